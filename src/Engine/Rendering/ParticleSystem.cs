@@ -48,6 +48,7 @@ public sealed class ParticleSystem : Component
     private bool m_Paused;
     private bool m_Registered;
     private uint m_Rng;
+    private bool m_AwakePending;
 
     public float duration { get; set; } = 5f;
     public bool loop { get; set; } = true;
@@ -141,6 +142,11 @@ public sealed class ParticleSystem : Component
 
     internal void Simulate(float dt)
     {
+        if (m_AwakePending)
+        {
+            m_AwakePending = false;
+            if (playOnAwake && !m_Playing) Play(false);
+        }
         dt *= playbackSpeed;
         if (m_Paused || dt <= 0f) return;
         var gravity = new Vector3(0f, -9.81f * gravityModifier, 0f);
@@ -158,7 +164,6 @@ public sealed class ParticleSystem : Component
             i++;
         }
         if (!m_Playing) return;
-        var before = m_Time;
         m_Time += dt;
         if (enableEmission)
         {
@@ -167,7 +172,7 @@ public sealed class ParticleSystem : Component
             var b = bursts;
             while (m_NextBurst < b.Length && b[m_NextBurst].time <= m_Time)
             {
-                if (b[m_NextBurst].time >= before || before == 0f) Emit(b[m_NextBurst].count);
+                Emit(b[m_NextBurst].count);
                 m_NextBurst++;
             }
         }
@@ -229,7 +234,8 @@ public sealed class ParticleSystem : Component
         {
             m_Registered = true;
             RenderSystem.AddParticles(this);
-            if (playOnAwake && !m_Playing && m_Time == 0f && m_Count == 0) Play(false);
+            // decided at the first step, so settings made right after AddComponent count
+            if (!m_Playing && m_Time == 0f && m_Count == 0) m_AwakePending = true;
         }
         else if (!live && m_Registered)
         {
