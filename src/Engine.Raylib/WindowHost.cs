@@ -32,7 +32,7 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
     /// <summary>As <see cref="Run(EngineOptions, Action, int?, string?)"/>, calling <paramref name="afterFrame"/> with the host after each frame.</summary>
     public static int Run(EngineOptions options, Action boot, int? frames, string? screenshot, Action<WindowHost, int>? afterFrame)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Rotmarch");
         if (!Raylib.IsWindowReady())
         {

@@ -69,9 +69,9 @@ internal static class Primitives
         return b.Build("Cube");
     }
 
-    private static Mesh Sphere() => Capsuloid("Sphere", 0.5f, 0f, 16, 24);
+    private static Mesh Sphere() => Capsuloid("Sphere", 0.5f, 0f, 10, 16);
 
-    private static Mesh Capsule() => Capsuloid("Capsule", 0.5f, 0.5f, 16, 24);
+    private static Mesh Capsule() => Capsuloid("Capsule", 0.5f, 0.5f, 10, 16);
 
     /// <summary>A sphere of radius r whose halves are pulled apart by ±half along y.</summary>
     private static Mesh Capsuloid(string name, float r, float half, int rings, int segments)
@@ -118,7 +118,7 @@ internal static class Primitives
     private static Mesh Cylinder()
     {
         var b = new Builder();
-        const int seg = 24;
+        const int seg = 16;
         var top = new int[seg + 1];
         var bottom = new int[seg + 1];
         for (var j = 0; j <= seg; j++)
