@@ -1,20 +1,14 @@
 using System.Numerics;
+using Rotmarch.Engine;
 
 namespace Rotmarch.Game.Agents;
 
 /// <summary>The one character class of the game: the player's body and every zombie.</summary>
-public class AgentHuman
+public class AgentHuman : Behaviour
 {
-    public string name = "Agent";
     public bool debugGOAP;
     public bool debugAI;
     public bool debugMemory;
-
-    /// <summary>Whether the agent's object is active in the scene.</summary>
-    public bool Active = true;
-
-    public Vector3 Position;
-    public Quaternion Rotation = Quaternion.Identity;
 
     public readonly BlackBoard BlackBoard;
     public readonly WorldState WorldState = new();
@@ -31,9 +25,13 @@ public class AgentHuman
         GOAPManager = new GOAPManager(this);
     }
 
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Position => transform.position;
 
-    public bool IsAlive => BlackBoard.Health > 0f && Active;
+    public Quaternion Rotation => transform.rotation;
+
+    public Vector3 Forward => transform.forward;
+
+    public bool IsAlive => BlackBoard.Health > 0f && gameObject.activeInHierarchy;
 
     public void AddGOAPAction(E_GOAPAction kind)
     {
@@ -101,6 +99,4 @@ public class AgentHuman
     public void HandleAction(AgentAction action)
     {
     }
-
-    public override string ToString() => name;
 }

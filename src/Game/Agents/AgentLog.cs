@@ -1,21 +1,11 @@
+using Rotmarch.Engine;
+
 namespace Rotmarch.Game.Agents;
 
-/// <summary>One door for agent log lines, so the sink can move to the engine log without touching callers.</summary>
+/// <summary>One door for the planner's log lines into the engine log.</summary>
 internal static class AgentLog
 {
-    public enum Level { Info, Error }
+    public static void Info(string text) => Debug.Log(text);
 
-    /// <summary>Receives every line; when unset, errors go to standard error and info lines are dropped.</summary>
-    public static Action<Level, string>? Sink;
-
-    public static void Info(string text)
-    {
-        Sink?.Invoke(Level.Info, text);
-    }
-
-    public static void Error(string text)
-    {
-        if (Sink != null) Sink(Level.Error, text);
-        else Console.Error.WriteLine(text);
-    }
+    public static void Error(string text) => Debug.LogError(text);
 }

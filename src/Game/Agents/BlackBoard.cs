@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rotmarch.Engine;
 using Rotmarch.Game.Core;
 using Rotmarch.Game.Enemies;
 
@@ -23,6 +24,7 @@ public class BlackBoard
 
     public readonly List<AgentAction> m_ActiveActions = new();
     public AgentHuman Owner;
+    public GameObject? GameObject;
     public bool IsPlayer;
 
     public float WeaponRange = 2f;

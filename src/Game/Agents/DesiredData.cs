@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rotmarch.Engine;
 using Rotmarch.Game.Core;
 using Rotmarch.Game.Player;
 
@@ -22,6 +23,7 @@ public class DesiredData
     public bool LookAtTarget = true;
     public Vector3 TeleportDestination;
     public Quaternion TeleportRotation = new(0f, 0f, 0f, 0f);
+    public readonly List<GameObject> PatrolPoints = new();
 
     public void Reset()
     {
@@ -36,5 +38,6 @@ public class DesiredData
         WeaponIronSight = false;
         Gadget = E_ItemID.None;
         LookAtTarget = true;
+        PatrolPoints.Clear();
     }
 }

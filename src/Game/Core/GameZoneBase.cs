@@ -1,3 +1,4 @@
+using Random = Rotmarch.Engine.Random;
 using Rotmarch.Game.Agents;
 
 namespace Rotmarch.Game.Core;
@@ -22,7 +23,7 @@ public class GameZoneBase
             AgentHuman agent = m_Enemies[i];
             if (ReferenceEquals(agent, owner)) continue;
             if (System.Numerics.Vector3.DistanceSquared(agent.Position, owner.Position) >= sqrRadius) continue;
-            agent.AddFactToMemory(eventType, about, lifetime, AgentRandom.Range(0.3f, 0.6f));
+            agent.AddFactToMemory(eventType, about, lifetime, Random.Range(0.3f, 0.6f));
         }
     }
 }

@@ -7,7 +7,7 @@ public class GoalTests : PlannerFixture
     [Fact]
     public void ANewActionIsInterruptibleFreeAndWithoutPrecedence()
     {
-        var action = new ScriptedAction(E_GOAPAction.Goto, new AgentHuman(), null);
+        var action = new ScriptedAction(E_GOAPAction.Goto, NewAgent(), null);
         Assert.True(action.Interruptible);
         Assert.Equal(0f, action.Cost);
         Assert.Equal(0, action.Precedence);
@@ -16,7 +16,7 @@ public class GoalTests : PlannerFixture
     [Fact]
     public void SolvingCopiesOnlyEffectKeysTheGoalHas()
     {
-        var action = new ScriptedAction(E_GOAPAction.Goto, new AgentHuman(), null);
+        var action = new ScriptedAction(E_GOAPAction.Goto, NewAgent(), null);
         action.WorldEffects.SetWSProperty(E_PropKey.InWeaponRange, true);
         action.WorldEffects.SetWSProperty(E_PropKey.AtTargetPos, true);
         var current = new WorldState();
@@ -34,8 +34,8 @@ public class GoalTests : PlannerFixture
     public void ActivationsNumberGoalsInSequenceAcrossAgents()
     {
         Goal(E_GOAPGoals.KillTarget);
-        GOAPGoal a = GOAPGoalFactory.Create(E_GOAPGoals.KillTarget, new AgentHuman())!;
-        GOAPGoal b = GOAPGoalFactory.Create(E_GOAPGoals.KillTarget, new AgentHuman())!;
+        GOAPGoal a = GOAPGoalFactory.Create(E_GOAPGoals.KillTarget, NewAgent())!;
+        GOAPGoal b = GOAPGoalFactory.Create(E_GOAPGoals.KillTarget, NewAgent())!;
 
         a.Activate(new GOAPPlan());
         b.Activate(new GOAPPlan());
@@ -47,7 +47,7 @@ public class GoalTests : PlannerFixture
     public void TimersCountAsDisabledAtTheEdgeOnlyForTheOwnAgent()
     {
         Goal(E_GOAPGoals.KillTarget);
-        GOAPGoal goal = GOAPGoalFactory.Create(E_GOAPGoals.KillTarget, new AgentHuman())!;
+        GOAPGoal goal = GOAPGoalFactory.Create(E_GOAPGoals.KillTarget, NewAgent())!;
         Now = 3f;
         goal.NextEvaluationTime = 3f;
         goal.DisabledForEverybodyTimer = 3f;
@@ -60,8 +60,8 @@ public class GoalTests : PlannerFixture
     public void AClassWideDelayBlocksTheKindForEveryAgentUntilReset()
     {
         GOAPGoalFactory.Register(E_GOAPGoals.KillTarget, owner => new SharedTimerGoal(E_GOAPGoals.KillTarget, owner));
-        GOAPGoal mine = GOAPGoalFactory.Create(E_GOAPGoals.KillTarget, new AgentHuman())!;
-        GOAPGoal theirs = GOAPGoalFactory.Create(E_GOAPGoals.KillTarget, new AgentHuman())!;
+        GOAPGoal mine = GOAPGoalFactory.Create(E_GOAPGoals.KillTarget, NewAgent())!;
+        GOAPGoal theirs = GOAPGoalFactory.Create(E_GOAPGoals.KillTarget, NewAgent())!;
         Now = 10f;
 
         mine.Activate(new GOAPPlan());
@@ -76,7 +76,7 @@ public class GoalTests : PlannerFixture
     public void WithoutADelayActivationDisablesNobody()
     {
         Goal(E_GOAPGoals.KillTarget);
-        GOAPGoal goal = GOAPGoalFactory.Create(E_GOAPGoals.KillTarget, new AgentHuman())!;
+        GOAPGoal goal = GOAPGoalFactory.Create(E_GOAPGoals.KillTarget, NewAgent())!;
         Now = 2f;
         goal.Activate(new GOAPPlan());
         Assert.False(goal.IsDisabledForEveryone());
@@ -87,14 +87,14 @@ public class GoalTests : PlannerFixture
     [InlineData(E_GOAPAction.CritInjury)]
     public void KindsWithoutAClassMakeNothingAndSaySo(E_GOAPAction kind)
     {
-        Assert.Null(GOAPActionFactory.Create(kind, new AgentHuman()));
+        Assert.Null(GOAPActionFactory.Create(kind, NewAgent()));
         Assert.Contains("GOAPActionFactory -  unknow state " + kind, Errors);
     }
 
     [Fact]
     public void ThePrecedenceComparerPutsLowerFirst()
     {
-        var owner = new AgentHuman();
+        var owner = NewAgent();
         var low = new ScriptedAction(E_GOAPAction.Goto, owner, null) { Precedence = -2 };
         var high = new ScriptedAction(E_GOAPAction.Move, owner, null) { Precedence = 5 };
         var list = new List<GOAPAction> { high, low };

@@ -1,3 +1,5 @@
+using Rotmarch.Engine;
+using Rotmarch.Engine.Hosting;
 using Rotmarch.Game.Agents;
 using Rotmarch.Game.Core;
 
@@ -101,22 +103,27 @@ public class PlannerFixture : IDisposable
     internal readonly TimeManager Time = new();
     internal readonly List<string> Infos = new();
     internal readonly List<string> Errors = new();
+    private readonly Debug.LogCallback m_Capture;
 
     public PlannerFixture()
     {
+        HeadlessHost.Start(new EngineOptions { LogToFile = false, LogToConsole = false, Seed = 1, ContentDir = Path.GetTempPath() });
+        m_Capture = (text, _, type) => (type == LogType.Log ? Infos : Errors).Add(text);
+        Debug.logMessageReceived += m_Capture;
         TimeManager.Instance = Time;
         // A goal counts as disabled while its evaluation time (0 when new) is not past, so start after 0.
         Time.m_TimeSinceLevelLoad = 1f;
-        AgentLog.Sink = (level, text) => (level == AgentLog.Level.Error ? Errors : Infos).Add(text);
         for (int i = 0; i < (int)E_GOAPAction.Count; i++) GOAPActionFactory.Register((E_GOAPAction)i, null);
         for (int i = 0; i < (int)E_GOAPGoals.Count; i++) GOAPGoalFactory.Register((E_GOAPGoals)i, null);
     }
 
     public void Dispose()
     {
-        AgentLog.Sink = null;
+        Debug.logMessageReceived -= m_Capture;
         TimeManager.Instance = null;
         Mission.Instance = null;
+        EngineLoop.Shutdown();
+        GC.SuppressFinalize(this);
     }
 
     internal float Now
@@ -164,7 +171,7 @@ public class PlannerFixture : IDisposable
     /// <summary>An agent out of weapon range of a living target, with the given actions.</summary>
     internal static AgentHuman Zombie(params E_GOAPAction[] actions)
     {
-        var agent = new AgentHuman { name = "Zombie" };
+        AgentHuman agent = NewAgent("Zombie");
         agent.BlackBoard.DontUpdate = false;
         agent.BlackBoard.Health = 100f;
         agent.WorldState.SetWSProperty(E_PropKey.KillTarget, false);
@@ -172,6 +179,11 @@ public class PlannerFixture : IDisposable
         agent.WorldState.SetWSProperty(E_PropKey.AtTargetPos, false);
         foreach (E_GOAPAction kind in actions) agent.AddGOAPAction(kind);
         return agent;
+    }
+
+    internal static AgentHuman NewAgent(string name = "Agent")
+    {
+        return new GameObject(name).AddComponent<AgentHuman>();
     }
 
     internal static ScriptedAction Step(AgentHuman agent, E_GOAPAction kind) => (ScriptedAction)agent.GetAction(kind)!;

@@ -12,6 +12,7 @@ public class AgentActionCrawlTo : AgentActionGoToBase
     public override void Reset()
     {
         MotionSide = E_MotionSide.Center;
+        LookTarget = null;
         MoveType = E_MoveType.Forward;
         Motion = E_MotionType.Crawl;
         MinDistance = 0.3f;

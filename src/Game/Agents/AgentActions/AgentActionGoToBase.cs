@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rotmarch.Engine;
 
 namespace Rotmarch.Game.Agents;
 
@@ -8,6 +9,7 @@ public abstract class AgentActionGoToBase : AgentAction
     public Vector3 FinalPosition;
     public E_MoveType MoveType;
     public E_MotionType Motion = E_MotionType.Run;
+    public Transform? LookTarget;
     public float MinDistance = 0.5f;
     public bool DontChangeParameters;
     public bool UseNavMeshAgentRotation = true;
@@ -18,6 +20,7 @@ public abstract class AgentActionGoToBase : AgentAction
 
     public override void Reset()
     {
+        LookTarget = null;
         MinDistance = 0.5f;
         MoveType = E_MoveType.Forward;
         Motion = E_MotionType.Run;

@@ -1,3 +1,4 @@
+using Random = Rotmarch.Engine.Random;
 using System.Globalization;
 
 namespace Rotmarch.Game.Agents;
@@ -45,7 +46,7 @@ public abstract class GOAPGoal
 
     public virtual void SetDisableTime()
     {
-        NextEvaluationTime = LevelTime.Now + AgentRandom.Range(0.1f, 0.2f);
+        NextEvaluationTime = LevelTime.Now + Random.Range(0.1f, 0.2f);
     }
 
     public virtual bool ReplanRequired() => false;
@@ -127,7 +128,7 @@ public abstract class GOAPGoal
     public void DisableGoalForEveryone()
     {
         float delay = DisabledForEverybodyDelay;
-        DisabledForEverybodyTimer = LevelTime.Now + AgentRandom.Range(0.5f * delay, 1.5f * delay);
+        DisabledForEverybodyTimer = LevelTime.Now + Random.Range(0.5f * delay, 1.5f * delay);
     }
 
     public bool IsDisabledForEveryone() => DisabledForEverybodyTimer > LevelTime.Now;

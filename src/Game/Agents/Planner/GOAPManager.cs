@@ -1,3 +1,4 @@
+using Random = Rotmarch.Engine.Random;
 namespace Rotmarch.Game.Agents;
 
 /// <summary>The decision maker of one agent: picks a goal, plans for it and runs the plan.</summary>
@@ -147,7 +148,7 @@ public class GOAPManager
         // keeps a goal whose own disable time does not disable it from spinning the tick.
         for (int tries = 0; tries < m_GoalsInOrder.Count && GetMostImportantGoal(0f) is { } goal; tries++)
         {
-            if (goal.FailChance > AgentRandom.Range(0, 100))
+            if (goal.FailChance > Random.Range(0, 100))
             {
                 goal.SetDisableTime();
                 continue;
@@ -164,7 +165,7 @@ public class GOAPManager
         if (current == null) return;
         GOAPGoal? goal = GetMostImportantGoal(current.GoalRelevancy);
         if (goal == null) return;
-        if (goal.FailChance > AgentRandom.Range(0, 100))
+        if (goal.FailChance > Random.Range(0, 100))
         {
             DebugLog(goal, " Failed chance !!");
             goal.SetDisableTime();
