@@ -60,11 +60,23 @@ public class Fact
     {
         if (Delay > 0f)
         {
-            Delay = MathF.Max(Delay - Memory.AgingStep, 0f);
+            Delay = Step(Delay, Memory.AgingStep);
         }
-        else if (Belief > 0f) Belief = MathF.Max(Belief - Memory.AgingStep / LiveTime, 0f);
+        else if (Belief > 0f)
+        {
+            Belief = Step(Belief, Memory.AgingStep / LiveTime);
+        }
         return Belief == 0f;
     }
+
+    // Repeated float steps leave a sliver (0.3 - 3 x 0.1 > 0), which would cost a whole extra tick.
+    private static float Step(float value, float step)
+    {
+        float left = value - step;
+        return left <= step * ResidueOfStep ? 0f : left;
+    }
+
+    private const float ResidueOfStep = 0.05f;
 
     public override string ToString()
     {
