@@ -158,6 +158,17 @@ public static class SceneManager
         return s_Active;
     }
 
+    /// <summary>Loads a scene at once (before the first frame, at start-up); later loads go through LoadScene.</summary>
+    public static void LoadSceneImmediate(string name)
+    {
+        if (!Exists(name))
+        {
+            Debug.LogError("Scene '" + name + "' couldn't be loaded because it is not known to the engine.");
+            return;
+        }
+        LoadNow(name, LoadSceneMode.Single, null);
+    }
+
     internal static bool HasPendingLoads => s_Requests.Count > 0;
 
     /// <summary>The frame's last step: carries out the loads asked for during it.</summary>
