@@ -1,4 +1,3 @@
-using Random = Rotmarch.Engine.Random;
 using Rotmarch.Game.Agents;
 
 namespace Rotmarch.Game.Core;

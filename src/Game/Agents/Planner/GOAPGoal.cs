@@ -1,4 +1,3 @@
-using Random = Rotmarch.Engine.Random;
 using System.Globalization;
 
 namespace Rotmarch.Game.Agents;

@@ -1,4 +1,3 @@
-using Random = Rotmarch.Engine.Random;
 namespace Rotmarch.Game.Agents;
 
 /// <summary>The decision maker of one agent: picks a goal, plans for it and runs the plan.</summary>
