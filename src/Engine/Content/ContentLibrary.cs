@@ -133,7 +133,11 @@ internal sealed class DocumentSceneSource(ContentSystem system) : ISceneSource
 {
     public bool Has(string sceneName) => system.Library.HasScene(sceneName);
 
-    public void Build(string sceneName) => system.Library.BuildScene(sceneName);
+    public void Build(string sceneName)
+    {
+        try { system.Library.BuildScene(sceneName); }
+        catch (Exception e) { Debug.LogError("DocumentSceneSource: scene '" + sceneName + "' failed to build: " + e); }
+    }
 
     public IEnumerable<string> SceneNames => system.Library.Scenes.Keys;
 }
@@ -149,9 +153,17 @@ internal sealed class TemplateLoader(ContentSystem system) : IResourceLoader
 
     public EngineObject? Load(string resourcePath, string filePath, Type requested)
     {
-        var go = system.Library.GetTemplate(filePath);
-        if (go is null) return null;
-        return requested.IsInstanceOfType(go) ? go : go.GetComponent(requested);
+        try
+        {
+            var go = system.Library.GetTemplate(filePath);
+            if (go is null) return null;
+            return requested.IsInstanceOfType(go) ? go : go.GetComponent(requested);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("TemplateLoader: '" + resourcePath + "' failed to load: " + e);
+            return null;
+        }
     }
 }
 
