@@ -192,9 +192,8 @@ public class SocketSenderTests : LoggingTestBase
     {
         using var server = new LineServer(LineServer.Mode.Drop);
         var sender = new SocketSender();
-        Assert.True(sender.Connect(Loopback(server.Port)));
-        Assert.True(Poll.Until(() => server.Connections == 1));
-        Thread.Sleep(20);
+        Assert.True(sender.Connect(Loopback(server.Port)), string.Join("|", Host.Lines.Select(l => l.Message)));
+        Assert.True(Poll.Until(() => server.Dropped == 1));
 
         Exception? failure = null;
         for (int i = 0; i < 50 && failure is null; i++)

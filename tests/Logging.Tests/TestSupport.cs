@@ -99,6 +99,7 @@ public sealed class LineServer : IDisposable
     private readonly Thread m_AcceptThread;
     private volatile bool m_Stop;
     private int m_Connections;
+    private int m_Dropped;
 
     public enum Mode
     {
@@ -121,6 +122,8 @@ public sealed class LineServer : IDisposable
     public string Address => "127.0.0.1:" + Port;
 
     public int Connections => Volatile.Read(ref m_Connections);
+
+    public int Dropped => Volatile.Read(ref m_Dropped);
 
     public string[] Lines => m_Lines.ToArray();
 
@@ -156,8 +159,15 @@ public sealed class LineServer : IDisposable
             }
             if (mode == Mode.Drop)
             {
-                client.Client.LingerState = new LingerOption(true, 0);
-                client.Close();
+                // Drop once the client has seen its connect succeed.
+                var dropper = new Thread(() =>
+                {
+                    Thread.Sleep(50);
+                    client.Client.LingerState = new LingerOption(true, 0);
+                    client.Close();
+                    Interlocked.Increment(ref m_Dropped);
+                }) { IsBackground = true };
+                dropper.Start();
                 continue;
             }
             if (mode == Mode.Stall)
