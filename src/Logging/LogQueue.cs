@@ -79,12 +79,10 @@ public sealed class LogQueue
             m_Logs[write].Fill(sessionId, type, group, timeSinceStartup, message, callStack, null, state);
             Interlocked.Increment(ref m_SlotVersions[write]);
 
-            int next = Interlocked.Increment(ref m_WriteIndexNext);
-            if (next >= m_Size)
-            {
-                Interlocked.CompareExchange(ref m_WriteIndexNext, 0, next);
-            }
-            next = Volatile.Read(ref m_WriteIndexNext);
+            // Indexes move in one atomic store of the wrapped value: an increment followed by a wrap would
+            // show the reader an index equal to the size for a moment, and an empty ring as a full one.
+            int next = write + 1 == m_Size ? 0 : write + 1;
+            Interlocked.Exchange(ref m_WriteIndexNext, next);
 
             if (!waitIfFull && next == Volatile.Read(ref m_ReadIndex))
             {
@@ -93,20 +91,12 @@ public sealed class LogQueue
 
             if (Volatile.Read(ref m_InvalidateStamp) == 1)
             {
-                int back = Interlocked.Decrement(ref m_WriteIndexNext);
-                if (back < 0)
-                {
-                    Interlocked.CompareExchange(ref m_WriteIndexNext, m_Size - 1, back);
-                }
+                Interlocked.Exchange(ref m_WriteIndexNext, write);
                 Interlocked.Decrement(ref m_Count);
                 return false;
             }
 
-            int published = Interlocked.Increment(ref m_WriteIndex);
-            if (published >= m_Size)
-            {
-                Interlocked.CompareExchange(ref m_WriteIndex, 0, published);
-            }
+            Interlocked.Exchange(ref m_WriteIndex, next);
             return true;
         }
         finally

@@ -190,7 +190,7 @@ public class LogQueueTests
             int seq = int.Parse(parts[1], CultureInfo.InvariantCulture);
             if (log.Group != "w" + writer || seq <= last[writer])
             {
-                failures.Add(log.Group + " " + log.Message);
+                failures.Add(log.Group + " " + log.Message + " last " + last[writer]);
                 break;
             }
             last[writer] = seq;
@@ -200,7 +200,7 @@ public class LogQueueTests
             Assert.True(t.Join(30000));
         }
 
-        Assert.Empty(failures);
+        Assert.True(failures.Count == 0, string.Join(", ", failures));
         Assert.True(read > 0);
     }
 }
