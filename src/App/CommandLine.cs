@@ -1,0 +1,91 @@
+using System.Globalization;
+
+namespace Rotmarch.App;
+
+/// <summary>The app's flags.</summary>
+public sealed class CommandLine
+{
+    public bool Headless;
+    public int? Frames;
+    public string? Screenshot;
+    public string? Scene;
+    public int Width = 1280;
+    public int Height = 720;
+    public string? ContentDir;
+    public string? DataDir;
+    public int? Seed;
+    public bool Help;
+    public bool CheckContent;
+    public string? Bench;
+
+    public const string USAGE = """
+        Usage: Rotmarch [options]
+          --headless          run without a window (fixed 1/60 s frames)
+          --frames N          stop after N frames
+          --screenshot FILE   write a PNG of the last frame (window only)
+          --scene NAME        start in scene NAME instead of the start-up scene
+          --size WxH          window size (default 1280x720)
+          --content DIR       designer data folder (default: content/ beside the app)
+          --data-dir DIR      user data folder (saves, logs)
+          --seed N            seed of the random source
+          --check-content     load every document under content/ and report problems
+          --bench NAME        headless benchmark run that prints its figures (core)
+          --help              this text
+        """;
+
+    /// <summary>Parses the flags; null with <paramref name="error"/> set when they are wrong.</summary>
+    public static CommandLine? Parse(string[] args, out string? error)
+    {
+        var c = new CommandLine();
+        error = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Length) throw new FormatException(a + " needs a value");
+                return args[++i];
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--headless": c.Headless = true; break;
+                    case "--frames": c.Frames = PositiveInt(Next(), a); break;
+                    case "--screenshot": c.Screenshot = Next(); break;
+                    case "--scene": c.Scene = Next(); break;
+                    case "--size":
+                        var s = Next().Split('x', 'X');
+                        if (s.Length != 2) throw new FormatException("--size takes WxH, for example 1280x720");
+                        c.Width = PositiveInt(s[0], a);
+                        c.Height = PositiveInt(s[1], a);
+                        break;
+                    case "--content": c.ContentDir = Next(); break;
+                    case "--data-dir": c.DataDir = Next(); break;
+                    case "--seed":
+                        if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                            throw new FormatException("--seed takes a whole number");
+                        c.Seed = seed;
+                        break;
+                    case "--check-content": c.CheckContent = true; break;
+                    case "--bench": c.Bench = Next(); c.Headless = true; break;
+                    case "--help": case "-h": c.Help = true; break;
+                    default: throw new FormatException("unknown option " + a);
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        return c;
+    }
+
+    private static int PositiveInt(string s, string flag)
+    {
+        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) || v <= 0)
+            throw new FormatException(flag + " takes a positive whole number");
+        return v;
+    }
+}

@@ -1,0 +1,129 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Rotmarch.Engine;
+
+/// <summary>The callbacks a behaviour class declares, found once per class by name.</summary>
+internal sealed class BehaviourTypeInfo
+{
+    private const BindingFlags INSTANCE = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    private static readonly ConcurrentDictionary<Type, BehaviourTypeInfo> s_Cache = new();
+
+    public readonly Type Type;
+    public readonly int Order;
+    public readonly MethodInfo? Awake, OnEnable, Start, Update, LateUpdate, FixedUpdate, OnDisable, OnDestroy, OnApplicationQuit;
+    public readonly Action<Behaviour>? AwakeFn, OnEnableFn, OnDisableFn, OnDestroyFn, OnApplicationQuitFn, StartVoidFn;
+    public readonly Func<Behaviour, IEnumerator?>? StartRoutineFn;
+    public readonly Action<Behaviour, bool>? OnApplicationPauseFn, OnApplicationFocusFn;
+
+    private BehaviourTypeInfo(Type type)
+    {
+        Type = type;
+        Order = type.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
+        Awake = FindParameterless(type, "Awake");
+        OnEnable = FindParameterless(type, "OnEnable");
+        Start = FindParameterless(type, "Start");
+        Update = FindParameterless(type, "Update");
+        LateUpdate = FindParameterless(type, "LateUpdate");
+        FixedUpdate = FindParameterless(type, "FixedUpdate");
+        OnDisable = FindParameterless(type, "OnDisable");
+        OnDestroy = FindParameterless(type, "OnDestroy");
+        OnApplicationQuit = FindParameterless(type, "OnApplicationQuit");
+        AwakeFn = Open(Awake);
+        OnEnableFn = Open(OnEnable);
+        OnDisableFn = Open(OnDisable);
+        OnDestroyFn = Open(OnDestroy);
+        OnApplicationQuitFn = Open(OnApplicationQuit);
+        if (Start is not null)
+        {
+            if (typeof(IEnumerator).IsAssignableFrom(Start.ReturnType)) StartRoutineFn = OpenFunc<IEnumerator?>(Start);
+            else StartVoidFn = Open(Start);
+        }
+        OnApplicationPauseFn = CallbackCache<bool>.Get(type, "OnApplicationPause");
+        OnApplicationFocusFn = CallbackCache<bool>.Get(type, "OnApplicationFocus");
+    }
+
+    public static BehaviourTypeInfo Get(Type type) => s_Cache.GetOrAdd(type, static t => new BehaviourTypeInfo(t));
+
+    /// <summary>Finds a parameterless instance method by name on the type or its bases (most derived first).</summary>
+    public static MethodInfo? FindParameterless(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, INSTANCE | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
+            if (m is not null) return m;
+        }
+        return null;
+    }
+
+    /// <summary>Finds a one-parameter instance method whose parameter accepts <paramref name="argType"/>.</summary>
+    public static MethodInfo? FindOneParameter(Type type, string name, Type argType)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(INSTANCE | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name) continue;
+                var ps = m.GetParameters();
+                if (ps.Length == 1 && ps[0].ParameterType.IsAssignableFrom(argType)) return m;
+            }
+        }
+        return null;
+    }
+
+    public static Action<Behaviour>? Open(MethodInfo? m)
+    {
+        if (m is null) return null;
+        var p = Expression.Parameter(typeof(Behaviour), "b");
+        Expression call = Expression.Call(Expression.Convert(p, m.DeclaringType!), m);
+        return Expression.Lambda<Action<Behaviour>>(call, p).Compile();
+    }
+
+    public static Func<Behaviour, TR>? OpenFunc<TR>(MethodInfo? m)
+    {
+        if (m is null) return null;
+        var p = Expression.Parameter(typeof(Behaviour), "b");
+        Expression call = Expression.Call(Expression.Convert(p, m.DeclaringType!), m);
+        if (call.Type != typeof(TR)) call = Expression.Convert(call, typeof(TR));
+        return Expression.Lambda<Func<Behaviour, TR>>(call, p).Compile();
+    }
+
+    /// <summary>A delegate bound to one instance (used for the per-frame calls, which are the hot path).</summary>
+    public static Action? Bind(MethodInfo? m, Behaviour target)
+    {
+        if (m is null) return null;
+        if (m.ReturnType == typeof(void)) return (Action)Delegate.CreateDelegate(typeof(Action), target, m);
+        var open = Open(m)!;
+        return () => open(target);
+    }
+}
+
+/// <summary>Callbacks with one argument of a known kind (OnApplicationPause(bool), OnTriggerEnter(Collider) ...).</summary>
+public static class CallbackCache<TArg>
+{
+    private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour, TArg>?> s_Cache = new();
+
+    public static Action<Behaviour, TArg>? Get(Type type, string name) =>
+        s_Cache.GetOrAdd((type, name), static key => Build(key.Item1, key.Item2));
+
+    private static Action<Behaviour, TArg>? Build(Type type, string name)
+    {
+        var m = BehaviourTypeInfo.FindOneParameter(type, name, typeof(TArg));
+        var b = Expression.Parameter(typeof(Behaviour), "b");
+        var a = Expression.Parameter(typeof(TArg), "a");
+        if (m is not null)
+        {
+            var pt = m.GetParameters()[0].ParameterType;
+            Expression arg = pt == typeof(TArg) ? a : Expression.Convert(a, pt);
+            var call = Expression.Call(Expression.Convert(b, m.DeclaringType!), m, arg);
+            return Expression.Lambda<Action<Behaviour, TArg>>(call, b, a).Compile();
+        }
+        // A callback may also be declared without its argument.
+        var m0 = BehaviourTypeInfo.FindParameterless(type, name);
+        if (m0 is null) return null;
+        var call0 = Expression.Call(Expression.Convert(b, m0.DeclaringType!), m0);
+        return Expression.Lambda<Action<Behaviour, TArg>>(call0, b, a).Compile();
+    }
+}

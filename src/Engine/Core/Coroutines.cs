@@ -1,0 +1,393 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Rotmarch.Engine;
+
+/// <summary>Base of the things a routine may yield.</summary>
+public class YieldInstruction
+{
+}
+
+/// <summary>Resumes in the first routine pass with at least that much scaled time since the yield.</summary>
+public sealed class WaitForSeconds(float seconds) : YieldInstruction
+{
+    public float seconds { get; } = seconds;
+}
+
+/// <summary>Resumes in the first routine pass with at least that much real time since the yield.</summary>
+public sealed class WaitForSecondsRealtime(float time) : YieldInstruction
+{
+    public float waitTime { get; set; } = time;
+}
+
+/// <summary>Resumes at the end of this frame, after drawing; one instance may serve many routines.</summary>
+public sealed class WaitForEndOfFrame : YieldInstruction
+{
+}
+
+/// <summary>Resumes after the next physics step.</summary>
+public sealed class WaitForFixedUpdate : YieldInstruction
+{
+}
+
+/// <summary>Waits while <see cref="keepWaiting"/> is true, tested once per frame in the routine pass.</summary>
+public abstract class CustomYieldInstruction : IEnumerator
+{
+    public abstract bool keepWaiting { get; }
+
+    public object? Current => null;
+
+    public bool MoveNext() => keepWaiting;
+
+    public virtual void Reset() { }
+}
+
+public sealed class WaitUntil(Func<bool> predicate) : CustomYieldInstruction
+{
+    public override bool keepWaiting => !predicate();
+}
+
+public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
+{
+    public override bool keepWaiting => predicate();
+}
+
+/// <summary>A running routine; yield it to wait until it ends.</summary>
+public sealed class Coroutine : YieldInstruction
+{
+    internal enum WaitKind : byte { None, NextFrame, Seconds, Realtime, EndOfFrame, Fixed, Child, Custom, Async }
+
+    internal readonly Behaviour m_Owner;
+    internal readonly IEnumerator m_Routine;
+    internal readonly string? m_MethodName;
+    internal bool m_Done;
+    internal bool m_Stopped;
+    internal WaitKind m_Kind;
+    internal double m_Until;
+    internal int m_StampFrame;
+    internal long m_StampFixed;
+    internal object? m_WaitObject;
+    internal Coroutine? m_Child;
+    internal List<Coroutine>? m_Waiters;
+
+    internal Coroutine(Behaviour owner, IEnumerator routine, string? methodName)
+    {
+        m_Owner = owner;
+        m_Routine = routine;
+        m_MethodName = methodName;
+    }
+
+    public bool isDone => m_Done || m_Stopped;
+}
+
+/// <summary>The routine scheduler: resume points per wait kind, ownership by component.</summary>
+internal static class Coroutines
+{
+    private static readonly List<Coroutine> s_Pass = new(256);
+    private static readonly List<Coroutine> s_EndOfFrame = new(64);
+    private static readonly List<Coroutine> s_Fixed = new(64);
+    internal static long s_FixedStepCount;
+    internal static bool s_InEndOfFrame;
+
+    internal static void Reset()
+    {
+        s_Pass.Clear();
+        s_EndOfFrame.Clear();
+        s_Fixed.Clear();
+        s_FixedStepCount = 0;
+        s_InEndOfFrame = false;
+    }
+
+    internal static int RunningCount => s_Pass.Count + s_EndOfFrame.Count + s_Fixed.Count;
+
+    public static Coroutine? Start(Behaviour owner, IEnumerator? routine, string? methodName)
+    {
+        if (routine is null)
+        {
+            Debug.LogError("Coroutine: cannot start a null routine on " + owner.name);
+            return null;
+        }
+        if (owner.m_Destroyed || owner.m_PendingDestroy) return null;
+        var go = owner.m_GameObject;
+        if (go is null || !go.m_ActiveInHierarchy || go.m_IsTemplate)
+        {
+            Debug.LogError("Coroutine couldn't be started because the the game object '" + (go?.name ?? owner.name) + "' is inactive!", owner);
+            return null;
+        }
+        var c = new Coroutine(owner, routine, methodName);
+        (owner.m_Coroutines ??= new List<Coroutine>(2)).Add(c);
+        Step(c);
+        return c;
+    }
+
+    private static Coroutine StartChild(Behaviour owner, IEnumerator routine)
+    {
+        var c = new Coroutine(owner, routine, null);
+        (owner.m_Coroutines ??= new List<Coroutine>(2)).Add(c);
+        Step(c);
+        return c;
+    }
+
+    public static Coroutine? StartByName(Behaviour owner, string methodName, object? value)
+    {
+        var m = FindRoutineMethod(owner.GetType(), methodName, value);
+        if (m is null)
+        {
+            Debug.LogError("Coroutine '" + methodName + "' couldn't be started!", owner);
+            return null;
+        }
+        IEnumerator? routine;
+        try
+        {
+            routine = (IEnumerator?)m.Invoke(owner, m.GetParameters().Length == 0 ? null : new[] { value });
+        }
+        catch (TargetInvocationException e)
+        {
+            Debug.LogException(e.InnerException ?? e, owner);
+            return null;
+        }
+        return Start(owner, routine, methodName);
+    }
+
+    private static MethodInfo? FindRoutineMethod(Type type, string name, object? value)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        MethodInfo? noArg = null, oneArg = null;
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType)) continue;
+                var ps = m.GetParameters();
+                if (ps.Length == 0) noArg ??= m;
+                else if (ps.Length == 1 && (value is null || ps[0].ParameterType.IsInstanceOfType(value))) oneArg ??= m;
+            }
+        }
+        return value is not null ? oneArg ?? noArg : noArg ?? oneArg;
+    }
+
+    /// <summary>Runs a routine up to its next yield and files it under that yield's resume point.</summary>
+    private static void Step(Coroutine c)
+    {
+        while (true)
+        {
+            if (c.m_Stopped || c.m_Done) return;
+            var owner = c.m_Owner;
+            if (owner.m_Destroyed) { Finish(c); return; }
+            bool more;
+            try
+            {
+                more = c.m_Routine.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e, owner);
+                more = false;
+            }
+            if (c.m_Stopped) return;
+            if (!more) { Finish(c); return; }
+
+            var y = c.m_Routine.Current;
+            c.m_StampFrame = Time.s_FrameCount;
+            switch (y)
+            {
+                case null:
+                    Park(c, Coroutine.WaitKind.NextFrame, s_Pass);
+                    return;
+                case WaitForSeconds w:
+                    c.m_Until = Time.s_Time + w.seconds;
+                    Park(c, Coroutine.WaitKind.Seconds, s_Pass);
+                    return;
+                case WaitForSecondsRealtime r:
+                    c.m_Until = Time.realtimeSinceStartupAsDouble + r.waitTime;
+                    Park(c, Coroutine.WaitKind.Realtime, s_Pass);
+                    return;
+                case WaitForEndOfFrame:
+                    // A yield made inside the end-of-frame step waits for the next frame's.
+                    c.m_StampFrame = s_InEndOfFrame ? Time.s_FrameCount + 1 : Time.s_FrameCount;
+                    Park(c, Coroutine.WaitKind.EndOfFrame, s_EndOfFrame);
+                    return;
+                case WaitForFixedUpdate:
+                    c.m_StampFixed = s_FixedStepCount;
+                    Park(c, Coroutine.WaitKind.Fixed, s_Fixed);
+                    return;
+                case Coroutine other:
+                    if (other.isDone) { Park(c, Coroutine.WaitKind.NextFrame, s_Pass); return; }
+                    c.m_Kind = Coroutine.WaitKind.Child;
+                    c.m_Child = other;
+                    (other.m_Waiters ??= new List<Coroutine>(1)).Add(c);
+                    return;
+                case AsyncOperation op:
+                    c.m_WaitObject = op;
+                    Park(c, Coroutine.WaitKind.Async, s_Pass);
+                    return;
+                case CustomYieldInstruction custom:
+                    c.m_WaitObject = custom;
+                    Park(c, Coroutine.WaitKind.Custom, s_Pass);
+                    return;
+                case IEnumerator nested:
+                    var child = StartChild(owner, nested);
+                    if (child.isDone) continue;   // ended in its first step: go straight on
+                    c.m_Kind = Coroutine.WaitKind.Child;
+                    c.m_Child = child;
+                    (child.m_Waiters ??= new List<Coroutine>(1)).Add(c);
+                    return;
+                default:
+                    Park(c, Coroutine.WaitKind.NextFrame, s_Pass);
+                    return;
+            }
+        }
+    }
+
+    private static void Park(Coroutine c, Coroutine.WaitKind kind, List<Coroutine> list)
+    {
+        c.m_Kind = kind;
+        list.Add(c);
+    }
+
+    private static void Finish(Coroutine c)
+    {
+        c.m_Done = true;
+        c.m_Kind = Coroutine.WaitKind.None;
+        c.m_Owner.m_Coroutines?.Remove(c);
+        ResumeWaiters(c, true);
+    }
+
+    private static void ResumeWaiters(Coroutine c, bool now)
+    {
+        var waiters = c.m_Waiters;
+        if (waiters is null) return;
+        c.m_Waiters = null;
+        foreach (var w in waiters)
+        {
+            if (w.m_Stopped || w.m_Done || !ReferenceEquals(w.m_Child, c)) continue;
+            w.m_Child = null;
+            if (now) Step(w);
+            else
+            {
+                w.m_StampFrame = Time.s_FrameCount;
+                Park(w, Coroutine.WaitKind.NextFrame, s_Pass);
+            }
+        }
+    }
+
+    private static bool Ready(Coroutine c)
+    {
+        if (c.m_StampFrame >= Time.s_FrameCount) return false;   // every wait lasts at least into a later frame
+        switch (c.m_Kind)
+        {
+            case Coroutine.WaitKind.NextFrame: return true;
+            case Coroutine.WaitKind.Seconds: return Time.s_Time >= c.m_Until;
+            case Coroutine.WaitKind.Realtime: return Time.realtimeSinceStartupAsDouble >= c.m_Until;
+            case Coroutine.WaitKind.Async: return ((AsyncOperation)c.m_WaitObject!).isDone;
+            case Coroutine.WaitKind.Custom:
+                try { return !((CustomYieldInstruction)c.m_WaitObject!).keepWaiting; }
+                catch (Exception e) { Debug.LogException(e, c.m_Owner); return true; }
+            default: return false;
+        }
+    }
+
+    /// <summary>The frame's routine pass.</summary>
+    internal static void RunPass() => RunList(s_Pass, static c => Ready(c));
+
+    internal static void RunEndOfFrame()
+    {
+        s_InEndOfFrame = true;
+        try { RunList(s_EndOfFrame, static c => c.m_StampFrame <= Time.s_FrameCount); }
+        finally { s_InEndOfFrame = false; }
+    }
+
+    internal static void RunFixed()
+    {
+        s_FixedStepCount++;
+        RunList(s_Fixed, static c => c.m_StampFixed < s_FixedStepCount);
+    }
+
+    private static void RunList(List<Coroutine> list, Func<Coroutine, bool> ready)
+    {
+        var count = list.Count;
+        if (count == 0) return;
+        var write = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c.m_Stopped || c.m_Done) continue;
+            var owner = c.m_Owner;
+            if (owner.m_Destroyed) continue;
+            if (owner.m_PendingDestroy || !ready(c))
+            {
+                list[write++] = c;
+                continue;
+            }
+            c.m_Kind = Coroutine.WaitKind.None;
+            c.m_WaitObject = null;
+            Step(c);
+        }
+        // Routines parked during the pass were appended after the old entries; slide them down.
+        var appended = list.Count - count;
+        for (var k = 0; k < appended; k++) list[write + k] = list[count + k];
+        list.RemoveRange(write + appended, list.Count - (write + appended));
+    }
+
+    public static void Stop(Behaviour owner, Coroutine? c)
+    {
+        if (c is null || !ReferenceEquals(c.m_Owner, owner)) return;
+        StopOne(c);
+    }
+
+    public static void Stop(Behaviour owner, IEnumerator? routine)
+    {
+        if (routine is null || owner.m_Coroutines is null) return;
+        foreach (var c in owner.m_Coroutines.ToArray())
+            if (ReferenceEquals(c.m_Routine, routine)) StopOne(c);
+    }
+
+    public static void StopByName(Behaviour owner, string methodName)
+    {
+        var list = owner.m_Coroutines;
+        if (list is null) return;
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            if (i >= list.Count) continue;
+            var c = list[i];
+            if (c.m_MethodName == methodName) StopOne(c);
+        }
+    }
+
+    public static void StopAll(Behaviour owner)
+    {
+        var list = owner.m_Coroutines;
+        if (list is null || list.Count == 0) return;
+        var all = list.ToArray();
+        list.Clear();
+        foreach (var c in all) MarkStopped(c);
+        foreach (var c in all) ResumeWaiters(c, false);
+    }
+
+    private static void StopOne(Coroutine c)
+    {
+        if (c.isDone) return;
+        MarkStopped(c);
+        c.m_Owner.m_Coroutines?.Remove(c);
+        for (var child = c.m_Child; child is not null && !child.isDone; child = child.m_Child)
+        {
+            MarkStopped(child);
+            child.m_Owner.m_Coroutines?.Remove(child);
+        }
+        ResumeWaiters(c, false);
+    }
+
+    private static void MarkStopped(Coroutine c)
+    {
+        c.m_Stopped = true;
+        c.m_Kind = Coroutine.WaitKind.None;
+    }
+
+    /// <summary>Drops stopped routines from the resume lists (after a scene unload).</summary>
+    internal static void DropStopped()
+    {
+        s_Pass.RemoveAll(static c => c.isDone);
+        s_EndOfFrame.RemoveAll(static c => c.isDone);
+        s_Fixed.RemoveAll(static c => c.isDone);
+    }
+}

@@ -1,0 +1,155 @@
+using System.Collections.Concurrent;
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Rotmarch.Engine;
+
+/// <summary>Calls by method name on an object's components, with the reflection cached per type.</summary>
+internal static class Messaging
+{
+    private sealed class Receiver
+    {
+        public Action<Behaviour>? NoArg;
+        public Action<Behaviour, object?>? OneArg;
+        public Type? ArgType;
+    }
+
+    private static readonly ConcurrentDictionary<(Type, string), Receiver?> s_Cache = new();
+    private static readonly Stack<List<GameObject>> s_Scratch = new();
+
+    private static Receiver? Get(Type type, string name) => s_Cache.GetOrAdd((type, name), static key => Build(key.Item1, key.Item2));
+
+    private static Receiver? Build(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        MethodInfo? noArg = null, oneArg = null;
+        for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(flags))
+            {
+                if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                var ps = m.GetParameters();
+                if (ps.Length == 0) noArg ??= m;
+                else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef) oneArg ??= m;
+            }
+        }
+        if (noArg is null && oneArg is null) return null;
+        var r = new Receiver { NoArg = BehaviourTypeInfo.Open(noArg) };
+        if (oneArg is not null)
+        {
+            var pt = oneArg.GetParameters()[0].ParameterType;
+            var b = Expression.Parameter(typeof(Behaviour), "b");
+            var a = Expression.Parameter(typeof(object), "a");
+            var call = Expression.Call(Expression.Convert(b, oneArg.DeclaringType!), oneArg, Expression.Convert(a, pt));
+            r.OneArg = Expression.Lambda<Action<Behaviour, object?>>(call, b, a).Compile();
+            r.ArgType = pt;
+        }
+        return r;
+    }
+
+    /// <summary>Delivers to one component directly; false when it has no such method.</summary>
+    internal static bool Deliver(Behaviour b, string name, object? value)
+    {
+        var r = Get(b.GetType(), name);
+        if (r is null) return false;
+        try
+        {
+            if (value is not null && r.OneArg is not null && r.ArgType!.IsInstanceOfType(value)) r.OneArg(b, value);
+            else if (r.NoArg is not null) r.NoArg(b);
+            else if (value is null && r.OneArg is not null && (!r.ArgType!.IsValueType || Nullable.GetUnderlyingType(r.ArgType) is not null)) r.OneArg(b, null);
+            else if (value is null && r.OneArg is not null) r.OneArg(b, Activator.CreateInstance(r.ArgType!));
+            else return false;
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, b);
+        }
+        return true;
+    }
+
+    private static bool SendTo(GameObject go, string name, object? value)
+    {
+        var comps = go.m_Components;
+        var count = comps.Count;   // components added during delivery get later messages only
+        var any = false;
+        for (var i = 0; i < count && i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b.m_PendingDestroy || b.m_Destroyed) continue;
+            any |= Deliver(b, name, value);
+        }
+        return any;
+    }
+
+    public static void Send(GameObject go, string name, object? value, SendMessageOptions options)
+    {
+        if (!go.activeInHierarchy) return;
+        if (!SendTo(go, name, value) && options == SendMessageOptions.RequireReceiver)
+            Debug.LogError("SendMessage " + name + " has no receiver!", go);
+    }
+
+    public static void SendUpwards(GameObject go, string name, object? value, SendMessageOptions options)
+    {
+        if (!go.activeInHierarchy) return;
+        var any = false;
+        for (var t = go.transform; t is not null; t = t.parent) any |= SendTo(t.gameObject, name, value);
+        if (!any && options == SendMessageOptions.RequireReceiver) Debug.LogError("SendMessage " + name + " has no receiver!", go);
+    }
+
+    public static void Broadcast(GameObject go, string name, object? value, SendMessageOptions options)
+    {
+        if (!go.activeInHierarchy) return;
+        var list = s_Scratch.Count > 0 ? s_Scratch.Pop() : new List<GameObject>(16);
+        Collect(go.transform, list);
+        var any = false;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].activeInHierarchy) any |= SendTo(list[i], name, value);
+        list.Clear();
+        s_Scratch.Push(list);
+        if (!any && options == SendMessageOptions.RequireReceiver) Debug.LogError("BroadcastMessage " + name + " has no receiver!", go);
+    }
+
+    private static void Collect(Transform t, List<GameObject> list)
+    {
+        if (!t.gameObject.activeInHierarchy) return;
+        list.Add(t.gameObject);
+        for (var i = 0; i < t.m_Children.Count; i++) Collect(t.m_Children[i], list);
+    }
+}
+
+/// <summary>Calls one component's operation by name, reaching disabled components and inactive objects.</summary>
+public static class MethodCall
+{
+    private static readonly ConcurrentDictionary<(Type, string, Type?), Func<object, object?, object?>?> s_Cache = new();
+
+    /// <summary>Calls <paramref name="methodName"/> on <paramref name="target"/> with no or one argument; false (logged) when missing.</summary>
+    public static bool Invoke(object target, string methodName, object? argument = null, bool hasArgument = false)
+    {
+        var argType = hasArgument ? argument?.GetType() ?? typeof(object) : null;
+        var fn = s_Cache.GetOrAdd((target.GetType(), methodName, argType), static key => Build(key.Item1, key.Item2, key.Item3));
+        if (fn is null)
+        {
+            Debug.LogError("MethodCall: " + target.GetType().Name + " has no method '" + methodName + "'");
+            return false;
+        }
+        fn(target, argument);
+        return true;
+    }
+
+    private static Func<object, object?, object?>? Build(Type type, string name, Type? argType)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name || m.IsGenericMethodDefinition) continue;
+                var ps = m.GetParameters();
+                if (argType is null && ps.Length == 0)
+                    return (o, _) => m.Invoke(o, null);
+                if (argType is not null && ps.Length == 1 && (ps[0].ParameterType.IsAssignableFrom(argType) || argType == typeof(object)))
+                    return (o, a) => m.Invoke(o, new[] { a });
+            }
+        }
+        return null;
+    }
+}

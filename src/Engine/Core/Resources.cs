@@ -1,0 +1,156 @@
+namespace Rotmarch.Engine;
+
+/// <summary>A text or binary file from content/.</summary>
+public sealed class TextAsset : EngineObject
+{
+    private readonly byte[] m_Bytes;
+    private string? m_Text;
+
+    public TextAsset(string name, byte[] bytes)
+    {
+        this.name = name;
+        m_Bytes = bytes;
+    }
+
+    public TextAsset(string text) : this("", System.Text.Encoding.UTF8.GetBytes(text)) => m_Text = text;
+
+    public byte[] bytes => m_Bytes;
+
+    public string text => m_Text ??= DecodeText(m_Bytes);
+
+    private static string DecodeText(byte[] b)
+    {
+        var start = b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? 3 : 0;
+        return System.Text.Encoding.UTF8.GetString(b, start, b.Length - start);
+    }
+
+    public override string ToString() => text;
+}
+
+/// <summary>Turns a file under content/ into an engine object of some kind (templates, textures, sounds ...).</summary>
+public interface IResourceLoader
+{
+    /// <summary>File endings this loader reads, with the dot (".json", ".png").</summary>
+    IReadOnlyList<string> Extensions { get; }
+
+    /// <summary>Whether this loader produces objects assignable to <paramref name="requested"/>.</summary>
+    bool Produces(Type requested);
+
+    /// <summary>Loads the file; null (logged) when it cannot.</summary>
+    EngineObject? Load(string resourcePath, string filePath, Type requested);
+}
+
+/// <summary>Loads designer data from content/ by resource path (no extension), cached: every load returns the one object.</summary>
+public static class Resources
+{
+    private static readonly List<IResourceLoader> s_Loaders = new();
+    private static readonly Dictionary<(string, Type), EngineObject?> s_Cache = new();
+    private static readonly List<GameObject> s_TemplateRoots = new();
+
+    internal static void Reset()
+    {
+        s_Cache.Clear();
+        s_TemplateRoots.Clear();
+    }
+
+    public static string ContentRoot => Application.s_ContentDir;
+
+    public static void AddLoader(IResourceLoader loader)
+    {
+        if (!s_Loaders.Contains(loader)) s_Loaders.Add(loader);
+    }
+
+    public static T? Load<T>(string path) where T : EngineObject => Load(path, typeof(T)) as T;
+
+    public static EngineObject? Load(string path) => Load(path, typeof(EngineObject));
+
+    public static EngineObject? Load(string path, Type type)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        path = path.Replace('\\', '/').Trim('/');
+        if (!IsSafe(path)) return null;
+        var key = (path, type);
+        if (s_Cache.TryGetValue(key, out var cached) && (cached is null || !cached.m_Destroyed)) return cached;
+        var result = LoadUncached(path, type);
+        s_Cache[key] = result;
+        if (result is GameObject go && !s_TemplateRoots.Contains(go)) s_TemplateRoots.Add(go);
+        return result;
+    }
+
+    /// <summary>Resource paths stay inside content/: no rooted paths, no "..".</summary>
+    private static bool IsSafe(string path)
+    {
+        if (Path.IsPathRooted(path)) return false;
+        foreach (var part in path.Split('/'))
+            if (part == ".." || part == ".") return false;
+        return true;
+    }
+
+    private static EngineObject? LoadUncached(string path, Type type)
+    {
+        var root = ContentRoot;
+        if (string.IsNullOrEmpty(root)) return null;
+        var basePath = Path.Combine(root, path);
+        foreach (var loader in s_Loaders)
+        {
+            if (!loader.Produces(type)) continue;
+            foreach (var ext in loader.Extensions)
+            {
+                var file = basePath + ext;
+                if (!File.Exists(file)) continue;
+                var obj = loader.Load(path, file, type);
+                if (obj is not null && type.IsInstanceOfType(obj)) return obj;
+            }
+        }
+        if (type.IsAssignableFrom(typeof(TextAsset)))
+        {
+            foreach (var ext in s_TextExtensions)
+            {
+                var file = basePath + ext;
+                if (File.Exists(file)) return new TextAsset(Path.GetFileName(path), File.ReadAllBytes(file));
+            }
+        }
+        return null;
+    }
+
+    private static readonly string[] s_TextExtensions = { ".txt", ".json", ".csv", ".xml", ".bytes", ".fnt", ".tsv" };
+
+    /// <summary>Everything directly under a resource folder that loads as <typeparamref name="T"/>.</summary>
+    public static T[] LoadAll<T>(string folder) where T : EngineObject
+    {
+        var dir = Path.Combine(ContentRoot, folder.Replace('\\', '/').Trim('/'));
+        if (!IsSafe(folder.Trim('/')) || !Directory.Exists(dir)) return Array.Empty<T>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var result = new List<T>();
+        foreach (var file in Directory.GetFiles(dir))
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (!seen.Add(name)) continue;
+            var rp = (folder.Trim('/') + "/" + name).Trim('/');
+            if (Load(rp, typeof(T)) is T t) result.Add(t);
+        }
+        return result.ToArray();
+    }
+
+    /// <summary>Drops cached assets nothing holds; the game's held objects are never dropped (they stay cached).</summary>
+    public static AsyncOperation UnloadUnusedAssets()
+    {
+        var op = new AsyncOperation();
+        op.Complete();
+        return op;
+    }
+
+    public static void UnloadAsset(EngineObject? asset)
+    {
+        if (asset is null) return;
+        foreach (var key in s_Cache.Where(p => ReferenceEquals(p.Value, asset)).Select(p => p.Key).ToArray()) s_Cache.Remove(key);
+    }
+
+    internal static IEnumerable<T> LoadedTemplatesComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in s_TemplateRoots)
+            if (!root.m_Destroyed) list.AddRange(root.GetComponentsInChildren<T>(true));
+        return list;
+    }
+}

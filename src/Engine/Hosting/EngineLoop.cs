@@ -1,0 +1,171 @@
+namespace Rotmarch.Engine.Hosting;
+
+/// <summary>The frame loop: one place that carries out the frame order for both hosts.</summary>
+public static class EngineLoop
+{
+    private static readonly HostEvents s_Events = new();
+    private static IHostBackend? s_Backend;
+    private static double s_LastReal;
+    private static bool s_Running;
+    private static bool s_Paused;
+
+    public static IHostBackend? Backend => s_Backend;
+
+    public static bool IsRunning => s_Running;
+
+    /// <summary>True once the game asked to quit or the window was closed.</summary>
+    public static bool QuitRequested => Application.s_QuitRequested;
+
+    /// <summary>Resets every engine state and starts a fresh run on <paramref name="backend"/>.</summary>
+    public static void Boot(IHostBackend backend, EngineOptions options)
+    {
+        if (s_Running) Shutdown();
+        ResetState();
+        s_Backend = backend;
+        Application.s_ContentDir = Path.GetFullPath(options.ContentDir ?? Application.DefaultContentDir());
+        Application.s_DataDir = Path.GetFullPath(options.DataDir ?? Application.DefaultDataDir());
+        Directory.CreateDirectory(Application.s_DataDir);
+        Application.isBatchMode = backend.IsHeadless;
+        Debug.ConsoleEnabled = options.LogToConsole;
+        if (options.LogToFile) Debug.OpenLogFile(Application.s_DataDir);
+        Random.InitState(options.Seed ?? Environment.TickCount);
+        Time.s_RealClock = () => backend.RealTimeSeconds;
+        s_LastReal = backend.RealTimeSeconds;
+        s_Running = true;
+        EngineHooks.Boot(options);
+    }
+
+    internal static void ResetState()
+    {
+        Debug.ResetHandlers();
+        World.Reset();
+        SceneManager.Reset();
+        Coroutines.Reset();
+        Invoker.Reset();
+        Resources.Reset();
+        Time.Reset();
+        Application.s_QuitRequested = false;
+        Application.isFocused = true;
+        s_Paused = false;
+        EngineHooks.ResetSystems();
+    }
+
+    /// <summary>Runs one whole frame.</summary>
+    public static void Frame()
+    {
+        var backend = s_Backend ?? throw new InvalidOperationException("EngineLoop: no host; call Boot first");
+
+        // 1. host events and messages from other threads
+        s_Events.Clear();
+        backend.PollEvents(s_Events);
+        if (s_Events.QuitRequested) Application.s_QuitRequested = true;
+        if (s_Events.FocusChanged is bool focus && focus != Application.isFocused)
+        {
+            Application.isFocused = focus;
+            World.BroadcastToAll(static i => i.OnApplicationFocusFn, focus);
+        }
+        if (s_Events.PauseChanged is bool pause && pause != s_Paused)
+        {
+            s_Paused = pause;
+            World.BroadcastToAll(static i => i.OnApplicationPauseFn, pause);
+        }
+        EngineHooks.HostMessages();
+
+        // 2. clocks
+        var now = backend.RealTimeSeconds;
+        Time.Advance(now - s_LastReal, now);
+        s_LastReal = now;
+
+        // 3. input, frozen for the frame
+        EngineHooks.SampleInput();
+
+        // 4-5. starts, then physics steps on scaled time
+        World.FlushStarts();
+        RunPhysicsSteps();
+
+        // 6. frame steps
+        World.FlushStarts();
+        World.RunPass(World.Pass.Update);
+
+        // 7. timed calls and delayed destroys
+        Invoker.RunDue();
+        World.ProcessDelayedDestroys();
+
+        // 8. routines
+        Coroutines.RunPass();
+
+        // 9. clips
+        EngineHooks.Animate(Time.deltaTime);
+
+        // 10. late steps (the GUI manager orders itself last)
+        World.FlushStarts();
+        World.RunPass(World.Pass.LateUpdate);
+
+        // 11. drawing
+        EngineHooks.Render();
+
+        // 12. end of frame
+        Coroutines.RunEndOfFrame();
+        backend.Present();
+
+        // 13. deferred destruction
+        World.ProcessDestroyQueue();
+
+        // 14. scene loads
+        SceneManager.ProcessLoads();
+
+        EngineHooks.FrameEnd();
+    }
+
+    private static double s_Accumulator;
+
+    private static void RunPhysicsSteps()
+    {
+        var step = Time.fixedDeltaTime;
+        if (Time.timeScale == 0f || step <= 0f) return;
+        s_Accumulator += Time.s_DeltaTime;
+        var guard = 0;
+        while (s_Accumulator >= step && guard++ < 64)
+        {
+            s_Accumulator -= step;
+            Time.s_FixedTime += step;
+            Time.s_InFixedStep = true;
+            try
+            {
+                World.RunPass(World.Pass.FixedUpdate);
+                EngineHooks.PhysicsStep(step);
+                Coroutines.RunFixed();
+            }
+            finally
+            {
+                Time.s_InFixedStep = false;
+            }
+        }
+    }
+
+    /// <summary>Ends the run: quit callbacks on every live component, then every object destroyed.</summary>
+    public static void Shutdown()
+    {
+        if (!s_Running) return;
+        s_Running = false;
+        try
+        {
+            World.SendQuit();
+            var scenes = new List<Scene>(SceneManager.s_Loaded);
+            World.DestroyScenes(scenes);
+            EngineHooks.Shutdown();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+        }
+        finally
+        {
+            s_Backend?.Shutdown();
+            Debug.CloseLogFile();
+            s_Accumulator = 0;
+        }
+    }
+
+    internal static void ResetAccumulator() => s_Accumulator = 0;
+}
