@@ -37,9 +37,6 @@ internal static class TypeCatalog
         return null;
     }
 
-    /// <summary>The name a writer gives a type: short when that resolves back to it.</summary>
-    public static string NameOf(Type type) => Resolve(type.Name, out _) == type ? type.Name : type.FullName!.Replace('+', '.');
-
     private static void EnsureIndex(bool loadGame)
     {
         if (loadGame && !s_TriedGame)
