@@ -25,7 +25,6 @@ public class CoreSettings : Component
         get
         {
             if (s_Current is not null) return s_Current;
-            DesignerTemplateLoader.EnsureRegistered();
             var template = Resources.Load(PATH, typeof(GameObject)) as GameObject;
             s_Current = template is null ? null : template.GetComponent<CoreSettings>();
             if (s_Current is null)

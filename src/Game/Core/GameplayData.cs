@@ -37,7 +37,6 @@ public class GameplayData
 
     private void Load()
     {
-        DesignerTemplateLoader.EnsureRegistered();
         if (Resources.Load(PATH, typeof(GameObject)) is not GameObject template)
         {
             Debug.LogError("Can't find object Player/GameplayData in Resources folder!");

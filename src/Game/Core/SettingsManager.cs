@@ -25,7 +25,6 @@ public class SettingsManager<T, TKey> where T : Settings<TKey> where TKey : stru
 
     public bool Init(string resourcePath)
     {
-        DesignerTemplateLoader.EnsureRegistered();
         if (Resources.Load(resourcePath, typeof(GameObject)) is not GameObject template)
         {
             Debug.LogWarning("Cant find prefab: " + resourcePath);

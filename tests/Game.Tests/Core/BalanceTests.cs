@@ -7,25 +7,25 @@ public class BalanceTests : CoreTest
 {
     // Rank 2's health 50 gives 62.5 on Hard and rank 3's 254 gives 190.5 on Easy: both halves round to even.
     private const string Balance = """
-        { "components": [
-          { "type": "PlayerLevelData", "m_Data": [
+        { "$document": "template", "root": { "name": "GameplayData", "components": [
+          { "type": "PlayerLevelData", "fields": { "m_Data": [
             { "playerLevel": 1, "playerXp": 0, "xpPerZombie": 10, "xpMissionBonus": 100, "moneyPerZombie": 10, "moneyMissionBonus": 99, "enemyHealth": 100, "enemyAttack": 25 },
             { "playerLevel": 2, "playerXp": 100, "xpPerZombie": 20, "moneyPerZombie": 7, "enemyHealth": 50, "enemyAttack": 10 },
-            { "playerLevel": 3, "playerXp": 300, "xpPerZombie": 30, "moneyPerZombie": 1, "enemyHealth": 254, "enemyAttack": 2 } ] },
-          { "type": "EnemySettings", "m_Data": [ { "agentType": "Boss1", "sincePlayerRank": 2, "healthModif": 10, "attackModif": 2,
-                                                   "prefabs": [ { "playerLevel": 1, "prefab": "Enemies/Boss1" } ] } ] }
-        ] }
+            { "playerLevel": 3, "playerXp": 300, "xpPerZombie": 30, "moneyPerZombie": 1, "enemyHealth": 254, "enemyAttack": 2 } ] } },
+          { "type": "EnemySettings", "fields": { "m_Data": [ { "agentType": "Boss1", "sincePlayerRank": 2, "healthModif": 10, "attackModif": 2,
+                                                   "prefabs": [ { "playerLevel": 1, "prefab": "Enemies/Boss1" } ] } ] } }
+        ] } }
         """;
 
     private const string Items = """
-        { "children": [ { "components": [
-          { "type": "ItemSettings", "ID": "BoosterMoney", "ItemBehaviour": "IncreaseMoney", "PowerUpModifier": 2 },
-          { "type": "ItemSettings", "ID": "BoosterXP", "ItemBehaviour": "IncreaseXp", "PowerUpModifier": 3 } ] } ] }
+        { "$document": "template", "root": { "name": "_ItemSettings", "children": [ { "components": [
+          { "type": "ItemSettings", "fields": { "ID": "BoosterMoney", "ItemBehaviour": "IncreaseMoney", "PowerUpModifier": 2 } },
+          { "type": "ItemSettings", "fields": { "ID": "BoosterXP", "ItemBehaviour": "IncreaseXp", "PowerUpModifier": 3 } } ] } ] } }
         """;
 
     private readonly TempContent m_Content = new TempContent()
-        .With("Player/GameplayData.table.json", Balance)
-        .With("_Settings/_ItemSettings.table.json", Items);
+        .With("Player/GameplayData.json", Balance)
+        .With("_Settings/_ItemSettings.json", Items);
 
     private Game.Core.Game m_Game = null!;
 

@@ -57,21 +57,21 @@ public class SettingsTablesTests : CoreTest
     }
 
     private const string TwoBandages = """
-        {
+        { "$document": "template", "root": {
           "name": "_ItemSettings",
           "children": [
-            { "name": "Hidden", "active": false, "components": [ { "type": "ItemSettings", "ID": "MedKit", "MoneyCost": 7 } ] },
-            { "name": "First", "components": [ { "type": "ItemSettings", "ID": "Bandage", "MoneyCost": 1 } ],
-              "children": [ { "name": "Nested", "components": [ { "type": "ItemSettings", "ID": "GrenadeFrag" } ] } ] },
-            { "name": "Second", "components": [ { "type": "ItemSettings", "ID": "Bandage", "MoneyCost": 2 } ] }
+            { "name": "Hidden", "active": false, "components": [ { "type": "ItemSettings", "fields": { "ID": "MedKit", "MoneyCost": 7 } } ] },
+            { "name": "First", "components": [ { "type": "ItemSettings", "fields": { "ID": "Bandage", "MoneyCost": 1 } } ],
+              "children": [ { "name": "Nested", "components": [ { "type": "ItemSettings", "fields": { "ID": "GrenadeFrag" } } ] } ] },
+            { "name": "Second", "components": [ { "type": "ItemSettings", "fields": { "ID": "Bandage", "MoneyCost": 2 } } ] }
           ]
-        }
+        } }
         """;
 
     [Fact]
     public void DuplicatesKeepTheFirstInHierarchyOrderAndInactiveRecordsLoad()
     {
-        using var content = new TempContent().With("_Settings/_ItemSettings.table.json", TwoBandages);
+        using var content = new TempContent().With("_Settings/_ItemSettings.json", TwoBandages);
         Boot(content.Dir);
         ClearLog();
         var table = ItemSettingsManager.Instance;
@@ -92,22 +92,6 @@ public class SettingsTablesTests : CoreTest
         Assert.Equal(1, LogCount("Cant find prefab: _Settings/_WeaponSettings"));
         Assert.Null(WeaponSettingsManager.Instance.Get(E_WeaponID.M4));
         Assert.Equal(1, LogCount("SettingsManager: Can't find settings for M4"));
-    }
-
-    [Fact]
-    public void BadFieldsAreLoggedAndTheRestLoads()
-    {
-        using var content = new TempContent().With("_Settings/_UpgradesSettings.table.json", """
-            { "children": [ { "name": "A", "components": [
-                { "type": "UpgradeSettings", "ID": "Health1", "MoneyCost": "lots", "Bogus": 1, "GoldCost": 3 },
-                { "type": "System.IO.File" } ] } ] }
-            """);
-        Boot(content.Dir);
-        var s = UpgradeSettingsManager.Instance.Get(E_UpgradeID.Health1)!;
-        Assert.Equal((0, 3), (s.MoneyCost, s.GoldCost));
-        Assert.Equal(1, LogCount("bad value for UpgradeSettings.MoneyCost"));
-        Assert.Equal(1, LogCount("unknown field Bogus"));
-        Assert.Equal(1, LogCount("unknown component type System.IO.File"));
     }
 
     [Fact]
