@@ -25,17 +25,22 @@ public static class Mathfx
         return len > 1e-5f ? v / len : Vector3.Zero;
     }
 
-    public static float Hermite(float start, float end, float value) => ClampedLerp(start, end, value * value * (3.0f - 2.0f * value));
+    // The curves run from 0 to 1 on [0, 1]; outside it the value is held at the nearer end.
+    public static float Hermite(float start, float end, float value)
+    {
+        value = Clamp01(value);
+        return ClampedLerp(start, end, value * value * (3.0f - 2.0f * value));
+    }
 
     public static Vector3 Hermite(Vector3 start, Vector3 end, float value) =>
         new(Hermite(start.X, end.X, value), Hermite(start.Y, end.Y, value), Hermite(start.Z, end.Z, value));
 
-    public static float Sinerp(float start, float end, float value) => ClampedLerp(start, end, MathF.Sin(value * MathF.PI * 0.5f));
+    public static float Sinerp(float start, float end, float value) => ClampedLerp(start, end, MathF.Sin(Clamp01(value) * MathF.PI * 0.5f));
 
     public static Vector3 Sinerp(Vector3 start, Vector3 end, float value) =>
         new(Sinerp(start.X, end.X, value), Sinerp(start.Y, end.Y, value), Sinerp(start.Z, end.Z, value));
 
-    public static float Coserp(float start, float end, float value) => ClampedLerp(start, end, 1.0f - MathF.Cos(value * MathF.PI * 0.5f));
+    public static float Coserp(float start, float end, float value) => ClampedLerp(start, end, 1.0f - MathF.Cos(Clamp01(value) * MathF.PI * 0.5f));
 
     public static Vector3 Coserp(Vector3 start, Vector3 end, float value) =>
         new(Coserp(start.X, end.X, value), Coserp(start.Y, end.Y, value), Coserp(start.Z, end.Z, value));
