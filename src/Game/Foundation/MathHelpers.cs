@@ -1,3 +1,5 @@
+using Rotmarch.Game.Agents;
+
 namespace Rotmarch.Game.Foundation;
 
 // Matrices here are System.Numerics values used with row vectors (world = local * M). The helpers speak of

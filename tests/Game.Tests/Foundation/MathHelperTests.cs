@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rotmarch.Engine;
+using Rotmarch.Game.Agents;
 using Rotmarch.Game.Foundation;
 
 namespace Rotmarch.Game.Tests.Foundation;
