@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Rotmarch.Game.Foundation;
 
 namespace Rotmarch.Game.Core;
 
@@ -42,16 +42,33 @@ public static partial class GameSaveLoadUtl
     {
         try
         {
-            using var doc = JsonDocument.Parse(text);
-            why = doc.RootElement.ValueKind == JsonValueKind.Object ? "" : "not a JSON object";
-            return why.Length == 0;
+            FlatJson.Parse(text);
+            why = "";
+            return true;
         }
-        catch (JsonException e)
+        catch (FlatJsonException e)
         {
             why = e.Message;
             return false;
         }
     }
+
+    /// <summary>A new data file of the stored document (empty when there is none or it is unreadable, see <see cref="OpenDataText"/>).</summary>
+    public static IDataFile OpenDataFile(string key) => new DataFileJSON(OpenDataText(key));
+
+    public static IDataFile OpenReadPlayerData() => OpenDataFile(PLAYER_DATA_KEY_ID);
+
+    public static IDataFile OpenReadGameData() => OpenDataFile(GAME_DATA_KEY_ID);
+
+    public static IDataFile OpenVersionData() => OpenDataFile(VERSION_DATA_KEY_ID);
+
+    public static bool SaveData(string key, IDataFile dataFile) => SaveDataText(key, dataFile.ToString());
+
+    public static bool SavePlayerData(IDataFile dataFile) => SaveData(PLAYER_DATA_KEY_ID, dataFile);
+
+    public static bool SaveGameData(IDataFile dataFile) => SaveData(GAME_DATA_KEY_ID, dataFile);
+
+    public static bool SaveVersionData(IDataFile dataFile) => SaveData(VERSION_DATA_KEY_ID, dataFile);
 
     /// <summary>
     /// Copies the text stored under the key to its backup key (first free of "key.unreadable", "key.unreadable2" ...,
