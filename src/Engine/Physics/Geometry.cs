@@ -212,8 +212,8 @@ internal static class Geo
         var e2 = v2 - v0;
         var p = Vector3.Cross(d, e2);
         var det = Vector3.Dot(e1, p);
-        // Front faces wind clockwise seen from the viewer; with cross(e1, e2) as their normal, det < 0 faces the ray.
-        if (det > -1e-12f && (!twoSided || det < 1e-12f)) return false;
+        // Front faces wind clockwise seen from the viewer, so cross(e1, e2) faces it and det > 0 for a ray hitting the front.
+        if (det < 1e-12f && (!twoSided || det > -1e-12f)) return false;
         var inv = 1f / det;
         var s = o - v0;
         u = Vector3.Dot(s, p) * inv;
