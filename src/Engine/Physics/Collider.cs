@@ -18,7 +18,8 @@ public abstract class Collider : Component
     internal int m_Index = -1;              // slot in the world's collider list
     internal int m_SyncedVersion = int.MinValue;
     internal int m_MovedCountdown;          // > 0 while it counts as moving (checked on every query)
-    internal bool m_EverMoved;              // has moved since it joined: takes part in trigger detection
+    internal bool m_EverMoved;
+    internal int m_JoinStep;              // has moved since it joined: takes part in trigger detection
     internal bool m_ShapeDirty = true;
     internal Bounds m_Bounds;
 

@@ -71,6 +71,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         m_Colliders.Add(c);
         c.m_Proxy = m_Tree.Insert(c, c.m_Bounds.min, c.m_Bounds.max);
         c.m_EverMoved = false;
+        c.m_JoinStep = m_StepIndex;
         c.m_MovedCountdown = 0;
         c.m_Body = c.FindBody();
         c.m_Body?.AttachCollider(c);
@@ -104,7 +105,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
         c.SyncShape();
         if (before == c.m_SyncedVersion && !dirty) return;
         if (c.m_Index < 0) return;
-        c.m_EverMoved = true;
+        // Poses set up in the frame a collider joins are not moves.
+        if (before != c.m_SyncedVersion && m_StepIndex > c.m_JoinStep + 1) c.m_EverMoved = true;
         if (c.m_MovedCountdown == 0) m_Moving.Add(c);
         c.m_MovedCountdown = MOVING_STEPS;
         m_Tree.Move(c.m_Proxy, c.m_Bounds.min, c.m_Bounds.max, MOVING_MARGIN);
