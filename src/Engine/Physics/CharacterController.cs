@@ -116,15 +116,17 @@ public sealed class CharacterController : Collider
             {
                 var upFlags = CollisionFlags.None;
                 var before = pos.Y;
-                Slide(world, ref pos, offset, new Vector3(0f, stepOffset, 0f), ref upFlags, ref ground, ref groundN, false);
+                Slide(world, ref pos, offset, new Vector3(0f, stepOffset, 0f), ref upFlags, ref ground, ref groundN, false, float.NaN);
                 var lifted = pos.Y - before;
-                Slide(world, ref pos, offset, horiz, ref flags, ref ground, ref groundN, true);
-                Slide(world, ref pos, offset, new Vector3(0f, vert - lifted, 0f), ref flags, ref ground, ref groundN, true);
+                Slide(world, ref pos, offset, horiz, ref flags, ref ground, ref groundN, true, float.NaN);
+                // Coming down, an edge no higher than the step height is something to stand on.
+                var stepTop = m_WA.Y - m_WRadius + stepOffset + 1e-3f;
+                Slide(world, ref pos, offset, new Vector3(0f, vert - lifted, 0f), ref flags, ref ground, ref groundN, true, stepTop);
             }
             else
             {
-                Slide(world, ref pos, offset, horiz, ref flags, ref ground, ref groundN, true);
-                Slide(world, ref pos, offset, new Vector3(0f, vert, 0f), ref flags, ref ground, ref groundN, true);
+                Slide(world, ref pos, offset, horiz, ref flags, ref ground, ref groundN, true, float.NaN);
+                Slide(world, ref pos, offset, new Vector3(0f, vert, 0f), ref flags, ref ground, ref groundN, true, float.NaN);
             }
         }
         t.position = pos;
@@ -148,7 +150,7 @@ public sealed class CharacterController : Collider
         return (m_WA + m_WB) * 0.5f - pos;
     }
 
-    private void Slide(PhysicsWorld world, ref Vector3 pos, Vector3 offset, Vector3 delta, ref CollisionFlags flags, ref Collider? ground, ref float groundN, bool record)
+    private void Slide(PhysicsWorld world, ref Vector3 pos, Vector3 offset, Vector3 delta, ref CollisionFlags flags, ref Collider? ground, ref float groundN, bool record, float stepTop)
     {
         var len = delta.Length();
         if (len < 1e-7f) return;
@@ -182,10 +184,15 @@ public sealed class CharacterController : Collider
                     if (!o.CapsuleContact(a, b, r, out var n, out var depth, out var point) || depth <= 1e-5f) continue;
                     Vector3 push;
                     CollisionFlags f;
-                    if (n.Y >= cosLimit && n.Y > 1e-3f)
+                    var onEdge = !float.IsNaN(stepTop) && n.Y > 0.01f && point.Y <= a.Y && point.Y <= stepTop;
+                    if ((n.Y >= cosLimit && n.Y > 1e-3f) || onEdge)
                     {
                         f = CollisionFlags.Below;
-                        push = new Vector3(0f, MathF.Min(depth / n.Y, depth * 2f), 0f);
+                        // Lift the lower sphere just clear of the contact point.
+                        var dx = a.X - point.X;
+                        var dz = a.Z - point.Z;
+                        var lift = point.Y <= a.Y ? point.Y + MathF.Sqrt(MathF.Max(r * r - dx * dx - dz * dz, 0f)) - a.Y : depth / n.Y;
+                        push = new Vector3(0f, Math.Clamp(lift, 0f, r), 0f);
                         if (n.Y > groundN) { groundN = n.Y; ground = o; }
                     }
                     else if (n.Y <= -0.5f)
