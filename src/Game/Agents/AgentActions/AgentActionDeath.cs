@@ -1,0 +1,19 @@
+using Rotmarch.Game.Player;
+
+namespace Rotmarch.Game.Agents;
+
+public class AgentActionDeath : AgentAction
+{
+    public AgentHuman? Attacker;
+    public E_CriticalHitType DecapType;
+    public E_WeaponID FromWeapon;
+    public E_WeaponType WeaponType;
+    public System.Numerics.Vector3 Impuls;
+    public E_BodyPart BodyPart;
+    public bool BodyDisintegrated = true;
+    public float Damage;
+
+    public AgentActionDeath() : base(AgentActionFactory.E_Type.Death)
+    {
+    }
+}

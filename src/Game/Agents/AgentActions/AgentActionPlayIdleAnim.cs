@@ -1,0 +1,8 @@
+namespace Rotmarch.Game.Agents;
+
+public class AgentActionPlayIdleAnim : AgentAction
+{
+    public AgentActionPlayIdleAnim() : base(AgentActionFactory.E_Type.PlayIdleAnim)
+    {
+    }
+}

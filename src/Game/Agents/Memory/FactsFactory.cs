@@ -1,0 +1,36 @@
+namespace Rotmarch.Game.Agents;
+
+/// <summary>Pool of facts, emptied before each scene change.</summary>
+public static class FactsFactory
+{
+    private static readonly Queue<Fact> m_Unused = new();
+
+    internal static int PooledCount => m_Unused.Count;
+
+    internal static int CreatedCount { get; private set; }
+
+    public static Fact Create(E_EventTypes eventType)
+    {
+        if (!m_Unused.TryDequeue(out Fact? fact))
+        {
+            fact = new Fact();
+            CreatedCount++;
+        }
+        fact.Type = eventType;
+        fact.LiveTime = 0.2f;
+        fact.Belief = 1f;
+        fact.Delay = 0f;
+        return fact;
+    }
+
+    public static void Return(Fact fact)
+    {
+        fact.Reset();
+        m_Unused.Enqueue(fact);
+    }
+
+    public static void Clear()
+    {
+        m_Unused.Clear();
+    }
+}

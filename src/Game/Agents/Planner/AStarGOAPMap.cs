@@ -1,0 +1,123 @@
+namespace Rotmarch.Game.Agents;
+
+/// <summary>The planner's graph: a node applies one of the agent's actions, reached by the keys it makes true.</summary>
+public class AStarGOAPMap : AStarMap
+{
+    private const int KeyCount = (int)E_PropKey.Count;
+
+    public AgentHuman? Ai;
+
+    private readonly List<GOAPAction>?[] m_EffectsTable = new List<GOAPAction>?[KeyCount];
+    private readonly List<GOAPAction> m_Neighbours = new();
+
+    // Nodes are reused from search to search, so a running level plans without allocating.
+    private readonly List<AStarGOAPNode> m_NodePool = new();
+    private int m_NodesInUse;
+
+    internal int NodePoolSize => m_NodePool.Count;
+
+    public void Initialise(AgentHuman ai)
+    {
+        Ai = ai;
+        m_Neighbours.Clear();
+        m_NodesInUse = 0;
+    }
+
+    public void BuildActionsEffectsTable()
+    {
+        if (Ai == null) return;
+        for (int kind = 0; kind < (int)E_GOAPAction.Count; kind++)
+        {
+            GOAPAction? action = Ai.GetAction((E_GOAPAction)kind);
+            if (action == null) continue;
+            for (int k = 0; k < KeyCount; k++)
+            {
+                List<GOAPAction> list = m_EffectsTable[k] ??= new List<GOAPAction>();
+                if (action.WorldEffects.IsWSPropertySet((E_PropKey)k)) list.Add(action);
+            }
+        }
+    }
+
+    /// <summary>Actions that make true a key on which the node's goal and current states disagree.</summary>
+    public override int GetNumAStarNeighbours(AStarNode node)
+    {
+        m_Neighbours.Clear();
+        if (node is not AStarGOAPNode goapNode) return 0;
+
+        WorldStateProp?[] current = goapNode.CurrentState.WorldStateProperties;
+        WorldStateProp?[] goal = goapNode.GoalState.WorldStateProperties;
+        for (int k = 0; k < KeyCount; k++)
+        {
+            WorldStateProp? c = current[k];
+            WorldStateProp? g = goal[k];
+            if (c is null || g is null || c.Equals(g)) continue;
+            List<GOAPAction>? list = m_EffectsTable[k];
+            if (list == null) continue;
+            for (int i = 0; i < list.Count; i++)
+            {
+                GOAPAction action = list[i];
+                if (action.ValidateContextPreconditions(goapNode.CurrentState, true)) m_Neighbours.Add(action);
+            }
+        }
+
+        SortByPrecedence(m_Neighbours);
+        return m_Neighbours.Count;
+    }
+
+    public override short GetAStarNeighbour(AStarNode node, short index)
+    {
+        return (uint)index < (uint)m_Neighbours.Count ? (short)m_Neighbours[index].Type : (short)-1;
+    }
+
+    public override AStarNode CreateANode(short id)
+    {
+        AStarGOAPNode node;
+        if (m_NodesInUse < m_NodePool.Count)
+        {
+            node = m_NodePool[m_NodesInUse];
+        }
+        else
+        {
+            node = new AStarGOAPNode();
+            m_NodePool.Add(node);
+        }
+        m_NodesInUse++;
+        node.Clear(id);
+        return node;
+    }
+
+    public override AStarNode.E_AStarFlags GetAStarFlags(short nodeId) => AStarNode.E_AStarFlags.Unchecked;
+
+    public override bool CompareNodes(AStarNode node1, AStarNode node2)
+    {
+        GOAPAction? a = GetAction(node1.NodeID);
+        GOAPAction? b = GetAction(node2.NodeID);
+        return a != null && b != null && a.Precedence > b.Precedence;
+    }
+
+    public GOAPAction? GetAction(int nodeId)
+    {
+        if (nodeId == -1 || Ai == null) return null;
+        return Ai.GetAction((E_GOAPAction)nodeId);
+    }
+
+    public override void Cleanup()
+    {
+    }
+
+    // Stable, and allocation-free unlike a sort with a comparer object over a list.
+    private static void SortByPrecedence(List<GOAPAction> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            GOAPAction item = list[i];
+            int j = i - 1;
+            while (j >= 0 && PrecedenceComparer.Instance.Compare(list[j], item) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
+}

@@ -1,0 +1,50 @@
+namespace Rotmarch.Game.Agents;
+
+/// <summary>Makes one planner action per kind per agent; the concrete classes register their builders.</summary>
+public static class GOAPActionFactory
+{
+    private static readonly Func<AgentHuman, GOAPAction>?[] s_Builders = new Func<AgentHuman, GOAPAction>?[(int)E_GOAPAction.Count];
+
+    /// <summary>Tells the factory which class to build for a kind; a null builder removes it.</summary>
+    public static void Register(E_GOAPAction type, Func<AgentHuman, GOAPAction>? builder)
+    {
+        if ((uint)type < (uint)E_GOAPAction.Count) s_Builders[(int)type] = builder;
+    }
+
+    public static GOAPAction? Create(E_GOAPAction type, AgentHuman owner)
+    {
+        Func<AgentHuman, GOAPAction>? builder = (uint)type < (uint)E_GOAPAction.Count ? s_Builders[(int)type] : null;
+        if (builder == null)
+        {
+            AgentLog.Error("GOAPActionFactory -  unknow state " + type);
+            return null;
+        }
+        GOAPAction action = builder(owner);
+        action.InitAction();
+        return action;
+    }
+}
+
+/// <summary>Makes one planner goal per kind per agent; the concrete classes register their builders.</summary>
+public static class GOAPGoalFactory
+{
+    private static readonly Func<AgentHuman, GOAPGoal>?[] s_Builders = new Func<AgentHuman, GOAPGoal>?[(int)E_GOAPGoals.Count];
+
+    public static void Register(E_GOAPGoals type, Func<AgentHuman, GOAPGoal>? builder)
+    {
+        if ((uint)type < (uint)E_GOAPGoals.Count) s_Builders[(int)type] = builder;
+    }
+
+    public static GOAPGoal? Create(E_GOAPGoals type, AgentHuman owner)
+    {
+        Func<AgentHuman, GOAPGoal>? builder = (uint)type < (uint)E_GOAPGoals.Count ? s_Builders[(int)type] : null;
+        if (builder == null)
+        {
+            AgentLog.Error("GOAPGoalFactory Unknow goal " + type + " for " + owner.name);
+            return null;
+        }
+        GOAPGoal goal = builder(owner);
+        goal.InitGoal();
+        return goal;
+    }
+}

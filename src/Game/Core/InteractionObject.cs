@@ -1,0 +1,6 @@
+namespace Rotmarch.Game.Core;
+
+/// <summary>Base of the level's usable objects.</summary>
+public class InteractionObject
+{
+}

@@ -1,0 +1,6 @@
+namespace Rotmarch.Game.Enemies;
+
+/// <summary>The spawn point a zombie came from.</summary>
+public class SpawnPointEnemy
+{
+}

@@ -1,0 +1,32 @@
+namespace Rotmarch.Game.Player;
+
+public enum E_WeaponID
+{
+    None = 0,
+    Colt1911 = 1,
+    Uzi = 2,
+    M4 = 3,
+    Striker = 4,
+    KSG = 5,
+    Remington870 = 6,
+    RemingtonTactics = 7,
+    Minigun = 8,
+    WaltherP99 = 9,
+    Scorpion = 10,
+    P90 = 11,
+    Bren = 12,
+    AK47 = 13,
+    LeeEnfield303 = 14,
+    Lupara = 15,
+    VomitRed = 16,
+    VomitGreen = 17,
+    Chainsaw = 18,
+    Propeller = 19,
+    Winchester = 20,
+    Lewis = 21,
+    AlienGun = 22,
+    Crossbow = 23,
+    GrenadeLauncher = 24,
+    SantaPresent = 25,
+    Max = 26,
+}

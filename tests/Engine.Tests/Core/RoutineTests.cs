@@ -1,0 +1,167 @@
+using System.Collections;
+using Rotmarch.Engine;
+
+namespace Rotmarch.Engine.Tests.Core;
+
+public class RoutineTests : EngineTest
+{
+    private sealed class Host_ : Behaviour { }
+
+    private Host_ Make() => new GameObject("h").AddComponent<Host_>();
+
+    private static IEnumerator Steps(List<string> log, object? wait, int count = 2)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            log.Add("step" + i + "@" + Time.frameCount);
+            yield return wait;
+        }
+        log.Add("end@" + Time.frameCount);
+    }
+
+    [Fact]
+    public void FirstStepRunsInsideStart_EveryWaitResumesOnALaterFrame()
+    {
+        Host.Frame();   // frame 1
+        var log = new List<string>();
+        Make().StartCoroutine(Steps(log, new WaitForSeconds(0f)));
+        Assert.Equal(new[] { "step0@1" }, log);
+        Host.Frame();
+        Host.Frame();
+        Assert.Equal(new[] { "step0@1", "step1@2", "end@3" }, log);
+    }
+
+    public static IEnumerable<object[]> Waits() => new[]
+    {
+        new object[] { "seconds", 0.5f, 1f, 30 },   // 0.5 s at 1/60 s per frame
+        new object[] { "seconds", 0.5f, 0.5f, 60 }, // slow motion stretches scaled waits
+        new object[] { "realtime", 0.5f, 0.5f, 30 },
+        new object[] { "realtime", 0.5f, 0f, 30 },  // real time runs on at scale 0
+    };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void TimedWaitsCountTheirClock(string kind, float seconds, float scale, int expectedFrames)
+    {
+        Host.Frame();
+        Time.timeScale = scale;
+        var done = -1;
+        var start = Time.frameCount;
+        IEnumerator R()
+        {
+            yield return kind == "seconds" ? new WaitForSeconds(seconds) : new WaitForSecondsRealtime(seconds);
+            done = Time.frameCount;
+        }
+        Make().StartCoroutine(R());
+        Host.RunUntil(() => done >= 0, 200);
+        Assert.InRange(done - start, expectedFrames, expectedFrames + 1);
+    }
+
+    [Fact]
+    public void ScaledWaitsFreezeAtTimeScaleZero()
+    {
+        Host.Frame();
+        Time.timeScale = 0f;
+        var done = false;
+        IEnumerator R() { yield return new WaitForSeconds(0.1f); done = true; }
+        Make().StartCoroutine(R());
+        Host.Run(100);
+        Assert.False(done);
+        Assert.Equal(0f, Time.deltaTime);
+        Time.timeScale = 1f;
+        Host.Run(8);
+        Assert.True(done);
+    }
+
+    [Fact]
+    public void NestedRoutineRunsAsChild_ParentResumesInThePassTheChildEnds()
+    {
+        Host.Frame();
+        var log = new List<string>();
+        IEnumerator Child() { log.Add("c0@" + Time.frameCount); yield return null; log.Add("c1@" + Time.frameCount); }
+        IEnumerator Parent() { log.Add("p0@" + Time.frameCount); yield return Child(); log.Add("p1@" + Time.frameCount); }
+        Make().StartCoroutine(Parent());
+        Host.Run(3);
+        Assert.Equal(new[] { "p0@1", "c0@1", "c1@2", "p1@2" }, log);
+    }
+
+    [Fact]
+    public void EndOfFrameAndFixedWaits()
+    {
+        Host.Frame();
+        var log = new List<string>();
+        var b = Make();
+        b.StartCoroutine(Steps(log, new WaitForEndOfFrame(), 1));
+        Assert.Equal(new[] { "step0@1" }, log);
+        Host.Frame();
+        Assert.Equal(new[] { "step0@1", "end@2" }, log);  // started outside a frame: resumes at the end of the next one
+
+        var fixedLog = new List<string>();
+        Time.fixedDeltaTime = 1f / 60f;
+        b.StartCoroutine(Steps(fixedLog, new WaitForFixedUpdate(), 1));
+        Host.Frame();
+        Assert.Equal(2, fixedLog.Count);
+    }
+
+    [Fact]
+    public void StoppingByNameReachesOnlyRoutinesStartedByName_DisablingKeepsThem_DeactivatingStopsThem()
+    {
+        Host.Frame();
+        var b = new GameObject("n").AddComponent<Named>();
+        b.StartCoroutine("Count");
+        b.StartCoroutine(b.Count());
+        Host.Run(2);
+        b.StopCoroutine("Count");
+        var before = b.Ticks;
+        Host.Run(2);
+        Assert.Equal(before + 2, b.Ticks);   // the enumerator-started one still runs
+
+        b.enabled = false;
+        before = b.Ticks;
+        Host.Run(2);
+        Assert.Equal(before + 2, b.Ticks);
+
+        b.gameObject.SetActive(false);
+        b.gameObject.SetActive(true);
+        before = b.Ticks;
+        Host.Run(2);
+        Assert.Equal(before, b.Ticks);
+    }
+
+    [Fact]
+    public void StartingOnAnInactiveObjectIsRefusedWithAnError()
+    {
+        var b = Make();
+        b.gameObject.SetActive(false);
+        var logs = Logged(() => Assert.Null(b.StartCoroutine(Steps(new List<string>(), null))));
+        Assert.Contains(logs, l => l.StartsWith("Error: Coroutine couldn't be started"));
+    }
+
+    [Fact]
+    public void AThrowingStepEndsOnlyThatRoutine()
+    {
+        Host.Frame();
+        var b = Make();
+        var other = new List<string>();
+        IEnumerator Bad() { yield return null; throw new InvalidOperationException("x"); }
+        b.StartCoroutine(Bad());
+        b.StartCoroutine(Steps(other, null, 3));
+        var logs = Logged(() => Host.Run(4));
+        Assert.Single(logs, l => l.StartsWith("Exception"));
+        Assert.Contains(other, s => s.StartsWith("end"));
+    }
+
+    private sealed class Named : Behaviour
+    {
+        public int Ticks;
+
+        public IEnumerator Count()
+        {
+            while (true)
+            {
+                Ticks++;
+                yield return null;
+            }
+        }
+    }
+}

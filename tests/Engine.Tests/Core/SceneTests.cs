@@ -1,0 +1,68 @@
+using Rotmarch.Engine;
+
+namespace Rotmarch.Engine.Tests.Core;
+
+public class SceneTests : EngineTest
+{
+    [Fact]
+    public void SingleLoadReplacesScenesAtFrameEnd_KeptObjectsSurvive_AdditiveJoins()
+    {
+        SceneManager.RegisterScene("A", () => new GameObject("inA").AddComponent<Recorder>().Tag = "A");
+        SceneManager.RegisterScene("B", () => new GameObject("inB").AddComponent<Recorder>().Tag = "B");
+        SceneManager.RegisterScene("Gui", () => new GameObject("gui"));
+        SceneManager.LoadSceneImmediate("A");
+        var kept = new GameObject("kept");
+        EngineObject.DontDestroyOnLoad(kept);
+        var inA = GameObject.Find("inA");
+        Host.Run(5);
+        var levelTime = Time.timeSinceLevelLoad;
+        Assert.True(levelTime > 0f);
+
+        SceneManager.LoadScene("Gui", LoadSceneMode.Additive);
+        Host.Frame();
+        Assert.NotNull(GameObject.Find("gui"));
+        Assert.True(Time.timeSinceLevelLoad > levelTime);   // an additive load does not restart the level clock
+
+        Trace.Lines.Clear();
+        var loaded = new List<string>();
+        SceneManager.sceneLoaded += (s, m) => loaded.Add(s.name + ":" + m + ":" + (GameObject.Find("inA") == null));
+        SceneManager.LoadScene("B");
+        Assert.NotNull(GameObject.Find("inA"));   // nothing happens before the frame ends
+        Host.Frame();
+        Assert.True(inA == null);
+        Assert.Null(GameObject.Find("gui"));
+        Assert.NotNull(GameObject.Find("kept"));
+        Assert.Equal("B", SceneManager.GetActiveScene().name);
+        Assert.Equal(new[] { "B:Single:True" }, loaded);
+        // old scene's destroy steps ran before the new scene woke
+        Assert.True(Trace.Lines.IndexOf("A.OnDestroy") < Trace.Lines.IndexOf("B.Awake"));
+        Host.Frame();
+        Assert.Equal(0f, Time.timeSinceLevelLoad);   // the new scene's first frame
+        Host.Frame();
+        Assert.Equal(Time.deltaTime, Time.timeSinceLevelLoad, 5);
+    }
+
+    [Fact]
+    public void UnknownSceneIsAnErrorAndLoadsNothing()
+    {
+        var logs = Logged(() => Assert.Null(SceneManager.LoadSceneAsync("Nowhere")));
+        Assert.Contains(logs, l => l.StartsWith("Error: Scene 'Nowhere'"));
+    }
+
+    [Fact]
+    public void FindHonoursPathsRootsAndActiveFlags()
+    {
+        var root = new GameObject("BuildInfo");
+        var child = new GameObject("slot_machine_SYMBOLS");
+        child.transform.SetParent(root.transform);
+        var leaf = new GameObject("A_01");
+        leaf.transform.SetParent(child.transform);
+        Assert.Same(root, GameObject.Find("/BuildInfo"));
+        Assert.Null(GameObject.Find("/A_01"));
+        Assert.Same(leaf, GameObject.Find("A_01"));
+        Assert.Same(leaf, root.transform.Find("slot_machine_SYMBOLS/A_01")!.gameObject);
+        leaf.SetActive(false);
+        Assert.Null(GameObject.Find("A_01"));
+        Assert.NotNull(root.transform.Find("slot_machine_SYMBOLS/A_01"));   // paths reach inactive children
+    }
+}
