@@ -36,7 +36,12 @@ public static class AndroidBridge
     internal static T? Answer<T>(string className, string member, AndroidJavaObject? self, object?[] args)
     {
         s_Calls.Enqueue(className + "." + member);
-        if (!s_Handlers.TryGetValue((className, member), out var h)) return default;
+        if (!s_Handlers.TryGetValue((className, member), out var h))
+        {
+            // Arguments are never logged: they may carry tokens.
+            if (member[0] != '<') Debug.Log("AndroidBridge: " + className + "." + member + " is not available here");
+            return default;
+        }
         var r = h(self, args);
         if (r is null) return default;
         if (r is T t) return t;

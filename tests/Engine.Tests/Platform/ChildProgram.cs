@@ -49,7 +49,9 @@ internal static class KvWriter
         using var store = KeyValueStore.Open(folder);
         var round = store.GetInt("round", 0);
         var announced = false;
-        while (true)
+        // Never outlives a test run that failed to kill it.
+        var stopAt = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < stopAt)
         {
             round++;
             for (var k = 0; k < Keys; k++)
@@ -67,5 +69,6 @@ internal static class KvWriter
                 announced = true;
             }
         }
+        return 0;
     }
 }

@@ -171,15 +171,17 @@ public class KeyValueStoreTests : IDisposable
         {
             using (var child = ChildProgram.Start("kv-writer", m_Dir.Path))
             {
-                var line = child.StandardOutput.ReadLine();
-                if (line != "ready")
+                try
+                {
+                    var line = child.StandardOutput.ReadLine();
+                    if (line != "ready") Assert.Fail("child did not start: " + line);
+                    Thread.Sleep(20 + rng.Next(150));
+                }
+                finally
                 {
                     child.Kill();
-                    Assert.Fail("child did not start: " + line + child.StandardError.ReadToEnd());
+                    child.WaitForExit();
                 }
-                Thread.Sleep(20 + rng.Next(150));
-                child.Kill();
-                child.WaitForExit();
             }
             using var s = KeyValueStore.Open(m_Dir.Path);
             var round = s.GetInt("round", 0);
