@@ -90,7 +90,6 @@ public sealed class VideoPlayer : Behaviour
     public VideoAspectRatio aspectRatio = VideoAspectRatio.FitInside;
     public VideoAudioOutputMode audioOutputMode = VideoAudioOutputMode.Direct;
     public bool isLooping;
-    public bool playOnAwake;
     /// <summary>Whether <see cref="Skip"/> may end the movie early.</summary>
     public bool canSkip = true;
     /// <summary>The renderer's target when <see cref="renderMode"/> is RenderTexture (typed by the renderer).</summary>
