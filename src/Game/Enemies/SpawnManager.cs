@@ -46,7 +46,7 @@ public class SpawnManager
         IsSpawning = false;
     }
 
-    public bool SpawnEnemy(E_AgentType type, SpawnPointEnemy? location) => false;
+    public bool SpawnEnemy(E_AgentType type, GameObject? location) => false;
 
     /// <summary>Tells the listeners of an enemy's death.</summary>
     public void EnemyDied(AgentHuman enemy) => OnEnemyDead?.Invoke(enemy);
