@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace Rotmarch.Engine;
+
+/// <summary>
+/// Builds a mesh from its own source list plus the <see cref="NavMeshSourceShape"/>s under it (and anything the
+/// registered collectors add) when it first goes live; the mesh is kept, so later toggles only add or remove it.
+/// </summary>
+public sealed class NavMeshSurface : Behaviour
+{
+    public NavMeshBuildSettings settings = NavMeshBuildSettings.Default;
+    public List<NavMeshBuildSource> sources = new();
+    public bool collectChildren = true;
+    public NavMeshData? navMeshData;
+    [NonSerialized] private NavMeshDataInstance m_Instance;
+
+    public void BuildNavMesh()
+    {
+        var all = new List<NavMeshBuildSource>(sources);
+        if (collectChildren)
+        {
+            foreach (var shape in GetComponentsInChildren<NavMeshSourceShape>(false)) shape.AddTo(all);
+            foreach (var c in NavMeshBuilder.SourceCollectors)
+            {
+                try { c(transform, all); }
+                catch (Exception e) { Debug.LogException(e); }
+            }
+        }
+        var data = NavMeshBuilder.BuildNavMeshData(settings, all);
+        if (m_Instance.valid) m_Instance.Remove();
+        navMeshData = data;
+        if (data is not null && IsLive) m_Instance = NavMesh.AddNavMeshData(data);
+    }
+
+    public void RemoveData()
+    {
+        m_Instance.Remove();
+        m_Instance = default;
+    }
+
+    internal override void OnEngineLiveChanged(bool live)
+    {
+        if (!live)
+        {
+            RemoveData();
+            return;
+        }
+        if (navMeshData is null) BuildNavMesh();
+        else m_Instance = NavMesh.AddNavMeshData(navMeshData);
+    }
+
+    internal override void OnEngineDestroyed() => RemoveData();
+
+    internal override void OnEngineCloned(Component original) => m_Instance = default;
+}
+
+/// <summary>A box or triangle list on this object's transform that a surface builds from.</summary>
+public sealed class NavMeshSourceShape : Component
+{
+    public NavMeshBuildSourceShape shape = NavMeshBuildSourceShape.Box;
+    public Vector3 center;
+    public Vector3 size = Vector3.One;
+    public Vector3[]? vertices;
+    public int[]? indices;
+    public int area;
+
+    internal void AddTo(List<NavMeshBuildSource> list)
+    {
+        var m = Matrix4x4.CreateTranslation(center) * transform.localToWorldMatrix;
+        list.Add(shape == NavMeshBuildSourceShape.Box
+            ? NavMeshBuildSource.Box(m, size, area)
+            : NavMeshBuildSource.Mesh(m, vertices ?? Array.Empty<Vector3>(), indices ?? Array.Empty<int>(), area));
+    }
+}
