@@ -172,7 +172,7 @@ public sealed class NavMeshData : EngineObject
                             if (!Usable(s, areaMask)) continue;
                             var q = new Vector3(qx, m_Height[s], qz);
                             var d2 = Vector3.DistanceSquared(q, p);
-                            if (d2 <= bestD2)
+                            if (d2 < bestD2 || (best < 0 && d2 <= bestD2))
                             {
                                 bestD2 = d2;
                                 best = s;
@@ -196,8 +196,9 @@ public sealed class NavMeshData : EngineObject
     {
         endSpan = span;
         blockedAxis = -1;
-        var cx = CellX(from.X);
-        var cz = CellZ(from.Z);
+        // The walk starts in the span's own column (a point on a cell border belongs to either side).
+        var cx = m_Col[span] % m_Width;
+        var cz = m_Col[span] / m_Width;
         var tx = CellX(to.X);
         var tz = CellZ(to.Z);
         var dx = to.X - from.X;
