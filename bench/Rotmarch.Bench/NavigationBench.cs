@@ -74,9 +74,13 @@ public class NavigationBench
     [GlobalCleanup]
     public void Cleanup() => EngineLoop.Shutdown();
 
+    [Params(1f, 1.5f, 2f)]
+    public float HeuristicWeight = 2f;
+
     [Benchmark]
     public NavMeshPathStatus GridPathQuery()
     {
+        NavMeshPathfinder.s_HeuristicWeight = HeuristicWeight;
         var i = m_Query++ & 255;
         NavMesh.CalculatePath(m_From[i], m_To[i], NavMesh.AllAreas, m_Path);
         return m_Path.status;

@@ -21,6 +21,7 @@ public sealed class NavMeshData : EngineObject
     internal readonly byte[] m_Area;
     internal readonly int[] m_Col;
     internal readonly int[] m_Nb;             // span * 8 + dir -> span or -1
+    internal readonly float[] m_Cx, m_Cz;     // cell centre of each span
     internal readonly int[] m_Carve;          // > 0: covered by a carving obstacle
     internal int m_Version;                   // bumped when carving or links change: agents re-plan
 
@@ -45,6 +46,13 @@ public sealed class NavMeshData : EngineObject
         m_Area = area;
         m_Col = col;
         m_Nb = new int[height.Length * 8];
+        m_Cx = new float[height.Length];
+        m_Cz = new float[height.Length];
+        for (var s = 0; s < height.Length; s++)
+        {
+            m_Cx[s] = ox + (col[s] % w + 0.5f) * cell;
+            m_Cz[s] = oz + (col[s] / w + 0.5f) * cell;
+        }
         m_Carve = new int[height.Length];
         m_LinkHead = new int[height.Length];
         Array.Fill(m_LinkHead, -1);
@@ -63,13 +71,7 @@ public sealed class NavMeshData : EngineObject
 
     internal int CellZ(float z) => (int)MathF.Floor((z - m_OriginZ) / m_Cell);
 
-    internal Vector3 Center(int span)
-    {
-        var c = m_Col[span];
-        var cx = c % m_Width;
-        var cz = c / m_Width;
-        return new Vector3(m_OriginX + (cx + 0.5f) * m_Cell, m_Height[span], m_OriginZ + (cz + 0.5f) * m_Cell);
-    }
+    internal Vector3 Center(int span) => new(m_Cx[span], m_Height[span], m_Cz[span]);
 
     internal bool Usable(int span, int areaMask) => m_Carve[span] == 0 && ((areaMask >> m_Area[span]) & 1) != 0;
 

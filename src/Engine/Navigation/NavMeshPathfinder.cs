@@ -36,6 +36,9 @@ internal sealed class NavMeshPathfinder
 
     public int LastExpanded { get; private set; }
 
+    /// <summary>Heuristic weight: above 1 trades a little path length for far fewer expanded spans (corners are pulled tight afterwards).</summary>
+    internal static float s_HeuristicWeight = 2f;
+
     /// <summary>Fills <paramref name="path"/>; complete, partial (to the reachable span nearest the goal) or invalid.</summary>
     public bool Find(int startSpan, Vector3 start, int goalSpan, Vector3 goal, int areaMask, NavigationSystem nav, NavMeshPath path)
     {
@@ -48,7 +51,7 @@ internal sealed class NavMeshPathfinder
         for (var a = 0; a < 32; a++)
             if (((areaMask >> a) & 1) != 0 && costs[a] < minCost) minCost = costs[a];
         if (minCost == float.MaxValue) return false;
-        minCost = MathF.Max(minCost, 0.01f);
+        minCost = MathF.Max(minCost, 0.01f) * s_HeuristicWeight;
 
         if (++m_Serial == int.MaxValue)
         {
@@ -77,8 +80,7 @@ internal sealed class NavMeshPathfinder
                 best = s;
                 break;
             }
-            var cs = d.Center(s);
-            var h = Octile(cs, gx, gz);
+            var h = Octile(d.m_Cx[s], d.m_Cz[s], gx, gz);
             if (h < bestH || (h == bestH && m_G[s] < m_G[best]))
             {
                 bestH = h;
@@ -201,10 +203,12 @@ internal sealed class NavMeshPathfinder
         }
     }
 
-    private static float Octile(Vector3 p, float gx, float gz)
+    private static float Octile(Vector3 p, float gx, float gz) => Octile(p.X, p.Z, gx, gz);
+
+    private static float Octile(float x, float z, float gx, float gz)
     {
-        var dx = MathF.Abs(p.X - gx);
-        var dz = MathF.Abs(p.Z - gz);
+        var dx = MathF.Abs(x - gx);
+        var dz = MathF.Abs(z - gz);
         return dx > dz ? dx + 0.41421356f * dz : dz + 0.41421356f * dx;
     }
 
@@ -225,7 +229,7 @@ internal sealed class NavMeshPathfinder
     {
         if (m_Stamp[o] != serial)
         {
-            Open(o, parent, link, g, g + minCost * Octile(m_Data.Center(o), gx, gz), serial);
+            Open(o, parent, link, g, g + minCost * Octile(m_Data.m_Cx[o], m_Data.m_Cz[o], gx, gz), serial);
             return;
         }
         if (g >= m_G[o]) return;
