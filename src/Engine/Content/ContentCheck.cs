@@ -1,12 +1,74 @@
+using Rotmarch.Engine.Hosting;
+
 namespace Rotmarch.Engine.Content;
 
 /// <summary>Loads every document under content/ and lists unknown types and fields, broken references and missing resources.</summary>
 public static class ContentCheck
 {
+    /// <summary>The problems found, one line each; empty when the content is clean. Needs a booted engine (resources load through it).</summary>
     public static List<string> Run(string contentDir)
     {
         var problems = new List<string>();
-        if (!Directory.Exists(contentDir)) problems.Add("content: folder not found: " + contentDir);
+        if (!Directory.Exists(contentDir))
+        {
+            problems.Add("content: folder not found: " + contentDir);
+            return problems;
+        }
+        var root = Path.GetFullPath(contentDir);
+        var report = new ContentReport(problems);
+        var library = new ContentLibrary(root, report);
+        var system = EngineHooks.Get<ContentSystem>();
+        if (system is null)
+        {
+            problems.Add("ContentCheck: the engine is not booted, so templates and other resources cannot be loaded");
+            return problems;
+        }
+        var previousLibrary = system.Library;
+        var previousRoot = Application.s_ContentDir;
+        // Templates loaded through references report into this check too, against the folder being checked.
+        system.Library = library;
+        Application.s_ContentDir = root;
+        try
+        {
+            var files = Directory.GetFiles(root, "*" + ContentLibrary.EXTENSION, SearchOption.AllDirectories);
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (var file in files) CheckFile(file, library, report, problems);
+            library.ScanScenes(out var clashes);
+            foreach (var (name, file, kept) in clashes)
+                problems.Add("ContentCheck: " + library.Relative(file) + ": scene name '" + name + "' is already used by " + library.Relative(kept));
+        }
+        finally
+        {
+            system.Library = previousLibrary;
+            Application.s_ContentDir = previousRoot;
+        }
         return problems;
+    }
+
+    private static void CheckFile(string file, ContentLibrary library, ContentReport report, List<string> problems)
+    {
+        var rel = library.Relative(file);
+        try
+        {
+            var bytes = File.ReadAllBytes(file);
+            if (SceneDocument.IsDocument(bytes))
+            {
+                var doc = library.GetDocument(file);
+                if (doc is not null) new SceneDocumentBuilder(library, report, inert: true).Build(doc);
+                return;
+            }
+            try { JsonTree.Parse(bytes); }
+            catch (JsonSyntaxException e)
+            {
+                problems.Add("ContentCheck: " + rel + "(" + e.Line + ":" + e.Column + "): malformed JSON: " + e.Message);
+                return;
+            }
+            if (rel.StartsWith(ContentLibrary.SCENES_FOLDER + "/", StringComparison.Ordinal))
+                problems.Add("ContentCheck: " + rel + ": not a scene document (the first key must be \"$document\")");
+        }
+        catch (Exception e)
+        {
+            problems.Add("ContentCheck: " + rel + ": " + e.GetType().Name + ": " + e.Message);
+        }
     }
 }

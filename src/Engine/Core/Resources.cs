@@ -49,6 +49,7 @@ public static class Resources
 
     internal static void Reset()
     {
+        s_Loaders.Clear();      // each boot's systems register their loaders again
         s_Cache.Clear();
         s_TemplateRoots.Clear();
     }

@@ -1,0 +1,181 @@
+using Rotmarch.Engine.Hosting;
+
+namespace Rotmarch.Engine.Content;
+
+/// <summary>
+/// The documents of one content folder: each file read once, templates built once (shared, inert), scene files
+/// found by name under scenes/.
+/// </summary>
+internal sealed class ContentLibrary(string root, ContentReport report)
+{
+    public const string SCENES_FOLDER = "scenes";
+    public const string EXTENSION = ".json";
+    private readonly Dictionary<string, SceneDocument?> m_Documents = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, GameObject> m_Templates = new(StringComparer.Ordinal);
+    private SortedDictionary<string, string>? m_Scenes;
+
+    public string Root { get; } = root;
+
+    public ContentReport Report { get; } = report;
+
+    public string Relative(string file) => Path.GetRelativePath(Root, file).Replace('\\', '/');
+
+    /// <summary>The document in <paramref name="file"/>; null when it is missing, plain JSON data, or unreadable (reported).</summary>
+    public SceneDocument? GetDocument(string file)
+    {
+        file = Path.GetFullPath(file);
+        if (m_Documents.TryGetValue(file, out var cached)) return cached;
+        SceneDocument? doc = null;
+        if (File.Exists(file))
+        {
+            try
+            {
+                var bytes = File.ReadAllBytes(file);
+                if (SceneDocument.IsDocument(bytes)) doc = SceneDocumentReader.Read(bytes, Relative(file), Report);
+            }
+            catch (IOException e)
+            {
+                Report.Error("ContentLibrary: " + Relative(file) + ": cannot read: " + e.Message);
+            }
+            catch (UnauthorizedAccessException e)
+            {
+                Report.Error("ContentLibrary: " + Relative(file) + ": cannot read: " + e.Message);
+            }
+        }
+        m_Documents[file] = doc;
+        return doc;
+    }
+
+    /// <summary>The template or layout document at a resource path ("Weapons/Rifle"), or null.</summary>
+    public SceneDocument? GetTemplateDocument(string resourcePath)
+    {
+        var file = FileOf(resourcePath);
+        if (file is null) return null;
+        var doc = GetDocument(file);
+        return doc is { IsTemplate: true } ? doc : null;
+    }
+
+    public string? FileOf(string resourcePath)
+    {
+        resourcePath = resourcePath.Replace('\\', '/').Trim('/');
+        if (resourcePath.Length == 0 || Path.IsPathRooted(resourcePath)) return null;
+        foreach (var part in resourcePath.Split('/'))
+            if (part is ".." or "." or "") return null;
+        return Path.Combine(Root, resourcePath + EXTENSION);
+    }
+
+    /// <summary>The one live, inert template object of a template document (built at first use).</summary>
+    public GameObject? GetTemplate(string file)
+    {
+        file = Path.GetFullPath(file);
+        if (m_Templates.TryGetValue(file, out var go) && !go.m_Destroyed) return go;
+        var doc = GetDocument(file);
+        if (doc is not { IsTemplate: true }) return null;
+        var builder = new SceneDocumentBuilder(this, Report, inert: true)
+        {
+            RootsCreated = roots => { if (roots.Count > 0) m_Templates[file] = roots[0]; },
+        };
+        var built = builder.Build(doc);
+        return built.Count > 0 ? built[0] : null;
+    }
+
+    // ---- scenes -----------------------------------------------------------------------------------------
+
+    /// <summary>Scene name (file name without extension) to file; the first in path order wins a clash.</summary>
+    public SortedDictionary<string, string> Scenes => m_Scenes ??= ScanScenes(out _);
+
+    public SortedDictionary<string, string> ScanScenes(out List<(string name, string file, string kept)> clashes)
+    {
+        var map = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        clashes = new List<(string, string, string)>();
+        var dir = Path.Combine(Root, SCENES_FOLDER);
+        if (!Directory.Exists(dir)) return map;
+        var files = Directory.GetFiles(dir, "*" + EXTENSION, SearchOption.AllDirectories);
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var f in files)
+        {
+            var name = Path.GetFileNameWithoutExtension(f);
+            if (map.TryGetValue(name, out var kept)) clashes.Add((name, f, kept));
+            else map[name] = f;
+        }
+        return map;
+    }
+
+    public bool HasScene(string name)
+    {
+        if (Scenes.ContainsKey(name)) return true;
+        // A file added after the first look (tools, tests) is found on a miss.
+        m_Scenes = null;
+        return Scenes.ContainsKey(name);
+    }
+
+    public void BuildScene(string name)
+    {
+        if (!Scenes.TryGetValue(name, out var file)) return;
+        var doc = GetDocument(file);
+        if (doc is null)
+        {
+            if (File.Exists(file) && !SceneDocument.IsDocument(File.ReadAllBytes(file)))
+                Report.Error("ContentLibrary: " + Relative(file) + ": not a scene document (the first key must be \"$document\")");
+            return;
+        }
+        if (doc.Kind != SceneDocument.KIND_SCENE)
+        {
+            Report.Error("ContentLibrary: " + doc.File + ": a " + doc.Kind + " is not a scene");
+            return;
+        }
+        new SceneDocumentBuilder(this, Report, inert: false).Build(doc);
+    }
+}
+
+/// <summary>Scenes from content/scenes/**/&lt;Name&gt;.json.</summary>
+internal sealed class DocumentSceneSource(ContentSystem system) : ISceneSource
+{
+    public bool Has(string sceneName) => system.Library.HasScene(sceneName);
+
+    public void Build(string sceneName)
+    {
+        try { system.Library.BuildScene(sceneName); }
+        catch (Exception e) { Debug.LogError("DocumentSceneSource: scene '" + sceneName + "' failed to build: " + e); }
+    }
+
+    public IEnumerable<string> SceneNames => system.Library.Scenes.Keys;
+}
+
+/// <summary>Resources.Load of a template or layout document: the shared template object, or a component of its root.</summary>
+internal sealed class TemplateLoader(ContentSystem system) : IResourceLoader
+{
+    private static readonly string[] s_Extensions = { ContentLibrary.EXTENSION };
+
+    public IReadOnlyList<string> Extensions => s_Extensions;
+
+    public bool Produces(Type requested) => requested.IsAssignableFrom(typeof(GameObject)) || typeof(Component).IsAssignableFrom(requested);
+
+    public EngineObject? Load(string resourcePath, string filePath, Type requested)
+    {
+        try
+        {
+            var go = system.Library.GetTemplate(filePath);
+            if (go is null) return null;
+            return requested.IsInstanceOfType(go) ? go : go.GetComponent(requested);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError("TemplateLoader: '" + resourcePath + "' failed to load: " + e);
+            return null;
+        }
+    }
+}
+
+/// <summary>Registers the document scenes and the template loader at each boot.</summary>
+internal sealed class ContentSystem : EngineSystem
+{
+    internal ContentLibrary Library { get; set; } = new("", new ContentReport());
+
+    public override void Boot(EngineOptions options)
+    {
+        Library = new ContentLibrary(Application.s_ContentDir, new ContentReport());
+        SceneManager.AddSource(new DocumentSceneSource(this));
+        Resources.AddLoader(new TemplateLoader(this));
+    }
+}
