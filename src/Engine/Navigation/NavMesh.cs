@@ -96,12 +96,13 @@ public static class NavMesh
         return blocked;
     }
 
+    /// <summary>The area of a name; a name that is no area's falls back to the physics layer of that name, so one name gives one number.</summary>
     public static int GetAreaFromName(string areaName)
     {
         if (Nav is not { } n) return -1;
         for (var i = 0; i < 32; i++)
             if (string.Equals(n.m_AreaName[i], areaName, StringComparison.Ordinal)) return i;
-        return -1;
+        return LayerMask.NameToLayer(areaName);
     }
 
     public static string? GetAreaName(int areaIndex) => (uint)areaIndex < 32u ? Nav?.m_AreaName[areaIndex] : null;

@@ -111,7 +111,7 @@ public sealed class NavMeshPath
 
     public NavMeshPathStatus status { get; internal set; } = NavMeshPathStatus.PathInvalid;
 
-    /// <summary>A copy of the corners, remade only after the path changed.</summary>
+    /// <summary>The corners, copied into an array that is reused while the corner count stays the same.</summary>
     public Vector3[] corners
     {
         get

@@ -247,6 +247,15 @@ public class NavigationTests : EngineTest
     }
 
     [Fact]
+    public void An_area_name_and_a_layer_name_give_one_number()
+    {
+        Assert.Equal(0, NavMesh.GetAreaFromName("Walkable"));
+        Assert.Equal(LayerMask.NameToLayer("WalkOnlyWhenSpawn"), NavMesh.GetAreaFromName("WalkOnlyWhenSpawn"));
+        Assert.True(NavMesh.GetAreaFromName("WalkOnlyWhenSpawn") > 2);
+        Assert.Equal(-1, NavMesh.GetAreaFromName("no such area"));
+    }
+
+    [Fact]
     public void Two_agents_walking_at_each_other_pass_without_overlapping()
     {
         Level();
