@@ -10,6 +10,7 @@ public static class Boot
     public static void Start(string? scene)
     {
         DemoScene.Register();
+        Rotmarch.Game.Gui.GuiTestScene.Register();
         var first = scene ?? DEMO_SCENE;
         if (!SceneManager.Exists(first))
         {

@@ -1,0 +1,150 @@
+using System.Text.Json;
+
+namespace Rotmarch.Game.Gui;
+
+/// <summary>A GUI texture: a PNG from content, known by its pixel size; the pixels stay encoded for the drawing back end.</summary>
+public sealed class GuiTexture : EngineObject
+{
+    public GuiTexture(string name, int width, int height, byte[]? png = null)
+    {
+        this.name = name;
+        this.width = width;
+        this.height = height;
+        pngBytes = png;
+    }
+
+    public int width { get; }
+    public int height { get; }
+    public byte[]? pngBytes { get; }
+
+    /// <summary>Width and height from the PNG's header chunk; false for anything that is not a PNG.</summary>
+    public static bool TryReadSize(byte[] data, out int width, out int height)
+    {
+        width = height = 0;
+        ReadOnlySpan<byte> sig = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        if (data.Length < 24 || !data.AsSpan(0, 8).SequenceEqual(sig)) return false;
+        if (data[12] != 'I' || data[13] != 'H' || data[14] != 'D' || data[15] != 'R') return false;
+        width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(16, 4));
+        height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(20, 4));
+        return width > 0 && height > 0;
+    }
+}
+
+/// <summary>A GUI material: shader name, main texture, colour and render queue; copied at run time for each batch.</summary>
+public sealed class GuiMaterial : EngineObject
+{
+    public const string MAIN_TEX = "_MainTex";
+
+    public GuiMaterial(string name, GuiTexture? mainTexture = null)
+    {
+        this.name = name;
+        this.mainTexture = mainTexture;
+    }
+
+    public GuiMaterial(GuiMaterial source)
+    {
+        name = source.name;
+        shader = source.shader;
+        mainTexture = source.mainTexture;
+        color = source.color;
+        renderQueue = source.renderQueue;
+    }
+
+    public string shader = "Gui/Transparent";
+    public GuiTexture? mainTexture;
+    public Color color = new(1f, 1f, 1f, 1f);
+    public int renderQueue = 3000;
+
+    public GuiTexture? GetTexture(string property) => property == MAIN_TEX ? mainTexture : null;
+}
+
+/// <summary>Loads GUI textures (.png) and GUI materials (.guimat, a small JSON record) from content.</summary>
+public static class GuiAssets
+{
+    private static readonly TextureLoader s_TextureLoader = new();
+    private static readonly MaterialLoader s_MaterialLoader = new();
+
+    public static void EnsureLoaders()
+    {
+        Resources.AddLoader(s_TextureLoader);
+        Resources.AddLoader(s_MaterialLoader);
+    }
+
+    public static GuiMaterial? LoadMaterial(string path) => Load<GuiMaterial>(path);
+    public static GuiTexture? LoadTexture(string path) => Load<GuiTexture>(path);
+
+    /// <summary>A resource by path; on a case-sensitive file system a path that differs from the folders only in case still resolves.</summary>
+    public static T? Load<T>(string path) where T : EngineObject
+    {
+        EnsureLoaders();
+        var r = Resources.Load<T>(path);
+        if (r is not null) return r;
+        var fixedPath = ResolveCase(path);
+        return fixedPath is null || fixedPath == path ? null : Resources.Load<T>(fixedPath);
+    }
+
+    private static string? ResolveCase(string path)
+    {
+        var root = Resources.ContentRoot;
+        if (string.IsNullOrEmpty(root) || !Directory.Exists(root)) return null;
+        var parts = path.Replace('\\', '/').Trim('/').Split('/');
+        var dir = root;
+        for (var i = 0; i < parts.Length - 1; i++)
+        {
+            string? match = null;
+            foreach (var d in Directory.GetDirectories(dir))
+                if (string.Equals(Path.GetFileName(d), parts[i], StringComparison.OrdinalIgnoreCase)) { match = Path.GetFileName(d); break; }
+            if (match is null) return null;
+            parts[i] = match;
+            dir = Path.Combine(dir, match);
+        }
+        return string.Join('/', parts);
+    }
+
+    private sealed class TextureLoader : IResourceLoader
+    {
+        private static readonly string[] s_Ext = { ".png" };
+        public IReadOnlyList<string> Extensions => s_Ext;
+        public bool Produces(Type requested) => requested.IsAssignableFrom(typeof(GuiTexture)) && requested != typeof(EngineObject);
+
+        public EngineObject? Load(string resourcePath, string filePath, Type requested)
+        {
+            var bytes = File.ReadAllBytes(filePath);
+            if (!GuiTexture.TryReadSize(bytes, out var w, out var h))
+            {
+                Debug.LogError("GuiAssets: '" + resourcePath + "' is not a PNG image");
+                return null;
+            }
+            return new GuiTexture(Path.GetFileName(resourcePath), w, h, bytes);
+        }
+    }
+
+    private sealed class MaterialLoader : IResourceLoader
+    {
+        private static readonly string[] s_Ext = { ".guimat" };
+        public IReadOnlyList<string> Extensions => s_Ext;
+        public bool Produces(Type requested) => requested.IsAssignableFrom(typeof(GuiMaterial)) && requested != typeof(EngineObject);
+
+        public EngineObject? Load(string resourcePath, string filePath, Type requested)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(filePath));
+                var root = doc.RootElement;
+                var mat = new GuiMaterial(Path.GetFileName(resourcePath));
+                if (root.TryGetProperty("shader", out var s) && s.ValueKind == JsonValueKind.String) mat.shader = s.GetString()!;
+                if (root.TryGetProperty("renderQueue", out var q) && q.TryGetInt32(out var qi)) mat.renderQueue = qi;
+                if (root.TryGetProperty("color", out var c) && c.ValueKind == JsonValueKind.Array && c.GetArrayLength() == 4)
+                    mat.color = new Color(c[0].GetSingle(), c[1].GetSingle(), c[2].GetSingle(), c[3].GetSingle());
+                if (root.TryGetProperty("mainTexture", out var t) && t.ValueKind == JsonValueKind.String)
+                    mat.mainTexture = GuiAssets.LoadTexture(t.GetString()!);
+                return mat;
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+            {
+                Debug.LogError("GuiAssets: material '" + resourcePath + "' cannot be read: " + e.Message);
+                return null;
+            }
+        }
+    }
+}
