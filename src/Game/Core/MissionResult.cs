@@ -1,0 +1,123 @@
+using Rotmarch.Game.Player;
+
+namespace Rotmarch.Game.Core;
+
+/// <summary>The record of the running mission and, after it ends, of the last one.</summary>
+public class MissionResult
+{
+    public enum Type
+    {
+        SUCCESS = 0,
+        FAIL = 1,
+        NONE = 2,
+    }
+
+    public Type Result = Type.NONE;
+    public float MissionTime;
+    public int KilledZombies;
+    public int CollectedMoney;
+    public int SpentMoney;
+    public int WastedMoneyBags;
+    public float HealthLost;
+    public float AverageProtectObjectsHP;
+    public int SpecialEnemies;
+    public int HeadShots;
+    public int RemovedLimbs;
+    public int Disintegrations;
+    public int ArenaScore;
+    public int ArenaWaves;
+    // Dictionary keeps first-use order while nothing is removed; both are only ever cleared whole.
+    public readonly Dictionary<E_WeaponID, float> FavouriteWeapon = new(E_WeaponID_Comparer.Instance);
+    public readonly Dictionary<E_ItemID, int> FavouriteItem = new(E_ItemID_Comparer.Instance);
+    public int ShotsFired;
+    public int ShotHits;
+
+    public void Clear()
+    {
+        MissionTime = 0;
+        KilledZombies = 0;
+        WastedMoneyBags = 0;
+        HealthLost = 0;
+        CollectedMoney = 0;
+        SpentMoney = 0;
+        ShotsFired = 0;
+        ShotHits = 0;
+        RemovedLimbs = 0;
+        Disintegrations = 0;
+        ArenaScore = 0;
+        ArenaWaves = 0;
+        SpecialEnemies = 0;
+        HeadShots = 0;
+        Result = Type.FAIL;
+        AverageProtectObjectsHP = 1;
+        FavouriteWeapon.Clear();
+        FavouriteItem.Clear();
+    }
+
+    public void RegisterShot(bool hit)
+    {
+        ShotsFired++;
+        if (hit) ShotHits++;
+    }
+
+    public void WeaponUsed(E_WeaponID id, float fireTime)
+    {
+        FavouriteWeapon[id] = FavouriteWeapon.TryGetValue(id, out var t) ? t + fireTime : fireTime;
+    }
+
+    public void ItemUsed(E_ItemID id)
+    {
+        FavouriteItem[id] = FavouriteItem.TryGetValue(id, out var n) ? n + 1 : 1;
+    }
+
+    public int FireAccuracy
+    {
+        get
+        {
+            if (ShotHits <= 0) return 0;
+            float percent = ShotHits * 100f / ShotsFired;
+            return (int)MathF.Round(percent, MidpointRounding.ToEven);
+        }
+    }
+
+    /// <summary>The weapon fired longest; the first of equals.</summary>
+    public E_WeaponID GetFavouriteWeapon()
+    {
+        var best = E_WeaponID.None;
+        var bestTime = float.NegativeInfinity;
+        foreach (var pair in FavouriteWeapon)
+        {
+            if (pair.Value > bestTime)
+            {
+                best = pair.Key;
+                bestTime = pair.Value;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The item used most; the first of equals.</summary>
+    public E_ItemID GetFavouriteItem()
+    {
+        var best = E_ItemID.None;
+        var bestCount = int.MinValue;
+        foreach (var pair in FavouriteItem)
+        {
+            if (pair.Value > bestCount)
+            {
+                best = pair.Key;
+                bestCount = pair.Value;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>"mm:ss" (minutes grow past two digits); rounded once to whole seconds so 59.6 s reads "01:00".</summary>
+    public string GetMissionTime()
+    {
+        var total = (long)Math.Round(Math.Max(0f, MissionTime), MidpointRounding.ToEven);
+        var minutes = total / 60;
+        var seconds = total % 60;
+        return minutes.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,186 @@
+using System.Collections;
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+
+namespace Rotmarch.Game.Core;
+
+/// <summary>
+/// The saved record's JSON form: public fields in declaration order, enums as integers, floats always with a point
+/// or an exponent, dates as "MM/dd/yyyy HH:mm:ss". Reading leaves fields whose key is missing as constructed.
+/// </summary>
+public static class PPIJson
+{
+    public const string DATE_FORMAT = "MM/dd/yyyy HH:mm:ss";
+
+    private static readonly Dictionary<Type, FieldInfo[]> s_Fields = new();
+
+    private static FieldInfo[] FieldsOf(Type t)
+    {
+        if (s_Fields.TryGetValue(t, out var f)) return f;
+        f = t.GetFields(BindingFlags.Public | BindingFlags.Instance);
+        // Metadata order is declaration order; the saved key order depends on it.
+        Array.Sort(f, (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+        s_Fields[t] = f;
+        return f;
+    }
+
+    public static string Write(object record)
+    {
+        var sb = new StringBuilder(1024);
+        WriteValue(sb, record, record.GetType());
+        return sb.ToString();
+    }
+
+    private static void WriteValue(StringBuilder sb, object? value, Type type)
+    {
+        if (value is null) { sb.Append("null"); return; }
+        switch (value)
+        {
+            case string s: WriteString(sb, s); return;
+            case bool b: sb.Append(b ? "true" : "false"); return;
+            case int i: sb.Append(i.ToString(CultureInfo.InvariantCulture)); return;
+            case float f: WriteFloat(sb, f); return;
+            case DateTime d: WriteString(sb, d.ToString(DATE_FORMAT, CultureInfo.InvariantCulture)); return;
+        }
+        if (type.IsEnum)
+        {
+            sb.Append(Convert.ToInt64(value, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture));
+            return;
+        }
+        if (value is IList list)
+        {
+            var et = type.IsGenericType ? type.GetGenericArguments()[0] : typeof(object);
+            sb.Append('[');
+            for (var i = 0; i < list.Count; i++)
+            {
+                if (i > 0) sb.Append(',');
+                WriteValue(sb, list[i], et);
+            }
+            sb.Append(']');
+            return;
+        }
+        sb.Append('{');
+        var first = true;
+        foreach (var f in FieldsOf(type))
+        {
+            if (!first) sb.Append(',');
+            first = false;
+            WriteString(sb, f.Name);
+            sb.Append(':');
+            WriteValue(sb, f.GetValue(value), f.FieldType);
+        }
+        sb.Append('}');
+    }
+
+    private static void WriteFloat(StringBuilder sb, float f)
+    {
+        if (!float.IsFinite(f)) f = 0;
+        var s = f.ToString("R", CultureInfo.InvariantCulture);
+        sb.Append(s);
+        if (s.IndexOfAny(s_PointOrExponent) < 0) sb.Append(".0");
+    }
+
+    private static readonly char[] s_PointOrExponent = { '.', 'e', 'E' };
+
+    private static void WriteString(StringBuilder sb, string s)
+    {
+        sb.Append('"');
+        foreach (var c in s)
+        {
+            switch (c)
+            {
+                case '"': sb.Append("\\\""); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    if (c < 0x20 || c > 0x7E) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        sb.Append('"');
+    }
+
+    /// <summary>Reads a record; a JSON error (syntax, a value of the wrong kind, no object at all) throws <see cref="JsonException"/>.</summary>
+    public static T Read<T>(string json) where T : class, new()
+    {
+        using var doc = JsonDocument.Parse(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the record is not a JSON object");
+        return (T)ReadObject(doc.RootElement, typeof(T), new T(), "$");
+    }
+
+    private static object ReadObject(JsonElement e, Type type, object target, string path)
+    {
+        var fields = FieldsOf(type);
+        foreach (var p in e.EnumerateObject())
+        {
+            FieldInfo? field = null;
+            foreach (var f in fields)
+            {
+                if (f.Name == p.Name) { field = f; break; }
+            }
+            if (field is null) continue;
+            var current = field.GetValue(target);
+            var value = ReadValue(p.Value, field.FieldType, current, path + "." + p.Name);
+            field.SetValue(target, value);
+        }
+        return target;
+    }
+
+    private static object? ReadValue(JsonElement e, Type type, object? current, string path)
+    {
+        if (type == typeof(string))
+        {
+            if (e.ValueKind == JsonValueKind.Null) return null;
+            if (e.ValueKind != JsonValueKind.String) throw Bad(path, "a text");
+            return e.GetString();
+        }
+        if (type == typeof(int) || type.IsEnum)
+        {
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var i)) throw Bad(path, "an integer");
+            return type.IsEnum ? Enum.ToObject(type, i) : i;
+        }
+        if (type == typeof(float))
+        {
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d)) throw Bad(path, "a number");
+            return (float)d;
+        }
+        if (type == typeof(bool))
+        {
+            if (e.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Bad(path, "true or false");
+            return e.GetBoolean();
+        }
+        if (type == typeof(DateTime))
+        {
+            if (e.ValueKind != JsonValueKind.String
+                || !DateTime.TryParseExact(e.GetString(), DATE_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None, out var dt))
+                throw Bad(path, "a date \"" + DATE_FORMAT + "\"");
+            return dt;
+        }
+        // A null list or record keeps the constructed one, so the record stays usable.
+        if (e.ValueKind == JsonValueKind.Null) return current;
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            if (e.ValueKind != JsonValueKind.Array) throw Bad(path, "an array");
+            var et = type.GetGenericArguments()[0];
+            var list = (IList)Activator.CreateInstance(type)!;
+            var i = 0;
+            foreach (var item in e.EnumerateArray())
+            {
+                var v = ReadValue(item, et, null, path + "[" + i++ + "]");
+                if (v is null && et.IsValueType) throw Bad(path, "an entry");
+                if (v is null && et != typeof(string)) v = Activator.CreateInstance(et);
+                list.Add(v);
+            }
+            return list;
+        }
+        if (e.ValueKind != JsonValueKind.Object) throw Bad(path, "an object");
+        return ReadObject(e, type, current ?? Activator.CreateInstance(type)!, path);
+    }
+
+    private static JsonException Bad(string path, string expected) => new("expected " + expected + " at " + path);
+}

@@ -1,0 +1,121 @@
+using Rotmarch.Game.Player;
+
+namespace Rotmarch.Game.Core;
+
+/// <summary>A designer's record on a settings template.</summary>
+public abstract class SettingsBase : Component
+{
+    /// <summary>Switched off by the designer: the table holds it, consumers skip it.</summary>
+    public bool DISABLED = true;
+
+    public int GUID;
+
+    public virtual string GetSettingsClass() => "";
+
+    public virtual string GetIdAsStr() => "";
+}
+
+public abstract class Settings<T> : SettingsBase where T : struct, Enum
+{
+    public T ID;
+    public int Name;
+    public int Description;
+    public int Rank;
+    public GameObject? ShopWidgetPrefab;
+    public string? ShopWidgetPrefabName;
+    public GameObject? HudWidgetPrefab;
+    public int SaleInPercent;
+    public bool NewInShop;
+
+    public override string GetIdAsStr() => ID.ToString();
+}
+
+public class ItemSettings : Settings<E_ItemID>
+{
+    public int MoneyCost;
+    public int GoldCost;
+    public E_ItemType ItemType;
+    public E_ItemUse ItemUse;
+    public E_ItemBehaviour ItemBehaviour;
+    /// <summary>Sound played on use (an audio clip resource).</summary>
+    public EngineObject? UseSound;
+    public GameObject? SpawnObject;
+    public int Count;
+    public int MaxCountInMisson;
+    public bool InfiniteUse;
+    public float Timer;
+    public float RechargeModificator;
+    public float PowerUpModifier = 1;
+    public float HealHP;
+
+    public override string GetSettingsClass() => "item";
+}
+
+public class WeaponSettings : Settings<E_WeaponID>
+{
+    public enum E_FireType
+    {
+        Once = 0,
+        Auto = 1,
+    }
+
+    /// <summary>One level of a weapon: index 0 as bought, 1 and further its upgrades.</summary>
+    [Serializable]
+    public class Data
+    {
+        public int MoneyCost;
+        public int GoldCost;
+        public float Damage;
+        public int MaxAmmoInClip;
+        public int MaxAmmoInWeapon;
+        public float CriticalAmmo;
+        public float FireTime;
+        public float BodyPartDamageModif;
+        public float EffectiveRange;
+        public float MaxRange;
+        public float Speed;
+        public float Impuls;
+        public float Dispersion;
+        public float DispersionAddMove;
+        public float DispersionAddShoot;
+        public int UpgradeRank;
+
+        public float MaxRangeDamage => Damage / 3;
+    }
+
+    public E_WeaponType WeaponType;
+    public E_ProjectileType ProjectileType;
+    public E_FireType FireType;
+    public bool AimCross = true;
+    public bool CanAim = true;
+    public float AimFov = 50;
+    public bool UseAimAssist = true;
+    public Data[] Upgrades = { new Data(), new Data() };
+
+    public int MoneyCost => Upgrades[0].MoneyCost;
+    public int GoldCost => Upgrades[0].GoldCost;
+    public int UpgradeMoneyCost => Upgrades[1].MoneyCost;
+    public int UpgradeGoldCost => Upgrades[1].GoldCost;
+
+    public override string GetSettingsClass() => "weapon";
+}
+
+public class UpgradeSettings : Settings<E_UpgradeID>
+{
+    public int MoneyCost;
+    public int GoldCost;
+    public E_UpgradeType UpgradeType;
+
+    public override string GetSettingsClass() => "upgrade";
+}
+
+public class FundSettings : Settings<E_FundID>
+{
+    public int GoldCost;
+    public int MoneyCost;
+    public bool ConvertGold;
+    public int AddGold;
+    public int AddMoney;
+
+    public override string GetSettingsClass() => "fund";
+}

@@ -1,0 +1,131 @@
+using Rotmarch.Game.Player;
+
+namespace Rotmarch.Game.Core;
+
+/// <summary>Records of one settings template keyed by their identifier, loaded once on first use.</summary>
+public class SettingsManager<T, TKey> where T : Settings<TKey> where TKey : struct, Enum
+{
+    public readonly Dictionary<TKey, T> Objects = new();
+    private T[]? m_All;
+
+    public T? Get(TKey key)
+    {
+        if (Objects.TryGetValue(key, out var s)) return s;
+        Debug.LogWarning("SettingsManager: Can't find settings for " + key.ToString());
+        return null;
+    }
+
+    public T[] GetAll()
+    {
+        if (m_All is not null) return m_All;
+        var all = new T[Objects.Count];
+        Objects.Values.CopyTo(all, 0);
+        return m_All = all;
+    }
+
+    public bool Init(string resourcePath)
+    {
+        if (Resources.Load(resourcePath, typeof(GameObject)) is not GameObject template)
+        {
+            Debug.LogWarning("Cant find prefab: " + resourcePath);
+            return false;
+        }
+        m_All = null;
+        // Depth-first pre-order, inactive objects included: the first record of an id wins.
+        foreach (var record in template.GetComponentsInChildren<T>(true))
+        {
+            if (!Objects.TryAdd(record.ID, record)) Debug.LogWarning("Duplicite obj id: " + record.ToString());
+        }
+        return true;
+    }
+
+    public void LoadShopWidgets()
+    {
+        foreach (var record in Objects.Values)
+        {
+            if (record.ShopWidgetPrefab is not null || string.IsNullOrEmpty(record.ShopWidgetPrefabName)) continue;
+            record.ShopWidgetPrefab = Resources.Load(record.ShopWidgetPrefabName, typeof(GameObject)) as GameObject;
+        }
+    }
+}
+
+public sealed class ItemSettingsManager : SettingsManager<ItemSettings, E_ItemID>
+{
+    public const string PATH = "_Settings/_ItemSettings";
+    private static ItemSettingsManager? s_Instance;
+
+    public static ItemSettingsManager Instance => GetInstance();
+
+    public static ItemSettingsManager GetInstance()
+    {
+        if (s_Instance is null)
+        {
+            s_Instance = new ItemSettingsManager();
+            s_Instance.Init(PATH);
+        }
+        return s_Instance;
+    }
+
+    /// <summary>Forgets the loaded table, so the next use reads the content again (engine restarts in tests).</summary>
+    internal static void Reset() => s_Instance = null;
+}
+
+public sealed class WeaponSettingsManager : SettingsManager<WeaponSettings, E_WeaponID>
+{
+    public const string PATH = "_Settings/_WeaponSettings";
+    private static WeaponSettingsManager? s_Instance;
+
+    public static WeaponSettingsManager Instance => GetInstance();
+
+    public static WeaponSettingsManager GetInstance()
+    {
+        if (s_Instance is null)
+        {
+            s_Instance = new WeaponSettingsManager();
+            s_Instance.Init(PATH);
+        }
+        return s_Instance;
+    }
+
+    internal static void Reset() => s_Instance = null;
+}
+
+public sealed class UpgradeSettingsManager : SettingsManager<UpgradeSettings, E_UpgradeID>
+{
+    public const string PATH = "_Settings/_UpgradesSettings";
+    private static UpgradeSettingsManager? s_Instance;
+
+    public static UpgradeSettingsManager Instance => GetInstance();
+
+    public static UpgradeSettingsManager GetInstance()
+    {
+        if (s_Instance is null)
+        {
+            s_Instance = new UpgradeSettingsManager();
+            s_Instance.Init(PATH);
+        }
+        return s_Instance;
+    }
+
+    internal static void Reset() => s_Instance = null;
+}
+
+public sealed class FundSettingsManager : SettingsManager<FundSettings, E_FundID>
+{
+    public const string PATH = "_Settings/_FundSettings";
+    private static FundSettingsManager? s_Instance;
+
+    public static FundSettingsManager Instance => GetInstance();
+
+    public static FundSettingsManager GetInstance()
+    {
+        if (s_Instance is null)
+        {
+            s_Instance = new FundSettingsManager();
+            s_Instance.Init(PATH);
+        }
+        return s_Instance;
+    }
+
+    internal static void Reset() => s_Instance = null;
+}
