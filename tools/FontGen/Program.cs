@@ -48,6 +48,7 @@ public static class Program
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var glyphs = Rasterise(data, size, codes);
+        EqualiseHeights(glyphs);
         var pageHeight = Pack(glyphs, pageWidth, padding);
 
         // The rasteriser scales by pixel height over ascent minus descent and places glyph tops from the ascent line.
@@ -118,6 +119,32 @@ public static class Program
         }
         if (result.Find(g => g.Code == -1) is { } missing) result.Insert(0, Pop(result, missing));
         return result;
+    }
+
+    /// <summary>
+    /// Gives every glyph the same box, from the highest glyph top to the lowest glyph bottom of the font: the GUI's text
+    /// widgets centre each glyph box on the line and use no y offsets, so equal boxes keep the glyphs on one base line.
+    /// </summary>
+    private static void EqualiseHeights(List<Glyph> glyphs)
+    {
+        int top = int.MaxValue, bottom = int.MinValue;
+        foreach (var g in glyphs)
+        {
+            if (g.Height == 0) continue;
+            top = Math.Min(top, g.OffsetY);
+            bottom = Math.Max(bottom, g.OffsetY + g.Height);
+        }
+        if (top == int.MaxValue) return;
+        var cell = bottom - top;
+        foreach (var g in glyphs)
+        {
+            var alpha = new byte[g.Width * cell];
+            for (var row = 0; row < g.Height; row++)
+                Buffer.BlockCopy(g.Alpha, row * g.Width, alpha, (g.OffsetY - top + row) * g.Width, g.Width);
+            g.Alpha = alpha;
+            g.Height = cell;
+            g.OffsetY = top;
+        }
     }
 
     private static Glyph Pop(List<Glyph> list, Glyph g)
