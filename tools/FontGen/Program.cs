@@ -69,8 +69,35 @@ public static class Program
             Description(Path.GetFileNameWithoutExtension(ttf), size, lineHeight, baseLine, pageWidth, pageHeight, pageFile, glyphs, kernings, padding));
         File.WriteAllText(Path.Combine(outDir, name + ".guimat"),
             "{ \"shader\": \"Gui/Transparent\", \"mainTexture\": \"" + resourceDir + "/" + name + "_0\" }\n");
+        if (opts.ContainsKey("digit-strip")) WriteDigitStrip(glyphs, outDir, name, resourceDir);
         Console.WriteLine(name + ": " + glyphs.Count + " glyphs, " + kernings.Count + " kerning pairs, page " + pageWidth + "x" + pageHeight);
         return 0;
+    }
+
+    /// <summary>The digits 0 to 9 side by side in cells of one width, as digit displays cut them; 16 px of white below.</summary>
+    private static void WriteDigitStrip(List<Glyph> glyphs, string outDir, string name, string resourceDir)
+    {
+        var digits = new Glyph[10];
+        for (var d = 0; d < 10; d++) digits[d] = glyphs.Find(g => g.Code == '0' + d) ?? throw new InvalidDataException("no digit " + d);
+        var cell = 0;
+        foreach (var g in digits) cell = Math.Max(cell, g.Advance);
+        var h = digits[0].Height;
+        var strip = new List<Glyph>();
+        for (var d = 0; d < 10; d++)
+        {
+            var g = digits[d];
+            strip.Add(new Glyph { Width = g.Width, Height = g.Height, Alpha = g.Alpha, X = d * cell + (cell - g.Width) / 2, Y = 0 });
+        }
+        var white = new byte[16 * 16];
+        Array.Fill(white, (byte)255);
+        strip.Add(new Glyph { Width = 16, Height = 16, Alpha = white, X = 0, Y = h });
+        int w = 16, ph = 16;
+        while (w < cell * 10) w *= 2;
+        while (ph < h + 16) ph *= 2;
+        File.WriteAllBytes(Path.Combine(outDir, name + "_Digits.png"), Png(strip, w, ph));
+        File.WriteAllText(Path.Combine(outDir, name + "_Digits.guimat"),
+            "{ \"shader\": \"Gui/Transparent\", \"mainTexture\": \"" + resourceDir + "/" + name + "_Digits\" }\n");
+        Console.WriteLine(name + "_Digits: cells of " + cell + "x" + h + " on " + w + "x" + ph);
     }
 
     private static int Usage(string why)
