@@ -3,10 +3,16 @@ using Rotmarch.Engine.Hosting;
 
 namespace Rotmarch.Engine.RaylibHost;
 
-/// <summary>The desktop window: a resizable window with vsync; closing it asks the game to quit.</summary>
-public sealed class WindowHost : IHostBackend
+/// <summary>
+/// The desktop window: resizable, vsync, capped at 60 frames a second; closing it asks the game to quit. The
+/// renderer, input and audio sit behind the engine's seams, so the engine sees no raylib type.
+/// </summary>
+public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAudioBackend
 {
     private readonly System.Diagnostics.Stopwatch m_Clock = System.Diagnostics.Stopwatch.StartNew();
+    private readonly RaylibRenderer m_Renderer = new();
+    private readonly RaylibInput m_Input = new();
+    private RaylibAudio? m_Audio;
     private bool m_WasFocused = true;
     private bool m_WasMinimised;
 
@@ -16,37 +22,50 @@ public sealed class WindowHost : IHostBackend
 
     public double RealTimeSeconds => m_Clock.Elapsed.TotalSeconds;
 
+    /// <summary>Draw calls the last frame issued.</summary>
+    public int DrawCalls => m_Renderer.DrawCalls;
+
     /// <summary>Opens the window, boots the engine, runs until quit (or <paramref name="frames"/>), writes the screenshot.</summary>
-    public static int Run(EngineOptions options, Action boot, int? frames, string? screenshot)
+    public static int Run(EngineOptions options, Action boot, int? frames, string? screenshot) =>
+        Run(options, boot, frames, screenshot, null);
+
+    /// <summary>As <see cref="Run(EngineOptions, Action, int?, string?)"/>, calling <paramref name="afterFrame"/> with the host after each frame.</summary>
+    public static int Run(EngineOptions options, Action boot, int? frames, string? screenshot, Action<WindowHost, int>? afterFrame)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Rotmarch");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Rotmarch: the window could not be opened");
+            Console.Error.WriteLine("WindowHost: the window could not be opened");
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         var host = new WindowHost();
+        host.m_Renderer.Init();
         EngineLoop.Boot(host, options);
         boot();
         var count = 0;
         while (!EngineLoop.QuitRequested && (frames is null || count < frames))
         {
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 30, 255));
             EngineLoop.Frame();
             count++;
             if (frames is not null && count == frames && screenshot is not null)
             {
-                Raylib.EndDrawing();
+                Rlgl.DrawRenderBatchActive();
                 TakeScreenshot(screenshot);
-                break;
             }
             Raylib.EndDrawing();
+            afterFrame?.Invoke(host, count);
         }
         EngineLoop.Shutdown();
+        host.m_Renderer.Dispose();
+        if (host.m_Audio is not null)
+        {
+            host.m_Audio.Close();
+            Raylib.CloseAudioDevice();
+        }
         Raylib.CloseWindow();
         return 0;
     }
@@ -56,7 +75,7 @@ public sealed class WindowHost : IHostBackend
         var img = Raylib.LoadImageFromScreen();
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        Raylib.ExportImage(img, full);
+        if (!Raylib.ExportImage(img, full)) Console.Error.WriteLine("WindowHost: could not write the screenshot " + full);
         Raylib.UnloadImage(img);
     }
 
@@ -67,15 +86,38 @@ public sealed class WindowHost : IHostBackend
         if (focused != m_WasFocused) { events.FocusChanged = focused; m_WasFocused = focused; }
         var minimised = Raylib.IsWindowMinimized();
         if (minimised != m_WasMinimised) { events.PauseChanged = minimised; m_WasMinimised = minimised; }
+        if (Screen.RequestedSize is (int w, int h))
+        {
+            Screen.RequestedSize = null;
+            Raylib.SetWindowSize(w, h);
+        }
     }
 
-    public void Present()
-    {
-        Raylib.DrawText("Rotmarch", 20, 20, 30, new Raylib_cs.Color(220, 60, 50, 255));
-        Raylib.DrawFPS(20, 60);
-    }
+    public void Present() { }
 
     public void WaitForNextFrame() { }
 
     public void Shutdown() { }
+
+    void IRenderBackend.DrawFrame(RenderFrame frame)
+    {
+        // nothing drawn by any camera still shows a cleared window
+        if (frame.PassCount == 0) Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        m_Renderer.DrawFrame(frame);
+    }
+
+    void IRenderBackend.ReleaseMesh(Mesh mesh) => m_Renderer.ReleaseMesh(mesh);
+
+    void IRenderBackend.ReleaseTexture(Texture texture) => m_Renderer.ReleaseTexture(texture);
+
+    void IInputSource.Sample(InputSnapshot into) => m_Input.Sample(into);
+
+    IAudioDevice? IAudioBackend.OpenAudio()
+    {
+        if (m_Audio is not null) return m_Audio;
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady()) return null;
+        m_Audio = new RaylibAudio();
+        return m_Audio;
+    }
 }

@@ -84,26 +84,7 @@ public static class PPIJson
 
     private static readonly char[] s_PointOrExponent = { '.', 'e', 'E' };
 
-    private static void WriteString(StringBuilder sb, string s)
-    {
-        sb.Append('"');
-        foreach (var c in s)
-        {
-            switch (c)
-            {
-                case '"': sb.Append("\\\""); break;
-                case '\\': sb.Append("\\\\"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\r': sb.Append("\\r"); break;
-                case '\t': sb.Append("\\t"); break;
-                default:
-                    if (c < 0x20 || c > 0x7E) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-                    else sb.Append(c);
-                    break;
-            }
-        }
-        sb.Append('"');
-    }
+    private static void WriteString(StringBuilder sb, string s) => Rotmarch.Game.Foundation.FlatJson.WriteString(sb, s);
 
     /// <summary>Reads a record; a JSON error (syntax, a value of the wrong kind, no object at all) throws <see cref="JsonException"/>.</summary>
     public static T Read<T>(string json) where T : class, new()

@@ -13,6 +13,13 @@ public abstract class SettingsBase : Component
     public virtual string GetSettingsClass() => "";
 
     public virtual string GetIdAsStr() => "";
+
+    /// <summary>A stable identifier from the class word and the id's name; never negative except for int.MinValue.</summary>
+    public int CalcGUIDFromID()
+    {
+        var h = Foundation.FNVHash.CalcModFNVHash(GetSettingsClass() + GetIdAsStr() + "ver2");
+        return h == int.MinValue ? h : Math.Abs(h);
+    }
 }
 
 public abstract class Settings<T> : SettingsBase where T : struct, Enum

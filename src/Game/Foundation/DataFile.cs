@@ -191,7 +191,8 @@ public static class FlatJson
         if (text.IndexOf('.') < 0 && text.IndexOf('E') < 0 && text.IndexOf('e') < 0) sb.Append(".0");
     }
 
-    private static void WriteString(StringBuilder sb, string s)
+    /// <summary>A JSON string literal; the save formats share it.</summary>
+    internal static void WriteString(StringBuilder sb, string s)
     {
         sb.Append('"');
         foreach (var c in s)

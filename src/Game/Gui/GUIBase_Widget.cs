@@ -1,3 +1,4 @@
+using Rotmarch.Game.Foundation;
 using static Rotmarch.Game.Gui.GUIBase_Callback;
 
 namespace Rotmarch.Game.Gui;
@@ -136,12 +137,12 @@ public sealed class GUIBase_Widget : Behaviour
     {
         if (other is null || other.m_Material is null || other.m_Material.mainTexture is null)
         {
-            Debug.LogWarning("CopyMaterialSettings - Invalid source widget !!! --- " + (other is null ? "" : FullName(other.gameObject) + "." + other.GetType().Name));
+            Debug.LogWarning("CopyMaterialSettings - Invalid source widget !!! --- " + ComponentExtension.GetFullName(other));
             return;
         }
         if (m_Sprite is null || m_Sprite.Length == 0)
         {
-            Debug.LogWarning("CopyMaterialSettings - Invalid target widget !!! --- " + FullName(gameObject));
+            Debug.LogWarning("CopyMaterialSettings - Invalid target widget !!! --- " + GameObjectExtension.GetFullName(gameObject));
             return;
         }
         if (m_GuiRenderer is not null)
@@ -482,12 +483,5 @@ public sealed class GUIBase_Widget : Behaviour
     {
         var src = GetComponent<GuiAudioSource>() ?? gameObject.AddComponent<GuiAudioSource>();
         src.PlayOneShot(clip);
-    }
-
-    internal static string FullName(GameObject go)
-    {
-        var name = go.name;
-        for (var p = go.transform.parent; p is not null; p = p.parent) name = p.gameObject.name + "/" + name;
-        return name;
     }
 }

@@ -107,3 +107,30 @@ public class SettingsTablesTests : CoreTest
         Assert.Null(new ItemSettings().ShopWidgetPrefab);
     }
 }
+
+public class SettingsGuidTests : CoreTest
+{
+    [Fact]
+    public void ShippedGuidsAreTheComputedOnes()
+    {
+        var all = new List<SettingsBase>();
+        all.AddRange(ItemSettingsManager.Instance.GetAll());
+        all.AddRange(WeaponSettingsManager.Instance.GetAll());
+        all.AddRange(UpgradeSettingsManager.Instance.GetAll());
+        all.AddRange(FundSettingsManager.Instance.GetAll());
+        foreach (var s in all) Assert.True(s.GUID == s.CalcGUIDFromID(), s.ToString());
+        Assert.Equal(all.Count, all.Select(s => s.GUID).Distinct().Count());
+    }
+
+    [Fact]
+    public void GuidIsThePositiveHashOfClassIdAndSuffix()
+    {
+        var bandage = new ItemSettings { ID = E_ItemID.Bandage };
+        var h = Rotmarch.Game.Foundation.FNVHash.CalcModFNVHash("itemBandagever2");
+        Assert.Equal(Math.Abs(h), bandage.CalcGUIDFromID());
+        // A class word whose hash is negative still gives a positive identifier.
+        var negative = Enumerable.Range(0, 200).Select(i => (name: (E_UpgradeID)(i % 14), h: Rotmarch.Game.Foundation.FNVHash.CalcModFNVHash("upgrade" + (E_UpgradeID)(i % 14) + "ver2")))
+            .FirstOrDefault(x => x.h < 0);
+        if (negative.h < 0) Assert.Equal(-negative.h, new UpgradeSettings { ID = negative.name }.CalcGUIDFromID());
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Raylib_cs;
+using E = Rotmarch.Engine;
+
+namespace Rotmarch.Engine.RaylibHost;
+
+/// <summary>
+/// Keyboard, mouse and gamepads from raylib. The mouse is reported as the mouse only; the engine turns the left
+/// button into finger 0, so nothing counts twice (raylib's own touch emulation is not read).
+/// </summary>
+internal sealed class RaylibInput : IInputSource
+{
+    private static readonly (KeyboardKey From, E.KeyCode To)[] s_Keys = BuildKeys();
+    private static readonly GamepadButton[] s_Pad =
+    {
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.RightFaceLeft, GamepadButton.RightFaceUp,
+        GamepadButton.LeftTrigger1, GamepadButton.RightTrigger1, GamepadButton.MiddleLeft, GamepadButton.MiddleRight,
+        GamepadButton.LeftThumb, GamepadButton.RightThumb, GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown,
+        GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight, GamepadButton.LeftTrigger2, GamepadButton.RightTrigger2,
+        GamepadButton.Middle,
+    };
+
+    private readonly System.Text.StringBuilder m_Text = new();
+    private readonly string[][] m_Names = { Array.Empty<string>(), new string[1], new string[2], new string[3], new string[4] };
+    private readonly string[] m_Last = new string[4];
+
+    public void Sample(InputSnapshot s)
+    {
+        var h = Raylib.GetScreenHeight();
+        s.ScreenWidth = Raylib.GetScreenWidth();
+        s.ScreenHeight = h;
+        s.Dpi = Raylib.GetWindowScaleDPI().X * 96f;
+        var focused = Raylib.IsWindowFocused();
+        var mp = Raylib.GetMousePosition();
+        s.MousePosition = new Vector2(mp.X, h - mp.Y);
+        s.MouseScroll = Raylib.GetMouseWheelMoveV();
+        s.MousePresent = true;
+        // without focus nothing is held: a finger in progress ends (never cancelled)
+        s.MouseButtons[0] = focused && Raylib.IsMouseButtonDown(MouseButton.Left);
+        s.MouseButtons[1] = focused && Raylib.IsMouseButtonDown(MouseButton.Right);
+        s.MouseButtons[2] = focused && Raylib.IsMouseButtonDown(MouseButton.Middle);
+        Array.Clear(s.Keys);
+        if (focused) foreach (var (from, to) in s_Keys) if (Raylib.IsKeyDown(from)) s.Keys[(int)to] = true;
+        s.Touches.Clear();
+
+        var count = 0;
+        for (var j = 0; j < 4; j++) if (Raylib.IsGamepadAvailable(j)) count = j + 1;
+        var names = m_Names[count];
+        for (var j = 0; j < count; j++)
+        {
+            if (!Raylib.IsGamepadAvailable(j)) { names[j] = ""; continue; }
+            // names change rarely; read them again only when a slot's availability changes
+            if (m_Last[j] is null) m_Last[j] = Raylib.GetGamepadName_(j) ?? "";
+            names[j] = m_Last[j];
+            for (var b = 0; b < s_Pad.Length; b++)
+            {
+                if (focused && Raylib.IsGamepadButtonDown(j, s_Pad[b])) s.Keys[(int)E.KeyCode.Joystick1Button0 + j * 20 + b] = true;
+            }
+            for (var a = 0; a < 6; a++) s.JoystickAxes[j * 8 + a] = Raylib.GetGamepadAxisMovement(j, (GamepadAxis)a);
+        }
+        for (var j = count; j < 4; j++) m_Last[j] = null!;
+        s.JoystickNames = names;
+
+        int ch;
+        m_Text.Clear();
+        while ((ch = Raylib.GetCharPressed()) > 0) m_Text.Append(char.ConvertFromUtf32(ch));
+        s.Text = m_Text.Length > 0 ? m_Text.ToString() : "";
+    }
+
+    private static (KeyboardKey, E.KeyCode)[] BuildKeys()
+    {
+        var l = new List<(KeyboardKey, E.KeyCode)>();
+        for (var i = 0; i < 26; i++) l.Add((KeyboardKey.A + i, E.KeyCode.A + i));
+        for (var i = 0; i < 10; i++)
+        {
+            l.Add((KeyboardKey.Zero + i, E.KeyCode.Alpha0 + i));
+            l.Add((KeyboardKey.Kp0 + i, E.KeyCode.Keypad0 + i));
+        }
+        for (var i = 0; i < 12; i++) l.Add((KeyboardKey.F1 + i, E.KeyCode.F1 + i));
+        l.Add((KeyboardKey.Space, E.KeyCode.Space));
+        l.Add((KeyboardKey.Escape, E.KeyCode.Escape));
+        l.Add((KeyboardKey.Enter, E.KeyCode.Return));
+        l.Add((KeyboardKey.KpEnter, E.KeyCode.KeypadEnter));
+        l.Add((KeyboardKey.Tab, E.KeyCode.Tab));
+        l.Add((KeyboardKey.Backspace, E.KeyCode.Backspace));
+        l.Add((KeyboardKey.Insert, E.KeyCode.Insert));
+        l.Add((KeyboardKey.Delete, E.KeyCode.Delete));
+        l.Add((KeyboardKey.Right, E.KeyCode.RightArrow));
+        l.Add((KeyboardKey.Left, E.KeyCode.LeftArrow));
+        l.Add((KeyboardKey.Down, E.KeyCode.DownArrow));
+        l.Add((KeyboardKey.Up, E.KeyCode.UpArrow));
+        l.Add((KeyboardKey.PageUp, E.KeyCode.PageUp));
+        l.Add((KeyboardKey.PageDown, E.KeyCode.PageDown));
+        l.Add((KeyboardKey.Home, E.KeyCode.Home));
+        l.Add((KeyboardKey.End, E.KeyCode.End));
+        l.Add((KeyboardKey.LeftShift, E.KeyCode.LeftShift));
+        l.Add((KeyboardKey.RightShift, E.KeyCode.RightShift));
+        l.Add((KeyboardKey.LeftControl, E.KeyCode.LeftControl));
+        l.Add((KeyboardKey.RightControl, E.KeyCode.RightControl));
+        l.Add((KeyboardKey.LeftAlt, E.KeyCode.LeftAlt));
+        l.Add((KeyboardKey.RightAlt, E.KeyCode.RightAlt));
+        l.Add((KeyboardKey.KpDecimal, E.KeyCode.KeypadPeriod));
+        l.Add((KeyboardKey.KpDivide, E.KeyCode.KeypadDivide));
+        l.Add((KeyboardKey.KpMultiply, E.KeyCode.KeypadMultiply));
+        l.Add((KeyboardKey.KpSubtract, E.KeyCode.KeypadMinus));
+        l.Add((KeyboardKey.KpAdd, E.KeyCode.KeypadPlus));
+        l.Add((KeyboardKey.Minus, E.KeyCode.Minus));
+        l.Add((KeyboardKey.Equal, E.KeyCode.Equals));
+        l.Add((KeyboardKey.Comma, E.KeyCode.Comma));
+        l.Add((KeyboardKey.Period, E.KeyCode.Period));
+        l.Add((KeyboardKey.Slash, E.KeyCode.Slash));
+        return l.ToArray();
+    }
+}
+
+/// <summary>Voices on raylib sounds: one loaded sound per clip, an alias per voice.</summary>
+internal sealed unsafe class RaylibAudio : IAudioDevice
+{
+    private readonly Dictionary<AudioClip, Sound> m_Sounds = new();
+    private readonly List<Sound?> m_Voices = new();
+    private readonly Stack<int> m_Free = new();
+
+    public bool IsReal => true;
+
+    public int Start(AudioClip clip, float fromSeconds, bool loop)
+    {
+        if (!m_Sounds.TryGetValue(clip, out var snd))
+        {
+            snd = Load(clip);
+            m_Sounds[clip] = snd;
+        }
+        if (snd.FrameCount == 0) return -1;
+        var alias = Raylib.LoadSoundAlias(snd);
+        Raylib.PlaySound(alias);
+        var h = m_Free.Count > 0 ? m_Free.Pop() : m_Voices.Count;
+        if (h == m_Voices.Count) m_Voices.Add(alias); else m_Voices[h] = alias;
+        return h;
+    }
+
+    public void Stop(int handle)
+    {
+        if (handle < 0 || handle >= m_Voices.Count || m_Voices[handle] is not Sound s) return;
+        Raylib.StopSound(s);
+        Raylib.UnloadSoundAlias(s);
+        m_Voices[handle] = null;
+        m_Free.Push(handle);
+    }
+
+    public void SetPaused(int handle, bool paused)
+    {
+        if (handle < 0 || handle >= m_Voices.Count || m_Voices[handle] is not Sound s) return;
+        if (paused) Raylib.PauseSound(s); else Raylib.ResumeSound(s);
+    }
+
+    public void Set(int handle, float volume, float pitch, float pan)
+    {
+        if (handle < 0 || handle >= m_Voices.Count || m_Voices[handle] is not Sound s) return;
+        Raylib.SetSoundVolume(s, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetSoundPitch(s, MathF.Max(0.01f, pitch));
+        // raylib's pan runs 1 (left) to 0 (right)
+        Raylib.SetSoundPan(s, Math.Clamp(0.5f - pan * 0.5f, 0f, 1f));
+    }
+
+    public void KeepLooping(int handle, AudioClip clip)
+    {
+        if (handle < 0 || handle >= m_Voices.Count || m_Voices[handle] is not Sound s) return;
+        if (!Raylib.IsSoundPlaying(s)) Raylib.PlaySound(s);
+    }
+
+    public void Release(AudioClip clip)
+    {
+        if (m_Sounds.Remove(clip, out var s)) Raylib.UnloadSound(s);
+    }
+
+    public void Update() { }
+
+    public void Close()
+    {
+        for (var i = 0; i < m_Voices.Count; i++) Stop(i);
+        foreach (var s in m_Sounds.Values) Raylib.UnloadSound(s);
+        m_Sounds.Clear();
+    }
+
+    private static Sound Load(AudioClip clip)
+    {
+        if (clip.m_FilePath is not null) return Raylib.LoadSound(clip.m_FilePath);
+        var src = clip.m_Samples;
+        if (src is null || src.Length == 0) return default;
+        var pcm = new short[src.Length];
+        for (var i = 0; i < src.Length; i++) pcm[i] = (short)Math.Clamp((int)(src[i] * 32767f), -32768, 32767);
+        fixed (short* p = pcm)
+        {
+            var wave = new Wave { SampleCount = (uint)clip.samples, SampleRate = (uint)clip.frequency, SampleSize = 16, Channels = (uint)clip.channels, Data = p };
+            return Raylib.LoadSoundFromWave(wave);
+        }
+    }
+}

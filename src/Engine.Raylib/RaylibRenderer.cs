@@ -1,0 +1,480 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using E = Rotmarch.Engine;
+using RColor = Raylib_cs.Color;
+
+namespace Rotmarch.Engine.RaylibHost;
+
+/// <summary>
+/// Draws the engine's render list with raylib. The world is left-handed: the engine's view matrix already mirrors
+/// it into a right-handed camera space, so the only conversion left here is the front-face rule (clockwise on
+/// screen is front), set once per camera pass.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+{
+    private const int TRANSPARENT_FROM = 2501;
+    private const int CULL_FRONT = 0;
+    private const int CULL_BACK = 1;
+
+    private struct GpuMesh
+    {
+        public Raylib_cs.Mesh M;
+        public int Version;
+        public int Topology;
+        public bool Ok;
+    }
+
+    private struct GpuTexture
+    {
+        public Raylib_cs.Texture2D Tex;
+        public RenderTexture2D Target;
+        public bool IsTarget;
+        public int Version;
+    }
+
+    private readonly Dictionary<E.Mesh, GpuMesh[]> m_Meshes = new();
+    private readonly Dictionary<E.Texture, GpuTexture> m_Textures = new();
+    private readonly HashSet<E.Mesh> m_Warned = new();
+    private Raylib_cs.Shader m_Shader;
+    private Raylib_cs.Material m_Material;
+    private Raylib_cs.Texture2D m_White;
+    private Matrix4x4[] m_Instances = new Matrix4x4[1024];
+    private DrawItem[] m_Items = new DrawItem[1024];
+    private readonly OpaqueOrder m_OpaqueOrder = new();
+    private int m_LocUv, m_LocLit, m_LocSunDir, m_LocSunColor, m_LocAmbient, m_LocPointPos, m_LocPointColor, m_LocCamera, m_LocFogColor, m_LocFog;
+    private readonly Vector4[] m_PointPos = new Vector4[4];
+    private readonly Vector4[] m_PointColor = new Vector4[4];
+    private E.Material? m_BoundMaterial;
+    private int m_BoundVersion;
+    private int m_DrawCalls;
+
+    /// <summary>Draw calls issued in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    public void Init()
+    {
+        m_Shader = Raylib.LoadShaderFromMemory(Shaders.VERTEX, Shaders.FRAGMENT);
+        m_Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(m_Shader, "mvp");
+        m_Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(m_Shader, "instanceTransform");
+        m_Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(m_Shader, "colDiffuse");
+        m_Shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(m_Shader, "texture0");
+        m_LocUv = Raylib.GetShaderLocation(m_Shader, "uvTransform");
+        m_LocLit = Raylib.GetShaderLocation(m_Shader, "lit");
+        m_LocSunDir = Raylib.GetShaderLocation(m_Shader, "sunDir");
+        m_LocSunColor = Raylib.GetShaderLocation(m_Shader, "sunColor");
+        m_LocAmbient = Raylib.GetShaderLocation(m_Shader, "ambient");
+        m_LocPointPos = Raylib.GetShaderLocation(m_Shader, "pointPos");
+        m_LocPointColor = Raylib.GetShaderLocation(m_Shader, "pointColor");
+        m_LocCamera = Raylib.GetShaderLocation(m_Shader, "cameraPos");
+        m_LocFogColor = Raylib.GetShaderLocation(m_Shader, "fogColor");
+        m_LocFog = Raylib.GetShaderLocation(m_Shader, "fogParams");
+        m_Material = Raylib.LoadMaterialDefault();
+        m_Material.Shader = m_Shader;
+        var img = Raylib.GenImageColor(2, 2, RColor.White);
+        m_White = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+    }
+
+    public void Dispose()
+    {
+        foreach (var arr in m_Meshes.Values) foreach (var g in arr) if (g.Ok) Raylib.UnloadMesh(g.M);
+        m_Meshes.Clear();
+        foreach (var t in m_Textures.Values) Unload(t);
+        m_Textures.Clear();
+        Raylib.UnloadTexture(m_White);
+        Raylib.UnloadShader(m_Shader);
+    }
+
+    public void ReleaseMesh(E.Mesh mesh)
+    {
+        if (!m_Meshes.Remove(mesh, out var arr)) return;
+        foreach (var g in arr) if (g.Ok) Raylib.UnloadMesh(g.M);
+    }
+
+    public void ReleaseTexture(E.Texture texture)
+    {
+        if (m_Textures.Remove(texture, out var t)) Unload(t);
+    }
+
+    private static void Unload(GpuTexture t)
+    {
+        if (t.IsTarget) Raylib.UnloadRenderTexture(t.Target);
+        else Raylib.UnloadTexture(t.Tex);
+    }
+
+    // ---- the frame ---------------------------------------------------------------------------------------
+
+    public void DrawFrame(RenderFrame frame)
+    {
+        m_DrawCalls = 0;
+        SetLights(frame);
+        for (var i = 0; i < frame.PassCount; i++) DrawPass(frame.Pass(i));
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        DrawCalls = m_DrawCalls;
+        frame.DrawCalls = m_DrawCalls;
+    }
+
+    private void SetLights(RenderFrame frame)
+    {
+        var sun = frame.Sun;
+        var dir = sun is not null ? Vector3.Transform(Vector3.UnitZ, sun.transform.rotation) : new Vector3(0f, -1f, 0f);
+        var sc = sun is not null ? sun.color * sun.intensity : E.Color.black;
+        var amb = E.RenderSettings.ambientLight;
+        SetVec3(m_LocSunDir, dir);
+        SetVec3(m_LocSunColor, new Vector3(sc.r, sc.g, sc.b));
+        SetVec3(m_LocAmbient, new Vector3(amb.r, amb.g, amb.b));
+        for (var i = 0; i < 4; i++)
+        {
+            if (i < frame.PointLights.Count)
+            {
+                var l = frame.PointLights[i];
+                var c = l.color * l.intensity;
+                m_PointPos[i] = new Vector4(l.transform.position, MathF.Max(0.01f, l.range));
+                m_PointColor[i] = new Vector4(c.r, c.g, c.b, 1f);
+            }
+            else
+            {
+                m_PointColor[i] = Vector4.Zero;
+            }
+        }
+        Raylib.SetShaderValueV(m_Shader, m_LocPointPos, m_PointPos, ShaderUniformDataType.Vec4, 4);
+        Raylib.SetShaderValueV(m_Shader, m_LocPointColor, m_PointColor, ShaderUniformDataType.Vec4, 4);
+        var fc = E.RenderSettings.fogColor;
+        Raylib.SetShaderValue(m_Shader, m_LocFogColor, new Vector4(fc.r, fc.g, fc.b, 1f), ShaderUniformDataType.Vec4);
+        var fog = !E.RenderSettings.fog ? Vector3.Zero
+            : E.RenderSettings.fogMode == FogMode.Linear ? new Vector3(1f, E.RenderSettings.fogStartDistance, E.RenderSettings.fogEndDistance)
+            : new Vector3(E.RenderSettings.fogMode == FogMode.Exponential ? 2f : 3f, E.RenderSettings.fogDensity, 0f);
+        SetVec3(m_LocFog, fog);
+    }
+
+    private void DrawPass(CameraPass pass)
+    {
+        var targetH = Raylib.GetRenderHeight();
+        var useTarget = pass.Target is not null;
+        if (useTarget)
+        {
+            var rt = TargetOf(pass.Target!);
+            Raylib.BeginTextureMode(rt);
+            targetH = pass.Target!.height;
+        }
+        var r = pass.PixelRect;
+        int x = (int)r.x, y = (int)r.y, w = Math.Max(1, (int)r.width), h = Math.Max(1, (int)r.height);
+        var full = x == 0 && y == 0 && (useTarget ? w >= pass.Target!.width && h >= pass.Target.height : w >= Raylib.GetRenderWidth() && h >= targetH);
+        if (!full && !useTarget) Raylib.BeginScissorMode(x, targetH - (y + h), w, h);
+        switch (pass.Clear)
+        {
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                var bg = pass.Background;
+                Raylib.ClearBackground(ToColor(new E.Color(bg.r, bg.g, bg.b, 1f)));
+                break;
+            case CameraClearFlags.Depth:
+                NativeGl.ClearDepth();
+                break;
+        }
+        if (!full && !useTarget) Raylib.EndScissorMode();
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(pass.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(pass.View));
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CULL_FRONT);
+        SetVec3(m_LocCamera, pass.Position);
+        m_BoundMaterial = null;
+
+        DrawItems(pass);
+        DrawParticles(pass);
+        DrawLines(pass);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CULL_BACK);
+        Rlgl.EnableDepthMask();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Raylib.EndMode3D();
+        if (useTarget) Raylib.EndTextureMode();
+        else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private void DrawItems(CameraPass pass)
+    {
+        var n = pass.Items.Count;
+        if (n == 0) return;
+        if (m_Items.Length < n) m_Items = new DrawItem[n * 2];
+        pass.Items.CopyTo(m_Items);
+        // opaque runs are regrouped by material and mesh so each group is one instanced call
+        var start = 0;
+        while (start < n && m_Items[start].Queue < TRANSPARENT_FROM) start++;
+        if (start > 1) Array.Sort(m_Items, 0, start, m_OpaqueOrder);
+
+        var i = 0;
+        while (i < n)
+        {
+            ref var first = ref m_Items[i];
+            var j = i + 1;
+            while (j < n && j - i < m_Instances.Length && SameBatch(first, m_Items[j])) j++;
+            var gpu = Gpu(first.Mesh, first.SubMesh);
+            if (gpu.Ok)
+            {
+                Bind(first.Material);
+                var count = j - i;
+                for (var k = 0; k < count; k++) m_Instances[k] = Matrix4x4.Transpose(m_Items[i + k].World);
+                fixed (Matrix4x4* p = m_Instances) Raylib.DrawMeshInstanced(gpu.M, m_Material, p, count);
+                m_DrawCalls++;
+            }
+            i = j;
+        }
+        Array.Clear(m_Items, 0, n);
+    }
+
+    private static bool SameBatch(in DrawItem a, in DrawItem b) =>
+        ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh && a.Queue == b.Queue;
+
+    private void Bind(E.Material mat)
+    {
+        if (ReferenceEquals(mat, m_BoundMaterial) && mat.m_Version == m_BoundVersion) return;
+        Rlgl.DrawRenderBatchActive();
+        m_BoundMaterial = mat;
+        m_BoundVersion = mat.m_Version;
+        var shader = mat.shader;
+        m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(mat.color);
+        m_Material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(mat.mainTexture);
+        var off = mat.mainTextureOffset;
+        var sc = mat.mainTextureScale;
+        Raylib.SetShaderValue(m_Shader, m_LocUv, new Vector4(sc.X, sc.Y, off.X, off.Y), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(m_Shader, m_LocLit, shader.Kind == ShaderKind.Lit ? 1 : 0, ShaderUniformDataType.Int);
+        switch (shader.Blend)
+        {
+            case E.BlendMode.Additive:
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Additive);
+                Rlgl.DisableDepthMask();
+                break;
+            case E.BlendMode.Alpha:
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+                Rlgl.DisableDepthMask();
+                break;
+            default:
+                Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+                Rlgl.EnableDepthMask();
+                break;
+        }
+    }
+
+    private void DrawParticles(CameraPass pass)
+    {
+        var n = pass.Particles.Count;
+        if (n == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        E.Material? current = null;
+        for (var i = 0; i < n; i++)
+        {
+            var p = pass.Particles[i];
+            if (!ReferenceEquals(p.Material, current))
+            {
+                Rlgl.DrawRenderBatchActive();
+                current = p.Material;
+                Rlgl.SetBlendMode(current.shader.Blend == E.BlendMode.Alpha ? Raylib_cs.BlendMode.Alpha : Raylib_cs.BlendMode.Additive);
+                Rlgl.SetTexture(TextureOf(current.mainTexture).Id);
+                m_DrawCalls++;
+            }
+            var c = ToColor(p.Color * current.color);
+            var right = pass.Right * (p.Size * 0.5f);
+            var up = pass.Up * (p.Size * 0.5f);
+            Quad(p.Position - right - up, p.Position + right - up, p.Position + right + up, p.Position - right + up, c, c);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        m_BoundMaterial = null;
+    }
+
+    private void DrawLines(CameraPass pass)
+    {
+        var n = pass.Lines.Count;
+        if (n == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        m_DrawCalls++;
+        for (var i = 0; i < n; i++)
+        {
+            var l = pass.Lines[i];
+            if (l.Width <= 0f)
+            {
+                Raylib.DrawLine3D(l.From, l.To, ToColor(l.FromColor));
+                continue;
+            }
+            var mid = (l.From + l.To) * 0.5f;
+            var side = Vector3.Cross(l.To - l.From, pass.Position - mid);
+            if (side.LengthSquared() < 1e-12f) continue;
+            side = Vector3.Normalize(side) * (l.Width * 0.5f);
+            Rlgl.SetTexture(m_White.Id);
+            Quad(l.From - side, l.To - side, l.To + side, l.From + side, ToColor(l.FromColor), ToColor(l.ToColor));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, RColor ca, RColor cb)
+    {
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A); Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A); Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A); Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A); Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        Rlgl.End();
+    }
+
+    // ---- uploads -----------------------------------------------------------------------------------------
+
+    private GpuMesh Gpu(E.Mesh mesh, int sub)
+    {
+        if (!m_Meshes.TryGetValue(mesh, out var arr) || arr.Length != mesh.subMeshCount)
+        {
+            if (arr is not null) foreach (var g in arr) if (g.Ok) Raylib.UnloadMesh(g.M);
+            arr = new GpuMesh[mesh.subMeshCount];
+            m_Meshes[mesh] = arr;
+        }
+        ref var e = ref arr[sub];
+        if (e.Ok && e.Version == mesh.m_Version) return e;
+        if (e.Ok && e.Topology == mesh.m_TopologyVersion)
+        {
+            // same layout: only the arrays are rewritten
+            Fill(ref e.M, mesh, sub, false);
+            Raylib.UpdateMeshBuffer(e.M, 0, e.M.Vertices, e.M.VertexCount * 12, 0);
+            Raylib.UpdateMeshBuffer(e.M, 1, e.M.TexCoords, e.M.VertexCount * 8, 0);
+            Raylib.UpdateMeshBuffer(e.M, 2, e.M.Normals, e.M.VertexCount * 12, 0);
+            Raylib.UpdateMeshBuffer(e.M, 3, e.M.Colors, e.M.VertexCount * 4, 0);
+            e.Version = mesh.m_Version;
+            return e;
+        }
+        if (e.Ok) Raylib.UnloadMesh(e.M);
+        e = default;
+        var tris = mesh.SubMeshRaw(sub);
+        if (mesh.vertexCount > 65535)
+        {
+            if (m_Warned.Add(mesh)) E.Debug.LogError("RaylibRenderer: mesh " + mesh.name + " has more than 65535 vertices; not drawn");
+            return e;
+        }
+        if (tris.Length < 3) return e;
+        var rm = new Raylib_cs.Mesh(mesh.vertexCount, tris.Length / 3);
+        rm.AllocVertices();
+        rm.AllocTexCoords();
+        rm.AllocNormals();
+        rm.AllocColors();
+        rm.AllocIndices();
+        Fill(ref rm, mesh, sub, true);
+        Raylib.UploadMesh(ref rm, mesh.isDynamic);
+        e.M = rm;
+        e.Ok = true;
+        e.Version = mesh.m_Version;
+        e.Topology = mesh.m_TopologyVersion;
+        return e;
+    }
+
+    private static void Fill(ref Raylib_cs.Mesh rm, E.Mesh mesh, int sub, bool indices)
+    {
+        var n = mesh.vertexCount;
+        var v = rm.VerticesAs<Vector3>();
+        var nn = rm.NormalsAs<Vector3>();
+        var uv = rm.TexCoordsAs<Vector2>();
+        var col = rm.ColorsAs<RColor>();
+        var sv = mesh.VerticesRaw;
+        var sn = mesh.NormalsRaw;
+        var su = mesh.UvRaw;
+        var sc = mesh.ColorsRaw;
+        for (var i = 0; i < n; i++)
+        {
+            v[i] = sv[i];
+            nn[i] = i < sn.Length ? sn[i] : Vector3.UnitY;
+            uv[i] = i < su.Length ? su[i] : Vector2.Zero;
+            col[i] = i < sc.Length ? ToColor(sc[i]) : RColor.White;
+        }
+        if (!indices) return;
+        var idx = rm.IndicesAs<ushort>();
+        var t = mesh.SubMeshRaw(sub);
+        var m = (t.Length / 3) * 3;
+        for (var i = 0; i < m; i++) idx[i] = (ushort)t[i];
+    }
+
+    private Raylib_cs.Texture2D TextureOf(E.Texture? t)
+    {
+        if (t is null || !t) return m_White;
+        if (t is E.RenderTexture rt) return TargetOf(rt).Texture;
+        if (t is not E.Texture2D t2) return m_White;
+        if (m_Textures.TryGetValue(t, out var g) && g.Version == t.m_Version) return g.Tex;
+        if (m_Textures.ContainsKey(t)) Unload(g);
+        fixed (Color32* px = t2.PixelsRaw)
+        {
+            var img = new Image { Data = px, Width = t2.width, Height = t2.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(img);
+            Raylib.SetTextureFilter(tex, t2.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, t2.wrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+            m_Textures[t] = new GpuTexture { Tex = tex, Version = t.m_Version };
+            return tex;
+        }
+    }
+
+    private RenderTexture2D TargetOf(E.RenderTexture rt)
+    {
+        if (m_Textures.TryGetValue(rt, out var g) && g.IsTarget && g.Target.Texture.Width == rt.width && g.Target.Texture.Height == rt.height) return g.Target;
+        if (m_Textures.ContainsKey(rt)) Unload(g);
+        var target = Raylib.LoadRenderTexture(rt.width, rt.height);
+        m_Textures[rt] = new GpuTexture { Target = target, IsTarget = true, Version = rt.m_Version };
+        return target;
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(m_Shader, loc, v, ShaderUniformDataType.Vec3);
+
+    private static RColor ToColor(E.Color c) => new(
+        (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
+
+    /// <summary>Opaque draws grouped: queue, material, mesh, sub-mesh.</summary>
+    private sealed class OpaqueOrder : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            if (a.Queue != b.Queue) return a.Queue < b.Queue ? -1 : 1;
+            var c = a.Material.GetInstanceID().CompareTo(b.Material.GetInstanceID());
+            if (c != 0) return c;
+            c = a.Mesh.GetInstanceID().CompareTo(b.Mesh.GetInstanceID());
+            return c != 0 ? c : a.SubMesh.CompareTo(b.SubMesh);
+        }
+    }
+}
+
+/// <summary>The one GL call raylib does not offer: clearing depth alone (a depth-only camera).</summary>
+internal static unsafe class NativeGl
+{
+    private const uint DEPTH_BUFFER_BIT = 0x100;
+    private static delegate* unmanaged<uint, void> s_Clear;
+    private static bool s_Tried;
+
+    public static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!s_Tried)
+        {
+            s_Tried = true;
+            foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+            {
+                if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glClear", out var fn))
+                {
+                    s_Clear = (delegate* unmanaged<uint, void>)fn;
+                    break;
+                }
+            }
+        }
+        if (s_Clear is null) return;
+        Rlgl.EnableDepthMask();
+        s_Clear(DEPTH_BUFFER_BIT);
+    }
+}

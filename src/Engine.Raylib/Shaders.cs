@@ -1,0 +1,75 @@
+namespace Rotmarch.Engine.RaylibHost;
+
+/// <summary>The built-in programs (GLSL 330): one instanced program covering unlit, lit (sun, ambient, fog) and GUI.</summary>
+internal static class Shaders
+{
+    public const string VERTEX = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 uvTransform;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out vec3 fragWorld;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragWorld = world.xyz;
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+            fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragColor = vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string FRAGMENT = """
+        #version 330
+        in vec2 fragUv;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in vec3 fragWorld;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform int lit;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec4 pointPos[4];
+        uniform vec4 pointColor[4];
+        uniform vec3 cameraPos;
+        uniform vec4 fogColor;
+        uniform vec3 fogParams;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragUv) * colDiffuse * fragColor;
+            if (lit == 1)
+            {
+                vec3 n = normalize(fragNormal);
+                vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
+                for (int i = 0; i < 4; i++)
+                {
+                    if (pointColor[i].a <= 0.0) continue;
+                    vec3 d = pointPos[i].xyz - fragWorld;
+                    float dist = length(d);
+                    float att = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
+                    light += pointColor[i].rgb * max(dot(n, d / max(dist, 0.0001)), 0.0) * att * att;
+                }
+                c.rgb *= light;
+            }
+            if (fogParams.x > 0.0)
+            {
+                float dist = length(fragWorld - cameraPos);
+                float f = fogParams.x == 1.0 ? clamp((fogParams.z - dist) / max(fogParams.z - fogParams.y, 0.0001), 0.0, 1.0)
+                    : exp(-pow(fogParams.y * dist, fogParams.x == 3.0 ? 2.0 : 1.0));
+                c.rgb = mix(fogColor.rgb, c.rgb, f);
+            }
+            finalColor = c;
+        }
+        """;
+}

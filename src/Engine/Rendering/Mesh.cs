@@ -1,0 +1,243 @@
+using System.Numerics;
+
+namespace Rotmarch.Engine;
+
+/// <summary>Vertex data built at run time. Each array bumps its own change count so a backend uploads only what changed.</summary>
+public sealed class Mesh : EngineObject
+{
+    private Vector3[] m_Vertices = Array.Empty<Vector3>();
+    private Vector3[] m_Normals = Array.Empty<Vector3>();
+    private Vector2[] m_Uv = Array.Empty<Vector2>();
+    private Vector2[] m_Uv2 = Array.Empty<Vector2>();
+    private Color[] m_Colors = Array.Empty<Color>();
+    private int[][] m_SubMeshes = { Array.Empty<int>() };
+    private Bounds m_Bounds;
+
+    public Mesh() => name = "";
+
+    /// <summary>Bumped on every change of any array; the backend compares it with what it uploaded.</summary>
+    internal int m_Version = 1;
+    internal int m_TopologyVersion = 1;
+
+    public bool isDynamic { get; private set; }
+
+    public void MarkDynamic() => isDynamic = true;
+
+    public int vertexCount => m_Vertices.Length;
+
+    public Vector3[] vertices
+    {
+        get => (Vector3[])m_Vertices.Clone();
+        set { m_Vertices = Copy(value); Changed(true); }
+    }
+
+    public Vector3[] normals
+    {
+        get => (Vector3[])m_Normals.Clone();
+        set { m_Normals = Copy(value); Changed(false); }
+    }
+
+    public Vector2[] uv
+    {
+        get => (Vector2[])m_Uv.Clone();
+        set { m_Uv = Copy(value); Changed(false); }
+    }
+
+    public Vector2[] uv2
+    {
+        get => (Vector2[])m_Uv2.Clone();
+        set { m_Uv2 = Copy(value); Changed(false); }
+    }
+
+    public Color[] colors
+    {
+        get => (Color[])m_Colors.Clone();
+        set { m_Colors = Copy(value); Changed(false); }
+    }
+
+    public Color32[] colors32
+    {
+        get
+        {
+            var r = new Color32[m_Colors.Length];
+            for (var i = 0; i < r.Length; i++) r[i] = m_Colors[i];
+            return r;
+        }
+        set
+        {
+            var c = new Color[value?.Length ?? 0];
+            for (var i = 0; i < c.Length; i++) c[i] = value![i];
+            m_Colors = c;
+            Changed(false);
+        }
+    }
+
+    /// <summary>All sub-meshes' indices in one array (setting it makes one sub-mesh).</summary>
+    public int[] triangles
+    {
+        get
+        {
+            if (m_SubMeshes.Length == 1) return (int[])m_SubMeshes[0].Clone();
+            var n = 0;
+            foreach (var s in m_SubMeshes) n += s.Length;
+            var r = new int[n];
+            n = 0;
+            foreach (var s in m_SubMeshes) { s.CopyTo(r, n); n += s.Length; }
+            return r;
+        }
+        set
+        {
+            var t = Copy(value);
+            CheckIndices(t);
+            m_SubMeshes = new[] { t };
+            Changed(true);
+        }
+    }
+
+    public int subMeshCount
+    {
+        get => m_SubMeshes.Length;
+        set
+        {
+            var n = Math.Max(1, value);
+            var s = new int[n][];
+            for (var i = 0; i < n; i++) s[i] = i < m_SubMeshes.Length ? m_SubMeshes[i] : Array.Empty<int>();
+            m_SubMeshes = s;
+            Changed(true);
+        }
+    }
+
+    public void SetTriangles(int[] tris, int submesh)
+    {
+        if (submesh < 0 || submesh >= m_SubMeshes.Length)
+        {
+            Debug.LogError("Mesh: sub-mesh " + submesh + " out of range in " + name);
+            return;
+        }
+        var t = Copy(tris);
+        CheckIndices(t);
+        m_SubMeshes[submesh] = t;
+        Changed(true);
+    }
+
+    public int[] GetTriangles(int submesh) => (int[])m_SubMeshes[submesh].Clone();
+
+    public int[] GetIndices(int submesh) => GetTriangles(submesh);
+
+    public Bounds bounds { get => m_Bounds; set => m_Bounds = value; }
+
+    public void Clear() => Clear(true);
+
+    public void Clear(bool keepVertexLayout)
+    {
+        m_Vertices = Array.Empty<Vector3>();
+        m_Normals = Array.Empty<Vector3>();
+        m_Uv = Array.Empty<Vector2>();
+        m_Uv2 = Array.Empty<Vector2>();
+        m_Colors = Array.Empty<Color>();
+        for (var i = 0; i < m_SubMeshes.Length; i++) m_SubMeshes[i] = Array.Empty<int>();
+        m_Bounds = default;
+        Changed(true);
+    }
+
+    public void RecalculateBounds()
+    {
+        if (m_Vertices.Length == 0) { m_Bounds = default; return; }
+        var mn = m_Vertices[0];
+        var mx = mn;
+        for (var i = 1; i < m_Vertices.Length; i++)
+        {
+            mn = Vector3.Min(mn, m_Vertices[i]);
+            mx = Vector3.Max(mx, m_Vertices[i]);
+        }
+        m_Bounds.SetMinMax(mn, mx);
+    }
+
+    /// <summary>Area-weighted face normals; a clockwise face (seen from its front) faces the viewer.</summary>
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[m_Vertices.Length];
+        foreach (var tris in m_SubMeshes)
+        {
+            for (var i = 0; i + 2 < tris.Length; i += 3)
+            {
+                var a = m_Vertices[tris[i]]; var b = m_Vertices[tris[i + 1]]; var c = m_Vertices[tris[i + 2]];
+                var f = Vector3.Cross(b - a, c - a);
+                n[tris[i]] += f; n[tris[i + 1]] += f; n[tris[i + 2]] += f;
+            }
+        }
+        for (var i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        m_Normals = n;
+        Changed(false);
+    }
+
+    public void Optimize() { }
+
+    public void UploadMeshData(bool markNoLongerReadable) { }
+
+    // ---- engine-side views without copies --------------------------------------------------------------
+
+    internal Vector3[] VerticesRaw => m_Vertices;
+    internal Vector3[] NormalsRaw => m_Normals;
+    internal Vector2[] UvRaw => m_Uv;
+    internal Vector2[] Uv2Raw => m_Uv2;
+    internal Color[] ColorsRaw => m_Colors;
+    internal int[] SubMeshRaw(int i) => m_SubMeshes[i];
+
+    internal int IndexCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var s in m_SubMeshes) n += s.Length;
+            return n;
+        }
+    }
+
+    /// <summary>Set arrays without copying (primitive builders own what they pass).</summary>
+    internal void SetRaw(Vector3[] v, Vector3[] n, Vector2[] uv, int[] tris)
+    {
+        m_Vertices = v; m_Normals = n; m_Uv = uv; m_SubMeshes = new[] { tris };
+        Changed(true);
+        RecalculateBounds();
+    }
+
+    internal override EngineObject CloneAsset()
+    {
+        var m = new Mesh { name = name };
+        m.m_Vertices = (Vector3[])m_Vertices.Clone();
+        m.m_Normals = (Vector3[])m_Normals.Clone();
+        m.m_Uv = (Vector2[])m_Uv.Clone();
+        m.m_Uv2 = (Vector2[])m_Uv2.Clone();
+        m.m_Colors = (Color[])m_Colors.Clone();
+        m.m_SubMeshes = new int[m_SubMeshes.Length][];
+        for (var i = 0; i < m_SubMeshes.Length; i++) m.m_SubMeshes[i] = (int[])m_SubMeshes[i].Clone();
+        m.m_Bounds = m_Bounds;
+        m.isDynamic = isDynamic;
+        return m;
+    }
+
+    internal override void OnAssetDestroyed() => RenderSystem.Backend?.ReleaseMesh(this);
+
+    private void Changed(bool topology)
+    {
+        m_Version++;
+        if (topology) m_TopologyVersion++;
+    }
+
+    private void CheckIndices(int[] t)
+    {
+        var n = m_Vertices.Length;
+        for (var i = 0; i < t.Length; i++)
+        {
+            if ((uint)t[i] >= (uint)n)
+            {
+                Debug.LogError("Mesh: triangle index " + t[i] + " out of range (" + n + " vertices) in " + name);
+                Array.Clear(t);
+                return;
+            }
+        }
+    }
+
+    private static T[] Copy<T>(T[]? a) => a is null || a.Length == 0 ? Array.Empty<T>() : (T[])a.Clone();
+}

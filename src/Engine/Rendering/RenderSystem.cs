@@ -1,0 +1,499 @@
+using System.Numerics;
+using Rotmarch.Engine.Hosting;
+
+namespace Rotmarch.Engine;
+
+/// <summary>What a backend draws: one frame's camera passes, built by the render system in the render slot.</summary>
+internal interface IRenderBackend
+{
+    void DrawFrame(RenderFrame frame);
+
+    void ReleaseMesh(Mesh mesh);
+
+    void ReleaseTexture(Texture texture);
+}
+
+/// <summary>One mesh (sub-mesh) with one material under one camera.</summary>
+internal struct DrawItem
+{
+    public Renderer Renderer;
+    public Mesh Mesh;
+    public int SubMesh;
+    public Material Material;
+    public int Queue;
+    public int Layer;
+    public float Distance;
+    public Matrix4x4 World;
+}
+
+/// <summary>A billboard of a particle system.</summary>
+internal struct ParticleDraw
+{
+    public Vector3 Position;
+    public float Size;
+    public Color Color;
+    public Material Material;
+}
+
+/// <summary>A world-space segment (debug lines and line renderers).</summary>
+internal struct LineDraw
+{
+    public Vector3 From;
+    public Vector3 To;
+    public Color FromColor;
+    public Color ToColor;
+    public float Width;
+    public bool DepthTest;
+}
+
+/// <summary>What one camera draws: sorted items, particles and lines.</summary>
+internal sealed class CameraPass
+{
+    public Camera Camera = null!;
+    public Matrix4x4 View;
+    public Matrix4x4 Projection;
+    public Vector3 Position;
+    public Vector3 Right;
+    public Vector3 Up;
+    public Rect PixelRect;
+    public RenderTexture? Target;
+    public CameraClearFlags Clear;
+    public Color Background;
+    public readonly List<DrawItem> Items = new(256);
+    public readonly List<ParticleDraw> Particles = new(64);
+    public readonly List<LineDraw> Lines = new(32);
+
+    public void Reset()
+    {
+        Items.Clear();
+        Particles.Clear();
+        Lines.Clear();
+    }
+}
+
+/// <summary>A frame as the backend receives it; headless runs keep the last one for tests.</summary>
+internal sealed class RenderFrame
+{
+    private readonly List<CameraPass> m_Pool = new();
+
+    public int PassCount;
+    public int FrameNumber;
+    /// <summary>Draw calls the frame cost (the window backend replaces it with what it issued).</summary>
+    public int DrawCalls;
+    public Light? Sun;
+    public readonly List<Light> PointLights = new(4);
+
+    public CameraPass Pass(int i) => m_Pool[i];
+
+    public CameraPass NextPass()
+    {
+        if (PassCount == m_Pool.Count) m_Pool.Add(new CameraPass());
+        var p = m_Pool[PassCount++];
+        p.Reset();
+        return p;
+    }
+
+    public void Begin(int frame)
+    {
+        PassCount = 0;
+        FrameNumber = frame;
+        DrawCalls = 0;
+        Sun = null;
+        PointLights.Clear();
+    }
+}
+
+/// <summary>
+/// The retained render list: live renderers, cameras, lights and particle systems; each frame it culls by layer
+/// mask and frustum (headless too, so visibility is the same), sorts by queue and hands the passes to the backend.
+/// </summary>
+internal sealed class RenderSystem : EngineSystem
+{
+    private const int TRANSPARENT_FROM = 2501;
+
+    private static RenderSystem? s_Current;
+
+    private readonly List<Renderer> m_Renderers = new(1024);
+    private readonly List<Camera> m_Cameras = new(8);
+    private readonly List<Camera> m_Sorted = new(8);
+    private readonly List<Light> m_Lights = new(8);
+    private readonly List<ParticleSystem> m_Particles = new(32);
+    private readonly List<LineDraw> m_DebugLines = new(64);
+    private readonly List<float> m_DebugExpiry = new(64);
+    private readonly List<Camera> m_Manual = new(2);
+    private readonly List<Behaviour> m_CallbackScratch = new(8);
+    private readonly Mesh?[] m_PrimitiveMeshes = new Mesh?[6];
+    private readonly RenderFrame m_Frame = new();
+    private Material? m_DefaultMaterial;
+    private Material? m_ParticleMaterial;
+    private Material? m_LineMaterial;
+
+    public RenderSystem() => s_Current = this;
+
+    public override int Order => 100;
+
+    internal static RenderSystem? Current => s_Current;
+
+    internal static IRenderBackend? Backend => EngineLoop.Backend as IRenderBackend;
+
+    /// <summary>The last frame built (what the headless recorder keeps).</summary>
+    internal static RenderFrame? LastFrame => s_Current?.m_Frame;
+
+    internal static int CameraCount => s_Current?.m_Cameras.Count ?? 0;
+
+    internal static IReadOnlyList<Renderer> Renderers => s_Current?.m_Renderers ?? (IReadOnlyList<Renderer>)Array.Empty<Renderer>();
+
+    internal static Material DefaultMaterial => s_Current!.m_DefaultMaterial ??= new Material(Shader.Find("Diffuse")) { name = "Default-Material" };
+
+    internal static Material ParticleMaterial => s_Current!.m_ParticleMaterial ??= new Material(Shader.Find("Particles/Additive")) { name = "Default-Particle" };
+
+    internal static Material LineMaterial => s_Current!.m_LineMaterial ??= new Material(Shader.Find("Unlit/Color")) { name = "Default-Line" };
+
+    public override void Boot(EngineOptions options)
+    {
+        s_Current = this;
+        Shader.Reset();
+        RenderSettings.Reset();
+        QualitySettings.Reset();
+        RenderTexture.Reset();
+        Camera.current = null;
+        PrimitiveFactory.Build -= BuildPrimitive;
+        PrimitiveFactory.Build += BuildPrimitive;
+    }
+
+    public override void Shutdown()
+    {
+        PrimitiveFactory.Build -= BuildPrimitive;
+        if (s_Current == this) s_Current = null;
+    }
+
+    private static void BuildPrimitive(GameObject go, PrimitiveType type)
+    {
+        var sys = s_Current;
+        if (sys is null) return;
+        var mesh = sys.m_PrimitiveMeshes[(int)type] ??= Primitives.Create(type);
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterial = DefaultMaterial;
+    }
+
+    // ---- registration ------------------------------------------------------------------------------------
+
+    internal static void AddRenderer(Renderer r)
+    {
+        var s = s_Current;
+        if (s is null || r.m_ListIndex >= 0) return;
+        r.m_ListIndex = s.m_Renderers.Count;
+        s.m_Renderers.Add(r);
+    }
+
+    internal static void RemoveRenderer(Renderer r)
+    {
+        var s = s_Current;
+        var i = r.m_ListIndex;
+        r.m_ListIndex = -1;
+        r.m_Visible = false;
+        if (s is null || i < 0 || i >= s.m_Renderers.Count || s.m_Renderers[i] != (object)r) return;
+        var last = s.m_Renderers.Count - 1;
+        if (i != last)
+        {
+            var moved = s.m_Renderers[last];
+            s.m_Renderers[i] = moved;
+            moved.m_ListIndex = i;
+        }
+        s.m_Renderers.RemoveAt(last);
+    }
+
+    internal static void AddCamera(Camera c)
+    {
+        var s = s_Current;
+        if (s is not null && !s.m_Cameras.Contains(c)) s.m_Cameras.Add(c);
+    }
+
+    internal static void RemoveCamera(Camera c)
+    {
+        s_Current?.m_Cameras.Remove(c);
+        if (Camera.current == c) Camera.current = null;
+    }
+
+    internal static void AddLight(Light l)
+    {
+        var s = s_Current;
+        if (s is not null && !s.m_Lights.Contains(l)) s.m_Lights.Add(l);
+    }
+
+    internal static void RemoveLight(Light l) => s_Current?.m_Lights.Remove(l);
+
+    internal static void AddParticles(ParticleSystem p)
+    {
+        var s = s_Current;
+        if (s is not null && !s.m_Particles.Contains(p)) s.m_Particles.Add(p);
+    }
+
+    internal static void RemoveParticles(ParticleSystem p) => s_Current?.m_Particles.Remove(p);
+
+    internal static void AddDebugLine(Vector3 a, Vector3 b, Color c, float duration, bool depthTest)
+    {
+        var s = s_Current;
+        if (s is null) return;
+        s.m_DebugLines.Add(new LineDraw { From = a, To = b, FromColor = c, ToColor = c, Width = 0f, DepthTest = depthTest });
+        s.m_DebugExpiry.Add(duration > 0f ? Time.time + duration : float.NegativeInfinity);
+    }
+
+    internal static Camera? FindMain()
+    {
+        var s = s_Current;
+        if (s is null) return null;
+        Camera? best = null;
+        foreach (var c in s.m_Cameras)
+        {
+            if (!c.CompareTag("MainCamera")) continue;
+            if (best is null || c.m_CreationSeq < best.m_CreationSeq) best = c;
+        }
+        return best;
+    }
+
+    internal static Camera[] AllCameras()
+    {
+        var s = s_Current;
+        return s is null ? Array.Empty<Camera>() : s.m_Cameras.ToArray();
+    }
+
+    internal static void RenderCameraNow(Camera c)
+    {
+        var s = s_Current;
+        if (s is not null && !s.m_Manual.Contains(c)) s.m_Manual.Add(c);
+    }
+
+    internal static void UpdateWorldBounds(Renderer r)
+    {
+        var t = r.transform;
+        if (r is LineRenderer lr)
+        {
+            var n = lr.positionCount;
+            var b = new Bounds(n > 0 ? lr.WorldPoint(0) : t.position, Vector3.Zero);
+            for (var i = 1; i < n; i++) b.Encapsulate(lr.WorldPoint(i));
+            b.Expand(Math.Max(lr.startWidth, lr.endWidth));
+            r.m_WorldBounds = b;
+            return;
+        }
+        var mesh = r.DrawMesh;
+        var mv = mesh?.m_Version ?? 0;
+        if (r.m_BoundsTransformVersion == t.version && r.m_BoundsMeshVersion == mv) return;
+        r.m_BoundsTransformVersion = t.version;
+        r.m_BoundsMeshVersion = mv;
+        r.m_WorldBounds = r.TryGetLocalBounds(out var local) ? local.Transformed(t.localToWorldMatrix) : new Bounds(t.position, Vector3.Zero);
+    }
+
+    // ---- the frame ---------------------------------------------------------------------------------------
+
+    public override void Render()
+    {
+        var frame = m_Frame;
+        frame.Begin(Time.frameCount);
+        SimulateParticles(Time.deltaTime);
+        PickLights(frame);
+        foreach (var r in m_Renderers) r.m_VisibleThisFrame = false;
+
+        m_Sorted.Clear();
+        foreach (var c in m_Manual) if (c) m_Sorted.Add(c);
+        var manual = m_Sorted.Count;
+        m_Manual.Clear();
+        foreach (var c in m_Cameras) if (c.isActiveAndEnabled) m_Sorted.Add(c);
+        SortByDepth(m_Sorted, manual);
+        for (var i = 0; i < m_Sorted.Count; i++) BuildPass(frame, m_Sorted[i]);
+        Camera.current = null;
+
+        ExpireDebugLines();
+        UpdateVisibility();
+        var backend = Backend;
+        if (backend is not null) backend.DrawFrame(frame);
+    }
+
+    private void SimulateParticles(float dt)
+    {
+        for (var i = 0; i < m_Particles.Count; i++) m_Particles[i].Simulate(dt);
+    }
+
+    private void PickLights(RenderFrame frame)
+    {
+        foreach (var l in m_Lights)
+        {
+            if (l.type == LightType.Directional)
+            {
+                if (frame.Sun is null || l.intensity > frame.Sun.intensity) frame.Sun = l;
+            }
+            else if (frame.PointLights.Count < 4)
+            {
+                frame.PointLights.Add(l);
+            }
+        }
+    }
+
+    private static void SortByDepth(List<Camera> list, int from)
+    {
+        // insertion sort: few cameras, stable by creation order
+        for (var i = from + 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            var j = i - 1;
+            while (j >= from && Before(c, list[j])) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = c;
+        }
+    }
+
+    private static bool Before(Camera a, Camera b) => a.depth < b.depth || (a.depth == b.depth && a.m_CreationSeq < b.m_CreationSeq);
+
+    private void BuildPass(RenderFrame frame, Camera cam)
+    {
+        Camera.current = cam;
+        var pass = frame.NextPass();
+        var t = cam.transform;
+        pass.Camera = cam;
+        pass.View = cam.worldToCameraMatrix;
+        pass.Projection = cam.projectionMatrix;
+        pass.Position = t.position;
+        var rot = t.rotation;
+        pass.Right = Vector3.Transform(Vector3.UnitX, rot);
+        pass.Up = Vector3.Transform(Vector3.UnitY, rot);
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        pass.PixelRect = cam.pixelRect;
+        pass.Target = cam.targetTexture;
+        pass.Clear = cam.clearFlags;
+        pass.Background = cam.backgroundColor;
+        var frustum = Frustum.FromMatrix(pass.View * pass.Projection);
+        var mask = cam.cullingMask;
+        var ortho = cam.orthographic;
+
+        for (var i = 0; i < m_Renderers.Count; i++)
+        {
+            var r = m_Renderers[i];
+            var go = r.gameObject;
+            var layer = go.layer;
+            if ((mask & (1 << layer)) == 0) continue;
+            UpdateWorldBounds(r);
+            var wb = r.m_WorldBounds;
+            if (!frustum.Intersects(wb)) continue;
+            if (r is LineRenderer lr)
+            {
+                r.m_VisibleThisFrame = true;
+                AddLines(pass, lr);
+                continue;
+            }
+            var mesh = r.DrawMesh;
+            if (mesh is null || mesh.vertexCount == 0) continue;
+            r.m_VisibleThisFrame = true;
+            var world = r.transform.localToWorldMatrix;
+            var dist = ortho ? Vector3.Dot(wb.center - pass.Position, forward) : Vector3.DistanceSquared(wb.center, pass.Position);
+            var mats = r.m_Shared;
+            var subs = mesh.subMeshCount;
+            for (var s = 0; s < subs; s++)
+            {
+                if (mesh.SubMeshRaw(s).Length == 0) continue;
+                var mat = mats.Length == 0 ? DefaultMaterial : mats[Math.Min(s, mats.Length - 1)] ?? DefaultMaterial;
+                pass.Items.Add(new DrawItem
+                {
+                    Renderer = r, Mesh = mesh, SubMesh = s, Material = mat, Queue = mat.renderQueue,
+                    Layer = layer, Distance = dist, World = world,
+                });
+            }
+        }
+        pass.Items.Sort(ItemOrder.Instance);
+        frame.DrawCalls += pass.Items.Count;
+
+        foreach (var ps in m_Particles)
+        {
+            if (ps.m_Count == 0 || (mask & (1 << ps.gameObject.layer)) == 0) continue;
+            var mat = ps.material ?? ParticleMaterial;
+            for (var k = 0; k < ps.m_Count; k++)
+            {
+                ps.Look(ps.m_Particles[k], out var size, out var color);
+                pass.Particles.Add(new ParticleDraw { Position = ps.m_Particles[k].Position, Size = size, Color = color, Material = mat });
+            }
+            frame.DrawCalls++;
+        }
+        if ((mask & 1) != 0)
+        {
+            foreach (var l in m_DebugLines) pass.Lines.Add(l);
+        }
+        if (pass.Lines.Count > 0) frame.DrawCalls++;
+    }
+
+    private static void AddLines(CameraPass pass, LineRenderer lr)
+    {
+        var n = lr.positionCount;
+        var segs = lr.loop ? n : n - 1;
+        for (var i = 0; i < segs; i++)
+        {
+            var f0 = n > 1 ? (float)i / (n - 1) : 0f;
+            var f1 = n > 1 ? (float)((i + 1) % Math.Max(1, n)) / (n - 1) : 0f;
+            pass.Lines.Add(new LineDraw
+            {
+                From = lr.WorldPoint(i),
+                To = lr.WorldPoint((i + 1) % n),
+                FromColor = Color.Lerp(lr.startColor, lr.endColor, f0) * (lr.sharedMaterial?.color ?? Color.white),
+                ToColor = Color.Lerp(lr.startColor, lr.endColor, f1) * (lr.sharedMaterial?.color ?? Color.white),
+                Width = lr.startWidth + (lr.endWidth - lr.startWidth) * f0,
+                DepthTest = true,
+            });
+        }
+    }
+
+    private void ExpireDebugLines()
+    {
+        var now = Time.time;
+        for (var i = m_DebugLines.Count - 1; i >= 0; i--)
+        {
+            if (m_DebugExpiry[i] > now) continue;
+            var last = m_DebugLines.Count - 1;
+            m_DebugLines[i] = m_DebugLines[last];
+            m_DebugExpiry[i] = m_DebugExpiry[last];
+            m_DebugLines.RemoveAt(last);
+            m_DebugExpiry.RemoveAt(last);
+        }
+    }
+
+    private void UpdateVisibility()
+    {
+        for (var i = 0; i < m_Renderers.Count; i++)
+        {
+            var r = m_Renderers[i];
+            if (r.m_Visible == r.m_VisibleThisFrame) continue;
+            r.m_Visible = r.m_VisibleThisFrame;
+            Notify(r, r.m_Visible ? "OnBecameVisible" : "OnBecameInvisible");
+        }
+    }
+
+    private void Notify(Renderer r, string callback)
+    {
+        m_CallbackScratch.Clear();
+        r.gameObject.GetComponents(m_CallbackScratch);
+        foreach (var b in m_CallbackScratch)
+        {
+            if (!b.isActiveAndEnabled) continue;
+            var fn = CallbackCache<bool>.Get(b.GetType(), callback);
+            if (fn is null) continue;
+            try { fn(b, true); }
+            catch (Exception e) { Debug.LogException(e, b); }
+        }
+    }
+
+    /// <summary>Queue first; opaque near to far, transparent far to near; then by material to keep batches together.</summary>
+    private sealed class ItemOrder : IComparer<DrawItem>
+    {
+        public static readonly ItemOrder Instance = new();
+
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            if (a.Queue != b.Queue) return a.Queue < b.Queue ? -1 : 1;
+            if (a.Distance != b.Distance)
+            {
+                var nearFirst = a.Queue < TRANSPARENT_FROM;
+                return (a.Distance < b.Distance) == nearFirst ? -1 : 1;
+            }
+            var ma = a.Material.GetInstanceID();
+            var mb = b.Material.GetInstanceID();
+            if (ma != mb) return ma < mb ? -1 : 1;
+            return a.Renderer.GetInstanceID().CompareTo(b.Renderer.GetInstanceID());
+        }
+    }
+}

@@ -1,0 +1,206 @@
+using System.Numerics;
+
+namespace Rotmarch.Engine;
+
+public enum FilterMode { Point = 0, Bilinear = 1, Trilinear = 2 }
+
+public enum TextureWrapMode { Repeat = 0, Clamp = 1 }
+
+public enum TextureFormat { Alpha8 = 1, RGB24 = 3, RGBA32 = 4, ARGB32 = 5, RGB565 = 7 }
+
+public enum RenderTextureFormat { ARGB32 = 0, Depth = 1, RGB565 = 4, Default = 7 }
+
+/// <summary>Pixel images the backend can sample.</summary>
+public abstract class Texture : EngineObject
+{
+    private static readonly List<WeakReference<Texture>> s_Live = new();
+
+    protected Texture() => s_Live.Add(new WeakReference<Texture>(this));
+
+    public virtual int width { get; protected set; }
+    public virtual int height { get; protected set; }
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Repeat;
+    public int anisoLevel { get; set; } = 1;
+    public Vector2 texelSize => new(width > 0 ? 1f / width : 0f, height > 0 ? 1f / height : 0f);
+
+    /// <summary>Bumped when the pixels change so the backend uploads again.</summary>
+    internal int m_Version = 1;
+
+    /// <summary>Textures still alive (for diagnostics).</summary>
+    public static Texture[] GetAllLoaded()
+    {
+        var list = new List<Texture>();
+        for (var i = s_Live.Count - 1; i >= 0; i--)
+        {
+            if (s_Live[i].TryGetTarget(out var t) && !t.m_Destroyed) list.Add(t);
+            else s_Live.RemoveAt(i);
+        }
+        return list.ToArray();
+    }
+
+    internal override void OnAssetDestroyed() => RenderSystem.Backend?.ReleaseTexture(this);
+}
+
+/// <summary>A CPU-side image (rows bottom to top) uploaded when applied.</summary>
+public sealed class Texture2D : Texture
+{
+    private Color32[] m_Pixels;
+
+    public Texture2D(int width, int height) : this(width, height, TextureFormat.RGBA32, false) { }
+
+    public Texture2D(int width, int height, TextureFormat format, bool mipmap)
+    {
+        this.width = Math.Max(1, width);
+        this.height = Math.Max(1, height);
+        this.format = format;
+        m_Pixels = new Color32[this.width * this.height];
+    }
+
+    public TextureFormat format { get; private set; }
+
+    internal Color32[] PixelsRaw => m_Pixels;
+
+    public Color GetPixel(int x, int y) => m_Pixels[Wrap(y, height) * width + Wrap(x, width)];
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        m_Pixels[y * width + x] = c;
+    }
+
+    public Color[] GetPixels()
+    {
+        var r = new Color[m_Pixels.Length];
+        for (var i = 0; i < r.Length; i++) r[i] = m_Pixels[i];
+        return r;
+    }
+
+    public Color32[] GetPixels32() => (Color32[])m_Pixels.Clone();
+
+    public void SetPixels(Color[] colors)
+    {
+        var n = Math.Min(colors.Length, m_Pixels.Length);
+        for (var i = 0; i < n; i++) m_Pixels[i] = colors[i];
+    }
+
+    public void SetPixels32(Color32[] colors) => Array.Copy(colors, m_Pixels, Math.Min(colors.Length, m_Pixels.Length));
+
+    public void Apply() => m_Version++;
+
+    public void Apply(bool updateMipmaps) => Apply();
+
+    public bool Resize(int w, int h)
+    {
+        width = Math.Max(1, w);
+        height = Math.Max(1, h);
+        m_Pixels = new Color32[width * height];
+        m_Version++;
+        return true;
+    }
+
+    /// <summary>Replaces size and pixels with a decoded PNG; false (and logged) for data it cannot read.</summary>
+    public bool LoadImage(byte[] data)
+    {
+        if (!PngCodec.TryDecode(data, out var w, out var h, out var rgba, out var error))
+        {
+            Debug.LogError("Texture2D: cannot read image " + name + ": " + error);
+            return false;
+        }
+        width = w;
+        height = h;
+        m_Pixels = new Color32[w * h];
+        for (var y = 0; y < h; y++)
+        {
+            var src = (h - 1 - y) * w * 4;
+            for (var x = 0; x < w; x++, src += 4)
+            {
+                m_Pixels[y * w + x] = new Color32(rgba[src], rgba[src + 1], rgba[src + 2], rgba[src + 3]);
+            }
+        }
+        m_Version++;
+        return true;
+    }
+
+    public byte[] EncodeToPNG()
+    {
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            var dst = (height - 1 - y) * width * 4;
+            for (var x = 0; x < width; x++, dst += 4)
+            {
+                var c = m_Pixels[y * width + x];
+                rgba[dst] = c.r; rgba[dst + 1] = c.g; rgba[dst + 2] = c.b; rgba[dst + 3] = c.a;
+            }
+        }
+        return PngCodec.Encode(width, height, rgba);
+    }
+
+    public static Texture2D whiteTexture
+    {
+        get
+        {
+            var t = new Texture2D(2, 2) { name = "white" };
+            Array.Fill(t.m_Pixels, new Color32(255, 255, 255, 255));
+            return t;
+        }
+    }
+
+    private static int Wrap(int v, int n) => v < 0 ? 0 : v >= n ? n - 1 : v;
+}
+
+/// <summary>A texture cameras can draw into.</summary>
+public sealed class RenderTexture : Texture
+{
+    private static RenderTexture? s_Active;
+
+    public RenderTexture(int width, int height, int depth) : this(width, height, depth, RenderTextureFormat.Default) { }
+
+    public RenderTexture(int width, int height, int depth, RenderTextureFormat format)
+    {
+        this.width = Math.Max(1, width);
+        this.height = Math.Max(1, height);
+        this.depth = depth;
+        this.format = format;
+    }
+
+    public int depth { get; set; }
+
+    public RenderTextureFormat format { get; set; }
+
+    public bool isPowerOfTwo { get; set; }
+
+    public bool useMipMap { get; set; }
+
+    public bool IsCreated() => m_Created;
+
+    private bool m_Created;
+
+    public bool Create()
+    {
+        m_Created = true;
+        return true;
+    }
+
+    public void Release()
+    {
+        m_Created = false;
+        RenderSystem.Backend?.ReleaseTexture(this);
+    }
+
+    public void DiscardContents() { }
+
+    /// <summary>Where drawing goes; null is the screen.</summary>
+    public static RenderTexture? active
+    {
+        get => s_Active;
+        set => s_Active = value;
+    }
+
+    public static RenderTexture GetTemporary(int width, int height, int depth = 0) => new(width, height, depth);
+
+    public static void ReleaseTemporary(RenderTexture rt) => rt.Release();
+
+    internal static void Reset() => s_Active = null;
+}

@@ -1,0 +1,121 @@
+using Rotmarch.Game.Foundation;
+
+namespace Rotmarch.Game.Core;
+
+/// <summary>The three enciphered documents of the key-value store.</summary>
+public static partial class GameSaveLoadUtl
+{
+    public const string PLAYER_DATA_KEY_ID = "RotmarchPlayerData";
+    public const string GAME_DATA_KEY_ID = "RotmarchGameData";
+    public const string VERSION_DATA_KEY_ID = "RotmarchVersionData";
+
+    /// <summary>Where an unreadable stored text is kept before anything may save over it.</summary>
+    public const string BACKUP_SUFFIX = ".unreadable";
+
+    /// <summary>
+    /// The plain JSON text of a stored document: "{}" when there is none. A text that does not decipher into a JSON
+    /// object is kept under a backup key, logged, and read as "{}", so start-up goes on with the defaults.
+    /// </summary>
+    public static string OpenDataText(string key)
+    {
+        var stored = SaveStore.Current.GetString(key);
+        if (string.IsNullOrEmpty(stored)) return "{}";
+        string plain;
+        try
+        {
+            plain = SaveGameCryptUtl.Decrypt(stored);
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException)
+        {
+            BackupUnreadable(key, e.Message);
+            return "{}";
+        }
+        if (!IsJsonObject(plain, out var why))
+        {
+            BackupUnreadable(key, why);
+            return "{}";
+        }
+        return plain;
+    }
+
+    private static bool IsJsonObject(string text, out string why)
+    {
+        try
+        {
+            FlatJson.Parse(text);
+            why = "";
+            return true;
+        }
+        catch (FlatJsonException e)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>A new data file of the stored document (empty when there is none or it is unreadable, see <see cref="OpenDataText"/>).</summary>
+    public static IDataFile OpenDataFile(string key) => new DataFileJSON(OpenDataText(key));
+
+    public static IDataFile OpenReadPlayerData() => OpenDataFile(PLAYER_DATA_KEY_ID);
+
+    public static IDataFile OpenReadGameData() => OpenDataFile(GAME_DATA_KEY_ID);
+
+    public static IDataFile OpenVersionData() => OpenDataFile(VERSION_DATA_KEY_ID);
+
+    public static bool SaveData(string key, IDataFile dataFile) => SaveDataText(key, dataFile.ToString());
+
+    public static bool SavePlayerData(IDataFile dataFile) => SaveData(PLAYER_DATA_KEY_ID, dataFile);
+
+    public static bool SaveGameData(IDataFile dataFile) => SaveData(GAME_DATA_KEY_ID, dataFile);
+
+    public static bool SaveVersionData(IDataFile dataFile) => SaveData(VERSION_DATA_KEY_ID, dataFile);
+
+    /// <summary>
+    /// Copies the text stored under the key to its backup key (first free of "key.unreadable", "key.unreadable2" ...,
+    /// or the one already holding the same text) and logs why; true when the copy is stored.
+    /// </summary>
+    public static bool BackupUnreadable(string key, string why)
+    {
+        var store = SaveStore.Current;
+        var stored = store.GetString(key);
+        if (string.IsNullOrEmpty(stored)) return false;
+        string backupKey = key + BACKUP_SUFFIX;
+        for (var n = 2; store.HasKey(backupKey) && store.GetString(backupKey) != stored; n++) backupKey = key + BACKUP_SUFFIX + n;
+        if (store.HasKey(backupKey))
+        {
+            Debug.LogError("GameSaveLoadUtl: stored '" + key + "' is unreadable (" + why + "); it is kept as '" + backupKey + "', the defaults apply");
+            return true;
+        }
+        store.SetString(backupKey, stored);
+        var saved = store.Save();
+        Debug.LogError("GameSaveLoadUtl: stored '" + key + "' is unreadable (" + why + "); "
+            + (saved ? "it is kept as '" + backupKey + "'" : "its copy under '" + backupKey + "' could not be written") + ", the defaults apply");
+        return saved;
+    }
+
+    /// <summary>Enciphers and stores a document's JSON text (empty deletes the key), then writes the store; the real outcome.</summary>
+    public static bool SaveDataText(string key, string? json)
+    {
+        var store = SaveStore.Current;
+        if (string.IsNullOrEmpty(json)) store.DeleteKey(key);
+        else store.SetString(key, SaveGameCryptUtl.Encrypt(json));
+        if (store.Save()) return true;
+        Debug.LogError("GameSaveLoadUtl: saving '" + key + "' failed; the previously stored data stays");
+        return false;
+    }
+
+    public static bool DeleteData(string key)
+    {
+        var store = SaveStore.Current;
+        store.DeleteKey(key);
+        if (store.Save()) return true;
+        Debug.LogError("GameSaveLoadUtl: deleting '" + key + "' failed");
+        return false;
+    }
+
+    public static bool DeletePlayerData() => DeleteData(PLAYER_DATA_KEY_ID);
+
+    public static bool DeleteGameData() => DeleteData(GAME_DATA_KEY_ID);
+
+    public static bool DeleteVersionData() => DeleteData(VERSION_DATA_KEY_ID);
+}

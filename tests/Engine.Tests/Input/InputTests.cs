@@ -1,0 +1,119 @@
+using System.Numerics;
+using Rotmarch.Engine.Tests.Core;
+
+namespace Rotmarch.Engine.Tests.Input;
+
+public class InputTests : EngineTest
+{
+    private static ScriptedInput Script => ScriptedInput.Current;
+
+    private sealed class KeyWatch : Behaviour
+    {
+        public readonly List<string> Seen = new();
+
+        private void Update()
+        {
+            if (Engine.Input.GetKeyDown(KeyCode.Escape)) Seen.Add("down");
+            if (Engine.Input.GetKey("escape")) Seen.Add("held");
+            if (Engine.Input.GetKeyUp(KeyCode.Escape)) Seen.Add("up");
+        }
+
+        private void LateUpdate()
+        {
+            // constant through the frame
+            if (Engine.Input.GetKeyDown(KeyCode.Escape)) Seen.Add("late-down");
+        }
+    }
+
+    [Fact]
+    public void KeyEdgesHoldForExactlyOneFrame()
+    {
+        var w = new GameObject("w").AddComponent<KeyWatch>();
+        Script.SetKey(KeyCode.Escape, true);
+        Host.Frame();
+        Assert.Equal(new[] { "down", "held", "late-down" }, w.Seen);
+        w.Seen.Clear();
+        Host.Frame();
+        Assert.Equal(new[] { "held" }, w.Seen);
+        w.Seen.Clear();
+        Script.SetKey(KeyCode.Escape, false);
+        Host.Frame();
+        Assert.Equal(new[] { "up" }, w.Seen);
+        w.Seen.Clear();
+        Host.Frame();
+        Assert.Empty(w.Seen);
+    }
+
+    [Fact]
+    public void TheLeftButtonIsFingerZeroWithEveryPhaseAndEndedOnce()
+    {
+        var phases = new List<TouchPhase>();
+        void Step()
+        {
+            Host.Frame();
+            for (var i = 0; i < Engine.Input.touchCount; i++) phases.Add(Engine.Input.GetTouch(i).phase);
+        }
+
+        Script.SetMousePosition(100, 100).SetMouseButton(0, true);
+        Step();
+        Step();
+        Script.SetMousePosition(130, 90);
+        Step();
+        var moved = Engine.Input.GetTouch(0);
+        Assert.Equal(new Vector2(30, -10), moved.deltaPosition);
+        Assert.Equal(0, moved.fingerId);
+        Assert.True(moved.deltaTime > 0f);
+        Script.SetMouseButton(0, false);
+        Step();
+        Step();
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Stationary, TouchPhase.Moved, TouchPhase.Ended }, phases);
+        Assert.Equal(0, Engine.Input.touchCount);
+        Assert.True(Engine.Input.GetMouseButtonUp(0) == false);
+    }
+
+    [Fact]
+    public void RealTouchesKeepTheirIdsAndTimeDeltas()
+    {
+        Script.SetTouch(3, 10, 10, 0.05f).SetTouch(7, 50, 50);
+        Host.Frame();
+        Assert.Equal(2, Engine.Input.touchCount);
+        Assert.Equal(3, Engine.Input.GetTouch(0).fingerId);
+        Assert.Equal(0.05f, Engine.Input.GetTouch(0).deltaTime);
+        Script.LiftTouch(3).SetTouch(7, 60, 50);
+        Host.Frame();
+        Assert.Equal(TouchPhase.Ended, Engine.Input.GetTouch(0).phase);
+        Assert.Equal(TouchPhase.Moved, Engine.Input.GetTouch(1).phase);
+        Host.Frame();
+        Assert.Equal(1, Engine.Input.touchCount);
+        Assert.Equal(TouchPhase.Stationary, Engine.Input.GetTouch(0).phase);
+    }
+
+    [Fact]
+    public void AxesAndJoysticks()
+    {
+        Script.SetKey(KeyCode.D, true).SetJoystickNames("", "Pad").SetJoystickButton(1, 0, true);
+        Host.Frame();
+        Assert.Equal(1f, Engine.Input.GetAxisRaw("Horizontal"));
+        Assert.InRange(Engine.Input.GetAxis("Horizontal"), 0.01f, 0.99f);
+        Assert.True(Engine.Input.GetKeyDown((KeyCode)350));
+        Assert.True(Engine.Input.GetKey("joystick button 0"));
+        Assert.Equal(new[] { "", "Pad" }, Engine.Input.GetJoystickNames());
+        Assert.True(Engine.Input.anyKeyDown);
+        Host.Run(60);
+        Assert.Equal(1f, Engine.Input.GetAxis("Horizontal"));
+        var log = Logged(() => Assert.Equal(0f, Engine.Input.GetAxis("NoSuchAxis")));
+        Assert.Single(log);
+    }
+
+    [Fact]
+    public void ScreenSizeChangesAreNotified()
+    {
+        var sizes = new List<(int, int)>();
+        Screen.sizeChanged += (w, h) => sizes.Add((w, h));
+        Script.SetScreenSize(800, 600);
+        Host.Frame();
+        Host.Frame();
+        Assert.Equal(800, Screen.width);
+        Assert.Equal(new[] { (800, 600) }, sizes);
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Rotmarch.Engine.Tests.Core;
+
+namespace Rotmarch.Engine.Tests.Physics;
+
+public class BodyTests : PhysicsTest
+{
+    private static Rigidbody Ball(Vector3 pos, float r = 0.25f, float bounce = 0f)
+    {
+        var s = Sphere(pos, r, "ball");
+        if (bounce > 0f) s.sharedMaterial = new PhysicMaterial("rubber") { bounciness = bounce, bounceCombine = PhysicMaterialCombine.Maximum };
+        s.gameObject.AddComponent<PhysLog>().Tag = "ball";
+        return s.gameObject.AddComponent<Rigidbody>();
+    }
+
+    [Theory]
+    [InlineData("sphere")]
+    [InlineData("box")]
+    [InlineData("capsule")]
+    public void A_body_falls_rests_on_a_box_and_sleeps(string shape)
+    {
+        Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), "floor");
+        Collider c = shape switch
+        {
+            "sphere" => Sphere(new Vector3(0, 3, 0), 0.5f, "body"),
+            "box" => Box(new Vector3(0, 3, 0), Vector3.One, "body"),
+            _ => Capsule(new Vector3(0, 3, 0), 0.25f, 1f, 0, "body"),
+        };
+        var rb = c.gameObject.AddComponent<Rigidbody>();
+        Steps(150);
+        var restY = shape switch { "sphere" => 0.5f, "box" => 0.5f, _ => 0.25f };
+        Assert.True(MathF.Abs(rb.position.Y - restY) < 0.05f, shape + " rests at " + rb.position.Y);
+        Assert.True(rb.IsSleeping());
+        Assert.True(rb.velocity.Length() < 0.01f);
+    }
+
+    [Fact]
+    public void A_bouncy_ball_bounces_then_settles_and_collision_callbacks_come_in_order()
+    {
+        Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), "floor");
+        var rb = Ball(new Vector3(0, 3, 0), 0.25f, 0.6f);
+        var maxAfterFirstContact = 0f;
+        var touched = false;
+        for (var i = 0; i < 60; i++)
+        {
+            Steps(1);
+            if (Trace.Lines.Contains("ball.CEnter(floor,1)")) touched = true;
+            if (touched) maxAfterFirstContact = MathF.Max(maxAfterFirstContact, rb.velocity.Y);
+        }
+        Assert.True(maxAfterFirstContact > 2f, "bounced up at " + maxAfterFirstContact);
+        Assert.Equal("ball.CEnter(floor,1)", Trace.Lines[0]);
+        Assert.Contains("ball.CExit(floor)", Trace.Lines);
+        Steps(300);
+        Assert.True(rb.IsSleeping());
+        Assert.True(MathF.Abs(rb.position.Y - 0.25f) < 0.05f);
+    }
+
+    [Fact]
+    public void Kinematic_flag_forces_and_sleep_rules()
+    {
+        var rb = Ball(new Vector3(0, 10, 0));
+        rb.isKinematic = true;
+        Steps(5);
+        Assert.Equal(10f, rb.position.Y);
+        rb.isKinematic = false;
+        Assert.Equal(Vector3.Zero, rb.velocity);
+        rb.useGravity = false;
+        rb.AddForce(new Vector3(3, 0, 0), ForceMode.Impulse);
+        Assert.Equal(3f, rb.velocity.X, 4);
+        rb.Sleep();
+        Assert.True(rb.IsSleeping());
+        Assert.Equal(Vector3.Zero, rb.velocity);
+        rb.WakeUp();
+        Assert.False(rb.IsSleeping());
+        Assert.Equal(new Vector3(0.025f), rb.inertiaTensor);
+        rb.mass = 2f;
+        rb.ResetInertiaTensor();
+        Assert.Equal(new Vector3(0.05f), rb.inertiaTensor);
+    }
+
+    [Fact]
+    public void A_sleeping_body_under_a_moving_parent_follows_it()
+    {
+        var limb = new GameObject("limb");
+        var rb = Ball(new Vector3(0, 5, 0));
+        rb.Sleep();
+        rb.GetComponent<Collider>()!.enabled = false;
+        rb.transform.SetParent(limb.transform);
+        Steps(2);
+        limb.transform.position = new Vector3(3, 0, 0);
+        Steps(3);
+        Assert.True(rb.IsSleeping());
+        Assert.Equal(new Vector3(3, 5, 0), rb.position);
+    }
+
+    [Fact]
+    public void A_ragdoll_of_five_limbs_falls_and_settles_without_exploding()
+    {
+        Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), "floor");
+        Rigidbody Limb(string n, Vector3 p, Vector3 size, Rigidbody? parent)
+        {
+            var b = Box(p, size, n);
+            var rb = b.gameObject.AddComponent<Rigidbody>();
+            if (parent is not null)
+            {
+                var j = b.gameObject.AddComponent<CharacterJoint>();
+                j.connectedBody = parent;
+                j.anchor = new Vector3(0, size.Y * 0.5f, 0);
+            }
+            return rb;
+        }
+        var torso = Limb("torso", new Vector3(0, 3, 0), new Vector3(0.6f, 0.8f, 0.3f), null);
+        torso.transform.rotation = QuaternionUtil.Euler(new Vector3(10, 0, 20));
+        var limbs = new[]
+        {
+            torso,
+            Limb("head", new Vector3(0, 3.6f, 0), new Vector3(0.3f, 0.3f, 0.3f), torso),
+            Limb("armL", new Vector3(-0.5f, 2.9f, 0), new Vector3(0.2f, 0.6f, 0.2f), torso),
+            Limb("armR", new Vector3(0.5f, 2.9f, 0), new Vector3(0.2f, 0.6f, 0.2f), torso),
+            Limb("legs", new Vector3(0, 2.2f, 0), new Vector3(0.5f, 0.8f, 0.3f), torso),
+        };
+        limbs[1].GetComponent<CharacterJoint>()!.anchor = new Vector3(0, -0.15f, 0);
+        Steps(400);
+        foreach (var rb in limbs)
+        {
+            Assert.True(Geo.Finite(rb.position), rb.name);
+            Assert.True(rb.position.Y > -0.1f && rb.position.Y < 1.5f, rb.name + " at " + rb.position);
+            Assert.True(rb.velocity.Length() < 0.5f, rb.name + " still moving " + rb.velocity);
+            Assert.True(Vector3.Distance(rb.position, torso.position) < 2f, rb.name + " flew off");
+        }
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Rotmarch.Engine.Tests.Core;
+
+namespace Rotmarch.Engine.Tests.Physics;
+
+public class ControllerTests : PhysicsTest
+{
+    private static CharacterController Player(Vector3 feet)
+    {
+        var go = new GameObject("player");
+        go.transform.position = feet;
+        var cc = go.AddComponent<CharacterController>();
+        cc.radius = 0.4f;
+        cc.height = 1.8f;
+        cc.center = new Vector3(0, 0.9f, 0);
+        cc.stepOffset = 0.3f;
+        go.AddComponent<HitLog>();
+        return cc;
+    }
+
+    private sealed class HitLog : Behaviour
+    {
+        private void OnControllerColliderHit(ControllerColliderHit h) => Trace.Add("hit " + h.collider.name);
+    }
+
+    private static void Walk(CharacterController cc, Vector3 perFrame, int frames)
+    {
+        for (var i = 0; i < frames; i++) cc.Move(perFrame + new Vector3(0, -0.1f, 0));
+    }
+
+    [Fact]
+    public void Stands_on_the_floor_and_reports_below()
+    {
+        Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), "floor");
+        var cc = Player(new Vector3(0, 0.5f, 0));
+        Walk(cc, Vector3.Zero, 20);
+        Assert.True(cc.isGrounded);
+        Assert.Equal(CollisionFlags.Below, cc.collisionFlags);
+        Assert.True(MathF.Abs(cc.transform.position.Y) < 0.02f, "feet at " + cc.transform.position.Y);
+        Assert.Contains("hit floor", Trace.Lines);
+    }
+
+    [Fact]
+    public void Slides_along_a_wall()
+    {
+        Floor(0f);
+        Box(new Vector3(0, 1, 2), new Vector3(20, 2, 1), "wall");     // wall face at z = 1.5
+        var cc = Player(Vector3.Zero);
+        // Walk diagonally into the wall: z stops at the wall, x keeps going.
+        Walk(cc, new Vector3(0.1f, 0, 0.1f), 40);
+        var p = cc.transform.position;
+        Assert.True(p.Z < 1.5f - 0.39f && p.Z > 1.5f - 0.45f, "z " + p.Z);
+        Assert.True(p.X > 3.5f, "x " + p.X);
+        var flags = cc.Move(new Vector3(0, -0.1f, 0.1f));
+        Assert.Equal(CollisionFlags.Below | CollisionFlags.Sides, flags);
+    }
+
+    [Theory]
+    [InlineData(0.2f, true)]
+    [InlineData(0.6f, false)]
+    public void Climbs_a_low_step_and_stops_at_a_high_one(float stepHeight, bool climbs)
+    {
+        Floor(0f);
+        Box(new Vector3(0, stepHeight / 2f, 3), new Vector3(4, stepHeight, 2), "step");   // front face at z = 2
+        var cc = Player(Vector3.Zero);
+        Walk(cc, new Vector3(0, 0, 0.05f), 80);
+        var p = cc.transform.position;
+        if (climbs)
+        {
+            Assert.True(p.Z > 2.5f, "z " + p.Z);
+            Assert.True(MathF.Abs(p.Y - stepHeight) < 0.03f, "y " + p.Y);
+        }
+        else
+        {
+            Assert.True(p.Z < 2f - 0.35f, "z " + p.Z);
+            Assert.True(p.Y < 0.05f, "y " + p.Y);
+            Assert.True((cc.collisionFlags & CollisionFlags.Sides) != 0);
+        }
+    }
+
+    [Fact]
+    public void Ignore_player_colliders_do_not_block_and_ceilings_report_above()
+    {
+        Floor(0f);
+        var blocker = Box(new Vector3(0, 1, 2), new Vector3(4, 2, 0.5f), "agent");
+        var cc = Player(Vector3.Zero);
+        cc.gameObject.layer = LayerMask.NameToLayer("Player");
+        blocker.gameObject.layer = LayerMask.NameToLayer("Ignore Player");
+        Walk(cc, new Vector3(0, 0, 0.1f), 40);
+        Assert.True(cc.transform.position.Z > 3.5f);
+
+        Box(new Vector3(0, 2.5f, 4), new Vector3(4, 1, 4), "ceiling");   // underside at y = 2
+        var flags = cc.Move(new Vector3(0, 0.5f, 0));
+        Assert.True((flags & CollisionFlags.Above) != 0);
+        Assert.True(cc.transform.position.Y < 0.25f);
+    }
+
+    [Fact]
+    public void Is_carried_by_a_moving_platform_and_hit_by_casts()
+    {
+        var platform = Box(new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4), "platform");
+        var cc = Player(Vector3.Zero);
+        Walk(cc, Vector3.Zero, 3);
+        platform.transform.position += new Vector3(1, 0, 0);
+        Walk(cc, Vector3.Zero, 2);
+        Assert.True(MathF.Abs(cc.transform.position.X - 1f) < 0.01f, "x " + cc.transform.position.X);
+        Assert.True(Engine.Physics.Raycast(new Vector3(1, 1, -5), Vector3.UnitZ, out var hit));
+        Assert.Same(cc, hit.collider);
+    }
+}

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using Rotmarch.Engine;
+using Xunit.Abstractions;
+
+namespace Rotmarch.Game.Tests.App;
+
+/// <summary>Runs the built app in a real window (the display, or an Xvfb the test starts) and checks its screenshot.</summary>
+public sealed class WindowSmokeTests(ITestOutputHelper output)
+{
+    [SkippableFact]
+    public void App_renders_sixty_frames_in_a_window_and_writes_a_screenshot_that_is_not_flat()
+    {
+        var app = FindApp();
+        Skip.If(app is null, "the built Rotmarch.dll was not found beside the tests or under src/App/bin");
+        using var display = DisplayFor(output);
+        Skip.If(display.Name is null, display.Reason);
+
+        var dir = Path.Combine(Path.GetTempPath(), "rotmarch-smoke-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var png = Path.Combine(dir, "shot.png");
+            var psi = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                WorkingDirectory = Path.GetDirectoryName(app)!,
+            };
+            foreach (var a in new[] { app!, "--frames", "60", "--screenshot", png, "--data-dir", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
+            psi.Environment["DISPLAY"] = display.Name;
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(120_000), "the app did not finish 60 frames within two minutes");
+            var log = stdout.Result + stderr.Result;
+            output.WriteLine(log);
+
+            Assert.Equal(0, p.ExitCode);
+            Assert.DoesNotContain("ERROR:", log, StringComparison.Ordinal);
+            Assert.True(File.Exists(png), "no screenshot written");
+            Assert.True(PngCodec.TryDecode(File.ReadAllBytes(png), out var w, out var h, out var rgba, out var error), error);
+            Assert.True(w > 0 && h > 0);
+            Assert.True(DistinctColours(rgba) > 16, "the screenshot is (nearly) one flat colour");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static int DistinctColours(byte[] rgba)
+    {
+        var seen = new HashSet<int>();
+        for (var i = 0; i + 3 < rgba.Length && seen.Count <= 64; i += 4 * 97) seen.Add(rgba[i] << 16 | rgba[i + 1] << 8 | rgba[i + 2]);
+        return seen.Count;
+    }
+
+    private static string? FindApp()
+    {
+        var here = AppContext.BaseDirectory;
+        var beside = Path.Combine(here, "Rotmarch.dll");
+        if (File.Exists(beside) && File.Exists(Path.Combine(here, "Rotmarch.runtimeconfig.json"))) return beside;
+        var d = new DirectoryInfo(here);
+        while (d is not null && !File.Exists(Path.Combine(d.FullName, "Rotmarch.slnx"))) d = d.Parent;
+        if (d is null) return null;
+        foreach (var config in new[] { "Release", "Debug" })
+        {
+            var p = Path.Combine(d.FullName, "src", "App", "bin", config, "net10.0", "Rotmarch.dll");
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    private sealed class Display : IDisposable
+    {
+        public string? Name;
+        public string Reason = "";
+        public Process? Server;
+
+        public void Dispose()
+        {
+            if (Server is null) return;
+            try { Server.Kill(); Server.WaitForExit(5000); } catch (InvalidOperationException) { }
+            Server.Dispose();
+        }
+    }
+
+    /// <summary>The existing display, or a fresh Xvfb on a free number, or the reason there is neither.</summary>
+    private static Display DisplayFor(ITestOutputHelper output)
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing)) return new Display { Name = existing };
+        if (!OperatingSystem.IsLinux()) return new Display { Reason = "no DISPLAY and Xvfb is only tried on Linux" };
+        var xvfb = OnPath("Xvfb");
+        if (xvfb is null) return new Display { Reason = "no DISPLAY is set and Xvfb is not on PATH" };
+        for (var n = 90 + Environment.ProcessId % 50; n < 200; n++)
+        {
+            if (File.Exists("/tmp/.X" + n + "-lock") || File.Exists("/tmp/.X11-unix/X" + n)) continue;
+            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var server = Process.Start(psi)!;
+            server.ErrorDataReceived += (_, _) => { };
+            server.BeginErrorReadLine();
+            server.BeginOutputReadLine();
+            for (var i = 0; i < 50 && !server.HasExited; i++)
+            {
+                if (File.Exists("/tmp/.X11-unix/X" + n)) return new Display { Name = ":" + n, Server = server };
+                Thread.Sleep(100);
+            }
+            if (!server.HasExited) server.Kill();
+            server.Dispose();
+            output.WriteLine("Xvfb did not start on :" + n);
+        }
+        return new Display { Reason = "Xvfb is on PATH but would not start" };
+    }
+
+    private static string? OnPath(string exe)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var p = Path.Combine(dir, exe);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+}
