@@ -5,7 +5,7 @@ namespace Rotmarch.Engine;
 /// Update, LateUpdate, FixedUpdate, OnDisable, OnDestroy, OnApplicationPause/Focus/Quit, trigger and contact
 /// callbacks) as methods of those names, public or not; Start may return an IEnumerator to run as a routine.
 /// </summary>
-public class Behaviour : Component
+public partial class Behaviour : Component
 {
     internal bool m_Enabled = true;
     internal bool m_Awoken;

@@ -1,0 +1,224 @@
+using Microsoft.Data.Sqlite;
+using Rotmarch.Engine.Hosting;
+
+namespace Rotmarch.Engine.Tests.Platform;
+
+public class KeyValueStoreTests : IDisposable
+{
+    private readonly TempFolder m_Dir = new();
+
+    public void Dispose()
+    {
+        PlatformServices.Reset(null);
+        m_Dir.Dispose();
+    }
+
+    private static readonly string LongText = string.Concat(Enumerable.Repeat("0123456789ABCDEF", 40000));
+
+    [Fact]
+    public void ValuesOfEveryTypeSurviveAReopen()
+    {
+        using (var s = KeyValueStore.Open(m_Dir.Path))
+        {
+            s.SetInt("int", -123456);
+            s.SetInt("max", int.MaxValue);
+            s.SetFloat("float", 3.25f);
+            s.SetFloat("tiny", 1.4e-45f);
+            s.SetString("text", "Zürich — 東京 🧟");
+            s.SetString("long", LongText);
+            s.SetString("empty", "");
+            s.SetString("a'); DROP TABLE prefs;--", "quoted");
+            s.SetInt("gone", 1);
+            s.DeleteKey("gone");
+        }
+        using (var s = KeyValueStore.Open(m_Dir.Path))
+        {
+            Assert.Equal(-123456, s.GetInt("int", 0));
+            Assert.Equal(int.MaxValue, s.GetInt("max", 0));
+            Assert.Equal(3.25f, s.GetFloat("float", 0));
+            Assert.Equal(1.4e-45f, s.GetFloat("tiny", 0));
+            Assert.Equal("Zürich — 東京 🧟", s.GetString("text", null));
+            Assert.Equal(LongText, s.GetString("long", null));
+            Assert.Equal("", s.GetString("empty", null));
+            Assert.True(s.HasKey("empty"));
+            Assert.Equal("quoted", s.GetString("a'); DROP TABLE prefs;--", null));
+            Assert.False(s.HasKey("gone"));
+            Assert.Null(s.GetString("absent", null));
+        }
+    }
+
+    [Fact]
+    public void ReadingTheWrongTypeGivesTheDefault()
+    {
+        using var s = KeyValueStore.Open(m_Dir.Path);
+        s.SetInt("i", 5);
+        s.SetFloat("f", 2.5f);
+        s.SetString("t", "7");
+        Assert.Equal(-1, s.GetInt("f", -1));
+        Assert.Equal(-1, s.GetInt("t", -1));
+        Assert.Equal(-1f, s.GetFloat("i", -1f));
+        Assert.Equal("d", s.GetString("i", "d"));
+        // A key rewritten with another type reads as the new type only.
+        s.SetString("i", "now text");
+        Assert.Equal(0, s.GetInt("i", 0));
+        Assert.Equal("now text", s.GetString("i", null));
+    }
+
+    [Fact]
+    public void AWriteIsOnStorageWhenTheCallReturns()
+    {
+        using var s = KeyValueStore.Open(m_Dir.Path);
+        s.SetString("checkpoint", "level 3");
+        s.SetInt("counter", 42);
+        // A second connection sees both at once, with no save and the first store still open.
+        using var other = new SqliteConnection("Data Source=" + Path.Combine(m_Dir.Path, KeyValueStore.FileName) + ";Pooling=False");
+        other.Open();
+        using var c = other.CreateCommand();
+        c.CommandText = "SELECT value FROM prefs WHERE key = $k";
+        c.Parameters.AddWithValue("$k", "checkpoint");
+        Assert.Equal("level 3", c.ExecuteScalar());
+        c.Parameters[0].Value = "counter";
+        Assert.Equal(42L, c.ExecuteScalar());
+        using var mode = other.CreateCommand();
+        mode.CommandText = "PRAGMA journal_mode";
+        Assert.Equal("wal", mode.ExecuteScalar());
+    }
+
+    [Fact]
+    public void DeleteAllEmptiesTheStoreForGood()
+    {
+        using (var s = KeyValueStore.Open(m_Dir.Path))
+        {
+            for (var i = 0; i < 100; i++) s.SetInt("event" + i, i);
+            s.SetMeta("engine.record", "kept");
+            s.DeleteAll();
+            Assert.False(s.HasKey("event5"));
+            s.SetInt("after", 1);
+        }
+        using (var s = KeyValueStore.Open(m_Dir.Path))
+        {
+            Assert.Equal(new[] { "after" }, s.Keys());
+            Assert.Equal("kept", s.GetMeta("engine.record"));
+        }
+    }
+
+    [Fact]
+    public void WritersOnManyThreadsLoseNothing()
+    {
+        const int threads = 8, writes = 60;
+        using (var s = KeyValueStore.Open(m_Dir.Path))
+        {
+            var workers = new Thread[threads];
+            for (var t = 0; t < threads; t++)
+            {
+                var id = t;
+                workers[t] = new Thread(() =>
+                {
+                    for (var i = 0; i < writes; i++)
+                    {
+                        s.SetInt("t" + id + "." + i, i);
+                        s.SetString("shared", "thread " + id);
+                        _ = s.GetInt("t0.0", 0);
+                    }
+                });
+                workers[t].Start();
+            }
+            foreach (var w in workers) w.Join();
+            s.Save();
+        }
+        using (var s = KeyValueStore.Open(m_Dir.Path))
+        {
+            for (var t = 0; t < threads; t++)
+                for (var i = 0; i < writes; i++)
+                    Assert.Equal(i, s.GetInt("t" + t + "." + i, -1));
+            Assert.StartsWith("thread ", s.GetString("shared", ""));
+        }
+    }
+
+    [Fact]
+    public void AnUnreadableFileIsMovedAsideAndANewStoreStarts()
+    {
+        var file = Path.Combine(m_Dir.Path, KeyValueStore.FileName);
+        var junk = new byte[4096];
+        new System.Random(3).NextBytes(junk);
+        File.WriteAllBytes(file, junk);
+        var logs = new List<string>();
+        Debug.LogCallback cb = (c, _, t) => logs.Add(t + ": " + c);
+        Debug.logMessageReceived += cb;
+        try
+        {
+            using var s = KeyValueStore.Open(m_Dir.Path);
+            Assert.Empty(s.Keys());
+            s.SetInt("fresh", 1);
+            Assert.Equal(1, s.GetInt("fresh", 0));
+        }
+        finally
+        {
+            Debug.logMessageReceived -= cb;
+        }
+        Assert.Contains(logs, l => l.StartsWith("Error: KeyValueStore: cannot read", StringComparison.Ordinal));
+        var aside = Directory.GetFiles(m_Dir.Path, KeyValueStore.FileName + ".unreadable-*");
+        Assert.Single(aside);
+        Assert.Equal(junk, File.ReadAllBytes(aside[0]));
+    }
+
+    [Fact]
+    public void AKilledWriterLeavesEveryKeyHoldingAWrittenValue()
+    {
+        var rng = new System.Random(11);
+        var lastRound = 0;
+        for (var run = 0; run < 5; run++)
+        {
+            using (var child = ChildProgram.Start("kv-writer", m_Dir.Path))
+            {
+                try
+                {
+                    var line = child.StandardOutput.ReadLine();
+                    if (line != "ready") Assert.Fail("child did not start: " + line);
+                    Thread.Sleep(20 + rng.Next(150));
+                }
+                finally
+                {
+                    child.Kill();
+                    child.WaitForExit();
+                }
+            }
+            using var s = KeyValueStore.Open(m_Dir.Path);
+            var round = s.GetInt("round", 0);
+            Assert.True(round >= lastRound + 1, "a committed round was lost");
+            for (var k = 0; k < KvWriter.Keys; k++)
+            {
+                // Each key holds a whole value of the last finished round or of the one under way.
+                var r = KvWriter.RoundOf(k, s.GetString("s" + k, "")!);
+                Assert.InRange(r, round, round + 1);
+                Assert.InRange(s.GetInt("i" + k, -1), round, round + 1);
+                Assert.InRange(s.GetFloat("f" + k, -1), round * 0.5f, (round + 1) * 0.5f);
+            }
+            lastRound = round;
+        }
+    }
+
+    [Fact]
+    public void PlayerPrefsFollowTheEngineRunAndCloseAtShutdown()
+    {
+        var options = new EngineOptions { DataDir = m_Dir.Path, LogToFile = false, LogToConsole = false };
+        HeadlessHost.Start(options);
+        PlayerPrefs.SetInt("miscnt", 3);
+        PlayerPrefs.SetString("ShowBlood", "True");
+        Assert.Equal("", PlayerPrefs.GetString("nothing"));
+        Assert.Null(PlayerPrefs.GetString("nothing", null));
+        EngineLoop.Shutdown();
+        Assert.False(PlatformServices.StoreIsOpen);
+        // Closed cleanly: the write-ahead log is folded back into the file.
+        Assert.False(File.Exists(Path.Combine(m_Dir.Path, KeyValueStore.FileName + "-wal")) &&
+                     new FileInfo(Path.Combine(m_Dir.Path, KeyValueStore.FileName + "-wal")).Length > 0);
+
+        HeadlessHost.Start(new EngineOptions { DataDir = m_Dir.Path, LogToFile = false, LogToConsole = false });
+        Assert.Equal(3, PlayerPrefs.GetInt("miscnt"));
+        Assert.Equal("True", PlayerPrefs.GetString("ShowBlood"));
+        PlayerPrefs.DeleteAll();
+        PlayerPrefs.Save();
+        Assert.False(PlayerPrefs.HasKey("miscnt"));
+        EngineLoop.Shutdown();
+    }
+}
