@@ -11,6 +11,7 @@ public static class Boot
     {
         DemoScene.Register();
         Rotmarch.Game.Gui.GuiTestScene.Register();
+        Rotmarch.Game.Foundation.SmallBehavioursScene.Register();
         var first = scene ?? DEMO_SCENE;
         if (!SceneManager.Exists(first))
         {
