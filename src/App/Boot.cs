@@ -1,21 +1,25 @@
 using Rotmarch.Engine;
+using Rotmarch.Game.Core;
 
 namespace Rotmarch.App;
 
-/// <summary>Registers the game's scenes and loads the first one.</summary>
+/// <summary>Registers the code-built scenes, puts the saves on the engine's store and loads the first scene.</summary>
 public static class Boot
 {
     public const string DEMO_SCENE = "Demo";
+    public const string STARTUP_SCENE = "Startup";
 
     public static void Start(string? scene)
     {
         DemoScene.Register();
         Rotmarch.Game.Gui.GuiTestScene.Register();
-        var first = scene ?? DEMO_SCENE;
+        SaveStore.Current = new EngineSaveStore();
+        var first = scene ?? STARTUP_SCENE;
         if (!SceneManager.Exists(first))
         {
-            Debug.LogError("Boot: unknown scene '" + first + "'; starting " + DEMO_SCENE);
-            first = DEMO_SCENE;
+            var fallback = SceneManager.Exists(STARTUP_SCENE) ? STARTUP_SCENE : DEMO_SCENE;
+            Debug.LogError("Boot: unknown scene '" + first + "'; starting " + fallback);
+            first = fallback;
         }
         SceneManager.LoadSceneImmediate(first);
     }
