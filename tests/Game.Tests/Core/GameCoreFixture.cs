@@ -1,0 +1,63 @@
+using Rotmarch.Engine;
+using Rotmarch.Engine.Hosting;
+using Rotmarch.Game.Core;
+
+namespace Rotmarch.Game.Tests.Core;
+
+/// <summary>A headless run on the shipped content that records the active scene of every frame.</summary>
+public abstract class GameCoreTest : CoreTest
+{
+    protected readonly List<string> Scenes = new();
+    private readonly ISaveStore m_OldStore = SaveStore.Current;
+
+    protected GameCoreTest()
+    {
+        MoviePlayer.ResetStatics();
+        Mission.ReleaseListenerForMenu();
+        SaveStore.Current = new MemorySaveStore();
+    }
+
+    /// <summary>Loads the start-up scene as the app does.</summary>
+    protected void BootGame()
+    {
+        SceneManager.LoadSceneImmediate("Startup");
+    }
+
+    protected void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) Step();
+    }
+
+    protected void Step()
+    {
+        Host.Frame();
+        Scenes.Add(SceneManager.GetActiveScene().name);
+    }
+
+    protected bool StepUntil(Func<bool> condition, int maxFrames = 3000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>The scenes in the order they became active, without repeats.</summary>
+    protected List<string> SceneOrder()
+    {
+        var order = new List<string>();
+        foreach (var s in Scenes)
+            if (order.Count == 0 || order[^1] != s) order.Add(s);
+        return order;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        MoviePlayer.ResetStatics();
+        SaveStore.Current = m_OldStore;
+        Time.timeScale = 1f;
+    }
+}
