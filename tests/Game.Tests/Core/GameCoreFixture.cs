@@ -10,8 +10,12 @@ public abstract class GameCoreTest : CoreTest
     protected readonly List<string> Scenes = new();
     private readonly ISaveStore m_OldStore = SaveStore.Current;
 
+    /// <summary>The host of the run now going (a reboot with another screen size replaces it).</summary>
+    protected HeadlessHost Run;
+
     protected GameCoreTest()
     {
+        Run = Host;
         MoviePlayer.ResetStatics();
         Mission.ReleaseListenerForMenu();
         SaveStore.Current = new MemorySaveStore();
@@ -23,6 +27,24 @@ public abstract class GameCoreTest : CoreTest
         SceneManager.LoadSceneImmediate("Startup");
     }
 
+    /// <summary>A fresh run of the program on a screen of that size.</summary>
+    protected void RebootWithScreen(int width, int height)
+    {
+        EngineLoop.Shutdown();
+        GameDataReset.All();
+        MoviePlayer.ResetStatics();
+        Run = HeadlessHost.Start(new EngineOptions
+        {
+            LogToFile = false,
+            LogToConsole = false,
+            Seed = 1,
+            ContentDir = RepoContent,
+            DataDir = DataDir,
+            Width = width,
+            Height = height,
+        });
+    }
+
     protected void Frames(int n)
     {
         for (var i = 0; i < n; i++) Step();
@@ -30,7 +52,7 @@ public abstract class GameCoreTest : CoreTest
 
     protected void Step()
     {
-        Host.Frame();
+        Run.Frame();
         Scenes.Add(SceneManager.GetActiveScene().name);
     }
 
