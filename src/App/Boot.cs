@@ -15,7 +15,13 @@ public static class Boot
         Rotmarch.Game.Gui.GuiTestScene.Register();
         SaveStore.Current = new EngineSaveStore();
         var first = scene ?? STARTUP_SCENE;
-        if (!SceneManager.Exists(first))
+        if (scene is null && !SceneManager.Exists(STARTUP_SCENE))
+        {
+            // A build without its content folder still shows something.
+            Debug.LogWarning("Boot: no start-up scene in the content folder; starting " + DEMO_SCENE);
+            first = DEMO_SCENE;
+        }
+        else if (!SceneManager.Exists(first))
         {
             var fallback = SceneManager.Exists(STARTUP_SCENE) ? STARTUP_SCENE : DEMO_SCENE;
             Debug.LogError("Boot: unknown scene '" + first + "'; starting " + fallback);

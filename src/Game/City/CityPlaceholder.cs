@@ -40,8 +40,7 @@ public class CityPlaceholder : Behaviour
                 var height = 1f + ((x * 7 + z * 3) % 5) * 0.8f;
                 house.transform.localPosition = new Vector3((x - 2) * 4f, height * 0.5f, z * 4f);
                 house.transform.localScale = new Vector3(2.5f, height, 2.5f);
-                var shade = 0.45f + ((x + z) % 3) * 0.12f;
-                house.GetComponent<MeshRenderer>()!.material!.color = new Color(shade, shade * 0.9f, shade * 0.8f);
+                house.GetComponent<MeshRenderer>()!.material!.color = new Color(0.35f + 0.1f * x, 0.3f + 0.12f * z, 0.4f + 0.08f * ((x + z) % 4));
             }
         }
     }
