@@ -1,9 +1,8 @@
 using Rotmarch.Engine;
-using Rotmarch.Game.Core;
 
 namespace Rotmarch.App;
 
-/// <summary>Registers the code-built scenes, puts the saves on the engine's store and loads the first scene.</summary>
+/// <summary>Registers the code-built scenes and loads the first scene: the game's start-up scene unless one is named.</summary>
 public static class Boot
 {
     public const string DEMO_SCENE = "Demo";
@@ -13,7 +12,7 @@ public static class Boot
     {
         DemoScene.Register();
         Rotmarch.Game.Gui.GuiTestScene.Register();
-        SaveStore.Current = new EngineSaveStore();
+        Rotmarch.Game.Foundation.SmallBehavioursScene.Register();
         var first = scene ?? STARTUP_SCENE;
         if (scene is null && !SceneManager.Exists(STARTUP_SCENE))
         {

@@ -41,11 +41,40 @@ internal sealed partial class PhysicsWorld : EngineSystem
         // The player's controller passes through colliders on "Ignore Player"; enemies pass through "Ignore Enemy".
         SetIgnore(LayerMask.NameToLayer("Player"), LayerMask.NameToLayer("Ignore Player"), true);
         SetIgnore(LayerMask.NameToLayer("Enemy"), LayerMask.NameToLayer("Ignore Enemy"), true);
+        PrimitiveFactory.Build -= AddPrimitiveCollider;
+        PrimitiveFactory.Build += AddPrimitiveCollider;
     }
 
     public override void Shutdown()
     {
+        PrimitiveFactory.Build -= AddPrimitiveCollider;
         if (ReferenceEquals(Current, this)) Current = null;
+    }
+
+    /// <summary>Primitives come with the collider of their shape.</summary>
+    private static void AddPrimitiveCollider(GameObject go, PrimitiveType type)
+    {
+        switch (type)
+        {
+            case PrimitiveType.Cube:
+                go.AddComponent<BoxCollider>();
+                break;
+            case PrimitiveType.Sphere:
+                go.AddComponent<SphereCollider>().radius = 0.5f;
+                break;
+            case PrimitiveType.Capsule:
+            case PrimitiveType.Cylinder:
+                var c = go.AddComponent<CapsuleCollider>();
+                c.radius = 0.5f;
+                c.height = 2f;
+                break;
+            case PrimitiveType.Plane:
+                go.AddComponent<BoxCollider>().size = new Vector3(10f, 0f, 10f);
+                break;
+            case PrimitiveType.Quad:
+                go.AddComponent<BoxCollider>().size = new Vector3(1f, 1f, 0f);
+                break;
+        }
     }
 
     internal static void SetIgnore(int a, int b, bool ignore)

@@ -35,6 +35,9 @@ public static class PlayerPrefs
     public static void DeleteAll() => PlatformServices.Store.DeleteAll();
 
     public static void Save() => PlatformServices.Store.Save();
+
+    /// <summary>Save that tells whether everything is durable.</summary>
+    public static bool TrySave() => PlatformServices.Store.Save();
 }
 
 /// <summary>The platform services' shared state: the store, opened on first use after each boot and closed at shutdown.</summary>

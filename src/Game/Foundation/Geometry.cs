@@ -372,7 +372,7 @@ public static class CollisionUtils
     private static readonly List<RayHitInfo> s_Hits = new(16);
 
     /// <summary>The physics world's ray cast; set when physics is wired in.</summary>
-    public static IRayCaster? RayCaster { get; set; }
+    public static IRayCaster? RayCaster { get; set; } = new EngineRayCaster();
 
     /// <summary>By distance ascending; a NaN distance sorts before every other.</summary>
     public static int CompareHits(RayHitInfo x, RayHitInfo y) => x.distance.CompareTo(y.distance);

@@ -11,7 +11,7 @@ public static class ObjectLayer
 {
     public static int Default, Player, Enemy, EnemyBox, IgnoreEnemy, IgnorePlayer, IgnoreRaycast, IgnoreBullets, Pumpkin, TransparentFX;
 
-    private static ILayerTable s_Table = new BuiltInLayers();
+    private static ILayerTable s_Table = new EngineLayerTable();
 
     static ObjectLayer() => Init();
 
@@ -36,18 +36,6 @@ public static class ObjectLayer
         IgnoreBullets = t.NameToLayer("Ignore Bullets");
         Pumpkin = t.NameToLayer("Pumpkin");
         TransparentFX = t.NameToLayer("TransparentFX");
-    }
-
-    /// <summary>Until the project table is installed only the engine's built-in layers are known.</summary>
-    private sealed class BuiltInLayers : ILayerTable
-    {
-        public int NameToLayer(string name) => name switch
-        {
-            "Default" => 0,
-            "TransparentFX" => 1,
-            "Ignore Raycast" => 2,
-            _ => -1,
-        };
     }
 }
 

@@ -36,22 +36,33 @@ public interface IGraphicsQuality
     void SetScreenNeverSleeps();
 }
 
-/// <summary>The persistent key-value store, as far as these helpers use it.</summary>
+/// <summary>The persistent key-value store as the game's saves and helpers use it.</summary>
 public interface IKeyValueStore
 {
     string GetString(string key, string defaultValue);
+
+    /// <summary>The text under the key; empty when there is none.</summary>
+    string GetString(string key) => GetString(key, "");
+
     void SetString(string key, string value);
-    void Save();
+
+    bool HasKey(string key);
+
+    void DeleteKey(string key);
+
+    /// <summary>Makes every change durable; false when that failed (the stored values are then the old ones).</summary>
+    bool Save();
 }
 
 /// <summary>Where the foundation helpers reach the platform; the engine's systems install their adapters here.</summary>
 public static class FoundationPlatform
 {
-    public static IDeviceFacts DeviceFacts { get; set; } = new RuntimeDeviceFacts();
+    public static IDeviceFacts DeviceFacts { get; set; } = new EngineDeviceFacts();
 
-    public static IGraphicsQuality GraphicsQuality { get; set; } = new RecordedGraphicsQuality();
+    public static IGraphicsQuality GraphicsQuality { get; set; } = new EngineGraphicsQuality();
 
-    public static IKeyValueStore KeyValueStore { get; set; } = new MemoryKeyValueStore();
+    /// <summary>The engine's store once the engine runs; a memory store before that, so nothing reaches the user's folder.</summary>
+    public static IKeyValueStore KeyValueStore { get; set; } = new EngineKeyValueStore();
 }
 
 /// <summary>What the runtime tells of this machine; graphics facts stay empty until a renderer reports them.</summary>
@@ -130,16 +141,56 @@ public sealed class RecordedGraphicsQuality : IGraphicsQuality
     public void SetScreenNeverSleeps() => ScreenNeverSleeps = true;
 }
 
-/// <summary>A store that lives for the run only; the persistent store replaces it.</summary>
-public sealed class MemoryKeyValueStore : IKeyValueStore
+/// <summary>A store that lives for the run only (tests, tools, and before the engine runs).</summary>
+public class MemoryKeyValueStore : IKeyValueStore
 {
     private readonly Dictionary<string, string> m_Values = new(StringComparer.Ordinal);
 
     public int SaveCount { get; private set; }
 
+    /// <summary>Makes the next saves fail, as a full disk would.</summary>
+    public bool FailSaves;
+
     public string GetString(string key, string defaultValue) => m_Values.TryGetValue(key, out var v) ? v : defaultValue;
 
-    public void SetString(string key, string value) => m_Values[key] = value;
+    public string GetString(string key) => GetString(key, "");
 
-    public void Save() => SaveCount++;
+    public void SetString(string key, string value) => m_Values[key] = value ?? "";
+
+    public bool HasKey(string key) => m_Values.ContainsKey(key);
+
+    public void DeleteKey(string key) => m_Values.Remove(key);
+
+    public bool Save()
+    {
+        SaveCount++;
+        return !FailSaves;
+    }
+}
+
+/// <summary>The engine's crash-safe store; before the engine has a data folder it keeps values in memory.</summary>
+public sealed class EngineKeyValueStore : IKeyValueStore
+{
+    private readonly MemoryKeyValueStore m_BeforeBoot = new();
+
+    private static bool EngineRuns => !string.IsNullOrEmpty(Application.persistentDataPath);
+
+    public string GetString(string key, string defaultValue) =>
+        EngineRuns ? PlayerPrefs.GetString(key, defaultValue) ?? defaultValue : m_BeforeBoot.GetString(key, defaultValue);
+
+    public void SetString(string key, string value)
+    {
+        if (EngineRuns) PlayerPrefs.SetString(key, value ?? "");
+        else m_BeforeBoot.SetString(key, value);
+    }
+
+    public bool HasKey(string key) => EngineRuns ? PlayerPrefs.HasKey(key) : m_BeforeBoot.HasKey(key);
+
+    public void DeleteKey(string key)
+    {
+        if (EngineRuns) PlayerPrefs.DeleteKey(key);
+        else m_BeforeBoot.DeleteKey(key);
+    }
+
+    public bool Save() => EngineRuns ? PlayerPrefs.TrySave() : m_BeforeBoot.Save();
 }

@@ -3,12 +3,11 @@ using Rotmarch.Game.Core;
 namespace Rotmarch.Game.Menus;
 
 /// <summary>The player's options that other parts read.</summary>
-public static class GuiOptions
+public partial class GuiOptions
 {
     public static float ListenerVolume = 1f;
     public static bool musicOn = true;
     public static float musicVolume = 1f;
-    public static bool ShowBlood = true;
 }
 
 /// <summary>The subtitles shown in levels.</summary>

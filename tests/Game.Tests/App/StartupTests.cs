@@ -12,7 +12,6 @@ public class StartupTests
     public void TheDefaultStartReachesTheCityAndTheHeadlessRunExitsZero()
     {
         var dir = Path.Combine(Path.GetTempPath(), "rotmarch-start-" + Guid.NewGuid().ToString("N"));
-        var oldStore = SaveStore.Current;
         try
         {
             var host = HeadlessHost.Start(new EngineOptions { ContentDir = CoreTest.RepoContent, DataDir = dir, LogToFile = false, LogToConsole = false, Seed = 1 });
@@ -33,7 +32,6 @@ public class StartupTests
         }
         finally
         {
-            SaveStore.Current = oldStore;
             MoviePlayer.ResetStatics();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }

@@ -8,7 +8,6 @@ namespace Rotmarch.Game.Tests.Core;
 public abstract class GameCoreTest : CoreTest
 {
     protected readonly List<string> Scenes = new();
-    private readonly ISaveStore m_OldStore = SaveStore.Current;
 
     /// <summary>The host of the run now going (a reboot with another screen size replaces it).</summary>
     protected HeadlessHost Run;
@@ -18,7 +17,6 @@ public abstract class GameCoreTest : CoreTest
         Run = Host;
         MoviePlayer.ResetStatics();
         Mission.ReleaseListenerForMenu();
-        SaveStore.Current = new MemorySaveStore();
     }
 
     /// <summary>Loads the start-up scene as the app does.</summary>
@@ -79,7 +77,6 @@ public abstract class GameCoreTest : CoreTest
     {
         base.Dispose();
         MoviePlayer.ResetStatics();
-        SaveStore.Current = m_OldStore;
         Time.timeScale = 1f;
     }
 }

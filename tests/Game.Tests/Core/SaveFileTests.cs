@@ -1,11 +1,12 @@
+using Rotmarch.Game.Foundation;
 using Rotmarch.Game.Core;
 
 namespace Rotmarch.Game.Tests.Core;
 
 public class SaveFileTests : CoreTest
 {
-    private readonly MemorySaveStore m_Store = new();
-    private readonly ISaveStore m_Old = SaveStore.Current;
+    private readonly MemoryKeyValueStore m_Store = new();
+    private readonly IKeyValueStore m_Old = SaveStore.Current;
 
     public SaveFileTests() => SaveStore.Current = m_Store;
 
@@ -73,8 +74,8 @@ public class SaveFileTests : CoreTest
 
 public class PlayerSaveTests : CoreTest
 {
-    private readonly MemorySaveStore m_Store = new();
-    private readonly ISaveStore m_Old = SaveStore.Current;
+    private readonly MemoryKeyValueStore m_Store = new();
+    private readonly IKeyValueStore m_Old = SaveStore.Current;
 
     public PlayerSaveTests() => SaveStore.Current = m_Store;
 
