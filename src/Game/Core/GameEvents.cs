@@ -1,6 +1,11 @@
+using System.Globalization;
+
 namespace Rotmarch.Game.Core;
 
-/// <summary>The level's named on/off states, in the designer's order (the order is the checkpoint's format).</summary>
+/// <summary>
+/// A level's named on/off states with their change handlers. An event's index in the list is what the checkpoint
+/// stores, so the list's order is part of the saved format.
+/// </summary>
 [Serializable]
 public class GameEvents
 {
@@ -12,19 +17,27 @@ public class GameEvents
 
     public delegate void EventHandler(string name, E_State state);
 
+    public const string RESET = "RESET";
+
     public List<string> _Names = new();
     public List<E_State> _States = new();
 
-    private readonly Dictionary<string, EventHandler> EventHandlers = new(StringComparer.Ordinal);
+    [NonSerialized]
+    private Dictionary<string, EventHandler>? m_EventHandlers;
+
+    public Dictionary<string, EventHandler> EventHandlers => m_EventHandlers ??= new Dictionary<string, EventHandler>(StringComparer.Ordinal);
 
     public List<string> Names => _Names;
+
     public List<string> EventNames => _Names;
+
     public int Count => _Names.Count;
 
     public bool Add(string name, E_State state)
     {
-        if (Exist(name)) return false;
+        if (FindIndex(name) >= 0) return false;
         _Names.Add(name);
+        while (_States.Count < _Names.Count - 1) _States.Add(E_State.False);
         _States.Add(state);
         return true;
     }
@@ -41,7 +54,7 @@ public class GameEvents
     {
         _Names.Clear();
         _States.Clear();
-        Add("RESET", E_State.False);
+        Add(RESET, E_State.False);
     }
 
     public int FindIndex(string name)
@@ -56,7 +69,7 @@ public class GameEvents
     public E_State GetState(string name)
     {
         var i = FindIndex(name);
-        return i >= 0 && i < _States.Count ? _States[i] : E_State.False;
+        return i < 0 || i >= _States.Count ? E_State.False : _States[i];
     }
 
     public void Update(string name, E_State state)
@@ -65,7 +78,7 @@ public class GameEvents
         if (i < 0) return;
         while (_States.Count <= i) _States.Add(E_State.False);
         _States[i] = state;
-        if (EventHandlers.TryGetValue(name, out var h)) h(name, state);
+        if (m_EventHandlers is not null && m_EventHandlers.TryGetValue(name, out var handler)) handler(name, state);
     }
 
     public void AddEventChangeHandler(string name, EventHandler handler)
@@ -85,34 +98,33 @@ public class GameEvents
             Debug.LogError("GameEvents dont contact event " + name);
             return;
         }
-        if (!EventHandlers.TryGetValue(name, out var h)) return;
-        var rest = h - handler;
-        if (rest is null) EventHandlers.Remove(name);
-        else EventHandlers[name] = rest;
+        if (m_EventHandlers is null || !m_EventHandlers.TryGetValue(name, out var h)) return;
+        var left = h - handler;
+        if (left is null) m_EventHandlers.Remove(name);
+        else m_EventHandlers[name] = left;
     }
 
+    /// <summary>Writes each state under the checkpoint key of its index.</summary>
     public void Save_Save()
     {
-        var t = Game.SaveKeyPrefix;
-        for (var i = 0; i < _Names.Count; i++) PlayerPrefs.SetInt(t + "GB" + i, (int)GetState(_Names[i]));
+        var prefix = Game.CheckpointPrefix;
+        for (var i = 0; i < _Names.Count; i++)
+            PlayerPrefs.SetInt(prefix + "GB" + i.ToString(CultureInfo.InvariantCulture), i < _States.Count && _States[i] == E_State.True ? 1 : 0);
     }
 
+    /// <summary>Reads back the states of the events listed now; a missing key reads False.</summary>
     public void Save_Load()
     {
-        var t = Game.SaveKeyPrefix;
+        var prefix = Game.CheckpointPrefix;
+        while (_States.Count < _Names.Count) _States.Add(E_State.False);
         for (var i = 0; i < _Names.Count; i++)
-        {
-            while (_States.Count <= i) _States.Add(E_State.False);
-            _States[i] = PlayerPrefs.GetInt(t + "GB" + i, 0) != 0 ? E_State.True : E_State.False;
-        }
+            _States[i] = PlayerPrefs.GetInt(prefix + "GB" + i.ToString(CultureInfo.InvariantCulture), 0) == 1 ? E_State.True : E_State.False;
     }
 }
 
-/// <summary>The level's holder of its game events.</summary>
+/// <summary>The level's game events, one per level scene.</summary>
 public class GameBlackboard : Behaviour
 {
-    public GameEvents _GameEvents = new();
-
     private static GameBlackboard? s_Instance;
 
     public static GameBlackboard? Instance
@@ -121,7 +133,10 @@ public class GameBlackboard : Behaviour
         set => s_Instance = value;
     }
 
+    public GameEvents _GameEvents = new();
+
     public GameEvents GameEvents => _GameEvents;
+
     public int NumberOfGameEvents => _GameEvents.Count;
 
     private void Awake()
@@ -132,7 +147,7 @@ public class GameBlackboard : Behaviour
             return;
         }
         s_Instance = this;
-        _GameEvents.Add("RESET", GameEvents.E_State.False);
+        _GameEvents.Add(GameEvents.RESET, GameEvents.E_State.False);
     }
 
     private void OnDestroy()
@@ -141,6 +156,10 @@ public class GameBlackboard : Behaviour
     }
 
     public void Save_Save() => _GameEvents.Save_Save();
+
     public void Save_Load() => _GameEvents.Save_Load();
-    public void Save_Clear() { }
+
+    public void Save_Clear()
+    {
+    }
 }

@@ -86,8 +86,3 @@ public class ComponentEnemy : Component
 {
     public E_AgentType AgentType = E_AgentType.ZombieSlow1;
 }
-
-/// <summary>Marks the player's spawn location in a game zone; only an enabled one counts.</summary>
-public class SpawnPointPlayer : Behaviour
-{
-}

@@ -188,10 +188,10 @@ public class GameFlowSupport : Behaviour
     public void ChangeSpawnSettings(int index) => m_SpawnSettings?.SendSpawnDataToSpawnManager(index);
 
     [NESAction]
-    public void EndMissionSuccess() => Mission.Instance?.EndOfMission(Mission.E_MissionResult.Success);
+    public void EndMissionSuccess() => Mission.Instance?.EndOfMission(Mission.E_MissionResult.Success, null);
 
     [NESAction]
-    public void EndMissionFail(Mission.E_MissionResult result) => Mission.Instance?.EndOfMission(result);
+    public void EndMissionFail(Mission.E_MissionResult result) => Mission.Instance?.EndOfMission(result, null);
 
     [NESAction]
     public void StartCheckingBandages()

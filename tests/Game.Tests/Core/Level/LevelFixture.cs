@@ -34,7 +34,7 @@ public abstract class LevelTest : CoreTest
     protected LevelTest(params string[] events)
     {
         Recorder.Calls.Clear();
-        GuiHUD.Instance = new GuiHUD();
+        GuiHUD.Instance = new GameObject("HUD").AddComponent<GuiHUD>();
         MakeGame();
         Root = new GameObject("_GameZone");
         var bb = new GameObject("Blackboard");
@@ -42,6 +42,22 @@ public abstract class LevelTest : CoreTest
         foreach (var e in events) Blackboard.GameEvents.Add(e, GameEvents.E_State.False);
         Controller = Root.AddComponent<NESController>();
         Mission = new GameObject("Mission").AddComponent<Mission>();
+        // The mission's own start waits for its GUI scene; these levels have none.
+        Mission.enabled = false;
+    }
+
+    /// <summary>What the mission does once its GUI is up: the checkpoint's zone is current, the others off, "RESET" pulsed.</summary>
+    protected void StartMission()
+    {
+        var game = Game.Core.Game.Instance;
+        if (game is not null) game.GameState = E_GameState.Game;
+        var wanted = game?.CurrentGameZone ?? 0;
+        for (var i = 0; i < Mission.GameZones.Count; i++)
+            if (i == wanted) Mission.CurrentGameZone = Mission.GameZones[i];
+            else Mission.GameZones[i].Disable();
+        Mission.CurrentGameZone?.Enable();
+        Blackboard.GameEvents.Update(GameEvents.RESET, GameEvents.E_State.True);
+        Blackboard.GameEvents.Update(GameEvents.RESET, GameEvents.E_State.False);
     }
 
     protected static NESActionInfo Action(Component target, string action, float delay = 0f, object? arg = null, bool disabled = false)

@@ -27,6 +27,7 @@ public class LevelRoadTests : LevelTest
         var cityLoaded = false;
         SceneManager.RegisterScene("City", () => cityLoaded = true);
         var game = Game.Core.Game.Instance!;
+        game.StandaloneMission = false;
         var support = Child<GameFlowSupport>("Gameplay");
         support.MissionType = E_MissionType.KillZombies;
         var zone0 = Child<GameZone>("Zone0");
@@ -45,12 +46,12 @@ public class LevelRoadTests : LevelTest
         Wire(trigger, "On Enter", Action(objective, "Activate"));
         Wire(objective, "Success", Action(end, "Activate", 0.5f));
         Wire(end, "OnActivate", Action(support, "EndMissionSuccess"));
-        Mission.EndOfMissionDelay = 0.5f;
 
         var playerGo = new GameObject("Player") { tag = "Player" };
         playerGo.transform.position = new Vector3(0, 0, 0);
         playerGo.AddComponent<CharacterController>();
-        playerGo.AddComponent<ComponentPlayer>();
+        Player.Player.Instance = playerGo.AddComponent<ComponentPlayer>();
+        StartMission();
         Host.Run(3);
         Assert.Same(zone0, Mission.CurrentGameZone);
 
@@ -73,21 +74,24 @@ public class LevelRoadTests : LevelTest
         }
         Assert.Equal(0, trigger.m_InsideCounter);
         Assert.Same(zone1, Mission.CurrentGameZone);
-        Assert.Equal(1, PlayerPrefs.GetInt("SinglePlayerGameZone"));
+        Assert.Equal(1, PlayerPrefs.GetInt(Game.Core.Game.CheckpointPrefix + "GameZone"));
 
         // The checkpoint reload in the middle keeps the zone and the saved event states.
         Blackboard.GameEvents.Update("Lights", GameEvents.E_State.True);
         zone1.Enable();
         Blackboard.GameEvents.Update("Lights", GameEvents.E_State.False);
-        Mission.LoadLastSave();
+        var before = Player.Player.Instance;
+        Mission.RestartCheckpoint();
+        var start = Time.time;
+        Host.RunUntil(() => (Player.Player.Instance is not null && !ReferenceEquals(Player.Player.Instance, before)) || Time.time > start + 20f);
         Assert.Same(zone1, Mission.CurrentGameZone);
         Assert.Equal(GameEvents.E_State.True, Blackboard.GameEvents.GetState("Lights"));
 
         game.MissionResultData.KilledZombies = 2;
-        Host.RunUntil(() => cityLoaded || Time.time > 10f);
+        Host.RunUntil(() => cityLoaded || Time.time > 40f);
+        Assert.Equal(MissionResult.Type.SUCCESS, game.MissionResultData.Result);
         Assert.True(cityLoaded);
-        Assert.Equal(Mission.E_MissionResult.Success, Mission.LastResult);
-        Assert.False(PlayerPrefs.HasKey("SinglePlayerSaveExist"));
+        Assert.False(PlayerPrefs.HasKey(Game.Core.Game.CheckpointPrefix + "SaveExist"));
     }
 
     [Theory]

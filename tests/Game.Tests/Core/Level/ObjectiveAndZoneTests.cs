@@ -108,20 +108,21 @@ public class ZoneTests : LevelTest
         // Children register when the zone is created; these were added later.
         for (var i = 0; i < 3; i++) zones[i].RegisterControllableObject(triggers[i]);
         Mission.GameZones.AddRange(zones);
+        StartMission();
         Host.Run(2);
         Assert.Same(zones[0], Mission.CurrentGameZone);
         Blackboard.GameEvents.Update("Lights", GameEvents.E_State.True);
         zones[1].Enable();
         Assert.Same(zones[1], Mission.CurrentGameZone);
-        Assert.Equal(1, PlayerPrefs.GetInt("SinglePlayerSaveExist"));
-        Assert.Equal(1, PlayerPrefs.GetInt("SinglePlayerGameZone"));
-        Assert.Equal(1, PlayerPrefs.GetInt("SinglePlayerGB1"));
+        Assert.Equal(1, PlayerPrefs.GetInt(Game.Core.Game.CheckpointPrefix + "SaveExist"));
+        Assert.Equal(1, PlayerPrefs.GetInt(Game.Core.Game.CheckpointPrefix + "GameZone"));
+        Assert.Equal(1, PlayerPrefs.GetInt(Game.Core.Game.CheckpointPrefix + "GB1"));
         Assert.False(triggers[0].gameObject.activeSelf);
         Assert.False(triggers[1].gameObject.activeSelf); // triggers are not switched on by their zone
         Assert.Equal(GameZone.E_State.E_IN_PROGRESS, zones[1].State);
         Game.Core.Game.Instance!.Save_Clear();
-        Assert.False(PlayerPrefs.HasKey("SinglePlayerGB1"));
-        Assert.False(PlayerPrefs.HasKey("SinglePlayerSaveExist"));
+        Assert.False(PlayerPrefs.HasKey(Game.Core.Game.CheckpointPrefix + "GB1"));
+        Assert.False(PlayerPrefs.HasKey(Game.Core.Game.CheckpointPrefix + "SaveExist"));
     }
 
     [Fact]
