@@ -264,4 +264,34 @@ public class EngineHelperTests : FoundationEngineTest
             Frustum.UpdateClippingPlanes = false;
         }
     }
+
+    [Fact]
+    public void ResourceListingsFindTheEngineKinds()
+    {
+        new GameObject("Crate").AddComponent<Rigidbody>();
+        var hidden = new GameObject("Hidden");
+        hidden.AddComponent<Rigidbody>();
+        hidden.SetActive(false);
+        new GameObject("Door").AddComponent<EngineAnimation>();
+        LogResources.Verbose = true;
+        try
+        {
+            LogResources.LogComponents<Rigidbody>(false, false);
+            Assert.Equal(1, Count(LogType.Log, "LogResources: Crate (Rigidbody)"));
+            Assert.Equal(1, Count(LogType.Log, "LogResources: Hidden (Rigidbody)"));
+            Log.Clear();
+            LogResources.LogComponents<Rigidbody>(true, false);
+            Assert.Equal(new[] { "LogResources: Crate (Rigidbody)" }, Log.Select(l => l.text));
+            Log.Clear();
+            LogResources.LogComponents<EngineAnimation>(false, false);
+            Assert.Equal(new[] { "LogResources: Door (Animation)" }, Log.Select(l => l.text));
+        }
+        finally
+        {
+            LogResources.Verbose = false;
+        }
+        Log.Clear();
+        LogResources.LogComponents<Rigidbody>(false, false);
+        Assert.Empty(Log);
+    }
 }
