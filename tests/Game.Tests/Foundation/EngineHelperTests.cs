@@ -294,4 +294,32 @@ public class EngineHelperTests : FoundationEngineTest
         LogResources.LogComponents<Rigidbody>(false, false);
         Assert.Empty(Log);
     }
+
+    [Fact]
+    public void FirstCollisionOnRayPassesThroughTheIgnoreRayLayer()
+    {
+        var near = new GameObject("Glass");
+        near.AddComponent<BoxCollider>();
+        near.transform.position = new Vector3(0, 0, 3);
+        near.layer = 2;
+        var sensor = new GameObject("Sensor");
+        sensor.AddComponent<BoxCollider>().isTrigger = true;
+        sensor.transform.position = new Vector3(0, 0, 5);
+        var wall = new GameObject("Wall");
+        wall.AddComponent<BoxCollider>();
+        wall.transform.position = new Vector3(0, 0, 8);
+        var old = CollisionUtils.RayCaster;
+        CollisionUtils.RayCaster = new EngineRayCaster();
+        try
+        {
+            Assert.Same(wall, CollisionUtils.FirstCollisionOnRay(Vector3.Zero, Vector3.UnitZ, 20f, null));
+            Assert.Null(CollisionUtils.FirstCollisionOnRay(Vector3.Zero, Vector3.UnitZ, 20f, wall));
+            near.layer = 0;
+            Assert.Same(near, CollisionUtils.FirstCollisionOnRay(Vector3.Zero, Vector3.UnitZ, 20f, null));
+        }
+        finally
+        {
+            CollisionUtils.RayCaster = old;
+        }
+    }
 }
