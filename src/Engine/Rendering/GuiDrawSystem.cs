@@ -29,15 +29,19 @@ internal sealed class GuiDrawSystem : EngineSystem
         var n = list.Commands.Count;
         if (n == 0) return;
         if (m_Order.Length < n) m_Order = new int[n * 2];
-        var cmds = list.Commands;
-        for (var i = 0; i < n; i++)
+        SortByDepth(list.Commands, m_Order);
+        backend.DrawGui(list, m_Order, n);
+    }
+
+    /// <summary>Fills <paramref name="order"/> with command indices, higher depth first, ties in recorded order.</summary>
+    internal static void SortByDepth(List<GuiDrawCommand> cmds, int[] order)
+    {
+        for (var i = 0; i < cmds.Count; i++)
         {
-            // stable insertion by depth, descending
             var d = cmds[i].Depth;
             var j = i - 1;
-            while (j >= 0 && cmds[m_Order[j]].Depth < d) { m_Order[j + 1] = m_Order[j]; j--; }
-            m_Order[j + 1] = i;
+            while (j >= 0 && cmds[order[j]].Depth < d) { order[j + 1] = order[j]; j--; }
+            order[j + 1] = i;
         }
-        backend.DrawGui(list, m_Order, n);
     }
 }
