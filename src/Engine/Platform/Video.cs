@@ -92,8 +92,8 @@ public sealed class VideoPlayer : Behaviour
     public bool isLooping;
     /// <summary>Whether <see cref="Skip"/> may end the movie early.</summary>
     public bool canSkip = true;
-    /// <summary>The target when <see cref="renderMode"/> is RenderTexture.</summary>
-    public RenderTexture? targetTexture;
+    /// <summary>The renderer's target when <see cref="renderMode"/> is RenderTexture (typed by the renderer).</summary>
+    public object? targetTexture;
 
     public event Action<VideoPlayer, string>? errorReceived;
     public event Action<VideoPlayer>? prepareCompleted;
