@@ -39,6 +39,8 @@ public sealed class ZKGuiRenderer : Behaviour
     private void Awake()
     {
         mesh = new GuiMesh();
+        GuiBatchDraw.Attach(gameObject, mesh);
+        GuiBatchDraw.SetMaterial(gameObject, m_Material);
         if (sprites.Length == 0) EnlargeArrays(allocBlockSize);
         transform.position = Vector3.Zero;
         transform.rotation = Quaternion.Identity;
@@ -51,6 +53,7 @@ public sealed class ZKGuiRenderer : Behaviour
 
     private void OnDestroy()
     {
+        mesh?.Release();
         mesh = null;
         m_Material = null;
         sprites = Array.Empty<ZKGuiSprite>();
@@ -58,7 +61,11 @@ public sealed class ZKGuiRenderer : Behaviour
         activeBlocks.Clear();
     }
 
-    public void SetMaterial(GuiMaterial? material) => m_Material = material;
+    public void SetMaterial(GuiMaterial? material)
+    {
+        m_Material = material;
+        GuiBatchDraw.SetMaterial(gameObject, material);
+    }
     public GuiMaterial? GetMaterial() => m_Material;
 
     public void InitArrays()
