@@ -47,6 +47,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Vector4[] m_PointColor = new Vector4[4];
     private E.Material? m_BoundMaterial;
     private int m_BoundVersion;
+    private Vector3 m_FrameFog;
+    private bool m_FogOff;
     private int m_DrawCalls;
 
     /// <summary>Draw calls issued in the last frame.</summary>
@@ -145,6 +147,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var fog = !E.RenderSettings.fog ? Vector3.Zero
             : E.RenderSettings.fogMode == FogMode.Linear ? new Vector3(1f, E.RenderSettings.fogStartDistance, E.RenderSettings.fogEndDistance)
             : new Vector3(E.RenderSettings.fogMode == FogMode.Exponential ? 2f : 3f, E.RenderSettings.fogDensity, 0f);
+        m_FrameFog = fog;
+        m_FogOff = false;
         SetVec3(m_LocFog, fog);
     }
 
@@ -184,6 +188,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetCullFace(CULL_FRONT);
         SetVec3(m_LocCamera, pass.Position);
         m_BoundMaterial = null;
+        if (m_FogOff)
+        {
+            m_FogOff = false;
+            SetVec3(m_LocFog, m_FrameFog);
+        }
 
         DrawItems(pass);
         DrawParticles(pass);
@@ -245,6 +254,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var sc = mat.mainTextureScale;
         Raylib.SetShaderValue(m_Shader, m_LocUv, new Vector4(sc.X, sc.Y, off.X, off.Y), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(m_Shader, m_LocLit, shader.Kind == ShaderKind.Lit ? 1 : 0, ShaderUniformDataType.Int);
+        // GUI quads are screen overlays: both faces drawn (a guard against a mirrored winding) and never fogged.
+        var gui = shader.Kind == ShaderKind.Gui;
+        if (gui) Rlgl.DisableBackfaceCulling();
+        else Rlgl.EnableBackfaceCulling();
+        if (gui != m_FogOff)
+        {
+            m_FogOff = gui;
+            SetVec3(m_LocFog, gui ? Vector3.Zero : m_FrameFog);
+        }
         switch (shader.Blend)
         {
             case E.BlendMode.Additive:

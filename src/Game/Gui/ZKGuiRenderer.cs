@@ -40,7 +40,7 @@ public sealed class ZKGuiRenderer : Behaviour
     {
         mesh = new GuiMesh();
         GuiBatchDraw.Attach(gameObject, mesh);
-        GuiBatchDraw.SetMaterial(gameObject, m_Material);
+        GuiBatchDraw.SetMaterial(mesh, m_Material);
         if (sprites.Length == 0) EnlargeArrays(allocBlockSize);
         transform.position = Vector3.Zero;
         transform.rotation = Quaternion.Identity;
@@ -49,7 +49,11 @@ public sealed class ZKGuiRenderer : Behaviour
 
     private void OnEnable() => UpdateMeshIfNeeded();
 
-    private void LateUpdate() => UpdateMeshIfNeeded();
+    private void LateUpdate()
+    {
+        UpdateMeshIfNeeded();
+        if (mesh is not null) GuiBatchDraw.Sync(mesh, m_Material is not null, activeBlocks.Count > 0);
+    }
 
     private void OnDestroy()
     {
@@ -64,7 +68,7 @@ public sealed class ZKGuiRenderer : Behaviour
     public void SetMaterial(GuiMaterial? material)
     {
         m_Material = material;
-        GuiBatchDraw.SetMaterial(gameObject, material);
+        GuiBatchDraw.SetMaterial(mesh, material);
     }
     public GuiMaterial? GetMaterial() => m_Material;
 

@@ -11,14 +11,28 @@ internal static class GuiBatchDraw
         var renderer = go.GetComponent<MeshRenderer>() ?? go.AddComponent<MeshRenderer>();
         renderer.castShadows = false;
         renderer.receiveShadows = false;
+        renderer.enabled = false;
+        mesh.m_Renderer = renderer;
     }
 
-    public static void SetMaterial(GameObject go, GuiMaterial? material)
+    public static void SetMaterial(GuiMesh? mesh, GuiMaterial? material)
     {
-        var renderer = go.GetComponent<MeshRenderer>();
-        if (renderer is null) return;
+        var renderer = mesh?.m_Renderer;
+        if (renderer is null || !renderer) return;
         renderer.sharedMaterial = material?.engineMaterial;
         // Without a material the engine would draw the mesh with its default lit one.
-        renderer.enabled = material is not null;
+        if (material is null) renderer.enabled = false;
+    }
+
+    /// <summary>
+    /// Draws the batch only while it has a material and a shown quad, so a batch whose quads are all hidden (the fade
+    /// once it cleared) costs no draw call.
+    /// </summary>
+    public static void Sync(GuiMesh mesh, bool hasMaterial, bool anyShown)
+    {
+        var renderer = mesh.m_Renderer;
+        if (renderer is null) return;
+        var want = hasMaterial && anyShown;
+        if (renderer.enabled != want) renderer.enabled = want;
     }
 }

@@ -11,6 +11,7 @@ public sealed class GuiMesh
     private Vector2[] m_Uv = Array.Empty<Vector2>();
     private Color[] m_Colors = Array.Empty<Color>();
     private int[] m_Triangles = Array.Empty<int>();
+    internal MeshRenderer? m_Renderer;
 
     public GuiMesh()
     {
