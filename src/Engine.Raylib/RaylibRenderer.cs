@@ -41,7 +41,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private Raylib_cs.Texture2D m_White;
     private Matrix4x4[] m_Instances = new Matrix4x4[1024];
     private DrawItem[] m_Items = new DrawItem[1024];
-    private readonly OpaqueOrder m_OpaqueOrder = new();
+    private readonly Comparison<DrawItem> m_OpaqueOrder = new OpaqueOrder().Compare;
     private int m_LocUv, m_LocLit, m_LocSunDir, m_LocSunColor, m_LocAmbient, m_LocPointPos, m_LocPointColor, m_LocCamera, m_LocFogColor, m_LocFog;
     private readonly Vector4[] m_PointPos = new Vector4[4];
     private readonly Vector4[] m_PointColor = new Vector4[4];
@@ -216,7 +216,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // opaque runs are regrouped by material and mesh so each group is one instanced call
         var start = 0;
         while (start < n && m_Items[start].Queue < TRANSPARENT_FROM) start++;
-        if (start > 1) Array.Sort(m_Items, 0, start, m_OpaqueOrder);
+        // a span sort with a cached delegate: the comparer overload wraps a new delegate on every call
+        if (start > 1) m_Items.AsSpan(0, start).Sort(m_OpaqueOrder);
 
         var i = 0;
         while (i < n)
