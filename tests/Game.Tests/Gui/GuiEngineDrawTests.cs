@@ -129,35 +129,56 @@ public sealed class GuiEngineDrawTests : IDisposable
         Assert.True(faces >= 12, "only " + faces + " GUI faces drawn");
     }
 
+    public enum Pointer { Touch, MouseAsFinger, MouseOnly }
+
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void EngineTouchOrMouseReachesThePad(bool mouse)
+    [InlineData(Pointer.Touch)]
+    [InlineData(Pointer.MouseAsFinger)]
+    [InlineData(Pointer.MouseOnly)]
+    public void EngineTouchOrMouseReachesThePad(Pointer pointer)
     {
         LoadTestScene(10);
         Assert.IsType<EngineGuiDevice>(GuiDevice.Current);
         var pad = GameObject.Find("TouchPad")!.GetComponent<GuiTestTouchWidget>()!;
-        // Pad centre (150, 200) of the design is (400, 450) from the top-left, (400, 270) from the bottom-left.
         var input = ScriptedInput.Current;
-        if (mouse) input.SetMousePosition(400f, 270f).SetMouseButton(0, true);
-        else input.SetTouch(3, 400f, 270f);
-        m_Host.Frame();
-        Assert.Equal(1, pad.Presses);
-        Assert.True(pad.Held);
-        m_Host.Frame();
-        if (mouse) input.SetMouseButton(0, false);
-        else input.LiftTouch(3);
-        m_Host.Frame();
-        Assert.Equal(1, pad.Releases);
-        Assert.Equal(0, pad.ReleasesOutside);
-        Assert.False(pad.Held);
+        Input.simulateTouchWithMouse = pointer != Pointer.MouseOnly;
+        try
+        {
+            // Pad centre (150, 200) of the design is (400, 450) from the top-left, (400, 270) from the bottom-left.
+            Press(input, pointer, 400f, 270f, true);
+            m_Host.Frame();
+            Assert.Equal(1, pad.Presses);
+            Assert.True(pad.Held);
+            Assert.Equal(pointer == Pointer.MouseOnly ? 0 : 1, Input.touchCount);
+            m_Host.Frame();
+            Press(input, pointer, 400f, 270f, false);
+            m_Host.Frame();
+            Assert.Equal(1, pad.Releases);
+            Assert.Equal(0, pad.ReleasesOutside);
+            Assert.False(pad.Held);
 
-        // A press beside the pad reaches nothing.
-        input.SetTouch(4, 700f, 270f);
-        m_Host.Frame();
-        input.LiftTouch(4);
-        m_Host.Frame();
-        Assert.Equal(1, pad.Presses);
+            // A press beside the pad reaches nothing.
+            Press(input, pointer, 700f, 270f, true);
+            m_Host.Frame();
+            Press(input, pointer, 700f, 270f, false);
+            m_Host.Frame();
+            Assert.Equal(1, pad.Presses);
+        }
+        finally
+        {
+            Input.simulateTouchWithMouse = true;
+        }
+    }
+
+    private static void Press(ScriptedInput input, Pointer pointer, float x, float y, bool down)
+    {
+        if (pointer == Pointer.Touch)
+        {
+            if (down) input.SetTouch(3, x, y);
+            else input.LiftTouch(3);
+            return;
+        }
+        input.SetMousePosition(x, y).SetMouseButton(0, down);
     }
 
     [Fact]
