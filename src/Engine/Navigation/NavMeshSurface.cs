@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Rotmarch.Engine;
 
 /// <summary>
-/// Builds a mesh from its own source list plus the <see cref="NavMeshSourceShape"/>s under it (and anything the
+/// Builds a mesh from its own source list plus the <see cref="NavMeshSourceShape"/>s and static colliders under it (and anything the
 /// registered collectors add) when it first goes live; the mesh is kept, so later toggles only add or remove it.
 /// </summary>
 public sealed class NavMeshSurface : Behaviour
@@ -11,8 +11,29 @@ public sealed class NavMeshSurface : Behaviour
     public NavMeshBuildSettings settings = NavMeshBuildSettings.Default;
     public List<NavMeshBuildSource> sources = new();
     public bool collectChildren = true;
+    /// <summary>Static solid colliders under the surface (boxes and meshes) are walkable geometry too.</summary>
+    public bool collectColliders = true;
     public NavMeshData? navMeshData;
     [NonSerialized] private NavMeshDataInstance m_Instance;
+
+    /// <summary>Boxes and mesh colliders that are neither triggers nor on a body.</summary>
+    internal static void CollectColliders(Transform root, List<NavMeshBuildSource> into)
+    {
+        foreach (var box in root.GetComponentsInChildren<BoxCollider>(false))
+        {
+            if (!box.enabled || box.isTrigger || box.attachedRigidbody is not null) continue;
+            var m = Matrix4x4.CreateTranslation(box.center) * box.transform.localToWorldMatrix;
+            into.Add(NavMeshBuildSource.Box(m, box.size));
+        }
+        foreach (var mesh in root.GetComponentsInChildren<MeshCollider>(false))
+        {
+            if (!mesh.enabled || mesh.isTrigger || mesh.attachedRigidbody is not null) continue;
+            var v = mesh.m_Vertices;
+            var t = mesh.m_Triangles;
+            if (v.Length == 0 || t.Length == 0) continue;
+            into.Add(NavMeshBuildSource.Mesh(mesh.transform.localToWorldMatrix, v, t));
+        }
+    }
 
     public void BuildNavMesh()
     {
@@ -20,6 +41,7 @@ public sealed class NavMeshSurface : Behaviour
         if (collectChildren)
         {
             foreach (var shape in GetComponentsInChildren<NavMeshSourceShape>(false)) shape.AddTo(all);
+            if (collectColliders) CollectColliders(transform, all);
             foreach (var c in NavMeshBuilder.SourceCollectors)
             {
                 try { c(transform, all); }

@@ -211,6 +211,11 @@ public sealed class Mesh : EngineObject
 
     public void UploadMeshData(bool markNoLongerReadable) { }
 
+    // same-length refreshes copy in place and keep the layout, so per-frame changes allocate nothing and upload only data
+    public void SetVertices(Vector3[] v) { if (v.Length > 0 && v.Length == m_Vertices.Length) { Array.Copy(v, m_Vertices, v.Length); Changed(false); } else vertices = v; }
+    public void SetUVs(Vector2[] v) { if (v.Length > 0 && v.Length == m_Uv.Length) { Array.Copy(v, m_Uv, v.Length); Changed(false); } else uv = v; }
+    public void SetColors(Color[] c) { if (c.Length > 0 && c.Length == m_Colors.Length) { Array.Copy(c, m_Colors, c.Length); Changed(false); } else colors = c; }
+
     // ---- engine-side views without copies --------------------------------------------------------------
 
     internal Vector3[] VerticesRaw => m_Vertices;

@@ -24,3 +24,50 @@ public sealed class EngineRayCaster : IRayCaster
         }
     }
 }
+
+/// <summary>The engine's quality levels, fog, global shader keywords and screen sleep setting.</summary>
+public sealed class EngineGraphicsQuality : IGraphicsQuality
+{
+    public IReadOnlyList<string> QualityLevelNames => QualitySettings.names;
+
+    public int QualityLevel => QualitySettings.GetQualityLevel();
+
+    public void SetQualityLevel(int index, bool applyExpensiveChanges) => QualitySettings.SetQualityLevel(index, applyExpensiveChanges);
+
+    public bool Fog
+    {
+        get => RenderSettings.fog;
+        set => RenderSettings.fog = value;
+    }
+
+    public void EnableShaderKeyword(string keyword) => Shader.EnableKeyword(keyword);
+
+    public void DisableShaderKeyword(string keyword) => Shader.DisableKeyword(keyword);
+
+    public bool IsShaderKeywordEnabled(string keyword) => Shader.IsKeywordEnabled(keyword);
+
+    public void SetScreenNeverSleeps() => Screen.sleepTimeout = SleepTimeout.NeverSleep;
+}
+
+/// <summary>The engine's device facts (graphics facts come from the window backend when there is one).</summary>
+public sealed class EngineDeviceFacts : IDeviceFacts
+{
+    private readonly RuntimeDeviceFacts m_Runtime = new();
+
+    public string operatingSystem => SystemInfo.operatingSystem;
+    public string processorType => m_Runtime.processorType;
+    public int processorCount => SystemInfo.processorCount;
+    public int systemMemorySize => SystemInfo.systemMemorySize;
+    public int graphicsMemorySize => SystemInfo.graphicsMemorySize;
+    public string graphicsDeviceName => SystemInfo.graphicsDeviceName;
+    public string graphicsDeviceVendor => SystemInfo.graphicsDeviceVendor;
+    public int graphicsDeviceID => SystemInfo.graphicsDeviceID;
+    public int graphicsDeviceVendorID => SystemInfo.graphicsDeviceVendorID;
+    public string graphicsDeviceVersion => SystemInfo.graphicsDeviceVersion;
+    public int graphicsShaderLevel => SystemInfo.graphicsShaderLevel;
+    public bool supportsShadows => SystemInfo.supportsShadows;
+    public bool supportsRenderTextures => SystemInfo.supportsRenderTextures;
+    public bool supportsImageEffects => SystemInfo.supportsImageEffects;
+    public string deviceName => SystemInfo.deviceName;
+    public string deviceModel => SystemInfo.deviceModel;
+}
