@@ -53,7 +53,7 @@ public static class GuiDevice
 /// The engine's <see cref="Screen"/> and <see cref="Input"/> as the GUI reads them. The engine already reports the
 /// mouse as finger 0 when nothing touches, and a lost touch as ended, so the GUI sees one pointer either way.
 /// </summary>
-public sealed class EngineGuiDevice : IGuiDevice
+public sealed class EngineGuiDevice : IGuiDevice, IGuiPointerHeld
 {
     public int ScreenWidth => Screen.width;
     public int ScreenHeight => Screen.height;
@@ -67,6 +67,7 @@ public sealed class EngineGuiDevice : IGuiDevice
 
     public bool MouseButtonDown(int button) => Input.GetMouseButtonDown(button);
     public bool MouseButtonUp(int button) => Input.GetMouseButtonUp(button);
+    public bool MouseButtonHeld(int button) => Input.GetMouseButton(button);
 
     public Vector2 MousePosition
     {
