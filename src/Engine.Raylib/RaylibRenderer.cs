@@ -41,7 +41,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private Raylib_cs.Texture2D m_White;
     private Matrix4x4[] m_Instances = new Matrix4x4[1024];
     private DrawItem[] m_Items = new DrawItem[1024];
-    private readonly OpaqueOrder m_OpaqueOrder = new();
+    private readonly Comparison<DrawItem> m_OpaqueOrder = new OpaqueOrder().Compare;
     private int m_LocUv, m_LocLit, m_LocSunDir, m_LocSunColor, m_LocAmbient, m_LocPointPos, m_LocPointColor, m_LocCamera, m_LocFogColor, m_LocFog;
     private readonly Vector4[] m_PointPos = new Vector4[4];
     private readonly Vector4[] m_PointColor = new Vector4[4];
@@ -49,6 +49,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private int m_PostTexel, m_PostBlur, m_PostGrey, m_PostFade, m_PostMatrix, m_PostBias, m_PostKeepAlpha;
     private E.Material? m_BoundMaterial;
     private int m_BoundVersion;
+    private Vector3 m_FrameFog;
+    private bool m_FogOff;
     private int m_DrawCalls;
 
     /// <summary>Draw calls issued in the last frame.</summary>
@@ -165,6 +167,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var fog = !E.RenderSettings.fog ? Vector3.Zero
             : E.RenderSettings.fogMode == FogMode.Linear ? new Vector3(1f, E.RenderSettings.fogStartDistance, E.RenderSettings.fogEndDistance)
             : new Vector3(E.RenderSettings.fogMode == FogMode.Exponential ? 2f : 3f, E.RenderSettings.fogDensity, 0f);
+        m_FrameFog = fog;
+        m_FogOff = false;
         SetVec3(m_LocFog, fog);
     }
 
@@ -204,6 +208,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetCullFace(CULL_FRONT);
         SetVec3(m_LocCamera, pass.Position);
         m_BoundMaterial = null;
+        if (m_FogOff)
+        {
+            m_FogOff = false;
+            SetVec3(m_LocFog, m_FrameFog);
+        }
 
         DrawItems(pass);
         DrawParticles(pass);
@@ -227,7 +236,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // opaque runs are regrouped by material and mesh so each group is one instanced call
         var start = 0;
         while (start < n && m_Items[start].Queue < TRANSPARENT_FROM) start++;
-        if (start > 1) Array.Sort(m_Items, 0, start, m_OpaqueOrder);
+        // a span sort with a cached delegate: the comparer overload wraps a new delegate on every call
+        if (start > 1) m_Items.AsSpan(0, start).Sort(m_OpaqueOrder);
 
         var i = 0;
         while (i < n)
@@ -265,6 +275,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var sc = mat.mainTextureScale;
         Raylib.SetShaderValue(m_Shader, m_LocUv, new Vector4(sc.X, sc.Y, off.X, off.Y), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(m_Shader, m_LocLit, shader.Kind == ShaderKind.Lit ? 1 : 0, ShaderUniformDataType.Int);
+        // GUI quads are screen overlays: both faces drawn (a guard against a mirrored winding) and never fogged.
+        var gui = shader.Kind == ShaderKind.Gui;
+        if (gui) Rlgl.DisableBackfaceCulling();
+        else Rlgl.EnableBackfaceCulling();
+        if (gui != m_FogOff)
+        {
+            m_FogOff = gui;
+            SetVec3(m_LocFog, gui ? Vector3.Zero : m_FrameFog);
+        }
         switch (shader.Blend)
         {
             case E.BlendMode.Additive:

@@ -122,6 +122,42 @@ public sealed class Mesh : EngineObject
         Changed(true);
     }
 
+    /// <summary>
+    /// Copies <paramref name="count"/> vertices from <paramref name="start"/> of a caller's array into the same place
+    /// of the mesh's own, without allocating; a source of another length replaces the whole array.
+    /// </summary>
+    public void SetVertices(Vector3[] source, int start, int count) => Changed(SetRange(ref m_Vertices, source, start, count));
+
+    public void SetUVs(Vector2[] source, int start, int count)
+    {
+        SetRange(ref m_Uv, source, start, count);
+        Changed(false);
+    }
+
+    public void SetColors(Color[] source, int start, int count)
+    {
+        SetRange(ref m_Colors, source, start, count);
+        Changed(false);
+    }
+
+    private static bool SetRange<T>(ref T[] target, T[] source, int start, int count)
+    {
+        var resized = target.Length != source.Length;
+        if (resized)
+        {
+            target = source.Length == 0 ? Array.Empty<T>() : new T[source.Length];
+            start = 0;
+            count = source.Length;
+        }
+        if (start < 0 || count < 0 || start + count > source.Length)
+        {
+            Debug.LogError("Mesh: range " + start + "+" + count + " outside an array of " + source.Length);
+            return resized;
+        }
+        if (count > 0) Array.Copy(source, start, target, start, count);
+        return resized;
+    }
+
     public int[] GetTriangles(int submesh) => (int[])m_SubMeshes[submesh].Clone();
 
     public int[] GetIndices(int submesh) => GetTriangles(submesh);

@@ -542,7 +542,8 @@ internal sealed class RenderSystem : EngineSystem
         pass.Projection = cam.projectionMatrix;
         pass.Position = t.position;
         pass.OpsAt = frame.Ops.Count;
-        pass.Items.Sort(ItemOrder.Instance);
+        // a span sort with a cached delegate: the comparer overload wraps a new delegate on every call
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.Items).Sort(ItemOrder.Comparison);
         frame.DrawCalls += pass.Items.Count;
 
         foreach (var ps in m_Particles)
@@ -686,6 +687,7 @@ internal sealed class RenderSystem : EngineSystem
     private sealed class ItemOrder : IComparer<DrawItem>
     {
         public static readonly ItemOrder Instance = new();
+        public static readonly Comparison<DrawItem> Comparison = Instance.Compare;
 
         public int Compare(DrawItem a, DrawItem b)
         {
