@@ -403,17 +403,15 @@ internal sealed class RenderSystem : EngineSystem
 
     private void CollectRenderObjectReceivers()
     {
+        // The world keeps the declaring behaviours in execution order; only the live ones take part this frame.
         m_RenderObjectReceivers.Clear();
-        var all = World.s_AllComponents;
+        var all = World.s_RenderObjectList;
         for (var i = 0; i < all.Count; i++)
         {
-            if (all[i] is not Behaviour b || !b.m_LiveState || b.m_PendingDestroy) continue;
-            if (RenderCallbacks.Of(b.GetType()).RenderObject is not null) m_RenderObjectReceivers.Add(b);
+            var b = all[i];
+            if (b.m_LiveState && !b.m_PendingDestroy) m_RenderObjectReceivers.Add(b);
         }
-        if (m_RenderObjectReceivers.Count > 1) m_RenderObjectReceivers.Sort(s_ExecutionOrder);
     }
-
-    private static readonly Comparison<Behaviour> s_ExecutionOrder = World.Compare;
 
     /// <summary>Calls one render callback on every live behaviour of <paramref name="go"/>, in component order.</summary>
     private static void CallOn(GameObject go, int which)
