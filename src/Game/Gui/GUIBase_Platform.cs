@@ -103,7 +103,7 @@ public sealed class GUIBase_Platform : Behaviour
         if (a is null) return;
         if (a.clip is null) Debug.LogError("anim.m_Animation.clip == null " + a.gameObject.name);
         a.PoseAt(time);
-        if ((a.wrapMode == GuiWrapMode.Default || a.wrapMode == GuiWrapMode.Once) && time > anim.m_Length && !m_AnimsToRemove.Contains(anim.m_Serial))
+        if ((a.wrapMode == WrapMode.Default || a.wrapMode == WrapMode.Once) && time > anim.m_Length && !m_AnimsToRemove.Contains(anim.m_Serial))
             m_AnimsToRemove.Add(anim.m_Serial);
         anim.m_Widget?.SetModify();
     }
