@@ -67,6 +67,8 @@ public sealed class GuiAnimation : Behaviour
         var state = StateOf(p, clip);
         state.wrapMode = wrapMode != WrapMode.Default ? wrapMode : clip.wrapMode;
         p.wrapMode = state.wrapMode;
+        // States left disabled by the last pose keep their weight, so stop them all before playing this one.
+        p.Stop();
         p.Play(state.name);
         foreach (var s in p)
         {
