@@ -31,6 +31,7 @@ public sealed class GUIBase_Platform : Behaviour
     // Entries are queued by serial, not by index, so a finish delegate that stops another animation cannot shift them.
     internal List<int> m_AnimsToRemove = new(8);
     internal bool m_IsInitialized;
+    internal float? m_UnfittedX;
     private int m_NextSerial;
 
     public int PlayingAnimCount => m_PlayingAnims.Count;
