@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Rotmarch.Engine.Hosting;
+using Rotmarch.Game.Core;
 
 namespace Rotmarch.Game.Gui;
 
@@ -88,6 +89,7 @@ public sealed class ZKGuiManager : Behaviour
     internal readonly List<GUIBase_Platform> m_Platforms = new(4);
     private Action<int, int>? m_OnScreenSizeChanged;
     private int m_FitWidth, m_FitHeight;
+    private SystemLanguage m_Language;
 
     public float CurrentFade => m_CurrentFade;
     public ZKGuiSprite? FadeSprite => m_FadeSprite;
@@ -126,6 +128,9 @@ public sealed class ZKGuiManager : Behaviour
         m_FitHeight = GuiDevice.ScreenHeight;
         m_OnScreenSizeChanged = OnScreenSizeChanged;
         Screen.sizeChanged += m_OnScreenSizeChanged;
+
+        // Labels take the language's fonts when they start; only a later switch needs telling.
+        m_Language = TextDatabase.instance.databaseLangugae;
     }
 
     private void OnDestroy()
@@ -385,6 +390,8 @@ public sealed class ZKGuiManager : Behaviour
 
     public void FadeIn(float duration, float to)
     {
+        // Fading in follows a load or a cut: the moment to drop what the previous screen left behind.
+        Game.Core.Game.TryToCleanSomeMemory();
         m_TargetFade = to;
         StartCoroutine(StartFade(duration, to));
     }
@@ -446,12 +453,26 @@ public sealed class ZKGuiManager : Behaviour
         }
     }
 
+    /// <summary>Re-fonts every label, then every text area, of the loaded scenes for the new language.</summary>
+    public static void OnLanguageChanged(string languageName)
+    {
+        foreach (var label in FindObjectsOfType<GUIBase_Label>(true)) label.OnLanguageChanged(languageName);
+        foreach (var area in FindObjectsOfType<GUIBase_TextArea>(true)) area.OnLanguageChanged(languageName);
+    }
+
     public void PlayOneShot(GuiSoundClip? clip) => m_Audio?.PlayOneShot(clip);
 
     // ---- late step ----
 
     private void LateUpdate()
     {
+        var language = TextDatabase.instance.databaseLangugae;
+        if (language != m_Language)
+        {
+            m_Language = language;
+            OnLanguageChanged(language.ToString());
+        }
+
         FadeStep();
 
         // Entries appended while applying are applied in this same pass.
