@@ -724,6 +724,19 @@ internal sealed partial class PhysicsWorld : EngineSystem
         return output.Count;
     }
 
+    /// <summary>Whether the collider's box in its tree meets the given box (what <see cref="Candidates"/> tests).</summary>
+    internal bool TreeBoxMeets(Collider c, Vector3 mn, Vector3 mx)
+    {
+        if (c.m_StaticSlot >= 0)
+        {
+            ref var b = ref m_Static.m_Boxes[c.m_StaticSlot];
+            return BoxesMeet(b.Min, b.Max, mn, mx);
+        }
+        if (c.m_Proxy < 0) return false;
+        ref var n = ref m_Tree.m_Nodes[c.m_Proxy];
+        return BoxesMeet(n.Min, n.Max, mn, mx);
+    }
+
     private readonly struct ById : IComparer<Collider>
     {
         public int Compare(Collider? x, Collider? y) => x!.InstanceId.CompareTo(y!.InstanceId);
