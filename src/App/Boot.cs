@@ -2,20 +2,29 @@ using Rotmarch.Engine;
 
 namespace Rotmarch.App;
 
-/// <summary>Registers the game's scenes and loads the first one.</summary>
+/// <summary>Registers the code-built scenes and loads the first scene: the game's start-up scene unless one is named.</summary>
 public static class Boot
 {
     public const string DEMO_SCENE = "Demo";
+    public const string STARTUP_SCENE = "Startup";
 
     public static void Start(string? scene)
     {
         DemoScene.Register();
         Rotmarch.Game.Gui.GuiTestScene.Register();
-        var first = scene ?? DEMO_SCENE;
-        if (!SceneManager.Exists(first))
+        Rotmarch.Game.Foundation.SmallBehavioursScene.Register();
+        var first = scene ?? STARTUP_SCENE;
+        if (scene is null && !SceneManager.Exists(STARTUP_SCENE))
         {
-            Debug.LogError("Boot: unknown scene '" + first + "'; starting " + DEMO_SCENE);
+            // A build without its content folder still shows something.
+            Debug.LogWarning("Boot: no start-up scene in the content folder; starting " + DEMO_SCENE);
             first = DEMO_SCENE;
+        }
+        else if (!SceneManager.Exists(first))
+        {
+            var fallback = SceneManager.Exists(STARTUP_SCENE) ? STARTUP_SCENE : DEMO_SCENE;
+            Debug.LogError("Boot: unknown scene '" + first + "'; starting " + fallback);
+            first = fallback;
         }
         SceneManager.LoadSceneImmediate(first);
     }

@@ -91,7 +91,37 @@ public static class Resources
     {
         var root = ContentRoot;
         if (string.IsNullOrEmpty(root)) return null;
-        var basePath = Path.Combine(root, path);
+        return LoadFrom(path, Path.Combine(root, path), type) ??
+               (ResolveFolderCase(root, path) is { } fixedPath ? LoadFrom(path, fixedPath, type) : null);
+    }
+
+    /// <summary>
+    /// Resource paths name folders as the designers spelt them ("Gui/FadeMaterial"); on a case-sensitive file
+    /// system the folders are matched ignoring case. The file name itself must match.
+    /// </summary>
+    private static string? ResolveFolderCase(string root, string path)
+    {
+        var parts = path.Split('/');
+        if (parts.Length < 2) return null;
+        var dir = root;
+        var changed = false;
+        for (var i = 0; i < parts.Length - 1; i++)
+        {
+            var exact = Path.Combine(dir, parts[i]);
+            if (Directory.Exists(exact)) { dir = exact; continue; }
+            changed = true;
+            string? found = null;
+            if (Directory.Exists(dir))
+                foreach (var d in Directory.EnumerateDirectories(dir))
+                    if (string.Equals(Path.GetFileName(d), parts[i], StringComparison.OrdinalIgnoreCase)) { found = d; break; }
+            if (found is null) return null;
+            dir = found;
+        }
+        return changed ? Path.Combine(dir, parts[^1]) : null;
+    }
+
+    private static EngineObject? LoadFrom(string path, string basePath, Type type)
+    {
         foreach (var loader in s_Loaders)
         {
             if (!loader.Produces(type)) continue;

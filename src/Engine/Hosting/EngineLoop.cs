@@ -33,6 +33,7 @@ public static class EngineLoop
         s_LastReal = backend.RealTimeSeconds;
         s_Running = true;
         EngineHooks.Boot(options);
+        EngineModules.Boot(options);
     }
 
     internal static void ResetState()

@@ -57,9 +57,9 @@ public interface IKeyValueStore
 /// <summary>Where the foundation helpers reach the platform; the engine's systems install their adapters here.</summary>
 public static class FoundationPlatform
 {
-    public static IDeviceFacts DeviceFacts { get; set; } = new RuntimeDeviceFacts();
+    public static IDeviceFacts DeviceFacts { get; set; } = new EngineDeviceFacts();
 
-    public static IGraphicsQuality GraphicsQuality { get; set; } = new RecordedGraphicsQuality();
+    public static IGraphicsQuality GraphicsQuality { get; set; } = new EngineGraphicsQuality();
 
     /// <summary>The engine's store once the engine runs; a memory store before that, so nothing reaches the user's folder.</summary>
     public static IKeyValueStore KeyValueStore { get; set; } = new EngineKeyValueStore();

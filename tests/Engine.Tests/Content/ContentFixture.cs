@@ -1,3 +1,4 @@
+using Rotmarch.Engine.Tests.Core;
 using System.Numerics;
 using Rotmarch.Engine;
 using Rotmarch.Engine.Hosting;
@@ -92,15 +93,7 @@ public abstract class ContentTest : IDisposable
         File.WriteAllText(file, quotes ? text.Replace('\'', '"') : text);
     }
 
-    protected static List<string> Logged(Action a)
-    {
-        var list = new List<string>();
-        Debug.LogCallback cb = (c, s, t) => list.Add(t + ": " + c);
-        Debug.logMessageReceived += cb;
-        try { a(); }
-        finally { Debug.logMessageReceived -= cb; }
-        return list;
-    }
+    protected static List<string> Logged(Action a) => LogCapture.Logged(a);
 
     public void Dispose()
     {

@@ -25,6 +25,20 @@ public class Recorder : Behaviour
     private void OnDestroy() => Trace.Add(Tag + ".OnDestroy");
 }
 
+/// <summary>Collects the engine log written while an action runs, as "Kind: text" lines.</summary>
+public static class LogCapture
+{
+    public static List<string> Logged(Action a)
+    {
+        var list = new List<string>();
+        Debug.LogCallback cb = (c, s, t) => list.Add(t + ": " + c);
+        Debug.logMessageReceived += cb;
+        try { a(); }
+        finally { Debug.logMessageReceived -= cb; }
+        return list;
+    }
+}
+
 public abstract class EngineTest : IDisposable
 {
     protected readonly HeadlessHost Host;
@@ -41,13 +55,5 @@ public abstract class EngineTest : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    protected static List<string> Logged(Action a)
-    {
-        var list = new List<string>();
-        Debug.LogCallback cb = (c, s, t) => list.Add(t + ": " + c);
-        Debug.logMessageReceived += cb;
-        try { a(); }
-        finally { Debug.logMessageReceived -= cb; }
-        return list;
-    }
+    protected static List<string> Logged(Action a) => LogCapture.Logged(a);
 }

@@ -30,15 +30,7 @@ public abstract class PlatformTest : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    protected static List<string> Logged(Action a)
-    {
-        var list = new List<string>();
-        Debug.LogCallback cb = (c, s, t) => list.Add(t + ": " + c);
-        Debug.logMessageReceived += cb;
-        try { a(); }
-        finally { Debug.logMessageReceived -= cb; }
-        return list;
-    }
+    protected static List<string> Logged(Action a) => LogCapture.Logged(a);
 }
 
 public class DeviceTests : PlatformTest

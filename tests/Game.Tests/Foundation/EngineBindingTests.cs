@@ -60,3 +60,29 @@ public class EngineBindingTests
         }
     }
 }
+
+public class EngineGraphicsQualityTests
+{
+    [Fact]
+    public void QualityFogAndKeywordsReachTheRenderer()
+    {
+        HeadlessHost.Start(new EngineOptions { LogToFile = false, LogToConsole = false, Seed = 1 });
+        try
+        {
+            var q = new EngineGraphicsQuality();
+            Assert.Equal(new[] { "ZKLow", "ZKMedium", "ZKHigh", "ZKUltraHigh" }, q.QualityLevelNames);
+            q.SetQualityLevel(0, false);
+            Assert.Equal(0, QualitySettings.GetQualityLevel());
+            q.Fog = true;
+            Assert.True(RenderSettings.fog);
+            q.EnableShaderKeyword("SHADER_DETAIL_LOW");
+            Assert.True(Shader.IsKeywordEnabled("SHADER_DETAIL_LOW"));
+            q.SetScreenNeverSleeps();
+            Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
+        }
+        finally
+        {
+            EngineLoop.Shutdown();
+        }
+    }
+}

@@ -1,0 +1,704 @@
+using System.Numerics;
+
+namespace Rotmarch.Engine;
+
+/// <summary>
+/// Plays clips on a transform hierarchy by name: one state per clip, layered and cross-faded. Evaluated once a frame
+/// after the routines and before the late steps: every animated bone gets position, rotation and scale written, so a
+/// late-step override of a bone wins for that frame.
+/// </summary>
+public sealed class Animation : Behaviour, System.Collections.IEnumerable
+{
+    public AnimationClip? clip;
+    public bool playAutomatically = true;
+    public WrapMode wrapMode = WrapMode.Default;
+    public bool animatePhysics;
+    /// <summary>Designer clip list (added as states when the component first wakes).</summary>
+    public List<AnimationClip> clips = new();
+
+    [NonSerialized] private readonly List<AnimationState> m_States = new();
+    [NonSerialized] private bool m_StatesMade;
+    [NonSerialized] private bool m_Registered;
+    [NonSerialized] private int m_SyncLayers;
+
+    // Bones bound by any state, with their rest pose and this frame's blend sums.
+    internal sealed class Bone
+    {
+        public Transform? T;
+        public string Path = "";
+        public Vector3 RestPos, RestScale;
+        public Quaternion RestRot;
+        public Vector3 Pos, Scale;
+        public Quaternion Rot;
+        public float Total, Remaining, LayerSum;
+        public Vector3 AddPos;
+        public Quaternion AddRot;
+        public Vector3 AddScale;
+        public bool Additive;
+    }
+
+    [NonSerialized] private readonly List<Bone> m_Bones = new();
+    [NonSerialized] private readonly List<FloatSlot> m_FloatSlots = new();
+    [NonSerialized] private int m_BindSerial;
+    [NonSerialized] private readonly List<(AnimationState State, AnimationEvent Event)> m_PendingEvents = new();
+    [NonSerialized] private AnimationState[] m_Order = new AnimationState[8];
+
+    internal struct FloatSlot
+    {
+        public FloatBinding Binding;
+        public float Sum, Total;
+    }
+
+    // ---- states -------------------------------------------------------------------------------------------------
+
+    private void EnsureStates()
+    {
+        if (m_StatesMade) return;
+        m_StatesMade = true;
+        foreach (var c in clips)
+            if (c is not null) AddClip(c, c.name);
+        if (clip is not null && GetState(clip.name) is null) AddClip(clip, clip.name);
+    }
+
+    public AnimationState? this[string name] => GetState(name);
+
+    private AnimationState? GetState(string name)
+    {
+        EnsureStates();
+        for (var i = 0; i < m_States.Count; i++)
+        {
+            var s = m_States[i];
+            if (!s.IsClone && string.Equals(s.m_Name, name, StringComparison.Ordinal)) return s;
+        }
+        return null;
+    }
+
+    public int GetClipCount()
+    {
+        EnsureStates();
+        var n = 0;
+        foreach (var s in m_States) if (!s.IsClone) n++;
+        return n;
+    }
+
+    public List<AnimationState>.Enumerator GetEnumerator()
+    {
+        EnsureStates();
+        return m_States.GetEnumerator();
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public void AddClip(AnimationClip? clip, string newName)
+    {
+        if (clip is null)
+        {
+            Debug.LogError("Animation: AddClip was given no clip (" + newName + ")");
+            return;
+        }
+        EnsureStates();
+        newName ??= clip.name;
+        var existing = GetState(newName);
+        if (existing is not null)
+        {
+            existing.m_Clip = clip;
+            existing.m_WrapMode = clip.wrapMode;
+            existing.m_BindSerial = -1;
+            return;
+        }
+        m_States.Add(new AnimationState(this, clip, newName));
+    }
+
+    public void RemoveClip(string clipName)
+    {
+        EnsureStates();
+        for (var i = m_States.Count - 1; i >= 0; i--)
+        {
+            var s = m_States[i];
+            if (s.m_Name == clipName || s.m_CloneOf?.m_Name == clipName) m_States.RemoveAt(i);
+        }
+    }
+
+    public void RemoveClip(AnimationClip clip)
+    {
+        EnsureStates();
+        for (var i = m_States.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(m_States[i].m_Clip, clip)) m_States.RemoveAt(i);
+    }
+
+    public AnimationClip? GetClip(string name) => GetState(name)?.m_Clip;
+
+    public bool isPlaying
+    {
+        get
+        {
+            EnsureStates();
+            foreach (var s in m_States) if (s.m_Enabled) return true;
+            return false;
+        }
+    }
+
+    /// <summary>True while the named state or a queued copy of it plays.</summary>
+    public bool IsPlaying(string name)
+    {
+        EnsureStates();
+        foreach (var s in m_States)
+        {
+            if (!s.m_Enabled) continue;
+            if (s.m_Name == name) return true;
+        }
+        return false;
+    }
+
+    // ---- playing ------------------------------------------------------------------------------------------------
+
+    public bool Play() => Play(PlayMode.StopSameLayer);
+
+    public bool Play(PlayMode mode) => clip is not null && Play(clip.name, mode);
+
+    /// <summary>Starts the state at full weight from the time it has (so a time set just before holds).</summary>
+    public bool Play(string animation, PlayMode mode = PlayMode.StopSameLayer)
+    {
+        var s = GetState(animation);
+        if (s is null)
+        {
+            Debug.LogWarning("Animation: no clip '" + animation + "' on " + name);
+            return false;
+        }
+        StopOthers(s, mode, 0f);
+        Start(s);
+        s.weight = 1f;
+        return true;
+    }
+
+    public void CrossFade(string animation, float fadeLength = 0.3f, PlayMode mode = PlayMode.StopSameLayer)
+    {
+        var s = GetState(animation);
+        if (s is null)
+        {
+            Debug.LogWarning("Animation: no clip '" + animation + "' on " + name);
+            return;
+        }
+        CrossFadeState(s, fadeLength, mode);
+    }
+
+    private void CrossFadeState(AnimationState s, float fadeLength, PlayMode mode)
+    {
+        StopOthers(s, mode, fadeLength);
+        if (!s.m_Enabled) Start(s);
+        s.FadeTo(1f, fadeLength, false);
+    }
+
+    /// <summary>Fades the state to <paramref name="targetWeight"/>, starting it when stopped; the others are left alone.</summary>
+    public void Blend(string animation, float targetWeight = 1f, float fadeLength = 0.3f)
+    {
+        var s = GetState(animation);
+        if (s is null)
+        {
+            Debug.LogWarning("Animation: no clip '" + animation + "' on " + name);
+            return;
+        }
+        if (!s.m_Enabled) Start(s);
+        s.FadeTo(targetWeight, fadeLength, false);
+    }
+
+    public AnimationState? CrossFadeQueued(string animation, float fadeLength = 0.3f, QueueMode queue = QueueMode.CompleteOthers, PlayMode mode = PlayMode.StopSameLayer) =>
+        Queue(animation, fadeLength, queue, mode);
+
+    public AnimationState? PlayQueued(string animation, QueueMode queue = QueueMode.CompleteOthers, PlayMode mode = PlayMode.StopSameLayer) =>
+        Queue(animation, 0f, queue, mode);
+
+    /// <summary>Queued plays run on a temporary copy of the state, so a clip already playing restarts over its running self.</summary>
+    private AnimationState? Queue(string animation, float fade, QueueMode queue, PlayMode mode)
+    {
+        var original = GetState(animation);
+        if (original is null)
+        {
+            Debug.LogWarning("Animation: no clip '" + animation + "' on " + name);
+            return null;
+        }
+        var copy = new AnimationState(this, original.m_Clip, original.m_Name)
+        {
+            m_CloneOf = original,
+            m_Layer = original.m_Layer,
+            m_Speed = original.m_Speed,
+            m_WrapMode = original.m_WrapMode,
+            m_BlendMode = original.m_BlendMode,
+            m_Queued = true,
+            m_QueueFade = fade,
+            m_QueueMode = queue,
+            m_QueuePlayMode = mode,
+        };
+        m_States.Add(copy);
+        if (queue == QueueMode.PlayNow) StartQueued(copy);
+        return copy;
+    }
+
+    private void StartQueued(AnimationState copy)
+    {
+        copy.m_Queued = false;
+        copy.m_Time = copy.m_Speed < 0f ? copy.length : 0f;
+        if (copy.m_QueueFade > 0f) CrossFadeState(copy, copy.m_QueueFade, copy.m_QueuePlayMode);
+        else
+        {
+            StopOthers(copy, copy.m_QueuePlayMode, 0f);
+            Start(copy);
+            copy.weight = 1f;
+        }
+    }
+
+    public void Stop()
+    {
+        EnsureStates();
+        for (var i = m_States.Count - 1; i >= 0; i--) StopState(m_States[i]);
+    }
+
+    public void Stop(string animation)
+    {
+        EnsureStates();
+        for (var i = m_States.Count - 1; i >= 0; i--)
+            if (m_States[i].m_Name == animation) StopState(m_States[i]);
+    }
+
+    public void Rewind()
+    {
+        EnsureStates();
+        foreach (var s in m_States) s.Rewind();
+    }
+
+    public void Rewind(string animation) => GetState(animation)?.Rewind();
+
+    /// <summary>Keeps the states of a layer at one normalised time.</summary>
+    public void SyncLayer(int layer)
+    {
+        if ((uint)layer < 32u) m_SyncLayers |= 1 << layer;
+    }
+
+    /// <summary>Poses the object at the enabled states' current times without advancing them.</summary>
+    public void Sample()
+    {
+        EnsureStates();
+        Evaluate();
+    }
+
+    private void Start(AnimationState s)
+    {
+        s.m_Enabled = true;
+        s.m_Fresh = true;
+        s.m_EndAfterEval = false;
+        s.m_Queued = false;
+    }
+
+    internal void StopState(AnimationState s)
+    {
+        if (s.m_Queued && s.IsClone)
+        {
+            m_States.Remove(s);
+            return;
+        }
+        s.m_Enabled = false;
+        s.m_Time = 0f;
+        s.m_Weight = 0f;
+        s.m_TargetWeight = 0f;
+        s.m_FadeRate = 0f;
+        s.m_StopWhenFaded = false;
+        s.m_EndAfterEval = false;
+        if (s.IsClone) m_States.Remove(s);
+    }
+
+    private void StopOthers(AnimationState keep, PlayMode mode, float fade)
+    {
+        EnsureStates();
+        for (var i = m_States.Count - 1; i >= 0; i--)
+        {
+            if (i >= m_States.Count) continue;
+            var s = m_States[i];
+            if (s == keep || s.m_Queued || !s.m_Enabled) continue;
+            if (mode == PlayMode.StopSameLayer && s.m_Layer != keep.m_Layer) continue;
+            if (fade > 0f) s.FadeTo(0f, fade, true);
+            else StopState(s);
+        }
+    }
+
+    // ---- frame --------------------------------------------------------------------------------------------------
+
+    internal void Advance(float dt)
+    {
+        EnsureStates();
+        var count = m_States.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var s = m_States[i];
+            if (!s.m_Enabled) continue;
+            if (s.m_FadeRate > 0f)
+            {
+                s.m_Weight = Mathf.MoveTowards(s.m_Weight, s.m_TargetWeight, s.m_FadeRate * dt);
+                if (s.m_Weight == s.m_TargetWeight)
+                {
+                    s.m_FadeRate = 0f;
+                    if (s.m_StopWhenFaded && s.m_Weight <= 0f) s.m_EndAfterEval = true;
+                }
+            }
+            var prev = s.m_Time;
+            var next = prev + dt * s.m_Speed;
+            var fresh = s.m_Fresh;
+            s.m_Fresh = false;
+            var len = s.length;
+            var wrap = s.EffectiveWrap;
+            if (wrap == WrapMode.Once)
+            {
+                if (s.m_Speed >= 0f && next >= len) { next = len; s.m_EndAfterEval = true; }
+                else if (s.m_Speed < 0f && next <= 0f) { next = 0f; s.m_EndAfterEval = true; }
+            }
+            s.m_Time = next;
+            if (s.m_Clip.m_Events.Count > 0 && (next != prev || fresh)) CollectEvents(s, prev, next, fresh, len, wrap);
+        }
+        if (m_SyncLayers != 0) Sync();
+        // Queued copies start once the others of their layer are done (a fading queue starts its fade before the end).
+        for (var i = 0; i < m_States.Count; i++)
+        {
+            var q = m_States[i];
+            if (!q.m_Queued) continue;
+            var ready = true;
+            for (var j = 0; j < m_States.Count; j++)
+            {
+                var o = m_States[j];
+                if (o == q || o.m_Queued || !o.m_Enabled || o.m_EndAfterEval || o.m_Layer != q.m_Layer) continue;
+                if (o.EffectiveWrap != WrapMode.Once || TimeLeft(o) > q.m_QueueFade) { ready = false; break; }
+            }
+            if (ready) StartQueued(q);
+        }
+    }
+
+    private static float TimeLeft(AnimationState s)
+    {
+        if (s.m_Speed == 0f) return float.PositiveInfinity;
+        return s.m_Speed > 0f ? (s.length - s.m_Time) / s.m_Speed : s.m_Time / -s.m_Speed;
+    }
+
+    private void Sync()
+    {
+        for (var layer = 0; layer < 32; layer++)
+        {
+            if (((m_SyncLayers >> layer) & 1) == 0) continue;
+            AnimationState? lead = null;
+            foreach (var s in m_States)
+                if (s.m_Enabled && s.m_Layer == layer && (lead is null || s.m_Weight > lead.m_Weight)) lead = s;
+            if (lead is null) continue;
+            var n = lead.normalizedTime;
+            foreach (var s in m_States)
+                if (s != lead && s.m_Enabled && s.m_Layer == layer) s.m_Time = n * s.length;
+        }
+    }
+
+    /// <summary>Events whose time lies in the span just played, once for each pass over them (loops and ping-pong too).</summary>
+    private void CollectEvents(AnimationState s, float prev, float next, bool fresh, float len, WrapMode wrap)
+    {
+        var forward = next >= prev;
+        var lo = forward ? prev : next;
+        var hi = forward ? next : prev;
+        var events = s.m_Clip.m_Events;
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            var et = e.time;
+            if (wrap == WrapMode.Loop && len > 0f)
+            {
+                AddOccurrences(s, e, et, len, lo, hi, forward, fresh);
+            }
+            else if (wrap == WrapMode.PingPong && len > 0f)
+            {
+                AddOccurrences(s, e, et, 2f * len, lo, hi, forward, fresh);
+                if (et > 0f && et < len) AddOccurrences(s, e, 2f * len - et, 2f * len, lo, hi, forward, fresh);
+            }
+            else if (InSpan(et, lo, hi, forward, fresh)) m_PendingEvents.Add((s, e));
+        }
+    }
+
+    private void AddOccurrences(AnimationState s, AnimationEvent e, float et, float period, float lo, float hi, bool forward, bool fresh)
+    {
+        var k0 = MathF.Floor((lo - et) / period);
+        for (var k = k0; k <= k0 + 64f; k++)
+        {
+            var t = et + k * period;
+            if (t > hi) break;
+            if (InSpan(t, lo, hi, forward, fresh)) m_PendingEvents.Add((s, e));
+        }
+    }
+
+    // Forwards the span is (prev, next], backwards [next, prev); a just-started state includes its start time.
+    private static bool InSpan(float t, float lo, float hi, bool forward, bool fresh) =>
+        forward ? (t > lo || (fresh && t == lo)) && t <= hi : t >= lo && (t < hi || (fresh && t == hi));
+
+    internal void AfterEvaluate()
+    {
+        for (var i = m_States.Count - 1; i >= 0; i--)
+        {
+            if (i >= m_States.Count) continue;
+            var s = m_States[i];
+            if (s.m_EndAfterEval) StopState(s);
+        }
+        if (m_PendingEvents.Count == 0) return;
+        var go = gameObject;
+        for (var i = 0; i < m_PendingEvents.Count; i++)
+        {
+            var e = m_PendingEvents[i].Event;
+            if (string.IsNullOrEmpty(e.functionName)) continue;
+            try { go.SendMessage(e.functionName, e.Argument, e.messageOptions); }
+            catch (Exception ex) { Debug.LogException(ex, this); }
+        }
+        m_PendingEvents.Clear();
+    }
+
+    // ---- pose ---------------------------------------------------------------------------------------------------
+
+    private int BoneIndex(string path)
+    {
+        for (var i = 0; i < m_Bones.Count; i++)
+            if (m_Bones[i].Path == path) return m_Bones[i].T is null ? -1 : i;
+        var t = path.Length == 0 ? transform : transform.Find(path);
+        var b = new Bone { T = t, Path = path };
+        if (t is not null)
+        {
+            b.RestPos = t.localPosition;
+            b.RestRot = t.localRotation;
+            b.RestScale = t.localScale;
+        }
+        m_Bones.Add(b);
+        return t is null ? -1 : m_Bones.Count - 1;
+    }
+
+    private void Bind(AnimationState s)
+    {
+        if (s.m_BindSerial == m_BindSerial) return;
+        s.m_BindSerial = m_BindSerial;
+        var tracks = s.m_Clip.m_Tracks;
+        if (s.m_BoneOfTrack.Length != tracks.Count) s.m_BoneOfTrack = new int[tracks.Count];
+        for (var i = 0; i < tracks.Count; i++) s.m_BoneOfTrack[i] = BoneIndex(tracks[i].Path);
+        var floats = s.m_Clip.m_Floats;
+        s.m_FloatBindings = new FloatBinding[floats.Count];
+        s.m_FloatSlotBase = m_FloatSlots.Count;
+        for (var i = 0; i < floats.Count; i++)
+        {
+            var f = floats[i];
+            var bone = f.Path.Length == 0 ? transform : transform.Find(f.Path);
+            s.m_FloatBindings[i] = bone is null ? default : FloatBinding.Bind(bone.gameObject, f);
+            m_FloatSlots.Add(new FloatSlot { Binding = s.m_FloatBindings[i] });
+        }
+    }
+
+    /// <summary>Drops bone bindings (after the hierarchy changed); the next evaluation binds again.</summary>
+    public void Rebind()
+    {
+        m_Bones.Clear();
+        m_FloatSlots.Clear();
+        m_BindSerial++;
+    }
+
+    internal void Evaluate()
+    {
+        // States by layer, highest first (stable for equal layers).
+        var n = 0;
+        for (var i = 0; i < m_States.Count; i++)
+        {
+            var s = m_States[i];
+            if (!s.m_Enabled || s.m_Weight <= 0f) continue;
+            if (n == m_Order.Length) Array.Resize(ref m_Order, n * 2);
+            m_Order[n++] = s;
+            Bind(s);
+        }
+        if (n == 0) return;
+        for (var i = 1; i < n; i++)
+        {
+            var x = m_Order[i];
+            var j = i - 1;
+            while (j >= 0 && m_Order[j].m_Layer < x.m_Layer)
+            {
+                m_Order[j + 1] = m_Order[j];
+                j--;
+            }
+            m_Order[j + 1] = x;
+        }
+        var bones = m_Bones;
+        for (var b = 0; b < bones.Count; b++)
+        {
+            var bone = bones[b];
+            bone.Pos = Vector3.Zero;
+            bone.Scale = Vector3.Zero;
+            bone.Rot = default;
+            bone.Total = 0f;
+            bone.Remaining = 1f;
+            bone.Additive = false;
+            bone.AddPos = Vector3.Zero;
+            bone.AddRot = Quaternion.Identity;
+            bone.AddScale = Vector3.One;
+        }
+        for (var f = 0; f < m_FloatSlots.Count; f++)
+        {
+            var slot = m_FloatSlots[f];
+            slot.Sum = 0f;
+            slot.Total = 0f;
+            m_FloatSlots[f] = slot;
+        }
+
+        var start = 0;
+        while (start < n)
+        {
+            var layer = m_Order[start].m_Layer;
+            var end = start;
+            while (end < n && m_Order[end].m_Layer == layer) end++;
+            for (var b = 0; b < bones.Count; b++) bones[b].LayerSum = 0f;
+            for (var k = start; k < end; k++)
+            {
+                var s = m_Order[k];
+                if (s.m_BlendMode != AnimationBlendMode.Blend) continue;
+                foreach (var bi in s.m_BoneOfTrack)
+                    if (bi >= 0) bones[bi].LayerSum += s.m_Weight;
+            }
+            for (var k = start; k < end; k++)
+            {
+                var s = m_Order[k];
+                var t = s.LocalTime;
+                var tracks = s.m_Clip.m_Tracks;
+                var additive = s.m_BlendMode == AnimationBlendMode.Additive;
+                for (var ti = 0; ti < tracks.Count; ti++)
+                {
+                    var bi = s.m_BoneOfTrack[ti];
+                    if (bi < 0) continue;
+                    var bone = bones[bi];
+                    if (bone.T is null) continue;
+                    var tr = tracks[ti];
+                    tr.Sample(t, bone.RestPos, bone.RestRot, bone.RestScale, out var p, out var r, out var sc);
+                    if (additive)
+                    {
+                        tr.Sample(0f, bone.RestPos, bone.RestRot, bone.RestScale, out var p0, out var r0, out var s0);
+                        var w = MathF.Min(s.m_Weight, 1f);
+                        bone.Additive = true;
+                        bone.AddPos += (p - p0) * w;
+                        bone.AddRot = Quaternion.Slerp(Quaternion.Identity, r * Quaternion.Inverse(r0), w) * bone.AddRot;
+                        bone.AddScale *= Vector3.Lerp(Vector3.One, Div(sc, s0), w);
+                        continue;
+                    }
+                    var share = s.m_Weight / MathF.Max(bone.LayerSum, 1f) * bone.Remaining;
+                    if (share <= 0f) continue;
+                    bone.Pos += p * share;
+                    bone.Scale += sc * share;
+                    if (bone.Total > 0f && Quaternion.Dot(bone.Rot, r) < 0f) r = -r;
+                    bone.Rot += r * share;
+                    bone.Total += share;
+                }
+                if (!additive && s.m_FloatBindings.Length > 0)
+                {
+                    var floats = s.m_Clip.m_Floats;
+                    for (var fi = 0; fi < s.m_FloatBindings.Length && fi < floats.Count; fi++)
+                    {
+                        var idx = s.m_FloatSlotBase + fi;
+                        if (idx >= m_FloatSlots.Count) break;
+                        var slot = m_FloatSlots[idx];
+                        slot.Sum += floats[fi].Curve.Evaluate(t) * s.m_Weight;
+                        slot.Total += s.m_Weight;
+                        m_FloatSlots[idx] = slot;
+                    }
+                }
+            }
+            for (var b = 0; b < bones.Count; b++)
+            {
+                var bone = bones[b];
+                if (bone.LayerSum > 0f) bone.Remaining *= 1f - MathF.Min(bone.LayerSum, 1f);
+            }
+            start = end;
+        }
+
+        // Write: the normalised blend (bones with no share this frame keep what they have), then the additive layers.
+        for (var b = 0; b < bones.Count; b++)
+        {
+            var bone = bones[b];
+            var t = bone.T;
+            if (t is null || t.m_Destroyed) continue;
+            if (bone.Total <= 0f && !bone.Additive) continue;
+            Vector3 p, sc;
+            Quaternion r;
+            if (bone.Total > 0f)
+            {
+                var inv = 1f / bone.Total;
+                p = bone.Pos * inv;
+                sc = bone.Scale * inv;
+                var l = bone.Rot.Length();
+                r = l > 1e-6f ? bone.Rot * (1f / l) : bone.RestRot;
+            }
+            else
+            {
+                p = bone.RestPos;
+                r = bone.RestRot;
+                sc = bone.RestScale;
+            }
+            if (bone.Additive)
+            {
+                p += bone.AddPos;
+                r = Quaternion.Normalize(bone.AddRot * r);
+                sc *= bone.AddScale;
+            }
+            t.SetLocalPositionAndRotation(p, r);
+            t.localScale = sc;
+        }
+        for (var f = 0; f < m_FloatSlots.Count; f++)
+        {
+            var slot = m_FloatSlots[f];
+            if (slot.Total <= 0f || slot.Binding.Target is null) continue;
+            slot.Binding.Target(slot.Binding.Owner!, slot.Sum / slot.Total);
+        }
+    }
+
+    private static Vector3 Div(Vector3 a, Vector3 b) => new(b.X != 0f ? a.X / b.X : 1f, b.Y != 0f ? a.Y / b.Y : 1f, b.Z != 0f ? a.Z / b.Z : 1f);
+
+    // ---- engine hooks -------------------------------------------------------------------------------------------
+
+    internal override void OnEngineLiveChanged(bool live)
+    {
+        var sys = AnimationSystem.s_Current;
+        if (live)
+        {
+            if (!m_Registered && sys is not null)
+            {
+                sys.m_Players.Add(this);
+                m_Registered = true;
+            }
+            EnsureStates();
+            if (playAutomatically && clip is not null && !isPlaying) Play();
+        }
+        else if (m_Registered)
+        {
+            sys?.m_Players.Remove(this);
+            m_Registered = false;
+        }
+    }
+
+    internal override void OnEngineDestroyed() => OnEngineLiveChanged(false);
+
+    /// <summary>The copy gets states of its own with the original's values, bound to its own bones.</summary>
+    internal override void OnEngineCloned(Component original)
+    {
+        var o = (Animation)original;
+        m_SyncLayers = o.m_SyncLayers;
+        if (!o.m_StatesMade) return;
+        m_StatesMade = true;
+        m_States.Clear();
+        foreach (var s in o.m_States)
+        {
+            if (s.IsClone) continue;
+            m_States.Add(new AnimationState(this, s.m_Clip, s.m_Name)
+            {
+                m_Enabled = s.m_Enabled,
+                m_Time = s.m_Time,
+                m_Speed = s.m_Speed,
+                m_Weight = s.m_Weight,
+                m_TargetWeight = s.m_TargetWeight,
+                m_FadeRate = s.m_FadeRate,
+                m_StopWhenFaded = s.m_StopWhenFaded,
+                m_Layer = s.m_Layer,
+                m_WrapMode = s.m_WrapMode,
+                m_BlendMode = s.m_BlendMode,
+            });
+        }
+    }
+}

@@ -1,0 +1,313 @@
+using System.Collections;
+using System.Text;
+using Rotmarch.Game.Foundation;
+
+namespace Rotmarch.Game.Core;
+
+/// <summary>Plays the intro and any other movie full screen, with the game's other sounds paused meanwhile.</summary>
+public class MoviePlayer : Behaviour
+{
+    public const string VIDEOS_FOLDER = "Videos";
+
+    public static bool IsWarmingUp { get; private set; }
+    public static bool IsPlaying { get; private set; }
+    public static bool IsIntroPlaying { get; private set; }
+    public static string? ErrorMessage { get; private set; }
+
+    public static bool WasError => ErrorMessage.HasValue();
+
+    private VideoPlayer? m_VideoPlayer;
+    private bool m_KeepAspectRatio = true;
+    private bool m_Cancelable;
+    private readonly List<AudioSource> m_PausedAudioSources = new();
+    private float m_TouchTime;
+    private static float m_TimeToSkip;
+    private bool m_IsSkipping;
+    private Material? m_Material;
+    private Material? m_BgMaterial;
+    private static MoviePlayer? m_Instance;
+    private static IntroVideoPlayer? m_IntroVideoPlayer;
+    private static Coroutine? s_IntroRoutine;
+    private static bool s_IntroRoutineRunning;
+
+    /// <summary>True from <see cref="PlayIntro"/> until its routine ended.</summary>
+    public static bool IsIntroRunning => s_IntroRoutineRunning;
+
+    /// <summary>The intro movie's length in seconds, 0 while unknown.</summary>
+    public static double IntroLength
+    {
+        get
+        {
+            var vp = m_IntroVideoPlayer?.m_VideoPlayer;
+            return vp is not null && vp && vp.clip is not null ? vp.clip.length : 0;
+        }
+    }
+
+    public static float TimeToSkip => m_TimeToSkip;
+
+    public static MoviePlayer GetInstance()
+    {
+        if (m_Instance is not null && m_Instance) return m_Instance;
+        var go = new GameObject("MoviePlayer") { hideFlags = HideFlags.DontSave };
+        m_Instance = go.AddComponent<MoviePlayer>();
+        DontDestroyOnLoad(go);
+        return m_Instance;
+    }
+
+    public static Coroutine? PlayIntro()
+    {
+        IsIntroPlaying = true;
+        s_IntroRoutineRunning = true;
+        var instance = GetInstance();
+        instance.gameObject.SetActive(true);
+        s_IntroRoutine = instance.StartCoroutine(instance.PlayIntroVideo_Coroutine());
+        return s_IntroRoutine;
+    }
+
+    /// <summary>Ends the intro from outside, as when it does not finish in time.</summary>
+    public static void AbortIntro()
+    {
+        var instance = m_Instance;
+        if (instance is null || !instance) { IsIntroPlaying = s_IntroRoutineRunning = IsWarmingUp = false; return; }
+        if (s_IntroRoutine is not null) instance.StopCoroutine(s_IntroRoutine);
+        var vp = m_IntroVideoPlayer?.m_VideoPlayer;
+        if (vp is not null && vp) vp.Stop();
+        instance.StopIntroVideo();
+        IsWarmingUp = false;
+        s_IntroRoutineRunning = false;
+        instance.gameObject.SetActive(false);
+    }
+
+    public static Coroutine? Play(string url) => Play(url, true, new Color(0f, 0f, 0f, 1f), null, false, false);
+
+    public static Coroutine? Play(string url, object? renderTexture, bool loop, bool cancelable) =>
+        Play(url, true, new Color(0f, 0f, 0f, 1f), renderTexture, loop, cancelable);
+
+    public static Coroutine? Play(string url, bool keepAspectRatio, Color backgroundColor, object? renderTexture, bool loop, bool cancelable)
+    {
+        if (IsWarmingUp || IsPlaying)
+        {
+            Debug.LogError("Can't play two movies in one time!");
+            return null;
+        }
+        var instance = GetInstance();
+        instance.gameObject.SetActive(true);
+        return instance.StartCoroutine(instance.PlayMovie_Coroutine(url, keepAspectRatio, backgroundColor, renderTexture, loop, cancelable));
+    }
+
+    public static void Stop()
+    {
+        var instance = m_Instance;
+        if (instance is null || !instance) return;
+        IsWarmingUp = false;
+        if (instance.m_VideoPlayer is not null && instance.m_VideoPlayer) instance.m_VideoPlayer.Stop();
+        else
+        {
+            instance.StopAllCoroutines();
+            instance.FinalizePlayback();
+        }
+    }
+
+    public void FinalizePlayback()
+    {
+        UnpauseOtherSounds();
+        IsPlaying = false;
+        gameObject.SetActive(false);
+    }
+
+    public void StopIntroVideo()
+    {
+        if (!IsIntroPlaying) return;
+        UnpauseOtherSounds();
+        m_TimeToSkip = 0f;
+        IsIntroPlaying = false;
+        if (m_IntroVideoPlayer is not null && m_IntroVideoPlayer) m_IntroVideoPlayer.StopVideo();
+    }
+
+    public void PauseOtherSounds()
+    {
+        m_PausedAudioSources.Clear();
+        var sources = FindObjectsOfType<AudioSource>();
+        for (var i = 0; i < sources.Length; i++)
+        {
+            if (!sources[i].isPlaying) continue;
+            sources[i].Pause();
+            m_PausedAudioSources.Add(sources[i]);
+        }
+    }
+
+    public void UnpauseOtherSounds()
+    {
+        for (var i = 0; i < m_PausedAudioSources.Count; i++)
+            if (m_PausedAudioSources[i]) m_PausedAudioSources[i].Play();
+        m_PausedAudioSources.Clear();
+    }
+
+    public void OnErrorReceived(VideoPlayer source, string message) => ErrorMessage = message;
+
+    private void Awake()
+    {
+        m_VideoPlayer = gameObject.AddComponent<VideoPlayer>();
+        m_Material = new Material(Shader.Find("Unlit/Texture")) { color = new Color(1f, 1f, 1f, 1f), renderQueue = 5000 };
+        m_BgMaterial = new Material(Shader.Find("Diffuse")) { renderQueue = 4999 };
+        var videos = Resources.LoadAll<EngineObject>(VIDEOS_FOLDER);
+        var list = new StringBuilder("[");
+        for (var i = 0; i < videos.Length; i++)
+        {
+            if (i > 0) list.Append(',');
+            list.Append('"').Append(videos[i].name).Append(" (").Append(videos[i].GetType().Name).Append(")\"");
+        }
+        list.Append(']');
+        Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, ">>>> videos found {0}:\n", videos.Length) + list);
+    }
+
+    private void Start()
+    {
+        if (m_VideoPlayer is not null) m_VideoPlayer.errorReceived += OnErrorReceived;
+    }
+
+    private void OnDestroy()
+    {
+        if (m_VideoPlayer is not null)
+        {
+            m_VideoPlayer.targetTexture = null;
+            m_VideoPlayer.errorReceived -= OnErrorReceived;
+        }
+        if (m_Material is not null) Destroy(m_Material);
+        if (m_BgMaterial is not null) Destroy(m_BgMaterial);
+        if (ReferenceEquals(m_Instance, this)) m_Instance = null;
+    }
+
+    private void OnApplicationQuit()
+    {
+        gameObject.hideFlags = HideFlags.None;
+        Destroy(gameObject);
+    }
+
+    private IEnumerator PlayIntroVideo_Coroutine()
+    {
+        IsWarmingUp = true;
+        yield return WaitFor.Seconds(0.8f);
+        IsWarmingUp = false;
+        m_Cancelable = true;
+        m_IntroVideoPlayer = FindObjectOfType<IntroVideoPlayer>();
+        if (m_IntroVideoPlayer is null)
+        {
+            IsIntroPlaying = false;
+            s_IntroRoutineRunning = false;
+            yield break;
+        }
+        m_IntroVideoPlayer.StartVideo();
+        var vp = m_IntroVideoPlayer.m_VideoPlayer;
+        while (vp is not null && vp && !vp.isPlaying) yield return null;
+        PauseOtherSounds();
+        m_TimeToSkip = m_IntroVideoPlayer.m_timeToSkip;
+        while (vp is not null && vp && vp.isPlaying) yield return null;
+        StopIntroVideo();
+        s_IntroRoutineRunning = false;
+        gameObject.SetActive(false);
+    }
+
+    private IEnumerator PlayMovie_Coroutine(string url, bool keepAspectRatio, Color backgroundColor, object? renderTexture, bool loop, bool cancelable)
+    {
+        IsWarmingUp = true;
+        IsPlaying = false;
+        ErrorMessage = null;
+        var vp = m_VideoPlayer!;
+        if (url.StartsWith("http", StringComparison.Ordinal))
+        {
+            vp.source = VideoSource.Url;
+            vp.url = url;
+            vp.clip = null;
+        }
+        else
+        {
+            vp.source = VideoSource.VideoClip;
+            vp.clip = Resources.Load<VideoClip>(VIDEOS_FOLDER + "/" + url);
+        }
+        vp.renderMode = renderTexture is not null ? VideoRenderMode.RenderTexture : VideoRenderMode.APIOnly;
+        vp.targetTexture = renderTexture;
+        vp.isLooping = loop;
+        vp.aspectRatio = keepAspectRatio ? VideoAspectRatio.FitInside : VideoAspectRatio.Stretch;
+        vp.audioOutputMode = VideoAudioOutputMode.Direct;
+        vp.Prepare();
+        while (!WasError && !vp.isPrepared) yield return null;
+        if (WasError)
+        {
+            IsWarmingUp = false;
+            IsPlaying = false;
+            gameObject.SetActive(false);
+            yield break;
+        }
+        m_KeepAspectRatio = keepAspectRatio;
+        m_Cancelable = cancelable;
+        if (m_BgMaterial is not null) m_BgMaterial.color = backgroundColor;
+        PauseOtherSounds();
+        vp.Play();
+        IsWarmingUp = false;
+        IsPlaying = true;
+        // The stand-in starts at the end of the frame it was asked to play in.
+        yield return null;
+        while (vp.isPlaying) yield return null;
+        FinalizePlayback();
+    }
+
+    private void Update()
+    {
+        if (!m_Cancelable) return;
+        if (m_TimeToSkip > 0f) SkipHoldTest();
+        if (m_TimeToSkip == 0f && !IsIntroPlaying && TapPressed())
+        {
+            m_Cancelable = false;
+            m_VideoPlayer?.Stop();
+        }
+    }
+
+    private void SkipHoldTest()
+    {
+        var now = Time.time;
+        var touches = Input.touchCount;
+        if (touches > 1) return;
+        if (touches == 1)
+        {
+            var t = Input.GetTouch(0);
+            if (t.phase == TouchPhase.Began && !m_IsSkipping) { m_IsSkipping = true; m_TouchTime = now; }
+            else if (t.phase == TouchPhase.Ended) m_IsSkipping = false;
+        }
+        else if (!Input.anyKey) m_IsSkipping = false;
+        else if (!m_IsSkipping) { m_IsSkipping = true; m_TouchTime = now; }
+
+        if (m_IsSkipping && now > m_TouchTime + m_TimeToSkip)
+        {
+            m_IsSkipping = false;
+            var vp = m_IntroVideoPlayer?.m_VideoPlayer;
+            if (vp is not null && vp) vp.Stop();
+            StopIntroVideo();
+        }
+    }
+
+    private static bool TapPressed() =>
+        Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)
+        || Input.GetMouseButtonUp(0) || Input.touchCount > 0;
+
+    /// <summary>The picture's margins on the screen: (left, bottom) bars for a kept aspect, else none.</summary>
+    public static Vector2 Letterbox(float movieAspect, float screenWidth, float screenHeight, bool keepAspect)
+    {
+        float left = 0f, bottom = 0f;
+        if (!keepAspect || movieAspect <= 0f) return Vector2.Zero;
+        if (movieAspect > screenWidth / screenHeight) bottom = (screenHeight - screenWidth / movieAspect) / 2f;
+        else left = (screenWidth - movieAspect * screenHeight) / 2f;
+        return new Vector2(left, bottom);
+    }
+
+    internal static void ResetStatics()
+    {
+        IsWarmingUp = IsPlaying = IsIntroPlaying = false;
+        ErrorMessage = null;
+        m_TimeToSkip = 0f;
+        m_Instance = null;
+        m_IntroVideoPlayer = null;
+        s_IntroRoutine = null;
+        s_IntroRoutineRunning = false;
+    }
+}

@@ -1,0 +1,290 @@
+using System.Collections;
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Foundation;
+using static Rotmarch.Game.Gui.GUIBase_Callback;
+
+namespace Rotmarch.Game.Gui;
+
+/// <summary>A short text on its widget: one glyph quad per character, the widget sized to the text and placed by an anchor.</summary>
+public class GUIBase_Label : GUIBase_Callback
+{
+    public int m_TextID;
+    public string m_Text = "";
+    internal string m_TextDyn = "";
+    public string m_FontName = "Default";
+    public GUIBase_FontBase? m_FontXXX;
+    public int m_AnchorPoint = 4;
+    public int m_Alignment;
+    internal GUIBase_Widget? m_Widget;
+    public float m_LineSpace2;
+    internal Vector2 m_LineSize;
+    internal bool m_RegenerationNeeded = true;
+
+    private GUIBase_Widget.UpdateDelegate? m_RegenerateDelegate;
+
+    private void Start()
+    {
+        m_Widget = GetComponent<GUIBase_Widget>();
+        if (m_Widget is null) return;
+        m_Widget.m_TextScaleFix_HACK = true;
+        // The widget switches to the font's material when it initialises; without a material of its own it would not initialise.
+        if (m_Widget.m_Material is null) m_Widget.m_Material = font?.fontMaterial;
+        m_Widget.RegisterUpdateDelegate(m_RegenerateDelegate ??= RegenerateSprites);
+        m_Widget.RegisterCallback(this, (int)E_CallbackType.E_CT_INIT);
+        m_TextDyn = "";
+        m_RegenerationNeeded = true;
+        if (m_TextID != 0) m_TextDyn = TextDatabase.instance[m_TextID];
+    }
+
+    public override bool Callback(E_CallbackType type)
+    {
+        if (type != E_CallbackType.E_CT_INIT) return false;
+        if (m_Widget is not null)
+        {
+            m_Widget.HACK_Label_RemoveSprite();
+            var f = font;
+            if (f is not null) m_Widget.ChangeMaterial(f.fontMaterial);
+        }
+        m_RegenerationNeeded = true;
+        return true;
+    }
+
+    public void SetNewText(string? inText)
+    {
+        inText ??= "";
+        if (m_TextID == 0 && string.Equals(inText, m_Text, StringComparison.Ordinal)) return;
+        m_TextID = 0;
+        m_TextDyn = "";
+        m_Text = inText;
+        m_RegenerationNeeded = true;
+    }
+
+    public void SetNewText(int inTextID)
+    {
+        if (inTextID == m_TextID) return;
+        m_TextID = inTextID;
+        m_Text = m_TextDyn = "";
+        m_RegenerationNeeded = true;
+    }
+
+    public void Clear()
+    {
+        m_TextID = 0;
+        m_Text = m_TextDyn = "";
+        m_RegenerationNeeded = true;
+    }
+
+    public void SetNewTextString(string text) => m_Text = text;
+
+    public string GetText() => m_TextID == 0 ? m_Text : TextDatabase.instance[m_TextID];
+
+    public string text => m_TextID > 0 && !string.IsNullOrEmpty(m_TextDyn) ? m_TextDyn : m_Text;
+
+    public bool isValid => !string.IsNullOrEmpty(text) && font is not null;
+
+    public GUIBase_FontBase? font
+    {
+        get
+        {
+            if (m_FontXXX is null || !m_FontXXX) m_FontXXX = ZKFontManager.GetFont(m_FontName);
+            return m_FontXXX;
+        }
+    }
+
+    public bool useFontEx => font is GUIBase_FontEx;
+
+    public GuiTexture? fontTexture => font?.fontMaterial?.mainTexture;
+
+    public Vector2 textSize => GetTextSize();
+    public Vector2 lineSize => m_LineSize;
+    public float lineSpace => m_LineSpace2 * 0.01f;
+    public int alignment => m_Alignment;
+    public GUIBase_Widget? Widget => m_Widget;
+
+    public bool IsDataRegenerationNeaded() => m_RegenerationNeeded;
+
+    private float TextureHeight => fontTexture is { } t ? t.height : 1f;
+
+    /// <summary>(widest line, tallest glyph × lines + line space × (lines − 1)); the glyph heights are fractions of the texture height.</summary>
+    public Vector2 GetTextSize()
+    {
+        var t = text ?? "";
+        var f = font;
+        float widest = 0f, line = 0f, tallest = 0f;
+        var lines = 1;
+        for (var i = 0; i < t.Length; i++)
+        {
+            var ch = t[i];
+            if (ch == '\n')
+            {
+                widest = Math.Max(widest, line);
+                line = 0f;
+                lines++;
+                continue;
+            }
+            if (f is GUIBase_FontEx fx)
+            {
+                if (!fx.GetCharDescription(ch, out var adv, out var sprite, out _, false, false, true)) continue;
+                line += adv;
+                tallest = Math.Max(tallest, sprite.height);
+            }
+            else if (f is GUIBase_Font old)
+            {
+                if (!old.GetCharDscr(ch, out var w, out _, out var size)) continue;
+                line += w;
+                tallest = Math.Max(tallest, size.Y);
+            }
+        }
+        widest = Math.Max(widest, line);
+        m_LineSize = new Vector2(widest, tallest);
+        if (t.Length == 0) return Vector2.Zero;
+        return new Vector2(widest, tallest * lines + m_LineSpace2 * 0.01f * (lines - 1));
+    }
+
+    public bool GenerateRunTimeData()
+    {
+        if (!m_RegenerationNeeded) return true;
+        if (font is null)
+        {
+            Debug.LogWarning("GUIBase_Label have not a font assigned " + DebugUtils.GetFullName(gameObject));
+            return true;
+        }
+        m_TextDyn = m_TextID != 0 ? TextDatabase.instance[m_TextID] : "";
+        var size = GetTextSize();
+        m_Widget?.SetScreenSize(size.X, size.Y * TextureHeight);
+        return true;
+    }
+
+    public void RegenerateSprites()
+    {
+        var w = m_Widget;
+        if (!m_RegenerationNeeded || w is null || !w.IsVisible()) return;
+        w.HACK_Label_RemoveSprite();
+        GenerateRunTimeData();
+        var t = text;
+        var f = font;
+        if (t is not null && t.Length > 0 && f is not null) BuildGlyphs(w, t, f);
+        m_RegenerationNeeded = false;
+        w.SetModify();
+    }
+
+    private void BuildGlyphs(GUIBase_Widget w, string t, GUIBase_FontBase f)
+    {
+        var T = TextureHeight;
+        var H = T * m_LineSize.Y;
+        var r = m_LineSize.X > 0f ? w.GetWidth() / m_LineSize.X : 1f;
+        var corner = GetLeftUpPos(w, w.GetOrigPos(), 1f);
+        var left = corner.X;
+        var multiline = IsMultiline(t);
+        var pen = new Vector3(left, corner.Y + H / 2f, corner.Z);
+        if (multiline) pen = SetupCursorForTextAlign(t, 0, m_Alignment, f, pen, left, m_LineSize.X, r);
+        for (var i = 0; i < t.Length; i++)
+        {
+            var ch = t[i];
+            if (ch == '\n')
+            {
+                pen = SetupCursorForTextAlign(t, i + 1, m_Alignment, f, pen, left, m_LineSize.X, r);
+                pen.Y += H + T * m_LineSpace2 * 0.01f;
+                w.AddSprite(new Vector2(pen.X, pen.Y), 0f, 0f, 1f, 1f, 0f, 0, 0, 0, 0);
+                continue;
+            }
+            if (f is GUIBase_FontEx fx)
+            {
+                if (!fx.GetCharDescription(ch, out var adv, out var sprite, out var tex, false, false, true)) continue;
+                w.AddSprite(new Vector2(pen.X + sprite.x + sprite.width / 2f, pen.Y), sprite.width, T * sprite.height, 1f, 1f, 0f,
+                    (int)tex.x, (int)(tex.y + tex.height), (int)tex.width, (int)tex.height);
+                pen.X += r * adv;
+            }
+            else if (f is GUIBase_Font old)
+            {
+                old.GetCharDscr(ch, out var cw, out var texPos, out var texSize);
+                var texW = fontTexture is { } ft ? ft.width : 1f;
+                w.AddSprite(new Vector2(pen.X + r * cw / 2f, pen.Y), r * cw, H, 1f, 1f, 0f,
+                    (int)(texW * texPos.X), (int)(T * texSize.Y + T * texPos.Y), (int)(texW * texSize.X), (int)(T * texSize.Y));
+                pen.X += r * cw;
+            }
+        }
+    }
+
+    /// <summary>The upper-left corner of the text block whose anchor point sits at <paramref name="reference"/>.</summary>
+    public Vector3 GetLeftUpPos(GUIBase_Widget widget, Vector3 reference, float scale)
+    {
+        var w = scale * widget.GetWidth();
+        var h = scale * widget.GetHeight();
+        return m_AnchorPoint switch
+        {
+            0 => reference,
+            1 => reference - new Vector3(w / 2f, 0f, 0f),
+            2 => reference - new Vector3(w, 0f, 0f),
+            3 => reference - new Vector3(0f, h / 2f, 0f),
+            4 => reference - new Vector3(w / 2f, h / 2f, 0f),
+            5 => reference - new Vector3(w, h / 2f, 0f),
+            6 => reference - new Vector3(0f, h, 0f),
+            7 => reference - new Vector3(w / 2f, h, 0f),
+            8 => reference - new Vector3(w, h, 0f),
+            _ => reference,
+        };
+    }
+
+    public Vector3 GetLeftUpPos(Vector3 reference) => m_Widget is null ? reference : GetLeftUpPos(m_Widget, reference, 1f);
+
+    public Vector3 GetLeftUpPos(GUIBase_Widget widget) => GetLeftUpPos(widget, widget.transform.position, widget.transform.lossyScale.X);
+
+    public static bool IsMultiline(string text) => text.IndexOf('\n') >= 0;
+
+    public static float GetCurentTextLineWidth(string text, int start, GUIBase_FontBase font)
+    {
+        var end = start < text.Length ? text.IndexOf('\n', start) : -1;
+        if (end < 0) end = text.Length;
+        return end <= start ? -1f : GetLineWidth(text, start, end - start, font);
+    }
+
+    public static float GetLineWidth(string text, int start, int length, GUIBase_FontBase font)
+    {
+        var sum = 0f;
+        for (var i = start; i < start + length; i++)
+        {
+            if (font is GUIBase_FontEx fx) sum += fx.GetCharWidth(text[i]);
+            else if (font is GUIBase_Font old) sum += old.m_FontDscr.GetCharWidth(text[i]);
+        }
+        return sum;
+    }
+
+    public static float GetLineWidth(string text, GUIBase_FontBase font) => GetLineWidth(text, 0, text.Length, font);
+
+    public static Vector3 SetupCursorForTextAlign(string text, int lineStart, int alignment, GUIBase_FontBase font, Vector3 pen,
+        float lineBegin, float maxLineWidth, float scale)
+    {
+        var width = GetCurentTextLineWidth(text, lineStart, font);
+        pen.X = alignment switch
+        {
+            1 => lineBegin + (maxLineWidth - width) * scale / 2f,
+            2 => lineBegin + (maxLineWidth - width) * scale,
+            _ => lineBegin,
+        };
+        return pen;
+    }
+
+    public void OnLanguageChanged(string languageName) =>
+        ChangeFont(ZKFontManager.GetFont(languageName == "English.Old" ? "default" : m_FontName));
+
+    public void ChangeFont(GUIBase_FontBase? newFont)
+    {
+        m_FontXXX = newFont;
+        m_RegenerationNeeded = true;
+        if (m_Widget is null) return;
+        m_Widget.HACK_Label_RemoveSprite();
+        if (newFont is not null) m_Widget.ChangeMaterial(newFont.fontMaterial);
+    }
+
+    public IEnumerator GenerateRandomText_Coroutine(int minSize, int maxSize)
+    {
+        while (true)
+        {
+            yield return new WaitForSeconds(Random.Range(1, 3));
+            yield return new WaitForFixedUpdate();
+            SetNewText(DebugUtils.GetRandomString(Random.Range(minSize, maxSize),
+                "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789"));
+        }
+    }
+}

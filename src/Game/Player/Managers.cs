@@ -1,0 +1,66 @@
+namespace Rotmarch.Game.Player;
+
+/// <summary>The level's pick-ups.</summary>
+public class PickupManager : Behaviour
+{
+    public static PickupManager? m_Instance;
+
+    public bool m_AutoCollecting;
+
+    /// <summary>Times the end of a mission collected the money left lying.</summary>
+    public int EndOfMissionCount { get; private set; }
+
+    private void Awake() => m_Instance = this;
+
+    private void OnDestroy()
+    {
+        if (ReferenceEquals(m_Instance, this)) m_Instance = null;
+    }
+
+    /// <summary>Credits every money pick-up still lying in the level (none are spawned yet).</summary>
+    public void OnEndOfMission() => EndOfMissionCount++;
+}
+
+/// <summary>The level's flying projectiles.</summary>
+public class ProjectileManager : Behaviour
+{
+    public static ProjectileManager? Instance { get; set; }
+
+    public int ResetCount { get; private set; }
+
+    private void Awake() => Instance = this;
+
+    private void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>Takes every active projectile back to its pool.</summary>
+    public void Reset() => ResetCount++;
+}
+
+/// <summary>The level's weapons.</summary>
+public class WeaponManager : Behaviour
+{
+    public static WeaponManager? Instance { get; set; }
+
+    private void Awake() => Instance = this;
+
+    private void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+}
+
+/// <summary>The first-person game camera.</summary>
+public class GameCamera : Behaviour
+{
+    public static GameCamera? Instance { get; set; }
+
+    private void Awake() => Instance = this;
+
+    private void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+}

@@ -1,0 +1,82 @@
+using Rotmarch.Engine;
+using Rotmarch.Engine.Hosting;
+using Rotmarch.Game.Core;
+
+namespace Rotmarch.Game.Tests.Core;
+
+/// <summary>A headless run on the shipped content that records the active scene of every frame.</summary>
+public abstract class GameCoreTest : CoreTest
+{
+    protected readonly List<string> Scenes = new();
+
+    /// <summary>The host of the run now going (a reboot with another screen size replaces it).</summary>
+    protected HeadlessHost Run;
+
+    protected GameCoreTest()
+    {
+        Run = Host;
+        MoviePlayer.ResetStatics();
+        Mission.ReleaseListenerForMenu();
+    }
+
+    /// <summary>Loads the start-up scene as the app does.</summary>
+    protected void BootGame()
+    {
+        SceneManager.LoadSceneImmediate("Startup");
+    }
+
+    /// <summary>A fresh run of the program on a screen of that size.</summary>
+    protected void RebootWithScreen(int width, int height)
+    {
+        EngineLoop.Shutdown();
+        GameDataReset.All();
+        MoviePlayer.ResetStatics();
+        Run = HeadlessHost.Start(new EngineOptions
+        {
+            LogToFile = false,
+            LogToConsole = false,
+            Seed = 1,
+            ContentDir = RepoContent,
+            DataDir = DataDir,
+            Width = width,
+            Height = height,
+        });
+    }
+
+    protected void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) Step();
+    }
+
+    protected void Step()
+    {
+        Run.Frame();
+        Scenes.Add(SceneManager.GetActiveScene().name);
+    }
+
+    protected bool StepUntil(Func<bool> condition, int maxFrames = 3000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    /// <summary>The scenes in the order they became active, without repeats.</summary>
+    protected List<string> SceneOrder()
+    {
+        var order = new List<string>();
+        foreach (var s in Scenes)
+            if (order.Count == 0 || order[^1] != s) order.Add(s);
+        return order;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        MoviePlayer.ResetStatics();
+        Time.timeScale = 1f;
+    }
+}
