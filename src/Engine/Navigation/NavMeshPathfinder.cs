@@ -273,6 +273,7 @@ internal sealed class NavMeshPathfinder
         }
         var anchor = from;
         var anchorSpan = m_Chain[a];
+        var anchorAt = a;
         var k = 0;
         while (true)
         {
@@ -281,20 +282,32 @@ internal sealed class NavMeshPathfinder
             var pick = -1;
             for (var j = k; j < t; j++)
             {
-                var sp = m_Chain[m_Turns[j]];
-                if (d.Trace(anchorSpan, anchor, d.Center(sp), areaMask, out _, out _, out _))
-                {
-                    if (pick < 0) pick = j;   // not even the next turn is in sight: step to it anyway
-                    break;
-                }
+                if (d.Trace(anchorSpan, anchor, d.Center(m_Chain[m_Turns[j]]), areaMask, out _, out _, out _)) break;
                 pick = j;
             }
-            if (pick < 0) return;
-            var span = m_Chain[m_Turns[pick]];
-            anchor = d.Center(span);
-            anchorSpan = span;
+            int at;
+            if (pick >= 0)
+            {
+                at = m_Turns[pick];
+                k = pick + 1;
+            }
+            else
+            {
+                // Not even the next turn (or the end) is in sight: the furthest span before it that is, so no leg cuts an edge.
+                var limit = k < t ? m_Turns[k] : b;
+                at = -1;
+                for (var i = anchorAt + 1; i <= limit; i++)
+                {
+                    if (i > anchorAt + 1 && d.Trace(anchorSpan, anchor, d.Center(m_Chain[i]), areaMask, out _, out _, out _)) break;
+                    at = i;
+                }
+                if (at < 0) return;
+                if (k < t && at == m_Turns[k]) k++;
+            }
+            anchorAt = at;
+            anchorSpan = m_Chain[at];
+            anchor = d.Center(anchorSpan);
             path.Add(anchor, -1);
-            k = pick + 1;
         }
     }
 
