@@ -20,6 +20,8 @@ public static class DemoScene
         camObj.transform.position = new Vector3(0f, 4.5f, -6f);
         camObj.transform.LookAt(new Vector3(0f, 0.5f, 6f));
         camObj.AddComponent<AudioListener>();
+        camObj.AddComponent<DemoGrade>();
+        new GameObject("DemoPanel").AddComponent<DemoPanel>();
 
         var sun = new GameObject("Sun").AddComponent<Light>();
         sun.type = LightType.Directional;
@@ -97,5 +99,44 @@ public sealed class GridLines : Behaviour
             var x = (i - 2.5f) * 2f;
             Debug.DrawLine(new Vector3(x, -0.49f, 4f), new Vector3(x, -0.49f, 8f), new Color(0.9f, 0.9f, 0.3f));
         }
+    }
+}
+
+/// <summary>A full-screen grade on the camera: part grey, slightly warm, switched by the panel.</summary>
+public sealed class DemoGrade : Behaviour
+{
+    private Material? m_Material;
+
+    public float Grey = 0.45f;
+
+    private void OnRenderImage(RenderTexture source, RenderTexture destination)
+    {
+        m_Material ??= new Material(Shader.Find("Hidden/DemoGrade")) { color = new Color(1.08f, 1f, 0.9f) };
+        m_Material.SetFloat("_Desaturate", Grey);
+        Graphics.Blit(source, destination, m_Material);
+    }
+}
+
+/// <summary>A small immediate-mode panel: a title, the frame count, a button switching the grade.</summary>
+public sealed class DemoPanel : Behaviour
+{
+    private DemoGrade? m_Grade;
+    private string m_Name = "zombie";
+    private readonly GUIContent m_Frames = new("");
+    private int m_ShownFrame = -1;
+
+    private void OnGUI()
+    {
+        m_Grade ??= FindObjectOfType<DemoGrade>();
+        GUI.Box(new Rect(16, 16, 250, 150), "Rotmarch demo");
+        if (m_ShownFrame != Time.frameCount / 30)
+        {
+            // the text changes twice a second, not every frame
+            m_ShownFrame = Time.frameCount / 30;
+            m_Frames.text = "frame " + Time.frameCount;
+        }
+        GUI.Label(new Rect(28, 44, 220, 22), m_Frames);
+        if (m_Grade is not null && GUI.Button(new Rect(28, 72, 220, 30), m_Grade.enabled ? "Grade: on" : "Grade: off")) m_Grade.enabled = !m_Grade.enabled;
+        m_Name = GUI.TextField(new Rect(28, 112, 220, 26), m_Name, 16);
     }
 }

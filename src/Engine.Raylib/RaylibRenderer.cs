@@ -41,12 +41,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private Raylib_cs.Texture2D m_White;
     private Matrix4x4[] m_Instances = new Matrix4x4[1024];
     private DrawItem[] m_Items = new DrawItem[1024];
-    private readonly OpaqueOrder m_OpaqueOrder = new();
+    private readonly Comparison<DrawItem> m_OpaqueOrder = new OpaqueOrder().Compare;
     private int m_LocUv, m_LocLit, m_LocSunDir, m_LocSunColor, m_LocAmbient, m_LocPointPos, m_LocPointColor, m_LocCamera, m_LocFogColor, m_LocFog;
     private readonly Vector4[] m_PointPos = new Vector4[4];
     private readonly Vector4[] m_PointColor = new Vector4[4];
+    private Raylib_cs.Shader m_Post;
+    private int m_PostTexel, m_PostBlur, m_PostGrey, m_PostFade, m_PostMatrix, m_PostBias, m_PostKeepAlpha;
     private E.Material? m_BoundMaterial;
     private int m_BoundVersion;
+    private Vector3 m_FrameFog;
+    private bool m_FogOff;
     private int m_DrawCalls;
 
     /// <summary>Draw calls issued in the last frame.</summary>
@@ -69,6 +73,14 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         m_LocCamera = Raylib.GetShaderLocation(m_Shader, "cameraPos");
         m_LocFogColor = Raylib.GetShaderLocation(m_Shader, "fogColor");
         m_LocFog = Raylib.GetShaderLocation(m_Shader, "fogParams");
+        m_Post = Raylib.LoadShaderFromMemory(Shaders.POST_VERTEX, Shaders.POST_FRAGMENT);
+        m_PostTexel = Raylib.GetShaderLocation(m_Post, "texel");
+        m_PostBlur = Raylib.GetShaderLocation(m_Post, "blurSize");
+        m_PostGrey = Raylib.GetShaderLocation(m_Post, "desaturate");
+        m_PostFade = Raylib.GetShaderLocation(m_Post, "fadeColor");
+        m_PostMatrix = Raylib.GetShaderLocation(m_Post, "colorMatrix");
+        m_PostBias = Raylib.GetShaderLocation(m_Post, "colorBias");
+        m_PostKeepAlpha = Raylib.GetShaderLocation(m_Post, "keepAlpha");
         m_Material = Raylib.LoadMaterialDefault();
         m_Material.Shader = m_Shader;
         var img = Raylib.GenImageColor(2, 2, RColor.White);
@@ -84,6 +96,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         m_Textures.Clear();
         Raylib.UnloadTexture(m_White);
         Raylib.UnloadShader(m_Shader);
+        Raylib.UnloadShader(m_Post);
     }
 
     public void ReleaseMesh(E.Mesh mesh)
@@ -109,7 +122,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         m_DrawCalls = 0;
         SetLights(frame);
-        for (var i = 0; i < frame.PassCount; i++) DrawPass(frame.Pass(i));
+        var ops = frame.Ops;
+        var done = 0;
+        for (var i = 0; i < frame.PassCount; i++)
+        {
+            var pass = frame.Pass(i);
+            done = RunOps(ops, done, pass.OpsAt);
+            if (pass.CopyBackground && pass.Target is not null) CopyBackground(pass.FinalTarget, pass.Target);
+            DrawPass(pass);
+        }
+        RunOps(ops, done, ops.Count);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         DrawCalls = m_DrawCalls;
         frame.DrawCalls = m_DrawCalls;
@@ -145,6 +167,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var fog = !E.RenderSettings.fog ? Vector3.Zero
             : E.RenderSettings.fogMode == FogMode.Linear ? new Vector3(1f, E.RenderSettings.fogStartDistance, E.RenderSettings.fogEndDistance)
             : new Vector3(E.RenderSettings.fogMode == FogMode.Exponential ? 2f : 3f, E.RenderSettings.fogDensity, 0f);
+        m_FrameFog = fog;
+        m_FogOff = false;
         SetVec3(m_LocFog, fog);
     }
 
@@ -184,6 +208,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetCullFace(CULL_FRONT);
         SetVec3(m_LocCamera, pass.Position);
         m_BoundMaterial = null;
+        if (m_FogOff)
+        {
+            m_FogOff = false;
+            SetVec3(m_LocFog, m_FrameFog);
+        }
 
         DrawItems(pass);
         DrawParticles(pass);
@@ -207,7 +236,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // opaque runs are regrouped by material and mesh so each group is one instanced call
         var start = 0;
         while (start < n && m_Items[start].Queue < TRANSPARENT_FROM) start++;
-        if (start > 1) Array.Sort(m_Items, 0, start, m_OpaqueOrder);
+        // a span sort with a cached delegate: the comparer overload wraps a new delegate on every call
+        if (start > 1) m_Items.AsSpan(0, start).Sort(m_OpaqueOrder);
 
         var i = 0;
         while (i < n)
@@ -245,6 +275,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var sc = mat.mainTextureScale;
         Raylib.SetShaderValue(m_Shader, m_LocUv, new Vector4(sc.X, sc.Y, off.X, off.Y), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(m_Shader, m_LocLit, shader.Kind == ShaderKind.Lit ? 1 : 0, ShaderUniformDataType.Int);
+        // GUI quads are screen overlays: both faces drawn (a guard against a mirrored winding) and never fogged.
+        var gui = shader.Kind == ShaderKind.Gui;
+        if (gui) Rlgl.DisableBackfaceCulling();
+        else Rlgl.EnableBackfaceCulling();
+        if (gui != m_FogOff)
+        {
+            m_FogOff = gui;
+            SetVec3(m_LocFog, gui ? Vector3.Zero : m_FrameFog);
+        }
         switch (shader.Blend)
         {
             case E.BlendMode.Additive:
@@ -404,7 +443,108 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         for (var i = 0; i < m; i++) idx[i] = (ushort)t[i];
     }
 
-    private Raylib_cs.Texture2D TextureOf(E.Texture? t)
+    // ---- full-screen operations -------------------------------------------------------------------------
+
+    private int RunOps(List<RenderOp> ops, int from, int to)
+    {
+        to = Math.Min(to, ops.Count);
+        for (var i = from; i < to; i++)
+        {
+            var op = ops[i];
+            if (op.Kind == RenderOpKind.Blit) Blit(op.Source, op.Dest, op.Material);
+        }
+        return Math.Max(from, to);
+    }
+
+    /// <summary>A camera with image effects that clears no colour starts from what its final target already shows.</summary>
+    private void CopyBackground(E.RenderTexture? from, E.RenderTexture into)
+    {
+        if (from is not null)
+        {
+            Blit(from, into, null);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var dst = TargetOf(into);
+        NativeGl.CopyScreenInto(dst.Texture.Id, Math.Min(into.width, Raylib.GetRenderWidth()), Math.Min(into.height, Raylib.GetRenderHeight()));
+    }
+
+    /// <summary>Draws <paramref name="source"/> over the whole of <paramref name="dest"/> (null: the screen) through the post program.</summary>
+    private void Blit(E.Texture? source, E.RenderTexture? dest, E.Material? mat)
+    {
+        if (source is null || !source) return;
+        Rlgl.DrawRenderBatchActive();
+        var tex = TextureOf(source);
+        int w, h;
+        if (dest is not null)
+        {
+            Raylib.BeginTextureMode(TargetOf(dest));
+            w = dest.width;
+            h = dest.height;
+        }
+        else
+        {
+            w = Raylib.GetRenderWidth();
+            h = Raylib.GetRenderHeight();
+        }
+        Rlgl.Viewport(0, 0, w, h);
+        var proj = Rlgl.GetMatrixProjection();
+        var view = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        var blend = mat?.shader.Blend ?? E.BlendMode.Opaque;
+        if (blend == E.BlendMode.Opaque) Rlgl.DisableColorBlend();
+        else Rlgl.SetBlendMode(blend == E.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+
+        Raylib.BeginShaderMode(m_Post);
+        SetPostValues(mat, source);
+        Rlgl.SetTexture(tex.Id);
+        var c = mat is null ? RColor.White : ToColor(mat.color);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex2f(-1f, -1f);
+        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex2f(1f, -1f);
+        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex2f(1f, 1f);
+        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex2f(-1f, 1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.SetTexture(0);
+
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.SetMatrixModelView(view);
+        if (dest is not null) Raylib.EndTextureMode();
+        else Rlgl.Viewport(0, 0, w, h);
+        m_BoundMaterial = null;
+    }
+
+    /// <summary>The material's full-screen values: "_Color" tint, "_ColorMatrix" and "_ColorBias", "_Desaturate", "_BlurSize", "_FadeColor" with "_Fade".</summary>
+    private void SetPostValues(E.Material? mat, E.Texture source)
+    {
+        var tint = mat?.color ?? E.Color.white;
+        Raylib.SetShaderValue(m_Post, m_Post.Locs[(int)ShaderLocationIndex.ColorDiffuse], new Vector4(tint.r, tint.g, tint.b, tint.a), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(m_Post, m_PostTexel, source.texelSize, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(m_Post, m_PostBlur, mat?.GetFloat("_BlurSize") ?? 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(m_Post, m_PostGrey, mat?.GetFloat("_Desaturate") ?? 0f, ShaderUniformDataType.Float);
+        var fade = mat is not null && mat.HasProperty("_FadeColor") ? mat.GetColor("_FadeColor") : E.Color.black;
+        var amount = mat?.GetFloat("_Fade") ?? 0f;
+        Raylib.SetShaderValue(m_Post, m_PostFade, new Vector4(fade.r, fade.g, fade.b, amount), ShaderUniformDataType.Vec4);
+        // effects store the transpose of the colour matrix; raylib uploads a matrix as written, so it goes up
+        // transposed back and GLSL's matrix * colour applies it
+        var cm = mat is not null && mat.HasProperty("_ColorMatrix") ? mat.GetMatrix("_ColorMatrix") : Matrix4x4.Identity;
+        Raylib.SetShaderValueMatrix(m_Post, m_PostMatrix, Matrix4x4.Transpose(cm));
+        var bias = mat?.GetVector("_ColorBias") ?? Vector4.Zero;
+        Raylib.SetShaderValue(m_Post, m_PostBias, bias, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(m_Post, m_PostKeepAlpha, mat is not null && mat.shader.Blend != E.BlendMode.Opaque ? 1 : 0, ShaderUniformDataType.Int);
+    }
+
+    internal Raylib_cs.Texture2D TextureOf(E.Texture? t)
     {
         if (t is null || !t) return m_White;
         if (t is E.RenderTexture rt) return TargetOf(rt).Texture;
@@ -455,24 +595,40 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 internal static unsafe class NativeGl
 {
     private const uint DEPTH_BUFFER_BIT = 0x100;
+    private const uint TEXTURE_2D = 0x0DE1;
     private static delegate* unmanaged<uint, void> s_Clear;
+    private static delegate* unmanaged<uint, uint, void> s_BindTexture;
+    private static delegate* unmanaged<uint, int, int, int, int, int, int, int, void> s_CopyTexSubImage;
     private static bool s_Tried;
+
+    private static void Load()
+    {
+        if (s_Tried) return;
+        s_Tried = true;
+        foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+        {
+            if (!NativeLibrary.TryLoad(name, out var lib) || !NativeLibrary.TryGetExport(lib, "glClear", out var fn)) continue;
+            s_Clear = (delegate* unmanaged<uint, void>)fn;
+            if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind)) s_BindTexture = (delegate* unmanaged<uint, uint, void>)bind;
+            if (NativeLibrary.TryGetExport(lib, "glCopyTexSubImage2D", out var copy)) s_CopyTexSubImage = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)copy;
+            break;
+        }
+    }
+
+    /// <summary>Copies the bottom-left <paramref name="w"/> x <paramref name="h"/> of the screen into a texture.</summary>
+    public static void CopyScreenInto(uint texture, int w, int h)
+    {
+        Load();
+        if (s_BindTexture is null || s_CopyTexSubImage is null) return;
+        s_BindTexture(TEXTURE_2D, texture);
+        s_CopyTexSubImage(TEXTURE_2D, 0, 0, 0, 0, 0, w, h);
+        s_BindTexture(TEXTURE_2D, 0);
+    }
 
     public static void ClearDepth()
     {
         Rlgl.DrawRenderBatchActive();
-        if (!s_Tried)
-        {
-            s_Tried = true;
-            foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
-            {
-                if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glClear", out var fn))
-                {
-                    s_Clear = (delegate* unmanaged<uint, void>)fn;
-                    break;
-                }
-            }
-        }
+        Load();
         if (s_Clear is null) return;
         Rlgl.EnableDepthMask();
         s_Clear(DEPTH_BUFFER_BIT);

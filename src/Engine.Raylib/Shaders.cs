@@ -72,4 +72,53 @@ internal static class Shaders
             finalColor = c;
         }
         """;
+
+    /// <summary>Full-screen passes: a copy of the source with the material's tint, colour matrix, grey, blur and fade.</summary>
+    public const string POST_VERTEX = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string POST_FRAGMENT = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec2 texel;
+        uniform float blurSize;
+        uniform float desaturate;
+        uniform vec4 fadeColor;
+        uniform mat4 colorMatrix;
+        uniform vec4 colorBias;
+        uniform int keepAlpha;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c;
+            if (blurSize > 0.0)
+            {
+                c = vec4(0.0);
+                for (int y = -2; y <= 2; y++)
+                    for (int x = -2; x <= 2; x++)
+                        c += texture(texture0, fragTexCoord + vec2(x, y) * texel * blurSize * 0.5);
+                c /= 25.0;
+            }
+            else c = texture(texture0, fragTexCoord);
+            c = colorMatrix * c + colorBias;
+            float l = dot(c.rgb, vec3(0.299, 0.587, 0.114));
+            c.rgb = mix(c.rgb, vec3(l), clamp(desaturate, 0.0, 1.0));
+            c *= colDiffuse;
+            c.rgb = mix(c.rgb, fadeColor.rgb, clamp(fadeColor.a, 0.0, 1.0));
+            finalColor = vec4(c.rgb, keepAlpha == 1 ? c.a : 1.0);
+        }
+        """;
 }

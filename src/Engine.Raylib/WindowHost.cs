@@ -7,11 +7,13 @@ namespace Rotmarch.Engine.RaylibHost;
 /// The desktop window: resizable, vsync, capped at 60 frames a second; closing it asks the game to quit. The
 /// renderer, input and audio sit behind the engine's seams, so the engine sees no raylib type.
 /// </summary>
-public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAudioBackend
+public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAudioBackend, IGuiInputSource, IGuiTextMeasure, IGuiRenderBackend
 {
     private readonly System.Diagnostics.Stopwatch m_Clock = System.Diagnostics.Stopwatch.StartNew();
     private readonly RaylibRenderer m_Renderer = new();
     private readonly RaylibInput m_Input = new();
+    private readonly InputGuiEvents m_GuiInput = new();
+    private RaylibGui? m_Gui;
     private RaylibAudio? m_Audio;
     private bool m_WasFocused = true;
     private bool m_WasMinimised;
@@ -43,6 +45,7 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
         Raylib.SetTargetFPS(60);
         var host = new WindowHost();
         host.m_Renderer.Init();
+        host.m_Gui = new RaylibGui(host.m_Renderer.TextureOf);
         EngineLoop.Boot(host, options);
         boot();
         var count = 0;
@@ -60,6 +63,7 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
             afterFrame?.Invoke(host, count);
         }
         EngineLoop.Shutdown();
+        host.m_Gui?.Dispose();
         host.m_Renderer.Dispose();
         if (host.m_Audio is not null)
         {
@@ -111,6 +115,13 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
     void IRenderBackend.ReleaseTexture(Texture texture) => m_Renderer.ReleaseTexture(texture);
 
     void IInputSource.Sample(InputSnapshot into) => m_Input.Sample(into);
+
+    void IGuiInputSource.CollectGuiEvents(List<GuiInputEvent> events) => m_GuiInput.CollectGuiEvents(events);
+
+    System.Numerics.Vector2 IGuiTextMeasure.MeasureText(ReadOnlySpan<char> text, Font? font, int fontSize) =>
+        m_Gui is null ? new System.Numerics.Vector2(text.Length * fontSize * 0.55f, fontSize) : m_Gui.MeasureText(text, font, fontSize);
+
+    void IGuiRenderBackend.DrawGui(GuiDrawList list, int[] order, int count) => m_Gui?.Draw(list, order, count);
 
     IAudioDevice? IAudioBackend.OpenAudio()
     {

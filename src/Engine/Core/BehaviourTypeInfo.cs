@@ -13,7 +13,7 @@ internal sealed class BehaviourTypeInfo
 
     public readonly Type Type;
     public readonly int Order;
-    public readonly MethodInfo? Awake, OnEnable, Start, Update, LateUpdate, FixedUpdate, OnDisable, OnDestroy, OnApplicationQuit;
+    public readonly MethodInfo? Awake, OnEnable, Start, Update, LateUpdate, FixedUpdate, OnDisable, OnDestroy, OnApplicationQuit, OnRenderObject;
     public readonly Action<Behaviour>? AwakeFn, OnEnableFn, OnDisableFn, OnDestroyFn, OnApplicationQuitFn, StartVoidFn;
     public readonly Func<Behaviour, IEnumerator?>? StartRoutineFn;
     public readonly Action<Behaviour, bool>? OnApplicationPauseFn, OnApplicationFocusFn;
@@ -31,6 +31,7 @@ internal sealed class BehaviourTypeInfo
         OnDisable = FindParameterless(type, "OnDisable");
         OnDestroy = FindParameterless(type, "OnDestroy");
         OnApplicationQuit = FindParameterless(type, "OnApplicationQuit");
+        OnRenderObject = FindParameterless(type, "OnRenderObject");
         AwakeFn = Open(Awake);
         OnEnableFn = Open(OnEnable);
         OnDisableFn = Open(OnDisable);

@@ -7,6 +7,8 @@ internal static class World
     internal static readonly List<Behaviour> s_UpdateList = new(1024);
     internal static readonly List<Behaviour> s_LateUpdateList = new(1024);
     internal static readonly List<Behaviour> s_FixedUpdateList = new(256);
+    /// <summary>Behaviours declaring OnRenderObject, in execution order (the renderer calls them per camera).</summary>
+    internal static readonly List<Behaviour> s_RenderObjectList = new(16);
     private static readonly List<Behaviour> s_PendingUpdate = new(64), s_PendingLate = new(64), s_PendingFixed = new(64);
     private static readonly List<Behaviour> s_StartQueue = new(256);
     private static readonly List<Behaviour> s_StartBatch = new(256);
@@ -26,6 +28,7 @@ internal static class World
         s_UpdateList.Clear();
         s_LateUpdateList.Clear();
         s_FixedUpdateList.Clear();
+        s_RenderObjectList.Clear();
         s_PendingUpdate.Clear();
         s_PendingLate.Clear();
         s_PendingFixed.Clear();
@@ -94,6 +97,7 @@ internal static class World
         if (info.Update is not null) { b.m_UpdateFn = BehaviourTypeInfo.Bind(info.Update, b); AddOrdered(s_UpdateList, s_PendingUpdate, b); }
         if (info.LateUpdate is not null) { b.m_LateUpdateFn = BehaviourTypeInfo.Bind(info.LateUpdate, b); AddOrdered(s_LateUpdateList, s_PendingLate, b); }
         if (info.FixedUpdate is not null) { b.m_FixedUpdateFn = BehaviourTypeInfo.Bind(info.FixedUpdate, b); AddOrdered(s_FixedUpdateList, s_PendingFixed, b); }
+        if (info.OnRenderObject is not null) Insert(s_RenderObjectList, b);
     }
 
     private static void AddOrdered(List<Behaviour> list, List<Behaviour> pending, Behaviour b)
@@ -501,6 +505,7 @@ internal static class World
         s_UpdateList.RemoveAll(static c => c.m_Destroyed);
         s_LateUpdateList.RemoveAll(static c => c.m_Destroyed);
         s_FixedUpdateList.RemoveAll(static c => c.m_Destroyed);
+        s_RenderObjectList.RemoveAll(static c => c.m_Destroyed);
     }
 
     /// <summary>Destroys every object of the given scenes: all are marked first, then the destroy steps run.</summary>

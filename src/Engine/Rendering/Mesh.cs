@@ -12,6 +12,8 @@ public sealed class Mesh : EngineObject
     private Color[] m_Colors = Array.Empty<Color>();
     private int[][] m_SubMeshes = { Array.Empty<int>() };
     private Bounds m_Bounds;
+    private Matrix4x4[] m_BindPoses = Array.Empty<Matrix4x4>();
+    private BoneWeight[] m_BoneWeights = Array.Empty<BoneWeight>();
 
     public Mesh() => name = "";
 
@@ -120,11 +122,61 @@ public sealed class Mesh : EngineObject
         Changed(true);
     }
 
+    /// <summary>
+    /// Copies <paramref name="count"/> vertices from <paramref name="start"/> of a caller's array into the same place
+    /// of the mesh's own, without allocating; a source of another length replaces the whole array.
+    /// </summary>
+    public void SetVertices(Vector3[] source, int start, int count) => Changed(SetRange(ref m_Vertices, source, start, count));
+
+    public void SetUVs(Vector2[] source, int start, int count)
+    {
+        SetRange(ref m_Uv, source, start, count);
+        Changed(false);
+    }
+
+    public void SetColors(Color[] source, int start, int count)
+    {
+        SetRange(ref m_Colors, source, start, count);
+        Changed(false);
+    }
+
+    private static bool SetRange<T>(ref T[] target, T[] source, int start, int count)
+    {
+        var resized = target.Length != source.Length;
+        if (resized)
+        {
+            target = source.Length == 0 ? Array.Empty<T>() : new T[source.Length];
+            start = 0;
+            count = source.Length;
+        }
+        if (start < 0 || count < 0 || start + count > source.Length)
+        {
+            Debug.LogError("Mesh: range " + start + "+" + count + " outside an array of " + source.Length);
+            return resized;
+        }
+        if (count > 0) Array.Copy(source, start, target, start, count);
+        return resized;
+    }
+
     public int[] GetTriangles(int submesh) => (int[])m_SubMeshes[submesh].Clone();
 
     public int[] GetIndices(int submesh) => GetTriangles(submesh);
 
     public Bounds bounds { get => m_Bounds; set => m_Bounds = value; }
+
+    /// <summary>Per bone: mesh space to the bone's space at bind time (row vectors: bone = mesh * pose).</summary>
+    public Matrix4x4[] bindposes
+    {
+        get => (Matrix4x4[])m_BindPoses.Clone();
+        set { m_BindPoses = Copy(value); m_Version++; }
+    }
+
+    /// <summary>Per vertex: up to four bones and their weights.</summary>
+    public BoneWeight[] boneWeights
+    {
+        get => (BoneWeight[])m_BoneWeights.Clone();
+        set { m_BoneWeights = Copy(value); m_Version++; }
+    }
 
     public void Clear() => Clear(true);
 
@@ -188,6 +240,30 @@ public sealed class Mesh : EngineObject
     internal Vector2[] Uv2Raw => m_Uv2;
     internal Color[] ColorsRaw => m_Colors;
     internal int[] SubMeshRaw(int i) => m_SubMeshes[i];
+    internal Matrix4x4[] BindPosesRaw => m_BindPoses;
+    internal BoneWeight[] BoneWeightsRaw => m_BoneWeights;
+
+    /// <summary>A mesh sharing this one's layout whose positions and normals the skinning rewrites in place.</summary>
+    internal Mesh MakeDeformable()
+    {
+        var m = new Mesh { name = name + " (Skinned)" };
+        m.m_Vertices = (Vector3[])m_Vertices.Clone();
+        m.m_Normals = m_Normals.Length == m_Vertices.Length ? (Vector3[])m_Normals.Clone() : new Vector3[m_Vertices.Length];
+        m.m_Uv = m_Uv;
+        m.m_Uv2 = m_Uv2;
+        m.m_Colors = m_Colors;
+        m.m_SubMeshes = m_SubMeshes;
+        m.m_Bounds = m_Bounds;
+        m.isDynamic = true;
+        return m;
+    }
+
+    /// <summary>After positions and normals were written in place.</summary>
+    internal void Deformed()
+    {
+        RecalculateBounds();
+        m_Version++;
+    }
 
     internal int IndexCount
     {
@@ -218,6 +294,8 @@ public sealed class Mesh : EngineObject
         m.m_SubMeshes = new int[m_SubMeshes.Length][];
         for (var i = 0; i < m_SubMeshes.Length; i++) m.m_SubMeshes[i] = (int[])m_SubMeshes[i].Clone();
         m.m_Bounds = m_Bounds;
+        m.m_BindPoses = (Matrix4x4[])m_BindPoses.Clone();
+        m.m_BoneWeights = (BoneWeight[])m_BoneWeights.Clone();
         m.isDynamic = isDynamic;
         return m;
     }
@@ -245,4 +323,11 @@ public sealed class Mesh : EngineObject
     }
 
     private static T[] Copy<T>(T[]? a) => a is null || a.Length == 0 ? Array.Empty<T>() : (T[])a.Clone();
+}
+
+/// <summary>Up to four bones moving one vertex, with weights summing to 1.</summary>
+public struct BoneWeight
+{
+    public int boneIndex0, boneIndex1, boneIndex2, boneIndex3;
+    public float weight0, weight1, weight2, weight3;
 }

@@ -56,7 +56,16 @@ internal sealed class CameraPass
     public Vector3 Right;
     public Vector3 Up;
     public Rect PixelRect;
+    /// <summary>Where the scene draws: the camera's target, or the first texture of its image-effect chain.</summary>
     public RenderTexture? Target;
+    /// <summary>The camera's own target (null: the screen), which the last image effect writes.</summary>
+    public RenderTexture? FinalTarget;
+    /// <summary>The scene target starts as a copy of the final target (an effect chain on a camera that clears no colour).</summary>
+    public bool CopyBackground;
+    /// <summary>Image effects that ran on this camera.</summary>
+    public int EffectCount;
+    /// <summary>Recorded operations before this index run before the scene draws; the rest after.</summary>
+    public int OpsAt;
     public CameraClearFlags Clear;
     public Color Background;
     public readonly List<DrawItem> Items = new(256);
@@ -65,6 +74,10 @@ internal sealed class CameraPass
 
     public void Reset()
     {
+        Target = FinalTarget = null;
+        CopyBackground = false;
+        EffectCount = 0;
+        OpsAt = 0;
         Items.Clear();
         Particles.Clear();
         Lines.Clear();
@@ -75,27 +88,44 @@ internal sealed class CameraPass
 internal sealed class RenderFrame
 {
     private readonly List<CameraPass> m_Pool = new();
+    private readonly List<CameraPass> m_Order = new();
+    private int m_Used;
 
-    public int PassCount;
+    public int PassCount => m_Order.Count;
     public int FrameNumber;
     /// <summary>Draw calls the frame cost (the window backend replaces it with what it issued).</summary>
     public int DrawCalls;
     public Light? Sun;
     public readonly List<Light> PointLights = new(4);
 
-    public CameraPass Pass(int i) => m_Pool[i];
+    /// <summary>Full-screen operations in the order asked for; passes say where their scenes fall among them.</summary>
+    public readonly List<RenderOp> Ops = new(16);
+
+    /// <summary>Passes in drawing order (a camera rendered by hand inside another's callbacks draws before it).</summary>
+    public CameraPass Pass(int i) => m_Order[i];
 
     public CameraPass NextPass()
     {
-        if (PassCount == m_Pool.Count) m_Pool.Add(new CameraPass());
-        var p = m_Pool[PassCount++];
+        if (m_Used == m_Pool.Count) m_Pool.Add(new CameraPass());
+        var p = m_Pool[m_Used++];
         p.Reset();
+        m_Order.Add(p);
         return p;
+    }
+
+    /// <summary>Moves the newest pass in front of <paramref name="outer"/>.</summary>
+    public void MoveBefore(CameraPass pass, CameraPass outer)
+    {
+        var at = m_Order.IndexOf(outer);
+        if (at < 0 || m_Order[^1] != pass) return;
+        m_Order.RemoveAt(m_Order.Count - 1);
+        m_Order.Insert(at, pass);
     }
 
     public void Begin(int frame)
     {
-        PassCount = 0;
+        m_Order.Clear();
+        m_Used = 0;
         FrameNumber = frame;
         DrawCalls = 0;
         Sun = null;
@@ -122,6 +152,13 @@ internal sealed class RenderSystem : EngineSystem
     private readonly List<float> m_DebugExpiry = new(64);
     private readonly List<Camera> m_Manual = new(2);
     private readonly List<Behaviour> m_CallbackScratch = new(8);
+    private readonly List<Behaviour> m_RenderObjectReceivers = new(8);
+    private readonly List<Camera> m_Rendering = new(4);
+    private readonly List<Behaviour>[] m_Effects = { new(4), new(4), new(4), new(4), new(4) };
+    private Camera? m_EffectCamera;
+    private bool m_InRender;
+    private bool m_OpsDrawn;
+    private const int MAX_NESTED_RENDERS = 4;
     private readonly Mesh?[] m_PrimitiveMeshes = new Mesh?[6];
     private readonly RenderFrame m_Frame = new();
     private Material? m_DefaultMaterial;
@@ -156,6 +193,7 @@ internal sealed class RenderSystem : EngineSystem
         RenderSettings.Reset();
         QualitySettings.Reset();
         RenderTexture.Reset();
+        Graphics.Reset();
         Camera.current = null;
         PrimitiveFactory.Build -= BuildPrimitive;
         PrimitiveFactory.Build += BuildPrimitive;
@@ -258,10 +296,41 @@ internal sealed class RenderSystem : EngineSystem
         return s is null ? Array.Empty<Camera>() : s.m_Cameras.ToArray();
     }
 
+    /// <summary>
+    /// A camera drawn by hand: inside another camera's callbacks it draws at once (before that camera, nested,
+    /// not into itself); otherwise first in the next drawing.
+    /// </summary>
     internal static void RenderCameraNow(Camera c)
     {
         var s = s_Current;
-        if (s is not null && !s.m_Manual.Contains(c)) s.m_Manual.Add(c);
+        if (s is null) return;
+        if (s.m_InRender && s.m_Rendering.Count > 0)
+        {
+            if (s.m_Rendering.Count >= MAX_NESTED_RENDERS || s.m_Rendering.Contains(c)) return;
+            var outer = s.m_Frame.Pass(s.m_Frame.PassCount - 1);
+            for (var i = 0; i < s.m_Frame.PassCount; i++)
+            {
+                if (s.m_Frame.Pass(i).Camera == s.m_Rendering[^1]) { outer = s.m_Frame.Pass(i); break; }
+            }
+            s.BuildPass(s.m_Frame, c, outer);
+            return;
+        }
+        if (!s.m_Manual.Contains(c)) s.m_Manual.Add(c);
+    }
+
+    /// <summary>The camera whose image-effect step is running, or none.</summary>
+    internal static Camera? EffectCamera => s_Current?.m_EffectCamera;
+
+    internal static void AddOp(in RenderOp op)
+    {
+        var s = s_Current;
+        if (s is null) return;
+        if (s.m_OpsDrawn)
+        {
+            s.m_Frame.Ops.Clear();
+            s.m_OpsDrawn = false;
+        }
+        s.m_Frame.Ops.Add(op);
     }
 
     internal static void UpdateWorldBounds(Renderer r)
@@ -290,9 +359,19 @@ internal sealed class RenderSystem : EngineSystem
     {
         var frame = m_Frame;
         frame.Begin(Time.frameCount);
+        if (m_OpsDrawn)
+        {
+            frame.Ops.Clear();
+            m_OpsDrawn = false;
+        }
         SimulateParticles(Time.deltaTime);
         PickLights(frame);
-        foreach (var r in m_Renderers) r.m_VisibleThisFrame = false;
+        for (var i = 0; i < m_Renderers.Count; i++)
+        {
+            var r = m_Renderers[i];
+            r.m_VisibleThisFrame = false;
+            if (r is SkinnedMeshRenderer skin) skin.Skin();
+        }
 
         m_Sorted.Clear();
         foreach (var c in m_Manual) if (c) m_Sorted.Add(c);
@@ -300,13 +379,54 @@ internal sealed class RenderSystem : EngineSystem
         m_Manual.Clear();
         foreach (var c in m_Cameras) if (c.isActiveAndEnabled) m_Sorted.Add(c);
         SortByDepth(m_Sorted, manual);
-        for (var i = 0; i < m_Sorted.Count; i++) BuildPass(frame, m_Sorted[i]);
+        if (m_Sorted.Count > 0) CollectRenderObjectReceivers();
+        m_InRender = true;
+        try
+        {
+            for (var i = 0; i < m_Sorted.Count; i++) BuildPass(frame, m_Sorted[i], null);
+        }
+        finally
+        {
+            m_InRender = false;
+            m_Rendering.Clear();
+            m_EffectCamera = null;
+            RenderTexture.active = null;
+        }
         Camera.current = null;
 
         ExpireDebugLines();
         UpdateVisibility();
         var backend = Backend;
         if (backend is not null) backend.DrawFrame(frame);
+        m_OpsDrawn = true;
+    }
+
+    private void CollectRenderObjectReceivers()
+    {
+        // The world keeps the declaring behaviours in execution order; only the live ones take part this frame.
+        m_RenderObjectReceivers.Clear();
+        var all = World.s_RenderObjectList;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var b = all[i];
+            if (b.m_LiveState && !b.m_PendingDestroy) m_RenderObjectReceivers.Add(b);
+        }
+    }
+
+    /// <summary>Calls one render callback on every live behaviour of <paramref name="go"/>, in component order.</summary>
+    private static void CallOn(GameObject go, int which)
+    {
+        var list = go.m_Components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Behaviour b || !b.m_LiveState || b.m_PendingDestroy) continue;
+            var cb = RenderCallbacks.Of(b.GetType());
+            if (!cb.Any) continue;
+            var fn = which switch { 0 => cb.WillRenderObject, 1 => cb.PreRender, _ => cb.PostRender };
+            if (fn is null) continue;
+            try { fn(b); }
+            catch (Exception e) { Debug.LogException(e, b); }
+        }
     }
 
     private void SimulateParticles(float dt)
@@ -343,10 +463,24 @@ internal sealed class RenderSystem : EngineSystem
 
     private static bool Before(Camera a, Camera b) => a.depth < b.depth || (a.depth == b.depth && a.m_CreationSeq < b.m_CreationSeq);
 
-    private void BuildPass(RenderFrame frame, Camera cam)
+    private void BuildPass(RenderFrame frame, Camera cam, CameraPass? before)
     {
+        var outerCurrent = Camera.current;
+        var depth = m_Rendering.Count;
+        m_Rendering.Add(cam);
         Camera.current = cam;
         var pass = frame.NextPass();
+        if (before is not null) frame.MoveBefore(pass, before);
+        try { BuildPassBody(frame, cam, pass, depth); }
+        finally
+        {
+            m_Rendering.RemoveAt(m_Rendering.Count - 1);
+            Camera.current = outerCurrent;
+        }
+    }
+
+    private void BuildPassBody(RenderFrame frame, Camera cam, CameraPass pass, int depth)
+    {
         var t = cam.transform;
         pass.Camera = cam;
         pass.View = cam.worldToCameraMatrix;
@@ -376,12 +510,15 @@ internal sealed class RenderSystem : EngineSystem
             if (r is LineRenderer lr)
             {
                 r.m_VisibleThisFrame = true;
+                CallOn(go, 0);
                 AddLines(pass, lr);
                 continue;
             }
             var mesh = r.DrawMesh;
             if (mesh is null || mesh.vertexCount == 0) continue;
             r.m_VisibleThisFrame = true;
+            CallOn(go, 0);
+            if (r.m_ListIndex < 0) continue;
             var world = r.transform.localToWorldMatrix;
             var dist = ortho ? Vector3.Dot(wb.center - pass.Position, forward) : Vector3.DistanceSquared(wb.center, pass.Position);
             var mats = r.m_Shared;
@@ -397,7 +534,14 @@ internal sealed class RenderSystem : EngineSystem
                 });
             }
         }
-        pass.Items.Sort(ItemOrder.Instance);
+        CallOn(cam.gameObject, 1);
+        // what OnPreRender changed of the camera draws this frame
+        pass.View = cam.worldToCameraMatrix;
+        pass.Projection = cam.projectionMatrix;
+        pass.Position = t.position;
+        pass.OpsAt = frame.Ops.Count;
+        // a span sort with a cached delegate: the comparer overload wraps a new delegate on every call
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.Items).Sort(ItemOrder.Comparison);
         frame.DrawCalls += pass.Items.Count;
 
         foreach (var ps in m_Particles)
@@ -416,6 +560,66 @@ internal sealed class RenderSystem : EngineSystem
             foreach (var l in m_DebugLines) pass.Lines.Add(l);
         }
         if (pass.Lines.Count > 0) frame.DrawCalls++;
+
+        for (var i = 0; i < m_RenderObjectReceivers.Count; i++)
+        {
+            var b = m_RenderObjectReceivers[i];
+            if (!b.m_LiveState || b.m_PendingDestroy) continue;
+            try { RenderCallbacks.Of(b.GetType()).RenderObject!(b); }
+            catch (Exception e) { Debug.LogException(e, b); }
+        }
+        CallOn(cam.gameObject, 2);
+        RunImageEffects(frame, cam, pass, depth);
+    }
+
+    /// <summary>
+    /// Each enabled effect on the camera, in component order, gets the frame so far and a target; the last one's
+    /// target is the camera's own. The scene then draws into the first texture instead.
+    /// </summary>
+    private void RunImageEffects(RenderFrame frame, Camera cam, CameraPass pass, int depth)
+    {
+        var effects = m_Effects[Math.Min(depth, m_Effects.Length - 1)];
+        effects.Clear();
+        var list = cam.gameObject.m_Components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is Behaviour b && b.m_LiveState && !b.m_PendingDestroy && RenderCallbacks.Of(b.GetType()).RenderImage is not null) effects.Add(b);
+        }
+        if (effects.Count == 0) return;
+
+        var final = cam.targetTexture;
+        var w = final?.width ?? Math.Max(1, Screen.width);
+        var h = final?.height ?? Math.Max(1, Screen.height);
+        var source = RenderTexture.GetTemporary(w, h, 24);
+        pass.Target = source;
+        pass.FinalTarget = final;
+        pass.CopyBackground = pass.Clear is CameraClearFlags.Depth or CameraClearFlags.Nothing;
+        pass.EffectCount = effects.Count;
+        var current = source;
+        var outerEffect = m_EffectCamera;
+        m_EffectCamera = cam;
+        try
+        {
+            for (var i = 0; i < effects.Count; i++)
+            {
+                var b = effects[i];
+                var last = i == effects.Count - 1;
+                var dest = last ? final : RenderTexture.GetTemporary(w, h, 0);
+                RenderTexture.active = dest;
+                try { RenderCallbacks.Of(b.GetType()).RenderImage!(b, current, dest!); }
+                catch (Exception e) { Debug.LogException(e, b); }
+                // later effects may reuse it: operations replay in order, so what it held was read already
+                if (current != source) RenderTexture.ReleaseTemporary(current);
+                if (dest is not null) current = dest;
+            }
+        }
+        finally
+        {
+            m_EffectCamera = outerEffect;
+            RenderTexture.active = null;
+            RenderTexture.ReleaseTemporary(source);
+            effects.Clear();
+        }
     }
 
     private static void AddLines(CameraPass pass, LineRenderer lr)
@@ -481,6 +685,7 @@ internal sealed class RenderSystem : EngineSystem
     private sealed class ItemOrder : IComparer<DrawItem>
     {
         public static readonly ItemOrder Instance = new();
+        public static readonly Comparison<DrawItem> Comparison = Instance.Compare;
 
         public int Compare(DrawItem a, DrawItem b)
         {

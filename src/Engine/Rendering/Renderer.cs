@@ -206,27 +206,157 @@ public sealed class MeshRenderer : Renderer
     }
 }
 
-/// <summary>A mesh whose pose follows bones; each vertex follows one bone (rigid parts of primitive characters).</summary>
+/// <summary>
+/// A mesh deformed by its bones: each vertex moves with up to four bones as their transforms moved from the bind
+/// pose (skinned on the CPU into a mesh of its own, only in frames where a bone or the mesh changed).
+/// </summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
-    public Mesh? sharedMesh { get; set; }
-    public Transform[] bones { get; set; } = Array.Empty<Transform>();
+    private Mesh? m_Mesh;
+    private Mesh? m_Skinned;
+    private Matrix4x4[] m_Skin = Array.Empty<Matrix4x4>();
+    private int[] m_BoneVersions = Array.Empty<int>();
+    private int m_SourceVersion = -1;
+    private int m_SelfVersion = -1;
+    private Transform[] m_Bones = Array.Empty<Transform>();
+
+    public Mesh? sharedMesh
+    {
+        get => m_Mesh;
+        set { m_Mesh = value; m_SourceVersion = -1; }
+    }
+
+    public Transform[] bones
+    {
+        get => m_Bones;
+        set { m_Bones = value ?? Array.Empty<Transform>(); m_SourceVersion = -1; }
+    }
+
     public Transform? rootBone { get; set; }
     public bool updateWhenOffscreen { get; set; }
     public Bounds localBounds { get; set; } = new(Vector3.Zero, new Vector3(2f, 2f, 2f));
 
-    internal override Mesh? DrawMesh => sharedMesh;
+    internal override Mesh? DrawMesh => CanSkin ? m_Skinned ?? m_Mesh : m_Mesh;
+
+    private bool CanSkin
+    {
+        get
+        {
+            var m = m_Mesh;
+            return m is not null && m_Bones.Length > 0 && m.BindPosesRaw.Length > 0 && m.BoneWeightsRaw.Length == m.vertexCount && m.vertexCount > 0;
+        }
+    }
 
     internal override bool TryGetLocalBounds(out Bounds local)
     {
-        if (sharedMesh is not null && sharedMesh.vertexCount > 0) { local = sharedMesh.bounds; return true; }
+        var m = DrawMesh;
+        if (m is not null && m.vertexCount > 0) { local = m.bounds; return true; }
         local = localBounds;
         return true;
+    }
+
+    /// <summary>Writes the current pose into the mesh this renderer draws (the renderer's local space).</summary>
+    public void BakeMesh(Mesh mesh)
+    {
+        Skin();
+        var src = DrawMesh;
+        if (src is null || mesh is null) return;
+        mesh.vertices = src.VerticesRaw;
+        mesh.normals = src.NormalsRaw;
+        mesh.uv = src.UvRaw;
+        mesh.triangles = src.triangles;
+        mesh.RecalculateBounds();
+    }
+
+    /// <summary>Deforms the mesh when a bone, the renderer or the source mesh moved since the last time.</summary>
+    internal void Skin()
+    {
+        if (!CanSkin) return;
+        var mesh = m_Mesh!;
+        var bones = m_Bones;
+        var poses = mesh.BindPosesRaw;
+        var n = Math.Min(bones.Length, poses.Length);
+        var self = transform;
+        var changed = m_SourceVersion != mesh.m_Version || m_SelfVersion != self.version || m_Skinned is null || m_Skin.Length != n;
+        if (m_BoneVersions.Length != n) { m_BoneVersions = new int[n]; changed = true; }
+        for (var i = 0; i < n && !changed; i++)
+        {
+            var b = bones[i];
+            if (b is not null && b.version != m_BoneVersions[i]) changed = true;
+        }
+        if (!changed) return;
+
+        if (m_Skinned is null || m_Skinned.vertexCount != mesh.vertexCount || m_SourceVersion != mesh.m_Version)
+        {
+            if (m_Skinned is not null) Destroy(m_Skinned);
+            m_Skinned = mesh.MakeDeformable();
+        }
+        if (m_Skin.Length != n) m_Skin = new Matrix4x4[n];
+        Matrix4x4.Invert(self.localToWorldMatrix, out var toLocal);
+        for (var i = 0; i < n; i++)
+        {
+            var b = bones[i];
+            m_BoneVersions[i] = b is null ? 0 : b.version;
+            // a missing bone leaves its vertices where the bind pose put them
+            m_Skin[i] = b is null ? Matrix4x4.Identity : poses[i] * b.localToWorldMatrix * toLocal;
+        }
+
+        var sv = mesh.VerticesRaw;
+        var sn = mesh.NormalsRaw;
+        var hasNormals = sn.Length == sv.Length;
+        var w = mesh.BoneWeightsRaw;
+        var dv = m_Skinned.VerticesRaw;
+        var dn = m_Skinned.NormalsRaw;
+        for (var v = 0; v < sv.Length; v++)
+        {
+            ref readonly var bw = ref w[v];
+            var m = Weighted(bw, n);
+            dv[v] = Vector3.Transform(sv[v], m);
+            if (hasNormals)
+            {
+                var nn = Vector3.TransformNormal(sn[v], m);
+                var len = nn.LengthSquared();
+                dn[v] = len > 1e-12f ? nn / MathF.Sqrt(len) : sn[v];
+            }
+        }
+        m_Skinned.Deformed();
+        m_SourceVersion = mesh.m_Version;
+        m_SelfVersion = self.version;
+    }
+
+    private Matrix4x4 Weighted(in BoneWeight bw, int n)
+    {
+        var m = default(Matrix4x4);
+        var total = 0f;
+        Add(ref m, ref total, bw.boneIndex0, bw.weight0, n);
+        Add(ref m, ref total, bw.boneIndex1, bw.weight1, n);
+        Add(ref m, ref total, bw.boneIndex2, bw.weight2, n);
+        Add(ref m, ref total, bw.boneIndex3, bw.weight3, n);
+        if (total <= 0f) return Matrix4x4.Identity;
+        return total == 1f ? m : m * (1f / total);
+    }
+
+    private void Add(ref Matrix4x4 m, ref float total, int bone, float weight, int n)
+    {
+        if (weight <= 0f || (uint)bone >= (uint)n) return;
+        m += m_Skin[bone] * weight;
+        total += weight;
     }
 
     internal override void OnEngineCloned(Component original)
     {
         base.OnEngineCloned(original);
-        bones = (Transform[])bones.Clone();
+        m_Bones = (Transform[])m_Bones.Clone();
+        m_Skinned = null;
+        m_Skin = Array.Empty<Matrix4x4>();
+        m_BoneVersions = Array.Empty<int>();
+        m_SourceVersion = m_SelfVersion = -1;
+    }
+
+    internal override void OnEngineDestroyed()
+    {
+        base.OnEngineDestroyed();
+        if (m_Skinned is not null) Destroy(m_Skinned);
+        m_Skinned = null;
     }
 }

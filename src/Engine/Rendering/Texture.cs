@@ -198,9 +198,46 @@ public sealed class RenderTexture : Texture
         set => s_Active = value;
     }
 
-    public static RenderTexture GetTemporary(int width, int height, int depth = 0) => new(width, height, depth);
+    private static readonly List<RenderTexture> s_Free = new();
+    private bool m_Temporary;
+    private bool m_InUse;
 
-    public static void ReleaseTemporary(RenderTexture rt) => rt.Release();
+    /// <summary>A texture from the pool of temporaries (one of the size not in use, else a new one).</summary>
+    public static RenderTexture GetTemporary(int width, int height, int depth = 0) => GetTemporary(width, height, depth, RenderTextureFormat.Default);
 
-    internal static void Reset() => s_Active = null;
+    public static RenderTexture GetTemporary(int width, int height, int depth, RenderTextureFormat format)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        for (var i = s_Free.Count - 1; i >= 0; i--)
+        {
+            var t = s_Free[i];
+            if (t.m_Destroyed) { s_Free.RemoveAt(i); continue; }
+            if (t.width != width || t.height != height || t.depth < depth || t.format != format) continue;
+            s_Free.RemoveAt(i);
+            t.m_InUse = true;
+            return t;
+        }
+        return new RenderTexture(width, height, depth, format) { name = "TempBuffer", m_Temporary = true, m_InUse = true, m_Created = true };
+    }
+
+    /// <summary>Gives a temporary back to the pool; its GPU side is kept for the next user.</summary>
+    public static void ReleaseTemporary(RenderTexture? rt)
+    {
+        if (rt is null || !rt.m_Temporary || !rt.m_InUse) return;
+        rt.m_InUse = false;
+        if (s_Free.Count >= 16)
+        {
+            var old = s_Free[0];
+            s_Free.RemoveAt(0);
+            old.Release();
+        }
+        s_Free.Add(rt);
+    }
+
+    internal static void Reset()
+    {
+        s_Active = null;
+        s_Free.Clear();
+    }
 }

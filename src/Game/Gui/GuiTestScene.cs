@@ -5,7 +5,7 @@ namespace Rotmarch.Game.Gui;
 
 /// <summary>
 /// A scene that shows the GUI framework at work: one platform with two pivots, layouts on three layers, widgets that
-/// fade and turn, and a pad that captures the finger that touches it.
+/// fade and turn, and a pad that captures the finger that touches it, all drawn over a small fogged 3D scene.
 /// </summary>
 public static class GuiTestScene
 {
@@ -16,6 +16,7 @@ public static class GuiTestScene
 
     public static GUIBase_Platform Build()
     {
+        BuildBackdrop(1 << 5);
         var managerGo = new GameObject("GuiManager");
         managerGo.AddComponent<GuiAudioSource>();
         var manager = managerGo.AddComponent<ZKGuiManager>();
@@ -62,6 +63,35 @@ public static class GuiTestScene
         driver.Animated = [spin, pulseAnim];
         manager.m_FadeOnStart = true;
         return platform;
+    }
+
+    /// <summary>A camera that clears the screen and draws everything but the GUI layer, with turning cubes in fog.</summary>
+    private static void BuildBackdrop(int guiLayerMask)
+    {
+        RenderSettings.fog = true;
+        RenderSettings.fogMode = FogMode.Linear;
+        RenderSettings.fogStartDistance = 4f;
+        RenderSettings.fogEndDistance = 30f;
+        RenderSettings.fogColor = new Color(0.08f, 0.09f, 0.12f);
+        var camGo = new GameObject("Scene Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(0.08f, 0.09f, 0.12f);
+        cam.cullingMask = ~guiLayerMask;
+        cam.depth = -1f;
+        camGo.transform.position = new Vector3(0f, 1.5f, -6f);
+        camGo.transform.LookAt(new Vector3(0f, 0f, 4f));
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.type = LightType.Directional;
+        sun.transform.rotation = QuaternionUtil.Euler(50f, -30f, 0f);
+        for (var i = 0; i < 3; i++)
+        {
+            var cube = GameObject.CreatePrimitive(PrimitiveType.Cube);
+            cube.name = "BackdropCube" + i;
+            cube.transform.position = new Vector3((i - 1) * 3f, 0f, 4f + i * 3f);
+            cube.GetComponent<MeshRenderer>()!.material!.color = new Color(0.8f, 0.3f + 0.25f * i, 0.2f);
+            cube.AddComponent<GuiTestTurner>();
+        }
     }
 
     private static GUIBase_Pivot MakePivot(string name, Transform parent, GuiAnimClip? inClip)
@@ -117,6 +147,14 @@ public sealed class GuiTestSceneDriver : Behaviour
         foreach (var a in Animated) Platform?.PlayAnim(a, a.GetComponent<GUIBase_Widget>(), null, -1);
         mgr.FadeIn(1f);
     }
+}
+
+/// <summary>Turns its object about the vertical axis on game time.</summary>
+public sealed class GuiTestTurner : Behaviour
+{
+    public float DegreesPerSecond = 40f;
+
+    private void Update() => transform.Rotate(0f, DegreesPerSecond * Time.deltaTime, 0f);
 }
 
 /// <summary>A pad that takes the touch that begins on it, keeps the finger until it lifts and shows when it is held.</summary>

@@ -39,6 +39,8 @@ public sealed class ZKGuiRenderer : Behaviour
     private void Awake()
     {
         mesh = new GuiMesh();
+        GuiBatchDraw.Attach(gameObject, mesh);
+        GuiBatchDraw.SetMaterial(mesh, m_Material);
         if (sprites.Length == 0) EnlargeArrays(allocBlockSize);
         transform.position = Vector3.Zero;
         transform.rotation = Quaternion.Identity;
@@ -47,10 +49,15 @@ public sealed class ZKGuiRenderer : Behaviour
 
     private void OnEnable() => UpdateMeshIfNeeded();
 
-    private void LateUpdate() => UpdateMeshIfNeeded();
+    private void LateUpdate()
+    {
+        UpdateMeshIfNeeded();
+        if (mesh is not null) GuiBatchDraw.Sync(mesh, m_Material is not null, activeBlocks.Count > 0);
+    }
 
     private void OnDestroy()
     {
+        mesh?.Release();
         mesh = null;
         m_Material = null;
         sprites = Array.Empty<ZKGuiSprite>();
@@ -58,7 +65,11 @@ public sealed class ZKGuiRenderer : Behaviour
         activeBlocks.Clear();
     }
 
-    public void SetMaterial(GuiMaterial? material) => m_Material = material;
+    public void SetMaterial(GuiMaterial? material)
+    {
+        m_Material = material;
+        GuiBatchDraw.SetMaterial(mesh, material);
+    }
     public GuiMaterial? GetMaterial() => m_Material;
 
     public void InitArrays()

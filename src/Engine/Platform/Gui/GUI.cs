@@ -92,12 +92,16 @@ public static class GUI
 
     public static void Label(Rect position, GUIContent content, GUIStyle style) => ImGui.Draw(GuiDrawKind.Label, position, content, style, false, 0);
 
-    public static void DrawTexture(Rect position, object? image) => DrawTexture(position, image, ScaleMode.StretchToFill);
+    public static void DrawTexture(Rect position, Texture? image) => DrawTexture(position, image, ScaleMode.StretchToFill);
 
-    public static void DrawTexture(Rect position, object? image, ScaleMode scaleMode)
+    public static void DrawTexture(Rect position, Texture? image, ScaleMode scaleMode)
     {
         if (image is null || !ImGui.IsRepaint) return;
-        ImGui.Add(new GuiDrawCommand { Kind = GuiDrawKind.Texture, Rect = ImGui.Offset(position), Text = "", Style = GUIStyle.none, Texture = image, ScaleMode = scaleMode });
+        ImGui.Add(new GuiDrawCommand
+        {
+            Kind = GuiDrawKind.Texture, Rect = ImGui.Offset(position), Text = "", Style = GUIStyle.none, Texture = image, ScaleMode = scaleMode,
+            Color = GUI.color, Matrix = GUI.matrix, Depth = GUI.depth,
+        });
     }
 
     // ---- controls -----------------------------------------------------------------------------------------

@@ -55,6 +55,12 @@ public static class GuiInput
 {
     internal static readonly List<GuiInputEvent> s_Queued = new();
 
+    /// <summary>
+    /// Headless runs: also turn the scripted engine input (mouse, keys, typed text) into GUI events, as the window
+    /// does. Off at every boot.
+    /// </summary>
+    public static bool FromEngineInput { get; set; }
+
     public static void Post(GuiInputEvent e) => s_Queued.Add(e);
 
     /// <summary>Pointer down and up at <paramref name="position"/> (one frame, two events).</summary>
@@ -135,8 +141,8 @@ public sealed class RectOffset
 public sealed class GUIStyleState
 {
     public Color textColor = new(1, 1, 1, 1);
-    /// <summary>The renderer's texture for this state, or none.</summary>
-    public object? background;
+    /// <summary>The texture drawn behind the control in this state, or none for the skin's plain look.</summary>
+    public Texture? background;
 
     internal GUIStyleState Copy() => new() { textColor = textColor, background = background };
 }
@@ -147,14 +153,14 @@ public sealed class GUIContent
     public static readonly GUIContent none = new("");
 
     public string text;
-    public object? image;
+    public Texture? image;
     public string tooltip;
 
     public GUIContent() : this("") { }
     public GUIContent(string? text) { this.text = text ?? ""; tooltip = ""; }
     public GUIContent(string? text, string? tooltip) { this.text = text ?? ""; this.tooltip = tooltip ?? ""; }
-    public GUIContent(object? image) { text = ""; tooltip = ""; this.image = image; }
-    public GUIContent(string? text, object? image) { this.text = text ?? ""; tooltip = ""; this.image = image; }
+    public GUIContent(Texture? image) { text = ""; tooltip = ""; this.image = image; }
+    public GUIContent(string? text, Texture? image) { this.text = text ?? ""; tooltip = ""; this.image = image; }
     public GUIContent(GUIContent src) { text = src.text; image = src.image; tooltip = src.tooltip; }
 
     // Per-pass text wrappers are pooled, so controls drawn with plain texts allocate nothing.
@@ -179,8 +185,8 @@ public sealed class GUIStyle
     public string name = "";
     public GUIStyleState normal = new(), hover = new(), active = new(), focused = new(), onNormal = new(), onHover = new(), onActive = new(), onFocused = new();
     public RectOffset padding = new(), margin = new(), border = new(), overflow = new();
-    /// <summary>The renderer's font, or none for the skin's.</summary>
-    public object? font;
+    /// <summary>The font, or none for the skin's.</summary>
+    public Font? font;
     public int fontSize;
     public FontStyle fontStyle;
     public TextAnchor alignment;
@@ -213,11 +219,29 @@ public sealed class GUIStyle
 
     public float lineHeight => MathF.Ceiling(EffectiveFontSize * 1.2f);
 
-    /// <summary>Size of the content on one line (approximate glyph metrics; the renderer draws to the rectangle).</summary>
+    /// <summary>The font text of this style draws with (the skin's when the style has none).</summary>
+    internal Font? EffectiveFont => font ?? GUI.skin.font;
+
+    /// <summary>Size of the content, its lines unwrapped (measured by the backend where it can, else estimated).</summary>
     public Vector2 CalcSize(GUIContent content)
     {
-        var w = MathF.Ceiling(content.text.Length * EffectiveFontSize * 0.55f) + padding.horizontal;
-        var h = lineHeight + padding.vertical;
+        var text = content.text.AsSpan();
+        var size = EffectiveFontSize;
+        var f = EffectiveFont;
+        float widest = 0f;
+        var lines = 0;
+        var start = 0;
+        while (true)
+        {
+            var nl = text[start..].IndexOf('\n');
+            var end = nl < 0 ? text.Length : start + nl;
+            widest = MathF.Max(widest, GuiText.Width(text[start..end], f, size));
+            lines++;
+            if (nl < 0) break;
+            start = end + 1;
+        }
+        var w = MathF.Ceiling(widest) + padding.horizontal;
+        var h = lines * lineHeight + padding.vertical;
         return new Vector2(fixedWidth > 0 ? fixedWidth : w, fixedHeight > 0 ? fixedHeight : h);
     }
 
@@ -225,13 +249,19 @@ public sealed class GUIStyle
     public float CalcHeight(GUIContent content, float width)
     {
         if (fixedHeight > 0) return fixedHeight;
-        var lines = 1;
-        if (wordWrap && content.text.Length > 0)
+        var text = content.text.AsSpan();
+        var inner = width - padding.horizontal;
+        var f = EffectiveFont;
+        var size = EffectiveFontSize;
+        var lines = 0;
+        var at = 0;
+        do
         {
-            var perLine = Math.Max(1, (int)((width - padding.horizontal) / (EffectiveFontSize * 0.55f)));
-            lines = (content.text.Length + perLine - 1) / perLine;
+            GuiText.BreakLine(text, at, inner, f, size, wordWrap, out at);
+            lines++;
         }
-        foreach (var c in content.text) if (c == '\n') lines++;
+        while (at < text.Length);
+        if (text.Length > 0 && text[^1] == '\n') lines++;
         return lines * lineHeight + padding.vertical;
     }
 }
@@ -239,7 +269,8 @@ public sealed class GUIStyle
 /// <summary>A set of styles; the engine's default skin serves every pass unless a behaviour sets its own.</summary>
 public sealed class GUISkin : EngineObject
 {
-    public object? font;
+    /// <summary>The skin's font, or none for the backend's built-in face.</summary>
+    public Font? font;
     public int fontSize = 14;
     public GUIStyle box, button, label, textField, textArea, toggle, window, horizontalSlider, horizontalSliderThumb, verticalSlider, verticalSliderThumb, scrollView;
     public GUIStyle[] customStyles = Array.Empty<GUIStyle>();
@@ -309,7 +340,7 @@ public struct GuiDrawCommand
     public Color Color;
     /// <summary>The GUI matrix in force (row-vector convention: screen = gui * Matrix).</summary>
     public Matrix4x4 Matrix;
-    public object? Texture;
+    public Texture? Texture;
     public ScaleMode ScaleMode;
     /// <summary>A slider's position 0..1.</summary>
     public float Value;

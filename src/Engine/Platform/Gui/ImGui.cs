@@ -34,6 +34,7 @@ internal static class ImGui
         s_IdToName.Clear();
         GUIUtility.hotControl = GUIUtility.keyboardControl = 0;
         GuiInput.s_Queued.Clear();
+        GuiInput.FromEngineInput = false;
         Event.current = null;
         BeginPass(null);
     }
@@ -210,6 +211,7 @@ internal sealed class ImGuiSystem : EngineSystem
     private readonly List<Behaviour> m_Behaviours = new(16);
     private readonly List<Action<Behaviour>> m_Calls = new(16);
     private readonly List<GuiInputEvent> m_Events = new(16);
+    private readonly InputGuiEvents m_FromInput = new();
     private Vector2 m_LastPointer;
 
     // After the cameras: the GUI draws over the scene.
@@ -223,6 +225,7 @@ internal sealed class ImGuiSystem : EngineSystem
     {
         m_Events.Clear();
         if (EngineLoop.Backend is IGuiInputSource src) src.CollectGuiEvents(m_Events);
+        else if (GuiInput.FromEngineInput) m_FromInput.CollectGuiEvents(m_Events);
         m_Events.AddRange(GuiInput.s_Queued);
         GuiInput.s_Queued.Clear();
 

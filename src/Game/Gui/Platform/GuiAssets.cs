@@ -2,20 +2,32 @@ using System.Text.Json;
 
 namespace Rotmarch.Game.Gui;
 
-/// <summary>A GUI texture: a PNG from content, known by its pixel size; the pixels stay encoded for the drawing back end.</summary>
+/// <summary>
+/// A GUI texture: a PNG from content, known by its pixel size, decoded once into the engine texture it draws with. A
+/// texture made from a size alone has no engine texture and draws as plain white.
+/// </summary>
 public sealed class GuiTexture : EngineObject
 {
+    private readonly Texture2D? m_Texture;
+
     public GuiTexture(string name, int width, int height, byte[]? png = null)
     {
         this.name = name;
         this.width = width;
         this.height = height;
         pngBytes = png;
+        if (png is null) return;
+        var t = new Texture2D(1, 1) { name = name, wrapMode = TextureWrapMode.Clamp };
+        if (t.LoadImage(png)) m_Texture = t;
+        else Destroy(t);
     }
 
     public int width { get; }
     public int height { get; }
     public byte[]? pngBytes { get; }
+
+    /// <summary>The engine texture the GUI draws with; none for a texture known only by its size, or a PNG that did not decode.</summary>
+    public Texture2D? engineTexture => m_Texture;
 
     /// <summary>Width and height from the PNG's header chunk; false for anything that is not a PNG.</summary>
     public static bool TryReadSize(byte[] data, out int width, out int height)
@@ -30,32 +42,96 @@ public sealed class GuiTexture : EngineObject
     }
 }
 
-/// <summary>A GUI material: shader name, main texture, colour and render queue; copied at run time for each batch.</summary>
+/// <summary>
+/// A GUI material: shader name, main texture, colour and render queue; copied at run time for each batch. Every value
+/// goes on to the engine material it holds, which the batch's renderer draws with.
+/// </summary>
 public sealed class GuiMaterial : EngineObject
 {
     public const string MAIN_TEX = "_MainTex";
 
+    /// <summary>The engine program for unlit, vertex-coloured, alpha-blended quads drawn over the scene.</summary>
+    public const string GUI_SHADER = "Gui/Transparent";
+
+    private readonly Material m_Material;
+    private string m_Shader = GUI_SHADER;
+    private GuiTexture? m_MainTexture;
+    private Color m_Color = new(1f, 1f, 1f, 1f);
+    private int m_RenderQueue = 3000;
+
     public GuiMaterial(string name, GuiTexture? mainTexture = null)
     {
+        m_Material = new Material(GuiShader(GUI_SHADER)) { name = name, renderQueue = m_RenderQueue };
         this.name = name;
         this.mainTexture = mainTexture;
     }
 
     public GuiMaterial(GuiMaterial source)
     {
+        m_Material = new Material(source.m_Material) { name = source.name };
         name = source.name;
-        shader = source.shader;
-        mainTexture = source.mainTexture;
-        color = source.color;
-        renderQueue = source.renderQueue;
+        m_Shader = source.m_Shader;
+        m_MainTexture = source.m_MainTexture;
+        m_Color = source.m_Color;
+        m_RenderQueue = source.m_RenderQueue;
     }
 
-    public string shader = "Gui/Transparent";
-    public GuiTexture? mainTexture;
-    public Color color = new(1f, 1f, 1f, 1f);
-    public int renderQueue = 3000;
+    public string shader
+    {
+        get => m_Shader;
+        set
+        {
+            m_Shader = value;
+            m_Material.shader = GuiShader(value);
+        }
+    }
+
+    public GuiTexture? mainTexture
+    {
+        get => m_MainTexture;
+        set
+        {
+            m_MainTexture = value;
+            m_Material.mainTexture = value?.engineTexture;
+        }
+    }
+
+    public Color color
+    {
+        get => m_Color;
+        set
+        {
+            m_Color = value;
+            m_Material.color = value;
+        }
+    }
+
+    public int renderQueue
+    {
+        get => m_RenderQueue;
+        set
+        {
+            m_RenderQueue = value;
+            m_Material.renderQueue = value;
+        }
+    }
+
+    /// <summary>The engine material the GUI draws with.</summary>
+    public Material engineMaterial => m_Material;
 
     public GuiTexture? GetTexture(string property) => property == MAIN_TEX ? mainTexture : null;
+
+    /// <summary>
+    /// The engine shader of that name when it is a GUI program; any other name would draw lit, opaque or culled, so
+    /// the GUI program stands in for it.
+    /// </summary>
+    private static Shader GuiShader(string name)
+    {
+        var s = string.IsNullOrEmpty(name) ? null : Shader.Find(name);
+        if (s is not null && s.Kind == ShaderKind.Gui) return s;
+        Debug.LogWarning("GuiMaterial: shader '" + name + "' is not a GUI shader; drawing with '" + GUI_SHADER + "'");
+        return Shader.Find(GUI_SHADER)!;
+    }
 }
 
 /// <summary>Loads GUI textures (.png) and GUI materials (.guimat, a small JSON record) from content.</summary>
@@ -63,15 +139,18 @@ public static class GuiAssets
 {
     private static readonly TextureLoader s_TextureLoader = new();
     private static readonly MaterialLoader s_MaterialLoader = new();
+    private static readonly SoundLoader s_SoundLoader = new();
 
     public static void EnsureLoaders()
     {
         Resources.AddLoader(s_TextureLoader);
         Resources.AddLoader(s_MaterialLoader);
+        Resources.AddLoader(s_SoundLoader);
     }
 
     public static GuiMaterial? LoadMaterial(string path) => Load<GuiMaterial>(path);
     public static GuiTexture? LoadTexture(string path) => Load<GuiTexture>(path);
+    public static GuiSoundClip? LoadSound(string path) => Load<GuiSoundClip>(path);
 
     /// <summary>A resource by path; on a case-sensitive file system a path that differs from the folders only in case still resolves.</summary>
     public static T? Load<T>(string path) where T : EngineObject
@@ -145,6 +224,25 @@ public static class GuiAssets
                 Debug.LogError("GuiAssets: material '" + resourcePath + "' cannot be read: " + e.Message);
                 return null;
             }
+        }
+    }
+
+    /// <summary>A GUI sound over the engine clip of the same file.</summary>
+    private sealed class SoundLoader : IResourceLoader
+    {
+        private static readonly string[] s_Ext = { ".wav", ".ogg" };
+        public IReadOnlyList<string> Extensions => s_Ext;
+        public bool Produces(Type requested) => requested.IsAssignableFrom(typeof(GuiSoundClip)) && requested != typeof(EngineObject);
+
+        public EngineObject? Load(string resourcePath, string filePath, Type requested)
+        {
+            var clip = Resources.Load<AudioClip>(resourcePath);
+            if (clip is null)
+            {
+                Debug.LogError("GuiAssets: sound '" + resourcePath + "' cannot be read");
+                return null;
+            }
+            return new GuiSoundClip(clip);
         }
     }
 }

@@ -30,19 +30,53 @@ public interface IGuiDevice
     Vector2 MousePosition { get; }
 }
 
-/// <summary>The device the GUI reads. Until the engine's own screen and input are wired in, hosts and tests set one here.</summary>
+/// <summary>The device the GUI reads: the engine's screen and input unless a host or test sets another.</summary>
 public static class GuiDevice
 {
-    private static IGuiDevice s_Current = new ScriptedGuiDevice();
+    /// <summary>The engine's screen, touches and mouse.</summary>
+    public static readonly IGuiDevice EngineDevice = new EngineGuiDevice();
 
+    private static IGuiDevice s_Current = EngineDevice;
+
+    /// <summary>Setting null goes back to the engine's device.</summary>
     public static IGuiDevice Current
     {
         get => s_Current;
-        set => s_Current = value ?? new ScriptedGuiDevice();
+        set => s_Current = value ?? EngineDevice;
     }
 
     public static int ScreenWidth => s_Current.ScreenWidth;
     public static int ScreenHeight => s_Current.ScreenHeight;
+}
+
+/// <summary>
+/// The engine's <see cref="Screen"/> and <see cref="Input"/> as the GUI reads them. The engine already reports the
+/// mouse as finger 0 when nothing touches, and a lost touch as ended, so the GUI sees one pointer either way.
+/// </summary>
+public sealed class EngineGuiDevice : IGuiDevice, IGuiPointerHeld
+{
+    public int ScreenWidth => Screen.width;
+    public int ScreenHeight => Screen.height;
+    public int TouchCount => Input.touchCount;
+
+    public GuiTouch GetTouch(int index)
+    {
+        var t = Input.GetTouch(index);
+        return new GuiTouch(t.fingerId, t.position, (GuiTouchPhase)(int)t.phase);
+    }
+
+    public bool MouseButtonDown(int button) => Input.GetMouseButtonDown(button);
+    public bool MouseButtonUp(int button) => Input.GetMouseButtonUp(button);
+    public bool MouseButtonHeld(int button) => Input.GetMouseButton(button);
+
+    public Vector2 MousePosition
+    {
+        get
+        {
+            var p = Input.mousePosition;
+            return new Vector2(p.X, p.Y);
+        }
+    }
 }
 
 /// <summary>A device driven by code: tests and the headless host set the screen size, touches and mouse edges per frame.</summary>
