@@ -443,7 +443,7 @@ internal sealed class RenderSystem : EngineSystem
     {
         // The world keeps the declaring behaviours in execution order; only the live ones take part this frame.
         m_RenderObjectReceivers.Clear();
-        var all = World.s_RenderObjectList;
+        var all = World.ReceiversOf("OnRenderObject");
         for (var i = 0; i < all.Count; i++)
         {
             var b = all[i];

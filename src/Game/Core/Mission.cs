@@ -230,7 +230,7 @@ public class Mission : Behaviour
         Player.Player.Instance = go.GetComponent<ComponentPlayer>();
         go.SetActiveRecursively(true);
         go.SendMessage("Initialize", null, SendMessageOptions.DontRequireReceiver);
-        go.SendMessage("Activate", CurrentGameZone?.PlayerSpawn, SendMessageOptions.DontRequireReceiver);
+        go.SendMessage("Activate", CurrentGameZone?.PlayerSpawn?.transform, SendMessageOptions.DontRequireReceiver);
         ChangeGuiState(E_GuiState.E_GS_HUD);
     }
 

@@ -1,3 +1,4 @@
+using Rotmarch.Game.Gui;
 using Rotmarch.Game.Player;
 
 namespace Rotmarch.Game.Core;
@@ -34,7 +35,15 @@ public abstract class Settings<T> : SettingsBase where T : struct, Enum
     public int SaleInPercent;
     public bool NewInShop;
 
+    /// <summary>The widget on the shop's template for this record; none without a template.</summary>
+    public GUIBase_Widget? ShopWidget => WidgetOn(ShopWidgetPrefab);
+
+    /// <summary>The widget on the HUD's template for this record; none without a template.</summary>
+    public GUIBase_Widget? HudWidget => WidgetOn(HudWidgetPrefab);
+
     public override string GetIdAsStr() => ID.ToString();
+
+    private static GUIBase_Widget? WidgetOn(GameObject? template) => template == null ? null : template.GetComponent<GUIBase_Widget>();
 }
 
 public class ItemSettings : Settings<E_ItemID>
@@ -44,8 +53,8 @@ public class ItemSettings : Settings<E_ItemID>
     public E_ItemType ItemType;
     public E_ItemUse ItemUse;
     public E_ItemBehaviour ItemBehaviour;
-    /// <summary>Sound played on use (an audio clip resource).</summary>
-    public EngineObject? UseSound;
+    /// <summary>Sound played on use.</summary>
+    public AudioClip? UseSound;
     public GameObject? SpawnObject;
     public int Count;
     public int MaxCountInMisson;

@@ -72,42 +72,32 @@ public sealed class LogResources : Behaviour
     {
         Listings++;
         if (m_ListTextures) LogTextures();
-        if (m_ListRigidBodies) LogComponents("Rigidbody", false, false);
-        if (m_ListAnimators) LogComponents("Animator", false, false);
-        if (m_ListParticles) LogComponents("ParticleSystem", false, false);
+        if (m_ListRigidBodies) LogComponents<Rigidbody>(false, false);
+        // The engine's clip player stands where an animator would.
+        if (m_ListAnimators) LogComponents<Animation>(false, false);
+        if (m_ListParticles) LogComponents<ParticleSystem>(false, false);
     }
 
-    public static void LogTextures() => Write(FindAllNamed("Texture"));
+    public static void LogTextures() => Write(EngineObject.FindObjectsOfTypeAll<Texture>());
 
     public static void LogObjects() => Write(EngineObject.FindObjectsOfTypeAll<EngineObject>());
 
-    /// <summary>Lists the components of a kind named by its engine class; a kind the engine lacks lists nothing.</summary>
-    public static void LogComponents(string kindName, bool onlyActive, bool includeTemplates)
+    public static void LogComponents<T>(bool onlyActive, bool includeTemplates) where T : Component =>
+        LogComponents(typeof(T), onlyActive, includeTemplates);
+
+    /// <summary>Lists the components of a kind (its subclasses too); templates only when asked.</summary>
+    public static void LogComponents(Type kind, bool onlyActive, bool includeTemplates)
     {
+        if (!Verbose) return;
         var all = includeTemplates ? EngineObject.FindObjectsOfTypeAll<Component>() : EngineObject.FindObjectsOfType<Component>(!onlyActive);
         var list = new List<EngineObject>();
         foreach (var c in all)
         {
-            if (!IsKind(c.GetType(), kindName)) continue;
+            if (!kind.IsInstanceOfType(c)) continue;
             if (onlyActive && c is Behaviour b && !b.isActiveAndEnabled) continue;
             list.Add(c);
         }
         Write(list.ToArray());
-    }
-
-    private static EngineObject[] FindAllNamed(string kindName)
-    {
-        var list = new List<EngineObject>();
-        foreach (var o in EngineObject.FindObjectsOfTypeAll<EngineObject>())
-            if (IsKind(o.GetType(), kindName)) list.Add(o);
-        return list.ToArray();
-    }
-
-    private static bool IsKind(Type t, string kindName)
-    {
-        for (; t is not null; t = t.BaseType!)
-            if (t.Name == kindName) return true;
-        return false;
     }
 
     private static void Write(EngineObject[] objects)

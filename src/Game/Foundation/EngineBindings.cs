@@ -6,16 +6,21 @@ public sealed class EngineLayerTable : ILayerTable
     public int NameToLayer(string name) => LayerMask.NameToLayer(name);
 }
 
-/// <summary>The engine's ray cast (triggers included, every layer) as the foundation's.</summary>
+/// <summary>
+/// The engine's ray cast as the foundation's: the default layers (all but the ignore-ray layer), triggers as the
+/// physics settings say.
+/// </summary>
 public sealed class EngineRayCaster : IRayCaster
 {
     private RaycastHit[] m_Buffer = new RaycastHit[32];
+
+    public int layerMask = Physics.DefaultRaycastLayers;
 
     public void RaycastAll(Vector3 origin, Vector3 direction, float distance, List<RayHitInfo> results)
     {
         results.Clear();
         int n;
-        while ((n = Physics.RaycastNonAlloc(origin, direction, m_Buffer, distance, ~0, QueryTriggerInteraction.Collide)) == m_Buffer.Length)
+        while ((n = Physics.RaycastNonAlloc(origin, direction, m_Buffer, distance, layerMask, QueryTriggerInteraction.UseGlobal)) == m_Buffer.Length)
             m_Buffer = new RaycastHit[m_Buffer.Length * 2];
         for (var i = 0; i < n; i++)
         {

@@ -37,11 +37,42 @@ public static class BoundsExtension
 }
 
 /// <summary>
-/// Point-in-shape tests in a collider's local space. The collider-typed forms (box, capsule, sphere components)
-/// forward here once the physics colliders exist; these take the collider's local values and its transform.
+/// Point-in-collider tests and collider scaling. The tests work in the transform's local space on the collider's
+/// local values; the value-taking forms serve shapes that are not colliders.
 /// </summary>
 public static class ColliderUtils
 {
+    public static bool PointInCollider(Vector3 point, BoxCollider collider, Transform? transform = null) =>
+        PointInBox(point, transform ?? collider.transform, collider.center, collider.size);
+
+    public static bool PointInCollider(Vector3 point, CapsuleCollider collider, Transform? transform = null) =>
+        PointInCapsule(point, transform ?? collider.transform, collider.center, collider.radius, collider.height, collider.direction);
+
+    public static bool PointInCollider(Vector3 point, SphereCollider collider, Transform? transform = null) =>
+        PointInSphere(point, transform ?? collider.transform, collider.center, collider.radius);
+
+    public static void ScaleCollider(BoxCollider collider, float scale) => collider.size *= scale;
+
+    public static void ScaleCollider(CapsuleCollider collider, float scale)
+    {
+        collider.radius *= scale;
+        collider.height *= scale;
+    }
+
+    public static void ScaleCollider(SphereCollider collider, float scale) => collider.radius *= scale;
+
+    /// <summary>Scales a box, capsule or sphere; false (and unchanged) for any other kind.</summary>
+    public static bool ScaleCollider(Collider collider, float scale)
+    {
+        switch (collider)
+        {
+            case BoxCollider box: ScaleCollider(box, scale); return true;
+            case CapsuleCollider capsule: ScaleCollider(capsule, scale); return true;
+            case SphereCollider sphere: ScaleCollider(sphere, scale); return true;
+            default: return false;
+        }
+    }
+
     public static bool PointInBox(Vector3 worldPoint, Transform transform, Vector3 center, Vector3 size) =>
         PointInBoxLocal(transform.InverseTransformPoint(worldPoint), center, size);
 
@@ -68,6 +99,26 @@ public static class ColliderUtils
 
     public static bool PointInSphere(Vector3 worldPoint, Transform transform, Vector3 center, float radius) =>
         PointInSphereLocal(transform.InverseTransformPoint(worldPoint), center, radius);
+}
+
+public static class ColliderExtension
+{
+    public static bool IsPointInside(this BoxCollider collider, Vector3 point) => ColliderUtils.PointInCollider(point, collider);
+
+    public static bool IsPointInside(this CapsuleCollider collider, Vector3 point) => ColliderUtils.PointInCollider(point, collider);
+
+    public static bool IsPointInside(this SphereCollider collider, Vector3 point) => ColliderUtils.PointInCollider(point, collider);
+
+    public static void Scale(this BoxCollider collider, float scale) => ColliderUtils.ScaleCollider(collider, scale);
+
+    public static void Scale(this CapsuleCollider collider, float scale) => ColliderUtils.ScaleCollider(collider, scale);
+
+    public static void Scale(this SphereCollider collider, float scale) => ColliderUtils.ScaleCollider(collider, scale);
+
+    public static void Scale(this Collider collider, float scale)
+    {
+        if (!ColliderUtils.ScaleCollider(collider, scale)) Debug.LogWarning("Not implemented for this collider type!");
+    }
 }
 
 public static class ClosestPoint
@@ -245,7 +296,16 @@ public static class Frustum
 
     public static bool ClipPlanesValid => m_ClipPlanesValid;
 
-    /// <summary>From a camera's pose and lens; the camera component itself arrives with rendering.</summary>
+    /// <summary>From a camera's pose and lens; <paramref name="Far"/> replaces its far plane when beyond the near one.</summary>
+    public static void Setup(Camera Cam, float Far)
+    {
+        var planes = UpdateClippingPlanes;
+        Setup(Cam.transform.localToWorldMatrix, Cam.nearClipPlane, Cam.farClipPlane, Cam.fieldOfView, Cam.aspect,
+            Cam.orthographic, Cam.orthographicSize,
+            planes ? Cam.projectionMatrix : Matrix4x4.Identity, planes ? Cam.worldToCameraMatrix : Matrix4x4.Identity, Far);
+    }
+
+    /// <summary>The same from a camera's values (matrices in the row-vector form; only read when the planes are built).</summary>
     public static void Setup(in Matrix4x4 camLocalToWorld, float camNear, float camFar, float camFov, float camAspect,
         bool orthographic, float orthoSize, in Matrix4x4 camProjection, in Matrix4x4 camWorldToCamera, float Far)
     {
@@ -371,7 +431,7 @@ public static class CollisionUtils
 {
     private static readonly List<RayHitInfo> s_Hits = new(16);
 
-    /// <summary>The physics world's ray cast; set when physics is wired in.</summary>
+    /// <summary>The physics world's ray cast; a test may put its own in.</summary>
     public static IRayCaster? RayCaster { get; set; } = new EngineRayCaster();
 
     /// <summary>By distance ascending; a NaN distance sorts before every other.</summary>

@@ -123,7 +123,19 @@ public static class TransformExtension
     }
 }
 
-/// <summary>What the kinetic-energy helpers read and write of a rigid body (the physics body adapts to it).</summary>
+public static class AnimationExtension
+{
+    /// <summary>True when one of the component's states plays <paramref name="clip"/>.</summary>
+    public static bool Contains(this Animation? animation, AnimationClip? clip)
+    {
+        if (animation == null || clip is null) return false;
+        foreach (var state in animation)
+            if (ReferenceEquals(state.clip, clip)) return true;
+        return false;
+    }
+}
+
+/// <summary>What the kinetic-energy helpers read and write of a body that is not the engine's own.</summary>
 public interface IRigidBodyState
 {
     float mass { get; }
@@ -135,21 +147,31 @@ public interface IRigidBodyState
 
 public static class RigidBodyExtensions
 {
-    public static void SetSleepKineticEnergy(this IRigidBodyState body, float v, float w, bool normalized)
-    {
-        var m = body.mass;
-        var e = m * v * v * 0.5f + body.inertiaTensor.Length() * w * w * 0.5f;
-        body.sleepThreshold = normalized ? e / m : e;
-    }
+    public static void SetSleepKineticEnergy(this Rigidbody body, float v, float w, bool normalized) =>
+        body.sleepThreshold = SleepEnergy(body.mass, body.inertiaTensor, v, w, normalized);
+
+    public static float GetSleepKineticEnergy(this Rigidbody body) => body.sleepThreshold;
+
+    public static float GetKineticEnergy(this Rigidbody body, bool normalized) =>
+        KineticEnergy(body.mass, body.inertiaTensor, body.velocity, body.angularVelocity, normalized);
+
+    public static void SetSleepKineticEnergy(this IRigidBodyState body, float v, float w, bool normalized) =>
+        body.sleepThreshold = SleepEnergy(body.mass, body.inertiaTensor, v, w, normalized);
 
     public static float GetSleepKineticEnergy(this IRigidBodyState body) => body.sleepThreshold;
 
-    public static float GetKineticEnergy(this IRigidBodyState body, bool normalized)
+    public static float GetKineticEnergy(this IRigidBodyState body, bool normalized) =>
+        KineticEnergy(body.mass, body.inertiaTensor, body.velocity, body.angularVelocity, normalized);
+
+    private static float SleepEnergy(float m, Vector3 I, float v, float w, bool normalized)
     {
-        var m = body.mass;
-        var I = body.inertiaTensor;
-        var w = body.angularVelocity;
-        var e = m * body.velocity.LengthSquared() * 0.5f + (I.X * w.X * w.X + I.Y * w.Y * w.Y + I.Z * w.Z * w.Z) * 0.5f;
+        var e = m * v * v * 0.5f + I.Length() * w * w * 0.5f;
+        return normalized ? e / m : e;
+    }
+
+    private static float KineticEnergy(float m, Vector3 I, Vector3 velocity, Vector3 w, bool normalized)
+    {
+        var e = m * velocity.LengthSquared() * 0.5f + (I.X * w.X * w.X + I.Y * w.Y * w.Y + I.Z * w.Z * w.Z) * 0.5f;
         return normalized ? e / m : e;
     }
 }

@@ -14,6 +14,14 @@ public class GuiHUD : Behaviour
         SecondObjective = 3,
     }
 
+    public enum E_RadarObjectType
+    {
+        CarryObjectSource = 0,
+        CarryObjectTarget = 1,
+        ProtectObject = 2,
+        Target = 3,
+    }
+
     private static GuiHUD? s_Instance;
 
     public static GuiHUD? Instance
@@ -23,6 +31,15 @@ public class GuiHUD : Behaviour
     }
 
     public bool IsHidden;
+    public string LastMessage = "";
+    public E_MessageType LastMessageType;
+    public E_MissionType MissionType = E_MissionType.None;
+    public int Counter;
+    public float CounterTime;
+    public bool CounterShown;
+    public int ShownTutorial = -1;
+    public readonly List<GameObject> RadarObjects = new();
+    public readonly List<GameObject> RepairIndicators = new();
 
     private Mission? m_Mission;
     private bool m_Cutscene;
@@ -75,9 +92,7 @@ public class GuiHUD : Behaviour
 
     public void OnMissionReset() => MissionResetCount++;
 
-    public void HideAllMessages()
-    {
-    }
+    public void HideAllMessages() => LastMessage = "";
 
     /// <summary>The in-game menu over the level: time and audio paused.</summary>
     public void SwitchToIngameMenu()
@@ -130,5 +145,38 @@ public class GuiHUD : Behaviour
 
     public void ShowMessage(E_MessageType type, string message, bool dontDisappear, float time)
     {
+        if (!enabled) return;
+        LastMessageType = type;
+        LastMessage = message;
     }
+
+    public bool IsCutscene => m_Cutscene;
+    public void SetMissionType(E_MissionType missionType) => MissionType = missionType;
+    public void SetCounter(int counter) => Counter = counter;
+    public void SetCounterTime(float seconds) => CounterTime = seconds;
+    public void ShowCounter(bool show) => CounterShown = show;
+    public void ShowCarryObjectIcon(bool show) { }
+
+    public void ShowRepairIndicator(GameObject? obj, bool show)
+    {
+        if (obj is null) return;
+        if (!show) RepairIndicators.Remove(obj);
+        else if (!RepairIndicators.Contains(obj)) RepairIndicators.Add(obj);
+    }
+
+    public void RegisterRadarObject(GameObject? obj, E_RadarObjectType objType)
+    {
+        if (obj is not null && !RadarObjects.Contains(obj)) RadarObjects.Add(obj);
+    }
+
+    public void UnregisterRadarObject(GameObject? obj, E_RadarObjectType objType)
+    {
+        if (obj is not null) RadarObjects.Remove(obj);
+    }
+
+    public void HighlightRadarObject(GameObject? obj, bool highlight) { }
+
+    public void ShowTutorial(int index, bool show) => ShownTutorial = show ? index : -1;
+    public void HideTutorials() => ShownTutorial = -1;
+    public void EnableControlsTutorial(bool on) { }
 }

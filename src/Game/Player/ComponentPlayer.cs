@@ -1,4 +1,5 @@
 using Rotmarch.Game.Agents;
+using Rotmarch.Game.Core;
 
 namespace Rotmarch.Game.Player;
 
@@ -75,5 +76,13 @@ public class ComponentPlayer : Behaviour
     {
         if (clip is null) return;
         GetComponent<AudioSource>()?.PlayOneShot(clip);
+    }
+
+    /// <summary>Marks the object as the one the player wants to use.</summary>
+    public void ActionUseObject(InteractionObject? obj)
+    {
+        if (m_MoveStopped) return;
+        var owner = Owner;
+        if (owner is not null) owner.BlackBoard.Desires.InteractionObject = obj;
     }
 }

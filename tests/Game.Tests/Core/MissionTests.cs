@@ -92,7 +92,7 @@ public class MissionTests : GameCoreTest
         Step();
         Assert.Equal(GameEvents.E_State.True, events.GetState("GeneratorOn"));
 
-        mission.GameZones[1].PlayerEntered();
+        mission.GameZones[1].Enable();
         Assert.Equal(1, PlayerPrefs.GetInt("ChapterOnlyGameZone"));
         Assert.Equal(new[] { 0, 1, 0 }, new[] { 0, 1, 2 }.Select(i => PlayerPrefs.GetInt("ChapterOnlyGB" + i, -1)).ToArray());
         Assert.True(Game.Core.Game.IsResumePossible(E_GameType.ChapterOnly));
@@ -106,7 +106,7 @@ public class MissionTests : GameCoreTest
         Assert.True(StepUntil(() => Player.Player.Instance is not null, 600));
         var events = GameBlackboard.Instance!.GameEvents;
         events.Update("DoorOpen", GameEvents.E_State.True);
-        mission.GameZones[1].PlayerEntered();
+        mission.GameZones[1].Enable();
         events.Update("DoorOpen", GameEvents.E_State.False);
         var first = Player.Player.Instance!;
 
@@ -117,7 +117,7 @@ public class MissionTests : GameCoreTest
         Assert.Equal(1, game.CurrentGameZone);
         Assert.Equal(GameEvents.E_State.True, events.GetState("DoorOpen"));
         Assert.Same(first, Player.Player.Instance);
-        Assert.Equal(mission.GameZones[1].PlayerSpawn!.position, Player.Player.Instance!.transform.position);
+        Assert.Equal(mission.GameZones[1].PlayerSpawn!.transform.position, Player.Player.Instance!.transform.position);
     }
 
     [Fact]

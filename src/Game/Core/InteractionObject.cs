@@ -1,6 +1,0 @@
-namespace Rotmarch.Game.Core;
-
-/// <summary>Base of the level's usable objects.</summary>
-public class InteractionObject
-{
-}

@@ -1,0 +1,335 @@
+using System.Collections;
+using Rotmarch.Game.Foundation;
+
+namespace Rotmarch.Game.Core;
+
+/// <summary>
+/// Base of the level's use points: the icon, where the user stands, the clip it plays and the game-event conditions
+/// that decide whether the object is offered.
+/// </summary>
+public abstract class InteractionObject : Behaviour
+{
+    public static int UseLayer = 16;
+
+    public GameObject? Icon;
+    public Transform? EntryTransform;
+    /// <summary>The user's animation: its name and length (clips come with the animation system).</summary>
+    public string UserAnimationClip = "";
+    public float UserAnimationLength;
+
+    [NonSerialized] public Transform? Transform;
+    [NonSerialized] private bool _InteractionObjectUsable;
+    [NonSerialized] public bool AllEventsAreOn;
+    public List<OnGameEvent> OnGameEvents = new();
+    [NonSerialized] public float EndOfInteraction;
+
+    private GameEvents.EventHandler? m_Handler;
+
+    public bool InteractionObjectUsable
+    {
+        get => _InteractionObjectUsable;
+        set
+        {
+            _InteractionObjectUsable = value;
+            if (!value) Icon._SetActiveRecursively(false);
+        }
+    }
+
+    protected void SetUsableStorage(bool value) => _InteractionObjectUsable = value;
+
+    public bool DisableDuringFight { get; set; }
+
+    public bool IsEnabled { get; set; }
+
+    public Vector3 Position => EntryTransform is not null ? EntryTransform.position : transform.position;
+
+    public bool IsActive => InteractionObjectUsable && AllEventsAreOn && IsEnabled;
+
+    protected float UserClipLength => UserAnimationLength;
+
+    public virtual bool IsInteractionFinished
+    {
+        get => EndOfInteraction < Time.timeSinceLevelLoad;
+        set { }
+    }
+
+    public virtual Transform? GetEntryTransform() => EntryTransform;
+
+    public string GetUserAnimation() => UserAnimationClip;
+
+    public virtual float UseTime => UserClipLength;
+
+    public void Initialize()
+    {
+        _InteractionObjectUsable = true;
+        DisableDuringFight = true;
+        Transform = transform;
+        var events = GameBlackboard.Instance?.GameEvents;
+        m_Handler ??= EventHandler;
+        for (var i = 0; i < OnGameEvents.Count; i++) events?.AddEventChangeHandler(OnGameEvents[i].Name, m_Handler);
+        if (Icon is not null && Icon.GetComponent<Collider>() is null)
+        {
+            var sphere = Icon.AddComponent<SphereCollider>();
+            Icon.layer = UseLayer;
+            sphere.radius *= 1.5f;
+        }
+    }
+
+    public virtual void Enable()
+    {
+        IsEnabled = true;
+        AllEventsAreOn = OnGameEvent.AllHold(OnGameEvents);
+        Icon._SetActiveRecursively(IsActive);
+    }
+
+    public virtual void Disable()
+    {
+        Icon._SetActiveRecursively(false);
+        IsEnabled = false;
+    }
+
+    public virtual void DoInteraction() => EndOfInteraction = Time.timeSinceLevelLoad + UserClipLength - 0.3f;
+
+    public virtual void Reset() => _InteractionObjectUsable = true;
+
+    public void EventHandler(string name, GameEvents.E_State state)
+    {
+        if (!InteractionObjectUsable || !enabled) return;
+        AllEventsAreOn = OnGameEvent.AllHold(OnGameEvents);
+        Icon._SetActiveRecursively(IsActive);
+    }
+
+    protected static void SendEvents(List<GameEvent> events)
+    {
+        var mission = Mission.Instance;
+        if (mission is null) return;
+        for (var i = 0; i < events.Count; i++) mission.SendGameEvent(events[i]);
+    }
+
+    protected static void ShowHide(List<GameObject> show, List<GameObject> hide)
+    {
+        for (var i = 0; i < show.Count; i++) show[i]._SetActiveRecursively(true);
+        for (var i = 0; i < hide.Count; i++) hide[i]._SetActiveRecursively(false);
+    }
+}
+
+/// <summary>A use point that plays its sound, sends its game events and shows and hides objects.</summary>
+public class InteractionObjectUse : InteractionObject
+{
+    public float AnimationClipLength;
+    public AudioSource? Audio;
+    public List<GameObject> HideGameObjects = new();
+    public List<GameObject> ShowGameObjects = new();
+    public bool DisableAfterUse = true;
+    public GameObject? Visual;
+    public List<GameEvent> GameEvents = new();
+
+    private void Start() => Initialize();
+
+    public override void DoInteraction()
+    {
+        base.DoInteraction();
+        if (DisableAfterUse) InteractionObjectUsable = false;
+        if (Audio is not null) Audio.Play();
+        SendEvents(GameEvents);
+        ShowHide(ShowGameObjects, HideGameObjects);
+    }
+
+    public override void Reset() => SetUsableStorage(true);
+}
+
+/// <summary>A use point that plays a short camera cutscene with fades.</summary>
+public class InteractionObjectCutscene : InteractionObject
+{
+    public AudioSource? Audio;
+    public List<GameObject> HideGameObjects = new();
+    public List<GameObject> ShowGameObjects = new();
+    public bool DisableAfterUse = true;
+    public GameObject? CutsceneCamera;
+    public float CameraAnimLength;
+    public float FadeOutTime = 0.3f;
+    public float FadeInTime = 0.3f;
+    public List<GameEvent> GameEvents = new();
+
+    [NonSerialized] private bool m_Finished;
+
+    private void Awake() => CutsceneCamera._SetActiveRecursively(false);
+
+    private void Start() => Initialize();
+
+    public override bool IsInteractionFinished
+    {
+        get => m_Finished;
+        set => m_Finished = value;
+    }
+
+    public override float UseTime => CameraAnimLength + FadeInTime + FadeOutTime;
+
+    public override void DoInteraction()
+    {
+        if (DisableAfterUse) InteractionObjectUsable = false;
+        SendEvents(GameEvents);
+        ShowHide(ShowGameObjects, HideGameObjects);
+        StartCoroutine(PlayCutscene());
+    }
+
+    private IEnumerator PlayCutscene()
+    {
+        m_Finished = false;
+        var player = Rotmarch.Game.Player.Player.Instance;
+        player?.StopMove(true);
+        if (FadeInTime > 0f) yield return new WaitForSeconds(FadeInTime / 2f);
+        Hud.GuiHUD.Instance?.Hide();
+        CutsceneCamera._SetActiveRecursively(true);
+        if (Audio is not null) Audio.Play();
+        if (FadeInTime > 0f) yield return new WaitForSeconds(FadeInTime / 2f);
+        if (CameraAnimLength > 0f) yield return new WaitForSeconds(CameraAnimLength);
+        if (FadeOutTime > 0f) yield return new WaitForSeconds(FadeOutTime / 2f);
+        CutsceneCamera._SetActiveRecursively(false);
+        player?.StopMove(false);
+        Hud.GuiHUD.Instance?.Show();
+        m_Finished = true;
+    }
+
+    public override void Reset()
+    {
+        m_Finished = false;
+        SetUsableStorage(true);
+    }
+}
+
+/// <summary>A hidden collectible: found once for good, stored under "Collectible" + its number.</summary>
+public class InteractionObjectCollectible : InteractionObject
+{
+    public const int maxId = 99;
+
+    public int colectibleID;
+    public float textTimeout = 5f;
+    public GameObject? Visual;
+    public float AnimationClipLength;
+    public AudioSource? Audio;
+
+    private bool m_Inert = true;
+
+    public GameObject? CachedGameObject { get; set; }
+
+    private void Awake()
+    {
+        Transform = transform;
+        CachedGameObject = gameObject;
+    }
+
+    private void Start()
+    {
+        if (gameObject.GetFirstComponentUpward<GameZone>() is null)
+        {
+            Debug.LogError("This object must be a child of GameZone: '" + name + "'");
+            return;
+        }
+        if (colectibleID > maxId)
+        {
+            Debug.LogError("Collectible '" + name + "' has id > " + maxId + ". (" + colectibleID + ")");
+            return;
+        }
+        m_Inert = false;
+        if (AlreadyFound())
+        {
+            Hide();
+            return;
+        }
+        Initialize();
+        DisableDuringFight = false;
+    }
+
+    public static string GetCollectibleName(int id) => "Collectible" + id;
+
+    public static bool CollectibleFound(int id) => PlayerPrefs.GetInt(GetCollectibleName(id), 0) != 0;
+
+    /// <summary>Clears every valid number, 0 to 99.</summary>
+    public static void ResetCollectiblesSave()
+    {
+        for (var i = 0; i <= maxId; i++)
+            if (PlayerPrefs.HasKey(GetCollectibleName(i))) PlayerPrefs.DeleteKey(GetCollectibleName(i));
+    }
+
+    public bool AlreadyFound() => CollectibleFound(colectibleID);
+
+    public void SaveCollectible() => PlayerPrefs.SetInt(GetCollectibleName(colectibleID), 1);
+
+    public void Hide()
+    {
+        Disable();
+        gameObject._SetActiveRecursively(false);
+    }
+
+    public void HideAfterInteraction() => Hide();
+
+    public override void DoInteraction()
+    {
+        if (m_Inert) return;
+        InteractionObjectUsable = false;
+        if (Audio is not null) Audio.Play();
+        var delay = 0f;
+        if (AnimationClipLength > 0f) delay = AnimationClipLength;
+        if (delay < UseTime) delay = UseTime + 0.1f;
+        SaveCollectible();
+        Invoke(nameof(HideAfterInteraction), delay);
+    }
+
+    public override void Enable()
+    {
+        if (AlreadyFound()) Hide();
+        else base.Enable();
+    }
+
+    public override void Reset()
+    {
+        if (AlreadyFound()) Hide();
+        else SetUsableStorage(true);
+    }
+}
+
+/// <summary>A weapon box: its use disables it and finishes after half the fade-out time.</summary>
+public class InteractionWeaponBox : InteractionObject
+{
+    public GameObject? WeaponVisual;
+    public AudioClip? SoundTake;
+    public GameObject? CutsceneCamera;
+    public float FadeOutTime = 0.3f;
+    public float FadeInTime = 0.3f;
+
+    [NonSerialized] private bool m_Finished;
+
+    private void Start()
+    {
+        Initialize();
+        CutsceneCamera._SetActiveRecursively(false);
+    }
+
+    public override bool IsInteractionFinished
+    {
+        get => m_Finished;
+        set => m_Finished = value;
+    }
+
+    public override void DoInteraction()
+    {
+        InteractionObjectUsable = false;
+        Disable();
+        StartCoroutine(PlayCutscene());
+    }
+
+    private IEnumerator PlayCutscene()
+    {
+        yield return new WaitForSeconds(FadeOutTime / 2f);
+        m_Finished = true;
+    }
+
+    public override void Reset()
+    {
+        WeaponVisual._SetActiveRecursively(true);
+        CancelInvoke();
+        StopAllCoroutines();
+        SetUsableStorage(true);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Rotmarch.Engine;
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Hud;
+using Xunit;
+
+namespace Rotmarch.Game.Tests.Core.Level;
+
+/// <summary>The shipped test level played from the city to its end, as its scene document wires it.</summary>
+public class Level01ScriptTests : GameCoreTest
+{
+    private const string Zone0 = "_GameZone/Zone0/";
+
+    private Transform Player => Rotmarch.Game.Player.Player.Instance!.transform;
+
+    /// <summary>Walks the mission's player in a straight line, a short step each frame.</summary>
+    private void WalkTo(float x, float z)
+    {
+        var from = Player.position;
+        var to = new Vector3(x, 0, z);
+        var steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(from, to) / 0.2f));
+        for (var i = 1; i <= steps; i++)
+        {
+            Player.position = Vector3.Lerp(from, to, (float)i / steps);
+            Step();
+        }
+        Frames(2);
+    }
+
+    /// <summary>An object of the level by its path below the level's root, active or not.</summary>
+    private static GameObject Find(string path) =>
+        Mission.Instance!.transform.parent!.Find(path)?.gameObject ?? throw new InvalidOperationException("no " + path);
+
+    [Fact]
+    public void The_scripted_level_runs_from_its_start_trigger_to_the_city()
+    {
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
+        var game = Game.Core.Game.Instance!;
+        game.LoadLevel("level_01");
+        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is not null, 1200));
+        var mission = Mission.Instance!;
+        var events = GameBlackboard.Instance!.GameEvents;
+        var goals = Find("_GameZone/Gameplay/Main/Goals").GetComponent<NESLogicAnd>()!;
+        var exit = Find("_GameZone/Exit");
+        Assert.Same(mission.GameZones[0], mission.CurrentGameZone);
+        Assert.Equal(0, PlayerPrefs.GetInt("ChapterOnlyGameZone", -1));
+
+        // The trigger at the start activates the objective, whose message the HUD shows.
+        Assert.Equal("", GuiHUD.Instance!.LastMessage);
+        WalkTo(0, 2);
+        Assert.Equal(GuiHUD.E_MessageType.Objective, GuiHUD.Instance.LastMessageType);
+        Assert.Equal("Reach the lookout, start the generator and pick up both supply crates", GuiHUD.Instance.LastMessage);
+
+        // The objective counts its goals: a point reached, two crates collected (each gone once taken), a use.
+        WalkTo(3, 4);
+        Assert.False(Find(Zone0 + "Crate1").activeSelf);
+        WalkTo(4, 8);
+        WalkTo(-3, 8);
+        Assert.False(Find(Zone0 + "Crate2").activeSelf);
+        Assert.Equal(new[] { true, true, false, true }, new[] { "Lookout", "Crate1", "Generator", "Crate2" }
+            .Select(n => goals.m_Properties.Single(p => p.m_Name == n).m_ActualValue).ToArray());
+        Assert.False(exit.activeSelf);
+
+        WalkTo(-3, 12);
+        var generator = Find(Zone0 + "Generator").GetComponent<InteractionObjectUse>()!;
+        Rotmarch.Game.Player.Player.Instance!.ActionUseObject(generator);
+        Assert.Same(generator, Rotmarch.Game.Player.Player.Instance.Owner!.BlackBoard.Desires.InteractionObject);
+        // The planner's use action is not here yet: the use itself is played as it would call it.
+        generator.DoInteraction();
+        Frames(5);
+        Assert.Equal(GameEvents.E_State.True, events.GetState("GeneratorOn"));
+        Assert.True(StepUntil(() => exit.activeSelf, 60));
+
+        // The next zone saves the checkpoint with the event states by index.
+        WalkTo(0, 18);
+        Assert.Same(mission.GameZones[1], mission.CurrentGameZone);
+        Assert.Equal(1, PlayerPrefs.GetInt("ChapterOnlyGameZone"));
+        Assert.Equal(1, PlayerPrefs.GetInt("ChapterOnlyGB1"));
+        Assert.False(Find(Zone0 + "Lookout").activeSelf);
+
+        // Reloading the checkpoint in the middle gives back the saved states and the player at the zone's start.
+        events.Update("GeneratorOn", GameEvents.E_State.False);
+        mission.RestartCheckpoint();
+        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is null, 600));
+        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is not null, 600));
+        Assert.Same(mission.GameZones[1], mission.CurrentGameZone);
+        Assert.Equal(GameEvents.E_State.True, events.GetState("GeneratorOn"));
+        Assert.Equal(new Vector3(0, 0, 18), Player.position);
+        Assert.True(exit.activeSelf);
+
+        // The wired end: the exit calls EndMissionSuccess, the mission ends and the city loads.
+        WalkTo(0, 23);
+        Assert.True(StepUntil(() => mission.MissionIsEnding, 120));
+        Assert.Equal(MissionResult.Type.SUCCESS, game.MissionResultData.Result);
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City" && !game.IsLoading, 1200));
+        Assert.False(Game.Core.Game.IsResumePossible(E_GameType.ChapterOnly));
+        Assert.DoesNotContain(Log, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
+    }
+}
