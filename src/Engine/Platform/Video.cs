@@ -24,6 +24,8 @@ public sealed class VideoClip : EngineObject
         public double time { get; set; }
         public string? image { get; set; }
         public string? caption { get; set; }
+        /// <summary>A title card: the caption large in the middle of the picture, even over an image.</summary>
+        public bool title { get; set; }
     }
 
     private sealed class Doc
@@ -297,6 +299,9 @@ internal sealed class VideoSystem : EngineSystem
     private readonly Dictionary<string, Texture2D?> m_Images = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Font?> m_Fonts = new(StringComparer.Ordinal);
     private Texture2D? m_White;
+    private int[] m_GuiOrder = new int[64];
+    private int[] m_Front = new int[16];
+    private int m_FrontCount;
 
     /// <summary>The players showing a movie now.</summary>
     internal static IReadOnlyList<VideoPlayer> Active => s_Active;
@@ -316,6 +321,9 @@ internal sealed class VideoSystem : EngineSystem
 
     // after the GUI is drawn (1100): a movie covers it
     public override int Order => 1200;
+
+    /// <summary>GUI commands (indices into the GUI's list) drawn again over the movie: those at a negative GUI depth.</summary>
+    internal ReadOnlySpan<int> GuiInFront => m_Front.AsSpan(0, m_FrontCount);
 
     internal static void Add(VideoPlayer p)
     {
@@ -343,10 +351,30 @@ internal sealed class VideoSystem : EngineSystem
             o.Build(p, m_White ??= White(), Image(f?.image, p), CaptionFont(p.clip!.font, p));
             s_Shown.Add(o);
         }
+        m_FrontCount = 0;
+        if (OnScreen is not null) CollectGuiInFront();
         if (backend is null) return;
         // into textures first, so a movie on the screen stays on top of everything
         for (var i = 0; i < s_Shown.Count; i++) if (s_Shown[i].Target is not null) backend.DrawVideo(s_Shown[i]);
         for (var i = 0; i < s_Shown.Count; i++) if (s_Shown[i].Target is null) backend.DrawVideo(s_Shown[i]);
+        if (m_FrontCount > 0 && OnScreen is not null && backend is IGuiRenderBackend gui) gui.DrawGui(ImGui.DrawList, m_Front, m_FrontCount);
+    }
+
+    /// <summary>A skip hint and the like ask to stay visible over a movie with a negative GUI depth.</summary>
+    private void CollectGuiInFront()
+    {
+        var cmds = ImGui.DrawList.Commands;
+        var n = cmds.Count;
+        if (n == 0) return;
+        if (m_GuiOrder.Length < n) m_GuiOrder = new int[n * 2];
+        GuiDrawSystem.SortByDepth(cmds, m_GuiOrder);
+        for (var i = 0; i < n; i++)
+        {
+            var at = m_GuiOrder[i];
+            if (cmds[at].Depth >= 0) continue;
+            if (m_FrontCount == m_Front.Length) Array.Resize(ref m_Front, m_Front.Length * 2);
+            m_Front[m_FrontCount++] = at;
+        }
     }
 
     private static Texture2D White()
@@ -374,7 +402,7 @@ internal sealed class VideoSystem : EngineSystem
         var file = Resources.Load<Font>(path);
         if (file is null) Debug.LogWarning("VideoPlayer: no font " + path + " for movie " + p.clip!.name + "; captions use the GUI's", p);
         // a face of its own, prepared large: captions are drawn big
-        else f = new Font(file.name) { fontSize = 64, m_FilePath = file.m_FilePath };
+        else f = new Font(file.name) { fontSize = 80, m_FilePath = file.m_FilePath };
         m_Fonts[path] = f;
         return f;
     }

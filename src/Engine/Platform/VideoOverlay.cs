@@ -9,7 +9,7 @@ internal interface IVideoRenderBackend
 /// <summary>
 /// What one playing movie shows this frame, in pixels of where it draws (top left origin): a background over the
 /// whole area, the current image fitted into the movie's picture, the caption centred (low in the picture under an
-/// image, in its middle without one). Headless runs keep it so tests can read what showed.
+/// image, in its middle without one or on a title card). Headless runs keep it so tests can read what showed.
 /// </summary>
 internal sealed class VideoOverlay
 {
@@ -75,10 +75,11 @@ internal sealed class VideoOverlay
         if (image is not null) cmds.Add(TextureCommand(ImageRect, image, new Color(1f, 1f, 1f, 1f)));
         if (Caption is null) { CaptionRect = default; return; }
 
-        var size = Math.Max(12, (int)(Picture.height / 18f));
+        var middle = image is null || f!.title;
+        var size = Math.Max(12, (int)(Picture.height / (f!.title ? 9f : 18f)));
         var margin = Picture.width * 0.08f;
-        var bandH = image is null ? Picture.height : Picture.height * 0.24f;
-        var top = image is null ? Picture.y : Picture.yMax - bandH - Picture.height * 0.04f;
+        var bandH = middle ? Picture.height : Picture.height * 0.24f;
+        var top = middle ? Picture.y : Picture.yMax - bandH - Picture.height * 0.04f;
         CaptionRect = new Rect(Picture.x + margin, top, Picture.width - margin * 2f, bandH);
         CaptionStyle.fontSize = size;
         CaptionStyle.font = font;
