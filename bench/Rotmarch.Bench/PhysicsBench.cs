@@ -7,6 +7,7 @@ namespace Rotmarch.Bench;
 
 /// <summary>Casts against a field of static boxes, and steps of moving controllers and sleeping/waking bodies.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PhysicsBench
 {
     [Params(1000, 5000)]

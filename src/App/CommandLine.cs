@@ -29,7 +29,7 @@ public sealed class CommandLine
           --data-dir DIR      user data folder (saves, logs)
           --seed N            seed of the random source
           --check-content     load every document under content/ and report problems
-          --bench NAME        headless benchmark run that prints its figures (core)
+          --bench NAME        headless benchmark run that prints its figures (core, game)
           --help              this text
         """;
 

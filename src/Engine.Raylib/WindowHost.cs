@@ -101,7 +101,12 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
         }
     }
 
-    public void Present() { }
+    // end-of-frame drawing lands over the whole frame, GUI included
+    public void Present()
+    {
+        var frame = RenderSystem.LastFrame;
+        if (frame is not null) m_Renderer.DrawLate(frame);
+    }
 
     public void WaitForNextFrame() { }
 

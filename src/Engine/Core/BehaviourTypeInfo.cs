@@ -13,7 +13,7 @@ internal sealed class BehaviourTypeInfo
 
     public readonly Type Type;
     public readonly int Order;
-    public readonly MethodInfo? Awake, OnEnable, Start, Update, LateUpdate, FixedUpdate, OnDisable, OnDestroy, OnApplicationQuit, OnRenderObject;
+    public readonly MethodInfo? Awake, OnEnable, Start, Update, LateUpdate, FixedUpdate, OnDisable, OnDestroy, OnApplicationQuit;
     public readonly Action<Behaviour>? AwakeFn, OnEnableFn, OnDisableFn, OnDestroyFn, OnApplicationQuitFn, StartVoidFn;
     public readonly Func<Behaviour, IEnumerator?>? StartRoutineFn;
     public readonly Action<Behaviour, bool>? OnApplicationPauseFn, OnApplicationFocusFn;
@@ -31,7 +31,6 @@ internal sealed class BehaviourTypeInfo
         OnDisable = FindParameterless(type, "OnDisable");
         OnDestroy = FindParameterless(type, "OnDestroy");
         OnApplicationQuit = FindParameterless(type, "OnApplicationQuit");
-        OnRenderObject = FindParameterless(type, "OnRenderObject");
         AwakeFn = Open(Awake);
         OnEnableFn = Open(OnEnable);
         OnDisableFn = Open(OnDisable);
@@ -45,6 +44,12 @@ internal sealed class BehaviourTypeInfo
         OnApplicationPauseFn = CallbackCache<bool>.Get(type, "OnApplicationPause");
         OnApplicationFocusFn = CallbackCache<bool>.Get(type, "OnApplicationFocus");
     }
+
+    private readonly ConcurrentDictionary<string, bool> m_Declares = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the class declares a parameterless callback of that name (cached).</summary>
+    public bool Declares(string callback) =>
+        m_Declares.GetOrAdd(callback, static (name, type) => FindParameterless(type, name) is not null, Type);
 
     public static BehaviourTypeInfo Get(Type type) => s_Cache.GetOrAdd(type, static t => new BehaviourTypeInfo(t));
 

@@ -17,6 +17,9 @@ public sealed class Transform : Component, System.Collections.IEnumerable
     /// <summary>Bumped on every pose change of this transform or an ancestor; systems compare it to skip work.</summary>
     public int version { get; private set; }
 
+    /// <summary>Told of every pose change of this transform, so a system keeping a copy of the pose need not poll.</summary>
+    internal Action<Transform>? m_OnPoseChanged;
+
     public Transform? parent
     {
         get => m_Parent is not null && !m_Parent.m_Destroyed ? m_Parent : null;
@@ -306,6 +309,7 @@ public sealed class Transform : Component, System.Collections.IEnumerable
     {
         m_Dirty = true;
         version++;
+        m_OnPoseChanged?.Invoke(this);
         for (var i = 0; i < m_Children.Count; i++) m_Children[i].MarkDirty();
     }
 

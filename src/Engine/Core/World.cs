@@ -7,8 +7,7 @@ internal static class World
     internal static readonly List<Behaviour> s_UpdateList = new(1024);
     internal static readonly List<Behaviour> s_LateUpdateList = new(1024);
     internal static readonly List<Behaviour> s_FixedUpdateList = new(256);
-    /// <summary>Behaviours declaring OnRenderObject, in execution order (the renderer calls them per camera).</summary>
-    internal static readonly List<Behaviour> s_RenderObjectList = new(16);
+    private static readonly List<(string Name, List<Behaviour> Items)> s_Receivers = new();
     private static readonly List<Behaviour> s_PendingUpdate = new(64), s_PendingLate = new(64), s_PendingFixed = new(64);
     private static readonly List<Behaviour> s_StartQueue = new(256);
     private static readonly List<Behaviour> s_StartBatch = new(256);
@@ -28,7 +27,7 @@ internal static class World
         s_UpdateList.Clear();
         s_LateUpdateList.Clear();
         s_FixedUpdateList.Clear();
-        s_RenderObjectList.Clear();
+        s_Receivers.Clear();
         s_PendingUpdate.Clear();
         s_PendingLate.Clear();
         s_PendingFixed.Clear();
@@ -97,7 +96,8 @@ internal static class World
         if (info.Update is not null) { b.m_UpdateFn = BehaviourTypeInfo.Bind(info.Update, b); AddOrdered(s_UpdateList, s_PendingUpdate, b); }
         if (info.LateUpdate is not null) { b.m_LateUpdateFn = BehaviourTypeInfo.Bind(info.LateUpdate, b); AddOrdered(s_LateUpdateList, s_PendingLate, b); }
         if (info.FixedUpdate is not null) { b.m_FixedUpdateFn = BehaviourTypeInfo.Bind(info.FixedUpdate, b); AddOrdered(s_FixedUpdateList, s_PendingFixed, b); }
-        if (info.OnRenderObject is not null) Insert(s_RenderObjectList, b);
+        for (var i = 0; i < s_Receivers.Count; i++)
+            if (info.Declares(s_Receivers[i].Name)) Insert(s_Receivers[i].Items, b);
     }
 
     private static void AddOrdered(List<Behaviour> list, List<Behaviour> pending, Behaviour b)
@@ -131,6 +131,23 @@ internal static class World
             var c = oa.CompareTo(ob);
             return c != 0 ? c : a!.m_CreationSeq.CompareTo(b!.m_CreationSeq);
         }
+    }
+
+    /// <summary>
+    /// Every behaviour declaring the callback <paramref name="name"/>, in execution order, kept up to date as
+    /// behaviours come and go (systems walk it instead of every component each frame). Entries may be disabled or
+    /// inactive: callers test the live state.
+    /// </summary>
+    internal static List<Behaviour> ReceiversOf(string name)
+    {
+        for (var i = 0; i < s_Receivers.Count; i++)
+            if (s_Receivers[i].Name == name) return s_Receivers[i].Items;
+        var items = new List<Behaviour>();
+        foreach (var c in s_AllComponents)
+            if (c is Behaviour b && !b.m_Destroyed && b.TypeInfo.Declares(name)) items.Add(b);
+        items.Sort(OrderComparer.Instance);
+        s_Receivers.Add((name, items));
+        return items;
     }
 
     // ---- activation and enabling ------------------------------------------------------------------------
@@ -505,7 +522,7 @@ internal static class World
         s_UpdateList.RemoveAll(static c => c.m_Destroyed);
         s_LateUpdateList.RemoveAll(static c => c.m_Destroyed);
         s_FixedUpdateList.RemoveAll(static c => c.m_Destroyed);
-        s_RenderObjectList.RemoveAll(static c => c.m_Destroyed);
+        foreach (var (_, items) in s_Receivers) items.RemoveAll(static c => c.m_Destroyed);
     }
 
     /// <summary>Destroys every object of the given scenes: all are marked first, then the destroy steps run.</summary>

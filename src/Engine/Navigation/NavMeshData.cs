@@ -23,6 +23,7 @@ public sealed class NavMeshData : EngineObject
     internal readonly int[] m_Nb;             // span * 8 + dir -> span or -1
     internal readonly float[] m_Cx, m_Cz;     // cell centre of each span
     internal readonly int[] m_Carve;          // > 0: covered by a carving obstacle
+    internal readonly byte[] m_Pass;          // the span's area, or 255 while carved: one small array for the search's usable test
     internal int m_Version;                   // bumped when carving or links change: agents re-plan
 
     // Crossings indexed by span.
@@ -54,6 +55,7 @@ public sealed class NavMeshData : EngineObject
             m_Cz[s] = oz + (col[s] / w + 0.5f) * cell;
         }
         m_Carve = new int[height.Length];
+        m_Pass = (byte[])area.Clone();
         m_LinkHead = new int[height.Length];
         Array.Fill(m_LinkHead, -1);
         Link();
@@ -74,6 +76,13 @@ public sealed class NavMeshData : EngineObject
     internal Vector3 Center(int span) => new(m_Cx[span], m_Height[span], m_Cz[span]);
 
     internal bool Usable(int span, int areaMask) => m_Carve[span] == 0 && ((areaMask >> m_Area[span]) & 1) != 0;
+
+    internal void AddCarve(int span, int delta)
+    {
+        m_Carve[span] += delta;
+        m_Pass[span] = m_Carve[span] > 0 ? (byte)255 : m_Area[span];
+        m_Version++;
+    }
 
     /// <summary>The span of column (cx, cz) nearest in height to y within the climb, or -1.</summary>
     internal int SpanAt(int cx, int cz, float y, float tolerance)

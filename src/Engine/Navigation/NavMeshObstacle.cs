@@ -58,8 +58,7 @@ public sealed class NavMeshObstacle : Behaviour
         if (m_Carved.Count == 0) return;
         foreach (var (data, span) in m_Carved)
         {
-            data.m_Carve[span]--;
-            data.m_Version++;
+            data.AddCarve(span, -1);
         }
         m_Carved.Clear();
     }
@@ -111,8 +110,7 @@ public sealed class NavMeshObstacle : Behaviour
                             inside = l.X * l.X + l.Z * l.Z <= rr * rr;
                         }
                         if (!inside) continue;
-                        data.m_Carve[s]++;
-                        data.m_Version++;
+                        data.AddCarve(s, 1);
                         m_Carved.Add((data, s));
                     }
                 }

@@ -5,16 +5,28 @@ namespace Rotmarch.Engine;
 /// <summary>A* over the spans of one mesh, then the corners pulled tight by line of sight. Buffers kept between queries.</summary>
 internal sealed class NavMeshPathfinder
 {
+    // One record per span, so a relax touches one cache line rather than six arrays.
+    private struct Node
+    {
+        public float G;
+        public int Parent;
+        public int Link;     // link index used to reach the span, or -1
+        public int State;    // serial * 2 when opened in this query, + 1 once closed
+    }
+
     private readonly NavMeshData m_Data;
-    private readonly float[] m_G;
-    private readonly int[] m_Parent;
-    private readonly int[] m_ParentLink;    // link index used to reach the span, or -1
-    private readonly int[] m_Stamp;
-    private readonly bool[] m_Closed;
-    private readonly int[] m_HeapPos;
-    private readonly int[] m_Heap;
-    private readonly float[] m_F;
-    private int m_HeapCount;
+    private readonly Node[] m_Node;
+    // Open list: buckets of f quantised to an eighth of a cell, each a last-in-first-out chain, with a bit per bucket in use.
+    // A weighted search keeps opening spans cheaper than all queued ones, which a binary heap pays for with a full sift each
+    // time; here a push and a pop cost a few steps. An entry whose span got a better g later is skipped when popped closed.
+    private const int BucketCount = 1 << 16;
+    private readonly int[] m_BucketHead = new int[BucketCount];
+    private readonly ulong[] m_BucketUsed = new ulong[BucketCount / 64];
+    private int m_MinBucket;
+    private float m_InvQuantum;
+    private int[] m_EntrySpan = new int[1024];
+    private int[] m_EntryNext = new int[1024];
+    private int m_EntryCount;
     private int m_Serial;
     private int[] m_Chain = new int[256];
     private int[] m_ChainLink = new int[256];
@@ -23,21 +35,44 @@ internal sealed class NavMeshPathfinder
     public NavMeshPathfinder(NavMeshData data)
     {
         m_Data = data;
-        var n = data.spanCount;
-        m_G = new float[n];
-        m_Parent = new int[n];
-        m_ParentLink = new int[n];
-        m_Stamp = new int[n];
-        m_Closed = new bool[n];
-        m_HeapPos = new int[n];
-        m_Heap = new int[n];
-        m_F = new float[n];
+        m_Node = new Node[data.spanCount];
+        m_InvQuantum = 8f / data.m_Cell;
     }
 
     public int LastExpanded { get; private set; }
 
     /// <summary>Heuristic weight: above 1 trades a little path length for far fewer expanded spans (corners are pulled tight afterwards).</summary>
     internal static float s_HeuristicWeight = 2f;
+
+    /// <summary>
+    /// Expansion budget of one query: a floor plus this many expansions per cell of straight-line distance. A goal that cannot be
+    /// reached would otherwise cost the whole connected area each time; a weighted search reaches a reachable goal far inside it.
+    /// </summary>
+    // s_Shared[from * 8 + dir]: the direction from the parent to the neighbour in direction dir of a span entered by step
+    // from; 8 for the parent itself, -1 when the parent does not touch it.
+    private static readonly sbyte[] s_Shared = BuildShared();
+
+    private static sbyte[] BuildShared()
+    {
+        var t = new sbyte[64];
+        for (var from = 0; from < 8; from++)
+        {
+            for (var dir = 0; dir < 8; dir++)
+            {
+                int rx = NavMeshData.s_Dx[from] + NavMeshData.s_Dx[dir], rz = NavMeshData.s_Dz[from] + NavMeshData.s_Dz[dir];
+                sbyte j = -1;
+                if (rx == 0 && rz == 0) j = 8;
+                else
+                    for (var k = 0; k < 8; k++)
+                        if (NavMeshData.s_Dx[k] == rx && NavMeshData.s_Dz[k] == rz) j = (sbyte)k;
+                t[from * 8 + dir] = j;
+            }
+        }
+        return t;
+    }
+
+    internal static int s_MinExpansions = 8192;
+    internal static int s_ExpansionsPerCell = 64;
 
     /// <summary>Fills <paramref name="path"/>; complete, partial (to the reachable span nearest the goal) or invalid.</summary>
     public bool Find(int startSpan, Vector3 start, int goalSpan, Vector3 goal, int areaMask, NavigationSystem nav, NavMeshPath path)
@@ -53,26 +88,50 @@ internal sealed class NavMeshPathfinder
         if (minCost == float.MaxValue) return false;
         minCost = MathF.Max(minCost, 0.01f) * s_HeuristicWeight;
 
-        if (++m_Serial == int.MaxValue)
+        if (++m_Serial >= int.MaxValue / 2)
         {
-            Array.Clear(m_Stamp);
+            Array.Clear(m_Node);
             m_Serial = 1;
         }
-        var serial = m_Serial;
-        m_HeapCount = 0;
+        var open = m_Serial * 2;
+        var closed = open + 1;
+        m_EntryCount = 0;
+        m_MinBucket = BucketCount;
         var gx = goal.X;
         var gz = goal.Z;
-        Open(startSpan, -1, -1, 0f, minCost * Octile(d.Center(startSpan), gx, gz), serial);
+        var nodes = m_Node;
+        var nb = d.m_Nb;
+        var pass = d.m_Pass;
+        var linkHead = d.m_LinkHead;
+        var cell = d.m_Cell;
+        var diag = cell * 1.41421356f;
+        // Neighbour centres from the expanded span's own, so the search reads no centre arrays.
+        Span<float> offX = stackalloc float[8];
+        Span<float> offZ = stackalloc float[8];
+        for (var k = 0; k < 8; k++)
+        {
+            offX[k] = NavMeshData.s_Dx[k] * cell;
+            offZ[k] = NavMeshData.s_Dz[k] * cell;
+        }
+        ref var n0 = ref nodes[startSpan];
+        n0.G = 0f;
+        n0.Parent = -1;
+        n0.Link = -1;
+        n0.State = open;
+        var startH = Octile(d.m_Cx[startSpan], d.m_Cz[startSpan], gx, gz);
+        var budget = (int)Math.Min(int.MaxValue, s_MinExpansions + (long)s_ExpansionsPerCell * (long)(startH / cell));
         var best = startSpan;
         var bestH = float.MaxValue;
         var expanded = 0;
-        var cell = d.m_Cell;
-        var diag = cell * 1.41421356f;
         var found = false;
-        while (m_HeapCount > 0)
+        Push(minCost * startH, startSpan);
+        while (true)
         {
             var s = Pop();
-            m_Closed[s] = true;
+            if (s < 0) break;
+            ref var ns = ref nodes[s];
+            if (ns.State == closed) continue;
+            ns.State = closed;
             expanded++;
             if (s == goalSpan)
             {
@@ -80,22 +139,51 @@ internal sealed class NavMeshPathfinder
                 best = s;
                 break;
             }
-            var h = Octile(d.m_Cx[s], d.m_Cz[s], gx, gz);
-            if (h < bestH || (h == bestH && m_G[s] < m_G[best]))
+            var sx = d.m_Cx[s];
+            var sz = d.m_Cz[s];
+            var h = Octile(sx, sz, gx, gz);
+            if (h < bestH || (h == bestH && ns.G < nodes[best].G))
             {
                 bestH = h;
                 best = s;
             }
-            var g = m_G[s];
+            if (expanded >= budget) break;
+            var g = ns.G;
+            var b = s * 8;
+            // Direction of the step from the parent (-1 after a crossing or at the start): a neighbour the parent touches
+            // itself in the same area was offered from there at no higher cost, so it is not looked at again.
+            var p = ns.Parent;
+            var pb = p * 8;
+            var from = -1;
+            if (p >= 0 && ns.Link < 0)
+                for (var k = 0; k < 8; k++)
+                    if (nb[pb + k] == s) { from = k; break; }
+            var own = pass[s];
             for (var dir = 0; dir < 8; dir++)
             {
-                var o = d.m_Nb[s * 8 + dir];
-                if (o < 0 || !d.Usable(o, areaMask)) continue;
-                if (m_Stamp[o] == serial && m_Closed[o]) continue;
-                var step = (dir < 4 ? cell : diag) * costs[d.m_Area[o]];
-                Relax(o, s, -1, g + step, gx, gz, minCost, serial);
+                var o = nb[b + dir];
+                if (o < 0) continue;
+                var area = pass[o];
+                if (area >= 32 || ((areaMask >> area) & 1) == 0) continue;
+                if (from >= 0 && area == own)
+                {
+                    var j = s_Shared[from * 8 + dir];
+                    if (j == 8 || (j >= 0 && nb[pb + j] == o)) continue;
+                }
+                ref var no = ref nodes[o];
+                var step = g + (dir < 4 ? cell : diag) * costs[area];
+                if (no.State == open)
+                {
+                    if (step >= no.G) continue;
+                }
+                else if (no.State == closed) continue;
+                no.State = open;
+                no.G = step;
+                no.Parent = s;
+                no.Link = -1;
+                Push(step + minCost * Octile(sx + offX[dir], sz + offZ[dir], gx, gz), o);
             }
-            for (var e = d.m_LinkHead[s]; e >= 0; e = d.m_LinkNext[e])
+            for (var e = linkHead[s]; e >= 0; e = d.m_LinkNext[e])
             {
                 var li = d.m_LinkEntryLink[e];
                 var link = nav.m_LinkRecords[li];
@@ -103,16 +191,23 @@ internal sealed class NavMeshPathfinder
                 var forward = d.m_LinkEntryForward[e];
                 var o = forward ? link.EndSpan : link.StartSpan;
                 if (o < 0 || !d.Usable(o, areaMask)) continue;
-                if (m_Stamp[o] == serial && m_Closed[o]) continue;
-                var cost = link.CostOverride >= 0f ? link.CostOverride : Vector3.Distance(link.StartPos, link.EndPos) * costs[link.Area];
-                Relax(o, s, li, g + cost, gx, gz, minCost, serial);
+                ref var no = ref nodes[o];
+                if (no.State == closed) continue;
+                var cost = g + (link.CostOverride >= 0f ? link.CostOverride : Vector3.Distance(link.StartPos, link.EndPos) * costs[link.Area]);
+                if (no.State == open && cost >= no.G) continue;
+                no.State = open;
+                no.G = cost;
+                no.Parent = s;
+                no.Link = li;
+                Push(cost + minCost * Octile(d.m_Cx[o], d.m_Cz[o], gx, gz), o);
             }
         }
         LastExpanded = expanded;
+        ClearOpen();
 
         // Span chain from start to the reached span.
         var n = 0;
-        for (var s = best; s >= 0; s = m_Parent[s])
+        for (var s = best; s >= 0; s = m_Node[s].Parent)
         {
             if (n == m_Chain.Length)
             {
@@ -120,7 +215,7 @@ internal sealed class NavMeshPathfinder
                 Array.Resize(ref m_ChainLink, n * 2);
             }
             m_Chain[n] = s;
-            m_ChainLink[n] = m_ParentLink[s];
+            m_ChainLink[n] = m_Node[s].Link;
             n++;
             if (s == startSpan) break;
         }
@@ -178,6 +273,7 @@ internal sealed class NavMeshPathfinder
         }
         var anchor = from;
         var anchorSpan = m_Chain[a];
+        var anchorAt = a;
         var k = 0;
         while (true)
         {
@@ -186,20 +282,32 @@ internal sealed class NavMeshPathfinder
             var pick = -1;
             for (var j = k; j < t; j++)
             {
-                var sp = m_Chain[m_Turns[j]];
-                if (d.Trace(anchorSpan, anchor, d.Center(sp), areaMask, out _, out _, out _))
-                {
-                    if (pick < 0) pick = j;   // not even the next turn is in sight: step to it anyway
-                    break;
-                }
+                if (d.Trace(anchorSpan, anchor, d.Center(m_Chain[m_Turns[j]]), areaMask, out _, out _, out _)) break;
                 pick = j;
             }
-            if (pick < 0) return;
-            var span = m_Chain[m_Turns[pick]];
-            anchor = d.Center(span);
-            anchorSpan = span;
+            int at;
+            if (pick >= 0)
+            {
+                at = m_Turns[pick];
+                k = pick + 1;
+            }
+            else
+            {
+                // Not even the next turn (or the end) is in sight: the furthest span before it that is, so no leg cuts an edge.
+                var limit = k < t ? m_Turns[k] : b;
+                at = -1;
+                for (var i = anchorAt + 1; i <= limit; i++)
+                {
+                    if (i > anchorAt + 1 && d.Trace(anchorSpan, anchor, d.Center(m_Chain[i]), areaMask, out _, out _, out _)) break;
+                    at = i;
+                }
+                if (at < 0) return;
+                if (k < t && at == m_Turns[k]) k++;
+            }
+            anchorAt = at;
+            anchorSpan = m_Chain[at];
+            anchor = d.Center(anchorSpan);
             path.Add(anchor, -1);
-            k = pick + 1;
         }
     }
 
@@ -212,80 +320,57 @@ internal sealed class NavMeshPathfinder
         return dx > dz ? dx + 0.41421356f * dz : dz + 0.41421356f * dx;
     }
 
-    private void Open(int s, int parent, int link, float g, float f, int serial)
+    private void Push(float f, int span)
     {
-        m_Stamp[s] = serial;
-        m_Closed[s] = false;
-        m_G[s] = g;
-        m_Parent[s] = parent;
-        m_ParentLink[s] = link;
-        m_F[s] = f;
-        m_Heap[m_HeapCount] = s;
-        m_HeapPos[s] = m_HeapCount;
-        Up(m_HeapCount++);
-    }
-
-    private void Relax(int o, int parent, int link, float g, float gx, float gz, float minCost, int serial)
-    {
-        if (m_Stamp[o] != serial)
+        var q = f * m_InvQuantum;
+        var b = q < BucketCount - 1 ? (int)q : BucketCount - 1;
+        if (b < 0) b = 0;
+        if (m_EntryCount == m_EntrySpan.Length)
         {
-            Open(o, parent, link, g, g + minCost * Octile(m_Data.m_Cx[o], m_Data.m_Cz[o], gx, gz), serial);
-            return;
+            Array.Resize(ref m_EntrySpan, m_EntryCount * 2);
+            Array.Resize(ref m_EntryNext, m_EntryCount * 2);
         }
-        if (g >= m_G[o]) return;
-        m_F[o] += g - m_G[o];
-        m_G[o] = g;
-        m_Parent[o] = parent;
-        m_ParentLink[o] = link;
-        Up(m_HeapPos[o]);
+        var e = m_EntryCount++;
+        m_EntrySpan[e] = span;
+        if ((m_BucketUsed[b >> 6] & (1UL << b)) == 0)
+        {
+            m_BucketUsed[b >> 6] |= 1UL << b;
+            m_EntryNext[e] = -1;
+        }
+        else m_EntryNext[e] = m_BucketHead[b];
+        m_BucketHead[b] = e;
+        if (b < m_MinBucket) m_MinBucket = b;
     }
 
+    /// <summary>The span of the cheapest entry (the last one queued among equals), or -1 when none is left.</summary>
     private int Pop()
     {
-        var top = m_Heap[0];
-        m_HeapCount--;
-        if (m_HeapCount > 0)
+        var used = m_BucketUsed;
+        var w = m_MinBucket >> 6;
+        if (w >= used.Length) return -1;
+        var bits = used[w] & (ulong.MaxValue << (m_MinBucket & 63));
+        while (bits == 0)
         {
-            m_Heap[0] = m_Heap[m_HeapCount];
-            m_HeapPos[m_Heap[0]] = 0;
-            Down(0);
+            if (++w == used.Length)
+            {
+                m_MinBucket = BucketCount;
+                return -1;
+            }
+            bits = used[w];
         }
-        return top;
+        var b = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
+        m_MinBucket = b;
+        var e = m_BucketHead[b];
+        var next = m_EntryNext[e];
+        if (next < 0) used[w] &= ~(1UL << b);
+        else m_BucketHead[b] = next;
+        return m_EntrySpan[e];
     }
 
-    private void Up(int i)
+    private void ClearOpen()
     {
-        var s = m_Heap[i];
-        var f = m_F[s];
-        while (i > 0)
-        {
-            var p = (i - 1) >> 1;
-            var ps = m_Heap[p];
-            if (m_F[ps] <= f) break;
-            m_Heap[i] = ps;
-            m_HeapPos[ps] = i;
-            i = p;
-        }
-        m_Heap[i] = s;
-        m_HeapPos[s] = i;
-    }
-
-    private void Down(int i)
-    {
-        var s = m_Heap[i];
-        var f = m_F[s];
-        while (true)
-        {
-            var l = 2 * i + 1;
-            if (l >= m_HeapCount) break;
-            var r = l + 1;
-            var c = r < m_HeapCount && m_F[m_Heap[r]] < m_F[m_Heap[l]] ? r : l;
-            if (m_F[m_Heap[c]] >= f) break;
-            m_Heap[i] = m_Heap[c];
-            m_HeapPos[m_Heap[i]] = i;
-            i = c;
-        }
-        m_Heap[i] = s;
-        m_HeapPos[s] = i;
+        var used = m_BucketUsed;
+        for (var w = m_MinBucket >> 6; w < used.Length; w++) used[w] = 0;
+        m_MinBucket = BucketCount;
     }
 }

@@ -38,6 +38,8 @@ public sealed class CharacterController : Collider
     [NonSerialized] private List<Touch> m_Touches = new(8);
     [NonSerialized] private List<Collider> m_Cands = new(16);
     [NonSerialized] private ControllerColliderHit m_Hit = new();
+    [NonSerialized] private bool m_QueryValid;
+    [NonSerialized] private Vector3 m_QueryMin, m_QueryMax;
 
     public Vector3 center { get => m_Center; set { m_Center = value; MarkShapeDirty(); } }
     public float radius { get => m_Radius; set { m_Radius = value; MarkShapeDirty(); } }
@@ -92,6 +94,7 @@ public sealed class CharacterController : Collider
             return CollisionFlags.None;
         }
         world.SyncBeforeMove();
+        m_QueryValid = false;
         var t = transform;
         // Carried by the ground since the last move.
         if (m_Ground is not null && m_Ground.m_Index >= 0 && m_Ground.m_GameObject is not null && m_Ground.transform.version != m_GroundVersion)
@@ -170,12 +173,24 @@ public sealed class CharacterController : Collider
                 var b = c + half;
                 var r = m_WRadius;
                 var ext = new Vector3(r + skinWidth);
-                world.Candidates(Vector3.Min(a, b) - ext, Vector3.Max(a, b) + ext, m_Cands);
+                var needMin = Vector3.Min(a, b) - ext;
+                var needMax = Vector3.Max(a, b) + ext;
+                // One tree query serves the iterations and sub-steps whose boxes it covers; each candidate is then
+                // held to this iteration's box, so the set tested is the one a fresh query would give.
+                if (!m_QueryValid || !Inside(needMin, needMax, m_QueryMin, m_QueryMax))
+                {
+                    var pad = new Vector3(MathF.Max(r, 0.1f));
+                    m_QueryMin = needMin - pad;
+                    m_QueryMax = needMax + pad;
+                    m_QueryValid = true;
+                    world.Candidates(m_QueryMin, m_QueryMax, m_Cands);
+                }
                 var pushed = false;
                 for (var i = 0; i < m_Cands.Count; i++)
                 {
                     var o = m_Cands[i];
                     if (ReferenceEquals(o, this) || o.m_IsTrigger || o.m_GameObject is null) continue;
+                    if (!world.TreeBoxMeets(o, needMin, needMax)) continue;
                     if (o.transform.IsChildOf(root)) continue;
                     if (o is CharacterController occ && !occ.detectCollisions) continue;
                     if (o.m_Body is { } ob && !ob.detectCollisions) continue;
@@ -221,6 +236,9 @@ public sealed class CharacterController : Collider
             }
         }
     }
+
+    private static bool Inside(Vector3 mn, Vector3 mx, Vector3 outerMin, Vector3 outerMax) =>
+        mn.X >= outerMin.X && mn.Y >= outerMin.Y && mn.Z >= outerMin.Z && mx.X <= outerMax.X && mx.Y <= outerMax.Y && mx.Z <= outerMax.Z;
 
     private void AddTouch(Collider c, Vector3 point, Vector3 normal)
     {

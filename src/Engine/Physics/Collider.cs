@@ -22,6 +22,10 @@ public abstract class Collider : Component
     internal int m_JoinStep;              // has moved since it joined: takes part in trigger detection
     internal bool m_ShapeDirty = true;
     internal Bounds m_Bounds;
+    internal int m_TreeVersion = int.MinValue;  // transform version the tree entry was last fitted to
+    internal bool m_TreeDirty;                  // a shape value changed since the tree entry was fitted
+    internal bool m_Queued;                     // waiting in the world's list of changed colliders
+    internal int m_StaticSlot = -1;             // slot in the world's static tree, or -1 when in the moving tree
 
     public bool enabled
     {
@@ -139,6 +143,10 @@ public abstract class Collider : Component
         m_Body = null;
         m_SyncedVersion = int.MinValue;
         m_ShapeDirty = true;
+        m_TreeVersion = int.MinValue;
+        m_TreeDirty = false;
+        m_Queued = false;
+        m_StaticSlot = -1;
         m_MovedCountdown = 0;
         m_EverMoved = false;
         m_OwnMaterial = false;
@@ -171,6 +179,8 @@ public abstract class Collider : Component
     internal void MarkShapeDirty()
     {
         m_ShapeDirty = true;
+        m_TreeDirty = true;
+        if (m_Index >= 0) PhysicsWorld.Current?.Enqueue(this);
         m_Body?.MarkMassDirty();
     }
 

@@ -157,6 +157,37 @@ internal static class Geo
 
     private static float Nz(float v, float fallback) => float.IsNaN(v) ? fallback : v;
 
+    /// <summary>
+    /// Slab test on a precomputed inverse direction that also gives the entry distance (0 when the origin is
+    /// inside). <paramref name="finite"/> says every inverse component is finite: no 0 * inf can then arise and
+    /// the NaN guards are skipped.
+    /// </summary>
+    internal static bool RaySlab(in Vector3 o, in Vector3 inv, bool finite, in Vector3 mn, in Vector3 mx, float maxT, out float tmin)
+    {
+        var a = (mn - o) * inv;
+        var b = (mx - o) * inv;
+        float t0, t1;
+        if (finite)
+        {
+            var lo = Vector3.MinNative(a, b);
+            var hi = Vector3.MaxNative(a, b);
+            t0 = Max(Max(lo.X, lo.Y), Max(lo.Z, 0f));
+            t1 = Min(Min(hi.X, hi.Y), Min(hi.Z, maxT));
+        }
+        else
+        {
+            var lo = Vector3.Min(a, b);
+            var hi = Vector3.Max(a, b);
+            t0 = MathF.Max(MathF.Max(Nz(lo.X, float.NegativeInfinity), Nz(lo.Y, float.NegativeInfinity)), MathF.Max(Nz(lo.Z, float.NegativeInfinity), 0f));
+            t1 = MathF.Min(MathF.Min(Nz(hi.X, float.PositiveInfinity), Nz(hi.Y, float.PositiveInfinity)), MathF.Min(Nz(hi.Z, float.PositiveInfinity), maxT));
+        }
+        tmin = t0;
+        return t0 <= t1;
+    }
+
+    private static float Max(float a, float b) => a > b ? a : b;
+    private static float Min(float a, float b) => a < b ? a : b;
+
     /// <summary>First entry of a ray into a sphere from outside.</summary>
     internal static bool RaySphere(Vector3 o, Vector3 d, Vector3 c, float r, float maxT, out float t)
     {

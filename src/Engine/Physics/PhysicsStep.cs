@@ -89,13 +89,7 @@ internal sealed partial class PhysicsWorld
         for (var i = b.m_Colliders.Count - 1; i >= 0; i--)
         {
             var c = b.m_Colliders[i];
-            c.m_Body = null;
-            if (c.m_Index >= 0 && c.m_GameObject is not null)
-            {
-                var nb = FindLiveBody(c, b);
-                c.m_Body = nb;
-                nb?.AttachCollider(c);
-            }
+            SetBody(c, c.m_Index >= 0 && c.m_GameObject is not null ? FindLiveBody(c, b) : null);
         }
         b.m_Colliders.Clear();
     }
@@ -114,11 +108,7 @@ internal sealed partial class PhysicsWorld
         {
             var c = m_Colliders[i];
             if (!c.transform.IsChildOf(root)) continue;
-            var nb = c.FindBody();
-            if (ReferenceEquals(nb, c.m_Body)) continue;
-            c.m_Body?.DetachCollider(c);
-            c.m_Body = nb;
-            nb?.AttachCollider(c);
+            SetBody(c, c.FindBody());
         }
     }
 
@@ -463,14 +453,12 @@ internal sealed partial class PhysicsWorld
         return p;
     }
 
-    private static bool ActiveSide(Collider c) => c.m_Body is not null || c is CharacterController || c.m_EverMoved;
-
     private void DetectTriggers()
     {
         for (var i = 0; i < m_Colliders.Count; i++)
         {
+            if (!m_Side[i]) continue;
             var c = m_Colliders[i];
-            if (!ActiveSide(c)) continue;
             var bnd = c.m_Bounds;
             Candidates(bnd.min, bnd.max, m_Cands);
             for (var n = 0; n < m_Cands.Count; n++)

@@ -19,11 +19,16 @@ internal sealed partial class PhysicsWorld : EngineSystem
     private static readonly uint[] s_Ignore = new uint[32];
 
     internal readonly AabbTree m_Tree = new();
+    internal readonly StaticTree m_Static = new();
     internal readonly List<Collider> m_Colliders = new(1024);
+    private readonly List<bool> m_Side = new(1024);          // per collider slot: takes part in trigger detection
     private readonly List<Collider> m_Moving = new(256);
+    private readonly List<Collider> m_Changed = new(256);
+    private readonly List<Collider> m_Gather = new(1024);
+    private readonly Action<Transform> m_PoseChanged;
+    private int m_StaticPending;
     internal readonly List<Rigidbody> m_Bodies = new(128);
     internal readonly List<CharacterJoint> m_Joints = new(64);
-    private int m_SyncedFrame = -1;
     private readonly List<RaycastHit> m_HitList = new(64);
     private readonly List<Collider> m_ColliderList = new(64);
     internal int m_StepIndex;
@@ -31,6 +36,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
     private const int MOVING_STEPS = 120;
 
     public override int Order => -100;
+
+    public PhysicsWorld() => m_PoseChanged = OnPoseChanged;
 
     public override void Boot(EngineOptions options)
     {
@@ -96,14 +103,23 @@ internal sealed partial class PhysicsWorld : EngineSystem
         if (c is SphereCollider s) s.FitToDrawnBounds();
         c.m_ShapeDirty = true;
         c.SyncShape();
+        c.m_TreeVersion = c.m_SyncedVersion;
+        c.m_TreeDirty = false;
         c.m_Index = m_Colliders.Count;
         m_Colliders.Add(c);
+        m_Side.Add(false);
         c.m_Proxy = m_Tree.Insert(c, c.m_Bounds.min, c.m_Bounds.max);
+        c.m_StaticSlot = -1;
         c.m_EverMoved = false;
         c.m_JoinStep = m_StepIndex;
         c.m_MovedCountdown = 0;
         c.m_Body = c.FindBody();
         c.m_Body?.AttachCollider(c);
+        UpdateSide(c);
+        if (StaticKind(c)) m_StaticPending++;
+        var t = c.transform;
+        t.m_OnPoseChanged -= m_PoseChanged;
+        t.m_OnPoseChanged += m_PoseChanged;
     }
 
     internal void Remove(Collider c, bool deactivated)
@@ -111,10 +127,13 @@ internal sealed partial class PhysicsWorld : EngineSystem
         if (c.m_Index < 0) return;
         var last = m_Colliders[^1];
         m_Colliders[c.m_Index] = last;
+        m_Side[c.m_Index] = m_Side[^1];
         last.m_Index = c.m_Index;
         m_Colliders.RemoveAt(m_Colliders.Count - 1);
+        m_Side.RemoveAt(m_Side.Count - 1);
         c.m_Index = -1;
-        m_Tree.Remove(c.m_Proxy);
+        if (c.m_StaticSlot >= 0) m_Static.Remove(c);
+        else m_Tree.Remove(c.m_Proxy);
         c.m_Proxy = -1;
         if (c.m_MovedCountdown > 0)
         {
@@ -123,52 +142,124 @@ internal sealed partial class PhysicsWorld : EngineSystem
         }
         c.m_Body?.DetachCollider(c);
         c.m_Body = null;
+        if (c.m_GameObject is { } go && !HasOtherLiveCollider(go, c)) go.transform.m_OnPoseChanged -= m_PoseChanged;
         DropPairs(c, deactivated);
     }
 
-    /// <summary>Refreshes a collider after its transform moved; colliders that move are checked on every query for a while.</summary>
-    internal void Refresh(Collider c)
+    private static bool HasOtherLiveCollider(GameObject go, Collider c)
     {
-        var before = c.m_SyncedVersion;
-        var dirty = c.m_ShapeDirty;
-        c.SyncShape();
-        if (before == c.m_SyncedVersion && !dirty) return;
-        if (c.m_Index < 0) return;
-        // Poses set up in the frame a collider joins are not moves.
-        if (before != c.m_SyncedVersion && m_StepIndex > c.m_JoinStep + 1) c.m_EverMoved = true;
-        if (c.m_MovedCountdown == 0) m_Moving.Add(c);
-        c.m_MovedCountdown = MOVING_STEPS;
-        m_Tree.Move(c.m_Proxy, c.m_Bounds.min, c.m_Bounds.max, MOVING_MARGIN);
-        if (before != c.m_SyncedVersion)
+        var comps = go.m_Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider o && !ReferenceEquals(o, c) && o.m_Index >= 0) return true;
+        return false;
+    }
+
+    /// <summary>A collider that may live in the static tree: no body moves it and it is not a controller.</summary>
+    private static bool StaticKind(Collider c) => c.m_Body is null && c is not CharacterController;
+
+    private static bool ActiveSide(Collider c) => c.m_Body is not null || c is CharacterController || c.m_EverMoved;
+
+    private void UpdateSide(Collider c)
+    {
+        if (c.m_Index >= 0) m_Side[c.m_Index] = ActiveSide(c);
+    }
+
+    internal void SetBody(Collider c, Rigidbody? body)
+    {
+        if (ReferenceEquals(c.m_Body, body)) return;
+        c.m_Body?.DetachCollider(c);
+        c.m_Body = body;
+        body?.AttachCollider(c);
+        UpdateSide(c);
+        if (body is null && c.m_Index >= 0 && c.m_StaticSlot < 0 && StaticKind(c)) m_StaticPending++;
+    }
+
+    /// <summary>Hears every pose change of a transform carrying colliders; the tree entries are refitted at the next query or step.</summary>
+    private void OnPoseChanged(Transform t)
+    {
+        if (t.m_GameObject is not { } go) return;
+        var comps = go.m_Components;
+        for (var i = 0; i < comps.Count; i++)
         {
-            var body = c.FindBody();
-            if (!ReferenceEquals(body, c.m_Body))
+            if (comps[i] is not Collider c || c.m_Index < 0) continue;
+            // Poses set up before the first step after joining are not moves.
+            if (!c.m_EverMoved && m_StepIndex > c.m_JoinStep)
             {
-                c.m_Body?.DetachCollider(c);
-                c.m_Body = body;
-                body?.AttachCollider(c);
+                c.m_EverMoved = true;
+                UpdateSide(c);
             }
+            Enqueue(c);
         }
     }
 
+    internal void Enqueue(Collider c)
+    {
+        if (c.m_Queued) return;
+        c.m_Queued = true;
+        m_Changed.Add(c);
+    }
+
+    /// <summary>Refits a collider's tree entry after its transform or shape changed; colliders that move stay in the moving tree for a while.</summary>
+    internal void Refresh(Collider c)
+    {
+        var moved = c.m_TreeVersion != c.transform.version;
+        if (!moved && !c.m_TreeDirty) return;
+        c.SyncShape();
+        if (c.m_Index < 0) return;
+        c.m_TreeVersion = c.m_SyncedVersion;
+        c.m_TreeDirty = false;
+        // A move after the first step counts; setting up the pose where it joined does not.
+        var real = moved && m_StepIndex > c.m_JoinStep;
+        if (real)
+        {
+            if (c.m_MovedCountdown == 0) m_Moving.Add(c);
+            c.m_MovedCountdown = MOVING_STEPS;
+        }
+        if (c.m_StaticSlot >= 0)
+        {
+            m_Static.Remove(c);
+            c.m_Proxy = m_Tree.Insert(c, c.m_Bounds.min - new Vector3(MOVING_MARGIN), c.m_Bounds.max + new Vector3(MOVING_MARGIN));
+            if (!real && StaticKind(c)) m_StaticPending++;
+        }
+        else m_Tree.Move(c.m_Proxy, c.m_Bounds.min, c.m_Bounds.max, MOVING_MARGIN);
+        if (moved) SetBody(c, c.FindBody());
+    }
+
+    /// <summary>Brings every changed collider's tree entry in line with its pose and shape.</summary>
     internal void SyncAll()
     {
+        for (var i = 0; i < m_Changed.Count; i++)
+        {
+            var c = m_Changed[i];
+            c.m_Queued = false;
+            if (c.m_Index >= 0) Refresh(c);
+        }
+        m_Changed.Clear();
+        if (m_StaticPending + m_Static.Dead > Math.Max(32, m_Static.m_Live / 8)) RebuildStatic();
+    }
+
+    private void SyncForQuery() => SyncAll();
+
+    /// <summary>Puts every collider that is not moving into a freshly built static tree.</summary>
+    private void RebuildStatic()
+    {
+        m_Gather.Clear();
         for (var i = 0; i < m_Colliders.Count; i++)
         {
             var c = m_Colliders[i];
-            if (c.m_ShapeDirty || c.m_SyncedVersion != c.transform.version) Refresh(c);
+            if (c.m_StaticSlot >= 0)
+            {
+                m_Gather.Add(c);
+                continue;
+            }
+            if (!StaticKind(c) || c.m_MovedCountdown > 0) continue;
+            m_Tree.Remove(c.m_Proxy);
+            c.m_Proxy = -1;
+            m_Gather.Add(c);
         }
-        m_SyncedFrame = Time.frameCount;
-    }
-
-    private void SyncForQuery()
-    {
-        if (m_SyncedFrame != Time.frameCount) { SyncAll(); return; }
-        for (var i = 0; i < m_Moving.Count; i++)
-        {
-            var c = m_Moving[i];
-            if (c.m_ShapeDirty || c.m_SyncedVersion != c.transform.version) Refresh(c);
-        }
+        m_Static.Build(m_Gather);
+        m_Gather.Clear();
+        m_StaticPending = 0;
     }
 
     private void AgeMoving()
@@ -179,6 +270,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
             if (--c.m_MovedCountdown > 0) continue;
             m_Moving[i] = m_Moving[^1];
             m_Moving.RemoveAt(m_Moving.Count - 1);
+            if (StaticKind(c)) m_StaticPending++;
         }
     }
 
@@ -238,7 +330,6 @@ internal sealed partial class PhysicsWorld : EngineSystem
     {
         hit = default;
         hit.triangleIndex = -1;
-        c.SyncShape();
         bool ok;
         if (r < 0f) ok = c.RayShape(o, d, maxDist, ref hit);
         else if (c.OverlapsSphere(o, r))
@@ -253,71 +344,222 @@ internal sealed partial class PhysicsWorld : EngineSystem
         return ok;
     }
 
+    /// <summary>One cast's fixed values and its nearest hit so far.</summary>
+    private struct CastState
+    {
+        public Vector3 O, D, Inv, Grow;
+        public float R, Limit;
+        public bool Finite, Found, Triggers;
+        public int Mask;
+        public RaycastHit Best;
+    }
+
+    private static CastState Begin(Vector3 o, Vector3 d, float r, float maxDist, int mask, bool triggers)
+    {
+        var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
+        return new CastState
+        {
+            O = o, D = d, Inv = inv, Grow = new Vector3(MathF.Max(r, 0f)), R = r, Limit = maxDist,
+            Finite = Geo.Finite(inv), Mask = mask, Triggers = triggers,
+        };
+    }
+
+    private static void Consider(ref CastState s, Collider c)
+    {
+        if (!Accept(c, s.Mask, s.Triggers)) return;
+        // Of equally near hits the earliest-made collider wins, whatever the trees' layout.
+        if (TestCast(c, s.O, s.D, s.R, s.Limit, out var h) &&
+            (!s.Found || h.distance < s.Best.distance || (h.distance == s.Best.distance && c.InstanceId < s.Best.m_Collider!.InstanceId)))
+        {
+            s.Best = h;
+            s.Found = true;
+            s.Limit = h.distance;
+        }
+    }
+
+    /// <summary>The nearest hit: both trees walked nearer child first, skipping whatever starts beyond the best hit so far.</summary>
     internal bool CastNearest(Vector3 o, Vector3 d, float r, float maxDist, int mask, bool triggers, out RaycastHit best)
     {
         SyncForQuery();
-        best = default;
-        var found = false;
-        var limit = maxDist;
-        var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
-        var grow = new Vector3(MathF.Max(r, 0f));
-        var nodes = m_Tree.m_Nodes;
-        var stack = m_Tree.EnsureStack(m_Tree.Height * 2 + 8);
-        var sp = 0;
-        if (m_Tree.m_Root >= 0) stack[sp++] = m_Tree.m_Root;
-        while (sp > 0)
-        {
-            ref var n = ref nodes[stack[--sp]];
-            if (!Geo.RayAabbFast(o, inv, n.Min - grow, n.Max + grow, limit)) continue;
-            if (!n.IsLeaf)
-            {
-                stack[sp++] = n.Left;
-                stack[sp++] = n.Right;
-                continue;
-            }
-            var c = n.Item!;
-            if (!Accept(c, mask, triggers)) continue;
-            if (TestCast(c, o, d, r, limit, out var h) && (!found || h.distance < best.distance))
-            {
-                best = h;
-                found = true;
-                limit = h.distance;
-            }
-        }
-        return found;
+        var s = Begin(o, d, r, maxDist, mask, triggers);
+        NearestStatic(ref s);
+        NearestMoving(ref s);
+        best = s.Found ? s.Best : default;
+        return s.Found;
     }
 
+    private void NearestStatic(ref CastState s)
+    {
+        var t = m_Static;
+        if (t.m_NodeCount == 0 || t.m_Live == 0) return;
+        var nodes = t.m_Nodes;
+        var stack = t.m_Stack;
+        var stackT = t.m_StackT;
+        var sp = 0;
+        if (!Geo.RaySlab(s.O, s.Inv, s.Finite, nodes[0].Min - s.Grow, nodes[0].Max + s.Grow, s.Limit, out var t0)) return;
+        stack[0] = 0;
+        stackT[0] = t0;
+        sp = 1;
+        while (sp > 0)
+        {
+            sp--;
+            if (stackT[sp] > s.Limit) continue;
+            var i = stack[sp];
+            ref var n = ref nodes[i];
+            if (n.Count > 0)
+            {
+                for (var k = n.A; k < n.A + n.Count; k++)
+                {
+                    var c = t.m_Items[k];
+                    if (c is null) continue;
+                    ref var b = ref t.m_Boxes[k];
+                    if (!Geo.RaySlab(s.O, s.Inv, s.Finite, b.Min - s.Grow, b.Max + s.Grow, s.Limit, out _)) continue;
+                    Consider(ref s, c);
+                }
+                continue;
+            }
+            var l = i + 1;
+            var r = n.A;
+            var hl = Geo.RaySlab(s.O, s.Inv, s.Finite, nodes[l].Min - s.Grow, nodes[l].Max + s.Grow, s.Limit, out var tl);
+            var hr = Geo.RaySlab(s.O, s.Inv, s.Finite, nodes[r].Min - s.Grow, nodes[r].Max + s.Grow, s.Limit, out var tr);
+            if (hl && hr)
+            {
+                // The farther child waits under the nearer one.
+                if (tl <= tr) { Push(stack, stackT, ref sp, r, tr); Push(stack, stackT, ref sp, l, tl); }
+                else { Push(stack, stackT, ref sp, l, tl); Push(stack, stackT, ref sp, r, tr); }
+            }
+            else if (hl) Push(stack, stackT, ref sp, l, tl);
+            else if (hr) Push(stack, stackT, ref sp, r, tr);
+        }
+    }
+
+    private void NearestMoving(ref CastState s)
+    {
+        var tree = m_Tree;
+        if (tree.m_Root < 0) return;
+        var nodes = tree.m_Nodes;
+        var stack = tree.EnsureStack(tree.Height * 2 + 8);
+        var stackT = EnsureStackT(stack.Length);
+        ref var root = ref nodes[tree.m_Root];
+        if (!Geo.RaySlab(s.O, s.Inv, s.Finite, root.Min - s.Grow, root.Max + s.Grow, s.Limit, out var t0)) return;
+        stack[0] = tree.m_Root;
+        stackT[0] = t0;
+        var sp = 1;
+        while (sp > 0)
+        {
+            sp--;
+            if (stackT[sp] > s.Limit) continue;
+            ref var n = ref nodes[stack[sp]];
+            if (n.IsLeaf)
+            {
+                Consider(ref s, n.Item!);
+                continue;
+            }
+            var l = n.Left;
+            var r = n.Right;
+            var hl = Geo.RaySlab(s.O, s.Inv, s.Finite, nodes[l].Min - s.Grow, nodes[l].Max + s.Grow, s.Limit, out var tl);
+            var hr = Geo.RaySlab(s.O, s.Inv, s.Finite, nodes[r].Min - s.Grow, nodes[r].Max + s.Grow, s.Limit, out var tr);
+            if (hl && hr)
+            {
+                if (tl <= tr) { Push(stack, stackT, ref sp, r, tr); Push(stack, stackT, ref sp, l, tl); }
+                else { Push(stack, stackT, ref sp, l, tl); Push(stack, stackT, ref sp, r, tr); }
+            }
+            else if (hl) Push(stack, stackT, ref sp, l, tl);
+            else if (hr) Push(stack, stackT, ref sp, r, tr);
+        }
+    }
+
+    private float[] m_MovingStackT = new float[128];
+
+    private float[] EnsureStackT(int n)
+    {
+        if (m_MovingStackT.Length < n) m_MovingStackT = new float[n];
+        return m_MovingStackT;
+    }
+
+    private static void Push(int[] stack, float[] stackT, ref int sp, int node, float t)
+    {
+        stack[sp] = node;
+        stackT[sp] = t;
+        sp++;
+    }
+
+    /// <summary>Every hit into the buffer or the list, in tree order (unordered for the caller).</summary>
     internal int CastAll(Vector3 o, Vector3 d, float r, float maxDist, int mask, bool triggers, RaycastHit[]? results, List<RaycastHit>? list = null)
     {
         SyncForQuery();
+        var s = Begin(o, d, r, maxDist, mask, triggers);
         var count = 0;
-        var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
-        var grow = new Vector3(MathF.Max(r, 0f));
-        var nodes = m_Tree.m_Nodes;
-        var stack = m_Tree.EnsureStack(m_Tree.Height * 2 + 8);
+        if (AllStatic(ref s, results, list, ref count)) return count;
+        AllMoving(ref s, results, list, ref count);
+        return count;
+    }
+
+    // Returns true when the buffer is full.
+    private static bool Collect(ref CastState s, Collider c, RaycastHit[]? results, List<RaycastHit>? list, ref int count)
+    {
+        if (!Accept(c, s.Mask, s.Triggers)) return false;
+        if (!TestCast(c, s.O, s.D, s.R, s.Limit, out var h)) return false;
+        if (list is not null) { list.Add(h); count++; }
+        else if (results is not null)
+        {
+            results[count++] = h;
+            if (count == results.Length) return true;
+        }
+        return false;
+    }
+
+    private bool AllStatic(ref CastState s, RaycastHit[]? results, List<RaycastHit>? list, ref int count)
+    {
+        var t = m_Static;
+        if (t.m_NodeCount == 0 || t.m_Live == 0) return false;
+        var nodes = t.m_Nodes;
+        var stack = t.m_Stack;
         var sp = 0;
-        if (m_Tree.m_Root >= 0) stack[sp++] = m_Tree.m_Root;
+        stack[sp++] = 0;
+        while (sp > 0)
+        {
+            var i = stack[--sp];
+            ref var n = ref nodes[i];
+            if (!Geo.RaySlab(s.O, s.Inv, s.Finite, n.Min - s.Grow, n.Max + s.Grow, s.Limit, out _)) continue;
+            if (n.Count == 0)
+            {
+                stack[sp++] = n.A;
+                stack[sp++] = i + 1;
+                continue;
+            }
+            for (var k = n.A; k < n.A + n.Count; k++)
+            {
+                var c = t.m_Items[k];
+                if (c is null) continue;
+                ref var b = ref t.m_Boxes[k];
+                if (!Geo.RaySlab(s.O, s.Inv, s.Finite, b.Min - s.Grow, b.Max + s.Grow, s.Limit, out _)) continue;
+                if (Collect(ref s, c, results, list, ref count)) return true;
+            }
+        }
+        return false;
+    }
+
+    private void AllMoving(ref CastState s, RaycastHit[]? results, List<RaycastHit>? list, ref int count)
+    {
+        var tree = m_Tree;
+        if (tree.m_Root < 0) return;
+        var nodes = tree.m_Nodes;
+        var stack = tree.EnsureStack(tree.Height * 2 + 8);
+        var sp = 0;
+        stack[sp++] = tree.m_Root;
         while (sp > 0)
         {
             ref var n = ref nodes[stack[--sp]];
-            if (!Geo.RayAabbFast(o, inv, n.Min - grow, n.Max + grow, maxDist)) continue;
+            if (!Geo.RaySlab(s.O, s.Inv, s.Finite, n.Min - s.Grow, n.Max + s.Grow, s.Limit, out _)) continue;
             if (!n.IsLeaf)
             {
                 stack[sp++] = n.Left;
                 stack[sp++] = n.Right;
                 continue;
             }
-            var c = n.Item!;
-            if (!Accept(c, mask, triggers)) continue;
-            if (!TestCast(c, o, d, r, maxDist, out var h)) continue;
-            if (list is not null) { list.Add(h); count++; }
-            else if (results is not null)
-            {
-                results[count++] = h;
-                if (count == results.Length) return count;
-            }
+            if (Collect(ref s, n.Item!, results, list, ref count)) return;
         }
-        return count;
     }
 
     internal RaycastHit[] CastAllArray(Vector3 o, Vector3 d, float r, float maxDist, int mask, bool triggers)
@@ -329,38 +571,87 @@ internal sealed partial class PhysicsWorld : EngineSystem
         return a;
     }
 
+    private static bool BoxNearSphere(Vector3 mn, Vector3 mx, Vector3 p, float r2) => Vector3.DistanceSquared(Vector3.Clamp(p, mn, mx), p) <= r2;
+
     internal int Overlap(Vector3 p, float r, int mask, bool triggers, Collider[]? results, bool any, List<Collider>? list = null)
     {
         SyncForQuery();
         var count = 0;
-        var nodes = m_Tree.m_Nodes;
-        var stack = m_Tree.EnsureStack(m_Tree.Height * 2 + 8);
-        var sp = 0;
         var r2 = r * r;
-        if (m_Tree.m_Root >= 0) stack[sp++] = m_Tree.m_Root;
-        while (sp > 0)
+        // static tree
+        var st = m_Static;
+        if (st.m_NodeCount > 0 && st.m_Live > 0)
         {
-            ref var n = ref nodes[stack[--sp]];
-            if (Vector3.DistanceSquared(Vector3.Clamp(p, n.Min, n.Max), p) > r2) continue;
-            if (!n.IsLeaf)
+            var nodes = st.m_Nodes;
+            var stack = st.m_Stack;
+            var sp = 0;
+            stack[sp++] = 0;
+            while (sp > 0)
             {
-                stack[sp++] = n.Left;
-                stack[sp++] = n.Right;
-                continue;
+                var i = stack[--sp];
+                ref var n = ref nodes[i];
+                if (!BoxNearSphere(n.Min, n.Max, p, r2)) continue;
+                if (n.Count == 0)
+                {
+                    stack[sp++] = n.A;
+                    stack[sp++] = i + 1;
+                    continue;
+                }
+                for (var k = n.A; k < n.A + n.Count; k++)
+                {
+                    var c = st.m_Items[k];
+                    if (c is null) continue;
+                    ref var b = ref st.m_Boxes[k];
+                    if (!BoxNearSphere(b.Min, b.Max, p, r2)) continue;
+                    switch (OverlapOne(c, p, r, mask, triggers, results, any, list, ref count))
+                    {
+                        case 1: return 1;
+                        case 2: return count;
+                    }
+                }
             }
-            var c = n.Item!;
-            if (!Accept(c, mask, triggers)) continue;
-            c.SyncShape();
-            if (!c.OverlapsSphere(p, r)) continue;
-            if (any) return 1;
-            if (list is not null) { list.Add(c); count++; }
-            else if (results is not null)
+        }
+        // moving tree
+        var tree = m_Tree;
+        if (tree.m_Root >= 0)
+        {
+            var nodes = tree.m_Nodes;
+            var stack = tree.EnsureStack(tree.Height * 2 + 8);
+            var sp = 0;
+            stack[sp++] = tree.m_Root;
+            while (sp > 0)
             {
-                results[count++] = c;
-                if (count == results.Length) return count;
+                ref var n = ref nodes[stack[--sp]];
+                if (!BoxNearSphere(n.Min, n.Max, p, r2)) continue;
+                if (!n.IsLeaf)
+                {
+                    stack[sp++] = n.Left;
+                    stack[sp++] = n.Right;
+                    continue;
+                }
+                switch (OverlapOne(n.Item!, p, r, mask, triggers, results, any, list, ref count))
+                {
+                    case 1: return 1;
+                    case 2: return count;
+                }
             }
         }
         return count;
+    }
+
+    // 0: go on, 1: found one (any), 2: buffer full.
+    private static int OverlapOne(Collider c, Vector3 p, float r, int mask, bool triggers, Collider[]? results, bool any, List<Collider>? list, ref int count)
+    {
+        if (!Accept(c, mask, triggers)) return 0;
+        if (!c.OverlapsSphere(p, r)) return 0;
+        if (any) return 1;
+        if (list is not null) { list.Add(c); count++; }
+        else if (results is not null)
+        {
+            results[count++] = c;
+            if (count == results.Length) return 2;
+        }
+        return 0;
     }
 
     internal Collider[] OverlapArray(Vector3 p, float r, int mask, bool triggers)
@@ -372,27 +663,101 @@ internal sealed partial class PhysicsWorld : EngineSystem
         return a;
     }
 
-    /// <summary>Visits every collider whose tree box meets the given box (for contacts, triggers and controllers).</summary>
+    private static bool BoxesMeet(Vector3 amn, Vector3 amx, Vector3 mn, Vector3 mx) =>
+        !(amn.X > mx.X || amn.Y > mx.Y || amn.Z > mx.Z || amx.X < mn.X || amx.Y < mn.Y || amx.Z < mn.Z);
+
+    /// <summary>
+    /// Every collider whose tree box meets the given box (for contacts, triggers and controllers), earliest made
+    /// first: contacts are resolved one after another, so their order must not follow the trees' layout.
+    /// </summary>
     internal int Candidates(Vector3 mn, Vector3 mx, List<Collider> output)
     {
         output.Clear();
-        var nodes = m_Tree.m_Nodes;
-        var stack = m_Tree.EnsureStack(m_Tree.Height * 2 + 8);
-        var sp = 0;
-        if (m_Tree.m_Root >= 0) stack[sp++] = m_Tree.m_Root;
-        while (sp > 0)
+        var st = m_Static;
+        if (st.m_NodeCount > 0 && st.m_Live > 0)
         {
-            ref var n = ref nodes[stack[--sp]];
-            if (n.Min.X > mx.X || n.Min.Y > mx.Y || n.Min.Z > mx.Z || n.Max.X < mn.X || n.Max.Y < mn.Y || n.Max.Z < mn.Z) continue;
-            if (!n.IsLeaf)
+            var nodes = st.m_Nodes;
+            var stack = st.m_Stack;
+            var sp = 0;
+            stack[sp++] = 0;
+            while (sp > 0)
             {
-                stack[sp++] = n.Left;
-                stack[sp++] = n.Right;
-                continue;
+                var i = stack[--sp];
+                ref var n = ref nodes[i];
+                if (!BoxesMeet(n.Min, n.Max, mn, mx)) continue;
+                if (n.Count == 0)
+                {
+                    stack[sp++] = n.A;
+                    stack[sp++] = i + 1;
+                    continue;
+                }
+                for (var k = n.A; k < n.A + n.Count; k++)
+                {
+                    var c = st.m_Items[k];
+                    if (c is null) continue;
+                    ref var b = ref st.m_Boxes[k];
+                    if (BoxesMeet(b.Min, b.Max, mn, mx)) output.Add(c);
+                }
             }
-            output.Add(n.Item!);
         }
+        var tree = m_Tree;
+        if (tree.m_Root >= 0)
+        {
+            var nodes = tree.m_Nodes;
+            var stack = tree.EnsureStack(tree.Height * 2 + 8);
+            var sp = 0;
+            stack[sp++] = tree.m_Root;
+            while (sp > 0)
+            {
+                ref var n = ref nodes[stack[--sp]];
+                if (!BoxesMeet(n.Min, n.Max, mn, mx)) continue;
+                if (!n.IsLeaf)
+                {
+                    stack[sp++] = n.Left;
+                    stack[sp++] = n.Right;
+                    continue;
+                }
+                output.Add(n.Item!);
+            }
+        }
+        SortById(output);
         return output.Count;
+    }
+
+    /// <summary>Whether the collider's box in its tree meets the given box (what <see cref="Candidates"/> tests).</summary>
+    internal bool TreeBoxMeets(Collider c, Vector3 mn, Vector3 mx)
+    {
+        if (c.m_StaticSlot >= 0)
+        {
+            ref var b = ref m_Static.m_Boxes[c.m_StaticSlot];
+            return BoxesMeet(b.Min, b.Max, mn, mx);
+        }
+        if (c.m_Proxy < 0) return false;
+        ref var n = ref m_Tree.m_Nodes[c.m_Proxy];
+        return BoxesMeet(n.Min, n.Max, mn, mx);
+    }
+
+    private readonly struct ById : IComparer<Collider>
+    {
+        public int Compare(Collider? x, Collider? y) => x!.InstanceId.CompareTo(y!.InstanceId);
+    }
+
+    internal static void SortById(List<Collider> list)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        if (span.Length > 16)
+        {
+            span.Sort(new ById());
+            return;
+        }
+        for (var i = 1; i < span.Length; i++)
+        {
+            var v = span[i];
+            var id = v.InstanceId;
+            var j = i - 1;
+            while (j >= 0 && span[j].InstanceId > id) { span[j + 1] = span[j]; j--; }
+            span[j + 1] = v;
+        }
     }
 
     internal void SyncBeforeMove() => SyncForQuery();

@@ -147,6 +147,66 @@ public sealed class BoxCollider : Collider
         return true;
     }
 
+    /// <summary>
+    /// Exact minimiser of the squared distance from the box along segment a-b. In box space the distance is a
+    /// convex piecewise quadratic whose pieces end where a coordinate crosses a face plane; each piece is
+    /// minimised in closed form. Where the minimum is flat (a wall beside the segment, a segment through the
+    /// box) the highest parameter of the flat part is taken.
+    /// </summary>
+    internal override float NearestOnSegment(Vector3 a, Vector3 b)
+    {
+        var la = ToLocal(a);
+        var ld = Vector3.Transform(b - a, m_WInv);
+        var h = m_WHalf;
+        Span<float> cuts = stackalloc float[8];
+        var n = 0;
+        cuts[n++] = 0f;
+        for (var i = 0; i < 3; i++)
+        {
+            var di = ld[i];
+            if (di == 0f) continue;
+            var t0 = (-h[i] - la[i]) / di;
+            var t1 = (h[i] - la[i]) / di;
+            if (t0 > 0f && t0 < 1f) cuts[n++] = t0;
+            if (t1 > 0f && t1 < 1f) cuts[n++] = t1;
+        }
+        cuts[n++] = 1f;
+        // Insertion sort of at most eight parameters.
+        for (var i = 1; i < n; i++)
+        {
+            var v = cuts[i];
+            var j = i - 1;
+            while (j >= 0 && cuts[j] > v) { cuts[j + 1] = cuts[j]; j--; }
+            cuts[j + 1] = v;
+        }
+        var bestT = 0f;
+        var bestF = float.PositiveInfinity;
+        for (var k = 0; k + 1 < n; k++)
+        {
+            var lo = cuts[k];
+            var hi = cuts[k + 1];
+            if (hi < lo) continue;
+            var mid = la + ld * ((lo + hi) * 0.5f);
+            float alpha = 0f, beta = 0f;
+            for (var i = 0; i < 3; i++)
+            {
+                var m = mid[i];
+                float c;
+                if (m > h[i]) c = h[i];
+                else if (m < -h[i]) c = -h[i];
+                else continue;
+                alpha += ld[i] * ld[i];
+                beta += ld[i] * (la[i] - c);
+            }
+            var t = alpha > 0f ? Math.Clamp(-beta / alpha, lo, hi) : hi;
+            var f = LocalDist2(la + ld * t, h);
+            if (f <= bestF) { bestF = f; bestT = t; }
+        }
+        return bestT;
+    }
+
+    private static float LocalDist2(Vector3 p, Vector3 h) => Vector3.DistanceSquared(Vector3.Clamp(p, -h, h), p);
+
 }
 
 /// <summary>A sphere by local centre and radius; its world radius grows with the largest scale axis.</summary>

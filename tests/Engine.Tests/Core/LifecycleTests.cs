@@ -211,3 +211,30 @@ public class LifecycleTests : EngineTest
         private void Update() => throw new InvalidOperationException("boom");
     }
 }
+
+public class ReceiverListTests : EngineTest
+{
+    private class Drawer : Behaviour
+    {
+        private void OnGUI() { }
+    }
+
+    [ExecutionOrder(-5)]
+    private sealed class EarlyDrawer : Drawer { }
+
+    private sealed class Silent : Behaviour { }
+
+    [Fact]
+    public void ReceiversOfACallbackStayInExecutionOrderAsBehavioursComeAndGo()
+    {
+        var a = new GameObject("a").AddComponent<Drawer>();
+        new GameObject("s").AddComponent<Silent>();
+        var list = World.ReceiversOf("OnGUI");
+        Assert.Equal(new Behaviour[] { a }, list);
+        var early = new GameObject("e").AddComponent<EarlyDrawer>();
+        Assert.Equal(new Behaviour[] { early, a }, list);
+        EngineObject.Destroy(a.gameObject);
+        Host.Frame();
+        Assert.Equal(new Behaviour[] { early }, list);
+    }
+}

@@ -63,6 +63,36 @@ public class NavigationTests : EngineTest
         Assert.Equal(NavMeshPathStatus.PathInvalid, path.status);
     }
 
+    [Fact]
+    public void Unreachable_target_on_a_large_level_costs_a_bounded_search_and_still_ends_nearest_to_it()
+    {
+        // A 60 x 60 m floor with the same closed ring round (6, 6): the open area is many times the search budget.
+        var go = new GameObject("level");
+        var s = go.AddComponent<NavMeshSurface>();
+        s.enabled = false;
+        s.sources.Add(NavMeshBuildSource.Box(new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60)));
+        s.sources.Add(NavMeshBuildSource.Box(new Vector3(6, 1, 3), new Vector3(6, 2, 1)));
+        s.sources.Add(NavMeshBuildSource.Box(new Vector3(6, 1, 9), new Vector3(6, 2, 1)));
+        s.sources.Add(NavMeshBuildSource.Box(new Vector3(3, 1, 6), new Vector3(1, 2, 7)));
+        s.sources.Add(NavMeshBuildSource.Box(new Vector3(9, 1, 6), new Vector3(1, 2, 7)));
+        s.enabled = true;
+        var finder = NavigationSystem.s_Current!.FinderOf(s.navMeshData!);
+        var path = new NavMeshPath();
+        foreach (var from in new[] { new Vector3(-6, 0, -6), new Vector3(20, 0, 25), new Vector3(-25, 0, 10) })
+        {
+            Assert.True(NavMesh.CalculatePath(from, new Vector3(6, 0, 6), NavMesh.AllAreas, path));
+            Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+            Assert.InRange(Vector3.Distance(path.corners[^1], new Vector3(6, 0, 6)), 3.5f, 4.6f);
+            Assert.True(finder.LastExpanded < s.navMeshData!.spanCount / 3, "expanded " + finder.LastExpanded + " of " + s.navMeshData.spanCount);
+            var c = path.corners;
+            for (var i = 0; i + 1 < c.Length; i++)
+                Assert.False(NavMesh.Raycast(c[i], c[i + 1], out _, NavMesh.AllAreas), "leg " + i + " crosses an edge");
+        }
+        // A reachable goal far across the level is still found whole.
+        Assert.True(NavMesh.CalculatePath(new Vector3(-28, 0, -28), new Vector3(28, 0, 28), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+    }
+
     [Theory]
     [InlineData(2f, 1f, 1f, 1.5f, true, 2f, 0f, 1f)]         // above the floor: dropped onto it
     [InlineData(12f, 0f, 0f, 3f, true, 9.5f, 0f, 0f)]        // beside the floor: its eroded edge

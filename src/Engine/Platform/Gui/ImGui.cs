@@ -207,7 +207,6 @@ internal static class ImGui
 internal sealed class ImGuiSystem : EngineSystem
 {
     private static readonly ConcurrentDictionary<Type, Action<Behaviour>?> s_OnGui = new();
-    private static readonly Comparison<Behaviour> s_Order = World.Compare;
     private readonly List<Behaviour> m_Behaviours = new(16);
     private readonly List<Action<Behaviour>> m_Calls = new(16);
     private readonly List<GuiInputEvent> m_Events = new(16);
@@ -271,21 +270,23 @@ internal sealed class ImGuiSystem : EngineSystem
     private void Collect()
     {
         m_Behaviours.Clear();
-        var all = World.s_AllComponents;
+        var all = World.ReceiversOf("OnGUI");   // in execution order already
         for (var i = 0; i < all.Count; i++)
         {
-            if (all[i] is not Behaviour b || !b.m_LiveState || b.m_PendingDestroy || b.m_Destroyed) continue;
-            var t = b.GetType();
+            var b = all[i];
+            if (!b.m_LiveState || b.m_PendingDestroy || b.m_Destroyed) continue;
+            m_Behaviours.Add(b);
+        }
+        m_Calls.Clear();
+        for (var i = 0; i < m_Behaviours.Count; i++)
+        {
+            var t = m_Behaviours[i].GetType();
             if (!s_OnGui.TryGetValue(t, out var fn))
             {
                 fn = BehaviourTypeInfo.Open(BehaviourTypeInfo.FindParameterless(t, "OnGUI"));
                 s_OnGui[t] = fn;
             }
-            if (fn is null) continue;
-            m_Behaviours.Add(b);
+            m_Calls.Add(fn!);
         }
-        if (m_Behaviours.Count > 1) m_Behaviours.Sort(s_Order);
-        m_Calls.Clear();
-        for (var i = 0; i < m_Behaviours.Count; i++) m_Calls.Add(s_OnGui[m_Behaviours[i].GetType()]!);
     }
 }
