@@ -4,10 +4,14 @@ using Rotmarch.Engine.Hosting;
 
 namespace Rotmarch.App;
 
-/// <summary>--bench: headless runs that print per-frame figures (never used as test assertions).</summary>
+/// <summary>--bench: runs that print per-frame figures (never used as test assertions); "render" needs the window.</summary>
 public static class BenchCommand
 {
-    public static int Run(string name, EngineOptions options, int? frames)
+    private const int RENDER_WARMUP = 120;
+
+    public static int Run(string name, EngineOptions options, int? frames) => Run(name, options, frames, null);
+
+    public static int Run(string name, EngineOptions options, int? frames, string? screenshot)
     {
         options.LogToFile = false;
         switch (name)
@@ -18,8 +22,10 @@ public static class BenchCommand
             case "game":
                 foreach (var scene in new[] { "City", "level_01", "GuiTest", "WidgetGallery" }) Scene(options, scene, frames ?? 600);
                 return 0;
+            case "render":
+                return Render(options, frames ?? 300, screenshot);
             default:
-                Console.Error.WriteLine("Rotmarch: unknown bench '" + name + "' (known: core, game)");
+                Console.Error.WriteLine("Rotmarch: unknown bench '" + name + "' (known: core, game, render)");
                 return 2;
         }
     }
@@ -45,6 +51,64 @@ public static class BenchCommand
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"game: {SceneManager.GetActiveScene().name}, {frames} frames: {sw.Elapsed.TotalMilliseconds * 1000.0 / frames:F1} us/frame, {(double)bytes / frames:F1} B/frame");
         EngineLoop.Shutdown();
+    }
+
+    /// <summary>
+    /// The bench scene in the window with vsync and the frame cap off: after a warm-up, frames per second, how the
+    /// frame splits between the engine (scripts, render list, GL calls) and ending the frame (the driver finishing
+    /// the drawing), draw calls and managed bytes per frame.
+    /// </summary>
+    private static int Render(EngineOptions options, int frames, string? screenshot)
+    {
+        options.LogToConsole = false;
+        options.DataDir ??= Path.Combine(Path.GetTempPath(), "rotmarch-bench-" + Environment.ProcessId);
+        long startTicks = 0, startBytes = 0, draws = 0;
+        double engine = 0, present = 0;
+        var stats = new FrameStats();
+        var total = RENDER_WARMUP + frames;
+        int code;
+        try
+        {
+            code = Rotmarch.Engine.RaylibHost.WindowHost.Run(options, () =>
+            {
+                RenderBenchScene.Register();
+                SceneManager.LoadSceneImmediate(RenderBenchScene.NAME);
+            }, total, screenshot, (host, n) =>
+            {
+                if (n == RENDER_WARMUP)
+                {
+                    startTicks = Stopwatch.GetTimestamp();
+                    startBytes = GC.GetAllocatedBytesForCurrentThread();
+                    stats.Renderer = host.GlRenderer;
+                    return;
+                }
+                if (n <= RENDER_WARMUP) return;
+                draws += host.DrawCalls;
+                engine += host.FrameSeconds;
+                present += host.PresentSeconds;
+                if (n == total)
+                {
+                    stats.Seconds = Stopwatch.GetElapsedTime(startTicks).TotalSeconds;
+                    stats.Bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+                }
+            }, uncapped: true);
+        }
+        catch (DllNotFoundException e)
+        {
+            Console.Error.WriteLine("Rotmarch: the render bench needs an OpenGL driver and the raylib native library: " + e.Message);
+            return 1;
+        }
+        if (code != 0 || stats.Seconds <= 0) return code == 0 ? 1 : code;
+        Console.WriteLine($"render: {RenderBenchScene.PRIMITIVES} static primitives in {RenderBenchScene.MATERIALS} materials, {RenderBenchScene.WALKERS} walkers, {options.Width}x{options.Height}, {stats.Renderer}");
+        Console.WriteLine($"render: {frames} frames: {frames / stats.Seconds:F1} fps ({stats.Seconds * 1000.0 / frames:F2} ms/frame: engine {engine * 1000.0 / frames:F2} ms, end of frame {present * 1000.0 / frames:F2} ms), {(double)draws / frames:F1} draw calls/frame, {(double)stats.Bytes / frames:F1} B/frame");
+        return 0;
+    }
+
+    private sealed class FrameStats
+    {
+        public double Seconds;
+        public long Bytes;
+        public string Renderer = "";
     }
 
     private sealed class Empty : Behaviour

@@ -30,14 +30,27 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
     /// <summary>Draw calls the last frame issued.</summary>
     public int DrawCalls => m_Renderer.DrawCalls;
 
+    /// <summary>Seconds the last frame spent in the engine (scripts, render list, GL calls issued).</summary>
+    public double FrameSeconds { get; private set; }
+
+    /// <summary>Seconds the last frame spent ending the drawing (the driver finishing the frame, swap, frame cap).</summary>
+    public double PresentSeconds { get; private set; }
+
+    /// <summary>The GL renderer string of the window's context.</summary>
+    public string GlRenderer => Known(m_Gpu.Renderer);
+
     /// <summary>Opens the window, boots the engine, runs until quit (or <paramref name="frames"/>), writes the screenshot.</summary>
     public static int Run(EngineOptions options, Action boot, int? frames, string? screenshot) =>
         Run(options, boot, frames, screenshot, null);
 
     /// <summary>As <see cref="Run(EngineOptions, Action, int?, string?)"/>, calling <paramref name="afterFrame"/> with the host after each frame.</summary>
-    public static int Run(EngineOptions options, Action boot, int? frames, string? screenshot, Action<WindowHost, int>? afterFrame)
+    public static int Run(EngineOptions options, Action boot, int? frames, string? screenshot, Action<WindowHost, int>? afterFrame) =>
+        Run(options, boot, frames, screenshot, afterFrame, false);
+
+    /// <summary>As above; <paramref name="uncapped"/> turns off vsync and the 60 fps cap (for measuring).</summary>
+    public static int Run(EngineOptions options, Action boot, int? frames, string? screenshot, Action<WindowHost, int>? afterFrame, bool uncapped)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Rotmarch");
         if (!Raylib.IsWindowReady())
         {
@@ -45,7 +58,7 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(uncapped ? 0 : 60);
         var host = new WindowHost();
         host.m_Gpu = NativeGl.DeviceFacts();
         host.m_Renderer.Init();
@@ -55,6 +68,7 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
         var count = 0;
         while (!EngineLoop.QuitRequested && (frames is null || count < frames))
         {
+            var t0 = host.m_Clock.ElapsedTicks;
             Raylib.BeginDrawing();
             EngineLoop.Frame();
             count++;
@@ -63,7 +77,11 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
                 Rlgl.DrawRenderBatchActive();
                 TakeScreenshot(screenshot);
             }
+            var t1 = host.m_Clock.ElapsedTicks;
             Raylib.EndDrawing();
+            var t2 = host.m_Clock.ElapsedTicks;
+            host.FrameSeconds = (double)(t1 - t0) / System.Diagnostics.Stopwatch.Frequency;
+            host.PresentSeconds = (double)(t2 - t1) / System.Diagnostics.Stopwatch.Frequency;
             afterFrame?.Invoke(host, count);
         }
         EngineLoop.Shutdown();
