@@ -40,8 +40,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private Raylib_cs.Material m_Material;
     private Raylib_cs.Texture2D m_White;
     private Matrix4x4[] m_Instances = new Matrix4x4[1024];
-    private DrawItem[] m_Items = new DrawItem[1024];
-    private readonly Comparison<DrawItem> m_OpaqueOrder = new OpaqueOrder().Compare;
+    private BatchKey[] m_Keys = new BatchKey[1024];
+    private E.Mesh[] m_DrawMeshes = new E.Mesh[1024];
+    private readonly Comparison<BatchKey> m_OpaqueOrder = new OpaqueOrder().Compare;
     private int m_LocLightmapOn;
     private bool m_LightmapOn;
     private int m_LocUv, m_LocLit, m_LocSunDir, m_LocSunColor, m_LocAmbient, m_LocPointPos, m_LocPointColor, m_LocCamera, m_LocFogColor, m_LocFog;
@@ -256,34 +257,55 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         var n = pass.Items.Count;
         if (n == 0) return;
-        if (m_Items.Length < n) m_Items = new DrawItem[n * 2];
-        pass.Items.CopyTo(m_Items);
-        // opaque runs are regrouped by material and mesh so each group is one instanced call
-        var start = 0;
-        while (start < n && m_Items[start].Queue < TRANSPARENT_FROM) start++;
-        // a span sort with a cached delegate: the comparer overload wraps a new delegate on every call
-        if (start > 1) m_Items.AsSpan(0, start).Sort(m_OpaqueOrder);
-
-        var i = 0;
-        while (i < n)
+        var items = CollectionsMarshal.AsSpan(pass.Items);
+        if (m_Keys.Length < n)
         {
-            ref var first = ref m_Items[i];
-            var j = i + 1;
-            while (j < n && j - i < m_Instances.Length && SameBatch(first, m_Items[j])) j++;
-            var gpu = Gpu(first.Mesh, first.SubMesh);
+            m_Keys = new BatchKey[n * 2];
+            m_DrawMeshes = new E.Mesh[n * 2];
+        }
+        // small round primitives draw with fewer sides: the driver's vertex and triangle work is most of the frame
+        var ortho = pass.Camera.orthographic;
+        var pixelsPerUnit = pass.Projection.M22 * 0.5f * Math.Max(1f, pass.PixelRect.height);
+        var opaque = 0;
+        for (var i = 0; i < n; i++)
+        {
+            ref var it = ref items[i];
+            var mesh = it.Mesh.m_Lods is null ? it.Mesh : MeshLod.Pick(it.Mesh, it.World, ortho ? 1f : MathF.Sqrt(it.Distance), pixelsPerUnit);
+            m_DrawMeshes[i] = mesh;
+            if (it.Queue < TRANSPARENT_FROM) opaque++;
+            m_Keys[i] = new BatchKey
+            {
+                Queue = it.Queue, Material = it.Material.InstanceId, Mesh = mesh.InstanceId, SubMesh = it.SubMesh,
+                Lightmap = it.Lightmap?.InstanceId ?? 0, Distance = it.Distance, Index = i,
+            };
+        }
+        // opaque draws (queued first) are regrouped by material and mesh so each group is one instanced call,
+        // near to far inside a group; transparent ones keep the render list's far-to-near order
+        // a span sort with a cached delegate: the comparer overload wraps a new delegate on every call
+        if (opaque > 1) m_Keys.AsSpan(0, opaque).Sort(m_OpaqueOrder);
+
+        var k0 = 0;
+        while (k0 < n)
+        {
+            ref var first = ref items[m_Keys[k0].Index];
+            var firstMesh = m_DrawMeshes[m_Keys[k0].Index];
+            var k1 = k0 + 1;
+            while (k1 < n && k1 - k0 < m_Instances.Length && SameBatch(first, firstMesh, items[m_Keys[k1].Index], m_DrawMeshes[m_Keys[k1].Index])) k1++;
+            var gpu = Gpu(firstMesh, first.SubMesh);
             if (gpu.Ok)
             {
                 Bind(first.Material);
                 var lightmapped = first.Lightmap is not null && first.Material.shader.UsesLightmap;
                 SetLightmap(lightmapped ? first.Lightmap : null);
-                var count = j - i;
+                var count = k1 - k0;
                 for (var k = 0; k < count; k++)
                 {
-                    var w = m_Items[i + k].World;
+                    ref var item = ref items[m_Keys[k0 + k].Index];
+                    var w = item.World;
                     if (lightmapped)
                     {
                         // unused row of an affine matrix; the vertex program takes it back out
-                        var so = m_Items[i + k].LightmapScaleOffset;
+                        var so = item.LightmapScaleOffset;
                         w.M14 = so.X; w.M24 = so.Y; w.M34 = so.Z; w.M44 = so.W;
                     }
                     m_Instances[k] = Matrix4x4.Transpose(w);
@@ -291,13 +313,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 fixed (Matrix4x4* p = m_Instances) Raylib.DrawMeshInstanced(gpu.M, m_Material, p, count);
                 m_DrawCalls++;
             }
-            i = j;
+            k0 = k1;
         }
-        Array.Clear(m_Items, 0, n);
+        Array.Clear(m_DrawMeshes, 0, n);
     }
 
-    private static bool SameBatch(in DrawItem a, in DrawItem b) =>
-        ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh && a.Queue == b.Queue
+    private static bool SameBatch(in DrawItem a, E.Mesh aMesh, in DrawItem b, E.Mesh bMesh) =>
+        ReferenceEquals(a.Material, b.Material) && ReferenceEquals(aMesh, bMesh) && a.SubMesh == b.SubMesh && a.Queue == b.Queue
         && ReferenceEquals(a.Lightmap, b.Lightmap);
 
     private void SetLightmap(E.Texture2D? lightmap)
@@ -883,18 +905,30 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
         (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
 
-    /// <summary>Opaque draws grouped: queue, material, mesh, sub-mesh.</summary>
-    private sealed class OpaqueOrder : IComparer<DrawItem>
+    /// <summary>One draw item's place in the drawing order, by value so sorting moves no references.</summary>
+    private struct BatchKey
     {
-        public int Compare(DrawItem a, DrawItem b)
+        public int Queue;
+        public int Material;
+        public int Mesh;
+        public int SubMesh;
+        public int Lightmap;
+        public float Distance;
+        public int Index;
+    }
+
+    /// <summary>Opaque draws grouped: queue, material, mesh, sub-mesh, lightmap; near to far inside a group.</summary>
+    private sealed class OpaqueOrder : IComparer<BatchKey>
+    {
+        public int Compare(BatchKey a, BatchKey b)
         {
             if (a.Queue != b.Queue) return a.Queue < b.Queue ? -1 : 1;
-            var c = a.Material.GetInstanceID().CompareTo(b.Material.GetInstanceID());
-            if (c != 0) return c;
-            c = a.Mesh.GetInstanceID().CompareTo(b.Mesh.GetInstanceID());
-            if (c != 0) return c;
-            c = a.SubMesh.CompareTo(b.SubMesh);
-            return c != 0 ? c : (a.Lightmap?.GetInstanceID() ?? 0).CompareTo(b.Lightmap?.GetInstanceID() ?? 0);
+            if (a.Material != b.Material) return a.Material < b.Material ? -1 : 1;
+            if (a.Mesh != b.Mesh) return a.Mesh < b.Mesh ? -1 : 1;
+            if (a.SubMesh != b.SubMesh) return a.SubMesh < b.SubMesh ? -1 : 1;
+            if (a.Lightmap != b.Lightmap) return a.Lightmap < b.Lightmap ? -1 : 1;
+            if (a.Distance != b.Distance) return a.Distance < b.Distance ? -1 : 1;
+            return a.Index.CompareTo(b.Index);
         }
     }
 }

@@ -21,6 +21,10 @@ public sealed class Mesh : EngineObject
     internal int m_Version = 1;
     internal int m_TopologyVersion = 1;
 
+    /// <summary>Coarser stand-ins (finest first) of a built-in primitive; they hold while <see cref="m_Version"/> is still <see cref="m_LodVersion"/>.</summary>
+    internal MeshLod[]? m_Lods;
+    internal int m_LodVersion;
+
     public bool isDynamic { get; private set; }
 
     public void MarkDynamic() => isDynamic = true;

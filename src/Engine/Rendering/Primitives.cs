@@ -73,6 +73,31 @@ internal static class Primitives
 
     private static Mesh Capsule() => Capsuloid("Capsule", 0.5f, 0.5f, 10, 16);
 
+    /// <summary>
+    /// Coarser versions of the round primitives for when they are small on screen: 12 and 8 sides, each used up to
+    /// the on-screen radius where its outline strays under about 0.6 pixel from a true circle (the full mesh strays
+    /// as far at about 30 pixels). Null for the flat ones, which have nothing to spare.
+    /// </summary>
+    public static MeshLod[]? CreateLods(PrimitiveType type) => type switch
+    {
+        PrimitiveType.Sphere => new[]
+        {
+            new MeshLod(Capsuloid("Sphere LOD1", 0.5f, 0f, 8, 12), 18f),
+            new MeshLod(Capsuloid("Sphere LOD2", 0.5f, 0f, 6, 8), 8f),
+        },
+        PrimitiveType.Capsule => new[]
+        {
+            new MeshLod(Capsuloid("Capsule LOD1", 0.5f, 0.5f, 8, 12), 18f),
+            new MeshLod(Capsuloid("Capsule LOD2", 0.5f, 0.5f, 6, 8), 8f),
+        },
+        PrimitiveType.Cylinder => new[]
+        {
+            new MeshLod(Cylinder("Cylinder LOD1", 12), 18f),
+            new MeshLod(Cylinder("Cylinder LOD2", 8), 8f),
+        },
+        _ => null,
+    };
+
     /// <summary>A sphere of radius r whose halves are pulled apart by ±half along y.</summary>
     private static Mesh Capsuloid(string name, float r, float half, int rings, int segments)
     {
@@ -115,10 +140,11 @@ internal static class Primitives
         return first;
     }
 
-    private static Mesh Cylinder()
+    private static Mesh Cylinder() => Cylinder("Cylinder", 16);
+
+    private static Mesh Cylinder(string name, int seg)
     {
         var b = new Builder();
-        const int seg = 16;
         var top = new int[seg + 1];
         var bottom = new int[seg + 1];
         for (var j = 0; j <= seg; j++)
@@ -141,7 +167,7 @@ internal static class Primitives
             }
             for (var j = 0; j < seg; j++) b.Tri(c, ring[j], ring[j + 1]);
         }
-        return b.Build("Cylinder");
+        return b.Build(name);
     }
 
     private static Mesh Plane()

@@ -232,7 +232,13 @@ internal sealed class RenderSystem : EngineSystem
     {
         var sys = s_Current;
         if (sys is null) return;
-        var mesh = sys.m_PrimitiveMeshes[(int)type] ??= Primitives.Create(type);
+        var mesh = sys.m_PrimitiveMeshes[(int)type];
+        if (mesh is null)
+        {
+            mesh = sys.m_PrimitiveMeshes[(int)type] = Primitives.Create(type);
+            mesh.m_Lods = Primitives.CreateLods(type);
+            mesh.m_LodVersion = mesh.m_Version;
+        }
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
         go.AddComponent<MeshRenderer>().sharedMaterial = DefaultMaterial;
     }
@@ -592,8 +598,7 @@ internal sealed class RenderSystem : EngineSystem
         pass.Position = t.position;
         GL.BeginPhase(pass.View, pass.Projection);
         pass.OpsAt = frame.Ops.Count;
-        // a span sort with a cached delegate: the comparer overload wraps a new delegate on every call
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.Items).Sort(ItemOrder.Comparison);
+        SortItems(pass.Items);
         frame.DrawCalls += pass.Items.Count;
 
         foreach (var ps in m_Particles)
@@ -740,24 +745,66 @@ internal sealed class RenderSystem : EngineSystem
         }
     }
 
+    private ItemKey[] m_Keys = new ItemKey[256];
+    private DrawItem[] m_SortScratch = new DrawItem[256];
+
+    /// <summary>
+    /// Sorts small keys and then moves the items once: draw items are large and hold references, so sorting them
+    /// in place costs more than the rest of building the pass.
+    /// </summary>
+    private void SortItems(List<DrawItem> list)
+    {
+        var n = list.Count;
+        if (n < 2) return;
+        if (m_Keys.Length < n)
+        {
+            m_Keys = new ItemKey[n * 2];
+            m_SortScratch = new DrawItem[n * 2];
+        }
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (var i = 0; i < n; i++)
+        {
+            ref var it = ref items[i];
+            m_Keys[i] = new ItemKey
+            {
+                Queue = it.Queue,
+                // transparent queues draw far to near
+                Distance = it.Queue < TRANSPARENT_FROM ? it.Distance : -it.Distance,
+                Material = it.Material.InstanceId,
+                Renderer = it.Renderer.InstanceId,
+                Index = i,
+            };
+        }
+        var keys = m_Keys.AsSpan(0, n);
+        // a span sort with a cached delegate: the comparer overload wraps a new delegate on every call
+        keys.Sort(ItemOrder.Comparison);
+        items.CopyTo(m_SortScratch);
+        for (var i = 0; i < n; i++) items[i] = m_SortScratch[keys[i].Index];
+        Array.Clear(m_SortScratch, 0, n);
+    }
+
+    private struct ItemKey
+    {
+        public int Queue;
+        public float Distance;
+        public int Material;
+        public int Renderer;
+        public int Index;
+    }
+
     /// <summary>Queue first; opaque near to far, transparent far to near; then by material to keep batches together.</summary>
-    private sealed class ItemOrder : IComparer<DrawItem>
+    private sealed class ItemOrder : IComparer<ItemKey>
     {
         public static readonly ItemOrder Instance = new();
-        public static readonly Comparison<DrawItem> Comparison = Instance.Compare;
+        public static readonly Comparison<ItemKey> Comparison = Instance.Compare;
 
-        public int Compare(DrawItem a, DrawItem b)
+        public int Compare(ItemKey a, ItemKey b)
         {
             if (a.Queue != b.Queue) return a.Queue < b.Queue ? -1 : 1;
-            if (a.Distance != b.Distance)
-            {
-                var nearFirst = a.Queue < TRANSPARENT_FROM;
-                return (a.Distance < b.Distance) == nearFirst ? -1 : 1;
-            }
-            var ma = a.Material.GetInstanceID();
-            var mb = b.Material.GetInstanceID();
-            if (ma != mb) return ma < mb ? -1 : 1;
-            return a.Renderer.GetInstanceID().CompareTo(b.Renderer.GetInstanceID());
+            if (a.Distance != b.Distance) return a.Distance < b.Distance ? -1 : 1;
+            if (a.Material != b.Material) return a.Material < b.Material ? -1 : 1;
+            if (a.Renderer != b.Renderer) return a.Renderer < b.Renderer ? -1 : 1;
+            return a.Index.CompareTo(b.Index);
         }
     }
 }
