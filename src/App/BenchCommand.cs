@@ -62,7 +62,7 @@ public static class BenchCommand
     {
         options.LogToConsole = false;
         options.DataDir ??= Path.Combine(Path.GetTempPath(), "rotmarch-bench-" + Environment.ProcessId);
-        long startTicks = 0, startBytes = 0, draws = 0;
+        long startTicks = 0, startBytes = 0, draws = 0, triangles = 0;
         double engine = 0, present = 0;
         var stats = new FrameStats();
         var total = RENDER_WARMUP + frames;
@@ -84,6 +84,7 @@ public static class BenchCommand
                 }
                 if (n <= RENDER_WARMUP) return;
                 draws += host.DrawCalls;
+                triangles += host.Triangles;
                 engine += host.FrameSeconds;
                 present += host.PresentSeconds;
                 if (n == total)
@@ -100,7 +101,7 @@ public static class BenchCommand
         }
         if (code != 0 || stats.Seconds <= 0) return code == 0 ? 1 : code;
         Console.WriteLine($"render: {RenderBenchScene.PRIMITIVES} static primitives in {RenderBenchScene.MATERIALS} materials, {RenderBenchScene.WALKERS} walkers, {options.Width}x{options.Height}, {stats.Renderer}");
-        Console.WriteLine($"render: {frames} frames: {frames / stats.Seconds:F1} fps ({stats.Seconds * 1000.0 / frames:F2} ms/frame: engine {engine * 1000.0 / frames:F2} ms, end of frame {present * 1000.0 / frames:F2} ms), {(double)draws / frames:F1} draw calls/frame, {(double)stats.Bytes / frames:F1} B/frame");
+        Console.WriteLine($"render: {frames} frames: {frames / stats.Seconds:F1} fps ({stats.Seconds * 1000.0 / frames:F2} ms/frame: engine {engine * 1000.0 / frames:F2} ms, end of frame {present * 1000.0 / frames:F2} ms), {(double)draws / frames:F1} draw calls/frame, {triangles / frames} triangles/frame, {(double)stats.Bytes / frames:F1} B/frame");
         return 0;
     }
 

@@ -45,6 +45,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Comparison<BatchKey> m_OpaqueOrder = new OpaqueOrder().Compare;
     private int m_LocLightmapOn;
     private bool m_LightmapOn;
+    private int m_LocInstanceTint;
+    private bool m_InstanceTint;
+    private readonly Dictionary<MaterialClass, int> m_Classes = new();
+    private const int MAX_CLASSES = 1024;
+    // starts at 1: a new material's cache (generation 0) is never taken as current
+    private int m_ClassGeneration = 1;
+    private int m_LastClass;
     private int m_LocUv, m_LocLit, m_LocSunDir, m_LocSunColor, m_LocAmbient, m_LocPointPos, m_LocPointColor, m_LocCamera, m_LocFogColor, m_LocFog;
     private readonly Vector4[] m_PointPos = new Vector4[4];
     private readonly Vector4[] m_PointColor = new Vector4[4];
@@ -55,6 +62,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private Vector3 m_FrameFog;
     private bool m_FogOff;
     private int m_DrawCalls;
+    private int m_Triangles;
+    private int m_SinceFlush;
+    // triangles sent between flushes, so a threaded software rasteriser fills one part while the next is sent
+    private const int FLUSH_TRIANGLES = 50000;
+
+    /// <summary>Triangles sent by the scene draws of the last frame.</summary>
+    public int Triangles { get; private set; }
 
     /// <summary>Draw calls issued in the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -75,6 +89,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         m_Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(m_Shader, "lightmap");
         m_Shader.Locs[(int)ShaderLocationIndex.VertexTexcoord02] = Raylib.GetShaderLocationAttrib(m_Shader, "vertexTexCoord2");
         m_LocLightmapOn = Raylib.GetShaderLocation(m_Shader, "lightmapOn");
+        m_LocInstanceTint = Raylib.GetShaderLocation(m_Shader, "instanceTint");
         m_LocUv = Raylib.GetShaderLocation(m_Shader, "uvTransform");
         m_LocLit = Raylib.GetShaderLocation(m_Shader, "lit");
         m_LocSunDir = Raylib.GetShaderLocation(m_Shader, "sunDir");
@@ -100,6 +115,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.UnloadImage(img);
         m_Material.Maps[(int)MaterialMapIndex.Metalness].Texture = m_White;
         Raylib.SetShaderValue(m_Shader, m_LocLightmapOn, 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(m_Shader, m_LocInstanceTint, 0, ShaderUniformDataType.Int);
     }
 
     public void Dispose()
@@ -135,6 +151,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void DrawFrame(RenderFrame frame)
     {
         m_DrawCalls = 0;
+        m_Triangles = 0;
+        m_SinceFlush = 0;
         SetLights(frame);
         var ops = frame.Ops;
         var done = 0;
@@ -148,6 +166,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         RunOps(frame, done, ops.Count);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         DrawCalls = m_DrawCalls;
+        Triangles = m_Triangles;
         frame.DrawCalls = m_DrawCalls;
     }
 
@@ -265,22 +284,30 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         // small round primitives draw with fewer sides: the driver's vertex and triangle work is most of the frame
         var ortho = pass.Camera.orthographic;
-        var pixelsPerUnit = pass.Projection.M22 * 0.5f * Math.Max(1f, pass.PixelRect.height);
+        var pixelsPerUnit = MathF.Abs(pass.Projection.M22) * 0.5f * Math.Max(1f, pass.PixelRect.height);
         var opaque = 0;
         for (var i = 0; i < n; i++)
         {
             ref var it = ref items[i];
             var mesh = it.Mesh.m_Lods is null ? it.Mesh : MeshLod.Pick(it.Mesh, it.World, ortho ? 1f : MathF.Sqrt(it.Distance), pixelsPerUnit);
             m_DrawMeshes[i] = mesh;
-            if (it.Queue < TRANSPARENT_FROM) opaque++;
+            var mat = it.Material;
+            // opaque materials that differ only in colour share a batch, the colour going with each instance
+            var state = -mat.InstanceId;
+            if (it.Queue < TRANSPARENT_FROM)
+            {
+                opaque++;
+                if (mat.m_BackendVersion != mat.m_Version || mat.m_BackendGeneration != m_ClassGeneration) ClassifyMaterial(mat);
+                if (mat.m_BackendState > 0 && (it.Lightmap is null || !mat.shader.UsesLightmap)) state = mat.m_BackendState;
+            }
             m_Keys[i] = new BatchKey
             {
-                Queue = it.Queue, Material = it.Material.InstanceId, Mesh = mesh.InstanceId, SubMesh = it.SubMesh,
+                Queue = it.Queue, Material = state, Mesh = mesh.InstanceId, SubMesh = it.SubMesh,
                 Lightmap = it.Lightmap?.InstanceId ?? 0, Distance = it.Distance, Index = i,
             };
         }
-        // opaque draws (queued first) are regrouped by material and mesh so each group is one instanced call,
-        // near to far inside a group; transparent ones keep the render list's far-to-near order
+        // opaque draws (queued first) are regrouped by material class and mesh so each group is one instanced
+        // call, near to far inside a group; transparent ones keep the render list's far-to-near order
         // a span sort with a cached delegate: the comparer overload wraps a new delegate on every call
         if (opaque > 1) m_Keys.AsSpan(0, opaque).Sort(m_OpaqueOrder);
 
@@ -290,37 +317,93 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             ref var first = ref items[m_Keys[k0].Index];
             var firstMesh = m_DrawMeshes[m_Keys[k0].Index];
             var k1 = k0 + 1;
-            while (k1 < n && k1 - k0 < m_Instances.Length && SameBatch(first, firstMesh, items[m_Keys[k1].Index], m_DrawMeshes[m_Keys[k1].Index])) k1++;
+            while (k1 < n && k1 - k0 < m_Instances.Length && SameBatch(m_Keys[k0], m_Keys[k1])) k1++;
             var gpu = Gpu(firstMesh, first.SubMesh);
             if (gpu.Ok)
             {
                 Bind(first.Material);
-                var lightmapped = first.Lightmap is not null && first.Material.shader.UsesLightmap;
+                var tinted = m_Keys[k0].Material > 0;
+                SetInstanceTint(tinted);
+                var lightmapped = !tinted && first.Lightmap is not null && first.Material.shader.UsesLightmap;
                 SetLightmap(lightmapped ? first.Lightmap : null);
                 var count = k1 - k0;
                 for (var k = 0; k < count; k++)
                 {
                     ref var item = ref items[m_Keys[k0 + k].Index];
                     var w = item.World;
+                    // unused row of an affine matrix; the vertex program takes it back out
                     if (lightmapped)
                     {
-                        // unused row of an affine matrix; the vertex program takes it back out
                         var so = item.LightmapScaleOffset;
                         w.M14 = so.X; w.M24 = so.Y; w.M34 = so.Z; w.M44 = so.W;
+                    }
+                    else if (tinted)
+                    {
+                        var c = item.Material.m_BackendTint;
+                        w.M14 = c.X; w.M24 = c.Y; w.M34 = c.Z; w.M44 = c.W;
                     }
                     m_Instances[k] = Matrix4x4.Transpose(w);
                 }
                 fixed (Matrix4x4* p = m_Instances) Raylib.DrawMeshInstanced(gpu.M, m_Material, p, count);
                 m_DrawCalls++;
+                var tris = count * firstMesh.SubMeshRaw(first.SubMesh).Length / 3;
+                m_Triangles += tris;
+                m_SinceFlush += tris;
+                if (m_SinceFlush >= FLUSH_TRIANGLES)
+                {
+                    m_SinceFlush = 0;
+                    NativeGl.Flush();
+                }
             }
             k0 = k1;
         }
         Array.Clear(m_DrawMeshes, 0, n);
     }
 
-    private static bool SameBatch(in DrawItem a, E.Mesh aMesh, in DrawItem b, E.Mesh bMesh) =>
-        ReferenceEquals(a.Material, b.Material) && ReferenceEquals(aMesh, bMesh) && a.SubMesh == b.SubMesh && a.Queue == b.Queue
-        && ReferenceEquals(a.Lightmap, b.Lightmap);
+    private static bool SameBatch(in BatchKey a, in BatchKey b) =>
+        a.Material == b.Material && a.Mesh == b.Mesh && a.SubMesh == b.SubMesh && a.Queue == b.Queue && a.Lightmap == b.Lightmap;
+
+    /// <summary>
+    /// Gives an opaque lit or unlit material its batch class: materials with the same shader, main texture and
+    /// texture placement draw alike but for their colour, which then rides with each instance (as the bytes the
+    /// colour uniform would have held, so nothing shifts).
+    /// </summary>
+    private void ClassifyMaterial(E.Material mat)
+    {
+        if (m_Classes.Count >= MAX_CLASSES)
+        {
+            // scrolling textures make a class a frame: start over, and every material works its class out again
+            m_Classes.Clear();
+            m_ClassGeneration++;
+        }
+        mat.m_BackendVersion = mat.m_Version;
+        mat.m_BackendGeneration = m_ClassGeneration;
+        var shader = mat.shader;
+        mat.m_BackendState = 0;
+        if (shader.Kind == ShaderKind.Gui || shader.Blend != E.BlendMode.Opaque) return;
+        var tex = mat.mainTexture;
+        var off = mat.mainTextureOffset;
+        var sc = mat.mainTextureScale;
+        var key = new MaterialClass(shader.InstanceId, tex is null || !tex ? 0 : tex.InstanceId, new Vector4(sc.X, sc.Y, off.X, off.Y));
+        if (!m_Classes.TryGetValue(key, out var id))
+        {
+            // never reused, so classes made before a restart in the same frame stay apart
+            id = ++m_LastClass;
+            m_Classes[key] = id;
+        }
+        mat.m_BackendState = id;
+        var c = ToColor(mat.color);
+        mat.m_BackendTint = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+    }
+
+    private readonly record struct MaterialClass(int Shader, int Texture, Vector4 Uv);
+
+    private void SetInstanceTint(bool on)
+    {
+        if (on == m_InstanceTint) return;
+        m_InstanceTint = on;
+        Raylib.SetShaderValue(m_Shader, m_LocInstanceTint, on ? 1 : 0, ShaderUniformDataType.Int);
+    }
 
     private void SetLightmap(E.Texture2D? lightmap)
     {
@@ -754,6 +837,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DisableBackfaceCulling();
         if (op.Overlay) Rlgl.DisableDepthTest();
         SetLightmap(null);
+        SetInstanceTint(false);
         if (op.ScenePass is null && !m_FogOff)
         {
             m_FogOff = true;
@@ -948,6 +1032,7 @@ internal static unsafe class NativeGl
     private const uint GPU_MEMORY_INFO_DEDICATED_VIDMEM_NVX = 0x9047;
     private const uint TEXTURE_FREE_MEMORY_ATI = 0x87FC;
     private static delegate* unmanaged<uint, void> s_Clear;
+    private static delegate* unmanaged<void> s_Flush;
     private static delegate* unmanaged<uint, byte*> s_GetString;
     private static delegate* unmanaged<uint, int*, void> s_GetIntegerv;
     private static delegate* unmanaged<uint> s_GetError;
@@ -964,6 +1049,7 @@ internal static unsafe class NativeGl
         {
             if (!NativeLibrary.TryLoad(name, out var lib) || !NativeLibrary.TryGetExport(lib, "glClear", out var fn)) continue;
             s_Clear = (delegate* unmanaged<uint, void>)fn;
+            if (NativeLibrary.TryGetExport(lib, "glFlush", out var flush)) s_Flush = (delegate* unmanaged<void>)flush;
             if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind)) s_BindTexture = (delegate* unmanaged<uint, uint, void>)bind;
             if (NativeLibrary.TryGetExport(lib, "glCopyTexSubImage2D", out var copy)) s_CopyTexSubImage = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)copy;
             if (NativeLibrary.TryGetExport(lib, "glGetString", out var str)) s_GetString = (delegate* unmanaged<uint, byte*>)str;
@@ -994,6 +1080,13 @@ internal static unsafe class NativeGl
         Rlgl.ClearColor((byte)Math.Clamp((int)(r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(g * 255f + 0.5f), 0, 255),
             (byte)Math.Clamp((int)(b * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(a * 255f + 0.5f), 0, 255));
         s_Clear(COLOR_BUFFER_BIT);
+    }
+
+    /// <summary>Hands what was drawn so far to the driver: a software rasteriser starts filling it while the rest is still being sent.</summary>
+    public static void Flush()
+    {
+        Load();
+        if (s_Flush is not null) s_Flush();
     }
 
     public static void ClearDepth()

@@ -3,8 +3,8 @@ namespace Rotmarch.Engine.RaylibHost;
 /// <summary>
 /// The built-in programs (GLSL 330): one instanced program covering unlit, lit (sun, ambient, fog), lightmapped and
 /// GUI. A lightmapped batch packs each instance's lightmap scale and offset into the unused last row of its
-/// (affine) world matrix; lightmaps hold half the light range, so 0.5 shows the albedo unchanged and brighter
-/// texels overbright.
+/// (affine) world matrix, a batch of materials that differ only in colour packs each instance's colour there;
+/// lightmaps hold half the light range, so 0.5 shows the albedo unchanged and brighter texels overbright.
 /// </summary>
 internal static class Shaders
 {
@@ -19,6 +19,8 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform vec4 uvTransform;
         uniform int lightmapOn;
+        uniform int instanceTint;
+        uniform vec4 colDiffuse;
         out vec2 fragUv;
         out vec2 fragUv2;
         out vec4 fragColor;
@@ -28,17 +30,19 @@ internal static class Shaders
         {
             mat4 model = instanceTransform;
             fragUv2 = vertexTexCoord2;
-            if (lightmapOn == 1)
+            vec4 tint = colDiffuse;
+            if (lightmapOn == 1 || instanceTint == 1)
             {
-                vec4 so = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
-                fragUv2 = vertexTexCoord2 * so.xy + so.zw;
+                vec4 extra = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+                if (lightmapOn == 1) fragUv2 = vertexTexCoord2 * extra.xy + extra.zw;
+                else tint = extra;
                 model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
             }
             vec4 world = model * vec4(vertexPosition, 1.0);
             fragWorld = world.xyz;
             fragNormal = mat3(model) * vertexNormal;
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragColor = vertexColor;
+            fragColor = vertexColor * tint;
             gl_Position = mvp * world;
         }
         """;
@@ -53,7 +57,6 @@ internal static class Shaders
         uniform sampler2D texture0;
         uniform sampler2D lightmap;
         uniform int lightmapOn;
-        uniform vec4 colDiffuse;
         uniform int lit;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
@@ -66,7 +69,7 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 c = texture(texture0, fragUv) * colDiffuse * fragColor;
+            vec4 c = texture(texture0, fragUv) * fragColor;
             if (lit == 1 || lightmapOn == 1)
             {
                 vec3 n = normalize(fragNormal);

@@ -30,6 +30,9 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
     /// <summary>Draw calls the last frame issued.</summary>
     public int DrawCalls => m_Renderer.DrawCalls;
 
+    /// <summary>Triangles the last frame's scene draws sent.</summary>
+    public int Triangles => m_Renderer.Triangles;
+
     /// <summary>Seconds the last frame spent in the engine (scripts, render list, GL calls issued).</summary>
     public double FrameSeconds { get; private set; }
 

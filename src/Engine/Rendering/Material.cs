@@ -153,6 +153,13 @@ public sealed class Material : EngineObject
     /// <summary>Bumped on every change, for backends caching per-material state.</summary>
     internal int m_Version;
 
+    /// <summary>What the window backend last worked out of this material (its batch class and tint), while
+    /// <see cref="m_BackendVersion"/> is still <see cref="m_Version"/>.</summary>
+    internal int m_BackendVersion = -1;
+    internal int m_BackendGeneration;
+    internal int m_BackendState;
+    internal Vector4 m_BackendTint;
+
     public Shader shader
     {
         get => m_Shader;

@@ -22,6 +22,8 @@ internal static class Primitives
         public void Tri(int a, int b, int c)
         {
             var f = Vector3.Cross(V[b] - V[a], V[c] - V[a]);
+            // the rows at a pole close into a point: half of their quads have no area and draw nothing
+            if (f.LengthSquared() < 1e-12f) return;
             var n = N[a] + N[b] + N[c];
             if (Vector3.Dot(f, n) >= 0f) { T.Add(a); T.Add(b); T.Add(c); }
             else { T.Add(a); T.Add(c); T.Add(b); }
@@ -74,9 +76,9 @@ internal static class Primitives
     private static Mesh Capsule() => Capsuloid("Capsule", 0.5f, 0.5f, 10, 16);
 
     /// <summary>
-    /// Coarser versions of the round primitives for when they are small on screen: 12 and 8 sides, each used up to
-    /// the on-screen radius where its outline strays under about 0.6 pixel from a true circle (the full mesh strays
-    /// as far at about 30 pixels). Null for the flat ones, which have nothing to spare.
+    /// Coarser versions of the round primitives for when they are small on screen: 12, 8 and 6 sides, each used up
+    /// to the on-screen radius where its outline strays under about 0.6 pixel from a true circle (the full mesh
+    /// strays as far at about 30 pixels). Null for the flat ones, which have nothing to spare.
     /// </summary>
     public static MeshLod[]? CreateLods(PrimitiveType type) => type switch
     {
@@ -84,16 +86,19 @@ internal static class Primitives
         {
             new MeshLod(Capsuloid("Sphere LOD1", 0.5f, 0f, 8, 12), 18f),
             new MeshLod(Capsuloid("Sphere LOD2", 0.5f, 0f, 6, 8), 8f),
+            new MeshLod(Capsuloid("Sphere LOD3", 0.5f, 0f, 4, 6), 4.5f),
         },
         PrimitiveType.Capsule => new[]
         {
             new MeshLod(Capsuloid("Capsule LOD1", 0.5f, 0.5f, 8, 12), 18f),
             new MeshLod(Capsuloid("Capsule LOD2", 0.5f, 0.5f, 6, 8), 8f),
+            new MeshLod(Capsuloid("Capsule LOD3", 0.5f, 0.5f, 4, 6), 4.5f),
         },
         PrimitiveType.Cylinder => new[]
         {
             new MeshLod(Cylinder("Cylinder LOD1", 12), 18f),
             new MeshLod(Cylinder("Cylinder LOD2", 8), 8f),
+            new MeshLod(Cylinder("Cylinder LOD3", 6), 4.5f),
         },
         _ => null,
     };
