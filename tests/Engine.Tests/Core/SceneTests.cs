@@ -88,4 +88,20 @@ public class SceneTests : EngineTest
         Host.Frame();
         Assert.Equal(new[] { "B1.Start", "B2.Start", "B1.Update", "B2.Update" }, Trace.Lines.Where(l => l.EndsWith("Start") || l.EndsWith(".Update")));
     }
+
+    [Fact]
+    public void AFailingLoadCallbackIsLoggedAndTheLoadStillCompletes()
+    {
+        SceneManager.RegisterScene("A", () => new GameObject("inA"));
+        var loaded = 0;
+        SceneManager.sceneLoaded += (s, m) => loaded++;
+        var op = SceneManager.LoadSceneAsync("A")!;
+        op.completed += _ => throw new InvalidOperationException("handler fails");
+        var logs = Logged(() => Host.Frame());
+        Assert.Contains(logs, l => l.StartsWith("Exception: InvalidOperationException"));
+        Assert.True(op.isDone);
+        Assert.Equal(1, loaded);
+        Assert.NotNull(GameObject.Find("inA"));
+        Host.Frame();
+    }
 }
