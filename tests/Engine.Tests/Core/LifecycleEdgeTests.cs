@@ -162,4 +162,31 @@ public class LifecycleEdgeTests : EngineTest
         Assert.Equal(ids[0], a.GetInstanceID());
         Assert.Equal("Renamed (Recorder)", r.ToString());
     }
+
+    private sealed class Padded : Behaviour
+    {
+        public int[] Slots = Array.Empty<int>();
+        public int SeenInAwake = -1;
+
+        private void Awake()
+        {
+            SeenInAwake = Slots.Length;
+            if (Slots.Length < 10) Array.Resize(ref Slots, 10);
+        }
+    }
+
+    [Fact]
+    public void DesignerValuesAreCopiedBeforeTheCopysAwake_AwakesWritesWin()
+    {
+        var original = new GameObject("o");
+        original.SetActive(false);
+        var p = original.AddComponent<Padded>();
+        p.Slots = new[] { 1, 2, 3 };
+        original.SetActive(true);
+        Assert.Equal(3, p.SeenInAwake);
+        var copy = EngineObject.Instantiate(original).GetComponent<Padded>()!;
+        Assert.Equal(10, copy.SeenInAwake);        // the original's padded array was copied live
+        Assert.Equal(10, copy.Slots.Length);
+        Assert.NotSame(p.Slots, copy.Slots);
+    }
 }
