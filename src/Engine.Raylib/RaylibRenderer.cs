@@ -868,7 +868,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    private RenderTexture2D TargetOf(E.RenderTexture rt)
+    internal RenderTexture2D TargetOf(E.RenderTexture rt)
     {
         if (m_Textures.TryGetValue(rt, out var g) && g.IsTarget && g.Target.Texture.Width == rt.width && g.Target.Texture.Height == rt.height) return g.Target;
         if (m_Textures.ContainsKey(rt)) Unload(g);
@@ -899,13 +899,25 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     }
 }
 
-/// <summary>The one GL call raylib does not offer: clearing depth alone (a depth-only camera).</summary>
+/// <summary>The GL calls raylib does not offer: clearing depth alone (a depth-only camera), screen copies, device strings.</summary>
 internal static unsafe class NativeGl
 {
     private const uint DEPTH_BUFFER_BIT = 0x100;
     private const uint COLOR_BUFFER_BIT = 0x4000;
     private const uint TEXTURE_2D = 0x0DE1;
+    private const uint VENDOR = 0x1F00;
+    private const uint RENDERER = 0x1F01;
+    private const uint VERSION = 0x1F02;
+    private const uint EXTENSIONS = 0x1F03;
+    private const uint NUM_EXTENSIONS = 0x821D;
+    // dedicated video memory in KB, where the driver tells it
+    private const uint GPU_MEMORY_INFO_DEDICATED_VIDMEM_NVX = 0x9047;
+    private const uint TEXTURE_FREE_MEMORY_ATI = 0x87FC;
     private static delegate* unmanaged<uint, void> s_Clear;
+    private static delegate* unmanaged<uint, byte*> s_GetString;
+    private static delegate* unmanaged<uint, int*, void> s_GetIntegerv;
+    private static delegate* unmanaged<uint> s_GetError;
+    private static delegate* unmanaged<uint, uint, byte*> s_GetStringi;
     private static delegate* unmanaged<uint, uint, void> s_BindTexture;
     private static delegate* unmanaged<uint, int, int, int, int, int, int, int, void> s_CopyTexSubImage;
     private static bool s_Tried;
@@ -920,6 +932,11 @@ internal static unsafe class NativeGl
             s_Clear = (delegate* unmanaged<uint, void>)fn;
             if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind)) s_BindTexture = (delegate* unmanaged<uint, uint, void>)bind;
             if (NativeLibrary.TryGetExport(lib, "glCopyTexSubImage2D", out var copy)) s_CopyTexSubImage = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)copy;
+            if (NativeLibrary.TryGetExport(lib, "glGetString", out var str)) s_GetString = (delegate* unmanaged<uint, byte*>)str;
+            if (NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var ints)) s_GetIntegerv = (delegate* unmanaged<uint, int*, void>)ints;
+            if (NativeLibrary.TryGetExport(lib, "glGetError", out var err)) s_GetError = (delegate* unmanaged<uint>)err;
+            // exported on Linux; elsewhere only through the context, so there the memory stays unknown
+            if (NativeLibrary.TryGetExport(lib, "glGetStringi", out var stri)) s_GetStringi = (delegate* unmanaged<uint, uint, byte*>)stri;
             break;
         }
     }
@@ -952,5 +969,57 @@ internal static unsafe class NativeGl
         if (s_Clear is null) return;
         Rlgl.EnableDepthMask();
         s_Clear(DEPTH_BUFFER_BIT);
+    }
+
+    /// <summary>The current context's vendor, renderer and version strings (empty when unknown), and video memory in MB (0 when unknown).</summary>
+    public static (string Vendor, string Renderer, string Version, int MemoryMB) DeviceFacts()
+    {
+        Load();
+        if (s_GetString is null) return ("", "", "", 0);
+        var vendor = Str(VENDOR);
+        var renderer = Str(RENDERER);
+        var version = Str(VERSION);
+        var kb = 0;
+        if (HasExtension("GL_NVX_gpu_memory_info")) kb = Int(GPU_MEMORY_INFO_DEDICATED_VIDMEM_NVX);
+        else if (HasExtension("GL_ATI_meminfo")) kb = Int(TEXTURE_FREE_MEMORY_ATI);
+        return (vendor, renderer, version, Math.Max(0, kb / 1024));
+    }
+
+    private static string Str(uint name)
+    {
+        var p = s_GetString(name);
+        return p is null ? "" : Marshal.PtrToStringUTF8((IntPtr)p) ?? "";
+    }
+
+    private static int Int(uint name)
+    {
+        if (s_GetIntegerv is null) return 0;
+        int v = 0;
+        s_GetIntegerv(name, &v);
+        ClearErrors();
+        return v;
+    }
+
+    private static bool HasExtension(string ext)
+    {
+        // core profiles list extensions one by one; the single string is gone there
+        var all = Str(EXTENSIONS);
+        ClearErrors();
+        if (all.Length > 0) return (" " + all + " ").Contains(" " + ext + " ", StringComparison.Ordinal);
+        if (s_GetStringi is null) return false;
+        var n = Int(NUM_EXTENSIONS);
+        for (var i = 0; i < n; i++)
+        {
+            var p = s_GetStringi(EXTENSIONS, (uint)i);
+            if (p is not null && Marshal.PtrToStringUTF8((IntPtr)p) == ext) return true;
+        }
+        ClearErrors();
+        return false;
+    }
+
+    private static void ClearErrors()
+    {
+        if (s_GetError is null) return;
+        for (var i = 0; i < 16 && s_GetError() != 0; i++) { }
     }
 }

@@ -7,7 +7,8 @@ namespace Rotmarch.Engine.RaylibHost;
 /// The desktop window: resizable, vsync, capped at 60 frames a second; closing it asks the game to quit. The
 /// renderer, input and audio sit behind the engine's seams, so the engine sees no raylib type.
 /// </summary>
-public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAudioBackend, IGuiInputSource, IGuiTextMeasure, IGuiRenderBackend
+public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAudioBackend, IGuiInputSource, IGuiTextMeasure, IGuiRenderBackend,
+    IVideoRenderBackend, IGraphicsDeviceInfo
 {
     private readonly System.Diagnostics.Stopwatch m_Clock = System.Diagnostics.Stopwatch.StartNew();
     private readonly RaylibRenderer m_Renderer = new();
@@ -17,6 +18,8 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
     private RaylibAudio? m_Audio;
     private bool m_WasFocused = true;
     private bool m_WasMinimised;
+    private (string Vendor, string Renderer, string Version, int MemoryMB) m_Gpu = ("", "", "", 0);
+    private int[] m_VideoOrder = new int[8];
 
     public string Name => "window";
 
@@ -44,6 +47,7 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         var host = new WindowHost();
+        host.m_Gpu = NativeGl.DeviceFacts();
         host.m_Renderer.Init();
         host.m_Gui = new RaylibGui(host.m_Renderer.TextureOf);
         EngineLoop.Boot(host, options);
@@ -127,6 +131,34 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
         m_Gui is null ? new System.Numerics.Vector2(text.Length * fontSize * 0.55f, fontSize) : m_Gui.MeasureText(text, font, fontSize);
 
     void IGuiRenderBackend.DrawGui(GuiDrawList list, int[] order, int count) => m_Gui?.Draw(list, order, count);
+
+    void IVideoRenderBackend.DrawVideo(VideoOverlay overlay)
+    {
+        if (m_Gui is null) return;
+        var n = overlay.DrawList.Commands.Count;
+        if (m_VideoOrder.Length < n) m_VideoOrder = new int[n * 2];
+        for (var i = 0; i < n; i++) m_VideoOrder[i] = i;
+        if (overlay.Target is null)
+        {
+            m_Gui.Draw(overlay.DrawList, m_VideoOrder, n);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(m_Renderer.TargetOf(overlay.Target));
+        m_Gui.Draw(overlay.DrawList, m_VideoOrder, n);
+        Raylib.EndTextureMode();
+    }
+
+    string IGraphicsDeviceInfo.GraphicsDeviceName => Known(m_Gpu.Renderer);
+
+    string IGraphicsDeviceInfo.GraphicsDeviceVendor => Known(m_Gpu.Vendor);
+
+    string IGraphicsDeviceInfo.GraphicsDeviceVersion => 
+        m_Gpu.Version.Length == 0 ? "unknown" : m_Gpu.Version.StartsWith("OpenGL", StringComparison.Ordinal) ? m_Gpu.Version : "OpenGL " + m_Gpu.Version;
+
+    int IGraphicsDeviceInfo.GraphicsMemorySize => m_Gpu.MemoryMB;
+
+    private static string Known(string s) => s.Length == 0 ? "unknown" : s;
 
     IAudioDevice? IAudioBackend.OpenAudio()
     {
