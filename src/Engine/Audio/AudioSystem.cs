@@ -58,7 +58,8 @@ internal sealed class AudioSystem : EngineSystem
 
     private readonly List<AudioSource> m_Sources = new(64);
     internal readonly List<AudioListener> m_Listeners = new(1);
-    internal IAudioDevice Device { get; private set; } = new NullAudioDevice();
+    /// <summary>The device voices go to; tests put a fake one here after boot.</summary>
+    internal IAudioDevice Device { get; set; } = new NullAudioDevice();
 
     public AudioSystem() => s_Current = this;
 
