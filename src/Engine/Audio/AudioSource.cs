@@ -22,6 +22,7 @@ public sealed class AudioSource : Behaviour
     private float m_Time;
     private float m_StartAt;
     private float m_Delay;
+    private bool m_VoiceLoops;
     private bool m_Playing;
     private bool m_Paused;
     private int m_Handle = -1;
@@ -193,6 +194,8 @@ public sealed class AudioSource : Behaviour
             }
             if (m_Playing && m_Delay <= 0f)
             {
+                // a voice started without looping may have been given to a device voice that cannot loop
+                if (loop && !m_VoiceLoops) Restart();
                 dev.Set(m_Handle, gain, pitch, pan);
                 dev.SetPaused(m_Handle, m_Paused || held);
             }
@@ -240,6 +243,7 @@ public sealed class AudioSource : Behaviour
         if (dev is null || m_Clip is null) return;
         dev.Stop(m_Handle);
         m_Handle = dev.Start(m_Clip, m_Time, loop);
+        m_VoiceLoops = loop;
     }
 
     private void StopMain()

@@ -182,8 +182,10 @@ internal sealed class StreamingAudioDevice : IAudioDevice
 
     private PcmData? PcmOf(AudioClip clip)
     {
+        // clips with samples of their own are read in place; only decoded files are kept (until the clip is released)
+        if (PcmData.Of(clip) is { } own) return own.Frames > 0 ? own : null;
         if (m_Pcm.TryGetValue(clip, out var pcm)) return pcm;
-        pcm = PcmData.Of(clip) ?? m_Out.DecodePcm(clip);
+        pcm = m_Out.DecodePcm(clip);
         if (pcm is not null && pcm.Frames == 0) pcm = null;
         m_Pcm[clip] = pcm;
         return pcm;

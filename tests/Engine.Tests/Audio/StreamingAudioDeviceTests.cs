@@ -189,4 +189,19 @@ public class StreamingAudioDeviceTests : EngineTest
         Run(60);
         Assert.False(s.isPlaying);
     }
+
+    [Fact]
+    public void LoopTurnedOnWhilePlayingMovesTheVoiceToALoopingOneWhereTheClockIs()
+    {
+        var s = Source(Clip("c", 0.5f));
+        s.Play();
+        Run(6);
+        s.loop = true;
+        Run(60);
+        Assert.True(s.isPlaying);
+        Assert.Equal(new[] { "sound c", "close 0", "stream 1000x1" },
+            m_Out.Calls.Where(c => c.StartsWith("sound") || c.StartsWith("stream") || c.StartsWith("close")));
+        // seven frames in: 7/60 s is frame 117 of the clip
+        Assert.Equal(118f, m_Out.Ports.Values.Single().Heard[0]);
+    }
 }
