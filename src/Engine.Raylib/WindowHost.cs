@@ -16,6 +16,8 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
     private readonly InputGuiEvents m_GuiInput = new();
     private RaylibGui? m_Gui;
     private RaylibAudio? m_Audio;
+    private StreamingAudioDevice? m_AudioDevice;
+    private bool m_AudioTried;
     private bool m_WasFocused = true;
     private bool m_WasMinimised;
     private (string Vendor, string Renderer, string Version, int MemoryMB) m_Gpu = ("", "", "", 0);
@@ -92,6 +94,7 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
         host.m_Renderer.Dispose();
         if (host.m_Audio is not null)
         {
+            host.m_AudioDevice?.Close();
             host.m_Audio.Close();
             Raylib.CloseAudioDevice();
         }
@@ -183,10 +186,13 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
 
     IAudioDevice? IAudioBackend.OpenAudio()
     {
-        if (m_Audio is not null) return m_Audio;
+        // a machine without a sound card is asked once, not at every boot
+        if (m_AudioTried) return m_AudioDevice;
+        m_AudioTried = true;
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady()) return null;
         m_Audio = new RaylibAudio();
-        return m_Audio;
+        m_AudioDevice = new StreamingAudioDevice(m_Audio);
+        return m_AudioDevice;
     }
 }
