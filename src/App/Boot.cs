@@ -11,6 +11,7 @@ public static class Boot
     public static void Start(string? scene)
     {
         DemoScene.Register();
+        RenderTestScene.Register();
         Rotmarch.Game.Gui.GuiTestScene.Register();
         Rotmarch.Game.Foundation.SmallBehavioursScene.Register();
         var first = scene ?? STARTUP_SCENE;

@@ -31,10 +31,11 @@ internal sealed unsafe class RaylibGui : IGuiTextMeasure
     {
         if (text.Length == 0) return new Vector2(0f, fontSize);
         var face = Face(font);
-        fixed (byte* p = Encode(text)) return Raylib.MeasureTextEx(face, (sbyte*)p, fontSize, Spacing(fontSize));
+        fixed (byte* p = Encode(text)) return Raylib.MeasureTextEx(face, (sbyte*)p, fontSize, Spacing(font, fontSize));
     }
 
-    private static float Spacing(int size) => MathF.Max(1f, size / 10f);
+    // the built-in pixel face needs air between letters; a font file spaces its own glyphs
+    private static float Spacing(E.Font? font, int size) => font?.m_FilePath is null ? MathF.Max(1f, size / 10f) : size / 40f;
 
     private byte[] Encode(ReadOnlySpan<char> text)
     {
@@ -199,7 +200,7 @@ internal sealed unsafe class RaylibGui : IGuiTextMeasure
 
         var top = AlignedStart(style.alignment, inner, 0f, size, lines, lineH).Y;
         var color = Col(state.textColor * tint);
-        var spacing = Spacing(size);
+        var spacing = Spacing(font, size);
         at = 0;
         var y = top;
         do

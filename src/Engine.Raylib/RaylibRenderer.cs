@@ -42,6 +42,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private Matrix4x4[] m_Instances = new Matrix4x4[1024];
     private DrawItem[] m_Items = new DrawItem[1024];
     private readonly Comparison<DrawItem> m_OpaqueOrder = new OpaqueOrder().Compare;
+    private int m_LocLightmapOn;
+    private bool m_LightmapOn;
     private int m_LocUv, m_LocLit, m_LocSunDir, m_LocSunColor, m_LocAmbient, m_LocPointPos, m_LocPointColor, m_LocCamera, m_LocFogColor, m_LocFog;
     private readonly Vector4[] m_PointPos = new Vector4[4];
     private readonly Vector4[] m_PointColor = new Vector4[4];
@@ -56,6 +58,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Draw calls issued in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
+    private long m_UploadedBytes;
+
+    /// <summary>Vertex bytes sent to the GPU for changed meshes since the window opened (new meshes not counted).</summary>
+    public long UploadedBytes => m_UploadedBytes;
+
     public void Init()
     {
         m_Shader = Raylib.LoadShaderFromMemory(Shaders.VERTEX, Shaders.FRAGMENT);
@@ -63,6 +70,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         m_Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(m_Shader, "instanceTransform");
         m_Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(m_Shader, "colDiffuse");
         m_Shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(m_Shader, "texture0");
+        // the lightmap rides in the material's second map slot, which raylib binds to texture unit 1
+        m_Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(m_Shader, "lightmap");
+        m_Shader.Locs[(int)ShaderLocationIndex.VertexTexcoord02] = Raylib.GetShaderLocationAttrib(m_Shader, "vertexTexCoord2");
+        m_LocLightmapOn = Raylib.GetShaderLocation(m_Shader, "lightmapOn");
         m_LocUv = Raylib.GetShaderLocation(m_Shader, "uvTransform");
         m_LocLit = Raylib.GetShaderLocation(m_Shader, "lit");
         m_LocSunDir = Raylib.GetShaderLocation(m_Shader, "sunDir");
@@ -86,6 +97,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var img = Raylib.GenImageColor(2, 2, RColor.White);
         m_White = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
+        m_Material.Maps[(int)MaterialMapIndex.Metalness].Texture = m_White;
+        Raylib.SetShaderValue(m_Shader, m_LocLightmapOn, 0, ShaderUniformDataType.Int);
     }
 
     public void Dispose()
@@ -127,14 +140,26 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         for (var i = 0; i < frame.PassCount; i++)
         {
             var pass = frame.Pass(i);
-            done = RunOps(ops, done, pass.OpsAt);
+            done = RunOps(frame, done, pass.OpsAt);
             if (pass.CopyBackground && pass.Target is not null) CopyBackground(pass.FinalTarget, pass.Target);
             DrawPass(pass);
         }
-        RunOps(ops, done, ops.Count);
+        RunOps(frame, done, ops.Count);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         DrawCalls = m_DrawCalls;
         frame.DrawCalls = m_DrawCalls;
+    }
+
+    /// <summary>Operations asked for after the frame was drawn (end-of-frame routines), over everything.</summary>
+    public void DrawLate(RenderFrame frame)
+    {
+        var from = frame.LateFrom;
+        if (from >= frame.Ops.Count) return;
+        m_DrawCalls = 0;
+        RunOps(frame, from, frame.Ops.Count);
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        DrawCalls += m_DrawCalls;
+        frame.DrawCalls += m_DrawCalls;
     }
 
     private void SetLights(RenderFrame frame)
@@ -249,8 +274,20 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (gpu.Ok)
             {
                 Bind(first.Material);
+                var lightmapped = first.Lightmap is not null && first.Material.shader.UsesLightmap;
+                SetLightmap(lightmapped ? first.Lightmap : null);
                 var count = j - i;
-                for (var k = 0; k < count; k++) m_Instances[k] = Matrix4x4.Transpose(m_Items[i + k].World);
+                for (var k = 0; k < count; k++)
+                {
+                    var w = m_Items[i + k].World;
+                    if (lightmapped)
+                    {
+                        // unused row of an affine matrix; the vertex program takes it back out
+                        var so = m_Items[i + k].LightmapScaleOffset;
+                        w.M14 = so.X; w.M24 = so.Y; w.M34 = so.Z; w.M44 = so.W;
+                    }
+                    m_Instances[k] = Matrix4x4.Transpose(w);
+                }
                 fixed (Matrix4x4* p = m_Instances) Raylib.DrawMeshInstanced(gpu.M, m_Material, p, count);
                 m_DrawCalls++;
             }
@@ -260,7 +297,17 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     private static bool SameBatch(in DrawItem a, in DrawItem b) =>
-        ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh && a.Queue == b.Queue;
+        ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.Mesh, b.Mesh) && a.SubMesh == b.SubMesh && a.Queue == b.Queue
+        && ReferenceEquals(a.Lightmap, b.Lightmap);
+
+    private void SetLightmap(E.Texture2D? lightmap)
+    {
+        var on = lightmap is not null;
+        m_Material.Maps[(int)MaterialMapIndex.Metalness].Texture = on ? TextureOf(lightmap) : m_White;
+        if (on == m_LightmapOn) return;
+        m_LightmapOn = on;
+        Raylib.SetShaderValue(m_Shader, m_LocLightmapOn, on ? 1 : 0, ShaderUniformDataType.Int);
+    }
 
     private void Bind(E.Material mat)
     {
@@ -381,21 +428,45 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             arr = new GpuMesh[mesh.subMeshCount];
             m_Meshes[mesh] = arr;
         }
+        if (arr[sub].Ok && arr[sub].Version == mesh.m_Version) return arr[sub];
+        Sync(mesh, arr);
         ref var e = ref arr[sub];
-        if (e.Ok && e.Version == mesh.m_Version) return e;
-        if (e.Ok && e.Topology == mesh.m_TopologyVersion)
+        if (e.Ok) return e;
+        e = Build(mesh, sub);
+        return e;
+    }
+
+    /// <summary>Brings every GPU copy of <paramref name="mesh"/> up to date (only the changed ranges where it can), then
+    /// tells the mesh its ranges were taken.</summary>
+    private void Sync(E.Mesh mesh, GpuMesh[] arr)
+    {
+        for (var j = 0; j < arr.Length; j++)
         {
-            // same layout: only the arrays are rewritten
-            Fill(ref e.M, mesh, sub, false);
-            Raylib.UpdateMeshBuffer(e.M, 0, e.M.Vertices, e.M.VertexCount * 12, 0);
-            Raylib.UpdateMeshBuffer(e.M, 1, e.M.TexCoords, e.M.VertexCount * 8, 0);
-            Raylib.UpdateMeshBuffer(e.M, 2, e.M.Normals, e.M.VertexCount * 12, 0);
-            Raylib.UpdateMeshBuffer(e.M, 3, e.M.Colors, e.M.VertexCount * 4, 0);
-            e.Version = mesh.m_Version;
-            return e;
+            ref var g = ref arr[j];
+            if (!g.Ok) continue;
+            var plan = mesh.PlanUpload(true, g.Version, g.Topology);
+            switch (plan.Kind)
+            {
+                case MeshUploadKind.Rebuild:
+                    Raylib.UnloadMesh(g.M);
+                    g = default;
+                    continue;
+                case MeshUploadKind.Whole:
+                    var all = new ChannelRange { Start = 0, Count = mesh.vertexCount };
+                    for (var c = 0; c < MeshUpload.CHANNELS; c++) Upload(ref g.M, mesh, (MeshChannel)c, all);
+                    break;
+                case MeshUploadKind.Ranges:
+                    for (var c = 0; c < MeshUpload.CHANNELS; c++) Upload(ref g.M, mesh, (MeshChannel)c, plan[(MeshChannel)c]);
+                    break;
+            }
+            g.Version = mesh.m_Version;
         }
-        if (e.Ok) Raylib.UnloadMesh(e.M);
-        e = default;
+        mesh.UploadsTaken();
+    }
+
+    private GpuMesh Build(E.Mesh mesh, int sub)
+    {
+        var e = default(GpuMesh);
         var tris = mesh.SubMeshRaw(sub);
         if (mesh.vertexCount > 65535)
         {
@@ -406,10 +477,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var rm = new Raylib_cs.Mesh(mesh.vertexCount, tris.Length / 3);
         rm.AllocVertices();
         rm.AllocTexCoords();
+        rm.AllocTexCoords2();
         rm.AllocNormals();
         rm.AllocColors();
         rm.AllocIndices();
-        Fill(ref rm, mesh, sub, true);
+        var all = new ChannelRange { Start = 0, Count = mesh.vertexCount };
+        for (var c = 0; c < MeshUpload.CHANNELS; c++) Fill(ref rm, mesh, (MeshChannel)c, all);
+        var idx = rm.IndicesAs<ushort>();
+        var m = (tris.Length / 3) * 3;
+        for (var i = 0; i < m; i++) idx[i] = (ushort)tris[i];
         Raylib.UploadMesh(ref rm, mesh.isDynamic);
         e.M = rm;
         e.Ok = true;
@@ -418,42 +494,272 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return e;
     }
 
-    private static void Fill(ref Raylib_cs.Mesh rm, E.Mesh mesh, int sub, bool indices)
+    /// <summary>Rewrites vertices [r.Start, +r.Count) of one channel, in the CPU copy and in its GPU buffer.</summary>
+    private void Upload(ref Raylib_cs.Mesh rm, E.Mesh mesh, MeshChannel ch, ChannelRange r)
     {
-        var n = mesh.vertexCount;
-        var v = rm.VerticesAs<Vector3>();
-        var nn = rm.NormalsAs<Vector3>();
-        var uv = rm.TexCoordsAs<Vector2>();
-        var col = rm.ColorsAs<RColor>();
-        var sv = mesh.VerticesRaw;
-        var sn = mesh.NormalsRaw;
-        var su = mesh.UvRaw;
-        var sc = mesh.ColorsRaw;
-        for (var i = 0; i < n; i++)
+        if (r.IsEmpty) return;
+        Fill(ref rm, mesh, ch, r);
+        int buffer, stride;
+        byte* data;
+        switch (ch)
         {
-            v[i] = sv[i];
-            nn[i] = i < sn.Length ? sn[i] : Vector3.UnitY;
-            uv[i] = i < su.Length ? su[i] : Vector2.Zero;
-            col[i] = i < sc.Length ? ToColor(sc[i]) : RColor.White;
+            case MeshChannel.Vertices: buffer = 0; stride = 12; data = (byte*)rm.Vertices; break;
+            case MeshChannel.Uv: buffer = 1; stride = 8; data = (byte*)rm.TexCoords; break;
+            case MeshChannel.Normals: buffer = 2; stride = 12; data = (byte*)rm.Normals; break;
+            case MeshChannel.Colors: buffer = 3; stride = 4; data = rm.Colors; break;
+            default: buffer = 5; stride = 8; data = (byte*)rm.TexCoords2; break;
         }
-        if (!indices) return;
-        var idx = rm.IndicesAs<ushort>();
-        var t = mesh.SubMeshRaw(sub);
-        var m = (t.Length / 3) * 3;
-        for (var i = 0; i < m; i++) idx[i] = (ushort)t[i];
+        Raylib.UpdateMeshBuffer(rm, buffer, data + r.Start * stride, r.Count * stride, r.Start * stride);
+        m_UploadedBytes += r.Count * stride;
+    }
+
+    private static void Fill(ref Raylib_cs.Mesh rm, E.Mesh mesh, MeshChannel ch, ChannelRange r)
+    {
+        var end = Math.Min(r.Start + r.Count, rm.VertexCount);
+        switch (ch)
+        {
+            case MeshChannel.Vertices:
+            {
+                var v = rm.VerticesAs<Vector3>();
+                var sv = mesh.VerticesRaw;
+                for (var i = r.Start; i < end; i++) v[i] = i < sv.Length ? sv[i] : Vector3.Zero;
+                break;
+            }
+            case MeshChannel.Normals:
+            {
+                var nn = rm.NormalsAs<Vector3>();
+                var sn = mesh.NormalsRaw;
+                for (var i = r.Start; i < end; i++) nn[i] = i < sn.Length ? sn[i] : Vector3.UnitY;
+                break;
+            }
+            case MeshChannel.Uv:
+            {
+                var uv = rm.TexCoordsAs<Vector2>();
+                var su = mesh.UvRaw;
+                for (var i = r.Start; i < end; i++) uv[i] = i < su.Length ? su[i] : Vector2.Zero;
+                break;
+            }
+            case MeshChannel.Uv2:
+            {
+                var uv = rm.TexCoords2As<Vector2>();
+                var su = mesh.Uv2Raw;
+                for (var i = r.Start; i < end; i++) uv[i] = i < su.Length ? su[i] : Vector2.Zero;
+                break;
+            }
+            default:
+            {
+                var col = rm.ColorsAs<RColor>();
+                var sc = mesh.ColorsRaw;
+                for (var i = r.Start; i < end; i++) col[i] = i < sc.Length ? ToColor(sc[i]) : RColor.White;
+                break;
+            }
+        }
     }
 
     // ---- full-screen operations -------------------------------------------------------------------------
 
-    private int RunOps(List<RenderOp> ops, int from, int to)
+    private int RunOps(RenderFrame frame, int from, int to)
     {
+        var ops = frame.Ops;
         to = Math.Min(to, ops.Count);
         for (var i = from; i < to; i++)
         {
             var op = ops[i];
-            if (op.Kind == RenderOpKind.Blit) Blit(op.Source, op.Dest, op.Material);
+            switch (op.Kind)
+            {
+                case RenderOpKind.Blit:
+                    Blit(op.Source, op.Dest, op.Material);
+                    break;
+                case RenderOpKind.Immediate:
+                    DrawImmediate(op, CollectionsMarshal.AsSpan(frame.Vertices));
+                    break;
+                case RenderOpKind.Mesh:
+                    DrawMeshNow(op);
+                    break;
+                case RenderOpKind.Clear:
+                    ClearNow(op);
+                    break;
+            }
         }
         return Math.Max(from, to);
+    }
+
+    // ---- immediate drawing -------------------------------------------------------------------------------
+
+    // Vertices per flushed chunk: whole lines, triangles and quads, well inside raylib's batch.
+    private const int CHUNK = 4092;
+
+    private Matrix4x4 m_SavedProjection, m_SavedView;
+    private bool m_OpTextureMode;
+    private bool m_OpScissor;
+
+    /// <summary>Binds where an operation draws (its camera's scene target and viewport, or its destination) and its matrices.</summary>
+    private void BeginOp(in RenderOp op)
+    {
+        Rlgl.DrawRenderBatchActive();
+        E.RenderTexture? rt;
+        int x = 0, y = 0, w, h;
+        if (op.ScenePass is { } pass)
+        {
+            rt = pass.Target;
+            var r = pass.PixelRect;
+            x = (int)r.x; y = (int)r.y; w = Math.Max(1, (int)r.width); h = Math.Max(1, (int)r.height);
+        }
+        else
+        {
+            rt = op.Dest;
+            w = rt?.width ?? Raylib.GetRenderWidth();
+            h = rt?.height ?? Raylib.GetRenderHeight();
+        }
+        m_OpTextureMode = rt is not null;
+        if (m_OpTextureMode) Raylib.BeginTextureMode(TargetOf(rt!));
+        var fullW = rt?.width ?? Raylib.GetRenderWidth();
+        var fullH = rt?.height ?? Raylib.GetRenderHeight();
+        // a clear ignores the viewport; the scissor keeps it inside a camera's rectangle
+        m_OpScissor = op.Kind == RenderOpKind.Clear && (x != 0 || y != 0 || w < fullW || h < fullH);
+        if (m_OpScissor)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
+        Rlgl.Viewport(x, y, w, h);
+        m_SavedProjection = Rlgl.GetMatrixProjection();
+        m_SavedView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(op.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(op.ModelView));
+        Rlgl.DisableBackfaceCulling();
+        if (op.Overlay) Rlgl.DisableDepthTest();
+        else Rlgl.EnableDepthTest();
+        var blend = op.Material?.shader.Blend ?? E.BlendMode.Opaque;
+        Rlgl.SetBlendMode(blend == E.BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+        if (op.Overlay || blend != E.BlendMode.Opaque) Rlgl.DisableDepthMask();
+        else Rlgl.EnableDepthMask();
+    }
+
+    private void EndOp()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        if (m_OpScissor) Rlgl.DisableScissorTest();
+        Rlgl.SetMatrixProjection(m_SavedProjection);
+        Rlgl.SetMatrixModelView(m_SavedView);
+        if (m_OpTextureMode) Raylib.EndTextureMode();
+        else Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        m_BoundMaterial = null;
+    }
+
+    /// <summary>GL primitives: vertex colour times the pass's colour and main texture.</summary>
+    private void DrawImmediate(in RenderOp op, ReadOnlySpan<ImmediateVertex> all)
+    {
+        if (op.VertexStart < 0 || op.VertexStart + op.VertexCount > all.Length) return;
+        var verts = all.Slice(op.VertexStart, op.VertexCount);
+        BeginOp(op);
+        var mat = op.Material;
+        var tint = mat?.color ?? E.Color.white;
+        var tex = TextureOf(mat?.mainTexture).Id;
+        var off = mat?.mainTextureOffset ?? Vector2.Zero;
+        var sc = mat?.mainTextureScale ?? Vector2.One;
+        DrawMode mode;
+        int per;
+        switch (op.Mode)
+        {
+            case E.GL.LINES: case E.GL.LINE_STRIP: mode = DrawMode.Lines; per = 2; break;
+            case E.GL.QUADS: mode = DrawMode.Quads; per = 4; break;
+            default: mode = DrawMode.Triangles; per = 3; break;
+        }
+        var emitted = 0;
+        Rlgl.Begin(mode);
+        Rlgl.SetTexture(tex);
+        switch (op.Mode)
+        {
+            case E.GL.LINE_STRIP:
+                for (var i = 0; i + 1 < verts.Length; i++)
+                {
+                    Put(verts[i], tint, sc, off, mode, tex, per, ref emitted);
+                    Put(verts[i + 1], tint, sc, off, mode, tex, per, ref emitted);
+                }
+                break;
+            case E.GL.TRIANGLE_STRIP:
+                for (var i = 0; i + 2 < verts.Length; i++)
+                {
+                    // every other triangle swaps two corners so all keep the strip's winding
+                    var odd = (i & 1) == 1;
+                    Put(verts[odd ? i + 1 : i], tint, sc, off, mode, tex, per, ref emitted);
+                    Put(verts[odd ? i : i + 1], tint, sc, off, mode, tex, per, ref emitted);
+                    Put(verts[i + 2], tint, sc, off, mode, tex, per, ref emitted);
+                }
+                break;
+            default:
+                var whole = verts.Length - verts.Length % per;
+                for (var i = 0; i < whole; i++) Put(verts[i], tint, sc, off, mode, tex, per, ref emitted);
+                break;
+        }
+        Rlgl.End();
+        m_DrawCalls++;
+        EndOp();
+    }
+
+    private void Put(in ImmediateVertex v, E.Color tint, Vector2 sc, Vector2 off, DrawMode mode, uint tex, int per, ref int emitted)
+    {
+        if (emitted == CHUNK)
+        {
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            m_DrawCalls++;
+            Rlgl.Begin(mode);
+            Rlgl.SetTexture(tex);
+            emitted = 0;
+        }
+        var c = ToColor(v.Color * tint);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(v.Uv.X * sc.X + off.X, v.Uv.Y * sc.Y + off.Y);
+        Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
+        emitted++;
+    }
+
+    /// <summary>Graphics.DrawMeshNow: the mesh through the pass's material with the operation's matrices; unfogged
+    /// outside a camera's scene (clip or screen space has no distance to fog by).</summary>
+    private void DrawMeshNow(in RenderOp op)
+    {
+        var mesh = op.Mesh;
+        if (mesh is null || !mesh || op.Material is null) return;
+        BeginOp(op);
+        Bind(op.Material);
+        Rlgl.DisableBackfaceCulling();
+        if (op.Overlay) Rlgl.DisableDepthTest();
+        SetLightmap(null);
+        if (op.ScenePass is null && !m_FogOff)
+        {
+            m_FogOff = true;
+            SetVec3(m_LocFog, Vector3.Zero);
+        }
+        var world = Matrix4x4.Transpose(op.Matrix);
+        var from = op.SubMesh < 0 ? 0 : op.SubMesh;
+        var to = op.SubMesh < 0 ? mesh.subMeshCount : op.SubMesh + 1;
+        for (var sub = from; sub < to; sub++)
+        {
+            if (mesh.SubMeshRaw(sub).Length < 3) continue;
+            var gpu = Gpu(mesh, sub);
+            if (!gpu.Ok) continue;
+            Raylib.DrawMeshInstanced(gpu.M, m_Material, &world, 1);
+            m_DrawCalls++;
+        }
+        EndOp();
+    }
+
+    /// <summary>GL.Clear on the operation's target, inside its camera's rectangle.</summary>
+    private void ClearNow(in RenderOp op)
+    {
+        BeginOp(op);
+        var c = op.Color;
+        if (op.ClearColor && op.ClearDepth) Raylib.ClearBackground(ToColor(c));
+        else if (op.ClearColor) NativeGl.ClearColor(c.r, c.g, c.b, c.a);
+        else NativeGl.ClearDepth();
+        EndOp();
     }
 
     /// <summary>A camera with image effects that clears no colour starts from what its final target already shows.</summary>
@@ -562,7 +868,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
     }
 
-    private RenderTexture2D TargetOf(E.RenderTexture rt)
+    internal RenderTexture2D TargetOf(E.RenderTexture rt)
     {
         if (m_Textures.TryGetValue(rt, out var g) && g.IsTarget && g.Target.Texture.Width == rt.width && g.Target.Texture.Height == rt.height) return g.Target;
         if (m_Textures.ContainsKey(rt)) Unload(g);
@@ -586,17 +892,32 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             var c = a.Material.GetInstanceID().CompareTo(b.Material.GetInstanceID());
             if (c != 0) return c;
             c = a.Mesh.GetInstanceID().CompareTo(b.Mesh.GetInstanceID());
-            return c != 0 ? c : a.SubMesh.CompareTo(b.SubMesh);
+            if (c != 0) return c;
+            c = a.SubMesh.CompareTo(b.SubMesh);
+            return c != 0 ? c : (a.Lightmap?.GetInstanceID() ?? 0).CompareTo(b.Lightmap?.GetInstanceID() ?? 0);
         }
     }
 }
 
-/// <summary>The one GL call raylib does not offer: clearing depth alone (a depth-only camera).</summary>
+/// <summary>The GL calls raylib does not offer: clearing depth alone (a depth-only camera), screen copies, device strings.</summary>
 internal static unsafe class NativeGl
 {
     private const uint DEPTH_BUFFER_BIT = 0x100;
+    private const uint COLOR_BUFFER_BIT = 0x4000;
     private const uint TEXTURE_2D = 0x0DE1;
+    private const uint VENDOR = 0x1F00;
+    private const uint RENDERER = 0x1F01;
+    private const uint VERSION = 0x1F02;
+    private const uint EXTENSIONS = 0x1F03;
+    private const uint NUM_EXTENSIONS = 0x821D;
+    // dedicated video memory in KB, where the driver tells it
+    private const uint GPU_MEMORY_INFO_DEDICATED_VIDMEM_NVX = 0x9047;
+    private const uint TEXTURE_FREE_MEMORY_ATI = 0x87FC;
     private static delegate* unmanaged<uint, void> s_Clear;
+    private static delegate* unmanaged<uint, byte*> s_GetString;
+    private static delegate* unmanaged<uint, int*, void> s_GetIntegerv;
+    private static delegate* unmanaged<uint> s_GetError;
+    private static delegate* unmanaged<uint, uint, byte*> s_GetStringi;
     private static delegate* unmanaged<uint, uint, void> s_BindTexture;
     private static delegate* unmanaged<uint, int, int, int, int, int, int, int, void> s_CopyTexSubImage;
     private static bool s_Tried;
@@ -611,6 +932,11 @@ internal static unsafe class NativeGl
             s_Clear = (delegate* unmanaged<uint, void>)fn;
             if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind)) s_BindTexture = (delegate* unmanaged<uint, uint, void>)bind;
             if (NativeLibrary.TryGetExport(lib, "glCopyTexSubImage2D", out var copy)) s_CopyTexSubImage = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)copy;
+            if (NativeLibrary.TryGetExport(lib, "glGetString", out var str)) s_GetString = (delegate* unmanaged<uint, byte*>)str;
+            if (NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var ints)) s_GetIntegerv = (delegate* unmanaged<uint, int*, void>)ints;
+            if (NativeLibrary.TryGetExport(lib, "glGetError", out var err)) s_GetError = (delegate* unmanaged<uint>)err;
+            // exported on Linux; elsewhere only through the context, so there the memory stays unknown
+            if (NativeLibrary.TryGetExport(lib, "glGetStringi", out var stri)) s_GetStringi = (delegate* unmanaged<uint, uint, byte*>)stri;
             break;
         }
     }
@@ -625,6 +951,17 @@ internal static unsafe class NativeGl
         s_BindTexture(TEXTURE_2D, 0);
     }
 
+    /// <summary>Clears colour alone, keeping depth.</summary>
+    public static void ClearColor(float r, float g, float b, float a)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Load();
+        if (s_Clear is null) return;
+        Rlgl.ClearColor((byte)Math.Clamp((int)(r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(g * 255f + 0.5f), 0, 255),
+            (byte)Math.Clamp((int)(b * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(a * 255f + 0.5f), 0, 255));
+        s_Clear(COLOR_BUFFER_BIT);
+    }
+
     public static void ClearDepth()
     {
         Rlgl.DrawRenderBatchActive();
@@ -632,5 +969,57 @@ internal static unsafe class NativeGl
         if (s_Clear is null) return;
         Rlgl.EnableDepthMask();
         s_Clear(DEPTH_BUFFER_BIT);
+    }
+
+    /// <summary>The current context's vendor, renderer and version strings (empty when unknown), and video memory in MB (0 when unknown).</summary>
+    public static (string Vendor, string Renderer, string Version, int MemoryMB) DeviceFacts()
+    {
+        Load();
+        if (s_GetString is null) return ("", "", "", 0);
+        var vendor = Str(VENDOR);
+        var renderer = Str(RENDERER);
+        var version = Str(VERSION);
+        var kb = 0;
+        if (HasExtension("GL_NVX_gpu_memory_info")) kb = Int(GPU_MEMORY_INFO_DEDICATED_VIDMEM_NVX);
+        else if (HasExtension("GL_ATI_meminfo")) kb = Int(TEXTURE_FREE_MEMORY_ATI);
+        return (vendor, renderer, version, Math.Max(0, kb / 1024));
+    }
+
+    private static string Str(uint name)
+    {
+        var p = s_GetString(name);
+        return p is null ? "" : Marshal.PtrToStringUTF8((IntPtr)p) ?? "";
+    }
+
+    private static int Int(uint name)
+    {
+        if (s_GetIntegerv is null) return 0;
+        int v = 0;
+        s_GetIntegerv(name, &v);
+        ClearErrors();
+        return v;
+    }
+
+    private static bool HasExtension(string ext)
+    {
+        // core profiles list extensions one by one; the single string is gone there
+        var all = Str(EXTENSIONS);
+        ClearErrors();
+        if (all.Length > 0) return (" " + all + " ").Contains(" " + ext + " ", StringComparison.Ordinal);
+        if (s_GetStringi is null) return false;
+        var n = Int(NUM_EXTENSIONS);
+        for (var i = 0; i < n; i++)
+        {
+            var p = s_GetStringi(EXTENSIONS, (uint)i);
+            if (p is not null && Marshal.PtrToStringUTF8((IntPtr)p) == ext) return true;
+        }
+        ClearErrors();
+        return false;
+    }
+
+    private static void ClearErrors()
+    {
+        if (s_GetError is null) return;
+        for (var i = 0; i < 16 && s_GetError() != 0; i++) { }
     }
 }

@@ -1,6 +1,11 @@
 namespace Rotmarch.Engine.RaylibHost;
 
-/// <summary>The built-in programs (GLSL 330): one instanced program covering unlit, lit (sun, ambient, fog) and GUI.</summary>
+/// <summary>
+/// The built-in programs (GLSL 330): one instanced program covering unlit, lit (sun, ambient, fog), lightmapped and
+/// GUI. A lightmapped batch packs each instance's lightmap scale and offset into the unused last row of its
+/// (affine) world matrix; lightmaps hold half the light range, so 0.5 shows the albedo unchanged and brighter
+/// texels overbright.
+/// </summary>
 internal static class Shaders
 {
     public const string VERTEX = """
@@ -9,18 +14,29 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec2 vertexTexCoord2;
         in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform vec4 uvTransform;
+        uniform int lightmapOn;
         out vec2 fragUv;
+        out vec2 fragUv2;
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec3 fragWorld;
         void main()
         {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            mat4 model = instanceTransform;
+            fragUv2 = vertexTexCoord2;
+            if (lightmapOn == 1)
+            {
+                vec4 so = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+                fragUv2 = vertexTexCoord2 * so.xy + so.zw;
+                model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
+            }
+            vec4 world = model * vec4(vertexPosition, 1.0);
             fragWorld = world.xyz;
-            fragNormal = mat3(instanceTransform) * vertexNormal;
+            fragNormal = mat3(model) * vertexNormal;
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor;
             gl_Position = mvp * world;
@@ -30,10 +46,13 @@ internal static class Shaders
     public const string FRAGMENT = """
         #version 330
         in vec2 fragUv;
+        in vec2 fragUv2;
         in vec4 fragColor;
         in vec3 fragNormal;
         in vec3 fragWorld;
         uniform sampler2D texture0;
+        uniform sampler2D lightmap;
+        uniform int lightmapOn;
         uniform vec4 colDiffuse;
         uniform int lit;
         uniform vec3 sunDir;
@@ -48,11 +67,12 @@ internal static class Shaders
         void main()
         {
             vec4 c = texture(texture0, fragUv) * colDiffuse * fragColor;
-            if (lit == 1)
+            if (lit == 1 || lightmapOn == 1)
             {
                 vec3 n = normalize(fragNormal);
-                vec3 light = ambient + sunColor * max(dot(n, -sunDir), 0.0);
-                for (int i = 0; i < 4; i++)
+                // baked light replaces the sun and ambient; point lights (flashes) still add on lit materials
+                vec3 light = lightmapOn == 1 ? texture(lightmap, fragUv2).rgb * 2.0 : ambient + sunColor * max(dot(n, -sunDir), 0.0);
+                for (int i = 0; i < 4 && lit == 1; i++)
                 {
                     if (pointColor[i].a <= 0.0) continue;
                     vec3 d = pointPos[i].xyz - fragWorld;

@@ -7,7 +7,8 @@ namespace Rotmarch.Engine.RaylibHost;
 /// The desktop window: resizable, vsync, capped at 60 frames a second; closing it asks the game to quit. The
 /// renderer, input and audio sit behind the engine's seams, so the engine sees no raylib type.
 /// </summary>
-public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAudioBackend, IGuiInputSource, IGuiTextMeasure, IGuiRenderBackend
+public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAudioBackend, IGuiInputSource, IGuiTextMeasure, IGuiRenderBackend,
+    IVideoRenderBackend, IGraphicsDeviceInfo
 {
     private readonly System.Diagnostics.Stopwatch m_Clock = System.Diagnostics.Stopwatch.StartNew();
     private readonly RaylibRenderer m_Renderer = new();
@@ -15,8 +16,12 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
     private readonly InputGuiEvents m_GuiInput = new();
     private RaylibGui? m_Gui;
     private RaylibAudio? m_Audio;
+    private StreamingAudioDevice? m_AudioDevice;
+    private bool m_AudioTried;
     private bool m_WasFocused = true;
     private bool m_WasMinimised;
+    private (string Vendor, string Renderer, string Version, int MemoryMB) m_Gpu = ("", "", "", 0);
+    private int[] m_VideoOrder = new int[8];
 
     public string Name => "window";
 
@@ -44,6 +49,7 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         var host = new WindowHost();
+        host.m_Gpu = NativeGl.DeviceFacts();
         host.m_Renderer.Init();
         host.m_Gui = new RaylibGui(host.m_Renderer.TextureOf);
         EngineLoop.Boot(host, options);
@@ -67,6 +73,7 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
         host.m_Renderer.Dispose();
         if (host.m_Audio is not null)
         {
+            host.m_AudioDevice?.Close();
             host.m_Audio.Close();
             Raylib.CloseAudioDevice();
         }
@@ -97,7 +104,12 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
         }
     }
 
-    public void Present() { }
+    // end-of-frame drawing lands over the whole frame, GUI included
+    public void Present()
+    {
+        var frame = RenderSystem.LastFrame;
+        if (frame is not null) m_Renderer.DrawLate(frame);
+    }
 
     public void WaitForNextFrame() { }
 
@@ -123,12 +135,43 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
 
     void IGuiRenderBackend.DrawGui(GuiDrawList list, int[] order, int count) => m_Gui?.Draw(list, order, count);
 
+    void IVideoRenderBackend.DrawVideo(VideoOverlay overlay)
+    {
+        if (m_Gui is null) return;
+        var n = overlay.DrawList.Commands.Count;
+        if (m_VideoOrder.Length < n) m_VideoOrder = new int[n * 2];
+        for (var i = 0; i < n; i++) m_VideoOrder[i] = i;
+        if (overlay.Target is null)
+        {
+            m_Gui.Draw(overlay.DrawList, m_VideoOrder, n);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(m_Renderer.TargetOf(overlay.Target));
+        m_Gui.Draw(overlay.DrawList, m_VideoOrder, n);
+        Raylib.EndTextureMode();
+    }
+
+    string IGraphicsDeviceInfo.GraphicsDeviceName => Known(m_Gpu.Renderer);
+
+    string IGraphicsDeviceInfo.GraphicsDeviceVendor => Known(m_Gpu.Vendor);
+
+    string IGraphicsDeviceInfo.GraphicsDeviceVersion => 
+        m_Gpu.Version.Length == 0 ? "unknown" : m_Gpu.Version.StartsWith("OpenGL", StringComparison.Ordinal) ? m_Gpu.Version : "OpenGL " + m_Gpu.Version;
+
+    int IGraphicsDeviceInfo.GraphicsMemorySize => m_Gpu.MemoryMB;
+
+    private static string Known(string s) => s.Length == 0 ? "unknown" : s;
+
     IAudioDevice? IAudioBackend.OpenAudio()
     {
-        if (m_Audio is not null) return m_Audio;
+        // a machine without a sound card is asked once, not at every boot
+        if (m_AudioTried) return m_AudioDevice;
+        m_AudioTried = true;
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady()) return null;
         m_Audio = new RaylibAudio();
-        return m_Audio;
+        m_AudioDevice = new StreamingAudioDevice(m_Audio);
+        return m_AudioDevice;
     }
 }

@@ -21,6 +21,8 @@ public sealed class AudioSource : Behaviour
     private AudioClip? m_Clip;
     private float m_Time;
     private float m_StartAt;
+    private float m_Delay;
+    private bool m_VoiceLoops;
     private bool m_Playing;
     private bool m_Paused;
     private int m_Handle = -1;
@@ -70,7 +72,7 @@ public sealed class AudioSource : Behaviour
             if (m_Playing)
             {
                 m_Time = t;
-                Restart();
+                if (m_Delay <= 0f) Restart();
             }
             else
             {
@@ -85,8 +87,24 @@ public sealed class AudioSource : Behaviour
         set => time = m_Clip is null || m_Clip.frequency == 0 ? 0f : (float)value / m_Clip.frequency;
     }
 
-    /// <summary>Starts the clip from the start (or the set position), replacing what plays; an empty clip is harmless.</summary>
+    /// <summary>
+    /// Starts the clip from the start (or the set position), replacing what plays; a paused source resumes where it was
+    /// instead. An empty clip is harmless.
+    /// </summary>
     public void Play()
+    {
+        if (m_Playing && m_Paused)
+        {
+            m_Paused = false;
+            return;
+        }
+        Begin(0f);
+    }
+
+    /// <summary>As Play, sounding after <paramref name="delay"/> seconds (held while the source or the listener pauses it).</summary>
+    public void PlayDelayed(float delay) => Begin(MathF.Max(0f, delay));
+
+    private void Begin(float delay)
     {
         StopMain();
         m_Paused = false;
@@ -94,10 +112,9 @@ public sealed class AudioSource : Behaviour
         m_Time = m_StartAt;
         m_StartAt = 0f;
         m_Playing = true;
-        Restart();
+        m_Delay = delay;
+        if (delay <= 0f) Restart();
     }
-
-    public void PlayDelayed(float delay) => Play();
 
     /// <summary>Stops the clip and its one-shots.</summary>
     public void Stop()
@@ -151,7 +168,23 @@ public sealed class AudioSource : Behaviour
         {
             if (!m_Paused && !held)
             {
-                m_Time += dt * MathF.Max(0f, pitch);
+                var speed = MathF.Max(0f, pitch);
+                var step = dt * speed;
+                if (m_Delay > 0f)
+                {
+                    m_Delay -= dt;
+                    step = 0f;
+                    if (m_Delay <= 0f)
+                    {
+                        // the part of the frame after the delay ran out has played already, so the voice starts that far in
+                        m_Time += -m_Delay * speed;
+                        m_Delay = 0f;
+                        var clipLen = m_Clip.length;
+                        if (loop && clipLen > 0f) m_Time %= clipLen;
+                        if (m_Time < clipLen) Restart();
+                    }
+                }
+                m_Time += step;
                 var len = m_Clip.length;
                 if (m_Time >= len)
                 {
@@ -159,11 +192,12 @@ public sealed class AudioSource : Behaviour
                     else { StopMain(); m_Time = 0f; }
                 }
             }
-            if (m_Playing)
+            if (m_Playing && m_Delay <= 0f)
             {
-                dev.SetPaused(m_Handle, m_Paused || held);
+                // a voice started without looping may have been given to a device voice that cannot loop
+                if (loop && !m_VoiceLoops) Restart();
                 dev.Set(m_Handle, gain, pitch, pan);
-                if (loop && !m_Paused && !held) dev.KeepLooping(m_Handle, m_Clip);
+                dev.SetPaused(m_Handle, m_Paused || held);
             }
         }
         for (var i = m_OneShots.Count - 1; i >= 0; i--)
@@ -176,8 +210,8 @@ public sealed class AudioSource : Behaviour
                 m_OneShots.RemoveAt(i);
                 continue;
             }
-            dev.SetPaused(v.Handle, held);
             dev.Set(v.Handle, gain * v.Volume, pitch, pan);
+            dev.SetPaused(v.Handle, held);
             m_OneShots[i] = v;
         }
     }
@@ -209,6 +243,7 @@ public sealed class AudioSource : Behaviour
         if (dev is null || m_Clip is null) return;
         dev.Stop(m_Handle);
         m_Handle = dev.Start(m_Clip, m_Time, loop);
+        m_VoiceLoops = loop;
     }
 
     private void StopMain()
@@ -216,6 +251,7 @@ public sealed class AudioSource : Behaviour
         if (m_Handle >= 0) AudioSystem.s_Current?.Device.Stop(m_Handle);
         m_Handle = -1;
         m_Playing = false;
+        m_Delay = 0f;
         m_Time = 0f;
     }
 
@@ -251,6 +287,7 @@ public sealed class AudioSource : Behaviour
         m_Registered = false;
         m_StartedOnce = false;
         m_Time = 0f;
+        m_Delay = 0f;
     }
 }
 

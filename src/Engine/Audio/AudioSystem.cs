@@ -3,7 +3,10 @@ using Rotmarch.Engine.Hosting;
 
 namespace Rotmarch.Engine;
 
-/// <summary>Renders voices; handles are the device's own (-1 = none). The engine keeps the clock.</summary>
+/// <summary>
+/// Renders voices; handles are the device's own (-1 = none). The engine keeps the clock. A started voice stays silent
+/// until its first SetPaused(handle, false), so the first sample already has the voice's volume, pitch and pan.
+/// </summary>
 internal interface IAudioDevice
 {
     /// <summary>False for the null device.</summary>
@@ -17,11 +20,9 @@ internal interface IAudioDevice
 
     void Set(int handle, float volume, float pitch, float pan);
 
-    /// <summary>Starts a looping voice again when the device let it run out.</summary>
-    void KeepLooping(int handle, AudioClip clip);
-
     void Release(AudioClip clip);
 
+    /// <summary>Once a frame, after every source has been advanced: streamed voices are refilled here.</summary>
     void Update();
 }
 
@@ -39,7 +40,6 @@ internal sealed class NullAudioDevice : IAudioDevice
     public void Stop(int handle) { }
     public void SetPaused(int handle, bool paused) { }
     public void Set(int handle, float volume, float pitch, float pan) { }
-    public void KeepLooping(int handle, AudioClip clip) { }
     public void Release(AudioClip clip) { }
     public void Update() { }
 }
@@ -58,7 +58,8 @@ internal sealed class AudioSystem : EngineSystem
 
     private readonly List<AudioSource> m_Sources = new(64);
     internal readonly List<AudioListener> m_Listeners = new(1);
-    internal IAudioDevice Device { get; private set; } = new NullAudioDevice();
+    /// <summary>The device voices go to; tests put a fake one here after boot.</summary>
+    internal IAudioDevice Device { get; set; } = new NullAudioDevice();
 
     public AudioSystem() => s_Current = this;
 

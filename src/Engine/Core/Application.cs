@@ -43,15 +43,11 @@ public static partial class Application
 
     public static string temporaryCachePath => Path.Combine(Path.GetTempPath(), "rotmarch");
 
-    public static string version { get; set; } = "1.0.0";
-
     public static string productName => "Rotmarch";
 
     public static string companyName => "Rotmarch";
 
     public static string identifier => "org.rotmarch.game";
-
-    public static string systemLanguage => "English";
 
     public static int targetFrameRate { get; set; } = 60;
 

@@ -111,7 +111,7 @@ internal static class Coroutines
         var go = owner.m_GameObject;
         if (go is null || !go.m_ActiveInHierarchy || go.m_IsTemplate)
         {
-            Debug.LogError("Coroutine couldn't be started because the the game object '" + (go?.name ?? owner.name) + "' is inactive!", owner);
+            Debug.LogError("Coroutine couldn't be started because the game object '" + (go?.name ?? owner.name) + "' is inactive!", owner);
             return null;
         }
         var c = new Coroutine(owner, routine, methodName);

@@ -91,6 +91,8 @@ internal static class Invoker
     {
         if (s_Entries.Count == 0) return;
         var now = Time.s_Time;
+        // Calls scheduled by the calls of this pass wait for the next frame's pass, even with a delay of 0.
+        var lastSeq = s_Seq;
         s_Running = true;
         try
         {
@@ -100,7 +102,7 @@ internal static class Invoker
                 for (var i = 0; i < s_Entries.Count; i++)
                 {
                     var e = s_Entries[i];
-                    if (e.Cancelled || e.Due > now) continue;
+                    if (e.Cancelled || e.Due > now || e.Seq > lastSeq) continue;
                     if (e.Owner.m_Destroyed) { e.Cancelled = true; s_Entries[i] = e; continue; }
                     if (e.Owner.m_PendingDestroy) continue;
                     if (best < 0 || e.Due < s_Entries[best].Due || (e.Due == s_Entries[best].Due && e.Seq < s_Entries[best].Seq)) best = i;

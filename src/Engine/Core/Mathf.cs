@@ -143,7 +143,7 @@ public static class QuaternionUtil
         a %= 360f;
         if (a < 0f) a += 360f;
         if (a >= 360f) a -= 360f;
-        return a;
+        return a + 0f;   // -0 becomes 0, or it prints as "-0"
     }
 
     /// <summary>A rotation whose +z is <paramref name="forward"/> and whose +y leans to <paramref name="up"/>; identity for a zero forward.</summary>

@@ -10,8 +10,9 @@ internal static class Messaging
     private sealed class Receiver
     {
         public Action<Behaviour>? NoArg;
-        public Action<Behaviour, object?>? OneArg;
-        public Type? ArgType;
+        // Every one-parameter overload, most derived class first; a message goes to the first its argument fits.
+        public Action<Behaviour, object?>[] OneArg = [];
+        public Type[] ArgType = [];
     }
 
     private static readonly ConcurrentDictionary<(Type, string), Receiver?> s_Cache = new();
@@ -22,7 +23,8 @@ internal static class Messaging
     private static Receiver? Build(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        MethodInfo? noArg = null, oneArg = null;
+        MethodInfo? noArg = null;
+        var oneArgs = new List<MethodInfo>();
         for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(object); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(flags))
@@ -30,19 +32,25 @@ internal static class Messaging
                 if (m.Name != name || m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();
                 if (ps.Length == 0) noArg ??= m;
-                else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef) oneArg ??= m;
+                else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef) oneArgs.Add(m);
             }
         }
-        if (noArg is null && oneArg is null) return null;
-        var r = new Receiver { NoArg = BehaviourTypeInfo.Open(noArg) };
-        if (oneArg is not null)
+        if (noArg is null && oneArgs.Count == 0) return null;
+        var r = new Receiver
         {
-            var pt = oneArg.GetParameters()[0].ParameterType;
+            NoArg = BehaviourTypeInfo.Open(noArg),
+            OneArg = new Action<Behaviour, object?>[oneArgs.Count],
+            ArgType = new Type[oneArgs.Count],
+        };
+        for (var i = 0; i < oneArgs.Count; i++)
+        {
+            var m = oneArgs[i];
+            var pt = m.GetParameters()[0].ParameterType;
             var b = Expression.Parameter(typeof(Behaviour), "b");
             var a = Expression.Parameter(typeof(object), "a");
-            var call = Expression.Call(Expression.Convert(b, oneArg.DeclaringType!), oneArg, Expression.Convert(a, pt));
-            r.OneArg = Expression.Lambda<Action<Behaviour, object?>>(call, b, a).Compile();
-            r.ArgType = pt;
+            var call = Expression.Call(Expression.Convert(b, m.DeclaringType!), m, Expression.Convert(a, pt));
+            r.OneArg[i] = Expression.Lambda<Action<Behaviour, object?>>(call, b, a).Compile();
+            r.ArgType[i] = pt;
         }
         return r;
     }
@@ -54,10 +62,19 @@ internal static class Messaging
         if (r is null) return false;
         try
         {
-            if (value is not null && r.OneArg is not null && r.ArgType!.IsInstanceOfType(value)) r.OneArg(b, value);
+            var fit = -1;
+            if (value is not null)
+            {
+                for (var i = 0; i < r.ArgType.Length && fit < 0; i++)
+                    if (r.ArgType[i].IsInstanceOfType(value)) fit = i;
+            }
+            if (fit >= 0) r.OneArg[fit](b, value);
             else if (r.NoArg is not null) r.NoArg(b);
-            else if (value is null && r.OneArg is not null && (!r.ArgType!.IsValueType || Nullable.GetUnderlyingType(r.ArgType) is not null)) r.OneArg(b, null);
-            else if (value is null && r.OneArg is not null) r.OneArg(b, Activator.CreateInstance(r.ArgType!));
+            else if (value is null && r.OneArg.Length > 0)
+            {
+                var pt = r.ArgType[0];
+                r.OneArg[0](b, !pt.IsValueType || Nullable.GetUnderlyingType(pt) is not null ? null : Activator.CreateInstance(pt));
+            }
             else return false;
         }
         catch (Exception e)

@@ -249,6 +249,7 @@ public class AsyncOperation : YieldInstruction
     {
         progress = 1f;
         isDone = true;
-        completed?.Invoke(this);
+        try { completed?.Invoke(this); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 }

@@ -13,7 +13,9 @@ public enum VideoAudioOutputMode { None = 0, AudioSource = 1, Direct = 2 }
 
 /// <summary>
 /// A movie as the stand-in plays it: a length and timed images or captions, from a ".video" JSON file under content/
-/// ({"length": 6.5, "width": 1280, "height": 720, "frames": [{"time": 0, "image": "Videos/logo", "caption": "..."}]}).
+/// ({"length": 6.5, "width": 1280, "height": 720, "font": "Videos/Intro/Title", "frames": [{"time": 0, "image":
+/// "Videos/Intro/logo", "caption": "..."}]}). A frame shows from its time until the next one's; images are PNG
+/// resources, the font a .ttf resource (the GUI's face when none).
 /// </summary>
 public sealed class VideoClip : EngineObject
 {
@@ -22,6 +24,8 @@ public sealed class VideoClip : EngineObject
         public double time { get; set; }
         public string? image { get; set; }
         public string? caption { get; set; }
+        /// <summary>A title card: the caption large in the middle of the picture, even over an image.</summary>
+        public bool title { get; set; }
     }
 
     private sealed class Doc
@@ -29,6 +33,7 @@ public sealed class VideoClip : EngineObject
         public double length { get; set; }
         public int width { get; set; } = 1280;
         public int height { get; set; } = 720;
+        public string? font { get; set; }
         public List<Frame>? frames { get; set; }
     }
 
@@ -36,6 +41,9 @@ public sealed class VideoClip : EngineObject
     public int width { get; private set; }
     public int height { get; private set; }
     public IReadOnlyList<Frame> frames { get; private set; } = Array.Empty<Frame>();
+
+    /// <summary>The resource path of the captions' font, or null for the GUI's.</summary>
+    public string? font { get; set; }
 
     public VideoClip(string name, double length, int width = 1280, int height = 720, IReadOnlyList<Frame>? frames = null)
     {
@@ -52,7 +60,7 @@ public sealed class VideoClip : EngineObject
         if (d is null) return null;
         var frames = d.frames ?? new List<Frame>();
         frames.Sort(static (a, b) => a.time.CompareTo(b.time));
-        return new VideoClip(name, d.length, d.width, d.height, frames);
+        return new VideoClip(name, d.length, d.width, d.height, frames) { font = string.IsNullOrEmpty(d.font) ? null : d.font };
     }
 
     internal sealed class Loader : IResourceLoader
@@ -77,9 +85,10 @@ public sealed class VideoClip : EngineObject
 }
 
 /// <summary>
-/// The movie player stand-in: plays a <see cref="VideoClip"/> over the screen in real time. It starts at the end of
-/// the frame in which Play is called, reports its end through <see cref="loopPointReached"/> and failures (no movie,
-/// a remote address) through <see cref="errorReceived"/>.
+/// The movie player stand-in: plays a <see cref="VideoClip"/> in real time, covering the screen (over the scene and
+/// the GUI) or drawing into <see cref="targetTexture"/> when one is set. It starts at the end of the frame in which
+/// Play is called, reports its end through <see cref="loopPointReached"/> and failures (no movie, a remote address)
+/// through <see cref="errorReceived"/>.
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
@@ -92,8 +101,10 @@ public sealed class VideoPlayer : Behaviour
     public bool isLooping;
     /// <summary>Whether <see cref="Skip"/> may end the movie early.</summary>
     public bool canSkip = true;
-    /// <summary>The renderer's target when <see cref="renderMode"/> is RenderTexture (typed by the renderer).</summary>
-    public object? targetTexture;
+    /// <summary>Where the picture goes instead of the screen, when set.</summary>
+    public RenderTexture? targetTexture;
+    /// <summary>Pauses the other sources that play when the movie starts and resumes them when it ends or stops.</summary>
+    public bool pauseOtherSounds;
 
     public event Action<VideoPlayer, string>? errorReceived;
     public event Action<VideoPlayer>? prepareCompleted;
@@ -105,6 +116,7 @@ public sealed class VideoPlayer : Behaviour
     private Ask m_Ask;
     private bool m_Prepared, m_Playing, m_Paused;
     private double m_Time;
+    private readonly List<AudioSource> m_PausedSources = new();
 
     public bool isPrepared => m_Prepared;
     public bool isPlaying => m_Playing && !m_Paused;
@@ -119,6 +131,9 @@ public sealed class VideoPlayer : Behaviour
 
     /// <summary>The image (resource path) of the movie at the current time, or null.</summary>
     public string? currentImage => CurrentFrame()?.image;
+
+    /// <summary>Showing a picture this frame: playing or paused mid-movie, on a live object.</summary>
+    internal bool IsShowing => m_Playing && IsLive && !m_Destroyed && clip is not null;
 
     public void Prepare()
     {
@@ -146,6 +161,7 @@ public sealed class VideoPlayer : Behaviour
         m_Playing = m_Paused = false;
         m_Prepared = false;
         m_Time = 0;
+        ResumeOtherSounds();
     }
 
     /// <summary>Ends the movie now, as if it had run out (only when <see cref="canSkip"/>).</summary>
@@ -156,7 +172,7 @@ public sealed class VideoPlayer : Behaviour
         return true;
     }
 
-    private VideoClip.Frame? CurrentFrame()
+    internal VideoClip.Frame? CurrentFrame()
     {
         if (clip is null || (!m_Playing && m_Time == 0)) return null;
         VideoClip.Frame? f = null;
@@ -178,6 +194,7 @@ public sealed class VideoPlayer : Behaviour
             m_Playing = true;
             m_Paused = false;
             m_Time = 0;
+            if (pauseOtherSounds) PauseOtherSounds();
             Raise(started);
             if (length <= 0) { Finish(); return false; }
             return true;
@@ -217,10 +234,35 @@ public sealed class VideoPlayer : Behaviour
         return true;
     }
 
+    private void PauseOtherSounds()
+    {
+        m_PausedSources.Clear();
+        var sources = FindObjectsOfType<AudioSource>();
+        for (var i = 0; i < sources.Length; i++)
+        {
+            var s = sources[i];
+            if (!s.isPlaying || s.gameObject == gameObject) continue;
+            s.Pause();
+            m_PausedSources.Add(s);
+        }
+    }
+
+    private void ResumeOtherSounds()
+    {
+        // a source stopped or restarted meanwhile is left as it is now
+        for (var i = 0; i < m_PausedSources.Count; i++)
+        {
+            var s = m_PausedSources[i];
+            if (s && !s.isPlaying) s.UnPause();
+        }
+        m_PausedSources.Clear();
+    }
+
     private void Fail(string message)
     {
         Debug.LogWarning(message, this);
         m_Playing = m_Paused = m_Prepared = false;
+        ResumeOtherSounds();
         var h = errorReceived;
         if (h is null) return;
         try { h(this, message); }
@@ -231,6 +273,7 @@ public sealed class VideoPlayer : Behaviour
     {
         m_Playing = m_Paused = false;
         m_Time = length;
+        ResumeOtherSounds();
         Raise(loopPointReached);
     }
 
@@ -244,13 +287,43 @@ public sealed class VideoPlayer : Behaviour
     internal override void OnEngineDestroyed() => Stop();
 }
 
-/// <summary>Moves the players along at the end of each frame on real time.</summary>
+/// <summary>
+/// Moves the players along at the end of each frame on real time, and in the drawing step, after the GUI, lays out
+/// what each showing movie covers and hands it to the backend (headless runs keep the layouts).
+/// </summary>
 internal sealed class VideoSystem : EngineSystem
 {
     private static readonly List<VideoPlayer> s_Active = new();
+    private static readonly List<VideoOverlay> s_Shown = new();
+    private readonly List<VideoOverlay> m_Pool = new(2);
+    private readonly Dictionary<string, Texture2D?> m_Images = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Font?> m_Fonts = new(StringComparer.Ordinal);
+    private Texture2D? m_White;
+    private int[] m_GuiOrder = new int[64];
+    private int[] m_Front = new int[16];
+    private int m_FrontCount;
 
-    /// <summary>The players showing a movie now (the renderer draws the top one over the screen).</summary>
+    /// <summary>The players showing a movie now.</summary>
     internal static IReadOnlyList<VideoPlayer> Active => s_Active;
+
+    /// <summary>What the movies showed in the last drawing, in drawing order (the screen's last on top).</summary>
+    internal static IReadOnlyList<VideoOverlay> Shown => s_Shown;
+
+    /// <summary>The movie over the screen in the last drawing, or null.</summary>
+    internal static VideoOverlay? OnScreen
+    {
+        get
+        {
+            for (var i = s_Shown.Count - 1; i >= 0; i--) if (s_Shown[i].Target is null) return s_Shown[i];
+            return null;
+        }
+    }
+
+    // after the GUI is drawn (1100): a movie covers it
+    public override int Order => 1200;
+
+    /// <summary>GUI commands (indices into the GUI's list) drawn again over the movie: those at a negative GUI depth.</summary>
+    internal ReadOnlySpan<int> GuiInFront => m_Front.AsSpan(0, m_FrontCount);
 
     internal static void Add(VideoPlayer p)
     {
@@ -260,7 +333,78 @@ internal sealed class VideoSystem : EngineSystem
     public override void Boot(EngineOptions options)
     {
         s_Active.Clear();
+        s_Shown.Clear();
         Resources.AddLoader(VideoClip.Loader.Instance);
+    }
+
+    public override void Render()
+    {
+        s_Shown.Clear();
+        var backend = EngineLoop.Backend as IVideoRenderBackend;
+        for (var i = 0; i < s_Active.Count; i++)
+        {
+            var p = s_Active[i];
+            if (!p.IsShowing) continue;
+            if (s_Shown.Count == m_Pool.Count) m_Pool.Add(new VideoOverlay());
+            var o = m_Pool[s_Shown.Count];
+            var f = p.CurrentFrame();
+            o.Build(p, m_White ??= White(), Image(f?.image, p), CaptionFont(p.clip!.font, p));
+            s_Shown.Add(o);
+        }
+        m_FrontCount = 0;
+        if (OnScreen is not null) CollectGuiInFront();
+        if (backend is null) return;
+        // into textures first, so a movie on the screen stays on top of everything
+        for (var i = 0; i < s_Shown.Count; i++) if (s_Shown[i].Target is not null) backend.DrawVideo(s_Shown[i]);
+        for (var i = 0; i < s_Shown.Count; i++) if (s_Shown[i].Target is null) backend.DrawVideo(s_Shown[i]);
+        if (m_FrontCount > 0 && OnScreen is not null && backend is IGuiRenderBackend gui) gui.DrawGui(ImGui.DrawList, m_Front, m_FrontCount);
+    }
+
+    /// <summary>A skip hint and the like ask to stay visible over a movie with a negative GUI depth.</summary>
+    private void CollectGuiInFront()
+    {
+        var cmds = ImGui.DrawList.Commands;
+        var n = cmds.Count;
+        if (n == 0) return;
+        if (m_GuiOrder.Length < n) m_GuiOrder = new int[n * 2];
+        GuiDrawSystem.SortByDepth(cmds, m_GuiOrder);
+        for (var i = 0; i < n; i++)
+        {
+            var at = m_GuiOrder[i];
+            if (cmds[at].Depth >= 0) continue;
+            if (m_FrontCount == m_Front.Length) Array.Resize(ref m_Front, m_Front.Length * 2);
+            m_Front[m_FrontCount++] = at;
+        }
+    }
+
+    private static Texture2D White()
+    {
+        var t = new Texture2D(1, 1) { name = "video background" };
+        t.SetPixel(0, 0, new Color(1f, 1f, 1f, 1f));
+        t.Apply();
+        return t;
+    }
+
+    private Texture2D? Image(string? path, VideoPlayer p)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        if (m_Images.TryGetValue(path, out var t)) return t is not null && t ? t : null;
+        t = Resources.Load<Texture2D>(path);
+        if (t is null) Debug.LogWarning("VideoPlayer: no image " + path + " for movie " + p.clip!.name, p);
+        m_Images[path] = t;
+        return t;
+    }
+
+    private Font? CaptionFont(string? path, VideoPlayer p)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        if (m_Fonts.TryGetValue(path, out var f)) return f;
+        var file = Resources.Load<Font>(path);
+        if (file is null) Debug.LogWarning("VideoPlayer: no font " + path + " for movie " + p.clip!.name + "; captions use the GUI's", p);
+        // a face of its own, prepared large: captions are drawn big
+        else f = new Font(file.name) { fontSize = 80, m_FilePath = file.m_FilePath };
+        m_Fonts[path] = f;
+        return f;
     }
 
     public override void FrameEnd()
@@ -274,5 +418,9 @@ internal sealed class VideoSystem : EngineSystem
         }
     }
 
-    public override void Shutdown() => s_Active.Clear();
+    public override void Shutdown()
+    {
+        s_Active.Clear();
+        s_Shown.Clear();
+    }
 }

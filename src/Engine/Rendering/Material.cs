@@ -27,7 +27,11 @@ public sealed class Shader : EngineObject
         Kind = kind;
         Blend = blend;
         renderQueue = queue;
+        UsesLightmap = blend == BlendMode.Opaque && (kind == ShaderKind.Lit || name.Contains("lightmap", StringComparison.OrdinalIgnoreCase));
     }
+
+    /// <summary>A renderer baked into a lightmap is lit by it when drawn with this shader (opaque lit ones, and those named for lightmaps).</summary>
+    public bool UsesLightmap { get; }
 
     /// <summary>The backend program this shader draws with.</summary>
     public ShaderKind Kind { get; }
@@ -77,6 +81,7 @@ public sealed class Shader : EngineObject
         {
             return (ShaderKind.Lit, BlendMode.Opaque, 2000, true);
         }
+        if (lower.Contains("lightmap")) return (ShaderKind.Unlit, BlendMode.Opaque, 2000, true);
         if (lower.StartsWith("hidden/", StringComparison.Ordinal) || lower.Contains("postfx")) return (ShaderKind.Unlit, BlendMode.Opaque, 2000, true);
         if (lower.Contains("line")) return (ShaderKind.Unlit, BlendMode.Alpha, 3000, true);
         return (ShaderKind.Unlit, BlendMode.Opaque, 2000, false);
@@ -246,8 +251,13 @@ public sealed class Material : EngineObject
     public void DisableKeyword(string keyword) { m_Keywords.Remove(keyword); m_Version++; }
     public bool IsKeywordEnabled(string keyword) => m_Keywords.Contains(keyword);
 
-    /// <summary>Immediate drawing selects pass 0; there is only one.</summary>
-    public bool SetPass(int pass) => pass == 0;
+    /// <summary>Selects pass 0 (there is only one) for immediate drawing: GL primitives and Graphics.DrawMeshNow use it.</summary>
+    public bool SetPass(int pass)
+    {
+        if (pass != 0) return false;
+        Graphics.activeMaterial = this;
+        return true;
+    }
 
     public void CopyPropertiesFromMaterial(Material source)
     {

@@ -36,25 +36,25 @@ public sealed class Mesh : EngineObject
     public Vector3[] normals
     {
         get => (Vector3[])m_Normals.Clone();
-        set { m_Normals = Copy(value); Changed(false); }
+        set { m_Normals = Copy(value); Touched(MeshChannel.Normals); }
     }
 
     public Vector2[] uv
     {
         get => (Vector2[])m_Uv.Clone();
-        set { m_Uv = Copy(value); Changed(false); }
+        set { m_Uv = Copy(value); Touched(MeshChannel.Uv); }
     }
 
     public Vector2[] uv2
     {
         get => (Vector2[])m_Uv2.Clone();
-        set { m_Uv2 = Copy(value); Changed(false); }
+        set { m_Uv2 = Copy(value); Touched(MeshChannel.Uv2); }
     }
 
     public Color[] colors
     {
         get => (Color[])m_Colors.Clone();
-        set { m_Colors = Copy(value); Changed(false); }
+        set { m_Colors = Copy(value); Touched(MeshChannel.Colors); }
     }
 
     public Color32[] colors32
@@ -70,7 +70,7 @@ public sealed class Mesh : EngineObject
             var c = new Color[value?.Length ?? 0];
             for (var i = 0; i < c.Length; i++) c[i] = value![i];
             m_Colors = c;
-            Changed(false);
+            Touched(MeshChannel.Colors);
         }
     }
 
@@ -126,21 +126,26 @@ public sealed class Mesh : EngineObject
     /// Copies <paramref name="count"/> vertices from <paramref name="start"/> of a caller's array into the same place
     /// of the mesh's own, without allocating; a source of another length replaces the whole array.
     /// </summary>
-    public void SetVertices(Vector3[] source, int start, int count) => Changed(SetRange(ref m_Vertices, source, start, count));
+    public void SetVertices(Vector3[] source, int start, int count)
+    {
+        if (SetRange(ref m_Vertices, source, ref start, ref count)) Changed(true);
+        else Touched(MeshChannel.Vertices, start, count);
+    }
 
     public void SetUVs(Vector2[] source, int start, int count)
     {
-        SetRange(ref m_Uv, source, start, count);
-        Changed(false);
+        SetRange(ref m_Uv, source, ref start, ref count);
+        Touched(MeshChannel.Uv, start, count);
     }
 
     public void SetColors(Color[] source, int start, int count)
     {
-        SetRange(ref m_Colors, source, start, count);
-        Changed(false);
+        SetRange(ref m_Colors, source, ref start, ref count);
+        Touched(MeshChannel.Colors, start, count);
     }
 
-    private static bool SetRange<T>(ref T[] target, T[] source, int start, int count)
+    /// <summary>Copies the range in place; true when the target had to be replaced (then the range is the whole array).</summary>
+    private static bool SetRange<T>(ref T[] target, T[] source, ref int start, ref int count)
     {
         var resized = target.Length != source.Length;
         if (resized)
@@ -152,6 +157,7 @@ public sealed class Mesh : EngineObject
         if (start < 0 || count < 0 || start + count > source.Length)
         {
             Debug.LogError("Mesh: range " + start + "+" + count + " outside an array of " + source.Length);
+            count = 0;
             return resized;
         }
         if (count > 0) Array.Copy(source, start, target, start, count);
@@ -220,7 +226,7 @@ public sealed class Mesh : EngineObject
         }
         for (var i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0f ? Vector3.Normalize(n[i]) : Vector3.UnitY;
         m_Normals = n;
-        Changed(false);
+        Touched(MeshChannel.Normals);
     }
 
     public void Optimize() { }
@@ -228,9 +234,9 @@ public sealed class Mesh : EngineObject
     public void UploadMeshData(bool markNoLongerReadable) { }
 
     // same-length refreshes copy in place and keep the layout, so per-frame changes allocate nothing and upload only data
-    public void SetVertices(Vector3[] v) { if (v.Length > 0 && v.Length == m_Vertices.Length) { Array.Copy(v, m_Vertices, v.Length); Changed(false); } else vertices = v; }
-    public void SetUVs(Vector2[] v) { if (v.Length > 0 && v.Length == m_Uv.Length) { Array.Copy(v, m_Uv, v.Length); Changed(false); } else uv = v; }
-    public void SetColors(Color[] c) { if (c.Length > 0 && c.Length == m_Colors.Length) { Array.Copy(c, m_Colors, c.Length); Changed(false); } else colors = c; }
+    public void SetVertices(Vector3[] v) { if (v.Length > 0 && v.Length == m_Vertices.Length) { Array.Copy(v, m_Vertices, v.Length); Touched(MeshChannel.Vertices); } else vertices = v; }
+    public void SetUVs(Vector2[] v) { if (v.Length > 0 && v.Length == m_Uv.Length) { Array.Copy(v, m_Uv, v.Length); Touched(MeshChannel.Uv); } else uv = v; }
+    public void SetColors(Color[] c) { if (c.Length > 0 && c.Length == m_Colors.Length) { Array.Copy(c, m_Colors, c.Length); Touched(MeshChannel.Colors); } else colors = c; }
 
     // ---- engine-side views without copies --------------------------------------------------------------
 
@@ -262,7 +268,8 @@ public sealed class Mesh : EngineObject
     internal void Deformed()
     {
         RecalculateBounds();
-        m_Version++;
+        Touched(MeshChannel.Vertices);
+        Touched(MeshChannel.Normals);
     }
 
     internal int IndexCount
@@ -306,7 +313,72 @@ public sealed class Mesh : EngineObject
     {
         m_Version++;
         if (topology) m_TopologyVersion++;
+        // a new layout is uploaded whole; ranges start again from here
+        if (topology) ClearDirty();
     }
+
+    // ---- what changed since the backend last caught up ---------------------------------------------------
+
+    // Per channel, the union of the vertex ranges written since version m_RangesFrom; a GPU copy that was current at
+    // m_RangesFrom needs only these ranges. Only the backend moves m_RangesFrom (UploadsTaken).
+    private readonly int[] m_DirtyStart = new int[MeshUpload.CHANNELS];
+    private readonly int[] m_DirtyEnd = new int[MeshUpload.CHANNELS];
+    private int m_RangesFrom = 1;
+
+    private void Touched(MeshChannel ch) => Touched(ch, 0, int.MaxValue);
+
+    private void Touched(MeshChannel ch, int start, int count)
+    {
+        m_Version++;
+        if (count <= 0) return;
+        var i = (int)ch;
+        var end = count == int.MaxValue ? int.MaxValue : start + count;
+        if (m_DirtyEnd[i] <= m_DirtyStart[i])
+        {
+            m_DirtyStart[i] = start;
+            m_DirtyEnd[i] = end;
+            return;
+        }
+        m_DirtyStart[i] = Math.Min(m_DirtyStart[i], start);
+        m_DirtyEnd[i] = Math.Max(m_DirtyEnd[i], end);
+    }
+
+    private void ClearDirty()
+    {
+        Array.Clear(m_DirtyStart);
+        Array.Clear(m_DirtyEnd);
+        m_RangesFrom = m_Version;
+    }
+
+    /// <summary>The changed range of one channel since the last <see cref="UploadsTaken"/>, clipped to the vertex count.</summary>
+    internal ChannelRange DirtyRange(MeshChannel ch)
+    {
+        var i = (int)ch;
+        var n = m_Vertices.Length;
+        var start = Math.Clamp(m_DirtyStart[i], 0, n);
+        var end = Math.Clamp(m_DirtyEnd[i], 0, n);
+        return new ChannelRange { Start = start, Count = end - start };
+    }
+
+    /// <summary>What a GPU copy made at (<paramref name="version"/>, <paramref name="topology"/>) needs to match this mesh.</summary>
+    internal MeshUpload PlanUpload(bool exists, int version, int topology)
+    {
+        if (!exists || topology != m_TopologyVersion) return new MeshUpload { Kind = MeshUploadKind.Rebuild };
+        if (version == m_Version) return default;
+        if (version != m_RangesFrom) return new MeshUpload { Kind = MeshUploadKind.Whole };
+        return new MeshUpload
+        {
+            Kind = MeshUploadKind.Ranges,
+            Vertices = DirtyRange(MeshChannel.Vertices),
+            Normals = DirtyRange(MeshChannel.Normals),
+            Uv = DirtyRange(MeshChannel.Uv),
+            Uv2 = DirtyRange(MeshChannel.Uv2),
+            Colors = DirtyRange(MeshChannel.Colors),
+        };
+    }
+
+    /// <summary>The backend brought every GPU copy up to this version: later ranges count from here.</summary>
+    internal void UploadsTaken() => ClearDirty();
 
     private void CheckIndices(int[] t)
     {

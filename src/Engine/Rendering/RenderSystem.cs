@@ -24,6 +24,11 @@ internal struct DrawItem
     public int Layer;
     public float Distance;
     public Matrix4x4 World;
+    /// <summary>The renderer's lightmap index when it names a lightmap of the scene, else -1 (lit by its lights).</summary>
+    public int LightmapIndex;
+    /// <summary>Scale (xy) and offset (zw) taking the mesh's second UV set into the lightmap.</summary>
+    public Vector4 LightmapScaleOffset;
+    public Texture2D? Lightmap;
 }
 
 /// <summary>A billboard of a particle system.</summary>
@@ -101,6 +106,20 @@ internal sealed class RenderFrame
     /// <summary>Full-screen operations in the order asked for; passes say where their scenes fall among them.</summary>
     public readonly List<RenderOp> Ops = new(16);
 
+    /// <summary>Vertices of the immediate primitives among <see cref="Ops"/>.</summary>
+    public readonly List<ImmediateVertex> Vertices = new(256);
+
+    /// <summary>Operations from here on were asked for after the frame was handed to the backend (end-of-frame
+    /// routines); the window draws them over everything before presenting.</summary>
+    public int LateFrom = int.MaxValue;
+
+    public void ClearOps()
+    {
+        Ops.Clear();
+        Vertices.Clear();
+        LateFrom = int.MaxValue;
+    }
+
     /// <summary>Passes in drawing order (a camera rendered by hand inside another's callbacks draws before it).</summary>
     public CameraPass Pass(int i) => m_Order[i];
 
@@ -158,6 +177,10 @@ internal sealed class RenderSystem : EngineSystem
     private Camera? m_EffectCamera;
     private bool m_InRender;
     private bool m_OpsDrawn;
+    // between handing the frame to the backend and presenting it: operations then are drawn on top, this frame
+    private bool m_LatePhase;
+    private CameraPass? m_CurrentPass;
+    private CameraPass? m_ScenePass;
     private const int MAX_NESTED_RENDERS = 4;
     private readonly Mesh?[] m_PrimitiveMeshes = new Mesh?[6];
     private readonly RenderFrame m_Frame = new();
@@ -325,13 +348,21 @@ internal sealed class RenderSystem : EngineSystem
     {
         var s = s_Current;
         if (s is null) return;
-        if (s.m_OpsDrawn)
-        {
-            s.m_Frame.Ops.Clear();
-            s.m_OpsDrawn = false;
-        }
+        PrepareOps();
         s.m_Frame.Ops.Add(op);
     }
+
+    /// <summary>Before recording: the record of a drawn frame gives way, unless the frame is still being finished.</summary>
+    internal static void PrepareOps()
+    {
+        var s = s_Current;
+        if (s is null || !s.m_OpsDrawn || s.m_LatePhase) return;
+        s.m_Frame.ClearOps();
+        s.m_OpsDrawn = false;
+    }
+
+    /// <summary>The camera pass whose scene steps (render-object, post-render) are running, or none.</summary>
+    internal static CameraPass? ScenePass => s_Current?.m_ScenePass;
 
     internal static void UpdateWorldBounds(Renderer r)
     {
@@ -359,9 +390,10 @@ internal sealed class RenderSystem : EngineSystem
     {
         var frame = m_Frame;
         frame.Begin(Time.frameCount);
+        m_LatePhase = false;
         if (m_OpsDrawn)
         {
-            frame.Ops.Clear();
+            frame.ClearOps();
             m_OpsDrawn = false;
         }
         SimulateParticles(Time.deltaTime);
@@ -390,16 +422,22 @@ internal sealed class RenderSystem : EngineSystem
             m_InRender = false;
             m_Rendering.Clear();
             m_EffectCamera = null;
+            m_CurrentPass = m_ScenePass = null;
             RenderTexture.active = null;
+            GL.BeginPhase();
         }
         Camera.current = null;
 
         ExpireDebugLines();
         UpdateVisibility();
+        frame.LateFrom = frame.Ops.Count;
         var backend = Backend;
         if (backend is not null) backend.DrawFrame(frame);
         m_OpsDrawn = true;
+        m_LatePhase = true;
     }
+
+    public override void FrameEnd() => m_LatePhase = false;
 
     private void CollectRenderObjectReceivers()
     {
@@ -466,16 +504,24 @@ internal sealed class RenderSystem : EngineSystem
     private void BuildPass(RenderFrame frame, Camera cam, CameraPass? before)
     {
         var outerCurrent = Camera.current;
+        var outerPass = m_CurrentPass;
+        var outerScene = m_ScenePass;
         var depth = m_Rendering.Count;
         m_Rendering.Add(cam);
         Camera.current = cam;
         var pass = frame.NextPass();
         if (before is not null) frame.MoveBefore(pass, before);
+        m_CurrentPass = pass;
+        m_ScenePass = null;
         try { BuildPassBody(frame, cam, pass, depth); }
         finally
         {
             m_Rendering.RemoveAt(m_Rendering.Count - 1);
             Camera.current = outerCurrent;
+            m_CurrentPass = outerPass;
+            m_ScenePass = outerScene;
+            if (outerPass is not null) GL.BeginPhase(outerPass.View, outerPass.Projection);
+            else GL.BeginPhase();
         }
     }
 
@@ -494,6 +540,7 @@ internal sealed class RenderSystem : EngineSystem
         pass.Target = cam.targetTexture;
         pass.Clear = cam.clearFlags;
         pass.Background = cam.backgroundColor;
+        GL.BeginPhase(pass.View, pass.Projection);
         var frustum = Frustum.FromMatrix(pass.View * pass.Projection);
         var mask = cam.cullingMask;
         var ortho = cam.orthographic;
@@ -523,6 +570,9 @@ internal sealed class RenderSystem : EngineSystem
             var dist = ortho ? Vector3.Dot(wb.center - pass.Position, forward) : Vector3.DistanceSquared(wb.center, pass.Position);
             var mats = r.m_Shared;
             var subs = mesh.subMeshCount;
+            var lightmap = LightmapSettings.LightmapOf(r);
+            var lmIndex = lightmap is null ? -1 : r.lightmapIndex;
+            var lmScaleOffset = r.lightmapScaleOffset;
             for (var s = 0; s < subs; s++)
             {
                 if (mesh.SubMeshRaw(s).Length == 0) continue;
@@ -531,6 +581,7 @@ internal sealed class RenderSystem : EngineSystem
                 {
                     Renderer = r, Mesh = mesh, SubMesh = s, Material = mat, Queue = mat.renderQueue,
                     Layer = layer, Distance = dist, World = world,
+                    LightmapIndex = lmIndex, LightmapScaleOffset = lmScaleOffset, Lightmap = lightmap,
                 });
             }
         }
@@ -539,6 +590,7 @@ internal sealed class RenderSystem : EngineSystem
         pass.View = cam.worldToCameraMatrix;
         pass.Projection = cam.projectionMatrix;
         pass.Position = t.position;
+        GL.BeginPhase(pass.View, pass.Projection);
         pass.OpsAt = frame.Ops.Count;
         // a span sort with a cached delegate: the comparer overload wraps a new delegate on every call
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pass.Items).Sort(ItemOrder.Comparison);
@@ -561,6 +613,9 @@ internal sealed class RenderSystem : EngineSystem
         }
         if (pass.Lines.Count > 0) frame.DrawCalls++;
 
+        // immediate drawing from here to the post-render step lands in this camera's scene
+        m_ScenePass = pass;
+        GL.BeginPhase(pass.View, pass.Projection);
         for (var i = 0; i < m_RenderObjectReceivers.Count; i++)
         {
             var b = m_RenderObjectReceivers[i];
@@ -568,7 +623,10 @@ internal sealed class RenderSystem : EngineSystem
             try { RenderCallbacks.Of(b.GetType()).RenderObject!(b); }
             catch (Exception e) { Debug.LogException(e, b); }
         }
+        GL.BeginPhase(pass.View, pass.Projection);
         CallOn(cam.gameObject, 2);
+        m_ScenePass = null;
+        GL.BeginPhase();
         RunImageEffects(frame, cam, pass, depth);
     }
 
@@ -606,6 +664,7 @@ internal sealed class RenderSystem : EngineSystem
                 var last = i == effects.Count - 1;
                 var dest = last ? final : RenderTexture.GetTemporary(w, h, 0);
                 RenderTexture.active = dest;
+                GL.BeginPhase();
                 try { RenderCallbacks.Of(b.GetType()).RenderImage!(b, current, dest!); }
                 catch (Exception e) { Debug.LogException(e, b); }
                 // later effects may reuse it: operations replay in order, so what it held was read already

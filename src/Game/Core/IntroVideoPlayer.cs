@@ -41,6 +41,8 @@ public class IntroSkipText : Behaviour
     private void OnGUI()
     {
         if (text.Length == 0) return;
+        // the skip hint belongs over the movie, which covers the rest of the GUI
+        GUI.depth = -1;
         GUI.Label(new Rect(0f, Screen.height * 0.88f, Screen.width, Screen.height * 0.08f), text, m_Style);
     }
 }

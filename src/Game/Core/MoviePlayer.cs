@@ -226,7 +226,7 @@ public class MoviePlayer : Behaviour
             vp.clip = Resources.Load<VideoClip>(VIDEOS_FOLDER + "/" + url);
         }
         vp.renderMode = renderTexture is not null ? VideoRenderMode.RenderTexture : VideoRenderMode.APIOnly;
-        vp.targetTexture = renderTexture;
+        vp.targetTexture = renderTexture as RenderTexture;
         vp.isLooping = loop;
         vp.aspectRatio = keepAspectRatio ? VideoAspectRatio.FitInside : VideoAspectRatio.Stretch;
         vp.audioOutputMode = VideoAudioOutputMode.Direct;

@@ -11,7 +11,7 @@ public sealed class GUIBase_Layout : Behaviour
 
     public delegate void LayoutTouchDelegate();
 
-    public GuiAnimClip? m_InAnimation, m_OutAnimation;
+    public AnimationClip? m_InAnimation, m_OutAnimation;
     public GuiSoundClip? m_InSound, m_OutSound;
     public float m_FadeAlpha = 1f;
     public int m_LayoutLayer;
@@ -305,7 +305,7 @@ public sealed class GUIBase_Layout : Behaviour
 
     public void StopAnim(GuiAnimation? animation) => m_GuiManager?.GetPlatform(this)?.StopAnim(animation);
 
-    public void PlayAnimClip(GuiAnimClip? clip)
+    public void PlayAnimClip(AnimationClip? clip)
     {
         if (m_Anim is null) return;
         m_Anim.clip = clip;

@@ -3,7 +3,7 @@ namespace Rotmarch.Game.Gui;
 /// <summary>A group of layouts shown and hidden together, with in, loop and out clips, a fade factor and an input switch.</summary>
 public sealed class GUIBase_Pivot : Behaviour
 {
-    public GuiAnimClip? m_InAnimation, m_LoopAnimation, m_OutAnimation;
+    public AnimationClip? m_InAnimation, m_LoopAnimation, m_OutAnimation;
     public float m_FadeAlpha = 1f;
 
     internal ZKGuiManager? m_GuiManager;
@@ -58,7 +58,7 @@ public sealed class GUIBase_Pivot : Behaviour
 
     private GUIBase_Platform.AnimFinishedDelegate Finished => m_Finished ??= PivotAnimFinished;
 
-    private void PlayClip(ZKGuiManager? mgr, GuiAnimClip clip, GUIBase_Platform.AnimFinishedDelegate? d, int idx)
+    private void PlayClip(ZKGuiManager? mgr, AnimationClip clip, GUIBase_Platform.AnimFinishedDelegate? d, int idx)
     {
         if (m_Anim is null) return;
         m_Anim.clip = clip;

@@ -31,6 +31,7 @@ public sealed class GUIBase_Platform : Behaviour
     // Entries are queued by serial, not by index, so a finish delegate that stops another animation cannot shift them.
     internal List<int> m_AnimsToRemove = new(8);
     internal bool m_IsInitialized;
+    internal float? m_UnfittedX;
     private int m_NextSerial;
 
     public int PlayingAnimCount => m_PlayingAnims.Count;
@@ -103,7 +104,7 @@ public sealed class GUIBase_Platform : Behaviour
         if (a is null) return;
         if (a.clip is null) Debug.LogError("anim.m_Animation.clip == null " + a.gameObject.name);
         a.PoseAt(time);
-        if ((a.wrapMode == GuiWrapMode.Default || a.wrapMode == GuiWrapMode.Once) && time > anim.m_Length && !m_AnimsToRemove.Contains(anim.m_Serial))
+        if ((a.wrapMode == WrapMode.Default || a.wrapMode == WrapMode.Once) && time > anim.m_Length && !m_AnimsToRemove.Contains(anim.m_Serial))
             m_AnimsToRemove.Add(anim.m_Serial);
         anim.m_Widget?.SetModify();
     }

@@ -11,6 +11,10 @@ public static class GuiTestScene
 {
     public const string NAME = "GuiTest";
     public const string ATLAS = "Gui/GuiAtlas";
+    public const string CLIP_SPIN = "clips/gui_spin";
+    public const string CLIP_OVERLAY_IN = "clips/gui_overlay_in";
+    public const string CLIP_SLIDE_IN = "clips/gui_slide_in";
+    public const string CLIP_PULSE = "clips/gui_pulse";
 
     public static void Register() => SceneManager.RegisterScene(NAME, () => Build());
 
@@ -41,20 +45,14 @@ public static class GuiTestScene
         padBehaviour.Atlas = atlas;
         var spinner = Widget("Spinner", controls.transform, material, atlas, "Arrow", new Vector2(360, 200), new Vector2(64, 64), 1);
         var spin = spinner.gameObject.AddComponent<GuiAnimation>();
-        spin.clip = new GuiAnimClip("Spin", 2f, GuiWrapMode.Loop,
-            new GuiAnimCurve(GuiAnimProperty.RotationZ, [0f, 2f], [0f, 360f]));
+        spin.clip = Resources.Load<AnimationClip>(CLIP_SPIN);
 
-        var overlayPivot = MakePivot("PivotOverlay", platformGo.transform,
-            new GuiAnimClip("OverlayIn", 0.6f, GuiWrapMode.Once, new GuiAnimCurve(GuiAnimProperty.FadeAlpha, [0f, 0.6f], [0f, 1f])));
+        var overlayPivot = MakePivot("PivotOverlay", platformGo.transform, Resources.Load<AnimationClip>(CLIP_OVERLAY_IN));
         var overlay = MakeLayout("Overlay_Layout", overlayPivot.transform, 2);
-        overlay.m_InAnimation = new GuiAnimClip("SlideIn", 0.8f, GuiWrapMode.Once,
-            new GuiAnimCurve(GuiAnimProperty.PositionY, [0f, 0.8f], [-120f, 0f]));
+        overlay.m_InAnimation = Resources.Load<AnimationClip>(CLIP_SLIDE_IN);
         var pulse = Widget("Pulse", overlay.transform, material, atlas, "Dot", new Vector2(420, 70), new Vector2(40, 40), 0);
         var pulseAnim = pulse.gameObject.AddComponent<GuiAnimation>();
-        pulseAnim.clip = new GuiAnimClip("Pulse", 1.5f, GuiWrapMode.Loop,
-            new GuiAnimCurve(GuiAnimProperty.FadeAlpha, [0f, 0.75f, 1.5f], [1f, 0.15f, 1f]),
-            new GuiAnimCurve(GuiAnimProperty.ScaleX, [0f, 0.75f, 1.5f], [1f, 1.4f, 1f]),
-            new GuiAnimCurve(GuiAnimProperty.ScaleY, [0f, 0.75f, 1.5f], [1f, 1.4f, 1f]));
+        pulseAnim.clip = Resources.Load<AnimationClip>(CLIP_PULSE);
         Widget("Marker", overlay.transform, material, atlas, "White", new Vector2(60, 70), new Vector2(24, 24), 0).m_Color = new Color(0.3f, 0.8f, 1f);
 
         var driver = managerGo.AddComponent<GuiTestSceneDriver>();
@@ -94,7 +92,7 @@ public static class GuiTestScene
         }
     }
 
-    private static GUIBase_Pivot MakePivot(string name, Transform parent, GuiAnimClip? inClip)
+    private static GUIBase_Pivot MakePivot(string name, Transform parent, AnimationClip? inClip)
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent, false);

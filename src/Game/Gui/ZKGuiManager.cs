@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Rotmarch.Engine.Hosting;
+using Rotmarch.Game.Core;
 
 namespace Rotmarch.Game.Gui;
 
@@ -85,6 +86,10 @@ public sealed class ZKGuiManager : Behaviour
     internal bool m_FadeInProgress;
     internal readonly Dictionary<ulong, ZKGuiRenderer> m_GUIRenderers = new(32);
     internal readonly List<S_ObjectToChangeVisibility> m_ObjectsToChangeVisibility = new(16);
+    internal readonly List<GUIBase_Platform> m_Platforms = new(4);
+    private Action<int, int>? m_OnScreenSizeChanged;
+    private int m_FitWidth, m_FitHeight;
+    private SystemLanguage m_Language;
 
     public float CurrentFade => m_CurrentFade;
     public ZKGuiSprite? FadeSprite => m_FadeSprite;
@@ -118,10 +123,21 @@ public sealed class ZKGuiManager : Behaviour
         m_Audio.spatialBlend = 0f;
 
         PrepareFadeSprite();
+
+        m_FitWidth = GuiDevice.ScreenWidth;
+        m_FitHeight = GuiDevice.ScreenHeight;
+        m_OnScreenSizeChanged = OnScreenSizeChanged;
+        Screen.sizeChanged += m_OnScreenSizeChanged;
+
+        // Labels take the language's fonts when they start; only a later switch needs telling.
+        m_Language = TextDatabase.instance.databaseLangugae;
     }
 
     private void OnDestroy()
     {
+        if (m_OnScreenSizeChanged is not null) Screen.sizeChanged -= m_OnScreenSizeChanged;
+        m_OnScreenSizeChanged = null;
+        m_Platforms.Clear();
         m_ObjectsToChangeVisibility.Clear();
         m_GUIRenderers.Clear();
         m_LayoutPlatformMapping.Clear();
@@ -229,6 +245,7 @@ public sealed class ZKGuiManager : Behaviour
 
     public void RegisterPlatform(GUIBase_Platform platform)
     {
+        if (!m_Platforms.Contains(platform)) m_Platforms.Add(platform);
         FitPlatform(platform, GuiDevice.ScreenWidth, GuiDevice.ScreenHeight, out var sx, out var sy);
         foreach (var layout in platform.gameObject.GetComponentsInChildren<GUIBase_Layout>(false))
         {
@@ -244,7 +261,10 @@ public sealed class ZKGuiManager : Behaviour
     {
         ComputeFit(platform.m_Width, platform.m_Height, screenWidth, screenHeight, out scaleX, out scaleY, out var offsetX);
         var tr = platform.transform;
-        if (offsetX is float x) tr.localPosition = new Vector3(x, tr.localPosition.Y, tr.localPosition.Z);
+        // The x before the first fit is where a refit that no longer narrows puts the platform back.
+        platform.m_UnfittedX ??= tr.localPosition.X;
+        var x = offsetX ?? platform.m_UnfittedX.Value;
+        if (x != tr.localPosition.X) tr.localPosition = new Vector3(x, tr.localPosition.Y, tr.localPosition.Z);
         tr.localScale = new Vector3(scaleX, scaleY, 1f);
     }
 
@@ -265,6 +285,52 @@ public sealed class ZKGuiManager : Behaviour
             var narrowed = scaleY * 1.2f;
             offsetX = (scaleX - narrowed) * designWidth * 0.5f;
             scaleX = narrowed;
+        }
+    }
+
+    private void OnScreenSizeChanged(int width, int height) => RefitToScreen();
+
+    /// <summary>
+    /// Fits the UI camera, every registered platform, its layouts, the batch renderers and the fade quad to the screen's
+    /// size again; every widget re-places its quads at its next update. Nothing happens when the size is the fitted one.
+    /// </summary>
+    public void RefitToScreen()
+    {
+        var w = GuiDevice.ScreenWidth;
+        var h = GuiDevice.ScreenHeight;
+        if (w <= 0 || h <= 0 || (w == m_FitWidth && h == m_FitHeight)) return;
+        m_FitWidth = w;
+        m_FitHeight = h;
+        if (m_UiCamera is not null) m_UiCamera.orthographicSize = h * 0.5f;
+
+        for (var i = m_Platforms.Count - 1; i >= 0; i--)
+        {
+            var platform = m_Platforms[i];
+            if (!platform) { m_Platforms.RemoveAt(i); continue; }
+            FitPlatform(platform, w, h, out var sx, out var sy);
+            foreach (var pair in m_LayoutPlatformMapping)
+                if (ReferenceEquals(pair.Value, platform) && pair.Key) pair.Key.SetPlatformSize(platform.m_Width, platform.m_Height, sx, sy);
+        }
+
+        foreach (var pair in m_GUIRenderers)
+            if (pair.Value) pair.Value.UpdateUISize();
+        for (var i = 0; i < m_LastLayoutIdx; i++)
+        {
+            var l = m_Layouts[i];
+            if (!l) continue;
+            var widgets = l!.m_Widgets;
+            for (var k = 0; k < widgets.Length; k++)
+                if (widgets[k]) widgets[k].SetModify();
+        }
+
+        var fade = m_FadeSprite;
+        var fr = m_FadeGuiRenderer;
+        if (fade is not null && fr is not null && fr)
+        {
+            var hidden = fade.hidden;
+            fr.UpdateUISize();
+            fr.UpdateSpritePosSize(fade, w * 0.5f, h * 0.5f, w, h, 0f, fade.depth);
+            if (hidden) fr.HideSprite(fade);
         }
     }
 
@@ -324,6 +390,8 @@ public sealed class ZKGuiManager : Behaviour
 
     public void FadeIn(float duration, float to)
     {
+        // Fading in follows a load or a cut: the moment to drop what the previous screen left behind.
+        Game.Core.Game.TryToCleanSomeMemory();
         m_TargetFade = to;
         StartCoroutine(StartFade(duration, to));
     }
@@ -385,12 +453,26 @@ public sealed class ZKGuiManager : Behaviour
         }
     }
 
+    /// <summary>Re-fonts every label, then every text area, of the loaded scenes for the new language.</summary>
+    public static void OnLanguageChanged(string languageName)
+    {
+        foreach (var label in FindObjectsOfType<GUIBase_Label>(true)) label.OnLanguageChanged(languageName);
+        foreach (var area in FindObjectsOfType<GUIBase_TextArea>(true)) area.OnLanguageChanged(languageName);
+    }
+
     public void PlayOneShot(GuiSoundClip? clip) => m_Audio?.PlayOneShot(clip);
 
     // ---- late step ----
 
     private void LateUpdate()
     {
+        var language = TextDatabase.instance.databaseLangugae;
+        if (language != m_Language)
+        {
+            m_Language = language;
+            OnLanguageChanged(language.ToString());
+        }
+
         FadeStep();
 
         // Entries appended while applying are applied in this same pass.

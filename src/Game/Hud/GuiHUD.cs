@@ -40,6 +40,9 @@ public class GuiHUD : Behaviour
     public int ShownTutorial = -1;
     public readonly List<GameObject> RadarObjects = new();
     public readonly List<GameObject> RepairIndicators = new();
+    public readonly Dictionary<GameObject, float> ObjectHP = new();
+    public readonly List<GameObject> HighlightedRadarObjects = new();
+    public bool CarryObjectIconShown;
 
     private Mission? m_Mission;
     private bool m_Cutscene;
@@ -155,7 +158,22 @@ public class GuiHUD : Behaviour
     public void SetCounter(int counter) => Counter = counter;
     public void SetCounterTime(float seconds) => CounterTime = seconds;
     public void ShowCounter(bool show) => CounterShown = show;
-    public void ShowCarryObjectIcon(bool show) { }
+    public void ShowCarryObjectIcon(bool show) => CarryObjectIconShown = show;
+
+    public void RegisterObjectHP(GameObject? obj)
+    {
+        if (obj is not null) ObjectHP.TryAdd(obj, 1f);
+    }
+
+    public void UnregisterObjectHP(GameObject? obj)
+    {
+        if (obj is not null) ObjectHP.Remove(obj);
+    }
+
+    public void SetObjectHP(GameObject? obj, float hp, bool highlight)
+    {
+        if (obj is not null && ObjectHP.ContainsKey(obj)) ObjectHP[obj] = hp;
+    }
 
     public void ShowRepairIndicator(GameObject? obj, bool show)
     {
@@ -174,7 +192,12 @@ public class GuiHUD : Behaviour
         if (obj is not null) RadarObjects.Remove(obj);
     }
 
-    public void HighlightRadarObject(GameObject? obj, bool highlight) { }
+    public void HighlightRadarObject(GameObject? obj, bool highlight)
+    {
+        if (obj is null) return;
+        if (!highlight) HighlightedRadarObjects.Remove(obj);
+        else if (!HighlightedRadarObjects.Contains(obj)) HighlightedRadarObjects.Add(obj);
+    }
 
     public void ShowTutorial(int index, bool show) => ShownTutorial = show ? index : -1;
     public void HideTutorials() => ShownTutorial = -1;

@@ -1,3 +1,4 @@
+using Rotmarch.Engine.Hosting;
 using Rotmarch.Engine.Tests.Core;
 
 namespace Rotmarch.Engine.Tests.Audio;
@@ -92,5 +93,32 @@ public class AudioTests : EngineTest
         Host.Run(6);
         Assert.Equal(0.85f, s.time, 2);
         Assert.Equal(1f, s.clip!.length);
+    }
+
+    [Fact]
+    public void PlayResumesAPausedSourceWhereItWasAndRestartsAPlayingOne()
+    {
+        var s = Source(1f);
+        s.Play();
+        Host.Run(30);
+        s.Pause();
+        Host.Run(10);
+        s.Play();
+        Host.Run(6);
+        Assert.True(s.isPlaying);
+        Assert.Equal(0.6f, s.time, 2);
+        s.Play();
+        Assert.Equal(0f, s.time);
+    }
+
+    [Fact]
+    public void WithoutADeviceTheBootSaysSoInOneLine()
+    {
+        // the boot clears log handlers, so the system's own boot step is run again under the capture
+        var sys = EngineHooks.Get<AudioSystem>()!;
+        var lines = Logged(() => sys.Boot(new EngineOptions()));
+        Assert.Single(lines, l => l.Contains("audio", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains("Log: AudioSystem: no audio device; sources keep time silently", lines);
+        Assert.False(sys.Device.IsReal);
     }
 }

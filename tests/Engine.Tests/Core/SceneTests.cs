@@ -65,4 +65,43 @@ public class SceneTests : EngineTest
         Assert.Null(GameObject.Find("A_01"));
         Assert.NotNull(root.transform.Find("slot_machine_SYMBOLS/A_01"));   // paths reach inactive children
     }
+
+    [Fact]
+    public void SceneLoadedComesAfterTheNewScenesCreationStepsAndBeforeItsStarts()
+    {
+        SceneManager.RegisterScene("A", () => new GameObject("inA").AddComponent<Recorder>().Tag = "A");
+        SceneManager.RegisterScene("B", () =>
+        {
+            new GameObject("b1").AddComponent<Recorder>().Tag = "B1";
+            new GameObject("b2").AddComponent<Recorder>().Tag = "B2";
+        });
+        SceneManager.LoadSceneImmediate("A");
+        Host.Frame();
+        SceneManager.sceneLoaded += (s, m) => Trace.Add("loaded " + s.name);
+        SceneManager.LoadScene("B");
+        Trace.Lines.Clear();
+        Host.Frame();
+        Assert.Equal(
+            new[] { "A.Update", "A.LateUpdate", "A.OnDisable", "A.OnDestroy", "B1.Awake", "B1.OnEnable", "B2.Awake", "B2.OnEnable", "loaded B" },
+            Trace.Lines.Where(l => !l.EndsWith("FixedUpdate")));
+        Trace.Lines.Clear();
+        Host.Frame();
+        Assert.Equal(new[] { "B1.Start", "B2.Start", "B1.Update", "B2.Update" }, Trace.Lines.Where(l => l.EndsWith("Start") || l.EndsWith(".Update")));
+    }
+
+    [Fact]
+    public void AFailingLoadCallbackIsLoggedAndTheLoadStillCompletes()
+    {
+        SceneManager.RegisterScene("A", () => new GameObject("inA"));
+        var loaded = 0;
+        SceneManager.sceneLoaded += (s, m) => loaded++;
+        var op = SceneManager.LoadSceneAsync("A")!;
+        op.completed += _ => throw new InvalidOperationException("handler fails");
+        var logs = Logged(() => Host.Frame());
+        Assert.Contains(logs, l => l.StartsWith("Exception: InvalidOperationException"));
+        Assert.True(op.isDone);
+        Assert.Equal(1, loaded);
+        Assert.NotNull(GameObject.Find("inA"));
+        Host.Frame();
+    }
 }

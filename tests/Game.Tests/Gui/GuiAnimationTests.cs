@@ -6,8 +6,12 @@ namespace Rotmarch.Game.Tests.Gui;
 
 public class GuiAnimationTests : GuiFixture
 {
-    private static GuiAnimClip Clip(string name, float length, GuiWrapMode mode = GuiWrapMode.Once) =>
-        new(name, length, mode, new GuiAnimCurve(GuiAnimProperty.PositionX, [0f, length], [0f, 100f]));
+    private static AnimationClip Clip(string name, float length, WrapMode mode = WrapMode.Once)
+    {
+        var c = new AnimationClip { name = name, wrapMode = mode, length = length };
+        c.SetCurve("", typeof(Transform), "localPosition.x", AnimationCurve.Linear(0f, 0f, length, 100f));
+        return c;
+    }
 
     private GuiAnimation Animated(string name)
     {
@@ -71,7 +75,7 @@ public class GuiAnimationTests : GuiFixture
         var b = Animated("B");
         b.clip = Clip("B", 0.1f);
         var loop = Animated("Loop");
-        loop.clip = Clip("Loop", 0.1f, GuiWrapMode.Loop);
+        loop.clip = Clip("Loop", 0.1f, WrapMode.Loop);
         Platform.PlayAnim(a, null, i => order.Add(i), 1);
         Platform.PlayAnim(b, null, i => order.Add(i), 2);
         Platform.PlayAnim(loop, null, i => order.Add(i), 3);
@@ -109,7 +113,7 @@ public class GuiAnimationTests : GuiFixture
         var layout = Layout("L", pivot.transform);
         Widget("W", layout.transform, 100, 100, 10, 10);
         pivot.m_InAnimation = Clip("In", 0.2f);
-        pivot.m_LoopAnimation = Clip("Loop", 1f, GuiWrapMode.Loop);
+        pivot.m_LoopAnimation = Clip("Loop", 1f, WrapMode.Loop);
         pivot.m_OutAnimation = Clip("Out", 0.3f);
         Host.Frame();
         Time.timeScale = 0f;
@@ -135,7 +139,7 @@ public class GuiAnimationTests : GuiFixture
         var layout = Layout("L", pivot.transform);
         var w = Widget("W", layout.transform, 0, 100, 10, 10);
         var anim = w.gameObject.AddComponent<GuiAnimation>();
-        anim.clip = Clip("Move", 1f, GuiWrapMode.ClampForever);
+        anim.clip = Clip("Move", 1f, WrapMode.ClampForever);
         Ready(pivot);
         Time.timeScale = 0f;
         Platform.PlayAnim(anim, w, null, -1);

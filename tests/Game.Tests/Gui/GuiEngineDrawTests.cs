@@ -200,7 +200,7 @@ public sealed class GuiEngineDrawTests : IDisposable
         Assert.Equal(3000, em.renderQueue);
         var tex = Assert.IsType<Texture2D>(em.mainTexture);
         Assert.Same(mat.mainTexture!.engineTexture, tex);
-        Assert.Equal((256, 256), (tex.width, tex.height));
+        Assert.Equal((512, 256), (tex.width, tex.height));
         // Rows run bottom to top: the atlas's third row from the top is row 253; its border is (180, 190, 210).
         Assert.Equal(new Color32(180, 190, 210, 255), (Color32)tex.GetPixel(2, 253));
 

@@ -34,6 +34,11 @@ public class LabelGallerySceneTests
             Assert.InRange(number.Value, 1000, 1010);
             var down = EngineObject.FindObjectsOfType<GUIBase_Button>().Single(b => b.gameObject.name == "ButtonDown");
             Assert.Equal(GUIBase_Button.E_ButtonState.E_BS_BUTTON_DOWN, down.CurrentState);
+            // The document names its idle loop by resource: a content clip, posed by the platform.
+            var idle = EngineObject.FindObjectsOfType<GUIBase_Button>().Single(b => b.gameObject.name == "ButtonIdle");
+            Assert.Same(Resources.Load<AnimationClip>("clips/gui_button_pulse"), idle.idleAnimationLoop);
+            host.Run(20);
+            Assert.NotEqual(1f, idle.transform.localScale.X);
         }
         finally
         {

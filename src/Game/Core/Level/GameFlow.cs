@@ -1,4 +1,5 @@
 using Rotmarch.Game.Agents;
+using Rotmarch.Game.Damage;
 using Rotmarch.Game.Enemies;
 using Rotmarch.Game.Foundation;
 using Rotmarch.Game.Hud;
@@ -59,6 +60,13 @@ public class GameFlowObjective : Behaviour, IGameZoneControledObject
         Ignore = 2,
     }
 
+    /// <summary>A protected object and the last health fraction shown for it (-1 before the first pass).</summary>
+    public class Destructible
+    {
+        public DestructibleObject? obj;
+        public float health = -1f;
+    }
+
     private const int CounterMax = 10_000_000;
 
     public ObjectiveType m_Objective;
@@ -83,15 +91,67 @@ public class GameFlowObjective : Behaviour, IGameZoneControledObject
     [NonSerialized] public float Timer;
     [NonSerialized] public float TimerLimit = -1f;
     [NonSerialized] public bool CloseToSuccessTriggered;
+    [NonSerialized] public int CarryDLObjectsCounter = -1;
+    [NonSerialized] public int CarryDLObjectsLimit;
+    [NonSerialized] public CarryCVObject? PreviousDLObject;
+    [NonSerialized] public int CurrentDLObjectIndex;
+    [NonSerialized] public List<CarryCVObject> m_CarryDLObjects = new();
+    [NonSerialized] public List<Destructible> m_DestructibleObjects = new();
     [NonSerialized] public NESController? m_NESController;
 
     private SpawnManager? m_BossSubscription;
     private Action<AgentHuman>? m_OnEnemyDeath;
+    private CarryCVObject.ObjectOperation? m_PickUp;
+    private CarryCVObject.ObjectOperation? m_PutDown;
 
     private void Awake()
     {
         m_NESController = NESController.Find(gameObject);
+        if (m_Objective == ObjectiveType.ProtectObjects)
+        {
+            var audio = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
+            audio.loop = true;
+            audio.playOnAwake = false;
+            audio.clip = m_WarningSound;
+            audio.volume = 0.33f;
+        }
         Reset();
+    }
+
+    private void Start()
+    {
+        if (m_Objective == ObjectiveType.ProtectObjects) CollectProtectedObjects();
+        else if (m_Objective == ObjectiveType.CarryObject) CollectCarryObjects();
+    }
+
+    /// <summary>The objects are looked for among the parent's components and its active descendants.</summary>
+    private GameObject SearchRoot => transform.parent is { } p ? p.gameObject : gameObject;
+
+    private void CollectProtectedObjects()
+    {
+        var found = SearchRoot.GetComponentsInChildren<DestructibleObject>();
+        for (var i = 0; i < found.Length; i++)
+        {
+            if (!found[i].m_IsImportantObject) continue;
+            m_DestructibleObjects.Add(new Destructible { obj = found[i] });
+            found[i].Disable();
+            found[i].Enable();
+        }
+        Debug.Log("Objects to protect: " + m_DestructibleObjects.Count);
+    }
+
+    private void CollectCarryObjects()
+    {
+        var found = SearchRoot.GetComponentsInChildren<CarryCVObject>();
+        Debug.Log("Objects to carry: " + found.Length);
+        CarryDLObjectsLimit = 0;
+        for (var i = 0; i < found.Length; i++)
+        {
+            m_CarryDLObjects.Add(found[i]);
+            CarryDLObjectsLimit += found[i].m_Instances;
+            found[i].Deactivate();
+        }
+        ContainersUtils.Shuffle(m_CarryDLObjects);
     }
 
     private void OnDestroy() => Unsubscribe();
@@ -107,8 +167,10 @@ public class GameFlowObjective : Behaviour, IGameZoneControledObject
         if (audio is not null && audio.isPlaying) audio.Stop();
         CancelInvoke();
         Unsubscribe();
+        CurrentDLObjectIndex = 0;
         KilledZombiesLimit = -1;
         TimerLimit = -1f;
+        CarryDLObjectsCounter = -1;
         CloseToSuccessTriggered = false;
     }
 
@@ -131,6 +193,17 @@ public class GameFlowObjective : Behaviour, IGameZoneControledObject
                 StartTimer();
                 ShowObjective(m_ObjectiveText);
                 break;
+            case ObjectiveType.CarryObject:
+                CurrentDLObjectIndex = 0;
+                m_DontDisappearText = true;
+                CarryDLObjectsCounter = -1;
+                PreviousDLObject = null;
+                NextObjectToCarry();
+                break;
+            case ObjectiveType.ProtectObjects:
+                m_DontDisappearText = true;
+                StartProtectObjects();
+                break;
             case ObjectiveType.Script:
                 ShowObjective(m_ObjectiveText);
                 break;
@@ -138,9 +211,6 @@ public class GameFlowObjective : Behaviour, IGameZoneControledObject
                 m_DontDisappearText = true;
                 StartKillBoss();
                 ShowObjective(m_ObjectiveText);
-                break;
-            default:
-                Debug.LogWarning("GameFlowObjective: objective kind " + m_Objective + " is not available in this build");
                 break;
         }
         var hud = GuiHUD.Instance;
@@ -165,6 +235,20 @@ public class GameFlowObjective : Behaviour, IGameZoneControledObject
     {
         if (!CloseToSuccessTriggered && m_NESController is not null) Raise("CloseToSuccess");
         if (m_NESController is not null) m_NESController.SendGameEvent(this, "Success");
+        if (m_Objective == ObjectiveType.ProtectObjects)
+        {
+            var hud = GuiHUD.Instance;
+            for (var i = 0; i < m_DestructibleObjects.Count; i++)
+            {
+                var d = m_DestructibleObjects[i].obj;
+                if (d is null || hud is null) continue;
+                var go = d.gameObject;
+                hud.SetObjectHP(go, d.HealthCoef, false);
+                hud.HighlightRadarObject(go, false);
+                hud.UnregisterRadarObject(go, GuiHUD.E_RadarObjectType.ProtectObject);
+                hud.UnregisterObjectHP(go);
+            }
+        }
         Reset();
     }
 
@@ -199,6 +283,9 @@ public class GameFlowObjective : Behaviour, IGameZoneControledObject
                 break;
             case ObjectiveType.KillAllZombies:
                 text = text.Replace("%d", KilledZombiesLimit.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                break;
+            case ObjectiveType.CarryObject:
+                text = text.Replace("%d", (CarryDLObjectsLimit - CarryDLObjectsCounter).ToString(System.Globalization.CultureInfo.InvariantCulture));
                 break;
         }
         GuiHUD.Instance?.ShowMessage(GuiHUD.E_MessageType.Objective, text, m_DontDisappearText, 0f);
@@ -289,6 +376,140 @@ public class GameFlowObjective : Behaviour, IGameZoneControledObject
         Raise("Success");
         CancelInvoke(nameof(UpdateKilledBosses));
         Unsubscribe();
+    }
+
+    /// <summary>The entry at the current index, wrapped around; none while there is nothing to carry.</summary>
+    public CarryCVObject? CurrentCarryObject() =>
+        m_CarryDLObjects.Count == 0 ? null : m_CarryDLObjects[CurrentDLObjectIndex % m_CarryDLObjects.Count];
+
+    public CarryCVObject? PreviousCarryObject() => PreviousDLObject;
+
+    public void NextObjectToCarry()
+    {
+        var hud = GuiHUD.Instance;
+        var current = CurrentCarryObject();
+        PreviousDLObject = current;
+        if (CarryDLObjectsCounter >= 0 && current is not null) hud?.UnregisterRadarObject(current.m_PutDown_Target, GuiHUD.E_RadarObjectType.CarryObjectTarget);
+        CarryDLObjectsCounter++;
+        if (current is not null && current.m_Instances == 0) CurrentDLObjectIndex++;
+        SetCounter(CarryDLObjectsLimit - CarryDLObjectsCounter);
+        if (CarryDLObjectsCounter < CarryDLObjectsLimit && CurrentCarryObject() is { } next)
+        {
+            m_PickUp ??= PickUpObject;
+            m_PutDown ??= PutDownObject;
+            next.Activate(m_PickUp, m_PutDown);
+            hud?.RegisterRadarObject(next.m_PickUp_Box, GuiHUD.E_RadarObjectType.CarryObjectSource);
+            if (CarryDLObjectsCounter == 0) ShowObjective(m_ObjectiveText);
+            else if (CarryDLObjectsCounter == 1) ShowObjective(m_ObjectiveText3);
+            return;
+        }
+        CarryDLObjectsCounter = -1;
+        if (!CloseToSuccessTriggered) Raise("CloseToSuccess");
+        Raise("Success");
+    }
+
+    /// <summary>Ignored once the objective has ended or was cancelled, so a late delivery counts for nothing.</summary>
+    public void PickUpObject(CarryCVObject obj)
+    {
+        if (CarryDLObjectsCounter < 0) return;
+        var current = CurrentCarryObject();
+        if (PreviousDLObject is not null && PreviousDLObject != current) PreviousDLObject.Deactivate();
+        var hud = GuiHUD.Instance;
+        hud?.ShowCarryObjectIcon(true);
+        if (current is not null)
+        {
+            hud?.UnregisterRadarObject(current.m_PickUp_Box, GuiHUD.E_RadarObjectType.CarryObjectSource);
+            hud?.RegisterRadarObject(current.m_PutDown_Target, GuiHUD.E_RadarObjectType.CarryObjectTarget);
+        }
+        if (CarryDLObjectsCounter == 0) ShowObjective(m_ObjectiveText2);
+    }
+
+    public void PutDownObject(CarryCVObject obj)
+    {
+        if (CarryDLObjectsCounter < 0) return;
+        GuiHUD.Instance?.ShowCarryObjectIcon(false);
+        NextObjectToCarry();
+    }
+
+    public void StartProtectObjects()
+    {
+        var hud = GuiHUD.Instance;
+        var info = Game.Instance?.PlayerPersistentInfo;
+        if (info is not null && !info.ProtectObjectsTutorial)
+        {
+            hud?.ShowTutorial(5, true);
+            Invoke(nameof(HideTutorial), 10f);
+        }
+        CancelInvoke(nameof(UpdateProtectedObjects));
+        for (var i = 0; i < m_DestructibleObjects.Count; i++)
+        {
+            var d = m_DestructibleObjects[i].obj;
+            if (d is null) continue;
+            hud?.RegisterRadarObject(d.gameObject, GuiHUD.E_RadarObjectType.ProtectObject);
+            hud?.RegisterObjectHP(d.gameObject);
+        }
+        InvokeRepeating(nameof(UpdateProtectedObjects), 0.2f, 0.2f);
+    }
+
+    public void HideTutorial()
+    {
+        GuiHUD.Instance?.ShowTutorial(5, false);
+        Invoke(nameof(ShowTutorial2), 10f);
+    }
+
+    public void ShowTutorial2()
+    {
+        GuiHUD.Instance?.ShowTutorial(6, true);
+        Invoke(nameof(HideTutorial2), 10f);
+    }
+
+    public void HideTutorial2()
+    {
+        var info = Game.Instance?.PlayerPersistentInfo;
+        if (info is not null) info.ProtectObjectsTutorial = true;
+        GuiHUD.Instance?.ShowTutorial(6, false);
+    }
+
+    public void UpdateProtectedObjects()
+    {
+        var hud = GuiHUD.Instance;
+        var audio = GetComponent<AudioSource>();
+        var sum = 0f;
+        var highlighted = false;
+        var lost = false;
+        for (var i = 0; i < m_DestructibleObjects.Count; i++)
+        {
+            var entry = m_DestructibleObjects[i];
+            if (entry.obj is null || !entry.obj) continue;
+            var coef = entry.obj.HealthCoef;
+            if (!Mathf.Approximately(coef, entry.health))
+            {
+                entry.health = coef;
+                var highlight = coef <= 0.51f;
+                hud?.SetObjectHP(entry.obj.gameObject, coef, highlight);
+                hud?.HighlightRadarObject(entry.obj.gameObject, highlight);
+                highlighted |= highlight;
+                if (coef <= 0.001f && !lost)
+                {
+                    lost = true;
+                    var mission = Mission.Instance;
+                    // A mission already ending keeps its result.
+                    if (mission is not null && !mission.MissionIsEnding) mission.EndOfMission(Mission.E_MissionResult.DoorDestroyed, null);
+                    if (audio is not null && audio.isPlaying) audio.Stop();
+                    CancelInvoke(nameof(UpdateProtectedObjects));
+                }
+            }
+            sum += coef;
+        }
+        if (Game.Instance is { } game)
+            game.MissionResultData.AverageProtectObjectsHP = m_DestructibleObjects.Count > 0 ? sum / m_DestructibleObjects.Count : sum;
+        if (audio is null) return;
+        // Once an object is lost the warning stays off.
+        if (highlighted && !lost)
+        {
+            if (!audio.isPlaying) audio.Play();
+        }
+        else if (audio.isPlaying) audio.Stop();
     }
 
     /// <summary>Living enemies of the current game zone.</summary>

@@ -138,7 +138,10 @@ public class InteractionObjectUse : InteractionObject
     public override void Reset() => SetUsableStorage(true);
 }
 
-/// <summary>A use point that plays a short camera cutscene with fades.</summary>
+/// <summary>
+/// A use point that plays a short camera cutscene with fades. It shares the level's one-cutscene-at-a-time slot: a
+/// use while another cut runs is ignored and ends at once, leaving the object usable.
+/// </summary>
 public class InteractionObjectCutscene : InteractionObject
 {
     public AudioSource? Audio;
@@ -146,12 +149,17 @@ public class InteractionObjectCutscene : InteractionObject
     public List<GameObject> ShowGameObjects = new();
     public bool DisableAfterUse = true;
     public GameObject? CutsceneCamera;
-    public float CameraAnimLength;
+    public AnimationClip? CameraAnim;
     public float FadeOutTime = 0.3f;
     public float FadeInTime = 0.3f;
+    public Transform? StartCutsceneTransform;
+    public Transform? EndCutsceneTransform;
     public List<GameEvent> GameEvents = new();
 
     [NonSerialized] private bool m_Finished;
+
+    /// <summary>Runs started.</summary>
+    public int Runs { get; private set; }
 
     private void Awake() => CutsceneCamera._SetActiveRecursively(false);
 
@@ -163,32 +171,70 @@ public class InteractionObjectCutscene : InteractionObject
         set => m_Finished = value;
     }
 
-    public override float UseTime => CameraAnimLength + FadeInTime + FadeOutTime;
+    public override float UseTime => (CameraAnim is null ? 0f : CameraAnim.length) + FadeInTime + FadeOutTime;
 
     public override void DoInteraction()
     {
+        if (LevelCutscene.IsRunning)
+        {
+            LevelCutscene.Ignored(this);
+            m_Finished = true;
+            return;
+        }
         if (DisableAfterUse) InteractionObjectUsable = false;
         SendEvents(GameEvents);
         ShowHide(ShowGameObjects, HideGameObjects);
-        StartCoroutine(PlayCutscene());
+        m_Finished = false;
+        if (LevelCutscene.TryStart(this, this, PlayCutscene())) Runs++;
     }
 
     private IEnumerator PlayCutscene()
     {
         m_Finished = false;
         var player = Rotmarch.Game.Player.Player.Instance;
+        var agent = LevelCutscene.PlayerAgent;
         player?.StopMove(true);
-        if (FadeInTime > 0f) yield return new WaitForSeconds(FadeInTime / 2f);
+        if (agent is not null) agent.BlackBoard.DontUpdate = true;
+        if (FadeInTime > 0f)
+        {
+            LevelCutscene.FadeOut(FadeInTime / 2f);
+            yield return new WaitForSeconds(FadeInTime / 2f);
+        }
+
+        var main = LevelCutscene.HideMainCamera();
         Hud.GuiHUD.Instance?.Hide();
         CutsceneCamera._SetActiveRecursively(true);
+        var length = LevelCutscene.PlayOn(CutsceneCamera, CameraAnim);
+        if (StartCutsceneTransform is not null) agent?.Teleport(StartCutsceneTransform);
+        if (agent is not null && !string.IsNullOrEmpty(UserAnimationClip)
+            && Agents.AgentActionFactory.Create(Agents.AgentActionFactory.E_Type.PlayAnim) is Agents.AgentActionPlayAnim action)
+        {
+            action.AnimName = UserAnimationClip;
+            agent.BlackBoard.ActionAdd(action);
+        }
         if (Audio is not null) Audio.Play();
-        if (FadeInTime > 0f) yield return new WaitForSeconds(FadeInTime / 2f);
-        if (CameraAnimLength > 0f) yield return new WaitForSeconds(CameraAnimLength);
-        if (FadeOutTime > 0f) yield return new WaitForSeconds(FadeOutTime / 2f);
+
+        if (FadeInTime > 0f)
+        {
+            LevelCutscene.FadeIn(FadeInTime / 2f);
+            yield return new WaitForSeconds(FadeInTime / 2f);
+        }
+        yield return new WaitForSeconds(length);
+        if (FadeOutTime > 0f)
+        {
+            LevelCutscene.FadeOut(FadeOutTime / 2f);
+            yield return new WaitForSeconds(FadeOutTime / 2f);
+        }
+
+        if (EndCutsceneTransform is not null) agent?.Teleport(EndCutsceneTransform);
         CutsceneCamera._SetActiveRecursively(false);
+        main._SetActiveRecursively(true);
+        if (FadeOutTime > 0f) LevelCutscene.FadeIn(FadeOutTime / 2f);
+        if (agent is not null) agent.BlackBoard.DontUpdate = false;
         player?.StopMove(false);
         Hud.GuiHUD.Instance?.Show();
         m_Finished = true;
+        LevelCutscene.End();
     }
 
     public override void Reset()

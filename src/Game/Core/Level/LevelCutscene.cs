@@ -30,7 +30,7 @@ public static class LevelCutscene
     {
         if (IsRunning)
         {
-            Debug.Log("LevelCutscene: " + OwnerName(owner) + " ignored, a cutscene is running");
+            Ignored(owner);
             return false;
         }
         s_Owner = host;
@@ -40,6 +40,8 @@ public static class LevelCutscene
         if (ReferenceEquals(s_Owner, host)) s_Routine = c;
         return true;
     }
+
+    public static void Ignored(object owner) => Debug.Log("LevelCutscene: " + OwnerName(owner) + " ignored, a cutscene is running");
 
     /// <summary>Called by a run as its last step.</summary>
     public static void End()

@@ -26,18 +26,18 @@ public class GUIBase_Button : GUIBase_Callback
     public bool initStateDisabled;
     public float m_TouchableAreaWidthScale = 1f;
     public float m_TouchableAreaHeightScale = 1f;
-    public GuiAnimClip? idleAnimationLoop;
+    public AnimationClip? idleAnimationLoop;
     public GUIBase_Widget? idleLabel;
     public GUIBase_Sprite? disabledSprite;
-    public GuiAnimClip? disabledAnimationLoop;
+    public AnimationClip? disabledAnimationLoop;
     public GUIBase_Widget? disabledLabel;
     public GuiSoundClip? disabledSound;
     public GUIBase_Sprite? mouseOverSprite;
-    public GuiAnimClip? mouseOverAnimationLoop;
+    public AnimationClip? mouseOverAnimationLoop;
     public GuiSoundClip? mouseOverSoundIn;
     public GUIBase_Widget? mouseOverLabel;
     public GUIBase_Sprite? buttonDownSprite;
-    public GuiAnimClip? buttonDownAnimationLoop;
+    public AnimationClip? buttonDownAnimationLoop;
     public GuiSoundClip? buttonDownSoundIn;
     public GuiSoundClip? buttonDownSoundOut;
     public GUIBase_Widget? buttonDownLabel;
@@ -237,7 +237,7 @@ public class GUIBase_Button : GUIBase_Callback
         }
     }
 
-    public void UpdateSubstate(GuiAnimClip? animLoop, GuiSoundClip? sndIn, GuiSoundClip? sndOut)
+    public void UpdateSubstate(AnimationClip? animLoop, GuiSoundClip? sndIn, GuiSoundClip? sndOut)
     {
         switch (m_Substate)
         {

@@ -68,7 +68,7 @@ public class GUIBase_ProgressBar : GUIBase_Callback
         if (m_Widget is not null) m_Widget.m_Color = colour;
     }
 
-    public void PlayAnimClip(GuiAnimClip? clip)
+    public void PlayAnimClip(AnimationClip? clip)
     {
         if (clip is null || m_Anim is null || m_Widget is null) return;
         m_Anim.clip = clip;

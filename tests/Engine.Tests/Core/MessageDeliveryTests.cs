@@ -1,0 +1,56 @@
+using Rotmarch.Engine;
+
+namespace Rotmarch.Engine.Tests.Core;
+
+public class MessageDeliveryTests : EngineTest
+{
+    private sealed class Receivers : Behaviour
+    {
+        public readonly List<string> Got = new();
+
+        private void Plain() => Got.Add("Plain()");
+        private void Place(Component where) => Got.Add("Place(" + where.GetType().Name + ")");
+        private void Pick(int n) => Got.Add("Pick(int " + n + ")");
+        private void Pick(Transform t) => Got.Add("Pick(Transform)");
+        private void Boom() => throw new InvalidOperationException("receiver fails");
+    }
+
+    private sealed class Second : Behaviour
+    {
+        public readonly List<string> Got = new();
+        private void Boom() => Got.Add("Boom()");
+    }
+
+    public static IEnumerable<object?[]> Cases() => new[]
+    {
+        new object?[] { "Plain", "none", "Plain()" },          // a parameterless method takes a message with an argument
+        new object?[] { "Plain", "transform", "Plain()" },
+        new object?[] { "Place", "transform", "Place(Transform)" },   // an assignable argument
+        new object?[] { "Place", "self", "Place(Receivers)" },
+        new object?[] { "Pick", "transform", "Pick(Transform)" },     // the overload the argument fits
+        new object?[] { "Pick", "int", "Pick(int 7)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void ArgumentsReachTheMethodTheyFit(string message, string arg, string expected)
+    {
+        var go = new GameObject("m");
+        var r = go.AddComponent<Receivers>();
+        object? value = arg switch { "transform" => go.transform, "self" => r, "int" => 7, _ => null };
+        var logs = Logged(() => go.SendMessage(message, value));
+        Assert.Equal(new[] { expected }, r.Got);
+        Assert.Empty(logs);
+    }
+
+    [Fact]
+    public void AThrowingReceiverIsLoggedAndTheNextStillGetsTheMessage()
+    {
+        var go = new GameObject("m");
+        go.AddComponent<Receivers>();
+        var second = go.AddComponent<Second>();
+        var logs = Logged(() => go.SendMessage("Boom"));
+        Assert.Contains(logs, l => l.StartsWith("Exception: InvalidOperationException"));
+        Assert.Equal(new[] { "Boom()" }, second.Got);
+    }
+}
