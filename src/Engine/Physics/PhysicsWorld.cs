@@ -379,6 +379,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly bool Box(in Vector3 min, in Vector3 max, out float t) => S.Box(min, max, out t);
 
+        [MethodImpl(MethodImplOptions.NoInlining)]
         public bool Visit(Collider c)
         {
             ref var s = ref S;
@@ -419,6 +420,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public readonly bool Box(in Vector3 min, in Vector3 max, out float t) => S.Box(min, max, out t);
 
+        [MethodImpl(MethodImplOptions.NoInlining)]
         public bool Visit(Collider c)
         {
             if (!Accept(c, S.Mask, S.Triggers)) return false;
