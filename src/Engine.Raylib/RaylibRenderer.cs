@@ -623,34 +623,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var end = Math.Min(r.Start + r.Count, rm.VertexCount);
         switch (ch)
         {
-            case MeshChannel.Vertices:
-            {
-                var v = rm.VerticesAs<Vector3>();
-                var sv = mesh.VerticesRaw;
-                for (var i = r.Start; i < end; i++) v[i] = i < sv.Length ? sv[i] : Vector3.Zero;
-                break;
-            }
-            case MeshChannel.Normals:
-            {
-                var nn = rm.NormalsAs<Vector3>();
-                var sn = mesh.NormalsRaw;
-                for (var i = r.Start; i < end; i++) nn[i] = i < sn.Length ? sn[i] : Vector3.UnitY;
-                break;
-            }
-            case MeshChannel.Uv:
-            {
-                var uv = rm.TexCoordsAs<Vector2>();
-                var su = mesh.UvRaw;
-                for (var i = r.Start; i < end; i++) uv[i] = i < su.Length ? su[i] : Vector2.Zero;
-                break;
-            }
-            case MeshChannel.Uv2:
-            {
-                var uv = rm.TexCoords2As<Vector2>();
-                var su = mesh.Uv2Raw;
-                for (var i = r.Start; i < end; i++) uv[i] = i < su.Length ? su[i] : Vector2.Zero;
-                break;
-            }
+            case MeshChannel.Vertices: CopyChannel(rm.VerticesAs<Vector3>(), mesh.VerticesRaw, r.Start, end, Vector3.Zero); break;
+            case MeshChannel.Normals: CopyChannel(rm.NormalsAs<Vector3>(), mesh.NormalsRaw, r.Start, end, Vector3.UnitY); break;
+            case MeshChannel.Uv: CopyChannel(rm.TexCoordsAs<Vector2>(), mesh.UvRaw, r.Start, end, Vector2.Zero); break;
+            case MeshChannel.Uv2: CopyChannel(rm.TexCoords2As<Vector2>(), mesh.Uv2Raw, r.Start, end, Vector2.Zero); break;
             default:
             {
                 var col = rm.ColorsAs<RColor>();
@@ -659,6 +635,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 break;
             }
         }
+    }
+
+    /// <summary>Vertices [start, end) of one channel; past the end of what the mesh holds, the fallback.</summary>
+    private static void CopyChannel<T>(Span<T> dst, T[] src, int start, int end, T fallback) where T : unmanaged
+    {
+        for (var i = start; i < end; i++) dst[i] = i < src.Length ? src[i] : fallback;
     }
 
     // ---- full-screen operations -------------------------------------------------------------------------

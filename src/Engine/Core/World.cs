@@ -725,28 +725,20 @@ internal static class World
     {
         var list = s_AllComponents;
         for (var i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (c is not T t || c.m_PendingDestroy || c.m_Destroyed) continue;
-            if (!includeInactive && (c.m_GameObject is null || !c.m_GameObject.m_ActiveInHierarchy)) continue;
-            if (c.m_GameObject is null || c.m_GameObject.m_Scene is null) continue;
-            return t;
-        }
+            if (list[i] is T t && Findable(list[i], includeInactive)) return t;
         return null;
     }
+
+    /// <summary>What the finders see: a live component on an object in a scene, active unless inactive ones are asked for.</summary>
+    private static bool Findable(Component c, bool includeInactive) =>
+        !c.m_PendingDestroy && !c.m_Destroyed && c.m_GameObject is { } go && go.m_Scene is not null && (includeInactive || go.m_ActiveInHierarchy);
 
     internal static T[] FindObjectsOfType<T>(bool includeInactive) where T : class
     {
         var r = new List<T>();
         var list = s_AllComponents;
         for (var i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (c is not T t || c.m_PendingDestroy || c.m_Destroyed) continue;
-            if (!includeInactive && (c.m_GameObject is null || !c.m_GameObject.m_ActiveInHierarchy)) continue;
-            if (c.m_GameObject is null || c.m_GameObject.m_Scene is null) continue;
-            r.Add(t);
-        }
+            if (list[i] is T t && Findable(list[i], includeInactive)) r.Add(t);
         return r.ToArray();
     }
 

@@ -20,7 +20,8 @@ internal sealed class AabbTree
     internal int m_Root = -1;
     private int m_Free = -1;
     private int m_Count;
-    internal int[] m_Stack = new int[128];
+    private int[] m_Stack = new int[128];
+    private float[] m_StackT = new float[128];
 
     public AabbTree()
     {
@@ -243,10 +244,50 @@ internal sealed class AabbTree
         n.Height = 1 + Math.Max(l.Height, r.Height);
     }
 
-    internal int[] EnsureStack(int depth)
+    /// <summary>
+    /// Every collider whose box (and every box above it) passes the query, right child first; an ordered query takes
+    /// the nearer child first and skips nodes starting beyond its limit. Returns true when the query ended it.
+    /// </summary>
+    internal bool Walk<TVisitor>(ref TVisitor v) where TVisitor : struct, ITreeVisitor
     {
-        if (m_Stack.Length < depth) m_Stack = new int[depth * 2];
-        return m_Stack;
+        if (m_Root < 0) return false;
+        var depth = Height * 2 + 8;
+        if (m_Stack.Length < depth)
+        {
+            m_Stack = new int[depth * 2];
+            m_StackT = new float[depth * 2];
+        }
+        var nodes = m_Nodes;
+        var stack = m_Stack;
+        var stackT = m_StackT;
+        ref var root = ref nodes[m_Root];
+        if (!v.Box(root.Min, root.Max, out var t0)) return false;
+        stack[0] = m_Root;
+        stackT[0] = t0;
+        var sp = 1;
+        while (sp > 0)
+        {
+            sp--;
+            if (v.Ordered && stackT[sp] > v.Limit) continue;
+            ref var n = ref nodes[stack[sp]];
+            if (n.IsLeaf)
+            {
+                if (v.Visit(n.Item!)) return true;
+                continue;
+            }
+            var l = n.Left;
+            var r = n.Right;
+            var hl = v.Box(nodes[l].Min, nodes[l].Max, out var tl);
+            var hr = v.Box(nodes[r].Min, nodes[r].Max, out var tr);
+            if (hl && hr)
+            {
+                if (v.Ordered && tl <= tr) { StaticTree.Push(stack, stackT, ref sp, r, tr, v.Ordered); StaticTree.Push(stack, stackT, ref sp, l, tl, v.Ordered); }
+                else { StaticTree.Push(stack, stackT, ref sp, l, tl, v.Ordered); StaticTree.Push(stack, stackT, ref sp, r, tr, v.Ordered); }
+            }
+            else if (hl) StaticTree.Push(stack, stackT, ref sp, l, tl, v.Ordered);
+            else if (hr) StaticTree.Push(stack, stackT, ref sp, r, tr, v.Ordered);
+        }
+        return false;
     }
 
     internal int Height => m_Root < 0 ? 0 : m_Nodes[m_Root].Height;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Rotmarch.Engine.Hosting;
 
 namespace Rotmarch.Engine;
@@ -352,6 +353,10 @@ internal sealed partial class PhysicsWorld : EngineSystem
         public bool Finite, Found, Triggers;
         public int Mask;
         public RaycastHit Best;
+
+        /// <summary>Whether the cast meets a box grown by its radius before its limit.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly bool Box(in Vector3 min, in Vector3 max, out float t) => Geo.RaySlab(O, Inv, Finite, min - Grow, max + Grow, Limit, out t);
     }
 
     private static CastState Begin(Vector3 o, Vector3 d, float r, float maxDist, int mask, bool triggers)
@@ -364,16 +369,30 @@ internal sealed partial class PhysicsWorld : EngineSystem
         };
     }
 
-    private static void Consider(ref CastState s, Collider c)
+    /// <summary>The nearest hit; each hit shortens the cast, so whatever starts beyond it is skipped.</summary>
+    private struct NearestCast : ITreeVisitor
     {
-        if (!Accept(c, s.Mask, s.Triggers)) return;
-        // Of equally near hits the earliest-made collider wins, whatever the trees' layout.
-        if (TestCast(c, s.O, s.D, s.R, s.Limit, out var h) &&
-            (!s.Found || h.distance < s.Best.distance || (h.distance == s.Best.distance && c.InstanceId < s.Best.m_Collider!.InstanceId)))
+        public CastState S;
+
+        public readonly bool Ordered => true;
+        public readonly float Limit => S.Limit;
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly bool Box(in Vector3 min, in Vector3 max, out float t) => S.Box(min, max, out t);
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public bool Visit(Collider c)
         {
-            s.Best = h;
-            s.Found = true;
-            s.Limit = h.distance;
+            ref var s = ref S;
+            if (!Accept(c, s.Mask, s.Triggers)) return false;
+            // Of equally near hits the earliest-made collider wins, whatever the trees' layout.
+            if (TestCast(c, s.O, s.D, s.R, s.Limit, out var h) &&
+                (!s.Found || h.distance < s.Best.distance || (h.distance == s.Best.distance && c.InstanceId < s.Best.m_Collider!.InstanceId)))
+            {
+                s.Best = h;
+                s.Found = true;
+                s.Limit = h.distance;
+            }
+            return false;
         }
     }
 
@@ -381,185 +400,48 @@ internal sealed partial class PhysicsWorld : EngineSystem
     internal bool CastNearest(Vector3 o, Vector3 d, float r, float maxDist, int mask, bool triggers, out RaycastHit best)
     {
         SyncForQuery();
-        var s = Begin(o, d, r, maxDist, mask, triggers);
-        NearestStatic(ref s);
-        NearestMoving(ref s);
-        best = s.Found ? s.Best : default;
-        return s.Found;
+        var v = new NearestCast { S = Begin(o, d, r, maxDist, mask, triggers) };
+        m_Static.Walk(ref v);
+        m_Tree.Walk(ref v);
+        best = v.S.Found ? v.S.Best : default;
+        return v.S.Found;
     }
 
-    private void NearestStatic(ref CastState s)
+    /// <summary>Every hit into the buffer (ending the walk when it is full) or the list.</summary>
+    private struct CastCollect : ITreeVisitor
     {
-        var t = m_Static;
-        if (t.m_NodeCount == 0 || t.m_Live == 0) return;
-        var nodes = t.m_Nodes;
-        var stack = t.m_Stack;
-        var stackT = t.m_StackT;
-        var sp = 0;
-        if (!Geo.RaySlab(s.O, s.Inv, s.Finite, nodes[0].Min - s.Grow, nodes[0].Max + s.Grow, s.Limit, out var t0)) return;
-        stack[0] = 0;
-        stackT[0] = t0;
-        sp = 1;
-        while (sp > 0)
+        public CastState S;
+        public RaycastHit[]? Results;
+        public List<RaycastHit>? List;
+        public int Count;
+
+        public readonly bool Ordered => false;
+        public readonly float Limit => S.Limit;
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly bool Box(in Vector3 min, in Vector3 max, out float t) => S.Box(min, max, out t);
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public bool Visit(Collider c)
         {
-            sp--;
-            if (stackT[sp] > s.Limit) continue;
-            var i = stack[sp];
-            ref var n = ref nodes[i];
-            if (n.Count > 0)
+            if (!Accept(c, S.Mask, S.Triggers)) return false;
+            if (!TestCast(c, S.O, S.D, S.R, S.Limit, out var h)) return false;
+            if (List is not null) { List.Add(h); Count++; }
+            else if (Results is not null)
             {
-                for (var k = n.A; k < n.A + n.Count; k++)
-                {
-                    var c = t.m_Items[k];
-                    if (c is null) continue;
-                    ref var b = ref t.m_Boxes[k];
-                    if (!Geo.RaySlab(s.O, s.Inv, s.Finite, b.Min - s.Grow, b.Max + s.Grow, s.Limit, out _)) continue;
-                    Consider(ref s, c);
-                }
-                continue;
+                Results[Count++] = h;
+                if (Count == Results.Length) return true;
             }
-            var l = i + 1;
-            var r = n.A;
-            var hl = Geo.RaySlab(s.O, s.Inv, s.Finite, nodes[l].Min - s.Grow, nodes[l].Max + s.Grow, s.Limit, out var tl);
-            var hr = Geo.RaySlab(s.O, s.Inv, s.Finite, nodes[r].Min - s.Grow, nodes[r].Max + s.Grow, s.Limit, out var tr);
-            if (hl && hr)
-            {
-                // The farther child waits under the nearer one.
-                if (tl <= tr) { Push(stack, stackT, ref sp, r, tr); Push(stack, stackT, ref sp, l, tl); }
-                else { Push(stack, stackT, ref sp, l, tl); Push(stack, stackT, ref sp, r, tr); }
-            }
-            else if (hl) Push(stack, stackT, ref sp, l, tl);
-            else if (hr) Push(stack, stackT, ref sp, r, tr);
+            return false;
         }
-    }
-
-    private void NearestMoving(ref CastState s)
-    {
-        var tree = m_Tree;
-        if (tree.m_Root < 0) return;
-        var nodes = tree.m_Nodes;
-        var stack = tree.EnsureStack(tree.Height * 2 + 8);
-        var stackT = EnsureStackT(stack.Length);
-        ref var root = ref nodes[tree.m_Root];
-        if (!Geo.RaySlab(s.O, s.Inv, s.Finite, root.Min - s.Grow, root.Max + s.Grow, s.Limit, out var t0)) return;
-        stack[0] = tree.m_Root;
-        stackT[0] = t0;
-        var sp = 1;
-        while (sp > 0)
-        {
-            sp--;
-            if (stackT[sp] > s.Limit) continue;
-            ref var n = ref nodes[stack[sp]];
-            if (n.IsLeaf)
-            {
-                Consider(ref s, n.Item!);
-                continue;
-            }
-            var l = n.Left;
-            var r = n.Right;
-            var hl = Geo.RaySlab(s.O, s.Inv, s.Finite, nodes[l].Min - s.Grow, nodes[l].Max + s.Grow, s.Limit, out var tl);
-            var hr = Geo.RaySlab(s.O, s.Inv, s.Finite, nodes[r].Min - s.Grow, nodes[r].Max + s.Grow, s.Limit, out var tr);
-            if (hl && hr)
-            {
-                if (tl <= tr) { Push(stack, stackT, ref sp, r, tr); Push(stack, stackT, ref sp, l, tl); }
-                else { Push(stack, stackT, ref sp, l, tl); Push(stack, stackT, ref sp, r, tr); }
-            }
-            else if (hl) Push(stack, stackT, ref sp, l, tl);
-            else if (hr) Push(stack, stackT, ref sp, r, tr);
-        }
-    }
-
-    private float[] m_MovingStackT = new float[128];
-
-    private float[] EnsureStackT(int n)
-    {
-        if (m_MovingStackT.Length < n) m_MovingStackT = new float[n];
-        return m_MovingStackT;
-    }
-
-    private static void Push(int[] stack, float[] stackT, ref int sp, int node, float t)
-    {
-        stack[sp] = node;
-        stackT[sp] = t;
-        sp++;
     }
 
     /// <summary>Every hit into the buffer or the list, in tree order (unordered for the caller).</summary>
     internal int CastAll(Vector3 o, Vector3 d, float r, float maxDist, int mask, bool triggers, RaycastHit[]? results, List<RaycastHit>? list = null)
     {
         SyncForQuery();
-        var s = Begin(o, d, r, maxDist, mask, triggers);
-        var count = 0;
-        if (AllStatic(ref s, results, list, ref count)) return count;
-        AllMoving(ref s, results, list, ref count);
-        return count;
-    }
-
-    // Returns true when the buffer is full.
-    private static bool Collect(ref CastState s, Collider c, RaycastHit[]? results, List<RaycastHit>? list, ref int count)
-    {
-        if (!Accept(c, s.Mask, s.Triggers)) return false;
-        if (!TestCast(c, s.O, s.D, s.R, s.Limit, out var h)) return false;
-        if (list is not null) { list.Add(h); count++; }
-        else if (results is not null)
-        {
-            results[count++] = h;
-            if (count == results.Length) return true;
-        }
-        return false;
-    }
-
-    private bool AllStatic(ref CastState s, RaycastHit[]? results, List<RaycastHit>? list, ref int count)
-    {
-        var t = m_Static;
-        if (t.m_NodeCount == 0 || t.m_Live == 0) return false;
-        var nodes = t.m_Nodes;
-        var stack = t.m_Stack;
-        var sp = 0;
-        stack[sp++] = 0;
-        while (sp > 0)
-        {
-            var i = stack[--sp];
-            ref var n = ref nodes[i];
-            if (!Geo.RaySlab(s.O, s.Inv, s.Finite, n.Min - s.Grow, n.Max + s.Grow, s.Limit, out _)) continue;
-            if (n.Count == 0)
-            {
-                stack[sp++] = n.A;
-                stack[sp++] = i + 1;
-                continue;
-            }
-            for (var k = n.A; k < n.A + n.Count; k++)
-            {
-                var c = t.m_Items[k];
-                if (c is null) continue;
-                ref var b = ref t.m_Boxes[k];
-                if (!Geo.RaySlab(s.O, s.Inv, s.Finite, b.Min - s.Grow, b.Max + s.Grow, s.Limit, out _)) continue;
-                if (Collect(ref s, c, results, list, ref count)) return true;
-            }
-        }
-        return false;
-    }
-
-    private void AllMoving(ref CastState s, RaycastHit[]? results, List<RaycastHit>? list, ref int count)
-    {
-        var tree = m_Tree;
-        if (tree.m_Root < 0) return;
-        var nodes = tree.m_Nodes;
-        var stack = tree.EnsureStack(tree.Height * 2 + 8);
-        var sp = 0;
-        stack[sp++] = tree.m_Root;
-        while (sp > 0)
-        {
-            ref var n = ref nodes[stack[--sp]];
-            if (!Geo.RaySlab(s.O, s.Inv, s.Finite, n.Min - s.Grow, n.Max + s.Grow, s.Limit, out _)) continue;
-            if (!n.IsLeaf)
-            {
-                stack[sp++] = n.Left;
-                stack[sp++] = n.Right;
-                continue;
-            }
-            if (Collect(ref s, n.Item!, results, list, ref count)) return;
-        }
+        var v = new CastCollect { S = Begin(o, d, r, maxDist, mask, triggers), Results = results, List = list };
+        if (!m_Static.Walk(ref v)) m_Tree.Walk(ref v);
+        return v.Count;
     }
 
     internal RaycastHit[] CastAllArray(Vector3 o, Vector3 d, float r, float maxDist, int mask, bool triggers)
@@ -571,87 +453,48 @@ internal sealed partial class PhysicsWorld : EngineSystem
         return a;
     }
 
-    private static bool BoxNearSphere(Vector3 mn, Vector3 mx, Vector3 p, float r2) => Vector3.DistanceSquared(Vector3.Clamp(p, mn, mx), p) <= r2;
+    /// <summary>Colliders overlapping a sphere into the buffer (ending the walk when it is full) or the list, or only whether there is one.</summary>
+    private struct SphereOverlap : ITreeVisitor
+    {
+        public Vector3 P;
+        public float R, R2;
+        public int Mask;
+        public bool Triggers, Any, Found;
+        public Collider[]? Results;
+        public List<Collider>? List;
+        public int Count;
+
+        public readonly bool Ordered => false;
+        public readonly float Limit => 0f;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly bool Box(in Vector3 min, in Vector3 max, out float t)
+        {
+            t = 0f;
+            return Vector3.DistanceSquared(Vector3.Clamp(P, min, max), P) <= R2;
+        }
+
+        public bool Visit(Collider c)
+        {
+            if (!Accept(c, Mask, Triggers)) return false;
+            if (!c.OverlapsSphere(P, R)) return false;
+            if (Any) return Found = true;
+            if (List is not null) { List.Add(c); Count++; }
+            else if (Results is not null)
+            {
+                Results[Count++] = c;
+                if (Count == Results.Length) return true;
+            }
+            return false;
+        }
+    }
 
     internal int Overlap(Vector3 p, float r, int mask, bool triggers, Collider[]? results, bool any, List<Collider>? list = null)
     {
         SyncForQuery();
-        var count = 0;
-        var r2 = r * r;
-        // static tree
-        var st = m_Static;
-        if (st.m_NodeCount > 0 && st.m_Live > 0)
-        {
-            var nodes = st.m_Nodes;
-            var stack = st.m_Stack;
-            var sp = 0;
-            stack[sp++] = 0;
-            while (sp > 0)
-            {
-                var i = stack[--sp];
-                ref var n = ref nodes[i];
-                if (!BoxNearSphere(n.Min, n.Max, p, r2)) continue;
-                if (n.Count == 0)
-                {
-                    stack[sp++] = n.A;
-                    stack[sp++] = i + 1;
-                    continue;
-                }
-                for (var k = n.A; k < n.A + n.Count; k++)
-                {
-                    var c = st.m_Items[k];
-                    if (c is null) continue;
-                    ref var b = ref st.m_Boxes[k];
-                    if (!BoxNearSphere(b.Min, b.Max, p, r2)) continue;
-                    switch (OverlapOne(c, p, r, mask, triggers, results, any, list, ref count))
-                    {
-                        case 1: return 1;
-                        case 2: return count;
-                    }
-                }
-            }
-        }
-        // moving tree
-        var tree = m_Tree;
-        if (tree.m_Root >= 0)
-        {
-            var nodes = tree.m_Nodes;
-            var stack = tree.EnsureStack(tree.Height * 2 + 8);
-            var sp = 0;
-            stack[sp++] = tree.m_Root;
-            while (sp > 0)
-            {
-                ref var n = ref nodes[stack[--sp]];
-                if (!BoxNearSphere(n.Min, n.Max, p, r2)) continue;
-                if (!n.IsLeaf)
-                {
-                    stack[sp++] = n.Left;
-                    stack[sp++] = n.Right;
-                    continue;
-                }
-                switch (OverlapOne(n.Item!, p, r, mask, triggers, results, any, list, ref count))
-                {
-                    case 1: return 1;
-                    case 2: return count;
-                }
-            }
-        }
-        return count;
-    }
-
-    // 0: go on, 1: found one (any), 2: buffer full.
-    private static int OverlapOne(Collider c, Vector3 p, float r, int mask, bool triggers, Collider[]? results, bool any, List<Collider>? list, ref int count)
-    {
-        if (!Accept(c, mask, triggers)) return 0;
-        if (!c.OverlapsSphere(p, r)) return 0;
-        if (any) return 1;
-        if (list is not null) { list.Add(c); count++; }
-        else if (results is not null)
-        {
-            results[count++] = c;
-            if (count == results.Length) return 2;
-        }
-        return 0;
+        var v = new SphereOverlap { P = p, R = r, R2 = r * r, Mask = mask, Triggers = triggers, Any = any, Results = results, List = list };
+        if (!m_Static.Walk(ref v)) m_Tree.Walk(ref v);
+        return v.Found ? 1 : v.Count;
     }
 
     internal Collider[] OverlapArray(Vector3 p, float r, int mask, bool triggers)
@@ -666,6 +509,29 @@ internal sealed partial class PhysicsWorld : EngineSystem
     private static bool BoxesMeet(Vector3 amn, Vector3 amx, Vector3 mn, Vector3 mx) =>
         !(amn.X > mx.X || amn.Y > mx.Y || amn.Z > mx.Z || amx.X < mn.X || amx.Y < mn.Y || amx.Z < mn.Z);
 
+    /// <summary>Every collider whose tree box meets a box.</summary>
+    private struct BoxCandidates : ITreeVisitor
+    {
+        public Vector3 Min, Max;
+        public List<Collider> Output;
+
+        public readonly bool Ordered => false;
+        public readonly float Limit => 0f;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly bool Box(in Vector3 min, in Vector3 max, out float t)
+        {
+            t = 0f;
+            return BoxesMeet(min, max, Min, Max);
+        }
+
+        public readonly bool Visit(Collider c)
+        {
+            Output.Add(c);
+            return false;
+        }
+    }
+
     /// <summary>
     /// Every collider whose tree box meets the given box (for contacts, triggers and controllers), earliest made
     /// first: contacts are resolved one after another, so their order must not follow the trees' layout.
@@ -673,53 +539,9 @@ internal sealed partial class PhysicsWorld : EngineSystem
     internal int Candidates(Vector3 mn, Vector3 mx, List<Collider> output)
     {
         output.Clear();
-        var st = m_Static;
-        if (st.m_NodeCount > 0 && st.m_Live > 0)
-        {
-            var nodes = st.m_Nodes;
-            var stack = st.m_Stack;
-            var sp = 0;
-            stack[sp++] = 0;
-            while (sp > 0)
-            {
-                var i = stack[--sp];
-                ref var n = ref nodes[i];
-                if (!BoxesMeet(n.Min, n.Max, mn, mx)) continue;
-                if (n.Count == 0)
-                {
-                    stack[sp++] = n.A;
-                    stack[sp++] = i + 1;
-                    continue;
-                }
-                for (var k = n.A; k < n.A + n.Count; k++)
-                {
-                    var c = st.m_Items[k];
-                    if (c is null) continue;
-                    ref var b = ref st.m_Boxes[k];
-                    if (BoxesMeet(b.Min, b.Max, mn, mx)) output.Add(c);
-                }
-            }
-        }
-        var tree = m_Tree;
-        if (tree.m_Root >= 0)
-        {
-            var nodes = tree.m_Nodes;
-            var stack = tree.EnsureStack(tree.Height * 2 + 8);
-            var sp = 0;
-            stack[sp++] = tree.m_Root;
-            while (sp > 0)
-            {
-                ref var n = ref nodes[stack[--sp]];
-                if (!BoxesMeet(n.Min, n.Max, mn, mx)) continue;
-                if (!n.IsLeaf)
-                {
-                    stack[sp++] = n.Left;
-                    stack[sp++] = n.Right;
-                    continue;
-                }
-                output.Add(n.Item!);
-            }
-        }
+        var v = new BoxCandidates { Min = mn, Max = mx, Output = output };
+        m_Static.Walk(ref v);
+        m_Tree.Walk(ref v);
         SortById(output);
         return output.Count;
     }

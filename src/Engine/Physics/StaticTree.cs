@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Rotmarch.Engine;
 
@@ -113,6 +114,62 @@ internal sealed class StaticTree
             if (m_Items[i] is { } c) c.m_StaticSlot = -1;
         Array.Clear(m_Items, 0, m_ItemCount);
         m_ItemCount = m_Live = m_NodeCount = m_Depth = 0;
+    }
+
+    /// <summary>
+    /// Every live collider whose box (and every box above it) passes the query, left child first; an ordered query
+    /// takes the nearer child first and skips nodes starting beyond its limit. Returns true when the query ended it.
+    /// </summary>
+    internal bool Walk<TVisitor>(ref TVisitor v) where TVisitor : struct, ITreeVisitor
+    {
+        if (m_NodeCount == 0 || m_Live == 0) return false;
+        var nodes = m_Nodes;
+        var stack = m_Stack;
+        var stackT = m_StackT;
+        if (!v.Box(nodes[0].Min, nodes[0].Max, out var t0)) return false;
+        stack[0] = 0;
+        stackT[0] = t0;
+        var sp = 1;
+        while (sp > 0)
+        {
+            sp--;
+            if (v.Ordered && stackT[sp] > v.Limit) continue;
+            var i = stack[sp];
+            ref var n = ref nodes[i];
+            if (n.Count > 0)
+            {
+                for (var k = n.A; k < n.A + n.Count; k++)
+                {
+                    var c = m_Items[k];
+                    if (c is null) continue;
+                    ref var b = ref m_Boxes[k];
+                    if (!v.Box(b.Min, b.Max, out _)) continue;
+                    if (v.Visit(c)) return true;
+                }
+                continue;
+            }
+            var l = i + 1;
+            var r = n.A;
+            var hl = v.Box(nodes[l].Min, nodes[l].Max, out var tl);
+            var hr = v.Box(nodes[r].Min, nodes[r].Max, out var tr);
+            if (hl && hr)
+            {
+                // The farther child waits under the nearer one.
+                if (!v.Ordered || tl <= tr) { Push(stack, stackT, ref sp, r, tr, v.Ordered); Push(stack, stackT, ref sp, l, tl, v.Ordered); }
+                else { Push(stack, stackT, ref sp, l, tl, v.Ordered); Push(stack, stackT, ref sp, r, tr, v.Ordered); }
+            }
+            else if (hl) Push(stack, stackT, ref sp, l, tl, v.Ordered);
+            else if (hr) Push(stack, stackT, ref sp, r, tr, v.Ordered);
+        }
+        return false;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static void Push(int[] stack, float[] stackT, ref int sp, int node, float t, bool ordered)
+    {
+        stack[sp] = node;
+        if (ordered) stackT[sp] = t;
+        sp++;
     }
 
     private static float Area(Vector3 mn, Vector3 mx)

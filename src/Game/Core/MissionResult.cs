@@ -81,32 +81,23 @@ public class MissionResult
     }
 
     /// <summary>The weapon fired longest; the first of equals.</summary>
-    public E_WeaponID GetFavouriteWeapon()
-    {
-        var best = E_WeaponID.None;
-        var bestTime = float.NegativeInfinity;
-        foreach (var pair in FavouriteWeapon)
-        {
-            if (pair.Value > bestTime)
-            {
-                best = pair.Key;
-                bestTime = pair.Value;
-            }
-        }
-        return best;
-    }
+    public E_WeaponID GetFavouriteWeapon() => MostOf(FavouriteWeapon, E_WeaponID.None, float.NegativeInfinity);
 
     /// <summary>The item used most; the first of equals.</summary>
-    public E_ItemID GetFavouriteItem()
+    public E_ItemID GetFavouriteItem() => MostOf(FavouriteItem, E_ItemID.None, int.MinValue);
+
+    /// <summary>The key of the largest value above the floor, the first of equals; none when no value is above it.</summary>
+    private static TKey MostOf<TKey, TValue>(Dictionary<TKey, TValue> counts, TKey none, TValue floor)
+        where TKey : notnull where TValue : IComparisonOperators<TValue, TValue, bool>
     {
-        var best = E_ItemID.None;
-        var bestCount = int.MinValue;
-        foreach (var pair in FavouriteItem)
+        var best = none;
+        var bestValue = floor;
+        foreach (var pair in counts)
         {
-            if (pair.Value > bestCount)
+            if (pair.Value > bestValue)
             {
                 best = pair.Key;
-                bestCount = pair.Value;
+                bestValue = pair.Value;
             }
         }
         return best;

@@ -19,19 +19,22 @@ public abstract class CoreTest : IDisposable
         Host = Boot(contentDir ?? RepoContent);
     }
 
-    /// <summary>Starts the engine again (as a new run of the program) on the same data folder.</summary>
-    protected HeadlessHost Boot(string contentDir)
+    /// <summary>Starts the engine again (as a new run of the program) on the same data folder; a screen size of 0 keeps the default.</summary>
+    protected HeadlessHost Boot(string contentDir, int width = 0, int height = 0)
     {
         if (EngineLoop.IsRunning) EngineLoop.Shutdown();
         GameDataReset.All();
-        Host = HeadlessHost.Start(new EngineOptions
+        var options = new EngineOptions
         {
             LogToFile = false,
             LogToConsole = false,
             Seed = 1,
             ContentDir = contentDir,
             DataDir = DataDir,
-        });
+        };
+        if (width > 0) options.Width = width;
+        if (height > 0) options.Height = height;
+        Host = HeadlessHost.Start(options);
         Debug.logMessageReceived -= m_Callback;
         Debug.logMessageReceived += m_Callback;
         return Host;

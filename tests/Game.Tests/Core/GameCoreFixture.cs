@@ -28,19 +28,8 @@ public abstract class GameCoreTest : CoreTest
     /// <summary>A fresh run of the program on a screen of that size.</summary>
     protected void RebootWithScreen(int width, int height)
     {
-        EngineLoop.Shutdown();
-        GameDataReset.All();
+        Run = Boot(RepoContent, width, height);
         MoviePlayer.ResetStatics();
-        Run = HeadlessHost.Start(new EngineOptions
-        {
-            LogToFile = false,
-            LogToConsole = false,
-            Seed = 1,
-            ContentDir = RepoContent,
-            DataDir = DataDir,
-            Width = width,
-            Height = height,
-        });
     }
 
     protected void Frames(int n)

@@ -3,30 +3,34 @@ using Rotmarch.Game.Core;
 
 namespace Rotmarch.Game.Tests.Core;
 
-public class SaveFileTests : CoreTest
+/// <summary>Saves go to a store in memory for the test and the real store comes back after it.</summary>
+public abstract class MemoryStoreTest : CoreTest
 {
-    private readonly MemoryKeyValueStore m_Store = new();
+    protected readonly MemoryKeyValueStore Store = new();
     private readonly IKeyValueStore m_Old = SaveStore.Current;
 
-    public SaveFileTests() => SaveStore.Current = m_Store;
+    protected MemoryStoreTest() => SaveStore.Current = Store;
 
     public override void Dispose()
     {
         SaveStore.Current = m_Old;
         base.Dispose();
     }
+}
 
+public class SaveFileTests : MemoryStoreTest
+{
     [Fact]
     public void StoredTextLayoutAndRoundTrip()
     {
         const string doc = "{\"VERSION\":\"2\",\"PPI\":\"{}\"}";
         Assert.True(GameSaveLoadUtl.SaveDataText(GameSaveLoadUtl.GAME_DATA_KEY_ID, doc));
-        var stored = m_Store.GetString("RotmarchGameData");
+        var stored = Store.GetString("RotmarchGameData");
         Assert.Matches("^[0-9a-f]{16}([0-9a-f]{16})+$", stored);
         Assert.Equal(doc, GameSaveLoadUtl.OpenDataText("RotmarchGameData"));
         Assert.Equal("{}", GameSaveLoadUtl.OpenDataText("RotmarchVersionData"));
         Assert.True(GameSaveLoadUtl.SaveDataText("RotmarchGameData", ""));
-        Assert.False(m_Store.HasKey("RotmarchGameData"));
+        Assert.False(Store.HasKey("RotmarchGameData"));
     }
 
     [Fact]
@@ -38,7 +42,7 @@ public class SaveFileTests : CoreTest
             """);
         Boot(content.Dir);
         GameSaveLoadUtl.SaveDataText("k", "{\"a\":1}");
-        var stored = m_Store.GetString("k");
+        var stored = Store.GetString("k");
         Assert.Equal("{\"a\":1}", new Game.Core.BlowFishCSMangled.BlowFish("000102030405060708090a0b0c0d0e0f").Decrypt_CBC(stored));
         Assert.NotEqual("{\"a\":1}", new Game.Core.BlowFishCSMangled.BlowFish(CoreSettings.DEFAULT_SAVE_KEY).Decrypt_CBC(stored));
     }
@@ -49,42 +53,31 @@ public class SaveFileTests : CoreTest
     [InlineData("00112233445566770011223344556677")]
     public void UnreadableTextIsBackedUpAndReadsEmpty(string stored)
     {
-        m_Store.SetString("RotmarchPlayerData", stored);
+        Store.SetString("RotmarchPlayerData", stored);
         Assert.Equal("{}", GameSaveLoadUtl.OpenDataText("RotmarchPlayerData"));
-        Assert.Equal(stored, m_Store.GetString("RotmarchPlayerData.unreadable"));
+        Assert.Equal(stored, Store.GetString("RotmarchPlayerData.unreadable"));
         Assert.Equal(1, LogCount("Error: GameSaveLoadUtl: stored 'RotmarchPlayerData' is unreadable"));
         // Reading again keeps one copy; a different unreadable text gets a copy of its own.
         GameSaveLoadUtl.OpenDataText("RotmarchPlayerData");
-        Assert.False(m_Store.HasKey("RotmarchPlayerData.unreadable2"));
-        m_Store.SetString("RotmarchPlayerData", stored + "0");
+        Assert.False(Store.HasKey("RotmarchPlayerData.unreadable2"));
+        Store.SetString("RotmarchPlayerData", stored + "0");
         GameSaveLoadUtl.OpenDataText("RotmarchPlayerData");
-        Assert.Equal(stored + "0", m_Store.GetString("RotmarchPlayerData.unreadable2"));
-        Assert.Equal(stored, m_Store.GetString("RotmarchPlayerData.unreadable"));
+        Assert.Equal(stored + "0", Store.GetString("RotmarchPlayerData.unreadable2"));
+        Assert.Equal(stored, Store.GetString("RotmarchPlayerData.unreadable"));
     }
 
     [Fact]
     public void AFailedWriteIsReportedAndLogged()
     {
-        m_Store.FailSaves = true;
+        Store.FailSaves = true;
         Assert.False(GameSaveLoadUtl.SaveDataText("RotmarchGameData", "{}"));
         Assert.Equal(1, LogCount("Error: GameSaveLoadUtl: saving 'RotmarchGameData' failed"));
         Assert.False(GameSaveLoadUtl.DeleteGameData());
     }
 }
 
-public class PlayerSaveTests : CoreTest
+public class PlayerSaveTests : MemoryStoreTest
 {
-    private readonly MemoryKeyValueStore m_Store = new();
-    private readonly IKeyValueStore m_Old = SaveStore.Current;
-
-    public PlayerSaveTests() => SaveStore.Current = m_Store;
-
-    public override void Dispose()
-    {
-        SaveStore.Current = m_Old;
-        base.Dispose();
-    }
-
     private Game.Core.Game StartGame()
     {
         var game = MakeGame();
@@ -102,9 +95,9 @@ public class PlayerSaveTests : CoreTest
         p.InventoryAddWeapon(Rotmarch.Game.Player.E_WeaponID.AK47, E_UpgradeLevel.Mk2);
         p.PlayerData.Params.GoldForGoldMission = 8;
         Assert.True(p.Save());
-        var first = m_Store.GetString("RotmarchPlayerData");
+        var first = Store.GetString("RotmarchPlayerData");
         Assert.True(p.Save());
-        Assert.NotEqual(first.Substring(0, 16), m_Store.GetString("RotmarchPlayerData").Substring(0, 16));
+        Assert.NotEqual(first.Substring(0, 16), Store.GetString("RotmarchPlayerData").Substring(0, 16));
 
         var file = GameSaveLoadUtl.OpenReadPlayerData();
         Assert.Equal("2", file.GetString("VERSION", null));
@@ -122,12 +115,12 @@ public class PlayerSaveTests : CoreTest
     public void ACorruptPlayerDocumentStartsWithDefaultsAndKeepsTheOriginal()
     {
         const string garbage = "deadbeefdeadbeef0123456789abcdef";
-        m_Store.SetString("RotmarchPlayerData", garbage);
+        Store.SetString("RotmarchPlayerData", garbage);
         var p = StartGame().PlayerPersistentInfo;
         Assert.Equal(CoreSettings.DEFAULT_START_MONEY, p.money);
-        Assert.Equal(garbage, m_Store.GetString("RotmarchPlayerData.unreadable"));
+        Assert.Equal(garbage, Store.GetString("RotmarchPlayerData.unreadable"));
         p.Save();
-        Assert.Equal(garbage, m_Store.GetString("RotmarchPlayerData.unreadable"));
+        Assert.Equal(garbage, Store.GetString("RotmarchPlayerData.unreadable"));
     }
 
     [Fact]
@@ -137,10 +130,10 @@ public class PlayerSaveTests : CoreTest
         file.SetString("VERSION", "2");
         file.SetString("PPI", "{\"Params\":{\"Money\":\"lots\"}}");
         GameSaveLoadUtl.SavePlayerData(file);
-        var stored = m_Store.GetString("RotmarchPlayerData");
+        var stored = Store.GetString("RotmarchPlayerData");
         var p = StartGame().PlayerPersistentInfo;
         Assert.Equal((CoreSettings.DEFAULT_START_MONEY, 5), (p.money, p.numGoldForGoldMission));
-        Assert.Equal(stored, m_Store.GetString("RotmarchPlayerData.unreadable"));
+        Assert.Equal(stored, Store.GetString("RotmarchPlayerData.unreadable"));
         Assert.Equal(1, LogCount("Error: JSON exception caught: "));
     }
 
