@@ -4,7 +4,7 @@ using Rotmarch.Engine;
 namespace Rotmarch.Game.Agents;
 
 /// <summary>The one character class of the game: the player's body and every zombie.</summary>
-public class AgentHuman : Behaviour
+public partial class AgentHuman : Behaviour
 {
     public bool debugGOAP;
     public bool debugAI;
