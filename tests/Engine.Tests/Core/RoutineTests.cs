@@ -57,6 +57,65 @@ public class RoutineTests : EngineTest
         Assert.InRange(done - start, expectedFrames, expectedFrames + 1);
     }
 
+    // Starts one routine from the named moment and records the frame of its one resume.
+    private sealed class Starter : Behaviour
+    {
+        public string From = "";
+        public Func<object?> Wait = () => null;
+        public int StartedAt = -1, ResumedAt = -1;
+
+        private void Start() { if (From == "start") Go(); }
+        private void Update() { if (From == "update" && StartedAt < 0) Go(); }
+
+        public void Go()
+        {
+            StartedAt = Time.frameCount;
+            StartCoroutine(R());
+        }
+
+        private IEnumerator R()
+        {
+            yield return Wait();
+            ResumedAt = Time.frameCount;
+        }
+    }
+
+    public static IEnumerable<object[]> ResumeFrames() => new[]
+    {
+        // from, wait, frames after the starting frame; frames last exactly 0.25 s
+        new object[] { "update", "null", 1 },
+        new object[] { "start", "null", 1 },
+        new object[] { "outside", "null", 1 },
+        new object[] { "update", "0", 1 },
+        new object[] { "start", "0", 1 },
+        new object[] { "update", "0.5", 2 },        // ends exactly on a frame: that frame
+        new object[] { "update", "0.5001", 3 },     // just after: the next one
+        new object[] { "outside", "0.5", 2 },
+        new object[] { "update", "real 0.5", 2 },
+        new object[] { "update", "real 0.5001", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ResumeFrames))]
+    public void EachWaitResumesOnItsExactFrame(string from, string wait, int framesAfter)
+    {
+        Host.FrameTime = 0.25;
+        Host.Frame();
+        Func<object?> w = wait switch
+        {
+            "null" => () => null,
+            _ when wait.StartsWith("real ") => () => new WaitForSecondsRealtime(float.Parse(wait[5..], System.Globalization.CultureInfo.InvariantCulture)),
+            _ => () => new WaitForSeconds(float.Parse(wait, System.Globalization.CultureInfo.InvariantCulture)),
+        };
+        var s = new GameObject("s").AddComponent<Starter>();
+        s.From = from;
+        s.Wait = w;
+        if (from == "outside") s.Go();
+        Host.Run(6);
+        Assert.True(s.StartedAt > 0);
+        Assert.Equal(s.StartedAt + framesAfter, s.ResumedAt);
+    }
+
     [Fact]
     public void ScaledWaitsFreezeAtTimeScaleZero()
     {
