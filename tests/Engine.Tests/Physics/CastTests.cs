@@ -22,7 +22,7 @@ public class CastTests : PhysicsTest
     public void Ray_hits_near_face_misses_beside_and_reports_body_transform(Shape shape)
     {
         var c = Make(shape);
-        Assert.True(UnityLike.Raycast(Vector3.Zero, new Vector3(0, 0, 3), out var hit, 100f));
+        Assert.True(Engine.Physics.Raycast(Vector3.Zero, new Vector3(0, 0, 3), out var hit, 100f));
         Assert.Same(c, hit.collider);
         Assert.Equal(4f, hit.distance, 3);
         Assert.Equal(new Vector3(0, 0, 4), hit.point);
@@ -56,6 +56,21 @@ public class CastTests : PhysicsTest
         Assert.Equal(0f, hits[0].distance);
         Assert.Equal(start, hits[0].point);
         Assert.Equal(-dir, hits[0].normal);
+    }
+
+    [Theory, MemberData(nameof(Shapes))]
+    public void A_hit_exactly_at_the_maximum_distance_counts(Shape shape)
+    {
+        var c = Make(shape);
+        Assert.True(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var ray, 4f));
+        Assert.Same(c, ray.collider);
+        Assert.True(Engine.Physics.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitZ, out var sphere, 3.5f));
+        Assert.Same(c, sphere.collider);
+        var hits = new RaycastHit[4];
+        Assert.Equal(1, Engine.Physics.RaycastNonAlloc(new Ray(Vector3.Zero, Vector3.UnitZ), hits, 4f));
+        Assert.Equal(1, Engine.Physics.SphereCastNonAlloc(Vector3.Zero, 0.5f, Vector3.UnitZ, hits, 3.5f));
+        Assert.False(Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 3.999f));
+        Assert.False(Engine.Physics.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitZ, out _, 3.499f));
     }
 
     [Theory]
@@ -204,9 +219,4 @@ public class CastTests : PhysicsTest
         Assert.True(Vector3.Distance(new Vector3(0.5f, 0.5f, 2f), bounds.extents) < 1e-4f);
         Assert.True(bounds.Contains(new Vector3(0, 0, 6.9f)));
     }
-}
-
-internal static class UnityLike
-{
-    public static bool Raycast(Vector3 o, Vector3 d, out RaycastHit h, float max) => Engine.Physics.Raycast(o, d, out h, max);
 }
