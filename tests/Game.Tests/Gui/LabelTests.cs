@@ -38,9 +38,16 @@ public class LabelTests : GuiTextTest
 
     [Theory]
     [InlineData(0, 100f, 100f)]
+    [InlineData(1, 88f, 100f)]
+    [InlineData(2, 76f, 100f)]
+    [InlineData(3, 100f, 90f)]
     [InlineData(4, 88f, 90f)]
+    [InlineData(5, 76f, 90f)]
+    [InlineData(6, 100f, 80f)]
+    [InlineData(7, 88f, 80f)]
     [InlineData(8, 76f, 80f)]
     [InlineData(9, 100f, 100f)]
+    [InlineData(-1, 100f, 100f)]
     public void AnchorPlacesTheBlock(int anchor, float left, float top)
     {
         // "abc" alignment 2 (ignored for one line): 24 wide, 20 tall.
