@@ -73,6 +73,43 @@ public class SaveCipherTests
         Assert.Equal("{\"v\":2}", new BlowFish(CoreSettings.DEFAULT_SAVE_KEY).Decrypt_CBC(Stored));
     }
 
+    // Known answers of this build's key set-up and block function: a changed table, round function or key cycle
+    // makes every stored save unreadable, so each is pinned here. Keys of 1, 16 and 56 bytes (the longest allowed).
+    [Theory]
+    [InlineData("ab", "0000000000000000", "3a1ec36539871887")]
+    [InlineData("00112233445566778899aabbccddeeff", "0000000000000000", "fa86ba17a7a587c3")]
+    [InlineData("00112233445566778899aabbccddeeff", "ffffffffffffffff", "9b63e7f17ec735df")]
+    [InlineData("000102030405060708090a0b0c0d0e0f101112131415161718191a1b1c1d1e1f202122232425262728292a2b2c2d2e2f3031323334353637", "0123456789abcdef", "9a069ea3abf79da3")]
+    public void KeySetUpAndBlockKnownAnswers(string hexKey, string blockHex, string expected)
+    {
+        var c = new BlowFish(hexKey);
+        var block = BlowFish.HexToByte(blockHex);
+        var enciphered = c.Encrypt_ECB(block);
+        Assert.Equal(expected, BlowFish.ByteToHex(enciphered));
+        Assert.Equal(blockHex, BlowFish.ByteToHex(c.Decrypt_ECB(enciphered)));
+    }
+
+    [Fact]
+    public void KeysOver56BytesAreRefused()
+    {
+        var e = Assert.ThrowsAny<Exception>(() => new BlowFish(new byte[57]));
+        Assert.Equal("Key too long. 56 bytes required.", e.Message);
+    }
+
+    // The block boundaries of the chaining: 8 bytes stay one block, 9 take two, and each block feeds the next.
+    [Theory]
+    [InlineData("{\"a\":12}", "df9ca7c723155d8c")]
+    [InlineData("{\"a\":123}", "838b0f53f6720c868dc918a3d178f399")]
+    [InlineData("{\"ab\":\"cdefghij\"}", "ea4befe45d14f6529d3cb6f7630589f905f4e84f8be24c89")]
+    public void ChainingKnownAnswersAtBlockBoundaries(string text, string expected)
+    {
+        var iv = new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 };
+        var c = new BlowFish(CoreSettings.DEFAULT_SAVE_KEY) { IV = iv };
+        var stored = BlowFish.ByteToHex(iv) + BlowFish.ByteToHex(c.Encrypt_CBC(Encoding.ASCII.GetBytes(text)));
+        Assert.Equal("0102030405060708" + expected, stored);
+        Assert.Equal(text, new BlowFish(CoreSettings.DEFAULT_SAVE_KEY).Decrypt_CBC(stored));
+    }
+
     [Theory]
     [InlineData("1g", new byte[] { 32 })]
     [InlineData("zz", new byte[] { 83 })]
