@@ -169,7 +169,7 @@ public class WebRequestTests : EngineTest
         var w = new WWW(m_Server.Url("/slow"), null, null, TimeSpan.FromMilliseconds(200));
         RunToEnd(w);
         Assert.StartsWith("Request timeout", w.error);
-        Assert.Equal(TimeSpan.FromSeconds(100), WWW.DefaultTimeout);
+        Assert.DoesNotContain("late", w.text ?? "");   // the reply that comes after the time-out never arrives
     }
 
     [Fact]

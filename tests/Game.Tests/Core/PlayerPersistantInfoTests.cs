@@ -12,8 +12,8 @@ public class PlayerPersistantInfoTests : CoreTest
     {
         var d = m_Ppi.PlayerData;
         Assert.Equal("PlayerName", m_Ppi.Name);
-        Assert.Equal(PlayerPersistantInfo.CURRENT_SAVE_VERSION, m_Ppi.SavedVersion);
-        Assert.Equal((CoreSettings.DEFAULT_START_MONEY, CoreSettings.DEFAULT_START_GOLD), (m_Ppi.money, m_Ppi.gold));
+        Assert.Equal(2, m_Ppi.SavedVersion);
+        Assert.Equal((500, 10), (m_Ppi.money, m_Ppi.gold));   // the shipped starting amounts
         Assert.Equal(new[] { E_UpgradeID.ItemSlot1, E_UpgradeID.WeaponSlot1 }, d.Upgrades.Upgrades.Select(u => u.ID));
         var weapon = new PPIWeaponData { ID = E_WeaponID.Scorpion, UpgradeLevel = E_UpgradeLevel.Mk1 };
         var item = new PPIItemData { ID = E_ItemID.Bandage, Count = 1 };
