@@ -62,6 +62,8 @@ public class ExceptionAppender : LogAppender
     /// <summary>True while a worker thread runs.</summary>
     public bool IsWorkerAlive => m_Worker is { } worker && worker.IsAlive;
 
+    internal Worker? CurrentWorker => m_Worker;
+
     internal LogQueue Queue => m_Queue;
 
     public override void LogMessage(E_LogType type, string group, ulong timeSinceStartup, string message, string stack, object? uObject)
@@ -114,6 +116,7 @@ public class ExceptionAppender : LogAppender
         private readonly ExceptionAppender m_Parent;
         private volatile bool m_IsRunning;
         private int m_TerminateSelf;
+        private int m_Passes;
         private Thread? m_WorkThread;
         private FileStream? m_MainStream;
         private volatile SocketSender? m_Socket;
@@ -148,6 +151,9 @@ public class ExceptionAppender : LogAppender
         }
 
         public bool IsRunning => m_IsRunning;
+
+        /// <summary>Turns of the worker's loop so far; two more than seen means one whole turn came after.</summary>
+        internal int Passes => Volatile.Read(ref m_Passes);
 
         public bool IsTerminating => Volatile.Read(ref m_TerminateSelf) == 1;
 
@@ -193,6 +199,7 @@ public class ExceptionAppender : LogAppender
             {
                 while (!IsTerminating)
                 {
+                    Interlocked.Increment(ref m_Passes);
                     if (!m_InitialLogsProceed)
                     {
                         if (!m_CrashLogsReceived)

@@ -43,6 +43,8 @@ public class JournalAppender : LogAppender
 
     internal bool HasSaveWorker => m_SaveWorker is not null;
 
+    internal FileSaveWorker? SaveWorker => m_SaveWorker;
+
     internal SocketSendWorker? SendWorker => m_SendWorker;
 
     public override void LogMessage(E_LogType type, string group, ulong timeSinceStartup, string message, string stack, object? uObject)
@@ -193,7 +195,17 @@ public class JournalAppender : LogAppender
             }
         });
 
-        protected void Thread_WaitForAnotherJob() => m_DoEvent?.WaitOne();
+        private volatile bool m_Idle;
+
+        /// <summary>The worker is parked waiting for work: everything it was given before is done.</summary>
+        internal bool IsIdle => m_Idle;
+
+        protected void Thread_WaitForAnotherJob()
+        {
+            m_Idle = true;
+            m_DoEvent?.WaitOne();
+            m_Idle = false;
+        }
 
         public static void SafeGuard(string messageOnException, Action function)
         {

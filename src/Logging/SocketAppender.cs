@@ -120,6 +120,10 @@ public class SocketAppender : LogAppender
         private readonly SocketAppender m_Parent;
         private int m_Running;
         private int m_TerminateSelf;
+        private int m_Passes;
+
+        /// <summary>Turns of the worker's loop so far; two more than seen means one whole turn came after.</summary>
+        internal int Passes => Volatile.Read(ref m_Passes);
         private bool m_InvalidateQueue;
         private volatile SocketSender? m_Socket;
         private readonly Thread m_WorkThread;
@@ -172,6 +176,7 @@ public class SocketAppender : LogAppender
             {
                 while (!Terminating)
                 {
+                    Interlocked.Increment(ref m_Passes);
                     if (ConnectionTryCount > MAX_CONNECTION_TRY_COUNT)
                     {
                         LogHost.Info("ZKGLogger: SocketAppender: Connection count try reached MAX: Socket Appender Disabling");

@@ -91,7 +91,7 @@ public class ExceptionAppenderTests : LoggingTestBase
         var appender = Make();
         appender.CheckFromLastRunFinished();
         Assert.True(Poll.Until(() => !File.Exists(PathOf("session.log"))));
-        Thread.Sleep(30);
+        Assert.True(Poll.OneWholeTurn(() => appender.CurrentWorker!.Passes));
         Assert.False(File.Exists(PathOf("session_pending.log")));
     }
 
@@ -199,7 +199,8 @@ public class JournalAppenderTests : LoggingTestBase
 
         Assert.Equal(E_LogType.Disabled, appender.CaptureLevel);
         Assert.True(Poll.Until(() => ReadLines(journal).Length == 26 + 24 * 2 + 1));
-        Thread.Sleep(30);
+        // Nothing left for the writer and the writer parked: no line can still come.
+        Assert.True(Poll.Until(() => appender.Queue.Count() == 0 && appender.SaveWorker!.IsIdle));
         lines = ReadLines(journal);
         Assert.Equal(26 + 24 * 2 + 1, lines.Length);
         Assert.Equal(Line("sid", E_LogType.Error, "G", "e25"), lines[^1]);
@@ -350,7 +351,7 @@ public class SocketAppenderTests : LoggingTestBase
         var list = new ServerList(new[] { server.Address }) { Pinger = _ => Task.FromResult(1L) };
         var appender = Make(list);
         Log(appender, "G", "waiting");
-        Thread.Sleep(100);
+        Assert.True(Poll.OneWholeTurn(() => appender.CurrentWorker!.Passes));
         Assert.Equal(0, server.Connections);
         Assert.Equal(1, appender.Queue.Count());
 

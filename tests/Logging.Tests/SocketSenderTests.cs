@@ -154,8 +154,17 @@ public class SocketSenderTests : LoggingTestBase
 
         Assert.Equal(0, sender.Send(new byte[] { (byte)'x', (byte)'\n' }));
         Assert.False(new Func<bool>(() => { var s = new SocketSender(); s.Quit(); return s.Connect(Loopback(server.Port)); })());
-        Thread.Sleep(50);
+        // Once the server has read the first connection to its end, a line sent on it would be there.
+        sender.Disconnect();
+        Assert.True(Poll.Until(() => server.Ended == 1));
         Assert.Empty(server.Lines);
+        // A probe connection is accepted after anything queued before it: the quit sender never reached the server.
+        using (var probe = new System.Net.Sockets.TcpClient())
+        {
+            probe.Connect(System.Net.IPAddress.Loopback, server.Port);
+            Assert.True(Poll.Until(() => server.Connections == 2));
+        }
+        Assert.Equal(2, server.Connections);
     }
 
     [Fact]

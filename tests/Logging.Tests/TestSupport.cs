@@ -88,6 +88,13 @@ public static class Poll
         }
         return condition();
     }
+
+    /// <summary>Waits until a worker's loop has turned twice more, so one whole turn began after this call.</summary>
+    public static bool OneWholeTurn(Func<int> passes, int timeoutMs = 5000)
+    {
+        int seen = passes();
+        return Until(() => passes() >= seen + 2, timeoutMs);
+    }
 }
 
 /// <summary>A log server on the loopback address: accepts connections and collects the lines it reads.</summary>
@@ -100,6 +107,7 @@ public sealed class LineServer : IDisposable
     private volatile bool m_Stop;
     private int m_Connections;
     private int m_Dropped;
+    private int m_Ended;
 
     public enum Mode
     {
@@ -124,6 +132,9 @@ public sealed class LineServer : IDisposable
     public int Connections => Volatile.Read(ref m_Connections);
 
     public int Dropped => Volatile.Read(ref m_Dropped);
+
+    /// <summary>Connections whose peer closed them and whose every line has been read.</summary>
+    public int Ended => Volatile.Read(ref m_Ended);
 
     public string[] Lines => m_Lines.ToArray();
 
@@ -195,6 +206,7 @@ public sealed class LineServer : IDisposable
         {
             // The client went away.
         }
+        Interlocked.Increment(ref m_Ended);
     }
 
     public void Dispose()
