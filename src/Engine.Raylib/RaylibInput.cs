@@ -8,8 +8,13 @@ namespace Rotmarch.Engine.RaylibHost;
 /// Keyboard, mouse and gamepads from raylib. The mouse is reported as the mouse only; the engine turns the left
 /// button into finger 0, so nothing counts twice (raylib's own touch emulation is not read).
 /// </summary>
-internal sealed class RaylibInput : IInputSource
+internal sealed class RaylibInput : IInputSource, IDisposable
 {
+    private readonly PressQueue m_Buttons = new(3);
+    private readonly PressQueue m_KeyPresses = new(KeyNames.COUNT);
+    private readonly X11RawButtons? m_RawButtons = X11RawButtons.TryOpen();
+    private readonly int[] m_KeyOf = BuildKeyIndex();
+
     private static readonly (KeyboardKey From, E.KeyCode To)[] s_Keys = BuildKeys();
     private static readonly GamepadButton[] s_Pad =
     {
@@ -41,6 +46,7 @@ internal sealed class RaylibInput : IInputSource
         s.MouseButtons[2] = focused && Raylib.IsMouseButtonDown(MouseButton.Middle);
         Array.Clear(s.Keys);
         if (focused) foreach (var (from, to) in s_Keys) if (Raylib.IsKeyDown(from)) s.Keys[(int)to] = true;
+        SampleQuickPresses(s, focused, mp);
         s.Touches.Clear();
 
         var count = 0;
@@ -65,6 +71,43 @@ internal sealed class RaylibInput : IInputSource
         m_Text.Clear();
         while ((ch = Raylib.GetCharPressed()) > 0) m_Text.Append(char.ConvertFromUtf32(ch));
         s.Text = m_Text.Length > 0 ? m_Text.ToString() : "";
+    }
+
+    // Presses and releases between two frames are kept, so a tap shorter than a frame gives both edges.
+    private void SampleQuickPresses(InputSnapshot s, bool focused, Vector2 mouse)
+    {
+        int key;
+        while ((key = Raylib.GetKeyPressed()) > 0)
+        {
+            if (focused && key < m_KeyOf.Length && m_KeyOf[key] >= 0) m_KeyPresses.Pressed(m_KeyOf[key]);
+        }
+        if (!focused)
+        {
+            m_Buttons.ReleaseAll();
+            m_KeyPresses.ReleaseAll();
+            m_RawButtons?.Drain(m_Buttons, false);
+            return;
+        }
+        m_KeyPresses.Sample(s.Keys);
+        if (m_RawButtons is not null)
+        {
+            var inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < s.ScreenWidth && mouse.Y < s.ScreenHeight;
+            m_RawButtons.Drain(m_Buttons, inside);
+            // The server's events lead the window library's held state, so they alone decide.
+            m_Buttons.Sample(s.MouseButtons, 0, followHeld: false);
+        }
+    }
+
+    public void Dispose() => m_RawButtons?.Dispose();
+
+    private static int[] BuildKeyIndex()
+    {
+        var max = 0;
+        foreach (var (from, _) in s_Keys) max = Math.Max(max, (int)from);
+        var index = new int[max + 1];
+        Array.Fill(index, -1);
+        foreach (var (from, to) in s_Keys) index[(int)from] = (int)to;
+        return index;
     }
 
     private static (KeyboardKey, E.KeyCode)[] BuildKeys()

@@ -134,7 +134,7 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
 
     public void WaitForNextFrame() { }
 
-    public void Shutdown() { }
+    public void Shutdown() => m_Input.Dispose();
 
     void IRenderBackend.DrawFrame(RenderFrame frame)
     {

@@ -87,6 +87,25 @@ public sealed class ScriptedInput : IInputSource
 
     public ScriptedInput SetKey(KeyCode key, bool held) { m_State.Keys[(int)key] = held; return this; }
 
+    private readonly PressQueue m_ButtonTaps = new(3);
+    private readonly PressQueue m_KeyTaps = new(KeyNames.COUNT);
+
+    /// <summary>A press and release of a mouse button before the next frame samples, as a quick click gives.</summary>
+    public ScriptedInput TapMouseButton(int button)
+    {
+        m_ButtonTaps.Press(button);
+        m_ButtonTaps.Release(button);
+        return this;
+    }
+
+    /// <summary>A press and release of a key before the next frame samples.</summary>
+    public ScriptedInput TapKey(KeyCode key)
+    {
+        m_KeyTaps.Press((int)key);
+        m_KeyTaps.Release((int)key);
+        return this;
+    }
+
     public ScriptedInput Scroll(float dy) { m_State.MouseScroll = new Vector2(0f, dy); return this; }
 
     public ScriptedInput Type(string text) { m_State.Text += text; return this; }
@@ -125,6 +144,8 @@ public sealed class ScriptedInput : IInputSource
     void IInputSource.Sample(InputSnapshot into)
     {
         m_State.CopyTo(into);
+        m_ButtonTaps.Sample(into.MouseButtons);
+        m_KeyTaps.Sample(into.Keys);
         m_State.Text = "";
         m_State.MouseScroll = Vector2.Zero;
     }

@@ -117,3 +117,91 @@ public class InputTests : EngineTest
         Assert.Equal(new[] { (800, 600) }, sizes);
     }
 }
+
+public class QuickPressTests : EngineTest
+{
+    private static ScriptedInput Script => ScriptedInput.Current;
+
+    private sealed class Edges : Behaviour
+    {
+        public readonly List<string> Seen = new();
+
+        private void Update()
+        {
+            var f = Time.frameCount;
+            if (Engine.Input.GetMouseButtonDown(0)) Seen.Add("down@" + f);
+            if (Engine.Input.GetMouseButtonUp(0)) Seen.Add("up@" + f);
+            for (var i = 0; i < Engine.Input.touchCount; i++)
+            {
+                var t = Engine.Input.GetTouch(i);
+                if (t.phase is TouchPhase.Began or TouchPhase.Ended) Seen.Add("finger " + t.phase + "@" + f);
+            }
+            if (Engine.Input.GetKeyDown(KeyCode.R)) Seen.Add("R down@" + f);
+            if (Engine.Input.GetKeyUp(KeyCode.R)) Seen.Add("R up@" + f);
+        }
+    }
+
+    [Fact]
+    public void APressAndReleaseBetweenTwoSamplesGiveBothEdgesOnConsecutiveFrames()
+    {
+        Host.Frame();
+        var e = new GameObject("e").AddComponent<Edges>();
+        Script.SetMousePosition(50, 50).TapMouseButton(0).TapKey(KeyCode.R);
+        Host.Run(3);
+        Assert.Equal(new[] { "down@2", "finger Began@2", "R down@2", "up@3", "finger Ended@3", "R up@3" }, e.Seen);
+    }
+
+    [Fact]
+    public void TwoQuickClicksCountAsTwo_AHeldPressIsUnchanged()
+    {
+        Host.Frame();
+        var e = new GameObject("e").AddComponent<Edges>();
+        Script.SetMousePosition(50, 50).TapMouseButton(0).TapMouseButton(0);
+        Host.Run(5);
+        Assert.Equal(new[] { "down@2", "finger Began@2", "up@3", "finger Ended@3", "down@4", "finger Began@4", "up@5", "finger Ended@5" }, e.Seen);
+
+        e.Seen.Clear();
+        Script.SetMouseButton(0, true);
+        Host.Run(3);
+        Script.SetMouseButton(0, false);
+        Host.Run(2);
+        Assert.Equal(new[] { "down@7", "finger Began@7", "up@10", "finger Ended@10" }, e.Seen);
+    }
+
+    [Fact]
+    public void TheQueueKeepsEveryChangeInOrder()
+    {
+        // A source that reports held state plus changes: press-only queues, lagging held state, focus loss.
+        var q = new PressQueue(2);
+        var held = new bool[2];
+        string Run(int frames, bool followHeld = true)
+        {
+            var s = "";
+            for (var i = 0; i < frames; i++)
+            {
+                var state = (bool[])held.Clone();
+                q.Sample(state, 0, followHeld);
+                s += state[0] ? "1" : "0";
+            }
+            return s;
+        }
+
+        q.Pressed(0);                       // pressed and released inside a frame, seen as a press only
+        Assert.Equal("100", Run(3));
+        held[0] = true;
+        q.Pressed(0);
+        Assert.Equal("111", Run(3));
+        q.Pressed(0);                       // released and pressed again while held: both changes kept
+        Assert.Equal("011", Run(3));
+        held[0] = false;
+        Assert.Equal("00", Run(2));
+
+        q.Press(0);                         // events ahead of a lagging held state
+        Assert.Equal("111", Run(3, followHeld: false));
+        q.Release(0);
+        Assert.Equal("00", Run(2, followHeld: false));
+        q.Press(0);
+        q.ReleaseAll();
+        Assert.Equal("0", Run(1, followHeld: false));
+    }
+}

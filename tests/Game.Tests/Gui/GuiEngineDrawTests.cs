@@ -170,6 +170,20 @@ public sealed class GuiEngineDrawTests : IDisposable
         }
     }
 
+    [Fact]
+    public void AClickShorterThanAFramePressesAndReleasesThePad()
+    {
+        LoadTestScene(10);
+        var pad = GameObject.Find("TouchPad")!.GetComponent<GuiTestTouchWidget>()!;
+        ScriptedInput.Current.SetMousePosition(400f, 270f).TapMouseButton(0);
+        m_Host.Frame();
+        Assert.Equal(1, pad.Presses);
+        m_Host.Frame();
+        Assert.Equal(1, pad.Releases);
+        Assert.Equal(0, pad.ReleasesOutside);
+        Assert.False(pad.Held);
+    }
+
     private static void Press(ScriptedInput input, Pointer pointer, float x, float y, bool down)
     {
         if (pointer == Pointer.Touch)
