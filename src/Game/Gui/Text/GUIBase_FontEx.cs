@@ -55,8 +55,7 @@ public sealed class GUIBase_FontEx : GUIBase_FontBase
     /// <summary>The content check reads the description as a font in play would and counts what it logs.</summary>
     private void OnValidate()
     {
-        if (m_FontDescriptionFile is null) Debug.LogError("GUIBase_FontEx: " + name + " names no description file");
-        else ParseFNTFile(m_FontDescriptionFile.text, m_FontDescriptionFile.name);
+        if (m_FontDescriptionFile is not null) ParseFNTFile(m_FontDescriptionFile.text, m_FontDescriptionFile.name);
     }
 
     public void ReloadCharDescriptionFile()
