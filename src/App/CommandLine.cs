@@ -60,8 +60,8 @@ public sealed class CommandLine
                         c.Width = PositiveInt(s[0], a);
                         c.Height = PositiveInt(s[1], a);
                         break;
-                    case "--content": c.ContentDir = Next(); break;
-                    case "--data-dir": c.DataDir = Next(); break;
+                    case "--content": c.ContentDir = Folder(Next(), a); break;
+                    case "--data-dir": c.DataDir = Folder(Next(), a); break;
                     case "--seed":
                         if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
                             throw new FormatException("--seed takes a whole number");
@@ -80,6 +80,58 @@ public sealed class CommandLine
             }
         }
         return c;
+    }
+
+    private static string Folder(string s, string flag)
+    {
+        if (string.IsNullOrWhiteSpace(s)) throw new FormatException(flag + " needs a folder name");
+        return s;
+    }
+
+    /// <summary>
+    /// The folders the run needs: a named content folder must exist, the data folder (named or default) must be a
+    /// folder that can be created and written. False with <paramref name="error"/> naming the folder otherwise.
+    /// <paramref name="defaultDataDir"/> is the folder used without --data-dir (null: the run makes its own).
+    /// </summary>
+    public bool CheckFolders(string? defaultDataDir, out string? error)
+    {
+        error = null;
+        if (ContentDir is not null)
+        {
+            var content = Path.GetFullPath(ContentDir);
+            if (File.Exists(content)) error = "--content " + content + " is a file, not a folder";
+            else if (!Directory.Exists(content)) error = "--content folder not found: " + content;
+            if (error is not null) return false;
+        }
+        if ((DataDir ?? defaultDataDir) is not { } named) return true;
+        var data = Path.GetFullPath(named);
+        var what = DataDir is null ? "the data folder " : "--data-dir ";
+        if (File.Exists(data))
+        {
+            error = what + data + " is a file, not a folder";
+            return false;
+        }
+        try
+        {
+            Directory.CreateDirectory(data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            error = what + data + " cannot be created: " + e.Message;
+            return false;
+        }
+        try
+        {
+            using var probe = new FileStream(Path.Combine(data, ".rotmarch-write-test-" + Environment.ProcessId), FileMode.Create,
+                FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            probe.WriteByte(0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = what + data + " cannot be written: " + e.Message;
+            return false;
+        }
+        return true;
     }
 
     private static int PositiveInt(string s, string flag)

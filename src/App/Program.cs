@@ -19,6 +19,12 @@ public static class Program
             Console.WriteLine(CommandLine.USAGE);
             return 0;
         }
+        // Headless runs and the content check use a folder of their own unless one is named.
+        if (!cl.CheckFolders(cl.Headless || cl.CheckContent ? null : Application.DefaultDataDir(), out error))
+        {
+            Console.Error.WriteLine("Rotmarch: " + error);
+            return 2;
+        }
         var options = new EngineOptions
         {
             ContentDir = cl.ContentDir,

@@ -45,6 +45,44 @@ public static class ContentCheck
         return problems;
     }
 
+    /// <summary>
+    /// Components check what they read beyond their fields (a font its description file) in OnValidate; the errors
+    /// and warnings they log meanwhile are problems of the document.
+    /// </summary>
+    private static void Validate(List<GameObject> roots, string rel, List<string> problems)
+    {
+        var behaviours = new List<Behaviour>();
+        var all = new List<Behaviour>();
+        foreach (var root in roots)
+        {
+            root.GetComponentsInChildren(true, behaviours);
+            all.AddRange(behaviours);
+        }
+        Debug.LogCallback collect = (text, _, type) =>
+        {
+            if (type is LogType.Error or LogType.Warning or LogType.Exception or LogType.Assert) problems.Add("ContentCheck: " + rel + ": " + text);
+        };
+        Debug.logMessageReceived += collect;
+        try
+        {
+            foreach (var b in all)
+            {
+                var check = BehaviourTypeInfo.FindParameterless(b.GetType(), "OnValidate");
+                if (check is null) continue;
+                try { check.Invoke(b, null); }
+                catch (System.Reflection.TargetInvocationException e)
+                {
+                    var inner = e.InnerException ?? e;
+                    problems.Add("ContentCheck: " + rel + ": " + b.GetType().Name + ".OnValidate: " + inner.GetType().Name + ": " + inner.Message);
+                }
+            }
+        }
+        finally
+        {
+            Debug.logMessageReceived -= collect;
+        }
+    }
+
     private static void CheckFile(string file, ContentLibrary library, ContentReport report, List<string> problems)
     {
         var rel = library.Relative(file);
@@ -54,7 +92,7 @@ public static class ContentCheck
             if (SceneDocument.IsDocument(bytes))
             {
                 var doc = library.GetDocument(file);
-                if (doc is not null) new SceneDocumentBuilder(library, report, inert: true).Build(doc);
+                if (doc is not null) Validate(new SceneDocumentBuilder(library, report, inert: true).Build(doc), rel, problems);
                 return;
             }
             try { JsonTree.Parse(bytes); }

@@ -108,6 +108,11 @@ internal static class JsonTree
             var col = (int)(e.BytePositionInLine ?? 0) + 1;
             throw new JsonSyntaxException(msg, line, col);
         }
+        catch (InvalidOperationException)
+        {
+            // The reader takes such a text apart and only refuses it when it is turned into a string.
+            throw Positioned("a text that is not valid UTF-8 or holds an unpaired surrogate", utf8, (int)reader.TokenStartIndex);
+        }
     }
 
     private static JsonSyntaxException Positioned(string message, ReadOnlySpan<byte> utf8, int offset)

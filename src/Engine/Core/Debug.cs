@@ -70,9 +70,17 @@ public static partial class Debug
             }
             if (s_File is not null)
             {
-                s_File.WriteLine(line);
-                if (exception is not null) s_File.WriteLine(exception);
-                if (type != LogType.Log) s_File.Flush();
+                try
+                {
+                    s_File.WriteLine(line);
+                    if (exception is not null) s_File.WriteLine(exception);
+                    if (type != LogType.Log) s_File.Flush();
+                }
+                catch (IOException e)
+                {
+                    // A full disk must not reach whoever logged; the run goes on without its file.
+                    DropLogFile("the log file cannot be written (" + e.Message + "); the log goes on to the console only");
+                }
             }
         }
         // Reentrant logging from a handler is written but not dispatched again.
@@ -117,11 +125,7 @@ public static partial class Debug
                 try { File.Delete(old[i]); } catch (IOException) { }
             }
             var path = Path.Combine(dir, "rotmarch-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".log");
-            lock (s_Lock)
-            {
-                s_File?.Dispose();
-                s_File = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
-            }
+            SetLogWriter(new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -129,13 +133,33 @@ public static partial class Debug
         }
     }
 
-    internal static void CloseLogFile()
+    /// <summary>Writes the log to <paramref name="writer"/> from now on (null: no file), closing the one before.</summary>
+    internal static void SetLogWriter(TextWriter? writer)
     {
         lock (s_Lock)
         {
-            s_File?.Dispose();
-            s_File = null;
+            CloseQuietly(s_File);
+            s_File = writer;
         }
+    }
+
+    internal static void CloseLogFile() => SetLogWriter(null);
+
+    /// <summary>Caller holds the lock.</summary>
+    private static void DropLogFile(string why)
+    {
+        var file = s_File;
+        s_File = null;
+        CloseQuietly(file);
+        try { Console.Error.WriteLine("Debug: " + why); }
+        catch (IOException) { }
+    }
+
+    private static void CloseQuietly(TextWriter? file)
+    {
+        // Closing flushes what is buffered, which fails the same way on a full disk.
+        try { file?.Dispose(); }
+        catch (IOException) { }
     }
 
     internal static void ResetHandlers() => logMessageReceived = null;

@@ -32,30 +32,146 @@ internal sealed class KeyValueStore : IDisposable
     private SqliteConnection? m_Db;
     private SqliteCommand? m_Upsert, m_Delete, m_MetaUpsert;
     private bool m_Disposed;
+    // No usable file: values live in memory for the run (said once, at open).
+    private bool m_MemoryOnly;
+    private readonly Dictionary<string, string> m_MemoryMeta = new(StringComparer.Ordinal);
+
+    /// <summary>True when nothing reaches storage this run.</summary>
+    public bool MemoryOnly => m_MemoryOnly;
 
     public string PathName => m_Path;
 
     private KeyValueStore(string path) => m_Path = path;
 
-    /// <summary>Opens (or creates) the store in <paramref name="folder"/>; a file that cannot be read is moved aside.</summary>
+    /// <summary>
+    /// Opens (or creates) the store in <paramref name="folder"/>. A damaged file is moved aside and every row that
+    /// still reads is copied into a new one. When the folder or file cannot be used at all (a folder in the file's
+    /// place, a read-only or missing folder), the store keeps its values in memory for the run; logged once either way.
+    /// </summary>
     public static KeyValueStore Open(string folder)
     {
-        Directory.CreateDirectory(folder);
         var store = new KeyValueStore(Path.Combine(folder, FileName));
         try
         {
+            Directory.CreateDirectory(folder);
             store.OpenDatabase();
+            return store;
         }
-        catch (Exception e) when (e is SqliteException or InvalidDataException)
+        catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             store.CloseDatabase();
-            var aside = MoveAside(store.m_Path);
-            Debug.LogError("KeyValueStore: cannot read " + store.m_Path + " (" + e.Message + "); moved it to " + aside + " and started a new store");
             store.m_Values.Clear();
-            store.OpenDatabase();
+            var rows = store.Salvage();
+            if (!IsDamage(e))
+            {
+                store.GoMemoryOnly("cannot use " + store.m_Path + " (" + e.Message + ")", rows);
+                return store;
+            }
+            string aside;
+            try
+            {
+                aside = MoveAside(store.m_Path);
+                store.OpenDatabase();
+            }
+            catch (Exception again) when (again is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                store.CloseDatabase();
+                store.m_Values.Clear();
+                store.GoMemoryOnly("cannot read " + store.m_Path + " (" + e.Message + ") nor start a new store beside it (" + again.Message + ")", rows);
+                return store;
+            }
+            store.m_Values.Clear();
+            foreach (var (key, entry) in rows.Values)
+            {
+                store.m_Values[key] = entry;
+                store.m_Unsaved.Add(key);
+            }
+            var copied = store.m_Unsaved.Count == 0 || store.CommitUnsaved();
+            foreach (var (key, value) in rows.Meta) store.SetMeta(key, value);
+            Debug.LogError("KeyValueStore: cannot read " + store.m_Path + " (" + e.Message + "); moved it to " + aside + " and started a new store"
+                + (rows.Count == 0 ? "; no row could be read from it" : " with the " + rows.Count + " row(s) that still read" + (copied ? "" : " (not yet on storage)")));
+            return store;
         }
-        return store;
     }
+
+    private static bool IsDamage(Exception e) =>
+        e is InvalidDataException || e is SqliteException { SqliteErrorCode: SQLITE_CORRUPT or SQLITE_NOTADB };
+
+    private const int SQLITE_CORRUPT = 11, SQLITE_NOTADB = 26;
+
+    private void GoMemoryOnly(string why, Rows rows)
+    {
+        m_MemoryOnly = true;
+        foreach (var (key, entry) in rows.Values) m_Values[key] = entry;
+        foreach (var (key, value) in rows.Meta) m_MemoryMeta[key] = value;
+        Debug.LogError("KeyValueStore: " + why + "; values are kept in memory for this run only"
+            + (rows.Count > 0 ? " (" + rows.Count + " row(s) read from the file)" : ""));
+    }
+
+    private sealed class Rows
+    {
+        public readonly List<(string key, Entry entry)> Values = new();
+        public readonly List<(string key, string value)> Meta = new();
+
+        public int Count => Values.Count + Meta.Count;
+    }
+
+    /// <summary>
+    /// Every row of the file that still reads: each table is walked in key order until it fails, then backwards
+    /// from the other end, so one damaged page costs only the rows on it.
+    /// </summary>
+    private Rows Salvage()
+    {
+        var rows = new Rows();
+        if (!File.Exists(m_Path)) return rows;
+        try
+        {
+            using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = m_Path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            db.Open();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var order in new[] { "ASC", "DESC" })
+                ReadRows(db, "SELECT key, kind, value FROM prefs ORDER BY key " + order + ";", r =>
+                {
+                    var key = r.GetString(0);
+                    if (r.IsDBNull(2) || !seen.Add(key)) return;
+                    var e = ReadEntry(r);
+                    if (e.Kind != 0) rows.Values.Add((key, e));
+                });
+            seen.Clear();
+            foreach (var order in new[] { "ASC", "DESC" })
+                ReadRows(db, "SELECT key, value FROM engine_meta ORDER BY key " + order + ";", r =>
+                {
+                    var key = r.GetString(0);
+                    if (seen.Add(key) && !r.IsDBNull(1)) rows.Meta.Add((key, r.GetString(1)));
+                });
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException) { }
+        return rows;
+    }
+
+    private static void ReadRows(SqliteConnection db, string sql, Action<SqliteDataReader> row)
+    {
+        try
+        {
+            using var c = db.CreateCommand();
+            c.CommandText = sql;
+            using var r = c.ExecuteReader();
+            while (r.Read())
+            {
+                try { row(r); }
+                catch (Exception e) when (e is InvalidCastException or FormatException or SqliteException) { }
+            }
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException) { }
+    }
+
+    private static Entry ReadEntry(SqliteDataReader r) => (Kind)r.GetInt64(1) switch
+    {
+        Kind.Int => new Entry(Kind.Int, r.GetInt64(2), 0, null),
+        Kind.Float => new Entry(Kind.Float, 0, r.GetDouble(2), null),
+        Kind.Text => new Entry(Kind.Text, 0, 0, r.GetString(2)),
+        _ => default,
+    };
 
     private static string Connection(string path) =>
         new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
@@ -67,7 +183,7 @@ internal sealed class KeyValueStore : IDisposable
         db.Open();
         Exec(db, "PRAGMA busy_timeout=5000;");
         var check = Scalar(db, "PRAGMA quick_check;") as string;
-        if (check != "ok") throw new InvalidDataException("integrity check: " + check);
+        if (check != "ok") throw new InvalidDataException("integrity check: " + OneLine(check));
         Exec(db, "PRAGMA journal_mode=WAL;");
         Exec(db, "PRAGMA synchronous=FULL;");
         Exec(db, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID;");
@@ -80,15 +196,8 @@ internal sealed class KeyValueStore : IDisposable
             while (r.Read())
             {
                 var key = r.GetString(0);
-                var kind = (Kind)r.GetInt64(1);
                 if (r.IsDBNull(2)) continue;
-                var e = kind switch
-                {
-                    Kind.Int => new Entry(Kind.Int, r.GetInt64(2), 0, null),
-                    Kind.Float => new Entry(Kind.Float, 0, r.GetDouble(2), null),
-                    Kind.Text => new Entry(Kind.Text, 0, 0, r.GetString(2)),
-                    _ => default,
-                };
+                var e = ReadEntry(r);
                 if (e.Kind != 0) m_Values[key] = e;
             }
         }
@@ -105,6 +214,16 @@ internal sealed class KeyValueStore : IDisposable
         m_MetaUpsert.CommandText = "INSERT INTO engine_meta (key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value;";
         m_MetaUpsert.Parameters.Add("$k", SqliteType.Text);
         m_MetaUpsert.Parameters.Add("$v", SqliteType.Text);
+    }
+
+    /// <summary>The check's findings on one log line, without its banner.</summary>
+    private static string OneLine(string? check)
+    {
+        if (check is null) return "no answer";
+        var parts = new List<string>();
+        foreach (var l in check.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            if (!l.StartsWith("***", StringComparison.Ordinal)) parts.Add(l);
+        return string.Join("; ", parts);
     }
 
     private void CloseDatabase()
@@ -216,6 +335,7 @@ internal sealed class KeyValueStore : IDisposable
         {
             foreach (var k in m_Values.Keys) m_Unsaved.Add(k);
             m_Values.Clear();
+            if (m_MemoryOnly) return;
             try
             {
                 if (m_Db is null) throw new InvalidOperationException("the store is closed");
@@ -245,6 +365,7 @@ internal sealed class KeyValueStore : IDisposable
     /// <summary>Writes every unsaved key in one transaction. Caller holds the lock.</summary>
     private bool CommitUnsaved()
     {
+        if (m_MemoryOnly) return false;
         if (m_Db is null || m_Upsert is null || m_Delete is null)
         {
             Debug.LogError("KeyValueStore: the store is closed; " + m_Unsaved.Count + " change(s) kept in memory only");
@@ -301,6 +422,7 @@ internal sealed class KeyValueStore : IDisposable
     {
         lock (m_Lock)
         {
+            if (m_MemoryOnly) return m_MemoryMeta.GetValueOrDefault(key);
             if (m_Db is null) return null;
             try
             {
@@ -321,6 +443,11 @@ internal sealed class KeyValueStore : IDisposable
     {
         lock (m_Lock)
         {
+            if (m_MemoryOnly)
+            {
+                m_MemoryMeta[key] = value;
+                return false;
+            }
             if (m_Db is null || m_MetaUpsert is null) return false;
             try
             {

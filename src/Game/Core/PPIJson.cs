@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
+using Rotmarch.Game.Foundation;
 
 namespace Rotmarch.Game.Core;
 
@@ -84,83 +85,96 @@ public static class PPIJson
 
     private static readonly char[] s_PointOrExponent = { '.', 'e', 'E' };
 
-    private static void WriteString(StringBuilder sb, string s) => Rotmarch.Game.Foundation.FlatJson.WriteString(sb, s);
+    private static void WriteString(StringBuilder sb, string s) => FlatJson.WriteString(sb, s);
 
-    /// <summary>Reads a record; a JSON error (syntax, a value of the wrong kind, no object at all) throws <see cref="JsonException"/>.</summary>
+    /// <summary>
+    /// Reads a record; a JSON error (syntax, a value of the wrong kind, no object at all) throws
+    /// <see cref="JsonException"/>. An escaped unpaired surrogate reads as U+FFFD, as the writer writes it.
+    /// </summary>
     public static T Read<T>(string json) where T : class, new()
     {
-        using var doc = JsonDocument.Parse(json);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the record is not a JSON object");
-        return (T)ReadObject(doc.RootElement, typeof(T), new T(), "$");
+        OrderedJsonObject root;
+        try
+        {
+            root = FlatJson.Parse(json);
+        }
+        catch (FlatJsonException e)
+        {
+            throw new JsonException(e.Message);
+        }
+        return (T)ReadObject(root, typeof(T), new T(), "$");
     }
 
-    private static object ReadObject(JsonElement e, Type type, object target, string path)
+    private static object ReadObject(OrderedJsonObject e, Type type, object target, string path)
     {
         var fields = FieldsOf(type);
-        foreach (var p in e.EnumerateObject())
+        foreach (var p in e.Entries)
         {
             FieldInfo? field = null;
             foreach (var f in fields)
             {
-                if (f.Name == p.Name) { field = f; break; }
+                if (f.Name == p.Key) { field = f; break; }
             }
             if (field is null) continue;
             var current = field.GetValue(target);
-            var value = ReadValue(p.Value, field.FieldType, current, path + "." + p.Name);
+            var value = ReadValue(p.Value, field.FieldType, current, path + "." + p.Key);
             field.SetValue(target, value);
         }
         return target;
     }
 
-    private static object? ReadValue(JsonElement e, Type type, object? current, string path)
+    private static object? ReadValue(object? e, Type type, object? current, string path)
     {
         if (type == typeof(string))
         {
-            if (e.ValueKind == JsonValueKind.Null) return null;
-            if (e.ValueKind != JsonValueKind.String) throw Bad(path, "a text");
-            return e.GetString();
+            if (e is null) return null;
+            if (e is not string s) throw Bad(path, "a text");
+            return FlatJson.WithoutLoneSurrogates(s);
         }
         if (type == typeof(int) || type.IsEnum)
         {
-            if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt32(out var i)) throw Bad(path, "an integer");
+            if (e is not int i) throw Bad(path, "an integer");
             return type.IsEnum ? Enum.ToObject(type, i) : i;
         }
         if (type == typeof(float))
         {
-            if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out var d)) throw Bad(path, "a number");
-            return (float)d;
+            return e switch
+            {
+                int i => (float)i,
+                long l => (float)l,
+                double d => (float)d,
+                _ => throw Bad(path, "a number"),
+            };
         }
         if (type == typeof(bool))
         {
-            if (e.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Bad(path, "true or false");
-            return e.GetBoolean();
+            if (e is not bool b) throw Bad(path, "true or false");
+            return b;
         }
         if (type == typeof(DateTime))
         {
-            if (e.ValueKind != JsonValueKind.String
-                || !DateTime.TryParseExact(e.GetString(), DATE_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None, out var dt))
+            if (e is not string s || !DateTime.TryParseExact(s, DATE_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None, out var dt))
                 throw Bad(path, "a date \"" + DATE_FORMAT + "\"");
             return dt;
         }
         // A null list or record keeps the constructed one, so the record stays usable.
-        if (e.ValueKind == JsonValueKind.Null) return current;
+        if (e is null) return current;
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
-            if (e.ValueKind != JsonValueKind.Array) throw Bad(path, "an array");
+            if (e is not List<object?> items) throw Bad(path, "an array");
             var et = type.GetGenericArguments()[0];
             var list = (IList)Activator.CreateInstance(type)!;
-            var i = 0;
-            foreach (var item in e.EnumerateArray())
+            for (var i = 0; i < items.Count; i++)
             {
-                var v = ReadValue(item, et, null, path + "[" + i++ + "]");
+                var v = ReadValue(items[i], et, null, path + "[" + i + "]");
                 if (v is null && et.IsValueType) throw Bad(path, "an entry");
                 if (v is null && et != typeof(string)) v = Activator.CreateInstance(et);
                 list.Add(v);
             }
             return list;
         }
-        if (e.ValueKind != JsonValueKind.Object) throw Bad(path, "an object");
-        return ReadObject(e, type, current ?? Activator.CreateInstance(type)!, path);
+        if (e is not OrderedJsonObject obj) throw Bad(path, "an object");
+        return ReadObject(obj, type, current ?? Activator.CreateInstance(type)!, path);
     }
 
     private static JsonException Bad(string path, string expected) => new("expected " + expected + " at " + path);

@@ -20,9 +20,12 @@ public partial class PlayerPersistantInfo
     {
         var v = data.GetString("VERSION", "") ?? "";
         SavedVersion = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var version) ? version : 0;
-        var json = data.GetString("PPI", "") ?? "";
-        if (json.Length == 0) return;
-        if (!InitPlayerDataFromStr(json)) GameSaveLoadUtl.BackupUnreadable(GameSaveLoadUtl.PLAYER_DATA_KEY_ID, "its player record does not parse");
+        var json = data.GetString("PPI", null);
+        if (json is null && data.KeyExists("PPI"))
+            GameSaveLoadUtl.BackupUnreadable(GameSaveLoadUtl.PLAYER_DATA_KEY_ID, "its player record is not a text");
+        else if (string.IsNullOrEmpty(json)) return;
+        else if (!InitPlayerDataFromStr(json))
+            GameSaveLoadUtl.BackupUnreadable(GameSaveLoadUtl.PLAYER_DATA_KEY_ID, "its player record does not parse");
         if (PlayerData.Params.GoldForGoldMission != 5) PlayerData.Params.GoldForGoldMission = 5;
         GameplayData.Instance.RecomputeItemModifiers();
     }

@@ -191,12 +191,26 @@ public static class FlatJson
         if (text.IndexOf('.') < 0 && text.IndexOf('E') < 0 && text.IndexOf('e') < 0) sb.Append(".0");
     }
 
-    /// <summary>A JSON string literal; the save formats share it.</summary>
+    /// <summary>
+    /// A JSON string literal; the save formats share it. An unpaired surrogate is written as U+FFFD, since strict
+    /// readers refuse its escape and a save must read back.
+    /// </summary>
     internal static void WriteString(StringBuilder sb, string s)
     {
         sb.Append('"');
-        foreach (var c in s)
+        for (var i = 0; i < s.Length; i++)
         {
+            var c = s[i];
+            if (char.IsSurrogate(c))
+            {
+                if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+                {
+                    AppendEscape(sb, c);
+                    AppendEscape(sb, s[++i]);
+                }
+                else AppendEscape(sb, '\uFFFD');
+                continue;
+            }
             switch (c)
             {
                 case '"': sb.Append("\\\""); break;
@@ -207,16 +221,39 @@ public static class FlatJson
                 case '\r': sb.Append("\\r"); break;
                 case '\t': sb.Append("\\t"); break;
                 default:
-                    if (c < 32 || c > 126)
-                    {
-                        sb.Append("\\u");
-                        sb.Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-                    }
+                    if (c < 32 || c > 126) AppendEscape(sb, c);
                     else sb.Append(c);
                     break;
             }
         }
         sb.Append('"');
+    }
+
+    private static void AppendEscape(StringBuilder sb, char c)
+    {
+        sb.Append("\\u");
+        sb.Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The text with every unpaired surrogate replaced by U+FFFD (the same text when there is none).</summary>
+    public static string WithoutLoneSurrogates(string s)
+    {
+        var i = 0;
+        for (; i < s.Length; i++)
+        {
+            if (!char.IsSurrogate(s[i])) continue;
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            break;
+        }
+        if (i == s.Length) return s;
+        var chars = s.ToCharArray();
+        for (; i < chars.Length; i++)
+        {
+            if (!char.IsSurrogate(chars[i])) continue;
+            if (char.IsHighSurrogate(chars[i]) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1])) { i++; continue; }
+            chars[i] = '\uFFFD';
+        }
+        return new string(chars);
     }
 
     private struct Parser(string text)

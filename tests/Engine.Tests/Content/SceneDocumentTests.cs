@@ -92,6 +92,19 @@ public class SceneDocumentTests : ContentTest
         Assert.StartsWith("SceneDocumentReader: scenes/Bad.json(" + line + ":" + column + "): malformed JSON", p);
     }
 
+    [Theory]
+    [InlineData("{\n  \"$document\": \"scene\",\n  \"name\": \"\\ud800\"\n}", 3, 11)]
+    [InlineData("{\n  \"$document\": \"scene\",\n  \"\\udc00x\": 1\n}", 3, 3)]
+    [InlineData("{ \"$document\": \"scene\", \"objects\": [ { \"name\": \"caf\u00ff\" } ] }", 1, 48)]
+    [InlineData("{ \"$document\": \"sc\u00c3\" }", 1, 16)]
+    public void TextThatIsNoStringIsReportedWithItsPosition(string latin1, int line, int column)
+    {
+        // One byte per character, so a lone lead or continuation byte stands in the file as it is.
+        var problems = new List<string>();
+        Assert.Null(SceneDocumentReader.Read(Encoding.Latin1.GetBytes(latin1), "scenes/Bad.json", new ContentReport(problems)));
+        Assert.StartsWith("SceneDocumentReader: scenes/Bad.json(" + line + ":" + column + "): malformed JSON", Assert.Single(problems));
+    }
+
     [Fact]
     public void LayoutErrorsNameTheirPosition()
     {

@@ -162,6 +162,83 @@ public class KeyValueStoreTests : IDisposable
         Assert.Equal(junk, File.ReadAllBytes(aside[0]));
     }
 
+    private static List<string> Logged(Action run)
+    {
+        var logs = new List<string>();
+        Debug.LogCallback cb = (c, _, t) => { if (c.StartsWith("KeyValueStore", StringComparison.Ordinal)) logs.Add(t + ": " + c); };
+        Debug.logMessageReceived += cb;
+        try { run(); }
+        finally { Debug.logMessageReceived -= cb; }
+        return logs;
+    }
+
+    [Fact]
+    public void ADamagedPageCostsOnlyItsRows()
+    {
+        const int keys = 400;
+        using (var s = KeyValueStore.Open(m_Dir.Path))
+        {
+            for (var i = 0; i < keys; i++) s.SetString("key" + i.ToString("D3"), "value " + i + new string('.', 60));
+            s.SetMeta("device", "abc");
+        }
+        var file = Path.Combine(m_Dir.Path, KeyValueStore.FileName);
+        var bytes = File.ReadAllBytes(file);
+        var pages = bytes.Length / 4096;
+        Assert.True(pages > 8, "too few pages to damage one in the middle: " + pages);
+        new System.Random(5).NextBytes(bytes.AsSpan(pages / 2 * 4096, 4096));
+        File.WriteAllBytes(file, bytes);
+
+        var logs = Logged(() =>
+        {
+            using var s = KeyValueStore.Open(m_Dir.Path);
+            var left = s.Keys();
+            Assert.InRange(left.Length, keys / 2, keys - 1);
+            foreach (var k in left) Assert.Equal("value " + int.Parse(k[3..]) + new string('.', 60), s.GetString(k, null));
+            Assert.Equal("abc", s.GetMeta("device"));
+        });
+        var line = Assert.Single(logs);
+        Assert.Matches("^Error: KeyValueStore: cannot read .*; moved it to .* and started a new store with the [0-9]+ row\\(s\\) that still read$", line);
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Directory.GetFiles(m_Dir.Path, KeyValueStore.FileName + ".unreadable-*"), f => !f.EndsWith("-wal") && !f.EndsWith("-shm"))));
+        // The copied rows are in the new file, not only in memory.
+        using var again = KeyValueStore.Open(m_Dir.Path);
+        Assert.InRange(again.Keys().Length, keys / 2, keys - 1);
+    }
+
+    public static TheoryData<string> UnusablePlaces => new()
+    {
+        "file is a folder",
+        "folder under a file",
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusablePlaces))]
+    public void AnUnusablePlaceKeepsValuesInMemoryAndSaysSoOnce(string place)
+    {
+        var folder = m_Dir.Path;
+        if (place == "file is a folder") Directory.CreateDirectory(Path.Combine(folder, KeyValueStore.FileName));
+        else
+        {
+            File.WriteAllText(Path.Combine(folder, "plain"), "x");
+            folder = Path.Combine(folder, "plain", "data");
+        }
+        var logs = Logged(() =>
+        {
+            PlatformServices.Reset(folder);
+            PlayerPrefs.SetInt("miscnt", 4);
+            PlayerPrefs.SetString("name", "kept");
+            PlayerPrefs.DeleteKey("name");
+            PlayerPrefs.Save();
+            Assert.False(PlayerPrefs.TrySave());
+            Assert.Equal(4, PlayerPrefs.GetInt("miscnt"));
+            Assert.False(PlayerPrefs.HasKey("name"));
+            PlatformServices.Reset(null);
+        });
+        var line = Assert.Single(logs);
+        Assert.StartsWith("Error: KeyValueStore: cannot use " + Path.Combine(folder, KeyValueStore.FileName) + " (", line);
+        Assert.EndsWith("; values are kept in memory for this run only", line);
+        Assert.Empty(Directory.GetFiles(m_Dir.Path, "*.unreadable-*", SearchOption.AllDirectories));
+    }
+
     [Fact]
     public void AKilledWriterLeavesEveryKeyHoldingAWrittenValue()
     {

@@ -10,6 +10,8 @@ public class CommandLineTests
     [InlineData("--frames", "0")]
     [InlineData("--size", "12x")]
     [InlineData("--seed", "abc")]
+    [InlineData("--content", "")]
+    [InlineData("--headless", "--data-dir", " ")]
     public void BadFlagsPrintUsageAndExitWithTwo(params string[] args)
     {
         var err = new StringWriter();
@@ -48,5 +50,36 @@ public class CommandLineTests
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>In a fresh folder holding the file "plain"; the message must name <paramref name="named"/>.</summary>
+    [Theory]
+    [InlineData("missing", "--content folder not found: ", "--headless", "--frames", "1", "--content", "missing")]
+    [InlineData("plain", " is a file, not a folder", "--headless", "--frames", "1", "--content", "plain")]
+    [InlineData("plain", " is a file, not a folder", "--check-content", "--content", "plain")]
+    [InlineData("plain", " is a file, not a folder", "--headless", "--frames", "1", "--data-dir", "plain")]
+    [InlineData("plain/data", " cannot be created: ", "--headless", "--frames", "1", "--data-dir", "plain/data")]
+    public void UnusableFoldersAreNamedAndExitWithTwo(string named, string says, params string[] args)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "rotmarch-cl-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "plain"), "x");
+        var err = new StringWriter();
+        var old = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            var full = args.Select(a => a is "missing" or "plain" or "plain/data" ? Path.Combine(dir, a) : a).ToArray();
+            Assert.Equal(2, Program.Main(full));
+        }
+        finally
+        {
+            Console.SetError(old);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+        var line = Assert.Single(err.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("Rotmarch: ", line);
+        Assert.Contains(Path.GetFullPath(Path.Combine(dir, named)), line);
+        Assert.Contains(says, line);
     }
 }

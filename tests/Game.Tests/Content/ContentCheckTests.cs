@@ -28,4 +28,33 @@ public class ContentCheckTests
             EngineLoop.Shutdown();
         }
     }
+
+    [Fact]
+    public void FontsWhoseDescriptionGivesNoCharactersAreReported()
+    {
+        using var content = new Rotmarch.Game.Tests.Core.TempContent()
+            .With("fonts/Empty.fnt", "")
+            .With("fonts/Garbage.fnt", "\u0001\u0002 PNG IHDR not a font at all\nchar\n")
+            .With("fonts/Good.fnt", "common lineHeight=10 base=8 scaleW=16 scaleH=16\nchar id=65 x=0 y=0 width=4 height=4 xadvance=5\n")
+            .With("gui/Fonts.json", """
+                { "$document": "template", "root": { "name": "Fonts", "children": [
+                  { "name": "E", "components": [ { "type": "GUIBase_FontEx", "fields": { "m_FontDescriptionFile": { "resource": "fonts/Empty" } } } ] },
+                  { "name": "G", "components": [ { "type": "GUIBase_FontEx", "fields": { "m_FontDescriptionFile": { "resource": "fonts/Garbage" } } } ] },
+                  { "name": "OK", "components": [ { "type": "GUIBase_FontEx", "fields": { "m_FontDescriptionFile": { "resource": "fonts/Good" } } } ] } ] } }
+                """);
+        HeadlessHost.Start(new EngineOptions { ContentDir = content.Dir, LogToFile = false, LogToConsole = false, Seed = 1 });
+        try
+        {
+            var problems = ContentCheck.Run(content.Dir);
+            Assert.Equal(new[]
+            {
+                "ContentCheck: gui/Fonts.json: GUIBase_FontEx: Empty: the description defines no characters; texts in this font will not show",
+                "ContentCheck: gui/Fonts.json: GUIBase_FontEx: Garbage: the description defines no characters; texts in this font will not show",
+            }, problems);
+        }
+        finally
+        {
+            EngineLoop.Shutdown();
+        }
+    }
 }

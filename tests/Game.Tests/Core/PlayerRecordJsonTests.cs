@@ -42,7 +42,23 @@ public class PlayerRecordJsonTests : CoreTest
         Assert.Equal("näme", q.PlayerData.AccountName);
     }
 
+    [Fact]
+    public void UnpairedSurrogatesAreWrittenSoTheyReadBack()
+    {
+        var p = PlayerPersistantInfo.GetDefaultPPI();
+        p.SetAccountNameifNotExist("a\ud800b\U0001F600\udc00");
+        var json = p.GetPlayerDataAsJsonStr();
+        Assert.Contains("\"AccountName\":\"a\\ufffdb\\ud83d\\ude00\\ufffd\"", json);
+        var q = new PlayerPersistantInfo { SavedVersion = 2 };
+        Assert.True(q.InitPlayerDataFromStr(json));
+        Assert.Equal("a\ufffdb\U0001F600\ufffd", q.PlayerData.AccountName);
+        // Saves written before that carry the bare escapes; they read too.
+        Assert.True(q.InitPlayerDataFromStr("{\"AccountName\":\"\\ud800\",\"\\udc00\":1}"));
+        Assert.Equal("\ufffd", q.PlayerData.AccountName);
+    }
+
     [Theory]
+    [InlineData("\ud800")]
     [InlineData("{bad")]
     [InlineData("null")]
     [InlineData("[1]")]

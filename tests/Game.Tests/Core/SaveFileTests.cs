@@ -138,6 +138,24 @@ public class PlayerSaveTests : MemoryStoreTest
     }
 
     [Theory]
+    [InlineData("{\"VERSION\":\"2\",\"PPI\":\"{\\\"AccountName\\\":\\\"\\\\ud800\\\"}\"}", false)]
+    [InlineData("{\"VERSION\":\"2\",\"PPI\":\"{\\\"\\\\udc00\\\":1}\"}", false)]
+    [InlineData("{\"VERSION\":\"2\",\"PPI\":\"\\ud800\"}", true)]
+    [InlineData("{\"VERSION\":\"2\",\"PPI\":5}", true)]
+    [InlineData("{\"VERSION\":\"2\",\"PPI\":null}", true)]
+    public void OddRecordsLoadOrAreKept(string document, bool unreadable)
+    {
+        Assert.True(GameSaveLoadUtl.SaveDataText(GameSaveLoadUtl.PLAYER_DATA_KEY_ID, document));
+        var stored = Store.GetString("RotmarchPlayerData");
+        var p = StartGame().PlayerPersistentInfo;
+        Assert.Equal(5, p.numGoldForGoldMission);
+        Assert.Equal(unreadable ? stored : "", Store.GetString("RotmarchPlayerData.unreadable"));
+        Assert.Equal(unreadable ? 1 : 0, LogCount("Error: GameSaveLoadUtl: stored 'RotmarchPlayerData' is unreadable"));
+        Assert.True(p.Save());
+        Assert.True(new PlayerPersistantInfo().InitPlayerDataFromStr(GameSaveLoadUtl.OpenReadPlayerData().GetString("PPI", "")!));
+    }
+
+    [Theory]
     [InlineData(null, true)]
     [InlineData("", true)]
     [InlineData("x1", true)]

@@ -52,6 +52,12 @@ public sealed class GUIBase_FontEx : GUIBase_FontBase
 
     public void Reset() => ReloadCharDescriptionFile();
 
+    /// <summary>The content check reads the description as a font in play would and counts what it logs.</summary>
+    private void OnValidate()
+    {
+        if (m_FontDescriptionFile is not null) ParseFNTFile(m_FontDescriptionFile.text, m_FontDescriptionFile.name);
+    }
+
     public void ReloadCharDescriptionFile()
     {
         ProcessFontDescriptionAsset();
@@ -107,6 +113,9 @@ public sealed class GUIBase_FontEx : GUIBase_FontBase
                     break;
             }
         }
+        // Empty or garbage: every text in this font would draw as nothing.
+        if (set.Characters.Count == 0)
+            Debug.LogError("GUIBase_FontEx: " + (sourceName.Length > 0 ? sourceName + ": " : "") + "the description defines no characters; texts in this font will not show");
     }
 
     private static readonly char[] s_Separators = { ' ', '=', '\t' };
