@@ -23,9 +23,12 @@ internal sealed class RaylibInput : IInputSource
     private readonly System.Text.StringBuilder m_Text = new();
     private readonly string[][] m_Names = { Array.Empty<string>(), new string[1], new string[2], new string[3], new string[4] };
     private readonly string[] m_Last = new string[4];
+    private bool m_CursorTaken;
+    private bool m_CursorHidden;
 
     public void Sample(InputSnapshot s)
     {
+        ApplyCursor();
         var h = Raylib.GetScreenHeight();
         s.ScreenWidth = Raylib.GetScreenWidth();
         s.ScreenHeight = h;
@@ -65,6 +68,25 @@ internal sealed class RaylibInput : IInputSource
         m_Text.Clear();
         while ((ch = Raylib.GetCharPressed()) > 0) m_Text.Append(char.ConvertFromUtf32(ch));
         s.Text = m_Text.Length > 0 ? m_Text.ToString() : "";
+    }
+
+    // the game sets the lock and visibility; the window follows them here, once per change
+    private void ApplyCursor()
+    {
+        var take = E.Cursor.lockState != E.CursorLockMode.None && Raylib.IsWindowFocused();
+        if (take != m_CursorTaken)
+        {
+            m_CursorTaken = take;
+            if (take) Raylib.DisableCursor();
+            else Raylib.EnableCursor();
+            m_CursorHidden = take;
+        }
+        if (take) return;
+        var hide = !E.Cursor.visible;
+        if (hide == m_CursorHidden) return;
+        m_CursorHidden = hide;
+        if (hide) Raylib.HideCursor();
+        else Raylib.ShowCursor();
     }
 
     private static (KeyboardKey, E.KeyCode)[] BuildKeys()
