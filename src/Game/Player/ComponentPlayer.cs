@@ -96,11 +96,9 @@ public class ComponentPlayer : Behaviour
         }
         var rotation = desires.Rotation.LengthSquared() < 1e-6f ? agent.transform.rotation : desires.Rotation;
         var euler = QuaternionUtil.ToEuler(rotation);
-        var x = euler.X + pitch;
-        x %= 360f;
-        if (x < 0f) x += 360f;
-        if (x >= 180f) x -= 360f;
-        x = Mathf.Clamp(x, -60f, 50f);
+        // into -180..180 before the increment: a fast flick up must not wrap round to looking down
+        var x = euler.X >= 180f ? euler.X - 360f : euler.X;
+        x = Mathf.Clamp(x + pitch, -60f, 50f);
         desires.Rotation = QuaternionUtil.Euler(x, euler.Y + yaw, 0f);
     }
 
