@@ -171,6 +171,28 @@ public class TouchControlsTests : PlayerControlsTest
         Assert.False(Agent.BlackBoard.Desires.WeaponTriggerOn);
     }
 
+    private sealed class Receiver : InputInterface
+    {
+        public readonly List<string> Seen = new();
+        public void ReceiveInput(TouchEvent e) => Seen.Add(e.CurrentPhase + " " + e.CountOfPositions + " " + e.GetEndPos().X);
+    }
+
+    [Fact]
+    public void TheTrackerFollowsTheFirstFingerAndPoolsItsRecord()
+    {
+        var tracker = new GameObject("Input").AddComponent<InputComponent>();
+        var receiver = new Receiver();
+        tracker.AddReceiver(receiver);
+        TouchAt(1, 100f, 100f);
+        TouchAt(1, 120f, 100f);
+        var e = tracker.TouchEvents[0];
+        Lift(1);
+        Assert.Equal(new[] { "Began 1 100", "Moved 2 120", "Ended 3 120" }, receiver.Seen);
+        Assert.Empty(tracker.TouchEvents);
+        Assert.Equal(-1, e.Id);
+        Assert.Contains(e, TouchEvent.UnusedEvents);
+    }
+
     /// <summary>A HUD-like button centred at GUI (x, y), y down, on a layout over the whole screen, read through the engine's input.</summary>
     private GUIBase_Button FireButton(float x, float y)
     {
