@@ -72,6 +72,7 @@ public class PlayerControlsPC
     private bool m_Locked;
     private bool m_FreedByPlayer;
     private int m_SkipMouseFrames;
+    private bool m_WasFocused = true;
 
     public PlayerControlsPC(PlayerControlStates states) => States = states;
 
@@ -110,6 +111,10 @@ public class PlayerControlsPC
     {
         if (LockCursorAfterStart && PlayerControlStates.LevelNow > 0f) LockCursorAfterStart = false;
         if (LockCursorAfterStart) return;
+        // the window lets go of the pointer without focus and recentres it when it takes it back
+        var focused = Application.isFocused;
+        if (focused && !m_WasFocused) m_SkipMouseFrames = 2;
+        m_WasFocused = focused;
         if (States.ActionsEnabled && Input.GetKeyDown(KeyCode.Return)) m_FreedByPlayer = m_Locked;
         var hold = States.ActionsEnabled && !m_FreedByPlayer;
         if (hold && !m_Locked) Lock();
@@ -139,9 +144,9 @@ public class PlayerControlsPC
         var s = GuiOptions.sensitivity;
         if (m_Locked)
         {
-            if (m_SkipMouseFrames > 0)
+            if (m_SkipMouseFrames > 0 || !m_WasFocused)
             {
-                m_SkipMouseFrames--;
+                if (m_SkipMouseFrames > 0) m_SkipMouseFrames--;
                 States.View.ZeroInput(true);
             }
             else
