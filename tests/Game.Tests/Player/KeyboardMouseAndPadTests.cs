@@ -205,4 +205,19 @@ public class KeyboardMouseAndPadTests : PlayerControlsTest
         Frames(1);
         Assert.Equal(new[] { E_WeaponID.Uzi }, asked);
     }
+
+    [Theory]
+    // keypad phone's left pad: dead zone 30, reach 100, eased by smoothstep, tiny results dropped
+    [InlineData(20f, 0f)]
+    [InlineData(50f, 0.5f)]
+    [InlineData(100f, 1f)]
+    [InlineData(150f, 1f)]
+    [InlineData(-50f, -0.5f)]
+    [InlineData(31f, 0.2287f)]
+    public void KeypadPadStickEasesPastItsDeadZone(float offset, float expected)
+    {
+        var joy = PlayerControlsXperia.ComputeJoyVector(new Vector2(offset, 0f), 30f, 100f, 1f);
+        Near(expected, joy.X, 1e-3f);
+        Assert.Equal(0f, joy.Y);
+    }
 }
