@@ -28,9 +28,12 @@ internal sealed class RaylibInput : IInputSource, IDisposable
     private readonly System.Text.StringBuilder m_Text = new();
     private readonly string[][] m_Names = { Array.Empty<string>(), new string[1], new string[2], new string[3], new string[4] };
     private readonly string[] m_Last = new string[4];
+    private bool m_CursorTaken;
+    private bool m_CursorHidden;
 
     public void Sample(InputSnapshot s)
     {
+        ApplyCursor();
         var h = Raylib.GetScreenHeight();
         s.ScreenWidth = Raylib.GetScreenWidth();
         s.ScreenHeight = h;
@@ -91,7 +94,8 @@ internal sealed class RaylibInput : IInputSource, IDisposable
         m_KeyPresses.Sample(s.Keys);
         if (m_RawButtons is not null)
         {
-            var inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < s.ScreenWidth && mouse.Y < s.ScreenHeight;
+            // a taken cursor reports a virtual position that may lie anywhere
+            var inside = m_CursorTaken || (mouse.X >= 0 && mouse.Y >= 0 && mouse.X < s.ScreenWidth && mouse.Y < s.ScreenHeight);
             m_RawButtons.Drain(m_Buttons, inside);
             // The server's events lead the window library's held state, so they alone decide.
             m_Buttons.Sample(s.MouseButtons, 0, followHeld: false);
@@ -108,6 +112,25 @@ internal sealed class RaylibInput : IInputSource, IDisposable
         Array.Fill(index, -1);
         foreach (var (from, to) in s_Keys) index[(int)from] = (int)to;
         return index;
+    }
+
+    // the game sets the lock and visibility; the window follows them here, once per change
+    private void ApplyCursor()
+    {
+        var take = E.Cursor.lockState != E.CursorLockMode.None && Raylib.IsWindowFocused();
+        if (take != m_CursorTaken)
+        {
+            m_CursorTaken = take;
+            if (take) Raylib.DisableCursor();
+            else Raylib.EnableCursor();
+            m_CursorHidden = take;
+        }
+        if (take) return;
+        var hide = !E.Cursor.visible;
+        if (hide == m_CursorHidden) return;
+        m_CursorHidden = hide;
+        if (hide) Raylib.HideCursor();
+        else Raylib.ShowCursor();
     }
 
     private static (KeyboardKey, E.KeyCode)[] BuildKeys()

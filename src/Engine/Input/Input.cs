@@ -131,6 +131,7 @@ internal sealed class InputSystem : EngineSystem
         ScriptedInput.Current = new ScriptedInput().SetScreenSize(options.Width, options.Height);
         Screen.Reset(options.Width, options.Height);
         Cursor.Reset();
+        Input.simulateTouchWithMouse = true;
         DefaultAxes();
     }
 

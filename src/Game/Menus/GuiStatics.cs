@@ -52,7 +52,7 @@ public class GuiMainMenu : Behaviour
 }
 
 /// <summary>The input layer's device checks.</summary>
-public static class custom_inputs
+public static partial class custom_inputs
 {
     private static readonly string[] s_ShieldNames = { "NVIDIA Corporation NVIDIA Controller v01.01", "NVIDIA Corporation NVIDIA Controller v01.03" };
 

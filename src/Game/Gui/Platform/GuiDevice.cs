@@ -65,9 +65,10 @@ public sealed class EngineGuiDevice : IGuiDevice, IGuiPointerHeld
         return new GuiTouch(t.fingerId, t.position, (GuiTouchPhase)(int)t.phase);
     }
 
-    public bool MouseButtonDown(int button) => Input.GetMouseButtonDown(button);
-    public bool MouseButtonUp(int button) => Input.GetMouseButtonUp(button);
-    public bool MouseButtonHeld(int button) => Input.GetMouseButton(button);
+    // a locked cursor is held by mouse look and points at nothing: its clicks are no GUI touches
+    public bool MouseButtonDown(int button) => Cursor.lockState != CursorLockMode.Locked && Input.GetMouseButtonDown(button);
+    public bool MouseButtonUp(int button) => Cursor.lockState != CursorLockMode.Locked && Input.GetMouseButtonUp(button);
+    public bool MouseButtonHeld(int button) => Cursor.lockState != CursorLockMode.Locked && Input.GetMouseButton(button);
 
     public Vector2 MousePosition
     {
