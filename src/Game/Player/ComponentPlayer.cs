@@ -51,10 +51,15 @@ public class ComponentPlayer : Behaviour
             transform.rotation = spawn.rotation;
         }
         ActivateCount++;
+        GameCamera.Instance?.SetAgent(Owner);
     }
 
     /// <summary>Called by name before the player goes back to its pool.</summary>
-    public void Deactivate() => StopMove(true);
+    public void Deactivate()
+    {
+        StopMove(true);
+        if (GameCamera.Instance is { } cam && ReferenceEquals(cam.CameraBehaviour?.GetComponent<AgentHuman>(), Owner)) cam.SetAgent(null);
+    }
 
     public void StopMove(bool stop)
     {
