@@ -218,6 +218,17 @@ public class Explosion : Behaviour
         return false;
     }
 
+    /// <summary>
+    /// A caller's radius settings (level versions, turret, cutters): the outer radius from its maximum, the full-damage
+    /// radius from its plain radius. Each is taken only when it is set itself, so a caller that sets one of the two
+    /// never leaves the blast with a radius of 0.
+    /// </summary>
+    public void OverrideRadii(float explosionRadius, float explosionRadiusMax)
+    {
+        if (explosionRadiusMax > 0f) damageRadius = explosionRadiusMax;
+        if (explosionRadius > 0f) damageMaxRadius = explosionRadius;
+    }
+
     /// <summary>Back to the designer's values; <see cref="FromWeapon"/> keeps the last user's.</summary>
     public void Reset()
     {
