@@ -135,7 +135,7 @@ public class Explosion : Behaviour
         fx.SpawnExplosionWaveFX(transform.position, wave, m_WaveFXDelay);
     }
 
-    private void ApplyDamage()
+    internal void ApplyDamage()
     {
         m_HurtAgents.Clear();
         var blast = transform.position + new Vector3(0f, BlastLift, 0f);
