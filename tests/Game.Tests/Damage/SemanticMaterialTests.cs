@@ -155,6 +155,41 @@ public class SemanticMaterialTests : DamageTest
         Assert.Equal(wood.CacheSize, wood.GetFreeNum());
     }
 
+    [Theory]
+    [InlineData(0.02f, false)]
+    [InlineData(1f, true)]
+    public void A_bounce_sounds_the_surface_it_hits_unless_slower_than_one_metre_a_second(float height, bool heard)
+    {
+        var m = MakeManager(mats => mats[(int)E_SemanticMaterialID.Metal].m_GrenadeImpacts = new() { Resources.Load<AudioClip>("sounds/impacts/BounceMetal") });
+        var far = new Vector3(100f, 100f, 100f);
+        m.Audio!.transform.position = far;
+        MakeBox("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(10f, 1f, 10f)).sharedMaterial = m_Metal;
+        var ball = new GameObject("Grenade");
+        ball.transform.position = new Vector3(0f, 0.1f + height, 0f);
+        ball.AddComponent<SphereCollider>().radius = 0.1f;
+        ball.AddComponent<Rigidbody>();
+        ball.AddComponent<Bouncer>();
+
+        Assert.True(Host.RunUntil(() => Bouncer.Contacts > 0, 300));
+
+        var at = m.Audio.transform.position;
+        Assert.Equal(heard, at != far);
+        if (heard) Assert.InRange(at.Y, -0.05f, 0.05f);
+    }
+
+    private sealed class Bouncer : Behaviour
+    {
+        public static int Contacts;
+
+        private void Awake() => Contacts = 0;
+
+        private void OnCollisionEnter(Collision c)
+        {
+            Contacts++;
+            SemanticMaterialManager.Instance!.SpawnImpactEffect(c);
+        }
+    }
+
     [Fact]
     public void A_second_manager_stays_inert()
     {
