@@ -1,7 +1,7 @@
 namespace Rotmarch.Game.Agents;
 
 /// <summary>The mission's pools of agent objects per agent type.</summary>
-public class AgentsCache2
+public partial class AgentsCache2
 {
     public const string PLAYER_TEMPLATE = "Player/PlayerFPV";
 

@@ -55,6 +55,38 @@ public class CamExplosionFXMgr : Behaviour
     {
         if (Instance is { } fx && fx) fx.ResetCount++;
     }
+
+    /// <summary>The last wave asked for, where and with what delay.</summary>
+    public ZKExplosionPostFX.S_WaveParams LastWave;
+    public Vector3 LastWavePos;
+    public int WaveCount;
+
+    public bool SpawnExplosionWaveFX(Vector3 worldPos, ZKExplosionPostFX.S_WaveParams waveParams) => SpawnExplosionWaveFX(worldPos, waveParams, 0f);
+
+    public bool SpawnExplosionWaveFX(Vector3 worldPos, ZKExplosionPostFX.S_WaveParams waveParams, float inDelay)
+    {
+        if (Camera.main is null) return false;
+        waveParams.m_Delay = inDelay;
+        LastWave = waveParams;
+        LastWavePos = worldPos;
+        WaveCount++;
+        return true;
+    }
+}
+
+/// <summary>The shock-wave post effect of explosions on the main camera.</summary>
+public class ZKExplosionPostFX : Behaviour
+{
+    [Serializable]
+    public struct S_WaveParams
+    {
+        public float m_Amplitude;
+        public float m_Freq;
+        public float m_Speed;
+        public float m_Duration;
+        public float m_Radius;
+        public float m_Delay;
+    }
 }
 
 /// <summary>The slow-time screen effect: colour wash and distortion waves.</summary>

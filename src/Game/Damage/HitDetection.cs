@@ -1,7 +1,7 @@
 namespace Rotmarch.Game.Damage;
 
 /// <summary>The fixed pool of hit records that casts fill during a frame.</summary>
-public static class HitDetection
+public static partial class HitDetection
 {
     private static int s_NextFree;
 

@@ -194,6 +194,7 @@ public class ComponentPlayer : Behaviour
             transform.rotation = spawn.rotation;
         }
         ActivateCount++;
+        GameCamera.Instance?.SetAgent(Owner);
     }
 
     /// <summary>Called by name before the player goes back to its pool.</summary>
@@ -201,6 +202,7 @@ public class ComponentPlayer : Behaviour
     {
         UseMode = false;
         StopMove(true);
+        if (GameCamera.Instance is { } cam && ReferenceEquals(cam.CameraBehaviour?.GetComponent<AgentHuman>(), Owner)) cam.SetAgent(null);
     }
 
     public void StopMove(bool stop)

@@ -51,16 +51,3 @@ public class WeaponManager : Behaviour
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 }
-
-/// <summary>The first-person game camera.</summary>
-public class GameCamera : Behaviour
-{
-    public static GameCamera? Instance { get; set; }
-
-    private void Awake() => Instance = this;
-
-    private void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
-}

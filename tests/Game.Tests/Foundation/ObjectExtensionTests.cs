@@ -151,18 +151,18 @@ public class ObjectExtensionTests : FoundationEngineTest
         }
         finally
         {
-            ObjectLayer.SetLayerTable(new Table(builtInOnly: true));
+            ObjectLayer.SetLayerTable(new EngineLayerTable());   // later tests need the real layers
         }
     }
 
-    private sealed class Table(bool builtInOnly = false) : ILayerTable
+    private sealed class Table : ILayerTable
     {
         public int NameToLayer(string name) => name switch
         {
             "Default" => 0,
             "Ignore Raycast" => 2,
-            "Player" when !builtInOnly => 8,
-            "Enemy" when !builtInOnly => 9,
+            "Player" => 8,
+            "Enemy" => 9,
             _ => -1,
         };
     }

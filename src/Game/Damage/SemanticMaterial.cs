@@ -1,0 +1,110 @@
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Foundation;
+
+namespace Rotmarch.Game.Damage;
+
+public enum E_SemanticMaterialID
+{
+    Default = 0,
+    Body = 1,
+    Ceramic = 2,
+    Concrete = 3,
+    Fabric = 4,
+    Glass = 5,
+    Metal = 6,
+    Paper = 7,
+    Water = 8,
+    Wood = 9,
+}
+
+/// <summary>
+/// What one surface material shows and plays. The clip lists start with one empty entry, so a record nobody
+/// filled in picks it and stays silent.
+/// </summary>
+[Serializable]
+public class SemanticMaterial
+{
+    [Serializable]
+    public class ProjectileImpact
+    {
+        public List<AudioClip?> m_Sfx = new() { null };
+        public GameObject? m_Gfx;
+        public int m_ExpectedNum = 8;
+
+        [NonSerialized] public ResourceCache? m_GfxCache;
+    }
+
+    public E_SemanticMaterialID m_ID;
+    public PhysicMaterial? m_PhyMaterial;
+    public ProjectileImpact m_ProjectileImpact = new();
+    public List<AudioClip?> m_GrenadeImpacts = new() { null };
+    public AudioClip? m_GadgetsSticking;
+    public List<AudioClip?> m_PlayerFootsteps = new() { null };
+
+    public SemanticMaterial()
+    {
+    }
+
+    public SemanticMaterial(E_SemanticMaterialID id) => m_ID = id;
+
+    public E_SemanticMaterialID ID => m_ID;
+
+    /// <summary>Every projectile type shares one impact description per material.</summary>
+    public ProjectileImpact GetProjectileImpactData(int projType) => m_ProjectileImpact;
+}
+
+public partial class SemanticMaterialManager
+{
+    /// <summary>One running impact effect: a pooled copy and its emitters, returned when they die or after six seconds.</summary>
+    public sealed class Effect
+    {
+        public const float MAX_DURATION = 6f;
+
+        private static Quaternion m_TempQuat;
+        private static readonly List<ParticleSystem> s_Scratch = new();
+
+        private ResourceCache m_Cache = null!;
+        private GameObject m_Object = null!;
+        private float m_AbortTime;
+        private ParticleSystem[] m_Emitters = Array.Empty<ParticleSystem>();
+
+        public GameObject Object => m_Object;
+
+        public static Effect? Spawn(ResourceCache cache, Vector3 pos, Vector3 dir)
+        {
+            var copy = cache.Get();
+            if (copy is null) return null;
+            copy.GetComponentsInChildren(true, s_Scratch);
+            var e = new Effect
+            {
+                m_Cache = cache,
+                m_Object = copy,
+                m_AbortTime = LevelTime + MAX_DURATION,
+                m_Emitters = s_Scratch.ToArray(),
+            };
+            s_Scratch.Clear();
+            m_TempQuat = QuaternionUtil.LookRotation(dir, Vector3.UnitY);
+            var t = copy.transform;
+            t.rotation = m_TempQuat;
+            t.position = pos;
+            copy._SetActiveRecursively(true);
+            for (var i = 0; i < e.m_Emitters.Length; i++) e.m_Emitters[i].Play(false);
+            return e;
+        }
+
+        public bool IsActive()
+        {
+            if (LevelTime >= m_AbortTime) return false;
+            for (var i = 0; i < m_Emitters.Length; i++)
+                if (m_Emitters[i].IsAlive(false)) return true;
+            return false;
+        }
+
+        public void ShutDown()
+        {
+            for (var i = 0; i < m_Emitters.Length; i++) m_Emitters[i].Stop(false);
+            m_Object._SetActiveRecursively(false);
+            m_Cache.Return(m_Object);
+        }
+    }
+}
