@@ -10,7 +10,7 @@ namespace Rotmarch.Game.Enemies;
 /// spawn manager (at most six kinds and five templates, chosen by the player's rank); later one setting at a time
 /// becomes the manager's shares.
 /// </summary>
-public class SpawnSettings : Component
+public class SpawnSettings : Behaviour
 {
     public enum AgentType
     {

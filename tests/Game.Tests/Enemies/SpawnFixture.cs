@@ -67,6 +67,7 @@ public abstract class SpawnTest : CoreTest
         eye.transform.SetParent(player.transform, false);
         eye.transform.localPosition = new Vector3(0f, 1.6f, 0f);
         PlayerAgent.TransformEye = eye.transform;
+        DeviceInfo.SetPerformanceGrade(DeviceInfo.Performance.High);
         Seed(1);
         ClearLog();
     }
