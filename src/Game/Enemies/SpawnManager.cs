@@ -415,10 +415,23 @@ public class SpawnManager
             case E_SpawnPointSelection.LeastRecentlyUsed_SpawnZones: EvaluateZoneLRU(m_SpawnPoints); break;
             default: EvaluateRandom(m_SpawnPoints); break;
         }
-        m_SpawnPoints.Sort(EvaluationComparer.Instance);
+        SortByEvaluation(m_SpawnPoints);
         for (var i = 0; i < m_SpawnPoints.Count; i++)
             if (CanBeUsed(m_SpawnPoints[i], type)) return m_SpawnPoints[i];
         return null;
+    }
+
+    /// <summary>Ascending evaluation in place; a list's own sort wraps the comparer in a new delegate on every call.</summary>
+    private static void SortByEvaluation(List<SpawnPointRec> points)
+    {
+        var comparer = EvaluationComparer.Instance;
+        for (var i = 1; i < points.Count; i++)
+        {
+            var item = points[i];
+            var k = i - 1;
+            for (; k >= 0 && comparer.Compare(points[k], item) > 0; k--) points[k + 1] = points[k];
+            points[k + 1] = item;
+        }
     }
 
     public static void EvaluateClosest(List<SpawnPointRec> points, Vector3 position)
