@@ -81,7 +81,7 @@ public class AgentsCache2
             for (var i = 0; i < Data.Count; i++)
             {
                 var names = Data[i].m_Prefabs;
-                for (var k = 0; k < names.Count; k++) names[k] += RAGDOLL_SUFFIX;
+                for (var k = 0; k < names.Count; k++) names[k] = RagdollPath(names[k]);
             }
         }
 
@@ -110,6 +110,15 @@ public class AgentsCache2
         }
 
         InitGpuResources();
+    }
+
+    /// <summary>The ragdoll variant of a template; a template without one keeps its plain body rather than pooling nothing.</summary>
+    private static string RagdollPath(string path)
+    {
+        var ragdoll = path + RAGDOLL_SUFFIX;
+        if (Resources.Load(ragdoll, typeof(GameObject)) is GameObject) return ragdoll;
+        Debug.LogWarning("AgentsCache2: no ragdoll template '" + ragdoll + "', using '" + path + "'");
+        return path;
     }
 
     private PrefabData? FindPrefab(string name)

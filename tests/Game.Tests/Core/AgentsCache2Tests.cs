@@ -75,6 +75,12 @@ public class AgentsCache2Tests : SpawnTest
         Assert.Equal(pooled, cache.Prefabs[0].m_Name);
         Assert.StartsWith(pooled[2..], cache.SpitOut(E_AgentType.Walker1)!.name);
 
+        // A template without a ragdoll variant keeps its plain body.
+        var plain = new List<AgentsCache2.EnemyData> { Entry(E_AgentType.Athlete, 1f, "Z/Plain") };
+        new AgentsCache2().InitEnemies(8, plain);
+        Assert.Equal("Z/Plain", plain[0].m_Prefabs[0]);
+        Assert.Equal(ragdolls ? 1 : 0, LogCount("AgentsCache2: no ragdoll template 'Z/Plain_R', using 'Z/Plain'"));
+
         // One loader exists (the swat has none): it stands far above the level.
         var loaders = EngineObject.FindObjectsOfType<Transform>(true).Where(t => t.name.StartsWith("Loader_Walker", StringComparison.Ordinal)).ToArray();
         Assert.Single(loaders);

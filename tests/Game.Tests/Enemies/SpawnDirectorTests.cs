@@ -8,6 +8,37 @@ using Intensity = Rotmarch.Game.Enemies.SpawnDirector.E_SpawnIntensity;
 
 namespace Rotmarch.Game.Tests.Enemies;
 
+/// <summary>The rule table alone needs no level.</summary>
+public class SpawnDirectorRuleTests
+{
+    public static TheoryData<int, float, float, Intensity> RuleCases => new()
+    {
+        // measurements, fast average, slow average (opt 0.4), choice
+        { 4, 0.1f, 0.1f, Intensity.Normal },
+        { 10, 0.3f, 0.3f, Intensity.High },
+        { 10, 0.5f, 0.5f, Intensity.Normal },
+        { 10, 1f, 1f, Intensity.Normal },
+        { 20, 1f, 0.2f, Intensity.Pause },
+        { 20, 0.2f, 0.2f, Intensity.VeryHigh },
+        { 20, 0.3f, 0.2f, Intensity.High },
+        { 20, 0.5f, 0.2f, Intensity.High },
+        { 20, 0.5f, 0.3f, Intensity.Normal },
+        { 20, 0.5f, 0.5f, Intensity.Pause },
+        { 20, 0.3f, 0.5f, Intensity.Low },
+        { 20, 0.4f, 0.2f, Intensity.Normal },
+    };
+
+    [Theory]
+    [MemberData(nameof(RuleCases))]
+    public void The_choice_follows_the_fast_and_slow_averages_against_the_optimum(int samples, float fast, float slow, Intensity expected)
+    {
+        var director = new SpawnDirector { m_OptimalCombatIntensity = 0.4f };
+        var f = samples >= 5 ? fast : -1f;
+        var s = samples >= 20 ? slow : -1f;
+        Assert.Equal(expected, director.ComputeNextSpawnIntesity(f, s));
+    }
+}
+
 public class SpawnDirectorTests : SpawnTest
 {
     private readonly SpawnDirector m_Director = new();
@@ -40,33 +71,6 @@ public class SpawnDirectorTests : SpawnTest
         SpawnDirector.Wave { m_MinDelayBetweenSpawns: > 0.9f } => Intensity.High,
         _ => Intensity.VeryHigh,
     };
-
-    public static TheoryData<int, float, float, Intensity> RuleCases => new()
-    {
-        // measurements, fast average, slow average (opt 0.4), choice
-        { 4, 0.1f, 0.1f, Intensity.Normal },
-        { 10, 0.3f, 0.3f, Intensity.High },
-        { 10, 0.5f, 0.5f, Intensity.Normal },
-        { 10, 1f, 1f, Intensity.Normal },
-        { 20, 1f, 0.2f, Intensity.Pause },
-        { 20, 0.2f, 0.2f, Intensity.VeryHigh },
-        { 20, 0.3f, 0.2f, Intensity.High },
-        { 20, 0.5f, 0.2f, Intensity.High },
-        { 20, 0.5f, 0.3f, Intensity.Normal },
-        { 20, 0.5f, 0.5f, Intensity.Pause },
-        { 20, 0.3f, 0.5f, Intensity.Low },
-        { 20, 0.4f, 0.2f, Intensity.Normal },
-    };
-
-    [Theory]
-    [MemberData(nameof(RuleCases))]
-    public void The_choice_follows_the_fast_and_slow_averages_against_the_optimum(int samples, float fast, float slow, Intensity expected)
-    {
-        Assert.Equal(0.4f, m_Director.m_OptimalCombatIntensity, 5);
-        var f = samples >= 5 ? fast : -1f;
-        var s = samples >= 20 ? slow : -1f;
-        Assert.Equal(expected, m_Director.ComputeNextSpawnIntesity(f, s));
-    }
 
     [Fact]
     public void A_scripted_trace_gives_moving_averages_and_waves_of_the_chosen_intensity()

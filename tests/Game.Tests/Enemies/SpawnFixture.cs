@@ -157,6 +157,7 @@ public abstract class SpawnTest : CoreTest
             File.WriteAllText(Path.Combine(dir, "Z", t + ".json"), Template(t, "AgentHuman"));
             File.WriteAllText(Path.Combine(dir, "Z", t + "_R.json"), Template(t + "_R", "AgentHuman"));
         }
+        File.WriteAllText(Path.Combine(dir, "Z", "Plain.json"), Template("Plain", "AgentHuman"));
         File.WriteAllText(Path.Combine(dir, "Z", "loaders", "Loader_Walker.json"), Template("Loader_Walker", null));
         File.Copy(Path.Combine(RepoContent, "Spawning", "ExampleSpawnSettings.json"), Path.Combine(dir, "Spawning", "ExampleSpawnSettings.json"));
 
