@@ -96,6 +96,17 @@ public class SpawnZoneTests : SpawnTest
     }
 
     [Fact]
+    public void A_trigger_zone_starts_for_the_players_body_only()
+    {
+        var zone = new GameObject("OnTrigger").AddComponent<SpawnZoneOnTrigger>();
+        zone.SendMessage("OnTriggerEnter", new GameObject("Crate").AddComponent<BoxCollider>());
+        zone.SendMessage("OnTriggerEnter", ZoneEnemy(new Vector3(0, 0, 3)).gameObject.AddComponent<CharacterController>());
+        Assert.Equal(SpawnZoneBase.E_State.E_WAITING_FOR_START, zone.State);
+        zone.SendMessage("OnTriggerEnter", PlayerAgent.gameObject.AddComponent<CharacterController>());
+        Assert.Equal(SpawnZoneBase.E_State.E_SPAWNING_ENEMIES, zone.State);
+    }
+
+    [Fact]
     public void The_first_enemy_show_fades_in_0_15_s_steps_and_gives_control_back_4_s_before_the_zone_is_in_progress()
     {
         var zone = new GameObject("Show").AddComponent<SpawnZoneBase>();
