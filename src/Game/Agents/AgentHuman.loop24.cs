@@ -10,7 +10,4 @@ public partial class AgentHuman
         if (!IsAlive || weaponID == E_WeaponID.VomitGreen) return;
         BlackBoard.Health = MathF.Max(0f, BlackBoard.Health - damage);
     }
-
-    /// <summary>The eye bone; the camera follows it.</summary>
-    public Transform? TransformEye;
 }

@@ -1,6 +1,6 @@
 namespace Rotmarch.Game.Core;
 
-/// <summary>Forgets every designer table and the save cipher, so a fresh engine run reads its content again.</summary>
+/// <summary>Forgets every designer table, the save cipher and the level's spawner, so a fresh engine run starts clean.</summary>
 internal static class GameDataReset
 {
     internal static void All()
@@ -13,5 +13,8 @@ internal static class GameDataReset
         TextDatabase.Reset();
         CoreSettings.Reset();
         SaveGameCryptUtl.Reset();
+        Enemies.SpawnManager.DestroyInstance();
+        Enemies.SpawnDirector.ResetShared();
+        Agents.AgentsCache2.UsesRagdolls = false;
     }
 }

@@ -177,11 +177,12 @@ public class GameFlowSupport : Behaviour
     [NESAction]
     public void SpawnBoss(GameObject obj)
     {
-        if (obj is null) return;
+        var point = obj is null ? null : obj.GetComponent<SpawnPointEnemy>();
+        if (point is null) return;
         var game = Game.Instance;
         var info = GameplayData.Instance.enemySettings?.GetEnemyInfo(E_AgentType.Boss1);
         if (game is null || info is null || game.PlayerPersistentInfo.rank < info.sincePlayerRank) return;
-        SpawnManager.Instance?.SpawnEnemy(E_AgentType.Boss1, obj);
+        SpawnManager.Instance?.SpawnEnemy(E_AgentType.Boss1, point);
     }
 
     [NESAction]

@@ -41,7 +41,8 @@ public class ObjectiveTests : LevelTest
     [Fact]
     public void Timer_objective_ticks_each_second_from_3_s_and_succeeds_at_62_s()
     {
-        SpawnManager.Create().m_CounterAlive = 5;
+        SpawnManager.CreateInstance(new SpawnManager.InitData());
+        SpawnManager.Instance!.m_CounterAlive = 5;
         var o = Objective(GameFlowObjective.ObjectiveType.Timer, out _);
         o.m_TimerSeconds = 60;
         Host.Frame();
@@ -63,7 +64,8 @@ public class ObjectiveTests : LevelTest
     [Fact]
     public void Reactivated_boss_objective_counts_each_death_once()
     {
-        var manager = SpawnManager.Create();
+        SpawnManager.CreateInstance(new SpawnManager.InitData());
+        var manager = SpawnManager.Instance!;
         var o = Objective(GameFlowObjective.ObjectiveType.KillBoss, out _);
         o.m_KilledBosses = 2;
         o.Activate();
