@@ -3,7 +3,7 @@ using Rotmarch.Game.Agents;
 namespace Rotmarch.Game.Enemies;
 
 /// <summary>The level's enemy spawner. Here the least the level script calls: it keeps its requests.</summary>
-public class SpawnManager
+public partial class SpawnManager
 {
     public interface Director
     {
@@ -82,7 +82,7 @@ public class SpawnSettings : Component
 }
 
 /// <summary>A zombie's component: its kind.</summary>
-public class ComponentEnemy : Component
+public partial class ComponentEnemy : Component
 {
     public E_AgentType AgentType = E_AgentType.ZombieSlow1;
 }
