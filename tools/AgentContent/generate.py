@@ -250,16 +250,16 @@ def zombie_template(clips):
             {"type": "ComponentBody"},
             {"type": "AnimComponent", "fields": {"TypeOfFSM": "ZombieNormal"}},
             {"type": "ComponentEnemy"},
-            {"type": "CharacterController", "fields": {"radius": 0.35, "height": 1.8, "center": [0, 0.9, 0]}},
-            {"type": "NavMeshAgent", "fields": {"radius": 0.35, "height": 1.8, "speed": 1.5, "acceleration": 20,
+            {"type": "Rotmarch.Engine.CharacterController", "fields": {"radius": 0.35, "height": 1.8, "center": [0, 0.9, 0]}},
+            {"type": "Rotmarch.Engine.NavMeshAgent", "fields": {"radius": 0.35, "height": 1.8, "speed": 1.5, "acceleration": 20,
                                                 "autoTraverseOffMeshLink": False, "updateRotation": False}},
-            {"type": "AudioSource", "fields": {"playOnAwake": False}},
-            {"type": "Animation", "fields": {"playAutomatically": False, "clips": resources(clips, "zombie")}},
+            {"type": "Rotmarch.Engine.AudioSource", "fields": {"playOnAwake": False}},
+            {"type": "Rotmarch.Engine.Animation", "fields": {"playAutomatically": False, "clips": resources(clips, "zombie")}},
             {"type": "HumanoidRigParts", "fields": {"Tint": "#6E9A4A"}},
         ],
         "children": [
-            {"name": "_Box", "layer": 10, "components": [{"type": "BoxCollider", "fields": {"size": [0.6, 1.8, 0.45], "center": [0, 0.9, 0]}}]},
-            {"name": "_Capsule", "layer": 9, "components": [{"type": "CapsuleCollider", "fields": {"radius": 0.3, "height": 1.8, "center": [0, 0.9, 0]}}]},
+            {"name": "_Box", "layer": 10, "components": [{"type": "Rotmarch.Engine.BoxCollider", "fields": {"size": [0.6, 1.8, 0.45], "center": [0, 0.9, 0]}}]},
+            {"name": "_Capsule", "layer": 9, "components": [{"type": "Rotmarch.Engine.CapsuleCollider", "fields": {"radius": 0.3, "height": 1.8, "center": [0, 0.9, 0]}}]},
             bone_tree(True),
         ]}}
 
@@ -267,7 +267,7 @@ def zombie_template(clips):
 def player_template(clips, old):
     name = "PlayerFPV"
     comps = [c for c in old["root"]["components"] if c["type"] not in
-             ("AgentHuman", "ComponentBody", "AnimComponent", "AnimSetPlayer", "CharacterController", "Animation", "HumanoidRigParts")]
+             ("AgentHuman", "ComponentBody", "AnimComponent", "AnimSetPlayer", "CharacterController", "Rotmarch.Engine.CharacterController", "Rotmarch.Engine.Animation", "HumanoidRigParts")]
     return {"$document": "template", "root": {
         "name": name, "tag": "Player", "layer": 8,
         "components": [
@@ -279,8 +279,8 @@ def player_template(clips, old):
             {"type": "AnimComponent", "fields": {"TypeOfFSM": "Player"}},
             {"type": "AnimSetPlayer"},
         ] + comps + [
-            {"type": "CharacterController", "fields": {"radius": 0.35, "height": 1.72, "center": [0, 0.94, 0]}},
-            {"type": "Animation", "fields": {"playAutomatically": False, "clips": resources(clips, "player")}},
+            {"type": "Rotmarch.Engine.CharacterController", "fields": {"radius": 0.35, "height": 1.72, "center": [0, 0.94, 0]}},
+            {"type": "Rotmarch.Engine.Animation", "fields": {"playAutomatically": False, "clips": resources(clips, "player")}},
         ],
         "children": [bone_tree(False)]}}
 
