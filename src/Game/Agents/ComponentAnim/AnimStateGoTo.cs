@@ -255,7 +255,7 @@ public class AnimStateGoTo : AnimStateNavigation
         NavMeshAgent? nav = Nav;
         if (Owner.debugAnims) Debug.Log("StopActionPoint() : Owner.name=" + Owner.name + ", time=" + LevelTime.Now);
         if (force) ap.actionPoint = null;
-        if (ap.offMeshLinkData.offMeshLink is { } link && ap.prevCostOverride != -1f) link.costOverride = ap.prevCostOverride;
+        if (ap.offMeshLinkData.offMeshLink is { } link) link.costOverride = ap.prevCostOverride;
         ap.prevCostOverride = -1f;
         bb.Invulnerable = ap.prevInvulnerable;
         ap.prevInvulnerable = false;
