@@ -267,7 +267,7 @@ def zombie_template(clips):
 def player_template(clips, old):
     name = "PlayerFPV"
     comps = [c for c in old["root"]["components"] if c["type"] not in
-             ("AgentHuman", "ComponentBody", "AnimComponent", "AnimSetPlayer", "CharacterController", "Rotmarch.Engine.CharacterController", "Rotmarch.Engine.Animation", "HumanoidRigParts")]
+             ("AgentHuman", "ComponentBody", "AnimComponent", "AnimSetPlayer", "CharacterController", "Rotmarch.Engine.CharacterController", "Animation", "Rotmarch.Engine.Animation", "HumanoidRigParts")]
     return {"$document": "template", "root": {
         "name": name, "tag": "Player", "layer": 8,
         "components": [
