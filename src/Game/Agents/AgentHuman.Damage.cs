@@ -88,6 +88,11 @@ public partial class AgentHuman
         if (!IsAlive)
         {
             BlackBoard.Desires.WeaponTriggerOn = false;
+            if (IsPlayer && GadgetsComponent?.GetGadgetAvailableWithBehaviour(E_ItemBehaviour.ReviveAndKillAll) is { } revive)
+            {
+                revive.ReviveAndKill(this);
+                return;
+            }
             WorldState.SetWSProperty(E_PropKey.Event, E_EventTypes.Died);
             BlackBoard.DontUpdate = true;
 
@@ -215,8 +220,10 @@ public partial class AgentHuman
     {
         PickupManager? pickups = PickupManager.m_Instance;
         if (pickups is null || !pickups) return;
-        if (ammo) pickups.DropPickup(dropEvent, E_PickupID.Ammo, Position + 0.25f * Forward);
-        if (money) pickups.DropPickup(dropEvent, E_PickupID.Money, Position - 0.25f * Forward);
+        bool dropped = false;
+        if (ammo) dropped |= pickups.DropPickup(dropEvent, E_PickupID.Ammo, Position + 0.25f * Forward);
+        if (money) dropped |= pickups.DropPickup(dropEvent, E_PickupID.Money, Position - 0.25f * Forward);
+        if (dropped) Player.Player.Instance?.CommentPickup();
     }
 
     public void ShrinkBlockingCapsule()

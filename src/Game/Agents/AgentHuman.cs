@@ -5,6 +5,7 @@ using Rotmarch.Game.Core;
 using Rotmarch.Game.Damage;
 using Rotmarch.Game.Enemies;
 using Rotmarch.Game.Foundation;
+using Rotmarch.Game.Player;
 
 namespace Rotmarch.Game.Agents;
 
@@ -74,6 +75,7 @@ public partial class AgentHuman : Agent
     private AnimComponent? m_AnimComponent;
     private ComponentEnemy? m_EnemyComponent;
     private ComponentBody? m_BodyComponent;
+    private ComponentGadgets? m_GadgetsComponent;
     private SkinnedMeshRenderer? m_Renderer;
     private SkinnedMeshRenderer[] m_LodRenderers = Array.Empty<SkinnedMeshRenderer>();
     private HitZone[] m_HitZones = Array.Empty<HitZone>();
@@ -113,6 +115,8 @@ public partial class AgentHuman : Agent
     public ComponentEnemy? EnemyComponent => m_EnemyComponent;
 
     public ComponentBody? BodyComponent => m_BodyComponent;
+
+    public ComponentGadgets? GadgetsComponent => m_GadgetsComponent is not null && m_GadgetsComponent ? m_GadgetsComponent : m_GadgetsComponent = GetComponent<ComponentGadgets>();
 
     public SkinnedMeshRenderer? SkinnedMeshRenderer => m_Renderer;
 
@@ -174,6 +178,7 @@ public partial class AgentHuman : Agent
         m_AnimComponent = GetComponent<AnimComponent>();
         m_EnemyComponent = GetComponent<ComponentEnemy>();
         m_BodyComponent = GetComponent<ComponentBody>();
+        m_GadgetsComponent = GetComponent<ComponentGadgets>();
         m_NavMeshAgent = GetComponent<NavMeshAgent>();
         if (m_NavMeshAgent is not null)
         {

@@ -89,13 +89,19 @@ public class ComponentBody : Behaviour
                 : target;
         }
 
-        bb.FireDir = bb.Desires.FireDirection;
+        UpdateAiming();
 
         if (ActionRotate is not null && !ActionRotate.IsActive())
         {
             ActionRotate = null;
             RotationDiff = 0f;
         }
+    }
+
+    /// <summary>The aim follows the desired fire direction.</summary>
+    public void UpdateAiming()
+    {
+        if (Owner is not null) Owner.BlackBoard.FireDir = Owner.BlackBoard.Desires.FireDirection;
     }
 
     private void LateUpdate()

@@ -126,6 +126,21 @@ public class AgentDamageTests : AgentWorld
         Assert.Single(Raised.OfType<AgentActionInjury>());        // still hurt, only not harmed
     }
 
+    [Fact]
+    public void Player_with_a_ready_revive_gadget_does_not_die()
+    {
+        Level();
+        var p = PlayerAgent(Vector3.Zero);
+        var revive = new Item { ItemBehaviour = E_ItemBehaviour.ReviveAndKillAll };
+        p.gameObject.AddComponent<ComponentGadgets>().Gadgets.Add(revive);
+
+        p.OnReceiveEnviromentDamage(500f, Vector3.Zero);
+
+        Assert.Equal(1, revive.Revives);
+        Assert.Empty(Raised.OfType<AgentActionDeath>());
+        Assert.NotEqual(E_EventTypes.Died, p.WorldState.GetWSProperty(E_PropKey.Event)!.GetEvent());
+    }
+
     [Theory]
     [InlineData(100f, 170f, E_Direction.Left)]
     [InlineData(90f, 10f, E_Direction.Right)]
