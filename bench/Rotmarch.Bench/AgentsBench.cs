@@ -49,7 +49,7 @@ public class AgentsBench
         int walking = 0;
         foreach (var agent in m_Agents)
             if (agent.AnimComponent?.CurrentAnimState is AnimStateGoTo) walking++;
-        Console.WriteLine("// agents walking a path after 2 s: " + walking + " of " + m_Agents.Length);
+        System.Console.WriteLine("// agents walking a path after 2 s: " + walking + " of " + m_Agents.Length);
     }
 
     private Vector3 RandomPoint() => new((float)m_Rng.NextDouble() * 36f - 18f, 0f, (float)m_Rng.NextDouble() * 36f - 18f);
