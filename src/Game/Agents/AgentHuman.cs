@@ -1,22 +1,87 @@
+using System.Collections;
 using System.Numerics;
 using Rotmarch.Engine;
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Damage;
+using Rotmarch.Game.Enemies;
+using Rotmarch.Game.Foundation;
+using Rotmarch.Game.Player;
 
 namespace Rotmarch.Game.Agents;
 
 /// <summary>The one character class of the game: the player's body and every zombie.</summary>
-public partial class AgentHuman : Behaviour
+public partial class AgentHuman : Agent
 {
-    public bool debugGOAP;
-    public bool debugAI;
-    public bool debugMemory;
+    public const float AGENT_UPDATE_TIME = 0.1f;
 
+    public delegate void HealthChangedDelegate(AgentHuman agent, float change);
+
+    /// <summary>Spawn modification record of a zombie kind.</summary>
+    public class ModData
+    {
+        public E_AgentType m_Type = E_AgentType.ZombieSlow1;
+        public float m_Health = 100f;
+        public float m_AttackDamage = 10f;
+        public float m_MoveSpeedModif = 1f;
+        public float m_AttackFreqModif = 1f;
+    }
+
+    /// <summary>Tint of the dissolve, taken from the killing projectile.</summary>
+    public struct FadeoutOverrideDef
+    {
+        public bool enabled;
+        public Color color;
+    }
+
+    public FadeoutOverrideDef FadeoutOverride;
     public readonly BlackBoard BlackBoard;
+    public Material? FadeoutMaterial;
+    public Material? DiffuseMaterial;
+    public Transform? TransformEye;
+    public Transform? TransformTarget;
+    public GameObject? Mask;
+    public Transform? TransformEyeOriginal;
+    public Transform? RagdollRoot;
+    public Rigidbody? RigidBodyForce;
+    public float RigidBodyPushingForce = 2f;
+    public Rigidbody[] RigidBodies = Array.Empty<Rigidbody>();
+    public float PrevHealth;
+    public GameObject? CollBox;
+    public GameObject? CollCapsule;
+    public float CollCapsuleHeight;
+    public bool CollCapsuleShrinked;
+    public Collider[] Colliders = Array.Empty<Collider>();
+    public float TeleportTimer;
+    public AgentHuman? ContestEnemy;
+    public bool debugGOAP;
+    public bool debugAnims;
+    public bool debugMemory;
+    public bool debugAI;
+    public GameObject? Shadow;
     public readonly WorldState WorldState = new();
     public readonly Memory Memory;
     public readonly GOAPManager GOAPManager;
+    public float FadeoutFXDuration = 2f;
+    public float TimeToUpdateAgent;
+    public float StepTime;
+    public int KillExperience;
 
+    [SerializeField] private E_AgentType m_AgentType = E_AgentType.None;
     private readonly GOAPAction?[] m_Actions = new GOAPAction?[(int)E_GOAPAction.Count];
     private int m_NumActions;
+    private AnimSet? m_AnimSet;
+    private CharacterController? m_CharacterController;
+    private NavMeshAgent? m_NavMeshAgent;
+    private AnimComponent? m_AnimComponent;
+    private ComponentEnemy? m_EnemyComponent;
+    private ComponentBody? m_BodyComponent;
+    private ComponentGadgets? m_GadgetsComponent;
+    private SkinnedMeshRenderer? m_Renderer;
+    private SkinnedMeshRenderer[] m_LodRenderers = Array.Empty<SkinnedMeshRenderer>();
+    private HitZone[] m_HitZones = Array.Empty<HitZone>();
+    private CapsuleCollider? m_CapsuleCollider;
+    private bool m_Created;
+    private static readonly NavMeshPath s_Path = new();
 
     public AgentHuman()
     {
@@ -25,13 +90,554 @@ public partial class AgentHuman : Behaviour
         GOAPManager = new GOAPManager(this);
     }
 
-    public Vector3 Position => transform.position;
+    public event HealthChangedDelegate? OnHealthChanged;
 
-    public Quaternion Rotation => transform.rotation;
+    public override E_AgentType AgentType
+    {
+        get => m_AgentType;
+        set => m_AgentType = value;
+    }
 
-    public Vector3 Forward => transform.forward;
+    public Quaternion Rotation => Transform.rotation;
 
-    public bool IsAlive => BlackBoard.Health > 0f && gameObject.activeInHierarchy;
+    public Vector3 EyePosition => TransformEye is not null && TransformEye ? TransformEye.position : ChestPosition;
+
+    public AnimSet? AnimSet => m_AnimSet is not null && m_AnimSet ? m_AnimSet : m_AnimSet = GetComponent<AnimSet>();
+
+    public AnimSet? AnimationSet => m_AnimSet;
+
+    public CharacterController? CharacterController => m_CharacterController;
+
+    public NavMeshAgent? NavMeshAgent => m_NavMeshAgent;
+
+    public AnimComponent? AnimComponent => m_AnimComponent;
+
+    public ComponentEnemy? EnemyComponent => m_EnemyComponent;
+
+    public ComponentBody? BodyComponent => m_BodyComponent;
+
+    public ComponentGadgets? GadgetsComponent => m_GadgetsComponent is not null && m_GadgetsComponent ? m_GadgetsComponent : m_GadgetsComponent = GetComponent<ComponentGadgets>();
+
+    public SkinnedMeshRenderer? SkinnedMeshRenderer => m_Renderer;
+
+    public SkinnedMeshRenderer[] LodRenderers => m_LodRenderers;
+
+    public Dictionary<E_GOAPAction, GOAPAction> Actions
+    {
+        get
+        {
+            var table = new Dictionary<E_GOAPAction, GOAPAction>();
+            for (int i = 0; i < m_Actions.Length; i++)
+                if (m_Actions[i] is { } a) table[(E_GOAPAction)i] = a;
+            return table;
+        }
+    }
+
+    public GOAPManager GoalManager => GOAPManager;
+
+    public override bool IsAlive => BlackBoard.Health > 0f && gameObject.activeInHierarchy;
+
+    public override bool IsPlayer => AgentType == E_AgentType.Player;
+
+    public override bool IsVisible => m_Renderer is not null && m_Renderer && m_Renderer.isVisible;
+
+    public override bool IsInvulnerable => BlackBoard.DamageSetup.Invulnerable || BlackBoard.Invulnerable;
+
+    public override Vector3 ChestPosition => Position + 1.5f * Transform.up;
+
+    public bool IsBoss => AgentType is E_AgentType.Boss1 or E_AgentType.BossSanta;
+
+    public bool IsActionPointOn => BlackBoard.ActionPointOn;
+
+    public bool IsFullyHealed => BlackBoard.Health == BlackBoard.BaseSetup.MaxHealth;
+
+    public float MaxRunSpeed => ModifierSpeed is { } m ? m(BlackBoard.BaseSetup.MaxRunSpeed) : BlackBoard.BaseSetup.MaxRunSpeed;
+
+    public float MaxWalkSpeed => ModifierSpeed is { } m ? m(BlackBoard.BaseSetup.MaxWalkSpeed) : BlackBoard.BaseSetup.MaxWalkSpeed;
+
+    public bool IsInContest => WorldState.GetWSProperty(E_PropKey.Contest)?.GetBool() == true && ContestEnemy is not null;
+
+    private void Awake() => Create();
+
+    /// <summary>Finds the agent's parts once; also run by callers that use the agent before its object wakes.</summary>
+    public void Create()
+    {
+        if (m_Created) return;
+        m_Created = true;
+        Initialize();
+
+        m_Renderer = GetComponentInChildren<SkinnedMeshRenderer>(true);
+        m_LodRenderers = GetComponentsInChildren<SkinnedMeshRenderer>(true);
+        if (TransformTarget is not null && TransformTarget)
+        {
+            if (m_Renderer is not null) m_Renderer.probeAnchor = TransformTarget;
+            foreach (var r in m_LodRenderers) r.probeAnchor = TransformTarget;
+        }
+
+        m_CharacterController = GetComponent<CharacterController>();
+        m_AnimComponent = GetComponent<AnimComponent>();
+        m_EnemyComponent = GetComponent<ComponentEnemy>();
+        m_BodyComponent = GetComponent<ComponentBody>();
+        m_GadgetsComponent = GetComponent<ComponentGadgets>();
+        m_NavMeshAgent = GetComponent<NavMeshAgent>();
+        if (m_NavMeshAgent is not null)
+        {
+            m_NavMeshAgent.updateRotation = false;
+            m_NavMeshAgent.obstacleAvoidanceType = ObstacleAvoidanceType.HighQualityObstacleAvoidance;
+        }
+
+        BlackBoard.Owner = this;
+        BlackBoard.GameObject = gameObject;
+        m_AnimSet = GetComponent<AnimSet>();
+        m_HitZones = GetComponentsInChildren<HitZone>(true);
+
+        ResetAgent();
+        BlackBoard.DontUpdate = true;
+        TimeToUpdateAgent = 0f;
+
+        CollBox = Transform.FindChildByName("_Box")?.gameObject;
+        CollCapsule = Transform.FindChildByName("_Capsule")?.gameObject;
+        m_CapsuleCollider = CollCapsule?.GetComponent<CapsuleCollider>();
+        if (m_CapsuleCollider is not null) CollCapsuleHeight = m_CapsuleCollider.height;
+
+        var enemyLayer = ObjectLayer.Enemy;
+        var colliders = new List<Collider>();
+        foreach (var c in GetComponentsInChildren<Collider>(true))
+            if (c.gameObject.layer == enemyLayer && c is not Engine.CharacterController) colliders.Add(c);
+        Colliders = colliders.ToArray();
+
+        if (RagdollRoot is not null && RagdollRoot) RigidBodies = RagdollRoot.GetComponentsInChildren<Rigidbody>(true);
+    }
+
+    private void Start()
+    {
+        BlackBoard.ActionHandler += HandleAction;
+    }
+
+    private void OnDestroy()
+    {
+        BlackBoard.ActionHandler -= HandleAction;
+        BlackBoard.Reset();
+    }
+
+    public void ResetAgent()
+    {
+        if (m_NavMeshAgent is not null) m_NavMeshAgent.enabled = false;
+        StopAllCoroutines();
+        GOAPManager.Reset(false);
+        BlackBoard.Reset();
+        WorldState.Reset();
+
+        WorldState.SetWSProperty(E_PropKey.Start, true);
+        WorldState.SetWSProperty(E_PropKey.AtTargetPos, true);
+        WorldState.SetWSProperty(E_PropKey.TargetNode, Position);
+        WorldState.SetWSProperty(E_PropKey.KillTarget, false);
+        WorldState.SetWSProperty(E_PropKey.LookingAtTarget, false);
+        WorldState.SetWSProperty(E_PropKey.EnemyLookingAtMe, false);
+        WorldState.SetWSProperty(E_PropKey.UseWorldObject, false);
+        WorldState.SetWSProperty(E_PropKey.PlayAnim, false);
+        WorldState.SetWSProperty(E_PropKey.InWeaponRange, false);
+        WorldState.SetWSProperty(E_PropKey.InContestRange, false);
+        WorldState.SetWSProperty(E_PropKey.InVomitRange, false);
+        WorldState.SetWSProperty(E_PropKey.InDodge, false);
+        WorldState.SetWSProperty(E_PropKey.WeaponChange, false);
+        WorldState.SetWSProperty(E_PropKey.WeaponLoaded, false);
+        WorldState.SetWSProperty(E_PropKey.SeeEnemy, false);
+        WorldState.SetWSProperty(E_PropKey.AheadOfEnemy, false);
+        WorldState.SetWSProperty(E_PropKey.EnemyAheadOfMe, false);
+        WorldState.SetWSProperty(E_PropKey.Teleport, false);
+        WorldState.SetWSProperty(E_PropKey.CoverState, E_CoverState.None);
+        WorldState.SetWSProperty(E_PropKey.BodyPose, E_BodyPose.Stand);
+        WorldState.SetWSProperty(E_PropKey.Event, E_EventTypes.None);
+        WorldState.SetWSProperty(E_PropKey.DoSpawnAction, false);
+        WorldState.SetWSProperty(E_PropKey.Patrol, false);
+        WorldState.SetWSProperty(E_PropKey.CriticalInjury, false);
+        WorldState.SetWSProperty(E_PropKey.CheckBait, false);
+        WorldState.SetWSProperty(E_PropKey.DestroyObject, false);
+        WorldState.SetWSProperty(E_PropKey.Contest, false);
+        WorldState.SetWSProperty(E_PropKey.Berserk, false);
+
+        SetDiffuseMaterial();
+        ResetHitZones();
+        Memory.Reset();
+
+        BlackBoard.DontUpdate = true;
+        ContestEnemy = null;
+    }
+
+    /// <summary>Resets this agent's own hit zones; the other agents' accumulated limb damage is theirs.</summary>
+    public void ResetHitZones()
+    {
+        foreach (var zone in m_HitZones)
+            if (zone is not null && zone) zone.Reset();
+    }
+
+    public void Reset()
+    {
+        ResetAgent();
+        ToggleCollisions(true, true);
+        if (!IsPlayer) SetFPVLayer(false);
+    }
+
+    public void Deactivate()
+    {
+        EnableRagdoll(false);
+        Reset();
+    }
+
+    public void ApplyModifications(ModData data)
+    {
+        CreateEnemyConfig(data.m_Type);
+        BlackBoard.Health = data.m_Health;
+        BlackBoard.BaseSetup.MaxHealth = data.m_Health;
+        BlackBoard.AttackSetup.MeleeAttackDamage = data.m_AttackDamage;
+        BlackBoard.AttackSetup.VomitAttackDamage = 0.5f * data.m_AttackDamage;
+        float factor = Random.Range(0.9f, 1.1f);
+        BlackBoard.BaseSetup.MaxRunSpeed *= factor;
+        BlackBoard.BaseSetup.MaxWalkSpeed *= factor;
+        // Outside every game zone there is no zone list to join.
+        Mission.Instance?.CurrentGameZone?.AddEnemy(this);
+        SetEyes(true);
+        RestoreBlockingCapsule();
+    }
+
+    public bool CreateEnemyConfig(E_AgentType agentType)
+    {
+        DestroyEnemyConfig();
+        AgentType = agentType;
+        TeleportTimer = LevelTime.Now + 10f;
+        if (!EnemyConfigs.TryAdd(this, agentType))
+        {
+            Debug.LogError("AgentHuman.CreateEnemyConfig() : UNSUPPORTED Agent Type=" + agentType + ", agent=" + name);
+            return false;
+        }
+        m_AnimSet = GetComponent<AnimSet>();
+        return true;
+    }
+
+    private void DestroyEnemyConfig()
+    {
+        var set = GetComponent<AnimSet>();
+        if (set is not null)
+        {
+            set.enabled = false;
+            DestroyImmediate(set);
+        }
+        m_AnimSet = null;
+        ClearActions();
+        GOAPManager.Reset(true);
+        BlackBoard.Desires.Reset();
+    }
+
+    public void Activate(Transform? spawn)
+    {
+        EnableRagdoll(false);
+        if (!IsPlayer)
+        {
+            SetFPVLayer(false);
+            ResetAnimations();
+        }
+        BlackBoard.DontUpdate = false;
+
+        Vector3 at = spawn is not null && spawn ? spawn.position : Position;
+        Quaternion rot = spawn is not null && spawn ? spawn.rotation : Rotation;
+        if (Physics.Raycast(at + Vector3.UnitY, -Vector3.UnitY, out RaycastHit hit, 5f, 1 << 14)) at = hit.point;
+        Transform.position = at;
+        Transform.rotation = rot;
+        BlackBoard.Desires.Rotation = rot;
+        BlackBoard.Desires.FireDirection = Forward;
+        Vector3 up = Transform.up;
+        if (Vector3.Dot(up, Vector3.UnitY) <= 0f) Debug.LogWarning("Player is probably upside down! " + up);
+
+        StepTime = 0f;
+        if (Audio is not null) Audio.pitch = 1f;
+        gameObject.SetActive(true);
+        if (m_NavMeshAgent is not null)
+        {
+            m_NavMeshAgent.enabled = true;
+            m_NavMeshAgent.updatePosition = true;
+            m_NavMeshAgent.updateRotation = false;
+            m_NavMeshAgent.obstacleAvoidanceType = ObstacleAvoidanceType.HighQualityObstacleAvoidance;
+        }
+        Shadow?._SetActiveRecursively(true);
+        ContestEnemy = null;
+        PrevHealth = BlackBoard.Health;
+        KillExperience = GameplayData.Instance.XpPerZombie();
+    }
+
+    public void EnableRagdoll(bool enable)
+    {
+        if (RigidBodies.Length == 0) return;
+        foreach (var body in RigidBodies)
+        {
+            if (body is null || !body) continue;
+            bool takesPart = body.transform.lossyScale.X >= 0.1f;
+            bool on = enable && takesPart;
+            body.useGravity = on;
+            body.isKinematic = !on;
+            if (on)
+            {
+                body.maxDepenetrationVelocity = 1f;
+                body.maxAngularVelocity = 4f;
+                body.solverIterations = 10;
+                body.drag = 0.1f;
+                body.angularDrag = 0.1f;
+            }
+            var joint = body.GetComponent<CharacterJoint>();
+            if (joint is null) continue;
+            if (!takesPart) joint.connectedBody = null;
+            else if (joint.connectedBody is null) joint.connectedBody = body.transform.parent?.GetComponentInParent<Rigidbody>();
+        }
+    }
+
+    public void ResetAnimations()
+    {
+        if (Animation is not null)
+            foreach (AnimationState state in Animation) state.speed = 1f;
+        BlackBoard.KeepMotion = false;
+    }
+
+    public void ToggleCollisions(bool BlockPlayer, bool BlockRaycasts)
+    {
+        CollBox?.SetActive(BlockRaycasts);
+        CollCapsule?.SetActive(BlockPlayer);
+        int layer = BlockPlayer ? ObjectLayer.Enemy : ObjectLayer.IgnorePlayer;
+        foreach (var c in Colliders)
+        {
+            if (c is null || !c) continue;
+            c.enabled = BlockPlayer || BlockRaycasts;
+            c.gameObject.layer = layer;
+        }
+        if (m_CharacterController is not null) m_CharacterController.enabled = BlockPlayer;
+    }
+
+    public void Stop(bool stop) => BlackBoard.Stop = stop;
+
+    // --- one frame ----------------------------------------------------------------------------------------------
+
+    private void LateUpdate()
+    {
+        float change = BlackBoard.Health - PrevHealth;
+        if (change != 0f) OnHealthChanged?.Invoke(this, change);
+        PrevHealth = BlackBoard.Health;
+
+        if (!IsAlive) return;
+        float now = LevelTime.Now;
+        UpdateSteps(now);
+        BlackBoard.IdleTimer += Time.deltaTime;
+
+        if (TimeToUpdateAgent < now)
+        {
+            UpdateAgent();
+            if (IsPlayer) return;
+            TimeToUpdateAgent = now + AGENT_UPDATE_TIME;
+        }
+        if (IsPlayer) return;
+
+        if (Audio is not null)
+        {
+            float target = AudioPitchFor(Time.timeScale);
+            if (Time.deltaTime > float.Epsilon && Audio.pitch != target) Audio.pitch = target;
+        }
+        UpdateTeleport(now);
+    }
+
+    /// <summary>Zombie voices follow slow motion down to half pitch.</summary>
+    public static float AudioPitchFor(float timeScale) => timeScale >= 1f ? 1f : MathF.Max(timeScale, 0.5f);
+
+    private void UpdateSteps(float now)
+    {
+        E_MotionType motion = BlackBoard.MotionType;
+        if (motion is not (E_MotionType.Walk or E_MotionType.Run or E_MotionType.AnimationDrive) || StepTime >= now) return;
+        if (!Physics.Raycast(Position + 0.1f * Vector3.UnitY, -Vector3.UnitY, out RaycastHit hit)) return;
+        PlayStepSound(hit.collider is not null && hit.collider.gameObject.layer == 29);
+        StepsSettings s = BlackBoard.StepsSetup;
+        StepTime = now + motion switch
+        {
+            E_MotionType.Walk => Random.Range(s.WalkMinDelay, s.WalkMaxDelay),
+            E_MotionType.Run => Random.Range(s.RunMinDelay, s.RunMaxDelay),
+            _ => Random.Range(s.AnimMinDelay, s.AnimMaxDelay),
+        };
+    }
+
+    private void UpdateTeleport(float now)
+    {
+        if (TeleportTimer >= now || BlackBoard.VisibleTarget is not { } target || BlackBoard.DistanceToTarget <= 15f || BlackBoard.ActionPointOn)
+            return;
+        Vector3 targetForward = target.Forward;
+        Vector3 fromTarget = -BlackBoard.DirToTarget;
+        float a = AgentMath.AngleDegrees(targetForward, fromTarget);
+        if (a < 0f || a <= 90f)
+        {
+            TeleportTimer = now + 2f;
+            return;
+        }
+        if (!PointAlongPath(BlackBoard.DistanceToTarget - 9f, out Vector3 p))
+        {
+            TeleportTimer = now + 1f;
+            return;
+        }
+        float b = AgentMath.AngleDegrees(p - target.Position, targetForward);
+        if (b > 90f)
+        {
+            Teleport(p, Rotation);
+            TeleportTimer = now + 5f;
+        }
+        else
+        {
+            TeleportTimer = now + 1f;
+        }
+    }
+
+    /// <summary>The point reached after <paramref name="distance"/> metres along the current navigation path.</summary>
+    private bool PointAlongPath(float distance, out Vector3 point)
+    {
+        point = Position;
+        if (m_NavMeshAgent is null || !m_NavMeshAgent.hasPath) return false;
+        if (!m_NavMeshAgent.CalculatePath(m_NavMeshAgent.destination, s_Path)) return false;
+        Vector3[] corners = s_Path.corners;
+        if (corners.Length == 0) return false;
+        point = corners[0];
+        for (int i = 0; i + 1 < corners.Length; i++)
+        {
+            float leg = Vector3.Distance(corners[i], corners[i + 1]);
+            if (distance <= leg)
+            {
+                point = leg > 0f ? Vector3.Lerp(corners[i], corners[i + 1], distance / leg) : corners[i];
+                return true;
+            }
+            distance -= leg;
+            point = corners[i + 1];
+        }
+        return true;
+    }
+
+    /// <summary>One AI tick.</summary>
+    public void UpdateAgent()
+    {
+        if (BlackBoard.DontUpdate) return;
+        BlackBoard.Update();
+        if (!BlackBoard.BusyAction)
+        {
+            GOAPManager.UpdateCurrentGoal();
+            GOAPManager.ManageGoals();
+        }
+        Memory.Update();
+        BlackBoard.PostUpdate();
+        WorldState.SetWSProperty(E_PropKey.Start, GOAPManager.CurrentGoal == null);
+    }
+
+    // --- teleports and despawn ----------------------------------------------------------------------------------
+
+    public void Teleport(Vector3 position, Quaternion rotation)
+    {
+        if (m_NavMeshAgent is not null)
+        {
+            m_NavMeshAgent.Stop();
+            m_NavMeshAgent.ResetPath();
+            m_NavMeshAgent.enabled = false;
+        }
+        Transform.position = position;
+        Transform.rotation = rotation;
+        GOAPManager.Reset(false);
+        BlackBoard.MoveDir = Vector3.Zero;
+        BlackBoard.FireDir = Forward;
+        BlackBoard.Desires.Reset();
+        BlackBoard.Desires.Rotation = rotation;
+        BlackBoard.Desires.FireDirection = Vector3.Transform(Vector3.UnitZ, rotation);
+        m_AnimComponent?.OnTeleport();
+        if (m_NavMeshAgent is not null) m_NavMeshAgent.enabled = true;
+    }
+
+    public void Teleport(Transform destination)
+    {
+        if (m_NavMeshAgent is not null) m_NavMeshAgent.enabled = false;
+        GOAPManager.Reset(false);
+        BlackBoard.Desires.Rotation = destination.rotation;
+        BlackBoard.Desires.FireDirection = Vector3.Transform(Vector3.UnitZ, destination.rotation);
+        BlackBoard.Desires.WeaponTriggerOn = false;
+        BlackBoard.MoveDir = Vector3.Zero;
+        BlackBoard.FireDir = Forward;
+        BlackBoard.Invulnerable = false;
+        BlackBoard.InteractionObject = null;
+        BlackBoard.DangerousEnemy = null;
+        BlackBoard.ReactOnHits = true;
+        BlackBoard.BusyAction = false;
+        if (m_NavMeshAgent is not null) m_NavMeshAgent.enabled = true;
+        m_AnimComponent?.OnTeleport();
+        Transform.position = destination.position;
+        Transform.rotation = destination.rotation;
+    }
+
+    /// <summary>Starts the despawn of a dead zombie.</summary>
+    public void Dissolve(float delay)
+    {
+        if (IsPlayer) return;
+        StartCoroutine(DissolveRoutine(delay));
+    }
+
+    private IEnumerator DissolveRoutine(float delay)
+    {
+        SetEyes(false);
+        SpawnManager.Instance?.EnemyDied(this);
+        DropPickups(E_DropEvent.OnDeath, true, true);
+        yield return new WaitForSeconds(delay);
+        if (m_NavMeshAgent is not null) m_NavMeshAgent.enabled = false;
+        Shadow?._SetActiveRecursively(false);
+        if (FadeoutMaterial is not null)
+        {
+            SetFPVLayer(false);
+            SetFadeoutMaterial(-Time.time, 0f, FadeoutFXDuration);
+            yield return new WaitForSeconds(FadeoutFXDuration);
+        }
+        SpawnManager.Instance?.EnemyDespawned(this);
+        Mission.Instance?.ReturnAgentToCache(gameObject);
+    }
+
+    // --- grapple and queries -------------------------------------------------------------------------------------
+
+    public bool StartContest(AgentHuman starter)
+    {
+        ContestEnemy = starter;
+        WorldState.SetWSProperty(E_PropKey.Contest, true);
+        return true;
+    }
+
+    public bool StopContest(AgentHuman starter)
+    {
+        ContestEnemy = null;
+        WorldState.SetWSProperty(E_PropKey.Contest, false);
+        return true;
+    }
+
+    public bool CanDoContest(AgentHuman? enemy, bool checkMyself)
+    {
+        if (Mask is not null && Mask) return false;
+        if (WorldState.GetWSProperty(E_PropKey.BodyPose)?.GetBodyPose() != E_BodyPose.Stand) return false;
+        if (enemy is null || enemy.BlackBoard.BusyAction) return false;
+        return enemy.BlackBoard.ContestAllowNextTime < LevelTime.Now
+            && WorldState.GetWSProperty(E_PropKey.InContestRange)?.GetBool() == true
+            && BlackBoard.ImportantObject is null
+            && !(checkMyself && IsInContest)
+            && !enemy.IsInContest;
+    }
+
+    public bool CanFire => !BlackBoard.BusyAction && !BlackBoard.ActionPointOn;
+
+    public bool IsFriend(AgentHuman? other) => other is not null && other.IsPlayer == IsPlayer;
+
+    public float PlayAnim(string? animName, E_TriState invulnerable)
+    {
+        if (string.IsNullOrEmpty(animName)) return 0f;
+        BlackBoard.Desires.Animation = animName;
+        BlackBoard.Desires.Invulnerable = invulnerable;
+        WorldState.SetWSProperty(E_PropKey.PlayAnim, true);
+        return Animation?[animName]?.length ?? 0f;
+    }
+
+    public void PrepareForStart()
+    {
+    }
 
     public void AddGOAPAction(E_GOAPAction kind)
     {
@@ -62,41 +668,17 @@ public partial class AgentHuman : Behaviour
 
     public GOAPPlan? GetGOAPPlan() => GOAPManager.GetPlan();
 
-    /// <summary>One AI tick.</summary>
-    public void UpdateAgent()
-    {
-        if (BlackBoard.DontUpdate) return;
-        BlackBoard.Update();
-        if (!BlackBoard.BusyAction)
-        {
-            GOAPManager.UpdateCurrentGoal();
-            GOAPManager.ManageGoals();
-        }
-        Memory.Update();
-        BlackBoard.PostUpdate();
-        WorldState.SetWSProperty(E_PropKey.Start, GOAPManager.CurrentGoal == null);
-    }
-
-    public void AddFactToMemory(E_EventTypes eventType, AgentHuman? agent, float lifetime, float delay)
-    {
-        Fact fact = FactsFactory.Create(eventType);
-        fact.Agent = agent;
-        fact.Delay = delay;
-        fact.LiveTime = lifetime;
-        if (agent != null) fact.Position = agent.Position;
-        AddFactToMemory(fact);
-    }
-
-    public void AddFactToMemory(Fact fact)
-    {
-        E_EventTypes eventType = fact.Type;
-        Memory.AddFact(fact);
-        BlackBoard.UpdateCombatSetting(fact);
-        WorldState.SetWSProperty(E_PropKey.Event, eventType);
-    }
-
     /// <summary>The agent's own action listener; it does nothing.</summary>
     public void HandleAction(AgentAction action)
     {
+    }
+
+    /// <summary>Pushes loose bodies the controller walks into.</summary>
+    private void OnControllerColliderHit(ControllerColliderHit hit)
+    {
+        Rigidbody? body = hit.collider?.attachedRigidbody;
+        if (body is null || body.isKinematic) return;
+        Vector3 dir = hit.moveDirection.Y < -0.75f ? Forward : new Vector3(hit.moveDirection.X, 0f, hit.moveDirection.Z);
+        body.velocity = dir.LengthSquared() < 1e-10f ? Vector3.Zero : RigidBodyPushingForce * Vector3.Normalize(dir);
     }
 }

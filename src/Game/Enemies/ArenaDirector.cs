@@ -1,7 +1,7 @@
 namespace Rotmarch.Game.Enemies;
 
 /// <summary>The arena's wave director; present only in arena levels.</summary>
-public class ArenaDirector : Behaviour
+public partial class ArenaDirector : Behaviour
 {
     public static ArenaDirector? Instance { get; set; }
 

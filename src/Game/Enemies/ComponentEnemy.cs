@@ -3,7 +3,7 @@ using Rotmarch.Game.Agents;
 namespace Rotmarch.Game.Enemies;
 
 /// <summary>A zombie's component: its kind.</summary>
-public class ComponentEnemy : Component
+public partial class ComponentEnemy : Component
 {
     public E_AgentType AgentType = E_AgentType.ZombieSlow1;
 }

@@ -10,7 +10,7 @@ namespace Rotmarch.Game.Enemies;
 /// spawn, picks a point of an enabled spawn zone, takes the body from the agent cache and keeps the live and dead counts
 /// under their caps.
 /// </summary>
-public class SpawnManager
+public partial class SpawnManager
 {
     public const int AliveEnemies = 6;
     public const int TotalEnemies = 8;

@@ -1,7 +1,7 @@
 namespace Rotmarch.Game.Player;
 
 /// <summary>The level's pick-ups.</summary>
-public class PickupManager : Behaviour
+public partial class PickupManager : Behaviour
 {
     public static PickupManager? m_Instance;
 

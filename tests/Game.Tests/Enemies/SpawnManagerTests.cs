@@ -288,11 +288,14 @@ public class SpawnManagerTests : SpawnTest
     {
         var m = Manager(Kind(E_AgentType.Walker1, 1, "Z/Walker"));
         Running();
+        Host.Frame();   // the agent's first frame takes its starting health
         m.PlayerActivated(PlayerAgent);
         m.PlayerActivated(PlayerAgent);
-        PlayerAgent.RaiseHealthChanged(-20f);
+        PlayerAgent.BlackBoard.Health -= 20f;   // the agent tells its listeners late in the frame
+        Host.Frame();
         m.PlayerDeactivated(PlayerAgent);
-        PlayerAgent.RaiseHealthChanged(-20f);
+        PlayerAgent.BlackBoard.Health -= 20f;
+        Host.Frame();
         Assert.Equal(-20f, m_Director.PlayerChange);
     }
 }

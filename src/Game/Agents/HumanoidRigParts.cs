@@ -1,0 +1,43 @@
+using Rotmarch.Engine;
+
+namespace Rotmarch.Game.Agents;
+
+/// <summary>
+/// Hangs the engine humanoid rig's body parts on the bones of the same names, tinted, so that an agent template
+/// carrying only bones is seen. The parts have no colliders: the template's own colliders and zones take the hits.
+/// </summary>
+public class HumanoidRigParts : Behaviour
+{
+    public Color Tint = Color.white;
+
+    private static GameObject? s_Rig;
+    private static string[]? s_Paths;
+
+    private void Awake()
+    {
+        if (s_Rig is null || !s_Rig)
+        {
+            s_Rig = HumanoidRig.Build("HumanoidRigParts", true);
+            s_Rig.SetActive(false);
+            s_Paths = HumanoidRig.BonePaths.ToArray();
+        }
+        Material? material = null;
+        foreach (var path in s_Paths!)
+        {
+            Transform? bone = transform.Find(path);
+            Transform? source = s_Rig.transform.Find(path);
+            if (bone is null || source is null) continue;
+            string partName = source.name + "_part";
+            Transform? part = source.Find(partName);
+            if (part is null || bone.Find(partName) is not null) continue;
+            GameObject copy = Instantiate(part.gameObject, bone, false);
+            copy.name = partName;
+            foreach (var c in copy.GetComponents<Collider>()) DestroyImmediate(c);
+            if (copy.GetComponent<MeshRenderer>() is { } r)
+            {
+                material ??= new Material(r.sharedMaterial!) { color = Tint };
+                r.sharedMaterial = material;
+            }
+        }
+    }
+}

@@ -1,0 +1,311 @@
+#!/usr/bin/env python3
+"""Writes the agents' procedural clips (content/clips/agents) and the zombie and player agent templates.
+
+Every clip animates the bones of the engine's humanoid rig; numbered families vary amplitude and length per number.
+Run from the repository root: python3 tools/AgentContent/generate.py
+"""
+import json
+import os
+
+ROOT = os.path.join(os.path.dirname(__file__), "..", "..")
+CLIPS = os.path.join(ROOT, "content", "clips", "agents")
+
+P, SP, HEAD = "pelvis", "pelvis/Spine01", "pelvis/Spine01/Head"
+LARM, RARM = "pelvis/Spine01/Larm", "pelvis/Spine01/Rarm"
+LFORE, RFORE = LARM + "/Lforearm", RARM + "/Rforearm"
+LTH, RTH = "pelvis/Lthigh", "pelvis/Rthigh"
+LCALF, RCALF = LTH + "/Lcalf", RTH + "/Rcalf"
+
+
+def e(path, keys, smooth=True):
+    return {"path": path, "property": "localEulerAngles", "interpolation": "smooth" if smooth else "linear",
+            "keys": [[round(t, 3)] + [round(v, 2) for v in xyz] for t, xyz in keys]}
+
+
+def pos(path, keys):
+    return {"path": path, "property": "localPosition", "interpolation": "smooth",
+            "keys": [[round(t, 3)] + [round(v, 3) for v in xyz] for t, xyz in keys]}
+
+
+def cycle(length, path, a, b, phase=0.0):
+    """A loop swinging one bone between two poses, a at the start and end."""
+    return e(path, [(0, a), (length * 0.5, b), (length, a)]) if phase == 0 else e(path, [(0, b), (length * 0.5, a), (length, b)])
+
+
+def clip(name, length, wrap, curves, events=None):
+    d = {"name": name, "wrapMode": wrap, "frameRate": 30, "length": round(length, 3), "curves": curves}
+    if events:
+        d["events"] = events
+    return d
+
+
+def event(t, n=1):
+    return {"time": round(t, 3), "function": "HandleAnimationEvent", "int": n}
+
+
+def idle(name, length=2.0, amp=3.0, lean=0.0):
+    return clip(name, length, "Loop", [
+        e(SP, [(0, (lean, 0, 0)), (length / 2, (lean + amp, amp, 0)), (length, (lean, 0, 0))]),
+        e(HEAD, [(0, (0, 0, 0)), (length / 2, (amp, -2 * amp, 0)), (length, (0, 0, 0))]),
+        cycle(length, LARM, (0, 0, 5), (0, 0, 9)), cycle(length, RARM, (0, 0, -5), (0, 0, -9)),
+    ])
+
+
+def walk(name, length, stride, arms=-60.0, lean=8.0):
+    half = length / 2
+    return clip(name, length, "Loop", [
+        cycle(length, LTH, (stride, 0, 0), (-stride, 0, 0)), cycle(length, RTH, (-stride, 0, 0), (stride, 0, 0)),
+        e(LCALF, [(0, (10, 0, 0)), (half / 2, (35, 0, 0)), (half, (10, 0, 0)), (length, (10, 0, 0))]),
+        e(RCALF, [(0, (10, 0, 0)), (half, (10, 0, 0)), (half * 1.5, (35, 0, 0)), (length, (10, 0, 0))]),
+        # Zombies reach forward with both arms and sway.
+        cycle(length, LARM, (arms, 0, 5), (arms + 12, 0, 8)), cycle(length, RARM, (arms + 12, 0, -8), (arms, 0, -5)),
+        cycle(length, SP, (lean, -6, 0), (lean, 6, 0)),
+        pos(P, [(0, (0, 1.0, 0)), (half / 2, (0, 1.03, 0)), (half, (0, 1.0, 0)), (half * 1.5, (0, 1.03, 0)), (length, (0, 1.0, 0))]),
+    ])
+
+
+def crawl(name, length, lead):
+    l, r = (LARM, RARM) if lead != "R" else (RARM, LARM)
+    return clip(name, length, "Loop", [
+        pos(P, [(0, (0, 0.25, 0)), (length / 2, (0, 0.28, 0.05)), (length, (0, 0.25, 0))]),
+        e(P, [(0, (80, 0, 0)), (length, (80, 0, 0))]),
+        cycle(length, l, (-150, 0, 10), (-100, 0, 10)), cycle(length, r, (-100, 0, -10), (-150, 0, -10)),
+        e(LTH, [(0, (10, 0, 0)), (length, (10, 0, 0))]), e(RTH, [(0, (10, 0, 0)), (length, (10, 0, 0))]),
+    ])
+
+
+def turn(name, angle, length):
+    return clip(name, length, "Once", [
+        e(SP, [(0, (0, 0, 0)), (length * 0.4, (0, angle * 0.25, 0)), (length, (0, 0, 0))]),
+        e(HEAD, [(0, (0, 0, 0)), (length * 0.3, (0, angle * 0.2, 0)), (length, (0, 0, 0))]),
+        e(LTH, [(0, (0, 0, 0)), (length * 0.5, (-20, 0, 0)), (length, (0, 0, 0))]),
+    ])
+
+
+def attack(name, length, arm, amp=1.0, both=False):
+    """Strikes at 25 % of the clip, recovered by 75 %."""
+    hit = length * 0.25
+    curves = []
+    for a, sign in ([(LARM, 1), (RARM, -1)] if both else [(arm, 1 if arm == LARM else -1)]):
+        curves.append(e(a, [(0, (0, 0, 0)), (hit * 0.7, (-150 * amp, 0, 10 * sign)), (hit, (-60 * amp, 0, 0)),
+                            (length * 0.75, (0, 0, 0)), (length, (0, 0, 0))]))
+    side = 15 if arm == LARM else -15
+    curves.append(e(SP, [(0, (0, 0, 0)), (hit * 0.7, (-5, -side, 0)), (hit, (15 * amp, side, 0)),
+                         (length * 0.75, (0, 0, 0)), (length, (0, 0, 0))]))
+    return clip(name, length, "Once", curves, [event(hit)])
+
+
+def spit(name, length):
+    hit = length * 0.25
+    return clip(name, length, "Once", [
+        e(SP, [(0, (0, 0, 0)), (hit * 0.6, (-20, 0, 0)), (hit, (25, 0, 0)), (length * 0.75, (0, 0, 0)), (length, (0, 0, 0))]),
+        e(HEAD, [(0, (0, 0, 0)), (hit * 0.6, (-25, 0, 0)), (hit, (20, 0, 0)), (length, (0, 0, 0))]),
+    ], [event(hit)])
+
+
+def crawl_attack(name, length, arm):
+    hit = length * 0.25
+    return clip(name, length, "Once", [
+        pos(P, [(0, (0, 0.25, 0)), (length, (0, 0.25, 0))]), e(P, [(0, (80, 0, 0)), (length, (80, 0, 0))]),
+        e(arm, [(0, (-120, 0, 0)), (hit * 0.7, (-200, 0, 0)), (hit, (-90, 0, 0)), (length * 0.75, (-120, 0, 0)), (length, (-120, 0, 0))]),
+    ], [event(hit)])
+
+
+def injury(name, length, part, amp, side=0.0):
+    """A flinch that is over by 75 % of the clip."""
+    path = {"Body": SP, "Head": HEAD, "LArm": LARM, "RArm": RARM, "LLeg": LTH, "RLeg": RTH}[part]
+    lift = (-30 if "Leg" in part else -20) * amp
+    return clip(name, length, "Once", [
+        e(path, [(0, (0, 0, 0)), (length * 0.15, (lift, side * amp, 10 * side * amp)), (length * 0.75, (0, 0, 0)), (length, (0, 0, 0))]),
+        e(SP, [(0, (0, 0, 0)), (length * 0.15, (-10 * amp, 4 * side, 0)), (length * 0.75, (0, 0, 0)), (length, (0, 0, 0))]),
+    ])
+
+
+def fall(name, length, pitch, roll=0.0, crawling=False):
+    y0 = 0.25 if crawling else 1.0
+    return clip(name, length, "ClampForever", [
+        pos(P, [(0, (0, y0, 0)), (length * 0.55, (0, (y0 + 0.15) / 2, -0.3 if pitch < 0 else 0.3)), (length, (0, 0.15, -0.8 if pitch < 0 else 0.8))]),
+        e(P, [(0, (80 if crawling else 0, 0, 0)), (length * 0.55, (pitch * 0.45, 0, roll * 0.5)), (length, (pitch, 0, roll))]),
+        e(HEAD, [(0, (0, 0, 0)), (length, (-15, 20 * (1 if roll >= 0 else -1), 0))]),
+        e(LARM, [(0, (0, 0, 0)), (length, (-30, 0, 40))]), e(RARM, [(0, (0, 0, 0)), (length, (-30, 0, -40))]),
+        e(LCALF, [(0, (0, 0, 0)), (length * 0.55, (60, 0, 0)), (length, (10, 0, 0))]),
+    ])
+
+
+def contest(name, length, wrap, amp):
+    return clip(name, length, wrap, [
+        cycle(length, LARM, (-80, 0, 10), (-80 - 20 * amp, 0, 20)), cycle(length, RARM, (-80 - 20 * amp, 0, -20), (-80, 0, -10)),
+        cycle(length, SP, (10, -5 * amp, 0), (20, 5 * amp, 0)),
+    ])
+
+
+def look(name, yaw, length=1.5):
+    return clip(name, length, "Once", [
+        e(HEAD, [(0, (0, 0, 0)), (length * 0.3, (5, yaw, 0)), (length * 0.75, (5, yaw, 0)), (length, (0, 0, 0))]),
+        e(SP, [(0, (0, 0, 0)), (length * 0.3, (0, yaw * 0.3, 0)), (length * 0.75, (0, yaw * 0.3, 0)), (length, (0, 0, 0))]),
+    ])
+
+
+def zombie_clips():
+    c = [idle("Idle1", 2.4, 3, lean=8), idle("LookIdle1", 3.0, 6, lean=5), idle("LookIdle2", 2.6, 8, lean=3),
+         idle("LookIdle3", 2.2, 10, lean=6), idle("BossIdleLoop", 3.0, 4, lean=4)]
+    c.append(clip("CrawlIdle", 2.0, "Loop", [pos(P, [(0, (0, 0.25, 0)), (1, (0, 0.27, 0)), (2, (0, 0.25, 0))]),
+                                             e(P, [(0, (80, 0, 0)), (2, (80, 0, 0))]), cycle(2.0, LARM, (-130, 0, 10), (-125, 0, 12))]))
+    for i in range(1, 5):
+        c.append(walk("WalkSlow%d" % i, 1.5 + 0.05 * i, 16 + i, lean=12))
+        c.append(walk("Walk%d" % i, 1.2 + 0.04 * i, 22 + i))
+        c.append(walk("WalkFast%d" % i, 1.0 + 0.03 * i, 28 + i))
+        c.append(walk("Run%d" % i, 0.7 + 0.02 * i, 38 + i, arms=-40, lean=15))
+        c.append(walk("RunFast%d" % i, 0.6 + 0.02 * i, 44 + i, arms=-30, lean=18))
+    for i in range(1, 4):
+        c.append(walk("Sprint%d" % i, 0.5 + 0.02 * i, 50 + i, arms=-20, lean=22))
+    c += [walk("BossWalk", 1.4, 20, lean=6), walk("BossRun", 0.8, 34, arms=-35, lean=12)]
+    c += [crawl("Crawl1", 1.6, "C"), crawl("CrawlLeftHand", 1.6, "L"), crawl("CrawlRightHand", 1.6, "R")]
+    c += [turn("CrawlTurnL", 60, 0.8), turn("CrawlTurnR", -60, 0.8)]
+    for deg, length in ((45, 0.5), (90, 0.7), (180, 1.0)):
+        c += [turn("TurnL%d" % deg, deg, length), turn("TurnR%d" % deg, -deg, length)]
+    c += [look("LookF", 0), look("LookL", 50), look("LookR", -50)]
+    c.append(spit("Spit", 1.3))
+    c += [crawl_attack("CrawlAttackL", 1.1, LARM), crawl_attack("CrawlAttackR", 1.1, RARM)]
+    for i in range(1, 4):
+        c += [attack("AttackL%d" % i, 1.0 + 0.1 * i, LARM, 0.9 + 0.1 * i), attack("AttackR%d" % i, 1.0 + 0.1 * i, RARM, 0.9 + 0.1 * i)]
+    for i in range(1, 5):
+        c.append(attack("AttackDestroy%d" % i, 1.2 + 0.1 * i, LARM if i % 2 else RARM, 1.1, both=True))
+    c += [attack("BerserkAttack", 0.9, RARM, 1.3, both=True), attack("AttackBite", 1.2, RARM, 0.6, both=True)]
+    c += [attack("BossAttack1", 1.6, RARM, 1.2, both=True), attack("BossAttack2", 1.8, LARM, 1.3, both=True)]
+    c += [attack("SantaThrowL", 1.5, LARM, 1.0), attack("SantaThrowR", 1.5, RARM, 1.0)]
+    parts = {"Body": (4, 0.0), "LArm": (3, 1.0), "RArm": (3, -1.0), "LLeg": (3, 1.0), "RLeg": (3, -1.0)}
+    for part, (n, side) in parts.items():
+        c.append(injury("Injury%sDestroy" % part, 1.2, part, 1.6, side))
+        for i in range(1, n + 1):
+            c.append(injury("Injury%sHit%d" % (part, i), 0.6 + 0.08 * i, part, 0.8 + 0.15 * i, side))
+    for i in range(1, 3):
+        c.append(injury("InjuryHeadHit%d" % i, 0.7 + 0.1 * i, "Head", 1.0 + 0.2 * i))
+        c.append(injury("CrawlInjury%d" % i, 0.7 + 0.1 * i, "Body", 0.6 + 0.2 * i))
+    for part, side in (("Body", 0.0), ("LArm", 1.0), ("RArm", -1.0), ("LLeg", 1.0), ("RLeg", -1.0)):
+        c.append(injury("Injury%sSmall" % part, 0.5, part, 0.6, side))
+    deaths = {"DeathBody": (3, -90, 0), "DeathHead": (4, -95, 10), "DeathLArm": (2, -85, 25), "DeathRArm": (2, -85, -25),
+              "DeathLLeg": (1, 85, 20), "DeathRLeg": (2, 85, -20)}
+    for fam, (n, pitch, roll) in deaths.items():
+        for i in range(1, n + 1):
+            c.append(fall("%s%d" % (fam, i), 1.4 + 0.15 * i, pitch + 3 * i, roll))
+    for i in range(1, 4):
+        c.append(fall("CrawlDeath%d" % i, 1.2 + 0.1 * i, 95, 10 * (i - 2), crawling=True))
+    c += [contest("ContestStart", 0.8, "Once", 0.5), contest("ContestLoopNormal", 1.0, "Loop", 1.0),
+          contest("ContestLoopGood", 0.9, "Loop", 1.4), contest("ContestLoopBad", 1.1, "Loop", 0.7),
+          injury("ContestInjury1", 0.8, "Body", 1.2), injury("ContestInjury2", 0.9, "Head", 1.4),
+          attack("ContestWin", 1.4, RARM, 1.2, both=True), fall("ContestLoss", 1.6, -90, 15)]
+    return c
+
+
+def player_clips():
+    c = [idle("Idle", 2.0, 1.5), idle("AimIdle", 2.0, 0.8, lean=-3), walk("Walk", 1.1, 20, arms=-70, lean=2),
+         walk("Run", 0.7, 36, arms=-50, lean=10), walk("AimWalk", 1.2, 16, arms=-85, lean=0),
+         walk("StrafeL", 1.0, 18, arms=-70, lean=0), walk("StrafeR", 1.0, 18, arms=-70, lean=0)]
+    c += [attack("Fire", 0.25, RARM, 0.15), attack("AimFire", 0.25, RARM, 0.1)]
+    c.append(clip("Reload", 2.0, "Once", [e(LARM, [(0, (-70, 0, 0)), (0.5, (-30, 0, 20)), (1.5, (-80, 0, 0)), (2.0, (-70, 0, 0))])]))
+    c.append(clip("Arm", 0.5, "Once", [e(RARM, [(0, (20, 0, 0)), (0.5, (-70, 0, 0))])]))
+    c.append(clip("Disarm", 0.5, "Once", [e(RARM, [(0, (-70, 0, 0)), (0.5, (20, 0, 0))])]))
+    c += [injury("InjuryL", 0.6, "Body", 1.0, 1.0), injury("InjuryR", 0.6, "Body", 1.0, -1.0),
+          injury("InjuryFrontL", 0.6, "Head", 1.0, 1.0), injury("InjuryFrontR", 0.6, "Head", 1.0, -1.0),
+          fall("Death", 1.8, -90, 10), attack("throwGrenade", 1.0, RARM, 1.0)]
+    return c
+
+
+def bone_tree(zombie):
+    """The rig's bones with the named points the agent looks up (eye, target, hands) and the body-part zones."""
+    zone = [{"type": "HitZone"}] if zombie else []
+
+    def b(name, p, children=(), comps=()):
+        d = {"name": name, "transform": {"position": p}}
+        if comps:
+            d["components"] = list(comps)
+        if children:
+            d["children"] = list(children)
+        return d
+
+    head = b("Head", [0, 0.45, 0], [b("Eye", [0, 0.12, 0.1]), ], zone)
+    larm = b("Larm", [-0.24, 0.36, 0], [b("Lforearm", [0, -0.3, 0], [b("Lhand", [0, -0.27, 0], [b("LeftHand", [0, -0.05, 0])])])], zone)
+    rarm = b("Rarm", [0.24, 0.36, 0], [b("Rforearm", [0, -0.3, 0], [b("Rhand", [0, -0.27, 0], [b("RightHand", [0, -0.05, 0]), b("HandR", [0, -0.05, 0.02])])])], zone)
+    spine = b("Spine01", [0, 0.25, 0], [head, larm, rarm, b("Target", [0, 0.2, 0])], zone)
+    lleg = b("Lthigh", [-0.1, -0.06, 0], [b("Lcalf", [0, -0.45, 0], [b("Lfoot", [0, -0.45, 0.04])])], zone)
+    rleg = b("Rthigh", [0.1, -0.06, 0], [b("Rcalf", [0, -0.45, 0], [b("Rfoot", [0, -0.45, 0.04])])], zone)
+    return b("pelvis", [0, 1, 0], [spine, lleg, rleg])
+
+
+def resources(clips, folder):
+    return [{"resource": "clips/agents/%s/%s" % (folder, c["name"])} for c in clips]
+
+
+def zombie_template(clips):
+    name = "Zombie"
+    return {"$document": "template", "root": {
+        "name": name, "tag": "Enemy", "layer": 9,
+        "components": [
+            {"type": "AgentHuman", "fields": {"m_AgentType": "ZombieSlow1",
+                                              "TransformEye": {"ref": name + "/pelvis/Spine01/Head/Eye"},
+                                              "TransformEyeOriginal": {"ref": name + "/pelvis/Spine01/Head/Eye"},
+                                              "TransformTarget": {"ref": name + "/pelvis/Spine01/Target"},
+                                              "RagdollRoot": {"ref": name + "/pelvis"}}},
+            {"type": "ComponentBody"},
+            {"type": "AnimComponent", "fields": {"TypeOfFSM": "ZombieNormal"}},
+            {"type": "ComponentEnemy"},
+            {"type": "Rotmarch.Engine.CharacterController", "fields": {"radius": 0.35, "height": 1.8, "center": [0, 0.9, 0]}},
+            {"type": "Rotmarch.Engine.NavMeshAgent", "fields": {"radius": 0.35, "height": 1.8, "speed": 1.5, "acceleration": 20,
+                                                "autoTraverseOffMeshLink": False, "updateRotation": False}},
+            {"type": "Rotmarch.Engine.AudioSource", "fields": {"playOnAwake": False}},
+            {"type": "Rotmarch.Engine.Animation", "fields": {"playAutomatically": False, "clips": resources(clips, "zombie")}},
+            {"type": "HumanoidRigParts", "fields": {"Tint": "#6E9A4A"}},
+        ],
+        "children": [
+            {"name": "_Box", "layer": 10, "components": [{"type": "Rotmarch.Engine.BoxCollider", "fields": {"size": [0.6, 1.8, 0.45], "center": [0, 0.9, 0]}}]},
+            {"name": "_Capsule", "layer": 9, "components": [{"type": "Rotmarch.Engine.CapsuleCollider", "fields": {"radius": 0.3, "height": 1.8, "center": [0, 0.9, 0]}}]},
+            bone_tree(True),
+        ]}}
+
+
+def player_template(clips, old):
+    name = "PlayerFPV"
+    comps = [c for c in old["root"]["components"] if c["type"] not in
+             ("AgentHuman", "ComponentBody", "AnimComponent", "AnimSetPlayer", "CharacterController", "Rotmarch.Engine.CharacterController", "Animation", "Rotmarch.Engine.Animation", "HumanoidRigParts")]
+    return {"$document": "template", "root": {
+        "name": name, "tag": "Player", "layer": 8,
+        "components": [
+            {"type": "AgentHuman", "fields": {"m_AgentType": "Player",
+                                              "TransformEye": {"ref": name + "/pelvis/Spine01/Head/Eye"},
+                                              "TransformEyeOriginal": {"ref": name + "/pelvis/Spine01/Head/Eye"},
+                                              "TransformTarget": {"ref": name + "/pelvis/Spine01/Target"}}},
+            {"type": "ComponentBody"},
+            {"type": "AnimComponent", "fields": {"TypeOfFSM": "Player"}},
+            {"type": "AnimSetPlayer"},
+        ] + comps + [
+            {"type": "Rotmarch.Engine.CharacterController", "fields": {"radius": 0.35, "height": 1.72, "center": [0, 0.94, 0]}},
+            {"type": "Rotmarch.Engine.Animation", "fields": {"playAutomatically": False, "clips": resources(clips, "player")}},
+        ],
+        "children": [bone_tree(False)]}}
+
+
+def write(path, data):
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "w") as f:
+        json.dump(data, f, indent=2)
+        f.write("\n")
+
+
+def main():
+    zc, pc = zombie_clips(), player_clips()
+    names = [c["name"] for c in zc + pc]
+    assert len(names) == len(set(n.lower() for n in names)), "clip names must be unique"
+    for folder, clips in (("zombie", zc), ("player", pc)):
+        for c in clips:
+            write(os.path.join(CLIPS, folder, c["name"] + ".json"), c)
+    write(os.path.join(ROOT, "content", "Enemies", "Zombie.json"), zombie_template(zc))
+    player_path = os.path.join(ROOT, "content", "Player", "PlayerFPV.json")
+    with open(player_path) as f:
+        old = json.load(f)
+    write(player_path, player_template(pc, old))
+    print("%d zombie clips, %d player clips" % (len(zc), len(pc)))
+
+
+if __name__ == "__main__":
+    main()
