@@ -53,6 +53,7 @@ public class WeaponManager : Behaviour
 }
 
 /// <summary>The first-person game camera.</summary>
+[ExecutionOrder(100)]
 public class GameCamera : Behaviour
 {
     public static GameCamera? Instance { get; set; }
