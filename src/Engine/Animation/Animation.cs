@@ -18,7 +18,7 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
         set
         {
             m_Clip = value;
-            if (m_StatesMade && value is not null && GetState(value.name) is null) AddClip(value, value.name);
+            if (m_StatesMade && value is not null && !HasClip(value)) AddClip(value, value.name);
         }
     }
     public bool playAutomatically = true;
@@ -72,6 +72,14 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
     }
 
     public AnimationState? this[string name] => GetState(name);
+
+    /// <summary>Whether a state plays this clip, under any name.</summary>
+    private bool HasClip(AnimationClip c)
+    {
+        foreach (var s in m_States)
+            if (ReferenceEquals(s.m_Clip, c)) return true;
+        return GetState(c.name) is not null;
+    }
 
     private AnimationState? GetState(string name)
     {

@@ -44,7 +44,7 @@ public static class EngineLoop
     internal static void UseInvariantCulture()
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        if (!ReferenceEquals(System.Globalization.CultureInfo.CurrentCulture, inv) && s_DeviceCulture is null)
+        if (!ReferenceEquals(System.Globalization.CultureInfo.CurrentCulture, inv))
             s_DeviceCulture = System.Globalization.CultureInfo.CurrentCulture;
         System.Globalization.CultureInfo.CurrentCulture = inv;
         System.Globalization.CultureInfo.CurrentUICulture = inv;

@@ -59,6 +59,9 @@ public sealed class Shader : EngineObject
 
     internal static Shader Default => Find("Diffuse")!;
 
+    /// <summary>Whether a name selects one of the backend's programs (an unknown one draws unlit).</summary>
+    internal static bool IsKnownName(string name) => !string.IsNullOrEmpty(name) && Classify(name).Item4;
+
     internal static void Reset()
     {
         s_ByName.Clear();

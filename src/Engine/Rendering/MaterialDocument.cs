@@ -40,6 +40,7 @@ public static class MaterialDocument
             }
             var shaderName = root.TryGetProperty("shader", out var sh) && sh.ValueKind == JsonValueKind.String ? sh.GetString()! : "";
             if (shaderName.Length == 0) problems.Add(file + ": no \"shader\"; drawing with Diffuse");
+            else if (!Shader.IsKnownName(shaderName)) problems.Add(file + ": shader: unknown shader '" + shaderName + "'; drawing it unlit");
             var mat = new Material(Shader.Find(shaderName.Length == 0 ? "Diffuse" : shaderName)) { name = Path.GetFileNameWithoutExtension(file) };
             foreach (var p in root.EnumerateObject())
             {

@@ -227,7 +227,9 @@ internal static class ModelImporter
     {
         if (gm is null) return made.TryGetValue(s_NoMaterial, out var plain) ? plain : made[s_NoMaterial] = new Material(Shader.Find("Diffuse")) { name = "Default-Material" };
         if (made.TryGetValue(gm, out var m)) return m;
-        m = string.IsNullOrEmpty(gm.Name) ? null : Resources.Load<Material>(MaterialDocument.FOLDER + "/" + gm.Name);
+        // the lookup is optional: no file is no problem, so nothing is asked of Resources that would log a miss
+        var doc = string.IsNullOrEmpty(gm.Name) ? null : MaterialDocument.FOLDER + "/" + gm.Name;
+        m = doc is not null && File.Exists(Path.Combine(Resources.ContentRoot, doc + MaterialDocument.EXTENSION)) ? Resources.Load<Material>(doc) : null;
         if (m is null)
         {
             m = new Material(Shader.Find("Diffuse")) { name = gm.Name ?? "material" + gm.LogicalIndex };

@@ -275,13 +275,14 @@ public sealed class ModelTests : IDisposable
     {
         var problems = new List<string>();
         var mat = MaterialDocument.Read("""
-            { "shader": "Diffuse", "renderQueue": -3, "color": "#12", "floats": { "_A": "x", "_B": 2 },
+            { "shader": "Difuse", "renderQueue": -3, "color": "#12", "floats": { "_A": "x", "_B": 2 },
               "textures": { "_MainTex": "nowhere/tex" }, "shine": true }
             """, "materials/bad.mat", problems);
         Assert.NotNull(mat);
         Assert.Equal(2f, mat!.GetFloat("_B"));
         Assert.Equal(new[]
         {
+            "materials/bad.mat: shader: unknown shader 'Difuse'; drawing it unlit",
             "materials/bad.mat: renderQueue: a queue is a whole number of 0 or more",
             "materials/bad.mat: color: a colour is [r, g, b], [r, g, b, a] or \"#RRGGBB(AA)\"",
             "materials/bad.mat: floats._A: a number",
