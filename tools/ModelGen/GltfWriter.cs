@@ -101,7 +101,14 @@ internal static class GltfWriter
                 boneNodes[b.Name] = nodes[i];
             }
             var skin = model.CreateSkin(name + "_skin");
-            skin.BindJoints(nodes);
+            // each joint's inverse bind matrix undoes its rest pose, worked out here rather than left to the writer
+            var binds = new (Node, Matrix4x4)[nodes.Length];
+            for (var i = 0; i < nodes.Length; i++)
+            {
+                Matrix4x4.Invert(nodes[i].WorldMatrix, out var inverse);
+                binds[i] = (nodes[i], inverse);
+            }
+            skin.BindJoints(binds);
             meshNode.Skin = skin;
         }
         foreach (var (markerName, local) in markers)

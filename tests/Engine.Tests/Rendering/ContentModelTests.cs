@@ -26,6 +26,10 @@ public sealed class ContentModelTests : IDisposable
         Assert.Equal(HumanoidRig.BonePaths.Count, smr.bones.Length);
         Assert.Equal(2, smr.sharedMesh!.subMeshCount);
         Assert.Equal(smr.sharedMesh.vertexCount, smr.sharedMesh.uv2.Length);
+        // the bind matrices undo the rest pose: skinned at rest, the body stands where it was modelled
+        var copy = ((GameObject)EngineObject.Instantiate(zombie)).GetComponentInChildren<SkinnedMeshRenderer>()!;
+        copy.Skin();
+        Assert.Equal(smr.sharedMesh.bounds.center, copy.DrawMesh!.bounds.center);
         foreach (var name in new[] { "walk", "run", "death" })
             foreach (var track in Resources.Load<AnimationClip>("clips/humanoid_" + name)!.m_Tracks)
                 Assert.True(zombie.transform.Find(track.Path) is not null, name + ": " + track.Path);

@@ -69,7 +69,7 @@ public sealed class ModelTests : IDisposable
         var body = scene.CreateNode("body");
         body.Mesh = mesh;
         var skin = m.CreateSkin("skin");
-        skin.BindJoints(root, tip);
+        skin.BindJoints(new[] { (root, Matrix4x4.Identity), (tip, Matrix4x4.CreateTranslation(0, -1, 0)) });
         body.Skin = skin;
         var anim = m.CreateAnimation("bend");
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
@@ -113,6 +113,7 @@ public sealed class ModelTests : IDisposable
         Assert.Equal(4, mesh.vertexCount);
         Assert.Equal(2, mesh.subMeshCount);
         Assert.Equal(2, mesh.bindposes.Length);
+        Assert.Equal(-1f, mesh.bindposes[1].M42, 4);
         var w = mesh.boneWeights[2];
         Assert.Equal((0, 1), (w.boneIndex0, w.boneIndex1));
         Assert.Equal(0.25f, w.weight0, 4);
@@ -147,6 +148,9 @@ public sealed class ModelTests : IDisposable
         var go = (GameObject)EngineObject.Instantiate(Resources.Load<GameObject>("models/bender")!);
         var anim = go.GetComponent<Anim>()!;
         var smr = go.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        // at rest the skin puts every vertex where the file has it
+        smr.Skin();
+        Assert.Equal(smr.sharedMesh!.vertices, smr.DrawMesh!.vertices);
         Assert.True(anim.Play("bend"));
         anim["bend"]!.time = 0.5f;
         anim.Sample();
