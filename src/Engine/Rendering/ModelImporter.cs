@@ -8,42 +8,39 @@ using GNode = SharpGLTF.Schema2.Node;
 
 namespace Rotmarch.Engine;
 
-/// <summary>What one model file (glTF 2.0, .glb or .gltf) gives: its meshes, its clips and one inert template.</summary>
+/// <summary>
+/// What one model file (glTF 2.0, .glb or .gltf) gives: its meshes, materials and clips, read once, and object trees
+/// built from its nodes on demand: one inert template, and copies that documents place.
+/// </summary>
 internal sealed class ImportedModel
 {
+    public required string Name { get; init; }
+    public required ModelRoot Source { get; init; }
     public required Mesh[] Meshes { get; init; }
+    public required Material[][] MeshMaterials { get; init; }
     public required AnimationClip[] Clips { get; init; }
-    public required GameObject Template { get; init; }
-}
 
-/// <summary>
-/// Reads glTF 2.0 into engine objects. glTF is right-handed and the engine left-handed: every position, normal,
-/// rotation and matrix is mirrored on x, and triangles are wound the other way so their front stays in front.
-/// Texture rows run top down in glTF, bottom up here.
-/// </summary>
-internal static class ModelImporter
-{
-    public static ImportedModel Import(string file, string resourcePath)
+    private GameObject? m_Template;
+
+    /// <summary>The shared inert template (a new one if the last was destroyed).</summary>
+    public GameObject Template => m_Template is { m_Destroyed: false } t ? t : m_Template = Build(n => new GameObject(n, false) { m_IsTemplate = true });
+
+    /// <summary>
+    /// The file's scene as objects made by <paramref name="make"/> (inert or live): nodes become children of a root
+    /// named after the file, meshes get renderers (skinned over the joint objects), the clips an Animation on the root.
+    /// </summary>
+    public GameObject Build(Func<string, GameObject> make)
     {
-        var settings = new ReadSettings { Validation = ValidationMode.Strict, JsonPreprocessor = CheckUris };
-        var model = ModelRoot.Load(file, settings);
-        var name = Path.GetFileName(resourcePath);
-
-        var materials = new Dictionary<SharpGLTF.Schema2.Material, Material>();
-        var meshes = new Mesh[model.LogicalMeshes.Count];
-        var meshMaterials = new Material[meshes.Length][];
-        for (var i = 0; i < meshes.Length; i++) meshes[i] = BuildMesh(model.LogicalMeshes[i], materials, out meshMaterials[i]);
-
-        var root = new GameObject(name, false) { m_IsTemplate = true };
+        var root = make(Name);
         var objects = new Dictionary<GNode, GameObject>();
-        var scene = model.DefaultScene ?? (model.LogicalScenes.Count > 0 ? model.LogicalScenes[0] : null);
+        var scene = Source.DefaultScene ?? (Source.LogicalScenes.Count > 0 ? Source.LogicalScenes[0] : null);
         if (scene is not null)
-            foreach (var n in scene.VisualChildren) BuildNode(n, root.transform, objects);
+            foreach (var n in scene.VisualChildren) BuildNode(n, root.transform, objects, make);
         foreach (var (node, go) in objects)
         {
             if (node.Mesh is null) continue;
-            var mesh = meshes[node.Mesh.LogicalIndex];
-            var mats = meshMaterials[node.Mesh.LogicalIndex];
+            var mesh = Meshes[node.Mesh.LogicalIndex];
+            var mats = MeshMaterials[node.Mesh.LogicalIndex];
             if (node.Skin is { } skin && mesh.BoneWeightsRaw.Length == mesh.vertexCount)
             {
                 var smr = go.AddComponent<SkinnedMeshRenderer>();
@@ -61,18 +58,52 @@ internal static class ModelImporter
                 go.AddComponent<MeshRenderer>().sharedMaterials = mats;
             }
         }
-
-        var clips = new AnimationClip[model.LogicalAnimations.Count];
-        for (var i = 0; i < clips.Length; i++) clips[i] = BuildClip(model.LogicalAnimations[i], root.transform, objects);
-        if (clips.Length > 0)
+        if (Clips.Length > 0)
         {
             var anim = root.AddComponent<Animation>();
             anim.playAutomatically = false;
-            foreach (var c in clips) anim.AddClip(c, c.name);
-            anim.clip = clips[0];
+            foreach (var c in Clips) anim.AddClip(c, c.name);
+            anim.clip = Clips[0];
         }
-        return new ImportedModel { Meshes = meshes, Clips = clips, Template = root };
+        return root;
     }
+
+    private static void BuildNode(GNode node, Transform parent, Dictionary<GNode, GameObject> objects, Func<string, GameObject> make)
+    {
+        var go = make(ModelImporter.NameOf(node));
+        go.transform.SetParent(parent, false);
+        var lt = node.LocalTransform;
+        go.transform.localPosition = ModelImporter.Mirror(lt.Translation);
+        go.transform.localRotation = ModelImporter.Mirror(lt.Rotation);
+        go.transform.localScale = lt.Scale;
+        objects[node] = go;
+        foreach (var c in node.VisualChildren) BuildNode(c, go.transform, objects, make);
+    }
+}
+
+/// <summary>
+/// Reads glTF 2.0 into engine objects. glTF is right-handed and the engine left-handed: every position, normal,
+/// rotation and matrix is mirrored on x, and triangles are wound the other way so their front stays in front.
+/// Texture rows run top down in glTF, bottom up here.
+/// </summary>
+internal static class ModelImporter
+{
+    public static ImportedModel Import(string file, string resourcePath)
+    {
+        var settings = new ReadSettings { Validation = ValidationMode.Strict, JsonPreprocessor = CheckUris };
+        var model = ModelRoot.Load(file, settings);
+        var materials = new Dictionary<SharpGLTF.Schema2.Material, Material>();
+        var meshes = new Mesh[model.LogicalMeshes.Count];
+        var meshMaterials = new Material[meshes.Length][];
+        for (var i = 0; i < meshes.Length; i++) meshes[i] = BuildMesh(model.LogicalMeshes[i], materials, out meshMaterials[i]);
+        var clips = new AnimationClip[model.LogicalAnimations.Count];
+        for (var i = 0; i < clips.Length; i++) clips[i] = BuildClip(model.LogicalAnimations[i]);
+        var imported = new ImportedModel { Name = Path.GetFileName(resourcePath), Source = model, Meshes = meshes, MeshMaterials = meshMaterials, Clips = clips };
+        _ = imported.Template;
+        return imported;
+    }
+
+    internal static string NameOf(GNode node) => string.IsNullOrEmpty(node.Name) ? "node" + node.LogicalIndex : node.Name;
 
     /// <summary>Buffers and images come from inside the file or beside it: no rooted paths, no "..", no other schemes.</summary>
     private static string CheckUris(string json)
@@ -239,29 +270,15 @@ internal static class ModelImporter
         return m;
     }
 
-    // ---- nodes --------------------------------------------------------------------------------------------------
-
-    private static void BuildNode(GNode node, Transform parent, Dictionary<GNode, GameObject> objects)
-    {
-        var go = new GameObject(string.IsNullOrEmpty(node.Name) ? "node" + node.LogicalIndex : node.Name, false) { m_IsTemplate = true };
-        go.transform.SetParent(parent, false);
-        var lt = node.LocalTransform;
-        go.transform.localPosition = Mirror(lt.Translation);
-        go.transform.localRotation = Mirror(lt.Rotation);
-        go.transform.localScale = lt.Scale;
-        objects[node] = go;
-        foreach (var c in node.VisualChildren) BuildNode(c, go.transform, objects);
-    }
-
     // ---- clips --------------------------------------------------------------------------------------------------
 
-    private static AnimationClip BuildClip(SharpGLTF.Schema2.Animation ga, Transform root, Dictionary<GNode, GameObject> objects)
+    private static AnimationClip BuildClip(SharpGLTF.Schema2.Animation ga)
     {
         var clip = new AnimationClip { name = string.IsNullOrEmpty(ga.Name) ? "clip" + ga.LogicalIndex : ga.Name };
         foreach (var ch in ga.Channels)
         {
-            if (ch.TargetNode is null || !objects.TryGetValue(ch.TargetNode, out var go)) continue;
-            var path = PathOf(go.transform, root);
+            if (ch.TargetNode is null) continue;
+            var path = PathOf(ch.TargetNode);
             switch (ch.TargetNodePath)
             {
                 case PropertyPath.translation:
@@ -294,10 +311,11 @@ internal static class ModelImporter
         if (e.TryGetProperty("events", out var events)) ClipLoader.AddEvents(clip, events);
     }
 
-    private static string PathOf(Transform t, Transform root)
+    /// <summary>The slash path of child names from the model's root object down to the node's object.</summary>
+    private static string PathOf(GNode node)
     {
-        var path = t.name;
-        for (var p = t.parent; p is not null && p != root; p = p.parent) path = p.name + "/" + path;
+        var path = NameOf(node);
+        for (var p = node.VisualParent; p is not null; p = p.VisualParent) path = NameOf(p) + "/" + path;
         return path;
     }
 

@@ -162,6 +162,34 @@ public sealed class ModelTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_places_a_model_file_as_a_template_with_its_own_bones_and_overrides()
+    {
+        Write("models/bender.glb", SkinnedFixture());
+        Directory.CreateDirectory(Path.Combine(m_Dir, "scenes"));
+        Write("scenes/Yard.json", """
+            {
+              "$document": "scene",
+              "objects": [
+                { "template": "models/bender", "name": "Walker", "transform": { "position": [3, 0, 0] },
+                  "components": [ { "type": "Animation", "fields": { "playAutomatically": true } } ] },
+                { "template": "models/bender", "name": "Other" }
+              ]
+            }
+            """);
+        var log = LogCapture.Logged(() => SceneManager.LoadSceneImmediate("Yard"));
+        Assert.Empty(log);
+        var walker = GameObject.Find("Walker")!;
+        Assert.Equal(new Vector3(3, 0, 0), walker.transform.position);
+        var smr = walker.GetComponentInChildren<SkinnedMeshRenderer>()!;
+        Assert.Same(walker.transform.Find("root/tip"), smr.bones[1]);
+        Assert.NotSame(GameObject.Find("Other")!.transform.Find("root/tip"), smr.bones[1]);
+        var anim = walker.GetComponent<Anim>()!;
+        Assert.True(anim.playAutomatically);
+        Assert.True(anim.IsPlaying("bend"));
+        Assert.Single(walker.GetComponents<Anim>());
+    }
+
+    [Fact]
     public void Step_keys_hold_until_the_next()
     {
         Write("models/step.glb", SkinnedFixture(AnimationInterpolationMode.STEP));
