@@ -297,6 +297,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         DrawItems(pass);
+        // a screen overlay drawn last leaves depth testing off; particles and lines sit in the world again
+        Rlgl.EnableDepthTest();
         DrawParticles(pass);
         DrawLines(pass);
 
