@@ -10,7 +10,7 @@ using EMesh = Rotmarch.Engine.Mesh;
 
 namespace Rotmarch.Engine.Tests.Rendering;
 
-/// <summary>Model files (glTF) and material files read from a content folder of the test's own.</summary>
+/// <summary>Model files (glTF), material files and the shader names they ask for, in a content folder of the test's own.</summary>
 public sealed class ModelTests : IDisposable
 {
     private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "rotmarch-models-" + Guid.NewGuid().ToString("N"));
@@ -300,6 +300,37 @@ public sealed class ModelTests : IDisposable
         Assert.Same(Resources.Load<EMaterial>("materials/shiny"), r.sharedMaterial);
         // a file without normals gets them worked out
         Assert.Equal(3, Resources.Load<EMesh>("models/tri")!.normals.Length);
+    }
+
+    [Theory]
+    [InlineData("Rotmarch/Dissolve", ShaderKind.Dissolve, BlendMode.Opaque, 2000)]
+    [InlineData("Legacy/Character FadeOut", ShaderKind.Dissolve, BlendMode.Opaque, 2000)]
+    [InlineData("Rotmarch/Character", ShaderKind.Character, BlendMode.Opaque, 2000)]
+    [InlineData("Weapons/FPV Diffuse", ShaderKind.Character, BlendMode.Opaque, 2000)]
+    [InlineData("Rotmarch/BloodOnScreen", ShaderKind.Overlay, BlendMode.Alpha, 4000)]
+    [InlineData("Effects/Screen Overlay", ShaderKind.Overlay, BlendMode.Alpha, 4000)]
+    [InlineData("ZENTRIK/PostFX/ExplosionFX", ShaderKind.PostWave, BlendMode.Opaque, 2000)]
+    [InlineData("ZENTRIK/PostFX/ScreenSpaceLightFX", ShaderKind.PostLight, BlendMode.Opaque, 2000)]
+    [InlineData("Effects/Trail Additive", ShaderKind.Unlit, BlendMode.Additive, 3000)]
+    [InlineData("Effects/Trail", ShaderKind.Unlit, BlendMode.Alpha, 3000)]
+    [InlineData("Particles/Additive", ShaderKind.Unlit, BlendMode.Additive, 3000)]
+    [InlineData("Hidden/PostFX/ColorCorrection", ShaderKind.Unlit, BlendMode.Opaque, 2000)]
+    public void Effect_shader_names_select_their_program_without_a_warning(string name, ShaderKind kind, BlendMode blend, int queue)
+    {
+        Shader? s = null;
+        Assert.Empty(LogCapture.Logged(() => s = Shader.Find(name)));
+        Assert.Equal((kind, blend, queue), (s!.Kind, s.Blend, s.renderQueue));
+    }
+
+    [Fact]
+    public void An_unknown_shader_name_warns_once_and_draws_unlit()
+    {
+        var log = LogCapture.Logged(() =>
+        {
+            Assert.Equal(ShaderKind.Unlit, Shader.Find("Nobody/Knows")!.Kind);
+            Shader.Find("Nobody/Knows");
+        });
+        Assert.Equal(new[] { "Warning: Shader: unknown shader 'Nobody/Knows'; drawing it unlit" }, log);
     }
 
     [Fact]
