@@ -28,9 +28,11 @@ internal static class Shaders
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec3 fragWorld;
+        out vec3 fragLocal;
         void main()
         {
             mat4 model = instanceTransform;
+            fragLocal = vertexPosition;
             fragUv2 = vertexTexCoord2;
             vec4 tint = colDiffuse;
             if (lightmapOn == 1 || instanceTint == 1)
@@ -63,6 +65,7 @@ internal static class Shaders
         in vec4 fragColor;
         in vec3 fragNormal;
         in vec3 fragWorld;
+        in vec3 fragLocal;
         uniform sampler2D texture0;
         uniform sampler2D lightmap;
         uniform int lightmapOn;
@@ -86,8 +89,9 @@ internal static class Shaders
             vec4 c = texture(texture0, fragUv) * fragColor;
             if (mode == 1)
             {
-                // dissolve: cells of the surface drop out in a fixed random order as the effect runs its course
-                float n = fract(sin(dot(floor(fragWorld * 14.0), vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+                // dissolve: cells of the body (its own space, so they stay put as it walks) drop out in a fixed
+                // random order as the effect runs its course
+                float n = fract(sin(dot(floor(fragLocal * 14.0), vec3(12.9898, 78.233, 37.719))) * 43758.5453);
                 float p = dissolve.w > 0.0 ? clamp((time + dissolve.x) / dissolve.w, 0.0, 1.0) : 0.0;
                 if (dissolve.y > 0.5) p = 1.0 - p;
                 if (n < p) discard;
