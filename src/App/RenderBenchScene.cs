@@ -5,8 +5,8 @@ namespace Rotmarch.App;
 
 /// <summary>
 /// The renderer's load test: 3,000 static primitives (cubes, spheres, capsules, cylinders) in 20 lit materials over
-/// a 130 m square of ground, a camera high at one edge looking over it, a sun, two point lights and 30 humanoids
-/// walking circles in the middle. Built from a fixed seed so every run draws the same frame.
+/// a 130 m square of ground, a camera high at one edge looking over it, a sun, two point lights and 30 zombies
+/// (the skinned model) walking circles in the middle, each dissolving away and back. Built from a fixed seed so every run draws the same frame.
 /// </summary>
 public static class RenderBenchScene
 {
@@ -91,9 +91,29 @@ public static class RenderBenchScene
             go.GetComponent<MeshRenderer>()!.sharedMaterial = materials[rng.Next(MATERIALS)];
         }
 
+        // the walkers are the zombie model, each dissolving away and back on a clock of its own
+        var zombie = Resources.Load<GameObject>("models/zombie");
+        var dissolve = Resources.Load<Material>("materials/zombie_dissolve");
         for (var i = 0; i < WALKERS; i++)
         {
-            var body = HumanoidRig.Build("Walker" + i);
+            GameObject body;
+            if (zombie is not null)
+            {
+                body = (GameObject)EngineObject.Instantiate(zombie);
+                body.name = "Walker" + i;
+                if (dissolve is not null)
+                {
+                    var r = body.GetComponentInChildren<SkinnedMeshRenderer>(true)!;
+                    var mats = new Material[r.sharedMaterials.Length];
+                    var own = new Material(dissolve) { name = "Dissolve" + i };
+                    for (var m = 0; m < mats.Length; m++) mats[m] = own;
+                    r.sharedMaterials = mats;
+                    var fade = body.AddComponent<DissolveLoop>();
+                    fade.Material = own;
+                    fade.Phase = i * 0.21f;
+                }
+            }
+            else body = HumanoidRig.Build("Walker" + i);
             var walker = body.AddComponent<CircleWalker>();
             walker.Centre = new Vector3(0f, 0f, -1f);
             walker.Radius = 3f + (i % 5) * 1.5f;
@@ -120,6 +140,29 @@ public static class RenderBenchScene
             4 => new Color(t, p, v),
             _ => new Color(v, p, q),
         };
+    }
+}
+
+/// <summary>Runs a dissolve material out and back again, over and over ("_Invert" flips at each end).</summary>
+public sealed class DissolveLoop : Behaviour
+{
+    public Material? Material;
+    public float Phase;
+    public float Duration = 3f;
+    private float m_Start = float.NaN;
+
+    private void Update()
+    {
+        if (Material is null) return;
+        if (float.IsNaN(m_Start)) m_Start = Time.time - Phase * Duration;
+        else if (Time.time - m_Start >= Duration)
+        {
+            m_Start = Time.time;
+            Material.SetFloat("_Invert", Material.GetFloat("_Invert") > 0.5f ? 0f : 1f);
+        }
+        else return;
+        Material.SetFloat("_TimeOffs", -m_Start);
+        Material.SetFloat("_Duration", Duration);
     }
 }
 

@@ -55,6 +55,15 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private int m_LocUv, m_LocLit, m_LocSunDir, m_LocSunColor, m_LocAmbient, m_LocPointPos, m_LocPointColor, m_LocCamera, m_LocFogColor, m_LocFog;
     private readonly Vector4[] m_PointPos = new Vector4[4];
     private readonly Vector4[] m_PointColor = new Vector4[4];
+    private int m_LocMode, m_LocProj, m_LocDissolve, m_LocFx, m_LocParams, m_LocTime;
+    private int m_Mode = -1;
+    private Raylib_cs.Shader m_Wave, m_Light;
+    private int m_WaveSets, m_WaveUv, m_WaveParams, m_WaveColor0, m_WaveColor1, m_WaveAdd;
+    private int m_LightGlows, m_LightUnproject, m_LightGlobal, m_LightMask, m_LightAdd;
+    private readonly Vector4[] m_WaveValues = new Vector4[8];
+    private readonly Matrix4x4[] m_GlowValues = new Matrix4x4[4];
+    private static readonly string[] s_WaveNames = MakeWaveNames();
+    private static readonly string[] s_GlowNames = { "_Glow0Params", "_Glow1Params", "_Glow2Params", "_Glow3Params" };
     private Raylib_cs.Shader m_Post;
     private int m_PostTexel, m_PostBlur, m_PostGrey, m_PostFade, m_PostMatrix, m_PostBias, m_PostKeepAlpha;
     private E.Material? m_BoundMaterial;
@@ -100,6 +109,25 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         m_LocCamera = Raylib.GetShaderLocation(m_Shader, "cameraPos");
         m_LocFogColor = Raylib.GetShaderLocation(m_Shader, "fogColor");
         m_LocFog = Raylib.GetShaderLocation(m_Shader, "fogParams");
+        m_LocMode = Raylib.GetShaderLocation(m_Shader, "mode");
+        m_LocProj = Raylib.GetShaderLocation(m_Shader, "projParams");
+        m_LocDissolve = Raylib.GetShaderLocation(m_Shader, "dissolve");
+        m_LocFx = Raylib.GetShaderLocation(m_Shader, "fxColor");
+        m_LocParams = Raylib.GetShaderLocation(m_Shader, "params");
+        m_LocTime = Raylib.GetShaderLocation(m_Shader, "time");
+        m_Wave = LoadGridProgram(Shaders.WAVE_VERTEX);
+        m_WaveSets = Raylib.GetShaderLocation(m_Wave, "waves");
+        m_WaveUv = Raylib.GetShaderLocation(m_Wave, "uvAspect");
+        m_WaveParams = Raylib.GetShaderLocation(m_Wave, "params");
+        m_WaveColor0 = Raylib.GetShaderLocation(m_Wave, "color0");
+        m_WaveColor1 = Raylib.GetShaderLocation(m_Wave, "color1");
+        m_WaveAdd = Raylib.GetShaderLocation(m_Wave, "additive");
+        m_Light = LoadGridProgram(Shaders.LIGHT_VERTEX);
+        m_LightGlows = Raylib.GetShaderLocation(m_Light, "glows");
+        m_LightUnproject = Raylib.GetShaderLocation(m_Light, "unproject");
+        m_LightGlobal = Raylib.GetShaderLocation(m_Light, "globalColor");
+        m_LightMask = Raylib.GetShaderLocation(m_Light, "glowMask");
+        m_LightAdd = Raylib.GetShaderLocation(m_Light, "additive");
         m_Post = Raylib.LoadShaderFromMemory(Shaders.POST_VERTEX, Shaders.POST_FRAGMENT);
         m_PostTexel = Raylib.GetShaderLocation(m_Post, "texel");
         m_PostBlur = Raylib.GetShaderLocation(m_Post, "blurSize");
@@ -110,6 +138,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         m_PostKeepAlpha = Raylib.GetShaderLocation(m_Post, "keepAlpha");
         m_Material = Raylib.LoadMaterialDefault();
         m_Material.Shader = m_Shader;
+        var compiled = new List<string>();
+        foreach (var (name, ok) in Programs)
+        {
+            if (ok) compiled.Add(name);
+            else E.Debug.LogError("RaylibRenderer: the " + name + " program did not compile; its materials draw with the plain one");
+        }
+        E.Debug.Log("RaylibRenderer: programs compiled: " + string.Join(", ", compiled));
         var img = Raylib.GenImageColor(2, 2, RColor.White);
         m_White = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -127,6 +162,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Raylib.UnloadTexture(m_White);
         Raylib.UnloadShader(m_Shader);
         Raylib.UnloadShader(m_Post);
+        Raylib.UnloadShader(m_Wave);
+        Raylib.UnloadShader(m_Light);
     }
 
     public void ReleaseMesh(E.Mesh mesh)
@@ -260,6 +297,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
 
         DrawItems(pass);
+        // a screen overlay drawn last leaves depth testing off; particles and lines sit in the world again
+        Rlgl.EnableDepthTest();
         DrawParticles(pass);
         DrawLines(pass);
 
@@ -380,7 +419,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         mat.m_BackendGeneration = m_ClassGeneration;
         var shader = mat.shader;
         mat.m_BackendState = 0;
-        if (shader.Kind == ShaderKind.Gui || shader.Blend != E.BlendMode.Opaque) return;
+        // programs with per-material values (dissolve times, first-person flags) draw each material apart
+        if (shader.Kind is not (ShaderKind.Lit or ShaderKind.Unlit) || shader.Blend != E.BlendMode.Opaque) return;
         var tex = mat.mainTexture;
         var off = mat.mainTextureOffset;
         var sc = mat.mainTextureScale;
@@ -426,7 +466,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var off = mat.mainTextureOffset;
         var sc = mat.mainTextureScale;
         Raylib.SetShaderValue(m_Shader, m_LocUv, new Vector4(sc.X, sc.Y, off.X, off.Y), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(m_Shader, m_LocLit, shader.Kind == ShaderKind.Lit ? 1 : 0, ShaderUniformDataType.Int);
+        var kind = shader.Kind;
+        Raylib.SetShaderValue(m_Shader, m_LocLit, kind is ShaderKind.Lit or ShaderKind.Dissolve or ShaderKind.Character ? 1 : 0, ShaderUniformDataType.Int);
+        SetMode(mat, kind);
         // GUI quads are screen overlays: both faces drawn (a guard against a mirrored winding) and never fogged.
         var gui = shader.Kind == ShaderKind.Gui;
         if (gui) Rlgl.DisableBackfaceCulling();
@@ -451,6 +493,102 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 Rlgl.EnableDepthMask();
                 break;
         }
+    }
+
+    /// <summary>The world program's per-material effect: 1 dissolve, 2 first-person, 3 screen overlay, 0 none.</summary>
+    private void SetMode(E.Material mat, ShaderKind kind)
+    {
+        var p = mat.GetVector("_Params");
+        var mode = kind switch
+        {
+            ShaderKind.Dissolve => 1,
+            ShaderKind.Character when p.Y >= 0.5f || IsFirstPersonName(mat.shader.name) => 2,
+            ShaderKind.Overlay => 3,
+            _ => 0,
+        };
+        if (mode != m_Mode)
+        {
+            m_Mode = mode;
+            Raylib.SetShaderValue(m_Shader, m_LocMode, mode, ShaderUniformDataType.Int);
+        }
+        if (kind == ShaderKind.Overlay) Rlgl.DisableDepthTest();
+        else Rlgl.EnableDepthTest();
+        if (mode == 0) return;
+        Raylib.SetShaderValue(m_Shader, m_LocTime, E.Time.time, ShaderUniformDataType.Float);
+        switch (mode)
+        {
+            case 1:
+                Raylib.SetShaderValue(m_Shader, m_LocDissolve, new Vector4(mat.GetFloat("_TimeOffs"), mat.GetFloat("_Invert"), 0f, mat.GetFloat("_Duration")), ShaderUniformDataType.Vec4);
+                var fx = mat.HasProperty("_FXColor") ? mat.GetColor("_FXColor") : new E.Color(1f, 0.45f, 0.1f, 1f);
+                Raylib.SetShaderValue(m_Shader, m_LocFx, new Vector4(fx.r, fx.g, fx.b, fx.a), ShaderUniformDataType.Vec4);
+                break;
+            case 2:
+                Raylib.SetShaderValue(m_Shader, m_LocProj, E.Shader.GetGlobalVector("_ProjParams"), ShaderUniformDataType.Vec4);
+                break;
+            default:
+                Raylib.SetShaderValue(m_Shader, m_LocParams, p, ShaderUniformDataType.Vec4);
+                break;
+        }
+    }
+
+    private static bool IsFirstPersonName(string name) =>
+        name.Contains("fpv", StringComparison.OrdinalIgnoreCase) || name.Contains("firstperson", StringComparison.OrdinalIgnoreCase);
+
+    private static string[] MakeWaveNames()
+    {
+        var n = new string[8];
+        for (var i = 0; i < 4; i++)
+        {
+            n[i * 2] = "_Wave" + i + "ParamSet0";
+            n[i * 2 + 1] = "_Wave" + i + "ParamSet1";
+        }
+        return n;
+    }
+
+    private static Raylib_cs.Shader LoadGridProgram(string vertex)
+    {
+        var sh = Raylib.LoadShaderFromMemory(vertex, Shaders.GRID_FRAGMENT);
+        sh.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(sh, "mvp");
+        sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sh, "instanceTransform");
+        sh.Locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(sh, "texture0");
+        return sh;
+    }
+
+    /// <summary>Each program that compiled, by name: a failed one is raylib's default program in its place.</summary>
+    public IEnumerable<(string Name, bool Ok)> Programs
+    {
+        get
+        {
+            var fallback = Rlgl.GetShaderIdDefault();
+            yield return ("world", m_Shader.Id != fallback && m_LocMode >= 0);
+            yield return ("post", m_Post.Id != fallback);
+            yield return ("wave", m_Wave.Id != fallback && m_WaveSets >= 0);
+            yield return ("light", m_Light.Id != fallback && m_LightGlows >= 0);
+        }
+    }
+
+    /// <summary>The grid effects' values, from the material the effect draws with.</summary>
+    private Raylib_cs.Shader GridProgram(E.Material mat)
+    {
+        if (mat.shader.Kind == ShaderKind.PostWave)
+        {
+            for (var i = 0; i < 8; i++) m_WaveValues[i] = mat.GetVector(s_WaveNames[i]);
+            Raylib.SetShaderValueV(m_Wave, m_WaveSets, m_WaveValues, ShaderUniformDataType.Vec4, 8);
+            Raylib.SetShaderValue(m_Wave, m_WaveUv, mat.GetVector("_UVOffsAndAspectScale"), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(m_Wave, m_WaveParams, mat.GetVector("_Params"), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(m_Wave, m_WaveColor0, mat.HasProperty("_Color0") ? mat.GetVector("_Color0") : Vector4.One, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(m_Wave, m_WaveColor1, mat.HasProperty("_Color1") ? mat.GetVector("_Color1") : Vector4.One, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(m_Wave, m_WaveAdd, 0, ShaderUniformDataType.Int);
+            return m_Wave;
+        }
+        // matrices go up transposed, so each column in GLSL is one of the effect's rows
+        for (var i = 0; i < 4; i++) m_GlowValues[i] = Matrix4x4.Transpose(mat.GetMatrix(s_GlowNames[i]) is var g && mat.HasProperty(s_GlowNames[i]) ? g : default);
+        for (var i = 0; i < 4; i++) Raylib.SetShaderValueMatrix(m_Light, m_LightGlows + i, m_GlowValues[i]);
+        Raylib.SetShaderValueMatrix(m_Light, m_LightUnproject, mat.GetMatrix("_UnprojectTM"));
+        Raylib.SetShaderValue(m_Light, m_LightGlobal, mat.GetVector("_GlobalColor"), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(m_Light, m_LightMask, mat.GetVector("_GlowsIntensityMask"), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(m_Light, m_LightAdd, 1, ShaderUniformDataType.Int);
+        return m_Light;
     }
 
     private void DrawParticles(CameraPass pass)
@@ -826,6 +964,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             SetVec3(m_LocFog, Vector3.Zero);
         }
         var world = Matrix4x4.Transpose(op.Matrix);
+        var grid = op.Material.shader.Kind is ShaderKind.PostWave or ShaderKind.PostLight;
+        if (grid)
+        {
+            Rlgl.DisableDepthTest();
+            m_Material.Shader = GridProgram(op.Material);
+        }
         var from = op.SubMesh < 0 ? 0 : op.SubMesh;
         var to = op.SubMesh < 0 ? mesh.subMeshCount : op.SubMesh + 1;
         for (var sub = from; sub < to; sub++)
@@ -836,6 +980,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Raylib.DrawMeshInstanced(gpu.M, m_Material, &world, 1);
             m_DrawCalls++;
         }
+        if (grid) m_Material.Shader = m_Shader;
         EndOp();
     }
 

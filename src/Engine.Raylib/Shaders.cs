@@ -21,14 +21,18 @@ internal static class Shaders
         uniform int lightmapOn;
         uniform int instanceTint;
         uniform vec4 colDiffuse;
+        uniform int mode;
+        uniform vec4 projParams;
         out vec2 fragUv;
         out vec2 fragUv2;
         out vec4 fragColor;
         out vec3 fragNormal;
         out vec3 fragWorld;
+        out vec3 fragLocal;
         void main()
         {
             mat4 model = instanceTransform;
+            fragLocal = vertexPosition;
             fragUv2 = vertexTexCoord2;
             vec4 tint = colDiffuse;
             if (lightmapOn == 1 || instanceTint == 1)
@@ -44,6 +48,13 @@ internal static class Shaders
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor * tint;
             gl_Position = mvp * world;
+            if (mode == 2)
+            {
+                // first-person geometry: the first-person field of view, and the front tenth of the depth range, so
+                // the weapon and arms never sink into a wall they are pushed against
+                if (projParams.x > 0.0) gl_Position.xy *= projParams.x;
+                gl_Position.z = gl_Position.z * 0.05 - 0.95 * gl_Position.w;
+            }
         }
         """;
 
@@ -54,6 +65,7 @@ internal static class Shaders
         in vec4 fragColor;
         in vec3 fragNormal;
         in vec3 fragWorld;
+        in vec3 fragLocal;
         uniform sampler2D texture0;
         uniform sampler2D lightmap;
         uniform int lightmapOn;
@@ -66,10 +78,31 @@ internal static class Shaders
         uniform vec3 cameraPos;
         uniform vec4 fogColor;
         uniform vec3 fogParams;
+        uniform int mode;
+        uniform vec4 dissolve;
+        uniform vec4 fxColor;
+        uniform vec4 params;
+        uniform float time;
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(texture0, fragUv) * fragColor;
+            if (mode == 1)
+            {
+                // dissolve: cells of the body (its own space, so they stay put as it walks) drop out in a fixed
+                // random order as the effect runs its course
+                float n = fract(sin(dot(floor(fragLocal * 14.0), vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+                float p = dissolve.w > 0.0 ? clamp((time + dissolve.x) / dissolve.w, 0.0, 1.0) : 0.0;
+                if (dissolve.y > 0.5) p = 1.0 - p;
+                if (n < p) discard;
+                if (p > 0.0 && n < p + 0.06) c.rgb = mix(c.rgb, fxColor.rgb, 0.85);
+            }
+            else if (mode == 3)
+            {
+                // screen overlay: shows as the strength input falls below its resting 0.8, pulsing at the given rate
+                float pulse = 0.85 + 0.15 * sin(time * 6.2832 * max(params.y, 0.0));
+                c.a *= clamp((0.8 - params.x) / 0.8, 0.0, 1.0) * pulse;
+            }
             if (lit == 1 || lightmapOn == 1)
             {
                 vec3 n = normalize(fragNormal);
@@ -142,6 +175,94 @@ internal static class Shaders
             c *= colDiffuse;
             c.rgb = mix(c.rgb, fadeColor.rgb, clamp(fadeColor.a, 0.0, 1.0));
             finalColor = vec4(c.rgb, keepAlpha == 1 ? c.a : 1.0);
+        }
+        """;
+
+    /// <summary>Shock waves: a grid over the screen whose texture coordinates ripple outwards from each wave's centre.</summary>
+    public const string WAVE_VERTEX = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 waves[8];
+        uniform vec4 uvAspect;
+        uniform vec4 params;
+        uniform vec4 color0;
+        uniform vec4 color1;
+        out vec2 fragUv;
+        out vec4 fragTint;
+        void main()
+        {
+            vec2 uv = vertexTexCoord;
+            vec2 offs = vec2(0.0);
+            float strength = 0.0;
+            for (int i = 0; i < 4; i++)
+            {
+                vec4 a = waves[i * 2];
+                vec4 b = waves[i * 2 + 1];
+                if (b.w <= 0.0) continue;
+                vec2 d = uv - a.xy;
+                d.y *= uvAspect.w;
+                float dist = length(d);
+                float x = dist - b.y * max(b.z, 0.0);
+                float s = a.z * sin(x * a.w) * max(0.0, 1.0 - dist * b.x) * exp(-abs(x) * a.w * 0.5);
+                if (b.z < 0.0) s = 0.0;
+                offs += (dist > 0.0001 ? d / dist : vec2(0.0)) * s;
+                strength += abs(s);
+            }
+            fragUv = uv + offs;
+            float k = clamp(strength * params.x * 10.0, 0.0, 1.0);
+            fragTint = mix(vec4(1.0), mix(color0, color1, k), k);
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Screen-space light: a grid over the screen brightened near each chosen light, plus a flash colour.</summary>
+    public const string LIGHT_VERTEX = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform mat4 glows[4];
+        uniform mat4 unproject;
+        uniform vec4 globalColor;
+        uniform vec4 glowMask;
+        out vec2 fragUv;
+        out vec4 fragTint;
+        void main()
+        {
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            vec2 here = gl_Position.xy / max(abs(gl_Position.w), 0.0001);
+            mat4 viewProj = inverse(unproject);
+            vec3 add = globalColor.rgb;
+            for (int i = 0; i < 4; i++)
+            {
+                if (glowMask[i] <= 0.0) continue;
+                vec4 p = viewProj * vec4(glows[i][0].xyz, 1.0);
+                if (p.w <= 0.0) continue;
+                float radius = glows[i][0].w / p.w;
+                float f = max(0.0, 1.0 - length(p.xy / p.w - here) / max(radius, 0.0001));
+                add += glows[i][1].rgb * glowMask[i] * f * f;
+            }
+            fragUv = vertexTexCoord;
+            fragTint = vec4(add, 0.0);
+        }
+        """;
+
+    /// <summary>The fragment side of both grid effects: the frame at the moved coordinates, tinted, then the added light.</summary>
+    public const string GRID_FRAGMENT = """
+        #version 330
+        in vec2 fragUv;
+        in vec4 fragTint;
+        uniform sampler2D texture0;
+        uniform int additive;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragUv);
+            finalColor = additive == 1 ? vec4(c.rgb + fragTint.rgb, 1.0) : vec4(c.rgb * fragTint.rgb, 1.0);
         }
         """;
 }

@@ -9,7 +9,18 @@ namespace Rotmarch.Engine;
 /// </summary>
 public sealed class Animation : Behaviour, System.Collections.IEnumerable
 {
-    public AnimationClip? clip;
+    private AnimationClip? m_Clip;
+
+    /// <summary>The default clip; set after the states were made, it joins them so <see cref="Play()"/> finds it.</summary>
+    public AnimationClip? clip
+    {
+        get => m_Clip;
+        set
+        {
+            m_Clip = value;
+            if (m_StatesMade && value is not null && !HasClip(value)) AddClip(value, value.name);
+        }
+    }
     public bool playAutomatically = true;
     public WrapMode wrapMode = WrapMode.Default;
     public bool animatePhysics;
@@ -57,10 +68,18 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
         m_StatesMade = true;
         foreach (var c in clips)
             if (c is not null) AddClip(c, c.name);
-        if (clip is not null && GetState(clip.name) is null) AddClip(clip, clip.name);
+        if (m_Clip is not null && GetState(m_Clip.name) is null) AddClip(m_Clip, m_Clip.name);
     }
 
     public AnimationState? this[string name] => GetState(name);
+
+    /// <summary>Whether a state plays this clip, under any name.</summary>
+    private bool HasClip(AnimationClip c)
+    {
+        foreach (var s in m_States)
+            if (ReferenceEquals(s.m_Clip, c)) return true;
+        return GetState(c.name) is not null;
+    }
 
     private AnimationState? GetState(string name)
     {

@@ -41,28 +41,31 @@ internal sealed class ClipLoader : IResourceLoader
         {
             foreach (var c in curves.EnumerateArray()) AddCurve(clip, c);
         }
-        if (root.TryGetProperty("events", out var events))
-        {
-            foreach (var e in events.EnumerateArray())
-            {
-                var evt = new AnimationEvent
-                {
-                    time = e.GetProperty("time").GetSingle(),
-                    functionName = Str(e, "function") ?? throw new FormatException("an event has no function"),
-                    stringParameter = Str(e, "string") ?? "",
-                };
-                if (e.TryGetProperty("int", out var i)) evt.intParameter = i.GetInt32();
-                if (e.TryGetProperty("float", out var f)) evt.floatParameter = f.GetSingle();
-                if (Str(e, "object") is { } objPath)
-                {
-                    evt.objectReferenceParameter = Resources.Load(objPath);
-                    if (evt.objectReferenceParameter is null) Debug.LogWarning("ClipLoader: event object '" + objPath + "' not found for clip " + clip.name);
-                }
-                clip.AddEvent(evt);
-            }
-        }
+        if (root.TryGetProperty("events", out var events)) AddEvents(clip, events);
         if (root.TryGetProperty("length", out var len)) clip.length = len.GetSingle();
         return clip;
+    }
+
+    /// <summary>Adds the events of a clip document's "events" list (the same list a model file's clip may carry).</summary>
+    internal static void AddEvents(AnimationClip clip, JsonElement events)
+    {
+        foreach (var e in events.EnumerateArray())
+        {
+            var evt = new AnimationEvent
+            {
+                time = e.GetProperty("time").GetSingle(),
+                functionName = Str(e, "function") ?? throw new FormatException("an event has no function"),
+                stringParameter = Str(e, "string") ?? "",
+            };
+            if (e.TryGetProperty("int", out var i)) evt.intParameter = i.GetInt32();
+            if (e.TryGetProperty("float", out var f)) evt.floatParameter = f.GetSingle();
+            if (Str(e, "object") is { } objPath)
+            {
+                evt.objectReferenceParameter = Resources.Load(objPath);
+                if (evt.objectReferenceParameter is null) Debug.LogWarning("ClipLoader: event object '" + objPath + "' not found for clip " + clip.name);
+            }
+            clip.AddEvent(evt);
+        }
     }
 
     private static void AddCurve(AnimationClip clip, JsonElement c)

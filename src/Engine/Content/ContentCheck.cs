@@ -33,6 +33,7 @@ public static class ContentCheck
             var files = Directory.GetFiles(root, "*" + ContentLibrary.EXTENSION, SearchOption.AllDirectories);
             Array.Sort(files, StringComparer.Ordinal);
             foreach (var file in files) CheckFile(file, library, report, problems);
+            CheckAssets(root, library, problems);
             library.ScanScenes(out var clashes);
             foreach (var (name, file, kept) in clashes)
                 problems.Add("ContentCheck: " + library.Relative(file) + ": scene name '" + name + "' is already used by " + library.Relative(kept));
@@ -80,6 +81,30 @@ public static class ContentCheck
         finally
         {
             Debug.logMessageReceived -= collect;
+        }
+    }
+
+    /// <summary>Every material file reads without a problem and every model file loads.</summary>
+    private static void CheckAssets(string root, ContentLibrary library, List<string> problems)
+    {
+        var files = Directory.GetFiles(root, "*", SearchOption.AllDirectories);
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            var ext = Path.GetExtension(file).ToLowerInvariant();
+            var rel = library.Relative(file);
+            if (ext == MaterialDocument.EXTENSION)
+            {
+                var found = new List<string>();
+                try { MaterialDocument.Read(File.ReadAllText(file), rel, found); }
+                catch (IOException e) { found.Add(rel + ": cannot read: " + e.Message); }
+                foreach (var p in found) problems.Add("ContentCheck: " + p);
+            }
+            else if (ext is ".glb" or ".gltf")
+            {
+                try { ModelImporter.Import(file, rel[..^ext.Length]); }
+                catch (Exception e) { problems.Add("ContentCheck: " + rel + ": not a readable model: " + ModelLoader.Describe(e)); }
+            }
         }
     }
 

@@ -80,7 +80,13 @@ internal sealed class SceneDocumentBuilder(ContentLibrary library, ContentReport
         var path = SceneDocumentReader.Join(parentPath, o.Name ?? SceneDocumentReader.LastSegment(templatePath));
         var nested = library.GetTemplateDocument(templatePath);
         GameObject go;
-        if (nested is null || m_Expanding.Contains(nested.File))
+        if (nested is null && ModelOf(templatePath) is { } model)
+        {
+            // a model file placed as a template: its node tree, inert or live as this build is
+            go = model.Build(NewObject);
+            if (parent is not null) go.transform.SetParent(parent, false);
+        }
+        else if (nested is null || m_Expanding.Contains(nested.File))
         {
             report.Error(CLASS + outer.Doc.Where(o.Offset) + ": " + path + ": " +
                          (nested is null ? "missing template '" + templatePath + "'" : "template '" + templatePath + "' contains itself"));
@@ -112,6 +118,16 @@ internal sealed class SceneDocumentBuilder(ContentLibrary library, ContentReport
         }
         foreach (var child in o.Children) BuildObject(child, go.transform, outer, false, path);
         return go;
+    }
+
+    /// <summary>The model file (.glb, .gltf) at a resource path of this build's content folder, read once; null when none loads.</summary>
+    private ImportedModel? ModelOf(string resourcePath)
+    {
+        if (ModelSystem.s_Models is not { } loader || library.FileOf(resourcePath) is not { } json) return null;
+        var stem = json[..^ContentLibrary.EXTENSION.Length];
+        foreach (var ext in loader.Extensions)
+            if (File.Exists(stem + ext)) return loader.Import(resourcePath, stem + ext);
+        return null;
     }
 
     private void ApplyObject(GameObject go, DocObject o, Scope scope, string path)

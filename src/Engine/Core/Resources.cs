@@ -73,6 +73,9 @@ public static class Resources
         var key = (path, type);
         if (s_Cache.TryGetValue(key, out var cached) && (cached is null || !cached.m_Destroyed)) return cached;
         var result = LoadUncached(path, type);
+        // a model or material a document names is content; its absence is said once, naming the path
+        if (result is null && (type == typeof(Mesh) || type == typeof(Material)) && !string.IsNullOrEmpty(ContentRoot) && !AnyFileFor(path, type))
+            Debug.LogError("Resources: no " + type.Name.ToLowerInvariant() + " file for '" + path + "'");
         s_Cache[key] = result;
         if (result is GameObject go && !s_TemplateRoots.Contains(go)) s_TemplateRoots.Add(go);
         return result;
@@ -142,6 +145,20 @@ public static class Resources
             }
         }
         return null;
+    }
+
+    /// <summary>Whether some loader of <paramref name="type"/> has a file at the path (then that loader said what went wrong).</summary>
+    private static bool AnyFileFor(string path, Type type)
+    {
+        var basePath = Path.Combine(ContentRoot, path);
+        var fixedPath = ResolveFolderCase(ContentRoot, path);
+        foreach (var loader in s_Loaders)
+        {
+            if (!loader.Produces(type)) continue;
+            foreach (var ext in loader.Extensions)
+                if (File.Exists(basePath + ext) || (fixedPath is not null && File.Exists(fixedPath + ext))) return true;
+        }
+        return false;
     }
 
     private static readonly string[] s_TextExtensions = { ".txt", ".json", ".csv", ".xml", ".bytes", ".fnt", ".tsv" };

@@ -20,6 +20,7 @@ public static class EngineLoop
     public static void Boot(IHostBackend backend, EngineOptions options)
     {
         if (s_Running) Shutdown();
+        UseInvariantCulture();
         ResetState();
         s_Backend = backend;
         Application.s_ContentDir = Path.GetFullPath(options.ContentDir ?? Application.DefaultContentDir());
@@ -35,6 +36,26 @@ public static class EngineLoop
         EngineHooks.Boot(options);
         EngineModules.Boot(options);
     }
+
+    /// <summary>
+    /// Numbers in texts, logs and saves read and write the same on every machine: the game's threads, and any it
+    /// starts later, never follow the machine's locale. The device's own culture stays in <see cref="DeviceCulture"/>.
+    /// </summary>
+    internal static void UseInvariantCulture()
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (!ReferenceEquals(System.Globalization.CultureInfo.CurrentCulture, inv))
+            s_DeviceCulture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = inv;
+        System.Globalization.CultureInfo.CurrentUICulture = inv;
+        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = inv;
+        System.Globalization.CultureInfo.DefaultThreadCurrentUICulture = inv;
+    }
+
+    private static System.Globalization.CultureInfo? s_DeviceCulture;
+
+    /// <summary>The machine's culture as it was before the engine pinned the invariant one (for showing dates to the user).</summary>
+    public static System.Globalization.CultureInfo DeviceCulture => s_DeviceCulture ?? System.Globalization.CultureInfo.InvariantCulture;
 
     internal static void ResetState()
     {

@@ -59,6 +59,9 @@ public sealed class Shader : EngineObject
 
     internal static Shader Default => Find("Diffuse")!;
 
+    /// <summary>Whether a name selects one of the backend's programs (an unknown one draws unlit).</summary>
+    internal static bool IsKnownName(string name) => !string.IsNullOrEmpty(name) && Classify(name).Item4;
+
     internal static void Reset()
     {
         s_ByName.Clear();
@@ -73,6 +76,12 @@ public sealed class Shader : EngineObject
     private static (ShaderKind, BlendMode, int, bool) Classify(string n)
     {
         var lower = n.ToLowerInvariant();
+        if (lower.Contains("postfx/explosionfx")) return (ShaderKind.PostWave, BlendMode.Opaque, 2000, true);
+        if (lower.Contains("postfx/screenspacelightfx")) return (ShaderKind.PostLight, BlendMode.Opaque, 2000, true);
+        if (lower.Contains("dissolve") || lower.Contains("fadeout")) return (ShaderKind.Dissolve, BlendMode.Opaque, 2000, true);
+        if (lower.Contains("overlay") || lower.Contains("bloodonscreen")) return (ShaderKind.Overlay, BlendMode.Alpha, 4000, true);
+        if (lower.Contains("fpv") || lower.Contains("firstperson") || lower.Contains("character")) return (ShaderKind.Character, BlendMode.Opaque, 2000, true);
+        if (lower.Contains("trail")) return (ShaderKind.Unlit, lower.Contains("add") ? BlendMode.Additive : BlendMode.Alpha, 3000, true);
         if (lower.Contains("gui") || lower.Contains("ui/")) return (ShaderKind.Gui, BlendMode.Alpha, 3000, true);
         if (lower.Contains("additive") || lower.Contains("particles/add")) return (ShaderKind.Unlit, BlendMode.Additive, 3000, true);
         if (lower.Contains("transparent") || lower.Contains("alpha") || lower.Contains("particles")) return (ShaderKind.Unlit, BlendMode.Alpha, 3000, true);
@@ -111,6 +120,16 @@ public enum ShaderKind
     Unlit = 0,
     Lit = 1,
     Gui = 2,
+    /// <summary>Lit, eaten away from now over "_Duration" seconds ("_TimeOffs" minus the time it started, "_Invert" 1 builds up instead), edged in "_FXColor".</summary>
+    Dissolve = 3,
+    /// <summary>Lit; with "_Params".y 1 (or a first-person name) drawn in front of the world with the first-person field of view of "_ProjParams".</summary>
+    Character = 4,
+    /// <summary>Over everything on screen, its strength from "_Params" (x: how much shows, y: pulse rate).</summary>
+    Overlay = 5,
+    /// <summary>Full-screen grid displacing the frame by up to four shock waves ("_Wave&lt;n&gt;ParamSet0/1").</summary>
+    PostWave = 6,
+    /// <summary>Full-screen grid adding glows of up to four lights ("_Glow&lt;n&gt;Params") and a flash colour ("_GlobalColor").</summary>
+    PostLight = 7,
 }
 
 /// <summary>A shader with its values. Reading a renderer's <c>material</c> gives that renderer its own copy.</summary>

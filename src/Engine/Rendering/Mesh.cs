@@ -294,6 +294,14 @@ public sealed class Mesh : EngineObject
         RecalculateBounds();
     }
 
+    /// <summary>Every channel and sub-mesh at once, from an importer that owns the arrays it passes.</summary>
+    internal void SetImported(Vector3[] v, Vector3[] n, Vector2[] uv, Vector2[] uv2, Color[] colors, int[][] subMeshes)
+    {
+        m_Vertices = v; m_Normals = n; m_Uv = uv; m_Uv2 = uv2; m_Colors = colors; m_SubMeshes = subMeshes;
+        Changed(true);
+        RecalculateBounds();
+    }
+
     internal override EngineObject CloneAsset()
     {
         var m = new Mesh { name = name };

@@ -60,6 +60,7 @@ public class MissionFlowData
 }
 
 /// <summary>The one object that lives for the whole run and owns what crosses scenes.</summary>
+[ExecutionOrder(-100)]
 public partial class Game : Behaviour
 {
     public const string MISSION_COUNTER = "miscnt";

@@ -1,6 +1,7 @@
 namespace Rotmarch.Game.Foundation;
 
 /// <summary>Keeps its object at a fixed offset from the main camera, optionally on the ground plane only.</summary>
+[ExecutionOrder(110)]
 public class CamRelativePos : Behaviour
 {
     public Vector3 m_Offset;

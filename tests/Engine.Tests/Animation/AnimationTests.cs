@@ -50,6 +50,27 @@ public class AnimationTests : EngineTest
     }
 
     [Fact]
+    public void A_default_clip_set_after_waking_becomes_a_state_that_Play_plays()
+    {
+        var (anim, arm) = Rig();
+        Host.Frame();
+        var late = Ramp("late", 2f);
+        var log = Logged(() =>
+        {
+            anim.clip = late;
+            Assert.True(anim.Play());
+            Host.Run(30);
+        });
+        Assert.Empty(log);
+        Assert.Same(late, anim.GetClip("late"));
+        Assert.True(anim.IsPlaying("late"));
+        Assert.InRange(arm.localPosition.X, 0.4f, 0.6f);
+        // setting the same clip again adds no second state
+        anim.clip = late;
+        Assert.Equal(1, anim.GetClipCount());
+    }
+
+    [Fact]
     public void CrossFade_moves_the_weights_over_the_fade_time_and_stops_the_old_state()
     {
         var (anim, _) = Rig(Ramp("a", 5f, wrap: WrapMode.Loop), Ramp("b", 5f, wrap: WrapMode.Loop));

@@ -46,6 +46,8 @@ public class ContentCheckTests : ContentTest
         Put("scenes/old/Yard.json", "{ '$document': 'scene', 'objects': [] }");
         Put("scenes/Notes.json", "{ 'note': 'left here' }");
         Put("Tables/Broken.json", "{ 'rows': [1, 2 }");
+        Put("materials/Bad.mat", "{ \"shader\": \"Diffuse\", \"floats\": { \"_Glow\": \"bright\" } }");
+        Put("models/Broken.glb", "glTF but not really");
         var problems = ContentCheck.Run(Dir);
         var expected = new[]
         {
@@ -59,6 +61,8 @@ public class ContentCheckTests : ContentTest
             "scenes/Notes.json: not a scene document",
             "Tables/Broken.json(1:17): malformed JSON",
             "scenes/old/Yard.json: scene name 'Yard' is already used by scenes/Yard.json",
+            "materials/Bad.mat: floats._Glow: a number",
+            "models/Broken.glb: not a readable model",
         };
         foreach (var e in expected)
             Assert.True(problems.Count(p => p.Contains(e, StringComparison.Ordinal)) == 1, "expected once: " + e + "\n" + string.Join("\n", problems));

@@ -38,6 +38,8 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
 
             Assert.Equal(0, p.ExitCode);
             Assert.DoesNotContain("ERROR:", log, StringComparison.Ordinal);
+            // every program the materials can ask for compiled on this GL
+            Assert.Contains("RaylibRenderer: programs compiled: world, post, wave, light", log, StringComparison.Ordinal);
             Assert.True(File.Exists(png), "no screenshot written");
             Assert.True(PngCodec.TryDecode(File.ReadAllBytes(png), out var w, out var h, out var rgba, out var error), error);
             Assert.True(w > 0 && h > 0);

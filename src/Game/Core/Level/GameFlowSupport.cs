@@ -10,6 +10,7 @@ namespace Rotmarch.Game.Core;
 /// The root of one mission type's gameplay: keeps one variant, drives the spawn manager and offers the level script
 /// its general actions.
 /// </summary>
+[ExecutionOrder(-50)]
 [NESEvent("TutorialBandageUsed")]
 public class GameFlowSupport : Behaviour
 {
