@@ -82,7 +82,7 @@ public class SpawnSettings : Component
 }
 
 /// <summary>A zombie's component: its kind.</summary>
-public class ComponentEnemy : Component
+public partial class ComponentEnemy : Component
 {
     public E_AgentType AgentType = E_AgentType.ZombieSlow1;
 }

@@ -4,7 +4,7 @@ using Rotmarch.Game.Core;
 namespace Rotmarch.Game.Hud;
 
 /// <summary>The in-mission display host of the level's GUI scene.</summary>
-public class GuiHUD : Behaviour
+public partial class GuiHUD : Behaviour
 {
     public enum E_MessageType
     {

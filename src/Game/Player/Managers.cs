@@ -21,37 +21,6 @@ public class PickupManager : Behaviour
     public void OnEndOfMission() => EndOfMissionCount++;
 }
 
-/// <summary>The level's flying projectiles.</summary>
-public class ProjectileManager : Behaviour
-{
-    public static ProjectileManager? Instance { get; set; }
-
-    public int ResetCount { get; private set; }
-
-    private void Awake() => Instance = this;
-
-    private void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
-
-    /// <summary>Takes every active projectile back to its pool.</summary>
-    public void Reset() => ResetCount++;
-}
-
-/// <summary>The level's weapons.</summary>
-public class WeaponManager : Behaviour
-{
-    public static WeaponManager? Instance { get; set; }
-
-    private void Awake() => Instance = this;
-
-    private void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
-}
-
 /// <summary>The first-person game camera.</summary>
 public class GameCamera : Behaviour
 {
