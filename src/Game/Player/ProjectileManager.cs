@@ -27,7 +27,14 @@ public class ProjectileCacheEx : ResourceCache
         obj.transform.position = new Vector3(0f, 0f, 10000f);
         obj._SetActiveRecursively(true);
         var proj = obj.GetComponentNoAlloc<Projectile>();
-        if (proj is not null) proj.ProjectileType = m_ProjectileType;
+        if (proj is null)
+        {
+            // a template without its projectile behaviour: the copy goes straight back
+            obj._SetActiveRecursively(false);
+            base.Return(obj);
+            return null;
+        }
+        proj.ProjectileType = m_ProjectileType;
         return proj;
     }
 
