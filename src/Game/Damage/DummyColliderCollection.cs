@@ -31,9 +31,9 @@ public class DummyColliderCollection : Behaviour
 
     private void EnsureRecords()
     {
-        if (m_Created) return;
+        if (m_Created || m_Root is null) return;
         m_Created = true;
-        if (m_Root is not null) CreateRecords(m_Root);
+        CreateRecords(m_Root);
     }
 
     /// <summary>Descendants are listed before their parent.</summary>
