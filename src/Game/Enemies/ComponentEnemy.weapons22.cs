@@ -25,7 +25,7 @@ public partial class ComponentEnemy : IHitZoneOwner
     }
 
     public void OnHitZoneProjectileHit(HitZone zone, Projectile projectile) =>
-        Owner?.SendMessage("OnProjectileHit", projectile, SendMessageOptions.DontRequireReceiver);
+        SendMessage("OnProjectileHit", projectile, SendMessageOptions.DontRequireReceiver);
 
     public void OnHitZoneRangeDamage(HitZone zone, AgentHuman? attacker, float damage, Vector3 impulse, E_WeaponID weaponID, E_WeaponType weaponType) { }
 
