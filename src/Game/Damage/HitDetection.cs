@@ -98,9 +98,12 @@ public static class HitDetection
         return rec;
     }
 
+    // sorting through an IComparer wraps it in a new delegate on every call; this one is made once
+    private static readonly Comparison<HitInfo> s_Nearest = HitInfoComparer.Instance.Compare;
+
     private static List<HitInfo> Finish(List<HitInfo> list)
     {
-        if (list.Count > 1) list.Sort(HitInfoComparer.Instance);
+        if (list.Count > 1) list.Sort(s_Nearest);
         return list;
     }
 }
