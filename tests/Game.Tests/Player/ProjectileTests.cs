@@ -112,6 +112,30 @@ public class ProjectileTests : DamageTest
         Assert.Empty(m_Manager.ActiveProjectiles);
     }
 
+    [Fact]
+    public void OutsidePlayProjectilesFreezeButFinishedOnesAreStillCollected()
+    {
+        var game = new GameObject("Game").AddComponent<Rotmarch.Game.Core.Game>();
+        game.GameState = E_GameState.IngameMenu;
+        m_Manager.SpawnProjectile(E_ProjectileType.Pistol, Vector3.Zero, Vector3.UnitZ, Settings());
+        m_Manager.SpawnProjectile(E_ProjectileType.Crossbow, new Vector3(0f, 50f, 0f), Vector3.UnitZ, Settings(speed: 50f));
+        var bullet = (ProjectileBullet)m_Manager.ActiveProjectiles[0];
+        var bolt = (ProjectileCrossbow)m_Manager.ActiveProjectiles[1];
+        m_Manager.UpdateProjectiles(0.02f);
+        Assert.False(bullet.Processed);
+        Assert.Equal(50f, bolt.transform.position.Y);
+        bullet.Processed = true;
+        m_Manager.CollectUnusedProjectiles();
+        Assert.Same(bolt, Assert.Single(m_Manager.ActiveProjectiles));
+
+        game.GameState = E_GameState.Game;
+        m_Manager.UpdateProjectiles(0.02f);
+        Assert.True(bolt.transform.position.Z > 0.5f);
+        m_Manager.Reset();
+        Assert.Empty(m_Manager.ActiveProjectiles);
+        Assert.False(bolt.gameObject.activeSelf);
+    }
+
     /// <summary>An enemy of two limb colliders, each with its own zone, both owned by the one enemy component.</summary>
     private static ProjectileProbe TwoZoneEnemy(string name, Vector3 at)
     {
