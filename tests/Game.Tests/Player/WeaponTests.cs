@@ -216,6 +216,29 @@ public class WeaponSwitchTests : DamageTest
         Assert.False(m_Agent.BlackBoard.Desires.WeaponTriggerOn);
     }
 
+    [Fact]
+    public void TheMinigunSpinsUpForThreeQuartersOfASecondBeforeItShoots()
+    {
+        new GameObject("Projectiles").AddComponent<ProjectileManager>();
+        var minigun = (WeaponAttackRifle)Add(E_WeaponID.Minigun, 50, 500);
+        m_Weapons.SetDefaultWeaponToHand(E_WeaponID.Minigun);
+        Assert.False(minigun.FireStartupDone());
+        minigun.Fire();
+        Assert.Equal(50, minigun.ClipAmmo);
+        Assert.True(minigun.m_Firing);
+        Assert.Equal("minigun_start", minigun.Audio!.clip!.name);
+
+        Assert.True(Host.RunUntil(minigun.FireStartupDone, 120));
+        Assert.InRange(minigun.m_FireTimer, 0.75f, 0.8f);
+        minigun.Fire();
+        Assert.Equal(49, minigun.ClipAmmo);
+        Assert.Equal(0f, minigun.m_FireTimer);
+
+        // no shot for another 0.75 s: the barrels spin down and the next pull spins them up again
+        Assert.True(Host.RunUntil(() => !minigun.m_Firing, 120));
+        Assert.False(minigun.FireStartupDone());
+    }
+
     /// <summary>Clip 0 of a rifle is its start sound; shots draw from all the others, the last one included.</summary>
     [Theory]
     [InlineData(2)]
