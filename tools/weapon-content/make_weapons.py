@@ -14,7 +14,7 @@ FAMILIES = {
     "pistol": ("WeaponPistol", ["pistol_fire1", "pistol_fire2"], [
         ("Slide", "Cube", [0, 0.03, 0.06], [0.035, 0.04, 0.2], "#3A3A40"),
         ("Grip", "Cube", [0, -0.05, 0.0], [0.03, 0.12, 0.05], "#2A2420"),
-        ("Barrel", "Cylinder", [0, 0.03, 0.17], [0.02, 0.02, 0.02], "#18181C"),
+        ("Barrel", "Cylinder", [0, 0.03, 0.17], [0.022, 0.05, 0.022], "#18181C"),
     ]),
     "smg": ("WeaponSMG", ["smg_fire1", "smg_fire2"], [
         ("Body", "Cube", [0, 0.02, 0.08], [0.05, 0.07, 0.28], "#202420"),
@@ -98,8 +98,15 @@ def res(path):
     return {"resource": path}
 
 
+# cylinders stand along their y axis; these lie along the weapon's z, the way it points
+UPRIGHT = {"Drum", "Handle"}
+
+
 def part(name, shape, pos, scale, colour):
-    return {"name": name, "transform": {"position": pos, "scale": scale},
+    transform = {"position": pos, "scale": scale}
+    if shape == "Cylinder" and name not in UPRIGHT:
+        transform["rotation"] = [90, 0, 0]
+    return {"name": name, "transform": transform,
             "components": [{"type": "PrimitiveShape", "fields": {"Shape": shape, "Color": colour}}]}
 
 
@@ -168,7 +175,7 @@ def weapon(wid, family):
     children = []
     for i, (pname, shape, pos, scale, colour) in enumerate(parts):
         children.append(part(pname, shape, pos, scale, tint if (tint and i == 0) else colour))
-    front = max(p[2][2] + p[3][2] / 2 for p in parts)
+    front = max(p[2][2] + (p[3][1] if p[1] == "Cylinder" and p[0] not in UPRIGHT else p[3][2] / 2) for p in parts)
     children.append(muzzle(front + 0.02))
     fields = {
         "PlayerAnimsSetup": {c: res("clips/player/" + cf + c) for c in PLAYER_CLIPS},
