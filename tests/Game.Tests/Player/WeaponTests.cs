@@ -217,6 +217,23 @@ public class WeaponSwitchTests : DamageTest
     }
 
     [Fact]
+    public void AmmunitionForAHolsteredWeaponOfThePlayerComesBackLoaded()
+    {
+        var pistol = Add(E_WeaponID.Colt1911, 0, 0);
+        var smg = Add(E_WeaponID.Uzi, 0, 0);
+        m_Weapons.SetDefaultWeaponToHand(E_WeaponID.Colt1911);
+        Assert.True(m_Weapons.AddAmmoToWeapon(E_WeaponID.Uzi, 20));
+        Assert.Equal((20, 0), (smg.ClipAmmo, smg.WeaponAmmo));
+        Assert.True(m_Weapons.AddAmmoToWeapon(E_WeaponID.Colt1911, 20));
+        Assert.Equal((0, 20), (pistol.ClipAmmo, pistol.WeaponAmmo));
+
+        pistol.AddAmmo(-1);
+        Assert.True(pistol.IsFull);
+        Assert.False(m_Weapons.AddAmmoToWeapon(E_WeaponID.Colt1911, 5));
+        Assert.False(m_Weapons.AddAmmoToWeapon(E_WeaponID.M4, 5));
+    }
+
+    [Fact]
     public void TheMinigunSpinsUpForThreeQuartersOfASecondBeforeItShoots()
     {
         new GameObject("Projectiles").AddComponent<ProjectileManager>();
