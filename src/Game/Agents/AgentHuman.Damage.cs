@@ -39,7 +39,7 @@ public partial class AgentHuman
             return;
         }
         FadeoutOverride.enabled = projectile.ProjectileType == E_ProjectileType.AlienGun;
-        if (FadeoutOverride.enabled) FadeoutOverride.color = projectile.FadeoutColor;
+        if (FadeoutOverride.enabled && projectile is ProjectileAlienGun alien) FadeoutOverride.color = alien.FadeoutColor;
         float factor = hitZone is not null && projectile.ProjectileType != E_ProjectileType.Melee ? hitZone.DamageModifier : 1f;
         TakeDamage(projectile.Agent, factor * projectile.Damage(), null, projectile.transform.forward * projectile.Impuls,
             projectile.Weapon, projectile.WeaponType, bodyPart, bodyPartDestroyed);

@@ -30,7 +30,7 @@ public class BloodFXManager : Behaviour
 }
 
 /// <summary>The post effect of nearby explosions on the main camera.</summary>
-public class CamExplosionFXMgr : Behaviour
+public partial class CamExplosionFXMgr : Behaviour
 {
     public static CamExplosionFXMgr? Instance { get; set; }
 

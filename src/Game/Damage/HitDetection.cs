@@ -1,16 +1,109 @@
+using Rotmarch.Game.Foundation;
+
 namespace Rotmarch.Game.Damage;
 
-/// <summary>The fixed pool of hit records that casts fill during a frame.</summary>
-public static partial class HitDetection
+/// <summary>
+/// Every ray and sphere cast of the game: all engine hits, confirmed by hit shapes where a collider carries them,
+/// handed back nearest first in pooled lists of pooled records.
+/// </summary>
+public static class HitDetection
 {
-    private static int s_NextFree;
+    public const int RPoolSize = 32;
+    public const int HPoolInitSize = 64;
+    public const int HPoolGrowth = 32;
+    public const int RawHitsSize = 128;
+    public const int DefaultLayersMask = -5;
 
-    /// <summary>Index of the next free record; 0 right after the frame's recycle.</summary>
-    public static int NextFree => s_NextFree;
+    private static readonly RaycastHit[] m_RawHits = new RaycastHit[RawHitsSize];
+    private static readonly List<HitInfo>[] m_RPool = CreateResultLists();
+    private static int m_RPoolIndex;
+    private static readonly List<HitInfo> m_HPool = CreateRecords();
+    private static int m_HPoolIndex;
 
-    /// <summary>Takes the next record slot (the pool itself comes with the hit shapes).</summary>
-    public static int Take() => s_NextFree++;
+    /// <summary>Records handed out since the frame's reset.</summary>
+    public static int NextFree => m_HPoolIndex;
 
-    /// <summary>Hands every record back for the next frame.</summary>
-    public static void Update() => s_NextFree = 0;
+    /// <summary>Records the pool holds; it never shrinks.</summary>
+    public static int PoolSize => m_HPool.Count;
+
+    private static List<HitInfo>[] CreateResultLists()
+    {
+        var lists = new List<HitInfo>[RPoolSize];
+        for (var i = 0; i < lists.Length; i++) lists[i] = new List<HitInfo>(24);
+        return lists;
+    }
+
+    private static List<HitInfo> CreateRecords()
+    {
+        var pool = new List<HitInfo>(HPoolInitSize);
+        for (var i = 0; i < HPoolInitSize; i++) pool.Add(new HitInfo());
+        return pool;
+    }
+
+    /// <summary>Makes every record of the frame reusable; called late in each frame.</summary>
+    public static void Update() => m_HPoolIndex = 0;
+
+    private static List<HitInfo> GetPooledResult()
+    {
+        var list = m_RPool[m_RPoolIndex];
+        m_RPoolIndex = (m_RPoolIndex + 1) % RPoolSize;
+        list.Clear();
+        return list;
+    }
+
+    private static HitInfo GetPooledHit()
+    {
+        if (m_HPoolIndex == m_HPool.Count)
+            for (var i = 0; i < HPoolGrowth; i++) m_HPool.Add(new HitInfo());
+        return m_HPool[m_HPoolIndex++];
+    }
+
+    /// <summary>The pooled list of confirmed hits, nearest first; valid until 31 further casts, records until the frame ends.</summary>
+    public static List<HitInfo> RayCast(Vector3 origin, Vector3 direction, float distance, int layersMask)
+    {
+        var list = GetPooledResult();
+        var n = Physics.RaycastNonAlloc(origin, direction, m_RawHits, distance, layersMask, QueryTriggerInteraction.Collide);
+        for (var i = 0; i < n; i++)
+        {
+            var rec = TakeRecord(i);
+            var coll = rec.dummyColliderCollection;
+            if (coll is null || coll.VerifyRayCast(rec, origin, direction, distance)) list.Add(rec);
+        }
+        return Finish(list);
+    }
+
+    /// <summary>As <see cref="RayCast"/> for a swept sphere.</summary>
+    public static List<HitInfo> SphereCast(Vector3 origin, float radius, Vector3 direction, float distance, int layersMask)
+    {
+        var list = GetPooledResult();
+        var n = Physics.SphereCastNonAlloc(origin, radius, direction, m_RawHits, distance, layersMask, QueryTriggerInteraction.Collide);
+        for (var i = 0; i < n; i++)
+        {
+            var rec = TakeRecord(i);
+            var coll = rec.dummyColliderCollection;
+            if (coll is null || coll.VerifySphereCast(rec, origin, radius, direction, distance)) list.Add(rec);
+        }
+        return Finish(list);
+    }
+
+    private static HitInfo TakeRecord(int raw)
+    {
+        var rec = GetPooledHit();
+        rec.data = m_RawHits[raw];
+        m_RawHits[raw] = default;
+        rec.dummyCollider = null;
+        var go = rec.data.collider is { } c ? c.gameObject : null;
+        rec.dummyColliderCollection = go.GetComponentNoAlloc<DummyColliderCollection>();
+        rec.hitZone = rec.dummyColliderCollection is null ? go.GetComponentNoAlloc<HitZone>() : null;
+        return rec;
+    }
+
+    // sorting through an IComparer wraps it in a new delegate on every call; this one is made once
+    private static readonly Comparison<HitInfo> s_Nearest = HitInfoComparer.Instance.Compare;
+
+    private static List<HitInfo> Finish(List<HitInfo> list)
+    {
+        if (list.Count > 1) list.Sort(s_Nearest);
+        return list;
+    }
 }

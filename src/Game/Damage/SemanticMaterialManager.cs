@@ -150,8 +150,12 @@ public partial class SemanticMaterialManager : Behaviour
 
     // ---- effects ------------------------------------------------------------------------------------------
 
+    /// <summary>Impacts asked for so far, shown or not (a hit on no known material shows nothing).</summary>
+    public int ProjectileImpactCount { get; private set; }
+
     public void SpawnProjectileImpactEffect(int projType, in RaycastHit hit)
     {
+        ProjectileImpactCount++;
         var material = GetMaterial(hit);
         if (material is null) return;
         var impact = material.GetProjectileImpactData(projType);

@@ -31,7 +31,6 @@ public partial class GuiHUD
     /// <summary>Accepts an offered in-level purchase and presses the grapple contest's action, as if touched.</summary>
     public void SimulateIngameAction() { }
 
-    public void OnCurrentWeaponChanged(E_WeaponID weapon) { }
 
     /// <summary>The weapon in that slot of the weapon selector, <see cref="E_WeaponID.None"/> when empty.</summary>
     public E_WeaponID WeaponID(int slot) => E_WeaponID.None;

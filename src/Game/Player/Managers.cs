@@ -20,34 +20,3 @@ public partial class PickupManager : Behaviour
     /// <summary>Credits every money pick-up still lying in the level (none are spawned yet).</summary>
     public void OnEndOfMission() => EndOfMissionCount++;
 }
-
-/// <summary>The level's flying projectiles.</summary>
-public class ProjectileManager : Behaviour
-{
-    public static ProjectileManager? Instance { get; set; }
-
-    public int ResetCount { get; private set; }
-
-    private void Awake() => Instance = this;
-
-    private void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
-
-    /// <summary>Takes every active projectile back to its pool.</summary>
-    public void Reset() => ResetCount++;
-}
-
-/// <summary>The level's weapons.</summary>
-public class WeaponManager : Behaviour
-{
-    public static WeaponManager? Instance { get; set; }
-
-    private void Awake() => Instance = this;
-
-    private void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
-}

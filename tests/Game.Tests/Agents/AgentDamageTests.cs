@@ -8,13 +8,18 @@ namespace Rotmarch.Game.Tests.Agents;
 
 public class AgentDamageTests : AgentWorld
 {
+    /// <summary>A shot that only carries what a receiver reads.</summary>
+    private sealed class StillShot : Projectile
+    {
+        public override void ProjectileUpdate(float deltaTime) { }
+        public override void ProjectileDeinit() { }
+        public override bool IsFinished() => false;
+    }
+
     private Projectile Shot(AgentHuman owner, float damage, E_WeaponID weapon = E_WeaponID.Colt1911)
     {
-        var p = new GameObject("Shot").AddComponent<Projectile>();
-        p.Agent = owner;
-        p.m_Damage = damage;
-        p.Weapon = weapon;
-        p.WeaponType = E_WeaponType.Pistol;
+        var p = new GameObject("Shot").AddComponent<StillShot>();
+        p.Settings = new ProjectileInitSettings { Agent = owner, Damage = damage, Weapon = weapon, WeaponType = E_WeaponType.Pistol };
         p.ProjectileType = E_ProjectileType.Pistol;
         return p;
     }

@@ -149,11 +149,11 @@ public class ExplosionTests : DamageTest
     {
         public readonly List<(float, int, int)> Hits = new();
 
-        public void OnHitZoneProjectileHit(Component zone, object projectile) { }
+        public void OnHitZoneProjectileHit(HitZone zone, Projectile projectile) { }
 
-        public void OnHitZoneRangeDamage(Component zone, AgentHuman? attacker, float damage, Vector3 impulse, int weaponID, int weaponType) =>
-            Hits.Add((damage, weaponID, weaponType));
+        public void OnHitZoneRangeDamage(HitZone zone, AgentHuman? attacker, float damage, Vector3 impulse, E_WeaponID weaponID, E_WeaponType weaponType) =>
+            Hits.Add((damage, (int)weaponID, (int)weaponType));
 
-        public void OnHitZoneMeleeDamage(Component zone, object data) { }
+        public void OnHitZoneMeleeDamage(HitZone zone, MeleeDamageData data) { }
     }
 }

@@ -110,7 +110,7 @@ public class KeyboardMouseAndPadTests : PlayerControlsTest
         Script.SetMouseButton(0, true);
         Frames(1);
         Assert.True(Controls.Fire);
-        Assert.True(Agent.BlackBoard.Desires.WeaponTriggerOn);
+        Assert.Equal(29, Weapons.GetCurrentWeapon()!.ClipAmmo);   // the trigger fired a shot
         Script.SetMouseButton(0, false);
         Frames(1);
         Assert.False(Controls.Fire);

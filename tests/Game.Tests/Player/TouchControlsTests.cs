@@ -154,7 +154,7 @@ public class TouchControlsTests : PlayerControlsTest
         TouchAt(4, 1150f, 120f);
         Frames(1);
         Assert.True(Controls.Fire);
-        Assert.True(Agent.BlackBoard.Desires.WeaponTriggerOn);
+        Assert.Equal(29, Weapons.GetCurrentWeapon()!.ClipAmmo);   // the trigger fired a shot
 
         Lift(4);
         Frames(1);

@@ -1,4 +1,6 @@
 using Rotmarch.Game.Agents;
+using Rotmarch.Game.Damage;
+using Rotmarch.Game.Player;
 using Rotmarch.Game.Foundation;
 
 namespace Rotmarch.Game.Core;
@@ -160,7 +162,7 @@ public class TriggerTwoSided : Behaviour, IGameZoneChild_AutoRegister
 
 /// <summary>A solid volume that raises "On Hit" when shot or struck.</summary>
 [NESEvent("On Hit")]
-public class TriggerShot : Behaviour, IGameZoneChild_AutoRegister
+public class TriggerShot : Behaviour, IGameZoneChild_AutoRegister, IHitZoneOwner
 {
     public enum E_Event
     {
@@ -189,11 +191,12 @@ public class TriggerShot : Behaviour, IGameZoneChild_AutoRegister
 
     public void TriggerEvent(E_Event e) => TriggerUtils.Fire(m_Data[(int)e], m_NESController, this);
 
-    public void OnHitZoneProjectileHit(object? zone, object? projectile) => TriggerEvent(E_Event.Hit);
+    public void OnHitZoneProjectileHit(HitZone zone, Projectile projectile) => TriggerEvent(E_Event.Hit);
 
-    public void OnHitZoneRangeDamage(object? zone, AgentHuman? attacker, float damage, Vector3 impulse, int weaponID, int weaponType) => TriggerEvent(E_Event.Hit);
+    public void OnHitZoneRangeDamage(HitZone zone, AgentHuman? attacker, float damage, Vector3 impulse, E_WeaponID weaponID, E_WeaponType weaponType) =>
+        TriggerEvent(E_Event.Hit);
 
-    public void OnHitZoneMeleeDamage(object? zone, object? data) => TriggerEvent(E_Event.Hit);
+    public void OnHitZoneMeleeDamage(HitZone zone, MeleeDamageData data) => TriggerEvent(E_Event.Hit);
 
     public bool IsActivatedWithGameZone() => false;
 

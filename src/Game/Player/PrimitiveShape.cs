@@ -1,0 +1,21 @@
+namespace Rotmarch.Game.Player;
+
+/// <summary>Draws its object as one primitive in one colour: weapon and projectile bodies until they have models.</summary>
+public class PrimitiveShape : Behaviour
+{
+    public PrimitiveType Shape = PrimitiveType.Cube;
+    public Color Color = Color.gray;
+
+    private void Awake()
+    {
+        if (GetComponent<MeshFilter>() is not null) return;
+        var temp = GameObject.CreatePrimitive(Shape);
+        var mesh = temp.GetComponent<MeshFilter>()?.sharedMesh;
+        var material = temp.GetComponent<MeshRenderer>()?.sharedMaterial;
+        EngineObject.DestroyImmediate(temp);
+        if (mesh is null) return;
+        gameObject.AddComponent<MeshFilter>().sharedMesh = mesh;
+        var renderer = gameObject.AddComponent<MeshRenderer>();
+        if (material is not null) renderer.sharedMaterial = new Material(material) { color = Color };
+    }
+}
