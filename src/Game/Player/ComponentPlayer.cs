@@ -4,7 +4,7 @@ using Rotmarch.Game.Core;
 namespace Rotmarch.Game.Player;
 
 /// <summary>The player's component on the player's agent.</summary>
-public class ComponentPlayer : Behaviour
+public partial class ComponentPlayer : Behaviour
 {
     [Serializable]
     public class PlayerSoundSetup

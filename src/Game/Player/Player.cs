@@ -1,7 +1,7 @@
 namespace Rotmarch.Game.Player;
 
 /// <summary>Where the running level's player component is found.</summary>
-public static class Player
+public static partial class Player
 {
     private static ComponentPlayer? s_Instance;
 
