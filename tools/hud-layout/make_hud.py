@@ -172,7 +172,8 @@ def label(name, pos, text="", scale=0.42, anchor=4, font="NewFont", colour=None,
 
 def button(name, pos, size, spr, colour=None, children=None, visible=True):
     b = widget(name, pos, size, spr, layer=0, colour=colour, visible=visible,
-               extra=[{"type": "GUIBase_Button", "fields": {"buttonDownSoundIn": {"resource": "sounds/gui/press"}}}])
+               extra=[{"type": "GUIBase_Button", "fields": {"buttonDownSoundIn": {"resource": "sounds/gui/press"},
+                                                          "buttonDownSoundOut": {"resource": "sounds/gui/release"}}}])
     return group(b, children) if children else b
 
 
@@ -191,8 +192,13 @@ def group(parent, kids):
     return parent
 
 
+SOUNDS = {"m_InSound": {"resource": "sounds/gui/whoosh_in"}, "m_OutSound": {"resource": "sounds/gui/whoosh_out"}}
+
+
 def layout(name, layer, kids):
-    return {"name": name, "components": [{"type": "GuiAnimation"}, {"type": "GUIBase_Layout", "fields": {"m_LayoutLayer": layer}}],
+    fields = {"m_LayoutLayer": layer}
+    fields.update(SOUNDS)
+    return {"name": name, "components": [{"type": "GuiAnimation"}, {"type": "GUIBase_Layout", "fields": fields}],
             "children": kids}
 
 
@@ -302,7 +308,7 @@ def write_loading(path):
         {"name": "GuiManager", "components": [{"type": "GuiAudioSource"}, {"type": "ZKGuiManager", "fields": {"UILayer": 32}}]},
         {"name": "Fonts", "template": "fonts/Fonts"},
         {"name": "Loading_Gui", "components": [{"type": "GUIBase_Platform", "fields": {"m_Width": 480, "m_Height": 270}}],
-         "children": [{"name": "Hints", "components": [{"type": "GuiAnimation"}, {"type": "GUIBase_Layout"}],
+         "children": [{"name": "Hints", "components": [{"type": "GuiAnimation"}, {"type": "GUIBase_Layout", "fields": dict(SOUNDS)}],
                        "children": [label("GUIBase_Label", (240, 236), "", scale=0.42)]}]},
         {"name": "Loading", "components": [{"type": "LoadingScreenView", "fields": {"Caption": "Loading..."}}, {"type": "GuiLoading"}]},
     ]}
