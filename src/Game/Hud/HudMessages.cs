@@ -84,7 +84,10 @@ public sealed class HudMessages : HudComponent
             m_Timer += delta;
             if (m_Hold > 0f && m_Timer > FadeIn + m_Hold)
                 m_Alpha = 1f - (m_Timer - FadeIn - m_Hold) / FadeOut;
-            else if (!(MathF.Abs(m_Alpha - 1f) < 1e-6f || (m_Hold <= 0f && m_Timer > FadeIn)))
+            else if (m_Hold <= 0f && m_Timer > FadeIn)
+                // A lasting line ends its fade-in fully shown, whatever frame the fade-in ended on.
+                m_Alpha = 1f;
+            else if (MathF.Abs(m_Alpha - 1f) >= 1e-6f)
                 m_Alpha = m_Timer / FadeIn;
             m_Alpha = Math.Clamp(m_Alpha, 0f, 1f);
             SetAlpha();
