@@ -284,8 +284,8 @@ def messages(height):
 
 def result(height):
     kids = [label("Text", (240, height / 2 - 22), "", scale=0.9, font="Title"),
-            sprite("Background2", (240, height / 2 + 14), (300, 28), "Panel"),
-            label("Text2", (240, height / 2 + 14), "", scale=0.45)]
+            sprite("Background2", (240, height / 2 + 14), (300, 28), "Panel", visible=False),
+            label("Text2", (240, height / 2 + 14), "", scale=0.45, visible=False)]
     return pivot("MissionResult", [layout("Result", 3, kids)])
 
 
