@@ -221,7 +221,7 @@ def hud(height):
         fill = sprite("HealthFull%d" % i, (x, 16), (10, 8), "Fill", layer=1, visible=False)
         seg.append(group(sprite("Health%d" % i, (x, 16), (13, 11), "Frame", visible=False), [fill]))
     kids.append(group(widget("Health", (20, 16), (14, 14), "IconHeart"), seg))
-    kids.append(label("HealthText", (20, 29), "HEALTH", scale=0.3, anchor=3))
+    kids.append(label("HealthText", (20, 29), "HEALTH", scale=0.34, anchor=3))
 
     kids.append(group(widget("Counter", (240, 16), (74, 20), "Panel"), [label("CounterText", (248, 16), "0", scale=0.45)]))
     for n, s in (("KillAllZombies", "IconKill"), ("TimeDefense", "IconClock"), ("ProtectObjects", "IconShield"), ("CarryObjects", "IconBox")):
@@ -258,7 +258,7 @@ def hud(height):
     big = button("Weapon", (300, bottom - 18), (84, 26), "Panel")
     group(big, [widget("Weapon_Image", (286, bottom - 16), (46, 16), "Empty", layer=1),
                 label("Weapon_Ammo", (336, bottom - 17), "", scale=0.45, anchor=5),
-                label("Weapon_Text", (262, bottom - 27), "", scale=0.26, anchor=3)])
+                label("Weapon_Text", (262, bottom - 27), "", scale=0.32, anchor=3)])
     kids.append(big)
     for i in range(4):
         x = 264 + i * 24
@@ -270,7 +270,7 @@ def hud(height):
 
 
 def messages(height):
-    rows = [label("Row%d" % (i + 1), (10, height - 110 - 11 * i), "", scale=0.32, anchor=3, visible=False) for i in range(4)]
+    rows = [label("Row%d" % (i + 1), (10, height - 112 - 12 * i), "", scale=0.4, anchor=3, visible=False) for i in range(4)]
     effects = []
     for n in ("Kill", "Headshot", "Money", "Ammo"):
         effects.append(sprite(n + "Bck", (240, height / 2 + 40), (120, 20), "Panel", visible=False))

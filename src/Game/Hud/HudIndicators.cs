@@ -168,6 +168,8 @@ public sealed class HudIndicators : HudComponent
     public GUIBase_Widget? m_CarryObjectParent;
     public bool m_CarryObjectShow;
     private bool m_CriticalShown;
+    private bool m_CounterIsTime;
+    private long m_CounterShown = long.MinValue;
 
     public static readonly string s_HealthParent = "Health";
     public static readonly string s_HealthName = "Health";
@@ -250,12 +252,13 @@ public sealed class HudIndicators : HudComponent
     /// <summary>"m:ss" of a time rounded once to whole seconds (halves to even).</summary>
     public static string FormatTime(float seconds)
     {
-        var total = (long)Math.Round(seconds, MidpointRounding.ToEven);
-        if (total < 0) total = 0;
+        var total = WholeSeconds(seconds);
         var m = total / 60;
         var s = total % 60;
         return m.ToString(CultureInfo.InvariantCulture) + (s > 9 ? ":" : ":0") + s.ToString(CultureInfo.InvariantCulture);
     }
+
+    private static long WholeSeconds(float seconds) => Math.Max((long)Math.Round(seconds, MidpointRounding.ToEven), 0L);
 
     /// <summary>Segments of the health row for a maximum health, never more than the row has widgets.</summary>
     public static int MaxSegments(float maxHealth) => Math.Clamp((int)MathF.Ceiling(maxHealth / Player.Player.HealthSegment), 0, MAX_SEGMENTS);
@@ -283,9 +286,27 @@ public sealed class HudIndicators : HudComponent
         return 0f;
     }
 
-    public void SetCounter(int value) => m_Counter?.SetNewText(value.ToString(CultureInfo.InvariantCulture));
+    public void SetCounter(int value)
+    {
+        if (m_CounterIsTime || value != m_CounterShown || m_Counter?.GetText().Length == 0) m_Counter?.SetNewText(NumberText(value));
+        m_CounterIsTime = false;
+        m_CounterShown = value;
+    }
 
-    public void SetCounterTime(float seconds) => m_Counter?.SetNewText(FormatTime(seconds));
+    /// <summary>The mission passes its clock every frame; the text is made again only when the whole second changes.</summary>
+    public void SetCounterTime(float seconds)
+    {
+        var whole = WholeSeconds(seconds);
+        if (m_CounterIsTime && whole == m_CounterShown) return;
+        m_CounterIsTime = true;
+        m_CounterShown = whole;
+        m_Counter?.SetNewText(TimeText(whole));
+    }
+
+    // The texts of the whole seconds a mission clock shows, each made once.
+    private static readonly string?[] s_Times = new string?[3600];
+
+    private static string TimeText(long whole) => whole < s_Times.Length ? s_Times[whole] ??= FormatTime(whole) : FormatTime(whole);
 
     public void ShowCounter(bool show)
     {

@@ -38,7 +38,7 @@ public static class HudTestScene
 
         new GameObject("TimeManager").AddComponent<TimeManager>();
         new GameObject("HudTestDriver").AddComponent<HudTestDriver>();
-        SceneManager.LoadScene(Mission.GUI_16_9, LoadSceneMode.Additive);
+        SceneManager.LoadScene(Mission.GuiSceneFor(Screen.width, Screen.height), LoadSceneMode.Additive);
     }
 
     private static void Block(string name, Vector3 pos, Vector3 size, Material material)
