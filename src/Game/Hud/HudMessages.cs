@@ -116,10 +116,100 @@ public sealed class HudMessages : HudComponent
         }
     }
 
+    /// <summary>A pop-up that flies up the screen: its background fades and stretches, its text pops to triple size and back.</summary>
+    public sealed class MessageEffect
+    {
+        public const float TextScaleIn = 0.15f, TextScaleHold = 0f, TextScaleBack = 0.25f, TextFadeIn = 0.1f, TextFadeOut = 0.8f;
+        public const float TextBaseScale = 1f, TextFadeOutStart = 0.4f, TextMoveUpStart = 0.1f, TextMoveUpDuration = 1.2f, TextMoveUpScreenRatio = 0.16f;
+        public const float BckFadeIn = 0.1f, BckFadeOut = 0.8f, BckFadeOutStart = 0.2f, BckMoveUpStart = 0.1f, BckMoveUpDuration = 1.0f, BckMoveUpScreenRatio = 0.16f;
+
+        public GUIBase_Platform? m_Platform;
+        public GUIBase_Sprite? m_Background;
+        public GUIBase_Label? m_Text;
+        public GUIBase_Widget? m_TextW;
+        public Vector3 m_BckOrigPos, m_TextOrigPos;
+        public float m_Timer = -1f;
+        public float m_BckTimer = -1f;
+
+        public MessageEffect(GUIBase_Platform? platform, GUIBase_Sprite? background, GUIBase_Label? text)
+        {
+            m_Platform = platform;
+            m_Background = background;
+            m_Text = text;
+            m_TextW = text is null ? null : text.Widget ?? text.GetComponent<GUIBase_Widget>();
+            if (background is not null) m_BckOrigPos = background.transform.localPosition;
+            if (text is not null) m_TextOrigPos = text.transform.localPosition;
+        }
+
+        private float DesignHeight => m_Platform is null ? 0f : m_Platform.m_Height;
+
+        public void Show(string text)
+        {
+            if (m_Background is not null)
+            {
+                m_Background.transform.localScale = Vector3.One;
+                m_Background.transform.localPosition = m_BckOrigPos;
+                m_Background.Widget?.Show(true, true);
+            }
+            if (m_Text is not null)
+            {
+                m_Text.transform.localScale = Vector3.One;
+                m_Text.transform.localPosition = m_TextOrigPos;
+                m_Text.SetNewText(text);
+            }
+            m_Timer = m_BckTimer = 0f;
+        }
+
+        public void UpdateBackground(float delta)
+        {
+            if (m_BckTimer < 0f || m_Background is null) return;
+            m_BckTimer += delta;
+            var t = m_BckTimer;
+            var w = m_Background.Widget;
+            if (t > BckMoveUpDuration)
+            {
+                w?.Show(false, true);
+                m_BckTimer = -1f;
+                return;
+            }
+            var a = t < BckFadeIn ? t / BckFadeIn : t > BckFadeOutStart ? 1f - (t - BckFadeOutStart) / BckFadeOut : 1f;
+            if (t > BckMoveUpStart && t < BckMoveUpStart + BckMoveUpDuration)
+            {
+                var u = t - BckMoveUpStart;
+                m_Background.transform.localPosition = m_BckOrigPos + new Vector3(0f, -u * DesignHeight * BckMoveUpScreenRatio, 0f);
+                m_Background.transform.localScale = new Vector3((1f - u) * 0.5f + 0.5f, u * 0.5f + 1f, 1f);
+            }
+            if (w is not null) w.m_FadeAlpha = a * 0.75f;
+        }
+
+        public void UpdateText(float delta)
+        {
+            if (m_Timer < 0f || m_Text is null) return;
+            m_Timer += delta;
+            var t = m_Timer;
+            if (m_TextW is { } tw && !tw.IsVisible()) tw.Show(true, true);
+            if (t > TextMoveUpDuration)
+            {
+                m_TextW?.Show(false, true);
+                m_Timer = -1f;
+                return;
+            }
+            var b = t < TextFadeIn ? t / TextFadeIn : t > TextFadeOutStart ? 1f - (t - TextFadeOutStart) / TextFadeOut : 1f;
+            var scale = t <= TextScaleIn ? TextBaseScale + 2f * MathF.Sin(t / TextScaleIn * MathF.PI / 2f)
+                : t <= TextScaleIn + TextScaleBack ? TextBaseScale + 2f * MathF.Sin((1f - (t - TextScaleIn) * 4f) * MathF.PI / 2f)
+                : TextBaseScale;
+            m_Text.transform.localScale = new Vector3(scale, scale, scale);
+            if (t > TextMoveUpStart && t < TextMoveUpStart + TextMoveUpDuration)
+                m_Text.transform.localPosition = m_TextOrigPos + new Vector3(0f, -MathF.Sin((t - TextMoveUpStart) / TextMoveUpDuration * MathF.PI / 2f) * DesignHeight * TextMoveUpScreenRatio, 0f);
+            if (m_TextW is { } w) w.m_FadeAlpha = b * 0.95f;
+        }
+    }
+
     public GUIBase_Pivot? m_PivotMessages;
     public GUIBase_Layout? m_ConsoleLayout;
     public GUIBase_Layout? m_EffectLayout;
     public readonly FadeText?[] m_ConsoleRows = new FadeText?[4];
+    public readonly MessageEffect?[] m_MessageEffects = new MessageEffect?[4];
     public FadeText? m_Objective;
     public FadeText? m_Objective2;
     public FadeText? m_ObjectiveSmall;
@@ -131,6 +221,7 @@ public sealed class HudMessages : HudComponent
     public static readonly string s_Effects = "Effects";
 
     private static readonly float[] s_RowWeights = { 1f, 0.85f, 0.7f, 0.55f };
+    private static readonly string[] s_EffectNames = { "Kill", "Headshot", "Money", "Ammo" };
 
     public override void Init()
     {
@@ -149,7 +240,14 @@ public sealed class HudMessages : HudComponent
             gui!.ShowLayout(m_ConsoleLayout, true);
         }
         m_EffectLayout = GuiBaseUtils.GetLayout(s_Effects, m_PivotMessages);
-        if (m_EffectLayout is not null) gui!.ShowLayout(m_EffectLayout, true);
+        if (m_EffectLayout is not null)
+        {
+            var platform = gui!.GetPlatform(m_PivotMessages);
+            for (var i = 0; i < s_EffectNames.Length; i++)
+                m_MessageEffects[i] = new MessageEffect(platform, GuiBaseUtils.PrepareSprite(m_EffectLayout, s_EffectNames[i] + "Bck"),
+                    GuiBaseUtils.PrepareLabel(m_EffectLayout, s_EffectNames[i] + "Text"));
+            gui.ShowLayout(m_EffectLayout, true);
+        }
         m_ObjectiveLayout = GuiBaseUtils.GetLayout(s_Objective, m_PivotMessages);
         if (m_ObjectiveLayout is not null)
         {
@@ -191,6 +289,13 @@ public sealed class HudMessages : HudComponent
         }
     }
 
+    /// <summary>Starts a pop-up effect; nothing in play asks for one.</summary>
+    public void ShowMessageEffect(GuiHUD.E_MessageEffect type, string text)
+    {
+        var i = (int)type;
+        if (i >= 0 && i < m_MessageEffects.Length) m_MessageEffects[i]?.Show(text);
+    }
+
     public void HideAllMessages()
     {
         var gui = ZKGuiManager.Instance;
@@ -205,6 +310,11 @@ public sealed class HudMessages : HudComponent
         m_Objective2?.Update(deltaTime);
         m_ObjectiveSmall?.Update(deltaTime);
         for (var i = 0; i < m_ConsoleRows.Length; i++) m_ConsoleRows[i]?.Update(deltaTime);
+        for (var i = 0; i < m_MessageEffects.Length; i++)
+        {
+            m_MessageEffects[i]?.UpdateBackground(deltaTime);
+            m_MessageEffects[i]?.UpdateText(deltaTime);
+        }
     }
 
     protected override void ShowWidgets(bool on)

@@ -52,6 +52,19 @@ public class HudMessagesAndControlsTests : HudTest
         Assert.Equal(0f, line.m_Timer);
     }
 
+    [Fact]
+    public void A_message_effect_pops_its_text_to_triple_size_flies_up_and_is_gone_after_1_2_seconds()
+    {
+        var fx = Msg.m_MessageEffects[(int)GuiHUD.E_MessageEffect.Kill]!;
+        Msg.ShowMessageEffect(GuiHUD.E_MessageEffect.Kill, "KILL");
+        Host.Run(9);    // 0.15 s
+        Assert.Equal(3f, fx.m_Text!.transform.localScale.X, 2);
+        Assert.True(fx.m_Text.transform.localPosition.Y < fx.m_TextOrigPos.Y);
+        RunFor(1.1f);
+        Assert.Equal(-1f, fx.m_Timer);
+        Assert.Equal(-1f, fx.m_BckTimer);
+    }
+
     [Theory]
     [InlineData(40f, 25f)]
     [InlineData(-3f, 0f)]
