@@ -267,7 +267,7 @@ public sealed class HudWeaponSelector : HudComponent
         {
             m_GuiSelectedWeaponIndex = index;
             SetWeaponHudInfo(m_WeaponInventory[index], m_WeaponWidget);
-            player.ActionChangeWeapon(m_WeaponInventory[index]);
+            player.Controls.ChangeWeaponDelegate?.Invoke(m_WeaponInventory[index]);
         }
         HideWeaponsSprites();
         ShowWeaponsSprites();

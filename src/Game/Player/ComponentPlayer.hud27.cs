@@ -15,9 +15,6 @@ public partial class ComponentPlayer
         return weapon is null || !weapon.IsBusy();
     }
 
-    /// <summary>Asks for the weapon; the planner changes it.</summary>
-    public void ActionChangeWeapon(E_WeaponID id) => Controls.ChangeWeaponDelegate?.Invoke(id);
-
     /// <summary>Re-enables the move control.</summary>
     public void UpdateUseModeHACK() => Controls.Move.Enabled = true;
 }
