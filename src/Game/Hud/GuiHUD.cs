@@ -104,7 +104,7 @@ public class GuiHUD : Behaviour
     {
         if (Instance is not null && !ReferenceEquals(Instance, this)) return;
         Instance = this;
-        hudCrosshair = new HudCrosshair();
+        hudCrosshair = m_OwnCrosshair = new HudCrosshair();
         hudRadar = new HudRadar();
         hudWeaponSelector = new HudWeaponSelector();
         hudMoveControl = new HudMoveControl();
@@ -125,31 +125,42 @@ public class GuiHUD : Behaviour
         };
     }
 
+    // The crosshair this host made: the statics are this host's while they still hold it.
+    private HudCrosshair? m_OwnCrosshair;
+
+    /// <summary>
+    /// A host that took over cleans up its components even when the loader already let go of the singleton, so
+    /// nothing of a finished level stays subscribed to the player's data.
+    /// </summary>
     private void OnDestroy()
     {
-        if (!ReferenceEquals(s_Instance, this)) return;
+        if (m_OwnCrosshair is null) return;
         StopAllCoroutines();
         CancelInvoke();
         for (var i = 0; i < m_HudComponents.Length; i++) m_HudComponents[i].OnDestroy();
-        hudCrosshair = null;
-        hudRadar = null;
-        hudWeaponSelector = null;
-        hudMoveControl = null;
-        hudActions = null;
-        hudPause = null;
-        hudMessages = null;
-        hudIndicators = null;
-        hudContest = null;
-        hudGadgets = null;
-        hudCombatInfo = null;
-        hudArena = null;
-        hudIngameBuy = null;
-        hudTutorial = null;
-        hudDebug = null;
-        m_PivotMain = null;
-        m_LayoutMain = null;
+        if (ReferenceEquals(hudCrosshair, m_OwnCrosshair))
+        {
+            hudCrosshair = null;
+            hudRadar = null;
+            hudWeaponSelector = null;
+            hudMoveControl = null;
+            hudActions = null;
+            hudPause = null;
+            hudMessages = null;
+            hudIndicators = null;
+            hudContest = null;
+            hudGadgets = null;
+            hudCombatInfo = null;
+            hudArena = null;
+            hudIngameBuy = null;
+            hudTutorial = null;
+            hudDebug = null;
+            m_PivotMain = null;
+            m_LayoutMain = null;
+        }
         m_HudComponents = Array.Empty<HudComponent>();
-        s_Instance = null;
+        m_OwnCrosshair = null;
+        if (ReferenceEquals(s_Instance, this)) s_Instance = null;
     }
 
     // ---- life ----

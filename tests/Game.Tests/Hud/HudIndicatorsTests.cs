@@ -136,6 +136,18 @@ public class HudIndicatorsTests : HudTest
     }
 
     [Fact]
+    public void A_destroyed_HUD_lets_go_of_the_money_notice_even_after_the_loader_cleared_the_singleton()
+    {
+        var ppi = Game.Core.Game.Instance!.PlayerPersistentInfo;
+        Assert.Contains(ppi.OnRoundMoneyChanged!.GetInvocationList(), d => ReferenceEquals(d.Target, Ind.Money));
+        GuiHUD.Instance = null;
+        EngineObject.Destroy(Hud.gameObject);
+        Host.Run(1);
+        Assert.True(ppi.OnRoundMoneyChanged is null || ppi.OnRoundMoneyChanged.GetInvocationList().All(d => d.Target is not HudIndicators.MoneyInfo));
+        Assert.Null(GuiHUD.hudIndicators);
+    }
+
+    [Fact]
     public void The_counter_shows_the_icon_of_the_mission_type_and_none_for_none()
     {
         Hud.SetMissionType(Game.Core.E_MissionType.TimeDefense);
