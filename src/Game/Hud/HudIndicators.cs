@@ -288,7 +288,7 @@ public sealed class HudIndicators : HudComponent
 
     public void SetCounter(int value)
     {
-        if (m_CounterIsTime || value != m_CounterShown || m_Counter?.GetText().Length == 0) m_Counter?.SetNewText(NumberText(value));
+        if (m_CounterIsTime || value != m_CounterShown) m_Counter?.SetNewText(NumberText(value));
         m_CounterIsTime = false;
         m_CounterShown = value;
     }
