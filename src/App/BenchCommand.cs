@@ -8,6 +8,8 @@ namespace Rotmarch.App;
 public static class BenchCommand
 {
     private const int RENDER_WARMUP = 120;
+    // The HUD scene shows a console line every 2.5 s: by 12 s every row has held text once and the batches have grown.
+    private const int HUD_WARMUP = 720;
 
     public static int Run(string name, EngineOptions options, int? frames) => Run(name, options, frames, null);
 
@@ -20,18 +22,21 @@ public static class BenchCommand
                 foreach (var n in new[] { 1000, 10000 }) Core(options, n, frames ?? 600);
                 return 0;
             case "game":
-                foreach (var scene in new[] { "City", "level_01", "GuiTest", "WidgetGallery" }) Scene(options, scene, frames ?? 600);
+                foreach (var scene in new[] { "City", "level_01", "GuiTest", "WidgetGallery" }) Scene(options, scene, frames ?? 600, 120);
+                Scene(options, Rotmarch.Game.Hud.HudTestScene.NAME, frames ?? 600, HUD_WARMUP);
                 return 0;
             case "render":
                 return Render(options, frames ?? 300, screenshot);
+            case "hud":
+                return Hud(options, frames ?? 300, screenshot);
             default:
-                Console.Error.WriteLine("Rotmarch: unknown bench '" + name + "' (known: core, game, render)");
+                Console.Error.WriteLine("Rotmarch: unknown bench '" + name + "' (known: core, game, render, hud)");
                 return 2;
         }
     }
 
     /// <summary>A scene of the game run headless: frame time and managed bytes per frame once it has settled.</summary>
-    private static void Scene(EngineOptions options, string scene, int frames)
+    private static void Scene(EngineOptions options, string scene, int frames, int warmup)
     {
         var quiet = new EngineOptions
         {
@@ -43,7 +48,7 @@ public static class BenchCommand
         };
         var host = HeadlessHost.Start(quiet);
         Boot.Start(scene);
-        host.Run(120);   // loads, starts and first allocations
+        host.Run(warmup);   // loads, starts and first allocations
         var before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         host.Run(frames);
@@ -102,6 +107,42 @@ public static class BenchCommand
         if (code != 0 || stats.Seconds <= 0) return code == 0 ? 1 : code;
         Console.WriteLine($"render: {RenderBenchScene.PRIMITIVES} static primitives in {RenderBenchScene.MATERIALS} materials, {RenderBenchScene.WALKERS} walkers, {options.Width}x{options.Height}, {stats.Renderer}");
         Console.WriteLine($"render: {frames} frames: {frames / stats.Seconds:F1} fps ({stats.Seconds * 1000.0 / frames:F2} ms/frame: engine {engine * 1000.0 / frames:F2} ms, end of frame {present * 1000.0 / frames:F2} ms), {(double)draws / frames:F1} draw calls/frame, {triangles / frames} triangles/frame, {(double)stats.Bytes / frames:F1} B/frame");
+        return 0;
+    }
+
+    /// <summary>
+    /// The HUD test scene in the window: draw calls per frame of the whole frame and of the GUI's batches alone, and
+    /// managed bytes per frame once the HUD has settled (its messages, hits and counter keep changing meanwhile).
+    /// </summary>
+    private static int Hud(EngineOptions options, int frames, string? screenshot)
+    {
+        options.LogToConsole = false;
+        options.DataDir ??= Path.Combine(Path.GetTempPath(), "rotmarch-bench-" + Environment.ProcessId);
+        long startBytes = 0, draws = 0, guiDraws = 0, bytes = 0;
+        var total = HUD_WARMUP + frames;
+        int code;
+        try
+        {
+            code = Rotmarch.Engine.RaylibHost.WindowHost.Run(options, () => Boot.Start(Rotmarch.Game.Hud.HudTestScene.NAME), total, screenshot, (host, n) =>
+            {
+                if (n == HUD_WARMUP)
+                {
+                    startBytes = GC.GetAllocatedBytesForCurrentThread();
+                    return;
+                }
+                if (n <= HUD_WARMUP) return;
+                draws += host.DrawCalls;
+                guiDraws += Rotmarch.Game.Gui.ZKGuiManager.Instance?.CountDrawCalls() ?? 0;
+                if (n == total) bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+            });
+        }
+        catch (DllNotFoundException e)
+        {
+            Console.Error.WriteLine("Rotmarch: the hud bench needs an OpenGL driver and the raylib native library: " + e.Message);
+            return 1;
+        }
+        if (code != 0) return code;
+        Console.WriteLine($"hud: {Rotmarch.Game.Hud.HudTestScene.NAME}, {options.Width}x{options.Height}, {frames} frames: {(double)draws / frames:F1} draw calls/frame in all, {(double)guiDraws / frames:F1} of them the GUI's, {(double)bytes / frames:F1} B/frame");
         return 0;
     }
 

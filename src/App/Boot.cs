@@ -13,6 +13,7 @@ public static class Boot
         DemoScene.Register();
         RenderTestScene.Register();
         Rotmarch.Game.Gui.GuiTestScene.Register();
+        Rotmarch.Game.Hud.HudTestScene.Register();
         Rotmarch.Game.Foundation.SmallBehavioursScene.Register();
         var first = scene ?? STARTUP_SCENE;
         if (scene is null && !SceneManager.Exists(STARTUP_SCENE))

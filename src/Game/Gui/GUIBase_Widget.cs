@@ -336,6 +336,23 @@ public sealed class GUIBase_Widget : Behaviour
         m_UnusedSpriteIndex = 0;
     }
 
+    /// <summary>Gives every quad back and leaves room for <paramref name="capacity"/> new ones, keeping the slot array when it is large enough.</summary>
+    public void ClearSprites(int capacity)
+    {
+        if (m_Sprite is null || m_Sprite.Length < capacity || capacity == 0)
+        {
+            HACK_Label_RemoveSprite();
+            if (capacity > 0) ReserveSprites(capacity);
+            return;
+        }
+        for (var i = 0; i < m_Sprite.Length; i++)
+        {
+            if (m_Sprite[i].m_Sprite is { } q) m_GuiRenderer?.RemoveSprite(q);
+            m_Sprite[i] = default;
+        }
+        m_UnusedSpriteIndex = 0;
+    }
+
     public void SetModify() => m_IsModified = true;
 
     // ---- update, input, geometry, fade, animation, sound ----

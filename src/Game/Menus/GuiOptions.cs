@@ -1,8 +1,217 @@
+using System.Globalization;
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Foundation;
+using Rotmarch.Game.Hud;
+
 namespace Rotmarch.Game.Menus;
 
-/// <summary>The player's options as far as the foundation reads them; the options screen fills in the rest.</summary>
-public partial class GuiOptions
+/// <summary>The player's options, kept for the whole process and stored in the key-value store under fixed keys.</summary>
+public static class GuiOptions
 {
-    /// <summary>Blood decorations shown; whoever changes it calls <c>DisableBlood.ApplyBloodSettings()</c>.</summary>
+    public enum E_ControlScheme
+    {
+        Scheme1 = 0,
+        Scheme2 = 1,
+    }
+
+    public enum E_ControlSide
+    {
+        Neutral = 0,
+        LeftHand = 1,
+        RightHand = 2,
+    }
+
+    /// <summary>A movable touch control: where the layout put it, how far the player moved it, and its hand.</summary>
+    public sealed class ControlPos
+    {
+        public Vector2 OrigPos;
+        public Vector2 Offset;
+        public readonly E_ControlSide Side;
+
+        public ControlPos(E_ControlSide side) => Side = side;
+
+        public Vector2 Positon => OrigPos + Offset;
+    }
+
+    public const string KEY_SENSITIVITY = "OptionsSensitivityRM2";
+    public const string KEY_MUSIC_VOLUME = "OptionsMusicVolume";
+    public const string KEY_SUBTITLES = "OptionsSubtitles";
+    public const string KEY_INVERT_Y = "OptionsInvertYAxis";
+    public const string KEY_LEFT_HAND = "OptionsLeftHandAiming";
+    public const string KEY_SCHEME = "OptionsControlScheme";
+    public const string KEY_GRAPHIC_DETAIL = "OptionsGraphicDetail";
+    public const string KEY_MUSIC_ON = "OptionsMusicOn";
+    public const string KEY_SHOW_BLOOD = "ShowBlood";
+    public const string KEY_MOGA_HELP = "OptionsShowMogaHelp";
+    public const string KEY_LEFT_HAND_UPDATE = "OptionsLeftHandControlsNeedUpdate";
+
+    public static float DefaultMusicVolume = 0.7f;
+    public static bool DefaultSubtitles = true;
+    public static bool DefaultInvertYAxis;
+    public static bool DefaultLeftHandAiming;
+    public static bool DefaultMusicOn = true;
+    public static E_ControlScheme DefaultScheme = E_ControlScheme.Scheme1;
+    public static float DefaultSensitivity = 0.5f;
+    public static bool DefaultShowBlood = true;
+
+    public static float sensitivity = 0.5f;
+    public static float musicVolume = 0.7f;
+    public static bool subtitles = true;
+    public static bool invertYAxis;
+    public static bool leftHandAiming;
+    public static E_ControlScheme m_ControlScheme = E_ControlScheme.Scheme1;
+    /// <summary>The volume a mission fades the listener in to; never stored.</summary>
+    public static float ListenerVolume = 1f;
+    public static int graphicDetail;
+    public static bool musicOn = true;
+    public static bool showMogaHelp = true;
+    public static bool leftHandControlsNeedUpdate;
+    /// <summary>Blood decorations shown; whoever changes it calls <c>ApplyBloodSettings()</c>.</summary>
     public static bool ShowBlood = true;
+
+    public static readonly ControlPos FireUseButton = new(E_ControlSide.RightHand);
+    public static readonly ControlPos PauseButton = new(E_ControlSide.Neutral);
+    public static readonly ControlPos MoveStick = new(E_ControlSide.LeftHand);
+    public static readonly ControlPos ReloadButton = new(E_ControlSide.RightHand);
+    public static readonly ControlPos AimButton = new(E_ControlSide.RightHand);
+    public static readonly ControlPos WeaponButton = new(E_ControlSide.Neutral);
+    public static readonly ControlPos[] GadgetButtons =
+    {
+        new(E_ControlSide.RightHand), new(E_ControlSide.RightHand), new(E_ControlSide.RightHand),
+        new(E_ControlSide.RightHand), new(E_ControlSide.RightHand),
+    };
+
+    // Offsets in the order of the stored keys: name, then its control.
+    private static readonly (string Name, ControlPos Control)[] s_Offsets =
+    {
+        ("OptionsFireButton", FireUseButton),
+        ("OptionsPauseButton", PauseButton),
+        ("OptionsWeaponButton", WeaponButton),
+        ("OptionsGadgetButton", GadgetButtons[0]),
+        ("OptionsGadgetButton", GadgetButtons[1]),
+        ("OptionsGadgetButton", GadgetButtons[2]),
+        ("OptionsGadgetButton", GadgetButtons[3]),
+        ("OptionsGadgetButton", GadgetButtons[4]),
+        ("OptionsMoveStick", MoveStick),
+        ("OptionsReloadButton", ReloadButton),
+        ("OptionsAimButton", AimButton),
+    };
+
+    /// <summary>The device's detected grade, asked each time.</summary>
+    public static int DefaultGraphicDetail => (int)DeviceInfo.DetectedPerformanceGrade;
+
+    private static string OffsetKey(int i, char axis)
+    {
+        var name = s_Offsets[i].Name;
+        // The gadget keys carry their index after the axis letter.
+        return i is >= 3 and <= 7 ? name + axis + (i - 3).ToString(CultureInfo.InvariantCulture) : name + axis;
+    }
+
+    private static bool GetBool(string key, bool fallback) => PlayerPrefs.GetInt(key, fallback ? 1 : 0) != 0;
+
+    private static void SetBool(string key, bool value) => PlayerPrefs.SetInt(key, value ? 1 : 0);
+
+    public static void Load()
+    {
+        sensitivity = PlayerPrefs.GetFloat(KEY_SENSITIVITY, DefaultSensitivity);
+        musicVolume = PlayerPrefs.GetFloat(KEY_MUSIC_VOLUME, DefaultMusicVolume);
+        subtitles = GetBool(KEY_SUBTITLES, DefaultSubtitles);
+        invertYAxis = GetBool(KEY_INVERT_Y, DefaultInvertYAxis);
+        leftHandAiming = GetBool(KEY_LEFT_HAND, DefaultLeftHandAiming);
+        m_ControlScheme = (E_ControlScheme)PlayerPrefs.GetInt(KEY_SCHEME, (int)DefaultScheme);
+        for (var i = 0; i < s_Offsets.Length; i++)
+            s_Offsets[i].Control.Offset = new Vector2(PlayerPrefs.GetFloat(OffsetKey(i, 'X'), 0f), PlayerPrefs.GetFloat(OffsetKey(i, 'Y'), 0f));
+        graphicDetail = PlayerPrefs.GetInt(KEY_GRAPHIC_DETAIL, DefaultGraphicDetail);
+        musicOn = GetBool(KEY_MUSIC_ON, DefaultMusicOn);
+        if (!musicOn)
+        {
+            // Music used to be switched off by a flag; now a zero volume says it.
+            musicOn = true;
+            musicVolume = 0f;
+        }
+        ShowBlood = GetBool(KEY_SHOW_BLOOD, DefaultShowBlood);
+        showMogaHelp = GetBool(KEY_MOGA_HELP, true);
+        leftHandControlsNeedUpdate = GetBool(KEY_LEFT_HAND_UPDATE, false);
+
+        MusicManager.OptionsMusicOn = musicOn;
+        MusicManager.OptionsMusicVolume = musicVolume;
+        MusicManager.Instance?.ApplyOptionsChange();
+    }
+
+    public static void Save()
+    {
+        PlayerPrefs.SetFloat(KEY_SENSITIVITY, sensitivity);
+        PlayerPrefs.SetFloat(KEY_MUSIC_VOLUME, musicVolume);
+        SetBool(KEY_SUBTITLES, subtitles);
+        SetBool(KEY_INVERT_Y, invertYAxis);
+        SetBool(KEY_LEFT_HAND, leftHandAiming);
+        PlayerPrefs.SetInt(KEY_SCHEME, (int)m_ControlScheme);
+        for (var i = 0; i < s_Offsets.Length; i++)
+        {
+            var o = s_Offsets[i].Control.Offset;
+            PlayerPrefs.SetFloat(OffsetKey(i, 'X'), o.X);
+            PlayerPrefs.SetFloat(OffsetKey(i, 'Y'), o.Y);
+        }
+        PlayerPrefs.SetInt(KEY_GRAPHIC_DETAIL, graphicDetail);
+        SetBool(KEY_MUSIC_ON, musicOn);
+        SetBool(KEY_SHOW_BLOOD, ShowBlood);
+        SetBool(KEY_MOGA_HELP, showMogaHelp);
+        SetBool(KEY_LEFT_HAND_UPDATE, leftHandControlsNeedUpdate);
+    }
+
+    /// <summary>Back to the defaults, except the dragged control offsets; nothing is saved.</summary>
+    public static void ResetToDefaults()
+    {
+        sensitivity = DefaultSensitivity;
+        musicVolume = DefaultMusicVolume;
+        subtitles = DefaultSubtitles;
+        invertYAxis = DefaultInvertYAxis;
+        m_ControlScheme = DefaultScheme;
+        musicOn = DefaultMusicOn;
+        graphicDetail = DefaultGraphicDetail;
+        showMogaHelp = true;
+        ShowBlood = DefaultShowBlood;
+        SetNewLeftHandAiming(DefaultLeftHandAiming);
+    }
+
+    public static void SetNewLeftHandAiming(bool newVal)
+    {
+        if (newVal == leftHandAiming) return;
+        leftHandAiming = newVal;
+        if (GuiHUD.Instance is { Initialised: true }) SwitchLeftHandAimingControls();
+        else leftHandControlsNeedUpdate = true;
+    }
+
+    /// <summary>Moves every hand-bound control that sits on the wrong half of the screen to its mirror position.</summary>
+    public static void SwitchLeftHandAimingControls() => SwitchLeftHandAimingControls(Screen.width);
+
+    public static void SwitchLeftHandAimingControls(int screenWidth)
+    {
+        var half = screenWidth / 2;
+        MirrorIfWrongSide(FireUseButton, screenWidth, half);
+        MirrorIfWrongSide(PauseButton, screenWidth, half);
+        MirrorIfWrongSide(WeaponButton, screenWidth, half);
+        MirrorIfWrongSide(MoveStick, screenWidth, half);
+        MirrorIfWrongSide(ReloadButton, screenWidth, half);
+        MirrorIfWrongSide(AimButton, screenWidth, half);
+        for (var i = 0; i < GadgetButtons.Length; i++) MirrorIfWrongSide(GadgetButtons[i], screenWidth, half);
+
+        GuiHUD.Instance?.UpdateControlsPosition();
+        Player.Player.Instance?.Controls?.TouchControls?.OnControlSchemeChange();
+        leftHandControlsNeedUpdate = false;
+    }
+
+    private static void MirrorIfWrongSide(ControlPos c, int screenWidth, int half)
+    {
+        var x = c.OrigPos.X + c.Offset.X;
+        var mirror = c.Side switch
+        {
+            E_ControlSide.LeftHand => leftHandAiming ? x < half : x > half,
+            E_ControlSide.RightHand => leftHandAiming ? x > half : x < half,
+            _ => false,
+        };
+        if (mirror) c.Offset = new Vector2(screenWidth - x - c.OrigPos.X, c.Offset.Y);
+    }
+
+    public static void ApplyBloodSettings() => DisableBlood.ApplyBloodSettings();
 }

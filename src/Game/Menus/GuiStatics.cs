@@ -2,14 +2,6 @@ using Rotmarch.Game.Core;
 
 namespace Rotmarch.Game.Menus;
 
-/// <summary>The player's options that other parts read.</summary>
-public partial class GuiOptions
-{
-    public static float ListenerVolume = 1f;
-    public static bool musicOn = true;
-    public static float musicVolume = 1f;
-}
-
 /// <summary>The subtitles shown in levels.</summary>
 public static class GuiSubtitles
 {

@@ -142,6 +142,9 @@ public partial class ComponentPlayer : Behaviour
         agent.WorldState.SetWSProperty(E_PropKey.WeaponLoaded, false);
     }
 
+    /// <summary>Re-enables the move control.</summary>
+    public void UpdateUseModeHACK() => Controls.Move.Enabled = true;
+
     public bool CanChangeWeapon()
     {
         var agent = Owner;

@@ -210,7 +210,8 @@ public class PlayerControlsPC
         if (Input.GetKeyDown(KeyCode.P))
         {
             Debug.Log("Use gadget");
-            var gadget = hud.GetSelectedGadget();
+            var slot = hud.GetSelectedGadget();
+            var gadget = slot >= 0 ? hud.ItemID(slot) : E_ItemID.None;
             if (gadget != E_ItemID.None) States.UseGadgetDelegate?.Invoke(gadget);
         }
     }

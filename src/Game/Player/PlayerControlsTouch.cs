@@ -1,3 +1,4 @@
+using Rotmarch.Game.Gui;
 using Rotmarch.Game.Hud;
 using Rotmarch.Game.Menus;
 
@@ -123,7 +124,7 @@ public class PlayerControlsTouch
             // a finger id left over from a touch that never ended
             if (m_MoveJoystick.FingerID == touch.fingerId) m_MoveJoystick.OnTouchEnd(touch);
             else if (m_ViewJoystick.FingerID == touch.fingerId) m_ViewJoystick.OnTouchEnd(touch);
-            if (GuiHUD.Instance is { } hud && hud.FingerIdInUse(touch.fingerId)) hud.ReleaseFinger(touch);
+            if (GuiHUD.Instance is { } hud && hud.FingerIdInUse(touch.fingerId)) hud.ReleaseFinger(new GuiTouch(touch.fingerId, touch.position, (GuiTouchPhase)(int)touch.phase));
         }
         if (m_States.Move.Enabled && m_MoveJoystick.FingerID == -1 && m_MoveJoystick.IsInside(touch))
         {

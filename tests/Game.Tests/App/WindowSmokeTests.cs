@@ -7,8 +7,10 @@ namespace Rotmarch.Game.Tests.App;
 /// <summary>Runs the built app in a real window (the display, or an Xvfb the test starts) and checks its screenshot.</summary>
 public sealed class WindowSmokeTests(ITestOutputHelper output)
 {
-    [SkippableFact]
-    public void App_renders_sixty_frames_in_a_window_and_writes_a_screenshot_that_is_not_flat()
+    [SkippableTheory]
+    [InlineData(null)]
+    [InlineData("HudTest")]
+    public void App_renders_sixty_frames_in_a_window_and_writes_a_screenshot_that_is_not_flat(string? scene)
     {
         var app = FindApp();
         Skip.If(app is null, "the built Rotmarch.dll was not found beside the tests or under src/App/bin");
@@ -28,6 +30,11 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
                 WorkingDirectory = Path.GetDirectoryName(app)!,
             };
             foreach (var a in new[] { app!, "--frames", "60", "--screenshot", png, "--data-dir", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
+            if (scene is not null)
+            {
+                psi.ArgumentList.Add("--scene");
+                psi.ArgumentList.Add(scene);
+            }
             psi.Environment["DISPLAY"] = display.Name;
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
@@ -44,11 +51,26 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
             Assert.True(PngCodec.TryDecode(File.ReadAllBytes(png), out var w, out var h, out var rgba, out var error), error);
             Assert.True(w > 0 && h > 0);
             Assert.True(DistinctColours(rgba) > 16, "the screenshot is (nearly) one flat colour");
+            if (scene == "HudTest") AssertHudDrawn(w, h, rgba);
         }
         finally
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The fire button is a red disc low on the right; the scene holds the move stick's knob low on the left.</summary>
+    private static void AssertHudDrawn(int w, int h, byte[] rgba)
+    {
+        (byte r, byte g, byte b) At(float fx, float fy)
+        {
+            var i = ((int)(fy * h) * w + (int)(fx * w)) * 4;
+            return (rgba[i], rgba[i + 1], rgba[i + 2]);
+        }
+        var fire = At(428f / 480f, 236f / 270f);
+        Assert.True(fire.r > 150 && fire.g < 100 && fire.b < 100, "no fire button at the lower right: " + fire);
+        var knob = At(0.14f, 0.75f);
+        Assert.True(knob.r > 150 && knob.g > 150 && knob.b > 150, "no move stick at the lower left: " + knob);
     }
 
     private static int DistinctColours(byte[] rgba)

@@ -52,7 +52,7 @@ public class MissionTests : GameCoreTest
             if (resets.Count == 0 && GameBlackboard.Instance is { } bb && !bb.GameEvents.EventHandlers.ContainsKey("RESET"))
                 bb.GameEvents.AddEventChangeHandler("RESET", (_, s) => resets.Add(s));
             var now = Time.time - t0;
-            if (guiReady is null && GuiHUD.Instance is { IsInitialized: true }) guiReady = now;
+            if (guiReady is null && GuiHUD.Instance is { Initialised: true }) guiReady = now;
             if (zoneSaved is null && PlayerPrefs.GetInt("ChapterOnlySaveExist", 0) == 1) zoneSaved = now;
             if (fadeIn is null && ZKGuiManager.Instance is { } gui && gui.FadeState == ZKGuiManager.E_Fading.IntoTransparent) fadeIn = now;
             if (spawned is null && Player.Player.Instance is not null) spawned = now;
@@ -145,7 +145,7 @@ public class MissionTests : GameCoreTest
             if (cleared is null && !Game.Core.Game.IsResumePossible(E_GameType.ChapterOnly)) cleared = real;
             return game.IsLoading;
         }, 600));
-        Assert.Equal("Mission complete", mission.MissionResultBanner.Caption);
+        Assert.Equal("Mission complete", mission.MissionResultBanner.m_MissionResultText!.GetText());
         // 0.2 s and then 0.6 s of game time at a scale of about 0.15 after its 0.15 s blend.
         Assert.InRange(banner!.Value, 0.8, 1.1);
         Assert.InRange(cleared!.Value - banner.Value, 3.6, 4.3);
@@ -180,7 +180,7 @@ public class MissionTests : GameCoreTest
         Run.NextFocus = true;
         Step();
         Assert.True(AudioListener.pause);
-        GuiHUD.Instance!.SwitchToHud();
+        GuiHUD.Instance!.SwitchBackFromIngameMenu();
         Assert.False(AudioListener.pause);
         Assert.Equal(E_GameState.Game, game.GameState);
     }

@@ -62,7 +62,7 @@ public class DesktopPlayTests : GameCoreTest
         Assert.Equal(CursorLockMode.None, Cursor.lockState);
         Assert.True(Cursor.visible);
 
-        GuiHUD.Instance!.SwitchToHud();
+        GuiHUD.Instance!.SwitchBackFromIngameMenu();
         Step();
         Step();
         Assert.Equal(CursorLockMode.Locked, Cursor.lockState);

@@ -42,7 +42,7 @@ public abstract class PlayerControlsTest : CoreTest
         GuiOptions.invertYAxis = false;
         GuiOptions.leftHandAiming = false;
         GuiOptions.m_ControlScheme = GuiOptions.E_ControlScheme.Scheme1;
-        GuiOptions.MoveStick = new GuiOptions.ControlPos(GuiOptions.E_ControlSide.LeftHand);
+        GuiOptions.MoveStick.OrigPos = GuiOptions.MoveStick.Offset = Vector2.Zero;
     }
 
     /// <summary>Gives the player a weapon with that clip and reserve; the first one given is current.</summary>

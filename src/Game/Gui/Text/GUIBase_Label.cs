@@ -159,10 +159,11 @@ public class GUIBase_Label : GUIBase_Callback
     {
         var w = m_Widget;
         if (!m_RegenerationNeeded || w is null || !w.IsVisible()) return;
-        w.HACK_Label_RemoveSprite();
         GenerateRunTimeData();
         var t = text;
         var f = font;
+        // The quads go back to the renderer; the slot array is kept when the new text fits, else made once for it.
+        w.ClearSprites(t?.Length ?? 0);
         if (t is not null && t.Length > 0 && f is not null) BuildGlyphs(w, t, f);
         m_RegenerationNeeded = false;
         w.SetModify();

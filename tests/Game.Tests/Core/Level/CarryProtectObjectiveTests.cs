@@ -65,12 +65,12 @@ public class CarryObjectiveTests : LevelTest
 
         o.Activate();
         var hud = GuiHUD.Instance!;
-        Assert.Equal(3, hud.Counter);
-        Assert.NotEqual("", hud.LastMessage);
+        Assert.Equal(3, Counter);
+        Assert.NotEqual("", ObjectiveText);
         var first = o.CurrentCarryObject()!;
         Assert.True(first.IsActive);
         Assert.True(first.m_PickUp_Box!.activeSelf);
-        Assert.Contains(first.m_PickUp_Box, hud.RadarObjects);
+        Assert.Contains(first.m_PickUp_Box, RadarObjects);
 
         // The player walks into the first source volume: the box is carried to its target.
         var player = new GameObject("Player") { tag = "Player" };
@@ -79,15 +79,15 @@ public class CarryObjectiveTests : LevelTest
         player.transform.position = first.m_PickUpTrigger!.transform.position;
         Host.Run(3);
         Assert.Equal(CarryCVObject.State.PICKED, first.m_State);
-        Assert.True(hud.CarryObjectIconShown);
-        Assert.DoesNotContain(first.m_PickUp_Box, hud.RadarObjects);
-        Assert.Contains(first.m_PutDown_Target!, hud.RadarObjects);
+        Assert.True(Indicators.m_CarryObjectShow);
+        Assert.DoesNotContain(first.m_PickUp_Box, RadarObjects);
+        Assert.Contains(first.m_PutDown_Target!, RadarObjects);
         player.transform.position = first.m_PutDownTrigger!.transform.position;
         Host.Run(3);
         // An object with a delivery left is offered again at once; the other stays delivered until the next pick-up.
         Assert.Equal(first.m_Instances > 0 ? CarryCVObject.State.FINISHED_INIT : CarryCVObject.State.FINISHED, first.m_State);
-        Assert.False(hud.CarryObjectIconShown);
-        Assert.Equal(2, hud.Counter);
+        Assert.False(Indicators.m_CarryObjectShow);
+        Assert.Equal(2, Counter);
         Assert.Empty(Recorder.Calls);
 
         for (var delivery = 2; delivery <= 3; delivery++)
@@ -97,7 +97,7 @@ public class CarryObjectiveTests : LevelTest
             if (c != first) Assert.False(first.IsActive); // the one delivered before is put away at the next pick-up
             c.PutDown();
             Host.Run(2);
-            Assert.Equal(3 - delivery, hud.Counter);
+            Assert.Equal(3 - delivery, Counter);
             if (delivery < 3) Assert.Empty(Recorder.Calls);
         }
         Assert.Equal(new[] { "R.Text(Close)", "R.Text(Success)" }, Recorder.Calls);
@@ -118,7 +118,7 @@ public class CarryObjectiveTests : LevelTest
         c.PutDown();
         Host.Run(2);
         Assert.Equal(-1, o.CarryDLObjectsCounter);
-        Assert.Equal(2, GuiHUD.Instance!.Counter);
+        Assert.Equal(2, Counter);
         Assert.Empty(Recorder.Calls);
 
         // Activated again it starts over from the deliveries still offered.
@@ -191,8 +191,8 @@ public class ProtectObjectiveTests : LevelTest
 
         o.Activate();
         var hud = GuiHUD.Instance!;
-        Assert.Contains(gen.gameObject, hud.RadarObjects);
-        Assert.True(hud.ObjectHP.ContainsKey(door.gameObject));
+        Assert.Contains(gen.gameObject, RadarObjects);
+        Assert.NotNull(BarOf(door.gameObject));
         Host.Run(15);
         Assert.False(WarningPlays(o));
         Assert.Equal(1f, Game.Core.Game.Instance!.MissionResultData.AverageProtectObjectsHP);
@@ -200,8 +200,8 @@ public class ProtectObjectiveTests : LevelTest
         gen.HealthCoef = 0.4f;
         Host.Run(13);
         Assert.True(WarningPlays(o));
-        Assert.Contains(gen.gameObject, hud.HighlightedRadarObjects);
-        Assert.Equal(0.4f, hud.ObjectHP[gen.gameObject], 4);
+        Assert.Contains(gen.gameObject, GuiHUD.hudRadar!.m_Highlighted);
+        Assert.Equal("40%", BarOf(gen.gameObject)!.m_Text!.GetText());
         Assert.Equal(0.7f, Game.Core.Game.Instance.MissionResultData.AverageProtectObjectsHP, 4);
         // The next pass sees no change: the warning stops although the object is still low.
         Host.Run(13);
@@ -252,12 +252,12 @@ public class ProtectObjectiveTests : LevelTest
         Host.Run(2);
         o.Activate();
         var hud = GuiHUD.Instance!;
-        Assert.Equal(5, hud.ShownTutorial);
+        Assert.Equal(5, GuiHUD.hudTutorial!.m_Shown);
         o.ForceSuccess();
         Host.Run(2);
         Assert.Equal(new[] { "R.Text(Close)", "R.Text(Success)" }, Recorder.Calls);
-        Assert.DoesNotContain(gen.gameObject, hud.RadarObjects);
-        Assert.False(hud.ObjectHP.ContainsKey(gen.gameObject));
+        Assert.DoesNotContain(gen.gameObject, RadarObjects);
+        Assert.Null(BarOf(gen.gameObject));
         gen.HealthCoef = 0f;
         Host.Run(30);
         Assert.False(Mission.MissionIsEnding);
@@ -274,15 +274,15 @@ public class ProtectObjectiveTests : LevelTest
         var hud = GuiHUD.Instance!;
         var t0 = Time.time;
         o.Activate();
-        Assert.Equal(5, hud.ShownTutorial);
+        Assert.Equal(5, GuiHUD.hudTutorial!.m_Shown);
         Host.RunUntil(() => Time.time >= t0 + 10.1f);
-        Assert.Equal(-1, hud.ShownTutorial);
+        Assert.Equal(-1, GuiHUD.hudTutorial!.m_Shown);
         Host.RunUntil(() => Time.time >= t0 + 20.1f);
-        Assert.Equal(6, hud.ShownTutorial);
+        Assert.Equal(6, GuiHUD.hudTutorial!.m_Shown);
         Host.RunUntil(() => Time.time >= t0 + 30.1f);
-        Assert.Equal(-1, hud.ShownTutorial);
+        Assert.Equal(-1, GuiHUD.hudTutorial!.m_Shown);
         Assert.True(info.ProtectObjectsTutorial);
         o.Activate();
-        Assert.Equal(-1, hud.ShownTutorial);
+        Assert.Equal(-1, GuiHUD.hudTutorial!.m_Shown);
     }
 }

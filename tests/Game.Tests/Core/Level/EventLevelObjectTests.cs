@@ -138,6 +138,7 @@ public class EventLevelObjectTests : LevelObjectTest
         var repair = spot.AddComponent<RepairDestructibleObject>();
         target.HealthCoef = 0.5f;
         Assert.Same(target, repair.m_Destructible);
+        GuiHUD.Instance!.RegisterObjectHP(target.gameObject);
 
         // Repairs come after 1 s and then every 0.5 s: three by 2.1 s.
         var t0 = Time.time;
@@ -147,14 +148,16 @@ public class EventLevelObjectTests : LevelObjectTest
             Host.Frame();
         }
         Assert.Equal(0.5f + 3 * RepairDestructibleObject.REPAIR_VALUE_PER_CALL, target.HealthCoef, 4);
-        Assert.Contains(target.gameObject, GuiHUD.Instance!.RepairIndicators);
+        Assert.True(BarOf(target.gameObject)!.repairing);
+        Assert.True(Indicators.m_RepairIndicatorShow);
 
         repair.PlayerInside = true;
         repair.EnemyInside = true;
         var before = target.HealthCoef;
         repair.Repair();
         Assert.Equal(before, target.HealthCoef);
-        Assert.DoesNotContain(target.gameObject, GuiHUD.Instance.RepairIndicators);
+        Assert.False(BarOf(target.gameObject)!.repairing);
+        Assert.False(Indicators.m_RepairIndicatorShow);
 
         target.HealthCoef = 0.99f;
         repair.PlayerInside = true;
@@ -162,7 +165,8 @@ public class EventLevelObjectTests : LevelObjectTest
         Assert.Equal(1f, target.HealthCoef);
         repair.PlayerInside = true;
         repair.Repair();
-        Assert.DoesNotContain(target.gameObject, GuiHUD.Instance.RepairIndicators);
+        Assert.False(BarOf(target.gameObject)!.repairing);
+        Assert.False(Indicators.m_RepairIndicatorShow);
     }
 
     [Fact]
@@ -187,7 +191,7 @@ public class EventLevelObjectTests : LevelObjectTest
         RunTo(t0, 0.15f);
         Assert.False(MainCamera.activeSelf);
         Assert.True(cut.CutsceneCamera.activeSelf);
-        Assert.True(GuiHUD.Instance!.IsCutscene);
+        Assert.True(GuiHUD.Instance!.PlayingCutscene);
 
         // A second update of the watched event while the flight runs starts nothing.
         Set("Cut", true);
@@ -201,7 +205,7 @@ public class EventLevelObjectTests : LevelObjectTest
         Assert.False(cut.CutsceneCamera.activeSelf);
         Assert.False(PlayerAgent.BlackBoard.DontUpdate);
         Assert.False(PlayerComponent.MoveStopped);
-        Assert.False(GuiHUD.Instance.IsCutscene);
+        Assert.False(GuiHUD.Instance!.PlayingCutscene);
         Assert.Equal(leave.transform.position, PlayerAgent.transform.position);
         Assert.False(LevelCutscene.IsRunning);
 
@@ -277,6 +281,7 @@ public class EventLevelObjectTests : LevelObjectTest
         var console = Child<Game.Core.Console>("Terminal");
         var game = Game.Core.Game.Instance!;
         game.GameState = E_GameState.Game;
+        GameObject.Find("Computer")!.SetActive(false);
         console.Init();
         Assert.Equal(1, LogCount("Console::Init() ... Screen-pivot 'Computer' not found!"));
         Assert.Equal(E_GameState.Game, game.GameState);

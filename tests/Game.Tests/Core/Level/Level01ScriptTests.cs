@@ -47,10 +47,9 @@ public class Level01ScriptTests : GameCoreTest
         Assert.Equal(0, PlayerPrefs.GetInt("ChapterOnlyGameZone", -1));
 
         // The trigger at the start activates the objective, whose message the HUD shows.
-        Assert.Equal("", GuiHUD.Instance!.LastMessage);
+        Assert.Equal("", GuiHUD.hudMessages!.m_Objective!.m_Text);
         WalkTo(0, 2);
-        Assert.Equal(GuiHUD.E_MessageType.Objective, GuiHUD.Instance.LastMessageType);
-        Assert.Equal("Reach the lookout, start the generator and pick up both supply crates", GuiHUD.Instance.LastMessage);
+        Assert.Equal("Reach the lookout, start the generator and pick up both supply crates", GuiHUD.hudMessages!.m_Objective!.m_Text);
 
         // The objective counts its goals: a point reached, two crates collected (each gone once taken), a use.
         WalkTo(3, 4);

@@ -34,17 +34,33 @@ public abstract class LevelTest : CoreTest
     protected LevelTest(params string[] events)
     {
         Recorder.Calls.Clear();
-        GuiHUD.Instance = new GameObject("HUD").AddComponent<GuiHUD>();
         MakeGame();
+        // The level's HUD is the real one of the level GUI scene; its layouts collect their widgets in the first late step.
+        SceneManager.LoadScene(Mission.GUI_16_9, LoadSceneMode.Additive);
+        Host.Run(2);
         Root = new GameObject("_GameZone");
         var bb = new GameObject("Blackboard");
         Blackboard = bb.AddComponent<GameBlackboard>();
         foreach (var e in events) Blackboard.GameEvents.Add(e, GameEvents.E_State.False);
         Controller = Root.AddComponent<NESController>();
         Mission = new GameObject("Mission").AddComponent<Mission>();
-        // The mission's own start waits for its GUI scene; these levels have none.
+        // The mission's own start loads and waits for its GUI scene; these tests start the HUD themselves.
         Mission.enabled = false;
+        GuiHUD.Instance!.Init(Mission);
     }
+
+    protected static HudIndicators Indicators => GuiHUD.hudIndicators!;
+
+    /// <summary>The mission counter as the HUD shows it.</summary>
+    protected static string CounterText => Indicators.m_Counter!.GetText();
+
+    protected static int Counter => int.Parse(CounterText, System.Globalization.CultureInfo.InvariantCulture);
+
+    protected static string ObjectiveText => GuiHUD.hudMessages!.m_Objective!.m_Text;
+
+    protected static List<GameObject> RadarObjects => GuiHUD.hudRadar!.m_RadarObjects;
+
+    protected static HudIndicators.ObjectHP? BarOf(GameObject go) => Indicators.ObjectHPs.Find(b => ReferenceEquals(b.obj, go));
 
     /// <summary>What the mission does once its GUI is up: the checkpoint's zone is current, the others off, "RESET" pulsed.</summary>
     protected void StartMission()

@@ -27,14 +27,14 @@ public class ObjectiveTests : LevelTest
         var o = Objective(GameFlowObjective.ObjectiveType.KillAllZombies, out _);
         o.m_KilledZombies = 10;
         o.Activate();
-        Assert.Equal(10, GuiHUD.Instance!.Counter);
+        Assert.Equal(10, Counter);
         game.MissionResultData.KilledZombies = 9;
         Host.Run(15);
-        Assert.Equal(6, GuiHUD.Instance.Counter);
+        Assert.Equal(6, Counter);
         Assert.Equal(new[] { "R.Text(Close)" }, Recorder.Calls);
         game.MissionResultData.KilledZombies = 15;
         Host.Run(30);
-        Assert.Equal(0, GuiHUD.Instance.Counter);
+        Assert.Equal(0, Counter);
         Assert.Equal(new[] { "R.Text(Close)", "R.Text(Success)" }, Recorder.Calls);
     }
 
@@ -58,7 +58,7 @@ public class ObjectiveTests : LevelTest
         });
         Assert.Equal(13f, closeAt);
         Assert.InRange(successAt, 62f, 62.1f);
-        Assert.Equal(0f, GuiHUD.Instance!.CounterTime);
+        Assert.Equal("0:00", CounterText);
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public class ObjectiveTests : LevelTest
         manager.EnemyDied(zombie);
         manager.EnemyDied(agent);
         Host.Run(20);
-        Assert.Equal(1, GuiHUD.Instance!.Counter);
+        Assert.Equal(1, Counter);
         Assert.DoesNotContain("R.Text(Success)", Recorder.Calls);
         manager.EnemyDied(agent);
         Host.Run(20);
