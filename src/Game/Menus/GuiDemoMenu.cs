@@ -79,6 +79,9 @@ public sealed class GuiDemoMenu : Behaviour
             game.StandaloneMission = false;
             game.MissionType = type;
             game.MissionSubtype = subtype;
+            // the level is loaded directly, not through the game's level loading, so the last mission's counts go here
+            game.MissionResultData.Clear();
+            DemoMenuLink.MissionStarted();
         }
         var manager = ZKGuiManager.Instance;
         manager?.ShowPivot(m_PivotMain, false);

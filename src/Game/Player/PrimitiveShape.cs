@@ -1,10 +1,15 @@
 namespace Rotmarch.Game.Player;
 
-/// <summary>Draws its object as one primitive in one colour: weapon and projectile bodies until they have models.</summary>
+/// <summary>
+/// Draws its object as one primitive in one colour, or with a material file when one is named: weapon and projectile
+/// bodies until they have models, and level geometry.
+/// </summary>
 public class PrimitiveShape : Behaviour
 {
     public PrimitiveType Shape = PrimitiveType.Cube;
     public Color Color = Color.gray;
+    /// <summary>Shared by every shape that names it, so a level's walls of one material draw together.</summary>
+    public Material? Material;
 
     private void Awake()
     {
@@ -16,6 +21,7 @@ public class PrimitiveShape : Behaviour
         if (mesh is null) return;
         gameObject.AddComponent<MeshFilter>().sharedMesh = mesh;
         var renderer = gameObject.AddComponent<MeshRenderer>();
-        if (material is not null) renderer.sharedMaterial = new Material(material) { color = Color };
+        if (Material is not null) renderer.sharedMaterial = Material;
+        else if (material is not null) renderer.sharedMaterial = new Material(material) { color = Color };
     }
 }

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Rotmarch.Engine;
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Damage;
+using Rotmarch.Game.Enemies;
+using Rotmarch.Game.Menus;
+using Rotmarch.Game.Tests.Core;
+
+namespace Rotmarch.Game.Tests.Levels;
+
+/// <summary>The demo levels as shipped, loaded the way the demo menu starts each of its missions.</summary>
+public class DemoLevelTests : GameCoreTest
+{
+    /// <summary>Warnings of other subsystems' content still missing, each with what brings it.</summary>
+    internal static readonly string[] KnownForeignWarnings =
+    {
+        "AgentsCache2: no ragdoll template",            // ragdoll bodies come with dismemberment
+        "CopyMaterialSettings - Invalid source widget",  // the weapons' HUD icons are not authored yet
+    };
+
+    public static TheoryData<string, E_MissionType, string, GameFlowObjective.ObjectiveType> Missions => new()
+    {
+        { "underpass", E_MissionType.CarryResources, "GamePlay1", GameFlowObjective.ObjectiveType.CarryObject },
+        { "underpass", E_MissionType.KillZombies, "GamePlay1", GameFlowObjective.ObjectiveType.KillAllZombies },
+        { "ulicka_01", E_MissionType.KillZombies, "GamePlay1_kill", GameFlowObjective.ObjectiveType.KillAllZombies },
+        { "mall", E_MissionType.TimeDefense, "GamePlay2_def", GameFlowObjective.ObjectiveType.Timer },
+        { "mall", E_MissionType.CarryResources, "GamePlay3_carry", GameFlowObjective.ObjectiveType.CarryObject },
+        { "ulicka_01", E_MissionType.CarryResources, "GamePlay1", GameFlowObjective.ObjectiveType.CarryObject },
+    };
+
+    /// <summary>The zombie kinds' own templates; without them no zombie can be pooled.</summary>
+    internal static bool ZombieKindsAuthored => Resources.Load<GameObject>("Enemies/ZombieSlow1") is not null;
+
+    internal static IEnumerable<string> Problems(IEnumerable<string> log) =>
+        log.Where(l => (l.StartsWith("Warning:", StringComparison.Ordinal) || l.StartsWith("Error:", StringComparison.Ordinal)
+                        || l.StartsWith("Exception:", StringComparison.Ordinal) || l.StartsWith("Assert:", StringComparison.Ordinal))
+                       && !KnownForeignWarnings.Any(k => l.Contains(k, StringComparison.Ordinal))
+                       && (ZombieKindsAuthored || !l.Contains("Resource 'Enemies/", StringComparison.Ordinal)));
+
+    private Game.Core.Game StartMission(string level, E_MissionType type, string subtype)
+    {
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
+        var game = Game.Core.Game.Instance!;
+        game.StandaloneMission = false;
+        game.MissionType = type;
+        game.MissionSubtype = subtype;
+        ClearLog();
+        game.LoadLevel(level);
+        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
+        Step();
+        return game;
+    }
+
+    private static Bounds ZoneBox(GameZone zone) => zone.GetComponent<BoxCollider>()!.bounds;
+
+    [Theory]
+    [MemberData(nameof(Missions))]
+    public void Each_mission_loads_clean_with_its_variant_and_zombies_can_reach_the_player(string level, E_MissionType type,
+        string subtype, GameFlowObjective.ObjectiveType objectiveType)
+    {
+        StartMission(level, type, subtype);
+        Assert.Equal(level, SceneManager.GetActiveScene().name);
+        Assert.Empty(Problems(Log));
+        Assert.Single(Log, l => l.Contains("Enabled GamePlay: " + subtype, StringComparison.Ordinal));
+
+        // only the support of this mission type plays, with its variant
+        var supports = Mission.Instance!.transform.parent!.GetComponentsInChildren<GameFlowSupport>(true);
+        var playing = Assert.Single(supports, s => s.gameObject.activeInHierarchy);
+        Assert.Equal(type, playing.MissionType);
+        Assert.Equal(subtype, playing.m_ActualGameplay!.name);
+        Assert.NotNull(playing.m_SpawnSettings);
+        Assert.Equal(3, playing.m_SpawnSettings!.SpawnSettingsCount());
+        var objective = Assert.Single(playing.m_ActualGameplay.GetComponentsInChildren<GameFlowObjective>(true));
+        Assert.Equal(objectiveType, objective.m_Objective);
+        foreach (var id in new[] { objective.m_ObjectiveText, objective.m_ObjectiveText2, objective.m_ObjectiveText3 }.Where(i => i > 0))
+            Assert.True(TextDatabase.instance.Exists(id), "text " + id);
+        if (objectiveType == GameFlowObjective.ObjectiveType.CarryObject) Assert.True(objective.CarryDLObjectsLimit >= 3);
+
+        // zones: two or three checkpoints, each with its restart point on the walkable ground inside it
+        var zones = Mission.Instance.GameZones.Cast<GameZone>().ToList();
+        Assert.InRange(zones.Count, 2, 3);
+        var path = new NavMeshPath();
+        foreach (var zone in zones)
+        {
+            var start = zone.GetComponentInChildren<SpawnPointPlayer>(true)!.transform.position;
+            Assert.True(ZoneBox(zone).Contains(start + Vector3.UnitY), zone.name + " start outside its zone");
+            Assert.True(NavMesh.SamplePosition(start, out var onMesh, 0.3f, NavMesh.AllAreas), zone.name + " start off the mesh");
+
+            // every zombie spawn point is on the mesh and has a whole path to the zone's start, over the links
+            // where it stands on a ledge or a dock
+            foreach (var point in zone.GetComponentsInChildren<SpawnPointEnemy>(true))
+            {
+                var at = point.transform.position;
+                Assert.True(NavMesh.SamplePosition(at, out var hit, 0.4f, NavMesh.AllAreas), zone.name + "/" + point.name + " off the mesh at " + at);
+                Assert.True(NavMesh.CalculatePath(hit.position, onMesh.position, NavMesh.AllAreas, path), point.name);
+                Assert.True(path.status == NavMeshPathStatus.PathComplete, zone.name + "/" + point.transform.parent!.name + "/" + point.name + ": " + path.status);
+            }
+        }
+
+        // links where zombies climb or drop join the mesh at both ends
+        var links = Mission.Instance.transform.parent!.GetComponentsInChildren<OffMeshLink>(true);
+        Assert.True(links.Length >= 3);
+        Assert.All(links, l => Assert.True(l.valid && l.activated, l.name));
+
+        // carried objects and their destinations stand on the walkable ground
+        foreach (var carry in playing.GetComponentsInChildren<CarryCVObject>(true))
+        foreach (var end in carry.GetComponentsInChildren<CarryCVObjectTrigger>(true))
+            Assert.True(NavMesh.SamplePosition(end.transform.position, out _, 0.4f, NavMesh.AllAreas), carry.name + "/" + end.name);
+
+        // lit: a sun, lamps, and the level's ambient
+        var lights = EngineObject.FindObjectsOfType<Light>();
+        Assert.Contains(lights, l => l.type == LightType.Directional);
+        Assert.True(lights.Count(l => l.type == LightType.Point) >= 6);
+    }
+
+    [Fact]
+    public void The_city_stand_in_opens_the_demo_menu_and_a_mission_from_it()
+    {
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
+        ScriptedInput.Current.TapKey(KeyCode.M);
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == DemoMenuLink.SCENE, 10));
+        Assert.True(StepUntil(() => GuiDemoMenu.Instance is { Level: "" } && ZkReady(), 120));
+        GuiDemoMenu.Instance!.OnTouchPlayLevel1_2(true);
+        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
+        Assert.Equal("underpass", SceneManager.GetActiveScene().name);
+        Assert.Equal(E_MissionType.KillZombies, Game.Core.Game.Instance!.MissionType);
+    }
+
+    private static bool ZkReady() => Rotmarch.Game.Gui.ZKGuiManager.Instance?.GetPivot("MenuPivot") is { } p && p.IsVisible();
+}

@@ -1,0 +1,764 @@
+#!/usr/bin/env python3
+"""Writes the demo levels "underpass", "ulicka_01" and "mall" (content/scenes/levels/<name>.json) and the
+materials their geometry draws with (content/materials/level_*.mat), standard library only.
+
+Run from the repository root: python3 tools/levels/make_levels.py
+Every level is built from boxes and cylinders on a walkable navigation surface, split into game zones (each a
+checkpoint with the player's restart point), with spawn zones, lights, off-mesh links where zombies climb or drop,
+ammunition boxes and one gameplay hierarchy per mission type the demo menu starts there. Edit this script, not the
+scene files: they are rewritten on every run.
+"""
+import json
+import os
+
+ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..")
+CONTENT = os.path.join(ROOT, "content")
+
+# name: (colour, shader)
+MATERIALS = {
+    "asphalt": ("#3A3B3F", "Diffuse"),
+    "sidewalk": ("#8C877C", "Diffuse"),
+    "concrete": ("#9A968C", "Diffuse"),
+    "concrete_dark": ("#5F5C57", "Diffuse"),
+    "brick": ("#8A4B38", "Diffuse"),
+    "brick_dark": ("#5E3328", "Diffuse"),
+    "plaster": ("#C2B49A", "Diffuse"),
+    "plaster_blue": ("#6F8BA0", "Diffuse"),
+    "metal": ("#6E7479", "Diffuse"),
+    "rust": ("#8E4E27", "Diffuse"),
+    "container_red": ("#A2332A", "Diffuse"),
+    "container_blue": ("#2D5C8C", "Diffuse"),
+    "container_green": ("#3F6E3A", "Diffuse"),
+    "wood": ("#7A5A36", "Diffuse"),
+    "tile": ("#D9D4C8", "Diffuse"),
+    "tile_dark": ("#4B5360", "Diffuse"),
+    "glass": ("#9FC7D8", "Diffuse"),
+    "car_yellow": ("#C9A227", "Diffuse"),
+    "car_white": ("#D8D8D2", "Diffuse"),
+    "stripe": ("#E8E0B0", "Diffuse"),
+    "grass": ("#4D6B35", "Diffuse"),
+    "lamp": ("#FFE9B0", "Unlit/Color"),
+    "lamp_cold": ("#D8F0FF", "Unlit/Color"),
+    "neon_pink": ("#FF4FA8", "Unlit/Color"),
+    "neon_green": ("#5CFF8A", "Unlit/Color"),
+    "fire": ("#FF8A2A", "Unlit/Color"),
+    "target": ("#FFD23A", "Unlit/Color"),
+}
+
+# semantic surface id: physics material (None: no physics material)
+SURFACES = ["Default", "Body", "Ceramic", "Concrete", "Fabric", "Glass", "Metal", "Paper", "Water", "Wood"]
+SURFACE_SPARKS = {"Default": 8, "Body": 8, "Ceramic": 8, "Concrete": 12, "Fabric": 6, "Glass": 8, "Metal": 10,
+                  "Paper": 6, "Water": 8, "Wood": 8}
+BOUNCE = {"Body": "BounceSoft", "Fabric": "BounceSoft", "Paper": "BounceSoft", "Metal": "BounceMetal",
+          "Water": "BounceWater"}
+# geometry material: the surface its collider answers to shots with
+SURFACE_OF = {"metal": "Metal", "rust": "Metal", "container_red": "Metal", "container_blue": "Metal",
+              "container_green": "Metal", "car_yellow": "Metal", "car_white": "Metal", "wood": "Wood",
+              "tile": "Ceramic", "tile_dark": "Ceramic", "glass": "Glass", "grass": "Fabric"}
+
+
+def write_materials():
+    folder = os.path.join(CONTENT, "materials")
+    for name, (colour, shader) in MATERIALS.items():
+        with open(os.path.join(folder, "level_" + name + ".mat"), "w", encoding="utf-8") as f:
+            f.write('{\n  "shader": "%s",\n  "color": "%s"\n}\n' % (shader, colour))
+
+
+def resolve(o, parent=""):
+    """References starting with "./" are below the object that holds them; the document wants them from the root."""
+    path = (parent + "/" if parent else "") + o["name"]
+
+    def fix(v):
+        if isinstance(v, dict):
+            if isinstance(v.get("ref"), str) and v["ref"].startswith("./"):
+                v["ref"] = path + v["ref"][1:]
+            for x in v.values():
+                fix(x)
+        elif isinstance(v, list):
+            for x in v:
+                fix(x)
+
+    fix(o.get("components", []))
+    for c in o.get("children", []):
+        resolve(c, path)
+
+
+def r(path, component=None):
+    ref = {"ref": path}
+    if component:
+        ref["component"] = component
+    return ref
+
+
+def res(path):
+    return {"resource": path}
+
+
+def obj(name, pos=None, components=None, children=None, rot=None, scale=None, active=None, tag=None, layer=None,
+        static=None):
+    o = {"name": name}
+    if active is not None:
+        o["active"] = active
+    if tag:
+        o["tag"] = tag
+    if layer is not None:
+        o["layer"] = layer
+    if static is not None:
+        o["static"] = static
+    t = {}
+    if pos is not None:
+        t["position"] = [round(v, 3) for v in pos]
+    if rot is not None:
+        t["rotation"] = rot
+    if scale is not None:
+        t["scale"] = [round(v, 3) for v in scale]
+    if t:
+        o["transform"] = t
+    if components:
+        o["components"] = components
+    if children:
+        o["children"] = children
+    return o
+
+
+def comp(type_name, **fields):
+    c = {"type": type_name}
+    if fields:
+        c["fields"] = fields
+    return c
+
+
+class Geometry:
+    """Solid shapes under one navigation surface; decorations (no collider) go to a separate list."""
+
+    def __init__(self):
+        self.solid = []
+        self.props = []
+        self.counter = {}
+
+    def _name(self, base):
+        n = self.counter.get(base, 0)
+        self.counter[base] = n + 1
+        return base if n == 0 else "%s_%d" % (base, n)
+
+    def _shape(self, name, center, size, mat, shape, collider, rot):
+        comps = []
+        if collider:
+            c = {"size": [1, 2, 1] if shape == "Cylinder" else [1, 1, 1]}
+            surface = SURFACE_OF.get(mat, "Concrete")
+            c["sharedMaterial"] = res("physics/" + surface)
+            comps.append(comp("BoxCollider", **c))
+        comps.append(comp("PrimitiveShape", Shape=shape, Material=res("materials/level_" + mat)))
+        return obj(self._name(name), center, comps, scale=size, rot=rot, static=True)
+
+    def box(self, name, lo, hi, mat, collider=True):
+        """An axis-aligned block between two corners."""
+        center = [(a + b) / 2 for a, b in zip(lo, hi)]
+        size = [abs(b - a) for a, b in zip(lo, hi)]
+        (self.solid if collider else self.props).append(self._shape(name, center, size, mat, "Cube", collider, None))
+
+    def block(self, name, center, size, mat, collider=True, yaw=0):
+        rot = [0, yaw, 0] if yaw else None
+        (self.solid if collider else self.props).append(self._shape(name, center, size, mat, "Cube", collider, rot))
+
+    def cylinder(self, name, base, radius, height, mat, collider=True):
+        # the unit cylinder is two high; its collider is a box around it
+        center = [base[0], base[1] + height / 2, base[2]]
+        (self.solid if collider else self.props).append(
+            self._shape(name, center, [radius * 2, height / 2, radius * 2], mat, "Cylinder", collider, None))
+
+    def sphere(self, name, center, radius, mat):
+        self.props.append(self._shape(name, center, [radius * 2] * 3, mat, "Sphere", False, None))
+
+
+def light(name, pos, colour, rng, intensity=1.0):
+    return obj(name, pos, [comp("Light", type="Point", color=colour, range=rng, intensity=intensity)])
+
+
+def sun(rot, colour, intensity):
+    return obj("Sun", rot=rot, components=[comp("Light", type="Directional", color=colour, intensity=intensity)])
+
+
+def street_lamp(g, lights, name, x, z, side, colour="#FFD9A0", height=5.0):
+    g.cylinder(name + "Pole", [x, 0, z], 0.09, height, "metal")
+    g.block(name + "Arm", [x - side * 0.6, height, z], [1.3, 0.1, 0.12], "metal", collider=False)
+    g.block(name + "Bulb", [x - side * 1.2, height - 0.12, z], [0.5, 0.12, 0.3], "lamp", collider=False)
+    lights.append(light(name + "Light", [x - side * 1.2, height - 0.6, z], colour, 13, 1.2))
+
+
+def car(g, name, x, z, mat, yaw=0):
+    g.block(name + "Body", [x, 0.55, z], [1.8, 0.8, 4.2], mat, yaw=yaw)
+    g.block(name + "Cabin", [x, 1.25, z - 0.2], [1.6, 0.6, 2.2], "glass", collider=False, yaw=yaw)
+    for dx in (-0.85, 0.85):
+        for dz in (-1.3, 1.3):
+            g.block(name + "Wheel", [x + dx, 0.3, z + dz], [0.25, 0.6, 0.6], "concrete_dark", collider=False)
+
+
+def container(g, name, x, y, z, mat, along_x=False):
+    size = [6.0, 2.6, 2.4] if along_x else [2.4, 2.6, 6.0]
+    g.block(name, [x, y + 1.3, z], size, mat)
+    # ribs
+    g.block(name + "Trim", [x, y + 2.62, z], [size[0] + 0.05, 0.06, size[2] + 0.05], "rust", collider=False)
+
+
+def link(name, start, end, bidirectional=True):
+    return obj(name, children=[obj("Start", start), obj("End", end)], components=[
+        comp("OffMeshLink", startTransform=r("./Start"), endTransform=r("./End"),
+             biDirectional=bidirectional)])
+
+
+def collect_zone(name, lo, hi):
+    """Where a dropped pick-up would be out of the player's reach (a ledge, a dock, a stack): it goes to the player
+    at once."""
+    center = [(a + b) / 2 for a, b in zip(lo, hi)]
+    size = [b - a for a, b in zip(lo, hi)]
+    return obj(name, center, [comp("BoxCollider", isTrigger=True, size=size), comp("PickupAutoCollectZone")])
+
+
+# ---- the level's script ---------------------------------------------------------------------------------------
+
+class Script:
+    """The level's NES wiring: (sender path, sender component, event) -> actions."""
+
+    def __init__(self):
+        self.entries = []
+
+    def wire(self, sender, sender_type, event, *actions):
+        for e in self.entries:
+            if e["m_InObject"]["ref"] == sender:
+                break
+        else:
+            e = {"m_InObject": r(sender), "m_Events": []}
+            self.entries.append(e)
+        e["m_Events"].append({"m_InComponent": r(sender, sender_type), "m_Event": event, "m_Actions": list(actions)})
+
+    def component(self):
+        return comp("NESController", m_GameLogicInteractions=self.entries)
+
+
+def act(target, target_type, action, param=None, delay=0):
+    a = {"m_Target": r(target), "m_TargetComponent": r(target, target_type), "m_TargetAction": action}
+    if param is not None:
+        if isinstance(param, bool):
+            a["m_1stParam"] = {"m_Type": "Bool", "m_Value_Bool": param}
+        elif isinstance(param, int):
+            a["m_1stParam"] = {"m_Type": "Int", "m_Value_Int": param}
+        elif isinstance(param, float):
+            a["m_1stParam"] = {"m_Type": "Float", "m_Value_Float": param}
+        else:
+            a["m_1stParam"] = {"m_Type": "String", "m_Value_String": param}
+    if delay:
+        a["m_Delay"] = delay
+    return a
+
+
+def trigger(name, pos, size, once=True, active=None):
+    return obj(name, pos, [
+        comp("BoxCollider", isTrigger=True, size=size),
+        comp("Trigger", m_Data=[{"m_Name": "On Enter", "m_MaxTriggerCount": 1 if once else 0}, {"m_Name": "On Exit"},
+                                {"m_Name": "On Empty"}]),
+    ], active=active)
+
+
+def spawn_zone(name, points):
+    children = [obj("Point%d" % i, p, [comp("SpawnPointEnemy")]) for i, p in enumerate(points)]
+    zone = obj(name, components=[comp("SpawnZone", SpawnPoints=[
+        r("./Point%d" % i, "SpawnPointEnemy") for i in range(len(points))])], children=children)
+    return zone
+
+
+# ---- what every level has ----------------------------------------------------------------------------------------
+
+def managers(sky):
+    music = comp("MusicManager",
+                 defaultEvent={"m_Name": "default", "m_Clip": res("sounds/music/default"), "m_FadeOutTime": 0,
+                               "m_FadeInTime": 2, "m_Volume": 0.6},
+                 musicEvents=[{"m_Name": n, "m_Clip": res("sounds/music/" + n), "m_FadeOutTime": 0.5,
+                               "m_FadeInTime": 0, "m_Volume": 1} for n in ("win_menu", "lost_menu")])
+    levels = obj("LevelManagers", components=[
+        comp("TimeManager"), comp("AudioSource", playOnAwake=False, loop=True), music,
+        comp("PickupManager"), comp("ProjectileManager"), comp("WeaponManager")])
+    materials = []
+    for s in SURFACES:
+        materials.append({
+            "m_ID": s,
+            "m_PhyMaterial": None if s == "Default" else res("physics/" + s),
+            "m_ProjectileImpact": {"m_Sfx": [res("sounds/impacts/" + s)], "m_Gfx": res("Particles/Impact" + s),
+                                   "m_ExpectedNum": SURFACE_SPARKS[s]},
+            "m_GrenadeImpacts": [res("sounds/impacts/" + BOUNCE.get(s, "BounceHard"))],
+            "m_GadgetsSticking": None if s == "Water" else res("sounds/impacts/Stick"),
+        })
+    semantic = obj("SemanticMaterials", components=[comp("SemanticMaterialManager", m_Materials=materials)])
+    camera = obj("GameCamera", [0, 1.7, 0], [
+        comp("Camera", fieldOfView=65, nearClipPlane=0.1, farClipPlane=200, clearFlags="SolidColor",
+             backgroundColor=sky),
+        comp("GameCamera", CameraWorld=r("GameCamera", "Camera"), CameraFPV=r("GameCamera/CameraFPV", "Camera")),
+    ], children=[
+        obj("CameraFPV", components=[comp("Camera", fieldOfView=55, nearClipPlane=0.02, depth=1)]),
+        obj("AudioListener", components=[comp("AudioListener"), comp("AudioListenerBehaviour")]),
+    ], tag="MainCamera")
+    return [levels, semantic, camera]
+
+
+def mission_component(zones, events):
+    return [
+        comp("Mission", GameZones=[r("Level/_GameZone/%s" % z, "GameZone") for z in zones],
+             ExplosionCache={
+                 "WaterExplosion": {"m_Prefab": res("Explosions/ExplosionWater"), "m_InitialCacheSize": 1},
+                 "Definition": [
+                     {"m_Prefab": res("Explosions/ExplosionGrenade"), "m_InitialCacheSize": 3},
+                     {"m_Prefab": res("Explosions/ExplosionSmall"), "m_InitialCacheSize": 3},
+                 ]}),
+        comp("AudioSource", playOnAwake=False),
+        comp("GameBlackboard", _GameEvents={"_Names": events + ["RESET"], "_States": ["False"] * (len(events) + 1)}),
+    ]
+
+
+def spawn_settings(rows):
+    return comp("SpawnSettings", useBoss=False, settings=[{"probability": row} for row in rows])
+
+
+# Spawn shares per zombie kind, in the spawn table's order: Walker, Normal_Zombie, Fast_Zombie, Berserker, Vomitter,
+# Swat, Boss1, Boss1_small, Athlete, BossSanta. Each level has three rows: the start, later zones, close to success.
+N = "None"
+EASY = ["Medium", "VeryHigh", N, N, N, N, N, N, N, N]
+MIXED = ["Low", "High", "Medium", N, N, N, N, N, N, N]
+HARD = ["Low", "High", "High", "Low", N, N, N, N, N, N]
+
+
+class Level:
+    def __init__(self, name):
+        self.name = name
+        self.g = Geometry()
+        self.lights = []
+        self.links = []
+        self.zones = []       # (name, center, size, start, children)
+        self.script = Script()
+        self.gameplays = []   # GameFlowSupport objects
+        self.pickups = []     # auto-collect zones
+        self.events = []
+        self.extra = []
+
+    def zone(self, name, lo, hi, start, yaw=0, children=None):
+        """A game zone (a checkpoint: entering its volume saves) at the world's origin, so everything under it is
+        placed in world coordinates."""
+        center = [(a + b) / 2 for a, b in zip(lo, hi)]
+        size = [b - a for a, b in zip(lo, hi)]
+        kids = [obj("PlayerStart", start, [comp("SpawnPointPlayer")], rot=[0, yaw, 0] if yaw else None)]
+        kids += children or []
+        self.zones.append(obj(name, components=[comp("BoxCollider", isTrigger=True, size=size, center=center),
+                                                comp("GameZone")], children=kids))
+
+    def build(self, ambient, sky, fog_end, sun_rot, sun_colour, sun_intensity, standalone):
+        """standalone: the mission type and variant the level plays when it is opened on its own (--scene); a game
+        that is already running keeps its own and this one goes."""
+        zone_names = [z["name"] for z in self.zones]
+        gamezone = obj("_GameZone", components=[self.script.component()],
+                       children=self.zones + self.gameplays)
+        level = obj("Level", children=[
+            obj("Mission", components=mission_component(zone_names, self.events)),
+            gamezone,
+            obj("Geometry", components=[comp("NavMeshSurface")], children=self.g.solid + self.links),
+            obj("Props", children=self.g.props),
+            obj("Lights", children=[sun(sun_rot, sun_colour, sun_intensity)] + self.lights),
+            obj("PickupZones", children=self.pickups),
+        ] + self.extra, components=[comp("LevelLighting", Ambient=ambient, Fog=True, FogColor=sky, FogStart=12,
+                                         FogEnd=fog_end)])
+        resolve(level)
+        game = obj("Game", components=[comp("Game", StandaloneMission=True, MissionType=standalone[0],
+                                            MissionSubtype=standalone[1], SetupServiceUrl="")])
+        return {"$document": "scene", "objects": [game, level] + managers(sky)}
+
+
+# ---- underpass: a street that dives under the railway and comes out in a container yard --------------------------
+
+def kill_gameplay(lv, support_name, variant, kills, text, start_trigger, spawn_zones, zone_spawns, settings):
+    """A kill objective: the start trigger starts it and the spawning; each later zone's trigger opens its spawn
+    zone; success ends the mission a second later."""
+    base = "Level/_GameZone/%s/%s" % (support_name, variant)
+    objective = base + "/Objective"
+    end = base + "/End"
+    support = "Level/_GameZone/" + support_name
+    lv.script.wire(start_trigger, "Trigger", "On Enter",
+                   act(objective, "GameFlowObjective", "Activate"),
+                   act(support, "GameFlowSupport", "StartSpawning", "normal"),
+                   *[act(z, "SpawnZone", "Enable") for z in spawn_zones])
+    for trig, zones in zone_spawns:
+        lv.script.wire(trig, "Trigger", "On Enter", *[act(z, "SpawnZone", "Enable") for z in zones],
+                       act(support, "GameFlowSupport", "ChangeSpawnSettings", 1))
+    lv.script.wire(objective, "GameFlowObjective", "CloseToSuccess",
+                   act(support, "GameFlowSupport", "ChangeSpawnSettings", 2))
+    lv.script.wire(objective, "GameFlowObjective", "Success",
+                   act(support, "GameFlowSupport", "StopSpawning"),
+                   act(end, "GameFlowNode", "Activate", delay=1))
+    lv.script.wire(end, "GameFlowNode", "OnActivate", act(support, "GameFlowSupport", "EndMissionSuccess"))
+    return obj(variant, components=[settings], children=[
+        obj("Objective", components=[comp("GameFlowObjective", m_Objective="KillAllZombies", m_KilledZombies=kills,
+                                          m_SpawnExactNumberOfZombies=True, m_CounterState="Show",
+                                          m_ObjectiveText=text)]),
+        obj("End", components=[comp("GameFlowNode")]),
+    ])
+
+
+def carry_gameplay(lv, support_name, variant, start_trigger, spawn_zones, carries, texts, settings):
+    """A carry objective: each carried object has a source (its box waits there) and a target (where the player
+    puts it down)."""
+    base = "Level/_GameZone/%s/%s" % (support_name, variant)
+    objective = base + "/Objective"
+    end = base + "/End"
+    support = "Level/_GameZone/" + support_name
+    lv.script.wire(start_trigger, "Trigger", "On Enter",
+                   act(objective, "GameFlowObjective", "Activate"),
+                   act(support, "GameFlowSupport", "StartSpawning", "normal"),
+                   *[act(z, "SpawnZone", "Enable") for z in spawn_zones])
+    lv.script.wire(objective, "GameFlowObjective", "Success",
+                   act(support, "GameFlowSupport", "StopSpawning"),
+                   act(end, "GameFlowNode", "Activate", delay=1))
+    lv.script.wire(end, "GameFlowNode", "OnActivate", act(support, "GameFlowSupport", "EndMissionSuccess"))
+    kids = [obj("Objective", components=[comp("GameFlowObjective", m_Objective="CarryObject", m_CounterState="Show",
+                                              m_ObjectiveText=texts[0], m_ObjectiveText2=texts[1],
+                                              m_ObjectiveText3=texts[2])]),
+            obj("End", components=[comp("GameFlowNode")])]
+    for i, (source, target) in enumerate(carries):
+        box = obj("Box", [0, 0.35, 0], [comp("PrimitiveShape", Shape="Cube",
+                                               Material=res("materials/level_rust"))], scale=[0.5, 0.7, 0.5])
+        marker = obj("Target", [0, 0.05, 0], [comp("PrimitiveShape", Shape="Cylinder",
+                                                   Material=res("materials/level_target"))], scale=[1.4, 0.05, 1.4])
+        delivered = obj("Box", [0, 0.35, 0], [comp("PrimitiveShape", Shape="Cube",
+                                                     Material=res("materials/level_rust"))], scale=[0.5, 0.7, 0.5])
+        kids.append(obj("Carry%d" % i, components=[comp("CarryCVObject", Instances=1)], children=[
+            obj("Source", source, [comp("BoxCollider", isTrigger=True, size=[1.6, 2, 1.6]),
+                                   comp("CarryCVObjectTrigger")], children=[box]),
+            obj("Destination", target, [comp("BoxCollider", isTrigger=True, size=[2, 2, 2]),
+                                        comp("CarryCVObjectTrigger")], children=[marker, delivered]),
+        ]))
+    return obj(variant, components=[settings], children=kids)
+
+
+def defence_gameplay(lv, support_name, variant, seconds, text, start_trigger, spawn_zones, settings):
+    """Holding out: a timer objective that keeps spawning intensive until it runs out."""
+    base = "Level/_GameZone/%s/%s" % (support_name, variant)
+    objective = base + "/Objective"
+    end = base + "/End"
+    support = "Level/_GameZone/" + support_name
+    lv.script.wire(start_trigger, "Trigger", "On Enter",
+                   act(objective, "GameFlowObjective", "Activate"),
+                   act(support, "GameFlowSupport", "StartSpawning", "intensive"),
+                   *[act(z, "SpawnZone", "Enable") for z in spawn_zones])
+    lv.script.wire(objective, "GameFlowObjective", "CloseToSuccess",
+                   act(support, "GameFlowSupport", "ChangeSpawnSettings", 2))
+    lv.script.wire(objective, "GameFlowObjective", "Success",
+                   act(support, "GameFlowSupport", "StopSpawning"),
+                   act(end, "GameFlowNode", "Activate", delay=1))
+    lv.script.wire(end, "GameFlowNode", "OnActivate", act(support, "GameFlowSupport", "EndMissionSuccess"))
+    return obj(variant, components=[settings], children=[
+        obj("Objective", components=[comp("GameFlowObjective", m_Objective="Timer", m_TimerSeconds=seconds,
+                                          m_CounterState="Show", m_ObjectiveText=text)]),
+        obj("End", components=[comp("GameFlowNode")]),
+    ])
+
+
+def support(name, mission_type, variants):
+    return obj(name, components=[comp("GameFlowSupport", MissionType=mission_type)], children=variants)
+
+
+def underpass():
+    lv = Level("underpass")
+    g = lv.g
+    # street (z -4..26): asphalt between raised sidewalks, brick fronts on both sides
+    g.box("Road", [-5, -0.2, -4], [5, 0, 26], "asphalt")
+    g.box("SidewalkL", [-9, -0.2, -4], [-5, 0.15, 26], "sidewalk")
+    g.box("SidewalkR", [5, -0.2, -4], [9, 0.15, 26], "sidewalk")
+    for i, z in enumerate(range(0, 24, 6)):
+        g.box("LaneMark", [-0.12, 0, z], [0.12, 0.02, z + 2.5], "stripe", collider=False)
+    g.box("FrontL", [-10, 0, -4], [-9, 9, 26], "brick")
+    g.box("FrontR", [9, 0, -4], [10, 7, 26], "brick_dark")
+    g.box("BackWall", [-10, 0, -5], [10, 4, -4], "concrete_dark")
+    for z in (2, 8, 14, 20):
+        for y in (3.2, 6.2):
+            g.box("WindowL", [-9.02, y, z], [-8.98, y + 1.4, z + 1.6], "glass", collider=False)
+        g.box("WindowR", [8.98, 3.2, z], [9.02, 4.6, z + 1.6], "glass", collider=False)
+    g.box("ShopSign", [-8.95, 2.4, 9], [-8.85, 3.0, 15], "neon_pink", collider=False)
+    street_lamp(g, lv.lights, "LampA", 7.6, 4, 1)
+    street_lamp(g, lv.lights, "LampB", -7.6, 14, -1)
+    street_lamp(g, lv.lights, "LampC", 7.6, 22, 1)
+    car(g, "CarA", -3.2, 6, "car_yellow")
+    car(g, "CarB", 3.0, 17, "car_white", yaw=12)
+    g.block("Dumpster", [7.2, 0.75, 11], [1.4, 1.2, 2.2], "container_green")
+    g.block("Barrier", [0, 0.5, 24.5], [6, 1.0, 0.4], "concrete")
+    # the underpass (z 26..50): the railway bridge over the road, pillars down the middle, a maintenance ledge
+    g.box("TunnelFloor", [-9, -0.2, 26], [9, 0, 50], "asphalt")
+    g.box("TunnelWallL", [-10, 0, 26], [-9, 6, 50], "concrete")
+    g.box("TunnelWallR", [9, 0, 26], [10, 6, 50], "concrete")
+    g.box("Ledge", [-9, 0, 30], [-6.5, 1.6, 46], "concrete_dark")
+    g.box("LedgeRail", [-6.6, 1.6, 30], [-6.5, 2.6, 46], "metal", collider=False)
+    deck = Geometry()  # outside the navigation surface: nobody walks on the railway
+    deck.box("Deck", [-10, 5.6, 26], [10, 6.4, 50], "concrete_dark")
+    for x in (-1.4, 1.4):
+        deck.box("Rail", [x - 0.06, 6.4, 26], [x + 0.06, 6.55, 50], "rust", collider=False)
+    for z in range(27, 50, 2):
+        deck.box("Sleeper", [-2.2, 6.4, z], [2.2, 6.48, z + 0.4], "wood", collider=False)
+    deck.box("Parapet", [-10, 6.4, 26], [10, 7.4, 26.4], "concrete")
+    deck.box("Parapet", [-10, 6.4, 49.6], [10, 7.4, 50], "concrete")
+    lv.extra.append(obj("Bridge", children=deck.solid + deck.props))
+    for z in (30, 36, 42, 48):
+        g.cylinder("Pillar", [0, 0, z], 0.55, 5.6, "concrete")
+        lv.lights.append(light("TunnelLight", [4.5, 4.8, z - 3], "#CFE6FF", 9, 1.1))
+        g.box("TunnelLamp", [4.0, 5.45, z - 3.2], [5.0, 5.6, z - 2.8], "lamp_cold", collider=False)
+    for z, m in ((28, "neon_green"), (38, "plaster_blue"), (44, "neon_pink")):
+        g.box("Graffiti", [8.95, 1.0, z], [9.0, 2.6, z + 3], m, collider=False)
+    g.block("Crates", [5.5, 0.6, 39], [1.6, 1.2, 1.6], "wood")
+    g.block("Crates", [6.4, 0.5, 41], [1.2, 1.0, 1.2], "wood", yaw=20)
+    # container yard (z 50..76): stacked containers, a loading dock, a burning barrel
+    g.box("Yard", [-14, -0.2, 50], [14, 0, 76], "concrete")
+    g.box("YardWallL", [-15, 0, 50], [-14, 3, 76], "brick_dark")
+    g.box("YardWallR", [14, 0, 50], [15, 3, 76], "brick_dark")
+    g.box("YardFence", [-15, 0, 76], [15, 2.5, 77], "metal")
+    g.box("YardCornerL", [-14, 0, 49.5], [-10, 3, 50.5], "brick_dark")
+    g.box("YardCornerR", [10, 0, 49.5], [14, 3, 50.5], "brick_dark")
+    container(g, "ContainerA", -9, 0, 60, "container_red")
+    container(g, "ContainerB", -9, 2.6, 60, "container_blue")
+    container(g, "ContainerC", 8, 0, 70, "container_green", along_x=True)
+    container(g, "ContainerD", 3, 0, 58, "container_blue", along_x=True)
+    g.box("Dock", [6, 0, 62], [14, 1.2, 67], "concrete_dark")
+    g.box("DockEdge", [6, 1.2, 62], [6.2, 1.3, 67], "stripe", collider=False)
+    g.cylinder("Barrel", [-2, 0, 68], 0.35, 0.9, "rust")
+    g.sphere("Flames", [-2, 1.1, 68], 0.35, "fire")
+    lv.lights.append(light("BarrelFire", [-2, 1.6, 68], "#FF9A40", 10, 1.4))
+    street_lamp(g, lv.lights, "LampYard", 13.4, 56, 1, "#FFE2B0", 6)
+    street_lamp(g, lv.lights, "LampYard2", -13.4, 72, -1, "#FFE2B0", 6)
+    # where zombies climb or drop: off the ledge, onto and off the dock, down from the container stack
+    lv.links += [
+        link("LedgeDropN", [-7.0, 1.6, 33], [-5.6, 0, 33]),
+        link("LedgeDropS", [-7.0, 1.6, 43], [-5.6, 0, 43]),
+        link("DockClimbW", [5.4, 0, 64.5], [6.8, 1.2, 64.5]),
+        link("DockClimbS", [10, 0, 61.4], [10, 1.2, 62.6]),
+        link("StackDrop", [-9, 5.2, 62.6], [-9, 0, 64.0], bidirectional=False),
+    ]
+    lv.pickups += [
+        collect_zone("CollectLedge", [-9, 1.2, 30], [-6.5, 3.6, 46]),
+        collect_zone("CollectDock", [6, 0.8, 62], [14, 3.2, 67]),
+        collect_zone("CollectStack", [-10.2, 4.8, 57], [-7.8, 7.2, 63]),
+    ]
+    # zones: the street, the underpass, the yard
+    gz = "Level/_GameZone/"
+    lv.zone("Zone0", [-10, -1, -4], [10, 6, 26], [0, 0, 0], children=[
+        trigger("StartTrigger", [0, 1, 1], [16, 3, 5]),
+        spawn_zone("SpawnStreet", [[-6.5, 0.15, 22], [6.5, 0.15, 24], [0, 0, 23], [-7.5, 0.15, 12]]),
+    ])
+    lv.zone("Zone1", [-10, -1, 26], [10, 6, 50], [0, 0, 27], children=[
+        trigger("TunnelTrigger", [0, 1, 28], [18, 3, 2]),
+        spawn_zone("SpawnTunnel", [[-7.5, 1.6, 31], [-7.5, 1.6, 45], [6, 0, 47], [-3, 0, 48]]),
+    ])
+    lv.zone("Zone2", [-14, -1, 50], [14, 6, 76], [0, 0, 51], children=[
+        trigger("YardTrigger", [0, 1, 53], [26, 3, 2]),
+        spawn_zone("SpawnYard", [[-9, 5.2, 60], [10, 1.2, 65], [-11, 0, 73], [11, 0, 74], [0, 0, 74]]),
+    ])
+    # the objective's wiring starts the first zone's spawns; later zones add theirs
+    spawn = [gz + "Zone0/SpawnStreet"]
+    later = [(gz + "Zone1/TunnelTrigger", [gz + "Zone1/SpawnTunnel"]),
+             (gz + "Zone2/YardTrigger", [gz + "Zone2/SpawnYard"])]
+    kill = kill_gameplay(lv, "KillZombies", "GamePlay1", 12, 3000700, gz + "Zone0/StartTrigger", spawn, later,
+                         spawn_settings([EASY, MIXED, HARD]))
+    carry = carry_gameplay(lv, "CarryResources", "GamePlay1", gz + "Zone0/StartTrigger",
+                           spawn + [gz + "Zone1/SpawnTunnel"],
+                           [([-3, 0, 45], [0, 0, 2]), ([10, 1.2, 66], [0, 0, 2]), ([-11, 0, 72], [0, 0, 2])],
+                           [3000701, 3000702, 3000703], spawn_settings([EASY, MIXED, HARD]))
+    lv.gameplays += [support("KillZombies", "KillZombies", [kill]),
+                     support("CarryResources", "CarryResources", [carry])]
+    return lv.build(ambient=[0.3, 0.31, 0.36], sky=[0.32, 0.36, 0.44], fog_end=70, sun_rot=[50, -35, 0],
+                    sun_colour="#FFE8C8", sun_intensity=0.9,
+                    standalone=("KillZombies", "GamePlay1"))
+
+
+# ---- ulicka_01: a narrow old-town lane with a stair up to a courtyard -----------------------------------------------
+
+def ulicka():
+    lv = Level("ulicka_01")
+    g = lv.g
+    # the lane (x -3..3, z 0..40), cobbles between tall plastered houses
+    g.box("Lane", [-3.5, -0.2, -2], [3.5, 0, 40], "concrete_dark")
+    for i, z in enumerate(range(-2, 40, 8)):
+        mat = ("plaster", "plaster_blue", "brick", "plaster")[i % 4]
+        g.box("HouseL", [-8, 0, z], [-3.5, 8 + (i % 3) * 2, z + 8], mat)
+        mat = ("brick", "plaster", "plaster_blue", "brick_dark")[i % 4]
+        g.box("HouseR", [3.5, 0, z], [8, 7 + (i % 2) * 3, z + 8], mat)
+        g.box("DoorL", [-3.52, 0, z + 3], [-3.48, 2.2, z + 4.2], "wood", collider=False)
+        g.box("WindowR", [3.48, 3, z + 2], [3.52, 4.4, z + 3.4], "glass", collider=False)
+        g.box("WindowR", [3.48, 3, z + 5], [3.52, 4.4, z + 6.4], "glass", collider=False)
+    g.box("LaneEnd", [-8, 0, -3], [8, 8, -2], "brick_dark")
+    for z in (6, 18, 30):
+        g.box("Lantern", [-3.4, 3.6, z - 0.2], [-3.0, 4.1, z + 0.2], "lamp", collider=False)
+        lv.lights.append(light("Lantern", [-2.6, 3.4, z], "#FFCC88", 9, 1.3))
+    g.block("Cart", [1.8, 0.6, 12], [1.4, 0.9, 2.4], "wood", yaw=8)
+    g.block("Barrels", [-2.4, 0.5, 22], [0.9, 1.0, 0.9], "rust")
+    g.block("Barrels", [-2.2, 0.5, 23.2], [0.9, 1.0, 0.9], "rust")
+    g.box("Arch", [-3.5, 4.5, 33], [3.5, 6, 35], "brick")
+    # the stair up to the courtyard at 2.4 (z 40..46): steps the player walks, zombies take the links beside them
+    for i in range(8):
+        g.box("Step", [-3.5, 0, 40 + i * 0.75], [3.5, 0.3 * (i + 1), 40.75 + i * 0.75], "concrete")
+    g.box("StairWallL", [-8, 0, 40], [-3.5, 8, 46], "plaster")
+    g.box("StairWallR", [3.5, 0, 40], [8, 8, 46], "plaster_blue")
+    # the courtyard (x -12..12, z 46..70) on the upper level, a fountain in the middle, a raised terrace
+    g.box("Court", [-12, 0, 46], [12, 2.4, 70], "tile")
+    g.box("CourtWallL", [-13, 0, 46], [-12, 9, 70], "plaster")
+    g.box("CourtWallR", [12, 0, 46], [13, 9, 70], "brick")
+    g.box("CourtWallN", [-13, 0, 70], [13, 9, 71], "plaster_blue")
+    g.box("CourtWallS", [-13, 0, 45.5], [-3.5, 9, 46], "plaster")
+    g.box("CourtWallS", [3.5, 0, 45.5], [13, 9, 46], "plaster")
+    g.cylinder("Fountain", [0, 2.4, 58], 1.8, 0.7, "concrete")
+    g.cylinder("FountainPillar", [0, 3.1, 58], 0.25, 1.4, "concrete", collider=False)
+    g.sphere("FountainTop", [0, 4.6, 58], 0.35, "lamp_cold")
+    lv.lights.append(light("FountainLight", [0, 4.2, 58], "#BFE4FF", 12, 1.2))
+    g.box("Terrace", [6, 2.4, 62], [12, 3.8, 70], "tile_dark")
+    g.box("TerraceRail", [6, 3.8, 62], [12, 4.6, 62.1], "metal", collider=False)
+    g.cylinder("TreeTrunk", [-8, 2.4, 52], 0.25, 2.5, "wood")
+    g.sphere("TreeCrown", [-8, 5.6, 52], 1.6, "grass")
+    g.cylinder("TreeTrunk", [-8, 2.4, 64], 0.25, 2.5, "wood")
+    g.sphere("TreeCrown", [-8, 5.6, 64], 1.6, "grass")
+    for x, z in ((-11, 48), (11, 48), (-11, 69), (11, 56)):
+        street_lamp(g, lv.lights, "CourtLamp", x, z, 1 if x > 0 else -1, "#FFE0A8", 4.4 + 2.4)
+    lv.links += [
+        link("StairL", [-2.8, 0, 39.4], [-2.8, 2.4, 46.6]),
+        link("StairR", [2.8, 0, 39.4], [2.8, 2.4, 46.6]),
+        link("TerraceClimb", [5.4, 2.4, 66], [6.6, 3.8, 66]),
+        link("TerraceDrop", [9, 3.8, 62.6], [9, 2.4, 61.2], bidirectional=False),
+    ]
+    lv.pickups += [
+        collect_zone("CollectTerrace", [6, 3.4, 62], [12, 5.8, 70]),
+        collect_zone("CollectFountain", [-1.8, 2.4, 56.2], [1.8, 4.4, 59.8]),
+    ]
+    gz = "Level/_GameZone/"
+    lv.zone("Zone0", [-3.5, -1, -2], [3.5, 6, 40], [0, 0, 0], children=[
+        trigger("StartTrigger", [0, 1, 3], [7, 3, 2]),
+        spawn_zone("SpawnLane", [[0, 0, 36], [-2.5, 0, 30], [2.5, 0, 26], [0, 0, 38.5]]),
+    ])
+    lv.zone("Zone1", [-12, 1.4, 46], [12, 8, 70], [0, 2.4, 47.5], children=[
+        trigger("CourtTrigger", [0, 3.4, 49], [7, 3, 2]),
+        spawn_zone("SpawnCourt", [[-10, 2.4, 68], [10, 3.8, 67], [9, 2.4, 50], [-6, 2.4, 58]]),
+    ])
+    spawn = [gz + "Zone0/SpawnLane"]
+    later = [(gz + "Zone1/CourtTrigger", [gz + "Zone1/SpawnCourt"])]
+    kill = kill_gameplay(lv, "KillZombies", "GamePlay1_kill", 14, 3000710, gz + "Zone0/StartTrigger", spawn, later,
+                         spawn_settings([MIXED, MIXED, HARD]))
+    carry = carry_gameplay(lv, "CarryResources", "GamePlay1", gz + "Zone0/StartTrigger",
+                           spawn + [gz + "Zone1/SpawnCourt"],
+                           [([-2.5, 0, 28], [0, 0, 2]), ([9, 3.8, 68], [0, 0, 2]), ([-10, 2.4, 66], [0, 0, 2])],
+                           [3000711, 3000712, 3000713], spawn_settings([EASY, MIXED, MIXED]))
+    lv.gameplays += [support("KillZombies", "KillZombies", [kill]),
+                     support("CarryResources", "CarryResources", [carry])]
+    return lv.build(ambient=[0.26, 0.25, 0.3], sky=[0.22, 0.24, 0.34], fog_end=60, sun_rot=[62, 20, 0],
+                    sun_colour="#D8DCFF", sun_intensity=0.6,
+                    standalone=("KillZombies", "GamePlay1_kill"))
+
+
+# ---- mall: a shopping hall with a gallery, shop fronts and the car park outside ------------------------------------
+
+def mall():
+    lv = Level("mall")
+    g = lv.g
+    # car park (z -20..0)
+    g.box("Parking", [-20, -0.2, -20], [20, 0, 0], "asphalt")
+    for x in range(-16, 17, 4):
+        g.box("Bay", [x - 0.06, 0, -16], [x + 0.06, 0.02, -10], "stripe", collider=False)
+    car(g, "CarP1", -10, -13, "car_white")
+    car(g, "CarP2", -2, -13, "car_yellow")
+    car(g, "CarP3", 10, -13, "car_white", yaw=-6)
+    g.block("Van", [6, 1.2, -10], [2.3, 2.2, 5.2], "car_white")
+    g.block("VanCab", [6, 0.9, -6.6], [2.3, 1.6, 1.6], "container_blue")
+    g.box("ParkWallS", [-21, 0, -21], [21, 2, -20], "concrete")
+    g.box("ParkWallL", [-21, 0, -20], [-20, 2, 0], "concrete")
+    g.box("ParkWallR", [20, 0, -20], [21, 2, 0], "concrete")
+    street_lamp(g, lv.lights, "ParkLamp", -14, -6, -1, "#FFF0D0", 6)
+    street_lamp(g, lv.lights, "ParkLamp", 14, -6, 1, "#FFF0D0", 6)
+    # the facade with its entrance (x -4..4)
+    g.box("FacadeL", [-20, 0, 0], [-4, 10, 1], "plaster")
+    g.box("FacadeR", [4, 0, 0], [20, 10, 1], "plaster")
+    g.box("FacadeTop", [-4, 3.5, 0], [4, 10, 1], "plaster")
+    g.box("MallSign", [-5, 6.5, -0.1], [5, 8, 0], "neon_green", collider=False)
+    g.box("Canopy", [-6, 3.5, -3], [6, 3.8, 0], "metal", collider=False)
+    lv.lights.append(light("EntranceLight", [0, 3.0, -1.5], "#E8FFE8", 10, 1.2))
+    g.block("Planter", [-5.5, 0.45, -2], [1.6, 0.9, 1.6], "concrete_dark")
+    g.block("Planter", [5.5, 0.45, -2], [1.6, 0.9, 1.6], "concrete_dark")
+    # the hall (x -20..20, z 1..40): tiles, shop fronts on both sides, a gallery at 4.0 on the north side
+    g.box("HallFloor", [-20, -0.2, 1], [20, 0, 40], "tile")
+    g.box("HallWallL", [-21, 0, 1], [-20, 10, 40], "plaster_blue")
+    g.box("HallWallR", [20, 0, 1], [21, 10, 40], "plaster_blue")
+    g.box("HallWallN", [-21, 0, 40], [21, 10, 41], "plaster")
+    g.box("HallRoof", [-21, 10, 0], [21, 10.5, 41], "concrete_dark", collider=False)
+    for i, z in enumerate(range(4, 28, 8)):
+        sign = ("neon_pink", "neon_green", "lamp")[i % 3]
+        g.box("ShopL", [-20, 0, z], [-16, 4, z + 6], "glass", collider=False)
+        g.box("ShopLFrame", [-16, 3.4, z], [-15.8, 4, z + 6], "metal")
+        g.box("ShopLSign", [-15.8, 3.5, z + 1], [-15.75, 3.9, z + 5], sign, collider=False)
+        g.box("ShopR", [16, 0, z], [20, 4, z + 6], "glass", collider=False)
+        g.box("ShopRFrame", [15.8, 3.4, z], [16, 4, z + 6], "metal")
+        g.box("ShopRSign", [15.75, 3.5, z + 1], [15.8, 3.9, z + 5], sign, collider=False)
+        g.box("Pier", [-16.2, 0, z + 6], [-15.8, 4, z + 8], "plaster")
+        g.box("Pier", [15.8, 0, z + 6], [16.2, 4, z + 8], "plaster")
+        lv.lights.append(light("ShopLight", [-13, 3, z + 3], "#FFE4C4", 9, 1.0))
+        lv.lights.append(light("ShopLight", [13, 3, z + 3], "#FFE4C4", 9, 1.0))
+    g.box("Gallery", [-20, 3.6, 30], [20, 4.0, 40], "concrete")
+    g.box("GalleryRail", [-20, 4.0, 30], [20, 5.0, 30.1], "glass", collider=False)
+    for x in (-12, -4, 4, 12):
+        g.cylinder("Column", [x, 0, 30], 0.45, 3.6, "plaster")
+    g.box("Escalator", [-2, 0, 22], [2, 0.4, 30], "metal", collider=False)
+    g.box("EscalatorSide", [-2.2, 0, 22], [-2, 2.5, 30], "metal")
+    g.box("EscalatorSide", [2, 0, 22], [2.2, 2.5, 30], "metal")
+    # the defended spot: the pharmacy counter in the middle of the hall, sandbags around it
+    g.box("Counter", [-3, 0, 12], [3, 1.1, 14], "wood")
+    g.box("CounterTop", [-3.1, 1.1, 11.9], [3.1, 1.2, 14.1], "tile_dark", collider=False)
+    for x in (-4.5, 4.5):
+        g.block("Sandbags", [x, 0.4, 10], [2.2, 0.8, 0.8], "concrete_dark")
+    g.cylinder("Kiosk", [-9, 0, 20], 1.4, 2.6, "container_red")
+    g.cylinder("KioskRoof", [-9, 2.6, 20], 1.7, 0.2, "metal", collider=False)
+    g.cylinder("Kiosk", [9, 0, 20], 1.4, 2.6, "container_blue")
+    g.cylinder("KioskRoof", [9, 2.6, 20], 1.7, 0.2, "metal", collider=False)
+    for x in (-10, 0, 10):
+        for z in (8, 24):
+            g.box("CeilingLamp", [x - 1.2, 9.8, z - 0.3], [x + 1.2, 9.95, z + 0.3], "lamp_cold", collider=False)
+            lv.lights.append(light("HallLight", [x, 8.5, z], "#E8F4FF", 14, 0.9))
+    lv.links += [
+        link("GalleryDropW", [-10, 4.0, 30.4], [-10, 0, 28.8], bidirectional=False),
+        link("GalleryDropE", [10, 4.0, 30.4], [10, 0, 28.8], bidirectional=False),
+        link("EscalatorUp", [0, 0, 21.4], [0, 4.0, 30.8]),
+        link("CounterVault", [0, 0, 15], [0, 1.1, 13]),
+    ]
+    lv.pickups += [
+        collect_zone("CollectGallery", [-20, 3.6, 30], [20, 6, 40]),
+        collect_zone("CollectCounter", [-3, 0.8, 12], [3, 3, 14]),
+    ]
+    gz = "Level/_GameZone/"
+    lv.zone("Zone0", [-20, -1, -20], [20, 6, 1], [0, 0, -17], children=[
+        trigger("StartTrigger", [0, 1, -14], [8, 3, 2]),
+        spawn_zone("SpawnParking", [[-17, 0, -18], [17, 0, -18], [-17, 0, -4], [17, 0, -4]]),
+    ])
+    lv.zone("Zone1", [-20, -1, 1], [20, 8, 40], [0, 0, 4], children=[
+        trigger("CounterTrigger", [0, 1, 9], [10, 3, 2]),
+        spawn_zone("SpawnHall", [[-18, 0, 36], [18, 0, 36], [-10, 4, 36], [10, 4, 36], [-18, 0, 8], [18, 0, 8]]),
+    ])
+    spawn = [gz + "Zone0/SpawnParking"]
+    defence = defence_gameplay(lv, "TimeDefense", "GamePlay2_def", 90, 3000720, gz + "Zone1/CounterTrigger",
+                               [gz + "Zone1/SpawnHall"], spawn_settings([MIXED, MIXED, HARD]))
+    carry = carry_gameplay(lv, "CarryResources", "GamePlay3_carry", gz + "Zone0/StartTrigger",
+                           spawn + [gz + "Zone1/SpawnHall"],
+                           [([-13, 0, 7], [6, 0, -14]), ([13, 0, 15], [6, 0, -14]), ([-10, 4, 36], [6, 0, -14])],
+                           [3000721, 3000722, 3000723], spawn_settings([EASY, MIXED, HARD]))
+    lv.gameplays += [support("TimeDefense", "TimeDefense", [defence]),
+                     support("CarryResources", "CarryResources", [carry])]
+    return lv.build(ambient=[0.34, 0.34, 0.36], sky=[0.4, 0.42, 0.46], fog_end=90, sun_rot=[40, 150, 0],
+                    sun_colour="#FFE0B8", sun_intensity=0.8,
+                    standalone=("TimeDefense", "GamePlay2_def"))
+
+
+def main():
+    write_materials()
+    folder = os.path.join(CONTENT, "scenes", "levels")
+    for name, make in (("underpass", underpass), ("ulicka_01", ulicka), ("mall", mall)):
+        with open(os.path.join(folder, name + ".json"), "w", encoding="utf-8") as f:
+            json.dump(make(), f, indent=2)
+            f.write("\n")
+
+
+if __name__ == "__main__":
+    main()
