@@ -128,6 +128,12 @@ def comp(type_name, **fields):
     return c
 
 
+# What agents stand on: these shapes are on the spawn ground layer, which a body's activation snaps it down to.
+SPAWN_GROUND_LAYER = 14
+GROUND = ("Road", "Sidewalk", "TunnelFloor", "Ledge", "Yard", "Dock", "Container", "Lane", "Step", "Court",
+          "Terrace", "Parking", "HallFloor", "Gallery", "Counter", "Fountain")
+
+
 class Geometry:
     """Solid shapes under one navigation surface; decorations (no collider) go to a separate list."""
 
@@ -149,7 +155,9 @@ class Geometry:
             c["sharedMaterial"] = res("physics/" + surface)
             comps.append(comp("BoxCollider", **c))
         comps.append(comp("PrimitiveShape", Shape=shape, Material=res("materials/level_" + mat)))
-        return obj(self._name(name), center, comps, scale=size, rot=rot, static=True)
+        ground = collider and name.startswith(GROUND) and not name.endswith(("Rail", "Trim", "Edge"))
+        return obj(self._name(name), center, comps, scale=size, rot=rot, static=True,
+                   layer=SPAWN_GROUND_LAYER if ground else None)
 
     def box(self, name, lo, hi, mat, collider=True):
         """An axis-aligned block between two corners."""

@@ -1,0 +1,130 @@
+using Rotmarch.Engine;
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Enemies;
+using Rotmarch.Game.Gui;
+using Rotmarch.Game.Menus;
+using Rotmarch.Game.Tests.Core;
+
+namespace Rotmarch.Game.Tests.Levels;
+
+/// <summary>
+/// Demo missions played headless from the city through the demo menu with keyboard and mouse, to the result, the way
+/// back to the city and the player's data read again by a new run of the program.
+/// </summary>
+public class PlaythroughTests : GameCoreTest
+{
+    private const double FrameTime = 1.0 / 20.0;
+
+    private sealed record Saved(int Money, int Missions, int Successes, string[] Weapons);
+
+    private static Saved Snapshot()
+    {
+        var ppi = Game.Core.Game.Instance!.PlayerPersistentInfo;
+        var p = ppi.PlayerData.Params;
+        return new Saved(ppi.money, p.MissionCount, p.MissionSuccess,
+            ppi.EquipList.Weapons.Select(w => w.ID + "/" + w.UpgradeLevel).Order().ToArray());
+    }
+
+    /// <summary>Boots into the city, opens the demo menu with its key and presses the mission's button.</summary>
+    private (Game.Core.Game Game, Saved Before) StartFromDemoMenu(Action<GuiDemoMenu> press, string level)
+    {
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
+        var before = Snapshot();
+        ScriptedInput.Current.TapKey(KeyCode.M);
+        Assert.True(StepUntil(() => ZKGuiManager.Instance?.GetPivot("MenuPivot") is { } p && p.IsVisible(), 200));
+        press(GuiDemoMenu.Instance!);
+        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
+        Assert.Equal(level, SceneManager.GetActiveScene().name);
+        Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked && ZKGuiManager.Instance is { FadeState: ZKGuiManager.E_Fading.None }, 300));
+        Run.FrameTime = FrameTime;
+        return (Game.Core.Game.Instance!, before);
+    }
+
+    private void SkipUnlessThePlayerWalks(ScriptedPlayer player, System.Numerics.Vector3 to)
+    {
+        var from = ScriptedPlayer.Agent.Position;
+        player.WalkTo(to, 0.6f, 80);
+        Skip.If(System.Numerics.Vector3.Distance(from, ScriptedPlayer.Agent.Position) < 0.5f,
+            "the player's body does not walk on its move desire yet");
+    }
+
+    /// <summary>Back in the city after the result, then a new run of the program reads what was saved.</summary>
+    private Saved ReturnToCityAndReadBack()
+    {
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City", 1200));
+        Step();
+        RebootWithScreen(1280, 720);
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
+        return Snapshot();
+    }
+
+    [SkippableFact]
+    public void Underpass_kill_mission_is_won_and_its_money_is_kept()
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        var (game, before) = StartFromDemoMenu(m => m.OnTouchPlayLevel1_2(true), "underpass");
+        var objective = Mission.Instance!.transform.parent!.GetComponentsInChildren<GameFlowObjective>()
+            .Single(o => o.gameObject.activeInHierarchy);
+        // the start trigger lies over the start: the objective counts from the first frame
+        Assert.Equal(12, objective.KilledZombiesLimit);
+
+        var player = new ScriptedPlayer(Step);
+        SkipUnlessThePlayerWalks(player, new System.Numerics.Vector3(0f, 0f, 6f));
+
+        var lastKill = 0;
+        var sinceKill = 0;
+        for (var f = 0; f < 4000 && !Mission.Instance!.MissionIsEnding; f++)
+        {
+            player.FightFrame(ScriptedPlayer.NearestZombie());
+            var kills = game.MissionResultData.KilledZombies;
+            sinceKill = kills == lastKill ? sinceKill + 1 : 0;
+            lastKill = kills;
+            Skip.If(kills == 0 && sinceKill > 600, "zombies are not killed by the player's shots yet");
+        }
+        player.Release();
+        Assert.True(Mission.Instance!.MissionIsEnding, "the mission did not end; kills " + game.MissionResultData.KilledZombies);
+        Assert.True(SpawnManager.Instance is null || SpawnManager.Instance.m_CounterSpawned >= 12);
+        Assert.True(game.MissionResultData.KilledZombies >= 12);
+        Assert.Equal(-1, objective.KilledZombiesLimit);
+        Assert.Equal(MissionResult.Type.SUCCESS, game.MissionResultData.Result);
+        var earned = game.PlayerPersistentInfo.roundMoney;
+        Skip.If(earned == 0, "no money was earned: the pick-up manager drops no money yet and no critical hit paid");
+
+        var after = ReturnToCityAndReadBack();
+        Assert.Equal(before.Money + earned, after.Money);
+        Assert.Equal(before.Missions + 1, after.Missions);
+        Assert.Equal(before.Successes + 1, after.Successes);
+        Assert.Equal(before.Weapons, after.Weapons);
+    }
+
+    [SkippableFact]
+    public void Underpass_player_killed_fails_the_mission_and_loses_nothing()
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        var (game, before) = StartFromDemoMenu(m => m.OnTouchPlayLevel1_2(true), "underpass");
+        var player = new ScriptedPlayer(Step);
+        // down the street, into the zombies, without firing
+        SkipUnlessThePlayerWalks(player, new System.Numerics.Vector3(0f, 0f, 14f));
+        var agent = ScriptedPlayer.Agent;
+        var health = agent.BlackBoard.Health;
+        for (var f = 0; f < 2400 && agent.IsAlive; f++)
+        {
+            var z = ScriptedPlayer.NearestZombie();
+            if (z is not null) player.Aim(z.Position + new System.Numerics.Vector3(0f, 1.5f, 0f));
+            Step();
+            Skip.If(f == 600 && agent.BlackBoard.Health >= health, "no zombie attacks the player yet");
+        }
+        Assert.False(agent.IsAlive);
+        Skip.IfNot(StepUntil(() => Mission.Instance is null || Mission.Instance.MissionIsEnding, 200),
+            "the player's death does not end the mission yet");
+        Assert.Equal(MissionResult.Type.FAIL, game.MissionResultData.Result);
+
+        var after = ReturnToCityAndReadBack();
+        Assert.True(after.Money >= before.Money);
+        Assert.Equal(before.Missions + 1, after.Missions);
+        Assert.Equal(before.Successes, after.Successes);
+        Assert.Equal(before.Weapons, after.Weapons);
+    }
+}

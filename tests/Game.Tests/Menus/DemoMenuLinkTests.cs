@@ -1,0 +1,45 @@
+using Rotmarch.Engine;
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Menus;
+using Rotmarch.Game.Tests.Core;
+
+namespace Rotmarch.Game.Tests.Menus;
+
+/// <summary>A demo mission's result booked when the city loads again, and what a new run of the program reads back.</summary>
+public class DemoMenuLinkTests : GameCoreTest
+{
+    [Theory]
+    [InlineData(MissionResult.Type.SUCCESS, 1)]
+    [InlineData(MissionResult.Type.FAIL, 0)]
+    public void The_city_books_the_money_and_the_mission_once_and_saves(MissionResult.Type result, int successes)
+    {
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
+        var game = Game.Core.Game.Instance!;
+        var ppi = game.PlayerPersistentInfo;
+        var money = ppi.money;
+        var missions = ppi.PlayerData.Params.MissionCount;
+
+        // nothing pending: the city books nothing
+        Assert.False(DemoMenuLink.BookPendingMission());
+        DemoMenuLink.MissionStarted();
+        ppi.roundMoney = 40;
+        game.MissionResultData.Result = result;
+        game.MissionResultData.MissionTime = 95f;
+        SceneManager.LoadScene("City");
+        Frames(3);
+        Assert.Equal(money + 40, ppi.money);
+        Assert.Equal(0, ppi.roundMoney);
+        // a second visit of the city books nothing again
+        Assert.False(DemoMenuLink.BookPendingMission());
+
+        RebootWithScreen(1280, 720);
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
+        var read = Game.Core.Game.Instance!.PlayerPersistentInfo;
+        Assert.Equal(money + 40, read.money);
+        Assert.Equal(missions + 1, read.PlayerData.Params.MissionCount);
+        Assert.Equal(successes, read.PlayerData.Params.MissionSuccess);
+        Assert.Equal(95f, read.PlayerData.Params.GameTime, 3);
+    }
+}
