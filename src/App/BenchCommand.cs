@@ -10,6 +10,8 @@ public static class BenchCommand
     private const int RENDER_WARMUP = 120;
     // The HUD scene shows a console line every 2.5 s: by 12 s every row has held text once and the batches have grown.
     private const int HUD_WARMUP = 720;
+    // The level loads, fades in and spawns the player in about four seconds; the zombies are all up by eight.
+    private const int FIGHT_WARMUP = 600;
 
     public static int Run(string name, EngineOptions options, int? frames) => Run(name, options, frames, null);
 
@@ -24,9 +26,11 @@ public static class BenchCommand
             case "game":
                 foreach (var scene in new[] { "City", "level_01", "GuiTest", "WidgetGallery" }) Scene(options, scene, frames ?? 600, 120);
                 Scene(options, Rotmarch.Game.Hud.HudTestScene.NAME, frames ?? 600, HUD_WARMUP);
+                Scene(options, LevelFightBench.LEVEL, frames ?? 600, FIGHT_WARMUP, LevelFightBench.Attach);
                 return 0;
             case "render":
-                return Render(options, frames ?? 300, screenshot);
+                var render = Render(options, frames ?? 300, screenshot);
+                return render != 0 ? render : LevelRender(options, frames ?? 300, LevelShot(screenshot));
             case "hud":
                 return Hud(options, frames ?? 300, screenshot);
             default:
@@ -36,7 +40,7 @@ public static class BenchCommand
     }
 
     /// <summary>A scene of the game run headless: frame time and managed bytes per frame once it has settled.</summary>
-    private static void Scene(EngineOptions options, string scene, int frames, int warmup)
+    private static void Scene(EngineOptions options, string scene, int frames, int warmup, Action? setup = null)
     {
         var quiet = new EngineOptions
         {
@@ -48,13 +52,15 @@ public static class BenchCommand
         };
         var host = HeadlessHost.Start(quiet);
         Boot.Start(scene);
+        setup?.Invoke();
         host.Run(warmup);   // loads, starts and first allocations
         var before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         host.Run(frames);
         sw.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"game: {SceneManager.GetActiveScene().name}, {frames} frames: {sw.Elapsed.TotalMilliseconds * 1000.0 / frames:F1} us/frame, {(double)bytes / frames:F1} B/frame");
+        var fight = setup is null ? "" : $", {LevelFightBench.Alive} zombies fighting";
+        Console.WriteLine($"game: {SceneManager.GetActiveScene().name}{fight}, {frames} frames: {sw.Elapsed.TotalMilliseconds * 1000.0 / frames:F1} us/frame, {(double)bytes / frames:F1} B/frame");
         EngineLoop.Shutdown();
     }
 
@@ -107,6 +113,40 @@ public static class BenchCommand
         if (code != 0 || stats.Seconds <= 0) return code == 0 ? 1 : code;
         Console.WriteLine($"render: {RenderBenchScene.PRIMITIVES} static primitives in {RenderBenchScene.MATERIALS} materials, {RenderBenchScene.WALKERS} walkers, {options.Width}x{options.Height}, {stats.Renderer}");
         Console.WriteLine($"render: {frames} frames: {frames / stats.Seconds:F1} fps ({stats.Seconds * 1000.0 / frames:F2} ms/frame: engine {engine * 1000.0 / frames:F2} ms, end of frame {present * 1000.0 / frames:F2} ms), {(double)draws / frames:F1} draw calls/frame, {triangles / frames} triangles/frame, {(double)stats.Bytes / frames:F1} B/frame");
+        return 0;
+    }
+
+    /// <summary>The level's fight in the window, uncapped: frames per second, draw calls, triangles and bytes per frame.</summary>
+    private static string? LevelShot(string? screenshot) =>
+        screenshot is null ? null : Path.ChangeExtension(screenshot, null) + "-" + LevelFightBench.LEVEL + Path.GetExtension(screenshot);
+
+    private static int LevelRender(EngineOptions options, int frames, string? screenshot)
+    {
+        long startTicks = 0, startBytes = 0, draws = 0, triangles = 0;
+        double seconds = 0;
+        long bytes = 0;
+        var total = FIGHT_WARMUP + frames;
+        var code = Rotmarch.Engine.RaylibHost.WindowHost.Run(options, () =>
+        {
+            Boot.Start(LevelFightBench.LEVEL);
+            LevelFightBench.Attach();
+        }, total, screenshot, (host, n) =>
+        {
+            if (n == FIGHT_WARMUP)
+            {
+                startTicks = Stopwatch.GetTimestamp();
+                startBytes = GC.GetAllocatedBytesForCurrentThread();
+                return;
+            }
+            if (n <= FIGHT_WARMUP) return;
+            draws += host.DrawCalls;
+            triangles += host.Triangles;
+            if (n != total) return;
+            seconds = Stopwatch.GetElapsedTime(startTicks).TotalSeconds;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+        }, uncapped: true);
+        if (code != 0 || seconds <= 0) return code == 0 ? 1 : code;
+        Console.WriteLine($"render: {LevelFightBench.LEVEL}, {LevelFightBench.Alive} zombies fighting, {options.Width}x{options.Height}, {frames} frames: {frames / seconds:F1} fps, {(double)draws / frames:F1} draw calls/frame, {triangles / frames} triangles/frame, {(double)bytes / frames:F1} B/frame");
         return 0;
     }
 

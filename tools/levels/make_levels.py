@@ -638,7 +638,7 @@ def ulicka():
     ]
     gz = "Level/_GameZone/"
     lv.zone("Zone0", [-3.5, -1, -2], [3.5, 6, 40], [0, 0, 0], children=[
-        trigger("StartTrigger", [0, 1, 3], [7, 3, 2]),
+        trigger("StartTrigger", [0, 1, 1], [7, 3, 5]),
         spawn_zone("SpawnLane", [[0, 0, 36], [-2.5, 0, 30], [2.5, 0, 26], [0, 0, 38.5]]),
     ])
     lv.zone("Zone1", [-12, 1.4, 46], [12, 8, 70], [0, 2.4, 47.5], children=[
@@ -669,9 +669,9 @@ def mall():
     g.box("Parking", [-20, -0.2, -20], [20, 0, 0], "asphalt")
     for x in range(-16, 17, 4):
         g.box("Bay", [x - 0.06, 0, -16], [x + 0.06, 0.02, -10], "stripe", collider=False)
-    car(g, "CarP1", -10, -13, "car_white")
-    car(g, "CarP2", -2, -13, "car_yellow")
-    car(g, "CarP3", 10, -13, "car_white", yaw=-6)
+    car(g, "CarP1", -13, -13, "car_white")
+    car(g, "CarP2", -6, -13, "car_yellow", yaw=-4)
+    car(g, "CarP3", 13, -13, "car_white", yaw=-6)
     g.block("Van", [6, 1.2, -10], [2.3, 2.2, 5.2], "car_white")
     g.block("VanCab", [6, 0.9, -6.6], [2.3, 1.6, 1.6], "container_blue")
     g.box("ParkWallS", [-21, 0, -21], [21, 2, -20], "concrete")
@@ -738,7 +738,7 @@ def mall():
     ]
     gz = "Level/_GameZone/"
     lv.zone("Zone0", [-20, -1, -20], [20, 6, 1], [0, 0, -17], children=[
-        trigger("StartTrigger", [0, 1, -14], [8, 3, 2]),
+        trigger("StartTrigger", [0, 1, -17], [8, 3, 5]),
         spawn_zone("SpawnParking", [[-17, 0, -18], [17, 0, -18], [-17, 0, -4], [17, 0, -4]]),
     ])
     lv.zone("Zone1", [-20, -1, 1], [20, 8, 40], [0, 0, 4], children=[

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Rotmarch.Engine;
+using Rotmarch.Game.Agents;
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Enemies;
+using Rotmarch.Game.Player;
+
+namespace Rotmarch.App;
+
+/// <summary>
+/// Keeps a fight going in a level for the benches: the player cannot be hurt, every spawn zone is open, the level's
+/// zombies are topped up to <see cref="ZOMBIES"/> at its spawn points in turn, and the player turns to the nearest one
+/// and fires several times a second.
+/// </summary>
+public sealed class LevelFightBench : Behaviour
+{
+    public const string LEVEL = "underpass";
+    public const int ZOMBIES = 20;
+    private const float FIRE_PERIOD = 0.15f;
+
+    private SpawnPointEnemy[] m_Points = Array.Empty<SpawnPointEnemy>();
+    private readonly List<AgentHuman> m_Zombies = new(ZOMBIES);
+    private int m_NextPoint;
+    private float m_NextShot;
+    private bool m_Ready;
+
+    /// <summary>Zombies alive in the last frame.</summary>
+    public static int Alive { get; private set; }
+
+    public static void Attach() => DontDestroyOnLoad(new GameObject("LevelFightBench").AddComponent<LevelFightBench>().gameObject);
+
+    private void Update()
+    {
+        var player = Player.Instance?.Owner;
+        var spawner = SpawnManager.Instance;
+        if (player is null || spawner is null || Mission.Instance is null) return;
+        if (!m_Ready)
+        {
+            m_Ready = true;
+            player.BlackBoard.Invulnerable = true;
+            // the level's pools hold what its spawn plan lets live at once; the bench wants more at a time
+            var data = new AgentsCache2.EnemyData { m_Type = E_AgentType.ZombieSlow1, m_MaxSpawnProb = 1f };
+            data.m_Prefabs.Add("Enemies/ZombieSlow1");
+            Mission.Instance.AgentsCache.InitEnemies(ZOMBIES, new List<AgentsCache2.EnemyData> { data });
+            foreach (var zone in EngineObject.FindObjectsOfType<SpawnZone>(true)) zone.Enable();
+            m_Points = EngineObject.FindObjectsOfType<SpawnPointEnemy>(true);
+        }
+        Alive = 0;
+        for (var i = m_Zombies.Count - 1; i >= 0; i--)
+        {
+            var z = m_Zombies[i];
+            if (z is null || !z || !z.IsAlive || !z.gameObject.activeInHierarchy) m_Zombies.RemoveAt(i);
+            else Alive++;
+        }
+        if (m_Zombies.Count < ZOMBIES && m_Points.Length > 0)
+        {
+            var point = m_Points[m_NextPoint++ % m_Points.Length];
+            if (spawner.SpawnEnemy(E_AgentType.ZombieSlow1, point)) Track();
+        }
+        Shoot(player);
+    }
+
+    private void Track()
+    {
+        // the body just spawned is the living zombie not tracked yet
+        foreach (var a in EngineObject.FindObjectsOfType<AgentHuman>())
+        {
+            if (a.IsPlayer || !a.IsAlive || m_Zombies.Contains(a)) continue;
+            m_Zombies.Add(a);
+            return;
+        }
+    }
+
+    private void Shoot(AgentHuman player)
+    {
+        AgentHuman? target = null;
+        var best = float.MaxValue;
+        for (var i = 0; i < m_Zombies.Count; i++)
+        {
+            var d = Vector3.DistanceSquared(m_Zombies[i].Position, player.Position);
+            if (d >= best) continue;
+            best = d;
+            target = m_Zombies[i];
+        }
+        if (target is null) return;
+        var to = target.Position + new Vector3(0f, 1.2f, 0f) - player.EyePosition;
+        player.BlackBoard.Desires.Rotation = QuaternionUtil.LookRotation(to, Vector3.UnitY);
+        if (Time.time < m_NextShot) return;
+        m_NextShot = Time.time + FIRE_PERIOD;
+        var weapons = player.GetComponent<ComponentWeapons>();
+        var weapon = weapons?.GetCurrentWeapon();
+        if (weapon is null) return;
+        if (weapon.ClipAmmo == 0) weapon.SetAmmo(weapon.SettingsData?.MaxAmmoInClip ?? 10, 200);
+        weapons!.HandleFire();
+    }
+}
