@@ -1,12 +1,15 @@
 #!/usr/bin/env python3
-"""Writes the demo levels "underpass", "ulicka_01" and "mall" (content/scenes/levels/<name>.json) and the
-materials their geometry draws with (content/materials/level_*.mat), standard library only.
+"""Writes the demo levels "underpass", "ulicka_01" and "mall" (content/scenes/levels/<name>.json), the materials
+their geometry draws with (content/materials/level_*.mat) and the demo menu's background: the underpass as a
+template without physics (content/Levels/UnderpassBackdrop.json), three camera shots through it
+(content/clips/slideshow_*.json) and, in content/scenes/DemoMenu.json, the flying camera and its fade widget.
+Standard library only.
 
 Run from the repository root: python3 tools/levels/make_levels.py
 Every level is built from boxes and cylinders on a walkable navigation surface, split into game zones (each a
 checkpoint with the player's restart point), with spawn zones, lights, off-mesh links where zombies climb or drop,
-ammunition boxes and one gameplay hierarchy per mission type the demo menu starts there. Edit this script, not the
-scene files: they are rewritten on every run.
+auto-collect zones for pick-ups and one gameplay hierarchy per mission type the demo menu starts there. Edit this
+script, not the files it writes: they are rewritten on every run (of DemoMenu.json only what it owns).
 """
 import json
 import os
@@ -759,13 +762,97 @@ def mall():
                     standalone=("TimeDefense", "GamePlay2_def"))
 
 
+# ---- the demo menu's background: a camera flying through the underpass in three shots ----------------------------
+
+BACKDROP = "Levels/UnderpassBackdrop"
+# shot: keys of (time, position, euler angles)
+SHOTS = {
+    "slideshow_street": [(0, [-6, 3.2, -2], [12, 25, 0]), (8, [-2, 2.2, 16], [6, 10, 0])],
+    "slideshow_tunnel": [(0, [4, 1.6, 27], [2, -12, 0]), (8, [-3, 2.6, 47], [8, 20, 0])],
+    "slideshow_yard": [(0, [10, 5, 52], [18, -35, 0]), (8, [-4, 7, 70], [28, 120, 0])],
+}
+
+
+def strip_physics(o):
+    """The backdrop is only looked at: no colliders, no navigation."""
+    o["components"] = [c for c in o.get("components", [])
+                       if c["type"] not in ("BoxCollider", "NavMeshSurface", "OffMeshLink")]
+    if not o["components"]:
+        del o["components"]
+    o.pop("layer", None)
+    o["children"] = [strip_physics(c) for c in o.get("children", []) if "OffMeshLink" not in
+                     [k["type"] for k in c.get("components", [])]]
+    if not o["children"]:
+        del o["children"]
+    return o
+
+
+def write_backdrop(level_doc):
+    level = next(o for o in level_doc["objects"] if o["name"] == "Level")
+    keep = [strip_physics(json.loads(json.dumps(c))) for c in level["children"]
+            if c["name"] in ("Geometry", "Props", "Bridge", "Lights")]
+    root = {"name": "UnderpassBackdrop", "components": level["components"], "children": keep}
+    path = os.path.join(CONTENT, *BACKDROP.split("/")) + ".json"
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "w", encoding="utf-8") as f:
+        json.dump({"$document": "template", "root": root}, f, indent=2)
+        f.write("\n")
+    for name, keys in SHOTS.items():
+        clip = {"name": name, "wrapMode": "Once", "length": keys[-1][0], "curves": [
+            {"path": "", "property": "localPosition", "interpolation": "smooth",
+             "keys": [[t] + p for t, p, _ in keys]},
+            {"path": "", "property": "localEulerAngles", "interpolation": "smooth",
+             "keys": [[t] + e for t, _, e in keys]},
+        ]}
+        with open(os.path.join(CONTENT, "clips", name + ".json"), "w", encoding="utf-8") as f:
+            json.dump(clip, f, indent=2)
+            f.write("\n")
+
+
+def patch_demo_menu():
+    """The demo menu scene gets the backdrop, the flying camera and its fade widget; the rest of it is kept."""
+    path = os.path.join(CONTENT, "scenes", "DemoMenu.json")
+    with open(path, encoding="utf-8") as f:
+        doc = json.load(f)
+    fade_path = "Demo/Gui_Demo/MenuPivot/Play_Layout/Fade"
+    doc["objects"] = [o for o in doc["objects"] if o["name"] not in ("Backdrop", "SlideshowCamera")]
+    doc["objects"] += [
+        {"name": "Backdrop", "template": BACKDROP},
+        obj("SlideshowCamera", SHOTS["slideshow_street"][0][1], [
+            comp("Camera", fieldOfView=60, nearClipPlane=0.1, farClipPlane=150, depth=-1, clearFlags="SolidColor",
+                 backgroundColor=[0.32, 0.36, 0.44]),
+            comp("Rotmarch.Engine.Animation", playAutomatically=False, clips=[res("clips/" + n) for n in SHOTS]),
+            comp("CameraSlideshow", fadeWIdget=r(fade_path, "GUIBase_Widget"), fadeTime=1),
+        ]),
+    ]
+    layout = doc["objects"]
+    for name in fade_path.split("/")[:-1]:
+        node = next(o for o in layout if o["name"] == name)
+        layout = node["children"]
+    layout[:] = [o for o in layout if o["name"] != "Fade"]
+    layout.insert(0, obj("Fade", [240, 160, 0], [comp(
+        "GUIBase_Widget", m_Width=480, m_Height=320, m_GuiWidgetLayer=0, m_Material=res("gui/GuiAtlas"),
+        m_InTexPos=[0.00390625, 0.0078125], m_InTexSize=[0.25, 0.5], m_Color=[0, 0, 0, 1])]))
+    background = next(o for o in layout if o["name"] == "Background")
+    for c in background["components"]:
+        if c["type"] == "GUIBase_Widget":
+            c["fields"]["m_Color"] = [0.16, 0.12, 0.12, 0.72]
+    with open(path, "w", encoding="utf-8") as f:
+        json.dump(doc, f, indent=2)
+        f.write("\n")
+
+
 def main():
     write_materials()
     folder = os.path.join(CONTENT, "scenes", "levels")
     for name, make in (("underpass", underpass), ("ulicka_01", ulicka), ("mall", mall)):
         with open(os.path.join(folder, name + ".json"), "w", encoding="utf-8") as f:
-            json.dump(make(), f, indent=2)
+            doc = make()
+            json.dump(doc, f, indent=2)
             f.write("\n")
+        if name == "underpass":
+            write_backdrop(doc)
+    patch_demo_menu()
 
 
 if __name__ == "__main__":

@@ -128,5 +128,25 @@ public class DemoLevelTests : GameCoreTest
         Assert.Equal(E_MissionType.KillZombies, Game.Core.Game.Instance!.MissionType);
     }
 
+    [Fact]
+    public void The_demo_menu_background_flies_through_the_underpass_shot_after_shot()
+    {
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
+        SceneManager.LoadScene(DemoMenuLink.SCENE);
+        Step();
+        var show = EngineObject.FindObjectsOfType<CameraSlideshow>().Single();
+        Assert.Equal(new[] { "slideshow_street", "slideshow_tunnel", "slideshow_yard" }, show.animName);
+        Assert.NotNull(show.fadeWIdget);
+        Assert.NotNull(GameObject.Find("Backdrop"));
+        Run.FrameTime = 1.0 / 20.0;
+        Frames(40);
+        var p0 = show.transform.position;
+        Frames(40);
+        Assert.True(System.Numerics.Vector3.Distance(p0, show.transform.position) > 1f);
+        Assert.True(StepUntil(() => show.currentAnim == 1, 200));
+        Assert.Empty(DemoLevelTests.Problems(Log));
+    }
+
     private static bool ZkReady() => Rotmarch.Game.Gui.ZKGuiManager.Instance?.GetPivot("MenuPivot") is { } p && p.IsVisible();
 }
