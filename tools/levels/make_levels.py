@@ -383,6 +383,14 @@ class Level:
 
 # ---- underpass: a street that dives under the railway and comes out in a container yard --------------------------
 
+def start_of(base, start):
+    """A variant's start: a trigger of its own (a position and size) so that only the playing variant hears it, or
+    the path of a level trigger."""
+    if isinstance(start, str):
+        return start, []
+    return base + "/StartTrigger", [trigger("StartTrigger", start[0], start[1])]
+
+
 def kill_gameplay(lv, support_name, variant, kills, text, start_trigger, spawn_zones, zone_spawns, settings):
     """A kill objective: the start trigger starts it and the spawning; each later zone's trigger opens its spawn
     zone; success ends the mission a second later."""
@@ -390,6 +398,7 @@ def kill_gameplay(lv, support_name, variant, kills, text, start_trigger, spawn_z
     objective = base + "/Objective"
     end = base + "/End"
     support = "Level/_GameZone/" + support_name
+    start_trigger, own = start_of(base, start_trigger)
     lv.script.wire(start_trigger, "Trigger", "On Enter",
                    act(objective, "GameFlowObjective", "Activate"),
                    act(support, "GameFlowSupport", "StartSpawning", "normal"),
@@ -403,7 +412,7 @@ def kill_gameplay(lv, support_name, variant, kills, text, start_trigger, spawn_z
                    act(support, "GameFlowSupport", "StopSpawning"),
                    act(end, "GameFlowNode", "Activate", delay=1))
     lv.script.wire(end, "GameFlowNode", "OnActivate", act(support, "GameFlowSupport", "EndMissionSuccess"))
-    return obj(variant, components=[settings], children=[
+    return obj(variant, components=[settings], children=own + [
         obj("Objective", components=[comp("GameFlowObjective", m_Objective="KillAllZombies", m_KilledZombies=kills,
                                           m_SpawnExactNumberOfZombies=True, m_CounterState="Show",
                                           m_ObjectiveText=text)]),
@@ -418,6 +427,7 @@ def carry_gameplay(lv, support_name, variant, start_trigger, spawn_zones, carrie
     objective = base + "/Objective"
     end = base + "/End"
     support = "Level/_GameZone/" + support_name
+    start_trigger, own = start_of(base, start_trigger)
     lv.script.wire(start_trigger, "Trigger", "On Enter",
                    act(objective, "GameFlowObjective", "Activate"),
                    act(support, "GameFlowSupport", "StartSpawning", "normal"),
@@ -426,10 +436,9 @@ def carry_gameplay(lv, support_name, variant, start_trigger, spawn_zones, carrie
                    act(support, "GameFlowSupport", "StopSpawning"),
                    act(end, "GameFlowNode", "Activate", delay=1))
     lv.script.wire(end, "GameFlowNode", "OnActivate", act(support, "GameFlowSupport", "EndMissionSuccess"))
-    kids = [obj("Objective", components=[comp("GameFlowObjective", m_Objective="CarryObject", m_CounterState="Show",
-                                              m_ObjectiveText=texts[0], m_ObjectiveText2=texts[1],
-                                              m_ObjectiveText3=texts[2])]),
-            obj("End", components=[comp("GameFlowNode")])]
+    objective_component = comp("GameFlowObjective", m_Objective="CarryObject", m_CounterState="Show",
+                               m_ObjectiveText=texts[0], m_ObjectiveText2=texts[1], m_ObjectiveText3=texts[2])
+    kids = own + [obj("Objective", components=[objective_component]), obj("End", components=[comp("GameFlowNode")])]
     for i, (source, target) in enumerate(carries):
         box = obj("Box", [0, 0.35, 0], [comp("PrimitiveShape", Shape="Cube",
                                                Material=res("materials/level_rust"))], scale=[0.5, 0.7, 0.5])
@@ -452,6 +461,7 @@ def defence_gameplay(lv, support_name, variant, seconds, text, start_trigger, sp
     objective = base + "/Objective"
     end = base + "/End"
     support = "Level/_GameZone/" + support_name
+    start_trigger, own = start_of(base, start_trigger)
     lv.script.wire(start_trigger, "Trigger", "On Enter",
                    act(objective, "GameFlowObjective", "Activate"),
                    act(support, "GameFlowSupport", "StartSpawning", "intensive"),
@@ -462,7 +472,7 @@ def defence_gameplay(lv, support_name, variant, seconds, text, start_trigger, sp
                    act(support, "GameFlowSupport", "StopSpawning"),
                    act(end, "GameFlowNode", "Activate", delay=1))
     lv.script.wire(end, "GameFlowNode", "OnActivate", act(support, "GameFlowSupport", "EndMissionSuccess"))
-    return obj(variant, components=[settings], children=[
+    return obj(variant, components=[settings], children=own + [
         obj("Objective", components=[comp("GameFlowObjective", m_Objective="Timer", m_TimerSeconds=seconds,
                                           m_CounterState="Show", m_ObjectiveText=text)]),
         obj("End", components=[comp("GameFlowNode")]),
@@ -554,7 +564,6 @@ def underpass():
     # zones: the street, the underpass, the yard
     gz = "Level/_GameZone/"
     lv.zone("Zone0", [-10, -1, -4], [10, 6, 26], [0, 0, 0], children=[
-        trigger("StartTrigger", [0, 1, 1], [16, 3, 5]),
         spawn_zone("SpawnStreet", [[-6.5, 0.15, 22], [6.5, 0.15, 24], [0, 0, 23], [-7.5, 0.15, 12]]),
     ])
     lv.zone("Zone1", [-10, -1, 26], [10, 6, 50], [0, 0, 27], children=[
@@ -569,10 +578,10 @@ def underpass():
     spawn = [gz + "Zone0/SpawnStreet"]
     later = [(gz + "Zone1/TunnelTrigger", [gz + "Zone1/SpawnTunnel"]),
              (gz + "Zone2/YardTrigger", [gz + "Zone2/SpawnYard"])]
-    kill = kill_gameplay(lv, "KillZombies", "GamePlay1", 12, 3000700, gz + "Zone0/StartTrigger", spawn, later,
+    street_start = ([0, 1, 1], [16, 3, 5])
+    kill = kill_gameplay(lv, "KillZombies", "GamePlay1", 12, 3000700, street_start, spawn, later,
                          spawn_settings([EASY, MIXED, HARD]))
-    carry = carry_gameplay(lv, "CarryResources", "GamePlay1", gz + "Zone0/StartTrigger",
-                           spawn + [gz + "Zone1/SpawnTunnel"],
+    carry = carry_gameplay(lv, "CarryResources", "GamePlay1", street_start, spawn + [gz + "Zone1/SpawnTunnel"],
                            [([-3, 0, 45], [0, 0, 2]), ([10, 1.2, 66], [0, 0, 2]), ([-11, 0, 72], [0, 0, 2])],
                            [3000701, 3000702, 3000703], spawn_settings([EASY, MIXED, HARD]))
     lv.gameplays += [support("KillZombies", "KillZombies", [kill]),
@@ -641,7 +650,6 @@ def ulicka():
     ]
     gz = "Level/_GameZone/"
     lv.zone("Zone0", [-3.5, -1, -2], [3.5, 6, 40], [0, 0, 0], children=[
-        trigger("StartTrigger", [0, 1, 1], [7, 3, 5]),
         spawn_zone("SpawnLane", [[0, 0, 36], [-2.5, 0, 30], [2.5, 0, 26], [0, 0, 38.5]]),
     ])
     lv.zone("Zone1", [-12, 1.4, 46], [12, 8, 70], [0, 2.4, 47.5], children=[
@@ -650,10 +658,10 @@ def ulicka():
     ])
     spawn = [gz + "Zone0/SpawnLane"]
     later = [(gz + "Zone1/CourtTrigger", [gz + "Zone1/SpawnCourt"])]
-    kill = kill_gameplay(lv, "KillZombies", "GamePlay1_kill", 14, 3000710, gz + "Zone0/StartTrigger", spawn, later,
+    lane_start = ([0, 1, 1], [7, 3, 5])
+    kill = kill_gameplay(lv, "KillZombies", "GamePlay1_kill", 14, 3000710, lane_start, spawn, later,
                          spawn_settings([MIXED, MIXED, HARD]))
-    carry = carry_gameplay(lv, "CarryResources", "GamePlay1", gz + "Zone0/StartTrigger",
-                           spawn + [gz + "Zone1/SpawnCourt"],
+    carry = carry_gameplay(lv, "CarryResources", "GamePlay1", lane_start, spawn + [gz + "Zone1/SpawnCourt"],
                            [([-2.5, 0, 28], [0, 0, 2]), ([9, 3.8, 68], [0, 0, 2]), ([-10, 2.4, 66], [0, 0, 2])],
                            [3000711, 3000712, 3000713], spawn_settings([EASY, MIXED, MIXED]))
     lv.gameplays += [support("KillZombies", "KillZombies", [kill]),
@@ -741,7 +749,6 @@ def mall():
     ]
     gz = "Level/_GameZone/"
     lv.zone("Zone0", [-20, -1, -20], [20, 6, 1], [0, 0, -17], children=[
-        trigger("StartTrigger", [0, 1, -17], [8, 3, 5]),
         spawn_zone("SpawnParking", [[-17, 0, -18], [17, 0, -18], [-17, 0, -4], [17, 0, -4]]),
     ])
     lv.zone("Zone1", [-20, -1, 1], [20, 8, 40], [0, 0, 4], children=[
@@ -751,7 +758,7 @@ def mall():
     spawn = [gz + "Zone0/SpawnParking"]
     defence = defence_gameplay(lv, "TimeDefense", "GamePlay2_def", 90, 3000720, gz + "Zone1/CounterTrigger",
                                [gz + "Zone1/SpawnHall"], spawn_settings([MIXED, MIXED, HARD]))
-    carry = carry_gameplay(lv, "CarryResources", "GamePlay3_carry", gz + "Zone0/StartTrigger",
+    carry = carry_gameplay(lv, "CarryResources", "GamePlay3_carry", ([0, 1, -17], [8, 3, 5]),
                            spawn + [gz + "Zone1/SpawnHall"],
                            [([-13, 0, 7], [6, 0, -14]), ([13, 0, 15], [6, 0, -14]), ([-10, 4, 36], [6, 0, -14])],
                            [3000721, 3000722, 3000723], spawn_settings([EASY, MIXED, HARD]))

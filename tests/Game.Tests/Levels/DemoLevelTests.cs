@@ -77,6 +77,23 @@ public class DemoLevelTests : GameCoreTest
             Assert.True(TextDatabase.instance.Exists(id), "text " + id);
         if (objectiveType == GameFlowObjective.ObjectiveType.CarryObject) Assert.True(objective.CarryDLObjectsLimit >= 3);
 
+        // the objective and the spawns start where the player starts; holding out starts at the place to hold
+        Frames(5);
+        if (objectiveType == GameFlowObjective.ObjectiveType.Timer)
+        {
+            Assert.Equal(-1f, objective.TimerLimit);
+            var hold = playing.transform.parent!.GetComponentsInChildren<Trigger>(true).Single(t => t.name == "CounterTrigger");
+            Rotmarch.Game.Player.Player.Instance!.Owner!.transform.position = hold.transform.position - Vector3.UnitY;
+            Frames(3);
+        }
+        Assert.True(objectiveType switch
+        {
+            GameFlowObjective.ObjectiveType.KillAllZombies => objective.KilledZombiesLimit > 0,
+            GameFlowObjective.ObjectiveType.Timer => objective.TimerLimit > 0f,
+            _ => objective.CarryDLObjectsCounter == 0,
+        }, "the objective did not start");
+        Assert.Contains(EngineObject.FindObjectsOfType<SpawnZone>(true), z => z.gameObject.activeInHierarchy);
+
         // zones: two or three checkpoints, each with its restart point on the walkable ground inside it
         var zones = Mission.Instance.GameZones.Cast<GameZone>().ToList();
         Assert.InRange(zones.Count, 2, 3);
