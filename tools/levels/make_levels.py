@@ -422,7 +422,7 @@ def kill_gameplay(lv, support_name, variant, kills, text, start_trigger, spawn_z
 
 def carry_gameplay(lv, support_name, variant, start_trigger, spawn_zones, carries, texts, settings):
     """A carry objective: each carried object has a source (its box waits there) and a target (where the player
-    puts it down)."""
+    puts it down), both on ground the player walks to."""
     base = "Level/_GameZone/%s/%s" % (support_name, variant)
     objective = base + "/Objective"
     end = base + "/End"
@@ -504,9 +504,9 @@ def underpass():
     street_lamp(g, lv.lights, "LampB", -7.6, 14, -1)
     street_lamp(g, lv.lights, "LampC", 7.6, 22, 1)
     car(g, "CarA", -3.2, 6, "car_yellow")
-    car(g, "CarB", 3.0, 17, "car_white", yaw=12)
+    car(g, "CarB", 4.2, 17, "car_white", yaw=12)
     g.block("Dumpster", [7.2, 0.75, 11], [1.4, 1.2, 2.2], "container_green")
-    g.block("Barrier", [0, 0.5, 24.5], [6, 1.0, 0.4], "concrete")
+    g.block("Barrier", [-3.5, 0.5, 24.5], [3, 1.0, 0.4], "concrete")
     # the underpass (z 26..50): the railway bridge over the road, pillars down the middle, a maintenance ledge
     g.box("TunnelFloor", [-9, -0.2, 26], [9, 0, 50], "asphalt")
     g.box("TunnelWallL", [-10, 0, 26], [-9, 6, 50], "concrete")
@@ -563,14 +563,15 @@ def underpass():
     ]
     # zones: the street, the underpass, the yard
     gz = "Level/_GameZone/"
+    # the zones' starts lie on the way through the level: the road's free lane, past the barrier and the pillars
     lv.zone("Zone0", [-10, -1, -4], [10, 6, 26], [0, 0, 0], children=[
         spawn_zone("SpawnStreet", [[-6.5, 0.15, 22], [6.5, 0.15, 24], [0, 0, 23], [-7.5, 0.15, 12]]),
     ])
-    lv.zone("Zone1", [-10, -1, 26], [10, 6, 50], [0, 0, 27], children=[
+    lv.zone("Zone1", [-10, -1, 26], [10, 6, 50], [2.5, 0, 27], children=[
         trigger("TunnelTrigger", [0, 1, 28], [18, 3, 2]),
         spawn_zone("SpawnTunnel", [[-7.5, 1.6, 31], [-7.5, 1.6, 45], [6, 0, 47], [-3, 0, 48]]),
     ])
-    lv.zone("Zone2", [-14, -1, 50], [14, 6, 76], [0, 0, 51], children=[
+    lv.zone("Zone2", [-14, -1, 50], [14, 6, 76], [2.5, 0, 51], children=[
         trigger("YardTrigger", [0, 1, 53], [26, 3, 2]),
         spawn_zone("SpawnYard", [[-9, 5.2, 60], [10, 1.2, 65], [-11, 0, 73], [11, 0, 74], [0, 0, 74]]),
     ])
@@ -582,7 +583,7 @@ def underpass():
     kill = kill_gameplay(lv, "KillZombies", "GamePlay1", 12, 3000700, street_start, spawn, later,
                          spawn_settings([EASY, MIXED, HARD]))
     carry = carry_gameplay(lv, "CarryResources", "GamePlay1", street_start, spawn + [gz + "Zone1/SpawnTunnel"],
-                           [([-3, 0, 45], [0, 0, 2]), ([10, 1.2, 66], [0, 0, 2]), ([-11, 0, 72], [0, 0, 2])],
+                           [([6, 0, 45], [0, 0, 2]), ([11, 0, 58], [0, 0, 2]), ([-11, 0, 72], [0, 0, 2])],
                            [3000701, 3000702, 3000703], spawn_settings([EASY, MIXED, HARD]))
     lv.gameplays += [support("KillZombies", "KillZombies", [kill]),
                      support("CarryResources", "CarryResources", [carry])]
@@ -662,7 +663,7 @@ def ulicka():
     kill = kill_gameplay(lv, "KillZombies", "GamePlay1_kill", 14, 3000710, lane_start, spawn, later,
                          spawn_settings([MIXED, MIXED, HARD]))
     carry = carry_gameplay(lv, "CarryResources", "GamePlay1", lane_start, spawn + [gz + "Zone1/SpawnCourt"],
-                           [([-2.5, 0, 28], [0, 0, 2]), ([9, 3.8, 68], [0, 0, 2]), ([-10, 2.4, 66], [0, 0, 2])],
+                           [([0, 0, 30], [0, 0, 2]), ([8, 2.4, 53], [0, 0, 2]), ([-6, 2.4, 67], [0, 0, 2])],
                            [3000711, 3000712, 3000713], spawn_settings([EASY, MIXED, MIXED]))
     lv.gameplays += [support("KillZombies", "KillZombies", [kill]),
                      support("CarryResources", "CarryResources", [carry])]
@@ -760,7 +761,7 @@ def mall():
                                [gz + "Zone1/SpawnHall"], spawn_settings([MIXED, MIXED, HARD]))
     carry = carry_gameplay(lv, "CarryResources", "GamePlay3_carry", ([0, 1, -17], [8, 3, 5]),
                            spawn + [gz + "Zone1/SpawnHall"],
-                           [([-13, 0, 7], [6, 0, -14]), ([13, 0, 15], [6, 0, -14]), ([-10, 4, 36], [6, 0, -14])],
+                           [([-13, 0, 7], [6, 0, -14]), ([13, 0, 15], [6, 0, -14]), ([12, 0, 36], [6, 0, -14])],
                            [3000721, 3000722, 3000723], spawn_settings([EASY, MIXED, HARD]))
     lv.gameplays += [support("TimeDefense", "TimeDefense", [defence]),
                      support("CarryResources", "CarryResources", [carry])]

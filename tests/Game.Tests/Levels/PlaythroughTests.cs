@@ -99,6 +99,56 @@ public class PlaythroughTests : GameCoreTest
         Assert.Equal(before.Weapons, after.Weapons);
     }
 
+    public static TheoryData<string, string> CarryMissions => new()
+    {
+        { "PlayLevel1_1Button", "underpass" },
+        { "PlayLevel2_3Button", "ulicka_01" },
+        { "PlayLevel2_2Button", "mall" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(CarryMissions))]
+    public void Carry_mission_is_won_by_walking_each_load_home(string button, string level)
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        var (game, before) = StartFromDemoMenu(m => Press(m, button), level);
+        var objective = Mission.Instance!.transform.parent!.GetComponentsInChildren<GameFlowObjective>()
+            .Single(o => o.gameObject.activeInHierarchy);
+        Assert.Equal(0, objective.CarryDLObjectsCounter);
+        var route = Mission.Instance.GameZones.Select(z => z.GetComponentInChildren<SpawnPointPlayer>(true)!.transform.position).ToList();
+        var player = new ScriptedPlayer(Step);
+        SkipUnlessThePlayerWalks(player, route[0] + new System.Numerics.Vector3(0f, 0f, 2f));
+
+        var loads = objective.CarryDLObjectsLimit;
+        for (var trip = 0; trip < loads && !Mission.Instance!.MissionIsEnding; trip++)
+        {
+            var carry = objective.CurrentCarryObject()!;
+            var source = carry.m_PickUpTrigger!.transform.position;
+            Assert.True(player.WalkRoute(route, source, 0.5f, 5f, 2400), level + ": did not reach load " + trip);
+            Assert.Equal(Rotmarch.Game.Damage.CarryCVObject.State.PICKED, carry.m_State);
+            Assert.True(player.WalkRoute(route, carry.m_PutDownTrigger!.transform.position, 0.5f, 5f, 2400), level + ": did not bring load " + trip);
+            Assert.True(StepUntil(() => objective.CarryDLObjectsCounter != trip, 20));
+        }
+        Assert.True(StepUntil(() => Mission.Instance is null || Mission.Instance.MissionIsEnding, 100));
+        Assert.Equal(MissionResult.Type.SUCCESS, game.MissionResultData.Result);
+        var earned = game.PlayerPersistentInfo.roundMoney;
+
+        var after = ReturnToCityAndReadBack();
+        Assert.Equal(before.Money + earned, after.Money);
+        Assert.Equal(before.Missions + 1, after.Missions);
+        Assert.Equal(before.Successes + 1, after.Successes);
+    }
+
+    private static void Press(GuiDemoMenu menu, string button)
+    {
+        switch (button)
+        {
+            case "PlayLevel1_1Button": menu.OnTouchPlayLevel1_1(true); break;
+            case "PlayLevel2_2Button": menu.OnTouchPlayLevel2_2(true); break;
+            default: menu.OnTouchPlayLevel2_3(true); break;
+        }
+    }
+
     [SkippableFact]
     public void Underpass_player_killed_fails_the_mission_and_loses_nothing()
     {

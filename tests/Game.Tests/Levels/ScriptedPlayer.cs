@@ -43,18 +43,69 @@ internal sealed class ScriptedPlayer
     /// <summary>Walks towards a point on the ground; false when the body has not come closer than <paramref name="within"/> in time.</summary>
     public bool WalkTo(Vector3 point, float within, int maxFrames)
     {
-        for (var i = 0; i < maxFrames; i++)
-        {
-            var at = Agent.Position;
-            if (Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(point.X, point.Z)) <= within) break;
-            Aim(new Vector3(point.X, Agent.EyePosition.Y, point.Z));
-            Script.SetKey(KeyCode.W, true);
-            m_Step();
-        }
-        Script.SetKey(KeyCode.W, false);
+        for (var i = 0; i < maxFrames && !WalkStep(point, within); i++) { }
+        Release();
         m_Step();
-        var end = Agent.Position;
-        return Vector2.Distance(new Vector2(end.X, end.Z), new Vector2(point.X, point.Z)) <= within;
+        return Within(point, within);
+    }
+
+    /// <summary>One frame towards the point, W held; true (and no step) once there.</summary>
+    private bool WalkStep(Vector3 point, float within)
+    {
+        if (Within(point, within)) return true;
+        Aim(new Vector3(point.X, Agent.EyePosition.Y, point.Z));
+        Script.SetKey(KeyCode.W, true);
+        m_Step();
+        return false;
+    }
+
+    private static bool Within(Vector3 point, float within)
+    {
+        var at = Agent.Position;
+        return Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(point.X, point.Z)) <= within;
+    }
+
+    /// <summary>
+    /// Walks to a point by the level's route (its zones' starts, in order, which lie on free ground between each
+    /// other): along the route from the stop nearest the body to the stop nearest the point, then straight there.
+    /// A zombie closer than <paramref name="fightWithin"/> is fought off first.
+    /// </summary>
+    public bool WalkRoute(IReadOnlyList<Vector3> route, Vector3 point, float within, float fightWithin, int maxFrames)
+    {
+        var from = Nearest(route, Agent.Position);
+        var to = Nearest(route, point);
+        var step = from <= to ? 1 : -1;
+        var stops = new List<Vector3>();
+        for (var i = from; i != to + step; i += step) stops.Add(route[i]);
+        stops.Add(point);
+        var frames = 0;
+        for (var s = 0; s < stops.Count; s++)
+        {
+            var reach = s == stops.Count - 1 ? within : 1.5f;
+            while (frames++ < maxFrames)
+            {
+                var z = NearestZombie();
+                if (z is not null && Vector3.Distance(z.Position, Agent.Position) < fightWithin)
+                {
+                    Script.SetKey(KeyCode.W, false);
+                    FightFrame(z);
+                    continue;
+                }
+                m_FireHeld = false;
+                Script.SetMouseButton(0, false);
+                if (WalkStep(stops[s], reach)) break;
+            }
+        }
+        Release();
+        return Within(point, within);
+    }
+
+    private static int Nearest(IReadOnlyList<Vector3> route, Vector3 p)
+    {
+        var best = 0;
+        for (var i = 1; i < route.Count; i++)
+            if (Vector3.DistanceSquared(route[i], p) < Vector3.DistanceSquared(route[best], p)) best = i;
+        return best;
     }
 
     /// <summary>The nearest living zombie in the level, or none.</summary>
