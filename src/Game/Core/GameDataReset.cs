@@ -13,5 +13,6 @@ internal static class GameDataReset
         TextDatabase.Reset();
         CoreSettings.Reset();
         SaveGameCryptUtl.Reset();
+        City.CityGameplayData.Reset();
     }
 }
