@@ -293,6 +293,10 @@ public class CityGameplayData
 
     internal static void Reset() => m_Instance = null;
 
+    /// <summary>Tables of the caller's own in place of the template's (tests).</summary>
+    internal static void Use(MissionFlowData? missions, MissionGraphicData? levels, StoryFlowData? stories) =>
+        m_Instance = new CityGameplayData { m_MissionFlowData = missions, m_MissionGraphicData = levels, m_StoryFlowData = stories };
+
     public MissionFlowData? missionFlowData => m_MissionFlowData;
 
     public MissionGraphicData? missionGraphicData => m_MissionGraphicData;
