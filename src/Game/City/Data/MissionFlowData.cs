@@ -5,7 +5,7 @@ using Rotmarch.Game.Foundation;
 namespace Rotmarch.Game.City;
 
 /// <summary>The designers' mission table; the use counts of unique rows travel in the city progress document.</summary>
-public class MissionFlowData : Component
+public class MissionFlowData : Behaviour
 {
     public enum StoryBound
     {
@@ -124,7 +124,7 @@ public class MissionFlowData : Component
 }
 
 /// <summary>The designers' level table, with two generators of its own for the level and the preview draws.</summary>
-public class MissionGraphicData : Component
+public class MissionGraphicData : Behaviour
 {
     [Serializable]
     public class Info
@@ -227,7 +227,7 @@ public class MissionGraphicData : Component
 }
 
 /// <summary>The designers' story table: one record per chapter.</summary>
-public class StoryFlowData : Component
+public class StoryFlowData : Behaviour
 {
     [Serializable]
     public class Story
@@ -275,6 +275,13 @@ public class StoryFlowData : Component
         var sorted = m_Data.OrderBy(s => s.id).ToList();
         m_Data.Clear();
         m_Data.AddRange(sorted);
+    }
+
+    private void OnValidate()
+    {
+        var seen = new HashSet<int>();
+        foreach (var s in m_Data)
+            if (!seen.Add(s.id)) Debug.LogError("StoryFlowData: Duplicite ID! " + s.id.ToString(CultureInfo.InvariantCulture));
     }
 }
 
