@@ -16,5 +16,6 @@ internal static class GameDataReset
         Enemies.SpawnManager.DestroyInstance();
         Enemies.SpawnDirector.ResetShared();
         Agents.AgentsCache2.UsesRagdolls = false;
+        City.CityGameplayData.Reset();
     }
 }
