@@ -68,6 +68,21 @@ public class UseMusicReminderTests : LevelTest
         Time.timeScale = 1f;
         music.PlayMusic("nothing");
         Assert.Equal(1, LogCount("Unknown music type nothing"));
+
+        try
+        {
+            Rotmarch.Game.Menus.GuiOptions.musicVolume = 0.25f;
+            music.ApplyOptionsChange();
+            Assert.Equal(0.25f, source.volume);
+            Rotmarch.Game.Menus.GuiOptions.musicOn = false;
+            music.ApplyOptionsChange();
+            Assert.Equal(0f, source.volume);
+        }
+        finally
+        {
+            Rotmarch.Game.Menus.GuiOptions.musicOn = true;
+            Rotmarch.Game.Menus.GuiOptions.musicVolume = 1f;
+        }
     }
 
     [Fact]
