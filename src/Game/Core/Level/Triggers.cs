@@ -160,7 +160,7 @@ public class TriggerTwoSided : Behaviour, IGameZoneChild_AutoRegister
 
 /// <summary>A solid volume that raises "On Hit" when shot or struck.</summary>
 [NESEvent("On Hit")]
-public class TriggerShot : Behaviour, IGameZoneChild_AutoRegister
+public class TriggerShot : Behaviour, IGameZoneChild_AutoRegister, Damage.IHitZoneOwner
 {
     public enum E_Event
     {
@@ -189,11 +189,11 @@ public class TriggerShot : Behaviour, IGameZoneChild_AutoRegister
 
     public void TriggerEvent(E_Event e) => TriggerUtils.Fire(m_Data[(int)e], m_NESController, this);
 
-    public void OnHitZoneProjectileHit(object? zone, object? projectile) => TriggerEvent(E_Event.Hit);
+    public void OnHitZoneProjectileHit(Component zone, object projectile) => TriggerEvent(E_Event.Hit);
 
-    public void OnHitZoneRangeDamage(object? zone, AgentHuman? attacker, float damage, Vector3 impulse, int weaponID, int weaponType) => TriggerEvent(E_Event.Hit);
+    public void OnHitZoneRangeDamage(Component zone, AgentHuman? attacker, float damage, Vector3 impulse, int weaponID, int weaponType) => TriggerEvent(E_Event.Hit);
 
-    public void OnHitZoneMeleeDamage(object? zone, object? data) => TriggerEvent(E_Event.Hit);
+    public void OnHitZoneMeleeDamage(Component zone, object data) => TriggerEvent(E_Event.Hit);
 
     public bool IsActivatedWithGameZone() => false;
 

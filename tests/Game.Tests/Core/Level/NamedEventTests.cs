@@ -188,3 +188,23 @@ public class GameEventLinkTests : LevelTest
         Assert.Equal(GameEvents.E_State.True, Blackboard.GameEvents.GetState("PowerOn"));
     }
 }
+
+public class TriggerShotTests : LevelTest
+{
+    [Fact]
+    public void Hit_zones_reach_the_shot_trigger_as_their_owner()
+    {
+        var trigger = Child<TriggerShot>("Target");
+        var r = Child<Recorder>("R");
+        trigger.m_Data[0].m_ReTriggerDelay = 0f;
+        Wire(trigger, "On Hit", Action(r, "Pong"));
+        Damage.IHitZoneOwner owner = trigger;
+        owner.OnHitZoneRangeDamage(trigger, null, 10f, System.Numerics.Vector3.Zero, 0, 0);
+        Host.Frame();
+        owner.OnHitZoneProjectileHit(trigger, new object());
+        Host.Frame();
+        owner.OnHitZoneMeleeDamage(trigger, new object());
+        Host.Run(2);
+        Assert.Equal(new[] { "R.Pong", "R.Pong", "R.Pong" }, Recorder.Calls);
+    }
+}
