@@ -15,7 +15,7 @@ public class UseMusicReminderTests : LevelTest
         var icon = new GameObject("Icon");
         icon.transform.SetParent(use.transform, false);
         use.Icon = icon;
-        use.UserAnimationLength = 0.2f;
+        use.UserAnimationClip = new AnimationClip { name = "turn", length = 0.2f };
         use.OnGameEvents.Add(new OnGameEvent("Valve", GameEvents.E_State.False));
         use.GameEvents.Add(new GameEvent("Valve", GameEvents.E_State.True, 0f));
         Host.Run(2);
