@@ -556,6 +556,8 @@ internal sealed class RenderSystem : EngineSystem
         var frustum = Frustum.FromMatrix(pass.View * pass.Projection);
         var mask = cam.cullingMask;
         var ortho = cam.orthographic;
+        // most scenes have no OnWillRenderObject at all: then no visible object's components need a look
+        var willRender = World.ReceiversOf("OnWillRenderObject").Count > 0;
 
         for (var i = 0; i < m_Renderers.Count; i++)
         {
@@ -569,14 +571,14 @@ internal sealed class RenderSystem : EngineSystem
             if (r is LineRenderer lr)
             {
                 r.m_VisibleThisFrame = true;
-                CallOn(go, 0);
+                if (willRender) CallOn(go, 0);
                 AddLines(pass, lr);
                 continue;
             }
             var mesh = r.DrawMesh;
             if (mesh is null || mesh.vertexCount == 0) continue;
             r.m_VisibleThisFrame = true;
-            CallOn(go, 0);
+            if (willRender) CallOn(go, 0);
             if (r.m_ListIndex < 0) continue;
             var world = r.transform.localToWorldMatrix;
             var dist = ortho ? Vector3.Dot(wb.center - pass.Position, forward) : Vector3.DistanceSquared(wb.center, pass.Position);
