@@ -1,6 +1,8 @@
 using System.Numerics;
+using Rotmarch.Engine;
 using Rotmarch.Game.Agents;
 using Rotmarch.Game.Enemies;
+using Rotmarch.Game.Foundation;
 using Rotmarch.Game.Tests.Agents;
 using A = Rotmarch.Game.Agents.E_GOAPAction;
 using G = Rotmarch.Game.Agents.E_GOAPGoals;
@@ -119,5 +121,44 @@ public class EnemyConfigTests : AgentWorld
         Assert.False(z.CreateEnemyConfig(E_AgentType.Player));
         Assert.Contains(Log, l => l.Contains("AgentHuman.CreateEnemyConfig() : UNSUPPORTED Agent Type=Player, agent=" + z.name));
         Assert.Null(z.GetComponent<EnemyConfig>());
+    }
+}
+
+public class ZombieKindTemplateTests : AgentWorld
+{
+    [Fact]
+    public void Every_template_a_kind_spawns_from_is_a_zombie_of_that_kind_and_the_bosses_tower_over_the_rest()
+    {
+        Level();
+        var settings = Rotmarch.Game.Core.GameplayData.Instance.enemySettings!;
+        var heights = new Dictionary<E_AgentType, float>();
+        var looks = new HashSet<string>();
+        foreach (var info in settings.data)
+        {
+            foreach (var row in info.prefabs)
+            {
+                var template = Rotmarch.Engine.Resources.Load<Rotmarch.Engine.GameObject>(row.prefab);
+                Assert.True(template is not null, row.prefab);
+                var go = Rotmarch.Engine.EngineObject.Instantiate(template!);
+                var z = go.GetComponent<AgentHuman>()!;
+                z.ApplyModifications(new AgentHuman.ModData { m_Type = info.agentType });
+                go.SendMessage("Activate", Spawn(Vector3.Zero));
+                Host.Frame();
+
+                Assert.Same(EnemyConfig.ComponentFor(info.agentType), z.GetComponent<EnemyConfig>()!.GetType());
+                Assert.NotNull(z.GetAction(A.LookAtTarget));
+                Assert.NotNull(z.transform.FindChildByName("EyeGlowL"));
+                heights[info.agentType] = MathF.Max(heights.GetValueOrDefault(info.agentType), go.transform.lossyScale.Y);
+                looks.Add(go.GetComponent<HumanoidRigParts>()!.Tint + "/" + go.transform.lossyScale);
+                z.gameObject.SetActive(false);
+            }
+        }
+
+        Assert.Equal(10, heights.Count);
+        float tallestOther = heights.Where(h => h.Key is not (E_AgentType.Boss1 or E_AgentType.BossSanta or E_AgentType.Boss1_small)).Max(h => h.Value);
+        Assert.True(heights[E_AgentType.Boss1] >= 1.5f * tallestOther);
+        Assert.True(heights[E_AgentType.BossSanta] >= 1.5f * tallestOther);
+        Assert.True(heights[E_AgentType.Boss1_small] >= 1.2f * tallestOther);
+        Assert.Equal(settings.data.Sum(i => i.prefabs.Count), looks.Count);
     }
 }
