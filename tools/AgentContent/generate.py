@@ -292,14 +292,111 @@ def write(path, data):
         f.write("\n")
 
 
+# --- the zombie kinds -------------------------------------------------------------------------------------------
+
+# Per kind: template name, agent type, animation machine, body scale (x, y, z), skin tint, eye colour and the
+# primitives worn on the bones (bone, shape, position, scale, colour). Bosses stand far taller than the rest.
+KINDS = [
+    ("ZombieSlow1", "ZombieSlow1", "ZombieNormal", (1.0, 1.0, 1.0), "#6E9A4A", "#E8E040",
+     [("Spine01", "Cube", (0, 0.2, 0), (0.5, 0.45, 0.3), "#6A5A44")]),
+    ("ZombieSlow1_Hard", "ZombieSlow1", "ZombieNormal", (1.05, 1.05, 1.05), "#4F6E36", "#FF4020",
+     [("Spine01", "Cube", (0, 0.2, 0), (0.5, 0.45, 0.3), "#3A2E24"), ("Head", "Cube", (0, 0.12, -0.1), (0.2, 0.06, 0.05), "#902020")]),
+    ("ZombieFast1", "ZombieFast1", "ZombieNormal", (0.95, 0.97, 0.95), "#9AA24A", "#E8E040",
+     [("Spine01", "Cube", (0, 0.2, 0), (0.48, 0.45, 0.28), "#3A5A9A")]),
+    ("ZombieFast1_Hard", "ZombieFast1", "ZombieNormal", (1.0, 1.0, 1.0), "#7A8236", "#FF4020",
+     [("Spine01", "Cube", (0, 0.2, 0), (0.48, 0.45, 0.28), "#9A2A2A")]),
+    ("Berserker1", "Berserker1", "ZombieNormal", (1.2, 1.1, 1.2), "#A04A3A", "#FF2010",
+     [("Spine01", "Cube", (0, 0.32, 0), (0.8, 0.18, 0.35), "#5A2018")]),
+    ("Walker1", "Walker1", "ZombieNormal", (1.0, 1.0, 1.0), "#8A8A7A", "#D0D0A0",
+     [("Spine01", "Cube", (0, 0.15, 0), (0.52, 0.5, 0.32), "#5A4A3A")]),
+    ("Walker1_Hard", "Walker1", "ZombieNormal", (1.05, 1.05, 1.05), "#62625A", "#FF4020",
+     [("Spine01", "Cube", (0, 0.15, 0), (0.52, 0.5, 0.32), "#2E2A26")]),
+    ("Vomitter1", "Vomitter1", "ZombieVomit", (1.1, 1.0, 1.2), "#7AB03A", "#80FF40",
+     [("Spine01", "Sphere", (0, 0.05, 0.12), (0.55, 0.5, 0.5), "#9AC040")]),
+    ("Boss1", "Boss1", "ZombieBoss1", (1.8, 1.8, 1.8), "#5A3A5A", "#FF6010",
+     [("Spine01", "Cube", (0, 0.3, 0), (0.85, 0.3, 0.45), "#3A203A"), ("Head", "Sphere", (0, 0.05, 0), (0.32, 0.3, 0.32), "#4A2A4A")]),
+    ("Boss1_small", "Boss1_small", "ZombieBoss1", (1.35, 1.35, 1.35), "#7A4A7A", "#FF6010",
+     [("Spine01", "Cube", (0, 0.3, 0), (0.8, 0.28, 0.42), "#4A2A4A")]),
+    ("Swat", "Swat", "ZombieNormal", (1.05, 1.0, 1.05), "#6E9A4A", "#E8E040",
+     [("Spine01", "Cube", (0, 0.2, 0.02), (0.56, 0.5, 0.36), "#23272E"), ("Head", "Sphere", (0, 0.07, 0), (0.3, 0.24, 0.32), "#1A1D22")]),
+    ("Athlete", "Athlete", "ZombieNormal", (0.85, 1.03, 0.85), "#B8A070", "#E8E040",
+     [("Spine01", "Cube", (0, 0.2, 0), (0.44, 0.45, 0.26), "#E07020"), ("Lthigh", "Cube", (0, -0.15, 0), (0.14, 0.3, 0.14), "#E07020"),
+      ("Rthigh", "Cube", (0, -0.15, 0), (0.14, 0.3, 0.14), "#E07020")]),
+    ("BossSanta", "BossSanta", "ZombieBossSanta", (1.7, 1.7, 1.7), "#C8A890", "#FF2010",
+     [("Spine01", "Cube", (0, 0.2, 0), (0.62, 0.55, 0.42), "#B02020"), ("Head", "Sphere", (0, -0.05, 0.1), (0.24, 0.2, 0.14), "#F0F0F0"),
+      ("Head", "Cylinder", (0, 0.22, 0), (0.24, 0.12, 0.24), "#B02020"), ("Head", "Sphere", (0, 0.36, 0), (0.08, 0.08, 0.08), "#F0F0F0")]),
+]
+
+
+def kind_clips():
+    """Clips the kinds' behaviours request by name beyond the common zombie set."""
+    return [clip("BossIdle", 2.2, "Once", [
+        e(SP, [(0, (0, 0, 0)), (0.5, (-25, 0, 0)), (1.6, (-25, 0, 0)), (2.2, (0, 0, 0))]),
+        e(HEAD, [(0, (0, 0, 0)), (0.5, (-30, 0, 0)), (1.6, (-30, 0, 0)), (2.2, (0, 0, 0))]),
+        e(LARM, [(0, (0, 0, 0)), (0.5, (-160, 0, 30)), (1.6, (-160, 0, 30)), (2.2, (0, 0, 0))]),
+        e(RARM, [(0, (0, 0, 0)), (0.5, (-160, 0, -30)), (1.6, (-160, 0, -30)), (2.2, (0, 0, 0))]),
+    ])]
+
+
+def _find(node, name):
+    if node.get("name") == name:
+        return node
+    for child in node.get("children", []):
+        found = _find(child, name)
+        if found:
+            return found
+    return None
+
+
+def _renamed(value, old, new):
+    if isinstance(value, dict):
+        return {k: _renamed(v, old, new) for k, v in value.items()}
+    if isinstance(value, list):
+        return [_renamed(v, old, new) for v in value]
+    if isinstance(value, str) and value.startswith(old + "/"):
+        return new + value[len(old):]
+    return value
+
+
+def kind_template(base, kind):
+    name, agent_type, fsm, scale, tint, eyes, worn = kind
+    t = _renamed(json.loads(json.dumps(base)), base["root"]["name"], name)
+    root = t["root"]
+    root["name"] = name
+    root.setdefault("transform", {})["scale"] = list(scale)
+    for c in root["components"]:
+        if c["type"] == "AgentHuman":
+            c["fields"]["m_AgentType"] = agent_type
+        elif c["type"] == "AnimComponent":
+            c["fields"]["TypeOfFSM"] = fsm
+        elif c["type"] == "HumanoidRigParts":
+            c["fields"]["Tint"] = tint
+    eye = _find(root, "Eye")
+    eye["children"] = [{"name": "EyeGlow%s" % side, "transform": {"position": [x, 0, 0.02], "scale": [0.04, 0.04, 0.03]},
+                        "components": [{"type": "PrimitiveShape", "fields": {"Shape": "Sphere", "Color": eyes}}]}
+                       for side, x in (("L", -0.045), ("R", 0.045))]
+    for i, (bone, shape, p, s, colour) in enumerate(worn):
+        node = _find(root, bone)
+        node.setdefault("children", []).append({
+            "name": "%s_wear%d" % (bone, i), "transform": {"position": list(p), "scale": list(s)},
+            "components": [{"type": "PrimitiveShape", "fields": {"Shape": shape, "Color": colour}}]})
+    return t
+
+
+def write_kinds(base):
+    for kind in KINDS:
+        write(os.path.join(ROOT, "content", "Enemies", kind[0] + ".json"), kind_template(base, kind))
+
+
 def main():
-    zc, pc = zombie_clips(), player_clips()
+    zc, pc = zombie_clips() + kind_clips(), player_clips()
     names = [c["name"] for c in zc + pc]
     assert len(names) == len(set(n.lower() for n in names)), "clip names must be unique"
     for folder, clips in (("zombie", zc), ("player", pc)):
         for c in clips:
             write(os.path.join(CLIPS, folder, c["name"] + ".json"), c)
     write(os.path.join(ROOT, "content", "Enemies", "Zombie.json"), zombie_template(zc))
+    write_kinds(zombie_template(zc))
     player_path = os.path.join(ROOT, "content", "Player", "PlayerFPV.json")
     with open(player_path) as f:
         old = json.load(f)

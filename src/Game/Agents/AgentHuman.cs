@@ -306,17 +306,25 @@ public partial class AgentHuman : Agent
         DestroyEnemyConfig();
         AgentType = agentType;
         TeleportTimer = LevelTime.Now + 10f;
-        if (!EnemyConfigs.TryAdd(this, agentType))
+        Type? config = EnemyConfig.ComponentFor(agentType);
+        if (config is null)
         {
             Debug.LogError("AgentHuman.CreateEnemyConfig() : UNSUPPORTED Agent Type=" + agentType + ", agent=" + name);
             return false;
         }
+        gameObject.AddComponent(config);
         m_AnimSet = GetComponent<AnimSet>();
         return true;
     }
 
     private void DestroyEnemyConfig()
     {
+        var config = GetComponent<EnemyConfig>();
+        if (config is not null)
+        {
+            config.enabled = false;
+            DestroyImmediate(config);
+        }
         var set = GetComponent<AnimSet>();
         if (set is not null)
         {
@@ -622,7 +630,16 @@ public partial class AgentHuman : Agent
             && !enemy.IsInContest;
     }
 
-    public bool CanFire => !BlackBoard.BusyAction && !BlackBoard.ActionPointOn;
+    /// <summary>Not busy, not at an action point, and any current weapon ready with rounds in its clip.</summary>
+    public bool CanFire
+    {
+        get
+        {
+            if (BlackBoard.BusyAction || BlackBoard.ActionPointOn) return false;
+            if (WeaponComponent is not { } weapons) return true;
+            return weapons.GetCurrentWeapon() is not { } weapon || (!weapon.IsBusy() && weapon.ClipAmmo > 0);
+        }
+    }
 
     public bool IsFriend(AgentHuman? other) => other is not null && other.IsPlayer == IsPlayer;
 
