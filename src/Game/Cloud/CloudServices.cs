@@ -273,9 +273,19 @@ public sealed partial class CloudServices : Behaviour
     public string EncryptStr(string text)
     {
         if (m_SymmetricEnc is null) RefreshSymmetricEncParams();
-        var plain = Encoding.ASCII.GetBytes(text);
-        return Convert.ToBase64String(m_SymmetricEnc!.EncryptCbc(plain, m_SymmetricEncIV, PaddingMode.PKCS7));
+        return Convert.ToBase64String(m_SymmetricEnc!.EncryptCbc(Encoding.ASCII.GetBytes(text), m_SymmetricEncIV, PaddingMode.PKCS7));
     }
+
+    /// <summary>The cipher text of a body under a given key and vector (what <see cref="EncryptStr"/> sends).</summary>
+    public static string EncryptWith(byte[] key, byte[] iv, string text)
+    {
+        using var des = TripleDES.Create();
+        des.Key = key;
+        return Convert.ToBase64String(des.EncryptCbc(Encoding.ASCII.GetBytes(text), iv, PaddingMode.PKCS7));
+    }
+
+    /// <summary>A key wrapped for the service: RSA with PKCS#1 v1.5 padding, Base64.</summary>
+    public static string WrapKey(RSA serviceKey, byte[] key) => Convert.ToBase64String(serviceKey.Encrypt(key, RSAEncryptionPadding.Pkcs1));
 
     public static string EncodeURLParam(string text) => WWW.EscapeURL(text);
 
