@@ -136,11 +136,7 @@ public sealed class CloudService : IDisposable
         {
             var iv = raw.TryGetValue("_iv", out var v) ? v : "";
             if (!m_Replays.KeyIsFresh(wrapped)) return Reply.InvalidRequest;
-            if (isPost)
-            {
-                fingerprint = ReplayGuard.Fingerprint(param, wrapped, iv);
-                if (m_Replays.WasSeen(fingerprint)) return Reply.InvalidRequest;
-            }
+            if (isPost) fingerprint = ReplayGuard.Fingerprint(param, wrapped, iv);
             var plain = Decipher(param, wrapped, iv);
             if (plain is null) return Reply.InvalidRequest;
             body = plain;
@@ -152,21 +148,45 @@ public sealed class CloudService : IDisposable
         }
         var fields = ParseBody(body);
         if (fields is null || !fields.TryGetValue("cmd", out var cmd) || cmd != command.cmd) return Reply.InvalidRequest;
+        var request = new Request(fields, address);
+        var target = WriteTarget(command.cmd, request);
+        var once = OnceOnly(command.cmd);
+        if (fingerprint is not null && (once || target is not null))
+        {
+            var verdict = m_Replays.Check(fingerprint, target);
+            if (verdict == ReplayGuard.Verdict.Replay) return Reply.InvalidRequest;
+            // The same write again with nothing written in between: the stored value is already this one.
+            if (verdict == ReplayGuard.Verdict.Repeat) return Reply.Ok;
+        }
         Reply reply;
         try
         {
-            reply = command.handler(new Request(fields, address));
+            reply = command.handler(request);
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
         {
             m_Log.LogError("CloudService: {Command} failed in the database: {Message}", command.cmd, e.Message);
             return new Reply(Words.DbError);
         }
-        // Recorded after the work, so a retry after "dberror" is no replay; a twin that raced in is refused.
-        if (fingerprint is not null && reply.Text is not (Words.DbError or Words.Error) && reply.Status == 200 && !m_Replays.MarkSeen(fingerprint))
-            return Reply.InvalidRequest;
+        if (reply.Status == 200 && reply.Text == Words.Ok && (once || target is not null))
+            m_Replays.Record(fingerprint, target);
         return reply;
     }
+
+    /// <summary>Commands whose effect adds something each time (a message, a mail): a copy is always refused.</summary>
+    private static bool OnceOnly(string cmd) => cmd is "inboxAddMsg" or "reqAddFriend" or "reqResetPw" or "reqResetPwEmail";
+
+    /// <summary>The value a writing command replaces, or null for commands that write no single value.</summary>
+    private static string? WriteTarget(string cmd, Request r) => cmd switch
+    {
+        "setUsrData" => "u\n" + r["userid"] + "\n" + r["param"],
+        "setUsrPerProductData" => "p\n" + r["userid"] + "\n" + r["prodId"] + "\n" + r["param"],
+        "setDataSection" or "updateDataSection" => "s\n" + r["userid"] + "\n" + r["prodId"] + "\n" + r["param"] + "\n" + r["param2"],
+        "setProductData" => "pp\n" + r["prodId"] + "\n" + r["param"],
+        "modifyItem" => "i\n" + r["userid"] + "\n" + r["prodId"] + "\n" + r["param2"],
+        "equipItem" or "unEquipItem" => "e\n" + r["userid"] + "\n" + r["prodId"] + "\n" + r["data"],
+        _ => null,
+    };
 
     private string? Decipher(string param, string wrapped, string iv)
     {

@@ -83,16 +83,27 @@ public sealed class RateLimiter
 }
 
 /// <summary>
-/// Refuses a request seen before and a request key kept past its lifetime: the request cipher carries no nonce, so
-/// identical ciphertext under one key is the same request sent again.
+/// Tells replays from requests: the request cipher carries no nonce, so identical ciphertext under one key is the
+/// same request sent again. A key is accepted only for a while after the service first saw it; a command that must
+/// happen once is refused when seen again; a write seen again is answered "ok" without effect while nothing else
+/// wrote the same value since (the game resends identical requests), and refused when it would undo a later write.
 /// </summary>
 public sealed class ReplayGuard
 {
-    private readonly ConcurrentDictionary<string, DateTime> m_KeysFirstSeen = new();
-    private readonly ConcurrentDictionary<string, DateTime> m_Seen = new();
+    private readonly object m_Lock = new();
+    private readonly Dictionary<string, DateTime> m_KeysFirstSeen = new();
+    private readonly Dictionary<string, (string target, long generation, DateTime at)> m_Seen = new();
+    private readonly Dictionary<string, long> m_Generations = new();
     private readonly TimeSpan m_KeyLifetime;
     private readonly Func<DateTime> m_Clock;
     private long m_Calls;
+
+    public enum Verdict
+    {
+        New,
+        Repeat,
+        Replay,
+    }
 
     public ReplayGuard(TimeSpan keyLifetime, Func<DateTime>? clock = null)
     {
@@ -104,27 +115,45 @@ public sealed class ReplayGuard
     public bool KeyIsFresh(string wrappedKey)
     {
         var now = m_Clock();
-        if (Interlocked.Increment(ref m_Calls) % 1024 == 0) Prune(now);
-        var first = m_KeysFirstSeen.GetOrAdd(wrappedKey, now);
-        return now - first <= m_KeyLifetime;
+        lock (m_Lock)
+        {
+            if (++m_Calls % 1024 == 0) Prune(now);
+            if (!m_KeysFirstSeen.TryGetValue(wrappedKey, out var first)) m_KeysFirstSeen[wrappedKey] = first = now;
+            return now - first <= m_KeyLifetime;
+        }
     }
 
     public static string Fingerprint(string param, string wrappedKey, string iv) =>
         Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(param + "|" + wrappedKey + "|" + iv)));
 
-    public bool WasSeen(string fingerprint) => m_Seen.ContainsKey(fingerprint);
+    /// <summary>What a request is: new, a harmless repeat of the latest write of its target, or a replay to refuse.</summary>
+    public Verdict Check(string fingerprint, string? target)
+    {
+        lock (m_Lock)
+        {
+            if (!m_Seen.TryGetValue(fingerprint, out var seen)) return Verdict.New;
+            if (target is null) return Verdict.Replay;
+            return m_Generations.TryGetValue(target, out var g) && g == seen.generation ? Verdict.Repeat : Verdict.Replay;
+        }
+    }
 
-    /// <summary>Marks a request processed; false when another copy got there first.</summary>
-    public bool MarkSeen(string fingerprint) => m_Seen.TryAdd(fingerprint, m_Clock());
+    /// <summary>Records a processed request; a write also marks its target as written.</summary>
+    public void Record(string? fingerprint, string? target)
+    {
+        lock (m_Lock)
+        {
+            long g = 0;
+            if (target is not null) m_Generations[target] = g = (m_Generations.TryGetValue(target, out var old) ? old : 0) + 1;
+            if (fingerprint is not null) m_Seen[fingerprint] = (target ?? "", g, m_Clock());
+        }
+    }
 
     private void Prune(DateTime now)
     {
         // A fingerprint only matters while its key is still accepted.
         var horizon = m_KeyLifetime + TimeSpan.FromMinutes(1);
-        foreach (var kv in m_Seen)
-            if (now - kv.Value > horizon) m_Seen.TryRemove(kv.Key, out _);
-        foreach (var kv in m_KeysFirstSeen)
-            if (now - kv.Value > horizon) m_KeysFirstSeen.TryRemove(kv.Key, out _);
+        foreach (var kv in m_Seen.Where(kv => now - kv.Value.at > horizon).ToList()) m_Seen.Remove(kv.Key);
+        foreach (var kv in m_KeysFirstSeen.Where(kv => now - kv.Value > horizon).ToList()) m_KeysFirstSeen.Remove(kv.Key);
     }
 }
 

@@ -38,7 +38,7 @@ public sealed class ServerOptions
     public TimeSpan CredentialCacheLifetime { get; set; } = TimeSpan.FromMinutes(5);
 
     /// <summary>How long a request key may be used after the service first saw it.</summary>
-    public TimeSpan KeyLifetime { get; set; } = TimeSpan.FromMinutes(10);
+    public TimeSpan KeyLifetime { get; set; } = TimeSpan.FromMinutes(5);
 
     public RateLimit LoginsPerAddress { get; set; } = new(30, TimeSpan.FromMinutes(1));
     public RateLimit FailedLoginsPerUser { get; set; } = new(10, TimeSpan.FromMinutes(15));
