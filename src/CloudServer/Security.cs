@@ -69,7 +69,7 @@ public sealed class RateLimiter
                 w.Start = now;
                 w.Count = 0;
             }
-            if (w.Count + n > limit.Count) return false;
+            if (n == 0 ? w.Count >= limit.Count : w.Count + n > limit.Count) return false;
             w.Count += n;
             return true;
         }

@@ -6,7 +6,12 @@ namespace Rotmarch.Game.Cloud;
 /// The request body's writer: one compact JSON object of text values, pure ASCII (everything outside 0x20..0x7E is a
 /// \u escape with upper-case digits). Shared as source with the service.
 /// </summary>
-public sealed class CloudJsonText
+#if ROTMARCH_CLOUD_SERVER
+internal
+#else
+public
+#endif
+sealed class CloudJsonText
 {
     private readonly StringBuilder m_Text = new();
     private bool m_First = true;

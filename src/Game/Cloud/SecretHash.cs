@@ -5,7 +5,12 @@ namespace Rotmarch.Game.Cloud;
 /// so it proves nothing about who sent a request; the service rate-limits those commands instead. Shared as source
 /// with the service, which computes the same value.
 /// </summary>
-public static class SecretHash
+#if ROTMARCH_CLOUD_SERVER
+internal
+#else
+public
+#endif
+static class SecretHash
 {
     private const long Seed = unchecked((long)0x6A09E667F3BCC909);
     private const long Seed2 = unchecked((long)0xBB67AE8584CAA73B);
