@@ -31,6 +31,8 @@ public sealed class CloudServerHost : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         if (logToConsole) builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+        // Request lines carry the enciphered body of GET commands: they stay out of the log.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;

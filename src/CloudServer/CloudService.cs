@@ -371,7 +371,8 @@ public sealed class CloudService : IDisposable
         m_Options.Mail.Send(email, "Reset Password",
             "Someone asked to change the password of the account " + user + ".\n\nPlease follow this link to change the password:\n" + link +
             "\n\nThe link works once, for " + (int)m_Options.ResetTokenLifetime.TotalMinutes + " minutes. If you did not ask, ignore this mail.");
-        m_Log.LogInformation("CloudService: a password reset mail for {User} was handed to the mail transport", user);
+        // The user only: the link is a credential.
+        m_Log.LogInformation("CloudService: a password reset mail for {User} was composed", user);
         return Reply.Ok;
     }
 

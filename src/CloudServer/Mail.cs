@@ -6,7 +6,7 @@ public interface IMailSender
     void Send(string to, string subject, string body);
 }
 
-/// <summary>No mail transport: nothing is sent, and the log says only that a mail was due (never its link).</summary>
+/// <summary>No mail transport: nothing is sent; only the count of mails that were due is kept.</summary>
 public sealed class NoMailSender : IMailSender
 {
     public int Skipped;

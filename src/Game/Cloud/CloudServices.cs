@@ -326,8 +326,11 @@ public sealed partial class CloudServices : Behaviour
         return form;
     }
 
-    public static string CommandURL(string? pathWord) =>
-        string.IsNullOrEmpty(pathWord) ? m_ServletURLCurrentGame : m_ServletURLCurrentGame + "/" + pathWord;
+    public static string CommandURL(string? pathWord)
+    {
+        var b = m_ServletURLCurrentGame;
+        return string.IsNullOrEmpty(pathWord) || b.Length == 0 ? b : b + "/" + pathWord;
+    }
 
     private static readonly Dictionary<string, string> s_FormHeaders = new() { ["Content-Type"] = "application/x-www-form-urlencoded" };
 

@@ -158,6 +158,40 @@ public sealed class ProtocolTests : EngineRun
     private static UnigueUserID User => new("ZedHunter", "HASH", "Rotmarch");
 
     [Theory]
+    [InlineData("ok", "ok", 1)]
+    [InlineData("notfound", "invalidusr", 3)]
+    [InlineData("notfound", "dberror", 7)]
+    public void An_account_is_created_only_when_every_step_stored(string existsReply, string failure, int requests)
+    {
+        m_Server.Answer = (r, _) => r.Path.EndsWith("UserExists") ? existsReply : r.Path.EndsWith("CreateUser") ? "ok" : failure;
+        var create = Finish(new CreateNewZKAccount(User, "Zed", "zed@example.org", true, BaseCloudAction.NoTimeOut));
+        Assert.True(create.isFailed);
+        Assert.Equal(failure, create.failInfo);
+        Assert.Equal(requests, m_Server.Requests.Length);
+        Assert.DoesNotContain(m_Server.Requests, r => r.Path.EndsWith("SetUserData"));
+    }
+
+    [Fact]
+    public void A_service_whose_certificate_is_not_trusted_is_refused()
+    {
+        WWW.ClearTrustedCertificates();
+        var r = Finish(Cloud.UserNameExists("zedhunter", null));
+        Assert.False(r.m_Res);
+        Assert.Empty(m_Server.Requests);
+    }
+
+    [Fact]
+    public void The_failure_switch_fails_requests_before_they_reach_the_service()
+    {
+        Cloud.m_DbgIntroducedFailureRate = 1f;
+        var r = Finish(Cloud.UserSetData("zedhunter", "NickName", "x", "HASH", null));
+        Assert.Equal((false, "dbgfailure"), (r.m_Res, r.m_ResultDesc));
+        Cloud.m_DbgIntroducedFailureRate = -1f;
+        Assert.True(Finish(Cloud.UserNameExists("zedhunter", null)).m_Res);
+        Assert.Single(m_Server.Requests);
+    }
+
+    [Theory]
     [InlineData("ok", true)]
     [InlineData("invalidusr", false)]
     [InlineData("error", false)]

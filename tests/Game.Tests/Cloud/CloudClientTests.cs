@@ -169,6 +169,33 @@ public sealed class CloudClientTests : FoundationEngineTest
     }
 
     [Fact]
+    public void Settings_come_from_the_file_and_only_an_https_address_turns_the_cloud_on()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "rotmarch-cloud-settings-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            File.WriteAllText(path, "{\"serviceAddress\":\"https://cloud.example:8443/\",\"rsaPublicKeyXml\":\"<RSAKeyValue/>\",\"requestTimeOut\":5}");
+            Assert.True(CloudSettings.LoadFile(path));
+            Assert.Equal(("https://cloud.example:8443", 5f, true), (CloudSettings.ServiceAddress, CloudSettings.RequestTimeOut, CloudSettings.IsConfigured));
+            Assert.Equal("https://cloud.example:8443/rm/UserExists", CommandURL("UserExists"));
+            Assert.Equal(CloudSettings.RequestTimeOut, CloudUser.instance.CheckIfUserNameExist("zedhunter").timeOut);
+
+            File.WriteAllText(path, "{\"serviceAddress\":\"http://cloud.example\",\"rsaPublicKeyXml\":\"<RSAKeyValue/>\"}");
+            CloudSettings.LoadFile(path);
+            Assert.False(CloudSettings.IsConfigured);
+            Assert.Equal("", CommandURL("UserExists"));
+            Assert.Contains(Log, l => l.text.StartsWith("CloudSettings: the service address must be an https address", StringComparison.Ordinal));
+
+            CloudSettings.Reset();
+            Assert.Equal(BaseCloudAction.DefaultTimeOut, CloudSettings.RequestTimeOut);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void The_queue_runs_one_action_at_a_time_in_arrival_order()
     {
         var order = new List<string>();
