@@ -106,7 +106,7 @@ public sealed record SeenRequest(string Method, string Path, Dictionary<string, 
 /// A service that answers from a script and records every request: for the client's wire format, retries and
 /// time-outs. It holds the private half of the request key it hands the client.
 /// </summary>
-public sealed class ScriptServer : IAsyncDisposable
+public sealed class ScriptServer : IDisposable
 {
     private readonly WebApplication m_App;
     private readonly RSA m_Key = RSA.Create();
@@ -115,8 +115,18 @@ public sealed class ScriptServer : IAsyncDisposable
     /// <summary>Answers a request; null stalls it until the service stops.</summary>
     public Func<SeenRequest, int, string?> Answer = (_, _) => "ok";
 
+    private int m_Count;
+
     public string Address { get; private set; } = "";
     public string PublicKeyXml => m_Key.ToXmlString(false);
+
+    /// <summary>Forgets what was seen and answers "ok" again (between tests that share the service).</summary>
+    public void Reset()
+    {
+        Seen.Clear();
+        Answer = (_, _) => "ok";
+        Interlocked.Exchange(ref m_Count, 0);
+    }
     public SeenRequest[] Requests => Seen.ToArray();
 
     private ScriptServer(WebApplication app, RSA key)
@@ -134,7 +144,6 @@ public sealed class ScriptServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, lo => lo.UseHttps(TestCertificate.Value)));
         var app = builder.Build();
         var server = new ScriptServer(app, key);
-        var count = 0;
         app.Map("/{**path}", async (HttpContext ctx, string? path) =>
         {
             var raw = new Dictionary<string, string>();
@@ -143,7 +152,7 @@ public sealed class ScriptServer : IAsyncDisposable
             var body = server.Decode(raw);
             var seen = new SeenRequest(ctx.Request.Method, "/" + (path ?? ""), raw, body, CloudService.ParseBody(body));
             server.Seen.Enqueue(seen);
-            var answer = server.Answer(seen, Interlocked.Increment(ref count) - 1);
+            var answer = server.Answer(seen, Interlocked.Increment(ref server.m_Count) - 1);
             if (answer is null)
             {
                 try { await Task.Delay(Timeout.Infinite, ctx.RequestAborted); } catch (OperationCanceledException) { }
@@ -167,10 +176,10 @@ public sealed class ScriptServer : IAsyncDisposable
         return Encoding.ASCII.GetString(des.DecryptCbc(Convert.FromBase64String(param), Convert.FromBase64String(raw["_iv"]), PaddingMode.PKCS7));
     }
 
-    public async ValueTask DisposeAsync()
+    public void Dispose()
     {
-        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(1))) await m_App.StopAsync(cts.Token);
-        await m_App.DisposeAsync();
+        using (var cts = new CancellationTokenSource(TimeSpan.FromSeconds(1))) m_App.StopAsync(cts.Token).GetAwaiter().GetResult();
+        m_App.DisposeAsync().AsTask().GetAwaiter().GetResult();
         m_Key.Dispose();
     }
 }

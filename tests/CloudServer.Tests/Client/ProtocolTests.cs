@@ -6,20 +6,23 @@ using static Rotmarch.Game.Cloud.CloudServices;
 namespace Rotmarch.CloudServer.Tests.Client;
 
 /// <summary>The client's wire format, retries, reply checks and time-outs against a scripted service.</summary>
-public sealed class ProtocolTests : EngineRun
+public sealed class ProtocolTests : EngineRun, IClassFixture<ProtocolTests.Service>
 {
-    private readonly ScriptServer m_Server;
-
-    public ProtocolTests()
+    /// <summary>One scripted service for the class; each test starts it afresh.</summary>
+    public sealed class Service : IDisposable
     {
-        m_Server = ScriptServer.Start();
-        BootEngine(m_Server.Address, m_Server.PublicKeyXml);
+        public readonly ScriptServer Server = ScriptServer.Start();
+
+        public void Dispose() => Server.Dispose();
     }
 
-    public override void Dispose()
+    private readonly ScriptServer m_Server;
+
+    public ProtocolTests(Service service)
     {
-        base.Dispose();
-        m_Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        m_Server = service.Server;
+        m_Server.Reset();
+        BootEngine(m_Server.Address, m_Server.PublicKeyXml);
     }
 
     private static CloudServices Cloud => GetInstance();
@@ -174,10 +177,13 @@ public sealed class ProtocolTests : EngineRun
     [Fact]
     public void A_service_whose_certificate_is_not_trusted_is_refused()
     {
+        // A service of its own: a connection made while the certificate was trusted would be reused.
+        using var other = ScriptServer.Start();
+        CloudSettings.Configure(other.Address, other.PublicKeyXml);
         WWW.ClearTrustedCertificates();
         var r = Finish(Cloud.UserNameExists("zedhunter", null));
         Assert.False(r.m_Res);
-        Assert.Empty(m_Server.Requests);
+        Assert.Empty(other.Requests);
     }
 
     [Fact]
