@@ -23,14 +23,14 @@ public sealed class EndToEndTests : EngineRun
             Pbkdf2Iterations = 1000,
             GenericSettings = "{\"advertisementSettings\":{\"adGoldReward\":7,\"adCasinoPerDay\":4}}",
         };
-        m_Server = CloudServerHost.StartAsync(options).GetAwaiter().GetResult();
+        m_Server = StartService(options);
         BootEngine(m_Server.Address, m_Server.Service.PublicKeyXml);
     }
 
     public override void Dispose()
     {
         base.Dispose();
-        m_Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        StopService(m_Server);
     }
 
     private static CloudUser User => CloudUser.instance;
@@ -166,6 +166,31 @@ public sealed class EndToEndTests : EngineRun
         Assert.True(settings.isSucceeded);
         Assert.Equal((7, 4, 1), (settings.AdGoldReward, settings.AdCasinoPerDay, settings.AdCasinoReward));
     }
+
+    [Fact]
+    public void The_settings_file_a_self_hosted_service_writes_lets_the_game_in()
+    {
+        var dir = Path.Combine(Root, "self-hosted");
+        var own = StartService(new ServerOptions { Port = 0, DataDir = dir, Pbkdf2Iterations = 1000 });
+        try
+        {
+            WWW.ClearTrustedCertificates();
+            Assert.True(CloudSettings.LoadFile(Path.Combine(dir, KeyMaterial.ClientSettingsFile)));
+            Assert.Equal(own.Address, CloudSettings.ServiceAddress);
+            var check = User.CheckIfUserNameExist("zedhunter");
+            Assert.True(Pump(() => check.isDone));
+            Assert.True(check.isSucceeded, check.failInfo);
+            Assert.False(check.userExist);
+        }
+        finally
+        {
+            StopService(own);
+        }
+    }
+
+    private static CloudServerHost StartService(ServerOptions o) => CloudServerHost.StartAsync(o).GetAwaiter().GetResult();
+
+    private static void StopService(CloudServerHost host) => host.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     [Fact]
     public void Without_a_service_address_the_client_stays_logged_out()
