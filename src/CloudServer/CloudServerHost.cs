@@ -37,6 +37,9 @@ public sealed class CloudServerHost : IAsyncDisposable
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = MaxBodyBytes;
+            // GET commands carry their enciphered body in the query (a friend list query can be long).
+            k.Limits.MaxRequestLineSize = 128 * 1024;
+            k.Limits.MaxRequestHeadersTotalSize = 160 * 1024;
             k.Listen(options.BindAddress, options.Port, lo => lo.UseHttps(cert));
         });
         builder.Services.Configure<FormOptions>(f => f.ValueLengthLimit = MaxBodyBytes);

@@ -307,6 +307,9 @@ public sealed class ServiceTests : IDisposable
         var only = Assert.Single(info.RootElement.EnumerateArray());
         Assert.Equal(("zedhunter", "{\"Gold\":1}"), (only.GetProperty("name").GetString(), only.GetProperty("data").GetString()));
 
+        var many = JsonSerializer.Serialize(Enumerable.Range(0, 1500).Select(i => "friendname" + i));
+        Assert.Equal("[]", m_Wire.Get("QueryFriendsInfo", ("cmd", "getFriendsInfo"), ("userid", "zedhunter"), ("prodId", "Rotmarch"), ("param", many), ("pw", zed)));
+
         var last = JsonDocument.Parse(global).RootElement.GetProperty("lastMsgIdx").GetInt64();
         Assert.Equal("ok", m_Wire.Post("InboxRemoveMessages", ("cmd", "inboxRemoveMsgs"), ("pw", other), ("param", last.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("userid", "otherone")));
         Assert.Empty(Messages(m_Wire.Get("FetchInboxMessages", ("cmd", "fetchInboxMsgs"), ("pw", other), ("param", "0"), ("userid", "otherone"))));
