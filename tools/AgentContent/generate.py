@@ -266,7 +266,7 @@ def zombie_hits():
 
 
 def hit_collection(name):
-    """On each collider a shot can strike: it confirms the hit against the bones' shapes and names the zone."""
+    """On each collider a shot can strike (the controller's too): it confirms the hit against the bones' shapes and names the zone."""
     return {"type": "DummyColliderCollection", "fields": {"m_Root": {"ref": name + "/pelvis"}}}
 
 
@@ -303,6 +303,7 @@ def zombie_template(clips):
             {"type": "Rotmarch.Engine.AudioSource", "fields": {"playOnAwake": False}},
             {"type": "Rotmarch.Engine.Animation", "fields": {"playAutomatically": False, "clips": resources(clips, "zombie")}},
             {"type": "HumanoidRigParts", "fields": {"Tint": "#6E9A4A"}},
+            hit_collection(name),
         ],
         "children": [
             {"name": "_Box", "layer": 10, "components": [{"type": "Rotmarch.Engine.BoxCollider", "fields": {"size": [0.6, 1.8, 0.45], "center": [0, 0.9, 0]}}, hit_collection(name)]},
