@@ -277,7 +277,14 @@ def contest_anchors():
 
 
 def zombie_enemy_component():
-    return {"type": "ComponentEnemy", "fields": {"CanDoContest": True}}
+    """The zombie's voice (tools/SoundGen writes the clips) and its leave to grab the player."""
+    def voice(*names):
+        return [{"resource": "sounds/zombie/voice/" + n} for n in names]
+
+    sounds = {"SeeEnemy": voice("SeeEnemy1", "SeeEnemy2"), "Idles": voice("Idle1", "Idle2"),
+              "Attacks": voice("Attack1", "Attack2"), "Spits": voice("Spit1"),
+              "ContestStart": voice("ContestStart")[0], "ContestWon": voice("ContestWon")[0], "ContestLost": voice("ContestLost")[0]}
+    return {"type": "ComponentEnemy", "fields": {"CanDoContest": True, "SoundSetup": sounds}}
 
 
 def resources(clips, folder):

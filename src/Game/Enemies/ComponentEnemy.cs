@@ -67,6 +67,7 @@ public class ComponentEnemy : Behaviour, IHitZoneOwner
     public static float DontSpeakTimer;
 
     private AgentHuman? m_Owner;
+    private Renderer? m_BodyRenderer;
 
     /// <summary>The agent on the same object.</summary>
     public AgentHuman? Owner
@@ -105,7 +106,12 @@ public class ComponentEnemy : Behaviour, IHitZoneOwner
         }
         InitContestButtons();
         LimbMgr.Init();
+        // a body drawn as parts hung on its bones has no skinned mesh to ask; its first part stands in
+        if (owner is not null && owner.SkinnedMeshRenderer is null) m_BodyRenderer = owner.GetComponentInChildren<Renderer>();
     }
+
+    private bool IsSeen(AgentHuman owner) =>
+        owner.SkinnedMeshRenderer is not null ? owner.IsVisible : m_BodyRenderer is not null && m_BodyRenderer && m_BodyRenderer.isVisible;
 
     private void OnDestroy()
     {
@@ -314,7 +320,7 @@ public class ComponentEnemy : Behaviour, IHitZoneOwner
     public virtual void UpdateSpeech()
     {
         var owner = Owner;
-        if (owner is null || !owner.IsVisible || owner.BlackBoard.Stop || !owner.IsAlive) return;
+        if (owner is null || !IsSeen(owner) || owner.BlackBoard.Stop || !owner.IsAlive) return;
         var bb = owner.BlackBoard;
         if (!AttackSoundPlaying && bb.MotionType == E_MotionType.Attack) PlayAttackSound(E_WeaponAction.MeleeLeft);
 

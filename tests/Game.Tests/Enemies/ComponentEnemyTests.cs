@@ -342,3 +342,64 @@ public class ComponentEnemyTests : AgentWorld
         Assert.True(z.EnemyComponent.CanDoContest);
     }
 }
+
+public class ZombieSpeechTests : AgentWorld
+{
+    public ZombieSpeechTests()
+    {
+        var cam = new GameObject("Camera");
+        cam.AddComponent<Camera>();
+        cam.tag = "MainCamera";
+        cam.transform.position = new Vector3(0f, 1.6f, -2f);
+        Level();
+    }
+
+    [Fact]
+    public void Of_two_zombies_seeing_the_player_one_speaks_and_the_shared_timer_silences_the_other()
+    {
+        var player = PlayerAgent(new Vector3(0f, 0f, -2f));
+        var a = Zombie(new Vector3(-1f, 0f, 4f), yaw: 180f);
+        var b = Zombie(new Vector3(1f, 0f, 4f), yaw: 180f);
+        Assert.NotEmpty(a.EnemyComponent!.SoundSetup.SeeEnemy);
+        ComponentEnemy.DontSpeakTimer = 0f;
+        foreach (var z in new[] { a, b }) z.AddFactToMemory(E_EventTypes.EnemySee, player, 1000f, 0f);
+
+        Host.RunUntil(() => ComponentEnemy.DontSpeakTimer > Now, 400);
+        var spokeAt = Now;
+        var timer = ComponentEnemy.DontSpeakTimer;
+        Assert.InRange(timer - spokeAt, 9.9f, 15.05f);
+        // a zombie that lost its draw may already moan: hush both; neither starts a new moan while speech is held
+        a.SoundStop();
+        b.SoundStop();
+
+        RunFor(3f);
+        Assert.Equal(timer, ComponentEnemy.DontSpeakTimer);
+        foreach (var z in new[] { a, b }) Assert.False(z.Audio!.isPlaying, "a moan started while speech was held");
+
+        // once speech is free again and the enemy is out of mind, idle moans come back
+        foreach (var z in new[] { a, b }) z.Memory.RemoveFact(E_EventTypes.EnemySee);
+        ComponentEnemy.DontSpeakTimer = 0f;
+        Host.Frame();
+        Assert.All(new[] { a, b }, z => Assert.True(z.Audio!.loop && z.Audio.isPlaying));
+    }
+
+    [Fact]
+    public void An_attack_grunt_locks_the_voice_for_its_length_and_a_spit_without_clips_is_silent()
+    {
+        var z = Zombie(new Vector3(0f, 0f, 4f), yaw: 180f);
+        var enemy = z.EnemyComponent!;
+        ComponentEnemy.DontSpeakTimer = 0f;
+        var length = enemy.PlayAttackSound(E_WeaponAction.MeleeLeft);
+        Assert.True(length > 0f);
+        Assert.True(enemy.AttackSoundPlaying);
+        Assert.Equal(Now + length, ComponentEnemy.DontSpeakTimer, 3);
+        Assert.Equal(0f, z.SoundUniquePlay(enemy.SoundSetup.Attacks[0], 1f, "Attack"));
+
+        enemy.SoundSetup.Spits = Array.Empty<AudioClip>();
+        ComponentEnemy.DontSpeakTimer = 0f;
+        enemy.AttackSoundPlaying = false;
+        Assert.Equal(0f, enemy.PlayAttackSound(E_WeaponAction.Vomit));
+        Assert.False(enemy.AttackSoundPlaying);
+        Assert.Equal(0f, ComponentEnemy.DontSpeakTimer);
+    }
+}
