@@ -132,7 +132,7 @@ public class ComponentEnemy : Behaviour, IHitZoneOwner
 
     // --- life of the pooled agent ---------------------------------------------------------------------------------
 
-    /// <summary>Sent by name with the spawn point (a <see cref="SpawnPointEnemy"/>) or a plain transform.</summary>
+    /// <summary>Sent by name with the spawn point's transform (or the point itself), or any other place.</summary>
     public void Activate(Component? spawn)
     {
         LimbMgr.Owner ??= Owner;
@@ -141,7 +141,7 @@ public class ComponentEnemy : Behaviour, IHitZoneOwner
         var owner = Owner;
         if (owner is null) return;
         var bb = owner.BlackBoard;
-        bb.SpawnPointEnemy = spawn as SpawnPointEnemy;
+        bb.SpawnPointEnemy = spawn as SpawnPointEnemy ?? (spawn is not null && spawn ? spawn.GetComponent<SpawnPointEnemy>() : null);
         bb.SightRange = bb.BaseSetup.SightRangeInCombat;
         bb.SightFov = bb.BaseSetup.SightFovInCombat;
         if (owner.NavMeshAgent is { } nav)

@@ -333,6 +333,27 @@ public class ComponentEnemyTests : AgentWorld
     }
 
     [Fact]
+    public void A_spawn_at_a_point_records_it_and_sets_combat_sight_and_walking_areas_the_cache_resets()
+    {
+        var z = Facing(5f);
+        var nav = z.NavMeshAgent!;
+        var point = new GameObject("Point").AddComponent<SpawnPointEnemy>();
+        point.transform.position = new Vector3(2f, 0f, 3f);
+        nav.areaMask = -1;
+        nav.autoTraverseOffMeshLink = true;
+        z.BlackBoard.SightRange = 1f;
+        z.gameObject.SendMessage("Activate", point.transform);
+        Assert.Same(point, z.BlackBoard.SpawnPointEnemy);
+        Assert.Equal(z.BlackBoard.BaseSetup.SightRangeInCombat, z.BlackBoard.SightRange);
+        Assert.Equal(z.BlackBoard.BaseSetup.SightFovInCombat, z.BlackBoard.SightFov);
+        Assert.Equal(-1 & ~(1 << LayerMask.NameToLayer("WalkOnlyWhenSpawn")), nav.areaMask);
+        Assert.False(nav.autoTraverseOffMeshLink);
+
+        z.gameObject.SendMessage("Deactivate");
+        Assert.Equal(ComponentEnemy.DeactivatedAreaMask, nav.areaMask);
+    }
+
+    [Fact]
     public void The_template_carries_five_contest_anchors_in_order()
     {
         var z = Facing(5f);
