@@ -354,6 +354,29 @@ public class ComponentEnemyTests : AgentWorld
     }
 
     [Fact]
+    public void An_injury_or_death_is_told_to_the_zone_s_zombies_within_30_m()
+    {
+        var mission = new GameObject("Mission").AddComponent<Mission>();
+        mission.enabled = false;
+        var zone = new GameObject("Zone").AddComponent<GameZone>();
+        mission.CurrentGameZone = zone;
+        var player = PlayerAgent(new Vector3(6f, 0f, -6f));
+        var hurt = Facing(0f, health: 100f);
+        var near = Zombie(new Vector3(3f, 0f, 0f));
+        var far = Zombie(new Vector3(0f, 0f, 40f));
+        foreach (var z in new[] { hurt, near, far }) zone.AddEnemy(z);
+
+        Zone(hurt, "Spine01").OnProjectileHit(Shot(10f, player));
+        Assert.Same(player, near.Memory.GetFact(E_EventTypes.FriendInjured)?.Agent);
+        Assert.Null(far.Memory.GetFact(E_EventTypes.FriendInjured));
+        Assert.Null(hurt.Memory.GetFact(E_EventTypes.FriendInjured));
+
+        Zone(hurt, "Spine01").OnProjectileHit(Shot(500f, player));
+        Assert.Same(player, near.Memory.GetFact(E_EventTypes.FriendDeath)?.Agent);
+        Assert.Null(far.Memory.GetFact(E_EventTypes.FriendDeath));
+    }
+
+    [Fact]
     public void The_template_carries_five_contest_anchors_in_order()
     {
         var z = Facing(5f);
