@@ -376,6 +376,23 @@ public class ComponentEnemyTests : AgentWorld
         Assert.Null(far.Memory.GetFact(E_EventTypes.FriendDeath));
     }
 
+    [Theory]
+    [InlineData("Head", 90f, 2.9f, 4)]      // a killing head shot up close
+    [InlineData("Head", 90f, 3f, 0)]
+    [InlineData("Spine01", 200f, 4.4f, 8)]  // blown apart
+    [InlineData("Larm", 60f, 2.4f, 2)]
+    [InlineData("Larm", 60f, 2.5f, 0)]
+    [InlineData("Larm", 20f, 1f, 0)]        // nothing broke, nobody died
+    public void A_part_breaking_off_near_the_player_splashes_the_screen(string bone, float damage, float distance, int splashes)
+    {
+        var blood = new GameObject("Blood").AddComponent<BloodFXManager>();
+        var z = Facing(5f, health: 60f);
+        z.BlackBoard.BaseSetup.MaxHealth = 100f;
+        z.BlackBoard.DistanceToTarget = distance;
+        Zone(z, bone).OnProjectileHit(Shot(damage));
+        Assert.Equal(splashes, blood.SplashesSpawned);
+    }
+
     [Fact]
     public void The_template_carries_five_contest_anchors_in_order()
     {
