@@ -445,6 +445,23 @@ public class ZombieSpeechTests : AgentWorld
     }
 
     [Fact]
+    public void A_contest_win_call_plays_once_when_its_fact_arrives()
+    {
+        var player = PlayerAgent(new Vector3(0f, 0f, -2f));
+        var z = Zombie(new Vector3(0f, 0f, 2f), yaw: 180f);
+        var won = z.EnemyComponent!.SoundSetup.ContestWon!;
+        z.StartContest(player);
+        z.AddFactToMemory(E_EventTypes.ContestWon, player, 10f, 0f);
+        Host.Frame();
+        Assert.Null(z.Memory.GetFact(E_EventTypes.ContestWon));
+        var timer = ComponentEnemy.DontSpeakTimer;
+        Assert.InRange(timer - Now, won.length, won.length + 0.2f);
+
+        Host.Frame();
+        Assert.Equal(timer, ComponentEnemy.DontSpeakTimer);
+    }
+
+    [Fact]
     public void An_attack_grunt_locks_the_voice_for_its_length_and_a_spit_without_clips_is_silent()
     {
         var z = Zombie(new Vector3(0f, 0f, 4f), yaw: 180f);
