@@ -213,24 +213,78 @@ def player_clips():
 
 
 def bone_tree(zombie):
-    """The rig's bones with the named points the agent looks up (eye, target, hands) and the body-part zones."""
-    zone = [{"type": "HitZone"}] if zombie else []
+    """The rig's bones with the named points the agent looks up (eye, target, hands) and, on a zombie, its hit structure."""
+    hits = zombie_hits() if zombie else {}
 
     def b(name, p, children=(), comps=()):
         d = {"name": name, "transform": {"position": p}}
+        comps = list(comps) + hits.get(name, [])
         if comps:
-            d["components"] = list(comps)
+            d["components"] = comps
         if children:
             d["children"] = list(children)
         return d
 
-    head = b("Head", [0, 0.45, 0], [b("Eye", [0, 0.12, 0.1]), ], zone)
-    larm = b("Larm", [-0.24, 0.36, 0], [b("Lforearm", [0, -0.3, 0], [b("Lhand", [0, -0.27, 0], [b("LeftHand", [0, -0.05, 0])])])], zone)
-    rarm = b("Rarm", [0.24, 0.36, 0], [b("Rforearm", [0, -0.3, 0], [b("Rhand", [0, -0.27, 0], [b("RightHand", [0, -0.05, 0]), b("HandR", [0, -0.05, 0.02])])])], zone)
-    spine = b("Spine01", [0, 0.25, 0], [head, larm, rarm, b("Target", [0, 0.2, 0])], zone)
-    lleg = b("Lthigh", [-0.1, -0.06, 0], [b("Lcalf", [0, -0.45, 0], [b("Lfoot", [0, -0.45, 0.04])])], zone)
-    rleg = b("Rthigh", [0.1, -0.06, 0], [b("Rcalf", [0, -0.45, 0], [b("Rfoot", [0, -0.45, 0.04])])], zone)
+    head = b("Head", [0, 0.45, 0], [b("Eye", [0, 0.12, 0.1]), ])
+    larm = b("Larm", [-0.24, 0.36, 0], [b("Lforearm", [0, -0.3, 0], [b("Lhand", [0, -0.27, 0], [b("LeftHand", [0, -0.05, 0])])])])
+    rarm = b("Rarm", [0.24, 0.36, 0], [b("Rforearm", [0, -0.3, 0], [b("Rhand", [0, -0.27, 0], [b("RightHand", [0, -0.05, 0]), b("HandR", [0, -0.05, 0.02])])])])
+    anchors = contest_anchors() if zombie else []
+    spine = b("Spine01", [0, 0.25, 0], [head, larm, rarm, b("Target", [0, 0.2, 0])] + anchors)
+    lleg = b("Lthigh", [-0.1, -0.06, 0], [b("Lcalf", [0, -0.45, 0], [b("Lfoot", [0, -0.45, 0.04])])])
+    rleg = b("Rthigh", [0.1, -0.06, 0], [b("Rcalf", [0, -0.45, 0], [b("Rfoot", [0, -0.45, 0.04])])])
     return b("pelvis", [0, 1, 0], [spine, lleg, rleg])
+
+
+# --- the zombie's hit structure ------------------------------------------------------------------------------------
+# Every bone that can be hit carries a hit shape matching the part the rig hangs on it, and a limb zone named after
+# the bone (the enemy component tells the body part by that name). Thresholds are shares of the zombie's maximum
+# health: the cumulative damage a zone must have taken, or the damage of one hit, before its part breaks off.
+
+ZONES = {
+    # bone: (shape, damage modifier, must die to destroy, cumulative share, bash share)
+    "Head": ({"type": "DummyColliderSphere", "fields": {"Center": [0, 0.13, 0.01], "Radius": 0.14}}, 2.5, True, 0.3, 0.3),
+    "Spine01": ({"type": "DummyColliderBox", "fields": {"Center": [0, 0, 0], "Size": [0.4, 0.47, 0.24]}}, 1.0, True, 3.0, 1.5),
+    "pelvis": ({"type": "DummyColliderBox", "fields": {"Center": [0, 0, 0], "Size": [0.34, 0.2, 0.22]}}, 1.0, True, 3.0, 1.5),
+    "Larm": ({"type": "DummyColliderCapsule", "fields": {"Center": [0, -0.15, 0], "Length": 0.32, "Radius": 0.065}}, 0.8, False, 0.5, 0.35),
+    "Rarm": ({"type": "DummyColliderCapsule", "fields": {"Center": [0, -0.15, 0], "Length": 0.32, "Radius": 0.065}}, 0.8, False, 0.5, 0.35),
+    "Lforearm": ({"type": "DummyColliderCapsule", "fields": {"Center": [0, -0.18, 0], "Length": 0.38, "Radius": 0.06}}, 0.8, False, 0.5, 0.35),
+    "Rforearm": ({"type": "DummyColliderCapsule", "fields": {"Center": [0, -0.18, 0], "Length": 0.38, "Radius": 0.06}}, 0.8, False, 0.5, 0.35),
+    "Lthigh": ({"type": "DummyColliderCapsule", "fields": {"Center": [0, -0.21, 0], "Length": 0.44, "Radius": 0.08}}, 0.8, False, 0.6, 0.4),
+    "Rthigh": ({"type": "DummyColliderCapsule", "fields": {"Center": [0, -0.21, 0], "Length": 0.44, "Radius": 0.08}}, 0.8, False, 0.6, 0.4),
+    "Lcalf": ({"type": "DummyColliderCapsule", "fields": {"Center": [0, -0.23, 0.01], "Length": 0.48, "Radius": 0.07}}, 0.8, False, 0.6, 0.4),
+    "Rcalf": ({"type": "DummyColliderCapsule", "fields": {"Center": [0, -0.23, 0.01], "Length": 0.48, "Radius": 0.07}}, 0.8, False, 0.6, 0.4),
+}
+
+
+def zombie_hits():
+    hits = {}
+    for bone, (shape, modifier, must_die, cumulative, bash) in ZONES.items():
+        hits[bone] = [shape, {"type": "HitZoneEffects", "fields": {
+            "DamageModifier": modifier, "MustDieToDestroy": must_die, "DestroyCumulativePercentage": cumulative,
+            "DestroyBashPercentage": bash, "DestroyParticle": {"resource": "Particles/ImpactBody"}}}]
+    return hits
+
+
+def hit_collection(name):
+    """On each collider a shot can strike (the controller's too): it confirms the hit against the bones' shapes and names the zone."""
+    return {"type": "DummyColliderCollection", "fields": {"m_Root": {"ref": name + "/pelvis"}}}
+
+
+def contest_anchors():
+    """Where the grapple contest's five buttons sit on the zombie's chest and arms, in play order."""
+    points = [[0, 0.1, 0.15], [-0.16, 0.2, 0.14], [0.16, 0.2, 0.14], [-0.12, -0.08, 0.14], [0.12, -0.08, 0.14]]
+    return [{"name": "ContestHit%d" % i, "transform": {"position": p}} for i, p in enumerate(points)]
+
+
+def zombie_enemy_component():
+    """The zombie's voice (tools/SoundGen writes the clips) and its leave to grab the player."""
+    def voice(*names):
+        return [{"resource": "sounds/zombie/voice/" + n} for n in names]
+
+    sounds = {"SeeEnemy": voice("SeeEnemy1", "SeeEnemy2"), "Idles": voice("Idle1", "Idle2"),
+              "Attacks": voice("Attack1", "Attack2"), "Spits": voice("Spit1"),
+              "ContestStart": voice("ContestStart")[0], "ContestWon": voice("ContestWon")[0], "ContestLost": voice("ContestLost")[0]}
+    return {"type": "ComponentEnemy", "fields": {"CanDoContest": True, "SoundSetup": sounds}}
 
 
 def resources(clips, folder):
@@ -249,17 +303,18 @@ def zombie_template(clips):
                                               "RagdollRoot": {"ref": name + "/pelvis"}}},
             {"type": "ComponentBody"},
             {"type": "AnimComponent", "fields": {"TypeOfFSM": "ZombieNormal"}},
-            {"type": "ComponentEnemy"},
+            zombie_enemy_component(),
             {"type": "Rotmarch.Engine.CharacterController", "fields": {"radius": 0.35, "height": 1.8, "center": [0, 0.9, 0]}},
             {"type": "Rotmarch.Engine.NavMeshAgent", "fields": {"radius": 0.35, "height": 1.8, "speed": 1.5, "acceleration": 20,
                                                 "autoTraverseOffMeshLink": False, "updateRotation": False}},
             {"type": "Rotmarch.Engine.AudioSource", "fields": {"playOnAwake": False}},
             {"type": "Rotmarch.Engine.Animation", "fields": {"playAutomatically": False, "clips": resources(clips, "zombie")}},
             {"type": "HumanoidRigParts", "fields": {"Tint": "#6E9A4A"}},
+            hit_collection(name),
         ],
         "children": [
-            {"name": "_Box", "layer": 10, "components": [{"type": "Rotmarch.Engine.BoxCollider", "fields": {"size": [0.6, 1.8, 0.45], "center": [0, 0.9, 0]}}]},
-            {"name": "_Capsule", "layer": 9, "components": [{"type": "Rotmarch.Engine.CapsuleCollider", "fields": {"radius": 0.3, "height": 1.8, "center": [0, 0.9, 0]}}]},
+            {"name": "_Box", "layer": 10, "components": [{"type": "Rotmarch.Engine.BoxCollider", "fields": {"size": [0.6, 1.8, 0.45], "center": [0, 0.9, 0]}}, hit_collection(name)]},
+            {"name": "_Capsule", "layer": 9, "components": [{"type": "Rotmarch.Engine.CapsuleCollider", "fields": {"radius": 0.3, "height": 1.8, "center": [0, 0.9, 0]}}, hit_collection(name)]},
             bone_tree(True),
         ]}}
 

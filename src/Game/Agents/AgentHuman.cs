@@ -375,6 +375,7 @@ public partial class AgentHuman : Agent
 
     public void EnableRagdoll(bool enable)
     {
+        m_EnemyComponent?.UpdateDecapitatedLimbs();
         if (RigidBodies.Length == 0) return;
         foreach (var body in RigidBodies)
         {
@@ -620,6 +621,8 @@ public partial class AgentHuman : Agent
 
     public bool CanDoContest(AgentHuman? enemy, bool checkMyself)
     {
+        if (m_EnemyComponent is { CanDoContest: false }) return false;
+        if (Player.Player.Instance is { ActivePowerup: Core.E_ItemID.BigHeads }) return false;
         if (Mask is not null && Mask) return false;
         if (WorldState.GetWSProperty(E_PropKey.BodyPose)?.GetBodyPose() != E_BodyPose.Stand) return false;
         if (enemy is null || enemy.BlackBoard.BusyAction) return false;
