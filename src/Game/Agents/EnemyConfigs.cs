@@ -32,6 +32,7 @@ internal static class EnemyConfigs
             _ => E_AnimFSMTypes.ZombieNormal,
         };
         agent.AnimComponent?.SetFSM(fsm);
+        agent.SensorsComponent?.AddSensor(E_SensorType.EyesAi, true);
         return true;
     }
 }
