@@ -8,6 +8,7 @@ namespace Rotmarch.Game.Agents;
 public partial class AgentHuman
 {
     /// <summary>The agent's sound clips, designer data on its template.</summary>
+    [Serializable]
     public class SoundInfo
     {
         public List<AudioClip> Steps = new();
