@@ -70,6 +70,8 @@ public sealed class HordeBench
             agent.AddGOAPAction(E_GOAPAction.Goto);
             agent.AddGOAPGoal(E_GOAPGoals.KillTarget);
             agent.InitializeGOAP();
+            // all round, so a zombie sent back out still finds the player behind it
+            agent.BlackBoard.BaseSetup.SightFovInCombat = 180f;
             agent.BlackBoard.SightRange = agent.BlackBoard.BaseSetup.SightRangeInCombat;
             agent.BlackBoard.SightFov = 180f;
             spawn.position = bench.RandomPoint();
