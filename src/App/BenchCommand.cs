@@ -27,6 +27,7 @@ public static class BenchCommand
             case "game":
                 foreach (var scene in new[] { "City", "level_01", "GuiTest", "WidgetGallery" }) Scene(options, scene, frames ?? 600, 120);
                 Scene(options, Rotmarch.Game.Hud.HudTestScene.NAME, frames ?? 600, HUD_WARMUP);
+                Horde(options, frames ?? 600);
                 return 0;
             case "render":
                 return Render(options, frames ?? 300, screenshot);
@@ -36,6 +37,42 @@ public static class BenchCommand
                 Console.Error.WriteLine("Rotmarch: unknown bench '" + name + "' (known: core, game, render, hud)");
                 return 2;
         }
+    }
+
+    /// <summary>
+    /// The zombie horde headless (agents, planner, eyes, navigation, animation, one shot's hit detection a frame): after
+    /// 25 s of play, frame time and managed bytes per frame, and how many see and chase the player.
+    /// </summary>
+    private static void Horde(EngineOptions options, int frames)
+    {
+        var host = HeadlessHost.Start(new EngineOptions
+        {
+            ContentDir = options.ContentDir,
+            DataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "rotmarch-bench-" + Environment.ProcessId),
+            Seed = options.Seed ?? 1,
+            LogToFile = false,
+            LogToConsole = false,
+        });
+        var horde = Rotmarch.Game.Agents.HordeBench.Build();
+        // the pools of actions, facts and plans grow while the horde first closes in
+        for (var i = 0; i < 1500; i++)
+        {
+            host.Frame();
+            horde.Step();
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            host.Frame();
+            horde.Step();
+        }
+        sw.Stop();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var (seeing, walking) = horde.Census();
+        Console.WriteLine($"game: horde of {horde.Zombies.Length} zombies, {frames} frames: {sw.Elapsed.TotalMilliseconds * 1000.0 / frames:F1} us/frame, "
+            + $"{(double)bytes / frames:F1} B/frame ({seeing} see the player, {walking} walk a path)");
+        EngineLoop.Shutdown();
     }
 
     /// <summary>A scene of the game run headless: frame time and managed bytes per frame once it has settled.</summary>

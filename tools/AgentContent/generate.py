@@ -4,6 +4,7 @@
 Every clip animates the bones of the engine's humanoid rig; numbered families vary amplitude and length per number.
 Run from the repository root: python3 tools/AgentContent/generate.py
 """
+import copy
 import json
 import os
 
@@ -340,6 +341,71 @@ def player_template(clips, old):
         "children": [bone_tree(False)]}}
 
 
+EYE_GLOWS = (("orange", "#FF8A1E"), ("green", "#7CFF3A"), ("red", "#FF2A1A"))
+GLOW_SIZE = 0.05
+
+
+def eye_clips():
+    """'eye_<colour>' grows that colour's glow and shrinks the others; '+_off' puts every glow out."""
+    out = []
+    for lit, _ in EYE_GLOWS:
+        for on in (True, False):
+            curves = []
+            for colour, _ in EYE_GLOWS:
+                end = GLOW_SIZE if on and colour == lit else 0.0
+                start = 0.0 if on and colour == lit else GLOW_SIZE if colour == lit else 0.0
+                curves.append(e("Glow_" + colour, [(0, (start,) * 3), (0.25, (end,) * 3)], smooth=False) | {"property": "localScale"})
+            out.append(clip("eye_" + lit + ("" if on else "_off"), 0.25, "ClampForever", curves))
+    return out
+
+
+def sound_setup(zombie):
+    """The agent's sound lists: footsteps for both, voices, throw and place for the zombie."""
+    def res(*names):
+        return [{"resource": "sounds/agents/" + n} for n in names]
+    setup = {"Steps": res("step1", "step2"), "StepsMetal": res("step_metal1", "step_metal2")}
+    if zombie:
+        setup.update({"Injuries": res("injury1", "injury2", "injury3"), "InjuryCritical": res("injury_critical"),
+                      "Deaths": res("death1", "death2"), "DeathsAlien": res("death_alien"),
+                      "Throw": res("throw"), "Place": res("place")})
+    return setup
+
+
+def add_senses_and_looks(template, zombie, eyes):
+    """Sensor container and sound lists on an agent template; for the zombie its materials and glowing eyes."""
+    root = template["root"]
+    comps = root["components"]
+    agent = next(c for c in comps if c["type"] == "AgentHuman")
+    fields = agent.setdefault("fields", {})
+    fields["SoundSetup"] = sound_setup(zombie)
+    if zombie:
+        fields["DiffuseMaterial"] = {"resource": "materials/zombie_skin"}
+        fields["FadeoutMaterial"] = {"resource": "materials/zombie_dissolve"}
+    if not any(c["type"] == "ComponentSensors" for c in comps):
+        comps.insert(comps.index(agent) + 1, {"type": "ComponentSensors"})
+    if not any(c["type"] in ("AudioSource", "Rotmarch.Engine.AudioSource") for c in comps):
+        comps.append({"type": "Rotmarch.Engine.AudioSource", "fields": {"playOnAwake": False}})
+    if not zombie:
+        return
+
+    def find(node, name):
+        if node.get("name") == name:
+            return node
+        for ch in node.get("children", []):
+            hit = find(ch, name)
+            if hit:
+                return hit
+        return None
+
+    eye = find(root, "Eye")
+    eye.setdefault("components", []).append(
+        {"type": "Rotmarch.Engine.Animation", "fields": {"playAutomatically": False, "clips": resources(eyes, "eyes")}})
+    eye.setdefault("children", []).extend(
+        {"name": "Glow_" + colour, "transform": {"scale": [0, 0, 0]},
+         "components": [{"type": "PrimitiveShape", "fields": {"Shape": "Sphere", "Color": tint}}]}
+        for colour, tint in EYE_GLOWS)
+
+
 def write(path, data):
     os.makedirs(os.path.dirname(path), exist_ok=True)
     with open(path, "w") as f:
@@ -450,12 +516,19 @@ def main():
     for folder, clips in (("zombie", zc), ("player", pc)):
         for c in clips:
             write(os.path.join(CLIPS, folder, c["name"] + ".json"), c)
-    write(os.path.join(ROOT, "content", "Enemies", "Zombie.json"), zombie_template(zc))
-    write_kinds(zombie_template(zc))
+    eyes = eye_clips()
+    for c in eyes:
+        write(os.path.join(CLIPS, "eyes", c["name"] + ".json"), c)
+    zombie = zombie_template(zc)
+    add_senses_and_looks(zombie, True, eyes)
+    write(os.path.join(ROOT, "content", "Enemies", "Zombie.json"), zombie)
+    write_kinds(copy.deepcopy(zombie))
     player_path = os.path.join(ROOT, "content", "Player", "PlayerFPV.json")
     with open(player_path) as f:
         old = json.load(f)
-    write(player_path, player_template(pc, old))
+    player = player_template(pc, old)
+    add_senses_and_looks(player, False, eyes)
+    write(player_path, player)
     print("%d zombie clips, %d player clips" % (len(zc), len(pc)))
 
 

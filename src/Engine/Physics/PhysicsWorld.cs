@@ -563,17 +563,15 @@ internal sealed partial class PhysicsWorld : EngineSystem
         return BoxesMeet(n.Min, n.Max, mn, mx);
     }
 
-    private readonly struct ById : IComparer<Collider>
-    {
-        public int Compare(Collider? x, Collider? y) => x!.InstanceId.CompareTo(y!.InstanceId);
-    }
+    // a comparer struct would be boxed into a fresh delegate by every span sort; one delegate serves them all
+    private static readonly Comparison<Collider> s_ById = static (x, y) => x.InstanceId.CompareTo(y.InstanceId);
 
     internal static void SortById(List<Collider> list)
     {
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
         if (span.Length > 16)
         {
-            span.Sort(new ById());
+            span.Sort(s_ById);
             return;
         }
         for (var i = 1; i < span.Length; i++)

@@ -224,6 +224,8 @@ public partial class AgentHuman : Agent
     {
         if (m_NavMeshAgent is not null) m_NavMeshAgent.enabled = false;
         StopAllCoroutines();
+        // the stopped routines would never release their locks, and the pooled body's next life would stay silent
+        SoundLocks.Clear();
         GOAPManager.Reset(false);
         BlackBoard.Reset();
         WorldState.Reset();
@@ -257,7 +259,7 @@ public partial class AgentHuman : Agent
         WorldState.SetWSProperty(E_PropKey.Contest, false);
         WorldState.SetWSProperty(E_PropKey.Berserk, false);
 
-        SetDiffuseMaterial();
+        ResetMaterial();
         ResetHitZones();
         Memory.Reset();
 

@@ -4,14 +4,10 @@ using Rotmarch.Game.Core;
 
 namespace Rotmarch.Game.Damage;
 
-public partial class DestructibleObject : IImportantObject
+public partial class DestructibleObject
 {
     public GameObject? m_GameObj => this ? gameObject : null;
 
     /// <summary>The attack point bound to the agent; none until objects carry attack points.</summary>
     public Transform? GetAttackPoint(AgentHuman agent) => null;
-
-    public E_ImportantObjectType GetImportantObjectType() => E_ImportantObjectType.DestructibleObject;
-
-    public GameObject? GetGameObject() => m_GameObj;
 }

@@ -359,7 +359,7 @@ public class ComponentEnemy : Behaviour, IHitZoneOwner
         else if (owner.WorldState.GetWSProperty(E_PropKey.InWeaponRange)?.GetBool() != true && owner.Audio is not { isPlaying: true })
         {
             var idle = SoundSetup.IdleSound;
-            if (idle is not null) owner.StartCoroutine(owner.PlayLoopedSound(idle, 0f, 1000f, 0.1f, 0.1f));
+            if (idle is not null) owner.PlayLoopedSound(idle, 0f, 1000f, 0.1f, 0.1f);
         }
     }
 

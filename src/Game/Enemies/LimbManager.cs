@@ -18,7 +18,9 @@ public class LimbManager
     public struct BoneInfo
     {
         public Transform? m_Bone;
-        public float Modifier;
+        public float Modifier = Intact;   // a body not yet initialised has all its limbs
+
+        public BoneInfo() { }
 
         public void Init(string boneName, Transform[]? bones)
         {
@@ -42,7 +44,7 @@ public class LimbManager
 
     private AgentHuman? m_Owner;
     private bool m_Initialized;
-    private BoneInfo m_Head, m_ArmL, m_ArmR, m_LegL, m_LegR;
+    private BoneInfo m_Head = new(), m_ArmL = new(), m_ArmR = new(), m_LegL = new(), m_LegR = new();
 
     public LimbManager(AgentHuman? owner) => m_Owner = owner;
 

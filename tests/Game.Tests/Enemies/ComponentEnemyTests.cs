@@ -211,7 +211,8 @@ public class ComponentEnemyTests : AgentWorld
         Assert.True(z.IsAlive);
         Assert.Equal("CrawlIdle", z.AnimSet!.GetIdleAnim());
 
-        // from here it moves on its hands
+        // from here it moves on its hands (its own planner is stopped, so the order given here is the one it follows)
+        z.GOAPManager.Reset(true);
         var from = z.Position;
         Give<AgentActionCrawlTo>(z, AgentActionFactory.E_Type.CrawlTo, a => a.FinalPosition = new Vector3(0f, 0f, 2f));
         RunFor(1f);
@@ -440,7 +441,7 @@ public class ZombieSpeechTests : AgentWorld
         // once speech is free again and the enemy is out of mind, idle moans come back
         foreach (var z in new[] { a, b }) z.Memory.RemoveFact(E_EventTypes.EnemySee);
         ComponentEnemy.DontSpeakTimer = 0f;
-        Host.Frame();
+        Host.Run(3);   // a looped moan starts a frame after it is asked for
         Assert.All(new[] { a, b }, z => Assert.True(z.Audio!.loop && z.Audio.isPlaying));
     }
 

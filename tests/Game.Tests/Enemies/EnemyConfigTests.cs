@@ -51,7 +51,7 @@ public class EnemyConfigTests : AgentWorld
         Assert.Equal(set, z.AnimSet!.GetType());
         Assert.Equal(fsm, z.AnimComponent!.TypeOfFSM);
         Assert.Equal(skill, z.BlackBoard.MovementSkill);
-        Assert.Contains(E_SensorType.EyesAi, z.GetComponent<ComponentSensors>()!.Added);
+        Assert.NotNull(z.GetComponent<ComponentSensors>()!.GetSensor(E_SensorType.EyesAi));
         Assert.Single(z.GetComponents<EnemyConfig>());
     }
 
