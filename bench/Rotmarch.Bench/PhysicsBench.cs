@@ -17,6 +17,7 @@ public class PhysicsBench
     private readonly Collider[] m_Cols = new Collider[128];
     private readonly List<CharacterController> m_Controllers = new();
     private readonly List<Rigidbody> m_Bodies = new();
+    private readonly List<Transform> m_Walkers = new();
     private PhysicsWorld m_World = null!;
     private int m_I;
 
@@ -48,6 +49,20 @@ public class PhysicsBench
             go.transform.position = new Vector3(i * 2f - 50f, 0.25f, -215f);
             go.AddComponent<SphereCollider>().radius = 0.25f;
             m_Bodies.Add(go.AddComponent<Rigidbody>());
+        }
+        // bodies of animated characters: box parts that move with their root, no rigid body, no trigger
+        for (var i = 0; i < 30; i++)
+        {
+            var root = new GameObject("walker" + i).transform;
+            root.position = new Vector3(i * 3f - 45f, 0f, 0f);
+            for (var p = 0; p < 14; p++)
+            {
+                var part = new GameObject("part" + p);
+                part.transform.SetParent(root, false);
+                part.transform.localPosition = new Vector3(0f, 0.2f + p * 0.12f, 0f);
+                part.AddComponent<BoxCollider>().size = new Vector3(0.3f, 0.12f, 0.3f);
+            }
+            m_Walkers.Add(root);
         }
         m_World = PhysicsWorld.Current!;
         for (var i = 0; i < 200; i++) m_World.PhysicsStep(0.02f);
@@ -81,6 +96,15 @@ public class PhysicsBench
     {
         var d = (m_I++ & 1) == 0 ? new Vector3(0.05f, -0.1f, 0) : new Vector3(-0.05f, -0.1f, 0);
         for (var i = 0; i < m_Controllers.Count; i++) m_Controllers[i].Move(d);
+        m_World.PhysicsStep(0.02f);
+    }
+
+    /// <summary>One step with 30 walking characters of 14 box parts each over the static field.</summary>
+    [Benchmark]
+    public void Step30WalkersOverStaticField()
+    {
+        var a = (m_I++ % 360) * 0.0174533f;
+        for (var i = 0; i < m_Walkers.Count; i++) m_Walkers[i].position = new Vector3(i * 3f - 45f + MathF.Cos(a + i), 0f, MathF.Sin(a + i));
         m_World.PhysicsStep(0.02f);
     }
 

@@ -12,6 +12,9 @@ public static class BenchCommand
     private const int HUD_WARMUP = 720;
     // The level loads, fades in and spawns the player in about four seconds; the zombies are all up by eight.
     private const int FIGHT_WARMUP = 600;
+    // the runtime recompiles hot code over the first second or so: figures start after it
+    private const double WARMUP_SECONDS = 2.0;
+    private const int RUNS = 7;
 
     public static int Run(string name, EngineOptions options, int? frames) => Run(name, options, frames, null);
 
@@ -21,12 +24,13 @@ public static class BenchCommand
         switch (name)
         {
             case "core":
-                foreach (var n in new[] { 1000, 10000 }) Core(options, n, frames ?? 600);
+                foreach (var n in new[] { 1000, 10000, 50000 }) Core(options, n, frames ?? 600);
                 return 0;
             case "game":
                 foreach (var scene in new[] { "City", "level_01", "GuiTest", "WidgetGallery" }) Scene(options, scene, frames ?? 600, 120);
                 Scene(options, Rotmarch.Game.Hud.HudTestScene.NAME, frames ?? 600, HUD_WARMUP);
                 Scene(options, LevelFightBench.LEVEL, frames ?? 600, FIGHT_WARMUP, LevelFightBench.Attach);
+                Horde(options, frames ?? 600);
                 return 0;
             case "render":
                 var render = Render(options, frames ?? 300, screenshot);
@@ -37,6 +41,42 @@ public static class BenchCommand
                 Console.Error.WriteLine("Rotmarch: unknown bench '" + name + "' (known: core, game, render, hud)");
                 return 2;
         }
+    }
+
+    /// <summary>
+    /// The zombie horde headless (agents, planner, eyes, navigation, animation, one shot's hit detection a frame): after
+    /// 25 s of play, frame time and managed bytes per frame, and how many see and chase the player.
+    /// </summary>
+    private static void Horde(EngineOptions options, int frames)
+    {
+        var host = HeadlessHost.Start(new EngineOptions
+        {
+            ContentDir = options.ContentDir,
+            DataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "rotmarch-bench-" + Environment.ProcessId),
+            Seed = options.Seed ?? 1,
+            LogToFile = false,
+            LogToConsole = false,
+        });
+        var horde = Rotmarch.Game.Agents.HordeBench.Build();
+        // the pools of actions, facts and plans grow while the horde first closes in
+        for (var i = 0; i < 1500; i++)
+        {
+            host.Frame();
+            horde.Step();
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            host.Frame();
+            horde.Step();
+        }
+        sw.Stop();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var (seeing, walking) = horde.Census();
+        Console.WriteLine($"game: horde of {horde.Zombies.Length} zombies, {frames} frames: {sw.Elapsed.TotalMilliseconds * 1000.0 / frames:F1} us/frame, "
+            + $"{(double)bytes / frames:F1} B/frame ({seeing} see the player, {walking} walk a path)");
+        EngineLoop.Shutdown();
     }
 
     /// <summary>A scene of the game run headless: frame time and managed bytes per frame once it has settled.</summary>
@@ -54,14 +94,30 @@ public static class BenchCommand
         Boot.Start(scene);
         setup?.Invoke();
         host.Run(warmup);   // loads, starts and first allocations
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        host.Run(frames);
-        sw.Stop();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var m = Measure(host, frames);
         var fight = setup is null ? "" : $", {LevelFightBench.Alive} zombies fighting";
-        Console.WriteLine($"game: {SceneManager.GetActiveScene().name}{fight}, {frames} frames: {sw.Elapsed.TotalMilliseconds * 1000.0 / frames:F1} us/frame, {(double)bytes / frames:F1} B/frame");
+        Console.WriteLine($"game: {SceneManager.GetActiveScene().name}{fight}, median of {RUNS} runs of {frames} frames: {m.Median:F1} us/frame (fastest {m.Fastest:F1}, slowest {m.Slowest:F1}), {m.Bytes:F1} B/frame");
         EngineLoop.Shutdown();
+    }
+
+    private readonly record struct Figures(double Median, double Fastest, double Slowest, double Bytes);
+
+    /// <summary>Frames until <see cref="WARMUP_SECONDS"/> have passed, then <see cref="RUNS"/> timed runs: µs per frame.</summary>
+    private static Figures Measure(HeadlessHost host, int frames)
+    {
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < WARMUP_SECONDS) host.Run(10);
+        var perFrame = new double[RUNS];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var r = 0; r < RUNS; r++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            host.Run(frames);
+            perFrame[r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1000.0 / frames;
+        }
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(perFrame);
+        return new Figures(perFrame[RUNS / 2], perFrame[0], perFrame[RUNS - 1], (double)bytes / (frames * RUNS));
     }
 
     /// <summary>
@@ -195,20 +251,38 @@ public static class BenchCommand
 
     private sealed class Empty : Behaviour
     {
-        private void Update() { }
+        public void Update() { }
     }
 
     private static void Core(EngineOptions options, int behaviours, int frames)
     {
         var host = HeadlessHost.Start(options);
-        for (var i = 0; i < behaviours; i++) new GameObject("b" + i).AddComponent<Empty>();
-        host.Run(60);   // warm up
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        host.Run(frames);
-        sw.Stop();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"core: {behaviours} behaviours, {frames} frames: {sw.Elapsed.TotalMilliseconds * 1000.0 / frames:F1} us/frame, {(double)bytes / frames:F1} B/frame");
+        var calls = new Action[behaviours];
+        for (var i = 0; i < behaviours; i++) calls[i] = new GameObject("b" + i).AddComponent<Empty>().Update;
+        var empty = Measure(host, frames);
         EngineLoop.Shutdown();
+        var loop = DelegateLoop(calls, frames);
+        Console.WriteLine($"core: {behaviours} behaviours, median of {RUNS} runs of {frames} frames: {empty.Median:F1} us/frame (fastest {empty.Fastest:F1}, slowest {empty.Slowest:F1}), {empty.Bytes:F1} B/frame, {empty.Median * 1000.0 / behaviours:F1} ns per behaviour; the same Updates in a plain delegate loop: {loop * 1000.0 / behaviours:F1} ns each");
+    }
+
+    /// <summary>The floor: median µs for one pass of a bare loop over one delegate per behaviour.</summary>
+    private static double DelegateLoop(Action[] calls, int frames)
+    {
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < WARMUP_SECONDS / 4) Loop(calls);
+        var runs = new double[RUNS];
+        for (var r = 0; r < RUNS; r++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            for (var f = 0; f < frames; f++) Loop(calls);
+            runs[r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1000.0 / frames;
+        }
+        Array.Sort(runs);
+        return runs[RUNS / 2];
+
+        static void Loop(Action[] d)
+        {
+            for (var i = 0; i < d.Length; i++) d[i]();
+        }
     }
 }

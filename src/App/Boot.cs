@@ -10,6 +10,7 @@ public static class Boot
 
     public static void Start(string? scene)
     {
+        Rotmarch.Game.Foundation.EngineLogHost.Install();
         DemoScene.Register();
         RenderTestScene.Register();
         Rotmarch.Game.Gui.GuiTestScene.Register();

@@ -348,7 +348,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // opaque draws (queued first) are regrouped by material class and mesh so each group is one instanced
         // call, near to far inside a group; transparent ones keep the render list's far-to-near order
         // a span sort with a cached delegate: the comparer overload wraps a new delegate on every call
-        if (opaque > 1) m_Keys.AsSpan(0, opaque).Sort(m_OpaqueOrder);
+        if (opaque > 1) SortOpaque(pass.Camera, m_Keys.AsSpan(0, opaque));
 
         var k0 = 0;
         while (k0 < n)
@@ -397,6 +397,62 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             k0 = k1;
         }
         Array.Clear(m_DrawMeshes, 0, n);
+    }
+
+    // The order a camera's opaque draws took last frame: a still scene gives the same order again, so the keys are
+    // laid out in it and finished by insertion sort, with a full sort only when too much moved.
+    private sealed class LastOrder
+    {
+        public int[] Order = Array.Empty<int>();
+        public int Count = -1;
+    }
+
+    private readonly Dictionary<E.Camera, LastOrder> m_LastOrders = new();
+    private BatchKey[] m_KeyScratch = new BatchKey[1024];
+
+    private void SortOpaque(E.Camera camera, Span<BatchKey> keys)
+    {
+        var n = keys.Length;
+        if (!m_LastOrders.TryGetValue(camera, out var last))
+        {
+            // cameras come and go with scenes: forget the gone ones before keeping another
+            if (m_LastOrders.Count >= 8) m_LastOrders.Clear();
+            last = new LastOrder();
+            m_LastOrders[camera] = last;
+        }
+        if (last.Count != n || !InsertionSortFrom(last.Order, keys)) keys.Sort(m_OpaqueOrder);
+        if (last.Order.Length < n) last.Order = new int[n * 2];
+        for (var i = 0; i < n; i++) last.Order[i] = keys[i].Index;
+        last.Count = n;
+    }
+
+    /// <summary>Keys (key i has Index i) laid out in <paramref name="order"/> and insertion-sorted; false when that took too long.</summary>
+    private bool InsertionSortFrom(int[] order, Span<BatchKey> keys)
+    {
+        var n = keys.Length;
+        if (m_KeyScratch.Length < n) m_KeyScratch = new BatchKey[n * 2];
+        var tmp = m_KeyScratch.AsSpan(0, n);
+        for (var i = 0; i < n; i++)
+        {
+            var at = order[i];
+            if ((uint)at >= (uint)n) return false;
+            tmp[i] = keys[at];
+        }
+        var budget = 4 * n;
+        for (var i = 1; i < n; i++)
+        {
+            var k = tmp[i];
+            var j = i - 1;
+            while (j >= 0 && OpaqueOrder.CompareKeys(tmp[j], k) > 0)
+            {
+                tmp[j + 1] = tmp[j];
+                j--;
+                if (--budget < 0) return false;
+            }
+            tmp[j + 1] = k;
+        }
+        tmp.CopyTo(keys);
+        return true;
     }
 
     private static bool SameBatch(in BatchKey a, in BatchKey b) =>
@@ -1131,7 +1187,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Opaque draws grouped: queue, material, mesh, sub-mesh, lightmap; near to far inside a group.</summary>
     private sealed class OpaqueOrder : IComparer<BatchKey>
     {
-        public int Compare(BatchKey a, BatchKey b)
+        public int Compare(BatchKey a, BatchKey b) => CompareKeys(a, b);
+
+        public static int CompareKeys(in BatchKey a, in BatchKey b)
         {
             if (a.Queue != b.Queue) return a.Queue < b.Queue ? -1 : 1;
             if (a.Material != b.Material) return a.Material < b.Material ? -1 : 1;

@@ -147,6 +147,8 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
 
     void IRenderBackend.ReleaseTexture(Texture texture) => m_Renderer.ReleaseTexture(texture);
 
+    bool IRenderBackend.OrdersOpaqueDraws => true;
+
     void IInputSource.Sample(InputSnapshot into) => m_Input.Sample(into);
 
     void IGuiInputSource.CollectGuiEvents(List<GuiInputEvent> events) => m_GuiInput.CollectGuiEvents(events);

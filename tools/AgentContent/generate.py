@@ -4,6 +4,7 @@
 Every clip animates the bones of the engine's humanoid rig; numbered families vary amplitude and length per number.
 Run from the repository root: python3 tools/AgentContent/generate.py
 """
+import copy
 import json
 import os
 
@@ -213,24 +214,78 @@ def player_clips():
 
 
 def bone_tree(zombie):
-    """The rig's bones with the named points the agent looks up (eye, target, hands) and the body-part zones."""
-    zone = [{"type": "HitZone"}] if zombie else []
+    """The rig's bones with the named points the agent looks up (eye, target, hands) and, on a zombie, its hit structure."""
+    hits = zombie_hits() if zombie else {}
 
     def b(name, p, children=(), comps=()):
         d = {"name": name, "transform": {"position": p}}
+        comps = list(comps) + hits.get(name, [])
         if comps:
-            d["components"] = list(comps)
+            d["components"] = comps
         if children:
             d["children"] = list(children)
         return d
 
-    head = b("Head", [0, 0.45, 0], [b("Eye", [0, 0.12, 0.1]), ], zone)
-    larm = b("Larm", [-0.24, 0.36, 0], [b("Lforearm", [0, -0.3, 0], [b("Lhand", [0, -0.27, 0], [b("LeftHand", [0, -0.05, 0])])])], zone)
-    rarm = b("Rarm", [0.24, 0.36, 0], [b("Rforearm", [0, -0.3, 0], [b("Rhand", [0, -0.27, 0], [b("RightHand", [0, -0.05, 0]), b("HandR", [0, -0.05, 0.02])])])], zone)
-    spine = b("Spine01", [0, 0.25, 0], [head, larm, rarm, b("Target", [0, 0.2, 0])], zone)
-    lleg = b("Lthigh", [-0.1, -0.06, 0], [b("Lcalf", [0, -0.45, 0], [b("Lfoot", [0, -0.45, 0.04])])], zone)
-    rleg = b("Rthigh", [0.1, -0.06, 0], [b("Rcalf", [0, -0.45, 0], [b("Rfoot", [0, -0.45, 0.04])])], zone)
+    head = b("Head", [0, 0.45, 0], [b("Eye", [0, 0.12, 0.1]), ])
+    larm = b("Larm", [-0.24, 0.36, 0], [b("Lforearm", [0, -0.3, 0], [b("Lhand", [0, -0.27, 0], [b("LeftHand", [0, -0.05, 0])])])])
+    rarm = b("Rarm", [0.24, 0.36, 0], [b("Rforearm", [0, -0.3, 0], [b("Rhand", [0, -0.27, 0], [b("RightHand", [0, -0.05, 0]), b("HandR", [0, -0.05, 0.02])])])])
+    anchors = contest_anchors() if zombie else []
+    spine = b("Spine01", [0, 0.25, 0], [head, larm, rarm, b("Target", [0, 0.2, 0])] + anchors)
+    lleg = b("Lthigh", [-0.1, -0.06, 0], [b("Lcalf", [0, -0.45, 0], [b("Lfoot", [0, -0.45, 0.04])])])
+    rleg = b("Rthigh", [0.1, -0.06, 0], [b("Rcalf", [0, -0.45, 0], [b("Rfoot", [0, -0.45, 0.04])])])
     return b("pelvis", [0, 1, 0], [spine, lleg, rleg])
+
+
+# --- the zombie's hit structure ------------------------------------------------------------------------------------
+# Every bone that can be hit carries a hit shape matching the part the rig hangs on it, and a limb zone named after
+# the bone (the enemy component tells the body part by that name). Thresholds are shares of the zombie's maximum
+# health: the cumulative damage a zone must have taken, or the damage of one hit, before its part breaks off.
+
+ZONES = {
+    # bone: (shape, damage modifier, must die to destroy, cumulative share, bash share)
+    "Head": ({"type": "DummyColliderSphere", "fields": {"Center": [0, 0.13, 0.01], "Radius": 0.14}}, 2.5, True, 0.3, 0.3),
+    "Spine01": ({"type": "DummyColliderBox", "fields": {"Center": [0, 0, 0], "Size": [0.4, 0.47, 0.24]}}, 1.0, True, 3.0, 1.5),
+    "pelvis": ({"type": "DummyColliderBox", "fields": {"Center": [0, 0, 0], "Size": [0.34, 0.2, 0.22]}}, 1.0, True, 3.0, 1.5),
+    "Larm": ({"type": "DummyColliderCapsule", "fields": {"Center": [0, -0.15, 0], "Length": 0.32, "Radius": 0.065}}, 0.8, False, 0.5, 0.35),
+    "Rarm": ({"type": "DummyColliderCapsule", "fields": {"Center": [0, -0.15, 0], "Length": 0.32, "Radius": 0.065}}, 0.8, False, 0.5, 0.35),
+    "Lforearm": ({"type": "DummyColliderCapsule", "fields": {"Center": [0, -0.18, 0], "Length": 0.38, "Radius": 0.06}}, 0.8, False, 0.5, 0.35),
+    "Rforearm": ({"type": "DummyColliderCapsule", "fields": {"Center": [0, -0.18, 0], "Length": 0.38, "Radius": 0.06}}, 0.8, False, 0.5, 0.35),
+    "Lthigh": ({"type": "DummyColliderCapsule", "fields": {"Center": [0, -0.21, 0], "Length": 0.44, "Radius": 0.08}}, 0.8, False, 0.6, 0.4),
+    "Rthigh": ({"type": "DummyColliderCapsule", "fields": {"Center": [0, -0.21, 0], "Length": 0.44, "Radius": 0.08}}, 0.8, False, 0.6, 0.4),
+    "Lcalf": ({"type": "DummyColliderCapsule", "fields": {"Center": [0, -0.23, 0.01], "Length": 0.48, "Radius": 0.07}}, 0.8, False, 0.6, 0.4),
+    "Rcalf": ({"type": "DummyColliderCapsule", "fields": {"Center": [0, -0.23, 0.01], "Length": 0.48, "Radius": 0.07}}, 0.8, False, 0.6, 0.4),
+}
+
+
+def zombie_hits():
+    hits = {}
+    for bone, (shape, modifier, must_die, cumulative, bash) in ZONES.items():
+        hits[bone] = [shape, {"type": "HitZoneEffects", "fields": {
+            "DamageModifier": modifier, "MustDieToDestroy": must_die, "DestroyCumulativePercentage": cumulative,
+            "DestroyBashPercentage": bash, "DestroyParticle": {"resource": "Particles/ImpactBody"}}}]
+    return hits
+
+
+def hit_collection(name):
+    """On each collider a shot can strike (the controller's too): it confirms the hit against the bones' shapes and names the zone."""
+    return {"type": "DummyColliderCollection", "fields": {"m_Root": {"ref": name + "/pelvis"}}}
+
+
+def contest_anchors():
+    """Where the grapple contest's five buttons sit on the zombie's chest and arms, in play order."""
+    points = [[0, 0.1, 0.15], [-0.16, 0.2, 0.14], [0.16, 0.2, 0.14], [-0.12, -0.08, 0.14], [0.12, -0.08, 0.14]]
+    return [{"name": "ContestHit%d" % i, "transform": {"position": p}} for i, p in enumerate(points)]
+
+
+def zombie_enemy_component():
+    """The zombie's voice (tools/SoundGen writes the clips) and its leave to grab the player."""
+    def voice(*names):
+        return [{"resource": "sounds/zombie/voice/" + n} for n in names]
+
+    sounds = {"SeeEnemy": voice("SeeEnemy1", "SeeEnemy2"), "Idles": voice("Idle1", "Idle2"),
+              "Attacks": voice("Attack1", "Attack2"), "Spits": voice("Spit1"),
+              "ContestStart": voice("ContestStart")[0], "ContestWon": voice("ContestWon")[0], "ContestLost": voice("ContestLost")[0]}
+    return {"type": "ComponentEnemy", "fields": {"CanDoContest": True, "SoundSetup": sounds}}
 
 
 def resources(clips, folder):
@@ -249,17 +304,18 @@ def zombie_template(clips):
                                               "RagdollRoot": {"ref": name + "/pelvis"}}},
             {"type": "ComponentBody"},
             {"type": "AnimComponent", "fields": {"TypeOfFSM": "ZombieNormal"}},
-            {"type": "ComponentEnemy"},
+            zombie_enemy_component(),
             {"type": "Rotmarch.Engine.CharacterController", "fields": {"radius": 0.35, "height": 1.8, "center": [0, 0.9, 0]}},
             {"type": "Rotmarch.Engine.NavMeshAgent", "fields": {"radius": 0.35, "height": 1.8, "speed": 1.5, "acceleration": 20,
                                                 "autoTraverseOffMeshLink": False, "updateRotation": False}},
             {"type": "Rotmarch.Engine.AudioSource", "fields": {"playOnAwake": False}},
             {"type": "Rotmarch.Engine.Animation", "fields": {"playAutomatically": False, "clips": resources(clips, "zombie")}},
             {"type": "HumanoidRigParts", "fields": {"Tint": "#6E9A4A"}},
+            hit_collection(name),
         ],
         "children": [
-            {"name": "_Box", "layer": 10, "components": [{"type": "Rotmarch.Engine.BoxCollider", "fields": {"size": [0.6, 1.8, 0.45], "center": [0, 0.9, 0]}}]},
-            {"name": "_Capsule", "layer": 9, "components": [{"type": "Rotmarch.Engine.CapsuleCollider", "fields": {"radius": 0.3, "height": 1.8, "center": [0, 0.9, 0]}}]},
+            {"name": "_Box", "layer": 10, "components": [{"type": "Rotmarch.Engine.BoxCollider", "fields": {"size": [0.6, 1.8, 0.45], "center": [0, 0.9, 0]}}, hit_collection(name)]},
+            {"name": "_Capsule", "layer": 9, "components": [{"type": "Rotmarch.Engine.CapsuleCollider", "fields": {"radius": 0.3, "height": 1.8, "center": [0, 0.9, 0]}}, hit_collection(name)]},
             bone_tree(True),
         ]}}
 
@@ -285,6 +341,71 @@ def player_template(clips, old):
         "children": [bone_tree(False)]}}
 
 
+EYE_GLOWS = (("orange", "#FF8A1E"), ("green", "#7CFF3A"), ("red", "#FF2A1A"))
+GLOW_SIZE = 0.05
+
+
+def eye_clips():
+    """'eye_<colour>' grows that colour's glow and shrinks the others; '+_off' puts every glow out."""
+    out = []
+    for lit, _ in EYE_GLOWS:
+        for on in (True, False):
+            curves = []
+            for colour, _ in EYE_GLOWS:
+                end = GLOW_SIZE if on and colour == lit else 0.0
+                start = 0.0 if on and colour == lit else GLOW_SIZE if colour == lit else 0.0
+                curves.append(e("Glow_" + colour, [(0, (start,) * 3), (0.25, (end,) * 3)], smooth=False) | {"property": "localScale"})
+            out.append(clip("eye_" + lit + ("" if on else "_off"), 0.25, "ClampForever", curves))
+    return out
+
+
+def sound_setup(zombie):
+    """The agent's sound lists: footsteps for both, voices, throw and place for the zombie."""
+    def res(*names):
+        return [{"resource": "sounds/agents/" + n} for n in names]
+    setup = {"Steps": res("step1", "step2"), "StepsMetal": res("step_metal1", "step_metal2")}
+    if zombie:
+        setup.update({"Injuries": res("injury1", "injury2", "injury3"), "InjuryCritical": res("injury_critical"),
+                      "Deaths": res("death1", "death2"), "DeathsAlien": res("death_alien"),
+                      "Throw": res("throw"), "Place": res("place")})
+    return setup
+
+
+def add_senses_and_looks(template, zombie, eyes):
+    """Sensor container and sound lists on an agent template; for the zombie its materials and glowing eyes."""
+    root = template["root"]
+    comps = root["components"]
+    agent = next(c for c in comps if c["type"] == "AgentHuman")
+    fields = agent.setdefault("fields", {})
+    fields["SoundSetup"] = sound_setup(zombie)
+    if zombie:
+        fields["DiffuseMaterial"] = {"resource": "materials/zombie_skin"}
+        fields["FadeoutMaterial"] = {"resource": "materials/zombie_dissolve"}
+    if not any(c["type"] == "ComponentSensors" for c in comps):
+        comps.insert(comps.index(agent) + 1, {"type": "ComponentSensors"})
+    if not any(c["type"] in ("AudioSource", "Rotmarch.Engine.AudioSource") for c in comps):
+        comps.append({"type": "Rotmarch.Engine.AudioSource", "fields": {"playOnAwake": False}})
+    if not zombie:
+        return
+
+    def find(node, name):
+        if node.get("name") == name:
+            return node
+        for ch in node.get("children", []):
+            hit = find(ch, name)
+            if hit:
+                return hit
+        return None
+
+    eye = find(root, "Eye")
+    eye.setdefault("components", []).append(
+        {"type": "Rotmarch.Engine.Animation", "fields": {"playAutomatically": False, "clips": resources(eyes, "eyes")}})
+    eye.setdefault("children", []).extend(
+        {"name": "Glow_" + colour, "transform": {"scale": [0, 0, 0]},
+         "components": [{"type": "PrimitiveShape", "fields": {"Shape": "Sphere", "Color": tint}}]}
+        for colour, tint in EYE_GLOWS)
+
+
 def write(path, data):
     os.makedirs(os.path.dirname(path), exist_ok=True)
     with open(path, "w") as f:
@@ -292,18 +413,122 @@ def write(path, data):
         f.write("\n")
 
 
+# --- the zombie kinds -------------------------------------------------------------------------------------------
+
+# Per kind: template name, agent type, animation machine, body scale (x, y, z), skin tint, eye colour and the
+# primitives worn on the bones (bone, shape, position, scale, colour). Bosses stand far taller than the rest.
+KINDS = [
+    ("ZombieSlow1", "ZombieSlow1", "ZombieNormal", (1.0, 1.0, 1.0), "#6E9A4A", "#E8E040",
+     [("Spine01", "Cube", (0, 0.2, 0), (0.5, 0.45, 0.3), "#6A5A44")]),
+    ("ZombieSlow1_Hard", "ZombieSlow1", "ZombieNormal", (1.05, 1.05, 1.05), "#4F6E36", "#FF4020",
+     [("Spine01", "Cube", (0, 0.2, 0), (0.5, 0.45, 0.3), "#3A2E24"), ("Head", "Cube", (0, 0.12, -0.1), (0.2, 0.06, 0.05), "#902020")]),
+    ("ZombieFast1", "ZombieFast1", "ZombieNormal", (0.95, 0.97, 0.95), "#9AA24A", "#E8E040",
+     [("Spine01", "Cube", (0, 0.2, 0), (0.48, 0.45, 0.28), "#3A5A9A")]),
+    ("ZombieFast1_Hard", "ZombieFast1", "ZombieNormal", (1.0, 1.0, 1.0), "#7A8236", "#FF4020",
+     [("Spine01", "Cube", (0, 0.2, 0), (0.48, 0.45, 0.28), "#9A2A2A")]),
+    ("Berserker1", "Berserker1", "ZombieNormal", (1.2, 1.1, 1.2), "#A04A3A", "#FF2010",
+     [("Spine01", "Cube", (0, 0.32, 0), (0.8, 0.18, 0.35), "#5A2018")]),
+    ("Walker1", "Walker1", "ZombieNormal", (1.0, 1.0, 1.0), "#8A8A7A", "#D0D0A0",
+     [("Spine01", "Cube", (0, 0.15, 0), (0.52, 0.5, 0.32), "#5A4A3A")]),
+    ("Walker1_Hard", "Walker1", "ZombieNormal", (1.05, 1.05, 1.05), "#62625A", "#FF4020",
+     [("Spine01", "Cube", (0, 0.15, 0), (0.52, 0.5, 0.32), "#2E2A26")]),
+    ("Vomitter1", "Vomitter1", "ZombieVomit", (1.1, 1.0, 1.2), "#7AB03A", "#80FF40",
+     [("Spine01", "Sphere", (0, 0.05, 0.12), (0.55, 0.5, 0.5), "#9AC040")]),
+    ("Boss1", "Boss1", "ZombieBoss1", (1.8, 1.8, 1.8), "#5A3A5A", "#FF6010",
+     [("Spine01", "Cube", (0, 0.3, 0), (0.85, 0.3, 0.45), "#3A203A"), ("Head", "Sphere", (0, 0.05, 0), (0.32, 0.3, 0.32), "#4A2A4A")]),
+    ("Boss1_small", "Boss1_small", "ZombieBoss1", (1.35, 1.35, 1.35), "#7A4A7A", "#FF6010",
+     [("Spine01", "Cube", (0, 0.3, 0), (0.8, 0.28, 0.42), "#4A2A4A")]),
+    ("Swat", "Swat", "ZombieNormal", (1.05, 1.0, 1.05), "#6E9A4A", "#E8E040",
+     [("Spine01", "Cube", (0, 0.2, 0.02), (0.56, 0.5, 0.36), "#23272E"), ("Head", "Sphere", (0, 0.07, 0), (0.3, 0.24, 0.32), "#1A1D22")]),
+    ("Athlete", "Athlete", "ZombieNormal", (0.85, 1.03, 0.85), "#B8A070", "#E8E040",
+     [("Spine01", "Cube", (0, 0.2, 0), (0.44, 0.45, 0.26), "#E07020"), ("Lthigh", "Cube", (0, -0.15, 0), (0.14, 0.3, 0.14), "#E07020"),
+      ("Rthigh", "Cube", (0, -0.15, 0), (0.14, 0.3, 0.14), "#E07020")]),
+    ("BossSanta", "BossSanta", "ZombieBossSanta", (1.7, 1.7, 1.7), "#C8A890", "#FF2010",
+     [("Spine01", "Cube", (0, 0.2, 0), (0.62, 0.55, 0.42), "#B02020"), ("Head", "Sphere", (0, -0.05, 0.1), (0.24, 0.2, 0.14), "#F0F0F0"),
+      ("Head", "Cylinder", (0, 0.22, 0), (0.24, 0.12, 0.24), "#B02020"), ("Head", "Sphere", (0, 0.36, 0), (0.08, 0.08, 0.08), "#F0F0F0")]),
+]
+
+
+def kind_clips():
+    """Clips the kinds' behaviours request by name beyond the common zombie set."""
+    return [clip("BossIdle", 2.2, "Once", [
+        e(SP, [(0, (0, 0, 0)), (0.5, (-25, 0, 0)), (1.6, (-25, 0, 0)), (2.2, (0, 0, 0))]),
+        e(HEAD, [(0, (0, 0, 0)), (0.5, (-30, 0, 0)), (1.6, (-30, 0, 0)), (2.2, (0, 0, 0))]),
+        e(LARM, [(0, (0, 0, 0)), (0.5, (-160, 0, 30)), (1.6, (-160, 0, 30)), (2.2, (0, 0, 0))]),
+        e(RARM, [(0, (0, 0, 0)), (0.5, (-160, 0, -30)), (1.6, (-160, 0, -30)), (2.2, (0, 0, 0))]),
+    ])]
+
+
+def _find(node, name):
+    if node.get("name") == name:
+        return node
+    for child in node.get("children", []):
+        found = _find(child, name)
+        if found:
+            return found
+    return None
+
+
+def _renamed(value, old, new):
+    if isinstance(value, dict):
+        return {k: _renamed(v, old, new) for k, v in value.items()}
+    if isinstance(value, list):
+        return [_renamed(v, old, new) for v in value]
+    if isinstance(value, str) and value.startswith(old + "/"):
+        return new + value[len(old):]
+    return value
+
+
+def kind_template(base, kind):
+    name, agent_type, fsm, scale, tint, eyes, worn = kind
+    t = _renamed(json.loads(json.dumps(base)), base["root"]["name"], name)
+    root = t["root"]
+    root["name"] = name
+    root.setdefault("transform", {})["scale"] = list(scale)
+    for c in root["components"]:
+        if c["type"] == "AgentHuman":
+            c["fields"]["m_AgentType"] = agent_type
+        elif c["type"] == "AnimComponent":
+            c["fields"]["TypeOfFSM"] = fsm
+        elif c["type"] == "HumanoidRigParts":
+            c["fields"]["Tint"] = tint
+    eye = _find(root, "Eye")
+    eye["children"] = [{"name": "EyeGlow%s" % side, "transform": {"position": [x, 0, 0.02], "scale": [0.04, 0.04, 0.03]},
+                        "components": [{"type": "PrimitiveShape", "fields": {"Shape": "Sphere", "Color": eyes}}]}
+                       for side, x in (("L", -0.045), ("R", 0.045))]
+    for i, (bone, shape, p, s, colour) in enumerate(worn):
+        node = _find(root, bone)
+        node.setdefault("children", []).append({
+            "name": "%s_wear%d" % (bone, i), "transform": {"position": list(p), "scale": list(s)},
+            "components": [{"type": "PrimitiveShape", "fields": {"Shape": shape, "Color": colour}}]})
+    return t
+
+
+def write_kinds(base):
+    for kind in KINDS:
+        write(os.path.join(ROOT, "content", "Enemies", kind[0] + ".json"), kind_template(base, kind))
+
+
 def main():
-    zc, pc = zombie_clips(), player_clips()
+    zc, pc = zombie_clips() + kind_clips(), player_clips()
     names = [c["name"] for c in zc + pc]
     assert len(names) == len(set(n.lower() for n in names)), "clip names must be unique"
     for folder, clips in (("zombie", zc), ("player", pc)):
         for c in clips:
             write(os.path.join(CLIPS, folder, c["name"] + ".json"), c)
-    write(os.path.join(ROOT, "content", "Enemies", "Zombie.json"), zombie_template(zc))
+    eyes = eye_clips()
+    for c in eyes:
+        write(os.path.join(CLIPS, "eyes", c["name"] + ".json"), c)
+    zombie = zombie_template(zc)
+    add_senses_and_looks(zombie, True, eyes)
+    write(os.path.join(ROOT, "content", "Enemies", "Zombie.json"), zombie)
+    write_kinds(copy.deepcopy(zombie))
     player_path = os.path.join(ROOT, "content", "Player", "PlayerFPV.json")
     with open(player_path) as f:
         old = json.load(f)
-    write(player_path, player_template(pc, old))
+    player = player_template(pc, old)
+    add_senses_and_looks(player, False, eyes)
+    write(player_path, player)
     print("%d zombie clips, %d player clips" % (len(zc), len(pc)))
 
 

@@ -495,7 +495,7 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
         if (s.m_BoneOfTrack.Length != tracks.Count) s.m_BoneOfTrack = new int[tracks.Count];
         for (var i = 0; i < tracks.Count; i++) s.m_BoneOfTrack[i] = BoneIndex(tracks[i].Path);
         var floats = s.m_Clip.m_Floats;
-        s.m_FloatBindings = new FloatBinding[floats.Count];
+        s.m_FloatBindings = floats.Count == 0 ? Array.Empty<FloatBinding>() : new FloatBinding[floats.Count];
         s.m_FloatSlotBase = m_FloatSlots.Count;
         for (var i = 0; i < floats.Count; i++)
         {

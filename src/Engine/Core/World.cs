@@ -18,11 +18,17 @@ internal static class World
     private static long s_Seq;
     private static int s_Iterating;               // > 0 while a callback pass walks a list
     internal static int s_PassSerial;
+    // Bumped by every change that can make a behaviour start or stop taking part in a pass (started, live,
+    // pending destruction, list membership): while it holds still, a pass calls a packed copy of its delegates.
+    internal static int s_RunEpoch;
+    private static readonly PassCache[] s_PassCaches = [new(), new(), new()];
     internal static int s_WakeSuspended;          // > 0 while a scene or copy is being built
     private static bool s_ComponentsDirty;
 
     internal static void Reset()
     {
+        s_RunEpoch++;
+        foreach (var cache in s_PassCaches) cache.Forget();
         s_AllComponents.Clear();
         s_UpdateList.Clear();
         s_LateUpdateList.Clear();
@@ -109,6 +115,7 @@ internal static class World
     private static void Insert(List<Behaviour> list, Behaviour b)
     {
         // Lists stay sorted by (order, creation); most additions go at the end.
+        s_RunEpoch++;
         var i = list.Count;
         while (i > 0 && Compare(list[i - 1], b) > 0) i--;
         list.Insert(i, b);
@@ -246,6 +253,7 @@ internal static class World
         if (c is Behaviour b && !b.m_Awoken) live = false;
         if (live == c.m_LiveState) return;
         c.m_LiveState = live;
+        s_RunEpoch++;
         if (c is Behaviour beh)
         {
             if (live)
@@ -284,6 +292,7 @@ internal static class World
                 b.m_StartQueued = false;
                 if (b.m_Started || !b.m_LiveState || !b.IsLive) continue;
                 b.m_Started = true;
+                s_RunEpoch++;
                 var info = b.TypeInfo;
                 if (info.StartRoutineFn is not null)
                 {
@@ -311,7 +320,13 @@ internal static class World
         try
         {
             var count = list.Count;
-            for (var i = 0; i < count; i++)
+            var from = 0;
+            if (s_Iterating == 1)
+            {
+                from = RunPacked(s_PassCaches[(int)pass], list, pass);
+                if (from < 0) from = count;
+            }
+            for (var i = from; i < count; i++)
             {
                 var b = list[i];
                 if (!b.m_Started || !b.m_LiveState || b.m_PendingDestroy || b.m_LiveSincePass == serial) continue;
@@ -325,6 +340,97 @@ internal static class World
             s_Iterating--;
         }
         if (s_Iterating == 0) MergePending();
+    }
+
+    /// <summary>
+    /// The delegates of the behaviours that take part, packed in list order, for a pass whose list and states
+    /// held still since the pass before (a frame with changes pays the checked walk only). Returns -1 when every
+    /// call was made, else the list index the checked walk goes on from: a call changed some state.
+    /// </summary>
+    private static int RunPacked(PassCache cache, List<Behaviour> list, Pass pass)
+    {
+        var epoch = s_RunEpoch;
+        if (cache.Epoch != epoch)
+        {
+            if (cache.SeenEpoch != epoch)
+            {
+                cache.SeenEpoch = epoch;
+                return 0;
+            }
+            cache.Build(list, pass, epoch);
+        }
+        var k = 0;
+        while (true)
+        {
+            // the handler sits outside the loop so the loop itself stays a bare run of calls
+            try
+            {
+                k = CallPacked(cache.Fns, k, cache.Count, epoch);
+                return k < 0 ? -1 : cache.ListIndex[k] + 1;
+            }
+            catch (Exception e)
+            {
+                k = s_FailedAt;
+                Debug.LogException(e, list[cache.ListIndex[k]]);
+                if (s_RunEpoch != epoch) return cache.ListIndex[k] + 1;
+                k++;
+            }
+        }
+    }
+
+    private static int s_FailedAt;
+
+    /// <summary>Calls fns[from..n) while nothing changes: -1 when all ran, else the index of the call that changed something.</summary>
+    private static int CallPacked(Action[] fns, int from, int n, int epoch)
+    {
+        var k = from;
+        s_FailedAt = k;
+        for (; k < n; k++)
+        {
+            s_FailedAt = k;
+            fns[k]();
+            if (s_RunEpoch != epoch) return k;
+        }
+        return -1;
+    }
+
+    private sealed class PassCache
+    {
+        public Action[] Fns = Array.Empty<Action>();
+        public int[] ListIndex = Array.Empty<int>();
+        public int Count;
+        public int Epoch = -1;
+        public int SeenEpoch = -1;
+
+        public void Build(List<Behaviour> list, Pass pass, int epoch)
+        {
+            var count = list.Count;
+            if (Fns.Length < count)
+            {
+                Fns = new Action[count + count / 2];
+                ListIndex = new int[Fns.Length];
+            }
+            else Array.Clear(Fns, 0, Count);
+            var n = 0;
+            for (var i = 0; i < count; i++)
+            {
+                var b = list[i];
+                if (!b.m_Started || !b.m_LiveState || b.m_PendingDestroy) continue;
+                var fn = pass switch { Pass.Update => b.m_UpdateFn, Pass.LateUpdate => b.m_LateUpdateFn, _ => b.m_FixedUpdateFn };
+                if (fn is null) continue;
+                Fns[n] = fn;
+                ListIndex[n++] = i;
+            }
+            Count = n;
+            Epoch = epoch;
+        }
+
+        public void Forget()
+        {
+            Array.Clear(Fns, 0, Count);
+            Count = 0;
+            Epoch = SeenEpoch = -1;
+        }
     }
 
     private static void MergePending()
@@ -389,6 +495,7 @@ internal static class World
 
     private static void MarkPending(EngineObject obj)
     {
+        s_RunEpoch++;
         switch (obj)
         {
             case GameObject go:
@@ -484,6 +591,7 @@ internal static class World
         if (c.m_LiveState)
         {
             c.m_LiveState = false;
+            s_RunEpoch++;
             if (c is Behaviour lb) Call(lb, lb.TypeInfo.OnDisableFn, "OnDisable");
             try { c.OnEngineLiveChanged(false); }
             catch (Exception e) { Debug.LogException(e, c); }
@@ -518,6 +626,7 @@ internal static class World
     private static void CompactComponents()
     {
         s_ComponentsDirty = false;
+        s_RunEpoch++;
         s_AllComponents.RemoveAll(static c => c.m_Destroyed);
         s_UpdateList.RemoveAll(static c => c.m_Destroyed);
         s_LateUpdateList.RemoveAll(static c => c.m_Destroyed);

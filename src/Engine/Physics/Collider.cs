@@ -47,6 +47,7 @@ public abstract class Collider : Component
         {
             if (m_IsTrigger == value) return;
             m_IsTrigger = value;
+            if (m_Index >= 0 && PhysicsWorld.Current is { } world) world.m_TriggerCount += value ? 1 : -1;
             m_Body?.WakeUp();
         }
     }

@@ -459,6 +459,7 @@ internal sealed partial class PhysicsWorld
         {
             if (!m_Side[i]) continue;
             var c = m_Colliders[i];
+            if (!c.m_IsTrigger && m_TriggerCount == 0) continue;
             var bnd = c.m_Bounds;
             Candidates(bnd.min, bnd.max, m_Cands);
             for (var n = 0; n < m_Cands.Count; n++)

@@ -28,6 +28,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
     private readonly List<Collider> m_Gather = new(1024);
     private readonly Action<Transform> m_PoseChanged;
     private int m_StaticPending;
+    // live triggers: with none, colliders that are not triggers have nothing to look for in trigger detection
+    internal int m_TriggerCount;
     internal readonly List<Rigidbody> m_Bodies = new(128);
     internal readonly List<CharacterJoint> m_Joints = new(64);
     private readonly List<RaycastHit> m_HitList = new(64);
@@ -109,6 +111,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         c.m_Index = m_Colliders.Count;
         m_Colliders.Add(c);
         m_Side.Add(false);
+        if (c.m_IsTrigger) m_TriggerCount++;
         c.m_Proxy = m_Tree.Insert(c, c.m_Bounds.min, c.m_Bounds.max);
         c.m_StaticSlot = -1;
         c.m_EverMoved = false;
@@ -133,6 +136,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         m_Colliders.RemoveAt(m_Colliders.Count - 1);
         m_Side.RemoveAt(m_Side.Count - 1);
         c.m_Index = -1;
+        if (c.m_IsTrigger) m_TriggerCount--;
         if (c.m_StaticSlot >= 0) m_Static.Remove(c);
         else m_Tree.Remove(c.m_Proxy);
         c.m_Proxy = -1;
@@ -559,17 +563,15 @@ internal sealed partial class PhysicsWorld : EngineSystem
         return BoxesMeet(n.Min, n.Max, mn, mx);
     }
 
-    private readonly struct ById : IComparer<Collider>
-    {
-        public int Compare(Collider? x, Collider? y) => x!.InstanceId.CompareTo(y!.InstanceId);
-    }
+    // a comparer struct would be boxed into a fresh delegate by every span sort; one delegate serves them all
+    private static readonly Comparison<Collider> s_ById = static (x, y) => x.InstanceId.CompareTo(y.InstanceId);
 
     internal static void SortById(List<Collider> list)
     {
         var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
         if (span.Length > 16)
         {
-            span.Sort(new ById());
+            span.Sort(s_ById);
             return;
         }
         for (var i = 1; i < span.Length; i++)

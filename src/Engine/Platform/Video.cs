@@ -118,6 +118,31 @@ public sealed class VideoPlayer : Behaviour
     private double m_Time;
     private readonly List<AudioSource> m_PausedSources = new();
 
+    private RenderTexture? m_Picture;
+
+    /// <summary>
+    /// The movie's picture: the target texture, or in <see cref="VideoRenderMode.APIOnly"/> a texture of the clip's
+    /// size that the player draws into and the caller shows as it likes; null while nothing shows.
+    /// </summary>
+    public Texture? texture => renderMode == VideoRenderMode.APIOnly ? (IsShowing ? DrawTarget : null) : targetTexture;
+
+    /// <summary>Where this frame's picture is drawn: null for the screen.</summary>
+    internal RenderTexture? DrawTarget
+    {
+        get
+        {
+            if (renderMode != VideoRenderMode.APIOnly) return targetTexture is { } t && t ? t : null;
+            var w = Math.Max(1, width);
+            var h = Math.Max(1, height);
+            if (m_Picture is null || !m_Picture || m_Picture.width != w || m_Picture.height != h)
+            {
+                if (m_Picture is not null && m_Picture) Destroy(m_Picture);
+                m_Picture = new RenderTexture(w, h, 0) { name = "movie picture" };
+            }
+            return m_Picture;
+        }
+    }
+
     public bool isPrepared => m_Prepared;
     public bool isPlaying => m_Playing && !m_Paused;
     public bool isPaused => m_Paused;
@@ -284,7 +309,12 @@ public sealed class VideoPlayer : Behaviour
         catch (Exception e) { Debug.LogException(e, this); }
     }
 
-    internal override void OnEngineDestroyed() => Stop();
+    internal override void OnEngineDestroyed()
+    {
+        Stop();
+        if (m_Picture is not null && m_Picture) Destroy(m_Picture);
+        m_Picture = null;
+    }
 }
 
 /// <summary>

@@ -57,7 +57,7 @@ internal sealed class VideoOverlay
     internal void Build(VideoPlayer p, Texture2D white, Texture2D? image, Font? font)
     {
         Player = p;
-        Target = p.targetTexture is { } t && t ? t : null;
+        Target = p.DrawTarget;
         Area = Target is null ? new Rect(0f, 0f, Screen.width, Screen.height) : new Rect(0f, 0f, Target.width, Target.height);
         var clip = p.clip!;
         Picture = Place(Area, clip.width, clip.height, p.aspectRatio);

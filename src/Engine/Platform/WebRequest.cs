@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using Rotmarch.Engine.Hosting;
 
@@ -52,8 +54,50 @@ public sealed class WWW : CustomYieldInstruction, IDisposable
         UseCookies = false,
         AutomaticDecompression = DecompressionMethods.All,
         ConnectTimeout = TimeSpan.FromSeconds(30),
+        SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = ValidateServerCertificate },
     })
     { Timeout = Timeout.InfiniteTimeSpan };
+
+    private static readonly object s_TrustLock = new();
+    private static X509Certificate2Collection s_TrustedRoots = new();
+
+    /// <summary>
+    /// Trusts <paramref name="root"/> as an extra root for HTTPS, beside the system's roots: a self-hosted service's
+    /// own certificate. The host name must still match and the chain must still build to a trusted root.
+    /// </summary>
+    public static void TrustCertificate(X509Certificate2 root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        lock (s_TrustLock)
+        {
+            var next = new X509Certificate2Collection(s_TrustedRoots);
+            foreach (var c in next)
+                if (c.Thumbprint == root.Thumbprint) return;
+            next.Add(root);
+            s_TrustedRoots = next;
+        }
+    }
+
+    /// <summary>Forgets every certificate added by <see cref="TrustCertificate"/>.</summary>
+    public static void ClearTrustedCertificates()
+    {
+        lock (s_TrustLock) s_TrustedRoots = new X509Certificate2Collection();
+    }
+
+    private static bool ValidateServerCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    {
+        if (errors == SslPolicyErrors.None) return true;
+        if (certificate is null || errors != SslPolicyErrors.RemoteCertificateChainErrors) return false;
+        var roots = s_TrustedRoots;
+        if (roots.Count == 0) return false;
+        using var custom = new X509Chain();
+        custom.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        custom.ChainPolicy.CustomTrustStore.AddRange(roots);
+        custom.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        if (chain is not null)
+            foreach (var e in chain.ChainElements) custom.ChainPolicy.ExtraStore.Add(e.Certificate);
+        return custom.Build(certificate as X509Certificate2 ?? X509CertificateLoader.LoadCertificate(certificate.GetRawCertData()));
+    }
 
     private readonly CancellationTokenSource m_Cancel = new();
     private Task<Result>? m_Task;

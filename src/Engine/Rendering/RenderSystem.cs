@@ -11,6 +11,12 @@ internal interface IRenderBackend
     void ReleaseMesh(Mesh mesh);
 
     void ReleaseTexture(Texture texture);
+
+    /// <summary>
+    /// The backend puts the opaque draws of a pass in its own order (by batch), so the render list need only keep
+    /// them ahead of the transparent ones, which it still sorts far to near.
+    /// </summary>
+    bool OrdersOpaqueDraws => false;
 }
 
 /// <summary>One mesh (sub-mesh) with one material under one camera.</summary>
@@ -550,6 +556,8 @@ internal sealed class RenderSystem : EngineSystem
         var frustum = Frustum.FromMatrix(pass.View * pass.Projection);
         var mask = cam.cullingMask;
         var ortho = cam.orthographic;
+        // most scenes have no OnWillRenderObject at all: then no visible object's components need a look
+        var willRender = World.ReceiversOf("OnWillRenderObject").Count > 0;
 
         for (var i = 0; i < m_Renderers.Count; i++)
         {
@@ -563,14 +571,14 @@ internal sealed class RenderSystem : EngineSystem
             if (r is LineRenderer lr)
             {
                 r.m_VisibleThisFrame = true;
-                CallOn(go, 0);
+                if (willRender) CallOn(go, 0);
                 AddLines(pass, lr);
                 continue;
             }
             var mesh = r.DrawMesh;
             if (mesh is null || mesh.vertexCount == 0) continue;
             r.m_VisibleThisFrame = true;
-            CallOn(go, 0);
+            if (willRender) CallOn(go, 0);
             if (r.m_ListIndex < 0) continue;
             var world = r.transform.localToWorldMatrix;
             var dist = ortho ? Vector3.Dot(wb.center - pass.Position, forward) : Vector3.DistanceSquared(wb.center, pass.Position);
@@ -598,7 +606,8 @@ internal sealed class RenderSystem : EngineSystem
         pass.Position = t.position;
         GL.BeginPhase(pass.View, pass.Projection);
         pass.OpsAt = frame.Ops.Count;
-        SortItems(pass.Items);
+        if (Backend is { OrdersOpaqueDraws: true }) SortTransparentItems(pass.Items);
+        else SortItems(pass.Items);
         frame.DrawCalls += pass.Items.Count;
 
         foreach (var ps in m_Particles)
@@ -780,6 +789,43 @@ internal sealed class RenderSystem : EngineSystem
         keys.Sort(ItemOrder.Comparison);
         items.CopyTo(m_SortScratch);
         for (var i = 0; i < n; i++) items[i] = m_SortScratch[keys[i].Index];
+        Array.Clear(m_SortScratch, 0, n);
+    }
+
+    /// <summary>
+    /// For a backend that orders opaque draws itself: opaque items first in list order, then the transparent ones
+    /// sorted as <see cref="SortItems"/> would; a list without transparent items is left as it is.
+    /// </summary>
+    private void SortTransparentItems(List<DrawItem> list)
+    {
+        var n = list.Count;
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        var transparent = 0;
+        for (var i = 0; i < n; i++) if (items[i].Queue >= TRANSPARENT_FROM) transparent++;
+        if (transparent == 0) return;
+        if (m_Keys.Length < n)
+        {
+            m_Keys = new ItemKey[n * 2];
+            m_SortScratch = new DrawItem[n * 2];
+        }
+        int opaque = 0, k = 0;
+        for (var i = 0; i < n; i++)
+        {
+            ref var it = ref items[i];
+            if (it.Queue < TRANSPARENT_FROM)
+            {
+                m_SortScratch[opaque++] = it;
+                continue;
+            }
+            m_Keys[k++] = new ItemKey
+            {
+                Queue = it.Queue, Distance = -it.Distance, Material = it.Material.InstanceId, Renderer = it.Renderer.InstanceId, Index = i,
+            };
+        }
+        var keys = m_Keys.AsSpan(0, k);
+        keys.Sort(ItemOrder.Comparison);
+        for (var j = 0; j < k; j++) m_SortScratch[opaque + j] = items[keys[j].Index];
+        m_SortScratch.AsSpan(0, n).CopyTo(items);
         Array.Clear(m_SortScratch, 0, n);
     }
 

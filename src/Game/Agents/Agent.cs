@@ -27,7 +27,8 @@ public abstract class Agent : Behaviour
 
     public GameObject GameObject => m_GameObject ??= gameObject;
 
-    public AudioSource? Audio => m_Audio;
+    // looked up again while missing: a source may be added after the agent woke
+    public AudioSource? Audio => m_Audio is not null && m_Audio ? m_Audio : m_Audio = GetComponent<AudioSource>();
 
     public Animation? Animation => m_Animation;
 

@@ -224,6 +224,8 @@ public partial class AgentHuman : Agent
     {
         if (m_NavMeshAgent is not null) m_NavMeshAgent.enabled = false;
         StopAllCoroutines();
+        // the stopped routines would never release their locks, and the pooled body's next life would stay silent
+        SoundLocks.Clear();
         GOAPManager.Reset(false);
         BlackBoard.Reset();
         WorldState.Reset();
@@ -257,7 +259,7 @@ public partial class AgentHuman : Agent
         WorldState.SetWSProperty(E_PropKey.Contest, false);
         WorldState.SetWSProperty(E_PropKey.Berserk, false);
 
-        SetDiffuseMaterial();
+        ResetMaterial();
         ResetHitZones();
         Memory.Reset();
 
@@ -306,17 +308,25 @@ public partial class AgentHuman : Agent
         DestroyEnemyConfig();
         AgentType = agentType;
         TeleportTimer = LevelTime.Now + 10f;
-        if (!EnemyConfigs.TryAdd(this, agentType))
+        Type? config = EnemyConfig.ComponentFor(agentType);
+        if (config is null)
         {
             Debug.LogError("AgentHuman.CreateEnemyConfig() : UNSUPPORTED Agent Type=" + agentType + ", agent=" + name);
             return false;
         }
+        gameObject.AddComponent(config);
         m_AnimSet = GetComponent<AnimSet>();
         return true;
     }
 
     private void DestroyEnemyConfig()
     {
+        var config = GetComponent<EnemyConfig>();
+        if (config is not null)
+        {
+            config.enabled = false;
+            DestroyImmediate(config);
+        }
         var set = GetComponent<AnimSet>();
         if (set is not null)
         {
@@ -367,6 +377,7 @@ public partial class AgentHuman : Agent
 
     public void EnableRagdoll(bool enable)
     {
+        m_EnemyComponent?.UpdateDecapitatedLimbs();
         if (RigidBodies.Length == 0) return;
         foreach (var body in RigidBodies)
         {
@@ -612,6 +623,8 @@ public partial class AgentHuman : Agent
 
     public bool CanDoContest(AgentHuman? enemy, bool checkMyself)
     {
+        if (m_EnemyComponent is { CanDoContest: false }) return false;
+        if (Player.Player.Instance is { ActivePowerup: Core.E_ItemID.BigHeads }) return false;
         if (Mask is not null && Mask) return false;
         if (WorldState.GetWSProperty(E_PropKey.BodyPose)?.GetBodyPose() != E_BodyPose.Stand) return false;
         if (enemy is null || enemy.BlackBoard.BusyAction) return false;
@@ -622,7 +635,16 @@ public partial class AgentHuman : Agent
             && !enemy.IsInContest;
     }
 
-    public bool CanFire => !BlackBoard.BusyAction && !BlackBoard.ActionPointOn;
+    /// <summary>Not busy, not at an action point, and any current weapon ready with rounds in its clip.</summary>
+    public bool CanFire
+    {
+        get
+        {
+            if (BlackBoard.BusyAction || BlackBoard.ActionPointOn) return false;
+            if (WeaponComponent is not { } weapons) return true;
+            return weapons.GetCurrentWeapon() is not { } weapon || (!weapon.IsBusy() && weapon.ClipAmmo > 0);
+        }
+    }
 
     public bool IsFriend(AgentHuman? other) => other is not null && other.IsPlayer == IsPlayer;
 

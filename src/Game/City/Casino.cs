@@ -1,5 +1,6 @@
 using System.Collections;
 using Rotmarch.Game.Core;
+using Rotmarch.Game.Foundation;
 
 namespace Rotmarch.Game.City;
 
@@ -16,6 +17,23 @@ public class Casino : Behaviour
 
     public const int CHIPS_FOR_GOLD = 5;
     public const int CASINO_BUY_CHIPS_GOLD_COST = 20;
+
+    /// <summary>True while the player's first spin, which always wins, is still to come.</summary>
+    public bool m_PlaysFirstTime = true;
+    public bool m_DailyBonusActive;
+
+    /// <summary>The casino section of the city progress document.</summary>
+    public void Save(IDataFile file)
+    {
+        file.SetInt("CASINO_played", m_PlaysFirstTime ? 1 : 0);
+        file.SetInt("CASINO_dailyBonus", m_DailyBonusActive ? 1 : 0);
+    }
+
+    public void Load(IDataFile file)
+    {
+        m_PlaysFirstTime = file.GetInt("CASINO_played", 1) > 0;
+        m_DailyBonusActive = file.GetInt("CASINO_dailyBonus", 0) > 0;
+    }
 
     /// <summary>Chips credited so far in this run (the city's progress document keeps them later).</summary>
     public static int Chips { get; set; }

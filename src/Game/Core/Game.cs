@@ -48,17 +48,6 @@ public enum E_MissionType
     Last = 4,
 }
 
-/// <summary>A mission's flow settings; here only its difficulty scale.</summary>
-public class MissionFlowData
-{
-    public enum Difficulty
-    {
-        Easy = 0,
-        Normal = 1,
-        Hard = 2,
-    }
-}
-
 /// <summary>The one object that lives for the whole run and owns what crosses scenes.</summary>
 [ExecutionOrder(-100)]
 public partial class Game : Behaviour
@@ -306,9 +295,10 @@ public partial class Game : Behaviour
 
     private IEnumerator TryPlayIntro()
     {
-        var cityVersion = GameSaveLoadUtl.OpenReadGameData().GetInt("VERSION", -1);
+        var cityVersion = GameSaveLoadUtl.OpenReadGameData(out var cityState).GetInt("VERSION", -1);
         var introShown = PlayerPrefs.GetInt(INTRO_VIDEO_KEY, -1);
-        if (cityVersion >= 0 || introShown >= 0)
+        // Only an empty store is a fresh install; an unreadable progress still belongs to a player.
+        if (cityVersion >= 0 || cityState == DataReadState.Unreadable || introShown >= 0)
         {
             FinishIntro();
             yield break;

@@ -2,6 +2,16 @@ using Rotmarch.Game.Foundation;
 
 namespace Rotmarch.Game.Core;
 
+/// <summary>What reading a stored document found.</summary>
+public enum DataReadState
+{
+    /// <summary>Nothing is stored under the key: a first start.</summary>
+    Empty = 0,
+    Read = 1,
+    /// <summary>A stored text that does not decipher or parse; it is kept and must not be saved over.</summary>
+    Unreadable = 2,
+}
+
 /// <summary>The three enciphered documents of the key-value store.</summary>
 public static partial class GameSaveLoadUtl
 {
@@ -16,10 +26,18 @@ public static partial class GameSaveLoadUtl
     /// The plain JSON text of a stored document: "{}" when there is none. A text that does not decipher into a JSON
     /// object is kept under a backup key, logged, and read as "{}", so start-up goes on with the defaults.
     /// </summary>
-    public static string OpenDataText(string key)
+    public static string OpenDataText(string key) => OpenDataText(key, out _);
+
+    /// <summary>As <see cref="OpenDataText(string)"/>, telling apart a store with nothing under the key from an unreadable text.</summary>
+    public static string OpenDataText(string key, out DataReadState state)
     {
         var stored = SaveStore.Current.GetString(key);
-        if (string.IsNullOrEmpty(stored)) return "{}";
+        if (string.IsNullOrEmpty(stored))
+        {
+            state = DataReadState.Empty;
+            return "{}";
+        }
+        state = DataReadState.Unreadable;
         string plain;
         try
         {
@@ -35,6 +53,7 @@ public static partial class GameSaveLoadUtl
             BackupUnreadable(key, why);
             return "{}";
         }
+        state = DataReadState.Read;
         return plain;
     }
 
@@ -59,6 +78,8 @@ public static partial class GameSaveLoadUtl
     public static IDataFile OpenReadPlayerData() => OpenDataFile(PLAYER_DATA_KEY_ID);
 
     public static IDataFile OpenReadGameData() => OpenDataFile(GAME_DATA_KEY_ID);
+
+    public static IDataFile OpenReadGameData(out DataReadState state) => new DataFileJSON(OpenDataText(GAME_DATA_KEY_ID, out state));
 
     public static IDataFile OpenVersionData() => OpenDataFile(VERSION_DATA_KEY_ID);
 

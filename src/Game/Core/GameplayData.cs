@@ -1,3 +1,5 @@
+using Rotmarch.Game.City;
+
 namespace Rotmarch.Game.Core;
 
 /// <summary>The balance calculator: rewards and enemy strength for the player's rank, difficulty and arena wave.</summary>

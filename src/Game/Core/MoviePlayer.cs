@@ -45,6 +45,10 @@ public class MoviePlayer : Behaviour
 
     public static float TimeToSkip => m_TimeToSkip;
 
+    internal static MoviePlayer? Instance => m_Instance;
+    internal Material? PictureMaterial => m_Material;
+    internal Material? BackgroundMaterial => m_BgMaterial;
+
     public static MoviePlayer GetInstance()
     {
         if (m_Instance is not null && m_Instance) return m_Instance;
@@ -80,15 +84,22 @@ public class MoviePlayer : Behaviour
 
     public static Coroutine? Play(string url) => Play(url, true, new Color(0f, 0f, 0f, 1f), null, false, false);
 
-    public static Coroutine? Play(string url, object? renderTexture, bool loop, bool cancelable) =>
+    public static Coroutine? Play(string url, RenderTexture? renderTexture, bool loop, bool cancelable) =>
         Play(url, true, new Color(0f, 0f, 0f, 1f), renderTexture, loop, cancelable);
 
-    public static Coroutine? Play(string url, bool keepAspectRatio, Color backgroundColor, object? renderTexture, bool loop, bool cancelable)
+    public static Coroutine? Play(string url, bool keepAspectRatio, Color backgroundColor, RenderTexture? renderTexture, bool loop, bool cancelable)
     {
         if (IsWarmingUp || IsPlaying)
         {
             Debug.LogError("Can't play two movies in one time!");
             return null;
+        }
+        if (renderTexture is not null)
+        {
+            var previous = RenderTexture.active;
+            RenderTexture.active = renderTexture;
+            GL.Clear(true, true, backgroundColor);
+            RenderTexture.active = previous;
         }
         var instance = GetInstance();
         instance.gameObject.SetActive(true);
@@ -208,7 +219,7 @@ public class MoviePlayer : Behaviour
         gameObject.SetActive(false);
     }
 
-    private IEnumerator PlayMovie_Coroutine(string url, bool keepAspectRatio, Color backgroundColor, object? renderTexture, bool loop, bool cancelable)
+    private IEnumerator PlayMovie_Coroutine(string url, bool keepAspectRatio, Color backgroundColor, RenderTexture? renderTexture, bool loop, bool cancelable)
     {
         IsWarmingUp = true;
         IsPlaying = false;
@@ -226,7 +237,7 @@ public class MoviePlayer : Behaviour
             vp.clip = Resources.Load<VideoClip>(VIDEOS_FOLDER + "/" + url);
         }
         vp.renderMode = renderTexture is not null ? VideoRenderMode.RenderTexture : VideoRenderMode.APIOnly;
-        vp.targetTexture = renderTexture as RenderTexture;
+        vp.targetTexture = renderTexture;
         vp.isLooping = loop;
         vp.aspectRatio = keepAspectRatio ? VideoAspectRatio.FitInside : VideoAspectRatio.Stretch;
         vp.audioOutputMode = VideoAudioOutputMode.Direct;
@@ -246,10 +257,55 @@ public class MoviePlayer : Behaviour
         vp.Play();
         IsWarmingUp = false;
         IsPlaying = true;
+        if (renderTexture is null) StartCoroutine(RenderFullScreen_Coroutine());
         // The stand-in starts at the end of the frame it was asked to play in.
         yield return null;
         while (vp.isPlaying) yield return null;
         FinalizePlayback();
+    }
+
+    private static readonly WaitForEndOfFrame s_EndOfFrame = new();
+
+    /// <summary>The movie over everything at the end of each frame: the background colour, then the letterboxed picture.</summary>
+    private IEnumerator RenderFullScreen_Coroutine()
+    {
+        var vp = m_VideoPlayer!;
+        if (m_Material is null || m_BgMaterial is null) yield break;
+        var aspect = vp.height > 0 ? (float)vp.width / vp.height : 1f;
+        // the picture exists from the frame after the one the movie was asked to play in
+        var started = false;
+        while (IsPlaying)
+        {
+            yield return s_EndOfFrame;
+            if (vp.texture is not { } picture)
+            {
+                if (started) yield break;
+                continue;
+            }
+            started = true;
+            m_Material.mainTexture = picture;
+            float w = Screen.width, h = Screen.height;
+            var bars = Letterbox(aspect, w, h, m_KeepAspectRatio);
+            GL.PushMatrix();
+            GL.LoadPixelMatrix();
+            m_BgMaterial.SetPass(0);
+            Quad(0f, 0f, w, h + 1f, -1f);
+            m_Material.SetPass(0);
+            Quad(bars.X, bars.Y, w - bars.X, h - bars.Y, 0f);
+            GL.PopMatrix();
+            GL.Flush();
+        }
+    }
+
+    private static void Quad(float left, float bottom, float right, float top, float z)
+    {
+        GL.Begin(GL.QUADS);
+        GL.Color(new Color(1f, 1f, 1f, 1f));
+        GL.TexCoord2(0f, 0f); GL.Vertex3(left, bottom, z);
+        GL.TexCoord2(0f, 1f); GL.Vertex3(left, top, z);
+        GL.TexCoord2(1f, 1f); GL.Vertex3(right, top, z);
+        GL.TexCoord2(1f, 0f); GL.Vertex3(right, bottom, z);
+        GL.End();
     }
 
     private void Update()

@@ -9,12 +9,11 @@ namespace Rotmarch.Game.Core;
 
 /// <summary>
 /// The saved record's JSON form: public fields in declaration order, enums as integers, floats always with a point
-/// or an exponent, dates as "MM/dd/yyyy HH:mm:ss". Reading leaves fields whose key is missing as constructed.
+/// or an exponent, dates as ISO-8601 UTC (<see cref="DateText"/>; older saves' "MM/dd/yyyy HH:mm:ss" still reads).
+/// Reading leaves fields whose key is missing as constructed.
 /// </summary>
 public static class PPIJson
 {
-    public const string DATE_FORMAT = "MM/dd/yyyy HH:mm:ss";
-
     private static readonly Dictionary<Type, FieldInfo[]> s_Fields = new();
 
     private static FieldInfo[] FieldsOf(Type t)
@@ -43,7 +42,7 @@ public static class PPIJson
             case bool b: sb.Append(b ? "true" : "false"); return;
             case int i: sb.Append(i.ToString(CultureInfo.InvariantCulture)); return;
             case float f: WriteFloat(sb, f); return;
-            case DateTime d: WriteString(sb, d.ToString(DATE_FORMAT, CultureInfo.InvariantCulture)); return;
+            case DateTime d: WriteString(sb, DateText.Format(d)); return;
         }
         if (type.IsEnum)
         {
@@ -153,9 +152,8 @@ public static class PPIJson
         }
         if (type == typeof(DateTime))
         {
-            if (e is not string s || !DateTime.TryParseExact(s, DATE_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None, out var dt))
-                throw Bad(path, "a date \"" + DATE_FORMAT + "\"");
-            return dt;
+            if (e is not string s || !DateText.TryParse(s, out var utc)) throw Bad(path, "a date");
+            return DateText.ToLocal(utc);
         }
         // A null list or record keeps the constructed one, so the record stays usable.
         if (e is null) return current;

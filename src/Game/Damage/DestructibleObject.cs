@@ -8,7 +8,7 @@ namespace Rotmarch.Game.Damage;
 /// the versions and the switching; the hit zones and the effects of each version come with the world objects.
 /// </summary>
 [NESEvent("Version Destroyed", "Object Destroyed")]
-public class DestructibleObject : Behaviour, IGameZoneChild
+public partial class DestructibleObject : Behaviour, IGameZoneChild
 {
     /// <summary>One damage version: shown while the health fraction is above <see cref="MinHealth"/>.</summary>
     [Serializable]

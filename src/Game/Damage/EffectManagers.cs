@@ -14,7 +14,7 @@ public class CombatEffectsManager : Behaviour
 }
 
 /// <summary>The blood screen effect; its strength follows the player's health.</summary>
-public class BloodFXManager : Behaviour
+public partial class BloodFXManager : Behaviour
 {
     public static BloodFXManager? Instance { get; set; }
 

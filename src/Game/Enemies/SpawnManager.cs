@@ -363,7 +363,8 @@ public partial class SpawnManager
         var obj = mission is null ? null : mission.GetAgentFromCache(data.m_Type);
         if (obj is null) return null;
         obj.SendMessage("ApplyModifications", data.m_Mods, SendMessageOptions.DontRequireReceiver);
-        obj.SendMessage("Activate", location, SendMessageOptions.DontRequireReceiver);
+        // the agent and its parts take the place by its transform; the enemy component finds the point on it
+        obj.SendMessage("Activate", location.transform, SendMessageOptions.DontRequireReceiver);
         var agent = obj.GetComponent<AgentHuman>();
         if (agent is not null && OnEnemySpawn is not null) OnEnemySpawn(agent);
         return agent;

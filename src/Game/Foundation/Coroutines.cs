@@ -88,13 +88,13 @@ public sealed class Coroutines : Behaviour
         Run(func(), func.Target, func.Method, dontStopOnLoad);
 
     public static Coroutine? Start<T1>(Func<T1, IEnumerator> func, T1 a1, bool dontStopOnLoad = false) =>
-        Run(func(a1), func.Target, func.Method, dontStopOnLoad);
+        func is null ? NullFunction(a1) : Run(func(a1), func.Target, func.Method, dontStopOnLoad);
 
     public static Coroutine? Start<T1, T2>(Func<T1, T2, IEnumerator> func, T1 a1, T2 a2, bool dontStopOnLoad = false) =>
-        Run(func(a1, a2), func.Target, func.Method, dontStopOnLoad);
+        func is null ? NullFunction(a1) : Run(func(a1, a2), func.Target, func.Method, dontStopOnLoad);
 
     public static Coroutine? Start<T1, T2, T3>(Func<T1, T2, T3, IEnumerator> func, T1 a1, T2 a2, T3 a3, bool dontStopOnLoad = false) =>
-        Run(func(a1, a2, a3), func.Target, func.Method, dontStopOnLoad);
+        func is null ? NullFunction(a1) : Run(func(a1, a2, a3), func.Target, func.Method, dontStopOnLoad);
 
     public static Coroutine? Start(object? owner, string method, bool dontStopOnLoad) => StartByName(owner, method, null, dontStopOnLoad);
 
@@ -102,6 +102,14 @@ public sealed class Coroutines : Behaviour
 
     public static Coroutine? Start(object? owner, string method, bool dontStopOnLoad, object?[]? args) =>
         StartByName(owner, method, args, dontStopOnLoad);
+
+    // A literal null owner with a method name binds to the generic function forms (a null function is the
+    // closer match), so those forms give the by-name error for it.
+    private static Coroutine? NullFunction(object? firstArgument)
+    {
+        if (firstArgument is string) throw new MemberAccessException("Owner can't be null");
+        throw new ArgumentNullException("func", "Coroutines.Start: the routine function is null");
+    }
 
     private static Coroutine? StartByName(object? owner, string method, object?[]? args, bool dontStopOnLoad)
     {

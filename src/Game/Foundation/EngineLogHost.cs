@@ -5,8 +5,23 @@ namespace Rotmarch.Game.Foundation;
 /// <summary>The logging library's host on the engine: its data folder, its log and its key-value store.</summary>
 public sealed class EngineLogHost : ILogHost
 {
+    private static EngineLogHost? s_Installed;
+
     private readonly int m_MainThread = Environment.CurrentManagedThreadId;
     private readonly Debug.LogCallback m_Forward;
+
+    /// <summary>
+    /// Makes the engine the logging library's host, so the default sink and <c>SysLog</c> write to the engine's log.
+    /// Called at every start-up: an engine boot drops the log hooks of the previous one.
+    /// </summary>
+    public static EngineLogHost Install()
+    {
+        s_Installed?.Detach();
+        var host = new EngineLogHost();
+        s_Installed = host;
+        LogHost.Current = host;
+        return host;
+    }
 
     public EngineLogHost()
     {

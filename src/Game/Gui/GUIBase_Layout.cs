@@ -284,6 +284,12 @@ public sealed class GUIBase_Layout : Behaviour
 
     public void ShowWidget(string name, bool visible) => GetWidget(name, false)?.Show(visible, false);
 
+    public void RegisterButtonTouchDelegate(string name, GUIBase_Button.TouchDelegate? d)
+    {
+        var widget = GetWidget(name, false);
+        if (widget != null && widget.TryGetComponent<GUIBase_Button>(out var button)) button!.RegisterTouchDelegate(d);
+    }
+
     public void RegisterLayoutTouchDelegate(LayoutTouchDelegate? d) => m_LayoutTouchDelegate = d;
 
     /// <summary>Accepted and dropped: the layout has no focus navigation.</summary>

@@ -133,8 +133,6 @@ public static class GuiOptions
         showMogaHelp = GetBool(KEY_MOGA_HELP, true);
         leftHandControlsNeedUpdate = GetBool(KEY_LEFT_HAND_UPDATE, false);
 
-        MusicManager.OptionsMusicOn = musicOn;
-        MusicManager.OptionsMusicVolume = musicVolume;
         MusicManager.Instance?.ApplyOptionsChange();
     }
 

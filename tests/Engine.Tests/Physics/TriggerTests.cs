@@ -36,6 +36,30 @@ public class TriggerTests : PhysicsTest
     }
 
     [Fact]
+    public void A_collider_made_a_trigger_after_joining_is_found_by_moving_colliders()
+    {
+        var (zone, body) = Scene();
+        zone.isTrigger = false;
+        body.transform.position = Vector3.Zero;
+        Steps(2);
+        Assert.Empty(Trace.Lines);
+        zone.isTrigger = true;
+        Steps(1);
+        Assert.Equal(["zone.Enter(ball)", "ball.Enter(zone)"], Trace.Lines);
+        Trace.Lines.Clear();
+        // leaving and joining again keeps it counted once
+        zone.gameObject.SetActive(false);
+        zone.gameObject.SetActive(true);
+        zone.isTrigger = true;
+        Steps(1);
+        Assert.Equal(["zone.Enter(ball)", "ball.Enter(zone)"], Trace.Lines);
+        Trace.Lines.Clear();
+        zone.isTrigger = false;
+        Steps(2);
+        Assert.DoesNotContain("zone.Stay(ball)", Trace.Lines);
+    }
+
+    [Fact]
     public void Deactivating_the_trigger_sends_no_exit_and_reactivating_a_fresh_enter()
     {
         var (zone, body) = Scene();

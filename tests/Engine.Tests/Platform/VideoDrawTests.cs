@@ -123,6 +123,25 @@ public class VideoDrawTests : PlatformTest
     }
 
     [Fact]
+    public void ApiOnlyDrawsIntoAPictureOfTheMoviesSizeForTheCallerToShow()
+    {
+        var p = new GameObject("movie").AddComponent<VideoPlayer>();
+        p.clip = Resources.Load<VideoClip>("Videos/Cards");
+        p.renderMode = VideoRenderMode.APIOnly;
+        Assert.Null(p.texture);
+        p.Play();
+        ShowAt(p, 0.1);
+        Assert.Null(VideoSystem.OnScreen);
+        var o = Assert.Single(VideoSystem.Shown);
+        var picture = Assert.IsType<RenderTexture>(p.texture);
+        Assert.Same(picture, o.Target);
+        Assert.Equal((1280, 720), (picture.width, picture.height));
+        Assert.Equal(new Rect(0, 0, 1280, 720), o.Picture);
+        p.Stop();
+        Assert.Null(p.texture);
+    }
+
+    [Fact]
     public void AHiddenOrStoppedPlayerShowsNothingAndAPausedOneKeepsItsPicture()
     {
         var p = Play();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rotmarch.Engine.Tests.Core;
+using Rotmarch.Engine.Hosting;
 
 namespace Rotmarch.Engine.Tests.Rendering;
 
@@ -127,6 +128,51 @@ public class RenderListTests : EngineTest
         foreach (var i in items) order.Add(i.Renderer);
         Assert.Equal(new Renderer[] { nearOpaque, farOpaque, farGlass, nearGlass, top }, order);
         Assert.Equal(new[] { 2000, 2000, 3000, 3000, 4999 }, items.ConvertAll(i => i.Queue));
+    }
+
+    /// <summary>A backend that regroups opaque draws itself, as the window's does.</summary>
+    private sealed class BatchingHost : IHostBackend, IRenderBackend
+    {
+        private double m_Now;
+        public readonly List<List<Renderer>> Drawn = new();
+        public string Name => "batching";
+        public bool IsHeadless => true;
+        public double RealTimeSeconds => m_Now;
+        public void PollEvents(HostEvents events) => m_Now += 1.0 / 60.0;
+        public void Present() { }
+        public void WaitForNextFrame() { }
+        public void Shutdown() { }
+        public void DrawFrame(RenderFrame frame) => Drawn.Add(frame.Pass(0).Items.ConvertAll(i => i.Renderer));
+        public void ReleaseMesh(Mesh mesh) { }
+        public void ReleaseTexture(Texture texture) { }
+        public bool OrdersOpaqueDraws => true;
+    }
+
+    [Fact]
+    public void ForABackendThatBatchesOpaqueDrawsOnlyTheTransparentOnesAreSorted()
+    {
+        EngineLoop.Shutdown();
+        var host = new BatchingHost();
+        EngineLoop.Boot(host, new EngineOptions { LogToFile = false, LogToConsole = false, Seed = 1, ContentDir = Path.GetTempPath() });
+        MakeCamera();
+        var opaque = new Material(Shader.Find("Diffuse"));
+        var glass = new Material(Shader.Find("Transparent/Diffuse"));
+        var names = new[] { "nearGlass", "farOpaque", "farGlass", "nearOpaque" };
+        var at = new[] { 6f, 20f, 15f, 5f };
+        var cubes = new MeshRenderer[4];
+        for (var i = 0; i < 4; i++)
+        {
+            cubes[i] = Cube(new Vector3(0, 0, at[i]), i % 2 == 0 ? glass : opaque);
+            cubes[i].name = names[i];
+        }
+        EngineLoop.Frame();
+        Assert.Equal(new[] { "farOpaque", "nearOpaque", "farGlass", "nearGlass" }, host.Drawn[^1].ConvertAll(r => r.name));
+
+        cubes[0].enabled = false;
+        cubes[2].enabled = false;
+        EngineLoop.Frame();
+        // all opaque: handed over as listed, the backend orders them
+        Assert.Equal(new[] { "farOpaque", "nearOpaque" }, host.Drawn[^1].ConvertAll(r => r.name).Order());
     }
 
     [Fact]

@@ -59,6 +59,23 @@ public class AgentDamageTests : AgentWorld
     }
 
     [Fact]
+    public void Killing_a_zones_enemies_goes_through_the_damage_path_and_credits_each_kill()
+    {
+        Level();
+        var player = PlayerAgent(new Vector3(0, 0, -5));
+        var zone = new GameObject("Zone").AddComponent<GameZone>();
+        var a = Zombie(new Vector3(-2, 0, 0));
+        var b = Zombie(new Vector3(2, 0, 0), health: 30f);
+        zone.AddEnemy(a);
+        zone.AddEnemy(b);
+        zone.KillAllEnemies(player);
+        Assert.False(a.IsAlive);
+        Assert.False(b.IsAlive);
+        Assert.Equal(2, Game.MissionResultData.KilledZombies);
+        Assert.Equal(2, Raised.OfType<AgentActionDeath>().Count());
+    }
+
+    [Fact]
     public void Hits_on_a_dead_zombie_neither_kill_again_nor_pay_again()
     {
         Level();

@@ -56,7 +56,7 @@ public class AnimSetTests : FoundationEngineTest
     {
         var (agent, set) = Zombie<AnimSetZombie>();
         Assert.StartsWith("AttackR", set.GetWeaponAnim(E_WeaponAction.MeleeRight));
-        agent.EnemyComponent!.DecapitatedLimbs = 2;
+        agent.EnemyComponent!.LimbMgr.LimbsDecapitated = 2;
         Assert.Equal("AttackBite", set.GetWeaponAnim(E_WeaponAction.MeleeRight));
         Assert.Equal("Spit", set.GetWeaponAnim(E_WeaponAction.Vomit));
         Assert.Equal("TurnL90", set.GetRotateAnim(E_RotationType.Left, 100f));

@@ -120,6 +120,8 @@ public class PlannerFixture : IDisposable
     public void Dispose()
     {
         Debug.logMessageReceived -= m_Capture;
+        GOAPActionFactory.RegisterDefaults();
+        GOAPGoalFactory.RegisterDefaults();
         TimeManager.Instance = null;
         Mission.Instance = null;
         EngineLoop.Shutdown();

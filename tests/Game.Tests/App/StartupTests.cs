@@ -36,4 +36,24 @@ public class StartupTests
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void StartUpSendsTheLoggingLibrarysDefaultSinkToTheEngineLog()
+    {
+        HeadlessHost.Start(new EngineOptions { ContentDir = Path.GetTempPath(), LogToFile = false, LogToConsole = false, Seed = 1 });
+        var seen = new List<(string, LogType)>();
+        try
+        {
+            Boot.Start(Boot.DEMO_SCENE);
+            Debug.logMessageReceived += (c, _, t) => seen.Add((c, t));
+            Rotmarch.Logging.SysLog.Warning("Advertisement", "sink check");
+            Rotmarch.Logging.LogHandler.Handler.Error("Default", "handler check");
+            Assert.Equal(new[] { ("sink check", LogType.Warning), ("handler check", LogType.Error) }, seen);
+            Assert.IsType<Rotmarch.Game.Foundation.EngineLogHost>(Rotmarch.Logging.LogHost.Current);
+        }
+        finally
+        {
+            EngineLoop.Shutdown();
+        }
+    }
 }

@@ -110,6 +110,23 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         }
     }
 
+    // A lock left by a server that was killed names a process that is gone: Xvfb clears such a lock itself.
+    private static bool DisplayInUse(int n)
+    {
+        var lockFile = "/tmp/.X" + n + "-lock";
+        if (!File.Exists(lockFile)) return File.Exists("/tmp/.X11-unix/X" + n);
+        try
+        {
+            var pid = int.Parse(File.ReadAllText(lockFile).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or IOException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The existing display, or a fresh Xvfb on a free number, or the reason there is neither.</summary>
     private static Display DisplayFor(ITestOutputHelper output)
     {
@@ -120,7 +137,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         if (xvfb is null) return new Display { Reason = "no DISPLAY is set and Xvfb is not on PATH" };
         for (var n = 90 + Environment.ProcessId % 50; n < 200; n++)
         {
-            if (File.Exists("/tmp/.X" + n + "-lock") || File.Exists("/tmp/.X11-unix/X" + n)) continue;
+            if (DisplayInUse(n)) continue;
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { ":" + n, "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var server = Process.Start(psi)!;

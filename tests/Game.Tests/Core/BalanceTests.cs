@@ -1,3 +1,4 @@
+using Rotmarch.Game.City;
 using Rotmarch.Game.Agents;
 using Rotmarch.Game.Core;
 

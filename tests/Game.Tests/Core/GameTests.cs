@@ -94,10 +94,13 @@ public class GameTests : GameCoreTest
         else Assert.DoesNotContain("0.1", stored);
     }
 
-    [Fact]
-    public void WithCityProgressStoredTheIntroIsSkippedAndNotMarked()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // an unreadable progress is still a player's, not a fresh install
+    public void WithCityProgressStoredTheIntroIsSkippedAndNotMarked(bool readable)
     {
-        GameSaveLoadUtl.SaveGameData(new Rotmarch.Game.Foundation.DataFileJSON("{\"VERSION\":1}"));
+        if (readable) GameSaveLoadUtl.SaveGameData(new Rotmarch.Game.Foundation.DataFileJSON("{\"VERSION\":1}"));
+        else SaveStore.Current.SetString(GameSaveLoadUtl.GAME_DATA_KEY_ID, "not a cipher text");
         BootGame();
         Assert.True(Game.Core.Game.Instance!.IntroSequenceDone);
         Assert.False(MoviePlayer.IsIntroPlaying);

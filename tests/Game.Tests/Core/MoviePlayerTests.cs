@@ -30,6 +30,26 @@ public class MoviePlayerTests : GameCoreTest
         Assert.Equal(1, PlayerPrefs.GetInt("intro_video", -1));
     }
 
+    [Fact]
+    public void AFullScreenMovieIsDrawnByThePlayerOverItsBackgroundColourUntilItEnds()
+    {
+        var red = new Color(0.5f, 0f, 0f, 1f);
+        Assert.NotNull(MoviePlayer.Play("Intro", true, red, null, false, false));
+        Assert.Null(MoviePlayer.Play("Intro"));
+        Assert.Equal(1, LogCount("Can't play two movies in one time!"));
+        Assert.True(StepUntil(() => MoviePlayer.IsPlaying, 30));
+        Frames(3);
+        var player = MoviePlayer.Instance!;
+        var video = player.GetComponent<VideoPlayer>()!;
+        Assert.Equal(VideoRenderMode.APIOnly, video.renderMode);
+        Assert.Equal(red, player.BackgroundMaterial!.color);
+        Assert.NotNull(video.texture);
+        Assert.Same(video.texture, player.PictureMaterial!.mainTexture);
+        MoviePlayer.Stop();
+        Assert.True(StepUntil(() => !MoviePlayer.IsPlaying, 5));
+        Assert.False(player.gameObject.activeSelf);
+    }
+
     [Theory]
     [InlineData(16f / 9f, 1024, 768, 0, 96)]
     [InlineData(4f / 3f, 1280, 720, 160, 0)]

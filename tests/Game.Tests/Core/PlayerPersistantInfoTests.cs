@@ -1,3 +1,4 @@
+using Rotmarch.Game.City;
 using Rotmarch.Game.Core;
 using Rotmarch.Game.Player;
 

@@ -11,15 +11,15 @@ public class PlayerRecordJsonTests : CoreTest
         var p = PlayerPersistantInfo.GetDefaultPPI();
         p.PlayerData.Params.GameTime = 3;
         p.PlayerData.Params.Arena1Time = 30.5f;
-        p.PlayerData.Params.LastBonusTime = new DateTime(2024, 3, 9, 7, 5, 0);
+        p.PlayerData.Params.LastBonusTime = new DateTime(2024, 3, 9, 7, 5, 0, DateTimeKind.Utc);
         var json = p.GetPlayerDataAsJsonStr();
         Assert.StartsWith("{\"Params\":{\"Experience\":0,\"Money\":500,\"Gold\":10,\"m_StoryId\":0,", json);
         Assert.Contains("\"GameTime\":3.0,", json);
         Assert.Contains("\"Arena1Time\":30.5,", json);
-        Assert.Contains("\"LastBonusTime\":\"03/09/2024 07:05:00\",", json);
+        Assert.Contains("\"LastBonusTime\":\"2024-03-09T07:05:00.0000000Z\",", json);
         Assert.Contains("\"InventoryList\":{\"Items\":[{\"ID\":1,\"EquipSlotIdx\":0,\"StatsUseCount\":0,\"StatsKills\":0,\"Count\":1}],\"Weapons\":[{\"ID\":10,\"UpgradeLevel\":0,", json);
         Assert.Contains("\"Upgrades\":{\"Upgrades\":[{\"ID\":3},{\"ID\":0}]}", json);
-        Assert.EndsWith("\"BankData\":{\"FacebookSites\":[],\"TwitterSites\":[]},\"InternalDataVersion\":0,\"InternalCloudSyncTime\":\"01/01/0001 00:00:00\",\"AccountName\":null}", json);
+        Assert.EndsWith("\"BankData\":{\"FacebookSites\":[],\"TwitterSites\":[]},\"InternalDataVersion\":0,\"InternalCloudSyncTime\":\"0001-01-01T00:00:00.0000000Z\",\"AccountName\":null}", json);
     }
 
     [Fact]

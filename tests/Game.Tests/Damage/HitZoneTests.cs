@@ -28,11 +28,11 @@ public class HitZoneTests : HitTest
     }
 
     /// <summary>An enemy component that records the range damage its zones pass on.</summary>
-    private sealed class RecordingEnemy : ComponentEnemy, IHitZoneOwner
+    private sealed class RecordingEnemy : ComponentEnemy
     {
         public readonly List<HitZone> Range = new();
 
-        public new void OnHitZoneRangeDamage(HitZone zone, AgentHuman? attacker, float damage, Vector3 impulse, E_WeaponID weaponID, E_WeaponType weaponType) =>
+        public override void OnHitZoneRangeDamage(HitZone zone, AgentHuman? attacker, float damage, Vector3 impulse, E_WeaponID weaponID, E_WeaponType weaponType) =>
             Range.Add(zone);
     }
 
@@ -42,15 +42,13 @@ public class HitZoneTests : HitTest
         root.SetActive(false);
         root.AddComponent<AgentHuman>();
         var enemy = root.AddComponent<RecordingEnemy>();
-        var bodyBone = new GameObject("Body");
+        var bodyBone = new GameObject("Spine01");
         bodyBone.transform.SetParent(root.transform, false);
         var body = bodyBone.AddComponent<HitZoneEffects>();
-        var armBone = new GameObject("Arm");
+        var armBone = new GameObject("Larm");
         armBone.transform.SetParent(root.transform, false);
         var arm = armBone.AddComponent<HitZoneEffects>();
         arm.DamageModifier = 2f;
-        enemy.BodyPartZones[(int)E_BodyPart.Body] = body;
-        enemy.BodyPartZones[(int)E_BodyPart.LeftArm] = arm;
         root.SetActive(true);
         return (enemy, body, arm);
     }

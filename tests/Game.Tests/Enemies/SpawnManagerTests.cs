@@ -159,6 +159,7 @@ public class SpawnManagerTests : SpawnTest
         m.OnEnemySpawn += a => boss = a;
         Assert.True(m.SpawnEnemy(E_AgentType.Boss1, point));
         Assert.Equal((1, 0), (m.m_CounterAlive, m.m_CounterSpawned));
+        Assert.Equal(point.transform.position, boss!.Position);
         m.EnemyDied(boss!);
         m.EnemyDespawned(boss!);
         Assert.Equal((0, 0), (m.m_CounterAlive, m.m_CounterDead));

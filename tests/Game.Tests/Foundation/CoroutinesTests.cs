@@ -214,6 +214,10 @@ public class CoroutinesTests : FoundationEngineTest
     public void StartByNameChecksOwnerMethodAndReturnType()
     {
         Assert.Equal("Owner can't be null", Assert.Throws<MemberAccessException>(() => Coroutines.Start((object?)null, "Forever", false)).Message);
+        // an untyped null binds to the generic function forms
+        Assert.Equal("Owner can't be null", Assert.Throws<MemberAccessException>(() => Coroutines.Start(null!, "Forever", false)).Message);
+        Assert.Equal("Owner can't be null", Assert.Throws<MemberAccessException>(() => Coroutines.Start(null!, "Forever", new object[] { 1 })).Message);
+        Assert.Equal("Owner can't be null", Assert.Throws<MemberAccessException>(() => Coroutines.Start(null!, "Forever", true, new object[] { 1 })).Message);
         var missing = Assert.Throws<MemberAccessException>(() => Coroutines.Start(this, "Nope", false));
         Assert.Equal("Object " + this + " doesn't contain method of name 'Nope'", missing.Message);
         var wrong = Assert.Throws<MemberAccessException>(() => Coroutines.Start(this, nameof(NotARoutine), false));

@@ -42,6 +42,21 @@ public class ButtonTests : GuiTextTest
     private GuiAudioSource Audio => Manager.GetComponent<GuiAudioSource>()!;
 
     [Fact]
+    public void LayoutRegistersTheTouchDelegateOfANamedButtonOnly()
+    {
+        var b = MakeButton(withDownSprite: false);
+        AddWidget("Plain", 300, 300, 40, 40);
+        ShowLayout();
+        Layout.RegisterButtonTouchDelegate("Button", () => m_Calls.Add("layout touch"));
+        Layout.RegisterButtonTouchDelegate("Plain", () => m_Calls.Add("never"));
+        Layout.RegisterButtonTouchDelegate("Missing", () => m_Calls.Add("never"));
+        Touch(0, 100, 100, GuiTouchPhase.Began);
+        Host.Frame();
+        Assert.Equal(new[] { "layout touch", "touch2" }, m_Calls);
+        Assert.NotNull(b.m_TouchDelegate);
+    }
+
+    [Fact]
     public void TapOverTheButtonRunsTouchThenReleaseInsideAndSwapsTheLook()
     {
         var b = MakeButton();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rotmarch.Engine;
+using Rotmarch.Game.Agents;
 using Rotmarch.Game.Core;
 using Rotmarch.Game.Damage;
 using Rotmarch.Game.Enemies;
@@ -131,13 +132,13 @@ public class ProjectileTests : HitTest
     }
 
     /// <summary>An enemy of two limb colliders, each with its own zone, both owned by the one enemy component.</summary>
-    private static ProjectileProbe TwoZoneEnemy(string name, Vector3 at)
+    private static AgentHuman TwoZoneEnemy(string name, Vector3 at)
     {
         var root = new GameObject(name);
         root.SetActive(false);
         root.transform.position = at;
+        var agent = root.AddComponent<AgentHuman>();
         root.AddComponent<ComponentEnemy>();
-        var probe = root.AddComponent<ProjectileProbe>();
         foreach (var (limb, z) in new[] { ("Arm", -0.3f), ("Chest", 0f) })
         {
             var part = Box(limb, at + new Vector3(0f, 0f, z), new Vector3(0.4f, 0.4f, 0.2f));
@@ -145,7 +146,8 @@ public class ProjectileTests : HitTest
             part.AddComponent<HitZone>();
         }
         root.SetActive(true);
-        return probe;
+        agent.BlackBoard.BaseSetup.MaxHealth = agent.BlackBoard.Health = 200f;
+        return agent;
     }
 
     [Fact]
@@ -155,8 +157,8 @@ public class ProjectileTests : HitTest
         var second = TwoZoneEnemy("ZombieB", new Vector3(0f, 0f, 2.3f));
         Physics.SyncTransforms();
         var strike = (ProjectileMelee)Fire(E_ProjectileType.Melee, Vector3.Zero, Vector3.UnitZ, Settings(damage: 50f, eff: 3f, max: 3f, weapon: E_WeaponID.Chainsaw));
-        Assert.Equal(new[] { 50f }, first.Damages);
-        Assert.Equal(new[] { 50f }, second.Damages);
+        Assert.Equal(150f, first.BlackBoard.Health);
+        Assert.Equal(150f, second.BlackBoard.Health);
         Assert.True(strike.Hit);
     }
 

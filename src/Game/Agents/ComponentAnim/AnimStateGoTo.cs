@@ -257,9 +257,14 @@ public class AnimStateGoTo : AnimStateNavigation
         if (force) ap.actionPoint = null;
         if (ap.offMeshLinkData.offMeshLink is { } link) link.costOverride = ap.prevCostOverride;
         ap.prevCostOverride = -1f;
-        bb.Invulnerable = ap.prevInvulnerable;
+        // Only a crossing that ran took the agent's protection over; a walk without one leaves it alone, or a
+        // boss would lose its unhurt start on the first frame of its walk.
+        if (bb.ActionPointOn)
+        {
+            bb.Invulnerable = ap.prevInvulnerable;
+            bb.ReactOnHits = true;
+        }
         ap.prevInvulnerable = false;
-        bb.ReactOnHits = true;
         if (nav is not null)
         {
             nav.updateRotation = Action?.UseNavMeshAgentRotation ?? false;

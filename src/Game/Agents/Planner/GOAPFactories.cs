@@ -5,6 +5,11 @@ public static class GOAPActionFactory
 {
     private static readonly Func<AgentHuman, GOAPAction>?[] s_Builders = new Func<AgentHuman, GOAPAction>?[(int)E_GOAPAction.Count];
 
+    static GOAPActionFactory() => GOAPBehaviours.RegisterActions();
+
+    /// <summary>Puts back the game's own action classes for every kind they cover.</summary>
+    public static void RegisterDefaults() => GOAPBehaviours.RegisterActions();
+
     /// <summary>Tells the factory which class to build for a kind; a null builder removes it.</summary>
     public static void Register(E_GOAPAction type, Func<AgentHuman, GOAPAction>? builder)
     {
@@ -29,6 +34,11 @@ public static class GOAPActionFactory
 public static class GOAPGoalFactory
 {
     private static readonly Func<AgentHuman, GOAPGoal>?[] s_Builders = new Func<AgentHuman, GOAPGoal>?[(int)E_GOAPGoals.Count];
+
+    static GOAPGoalFactory() => GOAPBehaviours.RegisterGoals();
+
+    /// <summary>Puts back the game's own goal classes for every kind they cover.</summary>
+    public static void RegisterDefaults() => GOAPBehaviours.RegisterGoals();
 
     public static void Register(E_GOAPGoals type, Func<AgentHuman, GOAPGoal>? builder)
     {

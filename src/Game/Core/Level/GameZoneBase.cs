@@ -183,10 +183,21 @@ public class GameZoneBase : GameZoneCommon
         }
     }
 
+    private static readonly List<AgentHuman> s_Killing = new(16);
+
     public void KillAllEnemies(AgentHuman? attacker)
     {
-        for (var i = 0; i < m_Enemies.Count; i++)
-            if (Alive(m_Enemies[i])) m_Enemies[i].BlackBoard.Health = 0f;
+        // through the damage path, so deaths, credit and effects happen as for any kill; a death may leave the list
+        s_Killing.Clear();
+        s_Killing.AddRange(m_Enemies);
+        for (var i = 0; i < s_Killing.Count; i++)
+        {
+            var enemy = s_Killing[i];
+            if (!Alive(enemy)) continue;
+            enemy.TakeDamage(attacker, 2f * enemy.BlackBoard.Health, null, Vector3.Zero, Player.E_WeaponID.None, Player.E_WeaponType.Unknown,
+                E_BodyPart.Body, false);
+        }
+        s_Killing.Clear();
     }
 
     public void RegisterImportantObject(IImportantObject obj) => m_ImportantObjects.Add(obj);

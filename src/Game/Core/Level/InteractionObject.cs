@@ -13,10 +13,9 @@ public abstract class InteractionObject : Behaviour
 
     public GameObject? Icon;
     public Transform? EntryTransform;
-    /// <summary>The user's animation: its name and length (clips come with the animation system).</summary>
-    public string UserAnimationClip = "";
-    public float UserAnimationLength;
+    public AnimationClip? UserAnimationClip;
 
+    [NonSerialized] public Animation? Animation;
     [NonSerialized] public Transform? Transform;
     [NonSerialized] private bool _InteractionObjectUsable;
     [NonSerialized] public bool AllEventsAreOn;
@@ -45,7 +44,7 @@ public abstract class InteractionObject : Behaviour
 
     public bool IsActive => InteractionObjectUsable && AllEventsAreOn && IsEnabled;
 
-    protected float UserClipLength => UserAnimationLength;
+    protected float UserClipLength => UserAnimationClip is null ? 0f : UserAnimationClip.length;
 
     public virtual bool IsInteractionFinished
     {
@@ -55,7 +54,7 @@ public abstract class InteractionObject : Behaviour
 
     public virtual Transform? GetEntryTransform() => EntryTransform;
 
-    public string GetUserAnimation() => UserAnimationClip;
+    public string GetUserAnimation() => UserAnimationClip is null ? "" : UserAnimationClip.name;
 
     public virtual float UseTime => UserClipLength;
 
@@ -92,6 +91,25 @@ public abstract class InteractionObject : Behaviour
 
     public virtual void Reset() => _InteractionObjectUsable = true;
 
+    protected virtual void OnDestroy() => UserAnimationClip = null;
+
+    /// <summary>The animation player of a visual, set to play its clips once.</summary>
+    protected static Animation? OncePlayer(GameObject? visual)
+    {
+        if (visual is null) return null;
+        var anim = visual.GetComponent<Animation>();
+        if (anim is not null) anim.wrapMode = WrapMode.Once;
+        return anim;
+    }
+
+    /// <summary>Plays the state named after <paramref name="clip"/>, adding the clip as that state when the player lacks it.</summary>
+    protected static bool PlayClip(Animation? anim, AnimationClip? clip)
+    {
+        if (anim is null || clip is null) return false;
+        if (anim[clip.name] is null) anim.AddClip(clip, clip.name);
+        return anim.Play(clip.name);
+    }
+
     public void EventHandler(string name, GameEvents.E_State state)
     {
         if (!InteractionObjectUsable || !enabled) return;
@@ -116,13 +134,15 @@ public abstract class InteractionObject : Behaviour
 /// <summary>A use point that plays its sound, sends its game events and shows and hides objects.</summary>
 public class InteractionObjectUse : InteractionObject
 {
-    public float AnimationClipLength;
+    public AnimationClip? AnimationClip;
     public AudioSource? Audio;
     public List<GameObject> HideGameObjects = new();
     public List<GameObject> ShowGameObjects = new();
     public bool DisableAfterUse = true;
     public GameObject? Visual;
     public List<GameEvent> GameEvents = new();
+
+    private void Awake() => Animation = OncePlayer(Visual);
 
     private void Start() => Initialize();
 
@@ -131,11 +151,28 @@ public class InteractionObjectUse : InteractionObject
         base.DoInteraction();
         if (DisableAfterUse) InteractionObjectUsable = false;
         if (Audio is not null) Audio.Play();
+        PlayClip(Animation, AnimationClip);
         SendEvents(GameEvents);
         ShowHide(ShowGameObjects, HideGameObjects);
     }
 
-    public override void Reset() => SetUsableStorage(true);
+    public override void Reset()
+    {
+        SetUsableStorage(true);
+        if (Visual is null) return;
+        if (Animation is not null) Animation.Stop();
+        if (AnimationClip is not null) AnimationClip.SampleAnimation(Visual, 0f);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        AnimationClip = null;
+        Audio = null;
+        Visual = null;
+        HideGameObjects.Clear();
+        ShowGameObjects.Clear();
+    }
 }
 
 /// <summary>
@@ -206,10 +243,10 @@ public class InteractionObjectCutscene : InteractionObject
         CutsceneCamera._SetActiveRecursively(true);
         var length = LevelCutscene.PlayOn(CutsceneCamera, CameraAnim);
         if (StartCutsceneTransform is not null) agent?.Teleport(StartCutsceneTransform);
-        if (agent is not null && !string.IsNullOrEmpty(UserAnimationClip)
+        if (agent is not null && UserAnimationClip is not null
             && Agents.AgentActionFactory.Create(Agents.AgentActionFactory.E_Type.PlayAnim) is Agents.AgentActionPlayAnim action)
         {
-            action.AnimName = UserAnimationClip;
+            action.AnimName = UserAnimationClip.name;
             agent.BlackBoard.ActionAdd(action);
         }
         if (Audio is not null) Audio.Play();
@@ -252,7 +289,7 @@ public class InteractionObjectCollectible : InteractionObject
     public int colectibleID;
     public float textTimeout = 5f;
     public GameObject? Visual;
-    public float AnimationClipLength;
+    public AnimationClip? AnimationClip;
     public AudioSource? Audio;
 
     private bool m_Inert = true;
@@ -263,6 +300,7 @@ public class InteractionObjectCollectible : InteractionObject
     {
         Transform = transform;
         CachedGameObject = gameObject;
+        Animation = OncePlayer(Visual);
     }
 
     private void Start()
@@ -316,7 +354,11 @@ public class InteractionObjectCollectible : InteractionObject
         InteractionObjectUsable = false;
         if (Audio is not null) Audio.Play();
         var delay = 0f;
-        if (AnimationClipLength > 0f) delay = AnimationClipLength;
+        if (AnimationClip is not null && Animation is not null)
+        {
+            delay = AnimationClip.length;
+            PlayClip(Animation, AnimationClip);
+        }
         if (delay < UseTime) delay = UseTime + 0.1f;
         SaveCollectible();
         Invoke(nameof(HideAfterInteraction), delay);
@@ -338,11 +380,18 @@ public class InteractionObjectCollectible : InteractionObject
 /// <summary>A weapon box: its use disables it and finishes after half the fade-out time.</summary>
 public class InteractionWeaponBox : InteractionObject
 {
+    public Player.E_WeaponID Weapon;
     public GameObject? WeaponVisual;
     public AudioClip? SoundTake;
     public GameObject? CutsceneCamera;
+    public AnimationClip? CameraAnim;
     public float FadeOutTime = 0.3f;
     public float FadeInTime = 0.3f;
+    public AnimationClip? AnimOpen;
+    public AnimationClip? AnimClose;
+    public AudioClip? SoundOpen;
+    public AudioClip? SoundClose;
+    public float ParticleDelay;
 
     [NonSerialized] private bool m_Finished;
 
@@ -350,6 +399,7 @@ public class InteractionWeaponBox : InteractionObject
     {
         Initialize();
         CutsceneCamera._SetActiveRecursively(false);
+        Animation = GetComponent<Animation>();
     }
 
     public override bool IsInteractionFinished
@@ -362,7 +412,16 @@ public class InteractionWeaponBox : InteractionObject
     {
         InteractionObjectUsable = false;
         Disable();
+        LevelCutscene.PlayerAgent?.SoundPlay(SoundTake);
+        OpenClose(AnimOpen, SoundOpen);
         StartCoroutine(PlayCutscene());
+    }
+
+    // The lid's clip on the box's own player and its sound from the box.
+    private void OpenClose(AnimationClip? clip, AudioClip? sound)
+    {
+        PlayClip(Animation, clip);
+        if (sound is not null) AudioSource.PlayClipAtPoint(sound, transform.position);
     }
 
     private IEnumerator PlayCutscene()
@@ -376,6 +435,20 @@ public class InteractionWeaponBox : InteractionObject
         WeaponVisual._SetActiveRecursively(true);
         CancelInvoke();
         StopAllCoroutines();
+        if (!InteractionObjectUsable) OpenClose(AnimClose, SoundClose);
         SetUsableStorage(true);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        WeaponVisual = null;
+        SoundTake = null;
+        CutsceneCamera = null;
+        CameraAnim = null;
+        AnimOpen = null;
+        AnimClose = null;
+        SoundOpen = null;
+        SoundClose = null;
     }
 }

@@ -38,10 +38,6 @@ public class MusicManager : Behaviour
     [NonSerialized] public float OptionsVolume = 1f;
     [NonSerialized] public float FadeMusicVolume;
 
-    /// <summary>The music switch of the options; the menus set it.</summary>
-    public static bool OptionsMusicOn = true;
-    public static float OptionsMusicVolume = 1f;
-
     private static MusicManager? s_Instance;
     private Coroutine? m_Switch;
 
@@ -115,7 +111,7 @@ public class MusicManager : Behaviour
 
     public void ApplyOptionsChange()
     {
-        OptionsVolume = OptionsMusicOn ? OptionsMusicVolume : 0f;
+        OptionsVolume = Menus.GuiOptions.musicOn ? Menus.GuiOptions.musicVolume : 0f;
         FadeMusicVolume = OptionsVolume * UnmodifiedVolume;
         if (Audio is not null) Audio.volume = FadeMusicVolume;
     }

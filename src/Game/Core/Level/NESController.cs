@@ -325,6 +325,35 @@ public class NESController : Behaviour
         return any;
     }
 
+    // Level data wires by name, so a renamed event or action only shows here or when the event fires.
+    internal void OnValidate()
+    {
+        for (var i = 0; i < m_GameLogicInteractions.Count; i++)
+        {
+            var o = m_GameLogicInteractions[i];
+            if (o is null) continue;
+            for (var j = 0; j < o.m_Events.Count; j++)
+            {
+                var e = o.m_Events[j];
+                if (e is null) continue;
+                if (e.m_InComponent is null)
+                    Debug.LogError("NESController: wiring of '" + o.m_InObject + "' names no sender component for event '" + e.m_Event + "'");
+                else if (!NESUtils.HasEvent(e.m_InComponent, e.m_Event))
+                    Debug.LogError("NESController: " + e.m_InComponent.GetType().Name + " of '" + e.m_InComponent.name + "' raises no event '" + e.m_Event + "'");
+                for (var k = 0; k < e.m_Actions.Count; k++)
+                {
+                    var a = e.m_Actions[k];
+                    if (a is null || a.m_Disabled) continue;
+                    if (a.m_TargetComponent is null)
+                        Debug.LogError("NESController: event '" + e.m_Event + "' wires action '" + a.m_TargetAction + "' to no component");
+                    else if (!NESUtils.IsWirableAction(a.m_TargetComponent, a.m_TargetAction))
+                        Debug.LogError("NESController: event '" + e.m_Event + "' wires '" + a.m_TargetAction + "', which is no action of "
+                            + a.m_TargetComponent.GetType().Name + " of '" + a.m_TargetComponent.name + "'");
+                }
+            }
+        }
+    }
+
     /// <summary>The first controller on the object or its nearest ancestor.</summary>
     public static NESController? Find(GameObject go) => go.GetFirstComponentUpward<NESController>();
 }
@@ -398,7 +427,11 @@ public class NesGameObjectUtils : Behaviour
     public void Enable(bool enable) => gameObject.SetActive(enable);
 
     [NESAction]
-    public void PlayAnim() => gameObject.SendMessage("Play", SendMessageOptions.DontRequireReceiver);
+    public void PlayAnim()
+    {
+        var anim = GetComponent<Animation>();
+        if (anim is not null) anim.Play();
+    }
 }
 
 /// <summary>Game events that a component sets through the mission.</summary>

@@ -21,7 +21,7 @@ public class CutsceneGuardTests : LevelObjectTest
         use.CameraAnim = Clip(name + "Flight", flight);
         use.FadeInTime = 0.2f;
         use.FadeOutTime = 0.2f;
-        use.UserAnimationClip = "UseTerminal";
+        use.UserAnimationClip = new AnimationClip { name = "UseTerminal" };
         use.GameEvents.Add(new GameEvent("Seen", GameEvents.E_State.True, 0f));
         go.SetActive(true);
         return use;

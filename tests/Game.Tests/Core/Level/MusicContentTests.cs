@@ -39,6 +39,15 @@ public class MusicContentTests : CoreTest
         AssertNoErrors();
     }
 
+    [Fact]
+    public void City_keeps_the_reminder_notifier_and_its_text()
+    {
+        LoadCity();
+        Assert.NotNull(EngineObject.FindObjectOfType<Notifier>());
+        Assert.NotEqual(TextDatabase.UNKNOWN_TEXT, TextDatabase.instance[Notifier.TextId]);
+        AssertNoErrors();
+    }
+
     [Theory]
     [InlineData("win_menu", 2.6f)]
     [InlineData("lost_menu", 3.0f)]

@@ -188,3 +188,24 @@ public class GameEventLinkTests : LevelTest
         Assert.Equal(GameEvents.E_State.True, Blackboard.GameEvents.GetState("PowerOn"));
     }
 }
+
+public class TriggerShotTests : LevelTest
+{
+    [Fact]
+    public void Hit_zones_reach_the_shot_trigger_as_their_owner()
+    {
+        var trigger = Child<TriggerShot>("Target");
+        var r = Child<Recorder>("R");
+        trigger.m_Data[0].m_ReTriggerDelay = 0f;
+        Wire(trigger, "On Hit", Action(r, "Pong"));
+        Rotmarch.Game.Damage.IHitZoneOwner owner = trigger;
+        var zone = trigger.gameObject.AddComponent<Rotmarch.Game.Damage.HitZone>();
+        owner.OnHitZoneRangeDamage(zone, null, 10f, System.Numerics.Vector3.Zero, Rotmarch.Game.Player.E_WeaponID.None, Rotmarch.Game.Player.E_WeaponType.Unknown);
+        Host.Frame();
+        owner.OnHitZoneProjectileHit(zone, new GameObject("Shot").AddComponent<Rotmarch.Game.Player.ProjectileBullet>());
+        Host.Frame();
+        owner.OnHitZoneMeleeDamage(zone, new Rotmarch.Game.Damage.MeleeDamageData());
+        Host.Run(2);
+        Assert.Equal(new[] { "R.Pong", "R.Pong", "R.Pong" }, Recorder.Calls);
+    }
+}

@@ -15,7 +15,7 @@ public class UseMusicReminderTests : LevelTest
         var icon = new GameObject("Icon");
         icon.transform.SetParent(use.transform, false);
         use.Icon = icon;
-        use.UserAnimationLength = 0.2f;
+        use.UserAnimationClip = new AnimationClip { name = "turn", length = 0.2f };
         use.OnGameEvents.Add(new OnGameEvent("Valve", GameEvents.E_State.False));
         use.GameEvents.Add(new GameEvent("Valve", GameEvents.E_State.True, 0f));
         Host.Run(2);
@@ -68,6 +68,21 @@ public class UseMusicReminderTests : LevelTest
         Time.timeScale = 1f;
         music.PlayMusic("nothing");
         Assert.Equal(1, LogCount("Unknown music type nothing"));
+
+        try
+        {
+            Rotmarch.Game.Menus.GuiOptions.musicVolume = 0.25f;
+            music.ApplyOptionsChange();
+            Assert.Equal(0.25f, source.volume);
+            Rotmarch.Game.Menus.GuiOptions.musicOn = false;
+            music.ApplyOptionsChange();
+            Assert.Equal(0f, source.volume);
+        }
+        finally
+        {
+            Rotmarch.Game.Menus.GuiOptions.musicOn = true;
+            Rotmarch.Game.Menus.GuiOptions.musicVolume = 1f;
+        }
     }
 
     [Fact]

@@ -1,0 +1,623 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Rotmarch.Game.Cloud;
+
+namespace Rotmarch.CloudServer;
+
+/// <summary>A reply: the text the game reads and the HTTP status (200 unless the request was throttled).</summary>
+public readonly record struct Reply(string Text, int Status = 200)
+{
+    public static readonly Reply Ok = new(Words.Ok);
+    public static readonly Reply AlreadyProcessed = new(Words.AlreadyProcessed);
+    public static readonly Reply NotFound = new(Words.NotFound);
+    public static readonly Reply InvalidUser = new(Words.InvalidUser);
+    public static readonly Reply InvalidParams = new(Words.InvalidParams);
+    public static readonly Reply InvalidRequest = new(Words.InvalidRequest);
+    public static readonly Reply Throttled = new("too many requests", 429);
+}
+
+public static class Words
+{
+    public const string Ok = "ok";
+    public const string AlreadyProcessed = "alreadyproc";
+    public const string NotFound = "notfound";
+    public const string InvalidUser = "invalidusr";
+    public const string DbError = "dberror";
+    public const string InvalidParams = "invalidparams";
+    public const string InvalidRequest = "invalidreq";
+    public const string Error = "error";
+}
+
+/// <summary>
+/// The commands of the game's cloud protocol. Requests arrive deciphered as a field map; every command that names a
+/// user checks that user's password against the stored slow hash, and the sender of every message is the
+/// authenticated user, whatever the message says.
+/// </summary>
+public sealed class CloudService : IDisposable
+{
+    public const string FriendCommandPrefix = "acceptFriend:";
+
+    private readonly ServerOptions m_Options;
+    private readonly CloudStore m_Store;
+    private readonly RSA m_RequestKey;
+    private readonly RateLimiter m_Limits = new();
+    private readonly ReplayGuard m_Replays;
+    private readonly ConcurrentDictionary<string, DateTime> m_Verified = new();
+    private readonly ILogger m_Log;
+    private readonly byte[] m_DummySalt = RandomNumberGenerator.GetBytes(PasswordHashing.SaltSize);
+
+    private delegate Reply Handler(Request r);
+
+    private readonly Dictionary<string, (string cmd, bool post, Handler handler)> m_Commands;
+
+    public sealed class Request
+    {
+        public readonly Dictionary<string, string?> Fields;
+        public readonly string Address;
+
+        public Request(Dictionary<string, string?> fields, string address)
+        {
+            Fields = fields;
+            Address = address;
+        }
+
+        public string this[string name] => Fields.TryGetValue(name, out var v) && v is not null ? v : "";
+
+        public bool Has(string name) => Fields.TryGetValue(name, out var v) && !string.IsNullOrEmpty(v);
+    }
+
+    public CloudService(ServerOptions options, ILogger log)
+    {
+        m_Options = options;
+        m_Log = log;
+        Directory.CreateDirectory(options.DataDir);
+        m_Store = new CloudStore(Path.Combine(options.DataDir, "cloud.db"));
+        m_RequestKey = KeyMaterial.LoadOrCreateRequestKey(options.DataDir);
+        m_Replays = new ReplayGuard(options.KeyLifetime);
+        m_Store.CreateProduct(ServerOptions.ProductId);
+        if (m_Store.GetProductParam(ServerOptions.ProductId, "_GenericSettings") is null)
+            m_Store.SetProductParam(ServerOptions.ProductId, "_GenericSettings", options.GenericSettings);
+        m_Commands = new Dictionary<string, (string, bool, Handler)>(StringComparer.Ordinal)
+        {
+            ["CreateProduct"] = ("createProduct", true, CreateProduct),
+            ["ProductSetParam"] = ("setProductData", true, SetProductData),
+            ["SetUserData"] = ("setUsrData", true, SetUserData),
+            ["CreateUser"] = ("createUser", true, CreateUser),
+            ["UserAddProductData"] = ("addUsrProduct", true, AddUserProduct),
+            ["ValidateUserAccount"] = ("validateAccount", true, ValidateAccount),
+            ["UserSetProductSpecificData"] = ("setUsrPerProductData", true, SetPerProductData),
+            ["UserSetPerProductDataSection"] = ("setDataSection", true, r => SetSection(r, false)),
+            ["UserUpdatePerProductDataSection"] = ("updateDataSection", true, r => SetSection(r, true)),
+            ["BuyItem"] = ("buyBuiltInItem", true, BuyItem),
+            ["EquipItem"] = ("equipItem", true, r => EquipItem(r, true)),
+            ["UnEquipItem"] = ("unEquipItem", true, r => EquipItem(r, false)),
+            ["ModifyItems"] = ("modifyItem", true, ModifyItems),
+            ["ModifyItem"] = ("modifyItem", true, ModifyItem),
+            ["RequestAddFriend"] = ("reqAddFriend", true, RequestAddFriend),
+            ["InboxAddMsg"] = ("inboxAddMsg", true, InboxAddMsg),
+            ["InboxRemoveMessages"] = ("inboxRemoveMsgs", true, InboxRemoveMessages),
+            ["RequestResetPassword"] = ("reqResetPw", true, r => RequestReset(r, false)),
+            ["RequestResetPasswordWithEmail"] = ("reqResetPwEmail", true, r => RequestReset(r, true)),
+            ["RegisterForPushNotifications"] = ("registerForPushNotifications", true, RegisterPush),
+            ["ProductGetParam"] = ("getProductData", false, GetProductData),
+            ["GetUserData"] = ("getUsrData", false, GetUserData),
+            ["UserExists"] = ("userExists", false, UserExists),
+            ["UserGetProductSpecificData"] = ("getUsrPerProductData", false, GetPerProductData),
+            ["QueryFriendsInfo"] = ("getFriendsInfo", false, QueryFriendsInfo),
+            ["FetchInboxMessages"] = ("fetchInboxMsgs", false, FetchInbox),
+            ["GetEigcData"] = ("getEigcData", false, r => Authenticated(r, out _) ?? Reply.NotFound),
+            ["GetEigcPassword"] = ("getEigcPassword", false, r => Authenticated(r, out _) ?? Reply.NotFound),
+        };
+    }
+
+    public CloudStore Store => m_Store;
+
+    public string PublicKeyXml => m_RequestKey.ToXmlString(false);
+
+    public void Dispose()
+    {
+        m_Store.Dispose();
+        m_RequestKey.Dispose();
+    }
+
+    // ---- decoding ----
+
+    /// <summary>Deciphers and runs one request of a command path ("CreateUser"); <paramref name="raw"/> holds the form or query fields.</summary>
+    public Reply Handle(string path, bool isPost, IReadOnlyDictionary<string, string> raw, string address)
+    {
+        if (!m_Commands.TryGetValue(path, out var command) || command.post != isPost) return Reply.InvalidRequest;
+        if (!raw.TryGetValue("param", out var param) || string.IsNullOrEmpty(param)) return Reply.InvalidRequest;
+        string body;
+        string? fingerprint = null;
+        if (raw.TryGetValue("_pw", out var wrapped) && !string.IsNullOrEmpty(wrapped))
+        {
+            var iv = raw.TryGetValue("_iv", out var v) ? v : "";
+            if (!m_Replays.KeyIsFresh(wrapped)) return Reply.InvalidRequest;
+            if (isPost) fingerprint = ReplayGuard.Fingerprint(param, wrapped, iv);
+            var plain = Decipher(param, wrapped, iv);
+            if (plain is null) return Reply.InvalidRequest;
+            body = plain;
+        }
+        else
+        {
+            if (!m_Options.AllowPlainRequests) return Reply.InvalidRequest;
+            body = param;
+        }
+        var fields = ParseBody(body);
+        if (fields is null || !fields.TryGetValue("cmd", out var cmd) || cmd != command.cmd) return Reply.InvalidRequest;
+        var request = new Request(fields, address);
+        var target = WriteTarget(command.cmd, request);
+        var once = OnceOnly(command.cmd);
+        if (fingerprint is not null && (once || target is not null))
+        {
+            var verdict = m_Replays.Check(fingerprint, target);
+            if (verdict == ReplayGuard.Verdict.Replay) return Reply.InvalidRequest;
+            // The same write again with nothing written in between: the stored value is already this one.
+            if (verdict == ReplayGuard.Verdict.Repeat) return Reply.Ok;
+        }
+        Reply reply;
+        try
+        {
+            reply = command.handler(request);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+        {
+            m_Log.LogError("CloudService: {Command} failed in the database: {Message}", command.cmd, e.Message);
+            return new Reply(Words.DbError);
+        }
+        if (reply.Status == 200 && reply.Text == Words.Ok && (once || target is not null))
+            m_Replays.Record(fingerprint, target);
+        return reply;
+    }
+
+    /// <summary>Commands whose effect adds something each time (a message, a mail): a copy is always refused.</summary>
+    private static bool OnceOnly(string cmd) => cmd is "inboxAddMsg" or "reqAddFriend" or "reqResetPw" or "reqResetPwEmail";
+
+    /// <summary>The value a writing command replaces, or null for commands that write no single value.</summary>
+    private static string? WriteTarget(string cmd, Request r) => cmd switch
+    {
+        "setUsrData" => "u\n" + r["userid"] + "\n" + r["param"],
+        "setUsrPerProductData" => "p\n" + r["userid"] + "\n" + r["prodId"] + "\n" + r["param"],
+        "setDataSection" or "updateDataSection" => "s\n" + r["userid"] + "\n" + r["prodId"] + "\n" + r["param"] + "\n" + r["param2"],
+        "setProductData" => "pp\n" + r["prodId"] + "\n" + r["param"],
+        "modifyItem" => "i\n" + r["userid"] + "\n" + r["prodId"] + "\n" + r["param2"],
+        "equipItem" or "unEquipItem" => "e\n" + r["userid"] + "\n" + r["prodId"] + "\n" + r["data"],
+        _ => null,
+    };
+
+    private string? Decipher(string param, string wrapped, string iv)
+    {
+        try
+        {
+            var key = m_RequestKey.Decrypt(Convert.FromBase64String(wrapped), RSAEncryptionPadding.Pkcs1);
+            var ivBytes = Convert.FromBase64String(iv);
+            if (key.Length != 24 || ivBytes.Length != 8) return null;
+            using var des = TripleDES.Create();
+            des.Key = key;
+            var plain = des.DecryptCbc(Convert.FromBase64String(param), ivBytes, PaddingMode.PKCS7);
+            foreach (var b in plain)
+                if (b > 0x7E) return null;
+            return Encoding.ASCII.GetString(plain);
+        }
+        catch (Exception e) when (e is CryptographicException or FormatException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The body's fields: a JSON object whose values are all texts (or null); anything else is malformed.</summary>
+    public static Dictionary<string, string?>? ParseBody(string body)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            var d = new Dictionary<string, string?>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.String) d[p.Name] = p.Value.GetString();
+                else if (p.Value.ValueKind == JsonValueKind.Null) d[p.Name] = null;
+                else return null;
+            }
+            return d;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    // ---- checks ----
+
+    private static bool ValidName(string name)
+    {
+        if (name.Length is < 1 or > 64 || name != name.ToLowerInvariant()) return false;
+        foreach (var c in name)
+            if (!char.IsLetterOrDigit(c)) return false;
+        return true;
+    }
+
+    private static string CacheKey(string user, string hash) =>
+        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(user + "\n" + hash)));
+
+    /// <summary>Checks the password with the slow hash (a miss costs the same as a hit, so timing tells no names).</summary>
+    private bool CheckPassword(string user, string clientHash, bool full)
+    {
+        var key = CacheKey(user, clientHash);
+        if (!full && m_Verified.TryGetValue(key, out var until) && until > DateTime.UtcNow) return true;
+        var rec = ValidName(user) ? m_Store.FindUser(user) : null;
+        if (rec is null || !PasswordHashing.LooksLikeClientHash(clientHash))
+        {
+            PasswordHashing.Derive(clientHash, m_DummySalt, m_Options.Pbkdf2Iterations);
+            return false;
+        }
+        if (!PasswordHashing.Verify(clientHash, rec.Salt, rec.Hash, rec.Iterations)) return false;
+        m_Verified[key] = DateTime.UtcNow + m_Options.CredentialCacheLifetime;
+        return true;
+    }
+
+    private void ForgetVerified(string user) =>
+        // The cache is keyed by a digest; a password change simply drops every entry.
+        m_Verified.Clear();
+
+    /// <summary>Null when "userid" and "pw" name a user with that password, else the refusal.</summary>
+    private Reply? Authenticated(Request r, out string user)
+    {
+        user = r["userid"];
+        if (m_Limits.IsOver("fail:" + user, m_Options.FailedLoginsPerUser)) return Reply.Throttled;
+        if (CheckPassword(user, r["pw"], false)) return null;
+        m_Limits.TryTake("fail:" + user, m_Options.FailedLoginsPerUser);
+        return Reply.InvalidUser;
+    }
+
+    private Reply? AuthenticatedFor(Request r, out string user, out string prod)
+    {
+        prod = r["prodId"];
+        var refused = Authenticated(r, out user);
+        if (refused is not null) return refused;
+        return m_Store.HasProduct(user, prod) ? null : Reply.InvalidUser;
+    }
+
+    private bool IsAdmin(string clientHash)
+    {
+        var admin = m_Options.AdminPasswordHash;
+        if (string.IsNullOrEmpty(admin) || string.IsNullOrEmpty(clientHash)) return false;
+        return CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(admin), Encoding.UTF8.GetBytes(clientHash.ToUpperInvariant()));
+    }
+
+    private bool TooLong(string value) => value.Length > m_Options.MaxValueLength;
+
+    // ---- accounts ----
+
+    private Reply UserExists(Request r)
+    {
+        if (!m_Limits.TryTake("exists:" + r.Address, m_Options.NameChecksPerAddress)) return Reply.Throttled;
+        var user = r["userid"];
+        return ValidName(user) && m_Store.UserExists(user) ? Reply.Ok : Reply.NotFound;
+    }
+
+    private Reply CreateUser(Request r)
+    {
+        if (!m_Limits.TryTake("create:" + r.Address, m_Options.AccountsPerAddress)) return Reply.Throttled;
+        var user = r["userid"];
+        var pw = r["pw"];
+        if (!ValidName(user) || !PasswordHashing.LooksLikeClientHash(pw)) return Reply.InvalidParams;
+        if (r["param"] != SecretHash.Hash(Encoding.ASCII.GetBytes(pw)).ToString(System.Globalization.CultureInfo.InvariantCulture)) return Reply.InvalidRequest;
+        if (m_Store.UserExists(user)) return CheckPassword(user, pw, true) ? Reply.AlreadyProcessed : Reply.InvalidUser;
+        var (salt, hash) = PasswordHashing.Create(pw, m_Options.Pbkdf2Iterations);
+        return m_Store.CreateUser(user, salt, hash, m_Options.Pbkdf2Iterations) ? Reply.Ok : Reply.InvalidUser;
+    }
+
+    private Reply AddUserProduct(Request r)
+    {
+        var refused = Authenticated(r, out var user);
+        if (refused is not null) return refused.Value;
+        var prod = r["prodId"];
+        if (!m_Store.ProductExists(prod)) return Reply.InvalidParams;
+        return m_Store.AddUserProduct(user, prod) ? Reply.Ok : Reply.AlreadyProcessed;
+    }
+
+    private Reply ValidateAccount(Request r)
+    {
+        var user = r["userid"];
+        if (!m_Limits.TryTake("login:" + r.Address, m_Options.LoginsPerAddress)) return Reply.Throttled;
+        if (m_Limits.IsOver("fail:" + user, m_Options.FailedLoginsPerUser)) return Reply.Throttled;
+        if (!CheckPassword(user, r["pw"], true))
+        {
+            m_Limits.TryTake("fail:" + user, m_Options.FailedLoginsPerUser);
+            return Reply.InvalidUser;
+        }
+        return m_Store.HasProduct(user, r["prodId"]) ? Reply.Ok : Reply.InvalidUser;
+    }
+
+    private Reply SetUserData(Request r)
+    {
+        var refused = Authenticated(r, out var user);
+        if (refused is not null) return refused.Value;
+        var key = r["param"];
+        var val = r["data"];
+        // Values starting with "_" belong to the service ("_Friends").
+        if (key.Length == 0 || key.StartsWith('_') || TooLong(val)) return Reply.InvalidParams;
+        m_Store.SetUserValue(user, key, val);
+        return Reply.Ok;
+    }
+
+    private Reply GetUserData(Request r)
+    {
+        var refused = Authenticated(r, out var user);
+        if (refused is not null) return refused.Value;
+        var key = r["param"];
+        if (key == "_Friends") return new Reply(JsonSerializer.Serialize(m_Store.Friends(user)));
+        return m_Store.GetUserValue(user, key) is { } v ? new Reply(v) : Reply.NotFound;
+    }
+
+    private Reply RequestReset(Request r, bool withEmail)
+    {
+        var user = r["userid"];
+        if (!m_Limits.TryTake("reset:" + r.Address, m_Options.ResetsPerAddress)) return Reply.Throttled;
+        if (!m_Limits.TryTake("reset-user:" + user, m_Options.ResetsPerUser)) return Reply.Throttled;
+        var expected = SecretHash.Hash(Encoding.UTF8.GetBytes(Convert.ToBase64String(SHA1.HashData(Encoding.UTF8.GetBytes(user)))));
+        if (r["param"] != expected.ToString(System.Globalization.CultureInfo.InvariantCulture)) return Reply.InvalidRequest;
+        // The same answer whether or not the account exists; the mail is the service's own text, never the caller's.
+        var email = ValidName(user) && m_Store.UserExists(user) ? m_Store.GetUserValue(user, "Email") : null;
+        if (string.IsNullOrEmpty(email) || !email.Contains('@')) return Reply.Ok;
+        if (withEmail && !string.Equals(email, r["email"], StringComparison.OrdinalIgnoreCase)) return Reply.Ok;
+        var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(24));
+        m_Store.AddResetToken(TokenHash(token), user, DateTimeOffset.UtcNow + m_Options.ResetTokenLifetime);
+        var link = (m_Options.PublicUrl ?? "").TrimEnd('/') + "/reset?token=" + token;
+        m_Options.Mail.Send(email, "Reset Password",
+            "Someone asked to change the password of the account " + user + ".\n\nPlease follow this link to change the password:\n" + link +
+            "\n\nThe link works once, for " + (int)m_Options.ResetTokenLifetime.TotalMinutes + " minutes. If you did not ask, ignore this mail.");
+        // The user only: the link is a credential.
+        m_Log.LogInformation("CloudService: a password reset mail for {User} was composed", user);
+        return Reply.Ok;
+    }
+
+    public static string TokenHash(string token) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    /// <summary>Sets a new password through a reset token (the reset page); false for an unknown, used or expired token.</summary>
+    public bool ResetPassword(string token, string newPassword)
+    {
+        var user = m_Store.TakeResetToken(TokenHash(token ?? ""));
+        if (user is null) return false;
+        var clientHash = PasswordHashing.ClientHash(newPassword, m_Options.PasswordSalt);
+        var (salt, hash) = PasswordHashing.Create(clientHash, m_Options.Pbkdf2Iterations);
+        m_Store.SetPassword(user, salt, hash, m_Options.Pbkdf2Iterations);
+        ForgetVerified(user);
+        return true;
+    }
+
+    // ---- products ----
+
+    private Reply CreateProduct(Request r)
+    {
+        if (!IsAdmin(r["pw"])) return Reply.InvalidUser;
+        var prod = r["prodId"];
+        if (prod.Length is < 1 or > 64) return Reply.InvalidParams;
+        return m_Store.CreateProduct(prod) ? Reply.Ok : Reply.AlreadyProcessed;
+    }
+
+    private Reply SetProductData(Request r)
+    {
+        if (!IsAdmin(r["pw"])) return Reply.InvalidUser;
+        var prod = r["prodId"];
+        if (!m_Store.ProductExists(prod)) return Reply.InvalidParams;
+        if (r["param"].Length == 0 || TooLong(r["data"])) return Reply.InvalidParams;
+        m_Store.SetProductParam(prod, r["param"], r["data"]);
+        return Reply.Ok;
+    }
+
+    /// <summary>Product parameters are the game's public settings: readable without a password.</summary>
+    private Reply GetProductData(Request r) =>
+        m_Store.GetProductParam(r["prodId"], r["param"]) is { } v ? new Reply(v) : Reply.NotFound;
+
+    private Reply SetPerProductData(Request r)
+    {
+        var refused = AuthenticatedFor(r, out var user, out var prod);
+        if (refused is not null) return refused.Value;
+        if (r["param"].Length == 0 || TooLong(r["data"])) return Reply.InvalidParams;
+        m_Store.SetProductValue(user, prod, r["param"], r["data"]);
+        return Reply.Ok;
+    }
+
+    private Reply GetPerProductData(Request r)
+    {
+        var refused = AuthenticatedFor(r, out var user, out var prod);
+        if (refused is not null) return refused.Value;
+        return m_Store.GetProductValue(user, prod, r["param"]) is { } v ? new Reply(v) : Reply.NotFound;
+    }
+
+    private Reply SetSection(Request r, bool update)
+    {
+        var refused = AuthenticatedFor(r, out var user, out var prod);
+        if (refused is not null) return refused.Value;
+        if (r["param"].Length == 0 || r["param2"].Length == 0 || TooLong(r["data"])) return Reply.InvalidParams;
+        return m_Store.SetSection(user, prod, r["param"], r["param2"], r["data"], update) ? Reply.Ok : Reply.NotFound;
+    }
+
+    private Reply BuyItem(Request r)
+    {
+        var refused = AuthenticatedFor(r, out var user, out var prod);
+        if (refused is not null) return refused.Value;
+        if (r["data"].Length == 0) return Reply.InvalidParams;
+        return m_Store.AddItem(user, prod, r["data"]) ? Reply.Ok : Reply.AlreadyProcessed;
+    }
+
+    private Reply EquipItem(Request r, bool equip)
+    {
+        var refused = AuthenticatedFor(r, out var user, out var prod);
+        if (refused is not null) return refused.Value;
+        var state = equip ? "equipped:" + r["param"] + ":" + r["param2"] : "";
+        return m_Store.SetItemState(user, prod, r["data"], state) ? Reply.Ok : Reply.NotFound;
+    }
+
+    private Reply ModifyItems(Request r)
+    {
+        var refused = AuthenticatedFor(r, out var user, out var prod);
+        if (refused is not null) return refused.Value;
+        try
+        {
+            using var doc = JsonDocument.Parse(r["data"]);
+            if (doc.RootElement.ValueKind != JsonValueKind.Array) return Reply.InvalidParams;
+            foreach (var e in doc.RootElement.EnumerateArray())
+            {
+                if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.String) return Reply.InvalidParams;
+                var key = e.TryGetProperty("key", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString() : "";
+                var val = e.TryGetProperty("val", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : "";
+                m_Store.SetSection(user, prod, "item:" + id.GetString(), key ?? "", val ?? "", false);
+            }
+            return Reply.Ok;
+        }
+        catch (JsonException)
+        {
+            return Reply.InvalidParams;
+        }
+    }
+
+    private Reply ModifyItem(Request r)
+    {
+        var refused = AuthenticatedFor(r, out var user, out var prod);
+        if (refused is not null) return refused.Value;
+        if (r["param2"].Length == 0) return Reply.InvalidParams;
+        m_Store.SetSection(user, prod, "item:" + r["param2"], r["param"], r["data"], false);
+        return Reply.Ok;
+    }
+
+    private Reply RegisterPush(Request r)
+    {
+        var refused = AuthenticatedFor(r, out var user, out var prod);
+        if (refused is not null) return refused.Value;
+        if (r["param"] is not ("Apple" or "Google") || r["param2"].Length == 0) return new Reply("{\"httpResult\":{\"code\":400}}");
+        var changed = m_Store.SetPush(user, prod, r["param"], r["param2"], r["data"] == "register");
+        return new Reply("{\"httpResult\":{\"code\":" + (changed ? 200 : 208) + "}}");
+    }
+
+    // ---- friends and messages ----
+
+    /// <summary>
+    /// A message as stored: a JSON object whose "m_Sender" is the authenticated sender and which carries no service
+    /// command of its own; a text that is not an object is wrapped as a plain message.
+    /// </summary>
+    private static string Attest(string message, string sender)
+    {
+        JsonObject obj;
+        try
+        {
+            obj = JsonNode.Parse(message) as JsonObject ?? new JsonObject { ["msgType"] = "BaseMessage", ["m_Message"] = message };
+        }
+        catch (JsonException)
+        {
+            obj = new JsonObject { ["msgType"] = "BaseMessage", ["m_Message"] = message };
+        }
+        obj.Remove("_respCmd");
+        obj["m_Sender"] = sender;
+        return obj.ToJsonString();
+    }
+
+    private Reply RequestAddFriend(Request r)
+    {
+        var refused = Authenticated(r, out var user);
+        if (refused is not null) return refused.Value;
+        var friend = r["param"];
+        if (friend == user || !ValidName(friend) || !m_Store.UserExists(friend)) return Reply.InvalidUser;
+        if (TooLong(r["param2"])) return Reply.InvalidParams;
+        if (m_Store.AreFriends(user, friend)) return Reply.AlreadyProcessed;
+        var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        m_Store.AddFriendToken(TokenHash(token), user, friend);
+        var node = JsonNode.Parse(Attest(r["param2"], user))!.AsObject();
+        node["_respCmd"] = FriendCommandPrefix + token;
+        m_Store.AddMessage(friend, "", user, node.ToJsonString());
+        return Reply.Ok;
+    }
+
+    /// <summary>The reply command: a command text the service issued, used once.</summary>
+    public Reply HandleResponseCommand(IReadOnlyDictionary<string, string> raw)
+    {
+        var cmd = raw.TryGetValue("param", out var p) ? p : "";
+        if (!cmd.StartsWith(FriendCommandPrefix, StringComparison.Ordinal)) return Reply.InvalidRequest;
+        return m_Store.AcceptFriendToken(TokenHash(cmd[FriendCommandPrefix.Length..])) ? Reply.Ok : Reply.InvalidRequest;
+    }
+
+    private Reply InboxAddMsg(Request r)
+    {
+        var msg = r["param2"];
+        if (msg.Length == 0 || TooLong(msg)) return Reply.InvalidParams;
+        if (!r.Has("userid"))
+        {
+            // The product's own inbox: its administrator only.
+            if (!IsAdmin(r["pw"])) return Reply.InvalidUser;
+            if (!m_Store.ProductExists(r["prodId"])) return Reply.InvalidParams;
+            m_Store.AddMessage("", r["prodId"], "", msg);
+            return Reply.Ok;
+        }
+        var refused = Authenticated(r, out var user);
+        if (refused is not null) return refused.Value;
+        var target = r["param"];
+        if (!ValidName(target) || !m_Store.UserExists(target)) return Reply.InvalidUser;
+        m_Store.AddMessage(target, r["prodId"], user, Attest(msg, user));
+        return Reply.Ok;
+    }
+
+    private bool InboxOwner(Request r, out string owner, out Reply refusal)
+    {
+        refusal = default;
+        owner = "";
+        if (!r.Has("userid"))
+        {
+            if (IsAdmin(r["pw"]) && r.Has("prodId")) return true;
+            refusal = Reply.InvalidUser;
+            return false;
+        }
+        var refused = Authenticated(r, out owner);
+        if (refused is null) return true;
+        refusal = refused.Value;
+        return false;
+    }
+
+    private Reply FetchInbox(Request r)
+    {
+        if (!InboxOwner(r, out var owner, out var refusal)) return refusal;
+        if (!long.TryParse(r["param"], out var start)) start = 0;
+        var messages = m_Store.Messages(owner, r["prodId"], start);
+        var list = new JsonArray();
+        long last = 0;
+        foreach (var m in messages)
+        {
+            list.Add(m.Body);
+            last = m.Index;
+        }
+        return new Reply(new JsonObject { ["messages"] = list.ToJsonString(), ["lastMsgIdx"] = last }.ToJsonString());
+    }
+
+    private Reply InboxRemoveMessages(Request r)
+    {
+        if (!InboxOwner(r, out var owner, out var refusal)) return refusal;
+        if (!long.TryParse(r["param"], out var last)) return Reply.InvalidParams;
+        m_Store.RemoveMessages(owner, r["prodId"], last);
+        return Reply.Ok;
+    }
+
+    private Reply QueryFriendsInfo(Request r)
+    {
+        var refused = AuthenticatedFor(r, out var user, out var prod);
+        if (refused is not null) return refused.Value;
+        List<string>? names;
+        try
+        {
+            names = JsonSerializer.Deserialize<List<string>>(r["param"]);
+        }
+        catch (JsonException)
+        {
+            return Reply.InvalidParams;
+        }
+        var result = new JsonArray();
+        // Only friends' records: anyone else's data stays theirs.
+        foreach (var name in names ?? new List<string>())
+            if (name is not null && m_Store.AreFriends(user, name))
+                result.Add(new JsonObject { ["name"] = name, ["data"] = m_Store.GetProductValue(name, prod, "_PlayerData") ?? "" });
+        return new Reply(result.ToJsonString());
+    }
+}

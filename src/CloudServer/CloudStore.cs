@@ -1,0 +1,249 @@
+using Microsoft.Data.Sqlite;
+
+namespace Rotmarch.CloudServer;
+
+/// <summary>The service's data in one SQLite file: users, values, products, inboxes, friendships and tokens.</summary>
+public sealed class CloudStore : IDisposable
+{
+    private readonly SqliteConnection m_Db;
+    private readonly object m_Lock = new();
+
+    public sealed record UserRecord(string Name, byte[] Salt, byte[] Hash, int Iterations);
+
+    public sealed record InboxMessage(long Index, string Body);
+
+    public CloudStore(string path)
+    {
+        m_Db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
+        m_Db.Open();
+        Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;");
+        Exec("""
+            CREATE TABLE IF NOT EXISTS users(name TEXT PRIMARY KEY, salt BLOB NOT NULL, hash BLOB NOT NULL, iterations INTEGER NOT NULL, created INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS user_values(name TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY(name, key));
+            CREATE TABLE IF NOT EXISTS products(id TEXT PRIMARY KEY);
+            CREATE TABLE IF NOT EXISTS product_params(prod TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY(prod, key));
+            CREATE TABLE IF NOT EXISTS user_products(name TEXT NOT NULL, prod TEXT NOT NULL, PRIMARY KEY(name, prod));
+            CREATE TABLE IF NOT EXISTS product_values(name TEXT NOT NULL, prod TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY(name, prod, key));
+            CREATE TABLE IF NOT EXISTS sections(name TEXT NOT NULL, prod TEXT NOT NULL, key TEXT NOT NULL, section TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY(name, prod, key, section));
+            CREATE TABLE IF NOT EXISTS items(name TEXT NOT NULL, prod TEXT NOT NULL, item TEXT NOT NULL, state TEXT NOT NULL, PRIMARY KEY(name, prod, item));
+            CREATE TABLE IF NOT EXISTS inbox(idx INTEGER PRIMARY KEY AUTOINCREMENT, owner TEXT NOT NULL, prod TEXT NOT NULL, sender TEXT NOT NULL, body TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS inbox_owner ON inbox(owner, prod, idx);
+            CREATE TABLE IF NOT EXISTS friends(a TEXT NOT NULL, b TEXT NOT NULL, PRIMARY KEY(a, b));
+            CREATE TABLE IF NOT EXISTS friend_tokens(hash TEXT PRIMARY KEY, from_user TEXT NOT NULL, to_user TEXT NOT NULL, created INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS reset_tokens(hash TEXT PRIMARY KEY, name TEXT NOT NULL, expires INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS push(name TEXT NOT NULL, prod TEXT NOT NULL, provider TEXT NOT NULL, reg TEXT NOT NULL, PRIMARY KEY(name, prod, provider, reg));
+            """);
+    }
+
+    public void Dispose()
+    {
+        lock (m_Lock) m_Db.Dispose();
+    }
+
+    private void Exec(string sql)
+    {
+        using var c = m_Db.CreateCommand();
+        c.CommandText = sql;
+        c.ExecuteNonQuery();
+    }
+
+    private SqliteCommand Cmd(string sql, params (string name, object? value)[] args)
+    {
+        var c = m_Db.CreateCommand();
+        c.CommandText = sql;
+        foreach (var (n, v) in args) c.Parameters.AddWithValue(n, v ?? DBNull.Value);
+        return c;
+    }
+
+    private int Run(string sql, params (string, object?)[] args)
+    {
+        lock (m_Lock)
+        {
+            using var c = Cmd(sql, args);
+            return c.ExecuteNonQuery();
+        }
+    }
+
+    private string? Text(string sql, params (string, object?)[] args)
+    {
+        lock (m_Lock)
+        {
+            using var c = Cmd(sql, args);
+            return c.ExecuteScalar() as string;
+        }
+    }
+
+    private bool Any(string sql, params (string, object?)[] args)
+    {
+        lock (m_Lock)
+        {
+            using var c = Cmd(sql, args);
+            return c.ExecuteScalar() is not null;
+        }
+    }
+
+    private static long Now => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    // ---- users ----
+
+    public UserRecord? FindUser(string name)
+    {
+        lock (m_Lock)
+        {
+            using var c = Cmd("SELECT salt, hash, iterations FROM users WHERE name=$n", ("$n", name));
+            using var r = c.ExecuteReader();
+            return r.Read() ? new UserRecord(name, (byte[])r[0], (byte[])r[1], r.GetInt32(2)) : null;
+        }
+    }
+
+    public bool UserExists(string name) => Any("SELECT 1 FROM users WHERE name=$n", ("$n", name));
+
+    public bool CreateUser(string name, byte[] salt, byte[] hash, int iterations) =>
+        Run("INSERT OR IGNORE INTO users(name, salt, hash, iterations, created) VALUES($n,$s,$h,$i,$t)",
+            ("$n", name), ("$s", salt), ("$h", hash), ("$i", iterations), ("$t", Now)) == 1;
+
+    public void SetPassword(string name, byte[] salt, byte[] hash, int iterations) =>
+        Run("UPDATE users SET salt=$s, hash=$h, iterations=$i WHERE name=$n", ("$n", name), ("$s", salt), ("$h", hash), ("$i", iterations));
+
+    public void SetUserValue(string name, string key, string value) =>
+        Run("INSERT INTO user_values(name, key, value) VALUES($n,$k,$v) ON CONFLICT(name, key) DO UPDATE SET value=excluded.value", ("$n", name), ("$k", key), ("$v", value));
+
+    public string? GetUserValue(string name, string key) => Text("SELECT value FROM user_values WHERE name=$n AND key=$k", ("$n", name), ("$k", key));
+
+    // ---- products ----
+
+    public bool ProductExists(string prod) => Any("SELECT 1 FROM products WHERE id=$p", ("$p", prod));
+
+    public bool CreateProduct(string prod) => Run("INSERT OR IGNORE INTO products(id) VALUES($p)", ("$p", prod)) == 1;
+
+    public void SetProductParam(string prod, string key, string value) =>
+        Run("INSERT INTO product_params(prod, key, value) VALUES($p,$k,$v) ON CONFLICT(prod, key) DO UPDATE SET value=excluded.value", ("$p", prod), ("$k", key), ("$v", value));
+
+    public string? GetProductParam(string prod, string key) => Text("SELECT value FROM product_params WHERE prod=$p AND key=$k", ("$p", prod), ("$k", key));
+
+    public bool AddUserProduct(string name, string prod) => Run("INSERT OR IGNORE INTO user_products(name, prod) VALUES($n,$p)", ("$n", name), ("$p", prod)) == 1;
+
+    public bool HasProduct(string name, string prod) => Any("SELECT 1 FROM user_products WHERE name=$n AND prod=$p", ("$n", name), ("$p", prod));
+
+    public void SetProductValue(string name, string prod, string key, string value) =>
+        Run("INSERT INTO product_values(name, prod, key, value) VALUES($n,$p,$k,$v) ON CONFLICT(name, prod, key) DO UPDATE SET value=excluded.value",
+            ("$n", name), ("$p", prod), ("$k", key), ("$v", value));
+
+    public string? GetProductValue(string name, string prod, string key) =>
+        Text("SELECT value FROM product_values WHERE name=$n AND prod=$p AND key=$k", ("$n", name), ("$p", prod), ("$k", key));
+
+    public bool SetSection(string name, string prod, string key, string section, string value, bool mustExist)
+    {
+        if (mustExist)
+            return Run("UPDATE sections SET value=$v WHERE name=$n AND prod=$p AND key=$k AND section=$s", ("$n", name), ("$p", prod), ("$k", key), ("$s", section), ("$v", value)) == 1;
+        Run("INSERT INTO sections(name, prod, key, section, value) VALUES($n,$p,$k,$s,$v) ON CONFLICT(name, prod, key, section) DO UPDATE SET value=excluded.value",
+            ("$n", name), ("$p", prod), ("$k", key), ("$s", section), ("$v", value));
+        return true;
+    }
+
+    public bool AddItem(string name, string prod, string item) =>
+        Run("INSERT OR IGNORE INTO items(name, prod, item, state) VALUES($n,$p,$i,'')", ("$n", name), ("$p", prod), ("$i", item)) == 1;
+
+    public bool SetItemState(string name, string prod, string item, string state) =>
+        Run("UPDATE items SET state=$s WHERE name=$n AND prod=$p AND item=$i", ("$n", name), ("$p", prod), ("$i", item), ("$s", state)) == 1;
+
+    public bool SetPush(string name, string prod, string provider, string reg, bool register) => register
+        ? Run("INSERT OR IGNORE INTO push(name, prod, provider, reg) VALUES($n,$p,$v,$r)", ("$n", name), ("$p", prod), ("$v", provider), ("$r", reg)) == 1
+        : Run("DELETE FROM push WHERE name=$n AND prod=$p AND provider=$v AND reg=$r", ("$n", name), ("$p", prod), ("$v", provider), ("$r", reg)) == 1;
+
+    // ---- inboxes ----
+
+    public long AddMessage(string owner, string prod, string sender, string body)
+    {
+        lock (m_Lock)
+        {
+            using var c = Cmd("INSERT INTO inbox(owner, prod, sender, body) VALUES($o,$p,$s,$b); SELECT last_insert_rowid();", ("$o", owner), ("$p", prod), ("$s", sender), ("$b", body));
+            return (long)c.ExecuteScalar()!;
+        }
+    }
+
+    public List<InboxMessage> Messages(string owner, string prod, long start, int max = 200)
+    {
+        lock (m_Lock)
+        {
+            using var c = Cmd("SELECT idx, body FROM inbox WHERE owner=$o AND prod=$p AND idx>=$s ORDER BY idx LIMIT $m", ("$o", owner), ("$p", prod), ("$s", start), ("$m", max));
+            using var r = c.ExecuteReader();
+            var list = new List<InboxMessage>();
+            while (r.Read()) list.Add(new InboxMessage(r.GetInt64(0), r.GetString(1)));
+            return list;
+        }
+    }
+
+    public int RemoveMessages(string owner, string prod, long last) =>
+        Run("DELETE FROM inbox WHERE owner=$o AND prod=$p AND idx<=$l", ("$o", owner), ("$p", prod), ("$l", last));
+
+    // ---- friends ----
+
+    public List<string> Friends(string name)
+    {
+        lock (m_Lock)
+        {
+            using var c = Cmd("SELECT b FROM friends WHERE a=$a ORDER BY b", ("$a", name));
+            using var r = c.ExecuteReader();
+            var list = new List<string>();
+            while (r.Read()) list.Add(r.GetString(0));
+            return list;
+        }
+    }
+
+    public bool AreFriends(string a, string b) => Any("SELECT 1 FROM friends WHERE a=$a AND b=$b", ("$a", a), ("$b", b));
+
+    public void AddFriendToken(string hash, string from, string to) =>
+        Run("INSERT OR REPLACE INTO friend_tokens(hash, from_user, to_user, created) VALUES($h,$f,$t,$c)", ("$h", hash), ("$f", from), ("$t", to), ("$c", Now));
+
+    /// <summary>Uses a friend request's token once: both become friends; false for an unknown or used token.</summary>
+    public bool AcceptFriendToken(string hash)
+    {
+        lock (m_Lock)
+        {
+            using var tx = m_Db.BeginTransaction();
+            string? from = null, to = null;
+            using (var c = Cmd("SELECT from_user, to_user FROM friend_tokens WHERE hash=$h", ("$h", hash)))
+            {
+                c.Transaction = tx;
+                using var r = c.ExecuteReader();
+                if (r.Read()) { from = r.GetString(0); to = r.GetString(1); }
+            }
+            if (from is null || to is null) return false;
+            foreach (var sql in new[]
+            {
+                "DELETE FROM friend_tokens WHERE (from_user=$f AND to_user=$t) OR (from_user=$t AND to_user=$f)",
+                "INSERT OR IGNORE INTO friends(a, b) VALUES($f,$t)",
+                "INSERT OR IGNORE INTO friends(a, b) VALUES($t,$f)",
+            })
+            {
+                using var c = Cmd(sql, ("$f", from), ("$t", to));
+                c.Transaction = tx;
+                c.ExecuteNonQuery();
+            }
+            tx.Commit();
+            return true;
+        }
+    }
+
+    // ---- password resets ----
+
+    public void AddResetToken(string hash, string name, DateTimeOffset expires) =>
+        Run("INSERT OR REPLACE INTO reset_tokens(hash, name, expires) VALUES($h,$n,$e)", ("$h", hash), ("$n", name), ("$e", expires.ToUnixTimeSeconds()));
+
+    /// <summary>Takes a reset token once; the user it belongs to, or null when unknown or expired.</summary>
+    public string? TakeResetToken(string hash)
+    {
+        lock (m_Lock)
+        {
+            string? name = null;
+            long expires = 0;
+            using (var c = Cmd("SELECT name, expires FROM reset_tokens WHERE hash=$h", ("$h", hash)))
+            using (var r = c.ExecuteReader())
+                if (r.Read()) { name = r.GetString(0); expires = r.GetInt64(1); }
+            if (name is null) return null;
+            using (var d = Cmd("DELETE FROM reset_tokens WHERE hash=$h OR expires<$now", ("$h", hash), ("$now", Now))) d.ExecuteNonQuery();
+            return expires >= Now ? name : null;
+        }
+    }
+}

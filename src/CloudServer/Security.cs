@@ -1,0 +1,254 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Rotmarch.CloudServer;
+
+/// <summary>Per-user salted PBKDF2 over the hash the game sends, so a leaked database gives no usable credential.</summary>
+public static class PasswordHashing
+{
+    public const int SaltSize = 16;
+    public const int HashSize = 32;
+
+    public static (byte[] salt, byte[] hash) Create(string clientHash, int iterations)
+    {
+        var salt = RandomNumberGenerator.GetBytes(SaltSize);
+        return (salt, Derive(clientHash, salt, iterations));
+    }
+
+    public static byte[] Derive(string clientHash, byte[] salt, int iterations) =>
+        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(clientHash), salt, iterations, HashAlgorithmName.SHA256, HashSize);
+
+    public static bool Verify(string clientHash, byte[] salt, byte[] expected, int iterations) =>
+        CryptographicOperations.FixedTimeEquals(Derive(clientHash, salt, iterations), expected);
+
+    /// <summary>What the game sends for a password: SHA-1 of the password and the shared salt, upper-case hex.</summary>
+    public static string ClientHash(string password, string salt) =>
+        Convert.ToHexString(SHA1.HashData(Encoding.UTF8.GetBytes(password + salt)));
+
+    public static bool LooksLikeClientHash(string? s)
+    {
+        if (s is null || s.Length != 40) return false;
+        foreach (var c in s)
+            if (c is not (>= '0' and <= '9' or >= 'A' and <= 'F')) return false;
+        return true;
+    }
+}
+
+/// <summary>Counts events per key in a fixed window; a key over its count is refused until the window passes.</summary>
+public sealed class RateLimiter
+{
+    private readonly ConcurrentDictionary<string, Window> m_Windows = new();
+    private readonly Func<DateTime> m_Clock;
+    private long m_Calls;
+
+    private sealed class Window
+    {
+        public DateTime Start;
+        public int Count;
+    }
+
+    public RateLimiter(Func<DateTime>? clock = null) => m_Clock = clock ?? (() => DateTime.UtcNow);
+
+    /// <summary>Counts one event; false when the key is over its limit.</summary>
+    public bool TryTake(string key, RateLimit limit) => Take(key, limit, 1);
+
+    /// <summary>True when the key is over its limit, without counting.</summary>
+    public bool IsOver(string key, RateLimit limit) => !Take(key, limit, 0);
+
+    private bool Take(string key, RateLimit limit, int n)
+    {
+        var now = m_Clock();
+        if (Interlocked.Increment(ref m_Calls) % 4096 == 0) Prune(now);
+        var w = m_Windows.GetOrAdd(key, _ => new Window { Start = now });
+        lock (w)
+        {
+            if (now - w.Start >= limit.Window)
+            {
+                w.Start = now;
+                w.Count = 0;
+            }
+            if (n == 0 ? w.Count >= limit.Count : w.Count + n > limit.Count) return false;
+            w.Count += n;
+            return true;
+        }
+    }
+
+    private void Prune(DateTime now)
+    {
+        foreach (var kv in m_Windows)
+            if (now - kv.Value.Start > TimeSpan.FromHours(2)) m_Windows.TryRemove(kv.Key, out _);
+    }
+}
+
+/// <summary>
+/// Tells replays from requests: the request cipher carries no nonce, so identical ciphertext under one key is the
+/// same request sent again. A key is accepted only for a while after the service first saw it; a command that must
+/// happen once is refused when seen again; a write seen again is answered "ok" without effect while nothing else
+/// wrote the same value since (the game resends identical requests), and refused when it would undo a later write.
+/// </summary>
+public sealed class ReplayGuard
+{
+    private readonly object m_Lock = new();
+    private readonly Dictionary<string, DateTime> m_KeysFirstSeen = new();
+    private readonly Dictionary<string, (string target, long generation, DateTime at)> m_Seen = new();
+    private readonly Dictionary<string, long> m_Generations = new();
+    private readonly TimeSpan m_KeyLifetime;
+    private readonly Func<DateTime> m_Clock;
+    private long m_Calls;
+
+    public enum Verdict
+    {
+        New,
+        Repeat,
+        Replay,
+    }
+
+    public ReplayGuard(TimeSpan keyLifetime, Func<DateTime>? clock = null)
+    {
+        m_KeyLifetime = keyLifetime;
+        m_Clock = clock ?? (() => DateTime.UtcNow);
+    }
+
+    /// <summary>False when the key has outlived its time.</summary>
+    public bool KeyIsFresh(string wrappedKey)
+    {
+        var now = m_Clock();
+        lock (m_Lock)
+        {
+            if (++m_Calls % 1024 == 0) Prune(now);
+            if (!m_KeysFirstSeen.TryGetValue(wrappedKey, out var first)) m_KeysFirstSeen[wrappedKey] = first = now;
+            return now - first <= m_KeyLifetime;
+        }
+    }
+
+    public static string Fingerprint(string param, string wrappedKey, string iv) =>
+        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(param + "|" + wrappedKey + "|" + iv)));
+
+    /// <summary>What a request is: new, a harmless repeat of the latest write of its target, or a replay to refuse.</summary>
+    public Verdict Check(string fingerprint, string? target)
+    {
+        lock (m_Lock)
+        {
+            if (!m_Seen.TryGetValue(fingerprint, out var seen)) return Verdict.New;
+            if (target is null) return Verdict.Replay;
+            return m_Generations.TryGetValue(target, out var g) && g == seen.generation ? Verdict.Repeat : Verdict.Replay;
+        }
+    }
+
+    /// <summary>Records a processed request; a write also marks its target as written.</summary>
+    public void Record(string? fingerprint, string? target)
+    {
+        lock (m_Lock)
+        {
+            long g = 0;
+            if (target is not null) m_Generations[target] = g = (m_Generations.TryGetValue(target, out var old) ? old : 0) + 1;
+            if (fingerprint is not null) m_Seen[fingerprint] = (target ?? "", g, m_Clock());
+        }
+    }
+
+    private void Prune(DateTime now)
+    {
+        // A fingerprint only matters while its key is still accepted.
+        var horizon = m_KeyLifetime + TimeSpan.FromMinutes(1);
+        foreach (var kv in m_Seen.Where(kv => now - kv.Value.at > horizon).ToList()) m_Seen.Remove(kv.Key);
+        foreach (var kv in m_KeysFirstSeen.Where(kv => now - kv.Value > horizon).ToList()) m_KeysFirstSeen.Remove(kv.Key);
+    }
+}
+
+/// <summary>The request cipher's RSA key: 512 bits with the exponent 17, as the game's protocol has it.</summary>
+public static class RequestKey
+{
+    public static RSAParameters Generate()
+    {
+        var e = new BigInteger(17);
+        while (true)
+        {
+            var p = RandomPrime(256, e);
+            var q = RandomPrime(256, e);
+            if (p == q) continue;
+            var n = p * q;
+            if (n.GetBitLength() != 512) continue;
+            var phi = (p - 1) * (q - 1);
+            var d = ModInverse(e, phi);
+            if (p < q) (p, q) = (q, p);
+            return new RSAParameters
+            {
+                Modulus = ToBytes(n, 64),
+                Exponent = new byte[] { 17 },
+                D = ToBytes(d, 64),
+                P = ToBytes(p, 32),
+                Q = ToBytes(q, 32),
+                DP = ToBytes(d % (p - 1), 32),
+                DQ = ToBytes(d % (q - 1), 32),
+                InverseQ = ToBytes(ModInverse(q, p), 32),
+            };
+        }
+    }
+
+    private static byte[] ToBytes(BigInteger v, int size)
+    {
+        var b = v.ToByteArray(isUnsigned: true, isBigEndian: true);
+        if (b.Length == size) return b;
+        var r = new byte[size];
+        Buffer.BlockCopy(b, 0, r, size - b.Length, b.Length);
+        return r;
+    }
+
+    private static BigInteger RandomPrime(int bits, BigInteger e)
+    {
+        var bytes = new byte[bits / 8];
+        while (true)
+        {
+            RandomNumberGenerator.Fill(bytes);
+            bytes[0] |= 0xC0;
+            bytes[^1] |= 1;
+            var c = new BigInteger(bytes, isUnsigned: true, isBigEndian: true);
+            if (BigInteger.GreatestCommonDivisor(c - 1, e) != 1) continue;
+            if (IsProbablePrime(c, 40)) return c;
+        }
+    }
+
+    private static bool IsProbablePrime(BigInteger n, int rounds)
+    {
+        foreach (var sp in new[] { 3, 5, 7, 11, 13, 17, 19, 23, 29, 31, 37 })
+            if (n % sp == 0) return n == sp;
+        var d = n - 1;
+        var s = 0;
+        while (d.IsEven) { d >>= 1; s++; }
+        var buf = new byte[n.GetByteCount(isUnsigned: true)];
+        for (var i = 0; i < rounds; i++)
+        {
+            BigInteger a;
+            do
+            {
+                RandomNumberGenerator.Fill(buf);
+                a = new BigInteger(buf, isUnsigned: true, isBigEndian: true) % n;
+            } while (a < 2 || a >= n - 2);
+            var x = BigInteger.ModPow(a, d, n);
+            if (x == 1 || x == n - 1) continue;
+            var composite = true;
+            for (var r = 1; r < s; r++)
+            {
+                x = BigInteger.ModPow(x, 2, n);
+                if (x == n - 1) { composite = false; break; }
+            }
+            if (composite) return false;
+        }
+        return true;
+    }
+
+    private static BigInteger ModInverse(BigInteger a, BigInteger m)
+    {
+        BigInteger g = m, x = 0, x1 = 1, a1 = a % m;
+        while (a1 != 0)
+        {
+            var q = g / a1;
+            (g, a1) = (a1, g - q * a1);
+            (x, x1) = (x1, x - q * x1);
+        }
+        if (g != 1) throw new ArithmeticException("no inverse");
+        return (x % m + m) % m;
+    }
+}

@@ -1,0 +1,41 @@
+namespace Rotmarch.Game.Agents;
+
+/// <summary>The concrete planner actions and goals the factories build by default.</summary>
+public static class GOAPBehaviours
+{
+    internal static void RegisterActions()
+    {
+        GOAPActionFactory.Register(E_GOAPAction.Move, o => new GOAPActionMove(o));
+        GOAPActionFactory.Register(E_GOAPAction.Goto, o => new GOAPActionGoTo(o));
+        GOAPActionFactory.Register(E_GOAPAction.GotoWeaponRange, o => new GOAPActionGoToWeaponRange(o));
+        GOAPActionFactory.Register(E_GOAPAction.Boss1Goto, o => new GOAPActionBoss1GoTo(o));
+        GOAPActionFactory.Register(E_GOAPAction.BossSantaGoto, o => new GOAPActionBossSantaGoTo(o));
+        GOAPActionFactory.Register(E_GOAPAction.CrawlToWeaponRange, o => new GOAPActionCrawlToWeaponRange(o));
+        GOAPActionFactory.Register(E_GOAPAction.CheckBait, o => new GOAPActionCheckBait(o));
+        GOAPActionFactory.Register(E_GOAPAction.DestroyObject, o => new GOAPActionDestroyObject(o));
+        GOAPActionFactory.Register(E_GOAPAction.LookAtTarget, o => new GOAPActionLookAtTarget(o));
+        GOAPActionFactory.Register(E_GOAPAction.CheckEvent, o => new GOAPActionCheckEvent(o));
+        GOAPActionFactory.Register(E_GOAPAction.WeaponReload, o => new GOAPActionWeaponReload(o));
+        GOAPActionFactory.Register(E_GOAPAction.WeaponChange, o => new GOAPActionWeaponChange(o));
+        GOAPActionFactory.Register(E_GOAPAction.Use, o => new GOAPActionUse(o));
+        GOAPActionFactory.Register(E_GOAPAction.PlayAnim, o => new GOAPActionPlayAnim(o));
+        GOAPActionFactory.Register(E_GOAPAction.AttackMelee, o => new GOAPActionAttackMelee(o));
+        GOAPActionFactory.Register(E_GOAPAction.AttackVomit, o => new GOAPActionAttackVomit(o));
+        GOAPActionFactory.Register(E_GOAPAction.UseGadget, o => new GOAPActionUseGadget(o));
+    }
+
+    internal static void RegisterGoals()
+    {
+        GOAPGoalFactory.Register(E_GOAPGoals.Move, o => new GOAPGoalMove(o));
+        GOAPGoalFactory.Register(E_GOAPGoals.LookAtTarget, o => new GOAPGoalLookAtTarget(o));
+        GOAPGoalFactory.Register(E_GOAPGoals.CheckEvent, o => new GOAPGoalCheckEvent(o));
+        GOAPGoalFactory.Register(E_GOAPGoals.KillTarget, o => new GOAPGoalKillTarget(o));
+        GOAPGoalFactory.Register(E_GOAPGoals.WeaponReload, o => new GOAPGoalWeaponReload(o));
+        GOAPGoalFactory.Register(E_GOAPGoals.WeaponChange, o => new GOAPGoalWeaponChange(o));
+        GOAPGoalFactory.Register(E_GOAPGoals.UseWorldObject, o => new GOAPGoalUseWorldObject(o));
+        GOAPGoalFactory.Register(E_GOAPGoals.PlayAnim, o => new GOAPGoalPlayAnim(o));
+        GOAPGoalFactory.Register(E_GOAPGoals.CheckBait, o => new GOAPGoalCheckBait(o));
+        GOAPGoalFactory.Register(E_GOAPGoals.DestroyObject, o => new GOAPGoalDestroyObject(o));
+        GOAPGoalFactory.Register(E_GOAPGoals.UseGadget, o => new GOAPGoalUseGadget(o));
+    }
+}

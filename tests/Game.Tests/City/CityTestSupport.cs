@@ -1,0 +1,92 @@
+using System.Numerics;
+using Rotmarch.Engine;
+using Rotmarch.Game.City;
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Tests.Core;
+
+namespace Rotmarch.Game.Tests.City;
+
+/// <summary>A headless run with the game object, and small tables the test builds itself in place of the shipped ones.</summary>
+public abstract class CityTest : CoreTest
+{
+    protected readonly Game.Core.Game TheGame;
+    protected MissionFlowData Missions = null!;
+    protected MissionGraphicData Levels = null!;
+    protected StoryFlowData Stories = null!;
+
+    protected CityTest()
+    {
+        TheGame = MakeGame();
+        TheGame.PlayerPersistentInfo.Initialize();
+    }
+
+    protected PlayerPersistantInfo Ppi => TheGame.PlayerPersistentInfo;
+
+    /// <summary>Empty tables in use by the city; a test adds its rows.</summary>
+    protected void UseTables(int seed = 7)
+    {
+        var go = new GameObject("Tables");
+        Missions = go.AddComponent<MissionFlowData>();
+        Levels = go.AddComponent<MissionGraphicData>();
+        Levels.SeedRandom(seed);
+        Stories = go.AddComponent<StoryFlowData>();
+        CityGameplayData.Use(Missions, Levels, Stories);
+    }
+
+    protected MissionFlowData.Mission Row(int uid, int storyId, E_MissionType type, MissionFlowData.StoryBound bound = MissionFlowData.StoryBound.None,
+        bool unique = false, params string[] levels)
+    {
+        var row = new MissionFlowData.Mission
+        {
+            m_UID = uid,
+            storyId = storyId,
+            missionType = type,
+            storyBound = bound,
+            unique = unique,
+            levels = levels.ToList(),
+            texts = { new MissionTexts { m_Caption = 900000 + 10 * uid, m_Objective = 900002 + 10 * uid } },
+        };
+        Missions.m_Data.Add(row);
+        return row;
+    }
+
+    protected void Level(string name, int sinceStoryId = 1) => Levels.m_Data.Add(new MissionGraphicData.Info { level = name, sinceStoryId = sinceStoryId, preview = { name + "Preview" } });
+
+    protected void Chapter(int id, int missionsRequired, int rankToProgress = 0) =>
+        Stories.m_Data.Add(new StoryFlowData.Story { id = id, missionsRequired = missionsRequired, rankToProgress = rankToProgress });
+
+    protected MissionManager NewMissionManager(int seed = 11)
+    {
+        var m = new MissionManager();
+        m.Init(null);
+        m.SeedRandom(seed);
+        return m;
+    }
+
+    /// <summary>A city object with slots as its direct children: (uid, kind, name, first chapter).</summary>
+    protected static GameObject CityWithSlots(params (int Uid, CitySiteSlot.Type Type, string Name, int Since)[] slots)
+    {
+        var city = new GameObject("City");
+        foreach (var (uid, type, name, since) in slots)
+        {
+            var go = new GameObject("Slot" + uid);
+            go.transform.SetParent(city.transform, false);
+            go.transform.position = new Vector3(uid, 0, 0);
+            var slot = go.AddComponent<CitySiteSlot>();
+            slot.m_UID = uid;
+            slot.m_Type = type;
+            slot.m_SlotName = name;
+            slot.m_EnableSinceStoryId = since;
+        }
+        return city;
+    }
+
+    /// <summary>Seven unnamed normal slots (uids 1..7), the arena's (20) and a chopper slot (30).</summary>
+    protected static GameObject StandardCity() => CityWithSlots(
+        (1, CitySiteSlot.Type.Normal, "", 1), (2, CitySiteSlot.Type.Normal, "", 1), (3, CitySiteSlot.Type.Normal, "", 1),
+        (4, CitySiteSlot.Type.Normal, "", 1), (5, CitySiteSlot.Type.Normal, "", 1), (6, CitySiteSlot.Type.Normal, "", 1),
+        (7, CitySiteSlot.Type.Normal, "", 1), (20, CitySiteSlot.Type.Normal, "ARENA", 1), (30, CitySiteSlot.Type.ChopperMission, "", 1));
+
+    protected static MissionManager.MissionData Data(MissionFlowData.Mission row, string level, MissionFlowData.Difficulty difficulty = MissionFlowData.Difficulty.Normal) =>
+        new() { mission = row, level = level, levelPreview = level + "Preview", texts = row.texts[0], difficulty = difficulty };
+}
