@@ -701,7 +701,7 @@ def mall():
     g.block("Planter", [-5.5, 0.45, -2], [1.6, 0.9, 1.6], "concrete_dark")
     g.block("Planter", [5.5, 0.45, -2], [1.6, 0.9, 1.6], "concrete_dark")
     # the hall (x -20..20, z 1..40): tiles, shop fronts on both sides, a gallery at 4.0 on the north side
-    g.box("HallFloor", [-20, -0.2, 1], [20, 0, 40], "tile")
+    g.box("HallFloor", [-20, -0.2, 0], [20, 0, 40], "tile")
     g.box("HallWallL", [-21, 0, 1], [-20, 10, 40], "plaster_blue")
     g.box("HallWallR", [20, 0, 1], [21, 10, 40], "plaster_blue")
     g.box("HallWallN", [-21, 0, 40], [21, 10, 41], "plaster")

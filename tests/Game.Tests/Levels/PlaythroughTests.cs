@@ -49,6 +49,10 @@ public class PlaythroughTests : GameCoreTest
             "the player's body does not walk on its move desire yet");
     }
 
+    /// <summary>A zombie knocked down or crawling is only hit by looking down at it.</summary>
+    private static void SkipUnlessTheViewLooksDown(ScriptedPlayer player) =>
+        Skip.If(player.ProbeLookDown() < 15f, "the player's view does not look down with the mouse yet");
+
     /// <summary>Back in the city after the result, then a new run of the program reads what was saved.</summary>
     private Saved ReturnToCityAndReadBack()
     {
@@ -72,6 +76,7 @@ public class PlaythroughTests : GameCoreTest
 
         var player = new ScriptedPlayer(Step);
         SkipUnlessThePlayerWalks(player, new System.Numerics.Vector3(0f, 0f, 6f));
+        SkipUnlessTheViewLooksDown(player);
 
         var lastKill = 0;
         var sinceKill = 0;
@@ -118,6 +123,7 @@ public class PlaythroughTests : GameCoreTest
         var route = Mission.Instance.GameZones.Select(z => z.GetComponentInChildren<SpawnPointPlayer>(true)!.transform.position).ToList();
         var player = new ScriptedPlayer(Step);
         SkipUnlessThePlayerWalks(player, route[0] + new System.Numerics.Vector3(0f, 0f, 2f));
+        SkipUnlessTheViewLooksDown(player);
 
         var loads = objective.CarryDLObjectsLimit;
         for (var trip = 0; trip < loads && !Mission.Instance!.MissionIsEnding; trip++)

@@ -35,9 +35,31 @@ internal sealed class ScriptedPlayer
         var fwd = cam.forward;
         var yaw = Mathf.DeltaAngle(MathF.Atan2(fwd.X, fwd.Z) * Mathf.Rad2Deg, MathF.Atan2(to.X, to.Z) * Mathf.Rad2Deg);
         var pitch = (MathF.Asin(Math.Clamp(to.Y / to.Length(), -1f, 1f)) - MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f))) * Mathf.Rad2Deg;
-        m_Mouse += new Vector2(yaw, pitch) / DegreesPerPixel * 0.8f;
+        // half the error a frame: the view follows the mouse a frame late and a full step overshoots
+        m_Mouse += new Vector2(yaw, pitch) / DegreesPerPixel * 0.5f;
         Script.SetMousePosition(m_Mouse.X, m_Mouse.Y);
         return MathF.Max(MathF.Abs(yaw), MathF.Abs(pitch));
+    }
+
+    /// <summary>How far down (degrees) the view goes when the mouse asks for 25 degrees; the view is then levelled again.</summary>
+    public float ProbeLookDown()
+    {
+        var cam = Camera.main!.transform;
+        var down = 0f;
+        for (var i = 0; i < 12; i++)
+        {
+            var f = cam.forward;
+            Aim(cam.position + new Vector3(f.X, 0f, f.Z) * 4f - new Vector3(0f, 4f * MathF.Tan(25f * Mathf.Deg2Rad), 0f));
+            m_Step();
+            down = MathF.Max(down, -MathF.Asin(Math.Clamp(cam.forward.Y, -1f, 1f)) * Mathf.Rad2Deg);
+        }
+        for (var i = 0; i < 12; i++)
+        {
+            var f = cam.forward;
+            Aim(cam.position + new Vector3(f.X, 0f, f.Z));
+            m_Step();
+        }
+        return down;
     }
 
     /// <summary>Walks towards a point on the ground; false when the body has not come closer than <paramref name="within"/> in time.</summary>
