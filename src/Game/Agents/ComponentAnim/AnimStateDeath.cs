@@ -72,11 +72,14 @@ public class AnimStateDeath : AnimState
             InitializeAlienDeath();
             return;
         }
-        if (IsRagdollDeath(Owner.RagdollRoot is not null, m_WeaponType, BlackBoard.MotionType, Action?.BodyDisintegrated ?? false,
+        if (IsRagdollDeath(HasRagdoll, m_WeaponType, BlackBoard.MotionType, Action?.BodyDisintegrated ?? false,
                 Owner.WorldState.GetWSProperty(E_PropKey.BodyPose)?.GetBodyPose() ?? E_BodyPose.Stand))
             InitializeRagdoll();
         else InitializeAnimation();
     }
+
+    /// <summary>A ragdoll root with bodies to throw: a root without them would freeze the corpse in its last pose.</summary>
+    private bool HasRagdoll => Owner.RagdollRoot is not null && Owner.RigidBodies.Length > 0 && Owner.RigidBodyForce is not null;
 
     /// <summary>A shotgun, a blast or a death at an action point throws a standing, whole body as a ragdoll.</summary>
     public static bool IsRagdollDeath(bool hasRagdoll, E_WeaponType weaponType, E_MotionType motion, bool disintegrated, E_BodyPose pose) =>
