@@ -43,6 +43,14 @@ public class AnimStateUseItem : AnimState
 
     private float Length(string clip) => Animation[clip]?.length ?? 0f;
 
+    /// <summary>Plays the clip at speed k, so that it lasts its length in level time, which runs in real time.</summary>
+    private void PlayAtPace(string clip, float fade)
+    {
+        float k = K;
+        if (Animation[clip] is { } s) s.speed = k;
+        CrossFade(clip, fade / k, PlayMode.StopSameLayer);
+    }
+
     private void Fail()
     {
         Action?.SetFailed();
@@ -60,8 +68,8 @@ public class AnimStateUseItem : AnimState
             return;
         }
         Owner.WeaponComponent?.GetCurrentWeapon()?.WeaponDisArm();
-        EndOfStateTime = LevelTime.Now + Length(AnimName) * 0.9f / K;
-        CrossFade(AnimName, 0.1f, PlayMode.StopSameLayer);
+        EndOfStateTime = LevelTime.Now + Length(AnimName) * 0.9f;
+        PlayAtPace(AnimName, 0.1f);
     }
 
     public void InitUse()
@@ -74,18 +82,18 @@ public class AnimStateUseItem : AnimState
             return;
         }
         Owner.WeaponComponent?.GetCurrentWeapon()?.WeaponHide(false);
-        float k = K, length = Length(AnimName);
-        EndOfStateTime = LevelTime.Now + length / k;
-        ThrowTime = LevelTime.Now + length * 0.8f / k;
-        CrossFade(AnimName, 0.1f / k, PlayMode.StopSameLayer);
+        float length = Length(AnimName);
+        EndOfStateTime = LevelTime.Now + length;
+        ThrowTime = LevelTime.Now + length * 0.8f;
+        PlayAtPace(AnimName, 0.1f);
     }
 
     public void InitArm()
     {
         State = E_State.Arm;
         AnimName = AnimSet?.GetWeaponAnim(E_WeaponAction.Arm) ?? "";
-        EndOfStateTime = LevelTime.Now + Length(AnimName) * 0.9f / K;
-        CrossFade(AnimName, 0f, PlayMode.StopSameLayer);
+        EndOfStateTime = LevelTime.Now + Length(AnimName) * 0.9f;
+        PlayAtPace(AnimName, 0f);
         var weapon = Owner.WeaponComponent?.GetCurrentWeapon();
         weapon?.WeaponArm();
         weapon?.WeaponShow(null, false);
@@ -179,7 +187,8 @@ public class AnimStateWeaponChange : AnimState
             BlackBoard.Speed = 0f;
         }
         Action = action as AgentActionWeaponChange;
-        float busy = 0.2f / K;
+        // level time runs in real time, and the clips play at speed k: their lengths are real seconds as they stand
+        const float busy = 0.2f;
         TimeToFinishState = LevelTime.Now + busy;
         Owner.WeaponComponent?.GetCurrentWeapon()?.SetBusy(busy);
         PlayIdleAnim();
@@ -218,7 +227,7 @@ public class AnimStateWeaponChange : AnimState
                 if (Action is not null) weapons?.SwitchWeapons(Action.NewWeapon);
                 string arm = PlayAtPace(E_WeaponAction.Arm, 0.1f, k);
                 float length = Animation[arm]?.length ?? 0f;
-                TimeToFinishState = now + length / k - 0.1f / k;
+                TimeToFinishState = now + length - 0.1f;
                 State = E_State.Show;
                 weapons?.GetCurrentWeapon()?.WeaponArm();
                 break;
@@ -227,10 +236,10 @@ public class AnimStateWeaponChange : AnimState
             {
                 string disarm = PlayAtPace(E_WeaponAction.Disarm, 0.2f, k);
                 float length = Animation[disarm]?.length ?? 0f;
-                TimeToFinishState = now + length / k;
+                TimeToFinishState = now + length;
                 State = E_State.Hide;
                 var weapon = weapons?.GetCurrentWeapon();
-                weapon?.SetBusy((length + 0.1f) / k);
+                weapon?.SetBusy(length + 0.1f);
                 weapon?.WeaponDisArm();
                 break;
             }
