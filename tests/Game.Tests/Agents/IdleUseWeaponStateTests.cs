@@ -107,6 +107,36 @@ public class IdleUseWeaponStateTests : AgentWorld
     }
 
     [Fact]
+    public void Using_an_object_steps_onto_its_entry_plays_the_users_clip_and_waits_for_the_object()
+    {
+        Level();
+        var p = PlayerAgent(Vector3.Zero);
+        var entry = new GameObject("Entry").transform;
+        entry.position = new Vector3(0.5f, 0f, 0.5f);
+        entry.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        var lever = new GameObject("Lever").AddComponent<Rotmarch.Game.Core.InteractionObjectUse>();
+        lever.EntryTransform = entry;
+        lever.UserAnimationClip = "Reload";
+        lever.UserAnimationLength = 1f;
+        var use = Give<AgentActionUse>(p, AgentActionFactory.E_Type.Use, a => a.InterObj = lever);
+        var state = Assert.IsType<AnimStateUse>(p.AnimComponent!.CurrentAnimState);
+        Assert.True(p.BlackBoard.BusyAction);
+        RunFor(0.3f);
+        Assert.Equal(AnimStateUse.E_State.E_USING, state.State);
+        Assert.True(Vector3.Distance(new Vector3(0.5f, 0f, 0.5f), new Vector3(p.Position.X, 0f, p.Position.Z)) < 0.1f, "at " + p.Position);
+        Assert.Equal(90f, AgentMath.Yaw(p.BlackBoard.Desires.Rotation), 1);
+        Assert.True(p.Animation!.IsPlaying("Reload"));
+        // a second use is refused, and the machine starts the use over
+        var second = Give<AgentActionUse>(p, AgentActionFactory.E_Type.Use, a => a.InterObj = lever);
+        Assert.True(second.IsFailed());
+        Assert.False(use.IsActive());
+        Assert.Same(state, p.AnimComponent.CurrentAnimState);
+        RunFor(1.2f);
+        Assert.IsType<AnimStateIdle>(p.AnimComponent.CurrentAnimState);
+        Assert.False(p.BlackBoard.BusyAction);
+    }
+
+    [Fact]
     public void An_item_use_lowers_throws_once_at_its_moment_and_raises_again()
     {
         Level();
