@@ -90,7 +90,8 @@ public class BloodFXManager : Behaviour
         m_MeshFilter = gameObject.AddComponent<MeshFilter>();
         m_MeshRenderer = gameObject.AddComponent<MeshRenderer>();
         m_MeshRenderer.sharedMaterial = m_Material;
-        m_MeshRenderer.enabled = true;
+        // without a decal material there is nothing the mesh could be drawn with
+        m_MeshRenderer.enabled = m_Material is not null;
         m_MeshRenderer.castShadows = false;
         m_MeshRenderer.receiveShadows = false;
         m_Mesh = new Mesh { name = "BloodDecals" };
