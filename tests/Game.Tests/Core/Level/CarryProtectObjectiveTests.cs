@@ -227,7 +227,9 @@ public class ProtectObjectiveTests : LevelTest
         door.HealthCoef = 0f;
         Host.Run(13);
         Assert.True(Mission.MissionIsEnding);
-        Assert.Equal(Pickup.E_Status.Deactivating, bag.m_Status);     // the bag still lying was credited
+        // the bag still lying was collected for the player, not wasted
+        Assert.NotEqual(Pickup.E_Status.Active, bag.m_Status);
+        Assert.Equal(0, Game.Core.Game.Instance!.MissionResultData.WastedMoneyBags);
         Assert.Equal(MissionResult.Type.FAIL, Game.Core.Game.Instance!.MissionResultData.Result);
         Assert.False(WarningPlays(o));
         Assert.Empty(Recorder.Calls);
