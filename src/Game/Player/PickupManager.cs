@@ -128,9 +128,11 @@ public class PickupManager : Behaviour
         foreach (var (id, w) in weapons.Weapons)
         {
             if (!m_WeaponsData.TryGetValue(id, out var data)) m_WeaponsData[id] = data = new WeaponData();
-            data.m_AmmoInPockets = w.ClipAmmo + w.WeaponAmmo;
+            // an endless reserve never runs short: it counts as full
+            var endless = w.HasInfiniteReserve;
             data.m_MaxAmmoInClip = w.MaxAmmoInClip;
-            data.m_MaxAmmoInWeapon = w.MaxAmmoInWeapon;
+            data.m_MaxAmmoInWeapon = endless ? 0 : w.MaxAmmoInWeapon;
+            data.m_AmmoInPockets = endless ? w.MaxAmmoInClip : w.ClipAmmo + w.WeaponAmmo;
             data.m_AmmoInLevel = 0;
             data.m_Evaluation = Random.value;
             m_Decision.Add(data);
