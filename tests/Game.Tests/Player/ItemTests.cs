@@ -123,4 +123,27 @@ public class ItemTests : AgentWorld
         Assert.Same(gadgets.GetGadget(E_ItemID.Bandage), gadgets.GetGadgetAvailableWithBehaviour(E_ItemBehaviour.Heal));
         Assert.Equal([E_ItemID.BoosterMoney, E_ItemID.Bandage, E_ItemID.SloMotion], HudList());
     }
+
+    // Slopes steeper than about 30.7 degrees take nothing; the recharge restarts either way.
+    [Theory]
+    [InlineData(30f, true)]
+    [InlineData(31f, false)]
+    public void APlacedGadgetNeedsAFlatEnoughSurface(float slope, bool placed)
+    {
+        var p = Player();
+        var ramp = new GameObject("Ramp");
+        ramp.transform.position = new Vector3(0f, -0.5f, 2f);
+        ramp.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, slope * MathF.PI / 180f);
+        ramp.AddComponent<BoxCollider>().size = new Vector3(4f, 1f, 4f);
+        Physics.SyncTransforms();
+        var bait = new Item(p, E_ItemID.Bait, 2);
+
+        bait.Use(new Vector3(0f, 1f, 1.2f), Vector3.UnitZ);
+
+        Assert.Equal(0f, bait.Timer);
+        Assert.Equal(placed ? 1 : 2, bait.Count);
+        var lying = EngineObject.FindObjectsOfType<ProjectileBait>();
+        Assert.Equal(placed ? 1 : 0, lying.Length);
+        if (placed) Assert.Same(p, lying[0].m_Owner);
+    }
 }
