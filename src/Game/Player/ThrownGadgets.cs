@@ -292,7 +292,6 @@ public class ProjectileGrenadeFrag : ThrownGadget, IImportantObject
     public void Init(Item.InitData data, ProjectileInitSettings? settings)
     {
         m_GrenadeSettings = settings;
-        transform.parent = settings is null ? null : transform.parent;
         Launch(data);
         Stuck = false;
         Finished = false;
