@@ -226,7 +226,7 @@ public class ComponentEnemy : Behaviour, IHitZoneOwner
                         E_BodyPart.Body => d < 4.5f ? 8 : 0,
                         _ => d < 2.5f ? 2 : 0,
                     };
-                    if (splashes > 0) BloodFXManager.Instance?.SpawnBloodSplashes(splashes);
+                    if (splashes > 0) BloodFXManager.Instance?.SpawnBloodSplashes((uint)splashes);
                 }
                 else if (willDie && d < 2.5f && Random.value < 0.33f)
                 {

@@ -564,14 +564,14 @@ public class ComponentPlayer : Behaviour
         {
             case Pickup_Money money:
                 var first = PickedUpMoney == 0;
-                PickedUpMoney += money.Amount;
+                PickedUpMoney += money.m_Amount;
                 // bags picked up within half a second are credited and announced together
                 if (first) Invoke(nameof(ProcessAccumulatedPickedUpMoney), 0.5f);
                 break;
             case Pickup_Ammo ammo:
-                if (Owner?.WeaponComponent?.AddAmmoToWeapon(ammo.WeaponID, ammo.Amount) != true) return;
+                if (Owner?.WeaponComponent?.AddAmmoToWeapon(ammo.m_WeaponID, ammo.m_Amount) != true) return;
                 PlayLocked(SoundSetup.AmmoPicked, "Ammo", 0.1f);
-                GuiHUD.Instance?.OnAmmoCollected(ammo.WeaponID, ammo.Amount);
+                GuiHUD.Instance?.OnAmmoCollected(ammo.m_WeaponID, ammo.m_Amount);
                 break;
         }
     }

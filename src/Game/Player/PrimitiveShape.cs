@@ -5,6 +5,8 @@ public class PrimitiveShape : Behaviour
 {
     public PrimitiveType Shape = PrimitiveType.Cube;
     public Color Color = Color.gray;
+    /// <summary>Drawn with this material as it stands instead of the default one in <see cref="Color"/>.</summary>
+    public Material? Material;
 
     private void Awake()
     {
@@ -16,6 +18,7 @@ public class PrimitiveShape : Behaviour
         if (mesh is null) return;
         gameObject.AddComponent<MeshFilter>().sharedMesh = mesh;
         var renderer = gameObject.AddComponent<MeshRenderer>();
-        if (material is not null) renderer.sharedMaterial = new Material(material) { color = Color };
+        if (Material is not null) renderer.sharedMaterial = Material;
+        else if (material is not null) renderer.sharedMaterial = new Material(material) { color = Color };
     }
 }
