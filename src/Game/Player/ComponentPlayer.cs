@@ -385,6 +385,15 @@ public class ComponentPlayer : Behaviour
     {
         var agent = Owner;
         if (agent is null || id == E_ItemID.None || Mission is { MissionIsEnding: true }) return;
+        var gadget = agent.GadgetsComponent?.GetGadget(id);
+        if (!agent.CanUseGadget(gadget)) return;
+        if (gadget!.Behaviour != E_ItemBehaviour.Throw)
+        {
+            gadget.Use(agent.ChestPosition, agent.Forward);
+            if (gadget.Settings?.UseSound is { } sound) agent.SoundPlay(sound);
+            return;
+        }
+        // a throw is the planner's: it plays the throw and lets the gadget go at the clip's moment
         agent.BlackBoard.Desires.Gadget = id;
         agent.WorldState.SetWSProperty(E_PropKey.UseGadget, true);
     }

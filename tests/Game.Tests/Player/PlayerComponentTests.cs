@@ -28,6 +28,30 @@ public class PlayerComponentTests : PlayerControlsTest
     }
 
     [Fact]
+    public void A_gadget_button_uses_a_healing_gadget_at_once_and_hands_a_throw_to_the_planner()
+    {
+        var gadgets = Agent.GetComponent<ComponentGadgets>() ?? Agent.gameObject.AddComponent<ComponentGadgets>();
+        gadgets.AddGadget(E_ItemID.Bandage, 1);
+        gadgets.AddGadget(E_ItemID.GrenadeFrag, 2);
+        Agent.BlackBoard.BaseSetup.MaxHealth = 100f;
+        Agent.BlackBoard.Health = 50f;
+
+        PlayerComponent.ActionUseGadget(E_ItemID.Bandage);
+        Assert.Equal(80f, Agent.BlackBoard.Health);
+        Assert.Equal(0, gadgets.GetGadget(E_ItemID.Bandage)!.Count);
+        Assert.NotEqual(true, Agent.WorldState.GetWSProperty(E_PropKey.UseGadget)?.GetBool());
+
+        PlayerComponent.ActionUseGadget(E_ItemID.GrenadeFrag);
+        Assert.True(Agent.WorldState.GetWSProperty(E_PropKey.UseGadget)?.GetBool());
+        Assert.Equal(E_ItemID.GrenadeFrag, Agent.BlackBoard.Desires.Gadget);
+
+        Agent.BlackBoard.Health = 0f;   // a dead player uses nothing
+        gadgets.AddGadget(E_ItemID.Bandage, 1);
+        PlayerComponent.ActionUseGadget(E_ItemID.Bandage);
+        Assert.Equal(0f, Agent.BlackBoard.Health);
+    }
+
+    [Fact]
     public void Money_bags_within_half_a_second_are_credited_together()
     {
         var credits = new List<int>();
