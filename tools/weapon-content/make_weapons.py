@@ -190,11 +190,28 @@ def weapon(wid, family):
         "children": children}})
 
 
-def projectile(path, cls, body, fields=None, extra=None):
+def projectile(path, cls, body, fields=None, extra=None, more=None, layer=2):
     name = path.split("/")[-1]
-    comps = [{"type": cls, "fields": fields or {}}] if cls else []
+    comps = ([{"type": cls, "fields": fields or {}}] if cls else []) + (more or [])
     children = [body] + (extra or [])
-    write(path, {"$document": "template", "root": {"name": name, "layer": 2, "components": comps, "children": children}})
+    write(path, {"$document": "template", "root": {"name": name, "layer": layer, "components": comps, "children": children}})
+
+
+def with_comp(obj, cls):
+    obj["components"].insert(0, {"type": cls})
+    return obj
+
+
+def trail(width):
+    """A line renderer the trail draws on; "_TintColor" carries its fade."""
+    return {"name": "Trail", "active": False, "components": [
+        {"type": "LineRenderer", "fields": {"startWidth": width, "endWidth": width * 0.4,
+                                            "sharedMaterial": {"resource": "materials/trail"}}}]}
+
+
+def sound(clip, loop=False, volume=1.0):
+    return {"type": "AudioSource", "fields": {"clip": {"resource": clip}, "playOnAwake": False, "loop": loop, "volume": volume,
+                                              "spatialBlend": 1, "minDistance": 2, "maxDistance": 30, "rolloffMode": "Linear"}}
 
 
 def main():
@@ -211,7 +228,7 @@ def main():
     projectile(p + "ProjectilePistol", "ProjectileBullet", tracer)
     projectile(p + "ProjectileSMGWithTrace", "ProjectileBullet", part("Body", "Cube", [0, 0, 0], [0.02, 0.02, 1.2], "#FFD060"),
                {"m_ProjectileTrail": {"ref": "ProjectileSMGWithTrace/Trail", "component": "ProjectileTrail"}},
-               [{"name": "Trail", "active": False, "components": [{"type": "ProjectileTrail"}]}])
+               [with_comp(trail(0.02), "ProjectileTrail")])
     projectile(p + "ProjectileShotgun", "ProjectileBullet", part("Body", "Sphere", [0, 0, 0], [0.03, 0.03, 0.03], "#FFC040"))
     projectile(p + "ProjectileMelee", "ProjectileMelee", {"name": "Body"}, {})
     projectile(p + "ProjectileAlienGun", "ProjectileAlienGun", part("Body", "Sphere", [0, 0, 0], [0.08, 0.08, 0.25], "#60FF90"),
@@ -223,16 +240,26 @@ def main():
                    "coneAngle": 80, "maxParticles": 30}}]}])
     projectile(p + "ProjectileCrossbow", "ProjectileCrossbow", part("Body", "Cylinder", [0, 0, 0.2], [0.015, 0.25, 0.015], "#C8A050"),
                {"m_ProjectileTrail": {"ref": "ProjectileCrossbow/Trail", "component": "ProjectileTrail"}},
-               [{"name": "Trail", "active": False, "components": [{"type": "ProjectileTrail"}]}])
+               [with_comp(trail(0.03), "ProjectileTrail")])
     projectile(p + "ProjectileGrenadeLauncher", "ProjectileGrenadeLauncher", part("Body", "Sphere", [0, 0, 0], [0.06, 0.06, 0.09], "#3A4A2A"),
                {"m_Trail": {"ref": "ProjectileGrenadeLauncher/Trail", "component": "GrenadeTrail"}},
-               [{"name": "Trail", "active": False, "components": [{"type": "GrenadeTrail"}]},
-                {"name": "Grenade", "components": [{"type": "ProjectileGrenadeFrag"}],
+               [with_comp(trail(0.05), "GrenadeTrail"),
+                # the grenade flies as a body of its own; the shell's settings give its speed and damage
+                {"name": "Grenade", "layer": 12, "components": [
+                    {"type": "ProjectileGrenadeFrag", "fields": {"m_Explosion": {"resource": "Explosions/ExplosionGrenade"},
+                                                                 "m_ExplosionDelay": 3, "m_ExplodeOnHit": True}},
+                    {"type": "Rigidbody", "fields": {"mass": 0.3, "drag": 0.05}},
+                    {"type": "SphereCollider", "fields": {"radius": 0.05}}],
                  "children": [part("Shell", "Sphere", [0, 0, 0], [0.07, 0.07, 0.1], "#4A5A30")]}])
-    # the thrown zombie attacks get their behaviour with the ballistic projectiles; their bodies are here already
-    projectile(p + "VomitRed", None, part("Body", "Sphere", [0, 0, 0], [0.3, 0.3, 0.3], "#A02818"))
-    projectile(p + "VomitGreen", None, part("Body", "Sphere", [0, 0, 0], [0.3, 0.3, 0.3], "#48A020"))
-    projectile(p + "Present", None, part("Body", "Cube", [0, 0, 0], [0.35, 0.35, 0.35], "#C81E28"))
+    for kind, colour in (("VomitRed", "#A02818"), ("VomitGreen", "#48A020")):
+        projectile(p + kind, "ProjectileVomit", part("Body", "Sphere", [0, 0, 0], [0.3, 0.3, 0.3], colour),
+                   {"m_Explosion": {"resource": "Explosions/ExplosionVomit"}},
+                   more=[sound("sounds/objects/VomitFly", loop=True, volume=0.8)])
+    # the present can be shot: its zone and box sit on a layer bullets hit and its own flight test skips
+    projectile(p + "Present", "ProjectileSantaPresent", part("Body", "Cube", [0, 0, 0], [0.35, 0.35, 0.35], "#C81E28"),
+               {"m_Explosion": {"resource": "Explosions/ExplosionGrenade"}},
+               [part("Ribbon", "Cube", [0, 0, 0], [0.37, 0.06, 0.37], "#F0D040")],
+               [{"type": "HitZone"}, {"type": "BoxCollider", "fields": {"size": [0.35, 0.35, 0.35]}}], layer=10)
 
 
 if __name__ == "__main__":

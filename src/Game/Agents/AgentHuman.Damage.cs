@@ -90,7 +90,7 @@ public partial class AgentHuman
             BlackBoard.Desires.WeaponTriggerOn = false;
             if (IsPlayer && GadgetsComponent?.GetGadgetAvailableWithBehaviour(E_ItemBehaviour.ReviveAndKillAll) is { } revive)
             {
-                revive.ReviveAndKill(this);
+                revive.ReviveAndKill();
                 return;
             }
             WorldState.SetWSProperty(E_PropKey.Event, E_EventTypes.Died);

@@ -262,5 +262,6 @@ public partial class AgentHuman
 
     private void SpawnBloodDrops(int count)
     {
+        if (Damage.BloodFXManager.Instance is { } blood && blood) blood.SpawnBloodDrops((uint)Math.Max(0, count));
     }
 }

@@ -646,6 +646,16 @@ public partial class AgentHuman : Agent
         }
     }
 
+    /// <summary>Whether the agent may use the gadget now: alive, not busy, the item usable, and a throw or placement
+    /// waits for a busy weapon.</summary>
+    public bool CanUseGadget(Item? item)
+    {
+        if (item is null || !IsAlive || BlackBoard.BusyAction) return false;
+        if (item.Settings is not { ItemUse: E_ItemUse.Activate } || !item.IsAvailableForUse()) return false;
+        if (item.Behaviour is E_ItemBehaviour.Throw or E_ItemBehaviour.Place && WeaponComponent?.GetCurrentWeapon() is { } weapon && weapon.IsBusy()) return false;
+        return true;
+    }
+
     public bool IsFriend(AgentHuman? other) => other is not null && other.IsPlayer == IsPlayer;
 
     public float PlayAnim(string? animName, E_TriState invulnerable)

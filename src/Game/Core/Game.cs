@@ -181,10 +181,17 @@ public partial class Game : Behaviour
         yield return StartCoroutine(InitFirebase());
     }
 
+    private bool m_InvincibleApplied;
+
+    // The debug switch is enforced while on and lifted once when turned off: copying it every step would wipe the
+    // player's own invulnerability (a revive, an action point, a scripted clip) within a step.
     private void FixedUpdate()
     {
         var agent = Player.Player.Instance?.Owner;
-        if (agent is not null) agent.BlackBoard.Invulnerable = PlayerInvincible;
+        if (agent is null) return;
+        if (PlayerInvincible) agent.BlackBoard.Invulnerable = true;
+        else if (m_InvincibleApplied) agent.BlackBoard.Invulnerable = false;
+        m_InvincibleApplied = PlayerInvincible;
     }
 
     private void LateUpdate()

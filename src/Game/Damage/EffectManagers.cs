@@ -13,22 +13,6 @@ public class CombatEffectsManager : Behaviour
     }
 }
 
-/// <summary>The blood screen effect; its strength follows the player's health.</summary>
-public partial class BloodFXManager : Behaviour
-{
-    public static BloodFXManager? Instance { get; set; }
-
-    /// <summary>0..1; 1 shows no blood.</summary>
-    public float m_CurrHealth = 1f;
-
-    private void Awake() => Instance = this;
-
-    private void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
-}
-
 /// <summary>The post effect of nearby explosions on the main camera.</summary>
 public partial class CamExplosionFXMgr : Behaviour
 {

@@ -226,7 +226,7 @@ public class ComponentEnemy : Behaviour, IHitZoneOwner
                         E_BodyPart.Body => d < 4.5f ? 8 : 0,
                         _ => d < 2.5f ? 2 : 0,
                     };
-                    if (splashes > 0) BloodFXManager.Instance?.SpawnBloodSplashes(splashes);
+                    if (splashes > 0) BloodFXManager.Instance?.SpawnBloodSplashes((uint)splashes);
                 }
                 else if (willDie && d < 2.5f && Random.value < 0.33f)
                 {
@@ -364,8 +364,12 @@ public class ComponentEnemy : Behaviour, IHitZoneOwner
     }
 
     /// <summary>An attack grunt, or a spit for <see cref="E_WeaponAction.Vomit"/>; the clip's length, 0 without one.</summary>
+    /// <summary>Spit sounds asked for so far: one per vomit thrown.</summary>
+    public int SpitSounds { get; private set; }
+
     public float PlayAttackSound(E_WeaponAction action)
     {
+        if (action == E_WeaponAction.Vomit) SpitSounds++;
         var clip = action == E_WeaponAction.Vomit ? SoundSetup.SpitSound : SoundSetup.AttackSound;
         if (clip is null) return 0f;
         AttackSoundPlaying = true;

@@ -1,14 +1,11 @@
 namespace Rotmarch.Game.Player;
 
-/// <summary>
-/// Draws its object as one primitive in one colour, or with a material file when one is named: weapon and projectile
-/// bodies until they have models, and level geometry.
-/// </summary>
+/// <summary>Draws its object as one primitive in one colour: weapon and projectile bodies until they have models.</summary>
 public class PrimitiveShape : Behaviour
 {
     public PrimitiveType Shape = PrimitiveType.Cube;
     public Color Color = Color.gray;
-    /// <summary>Shared by every shape that names it, so a level's walls of one material draw together.</summary>
+    /// <summary>Drawn with this material as it stands instead of the default one in <see cref="Color"/>.</summary>
     public Material? Material;
 
     private void Awake()

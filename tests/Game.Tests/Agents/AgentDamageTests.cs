@@ -76,6 +76,23 @@ public class AgentDamageTests : AgentWorld
     }
 
     [Fact]
+    public void The_invincible_switch_holds_while_on_and_is_lifted_once_when_turned_off()
+    {
+        Level();
+        var p = PlayerAgent(Vector3.Zero);
+        Assert.Same(p, Rotmarch.Game.Player.Player.Instance?.Owner);
+        Game.PlayerInvincible = true;
+        Host.Run(2);
+        Assert.True(p.BlackBoard.Invulnerable);
+        Game.PlayerInvincible = false;
+        Host.Run(2);
+        Assert.False(p.BlackBoard.Invulnerable);
+        p.BlackBoard.Invulnerable = true;   // the game's own reasons (a revive, an action point) are left alone
+        Host.Run(2);
+        Assert.True(p.BlackBoard.Invulnerable);
+    }
+
+    [Fact]
     public void Hits_on_a_dead_zombie_neither_kill_again_nor_pay_again()
     {
         Level();
@@ -149,18 +166,32 @@ public class AgentDamageTests : AgentWorld
     }
 
     [Fact]
-    public void Player_with_a_ready_revive_gadget_does_not_die()
+    public void Player_with_a_ready_revive_gadget_does_not_die_and_clears_the_zombies_near()
     {
         Level();
         var p = PlayerAgent(Vector3.Zero);
-        var revive = new Item { ItemBehaviour = E_ItemBehaviour.ReviveAndKillAll };
-        p.gameObject.AddComponent<ComponentGadgets>().Gadgets.Add(revive);
+        var near = Zombie(new Vector3(3, 0, 0));
+        var far = Zombie(new Vector3(9, 0, 9));
+        var zone = new GameObject("Zone").AddComponent<GameZone>();
+        zone.m_Enemies.Add(near);
+        zone.m_Enemies.Add(far);
+        new GameObject("Mission").AddComponent<Mission>().CurrentGameZone = zone;
+        var gadgets = p.GadgetsComponent!;
+        gadgets.AddGadget(E_ItemID.ReviveKit, 3);
+        var revive = gadgets.GetGadget(E_ItemID.ReviveKit)!;
+        Assert.Equal(1, revive.Count);
 
         p.OnReceiveEnviromentDamage(500f, Vector3.Zero);
 
-        Assert.Equal(1, revive.Revives);
+        Assert.Equal(0, revive.Count);
         Assert.Empty(Raised.OfType<AgentActionDeath>());
         Assert.NotEqual(E_EventTypes.Died, p.WorldState.GetWSProperty(E_PropKey.Event)!.GetEvent());
+        Assert.True(p.BlackBoard.Invulnerable);
+        Assert.True(Host.RunUntil(() => !p.BlackBoard.Invulnerable, 600));
+        Assert.True(p.IsAlive);
+        Assert.False(near.IsAlive);
+        Assert.True(far.IsAlive);
+        Assert.Null(gadgets.GetGadgetAvailableWithBehaviour(E_ItemBehaviour.ReviveAndKillAll));
     }
 
     [Theory]

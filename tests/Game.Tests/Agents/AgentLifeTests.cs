@@ -37,6 +37,7 @@ public class AgentWalkTests : AgentWorld
         Level();
         var target = PlayerAgent(new Vector3(8, 0, 0));
         target.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, targetYaw * MathF.PI / 180f);
+        target.BlackBoard.Desires.Rotation = target.transform.rotation;   // the player's body follows its view at once
         var z = Zombie(new Vector3(-8, 0, 0));
         GoTo(z, new Vector3(9.5f, 0, 0));
         Host.Run(3);

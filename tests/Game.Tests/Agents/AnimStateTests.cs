@@ -319,6 +319,7 @@ public class CrossingTests : AgentWorld
         });
         Host.RunUntil(() => !z.IsAlive, 60 * 10);
         Assert.False(z.IsAlive, Diag(z));
-        Assert.InRange(z.Position.X, -2.5f, -0.5f);
+        // the death completes the crossing: the body lies at its far end, not inside the wall
+        Assert.InRange(z.Position.X, 1.2f, 1.8f);
     }
 }

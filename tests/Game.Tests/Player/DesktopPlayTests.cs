@@ -82,3 +82,57 @@ public class DesktopPlayTests : GameCoreTest
         Assert.Equal(E_GameState.IngameMenu, game.GameState);
     }
 }
+
+/// <summary>A fight in the shipped test level: moving and shooting a real weapon, then dying.</summary>
+public class DesktopFightTests : GameCoreTest
+{
+    private static ScriptedInput Script => ScriptedInput.Current;
+
+    [Fact]
+    public void W_walks_the_mouse_turns_the_body_the_left_button_shoots_and_the_players_death_fails_the_mission()
+    {
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
+        var game = Game.Core.Game.Instance!;
+        game.LoadLevel("level_01");
+        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null } && GuiHUD.Instance is { IsHidden: false }, 900));
+        var player = Rotmarch.Game.Player.Player.Instance!;
+        var agent = player.Owner!;
+        var weapon = agent.WeaponComponent!.GetCurrentWeapon()!;
+        Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked, 10));
+
+        var start = agent.Position;
+        Script.SetKey(KeyCode.W, true);
+        Step();
+        Assert.False(agent.WorldState.GetWSProperty(Rotmarch.Game.Agents.E_PropKey.AtTargetPos)!.GetBool());
+        // what the player's move goal asks for once it sees the player off its target position
+        agent.BlackBoard.ActionAdd(Rotmarch.Game.Agents.AgentActionFactory.Create(Rotmarch.Game.Agents.AgentActionFactory.E_Type.Move)!);
+        for (var i = 0; i < 30; i++) Step();
+        Script.SetKey(KeyCode.W, false);
+        var walked = agent.Position - start;
+        var ahead = agent.transform.forward;
+        Assert.True(Vector3.Dot(new Vector3(walked.X, 0f, walked.Z), new Vector3(ahead.X, 0f, ahead.Z)) > 0.3f, "walked " + walked);
+        Assert.InRange(agent.Position.Y, -0.1f, 0.1f);   // on the ground (the controller stands 0.08 above its feet)
+
+        var yaw0 = QuaternionUtil.ToEuler(agent.transform.rotation).Y;
+        var p = Input.mousePosition;
+        Script.SetMousePosition(p.X + 200f, p.Y);
+        for (var i = 0; i < 5; i++) Step();
+        Assert.True(Mathf.DeltaAngle(yaw0, QuaternionUtil.ToEuler(agent.transform.rotation).Y) > 5f, "the body turns with the view");
+
+        var rounds = weapon.ClipAmmo;
+        Assert.True(rounds > 0);
+        Assert.True(StepUntil(() => !weapon.IsBusy(), 120));
+        Script.SetMouseButton(0, true);
+        Assert.True(StepUntil(() => weapon.ClipAmmo < rounds, 60), "a real round leaves the clip");
+        Script.SetMouseButton(0, false);
+        Step();
+
+        agent.TakeDamage(null, 10000f, null, Vector3.Zero, E_WeaponID.None, E_WeaponType.Melee, Rotmarch.Game.Agents.E_BodyPart.Body, false);
+        Assert.IsType<Rotmarch.Game.Agents.AnimStateDeath>(agent.AnimComponent!.CurrentAnimState);
+        Assert.Equal(MissionResult.Type.FAIL, game.MissionResultData.Result);
+        Assert.True(Mission.Instance!.MissionIsEnding);
+        Assert.True(player.MoveStopped);
+        Assert.True(game.MissionResultData.HealthLost > 0f);
+    }
+}

@@ -9,7 +9,7 @@ using Rotmarch.Game.Tests.Core;
 namespace Rotmarch.Game.Tests.PlayerTests;
 
 /// <summary>
-/// A headless 1280 × 720 run with a player agent at the origin facing +z and its controls started; input comes
+/// A headless 1280 × 720 run with a game camera and a player agent at the origin facing +z and its controls started; input comes
 /// from the engine's scripted input. The options the controls read start at their defaults.
 /// </summary>
 public abstract class PlayerControlsTest : CoreTest
@@ -21,6 +21,10 @@ public abstract class PlayerControlsTest : CoreTest
     protected PlayerControlsTest()
     {
         ResetOptions();
+        // the player turns input into desires only with a main camera and the game camera there
+        var view = new GameObject("Camera") { tag = "MainCamera" };
+        view.AddComponent<Camera>();
+        view.AddComponent<GameCamera>();
         var go = new GameObject("Player");
         Agent = go.AddComponent<AgentHuman>();
         Agent.BlackBoard.Health = 100f;

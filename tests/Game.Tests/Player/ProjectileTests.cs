@@ -213,7 +213,7 @@ public class ProjectileTests : HitTest
         var shell = (ProjectileGrenadeLauncher)m_Manager.ActiveProjectiles[^1];
         Assert.NotNull(shell.m_Grenade);
         Assert.True(Host.RunUntil(() => shell.m_Grenade!.Finished, 600));
-        Assert.True(shell.m_Grenade!.Exploded);
+        Assert.False(shell.m_Grenade!.Initialized);
         Assert.True(Host.RunUntil(() => !m_Manager.ActiveProjectiles.Contains(shell), 600));
     }
 }

@@ -103,6 +103,7 @@ public class AnimFSM
         Add(AgentActionFactory.E_Type.Goto, new AnimStateGoTo(AnimEngine, Owner));
         Add(AgentActionFactory.E_Type.CrawlTo, new AnimStateCrawlTo(AnimEngine, Owner));
         Add(AgentActionFactory.E_Type.PlayAnim, new AnimStatePlayAnim(AnimEngine, Owner));
+        Add(AgentActionFactory.E_Type.AttackMelee, new AnimStateAttackMelee(AnimEngine, Owner));
         Add(AgentActionFactory.E_Type.Death, new AnimStateDeath(AnimEngine, Owner));
         DefaultAnimState = AnimStates[(int)AgentActionFactory.E_Type.Idle];
     }
@@ -115,8 +116,12 @@ public class AnimFSMPlayer(Animation anim, AgentHuman owner) : AnimFSM(anim, own
         Add(AgentActionFactory.E_Type.Idle, new AnimStateIdle(AnimEngine, Owner));
         Add(AgentActionFactory.E_Type.Move, new AnimStateMove(AnimEngine, Owner));
         Add(AgentActionFactory.E_Type.Goto, new AnimStateGoToWithoutNavmesh(AnimEngine, Owner));
+        Add(AgentActionFactory.E_Type.Injury, new AnimStateInjury(AnimEngine, Owner));
+        Add(AgentActionFactory.E_Type.Use, new AnimStateUse(AnimEngine, Owner));
         Add(AgentActionFactory.E_Type.PlayAnim, new AnimStatePlayAnim(AnimEngine, Owner));
         Add(AgentActionFactory.E_Type.Death, new AnimStateDeath(AnimEngine, Owner));
+        Add(AgentActionFactory.E_Type.WeaponChange, new AnimStateWeaponChange(AnimEngine, Owner));
+        Add(AgentActionFactory.E_Type.UseItem, new AnimStateUseItem(AnimEngine, Owner));
         DefaultAnimState = AnimStates[(int)AgentActionFactory.E_Type.Idle];
     }
 }
@@ -128,15 +133,27 @@ public class AnimFSMZombieNormal(Animation anim, AgentHuman owner) : AnimFSM(ani
 
 public class AnimFSMZombieVomit(Animation anim, AgentHuman owner) : AnimFSM(anim, owner)
 {
-    public override void Initialize() => AddZombieRows();
+    public override void Initialize()
+    {
+        AddZombieRows();
+        Add(AgentActionFactory.E_Type.AttackVomit, new AnimStateAttackVomit(AnimEngine, Owner));
+    }
 }
 
 public class AnimFSMZombieBoss1(Animation anim, AgentHuman owner) : AnimFSM(anim, owner)
 {
-    public override void Initialize() => AddZombieRows();
+    public override void Initialize()
+    {
+        AddZombieRows();
+        Add(AgentActionFactory.E_Type.AttackVomit, new AnimStateAttackVomit(AnimEngine, Owner));
+    }
 }
 
 public class AnimFSMZombieBossSanta(Animation anim, AgentHuman owner) : AnimFSM(anim, owner)
 {
-    public override void Initialize() => AddZombieRows();
+    public override void Initialize()
+    {
+        AddZombieRows();
+        Add(AgentActionFactory.E_Type.AttackVomit, new AnimStateAttackVomitPresent(AnimEngine, Owner));
+    }
 }

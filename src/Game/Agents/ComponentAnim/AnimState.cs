@@ -84,6 +84,9 @@ public abstract class AnimState
         return true;
     }
 
+    /// <summary>A move with sliding, for helpers that walk on behalf of a state.</summary>
+    internal bool MoveBy(Vector3 velocity) => Move(velocity, true);
+
     protected virtual bool MoveEx(Vector3 velocity)
     {
         CharacterController? cc = Owner.CharacterController;
@@ -115,6 +118,9 @@ public abstract class AnimState
     }
 
     public bool PlayingInjury() => BlackBoard.PlayInjuryTime > LevelTime.Now;
+
+    /// <summary>The hurt clip over whatever plays, for states that take the hit in place.</summary>
+    internal void InjuryOverlay(AgentActionInjury action) => PlayInjuryAnimation(action);
 
     protected void PlayInjuryAnimation(AgentActionInjury action)
     {

@@ -16,6 +16,8 @@ public static class GOAPActionFactory
         if ((uint)type < (uint)E_GOAPAction.Count) s_Builders[(int)type] = builder;
     }
 
+    public static bool IsRegistered(E_GOAPAction type) => (uint)type < (uint)E_GOAPAction.Count && s_Builders[(int)type] is not null;
+
     public static GOAPAction? Create(E_GOAPAction type, AgentHuman owner)
     {
         Func<AgentHuman, GOAPAction>? builder = (uint)type < (uint)E_GOAPAction.Count ? s_Builders[(int)type] : null;
@@ -44,6 +46,8 @@ public static class GOAPGoalFactory
     {
         if ((uint)type < (uint)E_GOAPGoals.Count) s_Builders[(int)type] = builder;
     }
+
+    public static bool IsRegistered(E_GOAPGoals type) => (uint)type < (uint)E_GOAPGoals.Count && s_Builders[(int)type] is not null;
 
     public static GOAPGoal? Create(E_GOAPGoals type, AgentHuman owner)
     {

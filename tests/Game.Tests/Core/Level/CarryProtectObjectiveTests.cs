@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rotmarch.Engine;
+using Rotmarch.Game.Agents;
 using Rotmarch.Game.Core;
 using Rotmarch.Game.Damage;
 using Rotmarch.Game.Hud;
@@ -216,6 +217,9 @@ public class ProtectObjectiveTests : LevelTest
         var gen = Generator("Generator");
         var door = Generator("Door");
         var pickups = new GameObject("Pickups").AddComponent<PickupManager>();
+        pickups.m_MoneyDropRequests = pickups.m_MoneyRequestsMax - 1;
+        Assert.True(pickups.DropPickup(E_DropEvent.OnDeath, E_PickupID.Money, new Vector3(0f, 50f, 0f)));
+        var bag = pickups.m_Pickups[0];
         Host.Run(2);
         o.Activate();
         Host.Run(15);
@@ -223,7 +227,9 @@ public class ProtectObjectiveTests : LevelTest
         door.HealthCoef = 0f;
         Host.Run(13);
         Assert.True(Mission.MissionIsEnding);
-        Assert.Equal(1, pickups.EndOfMissionCount);
+        // the bag still lying was collected for the player, not wasted
+        Assert.NotEqual(Pickup.E_Status.Active, bag.m_Status);
+        Assert.Equal(0, Game.Core.Game.Instance!.MissionResultData.WastedMoneyBags);
         Assert.Equal(MissionResult.Type.FAIL, Game.Core.Game.Instance!.MissionResultData.Result);
         Assert.False(WarningPlays(o));
         Assert.Empty(Recorder.Calls);

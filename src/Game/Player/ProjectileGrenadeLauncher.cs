@@ -3,72 +3,6 @@ using Rotmarch.Game.Damage;
 
 namespace Rotmarch.Game.Player;
 
-/// <summary>
-/// A fragmentation grenade in flight: falls under gravity from its launch and blows up on the first solid contact.
-/// The launcher shell carries one as its child.
-/// </summary>
-public class ProjectileGrenadeFrag : Behaviour
-{
-    public GameObject? Explosion;
-    public float Radius = 0.1f;
-    public float MaxFlightTime = 5f;
-
-    [NonSerialized] public bool Finished;
-    [NonSerialized] public bool Stuck;
-    [NonSerialized] public bool Exploded;
-    [NonSerialized] public ProjectileInitSettings? Settings;
-    private Vector3 m_Velocity;
-    private float m_Time;
-    private bool m_Flying;
-
-    public void Init(Item.InitData data, ProjectileInitSettings settings)
-    {
-        Settings = settings;
-        Finished = Stuck = Exploded = false;
-        transform.position = data.Pos;
-        var len = data.Dir.Length();
-        m_Velocity = (len > 0.00001f ? data.Dir / len : Vector3.UnitZ) * settings.Speed;
-        m_Time = 0f;
-        m_Flying = true;
-    }
-
-    private void Update()
-    {
-        if (!m_Flying) return;
-        var dt = Time.deltaTime;
-        if (!(dt > 0f)) return;
-        m_Time += dt;
-        m_Velocity += Physics.gravity * dt;
-        var step = m_Velocity * dt;
-        var dist = step.Length();
-        if (dist > 1e-5f)
-        {
-            var dir = step / dist;
-            var hits = HitDetection.SphereCast(transform.position, Radius, dir, dist, ProjectileBullet.ShotLayers);
-            for (var i = 0; i < hits.Count; i++)
-            {
-                var hit = hits[i];
-                if (hit.data.collider.isTrigger) continue;
-                if (Settings?.Agent is { } owner && owner && hit.data.transform.IsChildOf(owner.transform)) continue;
-                transform.position = hit.data.point;
-                Explode();
-                return;
-            }
-            transform.position += step;
-            transform.forward = dir;
-        }
-        if (m_Time >= MaxFlightTime) Explode();
-    }
-
-    private void Explode()
-    {
-        m_Flying = false;
-        Exploded = true;
-        Finished = true;
-        if (Explosion is not null) Mission.Instance?.ExplosionCache.Get(Explosion.GetComponent<Explosion>(), transform.position, transform.rotation);
-    }
-}
-
 /// <summary>The launcher's shell: a carrier whose grenade child does the flight, contact and explosion.</summary>
 public class ProjectileGrenadeLauncher : Projectile
 {
@@ -136,9 +70,4 @@ public class ProjectileGrenadeLauncher : Projectile
     public override bool IsFinished() => Processed && (m_Grenade is null || m_Grenade.Finished) && Timer > 0.7f;
 
     public override void ProjectileDeinit() { }
-}
-
-/// <summary>The launcher shell's trail.</summary>
-public class GrenadeTrail : ProjectileTrail
-{
 }

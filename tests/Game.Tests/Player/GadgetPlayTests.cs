@@ -1,0 +1,165 @@
+using System.Numerics;
+using Rotmarch.Engine;
+using Rotmarch.Game.Agents;
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Damage;
+using Rotmarch.Game.Player;
+using Rotmarch.Game.Tests.Agents;
+
+namespace Rotmarch.Game.Tests.Weapons;
+
+/// <summary>Gadgets, zombie projectiles, screen blood and pickups played out on the agents' floor.</summary>
+public class GadgetPlayTests : AgentWorld
+{
+    private Mission MakeMission(params string[] explosions)
+    {
+        var mission = new GameObject("Mission").AddComponent<Mission>();
+        foreach (var e in explosions)
+            mission.ExplosionCache.Definition.Add(new ExplosionCache.ExplosionPrefabCache { m_Prefab = Resources.Load<Explosion>(e), m_InitialCacheSize = 2 });
+        mission.ExplosionCache.Init();
+        var zone = new GameObject("Zone").AddComponent<GameZone>();
+        mission.CurrentGameZone = zone;
+        return mission;
+    }
+
+    private AgentHuman ThePlayer(Vector3 at)
+    {
+        var p = PlayerAgent(at);
+        Rotmarch.Game.Player.Player.Instance = p.GetComponent<ComponentPlayer>();
+        return p;
+    }
+
+    [Fact]
+    public void AFragGrenadeThrownByThePlayerLandsAndExplodes()
+    {
+        Level();
+        var mission = MakeMission("Explosions/ExplosionGrenade");
+        var p = ThePlayer(new Vector3(0, 0, -6));
+        var zombie = Zombie(new Vector3(0, 0, 3), health: 1000f);
+        var gadgets = p.GadgetsComponent!;
+        gadgets.AddGadget(E_ItemID.GrenadeFrag, 2);
+        var item = gadgets.GetGadget(E_ItemID.GrenadeFrag)!;
+        Assert.True(item.IsAvailableForUse());
+
+        // the use-item animation puts the grenade in the hand, then releases it
+        item.AddToHand(gadgets.HandR!);
+        var grenade = item.SpawnedGameObject!.GetComponent<ProjectileGrenadeFrag>()!;
+        p.BlackBoard.Desires.Gadget = E_ItemID.GrenadeFrag;
+        p.BlackBoard.FireDir = Vector3.UnitZ;
+        var use = (AgentActionUseItem)AgentActionFactory.Create(AgentActionFactory.E_Type.UseItem)!;
+        p.BlackBoard.ActionAdd(use);
+        Assert.Same(use, gadgets.AgentActionUseItem);
+        use.Throw = true;
+        Host.Frame();
+
+        Assert.Null(gadgets.AgentActionUseItem);
+        Assert.Equal(1, item.Count);
+        Assert.True(item.Timer < 0.05f);                        // emptied, then one frame of recharge
+        Assert.Null(grenade.transform.parent);
+        Assert.True(grenade.Initialized);
+        Assert.Contains(grenade, mission.CurrentGameZone!.m_ImportantObjects);
+        Assert.True(Host.RunUntil(() => !grenade || grenade.Finished, 600));
+        Assert.False(grenade);                                   // a thrown grenade removes itself
+        Assert.Equal(1.5f * GameplayData.Instance.EnemyHealth(), grenade.LastExplosion!.damage);
+        Assert.Same(p, grenade.LastExplosion.causer);
+        Host.Run(3);
+        Assert.True(zombie.BlackBoard.Health < 1000f);           // the blast reached the zombie it flew at           // the blast reached the zombie near where it fell
+        Assert.Equal(1, Game.MissionResultData.FavouriteItem[E_ItemID.GrenadeFrag]);
+        Assert.Equal(0, LogCount("no cast"));
+    }
+
+    [Fact]
+    public void AGrenadeAtRestNeverSweepsAlongNoDirection()
+    {
+        Level();
+        MakeMission("Explosions/ExplosionGrenade");
+        var p = ThePlayer(new Vector3(0, 0, -6));
+        var go = EngineObject.Instantiate(Resources.Load<GameObject>("Items/GrenadeFrag")!);
+        var grenade = go.GetComponent<ProjectileGrenadeFrag>()!;
+        grenade.Init(new Item.InitData { Owner = p, Pos = new Vector3(2, 0.06f, 0), Dir = Vector3.Zero });
+        Host.Run(90);
+        Assert.True(go.GetComponent<Rigidbody>()!.IsSleeping());
+        Host.Run(30);
+        Assert.True(grenade.Initialized);
+        Assert.False(grenade.Finished);
+        Assert.Equal(0, LogCount("no cast"));
+        Assert.True(Host.RunUntil(() => !grenade, 400));          // its fuse still runs
+    }
+
+    // Green vomit names its own weapon, which the player's range damage passes over.
+    [Theory]
+    [InlineData(E_ProjectileType.VomitRed, E_WeaponID.VomitRed, true)]
+    [InlineData(E_ProjectileType.VomitGreen, E_WeaponID.VomitGreen, false)]
+    public void VomitSplashesThePlayerAndTheBloodFadesInRealTime(E_ProjectileType kind, E_WeaponID weapon, bool hurts)
+    {
+        Level();
+        MakeMission("Explosions/ExplosionVomit");
+        var projectiles = new GameObject("Projectiles").AddComponent<ProjectileManager>();
+        var blood = new GameObject("Blood").AddComponent<BloodFXManager>();
+        new GameObject("Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        var p = ThePlayer(new Vector3(0, 0, 6));
+        var spitter = Zombie(new Vector3(0, 0, -4), E_AgentType.Vomitter1);
+        var settings = new ProjectileInitSettings { Agent = spitter, Damage = 15f, Destination = p.Position + 0.5f * Vector3.UnitY };
+        projectiles.SpawnProjectile(kind, spitter.ChestPosition, Vector3.UnitZ, settings);
+        var ball = (ProjectileVomit)projectiles.ActiveProjectiles[^1];
+        Assert.True(ball.Duration > 5f && ball.Duration < 8f);
+
+        Assert.True(Host.RunUntil(() => ball.m_Finished, 600));
+        Assert.Equal(weapon, ball.LastExplosion!.FromWeapon);
+        Assert.Same(spitter, ball.LastExplosion.causer);
+        Assert.True(Vector3.Distance(ball.transform.position, p.Position) < 1.5f);
+        Host.Frame();
+        Assert.DoesNotContain(ball, projectiles.ActiveProjectiles);
+
+        Assert.Equal(hurts, Host.RunUntil(() => p.BlackBoard.Health < 100f, 30));
+        if (!hurts)
+        {
+            Assert.Empty(blood.m_Decals);
+            return;
+        }
+        Assert.True(blood.m_NumSpawnedDrops > 0);
+        Assert.Equal((int)blood.m_NumSpawnedDrops, blood.m_Decals.Count);
+        Assert.True(blood.DecalMesh!.vertexCount > 4 * blood.m_Decals.Count - 1);
+
+        // slow motion does not keep the drops longer than their real life
+        Time.timeScale = 0.2f;
+        var spawned = blood.TimeSinceStart;
+        Assert.True(Host.RunUntil(() => blood.m_Decals.Count == 0, 400));
+        Time.timeScale = 1f;
+        Assert.InRange(blood.TimeSinceStart - spawned, 2.5f, 2.8f);
+        Assert.Equal(0u, blood.m_NumSpawnedDrops);
+        Assert.Equal(2, blood.DecalMesh!.vertexCount);
+    }
+
+    [Fact]
+    public void AMoneyBagAZombieDropsIsCollectedAndCountedInTheMissionResult()
+    {
+        Level();
+        MakeMission();
+        var pickups = new GameObject("Pickups").AddComponent<PickupManager>();
+        var p = ThePlayer(new Vector3(0, 0, 2));
+        var comp = p.GetComponent<ComponentPlayer>()!;
+        var z = Zombie(new Vector3(0, 0, 3.5f), health: 10f, yaw: 180f);
+        pickups.m_MoneyDropRequests = pickups.m_MoneyRequestsMax - 1;   // the next request always pays
+        var before = Game.MissionResultData.CollectedMoney;
+
+        z.TakeDamage(p, 50f, null, Vector3.Zero, E_WeaponID.Colt1911, E_WeaponType.Pistol, E_BodyPart.Body, false);
+        z.Dissolve(1f);
+        Host.Frame();
+        var bag = Assert.Single(pickups.m_Pickups.OfType<Pickup_Money>());
+        Assert.Equal(0.7f, bag.Position.Y, 2);                           // raised above the floor it fell on
+        Assert.Equal(1, comp.PickupComments);
+
+        Host.Run(20);
+        pickups.CollectPickups(comp, 2.25f);
+        Assert.True(bag.IsMarked);
+        Assert.Equal(Pickup.E_Status.Active, bag.m_Status);             // lain less than a second
+        Assert.True(Host.RunUntil(() => { pickups.CollectPickups(comp, 2.25f); return bag.m_Status != Pickup.E_Status.Active; }, 120));
+        Assert.True(bag.LifeTime >= PickupManager.DistCollectTime);
+        Host.Run(2);
+        Assert.Empty(pickups.m_Pickups);
+        Host.Run(40);   // bags picked up within half a second are credited together
+        Assert.Equal(before + GameplayData.Instance.MoneyPerZombie(), Game.MissionResultData.CollectedMoney);
+        Assert.Equal(0, Game.MissionResultData.WastedMoneyBags);
+    }
+}
