@@ -42,4 +42,21 @@ public class DemoMenuLinkTests : GameCoreTest
         Assert.Equal(successes, read.PlayerData.Params.MissionSuccess);
         Assert.Equal(95f, read.PlayerData.Params.GameTime, 3);
     }
+
+    [Fact]
+    public void A_mission_from_the_demo_menu_starts_with_clean_counts_and_is_booked_on_return()
+    {
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
+        var game = Game.Core.Game.Instance!;
+        game.MissionResultData.KilledZombies = 7;
+        game.MissionResultData.MissionTime = 300f;
+        SceneManager.LoadScene(DemoMenuLink.SCENE);
+        Assert.True(StepUntil(() => Rotmarch.Game.Gui.ZKGuiManager.Instance?.GetPivot("MenuPivot") is { } p && p.IsVisible(), 200));
+        GuiDemoMenu.Instance!.OnTouchPlayLevel1_2(true);
+        // the level loads straight from the menu: the last mission's counts must not carry over into it
+        Assert.Equal((0, 0f, MissionResult.Type.FAIL), (game.MissionResultData.KilledZombies, game.MissionResultData.MissionTime, game.MissionResultData.Result));
+        game.MissionResultData.Result = MissionResult.Type.SUCCESS;
+        Assert.True(DemoMenuLink.BookPendingMission());
+    }
 }
