@@ -68,9 +68,23 @@ public class GuiIngameMenu : Behaviour
 
     public void Init(Mission mission) => IsInitialized = true;
 
-    public void Show() => IsShown = true;
+    private int m_ShownFrame;
+
+    public void Show()
+    {
+        IsShown = true;
+        m_ShownFrame = Time.frameCount;
+    }
 
     public void Hide() => IsShown = false;
+
+    // Until the menu's screens are built, the back key that paused the mission resumes it (on a later frame, so the
+    // press that opened the menu does not close it).
+    private void Update()
+    {
+        if (!IsShown || Time.frameCount <= m_ShownFrame || !Input.GetKeyDown(KeyCode.Escape)) return;
+        Hud.GuiHUD.Instance?.SwitchBackFromIngameMenu();
+    }
 
     public void DisableRestartButton(bool disable)
     {

@@ -62,8 +62,10 @@ public class DesktopPlayTests : GameCoreTest
         Assert.Equal(CursorLockMode.None, Cursor.lockState);
         Assert.True(Cursor.visible);
 
-        GuiHUD.Instance!.SwitchBackFromIngameMenu();
         Step();
+        Assert.Equal(E_GameState.IngameMenu, game.GameState);   // the press that paused does not resume
+        Press(KeyCode.Escape);
+        Assert.Equal(E_GameState.Game, game.GameState);
         Step();
         Assert.Equal(CursorLockMode.Locked, Cursor.lockState);
 
