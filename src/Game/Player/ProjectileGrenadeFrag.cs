@@ -7,7 +7,7 @@ namespace Rotmarch.Game.Player;
 /// A fragmentation grenade in flight: falls under gravity from its launch and blows up on the first solid contact.
 /// The launcher shell carries one as its child.
 /// </summary>
-public class ProjectileGrenadeFrag : Behaviour
+public partial class ProjectileGrenadeFrag : Behaviour
 {
     public GameObject? Explosion;
     public float Radius = 0.1f;
