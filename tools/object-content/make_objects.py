@@ -109,9 +109,9 @@ gate = obj("Gate", components=[comp("DynamicCVObstacle", m_InitState="Closed",
                                     m_OpenAnimLower=res("clips/objects/barricade_lower_open"),
                                     m_OpenSoundUpper=snd("BarricadeMove"), m_OpenSoundLower=snd("BarricadeMove"))],
            children=[
-               shape("UpperMesh", "Cube", "#707478", [0, 1.55, -0.2], [2.2, 1.1, 0.05], extra=[comp("Animation", playAutomatically=False), audio()],
+               shape("UpperMesh", "Cube", "#707478", [0, 1.55, -0.2], [2.2, 1.1, 0.05], extra=[comp("Rotmarch.Engine.Animation", playAutomatically=False), audio()],
                      children=[shape("Icon", "Sphere", "#F0D020", [0, 0.8, 0], [0.25, 0.25, 0.25])]),
-               shape("LowerMesh", "Cube", "#60646A", [0, 0.5, -0.2], [2.2, 1.0, 0.05], extra=[comp("Animation", playAutomatically=False), audio()]),
+               shape("LowerMesh", "Cube", "#60646A", [0, 0.5, -0.2], [2.2, 1.0, 0.05], extra=[comp("Rotmarch.Engine.Animation", playAutomatically=False), audio()]),
                obj("Link", components=[comp("OffMeshLink", startTransform=ref("Barricade/Gate/Link/Front", "Transform"),
                                             endTransform=ref("Barricade/Gate/Link/Back", "Transform"), biDirectional=True),
                                        comp("ActionPoint", AgentInvulnerable=False, m_AnimMove={"m_MoveSpeed": 1.0}, m_AnimRun={"m_MoveSpeed": 2.0})],
@@ -141,7 +141,7 @@ write("Objects/Barricade", template(obj("Barricade", components=[
 # ---- door -------------------------------------------------------------------------------------------------------------
 
 write("Objects/Door", template(obj("Door", components=[
-    comp("Animation", playAutomatically=False), audio(),
+    comp("Rotmarch.Engine.Animation", playAutomatically=False), audio(),
     comp("Door", m_InitState="Close", m_OpenAnim=res("clips/objects/door_open"), m_CloseAnim=res("clips/objects/door_open"),
          m_OpenSound=snd("DoorOpen"), m_CloseSound=snd("DoorClose")),
     comp("OffMeshLink", startTransform=ref("Door/Front", "Transform"), endTransform=ref("Door/Back", "Transform"), biDirectional=True),
@@ -177,7 +177,7 @@ for kind, color, top in [("RestoreHealth", "#C83030", "Sphere"), ("RefillAmmo", 
 # ---- mine -------------------------------------------------------------------------------------------------------------
 
 write("Items/Mine", template(obj("Mine", components=[
-    comp("Animation", playAutomatically=False, clip=res("clips/objects/mine_arm")), audio(clip=snd("MineArmed")),
+    comp("Rotmarch.Engine.Animation", playAutomatically=False, clip=res("clips/objects/mine_arm")), audio(clip=snd("MineArmed")),
     comp("Mine", m_ActivationDelay=1.0, m_DetectionDistance=4.0, m_DetectionDuration=1.5, m_DetectionPause=1.0,
          m_DetectionSound=snd("MinePulse"), m_Detector=ref("Mine/Detector"), m_DetectorMaxScale=2.0,
          m_Explosion=res("Explosions/ExplosionGrenade"), m_ExplosionDamageCoef=2.0, m_BlastMark=ref("Mine/BlastMark")),
@@ -196,7 +196,7 @@ write("Items/MiniMortarShell", template(obj("MiniMortarShell", components=[
 
 shells = [shape("Shell%d" % i, "Capsule", "#505A30", [-0.24 + 0.16 * i, 0.22, -0.2], [0.08, 0.1, 0.08]) for i in range(4)]
 write("Items/MiniMortar", template(obj("MiniMortar", components=[
-    comp("Animation", playAutomatically=False, clips=[res("clips/objects/mortar_activate"), res("clips/objects/mortar_deactivate")]),
+    comp("Rotmarch.Engine.Animation", playAutomatically=False, clips=[res("clips/objects/mortar_activate"), res("clips/objects/mortar_deactivate")]),
     audio(),
     comp("MiniMortar",
          m_Activation={"m_Delay": 0.3, "m_Anim": "mortar_activate", "m_Sound": snd("MortarActivate")},
