@@ -192,10 +192,10 @@ public class DestructibleObject : Behaviour, IHitZoneOwner, IGameZoneChild, IImp
         OnDamage(attacker, damage, true);
     }
 
-    private void OnDamage(AgentHuman? instigator, float damage, bool shouldIgnore)
+    private void OnDamage(AgentHuman? instigator, float damage, bool ShouldIgnore)
     {
         if (Game.Core.Game.Instance?.MissionResultData.Result == MissionResult.Type.SUCCESS) return;
-        if (shouldIgnore && m_IgnoreDamage > 0) return;
+        if (ShouldIgnore && m_IgnoreDamage > 0) return;
         if (m_IsImportantObject && instigator is not null && instigator && instigator.IsPlayer) return;
 
         damage *= m_DmgMultiplier;

@@ -8,4 +8,7 @@ public partial class ComponentPlayer
     public readonly List<(E_ItemID Item, int Kills)> PowerupsGiven = new();
 
     public void AddPowerup(E_ItemID powerup, int killsToDeactivate) => PowerupsGiven.Add((powerup, killsToDeactivate));
+
+    /// <summary>Asked for by ammunition use points; the player's rounds are refilled elsewhere.</summary>
+    public void LoadAllWeapon() { }
 }
