@@ -66,6 +66,9 @@ public class MiniMortar : Behaviour
     /// <summary>The mission the shared lock and shell list belong to; a new mission starts them afresh.</summary>
     private static Mission? s_SharedMission;
 
+    /// <summary>The mortar whose shot set the lock last.</summary>
+    private static MiniMortar? s_LockHolder;
+
     public const float LockTime = 1f;
     public const float ShellClearance = 4f;
     public const float VanishedShellTime = 0.25f;
@@ -94,6 +97,7 @@ public class MiniMortar : Behaviour
     {
         s_SharedMission = mission;
         m_FireLock = false;
+        s_LockHolder = null;
         m_Projectiles.Clear();
         m_FrameCounter = -1;
     }
@@ -224,6 +228,7 @@ public class MiniMortar : Behaviour
         if (m_ProjIndex >= m_ProjList.Count) StartCoroutine(Deactivation());
         m_FireLock = true;
         m_FireLockTimer = LockTime;
+        s_LockHolder = this;
         m_Projectiles.Add(new ProjRecord { m_XForm = shell.transform, m_Pos = shell.transform.position });
     }
 
@@ -254,7 +259,11 @@ public class MiniMortar : Behaviour
     private void OnDestroy()
     {
         // A mortar that goes while its lock runs must not keep every mortar silent.
-        if (m_FireLockTimer > 0f && m_FireLock) m_FireLock = false;
+        if (ReferenceEquals(s_LockHolder, this))
+        {
+            if (m_FireLockTimer > 0f) m_FireLock = false;
+            s_LockHolder = null;
+        }
         m_FireLockTimer = -1f;
     }
 
