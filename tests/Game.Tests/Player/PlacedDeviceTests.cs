@@ -153,6 +153,39 @@ public class PlacedDeviceTests : LevelObjectTest
     }
 
     [Fact]
+    public void An_empty_turret_sinks_its_barrel_and_blows_up_once_after_settling()
+    {
+        var turret = PlaceTurret();
+        turret.m_Weapon.m_AverageKilledNum = 0.1f; // two rounds
+        Zombie("Z", At(0f, 8f), 1e9f);
+        Host.Run(1);
+        Assert.Equal(2, turret.m_AmmoTotal);
+        Assert.True(Host.RunUntil(() => turret.OutOfAmmo, 600));
+        Assert.True(turret.m_Deactivated);
+        Assert.Null(turret.m_Target.m_Agent);
+        Assert.Equal(-40f * MathF.PI / 180f, turret.m_VMotor.m_Target, 4);
+        var go = turret.gameObject;
+        Assert.Equal(1, RunCountingBlasts(1, 6f));
+        Assert.True(go == null);
+    }
+
+    [Fact]
+    public void A_start_sound_cut_short_hands_over_to_the_stop_sound_from_the_mirrored_point()
+    {
+        var turret = PlaceTurret();
+        Host.Run(1);
+        var audio = turret.m_Audio!;
+        turret.ChangeAimPhase(Turret.E_AimPhase.Starting);
+        var start = turret.m_Sounds.m_AimingStart!;
+        Assert.Same(start, audio.clip);
+        audio.time = 0.3f * start.length;
+        turret.ChangeAimPhase(Turret.E_AimPhase.Stopping);
+        Assert.Same(turret.m_Sounds.m_AimingStop, audio.clip);
+        Assert.Equal(0.7f * turret.m_Sounds.m_AimingStop!.length, audio.time, 2);
+        Assert.False(audio.loop);
+    }
+
+    [Fact]
     public void A_laser_cutter_burns_what_passes_its_beams_and_spends_its_budget_on_it()
     {
         var cutter = Spawn<CutterLaser>("Items/CutterLaser", Vector3.Zero);
