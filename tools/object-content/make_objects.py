@@ -127,8 +127,8 @@ write("Objects/Barricade", template(obj("Barricade", components=[
              {"m_Object": ref("Barricade/Wreck"), "m_Health": 0},
          ]),
 ], children=posts + [
-    obj("Intact", children=planks),
-    obj("Broken", children=broken),
+    obj("Intact", components=[comp("BoxCollider", size=[2.2, 2.2, 0.2], center=[0, 1.1, 0]), comp("HitZone")], children=planks),
+    obj("Broken", components=[comp("BoxCollider", size=[2.2, 1.6, 0.2], center=[0, 0.8, 0]), comp("HitZone")], children=broken),
     obj("Wreck", children=wreck),
     obj("AttackPoint0", [-0.7, 0, 0.7], rot=[0, 180, 0], components=[comp("AttackPoint")]),
     obj("AttackPoint1", [0, 0, 0.75], rot=[0, 180, 0], components=[comp("AttackPoint")]),

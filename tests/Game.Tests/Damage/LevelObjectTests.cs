@@ -195,6 +195,18 @@ public class BarricadeTests : LevelObjectTest
     }
 
     [Fact]
+    public void A_blast_reaches_the_planks_through_their_hit_zone()
+    {
+        Place();
+        var e = Mission.ExplosionCache.Get(Resources.Load<Explosion>(GrenadeBlast), new Vector3(0f, 1f, 1f), Quaternion.Identity)!;
+        e.damage = 10f;
+        e.damageRadius = 4f;
+        e.damageMaxRadius = 3f;
+        Host.Run(3);
+        Assert.Equal(100f - 10f * m_Barricade.m_DmgMultiplier, m_Barricade.m_RemainingHP, 3);
+    }
+
+    [Fact]
     public void The_player_repairs_a_wreck_back_into_its_broken_version()
     {
         Place();
