@@ -10,7 +10,7 @@ namespace Rotmarch.Game.Damage;
 /// at the attack points of an important one; the player's own damage never hurts that.
 /// </summary>
 [NESEvent("Version Destroyed", "Object Destroyed")]
-public class DestructibleObject : Behaviour, IHitZoneOwner, IGameZoneChild, IImportantObject
+public partial class DestructibleObject : Behaviour, IHitZoneOwner, IGameZoneChild, IImportantObject
 {
     [Serializable]
     public class Version
@@ -366,7 +366,8 @@ public class DestructibleObject : Behaviour, IHitZoneOwner, IGameZoneChild, IImp
 
     public int GetRegisteredAgentsCount() => RegisteredAgents.Count;
 
-    public AttackPoint? FindAttackPoint(AgentHuman agent)
+    /// <summary>The attack point bound to the agent; with no agent, the first free one.</summary>
+    public AttackPoint? FindAttackPoint(AgentHuman? agent)
     {
         for (var i = 0; i < AttackPoints.Count; i++)
             if (ReferenceEquals(AttackPoints[i].RegisteredAgent, agent)) return AttackPoints[i];
@@ -374,15 +375,4 @@ public class DestructibleObject : Behaviour, IHitZoneOwner, IGameZoneChild, IImp
     }
 
     public Transform? GetAttackPoint(AgentHuman agent) => FindAttackPoint(agent)?.Transform;
-}
-
-/// <summary>A spot in front of an important object where one zombie stands to attack it.</summary>
-public class AttackPoint : Behaviour
-{
-    [NonSerialized] public AgentHuman? RegisteredAgent;
-    private Transform? m_Transform;
-
-    public Transform Transform => m_Transform ??= transform;
-
-    private void Awake() => m_Transform = transform;
 }

@@ -111,6 +111,7 @@ public class DestructibleObjectTests : LevelObjectTest
         // A zombie that turns away frees its point; a dead one is dropped by the object.
         a.BlackBoard.SetImportantObject(null);
         Assert.Null(d.AttackPoints[1].RegisteredAgent);
+        Assert.Same(d.AttackPoints[1], d.FindAttackPoint(null));
         b.BlackBoard.Health = 0f;
         Host.Run(1);
         Assert.False(d.IsAgentRegistered(b));
