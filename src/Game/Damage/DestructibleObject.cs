@@ -296,7 +296,9 @@ public partial class DestructibleObject : Behaviour, IHitZoneOwner, IGameZoneChi
             return;
         }
         m_Versions[m_CurrVersion].m_Object._SetActiveRecursively(true);
-        if (m_IsImportantObject) Mission.Instance?.CurrentGameZone?.RegisterImportantObject(this);
+        // Enabled at start and again by an objective: the zone lists it once.
+        if (m_IsImportantObject && Mission.Instance?.CurrentGameZone is { } zone && !zone.m_ImportantObjects.Contains(this))
+            zone.RegisterImportantObject(this);
     }
 
     [NESAction]

@@ -89,7 +89,10 @@ public class DestructibleObjectTests : LevelObjectTest
         var player = PlayerAt(Vector3.Zero, 100f, 100f);
         Blow(d, 1000f, player);
         Assert.Equal(50f, d.m_RemainingHP);
-        Assert.Contains(d, Zone.ImportantObjects);
+        d.Enable();
+        Assert.Single(Zone.ImportantObjects, (IImportantObject)d);
+        d.Disable();
+        Assert.Empty(Zone.ImportantObjects);
     }
 
     [Fact]
