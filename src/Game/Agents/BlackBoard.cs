@@ -247,8 +247,9 @@ public class BlackBoard
     public void SetImportantObject(IImportantObject? newObject)
     {
         BaitPhase = E_BaitPhase.Surprise;
-        // Registering the agent with a destructible object belongs to that object's own code.
+        if (m_ImportantObject is Damage.DestructibleObject old && Owner is { } me) old.UnregisterAgent(me);
         m_ImportantObject = newObject;
+        if (newObject is Damage.DestructibleObject target && Owner is { } agent) target.RegisterAgent(agent);
     }
 
     private static float Clamp(float value, float min, float max)

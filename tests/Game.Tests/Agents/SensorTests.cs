@@ -207,13 +207,8 @@ public class SensorEyesTests : AgentWorld
         mission.enabled = false;
         var zone = new GameObject("Zone").AddComponent<GameZone>();
         mission.CurrentGameZone = zone;
-        var go = new GameObject("Barricade");
-        go.transform.position = at;
-        var d = go.AddComponent<DestructibleObject>();
-        var p = new GameObject("AttackPoint0");
-        p.transform.SetParent(go.transform, false);
-        p.transform.localPosition = new Vector3(-1f, 0, 0);
-        d.AttackPoints.Add(p.AddComponent<AttackPoint>());
+        var d = Rotmarch.Game.Tests.Damage.Destructibles.Make("Barricade", null, true, new[] { 100f }, new Vector3(-1f, 0, 0));
+        d.transform.position = at;
         zone.RegisterImportantObject(d);
         return d;
     }
@@ -248,7 +243,7 @@ public class SensorEyesTests : AgentWorld
         obstacle.AttackPoints[0].RegisteredAgent = m_Player;
         Assert.Null(eyes.CheckForDestructibleObject());
         obstacle.AttackPoints[0].RegisteredAgent = null;
-        obstacle.TakeDamage(1000f);
+        obstacle.TakeDamage(null, 1000f);
         Assert.Null(eyes.CheckForDestructibleObject());
     }
 }

@@ -154,7 +154,7 @@ public class AnimStateAttackMelee : AnimState
     {
         if (DestrObj is not null)
         {
-            DestrObj.TakeDamage(BlackBoard.AttackSetup.ObjectAttackDamage);
+            DestrObj.TakeDamage(Owner, BlackBoard.AttackSetup.ObjectAttackDamage);
             return;
         }
         bool ahead = Owner.WorldState.GetWSProperty(E_PropKey.EnemyAheadOfMe)?.GetBool() == true;

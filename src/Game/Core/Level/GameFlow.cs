@@ -135,6 +135,7 @@ public class GameFlowObjective : Behaviour, IGameZoneControledObject
             if (!found[i].m_IsImportantObject) continue;
             m_DestructibleObjects.Add(new Destructible { obj = found[i] });
             found[i].Disable();
+            found[i].Reset();
             found[i].Enable();
         }
         Debug.Log("Objects to protect: " + m_DestructibleObjects.Count);

@@ -7,6 +7,8 @@ using Rotmarch.Game.Hud;
 using Rotmarch.Game.Player;
 using Xunit;
 
+using Rotmarch.Game.Tests.Damage;
+
 namespace Rotmarch.Game.Tests.Core.Level;
 
 public class CarryObjectiveTests : LevelTest
@@ -164,9 +166,7 @@ public class ProtectObjectiveTests : LevelTest
 
     private DestructibleObject Generator(string name, bool important = true, GameObject? parent = null)
     {
-        var d = Child<DestructibleObject>(name, parent ?? m_Gameplay);
-        d.m_IsImportantObject = important;
-        return d;
+        return Destructibles.Make(name, parent ?? m_Gameplay, important, new[] { 60f, 40f });
     }
 
     private bool WarningPlays(GameFlowObjective o) => o.GetComponent<AudioSource>()!.isPlaying;

@@ -6,6 +6,8 @@ using Rotmarch.Game.Gui;
 using Rotmarch.Game.Hud;
 using Xunit;
 
+using Rotmarch.Game.Tests.Damage;
+
 namespace Rotmarch.Game.Tests.Core.Level;
 
 /// <summary>Damage box, padlock, event relay, repair spot, the two event cutscenes and the console.</summary>
@@ -132,7 +134,7 @@ public class EventLevelObjectTests : LevelObjectTest
     [Fact]
     public void Repair_spot_mends_with_the_player_alone_and_stops_while_a_living_zombie_is_inside()
     {
-        var target = new GameObject("Generator").AddComponent<DestructibleObject>();
+        var target = Destructibles.Make("Generator", null, false, new[] { 100f });
         var spot = new GameObject("RepairSpot");
         spot.transform.SetParent(target.transform, false);
         var repair = spot.AddComponent<RepairDestructibleObject>();

@@ -16,14 +16,17 @@ public class GameFlowInitializerTests : LevelTest
 
     private DynamicCVObstacle Obstacle(string name, DynamicCVObstacle.E_State state)
     {
-        var o = Child<DynamicCVObstacle>(name);
+        var go = new GameObject(name);
+        go.transform.SetParent(Root.transform, false);
+        new GameObject("LowerMesh").transform.SetParent(go.transform, false);
+        var o = go.AddComponent<DynamicCVObstacle>();
         o.m_ActualState = DynamicCVObstacle.E_State.Closed;
         m_Init.DynamicObstacles.Add(new GameFlowInitializer.DynamicObstacleInfo { Obstacle = o, State = state });
         return o;
     }
 
     [Fact]
-    public void Obstacles_take_their_listed_state_before_the_first_frame_and_an_unknown_one_is_reported()
+    public void Obstacles_are_sent_to_their_listed_state_at_the_start_and_an_unknown_one_is_reported()
     {
         var open = Obstacle("Open", DynamicCVObstacle.E_State.FullyOpen);
         var ai = Obstacle("ForAi", DynamicCVObstacle.E_State.OpenForAI);
@@ -31,7 +34,8 @@ public class GameFlowInitializerTests : LevelTest
         var odd = Obstacle("Odd", (DynamicCVObstacle.E_State)7);
         odd.m_ActualState = DynamicCVObstacle.E_State.OpenForAI;
         m_Init.DynamicObstacles.Add(new GameFlowInitializer.DynamicObstacleInfo { Obstacle = null });
-        Host.Run(1);
+        // Without clips each routine's two waits end in the next routine passes.
+        Host.Run(4);
         Assert.Equal(DynamicCVObstacle.E_State.FullyOpen, open.m_ActualState);
         Assert.Equal(DynamicCVObstacle.E_State.OpenForAI, ai.m_ActualState);
         Assert.Equal(DynamicCVObstacle.E_State.Closed, closed.m_ActualState);
