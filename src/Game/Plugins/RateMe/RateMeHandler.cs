@@ -48,7 +48,7 @@ public sealed class RateMeHandler : Behaviour
             case RateMe.EAction.Rate:
                 RateMeConditions.OnRateOrNever();
                 Debug.Log("Opening market for review. URL: " + openUrl);
-                Application.OpenURL(openUrl);
+                Rotmarch.Game.Plugins.ExternalBrowser.Open("RateMeHandler", openUrl, true);
                 break;
             case RateMe.EAction.Later:
                 RateMeConditions.OnLater();

@@ -9,6 +9,9 @@ public static class UniWebView
     private static Rotmarch.Plugins.UniWebView? m_Instance;
     private static Action<WebViewComponent, int, string>? m_OnPageFinished;
 
+    /// <summary>Makes the plugin for each page (tests hand in one that will not start).</summary>
+    internal static Func<Rotmarch.Plugins.UniWebView> Factory = static () => new Rotmarch.Plugins.UniWebView();
+
     /// <summary>Raised when a page was closed.</summary>
     public static event Action? OnClose;
 
@@ -43,7 +46,7 @@ public static class UniWebView
     private static void DelayedInitialize()
     {
         if (m_Instance is not null && m_Instance.IsInitialized()) return;
-        m_Instance = new Rotmarch.Plugins.UniWebView();
+        m_Instance = Factory();
         m_Instance.Init();
         Rotmarch.Plugins.UniWebView.OnClose += Close;
     }
@@ -84,5 +87,6 @@ public static class UniWebView
         m_Instance = null;
         m_OnPageFinished = null;
         OnClose = null;
+        Factory = static () => new Rotmarch.Plugins.UniWebView();
     }
 }
