@@ -20,7 +20,7 @@ public static class RateMe
     public static void Initialize()
     {
         if (IsInitialized) return;
-        new Rotmarch.Plugins.RateMe(new Rotmarch.Plugins.RateMe.RateMeSettings()).Init();
+        new Rotmarch.Plugins.RateMe(new Rotmarch.Plugins.RateMe.Settings()).Init();
     }
 
     public static void Deinitialize() { }

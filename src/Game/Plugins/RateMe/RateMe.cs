@@ -5,12 +5,12 @@ public sealed class RateMe : Base
 {
     public enum EAction { NotSet = 0, Unknown = 1, Rate = 2, Later = 3, Never = 4 }
 
-    public sealed class RateMeSettings : Settings
+    public new sealed class Settings : Base.Settings
     {
         public const string NAME = "RATE_ME";
         public const int VERSION = 170914;
 
-        public RateMeSettings() : base(NAME, VERSION) { }
+        public Settings() : base(NAME, VERSION) { }
 
         public override bool IsValid() => true;
     }
@@ -27,7 +27,7 @@ public sealed class RateMe : Base
     internal static Func<IRateMePlatform> PlatformFactory = static () =>
         Application.platform == RuntimePlatform.Android ? new RateMeAndroid() : new RateMeDesktop();
 
-    public RateMe(RateMeSettings settings) : base(settings) { }
+    public RateMe(Settings settings) : base(settings) { }
 
     protected override void Initialize()
     {

@@ -3,12 +3,12 @@ namespace Rotmarch.Plugins;
 /// <summary>Owns the one web view on its host object, shows it once its page has loaded and reports when it asks to close.</summary>
 public sealed class UniWebView : Base
 {
-    public sealed class UniWebViewSettings : Settings
+    public new sealed class Settings : Base.Settings
     {
         public const string NAME = "UniWebView";
         public const int VERSION = 180620;
 
-        public UniWebViewSettings() : base(NAME, VERSION) { }
+        public Settings() : base(NAME, VERSION) { }
 
         public override bool IsValid() => true;
     }
@@ -23,7 +23,7 @@ public sealed class UniWebView : Base
     private static UniWebView? m_Instance;
     private static WebViewComponent? m_WebView;
 
-    public UniWebView() : base(new UniWebViewSettings()) { }
+    public UniWebView() : base(new Settings()) { }
 
     public static UniWebView? Instance => m_Instance;
 
