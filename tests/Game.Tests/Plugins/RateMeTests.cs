@@ -86,6 +86,18 @@ public class RateMeTests : PluginTest
         Assert.True(GameRateMe.IsShown);
     }
 
+    [Fact]
+    public void EscapeOnTheDesktopDialogMeansLater()
+    {
+        GameRateMe.Initialize();
+        GameRateMe.TryToShowDefault();
+        Host.Frame();
+        GuiInput.Key((int)KeyCode.Escape);
+        Host.Run(3);
+        Assert.False(GameRateMe.IsShown);
+        Assert.Equal(Now.Ticks.ToString(CultureInfo.InvariantCulture), PlayerPrefs.GetString(RateMeConditions.PREFS_KEY_LATER));
+    }
+
     [Theory]
     [InlineData("4", "True", null)]
     [InlineData("", null, null)]      // an answer we cannot read ends the prompt and stores nothing
