@@ -24,6 +24,9 @@ public static class AndroidBridge
     /// <summary>Answers calls of <paramref name="member"/> (method or field) on <paramref name="className"/>.</summary>
     public static void Register(string className, string member, Handler handler) => s_Handlers[(className, member)] = handler;
 
+    /// <summary>True when calls of <paramref name="member"/> on <paramref name="className"/> have a handler.</summary>
+    public static bool IsRegistered(string className, string member) => s_Handlers.ContainsKey((className, member));
+
     /// <summary>Every call so far as "Class.member", in order.</summary>
     public static string[] Calls => s_Calls.ToArray();
 

@@ -34,17 +34,20 @@ public static partial class Application
     internal static readonly List<string> s_OpenedUrls = new();
 
     /// <summary>Opens an http or https address with the desktop's opener; any other scheme is logged and refused.</summary>
-    public static void OpenURL(string url)
+    public static void OpenURL(string url) => TryOpenURL(url);
+
+    /// <summary>As <see cref="OpenURL"/>; false when the address was refused or the opener failed.</summary>
+    public static bool TryOpenURL(string url)
     {
         if (!WWW.TryParseWebAddress(url ?? "", out var uri, out var why))
         {
             Debug.LogWarning("Application: refused to open an address: " + why);
-            return;
+            return false;
         }
         // The query may carry tokens: the log names only where it goes.
         Debug.Log("Application: opening " + uri!.GetLeftPart(UriPartial.Path));
         lock (s_OpenedUrls) s_OpenedUrls.Add(uri.AbsoluteUri);
-        if (isBatchMode) return;
+        if (isBatchMode) return true;
         try
         {
             ProcessStartInfo psi;
@@ -55,10 +58,12 @@ public static partial class Application
                 psi.ArgumentList.Add(uri.AbsoluteUri);
             }
             Process.Start(psi)?.Dispose();
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             Debug.LogError("Application: could not open the address (" + e.Message + ")");
+            return false;
         }
     }
 }

@@ -18,5 +18,6 @@ internal static class GameDataReset
         Agents.AgentsCache2.UsesRagdolls = false;
         Menus.DemoMenuLink.Reset();
         City.CityGameplayData.Reset();
+        Plugins.PluginsReset.All();
     }
 }

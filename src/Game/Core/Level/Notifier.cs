@@ -1,3 +1,5 @@
+using Rotmarch.Plugins;
+
 namespace Rotmarch.Game.Core;
 
 /// <summary>Keeps three evening reminders scheduled 1, 2 and 7 days after the player last came back.</summary>
@@ -6,22 +8,24 @@ public class Notifier : Behaviour
     public const int PRIME_HOUR_START = 17;
     public const int PRIME_HOUR_END = 22;
     public const int TextId = 3110000;
+    public const string TITLE = "ROTMARCH";
 
-    private static bool s_Plugin;
+    private static PushNotifications? m_PushNotifications;
 
     /// <summary>The local clock; tests set it.</summary>
     internal static Func<DateTime> Now = static () => DateTime.Now;
 
+    internal static PushNotifications? Plugin => m_PushNotifications;
+
     private void Start()
     {
-        if (s_Plugin && LocalNotifications.IsInitialized) return;
-        LocalNotifications.Initialize(0, "rotmarch", "Rotmarch", "Reminders");
-        LocalNotifications.RequestPermission();
-        s_Plugin = true;
+        if (m_PushNotifications is not null) return;
+        m_PushNotifications = new PushNotifications();
+        m_PushNotifications.Init();
     }
 
     public static bool IsInitializedAndSupported() =>
-        s_Plugin && LocalNotifications.IsInitialized && LocalNotifications.PermissionAnswer == NotificationPermission.Granted;
+        m_PushNotifications is not null && m_PushNotifications.IsInitialized() && m_PushNotifications.IsSupported;
 
     private void OnApplicationPause(bool paused)
     {
@@ -33,8 +37,8 @@ public class Notifier : Behaviour
     public void ClearLocalNotifications()
     {
         if (!IsInitializedAndSupported()) return;
-        LocalNotifications.CancelAll();
-        LocalNotifications.ClearDelivered();
+        m_PushNotifications!.CancelAll();
+        m_PushNotifications.ClearAll();
     }
 
     public void ScheduleLocalNotifications()
@@ -52,7 +56,8 @@ public class Notifier : Behaviour
         return day.AddHours(Random.Range(PRIME_HOUR_START, PRIME_HOUR_END));
     }
 
-    public void ScheduleLocalNotification(string text, DateTime date) => LocalNotifications.Schedule("ROTMARCH", text, 1, date - Now());
+    public void ScheduleLocalNotification(string text, DateTime date) =>
+        m_PushNotifications?.Schedule(new Notification { Title = TITLE, Text = text, Badge = 1 }, date - Now());
 
-    internal static void ResetForTests() => s_Plugin = false;
+    internal static void ResetForTests() => m_PushNotifications = null;
 }

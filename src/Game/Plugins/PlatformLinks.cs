@@ -1,0 +1,39 @@
+namespace Rotmarch.Game.Plugins;
+
+/// <summary>
+/// The outside pages the game links to, read from the template "_Settings/_PlatformLinks": the store page and the
+/// support site with its request form and privacy article. Each is opened only over https.
+/// </summary>
+public class PlatformLinks : Component
+{
+    public const string PATH = "_Settings/_PlatformLinks";
+
+    public string StorePageUrl = "";
+    public string SupportSiteUrl = "";
+    public string SupportTicketFormId = "";
+    public string PrivacyArticle = "";
+
+    private static PlatformLinks? s_Current;
+
+    public static PlatformLinks Current
+    {
+        get
+        {
+            if (s_Current is not null) return s_Current;
+            var template = Resources.Load(PATH, typeof(GameObject)) as GameObject;
+            s_Current = template is null ? null : template.GetComponent<PlatformLinks>();
+            if (s_Current is null)
+            {
+                Debug.LogWarning("PlatformLinks: " + PATH + " is missing; no outside page can be opened");
+                s_Current = new PlatformLinks();
+            }
+            return s_Current;
+        }
+        internal set => s_Current = value;
+    }
+
+    /// <summary>The game's store page (https), or empty when it is not set.</summary>
+    public static string StorePage => ExternalBrowser.Check(Current.StorePageUrl, true, out _) ?? "";
+
+    internal static void Reset() => s_Current = null;
+}

@@ -1,0 +1,18 @@
+namespace Rotmarch.Game.Plugins;
+
+/// <summary>Forgets the platform plugins' per-run state, so a fresh engine run starts without them.</summary>
+internal static class PluginsReset
+{
+    internal static void All()
+    {
+        Rotmarch.Plugins.RateMe.ResetStatics();
+        Rotmarch.Plugins.RateMeConditions.UtcNow = static () => DateTime.UtcNow;
+        Rotmarch.Plugins.UniWebView.ResetStatics();
+        UniWebView.ResetStatics();
+        Rotmarch.Plugins.Connector.ResetStatics();
+        AndroidPermissions.LastRequestState = false;
+        ExternalBrowser.Reset();
+        PlatformLinks.Reset();
+        Core.Notifier.ResetForTests();
+    }
+}
