@@ -231,6 +231,21 @@ public static class MediationSdk
         Consent = null;
         AdaptersDebug = IntegrationValidated = Paused = false;
         s_MetaData.Clear();
+        onSdkInitializationCompletedEvent = null;
+        onConsentViewDidLoadSuccessEvent = null;
+        onConsentViewDidShowSuccessEvent = null;
+        onConsentViewDidAcceptEvent = null;
+        onConsentViewDidDismissEvent = null;
+        onRewardedVideoAdClosedEvent = null;
+        onRewardedVideoAdOpenedEvent = null;
+        onRewardedVideoAdLoadFailedEvent = null;
+        onRewardedVideoAdAvailableEvent = null;
+        onRewardedVideoAdReadyEvent = null;
+        onInterstitialAdReadyEvent = null;
+        onInterstitialAdOpenedEvent = null;
+        onInterstitialAdClosedEvent = null;
+        onInterstitialAdShowSucceededEvent = null;
+        onInterstitialAdLoadFailedEvent = null;
     }
 
     /// <summary>

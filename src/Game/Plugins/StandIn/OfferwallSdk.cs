@@ -44,6 +44,12 @@ public static class OfferwallSdk
 
         private Placement(string name) => Name = name;
 
+        internal static void ResetEvents()
+        {
+            OnRequestSuccess = OnContentReady = OnContentShow = OnContentDismiss = null;
+            OnRequestFailure = null;
+        }
+
         public string Name { get; }
 
         public static Placement CreatePlacement(string name) => new(name);
@@ -197,6 +203,12 @@ public static class OfferwallSdk
         s_FailuresLeft = -1;
         s_Cohorts.Clear();
         s_Privacy = new PrivacyPolicy();
+        OnConnectSuccess = OnConnectFailure = null;
+        OnVideoStart = OnVideoComplete = null;
+        OnVideoError = null;
+        OnGetCurrencyBalanceResponse = null;
+        OnGetCurrencyBalanceResponseFailure = null;
+        Placement.ResetEvents();
     }
 
     /// <summary>The SDK's object went with its wrapper: the connection goes too.</summary>
