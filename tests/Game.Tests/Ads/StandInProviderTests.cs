@@ -50,7 +50,8 @@ public class StandInProviderTests : AdsTest
             Frames(60);
             StandInAdScreen.Instance.PressClose();
         }
-        Assert.True(RunUntil(() => ads.ShowingProvider is null, 1200));
+        // a failed show ends the wait at once rather than after the five-second time-out
+        Assert.True(RunUntil(() => ads.ShowingProvider is null, ending == Ending.Failed ? 60 : 1200));
         Frames(2);
 
         var watched = ending == Ending.Watched;
@@ -129,6 +130,18 @@ public class StandInProviderTests : AdsTest
         Assert.True(RunUntil(() => totals.Count > 0, 120));
         Assert.Equal(new object?[] { 25 }, totals);
         Assert.True(RunUntil(() => p.IsOfferWallReady(WALL), 120));
+    }
+
+    [Fact]
+    public void An_offer_wall_that_fails_to_show_leaves_no_view_open()
+    {
+        var (ads, p) = Wall();
+        ads.CacheOfferWallAdvertisements(WALL);
+        Assert.True(RunUntil(() => p.IsOfferWallReady(WALL), 120));
+        StandInAdOptions.FailNextShow = true;
+        p.ShowOfferWall(WALL);
+        Assert.False(p.IsAdVisible());
+        Assert.False(StandInAdScreen.Instance.IsShowing);
     }
 
     [Theory]
