@@ -221,7 +221,12 @@ public static class MediationSdk
         return true;
     }
 
-    private static void Post(Action a) => SdkThread.Post(a);
+    // Called on the main thread only; the screen's frame step is what keeps delivery in step with the frames.
+    private static void Post(Action a)
+    {
+        _ = StandInAdScreen.Instance;
+        SdkThread.Post(a);
+    }
 
     /// <summary>A fresh network for a new run of the program.</summary>
     internal static void Reset()
