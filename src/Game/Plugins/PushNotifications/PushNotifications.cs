@@ -1,5 +1,7 @@
 using System.Collections;
 
+using Base = Rotmarch.Game.Plugins.Base;
+
 namespace Rotmarch.Plugins;
 
 /// <summary>A local notification as the game fills it in.</summary>

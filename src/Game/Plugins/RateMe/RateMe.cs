@@ -1,3 +1,5 @@
+using Base = Rotmarch.Game.Plugins.Base;
+
 namespace Rotmarch.Plugins;
 
 /// <summary>The store-rating prompt: a three-button dialog whose answer is remembered across runs.</summary>

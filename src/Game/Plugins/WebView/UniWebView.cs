@@ -1,3 +1,5 @@
+using Base = Rotmarch.Game.Plugins.Base;
+
 namespace Rotmarch.Plugins;
 
 /// <summary>Owns the one web view on its host object, shows it once its page has loaded and reports when it asks to close.</summary>
