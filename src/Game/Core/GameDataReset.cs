@@ -17,5 +17,6 @@ internal static class GameDataReset
         Enemies.SpawnDirector.ResetShared();
         Agents.AgentsCache2.UsesRagdolls = false;
         City.CityGameplayData.Reset();
+        Shop.ShopDataBridge.Reset();
     }
 }

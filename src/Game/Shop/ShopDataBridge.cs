@@ -263,7 +263,13 @@ public partial class ShopDataBridge
         var d = level.FireTime > 1f ? level.Damage : level.Damage / level.FireTime;
         if (level.FireTime > 0.4f) d *= 1.3f;
         var a = ToInt(d);
-        return a > 99 ? a + 5 - a % 10 : a + 2 - a % 5;
+        if (a > 99)
+        {
+            a += 5;
+            return a - a % 10;
+        }
+        a += 2;
+        return a - a % 5;
     }
 
     public static int Accuracy(WeaponSettings.Data level)
