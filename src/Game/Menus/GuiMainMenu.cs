@@ -126,6 +126,9 @@ public partial class GuiMainMenu : BaseMenu
         m_OnCityMapResume?.Invoke();
     }
 
+    /// <summary>A screen made elsewhere joins the menu under its name, before the menu initialises its screens.</summary>
+    public void RegisterScreen(string name, BaseMenuScreen screen) => _RegisterScreen(name, screen);
+
     public void RemoveTopFromStackHack() => _Back();
 
     public void ClosePopupScreenHack()
