@@ -197,6 +197,21 @@ public class GuiExitConfirm : GuiOkDialog
     protected override void InitMore(GUIBase_Layout layout) => PrepareButton(layout, "Cancel_Button", null, OnCancel);
 
     public void OnCancel(bool inside) => Answer(inside, E_PopupResultCode.Cancel);
+
+    public const int TEXT_EXIT_CAPTION = 2000002;
+    public const int TEXT_EXIT_TEXT = 2000027;
+
+    /// <summary>The city's exit question; Ok quits the application.</summary>
+    public static void AskToQuit(IScreenOwner menu)
+    {
+        var texts = Core.TextDatabase.instance;
+        menu.ShowPopup("ExitConfirm", texts[TEXT_EXIT_CAPTION], texts[TEXT_EXIT_TEXT], (popup, result) =>
+        {
+            if (result != E_PopupResultCode.Ok) return;
+            Debug.Log("Quitting application");
+            Application.Quit();
+        });
+    }
 }
 
 /// <summary>An empty screen standing for the map itself.</summary>

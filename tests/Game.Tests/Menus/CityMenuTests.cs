@@ -88,7 +88,7 @@ public class CityMenuTests : CityMenuTest
         Assert.Equal(new[] { E_PopupResultCode.Ok }, results);
         Assert.Equal(2, Resumes);
 
-        CityMenuPreview.ShowExitConfirm(Menu);
+        GuiExitConfirm.AskToQuit(Menu);
         Release(Button("ExitConfirm", "ExitConfirm_Layout", "OK_Button"));
         Assert.Equal(1, LogCount("Quitting application"));
         Assert.True(Rotmarch.Engine.Hosting.EngineLoop.QuitRequested);
@@ -144,5 +144,28 @@ public class CityMenuTests : CityMenuTest
         Assert.True(Menu.IsScreenActive("Shop"));
         Menu.ShowScreen("Nope", false);
         Assert.Equal(1, LogCount("Screen with name [ Nope ] doesn't exist !!!"));
+    }
+
+    [Fact]
+    public void TheCityInstallsItsCallbacksAndSkipsCountedSuspendsAndResumes()
+    {
+        Load();
+        var city = new GameObject("City").AddComponent<Rotmarch.Game.City.CityManager>();
+        var changes = new List<bool>();
+        city.MapSuspendChanged += changes.Add;
+        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        Menu.ShowPopup("OkDialog", "c", "t", null);
+        Assert.True(city.IsMapSuspended);
+        city.m_SkipResume = 1;
+        Release(Button("OkDialog", "OkDialog_Layout", "OK_Button"));
+        Assert.True(city.IsMapSuspended);
+        city.ExitActivated();
+        Assert.True(Menu.IsScreenActive("ExitConfirm"));
+        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        Assert.Equal(new[] { false, true, true, false }, changes);
+        Assert.False(city.IsMapSuspended);
+        EngineObject.Destroy(city.gameObject);
+        Host.Frame();
+        Assert.Null(GuiMainMenu.m_OnCityMapSuspend);
     }
 }
