@@ -74,9 +74,11 @@ def funds(name, x, y):
     ], layer=2)
 
 
-def layout(name, children):
+def layout(name, children, layer=0):
+    """A layer above 0 draws over the popups it opens from, which stay drawn under it."""
     return {"name": name, "components": [{"type": "GuiAnimation"}, {"type": "GUIBase_Layout", "fields": {
-        "m_InSound": {"resource": "sounds/gui/whoosh_in"}, "m_OutSound": {"resource": "sounds/gui/whoosh_out"}}}],
+        "m_InSound": {"resource": "sounds/gui/whoosh_in"}, "m_OutSound": {"resource": "sounds/gui/whoosh_out"},
+        "m_LayoutLayer": layer}}],
         "children": children}
 
 
@@ -84,8 +86,8 @@ def pivot(name, layouts):
     return {"name": name, "components": [{"type": "GuiAnimation"}, {"type": "GUIBase_Pivot"}], "children": layouts}
 
 
-def background(w=300, h=170):
-    return obj("Background", 240, 160, [widget(w, h, 0, PANEL, [0.14, 0.12, 0.12, 0.95])])
+def background(w=300, h=170, color=(0.14, 0.12, 0.12, 0.95)):
+    return obj("Background", 240, 160, [widget(w, h, 0, PANEL, list(color))])
 
 
 def dialog(pivot_name, layout_name, cancel):
@@ -95,7 +97,7 @@ def dialog(pivot_name, layout_name, cancel):
         kids += [button(path, "OK_Button", 175, 210, "OK"), button(path, "Cancel_Button", 305, 210, "Cancel")]
     else:
         kids.append(button(path, "OK_Button", 240, 210, "OK"))
-    return pivot(pivot_name, [layout(layout_name, kids)])
+    return pivot(pivot_name, [layout(layout_name, kids, layer=2)])
 
 
 def shop_popups():
@@ -111,14 +113,14 @@ def shop_popups():
         button(buy, "Accept_Button", 310, 240, label_name="UpgradeBtn_Label", text_id=2030020),
     ])
     notfunds_layout = layout("NotFunds_Layout", [
-        background(320, 230),
+        background(340, 250, (0.1, 0.1, 0.14, 1.0)),
         label("Caption_Label", 240, 65, "Not enough funds", font="Title"),
         sprite("Funds_Sprite", 240, 120, 90, 60, [0.5, 0.5, 0.55, 1]),
         funds("FundsAdd_Sprite", 180, 180),
         funds("FundsConvert_Sprite", 300, 180),
         button(notfunds, "Back_Button", 170, 240, text="Back"),
         button(notfunds, "AddFunds_Button", 310, 240, label_name="GUIBase_Label", text_id=2030036),
-    ])
+    ], layer=1)
     return pivot("ShopPopups", [buy_layout, notfunds_layout])
 
 
