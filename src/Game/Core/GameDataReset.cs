@@ -19,5 +19,6 @@ internal static class GameDataReset
         Menus.DemoMenuLink.Reset();
         City.CityGameplayData.Reset();
         Plugins.PluginsReset.All();
+        Shop.ShopDataBridge.Reset();
     }
 }

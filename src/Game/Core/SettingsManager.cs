@@ -39,6 +39,14 @@ public class SettingsManager<T, TKey> where T : Settings<TKey> where TKey : stru
         return true;
     }
 
+    /// <summary>These rows in this order in place of the loaded ones (fixtures of tests and tools).</summary>
+    internal void Replace(IEnumerable<T> rows)
+    {
+        Objects.Clear();
+        foreach (var r in rows) Objects.TryAdd(r.ID, r);
+        m_All = null;
+    }
+
     public void LoadShopWidgets()
     {
         foreach (var record in Objects.Values)

@@ -11,38 +11,6 @@ public static class GuiSubtitles
     public static void DeactivateAllRuning() => DeactivateCount++;
 }
 
-/// <summary>The city map's menu host.</summary>
-public class GuiMainMenu : Behaviour
-{
-    public delegate void PopupHandler(int resultCode);
-
-    public static GuiMainMenu? Instance { get; set; }
-
-    /// <summary>The popup now shown: name, caption and text.</summary>
-    public string? ActivePopup { get; private set; }
-
-    public string PopupCaption { get; private set; } = "";
-
-    public string PopupText { get; private set; } = "";
-
-    private void Awake() => Instance = this;
-
-    private void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-    }
-
-    public void ShowPopup(string name, string caption, string text, PopupHandler? handler)
-    {
-        if (ActivePopup == name) return;
-        ActivePopup = name;
-        PopupCaption = caption;
-        PopupText = text;
-    }
-
-    public void ClosePopup() => ActivePopup = null;
-}
-
 /// <summary>The input layer's device checks.</summary>
 public static partial class custom_inputs
 {

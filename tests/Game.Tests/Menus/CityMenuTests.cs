@@ -1,0 +1,171 @@
+using Rotmarch.Engine;
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Gui;
+using Rotmarch.Game.Menus;
+using Rotmarch.Game.Player;
+using Rotmarch.Game.Shop;
+using Rotmarch.Game.Tests.Core;
+
+namespace Rotmarch.Game.Tests.Menus;
+
+/// <summary>The city menu's GUI scene, headless, with the map's suspend and resume counted.</summary>
+public abstract class CityMenuTest : CoreTest
+{
+    protected readonly Game.Core.Game TheGame;
+    protected GuiMainMenu Menu = null!;
+    protected int Suspends, Resumes;
+    private readonly List<RecordingScreen> m_Extra = new();
+
+    protected CityMenuTest()
+    {
+        GuiDevice.Current = new ScriptedGuiDevice(1280, 720);
+        TheGame = MakeGame();
+        TheGame.PlayerPersistentInfo.Initialize();
+        GuiMainMenu.m_OnCityMapSuspend = () => Suspends++;
+        GuiMainMenu.m_OnCityMapResume = () => Resumes++;
+    }
+
+    /// <summary>Loads the scene with extra screens under these names and runs until the preview's exit question is up.</summary>
+    protected void Load(params string[] extraScreens)
+    {
+        SceneManager.LoadScene("CityMenu");
+        Host.Frame();
+        Menu = GuiMainMenu.Instance!;
+        foreach (var name in extraScreens)
+        {
+            var s = new GameObject(name).AddComponent<RecordingScreen>();
+            Menu.RegisterScreen(name, s);
+            m_Extra.Add(s);
+        }
+        for (var i = 0; i < 30 && !Menu.IsScreenActive("ExitConfirm"); i++) Host.Frame();
+        Assert.True(Menu.IsScreenActive("ExitConfirm"));
+    }
+
+    protected RecordingScreen Extra(int i) => m_Extra[i];
+
+    protected static GUIBase_Button Button(string pivot, string layout, string name) =>
+        GuiBaseUtils.GetLayout(layout, ZKGuiManager.Instance!.GetPivot(pivot))!.GetWidget(name, true)!.GetComponent<GUIBase_Button>()!;
+
+    protected static string LabelText(string pivot, string layout, string name) =>
+        GuiBaseUtils.PrepareLabel(GuiBaseUtils.GetLayout(layout, ZKGuiManager.Instance!.GetPivot(pivot)), name)!.GetText();
+
+    protected static void Release(GUIBase_Button b, bool inside = true) => b.m_ReleaseDelegate!(inside);
+
+    public override void Dispose()
+    {
+        GuiMainMenu.m_OnCityMapSuspend = null;
+        GuiMainMenu.m_OnCityMapResume = null;
+        GuiDevice.Current = new ScriptedGuiDevice();
+        base.Dispose();
+    }
+}
+
+public class CityMenuTests : CityMenuTest
+{
+    [Fact]
+    public void TheExitQuestionSuspendsTheMapAndCancelResumesItWithoutQuitting()
+    {
+        Load();
+        Assert.Equal((1, 0), (Suspends, Resumes));
+        Assert.Equal("Leave the city?", LabelText("ExitConfirm", "ExitConfirm_Layout", "Caption_Label"));
+        Assert.DoesNotContain(Log, l => l.Contains("not initialized", StringComparison.Ordinal));
+
+        var cancel = Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button");
+        Release(cancel, inside: false);
+        Assert.True(Menu.IsScreenActive("ExitConfirm"));
+        Release(cancel);
+        Assert.Equal((0, 1), (Menu.screenStackDepth, Resumes));
+        Assert.Equal(0, LogCount("Quitting application"));
+        Assert.False(Rotmarch.Engine.Hosting.EngineLoop.QuitRequested);
+
+        var results = new List<E_PopupResultCode>();
+        Menu.ShowPopup("OkDialog", "Reward", "You got 5 gold", (p, r) => results.Add(r));
+        Assert.Equal(2, Suspends);
+        Assert.Equal("You got 5 gold", LabelText("OkDialog", "OkDialog_Layout", "Text_Label"));
+        Menu.ShowPopup("OkDialog", "Again", "x", null);      // already active: nothing
+        Assert.Equal("Reward", LabelText("OkDialog", "OkDialog_Layout", "Caption_Label"));
+        Release(Button("OkDialog", "OkDialog_Layout", "OK_Button"));
+        Assert.Equal(new[] { E_PopupResultCode.Ok }, results);
+        Assert.Equal(2, Resumes);
+
+        GuiExitConfirm.AskToQuit(Menu);
+        Release(Button("ExitConfirm", "ExitConfirm_Layout", "OK_Button"));
+        Assert.Equal(1, LogCount("Quitting application"));
+        Assert.True(Rotmarch.Engine.Hosting.EngineLoop.QuitRequested);
+        Menu.DoCommand("Jump");
+        Assert.Equal(1, LogCount("Unknown command Jump"));
+    }
+
+    [Fact]
+    public void ScreensOverTheMapSuspendOnceAndBackWalksTheStackToTheMap()
+    {
+        Load("Shop", "Equip");
+        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        Suspends = Resumes = 0;
+        Menu.ShowScreen("Shop", false);
+        Menu.ShowScreen("Shop", true);                // already active: nothing, even clearing
+        Menu.ShowScreen("Equip", false);
+        Assert.Equal((1, 2), (Suspends, Menu.screenStackDepth));
+        Assert.False(Extra(0).isVisible);
+
+        Menu.ShowPopup("OkDialog", "c", "t", null);   // over a screen: drawn but disabled
+        Assert.True(Extra(1).isVisible);
+        Assert.False(Extra(1).isEnabled);
+        Menu.Back();
+        Assert.True(Extra(1).isEnabled);
+        Assert.Equal(1, Extra(1).Calls.Count(c => c == "show"));
+
+        // The frame after opening from the map ignores the back key; later it goes back one screen.
+        Menu.Back();
+        Menu.Back();
+        Assert.Equal(1, Resumes);
+        Menu.ShowScreen("Shop", false);
+        var script = ScriptedInput.Current;
+        script.SetKey(KeyCode.Escape, true);
+        Host.Frame();
+        script.SetKey(KeyCode.Escape, false);
+        Host.Frame();
+        Assert.True(Menu.IsScreenActive("Shop"));
+        script.SetKey(KeyCode.Escape, true);
+        Host.Frame();
+        script.SetKey(KeyCode.Escape, false);
+        Host.Frame();
+        Assert.Equal((0, 2), (Menu.screenStackDepth, Resumes));
+
+        Menu.ShowScreen("Shop", false);
+        Menu.DisableBack = true;
+        for (var i = 0; i < 2; i++)
+        {
+            script.SetKey(KeyCode.Escape, true);
+            Host.Frame();
+            script.SetKey(KeyCode.Escape, false);
+            Host.Frame();
+        }
+        Assert.True(Menu.IsScreenActive("Shop"));
+        Menu.ShowScreen("Nope", false);
+        Assert.Equal(1, LogCount("Screen with name [ Nope ] doesn't exist !!!"));
+    }
+
+    [Fact]
+    public void TheCityInstallsItsCallbacksAndSkipsCountedSuspendsAndResumes()
+    {
+        Load();
+        var city = new GameObject("City").AddComponent<Rotmarch.Game.City.CityManager>();
+        var changes = new List<bool>();
+        city.MapSuspendChanged += changes.Add;
+        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        Menu.ShowPopup("OkDialog", "c", "t", null);
+        Assert.True(city.IsMapSuspended);
+        city.m_SkipResume = 1;
+        Release(Button("OkDialog", "OkDialog_Layout", "OK_Button"));
+        Assert.True(city.IsMapSuspended);
+        city.ExitActivated();
+        Assert.True(Menu.IsScreenActive("ExitConfirm"));
+        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        Assert.Equal(new[] { false, true, true, false }, changes);
+        Assert.False(city.IsMapSuspended);
+        EngineObject.Destroy(city.gameObject);
+        Host.Frame();
+        Assert.Null(GuiMainMenu.m_OnCityMapSuspend);
+    }
+}
