@@ -212,4 +212,42 @@ public class CombatAndPostEffectTests : CoreTest
         m.PlayHitEffect(behind, behind.transform.position, Vector3.UnitZ);
         Assert.Empty(m.HumanHit.InUse);
     }
+
+    [Fact]
+    public void Ground_blood_keeps_thirty_sprites_and_a_splatter_joins_once_grown()
+    {
+        var go = new GameObject("Sprites");
+        go.AddComponent<Rotmarch.Game.Gui.SpriteManager>().plane = Rotmarch.Game.Gui.SpriteManager.SPRITE_PLANE.XZ;
+        var m = go.AddComponent<SpriteEffectsManager>();
+        for (var i = 0; i < 31; i++) m.CreateBlood(new Vector3(i, 0f, 0f));
+        Assert.Equal(31, m.Sprites.Count);
+        Host.Run(3);
+        Assert.Equal(30, m.Sprites.Count);
+        Assert.Equal(1f, m.Sprites[0].client!.transform.position.X);
+
+        var at = new GameObject("Wound").transform;
+        m.CreateBloodSlatter(at, 0.6f, 0.6f);
+        Host.Run(2);
+        Assert.Equal(30, m.Sprites.Count);
+        Assert.True(Host.RunUntil(() => m.Sprites.Count == 31, 60));
+        m.ReleaseBloodSprites();
+        Assert.Empty(m.Sprites);
+    }
+
+    [Fact]
+    public void Screen_drops_stop_at_their_cap_and_expire_on_level_time()
+    {
+        MainCamera();
+        var drops = new GameObject("Drops").AddComponent<ScreenDrops>();
+        drops.m_MaxVisibleDrops = 5;
+        drops.SpawnDrops(8);
+        Assert.Equal(5, drops.NumDecals());
+        Assert.All(drops.m_Decals, d => Assert.InRange(d.m_Duration, 2.5f, 2.75f));
+        Host.Run(1);
+        Assert.False(drops.GetComponent<MeshRenderer>()!.enabled);
+        Assert.Equal(5 * 4 + 2, drops.GetMesh()!.vertices.Length);
+        Assert.True(Host.RunUntil(() => drops.NumDecals() == 0, 240));
+        drops.SpawnDrops(2);
+        Assert.Equal(2, drops.NumDecals());
+    }
 }
