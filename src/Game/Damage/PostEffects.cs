@@ -73,8 +73,18 @@ public abstract class PostEffectBase : Behaviour
         var previous = RenderTexture.active;
         RenderTexture.active = destination;
         var ok = mat.SetPass(0);
-        if (ok) Graphics.DrawMeshNow(mesh, Matrix4x4.Identity);
-        else Debug.LogError("Unable to set material pass");
+        if (ok)
+        {
+            // the grid spans 0..1 of the screen
+            GL.PushMatrix();
+            GL.LoadOrtho();
+            Graphics.DrawMeshNow(mesh, Matrix4x4.Identity);
+            GL.PopMatrix();
+        }
+        else
+        {
+            Debug.LogError("Unable to set material pass");
+        }
         RenderTexture.active = previous;
         return ok;
     }
