@@ -318,6 +318,29 @@ public class LightningFX : Behaviour
         }
     }
 
+    /// <summary>Bolt <paramref name="idx"/> as an arc of <paramref name="angle"/> radians at <paramref name="radius"/>, placed by <paramref name="m"/>.</summary>
+    public void SetupLineSegmentRadial(int idx, Vector3 center, float radius, float angle, Matrix4x4 m)
+    {
+        Span<Vector3> pts = stackalloc Vector3[m_MaxLineSegments + 1];
+        for (var i = 0; i <= m_MaxLineSegments; i++)
+        {
+            var a = angle * i / m_MaxLineSegments;
+            pts[i] = Vector3.Transform(new Vector3(radius * MathF.Sin(a), 0f, radius * MathF.Cos(a)), m);
+        }
+        for (var i = 0; i < m_MaxLineSegments; i++)
+        {
+            var b = 128 * idx + 4 * i;
+            if (b + 3 >= m_Vertices.Length) return;
+            var next = pts[(i + 2) % (m_MaxLineSegments + 1)];
+            m_Vertices[b] = m_Vertices[b + 1] = pts[i];
+            m_Vertices[b + 2] = m_Vertices[b + 3] = pts[i + 1];
+            m_Normals[b] = m_Normals[b + 1] = pts[i + 1] - pts[i];
+            m_Normals[b + 2] = m_Normals[b + 3] = next - pts[i + 1];
+            m_UV[b].X = m_UV[b + 1].X = (float)i / m_MaxLineSegments;
+            m_UV[b + 2].X = m_UV[b + 3].X = (float)(i + 1) / m_MaxLineSegments;
+        }
+    }
+
     public Vector3 Vertex(int i) => m_Vertices[i];
 }
 
@@ -434,5 +457,113 @@ public class ReflectionCam : Behaviour
         reflCam.ResetProjectionMatrix();
         var clip = PlanarReflection.CameraSpacePlane(reflCam.worldToCameraMatrix, new Vector3(0f, height, 0f), Vector3.UnitY, m_ClipPlaneOffset, 1f);
         reflCam.projectionMatrix = PlanarReflection.Oblique(reflCam.projectionMatrix, clip);
+    }
+}
+
+/// <summary>
+/// A mirror surface that renders its own reflection texture for each camera that sees it, with one hidden reflection
+/// camera per viewing camera. A mirror seen in a mirror is not rendered again.
+/// </summary>
+public class MirrorReflection : Behaviour
+{
+    public bool m_DisablePixelLights = true;
+    public int m_TextureSize = 256;
+    public float m_ClipPlaneOffset = 0.07f;
+    public int m_ReflectLayers = -1;
+
+    [NonSerialized] public readonly Dictionary<Camera, Camera> m_ReflectionCameras = new();
+    [NonSerialized] public RenderTexture? m_ReflectionTexture;
+    [NonSerialized] public int m_OldReflectionTextureSize;
+
+    public static bool s_InsideRendering;
+
+    private void OnWillRenderObject()
+    {
+        var rend = GetComponent<Renderer>();
+        var cam = Camera.current;
+        if (!enabled || rend is null || !rend.enabled || rend.sharedMaterial is null || cam is null || s_InsideRendering) return;
+        s_InsideRendering = true;
+        try
+        {
+            var refl = CreateMirrorObjects(cam);
+            var pos = transform.position;
+            var normal = transform.up;
+            var d = -Vector3.Dot(normal, pos) - m_ClipPlaneOffset;
+            var oldLights = QualitySettings.pixelLightCount;
+            if (m_DisablePixelLights) QualitySettings.pixelLightCount = 0;
+
+            UpdateCameraModes(cam, refl);
+            refl.worldToCameraMatrix = PlanarReflection.ReflectionMatrix(new Vector4(normal, d)) * cam.worldToCameraMatrix;
+            var clip = PlanarReflection.CameraSpacePlane(refl.worldToCameraMatrix, pos, normal, m_ClipPlaneOffset, 1f);
+            refl.projectionMatrix = PlanarReflection.Oblique(cam.projectionMatrix, clip);
+            refl.cullingMask = ~(1 << 4) & m_ReflectLayers;
+            refl.targetTexture = m_ReflectionTexture;
+            var camPos = cam.transform.position;
+            var mirrored = Vector3.Transform(camPos, PlanarReflection.ReflectionMatrix(new Vector4(normal, d)));
+            refl.transform.position = mirrored;
+            var euler = cam.transform.eulerAngles;
+            refl.transform.eulerAngles = new Vector3(0f, euler.Y, euler.Z);
+            refl.Render();
+            refl.transform.position = camPos;
+
+            var scale = transform.lossyScale;
+            var toTexture = Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateTranslation(0.5f, 0.5f, 0.5f);
+            var local = Matrix4x4.CreateScale(1f / MathF.Max(1e-5f, scale.X), 1f / MathF.Max(1e-5f, scale.Y), 1f / MathF.Max(1e-5f, scale.Z));
+            var proj = local * transform.localToWorldMatrix * cam.worldToCameraMatrix * cam.projectionMatrix * toTexture;
+            foreach (var mat in rend.sharedMaterials)
+            {
+                if (mat is null) continue;
+                if (mat.HasProperty("_ReflectionTex")) mat.SetTexture("_ReflectionTex", m_ReflectionTexture);
+                mat.SetMatrix("_ProjMatrix", proj);
+            }
+            if (m_DisablePixelLights) QualitySettings.pixelLightCount = oldLights;
+        }
+        finally
+        {
+            s_InsideRendering = false;
+        }
+    }
+
+    private void OnDisable()
+    {
+        if (m_ReflectionTexture is not null)
+        {
+            Destroy(m_ReflectionTexture);
+            m_ReflectionTexture = null;
+        }
+        foreach (var c in m_ReflectionCameras.Values)
+            if (c) Destroy(c.gameObject);
+        m_ReflectionCameras.Clear();
+    }
+
+    private static void UpdateCameraModes(Camera src, Camera dest)
+    {
+        dest.clearFlags = src.clearFlags;
+        dest.backgroundColor = src.backgroundColor;
+        dest.farClipPlane = src.farClipPlane;
+        dest.nearClipPlane = src.nearClipPlane;
+        dest.orthographic = src.orthographic;
+        dest.fieldOfView = src.fieldOfView;
+        dest.aspect = src.aspect;
+        dest.orthographicSize = src.orthographicSize;
+    }
+
+    /// <summary>The texture (rebuilt when its size changed) and the reflection camera of <paramref name="cam"/>.</summary>
+    private Camera CreateMirrorObjects(Camera cam)
+    {
+        if (m_ReflectionTexture is null || m_OldReflectionTextureSize != m_TextureSize)
+        {
+            if (m_ReflectionTexture is not null) Destroy(m_ReflectionTexture);
+            m_ReflectionTexture = new RenderTexture(m_TextureSize, m_TextureSize, 16) { name = "__MirrorReflection" + GetInstanceID() };
+            m_OldReflectionTextureSize = m_TextureSize;
+        }
+        if (m_ReflectionCameras.TryGetValue(cam, out var refl) && refl) return refl;
+        var go = new GameObject("Mirror Refl Camera id" + GetInstanceID() + " for " + cam.GetInstanceID());
+        refl = go.AddComponent<Camera>();
+        refl.enabled = false;
+        go.transform.position = transform.position;
+        go.transform.rotation = transform.rotation;
+        m_ReflectionCameras[cam] = refl;
+        return refl;
     }
 }

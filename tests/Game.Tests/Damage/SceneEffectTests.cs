@@ -96,4 +96,30 @@ public class SceneEffectTests : CoreTest
         var onFloor = Vector4.Transform(new Vector4(Vector3.Transform(new Vector3(0.5f, 0f, 4f), refl.worldToCameraMatrix), 1f), refl.projectionMatrix);
         Assert.Equal(-1f, onFloor.Z / onFloor.W, 3);
     }
+
+    [Fact]
+    public void A_mirror_renders_into_its_texture_and_makes_a_new_one_when_its_size_changes()
+    {
+        var cam = new GameObject("Cam") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.transform.position = new Vector3(0f, 1f, -3f);
+        var mirror = GameObject.CreatePrimitive(PrimitiveType.Quad);
+        mirror.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        var m = mirror.AddComponent<MirrorReflection>();
+        Host.Run(2);
+        var first = m.m_ReflectionTexture;
+        Assert.NotNull(first);
+        Assert.Equal(256, first!.width);
+        Assert.Single(m.m_ReflectionCameras);
+        Assert.False(MirrorReflection.s_InsideRendering);
+
+        m.m_TextureSize = 128;
+        Host.Run(1);
+        Assert.NotSame(first, m.m_ReflectionTexture);
+        Assert.Equal(128, m.m_ReflectionTexture!.width);
+        Assert.Single(m.m_ReflectionCameras);
+
+        m.enabled = false;
+        Assert.Null(m.m_ReflectionTexture);
+        Assert.Empty(m.m_ReflectionCameras);
+    }
 }
