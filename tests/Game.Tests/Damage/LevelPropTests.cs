@@ -306,4 +306,48 @@ public class LevelPropTests : LevelTest
         Assert.True(times[1] - times[0] >= 0.3f - 1e-4f);
         Assert.True(times[2] - times[1] >= 0.3f - 1e-4f);
     }
+
+    [Fact]
+    public void The_carried_crate_template_delivered_by_the_player_completes_the_carry_objective()
+    {
+        var gameplay = Child<GameFlowSupport>("Gameplay").gameObject;
+        var objective = Child<GameFlowObjective>("Objective", gameplay);
+        objective.m_Objective = GameFlowObjective.ObjectiveType.CarryObject;
+        var r = Child<Recorder>("R");
+        Wire(objective, "Success", Action(r, "Text", 0f, "Success"));
+        var crate = EngineObject.Instantiate(Resources.Load<GameObject>("Objects/Effects/CarryCrate")!);
+        crate.transform.SetParent(gameplay.transform, true);
+        crate.transform.position = new Vector3(0f, 0f, 0f);
+        var carried = crate.GetComponent<CarryCVObject>()!;
+        Host.Run(2);
+        objective.Activate();
+        Assert.True(carried.IsActive);
+
+        var player = new GameObject("Player") { tag = "Player" };
+        player.AddComponent<CharacterController>();
+        Rotmarch.Game.Player.Player.Instance = player.AddComponent<ComponentPlayer>();
+        player.transform.position = carried.m_PickUpTrigger!.transform.position;
+        Host.Run(3);
+        Assert.Equal(CarryCVObject.State.PICKED, carried.m_State);
+        player.transform.position = carried.m_PutDownTrigger!.transform.position;
+        Host.Run(3);
+        Assert.Equal(CarryCVObject.State.FINISHED, carried.m_State);
+        Assert.Contains("R.Text(Success)", Recorder.Calls);
+    }
+
+    [Fact]
+    public void The_prop_templates_load_and_run_without_errors()
+    {
+        var errors = new List<string>();
+        Debug.LogCallback cb = (text, _, type) => { if (type is LogType.Error or LogType.Exception or LogType.Warning) errors.Add(text); };
+        Debug.logMessageReceived += cb;
+        try
+        {
+            foreach (var name in new[] { "ExplodableBarrel", "BreakableCrate", "CarryCrate", "AwardMoney", "MountedGun" })
+                Assert.NotNull(EngineObject.Instantiate(Resources.Load<GameObject>("Objects/Effects/" + name)!));
+            Host.Run(10);
+        }
+        finally { Debug.logMessageReceived -= cb; }
+        Assert.Empty(errors);
+    }
 }
