@@ -653,8 +653,13 @@ public class ZKScreenSpaceVertexGridFX : PostEffectBase
 
     public static float Impulse(float k, float x) => Math.Clamp(k * x * MathF.Exp(1f - k * x), 0f, 1f);
 
-    public static float FlashBangFunc(float t, float tPeak, float tDuration) =>
-        Math.Clamp(MathF.Min(t / tPeak, (tDuration - t) / (0.75f * tDuration)), 0f, 1f);
+    /// <summary>A flash without length shows nothing and one without a rise starts at full, never NaN on screen.</summary>
+    public static float FlashBangFunc(float t, float tPeak, float tDuration)
+    {
+        if (!(tDuration > 0f)) return 0f;
+        var rise = tPeak > 0f ? t / tPeak : 1f;
+        return Math.Clamp(MathF.Min(rise, (tDuration - t) / (0.75f * tDuration)), 0f, 1f);
+    }
 
     private void OnRenderImage(RenderTexture source, RenderTexture destination)
     {

@@ -39,6 +39,10 @@ public class CombatAndPostEffectTests : CoreTest
         var start = Time.time;
         Assert.True(Host.RunUntil(() => fx.NumActiveEffects() == 0, 120));
         Assert.InRange(Time.time - start, 0.625f - 0.02f, 0.625f + 0.02f);
+
+        // a wave without a radius gets no attenuation rather than an infinite one
+        fx.EmitGrenadeExplosionWave(Vector2.Zero, Wave(radius: 0f));
+        Assert.Equal(0f, fx.m_ActiveWaves[0].m_DistAtt);
     }
 
     [Fact]
@@ -106,6 +110,17 @@ public class CombatAndPostEffectTests : CoreTest
     [InlineData(4f, 0f)]
     public void A_flash_rises_to_full_holds_and_falls_to_nothing_at_its_end(float t, float weight) =>
         Assert.Equal(weight, ZKScreenSpaceVertexGridFX.FlashBangFunc(t, 0.5f, 4f), 4);
+
+    [Theory]
+    [InlineData(0.5f, 0.5f, 0f, 0f)]    // no length: nothing, not NaN
+    [InlineData(0f, 0.5f, 0f, 0f)]
+    [InlineData(0.1f, 0f, 4f, 1f)]      // no rise: full at once
+    public void A_flash_without_length_or_rise_gives_a_number(float t, float peak, float duration, float weight)
+    {
+        var w = ZKScreenSpaceVertexGridFX.FlashBangFunc(t, peak, duration);
+        Assert.False(float.IsNaN(w));
+        Assert.Equal(weight, w, 4);
+    }
 
     [Fact]
     public void A_flash_is_dropped_six_seconds_after_it_started_whatever_its_own_length()
