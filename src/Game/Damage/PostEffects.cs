@@ -253,7 +253,8 @@ public abstract class ZKWaveEffectBase : PostEffectBase
         w.m_Speed = speed;
         w.m_Time = -delay;
         w.m_Duration = duration + delay;
-        w.m_DistAtt = radius != 0f ? 1f / radius : 0f;
+        // a wave without a radius reaches nothing, instead of dividing by zero on the way to the shader
+        w.m_DistAtt = radius > 1e-6f ? 1f / radius : 1e6f;
         m_ActiveWaves.Add(w);
         return true;
     }

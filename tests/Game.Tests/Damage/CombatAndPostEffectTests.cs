@@ -40,9 +40,9 @@ public class CombatAndPostEffectTests : CoreTest
         Assert.True(Host.RunUntil(() => fx.NumActiveEffects() == 0, 120));
         Assert.InRange(Time.time - start, 0.625f - 0.02f, 0.625f + 0.02f);
 
-        // a wave without a radius gets no attenuation rather than an infinite one
+        // a wave without a radius reaches nothing: a finite attenuation, no division by zero
         fx.EmitGrenadeExplosionWave(Vector2.Zero, Wave(radius: 0f));
-        Assert.Equal(0f, fx.m_ActiveWaves[0].m_DistAtt);
+        Assert.True(float.IsFinite(fx.m_ActiveWaves[0].m_DistAtt) && fx.m_ActiveWaves[0].m_DistAtt >= 1e5f);
     }
 
     [Fact]
