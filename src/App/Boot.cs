@@ -15,6 +15,7 @@ public static class Boot
         RenderTestScene.Register();
         Rotmarch.Game.Gui.GuiTestScene.Register();
         Rotmarch.Game.Hud.HudTestScene.Register();
+        Rotmarch.Game.Damage.EffectsTestScene.Register();
         Rotmarch.Game.Foundation.SmallBehavioursScene.Register();
         var first = scene ?? STARTUP_SCENE;
         if (scene is null && !SceneManager.Exists(STARTUP_SCENE))

@@ -60,10 +60,7 @@ public class BloodFXManager : Behaviour
     private GameObject? m_Overlay;
     private Material[]? m_OverlayMaterials;
     // Sized for the visible limits plus the two bounds vertices, so a rebuild allocates nothing.
-    private Vector3[] m_Vertices = Array.Empty<Vector3>();
-    private Vector2[] m_UV = Array.Empty<Vector2>();
-    private Vector2[] m_UV2 = Array.Empty<Vector2>();
-    private int[] m_Triangles = Array.Empty<int>();
+    private readonly ScreenDecalMesh m_MeshData = new();
 
     public GameObject? Overlay => m_Overlay;
     public Mesh? DecalMesh => m_Mesh;
@@ -248,8 +245,25 @@ public class BloodFXManager : Behaviour
 
     private void RebuildMesh()
     {
-        if (m_Mesh is null) return;
-        var n = m_Decals.Count;
+        if (m_Mesh is not null) m_MeshData.Rebuild(m_Mesh, m_Decals, m_AspectRatio, -1f);
+    }
+}
+
+/// <summary>
+/// The quads of screen decals in one mesh: positions in screen units with the spawn time as depth, the life and the
+/// drop mark in the second coordinates, and two far corners so the bounds never cull it.
+/// </summary>
+public sealed class ScreenDecalMesh
+{
+    private Vector3[] m_Vertices = Array.Empty<Vector3>();
+    private Vector2[] m_UV = Array.Empty<Vector2>();
+    private Vector2[] m_UV2 = Array.Empty<Vector2>();
+    private int[] m_Triangles = Array.Empty<int>();
+
+    /// <param name="dropMark">the second coordinate of a drop's first two corners</param>
+    public void Rebuild(Mesh mesh, List<BloodFXManager.DecalInfo> decals, float aspectRatio, float dropMark)
+    {
+        var n = decals.Count;
         var verts = 4 * n + 2;
         if (m_Vertices.Length != verts)
         {
@@ -260,15 +274,15 @@ public class BloodFXManager : Behaviour
         }
         for (var k = 0; k < n; k++)
         {
-            var d = m_Decals[k];
+            var d = decals[k];
             float w = d.m_Size.X * 0.5f, h = d.m_Size.Y * 0.5f, cos = MathF.Cos(d.m_Rot), sin = MathF.Sin(d.m_Rot);
             for (var c = 0; c < 4; c++)
             {
                 var dx = c is 0 or 3 ? -w : w;
                 var dy = c < 2 ? -h : h;
                 m_Vertices[4 * k + c] = new Vector3(d.m_Pos.X + cos * dx - sin * dy,
-                    d.m_Pos.Y + (sin * dx + cos * dy) * m_AspectRatio, -d.m_SpawnTime);
-                m_UV2[4 * k + c] = new Vector2(d.m_Duration, d.m_IsDrop && c < 2 ? -1f : 0f);
+                    d.m_Pos.Y + (sin * dx + cos * dy) * aspectRatio, -d.m_SpawnTime);
+                m_UV2[4 * k + c] = new Vector2(d.m_Duration, d.m_IsDrop && c < 2 ? dropMark : 0f);
             }
             m_UV[4 * k] = d.m_UVMin;
             m_UV[4 * k + 1] = new Vector2(d.m_UVMax.X, d.m_UVMin.Y);
@@ -281,11 +295,11 @@ public class BloodFXManager : Behaviour
         m_Vertices[4 * n] = new Vector3(-9999f, -9999f, -9999f);
         m_Vertices[4 * n + 1] = new Vector3(9999f, 9999f, 9999f);
         m_UV[4 * n] = m_UV[4 * n + 1] = m_UV2[4 * n] = m_UV2[4 * n + 1] = Vector2.Zero;
-        m_Mesh.Clear();
-        m_Mesh.vertices = m_Vertices;
-        m_Mesh.uv = m_UV;
-        m_Mesh.uv2 = m_UV2;
-        m_Mesh.triangles = m_Triangles;
-        m_Mesh.RecalculateBounds();
+        mesh.Clear();
+        mesh.vertices = m_Vertices;
+        mesh.uv = m_UV;
+        mesh.uv2 = m_UV2;
+        mesh.triangles = m_Triangles;
+        mesh.RecalculateBounds();
     }
 }

@@ -164,10 +164,8 @@ public class Explosion : Behaviour
             }
             if (go.GetComponentNoAlloc<DestroyObject>() is { } prop)
             {
-                var d = ComputeDamage(false, coll, blast, out _);
-                if (d < 0f || !prop.IsActive) continue;
-                prop.Health -= d;
-                if (prop.Health < 0f) prop.Break();
+                var d = ComputeDamage(false, coll, blast, out var impulse);
+                if (d >= 0f) prop.OnReceiveRangeDamage(causer, d, impulse, m_WeaponType);
             }
         }
         m_HurtAgents.Clear();

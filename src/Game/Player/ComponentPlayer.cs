@@ -59,7 +59,7 @@ public class ComponentPlayer : Behaviour
     public E_ItemID ActivePowerup = E_ItemID.None;
     public int KillsToDeactivatePowerup;
     /// <summary>The static weapon the player mans; the view is the weapon's while set.</summary>
-    public Behaviour? StatWpnController;
+    public StaticWeaponController? StatWpnController;
 
     private AgentHuman? m_Owner;
     private bool m_MoveStopped, m_ViewStopped;

@@ -17,6 +17,39 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         using var display = DisplayFor(output);
         Skip.If(display.Name is null, display.Reason);
 
+        var (w, h, rgba) = Shoot(app!, display.Name!, scene);
+        Assert.True(w > 0 && h > 0);
+        Assert.True(DistinctColours(rgba) > 16, "the screenshot is (nearly) one flat colour");
+        if (scene == "HudTest") AssertHudDrawn(w, h, rgba);
+    }
+
+    [SkippableFact]
+    public void A_screenshot_with_the_post_effects_on_differs_from_the_same_yard_without_them()
+    {
+        var app = FindApp();
+        Skip.If(app is null, "the built Rotmarch.dll was not found beside the tests or under src/App/bin");
+        using var display = DisplayFor(output);
+        Skip.If(display.Name is null, display.Reason);
+
+        var (w, h, on) = Shoot(app!, display.Name!, "EffectsTest");
+        var (w2, h2, off) = Shoot(app!, display.Name!, "EffectsTestOff");
+        Assert.Equal((w, h), (w2, h2));
+        Assert.True(DistinctColours(off) > 16, "the yard without effects is (nearly) one flat colour");
+        long diff = 0;
+        var changed = 0;
+        for (var i = 0; i + 3 < on.Length; i += 4)
+        {
+            var d = Math.Abs(on[i] - off[i]) + Math.Abs(on[i + 1] - off[i + 1]) + Math.Abs(on[i + 2] - off[i + 2]);
+            diff += d;
+            if (d > 24) changed++;
+        }
+        output.WriteLine($"post effects: {changed} of {on.Length / 4} pixels changed, mean difference {(double)diff / (on.Length / 4):F1}");
+        Assert.True(changed > on.Length / 4 / 10, "the post effects changed fewer than a tenth of the pixels");
+    }
+
+    /// <summary>Runs the app for 60 frames on <paramref name="scene"/> and decodes its screenshot.</summary>
+    private (int W, int H, byte[] Rgba) Shoot(string app, string displayName, string? scene)
+    {
         var dir = Path.Combine(Path.GetTempPath(), "rotmarch-smoke-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -29,13 +62,13 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
                 UseShellExecute = false,
                 WorkingDirectory = Path.GetDirectoryName(app)!,
             };
-            foreach (var a in new[] { app!, "--frames", "60", "--screenshot", png, "--data-dir", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { app, "--frames", "60", "--screenshot", png, "--data-dir", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
             if (scene is not null)
             {
                 psi.ArgumentList.Add("--scene");
                 psi.ArgumentList.Add(scene);
             }
-            psi.Environment["DISPLAY"] = display.Name;
+            psi.Environment["DISPLAY"] = displayName;
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
@@ -49,9 +82,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
             Assert.Contains("RaylibRenderer: programs compiled: world, post, wave, light", log, StringComparison.Ordinal);
             Assert.True(File.Exists(png), "no screenshot written");
             Assert.True(PngCodec.TryDecode(File.ReadAllBytes(png), out var w, out var h, out var rgba, out var error), error);
-            Assert.True(w > 0 && h > 0);
-            Assert.True(DistinctColours(rgba) > 16, "the screenshot is (nearly) one flat colour");
-            if (scene == "HudTest") AssertHudDrawn(w, h, rgba);
+            return (w, h, rgba);
         }
         finally
         {

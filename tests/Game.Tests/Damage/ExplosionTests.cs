@@ -128,7 +128,7 @@ public class ExplosionTests : DamageTest
     {
         var cam = new GameObject("Cam") { tag = "MainCamera" };
         cam.AddComponent<Camera>();
-        var fx = cam.AddComponent<CamExplosionFXMgr>();
+        cam.AddComponent<CamExplosionFXMgr>();
         var e = MakeExplosion(new Vector3(0f, 0f, distance), 0f, 0f, 0f);
         e.m_GenerateWaveFX = true;
         e.m_WaveFXAmplitudeMin = 1f;
@@ -139,10 +139,10 @@ public class ExplosionTests : DamageTest
 
         Host.Frame();
 
-        Assert.Equal(1, fx.WaveCount);
-        Assert.Equal(amplitude, fx.LastWave.m_Amplitude, 4);
-        Assert.Equal(radius, fx.LastWave.m_Radius, 4);
-        Assert.Equal(0.25f, fx.LastWave.m_Delay);
+        var wave = Assert.Single(cam.GetComponent<ZKExplosionPostFX>()!.m_ActiveWaves);
+        Assert.Equal(amplitude, wave.m_Amplitude, 4);
+        Assert.Equal(1f / radius, wave.m_DistAtt, 3);
+        Assert.Equal(1.5f + 0.25f, wave.m_Duration, 4);
     }
 
     private sealed class RecordingOwner : Behaviour, IHitZoneOwner
