@@ -9,7 +9,9 @@ import os
 
 def write_json(path, doc):
     """Writes one document the way every generated file is laid out: two-space indent, a final newline."""
-    os.makedirs(os.path.dirname(path), exist_ok=True)
+    folder = os.path.dirname(path)
+    if folder:
+        os.makedirs(folder, exist_ok=True)
     with open(path, "w", encoding="utf-8", newline="\n") as f:
         json.dump(doc, f, indent=2)
         f.write("\n")
