@@ -7,6 +7,10 @@ Run from the repository root: python3 tools/AgentContent/generate.py
 import copy
 import json
 import os
+import sys
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from scene_json import write_json  # noqa: E402
 
 ROOT = os.path.join(os.path.dirname(__file__), "..", "..")
 CLIPS = os.path.join(ROOT, "content", "clips", "agents")
@@ -406,13 +410,6 @@ def add_senses_and_looks(template, zombie, eyes):
         for colour, tint in EYE_GLOWS)
 
 
-def write(path, data):
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    with open(path, "w") as f:
-        json.dump(data, f, indent=2)
-        f.write("\n")
-
-
 # --- the zombie kinds -------------------------------------------------------------------------------------------
 
 # Per kind: template name, agent type, animation machine, body scale (x, y, z), skin tint, eye colour and the
@@ -506,7 +503,7 @@ def kind_template(base, kind):
 
 def write_kinds(base):
     for kind in KINDS:
-        write(os.path.join(ROOT, "content", "Enemies", kind[0] + ".json"), kind_template(base, kind))
+        write_json(os.path.join(ROOT, "content", "Enemies", kind[0] + ".json"), kind_template(base, kind))
 
 
 def main():
@@ -515,20 +512,20 @@ def main():
     assert len(names) == len(set(n.lower() for n in names)), "clip names must be unique"
     for folder, clips in (("zombie", zc), ("player", pc)):
         for c in clips:
-            write(os.path.join(CLIPS, folder, c["name"] + ".json"), c)
+            write_json(os.path.join(CLIPS, folder, c["name"] + ".json"), c)
     eyes = eye_clips()
     for c in eyes:
-        write(os.path.join(CLIPS, "eyes", c["name"] + ".json"), c)
+        write_json(os.path.join(CLIPS, "eyes", c["name"] + ".json"), c)
     zombie = zombie_template(zc)
     add_senses_and_looks(zombie, True, eyes)
-    write(os.path.join(ROOT, "content", "Enemies", "Zombie.json"), zombie)
+    write_json(os.path.join(ROOT, "content", "Enemies", "Zombie.json"), zombie)
     write_kinds(copy.deepcopy(zombie))
     player_path = os.path.join(ROOT, "content", "Player", "PlayerFPV.json")
     with open(player_path) as f:
         old = json.load(f)
     player = player_template(pc, old)
     add_senses_and_looks(player, False, eyes)
-    write(player_path, player)
+    write_json(player_path, player)
     print("%d zombie clips, %d player clips" % (len(zc), len(pc)))
 
 

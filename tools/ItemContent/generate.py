@@ -5,13 +5,13 @@ Run from the repository root: python3 tools/ItemContent/generate.py
 """
 import json
 import os
+import sys
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from scene_json import res, write_json  # noqa: E402
 
 ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 IGNORE_PLAYER = 12
-
-
-def res(path):
-    return {"resource": path}
 
 
 def shape(kind, color, scale, name="Body", pos=(0, 0, 0)):
@@ -114,16 +114,9 @@ ITEM_ROWS = {
 }
 
 
-def write(path, data):
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    with open(path, "w") as f:
-        json.dump(data, f, indent=2)
-        f.write("\n")
-
-
 def main():
     for path, data in templates().items():
-        write(os.path.join(ROOT, "content", path + ".json"), data)
+        write_json(os.path.join(ROOT, "content", path + ".json"), data)
     rows_path = os.path.join(ROOT, "content", "_Settings", "_ItemSettings.json")
     with open(rows_path) as f:
         rows = json.load(f)
@@ -131,7 +124,7 @@ def main():
         fields = child["components"][0]["fields"]
         for key, value in ITEM_ROWS.get(fields["ID"], {}).items():
             fields[key] = res(value) if key in ("SpawnObject", "UseSound") else value
-    write(rows_path, rows)
+    write_json(rows_path, rows)
     print("%d templates" % len(templates()))
 
 

@@ -17,6 +17,9 @@ import struct
 import sys
 import zlib
 
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from scene_json import write_json  # noqa: E402
+
 OUT = os.path.join("content", "gui")
 WIDTH = 512
 HEIGHT = 256
@@ -130,9 +133,7 @@ def remap(doc_path, old, new):
                 visit(v)
 
     visit(doc)
-    with open(doc_path, "w") as f:
-        json.dump(doc, f, indent=2)
-        f.write("\n")
+    write_json(doc_path, doc)
     return changed[0]
 
 
@@ -160,9 +161,7 @@ def main():
         "sprites": [{"name": n, "x": x, "y": y, "w": w, "h": h} for n, (x, y, w, h) in
                     ((n, placed[n]) for n in SPRITES)],
     }
-    with open(desc, "w") as f:
-        json.dump(atlas, f, indent=2)
-        f.write("\n")
+    write_json(desc, atlas)
     new = read_rects(desc)
     for doc in sys.argv[1:]:
         print("%s: %d texture rectangles moved" % (doc, remap(doc, old, new)))

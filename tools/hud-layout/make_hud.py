@@ -14,7 +14,9 @@ import sys
 import zlib
 
 sys.path.insert(0, os.path.join(os.path.dirname(__file__), "..", "gui-atlas"))
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
 from make_atlas import png  # noqa: E402
+from scene_json import write_json  # noqa: E402
 
 ATLAS = "gui/HudAtlas"
 W, H, PAD = 256, 128, 2
@@ -116,10 +118,8 @@ def write_atlas():
     out = os.path.join("content", "gui")
     with open(os.path.join(out, "HudAtlas.png"), "wb") as f:
         f.write(png(W, H, pixels))
-    with open(os.path.join(out, "HudAtlas.json"), "w") as f:
-        json.dump({"texture": "Gui/HudAtlas", "width": W, "height": H,
-                   "sprites": [{"name": n, "x": p[0], "y": p[1], "w": p[2], "h": p[3]} for n, p in placed.items()]}, f, indent=2)
-        f.write("\n")
+    write_json(os.path.join(out, "HudAtlas.json"), {"texture": "Gui/HudAtlas", "width": W, "height": H, "sprites": [
+        {"name": n, "x": p[0], "y": p[1], "w": p[2], "h": p[3]} for n, p in placed.items()]})
     with open(os.path.join(out, "HudAtlas.guimat"), "w") as f:
         f.write('{ "shader": "Gui/Transparent", "mainTexture": "Gui/HudAtlas", "color": [1, 1, 1, 1], "renderQueue": 3000 }\n')
     return placed
@@ -298,9 +298,7 @@ def write_level_gui(path, height):
     platform = next(o for o in doc["objects"] if any(c["type"] == "GUIBase_Platform" for c in o.get("components", [])))
     kids = [c for c in platform.get("children", []) if c["name"] not in OWNED]
     platform["children"] = [hud(height), messages(height), result(height)] + kids
-    with open(path, "w") as f:
-        json.dump(doc, f, indent=2)
-        f.write("\n")
+    write_json(path, doc)
 
 
 def write_loading(path):
@@ -312,9 +310,7 @@ def write_loading(path):
                        "children": [label("GUIBase_Label", (240, 236), "", scale=0.42)]}]},
         {"name": "Loading", "components": [{"type": "LoadingScreenView", "fields": {"Caption": "Loading..."}}, {"type": "GuiLoading"}]},
     ]}
-    with open(path, "w") as f:
-        json.dump(doc, f, indent=2)
-        f.write("\n")
+    write_json(path, doc)
 
 
 def main():

@@ -11,8 +11,14 @@ checkpoint with the player's restart point), with spawn zones, lights, off-mesh 
 auto-collect zones for pick-ups and one gameplay hierarchy per mission type the demo menu starts there. Edit this
 script, not the files it writes: they are rewritten on every run (of DemoMenu.json only what it owns).
 """
+import functools
 import json
 import os
+import sys
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+import scene_json  # noqa: E402
+from scene_json import comp, ref as r, res, write_json  # noqa: E402
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..")
 CONTENT = os.path.join(ROOT, "content")
@@ -86,49 +92,8 @@ def resolve(o, parent=""):
         resolve(c, path)
 
 
-def r(path, component=None):
-    ref = {"ref": path}
-    if component:
-        ref["component"] = component
-    return ref
-
-
-def res(path):
-    return {"resource": path}
-
-
-def obj(name, pos=None, components=None, children=None, rot=None, scale=None, active=None, tag=None, layer=None,
-        static=None):
-    o = {"name": name}
-    if active is not None:
-        o["active"] = active
-    if tag:
-        o["tag"] = tag
-    if layer is not None:
-        o["layer"] = layer
-    if static is not None:
-        o["static"] = static
-    t = {}
-    if pos is not None:
-        t["position"] = [round(v, 3) for v in pos]
-    if rot is not None:
-        t["rotation"] = rot
-    if scale is not None:
-        t["scale"] = [round(v, 3) for v in scale]
-    if t:
-        o["transform"] = t
-    if components:
-        o["components"] = components
-    if children:
-        o["children"] = children
-    return o
-
-
-def comp(type_name, **fields):
-    c = {"type": type_name}
-    if fields:
-        c["fields"] = fields
-    return c
+# level geometry is laid out in millimetres
+obj = functools.partial(scene_json.obj, digits=3)
 
 
 # What agents stand on: these shapes are on the spawn ground layer, which a body's activation snaps it down to.
@@ -800,11 +765,7 @@ def write_backdrop(level_doc):
     keep = [strip_physics(json.loads(json.dumps(c))) for c in level["children"]
             if c["name"] in ("Geometry", "Props", "Bridge", "Lights")]
     root = {"name": "UnderpassBackdrop", "components": level["components"], "children": keep}
-    path = os.path.join(CONTENT, *BACKDROP.split("/")) + ".json"
-    os.makedirs(os.path.dirname(path), exist_ok=True)
-    with open(path, "w", encoding="utf-8") as f:
-        json.dump({"$document": "template", "root": root}, f, indent=2)
-        f.write("\n")
+    write_json(os.path.join(CONTENT, *BACKDROP.split("/")) + ".json", {"$document": "template", "root": root})
     for name, keys in SHOTS.items():
         clip = {"name": name, "wrapMode": "Once", "length": keys[-1][0], "curves": [
             {"path": "", "property": "localPosition", "interpolation": "smooth",
@@ -812,9 +773,7 @@ def write_backdrop(level_doc):
             {"path": "", "property": "localEulerAngles", "interpolation": "smooth",
              "keys": [[t] + e for t, _, e in keys]},
         ]}
-        with open(os.path.join(CONTENT, "clips", name + ".json"), "w", encoding="utf-8") as f:
-            json.dump(clip, f, indent=2)
-            f.write("\n")
+        write_json(os.path.join(CONTENT, "clips", name + ".json"), clip)
 
 
 def patch_demo_menu():
@@ -845,19 +804,15 @@ def patch_demo_menu():
     for c in background["components"]:
         if c["type"] == "GUIBase_Widget":
             c["fields"]["m_Color"] = [0.16, 0.12, 0.12, 0.72]
-    with open(path, "w", encoding="utf-8") as f:
-        json.dump(doc, f, indent=2)
-        f.write("\n")
+    write_json(path, doc)
 
 
 def main():
     write_materials()
     folder = os.path.join(CONTENT, "scenes", "levels")
     for name, make in (("underpass", underpass), ("ulicka_01", ulicka), ("mall", mall)):
-        with open(os.path.join(folder, name + ".json"), "w", encoding="utf-8") as f:
-            doc = make()
-            json.dump(doc, f, indent=2)
-            f.write("\n")
+        doc = make()
+        write_json(os.path.join(folder, name + ".json"), doc)
         if name == "underpass":
             write_backdrop(doc)
     patch_demo_menu()

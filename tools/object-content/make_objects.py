@@ -1,65 +1,24 @@
 #!/usr/bin/env python3
 """Writes the level objects and placed devices drawn from primitives: barricade, door, buy stations and their icons,
 mine, mini mortar and its shell, turret, cutters, with their clips. Run from the repository root."""
-import json
 import os
+import sys
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from scene_json import comp, obj, ref, res, write_json  # noqa: E402
 
 OUT = "content"
 
 
 def write(path, doc):
-    file = os.path.join(OUT, path + ".json")
-    os.makedirs(os.path.dirname(file), exist_ok=True)
-    with open(file, "w", encoding="utf-8", newline="\n") as f:
-        json.dump(doc, f, indent=2)
-        f.write("\n")
-
-
-def res(path):
-    return {"resource": path}
-
-
-def ref(path, component=None):
-    r = {"ref": path}
-    if component:
-        r["component"] = component
-    return r
-
-
-def obj(name, pos=None, scale=None, rot=None, components=None, children=None, layer=None, active=None):
-    o = {"name": name}
-    if active is not None:
-        o["active"] = active
-    if layer is not None:
-        o["layer"] = layer
-    t = {}
-    if pos is not None:
-        t["position"] = pos
-    if rot is not None:
-        t["rotation"] = rot
-    if scale is not None:
-        t["scale"] = scale
-    if t:
-        o["transform"] = t
-    if components:
-        o["components"] = components
-    if children:
-        o["children"] = children
-    return o
-
-
-def comp(type_, **fields):
-    c = {"type": type_}
-    if fields:
-        c["fields"] = fields
-    return c
+    write_json(os.path.join(OUT, path + ".json"), doc)
 
 
 def shape(name, kind, color, pos, scale, rot=None, extra=None, children=None, active=None):
     comps = [comp("PrimitiveShape", Shape=kind, Color=color)]
     if extra:
         comps += extra
-    return obj(name, pos, scale, rot, comps, children, active=active)
+    return obj(name, pos, comps, children, rot=rot, scale=scale, active=active)
 
 
 def template(root):

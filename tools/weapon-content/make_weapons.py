@@ -4,8 +4,11 @@
 Run from the repository root: python3 tools/weapon-content/make_weapons.py
 Bodies are primitives (PrimitiveShape), one silhouette per weapon family; the model generator's meshes replace them later.
 """
-import json
 import os
+import sys
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from scene_json import res, write_json  # noqa: E402
 
 ROOT = "content"
 
@@ -94,10 +97,6 @@ CLIP_FAMILY = {"pistol": "pistol", "alien": "pistol", "smg": "smg", "rifle": "ri
                "minigun": "heavy", "launcher": "heavy", "shotgun": "shotgun", "melee": "melee", "propeller": "melee"}
 
 
-def res(path):
-    return {"resource": path}
-
-
 # cylinders stand along their y axis; these lie along the weapon's z, the way it points
 UPRIGHT = {"Drum", "Handle"}
 
@@ -119,21 +118,12 @@ def muzzle(z):
 
 
 def write(path, doc):
-    file = os.path.join(ROOT, path + ".json")
-    os.makedirs(os.path.dirname(file), exist_ok=True)
-    with open(file, "w", encoding="utf-8") as f:
-        json.dump(doc, f, indent=2)
-        f.write("\n")
+    write_json(os.path.join(ROOT, path + ".json"), doc)
 
 
 def clip(path, wrap, curves):
-    file = os.path.join(ROOT, path + ".json")
-    os.makedirs(os.path.dirname(file), exist_ok=True)
-    doc = {"wrapMode": wrap, "frameRate": 30, "curves": [
-        {"path": "Hands", "property": prop, "interpolation": "smooth", "keys": keys} for prop, keys in curves]}
-    with open(file, "w", encoding="utf-8") as f:
-        json.dump(doc, f, indent=2)
-        f.write("\n")
+    write(path, {"wrapMode": wrap, "frameRate": 30, "curves": [
+        {"path": "Hands", "property": prop, "interpolation": "smooth", "keys": keys} for prop, keys in curves]})
 
 
 def player_clips(family):

@@ -338,15 +338,21 @@ public sealed partial class CloudServices : Behaviour
 
     private bool InjectFailure() => m_DbgIntroducedFailureRate > 0f && Random.value < m_DbgIntroducedFailureRate;
 
+    /// <summary>Stands in for a failed request: a short wait as the network would take, then the failure.</summary>
+    private static IEnumerator InjectedFailure(AsyncOpResult result)
+    {
+        yield return WaitFor.Seconds(Random.Range(0.25f, 1f));
+        result.m_Res = false;
+        result.m_ResultDesc = "dbgfailure";
+        result.Finished();
+    }
+
     public IEnumerator ProcessWebRequest(WWWForm form, AsyncOpResult result, int numRetries, string cmdURL)
     {
         var waitMs = DB_UPDATE_RETRY_WAIT_MS;
         if (InjectFailure())
         {
-            yield return WaitFor.Seconds(Random.Range(0.25f, 1f));
-            result.m_Res = false;
-            result.m_ResultDesc = "dbgfailure";
-            result.Finished();
+            yield return InjectedFailure(result);
             yield break;
         }
         if (numRetries <= 0)
@@ -381,10 +387,7 @@ public sealed partial class CloudServices : Behaviour
     {
         if (InjectFailure())
         {
-            yield return WaitFor.Seconds(Random.Range(0.25f, 1f));
-            result.m_Res = false;
-            result.m_ResultDesc = "dbgfailure";
-            result.Finished();
+            yield return InjectedFailure(result);
             yield break;
         }
         var www = new WWW(url, null, null, TransportLimit);

@@ -2,13 +2,9 @@ using Rotmarch.Game.Agents;
 
 namespace Rotmarch.Game.Enemies;
 
-public class EnemyConfigZombieSlow1 : EnemyConfig
+/// <summary>A kind that hears its own agent's actions from the moment its planner is ready until it is destroyed.</summary>
+public abstract class EnemyConfigActionListener : EnemyConfig
 {
-    public override IReadOnlyList<E_GOAPAction> GOAPActions => GrapplerActions;
-    public override IReadOnlyList<E_GOAPGoals> GOAPGoals => GrapplerGoals;
-    protected override Type AnimSetType => typeof(AnimSetZombieSlow1);
-    public override void SetProps() => Props(F_MovementSkill.WalkAndRun, 1.1f, 2.3f);
-
     protected override void OnPlannerReady(AgentHuman owner) => owner.BlackBoard.ActionHandler += HandleAction;
 
     private void OnDestroy()
@@ -16,9 +12,17 @@ public class EnemyConfigZombieSlow1 : EnemyConfig
         if (Owner is { } owner) owner.BlackBoard.ActionHandler -= HandleAction;
     }
 
-    public void HandleAction(AgentAction action)
+    public virtual void HandleAction(AgentAction action)
     {
     }
+}
+
+public class EnemyConfigZombieSlow1 : EnemyConfigActionListener
+{
+    public override IReadOnlyList<E_GOAPAction> GOAPActions => GrapplerActions;
+    public override IReadOnlyList<E_GOAPGoals> GOAPGoals => GrapplerGoals;
+    protected override Type AnimSetType => typeof(AnimSetZombieSlow1);
+    public override void SetProps() => Props(F_MovementSkill.WalkAndRun, 1.1f, 2.3f);
 }
 
 public class EnemyConfigZombieFast1 : EnemyConfig
@@ -52,7 +56,7 @@ public class EnemyConfigZombieBerserk1 : EnemyConfig
 }
 
 /// <summary>Walkers come slow or brisk, one or the other for a whole life.</summary>
-public class EnemyConfigZombieWalker1 : EnemyConfig
+public class EnemyConfigZombieWalker1 : EnemyConfigActionListener
 {
     public override IReadOnlyList<E_GOAPAction> GOAPActions => GrapplerActions;
     public override IReadOnlyList<E_GOAPGoals> GOAPGoals => GrapplerGoals;
@@ -62,17 +66,6 @@ public class EnemyConfigZombieWalker1 : EnemyConfig
     {
         if (Random.Range(0, 2) == 0) Props(F_MovementSkill.Walk, 1.1f, 2.4f);
         else Props(F_MovementSkill.Walk, 1.6f, 3.5f);
-    }
-
-    protected override void OnPlannerReady(AgentHuman owner) => owner.BlackBoard.ActionHandler += HandleAction;
-
-    private void OnDestroy()
-    {
-        if (Owner is { } owner) owner.BlackBoard.ActionHandler -= HandleAction;
-    }
-
-    public void HandleAction(AgentAction action)
-    {
     }
 }
 
