@@ -1,7 +1,7 @@
 namespace Rotmarch.Game.Enemies;
 
 /// <summary>The arena's wave director; present only in arena levels.</summary>
-public partial class ArenaDirector : Behaviour
+public class ArenaDirector : Behaviour
 {
     public static ArenaDirector? Instance { get; set; }
 
@@ -15,6 +15,14 @@ public partial class ArenaDirector : Behaviour
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
+    /// <summary>Zombies per arena wave; a level may change it.</summary>
+    public int ENEMIES_IN_WAVE = 25;
+
     /// <summary>The arena score, rounded up to a whole number.</summary>
     public int GetScore() => (int)MathF.Ceiling(m_Score);
+
+    /// <summary>A hit on an arena zombie; the wave director of the arena scores it.</summary>
+    public void OnAgentHit(Agents.AgentHuman agent, Agents.E_BodyPart bodyPart, bool bodyPartRemoved)
+    {
+    }
 }
