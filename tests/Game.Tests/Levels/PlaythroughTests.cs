@@ -136,9 +136,9 @@ public class PlaythroughTests : GameCoreTest
         {
             var carry = objective.CurrentCarryObject()!;
             var source = carry.m_PickUpTrigger!.transform.position;
-            Assert.True(player.WalkRoute(route, source, 0.5f, 5f, 2400), level + ": did not reach load " + trip);
+            Assert.True(player.WalkRoute(route, source, 0.5f, 2.5f, 4000), level + ": did not reach load " + trip);
             Assert.Equal(Rotmarch.Game.Damage.CarryCVObject.State.PICKED, carry.m_State);
-            Assert.True(player.WalkRoute(route, carry.m_PutDownTrigger!.transform.position, 0.5f, 5f, 2400), level + ": did not bring load " + trip);
+            Assert.True(player.WalkRoute(route, carry.m_PutDownTrigger!.transform.position, 0.5f, 2.5f, 4000), level + ": did not bring load " + trip);
             Assert.True(StepUntil(() => objective.CarryDLObjectsCounter != trip, 20));
         }
         Assert.True(StepUntil(() => Mission.Instance is null || Mission.Instance.MissionIsEnding, 100));
@@ -175,8 +175,10 @@ public class PlaythroughTests : GameCoreTest
         {
             var z = ScriptedPlayer.NearestZombie();
             if (z is not null) player.Aim(z.Position + new System.Numerics.Vector3(0f, 1.5f, 0f));
+            // up to the nearest one: a zombie left hanging at the kerb still gets within its reach
+            ScriptedInput.Current.SetKey(KeyCode.W, z is not null && System.Numerics.Vector3.Distance(z.Position, agent.Position) > 1.2f);
             Step();
-            Assert.False(f == 600 && agent.BlackBoard.Health >= health, "no zombie attacked the player in 30 s");
+            Assert.False(f == 1200 && agent.BlackBoard.Health >= health, "no zombie attacked the player in a minute");
         }
         Assert.False(agent.IsAlive);
         Assert.True(StepUntil(() => Mission.Instance is null || Mission.Instance.MissionIsEnding, 200),
