@@ -335,14 +335,16 @@ def player_template(clips, old):
                                               "TransformEye": {"ref": name + "/pelvis/Spine01/Head/Eye"},
                                               "TransformEyeOriginal": {"ref": name + "/pelvis/Spine01/Head/Eye"},
                                               "TransformTarget": {"ref": name + "/pelvis/Spine01/Target"}}},
-            {"type": "ComponentBody"},
+            # the eye takes the whole desired rotation, so the view pitches with the look while the body only turns
+            {"type": "ComponentBody", "fields": {"RightHand": {"ref": name + "/pelvis/Spine01/Head/Eye"}}},
             {"type": "AnimComponent", "fields": {"TypeOfFSM": "Player"}},
             {"type": "AnimSetPlayer"},
         ] + comps + [
             {"type": "Rotmarch.Engine.CharacterController", "fields": {"radius": 0.35, "height": 1.72, "center": [0, 0.94, 0]}},
             {"type": "Rotmarch.Engine.Animation", "fields": {"playAutomatically": False, "clips": resources(clips, "player")}},
         ],
-        "children": [bone_tree(False)]}}
+        # the hands rig beside the bones is the weapons' own and stays as it is
+        "children": [bone_tree(False)] + [c for c in old["root"].get("children", []) if c.get("name") != "pelvis"]}}
 
 
 EYE_GLOWS = (("orange", "#FF8A1E"), ("green", "#7CFF3A"), ("red", "#FF2A1A"))

@@ -12,6 +12,7 @@ auto-collect zones for pick-ups and one gameplay hierarchy per mission type the 
 script, not the files it writes: they are rewritten on every run (of DemoMenu.json only what it owns).
 """
 import functools
+import math
 import json
 import os
 import sys
@@ -236,8 +237,14 @@ def trigger(name, pos, size, once=True, active=None):
     ], active=active)
 
 
-def spawn_zone(name, points):
-    children = [obj("Point%d" % i, p, [comp("SpawnPointEnemy")]) for i, p in enumerate(points)]
+def facing(p, at):
+    """The yaw (degrees) that turns a point's forward (+z) towards another point on the ground plane."""
+    return round(math.degrees(math.atan2(at[0] - p[0], at[2] - p[2])), 1)
+
+
+def spawn_zone(name, points, face):
+    """A zombie spawns with its point's rotation and sees only ahead, so each point faces where the player comes in."""
+    children = [obj("Point%d" % i, p, [comp("SpawnPointEnemy")], rot=[0, facing(p, face), 0]) for i, p in enumerate(points)]
     zone = obj(name, components=[comp("SpawnZone", SpawnPoints=[
         r("./Point%d" % i, "SpawnPointEnemy") for i in range(len(points))])], children=children)
     return zone
@@ -530,15 +537,15 @@ def underpass():
     gz = "Level/_GameZone/"
     # the zones' starts lie on the way through the level: the road's free lane, past the barrier and the pillars
     lv.zone("Zone0", [-10, -1, -4], [10, 6, 26], [0, 0, 0], children=[
-        spawn_zone("SpawnStreet", [[-6.5, 0.15, 22], [6.5, 0.15, 24], [0, 0, 23], [-7.5, 0.15, 12]]),
+        spawn_zone("SpawnStreet", [[-6.5, 0.15, 22], [6.5, 0.15, 24], [0, 0, 23], [-7.5, 0.15, 12]], [0, 0, 0]),
     ])
     lv.zone("Zone1", [-10, -1, 26], [10, 6, 50], [2.5, 0, 27], children=[
         trigger("TunnelTrigger", [0, 1, 28], [18, 3, 2]),
-        spawn_zone("SpawnTunnel", [[-7.5, 1.6, 31], [-7.5, 1.6, 45], [6, 0, 47], [-3, 0, 48]]),
+        spawn_zone("SpawnTunnel", [[-7.5, 1.6, 31], [-7.5, 1.6, 45], [6, 0, 47], [-3, 0, 48]], [2.5, 0, 27]),
     ])
     lv.zone("Zone2", [-14, -1, 50], [14, 6, 76], [2.5, 0, 51], children=[
         trigger("YardTrigger", [0, 1, 53], [26, 3, 2]),
-        spawn_zone("SpawnYard", [[-9, 5.2, 60], [10, 1.2, 65], [-11, 0, 73], [11, 0, 74], [0, 0, 74]]),
+        spawn_zone("SpawnYard", [[-9, 5.2, 60], [10, 1.2, 65], [-11, 0, 73], [11, 0, 74], [0, 0, 74]], [2.5, 0, 51]),
     ])
     # the objective's wiring starts the first zone's spawns; later zones add theirs
     spawn = [gz + "Zone0/SpawnStreet"]
@@ -616,11 +623,11 @@ def ulicka():
     ]
     gz = "Level/_GameZone/"
     lv.zone("Zone0", [-3.5, -1, -2], [3.5, 6, 40], [0, 0, 0], children=[
-        spawn_zone("SpawnLane", [[0, 0, 36], [-2.5, 0, 30], [2.5, 0, 26], [0, 0, 38.5]]),
+        spawn_zone("SpawnLane", [[0, 0, 36], [-2.5, 0, 30], [2.5, 0, 26], [0, 0, 38.5]], [0, 0, 0]),
     ])
     lv.zone("Zone1", [-12, 1.4, 46], [12, 8, 70], [0, 2.4, 47.5], children=[
         trigger("CourtTrigger", [0, 3.4, 49], [7, 3, 2]),
-        spawn_zone("SpawnCourt", [[-10, 2.4, 68], [10, 3.8, 67], [9, 2.4, 50], [-6, 2.4, 58]]),
+        spawn_zone("SpawnCourt", [[-10, 2.4, 68], [10, 3.8, 67], [9, 2.4, 50], [-6, 2.4, 58]], [0, 2.4, 47.5]),
     ])
     spawn = [gz + "Zone0/SpawnLane"]
     later = [(gz + "Zone1/CourtTrigger", [gz + "Zone1/SpawnCourt"])]
@@ -715,11 +722,11 @@ def mall():
     ]
     gz = "Level/_GameZone/"
     lv.zone("Zone0", [-20, -1, -20], [20, 6, 1], [0, 0, -17], children=[
-        spawn_zone("SpawnParking", [[-17, 0, -18], [17, 0, -18], [-17, 0, -4], [17, 0, -4]]),
+        spawn_zone("SpawnParking", [[-17, 0, -18], [17, 0, -18], [-17, 0, -4], [17, 0, -4]], [0, 0, -17]),
     ])
     lv.zone("Zone1", [-20, -1, 1], [20, 8, 40], [0, 0, 4], children=[
         trigger("CounterTrigger", [0, 1, 9], [10, 3, 2]),
-        spawn_zone("SpawnHall", [[-18, 0, 36], [18, 0, 36], [-10, 4, 36], [10, 4, 36], [-18, 0, 8], [18, 0, 8]]),
+        spawn_zone("SpawnHall", [[-18, 0, 36], [18, 0, 36], [-10, 4, 36], [10, 4, 36], [-18, 0, 8], [18, 0, 8]], [0, 0, 4]),
     ])
     spawn = [gz + "Zone0/SpawnParking"]
     defence = defence_gameplay(lv, "TimeDefense", "GamePlay2_def", 90, 3000720, gz + "Zone1/CounterTrigger",

@@ -65,6 +65,7 @@ public abstract class EnemyConfig : Behaviour
         AnimComponent = GetComponent<AnimComponent>();
         if (Owner is null) return;
         SetProps();
+        SetCombat(Owner.BlackBoard.CombatSetup);
         Owner.BlackBoard.BaseSetup.MaxWalkSpeed = MaxWalkSpeed;
         Owner.BlackBoard.BaseSetup.MaxRunSpeed = MaxRunSpeed;
         AnimSet = (AnimSet)gameObject.AddComponent(AnimSetType);
@@ -73,6 +74,24 @@ public abstract class EnemyConfig : Behaviour
 
     /// <summary>The kind's movement skill and speeds; the base pair is used by no kind.</summary>
     public virtual void SetProps() => Props(F_MovementSkill.WalkAndRun, 1.1f, 2.5f);
+
+    /// <summary>
+    /// The kind's temper. Rage grows while the zombie is engaged and must pass 15 before it goes for the kill, so
+    /// with all bounds at 0 a zombie would stare at the player for ever; fear is never worth anything to a zombie.
+    /// </summary>
+    public virtual void SetCombat(CombatSettings c)
+    {
+        c.RageMin = 0f;
+        c.RageMax = CombatSettings.MaxValue;
+        c.RageModificator = 30f;
+        c.RageInjuryModificator = 20f;
+        c.RageFriendInjuryModificator = 5f;
+        c.RageFriendDeathModificator = 10f;
+        c.FearMin = 0f;
+        c.FearMax = CombatSettings.MaxValue;
+        c.DodgeMin = 0f;
+        c.DodgeMax = CombatSettings.MaxValue;
+    }
 
     protected void Props(F_MovementSkill skill, float walk, float run)
     {

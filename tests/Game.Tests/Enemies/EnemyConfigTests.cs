@@ -162,3 +162,38 @@ public class ZombieKindTemplateTests : AgentWorld
         Assert.Equal(settings.data.Sum(i => i.prefabs.Count), looks.Count);
     }
 }
+
+public class EnemyTemperTests : AgentWorld
+{
+    /// <summary>
+    /// Rage rises while the zombie sees the player and only past 15 is the kill worth anything, so a kind whose
+    /// bounds were left at 0 would stand and stare; facing away, the same zombie never notices the player.
+    /// </summary>
+    [Theory]
+    [InlineData(E_AgentType.ZombieSlow1, 180f, true)]
+    [InlineData(E_AgentType.Walker1, 180f, true)]
+    [InlineData(E_AgentType.ZombieFast1, 180f, true)]
+    [InlineData(E_AgentType.Walker1, 0f, false)]
+    public void A_zombie_that_sees_the_player_grows_angry_and_goes_for_the_kill(E_AgentType kind, float yaw, bool engages)
+    {
+        Level();
+        var player = PlayerAgent(Vector3.Zero);
+        var z = Zombie(new Vector3(0f, 0f, 8f), kind, yaw: yaw);
+        var from = Vector3.Distance(z.Position, player.Position);
+
+        RunFor(3f);
+
+        var kill = z.GoalManager.Goals.Single(g => g.GoalType == G.KillTarget);
+        if (engages)
+        {
+            Assert.True(z.BlackBoard.Rage >= 15f || kill.Active, "rage " + z.BlackBoard.Rage + "; " + Diag(z));
+            Assert.True(Vector3.Distance(z.Position, player.Position) < from - 1f, "the zombie did not come for the player; " + Diag(z));
+        }
+        else
+        {
+            Assert.Equal(0f, z.BlackBoard.Rage);
+            Assert.False(kill.Active);
+            Assert.Equal(from, Vector3.Distance(z.Position, player.Position), 2);
+        }
+    }
+}

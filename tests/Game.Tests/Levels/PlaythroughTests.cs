@@ -41,17 +41,20 @@ public class PlaythroughTests : GameCoreTest
         return (Game.Core.Game.Instance!, before);
     }
 
-    private void SkipUnlessThePlayerWalks(ScriptedPlayer player, System.Numerics.Vector3 to)
+    private static void AssertThePlayerWalks(ScriptedPlayer player, System.Numerics.Vector3 to)
     {
         var from = ScriptedPlayer.Agent.Position;
         player.WalkTo(to, 0.6f, 80);
-        Skip.If(System.Numerics.Vector3.Distance(from, ScriptedPlayer.Agent.Position) < 0.5f,
-            "the player's body does not walk on its move desire yet");
+        Assert.True(System.Numerics.Vector3.Distance(from, ScriptedPlayer.Agent.Position) >= 0.5f,
+            "the player's body does not walk on its move desire");
     }
 
     /// <summary>A zombie knocked down or crawling is only hit by looking down at it.</summary>
-    private static void SkipUnlessTheViewLooksDown(ScriptedPlayer player) =>
-        Skip.If(player.ProbeLookDown() < 15f, "the player's view does not look down with the mouse yet");
+    private static void AssertTheViewLooksDown(ScriptedPlayer player)
+    {
+        var down = player.ProbeLookDown();
+        Assert.True(down >= 15f, "the view looked down only " + down + " degrees");
+    }
 
     /// <summary>Back in the city after the result, then a new run of the program reads what was saved.</summary>
     private Saved ReturnToCityAndReadBack()
@@ -75,8 +78,8 @@ public class PlaythroughTests : GameCoreTest
         Assert.Equal(12, objective.KilledZombiesLimit);
 
         var player = new ScriptedPlayer(Step);
-        SkipUnlessThePlayerWalks(player, new System.Numerics.Vector3(0f, 0f, 6f));
-        SkipUnlessTheViewLooksDown(player);
+        AssertThePlayerWalks(player, new System.Numerics.Vector3(0f, 0f, 6f));
+        AssertTheViewLooksDown(player);
 
         var lastKill = 0;
         var sinceKill = 0;
@@ -86,7 +89,7 @@ public class PlaythroughTests : GameCoreTest
             var kills = game.MissionResultData.KilledZombies;
             sinceKill = kills == lastKill ? sinceKill + 1 : 0;
             lastKill = kills;
-            Skip.If(kills == 0 && sinceKill > 600, "zombies are not killed by the player's shots yet");
+            Assert.False(kills == 0 && sinceKill > 600, "the player's shots killed no zombie");
         }
         player.Release();
         Assert.True(Mission.Instance!.MissionIsEnding, "the mission did not end; kills " + game.MissionResultData.KilledZombies);
@@ -95,7 +98,7 @@ public class PlaythroughTests : GameCoreTest
         Assert.Equal(-1, objective.KilledZombiesLimit);
         Assert.Equal(MissionResult.Type.SUCCESS, game.MissionResultData.Result);
         var earned = game.PlayerPersistentInfo.roundMoney;
-        Skip.If(earned == 0, "no money was earned: the pick-up manager drops no money yet and no critical hit paid");
+        Assert.True(earned > 0, "the kills earned no money");
 
         var after = ReturnToCityAndReadBack();
         Assert.Equal(before.Money + earned, after.Money);
@@ -121,18 +124,21 @@ public class PlaythroughTests : GameCoreTest
             .Single(o => o.gameObject.activeInHierarchy);
         Assert.Equal(0, objective.CarryDLObjectsCounter);
         var route = Mission.Instance.GameZones.Select(z => z.GetComponentInChildren<SpawnPointPlayer>(true)!.transform.position).ToList();
+        // the zombies fight back here too, but a scripted player who stands and shoots does not outlast every wave
+        // of a whole level; winning and losing fights is the other playthroughs' matter, the loads' round trips this one's
+        game.PlayerInvincible = true;
         var player = new ScriptedPlayer(Step);
-        SkipUnlessThePlayerWalks(player, route[0] + new System.Numerics.Vector3(0f, 0f, 2f));
-        SkipUnlessTheViewLooksDown(player);
+        AssertThePlayerWalks(player, route[0] + new System.Numerics.Vector3(0f, 0f, 2f));
+        AssertTheViewLooksDown(player);
 
         var loads = objective.CarryDLObjectsLimit;
         for (var trip = 0; trip < loads && !Mission.Instance!.MissionIsEnding; trip++)
         {
             var carry = objective.CurrentCarryObject()!;
             var source = carry.m_PickUpTrigger!.transform.position;
-            Assert.True(player.WalkRoute(route, source, 0.5f, 5f, 2400), level + ": did not reach load " + trip);
+            Assert.True(player.WalkRoute(route, source, 0.5f, 2.5f, 4000), level + ": did not reach load " + trip);
             Assert.Equal(Rotmarch.Game.Damage.CarryCVObject.State.PICKED, carry.m_State);
-            Assert.True(player.WalkRoute(route, carry.m_PutDownTrigger!.transform.position, 0.5f, 5f, 2400), level + ": did not bring load " + trip);
+            Assert.True(player.WalkRoute(route, carry.m_PutDownTrigger!.transform.position, 0.5f, 2.5f, 4000), level + ": did not bring load " + trip);
             Assert.True(StepUntil(() => objective.CarryDLObjectsCounter != trip, 20));
         }
         Assert.True(StepUntil(() => Mission.Instance is null || Mission.Instance.MissionIsEnding, 100));
@@ -162,19 +168,21 @@ public class PlaythroughTests : GameCoreTest
         var (game, before) = StartFromDemoMenu(m => m.OnTouchPlayLevel1_2(true), "underpass");
         var player = new ScriptedPlayer(Step);
         // down the street, into the zombies, without firing
-        SkipUnlessThePlayerWalks(player, new System.Numerics.Vector3(0f, 0f, 14f));
+        AssertThePlayerWalks(player, new System.Numerics.Vector3(0f, 0f, 14f));
         var agent = ScriptedPlayer.Agent;
         var health = agent.BlackBoard.Health;
         for (var f = 0; f < 2400 && agent.IsAlive; f++)
         {
             var z = ScriptedPlayer.NearestZombie();
             if (z is not null) player.Aim(z.Position + new System.Numerics.Vector3(0f, 1.5f, 0f));
+            // up to the nearest one: a zombie left hanging at the kerb still gets within its reach
+            ScriptedInput.Current.SetKey(KeyCode.W, z is not null && System.Numerics.Vector3.Distance(z.Position, agent.Position) > 1.2f);
             Step();
-            Skip.If(f == 600 && agent.BlackBoard.Health >= health, "no zombie attacks the player yet");
+            Assert.False(f == 1200 && agent.BlackBoard.Health >= health, "no zombie attacked the player in a minute");
         }
         Assert.False(agent.IsAlive);
-        Skip.IfNot(StepUntil(() => Mission.Instance is null || Mission.Instance.MissionIsEnding, 200),
-            "the player's death does not end the mission yet");
+        Assert.True(StepUntil(() => Mission.Instance is null || Mission.Instance.MissionIsEnding, 200),
+            "the player's death did not end the mission");
         Assert.Equal(MissionResult.Type.FAIL, game.MissionResultData.Result);
 
         var after = ReturnToCityAndReadBack();

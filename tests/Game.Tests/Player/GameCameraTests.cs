@@ -134,3 +134,29 @@ public class GameCameraTests : CoreTest
         Assert.Equal((11f, CameraTargetAttributes.E_HeightType.E_CALM), (t.CurrentHeightOffset, t.HeightType));
     }
 }
+
+public class PlayerViewTests : Rotmarch.Game.Tests.Agents.AgentWorld
+{
+    /// <summary>The body only turns; the eye, and with it the camera and the shots, takes the pitch as well.</summary>
+    [Theory]
+    [InlineData(25f, 40f)]
+    [InlineData(-30f, -90f)]
+    [InlineData(0f, 10f)]
+    public void The_players_eye_takes_the_desired_pitch_while_the_body_stays_upright(float pitch, float yaw)
+    {
+        Level();
+        var player = PlayerAgent(Vector3.Zero);
+        var desired = QuaternionUtil.Euler(pitch, yaw, 0f);
+        for (var i = 0; i < 30; i++)
+        {
+            player.BlackBoard.Desires.Rotation = desired;
+            Host.Frame();
+        }
+
+        var eye = player.TransformEye!.forward;
+        var down = -MathF.Asin(Math.Clamp(eye.Y, -1f, 1f)) * 180f / MathF.PI;
+        Assert.Equal(pitch, down, 1);
+        Assert.Equal(yaw, MathF.Atan2(eye.X, eye.Z) * 180f / MathF.PI, 1);
+        Assert.Equal(0f, player.transform.forward.Y, 3);
+    }
+}
