@@ -100,6 +100,17 @@ public abstract class AnimState
         return false;
     }
 
+    /// <summary>The agent stands still for a busy action: no trigger, no hit reactions, no movement.</summary>
+    protected void HoldStillForAction(E_MotionType motion)
+    {
+        BlackBoard.ReactOnHits = false;
+        BlackBoard.BusyAction = true;
+        BlackBoard.Desires.WeaponTriggerOn = false;
+        BlackBoard.MotionType = motion;
+        BlackBoard.MoveDir = Vector3.Zero;
+        BlackBoard.Speed = 0f;
+    }
+
     protected void CrossFade(string? anim, float fadeInTime, PlayMode mode = PlayMode.StopSameLayer)
     {
         if (string.IsNullOrEmpty(anim)) return;

@@ -42,12 +42,7 @@ public class AnimStateAttackMelee : AnimState
             Release();
             return;
         }
-        BlackBoard.ReactOnHits = false;
-        BlackBoard.BusyAction = true;
-        BlackBoard.Desires.WeaponTriggerOn = false;
-        BlackBoard.MotionType = E_MotionType.Attack;
-        BlackBoard.MoveDir = Vector3.Zero;
-        BlackBoard.Speed = 0f;
+        HoldStillForAction(E_MotionType.Attack);
     }
 
     public override void OnDeactivate()

@@ -35,12 +35,7 @@ public class AnimStateAttackVomit : AnimState
     public override void OnActivate(AgentAction? action)
     {
         base.OnActivate(action);
-        BlackBoard.ReactOnHits = false;
-        BlackBoard.BusyAction = true;
-        BlackBoard.Desires.WeaponTriggerOn = false;
-        BlackBoard.MotionType = E_MotionType.Vomit;
-        BlackBoard.MoveDir = Vector3.Zero;
-        BlackBoard.Speed = 0f;
+        HoldStillForAction(E_MotionType.Vomit);
         timeOfAttack = 0f;
         damageCaused = false;
     }

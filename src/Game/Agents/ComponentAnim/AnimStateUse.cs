@@ -28,12 +28,7 @@ public class AnimStateUse : AnimState
     public override void OnActivate(AgentAction? action)
     {
         base.OnActivate(action);
-        BlackBoard.ReactOnHits = false;
-        BlackBoard.BusyAction = true;
-        BlackBoard.Desires.WeaponTriggerOn = false;
-        BlackBoard.MotionType = E_MotionType.None;
-        BlackBoard.MoveDir = Vector3.Zero;
-        BlackBoard.Speed = 0f;
+        HoldStillForAction(E_MotionType.None);
     }
 
     protected override void Initialize(AgentAction? action)

@@ -27,12 +27,7 @@ public class AnimStateUseItem : AnimState
     public override void OnActivate(AgentAction? action)
     {
         base.OnActivate(action);
-        BlackBoard.Desires.WeaponTriggerOn = false;
-        BlackBoard.ReactOnHits = false;
-        BlackBoard.BusyAction = true;
-        BlackBoard.MotionType = E_MotionType.None;
-        BlackBoard.MoveDir = Vector3.Zero;
-        BlackBoard.Speed = 0f;
+        HoldStillForAction(E_MotionType.None);
     }
 
     protected override void Initialize(AgentAction? action)

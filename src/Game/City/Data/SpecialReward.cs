@@ -1,7 +1,7 @@
 namespace Rotmarch.Game.City;
 
 /// <summary>The special bonuses a mission row can carry.</summary>
-public partial class SpecialReward
+public class SpecialReward
 {
     public enum Type
     {
