@@ -5,7 +5,7 @@ using Rotmarch.Game.Foundation;
 namespace Rotmarch.Game.City;
 
 /// <summary>The city map's casino: chips and prizes.</summary>
-public class Casino : Behaviour
+public partial class Casino : Behaviour
 {
     public enum PrizeType
     {

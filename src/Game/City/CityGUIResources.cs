@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
+using Rotmarch.Game.Foundation;
 using Rotmarch.Game.Gui;
 
 namespace Rotmarch.Game.City;
@@ -8,76 +8,465 @@ namespace Rotmarch.Game.City;
 /// <summary>A label that counts, with the scale it rests at.</summary>
 public sealed class AnimatedNumber
 {
-    public readonly GUIBase_Label Label;
-    public readonly Vector3 RestScale;
+    private readonly GUIBase_Label m_Label;
+    private readonly Vector3 m_OrigScale;
 
     public AnimatedNumber(GUIBase_Label label)
     {
-        Label = label;
-        RestScale = label.transform.localScale;
+        m_Label = label;
+        m_OrigScale = label.transform.localScale;
+    }
+
+    public GUIBase_Label Label => m_Label;
+
+    public Vector3 OrigScale => m_OrigScale;
+
+    public void RestoreOrigScale() => m_Label.transform.localScale = m_OrigScale;
+
+    /// <summary>The first label on the widget or below it, as a counter; null when the widget or the label is missing.</summary>
+    public static AnimatedNumber? Of(GUIBase_Widget? widget)
+    {
+        var label = widget?.GetComponentInChildren<GUIBase_Label>(true);
+        return label is null ? null : new AnimatedNumber(label);
     }
 }
 
-/// <summary>The city's small GUI animations: counting numbers and dialogs that pop in and fade out.</summary>
-public static class CityGUIResources
+/// <summary>
+/// The city map's standing GUI (the HUD with its indicators and banners, the screen fade and the status bar) and the
+/// animations every city dialog and counter shares.
+/// </summary>
+public class CityGUIResources
 {
+    public const string PIVOT = "CityScreens";
+    public const int INDICATOR_COUNT = 10;
     public const int NUMBER_STEPS = 15;
     public const float NUMBER_STEP_TIME = 0.033f;
     public const float DIALOG_STEP_TIME = 0.02f;
+    public const float FADE_OUT_TIME = 0.8f;
 
-    /// <summary>Counts the label from one value to another in at most 15 steps, swelling and settling back to its scale.</summary>
-    public static IEnumerator AnimateNumber(int from, int to, AnimatedNumber number, float speedModif, string suffix)
+    public struct ScreenFade
     {
-        var step = Math.Max(1, (int)MathF.Ceiling(Math.Abs(to - from) / (float)NUMBER_STEPS));
-        var dir = Math.Sign(to - from);
-        var steps = dir == 0 ? 1 : (Math.Abs(to - from) + step - 1) / step;
-        var t = number.Label.transform;
-        for (var i = 1; i <= steps; i++)
-        {
-            var value = i == steps ? to : from + dir * step * i;
-            number.Label.SetNewText(value.ToString(CultureInfo.InvariantCulture) + suffix);
-            var swell = 1f + 0.6f * (1f - (i - 1) / (float)steps);
-            t.localScale = number.RestScale * swell;
-            yield return new WaitForSeconds(speedModif * NUMBER_STEP_TIME);
-        }
-        t.localScale = number.RestScale;
-        yield return new WaitForSeconds(0.15f);
+        public GUIBase_Layout? m_Dialog;
+        public GameObject? m_BlackPlane;
+        public Vector3 m_OrigPos;
     }
 
-    /// <summary>Shows a dialog growing from 0.85 and fading in, or fades it out and hides it, about its platform's centre.</summary>
+    public struct CityHud
+    {
+        public AnimatedNumber? m_ChipsStatus;
+        public GUIBase_Layout? m_Dialog;
+        public GUIBase_Button?[] m_Indicator;
+        public GUIBase_Button? m_ZuruVivad;
+        public GUIBase_Widget? m_ZuruVivadTutorial;
+        public GUIBase_Button? m_Shop;
+        public GUIBase_Widget? m_ShopTutorial;
+        public GUIBase_Button? m_Equip;
+        public GUIBase_Widget? m_EquipTutorial;
+        public GUIBase_Button? m_Bank;
+        public GUIBase_Button? m_Casino;
+        public GUIBase_Widget? m_ObjectiveParent;
+        public GUIBase_Widget? m_ObjectiveBck;
+        public GUIBase_Label? m_ObjectiveText;
+        public Vector3 m_ObjectiveOrigPos;
+        public GUIBase_Widget? m_NotificationParent;
+        public GUIBase_Widget? m_NotificationBck;
+        public GUIBase_Label? m_NotificationText;
+        public Vector3 m_NotificationOrigPos;
+
+        /// <summary>Breathes the widget's colour between full and 0.7 until its routines are stopped.</summary>
+        public static IEnumerator Blink(GUIBase_Widget widget)
+        {
+            while (true)
+            {
+                var c = 1f;
+                while (c > 0.7f)
+                {
+                    widget.m_Color = new Color(c, c, c, c);
+                    c -= 0.018f;
+                    yield return WaitFor.Seconds(0.033f);
+                }
+                while (c < 1f)
+                {
+                    widget.m_Color = new Color(c, c, c, c);
+                    c += 0.018f;
+                    yield return WaitFor.Seconds(0.033f);
+                }
+            }
+        }
+
+        /// <summary>Sets a banner's text and sizes and places its background to fit it.</summary>
+        public static void ShowText(string text, GUIBase_Label? label, GUIBase_Widget? background, Vector3 origPos)
+        {
+            if (label is null) return;
+            label.SetNewText(text);
+            var n = text.Length;
+            var a = label.textSize.X - 34f - 8f * n;
+            if (background is not null)
+            {
+                background.transform.localPosition = new Vector3(origPos.X + 0.5f * a - 2.3f * n, origPos.Y, origPos.Z);
+                background.transform.localScale = new Vector3(1f + a / 100f, 1f, 1f);
+                background.Show(true, true);
+            }
+            label.Widget?.Show(true, true);
+        }
+    }
+
+    private readonly PlayerStatusBar m_StatusBar = new();
+    private ScreenFade m_ScreenFade;
+    private CityHud m_CityHud;
+    private GUIBase_Pivot? m_Pivot;
+    private Core.PersistenInfoChanged? m_ChipsHandler;
+
+    public PlayerStatusBar statusBar => m_StatusBar;
+
+    public GUIBase_Layout? hudLayout => m_CityHud.m_Dialog;
+
+    public GUIBase_Layout? screenFadeLayout => m_ScreenFade.m_Dialog;
+
+    public CityGUIResources()
+    {
+        var gui = ZKGuiManager.Instance;
+        m_Pivot = gui?.GetPivot(PIVOT);
+        SetupScreenFade();
+        SetupHud();
+        m_StatusBar.Init(m_Pivot);
+        var ppi = Ppi;
+        if (ppi is not null)
+        {
+            m_ChipsHandler = OnChipsChanged;
+            ppi.OnTicketChanged += m_ChipsHandler;
+        }
+        OnChipsChanged();
+    }
+
+    private static Core.PlayerPersistantInfo? Ppi => Core.Game.Instance?.PlayerPersistentInfo;
+
+    private void SetupScreenFade()
+    {
+        var layout = m_Pivot?.GetLayout("ScreenFade");
+        if (layout is null) Debug.LogError("CityGUIResources: can't find layout 'ScreenFade' under pivot '" + PIVOT + "'");
+        m_ScreenFade.m_Dialog = layout;
+        m_ScreenFade.m_OrigPos = layout?.transform.localPosition ?? Vector3.Zero;
+        var cam = Camera.main;
+        if (cam is null) return;
+        var t = cam.transform;
+        for (var i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i).gameObject;
+            if (child.name != "camerablackplane") continue;
+            m_ScreenFade.m_BlackPlane = child;
+            break;
+        }
+    }
+
+    private void SetupHud()
+    {
+        var layout = m_Pivot?.GetLayout("CityHud");
+        if (layout is null) Debug.LogError("CityGUIResources: can't find layout 'CityHud' under pivot '" + PIVOT + "'");
+        m_CityHud.m_Dialog = layout;
+        m_CityHud.m_Indicator = new GUIBase_Button?[INDICATOR_COUNT];
+        if (layout is null) return;
+        for (var i = 0; i < INDICATOR_COUNT; i++)
+            m_CityHud.m_Indicator[i] = GuiBaseUtils.GetButton(layout, "Indicator" + (i + 1).ToString(CultureInfo.InvariantCulture));
+        m_CityHud.m_ZuruVivad = GuiBaseUtils.GetButton(layout, "ZuruVivadButton");
+        m_CityHud.m_ZuruVivadTutorial = layout.GetWidget("TutorialZuruVivad", true);
+        m_CityHud.m_Shop = GuiBaseUtils.GetButton(layout, "Shop");
+        m_CityHud.m_ShopTutorial = layout.GetWidget("TutorialShop", true);
+        m_CityHud.m_Equip = GuiBaseUtils.GetButton(layout, "Equip");
+        m_CityHud.m_EquipTutorial = layout.GetWidget("TutorialEquip", true);
+        m_CityHud.m_Bank = GuiBaseUtils.GetButton(layout, "FreeGold");
+        m_CityHud.m_Casino = GuiBaseUtils.GetButton(layout, "CasinoButton");
+        m_CityHud.m_ChipsStatus = AnimatedNumber.Of(m_CityHud.m_Casino?.Widget);
+        m_CityHud.m_ObjectiveParent = layout.GetWidget("Objective", true);
+        m_CityHud.m_ObjectiveBck = layout.GetWidget("ObjectiveBck", true);
+        m_CityHud.m_ObjectiveText = layout.GetWidget("ObjectiveText", true)?.GetComponent<GUIBase_Label>();
+        m_CityHud.m_ObjectiveOrigPos = m_CityHud.m_ObjectiveBck?.transform.localPosition ?? Vector3.Zero;
+        m_CityHud.m_NotificationParent = layout.GetWidget("Notification", true);
+        m_CityHud.m_NotificationBck = layout.GetWidget("NotificationBck", true);
+        m_CityHud.m_NotificationText = layout.GetWidget("NotificationText", true)?.GetComponent<GUIBase_Label>();
+        m_CityHud.m_NotificationOrigPos = m_CityHud.m_NotificationBck?.transform.localPosition ?? Vector3.Zero;
+    }
+
+    public void Destroy()
+    {
+        m_StatusBar.Destroy();
+        var ppi = Ppi;
+        if (ppi is not null && m_ChipsHandler is not null) ppi.OnTicketChanged -= m_ChipsHandler;
+        m_ChipsHandler = null;
+    }
+
+    // ---- screen fade ----
+
+    public void ShowScreenFade(bool instant)
+    {
+        var layout = m_ScreenFade.m_Dialog;
+        if (layout is null) return;
+        if (instant) ZKGuiManager.Instance?.ShowLayout(layout, true);
+        else StartDialogRoutine(layout, ShowDialog(layout, m_ScreenFade.m_OrigPos));
+    }
+
+    public void HideScreenFade()
+    {
+        if (m_ScreenFade.m_BlackPlane is not null && m_ScreenFade.m_BlackPlane) m_ScreenFade.m_BlackPlane.SetActive(false);
+        var layout = m_ScreenFade.m_Dialog;
+        if (layout is null) return;
+        layout.StartCoroutine(InternalShowHideDialog(layout, m_ScreenFade.m_OrigPos, FADE_OUT_TIME, false, 0f));
+    }
+
+    private static void StartDialogRoutine(GUIBase_Layout layout, IEnumerator routine) => layout.StartCoroutine(routine);
+
+    // ---- the city HUD ----
+
+    public void ShowCityHud(GUIBase_Button.TouchDelegate?[] indicators, GUIBase_Button.TouchDelegate? hideout, GUIBase_Button.TouchDelegate? shop,
+        GUIBase_Button.TouchDelegate? equip, GUIBase_Button.TouchDelegate? freeGold, GUIBase_Button.TouchDelegate? casino)
+    {
+        var layout = m_CityHud.m_Dialog;
+        if (layout is null) return;
+        for (var i = 0; i < indicators.Length && i < INDICATOR_COUNT; i++)
+        {
+            var name = m_CityHud.m_Indicator[i]?.gameObject.name ?? "Indicator" + (i + 1).ToString(CultureInfo.InvariantCulture);
+            GuiBaseUtils.RegisterButtonDelegate(layout, name, indicators[i], null);
+        }
+        GuiBaseUtils.RegisterButtonDelegate(layout, "ZuruVivadButton", hideout, null);
+        GuiBaseUtils.RegisterButtonDelegate(layout, "Shop", shop, null);
+        GuiBaseUtils.RegisterButtonDelegate(layout, "Equip", equip, null);
+        GuiBaseUtils.RegisterButtonDelegate(layout, "FreeGold", freeGold, null);
+        GuiBaseUtils.RegisterButtonDelegate(layout, "CasinoButton", casino, null);
+        ZKGuiManager.Instance?.ShowLayout(layout, true);
+        CityHudEnableInput(CitySiteInfo.InfoType.Normal);
+    }
+
+    public void ShowCityHud() => ZKGuiManager.Instance?.ShowLayout(m_CityHud.m_Dialog, true);
+
+    public void HideCityHud() => ZKGuiManager.Instance?.ShowLayout(m_CityHud.m_Dialog, false);
+
+    /// <summary><c>Normal</c> enables every HUD button, a site kind only its own, any other kind none.</summary>
+    public void CityHudEnableInput(CitySiteInfo.InfoType kind)
+    {
+        var all = kind == CitySiteInfo.InfoType.Normal;
+        foreach (var b in m_CityHud.m_Indicator) b?.SetDisabled(!all);
+        m_CityHud.m_Shop?.SetDisabled(!(all || kind == CitySiteInfo.InfoType.Shop));
+        m_CityHud.m_Equip?.SetDisabled(!(all || kind == CitySiteInfo.InfoType.Equip));
+        m_CityHud.m_Bank?.SetDisabled(!(all || kind == CitySiteInfo.InfoType.Bank));
+        m_CityHud.m_Casino?.SetDisabled(!(all || kind == CitySiteInfo.InfoType.Casino));
+        m_CityHud.m_ZuruVivad?.SetDisabled(!(all || kind == CitySiteInfo.InfoType.ZuruVivad));
+    }
+
+    public void CityHudDisableInput() => CityHudEnableInput(CitySiteInfo.InfoType.None);
+
+    public void ShowObjective(string text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            HideObjective();
+            return;
+        }
+        CityHud.ShowText(text, m_CityHud.m_ObjectiveText, m_CityHud.m_ObjectiveBck, m_CityHud.m_ObjectiveOrigPos);
+    }
+
+    public void HideObjective() => m_CityHud.m_ObjectiveParent?.Show(false, true);
+
+    public void ShowNotification(string text) =>
+        CityHud.ShowText(text ?? "", m_CityHud.m_NotificationText, m_CityHud.m_NotificationBck, m_CityHud.m_NotificationOrigPos);
+
+    public void HideNotification() => m_CityHud.m_NotificationParent?.Show(false, true);
+
+    private GUIBase_Button? ButtonOf(CitySiteInfo.InfoType kind, int index) => kind switch
+    {
+        CitySiteInfo.InfoType.Normal => index >= 0 && index < INDICATOR_COUNT ? m_CityHud.m_Indicator[index] : null,
+        CitySiteInfo.InfoType.Shop => m_CityHud.m_Shop,
+        CitySiteInfo.InfoType.ZuruVivad => m_CityHud.m_ZuruVivad,
+        CitySiteInfo.InfoType.Bank => m_CityHud.m_Bank,
+        CitySiteInfo.InfoType.Equip => m_CityHud.m_Equip,
+        CitySiteInfo.InfoType.Casino => m_CityHud.m_Casino,
+        _ => null,
+    };
+
+    private GUIBase_Widget? TutorialOf(CitySiteInfo.InfoType kind) => kind switch
+    {
+        CitySiteInfo.InfoType.Shop => m_CityHud.m_ShopTutorial,
+        CitySiteInfo.InfoType.ZuruVivad => m_CityHud.m_ZuruVivadTutorial,
+        CitySiteInfo.InfoType.Equip => m_CityHud.m_EquipTutorial,
+        _ => null,
+    };
+
+    public void ShowIndicator(CitySiteInfo.InfoType kind, int index)
+    {
+        var w = ButtonOf(kind, index)?.Widget;
+        if (w is null) return;
+        w.Show(true, true);
+        w.StopAllCoroutines();
+        w.m_Color = new Color(1f, 1f, 1f, 1f);
+    }
+
+    public void ShowIndicatorTutorial(CitySiteInfo.InfoType kind)
+    {
+        if (kind is not (CitySiteInfo.InfoType.Shop or CitySiteInfo.InfoType.ZuruVivad or CitySiteInfo.InfoType.Equip)) return;
+        var tutorial = TutorialOf(kind);
+        if (tutorial is null) return;
+        tutorial.Show(true, true);
+        var w = ButtonOf(kind, 0)?.Widget;
+        if (w is null) return;
+        w.StopAllCoroutines();
+        w.StartCoroutine(CityHud.Blink(w));
+    }
+
+    public void HideAllIndicators()
+    {
+        foreach (var b in m_CityHud.m_Indicator) b?.Widget?.Show(false, true);
+        HideBlinking(m_CityHud.m_Shop);
+        HideBlinking(m_CityHud.m_ZuruVivad);
+        HideBlinking(m_CityHud.m_Equip);
+        m_CityHud.m_ShopTutorial?.Show(false, true);
+        m_CityHud.m_ZuruVivadTutorial?.Show(false, true);
+        m_CityHud.m_EquipTutorial?.Show(false, true);
+        m_CityHud.m_Bank?.Widget?.Show(false, true);
+        m_CityHud.m_Casino?.Widget?.Show(false, true);
+    }
+
+    private static void HideBlinking(GUIBase_Button? b)
+    {
+        var w = b?.Widget;
+        if (w is null) return;
+        w.StopAllCoroutines();
+        w.Show(false, true);
+    }
+
+    public Vector3 GetIndicatorPos(CitySiteInfo.InfoType kind, int index) => ButtonOf(kind, index)?.transform.position ?? Vector3.Zero;
+
+    public void MoveIndicator(CitySiteInfo.InfoType kind, int index, Vector3 position)
+    {
+        var b = ButtonOf(kind, index);
+        if (b is not null) b.transform.position = position;
+    }
+
+    public void MoveIndicatorTutorial(CitySiteInfo.InfoType kind, Vector3 position)
+    {
+        var w = TutorialOf(kind);
+        if (w is not null) w.transform.position = position;
+    }
+
+    /// <summary>True when a screen point (origin bottom left) lies on a shown HUD or status bar button.</summary>
+    public bool IsPointOnButtons(Vector3 screenPoint)
+    {
+        var p = new Vector2(screenPoint.X, GuiDevice.ScreenHeight - screenPoint.Y);
+        foreach (var b in m_CityHud.m_Indicator)
+            if (On(b, p)) return true;
+        return On(m_CityHud.m_Shop, p) || On(m_CityHud.m_Equip, p) || On(m_CityHud.m_Bank, p) || On(m_CityHud.m_Casino, p)
+            || On(m_CityHud.m_ZuruVivad, p) || m_StatusBar.IsPointOnButtons(p);
+    }
+
+    internal static bool On(GUIBase_Button? b, Vector2 guiPoint)
+    {
+        var w = b?.Widget;
+        return w is not null && w.IsVisible() && w.IsMouseOver(guiPoint);
+    }
+
+    public void EnableStatusBarButtons(bool hidden) => m_StatusBar.EnableControls(hidden);
+
+    public void OnChipsChanged() => SetChipsAnimate(Ppi?.numTickets ?? 0);
+
+    public void SetChipsAnimate(int chips)
+    {
+        var number = m_CityHud.m_ChipsStatus;
+        if (number is null) return;
+        number.Label.StopAllCoroutines();
+        number.Label.StartCoroutine(AnimateNumber(chips, chips, number, 1f, ""));
+    }
+
+    // ---- shared routines ----
+
+    /// <summary>Counts the label from one value to another in at most 15 steps, popping its scale and settling back.</summary>
+    public static IEnumerator AnimateNumber(int initValue, int finalValue, AnimatedNumber number, float speedModif, string suffix)
+    {
+        CityManager.Instance?.PlaySound(CityManager.Sounds.GUI_NumberLoop, true);
+        var d = Math.Abs(finalValue - initValue);
+        var step = d < 16 ? 1 : (int)MathF.Ceiling(d / (float)NUMBER_STEPS);
+        number.RestoreOrigScale();
+        var val = initValue;
+        var o = number.OrigScale;
+        float sx = 1.6f * o.X, sy = 1.6f * o.Y;
+        float dx = (o.X - 1.6f * o.X) / NUMBER_STEPS, dy = (o.Y - 1.6f * o.Y) / NUMBER_STEPS;
+        var t = number.Label.transform;
+        t.localScale = new Vector3(o.X, o.Y, o.X);
+        if (initValue == finalValue)
+        {
+            number.Label.SetNewText(initValue.ToString(CultureInfo.InvariantCulture) + suffix);
+        }
+        else
+        {
+            var up = initValue < finalValue;
+            while (up ? val < finalValue : val > finalValue)
+            {
+                val = up ? Math.Min(val + step, finalValue) : Math.Max(val - step, finalValue);
+                number.Label.SetNewText(val.ToString(CultureInfo.InvariantCulture) + suffix);
+                sx += dx;
+                sy += dy;
+                t.localScale = new Vector3(sx, sy, sx);
+                yield return WaitFor.Seconds(speedModif * NUMBER_STEP_TIME);
+            }
+        }
+        number.RestoreOrigScale();
+        CityManager.Instance?.StopSound(CityManager.Sounds.GUI_NumberLoop);
+        yield return WaitFor.Seconds(0.15f);
+    }
+
+    /// <summary>Zooms a dialog in from 85 % while it fades in, or fades it out and hides it, about its platform's centre.</summary>
     public static IEnumerator InternalShowHideDialog(GUIBase_Layout layout, Vector3 origPos, float totalTime, bool show, float initDelay)
     {
-        if (initDelay > 0f) yield return new WaitForSeconds(initDelay);
-        var steps = Math.Max(1, (int)(totalTime / DIALOG_STEP_TIME));
+        var s = show ? new Vector3(0.85f, 0.85f, 0.85f) : Vector3.One;
         var platform = ZKGuiManager.Instance?.GetPlatform(layout);
-        var centre = platform is null ? origPos : new Vector3(platform.m_Width * 0.5f, platform.m_Height * 0.5f, origPos.Z);
-        var t = layout.transform;
-        var scale = 1f;
+        var half = platform is null ? Vector2.Zero : new Vector2(platform.m_Width * 0.5f, platform.m_Height * 0.5f);
+        var steps = totalTime / DIALOG_STEP_TIME;
+        var scaleAdd = (show ? 1f - 0.85f : 0f) / steps;
+        var alphaAdd = 1f / steps * (show ? 1.5f : 1f);
         if (show)
         {
             ZKGuiManager.Instance?.ShowLayout(layout, true);
-            scale = 0.85f;
             layout.m_FadeAlpha = 0f;
         }
+        else
+        {
+            layout.m_FadeAlpha = 1f;
+        }
+        yield return WaitFor.EndOfFrame;
+        if (MathF.Abs(initDelay) > 0.000001f * MathF.Max(1f, MathF.Abs(initDelay))) yield return WaitFor.Seconds(initDelay);
+        var t = layout.transform;
         for (var i = 0; i < steps; i++)
         {
+            t.localScale = s;
+            t.localPosition = new Vector3(origPos.X + half.X * (1f - s.X), origPos.Y + half.Y * (1f - s.Y), origPos.Z);
             if (show)
             {
-                scale += 0.15f / steps;
-                layout.m_FadeAlpha = MathF.Min(1f, layout.m_FadeAlpha + 1.5f / steps);
+                layout.m_FadeAlpha += alphaAdd;
+                s.X += scaleAdd;
+                s.Y += scaleAdd;
             }
             else
             {
-                layout.m_FadeAlpha = MathF.Max(0f, layout.m_FadeAlpha - 1f / steps);
+                layout.m_FadeAlpha -= alphaAdd;
+                s.X -= scaleAdd;
+                s.Y -= scaleAdd;
             }
-            t.localScale = new Vector3(scale, scale, 1f);
-            t.localPosition = centre + (origPos - centre) * scale;
-            yield return new WaitForSeconds(DIALOG_STEP_TIME);
+            yield return WaitFor.Seconds(DIALOG_STEP_TIME);
         }
         if (!show) ZKGuiManager.Instance?.ShowLayout(layout, false);
         t.localPosition = origPos;
         t.localScale = Vector3.One;
         layout.m_FadeAlpha = 1f;
+        yield return WaitFor.Seconds(0.01f);
+    }
+
+    public static IEnumerator ShowDialog(GUIBase_Layout layout, Vector3 origPos)
+    {
+        CityManager.Instance?.PlaySound(CityManager.Sounds.GUI_ZoomIn, false);
+        yield return InternalShowHideDialog(layout, origPos, 0.2f, true, 0f);
+    }
+
+    public static IEnumerator HideDialog(GUIBase_Layout layout, Vector3 origPos)
+    {
+        CityManager.Instance?.PlaySound(CityManager.Sounds.GUI_ZoomOut, false);
+        yield return InternalShowHideDialog(layout, origPos, 0.1f, false, 0f);
     }
 
     /// <summary>The dialog at rest at once.</summary>
@@ -86,6 +475,34 @@ public static class CityGUIResources
         layout.transform.localPosition = origPos;
         layout.transform.localScale = Vector3.One;
         layout.m_FadeAlpha = 1f;
-        yield return null;
+        yield return WaitFor.EndOfFrame;
+    }
+
+    /// <summary>Pulses the widget's fade alpha until the routines it runs on are stopped.</summary>
+    public static IEnumerator HighlightObject(GUIBase_Widget widget)
+    {
+        while (true)
+        {
+            widget.m_FadeAlpha = 0.4f;
+            yield return WaitFor.Seconds(0.3f);
+            widget.m_FadeAlpha = 1f;
+            yield return WaitFor.Seconds(0.3f);
+        }
+    }
+
+    /// <summary>The dialog pattern: stop what runs on the layout, reset it, then zoom it in.</summary>
+    public static void ShowDialogOn(GUIBase_Layout layout, Vector3 origPos)
+    {
+        layout.StopAllCoroutines();
+        layout.StartCoroutine(Reset(layout, origPos));
+        layout.StartCoroutine(ShowDialog(layout, origPos));
+    }
+
+    /// <summary>The dialog pattern: stop what runs on the layout, reset it, then fade it out.</summary>
+    public static void HideDialogOn(GUIBase_Layout layout, Vector3 origPos)
+    {
+        layout.StopAllCoroutines();
+        layout.StartCoroutine(Reset(layout, origPos));
+        layout.StartCoroutine(HideDialog(layout, origPos));
     }
 }

@@ -8,9 +8,27 @@ namespace Rotmarch.Game.City;
 /// <summary>The city map's manager: owns the sites, the mission generator and the city progress document.</summary>
 public partial class CityManager : Behaviour
 {
-    public const int CITY_SAVE_VERSION = 10;
-    public const int CITY_SAVE_VERSION_REMOVE_M4_ADD_SCORPION = 6;
+    public const int MAP_SCROLL_UNLOCK_CHAPTER = 3;
+    public const int DAILY_BONUS_UNLOCK_MISSION = 3;
+    public const int SHOP_UNLOCK_CHAPTER = 2;
+    public const int SAFE_HAVEN_UNLOCK_CHAPTER = 3;
+    public const int EQUIP_UNLOCK_CHAPTER = 2;
+    public const int MISSION_TUTORIAL_UNLOCK_CHAPTER = 2;
+    public const int BANK_UNLOCK_CHAPTER = 2;
+    public const int ARENA_UNLOCK_MISSION = 4;
+    public const int CASINO_UNLOCK_MISSION = 3;
+    public const int DAILY_AVAILABLE_ARENA_GAMES = 5;
+    public const int ONE_TIME_OFFER_UNLOCK_MISSION = 5;
+    public const int DAILY_MISSION_GOLD_BONUS = 5;
+    public const int DAILY_CASINO_CHIP_BONUS = 2;
+    public const int CASINO_BUY_CHIPS = 5;
+    public const int CASINO_BUY_CHIPS_GOLD_COST = 20;
+    public const int PLAYER_RANKUP_GOLD_REWARD = 5;
+    public const int WEAPON_GOLD_UNLOCK_COST_PER_LEVEL = 50;
     public const int MISSIONS_BETWEEN_CHOPPER_DROP = 8;
+    public const int CITY_SAVE_VERSION_SPECIAL_REWARD = 5;
+    public const int CITY_SAVE_VERSION_REMOVE_M4_ADD_SCORPION = 6;
+    public const int CITY_SAVE_VERSION = 10;
 
     public bool m_ZuruVivadIntroduced;
     public bool m_ShopIntroduced;
@@ -31,7 +49,7 @@ public partial class CityManager : Behaviour
     private CitySiteManager? m_SiteManager;
     private Casino? m_Casino;
     private readonly OneTimeSaleOfferManager m_OneTimeSaleOfferManager = new();
-    private CitySiteIcon? m_ActiveSite;
+    private CitySiteIcon? m_ActiveIcon;
     private bool m_ProgressUnreadable;
 
     public MissionManager? missionManager => m_MissionManager;
@@ -40,7 +58,7 @@ public partial class CityManager : Behaviour
     public Casino? casino => m_Casino;
 
     /// <summary>The site whose mission or arena run is being played; its slot travels in the document across the level load.</summary>
-    public CitySiteIcon? activeSite { get => m_ActiveSite; set => m_ActiveSite = value; }
+    public CitySiteIcon? activeSite { get => m_ActiveIcon; set => m_ActiveIcon = value; }
 
     /// <summary>
     /// True when the stored progress could not be read this visit: the stored text is kept (a copy sits beside it) and
@@ -57,7 +75,7 @@ public partial class CityManager : Behaviour
         m_MissionManager.Init(gameObject);
         m_SiteManager = new CitySiteManager();
         m_SiteManager.Init(gameObject, m_MissionManager);
-        m_Casino = GetComponent<Casino>();
+        m_Casino ??= GetComponent<Casino>();
     }
 
     private static void SetFlag(IDataFile file, string key, bool value) => file.SetInt(key, value ? 1 : 0);
@@ -83,7 +101,7 @@ public partial class CityManager : Behaviour
         SetFlag(file, "CHRISTMAS_ADVERT", m_ChristmasAdvertShown);
         SetFlag(file, "TAPJOY_ADVERT", m_TapJoyAdvertShown);
         SetFlag(file, "WasUserBefore111", m_WasUserBefore111);
-        var activeSlot = m_ActiveSite is not null && m_ActiveSite ? m_ActiveSite.siteInfo?.slot : null;
+        var activeSlot = m_ActiveIcon is not null && m_ActiveIcon ? m_ActiveIcon.siteInfo?.slot : null;
         if (activeSlot is not null) file.SetInt("ActiveIconSlotUid", activeSlot.m_UID);
         m_Casino?.Save(file);
         m_SiteManager?.Save(file);
@@ -125,6 +143,27 @@ public partial class CityManager : Behaviour
         if (m_ProgressUnreadable)
             Debug.LogError("CityManager: the stored city progress is unreadable; it is kept as it is and the city starts from the defaults without saving over it");
         LoadFrom(file, state);
+        UpdateObjective();
+        UpdateMissionHudIndicators(false);
+        m_GuiResources?.statusBar.InitData();
+
+        var game = Game.Core.Game.Instance;
+        var result = game?.MissionResultData.Result ?? MissionResult.Type.NONE;
+        if (result == MissionResult.Type.NONE)
+        {
+            SpawnNewMissions();
+            ShowDialogForFirstMission();
+            FocusOnMostImportantMission();
+        }
+        else
+        {
+            ShowMissionResult();
+            if (m_ActiveIcon is not null && m_ActiveIcon) m_CityCamera?.MoveCameraCloserTo(m_ActiveIcon.transform.position);
+            DisableInput();
+            if (result == MissionResult.Type.SUCCESS && m_ActiveIcon is not null && m_ActiveIcon.arenaInfo is null) StartCoroutine(ShowDoubleRewardCoroutine());
+        }
+        m_GuiResources?.HideScreenFade();
+        TutorialProgress(true);
     }
 
     /// <summary>Reads a progress document; <paramref name="state"/> tells a first start (no document) from one that could not be read.</summary>
@@ -160,15 +199,15 @@ public partial class CityManager : Behaviour
 
         if ((ppi?.storyId ?? 0) >= 3) m_ShopIntroduced = true;
 
-        m_ActiveSite = null;
+        m_ActiveIcon = null;
         if (activeSlotUid >= 0)
         {
             foreach (var icon in m_SiteManager.SpawnedIcons)
-                if (icon.siteInfo?.slot?.m_UID == activeSlotUid) m_ActiveSite = icon;
+                if (icon.siteInfo?.slot?.m_UID == activeSlotUid) m_ActiveIcon = icon;
             var arena = m_SiteManager.iconArena;
-            if (arena is not null && arena.siteInfo?.slot?.m_UID == activeSlotUid) m_ActiveSite = arena;
+            if (arena is not null && arena.siteInfo?.slot?.m_UID == activeSlotUid) m_ActiveIcon = arena;
         }
-        if ((Game.Core.Game.Instance?.MissionResultData.Result ?? MissionResult.Type.NONE) == MissionResult.Type.NONE) m_ActiveSite = null;
+        if ((Game.Core.Game.Instance?.MissionResultData.Result ?? MissionResult.Type.NONE) == MissionResult.Type.NONE) m_ActiveIcon = null;
     }
 
     /// <summary>Saves before version 7 started with the M4; from then on the Scorpion takes its place in the early chapters.</summary>

@@ -16,7 +16,7 @@ public class GuiCustomizeControls : Behaviour
 }
 
 /// <summary>The options screen.</summary>
-public class GuiOptionsMenu : Behaviour
+public partial class GuiOptionsMenu : Behaviour
 {
     public static GuiOptionsMenu? Instance { get; set; }
 

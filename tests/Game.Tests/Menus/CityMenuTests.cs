@@ -147,23 +147,22 @@ public class CityMenuTests : CityMenuTest
     }
 
     [Fact]
-    public void TheCityInstallsItsCallbacksAndSkipsCountedSuspendsAndResumes()
+    public void TheCityInstallsItsCallbacksAndLetsACountedSuspensionPass()
     {
         Load();
         var city = new GameObject("City").AddComponent<Rotmarch.Game.City.CityManager>();
-        var changes = new List<bool>();
-        city.MapSuspendChanged += changes.Add;
+        Host.Frame();
         Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        city.DisableNextSuspendAndResume();
         Menu.ShowPopup("OkDialog", "c", "t", null);
-        Assert.True(city.IsMapSuspended);
-        city.m_SkipResume = 1;
+        Assert.False(city.ScreenTracker!.AnyScreenActive());
         Release(Button("OkDialog", "OkDialog_Layout", "OK_Button"));
-        Assert.True(city.IsMapSuspended);
-        city.ExitActivated();
+        Menu.ShowPopup("OkDialog", "c", "t", null);
+        Assert.True(city.ScreenTracker.AnyScreenActive());
+        Release(Button("OkDialog", "OkDialog_Layout", "OK_Button"));
+        Assert.False(city.ScreenTracker.AnyScreenActive());
+        city.OnExitButton();
         Assert.True(Menu.IsScreenActive("ExitConfirm"));
-        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
-        Assert.Equal(new[] { false, true, true, false }, changes);
-        Assert.False(city.IsMapSuspended);
         EngineObject.Destroy(city.gameObject);
         Host.Frame();
         Assert.Null(GuiMainMenu.m_OnCityMapSuspend);

@@ -1,0 +1,268 @@
+using Rotmarch.Game.Cloud;
+using Rotmarch.Game.Gui;
+using Rotmarch.Game.Menus;
+
+namespace Rotmarch.Game.City;
+
+/// <summary>The city scene's life: its start-up over three frames, the frame step (back key, one popup at a time) and its end.</summary>
+public partial class CityManager
+{
+    public enum Sounds
+    {
+        GUI_NumberLoop = 0,
+        GUI_ShowItem = 1,
+        GUI_ResultStar = 2,
+        GUI_ZoomIn = 3,
+        GUI_ZoomOut = 4,
+        GUI_Reward = 5,
+        GUI_Promoted = 6,
+    }
+
+    public enum CameraType
+    {
+        CITY = 0,
+        CASINO = 1,
+    }
+
+    public const int TEXT_EXIT_CAPTION = 2000002;
+    public const int TEXT_EXIT_TEXT = 2000027;
+
+    public AudioClip? guiNumberLoop;
+    public AudioClip? guiShowItem;
+    public AudioClip? guiResultStar;
+    public AudioClip? guiZoomIn;
+    public AudioClip? guiZoomOut;
+    public AudioClip? guiReward;
+    public AudioClip? guiPromoted;
+
+    public GameObject? m_CityCameraObject;
+    public GameObject? m_CasinoCameraObject;
+
+    /// <summary>Results simulated in the debug mode so far.</summary>
+    public static int tmpCounter;
+
+    private static CityManager? s_Instance;
+
+    private CityGUIResources? m_GuiResources;
+    private CityGUIDialogs? m_GuiDialogs;
+    private CityGUIArena? m_GuiArena;
+    private CityInput? m_Input;
+    private CityCamera? m_CityCamera;
+    private CityScreenTracker? m_CityScreenTracker;
+    private readonly CityBaseScreen m_OtherScreens = new(CityScreen.Other);
+    private CityHudUtility? m_HudUtility;
+    private int m_LateInitialize;
+    private AudioSource? m_AudioMain, m_AudioSecond;
+    private int m_DisableNextSuspend, m_DisableNextResume;
+    private ZuruVivad.MenuDelegate? m_HubShown, m_HubHidden;
+
+    /// <summary>The live city manager, or null outside the city.</summary>
+    public static CityManager? Instance => s_Instance is not null && s_Instance ? s_Instance : null;
+
+    public CityScreenTracker? ScreenTracker => m_CityScreenTracker;
+
+    public bool guiInitialized => m_LateInitialize == 3;
+
+    public CityGUIResources? guiResources => m_GuiResources;
+
+    public CityGUIDialogs? guiDialogs => m_GuiDialogs;
+
+    public CityInput? cityInput => m_Input;
+
+    public CityCamera? cityCamera => m_CityCamera;
+
+    public CityHudUtility? hudUtility => m_HudUtility;
+
+    private void Awake()
+    {
+        s_Instance = this;
+        GuiMainMenu.m_OnCityMapSuspend = OnCityMapSuspend;
+        GuiMainMenu.m_OnCityMapResume = OnCityMapResume;
+        m_HubShown = OnCityMapSuspend;
+        m_HubHidden = OnCityMapResume;
+        ZuruVivad.OnZuruVivadShow += m_HubShown;
+        ZuruVivad.OnZuruVivadHide += m_HubHidden;
+        var sources = GetComponents<AudioSource>();
+        if (sources.Length > 0) m_AudioMain = sources[0];
+        if (sources.Length > 1) m_AudioSecond = sources[1];
+        m_ScheduledChopperDrop = 6;
+    }
+
+    private void Start()
+    {
+        m_Input = GetComponent<CityInput>();
+        if (m_Input is not null) m_Input.RegisterTouchEvent(TouchEvent);
+        else Debug.LogError("CityManager: missing script 'CityInput' on object 'City'");
+        m_CityCamera = GetComponent<CityCamera>();
+        if (m_CityCamera is not null) m_CityCamera.RegisterMoveEvent(CameraMoveEvent);
+        else Debug.LogError("CityManager: missing script 'CityCamera' on object 'City'");
+        m_Casino = GetComponent<Casino>();
+        if (m_Casino is null) Debug.LogError("CityManager: missing script 'Casino' on object 'City'");
+        m_CityScreenTracker = new CityScreenTracker();
+        if (m_MissionManager is null || m_SiteManager is null) InitManagers();
+        m_HudUtility = new CityHudUtility();
+        m_HudUtility.InitResolution();
+        Plugins.Plugins.Initialize();
+        var ads = Game.Core.Game.Ads;
+        if (ads is not null)
+        {
+            ads.IsAnyScreenActive = m_CityScreenTracker.AnyScreenActive;
+            StartCoroutine(ads.HandleInterstitials_Checks());
+        }
+        // A press on the HUD belongs to its button, not to the map under it.
+        if (m_Input is not null) m_Input.m_PointerOnGui = p => m_GuiResources is not null && m_GuiResources.IsPointOnButtons(p);
+    }
+
+    private void LateUpdate()
+    {
+        if (m_LateInitialize < 2)
+        {
+            m_LateInitialize++;
+            return;
+        }
+        if (m_LateInitialize == 2) LateInit();
+        else if (BackKeyPressed()) OnBackKey();
+        CheckPendingPopups();
+    }
+
+    /// <summary>Escape on the desktop, the device's back button elsewhere.</summary>
+    protected virtual bool BackKeyPressed() => Input.GetKeyDown(KeyCode.Escape);
+
+    /// <summary>The back key: the screen opened last when any is open or the map takes no input, else the exit question.</summary>
+    public void OnBackKey()
+    {
+        var tracker = m_CityScreenTracker;
+        if ((tracker is not null && tracker.AnyScreenActive()) || m_Input is null || m_Input.IsDisabled()) tracker?.ProcessBackButton();
+        else OnExitButton();
+    }
+
+    /// <summary>At most one popup opens per frame, and none while a city screen is open; the first rule that applies decides.</summary>
+    public void CheckPendingPopups()
+    {
+        var anyOpen = m_CityScreenTracker?.AnyScreenActive() ?? false;
+        var game = Game.Core.Game.Instance;
+        if (game is null) return;
+        if (game.UpdateForced)
+        {
+            if (!anyOpen) ShowNewVersionPopUp();
+            return;
+        }
+        if (game.PlayerPersistentInfo.totalMissionsPlayed >= DAILY_BONUS_UNLOCK_MISSION && game.PlayerPersistentInfo.IsBonusAvailable())
+        {
+            if (!anyOpen) ShowDailyReward();
+            return;
+        }
+        if (anyOpen) return;
+        if (!m_HalloweenAdvertShown && game.IsHalloween) ShowHalloweenAdvert();
+        else if (!m_ChristmasAdvertShown && game.IsChristmas) ShowChristmasAdvert();
+    }
+
+    private void LateInit()
+    {
+        m_LateInitialize = 3;
+        m_GuiResources = new CityGUIResources();
+        m_GuiDialogs = new CityGUIDialogs();
+        m_GuiArena = new CityGUIArena();
+        m_Casino?.Init();
+        m_GuiResources.ShowCityHud(new GUIBase_Button.TouchDelegate?[]
+            {
+                Indicator1Pressed, Indicator2Pressed, Indicator3Pressed, Indicator4Pressed, Indicator5Pressed,
+                Indicator6Pressed, Indicator7Pressed, Indicator8Pressed, Indicator9Pressed, Indicator10Pressed,
+            },
+            IndicatorHideoutPressed, IndicatorShopPressed, IndicatorEquipPressed, IndicatorFreeGoldPressed, IndicatorCasinoPressed);
+        m_GuiResources.ShowScreenFade(true);
+        m_GuiResources.statusBar.Show(StatusBarBackPressed, StatusBarGoldPressed, StatusBarMoneyPressed, StatusBarXpPressed, StatusBarOptionsPressed);
+        UpdateMissionHudIndicators(false);
+        Load();
+        var chapter = Ppi?.storyId ?? -1;
+        if (chapter is 0 or 4) NextStoryChapter();
+    }
+
+    private void OnDestroy()
+    {
+        ZuruVivad.OnZuruVivadShow -= m_HubShown;
+        ZuruVivad.OnZuruVivadHide -= m_HubHidden;
+        if (GuiMainMenu.m_OnCityMapSuspend == OnCityMapSuspend) GuiMainMenu.m_OnCityMapSuspend = null;
+        if (GuiMainMenu.m_OnCityMapResume == OnCityMapResume) GuiMainMenu.m_OnCityMapResume = null;
+        var ads = Game.Core.Game.Ads;
+        if (ads is not null) ads.IsAnyScreenActive = null;
+        m_GuiResources?.Destroy();
+        m_GuiDialogs?.Destroy();
+        m_GuiArena?.Destroy();
+        if (ReferenceEquals(s_Instance, this)) s_Instance = null;
+        m_LateInitialize = 0;
+        m_CityScreenTracker = null;
+        m_SiteManager = null;
+        m_MissionManager = null;
+        m_GuiResources = null;
+        m_GuiDialogs = null;
+        m_GuiArena = null;
+        m_Input = null;
+        m_CityCamera = null;
+        m_Casino = null;
+        m_ActiveIcon = null;
+        m_HudUtility = null;
+    }
+
+    public void OnExitButton()
+    {
+        var menu = GuiMainMenu.Instance;
+        if (menu is null)
+        {
+            Debug.LogWarning("CityManager: no city menu to ask whether to quit");
+            return;
+        }
+        var texts = Core.TextDatabase.instance;
+        menu.ShowPopup("ExitConfirm", texts[TEXT_EXIT_CAPTION], texts[TEXT_EXIT_TEXT], ExitResultHandler);
+    }
+
+    public void ExitResultHandler(BasePopupScreen inPopup, E_PopupResultCode inResult)
+    {
+        if (inResult != E_PopupResultCode.Ok) return;
+        Debug.Log("Quitting application");
+        Application.Quit();
+    }
+
+    public void PlaySound(Sounds soundType, bool loop)
+    {
+        if (soundType is Sounds.GUI_Reward or Sounds.GUI_Promoted)
+        {
+            var once = soundType == Sounds.GUI_Reward ? guiReward : guiPromoted;
+            if (m_AudioSecond is not null && once is not null) m_AudioSecond.PlayOneShot(once);
+            return;
+        }
+        if (m_AudioMain is null) return;
+        m_AudioMain.clip = soundType switch
+        {
+            Sounds.GUI_NumberLoop => guiNumberLoop,
+            Sounds.GUI_ShowItem => guiShowItem,
+            Sounds.GUI_ResultStar => guiResultStar,
+            Sounds.GUI_ZoomIn => guiZoomIn,
+            Sounds.GUI_ZoomOut => guiZoomOut,
+            _ => null,
+        };
+        m_AudioMain.loop = loop;
+        m_AudioMain.Play();
+    }
+
+    public void StopSound(Sounds sound) => m_AudioMain?.Stop();
+
+    public void SwitchCameras(CameraType camera)
+    {
+        if (camera is not (CameraType.CITY or CameraType.CASINO))
+        {
+            Debug.LogWarning("Unknown camera type!");
+            return;
+        }
+        SetCameraEnabled(m_CityCameraObject, camera == CameraType.CITY);
+        SetCameraEnabled(m_CasinoCameraObject, camera == CameraType.CASINO);
+    }
+
+    private static void SetCameraEnabled(GameObject? holder, bool on)
+    {
+        var cam = holder is not null && holder ? holder.GetComponent<Camera>() : null;
+        if (cam is not null) cam.enabled = on;
+    }
+
+    public void CameraMoveEvent(Vector3 camPos) => UpdateMissionHudIndicators(false);
+}
