@@ -38,6 +38,9 @@ public partial class CityManager
     public GameObject? m_CityCameraObject;
     public GameObject? m_CasinoCameraObject;
 
+    /// <summary>The scene of the city's menus (shop, equipment, popups), loaded over the map when none is there yet.</summary>
+    public string m_MenuScene = "";
+
     /// <summary>Results simulated in the debug mode so far.</summary>
     public static int tmpCounter;
 
@@ -52,6 +55,7 @@ public partial class CityManager
     private readonly CityBaseScreen m_OtherScreens = new(CityScreen.Other);
     private CityHudUtility? m_HudUtility;
     private int m_LateInitialize;
+    private bool m_MenuRequested;
     private AudioSource? m_AudioMain, m_AudioSecond;
     private int m_DisableNextSuspend, m_DisableNextResume;
     private ZuruVivad.MenuDelegate? m_HubShown, m_HubHidden;
@@ -62,6 +66,9 @@ public partial class CityManager
     public CityScreenTracker? ScreenTracker => m_CityScreenTracker;
 
     public bool guiInitialized => m_LateInitialize == 3;
+
+    /// <summary>How far the start-up has counted: 0 and 1 in its first two frames, 3 once the GUI is built.</summary>
+    internal int startUpFrame => m_LateInitialize;
 
     public CityGUIResources? guiResources => m_GuiResources;
 
@@ -86,6 +93,18 @@ public partial class CityManager
         if (sources.Length > 0) m_AudioMain = sources[0];
         if (sources.Length > 1) m_AudioSecond = sources[1];
         m_ScheduledChopperDrop = 6;
+    }
+
+    /// <summary>
+    /// The menus join the map once the game has finished arriving here: a scene change asked for in between would drop
+    /// the GUI they register with.
+    /// </summary>
+    private void LoadMenuScene()
+    {
+        if (m_MenuRequested || m_MenuScene.Length == 0) return;
+        if (Game.Core.Game.Instance is { IsLoading: true }) return;
+        m_MenuRequested = true;
+        if (GuiMainMenu.Instance is null && SceneManager.Exists(m_MenuScene)) SceneManager.LoadScene(m_MenuScene, LoadSceneMode.Additive);
     }
 
     private void Start()
@@ -115,6 +134,7 @@ public partial class CityManager
 
     private void LateUpdate()
     {
+        LoadMenuScene();
         if (m_LateInitialize < 2)
         {
             m_LateInitialize++;
@@ -136,25 +156,50 @@ public partial class CityManager
         else OnExitButton();
     }
 
-    /// <summary>At most one popup opens per frame, and none while a city screen is open; the first rule that applies decides.</summary>
-    public void CheckPendingPopups()
+    /// <summary>The popups the map may open by itself.</summary>
+    public enum PendingPopup
+    {
+        None = 0,
+        NewVersion = 1,
+        DailyReward = 2,
+        HalloweenAdvert = 3,
+        ChristmasAdvert = 4,
+    }
+
+    /// <summary>
+    /// At most one popup opens per frame, and none while a city screen is open; the first rule that applies decides
+    /// even when it opens nothing. Tells which popup it opened.
+    /// </summary>
+    public PendingPopup CheckPendingPopups()
     {
         var anyOpen = m_CityScreenTracker?.AnyScreenActive() ?? false;
         var game = Game.Core.Game.Instance;
-        if (game is null) return;
+        if (game is null) return PendingPopup.None;
         if (game.UpdateForced)
         {
-            if (!anyOpen) ShowNewVersionPopUp();
-            return;
+            if (anyOpen) return PendingPopup.None;
+            ShowNewVersionPopUp();
+            return PendingPopup.NewVersion;
         }
-        if (game.PlayerPersistentInfo.totalMissionsPlayed >= DAILY_BONUS_UNLOCK_MISSION && game.PlayerPersistentInfo.IsBonusAvailable())
+        var ppi = game.PlayerPersistentInfo;
+        if (ppi.totalMissionsPlayed >= DAILY_BONUS_UNLOCK_MISSION && ppi.IsBonusAvailable())
         {
-            if (!anyOpen) ShowDailyReward();
-            return;
+            if (anyOpen) return PendingPopup.None;
+            ShowDailyReward();
+            return PendingPopup.DailyReward;
         }
-        if (anyOpen) return;
-        if (!m_HalloweenAdvertShown && game.IsHalloween) ShowHalloweenAdvert();
-        else if (!m_ChristmasAdvertShown && game.IsChristmas) ShowChristmasAdvert();
+        if (anyOpen) return PendingPopup.None;
+        if (!m_HalloweenAdvertShown && game.IsHalloween)
+        {
+            ShowHalloweenAdvert();
+            return PendingPopup.HalloweenAdvert;
+        }
+        if (!m_ChristmasAdvertShown && game.IsChristmas)
+        {
+            ShowChristmasAdvert();
+            return PendingPopup.ChristmasAdvert;
+        }
+        return PendingPopup.None;
     }
 
     private void LateInit()

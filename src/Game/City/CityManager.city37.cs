@@ -10,6 +10,9 @@ public partial class CityManager
         var ppi = Ppi;
         if (ppi is null) return;
         if (ppi.NextStoryChapter() == 4) ppi.NextStoryChapter();
+        UpdateObjective();
+        SpawnNewMissions();
+        Save();
     }
 
     public void TutorialProgress(bool gameLoad)

@@ -9,6 +9,12 @@ public sealed class CityMenuPreview : Behaviour
     {
         var menu = GuiMainMenu.Instance;
         if (m_Opened || menu is null || !menu.IsInitialized) return;
+        // Over the city map the menu waits for the map's own exit key.
+        if (City.CityManager.Instance is not null)
+        {
+            m_Opened = true;
+            return;
+        }
         m_Opened = true;
         GuiExitConfirm.AskToQuit(menu);
     }

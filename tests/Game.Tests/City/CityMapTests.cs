@@ -1,0 +1,414 @@
+using System.Numerics;
+using Rotmarch.Engine;
+using Rotmarch.Game.City;
+using Rotmarch.Game.Gui;
+using Rotmarch.Game.Menus;
+
+namespace Rotmarch.Game.Tests.City;
+
+/// <summary>The shipped city scene, headless, with a new player.</summary>
+public abstract class CityMapTest : CityTest
+{
+    protected CityManager City = null!;
+
+    protected static ScriptedInput Keys => ScriptedInput.Current;
+
+    /// <summary>Loads the city and runs that many frames of it.</summary>
+    protected void LoadCity(int frames = 3)
+    {
+        SceneManager.LoadScene("City");
+        Host.Frame();
+        City = CityManager.Instance!;
+        for (var i = 0; i < frames; i++) Host.Frame();
+    }
+
+    protected void WaitForMenu()
+    {
+        for (var i = 0; i < 60 && !(GuiMainMenu.Instance?.IsInitialized ?? false); i++) Host.Frame();
+        Assert.True(GuiMainMenu.Instance!.IsInitialized);
+        Host.Frame();
+    }
+
+    /// <summary>The key goes down in the next frame and up in the one after.</summary>
+    protected void Press(KeyCode key)
+    {
+        Keys.SetKey(key, true);
+        Host.Frame();
+        Keys.SetKey(key, false);
+        Host.Frame();
+    }
+
+    protected static bool ExitAsked => GuiMainMenu.Instance?.IsScreenActive("ExitConfirm") ?? false;
+
+    public override void Dispose()
+    {
+        Keys.SetKey(KeyCode.Escape, false);
+        base.Dispose();
+    }
+}
+
+public class CityStartUpTests : CityMapTest
+{
+    [Theory]
+    [InlineData(0, 1, true)]
+    [InlineData(4, 5, true)]
+    [InlineData(2, 2, false)]
+    public void TheMapCountsTwoFramesAndBuildsItsGuiInTheThirdWhereABackKeyIsIgnored(int savedChapter, int chapter, bool asksToQuit)
+    {
+        Ppi.PlayerData.Params.m_StoryId = savedChapter;
+        LoadCity(0);
+        var frames = 0;
+        while (City.startUpFrame < 2 && frames++ < 10) Host.Frame();
+        Assert.Equal(2, frames);
+        Assert.False(City.guiInitialized);
+        Assert.Null(City.guiResources);
+        Assert.Equal(savedChapter, Ppi.storyId);
+
+        Keys.SetKey(KeyCode.Escape, true);
+        Host.Frame();
+        Keys.SetKey(KeyCode.Escape, false);
+        Assert.True(City.guiInitialized);
+        Assert.Equal(chapter, Ppi.storyId);
+        WaitForMenu();
+        Assert.False(ExitAsked);
+
+        // In the shop's introduction the map takes no input, so the key goes to the (absent) city screen instead.
+        Press(KeyCode.Escape);
+        Assert.Equal(asksToQuit, ExitAsked);
+    }
+
+    [Fact]
+    public void TheStartUpArrivesAtTheMapWithItsSitesAndItsGui()
+    {
+        LoadCity(10);
+        Assert.NotEmpty(City.siteManager!.SpawnedIcons);
+        var pivot = ZKGuiManager.Instance!.GetPivot(CityGUIResources.PIVOT)!;
+        foreach (var layout in new[] { "CityHud", "StatusBar", "ScreenFade" }) Assert.NotNull(pivot.GetLayout(layout));
+        Assert.True(pivot.GetLayout("CityHud")!.IsVisible());
+        Assert.True(pivot.GetLayout("StatusBar")!.IsVisible());
+        Assert.DoesNotContain(Log, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
+    }
+}
+
+public class CityFrameStepTests : CityMapTest
+{
+    [Theory]
+    [InlineData(true, 5, true, false, "2026-10-30", false, CityManager.PendingPopup.NewVersion)]
+    [InlineData(true, 5, true, false, "2026-10-30", true, CityManager.PendingPopup.None)]
+    [InlineData(false, 3, true, false, "2026-10-30", false, CityManager.PendingPopup.DailyReward)]
+    [InlineData(false, 3, true, false, "2026-10-30", true, CityManager.PendingPopup.None)]
+    [InlineData(false, 2, true, false, "2026-10-30", false, CityManager.PendingPopup.HalloweenAdvert)]
+    [InlineData(false, 3, false, false, "2026-10-30", true, CityManager.PendingPopup.None)]
+    [InlineData(false, 0, false, true, "2026-10-30", false, CityManager.PendingPopup.None)]
+    [InlineData(false, 0, false, false, "2026-12-24", false, CityManager.PendingPopup.ChristmasAdvert)]
+    [InlineData(false, 0, false, false, "2026-07-01", false, CityManager.PendingPopup.None)]
+    public void OnePopupAtMostAndOnlyTheFirstRuleThatApplies(bool updateForced, int missionsPlayed, bool bonusDue, bool halloweenShown,
+        string date, bool screenOpen, CityManager.PendingPopup expected)
+    {
+        LoadCity();
+        TheGame.UpdateForced = updateForced;
+        Ppi.PlayerData.Params.m_TotalMissionsPlayed = missionsPlayed;
+        Ppi.PlayerData.Params.LastBonusTime = bonusDue ? DateTime.Today.AddDays(-2) : DateTime.Today;
+        City.m_HalloweenAdvertShown = halloweenShown;
+        TheGame.SetSeasonFlags(DateTime.Parse(date, System.Globalization.CultureInfo.InvariantCulture));
+        if (screenOpen) new CityBaseScreen(CityScreen.SiteInfo).Show(null);
+        Assert.Equal(expected, City.CheckPendingPopups());
+    }
+
+    [Fact]
+    public void TheBackKeyGoesToTheScreenShownLastAndOtherwiseAsksToQuit()
+    {
+        LoadCity();
+        WaitForMenu();
+        var closed = new List<string>();
+        var first = new CityBaseScreen(CityScreen.MissionStart);
+        var second = new CityBaseScreen(CityScreen.StoryEvent);
+        first.Show(() => closed.Add("first"));
+        second.Show(() => closed.Add("second"));
+        City.OnBackKey();
+        second.Hide();
+        City.OnBackKey();
+        first.Hide();
+        Assert.Equal(new[] { "second", "first" }, closed);
+        Assert.False(ExitAsked);
+
+        City.DisableInput();
+        City.OnBackKey();
+        Assert.False(ExitAsked);
+        City.EnableInput();
+        City.OnBackKey();
+        Assert.True(ExitAsked);
+    }
+
+    [Fact]
+    public void ACountedSuspensionSwallowsTheFirstSuspendAndTheResumeAfterIt()
+    {
+        LoadCity();
+        var tracker = City.ScreenTracker!;
+        City.DisableNextSuspendAndResume();
+        var covered = new List<bool>();
+        City.OnCityMapSuspend();
+        covered.Add(tracker.AnyScreenActive());
+        City.OnCityMapSuspend();
+        covered.Add(tracker.AnyScreenActive());
+        City.OnCityMapResume();
+        covered.Add(tracker.AnyScreenActive());
+        Assert.True(City.cityInput!.IsDisabled());
+        City.OnCityMapResume();
+        covered.Add(tracker.AnyScreenActive());
+        Assert.Equal(new[] { false, true, true, false }, covered);
+        Assert.False(City.cityInput.IsDisabled());
+    }
+
+    [Theory]
+    [InlineData(0, 1, false, false)]
+    [InlineData(1, 1, false, false)]
+    [InlineData(2, 2, false, true)]
+    [InlineData(2, 2, true, false)]
+    [InlineData(3, 3, false, true)]
+    [InlineData(3, 3, true, false)]
+    public void TheMapTakesInputAsTheChaptersIntroductionsAllow(int savedChapter, int chapter, bool introduced, bool mapDisabled)
+    {
+        Ppi.PlayerData.Params.m_StoryId = savedChapter;
+        LoadCity();
+        Assert.Equal(chapter, Ppi.storyId);
+        City.m_ShopIntroduced = City.m_EquipIntroduced = City.m_ZuruVivadIntroduced = introduced;
+        City.EnableInput();
+        Assert.Equal(mapDisabled, City.cityInput!.IsDisabled());
+        if (!mapDisabled) Assert.Equal(chapter >= CityManager.MAP_SCROLL_UNLOCK_CHAPTER, City.cityInput.m_DraggingEnabled);
+    }
+}
+
+public class CityInputTests : CityMapTest
+{
+    private Vector3 OnScreen(CitySiteIcon icon) => Camera.main!.WorldToScreenPoint(icon.transform.position + new Vector3(0, 0.7f, 0));
+
+    [Theory]
+    [InlineData(0f, false, true)]
+    [InlineData(3f, false, true)]
+    [InlineData(40f, false, false)]
+    [InlineData(40f, true, false)]
+    public void AReleaseThatNeverBecameADragTapsTheSiteUnderTheRay(float move, bool dragging, bool tapped)
+    {
+        LoadCity(6);
+        var input = City.cityInput!;
+        input.Enable(dragging);
+        var hits = new List<Collider>();
+        input.RegisterTouchEvent(hits.Add);
+        CitySiteIcon? icon = null;
+        foreach (var i in City.siteManager!.SpawnedIcons)
+        {
+            var p = OnScreen(i);
+            if (p.X > 100 && p.X < Screen.width - 100 && p.Y > 100 && p.Y < Screen.height - 150) icon = i;
+        }
+        Assert.NotNull(icon);
+        var at = OnScreen(icon!);
+        var before = City.cityCamera!.requestedPos;
+        input.PointerStep(at, true, false);
+        input.PointerStep(at + new Vector3(move, 0, 0), false, false);
+        input.PointerStep(at + new Vector3(move, 0, 0), false, true);
+        Assert.Equal(tapped, hits.Count == 1 && hits[0].GetComponent<CitySiteIcon>() == icon);
+        if (dragging) Assert.NotEqual(before.X, City.cityCamera.requestedPos.X);
+    }
+
+    [Fact]
+    public void APressOnAHudButtonIsNoTouchOfTheMap()
+    {
+        LoadCity(6);
+        var input = City.cityInput!;
+        var gear = City.guiResources!.statusBar.layout!.GetWidget("ButtonOptions")!.GetRectInScreenCoords();
+        var hits = new List<Collider>();
+        input.RegisterTouchEvent(hits.Add);
+        input.PointerStep(new Vector3(gear.center.X, Screen.height - gear.center.Y, 0), true, false);
+        Assert.False(input.m_Touching);
+    }
+}
+
+public class CityCameraTests : CityMapTest
+{
+    [Theory]
+    [InlineData(1f, 0f, CityCamera.MAX_X, float.NaN)]
+    [InlineData(-1f, 0f, CityCamera.MIN_X, float.NaN)]
+    [InlineData(0f, 1f, float.NaN, CityCamera.MAX_Z)]
+    [InlineData(0f, -1f, float.NaN, CityCamera.MIN_Z)]
+    public void DraggingFarPastTheEdgeStopsAtTheMapsLimitsAtItsHeight(float dx, float dy, float x, float z)
+    {
+        LoadCity();
+        var cam = City.cityCamera!;
+        for (var i = 0; i < 40; i++) cam.DragEvent(new Vector3(dx, dy, 0) * 300f, false);
+        if (!float.IsNaN(x)) Assert.Equal(x, cam.requestedPos.X);
+        if (!float.IsNaN(z)) Assert.Equal(z, cam.requestedPos.Z);
+        Assert.Equal(CityCamera.CAMERA_HEIGHT, cam.requestedPos.Y);
+        for (var i = 0; i < 120; i++) Host.Frame();
+        Assert.Equal(cam.requestedPos, Camera.main!.transform.position);
+    }
+
+    [Fact]
+    public void AFlingIsCappedAndEasesOutWithinTheMap()
+    {
+        LoadCity();
+        var cam = City.cityCamera!;
+        var h = Screen.height;
+        cam.DragEvent(new Vector3(40f * h, 0, 0), true);
+        Assert.True(cam.finishingMoveActive);
+        Assert.Equal(6f * h, cam.finishingMove.Length(), 1);
+        Assert.Equal(1.3f, cam.finishingTimeMax, 3);
+        var start = cam.requestedPos;
+        cam.RequestCameraMoveScreen(new Vector3(10f * h, 0, 0));
+        var single = cam.requestedPos.X - start.X;
+        var width = Camera.main!.ScreenToWorldPoint(new Vector3(h / 1.5f, 0, 5)).X - Camera.main.ScreenToWorldPoint(new Vector3(0, 0, 5)).X;
+        Assert.True(single <= width + 0.001f);
+        for (var i = 0; i < 120; i++) Host.Frame();
+        Assert.False(cam.finishingMoveActive);
+        var x = Camera.main.transform.position.X;
+        Assert.InRange(x, CityCamera.MIN_X, CityCamera.MAX_X);
+    }
+
+    [Fact]
+    public void MovingCloserLeavesANearSiteAloneAndApproachesAFarOne()
+    {
+        LoadCity();
+        var cam = City.cityCamera!;
+        for (var i = 0; i < 60; i++) Host.Frame();
+        var centre = Camera.main!.ScreenToWorldPoint(new Vector3(Screen.width / 2, Screen.height / 2, CityCamera.CENTER_DEPTH));
+        var here = Camera.main.transform.position;
+        cam.MoveCameraCloserTo(centre + new Vector3(1f, 0, 0.2f));
+        Assert.Equal(here.X, cam.requestedPos.X, 3);
+        Assert.Equal(here.Z, cam.requestedPos.Z, 3);
+        cam.MoveCameraCloserTo(centre + new Vector3(-5f, 0, 0));
+        Assert.Equal(here.X - 3f, cam.requestedPos.X, 2);
+        Assert.False(cam.userMovement);
+    }
+}
+
+public class CityIndicatorTests
+{
+    [Theory]
+    [InlineData(640f, 300f, false, 0f, 0f)]
+    [InlineData(8f - 0.01f * 1280, 360f, false, 0f, 0f)]
+    [InlineData(8f - 0.05f * 1280, 360f, true, 20f, 360f)]
+    [InlineData(640f, 8f - 0.05f * 1280, false, 0f, 0f)]
+    [InlineData(640f, 8f - 0.2f * 1280, true, 640f, 720f - 22f)]
+    [InlineData(640f, 620f, true, 640f, 720f - (652f - 14f))]
+    public void AnOffScreenSiteGetsAnIndicatorOnTheEdgeTowardsIt(float x, float y, bool shown, float ix, float iy)
+    {
+        var hud = new CityHudUtility();
+        hud.InitResolution(1280, 720);
+        Assert.Equal(shown, hud.FindIntersectionWithScreen(new Vector3(x, y, 5f), out var p));
+        if (!shown) return;
+        Assert.Equal(ix, p.X, 2);
+        Assert.Equal(iy, p.Y, 2);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 10f, 0f, 5f, -5f, 5f, 5f, true, 5f, 0f)]
+    [InlineData(0f, 0f, 10f, 0f, 10f, 0f, 10f, 5f, true, 10f, 0f)]
+    [InlineData(0f, 0f, 10f, 0f, 0f, 1f, 10f, 1f, false, 0f, 0f)]
+    [InlineData(0f, 0f, 4f, 0f, 5f, -5f, 5f, 5f, false, 0f, 0f)]
+    public void SegmentsCrossOnlyWithinTheirEnds(float a1, float b1, float a2, float b2, float c1, float d1, float c2, float d2, bool cross, float x, float y)
+    {
+        Assert.Equal(cross, CityCamera.DoLinesIntersect(new CityCamera.Line(a1, b1, a2, b2), new CityCamera.Line(c1, d1, c2, d2), out var p));
+        Assert.Equal(new Vector3(x, y, 0), p);
+    }
+}
+
+public class CityHudTests : CityMapTest
+{
+    [Theory]
+    [InlineData(CitySiteInfo.InfoType.Normal, "Indicator1,Shop,Equip,FreeGold,CasinoButton,ZuruVivadButton")]
+    [InlineData(CitySiteInfo.InfoType.Equip, "Equip")]
+    [InlineData(CitySiteInfo.InfoType.ZuruVivad, "ZuruVivadButton")]
+    [InlineData(CitySiteInfo.InfoType.None, "")]
+    [InlineData(CitySiteInfo.InfoType.Arena, "")]
+    public void OneSiteKindEnablesOnlyItsOwnButton(CitySiteInfo.InfoType kind, string enabled)
+    {
+        LoadCity();
+        City.guiResources!.CityHudEnableInput(kind);
+        var hud = City.guiResources.hudLayout!;
+        var on = new List<string>();
+        foreach (var name in new[] { "Indicator1", "Shop", "Equip", "FreeGold", "CasinoButton", "ZuruVivadButton" })
+            if (!GuiBaseUtils.GetButton(hud, name)!.IsDisabled()) on.Add(name);
+        Assert.Equal(enabled, string.Join(",", on));
+    }
+
+    [Fact]
+    public void OffScreenSitesTakeIndicatorSlotsInSpawnOrder()
+    {
+        LoadCity(6);
+        var sites = City.siteManager!.SpawnedIcons;
+        Assert.True(sites.Count >= 2);
+        sites[0].transform.position = new Vector3(-40f, 0, 0);
+        sites[1].transform.position = new Vector3(40f, 0, 0);
+        City.UpdateMissionHudIndicators(false);
+        Assert.Equal(0, sites[0].indicatorIndex);
+        Assert.Equal(1, sites[1].indicatorIndex);
+        var hud = City.guiResources!.hudLayout!;
+        Assert.True(City.guiResources.GetIndicatorPos(CitySiteInfo.InfoType.Normal, 0).X < Screen.width / 2f);
+        Assert.True(City.guiResources.GetIndicatorPos(CitySiteInfo.InfoType.Normal, 1).X > Screen.width / 2f);
+        var before = City.cityCamera!.requestedPos;
+        City.Indicator2Pressed();
+        Assert.True(City.cityCamera.requestedPos.X > before.X);
+        Assert.True(City.cityInput!.IsDisabled());
+    }
+}
+
+public class PlayerStatusBarTests : CityMapTest
+{
+    private PlayerStatusBar Bar => City.guiResources!.statusBar;
+
+    private string Text(string widget) => Bar.layout!.GetWidget(widget)!.GetComponentInChildren<GUIBase_Label>()!.GetText();
+
+    [Theory]
+    [InlineData(50, 0, 100, 50, "50%", 25)]
+    [InlineData(991, 0, 1000, 100, "99%", 50)]
+    [InlineData(1000, 0, 1000, 101, "99%", 50)]
+    [InlineData(1, 0, 1000, 1, "1%", 0)]
+    [InlineData(5, 10, 10, 1, "0%", 0)]
+    [InlineData(12, 11, 10, 1, "0%", 0)]
+    public void TheBarFillsFromItsLeftEdgeAndProgressNeverShowsAHundred(int xp, int min, int max, int width, string progress, int offset)
+    {
+        LoadCity();
+        Bar.SetPlayerLevel(3, xp, min, max, true);
+        var empty = Bar.layout!.GetWidget("EmptyBar")!;
+        var full = Bar.layout.GetWidget("FullBar")!.transform;
+        Assert.Equal(101f, empty.m_Width);
+        Assert.Equal(width, full.localScale.X);
+        Assert.Equal(empty.transform.localPosition.X + offset - 50.5f, full.localPosition.X, 3);
+        Assert.Equal(progress, Text("ProgressText"));
+        Assert.Equal("3", Text("LevelText"));
+    }
+
+    [Fact]
+    public void ACountRestartsFromTheValueLastRememberedAndARankGainedCountsProgressFromZero()
+    {
+        LoadCity();
+        Bar.SetGold(10);
+        Bar.SetGoldAnimate(40);
+        Assert.Equal("12", Text("Gold"));
+        Bar.SetGoldAnimate(100);
+        Assert.Equal("44", Text("Gold"));
+
+        var min2 = Game.Core.PlayerPersistantInfo.GetPlayerMinExperienceForRank(2);
+        var max2 = Game.Core.PlayerPersistantInfo.GetPlayerMaxExperienceForRank(2);
+        Ppi.AddExperience(min2 - 1 - Ppi.experience);
+        for (var i = 0; i < 60; i++) Host.Frame();
+        Assert.NotEqual("0%", Text("ProgressText"));
+        Ppi.AddExperience((max2 - min2) / 10 + 1);
+        Assert.Equal(2, Bar.rankShown);
+        Assert.Equal("1%", Text("ProgressText"));
+        Assert.Equal("2", Text("LevelText"));
+    }
+
+    [Fact]
+    public void DisabledControlsDimTheBarAndIgnoreTouches()
+    {
+        LoadCity();
+        Bar.EnableControls(false);
+        Assert.Equal(0.25f, Bar.layout!.GetWidget("Gold")!.GetComponentsInChildren<GUIBase_Widget>(true).Max(w => w.m_FadeAlpha));
+        Assert.True(GuiBaseUtils.GetButton(Bar.layout, "ButtonOptions")!.IsDisabled());
+        Bar.EnableControls(true);
+        Assert.Equal(1f, Bar.layout.GetWidget("$")!.GetComponentsInChildren<GUIBase_Widget>(true).Min(w => w.m_FadeAlpha));
+        Assert.False(GuiBaseUtils.GetButton(Bar.layout, "ButtonBuyGold")!.IsDisabled());
+    }
+}
+
