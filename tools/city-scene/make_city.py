@@ -476,16 +476,19 @@ def hidden(o):
 
 
 def hud_button(name, x, caption, colour, extra_first=None):
+    """A dark panel with a coloured strip: showing an indicator tints the button itself white, so its colour lives in
+    its children."""
     kids = [extra_first] if extra_first else []
-    kids.append(gui.label(name + "Caption", (x, FIXED_Y + 8), caption, scale=0.36, colour=WHITE, layer=2))
-    return hidden(gui.button(name, (x, FIXED_Y), (54, 34), "Panel", colour=colour, children=kids))
+    kids.append(gui.sprite(name + "Strip", (x, FIXED_Y - 13), (50, 4), "Bar", colour=colour, layer=1))
+    kids.append(gui.label(name + "Caption", (x, FIXED_Y + 8), caption, scale=0.36, colour=colour, layer=2))
+    return hidden(gui.button(name, (x, FIXED_Y), (54, 34), "Panel", children=kids))
 
 
 def city_hud():
     kids = []
     for i in range(10):
-        kids.append(hidden(gui.button("Indicator%d" % (i + 1), (240, 135), (24, 24), "Disc", colour=[0.9, 0.2, 0.15, 0.95],
-                                      children=[gui.sprite("Ring", (240, 135), (30, 30), "Ring", colour=WHITE, layer=1),
+        kids.append(hidden(gui.button("Indicator%d" % (i + 1), (240, 135), (28, 28), "Ring",
+                                      children=[gui.sprite("Dot", (240, 135), (20, 20), "Disc", colour=[0.9, 0.2, 0.15, 0.95], layer=1),
                                                 gui.label("Mark", (240, 135), "!", scale=0.5, colour=WHITE, layer=2)])))
     chips = gui.label("ChipsCount", (445, FIXED_Y - 6), "0", scale=0.42, colour=GOLD, layer=2)
     kids += [

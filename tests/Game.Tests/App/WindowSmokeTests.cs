@@ -10,6 +10,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     [SkippableTheory]
     [InlineData(null)]
     [InlineData("HudTest")]
+    [InlineData("City")]
     public void App_renders_sixty_frames_in_a_window_and_writes_a_screenshot_that_is_not_flat(string? scene)
     {
         var app = FindApp();
@@ -21,6 +22,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(w > 0 && h > 0);
         Assert.True(DistinctColours(rgba) > 16, "the screenshot is (nearly) one flat colour");
         if (scene == "HudTest") AssertHudDrawn(w, h, rgba);
+        if (scene == "City") AssertCityDrawn(w, h, rgba);
     }
 
     [SkippableFact]
@@ -102,6 +104,21 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(fire.r > 150 && fire.g < 100 && fire.b < 100, "no fire button at the lower right: " + fire);
         var knob = At(0.14f, 0.75f);
         Assert.True(knob.r > 150 && knob.g > 150 && knob.b > 150, "no move stick at the lower left: " + knob);
+    }
+
+    /// <summary>The status bar is a dark strip across the top over a lit, many-coloured map.</summary>
+    private static void AssertCityDrawn(int w, int h, byte[] rgba)
+    {
+        int Light(float fx, float fy)
+        {
+            var i = ((int)(fy * h) * w + (int)(fx * w)) * 4;
+            return rgba[i] + rgba[i + 1] + rgba[i + 2];
+        }
+        var bar = (Light(0.3f, 0.02f) + Light(0.6f, 0.02f)) / 2;
+        var map = 0;
+        for (var k = 1; k < 10; k++) map = Math.Max(map, Light(k / 10f, 0.5f));
+        Assert.True(bar < 120, "no dark status bar across the top: " + bar);
+        Assert.True(map > 240, "the map under the bar is not lit: " + map);
     }
 
     private static int DistinctColours(byte[] rgba)
