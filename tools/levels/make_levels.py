@@ -10,11 +10,15 @@ Every level is built from boxes and cylinders on a walkable navigation surface, 
 checkpoint with the player's restart point), with spawn zones, lights, off-mesh links where zombies climb or drop,
 auto-collect zones for pick-ups and one gameplay hierarchy per mission type the demo menu starts there. Edit this
 script, not the files it writes: they are rewritten on every run (of DemoMenu.json only what it owns).
+The open-air levels then get their sun shadows and contact darkening baked (tools/LightBake; needs dotnet); the mall
+is lit by its own lamps under a roof, so it stays lit in real time.
 """
 import functools
 import math
 import json
 import os
+import shutil
+import subprocess
 import sys
 
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
@@ -839,6 +843,18 @@ def main():
         if name == "underpass":
             write_backdrop(doc)
     patch_demo_menu()
+    bake([os.path.join(folder, n + ".json") for n in BAKED])
+
+
+BAKED = ("underpass", "ulicka_01")
+
+
+def bake(scenes):
+    root = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..")
+    if shutil.which("dotnet") is None:
+        sys.exit("make_levels: dotnet is needed to bake the lightmaps of " + ", ".join(scenes))
+    subprocess.run(["dotnet", "run", "--project", os.path.join(root, "tools", "LightBake"), "-c", "Release", "--"]
+                   + scenes, check=True)
 
 
 if __name__ == "__main__":

@@ -148,6 +148,26 @@ public class DemoLevelTests : GameCoreTest
     }
 
     [Fact]
+    public void The_underpass_comes_up_with_its_baked_shade_under_the_railway()
+    {
+        StartMission("underpass", E_MissionType.KillZombies, "GamePlay1");
+        Assert.NotEmpty(LightmapSettings.lightmaps);
+
+        // the middle of a floor's top face, read from the lightmap it is baked into
+        static float Brightness(string name)
+        {
+            var r = EngineObject.FindObjectsOfType<MeshRenderer>().Single(m => m.name == name);
+            var map = LightmapSettings.LightmapOf(r);
+            Assert.NotNull(map);
+            var so = r.lightmapScaleOffset;
+            var uv = LightmapUv.CubeFace(2, new Vector2(0.5f, 0.5f)) * new Vector2(so.X, so.Y) + new Vector2(so.Z, so.W);
+            var c = map!.GetPixel((int)(uv.X * map.width), (int)(uv.Y * map.height));
+            return c.r + c.g + c.b;
+        }
+        Assert.True(Brightness("TunnelFloor") < Brightness("Road") * 0.7f);
+    }
+
+    [Fact]
     public void The_mall_storeroom_door_holds_its_zombies_until_the_player_comes_into_the_hall()
     {
         StartMission("mall", E_MissionType.CarryResources, "GamePlay3_carry");
