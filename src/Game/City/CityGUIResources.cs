@@ -185,6 +185,7 @@ public class CityGUIResources
         m_CityHud.m_NotificationBck = layout.GetWidget("NotificationBck", true);
         m_CityHud.m_NotificationText = layout.GetWidget("NotificationText", true)?.GetComponent<GUIBase_Label>();
         m_CityHud.m_NotificationOrigPos = m_CityHud.m_NotificationBck?.transform.localPosition ?? Vector3.Zero;
+        FillSlotWidgets();
     }
 
     public void Destroy()
@@ -290,46 +291,132 @@ public class CityGUIResources
         _ => null,
     };
 
+    // While the camera moves the indicators are placed every frame: inside a batch the hide-all-then-show-some is only
+    // recorded, and at its end only the widgets whose visibility changes are told, and a blink already running goes on.
+    private const int SHOP_SLOT = INDICATOR_COUNT, HUB_SLOT = SHOP_SLOT + 1, EQUIP_SLOT = SHOP_SLOT + 2, BANK_SLOT = SHOP_SLOT + 3,
+        CASINO_SLOT = SHOP_SLOT + 4, TUTORIAL_SLOT = SHOP_SLOT + 5, SLOT_COUNT = TUTORIAL_SLOT + 3;
+
+    private readonly GUIBase_Widget?[] m_SlotWidgets = new GUIBase_Widget?[SLOT_COUNT];
+    private readonly bool[] m_Wanted = new bool[SLOT_COUNT];
+    private readonly bool[] m_BlinkWanted = new bool[3];
+    private readonly bool[] m_Blinking = new bool[3];
+    private bool m_Batch;
+
+    private static int SlotOf(CitySiteInfo.InfoType kind, int index) => kind switch
+    {
+        CitySiteInfo.InfoType.Normal => index >= 0 && index < INDICATOR_COUNT ? index : -1,
+        CitySiteInfo.InfoType.Shop => SHOP_SLOT,
+        CitySiteInfo.InfoType.ZuruVivad => HUB_SLOT,
+        CitySiteInfo.InfoType.Equip => EQUIP_SLOT,
+        CitySiteInfo.InfoType.Bank => BANK_SLOT,
+        CitySiteInfo.InfoType.Casino => CASINO_SLOT,
+        _ => -1,
+    };
+
+    /// <summary>The blinking buttons: shop, account hub, equipment (0 to 2), or -1.</summary>
+    private static int BlinkOf(int slot) => slot is >= SHOP_SLOT and <= EQUIP_SLOT ? slot - SHOP_SLOT : -1;
+
+    private void FillSlotWidgets()
+    {
+        for (var i = 0; i < INDICATOR_COUNT; i++) m_SlotWidgets[i] = m_CityHud.m_Indicator[i]?.Widget;
+        m_SlotWidgets[SHOP_SLOT] = m_CityHud.m_Shop?.Widget;
+        m_SlotWidgets[HUB_SLOT] = m_CityHud.m_ZuruVivad?.Widget;
+        m_SlotWidgets[EQUIP_SLOT] = m_CityHud.m_Equip?.Widget;
+        m_SlotWidgets[BANK_SLOT] = m_CityHud.m_Bank?.Widget;
+        m_SlotWidgets[CASINO_SLOT] = m_CityHud.m_Casino?.Widget;
+        m_SlotWidgets[TUTORIAL_SLOT] = m_CityHud.m_ShopTutorial;
+        m_SlotWidgets[TUTORIAL_SLOT + 1] = m_CityHud.m_ZuruVivadTutorial;
+        m_SlotWidgets[TUTORIAL_SLOT + 2] = m_CityHud.m_EquipTutorial;
+    }
+
+    public void BeginIndicators()
+    {
+        m_Batch = true;
+        Array.Clear(m_Wanted);
+        Array.Clear(m_BlinkWanted);
+    }
+
+    public void EndIndicators()
+    {
+        m_Batch = false;
+        for (var i = 0; i < SLOT_COUNT; i++)
+        {
+            var w = m_SlotWidgets[i];
+            if (w is null) continue;
+            var blink = BlinkOf(i);
+            if (blink >= 0 && m_Blinking[blink] && !m_BlinkWanted[blink]) StopBlink(w, blink);
+            if (w.IsVisible() != m_Wanted[i]) w.Show(m_Wanted[i], true);
+            if (blink >= 0 && m_BlinkWanted[blink] && !m_Blinking[blink])
+            {
+                w.StopAllCoroutines();
+                w.StartCoroutine(CityHud.Blink(w));
+                m_Blinking[blink] = true;
+            }
+        }
+    }
+
+    private void StopBlink(GUIBase_Widget w, int blink)
+    {
+        w.StopAllCoroutines();
+        w.m_Color = new Color(1f, 1f, 1f, 1f);
+        m_Blinking[blink] = false;
+    }
+
     public void ShowIndicator(CitySiteInfo.InfoType kind, int index)
     {
-        var w = ButtonOf(kind, index)?.Widget;
+        var slot = SlotOf(kind, index);
+        var w = slot < 0 ? null : m_SlotWidgets[slot];
         if (w is null) return;
+        var blink = BlinkOf(slot);
+        if (m_Batch)
+        {
+            m_Wanted[slot] = true;
+            if (blink >= 0) m_BlinkWanted[blink] = false;
+            if (blink < 0 || !m_Blinking[blink]) w.m_Color = new Color(1f, 1f, 1f, 1f);
+            return;
+        }
         w.Show(true, true);
         w.StopAllCoroutines();
         w.m_Color = new Color(1f, 1f, 1f, 1f);
+        if (blink >= 0) m_Blinking[blink] = false;
     }
 
     public void ShowIndicatorTutorial(CitySiteInfo.InfoType kind)
     {
         if (kind is not (CitySiteInfo.InfoType.Shop or CitySiteInfo.InfoType.ZuruVivad or CitySiteInfo.InfoType.Equip)) return;
-        var tutorial = TutorialOf(kind);
+        var slot = SlotOf(kind, 0);
+        var tutorial = m_SlotWidgets[TUTORIAL_SLOT + BlinkOf(slot)];
         if (tutorial is null) return;
+        var w = m_SlotWidgets[slot];
+        if (m_Batch)
+        {
+            m_Wanted[TUTORIAL_SLOT + BlinkOf(slot)] = true;
+            m_BlinkWanted[BlinkOf(slot)] = w is not null;
+            return;
+        }
         tutorial.Show(true, true);
-        var w = ButtonOf(kind, 0)?.Widget;
         if (w is null) return;
         w.StopAllCoroutines();
         w.StartCoroutine(CityHud.Blink(w));
+        m_Blinking[BlinkOf(slot)] = true;
     }
 
     public void HideAllIndicators()
     {
-        foreach (var b in m_CityHud.m_Indicator) b?.Widget?.Show(false, true);
-        HideBlinking(m_CityHud.m_Shop);
-        HideBlinking(m_CityHud.m_ZuruVivad);
-        HideBlinking(m_CityHud.m_Equip);
-        m_CityHud.m_ShopTutorial?.Show(false, true);
-        m_CityHud.m_ZuruVivadTutorial?.Show(false, true);
-        m_CityHud.m_EquipTutorial?.Show(false, true);
-        m_CityHud.m_Bank?.Widget?.Show(false, true);
-        m_CityHud.m_Casino?.Widget?.Show(false, true);
-    }
-
-    private static void HideBlinking(GUIBase_Button? b)
-    {
-        var w = b?.Widget;
-        if (w is null) return;
-        w.StopAllCoroutines();
-        w.Show(false, true);
+        if (m_Batch)
+        {
+            Array.Clear(m_Wanted);
+            Array.Clear(m_BlinkWanted);
+            return;
+        }
+        for (var i = 0; i < SLOT_COUNT; i++)
+        {
+            var w = m_SlotWidgets[i];
+            if (w is null) continue;
+            var blink = BlinkOf(i);
+            if (blink >= 0) StopBlink(w, blink);
+            w.Show(false, true);
+        }
     }
 
     public Vector3 GetIndicatorPos(CitySiteInfo.InfoType kind, int index) => ButtonOf(kind, index)?.transform.position ?? Vector3.Zero;

@@ -92,7 +92,6 @@ public partial class CityManager
         var sources = GetComponents<AudioSource>();
         if (sources.Length > 0) m_AudioMain = sources[0];
         if (sources.Length > 1) m_AudioSecond = sources[1];
-        m_ScheduledChopperDrop = 6;
     }
 
     /// <summary>

@@ -14,6 +14,7 @@ public partial class CityManager
     {
         var gui = m_GuiResources;
         if (gui is null) return;
+        gui.BeginIndicators();
         gui.HideAllIndicators();
         var sites = m_SiteManager?.SpawnedIcons;
         var slot = 0;
@@ -57,6 +58,7 @@ public partial class CityManager
         }
         if (chapter >= BANK_UNLOCK_CHAPTER) PlaceFixed(CitySiteInfo.InfoType.Bank);
         if ((Ppi?.totalMissionsPlayed ?? 0) >= CASINO_UNLOCK_MISSION) PlaceFixed(CitySiteInfo.InfoType.Casino);
+        gui.EndIndicators();
     }
 
     private Vector3 PlaceFixed(CitySiteInfo.InfoType kind)

@@ -38,7 +38,7 @@ public partial class CityManager : Behaviour
     public bool m_ShopTutorialIntroduced;
     public bool m_EquipTutorialIntroduced;
     public bool m_BankIntroduced;
-    public int m_ScheduledChopperDrop = MISSIONS_BETWEEN_CHOPPER_DROP;
+    public int m_ScheduledChopperDrop = 6;
     public bool m_ArenaIntroduced;
     public bool m_HalloweenAdvertShown;
     public bool m_ChristmasAdvertShown;

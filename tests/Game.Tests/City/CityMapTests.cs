@@ -331,6 +331,58 @@ public class CityHudTests : CityMapTest
         Assert.Equal(enabled, string.Join(",", on));
     }
 
+    [Theory]
+    [InlineData(1, 2, "")]
+    [InlineData(2, 2, "Shop,Equip,FreeGold")]
+    [InlineData(2, 3, "Shop,Equip,FreeGold,CasinoButton")]
+    [InlineData(3, 0, "Shop,Equip,FreeGold,ZuruVivadButton")]
+    public void TheFixedButtonsShowAsTheStoryUnlocksThemAboveTheScreensBottom(int chapter, int missionsPlayed, string shown)
+    {
+        Ppi.PlayerData.Params.m_StoryId = chapter;
+        Ppi.PlayerData.Params.m_TotalMissionsPlayed = missionsPlayed;
+        LoadCity();
+        City.m_ShopIntroduced = City.m_EquipIntroduced = City.m_ZuruVivadIntroduced = true;
+        City.UpdateMissionHudIndicators(false);
+        Host.Frame();
+        var hud = City.guiResources!.hudLayout!;
+        var on = new List<string>();
+        foreach (var name in new[] { "Shop", "Equip", "FreeGold", "CasinoButton", "ZuruVivadButton" })
+        {
+            var w = hud.GetWidget(name)!;
+            if (!w.IsVisible()) continue;
+            on.Add(name);
+            Assert.Equal(Screen.height - Screen.height * 170f / 1200f, w.transform.position.Y, 2);
+        }
+        Assert.Equal(shown, string.Join(",", on));
+    }
+
+    [Fact]
+    public void TheShopBlinksDuringItsIntroductionAndStopsWhiteOnceOpened()
+    {
+        Ppi.PlayerData.Params.m_StoryId = 2;
+        LoadCity();
+        City.m_ShopTutorialIntroduced = true;
+        City.m_ShopIntroduced = false;
+        var shop = City.guiResources!.hudLayout!.GetWidget("Shop")!;
+        var marker = City.guiResources.hudLayout.GetWidget("TutorialShop")!;
+        var lowest = 1f;
+        for (var i = 0; i < 20; i++)
+        {
+            City.UpdateMissionHudIndicators(false);
+            Host.Frame();
+            lowest = MathF.Min(lowest, shop.m_Color.r);
+        }
+        Assert.True(lowest < 0.95f);
+        Assert.True(marker.IsVisible());
+        City.m_ShopIntroduced = true;
+        City.UpdateMissionHudIndicators(false);
+        Host.Frame();
+        Host.Frame();
+        Assert.Equal(new Color(1f, 1f, 1f, 1f), shop.m_Color);
+        Assert.False(marker.IsVisible());
+        Assert.True(shop.IsVisible());
+    }
+
     [Fact]
     public void OffScreenSitesTakeIndicatorSlotsInSpawnOrder()
     {
