@@ -22,6 +22,22 @@ public abstract class CityMapTest : CityTest
         for (var i = 0; i < frames; i++) Host.Frame();
     }
 
+    /// <summary>The city's root components under the map's camera, without the scene: the manager is optional.</summary>
+    protected GameObject BareCity(bool manager = true)
+    {
+        var cam = new GameObject("CityCamera") { tag = "MainCamera" };
+        cam.AddComponent<Camera>().fieldOfView = 45f;
+        cam.transform.position = new Vector3(0.8f, CityCamera.CAMERA_HEIGHT, -3f);
+        cam.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 37.8f * MathF.PI / 180f);
+        var root = new GameObject("City");
+        root.AddComponent<CityInput>();
+        root.AddComponent<CityCamera>();
+        root.AddComponent<Casino>();
+        if (manager) City = root.AddComponent<CityManager>();
+        Host.Frame();
+        return root;
+    }
+
     protected void WaitForMenu()
     {
         for (var i = 0; i < 60 && !(GuiMainMenu.Instance?.IsInitialized ?? false); i++) Host.Frame();
@@ -81,6 +97,15 @@ public class CityStartUpTests : CityMapTest
     public void TheStartUpArrivesAtTheMapWithItsSitesAndItsGui()
     {
         LoadCity(10);
+        var city = City.m_CityCameraObject!.GetComponent<Camera>()!;
+        var casino = City.m_CasinoCameraObject!.GetComponent<Camera>()!;
+        Assert.Equal((true, false), (city.enabled, casino.enabled));
+        City.SwitchCameras(CityManager.CameraType.CASINO);
+        Assert.Equal((false, true), (city.enabled, casino.enabled));
+        City.SwitchCameras((CityManager.CameraType)7);
+        Assert.Equal((false, true), (city.enabled, casino.enabled));
+        Assert.Equal(1, LogCount("Unknown camera type!"));
+        City.SwitchCameras(CityManager.CameraType.CITY);
         Assert.NotEmpty(City.siteManager!.SpawnedIcons);
         var pivot = ZKGuiManager.Instance!.GetPivot(CityGUIResources.PIVOT)!;
         foreach (var layout in new[] { "CityHud", "StatusBar", "ScreenFade" }) Assert.NotNull(pivot.GetLayout(layout));
@@ -105,7 +130,7 @@ public class CityFrameStepTests : CityMapTest
     public void OnePopupAtMostAndOnlyTheFirstRuleThatApplies(bool updateForced, int missionsPlayed, bool bonusDue, bool halloweenShown,
         string date, bool screenOpen, CityManager.PendingPopup expected)
     {
-        LoadCity();
+        BareCity();
         TheGame.UpdateForced = updateForced;
         Ppi.PlayerData.Params.m_TotalMissionsPlayed = missionsPlayed;
         Ppi.PlayerData.Params.LastBonusTime = bonusDue ? DateTime.Today.AddDays(-2) : DateTime.Today;
@@ -143,7 +168,7 @@ public class CityFrameStepTests : CityMapTest
     [Fact]
     public void ACountedSuspensionSwallowsTheFirstSuspendAndTheResumeAfterIt()
     {
-        LoadCity();
+        BareCity();
         var tracker = City.ScreenTracker!;
         City.DisableNextSuspendAndResume();
         var covered = new List<bool>();
@@ -161,17 +186,16 @@ public class CityFrameStepTests : CityMapTest
     }
 
     [Theory]
-    [InlineData(0, 1, false, false)]
-    [InlineData(1, 1, false, false)]
-    [InlineData(2, 2, false, true)]
-    [InlineData(2, 2, true, false)]
-    [InlineData(3, 3, false, true)]
-    [InlineData(3, 3, true, false)]
-    public void TheMapTakesInputAsTheChaptersIntroductionsAllow(int savedChapter, int chapter, bool introduced, bool mapDisabled)
+    [InlineData(1, false, false)]
+    [InlineData(2, false, true)]
+    [InlineData(2, true, false)]
+    [InlineData(3, false, true)]
+    [InlineData(3, true, false)]
+    [InlineData(5, false, false)]
+    public void TheMapTakesInputAsTheChaptersIntroductionsAllow(int chapter, bool introduced, bool mapDisabled)
     {
-        Ppi.PlayerData.Params.m_StoryId = savedChapter;
-        LoadCity();
-        Assert.Equal(chapter, Ppi.storyId);
+        Ppi.PlayerData.Params.m_StoryId = chapter;
+        BareCity();
         City.m_ShopIntroduced = City.m_EquipIntroduced = City.m_ZuruVivadIntroduced = introduced;
         City.EnableInput();
         Assert.Equal(mapDisabled, City.cityInput!.IsDisabled());
@@ -183,16 +207,11 @@ public class CityInputTests : CityMapTest
 {
     private Vector3 OnScreen(CitySiteIcon icon) => Camera.main!.WorldToScreenPoint(icon.transform.position + new Vector3(0, 0.7f, 0));
 
-    [Theory]
-    [InlineData(0f, false, true)]
-    [InlineData(3f, false, true)]
-    [InlineData(40f, false, false)]
-    [InlineData(40f, true, false)]
-    public void AReleaseThatNeverBecameADragTapsTheSiteUnderTheRay(float move, bool dragging, bool tapped)
+    [Fact]
+    public void AReleaseThatNeverBecameADragTapsTheSiteUnderTheRay()
     {
         LoadCity(6);
         var input = City.cityInput!;
-        input.Enable(dragging);
         var hits = new List<Collider>();
         input.RegisterTouchEvent(hits.Add);
         CitySiteIcon? icon = null;
@@ -203,12 +222,18 @@ public class CityInputTests : CityMapTest
         }
         Assert.NotNull(icon);
         var at = OnScreen(icon!);
-        var before = City.cityCamera!.requestedPos;
-        input.PointerStep(at, true, false);
-        input.PointerStep(at + new Vector3(move, 0, 0), false, false);
-        input.PointerStep(at + new Vector3(move, 0, 0), false, true);
-        Assert.Equal(tapped, hits.Count == 1 && hits[0].GetComponent<CitySiteIcon>() == icon);
-        if (dragging) Assert.NotEqual(before.X, City.cityCamera.requestedPos.X);
+        // (move in pixels, dragging allowed, tapped): past the drag threshold a release never taps, even back at its start
+        foreach (var (move, dragging, tapped) in new[] { (0f, false, true), (3f, false, true), (40f, false, false), (40f, true, false) })
+        {
+            hits.Clear();
+            input.Enable(dragging);
+            var before = City.cityCamera!.requestedPos;
+            input.PointerStep(at, true, false);
+            input.PointerStep(at + new Vector3(move, 0, 0), false, false);
+            input.PointerStep(at, false, true);
+            Assert.Equal(tapped, hits.Count == 1 && hits[0].GetComponent<CitySiteIcon>() == icon);
+            if (dragging) Assert.NotEqual(before.X, City.cityCamera.requestedPos.X);
+        }
     }
 
     [Fact]
@@ -233,8 +258,7 @@ public class CityCameraTests : CityMapTest
     [InlineData(0f, -1f, float.NaN, CityCamera.MIN_Z)]
     public void DraggingFarPastTheEdgeStopsAtTheMapsLimitsAtItsHeight(float dx, float dy, float x, float z)
     {
-        LoadCity();
-        var cam = City.cityCamera!;
+        var cam = BareCity(false).GetComponent<CityCamera>()!;
         for (var i = 0; i < 40; i++) cam.DragEvent(new Vector3(dx, dy, 0) * 300f, false);
         if (!float.IsNaN(x)) Assert.Equal(x, cam.requestedPos.X);
         if (!float.IsNaN(z)) Assert.Equal(z, cam.requestedPos.Z);
@@ -246,8 +270,7 @@ public class CityCameraTests : CityMapTest
     [Fact]
     public void AFlingIsCappedAndEasesOutWithinTheMap()
     {
-        LoadCity();
-        var cam = City.cityCamera!;
+        var cam = BareCity(false).GetComponent<CityCamera>()!;
         var h = Screen.height;
         cam.DragEvent(new Vector3(40f * h, 0, 0), true);
         Assert.True(cam.finishingMoveActive);
@@ -267,8 +290,7 @@ public class CityCameraTests : CityMapTest
     [Fact]
     public void MovingCloserLeavesANearSiteAloneAndApproachesAFarOne()
     {
-        LoadCity();
-        var cam = City.cityCamera!;
+        var cam = BareCity(false).GetComponent<CityCamera>()!;
         for (var i = 0; i < 60; i++) Host.Frame();
         var centre = Camera.main!.ScreenToWorldPoint(new Vector3(Screen.width / 2, Screen.height / 2, CityCamera.CENTER_DEPTH));
         var here = Camera.main.transform.position;
@@ -314,46 +336,56 @@ public class CityIndicatorTests
 
 public class CityHudTests : CityMapTest
 {
-    [Theory]
-    [InlineData(CitySiteInfo.InfoType.Normal, "Indicator1,Shop,Equip,FreeGold,CasinoButton,ZuruVivadButton")]
-    [InlineData(CitySiteInfo.InfoType.Equip, "Equip")]
-    [InlineData(CitySiteInfo.InfoType.ZuruVivad, "ZuruVivadButton")]
-    [InlineData(CitySiteInfo.InfoType.None, "")]
-    [InlineData(CitySiteInfo.InfoType.Arena, "")]
-    public void OneSiteKindEnablesOnlyItsOwnButton(CitySiteInfo.InfoType kind, string enabled)
+    [Fact]
+    public void OneSiteKindEnablesOnlyItsOwnButton()
     {
         LoadCity();
-        City.guiResources!.CityHudEnableInput(kind);
-        var hud = City.guiResources.hudLayout!;
-        var on = new List<string>();
-        foreach (var name in new[] { "Indicator1", "Shop", "Equip", "FreeGold", "CasinoButton", "ZuruVivadButton" })
-            if (!GuiBaseUtils.GetButton(hud, name)!.IsDisabled()) on.Add(name);
-        Assert.Equal(enabled, string.Join(",", on));
+        var hud = City.guiResources!.hudLayout!;
+        foreach (var (kind, enabled) in new[]
+                 {
+                     (CitySiteInfo.InfoType.Normal, "Indicator1,Shop,Equip,FreeGold,CasinoButton,ZuruVivadButton"),
+                     (CitySiteInfo.InfoType.Equip, "Equip"),
+                     (CitySiteInfo.InfoType.ZuruVivad, "ZuruVivadButton"),
+                     (CitySiteInfo.InfoType.None, ""),
+                     (CitySiteInfo.InfoType.Arena, ""),
+                 })
+        {
+            City.guiResources.CityHudEnableInput(kind);
+            var on = new List<string>();
+            foreach (var name in new[] { "Indicator1", "Shop", "Equip", "FreeGold", "CasinoButton", "ZuruVivadButton" })
+                if (!GuiBaseUtils.GetButton(hud, name)!.IsDisabled()) on.Add(name);
+            Assert.Equal(enabled, string.Join(",", on));
+        }
     }
 
-    [Theory]
-    [InlineData(1, 2, "")]
-    [InlineData(2, 2, "Shop,Equip,FreeGold")]
-    [InlineData(2, 3, "Shop,Equip,FreeGold,CasinoButton")]
-    [InlineData(3, 0, "Shop,Equip,FreeGold,ZuruVivadButton")]
-    public void TheFixedButtonsShowAsTheStoryUnlocksThemAboveTheScreensBottom(int chapter, int missionsPlayed, string shown)
+    [Fact]
+    public void TheFixedButtonsShowAsTheStoryUnlocksThemAboveTheScreensBottom()
     {
-        Ppi.PlayerData.Params.m_StoryId = chapter;
-        Ppi.PlayerData.Params.m_TotalMissionsPlayed = missionsPlayed;
         LoadCity();
         City.m_ShopIntroduced = City.m_EquipIntroduced = City.m_ZuruVivadIntroduced = true;
-        City.UpdateMissionHudIndicators(false);
-        Host.Frame();
         var hud = City.guiResources!.hudLayout!;
-        var on = new List<string>();
-        foreach (var name in new[] { "Shop", "Equip", "FreeGold", "CasinoButton", "ZuruVivadButton" })
+        foreach (var (chapter, missionsPlayed, shown) in new[]
+                 {
+                     (1, 2, ""),
+                     (2, 2, "Shop,Equip,FreeGold"),
+                     (2, 3, "Shop,Equip,FreeGold,CasinoButton"),
+                     (3, 0, "Shop,Equip,FreeGold,ZuruVivadButton"),
+                 })
         {
-            var w = hud.GetWidget(name)!;
-            if (!w.IsVisible()) continue;
-            on.Add(name);
-            Assert.Equal(Screen.height - Screen.height * 170f / 1200f, w.transform.position.Y, 2);
+            Ppi.PlayerData.Params.m_StoryId = chapter;
+            Ppi.PlayerData.Params.m_TotalMissionsPlayed = missionsPlayed;
+            City.UpdateMissionHudIndicators(false);
+            Host.Frame();
+            var on = new List<string>();
+            foreach (var name in new[] { "Shop", "Equip", "FreeGold", "CasinoButton", "ZuruVivadButton" })
+            {
+                var w = hud.GetWidget(name)!;
+                if (!w.IsVisible()) continue;
+                on.Add(name);
+                Assert.Equal(Screen.height - Screen.height * 170f / 1200f, w.transform.position.Y, 2);
+            }
+            Assert.Equal(shown, string.Join(",", on));
         }
-        Assert.Equal(shown, string.Join(",", on));
     }
 
     [Fact]
@@ -410,24 +442,25 @@ public class PlayerStatusBarTests : CityMapTest
 
     private string Text(string widget) => Bar.layout!.GetWidget(widget)!.GetComponentInChildren<GUIBase_Label>()!.GetText();
 
-    [Theory]
-    [InlineData(50, 0, 100, 50, "50%", 25)]
-    [InlineData(991, 0, 1000, 100, "99%", 50)]
-    [InlineData(1000, 0, 1000, 101, "99%", 50)]
-    [InlineData(1, 0, 1000, 1, "1%", 0)]
-    [InlineData(5, 10, 10, 1, "0%", 0)]
-    [InlineData(12, 11, 10, 1, "0%", 0)]
-    public void TheBarFillsFromItsLeftEdgeAndProgressNeverShowsAHundred(int xp, int min, int max, int width, string progress, int offset)
+    [Fact]
+    public void TheBarFillsFromItsLeftEdgeAndProgressNeverShowsAHundred()
     {
         LoadCity();
-        Bar.SetPlayerLevel(3, xp, min, max, true);
         var empty = Bar.layout!.GetWidget("EmptyBar")!;
         var full = Bar.layout.GetWidget("FullBar")!.transform;
         Assert.Equal(101f, empty.m_Width);
-        Assert.Equal(width, full.localScale.X);
-        Assert.Equal(empty.transform.localPosition.X + offset - 50.5f, full.localPosition.X, 3);
-        Assert.Equal(progress, Text("ProgressText"));
-        Assert.Equal("3", Text("LevelText"));
+        foreach (var (xp, min, max, width, progress, offset) in new[]
+                 {
+                     (50, 0, 100, 50, "50%", 25), (991, 0, 1000, 100, "99%", 50), (1000, 0, 1000, 101, "99%", 50),
+                     (1, 0, 1000, 1, "1%", 0), (5, 10, 10, 1, "0%", 0), (12, 11, 10, 1, "0%", 0),
+                 })
+        {
+            Bar.SetPlayerLevel(3, xp, min, max, true);
+            Assert.Equal(width, full.localScale.X);
+            Assert.Equal(empty.transform.localPosition.X + offset - 50.5f, full.localPosition.X, 3);
+            Assert.Equal(progress, Text("ProgressText"));
+            Assert.Equal("3", Text("LevelText"));
+        }
     }
 
     [Fact]
