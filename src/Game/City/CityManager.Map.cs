@@ -12,15 +12,14 @@ public partial class CityManager
 
     private int Chapter => Ppi?.storyId ?? 0;
 
+    /// <summary>Opens a screen of the city menu; when there is none of that name the map takes input again.</summary>
     private void ShowMenuScreen(string name)
     {
         var menu = GuiMainMenu.Instance;
-        if (menu is null)
-        {
-            Debug.LogWarning("CityManager: no city menu to show the screen '" + name + "'");
-            return;
-        }
-        menu.ShowScreen(name, false);
+        if (menu is not null) menu.ShowScreen(name, false);
+        if (menu is not null && menu.IsScreenActive(name)) return;
+        Debug.LogWarning("CityManager: the city menu has no screen '" + name + "' to show");
+        EnableInput();
     }
 
     // ---- taps ----

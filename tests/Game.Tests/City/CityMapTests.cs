@@ -166,6 +166,19 @@ public class CityFrameStepTests : CityMapTest
     }
 
     [Fact]
+    public void AHudButtonWhoseScreenIsMissingGivesTheMapBack()
+    {
+        Ppi.PlayerData.Params.m_StoryId = 3;
+        LoadCity();
+        WaitForMenu();
+        City.m_ZuruVivadIntroduced = true;
+        City.EnableInput();
+        City.IndicatorFreeGoldPressed();
+        Assert.Equal(1, LogCount("CityManager: the city menu has no screen 'FreeGold' to show"));
+        Assert.False(City.cityInput!.IsDisabled());
+    }
+
+    [Fact]
     public void ACountedSuspensionSwallowsTheFirstSuspendAndTheResumeAfterIt()
     {
         BareCity();
