@@ -163,10 +163,15 @@ public sealed class LoginScreen : BasePopupScreen
             return;
         }
         var user = CloudUser.instance;
-        if (logindataChanged) user.SetLoginData(m_UserName, m_UserName, m_PasswordHash, m_PasswordLength, m_RememberMe, m_AutoLogin);
+        // Data a failed try left waiting count too: logging in with the shown data must try the shown data.
+        if (logindataChanged || DiffersFrom(user)) user.SetLoginData(m_UserName, m_UserName, m_PasswordHash, m_PasswordLength, m_RememberMe, m_AutoLogin);
         user.AuthenticateLocalUser();
         m_OwnerMenu?.ShowPopup("Authentication", "Authentication", "", OnAuthenticationResult);
     }
+
+    private bool DiffersFrom(CloudUser user) =>
+        !user.GetLoginData(out _, out var name, out var hash, out var length, out var remember, out var auto)
+        || name != m_UserName || hash != m_PasswordHash || length != m_PasswordLength || remember != m_RememberMe || auto != m_AutoLogin;
 
     private void OnAuthenticationResult(BasePopupScreen popup, E_PopupResultCode result)
     {

@@ -62,6 +62,14 @@ public sealed class ZuruVivad : BaseMenu
         if (hub is null) SceneManager.LoadScene(SCENE, LoadSceneMode.Additive);
     }
 
+    /// <summary>Forgets a pending open and the event handlers (a fresh engine run).</summary>
+    internal static void Reset()
+    {
+        s_ShowWhenReady = false;
+        OnZuruVivadShow = null;
+        OnZuruVivadHide = null;
+    }
+
     private void Awake()
     {
         sInstance = this;
