@@ -273,7 +273,9 @@ def statistics_screen():
 # ---- popups ----
 
 def popup_box(w=320, h=180):
-    return background(w, h, (0.09, 0.1, 0.13, 0.99))
+    """The popup's panel over a shade that dims the screen it covers."""
+    return panel("Shade", 240, 160, 480, 320, [0, 0, 0, 0.55], children=[
+        panel("Background", 0, 0, w, h, [0.09, 0.1, 0.13, 1.0])])
 
 
 def popups():

@@ -58,6 +58,10 @@ public sealed class DesktopKeyboard : Behaviour, IOnScreenKeyboard
     private void Update()
     {
         if (done) return;
+        // Characters typed in the frame of Enter still belong to the text.
+        var typed = Input.inputString;
+        for (var i = 0; i < typed.Length; i++)
+            if (!char.IsControl(typed[i])) m_Text.Append(typed[i]);
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             Finish(cancelled: true);
@@ -68,9 +72,6 @@ public sealed class DesktopKeyboard : Behaviour, IOnScreenKeyboard
             Finish(cancelled: false);
             return;
         }
-        var typed = Input.inputString;
-        for (var i = 0; i < typed.Length; i++)
-            if (!char.IsControl(typed[i])) m_Text.Append(typed[i]);
         if (Input.GetKeyDown(KeyCode.Backspace))
         {
             Erase();
