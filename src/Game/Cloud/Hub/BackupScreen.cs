@@ -135,14 +135,17 @@ public sealed class BackupView : BaseListView
     {
         var local = Game.Core.Game.Instance?.PlayerPersistentInfo.PlayerData ?? new PlayerPersistentInfoData();
         var cloud = GameCloudManager.cloudPPI?.PlayerData;
-        for (var i = 0; i < Rows.Length && i < m_GuiLines.Count; i++)
-        {
-            var row = Rows[i];
-            var line = m_GuiLines[i];
-            line.Show();
-            if (cloud is not null) line.Update(row.name, row.value(local), row.value(cloud), row.time);
-            else line.Update(row.name, row.value(local), TextDatabase.instance[retrivingInfoFromCloud ? TEXT_ID_DOWNLOADING : TEXT_ID_NO_CLOUD_COPY], row.time);
-        }
+        for (var i = 0; i < Rows.Length; i++) UpdateGUILine(i, Rows[i].name, local, cloud, Rows[i].value, retrivingInfoFromCloud, Rows[i].time);
+    }
+
+    private void UpdateGUILine(int index, int nameId, PlayerPersistentInfoData local, PlayerPersistentInfoData? cloud, Extractor value, bool downloading, bool time)
+    {
+        // A table with fewer lines than rows shows the rows it has.
+        if (index >= m_GuiLines.Count) return;
+        var line = m_GuiLines[index];
+        line.Show();
+        if (cloud is not null) line.Update(nameId, value(local), value(cloud), time);
+        else line.Update(nameId, value(local), TextDatabase.instance[downloading ? TEXT_ID_DOWNLOADING : TEXT_ID_NO_CLOUD_COPY], time);
     }
 }
 

@@ -283,9 +283,9 @@ public sealed class FriendsScreen : BaseMenuScreen
         m_ScreenPivot = GetPivot("Friends_Screen");
         m_ScreenLayout = GetLayout("Friends_Screen", "Friends_Layout");
         PrepareButton(m_ScreenLayout, "Back_Button", null, inside => { if (inside) m_OwnerMenu?.Back(); });
-        m_ActiveButton = PrepareButton(m_ScreenLayout, "Active_Button", null, inside => { if (inside) ShowActive(); });
+        m_ActiveButton = PrepareButton(m_ScreenLayout, "Active_Button", null, OnActive);
         m_ActiveButton.stayDown = true;
-        m_PendingButton = PrepareButton(m_ScreenLayout, "Pending_Button", null, inside => { if (inside) ShowPending(); });
+        m_PendingButton = PrepareButton(m_ScreenLayout, "Pending_Button", null, OnPending);
         m_PendingButton.stayDown = true;
         var prev = PrepareButton(m_ScreenLayout, "Prev_Button", null, null);
         prev.autoColorLabels = true;
@@ -338,6 +338,16 @@ public sealed class FriendsScreen : BaseMenuScreen
         m_ActiveButton.ForceDownStatus(false);
         m_PendingButton.ForceDownStatus(true);
         GameCloudManager.friendList.RetriveFriendListFromCloud(false);
+    }
+
+    public void OnActive(bool inside)
+    {
+        if (inside) ShowActive();
+    }
+
+    public void OnPending(bool inside)
+    {
+        if (inside) ShowPending();
     }
 
     private void OnAddNewFriend(bool inside)
