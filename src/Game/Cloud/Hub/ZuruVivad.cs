@@ -16,6 +16,7 @@ public sealed class ZuruVivad : BaseMenu
 
     private static ZuruVivad? sInstance;
     private static bool s_ShowWhenReady;
+    private static bool s_Loading;
 
     public static event MenuDelegate? OnZuruVivadShow;
     public static event MenuDelegate? OnZuruVivadHide;
@@ -59,13 +60,16 @@ public sealed class ZuruVivad : BaseMenu
             return;
         }
         s_ShowWhenReady = true;
-        if (hub is null) SceneManager.LoadScene(SCENE, LoadSceneMode.Additive);
+        if (hub is not null || s_Loading) return;
+        s_Loading = true;
+        SceneManager.LoadScene(SCENE, LoadSceneMode.Additive);
     }
 
     /// <summary>Forgets a pending open and the event handlers (a fresh engine run).</summary>
     internal static void Reset()
     {
         s_ShowWhenReady = false;
+        s_Loading = false;
         OnZuruVivadShow = null;
         OnZuruVivadHide = null;
     }
@@ -73,6 +77,7 @@ public sealed class ZuruVivad : BaseMenu
     private void Awake()
     {
         sInstance = this;
+        s_Loading = false;
         DesktopKeyboard.Install();
     }
 
