@@ -297,27 +297,28 @@ public sealed class CloudMailbox : Behaviour
         SendMessage(inRecipient, new BaseMessage { m_Mailbox = inMailbox, m_Sender = User.userName, m_Message = inMessageBody });
     }
 
-    public void SendMessage(string inRecipient, BaseMessage? inMessage)
+    /// <summary>Sends a prepared message; the action that carries it, or null when it was refused here.</summary>
+    public BaseCloudAction? SendMessage(string inRecipient, BaseMessage? inMessage)
     {
         if (string.IsNullOrEmpty(inRecipient))
         {
             Debug.LogError("CloudMailbox: Invalid recipient " + inRecipient);
-            return;
+            return null;
         }
         if (inMessage is null)
         {
             Debug.LogError("CloudMailbox: Invalid message ");
-            return;
+            return null;
         }
         if (!inMessage.isValid)
         {
             Debug.LogError("CloudMailbox: Invalid message " + inMessage.GetType().Name);
-            return;
+            return null;
         }
         if (!LoggedIn)
         {
             Debug.LogError("CloudMailbox: sender is not authenticated, this message can't be send");
-            return;
+            return null;
         }
         inMessage.m_SendTime = DateTime.Now;
         var json = ToJson(inMessage).ToJsonString();
@@ -328,6 +329,7 @@ public sealed class CloudMailbox : Behaviour
         GameCloudManager.AddAction(action);
         m_Outbox.Add(inMessage);
         SaveOutbox();
+        return action;
     }
 
     private static void SetMailbox(BaseMessage m, int kind) => m.m_Mailbox = kind == 1 ? E_Mailbox.Product : E_Mailbox.Global;

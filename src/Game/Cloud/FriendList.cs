@@ -254,8 +254,26 @@ public sealed class FriendList : Behaviour
             m_Sender = User.userName,
             m_Message = REQUEST_TEXT,
         };
-        GameCloudManager.mailbox.SendMessage(inFriendName, request);
-        m_PendingFriends.Add(new PendingFriendInfo { m_Name = inFriendName });
+        var sending = GameCloudManager.mailbox.SendMessage(inFriendName, request);
+        var entry = new PendingFriendInfo { m_Name = inFriendName };
+        m_PendingFriends.Add(entry);
+        PendingFriendListChanged?.Invoke(this, EventArgs.Empty);
+        Save();
+        if (sending is not null) StartCoroutine(RequestRoutine(sending, entry, User.authenticatedUserID!));
+    }
+
+    /// <summary>A request the service refused for a name it does not know waits for nobody: it leaves the list.</summary>
+    private IEnumerator RequestRoutine(BaseCloudAction sending, PendingFriendInfo entry, UnigueUserID identity)
+    {
+        while (!sending.isDone) yield return WaitFor.Seconds(0.2f);
+        if (sending.isSucceeded || !identity.SameAs(User.authenticatedUserID)) yield break;
+        LogError("Can't send friend request to " + entry.m_Name + " " + sending.failInfo);
+        if (sending.failInfo == CloudServices.RESP_ALREADY_PROCESSED)
+        {
+            RetriveFriendListFromCloud(true);
+            yield break;
+        }
+        if (sending.failInfo != CloudServices.RESP_INVALID_USERID || !m_PendingFriends.Remove(entry)) yield break;
         PendingFriendListChanged?.Invoke(this, EventArgs.Empty);
         Save();
     }

@@ -52,7 +52,12 @@ public sealed class FriendsTests : AccountHubTest
         // Asking again (or asking oneself) sends nothing more.
         Friends.AddNewFriend("alicezed");
         Assert.Single(Mailbox.outbox);
+        // A name the service does not know waits for nobody.
+        Friends.AddNewFriend("nobodyhere");
+        Assert.Contains(Friends.pendingFriends, p => p.m_Name == "nobodyhere");
         WaitForCloud();
+        Assert.True(Pump(() => !Friends.pendingFriends.Exists(p => p.m_Name == "nobodyhere")));
+        Assert.Single(Friends.pendingFriends);
 
         // Carol forges a refusal "from Alice" and a request with a command of her own: the service says who sent them.
         ApiLogin("carolx", "carol password");
@@ -77,6 +82,7 @@ public sealed class FriendsTests : AccountHubTest
         Assert.Contains(Friends.pendingFriends, p => p.m_Name == "alicezed" && !p.isItRequest);
         Assert.DoesNotContain(Friends.pendingFriends, p => p.isItRequest);
         Assert.Empty(Server.Service.Store.Messages("bobzombie", "Rotmarch", 0));
+        Assert.Empty(Server.Service.Store.Messages("bobzombie", "", 0));
 
         // Alice sees Bob's request with Accept and Reject, and accepts it.
         ApiLogin("alicezed", "alice password");
@@ -95,6 +101,7 @@ public sealed class FriendsTests : AccountHubTest
         WaitForCloud();
         Assert.True(Pump(() => Friends.friends.Count == 1));
         Assert.True(Server.Service.Store.AreFriends("alicezed", "bobzombie"));
+        Assert.Empty(Server.Service.Store.Messages("alicezed", "", 0));
         Assert.Empty(Friends.pendingFriends);
         // Bob's record arrives with the list.
         var upload = GameCloudManager.SendPPIToCloud(TheGame.PlayerPersistentInfo.GetPlayerDataAsJsonStr());
