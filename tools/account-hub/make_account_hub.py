@@ -223,8 +223,8 @@ def friends_screen():
                 label("04_last_online", 160, 0, "", color=DIM)]
 
     def pending_line(lp):
-        return [label("01_name", -130, 0, ""), label("02_status", 10, 0, "", color=DIM),
-                button(lp, "03_accept", 112, 0, "Accept", w=66, h=20), button(lp, "04_reject", 174, 0, "Reject", w=56, h=20)]
+        return [label("01_name", -145, 0, ""), label("02_status", -15, 0, "", color=DIM),
+                button(lp, "03_accept", 122, 0, "Accept", w=60, h=20), button(lp, "04_reject", 180, 0, "Reject", w=52, h=20)]
     return pivot("Friends_Screen", [
         layout("Friends_Layout", [
             background(),
@@ -242,7 +242,7 @@ def friends_screen():
             table(active, "Table", 240, 112, 5, 24, active_line, line_w=420, line_h=22),
         ], layer=1),
         layout("PendingFriends_Layout", [
-            label("Name_Header", 110, 90, "Name", color=DIM), label("Status_Header", 250, 90, "Status", color=DIM),
+            label("Name_Header", 95, 90, "Name", color=DIM), label("Status_Header", 225, 90, "Status", color=DIM),
             table(pending, "Table", 240, 112, 5, 24, pending_line, line_w=420, line_h=22),
         ], layer=1),
     ])
@@ -252,11 +252,11 @@ def statistics_screen():
     p = ROOT + "/Statistics_Screen/Statistics_Layout"
 
     def line(_):
-        return [label("01_name", -120, 0, "", color=DIM), label("02_player_value", 50, 0, ""),
-                label("03_friend_value", 125, 0, ""), label("04_friend_name", 180, 0, "", color=DIM)]
+        return [label("01_name", -125, 0, "", color=DIM), label("02_player_value", 25, 0, ""),
+                label("03_friend_value", 95, 0, ""), label("04_friend_name", 165, 0, "", color=DIM)]
     header = obj("Header", 240, 60, [widget(420, 20, 1, PANEL, [0, 0, 0, 0])], [
-        label("01_name", -120, 0, "Statistic", color=DIM), label("02_player_value", 50, 0, "You", color=DIM),
-        label("03_friend_value", 125, 0, text_id=2040304, color=DIM), label("04_friend_name", 180, 0, text_id=2040305, color=DIM)])
+        label("01_name", -125, 0, "Statistic", color=DIM), label("02_player_value", 25, 0, "You", color=DIM),
+        label("03_friend_value", 95, 0, text_id=2040304, color=DIM), label("04_friend_name", 165, 0, text_id=2040305, color=DIM)])
     return pivot("Statistics_Screen", [layout("Statistics_Layout", [
         background(),
         caption("Statistics", 26),
