@@ -22,6 +22,7 @@ public sealed class DesktopKeyboard : Behaviour, IOnScreenKeyboard
     private float m_NextRepeat;
     private readonly GUIStyle m_Style = new() { alignment = TextAnchor.MiddleCenter, fontSize = 22 };
     private readonly GUIStyle m_Hint = new() { alignment = TextAnchor.MiddleCenter, fontSize = 14 };
+    private readonly string[] m_Shown = new string[2];
 
     public string text
     {
@@ -107,15 +108,37 @@ public sealed class DesktopKeyboard : Behaviour, IOnScreenKeyboard
         s_ClosedFrame = Time.frameCount;
     }
 
+    /// <summary>The text as drawn, with or without the cursor; made again only when the text changed.</summary>
+    private string Shown(int cursor)
+    {
+        if (m_Shown[0] is null || !SameText())
+        {
+            var body = m_Text.Length == 0 ? m_Placeholder : m_Secure ? new string('*', m_Text.Length) : m_Text.ToString();
+            m_Shown[0] = body + "_";
+            m_Shown[1] = body + " ";
+            m_ShownText = m_Text.ToString();
+        }
+        return m_Shown[cursor];
+    }
+
+    private string m_ShownText = "";
+
+    private bool SameText()
+    {
+        if (m_ShownText.Length != m_Text.Length) return false;
+        for (var i = 0; i < m_ShownText.Length; i++)
+            if (m_ShownText[i] != m_Text[i]) return false;
+        return true;
+    }
+
     private void OnGUI()
     {
         if (done) return;
         float w = Math.Min(560f, Screen.width * 0.8f), h = 120f;
         var box = new Rect((Screen.width - w) * 0.5f, Screen.height * 0.5f - h * 0.5f, w, h);
         GUI.Box(box, "");
-        var shown = m_Text.Length == 0 ? m_Placeholder : m_Secure ? new string('*', m_Text.Length) : m_Text.ToString();
         m_Style.normal.textColor = m_Text.Length == 0 ? new Color(0.6f, 0.6f, 0.6f, 1f) : new Color(1f, 1f, 1f, 1f);
-        GUI.Label(new Rect(box.x, box.y + 14f, w, 50f), shown + ((int)(Time.realtimeSinceStartup * 2f) % 2 == 0 ? "_" : " "), m_Style);
+        GUI.Label(new Rect(box.x, box.y + 14f, w, 50f), Shown((int)(Time.realtimeSinceStartup * 2f) % 2), m_Style);
         GUI.Label(new Rect(box.x, box.y + 74f, w, 30f), "Enter: accept    Esc: cancel", m_Hint);
     }
 }
