@@ -126,6 +126,8 @@ public partial class CityGUIDialogs
 
         public int page => m_Page;
 
+        public bool isDebriefing => m_IsDebriefing;
+
         public void Show(GUIBase_Button.TouchDelegate? close, StoryFlowData.Story story, bool isDebriefing)
         {
             base.Show(close);
