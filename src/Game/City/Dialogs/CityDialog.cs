@@ -16,6 +16,7 @@ public abstract class CityDialog : CityBaseScreen
 
     public GUIBase_Layout? m_Dialog;
     public Vector3 m_OrigPos;
+    private readonly List<(GUIBase_Widget Widget, bool Visible, bool Recursive)> m_PendingVisibility = new();
 
     protected CityDialog(CityScreen kind) : base(kind) { }
 
@@ -46,6 +47,17 @@ public abstract class CityDialog : CityBaseScreen
         StopRoutines();
         Run(CityGUIResources.Reset(m_Dialog, m_OrigPos));
         Run(CityGUIResources.ShowDialog(m_Dialog, m_OrigPos));
+        FlushVisibility();
+    }
+
+    /// <summary>
+    /// Carries out the widget visibility chosen while the dialog was filled. Showing a layout shows its widgets again,
+    /// so what the content hides is asked for after the layout's own showing.
+    /// </summary>
+    protected void FlushVisibility()
+    {
+        foreach (var (widget, visible, recursive) in m_PendingVisibility) widget.Show(visible, recursive);
+        m_PendingVisibility.Clear();
     }
 
     protected void HidePattern()
@@ -69,9 +81,15 @@ public abstract class CityDialog : CityBaseScreen
 
     protected GUIBase_Widget? Widget(string name) => m_Dialog?.GetWidget(name, true);
 
-    protected static void Show(GUIBase_Widget? widget, bool visible, bool recursive = true) => widget?.Show(visible, recursive);
+    /// <summary>Shows or hides a widget once the dialog's layout is shown (see <see cref="FlushVisibility"/>).</summary>
+    protected void Show(GUIBase_Widget? widget, bool visible, bool recursive = true)
+    {
+        if (widget is not null) m_PendingVisibility.Add((widget, visible, recursive));
+    }
 
-    protected static void Show(Component? c, bool visible, bool recursive = true) => Show(c is null ? null : c.GetComponent<GUIBase_Widget>(), visible, recursive);
+    protected void Show(Component? c, bool visible, bool recursive = true) => Show(c is null ? null : c.GetComponent<GUIBase_Widget>(), visible, recursive);
+
+    protected static void ShowNow(GUIBase_Widget? widget, bool visible, bool recursive = true) => widget?.Show(visible, recursive);
 
     protected static void SetDisabled(GUIBase_Button? button, bool disabled) => button?.SetDisabled(disabled);
 

@@ -59,6 +59,7 @@ public abstract class CityResultDialog : CityDialog
         StopRoutines();
         Run(CityGUIResources.Reset(m_Dialog, m_OrigPos));
         Run(Counting(result ?? new MissionResult(), figures));
+        FlushVisibility();
     }
 
     protected abstract void FillHeader();
@@ -78,14 +79,14 @@ public abstract class CityResultDialog : CityDialog
     {
         var label = Label(name);
         if (label is null) return;
-        Show(label, true);
+        ShowNow(WidgetOf(label), true);
         label.SetNewText(text);
     }
 
     private void Count(AnimatedNumber? counter, int value, string suffix)
     {
         if (counter is null) return;
-        Show(counter.Label, true);
+        ShowNow(WidgetOf(counter.Label), true);
         Run(CityGUIResources.AnimateNumber(0, value, counter, 1f, suffix));
     }
 
@@ -97,7 +98,7 @@ public abstract class CityResultDialog : CityDialog
     private IEnumerator CountAndWait(AnimatedNumber? counter, int value, string suffix)
     {
         if (counter is null) yield break;
-        Show(counter.Label, true);
+        ShowNow(WidgetOf(counter.Label), true);
         var inner = CityGUIResources.AnimateNumber(0, value, counter, 1f, suffix);
         while (inner.MoveNext()) yield return inner.Current;
     }

@@ -155,12 +155,14 @@ public partial class CityGUIDialogs
         {
             m_Page--;
             UpdateText();
+            FlushVisibility();
         }
 
         public void Next()
         {
             m_Page++;
             UpdateText();
+            FlushVisibility();
         }
 
         private void UpdateText()
@@ -344,6 +346,7 @@ public partial class CityGUIDialogs
             Show(WidgetOf(Label("Shop")), newGoodsInShop);
             CityManager.Instance?.PlaySound(CityManager.Sounds.GUI_Promoted, false);
             if (m_Dialog is not null) Run(CityGUIResources.ShowDialog(m_Dialog, m_OrigPos));
+            FlushVisibility();
         }
 
         public static string Message(int rank)
