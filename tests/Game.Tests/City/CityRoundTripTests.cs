@@ -122,6 +122,32 @@ public class CityRoundTripTests : CityTest
     }
 
     [Fact]
+    public void AcceptingAMissionSavesItsSiteAndGivesAFirstBandage()
+    {
+        UseTables();
+        Chapter(1, 2);
+        Ppi.PlayerData.Params.m_StoryId = 1;
+        Ppi.InventoryRemoveItem(E_ItemID.Bandage);
+        NewCity();
+        var site = Site(Row(1, 1, E_MissionType.KillZombies, Bound.Story, unique: true));
+        var collider = site.GetComponent<Collider>() ?? site.gameObject.AddComponent<BoxCollider>();
+        m_City.TouchEvent(collider);
+        Assert.Same(site, m_City.activeSite);
+        Assert.False(m_City.inputEnabled);
+        m_City.MissionStartAccept();
+        m_City.MissionStartAccept();
+        Assert.Equal(1, Ppi.InventoryList.ContainsItem(E_ItemID.Bandage));
+        var stored = GameSaveLoadUtl.OpenReadGameData();
+        Assert.Equal(site.siteInfo!.slot!.m_UID, stored.GetInt("ActiveIconSlotUid", -1));
+
+        // the site comes back with the result when the city loads again
+        var again = NewCity();
+        TheGame.MissionResultData.Result = MissionResult.Type.FAIL;
+        again.LoadFrom(stored);
+        Assert.Equal(site.siteInfo.slot.m_UID, again.activeSite!.siteInfo!.slot!.m_UID);
+    }
+
+    [Fact]
     public void AFailedMissionKeepsItsSiteAndCountsOnlyTheAttempt()
     {
         UseTables();
