@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Adds the city map's dialog layouts (mission start and result, arena start and result, story, rewards, offers and
-notices) to the "CityScreens" pivot of content/scenes/levels/City.json, and writes the picture templates the dialogs
-load (content/MissionPreviews/*.json, content/BriefingPortraits/*.json). Standard library only.
+notices) to the "CityScreens" pivot of content/scenes/levels/City.json, and draws the pictures the dialogs load: the
+atlas content/gui/CityPictures.* and its templates content/MissionPreviews/*.json, content/BriefingPortraits/*.json.
+Standard library only.
 
 Run from the repository root: python3 tools/city-dialogs/make_city_dialogs.py
 The scene is read and written back: only the layouts named in LAYOUTS are replaced, everything else (other layouts
@@ -58,6 +59,7 @@ DARK = [0.1, 0.11, 0.14, 0.95]
 GREEN = [0.3, 0.7, 0.25, 1]
 RED = [0.8, 0.2, 0.15, 1]
 GOLD = [1.0, 0.8, 0.2, 1]
+WHITE = [1, 1, 1, 1]
 
 
 def tex(name):
@@ -137,11 +139,11 @@ def mission_start():
         label("Caption", 240, 26, "Day 1: Mission", scale=0.5, font="Title"),
         label("Objective", 240, 46, "Objective", scale=0.38, colour=GOLD),
         text_area("Description", 170, 96, 250, 70),
-        sprite("MissionPreview", 170, 166, 120, 60),
+        sprite("MissionPreview", 170, 166, 120, 60, WHITE),
         label("DifficultyText", 170, 204, "Normal", scale=0.38),
         panel("Bonus", 240, 166, 26, 26, GOLD, layer=2, sprite="Dot", visible=False),
         label("WeaponCaption", 375, 64, "Recommended weapon", scale=0.32),
-        sprite("WeaponPreview", 375, 100, 90, 44),
+        sprite("WeaponPreview", 375, 100, 90, 44, WHITE),
         sprite("WeaponPreviewEmpty", 375, 100, 90, 44, [0.2, 0.2, 0.22, 1], layer=0, visible=False),
         label("WeaponName", 375, 132, "", scale=0.36),
         button("ButtonBuy", 375, 160, "Buy", colour=GOLD),
@@ -171,7 +173,7 @@ def result_lines(first_money):
              panel("MissionEarnedXP", 340, 218, 12, 12, GREEN, layer=2, sprite="Dot", visible=False),
              label("TotalTitle", 60, 234, "Total", scale=0.4, anchor=3),
              label("ProfitTotalMoney", 320, 234, "", scale=0.42, anchor=5, visible=False),
-             sprite("BestWeaponSprite", 400, 90, 80, 36), sprite("BestGadgetSprite", 400, 140, 50, 36),
+             sprite("BestWeaponSprite", 400, 90, 80, 36, WHITE), sprite("BestGadgetSprite", 400, 140, 50, 36, WHITE),
              label("BestTitle", 400, 64, "Favourites", scale=0.3),
              close_button(400, 238, text="Continue")]
     return kids
@@ -197,7 +199,7 @@ def arena_start():
         x = 75 + k * 110
         cards.append(panel("Arena%d" % (k + 1), x, 130, 100, 160, [0.18, 0.18, 0.22, 1], layer=1, children=[
             label("Caption", 0, -64, "", scale=0.38),
-            sprite("Preview", 0, -20, 84, 60),
+            sprite("Preview", 0, -20, 84, 42, WHITE),
             label("Score", 0, 26, "0", scale=0.4),
             button("ButtonAccept", 0, 60, "Play", w=80, colour=GREEN),
         ]))
@@ -210,7 +212,7 @@ def arena_start():
 def story_chapter():
     return layout("StoryChapter", frame(420, 240) + [
         label("Caption", 240, 32, "", scale=0.55, font="Title"),
-        sprite("Portrait_Sprite", 100, 120, 90, 110),
+        sprite("Portrait_Sprite", 100, 120, 80, 100, WHITE),
         text_area("Description", 290, 115, 250, 120),
         label("PageText", 290, 196, "", scale=0.34),
         button("ButtonPrev", 200, 238, "<", w=40),
@@ -234,7 +236,7 @@ def double_reward():
 
 def one_time_offer():
     return layout("OneTimeSaleOffer", frame(320, 190, "One-time offer") + [
-        label("WeaponName", 240, 70, "", scale=0.45), panel("WeaponPicture", 240, 110, 120, 50, [0.5, 0.5, 0.55, 1], layer=1),
+        label("WeaponName", 240, 70, "", scale=0.45), panel("WeaponPicture", 240, 110, 120, 50, WHITE, layer=1),
         label("SaleOffLabel", 330, 80, "", scale=0.42, colour=RED),
         panel("Gold_Sprite", 190, 150, 14, 14, GOLD, layer=2, sprite="Dot"),
         panel("Money_Sprite", 190, 150, 14, 14, GREEN, layer=2, sprite="Dot"),
@@ -264,7 +266,7 @@ def promoted():
 
 def special_reward():
     return layout("SpecialReward", frame(260, 150, "Special reward") + [
-        panel("Reward1", 240, 110, 70, 40, [0.5, 0.5, 0.55, 1], layer=1),
+        panel("Reward1", 240, 110, 70, 40, WHITE, layer=1),
         label("Reward_Count", 240, 145, "", scale=0.45, colour=GOLD), label("Reward_Label", 240, 162, "", scale=0.36),
         close_button(240, 188),
     ], layer=3)
@@ -333,15 +335,99 @@ def ensure_city_manager(doc):
             city.setdefault("components", []).append({"type": kind})
 
 
-def picture(path, colour):
-    doc = {"$document": "template", "root": {"name": os.path.basename(path), "components": [widget_fields(64, 32, 1, "Panel", colour)]}}
+# The pictures the dialogs copy onto their previews and portraits, drawn into one atlas of their own.
+PICTURES = "gui/CityPictures"
+PW, PH = 512, 256
+# name: (sky, ground, feature)
+PREVIEWS = {"Level01": ((90, 110, 140), (70, 70, 60), "school"), "Underpass": ((40, 45, 55), (60, 60, 66), "tunnel"),
+            "Ulicka01": ((150, 100, 70), (80, 60, 45), "alley"), "Mall": ((110, 120, 160), (90, 90, 100), "mall"),
+            "Arena1": ((25, 25, 40), (55, 55, 70), "tunnel"), "Arena2": ((60, 70, 60), (40, 60, 35), "graves"),
+            "Arena3": ((140, 60, 40), (90, 70, 50), "ring"), "Arena4": ((200, 215, 235), (240, 245, 250), "snow")}
+# name: (background, skin, clothes)
+PORTRAITS = {"Survivor": ((60, 50, 45), (220, 170, 130), (90, 110, 60)), "Trader": ((40, 60, 55), (190, 140, 100), (120, 60, 40))}
+
+
+def picture_rects():
+    rects = {}
+    for i, name in enumerate(PREVIEWS):
+        rects[name] = (4 + (i % 4) * 126, 4 + (i // 4) * 66, 120, 60)
+    for i, name in enumerate(PORTRAITS):
+        rects[name] = (4 + i * 86, 140, 80, 100)
+    return rects
+
+
+def paint_preview(sky, ground, feature, u, v):
+    horizon = 0.62
+    if v > horizon:
+        road = abs(u - 0.5) < 0.04 + (v - horizon) * 0.5 and feature not in ("graves", "snow", "ring")
+        stripe = road and abs(u - 0.5) < 0.006 + (v - horizon) * 0.02 and int(v * 40) % 2 == 0
+        if stripe:
+            return (230, 220, 120, 255)
+        return tuple(int(c * (0.55 if road else 1.0)) for c in ground) + (255,)
+    top = tuple(int(c * (0.6 + 0.4 * v / horizon)) for c in sky)
+    if feature == "tunnel":
+        d = ((u - 0.5) / 0.35) ** 2 + ((v - horizon) / 0.45) ** 2
+        if 0.8 < d < 1.15:
+            return (120, 115, 110, 255)
+        if d <= 0.8:
+            return (10, 10, 14, 255)
+    elif feature == "graves":
+        for x in (0.2, 0.45, 0.7):
+            if abs(u - x) < 0.015 and v > horizon - 0.25 or abs(u - x) < 0.06 and abs(v - (horizon - 0.17)) < 0.02:
+                return (170, 170, 160, 255)
+    elif feature == "ring":
+        if v > horizon - 0.18 and (int(u * 24) % 2 == 0 or v > horizon - 0.12):
+            return (110, 80, 60, 255)
+    elif feature == "snow":
+        if v > horizon - 0.3 + 0.25 * abs(u - 0.5):
+            return (230, 238, 248, 255)
+    else:
+        seed = {"school": 3, "alley": 7, "mall": 11}[feature]
+        col = int(u * 10)
+        height = 0.15 + ((col * seed * 37) % 10) / 22.0
+        if v > horizon - height:
+            window = (int(u * 60) % 3 == 1) and (int(v * 40) % 3 == 1)
+            return (230, 200, 110, 255) if window else (35, 35, 45, 255)
+    return top + (255,)
+
+
+def paint_portrait(bg, skin, clothes, u, v):
+    head = ((u - 0.5) / 0.22) ** 2 + ((v - 0.36) / 0.2) ** 2
+    body = ((u - 0.5) / 0.42) ** 2 + ((v - 1.0) / 0.38) ** 2
+    if head < 1:
+        eye = abs(v - 0.34) < 0.025 and (abs(u - 0.42) < 0.03 or abs(u - 0.58) < 0.03)
+        return (30, 30, 30, 255) if eye else skin + (255,)
+    if body < 1:
+        return clothes + (255,)
+    return tuple(int(c * (0.7 + 0.3 * (1 - v))) for c in bg) + (255,)
+
+
+def write_pictures():
+    sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "gui-atlas"))
+    from make_atlas import png  # noqa: E402
+    rects = picture_rects()
+    rows = [[0, 0, 0, 0] * PW for _ in range(PH)]
+    for name, (x, y, w, h) in rects.items():
+        for j in range(h):
+            for i in range(w):
+                u, v = (i + 0.5) / w, (j + 0.5) / h
+                c = paint_preview(*PREVIEWS[name], u, v) if name in PREVIEWS else paint_portrait(*PORTRAITS[name], u, v)
+                rows[y + j][(x + i) * 4:(x + i) * 4 + 4] = list(c)
+    with open(os.path.join("content", PICTURES + ".png"), "wb") as f:
+        f.write(png(PW, PH, rows))
+    with open(os.path.join("content", PICTURES + ".guimat"), "w") as f:
+        f.write('{ "shader": "Gui/Transparent", "mainTexture": "Gui/CityPictures", "color": [1, 1, 1, 1], "renderQueue": 3000 }\n')
+    write_compact(os.path.join("content", PICTURES + ".json"), {"texture": "Gui/CityPictures", "width": PW, "height": PH, "sprites": [
+        {"name": n, "x": r[0], "y": r[1], "w": r[2], "h": r[3]} for n, r in rects.items()]})
+    return rects
+
+
+def picture(path, rect):
+    x, y, w, h = rect
+    fields = {"m_Width": w, "m_Height": h, "m_GuiWidgetLayer": 1, "m_Material": {"resource": PICTURES},
+              "m_InTexPos": [x / PW, y / PH], "m_InTexSize": [w / PW, h / PH]}
+    doc = {"$document": "template", "root": {"name": os.path.basename(path), "components": [{"type": "GUIBase_Widget", "fields": fields}]}}
     write_compact(os.path.join("content", path + ".json"), doc)
-
-
-PREVIEWS = {"Level01": [0.45, 0.5, 0.6, 1], "Underpass": [0.35, 0.4, 0.45, 1], "Ulicka01": [0.55, 0.45, 0.35, 1],
-            "Mall": [0.6, 0.55, 0.7, 1], "Arena1": [0.3, 0.3, 0.5, 1], "Arena2": [0.3, 0.45, 0.3, 1],
-            "Arena3": [0.55, 0.3, 0.3, 1], "Arena4": [0.8, 0.85, 0.95, 1]}
-PORTRAITS = {"Survivor": [0.7, 0.55, 0.45, 1], "Trader": [0.45, 0.6, 0.5, 1]}
 
 
 def main():
@@ -352,10 +438,11 @@ def main():
     pivot["children"] = kept + layouts()
     ensure_city_manager(doc)
     write_compact(SCENE, doc)
-    for name, colour in PREVIEWS.items():
-        picture("MissionPreviews/" + name, colour)
-    for name, colour in PORTRAITS.items():
-        picture("BriefingPortraits/" + name, colour)
+    rects = write_pictures()
+    for name in PREVIEWS:
+        picture("MissionPreviews/" + name, rects[name])
+    for name in PORTRAITS:
+        picture("BriefingPortraits/" + name, rects[name])
 
 
 if __name__ == "__main__":
