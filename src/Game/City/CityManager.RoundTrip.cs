@@ -102,8 +102,17 @@ public partial class CityManager
 
     public void MissionStartEquippedOwned() => MissionStartClose();
 
+    /// <summary>True when the city menu can show the screen; else the start dialog stays, so the map is not left without a way on.</summary>
+    private static bool MenuCanShow(string screen)
+    {
+        if (GuiMainMenu.Instance is not null) return true;
+        Debug.LogWarning("CityManager: no city menu to show the screen " + screen + "; the mission start dialog stays");
+        return false;
+    }
+
     public void MissionStartEquip()
     {
+        if (!MenuCanShow("Equip")) return;
         m_GuiDialogs?.HideMissionStart();
         DisableInput();
         GuiMainMenu.Instance?.ShowScreen("Equip", false);
@@ -111,7 +120,7 @@ public partial class CityManager
 
     public void MissionStartBuy(bool inside)
     {
-        if (!inside) return;
+        if (!inside || !MenuCanShow("Shop")) return;
         m_GuiDialogs?.HideMissionStart();
         DisableInput();
         GuiMainMenu.Instance?.ShowScreen("Shop", false);
