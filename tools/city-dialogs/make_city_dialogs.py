@@ -308,6 +308,23 @@ def find_pivot(doc):
     return None
 
 
+def platform_of(doc, pivot):
+    for o in walk(doc["objects"]):
+        if "GUIBase_Platform" in comp_types(o) and any(c is pivot for c in walk(o.get("children", []))):
+            return o
+    return None
+
+
+def centred(layouts_, platform):
+    """The layouts are drawn for 480 x 270; on a platform of another size they are moved to its centre."""
+    fields = next((c.get("fields", {}) for c in platform.get("components", []) if c.get("type") == "GUIBase_Platform"), {}) if platform else {}
+    dx, dy = (fields.get("m_Width", W) - W) / 2, (fields.get("m_Height", H) - H) / 2
+    if dx or dy:
+        for l in layouts_:
+            l["transform"] = {"position": [dx, dy, 0]}
+    return layouts_
+
+
 def ensure_gui(doc):
     """The pivot where it is; else under the first platform; else a GUI of its own."""
     pivot = find_pivot(doc)
@@ -435,7 +452,7 @@ def main():
         doc = json.load(f)
     pivot = ensure_gui(doc)
     kept = [c for c in pivot.get("children", []) if c.get("name") not in LAYOUTS]
-    pivot["children"] = kept + layouts()
+    pivot["children"] = kept + centred(layouts(), platform_of(doc, pivot))
     ensure_city_manager(doc)
     write_compact(SCENE, doc)
     rects = write_pictures()

@@ -58,8 +58,6 @@ public partial class CityManager
     /// <summary>The objective line as last shown on the city HUD.</summary>
     public string objectiveText => m_ObjectiveText;
 
-    private void Start() => m_CityCamera = GetComponent<CityCamera>();
-
     private void LateUpdate()
     {
         if (m_LateInitialize < 2)
@@ -120,7 +118,9 @@ public partial class CityManager
 
     private void ShowObjective(string text) => m_ObjectiveText = text;
 
-    private void CenterCameraOn(Vector3 pos) => m_CityCamera?.CenterCameraOn(pos);
+    private CityCamera? CityCam => m_CityCamera ??= GetComponent<CityCamera>();
 
-    private void MoveCameraCloserTo(Vector3 pos) => m_CityCamera?.MoveCameraCloserTo(pos);
+    private void CenterCameraOn(Vector3 pos) => CityCam?.CenterCameraOn(pos);
+
+    private void MoveCameraCloserTo(Vector3 pos) => CityCam?.MoveCameraCloserTo(pos);
 }

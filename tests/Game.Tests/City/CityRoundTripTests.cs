@@ -264,6 +264,27 @@ public class CityRoundTripTests : CityTest
     }
 
     [Fact]
+    public void TheArenaIsIntroducedAfterFourMissionsWithTheCameraOnIt()
+    {
+        UseTables();
+        Chapter(6, 0);
+        Ppi.PlayerData.Params.m_StoryId = 6;
+        NewCity();
+        var camera = m_City.gameObject.AddComponent<CityCamera>();
+        m_City.m_ArenaIntroduced = false;
+        Ppi.PlayerData.Params.m_TotalMissionsPlayed = 3;
+        Finish(Site(Row(1, 6, E_MissionType.KillZombies)), MissionResult.Type.SUCCESS);
+        // the fourth mission brings the arena site and its introduction; the result is kept until the chain ends
+        Assert.True(m_City.m_ArenaIntroduced);
+        Assert.True(DialogOpen);
+        Assert.Equal(m_City.siteManager!.iconArena!.siteInfo!.slot!.transform.position, camera.requestedPos);
+        Assert.Equal(MissionResult.Type.SUCCESS, TheGame.MissionResultData.Result);
+        m_City.ScreenTracker.ProcessBackButton();
+        Assert.False(DialogOpen);
+        Assert.True(m_City.inputEnabled);
+    }
+
+    [Fact]
     public void TheCameraLooksAtTheDailyRewardMissionElseTheLastStoryMission()
     {
         UseTables();
