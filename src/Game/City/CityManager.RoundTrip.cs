@@ -39,7 +39,7 @@ public partial class CityManager
         else
         {
             if (m_ActiveSite is null)
-                Debug.LogWarning("CityManager: a mission result came back with no site to show it on; it is shown without one");
+                Debug.LogWarning("CityManager: a mission result came back with no site to show it on; nothing is booked and the chain ends");
             ShowMissionResult();
             if (m_ActiveSite is not null) MoveCameraCloserTo(m_ActiveSite.transform.position);
             DisableInput();
