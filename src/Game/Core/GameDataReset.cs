@@ -19,6 +19,7 @@ internal static class GameDataReset
         Menus.DemoMenuLink.Reset();
         City.CityGameplayData.Reset();
         Cloud.Hub.ZuruVivad.Reset();
+        City.CityManager.tmpCounter = 0;
         Plugins.PluginsReset.All();
         Shop.ShopDataBridge.Reset();
     }
