@@ -9,11 +9,19 @@ public static class Firebase
 
 /// <summary>
 /// The push-messaging wrapper. No messaging service is reachable here, so the stand-in hands out a device-local
-/// token one frame after <see cref="Initialize"/> and remembers the topics.
+/// token one frame after <see cref="Initialize"/> and remembers the topics; no message ever arrives.
 /// </summary>
 public class FirebaseMessaging
 {
+    public sealed class Message
+    {
+        public string From = "";
+        public string? Body;
+        public Dictionary<string, string> Data = new();
+    }
+
     public Action<string>? OnNewToken;
+    public Action<Message>? OnNewMessage;
 
     private static readonly List<string> s_Topics = new();
 
@@ -27,15 +35,28 @@ public class FirebaseMessaging
         Foundation.Coroutines.Start(DeliverToken(), true);
     }
 
+    public void Delete() => Initialized = false;
+
     private System.Collections.IEnumerator DeliverToken()
     {
         yield return null;
-        OnNewToken?.Invoke("local-" + Foundation.SysUtils.GetUniqueDeviceID());
+        OnNewTokenReceived("local-" + Foundation.SysUtils.GetUniqueDeviceID());
     }
 
+    public void OnNewTokenReceived(string token) => OnNewToken?.Invoke(token);
+
+    public void OnMessageReceived(Message message) =>
+        OnNewMessage?.Invoke(new Message { From = message.From, Body = message.Body, Data = new Dictionary<string, string>(message.Data) });
+
+    /// <summary>Nothing before <see cref="Initialize"/>, as the service is not reached yet.</summary>
     public void SubscribeToTopic(string topic)
     {
-        if (!s_Topics.Contains(topic)) s_Topics.Add(topic);
+        if (Initialized && !s_Topics.Contains(topic)) s_Topics.Add(topic);
+    }
+
+    public void UnsubscribeFromTopic(string topic)
+    {
+        if (Initialized) s_Topics.Remove(topic);
     }
 
     internal static void ResetTopics() => s_Topics.Clear();

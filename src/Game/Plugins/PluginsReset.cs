@@ -14,5 +14,10 @@ internal static class PluginsReset
         ExternalBrowser.Reset();
         PlatformLinks.Reset();
         Core.Notifier.ResetForTests();
+        Plugins.Reset();
+        CloudDateTime.Reset();
+        FirebaseRemoteConfigWrapper.Reset();
+        FirebaseAnalytics.Reset();
+        Rotmarch.Game.Ads.FirebaseMessaging.ResetTopics();
     }
 }

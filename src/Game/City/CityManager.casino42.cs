@@ -1,0 +1,81 @@
+using Rotmarch.Game.Gui;
+
+namespace Rotmarch.Game.City;
+
+// The least of the city manager's own start-up, input and camera handling that the rewards and the casino call.
+public partial class CityManager
+{
+    public enum CameraType
+    {
+        CITY = 0,
+        CASINO = 1,
+    }
+
+    public const int DAILY_CASINO_CHIP_BONUS = 2;
+    public const string CASINO_CAMERA_OBJECT = "CasinoCamera";
+
+    private CityScreenTracker? m_ScreenTracker;
+    private CityGUIDialogs? m_Dialogs;
+    public GameObject? m_CityCameraObject;
+    public GameObject? m_CasinoCameraObject;
+
+    public CityScreenTracker screenTracker => m_ScreenTracker ??= new CityScreenTracker();
+    public CityGUIDialogs dialogs => m_Dialogs ??= new CityGUIDialogs();
+
+    /// <summary>True while the map takes no taps or drags.</summary>
+    public bool inputDisabled { get; private set; }
+
+    public void DisableInput() => inputDisabled = true;
+
+    public void EnableInput() => inputDisabled = false;
+
+    public void UpdateMissionHudIndicators(bool forceHide) { }
+
+    public void FocusOnMostImportantMission() { }
+
+    public void UpdateObjective() { }
+
+    public void CasinoActivated()
+    {
+        DisableInput();
+        SwitchCameras(CameraType.CASINO);
+        Casino.Show(CasinoDectivated);
+    }
+
+    public void CasinoDectivated()
+    {
+        UpdateMissionHudIndicators(false);
+        EnableInput();
+        UpdateObjective();
+        SwitchCameras(CameraType.CITY);
+        Casino.Hide();
+        UpdateMissionHudIndicators(false);
+    }
+
+    public void SwitchCameras(CameraType camera)
+    {
+        if (m_CasinoCameraObject is null) m_CasinoCameraObject = GameObject.Find(CASINO_CAMERA_OBJECT);
+        if (m_CityCameraObject is null)
+        {
+            var main = Camera.main;
+            if (main is not null && main.gameObject != m_CasinoCameraObject) m_CityCameraObject = main.gameObject;
+        }
+        bool casino;
+        switch (camera)
+        {
+            case CameraType.CITY: casino = false; break;
+            case CameraType.CASINO: casino = true; break;
+            default:
+                Debug.LogWarning("Unknown camera type!");
+                return;
+        }
+        SetCamera(m_CityCameraObject, !casino);
+        SetCamera(m_CasinoCameraObject, casino);
+    }
+
+    private static void SetCamera(GameObject? holder, bool on)
+    {
+        var cam = holder is null ? null : holder.GetComponentInChildren<Camera>(true);
+        if (cam is not null) cam.enabled = on;
+    }
+}
