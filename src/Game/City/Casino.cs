@@ -121,8 +121,8 @@ public class Casino : Behaviour
     public static Prize? winning => m_Winning;
     public static bool isVisible => m_IsVisible;
     public static bool isInitialized => m_IsInitialized;
-    public static bool playsFirstTime => m_PlaysFirstTime;
-    public static bool dailyBonusActive => m_DailyBonusActive;
+    public static bool playsFirstTime { get => m_PlaysFirstTime; internal set => m_PlaysFirstTime = value; }
+    public static bool dailyBonusActive { get => m_DailyBonusActive; internal set => m_DailyBonusActive = value; }
     public static CasinoGui? gui => m_CasinoGui;
     public static CasinoSlotMachine? slotMachine => m_SlotMachine;
 
@@ -372,6 +372,7 @@ public class Casino : Behaviour
     {
         var city = CityManager.Instance;
         if (city is not null && city) city.Save();
+        else Ppi?.Save();
     }
 
     // ---- the casino section of the city progress document ---------------------------------------------------

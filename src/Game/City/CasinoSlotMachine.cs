@@ -40,9 +40,14 @@ public class CasinoSlotMachine : Behaviour
     public sealed class Slot
     {
         public MeshRenderer? m_Mesh;
+        private readonly Transform? m_Cell;
         public int Symbol { get; private set; } = -1;
 
-        public Slot(MeshRenderer? mesh) => m_Mesh = mesh;
+        public Slot(Transform? cell)
+        {
+            m_Cell = cell;
+            m_Mesh = cell is null ? null : cell.GetComponent<MeshRenderer>();
+        }
 
         public static Vector2 AtlasOffset(int symbol) => symbol switch
         {
@@ -61,6 +66,8 @@ public class CasinoSlotMachine : Behaviour
         public void SetSymbol(int symbol)
         {
             Symbol = symbol;
+            // A cell drawn by a primitive gets its renderer when that wakes, which may come after the machine.
+            if ((m_Mesh is null || !m_Mesh) && m_Cell is not null && m_Cell) m_Mesh = m_Cell.GetComponent<MeshRenderer>();
             var material = m_Mesh is not null && m_Mesh ? m_Mesh.material : null;
             if (material is not null) material.mainTextureOffset = AtlasOffset(symbol);
         }
@@ -109,12 +116,15 @@ public class CasinoSlotMachine : Behaviour
 
     private Transform? Find(string path) => transform.Find(path);
 
-    private MeshRenderer? Cell(string reel, int row)
+    private Transform? Cell(string reel, int row)
     {
         var t = Find(REELS + "/" + reel + "_0" + (row + 1));
         if (t is null) Debug.LogWarning("CasinoSlotMachine: no reel cell '" + REELS + "/" + reel + "_0" + (row + 1) + "'");
-        return t is null ? null : t.GetComponent<MeshRenderer>();
+        return t;
     }
+
+    // The cells' renderers exist by now, whatever order the objects woke in.
+    private void Start() => SetRandomMachineState();
 
     private static float ReelClipLength(Animation? anim) => anim?.clip?.length ?? 0f;
 

@@ -18,6 +18,8 @@ internal static class GameDataReset
         Agents.AgentsCache2.UsesRagdolls = false;
         Menus.DemoMenuLink.Reset();
         City.CityGameplayData.Reset();
+        City.Casino.ResetStatics();
+        City.CasinoLink.Reset();
         Plugins.PluginsReset.All();
         Shop.ShopDataBridge.Reset();
     }
