@@ -129,6 +129,9 @@ public class Casino : Behaviour
     /// <summary>Repeatable spins (tests, replays): the casino's own generator from a seed.</summary>
     public static void SeedRandom(int seed) => m_Random = new System.Random(seed);
 
+    /// <summary>The casino's own generator, for tests that script its draws.</summary>
+    internal static void UseRandom(System.Random random) => m_Random = random;
+
     /// <summary>Forgets the run's casino (engine restarts in tests).</summary>
     internal static void ResetStatics()
     {
@@ -207,10 +210,10 @@ public class Casino : Behaviour
 
         var mpz = MoneyPerZombie();
         var r4 = Random.value;
-        m_Prizes.Add(new Prize(CasinoSlotMachine.Symbols.Small1, PrizeType.Money, TEXT_MONEY, 17f, 0, mpz * (25 + RoundHalfEven(r4 * 15f)), moneyIcon));
+        m_Prizes.Add(new Prize(CasinoSlotMachine.Symbols.Small1, PrizeType.Money, TEXT_MONEY, 17f, 0, Small1Amount(mpz, r4), moneyIcon));
         mpz = MoneyPerZombie();
         var r5 = Random.value;
-        m_Prizes.Add(new Prize(CasinoSlotMachine.Symbols.Small2, PrizeType.Money, TEXT_MONEY, 28f, 0, mpz * (18 + RoundHalfEven(r5 * 6f)), moneyIcon));
+        m_Prizes.Add(new Prize(CasinoSlotMachine.Symbols.Small2, PrizeType.Money, TEXT_MONEY, 28f, 0, Small2Amount(mpz, r5), moneyIcon));
         m_Prizes.Add(r1 <= 0.75f
             ? new Prize(CasinoSlotMachine.Symbols.Small3, E_ItemID.Bandage, 11f, 4)
             : new Prize(CasinoSlotMachine.Symbols.Small3, E_ItemID.MedKit, 11f, 1));
@@ -226,6 +229,10 @@ public class Casino : Behaviour
         m_Jackpot = new Prize(CasinoSlotMachine.Symbols.Jackpot, PrizeType.Gold, TEXT_GOLD, 0.25f, 5, 200, goldIcon);
         m_Prizes.Add(m_Jackpot);
     }
+
+    public static int Small1Amount(int moneyPerZombie, float r) => moneyPerZombie * (25 + RoundHalfEven(r * 15f));
+
+    public static int Small2Amount(int moneyPerZombie, float r) => moneyPerZombie * (18 + RoundHalfEven(r * 6f));
 
     private static int MoneyPerZombie() => GameplayData.Instance.MoneyPerZombie();
 
