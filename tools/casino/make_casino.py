@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """The casino's content: the slot machine's symbol atlas and materials, its reel, win-light and camera clips, the
 helicopter of the chopper drop, and the casino's objects in the city scene (the machine in its room under the map,
-the casino camera, the "Casino" GUI pivot with the "CasinoScreen" and "SpecialReward" layouts, the way to open it).
+the casino camera, the "Casino" GUI pivot with the "CasinoScreen" and "SpecialReward" layouts, the way to open it,
+and the start of the ads with the city).
 
 Run from the repository root: python3 tools/casino/make_casino.py
 It loads content/scenes/levels/City.json, replaces only the objects it owns (and adds the Casino component to the
@@ -23,7 +24,7 @@ ATLAS_PNG = os.path.join("content", "Casino", "SlotSymbols.png")
 BLUR_PNG = os.path.join("content", "Casino", "SlotBlur.png")
 
 # Objects of the city scene this script owns; everything else is kept as it stands.
-OWNED = ("CasinoRoom", "slot_machine", "Casino_Camera_Helper", "CasinoGui", "CasinoGuiManager", "CasinoFonts", "CasinoLink")
+OWNED = ("CasinoRoom", "slot_machine", "Casino_Camera_Helper", "CasinoGui", "CasinoGuiManager", "CasinoFonts", "CasinoLink", "CityAdvertising")
 
 ROOM = (0.0, -40.0, 0.0)  # under the map, out of the city camera's sight
 
@@ -356,7 +357,8 @@ def update_scene():
         mine.append({"name": "CasinoGuiManager", "components": [{"type": "GuiAudioSource"}, {"type": "ZKGuiManager", "fields": {"UILayer": 32}}]})
     if not any(o.get("template") == "fonts/Fonts" for o in objects):
         mine.append({"name": "CasinoFonts", "template": "fonts/Fonts"})
-    mine += [casino_gui(), {"name": "CasinoLink", "components": [{"type": "CasinoLink"}]}]
+    mine += [casino_gui(), {"name": "CasinoLink", "components": [{"type": "CasinoLink"}]},
+             {"name": "CityAdvertising", "components": [{"type": "CityAdvertising"}]}]
     doc["objects"] = objects + mine
     write_json(SCENE, doc)
 

@@ -25,6 +25,30 @@ public partial class CityManager
     /// <summary>True while the map takes no taps or drags.</summary>
     public bool inputDisabled { get; private set; }
 
+    private bool m_AdvertisingStarted;
+
+    /// <summary>
+    /// The city start's part for the ads: the plugin start-up (once per run), the screen query and the interstitial
+    /// checks, which run on this component and so stop with the city.
+    /// </summary>
+    public void StartAdvertising()
+    {
+        if (m_AdvertisingStarted) return;
+        m_AdvertisingStarted = true;
+        Plugins.Plugins.Initialize();
+        var ads = Core.Game.Ads;
+        if (ads is null) return;
+        ads.IsAnyScreenActive = screenTracker.AnyScreenActive;
+        StartCoroutine(ads.HandleInterstitials_Checks());
+    }
+
+    /// <summary>The manager's query goes with the city.</summary>
+    public void StopAdvertising()
+    {
+        var ads = Core.Game.Ads;
+        if (ads is not null && m_ScreenTracker is not null && ads.IsAnyScreenActive == m_ScreenTracker.AnyScreenActive) ads.IsAnyScreenActive = null;
+    }
+
     public void DisableInput() => inputDisabled = true;
 
     public void EnableInput() => inputDisabled = false;

@@ -39,6 +39,9 @@ public class Plugins : Behaviour
 
     private IEnumerator StartUp()
     {
+        // A scene opened on its own may have no game object yet; the ads wait for it.
+        while (Core.Game.Ads is null) yield return null;
+
         // A stalled request must not keep the ads off for the whole run, so the action has the usual time-out.
         var settings = new GetAppSettings(BaseCloudAction.DefaultTimeOut);
         SettingsAction = settings;
@@ -49,7 +52,7 @@ public class Plugins : Behaviour
         var ads = Core.Game.Ads;
         if (ads is null)
         {
-            Debug.LogError("Plugins: no advertising manager on the game object; ads stay off");
+            Debug.LogWarning("Plugins: the game object went before the ads could start");
             yield break;
         }
         ads.Init(settings);
