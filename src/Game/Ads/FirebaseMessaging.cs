@@ -1,3 +1,5 @@
+using Rotmarch.Game.Plugins;
+
 namespace Rotmarch.Game.Ads;
 
 /// <summary>What the game keeps of push messaging.</summary>
@@ -8,8 +10,8 @@ public static class Firebase
 }
 
 /// <summary>
-/// The push-messaging wrapper. No messaging service is reachable here, so the stand-in hands out a device-local
-/// token one frame after <see cref="Initialize"/> and remembers the topics; no message ever arrives.
+/// The push-messaging wrapper over the maker's Android plugin. Its callbacks run on the thread the plugin calls them
+/// on; on the desktop the plugin's stand-in answers (<see cref="DesktopFirebase"/>).
 /// </summary>
 public class FirebaseMessaging
 {
@@ -23,41 +25,19 @@ public class FirebaseMessaging
     public Action<string>? OnNewToken;
     public Action<Message>? OnNewMessage;
 
-    private static readonly List<string> s_Topics = new();
+    /// <summary>The topics the desktop's stand-in holds.</summary>
+    public static IReadOnlyList<string> Topics => DesktopFirebase.Topics;
 
-    public static IReadOnlyList<string> Topics => s_Topics;
+    public void Initialize() => FirebaseMessagingAndroid.Initialize(OnNewTokenReceived, OnMessageReceived);
 
-    public bool Initialized { get; private set; }
+    public void Delete() => FirebaseMessagingAndroid.Delete();
 
-    public void Initialize()
-    {
-        Initialized = true;
-        Foundation.Coroutines.Start(DeliverToken(), true);
-    }
+    public void SubscribeToTopic(string topic) => FirebaseMessagingAndroid.SubscribeToTopic(topic);
 
-    public void Delete() => Initialized = false;
-
-    private System.Collections.IEnumerator DeliverToken()
-    {
-        yield return null;
-        OnNewTokenReceived("local-" + Foundation.SysUtils.GetUniqueDeviceID());
-    }
+    public void UnsubscribeFromTopic(string topic) => FirebaseMessagingAndroid.UnsubscribeFromTopic(topic);
 
     public void OnNewTokenReceived(string token) => OnNewToken?.Invoke(token);
 
     public void OnMessageReceived(Message message) =>
         OnNewMessage?.Invoke(new Message { From = message.From, Body = message.Body, Data = new Dictionary<string, string>(message.Data) });
-
-    /// <summary>Nothing before <see cref="Initialize"/>, as the service is not reached yet.</summary>
-    public void SubscribeToTopic(string topic)
-    {
-        if (Initialized && !s_Topics.Contains(topic)) s_Topics.Add(topic);
-    }
-
-    public void UnsubscribeFromTopic(string topic)
-    {
-        if (Initialized) s_Topics.Remove(topic);
-    }
-
-    internal static void ResetTopics() => s_Topics.Clear();
 }

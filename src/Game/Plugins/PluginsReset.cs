@@ -18,6 +18,8 @@ internal static class PluginsReset
         CloudDateTime.Reset();
         FirebaseRemoteConfigWrapper.Reset();
         FirebaseAnalytics.Reset();
-        Rotmarch.Game.Ads.FirebaseMessaging.ResetTopics();
+        FirebaseMessagingAndroid.Reset();
+        FirebaseAnalyticsAndroid.Reset();
+        DesktopFirebase.Reset();
     }
 }

@@ -1,3 +1,4 @@
+using Rotmarch.Engine;
 using Rotmarch.Game.Ads;
 using Rotmarch.Game.Cloud;
 using Rotmarch.Game.Plugins;
@@ -67,21 +68,61 @@ public class PluginStartupTests : AdsTest
         Assert.Equal(1, LogCount("Remote Config fetch failed."));
     }
 
+    private static int BridgeCalls(string member) => AndroidBridge.Calls.Count(c => c.EndsWith(member, StringComparison.Ordinal));
+
     [Fact]
-    public void Analytics_and_messaging_do_nothing_before_their_start()
+    public void Analytics_and_messaging_reach_the_plugin_only_after_their_start()
     {
         var parameters = new Dictionary<string, string> { ["level"] = "3", ["mode"] = "arena" };
         FirebaseAnalytics.LogEvent("mission_end", parameters);
-        Assert.Equal(0, LogCount(FirebaseAnalytics.LOG_PREFIX));
+        Assert.Equal(0, BridgeCalls(".LogEvent"));
         FirebaseAnalytics.Initialize("device-1");
         FirebaseAnalytics.LogEvent("mission_end", parameters);
         Assert.Equal(1, LogCount(FirebaseAnalytics.LOG_PREFIX + "mission_end user=device-1 level=3 mode=arena"));
+        FirebaseAnalytics.LogEvent("menu", new Dictionary<string, string>());
+        Assert.Equal((2, 2, 2), (BridgeCalls(".GetBundle"), BridgeCalls(".AddParam"), BridgeCalls(".LogEvent")));
 
         var messaging = new FirebaseMessaging();
+        string? token = null;
+        messaging.OnNewToken = t => token = t;
         messaging.SubscribeToTopic("all");
-        Assert.Empty(FirebaseMessaging.Topics);
+        Assert.Equal(0, BridgeCalls(".subscribeToTopic"));
         messaging.Initialize();
+        Assert.True(RunUntil(() => token is not null, 10));
         messaging.SubscribeToTopic("all");
         Assert.Equal(new[] { "all" }, FirebaseMessaging.Topics);
+    }
+
+    [Fact]
+    public void A_data_only_push_message_arrives_with_its_data_and_no_body()
+    {
+        const string message = "test.RemoteMessage", map = "test.Map", entry = "test.Entry";
+        var entries = new Queue<(string, string)>(new[] { ("offer", "gold"), ("amount", "5") });
+        AndroidBridge.Register(message, "getFrom", (_, _) => "sender");
+        AndroidBridge.Register(message, "getNotification", (_, _) => null);
+        AndroidBridge.Register(message, "getData", (_, _) => new AndroidJavaObject(map));
+        AndroidBridge.Register(map, "size", (_, _) => 2);
+        AndroidBridge.Register(map, "entrySet", (self, _) => self);
+        AndroidBridge.Register(map, "iterator", (self, _) => self);
+        AndroidBridge.Register(map, "hasNext", (_, _) => entries.Count > 0);
+        AndroidBridge.Register(map, "next", (_, _) =>
+        {
+            var (k, v) = entries.Dequeue();
+            var e = new AndroidJavaObject(entry);
+            e.Set("k", k);
+            e.Set("v", v);
+            return e;
+        });
+        AndroidBridge.Register(entry, "getKey", (self, _) => self!.Fields["k"]);
+        AndroidBridge.Register(entry, "getValue", (self, _) => self!.Fields["v"]);
+
+        var messaging = new FirebaseMessaging();
+        FirebaseMessaging.Message? received = null;
+        messaging.OnNewMessage = m => received = m;
+        messaging.Initialize();
+        new FirebaseMessagingAndroid.MessagingCallback().onMessageReceived(new AndroidJavaObject(message));
+        Assert.Equal("sender", received!.From);
+        Assert.Null(received.Body);
+        Assert.Equal(new Dictionary<string, string> { ["offer"] = "gold", ["amount"] = "5" }, received.Data);
     }
 }

@@ -1,23 +1,20 @@
-using System.Text;
-
 namespace Rotmarch.Game.Plugins;
 
 /// <summary>
-/// Analytics events. No analytics service is reachable on the desktop, so an event is a line in the game's log with
-/// its parameters in the order given.
+/// Analytics events, sent through the maker's Android plugin. On the desktop the plugin's stand-in writes each event
+/// to the game's log with its parameters in the order given (<see cref="DesktopFirebase"/>).
 /// </summary>
 public static class FirebaseAnalytics
 {
-    public const string LOG_PREFIX = "FirebaseAnalytics: ";
+    public const string LOG_PREFIX = DesktopFirebase.LOG_PREFIX;
 
     private static bool m_Initialized;
-    private static string m_UserId = "";
 
     public static bool Initialized => m_Initialized;
 
     public static void Initialize(string userId)
     {
-        m_UserId = userId ?? "";
+        FirebaseAnalyticsAndroid.Initialize(userId ?? "");
         m_Initialized = true;
         Debug.Log("FirebaseAnalytics initialized.");
     }
@@ -25,15 +22,8 @@ public static class FirebaseAnalytics
     public static void LogEvent(string eventName, IReadOnlyDictionary<string, string>? eventParams)
     {
         if (!m_Initialized) return;
-        var line = new StringBuilder(LOG_PREFIX).Append(eventName).Append(" user=").Append(m_UserId);
-        if (eventParams is not null)
-            foreach (var (key, value) in eventParams) line.Append(' ').Append(key).Append('=').Append(value);
-        Debug.Log(line.ToString());
+        FirebaseAnalyticsAndroid.LogEvent(eventName, eventParams);
     }
 
-    internal static void Reset()
-    {
-        m_Initialized = false;
-        m_UserId = "";
-    }
+    internal static void Reset() => m_Initialized = false;
 }
