@@ -15,8 +15,23 @@ internal sealed class WallProvider : AdProvider
 {
     public WallProvider(string name) : base(AdsTest.Platform(name, (E_AdType.OfferWall, 2)), new AdPlacementSettings()) { }
 
+    public bool Visible;
+    public int Pauses, Resumes, CreditQueries, Shows;
+
     public override bool IsAvailable() => true;
     public override bool IsProviderOfferWall() => true;
+    public override bool IsOfferWallReady(string placement) => true;
+    public override bool IsAdVisible() => Visible;
+    public override void PauseProvider() => Pauses++;
+    public override void ResumeProvider() => Resumes++;
+    public override void CheckLocalOfferwallReward() => CreditQueries++;
+
+    public override void ShowOfferWall(string placement)
+    {
+        base.ShowOfferWall(placement);
+        Shows++;
+        Visible = true;
+    }
 
     public void Report(int total) => OnAdvertisementAwardOfferwall(new AdResultEventArgs(Name, "", null, total));
 }
@@ -157,6 +172,53 @@ public class AdvertisementTests : AdsTest
         wall.Report(reported);
         Frames(2);
         Assert.Equal((gold + goldGained, storedAfter), (Ppi.gold, Ppi.totalTapjoyOfferwallCredits));
+    }
+
+    [Fact]
+    public void The_offer_wall_marks_the_player_pauses_with_the_app_and_asks_for_the_credits_after_it_closes()
+    {
+        var ads = Start();
+        var wall = new WallProvider("Wall");
+        ads.RegisterAdProvider(wall);
+        ads.InitAdProvider(wall);
+        Ppi.watchedOfferwall = false;
+        ads.gameObject.SendMessage("OnApplicationPause", true);
+        Assert.Equal(0, wall.Pauses);
+
+        var closed = 0;
+        ads.ShowOfferWall(WALL, () => closed++);
+        Assert.True(Ppi.watchedOfferwall);
+        RunUntil(() => wall.Shows > 0);
+        ads.gameObject.SendMessage("OnApplicationPause", true);
+        ads.gameObject.SendMessage("OnApplicationPause", false);
+        Assert.Equal((1, 1), (wall.Pauses, wall.Resumes));
+        var queries = wall.CreditQueries;
+        wall.Visible = false;
+        RunUntil(() => closed > 0);
+        Assert.Null(ads.ShowingProvider);
+        Frames(60);
+        Assert.Equal(queries, wall.CreditQueries);
+        Assert.True(RunUntil(() => wall.CreditQueries > queries, 300));
+    }
+
+    [Fact]
+    public void An_interstitial_waits_for_the_city_screens_to_close_and_is_counted_when_it_ends()
+    {
+        var ads = Start();
+        var p = Network(ads);
+        var screenOpen = true;
+        ads.IsAnyScreenActive = () => screenOpen;
+        ads.ShowInterstitial();
+        Frames(180);
+        Assert.Empty(p.Shown);
+        screenOpen = false;
+        Assert.True(RunUntil(() => p.Shown.Count > 0, 120));
+        Assert.Equal(HIDEOUT, p.Shown.Single());
+        p.IOpened = true;
+        Frames(5);
+        p.IClosed = true;
+        Assert.True(RunUntil(() => ads.InterstitialsSeenToday == 1, 120));
+        Assert.Equal(1, PlayerPrefs.GetInt(Advertisement.KEY_INTERSTITIALS_TODAY, 0));
     }
 
     public enum Pacing { Ready, LowRank, RecentVideo, RecentInterstitial, DayLimit, FreshInstall, FreshInstallLater }
