@@ -28,9 +28,9 @@ OWNED = ("CasinoRoom", "slot_machine", "Casino_Camera_Helper", "CasinoGui", "Cas
 
 ROOM = (0.0, -40.0, 0.0)  # under the map, out of the city camera's sight
 
-_menu_spec = importlib.util.spec_from_file_location("make_city_menu", os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "city-menu", "make_city_menu.py"))
-menu = importlib.util.module_from_spec(_menu_spec)
-_menu_spec.loader.exec_module(menu)
+_menu_module = importlib.util.spec_from_file_location("make_city_menu", os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "city-menu", "make_city_menu.py"))
+menu = importlib.util.module_from_spec(_menu_module)
+_menu_module.loader.exec_module(menu)
 
 
 # ---- the symbol atlas ---------------------------------------------------------------------------------------------
