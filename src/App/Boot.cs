@@ -18,6 +18,7 @@ public static class Boot
         Rotmarch.Game.Damage.EffectsTestScene.Register();
         Rotmarch.Game.Foundation.SmallBehavioursScene.Register();
         Rotmarch.Game.Foundation.CloudServiceTester.Register();
+        Rotmarch.Game.City.CasinoLink.Register();
         var first = scene ?? STARTUP_SCENE;
         if (scene is null && !SceneManager.Exists(STARTUP_SCENE))
         {

@@ -102,7 +102,11 @@ public partial class CityManager : Behaviour
         var stored = false;
         if (m_ProgressUnreadable)
             Debug.LogError("CityManager: the stored city progress could not be read, so it is not saved over; the player's data is saved");
-        else stored = GameSaveLoadUtl.SaveGameData(GetCityProgress());
+        else
+        {
+            m_OneTimeSaleOfferManager.ConsumeActiveOffer();
+            stored = GameSaveLoadUtl.SaveGameData(GetCityProgress());
+        }
         var ppi = game?.PlayerPersistentInfo;
         if (ppi is not null)
         {

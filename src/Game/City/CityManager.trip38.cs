@@ -65,7 +65,7 @@ public partial class CityManager
             m_LateInitialize++;
             return;
         }
-        if (m_LateInitialize == 2) LateInit();
+        if (m_LateInitialize == 2 && !CasinoLink.HoldsTheCity) LateInit();
     }
 
     private void LateInit()
@@ -101,15 +101,6 @@ public partial class CityManager
             ShowMissionStartDialog(mission);
         }
         else if (icon.arenaInfo is not null) ArenaActivated();
-    }
-
-    private void StopHelicopterCoroutine() { }
-
-    private void SpawnChopperMission() { }
-
-    private IEnumerator ShowDoubleRewardCoroutine()
-    {
-        yield break;
     }
 
     private void ShowScreenFade(bool instant) { }

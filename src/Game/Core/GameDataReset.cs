@@ -20,6 +20,8 @@ internal static class GameDataReset
         City.CityGameplayData.Reset();
         Cloud.Hub.ZuruVivad.Reset();
         City.CityManager.tmpCounter = 0;
+        City.Casino.ResetStatics();
+        City.CasinoLink.Reset();
         Plugins.PluginsReset.All();
         Shop.ShopDataBridge.Reset();
     }

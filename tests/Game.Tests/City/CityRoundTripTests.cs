@@ -49,7 +49,7 @@ public class CityRoundTripTests : CityTest
 
     private void AssertChainEnded()
     {
-        Assert.False(DialogOpen);
+        Assert.False(DialogOpen, "open: " + m_City.ScreenTracker.TopScreen?.GetType().Name);
         Assert.True(m_City.inputEnabled);
         Assert.Equal(MissionResult.Type.NONE, TheGame.MissionResultData.Result);
     }
@@ -116,6 +116,9 @@ public class CityRoundTripTests : CityTest
         Assert.Equal(4, Ppi.chapterProgress);
         Assert.Equal(5, Ppi.storyId);
         SetRank(5);
+        // no sale offer comes between (their schedule has its own tests)
+        m_City.oneTimeSaleOfferManager.m_NextOfferGameTime = float.MaxValue;
+        m_City.oneTimeSaleOfferManager.m_NextOfferGameDeaths = int.MaxValue;
         Finish(Site(side), MissionResult.Type.SUCCESS);
         Assert.Equal(6, Ppi.storyId);
         AssertChainEnded();
