@@ -118,6 +118,8 @@ public class CityRoundTripPlaythroughTests : GameCoreTest
         Assert.Equal(E_MissionType.KillZombies, game.MissionType);
         Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked && ZKGuiManager.Instance is { FadeState: ZKGuiManager.E_Fading.None }, 300));
         Run.FrameTime = 1.0 / 20.0;
+        // this run tests the round trip, not the player's survival (the level's own playthroughs do)
+        game.PlayerInvincible = true;
         var player = new ScriptedPlayer(Step);
         // down the street as far as the underpass's spawn trigger
         player.WalkTo(new System.Numerics.Vector3(0f, 0f, 6f), 0.6f, 80);
