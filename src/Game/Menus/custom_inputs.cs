@@ -490,7 +490,9 @@ public class custom_inputs : Behaviour
     public JoyInput GetPressedInput()
     {
         var e = Event.current;
-        if (e is not null && e.type == EventType.KeyDown && e.keyCode != 0 && e.keyCode != (int)KeyCode.Escape) return new JoyInput(e.keyCode, E_JoystickAxis.NONE);
+        // Pad buttons also arrive as key events under the any-pad codes; the scan below names them by pad instead.
+        if (e is not null && e.type == EventType.KeyDown && e.keyCode != 0 && e.keyCode != (int)KeyCode.Escape && e.keyCode < (int)KeyCode.Mouse0)
+            return new JoyInput(e.keyCode, E_JoystickAxis.NONE);
         if (e is not null && e.keyCode == (int)KeyCode.Escape) return new JoyInput();
         for (var c = 350; c <= 408; c++)
             if (Input.GetKey((KeyCode)c)) return new JoyInput(c, E_JoystickAxis.NONE);
