@@ -98,7 +98,11 @@ public class GuiCustomizeControls : Behaviour
         for (var i = 0; i < m_Controls.Count; i++) m_Controls[i].m_TempOffset = m_Controls[i].m_OptionsPos.Offset;
         DraggingControl = null;
         PlaceDummies();
-        ZKGuiManager.Instance?.ShowPivot(m_CutomizePivot, true);
+        var gui = ZKGuiManager.Instance;
+        gui?.ShowPivot(m_CutomizePivot, true);
+        // A control the HUD has no widget for was never given a designed place; there is nothing to drag.
+        for (var i = 0; i < m_Controls.Count; i++)
+            if (m_Controls[i].m_WidgetDummy is { } w && m_Controls[i].m_OptionsPos.OrigPos == Vector2.Zero) w.Show(false, true);
     }
 
     public void Hide()

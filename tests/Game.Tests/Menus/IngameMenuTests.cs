@@ -14,6 +14,7 @@ public class IngameMenuTests : GameCoreTest
 
     private Mission PlayLevel()
     {
+        GuiDevice.Current = GuiDevice.EngineDevice;
         BootGame();
         Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
         Game.Core.Game.Instance!.LoadLevel("level_01");
