@@ -47,6 +47,9 @@ class Builder:
             f["m_InTexPos"], f["m_InTexSize"] = TEX[tex]
         if color:
             f["m_Color"] = color
+            # A widget draws its colour opaque: its see-through amount is its fade.
+            if color[3] < 1:
+                f["m_FadeAlpha"] = color[3]
         if not visible:
             f["m_VisibleOnLayoutShow"] = False
         return {"type": "GUIBase_Widget", "fields": f}
@@ -109,7 +112,7 @@ class Builder:
         kids = [self.label(v.replace(" ", "_"), 0, 0, v, layer=5, visible=False) for v in values]
         refs = [{"ref": me + "/" + v.replace(" ", "_"), "component": "GUIBase_Widget"} for v in values]
         for n, dx, step, mark in (("Minus", -w / 2 - 14, -1, "<"), ("Plus", w / 2 + 14, 1, ">")):
-            kids.append(self.obj(n, dx, 0, [self.widget(22, 22, 3, "Dot"),
+            kids.append(self.obj(n, dx, 0, [self.widget(24, 22, 3, "Button"),
                                             {"type": "GUIBase_Button", "fields": dict(PRESS, m_ParentWidget={"ref": me, "component": "GUIBase_Enum"},
                                                                                       m_ValueChangedInParent=step)}],
                                  [self.label("L", 0, 0, mark, layer=5)]))
@@ -118,7 +121,7 @@ class Builder:
 
     def slider(self, path, name, x, y, w=160):
         fill = name.replace("_Slider", "_Fill")
-        return [self.obj(name, x, y, [self.widget(w, 14, 2, "Bar", [0.3, 0.32, 0.38, 1]),
+        return [self.obj(name, x, y, [self.widget(w, 14, 2, "Bar", [1.0, 0.8, 0.45, 1]),
                                       {"type": "GUIBase_Slider", "fields": {"m_BarSprite": {"ref": path + "/" + fill, "component": "GUIBase_Sprite"},
                                                                             "m_InitValue": 0.5, "m_TouchableAreaHeightScale": 2.0}}]),
                 self.sprite(fill, x, y, w, 10, [0.95, 0.65, 0.15, 1], tex="White", layer=3, visible=False)]
@@ -136,6 +139,7 @@ def pivot(name, kids):
 
 DIM = [0, 0, 0, 0.62]
 PANEL = [0.12, 0.12, 0.15, 0.96]
+BACKING = [0.05, 0.05, 0.07, 1]
 TITLE = [1.0, 0.85, 0.4, 1]
 
 HELP_LINES = [
@@ -151,6 +155,7 @@ HELP_LINES = [
 def help_layout(b, path, name, h, title, layer):
     cy = h / 2
     kids = [b.sprite("Dim", 240, cy, 480, h, DIM, tex="White", layer=0),
+            b.sprite("Backing", 240, cy, 330, min(h - 20, 230) - 10, BACKING, tex="White", layer=0),
             b.sprite("Background", 240, cy, 340, min(h - 20, 230), PANEL, layer=1),
             b.label("Title", 240, cy - 92, title, font="Title", layer=4)]
     for i, line in enumerate(HELP_LINES):
@@ -204,7 +209,7 @@ def mission_pivots(root, h):
     p = root + "/Customize/Customize_Layout"
     dummies = [("FireDummy", 428, h - 52, 58, [0.85, 0.18, 0.12, 0.8]), ("ReloadDummy", 374, h - 30, 34, [0.9, 0.65, 0.15, 0.8]),
                ("AimDummy", 440, h - 110, 34, [0.3, 0.55, 0.95, 0.8]), ("DpadMoveDummy", 62, h - 62, 84, [1, 1, 1, 0.6])]
-    kids = [b.sprite("Dim", 240, cy, 480, h, [0, 0, 0, 0.45], tex="White", layer=0),
+    kids = [b.sprite("Dim", 240, cy, 480, h, [0, 0, 0, 0.88], tex="White", layer=0),
             b.label("Title", 240, 40, "Drag the controls where you want them", layer=4),
             b.button(p, "ResetButton", 190, 74, "Reset", w=90),
             b.button(p, "BackButton", 290, 74, "Done", w=90)]
@@ -227,6 +232,7 @@ def options_pivot(b, root, h, in_mission):
     pb = base + "/01Buttons_Layout"
     buttons = layout("01Buttons_Layout", 5, [
         b.sprite("Dim", 240, cy, 480, h, DIM, tex="White", layer=0),
+        b.sprite("Backing", 240, cy, 370, 240, BACKING, tex="White", layer=0),
         b.sprite("Background", 240, cy, 380, 250, PANEL, layer=1),
         b.button(pb, "Prev_Button", 95, top + 12, "<", w=34),
         b.button(pb, "Next_Button", 385, top + 12, ">", w=34),
