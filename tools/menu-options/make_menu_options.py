@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Adds the mission menus to both level GUI scenes (pause menu, help pages, controller pages, options screen, touch
 control customisation, subtitle panel), the options screen with its help page to the city menu scene, and writes the
-gamepad binding template content/InputManagerController.json (standard library only).
+gamepad binding template content/InputManagerController.json and the radio-call subtitle templates content/Subtitles/
+(standard library only). The calls' voices come from tools/SoundGen (RadioVoices.cs).
 
 Run from the repository root, after tools/hud-layout/make_hud.py and tools/city-menu/make_city_menu.py:
     python3 tools/menu-options/make_menu_options.py
@@ -330,8 +331,22 @@ def write_binding_template(path):
         {"type": "custom_inputs", "fields": {"DescriptionString": list(range(2020010, 2020025))}}]}})
 
 
+RADIO_CALLS = (("RadioCall1", "sounds/voice/radio_1", [(3080001, 4.0)]),
+               ("RadioCall2", "sounds/voice/radio_2", [(3080002, 3.6)]),
+               ("RadioCall3", "sounds/voice/radio_3", [(3080003, 3.3)]))
+
+
+def write_subtitle_templates(folder):
+    """The radio calls a level places and starts on its events (fill in GameEvents) or by name (Activate)."""
+    for name, voice, lines in RADIO_CALLS:
+        write_json(os.path.join(folder, name + ".json"), {"$document": "template", "root": {"name": name, "components": [
+            {"type": "GuiSubtitles", "fields": {"Voice": {"resource": voice},
+                                                "SequenceEx": [{"TextID": t, "Time": d} for t, d in lines]}}]}})
+
+
 def main():
     write_binding_template(os.path.join("content", "InputManagerController.json"))
+    write_subtitle_templates(os.path.join("content", "Subtitles"))
     write_level_gui(os.path.join("content", "scenes", "gui", "Gui_16_9.json"), 270)
     write_level_gui(os.path.join("content", "scenes", "gui", "Gui_4_3.json"), 360)
     write_city(os.path.join("content", "scenes", "CityMenu.json"))

@@ -130,4 +130,15 @@ public class SubtitlesTests : HudTest
         }
         Assert.InRange(Until(() => !Running), 0.0f, 0.5f);
     }
+
+    [Fact]
+    public void A_radio_call_template_speaks_its_voice_under_its_line()
+    {
+        var call = ((GameObject)EngineObject.Instantiate(Resources.Load<GameObject>("Subtitles/RadioCall2")!)).GetComponent<GuiSubtitles>()!;
+        Host.Run(1);
+        call.Activate();
+        Assert.InRange(Until(() => Shown.StartsWith("Radio: Hold", StringComparison.Ordinal)), 0f, 0.3f);
+        Assert.True(m_Renderer.m_Audio!.isPlaying);
+        Assert.InRange(Until(() => !Running), call.Voice!.length - 0.5f, call.Voice.length + 0.5f);
+    }
 }
