@@ -221,8 +221,8 @@ def mission_pivots(root, h):
     out.append(pivot("Customize", [layout("Customize_Layout", 6, kids)]))
 
     out.append(pivot("Subtitles", [layout("Subtitles_Layout", 2, [
-        b.sprite("Background", 240, h - 92, 400, 28, [0, 0, 0, 0.55], tex="White", layer=0),
-        b.label("Text", 240, h - 92, "", layer=3, scale=0.9)])]))
+        b.sprite("Background", 240, h - 92, 470, 26, [0, 0, 0, 0.55], tex="White", layer=0),
+        b.label("Text", 240, h - 92, "", layer=3, scale=0.8)])]))
     return out
 
 

@@ -188,6 +188,8 @@ public class custom_inputs : Behaviour
     };
 
     private bool m_Initialised;
+    private static readonly Color s_Held = new(1f, 0.7f, 0.25f, 1f);
+    private static readonly Color s_Idle = new(1f, 1f, 1f, 1f);
     // Half-axes already past their threshold when an input began waiting (a trigger resting at full), which a press
     // must not be taken from until they come back.
     private readonly bool[] m_AxisHeldAtWait = new bool[(int)E_JoystickAxis.COUNT];
@@ -663,7 +665,11 @@ public class custom_inputs : Behaviour
             var btnX = left ? InputBox1_X : InputBox1_X2;
             GUI.Label(new Rect(descX, y, DescriptionSize, BoxesHeight), i < sDescription.Length ? sDescription[i] : "", GUI.skin.box);
             var r = new Rect(btnX, y, buttonSize, BoxesHeight);
-            GUI.Toggle(r, inputButtonIndex == i, GetButtonLabel(i), GUI.skin.button);
+            // The input waiting for a press is drawn held down.
+            var waiting = inputButtonIndex == i;
+            if (waiting) GUI.color = s_Held;
+            GUI.Button(r, waiting ? "> " + GetButtonLabel(i) + " <" : GetButtonLabel(i), GUI.skin.button);
+            if (waiting) GUI.color = s_Idle;
             if (released && inputButtonIndex < 0 && r.x <= pointer.X && pointer.X < r.x + r.width && r.y <= pointer.Y && pointer.Y < r.y + r.height)
                 inputButtonIndex = i;
         }
