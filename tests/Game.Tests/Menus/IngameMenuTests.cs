@@ -96,6 +96,11 @@ public class IngameMenuTests : GameCoreTest
         Assert.Equal(0.2f, GuiOptions.musicVolume);
         Assert.Equal(before, PlayerPrefs.GetFloat("OptionsMusicVolume", -1f));
 
+        // The blood switch stores every option at once.
+        options.m_BloodOn_Switch!.m_SwitchDelegate!(false);
+        Assert.Equal((0, 0.2f), (PlayerPrefs.GetInt("ShowBlood"), PlayerPrefs.GetFloat("OptionsMusicVolume")));
+        options.m_BloodOn_Switch.m_SwitchDelegate!(true);
+
         // Next wraps from the about page to the controls page, Prev the other way.
         var next = Button(options.m_LayoutOptButtons!, "Next_Button");
         for (var i = 0; i < 3; i++) Click(next);
@@ -103,10 +108,11 @@ public class IngameMenuTests : GameCoreTest
         Click(Button(options.m_LayoutOptButtons!, "Prev_Button"));
         Assert.Equal(2, options.m_CurrentOptPage);
 
+        GuiOptions.musicVolume = 0.3f;
         Tap(KeyCode.Escape);
         Frames(2);
         Assert.False(options.m_PivotOpt.IsVisible());
-        Assert.Equal(0.2f, PlayerPrefs.GetFloat("OptionsMusicVolume"));
+        Assert.Equal(0.3f, PlayerPrefs.GetFloat("OptionsMusicVolume"));
         AssertPaused(true);
         Assert.True(Menu.m_Pivot.IsControlEnabled());
         Tap(KeyCode.Escape);
