@@ -128,9 +128,10 @@ class Builder:
                 self.sprite(fill, x, y, w, 10, [0.95, 0.65, 0.15, 1], tex="White", layer=3, visible=False)]
 
 
-def layout(name, layer, kids):
+def layout(name, layer, kids, sounds=True):
     fields = {"m_LayoutLayer": layer}
-    fields.update(SOUNDS)
+    if sounds:
+        fields.update(SOUNDS)
     return {"name": name, "components": [{"type": "GuiAnimation"}, {"type": "GUIBase_Layout", "fields": fields}], "children": kids}
 
 
@@ -273,8 +274,9 @@ def options_pivot(b, root, h, in_mission):
              b.button(pa, "Contact_Button", 240, rows[4] + 8, "Contact us", w=170),
              b.label("Label_Offline", 240, rows[5] + 10, "No connection: the pages need the internet", layer=4, visible=False)]
 
-    return pivot("MainOpt", [buttons, layout("00Controls_Layout", 6, controls), layout("00Sounds_Layout", 6, sounds),
-                             layout("00About_Layout", 6, about)])
+    # Turning a page swaps its layouts: only the frame's layout sounds, as the screen opens and closes.
+    return pivot("MainOpt", [buttons, layout("00Controls_Layout", 6, controls, False), layout("00Sounds_Layout", 6, sounds, False),
+                             layout("00About_Layout", 6, about, False)])
 
 
 def platform_of(doc):

@@ -157,7 +157,8 @@ public class GuiIngameMenu : Behaviour
                 return;
             }
             if (m_Pivot is null || !m_Pivot.IsControlEnabled()) return;
-            if (Input.GetKeyDown(KeyCode.Escape))
+            // The pad's pause button closes the menu it opened.
+            if (Input.GetKeyDown(KeyCode.Escape) || Player.PlayerControlsGamepad.ButtonDown(Player.PlayerControlsGamepad.E_Input.Pause))
             {
                 OnResumeButton(true);
                 return;

@@ -78,6 +78,20 @@ public class IngameMenuTests : GameCoreTest
         Assert.Equal(GUIBase_Button.E_ButtonState.E_BS_MOUSE_OVER, Button(Menu.m_Layout!, "ResumeButton").CurrentState);
         Tap(KeyCode.Return);
         AssertPaused(false);
+
+        // A pad's Start opens the menu and closes it again.
+        Script.SetJoystickNames("Gamepad");
+        Frames(70);
+        Script.SetJoystickButton(1, 7, true);
+        Step();
+        Script.SetJoystickButton(1, 7, false);
+        Step();
+        AssertPaused(true);
+        Script.SetJoystickButton(1, 7, true);
+        Step();
+        Script.SetJoystickButton(1, 7, false);
+        Step();
+        AssertPaused(false);
     }
 
     [Fact]
