@@ -128,10 +128,9 @@ class Builder:
                 self.sprite(fill, x, y, w, 10, [0.95, 0.65, 0.15, 1], tex="White", layer=3, visible=False)]
 
 
-def layout(name, layer, kids, sounds=True):
+def layout(name, layer, kids):
     fields = {"m_LayoutLayer": layer}
-    if sounds:
-        fields.update(SOUNDS)
+    fields.update(SOUNDS)
     return {"name": name, "components": [{"type": "GuiAnimation"}, {"type": "GUIBase_Layout", "fields": fields}], "children": kids}
 
 
@@ -274,9 +273,8 @@ def options_pivot(b, root, h, in_mission):
              b.button(pa, "Contact_Button", 240, rows[4] + 8, "Contact us", w=170),
              b.label("Label_Offline", 240, rows[5] + 10, "No connection: the pages need the internet", layer=4, visible=False)]
 
-    # Turning a page swaps its layouts: only the frame's layout sounds, as the screen opens and closes.
-    return pivot("MainOpt", [buttons, layout("00Controls_Layout", 6, controls, False), layout("00Sounds_Layout", 6, sounds, False),
-                             layout("00About_Layout", 6, about, False)])
+    return pivot("MainOpt", [buttons, layout("00Controls_Layout", 6, controls), layout("00Sounds_Layout", 6, sounds),
+                             layout("00About_Layout", 6, about)])
 
 
 def platform_of(doc):

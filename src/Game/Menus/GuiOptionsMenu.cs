@@ -171,12 +171,14 @@ public class GuiOptionsMenu : Behaviour
         var gui = ZKGuiManager.Instance;
         if (gui is null || m_PivotOpt is null) return;
         m_ShownFrame = Time.frameCount;
-        gui.ShowPivot(m_PivotOpt, true);
+        // A page turn on the open screen swaps only the two pages, so it sounds once.
+        var turning = m_PivotOpt.IsVisible();
+        if (!turning) gui.ShowPivot(m_PivotOpt, true);
         if (m_CurrentOptPage > MAX_OPT_PAGE_IDX) m_CurrentOptPage = 0;
         else if (m_CurrentOptPage < 0) m_CurrentOptPage = MAX_OPT_PAGE_IDX;
-        gui.ShowLayout(m_LayoutOptControls, m_CurrentOptPage == 0);
-        gui.ShowLayout(m_LayoutOptSounds, m_CurrentOptPage == 1);
-        gui.ShowLayout(m_LayoutOptAbout, m_CurrentOptPage == 2);
+        ShowPage(gui, m_LayoutOptControls, m_CurrentOptPage == 0, turning);
+        ShowPage(gui, m_LayoutOptSounds, m_CurrentOptPage == 1, turning);
+        ShowPage(gui, m_LayoutOptAbout, m_CurrentOptPage == 2, turning);
         switch (m_CurrentOptPage)
         {
             case 0:
@@ -191,6 +193,11 @@ public class GuiOptionsMenu : Behaviour
                 UpdateAboutPage();
                 break;
         }
+    }
+
+    private static void ShowPage(ZKGuiManager gui, GUIBase_Layout? page, bool show, bool turning)
+    {
+        if (page is not null && (!turning || page.IsVisible() != show)) gui.ShowLayout(page, show);
     }
 
     // The graphics grade is set in the city only: a mission's scene is built for the grade it started with.
