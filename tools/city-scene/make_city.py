@@ -288,13 +288,12 @@ def church(m, r, x0, z0, x1, z1):
 def casino(m, r, x0, z0, x1, z1):
     slab(m, x0, z0, x1, z1, "sidewalk")
     cx, cz = (x0 + x1) / 2, (z0 + z1) / 2
-    m.box("Blocks", "Casino", x0 + 0.5, cz - 1.0, x1 - 0.5, z1 - 0.4, 0.05, 1.6, "tower_sand")
+    m.box("Blocks", "CasinoHall", x0 + 0.5, cz - 1.0, x1 - 0.5, z1 - 0.4, 0.05, 1.6, "tower_sand")
     m.box("Blocks", "CasinoDome", cx - 1.0, cz - 0.3, cx + 1.0, cz + 1.3, 1.6, 2.0, "glass")
     m.box("Blocks", "CasinoSign", cx - 1.4, cz - 1.08, cx + 1.4, cz - 1.02, 1.1, 1.5, "neon_pink")
     m.box("Blocks", "CasinoSignRim", cx - 1.5, cz - 1.1, cx + 1.5, cz - 1.06, 1.05, 1.55, "neon_gold")
     for k in range(5):
         m.cylinder("Blocks", "Column", x0 + 0.9 + k * (x1 - x0 - 1.8) / 4, cz - 1.3, 0.08, 0.05, 1.0, "white")
-    m.light("CasinoNeon", [cx, 1.3, cz - 1.8], "#FF6FC0", 4.5, 1.4)
 
 
 def stadium(m, r, x0, z0, x1, z1):
@@ -344,8 +343,8 @@ def wreckage(m):
                            (14.0, 16.5, 85, "car_burnt"), (-15.0, -0.5, 5, "car_red"), (20.0, 10.0, 92, "car_burnt")):
         m.car("Wreckage", x, z, yaw, mat)
     for name, x, z in (("FireWest", -5.0, 3.9), ("FireDocks", 8.3, -2.6), ("FireNorth", 14.3, 16.9)):
+        # the fires glow without lights of their own: the casino's room below keeps the scene's few point lights
         m.sphere("Wreckage", name, x, 0.2, z, 0.2, "fire", 1.4)
-        m.light(name + "Light", [x, 0.7, z], "#FF9A40", 3.5, 1.6)
     for k in range(7):
         x = -13 + k * 4.3
         m.box("Wreckage", "Barrier", x - 0.8, -6.2, x + 0.8, -6.0, 0.0, 0.35, "barrier")
@@ -457,6 +456,7 @@ def city_object():
 # ---- the city GUI ---------------------------------------------------------------------------------------------------
 
 W, H = 480, 270
+PLATFORM = "Gui_CityScreens"
 ORANGE = [0.95, 0.55, 0.15, 1]
 DARK = [0.08, 0.09, 0.12, 0.85]
 GOLD = [1.0, 0.82, 0.2, 1]
@@ -479,9 +479,9 @@ def hud_button(name, x, caption, colour, extra_first=None):
     """A dark panel with a coloured strip: showing an indicator tints the button itself white, so its colour lives in
     its children."""
     kids = [extra_first] if extra_first else []
-    kids.append(gui.sprite(name + "Strip", (x, FIXED_Y - 13), (50, 4), "Bar", colour=colour, layer=1))
-    kids.append(gui.label(name + "Caption", (x, FIXED_Y + 8), caption, scale=0.36, colour=colour, layer=2))
-    return hidden(gui.button(name, (x, FIXED_Y), (54, 34), "Panel", children=kids))
+    kids.append(gui.sprite(name + "Strip", (x, FIXED_Y - 10), (50, 4), "Bar", colour=colour, layer=1))
+    kids.append(gui.label(name + "Caption", (x, FIXED_Y + 6), caption, scale=0.36, colour=colour, layer=2))
+    return hidden(gui.button(name, (x, FIXED_Y), (54, 28), "Panel", children=kids))
 
 
 def city_hud():
@@ -490,13 +490,14 @@ def city_hud():
         kids.append(hidden(gui.button("Indicator%d" % (i + 1), (240, 135), (28, 28), "Ring",
                                       children=[gui.sprite("Dot", (240, 135), (20, 20), "Disc", colour=[0.9, 0.2, 0.15, 0.95], layer=1),
                                                 gui.label("Mark", (240, 135), "!", scale=0.5, colour=WHITE, layer=2)])))
-    chips = gui.label("ChipsCount", (445, FIXED_Y - 6), "0", scale=0.42, colour=GOLD, layer=2)
+    chips = gui.label("ChipsCount", (375, FIXED_Y - 3), "0", scale=0.42, colour=GOLD, layer=2)
     kids += [
         hud_button("ZuruVivadButton", 35, "HIDEOUT", [0.35, 0.55, 0.9, 1]),
         hud_button("Shop", 90, "SHOP", ORANGE),
         hud_button("Equip", 145, "EQUIP", [0.55, 0.75, 0.3, 1]),
-        hud_button("FreeGold", 390, "BANK", GOLD),
-        hud_button("CasinoButton", 445, "CASINO", [0.85, 0.3, 0.75, 1], extra_first=chips),
+        # left of the casino's own button in the lower right corner
+        hud_button("FreeGold", 320, "BANK", GOLD),
+        hud_button("CasinoButton", 375, "CASINO", [0.85, 0.3, 0.75, 1], extra_first=chips),
     ]
     for name, x in (("TutorialZuruVivad", 35), ("TutorialShop", 90), ("TutorialEquip", 145)):
         kids.append(hidden(gui.sprite(name, (x, FIXED_Y), (64, 44), "Ring", colour=GOLD, layer=3)))
@@ -543,7 +544,7 @@ def screen_fade():
 
 
 def city_gui():
-    return obj("CityGui", components=[comp("GUIBase_Platform", m_Width=W, m_Height=H)], children=[
+    return obj(PLATFORM, components=[comp("GUIBase_Platform", m_Width=W, m_Height=H)], children=[
         gui.pivot("CityScreens", [city_hud(), status_bar(), screen_fade()])])
 
 
@@ -672,7 +673,7 @@ def managers():
 RETIRED_COMPONENTS = {"CityPlaceholder"}
 
 # Containers whose children other generators may add to: (path of names from the root).
-OPEN_CONTAINERS = [("City",), ("CityGui",), ("CityGui", "CityScreens")]
+OPEN_CONTAINERS = [("City",), (PLATFORM,), (PLATFORM, "CityScreens")]
 
 
 def find(objects, path):
@@ -705,6 +706,20 @@ def scene():
     return {"$document": "scene", "objects": managers() + [city_object(), city_gui()]}
 
 
+# The casino brings a camera of its own (its generator adds it); the map's stand-in camera is for a scene without it.
+CASINO_CAMERA = ("Casino_Camera_Helper", "CasinoCamera")
+
+
+def use_casino_camera(doc):
+    city = find(doc["objects"], ("City",))
+    if find(doc["objects"], CASINO_CAMERA) is None:
+        return doc
+    city["children"] = [c for c in city["children"] if c["name"] != "CasinoCamera"]
+    manager = next(c for c in city["components"] if c["type"] == "CityManager")
+    manager["fields"]["m_CasinoCameraObject"] = ref("/".join(CASINO_CAMERA))
+    return doc
+
+
 def main():
     load_hud_atlas()
     write_materials()
@@ -714,7 +729,7 @@ def main():
     if os.path.exists(OUT):
         with open(OUT, encoding="utf-8") as f:
             doc = keep_foreign(json.load(f), doc)
-    write_json(OUT, doc)
+    write_json(OUT, use_casino_camera(doc))
     print("wrote", OUT)
 
 

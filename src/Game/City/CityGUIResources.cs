@@ -270,7 +270,23 @@ public class CityGUIResources
     public void ShowNotification(string text) =>
         CityHud.ShowText(text ?? "", m_CityHud.m_NotificationText, m_CityHud.m_NotificationBck, m_CityHud.m_NotificationOrigPos);
 
-    public void HideNotification() => m_CityHud.m_NotificationParent?.Show(false, true);
+    private void HideNotificationLine() => m_CityHud.m_NotificationParent?.Show(false, true);
+
+    /// <summary>The text id on the notification line, 0 when none shows.</summary>
+    public static int notificationText { get; private set; }
+
+    /// <summary>Shows a text of the text database on the live city's notification line.</summary>
+    public static void ShowNotification(int textId)
+    {
+        notificationText = textId;
+        CityManager.Instance?.guiResources?.ShowNotification(Core.TextDatabase.instance[textId]);
+    }
+
+    public static void HideNotification()
+    {
+        notificationText = 0;
+        CityManager.Instance?.guiResources?.HideNotificationLine();
+    }
 
     private GUIBase_Button? ButtonOf(CitySiteInfo.InfoType kind, int index) => kind switch
     {

@@ -1,4 +1,4 @@
-using Rotmarch.Game.Cloud;
+using Rotmarch.Game.Cloud.Hub;
 using Rotmarch.Game.Gui;
 using Rotmarch.Game.Menus;
 
@@ -41,9 +41,6 @@ public partial class CityManager
     /// <summary>The scene of the city's menus (shop, equipment, popups), loaded over the map when none is there yet.</summary>
     public string m_MenuScene = "";
 
-    /// <summary>Results simulated in the debug mode so far.</summary>
-    public static int tmpCounter;
-
     private static CityManager? s_Instance;
 
     private CityGUIResources? m_GuiResources;
@@ -51,7 +48,7 @@ public partial class CityManager
     private CityGUIArena? m_GuiArena;
     private CityInput? m_Input;
     private CityCamera? m_CityCamera;
-    private CityScreenTracker? m_CityScreenTracker;
+    private readonly CityScreenTracker m_CityScreenTracker = new();
     private readonly CityBaseScreen m_OtherScreens = new(CityScreen.Other);
     private CityHudUtility? m_HudUtility;
     private int m_LateInitialize;
@@ -63,7 +60,23 @@ public partial class CityManager
     /// <summary>The live city manager, or null outside the city.</summary>
     public static CityManager? Instance => s_Instance is not null && s_Instance ? s_Instance : null;
 
-    public CityScreenTracker? ScreenTracker => m_CityScreenTracker;
+    public CityScreenTracker ScreenTracker => m_CityScreenTracker;
+
+    public CityScreenTracker screenTracker => m_CityScreenTracker;
+
+    public CityGUIArena? guiArena => m_GuiArena;
+
+    /// <summary>The city's dialogs, built on first use when the start-up has not built them yet.</summary>
+    public CityGUIDialogs dialogs
+    {
+        get
+        {
+            BuildGui();
+            return m_GuiDialogs!;
+        }
+    }
+
+    public const string CASINO_CAMERA_OBJECT = "CasinoCamera";
 
     public bool guiInitialized => m_LateInitialize == 3;
 
@@ -116,17 +129,10 @@ public partial class CityManager
         else Debug.LogError("CityManager: missing script 'CityCamera' on object 'City'");
         m_Casino = GetComponent<Casino>();
         if (m_Casino is null) Debug.LogError("CityManager: missing script 'Casino' on object 'City'");
-        m_CityScreenTracker = new CityScreenTracker();
         if (m_MissionManager is null || m_SiteManager is null) InitManagers();
         m_HudUtility = new CityHudUtility();
         m_HudUtility.InitResolution();
-        Plugins.Plugins.Initialize();
-        var ads = Game.Core.Game.Ads;
-        if (ads is not null)
-        {
-            ads.IsAnyScreenActive = m_CityScreenTracker.AnyScreenActive;
-            StartCoroutine(ads.HandleInterstitials_Checks());
-        }
+        StartAdvertising();
         // A press on the HUD belongs to its button, not to the map under it.
         if (m_Input is not null) m_Input.m_PointerOnGui = p => m_GuiResources is not null && m_GuiResources.IsPointOnButtons(p);
     }
@@ -139,7 +145,12 @@ public partial class CityManager
             m_LateInitialize++;
             return;
         }
-        if (m_LateInitialize == 2) LateInit();
+        if (m_LateInitialize == 2)
+        {
+            // Opened as the casino's start scene, the map builds itself once the casino has closed.
+            if (CasinoLink.HoldsTheCity) return;
+            LateInit();
+        }
         else if (BackKeyPressed()) OnBackKey();
         CheckPendingPopups();
     }
@@ -150,8 +161,7 @@ public partial class CityManager
     /// <summary>The back key: the screen opened last when any is open or the map takes no input, else the exit question.</summary>
     public void OnBackKey()
     {
-        var tracker = m_CityScreenTracker;
-        if ((tracker is not null && tracker.AnyScreenActive()) || m_Input is null || m_Input.IsDisabled()) tracker?.ProcessBackButton();
+        if (m_CityScreenTracker.AnyScreenActive() || m_Input is null || m_Input.IsDisabled()) m_CityScreenTracker.ProcessBackButton();
         else OnExitButton();
     }
 
@@ -171,7 +181,7 @@ public partial class CityManager
     /// </summary>
     public PendingPopup CheckPendingPopups()
     {
-        var anyOpen = m_CityScreenTracker?.AnyScreenActive() ?? false;
+        var anyOpen = m_CityScreenTracker.AnyScreenActive();
         var game = Game.Core.Game.Instance;
         if (game is null) return PendingPopup.None;
         if (game.UpdateForced)
@@ -201,13 +211,43 @@ public partial class CityManager
         return PendingPopup.None;
     }
 
+    private bool m_AdvertisingStarted;
+
+    /// <summary>
+    /// The plugin start-up (once per run), the advertising manager's screen query and its interstitial checks, which run
+    /// on this component and so stop with the city.
+    /// </summary>
+    public void StartAdvertising()
+    {
+        if (m_AdvertisingStarted) return;
+        m_AdvertisingStarted = true;
+        Plugins.Plugins.Initialize();
+        var ads = Game.Core.Game.Ads;
+        if (ads is null) return;
+        ads.IsAnyScreenActive = m_CityScreenTracker.AnyScreenActive;
+        StartCoroutine(ads.HandleInterstitials_Checks());
+    }
+
+    /// <summary>The advertising manager's screen query goes with the city.</summary>
+    public void StopAdvertising()
+    {
+        var ads = Game.Core.Game.Ads;
+        if (ads is not null && ads.IsAnyScreenActive == m_CityScreenTracker.AnyScreenActive) ads.IsAnyScreenActive = null;
+    }
+
+    /// <summary>Builds the city's dialogs and arena screens over the GUI that is loaded (their layouts are looked up once).</summary>
+    public void BuildGui()
+    {
+        m_GuiDialogs ??= new CityGUIDialogs();
+        m_GuiArena ??= new CityGUIArena();
+    }
+
     private void LateInit()
     {
         m_LateInitialize = 3;
         m_GuiResources = new CityGUIResources();
-        m_GuiDialogs = new CityGUIDialogs();
-        m_GuiArena = new CityGUIArena();
-        m_Casino?.Init();
+        BuildGui();
+        Casino.Init();
         m_GuiResources.ShowCityHud(new GUIBase_Button.TouchDelegate?[]
             {
                 Indicator1Pressed, Indicator2Pressed, Indicator3Pressed, Indicator4Pressed, Indicator5Pressed,
@@ -228,14 +268,12 @@ public partial class CityManager
         ZuruVivad.OnZuruVivadHide -= m_HubHidden;
         if (GuiMainMenu.m_OnCityMapSuspend == OnCityMapSuspend) GuiMainMenu.m_OnCityMapSuspend = null;
         if (GuiMainMenu.m_OnCityMapResume == OnCityMapResume) GuiMainMenu.m_OnCityMapResume = null;
-        var ads = Game.Core.Game.Ads;
-        if (ads is not null) ads.IsAnyScreenActive = null;
+        StopAdvertising();
         m_GuiResources?.Destroy();
         m_GuiDialogs?.Destroy();
         m_GuiArena?.Destroy();
         if (ReferenceEquals(s_Instance, this)) s_Instance = null;
         m_LateInitialize = 0;
-        m_CityScreenTracker = null;
         m_SiteManager = null;
         m_MissionManager = null;
         m_GuiResources = null;
@@ -244,7 +282,7 @@ public partial class CityManager
         m_Input = null;
         m_CityCamera = null;
         m_Casino = null;
-        m_ActiveIcon = null;
+        m_ActiveSite = null;
         m_HudUtility = null;
     }
 
@@ -298,13 +336,20 @@ public partial class CityManager
             Debug.LogWarning("Unknown camera type!");
             return;
         }
+        // A scene that names neither camera gets the casino's by its name and the city's as the main one.
+        if (m_CasinoCameraObject is null || !m_CasinoCameraObject) m_CasinoCameraObject = GameObject.Find(CASINO_CAMERA_OBJECT);
+        if (m_CityCameraObject is null || !m_CityCameraObject)
+        {
+            var main = Camera.main;
+            if (main is not null && main.gameObject != m_CasinoCameraObject) m_CityCameraObject = main.gameObject;
+        }
         SetCameraEnabled(m_CityCameraObject, camera == CameraType.CITY);
         SetCameraEnabled(m_CasinoCameraObject, camera == CameraType.CASINO);
     }
 
     private static void SetCameraEnabled(GameObject? holder, bool on)
     {
-        var cam = holder is not null && holder ? holder.GetComponent<Camera>() : null;
+        var cam = holder is not null && holder ? holder.GetComponentInChildren<Camera>(true) : null;
         if (cam is not null) cam.enabled = on;
     }
 

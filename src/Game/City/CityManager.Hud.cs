@@ -78,6 +78,28 @@ public partial class CityManager
         m_GuiResources.ShowIndicatorTutorial(kind);
     }
 
+    private string m_ObjectiveText = "";
+
+    /// <summary>The objective line as last shown on the city HUD.</summary>
+    public string objectiveText => m_ObjectiveText;
+
+    private void ShowObjective(string text)
+    {
+        m_ObjectiveText = text;
+        m_GuiResources?.ShowObjective(text);
+    }
+
+    private void ShowScreenFade(bool instant) => m_GuiResources?.ShowScreenFade(instant);
+
+    private void HideScreenFade() => m_GuiResources?.HideScreenFade();
+
+    // A city built in code may get its camera after it started.
+    private CityCamera? CityCam => m_CityCamera ??= GetComponent<CityCamera>();
+
+    private void CenterCameraOn(Vector3 pos) => CityCam?.CenterCameraOn(pos);
+
+    private void MoveCameraCloserTo(Vector3 pos) => CityCam?.MoveCameraCloserTo(pos);
+
     /// <summary>Centres the camera on the site the indicator stands for.</summary>
     public void IndicatorPressed(int index)
     {

@@ -1,4 +1,4 @@
-using Rotmarch.Game.Cloud;
+using Rotmarch.Game.Cloud.Hub;
 using Rotmarch.Game.Menus;
 using Rotmarch.Game.Shop;
 
@@ -25,16 +25,16 @@ public partial class CityManager
     // ---- taps ----
 
     /// <summary>The city input's tap listener: the site under the ray opens what it offers.</summary>
-    public void TouchEvent(Collider collider)
+    public void TouchEvent(Collider? collider)
     {
-        var icon = collider.gameObject.GetComponent<CitySiteIcon>();
+        var icon = collider is null ? null : collider.gameObject.GetComponent<CitySiteIcon>();
         if (icon is null) return;
         m_CityCamera?.MoveCameraCloserTo(icon.transform.position);
         var info = icon.siteInfo;
         if (info is CityMissionInfo mission)
         {
             DisableInput();
-            m_ActiveIcon = icon;
+            m_ActiveSite = icon;
             ShowMissionStartFor(mission);
             return;
         }
@@ -69,7 +69,7 @@ public partial class CityManager
 
     public void EquipActivated()
     {
-        m_ActiveIcon = null;
+        m_ActiveSite = null;
         DisableInput();
         if (Chapter == EQUIP_UNLOCK_CHAPTER && !m_EquipIntroduced)
         {
@@ -123,7 +123,7 @@ public partial class CityManager
         m_GuiResources?.HideObjective();
         SwitchCameras(CameraType.CASINO);
         if (m_CityCamera is not null) m_CityCamera.enabled = false;
-        m_Casino?.Show(CasinoDectivated);
+        Casino.Show(CasinoDectivated);
     }
 
     public void CasinoDectivated()
@@ -133,7 +133,7 @@ public partial class CityManager
         UpdateObjective();
         SwitchCameras(CameraType.CITY);
         if (m_CityCamera is not null) m_CityCamera.enabled = true;
-        m_Casino?.Hide();
+        Casino.Hide();
         UpdateMissionHudIndicators(false);
     }
 
@@ -161,7 +161,7 @@ public partial class CityManager
         }
         m_OtherScreens.Hide();
         m_GuiDialogs?.EnableScreens();
-        if (m_ActiveIcon is not null && m_ActiveIcon && m_ActiveIcon.missionInfo is { } mission) ShowMissionStartFor(mission);
+        if (m_ActiveSite is not null && m_ActiveSite && m_ActiveSite.missionInfo is { } mission) ShowMissionStartFor(mission);
         else TutorialProgress(false);
     }
 
@@ -170,8 +170,16 @@ public partial class CityManager
 
     // ---- input ----
 
+    private bool m_InputEnabled = true;
+
+    /// <summary>True from the last enabling of the map's input until the next disabling.</summary>
+    public bool inputEnabled => m_InputEnabled;
+
+    public bool inputDisabled => !m_InputEnabled;
+
     public void DisableInput()
     {
+        m_InputEnabled = false;
         m_GuiResources?.CityHudDisableInput();
         m_GuiResources?.statusBar.EnableControls(false);
         m_Input?.Disable();
@@ -180,6 +188,7 @@ public partial class CityManager
     /// <summary>Enables the HUD, the status bar and the map as far as the introductions of the current chapter allow.</summary>
     public void EnableInput()
     {
+        m_InputEnabled = true;
         var chapter = Chapter;
         var kind = CitySiteInfo.InfoType.Normal;
         var full = false;
@@ -201,6 +210,7 @@ public partial class CityManager
 
     public void DisableInputForShortTime()
     {
+        m_InputEnabled = false;
         m_Input?.Disable();
         m_GuiResources?.CityHudDisableInput();
         CancelInvoke(nameof(EnableInput));

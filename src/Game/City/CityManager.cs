@@ -38,7 +38,7 @@ public partial class CityManager : Behaviour
     public bool m_ShopTutorialIntroduced;
     public bool m_EquipTutorialIntroduced;
     public bool m_BankIntroduced;
-    public int m_ScheduledChopperDrop = 6;
+    public int m_ScheduledChopperDrop = MISSIONS_BETWEEN_CHOPPER_DROP;
     public bool m_ArenaIntroduced;
     public bool m_HalloweenAdvertShown;
     public bool m_ChristmasAdvertShown;
@@ -49,7 +49,7 @@ public partial class CityManager : Behaviour
     private CitySiteManager? m_SiteManager;
     private Casino? m_Casino;
     private readonly OneTimeSaleOfferManager m_OneTimeSaleOfferManager = new();
-    private CitySiteIcon? m_ActiveIcon;
+    private CitySiteIcon? m_ActiveSite;
     private bool m_ProgressUnreadable;
 
     public MissionManager? missionManager => m_MissionManager;
@@ -58,7 +58,7 @@ public partial class CityManager : Behaviour
     public Casino? casino => m_Casino;
 
     /// <summary>The site whose mission or arena run is being played; its slot travels in the document across the level load.</summary>
-    public CitySiteIcon? activeSite { get => m_ActiveIcon; set => m_ActiveIcon = value; }
+    public CitySiteIcon? activeSite { get => m_ActiveSite; set => m_ActiveSite = value; }
 
     /// <summary>
     /// True when the stored progress could not be read this visit: the stored text is kept (a copy sits beside it) and
@@ -101,7 +101,7 @@ public partial class CityManager : Behaviour
         SetFlag(file, "CHRISTMAS_ADVERT", m_ChristmasAdvertShown);
         SetFlag(file, "TAPJOY_ADVERT", m_TapJoyAdvertShown);
         SetFlag(file, "WasUserBefore111", m_WasUserBefore111);
-        var activeSlot = m_ActiveIcon is not null && m_ActiveIcon ? m_ActiveIcon.siteInfo?.slot : null;
+        var activeSlot = m_ActiveSite is not null && m_ActiveSite ? m_ActiveSite.siteInfo?.slot : null;
         if (activeSlot is not null) file.SetInt("ActiveIconSlotUid", activeSlot.m_UID);
         m_Casino?.Save(file);
         m_SiteManager?.Save(file);
@@ -120,7 +120,11 @@ public partial class CityManager : Behaviour
         var stored = false;
         if (m_ProgressUnreadable)
             Debug.LogError("CityManager: the stored city progress could not be read, so it is not saved over; the player's data is saved");
-        else stored = GameSaveLoadUtl.SaveGameData(GetCityProgress());
+        else
+        {
+            m_OneTimeSaleOfferManager.ConsumeActiveOffer();
+            stored = GameSaveLoadUtl.SaveGameData(GetCityProgress());
+        }
         var ppi = game?.PlayerPersistentInfo;
         if (ppi is not null)
         {
@@ -143,27 +147,7 @@ public partial class CityManager : Behaviour
         if (m_ProgressUnreadable)
             Debug.LogError("CityManager: the stored city progress is unreadable; it is kept as it is and the city starts from the defaults without saving over it");
         LoadFrom(file, state);
-        UpdateObjective();
-        UpdateMissionHudIndicators(false);
-        m_GuiResources?.statusBar.InitData();
-
-        var game = Game.Core.Game.Instance;
-        var result = game?.MissionResultData.Result ?? MissionResult.Type.NONE;
-        if (result == MissionResult.Type.NONE)
-        {
-            SpawnNewMissions();
-            ShowDialogForFirstMission();
-            FocusOnMostImportantMission();
-        }
-        else
-        {
-            ShowMissionResult();
-            if (m_ActiveIcon is not null && m_ActiveIcon) m_CityCamera?.MoveCameraCloserTo(m_ActiveIcon.transform.position);
-            DisableInput();
-            if (result == MissionResult.Type.SUCCESS && m_ActiveIcon is not null && m_ActiveIcon.arenaInfo is null) StartCoroutine(ShowDoubleRewardCoroutine());
-        }
-        m_GuiResources?.HideScreenFade();
-        TutorialProgress(true);
+        ContinueAfterLoad();
     }
 
     /// <summary>Reads a progress document; <paramref name="state"/> tells a first start (no document) from one that could not be read.</summary>
@@ -199,15 +183,15 @@ public partial class CityManager : Behaviour
 
         if ((ppi?.storyId ?? 0) >= 3) m_ShopIntroduced = true;
 
-        m_ActiveIcon = null;
+        m_ActiveSite = null;
         if (activeSlotUid >= 0)
         {
             foreach (var icon in m_SiteManager.SpawnedIcons)
-                if (icon.siteInfo?.slot?.m_UID == activeSlotUid) m_ActiveIcon = icon;
+                if (icon.siteInfo?.slot?.m_UID == activeSlotUid) m_ActiveSite = icon;
             var arena = m_SiteManager.iconArena;
-            if (arena is not null && arena.siteInfo?.slot?.m_UID == activeSlotUid) m_ActiveIcon = arena;
+            if (arena is not null && arena.siteInfo?.slot?.m_UID == activeSlotUid) m_ActiveSite = arena;
         }
-        if ((Game.Core.Game.Instance?.MissionResultData.Result ?? MissionResult.Type.NONE) == MissionResult.Type.NONE) m_ActiveIcon = null;
+        if ((Game.Core.Game.Instance?.MissionResultData.Result ?? MissionResult.Type.NONE) == MissionResult.Type.NONE) m_ActiveSite = null;
     }
 
     /// <summary>Saves before version 7 started with the M4; from then on the Scorpion takes its place in the early chapters.</summary>

@@ -67,6 +67,9 @@ public class CityScreenTracker
 
     public bool AnyScreenActive() => m_ActiveScreens.Count > 0;
 
+    /// <summary>The screen shown last, which takes the back key.</summary>
+    public CityBaseScreen? TopScreen => m_ActiveScreens.Count > 0 ? m_ActiveScreens[^1] : null;
+
     public void ProcessBackButton()
     {
         if (m_ActiveScreens.Count == 0) return;

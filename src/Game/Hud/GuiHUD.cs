@@ -310,7 +310,8 @@ public partial class GuiHUD : Behaviour
     private static void Pause(Mission mission, Core.Game game, Mission.E_GuiState state)
     {
         mission.ChangeGuiState(state);
-        GuiSubtitles.DeactivateAllRuning();
+        GuiSubtitles.ShowAllRunning(false);
+        GuiSubtitlesRenderer.Suspend(true);
         game.GameState = E_GameState.IngameMenu;
         Mission.HoldListenerForMenu();
         TimeManager.Instance?.PauseTime();
@@ -327,7 +328,9 @@ public partial class GuiHUD : Behaviour
         if (mission is null || game is null) return;
         Cursor.lockState = CursorLockMode.Locked;
         Cursor.visible = false;
+        GuiSubtitles.ShowAllRunning(true);
         mission.ChangeGuiState(Mission.E_GuiState.E_GS_HUD);
+        GuiSubtitlesRenderer.Suspend(false);
         game.GameState = E_GameState.Game;
         TimeManager.Instance?.UnpauseTime();
         Mission.ReleaseListenerForMenu();

@@ -58,6 +58,7 @@ public partial class GuiMainMenu : BaseMenu
         {
             if (!GuiReady()) return;
             _InitScreens(this);
+            InitOptionsScreen();
             m_IsInitialized = true;
             return;
         }

@@ -11,6 +11,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     [InlineData(null)]
     [InlineData("HudTest")]
     [InlineData("City")]
+    [InlineData("Casino")]
     public void App_renders_sixty_frames_in_a_window_and_writes_a_screenshot_that_is_not_flat(string? scene)
     {
         var app = FindApp();
@@ -23,6 +24,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(DistinctColours(rgba) > 16, "the screenshot is (nearly) one flat colour");
         if (scene == "HudTest") AssertHudDrawn(w, h, rgba);
         if (scene == "City") AssertCityDrawn(w, h, rgba);
+        if (scene == "Casino") AssertCasinoDrawn(w, h, rgba);
     }
 
     [SkippableFact]
@@ -119,6 +121,17 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         for (var k = 1; k < 10; k++) map = Math.Max(map, Light(k / 10f, 0.5f));
         Assert.True(bar < 120, "no dark status bar across the top: " + bar);
         Assert.True(map > 240, "the map under the bar is not lit: " + map);
+    }
+
+    /// <summary>The slot machine's red cabinet beside its reel window, seen through the casino camera.</summary>
+    private static void AssertCasinoDrawn(int w, int h, byte[] rgba)
+    {
+        foreach (var fx in new[] { 0.32f, 0.68f })
+        {
+            var i = ((int)(0.45f * h) * w + (int)(fx * w)) * 4;
+            var (r, g, b) = (rgba[i], rgba[i + 1], rgba[i + 2]);
+            Assert.True(r > 150 && g < 90 && b < 100, "no slot machine cabinet at " + fx + ": " + (r, g, b));
+        }
     }
 
     private static int DistinctColours(byte[] rgba)

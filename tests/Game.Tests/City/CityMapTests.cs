@@ -38,6 +38,22 @@ public abstract class CityMapTest : CityTest
         return root;
     }
 
+    /// <summary>Loads the city and closes what it opens for a new player (the chapter, then the first mission's offer), so the map is the player's.</summary>
+    protected void LoadSettledCity()
+    {
+        LoadCity(6);
+        var tracker = City.ScreenTracker;
+        for (var i = 0; i < 10 && tracker.AnyScreenActive(); i++)
+        {
+            var top = tracker.TopScreen!;
+            if (top.GetCloseDelegate() is null) top.Hide();
+            else tracker.ProcessBackButton();
+            for (var k = 0; k < 20; k++) Host.Frame();
+        }
+        Assert.False(tracker.AnyScreenActive());
+        City.EnableInput();
+    }
+
     protected void WaitForMenu()
     {
         for (var i = 0; i < 60 && !(GuiMainMenu.Instance?.IsInitialized ?? false); i++) Host.Frame();
@@ -88,7 +104,10 @@ public class CityStartUpTests : CityMapTest
         WaitForMenu();
         Assert.False(ExitAsked);
 
-        // In the shop's introduction the map takes no input, so the key goes to the (absent) city screen instead.
+        // What a new player is shown first takes the key while it is up; with the map clear, the key asks to quit
+        // unless the shop's introduction holds the map's input.
+        while (City.ScreenTracker.TopScreen is { } top) top.Hide();
+        City.EnableInput();
         Press(KeyCode.Escape);
         Assert.Equal(asksToQuit, ExitAsked);
     }
@@ -96,7 +115,7 @@ public class CityStartUpTests : CityMapTest
     [Fact]
     public void TheStartUpArrivesAtTheMapWithItsSitesAndItsGui()
     {
-        LoadCity(10);
+        LoadSettledCity();
         var city = City.m_CityCameraObject!.GetComponent<Camera>()!;
         var casino = City.m_CasinoCameraObject!.GetComponent<Camera>()!;
         Assert.Equal((true, false), (city.enabled, casino.enabled));
@@ -143,7 +162,7 @@ public class CityFrameStepTests : CityMapTest
     [Fact]
     public void TheBackKeyGoesToTheScreenShownLastAndOtherwiseAsksToQuit()
     {
-        LoadCity();
+        LoadSettledCity();
         WaitForMenu();
         var closed = new List<string>();
         var first = new CityBaseScreen(CityScreen.MissionStart);
@@ -223,7 +242,7 @@ public class CityInputTests : CityMapTest
     [Fact]
     public void AReleaseThatNeverBecameADragTapsTheSiteUnderTheRay()
     {
-        LoadCity(6);
+        LoadSettledCity();
         var input = City.cityInput!;
         var hits = new List<Collider>();
         input.RegisterTouchEvent(hits.Add);
@@ -431,7 +450,7 @@ public class CityHudTests : CityMapTest
     [Fact]
     public void OffScreenSitesTakeIndicatorSlotsInSpawnOrder()
     {
-        LoadCity(6);
+        LoadSettledCity();
         var sites = City.siteManager!.SpawnedIcons;
         Assert.True(sites.Count >= 2);
         sites[0].transform.position = new Vector3(-40f, 0, 0);

@@ -33,7 +33,8 @@ public class MusicContentTests : CoreTest
         Assert.True(audio.volume < 0.8f);
 
         Host.Run(70);
-        Assert.Equal(0.8f, audio.volume, 3);
+        // the city's menus bring the options, whose music volume scales every event
+        Assert.Equal(0.8f * Rotmarch.Game.Menus.GuiOptions.musicVolume, audio.volume, 3);
         Assert.True(audio.time > 1f);
         Assert.Equal(new[] { "default", "win_menu", "lost_menu" }, music.GetAvailibleMusicEvents());
         AssertNoErrors();
@@ -62,7 +63,7 @@ public class MusicContentTests : CoreTest
         Assert.Same(Resources.Load<AudioClip>("sounds/music/" + name), audio.clip);
         Assert.Equal(seconds, audio.clip!.length, 3);
         Assert.True(audio.isPlaying);
-        Assert.Equal(1f, audio.volume, 3);
+        Assert.Equal(Rotmarch.Game.Menus.GuiOptions.musicVolume, audio.volume, 3);
 
         music.PlayMusic(MusicManager.defaultEventName);
         Host.Run(40);
