@@ -1,6 +1,6 @@
 namespace Rotmarch.Game.Ads;
 
 /// <summary>The game's advertising manager; <c>Game</c> adds it to its own object.</summary>
-public class Advertisement : AdvertisementBase
+public partial class Advertisement : AdvertisementBase
 {
 }
