@@ -1,6 +1,9 @@
 namespace Rotmarch.Game.Menus;
 
-/// <summary>The city menu on its own (without the map): opens the exit confirmation as the map's exit button would.</summary>
+/// <summary>
+/// The city menu on its own (without the map): opens the exit confirmation as the map's exit button would, and while
+/// no screen is open the keys S, E, G and B open the shop, the equipment, free-gold and bank screens, X the exit question.
+/// </summary>
 public sealed class CityMenuPreview : Behaviour
 {
     private bool m_Opened;
@@ -8,8 +11,18 @@ public sealed class CityMenuPreview : Behaviour
     private void LateUpdate()
     {
         var menu = GuiMainMenu.Instance;
-        if (m_Opened || menu is null || !menu.IsInitialized) return;
-        m_Opened = true;
-        GuiExitConfirm.AskToQuit(menu);
+        if (menu is null || !menu.IsInitialized) return;
+        if (!m_Opened)
+        {
+            m_Opened = true;
+            GuiExitConfirm.AskToQuit(menu);
+            return;
+        }
+        if (menu.screenStackDepth != 0) return;
+        if (Input.GetKeyDown("s")) menu.ShowScreen("Shop", false);
+        else if (Input.GetKeyDown("e")) menu.ShowScreen("Equip", false);
+        else if (Input.GetKeyDown("g")) menu.ShowScreen("FreeGold", false);
+        else if (Input.GetKeyDown("b")) menu.ShowScreen("Bank", false);
+        else if (Input.GetKeyDown("x")) GuiExitConfirm.AskToQuit(menu);
     }
 }

@@ -28,7 +28,7 @@ public sealed class GuiShopUpgradeSprite
     public void Show(bool on, int level)
     {
         m_On = on;
-        m_RootSprite?.Widget?.Show(on, false);
+        m_RootSprite?.Widget?.Show(on, !on);
         SetLevel(level);
         ShowLevelSprite();
     }
@@ -47,6 +47,6 @@ public sealed class GuiShopUpgradeSprite
     public void ShowLevelSprite()
     {
         for (var k = 1; k <= m_Levels.Count; k++)
-            m_Levels[k - 1]?.Widget?.Show(m_On && k == m_CurrentLevel, false);
+            m_Levels[k - 1]?.Widget?.Show(m_On && k == m_CurrentLevel, true);
     }
 }
