@@ -56,7 +56,7 @@ def sprite(name, x, y, w, h, color, children=None, layer=2, tex=PANEL, visible=T
 
 
 def button(path, name, x, y, text=None, text_id=0, w=120, h=28, label_name="Label", disabled_tex=PANEL, color=None,
-           font="NewFont", visible=True, children=None):
+           font="NewFont", visible=True, children=None, tex=BUTTON, label_y=0):
     """A button with its pressed, hovered and disabled looks (the disabled one greys it, or marks the current tab)."""
     me = path + "/" + name
     fields = {
@@ -73,9 +73,9 @@ def button(path, name, x, y, text=None, text_id=0, w=120, h=28, label_name="Labe
         obj("Down", 0, 0, [widget(w, h, 1, BUTTON_DOWN, [1, 1, 1, 0], visible=False), {"type": "GUIBase_Sprite"}]),
         obj("Over", 0, 0, [widget(w, h, 1, BUTTON, [1, 1, 1, 0], visible=False), {"type": "GUIBase_Sprite"}]),
         obj("Disabled", 0, 0, [widget(w, h, 1, disabled_tex, [1, 1, 1, 0], visible=False), {"type": "GUIBase_Sprite"}]),
-        label(label_name, 0, 0, text, text_id, font=font, layer=3, visible=visible),
+        label(label_name, 0, label_y, text, text_id, font=font, layer=3, visible=visible),
     ] + (children or [])
-    return obj(name, x, y, [widget(w, h, 1, BUTTON, color, visible=visible), {"type": "GuiAnimation"},
+    return obj(name, x, y, [widget(w, h, 1, tex, color, visible=visible), {"type": "GuiAnimation"},
                             {"type": "GUIBase_Button", "fields": fields}], kids)
 
 
@@ -316,7 +316,7 @@ def equip_menu():
     for n in range(4):
         x = 130 + 180 * n
         me = main + "/Gun_Button%d" % n
-        kids.append(button(main, "Gun_Button%d" % n, x, 150, "", w=170, h=104, label_name="SlotLabel", color=[0.5, 0.52, 0.6, 1],
+        kids.append(button(main, "Gun_Button%d" % n, x, 150, "", w=170, h=104, label_name="SlotLabel", color=[0.62, 0.66, 0.8, 1], tex=PANEL,
                            children=[
                                label("Empty_Label", 0, 0, "Empty", layer=4, visible=False),
                                sprite("Gun_Sprite", 0, -10, 150, 66, [1, 1, 1, 1], layer=2, visible=False),
@@ -327,7 +327,7 @@ def equip_menu():
                                button(me, "Upgrade_Button", 55, -36, "Up", w=50, h=24, color=[0.6, 0.8, 1, 1], visible=False),
                            ]))
         ime = main + "/Item_Button%d" % n
-        kids.append(button(main, "Item_Button%d" % n, x, 290, "", w=170, h=104, label_name="SlotLabel", color=[0.5, 0.52, 0.6, 1],
+        kids.append(button(main, "Item_Button%d" % n, x, 290, "", w=170, h=104, label_name="SlotLabel", color=[0.62, 0.66, 0.8, 1], tex=PANEL,
                            children=[
                                label("Empty_Label", 0, 0, "Empty", layer=4, visible=False),
                                sprite("Item_Sprite", 0, -10, 150, 66, [1, 1, 1, 1], layer=2, visible=False),
@@ -344,11 +344,11 @@ def equip_menu():
     for i, (name, value, level) in enumerate([("AmmoUpg_Button", "Ammo_Label", "AmmoUpg_Label"), ("HealthUpg_Button", "Health_Label", "HealthUpg_Label"),
                                                ("RadarUpg_Button", "Radar_Label", "RadarUpg_Label"), ("AutohealUpg_Button", "Autoheal_Label", None)]):
         title = ["Ammunition", "Health", "Radar", "Auto-heal"][i]
-        extra = [label(value, 50, 0, "", layer=4)]
+        extra = [label(value, 0, 2, "", font="Title", layer=4)]
         if level:
-            extra.append(label(level, 0, 14, "", layer=4))
-        kids.append(button(main, name, 855, 110 + 70 * i, title, w=170, h=60, label_name="TitleLabel", color=[0.7, 0.75, 0.9, 1],
-                           children=extra))
+            extra.append(label(level, 0, 20, "", layer=4))
+        kids.append(button(main, name, 855, 110 + 70 * i, title, w=170, h=64, label_name="TitleLabel", color=[0.7, 0.75, 0.9, 1],
+                           children=extra, label_y=-20))
     kids.append(button(main, "Equip_Button", SW / 2, 385, label_name="Equip_Label", text_id=2050001, w=200, h=40, font="Title", visible=False))
     return pivot("EquipMenu", [layout("Main_Layout", kids)])
 

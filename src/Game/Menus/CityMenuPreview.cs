@@ -3,6 +3,7 @@ namespace Rotmarch.Game.Menus;
 /// <summary>
 /// The city menu on its own (without the map): opens the exit confirmation as the map's exit button would, and while
 /// no screen is open the keys S, E, G and B open the shop, the equipment, free-gold and bank screens, X the exit question.
+/// ROTMARCH_CITY_PREVIEW names a screen to open first instead of the exit question (screenshots of one screen).
 /// </summary>
 public sealed class CityMenuPreview : Behaviour
 {
@@ -15,7 +16,9 @@ public sealed class CityMenuPreview : Behaviour
         if (!m_Opened)
         {
             m_Opened = true;
-            GuiExitConfirm.AskToQuit(menu);
+            var first = Environment.GetEnvironmentVariable("ROTMARCH_CITY_PREVIEW");
+            if (string.IsNullOrEmpty(first)) GuiExitConfirm.AskToQuit(menu);
+            else menu.ShowScreen(first, false);
             return;
         }
         if (menu.screenStackDepth != 0) return;

@@ -185,23 +185,23 @@ public sealed class SlotViewWeapon : ISlotView
         }
         var inf = ShopDataBridge.Bridge.GetItemInfo(id);
         m_NameLabel?.SetNewText(inf.NameTextId);
-        m_NameLabel?.Widget?.Show(true, false);
+        m_NameLabel?.Widget?.Show(true, true);
         if (inf.SpriteWidget is { } pic) m_WeaponSprite?.Widget?.CopyMaterialSettings(pic);
-        m_WeaponSprite?.Widget?.Show(true, false);
+        m_WeaponSprite?.Widget?.Show(true, true);
         m_UpgradeSprite?.Show(inf.Owned && inf.Upgrade > 0, inf.Upgrade);
-        m_EmptyLabel?.Widget?.Show(false, false);
-        m_LockSprite?.Widget?.Show(false, false);
+        m_EmptyLabel?.Widget?.Show(false, true);
+        m_LockSprite?.Widget?.Show(false, true);
         m_UpgradeButton?.Widget?.Show(ShopDataBridge.Bridge.HasWeaponUpgradeAvailable(id), true);
     }
 
     public void ShowEmpty(bool locked)
     {
-        m_NameLabel?.Widget?.Show(false, false);
-        m_WeaponSprite?.Widget?.Show(false, false);
+        m_NameLabel?.Widget?.Show(false, true);
+        m_WeaponSprite?.Widget?.Show(false, true);
         m_UpgradeButton?.Widget?.Show(false, true);
         m_UpgradeSprite?.Show(false, 0);
-        m_LockSprite?.Widget?.Show(locked, false);
-        m_EmptyLabel?.Widget?.Show(!locked, false);
+        m_LockSprite?.Widget?.Show(locked, true);
+        m_EmptyLabel?.Widget?.Show(!locked, true);
     }
 
     public override void Hide() => m_RootWidget?.Show(false, true);
@@ -241,24 +241,24 @@ public sealed class SlotViewItem : ISlotView
         }
         var inf = ShopDataBridge.Bridge.GetItemInfo(id);
         m_NameLabel?.SetNewText(inf.NameTextId);
-        m_NameLabel?.Widget?.Show(true, false);
+        m_NameLabel?.Widget?.Show(true, true);
         if (inf.SpriteWidget is { } pic) m_ItemSprite?.Widget?.CopyMaterialSettings(pic);
-        m_ItemSprite?.Widget?.Show(true, false);
+        m_ItemSprite?.Widget?.Show(true, true);
         m_CountLabel?.SetNewText(inf.OwnedCount.ToString(CultureInfo.InvariantCulture));
-        m_CountLabel?.Widget?.Show(!inf.InfiniteUse, false);
-        m_EmptyLabel?.Widget?.Show(false, false);
-        m_LockSprite?.Widget?.Show(false, false);
+        m_CountLabel?.Widget?.Show(!inf.InfiniteUse, true);
+        m_EmptyLabel?.Widget?.Show(false, true);
+        m_LockSprite?.Widget?.Show(false, true);
         m_BuyButton?.Widget?.Show(ShopDataBridge.Bridge.BuyMoreAdvised(id), true);
     }
 
     public void ShowEmpty(bool locked)
     {
-        m_NameLabel?.Widget?.Show(false, false);
-        m_ItemSprite?.Widget?.Show(false, false);
-        m_CountLabel?.Widget?.Show(false, false);
+        m_NameLabel?.Widget?.Show(false, true);
+        m_ItemSprite?.Widget?.Show(false, true);
+        m_CountLabel?.Widget?.Show(false, true);
         m_BuyButton?.Widget?.Show(false, true);
-        m_LockSprite?.Widget?.Show(locked, false);
-        m_EmptyLabel?.Widget?.Show(!locked, false);
+        m_LockSprite?.Widget?.Show(locked, true);
+        m_EmptyLabel?.Widget?.Show(!locked, true);
     }
 
     public override void Hide() => m_RootWidget?.Show(false, true);
