@@ -218,23 +218,23 @@ def tile(path):
     """The strip tile template (cloned by the screens; every part starts hidden and is shown by the tile's view)."""
     me = path + "/ShopTile"
     h = HIDDEN
-    return obj("ShopTile", 0, 0, [widget(270, 200, 1, PANEL, [0.22, 0.24, 0.3, 1], visible=h), {"type": "GUIBase_Sprite"}], [
-        sprite("SmallThumbnail", 0, -20, 220, 110, [1, 1, 1, 1], layer=2, visible=h),
-        sprite("Name_Sprite", 0, 72, 250, 34, [0.12, 0.12, 0.16, 1], layer=2, tex=WHITE, visible=h),
-        label("Name_Label", 0, 72, "", layer=4, visible=h),
-        sprite("Equiped_Sprite", -110, -80, 22, 22, [0.3, 0.8, 1.0, 1], layer=3, tex=DOT, visible=h),
-        sprite("Owned_Sprite", -110, -80, 22, 22, [0.4, 0.9, 0.4, 1], layer=3, tex=DOT, visible=h),
-        sprite("New_Sprite", 95, -80, 70, 24, [0.9, 0.3, 0.3, 1], [label("NewText", 0, 0, "NEW", layer=5, visible=h)], layer=3, tex=WHITE, visible=h),
-        sprite("Sale_Sprite", 95, -80, 70, 24, [0.95, 0.55, 0.1, 1], [label("Label", 0, 0, "", layer=5, visible=h)], layer=3, tex=WHITE, visible=h),
-        sprite("Unlocked_Sprite", 95, -80, 70, 24, [0.3, 0.7, 0.3, 1], [label("UnlockedText", 0, 0, "NEW!", layer=5, visible=h)], layer=3, tex=WHITE, visible=h),
-        sprite("NewUpgrade_Sprite", 95, -80, 70, 24, [0.3, 0.5, 0.95, 1], [label("UpgradeText", 0, 0, "UP", layer=5, visible=h)], layer=3, tex=WHITE, visible=h),
-        level_sprite("Upgrade_Sprite", -60, 38, visible=h),
-        sprite("Gold_Sprite", 112, 38, 20, 20, [1.0, 0.8, 0.15, 1], layer=3, tex=DOT, visible=h),
+    return obj("ShopTile", 0, 0, [widget(270, 200, 2, PANEL, [0.22, 0.24, 0.3, 1], visible=h), {"type": "GUIBase_Sprite"}], [
+        sprite("SmallThumbnail", 0, -20, 220, 110, [1, 1, 1, 1], layer=3, visible=h),
+        sprite("Name_Sprite", 0, 72, 250, 34, [0.12, 0.12, 0.16, 1], layer=3, tex=WHITE, visible=h),
+        label("Name_Label", 0, 72, "", layer=5, visible=h),
+        sprite("Equiped_Sprite", -110, -80, 22, 22, [0.3, 0.8, 1.0, 1], layer=4, tex=DOT, visible=h),
+        sprite("Owned_Sprite", -110, -80, 22, 22, [0.4, 0.9, 0.4, 1], layer=4, tex=DOT, visible=h),
+        sprite("New_Sprite", 95, -80, 70, 24, [0.9, 0.3, 0.3, 1], [label("NewText", 0, 0, "NEW", layer=6, visible=h)], layer=4, tex=WHITE, visible=h),
+        sprite("Sale_Sprite", 95, -80, 70, 24, [0.95, 0.55, 0.1, 1], [label("Label", 0, 0, "", layer=6, visible=h)], layer=4, tex=WHITE, visible=h),
+        sprite("Unlocked_Sprite", 95, -80, 70, 24, [0.3, 0.7, 0.3, 1], [label("UnlockedText", 0, 0, "NEW!", layer=6, visible=h)], layer=4, tex=WHITE, visible=h),
+        sprite("NewUpgrade_Sprite", 95, -80, 70, 24, [0.3, 0.5, 0.95, 1], [label("UpgradeText", 0, 0, "UP", layer=6, visible=h)], layer=4, tex=WHITE, visible=h),
+        level_sprite("Upgrade_Sprite", -60, 38, visible=h, layer=6),
+        sprite("Gold_Sprite", 112, 38, 20, 20, [1.0, 0.8, 0.15, 1], layer=4, tex=DOT, visible=h),
         sprite("LockedOn", 0, -20, 220, 110, [1, 1, 1, 1], [
-            sprite("LockShade", 0, 0, 220, 110, [0, 0, 0, 0.55], layer=4, tex=WHITE, visible=h),
-            label("LockText", 0, -16, "Rank", font="Title", layer=5, visible=h),
-            label("RequiredRank_Label", 0, 16, "0", font="Title", layer=5, visible=h)], layer=3, tex=WHITE, visible=h),
-        label("Count_Label", 100, 38, "", layer=4, visible=h),
+            sprite("LockShade", 0, 0, 220, 110, [0, 0, 0, 0.55], layer=5, tex=WHITE, visible=h),
+            label("LockText", 0, -16, "Rank", font="Title", layer=6, visible=h),
+            label("RequiredRank_Label", 0, 16, "0", font="Title", layer=6, visible=h)], layer=4, tex=WHITE, visible=h),
+        label("Count_Label", 100, 38, "", layer=5, visible=h),
     ])
 
 
@@ -295,7 +295,7 @@ def shop_menu():
     ])
     scroller_layout = layout("Scroller_Layout", [
         obj("ActiveArea_Sprite", SW / 2, 515, [widget(SW, 230, 0, WHITE, [0.05, 0.05, 0.07, 1]), {"type": "GUIBase_Sprite"}]),
-        obj("SelectionFrame", SW / 2, 515, [widget(290, 220, 0, WHITE, [0.85, 0.65, 0.2, 1])]),
+        obj("SelectionFrame", SW / 2, 515, [widget(290, 220, 1, WHITE, [0.85, 0.65, 0.2, 1])]),
         plain("ScrollCentre", SW / 2, 515, [
             obj("Scroll_Pivot", 0, 0, [{"type": "GuiAnimation"}, {"type": "GUIBase_Pivot"}], [tile(SHOP_ROOT + "/ShopMenu/Scroller_Layout/ScrollCentre/Scroll_Pivot")]),
         ]),

@@ -210,4 +210,23 @@ public sealed class ScrollerTests : CoreTest
         Assert.Equal(1, s.m_CurrentItemIndex);
         Assert.Equal(-D, X(s), 2);
     }
+
+    [Fact]
+    public void AListLongerThanTheTileCacheGrowsIt()
+    {
+        var parent = new GameObject("Scroll_Pivot");
+        var template = new GameObject("ShopTile");
+        template.AddComponent<GUIBase_Widget>();
+        template.transform.SetParent(parent.transform, false);
+        var strip = new GuiShopItemScroller(template, "test strip");
+        Assert.Equal(GuiShopItemScroller.maxScrollItems, strip.CacheSize);
+        var ids = Enumerable.Range(0, 45).Select(_ => new ShopItemId((int)Rotmarch.Game.Player.E_WeaponID.Colt1911, GuiShop.E_ItemType.Weapon)).ToList();
+        strip.Insert(ids, false, ShopDataBridge.CompareShop);
+        var widgets = strip.Strip.m_Items.Select(i => i.m_Widget).ToList();
+        Assert.Equal(45, widgets.Count);
+        Assert.All(widgets, w => Assert.NotNull(w));
+        Assert.Equal(45, widgets.Distinct().Count());
+        Assert.Equal(44 * D, widgets[^1]!.transform.localPosition.X);
+        Assert.Same(parent.transform, widgets[^1]!.transform.parent);
+    }
 }
