@@ -344,7 +344,7 @@ def equip_menu():
     for i, (name, value, level) in enumerate([("AmmoUpg_Button", "Ammo_Label", "AmmoUpg_Label"), ("HealthUpg_Button", "Health_Label", "HealthUpg_Label"),
                                                ("RadarUpg_Button", "Radar_Label", "RadarUpg_Label"), ("AutohealUpg_Button", "Autoheal_Label", None)]):
         title = ["Ammunition", "Health", "Radar", "Auto-heal"][i]
-        extra = [label(value, 0, 2, "", font="Title", layer=4)]
+        extra = [label(value, 0, 2, "", font="Title" if level else "NewFont", layer=4)]
         if level:
             extra.append(label(level, 0, 20, "", layer=4))
         kids.append(button(main, name, 855, 110 + 70 * i, title, w=170, h=64, label_name="TitleLabel", color=[0.7, 0.75, 0.9, 1],
