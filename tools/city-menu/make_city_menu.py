@@ -230,10 +230,11 @@ def tile(path):
         sprite("NewUpgrade_Sprite", 95, -80, 70, 24, [0.3, 0.5, 0.95, 1], [label("UpgradeText", 0, 0, "UP", layer=6, visible=h)], layer=4, tex=WHITE, visible=h),
         level_sprite("Upgrade_Sprite", -60, 38, visible=h, layer=6),
         sprite("Gold_Sprite", 112, 38, 20, 20, [1.0, 0.8, 0.15, 1], layer=4, tex=DOT, visible=h),
-        sprite("LockedOn", 0, -20, 220, 110, [1, 1, 1, 1], [
-            sprite("LockShade", 0, 0, 220, 110, [0, 0, 0, 0.55], layer=5, tex=WHITE, visible=h),
-            label("LockText", 0, -16, "Rank", font="Title", layer=6, visible=h),
-            label("RequiredRank_Label", 0, 16, "0", font="Title", layer=6, visible=h)], layer=4, tex=WHITE, visible=h),
+        # a lock badge (tinted green for a gold weapon) over the darkened picture
+        sprite("LockedOn", 0, -20, 110, 70, [1, 1, 1, 1], [
+            sprite("LockShade", 0, 0, 220, 110, [0, 0, 0, 0.55], layer=4, tex=WHITE, visible=h),
+            label("LockText", 0, -14, "Rank", layer=6, visible=h),
+            label("RequiredRank_Label", 0, 12, "0", font="Title", layer=6, visible=h)], layer=5, tex=PANEL, visible=h),
         label("Count_Label", 100, 38, "", layer=5, visible=h),
     ])
 
@@ -261,10 +262,10 @@ def shop_menu():
         sprite("OwnedSprite", 110, 215, 90, 26, [0.3, 0.65, 0.3, 1], [label("OwnedText", 0, 0, "OWNED", layer=4, visible=False)],
                layer=3, tex=WHITE, visible=False),
         label("Sale_Label", 390, 200, "", visible=False),
-        sprite("LockedSprite", 250, 275, 300, 150, [1, 1, 1, 1], [
+        sprite("LockedSprite", 250, 275, 280, 80, [1, 1, 1, 1], [
             sprite("LockShade", 0, 0, 300, 150, [0, 0, 0, 0.6], layer=3, tex=WHITE, visible=False),
-            label("HigherRankLabel", 0, -20, "", layer=4, visible=False),
-            label("Required_Label", 0, 20, "", font="Title", layer=4, visible=False)], layer=2, tex=WHITE, visible=False),
+            label("HigherRankLabel", 0, -16, "", layer=5, visible=False),
+            label("Required_Label", 0, 16, "", font="Title", layer=5, visible=False)], layer=4, tex=PANEL, visible=False),
         obj("WeaponInfo_Pivot", 0, 0, [{"type": "GuiAnimation"}, {"type": "GUIBase_Pivot"}],
             [textarea("WeapDesc_Label", 680, 205, 420, 60, visible=False)] + weapon_stats +
             [level_sprite("Upgrade_Sprite", 820, 260, visible=False)]),
