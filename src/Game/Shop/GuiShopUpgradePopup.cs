@@ -122,6 +122,11 @@ public class GuiShopUpgradePopup : GuiShopPopupBase
         SendResult(E_PopupResultCode.Cancel);
     }
 
+    protected override void OnOkKey()
+    {
+        if (m_AcceptButton is { } b && !b.IsDisabled()) OnAcceptButton(true);
+    }
+
     public void OnAcceptButton(bool inside)
     {
         if (!inside) return;

@@ -220,4 +220,30 @@ public class ShopScreenTests : ShopScreenTest
         Menu.ShowScreen("Shop", false);                                    // the tutorial's tab is not remembered
         Assert.Equal(E_ShopCategory.Weapons, Shop.CurrentCategory);
     }
+
+    [Fact]
+    public void TheKeyboardWalksTabsAndStripAndReturnBuysOncePerPress()
+    {
+        Open("Shop");
+        var keys = ScriptedInput.Current;
+        void Key(KeyCode k)
+        {
+            keys.SetKey(k, true);
+            Host.Frame();
+            keys.SetKey(k, false);
+            Frames(2);
+        }
+        Key(KeyCode.DownArrow);
+        Assert.Equal(E_ShopCategory.Items, Shop.CurrentCategory);
+        Key(KeyCode.RightArrow);
+        Frames(40);
+        Assert.Equal(I(E_ItemID.MedKit), Shop.Panel!.GetSelectedItem());
+        Key(KeyCode.Return);
+        Assert.True(Menu.IsScreenActive("ShopBuyPopup"));
+        Key(KeyCode.Return);
+        Assert.True(Menu.IsScreenActive("Shop"));
+        Assert.Equal((450, 1), (Ppi.money, Bridge.GetOwnedItemData(E_ItemID.MedKit).Count));
+        Key(KeyCode.Escape);
+        Assert.Equal(0, Menu.screenStackDepth);
+    }
 }
