@@ -125,6 +125,7 @@ public partial class CityManager : Behaviour
         if (m_ProgressUnreadable)
             Debug.LogError("CityManager: the stored city progress is unreadable; it is kept as it is and the city starts from the defaults without saving over it");
         LoadFrom(file, state);
+        ContinueAfterLoad();
     }
 
     /// <summary>Reads a progress document; <paramref name="state"/> tells a first start (no document) from one that could not be read.</summary>

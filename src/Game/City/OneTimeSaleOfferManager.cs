@@ -5,7 +5,7 @@ using Rotmarch.Game.Player;
 namespace Rotmarch.Game.City;
 
 /// <summary>The one-time sale offers' schedule and the weapons already offered: the offers section of the city progress document.</summary>
-public class OneTimeSaleOfferManager
+public partial class OneTimeSaleOfferManager
 {
     public float m_NextOfferGameTime;
     public int m_NextOfferGameDeaths;
