@@ -388,29 +388,39 @@ def preview_hint():
     ])])
 
 
-def scene():
+def menu_objects(preview=False):
+    """The GUI manager, the fonts and the menu owner with both platforms: what a scene with the city menu holds.
+    Another generator (the city scene's) can import this module and take these objects (preview=False)."""
     platform = {"name": "Gui_City", "components": [{"type": "GUIBase_Platform", "fields": {"m_Width": 480, "m_Height": 320}}],
                 "children": [
                     dialog("OkDialog", "OkDialog_Layout", False),
                     dialog("ExitConfirm", "ExitConfirm_Layout", True),
                     shop_popups(),
                     dialog("ShopMessageBox", "ShopMessageBox_Layout", False),
-                    preview_hint(),
-                ]}
+                ] + ([preview_hint()] if preview else [])}
     shop = {"name": "Gui_Shop", "components": [{"type": "GUIBase_Platform", "fields": {"m_Width": SW, "m_Height": SH}}],
             "children": [shop_menu(), equip_menu(), city_screens()]}
     tile_ref = {"ref": SHOP_ROOT + "/ShopMenu/Scroller_Layout/ScrollCentre/Scroll_Pivot/ShopTile"}
-    return {"$document": "scene", "objects": [
-        {"name": "Game", "components": [{"type": "Game", "fields": {"StandaloneMission": False, "SetupServiceUrl": ""}}]},
+    components = [
+        {"type": "GuiMainMenu"},
+        {"type": "GuiShopMenu", "fields": {"ScrollBarPrefab": tile_ref}},
+        {"type": "GuiEquipSelection", "fields": {"ScrollBarPrefab": tile_ref}},
+    ] + ([{"type": "CityMenuPreview"}] if preview else [])
+    return [
         {"name": "GuiManager", "components": [{"type": "GuiAudioSource"}, {"type": "ZKGuiManager", "fields": {"UILayer": 32}}]},
         {"name": "Fonts", "template": "fonts/Fonts"},
-        {"name": "Menu", "components": [
-            {"type": "GuiMainMenu"},
-            {"type": "GuiShopMenu", "fields": {"ScrollBarPrefab": tile_ref}},
-            {"type": "GuiEquipSelection", "fields": {"ScrollBarPrefab": tile_ref}},
-            {"type": "CityMenuPreview"},
-        ], "children": [shop, platform]},
-    ]}
+        {"name": "Menu", "components": components, "children": [shop, platform]},
+    ]
+
+
+def scene():
+    """The city menu on its own, with a game (the player's data, the adverts) and the preview that opens its screens."""
+    return {"$document": "scene", "objects": [
+        {"name": "Game", "components": [{"type": "Game", "fields": {"StandaloneMission": False, "SetupServiceUrl": ""}}]},
+        # without a map behind the menu something must clear the screen each frame
+        {"name": "Backdrop", "components": [{"type": "Camera", "fields": {
+            "depth": -1, "clearFlags": "SolidColor", "backgroundColor": [0.06, 0.07, 0.09]}}]},
+    ] + menu_objects(preview=True)}
 
 
 if __name__ == "__main__":

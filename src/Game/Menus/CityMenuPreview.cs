@@ -8,6 +8,7 @@ namespace Rotmarch.Game.Menus;
 public sealed class CityMenuPreview : Behaviour
 {
     private bool m_Opened;
+    private bool m_HintShown = true;
 
     private void LateUpdate()
     {
@@ -21,7 +22,13 @@ public sealed class CityMenuPreview : Behaviour
             else menu.ShowScreen(first, false);
             return;
         }
-        if (menu.screenStackDepth != 0) return;
+        var idle = menu.screenStackDepth == 0;
+        if (idle != m_HintShown)
+        {
+            m_HintShown = idle;
+            Gui.ZKGuiManager.Instance?.ShowLayout("Hint_Layout", idle);
+        }
+        if (!idle) return;
         if (Input.GetKeyDown("s")) menu.ShowScreen("Shop", false);
         else if (Input.GetKeyDown("e")) menu.ShowScreen("Equip", false);
         else if (Input.GetKeyDown("g")) menu.ShowScreen("FreeGold", false);
