@@ -152,19 +152,22 @@ public sealed class HudCombatInfo : HudComponent
         public GUIBase_Widget? m_NewGoods;
         public float m_Progress;
         public bool m_Visible;
+        // the label's own words: setting the line clears the label's id, so it is kept from the start
+        public readonly int m_LabelTextId;
 
         public RankNotify(GUIBase_Widget? parent, GUIBase_Label? text, GUIBase_Widget? newGoods)
         {
             m_Parent = parent;
             m_Text = text;
             m_NewGoods = newGoods;
+            m_LabelTextId = text?.m_TextID ?? 0;
             parent?.Show(false, true);
         }
 
         public void Show(int rank)
         {
             m_Parent?.Show(true, true);
-            if (m_Text is not null) m_Text.SetNewText(RankText(m_Text.m_TextID, rank));
+            m_Text?.SetNewText(RankText(m_LabelTextId, rank));
             ShowNewGoods(rank);
             m_Progress = 0f;
             m_Visible = true;
