@@ -86,7 +86,7 @@ def ingame_buy(height):
     ok = button("Button_Ok", (cx + 50, cy + 30), (76, 20), "Bar", colour=[0.29, 0.5, 0.12, 1],
                 children=[label("Button_Caption", (cx + 50, cy + 30), "BUY  [E]", scale=0.36)])
     return layout("IngameBuy", 2, [group(parent, [
-        widget("Item_Picture", (cx - 66, cy - 16), (40, 40), "Empty", layer=1),
+        sprite("Item_Picture", (cx - 66, cy - 14), (34, 34), "Disc", layer=1),
         label("Item_Description", (cx - 40, cy - 28), "", scale=0.3, anchor=3, colour=PALE),
         label("Item_Cost", (cx + 84, cy - 6), "", scale=0.44, anchor=5, colour=GOLD),
         label("Inventory_Money", (cx - 86, cy + 30), "", scale=0.3, anchor=3, colour=PALE),

@@ -128,7 +128,12 @@ public sealed class HudIngameBuy : HudComponent
         var station = m_IngameBuyComponent;
         if (station is null) return;
         var icon = station.GetIcon();
-        if (m_Image is not null && icon is not null) m_Image.CopyMaterialSettings(icon);
+        // an icon drawn only as a colour tints the picture's own sprite
+        if (m_Image is not null && icon is not null)
+        {
+            if (icon.m_Material?.mainTexture is not null) m_Image.CopyMaterialSettings(icon);
+            else m_Image.m_Color = icon.m_Color;
+        }
         m_Description?.SetNewText(DescriptionText(station.Description, station.GetAdditionalDescription()));
     }
 
