@@ -53,6 +53,8 @@ public sealed class HudIngameBuy : HudComponent
     private int m_ShownMoney = int.MinValue;
     private int m_ShownCost = int.MinValue;
     private CanBuy m_ShownReason = CanBuy.Yes;
+    // a label's size is its scale: the price grows from the size the layout gives it
+    public Vector3 m_CostScale = Vector3.One;
 
     public HudIngameBuy()
     {
@@ -81,6 +83,7 @@ public sealed class HudIngameBuy : HudComponent
         m_Money = GuiBaseUtils.PrepareLabel(m_Dialog, "Inventory_Money");
         m_NotEnoughMoney = GuiBaseUtils.PrepareLabel(m_Dialog, "Item_NotEnoughMoney");
         m_Cost = GuiBaseUtils.PrepareLabel(m_Dialog, "Item_Cost");
+        if (m_Cost is not null) m_CostScale = m_Cost.transform.localScale;
         m_Image = m_Dialog.GetWidget("Item_Picture");
         m_BuyButton = GuiBaseUtils.GetButton(m_Dialog, "Button_Ok");
         m_ButtonText = GuiBaseUtils.PrepareLabel(m_Dialog, "Button_Caption");
@@ -161,14 +164,15 @@ public sealed class HudIngameBuy : HudComponent
         {
             m_ShownCost = int.MinValue;
             m_Cost?.SetNewText(TextDatabase.instance[r == CanBuy.HealthFull ? TEXT_HEALTH_FULL : TEXT_AMMO_FULL]);
-            if (m_Cost is not null && m_Cost.transform.localScale.X > 1.0001f) m_Cost.transform.localScale = Vector3.One;
+            if (m_Cost is not null && m_Cost.transform.localScale.X > m_CostScale.X * 1.0001f) m_Cost.transform.localScale = m_CostScale;
         }
         else if (m_Cost is not null)
         {
             var cost = station.GetCost();
             if (forced || cost != m_ShownCost) m_Cost.SetNewText(cost.ToString(CultureInfo.InvariantCulture) + " $");
             m_ShownCost = cost;
-            if (m_Cost.transform.localScale.X < PRICE_SCALE) m_Cost.transform.localScale = new Vector3(PRICE_SCALE, PRICE_SCALE, 1f);
+            if (m_Cost.transform.localScale.X < m_CostScale.X * PRICE_SCALE)
+                m_Cost.transform.localScale = new Vector3(m_CostScale.X * PRICE_SCALE, m_CostScale.Y * PRICE_SCALE, m_CostScale.Z);
         }
 
         var money = station.GetPPIMoney();
