@@ -60,8 +60,8 @@ def combat_info(height):
     # the words pop beside the crosshair, where the eye already is
     words = [label(n, (318, mid - 22), text, scale=0.62, font="Title", colour=RED, visible=False, layer=3)
              for n, text in (("Arm", "ARM OFF!"), ("Leg", "LEG OFF!"), ("Head", "HEADSHOT!"), ("Body", "TORN APART!"))]
-    hits = [label("Hits", (444, 44), "HITS", scale=0.34, anchor=5, colour=PALE, visible=False),
-            number("HitsNumber", (462, 58), (33, 14), 3, colour=GOLD, visible=False)]
+    hits = [label("Hits", (446, 92), "HITS", scale=0.34, anchor=5, colour=PALE, visible=False),
+            number("HitsNumber", (462, 106), (33, 14), 3, colour=GOLD, visible=False)]
     notice_y = height - 72
     rank = with_sound(group(sprite("NotifyInfo", (240, notice_y), (210, 34), "Panel", visible=False), [
         label("RankText", (240, notice_y - 6), "", scale=0.46, colour=GOLD, text_id=1010250),
@@ -74,9 +74,10 @@ def combat_info(height):
 
 
 def arena_score():
-    return group(sprite("Arena", (58, 50), (84, 20), "Panel", visible=False), [
-        label("ArenaTitle", (22, 50), "SCORE", scale=0.3, anchor=3, colour=PALE),
-        label("Score", (94, 50), "0", scale=0.46, anchor=5, colour=GOLD),
+    # under the money, clear of the objective's lasting copy on the left
+    return group(sprite("Arena", (422, 42), (84, 20), "Panel", visible=False), [
+        label("ArenaTitle", (386, 42), "SCORE", scale=0.3, anchor=3, colour=PALE),
+        label("Score", (458, 42), "0", scale=0.46, anchor=5, colour=GOLD),
     ])
 
 

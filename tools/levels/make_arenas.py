@@ -21,7 +21,7 @@ from make_levels import act, comp, light, link, obj, r, res, spawn_settings, spa
 MATERIALS = {
     "gravestone": ("#8E8F8A", "Diffuse"),
     "gravestone_dark": ("#5B5F5C", "Diffuse"),
-    "marble": ("#D2CEC4", "Diffuse"),
+    "marble": ("#B9B5AB", "Diffuse"),
     "gravel": ("#6F695F", "Diffuse"),
     "earth": ("#3A2D21", "Diffuse"),
     "iron": ("#2B2D31", "Diffuse"),
@@ -145,7 +145,7 @@ def leafy_tree(g, x, z, height):
 def lantern(g, lights, name, x, z, colour="#FFC878", height=1.1):
     g.cylinder(name + "Post", [x, 0, z], 0.06, height, "iron", collider=False)
     g.block(name + "Glass", [x, height + 0.15, z], [0.22, 0.3, 0.22], "candle", collider=False)
-    lights.append(light(name + "Light", [x, height + 0.5, z], colour, 7, 1.1))
+    lights.append(light(name + "Light", [x, height + 0.5, z], colour, 6, 0.8))
 
 
 def pumpkin(g, lights, x, z, lit):
@@ -280,6 +280,9 @@ def graveyard():
         spawn_zone("SpawnChapel", [[-12, 0, 22.5], [12, 0, 22.5], [-3, 0, 23.0], [3, 0, 23.0]], face),
         spawn_zone("SpawnFar", [[-21.5, 0, 10], [21.5, 0, 1.8], [-16.5, 0, 8.8], [-21.5, 0, -14.8]], face),
     ]
+    # each station under a lamp of its colour, so it is found from across the yard
+    for (x, z), colour in (((-3.6, 8.3), "#FF7070"), ((3.6, 8.3), "#FFD070"), ((-3.6, -7.5), "#90FF90")):
+        lv.lights.append(light("StationLight", [x, 2.6, z - 1.0], colour, 6, 1.3))
     lv.stations += [
         station("BuyHealth", "Objects/BuyStationRestoreHealth", [-3.6, 0, 8.3], 180),
         station("BuyAmmo", "Objects/BuyStationRefillAmmo", [3.6, 0, 8.3], 180),

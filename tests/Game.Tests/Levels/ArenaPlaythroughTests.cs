@@ -33,6 +33,14 @@ public class ArenaPlaythroughTests : GameCoreTest
         Assert.Equal(3, arena.m_IngameBuyObjects.Length);
         Assert.True(GuiHUD.hudArena!.IsVisible());
         game.PlayerInvincible = true;
+
+        // in front of the health station by the chapel door, looking at it: its offer opens
+        var health = arena.m_IngameBuyObjects.Single(b => b.m_Type == IngameBuyType.RestoreHealth);
+        var body = Rotmarch.Game.Player.Player.Instance!.Owner!;
+        body.transform.position = health.transform.position - new System.Numerics.Vector3(0f, 0f, 1.2f);
+        Assert.True(StepUntil(() => GuiHUD.hudIngameBuy!.m_IngameBuyComponent == health, 60), "the station's offer did not open");
+        body.transform.position = Mission.Instance!.CurrentGameZone!.PlayerSpawn!.transform.position;
+        Assert.True(StepUntil(() => GuiHUD.hudIngameBuy!.m_IngameBuyComponent is null, 30));
         Run.FrameTime = 0.1;
 
         var zone = Mission.Instance!.CurrentGameZone!;
