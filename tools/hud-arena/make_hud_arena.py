@@ -82,16 +82,17 @@ def arena_score():
 
 
 def ingame_buy(height):
-    cx, cy = 352, height / 2 + 14
-    parent = sprite("Parent", (cx, cy), (190, 92), "Panel")
-    ok = button("Button_Ok", (cx + 50, cy + 30), (76, 20), "Bar", colour=[0.29, 0.5, 0.12, 1],
-                children=[label("Button_Caption", (cx + 50, cy + 30), "BUY  [E]", scale=0.36)])
+    # low on the left, clear of the crosshair, the weapons and the fire controls
+    cx, cy = 140, height - 95
+    parent = sprite("Parent", (cx, cy), (184, 80), "Panel", colour=[0.55, 0.6, 0.7, 1])
+    ok = button("Button_Ok", (cx + 48, cy + 24), (72, 20), "Bar", colour=[0.24, 0.4, 0.12, 1],
+                children=[label("Button_Caption", (cx + 48, cy + 24), "BUY  [E]", scale=0.36)])
     return layout("IngameBuy", 2, [group(parent, [
-        sprite("Item_Picture", (cx - 66, cy - 14), (34, 34), "Disc", layer=1),
-        label("Item_Description", (cx - 40, cy - 28), "", scale=0.3, anchor=3, colour=PALE),
-        label("Item_Cost", (cx + 84, cy - 6), "", scale=0.44, anchor=5, colour=GOLD),
-        label("Inventory_Money", (cx - 86, cy + 30), "", scale=0.3, anchor=3, colour=PALE),
-        label("Item_NotEnoughMoney", (cx - 40, cy + 12), "", scale=0.32, anchor=3, colour=RED, visible=False),
+        sprite("Item_Picture", (cx - 66, cy - 10), (30, 30), "Disc", layer=1),
+        label("Item_Description", (cx - 84, cy - 28), "", scale=0.3, anchor=3, colour=PALE),
+        label("Item_Cost", (cx + 84, cy - 4), "", scale=0.44, anchor=5, colour=GOLD),
+        label("Inventory_Money", (cx - 84, cy + 24), "", scale=0.3, anchor=3, colour=PALE),
+        label("Item_NotEnoughMoney", (cx - 44, cy + 8), "", scale=0.32, anchor=3, colour=RED, visible=False),
         ok,
     ])])
 

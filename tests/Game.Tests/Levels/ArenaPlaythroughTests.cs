@@ -39,6 +39,9 @@ public class ArenaPlaythroughTests : GameCoreTest
         var body = Rotmarch.Game.Player.Player.Instance!.Owner!;
         body.transform.position = health.transform.position - new System.Numerics.Vector3(0f, 0f, 1.2f);
         Assert.True(StepUntil(() => GuiHUD.hudIngameBuy!.m_IngameBuyComponent == health, 60), "the station's offer did not open");
+        Frames(10);
+        var dialog = GuiHUD.hudIngameBuy!;
+        Assert.True(dialog.m_Dialog!.IsVisible() && dialog.m_Parent!.IsVisible() && dialog.m_Cost!.Widget!.IsVisible(), "the offer is not on screen");
         body.transform.position = Mission.Instance!.CurrentGameZone!.PlayerSpawn!.transform.position;
         Assert.True(StepUntil(() => GuiHUD.hudIngameBuy!.m_IngameBuyComponent is null, 30));
         Run.FrameTime = 0.1;
