@@ -6,8 +6,11 @@ Run from the repository root after tools/levels/make_levels.py: python3 tools/le
 An arena is one walled ground without checkpoints: one game zone with the player's start, the "Arena" object with
 the wave director, its spawn settings (one row per wave of a cycle) and the buy stations, spawn zones the start
 trigger opens, and the geometry, lights and managers every level has (the helpers of make_levels.py). The level
-plays as an arena when it is opened on its own (--scene <name>). Edit this script, not the files it writes.
+plays as an arena when it is opened on its own (--scene <name>) and from the demo menu's arena button, which this
+script adds to content/scenes/DemoMenu.json (only that button; the rest is kept). Edit this script, not the files
+it writes.
 """
+import json
 import math
 import os
 import random
@@ -294,6 +297,29 @@ def graveyard():
 
 
 ARENAS = (("graveyard", graveyard),)
+DEMO_BUTTON = "PlayArenaButton"
+
+
+def patch_demo_menu():
+    """The demo menu gets a button that starts the graveyard as an arena, made like the mission buttons beside it;
+    the rest of the scene is kept."""
+    path = os.path.join(ml.CONTENT, "scenes", "DemoMenu.json")
+    with open(path, encoding="utf-8") as f:
+        doc = json.load(f)
+    layout_path = "Demo/Gui_Demo/MenuPivot/Play_Layout"
+    node = {"children": doc["objects"]}
+    for name in layout_path.split("/"):
+        node = next(o for o in node["children"] if o["name"] == name)
+    kids = [o for o in node["children"] if o["name"] != DEMO_BUTTON]
+    model = next(o for o in kids if o["name"] == "PlayLevel2_3Button")
+    text = json.dumps(model).replace(layout_path + "/PlayLevel2_3Button", layout_path + "/" + DEMO_BUTTON)
+    button = json.loads(text)
+    button["name"] = DEMO_BUTTON
+    button["transform"]["position"] = [240, 245, 0]
+    label = next(c for c in button["children"] if c["name"] == "Label")
+    next(c for c in label["components"] if c["type"] == "GUIBase_Label")["fields"]["m_Text"] = "Arena: graveyard"
+    node["children"] = kids + [button]
+    write_json(path, doc)
 
 
 def main():
@@ -301,6 +327,7 @@ def main():
     folder = os.path.join(ml.CONTENT, "scenes", "levels")
     for name, make in ARENAS:
         write_json(os.path.join(folder, name + ".json"), make())
+    patch_demo_menu()
 
 
 if __name__ == "__main__":
