@@ -49,7 +49,7 @@ public sealed class HudCombatInfo : HudComponent
         public Transform? m_Transform;
         public float m_Speed;
         public float m_Progress;
-        public bool m_Visible;
+        public bool IsVisible;
 
         public Message(GUIBase_Widget? widget)
         {
@@ -65,13 +65,13 @@ public sealed class HudCombatInfo : HudComponent
             m_Progress = 0f;
             m_Speed = speed;
             m_Widget?.Show(true, true);
-            m_Visible = true;
+            IsVisible = true;
             Apply();
         }
 
         public void Update(float deltaTime)
         {
-            if (!m_Visible) return;
+            if (!IsVisible) return;
             m_Progress = MathF.Min(m_Progress + deltaTime * m_Speed, 2f);
             Apply();
             if (m_Progress >= 2f) Hide();
@@ -87,61 +87,68 @@ public sealed class HudCombatInfo : HudComponent
         public void Hide()
         {
             m_Widget?.Show(false, true);
-            m_Visible = false;
+            IsVisible = false;
         }
     }
 
     /// <summary>The streak of hits: it lasts while hits come less than five seconds apart.</summary>
     public sealed class Hits
     {
-        public GUIBase_Widget? m_Label;
-        public GUIBase_Number? m_Number;
-        public Vector3 m_LabelScale = Vector3.One;
-        public Vector3 m_NumberScale = Vector3.One;
+        public GUIBase_Widget? m_HitsLabel;
+        public Transform? m_HitsLabelTransform;
+        public GUIBase_Number? m_HitsNumber;
+        public Transform? m_HitsNumberTransform;
+        public Vector3 m_BaseScaleHit = Vector3.One;
+        public Vector3 m_BaseScaleNumber = Vector3.One;
+        public float m_CurrentScale = 1f;
+        public float m_Speed = 7f;
         public int Count;
         public float TimeToHide;
         public float m_Progress;
-        public bool m_Visible;
+        public bool IsVisible;
 
         public Hits(GUIBase_Widget? label, GUIBase_Widget? number)
         {
-            m_Label = label;
-            m_Number = number is null ? null : number.GetComponent<GUIBase_Number>();
-            if (label is not null) m_LabelScale = label.transform.localScale;
-            if (number is not null) m_NumberScale = number.transform.localScale;
+            m_HitsLabel = label;
+            m_HitsNumber = number is null ? null : number.GetComponent<GUIBase_Number>();
+            m_HitsLabelTransform = label is null ? null : label.transform;
+            m_HitsNumberTransform = number is null ? null : number.transform;
+            if (m_HitsLabelTransform is not null) m_BaseScaleHit = m_HitsLabelTransform.localScale;
+            if (m_HitsNumberTransform is not null) m_BaseScaleNumber = m_HitsNumberTransform.localScale;
+            m_NumberWidget = number;
             label?.Show(false, true);
             number?.Show(false, true);
         }
 
-        private GUIBase_Widget? NumberWidget => m_Number is null ? null : m_Number.GetComponent<GUIBase_Widget>();
+        private readonly GUIBase_Widget? m_NumberWidget;
 
         public void Add(float now)
         {
-            if (!m_Visible) ShowWidgets(true);
+            if (!IsVisible) ShowWidgets(true);
             Count++;
             TimeToHide = now + STREAK_TIME;
             m_Progress = 0f;
-            m_Number?.SetNumber(Count, MAX_SHOWN_HITS);
-            m_Visible = true;
+            m_HitsNumber?.SetNumber(Count, MAX_SHOWN_HITS);
+            IsVisible = true;
         }
 
         public void Update(float deltaTime, float now)
         {
-            if (!m_Visible) return;
-            m_Progress = MathF.Min(m_Progress + deltaTime * 7f, 2f);
-            var s = Sinerp(1f, 1.5f, m_Progress);
-            if (m_Label is not null) m_Label.transform.localScale = m_LabelScale * s;
-            if (NumberWidget is { } n) n.transform.localScale = m_NumberScale * s;
+            if (!IsVisible) return;
+            m_Progress = MathF.Min(m_Progress + deltaTime * m_Speed, 2f);
+            m_CurrentScale = Sinerp(1f, 1.5f, m_Progress);
+            if (m_HitsLabelTransform is not null) m_HitsLabelTransform.localScale = m_BaseScaleHit * m_CurrentScale;
+            if (m_HitsNumberTransform is not null) m_HitsNumberTransform.localScale = m_BaseScaleNumber * m_CurrentScale;
             if (now < TimeToHide) return;
             ShowWidgets(false);
-            m_Visible = false;
+            IsVisible = false;
             Count = 0;
         }
 
         public void ShowWidgets(bool on)
         {
-            m_Label?.Show(on, true);
-            NumberWidget?.Show(on, true);
+            m_HitsLabel?.Show(on, true);
+            m_NumberWidget?.Show(on, true);
         }
     }
 
@@ -149,9 +156,10 @@ public sealed class HudCombatInfo : HudComponent
     {
         public GUIBase_Widget? m_Parent;
         public GUIBase_Label? m_Text;
-        public GUIBase_Widget? m_NewGoods;
+        public GUIBase_Widget? m_NewGoodsInShop;
+        public float m_Speed = 1f;
         public float m_Progress;
-        public bool m_Visible;
+        public bool IsVisible;
         // the label's own words: setting the line clears the label's id, so it is kept from the start
         public readonly int m_LabelTextId;
 
@@ -159,7 +167,7 @@ public sealed class HudCombatInfo : HudComponent
         {
             m_Parent = parent;
             m_Text = text;
-            m_NewGoods = newGoods;
+            m_NewGoodsInShop = newGoods;
             m_LabelTextId = text?.m_TextID ?? 0;
             parent?.Show(false, true);
         }
@@ -170,7 +178,7 @@ public sealed class HudCombatInfo : HudComponent
             m_Text?.SetNewText(RankText(m_LabelTextId, rank));
             ShowNewGoods(rank);
             m_Progress = 0f;
-            m_Visible = true;
+            IsVisible = true;
             PlaySound(m_Parent);
             Core.Game.Instance?.PlayerPersistentInfo.AddGold(RANK_UP_GOLD);
         }
@@ -179,18 +187,18 @@ public sealed class HudCombatInfo : HudComponent
         {
             var ppi = Core.Game.Instance?.PlayerPersistentInfo;
             var show = ppi is not null && ppi.storyId > 1 && ShopDataBridge.Bridge.NewItemsUnlocked(rank);
-            m_NewGoods?.Show(show, true);
+            m_NewGoodsInShop?.Show(show, true);
         }
 
         public void Update(float deltaTime)
         {
-            if (!m_Visible) return;
-            m_Progress = MathF.Min(m_Progress + deltaTime, 5f);
+            if (!IsVisible) return;
+            m_Progress = MathF.Min(m_Progress + deltaTime * m_Speed, 5f);
             var a = Sinerp(0f, 1f, m_Progress);
             if (m_Parent is not null) m_Parent.m_FadeAlpha = a;
             if (a > 0f) return;
             m_Parent?.Show(false, true);
-            m_Visible = false;
+            IsVisible = false;
         }
     }
 
@@ -198,8 +206,9 @@ public sealed class HudCombatInfo : HudComponent
     {
         public GUIBase_Widget? m_Parent;
         public GUIBase_Label? m_Text;
+        public float m_Speed = 1f;
         public float m_Progress;
-        public bool m_Visible;
+        public bool IsVisible;
 
         public AchievementNotify(GUIBase_Widget? parent, GUIBase_Label? text)
         {
@@ -213,19 +222,19 @@ public sealed class HudCombatInfo : HudComponent
             m_Parent?.Show(true, true);
             m_Text?.SetNewText(text);
             m_Progress = 0f;
-            m_Visible = true;
+            IsVisible = true;
             PlaySound(m_Parent);
         }
 
         public void Update(float deltaTime)
         {
-            if (!m_Visible) return;
-            m_Progress = MathF.Min(m_Progress + deltaTime, 2f);
+            if (!IsVisible) return;
+            m_Progress = MathF.Min(m_Progress + deltaTime * m_Speed, 2f);
             var a = Sinerp(0f, 3.5f, m_Progress);
             if (m_Parent is not null) m_Parent.m_FadeAlpha = a;
             if (a > 0f) return;
             m_Parent?.Show(false, true);
-            m_Visible = false;
+            IsVisible = false;
         }
     }
 
@@ -323,14 +332,14 @@ public sealed class HudCombatInfo : HudComponent
     protected override void ShowWidgets(bool on)
     {
         foreach (var m in Messages.Values)
-            if (m.m_Visible) m.m_Widget?.Show(on, true);
-        if (HitInfo is { m_Visible: true }) HitInfo.ShowWidgets(on);
-        if (RankInfo is { m_Visible: true } rank)
+            if (m.IsVisible) m.m_Widget?.Show(on, true);
+        if (HitInfo is { IsVisible: true }) HitInfo.ShowWidgets(on);
+        if (RankInfo is { IsVisible: true } rank)
         {
             rank.m_Parent?.Show(on, true);
             if (on) rank.ShowNewGoods(Core.Game.Instance?.PlayerPersistentInfo.rank ?? 0);
         }
-        if (AchievementInfo is { m_Visible: true } a) a.m_Parent?.Show(on, true);
+        if (AchievementInfo is { IsVisible: true } a) a.m_Parent?.Show(on, true);
     }
 
     /// <summary>A hit on a zombie: one more in the streak, and the word of the part it tore off.</summary>
@@ -372,7 +381,7 @@ public sealed class HudCombatInfo : HudComponent
         // The newest word draws lowest: layers follow progress, least first.
         m_Layering.Clear();
         foreach (var v in Messages.Values)
-            if (v.m_Visible) m_Layering.Add(v);
+            if (v.IsVisible) m_Layering.Add(v);
         for (var i = 1; i < m_Layering.Count; i++)
         {
             var x = m_Layering[i];

@@ -21,19 +21,19 @@ public class HudCombatInfoAndBuyTests : HudTest
         var leg = Info.Messages[HudCombatInfo.E_MessageType.Leg];
         Hud.OnAgentHit(null, E_BodyPart.LeftLeg, true);
         Host.Run(1);
-        Assert.True(leg.m_Visible && leg.m_Widget!.IsVisible());
+        Assert.True(leg.IsVisible && leg.m_Widget!.IsVisible());
         // at speed 4: the peak a quarter of a second in, the end at half a second
         Info.LateUpdate((1f - leg.m_Progress) / 4f);
         Assert.Equal(leg.m_BaseScale.X * 1.7f, leg.m_Transform!.localScale.X, 3);
         Assert.Equal(1.3f, leg.m_Widget.m_FadeAlpha, 3);
         Info.LateUpdate(0.24f);
-        Assert.True(leg.m_Visible);
+        Assert.True(leg.IsVisible);
         Info.LateUpdate(0.02f);
         Host.Run(1);
-        Assert.False(leg.m_Visible || leg.m_Widget.IsVisible());
+        Assert.False(leg.IsVisible || leg.m_Widget.IsVisible());
         // a hit that tears nothing off only counts
         Hud.OnAgentHit(null, E_BodyPart.Head, false);
-        Assert.DoesNotContain(Info.Messages.Values, m => m.m_Visible);
+        Assert.DoesNotContain(Info.Messages.Values, m => m.IsVisible);
         Assert.Equal(2, Info.HitInfo!.Count);
     }
 
@@ -55,12 +55,12 @@ public class HudCombatInfoAndBuyTests : HudTest
         Hud.OnAgentHit(null, E_BodyPart.Body, false);
         Host.Run(1);
         Assert.Equal(2, Info.HitInfo!.Count);
-        Assert.True(Info.HitInfo.m_Number!.Widget!.IsVisible());
+        Assert.True(Info.HitInfo.m_HitsNumber!.Widget!.IsVisible());
         RunFor(5.1f);
-        Assert.False(Info.HitInfo.m_Visible || Info.HitInfo.m_Number.Widget.IsVisible());
+        Assert.False(Info.HitInfo.IsVisible || Info.HitInfo.m_HitsNumber.Widget.IsVisible());
         Hud.OnAgentHit(null, E_BodyPart.Body, false);
         Assert.Equal(1, Info.HitInfo.Count);
-        Assert.Equal(1, Info.HitInfo.m_Number.Value);
+        Assert.Equal(1, Info.HitInfo.m_HitsNumber.Value);
     }
 
     [Fact]
@@ -70,14 +70,14 @@ public class HudCombatInfoAndBuyTests : HudTest
         Ppi.OnRankChanged!.Invoke();
         Host.Run(1);
         var rank = Info.RankInfo!;
-        Assert.True(rank.m_Visible && rank.m_Parent!.IsVisible());
+        Assert.True(rank.IsVisible && rank.m_Parent!.IsVisible());
         Assert.Equal(gold + 5, Ppi.PlayerData.Params.Gold);
         var expected = TextDatabase.instance[1010250] + " " + Ppi.rank + "  " + TextDatabase.instance[1010251].Replace("%d", "5");
         Assert.Equal(expected, rank.m_Text!.GetText());
         RunFor(1.9f);
-        Assert.True(rank.m_Visible);
+        Assert.True(rank.IsVisible);
         RunFor(0.2f);
-        Assert.False(rank.m_Visible || rank.m_Parent.IsVisible());
+        Assert.False(rank.IsVisible || rank.m_Parent.IsVisible());
         // the label keeps its own words for the next notice
         Ppi.OnRankChanged!.Invoke();
         Assert.Equal(expected, rank.m_Text.GetText());
