@@ -263,6 +263,19 @@ def graveyard():
             elif rng.random() > 0.18:
                 gravestone(g, rng, xr + rng.uniform(-0.2, 0.2), zr)
 
+    # outside the wall: fields to the woods that close the view all round, a farm's roofs to the south-east
+    g.box("Field", [-80, -0.25, -80], [80, -0.05, 80], "moss", collider=False)
+    for i in range(36):
+        a = math.radians(i * 10 + rng.uniform(-3, 3))
+        dist = rng.uniform(36, 44)
+        h = rng.uniform(7, 12)
+        x, z = math.sin(a) * dist, math.cos(a) * dist
+        g.block("Wood", [x, h / 2, z], [rng.uniform(8, 12), h, rng.uniform(4, 7)], "leaves_dark", collider=False,
+                yaw=-math.degrees(a))
+    for x, z, w in ((30, -32, 6), (37, -27, 4)):
+        g.block("FarmHouse", [x, 2.0, z], [w, 4.0, 5], "chapel_stone", collider=False, yaw=30)
+        tilted(g, "FarmRoof", [x, 4.6, z], [w * 0.75, w * 0.75, 5.2], "roof_slate", [0, 30, 45])
+
     # trees: bare ones at the corners, two leafy yews by the chapel
     for x, z, h in ((-21, -21, 5.0), (21, -21, 4.4), (-21.5, 21.5, 5.5), (21.5, 21.5, 4.8), (-9, -12, 4.0), (10, 5.5, 4.2)):
         dead_tree(g, x, z, h, rng)
@@ -328,6 +341,8 @@ def main():
     for name, make in ARENAS:
         write_json(os.path.join(folder, name + ".json"), make())
     patch_demo_menu()
+    # open-air arenas get the sun's shadows baked like the open-air demo levels
+    ml.bake([os.path.join(folder, name + ".json") for name, _ in ARENAS])
 
 
 if __name__ == "__main__":
