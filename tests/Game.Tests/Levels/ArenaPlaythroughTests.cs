@@ -14,6 +14,48 @@ namespace Rotmarch.Game.Tests.Levels;
 /// </summary>
 public class ArenaPlaythroughTests : GameCoreTest
 {
+    public static TheoryData<string> Arenas => new() { "graveyard" };
+
+    /// <summary>
+    /// Each arena opened on its own: it plays as an arena with three rows of settings and its buy stations, and every
+    /// zombie spawn point stands on the walkable ground with a whole path to the player's start.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Arenas))]
+    public void An_arena_loads_clean_and_its_zombies_can_reach_the_player(string level)
+    {
+        SceneManager.LoadSceneImmediate(level);
+        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
+        var problems = DemoLevelTests.Problems(Log).Where(l => !l.Contains("unknow state Contest", StringComparison.Ordinal)).ToList();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+        Assert.Equal(GameplayType.Arena, Game.Core.Game.Instance!.GameplayType);
+        var arena = ArenaDirector.Instance!;
+        Assert.True(arena.enabled);
+        Assert.Equal(3, arena.m_SpawnSettings!.SpawnSettingsCount());
+        Assert.Contains(arena.m_IngameBuyObjects, b => b.m_Type == IngameBuyType.RestoreHealth);
+        Assert.Contains(arena.m_IngameBuyObjects, b => b.m_Type == IngameBuyType.RefillAmmo);
+        Frames(5);
+        var zones = EngineObject.FindObjectsOfType<SpawnZone>(true);
+        Assert.True(zones.Length >= 3 && zones.All(z => z.gameObject.activeInHierarchy), "the start did not open every spawn zone");
+
+        var start = Mission.Instance!.CurrentGameZone!.PlayerSpawn!.transform.position;
+        Assert.True(NavMesh.SamplePosition(start, out var onMesh, 0.3f, NavMesh.AllAreas), "start off the mesh");
+        var path = new NavMeshPath();
+        foreach (var point in EngineObject.FindObjectsOfType<SpawnPointEnemy>(true))
+        {
+            var at = point.transform.position;
+            Assert.True(NavMesh.SamplePosition(at, out var hit, 0.4f, NavMesh.AllAreas), point.transform.parent!.name + "/" + point.name + " off the mesh at " + at);
+            Assert.True(NavMesh.CalculatePath(hit.position, onMesh.position, NavMesh.AllAreas, path) && path.status == NavMeshPathStatus.PathComplete,
+                point.transform.parent!.name + "/" + point.name + ": " + path.status);
+        }
+        // every station stands where the player can walk up to it
+        foreach (var b in arena.m_IngameBuyObjects)
+            Assert.True(NavMesh.SamplePosition(b.transform.position, out _, 1.2f, NavMesh.AllAreas), b.name);
+        var lights = EngineObject.FindObjectsOfType<Light>();
+        Assert.Contains(lights, l => l.type == LightType.Directional);
+        Assert.True(lights.Count(l => l.type == LightType.Point) >= 8);
+    }
+
     private static string Objective => GuiHUD.hudMessages?.m_Objective?.m_Text ?? "";
     private static string Second => GuiHUD.hudMessages?.m_Objective2?.m_Text ?? "";
 
