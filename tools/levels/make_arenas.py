@@ -38,9 +38,29 @@ MATERIALS = {
     "stained_blue": ("#4C7BE8", "Unlit/Color"),
     "candle": ("#FFD47E", "Unlit/Color"),
     "ghost_green": ("#7CFFB4", "Unlit/Color"),
+    "snow": ("#E6ECF2", "Diffuse"),
+    "snow_shade": ("#B9C6D3", "Diffuse"),
+    "ice": ("#9CC6DE", "Diffuse"),
+    "pine": ("#24452E", "Diffuse"),
+    "log": ("#6A4529", "Diffuse"),
+    "roof_red": ("#9E2A22", "Diffuse"),
+    "candy_red": ("#D42A2A", "Diffuse"),
+    "candy_white": ("#F2F2F2", "Diffuse"),
+    "present_red": ("#C8302C", "Diffuse"),
+    "present_green": ("#2F8A3E", "Diffuse"),
+    "present_blue": ("#2E5FB8", "Diffuse"),
+    "present_gold": ("#D8A628", "Diffuse"),
+    "hay": ("#C9A450", "Diffuse"),
+    "aurora_green": ("#59F2A0", "Unlit/Color"),
+    "aurora_violet": ("#A66CF5", "Unlit/Color"),
+    "bulb_red": ("#FF4040", "Unlit/Color"),
+    "bulb_blue": ("#5AA8FF", "Unlit/Color"),
+    "bulb_gold": ("#FFD65A", "Unlit/Color"),
 }
 
-ml.SURFACE_OF.update({"iron": "Metal", "bark": "Wood", "leaves_dark": "Fabric", "moss": "Fabric", "earth": "Fabric"})
+ml.SURFACE_OF.update({"iron": "Metal", "bark": "Wood", "leaves_dark": "Fabric", "moss": "Fabric", "earth": "Fabric",
+                      "log": "Wood", "hay": "Fabric", "snow": "Fabric", "snow_shade": "Fabric", "ice": "Glass",
+                      "present_red": "Paper", "present_green": "Paper", "present_blue": "Paper", "present_gold": "Paper"})
 
 # Spawn shares per zombie kind, in the spawn table's order: Walker, Normal_Zombie, Fast_Zombie, Berserker, Vomitter,
 # Swat, Boss1, Boss1_small, Athlete, BossSanta. One row per wave; after the last the rows start over, stronger.
@@ -48,6 +68,8 @@ N = "None"
 SHAMBLERS = ["Medium", "VeryHigh", N, N, N, N, N, N, N, N]
 RUNNERS = ["Low", "High", "Medium", N, N, N, N, N, N, N]
 BRUTES = [N, "High", "High", "Low", "Low", N, N, N, N, N]
+# the north pole's last row brings the dead Santa along
+SANTAS = [N, "High", "High", "Low", N, N, N, N, N, "Low"]
 
 
 def write_materials():
@@ -309,7 +331,179 @@ def graveyard():
                           sun_colour="#B4C6FF", sun_intensity=0.5)
 
 
-ARENAS = (("graveyard", graveyard),)
+# ---- northpole: Santa's snowed-in village at night under the aurora, a workshop, a stable and a giant tree -------
+
+def walled_yard(g, lv, half, wall_mat, bank_height=1.1, gate=None):
+    """Snow banks or a low wall all round with unseen walls above them; an optional gap (x0, x1) in the south side."""
+    sides = [("WallN", [-half - 0.6, 0, half], [half + 0.6, bank_height, half + 0.6]),
+             ("WallW", [-half - 0.6, 0, -half], [-half, bank_height, half]),
+             ("WallE", [half, 0, -half], [half + 0.6, bank_height, half])]
+    if gate:
+        sides += [("WallS", [-half - 0.6, 0, -half - 0.6], [gate[0], bank_height, -half]),
+                  ("WallS", [gate[1], 0, -half - 0.6], [half + 0.6, bank_height, -half])]
+        barrier(g, "GateShut", [gate[0], 0, -half - 0.6], [gate[1], 3.0, -half])
+    else:
+        sides.append(("WallS", [-half - 0.6, 0, -half - 0.6], [half + 0.6, bank_height, -half]))
+    for name, lo, hi in sides:
+        g.box(name, lo, hi, wall_mat)
+        barrier(g, "Fence" + name[-1], [lo[0], bank_height, lo[2]], [hi[0], 3.0, hi[2]])
+
+
+def pine(g, x, z, height, mat="pine", snowy=True, collider=True):
+    """A fir from stacked discs, wide at the foot; snow on the upper side of each tier."""
+    g.cylinder("PineTrunk", [x, 0, z], 0.25, height * 0.25, "log", collider=collider)
+    tiers = 4
+    for i in range(tiers):
+        r = height * 0.32 * (1 - i / (tiers + 0.6))
+        y = height * (0.2 + 0.19 * i)
+        g.cylinder("PineTier", [x, y, z], r, height * 0.2, mat, collider=False)
+        if snowy:
+            g.cylinder("PineSnow", [x, y + height * 0.2, z], r * 0.7, 0.08, "snow", collider=False)
+
+
+def present(g, x, z, size, mat, yaw=0, collider=True):
+    g.block("Present", [x, size / 2, z], [size, size, size], mat, collider=collider, yaw=yaw)
+    g.block("Ribbon", [x, size / 2, z], [size + 0.02, size + 0.02, size * 0.18], "present_gold", collider=False, yaw=yaw)
+    g.block("Ribbon", [x, size / 2, z], [size * 0.18, size + 0.02, size + 0.02], "present_gold", collider=False, yaw=yaw)
+
+
+def snowman(g, x, z):
+    g.sphere("SnowmanBase", [x, 0.45, z], 0.5, "snow")
+    g.sphere("SnowmanBody", [x, 1.15, z], 0.36, "snow")
+    g.sphere("SnowmanHead", [x, 1.65, z], 0.24, "snow")
+    g.block("SnowmanNose", [x, 1.65, z - 0.28], [0.06, 0.06, 0.2], "present_gold", collider=False)
+    g.cylinder("SnowmanHat", [x, 1.85, z], 0.18, 0.3, "iron", collider=False)
+    g.block("SnowmanCollider", [x, 0.8, z], [0.8, 1.6, 0.8], "snow", collider=True)
+    g.solid[-1]["components"] = [c for c in g.solid[-1]["components"] if c["type"] != "PrimitiveShape"]
+
+
+def candy_cane(g, lights, x, z, height=2.6, lit=True):
+    stripes = 6
+    for i in range(stripes):
+        g.cylinder("CanePost", [x, i * height / stripes, z], 0.09, height / stripes,
+                   "candy_red" if i % 2 == 0 else "candy_white", collider=False)
+    g.sphere("CaneLamp", [x, height + 0.15, z], 0.18, "bulb_gold")
+    if lit:
+        lights.append(light("CaneLight", [x, height + 0.3, z], "#FFE3A0", 7, 0.9))
+
+
+def northpole():
+    rng = random.Random(2512)
+    lv = Arena("northpole")
+    g = lv.g
+    half = 22
+    g.box("Yard", [-half - 2, -0.2, -half - 2], [half + 2, 0, half + 2], "snow")
+    g.box("Field", [-80, -0.25, -80], [80, -0.05, 80], "snow_shade", collider=False)
+    g.box("LanePath", [-1.8, -0.2, -half], [1.8, 0.02, 11], "snow_shade")
+    g.box("LaneRing", [-8, -0.2, -6], [8, 0.02, 2], "snow_shade")
+    g.box("LaneStable", [1.8, -0.2, 7], [12, 0.02, 10], "snow_shade")
+    walled_yard(g, lv, half, "snow", gate=(-2.2, 2.2))
+
+    # the giant tree in the ring: tiers of pine hung with bulbs, a star on top and a ring of presents
+    pine(g, 0, -2, 11, snowy=False)
+    for i in range(22):
+        a = math.radians(i * 47)
+        h = 2.6 + (i % 7) * 1.1
+        r = 11 * 0.32 * (1 - (h - 2.2) / 11 / 1.05) + 0.1
+        g.sphere("Bulb", [math.sin(a) * r, h, -2 + math.cos(a) * r], 0.14, ("bulb_red", "bulb_blue", "bulb_gold")[i % 3])
+    g.block("TreeStar", [0, 11.6, -2], [0.7, 0.7, 0.15], "bulb_gold", collider=False)
+    tilted(g, "TreeStar", [0, 11.6, -2], [0.7, 0.7, 0.15], "bulb_gold", [0, 0, 45])
+    lv.lights += [light("TreeStarLight", [0, 11, -3.2], "#FFE08A", 14, 1.4),
+                  light("TreeGlowRed", [-2.5, 3.5, -4.5], "#FF5050", 7, 1.0),
+                  light("TreeGlowBlue", [2.5, 5.0, 0.0], "#5AA8FF", 7, 1.0)]
+    for i, (x, z) in enumerate(((-3.2, -5.0), (3.0, -5.2), (-3.6, 0.8), (3.4, 1.0), (0.0, -6.0))):
+        present(g, x, z, 0.8 + (i % 3) * 0.2, ("present_red", "present_green", "present_blue")[i % 3], yaw=i * 17)
+
+    # Santa's workshop on the north side: log walls, an open door to the warm benches, a red roof under snow
+    cz0, cz1, cx = 11, 20, 7
+    g.box("Court", [-cx, -0.2, cz0], [cx, 0.03, cz1], "log")
+    g.box("WorkshopWallW", [-cx, 0, cz0], [-cx + 0.5, 4.2, cz1], "log")
+    g.box("WorkshopWallE", [cx - 0.5, 0, cz0], [cx, 4.2, cz1], "log")
+    g.box("WorkshopWallN", [-cx, 0, cz1 - 0.5], [cx, 4.2, cz1], "log")
+    g.box("WorkshopFrontW", [-cx, 0, cz0], [-1.6, 4.2, cz0 + 0.5], "log")
+    g.box("WorkshopFrontE", [1.6, 0, cz0], [cx, 4.2, cz0 + 0.5], "log")
+    g.box("WorkshopLintel", [-1.6, 3.0, cz0], [1.6, 4.2, cz0 + 0.5], "log", collider=False)
+    for side in (-1, 1):
+        tilted(g, "WorkshopRoof", [side * 3.7, 5.3, (cz0 + cz1) / 2], [8.4, 0.3, cz1 - cz0 + 1.4], "roof_red", [0, 0, -side * 28])
+        tilted(g, "RoofSnow", [side * 3.6, 5.55, (cz0 + cz1) / 2], [7.6, 0.18, cz1 - cz0 + 1.2], "snow", [0, 0, -side * 28])
+    g.box("Chimney", [3.0, 4.0, 17.5], [4.0, 7.8, 18.5], "brick_dark", collider=False)
+    lv.lights.append(light("ChimneyGlow", [3.5, 8.4, 18.0], "#FF9A40", 6, 1.2))
+    for z in (13.5, 16.5):
+        g.box("Workbench", [-5.8, 0, z], [-3.0, 0.9, z + 1.0], "wood")
+        g.box("Workbench", [3.0, 0, z], [5.8, 0.9, z + 1.0], "wood")
+        present(g, -4.4, z + 0.5, 0.4, "present_blue", collider=False)
+        present(g, 4.4, z + 0.5, 0.4, "present_red", collider=False)
+    g.box("WorkshopFireplace", [-1.5, 0, 19.0], [1.5, 1.6, 19.5], "brick")
+    g.box("Fire", [-0.8, 0.2, 18.9], [0.8, 0.9, 19.0], "fire", collider=False)
+    lv.lights += [light("WorkshopWarm", [0, 2.6, 16], "#FFB870", 11, 1.5), light("FireGlow", [0, 1.0, 18.2], "#FF8A30", 6, 1.3)]
+    g.box("WorkshopSign", [-2.4, 4.4, cz0 - 0.05], [2.4, 5.0, cz0], "bulb_gold", collider=False)
+
+    # the reindeer stable east: an open shed with hay, the sleigh waiting outside
+    g.box("StableBack", [13, 0, 14], [20, 3.0, 14.5], "log")
+    g.box("StableSideW", [13, 0, 8], [13.5, 3.0, 14.5], "log")
+    g.box("StableSideE", [19.5, 0, 8], [20, 3.0, 14.5], "log")
+    tilted(g, "StableRoof", [16.5, 3.4, 11.2], [7.6, 0.25, 7.2], "roof_red", [-12, 0, 0])
+    for x in (14.8, 17.2):
+        g.block("Hay", [x, 0.5, 12.6], [1.6, 1.0, 1.2], "hay")
+    lv.lights.append(light("StableLamp", [16.5, 2.6, 10.5], "#FFD28C", 8, 1.1))
+    g.block("Sleigh", [15.5, 0.7, 4.6], [1.8, 0.9, 3.2], "candy_red", yaw=8)
+    g.block("SleighBack", [15.6, 1.4, 5.8], [1.8, 0.8, 0.4], "candy_red", collider=False, yaw=8)
+    for dx in (-0.8, 0.8):
+        g.block("SleighRunner", [15.5 + dx, 0.12, 4.6], [0.1, 0.12, 3.8], "present_gold", collider=False, yaw=8)
+    present(g, 15.4, 4.4, 0.5, "present_green", collider=False)
+
+    # the frozen pond west with its igloos, snowmen about the yard
+    g.box("Court", [-18, -0.2, -12], [-9, 0.04, -3], "ice")
+    for x, z in ((-16, 5), (-9.5, 7.5)):
+        g.sphere("Igloo", [x, 0, z], 2.2, "snow")
+        g.block("IglooCollider", [x, 0.8, z], [3.0, 1.6, 3.0], "snow")
+        g.solid[-1]["components"] = [c for c in g.solid[-1]["components"] if c["type"] != "PrimitiveShape"]
+        g.block("IglooDoor", [x, 0.5, z - 1.9], [0.8, 1.0, 0.6], "iron", collider=False)
+        lv.lights.append(light("IglooGlow", [x, 0.8, z - 2.6], "#9FD8FF", 5, 1.0))
+    for x, z in ((-6, -15), (8, -13), (-13, -17), (11, 1.5)):
+        snowman(g, x, z)
+    # candy-cane lamps along the paths, pines in the yard's corners, presents left about
+    for x, z in ((-2.6, -18), (2.6, -13), (-2.6, -9), (2.6, 5), (-2.6, 8), (9, 8.8), (-9, -1.5), (9, -4.5)):
+        candy_cane(g, lv.lights, x, z)
+    for x, z, h in ((-19, -19, 6), (19, -19, 6.5), (-19, 18, 7), (19.5, 19, 6), (-20, -2, 5), (20, -8, 5.5), (7, -19, 5)):
+        pine(g, x, z, h)
+    for i in range(10):
+        x, z = rng.uniform(-18, 18), rng.uniform(-18, 8)
+        if abs(x) < 9 and -8 < z < 4 or abs(x) < 3 or (x < -8 and -13 < z < -2):
+            continue
+        present(g, x, z, rng.uniform(0.4, 0.7), rng.choice(("present_red", "present_green", "present_blue")),
+                yaw=rng.uniform(0, 90), collider=False)
+
+    # outside: snowy woods all round, and the aurora over the north
+    for i in range(36):
+        a = math.radians(i * 10 + rng.uniform(-3, 3))
+        dist = rng.uniform(32, 40)
+        pine(g, math.sin(a) * dist, math.cos(a) * dist, rng.uniform(8, 13), collider=False)
+    for i, (x, y, z, w, mat) in enumerate(((-20, 26, 48, 40, "aurora_green"), (15, 30, 52, 36, "aurora_violet"),
+                                           (0, 22, 44, 30, "aurora_green"))):
+        tilted(g, "Aurora", [x, y, z], [w, 4.0, 0.2], mat, [0, i * 12 - 12, 8 - i * 7])
+
+    start = [0, 0, -19]
+    face = [0, 0, -12]
+    zones = [
+        spawn_zone("SpawnStable", [[16.5, 0, 10.5], [14.5, 0, 6.5], [18.5, 0, 6.5]], face),
+        spawn_zone("SpawnWorkshop", [[-12, 0, 19.5], [12, 0, 19.5], [-3, 0, 21.0], [4, 0, 21.0]], face),
+        spawn_zone("SpawnPond", [[-19, 0, -14], [-19, 0, -6], [-7, 0, -13.5]], face),
+        spawn_zone("SpawnWoods", [[19.5, 0, -14], [20.5, 0, 3], [-20.5, 0, 12], [-6, 0, 19.8]], face),
+    ]
+    for (x, z), colour in (((-4.5, -8.2), "#FF7070"), ((4.5, -8.2), "#FFD070"), ((-3.6, 9.0), "#90FF90")):
+        lv.lights.append(light("StationLight", [x, 2.6, z - 1.0], colour, 6, 1.3))
+    lv.stations += [
+        station("BuyHealth", "Objects/BuyStationRestoreHealth", [-4.5, 0, -8.2], 180),
+        station("BuyAmmo", "Objects/BuyStationRefillAmmo", [4.5, 0, -8.2], 180),
+        station("BuyPowerUp", "Objects/BuyStationPowerUp", [-3.6, 0, 9.0], 180),
+    ]
+    lv.arena(start, 0, zones, [SHAMBLERS, RUNNERS, SANTAS], [-half, -1, -half], [half, 8, half])
+    return lv.build_arena(ambient=[0.3, 0.33, 0.42], sky=[0.08, 0.1, 0.2], fog_end=75, sun_rot=[30, 200, 0],
+                          sun_colour="#C8D8FF", sun_intensity=0.55)
+
+
+ARENAS = (("graveyard", graveyard), ("northpole", northpole))
 DEMO_BUTTON = "PlayArenaButton"
 
 
