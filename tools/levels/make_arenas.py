@@ -503,7 +503,104 @@ def northpole():
                           sun_colour="#C8D8FF", sun_intensity=0.55)
 
 
-ARENAS = (("graveyard", graveyard), ("northpole", northpole))
+# ---- subway: an underground station, a stopped train, track beds that run off into dark tunnels ----------------
+
+def subway():
+    rng = random.Random(404)
+    lv = Arena("subway")
+    g = lv.g
+    hx, tz0, tz1, tunnel = 20, 9, 14, 30
+    # the platform between the two track beds, the beds a step down and running on into the tunnels
+    g.box("HallFloor", [-hx, -0.6, -tz0], [hx, 0, tz0], "tile")
+    g.box("HallFloorEdge", [-hx, 0, -tz0], [hx, 0.01, -tz0 + 0.5], "stripe", collider=False)
+    g.box("HallFloorEdge", [-hx, 0, tz0 - 0.5], [hx, 0.01, tz0], "stripe", collider=False)
+    for z0, z1 in ((-tz1, -tz0), (tz0, tz1)):
+        g.box("LaneTrack", [-tunnel, -0.6, z0], [tunnel, -0.35, z1], "gravel")
+        for dz in (1.6, 3.4):
+            z = z0 + dz
+            g.box("Rail", [-tunnel, -0.35, z - 0.05], [tunnel, -0.22, z + 0.05], "metal", collider=False)
+        for x in range(-tunnel, tunnel, 2):
+            g.box("Sleeper", [x, -0.35, z0 + 0.8], [x + 0.3, -0.3, z1 - 0.8], "wood", collider=False)
+    # the hall: tiled walls with adverts, a ceiling of strip lamps, columns down the platform
+    g.box("WallN", [-hx, -0.6, tz1], [hx, 6, tz1 + 0.5], "tile_dark")
+    g.box("WallS", [-hx, -0.6, -tz1 - 0.5], [hx, 6, -tz1], "tile_dark")
+    for x in (-hx - 0.5, hx):
+        g.box("WallEnd", [x, -0.6, -tz0], [x + 0.5, 6, tz0], "tile_dark")
+        g.box("WallEndTop", [x, 4, -tz1], [x + 0.5, 6, tz1], "tile_dark", collider=False)
+    g.box("Ceiling", [-hx - 0.5, 6, -tz1 - 0.5], [hx + 0.5, 6.4, tz1 + 0.5], "concrete_dark")
+    for i, x in enumerate(range(-16, 17, 8)):
+        for z, face in ((tz1 - 0.02, 0), (-tz1 + 0.02, 1)):
+            mat = ("neon_pink", "container_blue", "neon_green", "container_red", "car_yellow")[(i + face) % 5]
+            g.box("Advert", [x - 2, 1.6, z - 0.02], [x + 2, 3.6, z + 0.02], mat, collider=False)
+    g.box("StationSign", [-4, 4.2, tz1 - 0.04], [4, 5.0, tz1], "plaster_blue", collider=False)
+    g.box("StationSign", [-4, 4.2, -tz1], [4, 5.0, -tz1 + 0.04], "plaster_blue", collider=False)
+    for x in range(-15, 16, 6):
+        for z in (-4.5, 4.5):
+            g.cylinder("Column", [x, 0, z], 0.4, 6, "concrete")
+    for x in (-12, 0, 12):
+        for z in (-11.5, 0, 11.5):
+            g.box("StripLamp", [x - 2.5, 5.9, z - 0.15], [x + 2.5, 6.0, z + 0.15], "lamp_cold", collider=False)
+            lv.lights.append(light("StripLight", [x, 5.2, z], "#D8ECFF", 11, 0.9))
+    for x in (-9, 3, 9):
+        g.box("Bench", [x - 1.2, 0, -1.4], [x + 1.2, 0.45, -0.9], "wood")
+        g.box("Bench", [x - 1.2, 0, 0.9], [x + 1.2, 0.45, 1.4], "wood")
+    g.box("Vending", [-18.6, 0, -6.5], [-17.4, 2.0, -5.5], "neon_green")
+    g.box("Vending", [17.4, 0, 5.5], [18.6, 2.0, 6.5], "neon_pink")
+    g.box("TicketMachine", [-18.6, 0, 2.0], [-17.8, 1.6, 3.2], "metal")
+    lv.lights += [light("VendingGlow", [-17, 1.4, -6], "#5CFF8A", 5, 1.0), light("VendingGlow", [17, 1.4, 6], "#FF4FA8", 5, 1.0)]
+    # the stair to the street in the middle of the platform, its top fallen in
+    g.box("StairWallW", [-4.5, 0, -2.6], [-4.2, 4.0, 2.6], "tile_dark")
+    g.box("StairWallE", [4.2, 0, -2.6], [4.5, 4.0, 2.6], "tile_dark")
+    g.box("StairWallN", [-4.5, 0, 2.3], [4.5, 4.0, 2.6], "tile_dark")
+    for i in range(8):
+        g.box("StairStep", [-4.2, 0, 2.3 - (i + 1) * 0.5], [4.2, 0.3 + i * 0.45, 2.3 - i * 0.5], "concrete", collider=False)
+    g.box("StairMass", [-4.2, 0, -1.7], [4.2, 3.6, 2.3], "concrete_dark")
+    for i in range(6):
+        tilted(g, "Rubble", [rng.uniform(-3.5, 3.5), 3.6 + rng.uniform(0, 0.6), rng.uniform(-1.2, 2.0)],
+               [rng.uniform(0.8, 1.6), rng.uniform(0.4, 0.9), rng.uniform(0.8, 1.4)], "concrete", [rng.uniform(-20, 20), rng.uniform(0, 90), rng.uniform(-20, 20)])
+    g.box("StairLamp", [-0.6, 3.9, -1.9], [0.6, 4.0, -1.7], "fire", collider=False)
+    lv.lights.append(light("StairGlow", [0, 3.0, -3.2], "#FF9A50", 6, 1.0))
+    # the train stopped on the north bed: a long car with lit windows and open doors
+    g.box("Train", [-12, -0.35, tz0 + 0.9], [6, 3.2, tz1 - 0.9], "car_white")
+    g.box("TrainStripe", [-12.05, 0.5, tz0 + 0.85], [6.05, 0.8, tz0 + 0.9], "container_red", collider=False)
+    for x in range(-11, 6, 3):
+        g.box("TrainWindow", [x, 1.5, tz0 + 0.86], [x + 2.0, 2.5, tz0 + 0.9], "lamp_cold", collider=False)
+    lv.lights.append(light("TrainGlow", [-3, 2.0, tz0 + 0.2], "#DDF0FF", 9, 1.0))
+    # the tunnels: dark tubes past the hall's ends, a red signal in each
+    for sx in (-1, 1):
+        x0, x1 = (hx, tunnel) if sx > 0 else (-tunnel, -hx)
+        for z0, z1 in ((-tz1, -tz0), (tz0, tz1)):
+            g.box("TunnelWall", [x0, -0.6, z0 - 0.5], [x1, 4, z0], "concrete_dark")
+            g.box("TunnelWall", [x0, -0.6, z1], [x1, 4, z1 + 0.5], "concrete_dark")
+            g.box("TunnelRoof", [x0, 4, z0 - 0.5], [x1, 4.4, z1 + 0.5], "concrete_dark", collider=False)
+            end = tunnel if sx > 0 else -tunnel - 0.5
+            g.box("TunnelEnd", [end, -0.6, z0], [end + 0.5, 4, z1], "concrete_dark")
+            sig = [sx * (hx + 3), 2.6, z0 + 0.3]
+            g.block("Signal", sig, [0.2, 0.2, 0.1], "fire", collider=False)
+            lv.lights.append(light("SignalGlow", [sig[0], 2.2, (z0 + z1) / 2], "#FF4030", 6, 0.9))
+
+    start = [-16, 0, -2]
+    face = [-10, 0, -2]
+    zones = [
+        spawn_zone("SpawnTunnelsS", [[-27, -0.35, -11.5], [27, -0.35, -11.5]], face),
+        spawn_zone("SpawnTunnelsN", [[-27, -0.35, 11.5], [27, -0.35, 11.5], [15, -0.35, 11.5]], face),
+        spawn_zone("SpawnPlatformEnds", [[18, 0, 7.5], [18, 0, -7.5], [-18, 0, 7.8]], face),
+        spawn_zone("SpawnStair", [[0, 0, 4.0], [-6, 0, 3.2], [6, 0, 3.2]], face),
+    ]
+    for (x, z), colour in (((-12, -6.8), "#FF7070"), ((12, -6.8), "#FFD070"), ((-7, 6.8), "#90FF90")):
+        lv.lights.append(light("StationLight", [x, 2.6, z - 1.0 if z < 0 else z + 1.0], colour, 6, 1.3))
+    lv.stations += [
+        station("BuyHealth", "Objects/BuyStationRestoreHealth", [-12, 0, -6.8], 0),
+        station("BuyAmmo", "Objects/BuyStationRefillAmmo", [12, 0, -6.8], 0),
+        station("BuyPowerUp", "Objects/BuyStationPowerUp", [-7, 0, 6.8], 180),
+    ]
+    lv.arena(start, 90, zones, [SHAMBLERS, RUNNERS, BRUTES], [-tunnel, -2, -tz1], [tunnel, 6, tz1])
+    return lv.build_arena(ambient=[0.24, 0.25, 0.28], sky=[0.05, 0.05, 0.07], fog_end=45, sun_rot=[70, 10, 0],
+                          sun_colour="#8090A8", sun_intensity=0.25)
+
+
+# name, builder, whether it is open to the sky (its sun shadows baked)
+ARENAS = (("graveyard", graveyard, True), ("northpole", northpole, True), ("subway", subway, False))
 DEMO_BUTTON = "PlayArenaButton"
 
 
@@ -532,11 +629,11 @@ def patch_demo_menu():
 def main():
     write_materials()
     folder = os.path.join(ml.CONTENT, "scenes", "levels")
-    for name, make in ARENAS:
+    for name, make, _ in ARENAS:
         write_json(os.path.join(folder, name + ".json"), make())
     patch_demo_menu()
     # open-air arenas get the sun's shadows baked like the open-air demo levels
-    ml.bake([os.path.join(folder, name + ".json") for name, _ in ARENAS])
+    ml.bake([os.path.join(folder, name + ".json") for name, _, open_air in ARENAS if open_air])
 
 
 if __name__ == "__main__":
