@@ -599,8 +599,118 @@ def subway():
                           sun_colour="#8090A8", sun_intensity=0.25)
 
 
+# ---- arena_3: a scrapyard at dusk, wrecks piled in rows, a crane over the crusher, fires in barrels ----------------
+
+def wreck_pile(g, rng, x, z, along_x):
+    """Two or three crushed cars on top of each other, each turned a little."""
+    y = 0.0
+    for i in range(rng.choice((2, 3))):
+        h = rng.uniform(0.7, 1.0)
+        mat = rng.choice(("rust", "car_yellow", "car_white", "container_blue", "container_red", "rust"))
+        size = [4.2, h, 1.9] if along_x else [1.9, h, 4.2]
+        g.block("Wreck", [x + rng.uniform(-0.2, 0.2), y + h / 2, z + rng.uniform(-0.2, 0.2)], size, mat,
+                yaw=rng.uniform(-8, 8), collider=i == 0)
+        y += h
+    if y > 1.0:
+        # the pile stands as one block to the bodies that walk into it
+        g.block("WreckCore", [x, y / 2, z], [4.0, y, 1.8] if along_x else [1.8, y, 4.0], "rust")
+        g.solid[-1]["components"] = [c for c in g.solid[-1]["components"] if c["type"] != "PrimitiveShape"]
+
+
+def fire_barrel(g, lights, x, z):
+    g.cylinder("Barrel", [x, 0, z], 0.35, 0.9, "rust")
+    g.sphere("Flames", [x, 1.05, z], 0.32, "fire")
+    lights.append(light("BarrelFire", [x, 1.6, z], "#FF9A40", 9, 1.4))
+
+
+def scrapyard():
+    rng = random.Random(333)
+    lv = Arena("arena_3")
+    g = lv.g
+    half = 23
+    g.box("Yard", [-half - 2, -0.2, -half - 2], [half + 2, 0, half + 2], "concrete_dark")
+    g.box("Field", [-80, -0.25, -80], [80, -0.05, 80], "earth", collider=False)
+    for i in range(14):
+        x, z = rng.uniform(-20, 20), rng.uniform(-20, 20)
+        g.block("OilStain", [x, 0.01, z], [rng.uniform(1, 3), 0.01, rng.uniform(1, 3)], "iron", collider=False, yaw=rng.uniform(0, 90))
+    # the chain-link fence: posts, mesh and a strand of wire on top, a gate on the south side shut behind the player
+    walled_yard(g, lv, half, "concrete", bank_height=0.4, gate=(-3, 3))
+    for i in range(-half, half + 1, 3):
+        for x, z in ((i, -half - 0.3), (i, half + 0.3), (-half - 0.3, i), (half + 0.3, i)):
+            g.cylinder("FencePost", [x, 0.4, z], 0.05, 2.6, "metal", collider=False)
+    for z in (-half - 0.3, half + 0.3):
+        g.box("FenceMesh", [-half, 0.4, z - 0.01], [half, 2.8, z + 0.01], "iron", collider=False)
+        g.box("FenceWire", [-half, 3.0, z - 0.02], [half, 3.05, z + 0.02], "metal", collider=False)
+    for x in (-half - 0.3, half + 0.3):
+        g.box("FenceMesh", [x - 0.01, 0.4, -half], [x + 0.01, 2.8, half], "iron", collider=False)
+        g.box("FenceWire", [x - 0.02, 3.0, -half], [x + 0.02, 3.05, half], "metal", collider=False)
+    # rows of wreck piles west and east of the yard's lane, a second row across the north
+    for x in (-17, -11):
+        for z in range(-18, 18, 6):
+            wreck_pile(g, rng, x, z + rng.uniform(-0.5, 0.5), along_x=False)
+    for x in (11, 17):
+        for z in range(-12, 18, 6):
+            wreck_pile(g, rng, x, z + rng.uniform(-0.5, 0.5), along_x=False)
+    for x in range(-6, 7, 6):
+        wreck_pile(g, rng, x, 18.5, along_x=True)
+    # the crusher and the crane that feeds it, a car hanging from the hook
+    g.box("Crusher", [-3, 0, 8], [3, 2.2, 12], "container_green")
+    g.box("CrusherPress", [-2.6, 2.2, 8.4], [2.6, 2.8, 11.6], "metal", collider=False)
+    g.box("CrusherCab", [3, 0, 10.5], [4.6, 2.6, 12], "car_yellow")
+    lv.lights.append(light("CrusherLamp", [0, 3.6, 7.0], "#FFC060", 9, 1.2))
+    g.box("CraneMast", [8, 0, 4], [9, 14, 5], "car_yellow")
+    g.box("CraneJib", [-6, 13.2, 4.2], [9, 14.0, 4.8], "car_yellow", collider=False)
+    g.box("CraneCounter", [9, 12.4, 3.9], [12, 14.2, 5.1], "concrete", collider=False)
+    g.box("CraneCable", [-1.03, 8.0, 4.47], [-0.97, 13.2, 4.53], "iron", collider=False)
+    g.block("HangingCar", [-1, 7.3, 4.5], [1.8, 1.2, 4.0], "car_white", collider=False, yaw=20)
+    # the office shack by the gate, containers along the south-east, floodlights on poles
+    g.box("Shack", [-21, 0, -21], [-15, 3.0, -16], "container_blue")
+    g.box("ShackRoof", [-21.3, 3.0, -21.3], [-14.7, 3.2, -15.7], "metal", collider=False)
+    g.box("ShackWindow", [-15.02, 1.2, -19.5], [-14.98, 2.2, -17.5], "lamp", collider=False)
+    lv.lights.append(light("ShackLight", [-14, 2.0, -18.5], "#FFE0A0", 7, 1.1))
+    ml.container(g, "ContainerA", 14, 0, -19, "container_red", along_x=True)
+    ml.container(g, "ContainerB", 14, 2.6, -19, "container_green", along_x=True)
+    ml.container(g, "ContainerC", 20, 0, -15, "container_blue")
+    for x, z, side in ((-8, -20, 1), (8, -8, -1), (-6, 14, 1), (20, 20, 1), (-20, 20, -1), (-20, 0, -1), (21, 0, 1)):
+        ml.street_lamp(g, lv.lights, "Floodlight", x, z, side, "#FFE8C0", 7)
+    for x, z in ((-5, -12), (5, 0), (-4, 4), (6, 14), (-14, 20)):
+        fire_barrel(g, lv.lights, x, z)
+    for i in range(10):
+        x, z = rng.uniform(-8, 8), rng.uniform(-18, 16)
+        if -4 < x < 4 and 7 < z < 13 or abs(x) < 2.5:
+            continue
+        g.block("Tyres", [x, 0.25, z], [0.9, 0.5, 0.9], "iron", yaw=rng.uniform(0, 90))
+    # hills and pylons beyond the fence
+    for i in range(30):
+        a = math.radians(i * 12 + rng.uniform(-4, 4))
+        dist = rng.uniform(40, 50)
+        h = rng.uniform(5, 11)
+        g.block("Hill", [math.sin(a) * dist, h / 2 - 1, math.cos(a) * dist], [rng.uniform(12, 18), h, 8], "moss", collider=False,
+                yaw=-math.degrees(a))
+
+    start = [0, 0, -20]
+    face = [0, 0, -12]
+    zones = [
+        spawn_zone("SpawnWestRows", [[-14, 0, 16], [-14, 0, 4], [-20.5, 0, -8]], face),
+        spawn_zone("SpawnEastRows", [[14, 0, 16], [14, 0, 4], [20.5, 0, 8]], face),
+        spawn_zone("SpawnNorth", [[-9, 0, 21.5], [9, 0, 21.5], [0, 0, 21.5]], face),
+        spawn_zone("SpawnCrusher", [[-5, 0, 10], [5.5, 0, 9]], face),
+    ]
+    for (x, z), colour in (((-4.5, -9.0), "#FF7070"), ((4.5, -9.0), "#FFD070"), ((0.0, 2.0), "#90FF90")):
+        lv.lights.append(light("StationLight", [x, 2.6, z - 1.0], colour, 6, 1.3))
+    lv.stations += [
+        station("BuyHealth", "Objects/BuyStationRestoreHealth", [-4.5, 0, -9.0], 180),
+        station("BuyAmmo", "Objects/BuyStationRefillAmmo", [4.5, 0, -9.0], 180),
+        station("BuyPowerUp", "Objects/BuyStationPowerUp", [0.0, 0, 2.0], 180),
+    ]
+    lv.arena(start, 0, zones, [SHAMBLERS, RUNNERS, BRUTES], [-half, -1, -half], [half, 8, half])
+    return lv.build_arena(ambient=[0.3, 0.27, 0.3], sky=[0.36, 0.24, 0.26], fog_end=70, sun_rot=[12, 250, 0],
+                          sun_colour="#FFB080", sun_intensity=0.7)
+
+
 # name, builder, whether it is open to the sky (its sun shadows baked)
-ARENAS = (("graveyard", graveyard, True), ("northpole", northpole, True), ("subway", subway, False))
+ARENAS = (("graveyard", graveyard, True), ("northpole", northpole, True), ("subway", subway, False),
+          ("arena_3", scrapyard, True))
 DEMO_BUTTON = "PlayArenaButton"
 
 

@@ -14,7 +14,7 @@ namespace Rotmarch.Game.Tests.Levels;
 /// </summary>
 public class ArenaPlaythroughTests : GameCoreTest
 {
-    public static TheoryData<string> Arenas => new() { "graveyard", "northpole", "subway" };
+    public static TheoryData<string> Arenas => new() { "graveyard", "northpole", "subway", "arena_3" };
 
     /// <summary>
     /// Each arena opened on its own: it plays as an arena with three rows of settings and its buy stations, and every
