@@ -160,6 +160,24 @@ public class HudCombatInfoAndBuyTests : HudTest
     }
 
     [Fact]
+    public void A_rest_that_ends_short_of_money_brings_up_the_note_while_the_button_stays_disabled()
+    {
+        Agent.BlackBoard.Health = 40f;
+        SetMoney(0);
+        var station = Station("RestoreHealth");
+        station.SetCoolDown(25);
+        Hud.ShowIngameBuy(station, null);
+        Host.Run(1);
+        Assert.True(Buy.m_BuyButton!.IsDisabled());
+        Assert.False(Buy.m_NotEnoughMoney!.Widget!.IsVisible());
+        Game.Core.Game.Instance!.MissionResultData.KilledZombies = 25;
+        RunFor(0.25f);
+        Assert.Equal(HudIngameBuy.CanBuy.NotEnoughMoney, (HudIngameBuy.CanBuy)station.IsBuyPossible());
+        Assert.True(Buy.m_BuyButton.IsDisabled());
+        Assert.True(Buy.m_NotEnoughMoney.Widget.IsVisible());
+    }
+
+    [Fact]
     public void Money_earned_at_the_station_enables_the_button_within_a_tick_and_the_pad_buys_as_the_button_does()
     {
         Agent.BlackBoard.Health = 40f;
