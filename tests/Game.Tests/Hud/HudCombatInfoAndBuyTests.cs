@@ -84,6 +84,30 @@ public class HudCombatInfoAndBuyTests : HudTest
         Assert.Equal(gold + 10, Ppi.PlayerData.Params.Gold);
     }
 
+    [Fact]
+    public void Steady_frames_of_running_notices_and_an_open_offer_allocate_nothing()
+    {
+        Agent.BlackBoard.Health = 40f;
+        SetMoney(5000);
+        var station = Station("RestoreHealth");
+        Hud.ShowIngameBuy(station, null);
+        Hud.OnAgentHit(null, E_BodyPart.Head, true);
+        Host.Run(1);
+        for (var i = 0; i < 5; i++)
+        {
+            Info.LateUpdate(0.001f);
+            Buy.LateUpdate200ms();
+        }
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            Info.LateUpdate(0.001f);
+            Buy.LateUpdate200ms();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.True(Info.Messages[HudCombatInfo.E_MessageType.Head].IsVisible);
+    }
+
     // ---- arena score ----
 
     [Fact]
