@@ -10,6 +10,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     [SkippableTheory]
     [InlineData(null)]
     [InlineData("HudTest")]
+    [InlineData("Casino")]
     public void App_renders_sixty_frames_in_a_window_and_writes_a_screenshot_that_is_not_flat(string? scene)
     {
         var app = FindApp();
@@ -21,6 +22,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(w > 0 && h > 0);
         Assert.True(DistinctColours(rgba) > 16, "the screenshot is (nearly) one flat colour");
         if (scene == "HudTest") AssertHudDrawn(w, h, rgba);
+        if (scene == "Casino") AssertCasinoDrawn(w, h, rgba);
     }
 
     [SkippableFact]
@@ -102,6 +104,17 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(fire.r > 150 && fire.g < 100 && fire.b < 100, "no fire button at the lower right: " + fire);
         var knob = At(0.14f, 0.75f);
         Assert.True(knob.r > 150 && knob.g > 150 && knob.b > 150, "no move stick at the lower left: " + knob);
+    }
+
+    /// <summary>The slot machine's red cabinet beside its reel window, seen through the casino camera.</summary>
+    private static void AssertCasinoDrawn(int w, int h, byte[] rgba)
+    {
+        foreach (var fx in new[] { 0.32f, 0.68f })
+        {
+            var i = ((int)(0.45f * h) * w + (int)(fx * w)) * 4;
+            var (r, g, b) = (rgba[i], rgba[i + 1], rgba[i + 2]);
+            Assert.True(r > 150 && g < 90 && b < 100, "no slot machine cabinet at " + fx + ": " + (r, g, b));
+        }
     }
 
     private static int DistinctColours(byte[] rgba)
