@@ -72,7 +72,10 @@ public class HudCombatInfoAndBuyTests : HudTest
         var rank = Info.RankInfo!;
         Assert.True(rank.IsVisible && rank.m_Parent!.IsVisible());
         Assert.Equal(gold + 5, Ppi.PlayerData.Params.Gold);
-        var expected = TextDatabase.instance[1010250] + " " + Ppi.rank + "  " + TextDatabase.instance[1010251].Replace("%d", "5");
+        var goldLine = TextDatabase.instance[1010251];
+        var paid = goldLine.Contains("%d") ? goldLine.Replace("%d", "5") : string.Format(System.Globalization.CultureInfo.InvariantCulture, goldLine, 5);
+        var expected = TextDatabase.instance[1010250] + " " + Ppi.rank + "  " + paid;
+        Assert.DoesNotContain("{0}", expected);
         Assert.Equal(expected, rank.m_Text!.GetText());
         RunFor(1.9f);
         Assert.True(rank.IsVisible);
