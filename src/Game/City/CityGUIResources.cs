@@ -21,6 +21,8 @@ public sealed class AnimatedNumber
 
     public Vector3 OrigScale => m_OrigScale;
 
+    public Vector3 RestScale => m_OrigScale;
+
     public void RestoreOrigScale() => m_Label.transform.localScale = m_OrigScale;
 
     /// <summary>The first label on the widget or below it, as a counter; null when the widget or the label is missing.</summary>

@@ -139,11 +139,12 @@ public partial class CityManager
 
     public void StatusBarMoneyPressed() => OpenShopFunds();
 
+    /// <summary>The shop sells funds on its bank screen, so the gold and money counters open that.</summary>
     private void OpenShopFunds()
     {
         if (!m_ShopIntroduced) return;
-        ShowMenuScreen("Shop");
-        GuiShopMenu.Instance?.SwitchToCategory(E_ShopCategory.Funds, ShopItemId.EmptyId);
+        DisableInput();
+        ShowMenuScreen("Bank");
     }
 
     public void StatusBarXpPressed()

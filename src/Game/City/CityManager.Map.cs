@@ -61,7 +61,7 @@ public partial class CityManager
         if (Chapter == SHOP_UNLOCK_CHAPTER && !m_ShopIntroduced)
         {
             m_ShopIntroduced = true;
-            GuiShopMenu.TutorialMode = true;
+            if (GuiShopMenu.Instance is { } shop) shop.TutorialMode = true;
             Save();
         }
         ShowMenuScreen("Shop");
@@ -73,7 +73,7 @@ public partial class CityManager
         DisableInput();
         if (Chapter == EQUIP_UNLOCK_CHAPTER && !m_EquipIntroduced)
         {
-            GuiEquipMenu.TutorialMode = true;
+            if (GuiEquipMenu.Instance is { } equip) equip.TutorialMode = true;
             m_EquipIntroduced = true;
             Save();
         }

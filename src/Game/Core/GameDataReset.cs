@@ -22,6 +22,7 @@ internal static class GameDataReset
         City.CityManager.tmpCounter = 0;
         City.Casino.ResetStatics();
         City.CasinoLink.Reset();
+        Ads.AdvertisementBase.UtcClock = static () => DateTime.UtcNow;
         Plugins.PluginsReset.All();
         Shop.ShopDataBridge.Reset();
     }

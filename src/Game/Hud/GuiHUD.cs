@@ -436,7 +436,7 @@ public partial class GuiHUD : Behaviour
 
     public void SimulateIngameAction()
     {
-        hudIngameBuy?.SimulateAction();
+        hudIngameBuy?.SimulateIngameBuyAccept();
         hudContest?.SimulateAction();
     }
 
@@ -491,11 +491,13 @@ public partial class GuiHUD : Behaviour
     public void OnAgentDeath(AgentHuman? agent, E_BodyPart bodyPart, bool bodyPartRemoved)
     {
         if (Disabled) return;
+        AgentHits++;
+        hudCrosshair?.TargetHit();
+        hudCombatInfo?.OnAgentDeath(bodyPart, bodyPartRemoved);
         deadCount++;
-        OnAgentHit(agent, bodyPart, bodyPartRemoved);
     }
 
-    public void ShowAchievementNotify(string text) => hudCombatInfo?.ShowAchievementNotify(text);
+    public void ShowAchievementNotify(string text) => hudCombatInfo?.ShowAchievement(text);
 
     public void OnAmmoCollected(E_WeaponID weapon, int ammo) { }
 
@@ -569,12 +571,12 @@ public partial class GuiHUD : Behaviour
 
     public void ShowArenaScore(bool show)
     {
-        if (!Disabled) hudArena?.Show(show);
+        if (!Disabled) hudArena?.ShowArena(show);
     }
 
-    public void ShowIngameBuy(IngameBuy? station, IngameBuyCallback? closeCallback) => hudIngameBuy?.ShowBuy(station, closeCallback);
+    public void ShowIngameBuy(IngameBuy? station, IngameBuyCallback? closeCallback) => hudIngameBuy?.ShowIngameBuy(station, closeCallback);
 
-    public void HideIngameBuy() => hudIngameBuy?.HideBuy();
+    public void HideIngameBuy() => hudIngameBuy?.HideIngameBuy();
 
     public void StartContest(GameObject[] objects, ContestResultCallback? callback)
     {

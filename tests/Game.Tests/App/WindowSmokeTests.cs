@@ -27,6 +27,31 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         if (scene == "Casino") AssertCasinoDrawn(w, h, rgba);
     }
 
+    [SkippableTheory]
+    [InlineData("Shop")]
+    [InlineData("Equip")]
+    public void The_city_menu_draws_its_shop_and_equipment_screens_with_the_item_strip(string screen)
+    {
+        var app = FindApp();
+        Skip.If(app is null, "the built Rotmarch.dll was not found beside the tests or under src/App/bin");
+        using var display = DisplayFor(output);
+        Skip.If(display.Name is null, display.Reason);
+
+        var (w, h, rgba) = Shoot(app!, display.Name!, "CityMenu", ("ROTMARCH_CITY_PREVIEW", screen));
+        Assert.True(DistinctColours(rgba) > 16, "the screenshot is (nearly) one flat colour");
+        // the strip's selection frame (gold, 0.85 0.65 0.2) shows around the selected tile, low in the middle
+        var gold = false;
+        for (var y = h * 6 / 10; y < h * 99 / 100 && !gold; y++)
+        {
+            for (var x = w * 3 / 10; x < w * 7 / 10 && !gold; x++)
+            {
+                var i = 4 * (y * w + x);
+                gold = Math.Abs(rgba[i] - 217) < 20 && Math.Abs(rgba[i + 1] - 166) < 20 && Math.Abs(rgba[i + 2] - 51) < 20;
+            }
+        }
+        Assert.True(gold, "no item strip with its selection frame on the " + screen + " screen");
+    }
+
     [SkippableFact]
     public void A_screenshot_with_the_post_effects_on_differs_from_the_same_yard_without_them()
     {
@@ -52,7 +77,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     }
 
     /// <summary>Runs the app for 60 frames on <paramref name="scene"/> and decodes its screenshot.</summary>
-    private (int W, int H, byte[] Rgba) Shoot(string app, string displayName, string? scene)
+    private (int W, int H, byte[] Rgba) Shoot(string app, string displayName, string? scene, (string Name, string Value)? env = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "rotmarch-smoke-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -73,6 +98,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
                 psi.ArgumentList.Add(scene);
             }
             psi.Environment["DISPLAY"] = displayName;
+            if (env is { } e) psi.Environment[e.Name] = e.Value;
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();

@@ -185,11 +185,13 @@ public class CityFrameStepTests : CityMapTest
     }
 
     [Fact]
-    public void AHudButtonWhoseScreenIsMissingGivesTheMapBack()
+    public void AHudButtonWithoutItsMenuGivesTheMapBack()
     {
         Ppi.PlayerData.Params.m_StoryId = 3;
         LoadCity();
         WaitForMenu();
+        EngineObject.Destroy(GuiMainMenu.Instance!.gameObject);
+        Host.Frame();
         City.m_ZuruVivadIntroduced = true;
         City.EnableInput();
         City.IndicatorFreeGoldPressed();
