@@ -11,6 +11,9 @@ public abstract class CityMapTest : CityTest
 {
     protected CityManager City = null!;
 
+    // The city starts the ads; the stand-in networks would load adverts on a thread of their own into later tests.
+    protected CityMapTest() => Rotmarch.Game.Plugins.StandIn.StandInAdOptions.Fill = false;
+
     protected static ScriptedInput Keys => ScriptedInput.Current;
 
     /// <summary>Loads the city and runs that many frames of it.</summary>
