@@ -434,7 +434,7 @@ public partial class GuiHUD : Behaviour
     public void SimulateIngameAction()
     {
         hudIngameBuy?.SimulateAction();
-        hudContest?.SimulateAction();
+        hudContest?.SimulateIngameAction();
     }
 
     public bool IsHudGadgetsVisible() => hudGadgets is not null && hudGadgets.m_Visible;
@@ -573,7 +573,7 @@ public partial class GuiHUD : Behaviour
 
     public void HideIngameBuy() => hudIngameBuy?.HideBuy();
 
-    public void StartContest(GameObject[] objects, ContestResultCallback? callback)
+    public void StartContest(GameObject?[] objects, ContestResultCallback? callback)
     {
         hudContest?.StartContest(objects, callback);
         for (var i = 0; i < m_HudComponents.Length; i++)

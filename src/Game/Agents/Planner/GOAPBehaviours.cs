@@ -22,6 +22,7 @@ public static class GOAPBehaviours
         GOAPActionFactory.Register(E_GOAPAction.AttackMelee, o => new GOAPActionAttackMelee(o));
         GOAPActionFactory.Register(E_GOAPAction.AttackVomit, o => new GOAPActionAttackVomit(o));
         GOAPActionFactory.Register(E_GOAPAction.UseGadget, o => new GOAPActionUseGadget(o));
+        GOAPActionFactory.Register(E_GOAPAction.Contest, o => new GOAPActionContest(o));
     }
 
     internal static void RegisterGoals()
@@ -37,5 +38,6 @@ public static class GOAPBehaviours
         GOAPGoalFactory.Register(E_GOAPGoals.CheckBait, o => new GOAPGoalCheckBait(o));
         GOAPGoalFactory.Register(E_GOAPGoals.DestroyObject, o => new GOAPGoalDestroyObject(o));
         GOAPGoalFactory.Register(E_GOAPGoals.UseGadget, o => new GOAPGoalUseGadget(o));
+        GOAPGoalFactory.Register(E_GOAPGoals.Contest, o => new GOAPGoalContest(o));
     }
 }
