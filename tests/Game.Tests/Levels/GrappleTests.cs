@@ -1,0 +1,130 @@
+using System.Numerics;
+using Rotmarch.Engine;
+using Rotmarch.Game.Agents;
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Enemies;
+using Rotmarch.Game.Hud;
+using Rotmarch.Game.Tests.Core;
+
+namespace Rotmarch.Game.Tests.Levels;
+
+/// <summary>A zombie of the underpass grabs the player from behind; the player fights it off with the mouse and keys, or is bitten.</summary>
+public class GrappleTests : GameCoreTest
+{
+    private static ScriptedInput Script => ScriptedInput.Current;
+
+    private static AgentHuman Player => Rotmarch.Game.Player.Player.Instance!.Owner!;
+
+    private static HudContest Contest => GuiHUD.hudContest!;
+
+    /// <summary>The underpass's kill mission with one grabbing zombie left in it and no more coming.</summary>
+    private AgentHuman StartWithOneGrabber()
+    {
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
+        var game = Game.Core.Game.Instance!;
+        game.StandaloneMission = false;
+        game.MissionType = E_MissionType.KillZombies;
+        game.MissionSubtype = "GamePlay1";
+        ClearLog();
+        game.LoadLevel("underpass");
+        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
+        AgentHuman? grabber = null;
+        Assert.True(StepUntil(() => (grabber = Zombies().FirstOrDefault(z => z.EnemyComponent is { CanDoContest: true })) is not null, 3000),
+            "no zombie that can grab came");
+        SpawnManager.Instance!.StopSpawning();
+        foreach (var z in Zombies())
+            if (!ReferenceEquals(z, grabber)) z.gameObject.SetActive(false);
+        return grabber!;
+    }
+
+    private static IEnumerable<AgentHuman> Zombies() =>
+        EngineObject.FindObjectsOfType<AgentHuman>().Where(a => !a.IsPlayer && a.IsAlive && a.gameObject.activeInHierarchy);
+
+    /// <summary>Puts the zombie close behind the player, facing his back.</summary>
+    private static void PlaceBehind(AgentHuman zombie)
+    {
+        var p = Player.Position;
+        var f = Player.Forward;
+        f.Y = 0f;
+        f = Vector3.Normalize(f);
+        zombie.NavMeshAgent?.Warp(p - f * 1.4f);
+        zombie.transform.position = p - f * 1.4f;
+        zombie.transform.rotation = QuaternionUtil.LookRotation(f, Vector3.UnitY);
+        zombie.BlackBoard.Desires.Rotation = zombie.transform.rotation;
+    }
+
+    private bool GrabbedWithin(float seconds) =>
+        StepUntil(() => Contest.m_ContestState == HudContest.ContestState.InProgress && Player.IsInContest, (int)(seconds * 60));
+
+    [SkippableFact]
+    public void A_grab_from_behind_is_thrown_off_by_clicking_and_keying_the_buttons_in_turn()
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        var zombie = StartWithOneGrabber();
+        PlaceBehind(zombie);
+        Assert.True(GrabbedWithin(8f), "the zombie behind the player did not grab him");
+        var health = Player.BlackBoard.Health;
+        var kills = Game.Core.Game.Instance!.MissionResultData.KilledZombies;
+
+        // the first due button with the mouse (the cursor is free for the buttons), the rest with their digit keys
+        var taps = 0;
+        Assert.True(StepUntil(() =>
+        {
+            if (Contest.m_ContestState != HudContest.ContestState.InProgress) return true;
+            var due = Contest.m_Contest.FirstOrDefault(e => e.ShouldBePressed && e.Active);
+            if (due is null) return false;
+            if (taps++ == 0)
+            {
+                Assert.Equal(CursorLockMode.None, Cursor.lockState);
+                var at = due.Button!.transform.position;
+                Script.SetMousePosition(at.X, Screen.height - at.Y).SetMouseButton(0, true);
+                Step();
+                Script.SetMouseButton(0, false);
+            }
+            else
+            {
+                Script.TapKey(KeyCode.Alpha0 + due.TrueIndex);
+            }
+            return false;
+        }, 600));
+        Assert.True(StepUntil(() => !zombie.IsAlive, 120), "the zombie outlived the taps");
+        Assert.Equal(5, taps);
+        Assert.Equal(health, Player.BlackBoard.Health);
+        Assert.Equal(kills + 1, Game.Core.Game.Instance!.MissionResultData.KilledZombies);
+
+        // the player is let go: input, the weapon and the held cursor come back
+        Assert.True(StepUntil(() => !Player.IsInContest && !Player.BlackBoard.BusyAction, 300));
+        Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked, 60));
+        Assert.Equal(HudContest.ContestState.Inactive, Contest.m_ContestState);
+        Assert.DoesNotContain(Log, l => l.Contains("unknow state", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public void An_untapped_grab_bites_once_and_no_new_grab_comes_for_ten_seconds()
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        var zombie = StartWithOneGrabber();
+        zombie.BlackBoard.AttackSetup.MeleeAttackDamage = 13f;
+        PlaceBehind(zombie);
+        Assert.True(GrabbedWithin(8f), "the zombie behind the player did not grab him");
+        var health = Player.BlackBoard.Health;
+
+        Assert.True(StepUntil(() => Contest.m_ContestState != HudContest.ContestState.InProgress, 300), "the buttons never ran out");
+        Assert.True(StepUntil(() => Player.BlackBoard.Health < health, 30), "the zombie's win did not bite");
+        Assert.Equal(health - 13f, Player.BlackBoard.Health);
+        Assert.True(zombie.IsAlive);
+        Assert.True(StepUntil(() => !Player.IsInContest && !Player.BlackBoard.BusyAction, 300), "the player was not let go");
+        var released = LevelTime.Now;
+
+        // the same zombie behind him again: no grab until the cooldown is over
+        zombie.BlackBoard.AttackSetup.MeleeAttackDamage = 0.01f;
+        PlaceBehind(zombie);
+        Assert.False(StepUntil(() => Player.IsInContest || LevelTime.Now > released + 9f, 900) && Player.IsInContest,
+            "grabbed again within the cooldown at " + (LevelTime.Now - released) + " allow " + (Player.BlackBoard.ContestAllowNextTime - released));
+        Assert.True(LevelTime.Now <= released + 10f);
+        Assert.True(StepUntil(() => LevelTime.Now > released + 10.2f, 120));
+        PlaceBehind(zombie);
+        Assert.True(GrabbedWithin(8f), "no grab after the cooldown");
+    }
+}
