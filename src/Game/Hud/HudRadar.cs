@@ -203,7 +203,10 @@ public sealed class HudRadar : HudComponent
 
     public static float Bearing(float x, float z) => MathF.Atan2(-z, x);
 
-    public void UpdateRadarInternal(bool forced)
+    public void UpdateRadarInternal(bool forced) => UpdateRadar(Mission.Instance?.CurrentGameZone?.Enemies, forced);
+
+    /// <summary>Blips for the agents in range, the behind warning and the mission objects' marks.</summary>
+    public void UpdateRadar(List<AgentHuman>? agents, bool forced)
     {
         if (Camera.main is null) return;
         var player = Player.Player.Instance?.Owner;
@@ -217,7 +220,6 @@ public sealed class HudRadar : HudComponent
         var centre = RadarCenter is not null ? RadarCenter.transform.position : Vector3.Zero;
         var behind = false;
         var used = 0;
-        var agents = Mission.Instance?.CurrentGameZone?.Enemies;
         if (agents is not null)
         {
             for (var i = 0; i < agents.Count; i++)
