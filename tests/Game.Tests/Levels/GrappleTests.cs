@@ -26,6 +26,8 @@ public class GrappleTests : GameCoreTest
         game.StandaloneMission = false;
         game.MissionType = E_MissionType.KillZombies;
         game.MissionSubtype = "GamePlay1";
+        // out of season: no zombie comes masked, and a masked one would never grab
+        game.SetSeasonFlags(new DateTime(2026, 7, 1));
         ClearLog();
         game.LoadLevel("underpass");
         Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
