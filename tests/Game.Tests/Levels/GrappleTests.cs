@@ -80,9 +80,12 @@ public class GrappleTests : GameCoreTest
             {
                 Assert.Equal(CursorLockMode.None, Cursor.lockState);
                 var at = due.Button!.transform.position;
-                Script.SetMousePosition(at.X, Screen.height - at.Y).SetMouseButton(0, true);
+                Script.SetMousePosition(at.X, Screen.height - at.Y);
+                Step();
+                Script.SetMouseButton(0, true);
                 Step();
                 Script.SetMouseButton(0, false);
+                Assert.Equal(HudContest.ContestElement.State.Success, due.ContestState);
             }
             else
             {
@@ -125,8 +128,10 @@ public class GrappleTests : GameCoreTest
         Assert.False(StepUntil(() => Player.IsInContest || LevelTime.Now > released + 9f, 900) && Player.IsInContest,
             "grabbed again within the cooldown at " + (LevelTime.Now - released) + " allow " + (Player.BlackBoard.ContestAllowNextTime - released));
         Assert.True(LevelTime.Now <= released + 10f);
+        Assert.False(zombie.CanDoContest(Player, true));
+        // once it is over the zombie may grab again (whether it wants to is its rage's business)
         Assert.True(StepUntil(() => LevelTime.Now > released + 10.2f, 120));
         PlaceBehind(zombie);
-        Assert.True(GrabbedWithin(8f), "no grab after the cooldown");
+        Assert.True(StepUntil(() => zombie.CanDoContest(Player, true) || Player.IsInContest, 60), "still barred after the cooldown");
     }
 }
