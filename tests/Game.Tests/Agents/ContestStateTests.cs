@@ -75,4 +75,32 @@ public class ContestStateTests : AgentWorld
         goal.CalculateGoalRelevancy();
         Assert.Equal(0.92f, goal.GoalRelevancy);
     }
+
+    [Fact]
+    public void The_rhythm_variant_scores_a_beat_hit_in_its_window_and_pushes_the_balance_up_for_a_missed_one()
+    {
+        Level();
+        var z = Zombie(Vector3.Zero);
+        var rhythm = new AnimStateContestZombieRhythm(z.Animation!, z)
+        {
+            RhythmDef = new ComponentEnemy.RhythmDef
+            {
+                Beats = new[] { new ComponentEnemy.BeatDef { BeatStart = 0.2f, BeatLength = 0.3f }, new ComponentEnemy.BeatDef { BeatStart = 0.8f, BeatLength = 0.3f } },
+            },
+        };
+        const float dt = 0.05f;
+        float balanceAfterHit = 0f;
+        for (var t = 0f; t < 1.3f; t += dt)
+        {
+            var pressed = MathF.Abs(t - 0.25f) < 0.001f;
+            rhythm.AdvanceRhythm(dt, pressed);
+            if (pressed) balanceAfterHit = rhythm.ContestBalance;
+        }
+        // the hit scored by how early in its window it came, and cost the balance that score over one frame
+        Assert.InRange(balanceAfterHit, -0.9f * dt, -0.7f * dt);
+        // the missed second beat gives the zombie 1/(3 × 2); the pass then starts again
+        Assert.Equal(balanceAfterHit + 1f / 6f, rhythm.ContestBalance, 3);
+        Assert.Equal(0, rhythm.CurrentBeat);
+        Assert.StartsWith("0.0000, 0.0000, ", rhythm.DebugText());
+    }
 }

@@ -8,10 +8,10 @@ using Rotmarch.Game.Player;
 namespace Rotmarch.Game.Agents;
 
 /// <summary>
-/// The zombie's half of a grapple: it holds on to the player's anchor, shows the HUD's tap targets on its body and
-/// turns their answers into the balance (−1 it lost, +1 it won), then dies by the contest or bites.
+/// What both zombie contest states share: holding on to the player's anchor, the paired clips that follow the balance
+/// (−1 the zombie lost, +1 it won), and the ending by the zombie's contest death or its bite.
 /// </summary>
-public class AnimStateContestZombieButtons : AnimState
+public abstract class AnimStateContestZombie : AnimState
 {
     public enum E_State
     {
@@ -31,53 +31,47 @@ public class AnimStateContestZombieButtons : AnimState
     public float ContestBalance;
     public bool NavMeshUpdatePos = true;
     public string animBase = "", animGood = "", animBad = "";
-    public AudioClip? SpeechLoop;
     public ComponentEnemy? EnemyComponent;
 
-    private readonly GuiHUD.ContestResultCallback m_OnButtonHit;
-
-    public AnimStateContestZombieButtons(Animation anim, AgentHuman owner) : base(anim, owner)
+    protected AnimStateContestZombie(Animation anim, AgentHuman owner) : base(anim, owner)
     {
-        m_OnButtonHit = OnButtonHit;
     }
 
-    private AgentHuman? Player => Action?.Enemy;
+    protected AgentHuman? Player => Action?.Enemy;
 
-    protected override void Initialize(AgentAction? action)
+    /// <summary>When the first-person flag goes off after a won contest.</summary>
+    protected abstract float WonFpvDelay { get; }
+
+    /// <summary>Checks the grab once more; false (and the state released) when it no longer holds.</summary>
+    protected bool TakeHold(AgentAction? action)
     {
         Action = action as AgentActionContest;
         State = E_State.Start;
         AgentHuman? player = Player;
-        if (player is null || !Owner.CanDoContest(player, false))
-        {
-            Owner.StopContest(Owner);
-            Action?.SetFailed();
-            SetFinished(true);
-            Action = null;
-            return;
-        }
-        Owner.SetFPVLayer(true);
-        EnemyComponent = Owner.GetComponent<ComponentEnemy>() ?? throw new InvalidOperationException("ComponentEnemy not found!");
-        SpeechLoop = EnemyComponent.ContestRhythm.Length > 0 ? EnemyComponent.ContestRhythm[0].SpeechLoop : null;
-        player.StartContest(Owner);
-        Owner.ToggleCollisions(false, false);
-        if (Owner.NavMeshAgent is { } nav)
-        {
-            nav.Stop();
-            NavMeshUpdatePos = nav.updatePosition;
-            nav.updatePosition = false;
-        }
-        if (FindChildByName(player.transform, AnimStateContestPlayer.ContestRootName) is { } root)
-        {
-            Transform.position = root.position;
-            Transform.rotation = root.rotation;
-            BlackBoard.Desires.Rotation = root.rotation;
-        }
-        ContestBalance = 0f;
-        BlackBoard.ContestBalance = 0f;
+        if (player is not null && Owner.CanDoContest(player, false)) return true;
+        Owner.StopContest(Owner);
+        Action?.SetFailed();
+        SetFinished(true);
+        Action = null;
+        return false;
     }
 
-    private static Transform? FindChildByName(Transform t, string name) => Foundation.TransformExtension.FindChildByName(t, name);
+    protected void StopNavigation()
+    {
+        if (Owner.NavMeshAgent is not { } nav) return;
+        nav.Stop();
+        NavMeshUpdatePos = nav.updatePosition;
+        nav.updatePosition = false;
+    }
+
+    protected void MoveOntoAnchor(bool rotateDesire)
+    {
+        if (Player is not { } player) return;
+        if (Foundation.TransformExtension.FindChildByName(player.transform, AnimStateContestPlayer.ContestRootName) is not { } root) return;
+        Transform.position = root.position;
+        Transform.rotation = root.rotation;
+        if (rotateDesire) BlackBoard.Desires.Rotation = root.rotation;
+    }
 
     public override void OnActivate(AgentAction? action)
     {
@@ -100,7 +94,7 @@ public class AnimStateContestZombieButtons : AnimState
         ContestStart();
     }
 
-    private float Length(string? clip) => clip is not null && Animation[clip] is { } s ? s.length : 0f;
+    protected float Length(string? clip) => clip is not null && Animation[clip] is { } s ? s.length : 0f;
 
     public void ContestStart()
     {
@@ -118,19 +112,18 @@ public class AnimStateContestZombieButtons : AnimState
     {
         State = E_State.Loop;
         CrossFade(animBase, 0.1f, PlayMode.StopSameLayer);
-        if (SpeechLoop is not null) Owner.PlayLoopedSound(SpeechLoop, 0f, 1000f, 0.1f, 0.1f);
-        GuiHUD.Instance?.StartContest(ContestObjects(EnemyComponent?.ContestHit), m_OnButtonHit);
+        StartLoop();
         EndOfStateTime = LevelTime.Now + (Action?.Time ?? 0f);
     }
 
-    /// <summary>The first five anchors, or as many as the zombie has: the HUD shows a button per anchor.</summary>
-    public static GameObject?[] ContestObjects(IReadOnlyList<GameObject>? anchors)
-    {
-        int n = anchors is null ? 0 : Math.Min(anchors.Count, HudContest.MaxButtons);
-        var objects = new GameObject?[n];
-        for (int i = 0; i < n; i++) objects[i] = anchors![i];
-        return objects;
-    }
+    /// <summary>What runs the contest itself: the HUD's buttons or the rhythm.</summary>
+    protected abstract void StartLoop();
+
+    /// <summary>A frame of the contest itself before the balance is shown.</summary>
+    protected virtual void AdvanceLoop() { }
+
+    /// <summary>The balance reached an end: the contest itself stops.</summary>
+    protected virtual void EndLoop() { }
 
     public override void Update()
     {
@@ -163,6 +156,7 @@ public class AnimStateContestZombieButtons : AnimState
 
     public void UpdateLoop()
     {
+        AdvanceLoop();
         if (Player is { } player)
         {
             Vector3 d = player.Position - Owner.Position;
@@ -188,11 +182,13 @@ public class AnimStateContestZombieButtons : AnimState
         {
             State = E_State.Lost;
             StopAnims();
+            EndLoop();
         }
         else if (ContestBalance >= 1f)
         {
             State = E_State.Won;
             StopAnims();
+            EndLoop();
         }
     }
 
@@ -204,7 +200,7 @@ public class AnimStateContestZombieButtons : AnimState
         CrossFade(clip, 0.1f, PlayMode.StopSameLayer);
         EndOfStateTime = LevelTime.Now + 0.9f * Length(clip);
         Player?.TakeDamage(Owner, BlackBoard.AttackSetup.MeleeAttackDamage, null, Vector3.Zero, E_WeaponID.None, E_WeaponType.Contest, E_BodyPart.Body, false);
-        Owner.StartCoroutine(_SetFPVLayer(false, 1.8f));
+        Owner.StartCoroutine(_SetFPVLayer(false, WonFpvDelay));
     }
 
     public void ContestLost()
@@ -219,35 +215,19 @@ public class AnimStateContestZombieButtons : AnimState
     public void Finish(bool enableCollisions, bool callRelease)
     {
         State = E_State.End;
-        GuiHUD.Instance?.StopContest();
-        if (SpeechLoop is not null) Owner.StopLoopedSound();
+        EndContest();
         if (enableCollisions) Owner.ToggleCollisions(true, true);
         if (callRelease) Release();
     }
+
+    /// <summary>Lets go of whatever ran the contest when the state ends.</summary>
+    protected abstract void EndContest();
 
     public void StopAnims()
     {
         Animation.Stop(animBase);
         Animation.Stop(animGood);
         Animation.Stop(animBad);
-    }
-
-    /// <summary>The HUD's answer to a tap or a miss.</summary>
-    public void OnButtonHit(GameObject? contestObject, GuiHUD.ContestResult result)
-    {
-        switch (result)
-        {
-            case GuiHUD.ContestResult.Success:
-                ContestBalance = -1f;
-                break;
-            case GuiHUD.ContestResult.Fail:
-                ContestBalance = 1f;
-                break;
-            case GuiHUD.ContestResult.PartialSucess:
-                int n = EnemyComponent is { ContestHit.Count: > 0 } e ? e.ContestHit.Count : 1;
-                ContestBalance -= 1f / n;
-                break;
-        }
     }
 
     public override bool HandleNewAction(AgentAction action)
@@ -258,7 +238,11 @@ public class AnimStateContestZombieButtons : AnimState
             action.SetFailed();
             return true;
         }
-        if (action is AgentActionDeath) Finish(true, true);
+        if (action is AgentActionDeath)
+        {
+            EndLoop();
+            Finish(true, true);
+        }
         return false;
     }
 
@@ -290,5 +274,76 @@ public class AnimStateContestZombieButtons : AnimState
     {
         yield return new WaitForSeconds(delay);
         Owner.SetFPVLayer(on);
+    }
+}
+
+/// <summary>
+/// The zombie's half of a grapple as the animation machines run it: the HUD's tap targets on its body, their answers
+/// turned into the balance.
+/// </summary>
+public class AnimStateContestZombieButtons : AnimStateContestZombie
+{
+    public AudioClip? SpeechLoop;
+
+    private readonly GuiHUD.ContestResultCallback m_OnButtonHit;
+
+    public AnimStateContestZombieButtons(Animation anim, AgentHuman owner) : base(anim, owner)
+    {
+        m_OnButtonHit = OnButtonHit;
+    }
+
+    protected override float WonFpvDelay => 1.8f;
+
+    protected override void Initialize(AgentAction? action)
+    {
+        if (!TakeHold(action)) return;
+        Owner.SetFPVLayer(true);
+        EnemyComponent = Owner.GetComponent<ComponentEnemy>() ?? throw new InvalidOperationException("ComponentEnemy not found!");
+        SpeechLoop = EnemyComponent.ContestRhythm.Length > 0 ? EnemyComponent.ContestRhythm[0].SpeechLoop : null;
+        Player!.StartContest(Owner);
+        Owner.ToggleCollisions(false, false);
+        StopNavigation();
+        MoveOntoAnchor(true);
+        ContestBalance = 0f;
+        BlackBoard.ContestBalance = 0f;
+    }
+
+    protected override void StartLoop()
+    {
+        if (SpeechLoop is not null) Owner.PlayLoopedSound(SpeechLoop, 0f, 1000f, 0.1f, 0.1f);
+        GuiHUD.Instance?.StartContest(ContestObjects(EnemyComponent?.ContestHit), m_OnButtonHit);
+    }
+
+    protected override void EndContest()
+    {
+        GuiHUD.Instance?.StopContest();
+        if (SpeechLoop is not null) Owner.StopLoopedSound();
+    }
+
+    /// <summary>The first five anchors, or as many as the zombie has: the HUD shows a button per anchor.</summary>
+    public static GameObject?[] ContestObjects(IReadOnlyList<GameObject>? anchors)
+    {
+        int n = anchors is null ? 0 : Math.Min(anchors.Count, HudContest.MaxButtons);
+        var objects = new GameObject?[n];
+        for (int i = 0; i < n; i++) objects[i] = anchors![i];
+        return objects;
+    }
+
+    /// <summary>The HUD's answer to a tap or a miss.</summary>
+    public void OnButtonHit(GameObject? contestObject, GuiHUD.ContestResult result)
+    {
+        switch (result)
+        {
+            case GuiHUD.ContestResult.Success:
+                ContestBalance = -1f;
+                break;
+            case GuiHUD.ContestResult.Fail:
+                ContestBalance = 1f;
+                break;
+            case GuiHUD.ContestResult.PartialSucess:
+                int n = EnemyComponent is { ContestHit.Count: > 0 } e ? e.ContestHit.Count : 1;
+                ContestBalance -= 1f / n;
+                break;
+        }
     }
 }
