@@ -340,6 +340,7 @@ def player_template(clips, old):
     name = "PlayerFPV"
     comps = [c for c in old["root"]["components"] if c["type"] not in
              ("AgentHuman", "ComponentBody", "AnimComponent", "AnimSetPlayer", "CharacterController", "Rotmarch.Engine.CharacterController", "Animation", "Rotmarch.Engine.Animation", "HumanoidRigParts")]
+    comps = json.loads(json.dumps(comps).replace('"' + name + '/Hands/', '"' + name + '/' + HANDS + '/'))
     return {"$document": "template", "root": {
         "name": name, "tag": "Player", "layer": 8,
         "components": [
@@ -355,9 +356,28 @@ def player_template(clips, old):
             {"type": "Rotmarch.Engine.CharacterController", "fields": {"radius": 0.35, "height": 1.72, "center": [0, 0.94, 0]}},
             {"type": "Rotmarch.Engine.Animation", "fields": {"playAutomatically": False, "clips": resources(clips, "player")}},
         ],
-        # the hands rig beside the bones is the weapons' own and stays as it is
-        "children": [bone_tree(False), CONTEST_ROOT]
-                    + [c for c in old["root"].get("children", []) if c.get("name") not in ("pelvis", "ContestRoot")]}}
+        "children": [hands_on_eye(bone_tree(False), old["root"]), CONTEST_ROOT]}}
+
+
+HANDS = "pelvis/Spine01/Head/Eye/Hands"
+
+
+def hands_on_eye(tree, old_root):
+    """The weapons' hands rig rides on the eye, so the weapon in view turns and pitches with the look; its clips key
+    small offsets from the eye. The rig is the weapons' own and is kept as the last run left it."""
+    def find(node, name):
+        if node.get("name") == name:
+            return node
+        for ch in node.get("children", []):
+            hit = find(ch, name)
+            if hit:
+                return hit
+        return None
+
+    hands = find(old_root, "Hands") or {"name": "Hands", "children": [{"name": "Hand", "transform": {"position": [0.18, -0.16, 0.35]}}]}
+    hands.pop("transform", None)
+    find(tree, "Eye").setdefault("children", []).append(hands)
+    return tree
 
 
 EYE_GLOWS = (("orange", "#FF8A1E"), ("green", "#7CFF3A"), ("red", "#FF2A1A"))

@@ -111,6 +111,12 @@ ITEM_ROWS = {
     "MedKit": {"UseSound": "sounds/objects/ItemUse"},
     "SloMotion": {"UseSound": "sounds/objects/ItemUse"},
     "ReviveKit": {"HealHP": 100},
+    # the placed devices (their templates come from tools/object-content/make_objects.py)
+    "Mine": {"SpawnObject": "Items/Mine", "UseSound": "sounds/objects/ItemUse"},
+    "MiniMortar": {"SpawnObject": "Items/MiniMortar", "UseSound": "sounds/objects/ItemUse"},
+    "Turret": {"SpawnObject": "Items/Turret", "UseSound": "sounds/objects/ItemUse"},
+    "CutterLaser": {"SpawnObject": "Items/CutterLaser", "UseSound": "sounds/objects/ItemUse"},
+    "CutterMechanical": {"SpawnObject": "Items/CutterMechanical", "UseSound": "sounds/objects/ItemUse"},
 }
 
 

@@ -10,11 +10,15 @@ Every level is built from boxes and cylinders on a walkable navigation surface, 
 checkpoint with the player's restart point), with spawn zones, lights, off-mesh links where zombies climb or drop,
 auto-collect zones for pick-ups and one gameplay hierarchy per mission type the demo menu starts there. Edit this
 script, not the files it writes: they are rewritten on every run (of DemoMenu.json only what it owns).
+The open-air levels then get their sun shadows and contact darkening baked (tools/LightBake; needs dotnet); the mall
+is lit by its own lamps under a roof, so it stays lit in real time.
 """
 import functools
 import math
 import json
 import os
+import shutil
+import subprocess
 import sys
 
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
@@ -676,7 +680,19 @@ def mall():
     g.box("HallFloor", [-20, -0.2, 0], [20, 0, 40], "tile")
     g.box("HallWallL", [-21, 0, 1], [-20, 10, 40], "plaster_blue")
     g.box("HallWallR", [20, 0, 1], [21, 10, 40], "plaster_blue")
-    g.box("HallWallN", [-21, 0, 40], [21, 10, 41], "plaster")
+    # the north wall keeps a doorway (x 16.35..17.65) into a storeroom; its door opens as the player comes in
+    g.box("HallWallN", [-21, 0, 40], [16.35, 10, 41], "plaster")
+    g.box("HallWallN", [17.65, 0, 40], [21, 10, 41], "plaster")
+    g.box("HallWallN", [16.35, 2.3, 40], [17.65, 10, 41], "plaster")
+    g.box("HallFloor", [12, -0.2, 41], [20, 0, 47], "concrete_dark")
+    g.box("StoreWallW", [12, 0, 41], [13, 4, 47], "brick_dark")
+    g.box("StoreWallE", [20, 0, 41], [21, 4, 47], "brick_dark")
+    g.box("StoreWallN", [12, 0, 47], [21, 4, 48], "brick_dark")
+    g.box("StoreRoof", [12, 4, 41], [21, 4.3, 48], "concrete_dark")
+    g.block("Crates", [14, 0.5, 45.8], [1.2, 1.0, 1.2], "wood")
+    g.block("Crates", [14.2, 1.4, 45.8], [0.9, 0.8, 0.9], "wood", yaw=12)
+    g.block("Crates", [19, 0.6, 42.2], [1.0, 1.2, 1.6], "wood")
+    lv.lights.append(light("StoreLight", [16.5, 3.4, 44], "#FF7050", 8, 1.1))
     g.box("HallRoof", [-21, 10, 0], [21, 10.5, 41], "concrete_dark", collider=False)
     for i, z in enumerate(range(4, 28, 8)):
         sign = ("neon_pink", "neon_green", "lamp")[i % 3]
@@ -726,8 +742,12 @@ def mall():
     ])
     lv.zone("Zone1", [-20, -1, 1], [20, 8, 40], [0, 0, 4], children=[
         trigger("CounterTrigger", [0, 1, 9], [10, 3, 2]),
-        spawn_zone("SpawnHall", [[-18, 0, 36], [18, 0, 36], [-10, 4, 36], [10, 4, 36], [-18, 0, 8], [18, 0, 8]], [0, 0, 4]),
+        trigger("HallDoorTrigger", [0, 1, 4], [40, 3, 6]),
+        dict(obj("StoreDoor", [17, 0, 40.5]), template="Objects/Door"),
+        spawn_zone("SpawnHall", [[-18, 0, 36], [18, 0, 36], [-10, 4, 36], [10, 4, 36], [-18, 0, 8], [18, 0, 8],
+                                 [16.5, 0, 44]], [0, 0, 4]),
     ])
+    lv.script.wire(gz + "Zone1/HallDoorTrigger", "Trigger", "On Enter", act(gz + "Zone1/StoreDoor", "Door", "Open"))
     spawn = [gz + "Zone0/SpawnParking"]
     defence = defence_gameplay(lv, "TimeDefense", "GamePlay2_def", 90, 3000720, gz + "Zone1/CounterTrigger",
                                [gz + "Zone1/SpawnHall"], spawn_settings([MIXED, MIXED, HARD]))
@@ -823,6 +843,18 @@ def main():
         if name == "underpass":
             write_backdrop(doc)
     patch_demo_menu()
+    bake([os.path.join(folder, n + ".json") for n in BAKED])
+
+
+BAKED = ("underpass", "ulicka_01")
+
+
+def bake(scenes):
+    root = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..")
+    if shutil.which("dotnet") is None:
+        sys.exit("make_levels: dotnet is needed to bake the lightmaps of " + ", ".join(scenes))
+    subprocess.run(["dotnet", "run", "--project", os.path.join(root, "tools", "LightBake"), "-c", "Release", "--"]
+                   + scenes, check=True)
 
 
 if __name__ == "__main__":

@@ -109,7 +109,8 @@ write("Objects/Door", template(obj("Door", components=[
     shape("FrameR", "Cube", "#3C3C44", [0.6, 1.1, 0], [0.1, 2.2, 0.2]),
     shape("FrameTop", "Cube", "#3C3C44", [0, 2.25, 0], [1.3, 0.1, 0.2]),
     obj("Leaf", [-0.55, 0, 0], children=[
-        shape("Panel", "Cube", "#7A2E22", [0.55, 1.1, 0], [1.1, 2.2, 0.06]),
+        # the leaf blocks the way while closed and swings out of it with the open clip
+        shape("Panel", "Cube", "#7A2E22", [0.55, 1.1, 0], [1.1, 2.2, 0.06], extra=[comp("BoxCollider")]),
         shape("Handle", "Sphere", "#D0B040", [0.95, 1.05, 0.06], [0.08, 0.08, 0.08]),
     ]),
     obj("Front", [0, 0, 0.8]), obj("Back", [0, 0, -0.8]),

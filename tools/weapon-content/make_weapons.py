@@ -121,9 +121,13 @@ def write(path, doc):
     write_json(os.path.join(ROOT, path + ".json"), doc)
 
 
+# the player's hands rig rides on the eye (tools/AgentContent/generate.py)
+HANDS = "pelvis/Spine01/Head/Eye/Hands"
+
+
 def clip(path, wrap, curves):
     write(path, {"wrapMode": wrap, "frameRate": 30, "curves": [
-        {"path": "Hands", "property": prop, "interpolation": "smooth", "keys": keys} for prop, keys in curves]})
+        {"path": HANDS, "property": prop, "interpolation": "smooth", "keys": keys} for prop, keys in curves]})
 
 
 def player_clips(family):

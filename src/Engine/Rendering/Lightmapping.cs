@@ -94,6 +94,21 @@ public sealed class LightProbes : EngineObject
     }
 }
 
+/// <summary>The lightmap layout of the unit cube primitive, shared with the tool that bakes level lightmaps.</summary>
+public static class LightmapUv
+{
+    /// <summary>How far into its cell each face starts: enough that filtering never reaches the next face.</summary>
+    public const float CUBE_INSET = 1f / 16f;
+
+    /// <summary>Where face <paramref name="face"/> (+x, -x, +y, -y, +z, -z) of the cube puts its own uv: each face has a cell of
+    /// a 3 x 2 grid.</summary>
+    public static Vector2 CubeFace(int face, Vector2 uv)
+    {
+        const float f = CUBE_INSET;
+        return new Vector2((face % 3 + f + uv.X * (1f - 2f * f)) / 3f, (face / 3 + f + uv.Y * (1f - 2f * f)) / 2f);
+    }
+}
+
 /// <summary>The lightmaps and light probes of the loaded scene; a renderer whose lightmap index names one samples it.</summary>
 public static class LightmapSettings
 {

@@ -57,6 +57,14 @@ internal static class Primitives
     {
         var b = new Builder();
         Span<Vector3> axes = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+        var uv2 = new Vector2[24];
+        for (var face = 0; face < 6; face++)
+        {
+            uv2[face * 4] = LightmapUv.CubeFace(face, new Vector2(0, 0));
+            uv2[face * 4 + 1] = LightmapUv.CubeFace(face, new Vector2(1, 0));
+            uv2[face * 4 + 2] = LightmapUv.CubeFace(face, new Vector2(1, 1));
+            uv2[face * 4 + 3] = LightmapUv.CubeFace(face, new Vector2(0, 1));
+        }
         foreach (var n in axes)
         {
             var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
@@ -68,7 +76,9 @@ internal static class Primitives
             var i3 = b.Add(c - u * 0.5f + w * 0.5f, n, new Vector2(0, 1));
             b.Quad(i0, i1, i2, i3);
         }
-        return b.Build("Cube");
+        var cube = b.Build("Cube");
+        cube.uv2 = uv2;
+        return cube;
     }
 
     private static Mesh Sphere() => Capsuloid("Sphere", 0.5f, 0f, 10, 16);

@@ -17,7 +17,8 @@ public class PrimitiveShape : Behaviour
         EngineObject.DestroyImmediate(temp);
         if (mesh is null) return;
         gameObject.AddComponent<MeshFilter>().sharedMesh = mesh;
-        var renderer = gameObject.AddComponent<MeshRenderer>();
+        // a renderer written with the object (baked level geometry names it in its lightmap data) is kept
+        var renderer = GetComponent<MeshRenderer>() ?? gameObject.AddComponent<MeshRenderer>();
         if (Material is not null) renderer.sharedMaterial = Material;
         else if (material is not null) renderer.sharedMaterial = new Material(material) { color = Color };
     }

@@ -33,6 +33,31 @@ public class LightmapDrawTests : EngineTest
         return cam;
     }
 
+    [Fact]
+    public void EachCubeFaceHasItsOwnInsetCellOfTheLightmap()
+    {
+        var go = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        var mesh = go.GetComponent<MeshFilter>()!.sharedMesh!;
+        var uv2 = mesh.uv2;
+        var normals = mesh.normals;
+        Assert.Equal(mesh.vertexCount, uv2.Length);
+        // the inset keeps every corner well inside a cell, so flooring finds it
+        var cellOf = new Dictionary<(int, int), Vector3>();
+        const float f = LightmapUv.CUBE_INSET;
+        for (var i = 0; i < uv2.Length; i++)
+        {
+            var cell = ((int)MathF.Floor(uv2[i].X * 3f), (int)MathF.Floor(uv2[i].Y * 2f));
+            var inCell = new Vector2(uv2[i].X * 3f - cell.Item1, uv2[i].Y * 2f - cell.Item2);
+            Assert.InRange(inCell.X, f - 1e-4f, 1f - f + 1e-4f);
+            Assert.InRange(inCell.Y, f - 1e-4f, 1f - f + 1e-4f);
+            // one face per cell
+            if (cellOf.TryGetValue(cell, out var n)) Assert.Equal(n, normals[i]);
+            else cellOf[cell] = normals[i];
+        }
+        var cells = cellOf.Keys;
+        Assert.Equal(6, cells.Count);
+    }
+
     [Theory]
     [InlineData(0, 0, "lm0")]
     [InlineData(1, 1, "lm1")]

@@ -97,6 +97,8 @@ public class DemoLevelTests : GameCoreTest
         // zones: two or three checkpoints, each with its restart point on the walkable ground inside it
         var zones = Mission.Instance.GameZones.Cast<GameZone>().ToList();
         Assert.InRange(zones.Count, 2, 3);
+        // zombies behind a door come out once it opens
+        foreach (var door in EngineObject.FindObjectsOfType<Door>(true)) door.SetOffMeshLinks(Door.E_State.Open);
         var path = new NavMeshPath();
         foreach (var zone in zones)
         {
@@ -143,6 +145,49 @@ public class DemoLevelTests : GameCoreTest
         Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
         Assert.Equal("underpass", SceneManager.GetActiveScene().name);
         Assert.Equal(E_MissionType.KillZombies, Game.Core.Game.Instance!.MissionType);
+    }
+
+    [Fact]
+    public void The_underpass_comes_up_with_its_baked_shade_under_the_railway()
+    {
+        StartMission("underpass", E_MissionType.KillZombies, "GamePlay1");
+        Assert.NotEmpty(LightmapSettings.lightmaps);
+
+        // the middle of a floor's top face, read from the lightmap it is baked into
+        static float Brightness(string name)
+        {
+            var r = EngineObject.FindObjectsOfType<MeshRenderer>().Single(m => m.name == name);
+            var map = LightmapSettings.LightmapOf(r);
+            Assert.NotNull(map);
+            var so = r.lightmapScaleOffset;
+            var uv = LightmapUv.CubeFace(2, new Vector2(0.5f, 0.5f)) * new Vector2(so.X, so.Y) + new Vector2(so.Z, so.W);
+            var c = map!.GetPixel((int)(uv.X * map.width), (int)(uv.Y * map.height));
+            return c.r + c.g + c.b;
+        }
+        Assert.True(Brightness("TunnelFloor") < Brightness("Road") * 0.7f);
+    }
+
+    [Fact]
+    public void The_mall_storeroom_door_holds_its_zombies_until_the_player_comes_into_the_hall()
+    {
+        StartMission("mall", E_MissionType.CarryResources, "GamePlay3_carry");
+        var door = EngineObject.FindObjectsOfType<Door>().Single();
+        var inside = EngineObject.FindObjectsOfType<SpawnPointEnemy>(true)
+            .Single(p => p.name == "Point6" && p.transform.parent!.name == "SpawnHall").transform.position;
+        var hall = new Vector3(0f, 0f, 20f);
+        var path = new NavMeshPath();
+        bool Reachable() => NavMesh.SamplePosition(inside, out var a, 0.4f, NavMesh.AllAreas)
+                            && NavMesh.SamplePosition(hall, out var b, 0.4f, NavMesh.AllAreas)
+                            && NavMesh.CalculatePath(a.position, b.position, NavMesh.AllAreas, path)
+                            && path.status == NavMeshPathStatus.PathComplete;
+
+        Frames(10);
+        Assert.Equal(Door.E_State.Close, door.m_ActualState);
+        Assert.False(Reachable());
+
+        Rotmarch.Game.Player.Player.Instance!.Owner!.transform.position = new Vector3(0f, 0f, 4f);
+        Assert.True(StepUntil(() => door.m_ActualState == Door.E_State.Open, 300));
+        Assert.True(Reachable());
     }
 
     [Fact]

@@ -35,7 +35,8 @@ public class GadgetPlayTests : AgentWorld
         Level();
         var mission = MakeMission("Explosions/ExplosionGrenade");
         var p = ThePlayer(new Vector3(0, 0, -6));
-        var zombie = Zombie(new Vector3(0, 0, 3), health: 1000f);
+        // thrown from the hand in view, the grenade comes down some 16 m ahead
+        var zombie = Zombie(new Vector3(0, 0, 8), health: 1000f);
         var gadgets = p.GadgetsComponent!;
         gadgets.AddGadget(E_ItemID.GrenadeFrag, 2);
         var item = gadgets.GetGadget(E_ItemID.GrenadeFrag)!;
@@ -63,7 +64,7 @@ public class GadgetPlayTests : AgentWorld
         Assert.Equal(1.5f * GameplayData.Instance.EnemyHealth(), grenade.LastExplosion!.damage);
         Assert.Same(p, grenade.LastExplosion.causer);
         Host.Run(3);
-        Assert.True(zombie.BlackBoard.Health < 1000f);           // the blast reached the zombie it flew at           // the blast reached the zombie near where it fell
+        Assert.True(zombie.BlackBoard.Health < 1000f);           // the blast reached the zombie near where it fell
         Assert.Equal(1, Game.MissionResultData.FavouriteItem[E_ItemID.GrenadeFrag]);
         Assert.Equal(0, LogCount("no cast"));
     }

@@ -158,5 +158,13 @@ public class PlayerViewTests : Rotmarch.Game.Tests.Agents.AgentWorld
         Assert.Equal(pitch, down, 1);
         Assert.Equal(yaw, MathF.Atan2(eye.X, eye.Z) * 180f / MathF.PI, 1);
         Assert.Equal(0f, player.transform.forward.Y, 3);
+
+        // the weapon's hand rides on the eye: it stays low and right in view, whichever way the player looks
+        var hand = player.GetComponent<ComponentWeapons>()!.Hand!;
+        var inView = Quaternion.Inverse(player.TransformEye.rotation);
+        var offset = Vector3.Transform(hand.position - player.TransformEye.position, inView);
+        Assert.InRange(offset.X, 0.05f, 0.4f);
+        Assert.InRange(offset.Y, -0.4f, -0.02f);
+        Assert.InRange(offset.Z, 0.15f, 0.6f);
     }
 }

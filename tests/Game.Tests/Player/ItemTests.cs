@@ -145,4 +145,26 @@ public class ItemTests : AgentWorld
         Assert.Equal(placed ? 1 : 0, lying.Length);
         if (placed) Assert.Same(p, lying[0].m_Owner);
     }
+
+    [Theory]
+    [InlineData(E_ItemID.Mine, typeof(Mine))]
+    [InlineData(E_ItemID.MiniMortar, typeof(MiniMortar))]
+    [InlineData(E_ItemID.Turret, typeof(Turret))]
+    [InlineData(E_ItemID.CutterLaser, typeof(CutterLaser))]
+    [InlineData(E_ItemID.CutterMechanical, typeof(CutterMechanical))]
+    public void EachPlacedDeviceItemPutsItsDeviceOnTheGround(E_ItemID id, Type device)
+    {
+        var p = Player();
+        var ground = new GameObject("Ground");
+        ground.transform.position = new Vector3(0f, -0.5f, 2f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(6f, 1f, 6f);
+        Physics.SyncTransforms();
+        var item = new Item(p, id, 1);
+
+        item.Use(new Vector3(0f, 1f, 1.2f), Vector3.UnitZ);
+
+        Assert.Equal(0, item.Count);
+        var placed = Assert.Single(EngineObject.FindObjectsOfType<Behaviour>(), b => b.GetType() == device);
+        Assert.Equal(0f, placed.transform.position.Y, 2);
+    }
 }
