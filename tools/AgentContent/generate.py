@@ -223,7 +223,7 @@ def player_clips():
 
 
 # where a grabbing zombie stands: in front of the player's view, facing him
-CONTEST_ROOT = {"name": "ContestRoot", "transform": {"position": [0, 0, 0.7], "rotation": [0, 180, 0]}}
+CONTEST_ROOT = {"name": "ContestRoot", "transform": {"position": [0, 0, 1.0], "rotation": [0, 180, 0]}}
 
 # the kinds whose planner can grab the player (the grapplers' action lists in src/Game/Enemies)
 GRAPPLERS = ("ZombieSlow1", "ZombieFast1", "Walker1", "Vomitter1", "Swat")
@@ -288,8 +288,9 @@ def hit_collection(name):
 
 
 def contest_anchors():
-    """Where the grapple contest's five buttons sit on the zombie's chest and arms, in play order."""
-    points = [[0, 0.1, 0.15], [-0.16, 0.2, 0.14], [0.16, 0.2, 0.14], [-0.12, -0.08, 0.14], [0.12, -0.08, 0.14]]
+    """Where the grapple contest's five buttons sit on the zombie's upper chest and shoulders: held on the player's
+    anchor, that is 5 to 22 degrees below the level view, inside the first-person camera's field."""
+    points = [[0, 0.38, 0.15], [-0.2, 0.34, 0.14], [0.2, 0.34, 0.14], [-0.12, 0.28, 0.15], [0.12, 0.28, 0.15]]
     return [{"name": "ContestHit%d" % i, "transform": {"position": p}} for i, p in enumerate(points)]
 
 

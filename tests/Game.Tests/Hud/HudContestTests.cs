@@ -118,4 +118,33 @@ public class HudContestTests : HudTest
         Host.Run(1);
         Assert.Equal(HudContest.ContestState.InProgress, C.m_ContestState);
     }
+
+    [Fact]
+    public void A_click_on_the_due_button_taps_it_with_the_cursor_free()
+    {
+        var device = Rotmarch.Game.Gui.GuiDevice.Current;
+        Rotmarch.Game.Gui.GuiDevice.Current = Rotmarch.Game.Gui.GuiDevice.EngineDevice;
+        var touch = Input.simulateTouchWithMouse;
+        Input.simulateTouchWithMouse = true;     // as the desktop controls leave it while the cursor is free
+        try
+        {
+            Start(3);
+            Host.Run(2);
+            var due = Due!;
+            var at = due.Button!.transform.position;
+            ScriptedInput.Current.SetMouseButton(0, false).SetMousePosition(at.X, Screen.height - at.Y);
+            Host.Run(1);
+            ScriptedInput.Current.SetMouseButton(0, true);
+            Host.Run(1);
+            ScriptedInput.Current.SetMouseButton(0, false);
+            Host.Run(1);
+            Assert.Equal(HudContest.ContestElement.State.Success, due.ContestState);
+            Assert.Equal(GuiHUD.ContestResult.PartialSucess, m_Calls.Single().Result);
+        }
+        finally
+        {
+            Input.simulateTouchWithMouse = touch;
+            Rotmarch.Game.Gui.GuiDevice.Current = device;
+        }
+    }
 }

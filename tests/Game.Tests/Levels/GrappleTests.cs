@@ -3,6 +3,7 @@ using Rotmarch.Engine;
 using Rotmarch.Game.Agents;
 using Rotmarch.Game.Core;
 using Rotmarch.Game.Enemies;
+using Rotmarch.Game.Gui;
 using Rotmarch.Game.Hud;
 using Rotmarch.Game.Tests.Core;
 
@@ -31,6 +32,8 @@ public class GrappleTests : GameCoreTest
         ClearLog();
         game.LoadLevel("underpass");
         Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
+        // playing: the cursor is held for the mouse look, as it is when a zombie comes from behind
+        Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked && ZKGuiManager.Instance is { FadeState: ZKGuiManager.E_Fading.None }, 300));
         AgentHuman? grabber = null;
         Assert.True(StepUntil(() => (grabber = Zombies().FirstOrDefault(z => z.EnemyComponent is { CanDoContest: true })) is not null, 3000),
             "no zombie that can grab came");
@@ -56,41 +59,35 @@ public class GrappleTests : GameCoreTest
         zombie.BlackBoard.Desires.Rotation = zombie.transform.rotation;
     }
 
-    private bool GrabbedWithin(float seconds) =>
-        StepUntil(() => Contest.m_ContestState == HudContest.ContestState.InProgress && Player.IsInContest, (int)(seconds * 60));
+    /// <summary>Keeps the zombie behind the player (who may still be turning) until it grabs him.</summary>
+    private bool GrabbedWithin(AgentHuman zombie, float seconds)
+    {
+        var frames = 0;
+        return StepUntil(() =>
+        {
+            if (frames++ % 15 == 0 && !zombie.IsInContest) PlaceBehind(zombie);
+            return Contest.m_ContestState == HudContest.ContestState.InProgress && Player.IsInContest;
+        }, (int)(seconds * 60));
+    }
 
     [SkippableFact]
-    public void A_grab_from_behind_is_thrown_off_by_clicking_and_keying_the_buttons_in_turn()
+    public void A_grab_from_behind_is_thrown_off_by_keying_the_buttons_in_turn()
     {
         Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
         var zombie = StartWithOneGrabber();
-        PlaceBehind(zombie);
-        Assert.True(GrabbedWithin(8f), "the zombie behind the player did not grab him");
+        Assert.True(GrabbedWithin(zombie, 8f), "the zombie behind the player did not grab him");
         var health = Player.BlackBoard.Health;
         var kills = Game.Core.Game.Instance!.MissionResultData.KilledZombies;
 
-        // the first due button with the mouse (the cursor is free for the buttons), the rest with their digit keys
+        // the due buttons with their digit keys, the last with the action key
         var taps = 0;
+        Assert.Equal(CursorLockMode.None, Cursor.lockState);   // free for clicking the buttons
         Assert.True(StepUntil(() =>
         {
             if (Contest.m_ContestState != HudContest.ContestState.InProgress) return true;
             var due = Contest.m_Contest.FirstOrDefault(e => e.ShouldBePressed && e.Active);
             if (due is null) return false;
-            if (taps++ == 0)
-            {
-                Assert.Equal(CursorLockMode.None, Cursor.lockState);
-                var at = due.Button!.transform.position;
-                Script.SetMousePosition(at.X, Screen.height - at.Y);
-                Step();
-                Script.SetMouseButton(0, true);
-                Step();
-                Script.SetMouseButton(0, false);
-                Assert.Equal(HudContest.ContestElement.State.Success, due.ContestState);
-            }
-            else
-            {
-                Script.TapKey(KeyCode.Alpha0 + due.TrueIndex);
-            }
+            Script.TapKey(++taps == 5 ? KeyCode.E : KeyCode.Alpha0 + due.TrueIndex);
             return false;
         }, 600));
         Assert.True(StepUntil(() => !zombie.IsAlive, 120), "the zombie outlived the taps");
@@ -111,8 +108,7 @@ public class GrappleTests : GameCoreTest
         Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
         var zombie = StartWithOneGrabber();
         zombie.BlackBoard.AttackSetup.MeleeAttackDamage = 13f;
-        PlaceBehind(zombie);
-        Assert.True(GrabbedWithin(8f), "the zombie behind the player did not grab him");
+        Assert.True(GrabbedWithin(zombie, 8f), "the zombie behind the player did not grab him");
         var health = Player.BlackBoard.Health;
 
         Assert.True(StepUntil(() => Contest.m_ContestState != HudContest.ContestState.InProgress, 300), "the buttons never ran out");

@@ -63,7 +63,10 @@ public class AnimStateContestPlayer : AnimState
     {
         Vector3 d = zombie.Position - Owner.Position;
         d.Y = 0f;
-        if (d.LengthSquared() > 1e-8f) BlackBoard.Desires.Rotation = QuaternionUtil.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
+        if (d.LengthSquared() <= 1e-8f) return;
+        BlackBoard.Desires.Rotation = QuaternionUtil.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
+        // the view looks level at the zombie, whatever it looked at when grabbed, so its buttons are in sight
+        if (Owner.BodyComponent?.RightHand is { } view) view.rotation = BlackBoard.Desires.Rotation;
     }
 
     /// <summary>Puts the zombie on the player's contest anchor, facing the way the anchor faces.</summary>
