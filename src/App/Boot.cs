@@ -17,6 +17,8 @@ public static class Boot
         Rotmarch.Game.Hud.HudTestScene.Register();
         Rotmarch.Game.Damage.EffectsTestScene.Register();
         Rotmarch.Game.Foundation.SmallBehavioursScene.Register();
+        Rotmarch.Game.Foundation.CloudServiceTester.Register();
+        Rotmarch.Game.City.CasinoLink.Register();
         var first = scene ?? STARTUP_SCENE;
         if (scene is null && !SceneManager.Exists(STARTUP_SCENE))
         {

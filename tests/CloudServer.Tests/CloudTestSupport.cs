@@ -48,15 +48,16 @@ public abstract class EngineRun : IDisposable
         m_Hook = (c, _, t) => { lock (Log) Log.Add((t, c)); };
     }
 
-    protected void BootEngine(string address, string publicKeyXml, float requestTimeOut = 10f)
+    protected void BootEngine(string address, string publicKeyXml, float requestTimeOut = 10f, string? contentDir = null)
     {
         if (EngineLoop.IsRunning) EngineLoop.Shutdown();
+        Rotmarch.Game.Core.GameDataReset.All();
         Host = HeadlessHost.Start(new EngineOptions
         {
             LogToFile = false,
             LogToConsole = false,
             Seed = 1,
-            ContentDir = Root,
+            ContentDir = contentDir ?? Root,
             DataDir = Path.Combine(Root, "game"),
         });
         Debug.logMessageReceived -= m_Hook;

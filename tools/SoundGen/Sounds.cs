@@ -11,7 +11,9 @@ internal static class Sounds
         ("sounds/music/lost_menu", LostJingle),
         ("sounds/player/TimeWarpIn", () => TimeWarp(rising: false)),
         ("sounds/player/TimeWarpOut", () => TimeWarp(rising: true)),
+        ("sounds/gui/notice", Notice),
         ("sounds/gui/press", () => Click(1800.0, 0.05, 0.010, 0.5, 11u)),
+        ("sounds/gui/rank_up", RankUp),
         ("sounds/gui/release", () => Click(1200.0, 0.045, 0.012, 0.35, 12u)),
         ("sounds/gui/whoosh_in", () => Whoosh(rising: true, 21u)),
         ("sounds/gui/whoosh_out", () => Whoosh(rising: false, 22u)),
@@ -64,6 +66,29 @@ internal static class Sounds
         track.Note(hold, Dsp.Note(48), 2.1, 0.30, Timbre.Bass, attack: 0.03, release: 1.2, decayTau: 1.2);
         track.Note(hold, Dsp.Note(91), 1.5, 0.06, Timbre.Bell, attack: 0.005, release: 0.6, decayTau: 0.4);
         Dsp.Normalize(track.Buf, 0.6);
+        return track.Buf;
+    }
+
+    /// <summary>A bright rising fanfare of three bells over a fifth: a new rank.</summary>
+    private static double[] RankUp()
+    {
+        var track = new Track(1.6, loop: false);
+        int[] run = { 79, 84, 88 };
+        for (var i = 0; i < run.Length; i++)
+            track.Note(i * 0.09, Dsp.Note(run[i]), 0.9, 0.24, Timbre.Bell, attack: 0.004, release: 0.4, decayTau: 0.4);
+        foreach (var n in new[] { 60, 67, 72 })
+            track.Note(0.27, Dsp.Note(n), 1.2, 0.14, Timbre.Pad, attack: 0.03, release: 0.8, decayTau: 0.9);
+        Dsp.Normalize(track.Buf, 0.6);
+        return track.Buf;
+    }
+
+    /// <summary>Two quick bell notes a fourth apart: a notice.</summary>
+    private static double[] Notice()
+    {
+        var track = new Track(0.8, loop: false);
+        track.Note(0.0, Dsp.Note(81), 0.5, 0.22, Timbre.Bell, attack: 0.004, release: 0.3, decayTau: 0.25);
+        track.Note(0.08, Dsp.Note(86), 0.6, 0.22, Timbre.Bell, attack: 0.004, release: 0.35, decayTau: 0.3);
+        Dsp.Normalize(track.Buf, 0.55);
         return track.Buf;
     }
 

@@ -57,9 +57,11 @@ public sealed class Coroutine : YieldInstruction
 {
     internal enum WaitKind : byte { None, NextFrame, Seconds, Realtime, EndOfFrame, Fixed, Child, Custom, Async }
 
-    internal readonly Behaviour m_Owner;
-    internal readonly IEnumerator m_Routine;
-    internal readonly string? m_MethodName;
+    internal Behaviour m_Owner;
+    internal IEnumerator m_Routine;
+    internal string? m_MethodName;
+    /// <summary>Runs a routine yielded by another; nobody outside the scheduler holds it, so it is reused once done.</summary>
+    internal bool m_Nested;
     internal bool m_Done;
     internal bool m_Stopped;
     internal WaitKind m_Kind;
@@ -78,6 +80,19 @@ public sealed class Coroutine : YieldInstruction
     }
 
     public bool isDone => m_Done || m_Stopped;
+
+    internal void Reuse(Behaviour owner, IEnumerator routine)
+    {
+        m_Owner = owner;
+        m_Routine = routine;
+        m_Done = m_Stopped = false;
+        m_Kind = WaitKind.None;
+        m_Until = 0;
+        m_StampFrame = 0;
+        m_StampFixed = 0;
+        m_WaitObject = null;
+        m_Child = null;
+    }
 }
 
 /// <summary>The routine scheduler: resume points per wait kind, ownership by component.</summary>
@@ -94,6 +109,7 @@ internal static class Coroutines
         s_Pass.Clear();
         s_EndOfFrame.Clear();
         s_Fixed.Clear();
+        s_NestedPool.Clear();
         s_FixedStepCount = 0;
         s_InEndOfFrame = false;
     }
@@ -120,9 +136,18 @@ internal static class Coroutines
         return c;
     }
 
+    // routines yielded by routines (pooled timed waits among them) come and go every few frames
+    private static readonly Stack<Coroutine> s_NestedPool = new(32);
+
     private static Coroutine StartChild(Behaviour owner, IEnumerator routine)
     {
-        var c = new Coroutine(owner, routine, null);
+        Coroutine c;
+        if (s_NestedPool.Count > 0)
+        {
+            c = s_NestedPool.Pop();
+            c.Reuse(owner, routine);
+        }
+        else c = new Coroutine(owner, routine, null) { m_Nested = true };
         (owner.m_Coroutines ??= new List<Coroutine>(2)).Add(c);
         Step(c);
         return c;
@@ -227,7 +252,12 @@ internal static class Coroutines
                     return;
                 case IEnumerator nested:
                     var child = StartChild(owner, nested);
-                    if (child.isDone) continue;   // ended in its first step: go straight on
+                    if (child.isDone)
+                    {
+                        // ended in its first step: go straight on
+                        Recycle(child);
+                        continue;
+                    }
                     c.m_Kind = Coroutine.WaitKind.Child;
                     c.m_Child = child;
                     (child.m_Waiters ??= new List<Coroutine>(1)).Add(c);
@@ -269,6 +299,20 @@ internal static class Coroutines
                 Park(w, Coroutine.WaitKind.NextFrame, s_Pass);
             }
         }
+        if (!c.m_Nested) return;
+        waiters.Clear();
+        c.m_Waiters = waiters;
+        Recycle(c);
+    }
+
+    /// <summary>A nested routine that ended (not one that was stopped: that may still sit in a resume list) is reused.</summary>
+    private static void Recycle(Coroutine c)
+    {
+        if (!c.m_Nested || !c.m_Done || c.m_Stopped || s_NestedPool.Contains(c)) return;
+        c.m_Routine = null!;
+        c.m_WaitObject = null;
+        c.m_Child = null;
+        s_NestedPool.Push(c);
     }
 
     private static bool Ready(Coroutine c)

@@ -9,6 +9,9 @@ public static class Random
 
     static Random() => InitState(Environment.TickCount);
 
+    /// <summary>The run was started with a seed of its own (tests, benchmarks): nothing reseeds from the clock then.</summary>
+    public static bool IsSeedFixed { get; internal set; }
+
     public static void InitState(int seed)
     {
         // splitmix64 to spread the seed over the xorshift state

@@ -30,6 +30,7 @@ public static class EngineLoop
         Debug.ConsoleEnabled = options.LogToConsole;
         if (options.LogToFile) Debug.OpenLogFile(Application.s_DataDir);
         Random.InitState(options.Seed ?? Environment.TickCount);
+        Random.IsSeedFixed = options.Seed.HasValue;
         Time.s_RealClock = () => backend.RealTimeSeconds;
         s_LastReal = backend.RealTimeSeconds;
         s_Running = true;

@@ -484,19 +484,41 @@ internal sealed class RenderSystem : EngineSystem
         for (var i = 0; i < m_Particles.Count; i++) m_Particles[i].Simulate(dt);
     }
 
+    private readonly float[] m_LightReach = new float[4];
+
+    /// <summary>
+    /// The brightest sun and the four point lights whose reach comes nearest the view: a level has more lamps than
+    /// the lit program takes, and the ones around the player are those that show.
+    /// </summary>
     private void PickLights(RenderFrame frame)
     {
+        var view = ViewPoint();
+        var lights = frame.PointLights;
         foreach (var l in m_Lights)
         {
             if (l.type == LightType.Directional)
             {
                 if (frame.Sun is null || l.intensity > frame.Sun.intensity) frame.Sun = l;
+                continue;
             }
-            else if (frame.PointLights.Count < 4)
-            {
-                frame.PointLights.Add(l);
-            }
+            var reach = MathF.Max(0f, Vector3.Distance(view, l.transform.position) - l.range);
+            var at = lights.Count;
+            while (at > 0 && m_LightReach[at - 1] > reach) at--;
+            if (at >= 4) continue;
+            if (lights.Count == 4) lights.RemoveAt(3);
+            lights.Insert(at, l);
+            for (var i = lights.Count - 1; i > at; i--) m_LightReach[i] = m_LightReach[i - 1];
+            m_LightReach[at] = reach;
         }
+    }
+
+    private Vector3 ViewPoint()
+    {
+        foreach (var c in m_Cameras)
+            if (c.isActiveAndEnabled && c.gameObject.tag == "MainCamera") return c.transform.position;
+        foreach (var c in m_Cameras)
+            if (c.isActiveAndEnabled) return c.transform.position;
+        return Vector3.Zero;
     }
 
     private static void SortByDepth(List<Camera> list, int from)

@@ -1,3 +1,5 @@
+using Rotmarch.Game.Plugins;
+
 namespace Rotmarch.Game.Ads;
 
 /// <summary>What the game keeps of push messaging.</summary>
@@ -8,35 +10,34 @@ public static class Firebase
 }
 
 /// <summary>
-/// The push-messaging wrapper. No messaging service is reachable here, so the stand-in hands out a device-local
-/// token one frame after <see cref="Initialize"/> and remembers the topics.
+/// The push-messaging wrapper over the maker's Android plugin. Its callbacks run on the thread the plugin calls them
+/// on; on the desktop the plugin's stand-in answers (<see cref="DesktopFirebase"/>).
 /// </summary>
 public class FirebaseMessaging
 {
+    public sealed class Message
+    {
+        public string From = "";
+        public string? Body;
+        public Dictionary<string, string> Data = new();
+    }
+
     public Action<string>? OnNewToken;
+    public Action<Message>? OnNewMessage;
 
-    private static readonly List<string> s_Topics = new();
+    /// <summary>The topics the desktop's stand-in holds.</summary>
+    public static IReadOnlyList<string> Topics => DesktopFirebase.Topics;
 
-    public static IReadOnlyList<string> Topics => s_Topics;
+    public void Initialize() => FirebaseMessagingAndroid.Initialize(OnNewTokenReceived, OnMessageReceived);
 
-    public bool Initialized { get; private set; }
+    public void Delete() => FirebaseMessagingAndroid.Delete();
 
-    public void Initialize()
-    {
-        Initialized = true;
-        Foundation.Coroutines.Start(DeliverToken(), true);
-    }
+    public void SubscribeToTopic(string topic) => FirebaseMessagingAndroid.SubscribeToTopic(topic);
 
-    private System.Collections.IEnumerator DeliverToken()
-    {
-        yield return null;
-        OnNewToken?.Invoke("local-" + Foundation.SysUtils.GetUniqueDeviceID());
-    }
+    public void UnsubscribeFromTopic(string topic) => FirebaseMessagingAndroid.UnsubscribeFromTopic(topic);
 
-    public void SubscribeToTopic(string topic)
-    {
-        if (!s_Topics.Contains(topic)) s_Topics.Add(topic);
-    }
+    public void OnNewTokenReceived(string token) => OnNewToken?.Invoke(token);
 
-    internal static void ResetTopics() => s_Topics.Clear();
+    public void OnMessageReceived(Message message) =>
+        OnNewMessage?.Invoke(new Message { From = message.From, Body = message.Body, Data = new Dictionary<string, string>(message.Data) });
 }

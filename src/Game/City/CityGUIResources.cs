@@ -19,7 +19,7 @@ public sealed class AnimatedNumber
 }
 
 /// <summary>The city's small GUI animations: counting numbers and dialogs that pop in and fade out.</summary>
-public static class CityGUIResources
+public static partial class CityGUIResources
 {
     public const int NUMBER_STEPS = 15;
     public const float NUMBER_STEP_TIME = 0.033f;

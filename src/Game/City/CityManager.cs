@@ -102,7 +102,11 @@ public partial class CityManager : Behaviour
         var stored = false;
         if (m_ProgressUnreadable)
             Debug.LogError("CityManager: the stored city progress could not be read, so it is not saved over; the player's data is saved");
-        else stored = GameSaveLoadUtl.SaveGameData(GetCityProgress());
+        else
+        {
+            m_OneTimeSaleOfferManager.ConsumeActiveOffer();
+            stored = GameSaveLoadUtl.SaveGameData(GetCityProgress());
+        }
         var ppi = game?.PlayerPersistentInfo;
         if (ppi is not null)
         {
@@ -125,6 +129,7 @@ public partial class CityManager : Behaviour
         if (m_ProgressUnreadable)
             Debug.LogError("CityManager: the stored city progress is unreadable; it is kept as it is and the city starts from the defaults without saving over it");
         LoadFrom(file, state);
+        ContinueAfterLoad();
     }
 
     /// <summary>Reads a progress document; <paramref name="state"/> tells a first start (no document) from one that could not be read.</summary>

@@ -18,6 +18,11 @@ internal static class GameDataReset
         Agents.AgentsCache2.UsesRagdolls = false;
         Menus.DemoMenuLink.Reset();
         City.CityGameplayData.Reset();
+        Cloud.Hub.ZuruVivad.Reset();
+        City.CityManager.tmpCounter = 0;
+        City.Casino.ResetStatics();
+        City.CasinoLink.Reset();
+        Ads.AdvertisementBase.UtcClock = static () => DateTime.UtcNow;
         Plugins.PluginsReset.All();
         Shop.ShopDataBridge.Reset();
     }

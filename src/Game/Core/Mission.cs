@@ -96,7 +96,8 @@ public class Mission : Behaviour
         s_MenuHoldsListener = false;
         ProgressNum = 0;
         CamExplosionFXMgr.PreloadResources();
-        Random.InitState(DateTime.Now.Second);
+        // a run with a seed of its own repeats: its missions keep drawing from that seed
+        if (!Random.IsSeedFixed) Random.InitState(DateTime.Now.Second);
 
         var zoneHolder = transform.parent is { } parent ? parent.Find(GAME_ZONE_OBJECT) : null;
         if (zoneHolder is null && transform.parent is null) zoneHolder = GameObject.Find("/" + GAME_ZONE_OBJECT)?.transform;

@@ -97,6 +97,21 @@ public sealed class GUIBase_Layout : Behaviour
         m_Initialized = true;
     }
 
+    /// <summary>Widgets made after the layout gathered its own (a grown tile cache) join it and are drawn.</summary>
+    public void AdoptWidgets(GameObject root)
+    {
+        if (!m_Initialized) return; // gathered with the rest on the first update
+        var added = root.GetComponentsInChildren<GUIBase_Widget>(false);
+        if (added.Length == 0) return;
+        for (var layer = 0; layer < MAX_LAYERS; layer++)
+            foreach (var w in added)
+                if (w.m_GuiWidgetLayer == layer) w.Initialization(this, m_LayoutScale);
+        var all = new GUIBase_Widget[m_Widgets.Length + added.Length];
+        m_Widgets.CopyTo(all, 0);
+        added.CopyTo(all, m_Widgets.Length);
+        m_Widgets = all;
+    }
+
     public void UpdateGUIInput()
     {
         if (m_TouchSensitiveWidgets is null) return;

@@ -310,7 +310,8 @@ public partial class GuiHUD : Behaviour
     private static void Pause(Mission mission, Core.Game game, Mission.E_GuiState state)
     {
         mission.ChangeGuiState(state);
-        GuiSubtitles.DeactivateAllRuning();
+        GuiSubtitles.ShowAllRunning(false);
+        GuiSubtitlesRenderer.Suspend(true);
         game.GameState = E_GameState.IngameMenu;
         Mission.HoldListenerForMenu();
         TimeManager.Instance?.PauseTime();
@@ -327,7 +328,9 @@ public partial class GuiHUD : Behaviour
         if (mission is null || game is null) return;
         Cursor.lockState = CursorLockMode.Locked;
         Cursor.visible = false;
+        GuiSubtitles.ShowAllRunning(true);
         mission.ChangeGuiState(Mission.E_GuiState.E_GS_HUD);
+        GuiSubtitlesRenderer.Suspend(false);
         game.GameState = E_GameState.Game;
         TimeManager.Instance?.UnpauseTime();
         Mission.ReleaseListenerForMenu();
@@ -433,7 +436,7 @@ public partial class GuiHUD : Behaviour
 
     public void SimulateIngameAction()
     {
-        hudIngameBuy?.SimulateAction();
+        hudIngameBuy?.SimulateIngameBuyAccept();
         hudContest?.SimulateIngameAction();
     }
 
@@ -488,11 +491,13 @@ public partial class GuiHUD : Behaviour
     public void OnAgentDeath(AgentHuman? agent, E_BodyPart bodyPart, bool bodyPartRemoved)
     {
         if (Disabled) return;
+        AgentHits++;
+        hudCrosshair?.TargetHit();
+        hudCombatInfo?.OnAgentDeath(bodyPart, bodyPartRemoved);
         deadCount++;
-        OnAgentHit(agent, bodyPart, bodyPartRemoved);
     }
 
-    public void ShowAchievementNotify(string text) => hudCombatInfo?.ShowAchievementNotify(text);
+    public void ShowAchievementNotify(string text) => hudCombatInfo?.ShowAchievement(text);
 
     public void OnAmmoCollected(E_WeaponID weapon, int ammo) { }
 
@@ -566,12 +571,12 @@ public partial class GuiHUD : Behaviour
 
     public void ShowArenaScore(bool show)
     {
-        if (!Disabled) hudArena?.Show(show);
+        if (!Disabled) hudArena?.ShowArena(show);
     }
 
-    public void ShowIngameBuy(IngameBuy? station, IngameBuyCallback? closeCallback) => hudIngameBuy?.ShowBuy(station, closeCallback);
+    public void ShowIngameBuy(IngameBuy? station, IngameBuyCallback? closeCallback) => hudIngameBuy?.ShowIngameBuy(station, closeCallback);
 
-    public void HideIngameBuy() => hudIngameBuy?.HideBuy();
+    public void HideIngameBuy() => hudIngameBuy?.HideIngameBuy();
 
     public void StartContest(GameObject?[] objects, ContestResultCallback? callback)
     {

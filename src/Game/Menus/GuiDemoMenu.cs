@@ -26,7 +26,11 @@ public sealed class GuiDemoMenu : Behaviour
         ("PlayLevel2_1Button", "mall", E_MissionType.TimeDefense, "GamePlay2_def"),
         ("PlayLevel2_2Button", "mall", E_MissionType.CarryResources, "GamePlay3_carry"),
         ("PlayLevel2_3Button", "ulicka_01", E_MissionType.CarryResources, "GamePlay1"),
+        (ARENA_BUTTON, "graveyard", E_MissionType.KillZombies, ""),
     };
+
+    /// <summary>The one button that starts an arena rather than a mission.</summary>
+    public const string ARENA_BUTTON = "PlayArenaButton";
 
     public GuiDemoMenu()
     {
@@ -59,6 +63,7 @@ public sealed class GuiDemoMenu : Behaviour
         GuiBaseUtils.RegisterButtonDelegate(m_LayoutPlay, "PlayLevel2_1Button", null, OnTouchPlayLevel2_1);
         GuiBaseUtils.RegisterButtonDelegate(m_LayoutPlay, "PlayLevel2_2Button", null, OnTouchPlayLevel2_2);
         GuiBaseUtils.RegisterButtonDelegate(m_LayoutPlay, "PlayLevel2_3Button", null, OnTouchPlayLevel2_3);
+        GuiBaseUtils.RegisterButtonDelegate(m_LayoutPlay, ARENA_BUTTON, null, OnTouchPlayArena);
     }
 
     public void OnTouchPlayLevel1_1(bool inside) => Choose(0, inside);
@@ -67,16 +72,18 @@ public sealed class GuiDemoMenu : Behaviour
     public void OnTouchPlayLevel2_1(bool inside) => Choose(3, inside);
     public void OnTouchPlayLevel2_2(bool inside) => Choose(4, inside);
     public void OnTouchPlayLevel2_3(bool inside) => Choose(5, inside);
+    public void OnTouchPlayArena(bool inside) => Choose(6, inside);
 
     private void Choose(int index, bool inside)
     {
         if (!inside) return;
-        var (_, scene, type, subtype) = s_Buttons[index];
+        var (button, scene, type, subtype) = s_Buttons[index];
         m_Level = scene;
         var game = Core.Game.Instance;
         if (game is not null)
         {
             game.StandaloneMission = false;
+            game.GameplayType = button == ARENA_BUTTON ? GameplayType.Arena : GameplayType.Missions;
             game.MissionType = type;
             game.MissionSubtype = subtype;
             // the level is loaded directly, not through the game's level loading, so the last mission's counts go here

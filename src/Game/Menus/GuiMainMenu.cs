@@ -13,11 +13,16 @@ public partial class GuiMainMenu : BaseMenu
     public static MenuDelegate? m_OnCityMapSuspend;
     public static MenuDelegate? m_OnCityMapResume;
 
+    public GuiShopMenu? m_ShopScreen;
+    public GuiEquipMenu? m_EquipScreen;
     public GuiShopBuyPopup? m_ShopBuyPopup;
+    public GuiShopUpgradePopup? m_ShopUpgradePopup;
     public GuiShopNotFundsPopup? m_NotFundsPopup;
     public GuiShopMessageBox? m_ShopMessageBox;
+    public GuiBankScreen? m_BankScreen;
     public GuiOkDialog? m_OkDialog;
     public GuiExitConfirm? m_GuiExitConfirm;
+    public GuiShopFreeGold? m_FreeGoldScreen;
 
     public readonly MenuController MenuCtrl = new();
     public bool HACK_disableInputForOneTick;
@@ -37,18 +42,28 @@ public partial class GuiMainMenu : BaseMenu
 
     private void Start()
     {
+        m_ShopScreen = FindObjectOfType<GuiShopMenu>();
+        m_EquipScreen = gameObject.AddComponent<GuiEquipMenu>();
         m_ShopBuyPopup = gameObject.AddComponent<GuiShopBuyPopup>();
+        m_ShopUpgradePopup = gameObject.AddComponent<GuiShopUpgradePopup>();
         m_NotFundsPopup = FindObjectOfType<GuiShopNotFundsPopup>() ?? gameObject.AddComponent<GuiShopNotFundsPopup>();
         m_ShopMessageBox = gameObject.AddComponent<GuiShopMessageBox>();
+        m_BankScreen = gameObject.AddComponent<GuiBankScreen>();
         m_OkDialog = gameObject.AddComponent<GuiOkDialog>();
         m_GuiExitConfirm = gameObject.AddComponent<GuiExitConfirm>();
+        m_FreeGoldScreen = gameObject.AddComponent<GuiShopFreeGold>();
         m_GuiLayouts = gameObject.GetComponentsInChildren<GUIBase_Layout>(true);
-        // The registry's order; the shop, equipment, upgrade, bank and free-gold screens join under their names when they exist.
+        if (m_ShopScreen is not null) _RegisterScreen("Shop", m_ShopScreen);
+        else Debug.LogWarning("GuiMainMenu: the scene has no shop screen");
+        _RegisterScreen("Equip", m_EquipScreen);
         _RegisterScreen("ShopBuyPopup", m_ShopBuyPopup);
+        _RegisterScreen("ShopUpgradePopup", m_ShopUpgradePopup);
         _RegisterScreen("NotFundsPopup", m_NotFundsPopup);
         _RegisterScreen("ShopMessageBox", m_ShopMessageBox);
+        _RegisterScreen("Bank", m_BankScreen);
         _RegisterScreen("OkDialog", m_OkDialog);
         _RegisterScreen("ExitConfirm", m_GuiExitConfirm);
+        _RegisterScreen("FreeGold", m_FreeGoldScreen);
         if (ShopDataBridge.Instance is null) ShopDataBridge.CreateInstance();
     }
 
@@ -58,6 +73,7 @@ public partial class GuiMainMenu : BaseMenu
         {
             if (!GuiReady()) return;
             _InitScreens(this);
+            InitOptionsScreen();
             m_IsInitialized = true;
             return;
         }

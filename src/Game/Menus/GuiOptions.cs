@@ -111,17 +111,36 @@ public static class GuiOptions
 
     private static void SetBool(string key, bool value) => PlayerPrefs.SetInt(key, value ? 1 : 0);
 
+    /// <summary>The farthest a dragged control may sit from its designed place, in pixels.</summary>
+    public const float MAX_CONTROL_OFFSET = 8192f;
+
+    // A stored value out of its range (an edited or damaged store) is brought back into it, a value that is no number
+    // at all or no known choice falls back to its default, so a bad key never reaches the controls or the mixer.
+    private static float Unit(string key, float fallback)
+    {
+        var v = PlayerPrefs.GetFloat(key, fallback);
+        return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : fallback;
+    }
+
+    private static float Offset(string key)
+    {
+        var v = PlayerPrefs.GetFloat(key, 0f);
+        return float.IsFinite(v) ? Math.Clamp(v, -MAX_CONTROL_OFFSET, MAX_CONTROL_OFFSET) : 0f;
+    }
+
     public static void Load()
     {
-        sensitivity = PlayerPrefs.GetFloat(KEY_SENSITIVITY, DefaultSensitivity);
-        musicVolume = PlayerPrefs.GetFloat(KEY_MUSIC_VOLUME, DefaultMusicVolume);
+        sensitivity = Unit(KEY_SENSITIVITY, DefaultSensitivity);
+        musicVolume = Unit(KEY_MUSIC_VOLUME, DefaultMusicVolume);
         subtitles = GetBool(KEY_SUBTITLES, DefaultSubtitles);
         invertYAxis = GetBool(KEY_INVERT_Y, DefaultInvertYAxis);
         leftHandAiming = GetBool(KEY_LEFT_HAND, DefaultLeftHandAiming);
-        m_ControlScheme = (E_ControlScheme)PlayerPrefs.GetInt(KEY_SCHEME, (int)DefaultScheme);
+        var scheme = PlayerPrefs.GetInt(KEY_SCHEME, (int)DefaultScheme);
+        m_ControlScheme = scheme is (int)E_ControlScheme.Scheme1 or (int)E_ControlScheme.Scheme2 ? (E_ControlScheme)scheme : DefaultScheme;
         for (var i = 0; i < s_Offsets.Length; i++)
-            s_Offsets[i].Control.Offset = new Vector2(PlayerPrefs.GetFloat(OffsetKey(i, 'X'), 0f), PlayerPrefs.GetFloat(OffsetKey(i, 'Y'), 0f));
-        graphicDetail = PlayerPrefs.GetInt(KEY_GRAPHIC_DETAIL, DefaultGraphicDetail);
+            s_Offsets[i].Control.Offset = new Vector2(Offset(OffsetKey(i, 'X')), Offset(OffsetKey(i, 'Y')));
+        var grade = PlayerPrefs.GetInt(KEY_GRAPHIC_DETAIL, DefaultGraphicDetail);
+        graphicDetail = grade is >= 0 and <= (int)DeviceInfo.Performance.Auto ? grade : DefaultGraphicDetail;
         musicOn = GetBool(KEY_MUSIC_ON, DefaultMusicOn);
         if (!musicOn)
         {

@@ -101,9 +101,17 @@ public sealed class MenuController
     public bool PressedUp() => Query(E_Dir.UP);
     public bool PressedDown() => Query(E_Dir.DOWN);
 
-    public bool PressedOk() =>
-        Player.PlayerControlsGamepad.ButtonDown(Player.PlayerControlsGamepad.E_Input.Fire)
-        || Input.GetKeyDown("1") || Input.GetKeyDown("8") || Input.GetKeyDown("return") || Input.GetKeyDown("enter");
+    private int m_OkTakenFrame = -1;
+
+    /// <summary>One press answers one screen: a popup that closes on it does not hand the same press to the screen below.</summary>
+    public bool PressedOk()
+    {
+        var down = Player.PlayerControlsGamepad.ButtonDown(Player.PlayerControlsGamepad.E_Input.Fire)
+                   || Input.GetKeyDown("1") || Input.GetKeyDown("8") || Input.GetKeyDown("return") || Input.GetKeyDown("enter");
+        if (!down || Time.frameCount == m_OkTakenFrame) return false;
+        m_OkTakenFrame = Time.frameCount;
+        return true;
+    }
 
     public bool PressedBack() => Input.GetKeyDown("escape");
 }

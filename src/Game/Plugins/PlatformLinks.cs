@@ -12,6 +12,8 @@ public class PlatformLinks : Component
     public string SupportSiteUrl = "";
     public string SupportTicketFormId = "";
     public string PrivacyArticle = "";
+    /// <summary>The offer-wall service's earn page the shop opens for free gold (https).</summary>
+    public string OfferWallEarnPageUrl = "";
 
     private static PlatformLinks? s_Current;
 
@@ -34,6 +36,9 @@ public class PlatformLinks : Component
 
     /// <summary>The game's store page (https), or empty when it is not set.</summary>
     public static string StorePage => ExternalBrowser.Check(Current.StorePageUrl, true, out _) ?? "";
+
+    /// <summary>The offer-wall earn page (https), or empty when it is not set.</summary>
+    public static string OfferWallEarnPage => ExternalBrowser.Check(Current.OfferWallEarnPageUrl, true, out _) ?? "";
 
     internal static void Reset() => s_Current = null;
 }

@@ -14,5 +14,12 @@ internal static class PluginsReset
         ExternalBrowser.Reset();
         PlatformLinks.Reset();
         Core.Notifier.ResetForTests();
+        Plugins.Reset();
+        CloudDateTime.Reset();
+        FirebaseRemoteConfigWrapper.Reset();
+        FirebaseAnalytics.Reset();
+        FirebaseMessagingAndroid.Reset();
+        FirebaseAnalyticsAndroid.Reset();
+        DesktopFirebase.Reset();
     }
 }

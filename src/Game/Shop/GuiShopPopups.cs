@@ -56,6 +56,14 @@ public abstract class GuiShopPopupBase : BasePopupScreen
     public override void SetCaption(string inCaption) { }
     public override void SetText(string inText) { }
 
+    /// <summary>Return (or the pad's fire) answers the popup as its main button would, while it is on top.</summary>
+    protected override void OnGUI_Update()
+    {
+        if (isEnabled && GuiMainMenu.Instance is { } menu && menu.MenuCtrl.PressedOk()) OnOkKey();
+    }
+
+    protected virtual void OnOkKey() { }
+
     protected static ShopDataBridge Bridge => ShopDataBridge.Bridge;
 
     protected static void CopyLook(GUIBase_Sprite? target, GUIBase_Widget? source)
@@ -165,6 +173,8 @@ public class GuiShopBuyPopup : GuiShopPopupBase
         m_OwnerMenu?.Back();
         SendResult(E_PopupResultCode.Cancel);
     }
+
+    protected override void OnOkKey() => OnAccept(true);
 
     public void OnAccept(bool inside)
     {
@@ -304,6 +314,11 @@ public class GuiShopNotFundsPopup : GuiShopPopupBase
     public void OnBack(bool inside)
     {
         if (inside) Close(E_PopupResultCode.Cancel);
+    }
+
+    protected override void OnOkKey()
+    {
+        if (m_AddFunds_Button is { } b && !b.IsDisabled()) OnAddFunds(true);
     }
 
     /// <summary>A conversion pays at once and is saved; the popup then answers Success so the opener can finish what it was short for.</summary>

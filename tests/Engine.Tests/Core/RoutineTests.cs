@@ -31,6 +31,50 @@ public class RoutineTests : EngineTest
         Assert.Equal(new[] { "step0@1", "step1@2", "end@3" }, log);
     }
 
+    private sealed class Frames : IEnumerator
+    {
+        public int Left;
+        public object? Current => null;
+        public bool MoveNext() => Left-- > 0;
+        public void Reset() { }
+    }
+
+    [Fact]
+    public void NestedRoutinesTakeTurnsWithoutAllocatingOnceWarm()
+    {
+        var wait = new Frames();
+        var rounds = 0;
+        var stopNested = false;
+        IEnumerator Loop()
+        {
+            while (true)
+            {
+                wait.Left = 2;
+                yield return wait;        // a reused wait object, the way pooled timed waits are
+                rounds++;
+                if (stopNested) yield return Inner();
+            }
+        }
+        IEnumerator Inner()
+        {
+            yield return null;
+            rounds += 100;
+        }
+        Make().StartCoroutine(Loop());
+        Host.Run(30);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var roundsBefore = rounds;
+        Host.Run(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(rounds - roundsBefore, 140, 160);   // one round every two frames
+
+        // a routine that yields a fresh routine still waits for it to finish before going on
+        stopNested = true;
+        var r0 = rounds;
+        Host.Run(12);
+        Assert.True(rounds - r0 >= 200, "nested routines did not run to their ends: " + (rounds - r0));
+    }
+
     public static IEnumerable<object[]> Waits() => new[]
     {
         new object[] { "seconds", 0.5f, 1f, 30 },   // 0.5 s at 1/60 s per frame

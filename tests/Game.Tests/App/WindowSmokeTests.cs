@@ -10,6 +10,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     [SkippableTheory]
     [InlineData(null)]
     [InlineData("HudTest")]
+    [InlineData("Casino")]
     public void App_renders_sixty_frames_in_a_window_and_writes_a_screenshot_that_is_not_flat(string? scene)
     {
         var app = FindApp();
@@ -21,6 +22,32 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(w > 0 && h > 0);
         Assert.True(DistinctColours(rgba) > 16, "the screenshot is (nearly) one flat colour");
         if (scene == "HudTest") AssertHudDrawn(w, h, rgba);
+        if (scene == "Casino") AssertCasinoDrawn(w, h, rgba);
+    }
+
+    [SkippableTheory]
+    [InlineData("Shop")]
+    [InlineData("Equip")]
+    public void The_city_menu_draws_its_shop_and_equipment_screens_with_the_item_strip(string screen)
+    {
+        var app = FindApp();
+        Skip.If(app is null, "the built Rotmarch.dll was not found beside the tests or under src/App/bin");
+        using var display = DisplayFor(output);
+        Skip.If(display.Name is null, display.Reason);
+
+        var (w, h, rgba) = Shoot(app!, display.Name!, "CityMenu", ("ROTMARCH_CITY_PREVIEW", screen));
+        Assert.True(DistinctColours(rgba) > 16, "the screenshot is (nearly) one flat colour");
+        // the strip's selection frame (gold, 0.85 0.65 0.2) shows around the selected tile, low in the middle
+        var gold = false;
+        for (var y = h * 6 / 10; y < h * 99 / 100 && !gold; y++)
+        {
+            for (var x = w * 3 / 10; x < w * 7 / 10 && !gold; x++)
+            {
+                var i = 4 * (y * w + x);
+                gold = Math.Abs(rgba[i] - 217) < 20 && Math.Abs(rgba[i + 1] - 166) < 20 && Math.Abs(rgba[i + 2] - 51) < 20;
+            }
+        }
+        Assert.True(gold, "no item strip with its selection frame on the " + screen + " screen");
     }
 
     [SkippableFact]
@@ -48,7 +75,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     }
 
     /// <summary>Runs the app for 60 frames on <paramref name="scene"/> and decodes its screenshot.</summary>
-    private (int W, int H, byte[] Rgba) Shoot(string app, string displayName, string? scene)
+    private (int W, int H, byte[] Rgba) Shoot(string app, string displayName, string? scene, (string Name, string Value)? env = null)
     {
         var dir = Path.Combine(Path.GetTempPath(), "rotmarch-smoke-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -69,6 +96,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
                 psi.ArgumentList.Add(scene);
             }
             psi.Environment["DISPLAY"] = displayName;
+            if (env is { } e) psi.Environment[e.Name] = e.Value;
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
@@ -102,6 +130,17 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         Assert.True(fire.r > 150 && fire.g < 100 && fire.b < 100, "no fire button at the lower right: " + fire);
         var knob = At(0.14f, 0.75f);
         Assert.True(knob.r > 150 && knob.g > 150 && knob.b > 150, "no move stick at the lower left: " + knob);
+    }
+
+    /// <summary>The slot machine's red cabinet beside its reel window, seen through the casino camera.</summary>
+    private static void AssertCasinoDrawn(int w, int h, byte[] rgba)
+    {
+        foreach (var fx in new[] { 0.32f, 0.68f })
+        {
+            var i = ((int)(0.45f * h) * w + (int)(fx * w)) * 4;
+            var (r, g, b) = (rgba[i], rgba[i + 1], rgba[i + 2]);
+            Assert.True(r > 150 && g < 90 && b < 100, "no slot machine cabinet at " + fx + ": " + (r, g, b));
+        }
     }
 
     private static int DistinctColours(byte[] rgba)

@@ -100,7 +100,7 @@ public class CityProgressTests : CityTest
         Assert.Equal(5, city.siteManager.SpawnedIcons.Count);
         city.m_ZuruVivadIntroduced = city.m_BankIntroduced = city.m_TapJoyAdvertShown = true;
         city.m_ScheduledChopperDrop = 17;
-        city.casino!.m_PlaysFirstTime = false;
+        Casino.playsFirstTime = false;
         city.oneTimeSaleOfferManager.m_NextOfferGameTime = 1234.5f;
         city.oneTimeSaleOfferManager.m_NextOfferGameDeaths = 12;
         city.oneTimeSaleOfferManager.m_UsedOffers.Add(E_WeaponID.Bren);
@@ -203,8 +203,8 @@ public class CityProgressTests : CityTest
         city.Load();
         Assert.True(city.m_WasUserBefore111 && city.m_ShopIntroduced);
         Assert.Equal(25, city.m_ScheduledChopperDrop);
-        Assert.False(city.casino!.m_PlaysFirstTime);
-        Assert.True(city.casino.m_DailyBonusActive);
+        Assert.False(Casino.playsFirstTime);
+        Assert.True(Casino.dailyBonusActive);
         var site = city.siteManager!.SpawnedIcons.Single();
         Assert.Equal((4, MissionFlowData.Difficulty.Easy), (site.siteInfo!.slot!.m_UID, site.missionInfo!.difficulty));
         Assert.Equal(1, city.siteManager.iconArena!.arenaInfo!.arenaActiveIndex);

@@ -51,20 +51,20 @@ public class IngameBuyTests : LevelObjectTest
 
         station.SetPlayerInside(true);
         Look(station, true, 0.5f);
-        Assert.Null(GuiHUD.hudIngameBuy!.m_Station);
+        Assert.Null(GuiHUD.hudIngameBuy!.m_IngameBuyComponent);
         Look(station, true, 0.4f);
-        Assert.Same(station, GuiHUD.hudIngameBuy.m_Station);
+        Assert.Same(station, GuiHUD.hudIngameBuy.m_IngameBuyComponent);
         // A glance away hides the offer and starts the look over.
         Look(station, false, 0.1f);
-        Assert.Null(GuiHUD.hudIngameBuy.m_Station);
+        Assert.Null(GuiHUD.hudIngameBuy.m_IngameBuyComponent);
         Look(station, true, 0.6f);
-        Assert.Null(GuiHUD.hudIngameBuy.m_Station);
+        Assert.Null(GuiHUD.hudIngameBuy.m_IngameBuyComponent);
         Look(station, true, 0.3f);
-        Assert.Same(station, GuiHUD.hudIngameBuy.m_Station);
+        Assert.Same(station, GuiHUD.hudIngameBuy.m_IngameBuyComponent);
 
         var before = G.PlayerPersistentInfo.money + G.PlayerPersistentInfo.roundMoney;
-        GuiHUD.hudIngameBuy.SimulateAction();
-        Assert.Null(GuiHUD.hudIngameBuy.m_Station);
+        GuiHUD.hudIngameBuy.SimulateIngameBuyAccept();
+        Assert.Null(GuiHUD.hudIngameBuy.m_IngameBuyComponent);
         Assert.Equal(before - price, station.GetPPIMoney());
         Assert.Equal(price, G.MissionResultData.SpentMoney);
         Assert.Equal(100f, player.BlackBoard.Health);
@@ -126,7 +126,7 @@ public class IngameBuyTests : LevelObjectTest
         Assert.Equal(0, station.GetAdditionalDescription());
         station.m_AngleOK = true;
         station.SetPlayerInside(true);
-        Assert.Null(GuiHUD.hudIngameBuy!.m_Station);
+        Assert.Null(GuiHUD.hudIngameBuy!.m_IngameBuyComponent);
         station.IngameBuyFinished(true);
         Assert.Equal(0, G.MissionResultData.SpentMoney);
     }

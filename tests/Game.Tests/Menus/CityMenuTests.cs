@@ -99,12 +99,12 @@ public class CityMenuTests : CityMenuTest
     [Fact]
     public void ScreensOverTheMapSuspendOnceAndBackWalksTheStackToTheMap()
     {
-        Load("Shop", "Equip");
+        Load("Recorded1", "Recorded2");
         Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
         Suspends = Resumes = 0;
-        Menu.ShowScreen("Shop", false);
-        Menu.ShowScreen("Shop", true);                // already active: nothing, even clearing
-        Menu.ShowScreen("Equip", false);
+        Menu.ShowScreen("Recorded1", false);
+        Menu.ShowScreen("Recorded1", true);                // already active: nothing, even clearing
+        Menu.ShowScreen("Recorded2", false);
         Assert.Equal((1, 2), (Suspends, Menu.screenStackDepth));
         Assert.False(Extra(0).isVisible);
 
@@ -119,20 +119,20 @@ public class CityMenuTests : CityMenuTest
         Menu.Back();
         Menu.Back();
         Assert.Equal(1, Resumes);
-        Menu.ShowScreen("Shop", false);
+        Menu.ShowScreen("Recorded1", false);
         var script = ScriptedInput.Current;
         script.SetKey(KeyCode.Escape, true);
         Host.Frame();
         script.SetKey(KeyCode.Escape, false);
         Host.Frame();
-        Assert.True(Menu.IsScreenActive("Shop"));
+        Assert.True(Menu.IsScreenActive("Recorded1"));
         script.SetKey(KeyCode.Escape, true);
         Host.Frame();
         script.SetKey(KeyCode.Escape, false);
         Host.Frame();
         Assert.Equal((0, 2), (Menu.screenStackDepth, Resumes));
 
-        Menu.ShowScreen("Shop", false);
+        Menu.ShowScreen("Recorded1", false);
         Menu.DisableBack = true;
         for (var i = 0; i < 2; i++)
         {
@@ -141,7 +141,7 @@ public class CityMenuTests : CityMenuTest
             script.SetKey(KeyCode.Escape, false);
             Host.Frame();
         }
-        Assert.True(Menu.IsScreenActive("Shop"));
+        Assert.True(Menu.IsScreenActive("Recorded1"));
         Menu.ShowScreen("Nope", false);
         Assert.Equal(1, LogCount("Screen with name [ Nope ] doesn't exist !!!"));
     }

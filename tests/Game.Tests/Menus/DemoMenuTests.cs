@@ -47,6 +47,7 @@ public class DemoMenuTests : CoreTest
     [InlineData("PlayLevel1_3Button", "ulicka_01", E_MissionType.KillZombies, "GamePlay1_kill")]
     [InlineData("PlayLevel2_2Button", "mall", E_MissionType.CarryResources, "GamePlay3_carry")]
     [InlineData("PlayLevel2_3Button", "ulicka_01", E_MissionType.CarryResources, "GamePlay1")]
+    [InlineData(GuiDemoMenu.ARENA_BUTTON, "graveyard", E_MissionType.KillZombies, "")]
     public void EachButtonNamesItsLevelAndMission(string buttonName, string scene, E_MissionType type, string subtype)
     {
         GuiDevice.Current = new ScriptedGuiDevice(1280, 720);
@@ -61,6 +62,7 @@ public class DemoMenuTests : CoreTest
             Assert.Equal("", GuiDemoMenu.Instance!.Level);
             button.m_ReleaseDelegate!(true);
             Assert.Equal((scene, type, subtype), (GuiDemoMenu.Instance!.Level, game.MissionType, game.MissionSubtype));
+            Assert.Equal(buttonName == GuiDemoMenu.ARENA_BUTTON ? GameplayType.Arena : GameplayType.Missions, game.GameplayType);
         }
         finally
         {

@@ -122,4 +122,58 @@ public class GuiOptionsTests : CoreTest
         Assert.False(GuiOptions.leftHandAiming);
         Assert.Equal(new Vector2(30f, 0f), GuiOptions.MoveStick.Offset);
     }
+
+    public static TheoryData<string, object, string, object> Damaged => new()
+    {
+        { "OptionsSensitivityRM2", float.NegativeInfinity, "sensitivity", 0.5f },
+        { "OptionsSensitivityRM2", 7f, "sensitivity", 1f },
+        { "OptionsMusicVolume", -3f, "music", 0f },
+        { "OptionsMusicVolume", "loud", "music", 0.7f },
+        { "OptionsControlScheme", 9, "scheme", GuiOptions.E_ControlScheme.Scheme1 },
+        { "OptionsGraphicDetail", -2, "graphics", -1 },
+        { "OptionsFireButtonX", float.PositiveInfinity, "fireX", 0f },
+        { "OptionsMoveStickY", 1e12f, "stickY", GuiOptions.MAX_CONTROL_OFFSET },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_stored_value_loads_inside_its_range_or_as_its_default(string key, object stored, string field, object expected)
+    {
+        switch (stored)
+        {
+            case float f: PlayerPrefs.SetFloat(key, f); break;
+            case int i: PlayerPrefs.SetInt(key, i); break;
+            default: PlayerPrefs.SetString(key, (string)stored); break;
+        }
+        GuiOptions.Load();
+        object actual = field switch
+        {
+            "sensitivity" => GuiOptions.sensitivity,
+            "music" => GuiOptions.musicVolume,
+            "scheme" => GuiOptions.m_ControlScheme,
+            "graphics" => GuiOptions.graphicDetail == GuiOptions.DefaultGraphicDetail ? -1 : GuiOptions.graphicDetail,
+            "fireX" => GuiOptions.FireUseButton.Offset.X,
+            _ => GuiOptions.MoveStick.Offset.Y,
+        };
+        Assert.Equal(expected, actual);
+    }
+
+    [Fact]
+    public void Stored_options_survive_a_restart_of_the_program()
+    {
+        GuiOptions.sensitivity = 0.8f;
+        GuiOptions.subtitles = false;
+        GuiOptions.leftHandAiming = true;
+        GuiOptions.AimButton.Offset = new Vector2(-40f, 12f);
+        GuiOptions.Save();
+        PlayerPrefs.Save();
+
+        Boot(RepoContent);
+        GuiOptions.ResetToDefaults();
+        GuiOptions.leftHandAiming = false;
+        GuiOptions.AimButton.Offset = Vector2.Zero;
+        GuiOptions.Load();
+        Assert.Equal((0.8f, false, true), (GuiOptions.sensitivity, GuiOptions.subtitles, GuiOptions.leftHandAiming));
+        Assert.Equal(new Vector2(-40f, 12f), GuiOptions.AimButton.Offset);
+    }
 }

@@ -35,8 +35,8 @@ public class GadgetPlayTests : AgentWorld
         Level();
         var mission = MakeMission("Explosions/ExplosionGrenade");
         var p = ThePlayer(new Vector3(0, 0, -6));
-        // thrown from the hand in view, the grenade comes down some 16 m ahead
-        var zombie = Zombie(new Vector3(0, 0, 8), health: 1000f);
+        // thrown from the hand in view, the grenade comes down some 16 m ahead, where the zombie stands
+        var zombie = Zombie(new Vector3(0, 0, 9.8f), health: 1000f);
         var gadgets = p.GadgetsComponent!;
         gadgets.AddGadget(E_ItemID.GrenadeFrag, 2);
         var item = gadgets.GetGadget(E_ItemID.GrenadeFrag)!;

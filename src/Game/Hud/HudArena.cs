@@ -1,0 +1,51 @@
+using Rotmarch.Game.City;
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Gui;
+
+namespace Rotmarch.Game.Hud;
+
+/// <summary>The arena's score panel: the number counts up to each score the director sets; shown in arena games only.</summary>
+public sealed class HudArena : HudComponent
+{
+    public static readonly string s_PivotMainName = "MainHUD";
+    public static readonly string s_LayoutMainName = "HUD_Layout";
+    public static readonly string s_ArenaParent = "Arena";
+
+    public GUIBase_Widget? m_Arena;
+    public bool m_ShowArena;
+    public AnimatedNumber? m_Score;
+    public int m_ScoreVal;
+
+    public override void Init()
+    {
+        var layout = FindMainLayout();
+        if (layout is null) return;
+        m_Arena = layout.GetWidget(s_ArenaParent);
+        var label = GuiBaseUtils.GetChildLabel(m_Arena, "Score");
+        m_Score = label is null ? null : new AnimatedNumber(label);
+        m_ScoreVal = 0;
+    }
+
+    public override void Reset() { }
+
+    public override bool VisibleOnStart() => Core.Game.Instance is { GameplayType: GameplayType.Arena };
+
+    public void SetScore(int val)
+    {
+        var number = m_Score;
+        if (number is not null && number.Label)
+        {
+            number.Label.StopAllCoroutines();
+            number.Label.StartCoroutine(CityGUIResources.AnimateNumber(m_ScoreVal, val, number, 1f, ""));
+        }
+        m_ScoreVal = val;
+    }
+
+    public void ShowArena(bool show)
+    {
+        if (m_Visible) m_Arena?.Show(show, true);
+        m_ShowArena = show;
+    }
+
+    protected override void ShowWidgets(bool on) => m_Arena?.Show(on && m_ShowArena, true);
+}

@@ -1,0 +1,66 @@
+using Rotmarch.Engine;
+using Rotmarch.Game.City;
+using Rotmarch.Game.Gui;
+using Xunit;
+
+namespace Rotmarch.Game.Tests.City;
+
+/// <summary>The casino in the shipped city scene: its screen, machine and prize dialog as the generator wrote them.</summary>
+public class CasinoScreenTests : CityTest
+{
+    private CasinoGui OpenCasino(int chips)
+    {
+        Ppi.PlayerData.Params.Tickets = chips;
+        SceneManager.LoadScene("City");
+        Host.Run(4);
+        CasinoLink.Open();
+        Host.Run(20);
+        Assert.True(Casino.isVisible);
+        return Casino.gui!;
+    }
+
+    [Fact]
+    public void Without_chips_the_spin_is_off_and_the_buy_panel_and_notice_show()
+    {
+        var gui = OpenCasino(0);
+        var hud = gui.mainHud;
+        Assert.True(hud.spinDisabled && hud.isOutOfChips && hud.buyPanelVisible);
+        // no video is loaded on a fresh run
+        Assert.True(hud.videoDisabled);
+        Assert.True(ZKGuiManager.Instance!.GetPivot(CasinoGui.PIVOT) is not null);
+        Assert.DoesNotContain(Log, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_winning_spin_keeps_the_screen_busy_then_shows_its_prize_until_collected()
+    {
+        var gui = OpenCasino(1);
+        var hud = gui.mainHud;
+        Assert.False(hud.spinDisabled);
+        var money = Ppi.money;
+        Casino.UseRandom(new ScriptedRandom(0.5, 0.0));
+        Casino.Spin();
+        Host.Run(2);
+        Assert.True(hud.isBusy && hud.spinDisabled);
+        hud.CloseAttempt();
+        Assert.True(Casino.isVisible);
+
+        var machine = Casino.slotMachine!;
+        for (var i = 0; i < 600 && Casino.winning is not null && !gui.specialReward.layout!.IsVisible(); i++) Host.Frame();
+        Assert.True(gui.specialReward.layout!.IsVisible());
+        Assert.All(new[] { 0, 1, 2 }, reel => Assert.Equal((int)CasinoSlotMachine.Symbols.Small1, machine.Shown()[reel, 1]));
+        Assert.Equal(money, Ppi.money);
+
+        Casino.CloseReward();
+        Host.Run(30);
+        Assert.False(gui.specialReward.layout.IsVisible());
+        Assert.True(Ppi.money > money);
+        Assert.True(hud.isOutOfChips);
+
+        for (var i = 0; i < 600 && hud.isBusy; i++) Host.Frame();
+        hud.CloseAttempt();
+        Host.Run(30);
+        Assert.False(Casino.isVisible);
+        Assert.False(gui.mainHud.layout!.IsVisible());
+    }
+}

@@ -1,0 +1,250 @@
+using Rotmarch.Engine;
+using Rotmarch.Game.City;
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Player;
+using Xunit;
+using Bound = Rotmarch.Game.City.MissionFlowData.StoryBound;
+
+namespace Rotmarch.Game.Tests.City;
+
+public class CityRewardsTests : CityTest
+{
+    private CityManager City(GameObject? cityObject = null)
+    {
+        UseTables();
+        Level("a");
+        Row(1, 0, E_MissionType.CarryResources, Bound.ChopperMission, levels: "a");
+        Row(2, 0, E_MissionType.KillZombies, Bound.DailyReward, levels: "a");
+        var go = cityObject ?? StandardCity();
+        go.AddComponent<Casino>();
+        var city = go.AddComponent<CityManager>();
+        city.InitManagers();
+        return city;
+    }
+
+    private void Played(int missions) => Ppi.PlayerData.Params.m_TotalMissionsPlayed = missions;
+
+    private void Seconds(float s)
+    {
+        for (var t = 0f; t < s; t += Time.deltaTime) Host.Frame();
+    }
+
+    [Fact]
+    public void The_chopper_brings_its_mission_after_seventeen_seconds_and_leaves_five_seconds_later()
+    {
+        var city = City();
+        Played(9);
+        Assert.Equal(8, city.m_ScheduledChopperDrop);
+        city.SpawnChopperMission();
+        Assert.NotNull(city.m_ActiveHelicopter);
+        Assert.Equal(30, city.m_ActiveHelicopterSlot!.m_UID);
+        Assert.Equal(CityManager.TEXT_CHOPPER_INCOMING, CityGUIResources.notificationText);
+
+        Seconds(16.5f);
+        Assert.Empty(city.siteManager!.SpawnedIcons);
+        Seconds(1f);
+        Assert.Equal(30, city.siteManager.SpawnedIcons.Single().siteInfo!.slot!.m_UID);
+        Assert.Equal(17, city.m_ScheduledChopperDrop);
+        Assert.Null(city.m_ActiveHelicopterSlot);
+        Assert.Equal(0, CityGUIResources.notificationText);
+        Assert.True(city.m_ActiveHelicopter);
+
+        Seconds(5f);
+        Assert.False(city.m_ActiveHelicopter);
+    }
+
+    [Fact]
+    public void A_mission_accepted_mid_flight_gets_the_drop_at_once_and_without_a_free_slot_nothing_comes()
+    {
+        var city = City();
+        Played(8);
+        city.SpawnChopperMission();
+        Seconds(3f);
+        var helicopter = city.m_ActiveHelicopter;
+        city.StopHelicopterCoroutine();
+        Frames(1);
+        Assert.Single(city.siteManager!.SpawnedIcons);
+        Assert.Equal(16, city.m_ScheduledChopperDrop);
+        Assert.False(helicopter);
+        Seconds(20f);
+        Assert.Single(city.siteManager.SpawnedIcons);
+
+        var noSlot = City(CityWithSlots((1, CitySiteSlot.Type.Normal, "", 1)));
+        noSlot.SpawnChopperMission();
+        Assert.Null(noSlot.m_ActiveHelicopter);
+        Assert.Equal(8, noSlot.m_ScheduledChopperDrop);
+    }
+
+    private void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) Host.Frame();
+    }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void The_daily_reward_waits_for_three_missions(int played, bool expected)
+    {
+        var city = City();
+        Played(played);
+        Assert.Equal(expected, city.CanShowDailyReward());
+        Ppi.SetBonusReceived();
+        Assert.False(city.CanShowDailyReward());
+    }
+
+    [Fact]
+    public void Closing_the_daily_reward_pays_chips_the_casino_bonus_and_arena_runs_then_opens_the_casino()
+    {
+        var city = City();
+        Played(5);
+        Ppi.PlayerData.Params.m_StoryId = 1;
+        city.siteManager!.SpawnSpecialSites();
+        Ppi.PlayerData.Params.Tickets = 0;
+        city.ShowDailyReward();
+        Assert.True(city.inputDisabled);
+        Assert.IsType<CityGUIDialogs.DailyRewardDlg>(city.ScreenTracker.TopScreen);
+        city.DailyRewardClose();    // its close button
+
+        Assert.Equal(CityManager.DAILY_CASINO_CHIP_BONUS, Ppi.numTickets);
+        Assert.True(Casino.dailyBonusActive);
+        Assert.False(Ppi.IsBonusAvailable());
+        Assert.All(city.siteManager.iconArena!.arenaInfo!.arenas, a => Assert.Equal(100000, a.availableGames));
+        Assert.Contains(city.siteManager.SpawnedIcons, i => i.missionInfo?.story == Bound.DailyReward);
+        Assert.True(Casino.isVisible);
+        Assert.IsNotType<CityGUIDialogs.DailyRewardDlg>(city.ScreenTracker.TopScreen);
+    }
+
+    [Fact]
+    public void A_seasonal_advert_is_shown_once_per_document()
+    {
+        var city = City();
+        city.ShowHalloweenAdvert();
+        Assert.NotNull(city.ScreenTracker.TopScreen);
+        city.HalloweenAdvertClose();
+        Assert.True(city.m_HalloweenAdvertShown);
+        Assert.Equal(1, GameSaveLoadUtl.OpenReadGameData().GetInt("HALLOWEEN_ADVERT", 0));
+        Assert.False(city.inputDisabled);
+    }
+
+    [Fact]
+    public void Without_a_video_to_show_no_double_reward_is_offered()
+    {
+        var city = City();
+        var routine = city.ShowDoubleRewardCoroutine();
+        Assert.False(routine.MoveNext());
+        Assert.Null(city.ScreenTracker.TopScreen);
+        city.ShowDoubleReward();
+        Assert.NotNull(city.ScreenTracker.TopScreen);
+        city.DoubleRewardClose();
+        Assert.False(Ppi.lastMissionRewardDoubled);
+    }
+}
+
+public class OneTimeSaleOfferTests : CityTest
+{
+    private void Player(int rank, int played = 5)
+    {
+        Ppi.PlayerData.Params.Experience = PlayerPersistantInfo.GetPlayerMinExperienceForRank(rank);
+        Ppi.PlayerData.Params.m_TotalMissionsPlayed = played;
+    }
+
+    [Theory]
+    [InlineData(4, 3, false)]
+    [InlineData(5, 3, true)]
+    [InlineData(5, 2, false)]
+    public void An_offer_needs_five_missions_and_a_gold_weapon_two_ranks_below_the_player(int played, int rank, bool expected)
+    {
+        Player(rank, played);
+        var offers = new OneTimeSaleOfferManager();
+        Assert.Equal(expected, offers.OneTimeSaleOfferAvailable());
+        // at rank 3 only the rank-1 gold weapon qualifies
+        if (expected) Assert.Equal((int)E_WeaponID.SantaPresent, offers.ActualOneTimeSaleOffer()!.Id);
+    }
+
+    [Fact]
+    public void A_weapon_offered_twice_is_never_offered_again()
+    {
+        Player(3);
+        var offers = new OneTimeSaleOfferManager();
+        offers.m_UsedOffers.AddRange(new[] { E_WeaponID.SantaPresent, E_WeaponID.SantaPresent });
+        Assert.False(offers.OneTimeSaleOfferAvailable());
+    }
+
+    [Theory]
+    [InlineData(3, 0.15f, 0.35f)]
+    [InlineData(14, 0.45f, 0.6f)]
+    public void The_discount_grows_with_the_rank_gap_and_is_capped(int rank, float min, float max)
+    {
+        Player(rank);
+        for (var seed = 0; seed < 40; seed++)
+        {
+            Rotmarch.Engine.Random.InitState(seed);
+            var offers = new OneTimeSaleOfferManager();
+            Assert.True(offers.OneTimeSaleOfferAvailable());
+            var santa = offers.m_Offers.Single(o => o.m_Offer!.Id == (int)E_WeaponID.SantaPresent);
+            Assert.InRange(santa.m_Discount, min - 1e-4f, max + 1e-4f);
+        }
+    }
+
+    [Fact]
+    public void An_offer_due_by_deaths_has_the_higher_discount_and_schedules_the_next_after_ten_to_fourteen_deaths()
+    {
+        Player(3);
+        Ppi.PlayerData.Params.Deaths = 6;
+        var seen = new HashSet<int>();
+        for (var seed = 0; seed < 60; seed++)
+        {
+            Rotmarch.Engine.Random.InitState(seed);
+            var offers = new OneTimeSaleOfferManager { m_NextOfferGameTime = 1e6f, m_NextOfferGameDeaths = 6 };
+            Assert.True(offers.OneTimeSaleOfferAvailable());
+            Assert.InRange(offers.ActualOfferDiscount(), 0.25f - 1e-4f, 0.35f + 1e-4f);
+            offers.ConsumeActiveOffer();
+            Assert.InRange(offers.m_NextOfferGameDeaths, 16, 20);
+            seen.Add(offers.m_NextOfferGameDeaths);
+            Assert.InRange(offers.m_NextOfferGameTime, 60f * 23f, 60f * 34.5f);
+        }
+        Assert.Contains(16, seen);
+        Assert.Contains(20, seen);
+    }
+
+    [Fact]
+    public void A_backup_copy_of_the_document_leaves_the_offer_on_show_and_only_a_save_consumes_it()
+    {
+        Player(3);
+        var go = StandardCity();
+        go.AddComponent<Casino>();
+        UseTables();
+        var city = go.AddComponent<CityManager>();
+        city.InitManagers();
+        var offers = city.oneTimeSaleOfferManager;
+        Assert.True(offers.OneTimeSaleOfferAvailable());
+
+        var backup = city.GetCityProgressAsJSON();
+        Assert.DoesNotContain("OfferUsed1", backup);
+        Assert.True(offers.m_Initialized);
+        Assert.True(offers.OneTimeSaleOfferAvailable());
+
+        Assert.True(city.Save());
+        Assert.Equal(new[] { E_WeaponID.SantaPresent }, offers.m_UsedOffers);
+        Assert.False(offers.m_Initialized);
+        var stored = GameSaveLoadUtl.OpenReadGameData();
+        Assert.Equal((int)E_WeaponID.SantaPresent, stored.GetInt("OfferUsed1", 0));
+        Assert.True(stored.GetFloat("NextOfferGameTime", 0) > 0);
+
+        // a save with no offer on show keeps the schedule
+        var time = offers.m_NextOfferGameTime;
+        Assert.False(offers.OneTimeSaleOfferAvailable());
+        Assert.True(city.Save());
+        Assert.Equal(time, offers.m_NextOfferGameTime);
+        Assert.Single(offers.m_UsedOffers);
+    }
+
+    [Theory]
+    [InlineData(E_WeaponID.SantaPresent, 0.25f, 25, 22)]
+    [InlineData(E_WeaponID.SantaPresent, 0.5f, 50, 15)]
+    public void The_dialog_shows_the_discount_and_the_price_rounded_half_to_even(E_WeaponID weapon, float discount, int percent, int price)
+    {
+        var offers = new OneTimeSaleOfferManager { m_ActiveOffer = new OneTimeSaleOfferManager.Offer(new Game.Shop.ShopItemId((int)weapon, Game.Shop.GuiShop.E_ItemType.Weapon), discount) };
+        Assert.Equal((percent, price), (offers.ActualOfferSalePercent(), offers.ActualOfferPrice()));
+    }
+}

@@ -1,0 +1,151 @@
+using Rotmarch.Engine;
+using Rotmarch.Game.City;
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Gui;
+using Rotmarch.Game.Tests.Core;
+
+namespace Rotmarch.Game.Tests.Levels;
+
+/// <summary>
+/// From a site on the city map to its level and back, headless: the start dialog, the level, the result counted and
+/// booked, the story moved on, and all of it read again by a new run of the program.
+/// </summary>
+public class CityRoundTripPlaythroughTests : GameCoreTest
+{
+    private static CityManager City => CityManager.Instance!;
+
+    private static PlayerPersistantInfo Ppi => Game.Core.Game.Instance!.PlayerPersistentInfo;
+
+    private static GUIBase_Button Button(GUIBase_Layout layout, string name) => GuiBaseUtils.GetButton(layout, name)!;
+
+    private void BootToCity()
+    {
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City" && CityManager.Instance is { guiInitialized: true }, 3000));
+        Step();
+    }
+
+    /// <summary>Waits for the result to be counted out to its total, then closes it.</summary>
+    private void CountAndCloseResult(CityMissionInfo record)
+    {
+        var layout = City.guiDialogs!.m_MissionResult.layout!;
+        var total = GuiBaseUtils.PrepareLabel(layout, "ProfitTotalMoney")!;
+        Assert.True(StepUntil(() => total.GetText() == record.totalMoney + "$", 600), "the result was not counted to its total");
+        Assert.True(layout.IsVisible());
+        Button(layout, "ButtonClose").m_TouchDelegate!();
+        // a special reward and a promotion come up in this order when the mission earned them
+        foreach (var dialog in new CityDialog[] { City.guiDialogs.m_SpecialReward, City.guiDialogs.m_Promotion })
+        {
+            Step();
+            if (dialog.layout!.IsVisible()) Button(dialog.layout, "ButtonClose").m_TouchDelegate!();
+        }
+    }
+
+    private CityMissionInfo AcceptFirstMission()
+    {
+        var start = City.guiDialogs!.m_MissionStart.layout!;
+        Assert.True(StepUntil(() => start.IsVisible(), 60), "the first mission's start dialog did not open");
+        var record = City.activeSite!.missionInfo!;
+        Button(start, "ButtonAccept").m_TouchDelegate!();
+        return record;
+    }
+
+    [Fact]
+    public void SimulatedMissionsCarryANewPlayerThroughTheFirstChapter()
+    {
+        BootToCity();
+        Assert.Equal(1, Ppi.storyId);
+        // the first chapter tells its story, then offers its first mission with no way out
+        City.ScreenTracker.ProcessBackButton();
+        Game.Core.Game.Instance!.SimulateFPSMissions = true;
+
+        // each mission offered next is played until the chapter's two story missions are done
+        for (var mission = 1; Ppi.storyMissionsPlayed < 2; mission++)
+        {
+            Assert.True(mission <= 6, "the first chapter's story missions were not offered");
+            var (money, xp, played) = (Ppi.money, Ppi.experience, Ppi.totalMissionsPlayed);
+            var record = AcceptFirstMission();
+            Assert.Equal(MissionResult.Type.SUCCESS, Game.Core.Game.Instance!.MissionResultData.Result);
+            CountAndCloseResult(record);
+            Assert.Equal(money + record.totalMoney, Ppi.money);
+            Assert.Equal(xp + record.totalExperience, Ppi.experience);
+            Assert.Equal(played + 1, Ppi.totalMissionsPlayed);
+        }
+        // the chapter's last brings its debriefing, then the next chapter's story, then the shop's introduction
+        Assert.True(City.guiDialogs!.m_StoryChapter.isDebriefing);
+        City.ScreenTracker.ProcessBackButton();
+        Assert.Equal(2, Ppi.storyId);
+        City.ScreenTracker.ProcessBackButton();
+        Assert.True(City.m_ShopTutorialIntroduced);
+        var money2 = Ppi.money;
+        City.ScreenTracker.ProcessBackButton();
+        Assert.Equal(money2 + CityManager.TUTORIAL_MONEY, Ppi.money);
+        Assert.False(City.ScreenTracker.AnyScreenActive());
+        var saved = (Ppi.money, Ppi.experience);
+
+        RebootWithScreen(1280, 720);
+        BootToCity();
+        Assert.Equal(2, Ppi.storyId);
+        Assert.Equal(saved, (Ppi.money, Ppi.experience));
+        Assert.True(City.m_ShopTutorialIntroduced && City.m_BankIntroduced);
+    }
+
+    [SkippableFact]
+    public void APlayedMissionIsBookedWhenTheCityComesBack()
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        BootToCity();
+        City.ScreenTracker.ProcessBackButton();
+        // the first mission is the underpass's kill mission; the site is tapped on the map
+        var sites = City.siteManager!;
+        var row = sites.SpawnedIcons[0].missionInfo!.missionData.mission!;
+        City.guiDialogs!.HideMissionStart();
+        City.activeSite = null;
+        while (sites.SpawnedIcons.Count > 0) sites.DestroySpawnedSite(sites.SpawnedIcons[0]);
+        var data = new MissionManager.MissionData { mission = row, level = "underpass", levelPreview = "Underpass", texts = row.texts[0] };
+        row.missionType = E_MissionType.KillZombies;
+        Assert.True(sites.SpawnMission(new CityMissionInfo(data), Ppi.storyId, Ppi.experience, -1));
+        City.TouchEvent(sites.SpawnedIcons[0].GetComponent<Collider>());
+        Assert.Same(sites.SpawnedIcons[0], City.activeSite);
+        var money = Ppi.money;
+        var played = Ppi.PlayerData.Params.MissionCount;
+        AcceptFirstMission();
+
+        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
+        Assert.Equal("underpass", SceneManager.GetActiveScene().name);
+        var game = Game.Core.Game.Instance!;
+        Assert.False(game.StandaloneMission);
+        Assert.Equal(E_MissionType.KillZombies, game.MissionType);
+        Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked && ZKGuiManager.Instance is { FadeState: ZKGuiManager.E_Fading.None }, 300));
+        Run.FrameTime = 1.0 / 20.0;
+        // this run tests the round trip, not the player's survival (the level's own playthroughs do)
+        game.PlayerInvincible = true;
+        var player = new ScriptedPlayer(Step);
+        // down the street as far as the underpass's spawn trigger
+        player.WalkTo(new System.Numerics.Vector3(0f, 0f, 6f), 0.6f, 80);
+        for (var f = 0; f < 4000 && !Mission.Instance!.MissionIsEnding; f++) player.FightFrame(ScriptedPlayer.NearestZombie());
+        player.Release();
+        Assert.True(game.MissionResultData.Result == MissionResult.Type.SUCCESS, "the mission was not won; kills " + game.MissionResultData.KilledZombies);
+
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City" && CityManager.Instance is { guiInitialized: true }, 1500));
+        Run.FrameTime = 1.0 / 60.0;
+        var record = City.activeSite!.missionInfo!;
+        Assert.Equal("underpass", record.level);
+        Assert.True(record.bonusMoney > 0);
+        CountAndCloseResult(record);
+        Assert.Equal(money + record.totalMoney, Ppi.money);
+        Assert.Equal(played + 1, Ppi.PlayerData.Params.MissionCount);
+        Assert.Equal(1, Ppi.chapterProgress);
+        Assert.Equal(MissionResult.Type.NONE, game.MissionResultData.Result);
+        var saved = Ppi.money;
+
+        RebootWithScreen(1280, 720);
+        BootToCity();
+        Assert.Equal(saved, Ppi.money);
+        Assert.Equal(1, Ppi.chapterProgress);
+        // nothing is shown or booked twice
+        Frames(30);
+        Assert.False(City.guiDialogs!.m_MissionResult.layout!.IsVisible());
+        Assert.Equal(saved, Ppi.money);
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Rotmarch.Engine;
+using Rotmarch.Game.Hud;
+using Rotmarch.Game.Menus;
+using Rotmarch.Game.Tests.Hud;
+
+namespace Rotmarch.Game.Tests.Menus;
+
+/// <summary>Dragging the HUD's controls on the level GUI scene's customisation screen.</summary>
+public class CustomizeControlsTests : HudTest
+{
+    private readonly GuiCustomizeControls m_Screen;
+
+    public CustomizeControlsTests()
+    {
+        m_Screen = GuiCustomizeControls.Instance!;
+        m_Screen.LateInitialize();
+        m_Screen.Show();
+        Host.Run(1);
+    }
+
+    public override void Dispose()
+    {
+        GuiOptions.leftHandAiming = false;
+        foreach (var c in m_Screen.m_Controls) c.m_OptionsPos.Offset = Vector2.Zero;
+        base.Dispose();
+    }
+
+    private GuiCustomizeControls.CustomControl Control(string dummy) => m_Screen.m_Controls.First(c => c.m_Name == dummy);
+
+    private static Vector2 At(GuiCustomizeControls.CustomControl c)
+    {
+        var p = c.m_Transform!.position;
+        return new Vector2(p.X, p.Y);
+    }
+
+    private static void Near(Vector2 expected, Vector2 actual) => Assert.True(Vector2.Distance(expected, actual) < 0.01f, expected + " != " + actual);
+
+    private void Press(string button) =>
+        m_Screen.m_CutomizeLayout!.GetWidget(button)!.GetComponent<Rotmarch.Game.Gui.GUIBase_Button>()!.m_ReleaseDelegate!(true);
+
+    [Fact]
+    public void A_confirmed_drag_moves_the_real_control_and_is_stored()
+    {
+        var fire = Control("FireDummy");
+        Near(GuiOptions.FireUseButton.OrigPos, At(fire));
+        var start = At(fire);
+        m_Screen.DragBegin(start);
+        m_Screen.DragMove(start + new Vector2(-30f, -10f));
+        m_Screen.DragEnd();
+        Assert.Equal(Vector2.Zero, GuiOptions.FireUseButton.Offset);
+
+        var hidden = 0;
+        m_Screen.m_OnHideDelegate = () => hidden++;
+        Press("BackButton");
+        Near(new Vector2(-30f, -10f), GuiOptions.FireUseButton.Offset);
+        Assert.Equal(GuiOptions.FireUseButton.Offset.X, PlayerPrefs.GetFloat("OptionsFireButtonX"));
+        var moved = GuiHUD.hudActions!.m_AttackButton!.transform.position;
+        Near(GuiOptions.FireUseButton.Positon, new Vector2(moved.X, moved.Y));
+        Assert.Equal(1, hidden);
+        Assert.False(m_Screen.isOn);
+    }
+
+    [Fact]
+    public void The_earlier_of_two_overlapping_dummies_is_taken_and_a_drag_from_empty_space_moves_nothing()
+    {
+        var fire = Control("FireDummy");
+        var reload = Control("ReloadDummy");
+        m_Screen.DragBegin(At(reload));
+        m_Screen.DragMove(At(fire));
+        m_Screen.DragEnd();
+        Host.Run(1);
+        m_Screen.DragBegin(At(fire));
+        Assert.Same(fire, m_Screen.DraggingControl);
+
+        m_Screen.DragBegin(new Vector2(Screen.width / 2f, Screen.height / 2f));
+        Assert.Null(m_Screen.DraggingControl);
+        m_Screen.DragMove(At(fire));
+        Near(GuiOptions.FireUseButton.OrigPos, At(fire));
+    }
+
+    [Fact]
+    public void Reset_with_the_left_hand_mirrors_the_designed_places_of_the_hand_controls()
+    {
+        GuiOptions.leftHandAiming = true;
+        Press("ResetButton");
+        Press("BackButton");
+        var w = Screen.width;
+        Assert.Equal(w - 2f * GuiOptions.FireUseButton.OrigPos.X, GuiOptions.FireUseButton.Offset.X);
+        Assert.Equal(w - 2f * GuiOptions.MoveStick.OrigPos.X, GuiOptions.MoveStick.Offset.X);
+        Assert.Equal(0f, GuiOptions.FireUseButton.Offset.Y);
+    }
+}

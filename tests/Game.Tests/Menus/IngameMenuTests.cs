@@ -1,0 +1,153 @@
+using Rotmarch.Engine;
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Gui;
+using Rotmarch.Game.Hud;
+using Rotmarch.Game.Menus;
+using Rotmarch.Game.Tests.Core;
+
+namespace Rotmarch.Game.Tests.Menus;
+
+/// <summary>The pause menu and the mission's options screen in a real level, driven by keys and clicks.</summary>
+public class IngameMenuTests : GameCoreTest
+{
+    private ScriptedInput Script => ScriptedInput.Current;
+
+    private Mission PlayLevel()
+    {
+        GuiDevice.Current = GuiDevice.EngineDevice;
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
+        Game.Core.Game.Instance!.LoadLevel("level_01");
+        Assert.True(StepUntil(() => Player.Player.Instance is not null, 900));
+        Assert.True(StepUntil(() => ZKGuiManager.Instance!.FadeState == ZKGuiManager.E_Fading.None && !GuiHUD.Instance!.IsHidden, 400));
+        Frames(2);
+        return Mission.Instance!;
+    }
+
+    private void Tap(KeyCode key)
+    {
+        Script.TapKey(key);
+        Step();
+    }
+
+    private void Click(GUIBase_Button button)
+    {
+        var p = button.transform.position;
+        Script.SetMousePosition(p.X, Screen.height - p.Y).TapMouseButton(0);
+        Frames(2);
+    }
+
+    private static GUIBase_Button Button(GUIBase_Layout layout, string name) => layout.GetWidget(name)!.GetComponent<GUIBase_Button>()!;
+
+    private static GuiIngameMenu Menu => GuiIngameMenu.Instance!;
+
+    private void AssertPaused(bool paused)
+    {
+        var game = Game.Core.Game.Instance!;
+        Assert.Equal(paused ? E_GameState.IngameMenu : E_GameState.Game, game.GameState);
+        Assert.Equal(paused, Menu.IsShown);
+        Assert.Equal(paused, GuiHUD.Instance!.IsHidden);
+        Assert.Equal(paused, AudioListener.pause);
+        Assert.Equal(paused ? 0f : 1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void Escape_pauses_and_the_next_escape_resumes_and_the_buttons_answer_mouse_and_keys()
+    {
+        PlayLevel();
+        Tap(KeyCode.Escape);
+        AssertPaused(true);
+        Step();
+        AssertPaused(true);
+
+        Tap(KeyCode.Escape);
+        AssertPaused(false);
+        Frames(2);
+        AssertPaused(false);
+
+        // Resume by a click on its button.
+        Tap(KeyCode.Escape);
+        Step();
+        Click(Button(Menu.m_Layout!, "ResumeButton"));
+        AssertPaused(false);
+
+        // Resume by the keys: the first step down highlights Resume, Return presses it.
+        Tap(KeyCode.Escape);
+        Step();
+        Tap(KeyCode.DownArrow);
+        Assert.Equal(GUIBase_Button.E_ButtonState.E_BS_MOUSE_OVER, Button(Menu.m_Layout!, "ResumeButton").CurrentState);
+        Tap(KeyCode.Return);
+        AssertPaused(false);
+
+        // A pad's Start opens the menu and closes it again.
+        Script.SetJoystickNames("Gamepad");
+        Frames(70);
+        Script.SetJoystickButton(1, 7, true);
+        Step();
+        Script.SetJoystickButton(1, 7, false);
+        Step();
+        AssertPaused(true);
+        Script.SetJoystickButton(1, 7, true);
+        Step();
+        Script.SetJoystickButton(1, 7, false);
+        Step();
+        AssertPaused(false);
+    }
+
+    [Fact]
+    public void Options_change_the_music_at_once_store_it_on_back_and_escape_there_returns_to_the_menu()
+    {
+        PlayLevel();
+        Tap(KeyCode.Escape);
+        Step();
+        Click(Button(Menu.m_Layout!, "OptButton"));
+        var options = GuiOptionsMenu.Instance!;
+        Assert.True(options.m_PivotOpt!.IsVisible());
+        Assert.False(Menu.m_Pivot!.IsControlEnabled());
+
+        var before = PlayerPrefs.GetFloat("OptionsMusicVolume", -1f);
+        options.m_SliderMusic!.m_ChangeValueDelegate!(0.2f);
+        Assert.Equal(0.2f, GuiOptions.musicVolume);
+        Assert.Equal(before, PlayerPrefs.GetFloat("OptionsMusicVolume", -1f));
+
+        // The blood switch stores every option at once.
+        options.m_BloodOn_Switch!.m_SwitchDelegate!(false);
+        Assert.Equal((0, 0.2f), (PlayerPrefs.GetInt("ShowBlood"), PlayerPrefs.GetFloat("OptionsMusicVolume")));
+        options.m_BloodOn_Switch.m_SwitchDelegate!(true);
+
+        // Next wraps from the about page to the controls page, Prev the other way.
+        var next = Button(options.m_LayoutOptButtons!, "Next_Button");
+        for (var i = 0; i < 3; i++) Click(next);
+        Assert.Equal(0, options.m_CurrentOptPage);
+        Click(Button(options.m_LayoutOptButtons!, "Prev_Button"));
+        Assert.Equal(2, options.m_CurrentOptPage);
+
+        GuiOptions.musicVolume = 0.3f;
+        Tap(KeyCode.Escape);
+        Frames(2);
+        Assert.False(options.m_PivotOpt.IsVisible());
+        Assert.Equal(0.3f, PlayerPrefs.GetFloat("OptionsMusicVolume"));
+        AssertPaused(true);
+        Assert.True(Menu.m_Pivot.IsControlEnabled());
+        Tap(KeyCode.Escape);
+        AssertPaused(false);
+    }
+
+    [Fact]
+    public void Exit_leaves_for_the_city_once_and_the_city_is_heard()
+    {
+        PlayLevel();
+        Tap(KeyCode.Escape);
+        Step();
+        var exit = Button(Menu.m_Layout!, "ExitButton");
+        exit.m_ReleaseDelegate!(true);
+        exit.m_ReleaseDelegate!(true);
+        Assert.True(Game.Core.Game.Instance!.IsLoading);
+        var loads = Game.Core.Game.ClearInstancesCount;
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City", 600));
+        Frames(5);
+        Assert.Equal(loads + 2, Game.Core.Game.ClearInstancesCount);
+        Assert.False(AudioListener.pause);
+        Assert.Equal(1f, Time.timeScale);
+    }
+}

@@ -1,0 +1,249 @@
+using Rotmarch.Engine;
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Gui;
+using Rotmarch.Game.Menus;
+using Rotmarch.Game.Player;
+using Rotmarch.Game.Shop;
+using Rotmarch.Game.Tests.Menus;
+
+namespace Rotmarch.Game.Tests.Shop;
+
+/// <summary>The city menu's shop and equipment screens over small tables, driven by their buttons, headless.</summary>
+public class ShopScreenTest : CityMenuTest
+{
+    protected PlayerPersistantInfo Ppi => TheGame.PlayerPersistentInfo;
+    protected static ShopDataBridge Bridge => ShopDataBridge.Instance!;
+    protected static GuiShopMenu Shop => GuiShopMenu.Instance!;
+
+    protected static ShopItemId W(E_WeaponID id) => new((int)id, GuiShop.E_ItemType.Weapon);
+    protected static ShopItemId I(E_ItemID id) => new((int)id, GuiShop.E_ItemType.Item);
+
+    /// <summary>A pistol in slot 0, a rifle for 300 with one upgrade for 100, bandages and medkits, the slot upgrades.</summary>
+    protected void Tables(int story = 3)
+    {
+        WeaponSettings Weapon(E_WeaponID id, int money, int rank = 0)
+        {
+            var w = new GameObject(id.ToString()).AddComponent<WeaponSettings>();
+            (w.ID, w.DISABLED, w.Rank, w.Name) = (id, false, rank, 2200010);
+            w.Upgrades = new[]
+            {
+                new WeaponSettings.Data { MoneyCost = money, Damage = 10, FireTime = 2f, MaxAmmoInClip = 10 },
+                new WeaponSettings.Data { MoneyCost = 100, Damage = 14, FireTime = 2f, MaxAmmoInClip = 12 },
+            };
+            return w;
+        }
+        ItemSettings Item(E_ItemID id, int money, int max, bool booster = false)
+        {
+            var s = new GameObject(id.ToString()).AddComponent<ItemSettings>();
+            (s.ID, s.DISABLED, s.MoneyCost, s.Count, s.MaxCountInMisson, s.InfiniteUse, s.Name) = (id, false, money, 1, max, booster, 2100010);
+            return s;
+        }
+        UpgradeSettings Upgrade(E_UpgradeID id, E_UpgradeType type, int money)
+        {
+            var u = new GameObject(id.ToString()).AddComponent<UpgradeSettings>();
+            (u.ID, u.DISABLED, u.UpgradeType, u.MoneyCost, u.Name) = (id, false, type, money, 2300000);
+            return u;
+        }
+        WeaponSettingsManager.Instance.Replace(new[] { Weapon(E_WeaponID.Colt1911, 0), Weapon(E_WeaponID.M4, 300), Weapon(E_WeaponID.AK47, 900, rank: 20) });
+        ItemSettingsManager.Instance.Replace(new[] { Item(E_ItemID.Bandage, 10, 2), Item(E_ItemID.MedKit, 50, 3), Item(E_ItemID.BoosterXP, 20, 1, booster: true) });
+        UpgradeSettingsManager.Instance.Replace(new[]
+        {
+            Upgrade(E_UpgradeID.WeaponSlot2, E_UpgradeType.WeaponSlot, 100), Upgrade(E_UpgradeID.WeaponSlotExclusive, E_UpgradeType.WeaponSlot, 200),
+            Upgrade(E_UpgradeID.Health1, E_UpgradeType.HealthBooster, 100), Upgrade(E_UpgradeID.AutohealKit, E_UpgradeType.AutoHeal, 100),
+        });
+        FundSettingsManager.Instance.Replace(Array.Empty<FundSettings>());
+        Ppi.InventoryList.Weapons.Clear();
+        Ppi.InventoryList.Items.Clear();
+        Ppi.EquipList.Weapons.Clear();
+        Ppi.EquipList.Items.Clear();
+        Ppi.Upgrades.Upgrades.Clear();
+        var colt = new PPIWeaponData { ID = E_WeaponID.Colt1911, EquipSlotIdx = 0 };
+        Ppi.InventoryList.Weapons.Add(colt);
+        Ppi.EquipList.Weapons.Add(colt);
+        Ppi.PlayerData.Params.m_StoryId = story;
+        SetFunds(500, 0);
+    }
+
+    protected void SetFunds(int money, int gold)
+    {
+        Ppi.PlayerData.Params.Money = money;
+        Ppi.PlayerData.Params.Gold = gold;
+    }
+
+    /// <summary>The city menu with nothing open, the tables and the player's data (the game reads its saved data on its first frame), then the named screen.</summary>
+    protected void Open(string screen, int story = 3, Action? setUp = null)
+    {
+        Load();
+        Tables(story);
+        setUp?.Invoke();
+        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        Menu.ShowScreen(screen, false);
+        Frames();
+    }
+
+    protected void Frames(int n = 3)
+    {
+        for (var i = 0; i < n; i++) Host.Frame();
+    }
+
+    protected static GUIBase_Button Info(string name) => Button("ShopMenu", "InfoPanel_Layout", name);
+
+    protected void Select(ShopItemId id)
+    {
+        Shop.Panel!.SelectItem(id);
+        Frames(1);
+    }
+
+    protected static void Press(GUIBase_Button b) => b.m_TouchDelegate2!(b.Widget!);
+
+    /// <summary>The player's data as the next run of the program reads it.</summary>
+    protected static PlayerPersistantInfo Saved()
+    {
+        var p = new PlayerPersistantInfo();
+        p.Initialize();
+        p.Load(GameSaveLoadUtl.OpenReadPlayerData());
+        return p;
+    }
+}
+
+public class ShopScreenTests : ShopScreenTest
+{
+    [Fact]
+    public void BuyingAWeaponPaysSavesAndEquipsItBesideWhatSlotZeroHolds()
+    {
+        Open("Shop");
+        Assert.Equal(E_ShopCategory.Weapons, Shop.CurrentCategory);
+        Select(W(E_WeaponID.M4));
+        Assert.Equal(TextDatabase.instance[2030020], Shop.Panel!.InfoPanel.BuyCaption);
+        Assert.Equal("300", Shop.Panel.InfoPanel.PriceText);
+        Release(Info("Buy_Button"));
+        Assert.True(Menu.IsScreenActive("ShopBuyPopup"));
+        Release(Button("ShopPopups", "Buy_Layout", "Accept_Button"));
+        Assert.True(Menu.IsScreenActive("Shop"));
+        Assert.Equal(200, Ppi.money);
+        // the equipment screen was never shown: the free slot comes from the player's data, not from its empty rows
+        Assert.Equal(W(E_WeaponID.Colt1911), Bridge.GetWeaponInSlot(0));
+        Assert.Equal(W(E_WeaponID.M4), Bridge.GetWeaponInSlot(1));
+        var saved = Saved();
+        Assert.Equal(200, saved.money);
+        Assert.Equal(new[] { (E_WeaponID.Colt1911, 0), (E_WeaponID.M4, 1) },
+            saved.EquipList.Weapons.OrderBy(w => w.EquipSlotIdx).Select(w => (w.ID, w.EquipSlotIdx)));
+        Frames(1);
+        Assert.False(Info("Buy_Button").Widget!.IsVisible());                     // owned: upgrades instead
+        Assert.True(Info("Upgrade_Button").Widget!.IsVisible());
+    }
+
+    [Fact]
+    public void WithoutEnoughMoneyTheShopAsksForFundsAndBuysNothing()
+    {
+        Open("Shop", setUp: () => SetFunds(100, 0));
+        Select(W(E_WeaponID.M4));
+        Release(Info("Buy_Button"));
+        Release(Button("ShopPopups", "Buy_Layout", "Accept_Button"));
+        Assert.True(Menu.IsScreenActive("NotFundsPopup"));
+        Release(Button("ShopPopups", "NotFunds_Layout", "Back_Button"));
+        Release(Button("ShopPopups", "Buy_Layout", "Back_Button"));
+        Assert.True(Menu.IsScreenActive("Shop"));
+        Assert.Equal(100, Ppi.money);
+        Assert.False(Bridge.GetOwnedWeaponData(E_WeaponID.M4).IsValid());
+    }
+
+    [Fact]
+    public void UpgradingAnOwnedWeaponPaysSavesAndThenOffersNoMoreSteps()
+    {
+        Open("Shop");
+        Select(W(E_WeaponID.Colt1911));
+        var upgrade = Info("Upgrade_Button");
+        Assert.True(upgrade.Widget!.IsVisible());
+        Assert.False(Info("Buy_Button").Widget!.IsVisible());
+        Assert.False(upgrade.IsDisabled());
+        Release(upgrade);
+        Assert.True(Menu.IsScreenActive("ShopUpgradePopup"));
+        var popup = GuiShopUpgradePopup.Instance!;
+        Assert.Equal(("100", false), (popup.Cost!.Text, popup.Cost.Gold));
+        Assert.Equal("5", popup.GainText);                    // damage per second 15 now, 20 after the step
+        Release(Button("ShopPopups", "Upgrade_Layout", "Accept_Button"));
+        Assert.True(Menu.IsScreenActive("Shop"));
+        Assert.Equal((400, 1), (Ppi.money, (int)Bridge.GetOwnedWeaponData(E_WeaponID.Colt1911).UpgradeLevel));
+        Assert.Equal(1, (int)Saved().InventoryList.Weapons.Single(w => w.ID == E_WeaponID.Colt1911).UpgradeLevel);
+        Frames(1);
+        Assert.True(upgrade.Widget.IsVisible());
+        Assert.True(upgrade.IsDisabled());
+        Assert.False(Shop.Panel!.InfoPanel.PriceShown);
+    }
+
+    [Fact]
+    public void TabsRememberTheirSelectionAndTheShopReopensOnThePlayersLastTab()
+    {
+        Open("Shop");
+        Press(Button("ShopMenu", "Main_Layout", "Items_Button"));
+        Assert.Equal(E_ShopCategory.Items, Shop.CurrentCategory);
+        Assert.Equal(I(E_ItemID.Bandage), Shop.Panel!.GetSelectedItem());       // the cheapest first
+        Assert.True(Button("ShopMenu", "Main_Layout", "Items_Button").IsDisabled());
+        Select(I(E_ItemID.MedKit));
+        Press(Button("ShopMenu", "Main_Layout", "Guns_Button"));
+        Assert.Equal(E_ShopCategory.Weapons, Shop.CurrentCategory);
+        Press(Button("ShopMenu", "Main_Layout", "Items_Button"));
+        Assert.Equal(I(E_ItemID.MedKit), Shop.Panel.GetSelectedItem());
+        Assert.DoesNotContain(Shop.Panel.Scroller.Strip.m_Items, i => i.m_UID.Equals(I(E_ItemID.BoosterXP)));   // boosters are upgrades
+
+        Release(Button("ShopMenu", "Main_Layout", "Back_Button"));
+        Assert.Equal(0, Menu.screenStackDepth);
+        Menu.ShowScreen("Shop", false);
+        Assert.Equal(E_ShopCategory.Items, Shop.CurrentCategory);
+        Assert.Equal(I(E_ItemID.MedKit), Shop.Panel.GetSelectedItem());
+    }
+
+    [Fact]
+    public void TheTutorialSellsOnlyBandagesAndClosesTheShopOnceThereAreEnough()
+    {
+        Open("Shop", story: 2, setUp: () => Shop.TutorialMode = true);
+        Assert.Equal(E_ShopCategory.Items, Shop.CurrentCategory);
+        Assert.Equal(new[] { I(E_ItemID.Bandage) }, Shop.Panel!.Scroller.Strip.m_Items.Select(i => i.m_UID));
+        Assert.False(Shop.BackButton!.Widget!.IsVisible());
+        Assert.False(Button("ShopMenu", "Main_Layout", "Guns_Button").Widget!.IsVisible());
+        Assert.True(Menu.DisableBack);
+        Press(Button("ShopMenu", "Main_Layout", "Upgrades_Button"));       // the tabs do not react
+        Assert.Equal(E_ShopCategory.Items, Shop.CurrentCategory);
+
+        for (var bought = 1; bought <= 2; bought++)
+        {
+            Release(Info("Buy_Button"));
+            Release(Button("ShopPopups", "Buy_Layout", "Accept_Button"));
+            Assert.Equal(bought, Bridge.GetOwnedItemData(E_ItemID.Bandage).Count);
+        }
+        Assert.Equal(0, Menu.screenStackDepth);                              // closed by itself
+        Assert.False(Shop.TutorialMode);
+        Assert.False(Menu.DisableBack);
+        Assert.Equal(2, Saved().InventoryList.Items.Single(i => i.ID == E_ItemID.Bandage).Count);
+
+        Menu.ShowScreen("Shop", false);                                    // the tutorial's tab is not remembered
+        Assert.Equal(E_ShopCategory.Weapons, Shop.CurrentCategory);
+    }
+
+    [Fact]
+    public void TheKeyboardWalksTabsAndStripAndReturnBuysOncePerPress()
+    {
+        Open("Shop");
+        var keys = ScriptedInput.Current;
+        void Key(KeyCode k)
+        {
+            keys.SetKey(k, true);
+            Host.Frame();
+            keys.SetKey(k, false);
+            Frames(2);
+        }
+        Key(KeyCode.DownArrow);
+        Assert.Equal(E_ShopCategory.Items, Shop.CurrentCategory);
+        Key(KeyCode.RightArrow);
+        Frames(40);
+        Assert.Equal(I(E_ItemID.MedKit), Shop.Panel!.GetSelectedItem());
+        Key(KeyCode.Return);
+        Assert.True(Menu.IsScreenActive("ShopBuyPopup"));
+        Key(KeyCode.Return);
+        Assert.True(Menu.IsScreenActive("Shop"));
+        Assert.Equal((450, 1), (Ppi.money, Bridge.GetOwnedItemData(E_ItemID.MedKit).Count));
+        Key(KeyCode.Escape);
+        Assert.Equal(0, Menu.screenStackDepth);
+    }
+}
