@@ -28,7 +28,7 @@ LAYOUT_OWNED |= {"Enemy%d" % i for i in range(1, 10)} | {"Gadget%d" % i for i in
 # Directly under "MainHUD": the contest and tutorial layouts.
 PIVOT_OWNED = {"Contest", "Tutorial"}
 
-TUTORIAL_TEXTS = range(3080001, 3080008)
+TUTORIAL_TEXTS = range(3090001, 3090008)
 
 
 def load_rects():
