@@ -11,6 +11,8 @@ public class CasinoScreenTests : CityTest
     private CasinoGui OpenCasino(int chips)
     {
         Ppi.PlayerData.Params.Tickets = chips;
+        // the stand-in networks load on their own thread, so whether a video is ready would depend on timing
+        Rotmarch.Game.Plugins.StandIn.StandInAdOptions.Fill = false;
         SceneManager.LoadScene("City");
         Host.Run(4);
         CasinoLink.Open();

@@ -104,11 +104,12 @@ public class EquipScreenTests : ShopScreenTest
     [Fact]
     public void TheFreeGoldScreenPollsTheAdvertsAndAVideoPressDisablesItsButtonAtOnce()
     {
+        // the stand-in networks load on their own thread: only the scripted network has adverts here
+        Rotmarch.Game.Plugins.StandIn.StandInAdOptions.Fill = false;
         Open("Shop");
         Menu.Back();
         var ads = Game.Core.Game.Ads!;
         var provider = new ScriptedProvider("IronSource", (E_AdType.RewardedVideo, 1), (E_AdType.OfferWall, 1)) { VideoReady = false, WallReady = false };
-        Rotmarch.Game.Plugins.StandIn.StandInAdOptions.Fill = false;     // only the scripted network has adverts
         ads.Init(new Rotmarch.Game.Cloud.GetAppSettings(-1));
         ads.RegisterAdProvider(provider);
         ads.InitAdProvider(provider);
@@ -119,9 +120,7 @@ public class EquipScreenTests : ShopScreenTest
         Assert.Equal((true, true), (screen.RewardedVideoButton!.IsDisabled(), screen.OfferwallButton!.IsDisabled()));
         provider.VideoReady = true;
         Host.RunUntil(() => !screen.RewardedVideoButton.IsDisabled(), 60);   // within half a second
-        Assert.False(screen.RewardedVideoButton.IsDisabled(), "video: seen today " + ads.GetRewardVideosSeenToday(Advertisement.PLACEMENT_REWARD_VIDEO_GOLD)
-            + ", showing " + (ads.ShowingProvider is not null) + ", loaded " + ads.IsAnyRewardVideoAdLoaded(Advertisement.PLACEMENT_REWARD_VIDEO_GOLD)
-            + ", can " + ads.CanShowRewardVideo(Advertisement.PLACEMENT_REWARD_VIDEO_GOLD));
+        Assert.False(screen.RewardedVideoButton.IsDisabled());
         Assert.True(screen.OfferwallButton.IsDisabled());
         Release(Button("CityScreens", "FreeGold", "ButtonGoldVideo"));
         Assert.True(screen.RewardedVideoButton.IsDisabled());
