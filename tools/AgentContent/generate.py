@@ -214,7 +214,19 @@ def player_clips():
     c += [injury("InjuryL", 0.6, "Body", 1.0, 1.0), injury("InjuryR", 0.6, "Body", 1.0, -1.0),
           injury("InjuryFrontL", 0.6, "Head", 1.0, 1.0), injury("InjuryFrontR", 0.6, "Head", 1.0, -1.0),
           fall("Death", 1.8, -90, 10), attack("throwGrenade", 1.0, RARM, 1.0)]
+    # the grapple: the view rides the spine, so the player's struggle sways only a little
+    c += [contest("ContestStart", 0.8, "Once", 0.3), contest("ContestLoopNormal", 1.0, "Loop", 0.4),
+          contest("ContestLoopGood", 0.9, "Loop", 0.6), contest("ContestLoopBad", 1.1, "Loop", 0.25),
+          injury("ContestInjury1", 0.8, "Body", 0.6), injury("ContestInjury2", 0.9, "Head", 0.6),
+          attack("ContestWin", 1.2, RARM, 1.2, both=True), injury("ContestLoss", 1.2, "Head", 1.2)]
     return c
+
+
+# where a grabbing zombie stands: in front of the player's view, facing him
+CONTEST_ROOT = {"name": "ContestRoot", "transform": {"position": [0, 0, 1.0], "rotation": [0, 180, 0]}}
+
+# the kinds whose planner can grab the player (the grapplers' action lists in src/Game/Enemies)
+GRAPPLERS = ("ZombieSlow1", "ZombieFast1", "Walker1", "Vomitter1", "Swat")
 
 
 def bone_tree(zombie):
@@ -276,8 +288,9 @@ def hit_collection(name):
 
 
 def contest_anchors():
-    """Where the grapple contest's five buttons sit on the zombie's chest and arms, in play order."""
-    points = [[0, 0.1, 0.15], [-0.16, 0.2, 0.14], [0.16, 0.2, 0.14], [-0.12, -0.08, 0.14], [0.12, -0.08, 0.14]]
+    """Where the grapple contest's five buttons sit on the zombie's upper chest and shoulders: held on the player's
+    anchor, that is 5 to 22 degrees below the level view, inside the first-person camera's field."""
+    points = [[0, 0.38, 0.15], [-0.2, 0.34, 0.14], [0.2, 0.34, 0.14], [-0.12, 0.28, 0.15], [0.12, 0.28, 0.15]]
     return [{"name": "ContestHit%d" % i, "transform": {"position": p}} for i, p in enumerate(points)]
 
 
@@ -344,7 +357,7 @@ def player_template(clips, old):
             {"type": "Rotmarch.Engine.CharacterController", "fields": {"radius": 0.35, "height": 1.72, "center": [0, 0.94, 0]}},
             {"type": "Rotmarch.Engine.Animation", "fields": {"playAutomatically": False, "clips": resources(clips, "player")}},
         ],
-        "children": [hands_on_eye(bone_tree(False), old["root"])]}}
+        "children": [hands_on_eye(bone_tree(False), old["root"]), CONTEST_ROOT]}}
 
 
 HANDS = "pelvis/Spine01/Head/Eye/Hands"
@@ -499,6 +512,14 @@ def _renamed(value, old, new):
     return value
 
 
+def _drop_anchors(node):
+    node["children"] = [c for c in node.get("children", []) if not c.get("name", "").startswith("ContestHit")]
+    for c in node["children"]:
+        _drop_anchors(c)
+    if not node["children"]:
+        del node["children"]
+
+
 def kind_template(base, kind):
     name, agent_type, fsm, scale, tint, eyes, worn = kind
     t = _renamed(json.loads(json.dumps(base)), base["root"]["name"], name)
@@ -512,6 +533,11 @@ def kind_template(base, kind):
             c["fields"]["TypeOfFSM"] = fsm
         elif c["type"] == "HumanoidRigParts":
             c["fields"]["Tint"] = tint
+    if agent_type not in GRAPPLERS:
+        _drop_anchors(root)
+        for c in root["components"]:
+            if c["type"] == "ComponentEnemy":
+                c["fields"]["CanDoContest"] = False
     eye = _find(root, "Eye")
     eye["children"] = [{"name": "EyeGlow%s" % side, "transform": {"position": [x, 0, 0.02], "scale": [0.04, 0.04, 0.03]},
                         "components": [{"type": "PrimitiveShape", "fields": {"Shape": "Sphere", "Color": eyes}}]}
@@ -531,8 +557,9 @@ def write_kinds(base):
 
 def main():
     zc, pc = zombie_clips() + kind_clips(), player_clips()
-    names = [c["name"] for c in zc + pc]
-    assert len(names) == len(set(n.lower() for n in names)), "clip names must be unique"
+    for clips in (zc, pc):
+        names = [c["name"] for c in clips]
+        assert len(names) == len(set(n.lower() for n in names)), "clip names must be unique within a set"
     for folder, clips in (("zombie", zc), ("player", pc)):
         for c in clips:
             write_json(os.path.join(CLIPS, folder, c["name"] + ".json"), c)

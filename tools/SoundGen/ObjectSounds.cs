@@ -9,6 +9,9 @@ internal static class ObjectSounds
         ("sounds/objects/DoorClose", () => Mix(Creak(0.6, 240.0, 170.0, 62u), Burst(0.25, 80.0, 900.0, 0.05, 63u), 0.55)),
         ("sounds/objects/BarricadeMove", () => Mix(Creak(0.7, 120.0, 90.0, 64u), Burst(0.7, 200.0, 2400.0, 0.3, 65u), 0.0)),
         ("sounds/objects/WoodHit", () => Burst(0.18, 250.0, 2200.0, 0.03, 66u)),
+        // a seasonal mask falling off a body, and a shot knocking it about
+        ("sounds/objects/MaskDrop", () => Mix(Burst(0.25, 70.0, 600.0, 0.05, 181u), Burst(0.12, 300.0, 1800.0, 0.02, 182u), 0.06)),
+        ("sounds/objects/MaskHit", () => Burst(0.15, 180.0, 1500.0, 0.02, 183u)),
         ("sounds/objects/WoodBreak", () => Mix(Burst(0.6, 200.0, 3500.0, 0.12, 67u), Burst(0.5, 400.0, 5000.0, 0.2, 68u), 0.08)),
         ("sounds/objects/MetalBreak", () => Mix(Burst(0.5, 900.0, 6000.0, 0.1, 69u), Sweep(0.6, 1400.0, 700.0, 0.0, 70u), 0.0)),
         ("sounds/objects/BuyDone", () => Mix(Beep(0.12, 880.0), Beep(0.18, 1320.0), 0.1)),

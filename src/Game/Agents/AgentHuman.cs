@@ -301,6 +301,7 @@ public partial class AgentHuman : Agent
         Mission.Instance?.CurrentGameZone?.AddEnemy(this);
         SetEyes(true);
         RestoreBlockingCapsule();
+        EnemyMaskManager.Instance?.Add(this);
     }
 
     public bool CreateEnemyConfig(E_AgentType agentType)
@@ -593,6 +594,7 @@ public partial class AgentHuman : Agent
         SpawnManager.Instance?.EnemyDied(this);
         DropPickups(E_DropEvent.OnDeath, true, true);
         yield return new WaitForSeconds(delay);
+        if (EnemyMaskManager.Instance is { } masks && masks.Drop(this, EnemyMaskManager.DropImpulse())) m_EnemyComponent?.RemoveHead(false);
         if (m_NavMeshAgent is not null) m_NavMeshAgent.enabled = false;
         Shadow?._SetActiveRecursively(false);
         if (FadeoutMaterial is not null)

@@ -104,6 +104,8 @@ public class Mission : Behaviour
         if (zoneHolder is not null) m_NESController = zoneHolder.GetComponent<NESController>();
 
         AgentsCache.InitPlayer();
+        // every level has its seasonal masks; a level may bring its own manager with its own lists
+        if (EnemyMaskManager.Instance is null) gameObject.AddComponent<EnemyMaskManager>();
 
         var wanted = Game.Instance?.CurrentGameZone ?? 0;
         CurrentGameZone = null;

@@ -437,7 +437,7 @@ public partial class GuiHUD : Behaviour
     public void SimulateIngameAction()
     {
         hudIngameBuy?.SimulateIngameBuyAccept();
-        hudContest?.SimulateAction();
+        hudContest?.SimulateIngameAction();
     }
 
     public bool IsHudGadgetsVisible() => hudGadgets is not null && hudGadgets.m_Visible;
@@ -578,7 +578,7 @@ public partial class GuiHUD : Behaviour
 
     public void HideIngameBuy() => hudIngameBuy?.HideIngameBuy();
 
-    public void StartContest(GameObject[] objects, ContestResultCallback? callback)
+    public void StartContest(GameObject?[] objects, ContestResultCallback? callback)
     {
         hudContest?.StartContest(objects, callback);
         for (var i = 0; i < m_HudComponents.Length; i++)

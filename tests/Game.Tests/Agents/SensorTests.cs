@@ -266,9 +266,8 @@ public class SensorPositionTests : AgentWorld
         Assert.False(sensor.SeesFrom(new Vector3(8, 1.5f, 7), enemy));
 
         z.BlackBoard.DangerousEnemy = enemy;
-        var recon = new AiRecon { MaxPosition = 2, Distance = 2f };
-        recon.Positions.Add(new AiRecon.NearPositionData { Position = new Vector3(100, 0, 0) });
-        recon.Positions.Add(new AiRecon.NearPositionData { Position = new Vector3(100, 0, 0) });
+        var recon = new AiRecon(z, 2, 2f);
+        foreach (var p in recon.Positions) p.Position = new Vector3(100, 0, 0);
         z.BlackBoard.AiRecon = recon;
         sensor.Update();
         sensor.Update();

@@ -22,6 +22,8 @@ public abstract class GameCoreTest : CoreTest
     /// <summary>Loads the start-up scene as the app does.</summary>
     protected void BootGame()
     {
+        // the program reads the engine's screen and pointer; a GUI test may have left its scripted device in place
+        Rotmarch.Game.Gui.GuiDevice.Current = Rotmarch.Game.Gui.GuiDevice.EngineDevice;
         SceneManager.LoadSceneImmediate("Startup");
     }
 

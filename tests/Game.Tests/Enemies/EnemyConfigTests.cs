@@ -45,8 +45,7 @@ public class EnemyConfigTests : AgentWorld
         Level();
         var z = Zombie(Vector3.Zero, kind);
 
-        // The contest action is not built yet; every other kind the table names is.
-        Assert.Equal(actions.Where(a => a != A.Contest).OrderBy(a => a), ActionsOf(z).OrderBy(a => a));
+        Assert.Equal(actions.OrderBy(a => a), ActionsOf(z).OrderBy(a => a));
         Assert.Equal(goals, z.GoalManager.Goals.Select(g => g.GoalType));
         Assert.Equal(set, z.AnimSet!.GetType());
         Assert.Equal(fsm, z.AnimComponent!.TypeOfFSM);

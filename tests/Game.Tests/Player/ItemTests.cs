@@ -12,8 +12,7 @@ public class ItemTests : AgentWorld
 {
     private static E_ItemID[] HudList()
     {
-        var g = GuiHUD.hudGadgets!;
-        return g.m_Gadgets[..g.m_Count];
+        return GuiHUD.hudGadgets!.Gadgets.ToArray();
     }
 
     private AgentHuman Player()

@@ -122,13 +122,18 @@ public class AnimFSMPlayer(Animation anim, AgentHuman owner) : AnimFSM(anim, own
         Add(AgentActionFactory.E_Type.Death, new AnimStateDeath(AnimEngine, Owner));
         Add(AgentActionFactory.E_Type.WeaponChange, new AnimStateWeaponChange(AnimEngine, Owner));
         Add(AgentActionFactory.E_Type.UseItem, new AnimStateUseItem(AnimEngine, Owner));
+        Add(AgentActionFactory.E_Type.Contest, new AnimStateContestPlayer(AnimEngine, Owner));
         DefaultAnimState = AnimStates[(int)AgentActionFactory.E_Type.Idle];
     }
 }
 
 public class AnimFSMZombieNormal(Animation anim, AgentHuman owner) : AnimFSM(anim, owner)
 {
-    public override void Initialize() => AddZombieRows();
+    public override void Initialize()
+    {
+        AddZombieRows();
+        Add(AgentActionFactory.E_Type.Contest, new AnimStateContestZombieButtons(AnimEngine, Owner));
+    }
 }
 
 public class AnimFSMZombieVomit(Animation anim, AgentHuman owner) : AnimFSM(anim, owner)
@@ -137,6 +142,7 @@ public class AnimFSMZombieVomit(Animation anim, AgentHuman owner) : AnimFSM(anim
     {
         AddZombieRows();
         Add(AgentActionFactory.E_Type.AttackVomit, new AnimStateAttackVomit(AnimEngine, Owner));
+        Add(AgentActionFactory.E_Type.Contest, new AnimStateContestZombieButtons(AnimEngine, Owner));
     }
 }
 

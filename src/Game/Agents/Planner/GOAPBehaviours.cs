@@ -22,6 +22,16 @@ public static class GOAPBehaviours
         GOAPActionFactory.Register(E_GOAPAction.AttackMelee, o => new GOAPActionAttackMelee(o));
         GOAPActionFactory.Register(E_GOAPAction.AttackVomit, o => new GOAPActionAttackVomit(o));
         GOAPActionFactory.Register(E_GOAPAction.UseGadget, o => new GOAPActionUseGadget(o));
+        GOAPActionFactory.Register(E_GOAPAction.Contest, o => new GOAPActionContest(o));
+        // built on request, though no agent kind is given them
+        GOAPActionFactory.Register(E_GOAPAction.Fallback, o => new GOAPActionFallback(o));
+        GOAPActionFactory.Register(E_GOAPAction.CheckLostEnemy, o => new GOAPActionCheckLostEnemy(o));
+        GOAPActionFactory.Register(E_GOAPAction.Knockdown, o => new GOAPActionKnockdown(o));
+        GOAPActionFactory.Register(E_GOAPAction.Teleport, o => new GOAPActionTeleport(o));
+        GOAPActionFactory.Register(E_GOAPAction.DodgeStrafe, o => new GOAPActionDodgeStrafe(o));
+        GOAPActionFactory.Register(E_GOAPAction.DodgeStrafeWalk, o => new GOAPActionDodgeStrafeWalk(o));
+        GOAPActionFactory.Register(E_GOAPAction.Patrol, o => new GOAPActionPatrol(o));
+        GOAPActionFactory.Register(E_GOAPAction.Suppressed, o => new GOAPActionSuppressed(o));
     }
 
     internal static void RegisterGoals()
@@ -37,5 +47,15 @@ public static class GOAPBehaviours
         GOAPGoalFactory.Register(E_GOAPGoals.CheckBait, o => new GOAPGoalCheckBait(o));
         GOAPGoalFactory.Register(E_GOAPGoals.DestroyObject, o => new GOAPGoalDestroyObject(o));
         GOAPGoalFactory.Register(E_GOAPGoals.UseGadget, o => new GOAPGoalUseGadget(o));
+        GOAPGoalFactory.Register(E_GOAPGoals.Contest, o => new GOAPGoalContest(o));
+        GOAPGoalFactory.Register(E_GOAPGoals.SpawnAction, o => new GOAPGoalSpawnAction(o));
+        GOAPGoalFactory.Register(E_GOAPGoals.Advance, o => new GOAPGoalAdvance(o));
+        GOAPGoalFactory.Register(E_GOAPGoals.FallBack, o => new GOAPGoalFallBack(o));
+        GOAPGoalFactory.Register(E_GOAPGoals.RunAway, o => new GOAPGoalRunAway(o));
+        GOAPGoalFactory.Register(E_GOAPGoals.KeepCombatRange, o => new GOAPGoalKeepCombatRange(o));
+        GOAPGoalFactory.Register(E_GOAPGoals.Dodge, o => new GOAPGoalDodge(o));
+        GOAPGoalFactory.Register(E_GOAPGoals.CriticalInjury, o => new GOAPGoalCriticalInjury(o));
+        GOAPGoalFactory.Register(E_GOAPGoals.Teleport, o => new GOAPGoalTeleport(o));
+        GOAPGoalFactory.Register(E_GOAPGoals.Suppressed, o => new GOAPGoalSuppressed(o));
     }
 }

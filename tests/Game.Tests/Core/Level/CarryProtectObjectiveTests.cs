@@ -201,7 +201,7 @@ public class ProtectObjectiveTests : LevelTest
         gen.HealthCoef = 0.4f;
         Host.Run(13);
         Assert.True(WarningPlays(o));
-        Assert.Contains(gen.gameObject, GuiHUD.hudRadar!.m_Highlighted);
+        Assert.Contains(gen.gameObject, GuiHUD.hudRadar!.HighlightedObjects());
         Assert.Equal("40%", BarOf(gen.gameObject)!.m_Text!.GetText());
         Assert.Equal(0.7f, Game.Core.Game.Instance.MissionResultData.AverageProtectObjectsHP, 4);
         // The next pass sees no change: the warning stops although the object is still low.
@@ -258,7 +258,7 @@ public class ProtectObjectiveTests : LevelTest
         Host.Run(2);
         o.Activate();
         var hud = GuiHUD.Instance!;
-        Assert.Equal(5, GuiHUD.hudTutorial!.m_Shown);
+        Assert.Equal(5, GuiHUD.hudTutorial!.Shown);
         o.ForceSuccess();
         Host.Run(2);
         Assert.Equal(new[] { "R.Text(Close)", "R.Text(Success)" }, Recorder.Calls);
@@ -280,15 +280,15 @@ public class ProtectObjectiveTests : LevelTest
         var hud = GuiHUD.Instance!;
         var t0 = Time.time;
         o.Activate();
-        Assert.Equal(5, GuiHUD.hudTutorial!.m_Shown);
+        Assert.Equal(5, GuiHUD.hudTutorial!.Shown);
         Host.RunUntil(() => Time.time >= t0 + 10.1f);
-        Assert.Equal(-1, GuiHUD.hudTutorial!.m_Shown);
+        Assert.Equal(-1, GuiHUD.hudTutorial!.Shown);
         Host.RunUntil(() => Time.time >= t0 + 20.1f);
-        Assert.Equal(6, GuiHUD.hudTutorial!.m_Shown);
+        Assert.Equal(6, GuiHUD.hudTutorial!.Shown);
         Host.RunUntil(() => Time.time >= t0 + 30.1f);
-        Assert.Equal(-1, GuiHUD.hudTutorial!.m_Shown);
+        Assert.Equal(-1, GuiHUD.hudTutorial!.Shown);
         Assert.True(info.ProtectObjectsTutorial);
         o.Activate();
-        Assert.Equal(-1, GuiHUD.hudTutorial!.m_Shown);
+        Assert.Equal(-1, GuiHUD.hudTutorial!.Shown);
     }
 }

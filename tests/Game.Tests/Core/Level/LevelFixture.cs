@@ -58,7 +58,7 @@ public abstract class LevelTest : CoreTest
 
     protected static string ObjectiveText => GuiHUD.hudMessages!.m_Objective!.m_Text;
 
-    protected static List<GameObject> RadarObjects => GuiHUD.hudRadar!.m_RadarObjects;
+    protected static List<GameObject> RadarObjects => GuiHUD.hudRadar!.RegisteredObjects().ToList();
 
     protected static HudIndicators.ObjectHP? BarOf(GameObject go) => Indicators.ObjectHPs.Find(b => ReferenceEquals(b.obj, go));
 

@@ -1,0 +1,227 @@
+using System.Collections;
+using Rotmarch.Game.Agents;
+using Rotmarch.Game.Damage;
+using Rotmarch.Game.Foundation;
+using Rotmarch.Game.Player;
+
+namespace Rotmarch.Game.Enemies;
+
+/// <summary>One seasonal mask template: the pool it belongs to and the material it fades out with.</summary>
+public class EnemyMask : Behaviour
+{
+    public Material? m_FadeOutMaterial;
+    [NonSerialized] public int m_CacheIndex;
+}
+
+/// <summary>
+/// The level's seasonal masks: fixed pools of mask copies, a mask on every 1/p-th spawned zombie in season (and always
+/// in the two arena levels), dropped as a physics object when its wearer's body fades, faded and recycled after.
+/// </summary>
+// after the mission, which names the level the masks are chosen for
+[ExecutionOrder(10)]
+public class EnemyMaskManager : Behaviour, IHitZoneOwner
+{
+    public const int TotalMasks = 12;
+    public const string HeadName = "Head";
+    public const string EyeName = "eye";
+
+    public float m_LifeTime = 5f;
+    public float m_FadeOutDuration = 1.5f;
+    public float m_Probability = 0.5f;
+    [NonSerialized] public float m_ProbabilityAccum;
+    public float m_HeadCollisionScale = 1.4f;
+    public string[] m_HalloweenMasks = { "Enemies/Masks/Pumpkin", "Enemies/Masks/PumpkinGrin", "Enemies/Masks/PumpkinSkull" };
+    public string[] m_ChristmasMasks = { "Enemies/Masks/SantaHat", "Enemies/Masks/Reindeer", "Enemies/Masks/Snowman" };
+    [NonSerialized] public ResourceCache[] m_Caches = Array.Empty<ResourceCache>();
+
+    private static EnemyMaskManager? s_Instance;
+
+    public static EnemyMaskManager? Instance
+    {
+        get => s_Instance is not null && s_Instance ? s_Instance : null;
+        private set => s_Instance = value;
+    }
+
+    private void Awake()
+    {
+        if (Instance is null) Instance = this;
+    }
+
+    private void OnDestroy()
+    {
+        if (ReferenceEquals(s_Instance, this)) s_Instance = null;
+    }
+
+    private void Start() => BuildPools(Core.Game.Instance);
+
+    /// <summary>The template list of the season (or of the arena level), or none.</summary>
+    public string[]? SeasonList(Core.Game? game)
+    {
+        if (game is null) return null;
+        if (game.UsePumpkins()) return m_HalloweenMasks;
+        if (game.UseChristmasMasks()) return m_ChristmasMasks;
+        return null;
+    }
+
+    public void BuildPools(Core.Game? game)
+    {
+        m_Caches = Array.Empty<ResourceCache>();
+        if (game is null || m_Probability <= 0f) return;
+        var names = SeasonList(game);
+        if (names is null || names.Length == 0) return;
+        var size = (TotalMasks + names.Length - 1) / names.Length;
+        var caches = new List<ResourceCache>(names.Length);
+        foreach (var name in names)
+        {
+            var template = Resources.Load<GameObject>(name);
+            var mask = template is null ? null : template.GetComponent<EnemyMask>();
+            if (mask is null) continue;
+            mask.m_CacheIndex = caches.Count;
+            caches.Add(new ResourceCache(template!, size, 0));
+        }
+        m_Caches = caches.ToArray();
+        m_Probability = Math.Clamp(m_Probability, 0f, 1f);
+    }
+
+    /// <summary>A spawned zombie: its own eye back from an earlier masked life, and perhaps a mask for this one.</summary>
+    public void Add(AgentHuman? enemy)
+    {
+        if (enemy is null || !enemy) return;
+        RestoreOwnEye(enemy);
+        if (m_Caches.Length == 0 || (enemy.Mask is not null && enemy.Mask)) return;
+        m_ProbabilityAccum += m_Probability;
+        if (m_ProbabilityAccum < 1f) return;
+        m_ProbabilityAccum -= 1f;
+
+        var head = TransformExtension.FindChildByName(enemy.transform, HeadName);
+        if (head is null) return;
+        var n = m_Caches.Length;
+        var first = Random.Range(0, n);
+        GameObject? copy = null;
+        for (var k = 0; k < n && copy is null; k++)
+        {
+            var cache = m_Caches[(first + k) % n];
+            if (cache.GetFreeNum() > 0) copy = cache.Get();
+        }
+        if (copy is null) return;
+
+        ScaleHeadShape(head, m_HeadCollisionScale);
+        enemy.Mask = copy;
+        var t = copy.transform;
+        t.SetParent(head, false);
+        t.localScale = Vector3.One;
+        t.localPosition = Vector3.Zero;
+        t.localRotation = Quaternion.Identity;
+        if (copy.GetComponent<Rigidbody>() is { } body)
+        {
+            body.isKinematic = true;
+            body.useGravity = false;
+        }
+        if (copy.GetComponent<Collider>() is { } collider) collider.enabled = false;
+        foreach (var r in copy.GetComponentsInChildren<Renderer>(true)) r.probeAnchor = enemy.TransformTarget;
+        copy._SetActiveRecursively(true);
+
+        if (enemy.TransformEye is { } eye && eye)
+        {
+            enemy.TransformEyeOriginal = eye;
+            eye.gameObject.SetActive(false);
+        }
+        enemy.TransformEye = TransformExtension.FindChildByName(t, EyeName);
+
+        if (copy.GetComponent<HitZone>() is { } zone)
+        {
+            zone.ForPlayer = false;
+            zone.SetOwner(enemy.EnemyComponent);
+        }
+    }
+
+    // a body that lost its mask in an earlier life sees with its own eye again
+    private static void RestoreOwnEye(AgentHuman enemy)
+    {
+        if (enemy.Mask is not null && enemy.Mask) return;
+        if (enemy.TransformEyeOriginal is not { } own || !own) return;
+        own.gameObject.SetActive(true);
+        enemy.TransformEye = own;
+    }
+
+    private static void ScaleHeadShape(Transform head, float factor)
+    {
+        if (head.GetComponent<DummyCollider>() is { } shape) shape.Scale(factor);
+    }
+
+    /// <summary>Lets the mask fall off a fading body; false when it wears none.</summary>
+    public bool Drop(AgentHuman enemy, Vector3 impulse)
+    {
+        if (enemy.Mask is not { } mask || !mask) return false;
+        if (mask.transform.parent is { } head) ScaleHeadShape(head, 1f / m_HeadCollisionScale);
+        enemy.Mask = null;
+        mask.transform.SetParent(null, true);
+        if (mask.GetComponent<Collider>() is { } collider) collider.enabled = true;
+        if (mask.GetComponent<Rigidbody>() is { } body)
+        {
+            body.isKinematic = false;
+            body.useGravity = true;
+            body.velocity += 3f * impulse;
+            body.angularVelocity += 6f * Random.insideUnitSphere;
+        }
+        foreach (var r in mask.GetComponentsInChildren<Renderer>(true)) r.probeAnchor = null;
+        enemy.TransformEye = enemy.TransformEyeOriginal;
+        mask.GetComponent<HitZone>()?.SetOwner(this);
+        mask.GetComponent<AudioSource>()?.Play();
+        StartCoroutine(RemoveMask(mask));
+        return true;
+    }
+
+    /// <summary>A push for a falling mask: a unit direction in the cone of 140 degrees around straight up.</summary>
+    public static Vector3 DropImpulse()
+    {
+        var yaw = Random.Range(0f, MathF.PI * 2f);
+        var tilt = Random.Range(0f, 70f) * (MathF.PI / 180f);
+        return new Vector3(MathF.Sin(tilt) * MathF.Cos(yaw), MathF.Cos(tilt), MathF.Sin(tilt) * MathF.Sin(yaw));
+    }
+
+    public IEnumerator RemoveMask(GameObject mask)
+    {
+        yield return new WaitForSeconds(m_LifeTime);
+        if (mask is null || !mask) yield break;
+        var info = mask.GetComponent<EnemyMask>();
+        var renderers = mask.GetComponentsInChildren<Renderer>(true);
+        if (info?.m_FadeOutMaterial is { } fade && m_FadeOutDuration > 0f && renderers.Length > 0)
+        {
+            var kept = new Material?[renderers.Length];
+            for (var i = 0; i < renderers.Length; i++)
+            {
+                kept[i] = renderers[i].sharedMaterial;
+                renderers[i].sharedMaterial = fade;
+                if (renderers[i].material is { } m)
+                {
+                    m.SetFloat("_TimeOffs", -Time.time);
+                    m.SetFloat("_Invert", 0f);
+                    m.SetFloat("_Duration", m_FadeOutDuration);
+                }
+            }
+            yield return new WaitForSeconds(m_FadeOutDuration);
+            for (var i = 0; i < renderers.Length; i++)
+                if (renderers[i] is { } r && r) r.sharedMaterial = kept[i];
+        }
+        if (mask is null || !mask) yield break;
+        mask._SetActiveRecursively(false);
+        var index = info?.m_CacheIndex ?? -1;
+        if (index >= 0 && index < m_Caches.Length) m_Caches[index].Return(mask);
+    }
+
+    public void OnHitZoneProjectileHit(HitZone zone, Projectile projectile)
+    {
+        if (zone.GetComponent<Rigidbody>() is not { } body) return;
+        var forward = projectile.transform.forward;
+        body.velocity = 1.5f * body.velocity + (forward.LengthSquared() > 0f ? Vector3.Normalize(forward) : Vector3.Zero);
+        if (zone.GetComponent<AudioSource>() is { } source && (m_HitSound ??= Resources.Load<AudioClip>(HitSoundName)) is { } hit) source.PlayOneShot(hit);
+    }
+
+    public const string HitSoundName = "sounds/objects/MaskHit";
+    private AudioClip? m_HitSound;
+
+    public void OnHitZoneRangeDamage(HitZone zone, AgentHuman? attacker, float damage, Vector3 impulse, E_WeaponID weaponID, E_WeaponType weaponType) { }
+
+    public void OnHitZoneMeleeDamage(HitZone zone, MeleeDamageData data) { }
+}
