@@ -132,7 +132,7 @@ public partial class CityManager
         if (m_MissionManager is null || m_SiteManager is null) InitManagers();
         m_HudUtility = new CityHudUtility();
         m_HudUtility.InitResolution();
-        StartAdvertising();
+        // The plugin start-up and the ads' checks follow from the scene's CityAdvertising, which calls StartAdvertising.
         // A press on the HUD belongs to its button, not to the map under it.
         if (m_Input is not null) m_Input.m_PointerOnGui = p => m_GuiResources is not null && m_GuiResources.IsPointOnButtons(p);
     }
