@@ -5,6 +5,11 @@ internal static class PluginsReset
 {
     internal static void All()
     {
+        // the stand-in ad networks keep their state in statics: a new run starts with none loaded
+        StandIn.SdkThread.WaitIdle();
+        StandIn.StandInAdOptions.Reset();
+        StandIn.MediationSdk.Reset();
+        StandIn.OfferwallSdk.Reset();
         Rotmarch.Plugins.RateMe.ResetStatics();
         Rotmarch.Plugins.RateMeConditions.UtcNow = static () => DateTime.UtcNow;
         Rotmarch.Plugins.UniWebView.ResetStatics();
