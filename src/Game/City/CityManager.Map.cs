@@ -88,13 +88,14 @@ public partial class CityManager
             m_ZuruVivadIntroduced = true;
             Save();
         }
-        var hub = ZuruVivad.Instance;
-        if (hub is not null) hub.Show();
-        else
+        // the hub has a scene of its own, loaded over the map the first time and shown when it is ready
+        if (ZuruVivad.Instance is null && !SceneManager.Exists(ZuruVivad.SCENE))
         {
-            Debug.LogWarning("CityManager: the account hub is not in this scene");
+            Debug.LogWarning("CityManager: the account hub is not in this build");
             EnableInput();
+            return;
         }
+        ZuruVivad.Open();
     }
 
     public void BankActivated()

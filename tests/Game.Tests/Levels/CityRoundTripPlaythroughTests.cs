@@ -51,6 +51,28 @@ public class CityRoundTripPlaythroughTests : GameCoreTest
     }
 
     [Fact]
+    public void The_map_opens_the_account_hub_over_itself_and_takes_its_input_back_when_it_closes()
+    {
+        BootToCity();
+        for (var i = 0; i < 10 && City.ScreenTracker.AnyScreenActive(); i++)
+        {
+            City.ScreenTracker.ProcessBackButton();
+            Step();
+        }
+        City.ZuruVivadActivated();
+        Assert.True(StepUntil(() => Rotmarch.Game.Cloud.Hub.ZuruVivad.Instance is { isShown: true }, 600), "the hub did not show");
+        Assert.Equal("City", SceneManager.GetActiveScene().name);
+        Assert.False(City.inputEnabled);
+
+        Rotmarch.Game.Cloud.Hub.ZuruVivad.Instance!.Close();
+        Step();
+        Assert.False(Rotmarch.Game.Cloud.Hub.ZuruVivad.Instance.isShown);
+        // the map takes its input back, or the mission start dialog the player had open comes back
+        Assert.True(StepUntil(() => City.inputEnabled || City.ScreenTracker.AnyScreenActive(), 60), "the map was left dead");
+        Assert.DoesNotContain(Log, l => l.Contains("account hub is not", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void SimulatedMissionsCarryANewPlayerThroughTheFirstChapter()
     {
         BootToCity();
