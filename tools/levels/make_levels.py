@@ -233,6 +233,14 @@ def act(target, target_type, action, param=None, delay=0):
     return a
 
 
+def radio_call(lv, zone_path, call, trigger_pos, trigger_size):
+    """A voiced radio call with its subtitle lines (content/Subtitles), played when the player first crosses its
+    trigger; the pieces go under the zone, whose path is given."""
+    kids = [trigger(call + "Trigger", trigger_pos, trigger_size), dict(obj(call), template="Subtitles/" + call)]
+    lv.script.wire(zone_path + "/" + call + "Trigger", "Trigger", "On Enter", act(zone_path + "/" + call, "GuiSubtitles", "Activate"))
+    return kids
+
+
 def trigger(name, pos, size, once=True, active=None):
     return obj(name, pos, [
         comp("BoxCollider", isTrigger=True, size=size),
@@ -542,7 +550,7 @@ def underpass():
     # the zones' starts lie on the way through the level: the road's free lane, past the barrier and the pillars
     lv.zone("Zone0", [-10, -1, -4], [10, 6, 26], [0, 0, 0], children=[
         spawn_zone("SpawnStreet", [[-6.5, 0.15, 22], [6.5, 0.15, 24], [0, 0, 23], [-7.5, 0.15, 12]], [0, 0, 0]),
-    ])
+    ] + radio_call(lv, gz + "Zone0", "RadioCall2", [0, 1, 7], [18, 3, 2]))
     lv.zone("Zone1", [-10, -1, 26], [10, 6, 50], [2.5, 0, 27], children=[
         trigger("TunnelTrigger", [0, 1, 28], [18, 3, 2]),
         spawn_zone("SpawnTunnel", [[-7.5, 1.6, 31], [-7.5, 1.6, 45], [6, 0, 47], [-3, 0, 48]], [2.5, 0, 27]),
@@ -628,7 +636,7 @@ def ulicka():
     gz = "Level/_GameZone/"
     lv.zone("Zone0", [-3.5, -1, -2], [3.5, 6, 40], [0, 0, 0], children=[
         spawn_zone("SpawnLane", [[0, 0, 36], [-2.5, 0, 30], [2.5, 0, 26], [0, 0, 38.5]], [0, 0, 0]),
-    ])
+    ] + radio_call(lv, gz + "Zone0", "RadioCall3", [0, 1, 6], [7, 3, 2]))
     lv.zone("Zone1", [-12, 1.4, 46], [12, 8, 70], [0, 2.4, 47.5], children=[
         trigger("CourtTrigger", [0, 3.4, 49], [7, 3, 2]),
         spawn_zone("SpawnCourt", [[-10, 2.4, 68], [10, 3.8, 67], [9, 2.4, 50], [-6, 2.4, 58]], [0, 2.4, 47.5]),

@@ -168,6 +168,17 @@ public class DemoLevelTests : GameCoreTest
     }
 
     [Fact]
+    public void A_radio_call_plays_its_lines_as_the_player_walks_up_the_underpass_street()
+    {
+        StartMission("underpass", E_MissionType.KillZombies, "GamePlay1");
+        Frames(5);
+        Assert.Null(GuiSubtitlesRenderer.Instance?.m_CurrentSubtitles);
+        Rotmarch.Game.Player.Player.Instance!.Owner!.transform.position = new Vector3(0f, 0f, 7f);
+        Assert.True(StepUntil(() => GuiSubtitlesRenderer.Instance?.m_CurrentSubtitles is not null, 60), "no radio call started");
+        Assert.Equal("RadioCall2", GuiSubtitlesRenderer.Instance!.m_CurrentSubtitles!.name);
+    }
+
+    [Fact]
     public void The_mall_storeroom_door_holds_its_zombies_until_the_player_comes_into_the_hall()
     {
         StartMission("mall", E_MissionType.CarryResources, "GamePlay3_carry");
