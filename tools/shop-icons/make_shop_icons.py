@@ -349,6 +349,29 @@ def main():
     with open(os.path.join(OUT, "ShopAtlas.guimat"), "w") as f:
         f.write('{ "shader": "Gui/Transparent", "mainTexture": "Gui/ShopAtlas", "color": [1, 1, 1, 1], "renderQueue": 3000 }\n')
     print("wrote %d pictures, atlas %dx%d" % (len(cells), WIDTH, height))
+    name_hud_pictures()
+
+
+def name_hud_pictures():
+    """The HUD's weapon selector and gadget buttons show a row's HUD picture: weapons and items without one of their
+    own take their shop picture."""
+    for kind, table, _, type_name in KINDS[:2]:
+        path = os.path.join("content", "_Settings", table + ".json")
+        with open(path) as f:
+            doc = json.load(f)
+
+        def walk(o):
+            if isinstance(o, dict):
+                fields = o.get("fields", {})
+                if o.get("type") == type_name and "ID" in fields and not fields.get("HudWidgetPrefab"):
+                    fields["HudWidgetPrefab"] = {"resource": "gui/ShopIcons/%s_%s" % (kind, fields["ID"])}
+                for v in o.values():
+                    walk(v)
+            elif isinstance(o, list):
+                for v in o:
+                    walk(v)
+        walk(doc)
+        write_json(path, doc)
 
 
 if __name__ == "__main__":

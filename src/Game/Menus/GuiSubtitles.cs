@@ -70,6 +70,7 @@ public class GuiSubtitles : Behaviour
         GuiSubtitlesRenderer.ShowSubtitles(this);
     }
 
+    [NESAction]
     public void Activate() => GuiSubtitlesRenderer.ShowSubtitles(this);
 
     public static void DeactivateAllRuning() => GuiSubtitlesRenderer.Deactivate();

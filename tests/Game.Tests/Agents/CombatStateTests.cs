@@ -257,7 +257,8 @@ public class InjuryAndDeathStateTests : AgentWorld
     [Fact]
     public void A_shotgun_death_throws_the_ragdoll_which_settles_on_the_floor()
     {
-        Level();
+        // floor far enough along the shot that however far the body slides it stays on it
+        Level((new Vector3(0, -0.5f, 20), new Vector3(20, 1, 20)));
         var z = Zombie(Vector3.Zero);
         var root = Ragdoll(z);
         Kill(z, E_WeaponType.Shotgun, E_WeaponID.Remington870, new Vector3(0, 0, 300));

@@ -32,7 +32,8 @@ public class GadgetPlayTests : AgentWorld
     [Fact]
     public void AFragGrenadeThrownByThePlayerLandsAndExplodes()
     {
-        Level();
+        // the throw comes down near the first floor's far edge: a second floor beyond it
+        Level((new Vector3(0, -0.5f, 20), new Vector3(20, 1, 20)));
         var mission = MakeMission("Explosions/ExplosionGrenade");
         var p = ThePlayer(new Vector3(0, 0, -6));
         // thrown from the hand in view, the grenade comes down some 16 m ahead, where the zombie stands
