@@ -77,6 +77,9 @@ public class PlaythroughTests : GameCoreTest
         // the start trigger lies over the start: the objective counts from the first frame
         Assert.Equal(12, objective.KilledZombiesLimit);
 
+        // the fight is scripted, not skilled: whether it survives twelve zombies is not what this run tests (the
+        // death run does that), so the player cannot die here
+        game.PlayerInvincible = true;
         var player = new ScriptedPlayer(Step);
         AssertThePlayerWalks(player, new System.Numerics.Vector3(0f, 0f, 6f));
         AssertTheViewLooksDown(player);
