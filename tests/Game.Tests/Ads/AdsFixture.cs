@@ -26,14 +26,8 @@ public abstract class AdsTest : CoreTest
         ResetNetworks();
     }
 
-    private static void ResetNetworks()
-    {
-        StandInAdOptions.Reset();
-        StandInAdOptions.AutoClose = true;
-        MediationSdk.Reset();
-        OfferwallSdk.Reset();
-        AdvertisementBase.UtcClock = () => DateTime.UtcNow;
-    }
+    // a boot resets the stand-in networks and the clock with the game's data; these tests close shown adverts at once
+    private static void ResetNetworks() => StandInAdOptions.AutoClose = true;
 
     protected static Advertisement MakeAds(string promoted = "", int interval = 0, int order = 1)
     {
@@ -69,6 +63,7 @@ public abstract class AdsTest : CoreTest
     public override void Dispose()
     {
         base.Dispose();
+        // fixtures that boot without the game's data reset come after these tests too
         StandInAdOptions.Reset();
         MediationSdk.Reset();
         OfferwallSdk.Reset();
