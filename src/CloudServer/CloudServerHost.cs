@@ -24,10 +24,22 @@ public sealed class CloudServerHost : IAsyncDisposable
         Service = service;
     }
 
+    /// <summary>Fires when the process is asked to stop (SIGTERM, Ctrl+C) or the host stops.</summary>
+    public CancellationToken Stopping => m_App.Lifetime.ApplicationStopping;
+
+    /// <summary>
+    /// Starts the service. What stops a start (a folder, certificate, database, key or address it cannot use) is a
+    /// <see cref="StartupException"/> whose one-line text names the option or the file.
+    /// </summary>
     public static async Task<CloudServerHost> StartAsync(ServerOptions options, bool logToConsole = false)
     {
-        Directory.CreateDirectory(options.DataDir);
-        var cert = KeyMaterial.LoadOrCreateCertificate(options);
+        Stage(() => Directory.CreateDirectory(options.DataDir), "--data " + options.DataDir + ": the data folder cannot be used");
+        if (!string.IsNullOrEmpty(options.CertificatePath) && options.Certificate is null && !File.Exists(options.CertificatePath))
+            throw new StartupException("--cert " + options.CertificatePath + ": no such file");
+        var cert = Stage(() => KeyMaterial.LoadOrCreateCertificate(options),
+            options.Certificate is not null ? "the given certificate cannot be used"
+            : !string.IsNullOrEmpty(options.CertificatePath) ? "--cert " + options.CertificatePath + ": not a PKCS#12 certificate this password opens"
+            : "the certificate " + Path.Combine(options.DataDir, KeyMaterial.CertificateFile) + " cannot be read (move it away to have a new one made)");
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         if (logToConsole) builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
@@ -45,7 +57,17 @@ public sealed class CloudServerHost : IAsyncDisposable
         builder.Services.Configure<FormOptions>(f => f.ValueLengthLimit = MaxBodyBytes);
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("CloudServer");
-        var service = new CloudService(options, log);
+        CloudService service;
+        try
+        {
+            service = Stage(() => new CloudService(options, log),
+                "the request key " + Path.Combine(options.DataDir, KeyMaterial.RsaPrivateFile) + " cannot be read");
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
         var host = new CloudServerHost(app, service);
 
         app.MapMethods("/rm/{path}", new[] { "GET", "POST" }, async (HttpContext ctx, string path) =>
@@ -77,7 +99,15 @@ public sealed class CloudServerHost : IAsyncDisposable
             return Results.Content(ResetPage(token ?? "", message), "text/html", Encoding.UTF8);
         });
 
-        await app.StartAsync();
+        try
+        {
+            await app.StartAsync();
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException)
+        {
+            await host.DisposeAsync();
+            throw new StartupException("--bind " + options.BindAddress + " --port " + options.Port + ": cannot listen there (" + OneLine(e) + ")");
+        }
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? "";
         var port = Uri.TryCreate(bound.Replace("[::]", "localhost").Replace("0.0.0.0", "localhost"), UriKind.Absolute, out var u) ? u.Port : options.Port;
         var hostName = options.BindAddress.Equals(IPAddress.Loopback) ? "127.0.0.1"
@@ -89,6 +119,25 @@ public sealed class CloudServerHost : IAsyncDisposable
             options.Certificate is null && string.IsNullOrEmpty(options.CertificatePath), options.PasswordSalt);
         return host;
     }
+
+    private static T Stage<T>(Func<T> step, string what)
+    {
+        try
+        {
+            return step();
+        }
+        catch (DamagedDatabaseException e)
+        {
+            throw new StartupException(e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException
+                                   or System.Xml.XmlException or Microsoft.Data.Sqlite.SqliteException or FormatException)
+        {
+            throw new StartupException(what + " (" + OneLine(e) + ")");
+        }
+    }
+
+    private static string OneLine(Exception e) => e.Message.ReplaceLineEndings(" ").Trim();
 
     private static async Task<Dictionary<string, string>?> ReadFields(HttpContext ctx, bool isPost)
     {
@@ -124,10 +173,23 @@ public sealed class CloudServerHost : IAsyncDisposable
                "<p><button type=\"submit\">Change</button></p></form>";
     }
 
+    private bool m_Disposed;
+
     public async ValueTask DisposeAsync()
     {
-        await m_App.StopAsync();
+        if (m_Disposed) return;
+        m_Disposed = true;
+        try
+        {
+            await m_App.StopAsync();
+        }
+        catch (OperationCanceledException)
+        {
+        }
         await m_App.DisposeAsync();
         Service.Dispose();
     }
 }
+
+/// <summary>The service cannot start; the text is one line naming the option or the file.</summary>
+public sealed class StartupException(string message) : Exception(message);

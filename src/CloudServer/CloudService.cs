@@ -48,6 +48,7 @@ public sealed class CloudService : IDisposable
     private readonly ConcurrentDictionary<string, DateTime> m_Verified = new();
     private readonly ILogger m_Log;
     private readonly byte[] m_DummySalt = RandomNumberGenerator.GetBytes(PasswordHashing.SaltSize);
+    private long m_SlowHashes;
 
     private delegate Reply Handler(Request r);
 
@@ -75,8 +76,16 @@ public sealed class CloudService : IDisposable
         m_Log = log;
         Directory.CreateDirectory(options.DataDir);
         m_Store = new CloudStore(Path.Combine(options.DataDir, "cloud.db"));
-        m_RequestKey = KeyMaterial.LoadOrCreateRequestKey(options.DataDir);
-        m_Replays = new ReplayGuard(options.KeyLifetime);
+        try
+        {
+            m_RequestKey = KeyMaterial.LoadOrCreateRequestKey(options.DataDir);
+        }
+        catch
+        {
+            m_Store.Dispose();
+            throw;
+        }
+        m_Replays = new ReplayGuard(options.KeyLifetime, store: m_Store);
         m_Store.CreateProduct(ServerOptions.ProductId);
         if (m_Store.GetProductParam(ServerOptions.ProductId, "_GenericSettings") is null)
             m_Store.SetProductParam(ServerOptions.ProductId, "_GenericSettings", options.GenericSettings);
@@ -115,6 +124,12 @@ public sealed class CloudService : IDisposable
 
     public CloudStore Store => m_Store;
 
+    /// <summary>How many passwords were checked with the slow hash (a figure for the bench and the service's checks).</summary>
+    public long SlowHashes => Interlocked.Read(ref m_SlowHashes);
+
+    /// <summary>How many keys the rate limits hold.</summary>
+    public int RateLimitKeys => m_Limits.Count;
+
     public string PublicKeyXml => m_RequestKey.ToXmlString(false);
 
     public void Dispose()
@@ -135,10 +150,11 @@ public sealed class CloudService : IDisposable
         if (raw.TryGetValue("_pw", out var wrapped) && !string.IsNullOrEmpty(wrapped))
         {
             var iv = raw.TryGetValue("_iv", out var v) ? v : "";
-            if (!m_Replays.KeyIsFresh(wrapped)) return Reply.InvalidRequest;
-            if (isPost) fingerprint = ReplayGuard.Fingerprint(param, wrapped, iv);
-            var plain = Decipher(param, wrapped, iv);
+            var plain = Decipher(param, wrapped, iv, out var key, out var cipherText);
             if (plain is null) return Reply.InvalidRequest;
+            // Only a key that deciphers a request is remembered, by its digest: garbage keeps nothing.
+            if (!m_Replays.KeyIsFresh(ReplayGuard.KeyId(key))) return Reply.InvalidRequest;
+            if (isPost) fingerprint = ReplayGuard.Fingerprint(key, cipherText);
             body = plain;
         }
         else
@@ -146,8 +162,12 @@ public sealed class CloudService : IDisposable
             if (!m_Options.AllowPlainRequests) return Reply.InvalidRequest;
             body = param;
         }
-        var fields = ParseBody(body);
+        var fields = ParseBody(body, out var badText);
+        if (badText) return Reply.InvalidParams;
         if (fields is null || !fields.TryGetValue("cmd", out var cmd) || cmd != command.cmd) return Reply.InvalidRequest;
+        // A lone surrogate would be stored as U+FFFD: the text the player sent would silently change.
+        foreach (var value in fields.Values)
+            if (value is not null && HasUnpairedSurrogate(value)) return Reply.InvalidParams;
         var request = new Request(fields, address);
         var target = WriteTarget(command.cmd, request);
         var once = OnceOnly(command.cmd);
@@ -188,16 +208,18 @@ public sealed class CloudService : IDisposable
         _ => null,
     };
 
-    private string? Decipher(string param, string wrapped, string iv)
+    private string? Decipher(string param, string wrapped, string iv, out byte[] key, out byte[] cipherText)
     {
+        key = cipherText = Array.Empty<byte>();
         try
         {
-            var key = m_RequestKey.Decrypt(Convert.FromBase64String(wrapped), RSAEncryptionPadding.Pkcs1);
+            key = m_RequestKey.Decrypt(Convert.FromBase64String(wrapped), RSAEncryptionPadding.Pkcs1);
             var ivBytes = Convert.FromBase64String(iv);
             if (key.Length != 24 || ivBytes.Length != 8) return null;
+            cipherText = Convert.FromBase64String(param);
             using var des = TripleDES.Create();
             des.Key = key;
-            var plain = des.DecryptCbc(Convert.FromBase64String(param), ivBytes, PaddingMode.PKCS7);
+            var plain = des.DecryptCbc(cipherText, ivBytes, PaddingMode.PKCS7);
             foreach (var b in plain)
                 if (b > 0x7E) return null;
             return Encoding.ASCII.GetString(plain);
@@ -209,8 +231,12 @@ public sealed class CloudService : IDisposable
     }
 
     /// <summary>The body's fields: a JSON object whose values are all texts (or null); anything else is malformed.</summary>
-    public static Dictionary<string, string?>? ParseBody(string body)
+    public static Dictionary<string, string?>? ParseBody(string body) => ParseBody(body, out _);
+
+    /// <summary>As <see cref="ParseBody(string)"/>; <paramref name="badText"/> tells a text that is no Unicode (half a surrogate pair) from a malformed body.</summary>
+    public static Dictionary<string, string?>? ParseBody(string body, out bool badText)
     {
+        badText = false;
         try
         {
             using var doc = JsonDocument.Parse(body);
@@ -228,27 +254,66 @@ public sealed class CloudService : IDisposable
         {
             return null;
         }
+        catch (InvalidOperationException)
+        {
+            // The reader refuses to make a string of an escaped lone surrogate.
+            badText = true;
+            return null;
+        }
+    }
+
+    /// <summary>True when the text holds half of a surrogate pair without the other half.</summary>
+    public static bool HasUnpairedSurrogate(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(text[i])) return true;
+        }
+        return false;
     }
 
     // ---- checks ----
 
-    private static bool ValidName(string name)
-    {
-        if (name.Length is < 1 or > 64 || name != name.ToLowerInvariant()) return false;
-        foreach (var c in name)
-            if (!char.IsLetterOrDigit(c)) return false;
-        return true;
-    }
+    /// <summary>A name a new account may take: the rule the register screen applies too.</summary>
+    private static bool ValidName(string name) => AccountName.IsValid(name);
+
+    /// <summary>
+    /// A name worth looking up: bounded, so an over-long id is refused before anything keeps or hashes it. Older
+    /// accounts whose names the current rule would refuse can still sign in.
+    /// </summary>
+    private static bool MayExist(string name) => name.Length is >= 1 and <= AccountName.MaxLength;
 
     private static string CacheKey(string user, string hash) =>
         Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(user + "\n" + hash)));
 
+    /// <summary>
+    /// Checks the password of a named user: a recently verified one from the cache (never for a login), else with the
+    /// slow hash, which is limited per address before it is computed. Wrong guesses count against the guessing
+    /// address, and against the pair of the user and that address, so a guesser is slowed down and the owner, from
+    /// another address, is not. Null when the password is right, else the refusal.
+    /// </summary>
+    private Reply? CheckCredentials(Request r, string user, string clientHash, bool full)
+    {
+        if (!MayExist(user)) return Reply.InvalidUser;
+        if (!full && m_Verified.TryGetValue(CacheKey(user, clientHash), out var until) && until > DateTime.UtcNow) return null;
+        var address = RateLimiter.AddressKey(r.Address);
+        var guesses = RateLimiter.Key("fail-address", address);
+        var pair = RateLimiter.Key("fail-user", user + "\n" + address);
+        if (m_Limits.IsOver(guesses, m_Options.FailedPasswordsPerAddress) || m_Limits.IsOver(pair, m_Options.FailedLoginsPerUser)) return Reply.Throttled;
+        if (!m_Limits.TryTake(RateLimiter.Key("check", address), m_Options.PasswordChecksPerAddress)) return Reply.Throttled;
+        if (CheckPassword(user, clientHash)) return null;
+        m_Limits.TryTake(guesses, m_Options.FailedPasswordsPerAddress);
+        m_Limits.TryTake(pair, m_Options.FailedLoginsPerUser);
+        return Reply.InvalidUser;
+    }
+
     /// <summary>Checks the password with the slow hash (a miss costs the same as a hit, so timing tells no names).</summary>
-    private bool CheckPassword(string user, string clientHash, bool full)
+    private bool CheckPassword(string user, string clientHash)
     {
         var key = CacheKey(user, clientHash);
-        if (!full && m_Verified.TryGetValue(key, out var until) && until > DateTime.UtcNow) return true;
-        var rec = ValidName(user) ? m_Store.FindUser(user) : null;
+        Interlocked.Increment(ref m_SlowHashes);
+        var rec = m_Store.FindUser(user);
         if (rec is null || !PasswordHashing.LooksLikeClientHash(clientHash))
         {
             PasswordHashing.Derive(clientHash, m_DummySalt, m_Options.Pbkdf2Iterations);
@@ -267,10 +332,7 @@ public sealed class CloudService : IDisposable
     private Reply? Authenticated(Request r, out string user)
     {
         user = r["userid"];
-        if (m_Limits.IsOver("fail:" + user, m_Options.FailedLoginsPerUser)) return Reply.Throttled;
-        if (CheckPassword(user, r["pw"], false)) return null;
-        m_Limits.TryTake("fail:" + user, m_Options.FailedLoginsPerUser);
-        return Reply.InvalidUser;
+        return CheckCredentials(r, user, r["pw"], false);
     }
 
     private Reply? AuthenticatedFor(Request r, out string user, out string prod)
@@ -294,19 +356,19 @@ public sealed class CloudService : IDisposable
 
     private Reply UserExists(Request r)
     {
-        if (!m_Limits.TryTake("exists:" + r.Address, m_Options.NameChecksPerAddress)) return Reply.Throttled;
+        if (!m_Limits.TryTake(RateLimiter.Key("exists", RateLimiter.AddressKey(r.Address)), m_Options.NameChecksPerAddress)) return Reply.Throttled;
         var user = r["userid"];
-        return ValidName(user) && m_Store.UserExists(user) ? Reply.Ok : Reply.NotFound;
+        return MayExist(user) && m_Store.UserExists(user) ? Reply.Ok : Reply.NotFound;
     }
 
     private Reply CreateUser(Request r)
     {
-        if (!m_Limits.TryTake("create:" + r.Address, m_Options.AccountsPerAddress)) return Reply.Throttled;
+        if (!m_Limits.TryTake(RateLimiter.Key("create", RateLimiter.AddressKey(r.Address)), m_Options.AccountsPerAddress)) return Reply.Throttled;
         var user = r["userid"];
         var pw = r["pw"];
         if (!ValidName(user) || !PasswordHashing.LooksLikeClientHash(pw)) return Reply.InvalidParams;
         if (r["param"] != SecretHash.Hash(Encoding.ASCII.GetBytes(pw)).ToString(System.Globalization.CultureInfo.InvariantCulture)) return Reply.InvalidRequest;
-        if (m_Store.UserExists(user)) return CheckPassword(user, pw, true) ? Reply.AlreadyProcessed : Reply.InvalidUser;
+        if (m_Store.UserExists(user)) return CheckCredentials(r, user, pw, true) ?? Reply.AlreadyProcessed;
         var (salt, hash) = PasswordHashing.Create(pw, m_Options.Pbkdf2Iterations);
         return m_Store.CreateUser(user, salt, hash, m_Options.Pbkdf2Iterations) ? Reply.Ok : Reply.InvalidUser;
     }
@@ -323,13 +385,9 @@ public sealed class CloudService : IDisposable
     private Reply ValidateAccount(Request r)
     {
         var user = r["userid"];
-        if (!m_Limits.TryTake("login:" + r.Address, m_Options.LoginsPerAddress)) return Reply.Throttled;
-        if (m_Limits.IsOver("fail:" + user, m_Options.FailedLoginsPerUser)) return Reply.Throttled;
-        if (!CheckPassword(user, r["pw"], true))
-        {
-            m_Limits.TryTake("fail:" + user, m_Options.FailedLoginsPerUser);
-            return Reply.InvalidUser;
-        }
+        if (!m_Limits.TryTake(RateLimiter.Key("login", RateLimiter.AddressKey(r.Address)), m_Options.LoginsPerAddress)) return Reply.Throttled;
+        var refused = CheckCredentials(r, user, r["pw"], true);
+        if (refused is not null) return refused.Value;
         return m_Store.HasProduct(user, r["prodId"]) ? Reply.Ok : Reply.InvalidUser;
     }
 
@@ -357,12 +415,13 @@ public sealed class CloudService : IDisposable
     private Reply RequestReset(Request r, bool withEmail)
     {
         var user = r["userid"];
-        if (!m_Limits.TryTake("reset:" + r.Address, m_Options.ResetsPerAddress)) return Reply.Throttled;
-        if (!m_Limits.TryTake("reset-user:" + user, m_Options.ResetsPerUser)) return Reply.Throttled;
+        if (!MayExist(user)) return Reply.InvalidParams;
+        if (!m_Limits.TryTake(RateLimiter.Key("reset", RateLimiter.AddressKey(r.Address)), m_Options.ResetsPerAddress)) return Reply.Throttled;
+        if (!m_Limits.TryTake(RateLimiter.Key("reset-user", user), m_Options.ResetsPerUser)) return Reply.Throttled;
         var expected = SecretHash.Hash(Encoding.UTF8.GetBytes(Convert.ToBase64String(SHA1.HashData(Encoding.UTF8.GetBytes(user)))));
         if (r["param"] != expected.ToString(System.Globalization.CultureInfo.InvariantCulture)) return Reply.InvalidRequest;
         // The same answer whether or not the account exists; the mail is the service's own text, never the caller's.
-        var email = ValidName(user) && m_Store.UserExists(user) ? m_Store.GetUserValue(user, "Email") : null;
+        var email = m_Store.UserExists(user) ? m_Store.GetUserValue(user, "Email") : null;
         if (string.IsNullOrEmpty(email) || !email.Contains('@')) return Reply.Ok;
         if (withEmail && !string.Equals(email, r["email"], StringComparison.OrdinalIgnoreCase)) return Reply.Ok;
         var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(24));
@@ -522,7 +581,7 @@ public sealed class CloudService : IDisposable
         var refused = Authenticated(r, out var user);
         if (refused is not null) return refused.Value;
         var friend = r["param"];
-        if (friend == user || !ValidName(friend) || !m_Store.UserExists(friend)) return Reply.InvalidUser;
+        if (friend == user || !MayExist(friend) || !m_Store.UserExists(friend)) return Reply.InvalidUser;
         if (TooLong(r["param2"])) return Reply.InvalidParams;
         if (m_Store.AreFriends(user, friend)) return Reply.AlreadyProcessed;
         var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
@@ -556,7 +615,7 @@ public sealed class CloudService : IDisposable
         var refused = Authenticated(r, out var user);
         if (refused is not null) return refused.Value;
         var target = r["param"];
-        if (!ValidName(target) || !m_Store.UserExists(target)) return Reply.InvalidUser;
+        if (!MayExist(target) || !m_Store.UserExists(target)) return Reply.InvalidUser;
         m_Store.AddMessage(target, r["prodId"], user, Attest(msg, user));
         return Reply.Ok;
     }

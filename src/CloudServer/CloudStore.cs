@@ -12,27 +12,79 @@ public sealed class CloudStore : IDisposable
 
     public sealed record InboxMessage(long Index, string Body);
 
+    public sealed record ReplayState(
+        List<(string id, DateTime firstSeen)> Keys,
+        List<(string fingerprint, string target, long generation, DateTime at)> Seen,
+        List<(string target, long generation, DateTime at)> Targets);
+
+    /// <summary>Opens the database, made only readable by its owner; a file that is not a sound database stops here and is left as it is.</summary>
     public CloudStore(string path)
     {
+        Path = path;
+        KeepPrivate(path);
         m_Db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
-        m_Db.Open();
-        Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;");
-        Exec("""
-            CREATE TABLE IF NOT EXISTS users(name TEXT PRIMARY KEY, salt BLOB NOT NULL, hash BLOB NOT NULL, iterations INTEGER NOT NULL, created INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS user_values(name TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY(name, key));
-            CREATE TABLE IF NOT EXISTS products(id TEXT PRIMARY KEY);
-            CREATE TABLE IF NOT EXISTS product_params(prod TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY(prod, key));
-            CREATE TABLE IF NOT EXISTS user_products(name TEXT NOT NULL, prod TEXT NOT NULL, PRIMARY KEY(name, prod));
-            CREATE TABLE IF NOT EXISTS product_values(name TEXT NOT NULL, prod TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY(name, prod, key));
-            CREATE TABLE IF NOT EXISTS sections(name TEXT NOT NULL, prod TEXT NOT NULL, key TEXT NOT NULL, section TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY(name, prod, key, section));
-            CREATE TABLE IF NOT EXISTS items(name TEXT NOT NULL, prod TEXT NOT NULL, item TEXT NOT NULL, state TEXT NOT NULL, PRIMARY KEY(name, prod, item));
-            CREATE TABLE IF NOT EXISTS inbox(idx INTEGER PRIMARY KEY AUTOINCREMENT, owner TEXT NOT NULL, prod TEXT NOT NULL, sender TEXT NOT NULL, body TEXT NOT NULL);
-            CREATE INDEX IF NOT EXISTS inbox_owner ON inbox(owner, prod, idx);
-            CREATE TABLE IF NOT EXISTS friends(a TEXT NOT NULL, b TEXT NOT NULL, PRIMARY KEY(a, b));
-            CREATE TABLE IF NOT EXISTS friend_tokens(hash TEXT PRIMARY KEY, from_user TEXT NOT NULL, to_user TEXT NOT NULL, created INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS reset_tokens(hash TEXT PRIMARY KEY, name TEXT NOT NULL, expires INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS push(name TEXT NOT NULL, prod TEXT NOT NULL, provider TEXT NOT NULL, reg TEXT NOT NULL, PRIMARY KEY(name, prod, provider, reg));
-            """);
+        try
+        {
+            m_Db.Open();
+            // Checked before anything is written: switching to WAL or creating tables would rewrite a damaged file.
+            using (var check = m_Db.CreateCommand())
+            {
+                check.CommandText = "PRAGMA quick_check;";
+                var verdict = check.ExecuteScalar() as string;
+                if (verdict != "ok") throw new DamagedDatabaseException(path, verdict ?? "no answer to the check");
+            }
+            Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;");
+            Exec("""
+                CREATE TABLE IF NOT EXISTS users(name TEXT PRIMARY KEY, salt BLOB NOT NULL, hash BLOB NOT NULL, iterations INTEGER NOT NULL, created INTEGER NOT NULL);
+                CREATE TABLE IF NOT EXISTS user_values(name TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY(name, key));
+                CREATE TABLE IF NOT EXISTS products(id TEXT PRIMARY KEY);
+                CREATE TABLE IF NOT EXISTS product_params(prod TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY(prod, key));
+                CREATE TABLE IF NOT EXISTS user_products(name TEXT NOT NULL, prod TEXT NOT NULL, PRIMARY KEY(name, prod));
+                CREATE TABLE IF NOT EXISTS product_values(name TEXT NOT NULL, prod TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY(name, prod, key));
+                CREATE TABLE IF NOT EXISTS sections(name TEXT NOT NULL, prod TEXT NOT NULL, key TEXT NOT NULL, section TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY(name, prod, key, section));
+                CREATE TABLE IF NOT EXISTS items(name TEXT NOT NULL, prod TEXT NOT NULL, item TEXT NOT NULL, state TEXT NOT NULL, PRIMARY KEY(name, prod, item));
+                CREATE TABLE IF NOT EXISTS inbox(idx INTEGER PRIMARY KEY AUTOINCREMENT, owner TEXT NOT NULL, prod TEXT NOT NULL, sender TEXT NOT NULL, body TEXT NOT NULL);
+                CREATE INDEX IF NOT EXISTS inbox_owner ON inbox(owner, prod, idx);
+                CREATE TABLE IF NOT EXISTS friends(a TEXT NOT NULL, b TEXT NOT NULL, PRIMARY KEY(a, b));
+                CREATE TABLE IF NOT EXISTS friend_tokens(hash TEXT PRIMARY KEY, from_user TEXT NOT NULL, to_user TEXT NOT NULL, created INTEGER NOT NULL);
+                CREATE TABLE IF NOT EXISTS reset_tokens(hash TEXT PRIMARY KEY, name TEXT NOT NULL, expires INTEGER NOT NULL);
+                CREATE TABLE IF NOT EXISTS push(name TEXT NOT NULL, prod TEXT NOT NULL, provider TEXT NOT NULL, reg TEXT NOT NULL, PRIMARY KEY(name, prod, provider, reg));
+                CREATE TABLE IF NOT EXISTS replay_keys(id TEXT PRIMARY KEY, first_seen INTEGER NOT NULL);
+                CREATE TABLE IF NOT EXISTS replay_seen(fingerprint TEXT PRIMARY KEY, target TEXT NOT NULL, generation INTEGER NOT NULL, at INTEGER NOT NULL);
+                CREATE TABLE IF NOT EXISTS replay_targets(target TEXT PRIMARY KEY, generation INTEGER NOT NULL, at INTEGER NOT NULL);
+                """);
+        }
+        catch (SqliteException e)
+        {
+            m_Db.Dispose();
+            throw new DamagedDatabaseException(path, e.Message);
+        }
+        catch
+        {
+            m_Db.Dispose();
+            throw;
+        }
+        foreach (var suffix in new[] { "-wal", "-shm" })
+            if (File.Exists(path + suffix)) KeepPrivate(path + suffix);
+    }
+
+    /// <summary>The database file.</summary>
+    public string Path { get; }
+
+    /// <summary>
+    /// The database holds password hashes, e-mail addresses, backups and inboxes: owner only. The file is made so
+    /// before SQLite opens it, and SQLite gives its -wal and -shm files the same mode.
+    /// </summary>
+    private static void KeepPrivate(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(path))
+        {
+            using var f = new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly });
+            return;
+        }
+        if ((File.GetUnixFileMode(path) & ~ownerOnly) != 0) File.SetUnixFileMode(path, ownerOnly);
     }
 
     public void Dispose()
@@ -246,4 +298,65 @@ public sealed class CloudStore : IDisposable
             return expires >= Now ? name : null;
         }
     }
+    // ---- replay guard ----
+
+    public ReplayState LoadReplays(DateTime since)
+    {
+        PruneReplays(since);
+        var state = new ReplayState(new(), new(), new());
+        lock (m_Lock)
+        {
+            using (var c = Cmd("SELECT id, first_seen FROM replay_keys"))
+            using (var r = c.ExecuteReader())
+                while (r.Read()) state.Keys.Add((r.GetString(0), new DateTime(r.GetInt64(1), DateTimeKind.Utc)));
+            using (var c = Cmd("SELECT fingerprint, target, generation, at FROM replay_seen"))
+            using (var r = c.ExecuteReader())
+                while (r.Read()) state.Seen.Add((r.GetString(0), r.GetString(1), r.GetInt64(2), new DateTime(r.GetInt64(3), DateTimeKind.Utc)));
+            using (var c = Cmd("SELECT target, generation, at FROM replay_targets"))
+            using (var r = c.ExecuteReader())
+                while (r.Read()) state.Targets.Add((r.GetString(0), r.GetInt64(1), new DateTime(r.GetInt64(2), DateTimeKind.Utc)));
+        }
+        return state;
+    }
+
+    public void AddReplayKey(string id, DateTime firstSeen) =>
+        Run("INSERT OR IGNORE INTO replay_keys(id, first_seen) VALUES($i,$t)", ("$i", id), ("$t", firstSeen.Ticks));
+
+    public void RecordReplay(string? fingerprint, string target, long generation, DateTime at)
+    {
+        lock (m_Lock)
+        {
+            using var tx = m_Db.BeginTransaction();
+            if (target.Length > 0)
+                using (var c = Cmd("INSERT INTO replay_targets(target, generation, at) VALUES($t,$g,$a) ON CONFLICT(target) DO UPDATE SET generation=excluded.generation, at=excluded.at",
+                    ("$t", target), ("$g", generation), ("$a", at.Ticks)))
+                {
+                    c.Transaction = tx;
+                    c.ExecuteNonQuery();
+                }
+            if (fingerprint is not null)
+                using (var c = Cmd("INSERT OR REPLACE INTO replay_seen(fingerprint, target, generation, at) VALUES($f,$t,$g,$a)",
+                    ("$f", fingerprint), ("$t", target), ("$g", generation), ("$a", at.Ticks)))
+                {
+                    c.Transaction = tx;
+                    c.ExecuteNonQuery();
+                }
+            tx.Commit();
+        }
+    }
+
+    public void PruneReplays(DateTime before)
+    {
+        foreach (var sql in new[]
+        {
+            "DELETE FROM replay_keys WHERE first_seen<$b",
+            "DELETE FROM replay_seen WHERE at<$b",
+            "DELETE FROM replay_targets WHERE at<$b",
+        })
+            Run(sql, ("$b", before.Ticks));
+    }
 }
+
+/// <summary>The database file is not a sound SQLite database; the service does not start on it (and leaves it as it is).</summary>
+public sealed class DamagedDatabaseException(string path, string reason)
+    : Exception("the database " + path + " is damaged (" + reason + "); the service leaves it as it is: restore it from a backup or move it away");

@@ -36,49 +36,100 @@ public static class PasswordHashing
     }
 }
 
-/// <summary>Counts events per key in a fixed window; a key over its count is refused until the window passes.</summary>
+/// <summary>
+/// Counts events per key in a fixed window; a key over its count is refused until the window passes. Keys are short
+/// digests the caller makes, and the table has a ceiling: when it is full of live windows a new key is refused rather
+/// than an old one forgotten (forgetting would let a flood wipe a guesser's count).
+/// </summary>
 public sealed class RateLimiter
 {
+    public const int DefaultMaxKeys = 200_000;
+
     private readonly ConcurrentDictionary<string, Window> m_Windows = new();
     private readonly Func<DateTime> m_Clock;
+    private readonly int m_MaxKeys;
     private long m_Calls;
 
     private sealed class Window
     {
         public DateTime Start;
+        public TimeSpan Length;
         public int Count;
     }
 
-    public RateLimiter(Func<DateTime>? clock = null) => m_Clock = clock ?? (() => DateTime.UtcNow);
+    public RateLimiter(Func<DateTime>? clock = null, int maxKeys = DefaultMaxKeys)
+    {
+        m_Clock = clock ?? (() => DateTime.UtcNow);
+        m_MaxKeys = maxKeys;
+    }
 
-    /// <summary>Counts one event; false when the key is over its limit.</summary>
-    public bool TryTake(string key, RateLimit limit) => Take(key, limit, 1);
+    /// <summary>How many keys the table holds.</summary>
+    public int Count => m_Windows.Count;
 
-    /// <summary>True when the key is over its limit, without counting.</summary>
-    public bool IsOver(string key, RateLimit limit) => !Take(key, limit, 0);
-
-    private bool Take(string key, RateLimit limit, int n)
+    /// <summary>Counts one event; false when the key is over its limit (or a new key finds the table full).</summary>
+    public bool TryTake(string key, RateLimit limit)
     {
         var now = m_Clock();
         if (Interlocked.Increment(ref m_Calls) % 4096 == 0) Prune(now);
-        var w = m_Windows.GetOrAdd(key, _ => new Window { Start = now });
+        if (!m_Windows.TryGetValue(key, out var w))
+        {
+            if (m_Windows.Count >= m_MaxKeys)
+            {
+                Prune(now);
+                if (m_Windows.Count >= m_MaxKeys) return false;
+            }
+            w = m_Windows.GetOrAdd(key, _ => new Window { Start = now, Length = limit.Window });
+        }
         lock (w)
         {
-            if (now - w.Start >= limit.Window)
-            {
-                w.Start = now;
-                w.Count = 0;
-            }
-            if (n == 0 ? w.Count >= limit.Count : w.Count + n > limit.Count) return false;
-            w.Count += n;
+            Roll(w, now, limit);
+            if (w.Count + 1 > limit.Count) return false;
+            w.Count++;
             return true;
         }
+    }
+
+    /// <summary>True when the key is over its limit, without counting (and without keeping anything for an unknown key).</summary>
+    public bool IsOver(string key, RateLimit limit)
+    {
+        if (!m_Windows.TryGetValue(key, out var w)) return false;
+        lock (w)
+        {
+            Roll(w, m_Clock(), limit);
+            return w.Count >= limit.Count;
+        }
+    }
+
+    private static void Roll(Window w, DateTime now, RateLimit limit)
+    {
+        w.Length = limit.Window;
+        if (now - w.Start < limit.Window) return;
+        w.Start = now;
+        w.Count = 0;
     }
 
     private void Prune(DateTime now)
     {
         foreach (var kv in m_Windows)
-            if (now - kv.Value.Start > TimeSpan.FromHours(2)) m_Windows.TryRemove(kv.Key, out _);
+            if (now - kv.Value.Start >= kv.Value.Length) m_Windows.TryRemove(kv.Key, out _);
+    }
+
+    /// <summary>A bounded key for a limit: the kind and a digest of what it counts (a user id, an address).</summary>
+    public static string Key(string kind, string value) =>
+        kind + ":" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(value)), 0, 16);
+
+    /// <summary>
+    /// The address a limit counts: an IPv6 address by its /64 network, since one machine is handed a whole /64 and
+    /// could otherwise start afresh from each of its addresses.
+    /// </summary>
+    public static string AddressKey(string address)
+    {
+        if (!System.Net.IPAddress.TryParse(address, out var ip)) return address.Length > 64 ? address[..64] : address;
+        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
+        if (ip.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return ip.ToString();
+        var b = ip.GetAddressBytes();
+        Array.Clear(b, 8, 8);
+        return new System.Net.IPAddress(b) + "/64";
     }
 }
 
@@ -87,15 +138,19 @@ public sealed class RateLimiter
 /// same request sent again. A key is accepted only for a while after the service first saw it; a command that must
 /// happen once is refused when seen again; a write seen again is answered "ok" without effect while nothing else
 /// wrote the same value since (the game resends identical requests), and refused when it would undo a later write.
+/// Requests are told apart by their decoded bytes (base64 has many spellings of the same bytes), and what the guard
+/// knows is kept in the database, so a restart does not make a captured request new again.
 /// </summary>
 public sealed class ReplayGuard
 {
     private readonly object m_Lock = new();
     private readonly Dictionary<string, DateTime> m_KeysFirstSeen = new();
     private readonly Dictionary<string, (string target, long generation, DateTime at)> m_Seen = new();
-    private readonly Dictionary<string, long> m_Generations = new();
+    private readonly Dictionary<string, (long generation, DateTime at)> m_Generations = new();
     private readonly TimeSpan m_KeyLifetime;
     private readonly Func<DateTime> m_Clock;
+    private readonly CloudStore? m_Store;
+    private long m_LastGeneration;
     private long m_Calls;
 
     public enum Verdict
@@ -105,26 +160,57 @@ public sealed class ReplayGuard
         Replay,
     }
 
-    public ReplayGuard(TimeSpan keyLifetime, Func<DateTime>? clock = null)
+    public ReplayGuard(TimeSpan keyLifetime, Func<DateTime>? clock = null, CloudStore? store = null)
     {
         m_KeyLifetime = keyLifetime;
         m_Clock = clock ?? (() => DateTime.UtcNow);
+        m_Store = store;
+        if (store is null) return;
+        var kept = store.LoadReplays(m_Clock() - Horizon);
+        foreach (var (id, first) in kept.Keys) m_KeysFirstSeen[id] = first;
+        foreach (var (fp, target, generation, at) in kept.Seen) m_Seen[fp] = (target, generation, at);
+        foreach (var (target, generation, at) in kept.Targets)
+        {
+            m_Generations[target] = (generation, at);
+            m_LastGeneration = Math.Max(m_LastGeneration, generation);
+        }
     }
 
+    /// <summary>How long anything the guard knows matters: a fingerprint only while its key is still accepted.</summary>
+    private TimeSpan Horizon => m_KeyLifetime + TimeSpan.FromMinutes(1);
+
+    /// <summary>A request key's identity: a digest of the deciphered key, however its wrapping was spelt.</summary>
+    public static string KeyId(byte[] key) => Convert.ToHexString(SHA256.HashData(key));
+
     /// <summary>False when the key has outlived its time.</summary>
-    public bool KeyIsFresh(string wrappedKey)
+    public bool KeyIsFresh(string keyId)
     {
         var now = m_Clock();
         lock (m_Lock)
         {
             if (++m_Calls % 1024 == 0) Prune(now);
-            if (!m_KeysFirstSeen.TryGetValue(wrappedKey, out var first)) m_KeysFirstSeen[wrappedKey] = first = now;
+            if (!m_KeysFirstSeen.TryGetValue(keyId, out var first))
+            {
+                m_KeysFirstSeen[keyId] = first = now;
+                m_Store?.AddReplayKey(keyId, now);
+            }
             return now - first <= m_KeyLifetime;
         }
     }
 
-    public static string Fingerprint(string param, string wrappedKey, string iv) =>
-        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(param + "|" + wrappedKey + "|" + iv)));
+    /// <summary>
+    /// A request's fingerprint over its key and its ciphertext, as bytes. The IV is left out: under one key it only
+    /// changes the first block, so a captured request sent with another IV is still the same request.
+    /// </summary>
+    public static string Fingerprint(byte[] key, byte[] cipherText)
+    {
+        var all = new byte[key.Length + cipherText.Length];
+        key.CopyTo(all, 0);
+        cipherText.CopyTo(all, key.Length);
+        return Convert.ToHexString(SHA256.HashData(all));
+    }
+
+    private static string TargetId(string target) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(target)), 0, 16);
 
     /// <summary>What a request is: new, a harmless repeat of the latest write of its target, or a replay to refuse.</summary>
     public Verdict Check(string fingerprint, string? target)
@@ -133,27 +219,36 @@ public sealed class ReplayGuard
         {
             if (!m_Seen.TryGetValue(fingerprint, out var seen)) return Verdict.New;
             if (target is null) return Verdict.Replay;
-            return m_Generations.TryGetValue(target, out var g) && g == seen.generation ? Verdict.Repeat : Verdict.Replay;
+            return m_Generations.TryGetValue(TargetId(target), out var g) && g.generation == seen.generation ? Verdict.Repeat : Verdict.Replay;
         }
     }
 
     /// <summary>Records a processed request; a write also marks its target as written.</summary>
     public void Record(string? fingerprint, string? target)
     {
+        var now = m_Clock();
         lock (m_Lock)
         {
             long g = 0;
-            if (target is not null) m_Generations[target] = g = (m_Generations.TryGetValue(target, out var old) ? old : 0) + 1;
-            if (fingerprint is not null) m_Seen[fingerprint] = (target ?? "", g, m_Clock());
+            var id = target is null ? "" : TargetId(target);
+            if (target is not null)
+            {
+                g = ++m_LastGeneration;
+                m_Generations[id] = (g, now);
+            }
+            if (fingerprint is not null) m_Seen[fingerprint] = (id, g, now);
+            m_Store?.RecordReplay(fingerprint, id, g, now);
         }
     }
 
     private void Prune(DateTime now)
     {
-        // A fingerprint only matters while its key is still accepted.
-        var horizon = m_KeyLifetime + TimeSpan.FromMinutes(1);
-        foreach (var kv in m_Seen.Where(kv => now - kv.Value.at > horizon).ToList()) m_Seen.Remove(kv.Key);
-        foreach (var kv in m_KeysFirstSeen.Where(kv => now - kv.Value > horizon).ToList()) m_KeysFirstSeen.Remove(kv.Key);
+        var cutoff = now - Horizon;
+        foreach (var kv in m_Seen.Where(kv => kv.Value.at < cutoff).ToList()) m_Seen.Remove(kv.Key);
+        foreach (var kv in m_KeysFirstSeen.Where(kv => kv.Value < cutoff).ToList()) m_KeysFirstSeen.Remove(kv.Key);
+        // A target is written no earlier than any fingerprint that names it, so it outlives them all.
+        foreach (var kv in m_Generations.Where(kv => kv.Value.at < cutoff).ToList()) m_Generations.Remove(kv.Key);
+        m_Store?.PruneReplays(cutoff);
     }
 }
 

@@ -41,7 +41,14 @@ public sealed class ServerOptions
     public TimeSpan KeyLifetime { get; set; } = TimeSpan.FromMinutes(5);
 
     public RateLimit LoginsPerAddress { get; set; } = new(30, TimeSpan.FromMinutes(1));
+    /// <summary>Wrong passwords for one user from one address (the owner elsewhere is not held up by a guesser).</summary>
     public RateLimit FailedLoginsPerUser { get; set; } = new(10, TimeSpan.FromMinutes(15));
+
+    /// <summary>Wrong passwords from one address, whatever users they name (spraying one password over many accounts).</summary>
+    public RateLimit FailedPasswordsPerAddress { get; set; } = new(20, TimeSpan.FromMinutes(15));
+
+    /// <summary>Passwords one address may have checked with the slow hash (a recently verified password costs none).</summary>
+    public RateLimit PasswordChecksPerAddress { get; set; } = new(60, TimeSpan.FromMinutes(1));
     public RateLimit AccountsPerAddress { get; set; } = new(5, TimeSpan.FromMinutes(10));
     public RateLimit NameChecksPerAddress { get; set; } = new(120, TimeSpan.FromMinutes(1));
     public RateLimit ResetsPerAddress { get; set; } = new(10, TimeSpan.FromHours(1));

@@ -23,8 +23,25 @@ public static class TestCertificate
     public static readonly X509Certificate2 Value = KeyMaterial.CreateSelfSigned("localhost", new[] { IPAddress.Loopback });
 
     /// <summary>A client that trusts exactly this certificate (tests that talk to the service without the game).</summary>
-    public static HttpClient Client() => new(new SocketsHttpHandler
+    public static HttpClient Client(string? fromLoopback = null) => new(new SocketsHttpHandler
     {
+        ConnectCallback = fromLoopback is null ? null : async (context, token) =>
+        {
+            var from = IPAddress.Parse(fromLoopback);
+            if (!IPAddress.IsLoopback(from)) throw new ArgumentException("tests send from loopback addresses only", nameof(fromLoopback));
+            var socket = new System.Net.Sockets.Socket(from.AddressFamily, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(from, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, token);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
         SslOptions = new System.Net.Security.SslClientAuthenticationOptions
         {
             RemoteCertificateValidationCallback = (_, cert, _, errors) =>

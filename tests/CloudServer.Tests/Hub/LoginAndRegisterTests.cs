@@ -32,7 +32,12 @@ public sealed class LoginAndRegisterTests : AccountHubTest
     [InlineData("ZedHunter", "", "", "@example.org", RegisterScreen.ERROR_EMAIL_NOT_VALID)]
     [InlineData("ZedHunter", "abcdefgh", "abcdefgX", "@x", RegisterScreen.ERROR_PASSWORD_NOT_MATCH)]
     [InlineData("Zed", "abcdefgh", "abcdefgX", "@x", RegisterScreen.ERROR_USERNAME_TOO_SHORT)]
-    [InlineData("Zombie١٢٣", "horse battery", "horse battery", "z@y", 0)]
+    // Look-alikes of ASCII names (Arabic-Indic and full-width digits, a Cyrillic a, a number sign) are refused, not looked up.
+    [InlineData("Zombie١٢٣", "horse battery", "horse battery", "z@y", RegisterScreen.ERROR_USERNAME_INVALID_FORMAT)]
+    [InlineData("user１２34", "horse battery", "horse battery", "z@y", RegisterScreen.ERROR_USERNAME_INVALID_FORMAT)]
+    [InlineData("\u0430licezed", "horse battery", "horse battery", "z@y", RegisterScreen.ERROR_USERNAME_INVALID_FORMAT)]
+    [InlineData("abcdef½", "horse battery", "horse battery", "z@y", RegisterScreen.ERROR_USERNAME_INVALID_FORMAT)]
+    [InlineData("Zombie123", "horse battery", "horse battery", "z@y", 0)]
     [InlineData("  ZedHunter  ", "horse battery", "horse battery", "z@y", 0)]
     public void Entries_are_checked_as_their_keyboards_close(string user, string password, string confirm, string email, int hint)
     {
@@ -46,6 +51,9 @@ public sealed class LoginAndRegisterTests : AccountHubTest
         // A name that passes is looked up at the service whatever else is wrong; creation waits for its answer.
         Assert.Equal(hint is not (RegisterScreen.ERROR_USERNAME_TOO_SHORT or RegisterScreen.ERROR_USERNAME_INVALID_FORMAT), Screen.nameCheckRunning);
         Assert.True(Button(R, RL, "Create_Button").IsDisabled());
+        // The player reads why the name is refused: the characters the service takes.
+        if (hint == RegisterScreen.ERROR_USERNAME_INVALID_FORMAT)
+            Assert.Equal("Use only the letters a to z and the digits 0 to 9 in the user name.", LabelText(R, RL, RegisterScreen.HINT_LABEL));
         if (hint != 0) return;
         Assert.True(Pump(() => !Screen.nameCheckRunning));
         Assert.True(Screen.isUserNameFree);

@@ -9,15 +9,17 @@ namespace Rotmarch.CloudServer.Tests.Server;
 /// <summary>Requests as the game sends them, built by hand so tests can bend them.</summary>
 public sealed class Wire : IDisposable
 {
-    private readonly HttpClient m_Http = TestCertificate.Client();
+    private readonly HttpClient m_Http;
     private readonly RSA m_Key = RSA.Create();
     private readonly string m_Base;
     private byte[] m_Sym = new byte[24];
     private byte[] m_Iv = new byte[8];
     private string m_Wrapped = "";
 
-    public Wire(string address, string publicKeyXml)
+    /// <summary>Requests to the service at <paramref name="address"/>, sent from the loopback address <paramref name="from"/> when given (127.0.0.2: another machine to the service).</summary>
+    public Wire(string address, string publicKeyXml, string? from = null)
     {
+        m_Http = TestCertificate.Client(from);
         m_Base = address + "/rm";
         m_Key.FromXmlString(publicKeyXml);
         NewKey();
@@ -66,7 +68,7 @@ public sealed class Wire : IDisposable
 }
 
 /// <summary>The service's own checks: malformed, unauthenticated and replayed requests, rate limits, stored secrets, attested senders.</summary>
-public sealed class ServiceTests : IDisposable
+public sealed partial class ServiceTests : IDisposable
 {
     private readonly string m_Dir = Path.Combine(Path.GetTempPath(), "rotmarch-service-" + Guid.NewGuid().ToString("N"));
     private readonly List<(string to, string subject, string body)> m_Mails = new();

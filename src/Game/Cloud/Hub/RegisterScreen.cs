@@ -302,13 +302,8 @@ public sealed class RegisterScreen : BaseMenuScreen
         Colour(header, ErrorColor);
     }
 
-    /// <summary>Letters and number characters of any script, nothing else.</summary>
-    public static bool ValidFormat(string name)
-    {
-        foreach (var c in name)
-            if (!char.IsLetter(c) && !char.IsNumber(c)) return false;
-        return true;
-    }
+    /// <summary>The service's own rule for the characters of a name (it is looked up in lower case).</summary>
+    public static bool ValidFormat(string name) => AccountName.IsValid(name);
 
     private void OnCreate(bool inside)
     {
