@@ -45,6 +45,8 @@ public sealed class CloudServerHost : IAsyncDisposable
         if (logToConsole) builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
         // Request lines carry the enciphered body of GET commands: they stay out of the log.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // A failed start is told in one line by the caller, not as the host's stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
