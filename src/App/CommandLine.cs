@@ -18,13 +18,19 @@ public sealed class CommandLine
     public bool CheckContent;
     public string? Bench;
 
+    /// <summary>The window sizes the app opens: from a small window to an 8K screen (a larger one fails in the display server).</summary>
+    /// <summary>Where the content folder keeps its scenes (the engine's content library reads them from there).</summary>
+    private const string SCENES_FOLDER = "scenes";
+
+    public const int MIN_WIDTH = 320, MIN_HEIGHT = 200, MAX_WIDTH = 7680, MAX_HEIGHT = 4320;
+
     public const string USAGE = """
         Usage: Rotmarch [options]
           --headless          run without a window (fixed 1/60 s frames)
           --frames N          stop after N frames
           --screenshot FILE   write a PNG of the last frame (window only)
           --scene NAME        start in scene NAME instead of the start-up scene
-          --size WxH          window size (default 1280x720)
+          --size WxH          window size (default 1280x720; 320x200 to 7680x4320)
           --content DIR       designer data folder (default: content/ beside the app)
           --data-dir DIR      user data folder (saves, logs)
           --seed N            seed of the random source
@@ -59,6 +65,9 @@ public sealed class CommandLine
                         if (s.Length != 2) throw new FormatException("--size takes WxH, for example 1280x720");
                         c.Width = PositiveInt(s[0], a);
                         c.Height = PositiveInt(s[1], a);
+                        if (c.Width is < MIN_WIDTH or > MAX_WIDTH || c.Height is < MIN_HEIGHT or > MAX_HEIGHT)
+                            throw new FormatException("--size " + c.Width + "x" + c.Height + " is out of bounds: from "
+                                + MIN_WIDTH + "x" + MIN_HEIGHT + " to " + MAX_WIDTH + "x" + MAX_HEIGHT);
                         break;
                     case "--content": c.ContentDir = Folder(Next(), a); break;
                     case "--data-dir": c.DataDir = Folder(Next(), a); break;
@@ -101,8 +110,12 @@ public sealed class CommandLine
             var content = Path.GetFullPath(ContentDir);
             if (File.Exists(content)) error = "--content " + content + " is a file, not a folder";
             else if (!Directory.Exists(content)) error = "--content folder not found: " + content;
+            // A folder without the start-up scene holds none of the game's content: checking it or playing it tells nothing.
+            else if (!File.Exists(Path.Combine(content, SCENES_FOLDER, Boot.STARTUP_SCENE + ".json")))
+                error = "--content " + content + " holds none of the game's content (no " + SCENES_FOLDER + "/" + Boot.STARTUP_SCENE + ".json)";
             if (error is not null) return false;
         }
+        if (Screenshot is not null && !CheckScreenshot(out error)) return false;
         if ((DataDir ?? defaultDataDir) is not { } named) return true;
         var data = Path.GetFullPath(named);
         var what = DataDir is null ? "the data folder " : "--data-dir ";
@@ -129,6 +142,32 @@ public sealed class CommandLine
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error = what + data + " cannot be written: " + e.Message;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The screenshot's file can be written: not a folder, its folder can be made, and a file can be made there.</summary>
+    private bool CheckScreenshot(out string? error)
+    {
+        error = null;
+        var full = Path.GetFullPath(Screenshot!);
+        if (Directory.Exists(full) || Screenshot!.EndsWith('/') || Screenshot.EndsWith(Path.DirectorySeparatorChar))
+        {
+            error = "--screenshot " + full + " is a folder, not a file";
+            return false;
+        }
+        var folder = Path.GetDirectoryName(full)!;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using var probe = new FileStream(Path.Combine(folder, ".rotmarch-write-test-" + Environment.ProcessId), FileMode.Create,
+                FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            probe.WriteByte(0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            error = "--screenshot " + full + " cannot be written: " + e.Message;
             return false;
         }
         return true;

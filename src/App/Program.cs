@@ -33,9 +33,29 @@ public static class Program
             Width = cl.Width,
             Height = cl.Height,
         };
-        if (cl.CheckContent) return ContentCheckCommand.Run(options);
         if (cl.Bench is not null) return BenchCommand.Run(cl.Bench, options, cl.Frames, cl.Screenshot);
-        return cl.Headless ? RunHeadless(cl, options) : RunWindow(cl, options);
+        if (!cl.Headless && !cl.CheckContent)
+        {
+            // Checked before the window library is touched: without a display it ends the process itself.
+            if (!Rotmarch.Engine.RaylibHost.WindowHost.DisplayAvailable(out var why))
+            {
+                Console.Error.WriteLine("Rotmarch: " + why + "; run with --headless (or under a virtual display, e.g. xvfb-run)");
+                return 2;
+            }
+            return RunWindow(cl, options);
+        }
+        // A throwaway run without --data-dir gets a fresh folder of its own and leaves nothing behind.
+        var own = cl.DataDir is null ? Directory.CreateTempSubdirectory("rotmarch-headless-").FullName : null;
+        options.DataDir ??= own;
+        try
+        {
+            return cl.CheckContent ? ContentCheckCommand.Run(options) : RunHeadless(cl, options);
+        }
+        finally
+        {
+            if (own is not null)
+                try { Directory.Delete(own, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     private static int RunHeadless(CommandLine cl, EngineOptions options)

@@ -55,6 +55,11 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
     /// <summary>As above; <paramref name="uncapped"/> turns off vsync and the 60 fps cap (for measuring).</summary>
     public static int Run(EngineOptions options, Action boot, int? frames, string? screenshot, Action<WindowHost, int>? afterFrame, bool uncapped)
     {
+        if (!DisplayAvailable(out var why))
+        {
+            Console.Error.WriteLine("WindowHost: " + why + "; the window cannot be opened");
+            return 2;
+        }
         Raylib.SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Rotmarch");
         if (!Raylib.IsWindowReady())
@@ -71,6 +76,7 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
         EngineLoop.Boot(host, options);
         boot();
         var count = 0;
+        var screenshotFailed = false;
         while (!EngineLoop.QuitRequested && (frames is null || count < frames))
         {
             var t0 = host.m_Clock.ElapsedTicks;
@@ -80,7 +86,7 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
             if (frames is not null && count == frames && screenshot is not null)
             {
                 Rlgl.DrawRenderBatchActive();
-                TakeScreenshot(screenshot);
+                if (!TakeScreenshot(screenshot)) screenshotFailed = true;
             }
             var t1 = host.m_Clock.ElapsedTicks;
             Raylib.EndDrawing();
@@ -99,16 +105,51 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
             Raylib.CloseAudioDevice();
         }
         Raylib.CloseWindow();
-        return 0;
+        return screenshotFailed ? 1 : 0;
     }
 
-    private static void TakeScreenshot(string path)
+    /// <summary>
+    /// Whether a window can be opened here: on Linux an X display that answers (the window library ends the process
+    /// on its own when it finds none). False with <paramref name="why"/> otherwise.
+    /// </summary>
+    public static bool DisplayAvailable(out string why)
     {
-        var img = Raylib.LoadImageFromScreen();
+        why = "";
+        if (!OperatingSystem.IsLinux()) return true;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
+        {
+            why = "no display (DISPLAY is not set)";
+            return false;
+        }
+        switch (X11RawButtons.ProbeDisplay())
+        {
+            case false:
+                why = "the display " + name + " does not answer";
+                return false;
+            default:
+                // Without the X library the window library reports for itself.
+                return true;
+        }
+    }
+
+    private static bool TakeScreenshot(string path)
+    {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        if (!Raylib.ExportImage(img, full)) Console.Error.WriteLine("WindowHost: could not write the screenshot " + full);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("WindowHost: could not write the screenshot " + full + ": " + e.Message);
+            return false;
+        }
+        var img = Raylib.LoadImageFromScreen();
+        var written = Raylib.ExportImage(img, full);
         Raylib.UnloadImage(img);
+        if (!written) Console.Error.WriteLine("WindowHost: could not write the screenshot " + full);
+        return written;
     }
 
     public void PollEvents(HostEvents events)

@@ -44,6 +44,22 @@ internal sealed class X11RawButtons : IDisposable
         m_Opcode = opcode;
     }
 
+    /// <summary>Whether the X server named by DISPLAY answers a connection; null when the X library is not there.</summary>
+    public static bool? ProbeDisplay()
+    {
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero) return false;
+            XCloseDisplay(display);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The source, or null where there is no X server with the input extension (the caller falls back).</summary>
     public static X11RawButtons? TryOpen()
     {

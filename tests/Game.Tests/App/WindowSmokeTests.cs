@@ -167,7 +167,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         return seen.Count;
     }
 
-    private static string? FindApp()
+    internal static string? FindApp()
     {
         var here = AppContext.BaseDirectory;
         var beside = Path.Combine(here, "Rotmarch.dll");
