@@ -30,6 +30,9 @@ internal sealed class KeyValueStore : IDisposable
     private readonly HashSet<string> m_Unsaved = new(StringComparer.Ordinal);
     private readonly string m_Path;
     private SqliteConnection? m_Db;
+
+    /// <summary>The last write failed: the next failures stay quiet (a full disk fails every frame's write) until one succeeds.</summary>
+    private bool m_WriteFailing;
     private SqliteCommand? m_Upsert, m_Delete, m_MetaUpsert;
     private bool m_Disposed;
     // No usable file: values live in memory for the run (said once, at open).
@@ -357,6 +360,17 @@ internal sealed class KeyValueStore : IDisposable
         lock (m_Lock) return m_Unsaved.Count == 0 || CommitUnsaved();
     }
 
+    /// <summary>Caps the file at its present size, as a full disk does (tests).</summary>
+    internal void FillDiskForTests(bool full)
+    {
+        lock (m_Lock)
+        {
+            using var c = m_Db!.CreateCommand();
+            c.CommandText = full ? "PRAGMA max_page_count = 1;" : "PRAGMA max_page_count = 1073741823;";
+            c.ExecuteNonQuery();
+        }
+    }
+
     public int UnsavedCount
     {
         get { lock (m_Lock) return m_Unsaved.Count; }
@@ -399,13 +413,20 @@ internal sealed class KeyValueStore : IDisposable
                 }
             }
             tx.Commit();
+            if (m_WriteFailing)
+            {
+                m_WriteFailing = false;
+                Debug.Log("KeyValueStore: writing works again; " + m_Unsaved.Count + " change(s) kept in memory meanwhile are written");
+            }
             m_Unsaved.Clear();
             return true;
         }
         catch (SqliteException ex)
         {
             try { tx?.Rollback(); } catch (SqliteException) { }
-            Debug.LogError("KeyValueStore: could not write " + m_Unsaved.Count + " change(s) (" + ex.Message + "); will retry on the next write or save");
+            if (!m_WriteFailing)
+                Debug.LogError("KeyValueStore: could not write " + m_Unsaved.Count + " change(s) (" + ex.Message + "); they are kept in memory and retried on every write or save, said once until writing works again");
+            m_WriteFailing = true;
             return false;
         }
         finally

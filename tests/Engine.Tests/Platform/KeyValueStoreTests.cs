@@ -204,6 +204,31 @@ public class KeyValueStoreTests : IDisposable
         Assert.InRange(again.Keys().Length, keys / 2, keys - 1);
     }
 
+    [Fact]
+    public void AFullDiskIsLoggedOnceAndTheRecoveryOnceAndNothingIsLost()
+    {
+        var logs = Logged(() =>
+        {
+            using var s = KeyValueStore.Open(m_Dir.Path);
+            s.SetString("before", "x");
+            s.FillDiskForTests(true);
+            // A frame's worth of writes each, as a running game makes them.
+            for (var i = 0; i < 30; i++) s.SetString("frame" + i, new string('z', 8000));
+            Assert.False(s.Save());
+            Assert.Equal(30, s.UnsavedCount);
+            s.FillDiskForTests(false);
+            s.SetString("after", "y");
+            for (var i = 0; i < 5; i++) s.SetString("again" + i, "w");
+            Assert.True(s.Save());
+        });
+        Assert.Equal(2, logs.Count);
+        Assert.Matches("^Error: KeyValueStore: could not write 1 change\\(s\\) \\(.*full.*\\); they are kept in memory", logs[0]);
+        Assert.Equal("Log: KeyValueStore: writing works again; 31 change(s) kept in memory meanwhile are written", logs[1]);
+        using var again = KeyValueStore.Open(m_Dir.Path);
+        Assert.Equal(new string('z', 8000), again.GetString("frame29", null));
+        Assert.Equal(("x", "y", "w"), (again.GetString("before", null), again.GetString("after", null), again.GetString("again4", null)));
+    }
+
     public static TheoryData<string> UnusablePlaces => new()
     {
         "file is a folder",
