@@ -23,7 +23,9 @@ public partial class PlayerPersistantInfo
         var json = data.GetString("PPI", null);
         if (json is null && data.KeyExists("PPI"))
             GameSaveLoadUtl.BackupUnreadable(GameSaveLoadUtl.PLAYER_DATA_KEY_ID, "its player record is not a text");
-        else if (string.IsNullOrEmpty(json)) return;
+        else if (json == "")
+            GameSaveLoadUtl.BackupUnreadable(GameSaveLoadUtl.PLAYER_DATA_KEY_ID, "its player record is empty");
+        else if (json is null) return;
         else if (!InitPlayerDataFromStr(json))
             GameSaveLoadUtl.BackupUnreadable(GameSaveLoadUtl.PLAYER_DATA_KEY_ID, "its player record does not parse");
         if (PlayerData.Params.GoldForGoldMission != 5) PlayerData.Params.GoldForGoldMission = 5;

@@ -143,6 +143,7 @@ public class PlayerSaveTests : MemoryStoreTest
     [InlineData("{\"VERSION\":\"2\",\"PPI\":\"\\ud800\"}", true)]
     [InlineData("{\"VERSION\":\"2\",\"PPI\":5}", true)]
     [InlineData("{\"VERSION\":\"2\",\"PPI\":null}", true)]
+    [InlineData("{\"VERSION\":\"2\",\"PPI\":\"\"}", true)]
     public void OddRecordsLoadOrAreKept(string document, bool unreadable)
     {
         Assert.True(GameSaveLoadUtl.SaveDataText(GameSaveLoadUtl.PLAYER_DATA_KEY_ID, document));
