@@ -49,6 +49,7 @@ public sealed class RateLimiter
     private readonly Func<DateTime> m_Clock;
     private readonly int m_MaxKeys;
     private long m_Calls;
+    private long m_LastFullSweep = long.MinValue / 2;
 
     private sealed class Window
     {
@@ -75,7 +76,9 @@ public sealed class RateLimiter
         {
             if (m_Windows.Count >= m_MaxKeys)
             {
-                Prune(now);
+                // A full table is swept at most once a second: a flood of new keys must not make every request walk it.
+                var last = Interlocked.Read(ref m_LastFullSweep);
+                if (now.Ticks - last >= TimeSpan.TicksPerSecond && Interlocked.CompareExchange(ref m_LastFullSweep, now.Ticks, last) == last) Prune(now);
                 if (m_Windows.Count >= m_MaxKeys) return false;
             }
             w = m_Windows.GetOrAdd(key, _ => new Window { Start = now, Length = limit.Window });

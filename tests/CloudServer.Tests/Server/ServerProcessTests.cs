@@ -78,6 +78,10 @@ public sealed class ServerProcessTests : IDisposable
                 break;
             case "address not assignable":
                 // A documentation address no machine has: listening there fails before anything is reachable.
+                // Should this machine have it after all, the row is not run (tests listen on loopback only).
+                if (System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+                    .SelectMany(n => n.GetIPProperties().UnicastAddresses).Any(a => a.Address.Equals(IPAddress.Parse("192.0.2.1"))))
+                    return;
                 args.AddRange(new[] { "--bind", "192.0.2.1" });
                 named = "--bind";
                 break;
