@@ -62,6 +62,7 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
         }
         Raylib.SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Rotmarch");
+        X11RawButtons.ReleaseProbe();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("WindowHost: the window could not be opened");

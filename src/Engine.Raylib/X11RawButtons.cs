@@ -44,20 +44,39 @@ internal sealed class X11RawButtons : IDisposable
         m_Opcode = opcode;
     }
 
-    /// <summary>Whether the X server named by DISPLAY answers a connection; null when the X library is not there.</summary>
+    private static IntPtr s_Probe;
+
+    /// <summary>
+    /// Whether the X server named by DISPLAY answers a connection (tried for up to a second: a server resetting after
+    /// its last client left refuses for a moment); null when the X library is not there. The connection stays open
+    /// until <see cref="ReleaseProbe"/>: an X server with no client left resets, and the window's own connection
+    /// made during that reset would fail.
+    /// </summary>
     public static bool? ProbeDisplay()
     {
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return false;
-            XCloseDisplay(display);
+            for (var i = 0; s_Probe == IntPtr.Zero; i++)
+            {
+                s_Probe = XOpenDisplay(IntPtr.Zero);
+                if (s_Probe != IntPtr.Zero) break;
+                if (i == 9) return false;
+                Thread.Sleep(100);
+            }
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
         }
+    }
+
+    /// <summary>Closes the probe's connection, once the window holds one of its own.</summary>
+    public static void ReleaseProbe()
+    {
+        if (s_Probe == IntPtr.Zero) return;
+        XCloseDisplay(s_Probe);
+        s_Probe = IntPtr.Zero;
     }
 
     /// <summary>The source, or null where there is no X server with the input extension (the caller falls back).</summary>
