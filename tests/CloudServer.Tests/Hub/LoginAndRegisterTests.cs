@@ -53,7 +53,7 @@ public sealed class LoginAndRegisterTests : AccountHubTest
         Assert.True(Button(R, RL, "Create_Button").IsDisabled());
         // The player reads why the name is refused: the characters the service takes.
         if (hint == RegisterScreen.ERROR_USERNAME_INVALID_FORMAT)
-            Assert.Equal("Use only the letters a to z and the digits 0 to 9 in the user name.", LabelText(R, RL, RegisterScreen.HINT_LABEL));
+            Assert.Equal("Use only the letters a-z and the digits 0-9.", LabelText(R, RL, RegisterScreen.HINT_LABEL));
         if (hint != 0) return;
         Assert.True(Pump(() => !Screen.nameCheckRunning));
         Assert.True(Screen.isUserNameFree);
