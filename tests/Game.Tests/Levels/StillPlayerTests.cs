@@ -1,0 +1,147 @@
+using System.Numerics;
+using Rotmarch.Engine;
+using Rotmarch.Game.Agents;
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Damage;
+using Rotmarch.Game.Player;
+using Rotmarch.Game.Tests.Core;
+
+namespace Rotmarch.Game.Tests.Levels;
+
+/// <summary>
+/// Each shipped level played headless by a player who stands where he starts and does nothing: the zombies it spawns
+/// find him over the level's kerbs, steps and trigger volumes, bite him, and the spitting kinds spit at him.
+/// </summary>
+public class StillPlayerTests : GameCoreTest
+{
+    private const double FrameTime = 1.0 / 20.0;
+
+    /// <summary>
+    /// Level, for a demo level the mission the demo menu plays in it, and where the player goes to stand: the
+    /// underpass's road between its kerbs, the mall's counter where its defence starts; elsewhere his start.
+    /// </summary>
+    public static TheoryData<string, E_MissionType, string, string> Levels => new()
+    {
+        { "underpass", E_MissionType.KillZombies, "GamePlay1", "road" },
+        { "ulicka_01", E_MissionType.KillZombies, "GamePlay1_kill", "" },
+        { "mall", E_MissionType.TimeDefense, "GamePlay2_def", "CounterTrigger" },
+        { "graveyard", E_MissionType.None, "", "" },
+        { "subway", E_MissionType.None, "", "" },
+        { "arena_3", E_MissionType.None, "", "" },
+        { "northpole", E_MissionType.None, "", "" },
+    };
+
+    private static Vector3? StandAt(string place) => place switch
+    {
+        "" => null,
+        "road" => new Vector3(0f, 0f, 13.6f),
+        _ => EngineObject.FindObjectsOfType<Trigger>(true).Single(t => t.name == place).transform.position,
+    };
+
+    private static AgentHuman Player => Rotmarch.Game.Player.Player.Instance!.Owner!;
+
+    private void Open(string level, E_MissionType type, string subtype)
+    {
+        if (type == E_MissionType.None)
+        {
+            // an arena opened on its own, as `--scene` does
+            SceneManager.LoadSceneImmediate(level);
+        }
+        else
+        {
+            BootGame();
+            Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
+            var game = Game.Core.Game.Instance!;
+            game.StandaloneMission = false;
+            game.MissionType = type;
+            game.MissionSubtype = subtype;
+            game.LoadLevel(level);
+        }
+        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
+        Assert.Equal(level, SceneManager.GetActiveScene().name);
+        Run.FrameTime = FrameTime;
+    }
+
+    private static IEnumerable<AgentHuman> Zombies() =>
+        EngineObject.FindObjectsOfType<AgentHuman>().Where(a => !a.IsPlayer && a.IsAlive && a.gameObject.activeInHierarchy);
+
+    private static bool IsVomit(E_WeaponID weapon) => weapon is E_WeaponID.VomitRed or E_WeaponID.VomitGreen;
+
+    [SkippableTheory]
+    [MemberData(nameof(Levels))]
+    public void A_still_player_is_bitten_and_spat_at_within_a_minute(string level, E_MissionType type, string subtype, string place)
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Open(level, type, subtype);
+        if (StandAt(place) is { } at)
+        {
+            Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked, 300));
+            Assert.True(new ScriptedPlayer(Step).WalkTo(at, 0.5f, 400), "the player did not get to " + place);
+        }
+        var start = Player.Position;
+        var health = Player.BlackBoard.Health;
+        bool bitten = false, spat = false, vomiterCame = false;
+        var kinds = new HashSet<E_AgentType>();
+        for (var f = 0; f < (int)(60 / FrameTime) && !(bitten && (spat || !vomiterCame)); f++)
+        {
+            Step();
+            foreach (var z in Zombies())
+            {
+                kinds.Add(z.AgentType);
+                if (z.AgentType == E_AgentType.Vomitter1) vomiterCame = true;
+            }
+            var now = Player.BlackBoard.Health;
+            if (now >= health) continue;
+            health = now;
+            // what hurt him this frame: a spit's blast near him, or a zombie at arm's length swinging at him
+            var blast = EngineObject.FindObjectsOfType<Explosion>().Any(e => IsVomit(e.FromWeapon)
+                && Vector3.Distance(e.transform.position, Player.Position) < e.m_DamageRadius + 1f);
+            if (blast) spat = true;
+            else if (Zombies().Any(z => z.AnimComponent?.CurrentAnimState is AnimStateAttackMelee
+                         && Vector3.Distance(z.Position, Player.Position) < 3f)) bitten = true;
+        }
+        Assert.True(Vector3.Distance(start, Player.Position) < 1.5f, "the player did not stand still");
+        Assert.True(bitten, level + ": no zombie bit the still player in a minute; kinds that came: " + string.Join(", ", kinds));
+        Assert.True(spat || !vomiterCame, level + ": a spitting zombie came but never spat at the still player");
+    }
+
+    /// <summary>
+    /// The underpass street's sidewalks stand 0.15 above its road. With the player still on the road the zombies of
+    /// the sidewalks step down to him; with him still on a sidewalk those of the road step up. None keeps walking at the edge.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(0f, 0f, 13.6f)]
+    [InlineData(-7f, 0.15f, 16f)]
+    public void Underpass_zombies_cross_the_kerb_to_a_still_player(float x, float y, float z)
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Open("underpass", E_MissionType.KillZombies, "GamePlay1");
+        Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked, 300));
+        var at = new Vector3(x, y, z);
+        Assert.True(new ScriptedPlayer(Step).WalkTo(at, 0.5f, 400), "the player did not get to " + at);
+        var onRoad = MathF.Abs(x) < 5f;
+        var atEdge = new Dictionary<AgentHuman, float>();
+        var crossed = 0;
+        var longest = 0f;
+        var wasAcross = new HashSet<AgentHuman>();
+        for (var f = 0; f < (int)(45 / FrameTime); f++)
+        {
+            Step();
+            foreach (var zombie in Zombies())
+            {
+                var p = zombie.Position;
+                if (p.Z < -4f || p.Z > 26f) continue;
+                var side = MathF.Abs(p.X);
+                // across: on the other level of the kerb from the player
+                if (onRoad ? side > 5.6f : side < 4.4f) wasAcross.Add(zombie);
+                else if (wasAcross.Remove(zombie)) crossed++;
+                // walking at the edge: a zombie waiting its turn by the player may stand there
+                var edge = side > 4.6f && side < 5.4f && zombie.AnimComponent?.CurrentAnimState is AnimStateGoTo;
+                atEdge[zombie] = edge ? atEdge.GetValueOrDefault(zombie) + (float)FrameTime : 0f;
+                longest = MathF.Max(longest, atEdge[zombie]);
+            }
+        }
+        Assert.True(crossed > 0, "no zombie crossed the kerb to the player");
+        Assert.True(longest < 5f, "a zombie walked on the spot at the kerb's edge for " + longest + " s");
+    }
+}
