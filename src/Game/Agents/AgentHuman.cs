@@ -630,6 +630,8 @@ public partial class AgentHuman : Agent
         if (Mask is not null && Mask) return false;
         if (WorldState.GetWSProperty(E_PropKey.BodyPose)?.GetBodyPose() != E_BodyPose.Stand) return false;
         if (enemy is null || enemy.BlackBoard.BusyAction) return false;
+        // reloading or firing: the weapon is in his hands, not free to be seized
+        if (enemy.WeaponComponent?.GetCurrentWeapon() is { } weapon && weapon.IsBusy()) return false;
         return enemy.BlackBoard.ContestAllowNextTime < LevelTime.Now
             && WorldState.GetWSProperty(E_PropKey.InContestRange)?.GetBool() == true
             && BlackBoard.ImportantObject is null

@@ -3,6 +3,7 @@ using Rotmarch.Engine;
 using Rotmarch.Game.Agents;
 using Rotmarch.Game.Core;
 using Rotmarch.Game.Damage;
+using Rotmarch.Game.Enemies;
 using Rotmarch.Game.Player;
 using Rotmarch.Game.Tests.Core;
 
@@ -143,5 +144,84 @@ public class StillPlayerTests : GameCoreTest
         }
         Assert.True(crossed > 0, "no zombie crossed the kerb to the player");
         Assert.True(longest < 5f, "a zombie walked on the spot at the kerb's edge for " + longest + " s");
+    }
+
+    /// <summary>The arena's own zombies sent away and one of the kind come from the spawn point 12 to 25 m off the player.</summary>
+    private static AgentHuman SpawnAlone(E_AgentType kind)
+    {
+        var spawns = SpawnManager.Instance!;
+        ClearArena();
+        var point = EngineObject.FindObjectsOfType<SpawnPointEnemy>()
+            .Where(p => Vector3.Distance(p.transform.position, Player.Position) is > 12f and < 25f)
+            .OrderBy(p => Vector3.Distance(p.transform.position, Player.Position)).First();
+        Assert.True(spawns.SpawnEnemy(kind, point), "no " + kind + " in the level's pools");
+        return Assert.Single(Zombies());
+    }
+
+    private static void ClearArena()
+    {
+        SpawnManager.Instance!.StopSpawning();
+        foreach (var z in Zombies()) z.gameObject.SetActive(false);
+    }
+
+    /// <summary>Steps while the player watches the zombie with the mouse, until the condition holds or the time is up.</summary>
+    private bool WatchUntil(AgentHuman zombie, Func<bool> condition, float seconds)
+    {
+        var player = new ScriptedPlayer(Step);
+        for (var f = 0; f < (int)(seconds / FrameTime) && zombie.IsAlive; f++)
+        {
+            if (condition()) return true;
+            player.Aim(zombie.Position + Vector3.UnitY * 1.5f);
+            Step();
+        }
+        return condition();
+    }
+
+    private static bool Spitting(AgentHuman zombie) => zombie.AnimComponent?.CurrentAnimState is AnimStateAttackVomit;
+
+    private void OpenGraveyard()
+    {
+        Open("graveyard", E_MissionType.None, "");
+        Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked && Zombies().Any(), 300));
+    }
+
+    /// <summary>
+    /// The graveyard's player starts inside his start trigger's box. A spitter walking up to him spits once in range,
+    /// and a berserker rushes from afar, as he watches each come: the box is no wall to their eyes.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(E_AgentType.Vomitter1)]
+    [InlineData(E_AgentType.Berserker1)]
+    public void Graveyard_zombies_see_the_player_inside_his_start_box(E_AgentType kind)
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        OpenGraveyard();
+        var box = EngineObject.FindObjectsOfType<Trigger>(true).Single(t => t.name == "StartTrigger").GetComponent<BoxCollider>()!;
+        Assert.True(box.bounds.Contains(Player.Position + Vector3.UnitY), "the player does not start inside his start box");
+        var zombie = SpawnAlone(kind);
+        if (kind == E_AgentType.Vomitter1)
+            Assert.True(WatchUntil(zombie, () => Spitting(zombie), 30f), "the spitter never spat at the player in his box");
+        else
+            Assert.True(WatchUntil(zombie, () => zombie.WorldState.GetWSProperty(E_PropKey.Berserk)?.GetBool() == true, 30f),
+                "the berserker never rushed the player in his box");
+    }
+
+    /// <summary>A spit late in one level holds back the spits of that level only: the next one starts its own clock.</summary>
+    [SkippableFact]
+    public void A_spit_late_in_a_level_holds_back_no_spit_of_the_next()
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        OpenGraveyard();
+        ClearArena();
+        Frames((int)(60 / FrameTime));
+        var first = SpawnAlone(E_AgentType.Vomitter1);
+        Assert.True(WatchUntil(first, () => Spitting(first), 30f), "the spitter never spat");
+        var lockedUntil = LevelTime.Now + GOAPActionAttackVomit.GlobalLock;
+
+        OpenGraveyard();
+        Assert.True(LevelTime.Now < lockedUntil - 30f);
+        var second = SpawnAlone(E_AgentType.Vomitter1);
+        Assert.True(WatchUntil(second, () => Spitting(second), 30f), "the next level's spitter never spat");
+        Assert.True(LevelTime.Now < lockedUntil, "the spit came only after the last level's lock");
     }
 }
