@@ -130,4 +130,36 @@ public class GrappleTests : GameCoreTest
         PlaceBehind(zombie);
         Assert.True(StepUntil(() => zombie.CanDoContest(Player, true) || Player.IsInContest, 60), "still barred after the cooldown");
     }
+
+    [SkippableFact]
+    public void A_player_reloading_is_not_grabbed()
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        var zombie = StartWithOneGrabber();
+        var weapon = Player.WeaponComponent!.GetCurrentWeapon()!;
+        // a few rounds into the ground ahead, then R
+        var aim = new ScriptedPlayer(Step);
+        var ahead = Player.Position + Player.Forward * 3f;
+        Assert.True(StepUntil(() => aim.Aim(ahead) < 2f, 120), "the view did not turn to the ground");
+        Script.SetMouseButton(0, true);
+        Assert.True(StepUntil(() => !weapon.IsFullyLoaded, 60), "the weapon did not fire");
+        Script.SetMouseButton(0, false);
+        Step();
+        Script.TapKey(KeyCode.R);
+        Assert.True(StepUntil(() => weapon.IsBusy(), 10), "the reload did not start");
+        var frames = 0;
+        var busyFrames = 0;
+        var inReach = 0;
+        while (weapon.IsBusy() && frames++ < 600)
+        {
+            if (frames % 15 == 1) PlaceBehind(zombie);
+            Step();
+            busyFrames++;
+            Assert.False(Player.IsInContest, "grabbed while reloading, " + busyFrames + " frames into the reload");
+            if (zombie.WorldState.GetWSProperty(E_PropKey.InContestRange)?.GetBool() == true) inReach++;
+        }
+        Assert.True(busyFrames > 30, "the reload was too short to tell");
+        // it was the weapon that kept him free: the zombie stood within its reach of him, behind his back
+        Assert.True(inReach > 0, "the zombie never came within its grabbing reach during the reload");
+    }
 }
