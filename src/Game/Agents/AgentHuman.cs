@@ -76,8 +76,8 @@ public partial class AgentHuman : Agent
     private ComponentEnemy? m_EnemyComponent;
     private ComponentBody? m_BodyComponent;
     private ComponentGadgets? m_GadgetsComponent;
-    private SkinnedMeshRenderer? m_Renderer;
-    private SkinnedMeshRenderer[] m_LodRenderers = Array.Empty<SkinnedMeshRenderer>();
+    private Renderer? m_Renderer;
+    private Renderer[] m_LodRenderers = Array.Empty<Renderer>();
     private HitZone[] m_HitZones = Array.Empty<HitZone>();
     private CapsuleCollider? m_CapsuleCollider;
     private bool m_Created;
@@ -118,9 +118,17 @@ public partial class AgentHuman : Agent
 
     public ComponentGadgets? GadgetsComponent => m_GadgetsComponent is not null && m_GadgetsComponent ? m_GadgetsComponent : m_GadgetsComponent = GetComponent<ComponentGadgets>();
 
-    public SkinnedMeshRenderer? SkinnedMeshRenderer => m_Renderer;
+    public SkinnedMeshRenderer? SkinnedMeshRenderer => LodRenderers.Length > 0 ? m_Renderer as SkinnedMeshRenderer : null;
 
-    public SkinnedMeshRenderer[] LodRenderers => m_LodRenderers;
+    /// <summary>Every renderer of the body, the main one included; not its shadow or its mask.</summary>
+    public Renderer[] LodRenderers
+    {
+        get
+        {
+            FindBodyRenderers();
+            return m_LodRenderers;
+        }
+    }
 
     public Dictionary<E_GOAPAction, GOAPAction> Actions
     {
@@ -139,7 +147,15 @@ public partial class AgentHuman : Agent
 
     public override bool IsPlayer => AgentType == E_AgentType.Player;
 
-    public override bool IsVisible => m_Renderer is not null && m_Renderer && m_Renderer.isVisible;
+    public override bool IsVisible
+    {
+        get
+        {
+            foreach (var r in LodRenderers)
+                if (r is not null && r && r.isVisible) return true;
+            return false;
+        }
+    }
 
     public override bool IsInvulnerable => BlackBoard.DamageSetup.Invulnerable || BlackBoard.Invulnerable;
 
@@ -166,13 +182,6 @@ public partial class AgentHuman : Agent
         m_Created = true;
         Initialize();
 
-        m_Renderer = GetComponentInChildren<SkinnedMeshRenderer>(true);
-        m_LodRenderers = GetComponentsInChildren<SkinnedMeshRenderer>(true);
-        if (TransformTarget is not null && TransformTarget)
-        {
-            if (m_Renderer is not null) m_Renderer.probeAnchor = TransformTarget;
-            foreach (var r in m_LodRenderers) r.probeAnchor = TransformTarget;
-        }
 
         m_CharacterController = GetComponent<CharacterController>();
         m_AnimComponent = GetComponent<AnimComponent>();
@@ -212,6 +221,8 @@ public partial class AgentHuman : Agent
     private void Start()
     {
         BlackBoard.ActionHandler += HandleAction;
+        // parts hung on the bones are built as the object wakes, after this agent: gather the body again once all are
+        m_RenderersFound = false;
     }
 
     private void OnDestroy()

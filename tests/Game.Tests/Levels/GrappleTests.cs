@@ -78,6 +78,9 @@ public class GrappleTests : GameCoreTest
         Assert.True(GrabbedWithin(zombie, 8f), "the zombie behind the player did not grab him");
         var health = Player.BlackBoard.Health;
         var kills = Game.Core.Game.Instance!.MissionResultData.KilledZombies;
+        // in his face the whole body, every part it is built of, draws first-person (never sinking into the view)
+        Assert.True(zombie.LodRenderers.Length > 5, "the zombie's body parts were not found: " + string.Join(", ", zombie.LodRenderers.Select(r => r.name)) + " of " + string.Join(", ", zombie.GetComponentsInChildren<Renderer>(true).Select(r => r.name)));
+        Assert.All(zombie.LodRenderers, r => Assert.Equal(1f, r.sharedMaterial!.GetVector(AgentHuman.SHADER_PARAMS).Y));
 
         // the due buttons with their digit keys, the last with the action key
         var taps = 0;
@@ -94,6 +97,10 @@ public class GrappleTests : GameCoreTest
         Assert.Equal(5, taps);
         Assert.Equal(health, Player.BlackBoard.Health);
         Assert.Equal(kills + 1, Game.Core.Game.Instance!.MissionResultData.KilledZombies);
+
+        // dead and out of his face: the parts are back to the world's layer in their own colours
+        Assert.True(StepUntil(() => zombie.LodRenderers.All(r => !r.sharedMaterial!.HasProperty(AgentHuman.SHADER_PARAMS)
+            || r.sharedMaterial.GetVector(AgentHuman.SHADER_PARAMS).Y == 0f), 300), "the body stayed first-person");
 
         // the player is let go: input, the weapon and the held cursor come back
         Assert.True(StepUntil(() => !Player.IsInContest && !Player.BlackBoard.BusyAction, 300));

@@ -224,4 +224,30 @@ public class StillPlayerTests : GameCoreTest
         Assert.True(WatchUntil(second, () => Spitting(second), 30f), "the next level's spitter never spat");
         Assert.True(LevelTime.Now < lockedUntil, "the spit came only after the last level's lock");
     }
+
+    /// <summary>
+    /// A zombie built of primitive parts is seen while the player watches it; shot dead, each of its parts burns away
+    /// with the dissolve material in its own colour before the body goes back to its pool.
+    /// </summary>
+    [SkippableFact]
+    public void A_zombie_shot_dead_is_seen_then_dissolves_part_by_part()
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        OpenGraveyard();
+        var zombie = SpawnAlone(E_AgentType.ZombieSlow1);
+        Assert.True(WatchUntil(zombie, () => zombie.IsVisible, 5f), "the zombie in view is not visible");
+        var parts = zombie.LodRenderers;
+        Assert.True(parts.Length > 5, "the zombie's parts were not found");
+        var colours = parts.Select(r => r.sharedMaterial!.color).ToArray();
+        Assert.True(colours.Distinct().Count() > 1, "the parts do not keep colours of their own");
+
+        var player = new ScriptedPlayer(Step);
+        for (var f = 0; f < (int)(30 / FrameTime) && zombie.IsAlive; f++) player.FightFrame(zombie);
+        player.Release();
+        Assert.False(zombie.IsAlive, "the player did not shoot the zombie dead");
+        Assert.True(StepUntil(() => parts.All(r => r.sharedMaterial?.shader.name == "Rotmarch/Dissolve"), (int)(8 / FrameTime)),
+            "the dead zombie never dissolved: " + string.Join(", ", parts.Select(r => r.sharedMaterial?.shader.name).Distinct()));
+        for (var i = 0; i < parts.Length; i++) Assert.Equal(colours[i], parts[i].sharedMaterial!.color);
+        Assert.True(StepUntil(() => !zombie.gameObject.activeInHierarchy, (int)(8 / FrameTime)), "the dissolved body did not go back to its pool");
+    }
 }
