@@ -385,6 +385,8 @@ public partial class AgentHuman : Agent
         ContestEnemy = null;
         PrevHealth = BlackBoard.Health;
         KillExperience = GameplayData.Instance.XpPerZombie();
+        // the level script hears of it ("On Spawn")
+        if (spawn is not null && spawn && spawn.GetComponent<SpawnPoint>() is { } point) point.OnSpawn();
     }
 
     public void EnableRagdoll(bool enable)
@@ -602,10 +604,11 @@ public partial class AgentHuman : Agent
     private IEnumerator DissolveRoutine(float delay)
     {
         SetEyes(false);
+        // the mask flies off as the zombie falls, taking the head with it
+        if (EnemyMaskManager.Instance is { } masks && masks.Drop(this, EnemyMaskManager.DropImpulse())) m_EnemyComponent?.RemoveHead(true);
         SpawnManager.Instance?.EnemyDied(this);
         DropPickups(E_DropEvent.OnDeath, true, true);
         yield return new WaitForSeconds(delay);
-        if (EnemyMaskManager.Instance is { } masks && masks.Drop(this, EnemyMaskManager.DropImpulse())) m_EnemyComponent?.RemoveHead(false);
         if (m_NavMeshAgent is not null) m_NavMeshAgent.enabled = false;
         Shadow?._SetActiveRecursively(false);
         if (FadeoutMaterial is not null)

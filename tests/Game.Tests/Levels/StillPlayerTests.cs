@@ -250,4 +250,51 @@ public class StillPlayerTests : GameCoreTest
         for (var i = 0; i < parts.Length; i++) Assert.Equal(colours[i], parts[i].sharedMaterial!.color);
         Assert.True(StepUntil(() => !zombie.gameObject.activeInHierarchy, (int)(8 / FrameTime)), "the dissolved body did not go back to its pool");
     }
+
+    /// <summary>A zombie's spawn point tells the level script it spawned there.</summary>
+    [SkippableFact]
+    public void A_spawn_point_tells_the_level_script_of_each_zombie_it_spawns()
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        OpenGraveyard();
+        var script = EngineObject.FindObjectsOfType<NESController>().Single();
+        script.m_EnableLogging = true;
+        ClearLog();
+        var zombie = SpawnAlone(E_AgentType.ZombieSlow1);
+        var point = EngineObject.FindObjectsOfType<SpawnPointEnemy>().OrderBy(p => Vector3.Distance(p.transform.position, zombie.Position)).First();
+        Assert.Contains(Log, l => l.Contains("SendGameEvent :: " + point.name + " On Spawn", StringComparison.Ordinal));
+    }
+
+    /// <summary>
+    /// The arena's zombies come masked in any season. Shot dead, a masked zombie's mask flies off as it falls, up and
+    /// away from the body, and the head goes with it; the mask is not left on the corpse until the body dissolves.
+    /// </summary>
+    [SkippableFact]
+    public void A_masked_zombie_shot_dead_loses_its_mask_and_head_as_it_falls()
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        OpenGraveyard();
+        AgentHuman? zombie = null;
+        Assert.True(StepUntil(() => (zombie = Zombies().FirstOrDefault(z => z.Mask is not null && z.Mask)) is not null, (int)(30 / FrameTime)),
+            "no masked zombie came");
+        SpawnManager.Instance!.StopSpawning();
+        foreach (var z in Zombies())
+            if (!ReferenceEquals(z, zombie)) z.gameObject.SetActive(false);
+        var mask = zombie!.Mask!;
+        // shot in the body, so no hit on the mask itself knocks it off first
+        var player = new ScriptedPlayer(Step);
+        for (var f = 0; f < (int)(30 / FrameTime) && zombie.IsAlive; f++)
+        {
+            player.Aim(zombie.Position + Vector3.UnitY * 1.1f);
+            ScriptedInput.Current.SetMouseButton(0, f % 6 < 3);
+            if (f % 6 == 5 && Player.WeaponComponent!.GetCurrentWeapon() is { ClipAmmo: 0 }) ScriptedInput.Current.TapKey(KeyCode.R);
+            Step();
+        }
+        ScriptedInput.Current.SetMouseButton(0, false);
+        Assert.False(zombie.IsAlive, "the player did not shoot the zombie dead");
+        Step();
+        Assert.True(zombie.Mask is null || !zombie.Mask, "the mask stayed on the dead zombie");
+        Assert.Null(mask.transform.parent);
+        Assert.Equal(LimbManager.Destroyed, zombie.EnemyComponent!.LimbMgr.Head.Modifier);
+    }
 }
