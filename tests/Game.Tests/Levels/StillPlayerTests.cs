@@ -297,4 +297,28 @@ public class StillPlayerTests : GameCoreTest
         Assert.Null(mask.transform.parent);
         Assert.Equal(LimbManager.Destroyed, zombie.EnemyComponent!.LimbMgr.Head.Modifier);
     }
+
+    /// <summary>
+    /// The graveyard opened on its own: the still player is killed, and the level clears its zombies for the restart.
+    /// Those deaths are nobody's kills: no count, experience, wave kill or score for the player.
+    /// </summary>
+    [SkippableFact]
+    public void The_zombies_cleared_after_the_players_death_are_nobodys_kills()
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        OpenGraveyard();
+        var game = Game.Core.Game.Instance!;
+        var arena = ArenaDirector.Instance!;
+        var info = game.PlayerPersistentInfo;
+        var (kills, experience, counted, wave, score) = (info.numKills, info.experience, game.MissionResultData.KilledZombies,
+            arena.m_WaveKilledEnemies, arena.GetScore());
+        Assert.True(StepUntil(() => !Player.IsAlive, (int)(240 / FrameTime)), "the zombies did not kill the still player");
+        Assert.True(StepUntil(() => Zombies().Count() == 0 && Mission.Instance is { MissionIsEnding: false }, (int)(30 / FrameTime)),
+            "the level did not clear its zombies");
+        Assert.Equal(kills, info.numKills);
+        Assert.Equal(experience, info.experience);
+        Assert.Equal(counted, game.MissionResultData.KilledZombies);
+        Assert.Equal(wave, arena.m_WaveKilledEnemies);
+        Assert.Equal(score, arena.GetScore());
+    }
 }
