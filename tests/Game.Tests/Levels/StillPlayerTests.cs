@@ -321,4 +321,40 @@ public class StillPlayerTests : GameCoreTest
         Assert.Equal(wave, arena.m_WaveKilledEnemies);
         Assert.Equal(score, arena.GetScore());
     }
+
+    /// <summary>
+    /// A zombie that goes for a barricade near it on its way to the player takes one of the barricade's attack points:
+    /// it strikes from that point, facing the planks, not from a step short of the object's middle.
+    /// </summary>
+    [SkippableFact]
+    public void A_zombie_strikes_a_barricade_from_its_attack_point()
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        OpenGraveyard();
+        ClearArena();
+        var point = EngineObject.FindObjectsOfType<SpawnPointEnemy>()
+            .Where(p => Vector3.Distance(p.transform.position, Player.Position) is > 12f and < 25f)
+            .OrderBy(p => Vector3.Distance(p.transform.position, Player.Position)).First();
+        // the shipped barricade set down by the way, three metres on from the zombie's spawn point towards the player
+        var from = point.transform.position;
+        var towards = Vector3.Normalize(new Vector3(Player.Position.X - from.X, 0f, Player.Position.Z - from.Z));
+        var barricade = EngineObject.Instantiate(Resources.Load<GameObject>("Objects/Barricade")!).GetComponent<DestructibleObject>()!;
+        barricade.transform.position = new Vector3(from.X, 0f, from.Z) + towards * 3f;
+        barricade.transform.rotation = QuaternionUtil.LookRotation(-towards, Vector3.UnitY);
+        Mission.Instance!.CurrentGameZone!.RegisterImportantObject(barricade);
+        Step();
+        Assert.True(SpawnManager.Instance!.SpawnEnemy(E_AgentType.ZombieSlow1, point));
+        var zombie = Assert.Single(Zombies());
+        AnimStateAttackMelee? melee = null;
+        Assert.True(StepUntil(() => (melee = zombie.AnimComponent?.CurrentAnimState as AnimStateAttackMelee) is { DestrObj: not null, PositionOK: true },
+            (int)(20 / FrameTime)), "the zombie never went for the barricade");
+        var at = barricade.GetAttackPoint(zombie);
+        Assert.NotNull(at);
+        Assert.Equal(at!.position, melee!.FinalPosition);
+        Frames(3);
+        var flat = new Vector3(zombie.Position.X - at.position.X, 0f, zombie.Position.Z - at.position.Z);
+        Assert.True(flat.Length() < 0.5f, "the zombie strikes " + flat.Length() + " m off its attack point");
+        var facing = Vector3.Dot(Vector3.Normalize(new Vector3(zombie.Forward.X, 0f, zombie.Forward.Z)), Vector3.Normalize(new Vector3(-at.forward.X, 0f, -at.forward.Z)));
+        Assert.True(facing > 0.9f, "the zombie does not face the planks from its point");
+    }
 }
