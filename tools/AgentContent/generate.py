@@ -305,6 +305,10 @@ def zombie_enemy_component():
     return {"type": "ComponentEnemy", "fields": {"CanDoContest": True, "SoundSetup": sounds}}
 
 
+# what a bullet meets on a body: the levels' surface table gives flesh its blood (or the blood-free puff)
+BODY = {"resource": "physics/Body"}
+
+
 def resources(clips, folder):
     return [{"resource": "clips/agents/%s/%s" % (folder, c["name"])} for c in clips]
 
@@ -322,7 +326,7 @@ def zombie_template(clips):
             {"type": "ComponentBody"},
             {"type": "AnimComponent", "fields": {"TypeOfFSM": "ZombieNormal"}},
             zombie_enemy_component(),
-            {"type": "Rotmarch.Engine.CharacterController", "fields": {"radius": 0.35, "height": 1.8, "center": [0, 0.9, 0]}},
+            {"type": "Rotmarch.Engine.CharacterController", "fields": {"radius": 0.35, "height": 1.8, "center": [0, 0.9, 0], "sharedMaterial": BODY}},
             {"type": "Rotmarch.Engine.NavMeshAgent", "fields": {"radius": 0.35, "height": 1.8, "speed": 1.5, "acceleration": 20,
                                                 "autoTraverseOffMeshLink": False, "updateRotation": False}},
             {"type": "Rotmarch.Engine.AudioSource", "fields": {"playOnAwake": False}},
@@ -331,8 +335,8 @@ def zombie_template(clips):
             hit_collection(name),
         ],
         "children": [
-            {"name": "_Box", "layer": 10, "components": [{"type": "Rotmarch.Engine.BoxCollider", "fields": {"size": [0.6, 1.8, 0.45], "center": [0, 0.9, 0]}}, hit_collection(name)]},
-            {"name": "_Capsule", "layer": 9, "components": [{"type": "Rotmarch.Engine.CapsuleCollider", "fields": {"radius": 0.3, "height": 1.8, "center": [0, 0.9, 0]}}, hit_collection(name)]},
+            {"name": "_Box", "layer": 10, "components": [{"type": "Rotmarch.Engine.BoxCollider", "fields": {"size": [0.6, 1.8, 0.45], "center": [0, 0.9, 0], "sharedMaterial": BODY}}, hit_collection(name)]},
+            {"name": "_Capsule", "layer": 9, "components": [{"type": "Rotmarch.Engine.CapsuleCollider", "fields": {"radius": 0.3, "height": 1.8, "center": [0, 0.9, 0], "sharedMaterial": BODY}}, hit_collection(name)]},
             bone_tree(True),
         ]}}
 
@@ -354,7 +358,7 @@ def player_template(clips, old):
             {"type": "AnimComponent", "fields": {"TypeOfFSM": "Player"}},
             {"type": "AnimSetPlayer"},
         ] + comps + [
-            {"type": "Rotmarch.Engine.CharacterController", "fields": {"radius": 0.35, "height": 1.72, "center": [0, 0.94, 0]}},
+            {"type": "Rotmarch.Engine.CharacterController", "fields": {"radius": 0.35, "height": 1.72, "center": [0, 0.94, 0], "sharedMaterial": BODY}},
             {"type": "Rotmarch.Engine.Animation", "fields": {"playAutomatically": False, "clips": resources(clips, "player")}},
         ],
         "children": [hands_on_eye(bone_tree(False), old["root"]), CONTEST_ROOT]}}

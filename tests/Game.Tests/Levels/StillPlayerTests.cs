@@ -357,4 +357,32 @@ public class StillPlayerTests : GameCoreTest
         var facing = Vector3.Dot(Vector3.Normalize(new Vector3(zombie.Forward.X, 0f, zombie.Forward.Z)), Vector3.Normalize(new Vector3(-at.forward.X, 0f, -at.forward.Z)));
         Assert.True(facing > 0.9f, "the zombie does not face the planks from its point");
     }
+
+    /// <summary>
+    /// Bullets that meet a zombie meet flesh: every collider a shot can hit on the shipped zombie and on the player
+    /// carries the body's surface, and the player's shots at a zombie raise the body's own hit effect.
+    /// </summary>
+    [SkippableFact]
+    public void Shots_on_a_zombie_raise_the_bodys_blood()
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        OpenGraveyard();
+        var surfaces = SemanticMaterialManager.Instance!;
+        var zombie = SpawnAlone(E_AgentType.ZombieSlow1);
+        var shootable = zombie.GetComponentsInChildren<Collider>(true).Where(c => c is CharacterController || c.name is "_Box" or "_Capsule")
+            .Concat(Player.GetComponentsInChildren<CharacterController>(true)).ToList();
+        Assert.Equal(4, shootable.Count);
+        Assert.All(shootable, c => Assert.Equal(E_SemanticMaterialID.Body, surfaces.GetMaterial(c.sharedMaterial)!.m_ID));
+
+        var blood = surfaces.GetMaterial(E_SemanticMaterialID.Body)!.GetProjectileImpactData(0).m_GfxCache!;
+        var player = new ScriptedPlayer(Step);
+        var drawn = false;
+        for (var f = 0; f < (int)(20 / FrameTime) && zombie.IsAlive && !drawn; f++)
+        {
+            player.FightFrame(zombie);
+            drawn = blood.GetUsedNum() > 0;
+        }
+        player.Release();
+        Assert.True(drawn, "no shot on the zombie raised the body's hit effect");
+    }
 }
