@@ -385,6 +385,14 @@ def hands_on_eye(tree, old_root):
     return tree
 
 
+SHADOW_MATERIAL = "character_shadow"
+
+
+def write_shadow_material():
+    write_json(os.path.join(ROOT, "content", "materials", SHADOW_MATERIAL + ".mat"),
+               {"shader": "Unlit/Transparent", "color": [0.0, 0.0, 0.0, 0.42]})
+
+
 EYE_GLOWS = (("orange", "#FF8A1E"), ("green", "#7CFF3A"), ("red", "#FF2A1A"))
 GLOW_SIZE = 0.05
 
@@ -441,6 +449,11 @@ def add_senses_and_looks(template, zombie, eyes):
                 return hit
         return None
 
+    # a dark disc on the ground under the body: it seats the zombie on the floor; the agent hides it as the body goes
+    root.setdefault("children", []).append(
+        {"name": "Shadow", "transform": {"position": [0, 0.02, 0], "scale": [0.95, 0.002, 0.95]},
+         "components": [{"type": "PrimitiveShape", "fields": {"Shape": "Cylinder", "Material": {"resource": "materials/" + SHADOW_MATERIAL}}}]})
+    fields["Shadow"] = {"ref": root["name"] + "/Shadow"}
     eye = find(root, "Eye")
     eye.setdefault("components", []).append(
         {"type": "Rotmarch.Engine.Animation", "fields": {"playAutomatically": False, "clips": resources(eyes, "eyes")}})
@@ -570,6 +583,7 @@ def main():
     eyes = eye_clips()
     for c in eyes:
         write_json(os.path.join(CLIPS, "eyes", c["name"] + ".json"), c)
+    write_shadow_material()
     zombie = zombie_template(zc)
     add_senses_and_looks(zombie, True, eyes)
     write_json(os.path.join(ROOT, "content", "Enemies", "Zombie.json"), zombie)

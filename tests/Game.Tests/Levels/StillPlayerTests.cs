@@ -227,7 +227,7 @@ public class StillPlayerTests : GameCoreTest
 
     /// <summary>
     /// A zombie built of primitive parts is seen while the player watches it; shot dead, each of its parts burns away
-    /// with the dissolve material in its own colour before the body goes back to its pool.
+    /// with the dissolve material in its own colour, its shadow gone, before the body goes back to its pool.
     /// </summary>
     [SkippableFact]
     public void A_zombie_shot_dead_is_seen_then_dissolves_part_by_part()
@@ -238,6 +238,11 @@ public class StillPlayerTests : GameCoreTest
         Assert.True(WatchUntil(zombie, () => zombie.IsVisible, 5f), "the zombie in view is not visible");
         var parts = zombie.LodRenderers;
         Assert.True(parts.Length > 5, "the zombie's parts were not found");
+        // its shadow lies on the ground under it and is no part of the body
+        var shadow = zombie.Shadow!;
+        Assert.True(shadow.activeInHierarchy && shadow.GetComponent<Renderer>() is { enabled: true }, "the zombie casts no shadow");
+        Assert.InRange(shadow.transform.position.Y - zombie.Position.Y, 0f, 0.1f);
+        Assert.DoesNotContain(shadow.GetComponent<Renderer>(), parts);
         var colours = parts.Select(r => r.sharedMaterial!.color).ToArray();
         Assert.True(colours.Distinct().Count() > 1, "the parts do not keep colours of their own");
 
@@ -248,6 +253,7 @@ public class StillPlayerTests : GameCoreTest
         Assert.True(StepUntil(() => parts.All(r => r.sharedMaterial?.shader.name == "Rotmarch/Dissolve"), (int)(8 / FrameTime)),
             "the dead zombie never dissolved: " + string.Join(", ", parts.Select(r => r.sharedMaterial?.shader.name).Distinct()));
         for (var i = 0; i < parts.Length; i++) Assert.Equal(colours[i], parts[i].sharedMaterial!.color);
+        Assert.False(shadow.activeInHierarchy, "the shadow stayed under the dissolving body");
         Assert.True(StepUntil(() => !zombie.gameObject.activeInHierarchy, (int)(8 / FrameTime)), "the dissolved body did not go back to its pool");
     }
 
