@@ -305,6 +305,10 @@ def zombie_enemy_component():
     return {"type": "ComponentEnemy", "fields": {"CanDoContest": True, "SoundSetup": sounds}}
 
 
+# what a bullet meets on a body: the levels' surface table gives flesh its blood (or the blood-free puff)
+BODY = {"resource": "physics/Body"}
+
+
 def resources(clips, folder):
     return [{"resource": "clips/agents/%s/%s" % (folder, c["name"])} for c in clips]
 
@@ -322,7 +326,7 @@ def zombie_template(clips):
             {"type": "ComponentBody"},
             {"type": "AnimComponent", "fields": {"TypeOfFSM": "ZombieNormal"}},
             zombie_enemy_component(),
-            {"type": "Rotmarch.Engine.CharacterController", "fields": {"radius": 0.35, "height": 1.8, "center": [0, 0.9, 0]}},
+            {"type": "Rotmarch.Engine.CharacterController", "fields": {"radius": 0.35, "height": 1.8, "center": [0, 0.9, 0], "sharedMaterial": BODY}},
             {"type": "Rotmarch.Engine.NavMeshAgent", "fields": {"radius": 0.35, "height": 1.8, "speed": 1.5, "acceleration": 20,
                                                 "autoTraverseOffMeshLink": False, "updateRotation": False}},
             {"type": "Rotmarch.Engine.AudioSource", "fields": {"playOnAwake": False}},
@@ -331,8 +335,8 @@ def zombie_template(clips):
             hit_collection(name),
         ],
         "children": [
-            {"name": "_Box", "layer": 10, "components": [{"type": "Rotmarch.Engine.BoxCollider", "fields": {"size": [0.6, 1.8, 0.45], "center": [0, 0.9, 0]}}, hit_collection(name)]},
-            {"name": "_Capsule", "layer": 9, "components": [{"type": "Rotmarch.Engine.CapsuleCollider", "fields": {"radius": 0.3, "height": 1.8, "center": [0, 0.9, 0]}}, hit_collection(name)]},
+            {"name": "_Box", "layer": 10, "components": [{"type": "Rotmarch.Engine.BoxCollider", "fields": {"size": [0.6, 1.8, 0.45], "center": [0, 0.9, 0], "sharedMaterial": BODY}}, hit_collection(name)]},
+            {"name": "_Capsule", "layer": 9, "components": [{"type": "Rotmarch.Engine.CapsuleCollider", "fields": {"radius": 0.3, "height": 1.8, "center": [0, 0.9, 0], "sharedMaterial": BODY}}, hit_collection(name)]},
             bone_tree(True),
         ]}}
 
@@ -354,7 +358,7 @@ def player_template(clips, old):
             {"type": "AnimComponent", "fields": {"TypeOfFSM": "Player"}},
             {"type": "AnimSetPlayer"},
         ] + comps + [
-            {"type": "Rotmarch.Engine.CharacterController", "fields": {"radius": 0.35, "height": 1.72, "center": [0, 0.94, 0]}},
+            {"type": "Rotmarch.Engine.CharacterController", "fields": {"radius": 0.35, "height": 1.72, "center": [0, 0.94, 0], "sharedMaterial": BODY}},
             {"type": "Rotmarch.Engine.Animation", "fields": {"playAutomatically": False, "clips": resources(clips, "player")}},
         ],
         "children": [hands_on_eye(bone_tree(False), old["root"]), CONTEST_ROOT]}}
@@ -379,6 +383,14 @@ def hands_on_eye(tree, old_root):
     hands.pop("transform", None)
     find(tree, "Eye").setdefault("children", []).append(hands)
     return tree
+
+
+SHADOW_MATERIAL = "character_shadow"
+
+
+def write_shadow_material():
+    write_json(os.path.join(ROOT, "content", "materials", SHADOW_MATERIAL + ".mat"),
+               {"shader": "Unlit/Transparent", "color": [0.0, 0.0, 0.0, 0.42]})
 
 
 EYE_GLOWS = (("orange", "#FF8A1E"), ("green", "#7CFF3A"), ("red", "#FF2A1A"))
@@ -437,6 +449,11 @@ def add_senses_and_looks(template, zombie, eyes):
                 return hit
         return None
 
+    # a dark disc on the ground under the body: it seats the zombie on the floor; the agent hides it as the body goes
+    root.setdefault("children", []).append(
+        {"name": "Shadow", "transform": {"position": [0, 0.02, 0], "scale": [0.95, 0.002, 0.95]},
+         "components": [{"type": "PrimitiveShape", "fields": {"Shape": "Cylinder", "Material": {"resource": "materials/" + SHADOW_MATERIAL}}}]})
+    fields["Shadow"] = {"ref": root["name"] + "/Shadow"}
     eye = find(root, "Eye")
     eye.setdefault("components", []).append(
         {"type": "Rotmarch.Engine.Animation", "fields": {"playAutomatically": False, "clips": resources(eyes, "eyes")}})
@@ -566,6 +583,7 @@ def main():
     eyes = eye_clips()
     for c in eyes:
         write_json(os.path.join(CLIPS, "eyes", c["name"] + ".json"), c)
+    write_shadow_material()
     zombie = zombie_template(zc)
     add_senses_and_looks(zombie, True, eyes)
     write_json(os.path.join(ROOT, "content", "Enemies", "Zombie.json"), zombie)

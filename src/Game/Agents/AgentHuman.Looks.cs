@@ -140,27 +140,76 @@ public partial class AgentHuman
 
     // --- materials ----------------------------------------------------------------------------------------------
 
+    private bool m_RenderersFound;
+    /// <summary>Each body renderer's own material as built: a body of tinted parts has no one diffuse material.</summary>
+    private Material?[] m_NormalMaterials = Array.Empty<Material?>();
+    /// <summary>Each body renderer's first-person look, made on the first grapple.</summary>
+    private Material?[] m_FpvMaterials = Array.Empty<Material?>();
+
+    /// <summary>
+    /// Gathers the body's renderers once its parts are built (parts hung on the bones appear as the object wakes): a
+    /// skinned body's skinned renderers, else every renderer of the object but the shadow plane and the mask.
+    /// </summary>
+    private void FindBodyRenderers()
+    {
+        if (m_RenderersFound) return;
+        m_RenderersFound = true;
+        Renderer[] found = GetComponentsInChildren<SkinnedMeshRenderer>(true);
+        if (found.Length == 0)
+        {
+            var all = GetComponentsInChildren<Renderer>(true);
+            var body = new List<Renderer>(all.Length);
+            foreach (var r in all)
+            {
+                if (Shadow is not null && Shadow && r.transform.IsChildOf(Shadow.transform)) continue;
+                if (Mask is not null && Mask && r.transform.IsChildOf(Mask.transform)) continue;
+                body.Add(r);
+            }
+            found = body.ToArray();
+        }
+        m_LodRenderers = found;
+        m_Renderer = found.Length > 0 ? found[0] : null;
+        m_NormalMaterials = new Material?[found.Length];
+        m_FpvMaterials = new Material?[found.Length];
+        for (int i = 0; i < found.Length; i++)
+        {
+            m_NormalMaterials[i] = found[i].sharedMaterial;
+            if (TransformTarget is not null && TransformTarget) found[i].probeAnchor = TransformTarget;
+        }
+    }
+
     /// <summary>Every renderer of the body draws with the material; without one they keep what they have.</summary>
     public void SetMaterial(Material? material)
     {
         if (material is null) return;
-        foreach (var r in m_LodRenderers)
+        foreach (var r in LodRenderers)
             if (r is not null && r) r.sharedMaterial = material;
-        if (m_Renderer is not null && m_Renderer) m_Renderer.sharedMaterial = material;
     }
 
-    public void ResetMaterial() => SetMaterial(DiffuseMaterial);
+    /// <summary>The body's normal look: the diffuse material on a skinned body, each part's own on a body of parts.</summary>
+    public void ResetMaterial()
+    {
+        var renderers = LodRenderers;
+        bool skinned = m_Renderer is Rotmarch.Engine.SkinnedMeshRenderer;
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            var r = renderers[i];
+            if (r is null || !r) continue;
+            Material? normal = skinned && DiffuseMaterial is not null ? DiffuseMaterial : m_NormalMaterials[i];
+            if (normal is not null) r.sharedMaterial = normal;
+        }
+    }
 
     /// <summary>Dissolve from now when <paramref name="timeOfs"/> is minus the current time; invert 1 builds the body up.</summary>
     public void SetFadeoutMaterial(float timeOfs, float invert, float duration)
     {
-        foreach (var r in m_LodRenderers) SetFadeout(r, timeOfs, invert, duration);
-        SetFadeout(m_Renderer, timeOfs, invert, duration);
+        var renderers = LodRenderers;
+        for (int i = 0; i < renderers.Length; i++) SetFadeout(renderers[i], i, timeOfs, invert, duration);
     }
 
-    private void SetFadeout(Renderer? r, float timeOfs, float invert, float duration)
+    private void SetFadeout(Renderer? r, int index, float timeOfs, float invert, float duration)
     {
-        if (r is null || !r) return;
+        if (r is null || !r || FadeoutMaterial is null) return;
         r.sharedMaterial = FadeoutMaterial;
         // reading the material gives the renderer its own copy, so each body dissolves on its own clock
         Material? m = r.material;
@@ -168,6 +217,8 @@ public partial class AgentHuman
         m.SetFloat(SHADER_TIME_OFFS, timeOfs);
         m.SetFloat(SHADER_INVERT, invert);
         m.SetFloat(SHADER_DURATION, duration);
+        // a part keeps its own colour while it burns away
+        if (m_Renderer is not Rotmarch.Engine.SkinnedMeshRenderer && m_NormalMaterials[index] is { } normal) m.color = normal.color;
         if (FadeoutOverride.enabled) m.SetColor(SHADER_FX_COLOR, FadeoutOverride.color);
     }
 
@@ -202,27 +253,44 @@ public partial class AgentHuman
             if (r is not null && r) r.enabled = show;
     }
 
-    /// <summary>The first-person flag (y of "_Params") of the body, its other renderers and its mask.</summary>
+    /// <summary>
+    /// The first-person flag (y of "_Params") of the body, its other renderers and its mask. A body of parts drawn with
+    /// plain materials takes the flag through its diffuse (character) material in each part's colour.
+    /// </summary>
     public void SetFPVLayer(bool fpvOn)
     {
-        if (m_Renderer is null || !m_Renderer || m_Renderer.sharedMaterial is not { } shared || !shared.HasProperty(SHADER_PARAMS)) return;
-        Vector4 p = shared.GetVector(SHADER_PARAMS);
+        var renderers = LodRenderers;
+        if (m_Renderer is null || !m_Renderer) return;
+        Material? main = m_Renderer.sharedMaterial;
+        Material? basis = main is not null && main.HasProperty(SHADER_PARAMS) ? main
+            : DiffuseMaterial is not null && DiffuseMaterial.HasProperty(SHADER_PARAMS) ? DiffuseMaterial : null;
+        if (basis is null) return;
+        Vector4 p = basis.GetVector(SHADER_PARAMS);
         float y = fpvOn ? 1f : 0f;
-        // the flag already stands on every renderer; taking copies of shared materials would change nothing
-        if (p.Y == y && !AnyFpvDiffers(y)) return;
         p.Y = y;
-        m_Renderer.material!.SetVector(SHADER_PARAMS, p);
-        foreach (var r in m_LodRenderers)
-            if (r is not null && r && r.sharedMaterial is not null) r.material!.SetVector(SHADER_PARAMS, p);
-        if (Mask is not null && Mask && Mask.GetComponent<Renderer>() is { } mask && mask.sharedMaterial is not null)
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            var r = renderers[i];
+            if (r is null || !r || r.sharedMaterial is not { } shared) continue;
+            if (ReferenceEquals(shared, m_FpvMaterials[i]))
+            {
+                if (!fpvOn && m_NormalMaterials[i] is { } normal) r.sharedMaterial = normal;
+                continue;
+            }
+            if (shared.HasProperty(SHADER_PARAMS))
+            {
+                // the flag already stands; taking a copy of a shared material would change nothing
+                if (shared.GetVector(SHADER_PARAMS).Y != y) r.material!.SetVector(SHADER_PARAMS, p);
+                continue;
+            }
+            if (!fpvOn || !ReferenceEquals(shared, m_NormalMaterials[i])) continue;
+            Material fpv = m_FpvMaterials[i] ??= new Material(basis) { color = shared.color };
+            fpv.SetVector(SHADER_PARAMS, p);
+            r.sharedMaterial = fpv;
+        }
+        if (Mask is not null && Mask && Mask.GetComponent<Renderer>() is { } mask && mask.sharedMaterial is { } mm
+            && mm.HasProperty(SHADER_PARAMS) && mm.GetVector(SHADER_PARAMS).Y != y)
             mask.material!.SetVector(SHADER_PARAMS, p);
-    }
-
-    private bool AnyFpvDiffers(float y)
-    {
-        foreach (var r in m_LodRenderers)
-            if (r is not null && r && r.sharedMaterial is { } m && m.GetVector(SHADER_PARAMS).Y != y) return true;
-        return Mask is not null && Mask && Mask.GetComponent<Renderer>()?.sharedMaterial is { } mm && mm.GetVector(SHADER_PARAMS).Y != y;
     }
 
     /// <summary>The eye clip of a kind: "eye_orange", "eye_green" or "eye_red", with "_off" to hide it.</summary>

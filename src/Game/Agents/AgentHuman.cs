@@ -76,8 +76,8 @@ public partial class AgentHuman : Agent
     private ComponentEnemy? m_EnemyComponent;
     private ComponentBody? m_BodyComponent;
     private ComponentGadgets? m_GadgetsComponent;
-    private SkinnedMeshRenderer? m_Renderer;
-    private SkinnedMeshRenderer[] m_LodRenderers = Array.Empty<SkinnedMeshRenderer>();
+    private Renderer? m_Renderer;
+    private Renderer[] m_LodRenderers = Array.Empty<Renderer>();
     private HitZone[] m_HitZones = Array.Empty<HitZone>();
     private CapsuleCollider? m_CapsuleCollider;
     private bool m_Created;
@@ -118,9 +118,17 @@ public partial class AgentHuman : Agent
 
     public ComponentGadgets? GadgetsComponent => m_GadgetsComponent is not null && m_GadgetsComponent ? m_GadgetsComponent : m_GadgetsComponent = GetComponent<ComponentGadgets>();
 
-    public SkinnedMeshRenderer? SkinnedMeshRenderer => m_Renderer;
+    public SkinnedMeshRenderer? SkinnedMeshRenderer => LodRenderers.Length > 0 ? m_Renderer as SkinnedMeshRenderer : null;
 
-    public SkinnedMeshRenderer[] LodRenderers => m_LodRenderers;
+    /// <summary>Every renderer of the body, the main one included; not its shadow or its mask.</summary>
+    public Renderer[] LodRenderers
+    {
+        get
+        {
+            FindBodyRenderers();
+            return m_LodRenderers;
+        }
+    }
 
     public Dictionary<E_GOAPAction, GOAPAction> Actions
     {
@@ -139,7 +147,15 @@ public partial class AgentHuman : Agent
 
     public override bool IsPlayer => AgentType == E_AgentType.Player;
 
-    public override bool IsVisible => m_Renderer is not null && m_Renderer && m_Renderer.isVisible;
+    public override bool IsVisible
+    {
+        get
+        {
+            foreach (var r in LodRenderers)
+                if (r is not null && r && r.isVisible) return true;
+            return false;
+        }
+    }
 
     public override bool IsInvulnerable => BlackBoard.DamageSetup.Invulnerable || BlackBoard.Invulnerable;
 
@@ -166,13 +182,6 @@ public partial class AgentHuman : Agent
         m_Created = true;
         Initialize();
 
-        m_Renderer = GetComponentInChildren<SkinnedMeshRenderer>(true);
-        m_LodRenderers = GetComponentsInChildren<SkinnedMeshRenderer>(true);
-        if (TransformTarget is not null && TransformTarget)
-        {
-            if (m_Renderer is not null) m_Renderer.probeAnchor = TransformTarget;
-            foreach (var r in m_LodRenderers) r.probeAnchor = TransformTarget;
-        }
 
         m_CharacterController = GetComponent<CharacterController>();
         m_AnimComponent = GetComponent<AnimComponent>();
@@ -212,6 +221,8 @@ public partial class AgentHuman : Agent
     private void Start()
     {
         BlackBoard.ActionHandler += HandleAction;
+        // parts hung on the bones are built as the object wakes, after this agent: gather the body again once all are
+        m_RenderersFound = false;
     }
 
     private void OnDestroy()
@@ -374,6 +385,8 @@ public partial class AgentHuman : Agent
         ContestEnemy = null;
         PrevHealth = BlackBoard.Health;
         KillExperience = GameplayData.Instance.XpPerZombie();
+        // the level script hears of it ("On Spawn")
+        if (spawn is not null && spawn && spawn.GetComponent<SpawnPoint>() is { } point) point.OnSpawn();
     }
 
     public void EnableRagdoll(bool enable)
@@ -591,10 +604,11 @@ public partial class AgentHuman : Agent
     private IEnumerator DissolveRoutine(float delay)
     {
         SetEyes(false);
+        // the mask flies off as the zombie falls, taking the head with it
+        if (EnemyMaskManager.Instance is { } masks && masks.Drop(this, EnemyMaskManager.DropImpulse())) m_EnemyComponent?.RemoveHead(true);
         SpawnManager.Instance?.EnemyDied(this);
         DropPickups(E_DropEvent.OnDeath, true, true);
         yield return new WaitForSeconds(delay);
-        if (EnemyMaskManager.Instance is { } masks && masks.Drop(this, EnemyMaskManager.DropImpulse())) m_EnemyComponent?.RemoveHead(false);
         if (m_NavMeshAgent is not null) m_NavMeshAgent.enabled = false;
         Shadow?._SetActiveRecursively(false);
         if (FadeoutMaterial is not null)
@@ -630,6 +644,8 @@ public partial class AgentHuman : Agent
         if (Mask is not null && Mask) return false;
         if (WorldState.GetWSProperty(E_PropKey.BodyPose)?.GetBodyPose() != E_BodyPose.Stand) return false;
         if (enemy is null || enemy.BlackBoard.BusyAction) return false;
+        // reloading or firing: the weapon is in his hands, not free to be seized
+        if (enemy.WeaponComponent?.GetCurrentWeapon() is { } weapon && weapon.IsBusy()) return false;
         return enemy.BlackBoard.ContestAllowNextTime < LevelTime.Now
             && WorldState.GetWSProperty(E_PropKey.InContestRange)?.GetBool() == true
             && BlackBoard.ImportantObject is null

@@ -95,6 +95,8 @@ public class Mission : Behaviour
         s_Instance = this;
         s_MenuHoldsListener = false;
         ProgressNum = 0;
+        // the spit's lock is in level time, which starts again with this level
+        GOAPActionAttackVomit.TimeAllowed = 0f;
         CamExplosionFXMgr.PreloadResources();
         // a run with a seed of its own repeats: its missions keep drawing from that seed
         if (!Random.IsSeedFixed) Random.InitState(DateTime.Now.Second);
@@ -313,7 +315,8 @@ public class Mission : Behaviour
         var game = Game.Instance;
         if (game is not null && game.StandaloneMission)
         {
-            CurrentGameZone?.KillAllEnemies(player?.Owner);
+            // the level is cleared for the restart: nobody earned these kills
+            CurrentGameZone?.KillAllEnemies(null);
             m_GuiMissionResult.HideMissionResult();
             m_EndOfMissionActive = false;
             StartCoroutine(LoadLastSave(3f));

@@ -245,6 +245,8 @@ public class ArenaDirector : Behaviour
 
     public void OnEnemyDeath(AgentHuman agent)
     {
+        // a mission that has ended clears its zombies away; those deaths are no kills of the wave
+        if (Mission.Instance is { MissionIsEnding: true }) return;
         m_WaveKilledEnemies++;
         AddScore(ENEMY_KILLED_SCORE_BONUS * ScoreModifier());
         m_KilledCounterUpdated = true;

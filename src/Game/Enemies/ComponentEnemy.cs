@@ -67,7 +67,6 @@ public class ComponentEnemy : Behaviour, IHitZoneOwner
     public static float DontSpeakTimer;
 
     private AgentHuman? m_Owner;
-    private Renderer? m_BodyRenderer;
 
     /// <summary>The agent on the same object.</summary>
     public AgentHuman? Owner
@@ -106,12 +105,9 @@ public class ComponentEnemy : Behaviour, IHitZoneOwner
         }
         InitContestButtons();
         LimbMgr.Init();
-        // a body drawn as parts hung on its bones has no skinned mesh to ask; its first part stands in
-        if (owner is not null && owner.SkinnedMeshRenderer is null) m_BodyRenderer = owner.GetComponentInChildren<Renderer>();
     }
 
-    private bool IsSeen(AgentHuman owner) =>
-        owner.SkinnedMeshRenderer is not null ? owner.IsVisible : m_BodyRenderer is not null && m_BodyRenderer && m_BodyRenderer.isVisible;
+    private static bool IsSeen(AgentHuman owner) => owner.IsVisible;
 
     private void OnDestroy()
     {

@@ -172,11 +172,14 @@ public class EnemyMaskManager : Behaviour, IHitZoneOwner
         return true;
     }
 
-    /// <summary>A push for a falling mask: a unit direction in the cone of 140 degrees around straight up.</summary>
+    /// <summary>How far from straight up (degrees) a falling mask may be pushed: sideways and down a little as well.</summary>
+    public const float MaxDropTilt = 140f;
+
+    /// <summary>A push for a falling mask: a unit direction at most <see cref="MaxDropTilt"/> degrees from straight up.</summary>
     public static Vector3 DropImpulse()
     {
         var yaw = Random.Range(0f, MathF.PI * 2f);
-        var tilt = Random.Range(0f, 70f) * (MathF.PI / 180f);
+        var tilt = Random.Range(0f, MaxDropTilt) * (MathF.PI / 180f);
         return new Vector3(MathF.Sin(tilt) * MathF.Cos(yaw), MathF.Cos(tilt), MathF.Sin(tilt) * MathF.Sin(yaw));
     }
 

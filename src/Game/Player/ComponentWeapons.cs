@@ -279,7 +279,8 @@ public class ComponentWeaponsPlayer : ComponentWeapons
     }
 
     /// <summary>The player's animation set picks the new weapon's clips.</summary>
-    public override void OnCurrentWeaponChanged() => SendMessage("OnWeaponChanged", SendMessageOptions.DontRequireReceiver);
+    public override void OnCurrentWeaponChanged() =>
+        SendMessage("OnWeaponChanged", GetCurrentWeapon()?.PlayerAnimsSetup, SendMessageOptions.DontRequireReceiver);
 
     protected override void LateUpdate()
     {

@@ -97,4 +97,17 @@ public class EnemyMaskTests : AgentWorld
         Assert.True(ownEye.gameObject.activeSelf);
         Assert.Same(ownEye, z.TransformEye);
     }
+
+    [Fact]
+    public void A_falling_mask_is_pushed_anywhere_up_to_140_degrees_from_straight_up()
+    {
+        var widest = 0f;
+        for (var i = 0; i < 2000; i++)
+        {
+            var d = EnemyMaskManager.DropImpulse();
+            Assert.Equal(1f, d.Length(), 3);
+            widest = MathF.Max(widest, MathF.Acos(Math.Clamp(d.Y, -1f, 1f)) * 180f / MathF.PI);
+        }
+        Assert.InRange(widest, 130f, 140.01f);
+    }
 }

@@ -78,6 +78,9 @@ public class GrappleTests : GameCoreTest
         Assert.True(GrabbedWithin(zombie, 8f), "the zombie behind the player did not grab him");
         var health = Player.BlackBoard.Health;
         var kills = Game.Core.Game.Instance!.MissionResultData.KilledZombies;
+        // in his face the whole body, every part it is built of, draws first-person (never sinking into the view)
+        Assert.True(zombie.LodRenderers.Length > 5, "the zombie's body parts were not found: " + string.Join(", ", zombie.LodRenderers.Select(r => r.name)) + " of " + string.Join(", ", zombie.GetComponentsInChildren<Renderer>(true).Select(r => r.name)));
+        Assert.All(zombie.LodRenderers, r => Assert.Equal(1f, r.sharedMaterial!.GetVector(AgentHuman.SHADER_PARAMS).Y));
 
         // the due buttons with their digit keys, the last with the action key
         var taps = 0;
@@ -94,6 +97,10 @@ public class GrappleTests : GameCoreTest
         Assert.Equal(5, taps);
         Assert.Equal(health, Player.BlackBoard.Health);
         Assert.Equal(kills + 1, Game.Core.Game.Instance!.MissionResultData.KilledZombies);
+
+        // dead and out of his face: the parts are back to the world's layer in their own colours
+        Assert.True(StepUntil(() => zombie.LodRenderers.All(r => !r.sharedMaterial!.HasProperty(AgentHuman.SHADER_PARAMS)
+            || r.sharedMaterial.GetVector(AgentHuman.SHADER_PARAMS).Y == 0f), 300), "the body stayed first-person");
 
         // the player is let go: input, the weapon and the held cursor come back
         Assert.True(StepUntil(() => !Player.IsInContest && !Player.BlackBoard.BusyAction, 300));
@@ -129,5 +136,37 @@ public class GrappleTests : GameCoreTest
         Assert.True(StepUntil(() => LevelTime.Now > released + 10.2f, 120));
         PlaceBehind(zombie);
         Assert.True(StepUntil(() => zombie.CanDoContest(Player, true) || Player.IsInContest, 60), "still barred after the cooldown");
+    }
+
+    [SkippableFact]
+    public void A_player_reloading_is_not_grabbed()
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        var zombie = StartWithOneGrabber();
+        var weapon = Player.WeaponComponent!.GetCurrentWeapon()!;
+        // a few rounds into the ground ahead, then R
+        var aim = new ScriptedPlayer(Step);
+        var ahead = Player.Position + Player.Forward * 3f;
+        Assert.True(StepUntil(() => aim.Aim(ahead) < 2f, 120), "the view did not turn to the ground");
+        Script.SetMouseButton(0, true);
+        Assert.True(StepUntil(() => !weapon.IsFullyLoaded, 60), "the weapon did not fire");
+        Script.SetMouseButton(0, false);
+        Step();
+        Script.TapKey(KeyCode.R);
+        Assert.True(StepUntil(() => weapon.IsBusy(), 10), "the reload did not start");
+        var frames = 0;
+        var busyFrames = 0;
+        var inReach = 0;
+        while (weapon.IsBusy() && frames++ < 600)
+        {
+            if (frames % 15 == 1) PlaceBehind(zombie);
+            Step();
+            busyFrames++;
+            Assert.False(Player.IsInContest, "grabbed while reloading, " + busyFrames + " frames into the reload");
+            if (zombie.WorldState.GetWSProperty(E_PropKey.InContestRange)?.GetBool() == true) inReach++;
+        }
+        Assert.True(busyFrames > 30, "the reload was too short to tell");
+        // it was the weapon that kept him free: the zombie stood within its reach of him, behind his back
+        Assert.True(inReach > 0, "the zombie never came within its grabbing reach during the reload");
     }
 }

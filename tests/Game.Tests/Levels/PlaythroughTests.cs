@@ -178,8 +178,6 @@ public class PlaythroughTests : GameCoreTest
         {
             var z = ScriptedPlayer.NearestZombie();
             if (z is not null) player.Aim(z.Position + new System.Numerics.Vector3(0f, 1.5f, 0f));
-            // up to the nearest one: a zombie left hanging at the kerb still gets within its reach
-            ScriptedInput.Current.SetKey(KeyCode.W, z is not null && System.Numerics.Vector3.Distance(z.Position, agent.Position) > 1.2f);
             Step();
             Assert.False(f == 1200 && agent.BlackBoard.Health >= health, "no zombie attacked the player in a minute");
         }

@@ -47,6 +47,30 @@ public class AnimSetPlayer : AnimSet
     /// <summary>Forgets the cached names and takes the new weapon's record (the default clips without one).</summary>
     public void OnWeaponChanged(PlayerAnims? record = null) => m_PlayerAnims.Clear(record ?? DefaultAnims);
 
+    /// <summary>The message of the weapon component: the current weapon's own clips, or none without a weapon.</summary>
+    public void OnWeaponChanged(Player.WeaponBase.PlayerAnimsInfo? clips) => OnWeaponChanged(clips is null ? null : RecordOf(clips));
+
+    private readonly Dictionary<Player.WeaponBase.PlayerAnimsInfo, PlayerAnims> m_Records = new();
+
+    /// <summary>The names of a weapon's clips, made once per weapon; a role the weapon has no clip for keeps the default.</summary>
+    private PlayerAnims RecordOf(Player.WeaponBase.PlayerAnimsInfo clips)
+    {
+        if (m_Records.TryGetValue(clips, out var record)) return record;
+        var d = DefaultAnims;
+        static string Name(AnimationClip? clip, string fallback) => clip is not null && !string.IsNullOrEmpty(clip.name) ? clip.name : fallback;
+        record = new PlayerAnims
+        {
+            Run = Name(clips.Run, d.Run), Walk = Name(clips.Walk, d.Walk), Idle = Name(clips.Idle, d.Idle), Fire = Name(clips.Fire, d.Fire),
+            Reload = Name(clips.Reload, d.Reload), Arm = Name(clips.Arm, d.Arm), Disarm = Name(clips.Disarm, d.Disarm),
+            InjuryL = Name(clips.InjuryL, d.InjuryL), InjuryR = Name(clips.InjuryR, d.InjuryR),
+            InjuryFrontL = Name(clips.InjuryFrontL, d.InjuryFrontL), InjuryFrontR = Name(clips.InjuryFrontR, d.InjuryFrontR),
+            Death = Name(clips.Death, d.Death), StrafeL = Name(clips.StrafeL, d.StrafeL), StrafeR = Name(clips.StrafeR, d.StrafeR),
+            AimIdle = Name(clips.AimIdle, d.AimIdle), AimFire = Name(clips.AimFire, d.AimFire), AimWalk = Name(clips.AimWalk, d.AimWalk),
+        };
+        m_Records[clips] = record;
+        return record;
+    }
+
     private static string Cached(ref string cache, string? source) => cache.Length > 0 ? cache : cache = source ?? "";
 
     private bool IronSight => m_BlackBoard?.Desires.WeaponIronSight == true;

@@ -1,5 +1,6 @@
 using Rotmarch.Engine;
 using Rotmarch.Game.Core;
+using Rotmarch.Game.Damage;
 
 namespace Rotmarch.Game.Agents;
 
@@ -122,6 +123,16 @@ public class AnimSetZombie : AnimSet
         _ => throw new ArgumentException(" = " + baitAnim, nameof(baitAnim)),
     };
 
+    /// <summary>One of the attacked object's own attack clips at random, when it lists any.</summary>
+    protected string? ObjectAttack()
+    {
+        if (BlackBoard?.ImportantObject is not DestructibleObject target) return null;
+        var clips = target.m_AttackAnims;
+        if (clips.Length == 0) return null;
+        var clip = clips[Random.Range(0, clips.Length)];
+        return clip is not null ? clip.name : null;
+    }
+
     protected bool HasDestructibleTarget =>
         BlackBoard?.ImportantObject?.GetImportantObjectType() == E_ImportantObjectType.DestructibleObject;
 
@@ -151,7 +162,7 @@ public class AnimSetZombie : AnimSet
     {
         if (action == E_WeaponAction.Vomit) return "Spit";
         if (CrawlOrSpecialAttack(action) is { } crawl) return crawl;
-        if (HasDestructibleTarget) return Pick(AttackDestroy);
+        if (HasDestructibleTarget) return ObjectAttack() ?? Pick(AttackDestroy);
         if (BerserkOrBite() is { } special) return special;
         return action switch
         {

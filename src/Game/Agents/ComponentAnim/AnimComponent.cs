@@ -113,8 +113,15 @@ public class AnimComponent : Behaviour
         }
         else if (cc is not null && cc.enabled)
         {
+            // The nudge keeps the controller's contact and grounded state fresh. Where the navigation agent places
+            // the body it stays where the agent put it: at a kerb the nudge's overlap recovery would push the capsule
+            // back off the step, the agent would take that as a move of its own, and the zombie would never get on.
+            NavMeshAgent? nav = Owner.NavMeshAgent;
+            bool navigated = nav is not null && nav.enabled && nav.updatePosition && nav.isOnNavMesh && !nav.isOnOffMeshLink;
+            Vector3 at = transform.position;
             cc.Move(s_Up);
             cc.Move(-s_Up);
+            if (navigated) transform.position = at;
         }
         FSM.UpdateAnimStates();
     }

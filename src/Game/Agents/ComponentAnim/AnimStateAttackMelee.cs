@@ -84,11 +84,21 @@ public class AnimStateAttackMelee : AnimState
         Action = action as AgentActionAttackMelee;
         StartPosition = Owner.Position;
         if (DestrObj is null) FinalPosition = Owner.Position;
+        else if (DestrObj.GetAttackPoint(Owner) is { } point)
+        {
+            // the object's own place for this zombie, facing the object
+            FinalPosition = point.position;
+            DestrObjDir = -point.forward;
+        }
         else
         {
             DestrObjDir = DestrObj.transform.position - Owner.Position;
             FinalPosition = DestrObj.transform.position - AgentMath.NormalizedOrZero(DestrObjDir);
         }
+        // an object that brings its own blows lends their clips to the attacker's clip player
+        if (DestrObj is not null)
+            foreach (var clip in DestrObj.m_AttackAnims)
+                if (clip is not null && Animation.GetClip(clip.name) is null) Animation.AddClip(clip, clip.name);
         CurrentMoveTime = 0f;
         PositionOK = false;
         State = E_State.E_PREPARING_FOR_ATTACK;

@@ -111,7 +111,8 @@ public class SensorEyesAI : SensorBase
         Vector3 n = len > 1e-5f ? dir / len : Vector3.Zero;
         SendSeeEvent(enemy);
 
-        bool blocked = Physics.Raycast(eye, n, distance, SightBlockers);
+        // trigger volumes (a level's start box, its zone strips) are no walls to the eye
+        bool blocked = Physics.Raycast(eye, n, distance, SightBlockers, QueryTriggerInteraction.Ignore);
 
         if (ws.GetWSProperty(E_PropKey.SeeEnemy)?.GetBool() == true)
         {
@@ -141,6 +142,8 @@ public class SensorEyesAI : SensorBase
                 if (_Owner.CanDoContest(enemy, true)) _Owner.StartContest(enemy);
                 else if (_Owner.IsInContest && !enemy.IsInContest) _Owner.StopContest(enemy);
             }
+            // a player who turned round before the grab took hold is let go of
+            else if (_Owner.IsInContest && !enemy.IsInContest) _Owner.StopContest(enemy);
         }
 
         CheckContestValid();

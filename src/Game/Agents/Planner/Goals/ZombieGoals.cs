@@ -91,7 +91,8 @@ public class GOAPGoalLookAtTarget : GOAPGoal
 
         Vector3 dir = enemy.Position - Owner.Position;
         float length = dir.Length();
-        if (length > 0f && Physics.Raycast(Owner.EyePosition, dir / length, out RaycastHit hit, length)
+        if (length > 0f && Physics.Raycast(Owner.EyePosition, dir / length, out RaycastHit hit, length, Physics.DefaultRaycastLayers,
+                QueryTriggerInteraction.Ignore)
             && hit.distance < 0.7f * bb.DistanceToTarget)
             return;
         GoalRelevancy = RateAngle(AgentMath.AngleDegrees(dir, Owner.Forward), bb.GoapSetup.LookAtTargetRelevancy);
