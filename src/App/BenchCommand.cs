@@ -37,8 +37,11 @@ public static class BenchCommand
                 return render != 0 ? render : LevelRender(options, frames ?? 300, LevelShot(screenshot));
             case "hud":
                 return Hud(options, frames ?? 300, screenshot);
+            case "load":
+                Load(options);
+                return 0;
             default:
-                Console.Error.WriteLine("Rotmarch: unknown bench '" + name + "' (known: core, game, render, hud)");
+                Console.Error.WriteLine("Rotmarch: unknown bench '" + name + "' (known: core, game, render, hud, load)");
                 return 2;
         }
     }
@@ -76,6 +79,46 @@ public static class BenchCommand
         var (seeing, walking) = horde.Census();
         Console.WriteLine($"game: horde of {horde.Zombies.Length} zombies, {frames} frames: {sw.Elapsed.TotalMilliseconds * 1000.0 / frames:F1} us/frame, "
             + $"{(double)bytes / frames:F1} B/frame ({seeing} see the player, {walking} walk a path)");
+        EngineLoop.Shutdown();
+    }
+
+    private static readonly string[] s_LoadScenes = { "City", "graveyard", "northpole", "arena_3", "underpass", "subway", "mall", "ulicka_01", "level_01" };
+
+    /// <summary>
+    /// Each level scene loaded headless, to its first frame: milliseconds beside the document's size, so a load that
+    /// grows faster than its file shows. The first pass (printed apart) warms the runtime and the resource cache.
+    /// </summary>
+    private static void Load(EngineOptions options)
+    {
+        var host = HeadlessHost.Start(new EngineOptions
+        {
+            ContentDir = options.ContentDir,
+            DataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "rotmarch-bench-" + Environment.ProcessId),
+            Seed = options.Seed ?? 1,
+            LogToFile = false,
+            LogToConsole = false,
+        });
+        var times = new double[s_LoadScenes.Length][];
+        var first = new double[s_LoadScenes.Length];
+        for (var s = 0; s < s_LoadScenes.Length; s++) times[s] = new double[RUNS];
+        for (var r = -1; r < RUNS; r++)
+            for (var s = 0; s < s_LoadScenes.Length; s++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                SceneManager.LoadSceneImmediate(s_LoadScenes[s]);
+                host.Frame();
+                var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                if (r >= 0) times[s][r] = ms;
+                else first[s] = ms;
+            }
+        for (var s = 0; s < s_LoadScenes.Length; s++)
+        {
+            var file = Path.Combine(Application.dataPath, "scenes", "levels", s_LoadScenes[s] + ".json");
+            var kb = File.Exists(file) ? new FileInfo(file).Length / 1024.0 : 0;
+            Array.Sort(times[s]);
+            var median = times[s][RUNS / 2];
+            Console.WriteLine($"load: {s_LoadScenes[s]}, {kb:F0} KB: median of {RUNS} loads {median:F1} ms to the first frame (fastest {times[s][0]:F1}, first load {first[s]:F1}), {(kb > 0 ? median * 1024.0 / kb : 0):F1} ms per MB");
+        }
         EngineLoop.Shutdown();
     }
 
