@@ -37,11 +37,14 @@ public static class BenchCommand
                 return render != 0 ? render : LevelRender(options, frames ?? 300, LevelShot(screenshot));
             case "hud":
                 return Hud(options, frames ?? 300, screenshot);
+            case "horde":
+                Horde(options, frames ?? 600);
+                return 0;
             case "load":
                 Load(options);
                 return 0;
             default:
-                Console.Error.WriteLine("Rotmarch: unknown bench '" + name + "' (known: core, game, render, hud, load)");
+                Console.Error.WriteLine("Rotmarch: unknown bench '" + name + "' (known: core, game, horde, render, hud, load)");
                 return 2;
         }
     }
