@@ -70,18 +70,24 @@ public static class BenchCommand
             host.Frame();
             horde.Step();
         }
+        // Runs of frames, the median printed: other work on the machine slows single runs.
+        var perFrame = new double[RUNS];
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++)
+        for (var r = 0; r < RUNS; r++)
         {
-            host.Frame();
-            horde.Step();
+            var start = Stopwatch.GetTimestamp();
+            for (var i = 0; i < frames; i++)
+            {
+                host.Frame();
+                horde.Step();
+            }
+            perFrame[r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1000.0 / frames;
         }
-        sw.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(perFrame);
         var (seeing, walking) = horde.Census();
-        Console.WriteLine($"game: horde of {horde.Zombies.Length} zombies, {frames} frames: {sw.Elapsed.TotalMilliseconds * 1000.0 / frames:F1} us/frame, "
-            + $"{(double)bytes / frames:F1} B/frame ({seeing} see the player, {walking} walk a path)");
+        Console.WriteLine($"game: horde of {horde.Zombies.Length} zombies, median of {RUNS} runs of {frames} frames: {perFrame[RUNS / 2]:F1} us/frame (fastest {perFrame[0]:F1}), "
+            + $"{(double)bytes / (frames * RUNS):F1} B/frame ({seeing} see the player, {walking} walk a path)");
         EngineLoop.Shutdown();
     }
 
