@@ -18,7 +18,10 @@ public static class BenchCommand
 
     public static int Run(string name, EngineOptions options, int? frames) => Run(name, options, frames, null);
 
-    public static int Run(string name, EngineOptions options, int? frames, string? screenshot)
+    public static int Run(string name, EngineOptions options, int? frames, string? screenshot) => Run(name, options, frames, screenshot, null);
+
+    /// <summary><paramref name="scene"/> picks the one level of the "level" bench (all of its levels without it).</summary>
+    public static int Run(string name, EngineOptions options, int? frames, string? screenshot, string? scene)
     {
         options.LogToFile = false;
         switch (name)
@@ -27,7 +30,7 @@ public static class BenchCommand
                 foreach (var n in new[] { 1000, 10000, 50000 }) Core(options, n, frames ?? 600);
                 return 0;
             case "game":
-                foreach (var scene in new[] { "City", "level_01", "GuiTest", "WidgetGallery" }) Scene(options, scene, frames ?? 600, 120);
+                foreach (var each in new[] { "City", "level_01", "GuiTest", "WidgetGallery" }) Scene(options, each, frames ?? 600, 120);
                 Scene(options, Rotmarch.Game.Hud.HudTestScene.NAME, frames ?? 600, HUD_WARMUP);
                 Scene(options, LevelFightBench.LEVEL, frames ?? 600, FIGHT_WARMUP, LevelFightBench.Attach);
                 Horde(options, frames ?? 600);
@@ -37,6 +40,13 @@ public static class BenchCommand
                 return render != 0 ? render : LevelRender(options, frames ?? 300, LevelShot(screenshot));
             case "hud":
                 return Hud(options, frames ?? 300, screenshot);
+            case "level":
+                foreach (var level in scene is null ? s_LevelScenes : new[] { scene })
+                {
+                    var code = Level(options, level, frames ?? 600, screenshot is null ? null : Path.ChangeExtension(screenshot, null) + "-" + level + Path.GetExtension(screenshot));
+                    if (code != 0) return code;
+                }
+                return 0;
             case "horde":
                 Horde(options, frames ?? 600);
                 return 0;
@@ -44,7 +54,7 @@ public static class BenchCommand
                 Load(options);
                 return 0;
             default:
-                Console.Error.WriteLine("Rotmarch: unknown bench '" + name + "' (known: core, game, horde, render, hud, load)");
+                Console.Error.WriteLine("Rotmarch: unknown bench '" + name + "' (known: core, game, horde, render, level, hud, load)");
                 return 2;
         }
     }
@@ -255,6 +265,63 @@ public static class BenchCommand
         }, uncapped: true);
         if (code != 0 || seconds <= 0) return code == 0 ? 1 : code;
         Console.WriteLine($"render: {LevelFightBench.LEVEL}, {LevelFightBench.Alive} zombies fighting, {options.Width}x{options.Height}, {frames} frames: {frames / seconds:F1} fps, {(double)draws / frames:F1} draw calls/frame, {triangles / frames} triangles/frame, {(double)bytes / frames:F1} B/frame");
+        return 0;
+    }
+
+    private static readonly string[] s_LevelScenes = { "underpass", "mall", "graveyard", "City" };
+
+    /// <summary>
+    /// A level played in the window, vsync and the frame cap off: a mission level with the fight kept going (as the
+    /// render bench's), the city with its map. After the warm-up, frames per second, the frame time's 50th, 95th and
+    /// 99th percentiles (the whole frame, the driver's part included: what a player sees), draw calls, triangles and
+    /// managed bytes per frame.
+    /// </summary>
+    private static int Level(EngineOptions options, string scene, int frames, string? screenshot)
+    {
+        options.LogToConsole = false;
+        options.DataDir ??= Path.Combine(Path.GetTempPath(), "rotmarch-bench-" + Environment.ProcessId);
+        var fight = !string.Equals(scene, "City", StringComparison.OrdinalIgnoreCase);
+        long last = 0, startTicks = 0, startBytes = 0, draws = 0, triangles = 0, bytes = 0;
+        double seconds = 0;
+        var times = new double[frames];
+        var total = FIGHT_WARMUP + frames;
+        int code;
+        try
+        {
+            code = Rotmarch.Engine.RaylibHost.WindowHost.Run(options, () =>
+            {
+                Boot.Start(scene);
+                if (fight) LevelFightBench.Attach();
+            }, total, screenshot, (host, n) =>
+            {
+                var now = Stopwatch.GetTimestamp();
+                if (n == FIGHT_WARMUP)
+                {
+                    startTicks = last = now;
+                    startBytes = GC.GetAllocatedBytesForCurrentThread();
+                    return;
+                }
+                if (n <= FIGHT_WARMUP) return;
+                times[n - FIGHT_WARMUP - 1] = (double)(now - last) * 1000.0 / Stopwatch.Frequency;
+                last = now;
+                draws += host.DrawCalls;
+                triangles += host.Triangles;
+                if (n != total) return;
+                seconds = Stopwatch.GetElapsedTime(startTicks).TotalSeconds;
+                bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+            }, uncapped: true);
+        }
+        catch (DllNotFoundException e)
+        {
+            Console.Error.WriteLine("Rotmarch: the level bench needs an OpenGL driver and the raylib native library: " + e.Message);
+            return 1;
+        }
+        if (code != 0 || seconds <= 0) return code == 0 ? 1 : code;
+        Array.Sort(times);
+        double At(double q) => times[Math.Min(frames - 1, (int)(q * frames))];
+        var what = fight ? $", {LevelFightBench.Alive} zombies fighting" : ", the map";
+        Console.WriteLine($"level: {scene}{what}, {options.Width}x{options.Height}, {frames} frames: {frames / seconds:F1} fps, frame time {At(0.50):F2} / {At(0.95):F2} / {At(0.99):F2} ms (50th / 95th / 99th percentile), "
+            + $"{(double)draws / frames:F1} draw calls/frame, {triangles / frames} triangles/frame, {(double)bytes / frames:F1} B/frame");
         return 0;
     }
 

@@ -34,7 +34,7 @@ public static class Program
             Height = cl.Height,
         };
         if (cl.CheckContent) return ContentCheckCommand.Run(options);
-        if (cl.Bench is not null) return BenchCommand.Run(cl.Bench, options, cl.Frames, cl.Screenshot);
+        if (cl.Bench is not null) return BenchCommand.Run(cl.Bench, options, cl.Frames, cl.Screenshot, cl.Scene);
         return cl.Headless ? RunHeadless(cl, options) : RunWindow(cl, options);
     }
 
