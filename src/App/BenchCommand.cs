@@ -18,7 +18,10 @@ public static class BenchCommand
 
     public static int Run(string name, EngineOptions options, int? frames) => Run(name, options, frames, null);
 
-    public static int Run(string name, EngineOptions options, int? frames, string? screenshot)
+    public static int Run(string name, EngineOptions options, int? frames, string? screenshot) => Run(name, options, frames, screenshot, null);
+
+    /// <summary><paramref name="scene"/> picks the one level of the "level" bench (all of its levels without it).</summary>
+    public static int Run(string name, EngineOptions options, int? frames, string? screenshot, string? scene)
     {
         options.LogToFile = false;
         switch (name)
@@ -27,7 +30,7 @@ public static class BenchCommand
                 foreach (var n in new[] { 1000, 10000, 50000 }) Core(options, n, frames ?? 600);
                 return 0;
             case "game":
-                foreach (var scene in new[] { "City", "level_01", "GuiTest", "WidgetGallery" }) Scene(options, scene, frames ?? 600, 120);
+                foreach (var each in new[] { "City", "level_01", "GuiTest", "WidgetGallery" }) Scene(options, each, frames ?? 600, 120);
                 Scene(options, Rotmarch.Game.Hud.HudTestScene.NAME, frames ?? 600, HUD_WARMUP);
                 Scene(options, LevelFightBench.LEVEL, frames ?? 600, FIGHT_WARMUP, LevelFightBench.Attach);
                 Horde(options, frames ?? 600);
@@ -37,8 +40,21 @@ public static class BenchCommand
                 return render != 0 ? render : LevelRender(options, frames ?? 300, LevelShot(screenshot));
             case "hud":
                 return Hud(options, frames ?? 300, screenshot);
+            case "level":
+                foreach (var level in scene is null ? s_LevelScenes : new[] { scene })
+                {
+                    var code = Level(options, level, frames ?? 600, screenshot is null ? null : Path.ChangeExtension(screenshot, null) + "-" + level + Path.GetExtension(screenshot));
+                    if (code != 0) return code;
+                }
+                return 0;
+            case "horde":
+                Horde(options, frames ?? 600);
+                return 0;
+            case "load":
+                Load(options);
+                return 0;
             default:
-                Console.Error.WriteLine("Rotmarch: unknown bench '" + name + "' (known: core, game, render, hud)");
+                Console.Error.WriteLine("Rotmarch: unknown bench '" + name + "' (known: core, game, horde, render, level, hud, load)");
                 return 2;
         }
     }
@@ -64,18 +80,64 @@ public static class BenchCommand
             host.Frame();
             horde.Step();
         }
+        // Runs of frames, the median printed: other work on the machine slows single runs.
+        var perFrame = new double[RUNS];
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (var i = 0; i < frames; i++)
+        for (var r = 0; r < RUNS; r++)
         {
-            host.Frame();
-            horde.Step();
+            var start = Stopwatch.GetTimestamp();
+            for (var i = 0; i < frames; i++)
+            {
+                host.Frame();
+                horde.Step();
+            }
+            perFrame[r] = Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1000.0 / frames;
         }
-        sw.Stop();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(perFrame);
         var (seeing, walking) = horde.Census();
-        Console.WriteLine($"game: horde of {horde.Zombies.Length} zombies, {frames} frames: {sw.Elapsed.TotalMilliseconds * 1000.0 / frames:F1} us/frame, "
-            + $"{(double)bytes / frames:F1} B/frame ({seeing} see the player, {walking} walk a path)");
+        Console.WriteLine($"game: horde of {horde.Zombies.Length} zombies, median of {RUNS} runs of {frames} frames: {perFrame[RUNS / 2]:F1} us/frame (fastest {perFrame[0]:F1}), "
+            + $"{(double)bytes / (frames * RUNS):F1} B/frame ({seeing} see the player, {walking} walk a path)");
+        EngineLoop.Shutdown();
+    }
+
+    private static readonly string[] s_LoadScenes = { "City", "graveyard", "northpole", "arena_3", "underpass", "subway", "mall", "ulicka_01", "level_01" };
+
+    /// <summary>
+    /// Each level scene loaded headless, to its first frame: milliseconds beside the document's size, so a load that
+    /// grows faster than its file shows. The first pass (printed apart) warms the runtime and the resource cache.
+    /// </summary>
+    private static void Load(EngineOptions options)
+    {
+        var host = HeadlessHost.Start(new EngineOptions
+        {
+            ContentDir = options.ContentDir,
+            DataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "rotmarch-bench-" + Environment.ProcessId),
+            Seed = options.Seed ?? 1,
+            LogToFile = false,
+            LogToConsole = false,
+        });
+        var times = new double[s_LoadScenes.Length][];
+        var first = new double[s_LoadScenes.Length];
+        for (var s = 0; s < s_LoadScenes.Length; s++) times[s] = new double[RUNS];
+        for (var r = -1; r < RUNS; r++)
+            for (var s = 0; s < s_LoadScenes.Length; s++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                SceneManager.LoadSceneImmediate(s_LoadScenes[s]);
+                host.Frame();
+                var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                if (r >= 0) times[s][r] = ms;
+                else first[s] = ms;
+            }
+        for (var s = 0; s < s_LoadScenes.Length; s++)
+        {
+            var file = Path.Combine(Application.dataPath, "scenes", "levels", s_LoadScenes[s] + ".json");
+            var kb = File.Exists(file) ? new FileInfo(file).Length / 1024.0 : 0;
+            Array.Sort(times[s]);
+            var median = times[s][RUNS / 2];
+            Console.WriteLine($"load: {s_LoadScenes[s]}, {kb:F0} KB: median of {RUNS} loads {median:F1} ms to the first frame (fastest {times[s][0]:F1}, first load {first[s]:F1}), {(kb > 0 ? median * 1024.0 / kb : 0):F1} ms per MB");
+        }
         EngineLoop.Shutdown();
     }
 
@@ -203,6 +265,63 @@ public static class BenchCommand
         }, uncapped: true);
         if (code != 0 || seconds <= 0) return code == 0 ? 1 : code;
         Console.WriteLine($"render: {LevelFightBench.LEVEL}, {LevelFightBench.Alive} zombies fighting, {options.Width}x{options.Height}, {frames} frames: {frames / seconds:F1} fps, {(double)draws / frames:F1} draw calls/frame, {triangles / frames} triangles/frame, {(double)bytes / frames:F1} B/frame");
+        return 0;
+    }
+
+    private static readonly string[] s_LevelScenes = { "underpass", "mall", "graveyard", "City" };
+
+    /// <summary>
+    /// A level played in the window, vsync and the frame cap off: a mission level with the fight kept going (as the
+    /// render bench's), the city with its map. After the warm-up, frames per second, the frame time's 50th, 95th and
+    /// 99th percentiles (the whole frame, the driver's part included: what a player sees), draw calls, triangles and
+    /// managed bytes per frame.
+    /// </summary>
+    private static int Level(EngineOptions options, string scene, int frames, string? screenshot)
+    {
+        options.LogToConsole = false;
+        options.DataDir ??= Path.Combine(Path.GetTempPath(), "rotmarch-bench-" + Environment.ProcessId);
+        var fight = !string.Equals(scene, "City", StringComparison.OrdinalIgnoreCase);
+        long last = 0, startTicks = 0, startBytes = 0, draws = 0, triangles = 0, bytes = 0;
+        double seconds = 0;
+        var times = new double[frames];
+        var total = FIGHT_WARMUP + frames;
+        int code;
+        try
+        {
+            code = Rotmarch.Engine.RaylibHost.WindowHost.Run(options, () =>
+            {
+                Boot.Start(scene);
+                if (fight) LevelFightBench.Attach();
+            }, total, screenshot, (host, n) =>
+            {
+                var now = Stopwatch.GetTimestamp();
+                if (n == FIGHT_WARMUP)
+                {
+                    startTicks = last = now;
+                    startBytes = GC.GetAllocatedBytesForCurrentThread();
+                    return;
+                }
+                if (n <= FIGHT_WARMUP) return;
+                times[n - FIGHT_WARMUP - 1] = (double)(now - last) * 1000.0 / Stopwatch.Frequency;
+                last = now;
+                draws += host.DrawCalls;
+                triangles += host.Triangles;
+                if (n != total) return;
+                seconds = Stopwatch.GetElapsedTime(startTicks).TotalSeconds;
+                bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+            }, uncapped: true);
+        }
+        catch (DllNotFoundException e)
+        {
+            Console.Error.WriteLine("Rotmarch: the level bench needs an OpenGL driver and the raylib native library: " + e.Message);
+            return 1;
+        }
+        if (code != 0 || seconds <= 0) return code == 0 ? 1 : code;
+        Array.Sort(times);
+        double At(double q) => times[Math.Min(frames - 1, (int)(q * frames))];
+        var what = fight ? $", {LevelFightBench.Alive} zombies fighting" : ", the map";
+        Console.WriteLine($"level: {scene}{what}, {options.Width}x{options.Height}, {frames} frames: {frames / seconds:F1} fps, frame time {At(0.50):F2} / {At(0.95):F2} / {At(0.99):F2} ms (50th / 95th / 99th percentile), "
+            + $"{(double)draws / frames:F1} draw calls/frame, {triangles / frames} triangles/frame, {(double)bytes / frames:F1} B/frame");
         return 0;
     }
 

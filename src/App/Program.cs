@@ -33,7 +33,7 @@ public static class Program
             Width = cl.Width,
             Height = cl.Height,
         };
-        if (cl.Bench is not null) return BenchCommand.Run(cl.Bench, options, cl.Frames, cl.Screenshot);
+        if (cl.Bench is not null) return BenchCommand.Run(cl.Bench, options, cl.Frames, cl.Screenshot, cl.Scene);
         if (!cl.Headless && !cl.CheckContent)
         {
             // Checked before the window library is touched: without a display it ends the process itself.

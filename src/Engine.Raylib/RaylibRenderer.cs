@@ -244,6 +244,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         Raylib.SetShaderValueV(m_Shader, m_LocPointPos, m_PointPos, ShaderUniformDataType.Vec4, 4);
         Raylib.SetShaderValueV(m_Shader, m_LocPointColor, m_PointColor, ShaderUniformDataType.Vec4, 4);
+        m_PointMask = ALL_LIGHTS;
         var fc = E.RenderSettings.fogColor;
         Raylib.SetShaderValue(m_Shader, m_LocFogColor, new Vector4(fc.r, fc.g, fc.b, 1f), ShaderUniformDataType.Vec4);
         var fog = !E.RenderSettings.fog ? Vector3.Zero
@@ -252,6 +253,20 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         m_FrameFog = fog;
         m_FogOff = false;
         SetVec3(m_LocFog, fog);
+    }
+
+    private const int ALL_LIGHTS = 0xF;
+    // the point lights the program holds now (bits of the frame's four); a draw's lights are set only when they differ
+    private int m_PointMask = ALL_LIGHTS;
+    private readonly Vector4[] m_MaskedColor = new Vector4[4];
+
+    /// <summary>Passes only the point lights that reach the draw: the lit program's loop skips the rest per pixel.</summary>
+    private void SetPointMask(int mask)
+    {
+        if (mask == m_PointMask) return;
+        m_PointMask = mask;
+        for (var i = 0; i < 4; i++) m_MaskedColor[i] = (mask & (1 << i)) != 0 ? m_PointColor[i] : Vector4.Zero;
+        Raylib.SetShaderValueV(m_Shader, m_LocPointColor, m_MaskedColor, ShaderUniformDataType.Vec4, 4);
     }
 
     private void DrawPass(CameraPass pass)
@@ -342,7 +357,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             m_Keys[i] = new BatchKey
             {
                 Queue = it.Queue, Material = state, Mesh = mesh.InstanceId, SubMesh = it.SubMesh,
-                Lightmap = it.Lightmap?.InstanceId ?? 0, Distance = it.Distance, Index = i,
+                Lightmap = it.Lightmap?.InstanceId ?? 0, LightMask = it.LightMask, Distance = it.Distance, Index = i,
             };
         }
         // opaque draws (queued first) are regrouped by material class and mesh so each group is one instanced
@@ -350,13 +365,44 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         // a span sort with a cached delegate: the comparer overload wraps a new delegate on every call
         if (opaque > 1) SortOpaque(pass.Camera, m_Keys.AsSpan(0, opaque));
 
-        var k0 = 0;
-        while (k0 < n)
+        // The batches, then the opaque ones of a queue drawn front to back by the far side of their nearest
+        // member's box: what stands in front fills the depth first, and a big ground or wall behind it (far side
+        // far away) comes last and shades only what is left of it.
+        var batches = 0;
+        for (var k = 0; k < n;)
         {
+            var k1 = k + 1;
+            while (k1 < n && k1 - k < m_Instances.Length && SameBatch(m_Keys[k], m_Keys[k1])) k1++;
+            if (batches == m_BatchStart.Length)
+            {
+                Array.Resize(ref m_BatchStart, batches * 2);
+                Array.Resize(ref m_BatchFar, batches * 2);
+            }
+            m_BatchStart[batches] = k;
+            var far = float.MaxValue;
+            if (k < opaque)
+                for (var j = k; j < k1; j++) far = MathF.Min(far, FarSide(items[m_Keys[j].Index].Renderer, pass.Position));
+            m_BatchFar[batches++] = far;
+            k = k1;
+        }
+        if (m_BatchOrder.Length < batches) m_BatchOrder = new int[m_BatchStart.Length];
+        for (var b = 0; b < batches; b++) m_BatchOrder[b] = b;
+        for (var b = 0; b < batches && m_BatchStart[b] < opaque;)
+        {
+            var queue = m_Keys[m_BatchStart[b]].Queue;
+            var e = b + 1;
+            while (e < batches && m_BatchStart[e] < opaque && m_Keys[m_BatchStart[e]].Queue == queue) e++;
+            if (e - b > 1) Array.Sort(m_BatchFar, m_BatchOrder, b, e - b);
+            b = e;
+        }
+
+        for (var b = 0; b < batches; b++)
+        {
+            var bi = m_BatchOrder[b];
+            var k0 = m_BatchStart[bi];
+            var k1 = bi + 1 < batches ? m_BatchStart[bi + 1] : n;
             ref var first = ref items[m_Keys[k0].Index];
             var firstMesh = m_DrawMeshes[m_Keys[k0].Index];
-            var k1 = k0 + 1;
-            while (k1 < n && k1 - k0 < m_Instances.Length && SameBatch(m_Keys[k0], m_Keys[k1])) k1++;
             var gpu = Gpu(firstMesh, first.SubMesh);
             if (gpu.Ok)
             {
@@ -365,6 +411,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 SetInstanceTint(tinted);
                 var lightmapped = !tinted && first.Lightmap is not null && first.Material.shader.UsesLightmap;
                 SetLightmap(lightmapped ? first.Lightmap : null);
+                SetPointMask(m_Keys[k0].LightMask);
                 var count = k1 - k0;
                 for (var k = 0; k < count; k++)
                 {
@@ -394,9 +441,22 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                     NativeGl.Flush();
                 }
             }
-            k0 = k1;
         }
+        // what draws outside the render list (DrawMeshNow) sees every light, as before
+        SetPointMask(ALL_LIGHTS);
         Array.Clear(m_DrawMeshes, 0, n);
+    }
+
+    private int[] m_BatchStart = new int[256];
+    private float[] m_BatchFar = new float[256];
+    private int[] m_BatchOrder = new int[256];
+
+    /// <summary>Distance from the eye to the farthest corner of what the renderer draws.</summary>
+    private static float FarSide(E.Renderer r, Vector3 eye)
+    {
+        var b = r.m_WorldBounds;
+        var d = Vector3.Abs(eye - b.center) + b.extents;
+        return d.LengthSquared();
     }
 
     // The order a camera's opaque draws took last frame: a still scene gives the same order again, so the keys are
@@ -456,7 +516,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     private static bool SameBatch(in BatchKey a, in BatchKey b) =>
-        a.Material == b.Material && a.Mesh == b.Mesh && a.SubMesh == b.SubMesh && a.Queue == b.Queue && a.Lightmap == b.Lightmap;
+        a.Material == b.Material && a.Mesh == b.Mesh && a.SubMesh == b.SubMesh && a.Queue == b.Queue && a.Lightmap == b.Lightmap && a.LightMask == b.LightMask;
 
     /// <summary>
     /// Gives an opaque lit or unlit material its batch class: materials with the same shader, main texture and
@@ -1180,11 +1240,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public int Mesh;
         public int SubMesh;
         public int Lightmap;
+        public int LightMask;
         public float Distance;
         public int Index;
     }
 
-    /// <summary>Opaque draws grouped: queue, material, mesh, sub-mesh, lightmap; near to far inside a group.</summary>
+    /// <summary>Opaque draws grouped: queue, material, mesh, sub-mesh, lightmap, lights; near to far inside a group.</summary>
     private sealed class OpaqueOrder : IComparer<BatchKey>
     {
         public int Compare(BatchKey a, BatchKey b) => CompareKeys(a, b);
@@ -1196,6 +1257,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (a.Mesh != b.Mesh) return a.Mesh < b.Mesh ? -1 : 1;
             if (a.SubMesh != b.SubMesh) return a.SubMesh < b.SubMesh ? -1 : 1;
             if (a.Lightmap != b.Lightmap) return a.Lightmap < b.Lightmap ? -1 : 1;
+            if (a.LightMask != b.LightMask) return a.LightMask < b.LightMask ? -1 : 1;
             if (a.Distance != b.Distance) return a.Distance < b.Distance ? -1 : 1;
             return a.Index.CompareTo(b.Index);
         }

@@ -514,8 +514,16 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
         m_BindSerial++;
     }
 
+    // The serial every state was last bound at: a clip first played in the middle of a fight binds nothing then.
+    [NonSerialized] private int m_AllBoundSerial = -1;
+
     internal void Evaluate()
     {
+        if (m_AllBoundSerial != m_BindSerial)
+        {
+            m_AllBoundSerial = m_BindSerial;
+            for (var i = 0; i < m_States.Count; i++) Bind(m_States[i]);
+        }
         // States by layer, highest first (stable for equal layers).
         var n = 0;
         for (var i = 0; i < m_States.Count; i++)

@@ -51,8 +51,30 @@ internal sealed class SceneDocument
     public string Where(int offset)
     {
         if (offset < 0 || Source is null) return File;
-        var (line, col) = JsonTree.LineColumn(Source, offset + (HasBom ? 3 : 0));
+        var (line, col) = LineColumn(offset + (HasBom ? 3 : 0));
         return File + "(" + line + ":" + col + ")";
+    }
+
+    // Byte offsets where each line starts, found on the first message: a document with many messages is then
+    // walked once, and each message counts characters only within its own line.
+    private int[]? m_LineStarts;
+
+    private (int line, int column) LineColumn(int offset)
+    {
+        var src = Source!;
+        offset = Math.Min(offset, src.Length);
+        if (m_LineStarts is null)
+        {
+            var starts = new List<int> { 0 };
+            for (var i = 0; i < src.Length; i++)
+                if (src[i] == (byte)'\n') starts.Add(i + 1);
+            m_LineStarts = starts.ToArray();
+        }
+        var idx = Array.BinarySearch(m_LineStarts, offset);
+        if (idx < 0) idx = ~idx - 1;
+        var start = m_LineStarts[idx];
+        var (_, col) = JsonTree.LineColumn(src.AsSpan(start), offset - start);
+        return (idx + 1, col);
     }
 
     private bool HasBom => Source is { Length: >= 3 } s && s[0] == 0xEF && s[1] == 0xBB && s[2] == 0xBF;

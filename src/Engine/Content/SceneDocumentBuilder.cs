@@ -449,44 +449,45 @@ internal sealed class SceneDocumentBuilder(ContentLibrary library, ContentReport
     {
         value = null;
         if (n.Kind != JKind.Object) return Fail(n, scope, label, "{\"ref\": \"Path/To/Object\"}, {\"resource\": \"path\"} or null");
-        var where = CLASS + scope.Doc.Where(n.Offset) + ": " + label + ": ";
+        // The location is worked out only for a message: most references are sound, and a big scene holds many.
+        string Where() => CLASS + scope.Doc.Where(n.Offset) + ": " + label + ": ";
         if (n["resource"] is { Kind: JKind.String } res)
         {
             var found = Resources.Load(res.Text!, t);
-            if (found is null) report.Warning(where + "missing resource '" + res.Text + "' (" + t.Name + ")");
+            if (found is null) report.Warning(Where() + "missing resource '" + res.Text + "' (" + t.Name + ")");
             value = found;
             return true;
         }
         if (n["ref"] is not { Kind: JKind.String } refNode)
         {
-            report.Error(where + "a reference needs \"ref\" or \"resource\"");
+            report.Error(Where() + "a reference needs \"ref\" or \"resource\"");
             return false;
         }
         var go = Find(scope, refNode.Text!);
         if (go is null)
         {
-            report.Warning(where + "broken reference: no object '" + refNode.Text + "' in " + scope.Doc.File);
+            report.Warning(Where() + "broken reference: no object '" + refNode.Text + "' in " + scope.Doc.File);
             return true;
         }
         if (t == typeof(GameObject) || t == typeof(EngineObject)) { value = go; return true; }
         if (t == typeof(Transform)) { value = go.transform; return true; }
         if (!typeof(Component).IsAssignableFrom(t))
         {
-            report.Error(where + "an object in the document cannot fill a " + t.Name + " field");
+            report.Error(Where() + "an object in the document cannot fill a " + t.Name + " field");
             return false;
         }
         var want = t;
         if (n["component"] is { Kind: JKind.String } compNode)
         {
             var ct = TypeCatalog.Resolve(compNode.Text!, out var error);
-            if (ct is null) { report.Error(where + error); return false; }
-            if (!t.IsAssignableFrom(ct)) { report.Error(where + ct.Name + " cannot fill a " + t.Name + " field"); return false; }
+            if (ct is null) { report.Error(Where() + error); return false; }
+            if (!t.IsAssignableFrom(ct)) { report.Error(Where() + ct.Name + " cannot fill a " + t.Name + " field"); return false; }
             want = ct;
         }
         Component? comp = null;
         foreach (var c in go.m_Components)
             if (want.IsInstanceOfType(c)) { comp = c; break; }
-        if (comp is null) report.Warning(where + "broken reference: no " + want.Name + " on '" + refNode.Text + "'");
+        if (comp is null) report.Warning(Where() + "broken reference: no " + want.Name + " on '" + refNode.Text + "'");
         value = comp;
         return true;
     }

@@ -79,9 +79,49 @@ internal sealed class BehaviourTypeInfo
         return null;
     }
 
+    // A typed open delegate behind a cast costs microseconds to make where a compiled expression costs about a
+    // millisecond, and every class's callbacks are made while the first scene using it loads. The expression stays
+    // for what a typed delegate cannot bind.
+    private static readonly MethodInfo s_TypedAction = typeof(BehaviourTypeInfo).GetMethod(nameof(TypedAction), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_TypedActionOfFunc = typeof(BehaviourTypeInfo).GetMethod(nameof(TypedActionOfFunc), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_TypedFunc = typeof(BehaviourTypeInfo).GetMethod(nameof(TypedFunc), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<Behaviour> TypedAction<T>(MethodInfo m) where T : class
+    {
+        var d = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), m);
+        return b => d((T)(object)b);
+    }
+
+    private static Action<Behaviour> TypedActionOfFunc<T, TM>(MethodInfo m) where T : class
+    {
+        var d = (Func<T, TM>)Delegate.CreateDelegate(typeof(Func<T, TM>), m);
+        return b => d((T)(object)b);
+    }
+
+    private static Func<Behaviour, TR> TypedFunc<T, TR>(MethodInfo m) where T : class
+    {
+        var d = (Func<T, TR>)Delegate.CreateDelegate(typeof(Func<T, TR>), m);
+        return b => d((T)(object)b);
+    }
+
+    private static bool Typeable(MethodInfo m) =>
+        !m.IsStatic && m.DeclaringType is { IsValueType: false, ContainsGenericParameters: false } t && typeof(Behaviour).IsAssignableFrom(t)
+        && !m.ReturnType.IsByRef && !m.ReturnType.IsPointer && !m.ReturnType.IsByRefLike;
+
     public static Action<Behaviour>? Open(MethodInfo? m)
     {
         if (m is null) return null;
+        if (Typeable(m))
+        {
+            try
+            {
+                var typed = m.ReturnType == typeof(void)
+                    ? s_TypedAction.MakeGenericMethod(m.DeclaringType!)
+                    : s_TypedActionOfFunc.MakeGenericMethod(m.DeclaringType!, m.ReturnType);
+                return (Action<Behaviour>)typed.Invoke(null, new object[] { m })!;
+            }
+            catch (Exception e) when (e is ArgumentException or TargetInvocationException) { }
+        }
         var p = Expression.Parameter(typeof(Behaviour), "b");
         Expression call = Expression.Call(Expression.Convert(p, m.DeclaringType!), m);
         return Expression.Lambda<Action<Behaviour>>(call, p).Compile();
@@ -90,6 +130,11 @@ internal sealed class BehaviourTypeInfo
     public static Func<Behaviour, TR>? OpenFunc<TR>(MethodInfo? m)
     {
         if (m is null) return null;
+        if (Typeable(m) && !m.ReturnType.IsValueType && typeof(TR).IsAssignableFrom(m.ReturnType))
+        {
+            try { return (Func<Behaviour, TR>)s_TypedFunc.MakeGenericMethod(m.DeclaringType!, typeof(TR)).Invoke(null, new object[] { m })!; }
+            catch (Exception e) when (e is ArgumentException or TargetInvocationException) { }
+        }
         var p = Expression.Parameter(typeof(Behaviour), "b");
         Expression call = Expression.Call(Expression.Convert(p, m.DeclaringType!), m);
         if (call.Type != typeof(TR)) call = Expression.Convert(call, typeof(TR));

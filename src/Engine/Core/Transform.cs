@@ -14,10 +14,22 @@ public sealed class Transform : Component, System.Collections.IEnumerable
     private Matrix4x4 m_LocalToWorld;
     private Quaternion m_WorldRotation = Quaternion.Identity;
 
-    /// <summary>Bumped on every pose change of this transform or an ancestor; systems compare it to skip work.</summary>
-    public int version { get; private set; }
+    /// <summary>
+    /// Differs from the value last read whenever the pose changed since (this transform's or an ancestor's); systems
+    /// compare it to skip work. Reading it brings the pose up to date, so the next change is seen as one.
+    /// </summary>
+    public int version
+    {
+        get { Refresh(); return m_Version; }
+    }
 
-    /// <summary>Told of every pose change of this transform, so a system keeping a copy of the pose need not poll.</summary>
+    // Starts above a consumer's zero, so a transform never read yet counts as changed.
+    private int m_Version = 1;
+
+    /// <summary>
+    /// Told when the pose changes after it was last brought up to date (read), so a system keeping a copy of the pose
+    /// need not poll; further changes before the next read are not told again.
+    /// </summary>
     internal Action<Transform>? m_OnPoseChanged;
 
     public Transform? parent
@@ -305,10 +317,14 @@ public sealed class Transform : Component, System.Collections.IEnumerable
 
     // ---- cache ------------------------------------------------------------------------------------------
 
+    // A dirty transform's descendants are all dirty too (bringing one up to date brings its ancestors first), and
+    // its version moved on since anyone last read it: a second change before the next read has nothing to tell, so
+    // a bone animated every frame does not walk its subtree again for each channel.
     internal void MarkDirty()
     {
+        if (m_Dirty) return;
         m_Dirty = true;
-        version++;
+        m_Version++;
         m_OnPoseChanged?.Invoke(this);
         for (var i = 0; i < m_Children.Count; i++) m_Children[i].MarkDirty();
     }

@@ -10,7 +10,7 @@ internal sealed class NavMeshPathfinder
     {
         public float G;
         public int Parent;
-        public int Link;     // link index used to reach the span, or -1
+        public int Link;     // link index used to reach the span, else -1 - the direction of the step from the parent
         public int State;    // serial * 2 when opened in this query, + 1 once closed
     }
 
@@ -154,10 +154,7 @@ internal sealed class NavMeshPathfinder
             // itself in the same area was offered from there at no higher cost, so it is not looked at again.
             var p = ns.Parent;
             var pb = p * 8;
-            var from = -1;
-            if (p >= 0 && ns.Link < 0)
-                for (var k = 0; k < 8; k++)
-                    if (nb[pb + k] == s) { from = k; break; }
+            var from = p >= 0 && ns.Link < 0 ? -1 - ns.Link : -1;
             var own = pass[s];
             for (var dir = 0; dir < 8; dir++)
             {
@@ -180,7 +177,7 @@ internal sealed class NavMeshPathfinder
                 no.State = open;
                 no.G = step;
                 no.Parent = s;
-                no.Link = -1;
+                no.Link = -1 - dir;
                 Push(step + minCost * Octile(sx + offX[dir], sz + offZ[dir], gx, gz), o);
             }
             for (var e = linkHead[s]; e >= 0; e = d.m_LinkNext[e])
@@ -215,7 +212,7 @@ internal sealed class NavMeshPathfinder
                 Array.Resize(ref m_ChainLink, n * 2);
             }
             m_Chain[n] = s;
-            m_ChainLink[n] = m_Node[s].Link;
+            m_ChainLink[n] = Math.Max(m_Node[s].Link, -1);
             n++;
             if (s == startSpan) break;
         }

@@ -107,21 +107,20 @@ public sealed class NavMeshPath
     internal Vector3[] m_Corners = new Vector3[16];
     internal int[] m_CornerLink = new int[16];    // link index when the leg corner[i] -> corner[i+1] is a crossing, else -1
     internal int m_Count;
-    private Vector3[]? m_Public;
+    // One array per corner count, kept: agents ask for the corners of paths whose length changes as they walk.
+    private Vector3[]?[] m_Public = new Vector3[]?[17];
 
     public NavMeshPathStatus status { get; internal set; } = NavMeshPathStatus.PathInvalid;
 
-    /// <summary>The corners, copied into an array that is reused while the corner count stays the same.</summary>
+    /// <summary>The corners, copied into an array that is reused whenever the path has this corner count again.</summary>
     public Vector3[] corners
     {
         get
         {
-            if (m_Public is null || m_Public.Length != m_Count)
-            {
-                m_Public = new Vector3[m_Count];
-            }
-            Array.Copy(m_Corners, m_Public, m_Count);
-            return m_Public;
+            if (m_Count >= m_Public.Length) Array.Resize(ref m_Public, m_Count * 2);
+            var a = m_Public[m_Count] ??= new Vector3[m_Count];
+            Array.Copy(m_Corners, a, m_Count);
+            return a;
         }
     }
 

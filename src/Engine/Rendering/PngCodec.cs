@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Runtime.CompilerServices;
 
 namespace Rotmarch.Engine;
 
@@ -23,6 +24,8 @@ public static class PngCodec
         }
     }
 
+    // Textures are decoded once, while a scene loads: the loops per byte run before the runtime would optimise them.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Decode(byte[] data, out int width, out int height, out byte[] rgba, out string error)
     {
         width = height = 0;
@@ -102,6 +105,7 @@ public static class PngCodec
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Unfilter(byte f, byte[] cur, byte[] prev, int bpp)
     {
         for (var i = 0; i < cur.Length; i++)
@@ -120,6 +124,7 @@ public static class PngCodec
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Paeth(int a, int b, int c)
     {
         var p = a + b - c;

@@ -35,6 +35,8 @@ internal struct DrawItem
     /// <summary>Scale (xy) and offset (zw) taking the mesh's second UV set into the lightmap.</summary>
     public Vector4 LightmapScaleOffset;
     public Texture2D? Lightmap;
+    /// <summary>Bit i set when the frame's point light i reaches the renderer's bounds: the others are not passed.</summary>
+    public int LightMask;
 }
 
 /// <summary>A billboard of a particle system.</summary>
@@ -501,6 +503,8 @@ internal sealed class RenderSystem : EngineSystem
                 if (frame.Sun is null || l.intensity > frame.Sun.intensity) frame.Sun = l;
                 continue;
             }
+            // a lamp turned down to nothing (a win light between flashes) would only take a slot from one that lights
+            if (l.intensity <= 0f) continue;
             var reach = MathF.Max(0f, Vector3.Distance(view, l.transform.position) - l.range);
             var at = lights.Count;
             while (at > 0 && m_LightReach[at - 1] > reach) at--;
@@ -510,6 +514,32 @@ internal sealed class RenderSystem : EngineSystem
             for (var i = lights.Count - 1; i > at; i--) m_LightReach[i] = m_LightReach[i - 1];
             m_LightReach[at] = reach;
         }
+        m_LightCount = lights.Count;
+        for (var i = 0; i < m_LightCount; i++)
+        {
+            m_LightPos[i] = lights[i].transform.position;
+            var range = MathF.Max(0.01f, lights[i].range);
+            m_LightRange2[i] = range * range;
+        }
+    }
+
+    private int m_LightCount;
+    private readonly Vector3[] m_LightPos = new Vector3[4];
+    private readonly float[] m_LightRange2 = new float[4];
+
+    /// <summary>The frame's point lights whose sphere meets the box: a lamp in a closed room lights nothing outside it.</summary>
+    private int LightsReaching(in Bounds b)
+    {
+        var mask = 0;
+        var min = b.min;
+        var max = b.max;
+        for (var i = 0; i < m_LightCount; i++)
+        {
+            var p = m_LightPos[i];
+            var d = p - Vector3.Clamp(p, min, max);
+            if (d.LengthSquared() <= m_LightRange2[i]) mask |= 1 << i;
+        }
+        return mask;
     }
 
     private Vector3 ViewPoint()
@@ -609,6 +639,7 @@ internal sealed class RenderSystem : EngineSystem
             var lightmap = LightmapSettings.LightmapOf(r);
             var lmIndex = lightmap is null ? -1 : r.lightmapIndex;
             var lmScaleOffset = r.lightmapScaleOffset;
+            var lightMask = LightsReaching(wb);
             for (var s = 0; s < subs; s++)
             {
                 if (mesh.SubMeshRaw(s).Length == 0) continue;
@@ -617,7 +648,7 @@ internal sealed class RenderSystem : EngineSystem
                 {
                     Renderer = r, Mesh = mesh, SubMesh = s, Material = mat, Queue = mat.renderQueue,
                     Layer = layer, Distance = dist, World = world,
-                    LightmapIndex = lmIndex, LightmapScaleOffset = lmScaleOffset, Lightmap = lightmap,
+                    LightmapIndex = lmIndex, LightmapScaleOffset = lmScaleOffset, Lightmap = lightmap, LightMask = lightMask,
                 });
             }
         }

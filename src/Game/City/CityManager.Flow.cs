@@ -77,6 +77,8 @@ public partial class CityManager
     }
 
     public const string CASINO_CAMERA_OBJECT = "CasinoCamera";
+    public const string CASINO_ROOM_OBJECT = "CasinoRoom";
+    private GameObject? m_CasinoRoom;
 
     public bool guiInitialized => m_LateInitialize == 3;
 
@@ -129,6 +131,7 @@ public partial class CityManager
         else Debug.LogError("CityManager: missing script 'CityCamera' on object 'City'");
         m_Casino = GetComponent<Casino>();
         if (m_Casino is null) Debug.LogError("CityManager: missing script 'Casino' on object 'City'");
+        ShowCasinoRoom(Casino.isVisible);
         if (m_MissionManager is null || m_SiteManager is null) InitManagers();
         m_HudUtility = new CityHudUtility();
         m_HudUtility.InitResolution();
@@ -345,6 +348,15 @@ public partial class CityManager
         }
         SetCameraEnabled(m_CityCameraObject, camera == CameraType.CITY);
         SetCameraEnabled(m_CasinoCameraObject, camera == CameraType.CASINO);
+        ShowCasinoRoom(camera == CameraType.CASINO);
+    }
+
+    // The casino's room lies under the map: hidden by its ground, yet drawn with it. It is there only while the
+    // casino's camera looks at it.
+    private void ShowCasinoRoom(bool on)
+    {
+        if (m_CasinoRoom is null || !m_CasinoRoom) m_CasinoRoom = GameObject.Find(CASINO_ROOM_OBJECT);
+        if (m_CasinoRoom is not null && m_CasinoRoom) m_CasinoRoom.SetActive(on);
     }
 
     private static void SetCameraEnabled(GameObject? holder, bool on)

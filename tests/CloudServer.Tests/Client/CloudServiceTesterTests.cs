@@ -29,8 +29,11 @@ public sealed class CloudServiceTesterTests : EngineRun
 
     private void PressAndWait(CloudServiceTester t, string label, string reply)
     {
+        // an "ok" logged for an earlier button is not this one's reply
+        int before;
+        lock (Log) before = Log.Count;
         t.Buttons.Single(b => b.label == label).press();
-        Assert.True(Pump(() => Logged("CloudServiceTester: " + reply), 5), label + ": " + string.Join(" | ", Log.Select(l => l.text).Where(x => x.Contains("Cloud", StringComparison.Ordinal))));
+        Assert.True(Pump(() => { lock (Log) return Log.Skip(before).Any(l => l.text.Contains("CloudServiceTester: " + reply, StringComparison.Ordinal)); }, 5), label + ": " + string.Join(" | ", Log.Select(l => l.text).Where(x => x.Contains("Cloud", StringComparison.Ordinal))));
     }
 
     [Fact]
