@@ -336,6 +336,8 @@ def graveyard():
         station("BuyUnlockArea", "Objects/BuyStationUnlockArea", [3.6, 0, -7.5], -90),
     ]
     # on the path to the chapel: a barrel for the crowd coming down it, a crate, money by the chapel steps
+    # the gate the player came in by is boarded up from the inside
+    lv.place("GateBarricade", "Objects/Barricade", [0, 0, -23.2])
     lv.place("Barrel0", "Objects/Effects/ExplodableBarrel", [1.4, 0, -2.5])
     lv.place("Crate0", "Objects/Effects/BreakableCrate", [-1.4, 0.35, 3.2], 20)
     lv.place("AwardChapel", "Objects/Effects/AwardMoney", [0, 0, 14])
