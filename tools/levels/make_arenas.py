@@ -340,7 +340,7 @@ def graveyard():
     lv.place("GateBarricade", "Objects/Barricade", [0, 0, -23.2])
     lv.place("Barrel0", "Objects/Effects/ExplodableBarrel", [1.4, 0, -2.5])
     lv.place("Crate0", "Objects/Effects/BreakableCrate", [-1.4, 0.35, 3.2], 20)
-    lv.place("AwardChapel", "Objects/Effects/AwardMoney", [0, 0, 14])
+    lv.place("AwardChapel", "Objects/Effects/AwardMoney", [0, 0.9, 14])
     lv.arena(start, 0, zones, [SHAMBLERS, RUNNERS, VOMITTERS, SMALL_BOSS], [-half, -1, -half], [half, 8, half])
     return lv.build_arena(ambient=[0.2, 0.22, 0.3], sky=[0.1, 0.12, 0.2], fog_end=58, sun_rot=[38, 150, 0],
                           sun_colour="#B4C6FF", sun_intensity=0.5)
@@ -513,7 +513,7 @@ def northpole():
         station("BuyAmmo", "Objects/BuyStationRefillAmmo", [4.5, 0, -8.2], 180),
         station("BuyPowerUp", "Objects/BuyStationPowerUp", [-3.6, 0, 9.0], 180),
     ]
-    lv.place("AwardSleigh", "Objects/Effects/AwardMoney", [0, 0, -8.2])
+    lv.place("AwardSleigh", "Objects/Effects/AwardMoney", [0, 0.9, -8.2])
     lv.arena(start, 0, zones, [SHAMBLERS, RUNNERS, SANTAS], [-half, -1, -half], [half, 8, half])
     return lv.build_arena(ambient=[0.3, 0.33, 0.42], sky=[0.08, 0.1, 0.2], fog_end=75, sun_rot=[30, 200, 0],
                           sun_colour="#C8D8FF", sun_intensity=0.55)
@@ -610,7 +610,7 @@ def subway():
         station("BuyAmmo", "Objects/BuyStationRefillAmmo", [12, 0, -6.8], 0),
         station("BuyPowerUp", "Objects/BuyStationPowerUp", [-7, 0, 6.8], 180),
     ]
-    lv.place("AwardPlatform", "Objects/Effects/AwardMoney", [-9.5, 0, -6.8])
+    lv.place("AwardPlatform", "Objects/Effects/AwardMoney", [-9.5, 0.9, -6.8])
     lv.arena(start, 90, zones, [SHAMBLERS, RUNNERS, VOMITTERS, ARMOURED], [-tunnel, -2, -tz1], [tunnel, 6, tz1])
     return lv.build_arena(ambient=[0.24, 0.25, 0.28], sky=[0.05, 0.05, 0.07], fog_end=45, sun_rot=[70, 10, 0],
                           sun_colour="#8090A8", sun_intensity=0.25)
@@ -723,7 +723,7 @@ def scrapyard():
     lv.place("Barrel0", "Objects/Effects/ExplodableBarrel", [2.5, 0, -4])
     lv.place("Barrel1", "Objects/Effects/ExplodableBarrel", [-3, 0, 6])
     lv.place("Crate0", "Objects/Effects/BreakableCrate", [-2.5, 0.35, -4], 30)
-    lv.place("AwardYard", "Objects/Effects/AwardMoney", [0, 0, -14])
+    lv.place("AwardYard", "Objects/Effects/AwardMoney", [0, 0.9, -14])
     lv.arena(start, 0, zones, [SHAMBLERS, RUNNERS, ATHLETES, BOSS], [-half, -1, -half], [half, 8, half], use_boss=True)
     return lv.build_arena(ambient=[0.3, 0.27, 0.3], sky=[0.36, 0.24, 0.26], fog_end=70, sun_rot=[12, 250, 0],
                           sun_colour="#FFB080", sun_intensity=0.7)

@@ -375,7 +375,8 @@ class Level:
         self.placed = []      # prop templates (content/Objects) set into the level
 
     def place(self, name, template, pos, yaw=0):
-        """A prop template at a world position: explodable barrels, breakable crates, money awards, the mounted gun."""
+        """A prop template at a world position: explodable barrels, breakable crates, money awards, the mounted gun.
+        A briefcase of money floats at waist height: it is picked up by a player who stands below its top."""
         t = {"position": [round(v, 3) for v in pos]}
         if yaw:
             t["rotation"] = [0, yaw, 0]
@@ -611,7 +612,7 @@ def underpass():
     lv.place("Barrel1", "Objects/Effects/ExplodableBarrel", [-4, 0, 66.5])
     lv.place("Crate0", "Objects/Effects/BreakableCrate", [7.6, 0.35, 43.2], 15)
     lv.place("Crate1", "Objects/Effects/BreakableCrate", [2, 0.35, 65.5])
-    lv.place("AwardYard", "Objects/Effects/AwardMoney", [-12, 0, 54])
+    lv.place("AwardYard", "Objects/Effects/AwardMoney", [-12, 0.9, 54])
     # zones: the street, the underpass, the yard
     gz = "Level/_GameZone/"
     # the zones' starts lie on the way through the level: the road's free lane, past the barrier and the pillars
@@ -703,7 +704,7 @@ def ulicka():
     lv.place("Barrel0", "Objects/Effects/ExplodableBarrel", [2.6, 0, 33])
     lv.place("Crate0", "Objects/Effects/BreakableCrate", [-2.7, 0.35, 20])
     lv.place("Crate1", "Objects/Effects/BreakableCrate", [-9.5, 2.75, 48.5], 25)
-    lv.place("AwardCourt", "Objects/Effects/AwardMoney", [-4, 2.4, 66])
+    lv.place("AwardCourt", "Objects/Effects/AwardMoney", [-4, 3.3, 66])
     gz = "Level/_GameZone/"
     lv.zone("Zone0", [-3.5, -1, -2], [3.5, 6, 40], [0, 0, 0], children=[
         spawn_zone("SpawnLane", [[0, 0, 36], [-2.5, 0, 30], [2.5, 0, 26], [0, 0, 38.5]], [0, 0, 0]),
@@ -820,7 +821,7 @@ def mall():
     lv.place("Barrel0", "Objects/Effects/ExplodableBarrel", [-9.5, 0, -12])
     lv.place("Barrel1", "Objects/Effects/ExplodableBarrel", [10, 0, -9])
     lv.place("Crate0", "Objects/Effects/BreakableCrate", [13.8, 0.35, 42], 10)
-    lv.place("AwardShop", "Objects/Effects/AwardMoney", [-13, 0, 26])
+    lv.place("AwardShop", "Objects/Effects/AwardMoney", [-13, 0.9, 26])
     gz = "Level/_GameZone/"
     lv.zone("Zone0", [-20, -1, -20], [20, 6, 1], [0, 0, -17], children=[
         spawn_zone("SpawnParking", [[-17, 0, -18], [17, 0, -18], [-17, 0, -4], [17, 0, -4]], [0, 0, -17]),

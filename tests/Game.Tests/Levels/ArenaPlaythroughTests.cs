@@ -115,10 +115,11 @@ public class ArenaPlaythroughTests : GameCoreTest
             if (state != lastState && state == ArenaDirector.State.WaveFinished) killsAtWaveEnd.Add(arena.m_WaveKilledEnemies);
             if (state != lastState && lastState == ArenaDirector.State.WaveFinishedDelay)
             {
-                // waves 1 and 2 pay the ordinary bags (6), wave 3 ends the cycle of three settings: four times as many
+                // the waves inside the cycle (one per row of settings) pay the ordinary bags (6); the wave that ends
+                // the cycle, four times as many
                 var m = GameplayData.Instance.MoneyPerZombie();
                 rewards.Add(Second);
-                expectedRewards.Add(arena.m_Wave < 3 ? ArenaDirector.FormatText(ArenaDirector.TEXT_REWARD, 6 * m)
+                expectedRewards.Add(arena.m_Wave < arena.m_SpawnSettings!.SpawnSettingsCount() ? ArenaDirector.FormatText(ArenaDirector.TEXT_REWARD, 6 * m)
                     : ArenaDirector.FormatText(ArenaDirector.TEXT_REWARD_FOURFOLD, 24 * m));
             }
             lastState = state;
