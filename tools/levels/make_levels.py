@@ -306,7 +306,8 @@ def camera_effects():
 def effect_managers():
     """What puts blood on the screen and on the ground, hit sparks into the world and blasts onto the camera. Every
     level gets them through managers(), a level written elsewhere through add_effect_managers()."""
-    blood = obj("BloodFX", components=[comp("BloodFXManager", m_BloodOverlayMeshGameObj=res("Effects/BloodOverlay"))])
+    blood = obj("BloodFX", components=[comp("BloodFXManager", m_BloodOverlayMeshGameObj=res("Effects/BloodOverlay"),
+                                            m_Material=res("materials/blood_decals"))])
     combat = obj("CombatEffects", components=[
         comp("CamExplosionFXMgr"), comp("ScreenSpaceLightFXMgr"),
         comp("CombatEffectsManager", **{k: {"Prefab": res("Effects/" + k)} for k in HIT_EFFECTS}),

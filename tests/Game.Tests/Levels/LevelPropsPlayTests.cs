@@ -160,4 +160,37 @@ public class LevelPropsPlayTests : GameCoreTest
         foreach (var kind in kinds)
             Assert.True(manager.m_EnemyData.Any(d => d.m_Type == kind), level + " pools no " + kind);
     }
+    /// <summary>
+    /// The street opened on its own: the player walks into the zombies and dies, the level starts again at its
+    /// checkpoint, and the sky, the fog and the blood overlay are as the level first showed them.
+    /// </summary>
+    [SkippableFact]
+    public void After_a_death_and_the_checkpoint_restart_the_sky_keeps_its_colour()
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        OpenLevel("underpass");
+        var sky = Camera.main!.backgroundColor;
+        var fog = RenderSettings.fogColor;
+        Assert.NotNull(BloodFXManager.Instance);
+        Run.FrameTime = 0.05;
+        var player = new ScriptedPlayer(Step);
+        var agent = ScriptedPlayer.Agent;
+        for (var f = 0; f < 3000 && agent.IsAlive; f++)
+        {
+            var z = ScriptedPlayer.NearestZombie();
+            if (z is not null) player.Aim(z.Position + new Vector3(0f, 1.5f, 0f));
+            ScriptedInput.Current.SetKey(KeyCode.W, z is not null && Vector3.Distance(z.Position, agent.Position) > 1.2f);
+            Step();
+        }
+        player.Release();
+        Assert.False(agent.IsAlive, "no zombie killed the player");
+        // blood on the screen has the level's decal material to be drawn with
+        Assert.NotNull(BloodFXManager.Instance!.m_Material);
+        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner.IsAlive: true } && !Mission.Instance!.MissionIsEnding, 600),
+            "the level did not start again at its checkpoint");
+        Frames(60);
+        Assert.Equal(sky, Camera.main!.backgroundColor);
+        Assert.Equal(fog, RenderSettings.fogColor);
+        Assert.Equal(1f, BloodFXManager.Instance!.m_CurrHealth);
+    }
 }
