@@ -47,6 +47,7 @@ MATERIALS = {
     "tile": ("#D9D4C8", "Diffuse"),
     "tile_dark": ("#4B5360", "Diffuse"),
     "glass": ("#9FC7D8", "Diffuse"),
+    "water": ("#2F6A86", "Diffuse"),
     "car_yellow": ("#C9A227", "Diffuse"),
     "car_white": ("#D8D8D2", "Diffuse"),
     "stripe": ("#E8E0B0", "Diffuse"),
@@ -68,7 +69,8 @@ BOUNCE = {"Body": "BounceSoft", "Fabric": "BounceSoft", "Paper": "BounceSoft", "
 # geometry material: the surface its collider answers to shots with
 SURFACE_OF = {"metal": "Metal", "rust": "Metal", "container_red": "Metal", "container_blue": "Metal",
               "container_green": "Metal", "car_yellow": "Metal", "car_white": "Metal", "wood": "Wood",
-              "tile": "Ceramic", "tile_dark": "Ceramic", "glass": "Glass", "grass": "Fabric"}
+              "tile": "Ceramic", "tile_dark": "Ceramic", "glass": "Glass", "grass": "Fabric",
+              "water": "Water"}
 
 
 def write_materials():
@@ -79,12 +81,15 @@ def write_materials():
 
 
 def resolve(o, parent=""):
-    """References starting with "./" are below the object that holds them; the document wants them from the root."""
+    """References starting with "./" are below the object that holds them ("." is that object); the document wants
+    them from the root."""
     path = (parent + "/" if parent else "") + o["name"]
 
     def fix(v):
         if isinstance(v, dict):
-            if isinstance(v.get("ref"), str) and v["ref"].startswith("./"):
+            if v.get("ref") == ".":
+                v["ref"] = path
+            elif isinstance(v.get("ref"), str) and v["ref"].startswith("./"):
                 v["ref"] = path + v["ref"][1:]
             for x in v.values():
                 fix(x)
@@ -519,6 +524,30 @@ def defence_gameplay(lv, support_name, variant, seconds, text, start_trigger, sp
     ])
 
 
+def damage_versions(name, pos, size, looks, healths, sound):
+    """A pane that shows one look per stage of damage (intact, cracked, gone): shots wear each stage down and the
+    next one comes; the game zone it stands in shows its first look."""
+    kids = []
+    for i, (look, mat) in enumerate(looks):
+        kids.append(obj(look, components=[comp("PrimitiveShape", Shape="Cube", Material=res("materials/level_" + mat))],
+                        scale=size))
+    versions = [{"GameObjects": [r("./" + look)], "MaxHealth": health, "Audio": res(sound)}
+                for (look, _), health in zip(looks, healths)]
+    return obj(name, pos, [
+        comp("BoxCollider", size=size, sharedMaterial=res("physics/Glass")), comp("HitZone"),
+        comp("AudioSource", playOnAwake=False, spatialBlend=1), comp("DamageVersions", Versions=versions)],
+        children=kids)
+
+
+def destroy_object(name, pos, size, mat, sound):
+    """A small prop that is gone (drawn no more, in nobody's way) once shot: a jar, a bottle."""
+    return obj(name, pos, [
+        comp("PrimitiveShape", Shape="Cylinder", Material=res("materials/level_" + mat)),
+        comp("BoxCollider", size=[1, 2, 1], sharedMaterial=res("physics/Glass")),
+        comp("AudioSource", clip=res(sound), playOnAwake=False, spatialBlend=1),
+        comp("DestroyObject", Health=6, Sound=r(".", "AudioSource"))], scale=size)
+
+
 def boss_action(support_path, point_path):
     """SpawnBoss takes the spawn point's object as its parameter."""
     a = act(support_path, "GameFlowSupport", "SpawnBoss")
@@ -681,6 +710,8 @@ def ulicka():
     g.box("CourtWallS", [-13, 0, 45.5], [-3.5, 9, 46], "plaster")
     g.box("CourtWallS", [3.5, 0, 45.5], [13, 9, 46], "plaster")
     g.cylinder("Fountain", [0, 2.4, 58], 1.8, 0.7, "concrete")
+    # the basin's water answers shots with splashes and swallows grenades
+    g.cylinder("FountainWater", [0, 3.1, 58], 1.55, 0.04, "water")
     g.cylinder("FountainPillar", [0, 3.1, 58], 0.25, 1.4, "concrete", collider=False)
     g.sphere("FountainTop", [0, 4.6, 58], 0.35, "lamp_cold")
     lv.lights.append(light("FountainLight", [0, 4.2, 58], "#BFE4FF", 12, 1.2))
@@ -797,6 +828,9 @@ def mall():
     # the defended spot: the pharmacy counter in the middle of the hall, sandbags around it
     g.box("Counter", [-3, 0, 12], [3, 1.1, 14], "wood")
     g.box("CounterTop", [-3.1, 1.1, 11.9], [3.1, 1.2, 14.1], "tile_dark", collider=False)
+    lv.extra.append(obj("CounterJars", children=[
+        destroy_object("Jar%d" % i, [x, 1.29, 13.2], [0.16, 0.09, 0.16], mat, "sounds/impacts/Glass")
+        for i, (x, mat) in enumerate(((-2.2, "glass"), (-1.6, "neon_green"), (1.8, "glass"), (2.3, "target")))]))
     for x in (-4.5, 4.5):
         g.block("Sandbags", [x, 0.4, 10], [2.2, 0.8, 0.8], "concrete_dark")
     g.cylinder("Kiosk", [-9, 0, 20], 1.4, 2.6, "container_red")
@@ -826,6 +860,11 @@ def mall():
     gz = "Level/_GameZone/"
     lv.zone("Zone0", [-20, -1, -20], [20, 6, 1], [0, 0, -17], children=[
         spawn_zone("SpawnParking", [[-17, 0, -18], [17, 0, -18], [-17, 0, -4], [17, 0, -4]], [0, 0, -17]),
+        # the van's rear window cracks, then goes; the level script shows its first look as the player arrives
+        trigger("ParkingTrigger", [0, 1, -17], [8, 3, 5]),
+        damage_versions("VanRearWindow", [6, 1.65, -12.64], [1.5, 0.7, 0.05],
+                        [("Intact", "glass"), ("Cracked", "tile_dark"), ("Broken", "concrete_dark")], [15, 25, 1],
+                        "sounds/impacts/Glass"),
     ])
     lv.zone("Zone1", [-20, -1, 1], [20, 8, 40], [0, 0, 4], children=[
         trigger("CounterTrigger", [0, 1, 9], [10, 3, 2]),
@@ -835,6 +874,7 @@ def mall():
                                  [16.5, 0, 44]], [0, 0, 4]),
     ])
     lv.script.wire(gz + "Zone1/HallDoorTrigger", "Trigger", "On Enter", act(gz + "Zone1/StoreDoor", "Door", "Open"))
+    lv.script.wire(gz + "Zone0/ParkingTrigger", "Trigger", "On Enter", act(gz + "Zone0/VanRearWindow", "DamageVersions", "Enable"))
     spawn = [gz + "Zone0/SpawnParking"]
     defence = defence_gameplay(lv, "TimeDefense", "GamePlay2_def", 90, 3000720, gz + "Zone1/CounterTrigger",
                                [gz + "Zone1/SpawnHall"], spawn_settings([MIXED, MIXED, ELITE], use_boss=True),

@@ -88,6 +88,55 @@ public class LevelPropsPlayTests : GameCoreTest
         Assert.DoesNotContain(Log, l => l.StartsWith("Error:", StringComparison.Ordinal) && l.Contains("ExplosionCache", StringComparison.Ordinal));
     }
 
+    /// <summary>The van in the mall's car park: its rear window cracks under the player's shots, then goes.</summary>
+    [SkippableFact]
+    public void The_van_window_the_player_shoots_cracks_then_goes()
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        StartMission("mall", E_MissionType.TimeDefense, "GamePlay2_def");
+        var window = EngineObject.FindObjectsOfType<DamageVersions>().Single(v => v.name == "VanRearWindow");
+        GameObject Look(string name) => window.transform.Find(name)!.gameObject;
+        Assert.True(StepUntil(() => Look("Intact").activeInHierarchy, 60), "the window is not there as the player arrives");
+        Assert.False(Look("Cracked").activeInHierarchy);
+        var player = new ScriptedPlayer(Step);
+        var target = window.transform.position;
+        var seen = new List<string>();
+        for (var f = 0; f < 900 && window.CurrentVersion < 2; f++)
+        {
+            var off = player.Aim(target);
+            ScriptedInput.Current.SetMouseButton(0, off < 1.5f && f % 2 == 0);
+            Step();
+            foreach (var look in new[] { "Intact", "Cracked", "Broken" })
+                if (Look(look).activeInHierarchy && (seen.Count == 0 || seen[^1] != look)) seen.Add(look);
+        }
+        player.Release();
+        Assert.Equal(new[] { "Intact", "Cracked", "Broken" }, seen);
+    }
+
+    /// <summary>The old-town lane's crate: the player shoots it, it falls to splinters and no longer stands in the way.</summary>
+    [SkippableFact]
+    public void A_crate_the_player_shoots_in_the_lane_breaks_and_stops_blocking()
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        StartMission("ulicka_01", E_MissionType.KillZombies, "GamePlay1_kill");
+        var crate = EngineObject.FindObjectsOfType<HitObject>().Single(c => c.name == "Crate0");
+        var box = crate.GetComponent<BoxCollider>()!;
+        Assert.True(box.enabled);
+        var target = crate.transform.position;
+        var player = new ScriptedPlayer(Step);
+        for (var f = 0; f < 600 && crate.IsActive; f++)
+        {
+            var off = player.Aim(target);
+            ScriptedInput.Current.SetMouseButton(0, off < 2f && f % 2 == 0);
+            Step();
+        }
+        player.Release();
+        Assert.False(crate.IsActive, "the crate took the shots and stood");
+        Frames(30);
+        Assert.False(box.enabled, "the broken crate still blocks");
+        Assert.True(crate.transform.localScale.Y < 0.1f, "the crate did not fall apart");
+    }
+
     /// <summary>The mall's briefcase of money by the shop fronts: the player walks up and looks at it, it pays and says so.</summary>
     [SkippableFact]
     public void A_briefcase_in_the_mall_hall_pays_the_player_who_walks_up_to_it()
@@ -175,15 +224,20 @@ public class LevelPropsPlayTests : GameCoreTest
         Run.FrameTime = 0.05;
         var player = new ScriptedPlayer(Step);
         var agent = ScriptedPlayer.Agent;
+        var source = agent.GetComponent<AudioSource>()!;
+        var heartbeat = false;
         for (var f = 0; f < 3000 && agent.IsAlive; f++)
         {
             var z = ScriptedPlayer.NearestZombie();
             if (z is not null) player.Aim(z.Position + new Vector3(0f, 1.5f, 0f));
             ScriptedInput.Current.SetKey(KeyCode.W, z is not null && Vector3.Distance(z.Position, agent.Position) > 1.2f);
             Step();
+            heartbeat |= agent.IsAlive && source.isPlaying && source.clip?.name == "LowHealthLoop";
         }
         player.Release();
         Assert.False(agent.IsAlive, "no zombie killed the player");
+        // on the way down, the player's low health beats in the ears
+        Assert.True(heartbeat, "no heartbeat at low health");
         // blood on the screen has the level's decal material to be drawn with
         Assert.NotNull(BloodFXManager.Instance!.m_Material);
         Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner.IsAlive: true } && !Mission.Instance!.MissionIsEnding, 600),
