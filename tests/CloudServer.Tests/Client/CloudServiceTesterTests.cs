@@ -27,10 +27,22 @@ public sealed class CloudServiceTesterTests : EngineRun
         m_Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
+    private List<string> Replies()
+    {
+        lock (Log) return Log.Select(l => l.text).Where(x => x.StartsWith("CloudServiceTester: ", StringComparison.Ordinal)).ToList();
+    }
+
+    /// <summary>
+    /// Presses the button and waits for its own reply line: an earlier command's "ok" must not stand for this one's,
+    /// or the next command goes out before this one is answered.
+    /// </summary>
     private void PressAndWait(CloudServiceTester t, string label, string reply)
     {
+        var before = Replies().Count;
         t.Buttons.Single(b => b.label == label).press();
-        Assert.True(Pump(() => Logged("CloudServiceTester: " + reply), 5), label + ": " + string.Join(" | ", Log.Select(l => l.text).Where(x => x.Contains("Cloud", StringComparison.Ordinal))));
+        Assert.True(Pump(() => Replies().Count > before), label + ": no reply");
+        var own = Replies()[before];
+        Assert.True(own.Contains("CloudServiceTester: " + reply, StringComparison.Ordinal), label + ": " + string.Join(" | ", Replies()));
     }
 
     [Fact]
