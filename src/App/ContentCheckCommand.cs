@@ -12,6 +12,7 @@ public static class ContentCheckCommand
         HeadlessHost.Start(options);
         Boot.Start(null);
         var problems = Rotmarch.Engine.Content.ContentCheck.Run(Application.dataPath);
+        problems.AddRange(Rotmarch.Game.Core.LevelContentCheck.Run(Application.dataPath));
         EngineLoop.Shutdown();
         foreach (var p in problems) Console.WriteLine(p);
         Console.WriteLine(problems.Count == 0 ? "content: no problems" : "content: " + problems.Count + " problem(s)");

@@ -619,6 +619,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             ShaderKind.Dissolve => 1,
             ShaderKind.Character when p.Y >= 0.5f || IsFirstPersonName(mat.shader.name) => 2,
+            ShaderKind.Overlay when IsScreenDecalName(mat.shader.name) => 4,
             ShaderKind.Overlay => 3,
             _ => 0,
         };
@@ -641,11 +642,17 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             case 2:
                 Raylib.SetShaderValue(m_Shader, m_LocProj, E.Shader.GetGlobalVector("_ProjParams"), ShaderUniformDataType.Vec4);
                 break;
+            case 4:
+                // the decals age on their manager's clock, not on level time
+                Raylib.SetShaderValue(m_Shader, m_LocProj, new Vector4(0f, 0f, 0f, mat.GetFloat("_UsrTime")), ShaderUniformDataType.Vec4);
+                break;
             default:
                 Raylib.SetShaderValue(m_Shader, m_LocParams, p, ShaderUniformDataType.Vec4);
                 break;
         }
     }
+
+    private static bool IsScreenDecalName(string name) => name.Contains("screendecal", StringComparison.OrdinalIgnoreCase);
 
     private static bool IsFirstPersonName(string name) =>
         name.Contains("fpv", StringComparison.OrdinalIgnoreCase) || name.Contains("firstperson", StringComparison.OrdinalIgnoreCase);

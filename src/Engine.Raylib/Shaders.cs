@@ -55,6 +55,18 @@ internal static class Shaders
                 if (projParams.x > 0.0) gl_Position.xy *= projParams.x;
                 gl_Position.z = gl_Position.z * 0.05 - 0.95 * gl_Position.w;
             }
+            else if (mode == 4)
+            {
+                // screen decals: x and y are already screen coordinates (-1..1), z the negated spawn time; the
+                // second uv holds the life and, on a drop's upper corners, -1, so a drop runs down as it ages
+                int k = gl_VertexID % 4;
+                vec2 corner = vec2(k == 1 || k == 2 ? 1.0 : 0.0, k >= 2 ? 1.0 : 0.0);
+                float age = max(projParams.w + vertexPosition.z, 0.0);
+                vec2 at = vertexPosition.xy;
+                if (vertexTexCoord2.y < 0.0) at.y -= min(age * 0.12, 0.3);
+                fragLocal = vec3(corner, age / max(vertexTexCoord2.x, 0.001));
+                gl_Position = vec4(at, 0.0, 1.0);
+            }
         }
         """;
 
@@ -97,6 +109,17 @@ internal static class Shaders
                 if (n < p) discard;
                 if (p > 0.0 && n < p + 0.06) c.rgb = mix(c.rgb, fxColor.rgb, 0.85);
             }
+            else if (mode == 4)
+            {
+                // a round splat with a ragged rim, fading over the last part of its life
+                vec2 q = fragLocal.xy * 2.0 - 1.0;
+                float a = atan(q.y, q.x);
+                float rim = 0.78 + 0.12 * sin(a * 5.0 + fragUv.x * 40.0) + 0.06 * sin(a * 11.0 + fragUv.y * 23.0);
+                float body = 1.0 - smoothstep(rim - 0.12, rim, length(q));
+                float life = clamp(fragLocal.z, 0.0, 1.0);
+                c = vec4(fragColor.rgb, fragColor.a * body * (1.0 - smoothstep(0.6, 1.0, life)));
+                if (c.a <= 0.003) discard;
+            }
             else if (mode == 3)
             {
                 // screen overlay: shows as the strength input falls below its resting 0.8, pulsing at the given rate
@@ -118,7 +141,7 @@ internal static class Shaders
                 }
                 c.rgb *= light;
             }
-            if (fogParams.x > 0.0)
+            if (fogParams.x > 0.0 && mode != 4)
             {
                 float dist = length(fragWorld - cameraPos);
                 float f = fogParams.x == 1.0 ? clamp((fogParams.z - dist) / max(fogParams.z - fogParams.y, 0.0001), 0.0, 1.0)

@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
-"""Writes the level props of content/Objects/Effects: an explodable barrel with debris, a breakable crate, a carried
-crate with its source and goal, a money award and a mounted gun. Run from the repository root."""
+"""Writes the level props of content/Objects/Effects: an explodable barrel with debris, a breakable crate with its
+break clip (content/clips/objects/crate_break.json), a carried crate with its source and goal, a money award and a
+mounted gun. Run from the repository root."""
 import json
 import os
 
@@ -73,10 +74,26 @@ def crate():
     return obj("BreakableCrate", [
         shape("Cube", "#9A6A3A"),
         comp("BoxCollider"),
-        comp("HitObject", Health=5, Sounds=[{"Audio": ref("BreakableCrate/Crash"), "Delay": 0, "Life": 1}]),
+        comp("Rotmarch.Engine.Animation", playAutomatically=False, clips=[{"resource": "clips/objects/" + CRATE_BREAK}]),
+        comp("HitObject", Health=5, AnimBreak={"resource": "clips/objects/" + CRATE_BREAK},
+             Sounds=[{"Audio": ref("BreakableCrate/Crash"), "Delay": 0, "Life": 1}]),
     ], [
         obj("Crash", [comp("AudioSource", clip=sound("impacts/Wood"), playOnAwake=False, spatialBlend=1)]),
     ], position=[0, 0.35, 0], scale=[0.7, 0.7, 0.7])
+
+
+CRATE_BREAK = "crate_break"
+
+
+def crate_break_clip():
+    """The crate gives way: it bulges, then falls to splinters; its collider goes at once, so it stops blocking.
+    Only the scale is keyed, so the crate breaks where the level put it."""
+    return {"name": CRATE_BREAK, "wrapMode": "ClampForever", "frameRate": 30, "length": 0.35, "curves": [
+        {"path": "", "property": "localScale", "interpolation": "smooth",
+         "keys": [[0, 0.7, 0.7, 0.7], [0.08, 0.82, 0.55, 0.82], [0.35, 0.02, 0.02, 0.02]]},
+        {"path": "", "component": "BoxCollider", "property": "enabled", "interpolation": "constant",
+         "keys": [[0, 0], [0.35, 0]]},
+    ]}
 
 
 def volume(name, at, children):
@@ -135,6 +152,9 @@ def write(name, root):
 if __name__ == "__main__":
     write("ExplodableBarrel", barrel())
     write("BreakableCrate", crate())
+    with open(os.path.join("content", "clips", "objects", CRATE_BREAK + ".json"), "w", encoding="utf-8", newline="\n") as f:
+        json.dump(crate_break_clip(), f, indent=2)
+        f.write("\n")
     write("CarryCrate", carried())
     write("AwardMoney", award())
     write("MountedGun", mounted_gun())

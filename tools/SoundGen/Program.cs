@@ -20,7 +20,7 @@ public static class Program
                 return 2;
             }
         }
-        foreach (var (path, make) in Sounds.All.Concat(CombatSounds.All).Concat(WeaponSounds.All).Concat(ZombieVoices.All).Concat(AgentSounds.All).Concat(GadgetSounds.All).Concat(ObjectSounds.All).Concat(PropSounds.All).Concat(CasinoSounds.All).Concat(RadioVoices.All))
+        foreach (var (path, make) in Sounds.All.Concat(CombatSounds.All).Concat(WeaponSounds.All).Concat(ZombieVoices.All).Concat(AgentSounds.All).Concat(GadgetSounds.All).Concat(ObjectSounds.All).Concat(PropSounds.All).Concat(CasinoSounds.All).Concat(RadioVoices.All).Concat(PlayerSounds.All))
         {
             var samples = make();
             var file = Path.Combine(content, path.Replace('/', Path.DirectorySeparatorChar) + ".wav");

@@ -76,8 +76,9 @@ def combat_info(height):
 def arena_score():
     # under the money, clear of the objective's lasting copy on the left
     return group(sprite("Arena", (422, 42), (84, 20), "Panel", visible=False), [
-        label("ArenaTitle", (386, 42), "SCORE", scale=0.3, anchor=3, colour=PALE),
-        label("Score", (458, 42), "0", scale=0.46, anchor=5, colour=GOLD),
+        # hidden with their panel when a mission's HUD shows; the arena shows all three
+        label("ArenaTitle", (386, 42), "SCORE", scale=0.3, anchor=3, colour=PALE, visible=False),
+        label("Score", (458, 42), "0", scale=0.46, anchor=5, colour=GOLD, visible=False),
     ])
 
 

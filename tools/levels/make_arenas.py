@@ -67,9 +67,17 @@ ml.SURFACE_OF.update({"iron": "Metal", "bark": "Wood", "leaves_dark": "Fabric", 
 N = "None"
 SHAMBLERS = ["Medium", "VeryHigh", N, N, N, N, N, N, N, N]
 RUNNERS = ["Low", "High", "Medium", N, N, N, N, N, N, N]
-BRUTES = [N, "High", "High", "Low", "Low", N, N, N, N, N]
 # the north pole's last row brings the dead Santa along
 SANTAS = [N, "High", "High", "Low", N, N, N, N, N, "Low"]
+# A mission pools five zombie templates: the three common kinds take one each, so an arena brings at most two kinds
+# of a single template (berserker, vomitter, swat, the bosses, the athlete). Each arena has its pair, over a fourth
+# wave once the first three are held: the graveyard its vomitters and the small boss, the subway vomitters and the
+# armoured, the scrapyard athletes and the big boss, the north pole berserkers and the dead Santa.
+VOMITTERS = [N, "High", "High", N, "Low", N, N, N, N, N]
+SMALL_BOSS = [N, "High", "High", N, "Low", N, N, "Low", N, N]
+ARMOURED = [N, "High", "High", N, "Low", "Low", N, N, N, N]
+ATHLETES = [N, "High", "High", N, N, N, N, N, "Low", N]
+BOSS = [N, "High", "Medium", N, N, N, "Low", N, "Low", N]
 
 
 def write_materials():
@@ -102,14 +110,14 @@ class Arena(ml.Level):
         super().__init__(name)
         self.stations = []
 
-    def arena(self, start, start_yaw, spawn_zones, rows, zone_lo, zone_hi):
+    def arena(self, start, start_yaw, spawn_zones, rows, zone_lo, zone_hi, use_boss=False):
         """The one game zone, the start trigger that opens every spawn zone, and the wave director."""
         gz = "Level/_GameZone/"
         self.zone("Zone0", zone_lo, zone_hi, start, yaw=start_yaw, children=[
             trigger("StartTrigger", [start[0], start[1] + 1, start[2]], [6, 3, 6])] + spawn_zones)
         self.script.wire(gz + "Zone0/StartTrigger", "Trigger", "On Enter",
                          *[act(gz + "Zone0/" + z["name"], "SpawnZone", "Enable") for z in spawn_zones])
-        self.gameplays.append(obj("Arena", components=[comp("ArenaDirector", ENEMIES_IN_WAVE=25), spawn_settings(rows)],
+        self.gameplays.append(obj("Arena", components=[comp("ArenaDirector", ENEMIES_IN_WAVE=25), spawn_settings(rows, use_boss)],
                                   children=self.stations))
 
     def build_arena(self, **kw):
@@ -325,8 +333,15 @@ def graveyard():
         station("BuyHealth", "Objects/BuyStationRestoreHealth", [-3.6, 0, 8.3], 180),
         station("BuyAmmo", "Objects/BuyStationRefillAmmo", [3.6, 0, 8.3], 180),
         station("BuyPowerUp", "Objects/BuyStationPowerUp", [-3.6, 0, -7.5], 90),
+        station("BuyUnlockArea", "Objects/BuyStationUnlockArea", [3.6, 0, -7.5], -90),
     ]
-    lv.arena(start, 0, zones, [SHAMBLERS, RUNNERS, BRUTES], [-half, -1, -half], [half, 8, half])
+    # on the path to the chapel: a barrel for the crowd coming down it, a crate, money by the chapel steps
+    # the gate the player came in by is boarded up from the inside
+    lv.place("GateBarricade", "Objects/Barricade", [0, 0, -23.2])
+    lv.place("Barrel0", "Objects/Effects/ExplodableBarrel", [1.4, 0, -2.5])
+    lv.place("Crate0", "Objects/Effects/BreakableCrate", [-1.4, 0.35, 3.2], 20)
+    lv.place("AwardChapel", "Objects/Effects/AwardMoney", [0, 0.9, 14])
+    lv.arena(start, 0, zones, [SHAMBLERS, RUNNERS, VOMITTERS, SMALL_BOSS], [-half, -1, -half], [half, 8, half])
     return lv.build_arena(ambient=[0.2, 0.22, 0.3], sky=[0.1, 0.12, 0.2], fog_end=58, sun_rot=[38, 150, 0],
                           sun_colour="#B4C6FF", sun_intensity=0.5)
 
@@ -498,6 +513,7 @@ def northpole():
         station("BuyAmmo", "Objects/BuyStationRefillAmmo", [4.5, 0, -8.2], 180),
         station("BuyPowerUp", "Objects/BuyStationPowerUp", [-3.6, 0, 9.0], 180),
     ]
+    lv.place("AwardSleigh", "Objects/Effects/AwardMoney", [0, 0.9, -8.2])
     lv.arena(start, 0, zones, [SHAMBLERS, RUNNERS, SANTAS], [-half, -1, -half], [half, 8, half])
     return lv.build_arena(ambient=[0.3, 0.33, 0.42], sky=[0.08, 0.1, 0.2], fog_end=75, sun_rot=[30, 200, 0],
                           sun_colour="#C8D8FF", sun_intensity=0.55)
@@ -594,7 +610,8 @@ def subway():
         station("BuyAmmo", "Objects/BuyStationRefillAmmo", [12, 0, -6.8], 0),
         station("BuyPowerUp", "Objects/BuyStationPowerUp", [-7, 0, 6.8], 180),
     ]
-    lv.arena(start, 90, zones, [SHAMBLERS, RUNNERS, BRUTES], [-tunnel, -2, -tz1], [tunnel, 6, tz1])
+    lv.place("AwardPlatform", "Objects/Effects/AwardMoney", [-9.5, 0.9, -6.8])
+    lv.arena(start, 90, zones, [SHAMBLERS, RUNNERS, VOMITTERS, ARMOURED], [-tunnel, -2, -tz1], [tunnel, 6, tz1])
     return lv.build_arena(ambient=[0.24, 0.25, 0.28], sky=[0.05, 0.05, 0.07], fog_end=45, sun_rot=[70, 10, 0],
                           sun_colour="#8090A8", sun_intensity=0.25)
 
@@ -703,7 +720,11 @@ def scrapyard():
         station("BuyAmmo", "Objects/BuyStationRefillAmmo", [4.5, 0, -9.0], 180),
         station("BuyPowerUp", "Objects/BuyStationPowerUp", [0.0, 0, 2.0], 180),
     ]
-    lv.arena(start, 0, zones, [SHAMBLERS, RUNNERS, BRUTES], [-half, -1, -half], [half, 8, half])
+    lv.place("Barrel0", "Objects/Effects/ExplodableBarrel", [2.5, 0, -4])
+    lv.place("Barrel1", "Objects/Effects/ExplodableBarrel", [-3, 0, 6])
+    lv.place("Crate0", "Objects/Effects/BreakableCrate", [-2.5, 0.35, -4], 30)
+    lv.place("AwardYard", "Objects/Effects/AwardMoney", [0, 0.9, -14])
+    lv.arena(start, 0, zones, [SHAMBLERS, RUNNERS, ATHLETES, BOSS], [-half, -1, -half], [half, 8, half], use_boss=True)
     return lv.build_arena(ambient=[0.3, 0.27, 0.3], sky=[0.36, 0.24, 0.26], fog_end=70, sun_rot=[12, 250, 0],
                           sun_colour="#FFB080", sun_intensity=0.7)
 

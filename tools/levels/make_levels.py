@@ -47,6 +47,7 @@ MATERIALS = {
     "tile": ("#D9D4C8", "Diffuse"),
     "tile_dark": ("#4B5360", "Diffuse"),
     "glass": ("#9FC7D8", "Diffuse"),
+    "water": ("#2F6A86", "Diffuse"),
     "car_yellow": ("#C9A227", "Diffuse"),
     "car_white": ("#D8D8D2", "Diffuse"),
     "stripe": ("#E8E0B0", "Diffuse"),
@@ -68,7 +69,8 @@ BOUNCE = {"Body": "BounceSoft", "Fabric": "BounceSoft", "Paper": "BounceSoft", "
 # geometry material: the surface its collider answers to shots with
 SURFACE_OF = {"metal": "Metal", "rust": "Metal", "container_red": "Metal", "container_blue": "Metal",
               "container_green": "Metal", "car_yellow": "Metal", "car_white": "Metal", "wood": "Wood",
-              "tile": "Ceramic", "tile_dark": "Ceramic", "glass": "Glass", "grass": "Fabric"}
+              "tile": "Ceramic", "tile_dark": "Ceramic", "glass": "Glass", "grass": "Fabric",
+              "water": "Water"}
 
 
 def write_materials():
@@ -79,12 +81,15 @@ def write_materials():
 
 
 def resolve(o, parent=""):
-    """References starting with "./" are below the object that holds them; the document wants them from the root."""
+    """References starting with "./" are below the object that holds them ("." is that object); the document wants
+    them from the root."""
     path = (parent + "/" if parent else "") + o["name"]
 
     def fix(v):
         if isinstance(v, dict):
-            if isinstance(v.get("ref"), str) and v["ref"].startswith("./"):
+            if v.get("ref") == ".":
+                v["ref"] = path
+            elif isinstance(v.get("ref"), str) and v["ref"].startswith("./"):
                 v["ref"] = path + v["ref"][1:]
             for x in v.values():
                 fix(x)
@@ -288,11 +293,49 @@ def managers(sky):
         comp("Camera", fieldOfView=65, nearClipPlane=0.1, farClipPlane=200, clearFlags="SolidColor",
              backgroundColor=sky),
         comp("GameCamera", CameraWorld=r("GameCamera", "Camera"), CameraFPV=r("GameCamera/CameraFPV", "Camera")),
-    ], children=[
+    ] + camera_effects(), children=[
         obj("CameraFPV", components=[comp("Camera", fieldOfView=55, nearClipPlane=0.02, depth=1)]),
         obj("AudioListener", components=[comp("AudioListener"), comp("AudioListenerBehaviour")]),
     ], tag="MainCamera")
-    return [levels, semantic, camera]
+    return [levels, semantic, camera] + effect_managers()
+
+
+HIT_EFFECTS = ("PlayerHit", "HumanHit", "DefaultHit", "MetalHit", "WaterHit", "PlasmaGunHit", "MongoGunHit")
+
+
+def camera_effects():
+    """The camera's shock-wave, slow-time and glow effects: off until a blast, slow motion or a flash turns them on."""
+    return [dict(comp(t), enabled=False) for t in ("ZKExplosionPostFX", "ZKSlowTimeFX", "ZKScreenSpaceVertexGridFX")]
+
+
+def effect_managers():
+    """What puts blood on the screen and on the ground, hit sparks into the world and blasts onto the camera. Every
+    level gets them through managers(), a level written elsewhere through add_effect_managers()."""
+    blood = obj("BloodFX", components=[comp("BloodFXManager", m_BloodOverlayMeshGameObj=res("Effects/BloodOverlay"),
+                                            m_Material=res("materials/blood_decals"))])
+    combat = obj("CombatEffects", components=[
+        comp("CamExplosionFXMgr"), comp("ScreenSpaceLightFXMgr"),
+        comp("CombatEffectsManager", **{k: {"Prefab": res("Effects/" + k)} for k in HIT_EFFECTS}),
+        comp("SpriteManager", plane="XZ"), comp("SpriteEffectsManager")])
+    return [blood, combat]
+
+
+def add_effect_managers(doc):
+    """Gives a scene document written by another generator the effect managers and camera effects of a level,
+    replacing earlier copies and keeping everything else."""
+    names = {o["name"] for o in effect_managers()}
+    doc["objects"] = [o for o in doc["objects"] if o["name"] not in names] + effect_managers()
+    camera = next((o for o in doc["objects"] if o["name"] == "GameCamera"), None)
+    if camera is not None:
+        own = {c["type"] for c in camera_effects()}
+        camera["components"] = [c for c in camera["components"] if c["type"] not in own] + camera_effects()
+    return doc
+
+
+# Every blast a level can see: the player's grenades, launcher, mines, mortar and turret (any of which the player may
+# bring), the explodable props, and the spit of the vomiting kinds and bosses. The content check holds each level's
+# cache against what its kinds, weapons, items and props name.
+EXPLOSIONS = (("ExplosionGrenade", 3), ("ExplosionSmall", 3), ("ExplosionVomit", 2))
 
 
 def mission_component(zones, events):
@@ -300,17 +343,16 @@ def mission_component(zones, events):
         comp("Mission", GameZones=[r("Level/_GameZone/%s" % z, "GameZone") for z in zones],
              ExplosionCache={
                  "WaterExplosion": {"m_Prefab": res("Explosions/ExplosionWater"), "m_InitialCacheSize": 1},
-                 "Definition": [
-                     {"m_Prefab": res("Explosions/ExplosionGrenade"), "m_InitialCacheSize": 3},
-                     {"m_Prefab": res("Explosions/ExplosionSmall"), "m_InitialCacheSize": 3},
-                 ]}),
+                 "Definition": [{"m_Prefab": res("Explosions/" + name), "m_InitialCacheSize": n}
+                                for name, n in EXPLOSIONS]}),
         comp("AudioSource", playOnAwake=False),
         comp("GameBlackboard", _GameEvents={"_Names": events + ["RESET"], "_States": ["False"] * (len(events) + 1)}),
     ]
 
 
-def spawn_settings(rows):
-    return comp("SpawnSettings", useBoss=False, settings=[{"probability": row} for row in rows])
+def spawn_settings(rows, use_boss=False):
+    """use_boss pools the boss kind for a level script's SpawnBoss, which brings it only to players of its rank."""
+    return comp("SpawnSettings", useBoss=use_boss, settings=[{"probability": row} for row in rows])
 
 
 # Spawn shares per zombie kind, in the spawn table's order: Walker, Normal_Zombie, Fast_Zombie, Berserker, Vomitter,
@@ -319,6 +361,9 @@ N = "None"
 EASY = ["Medium", "VeryHigh", N, N, N, N, N, N, N, N]
 MIXED = ["Low", "High", "Medium", N, N, N, N, N, N, N]
 HARD = ["Low", "High", "High", "Low", N, N, N, N, N, N]
+# the close-to-success row of the longer missions: the armoured and the athletic kinds join once the player's rank
+# brings them (a new player meets neither)
+ELITE = ["Low", "High", "High", "Low", "Low", "Low", N, N, "Low", N]
 
 
 class Level:
@@ -333,6 +378,15 @@ class Level:
         self.pickups = []     # auto-collect zones
         self.events = []
         self.extra = []
+        self.placed = []      # prop templates (content/Objects) set into the level
+
+    def place(self, name, template, pos, yaw=0):
+        """A prop template at a world position: explodable barrels, breakable crates, money awards, the mounted gun.
+        A briefcase of money floats at waist height: it is picked up by a player who stands below its top."""
+        t = {"position": [round(v, 3) for v in pos]}
+        if yaw:
+            t["rotation"] = [0, yaw, 0]
+        self.placed.append({"name": name, "template": template, "transform": t})
 
     def zone(self, name, lo, hi, start, yaw=0, children=None):
         """A game zone (a checkpoint: entering its volume saves) at the world's origin, so everything under it is
@@ -357,7 +411,7 @@ class Level:
             obj("Props", children=self.g.props),
             obj("Lights", children=[sun(sun_rot, sun_colour, sun_intensity)] + self.lights),
             obj("PickupZones", children=self.pickups),
-        ] + self.extra, components=[comp("LevelLighting", Ambient=ambient, Fog=True, FogColor=sky, FogStart=12,
+        ] + ([obj("Objects", children=self.placed)] if self.placed else []) + self.extra, components=[comp("LevelLighting", Ambient=ambient, Fog=True, FogColor=sky, FogStart=12,
                                          FogEnd=fog_end)])
         resolve(level)
         game = obj("Game", components=[comp("Game", StandaloneMission=True, MissionType=standalone[0],
@@ -430,7 +484,11 @@ def carry_gameplay(lv, support_name, variant, start_trigger, spawn_zones, carrie
                                                    Material=res("materials/level_target"))], scale=[1.4, 0.05, 1.4])
         delivered = obj("Box", [0, 0.35, 0], [comp("PrimitiveShape", Shape="Cube",
                                                      Material=res("materials/level_rust"))], scale=[0.5, 0.7, 0.5])
-        kids.append(obj("Carry%d" % i, components=[comp("CarryCVObject", Instances=1)], children=[
+        # picking up and putting down sound from the carried object's own source, as on the carry crate template
+        kids.append(obj("Carry%d" % i, components=[
+            comp("AudioSource", playOnAwake=False),
+            comp("CarryCVObject", Instances=1, PickUpSound=res("sounds/objects/CarryPickUp"),
+                 PutDownSound=res("sounds/objects/CarryPutDown"))], children=[
             obj("Source", source, [comp("BoxCollider", isTrigger=True, size=[1.6, 2, 1.6]),
                                    comp("CarryCVObjectTrigger")], children=[box]),
             obj("Destination", target, [comp("BoxCollider", isTrigger=True, size=[2, 2, 2]),
@@ -439,8 +497,9 @@ def carry_gameplay(lv, support_name, variant, start_trigger, spawn_zones, carrie
     return obj(variant, components=[settings], children=kids)
 
 
-def defence_gameplay(lv, support_name, variant, seconds, text, start_trigger, spawn_zones, settings):
-    """Holding out: a timer objective that keeps spawning intensive until it runs out."""
+def defence_gameplay(lv, support_name, variant, seconds, text, start_trigger, spawn_zones, settings, boss_point=None):
+    """Holding out: a timer objective that keeps spawning intensive until it runs out; with a boss point, the boss
+    comes out there as the time nears its end (for players of the boss's rank)."""
     base = "Level/_GameZone/%s/%s" % (support_name, variant)
     objective = base + "/Objective"
     end = base + "/End"
@@ -450,8 +509,10 @@ def defence_gameplay(lv, support_name, variant, seconds, text, start_trigger, sp
                    act(objective, "GameFlowObjective", "Activate"),
                    act(support, "GameFlowSupport", "StartSpawning", "intensive"),
                    *[act(z, "SpawnZone", "Enable") for z in spawn_zones])
-    lv.script.wire(objective, "GameFlowObjective", "CloseToSuccess",
-                   act(support, "GameFlowSupport", "ChangeSpawnSettings", 2))
+    close = [act(support, "GameFlowSupport", "ChangeSpawnSettings", 2)]
+    if boss_point:
+        close.append(boss_action(support, boss_point))
+    lv.script.wire(objective, "GameFlowObjective", "CloseToSuccess", *close)
     lv.script.wire(objective, "GameFlowObjective", "Success",
                    act(support, "GameFlowSupport", "StopSpawning"),
                    act(end, "GameFlowNode", "Activate", delay=1))
@@ -461,6 +522,37 @@ def defence_gameplay(lv, support_name, variant, seconds, text, start_trigger, sp
                                           m_CounterState="Show", m_ObjectiveText=text)]),
         obj("End", components=[comp("GameFlowNode")]),
     ])
+
+
+def damage_versions(name, pos, size, looks, healths, sound):
+    """A pane that shows one look per stage of damage (intact, cracked, gone): shots wear each stage down and the
+    next one comes; the game zone it stands in shows its first look."""
+    kids = []
+    for i, (look, mat) in enumerate(looks):
+        kids.append(obj(look, components=[comp("PrimitiveShape", Shape="Cube", Material=res("materials/level_" + mat))],
+                        scale=size))
+    versions = [{"GameObjects": [r("./" + look)], "MaxHealth": health, "Audio": res(sound)}
+                for (look, _), health in zip(looks, healths)]
+    return obj(name, pos, [
+        comp("BoxCollider", size=size, sharedMaterial=res("physics/Glass")), comp("HitZone"),
+        comp("AudioSource", playOnAwake=False, spatialBlend=1), comp("DamageVersions", Versions=versions)],
+        children=kids)
+
+
+def destroy_object(name, pos, size, mat, sound):
+    """A small prop that is gone (drawn no more, in nobody's way) once shot: a jar, a bottle."""
+    return obj(name, pos, [
+        comp("PrimitiveShape", Shape="Cylinder", Material=res("materials/level_" + mat)),
+        comp("BoxCollider", size=[1, 2, 1], sharedMaterial=res("physics/Glass")),
+        comp("AudioSource", clip=res(sound), playOnAwake=False, spatialBlend=1),
+        comp("DestroyObject", Health=6, Sound=r(".", "AudioSource"))], scale=size)
+
+
+def boss_action(support_path, point_path):
+    """SpawnBoss takes the spawn point's object as its parameter."""
+    a = act(support_path, "GameFlowSupport", "SpawnBoss")
+    a["m_1stParam"] = {"m_Type": "EngineObject", "m_Value_EngineObject": r(point_path)}
+    return a
 
 
 def support(name, mission_type, variants):
@@ -545,6 +637,12 @@ def underpass():
         collect_zone("CollectDock", [6, 0.8, 62], [14, 3.2, 67]),
         collect_zone("CollectStack", [-10.2, 4.8, 57], [-7.8, 7.2, 63]),
     ]
+    # props: barrels to shoot as zombies pass them, crates to break, a briefcase of money in the yard
+    lv.place("Barrel0", "Objects/Effects/ExplodableBarrel", [-4.5, 0, 44.5])
+    lv.place("Barrel1", "Objects/Effects/ExplodableBarrel", [-4, 0, 66.5])
+    lv.place("Crate0", "Objects/Effects/BreakableCrate", [7.6, 0.35, 43.2], 15)
+    lv.place("Crate1", "Objects/Effects/BreakableCrate", [2, 0.35, 65.5])
+    lv.place("AwardYard", "Objects/Effects/AwardMoney", [-12, 0.9, 54])
     # zones: the street, the underpass, the yard
     gz = "Level/_GameZone/"
     # the zones' starts lie on the way through the level: the road's free lane, past the barrier and the pillars
@@ -565,7 +663,7 @@ def underpass():
              (gz + "Zone2/YardTrigger", [gz + "Zone2/SpawnYard"])]
     street_start = ([0, 1, 1], [16, 3, 5])
     kill = kill_gameplay(lv, "KillZombies", "GamePlay1", 12, 3000700, street_start, spawn, later,
-                         spawn_settings([EASY, MIXED, HARD]))
+                         spawn_settings([EASY, MIXED, ELITE]))
     carry = carry_gameplay(lv, "CarryResources", "GamePlay1", street_start, spawn + [gz + "Zone1/SpawnTunnel"],
                            [([6, 0, 45], [0, 0, 2]), ([11, 0, 58], [0, 0, 2]), ([-11, 0, 72], [0, 0, 2])],
                            [3000701, 3000702, 3000703], spawn_settings([EASY, MIXED, HARD]))
@@ -612,6 +710,8 @@ def ulicka():
     g.box("CourtWallS", [-13, 0, 45.5], [-3.5, 9, 46], "plaster")
     g.box("CourtWallS", [3.5, 0, 45.5], [13, 9, 46], "plaster")
     g.cylinder("Fountain", [0, 2.4, 58], 1.8, 0.7, "concrete")
+    # the basin's water answers shots with splashes and swallows grenades
+    g.cylinder("FountainWater", [0, 3.1, 58], 1.55, 0.04, "water")
     g.cylinder("FountainPillar", [0, 3.1, 58], 0.25, 1.4, "concrete", collider=False)
     g.sphere("FountainTop", [0, 4.6, 58], 0.35, "lamp_cold")
     lv.lights.append(light("FountainLight", [0, 4.2, 58], "#BFE4FF", 12, 1.2))
@@ -633,6 +733,10 @@ def ulicka():
         collect_zone("CollectTerrace", [6, 3.4, 62], [12, 5.8, 70]),
         collect_zone("CollectFountain", [-1.8, 2.4, 56.2], [1.8, 4.4, 59.8]),
     ]
+    lv.place("Barrel0", "Objects/Effects/ExplodableBarrel", [2.6, 0, 33])
+    lv.place("Crate0", "Objects/Effects/BreakableCrate", [-2.7, 0.35, 20])
+    lv.place("Crate1", "Objects/Effects/BreakableCrate", [-9.5, 2.75, 48.5], 25)
+    lv.place("AwardCourt", "Objects/Effects/AwardMoney", [-4, 3.3, 66])
     gz = "Level/_GameZone/"
     lv.zone("Zone0", [-3.5, -1, -2], [3.5, 6, 40], [0, 0, 0], children=[
         spawn_zone("SpawnLane", [[0, 0, 36], [-2.5, 0, 30], [2.5, 0, 26], [0, 0, 38.5]], [0, 0, 0]),
@@ -724,6 +828,9 @@ def mall():
     # the defended spot: the pharmacy counter in the middle of the hall, sandbags around it
     g.box("Counter", [-3, 0, 12], [3, 1.1, 14], "wood")
     g.box("CounterTop", [-3.1, 1.1, 11.9], [3.1, 1.2, 14.1], "tile_dark", collider=False)
+    lv.extra.append(obj("CounterJars", children=[
+        destroy_object("Jar%d" % i, [x, 1.29, 13.2], [0.16, 0.09, 0.16], mat, "sounds/impacts/Glass")
+        for i, (x, mat) in enumerate(((-2.2, "glass"), (-1.6, "neon_green"), (1.8, "glass"), (2.3, "target")))]))
     for x in (-4.5, 4.5):
         g.block("Sandbags", [x, 0.4, 10], [2.2, 0.8, 0.8], "concrete_dark")
     g.cylinder("Kiosk", [-9, 0, 20], 1.4, 2.6, "container_red")
@@ -744,9 +851,20 @@ def mall():
         collect_zone("CollectGallery", [-20, 3.6, 30], [20, 6, 40]),
         collect_zone("CollectCounter", [-3, 0.8, 12], [3, 3, 14]),
     ]
+    # the mounted gun stands by the pharmacy counter the defence holds; barrels by the car park's cars
+    lv.place("MountedGun", "Objects/Effects/MountedGun", [0, 0, 10.6], 0)
+    lv.place("Barrel0", "Objects/Effects/ExplodableBarrel", [-9.5, 0, -12])
+    lv.place("Barrel1", "Objects/Effects/ExplodableBarrel", [10, 0, -9])
+    lv.place("Crate0", "Objects/Effects/BreakableCrate", [13.8, 0.35, 42], 10)
+    lv.place("AwardShop", "Objects/Effects/AwardMoney", [-13, 0.9, 26])
     gz = "Level/_GameZone/"
     lv.zone("Zone0", [-20, -1, -20], [20, 6, 1], [0, 0, -17], children=[
         spawn_zone("SpawnParking", [[-17, 0, -18], [17, 0, -18], [-17, 0, -4], [17, 0, -4]], [0, 0, -17]),
+        # the van's rear window cracks, then goes; the level script shows its first look as the player arrives
+        trigger("ParkingTrigger", [0, 1, -17], [8, 3, 5]),
+        damage_versions("VanRearWindow", [6, 1.65, -12.64], [1.5, 0.7, 0.05],
+                        [("Intact", "glass"), ("Cracked", "tile_dark"), ("Broken", "concrete_dark")], [15, 25, 1],
+                        "sounds/impacts/Glass"),
     ])
     lv.zone("Zone1", [-20, -1, 1], [20, 8, 40], [0, 0, 4], children=[
         trigger("CounterTrigger", [0, 1, 9], [10, 3, 2]),
@@ -756,9 +874,11 @@ def mall():
                                  [16.5, 0, 44]], [0, 0, 4]),
     ])
     lv.script.wire(gz + "Zone1/HallDoorTrigger", "Trigger", "On Enter", act(gz + "Zone1/StoreDoor", "Door", "Open"))
+    lv.script.wire(gz + "Zone0/ParkingTrigger", "Trigger", "On Enter", act(gz + "Zone0/VanRearWindow", "DamageVersions", "Enable"))
     spawn = [gz + "Zone0/SpawnParking"]
     defence = defence_gameplay(lv, "TimeDefense", "GamePlay2_def", 90, 3000720, gz + "Zone1/CounterTrigger",
-                               [gz + "Zone1/SpawnHall"], spawn_settings([MIXED, MIXED, HARD]))
+                               [gz + "Zone1/SpawnHall"], spawn_settings([MIXED, MIXED, ELITE], use_boss=True),
+                               boss_point=gz + "Zone1/SpawnHall/Point6")
     carry = carry_gameplay(lv, "CarryResources", "GamePlay3_carry", ([0, 1, -17], [8, 3, 5]),
                            spawn + [gz + "Zone1/SpawnHall"],
                            [([-13, 0, 7], [6, 0, -14]), ([13, 0, 15], [6, 0, -14]), ([12, 0, 36], [6, 0, -14])],
@@ -851,7 +971,17 @@ def main():
         if name == "underpass":
             write_backdrop(doc)
     patch_demo_menu()
+    # a level written by hand or by another generator gets the same effect managers
+    for name in OTHER_LEVELS:
+        path = os.path.join(folder, name + ".json")
+        if os.path.exists(path):
+            with open(path, encoding="utf-8") as f:
+                doc = json.load(f)
+            write_json(path, add_effect_managers(doc))
     bake([os.path.join(folder, n + ".json") for n in BAKED])
+
+
+OTHER_LEVELS = ("level_01",)
 
 
 BAKED = ("underpass", "ulicka_01")

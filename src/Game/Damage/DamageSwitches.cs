@@ -200,10 +200,13 @@ public class DamageVersions : Behaviour, IGameZoneControledObject, IHitZoneOwner
 
     private bool AtLast => CurrentVersion >= Versions.Count - 1;
 
+    [NESAction]
     public virtual void Enable() => Current?.Activate();
 
+    [NESAction]
     public virtual void Disable() => Current?.DeActivate();
 
+    [NESAction]
     public virtual void Reset()
     {
         for (var i = 0; i < Versions.Count; i++) Versions[i].DeActivate();

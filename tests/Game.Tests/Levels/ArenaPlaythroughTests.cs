@@ -17,7 +17,7 @@ public class ArenaPlaythroughTests : GameCoreTest
     public static TheoryData<string> Arenas => new() { "graveyard", "northpole", "subway", "arena_3" };
 
     /// <summary>
-    /// Each arena opened on its own: it plays as an arena with three rows of settings and its buy stations, and every
+    /// Each arena opened on its own: it plays as an arena with three or four rows of settings (one per wave of a cycle) and its buy stations, and every
     /// zombie spawn point stands on the walkable ground with a whole path to the player's start.
     /// </summary>
     [Theory]
@@ -31,7 +31,7 @@ public class ArenaPlaythroughTests : GameCoreTest
         Assert.Equal(GameplayType.Arena, Game.Core.Game.Instance!.GameplayType);
         var arena = ArenaDirector.Instance!;
         Assert.True(arena.enabled);
-        Assert.Equal(3, arena.m_SpawnSettings!.SpawnSettingsCount());
+        Assert.InRange(arena.m_SpawnSettings!.SpawnSettingsCount(), 3, 4);
         Assert.Contains(arena.m_IngameBuyObjects, b => b.m_Type == IngameBuyType.RestoreHealth);
         Assert.Contains(arena.m_IngameBuyObjects, b => b.m_Type == IngameBuyType.RefillAmmo);
         Frames(5);
@@ -71,8 +71,8 @@ public class ArenaPlaythroughTests : GameCoreTest
         Assert.Equal(GameplayType.Arena, game.GameplayType);
         var arena = ArenaDirector.Instance!;
         Assert.True(arena.enabled);
-        Assert.Equal(3, arena.m_SpawnSettings!.SpawnSettingsCount());
-        Assert.Equal(3, arena.m_IngameBuyObjects.Length);
+        Assert.Equal(4, arena.m_SpawnSettings!.SpawnSettingsCount());
+        Assert.Equal(4, arena.m_IngameBuyObjects.Length);
         Assert.True(GuiHUD.hudArena!.IsVisible());
         game.PlayerInvincible = true;
 
@@ -115,10 +115,11 @@ public class ArenaPlaythroughTests : GameCoreTest
             if (state != lastState && state == ArenaDirector.State.WaveFinished) killsAtWaveEnd.Add(arena.m_WaveKilledEnemies);
             if (state != lastState && lastState == ArenaDirector.State.WaveFinishedDelay)
             {
-                // waves 1 and 2 pay the ordinary bags (6), wave 3 ends the cycle of three settings: four times as many
+                // the waves inside the cycle (one per row of settings) pay the ordinary bags (6); the wave that ends
+                // the cycle, four times as many
                 var m = GameplayData.Instance.MoneyPerZombie();
                 rewards.Add(Second);
-                expectedRewards.Add(arena.m_Wave < 3 ? ArenaDirector.FormatText(ArenaDirector.TEXT_REWARD, 6 * m)
+                expectedRewards.Add(arena.m_Wave < arena.m_SpawnSettings!.SpawnSettingsCount() ? ArenaDirector.FormatText(ArenaDirector.TEXT_REWARD, 6 * m)
                     : ArenaDirector.FormatText(ArenaDirector.TEXT_REWARD_FOURFOLD, 24 * m));
             }
             lastState = state;

@@ -1,0 +1,407 @@
+using System.Text.Json;
+using Rotmarch.Game.Agents;
+using Rotmarch.Game.Enemies;
+using Rotmarch.Game.Player;
+
+namespace Rotmarch.Game.Core;
+
+/// <summary>
+/// What the shipped levels must hold for the game's systems to show in play: the explosions that can happen in each,
+/// the managers every level needs, every prop template placed somewhere, every zombie kind spawnable somewhere and
+/// every text the content names. Reads the documents as data, so it needs no booted engine.
+/// </summary>
+public static class LevelContentCheck
+{
+    private const string CLASS = "LevelContentCheck: ";
+    private const string LEVELS = "scenes/levels";
+    private const int KindCount = (int)SpawnSettings.AgentType.Last;
+
+    /// <summary>Scenes under scenes/levels that are no mission level.</summary>
+    private static readonly HashSet<string> s_NotLevels = new(StringComparer.Ordinal) { "City" };
+
+    /// <summary>The component types a level's systems look for as scene singletons.</summary>
+    public static readonly string[] RequiredManagers =
+    {
+        "Mission", "TimeManager", "MusicManager", "PickupManager", "ProjectileManager", "WeaponManager",
+        "SemanticMaterialManager", "GameCamera", "BloodFXManager", "CamExplosionFXMgr", "ScreenSpaceLightFXMgr",
+        "CombatEffectsManager", "SpriteEffectsManager", "ZKExplosionPostFX", "ZKSlowTimeFX",
+    };
+
+    /// <summary>The kinds that spit or throw: their projectile's blast can happen wherever they spawn.</summary>
+    private static readonly E_AgentType[] s_Throwers = { E_AgentType.Vomitter1, E_AgentType.Boss1, E_AgentType.Boss1_small, E_AgentType.BossSanta };
+
+    /// <summary>
+    /// Templates that only test scenes set out: the effects scene's carried crate (the levels build their carried boxes
+    /// under their objectives, where the objective counts them).
+    /// </summary>
+    public static readonly HashSet<string> TestTemplates = new(StringComparer.Ordinal) { "Objects/Effects/CarryCrate" };
+
+    /// <summary>Fields whose whole-number value names a text of the text database.</summary>
+    private static readonly HashSet<string> s_TextFields = new(StringComparer.Ordinal)
+    {
+        "Name", "Description", "m_TextID", "TextID", "m_Caption", "m_Description", "m_Objective", "m_Success", "m_Fail",
+        "m_ObjectiveText", "m_ObjectiveText2", "m_ObjectiveText3", "storyCaption", "storyText", "objectiveText",
+    };
+
+    public static List<string> Run(string contentDir)
+    {
+        var problems = new List<string>();
+        var root = Path.GetFullPath(contentDir);
+        var levels = LoadLevels(root, problems);
+        if (levels.Count == 0) return problems;
+        var docs = new DocumentCache(root);
+        CheckExplosionCaches(docs, levels, problems);
+        CheckManagers(levels, problems);
+        CheckPropsPlaced(root, levels, problems);
+        CheckKindsSpawn(levels, problems);
+        CheckTextIds(root, problems);
+        return problems;
+    }
+
+    // ---- the levels ----
+
+    public sealed record LevelDoc(string Name, JsonElement Root);
+
+    private static List<LevelDoc> LoadLevels(string root, List<string> problems)
+    {
+        var list = new List<LevelDoc>();
+        var folder = Path.Combine(root, LEVELS);
+        if (!Directory.Exists(folder)) return list;
+        var files = Directory.GetFiles(folder, "*.json");
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (s_NotLevels.Contains(name)) continue;
+            try
+            {
+                list.Add(new LevelDoc(name, JsonDocument.Parse(File.ReadAllBytes(file)).RootElement.Clone()));
+            }
+            catch (JsonException e)
+            {
+                problems.Add(CLASS + LEVELS + "/" + name + ".json: unreadable: " + e.Message);
+            }
+        }
+        return list;
+    }
+
+    /// <summary>Every component of the document, with the object path that holds it.</summary>
+    private static IEnumerable<(string Path, string Type, JsonElement Fields)> Components(JsonElement doc)
+    {
+        var stack = new Stack<(JsonElement, string)>();
+        if (doc.TryGetProperty("objects", out var objects))
+            foreach (var o in objects.EnumerateArray()) stack.Push((o, Name(o)));
+        if (doc.TryGetProperty("root", out var r)) stack.Push((r, Name(r)));
+        while (stack.Count > 0)
+        {
+            var (o, path) = stack.Pop();
+            if (o.TryGetProperty("components", out var comps))
+                foreach (var c in comps.EnumerateArray())
+                    if (c.TryGetProperty("type", out var t))
+                        yield return (path, t.GetString() ?? "", c.TryGetProperty("fields", out var f) ? f : default);
+            if (o.TryGetProperty("children", out var kids))
+                foreach (var k in kids.EnumerateArray()) stack.Push((k, path + "/" + Name(k)));
+        }
+    }
+
+    private static string Name(JsonElement o) => o.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "";
+
+    /// <summary>Every resource path and template name the element names, at any depth.</summary>
+    private static void Names(JsonElement e, List<string> into, bool skipCache)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    if (skipCache && p.Name == "ExplosionCache") continue;
+                    if ((p.Name == "resource" || p.Name == "template") && p.Value.ValueKind == JsonValueKind.String) into.Add(p.Value.GetString()!);
+                    else Names(p.Value, into, skipCache);
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (var x in e.EnumerateArray()) Names(x, into, skipCache);
+                break;
+        }
+    }
+
+    /// <summary>Templates and data documents read once, with the explosions each names directly or through what it names.</summary>
+    private sealed class DocumentCache
+    {
+        private readonly string m_Root;
+        private readonly Dictionary<string, JsonElement?> m_Docs = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, HashSet<string>> m_Blasts = new(StringComparer.Ordinal);
+
+        public DocumentCache(string root) => m_Root = root;
+
+        public JsonElement? Get(string resource)
+        {
+            if (m_Docs.TryGetValue(resource, out var d)) return d;
+            var file = Path.Combine(m_Root, resource.Replace('/', Path.DirectorySeparatorChar) + ".json");
+            JsonElement? doc = null;
+            if (File.Exists(file))
+            {
+                try { doc = JsonDocument.Parse(File.ReadAllBytes(file)).RootElement.Clone(); }
+                catch (JsonException) { doc = null; }
+            }
+            m_Docs[resource] = doc;
+            return doc;
+        }
+
+        public HashSet<string> Blasts(string resource)
+        {
+            if (m_Blasts.TryGetValue(resource, out var known)) return known;
+            var set = new HashSet<string>(StringComparer.Ordinal);
+            m_Blasts[resource] = set; // a cycle ends here
+            if (Get(resource) is { } doc) AddBlasts(doc, set, false);
+            return set;
+        }
+
+        public void AddBlasts(JsonElement doc, HashSet<string> into, bool skipCache)
+        {
+            var names = new List<string>();
+            Names(doc, names, skipCache);
+            foreach (var n in names)
+            {
+                if (n.StartsWith("Explosions/", StringComparison.Ordinal)) into.Add(n);
+                else if (IsTemplateFolder(n)) into.UnionWith(Blasts(n));
+            }
+        }
+
+        private static bool IsTemplateFolder(string n) =>
+            !n.StartsWith("sounds/", StringComparison.Ordinal) && !n.StartsWith("materials/", StringComparison.Ordinal) &&
+            !n.StartsWith("clips/", StringComparison.Ordinal) && !n.StartsWith("gui/", StringComparison.Ordinal) &&
+            !n.StartsWith("fonts/", StringComparison.Ordinal) && !n.StartsWith("scenes/", StringComparison.Ordinal);
+    }
+
+    // ---- explosions ----
+
+    /// <summary>Each level's cache holds every blast its props, spawnable kinds and the player's weapons and items name.</summary>
+    private static void CheckExplosionCaches(DocumentCache docs, List<LevelDoc> levels, List<string> problems)
+    {
+        var carried = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var projectile in PlayerProjectiles(docs)) carried.UnionWith(docs.Blasts(projectile));
+        carried.UnionWith(docs.Blasts("_Settings/_ItemSettings"));
+        foreach (var level in levels)
+        {
+            var cached = CachedBlasts(level.Root, out var hasMission);
+            if (!hasMission) continue;
+            var needed = new HashSet<string>(carried, StringComparer.Ordinal);
+            docs.AddBlasts(level.Root, needed, true);
+            foreach (var kind in SpawnableKinds(level.Root))
+            {
+                foreach (var template in KindTemplates(docs, kind)) needed.UnionWith(docs.Blasts(template));
+                if (Array.IndexOf(s_Throwers, kind) >= 0 && ProjectilePath(AnimStateAttackVomit.ProjectileFor(kind)) is { } p)
+                    needed.UnionWith(docs.Blasts(p));
+            }
+            foreach (var blast in needed.Order(StringComparer.Ordinal))
+                if (!cached.Contains(blast))
+                    problems.Add(CLASS + level.Name + ": the explosion cache lacks " + blast + ", which can go off in the level");
+        }
+    }
+
+    /// <summary>The pooled blasts of the level's mission; the water blast stands in for any water explosion.</summary>
+    private static HashSet<string> CachedBlasts(JsonElement doc, out bool hasMission)
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        hasMission = false;
+        foreach (var (_, type, fields) in Components(doc))
+        {
+            if (type != "Mission") continue;
+            hasMission = true;
+            if (fields.ValueKind != JsonValueKind.Object || !fields.TryGetProperty("ExplosionCache", out var cache)) continue;
+            var names = new List<string>();
+            Names(cache, names, false);
+            set.UnionWith(names);
+        }
+        return set;
+    }
+
+    private static string? ProjectilePath(E_ProjectileType type)
+    {
+        foreach (var (t, path, _) in ProjectileManager.Pools)
+            if (t == type) return path;
+        return null;
+    }
+
+    /// <summary>The projectiles of the weapons a player can take into a mission.</summary>
+    private static IEnumerable<string> PlayerProjectiles(DocumentCache docs)
+    {
+        if (docs.Get("_Settings/_WeaponSettings") is not { } table) yield break;
+        foreach (var (_, type, f) in Components(table))
+        {
+            if (type != "WeaponSettings" || f.ValueKind != JsonValueKind.Object) continue;
+            if (f.TryGetProperty("DISABLED", out var off) && off.ValueKind == JsonValueKind.True) continue;
+            if (!f.TryGetProperty("ProjectileType", out var pt) || !Enum.TryParse<E_ProjectileType>(pt.GetString(), out var projectile)) continue;
+            if (ProjectilePath(projectile) is { } path) yield return path;
+        }
+    }
+
+    // ---- zombie kinds ----
+
+    /// <summary>The kinds the level's spawn rows name, and the boss where a script brings it.</summary>
+    public static HashSet<E_AgentType> SpawnableKinds(JsonElement doc)
+    {
+        var kinds = new HashSet<E_AgentType>();
+        var bossPooled = false;
+        var bossCalled = false;
+        foreach (var (_, type, f) in Components(doc))
+        {
+            if (f.ValueKind != JsonValueKind.Object) continue;
+            if (type == "SpawnSettings")
+            {
+                if (f.TryGetProperty("useBoss", out var ub) && ub.ValueKind == JsonValueKind.True) bossPooled = true;
+                if (!f.TryGetProperty("settings", out var rows)) continue;
+                foreach (var row in rows.EnumerateArray())
+                {
+                    if (!row.TryGetProperty("probability", out var shares)) continue;
+                    var i = 0;
+                    foreach (var share in shares.EnumerateArray())
+                    {
+                        if (share.ValueKind == JsonValueKind.String && share.GetString() != "None" && i < KindCount)
+                            kinds.Add(SpawnSettings.Convert((SpawnSettings.AgentType)i));
+                        i++;
+                    }
+                }
+            }
+            else if (type == "NESController" && f.GetRawText().Contains("\"SpawnBoss\"", StringComparison.Ordinal))
+            {
+                bossCalled = true;
+            }
+        }
+        if (bossPooled && bossCalled) kinds.Add(E_AgentType.Boss1);
+        return kinds;
+    }
+
+    /// <summary>The kind's templates from the balance table's enemy rows.</summary>
+    private static IEnumerable<string> KindTemplates(DocumentCache docs, E_AgentType kind)
+    {
+        if (docs.Get("Player/GameplayData") is not { } data) yield break;
+        foreach (var (_, type, f) in Components(data))
+        {
+            if (type != "EnemySettings" || f.ValueKind != JsonValueKind.Object || !f.TryGetProperty("m_Data", out var rows)) continue;
+            foreach (var row in rows.EnumerateArray())
+            {
+                if (!row.TryGetProperty("agentType", out var at) || at.GetString() != kind.ToString()) continue;
+                if (!row.TryGetProperty("prefabs", out var prefabs)) continue;
+                foreach (var p in prefabs.EnumerateArray())
+                    if (p.TryGetProperty("prefab", out var path) && path.GetString() is { Length: > 0 } s) yield return s;
+            }
+        }
+    }
+
+    /// <summary>Every kind of the spawn table can come out of some level.</summary>
+    private static void CheckKindsSpawn(List<LevelDoc> levels, List<string> problems)
+    {
+        var any = new HashSet<E_AgentType>();
+        foreach (var level in levels) any.UnionWith(SpawnableKinds(level.Root));
+        for (var i = 0; i < KindCount; i++)
+        {
+            var kind = SpawnSettings.Convert((SpawnSettings.AgentType)i);
+            if (!any.Contains(kind)) problems.Add(CLASS + "no level spawns " + kind);
+        }
+    }
+
+    // ---- managers ----
+
+    private static void CheckManagers(List<LevelDoc> levels, List<string> problems)
+    {
+        foreach (var level in levels)
+        {
+            var types = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (path, type, f) in Components(level.Root))
+            {
+                types.Add(type);
+                if (type == "BloodFXManager" && !(f.ValueKind == JsonValueKind.Object && f.TryGetProperty("m_BloodOverlayMeshGameObj", out _)))
+                    problems.Add(CLASS + level.Name + ": " + path + ": BloodFXManager has no overlay");
+                if (type == "CombatEffectsManager")
+                    foreach (var kind in new[] { "PlayerHit", "HumanHit", "DefaultHit", "MetalHit", "WaterHit" })
+                        if (!(f.ValueKind == JsonValueKind.Object && f.TryGetProperty(kind, out var k) && k.TryGetProperty("Prefab", out _)))
+                            problems.Add(CLASS + level.Name + ": " + path + ": CombatEffectsManager has no " + kind + " effect");
+            }
+            foreach (var m in RequiredManagers)
+                if (!types.Contains(m)) problems.Add(CLASS + level.Name + ": no " + m);
+        }
+    }
+
+    // ---- props ----
+
+    /// <summary>Every object template is set into some level, or is one of the test templates.</summary>
+    private static void CheckPropsPlaced(string root, List<LevelDoc> levels, List<string> problems)
+    {
+        var folder = Path.Combine(root, "Objects");
+        if (!Directory.Exists(folder)) return;
+        var placed = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var level in levels)
+        {
+            var names = new List<string>();
+            Names(level.Root, names, false);
+            placed.UnionWith(names);
+        }
+        var files = Directory.GetFiles(folder, "*.json", SearchOption.AllDirectories);
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            var rel = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
+            var resource = rel[..^".json".Length];
+            if (TestTemplates.Contains(resource)) continue;
+            if (!placed.Contains(resource)) problems.Add(CLASS + rel + ": no level places this template");
+        }
+    }
+
+    // ---- texts ----
+
+    /// <summary>The ids of the text database (every language file's ids of the first language found).</summary>
+    public static HashSet<int> TextIds(string root)
+    {
+        var ids = new HashSet<int>();
+        var folder = Path.Combine(root, "Texts");
+        if (!Directory.Exists(folder)) return ids;
+        foreach (var file in Directory.GetFiles(folder, "*.eng.txt"))
+            foreach (var line in File.ReadLines(file))
+            {
+                var t = line.TrimStart();
+                var end = t.IndexOfAny(new[] { ' ', '\t' });
+                if (end > 0 && int.TryParse(t.AsSpan(0, end), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
+                    ids.Add(id);
+            }
+        return ids;
+    }
+
+    /// <summary>Every text id a content document names exists in the text database.</summary>
+    private static void CheckTextIds(string root, List<string> problems)
+    {
+        var ids = TextIds(root);
+        if (ids.Count == 0) return;
+        var files = Directory.GetFiles(root, "*.json", SearchOption.AllDirectories);
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            JsonElement doc;
+            try { doc = JsonDocument.Parse(File.ReadAllBytes(file)).RootElement.Clone(); }
+            catch (JsonException) { continue; }
+            var missing = new SortedSet<int>();
+            TextFields(doc, ids, missing);
+            foreach (var id in missing)
+                problems.Add(CLASS + Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/') + ": text " + id + " is not in the text database");
+        }
+    }
+
+    private static void TextFields(JsonElement e, HashSet<int> ids, SortedSet<int> missing)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    if (p.Value.ValueKind == JsonValueKind.Number && s_TextFields.Contains(p.Name) && p.Value.TryGetInt32(out var id) && id >= 1_000_000 && !ids.Contains(id))
+                        missing.Add(id);
+                    else TextFields(p.Value, ids, missing);
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (var x in e.EnumerateArray()) TextFields(x, ids, missing);
+                break;
+        }
+    }
+}

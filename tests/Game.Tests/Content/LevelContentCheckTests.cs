@@ -1,0 +1,112 @@
+using System.Text.RegularExpressions;
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Tests.Core;
+
+namespace Rotmarch.Game.Tests.Content;
+
+/// <summary>The levels hold what the game's systems need in play; the check reports each gap by level.</summary>
+public class LevelContentCheckTests
+{
+    [Fact]
+    public void Shipped_levels_hold_their_explosions_managers_props_kinds_and_texts()
+    {
+        var problems = LevelContentCheck.Run(ContentCheckTests.RepoContent());
+        Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
+    }
+
+    private const string GoodLevel = """
+        { "$document": "scene", "objects": [
+          { "name": "Level", "children": [
+            { "name": "Mission", "components": [ { "type": "Mission", "fields": { "ExplosionCache": { "Definition": [
+              { "m_Prefab": { "resource": "Explosions/ExplosionGrenade" } } ] } } } ] },
+            { "name": "Spawn", "components": [ { "type": "SpawnSettings", "fields": { "useBoss": false, "settings": [
+              { "probability": ["Medium", "High", "None", "None", "None", "None", "None", "None", "None", "None"] } ] } } ] },
+            { "name": "Barrel", "template": "Objects/Barrel" } ] } ] }
+        """;
+
+    private static TempContent Fixture(string level) => new TempContent()
+        .With("scenes/levels/yard.json", level)
+        .With("Objects/Barrel.json", """
+            { "$document": "template", "root": { "name": "Barrel", "components": [
+              { "type": "ExplodableObject", "fields": { "m_Explosion": { "resource": "Explosions/ExplosionSmall" } } } ] } }
+            """)
+        .With("Objects/Crate.json", """{ "$document": "template", "root": { "name": "Crate" } }""")
+        .With("Texts/Texts.eng.txt", "3000710 Kill them all\n")
+        .With("Objectives/Yard.json", """
+            { "$document": "template", "root": { "name": "O", "components": [
+              { "type": "GameFlowObjective", "fields": { "m_ObjectiveText": 3000710, "m_ObjectiveText2": 3999999 } } ] } }
+            """);
+
+    [Fact]
+    public void A_level_missing_a_blast_a_manager_a_prop_a_kind_or_a_text_is_reported_by_name()
+    {
+        using var content = Fixture(GoodLevel);
+        var problems = LevelContentCheck.Run(content.Dir);
+
+        // the barrel's blast is not pooled by the yard's mission
+        Assert.Contains("LevelContentCheck: yard: the explosion cache lacks Explosions/ExplosionSmall, which can go off in the level", problems);
+        // a level without its effect managers
+        Assert.Contains("LevelContentCheck: yard: no BloodFXManager", problems);
+        Assert.Contains("LevelContentCheck: yard: no CombatEffectsManager", problems);
+        // a template no level sets out
+        Assert.Contains("LevelContentCheck: Objects/Crate.json: no level places this template", problems);
+        Assert.DoesNotContain(problems, p => p.Contains("Objects/Barrel.json", StringComparison.Ordinal));
+        // walkers and slow zombies spawn; the rest of the table nowhere
+        Assert.Contains("LevelContentCheck: no level spawns Vomitter1", problems);
+        Assert.Contains("LevelContentCheck: no level spawns Boss1", problems);
+        Assert.DoesNotContain("LevelContentCheck: no level spawns Walker1", problems);
+        Assert.DoesNotContain("LevelContentCheck: no level spawns ZombieSlow1", problems);
+        // a text id the content names that the database lacks
+        Assert.Contains("LevelContentCheck: Objectives/Yard.json: text 3999999 is not in the text database", problems);
+        Assert.DoesNotContain(problems, p => p.Contains("text 3000710", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_vomiting_kind_needs_its_spit_blast_and_a_pooled_boss_counts_only_where_a_script_calls_it()
+    {
+        var withVomit = GoodLevel.Replace("""["Medium", "High", "None", "None", "None",""", """["Medium", "High", "None", "None", "Low",""", StringComparison.Ordinal)
+            .Replace("\"useBoss\": false", "\"useBoss\": true", StringComparison.Ordinal);
+        using var content = Fixture(withVomit)
+            .With("Weapons/Projectiles/VomitRed.json", """
+                { "$document": "template", "root": { "name": "VomitRed", "components": [
+                  { "type": "ProjectileVomit", "fields": { "m_Explosion": { "resource": "Explosions/ExplosionVomit" } } } ] } }
+                """);
+        var problems = LevelContentCheck.Run(content.Dir);
+        Assert.Contains("LevelContentCheck: yard: the explosion cache lacks Explosions/ExplosionVomit, which can go off in the level", problems);
+        Assert.DoesNotContain("LevelContentCheck: no level spawns Vomitter1", problems);
+        // useBoss pools the boss, but only a level script's SpawnBoss brings it out
+        Assert.Contains("LevelContentCheck: no level spawns Boss1", problems);
+    }
+
+    /// <summary>Every text id the game's code names (an indexer on the texts or a text constant) is in the shipped database.</summary>
+    [Fact]
+    public void Every_text_id_the_code_names_is_in_the_text_database()
+    {
+        var content = ContentCheckTests.RepoContent();
+        var ids = LevelContentCheck.TextIds(content);
+        var src = Path.Combine(Path.GetDirectoryName(content)!, "src", "Game");
+        var literal = new Regex(@"\b([1-3][0-9]{6})\b");
+        var missing = new List<string>();
+        foreach (var file in Directory.GetFiles(src, "*.cs", SearchOption.AllDirectories))
+        {
+            var n = 0;
+            foreach (var line in File.ReadLines(file))
+            {
+                n++;
+                // a text id stands in an indexer on the texts or on a line that speaks of a text
+                if (!line.Contains("text", StringComparison.OrdinalIgnoreCase) && !line.Contains('[')) continue;
+                foreach (Match m in literal.Matches(line))
+                {
+                    var id = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+                    var indexed = line.Contains("[" + m.Groups[1].Value + "]", StringComparison.Ordinal);
+                    if ((indexed || line.Contains("text", StringComparison.OrdinalIgnoreCase)) && !ids.Contains(id))
+                        missing.Add(Path.GetFileName(file) + ":" + n + ": " + id);
+                }
+            }
+        }
+        Assert.True(missing.Count == 0, string.Join(Environment.NewLine, missing));
+        Assert.Contains(3000500, ids);
+        Assert.Contains(3000505, ids);
+        Assert.Contains(3000510, ids);
+    }
+}
