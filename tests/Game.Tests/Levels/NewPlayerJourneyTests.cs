@@ -51,10 +51,9 @@ public class NewPlayerJourneyTests : GameCoreTest
         Assert.True(StepUntil(() => start.IsVisible(), 120), "the mission start dialog did not open");
     }
 
-    [SkippableFact]
-    public void A_new_player_skips_the_intro_wins_the_first_mission_and_finds_it_booked_after_a_restart()
+    /// <summary>A fresh start: the intro skipped by holding a key, the story clicked through, up to the forced first mission's start dialog.</summary>
+    private Game.Core.Game ToFirstMissionStart()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
         BootGame();
         var game = Game.Core.Game.Instance!;
         // the intro is skipped by holding a key
@@ -71,6 +70,14 @@ public class NewPlayerJourneyTests : GameCoreTest
 
         // the story, then the first mission's start dialog, with no way but to accept
         CloseDialogsUntilMissionStart(6);
+        return game;
+    }
+
+    [SkippableFact]
+    public void A_new_player_skips_the_intro_wins_the_first_mission_and_finds_it_booked_after_a_restart()
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        var game = ToFirstMissionStart();
         var startDialog = City.guiDialogs!.m_MissionStart.layout!;
         var first = City.activeSite!.missionInfo!;
         Assert.Equal(1, first.missionData.mission!.uid);
@@ -133,5 +140,31 @@ public class NewPlayerJourneyTests : GameCoreTest
         Assert.Equal(1, Ppi.chapterProgress);
         Assert.Equal(1, Ppi.storyId);
         Assert.DoesNotContain(Log, l => l.Contains("nothing is booked", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public void Leaving_the_first_mission_through_the_pause_menu_is_shown_as_left_not_as_overrun()
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        var game = ToFirstMissionStart();
+        var money = Ppi.money;
+        Click(City.guiDialogs!.m_MissionStart.layout!, "ButtonAccept");
+        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500), "the mission did not load");
+        Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked && ZKGuiManager.Instance is { FadeState: ZKGuiManager.E_Fading.None }, 300));
+        Script.TapKey(KeyCode.Escape);
+        Frames(3);
+        Click(Rotmarch.Game.Menus.GuiIngameMenu.Instance!.m_Layout!, Rotmarch.Game.Menus.GuiIngameMenu.s_ExitButtonName);
+
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City" && CityManager.Instance is { guiInitialized: true }, 1500));
+        var result = City.guiDialogs!.m_MissionResult.layout!;
+        Assert.True(StepUntil(() => result.IsVisible(), 300), "the result of the left mission is not shown");
+        var description = result.GetWidget("Description")!.GetComponent<GUIBase_TextArea>()!;
+        Assert.Equal(CityGUIDialogs.MissionResultDlg.TEXT_QUIT, description.m_TextID);
+        Assert.Equal(MissionResult.Type.FAIL, game.MissionResultData.Result);
+        Click(result, "ButtonClose");
+        // nothing was earned, and the first mission is offered again
+        Assert.Equal(money, Ppi.money);
+        CloseDialogsUntilMissionStart(4);
+        Assert.Equal(1, City.activeSite!.missionInfo!.missionData.mission!.uid);
     }
 }
