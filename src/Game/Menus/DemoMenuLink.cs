@@ -39,6 +39,7 @@ public sealed class DemoMenuLink : Behaviour
 
     private void Update()
     {
+        // the key leaves the city for the demo menu's own scene, so no dialog is left open beneath it
         if (Input.GetKeyDown(KeyCode.M)) Open();
     }
 
@@ -46,6 +47,8 @@ public sealed class DemoMenuLink : Behaviour
 
     private void OnGUI()
     {
+        // under the city's dialogs and popups: the button shows and works only over the free map
+        if (City.CityManager.AnyModalOpen()) return;
         if (GUI.Button(new Rect(Screen.width * 0.5f - 130f, Screen.height - 70f, 260f, 44f), CAPTION, m_Style)) Open();
     }
 }

@@ -167,4 +167,26 @@ public class NewPlayerJourneyTests : GameCoreTest
         CloseDialogsUntilMissionStart(4);
         Assert.Equal(1, City.activeSite!.missionInfo!.missionData.mission!.uid);
     }
+
+    [Fact]
+    public void The_desktop_casino_and_demo_buttons_do_nothing_under_the_story_dialog()
+    {
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City" && CityManager.Instance is { guiInitialized: true }, 3000));
+        var story = City.guiDialogs!.m_StoryChapter.layout!;
+        Assert.True(StepUntil(() => story.IsVisible(), 300), "the first start tells no story");
+        // where the casino's and the demo menu's buttons are drawn over the free map, and the casino's key
+        foreach (var (x, y) in new[] { (Screen.width - 110f, 48f), (Screen.width * 0.5f, 48f) })
+        {
+            Script.SetMousePosition(x, y);
+            Step();
+            Script.TapMouseButton(0);
+            Frames(3);
+        }
+        Script.TapKey(KeyCode.C);
+        Frames(3);
+        Assert.False(Casino.isVisible);
+        Assert.Equal("City", SceneManager.GetActiveScene().name);
+        Assert.True(story.IsVisible());
+    }
 }
