@@ -1,4 +1,5 @@
 using Rotmarch.Engine;
+using Rotmarch.Game.City;
 using Rotmarch.Game.Core;
 using Rotmarch.Game.Enemies;
 using Rotmarch.Game.Gui;
@@ -64,7 +65,11 @@ public class PlaythroughTests : GameCoreTest
     private Saved ReturnToCityAndReadBack()
     {
         Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City", 1200));
-        Step();
+        // booked where the player sees it: over the map, and not taken for a site's result by the city
+        Assert.True(StepUntil(() => CityManager.Instance is { guiInitialized: true }, 600));
+        Frames(5);
+        Assert.Matches("^Demo mission (won|lost|left): ", DemoMenuLink.Notice);
+        Assert.DoesNotContain(Log, l => l.Contains("nothing is booked", StringComparison.Ordinal));
         RebootWithScreen(1280, 720);
         BootGame();
         Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
