@@ -750,7 +750,6 @@ def mall():
         spawn_zone("SpawnParking", [[-17, 0, -18], [17, 0, -18], [-17, 0, -4], [17, 0, -4]], [0, 0, -17]),
     ])
     lv.zone("Zone1", [-20, -1, 1], [20, 8, 40], [0, 0, 4], children=[
-        trigger("CounterTrigger", [0, 1, 9], [10, 3, 2]),
         trigger("HallDoorTrigger", [0, 1, 4], [40, 3, 6]),
         dict(obj("StoreDoor", [17, 0, 40.5]), template="Objects/Door"),
         spawn_zone("SpawnHall", [[-18, 0, 36], [18, 0, 36], [-10, 4, 36], [10, 4, 36], [-18, 0, 8], [18, 0, 8],
@@ -758,8 +757,10 @@ def mall():
     ])
     lv.script.wire(gz + "Zone1/HallDoorTrigger", "Trigger", "On Enter", act(gz + "Zone1/StoreDoor", "Door", "Open"))
     spawn = [gz + "Zone0/SpawnParking"]
-    defence = defence_gameplay(lv, "TimeDefense", "GamePlay2_def", 90, 3000720, gz + "Zone1/CounterTrigger",
-                               [gz + "Zone1/SpawnHall"], spawn_settings([MIXED, MIXED, HARD]))
+    # the hold starts where the player comes in: its text and timer show at once, the first zombies come from the car
+    # park behind and the hall ahead, so the way to the counter is already a fight
+    defence = defence_gameplay(lv, "TimeDefense", "GamePlay2_def", 90, 3000720, ([0, 1, -17], [8, 3, 5]),
+                               spawn + [gz + "Zone1/SpawnHall"], spawn_settings([MIXED, MIXED, HARD]))
     carry = carry_gameplay(lv, "CarryResources", "GamePlay3_carry", ([0, 1, -17], [8, 3, 5]),
                            spawn + [gz + "Zone1/SpawnHall"],
                            [([-13, 0, 7], [6, 0, -14]), ([13, 0, 15], [6, 0, -14]), ([12, 0, 36], [6, 0, -14])],
@@ -829,8 +830,8 @@ def script_gameplay(lv, support_name, variant):
 
 
 def level_01():
-    """A walled school yard at dusk: the school's back wall with its lit door behind the start, the bike shed and the
-    bins along the sides, a climbing frame, two trees and the basketball court with its hoop and the gate at the far
+    """A walled school yard at dusk: the school's back wall with its lit door behind the start, the bike shed, the bins
+    and the kitchen's loading dock along the sides, a climbing frame, two trees and the basketball court with its hoop and the gate at the far
     end. The walkers come in from the court by the locked gate, far in front of the player."""
     lv = Level("level_01")
     g = lv.g
@@ -889,6 +890,17 @@ def level_01():
             g.cylinder("FramePost", [x, 0, z], 0.07, 2.2, "rust")
     g.box("FrameDeck", [6.4, 1.4, 6.9], [9.1, 1.5, 10.1], "wood", collider=False)
     g.box("FrameTop", [6.4, 2.2, 8.4], [9.1, 2.3, 8.6], "rust", collider=False)
+    # the kitchen's loading dock on the right, a metre up: zombies climb onto it and drop off its front
+    g.box("Dock", [12, 0, 8], [16, 1.0, 14], "concrete")
+    g.box("DockEdge", [11.95, 0.9, 8], [12.05, 1.0, 14], "stripe", collider=False)
+    g.box("KitchenDoor", [15.95, 1.0, 10], [16, 3.2, 12], "metal", collider=False)
+    lv.lights.append(light("DockLight", [15, 3.4, 11], "#FFE9C0", 8, 1.0))
+    lv.links += [
+        link("DockClimbN", [11.4, 0, 13], [12.6, 1.0, 13]),
+        link("DockClimbS", [11.4, 0, 9], [12.6, 1.0, 9]),
+        link("DockDrop", [12.6, 1.0, 11], [11.2, 0, 11], bidirectional=False),
+    ]
+    lv.pickups.append(collect_zone("CollectDock", [12, 0.6, 8], [16, 3, 14]))
     # two trees, and lamps along the walls
     for x, z in ((-10, 21), (11.5, 23)):
         g.cylinder("TreeTrunk", [x, 0, z], 0.28, 3.0, "wood")
