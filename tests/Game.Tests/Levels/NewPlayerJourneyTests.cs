@@ -60,6 +60,9 @@ public class NewPlayerJourneyTests : GameCoreTest
         Assert.True(StepUntil(() => MoviePlayer.IsIntroPlaying || game.IntroSequenceDone, 600));
         Assert.True(MoviePlayer.IsIntroPlaying, "the intro did not play on the first start");
         Assert.True(StepUntil(() => MoviePlayer.TimeToSkip > 0f, 600), "the intro offers no skip");
+        // the hint names the desktop's way to skip
+        Assert.Equal(TextDatabase.instance[IntroVideoPlayer.HOLD_KEY_TO_SKIP],
+            Assert.Single(EngineObject.FindObjectsOfType<IntroSkipText>(), t => t.gameObject.activeInHierarchy).text);
         var t0 = Time.realtimeSinceStartup;
         Script.SetKey(KeyCode.Space, true);
         Assert.True(StepUntil(() => game.IntroSequenceDone, 600), "holding a key did not skip the intro");
