@@ -144,8 +144,7 @@ public class PlayerControlStates
     private void FollowDeviceInUse()
     {
         if (PCControls is null) return;
-        // a touch that is not the mouse's stand-in finger is a real finger on the screen
-        if (Input.touchCount > 0 && !(Input.simulateTouchWithMouse && Input.GetMouseButton(0))) TouchControlsShown = true;
+        if (Input.touchCount > 0 && !Input.touchesFromMouse) TouchControlsShown = true;
         else if (PCControls.CursorLocked && Input.anyKey) TouchControlsShown = false;
     }
 
