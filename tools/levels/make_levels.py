@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
-"""Writes the demo levels "underpass", "ulicka_01" and "mall" (content/scenes/levels/<name>.json), the materials
-their geometry draws with (content/materials/level_*.mat) and the demo menu's background: the underpass as a
-template without physics (content/Levels/UnderpassBackdrop.json), three camera shots through it
+"""Writes the first story level "level_01" (the school yard) and the demo levels "underpass", "ulicka_01" and "mall"
+(content/scenes/levels/<name>.json), the materials their geometry draws with (content/materials/level_*.mat) and
+the demo menu's background: the underpass as a template without physics (content/Levels/UnderpassBackdrop.json), three camera shots through it
 (content/clips/slideshow_*.json) and, in content/scenes/DemoMenu.json, the flying camera and its fade widget.
 Standard library only.
 
@@ -10,8 +10,8 @@ Every level is built from boxes and cylinders on a walkable navigation surface, 
 checkpoint with the player's restart point), with spawn zones, lights, off-mesh links where zombies climb or drop,
 auto-collect zones for pick-ups and one gameplay hierarchy per mission type the demo menu starts there. Edit this
 script, not the files it writes: they are rewritten on every run (of DemoMenu.json only what it owns).
-The open-air levels then get their sun shadows and contact darkening baked (tools/LightBake; needs dotnet); the mall
-is lit by its own lamps under a roof, so it stays lit in real time.
+The open-air levels (the yard, the underpass, the old-town lane) then get their sun shadows and contact darkening
+baked (tools/LightBake; needs dotnet); the mall is lit by its own lamps under a roof, so it stays lit in real time.
 """
 import functools
 import math
@@ -310,7 +310,7 @@ def camera_effects():
 
 def effect_managers():
     """What puts blood on the screen and on the ground, hit sparks into the world and blasts onto the camera. Every
-    level gets them through managers(), a level written elsewhere through add_effect_managers()."""
+    level gets them through managers()."""
     blood = obj("BloodFX", components=[comp("BloodFXManager", m_BloodOverlayMeshGameObj=res("Effects/BloodOverlay"),
                                             m_Material=res("materials/blood_decals"))])
     combat = obj("CombatEffects", components=[
@@ -318,18 +318,6 @@ def effect_managers():
         comp("CombatEffectsManager", **{k: {"Prefab": res("Effects/" + k)} for k in HIT_EFFECTS}),
         comp("SpriteManager", plane="XZ"), comp("SpriteEffectsManager")])
     return [blood, combat]
-
-
-def add_effect_managers(doc):
-    """Gives a scene document written by another generator the effect managers and camera effects of a level,
-    replacing earlier copies and keeping everything else."""
-    names = {o["name"] for o in effect_managers()}
-    doc["objects"] = [o for o in doc["objects"] if o["name"] not in names] + effect_managers()
-    camera = next((o for o in doc["objects"] if o["name"] == "GameCamera"), None)
-    if camera is not None:
-        own = {c["type"] for c in camera_effects()}
-        camera["components"] = [c for c in camera["components"] if c["type"] not in own] + camera_effects()
-    return doc
 
 
 # Every blast a level can see: the player's grenades, launcher, mines, mortar and turret (any of which the player may
@@ -379,6 +367,7 @@ class Level:
         self.events = []
         self.extra = []
         self.placed = []      # prop templates (content/Objects) set into the level
+        self.zone_pieces = []  # script pieces under "_GameZone" beside the zones
 
     def place(self, name, template, pos, yaw=0):
         """A prop template at a world position: explodable barrels, breakable crates, money awards, the mounted gun.
@@ -403,7 +392,7 @@ class Level:
         that is already running keeps its own and this one goes."""
         zone_names = [z["name"] for z in self.zones]
         gamezone = obj("_GameZone", components=[self.script.component()],
-                       children=self.zones + self.gameplays)
+                       children=self.zones + self.zone_pieces + self.gameplays)
         level = obj("Level", children=[
             obj("Mission", components=mission_component(zone_names, self.events)),
             gamezone,
@@ -867,7 +856,6 @@ def mall():
                         "sounds/impacts/Glass"),
     ])
     lv.zone("Zone1", [-20, -1, 1], [20, 8, 40], [0, 0, 4], children=[
-        trigger("CounterTrigger", [0, 1, 9], [10, 3, 2]),
         trigger("HallDoorTrigger", [0, 1, 4], [40, 3, 6]),
         dict(obj("StoreDoor", [17, 0, 40.5]), template="Objects/Door"),
         spawn_zone("SpawnHall", [[-18, 0, 36], [18, 0, 36], [-10, 4, 36], [10, 4, 36], [-18, 0, 8], [18, 0, 8],
@@ -876,8 +864,10 @@ def mall():
     lv.script.wire(gz + "Zone1/HallDoorTrigger", "Trigger", "On Enter", act(gz + "Zone1/StoreDoor", "Door", "Open"))
     lv.script.wire(gz + "Zone0/ParkingTrigger", "Trigger", "On Enter", act(gz + "Zone0/VanRearWindow", "DamageVersions", "Enable"))
     spawn = [gz + "Zone0/SpawnParking"]
-    defence = defence_gameplay(lv, "TimeDefense", "GamePlay2_def", 90, 3000720, gz + "Zone1/CounterTrigger",
-                               [gz + "Zone1/SpawnHall"], spawn_settings([MIXED, MIXED, ELITE], use_boss=True),
+    # the hold starts where the player comes in: its text and timer show at once, the first zombies come from the car
+    # park behind and the hall ahead, so the way to the counter is already a fight
+    defence = defence_gameplay(lv, "TimeDefense", "GamePlay2_def", 90, 3000720, ([0, 1, -17], [8, 3, 5]),
+                               spawn + [gz + "Zone1/SpawnHall"], spawn_settings([MIXED, MIXED, ELITE], use_boss=True),
                                boss_point=gz + "Zone1/SpawnHall/Point6")
     carry = carry_gameplay(lv, "CarryResources", "GamePlay3_carry", ([0, 1, -17], [8, 3, 5]),
                            spawn + [gz + "Zone1/SpawnHall"],
@@ -888,6 +878,157 @@ def mall():
     return lv.build(ambient=[0.34, 0.34, 0.36], sky=[0.4, 0.42, 0.46], fog_end=90, sun_rot=[40, 150, 0],
                     sun_colour="#FFE0B8", sun_intensity=0.8,
                     standalone=("TimeDefense", "GamePlay2_def"))
+
+
+# ---- level_01: the yard behind the school, the first fight ------------------------------------------------------
+
+SLOW = ["VeryHigh", N, N, N, N, N, N, N, N, N]
+
+
+def script_gameplay(lv, support_name, variant):
+    """The scripted variant (named so that no mission draws it; a run names it): reach the lookout, collect both
+    crates and start the generator, then walk out through the gate. Its pieces stay hidden while another variant
+    plays; the two that wait hidden until the script shows them (the running generator's trigger, the exit) are
+    outside it, since choosing a variant shows all of it."""
+    base = "Level/_GameZone/%s/%s" % (support_name, variant)
+    goals = base + "/Goals"
+    objective = base + "/Objective"
+    exit_gate = "Level/_GameZone/Exit"
+    running = "Level/_GameZone/GeneratorRunning"
+    lv.script.wire(base + "/StartTrigger", "Trigger", "On Enter", act(objective, "GameFlowObjective", "Activate"))
+    lv.script.wire(base + "/Lookout", "Trigger", "On Enter", act(goals, "NESLogicAnd", "SetValue", "Lookout"))
+    lv.script.wire(running, "Trigger", "On Enter", act(goals, "NESLogicAnd", "SetValue", "Generator"))
+    for crate in ("Crate1", "Crate2"):
+        lv.script.wire(base + "/" + crate, "Trigger", "On Enter", act(goals, "NESLogicAnd", "SetValue", crate),
+                       act(base + "/" + crate, "Trigger", "Disable"))
+    lv.script.wire(goals, "NESLogicAnd", "OnSatisfied", act(objective, "GameFlowObjective", "ForceSuccess"))
+    lv.script.wire(objective, "GameFlowObjective", "Success", act(exit_gate, "Trigger", "Enable"))
+    lv.script.wire(exit_gate, "Trigger", "On Enter",
+                   act("Level/_GameZone/" + support_name, "GameFlowSupport", "EndMissionSuccess", delay=0.5))
+
+    def crate(name, pos):
+        o = trigger(name, pos, [1, 1, 1])
+        o["children"] = [obj("Box", [0, 0.3, 0], [comp("PrimitiveShape", Shape="Cube",
+                                                       Material=res("materials/level_wood"))], scale=[0.6, 0.6, 0.6])]
+        return o
+
+    generator = obj("Generator", [-3, 0, 12], [
+        comp("InteractionObjectUse", UserAnimationClip=res("clips/humanoid_use"),
+             GameEvents=[{"Name": "GeneratorOn", "State": "True", "Delay": 0}],
+             ShowGameObjects=[r(running)], Audio=r(base + "/Generator", "AudioSource")),
+        comp("AudioSource", clip=res("sounds/objects/use"), playOnAwake=False, spatialBlend=1, minDistance=2,
+             maxDistance=30),
+    ], children=[
+        obj("Body", [0, 0.45, 0.9], [comp("PrimitiveShape", Shape="Cube",
+                                          Material=res("materials/level_container_green"))], scale=[1.2, 0.9, 0.7]),
+    ])
+    lv.zone_pieces += [trigger("GeneratorRunning", [-3, 0, 12], [3, 3, 3], active=False),
+                       trigger("Exit", [0, 0, 23], [2, 2, 2], active=False)]
+    return obj(variant, children=[
+        trigger("StartTrigger", [0, 0, 2], [2, 2, 2]),
+        trigger("Lookout", [4, 0, 8], [2, 2, 2]),
+        generator,
+        crate("Crate1", [3, 0, 4]),
+        crate("Crate2", [-3, 0, 8]),
+        obj("Objective", components=[comp("GameFlowObjective", m_Objective="Script", m_ObjectiveText=3000600,
+                                          m_CounterState="Ignore")]),
+        obj("Goals", components=[comp("NESLogicAnd", m_Properties=[
+            {"m_Name": n} for n in ("Lookout", "Generator", "Crate1", "Crate2")])]),
+    ])
+
+
+def level_01():
+    """A walled school yard at dusk: the school's back wall with its lit door behind the start, the bike shed, the bins
+    and the kitchen's loading dock along the sides, a climbing frame, two trees and the basketball court with its hoop and the gate at the far
+    end. The walkers come in from the court by the locked gate, far in front of the player."""
+    lv = Level("level_01")
+    g = lv.g
+    lv.events = ["DoorOpen", "GeneratorOn"]
+    g.box("Yard", [-16, -0.2, -4], [16, 0, 31], "asphalt")
+    # the school: its back wall with windows, the lit door the player comes out of and a floodlight
+    g.box("SchoolWall", [-17, 0, -6], [17, 10, -4], "brick")
+    for x in (-12, -6, 6, 12):
+        for y in (2.2, 6.2):
+            g.box("SchoolWindow", [x - 1.4, y, -4.02], [x + 1.4, y + 1.8, -4], "glass", collider=False)
+    g.box("SchoolDoor", [-1.1, 0, -4.05], [1.1, 2.4, -4], "wood", collider=False)
+    g.box("DoorCanopy", [-1.8, 2.7, -4], [1.8, 2.85, -2.8], "metal", collider=False)
+    g.box("DoorLamp", [-0.3, 2.55, -3.9], [0.3, 2.7, -3.6], "lamp", collider=False)
+    lv.lights.append(light("DoorLight", [0, 2.3, -3.2], "#FFD9A0", 10, 1.3))
+    g.box("Step", [-1.8, 0, -4], [1.8, 0.15, -3.2], "concrete")
+    g.box("Flood", [-8.5, 7.4, -3.9], [-7.5, 7.9, -3.6], "lamp_cold", collider=False)
+    lv.lights.append(light("FloodLight", [-8, 7, -2], "#D8F0FF", 22, 1.1))
+    g.box("Flood", [7.5, 7.4, -3.9], [8.5, 7.9, -3.6], "lamp_cold", collider=False)
+    lv.lights.append(light("FloodLight", [8, 7, -2], "#D8F0FF", 22, 1.1))
+    # the side walls and the far wall with its gate
+    g.box("YardWallL", [-17, 0, -4], [-16, 2.6, 31], "brick_dark")
+    g.box("YardWallR", [16, 0, -4], [17, 2.6, 31], "brick_dark")
+    g.box("YardWallN", [-17, 0, 31], [-3, 2.6, 32], "brick_dark")
+    g.box("YardWallN", [3, 0, 31], [17, 2.6, 32], "brick_dark")
+    for x0, x1 in ((-17, -3), (3, 17)):
+        g.box("FenceTrim", [x0, 2.6, 31.4], [x1, 3.6, 31.6], "metal", collider=False)
+    g.block("GatePost", [-3.2, 1.6, 31.5], [0.4, 3.2, 0.4], "metal")
+    g.block("GatePost", [3.2, 1.6, 31.5], [0.4, 3.2, 0.4], "metal")
+    # the gate is chained shut: its two leaves close the gap
+    g.box("GateLeaf", [-3, 0.05, 31.45], [0, 2.2, 31.55], "rust")
+    g.box("GateLeaf", [0, 0.05, 31.45], [3, 2.2, 31.55], "rust")
+    g.box("Street", [-16, -0.2, 32], [16, 0, 40], "asphalt", collider=False)
+    # the court: lines, the hoop on its post, benches
+    for x0, x1, z0, z1 in ((-9, 9, 18, 18.1), (-9, 9, 29.9, 30), (-9, -8.9, 18, 30), (8.9, 9, 18, 30),
+                           (-3, 3, 26, 26.1), (-3, -2.9, 26, 30), (2.9, 3, 26, 30)):
+        g.box("CourtLine", [x0, 0, z0], [x1, 0.02, z1], "stripe", collider=False)
+    g.cylinder("HoopPost", [0, 0, 30.6], 0.1, 3.4, "metal")
+    g.block("HoopBoard", [0, 3.3, 30.3], [1.8, 1.1, 0.08], "car_white", collider=False)
+    g.block("HoopRing", [0, 3.0, 29.9], [0.5, 0.05, 0.5], "container_red", collider=False)
+    for z in (20, 25):
+        g.block("Bench", [-12, 0.45, z], [0.6, 0.9, 2.4], "wood")
+    # the bike shed on the left: posts, a roof and the bikes' rack
+    for x in (-14.5, -9.5):
+        for z in (4, 12):
+            g.cylinder("ShedPost", [x, 0, z], 0.08, 2.6, "metal")
+    g.box("ShedRoof", [-15, 2.6, 3.5], [-9, 2.8, 12.5], "container_blue", collider=False)
+    g.box("ShedWall", [-15.9, 0, 3.5], [-15.5, 2.6, 12.5], "plaster_blue")
+    for z in range(5, 12, 2):
+        g.block("BikeRack", [-13.5, 0.4, z], [1.6, 0.8, 0.08], "metal", collider=False)
+    # the bins on the right and the climbing frame
+    g.block("Dumpster", [13.5, 0.7, 3], [2.2, 1.4, 1.6], "container_green")
+    g.block("Dumpster", [13.5, 0.7, 6], [2.2, 1.4, 1.6], "container_green")
+    g.block("DumpsterLid", [13.5, 1.45, 3], [2.3, 0.1, 1.7], "concrete_dark", collider=False)
+    for x in (6.5, 9):
+        for z in (7, 10):
+            g.cylinder("FramePost", [x, 0, z], 0.07, 2.2, "rust")
+    g.box("FrameDeck", [6.4, 1.4, 6.9], [9.1, 1.5, 10.1], "wood", collider=False)
+    g.box("FrameTop", [6.4, 2.2, 8.4], [9.1, 2.3, 8.6], "rust", collider=False)
+    # the kitchen's loading dock on the right, a metre up: zombies climb onto it and drop off its front
+    g.box("Dock", [12, 0, 8], [16, 1.0, 14], "concrete")
+    g.box("DockEdge", [11.95, 0.9, 8], [12.05, 1.0, 14], "stripe", collider=False)
+    g.box("KitchenDoor", [15.95, 1.0, 10], [16, 3.2, 12], "metal", collider=False)
+    lv.lights.append(light("DockLight", [15, 3.4, 11], "#FFE9C0", 8, 1.0))
+    lv.links += [
+        link("DockClimbN", [11.4, 0, 13], [12.6, 1.0, 13]),
+        link("DockClimbS", [11.4, 0, 9], [12.6, 1.0, 9]),
+        link("DockDrop", [12.6, 1.0, 11], [11.2, 0, 11], bidirectional=False),
+    ]
+    lv.pickups.append(collect_zone("CollectDock", [12, 0.6, 8], [16, 3, 14]))
+    # two trees, and lamps along the walls
+    for x, z in ((-10, 21), (11.5, 23)):
+        g.cylinder("TreeTrunk", [x, 0, z], 0.28, 3.0, "wood")
+        g.sphere("TreeCrown", [x, 4.2, z], 2.0, "grass")
+    for x, z in ((-15, 16), (15, 14), (-15, 28), (15, 28)):
+        street_lamp(g, lv.lights, "YardLamp", x, z, 1 if x > 0 else -1, "#FFE0A8", 4.5)
+    # checkpoints: the school's half of the yard and the court; the walkers come from the court's far end and its
+    # corners, all in front of the player
+    gz = "Level/_GameZone/"
+    lv.zone("Zone0", [-16, -1, -4], [16, 6, 16], [0, 0, 0])
+    lv.zone("Zone1", [-16, -1, 16], [16, 6, 31], [0, 0, 18], children=[
+        spawn_zone("SpawnCourt", [[-7, 0, 28.5], [7, 0, 28.5], [-3, 0, 29.5], [-13, 0, 27], [13, 0, 26],
+                                  [3.5, 0, 29.5]], [0, 0, 0]),
+    ])
+    kill = kill_gameplay(lv, "Gameplay", "GamePlay1_kill", 5, 3000730, ([0, 1, 1.5], [8, 3, 3]),
+                         [gz + "Zone1/SpawnCourt"], [], spawn_settings([SLOW, SLOW, SLOW]))
+    lv.gameplays += [support("Gameplay", "KillZombies", [kill, script_gameplay(lv, "Gameplay", "StoryScript")])]
+    return lv.build(ambient=[0.3, 0.29, 0.33], sky=[0.36, 0.34, 0.44], fog_end=70, sun_rot=[35, -30, 0],
+                    sun_colour="#FFC9A0", sun_intensity=0.7,
+                    standalone=("KillZombies", "GamePlay1_kill"))
 
 
 # ---- the demo menu's background: a camera flying through the underpass in three shots ----------------------------
@@ -965,26 +1106,16 @@ def patch_demo_menu():
 def main():
     write_materials()
     folder = os.path.join(CONTENT, "scenes", "levels")
-    for name, make in (("underpass", underpass), ("ulicka_01", ulicka), ("mall", mall)):
+    for name, make in (("level_01", level_01), ("underpass", underpass), ("ulicka_01", ulicka), ("mall", mall)):
         doc = make()
         write_json(os.path.join(folder, name + ".json"), doc)
         if name == "underpass":
             write_backdrop(doc)
     patch_demo_menu()
-    # a level written by hand or by another generator gets the same effect managers
-    for name in OTHER_LEVELS:
-        path = os.path.join(folder, name + ".json")
-        if os.path.exists(path):
-            with open(path, encoding="utf-8") as f:
-                doc = json.load(f)
-            write_json(path, add_effect_managers(doc))
     bake([os.path.join(folder, n + ".json") for n in BAKED])
 
 
-OTHER_LEVELS = ("level_01",)
-
-
-BAKED = ("underpass", "ulicka_01")
+BAKED = ("level_01", "underpass", "ulicka_01")
 
 
 def bake(scenes):

@@ -148,7 +148,8 @@ HELP_LINES = [
     "Look: mouse or the right stick",
     "Fire: left mouse button or right trigger",
     "Aim: right mouse button or left trigger",
-    "Reload: R     Use: E     Gadgets: 1 - 4",
+    "Reload: R   Use: E   Weapons: 1 - 4 or the wheel",
+    "Gadgets: 0 9 8 7, or O to pick and P to use",
     "Pause: Escape or Start",
 ]
 
@@ -160,7 +161,7 @@ def help_layout(b, path, name, h, title, layer):
             b.sprite("Background", 240, cy, 340, min(h - 20, 230), PANEL, layer=1),
             b.label("Title", 240, cy - 92, title, font="Title", layer=4)]
     for i, line in enumerate(HELP_LINES):
-        kids.append(b.label("Line%d" % (i + 1), 240, cy - 58 + i * 20, line, layer=4, scale=0.8))
+        kids.append(b.label("Line%d" % (i + 1), 240, cy - 60 + i * 18, line, layer=4, scale=0.8))
     kids.append(b.button(path + "/" + name, "Back_Button", 240, cy + 88, "Back"))
     return layout(name, layer, kids)
 

@@ -44,6 +44,8 @@ public static class Input
     /// <summary>The left button as finger 0 when the platform reports no real touches.</summary>
     public static bool simulateTouchWithMouse { get; set; } = true;
     public static int touchCount => Sys?.m_TouchCount ?? 0;
+    /// <summary>True while this frame's touches are the mouse's stand-in finger rather than fingers on a screen.</summary>
+    public static bool touchesFromMouse => Sys?.m_TouchesFromMouse ?? false;
     public static string inputString => Sys?.m_Now.Text ?? "";
     public static bool anyKey => Sys?.m_AnyHeld ?? false;
     public static bool anyKeyDown => Sys?.m_AnyDown ?? false;
@@ -110,6 +112,7 @@ internal sealed class InputSystem : EngineSystem
     private readonly bool[] m_Held = new bool[KeyNames.COUNT];
     internal Touch[] m_Touches = new Touch[8];
     internal int m_TouchCount;
+    internal bool m_TouchesFromMouse;
     private readonly List<Touch> m_Active = new(8);
     private readonly Dictionary<string, InputAxis> m_Axes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> m_PrevButtons = new(StringComparer.Ordinal);
@@ -193,6 +196,7 @@ internal sealed class InputSystem : EngineSystem
 
         var raw = m_Now.Touches;
         var useMouse = raw.Count == 0 && Input.simulateTouchWithMouse;
+        m_TouchesFromMouse = useMouse;
         var mouseDown = useMouse && m_Now.MouseButtons[0];
 
         // fingers still held or lifted

@@ -48,7 +48,8 @@ public sealed class CasinoLink : Behaviour
             s_OpenOnStart = false;
             Open();
         }
-        if (Input.GetKeyDown(KeyCode.C)) Toggle();
+        // the key closes the open casino; it opens none beneath a dialog
+        if (Input.GetKeyDown(KeyCode.C) && (Casino.isVisible || !CityManager.AnyModalOpen())) Toggle();
     }
 
     public static void Toggle()
@@ -93,7 +94,7 @@ public sealed class CasinoLink : Behaviour
 
     private void OnGUI()
     {
-        if (Casino.isVisible) return;
+        if (CityManager.AnyModalOpen()) return;
         if (GUI.Button(new Rect(Screen.width - 200f, Screen.height - 70f, 180f, 44f), CAPTION, m_Style)) Open();
     }
 }

@@ -6,6 +6,19 @@ namespace Rotmarch.Game.City;
 /// <summary>The indicators of off-screen sites, the fixed HUD buttons and the status bar's handlers.</summary>
 public partial class CityManager
 {
+    /// <summary>
+    /// True while a dialog of the city, a screen or popup of the city menu, the account hub or the casino holds the
+    /// player: the desktop's own buttons over the map then stay hidden and their keys do nothing.
+    /// </summary>
+    public static bool AnyModalOpen()
+    {
+        if (Casino.isVisible) return true;
+        if (GuiMainMenu.Instance is { } menu && menu && menu.screenStackDepth > 0) return true;
+        if (Cloud.Hub.ZuruVivad.Instance is { } hub && hub && hub.isShown) return true;
+        var city = Instance;
+        return city is not null && city && city.ScreenTracker.AnyScreenActive();
+    }
+
     /// <summary>The fixed HUD indicators sit this share of the screen's height above its bottom.</summary>
     public const float FIXED_INDICATOR_HEIGHT_SHARE = 170f / 1200f;
 

@@ -25,5 +25,6 @@ internal static class GameDataReset
         Ads.AdvertisementBase.UtcClock = static () => DateTime.UtcNow;
         Plugins.PluginsReset.All();
         Shop.ShopDataBridge.Reset();
+        Player.PlayerControlStates.ResetShared();
     }
 }

@@ -5,6 +5,7 @@ public class IntroVideoPlayer : Behaviour
 {
     public const int TAP_TO_SKIP = 2040041;
     public const int PRESS_BUTTON_TO_SKIP = 2040042;
+    public const int HOLD_KEY_TO_SKIP = 2040043;
 
     public VideoPlayer? m_VideoPlayer;
     public IntroSkipText? m_SkipText;
@@ -20,7 +21,8 @@ public class IntroVideoPlayer : Behaviour
     public void OnGamepadConnectionChanged(bool connected)
     {
         if (m_SkipText is null || !m_SkipText) return;
-        m_SkipText.text = TextDatabase.instance[connected ? PRESS_BUTTON_TO_SKIP : TAP_TO_SKIP];
+        // the desktop is skipped by its keyboard and mouse, a phone by a finger
+        m_SkipText.text = TextDatabase.instance[connected ? PRESS_BUTTON_TO_SKIP : Application.isMobilePlatform ? TAP_TO_SKIP : HOLD_KEY_TO_SKIP];
     }
 
     public void SetIntroVideoGUI(bool show)

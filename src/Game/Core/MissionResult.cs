@@ -13,6 +13,8 @@ public class MissionResult
     }
 
     public Type Result = Type.NONE;
+    /// <summary>The player left the mission through the pause menu; it counts as failed, but was not lost.</summary>
+    public bool Quit;
     public float MissionTime;
     public int KilledZombies;
     public int CollectedMoney;
@@ -49,6 +51,7 @@ public class MissionResult
         SpecialEnemies = 0;
         HeadShots = 0;
         Result = Type.FAIL;
+        Quit = false;
         AverageProtectObjectsHP = 1;
         FavouriteWeapon.Clear();
         FavouriteItem.Clear();

@@ -46,14 +46,19 @@ public sealed class HudActions : HudComponent
 
     public override void LateUpdate(float deltaTime)
     {
+        if (m_TouchShown != PlayerControlStates.TouchControlsShown && m_Visible) ShowWidgets(true);
         var weapons = Player.Player.Instance?.Owner?.WeaponComponent;
         if (weapons is null || weapons.CurrentWeapon == E_WeaponID.None) return;
         m_ReloadButton?.SetDisabled(ReloadUseless(weapons.GetWeapon(weapons.CurrentWeapon)));
     }
 
+    // the device shown for last; the buttons follow the one in use
+    private bool m_TouchShown = true;
+
     protected override void ShowWidgets(bool on)
     {
-        if (on)
+        m_TouchShown = PlayerControlStates.TouchControlsShown;
+        if (on && m_TouchShown)
         {
             m_AttackButton?.Widget?.Show(true, true);
             m_ReloadButton?.Widget?.Show(true, true);

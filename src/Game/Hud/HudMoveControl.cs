@@ -1,5 +1,6 @@
 using Rotmarch.Game.Gui;
 using Rotmarch.Game.Menus;
+using Rotmarch.Game.Player;
 
 namespace Rotmarch.Game.Hud;
 
@@ -26,8 +27,18 @@ public sealed class HudMoveControl : HudComponent
     /// <summary>A screen point (origin bottom left) in the GUI's space (origin top left).</summary>
     public static Vector3 ScreenToWidget(Vector2 point) => new(point.X, Screen.height - point.Y, 0f);
 
+    // the device shown for last; the stick follows the one in use
+    private bool m_TouchShown = true;
+
+    public override void LateUpdate(float deltaTime)
+    {
+        if (m_TouchShown != PlayerControlStates.TouchControlsShown && m_Visible) ShowWidgets(true);
+    }
+
     protected override void ShowWidgets(bool on)
     {
+        m_TouchShown = PlayerControlStates.TouchControlsShown;
+        on &= m_TouchShown;
         switch (GuiOptions.m_ControlScheme)
         {
             case GuiOptions.E_ControlScheme.Scheme2:
@@ -48,7 +59,7 @@ public sealed class HudMoveControl : HudComponent
 
     public void JoystickBaseShow(Vector2 center)
     {
-        if (m_DPad is null) return;
+        if (m_DPad is null || !PlayerControlStates.TouchControlsShown) return;
         m_DPad.Widget?.Show(true, true);
         m_DPad.transform.position = ScreenToWidget(center);
     }
@@ -57,7 +68,7 @@ public sealed class HudMoveControl : HudComponent
 
     public void JoystickDown(Vector2 center)
     {
-        if (m_DPadjoy is null) return;
+        if (m_DPadjoy is null || !PlayerControlStates.TouchControlsShown) return;
         m_DPadjoy.Widget?.Show(true, true);
         m_DPadjoy.transform.position = ScreenToWidget(center);
     }

@@ -14,8 +14,9 @@ public sealed class CityMenuPreview : Behaviour
     {
         var menu = GuiMainMenu.Instance;
         if (menu is null || !menu.IsInitialized) return;
-        // Over the city map the menu is the map's: its exit key and its buttons open the screens.
-        if (City.CityManager.Instance is not null) return;
+        // Over the city map the menu is the map's: its exit key and its buttons open the screens. Kept past the map
+        // (the demo menu, a mission loading), it is nobody's preview either: only the menu opened on its own is.
+        if (City.CityManager.Instance is not null || gameObject.scene.name != SceneManager.GetActiveScene().name) return;
         if (!m_Opened)
         {
             m_Opened = true;

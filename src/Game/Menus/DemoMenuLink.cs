@@ -11,13 +11,26 @@ public sealed class DemoMenuLink : Behaviour
     public const string SCENE = "DemoMenu";
     public const string CAPTION = "Demo missions (M)";
 
+    /// <summary>How long the booked result stays on show over the map (real seconds).</summary>
+    public const float NOTICE_SECONDS = 8f;
+
     private static bool s_MissionPending;
+    private static string s_Notice = "";
+    private static float s_NoticeUntil;
     private readonly GUIStyle m_Style = new() { alignment = TextAnchor.MiddleCenter, fontSize = 20 };
+
+    /// <summary>The line that tells the player what the last demo mission booked; empty once it has gone.</summary>
+    public static string Notice => Time.realtimeSinceStartup < s_NoticeUntil ? s_Notice : "";
 
     /// <summary>The demo menu started a mission; its result is booked when the city loads again.</summary>
     public static void MissionStarted() => s_MissionPending = true;
 
-    internal static void Reset() => s_MissionPending = false;
+    internal static void Reset()
+    {
+        s_MissionPending = false;
+        s_Notice = "";
+        s_NoticeUntil = 0f;
+    }
 
     private void Start() => BookPendingMission();
 
@@ -30,15 +43,23 @@ public sealed class DemoMenuLink : Behaviour
         var result = game.MissionResultData;
         if (result.Result == MissionResult.Type.NONE) return false;
         var ppi = game.PlayerPersistentInfo;
-        ppi.AddMoney(ppi.roundMoney);
+        var money = ppi.roundMoney;
+        var won = result.Result == MissionResult.Type.SUCCESS;
+        ppi.AddMoney(money);
         ppi.roundMoney = 0;
-        ppi.MissionFinished(result.Result == MissionResult.Type.SUCCESS, result.MissionTime);
+        ppi.MissionFinished(won, result.MissionTime);
         if (!ppi.Save()) Debug.LogError("DemoMenuLink: the player's data could not be saved after the mission");
+        s_Notice = (won ? "Demo mission won" : result.Quit ? "Demo mission left" : "Demo mission lost")
+                   + (money > 0 ? ": " + money.ToString(System.Globalization.CultureInfo.InvariantCulture) + " $ booked" : ": nothing earned");
+        s_NoticeUntil = Time.realtimeSinceStartup + NOTICE_SECONDS;
+        // booked here, so the city has no site's result to show or book for it
+        result.Result = MissionResult.Type.NONE;
         return true;
     }
 
     private void Update()
     {
+        // the key leaves the city for the demo menu's own scene, so no dialog is left open beneath it
         if (Input.GetKeyDown(KeyCode.M)) Open();
     }
 
@@ -46,6 +67,10 @@ public sealed class DemoMenuLink : Behaviour
 
     private void OnGUI()
     {
+        var notice = Notice;
+        if (notice.Length > 0) GUI.Box(new Rect(Screen.width * 0.5f - 220f, 64f, 440f, 40f), notice, m_Style);
+        // under the city's dialogs and popups: the button shows and works only over the free map
+        if (City.CityManager.AnyModalOpen()) return;
         if (GUI.Button(new Rect(Screen.width * 0.5f - 130f, Screen.height - 70f, 260f, 44f), CAPTION, m_Style)) Open();
     }
 }

@@ -221,6 +221,7 @@ public class GuiIngameMenu : Behaviour
     {
         if (!inside || m_Exiting) return;
         m_Exiting = true;
+        if (Core.Game.Instance is { } game && game.MissionResultData.Result != MissionResult.Type.SUCCESS) game.MissionResultData.Quit = true;
         Hide();
         // The menu paused the listener; the city that loads next must be heard.
         Mission.ReleaseListenerForMenu();

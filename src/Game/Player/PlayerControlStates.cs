@@ -116,6 +116,15 @@ public class PlayerControlStates
 
     internal static bool ScreenFading => ZKGuiManager.Instance is { } gui && gui.FadeState != ZKGuiManager.E_Fading.None;
 
+    /// <summary>
+    /// Whether the touch screen's buttons and move stick are shown: on a phone always; on the desktop from the first
+    /// real finger on the screen until the keyboard or the held mouse plays again.
+    /// </summary>
+    public static bool TouchControlsShown { get; private set; } = true;
+
+    /// <summary>Forgets which device played last, for a fresh run.</summary>
+    internal static void ResetShared() => TouchControlsShown = true;
+
     /// <summary>Creates the devices: touch always; the keypad phone's own device there, else the gamepad and, on the desktop, keyboard and mouse.</summary>
     public void Start()
     {
@@ -129,6 +138,14 @@ public class PlayerControlStates
         }
         GamepadControls = new PlayerControlsGamepad(this);
         if (!Application.isMobilePlatform) PCControls = new PlayerControlsPC(this);
+        TouchControlsShown = PCControls is null;
+    }
+
+    private void FollowDeviceInUse()
+    {
+        if (PCControls is null) return;
+        if (Input.touchCount > 0 && !Input.touchesFromMouse) TouchControlsShown = true;
+        else if (PCControls.CursorLocked && Input.anyKey) TouchControlsShown = false;
     }
 
     public void Update()
@@ -146,6 +163,7 @@ public class PlayerControlStates
 
         PCControls?.Update();
         XperiaControls?.Update();
+        FollowDeviceInUse();
 
         var hud = GuiHUD.Instance;
         if (hud is not null && !hud.IsHidden && Input.GetKeyDown(KeyCode.Escape) && TouchControls is not null

@@ -166,7 +166,10 @@ public class PlayerControlsPC
         // with a free cursor the left button is the touch screen's finger, not the trigger
         if ((m_Locked && Input.GetMouseButtonDown(0)) || Input.GetKeyDown(KeyCode.RightControl)) PlayerControlsGamepad.FireDown(States);
         if ((Input.GetMouseButtonUp(0) || Input.GetKeyUp(KeyCode.RightControl)) && !useMode) States.FireUpDelegate?.Invoke();
-        if ((m_Locked && Input.GetMouseButtonDown(1)) || Input.GetKeyDown(KeyCode.RightAlt)) States.IronSightDelegate?.Invoke();
+        // the right button aims while it is held; the key switches aiming on and off
+        if (m_Locked && Input.GetMouseButtonDown(1)) HoldAim(true);
+        else if (Input.GetMouseButtonUp(1)) HoldAim(false);
+        if (Input.GetKeyDown(KeyCode.RightAlt)) States.IronSightDelegate?.Invoke();
         if (Input.GetKeyDown(KeyCode.R)) States.ReloadDelegate?.Invoke();
 
         var hud = GuiHUD.Instance;
@@ -214,6 +217,11 @@ public class PlayerControlsPC
             var gadget = slot >= 0 ? hud.ItemID(slot) : E_ItemID.None;
             if (gadget != E_ItemID.None) States.UseGadgetDelegate?.Invoke(gadget);
         }
+    }
+
+    private void HoldAim(bool on)
+    {
+        if (States.Player?.Owner is { } agent && agent.BlackBoard.Desires.WeaponIronSight != on) States.IronSightDelegate?.Invoke();
     }
 
     /// <summary>The weapon the HUD's selector shows in that slot, else the player's weapon in that place.</summary>

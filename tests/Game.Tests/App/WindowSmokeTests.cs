@@ -120,7 +120,10 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>The fire button is a red disc low on the right; the scene holds the move stick's knob low on the left.</summary>
+    /// <summary>
+    /// The health bar's green segments are drawn at the top left; the touch device's red fire button low on the right
+    /// is not, since the window plays with keyboard and mouse.
+    /// </summary>
     private static void AssertHudDrawn(int w, int h, byte[] rgba)
     {
         (byte r, byte g, byte b) At(float fx, float fy)
@@ -128,10 +131,10 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
             var i = ((int)(fy * h) * w + (int)(fx * w)) * 4;
             return (rgba[i], rgba[i + 1], rgba[i + 2]);
         }
+        var health = At(90f / 1280f, 42f / 720f);
+        Assert.True(health.g > 120 && health.g > health.r + 20 && health.g > health.b + 40, "no health segment at the top left: " + health);
         var fire = At(428f / 480f, 236f / 270f);
-        Assert.True(fire.r > 150 && fire.g < 100 && fire.b < 100, "no fire button at the lower right: " + fire);
-        var knob = At(0.14f, 0.75f);
-        Assert.True(knob.r > 150 && knob.g > 150 && knob.b > 150, "no move stick at the lower left: " + knob);
+        Assert.False(fire.r > 150 && fire.g < 100 && fire.b < 100, "the touch fire button is drawn while keyboard and mouse play: " + fire);
     }
 
     /// <summary>The status bar is a dark strip across the top over a lit, many-coloured map.</summary>

@@ -57,4 +57,41 @@ public class ContentCheckTests
             EngineLoop.Shutdown();
         }
     }
+    [Fact]
+    public void AMissionRowNamingALevelThatCannotPlayItsTypeIsReported()
+    {
+        // the yard plays kills; its defence is a story variant no mission draws; "nowhere" has no scene
+        using var content = new Rotmarch.Game.Tests.Core.TempContent()
+            .With("scenes/levels/yard.json", """
+                { "$document": "scene", "objects": [ { "name": "Level", "children": [ { "name": "_GameZone", "children": [
+                  { "name": "Kill", "components": [ { "type": "GameFlowSupport", "fields": { "MissionType": "KillZombies" } } ],
+                    "children": [ { "name": "GamePlay1_kill" } ] },
+                  { "name": "Defence", "components": [ { "type": "GameFlowSupport", "fields": { "MissionType": "TimeDefense" } } ],
+                    "children": [ { "name": "StoryDefence" } ] } ] } ] } ] }
+                """)
+            .With("City/CityGameplayData.json", """
+                { "$document": "template", "root": { "name": "CityGameplayData", "components": [
+                  { "type": "MissionFlowData", "fields": { "m_UIDGenerator": 5, "m_Data": [
+                    { "missionType": "KillZombies", "levels": [ "yard" ], "m_UID": 1 },
+                    { "missionType": "TimeDefense", "levels": [ "yard" ], "m_UID": 2 },
+                    { "missionType": "CarryResources", "levels": [ "yard" ], "m_UID": 3 },
+                    { "missionType": "KillZombies", "levels": [ "nowhere" ], "m_UID": 4 } ] } },
+                  { "type": "MissionGraphicData", "fields": { "m_Data": [ { "level": "yard" }, { "level": "nowhere" } ] } } ] } }
+                """);
+        HeadlessHost.Start(new EngineOptions { ContentDir = content.Dir, LogToFile = false, LogToConsole = false, Seed = 1 });
+        try
+        {
+            var problems = ContentCheck.Run(content.Dir);
+            Assert.Equal(new[]
+            {
+                "ContentCheck: City/CityGameplayData.json: MissionFlowData: mission 2 is TimeDefense on level 'yard', which has no TimeDefense gameplay a mission can play",
+                "ContentCheck: City/CityGameplayData.json: MissionFlowData: mission 3 is CarryResources on level 'yard', which has no CarryResources gameplay a mission can play",
+                "ContentCheck: City/CityGameplayData.json: MissionFlowData: mission 4 names level 'nowhere', which has no readable scene under scenes/levels",
+            }, problems);
+        }
+        finally
+        {
+            EngineLoop.Shutdown();
+        }
+    }
 }

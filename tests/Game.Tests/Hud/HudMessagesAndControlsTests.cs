@@ -189,6 +189,11 @@ public class HudMessagesAndControlsTests : HudTest
         var move = GuiHUD.hudMoveControl!;
         Assert.Equal(GuiOptions.E_ControlScheme.Scheme1, GuiOptions.m_ControlScheme);
         Assert.False(move.m_DPad!.Widget!.IsVisible());
+        // the touch device is the one in use
+        ScriptedInput.Current.SetTouch(7, 300f, 200f);
+        Host.Run(1);
+        ScriptedInput.Current.LiftTouch(7);
+        Host.Run(1);
         Hud.JoystickDown(new Vector2(100f, 50f));
         Host.Run(1);
         var p = move.m_DPadjoy!.transform.position;
@@ -198,5 +203,30 @@ public class HudMessagesAndControlsTests : HudTest
         Hud.JoystickUp();
         Host.Run(1);
         Assert.False(move.m_DPadjoy.Widget.IsVisible());
+    }
+
+    [Fact]
+    public void The_touch_buttons_hide_while_the_keyboard_plays_and_come_back_with_a_finger()
+    {
+        var fire = GuiHUD.hudActions!.m_AttackButton!.Widget!;
+        var input = ScriptedInput.Current;
+        // the desktop plays with keyboard and mouse from the start
+        Host.Run(2);
+        Assert.False(fire.IsVisible());
+        Assert.False(PlayerControlStates.TouchControlsShown);
+        // (device used, buttons shown): a finger on the screen, then a key once the cursor is held
+        input.SetTouch(3, 300f, 200f);
+        Host.Run(2);
+        input.LiftTouch(3);
+        Host.Run(1);
+        Assert.True(fire.IsVisible());
+        Assert.True(GuiHUD.hudActions.m_AimButton!.Widget!.IsVisible());
+        Cursor.lockState = CursorLockMode.Locked;
+        input.SetKey(KeyCode.W, true);
+        Host.Run(2);
+        input.SetKey(KeyCode.W, false);
+        Host.Run(1);
+        Assert.True(PlayerComponent.Controls.PCControls!.CursorLocked);
+        Assert.False(fire.IsVisible());
     }
 }

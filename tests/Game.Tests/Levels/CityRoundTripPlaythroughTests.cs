@@ -118,23 +118,14 @@ public class CityRoundTripPlaythroughTests : GameCoreTest
         Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
         BootToCity();
         City.ScreenTracker.ProcessBackButton();
-        // the first mission is the underpass's kill mission; the site is tapped on the map
-        var sites = City.siteManager!;
-        var row = sites.SpawnedIcons[0].missionInfo!.missionData.mission!;
-        City.guiDialogs!.HideMissionStart();
-        City.activeSite = null;
-        while (sites.SpawnedIcons.Count > 0) sites.DestroySpawnedSite(sites.SpawnedIcons[0]);
-        var data = new MissionManager.MissionData { mission = row, level = "underpass", levelPreview = "Underpass", texts = row.texts[0] };
-        row.missionType = E_MissionType.KillZombies;
-        Assert.True(sites.SpawnMission(new CityMissionInfo(data), Ppi.storyId, Ppi.experience, -1));
-        City.TouchEvent(sites.SpawnedIcons[0].GetComponent<Collider>());
-        Assert.Same(sites.SpawnedIcons[0], City.activeSite);
+        // the first mission is the story's first row, played where the row says
         var money = Ppi.money;
         var played = Ppi.PlayerData.Params.MissionCount;
-        AcceptFirstMission();
+        var level = AcceptFirstMission().level;
+        Assert.Equal("level_01", level);
 
         Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
-        Assert.Equal("underpass", SceneManager.GetActiveScene().name);
+        Assert.Equal(level, SceneManager.GetActiveScene().name);
         var game = Game.Core.Game.Instance!;
         Assert.False(game.StandaloneMission);
         Assert.Equal(E_MissionType.KillZombies, game.MissionType);
@@ -143,7 +134,7 @@ public class CityRoundTripPlaythroughTests : GameCoreTest
         // this run tests the round trip, not the player's survival (the level's own playthroughs do)
         game.PlayerInvincible = true;
         var player = new ScriptedPlayer(Step);
-        // down the street as far as the underpass's spawn trigger
+        // out into the yard, past the fight's start trigger
         player.WalkTo(new System.Numerics.Vector3(0f, 0f, 6f), 0.6f, 80);
         for (var f = 0; f < 4000 && !Mission.Instance!.MissionIsEnding; f++) player.FightFrame(ScriptedPlayer.NearestZombie());
         player.Release();
@@ -152,7 +143,7 @@ public class CityRoundTripPlaythroughTests : GameCoreTest
         Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City" && CityManager.Instance is { guiInitialized: true }, 1500));
         Run.FrameTime = 1.0 / 60.0;
         var record = City.activeSite!.missionInfo!;
-        Assert.Equal("underpass", record.level);
+        Assert.Equal(level, record.level);
         Assert.True(record.bonusMoney > 0);
         CountAndCloseResult(record);
         Assert.Equal(money + record.totalMoney, Ppi.money);

@@ -20,6 +20,7 @@ public class DemoLevelTests : GameCoreTest
 
     public static TheoryData<string, E_MissionType, string, GameFlowObjective.ObjectiveType> Missions => new()
     {
+        { "level_01", E_MissionType.KillZombies, "GamePlay1_kill", GameFlowObjective.ObjectiveType.KillAllZombies },
         { "underpass", E_MissionType.CarryResources, "GamePlay1", GameFlowObjective.ObjectiveType.CarryObject },
         { "underpass", E_MissionType.KillZombies, "GamePlay1", GameFlowObjective.ObjectiveType.KillAllZombies },
         { "ulicka_01", E_MissionType.KillZombies, "GamePlay1_kill", GameFlowObjective.ObjectiveType.KillAllZombies },
@@ -77,15 +78,9 @@ public class DemoLevelTests : GameCoreTest
             Assert.True(TextDatabase.instance.Exists(id), "text " + id);
         if (objectiveType == GameFlowObjective.ObjectiveType.CarryObject) Assert.True(objective.CarryDLObjectsLimit >= 3);
 
-        // the objective and the spawns start where the player starts; holding out starts at the place to hold
+        // the objective, its text and the spawns start where the player starts, holding out too
         Frames(5);
-        if (objectiveType == GameFlowObjective.ObjectiveType.Timer)
-        {
-            Assert.Equal(-1f, objective.TimerLimit);
-            var hold = playing.transform.parent!.GetComponentsInChildren<Trigger>(true).Single(t => t.name == "CounterTrigger");
-            Rotmarch.Game.Player.Player.Instance!.Owner!.transform.position = hold.transform.position - Vector3.UnitY;
-            Frames(3);
-        }
+        Assert.NotEqual("", Rotmarch.Game.Hud.GuiHUD.hudMessages!.m_Objective!.m_Text);
         Assert.True(objectiveType switch
         {
             GameFlowObjective.ObjectiveType.KillAllZombies => objective.KilledZombiesLimit > 0,

@@ -1,4 +1,5 @@
 using Rotmarch.Engine;
+using Rotmarch.Game.City;
 using Rotmarch.Game.Core;
 using Rotmarch.Game.Enemies;
 using Rotmarch.Game.Gui;
@@ -25,15 +26,19 @@ public class PlaythroughTests : GameCoreTest
             ppi.EquipList.Weapons.Select(w => w.ID + "/" + w.UpgradeLevel).Order().ToArray());
     }
 
-    /// <summary>Boots into the city, opens the demo menu with its key and presses the mission's button.</summary>
-    private (Game.Core.Game Game, Saved Before) StartFromDemoMenu(Action<GuiDemoMenu> press, string level)
+    /// <summary>Boots into the city, opens the demo menu with its key and clicks the mission's button.</summary>
+    private (Game.Core.Game Game, Saved Before) StartFromDemoMenu(string button, string level)
     {
         BootGame();
         Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
         var before = Snapshot();
         ScriptedInput.Current.TapKey(KeyCode.M);
         Assert.True(StepUntil(() => ZKGuiManager.Instance?.GetPivot("MenuPivot") is { } p && p.IsVisible(), 200));
-        press(GuiDemoMenu.Instance!);
+        var widget = ZKGuiManager.Instance!.GetPivot("MenuPivot")!.GetLayout("Play_Layout")!.GetWidget(button)!;
+        var rect = widget.GetRectInScreenCoords();
+        ScriptedInput.Current.SetMousePosition(rect.center.X, Screen.height - rect.center.Y);
+        Step();
+        ScriptedInput.Current.TapMouseButton(0);
         Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
         Assert.Equal(level, SceneManager.GetActiveScene().name);
         Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked && ZKGuiManager.Instance is { FadeState: ZKGuiManager.E_Fading.None }, 300));
@@ -60,7 +65,11 @@ public class PlaythroughTests : GameCoreTest
     private Saved ReturnToCityAndReadBack()
     {
         Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City", 1200));
-        Step();
+        // booked where the player sees it: over the map, and not taken for a site's result by the city
+        Assert.True(StepUntil(() => CityManager.Instance is { guiInitialized: true }, 600));
+        Frames(5);
+        Assert.Matches("^Demo mission (won|lost|left): ", DemoMenuLink.Notice);
+        Assert.DoesNotContain(Log, l => l.Contains("nothing is booked", StringComparison.Ordinal));
         RebootWithScreen(1280, 720);
         BootGame();
         Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
@@ -71,7 +80,7 @@ public class PlaythroughTests : GameCoreTest
     public void Underpass_kill_mission_is_won_and_its_money_is_kept()
     {
         Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
-        var (game, before) = StartFromDemoMenu(m => m.OnTouchPlayLevel1_2(true), "underpass");
+        var (game, before) = StartFromDemoMenu("PlayLevel1_2Button", "underpass");
         var objective = Mission.Instance!.transform.parent!.GetComponentsInChildren<GameFlowObjective>()
             .Single(o => o.gameObject.activeInHierarchy);
         // the start trigger lies over the start: the objective counts from the first frame
@@ -122,7 +131,7 @@ public class PlaythroughTests : GameCoreTest
     public void Carry_mission_is_won_by_walking_each_load_home(string button, string level)
     {
         Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
-        var (game, before) = StartFromDemoMenu(m => Press(m, button), level);
+        var (game, before) = StartFromDemoMenu(button, level);
         var objective = Mission.Instance!.transform.parent!.GetComponentsInChildren<GameFlowObjective>()
             .Single(o => o.gameObject.activeInHierarchy);
         Assert.Equal(0, objective.CarryDLObjectsCounter);
@@ -154,21 +163,11 @@ public class PlaythroughTests : GameCoreTest
         Assert.Equal(before.Successes + 1, after.Successes);
     }
 
-    private static void Press(GuiDemoMenu menu, string button)
-    {
-        switch (button)
-        {
-            case "PlayLevel1_1Button": menu.OnTouchPlayLevel1_1(true); break;
-            case "PlayLevel2_2Button": menu.OnTouchPlayLevel2_2(true); break;
-            default: menu.OnTouchPlayLevel2_3(true); break;
-        }
-    }
-
     [SkippableFact]
     public void Underpass_player_killed_fails_the_mission_and_loses_nothing()
     {
         Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
-        var (game, before) = StartFromDemoMenu(m => m.OnTouchPlayLevel1_2(true), "underpass");
+        var (game, before) = StartFromDemoMenu("PlayLevel1_2Button", "underpass");
         var player = new ScriptedPlayer(Step);
         // down the street, into the zombies, without firing
         AssertThePlayerWalks(player, new System.Numerics.Vector3(0f, 0f, 14f));

@@ -116,11 +116,15 @@ public class KeyboardMouseAndPadTests : PlayerControlsTest
         Assert.False(Controls.Fire);
         Assert.False(Agent.BlackBoard.Desires.WeaponTriggerOn);
 
+        // the right button aims while held, and only then
         Script.SetMouseButton(1, true);
         Frames(1);
         Assert.True(Agent.BlackBoard.Desires.WeaponIronSight);
+        Frames(5);
+        Assert.True(Agent.BlackBoard.Desires.WeaponIronSight);
         Script.SetMouseButton(1, false);
         Frames(1);
+        Assert.False(Agent.BlackBoard.Desires.WeaponIronSight);
 
         Agent.WorldState.SetWSProperty(E_PropKey.WeaponLoaded, true);
         Script.SetKey(KeyCode.R, true);

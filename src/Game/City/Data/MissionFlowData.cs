@@ -120,6 +120,80 @@ public class MissionFlowData : Behaviour
                 if (levels.FindInfo(level) is null)
                     Debug.LogError("MissionFlowData: mission " + m.m_UID.ToString(CultureInfo.InvariantCulture) + " names level '" + level + "', which the level table lacks");
         }
+        CheckLevelsPlayTheirType();
+    }
+
+    /// <summary>
+    /// Every level a row names has a gameplay of the row's mission type with a variant a mission can draw (one whose
+    /// name has no "Story" or "Heli" in it), so a site never loads a level that has nothing to play.
+    /// </summary>
+    private void CheckLevelsPlayTheirType()
+    {
+        var playable = new Dictionary<string, HashSet<E_MissionType>?>(StringComparer.Ordinal);
+        foreach (var m in m_Data)
+        {
+            foreach (var level in m.levels)
+            {
+                if (!playable.TryGetValue(level, out var types)) playable[level] = types = ReadPlayableTypes(level);
+                if (types is null)
+                    Debug.LogError("MissionFlowData: mission " + m.m_UID.ToString(CultureInfo.InvariantCulture) + " names level '" + level + "', which has no readable scene under scenes/levels");
+                else if (!types.Contains(m.missionType))
+                    Debug.LogError("MissionFlowData: mission " + m.m_UID.ToString(CultureInfo.InvariantCulture) + " is " + m.missionType + " on level '" + level + "', which has no " + m.missionType + " gameplay a mission can play");
+            }
+        }
+    }
+
+    /// <summary>The mission types the level's scene can play, or null when its scene cannot be read.</summary>
+    private static HashSet<E_MissionType>? ReadPlayableTypes(string level)
+    {
+        var path = Path.Combine(Application.dataPath, "scenes", "levels", level + ".json");
+        if (!File.Exists(path)) return null;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path));
+            var types = new HashSet<E_MissionType>();
+            if (doc.RootElement.TryGetProperty("objects", out var objects)) CollectPlayableTypes(objects, types);
+            return types;
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            Debug.LogError("MissionFlowData: the scene of level '" + level + "' does not read: " + e.Message);
+            return new HashSet<E_MissionType>();
+        }
+    }
+
+    private static void CollectPlayableTypes(System.Text.Json.JsonElement objects, HashSet<E_MissionType> types)
+    {
+        if (objects.ValueKind != System.Text.Json.JsonValueKind.Array) return;
+        foreach (var o in objects.EnumerateArray())
+        {
+            if (o.ValueKind != System.Text.Json.JsonValueKind.Object) continue;
+            var children = o.TryGetProperty("children", out var c) ? c : default;
+            if (o.TryGetProperty("components", out var comps) && comps.ValueKind == System.Text.Json.JsonValueKind.Array)
+            {
+                foreach (var comp in comps.EnumerateArray())
+                {
+                    if (!comp.TryGetProperty("type", out var t) || t.GetString() != nameof(GameFlowSupport)) continue;
+                    var type = E_MissionType.KillZombies;
+                    if (comp.TryGetProperty("fields", out var fields) && fields.TryGetProperty(nameof(GameFlowSupport.MissionType), out var mt)
+                        && mt.ValueKind == System.Text.Json.JsonValueKind.String && Enum.TryParse<E_MissionType>(mt.GetString(), out var parsed))
+                        type = parsed;
+                    if (HasDrawableVariant(children)) types.Add(type);
+                }
+            }
+            if (children.ValueKind == System.Text.Json.JsonValueKind.Array) CollectPlayableTypes(children, types);
+        }
+    }
+
+    private static bool HasDrawableVariant(System.Text.Json.JsonElement children)
+    {
+        if (children.ValueKind != System.Text.Json.JsonValueKind.Array) return false;
+        foreach (var child in children.EnumerateArray())
+        {
+            var name = child.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "";
+            if (!name.Contains("Story", StringComparison.Ordinal) && !name.Contains("Heli", StringComparison.Ordinal)) return true;
+        }
+        return false;
     }
 }
 

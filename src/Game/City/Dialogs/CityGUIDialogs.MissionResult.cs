@@ -162,6 +162,7 @@ public partial class CityGUIDialogs
     {
         public const int TEXT_SUCCESS = 1010110;
         public const int TEXT_FAIL = 1010112;
+        public const int TEXT_QUIT = 1010114;
 
         public readonly Color m_FailColor = new(1f, 0.1f, 0.1f, 1f);
         public CityMissionInfo? missionInfo;
@@ -184,7 +185,10 @@ public partial class CityGUIDialogs
         protected override void FillHeader()
         {
             var success = missionInfo?.missionResult?.Result == MissionResult.Type.SUCCESS;
-            if (missionInfo is not null) TextArea("Description")?.SetNewText(success ? missionInfo.successText : missionInfo.failText);
+            // a mission the player left through the pause menu was not lost to the zombies: its failure text would lie
+            var quit = !success && missionInfo?.missionResult?.Quit == true;
+            if (missionInfo is not null)
+                TextArea("Description")?.SetNewText(success ? missionInfo.successText : quit ? TEXT_QUIT : missionInfo.failText);
             if (Label("CaptionResult") is { } caption)
             {
                 if (WidgetOf(caption) is { } w) w.m_Color = m_FailColor;

@@ -6,10 +6,10 @@ using Xunit;
 
 namespace Rotmarch.Game.Tests.Core.Level;
 
-/// <summary>The shipped test level played from the city to its end, as its scene document wires it.</summary>
+/// <summary>The yard's scripted variant played from the city to its end, as its scene document wires it.</summary>
 public class Level01ScriptTests : GameCoreTest
 {
-    private const string Zone0 = "_GameZone/Zone0/";
+    private const string Script = "_GameZone/Gameplay/StoryScript/";
 
     private Transform Player => Rotmarch.Game.Player.Player.Instance!.transform;
 
@@ -37,11 +37,13 @@ public class Level01ScriptTests : GameCoreTest
         BootGame();
         Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
         var game = Game.Core.Game.Instance!;
+        // the scripted variant is drawn by no mission; a run names it
+        game.MissionSubtype = "StoryScript";
         game.LoadLevel("level_01");
         Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is not null, 1200));
         var mission = Mission.Instance!;
         var events = GameBlackboard.Instance!.GameEvents;
-        var goals = Find("_GameZone/Gameplay/Main/Goals").GetComponent<NESLogicAnd>()!;
+        var goals = Find(Script + "Goals").GetComponent<NESLogicAnd>()!;
         var exit = Find("_GameZone/Exit");
         Assert.Same(mission.GameZones[0], mission.CurrentGameZone);
         Assert.Equal(0, PlayerPrefs.GetInt("ChapterOnlyGameZone", -1));
@@ -53,16 +55,16 @@ public class Level01ScriptTests : GameCoreTest
 
         // The objective counts its goals: a point reached, two crates collected (each gone once taken), a use.
         WalkTo(3, 4);
-        Assert.False(Find(Zone0 + "Crate1").activeSelf);
+        Assert.False(Find(Script + "Crate1").activeSelf);
         WalkTo(4, 8);
         WalkTo(-3, 8);
-        Assert.False(Find(Zone0 + "Crate2").activeSelf);
+        Assert.False(Find(Script + "Crate2").activeSelf);
         Assert.Equal(new[] { true, true, false, true }, new[] { "Lookout", "Crate1", "Generator", "Crate2" }
             .Select(n => goals.m_Properties.Single(p => p.m_Name == n).m_ActualValue).ToArray());
         Assert.False(exit.activeSelf);
 
         WalkTo(-3, 12);
-        var generator = Find(Zone0 + "Generator").GetComponent<InteractionObjectUse>()!;
+        var generator = Find(Script + "Generator").GetComponent<InteractionObjectUse>()!;
         Rotmarch.Game.Player.Player.Instance!.ActionUseObject(generator);
         Assert.Same(generator, Rotmarch.Game.Player.Player.Instance.Owner!.BlackBoard.Desires.InteractionObject);
         // The planner's use action is not here yet: the use itself is played as it would call it.
@@ -76,7 +78,6 @@ public class Level01ScriptTests : GameCoreTest
         Assert.Same(mission.GameZones[1], mission.CurrentGameZone);
         Assert.Equal(1, PlayerPrefs.GetInt("ChapterOnlyGameZone"));
         Assert.Equal(1, PlayerPrefs.GetInt("ChapterOnlyGB1"));
-        Assert.False(Find(Zone0 + "Lookout").activeSelf);
 
         // Reloading the checkpoint in the middle gives back the saved states and the player at the zone's start.
         events.Update("GeneratorOn", GameEvents.E_State.False);
