@@ -336,8 +336,12 @@ def graveyard():
         station("BuyUnlockArea", "Objects/BuyStationUnlockArea", [3.6, 0, -7.5], -90),
     ]
     # on the path to the chapel: a barrel for the crowd coming down it, a crate, money by the chapel steps
-    # the gate the player came in by is boarded up from the inside
-    lv.place("GateBarricade", "Objects/Barricade", [0, 0, -23.2])
+    # the gate the player came in by is boarded up from the inside. The boards hold back nobody (the iron gate is shut
+    # behind them and the dead rise inside), so they are no zombie's target: as one, a barricade 3 m behind the
+    # player's start drew every zombie nearer it than 1.6 times the player, and a spitter walked past him to the
+    # planks instead of spitting.
+    lv.place("GateBarricade", "Objects/Barricade", [0, 0, -23.2],
+             components=[comp("DestructibleObject", m_IsImportantObject=False)])
     lv.place("Barrel0", "Objects/Effects/ExplodableBarrel", [1.4, 0, -2.5])
     lv.place("Crate0", "Objects/Effects/BreakableCrate", [-1.4, 0.35, 3.2], 20)
     lv.place("AwardChapel", "Objects/Effects/AwardMoney", [0, 0.9, 14])

@@ -369,13 +369,17 @@ class Level:
         self.placed = []      # prop templates (content/Objects) set into the level
         self.zone_pieces = []  # script pieces under "_GameZone" beside the zones
 
-    def place(self, name, template, pos, yaw=0):
+    def place(self, name, template, pos, yaw=0, components=None):
         """A prop template at a world position: explodable barrels, breakable crates, money awards, the mounted gun.
-        A briefcase of money floats at waist height: it is picked up by a player who stands below its top."""
+        A briefcase of money floats at waist height: it is picked up by a player who stands below its top.
+        components set fields on the template's own components of those types."""
         t = {"position": [round(v, 3) for v in pos]}
         if yaw:
             t["rotation"] = [0, yaw, 0]
-        self.placed.append({"name": name, "template": template, "transform": t})
+        o = {"name": name, "template": template, "transform": t}
+        if components:
+            o["components"] = components
+        self.placed.append(o)
 
     def zone(self, name, lo, hi, start, yaw=0, children=None):
         """A game zone (a checkpoint: entering its volume saves) at the world's origin, so everything under it is

@@ -179,23 +179,26 @@ public class StillPlayerTests : GameCoreTest
 
     private static bool Spitting(AgentHuman zombie) => zombie.AnimComponent?.CurrentAnimState is AnimStateAttackVomit;
 
-    private void OpenGraveyard()
+    private void OpenGraveyard() => OpenArena("graveyard");
+
+    private void OpenArena(string level)
     {
-        Open("graveyard", E_MissionType.None, "");
+        Open(level, E_MissionType.None, "");
         Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked && Zombies().Any(), 300));
     }
 
     /// <summary>
-    /// The graveyard's player starts inside his start trigger's box. A spitter walking up to him spits once in range,
-    /// and a berserker rushes from afar, as he watches each come: the box is no wall to their eyes.
+    /// An arena's player starts inside his start trigger's box. A spitter walking up to him spits once in range,
+    /// and a berserker rushes from afar, as he watches each come: the box is no wall to their eyes. Each kind comes
+    /// in an arena whose waves bring it.
     /// </summary>
     [SkippableTheory]
-    [InlineData(E_AgentType.Vomitter1)]
-    [InlineData(E_AgentType.Berserker1)]
-    public void Graveyard_zombies_see_the_player_inside_his_start_box(E_AgentType kind)
+    [InlineData("graveyard", E_AgentType.Vomitter1)]
+    [InlineData("northpole", E_AgentType.Berserker1)]
+    public void Arena_zombies_see_the_player_inside_his_start_box(string level, E_AgentType kind)
     {
         Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
-        OpenGraveyard();
+        OpenArena(level);
         var box = EngineObject.FindObjectsOfType<Trigger>(true).Single(t => t.name == "StartTrigger").GetComponent<BoxCollider>()!;
         Assert.True(box.bounds.Contains(Player.Position + Vector3.UnitY), "the player does not start inside his start box");
         var zombie = SpawnAlone(kind);
