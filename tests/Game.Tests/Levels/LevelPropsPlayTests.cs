@@ -59,7 +59,8 @@ public class LevelPropsPlayTests : GameCoreTest
     }
 
     /// <summary>
-    /// In the mall's car park the player shoots the barrel beside the cars: it bursts into its debris and its blast,
+    /// In the mall's car park the player shoots the barrel beside the cars, fighting off the zombies of the hold that
+    /// come close: it bursts into its debris and its blast,
     /// taken from the mission's cache, goes off where it stood.
     /// </summary>
     [SkippableFact]
@@ -73,15 +74,27 @@ public class LevelPropsPlayTests : GameCoreTest
         var player = new ScriptedPlayer(Step);
         var target = intact.transform.position;
         var blast = false;
-        for (var f = 0; f < 600 && !blast; f++)
+        for (var f = 0; f < 1200 && !blast; f++)
         {
+            // the hold brings zombies across the car park at once: one that comes close is fought off first
+            if (ScriptedPlayer.NearestZombie() is { } z && Vector3.Distance(z.Position, ScriptedPlayer.Agent.Position) < 6f)
+            {
+                player.FightFrame(z);
+                continue;
+            }
+            if (Rotmarch.Game.Player.Player.Instance?.GetComponent<Rotmarch.Game.Player.ComponentWeapons>()?.GetCurrentWeapon() is { ClipAmmo: 0 })
+            {
+                // an empty clip is reloaded first
+                player.FightFrame(null);
+                continue;
+            }
             var off = player.Aim(target);
             ScriptedInput.Current.SetMouseButton(0, off < 2f && f % 2 == 0);
             Step();
             blast = EngineObject.FindObjectsOfType<Explosion>().Any(e => e.gameObject.activeInHierarchy && Vector3.Distance(e.transform.position, target) < 2f);
         }
         player.Release();
-        Assert.True(barrel.Exploded, "the barrel took the shots and stood");
+        Assert.True(barrel.Exploded, "the barrel took the shots and stood: " + barrel.m_HitPoints + " hit points left, the player " + (ScriptedPlayer.Agent.IsAlive ? "alive" : "dead") + " with " + ScriptedPlayer.Agent.BlackBoard.Health + " health");
         Assert.True(blast, "no blast where the barrel stood");
         Assert.False(intact.activeInHierarchy);
         Assert.All(barrel.m_ShowObjects, d => Assert.True(d.activeInHierarchy, d.name));

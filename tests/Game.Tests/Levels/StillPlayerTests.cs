@@ -25,7 +25,7 @@ public class StillPlayerTests : GameCoreTest
     {
         { "underpass", E_MissionType.KillZombies, "GamePlay1", "road" },
         { "ulicka_01", E_MissionType.KillZombies, "GamePlay1_kill", "" },
-        { "mall", E_MissionType.TimeDefense, "GamePlay2_def", "CounterTrigger" },
+        { "mall", E_MissionType.TimeDefense, "GamePlay2_def", "" },
         { "graveyard", E_MissionType.None, "", "" },
         { "subway", E_MissionType.None, "", "" },
         { "arena_3", E_MissionType.None, "", "" },
