@@ -276,7 +276,7 @@ internal sealed partial class PhysicsWorld
                     if (ReferenceEquals(ob, body)) continue;
                     if (ob is not null && !ob.detectCollisions) continue;
                     if (cb is CharacterController cc && !cc.detectCollisions) continue;
-                    if (!LayersMeet(ca, cb)) continue;
+                    if (!LayersMeet(ca, cb) || ca.Ignores(cb)) continue;
                     // A pair of two awake simulated bodies is built once, from the lower index.
                     if (Simulated(ob) && !ob!.m_Sleeping && ob.m_Index < body.m_Index) continue;
                     if (JointedWithoutCollision(body, ob)) continue;

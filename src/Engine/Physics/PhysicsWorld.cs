@@ -51,8 +51,6 @@ internal sealed partial class PhysicsWorld : EngineSystem
         // The player's controller passes through colliders on "Ignore Player"; enemies pass through "Ignore Enemy".
         SetIgnore(LayerMask.NameToLayer("Player"), LayerMask.NameToLayer("Ignore Player"), true);
         SetIgnore(LayerMask.NameToLayer("Enemy"), LayerMask.NameToLayer("Ignore Enemy"), true);
-        // A fallen body's limbs are on "Ignore Player" and start inside the raycast box the body keeps ("EnemyBox").
-        SetIgnore(LayerMask.NameToLayer("Ignore Player"), LayerMask.NameToLayer("EnemyBox"), true);
         PrimitiveFactory.Build -= AddPrimitiveCollider;
         PrimitiveFactory.Build += AddPrimitiveCollider;
     }

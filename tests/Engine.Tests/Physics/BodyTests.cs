@@ -175,4 +175,25 @@ public class BodyTests : PhysicsTest
             Assert.True(rb.velocity.Length() < 0.5f, rb.name + " still moving " + rb.velocity);
         }
     }
+
+    [Fact]
+    public void A_body_falls_through_a_collider_it_ignores_and_rests_on_the_next()
+    {
+        var floor = Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), "floor");
+        var shelf = Box(new Vector3(0, 1f, 0), new Vector3(2, 0.2f, 2), "shelf");
+        var rb = Ball(new Vector3(0, 3, 0));
+        var ball = rb.GetComponent<Collider>()!;
+        Engine.Physics.IgnoreCollision(ball, shelf);
+        Assert.True(Engine.Physics.GetIgnoreCollision(shelf, ball));
+        Assert.False(Engine.Physics.GetIgnoreCollision(ball, floor));
+        Steps(200);
+        Assert.InRange(rb.position.Y, 0.2f, 0.3f);
+
+        // given back: the next fall onto the shelf stops on it
+        Engine.Physics.IgnoreCollision(ball, shelf, false);
+        rb.position = new Vector3(0, 3, 0);
+        rb.WakeUp();
+        Steps(200);
+        Assert.InRange(rb.position.Y, 1.3f, 1.4f);
+    }
 }

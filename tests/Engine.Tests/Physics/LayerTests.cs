@@ -31,8 +31,6 @@ public class LayerTests : PhysicsTest
         Assert.True(Engine.Physics.GetIgnoreLayerCollision(8, 12));
         Assert.True(Engine.Physics.GetIgnoreLayerCollision(12, 8));
         Assert.True(Engine.Physics.GetIgnoreLayerCollision(9, 11));
-        Assert.True(Engine.Physics.GetIgnoreLayerCollision(12, 10));
-        Assert.False(Engine.Physics.GetIgnoreLayerCollision(12, 0));
         Assert.False(Engine.Physics.GetIgnoreLayerCollision(8, 9));
         Engine.Physics.IgnoreLayerCollision(8, 9);
         Assert.True(Engine.Physics.GetIgnoreLayerCollision(9, 8));

@@ -23,6 +23,16 @@ public class RagdollDeathTests : GameCoreTest
     private static IEnumerable<AgentHuman> Zombies() =>
         EngineObject.FindObjectsOfType<AgentHuman>().Where(a => !a.IsPlayer && a.IsAlive && a.gameObject.activeInHierarchy);
 
+    private readonly DeviceInfo.Performance m_Grade = DeviceInfo.PerformanceGrade;
+
+    public override void Dispose()
+    {
+        // the grade chosen for this run is no other test's device
+        if (m_Grade == DeviceInfo.Performance.Auto) DeviceInfo.ResetState();
+        else DeviceInfo.SetPerformanceGrade(m_Grade);
+        base.Dispose();
+    }
+
     private static ComponentWeapons Weapons => Rotmarch.Game.Player.Player.Instance!.GetComponent<ComponentWeapons>()!;
 
     /// <summary>The underpass's kill mission, the player carrying the shotgun he bought besides his first gun.</summary>
@@ -39,6 +49,7 @@ public class RagdollDeathTests : GameCoreTest
         game.MissionSubtype = "GamePlay1";
         // out of season: no zombie comes masked
         game.SetSeasonFlags(new DateTime(2026, 7, 1));
+        // the options' highest detail, the grade that pools the ragdoll bodies
         DeviceInfo.SetPerformanceGrade(DeviceInfo.Performance.UltraHigh);
         game.LoadLevel("underpass");
         Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
