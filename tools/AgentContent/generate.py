@@ -567,9 +567,83 @@ def kind_template(base, kind):
     return t
 
 
+# --- the ragdoll variants ("<kind>_R") ---------------------------------------------------------------------------
+# Pooled instead of the plain templates on devices of the highest grade: every bone with a hit zone carries a body and
+# a solid of its zone's shape, kinematic while the clips move the bones, thrown by a blast or a shotgun's death. The
+# solids start on the "Enemy" layer with the agent's other colliders, so the agent's collision switches move them too.
+RAGDOLL_LAYER = 9
+# bone: (mass, solid); a solid keeps to its zone's shape, a little slimmer so that bones not joined do not start inside each other
+RAGDOLL_BONES = {
+    "pelvis": (12.0, {"type": "Rotmarch.Engine.BoxCollider", "fields": {"center": [0, 0, 0], "size": [0.3, 0.2, 0.22]}}),
+    "Spine01": (15.0, {"type": "Rotmarch.Engine.BoxCollider", "fields": {"center": [0, 0.02, 0], "size": [0.34, 0.42, 0.24]}}),
+    "Head": (5.0, {"type": "Rotmarch.Engine.SphereCollider", "fields": {"center": [0, 0.13, 0.01], "radius": 0.13}}),
+    "Larm": (3.0, {"type": "Rotmarch.Engine.CapsuleCollider", "fields": {"center": [0, -0.15, 0], "height": 0.3, "radius": 0.055, "direction": 1}}),
+    "Rarm": (3.0, {"type": "Rotmarch.Engine.CapsuleCollider", "fields": {"center": [0, -0.15, 0], "height": 0.3, "radius": 0.055, "direction": 1}}),
+    "Lforearm": (2.0, {"type": "Rotmarch.Engine.CapsuleCollider", "fields": {"center": [0, -0.18, 0], "height": 0.36, "radius": 0.05, "direction": 1}}),
+    "Rforearm": (2.0, {"type": "Rotmarch.Engine.CapsuleCollider", "fields": {"center": [0, -0.18, 0], "height": 0.36, "radius": 0.05, "direction": 1}}),
+    "Lthigh": (8.0, {"type": "Rotmarch.Engine.CapsuleCollider", "fields": {"center": [0, -0.21, 0], "height": 0.42, "radius": 0.075, "direction": 1}}),
+    "Rthigh": (8.0, {"type": "Rotmarch.Engine.CapsuleCollider", "fields": {"center": [0, -0.21, 0], "height": 0.42, "radius": 0.075, "direction": 1}}),
+    "Lcalf": (5.0, {"type": "Rotmarch.Engine.CapsuleCollider", "fields": {"center": [0, -0.23, 0.01], "height": 0.46, "radius": 0.065, "direction": 1}}),
+    "Rcalf": (5.0, {"type": "Rotmarch.Engine.CapsuleCollider", "fields": {"center": [0, -0.23, 0.01], "height": 0.46, "radius": 0.065, "direction": 1}}),
+}
+
+
+def ragdoll_template(template):
+    """The kind's template with its bones made a ragdoll; the death impulse goes to the chest."""
+    t = copy.deepcopy(template)
+    root = t["root"]
+    name = root["name"] + RAGDOLL_SUFFIX
+    t = _renamed(t, root["name"], name)
+    root = t["root"]
+    root["name"] = name
+
+    def walk(node, path, parent_body):
+        here = path + "/" + node["name"]
+        body = parent_body
+        if node["name"] in RAGDOLL_BONES:
+            mass, solid = RAGDOLL_BONES[node["name"]]
+            solid = copy.deepcopy(solid)
+            solid["fields"]["sharedMaterial"] = BODY
+            comps = node.setdefault("components", [])
+            comps.append(solid)
+            comps.append({"type": "Rotmarch.Engine.Rigidbody", "fields": {"mass": mass, "isKinematic": True, "useGravity": False}})
+            if parent_body:
+                comps.append({"type": "Rotmarch.Engine.CharacterJoint", "fields": {"connectedBody": {"ref": parent_body}}})
+            node["layer"] = RAGDOLL_LAYER
+            body = here
+        for child in node.get("children", []):
+            walk(child, here, body)
+
+    walk(_find(root, "pelvis"), name, None)
+    agent = next(c for c in root["components"] if c["type"] == "AgentHuman")
+    agent["fields"]["RigidBodyForce"] = {"ref": name + "/pelvis/Spine01"}
+    return t
+
+
+RAGDOLL_SUFFIX = "_R"
+
+
+def loader_template(template):
+    """A small object warmed up once per template far above the level: the kind's body parts and materials in memory
+    before the first spawn. It carries no agent, so it never thinks, spawns or is counted."""
+    root = template["root"]
+    keep = ("HumanoidRigParts",)
+    fields = next(c for c in root["components"] if c["type"] == "AgentHuman")["fields"]
+    materials = [fields[k] for k in ("DiffuseMaterial", "FadeoutMaterial") if k in fields]
+    parts = [{"name": "Material%d" % i, "transform": {"scale": [0.01, 0.01, 0.01]},
+              "components": [{"type": "PrimitiveShape", "fields": {"Shape": "Cube", "Material": m}}]} for i, m in enumerate(materials)]
+    return {"$document": "template", "root": {
+        "name": "Loader_" + root["name"],
+        "components": [copy.deepcopy(c) for c in root["components"] if c["type"] in keep],
+        "children": parts}}
+
+
 def write_kinds(base):
     for kind in KINDS:
-        write_json(os.path.join(ROOT, "content", "Enemies", kind[0] + ".json"), kind_template(base, kind))
+        t = kind_template(base, kind)
+        write_json(os.path.join(ROOT, "content", "Enemies", kind[0] + ".json"), t)
+        write_json(os.path.join(ROOT, "content", "Enemies", kind[0] + RAGDOLL_SUFFIX + ".json"), ragdoll_template(t))
+        write_json(os.path.join(ROOT, "content", "Enemies", "loaders", "Loader_" + kind[0] + ".json"), loader_template(t))
 
 
 def main():

@@ -26,6 +26,9 @@ public abstract class Collider : Component
     internal bool m_TreeDirty;                  // a shape value changed since the tree entry was fitted
     internal bool m_Queued;                     // waiting in the world's list of changed colliders
     internal int m_StaticSlot = -1;             // slot in the world's static tree, or -1 when in the moving tree
+    [NonSerialized] internal List<Collider>? m_Ignored;    // colliders this one never touches, whatever their layers
+
+    internal bool Ignores(Collider other) => m_Ignored is { } list && list.Contains(other);
 
     public bool enabled
     {
@@ -135,6 +138,9 @@ public abstract class Collider : Component
     internal override void OnEngineDestroyed()
     {
         PhysicsWorld.Current?.Remove(this, false);
+        if (m_Ignored is not { } list) return;
+        for (var i = 0; i < list.Count; i++) list[i].m_Ignored?.Remove(this);
+        list.Clear();
     }
 
     internal override void OnEngineCloned(Component original)
@@ -148,6 +154,7 @@ public abstract class Collider : Component
         m_TreeDirty = false;
         m_Queued = false;
         m_StaticSlot = -1;
+        m_Ignored = null;
         m_MovedCountdown = 0;
         m_EverMoved = false;
         m_OwnMaterial = false;

@@ -55,6 +55,26 @@ public static class Physics
         W?.WakeAll();
     }
 
+    /// <summary>Two colliders that never touch each other, whatever their layers (a ragdoll's limbs and the box its body keeps).</summary>
+    public static void IgnoreCollision(Collider collider1, Collider collider2, bool ignore = true)
+    {
+        if (collider1 is null || collider2 is null || ReferenceEquals(collider1, collider2)) return;
+        if (ignore)
+        {
+            if (collider1.Ignores(collider2)) return;
+            (collider1.m_Ignored ??= new List<Collider>(2)).Add(collider2);
+            (collider2.m_Ignored ??= new List<Collider>(2)).Add(collider1);
+        }
+        else
+        {
+            collider1.m_Ignored?.Remove(collider2);
+            collider2.m_Ignored?.Remove(collider1);
+        }
+        W?.WakeAll();
+    }
+
+    public static bool GetIgnoreCollision(Collider collider1, Collider collider2) => collider1 is not null && collider1.Ignores(collider2);
+
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) =>
         (uint)layer1 <= 31 && (uint)layer2 <= 31 && PhysicsWorld.Ignores(layer1, layer2);
 

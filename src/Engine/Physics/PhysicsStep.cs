@@ -164,6 +164,10 @@ internal sealed partial class PhysicsWorld
             for (var c = 0; c < m_ContactCount; c++) SolveContact(ref m_Contacts[c]);
         }
 
+        // Every new pose is worked out from the poses of the step's start and written afterwards, outer bodies
+        // first: a ragdoll's bodies are nested in its bones, and a parent written after its child would carry the
+        // child off the pose the solver gave it.
+        m_Moves.Clear();
         for (var i = 0; i < m_Bodies.Count; i++)
         {
             var b = m_Bodies[i];
@@ -188,7 +192,15 @@ internal sealed partial class PhysicsWorld
                 var dq = new Quaternion(w.X, w.Y, w.Z, 0f) * q;
                 q = Quaternion.Normalize(new Quaternion(q.X + 0.5f * dt * dq.X, q.Y + 0.5f * dt * dq.Y, q.Z + 0.5f * dt * dq.Z, q.W + 0.5f * dt * dq.W));
             }
-            t.SetPositionAndRotation(comW - Vector3.Transform(com, q), q);
+            var depth = 0;
+            for (var p = t.m_Parent; p is not null; p = p.m_Parent) depth++;
+            m_Moves.Add(new Move { Body = b, Position = comW - Vector3.Transform(com, q), Rotation = q, Depth = depth });
+        }
+        if (m_Moves.Count > 1) m_Moves.Sort(s_OuterFirst);
+        for (var i = 0; i < m_Moves.Count; i++) m_Moves[i].Body.transform.SetPositionAndRotation(m_Moves[i].Position, m_Moves[i].Rotation);
+        for (var i = 0; i < m_Moves.Count; i++)
+        {
+            var b = m_Moves[i].Body;
             for (var k = 0; k < b.m_Colliders.Count; k++) Refresh(b.m_Colliders[k]);
             if (b.EnergyPerMass() < b.sleepThreshold)
             {
@@ -196,7 +208,19 @@ internal sealed partial class PhysicsWorld
             }
             else b.m_LowEnergySteps = 0;
         }
+        m_Moves.Clear();
     }
+
+    private struct Move
+    {
+        public Rigidbody Body;
+        public Vector3 Position;
+        public Quaternion Rotation;
+        public int Depth;
+    }
+
+    private readonly List<Move> m_Moves = new(128);
+    private static readonly Comparison<Move> s_OuterFirst = (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Body.m_Index.CompareTo(b.Body.m_Index);
 
     private static void ApplyConstraints(Rigidbody b)
     {
@@ -252,7 +276,7 @@ internal sealed partial class PhysicsWorld
                     if (ReferenceEquals(ob, body)) continue;
                     if (ob is not null && !ob.detectCollisions) continue;
                     if (cb is CharacterController cc && !cc.detectCollisions) continue;
-                    if (!LayersMeet(ca, cb)) continue;
+                    if (!LayersMeet(ca, cb) || ca.Ignores(cb)) continue;
                     // A pair of two awake simulated bodies is built once, from the lower index.
                     if (Simulated(ob) && !ob!.m_Sleeping && ob.m_Index < body.m_Index) continue;
                     if (JointedWithoutCollision(body, ob)) continue;

@@ -216,6 +216,22 @@ public partial class AgentHuman : Agent
         Colliders = colliders.ToArray();
 
         if (RagdollRoot is not null && RagdollRoot) RigidBodies = RagdollRoot.GetComponentsInChildren<Rigidbody>(true);
+        IgnoreOwnBlockers();
+    }
+
+    /// <summary>A fallen body's limbs start inside the box and capsule it keeps at its feet; they must fall free of them.</summary>
+    private void IgnoreOwnBlockers()
+    {
+        if (RigidBodies.Length == 0) return;
+        var blockers = new List<Collider>();
+        if (CollBox is not null) blockers.AddRange(CollBox.GetComponents<Collider>());
+        if (CollCapsule is not null) blockers.AddRange(CollCapsule.GetComponents<Collider>());
+        foreach (var body in RigidBodies)
+        {
+            if (body is null || !body) continue;
+            foreach (var limb in body.GetComponents<Collider>())
+                foreach (var blocker in blockers) Physics.IgnoreCollision(limb, blocker);
+        }
     }
 
     private void Start()

@@ -129,4 +129,71 @@ public class BodyTests : PhysicsTest
             Assert.True(Vector3.Distance(rb.position, torso.position) < 2f, rb.name + " flew off");
         }
     }
+
+    /// <summary>
+    /// A ragdoll built on a rig: each body sits on a bone, below its parent bone's body, and every one is moved by the
+    /// world. A parent's move must not carry its children off their own.
+    /// </summary>
+    [Fact]
+    public void A_ragdoll_nested_in_its_bones_falls_in_one_piece_onto_the_floor()
+    {
+        Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), "floor");
+        var root = new GameObject("rig");
+        Rigidbody Bone(string n, Transform parent, Vector3 local, Vector3 size, Rigidbody? joined)
+        {
+            var go = new GameObject(n);
+            go.transform.SetParent(parent, false);
+            go.transform.localPosition = local;
+            go.AddComponent<BoxCollider>().size = size;
+            var rb = go.AddComponent<Rigidbody>();
+            rb.mass = 5f;
+            if (joined is not null) go.AddComponent<CharacterJoint>().connectedBody = joined;
+            return rb;
+        }
+        var pelvis = Bone("pelvis", root.transform, new Vector3(0, 1, 0), new Vector3(0.3f, 0.2f, 0.2f), null);
+        var spine = Bone("spine", pelvis.transform, new Vector3(0, 0.3f, 0), new Vector3(0.3f, 0.35f, 0.2f), pelvis);
+        var head = Bone("head", spine.transform, new Vector3(0, 0.35f, 0), new Vector3(0.2f, 0.2f, 0.2f), spine);
+        var thigh = Bone("thigh", pelvis.transform, new Vector3(0.1f, -0.3f, 0), new Vector3(0.12f, 0.4f, 0.12f), pelvis);
+        var calf = Bone("calf", thigh.transform, new Vector3(0, -0.45f, 0), new Vector3(0.1f, 0.4f, 0.1f), thigh);
+        var arm = Bone("arm", spine.transform, new Vector3(0.22f, 0.15f, 0), new Vector3(0.1f, 0.3f, 0.1f), spine);
+        var forearm = Bone("forearm", arm.transform, new Vector3(0, -0.3f, 0), new Vector3(0.08f, 0.3f, 0.08f), arm);
+        var all = new[] { pelvis, spine, head, thigh, calf, arm, forearm };
+        pelvis.AddForce(new Vector3(0, 0, 600f));
+        var lowest = float.MaxValue;
+        for (var i = 0; i < 300; i++)
+        {
+            Steps(1);
+            foreach (var rb in all) lowest = MathF.Min(lowest, rb.GetComponent<Collider>()!.bounds.min.Y);
+        }
+        Assert.True(lowest > -0.06f, "a limb sank into the floor: " + lowest);
+        (Rigidbody child, Rigidbody parent, float rest)[] joints = { (spine, pelvis, 0.3f), (head, spine, 0.35f), (thigh, pelvis, 0.32f), (calf, thigh, 0.45f), (forearm, arm, 0.3f) };
+        foreach (var (child, parent, rest) in joints)
+            Assert.InRange(Vector3.Distance(child.position, parent.position), rest - 0.1f, rest + 0.1f);
+        foreach (var rb in all)
+        {
+            Assert.True(rb.position.Y > -0.05f && rb.position.Y < 0.4f, rb.name + " at " + rb.position);
+            Assert.True(rb.velocity.Length() < 0.5f, rb.name + " still moving " + rb.velocity);
+        }
+    }
+
+    [Fact]
+    public void A_body_falls_through_a_collider_it_ignores_and_rests_on_the_next()
+    {
+        var floor = Box(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), "floor");
+        var shelf = Box(new Vector3(0, 1f, 0), new Vector3(2, 0.2f, 2), "shelf");
+        var rb = Ball(new Vector3(0, 3, 0));
+        var ball = rb.GetComponent<Collider>()!;
+        Engine.Physics.IgnoreCollision(ball, shelf);
+        Assert.True(Engine.Physics.GetIgnoreCollision(shelf, ball));
+        Assert.False(Engine.Physics.GetIgnoreCollision(ball, floor));
+        Steps(200);
+        Assert.InRange(rb.position.Y, 0.2f, 0.3f);
+
+        // given back: the next fall onto the shelf stops on it
+        Engine.Physics.IgnoreCollision(ball, shelf, false);
+        rb.position = new Vector3(0, 3, 0);
+        rb.WakeUp();
+        Steps(200);
+        Assert.InRange(rb.position.Y, 1.3f, 1.4f);
+    }
 }

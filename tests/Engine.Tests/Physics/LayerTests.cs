@@ -30,6 +30,7 @@ public class LayerTests : PhysicsTest
         Assert.Equal("", LayerMask.LayerToName(40));
         Assert.True(Engine.Physics.GetIgnoreLayerCollision(8, 12));
         Assert.True(Engine.Physics.GetIgnoreLayerCollision(12, 8));
+        Assert.True(Engine.Physics.GetIgnoreLayerCollision(9, 11));
         Assert.False(Engine.Physics.GetIgnoreLayerCollision(8, 9));
         Engine.Physics.IgnoreLayerCollision(8, 9);
         Assert.True(Engine.Physics.GetIgnoreLayerCollision(9, 8));

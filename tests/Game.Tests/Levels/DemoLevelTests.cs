@@ -14,7 +14,6 @@ public class DemoLevelTests : GameCoreTest
     /// <summary>Warnings of other subsystems' content still missing, each with what brings it.</summary>
     internal static readonly string[] KnownForeignWarnings =
     {
-        "AgentsCache2: no ragdoll template",            // ragdoll bodies come with dismemberment
         "CopyMaterialSettings - Invalid source widget",  // the weapons' HUD icons are not authored yet
     };
 
