@@ -163,7 +163,8 @@ public class Item
         var d = aim - start;
         var len = d.Length();
         d = len > 0.00001f ? d / len : Vector3.Zero;
-        var hits = Physics.SphereCastAll(start, 0.16f, d, 2f, ObjectLayerMask.Default, QueryTriggerInteraction.Ignore);
+        // the levels' floors are on the ground layers, not the plain one
+        var hits = Physics.SphereCastAll(start, 0.16f, d, 2f, ObjectLayerMask.Surfaces, QueryTriggerInteraction.Ignore);
         if (hits.Length == 0) return;
         var nearest = hits[0];
         for (var i = 1; i < hits.Length; i++)
@@ -186,6 +187,8 @@ public class Item
     {
         if (hit.collider.attachedRigidbody is not null) return false;
         if (Vector3.Dot(hit.normal, Vector3.UnitY) < 0.86f) return false;
+        // a device set on a barrel would go up with it
+        if (hit.collider.gameObject.GetFirstComponentUpward<ExplodableObject>() is not null) return false;
         var parent = hit.collider.transform.parent;
         if (parent is not null && parent.GetComponent<DestructibleObject>() is not null) return false;
         return true;

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Rotmarch.Engine;
+using Rotmarch.Game.Agents;
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Hud;
+using Rotmarch.Game.Player;
+using Rotmarch.Game.Tests.Core;
+
+namespace Rotmarch.Game.Tests.Levels;
+
+/// <summary>
+/// The player's gadgets in the shipped levels, used with the desktop's keys: P uses the selected gadget, O selects the
+/// next, 0 9 8 7 use the gadget slots; the equipment is what the shop would have left in the player's data.
+/// </summary>
+public class GadgetPlaythroughTests : GameCoreTest
+{
+    private static ScriptedInput Script => ScriptedInput.Current;
+    private static readonly KeyCode[] s_SlotKeys = { KeyCode.Alpha0, KeyCode.Alpha9, KeyCode.Alpha8, KeyCode.Alpha7 };
+
+    private Game.Core.Game StartWith(string level, E_MissionType type, string subtype, params (E_ItemID Id, int Count)[] items)
+    {
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
+        var game = Game.Core.Game.Instance!;
+        var equip = game.PlayerPersistentInfo.EquipList.Items;
+        equip.Clear();
+        for (var i = 0; i < items.Length; i++) equip.Add(new PPIItemData { ID = items[i].Id, Count = items[i].Count, EquipSlotIdx = i });
+        game.StandaloneMission = false;
+        game.MissionType = type;
+        game.MissionSubtype = subtype;
+        ClearLog();
+        game.LoadLevel(level);
+        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
+        Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked, 300));
+        return game;
+    }
+
+    private static Item Gadget(E_ItemID id) => ScriptedPlayer.Agent.GadgetsComponent!.GetGadget(id)!;
+
+    private const float ThrowSpeed = 12f;
+
+    /// <summary>
+    /// The view pitch (degrees, up positive) whose throw, leaving 25 degrees above the view, comes down on a point
+    /// <paramref name="distance"/> ahead and <paramref name="drop"/> below the hand; the flat arc when none reaches.
+    /// </summary>
+    private static float PitchFor(float distance, float drop, out float flight)
+    {
+        var best = -25f;
+        var bestError = float.MaxValue;
+        flight = 0f;
+        for (var elevation = -20f; elevation <= 40f; elevation += 0.25f)
+        {
+            var a = elevation * Mathf.Deg2Rad;
+            var t = distance / (ThrowSpeed * MathF.Cos(a));
+            var error = MathF.Abs(ThrowSpeed * MathF.Sin(a) * t - 0.5f * 9.81f * t * t + drop);
+            if (error >= bestError) continue;
+            bestError = error;
+            best = elevation - 25f;
+            flight = t;
+        }
+        return best;
+    }
+
+    /// <summary>Turns the view so that a throw now lands on the zombie's chest where it will be, led by its walk.</summary>
+    private static void AimThrow(ScriptedPlayer player, AgentHuman target)
+    {
+        var hand = ScriptedPlayer.Agent.GadgetsComponent!.HandR!.position;
+        var at = target.ChestPosition;
+        var flat = new Vector2(at.X - hand.X, at.Z - hand.Z).Length();
+        PitchFor(flat, hand.Y - at.Y, out var flight);
+        var velocity = target.BlackBoard.MoveDir * target.BlackBoard.Speed;
+        at += velocity * flight;
+        var to = at - hand;
+        flat = new Vector2(to.X, to.Z).Length();
+        var pitch = PitchFor(flat, -to.Y, out _);
+        var eye = Camera.main!.transform.position;
+        var heading = Vector3.Normalize(new Vector3(to.X, 0f, to.Z));
+        player.Aim(eye + heading * 10f + new Vector3(0f, 10f * MathF.Tan(pitch * Mathf.Deg2Rad), 0f));
+    }
+
+    [Fact]
+    public void A_frag_grenade_thrown_with_P_leaves_the_hand_and_kills_a_zombie()
+    {
+        var game = StartWith("underpass", E_MissionType.KillZombies, "GamePlay1", (E_ItemID.GrenadeFrag, 3));
+        Run.FrameTime = 1.0 / 30.0;
+        var player = new ScriptedPlayer(Step);
+        var grenade = Gadget(E_ItemID.GrenadeFrag);
+        Assert.Equal(3, grenade.Count);
+        Assert.Equal(0, GuiHUD.Instance!.GetSelectedGadget());
+
+        // the first zombie that comes within a throw's reach takes it
+        AgentHuman? target = null;
+        Assert.True(StepUntil(() => (target = ScriptedPlayer.NearestZombie()) is { } z && Vector3.Distance(z.Position, ScriptedPlayer.Agent.Position) < 13f, 1200),
+            "no zombie came near");
+        var kills = game.MissionResultData.KilledZombies;
+        for (var f = 0; f < 20; f++)
+        {
+            AimThrow(player, target!);
+            Step();
+        }
+        Script.TapKey(KeyCode.P);
+        var thrown = false;
+        for (var f = 0; f < 90 && grenade.Count == 3; f++)
+        {
+            AimThrow(player, target!);
+            Step();
+            thrown |= grenade.SpawnedGameObject is not null;
+        }
+        Assert.True(thrown, "no grenade came into the hand");
+        Assert.Equal(2, grenade.Count);
+        Assert.Null(grenade.SpawnedGameObject);
+        var flying = EngineObject.FindObjectsOfType<ProjectileGrenadeFrag>().Single(g => g.Initialized);
+        Assert.Null(flying.transform.parent);
+        Assert.Contains(flying, Mission.Instance!.CurrentGameZone!.m_ImportantObjects);
+        Assert.True(StepUntil(() => !flying || flying.Finished, 200), "the grenade did not go off");
+        var blast = flying.LastExplosion!;
+        Assert.Same(ScriptedPlayer.Agent, blast.causer);
+        Assert.Equal(1.5f * GameplayData.Instance.EnemyHealth(), blast.damage);
+        Assert.True(StepUntil(() => !target!.IsAlive, 10), "the blast did not kill the zombie it was thrown at");
+        Assert.True(game.MissionResultData.KilledZombies > kills);
+        Assert.Equal(1, game.MissionResultData.FavouriteItem[E_ItemID.GrenadeFrag]);
+        Assert.Equal(0, LogCount("no cast"));
+    }
+
+}
