@@ -17,7 +17,8 @@ public class GadgetPlaythroughTests : GameCoreTest
     private static ScriptedInput Script => ScriptedInput.Current;
     private static readonly KeyCode[] s_SlotKeys = { KeyCode.Alpha0, KeyCode.Alpha9, KeyCode.Alpha8, KeyCode.Alpha7 };
 
-    private Game.Core.Game StartWith(string level, E_MissionType type, string subtype, params (E_ItemID Id, int Count)[] items)
+    /// <summary>Boots into the city and starts the level as its site would: a mission of that type, or an arena without one.</summary>
+    private Game.Core.Game StartWith(string level, E_MissionType? type, string subtype, params (E_ItemID Id, int Count)[] items)
     {
         BootGame();
         Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
@@ -26,8 +27,16 @@ public class GadgetPlaythroughTests : GameCoreTest
         equip.Clear();
         for (var i = 0; i < items.Length; i++) equip.Add(new PPIItemData { ID = items[i].Id, Count = items[i].Count, EquipSlotIdx = i });
         game.StandaloneMission = false;
-        game.MissionType = type;
-        game.MissionSubtype = subtype;
+        if (type is { } t)
+        {
+            game.MissionType = t;
+            game.MissionSubtype = subtype;
+        }
+        else
+        {
+            game.EnemyAutoSpawn = false;
+            game.GameplayType = GameplayType.Arena;
+        }
         ClearLog();
         game.LoadLevel(level);
         Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
@@ -122,4 +131,108 @@ public class GadgetPlaythroughTests : GameCoreTest
         Assert.Equal(0, LogCount("no cast"));
     }
 
+    [Fact]
+    public void A_mine_set_down_with_its_key_kills_the_zombie_that_walks_onto_it()
+    {
+        var game = StartWith("graveyard", null, "", (E_ItemID.Mine, 2));
+        Run.FrameTime = 1.0 / 30.0;
+        var player = new ScriptedPlayer(Step);
+        var mine = Gadget(E_ItemID.Mine);
+        AgentHuman? target = null;
+        Assert.True(StepUntil(() => (target = ScriptedPlayer.NearestZombie()) is { } z && Vector3.Distance(z.Position, ScriptedPlayer.Agent.Position) < 14f, 1200),
+            "no zombie came near");
+        for (var f = 0; f < 20; f++)
+        {
+            player.Aim(target!.Position + new Vector3(0f, 1.6f, 0f));
+            Step();
+        }
+        Script.TapKey(KeyCode.Alpha0);
+        Frames(2);
+        Assert.Equal(1, mine.Count);
+        var placed = Assert.Single(EngineObject.FindObjectsOfType<Mine>());
+        Assert.Same(ScriptedPlayer.Agent, placed.m_Owner);
+
+        // backing away from it, still facing the zombie, so that the zombie's way to the player crosses the mine
+        var kills = game.MissionResultData.KilledZombies;
+        Script.SetKey(KeyCode.S, true);
+        for (var f = 0; f < 300 && Vector3.Distance(ScriptedPlayer.Agent.Position, placed.transform.position) < 7f; f++)
+        {
+            player.Aim(target!.Position + new Vector3(0f, 1.6f, 0f));
+            Step();
+        }
+        Script.SetKey(KeyCode.S, false);
+        Assert.True(StepUntil(() => !placed.gameObject.activeSelf, 900), "the mine never went off");
+        Assert.True(StepUntil(() => game.MissionResultData.KilledZombies > kills, 10), "the mine's blast killed no zombie");
+        Assert.False(target!.IsAlive);
+        Assert.True(ScriptedPlayer.Agent.IsAlive);
+        Assert.Equal(1, game.MissionResultData.FavouriteItem[E_ItemID.Mine]);
+    }
+
+    public static TheoryData<string, E_MissionType?, string> PlayableLevels => new()
+    {
+        { "underpass", E_MissionType.KillZombies, "GamePlay1" },
+        { "ulicka_01", E_MissionType.KillZombies, "GamePlay1_kill" },
+        { "mall", E_MissionType.TimeDefense, "GamePlay2_def" },
+        { "level_01", E_MissionType.KillZombies, "" },
+        { "graveyard", null, "" },
+        { "northpole", null, "" },
+        { "subway", null, "" },
+        { "arena_3", null, "" },
+    };
+
+    private static readonly E_ItemID[] s_Devices = { E_ItemID.Mine, E_ItemID.MiniMortar, E_ItemID.Turret, E_ItemID.CutterMechanical, E_ItemID.CutterLaser };
+
+    /// <summary>Each device, used by its slot key (the fifth selected with O and used with P), stands on the level's floor.</summary>
+    [Theory]
+    [MemberData(nameof(PlayableLevels))]
+    public void Every_device_is_set_down_on_the_floor_of_every_level(string level, E_MissionType? type, string subtype)
+    {
+        StartWith(level, type, subtype, s_Devices.Select(d => (d, 2)).ToArray());
+        Run.FrameTime = 1.0 / 30.0;
+        var player = new ScriptedPlayer(Step);
+        var body = ScriptedPlayer.Agent;
+        var hud = GuiHUD.Instance!;
+        for (var i = 0; i < s_Devices.Length; i++)
+        {
+            var id = s_Devices[i];
+            Assert.Equal(id, hud.ItemID(i));
+            // each one a fifth of a turn further round, so that none is set on another
+            var eye = Camera.main!.transform.position;
+            var yaw = (i * 72f + 36f) * Mathf.Deg2Rad;
+            for (var f = 0; f < 20; f++)
+            {
+                player.Aim(eye + new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw)) * 10f);
+                Step();
+            }
+            var before = Devices(id).Length;
+            var count = Gadget(id).Count;
+            if (i < s_SlotKeys.Length) Script.TapKey(s_SlotKeys[i]);
+            else
+            {
+                while (hud.GetSelectedGadget() != i)
+                {
+                    Script.TapKey(KeyCode.O);
+                    Step();
+                }
+                Script.TapKey(KeyCode.P);
+            }
+            Frames(2);
+            Assert.True(Gadget(id).Count == count - 1, level + ": " + id + " was not set down");
+            var placed = Devices(id);
+            Assert.Equal(before + 1, placed.Length);
+            Assert.Contains(placed, d => d.position.Y < body.Position.Y + 0.5f && Vector3.Distance(d.position, body.Position) < 2.5f);
+        }
+        var problems = DemoLevelTests.Problems(Log).Where(l => !l.Contains("unknow state Contest", StringComparison.Ordinal)).ToList();
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    private static Transform[] Devices(E_ItemID id) => id switch
+    {
+        E_ItemID.Mine => EngineObject.FindObjectsOfType<Mine>().Select(d => d.transform).ToArray(),
+        E_ItemID.MiniMortar => EngineObject.FindObjectsOfType<MiniMortar>().Select(d => d.transform).ToArray(),
+        E_ItemID.Turret => EngineObject.FindObjectsOfType<Turret>().Select(d => d.transform).ToArray(),
+        E_ItemID.CutterMechanical => EngineObject.FindObjectsOfType<CutterMechanical>().Select(d => d.transform).ToArray(),
+        E_ItemID.CutterLaser => EngineObject.FindObjectsOfType<CutterLaser>().Select(d => d.transform).ToArray(),
+        _ => EngineObject.FindObjectsOfType<ProjectileBait>().Select(d => d.transform).ToArray(),
+    };
 }
