@@ -158,6 +158,12 @@ public class Item
     public void PlaceObject(Vector3 pos, Vector3 dir)
     {
         if (Count == 0 || Settings is null) return;
+        if (Settings.SpawnObject is null)
+        {
+            // nothing would be placed: the use is kept
+            Debug.LogError("Item (" + m_ID + "): no object to place");
+            return;
+        }
         var start = pos + 0.2f * dir;
         var aim = pos + dir - 2f * Vector3.UnitY;
         var d = aim - start;
@@ -172,12 +178,9 @@ public class Item
         if (!IsValidForPlacement(nearest)) return;
         DataForSpawnedObject.Pos = nearest.point;
         DataForSpawnedObject.Dir = dir;
-        if (Settings.SpawnObject is not null)
-        {
-            var obj = (GameObject)EngineObject.Instantiate(Settings.SpawnObject);
-            obj._SetActiveRecursively(true);
-            obj.BroadcastMessage("Init", DataForSpawnedObject, SendMessageOptions.RequireReceiver);
-        }
+        var obj = (GameObject)EngineObject.Instantiate(Settings.SpawnObject);
+        obj._SetActiveRecursively(true);
+        obj.BroadcastMessage("Init", DataForSpawnedObject, SendMessageOptions.RequireReceiver);
         RecordUse();
         Count--;
         Timer = 0f;

@@ -175,8 +175,13 @@ public class WeaponSwitchTests : HitTest
         Add(E_WeaponID.Colt1911, clip, reserve);
         Add(E_WeaponID.Uzi, otherClip, otherReserve);
         m_Weapons.SetDefaultWeaponToHand(E_WeaponID.Colt1911);
+        // the player component wires its controls as it starts
+        Host.Frame();
         Assert.Equal(expected, m_Weapons.AutoSwitchWhenEmpty());
-        if (expected != E_WeaponID.None) Assert.Equal(expected, m_Agent.BlackBoard.Desires.Weapon);
+        if (expected == E_WeaponID.None) return;
+        // raised as the weapon keys raise it
+        Assert.Equal(expected, m_Agent.BlackBoard.Desires.Weapon);
+        Assert.True(m_Agent.WorldState.GetWSProperty(E_PropKey.WeaponChange)!.GetBool());
     }
 
     [Fact]
