@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Sets the shop's weapon and upgrade rows that the game cannot sell as they were authored.
+"""Sets the shop's weapon and upgrade rows that the game cannot sell as they were authored, and the weapons' low-ammunition mark.
 
 Run from the repository root: python3 tools/shop-rows/patch_rows.py
 The rows keep every other field; the content check (--check-content) holds what these settle: every sold weapon has
@@ -19,6 +19,12 @@ MELEE_FUEL = {
     "Chainsaw": [(100, 300), (120, 360), (140, 420)],
     "Propeller": [(100, 200), (120, 240), (140, 280)],
 }
+# The HUD blinks a weapon whose clip holds no more than its critical amount of cartridges: a quarter of the clip, so
+# a clip of one or two blinks only when empty.
+def critical_ammo(clip):
+    return float(clip // 4)
+
+
 # the boss's present is thrown by the boss only: the player never holds it
 WEAPONS_NOT_SOLD = {"SantaPresent"}
 # nothing in the game reads these yet
@@ -40,6 +46,8 @@ def main():
         for level, (clip, reserve) in zip(fields["Upgrades"], MELEE_FUEL.get(fields["ID"], [])):
             level["MaxAmmoInClip"] = clip
             level["MaxAmmoInWeapon"] = reserve
+        for level in fields["Upgrades"]:
+            level["CriticalAmmo"] = critical_ammo(level["MaxAmmoInClip"])
     write_json(path, doc)
     path, doc = rows("_UpgradesSettings.json")
     for child in doc["root"]["children"]:

@@ -23,7 +23,7 @@ public class GadgetPlaythroughTests : GameCoreTest
     private Game.Core.Game StartWith(string level, E_MissionType? type, string subtype, params (E_ItemID Id, int Count)[] items) =>
         StartWith(level, type, subtype, Array.Empty<E_WeaponID>(), items);
 
-    /// <summary>The same, with weapons bought besides the starting one, in the next slots.</summary>
+    /// <summary>The same with the weapons equipped in these slots (none given: the starting equipment).</summary>
     private Game.Core.Game StartWith(string level, E_MissionType? type, string subtype, E_WeaponID[] weapons, params (E_ItemID Id, int Count)[] items)
     {
         // a fixed seed: the same zombies come the same way every run
@@ -35,6 +35,7 @@ public class GadgetPlaythroughTests : GameCoreTest
         equip.Clear();
         for (var i = 0; i < items.Length; i++) equip.Add(new PPIItemData { ID = items[i].Id, Count = items[i].Count, EquipSlotIdx = i });
         var guns = game.PlayerPersistentInfo.EquipList.Weapons;
+        if (weapons.Length > 0) guns.Clear();
         foreach (var w in weapons) guns.Add(new PPIWeaponData { ID = w, EquipSlotIdx = guns.Count });
         if (level == "graveyard" && type is null)
             foreach (var u in new[] { E_UpgradeID.Health1, E_UpgradeID.HealthExclusive, E_UpgradeID.AutohealKit })
@@ -218,7 +219,7 @@ public class GadgetPlaythroughTests : GameCoreTest
     public void An_arena_wave_is_fought_with_a_power_up_bought_at_its_station()
     {
         // a player who has bought a second gun and the health upgrades
-        var game = StartWith("graveyard", null, "", new[] { E_WeaponID.M4 });
+        var game = StartWith("graveyard", null, "", new[] { E_WeaponID.Scorpion, E_WeaponID.M4 });
         Run.FrameTime = 1.0 / 20.0;
         var player = new ScriptedPlayer(Step);
         var body = ScriptedPlayer.Agent;
@@ -279,6 +280,65 @@ public class GadgetPlaythroughTests : GameCoreTest
         Assert.Same(held, body.GadgetsComponent.GetGadget(offer));
         Assert.Equal(killsAtBuy + arena.ENEMIES_IN_WAVE, me.KillsToDeactivatePowerup);
         Assert.False(me.IsActivePowerupExpiring());
+    }
+
+    /// <summary>
+    /// The left button emptied with R between clips in the graveyard: the readout blinks from the critical amount down and
+    /// stops once reloaded, and the dry weapon gives way by itself to the loaded one, in the hand and on the HUD.
+    /// </summary>
+    [Fact]
+    public void A_weapon_blinks_low_and_gives_way_to_a_loaded_one_when_emptied()
+    {
+        StartWith("graveyard", null, "", new[] { E_WeaponID.Colt1911, E_WeaponID.M4 });
+        Run.FrameTime = 1.0 / 20.0;
+        var player = new ScriptedPlayer(Step);
+        var weapons = ScriptedPlayer.Agent.WeaponComponent!;
+        var selector = GuiHUD.hudWeaponSelector!;
+        var first = weapons.GetCurrentWeapon()!;
+        Assert.Equal(E_WeaponID.Colt1911, first.WeaponID);
+        var critical = (int)first.SettingsData!.CriticalAmmo;
+        Assert.InRange(critical, 1, first.MaxAmmoInClip - 1);
+        var sky = Camera.main!.transform.position + new Vector3(0f, 30f, 10f);
+        for (var f = 0; f < 20; f++)
+        {
+            player.Aim(sky);
+            Step();
+        }
+
+        var blinkedAbove = false;
+        for (var f = 0; f < 200 && first.ClipAmmo > critical; f++)
+        {
+            blinkedAbove |= selector.m_WeaponWidget.m_WeaponBlink;
+            Script.SetMouseButton(0, f % 2 == 0);
+            Step();
+        }
+        Assert.False(blinkedAbove, "the readout blinked with a full clip");
+        Assert.True(StepUntil(() => selector.m_WeaponWidget.m_WeaponBlink, 2), "the readout did not blink at " + first.ClipAmmo);
+        Script.SetMouseButton(0, false);
+        Frames(2);
+        Script.TapKey(KeyCode.R);
+        Assert.True(StepUntil(() => first.IsFullyLoaded, 200), "R did not reload");
+        Assert.True(StepUntil(() => !selector.m_WeaponWidget.m_WeaponBlink, 3), "the readout still blinks when reloaded");
+
+        // emptied for good, clip after clip with R between them, into the zombies that come
+        for (var f = 0; f < 3000 && first.TotalAmmo > 0; f++)
+        {
+            Assert.True(ScriptedPlayer.Agent.IsAlive, "the player died with " + first.TotalAmmo + " rounds left");
+            var z = ScriptedPlayer.NearestZombie();
+            player.Aim(z is null ? sky : z.TransformEye?.position ?? z.Position + new Vector3(0f, 1.6f, 0f));
+            var dry = first.ClipAmmo == 0;
+            // pressed afresh every other frame: a press made while reloading does not hold the trigger
+            Script.SetMouseButton(0, !dry && f % 2 == 0);
+            if (dry && f % 20 == 0) Script.TapKey(KeyCode.R);
+            Step();
+        }
+        Script.SetMouseButton(0, false);
+        Assert.Equal(0, first.TotalAmmo);
+        Assert.Same(first, weapons.GetCurrentWeapon());
+        Assert.True(StepUntil(() => weapons.CurrentWeapon == E_WeaponID.M4, 100), "the dry weapon stayed in the hand");
+        Assert.True(weapons.GetCurrentWeapon()!.ClipAmmo > 0);
+        Frames(5);
+        Assert.Equal(E_WeaponID.M4, selector.WeaponID(selector.m_GuiSelectedWeaponIndex));
     }
 
     public static TheoryData<string, E_MissionType?, string> PlayableLevels => new()
