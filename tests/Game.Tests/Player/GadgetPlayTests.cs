@@ -32,6 +32,29 @@ public class GadgetPlayTests : AgentWorld
         return p;
     }
 
+    /// <summary>A rocket the player fires blows up on the zombie it meets; the blast, and so the kill, is the player's.</summary>
+    [Fact]
+    public void ARocketsBlastIsItsShootersWithItsDamage()
+    {
+        Level();
+        MakeMission("Explosions/ExplosionGrenade");
+        var projectiles = new GameObject("Projectiles").AddComponent<ProjectileManager>();
+        var p = ThePlayer(new Vector3(0, 0, -6));
+        var zombie = Zombie(new Vector3(0, 0, 4), health: 10f, yaw: 180f);
+        var rocket = new GameObject("Rocket").AddComponent<ProjectileRocket>();
+        rocket.m_Explosion = Resources.Load<GameObject>("Explosions/ExplosionGrenade");
+        rocket.ProjectileInit(p.ChestPosition + Vector3.UnitZ, Vector3.UnitZ, new ProjectileInitSettings { Agent = p, Damage = 400f, Speed = 20f });
+        projectiles.ActiveProjectiles.Add(rocket);
+        var kills = Game.MissionResultData.KilledZombies;
+
+        Assert.True(Host.RunUntil(() => rocket.Hit, 120), "the rocket never hit");
+        var blast = rocket.LastExplosion!;
+        Assert.Same(p, blast.causer);
+        Assert.Equal(400f, blast.damage);
+        Assert.True(Host.RunUntil(() => !zombie.IsAlive, 10));
+        Assert.Equal(kills + 1, Game.MissionResultData.KilledZombies);
+    }
+
     [Fact]
     public void AGrenadeAtRestNeverSweepsAlongNoDirection()
     {
