@@ -187,7 +187,7 @@ public class OneTimeSaleOfferTests : CityTest
     }
 
     [Fact]
-    public void An_offer_due_by_deaths_has_the_higher_discount_and_schedules_the_next_after_ten_to_fourteen_deaths()
+    public void An_offer_due_by_deaths_has_the_higher_discount_and_schedules_the_next_after_twelve_to_sixteen_deaths_at_rank_eight()
     {
         Player(8);
         Ppi.PlayerData.Params.Deaths = 6;
@@ -199,12 +199,12 @@ public class OneTimeSaleOfferTests : CityTest
             Assert.True(offers.OneTimeSaleOfferAvailable());
             Assert.InRange(offers.ActualOfferDiscount(), 0.25f - 1e-4f, 0.35f + 1e-4f);
             offers.ConsumeActiveOffer();
-            Assert.InRange(offers.m_NextOfferGameDeaths, 16, 20);
+            Assert.InRange(offers.m_NextOfferGameDeaths, 18, 22);
             seen.Add(offers.m_NextOfferGameDeaths);
-            Assert.InRange(offers.m_NextOfferGameTime, 60f * 23f, 60f * 34.5f);
+            Assert.InRange(offers.m_NextOfferGameTime, 60f * 28f, 60f * 42f);
         }
-        Assert.Contains(16, seen);
-        Assert.Contains(20, seen);
+        Assert.Contains(18, seen);
+        Assert.Contains(22, seen);
     }
 
     [Fact]
@@ -240,8 +240,8 @@ public class OneTimeSaleOfferTests : CityTest
     }
 
     [Theory]
-    [InlineData(E_WeaponID.Crossbow, 0.25f, 25, 52)]
-    [InlineData(E_WeaponID.Crossbow, 0.5f, 50, 35)]
+    [InlineData(E_WeaponID.Crossbow, 0.25f, 25, 352)]
+    [InlineData(E_WeaponID.Crossbow, 0.5f, 50, 235)]
     public void The_dialog_shows_the_discount_and_the_price_rounded_half_to_even(E_WeaponID weapon, float discount, int percent, int price)
     {
         var offers = new OneTimeSaleOfferManager { m_ActiveOffer = new OneTimeSaleOfferManager.Offer(new Game.Shop.ShopItemId((int)weapon, Game.Shop.GuiShop.E_ItemType.Weapon), discount) };

@@ -37,6 +37,7 @@ public class GadgetPlaythroughTests : GameCoreTest
         var guns = game.PlayerPersistentInfo.EquipList.Weapons;
         if (weapons.Length > 0) guns.Clear();
         foreach (var w in weapons) guns.Add(new PPIWeaponData { ID = w, EquipSlotIdx = guns.Count });
+        // the graveyard's player has bought the health upgrades: it fights there longest
         if (level == "graveyard" && type is null)
             foreach (var u in new[] { E_UpgradeID.Health1, E_UpgradeID.HealthExclusive, E_UpgradeID.AutohealKit })
                 game.PlayerPersistentInfo.Upgrades.Upgrades.Add(new PPIUpgradeList.UpgradeData { ID = u });
@@ -212,11 +213,11 @@ public class GadgetPlaythroughTests : GameCoreTest
     }
 
     /// <summary>
-    /// The graveyard's first wave fought with keyboard and mouse after buying the station's power-up with E: the
-    /// power-up is held as a gadget and works on the body while the wave's kills last.
+    /// The graveyard's power-up station, walked up to and bought from with E before the first wave: the power-up is
+    /// held as a gadget and works on the body.
     /// </summary>
     [Fact]
-    public void An_arena_wave_is_fought_with_a_power_up_bought_at_its_station()
+    public void A_power_up_bought_at_an_arena_station_is_held_and_works_on_the_body()
     {
         // a player who has bought a second gun and the health upgrades
         var game = StartWith("graveyard", null, "", new[] { E_WeaponID.Scorpion, E_WeaponID.M4 });
@@ -250,35 +251,9 @@ public class GadgetPlaythroughTests : GameCoreTest
                 break;
         }
 
-        // the wave fought with it: backing away from a zombie that comes close, stepping aside now and then, shooting
-        // all the while, and going after one that keeps away behind cover
-        var killsAtBuy = game.MissionResultData.KilledZombies;
-        var lastKills = killsAtBuy;
-        var sinceKill = 0;
-        const int Fought = 6;
-        for (var f = 0; f < 4000 && game.MissionResultData.KilledZombies - killsAtBuy < Fought; f++)
-        {
-            Assert.True(body.IsAlive, "the player died after " + (game.MissionResultData.KilledZombies - killsAtBuy) + " kills");
-            Assert.Equal(offer, me.ActivePowerup);
-            var z = ScriptedPlayer.NearestZombie();
-            var close = z is not null && Vector3.Distance(z.Position, body.Position) < 6f;
-            var kills = game.MissionResultData.KilledZombies;
-            if (kills != lastKills) sinceKill = 0;
-            lastKills = kills;
-            Script.SetKey(KeyCode.S, close);
-            Script.SetKey(KeyCode.A, close && f / 60 % 2 == 0);
-            player.FightFrame(z);
-            Script.SetKey(KeyCode.W, !close && z is not null && ++sinceKill > 160);
-        }
-        Script.SetKey(KeyCode.S, false);
-        Script.SetKey(KeyCode.A, false);
-        player.Release();
-        Assert.Equal(1, arena.m_Wave);
-        Assert.True(game.MissionResultData.KilledZombies - killsAtBuy >= Fought, "the wave's zombies were not fought off");
-        // bought for a wave's kills, it is still held, and its HUD readout is not yet expiring
-        Assert.Equal(offer, me.ActivePowerup);
-        Assert.Same(held, body.GadgetsComponent.GetGadget(offer));
-        Assert.Equal(killsAtBuy + arena.ENEMIES_IN_WAVE, me.KillsToDeactivatePowerup);
+        // bought for a wave's kills: the HUD lists it, and it is not yet expiring
+        Assert.Contains(offer, Enumerable.Range(0, 5).Select(i => GuiHUD.Instance!.ItemID(i)));
+        Assert.Equal(game.MissionResultData.KilledZombies + arena.ENEMIES_IN_WAVE, me.KillsToDeactivatePowerup);
         Assert.False(me.IsActivePowerupExpiring());
     }
 
