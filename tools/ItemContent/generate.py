@@ -117,6 +117,8 @@ ITEM_ROWS = {
     "Turret": {"SpawnObject": "Items/Turret", "UseSound": "sounds/objects/ItemUse"},
     "CutterLaser": {"SpawnObject": "Items/CutterLaser", "UseSound": "sounds/objects/ItemUse"},
     "CutterMechanical": {"SpawnObject": "Items/CutterMechanical", "UseSound": "sounds/objects/ItemUse"},
+    # no laser turret is built: it is not sold until one is
+    "LaserTurret": {"DISABLED": True},
 }
 
 

@@ -60,8 +60,9 @@ def combat_info(height):
     # the words pop beside the crosshair, where the eye already is
     words = [label(n, (318, mid - 22), text, scale=0.62, font="Title", colour=RED, visible=False, layer=3)
              for n, text in (("Arm", "ARM OFF!"), ("Leg", "LEG OFF!"), ("Head", "HEADSHOT!"), ("Body", "TORN APART!"))]
-    hits = [label("Hits", (446, 92), "HITS", scale=0.34, anchor=5, colour=PALE, visible=False),
-            number("HitsNumber", (462, 106), (33, 14), 3, colour=GOLD, visible=False)]
+    # the streak pops to half as large again with each hit: at its largest its figure still ends inside the screen
+    hits = [label("Hits", (420, 92), "HITS", scale=0.34, anchor=5, colour=PALE, visible=False),
+            number("HitsNumber", (436, 106), (33, 14), 3, colour=GOLD, visible=False)]
     notice_y = height - 72
     rank = with_sound(group(sprite("NotifyInfo", (240, notice_y), (210, 34), "Panel", visible=False), [
         label("RankText", (240, notice_y - 6), "", scale=0.46, colour=GOLD, text_id=1010250),

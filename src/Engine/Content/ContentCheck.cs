@@ -52,8 +52,9 @@ public static class ContentCheck
     /// </summary>
     private static void Validate(List<GameObject> roots, string rel, List<string> problems)
     {
-        var behaviours = new List<Behaviour>();
-        var all = new List<Behaviour>();
+        // every component, not only behaviours: designer records on a settings template check their rows too
+        var behaviours = new List<Component>();
+        var all = new List<Component>();
         foreach (var root in roots)
         {
             root.GetComponentsInChildren(true, behaviours);

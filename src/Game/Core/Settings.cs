@@ -65,6 +65,8 @@ public class ItemSettings : Settings<E_ItemID>
     public float HealHP;
 
     public override string GetSettingsClass() => "item";
+
+    private void OnValidate() => ShopRowsCheck.Item(this);
 }
 
 public class WeaponSettings : Settings<E_WeaponID>
@@ -114,6 +116,8 @@ public class WeaponSettings : Settings<E_WeaponID>
     public int UpgradeGoldCost => Upgrades[1].GoldCost;
 
     public override string GetSettingsClass() => "weapon";
+
+    private void OnValidate() => ShopRowsCheck.Weapon(this);
 }
 
 public class UpgradeSettings : Settings<E_UpgradeID>
@@ -123,6 +127,8 @@ public class UpgradeSettings : Settings<E_UpgradeID>
     public E_UpgradeType UpgradeType;
 
     public override string GetSettingsClass() => "upgrade";
+
+    private void OnValidate() => ShopRowsCheck.Upgrade(this);
 }
 
 public class FundSettings : Settings<E_FundID>

@@ -10,6 +10,8 @@ public interface ILayerTable
 public static class ObjectLayer
 {
     public static int Default, Player, Enemy, EnemyBox, IgnoreEnemy, IgnorePlayer, IgnoreRaycast, IgnoreBullets, Pumpkin, TransparentFX;
+    /// <summary>The levels' walkable floors: the ground, and the ground zombies may spawn on.</summary>
+    public static int Ground, SpawnGround;
 
     private static ILayerTable s_Table = new EngineLayerTable();
 
@@ -36,6 +38,8 @@ public static class ObjectLayer
         IgnoreBullets = t.NameToLayer("Ignore Bullets");
         Pumpkin = t.NameToLayer("Pumpkin");
         TransparentFX = t.NameToLayer("TransparentFX");
+        Ground = t.NameToLayer("Ground");
+        SpawnGround = t.NameToLayer("SpawnGround");
     }
 }
 
@@ -43,6 +47,8 @@ public static class ObjectLayer
 public static class ObjectLayerMask
 {
     public static int Default, Player, Enemy, EnemyBox, IgnoreEnemy, IgnorePlayer, IgnoreRaycast, IgnoreBullets, Pumpkin, TransparentFX;
+    /// <summary>What a device is set down on or a sticky grenade glues to: the plain layer and both floor layers.</summary>
+    public static int Surfaces;
 
     static ObjectLayerMask() => Init();
 
@@ -60,5 +66,6 @@ public static class ObjectLayerMask
         IgnoreBullets = Bit(ObjectLayer.IgnoreBullets);
         Pumpkin = Bit(ObjectLayer.Pumpkin);
         TransparentFX = Bit(ObjectLayer.TransparentFX);
+        Surfaces = Default | Bit(ObjectLayer.Ground) | Bit(ObjectLayer.SpawnGround);
     }
 }

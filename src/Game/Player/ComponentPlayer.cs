@@ -177,7 +177,7 @@ public class ComponentPlayer : Behaviour
         ApplyLook(agent);
         agent.BlackBoard.Desires.FireDirection = camera.CameraForward;
         PickupManager.m_Instance?.CollectPickups(this, PickupRadius);
-        if (ActivePowerup != E_ItemID.None && KillCount >= KillsToDeactivatePowerup) ActivePowerup = E_ItemID.None;
+        if (ActivePowerup != E_ItemID.None && KillCount >= KillsToDeactivatePowerup) EndPowerup(agent);
     }
 
     private void LateUpdate()
@@ -612,10 +612,21 @@ public class ComponentPlayer : Behaviour
 
     // ---- arena power-ups ----
 
+    /// <summary>The power-up is a gadget held until the kills run out; it hangs its modifier on the body while held.</summary>
     public void AddPowerup(E_ItemID powerup, int killsToDeactivate)
     {
+        var gadgets = Owner?.GadgetsComponent;
+        // the one it replaces would otherwise be held for the rest of the mission
+        if (ActivePowerup != E_ItemID.None && ActivePowerup != powerup) gadgets?.RemoveGadget(ActivePowerup);
+        if (gadgets is not null && gadgets.GetGadget(powerup) is null) gadgets.AddGadget(powerup, 1);
         ActivePowerup = powerup;
         KillsToDeactivatePowerup = killsToDeactivate + KillCount;
+    }
+
+    private void EndPowerup(AgentHuman agent)
+    {
+        agent.GadgetsComponent?.RemoveGadget(ActivePowerup);
+        ActivePowerup = E_ItemID.None;
     }
 
     public E_ItemID GetActivePowerup() => ActivePowerup;

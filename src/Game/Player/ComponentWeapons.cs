@@ -288,12 +288,16 @@ public class ComponentWeaponsPlayer : ComponentWeapons
         AutoSwitchWhenEmpty();
     }
 
-    /// <summary>When the current weapon is dry, asks for the fullest other one; an infinite reserve counts as fullest.</summary>
+    /// <summary>
+    /// When the current weapon is dry, raises the change to the fullest other one as the weapon keys do; an infinite
+    /// reserve counts as fullest.
+    /// </summary>
     public E_WeaponID AutoSwitchWhenEmpty()
     {
-        if (Player.Instance is null || m_Owner is null) return E_WeaponID.None;
+        var player = Player.Instance;
+        if (player is null || !player || m_Owner is null) return E_WeaponID.None;
         var current = GetCurrentWeapon();
-        if (current is null || current.TotalAmmo != 0 || current.IsBusy()) return E_WeaponID.None;
+        if (current is null || current.TotalAmmo != 0 || current.IsBusy() || !player.CanChangeWeapon()) return E_WeaponID.None;
         var best = E_WeaponID.None;
         var bestAmmo = 0;
         foreach (var (id, w) in Weapons)
@@ -306,7 +310,9 @@ public class ComponentWeaponsPlayer : ComponentWeapons
             }
         }
         if (best == E_WeaponID.None) return best;
-        m_Owner.BlackBoard.Desires.Weapon = best;
+        // asked already: the planner takes the change up on its next pass, and the HUD has been told
+        if (m_Owner.BlackBoard.Desires.Weapon == best && m_Owner.WorldState.GetWSProperty(E_PropKey.WeaponChange) is { Bool: true }) return best;
+        player.Controls.ChangeWeaponDelegate?.Invoke(best);
         GuiHUD.Instance?.OnCurrentWeaponChanged(best);
         return best;
     }

@@ -158,12 +158,19 @@ public class Item
     public void PlaceObject(Vector3 pos, Vector3 dir)
     {
         if (Count == 0 || Settings is null) return;
+        if (Settings.SpawnObject is null)
+        {
+            // nothing would be placed: the use is kept
+            Debug.LogError("Item (" + m_ID + "): no object to place");
+            return;
+        }
         var start = pos + 0.2f * dir;
         var aim = pos + dir - 2f * Vector3.UnitY;
         var d = aim - start;
         var len = d.Length();
         d = len > 0.00001f ? d / len : Vector3.Zero;
-        var hits = Physics.SphereCastAll(start, 0.16f, d, 2f, ObjectLayerMask.Default, QueryTriggerInteraction.Ignore);
+        // the levels' floors are on the ground layers, not the plain one
+        var hits = Physics.SphereCastAll(start, 0.16f, d, 2f, ObjectLayerMask.Surfaces, QueryTriggerInteraction.Ignore);
         if (hits.Length == 0) return;
         var nearest = hits[0];
         for (var i = 1; i < hits.Length; i++)
@@ -171,12 +178,9 @@ public class Item
         if (!IsValidForPlacement(nearest)) return;
         DataForSpawnedObject.Pos = nearest.point;
         DataForSpawnedObject.Dir = dir;
-        if (Settings.SpawnObject is not null)
-        {
-            var obj = (GameObject)EngineObject.Instantiate(Settings.SpawnObject);
-            obj._SetActiveRecursively(true);
-            obj.BroadcastMessage("Init", DataForSpawnedObject, SendMessageOptions.RequireReceiver);
-        }
+        var obj = (GameObject)EngineObject.Instantiate(Settings.SpawnObject);
+        obj._SetActiveRecursively(true);
+        obj.BroadcastMessage("Init", DataForSpawnedObject, SendMessageOptions.RequireReceiver);
         RecordUse();
         Count--;
         Timer = 0f;
@@ -186,6 +190,8 @@ public class Item
     {
         if (hit.collider.attachedRigidbody is not null) return false;
         if (Vector3.Dot(hit.normal, Vector3.UnitY) < 0.86f) return false;
+        // a device set on a barrel would go up with it
+        if (hit.collider.gameObject.GetFirstComponentUpward<ExplodableObject>() is not null) return false;
         var parent = hit.collider.transform.parent;
         if (parent is not null && parent.GetComponent<DestructibleObject>() is not null) return false;
         return true;

@@ -65,8 +65,16 @@ public class ProjectileRocket : Projectile
     private void Explode()
     {
         if (m_Explosion is null) return;
-        Mission.Instance?.ExplosionCache.Get(m_Explosion.GetComponent<Explosion>(), Xform.position + m_ExplosionOffset, Xform.rotation);
+        var e = Mission.Instance?.ExplosionCache.Get(m_Explosion.GetComponent<Explosion>(), Xform.position + m_ExplosionOffset, Xform.rotation);
+        LastExplosion = e;
+        if (e is null) return;
+        // the blast's kills are the shooter's
+        e.causer = Settings?.Agent;
+        e.damage = Damage();
     }
+
+    /// <summary>The blast of the last hit, while its pooled explosion is not yet used again.</summary>
+    [NonSerialized] public Explosion? LastExplosion;
 
     public override bool IsFinished() => Hit;
 

@@ -319,7 +319,7 @@ public class ProjectileGrenadeFrag : ThrownGadget, IImportantObject
     protected virtual void BeforeSweep(float deltaTime) { }
 
     protected int SweepMask => m_IsSticky && !m_ExplodeOnHit
-        ? ObjectLayerMask.Default
+        ? ObjectLayerMask.Surfaces
         : ~(ObjectLayerMask.IgnoreRaycast | ObjectLayerMask.IgnoreBullets);
 
     private void Sweep(float deltaTime)
@@ -446,7 +446,7 @@ public class ProjectileGrenadeSticky : ProjectileGrenadeFrag
     protected override void Awake()
     {
         base.Awake();
-        m_StickToLayers = ObjectLayerMask.Default;
+        m_StickToLayers = ObjectLayerMask.Surfaces;
     }
 
     protected override void BeforeSweep(float deltaTime)

@@ -149,29 +149,29 @@ public class OneTimeSaleOfferTests : CityTest
     }
 
     [Theory]
-    [InlineData(4, 3, false)]
-    [InlineData(5, 3, true)]
-    [InlineData(5, 2, false)]
+    [InlineData(4, 8, false)]
+    [InlineData(5, 8, true)]
+    [InlineData(5, 7, false)]
     public void An_offer_needs_five_missions_and_a_gold_weapon_two_ranks_below_the_player(int played, int rank, bool expected)
     {
         Player(rank, played);
         var offers = new OneTimeSaleOfferManager();
         Assert.Equal(expected, offers.OneTimeSaleOfferAvailable());
-        // at rank 3 only the rank-1 gold weapon qualifies
-        if (expected) Assert.Equal((int)E_WeaponID.SantaPresent, offers.ActualOneTimeSaleOffer()!.Id);
+        // at rank 8 only the rank-6 gold weapon qualifies
+        if (expected) Assert.Equal((int)E_WeaponID.Chainsaw, offers.ActualOneTimeSaleOffer()!.Id);
     }
 
     [Fact]
     public void A_weapon_offered_twice_is_never_offered_again()
     {
-        Player(3);
+        Player(8);
         var offers = new OneTimeSaleOfferManager();
-        offers.m_UsedOffers.AddRange(new[] { E_WeaponID.SantaPresent, E_WeaponID.SantaPresent });
+        offers.m_UsedOffers.AddRange(new[] { E_WeaponID.Chainsaw, E_WeaponID.Chainsaw });
         Assert.False(offers.OneTimeSaleOfferAvailable());
     }
 
     [Theory]
-    [InlineData(3, 0.15f, 0.35f)]
+    [InlineData(8, 0.15f, 0.35f)]
     [InlineData(14, 0.45f, 0.6f)]
     public void The_discount_grows_with_the_rank_gap_and_is_capped(int rank, float min, float max)
     {
@@ -181,15 +181,15 @@ public class OneTimeSaleOfferTests : CityTest
             Rotmarch.Engine.Random.InitState(seed);
             var offers = new OneTimeSaleOfferManager();
             Assert.True(offers.OneTimeSaleOfferAvailable());
-            var santa = offers.m_Offers.Single(o => o.m_Offer!.Id == (int)E_WeaponID.SantaPresent);
-            Assert.InRange(santa.m_Discount, min - 1e-4f, max + 1e-4f);
+            var chainsaw = offers.m_Offers.Single(o => o.m_Offer!.Id == (int)E_WeaponID.Chainsaw);
+            Assert.InRange(chainsaw.m_Discount, min - 1e-4f, max + 1e-4f);
         }
     }
 
     [Fact]
-    public void An_offer_due_by_deaths_has_the_higher_discount_and_schedules_the_next_after_ten_to_fourteen_deaths()
+    public void An_offer_due_by_deaths_has_the_higher_discount_and_schedules_the_next_after_twelve_to_sixteen_deaths_at_rank_eight()
     {
-        Player(3);
+        Player(8);
         Ppi.PlayerData.Params.Deaths = 6;
         var seen = new HashSet<int>();
         for (var seed = 0; seed < 60; seed++)
@@ -199,18 +199,18 @@ public class OneTimeSaleOfferTests : CityTest
             Assert.True(offers.OneTimeSaleOfferAvailable());
             Assert.InRange(offers.ActualOfferDiscount(), 0.25f - 1e-4f, 0.35f + 1e-4f);
             offers.ConsumeActiveOffer();
-            Assert.InRange(offers.m_NextOfferGameDeaths, 16, 20);
+            Assert.InRange(offers.m_NextOfferGameDeaths, 18, 22);
             seen.Add(offers.m_NextOfferGameDeaths);
-            Assert.InRange(offers.m_NextOfferGameTime, 60f * 23f, 60f * 34.5f);
+            Assert.InRange(offers.m_NextOfferGameTime, 60f * 28f, 60f * 42f);
         }
-        Assert.Contains(16, seen);
-        Assert.Contains(20, seen);
+        Assert.Contains(18, seen);
+        Assert.Contains(22, seen);
     }
 
     [Fact]
     public void A_backup_copy_of_the_document_leaves_the_offer_on_show_and_only_a_save_consumes_it()
     {
-        Player(3);
+        Player(8);
         var go = StandardCity();
         go.AddComponent<Casino>();
         UseTables();
@@ -225,10 +225,10 @@ public class OneTimeSaleOfferTests : CityTest
         Assert.True(offers.OneTimeSaleOfferAvailable());
 
         Assert.True(city.Save());
-        Assert.Equal(new[] { E_WeaponID.SantaPresent }, offers.m_UsedOffers);
+        Assert.Equal(new[] { E_WeaponID.Chainsaw }, offers.m_UsedOffers);
         Assert.False(offers.m_Initialized);
         var stored = GameSaveLoadUtl.OpenReadGameData();
-        Assert.Equal((int)E_WeaponID.SantaPresent, stored.GetInt("OfferUsed1", 0));
+        Assert.Equal((int)E_WeaponID.Chainsaw, stored.GetInt("OfferUsed1", 0));
         Assert.True(stored.GetFloat("NextOfferGameTime", 0) > 0);
 
         // a save with no offer on show keeps the schedule
@@ -240,8 +240,8 @@ public class OneTimeSaleOfferTests : CityTest
     }
 
     [Theory]
-    [InlineData(E_WeaponID.SantaPresent, 0.25f, 25, 22)]
-    [InlineData(E_WeaponID.SantaPresent, 0.5f, 50, 15)]
+    [InlineData(E_WeaponID.Crossbow, 0.25f, 25, 352)]
+    [InlineData(E_WeaponID.Crossbow, 0.5f, 50, 235)]
     public void The_dialog_shows_the_discount_and_the_price_rounded_half_to_even(E_WeaponID weapon, float discount, int percent, int price)
     {
         var offers = new OneTimeSaleOfferManager { m_ActiveOffer = new OneTimeSaleOfferManager.Offer(new Game.Shop.ShopItemId((int)weapon, Game.Shop.GuiShop.E_ItemType.Weapon), discount) };

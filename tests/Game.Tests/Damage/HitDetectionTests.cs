@@ -29,6 +29,26 @@ public class HitDetectionTests : HitTest
         Assert.Equal(start + 64, HitDetection.PoolSize);
     }
 
+    /// <summary>
+    /// Boxes along the ray, made in the order given: the list is nearest first whatever order the engine keeps its
+    /// colliders in, for two records as for many.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { 9, 3 })]
+    [InlineData(new[] { 3, 9 })]
+    [InlineData(new[] { 12, 3, 7 })]
+    [InlineData(new[] { 7, 12, 3 })]
+    [InlineData(new[] { 3, 12, 7 })]
+    [InlineData(new[] { 15, 5, 11, 2, 8 })]
+    public void ResultsAreNearestFirstWhateverOrderTheCollidersWereMadeIn(int[] distances)
+    {
+        foreach (var d in distances) Box("At" + d, new Vector3(0f, 0f, d), Vector3.One);
+        Physics.SyncTransforms();
+        var expected = distances.Order().Select(d => "At" + d).ToArray();
+        Assert.Equal(expected, HitDetection.RayCast(Vector3.Zero, Vector3.UnitZ, 20f, -1).Select(h => h.data.collider.gameObject.name));
+        Assert.Equal(expected, HitDetection.SphereCast(Vector3.Zero, 0.2f, Vector3.UnitZ, 20f, -1).Select(h => h.data.collider.gameObject.name));
+    }
+
     [Fact]
     public void ResultsAreNearestFirstAndAListComesBackThirtyTwoCastsLater()
     {

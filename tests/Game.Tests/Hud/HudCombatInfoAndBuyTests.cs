@@ -63,6 +63,27 @@ public class HudCombatInfoAndBuyTests : HudTest
         Assert.Equal(1, Info.HitInfo.m_HitsNumber.Value);
     }
 
+    /// <summary>
+    /// The streak's figure pops to half as large again with each hit; at its largest it still lies on the screen (the
+    /// HUD's screen is 1280 x 720).
+    /// </summary>
+    [Fact]
+    public void The_streaks_figure_stays_on_the_screen_at_its_largest()
+    {
+        for (var i = 0; i < 120; i++) Hud.OnAgentHit(null, E_BodyPart.Body, false);
+        var hits = Info.HitInfo!;
+        var number = hits.m_HitsNumber!.Widget!;
+        var largest = 0f;
+        for (var f = 0; f < 30; f++)
+        {
+            Info.LateUpdate(0.02f);
+            var right = number.transform.position.X + number.transform.lossyScale.X * number.GetWidth() / 2f;
+            largest = MathF.Max(largest, hits.m_CurrentScale);
+            Assert.True(right <= Screen.width - 4f, "the figure reaches " + right + " of " + Screen.width + " at scale " + hits.m_CurrentScale);
+        }
+        Assert.True(largest > 1.4f);
+    }
+
     [Fact]
     public void Each_rank_change_shows_the_notice_once_for_two_seconds_and_pays_five_gold()
     {

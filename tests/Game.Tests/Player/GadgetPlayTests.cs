@@ -8,7 +8,10 @@ using Rotmarch.Game.Tests.Agents;
 
 namespace Rotmarch.Game.Tests.Weapons;
 
-/// <summary>Gadgets, zombie projectiles, screen blood and pickups played out on the agents' floor.</summary>
+/// <summary>
+/// A grenade at rest, zombie projectiles, screen blood and pickups played out on the agents' floor; the player's own
+/// throws and devices are played in the shipped levels (GadgetPlaythroughTests).
+/// </summary>
 public class GadgetPlayTests : AgentWorld
 {
     private Mission MakeMission(params string[] explosions)
@@ -29,45 +32,27 @@ public class GadgetPlayTests : AgentWorld
         return p;
     }
 
+    /// <summary>A rocket the player fires blows up on the zombie it meets; the blast, and so the kill, is the player's.</summary>
     [Fact]
-    public void AFragGrenadeThrownByThePlayerLandsAndExplodes()
+    public void ARocketsBlastIsItsShootersWithItsDamage()
     {
-        // the throw comes down near the first floor's far edge: a second floor beyond it
-        Level((new Vector3(0, -0.5f, 20), new Vector3(20, 1, 20)));
-        var mission = MakeMission("Explosions/ExplosionGrenade");
+        Level();
+        MakeMission("Explosions/ExplosionGrenade");
+        var projectiles = new GameObject("Projectiles").AddComponent<ProjectileManager>();
         var p = ThePlayer(new Vector3(0, 0, -6));
-        // thrown from the hand in view, the grenade comes down some 16 m ahead, where the zombie stands
-        var zombie = Zombie(new Vector3(0, 0, 9.8f), health: 1000f);
-        var gadgets = p.GadgetsComponent!;
-        gadgets.AddGadget(E_ItemID.GrenadeFrag, 2);
-        var item = gadgets.GetGadget(E_ItemID.GrenadeFrag)!;
-        Assert.True(item.IsAvailableForUse());
+        var zombie = Zombie(new Vector3(0, 0, 4), health: 10f, yaw: 180f);
+        var rocket = new GameObject("Rocket").AddComponent<ProjectileRocket>();
+        rocket.m_Explosion = Resources.Load<GameObject>("Explosions/ExplosionGrenade");
+        rocket.ProjectileInit(p.ChestPosition + Vector3.UnitZ, Vector3.UnitZ, new ProjectileInitSettings { Agent = p, Damage = 400f, Speed = 20f });
+        projectiles.ActiveProjectiles.Add(rocket);
+        var kills = Game.MissionResultData.KilledZombies;
 
-        // the use-item animation puts the grenade in the hand, then releases it
-        item.AddToHand(gadgets.HandR!);
-        var grenade = item.SpawnedGameObject!.GetComponent<ProjectileGrenadeFrag>()!;
-        p.BlackBoard.Desires.Gadget = E_ItemID.GrenadeFrag;
-        p.BlackBoard.FireDir = Vector3.UnitZ;
-        var use = (AgentActionUseItem)AgentActionFactory.Create(AgentActionFactory.E_Type.UseItem)!;
-        p.BlackBoard.ActionAdd(use);
-        Assert.Same(use, gadgets.AgentActionUseItem);
-        use.Throw = true;
-        Host.Frame();
-
-        Assert.Null(gadgets.AgentActionUseItem);
-        Assert.Equal(1, item.Count);
-        Assert.True(item.Timer < 0.05f);                        // emptied, then one frame of recharge
-        Assert.Null(grenade.transform.parent);
-        Assert.True(grenade.Initialized);
-        Assert.Contains(grenade, mission.CurrentGameZone!.m_ImportantObjects);
-        Assert.True(Host.RunUntil(() => !grenade || grenade.Finished, 600));
-        Assert.False(grenade);                                   // a thrown grenade removes itself
-        Assert.Equal(1.5f * GameplayData.Instance.EnemyHealth(), grenade.LastExplosion!.damage);
-        Assert.Same(p, grenade.LastExplosion.causer);
-        Host.Run(3);
-        Assert.True(zombie.BlackBoard.Health < 1000f);           // the blast reached the zombie near where it fell
-        Assert.Equal(1, Game.MissionResultData.FavouriteItem[E_ItemID.GrenadeFrag]);
-        Assert.Equal(0, LogCount("no cast"));
+        Assert.True(Host.RunUntil(() => rocket.Hit, 120), "the rocket never hit");
+        var blast = rocket.LastExplosion!;
+        Assert.Same(p, blast.causer);
+        Assert.Equal(400f, blast.damage);
+        Assert.True(Host.RunUntil(() => !zombie.IsAlive, 10));
+        Assert.Equal(kills + 1, Game.MissionResultData.KilledZombies);
     }
 
     [Fact]

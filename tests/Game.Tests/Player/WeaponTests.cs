@@ -88,6 +88,25 @@ public class WeaponAmmoTests : HitTest
         Assert.Equal(reserveAfter, w.WeaponAmmo);
     }
 
+    /// <summary>
+    /// The weapon's own guard: the trigger path never fires an empty clip, but a shot asked of the weapon itself must
+    /// not fire one either (no round, no busy time, no fire time recorded).
+    /// </summary>
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void OnlyALoadedClipFires(int clip, bool fires)
+    {
+        var w = Weapon(10, 50);
+        w.SettingsData!.FireTime = 0.5f;
+        w.SetAmmo(clip, 50);
+        w.Fire();
+        Assert.Equal(fires, w.IsBusy());
+        Assert.Equal(fires, w.IsFiring());
+        Assert.Equal(0, w.ClipAmmo);
+        Assert.Equal(50, w.WeaponAmmo);
+    }
+
     [Theory]
     [InlineData(2, 2, true)]
     [InlineData(3, 2, false)]
@@ -175,8 +194,13 @@ public class WeaponSwitchTests : HitTest
         Add(E_WeaponID.Colt1911, clip, reserve);
         Add(E_WeaponID.Uzi, otherClip, otherReserve);
         m_Weapons.SetDefaultWeaponToHand(E_WeaponID.Colt1911);
+        // the player component wires its controls as it starts
+        Host.Frame();
         Assert.Equal(expected, m_Weapons.AutoSwitchWhenEmpty());
-        if (expected != E_WeaponID.None) Assert.Equal(expected, m_Agent.BlackBoard.Desires.Weapon);
+        if (expected == E_WeaponID.None) return;
+        // raised as the weapon keys raise it
+        Assert.Equal(expected, m_Agent.BlackBoard.Desires.Weapon);
+        Assert.True(m_Agent.WorldState.GetWSProperty(E_PropKey.WeaponChange)!.GetBool());
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rotmarch.Engine;
 using Rotmarch.Game.Core;
+using Rotmarch.Game.Player;
 
 namespace Rotmarch.Game.Agents;
 
@@ -77,6 +78,14 @@ public class AnimStateUseItem : AnimState
             return;
         }
         Owner.WeaponComponent?.GetCurrentWeapon()?.WeaponHide(false);
+        // the thrown copy rides in the hand until the gadget component lets it go at the throw's moment
+        var gadgets = Owner.GadgetsComponent;
+        if (gadgets?.GetGadget(BlackBoard.Desires.Gadget) is { Behaviour: E_ItemBehaviour.Throw } item)
+        {
+            DropHeld(item);
+            var hand = Owner.WeaponComponent?.Hand ?? gadgets.HandR;
+            if (hand is not null) item.AddToHand(hand);
+        }
         float length = Length(AnimName);
         EndOfStateTime = LevelTime.Now + length;
         ThrowTime = LevelTime.Now + length * 0.8f;
@@ -144,8 +153,17 @@ public class AnimStateUseItem : AnimState
         base.Reset();
     }
 
+    /// <summary>A copy still in the hand was never thrown (the throw was cut short): it must not stay behind there.</summary>
+    private static void DropHeld(Item item)
+    {
+        if (item.SpawnedGameObject is not { } held) return;
+        item.SpawnedGameObject = null;
+        if (held) EngineObject.Destroy(held);
+    }
+
     private void Finish()
     {
+        if (Action is { Throw: false } && Owner.GadgetsComponent?.GetGadget(BlackBoard.Desires.Gadget) is { } item) DropHeld(item);
         ThrowTime = 0f;
         BlackBoard.ReactOnHits = true;
         BlackBoard.BusyAction = false;
