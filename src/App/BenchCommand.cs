@@ -37,8 +37,10 @@ public static class BenchCommand
                 return render != 0 ? render : LevelRender(options, frames ?? 300, LevelShot(screenshot));
             case "hud":
                 return Hud(options, frames ?? 300, screenshot);
+            case "play":
+                return PlayBench.Start(options);
             default:
-                Console.Error.WriteLine("Rotmarch: unknown bench '" + name + "' (known: core, game, render, hud)");
+                Console.Error.WriteLine("Rotmarch: unknown bench '" + name + "' (known: core, game, render, hud, play)");
                 return 2;
         }
     }
