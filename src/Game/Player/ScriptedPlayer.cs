@@ -219,7 +219,7 @@ public sealed class ScriptedPlayer
         var distance = Vector3.Distance(target.Position, Agent.Position);
         var head = target.TransformEye is { } eye ? eye.position : target.Position + new Vector3(0f, 1.6f, 0f);
         // the head up close, where a miss costs little; the chest, the larger mark, further off
-        var off = Aim(distance < 5f ? head : Vector3.Lerp(target.Position, head, 0.7f));
+        var off = Aim(distance < 5f ? head : target.Position + (head - target.Position) * 0.7f);
         if (group >= 2 && distance is > 7f and < 16f && m_GadgetCooldown == 0 && off < 8f && HasGadget())
         {
             m_GadgetCooldown = 60;
