@@ -135,8 +135,9 @@ public sealed class ScriptedPlayer
                 var z = NearestZombie();
                 if (z is not null && Vector3.Distance(z.Position, Agent.Position) < fightWithin)
                 {
+                    // on the way it stands and fights: walking back would undo the way made
                     Script.SetKey(KeyCode.W, false);
-                    FightFrame(z);
+                    FightFrame(z, 0, false);
                     continue;
                 }
                 m_FireHeld = false;
@@ -191,9 +192,9 @@ public sealed class ScriptedPlayer
     /// selected gadget at a group, walks back from a zombie that comes too close, aims at the head and fires in short
     /// bursts once on target.
     /// </summary>
-    public void FightFrame(AgentHuman? target) => FightFrame(target, 0);
+    public void FightFrame(AgentHuman? target) => FightFrame(target, 0, true);
 
-    private void FightFrame(AgentHuman? target, int group)
+    private void FightFrame(AgentHuman? target, int group, bool backAway)
     {
         if (m_GadgetCooldown > 0) m_GadgetCooldown--;
         if (m_SwitchCooldown > 0) m_SwitchCooldown--;
@@ -229,7 +230,7 @@ public sealed class ScriptedPlayer
             return;
         }
         Script.SetKey(KeyCode.W, false);
-        Script.SetKey(KeyCode.S, distance < KeepAway);
+        Script.SetKey(KeyCode.S, backAway && distance < KeepAway);
         // a press and a release in turn, so single-shot weapons fire too
         m_FireHeld = off < 4f && !m_FireHeld;
         Script.SetMouseButton(0, m_FireHeld);
@@ -240,7 +241,7 @@ public sealed class ScriptedPlayer
     public void FightNearest()
     {
         var z = NearestZombie(out var group);
-        FightFrame(z, group);
+        FightFrame(z, group, true);
     }
 
     private static bool HasGadget()
@@ -442,7 +443,7 @@ public sealed class ScriptedPlayer
                 frames += Math.Max(1, Time.frameCount - before);
                 continue;
             }
-            FightFrame(z, group);
+            FightFrame(z, group, true);
             frames++;
         }
         Release();
