@@ -118,7 +118,11 @@ public sealed class ScriptedPlayer
     /// other): along the route from the stop nearest the body to the stop nearest the point, then straight there.
     /// A zombie closer than <paramref name="fightWithin"/> is fought off first.
     /// </summary>
-    public bool WalkRoute(IReadOnlyList<Vector3> route, Vector3 point, float within, float fightWithin, int maxFrames)
+    public bool WalkRoute(IReadOnlyList<Vector3> route, Vector3 point, float within, float fightWithin, int maxFrames) =>
+        WalkRoute(route, point, within, fightWithin, maxFrames, false);
+
+    /// <summary>As above; <paramref name="backAway"/> walks back from a zombie closer than <see cref="KeepAway"/> while it fights.</summary>
+    public bool WalkRoute(IReadOnlyList<Vector3> route, Vector3 point, float within, float fightWithin, int maxFrames, bool backAway)
     {
         var from = Nearest(route, Agent.Position);
         var to = Nearest(route, point);
@@ -135,9 +139,8 @@ public sealed class ScriptedPlayer
                 var z = NearestZombie();
                 if (z is not null && Vector3.Distance(z.Position, Agent.Position) < fightWithin)
                 {
-                    // on the way it stands and fights: walking back would undo the way made
                     Script.SetKey(KeyCode.W, false);
-                    FightFrame(z, 0, false);
+                    FightFrame(z, 0, backAway);
                     continue;
                 }
                 m_FireHeld = false;
@@ -188,11 +191,11 @@ public sealed class ScriptedPlayer
     private static ComponentWeapons? Weapons => Player.Instance?.GetComponent<ComponentWeapons>();
 
     /// <summary>
-    /// One frame of the fight: takes a loaded weapon when the one in hand is spent, reloads an empty clip, throws the
-    /// selected gadget at a group, walks back from a zombie that comes too close, aims at the head and fires in short
-    /// bursts once on target.
+    /// One frame of the fight, standing: takes a loaded weapon when the one in hand is spent, reloads an empty clip,
+    /// aims at the zombie and fires in short bursts once on target. The machine player's own fights
+    /// (<see cref="FightNearest"/>) also throw the selected gadget at a group and walk back from a zombie too close.
     /// </summary>
-    public void FightFrame(AgentHuman? target) => FightFrame(target, 0, true);
+    public void FightFrame(AgentHuman? target) => FightFrame(target, 0, false);
 
     private void FightFrame(AgentHuman? target, int group, bool backAway)
     {
@@ -340,7 +343,7 @@ public sealed class ScriptedPlayer
     public bool BuyAt(Damage.IngameBuy station, int maxFrames)
     {
         var at = station.transform.position;
-        WalkRoute(Route(), at, 1.3f, 2f, maxFrames);
+        WalkRoute(Route(), at, 1.3f, 2f, maxFrames, true);
         for (var i = 0; i < 60 && Body is { IsAlive: true }; i++)
         {
             Aim(at + new Vector3(0f, 0.8f, 0f));
@@ -428,7 +431,7 @@ public sealed class ScriptedPlayer
                 var picked = carry.m_State == Damage.CarryCVObject.State.PICKED;
                 var goal = picked ? carry.m_PutDownTrigger!.transform.position : carry.m_PickUpTrigger!.transform.position;
                 var before = Time.frameCount;
-                WalkRoute(route, goal, 0.5f, 5f, Math.Min(600, maxFrames - frames));
+                WalkRoute(route, goal, 0.5f, 5f, Math.Min(600, maxFrames - frames), true);
                 frames += Math.Max(1, Time.frameCount - before);
                 if (picked && Body is not null && Within(goal, 0.5f))
                     for (var i = 0; i < 20 && objective.CarryDLObjectsCounter == count && !Over(); i++, frames++) m_Step();
@@ -439,7 +442,7 @@ public sealed class ScriptedPlayer
             {
                 // nothing near: go to meet the nearest one by the route, fighting whatever comes close on the way
                 var before = Time.frameCount;
-                WalkRoute(route, z.Position, 10f, 12f, Math.Min(100, maxFrames - frames));
+                WalkRoute(route, z.Position, 10f, 12f, Math.Min(100, maxFrames - frames), true);
                 frames += Math.Max(1, Time.frameCount - before);
                 continue;
             }
