@@ -17,14 +17,14 @@ public class MissionJourneyTests : GameCoreTest
     public static TheoryData<string, string> Missions => new()
     {
         { "PlayLevel1_2Button", "underpass" },
-        { "PlayLevel2_2Button", "mall" },
     };
 
-    // won on some seeds only (--bench play: underpass carry 4 of 10, ulicka_01 kill 9 of 10, ulicka_01 carry 6 of 10),
-    // so a run that computes a hair differently may lose them
+    // won on some seeds only (--bench play: underpass carry 4 of 10, ulicka_01 kill 9 or 10 of 10, ulicka_01 carry 6 to
+    // 8 of 10, mall carry 8 to 10 of 10), so a run that computes a hair differently may lose them
     public static TheoryData<string, string> SomeSeedsLost => new()
     {
         { "PlayLevel1_1Button", "underpass" },
+        { "PlayLevel2_2Button", "mall" },
         { "PlayLevel1_3Button", "ulicka_01" },
         { "PlayLevel2_3Button", "ulicka_01" },
     };
