@@ -53,8 +53,10 @@ public static class BenchCommand
             case "load":
                 Load(options);
                 return 0;
+            case "play":
+                return PlayBench.Start(options);
             default:
-                Console.Error.WriteLine("Rotmarch: unknown bench '" + name + "' (known: core, game, horde, render, level, hud, load)");
+                Console.Error.WriteLine("Rotmarch: unknown bench '" + name + "' (known: core, game, horde, render, level, hud, load, play)");
                 return 2;
         }
     }

@@ -116,6 +116,22 @@ internal static class Geo
 {
     internal const float EPS = 1e-7f;
 
+    // Vector elements by axis are read and written by name, not through Vector3's indexer: once the runtime had
+    // recompiled the box contact with its profile, an indexed write landed in the wrong element, so a ball sunk into
+    // a floor was pushed out sideways and fell through it.
+    internal static float Get(Vector3 v, int axis) => axis switch { 0 => v.X, 1 => v.Y, _ => v.Z };
+
+    internal static Vector3 With(Vector3 v, int axis, float value)
+    {
+        switch (axis)
+        {
+            case 0: v.X = value; break;
+            case 1: v.Y = value; break;
+            default: v.Z = value; break;
+        }
+        return v;
+    }
+
     /// <summary>Slab test; t0 may be negative when the origin is inside.</summary>
     internal static bool RayAabb(Vector3 o, Vector3 d, Vector3 mn, Vector3 mx, float maxT, out float t0, out int axis)
     {

@@ -46,8 +46,7 @@ public sealed class BoxCollider : Collider
         var lo = ToLocal(o);
         var ld = Vector3.Transform(d, m_WInv);
         if (!Geo.RayAabb(lo, ld, -m_WHalf, m_WHalf, maxDist, out var t, out var axis) || t < 0f || axis < 0) return false;
-        var n = Vector3.Zero;
-        n[axis] = ld[axis] > 0f ? -1f : 1f;
+        var n = Geo.With(Vector3.Zero, axis, Geo.Get(ld, axis) > 0f ? -1f : 1f);
         hit.distance = t;
         hit.point = o + d * t;
         hit.normal = DirToWorld(n);
@@ -64,13 +63,11 @@ public sealed class BoxCollider : Collider
         // The box grown by r is the union of three slabs (faces) and twelve edge capsules (edges and corners).
         for (var i = 0; i < 3; i++)
         {
-            var g = h;
-            g[i] += r;
+            var g = Geo.With(h, i, Geo.Get(h, i) + r);
             if (Geo.RayAabb(lo, ld, -g, g, maxDist, out var t, out var axis) && t >= 0f && t < best && axis == i)
             {
                 best = t;
-                bestN = Vector3.Zero;
-                bestN[i] = ld[i] > 0f ? -1f : 1f;
+                bestN = Geo.With(Vector3.Zero, i, Geo.Get(ld, i) > 0f ? -1f : 1f);
             }
         }
         for (var i = 0; i < 3; i++)
@@ -79,12 +76,9 @@ public sealed class BoxCollider : Collider
             for (var sj = -1; sj <= 1; sj += 2)
                 for (var sk = -1; sk <= 1; sk += 2)
                 {
-                    var a = Vector3.Zero;
-                    a[j] = h[j] * sj;
-                    a[k] = h[k] * sk;
-                    var b = a;
-                    a[i] = -h[i];
-                    b[i] = h[i];
+                    var a = Geo.With(Geo.With(Vector3.Zero, j, Geo.Get(h, j) * sj), k, Geo.Get(h, k) * sk);
+                    var b = Geo.With(a, i, Geo.Get(h, i));
+                    a = Geo.With(a, i, -Geo.Get(h, i));
                     if (Geo.RayCapsule(lo, ld, a, b, r, MathF.Min(maxDist, best), out var t) && t < best)
                     {
                         best = t;
@@ -132,17 +126,17 @@ public sealed class BoxCollider : Collider
         // Centre inside: push out through the nearest face.
         var best = float.PositiveInfinity;
         var n = Vector3.UnitY;
+        var axis = 1;
         for (var i = 0; i < 3; i++)
         {
-            var dPos = h[i] - l[i];
-            var dNeg = l[i] + h[i];
-            if (dPos < best) { best = dPos; n = Vector3.Zero; n[i] = 1f; }
-            if (dNeg < best) { best = dNeg; n = Vector3.Zero; n[i] = -1f; }
+            var dPos = Geo.Get(h, i) - Geo.Get(l, i);
+            var dNeg = Geo.Get(l, i) + Geo.Get(h, i);
+            if (dPos < best) { best = dPos; axis = i; n = Geo.With(Vector3.Zero, i, 1f); }
+            if (dNeg < best) { best = dNeg; axis = i; n = Geo.With(Vector3.Zero, i, -1f); }
         }
         normal = DirToWorld(n);
         depth = r + best;
-        var surf = l;
-        for (var i = 0; i < 3; i++) if (n[i] != 0f) surf[i] = h[i] * n[i];
+        var surf = Geo.With(l, axis, Geo.Get(h, axis) * Geo.Get(n, axis));
         point = ToWorld(surf);
         return true;
     }

@@ -1,9 +1,12 @@
 namespace Rotmarch.Game.Core;
 
-/// <summary>Forgets every designer table, the save cipher and the level's spawner, so a fresh engine run starts clean.</summary>
-internal static class GameDataReset
+/// <summary>
+/// Forgets every designer table, the save cipher, the level's spawner and the shared timers, so an engine started
+/// again in the same process (the tests, the play bench) starts as clean as a fresh run of the program.
+/// </summary>
+public static class GameDataReset
 {
-    internal static void All()
+    public static void All()
     {
         ItemSettingsManager.Reset();
         WeaponSettingsManager.Reset();
@@ -14,7 +17,7 @@ internal static class GameDataReset
         CoreSettings.Reset();
         SaveGameCryptUtl.Reset();
         Enemies.SpawnManager.DestroyInstance();
-        Enemies.SpawnDirector.ResetShared();
+        Mission.ResetLevelShared();
         Agents.AgentsCache2.UsesRagdolls = false;
         Menus.DemoMenuLink.Reset();
         City.CityGameplayData.Reset();
@@ -26,5 +29,6 @@ internal static class GameDataReset
         Plugins.PluginsReset.All();
         Shop.ShopDataBridge.Reset();
         Player.PlayerControlStates.ResetShared();
+        MoviePlayer.ResetStatics();
     }
 }

@@ -95,8 +95,7 @@ public class Mission : Behaviour
         s_Instance = this;
         s_MenuHoldsListener = false;
         ProgressNum = 0;
-        // the spit's lock is in level time, which starts again with this level
-        GOAPActionAttackVomit.TimeAllowed = 0f;
+        ResetLevelShared();
         CamExplosionFXMgr.PreloadResources();
         // a run with a seed of its own repeats: its missions keep drawing from that seed
         if (!Random.IsSeedFixed) Random.InitState(DateTime.Now.Second);
@@ -118,6 +117,21 @@ public class Mission : Behaviour
             if (i == wanted) CurrentGameZone = zone;
             else zone.Disable();
         }
+    }
+
+    /// <summary>
+    /// Level time starts again from zero with every level: a lock or timer the zombies share, set late in the level
+    /// before, would otherwise hold this one's zombies (no vomit, no speech) for as long again.
+    /// </summary>
+    internal static void ResetLevelShared()
+    {
+        GOAPActionAttackVomit.TimeAllowed = 0f;
+        GOAPActionBoss1GoTo.NextLookAroundTime = 0f;
+        GOAPActionBoss1GoTo.RunLikeHell = false;
+        GOAPActionBossSantaGoTo.NextLookAroundTime = 0f;
+        GOAPActionBossSantaGoTo.RunLikeHell = false;
+        ComponentEnemy.DontSpeakTimer = 0f;
+        SpawnDirector.ResetShared();
     }
 
     private void Start()

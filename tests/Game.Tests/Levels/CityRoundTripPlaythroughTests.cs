@@ -1,6 +1,7 @@
 using Rotmarch.Engine;
 using Rotmarch.Game.City;
 using Rotmarch.Game.Core;
+using Rotmarch.Game.Player;
 using Rotmarch.Game.Gui;
 using Rotmarch.Game.Tests.Core;
 

@@ -1,6 +1,7 @@
 using Rotmarch.Engine;
 using Rotmarch.Game.City;
 using Rotmarch.Game.Core;
+using Rotmarch.Game.Player;
 using Rotmarch.Game.Enemies;
 using Rotmarch.Game.Gui;
 using Rotmarch.Game.Menus;
@@ -86,25 +87,14 @@ public class PlaythroughTests : GameCoreTest
         // the start trigger lies over the start: the objective counts from the first frame
         Assert.Equal(12, objective.KilledZombiesLimit);
 
-        // the fight is scripted, not skilled: whether it survives twelve zombies is not what this run tests (the
-        // death run does that), so the player cannot die here
-        game.PlayerInvincible = true;
         var player = new ScriptedPlayer(Step);
         AssertThePlayerWalks(player, new System.Numerics.Vector3(0f, 0f, 6f));
         AssertTheViewLooksDown(player);
 
-        var lastKill = 0;
-        var sinceKill = 0;
-        for (var f = 0; f < 4000 && !Mission.Instance!.MissionIsEnding; f++)
-        {
-            player.FightFrame(ScriptedPlayer.NearestZombie());
-            var kills = game.MissionResultData.KilledZombies;
-            sinceKill = kills == lastKill ? sinceKill + 1 : 0;
-            lastKill = kills;
-            Assert.False(kills == 0 && sinceKill > 600, "the player's shots killed no zombie");
-        }
+        player.PlayObjective(20 * 600);
+        Assert.False(player.Died, "the player died; kills " + game.MissionResultData.KilledZombies);
         player.Release();
-        Assert.True(Mission.Instance!.MissionIsEnding, "the mission did not end; kills " + game.MissionResultData.KilledZombies);
+        Assert.True(Mission.Instance is null || Mission.Instance.MissionIsEnding, "the mission did not end; kills " + game.MissionResultData.KilledZombies);
         Assert.True(SpawnManager.Instance is null || SpawnManager.Instance.m_CounterSpawned >= 12);
         Assert.True(game.MissionResultData.KilledZombies >= 12);
         Assert.Equal(-1, objective.KilledZombiesLimit);

@@ -1,0 +1,454 @@
+using System.Numerics;
+using Rotmarch.Game.Agents;
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Enemies;
+using Rotmarch.Game.Hud;
+
+namespace Rotmarch.Game.Player;
+
+/// <summary>
+/// The machine player of the headless game: it looks at the level as a player sees it (the zombies, the loads and
+/// their targets, the level's route) and plays only through the desktop controls of the engine's scripted input:
+/// the mouse turns and aims, the left button fires, W A S D walk, R reloads, 1-4 take a weapon, P throws the
+/// selected gadget. The tests' journeys and the app's play bench drive it with their own frame step.
+/// </summary>
+public sealed class ScriptedPlayer
+{
+    private static ScriptedInput Script => ScriptedInput.Current;
+    private readonly Action m_Step;
+    private readonly List<Vector3> m_Stops = new();
+    private Vector2 m_Mouse;
+    private bool m_FireHeld;
+    private int m_GadgetCooldown;
+    private int m_SwitchCooldown;
+
+    /// <summary>Closer than this the player walks backwards while it shoots.</summary>
+    public float KeepAway = 4f;
+
+    public ScriptedPlayer(Action step)
+    {
+        m_Step = step;
+        var p = Input.mousePosition;
+        m_Mouse = new Vector2(p.X, p.Y);
+    }
+
+    public static AgentHuman Agent => Player.Instance!.Owner!;
+
+    /// <summary>The player's body while the level has one.</summary>
+    private static AgentHuman? Body => Player.Instance is { } p && p ? p.Owner : null;
+
+    /// <summary>The body's health when last seen alive, and whether it died; the level may be gone by the time it is read.</summary>
+    public float HealthLeft { get; private set; }
+
+    public bool Died { get; private set; }
+
+    private void Watch()
+    {
+        var body = Body;
+        if (body is null) return;
+        if (body.IsAlive) HealthLeft = body.BlackBoard.Health;
+        else { Died = true; HealthLeft = 0f; }
+    }
+
+    private static float DegreesPerPixel => PlayerControlsPC.MouseCameraControl.DegreesPerUnit(0.5f) / 10f;
+
+    /// <summary>Moves the mouse by what turns the view onto the point; returns the larger of the two angles left.</summary>
+    public float Aim(Vector3 point)
+    {
+        var cam = Camera.main!.transform;
+        var to = point - cam.position;
+        var fwd = cam.forward;
+        var yaw = Mathf.DeltaAngle(MathF.Atan2(fwd.X, fwd.Z) * Mathf.Rad2Deg, MathF.Atan2(to.X, to.Z) * Mathf.Rad2Deg);
+        var pitch = (MathF.Asin(Math.Clamp(to.Y / to.Length(), -1f, 1f)) - MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f))) * Mathf.Rad2Deg;
+        // half the error a frame: the view follows the mouse a frame late and a full step overshoots
+        m_Mouse += new Vector2(yaw, pitch) / DegreesPerPixel * 0.5f;
+        Script.SetMousePosition(m_Mouse.X, m_Mouse.Y);
+        return MathF.Max(MathF.Abs(yaw), MathF.Abs(pitch));
+    }
+
+    /// <summary>How far down (degrees) the view goes when the mouse asks for 25 degrees; the view is then levelled again.</summary>
+    public float ProbeLookDown()
+    {
+        var cam = Camera.main!.transform;
+        var down = 0f;
+        for (var i = 0; i < 12; i++)
+        {
+            var f = cam.forward;
+            Aim(cam.position + new Vector3(f.X, 0f, f.Z) * 4f - new Vector3(0f, 4f * MathF.Tan(25f * Mathf.Deg2Rad), 0f));
+            m_Step();
+            down = MathF.Max(down, -MathF.Asin(Math.Clamp(cam.forward.Y, -1f, 1f)) * Mathf.Rad2Deg);
+        }
+        for (var i = 0; i < 12; i++)
+        {
+            var f = cam.forward;
+            Aim(cam.position + new Vector3(f.X, 0f, f.Z));
+            m_Step();
+        }
+        return down;
+    }
+
+    /// <summary>Walks towards a point on the ground; false when the body has not come closer than <paramref name="within"/> in time.</summary>
+    public bool WalkTo(Vector3 point, float within, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames && !WalkStep(point, within); i++) { }
+        Release();
+        m_Step();
+        return Within(point, within);
+    }
+
+    /// <summary>One frame towards the point, W held; true (and no step) once there.</summary>
+    private bool WalkStep(Vector3 point, float within)
+    {
+        if (Within(point, within)) return true;
+        Aim(new Vector3(point.X, Agent.EyePosition.Y, point.Z));
+        Script.SetKey(KeyCode.S, false);
+        Script.SetKey(KeyCode.W, true);
+        m_Step();
+        return false;
+    }
+
+    private static bool Within(Vector3 point, float within)
+    {
+        var at = Agent.Position;
+        return Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(point.X, point.Z)) <= within;
+    }
+
+    /// <summary>
+    /// Walks to a point by the level's route (its zones' starts, in order, which lie on free ground between each
+    /// other): along the route from the stop nearest the body to the stop nearest the point, then straight there.
+    /// A zombie closer than <paramref name="fightWithin"/> is fought off first.
+    /// </summary>
+    public bool WalkRoute(IReadOnlyList<Vector3> route, Vector3 point, float within, float fightWithin, int maxFrames) =>
+        WalkRoute(route, point, within, fightWithin, maxFrames, false);
+
+    /// <summary>As above; <paramref name="backAway"/> walks back from a zombie closer than <see cref="KeepAway"/> while it fights.</summary>
+    public bool WalkRoute(IReadOnlyList<Vector3> route, Vector3 point, float within, float fightWithin, int maxFrames, bool backAway)
+    {
+        var from = Nearest(route, Agent.Position);
+        var to = Nearest(route, point);
+        var step = from <= to ? 1 : -1;
+        m_Stops.Clear();
+        for (var i = from; i != to + step; i += step) m_Stops.Add(route[i]);
+        m_Stops.Add(point);
+        var frames = 0;
+        for (var s = 0; s < m_Stops.Count; s++)
+        {
+            var reach = s == m_Stops.Count - 1 ? within : 1.5f;
+            while (frames++ < maxFrames && Body is { IsAlive: true })
+            {
+                var z = NearestZombie();
+                if (z is not null && Vector3.Distance(z.Position, Agent.Position) < fightWithin)
+                {
+                    Script.SetKey(KeyCode.W, false);
+                    FightFrame(z, 0, backAway);
+                    continue;
+                }
+                m_FireHeld = false;
+                Script.SetMouseButton(0, false);
+                if (WalkStep(m_Stops[s], reach)) break;
+            }
+        }
+        Release();
+        return Body is not null && Within(point, within);
+    }
+
+    private static int Nearest(IReadOnlyList<Vector3> route, Vector3 p)
+    {
+        var best = 0;
+        for (var i = 1; i < route.Count; i++)
+            if (Vector3.DistanceSquared(route[i], p) < Vector3.DistanceSquared(route[best], p)) best = i;
+        return best;
+    }
+
+    /// <summary>The nearest living zombie in the level, or none.</summary>
+    public static AgentHuman? NearestZombie() => NearestZombie(out _);
+
+    /// <summary>The nearest living zombie, and how many others stand within 4 m of it.</summary>
+    public static AgentHuman? NearestZombie(out int group)
+    {
+        AgentHuman? best = null;
+        var bestDistance = float.MaxValue;
+        group = 0;
+        var me = Body;
+        if (me is null) return null;
+        var all = EngineObject.FindObjectsOfType<AgentHuman>();
+        foreach (var a in all)
+        {
+            if (!IsThreat(a, me)) continue;
+            var d = Vector3.DistanceSquared(a.Position, me.Position);
+            if (d >= bestDistance) continue;
+            bestDistance = d;
+            best = a;
+        }
+        if (best is null) return null;
+        foreach (var a in all)
+            if (IsThreat(a, me) && !ReferenceEquals(a, best) && Vector3.DistanceSquared(a.Position, best.Position) < 16f) group++;
+        return best;
+    }
+
+    private static bool IsThreat(AgentHuman a, AgentHuman me) => !ReferenceEquals(a, me) && a.IsAlive && a.gameObject.activeInHierarchy;
+
+    private static ComponentWeapons? Weapons => Player.Instance?.GetComponent<ComponentWeapons>();
+
+    /// <summary>
+    /// One frame of the fight, standing: takes a loaded weapon when the one in hand is spent, reloads an empty clip,
+    /// aims at the zombie and fires in short bursts once on target. The machine player's own fights
+    /// (<see cref="FightNearest"/>) also throw the selected gadget at a group and walk back from a zombie too close.
+    /// </summary>
+    public void FightFrame(AgentHuman? target) => FightFrame(target, 0, false);
+
+    private void FightFrame(AgentHuman? target, int group, bool backAway)
+    {
+        if (m_GadgetCooldown > 0) m_GadgetCooldown--;
+        if (m_SwitchCooldown > 0) m_SwitchCooldown--;
+        var weapon = Weapons?.GetCurrentWeapon();
+        if (weapon is not null && !weapon.HasAnyAmmo && m_SwitchCooldown == 0 && TakeLoadedWeapon())
+        {
+            m_SwitchCooldown = 20;
+            return;
+        }
+        if (weapon is not null && weapon.ClipAmmo == 0 && weapon.HasAnyAmmo)
+        {
+            Release();
+            Script.TapKey(KeyCode.R);
+            m_Step();
+            return;
+        }
+        if (target is null)
+        {
+            Release();
+            m_Step();
+            return;
+        }
+        var distance = Vector3.Distance(target.Position, Agent.Position);
+        var head = target.TransformEye is { } eye ? eye.position : target.Position + new Vector3(0f, 1.6f, 0f);
+        // the head up close, where a miss costs little; the chest, the larger mark, further off
+        var off = Aim(distance < 5f ? head : target.Position + (head - target.Position) * 0.7f);
+        if (group >= 2 && distance is > 7f and < 16f && m_GadgetCooldown == 0 && off < 8f && HasGadget())
+        {
+            m_GadgetCooldown = 60;
+            Release();
+            Script.TapKey(KeyCode.P);
+            m_Step();
+            return;
+        }
+        Script.SetKey(KeyCode.W, false);
+        Script.SetKey(KeyCode.S, backAway && distance < KeepAway);
+        // a press and a release in turn, so single-shot weapons fire too
+        m_FireHeld = off < 4f && !m_FireHeld;
+        Script.SetMouseButton(0, m_FireHeld);
+        m_Step();
+    }
+
+    /// <summary>One frame of the fight against the nearest zombie, with its group in mind.</summary>
+    public void FightNearest()
+    {
+        var z = NearestZombie(out var group);
+        FightFrame(z, group, true);
+    }
+
+    private static bool HasGadget()
+    {
+        var hud = GuiHUD.Instance;
+        if (hud is null) return false;
+        var slot = hud.GetSelectedGadget();
+        return slot >= 0 && hud.ItemID(slot) != E_ItemID.None;
+    }
+
+    /// <summary>Presses the number key of the first weapon that still has ammunition; false when none has.</summary>
+    private bool TakeLoadedWeapon()
+    {
+        var weapons = Weapons;
+        if (weapons is null) return false;
+        var slot = 0;
+        foreach (var kv in weapons.Weapons)
+        {
+            if (slot > 3) break;
+            if (kv.Key != weapons.CurrentWeapon && kv.Value.HasAnyAmmo)
+            {
+                Release();
+                Script.TapKey(KeyCode.Alpha1 + slot);
+                m_Step();
+                return true;
+            }
+            slot++;
+        }
+        return false;
+    }
+
+    public void Release()
+    {
+        m_FireHeld = false;
+        Script.SetMouseButton(0, false);
+        Script.SetKey(KeyCode.W, false);
+        Script.SetKey(KeyCode.S, false);
+    }
+
+    // ---- menus --------------------------------------------------------------------------------------------------
+
+    /// <summary>Clicks the widget where it is drawn on the screen.</summary>
+    public void Click(Gui.GUIBase_Widget widget)
+    {
+        var p = widget.transform.position;
+        Script.SetMousePosition(p.X, Screen.height - p.Y).TapMouseButton(0);
+        m_Step();
+        m_Step();
+        var now = Input.mousePosition;
+        m_Mouse = new Vector2(now.X, now.Y);
+    }
+
+    /// <summary>
+    /// From the city: opens the demo menu with its key and clicks the button of the mission; true once the player of
+    /// the mission stands in the level with the cursor held and the fade done.
+    /// </summary>
+    public bool StartDemoMission(string button, int maxFrames = 3000)
+    {
+        Script.TapKey(KeyCode.M);
+        Gui.GUIBase_Widget? widget = null;
+        for (var i = 0; i < 300 && widget is null; i++)
+        {
+            m_Step();
+            if (Gui.ZKGuiManager.Instance?.GetPivot("MenuPivot") is { } pivot && pivot.IsVisible() && Menus.GuiDemoMenu.Instance is not null)
+                widget = pivot.GetLayout("Play_Layout")?.GetWidget(button, false);
+        }
+        if (widget is null) return false;
+        Click(widget);
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (Player.Instance is { Owner: not null } && Cursor.lockState == CursorLockMode.Locked
+                && Gui.ZKGuiManager.Instance is { FadeState: Gui.ZKGuiManager.E_Fading.None }) return true;
+            m_Step();
+        }
+        return false;
+    }
+
+    // ---- arena stations -----------------------------------------------------------------------------------------
+
+    private int m_BuyCooldown;
+
+    /// <summary>Whether no weapon the player holds has a round left.</summary>
+    public static bool OutOfAmmo()
+    {
+        var weapons = Weapons;
+        if (weapons is null) return false;
+        foreach (var kv in weapons.Weapons)
+            if (kv.Value.HasAnyAmmo) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Walks up to the station, looks at it until its offer shows and takes the offer with E; false when the offer
+    /// did not show in time.
+    /// </summary>
+    public bool BuyAt(Damage.IngameBuy station, int maxFrames)
+    {
+        var at = station.transform.position;
+        WalkRoute(Route(), at, 1.3f, 2f, maxFrames, true);
+        for (var i = 0; i < 60 && Body is { IsAlive: true }; i++)
+        {
+            Aim(at + new Vector3(0f, 0.8f, 0f));
+            m_Step();
+            if (GuiHUD.hudIngameBuy is { } offer && ReferenceEquals(offer.m_IngameBuyComponent, station))
+            {
+                Script.TapKey(KeyCode.E);
+                m_Step();
+                m_Step();
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// One turn of an arena: buys ammunition at its station once every weapon is spent, or health when low, and
+    /// otherwise fights the nearest zombie.
+    /// </summary>
+    public void ArenaTurn(ArenaDirector arena)
+    {
+        Watch();
+        if (m_BuyCooldown > 0) m_BuyCooldown--;
+        var body = Body;
+        if (m_BuyCooldown == 0 && body is not null)
+        {
+            var want = OutOfAmmo() ? Damage.IngameBuyType.RefillAmmo
+                : body.BlackBoard.Health < 0.35f * body.BlackBoard.RealMaxHealth ? Damage.IngameBuyType.RestoreHealth
+                : (Damage.IngameBuyType?)null;
+            if (want is { } type)
+                foreach (var station in arena.m_IngameBuyObjects)
+                {
+                    if (station.m_Type != type) continue;
+                    m_BuyCooldown = 100;
+                    BuyAt(station, 400);
+                    return;
+                }
+        }
+        FightNearest();
+    }
+
+    // ---- the objective ------------------------------------------------------------------------------------------
+
+    /// <summary>The level's route: each zone's player start, in order.</summary>
+    public static List<Vector3> Route()
+    {
+        var route = new List<Vector3>();
+        foreach (var z in Mission.Instance!.GameZones)
+            if (z.GetComponentInChildren<SpawnPointPlayer>(true) is { } s) route.Add(s.transform.position);
+        return route;
+    }
+
+    /// <summary>The mission's objective that is playing now, or none.</summary>
+    public static GameFlowObjective? Objective()
+    {
+        var mission = Mission.Instance;
+        if (mission is null) return null;
+        var root = mission.transform.parent ?? mission.transform;
+        foreach (var o in root.GetComponentsInChildren<GameFlowObjective>())
+            if (o.gameObject.activeInHierarchy) return o;
+        return null;
+    }
+
+    private bool Over()
+    {
+        Watch();
+        return Mission.Instance is null || Mission.Instance.MissionIsEnding || Body is not { IsAlive: true };
+    }
+
+    /// <summary>
+    /// Plays the mission to its end or until the frames run out, as its objective asks: carries each load to its
+    /// target by the route, fighting off what comes near, and otherwise fights the nearest zombie.
+    /// </summary>
+    public void PlayObjective(int maxFrames)
+    {
+        var route = Route();
+        var frames = 0;
+        while (frames < maxFrames && !Over())
+        {
+            var objective = Objective();
+            var carry = objective?.CurrentCarryObject();
+            if (carry is not null && objective!.CarryDLObjectsLimit > 0)
+            {
+                var count = objective.CarryDLObjectsCounter;
+                var picked = carry.m_State == Damage.CarryCVObject.State.PICKED;
+                var goal = picked ? carry.m_PutDownTrigger!.transform.position : carry.m_PickUpTrigger!.transform.position;
+                var before = Time.frameCount;
+                WalkRoute(route, goal, 0.5f, 5f, Math.Min(600, maxFrames - frames), true);
+                frames += Math.Max(1, Time.frameCount - before);
+                if (picked && Body is not null && Within(goal, 0.5f))
+                    for (var i = 0; i < 20 && objective.CarryDLObjectsCounter == count && !Over(); i++, frames++) m_Step();
+                continue;
+            }
+            var z = NearestZombie(out var group);
+            if (z is not null && Vector3.Distance(z.Position, Agent.Position) > 14f)
+            {
+                // nothing near: go to meet the nearest one by the route, fighting whatever comes close on the way
+                var before = Time.frameCount;
+                WalkRoute(route, z.Position, 10f, 12f, Math.Min(100, maxFrames - frames), true);
+                frames += Math.Max(1, Time.frameCount - before);
+                continue;
+            }
+            FightFrame(z, group, true);
+            frames++;
+        }
+        Release();
+    }
+}
