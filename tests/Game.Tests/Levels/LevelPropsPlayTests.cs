@@ -6,6 +6,7 @@ using Rotmarch.Game.Damage;
 using Rotmarch.Game.Enemies;
 using Rotmarch.Game.Gui;
 using Rotmarch.Game.Hud;
+using Rotmarch.Game.Player;
 using Rotmarch.Game.Tests.Core;
 
 namespace Rotmarch.Game.Tests.Levels;

@@ -2,6 +2,7 @@ using Rotmarch.Engine;
 using Rotmarch.Game.City;
 using Rotmarch.Game.Core;
 using Rotmarch.Game.Gui;
+using Rotmarch.Game.Player;
 using Rotmarch.Game.Tests.Core;
 
 namespace Rotmarch.Game.Tests.Levels;
