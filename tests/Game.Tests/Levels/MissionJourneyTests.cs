@@ -65,7 +65,8 @@ public class MissionJourneyTests : GameCoreTest
         Assert.True(game.MissionResultData.ShotHits > 0);
     }
 
-    [SkippableFact(Skip = "the mall's defend mission has no objective, timer or zombies yet: story49's fault, mended on branch story49")]
+    [SkippableFact(Skip = "open fault: the hold now plays, but the machine player dies in it on some runs (zombies from the car "
+        + "park and the hall at once); player or balance not yet mended")]
     public void The_mall_defend_mission_is_won_by_the_machine_player()
     {
         var player = Start("PlayLevel2_1Button", "mall");
