@@ -67,14 +67,7 @@ public static class BenchCommand
     /// </summary>
     private static void Horde(EngineOptions options, int frames)
     {
-        var host = HeadlessHost.Start(new EngineOptions
-        {
-            ContentDir = options.ContentDir,
-            DataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "rotmarch-bench-" + Environment.ProcessId),
-            Seed = options.Seed ?? 1,
-            LogToFile = false,
-            LogToConsole = false,
-        });
+        var host = HeadlessHost.Start(Quiet(options));
         var horde = Rotmarch.Game.Agents.HordeBench.Build();
         // the pools of actions, facts and plans grow while the horde first closes in
         for (var i = 0; i < 1500; i++)
@@ -111,14 +104,7 @@ public static class BenchCommand
     /// </summary>
     private static void Load(EngineOptions options)
     {
-        var host = HeadlessHost.Start(new EngineOptions
-        {
-            ContentDir = options.ContentDir,
-            DataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "rotmarch-bench-" + Environment.ProcessId),
-            Seed = options.Seed ?? 1,
-            LogToFile = false,
-            LogToConsole = false,
-        });
+        var host = HeadlessHost.Start(Quiet(options));
         var times = new double[s_LoadScenes.Length][];
         var first = new double[s_LoadScenes.Length];
         for (var s = 0; s < s_LoadScenes.Length; s++) times[s] = new double[RUNS];
@@ -143,18 +129,20 @@ public static class BenchCommand
         EngineLoop.Shutdown();
     }
 
+    /// <summary>A headless run's options for a bench: the given content, a fixed seed and no log, so printing costs nothing.</summary>
+    internal static EngineOptions Quiet(EngineOptions options, string? dataDir = null, int? seed = null) => new()
+    {
+        ContentDir = options.ContentDir,
+        DataDir = dataDir ?? options.DataDir ?? Path.Combine(Path.GetTempPath(), "rotmarch-bench-" + Environment.ProcessId),
+        Seed = seed ?? options.Seed ?? 1,
+        LogToFile = false,
+        LogToConsole = false,
+    };
+
     /// <summary>A scene of the game run headless: frame time and managed bytes per frame once it has settled.</summary>
     private static void Scene(EngineOptions options, string scene, int frames, int warmup, Action? setup = null)
     {
-        var quiet = new EngineOptions
-        {
-            ContentDir = options.ContentDir,
-            DataDir = options.DataDir ?? Path.Combine(Path.GetTempPath(), "rotmarch-bench-" + Environment.ProcessId),
-            Seed = options.Seed ?? 1,
-            LogToFile = false,
-            LogToConsole = false,
-        };
-        var host = HeadlessHost.Start(quiet);
+        var host = HeadlessHost.Start(Quiet(options));
         Boot.Start(scene);
         setup?.Invoke();
         host.Run(warmup);   // loads, starts and first allocations

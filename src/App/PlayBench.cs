@@ -84,14 +84,7 @@ public static class PlayBench
             var data = Path.Combine(Path.GetTempPath(), "rotmarch-play-" + Environment.ProcessId + "-" + seed);
             if (Directory.Exists(data)) Directory.Delete(data, true);
             GameDataReset.All();
-            var host = HeadlessHost.Start(new EngineOptions
-            {
-                ContentDir = options.ContentDir,
-                DataDir = data,
-                Seed = seed,
-                LogToFile = false,
-                LogToConsole = false,
-            });
+            var host = HeadlessHost.Start(BenchCommand.Quiet(options, data, seed));
             var player = new ScriptedPlayer(host.Frame);
             if (start(seed)(player))
             {

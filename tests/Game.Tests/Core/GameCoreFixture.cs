@@ -1,6 +1,7 @@
 using Rotmarch.Engine;
 using Rotmarch.Engine.Hosting;
 using Rotmarch.Game.Core;
+using Xunit;
 
 namespace Rotmarch.Game.Tests.Core;
 
@@ -25,6 +26,25 @@ public abstract class GameCoreTest : CoreTest
         // the program reads the engine's screen and pointer; a GUI test may have left its scripted device in place
         Rotmarch.Game.Gui.GuiDevice.Current = Rotmarch.Game.Gui.GuiDevice.EngineDevice;
         SceneManager.LoadSceneImmediate("Startup");
+    }
+
+    /// <summary>
+    /// Boots the game to the city, then loads the level for that mission type and variant as a site's start does, with
+    /// the log cleared for what the level says.
+    /// </summary>
+    protected Game.Core.Game StartMission(string level, E_MissionType type, string subtype)
+    {
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
+        var game = Game.Core.Game.Instance!;
+        game.StandaloneMission = false;
+        game.MissionType = type;
+        game.MissionSubtype = subtype;
+        ClearLog();
+        game.LoadLevel(level);
+        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
+        Step();
+        return game;
     }
 
     /// <summary>A fresh run of the program on a screen of that size.</summary>

@@ -37,21 +37,6 @@ public class DemoLevelTests : GameCoreTest
                        && !KnownForeignWarnings.Any(k => l.Contains(k, StringComparison.Ordinal))
                        && (ZombieKindsAuthored || !l.Contains("Resource 'Enemies/", StringComparison.Ordinal)));
 
-    private Game.Core.Game StartMission(string level, E_MissionType type, string subtype)
-    {
-        BootGame();
-        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
-        var game = Game.Core.Game.Instance!;
-        game.StandaloneMission = false;
-        game.MissionType = type;
-        game.MissionSubtype = subtype;
-        ClearLog();
-        game.LoadLevel(level);
-        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
-        Step();
-        return game;
-    }
-
     private static Bounds ZoneBox(GameZone zone) => zone.GetComponent<BoxCollider>()!.bounds;
 
     [Theory]

@@ -23,20 +23,6 @@ public class LevelPropsPlayTests : GameCoreTest
         Step();
     }
 
-    private void StartMission(string level, E_MissionType type, string subtype)
-    {
-        BootGame();
-        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
-        var game = Game.Core.Game.Instance!;
-        game.StandaloneMission = false;
-        game.MissionType = type;
-        game.MissionSubtype = subtype;
-        ClearLog();
-        game.LoadLevel(level);
-        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
-        Step();
-    }
-
     /// <summary>A label on screen (its widget shown) whose text holds the words.</summary>
     private static bool ShowsText(string part) =>
         EngineObject.FindObjectsOfType<GUIBase_Label>().Any(l => l.gameObject.activeInHierarchy && l.GetComponent<GUIBase_Widget>() is { } w && w.IsVisible()
