@@ -285,6 +285,8 @@ public partial class CityManager
     public void ProgressDialogsClosed()
     {
         MusicManager.Instance?.PlayMusic(MusicManager.defaultEventName);
+        // every chain ends here, a result with no site to book it on included
+        if (CurrentOutcome != MissionResult.Type.NONE) GameSaveLoadUtl.ForgetMissionOutcome();
         Save();
         if (SomethingToIntroduce())
         {

@@ -1,0 +1,89 @@
+using Rotmarch.Engine;
+using Rotmarch.Game.City;
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Gui;
+using Rotmarch.Game.Tests.Core;
+
+namespace Rotmarch.Game.Tests.City;
+
+/// <summary>
+/// A mission's outcome outlives a program closed while its result is on show: the next start shows it counted alike
+/// and books it once. The missions are the city's made-up runs, as the booking and saving are under test, not a level.
+/// </summary>
+public class CityOutcomeKeptTests : GameCoreTest
+{
+    private static CityManager City => CityManager.Instance!;
+
+    private static PlayerPersistantInfo Ppi => Game.Core.Game.Instance!.PlayerPersistentInfo;
+
+    private static ScriptedInput Script => ScriptedInput.Current;
+
+    private void BootToCity()
+    {
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City" && CityManager.Instance is { guiInitialized: true }, 3000));
+        Step();
+    }
+
+    private void Click(GUIBase_Layout layout, string name)
+    {
+        var p = GuiBaseUtils.GetButton(layout, name)!.transform.position;
+        Script.SetMousePosition(p.X, Screen.height - p.Y).TapMouseButton(0);
+        Frames(2);
+    }
+
+    private string CountedTotal()
+    {
+        var layout = City.guiDialogs!.m_MissionResult.layout!;
+        var total = GuiBaseUtils.PrepareLabel(layout, "ProfitTotalMoney")!;
+        var record = City.activeSite!.missionInfo!;
+        Assert.True(StepUntil(() => total.GetText() == record.totalMoney + "$", 600), "the result was not counted to its total");
+        return total.GetText();
+    }
+
+    [Fact]
+    public void Booking_and_saving_a_result_left_open_at_a_restart_is_shown_again_alike_and_booked_once()
+    {
+        BootToCity();
+        Assert.Equal(1, Ppi.storyId);
+        // the chapter's story first; Escape closes it and the first mission is offered
+        Script.TapKey(KeyCode.Escape);
+        Frames(2);
+        Game.Core.Game.Instance!.SimulateFPSMissions = true;
+        var start = City.guiDialogs!.m_MissionStart.layout!;
+        Assert.True(StepUntil(() => start.IsVisible(), 60), "the first mission's start dialog did not open");
+        var (money, xp, played) = (Ppi.money, Ppi.experience, Ppi.PlayerData.Params.MissionCount);
+        Click(start, "ButtonAccept");
+        Assert.True(City.guiDialogs.m_MissionResult.layout!.IsVisible(), "the result did not show");
+        var record = City.activeSite!.missionInfo!;
+        var (total, totalXp, bonus) = (record.totalMoney, record.totalExperience, record.bonusMoney);
+        var shown = CountedTotal();
+
+        // the program closes with the result on show: nothing of it is booked yet
+        RebootWithScreen(1280, 720);
+        BootToCity();
+        Assert.Equal((money, xp, played), (Ppi.money, Ppi.experience, Ppi.PlayerData.Params.MissionCount));
+        var again = City.guiDialogs!.m_MissionResult.layout!;
+        Assert.True(again.IsVisible(), "the kept result was not shown");
+        Assert.Equal((total, totalXp, bonus), (City.activeSite!.missionInfo!.totalMoney, City.activeSite.missionInfo.totalExperience, City.activeSite.missionInfo.bonusMoney));
+        Assert.Equal(shown, CountedTotal());
+        Click(again, "ButtonClose");
+        foreach (var dialog in new CityDialog[] { City.guiDialogs.m_SpecialReward, City.guiDialogs.m_Promotion })
+        {
+            Step();
+            if (dialog.layout!.IsVisible()) Click(dialog.layout, "ButtonClose");
+        }
+        Assert.Equal(money + total, Ppi.money);
+        Assert.Equal(played + 1, Ppi.PlayerData.Params.MissionCount);
+        Assert.Equal(MissionResult.Type.NONE, Game.Core.Game.Instance!.MissionResultData.Result);
+        var booked = (Ppi.money, Ppi.PlayerData.Params.MissionCount, Ppi.chapterProgress);
+
+        // and the start after that neither shows nor books it
+        RebootWithScreen(1280, 720);
+        BootToCity();
+        Frames(30);
+        Assert.False(City.guiDialogs!.m_MissionResult.layout!.IsVisible());
+        Assert.Equal(booked, (Ppi.money, Ppi.PlayerData.Params.MissionCount, Ppi.chapterProgress));
+        Assert.Equal(MissionResult.Type.NONE, Game.Core.Game.Instance!.MissionResultData.Result);
+    }
+}
