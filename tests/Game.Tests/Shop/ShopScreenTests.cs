@@ -221,6 +221,41 @@ public class ShopScreenTests : ShopScreenTest
         Assert.Equal(E_ShopCategory.Weapons, Shop.CurrentCategory);
     }
 
+    [Theory]
+    // funds against the shipped price of the first item: exactly enough buys and leaves nothing, one short asks for funds
+    [InlineData(0, true)]
+    [InlineData(-1, false)]
+    public void FundsThatExactlyMatchTheShippedPriceBuyAndOneShortAsksForFunds(int over, bool buys)
+    {
+        Load();
+        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        Menu.ShowScreen("Shop", false);
+        Frames();
+        var keys = ScriptedInput.Current;
+        void Key(KeyCode k)
+        {
+            keys.SetKey(k, true);
+            Host.Frame();
+            keys.SetKey(k, false);
+            Frames(2);
+        }
+        Key(KeyCode.DownArrow);
+        Assert.Equal(E_ShopCategory.Items, Shop.CurrentCategory);
+        Frames(40);
+        var id = Shop.Panel!.GetSelectedItem();
+        var info = Bridge.GetItemInfo(id);
+        Assert.True(info.Cost > 0, "the first item of the shipped strip has no price");
+        var owned = Bridge.GetOwnedItemData((E_ItemID)id.Id).Count;
+        if (info.GoldCurrency) SetFunds(0, info.Cost + over);
+        else SetFunds(info.Cost + over, 0);
+        Key(KeyCode.Return);
+        Assert.True(Menu.IsScreenActive("ShopBuyPopup"));
+        Key(KeyCode.Return);
+        Assert.Equal(buys, !Menu.IsScreenActive("NotFundsPopup"));
+        Assert.Equal(buys ? 0 : info.Cost + over, info.GoldCurrency ? Ppi.gold : Ppi.money);
+        Assert.Equal(buys ? owned + info.ShopCount : owned, Bridge.GetOwnedItemData((E_ItemID)id.Id).Count);
+    }
+
     [Fact]
     public void TheKeyboardWalksTabsAndStripAndReturnBuysOncePerPress()
     {
