@@ -37,7 +37,7 @@ public class CityOutcomeKeptTests : GameCoreTest
         var layout = City.guiDialogs!.m_MissionResult.layout!;
         var total = GuiBaseUtils.PrepareLabel(layout, "ProfitTotalMoney")!;
         var record = City.activeSite!.missionInfo!;
-        Assert.True(StepUntil(() => total.GetText() == record.totalMoney + "$", 600), "the result was not counted to its total");
+        Assert.True(StepUntil(() => total.GetText() == record.totalMoney + "$", 600), "the result was not counted to its total: " + total.GetText() + " of " + record.totalMoney);
         return total.GetText();
     }
 
@@ -50,6 +50,8 @@ public class CityOutcomeKeptTests : GameCoreTest
         Script.TapKey(KeyCode.Escape);
         Frames(2);
         Game.Core.Game.Instance!.SimulateFPSMissions = true;
+        // the made-up runs follow a fixed pattern from here: the first is won
+        CityManager.tmpCounter = 0;
         var start = City.guiDialogs!.m_MissionStart.layout!;
         Assert.True(StepUntil(() => start.IsVisible(), 60), "the first mission's start dialog did not open");
         var (money, xp, played) = (Ppi.money, Ppi.experience, Ppi.PlayerData.Params.MissionCount);
@@ -85,5 +87,62 @@ public class CityOutcomeKeptTests : GameCoreTest
         Assert.False(City.guiDialogs!.m_MissionResult.layout!.IsVisible());
         Assert.Equal(booked, (Ppi.money, Ppi.PlayerData.Params.MissionCount, Ppi.chapterProgress));
         Assert.Equal(MissionResult.Type.NONE, Game.Core.Game.Instance!.MissionResultData.Result);
+    }
+
+    [Theory]
+    // gold beside the offer's discounted price: exactly enough buys it, one short leaves Buy without effect
+    [InlineData(0, true)]
+    [InlineData(-1, false)]
+    public void A_sale_offer_after_an_introduction_stays_on_show_and_Buy_buys_it_with_exactly_enough_gold(int over, bool buys)
+    {
+        BootToCity();
+        Script.TapKey(KeyCode.Escape);
+        Frames(2);
+        // a player with four missions behind them, of a rank that some gold weapon's offer can reach
+        Ppi.PlayerData.Params.m_TotalMissionsPlayed = 4;
+        Ppi.PlayerData.Params.Experience = PlayerPersistantInfo.GetPlayerMinExperienceForRank(15);
+        City.m_ArenaIntroduced = false;
+        Game.Core.Game.Instance!.SimulateFPSMissions = true;
+        // the made-up runs follow a fixed pattern from here: the first is won
+        CityManager.tmpCounter = 0;
+        var start = City.guiDialogs!.m_MissionStart.layout!;
+        Assert.True(StepUntil(() => start.IsVisible(), 60));
+        Click(start, "ButtonAccept");
+        CountedTotal();
+        Click(City.guiDialogs.m_MissionResult.layout!, "ButtonClose");
+        foreach (var dialog in new CityDialog[] { City.guiDialogs.m_SpecialReward, City.guiDialogs.m_Promotion })
+        {
+            Step();
+            if (dialog.layout!.IsVisible()) Click(dialog.layout, "ButtonClose");
+        }
+        // the fifth mission brings the arena's introduction, and with it an offer is due
+        var info = City.guiDialogs.m_SiteInfo.layout!;
+        Assert.True(StepUntil(() => info.IsVisible(), 30), "the arena was not introduced");
+        var offers = City.oneTimeSaleOfferManager;
+        // the offer the introduction's close will show (chosen on first asking)
+        Assert.True(offers.OneTimeSaleOfferAvailable(), "no offer is due");
+        var offer = offers.ActualOneTimeSaleOffer();
+        Assert.NotNull(offer);
+        var weapon = (Player.E_WeaponID)offer!.Id;
+        var price = offers.ActualOfferPrice();
+        Ppi.PlayerData.Params.Gold = price + over;
+        Click(info, "ButtonClose");
+
+        var sale = City.guiDialogs.m_OneTimeSaleOffer.layout!;
+        Assert.True(sale.IsVisible(), "the offer did not show");
+        Frames(10);
+        Assert.True(sale.IsVisible(), "the offer left by itself");
+        Assert.Same(offer, offers.ActualOneTimeSaleOffer());
+        Click(sale, "Buy_Button");
+        Assert.Equal(buys, Ppi.InventoryList.ContainsWeapon(weapon));
+        Assert.Equal(buys ? 0 : price + over, Ppi.gold);
+        if (buys)
+        {
+            Assert.True(StepUntil(() => !sale.IsVisible(), 60), "the offer stayed after its purchase");
+            // the purchase is saved: the next run owns it
+            RebootWithScreen(1280, 720);
+            BootToCity();
+            Assert.True(Ppi.InventoryList.ContainsWeapon(weapon));
+        }
     }
 }
