@@ -70,8 +70,8 @@ public class CasinoScreenTests : CityTest
     [Fact]
     public void A_won_gadget_is_equipped_in_a_free_slot()
     {
-        Ppi.EquipList.Items.Clear();
         var gui = OpenCasino(1);
+        Ppi.EquipList.Items.Clear();
         GuiDevice.Current = GuiDevice.EngineDevice;
         // the draws: a win, then a fraction in the third small prize's share (bandages or a medkit)
         Casino.UseRandom(new ScriptedRandom(0.5, 0.58));
