@@ -145,4 +145,43 @@ public class CityOutcomeKeptTests : GameCoreTest
             Assert.True(Ppi.InventoryList.ContainsWeapon(weapon));
         }
     }
+
+    [SkippableFact]
+    public void The_double_reward_is_not_offered_once_the_result_is_closed()
+    {
+        BootToCity();
+        Script.TapKey(KeyCode.Escape);
+        Frames(2);
+        Game.Core.Game.Instance!.SimulateFPSMissions = true;
+        CityManager.tmpCounter = 0;
+        var start = City.guiDialogs!.m_MissionStart.layout!;
+        Assert.True(StepUntil(() => start.IsVisible(), 60));
+        Click(start, "ButtonAccept");
+        Assert.Equal(MissionResult.Type.SUCCESS, Game.Core.Game.Instance.MissionResultData.Result);
+
+        // the next start shows the won mission's result and, a moment later, may offer to double it
+        RebootWithScreen(1280, 720);
+        BootToCity();
+        var result = City.guiDialogs!.m_MissionResult.layout!;
+        Assert.True(result.IsVisible());
+        // the dialog zooms in for a moment; the player closes it well before the offer's two seconds
+        Frames(20);
+        Click(result, "ButtonClose");
+        foreach (var dialog in new CityDialog[] { City.guiDialogs.m_SpecialReward, City.guiDialogs.m_Promotion })
+        {
+            Step();
+            if (dialog.layout!.IsVisible()) Click(dialog.layout, "ButtonClose");
+        }
+        Assert.True(StepUntil(() => !result.IsVisible(), 30), "the result did not close");
+        var ads = Game.Core.Game.Ads;
+        var videoReady = false;
+        for (var f = 0; f < (int)(3f * 60f); f++)
+        {
+            videoReady |= ads is not null && ads.CanShowRewardVideo(Rotmarch.Game.Ads.Advertisement.PLACEMENT_REWARD_VIDEO_DOUBLE_REWARD);
+            Assert.False(City.guiDialogs.m_DoubleRewardDlg.layout!.IsVisible(), "the double reward opened after the result was closed");
+            Step();
+        }
+        Skip.IfNot(videoReady, "no video was ready in time, so the offer had nothing to show");
+        Assert.False(Ppi.lastMissionRewardDoubled);
+    }
 }
