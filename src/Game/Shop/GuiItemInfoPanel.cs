@@ -211,7 +211,8 @@ public sealed class GuiItemInfoPanel
         m_PulseUpgradeStartTime = inf.UpgradeReady ? Now : 0f;
         SetAlpha(m_UpgradeButton, m_UpgradeButton_BG, 1f);
 
-        var price = inf.Cost > 0 && (kind != GuiShop.E_ItemType.Weapon || inf.Upgrade != inf.MaxUpgrade);
+        // an owned weapon shows what its next step costs: a free starter weapon has a priced upgrade
+        var price = (upgrade ? inf.UpgradeCost : inf.Cost) > 0 && (kind != GuiShop.E_ItemType.Weapon || inf.Upgrade != inf.MaxUpgrade);
         if (inf.Owned && (inf.InfiniteUse || kind == GuiShop.E_ItemType.Upgrade)) price = false;
         PriceShown = price;
         ShowW(m_Cost_Sprite, price);
@@ -228,6 +229,10 @@ public sealed class GuiItemInfoPanel
         }
         else
         {
+            // no price: the last item's figures must not stay on show
+            PriceText = "";
+            m_Cost_Label?.SetNewText("");
+            ShowW(m_Cost_Label2, false);
             m_CostSpriteGold?.Widget?.Show(false, false);
             m_CostSpriteMoney?.Widget?.Show(false, false);
         }

@@ -257,6 +257,33 @@ public class ShopScreenTests : ShopScreenTest
     }
 
     [Fact]
+    public void AnOwnedFreeStarterWeaponShowsTheShippedPriceOfItsUpgrade()
+    {
+        Load();
+        if (!Ppi.InventoryList.ContainsWeapon(E_WeaponID.Scorpion)) Ppi.InventoryAddWeapon(E_WeaponID.Scorpion, E_UpgradeLevel.Mk1);
+        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        Menu.ShowScreen("Shop", false);
+        Frames();
+        Assert.Equal(E_ShopCategory.Weapons, Shop.CurrentCategory);
+        var keys = ScriptedInput.Current;
+        // along the strip one way, then the other, until the Scorpion is the selected tile
+        foreach (var key in new[] { KeyCode.LeftArrow, KeyCode.RightArrow })
+            for (var i = 0; i < 30 && !W(E_WeaponID.Scorpion).Equals(Shop.Panel!.GetSelectedItem()); i++)
+            {
+                keys.SetKey(key, true);
+                Host.Frame();
+                keys.SetKey(key, false);
+                Frames(30);
+            }
+        Assert.Equal(W(E_WeaponID.Scorpion), Shop.Panel!.GetSelectedItem());
+        var info = Bridge.GetItemInfo(W(E_WeaponID.Scorpion));
+        Assert.Equal(0, info.Cost);
+        Assert.True(info.UpgradeCost > 0);
+        Assert.True(Shop.Panel.InfoPanel.PriceShown);
+        Assert.Equal(info.UpgradeCost.ToString(System.Globalization.CultureInfo.InvariantCulture), Shop.Panel.InfoPanel.PriceText);
+    }
+
+    [Fact]
     public void TheKeyboardWalksTabsAndStripAndReturnBuysOncePerPress()
     {
         Open("Shop");
