@@ -321,7 +321,10 @@ public class GuiShopNotFundsPopup : GuiShopPopupBase
         if (m_AddFunds_Button is { } b && !b.IsDisabled()) OnAddFunds(true);
     }
 
-    /// <summary>A conversion pays at once and is saved; the popup then answers Success so the opener can finish what it was short for.</summary>
+    /// <summary>
+    /// A conversion pays at once and is saved; the popup then closes without a result, so the popup under it (the buy
+    /// or upgrade question) is back and the player confirms once more.
+    /// </summary>
     public void OnAddFunds(bool inside)
     {
         if (!inside) return;
@@ -336,14 +339,19 @@ public class GuiShopNotFundsPopup : GuiShopPopupBase
         ppi.AddMoney(m_GoldsForCoversion * info.AddMoney);
         ppi.RemoveGold(m_GoldsForCoversion);
         ppi.Save();
-        Close(E_PopupResultCode.Success);
+        CloseWithoutResult();
     }
 
-    public void Close(E_PopupResultCode result)
+    private void CloseWithoutResult()
     {
         if (RemoveFromTopHack && GuiMainMenu.Instance is { } menu) menu.ClosePopupScreenHack();
         else m_OwnerMenu?.Back();
         Forget();
+    }
+
+    public void Close(E_PopupResultCode result)
+    {
+        CloseWithoutResult();
         SendResult(result);
     }
 }
