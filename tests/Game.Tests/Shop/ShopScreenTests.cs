@@ -284,6 +284,41 @@ public class ShopScreenTests : ShopScreenTest
     }
 
     [Fact]
+    public void TheInfoPanelPlaysItsInSoundWhenShownNotOnEverySelection()
+    {
+        Load();
+        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        var panel = GuiBaseUtils.GetLayout("InfoPanel_Layout", ZKGuiManager.Instance!.GetPivot("ShopMenu"))!;
+        var audio = ZKGuiManager.Instance.GetComponent<GuiAudioSource>()!;
+        var inSounds = 0;
+        var seen = audio.OneShotCount;
+        void Frame()
+        {
+            Host.Frame();
+            if (audio.OneShotCount > seen && ReferenceEquals(audio.LastClip, panel.m_InSound)) inSounds++;
+            seen = audio.OneShotCount;
+        }
+        var before = audio.OneShotCount;
+        Menu.ShowScreen("Shop", false);
+        for (var i = 0; i < 30; i++) Frame();
+        Assert.NotNull(panel.m_InSound);
+        Assert.True(audio.OneShotCount > before, "the shop's layouts came in silently");
+        inSounds = 0;
+        // three steps along the strip select three items: the panel is refilled, not shown again, so its in-sound stays quiet
+        var keys = ScriptedInput.Current;
+        var first = Shop.Panel!.GetSelectedItem();
+        for (var step = 0; step < 3; step++)
+        {
+            keys.SetKey(KeyCode.RightArrow, true);
+            Frame();
+            keys.SetKey(KeyCode.RightArrow, false);
+            for (var i = 0; i < 30; i++) Frame();
+        }
+        Assert.NotEqual(first, Shop.Panel.GetSelectedItem());
+        Assert.Equal(0, inSounds);
+    }
+
+    [Fact]
     public void TheKeyboardWalksTabsAndStripAndReturnBuysOncePerPress()
     {
         Open("Shop");
