@@ -319,6 +319,30 @@ public class ShopScreenTests : ShopScreenTest
     }
 
     [Fact]
+    public void TheTutorialShopOpenedWithTheBandagesAlreadyHeldIsTheOrdinaryShopAndBackLeavesIt()
+    {
+        // a special reward gave the bandages before the shop was first visited
+        Open("Shop", story: 2, setUp: () =>
+        {
+            Shop.TutorialMode = true;
+            Ppi.InventoryAddItem(E_ItemID.Bandage, 3);
+        });
+        Assert.False(Shop.TutorialMode);
+        Assert.True(Menu.IsScreenActive("Shop"));
+        Assert.Equal(1, Menu.screenStackDepth);
+        Assert.False(Menu.DisableBack);
+        Assert.True(Shop.BackButton!.Widget!.IsVisible());
+        var keys = ScriptedInput.Current;
+        keys.SetKey(KeyCode.Escape, true);
+        Host.Frame();
+        keys.SetKey(KeyCode.Escape, false);
+        Frames(3);
+        Assert.Equal(0, Menu.screenStackDepth);
+        Assert.False(Shop.isVisible);
+        Assert.False(GuiBaseUtils.GetLayout("Main_Layout", ZKGuiManager.Instance!.GetPivot("ShopMenu"))!.IsVisible());
+    }
+
+    [Fact]
     public void TheKeyboardWalksTabsAndStripAndReturnBuysOncePerPress()
     {
         Open("Shop");
