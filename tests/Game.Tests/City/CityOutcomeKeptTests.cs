@@ -32,11 +32,10 @@ public class CityOutcomeKeptTests : GameCoreTest
         Frames(2);
     }
 
-    private string CountedTotal()
+    private string CountedTotal(CityMissionInfo record)
     {
         var layout = City.guiDialogs!.m_MissionResult.layout!;
         var total = GuiBaseUtils.PrepareLabel(layout, "ProfitTotalMoney")!;
-        var record = City.activeSite!.missionInfo!;
         Assert.True(StepUntil(() => total.GetText() == record.totalMoney + "$", 600), "the result was not counted to its total: " + total.GetText() + " of " + record.totalMoney);
         return total.GetText();
     }
@@ -59,7 +58,7 @@ public class CityOutcomeKeptTests : GameCoreTest
         Assert.True(City.guiDialogs.m_MissionResult.layout!.IsVisible(), "the result did not show");
         var record = City.activeSite!.missionInfo!;
         var (total, totalXp, bonus) = (record.totalMoney, record.totalExperience, record.bonusMoney);
-        var shown = CountedTotal();
+        var shown = CountedTotal(record);
 
         // the program closes with the result on show: nothing of it is booked yet
         RebootWithScreen(1280, 720);
@@ -68,7 +67,7 @@ public class CityOutcomeKeptTests : GameCoreTest
         var again = City.guiDialogs!.m_MissionResult.layout!;
         Assert.True(again.IsVisible(), "the kept result was not shown");
         Assert.Equal((total, totalXp, bonus), (City.activeSite!.missionInfo!.totalMoney, City.activeSite.missionInfo.totalExperience, City.activeSite.missionInfo.bonusMoney));
-        Assert.Equal(shown, CountedTotal());
+        Assert.Equal(shown, CountedTotal(City.activeSite.missionInfo));
         Click(again, "ButtonClose");
         foreach (var dialog in new CityDialog[] { City.guiDialogs.m_SpecialReward, City.guiDialogs.m_Promotion })
         {
@@ -108,7 +107,7 @@ public class CityOutcomeKeptTests : GameCoreTest
         var start = City.guiDialogs!.m_MissionStart.layout!;
         Assert.True(StepUntil(() => start.IsVisible(), 60));
         Click(start, "ButtonAccept");
-        CountedTotal();
+        CountedTotal(City.activeSite!.missionInfo!);
         Click(City.guiDialogs.m_MissionResult.layout!, "ButtonClose");
         foreach (var dialog in new CityDialog[] { City.guiDialogs.m_SpecialReward, City.guiDialogs.m_Promotion })
         {
@@ -183,5 +182,17 @@ public class CityOutcomeKeptTests : GameCoreTest
         }
         Skip.IfNot(videoReady, "no video was ready in time, so the offer had nothing to show");
         Assert.False(Ppi.lastMissionRewardDoubled);
+    }
+
+    [Fact]
+    public void The_city_menu_finds_its_bank_and_free_gold_layouts_beside_the_city_dialogs()
+    {
+        BootToCity();
+        Assert.True(StepUntil(() => Rotmarch.Game.Menus.GuiMainMenu.Instance is not null, 300));
+        Frames(30);
+        Assert.DoesNotContain(Log, l => l.Contains("not properly initialized", StringComparison.Ordinal));
+        var pivot = ZKGuiManager.Instance!.GetPivot(Rotmarch.Game.Shop.GuiShopFreeGold.PIVOT)!;
+        Assert.NotNull(pivot.GetLayout("FreeGold"));
+        Assert.NotNull(pivot.GetLayout("Bank"));
     }
 }
