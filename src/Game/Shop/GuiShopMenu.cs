@@ -361,7 +361,16 @@ public sealed class GuiShopCategoryTabs
         AddCategory("Guns_Button", E_ShopCategory.Weapons);
         AddCategory("Items_Button", E_ShopCategory.Items);
         AddCategory("Upgrades_Button", E_ShopCategory.Upgrade);
-        GuiBaseUtils.GetButton(layout, "FreeGold_Button")?.RegisterTouchDelegate2(OnFreeGoldTouch);
+        var freeGold = GuiBaseUtils.GetButton(layout, "FreeGold_Button");
+        freeGold?.RegisterTouchDelegate2(OnFreeGoldTouch);
+        freeGold?.RegisterReleaseDelegate(OnFreeGoldRelease);
+    }
+
+    /// <summary>The "Free gold" tab opens the free-gold screen over the shop (not during the tutorial, which keeps the player in the shop).</summary>
+    public void OnFreeGoldRelease(bool inside)
+    {
+        if (!inside || m_InTutorial()) return;
+        GuiMainMenu.Instance?.ShowScreen("FreeGold", false);
     }
 
     public void AddCategory(string btnName, E_ShopCategory cat)

@@ -308,7 +308,9 @@ public class GuiShopNotFundsPopup : GuiShopPopupBase
         ButtonTextId = freeGold ? TEXT_FREE_GOLD : golds >= 1 ? TEXT_CONVERT : TEXT_ADD_FUNDS;
         GuiBaseUtils.GetChildLabel(m_AddFunds_Button?.Widget, "GUIBase_Label")?.SetNewText(ButtonTextId);
         var cannotPay = info.GoldCurrency ? Bridge.PlayerGold < info.Cost : Bridge.PlayerMoney < info.Cost;
-        m_AddFunds_Button?.SetDisabled(cannotPay);
+        // a pack sold for real money has no game price and nothing here can sell it: its button is not offered
+        var nothingToDo = golds == 0 && !freeGold && info.Cost == 0;
+        m_AddFunds_Button?.SetDisabled(cannotPay || nothingToDo);
     }
 
     public void OnBack(bool inside)

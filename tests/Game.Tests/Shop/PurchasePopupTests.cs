@@ -120,7 +120,8 @@ public class PurchasePopupTests : CityMenuTest
         var notFunds = GuiShopNotFundsPopup.Instance!;
         Assert.Equal(new ShopItemId((int)E_FundID.Gold099, GuiShop.E_ItemType.Fund), notFunds.BuyFundId);
         Assert.Equal(("+50", true, false), (notFunds.FundsAdd!.Text, notFunds.FundsAdd.Gold, notFunds.FundsConvert!.Shown));
-        Release(Button("ShopPopups", "NotFunds_Layout", "AddFunds_Button"));   // a real-money pack: nothing here
+        // a real-money pack: nothing here can sell it, so its button is not offered
+        Assert.True(Button("ShopPopups", "NotFunds_Layout", "AddFunds_Button").IsDisabled());
         Assert.True(Menu.IsScreenActive("NotFundsPopup"));
         Release(Button("ShopPopups", "NotFunds_Layout", "Back_Button"));
         Assert.True(Menu.IsScreenActive("ShopBuyPopup"));

@@ -343,6 +343,16 @@ public class ShopScreenTests : ShopScreenTest
     }
 
     [Fact]
+    public void TheFreeGoldTabOpensTheFreeGoldScreenOverTheShop()
+    {
+        Open("Shop");
+        Release(Button("ShopMenu", "Main_Layout", "FreeGold_Button"));
+        Frames();
+        Assert.True(Menu.IsScreenActive("FreeGold"));
+        Assert.Equal(2, Menu.screenStackDepth);
+    }
+
+    [Fact]
     public void TheKeyboardWalksTabsAndStripAndReturnBuysOncePerPress()
     {
         Open("Shop");
