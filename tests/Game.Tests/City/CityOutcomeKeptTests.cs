@@ -94,21 +94,28 @@ public class CityOutcomeKeptTests : GameCoreTest
     [InlineData(-1, false)]
     public void A_sale_offer_after_an_introduction_stays_on_show_and_Buy_buys_it_with_exactly_enough_gold(int over, bool buys)
     {
+        // a player with four missions behind them, of a rank that some gold weapon's offer can reach, as stored
         BootToCity();
-        Script.TapKey(KeyCode.Escape);
-        Frames(2);
-        // a player with four missions behind them, of a rank that some gold weapon's offer can reach
         Ppi.PlayerData.Params.m_TotalMissionsPlayed = 4;
         Ppi.PlayerData.Params.Experience = PlayerPersistantInfo.GetPlayerMinExperienceForRank(15);
-        City.m_ArenaIntroduced = false;
+        Assert.True(Ppi.Save());
+        RebootWithScreen(1280, 720);
+        BootToCity();
+        Assert.Equal(4, Ppi.totalMissionsPlayed);
+        Assert.False(City.m_ArenaIntroduced);
+        Script.TapKey(KeyCode.Escape);
+        Frames(2);
         Game.Core.Game.Instance!.SimulateFPSMissions = true;
         // the made-up runs follow a fixed pattern from here: the first is won
         CityManager.tmpCounter = 0;
         var start = City.guiDialogs!.m_MissionStart.layout!;
         Assert.True(StepUntil(() => start.IsVisible(), 60));
         Click(start, "ButtonAccept");
-        CountedTotal(City.activeSite!.missionInfo!);
-        Click(City.guiDialogs.m_MissionResult.layout!, "ButtonClose");
+        var result = City.guiDialogs.m_MissionResult.layout!;
+        Assert.True(result.IsVisible());
+        // counted out, then closed
+        Frames(150);
+        Click(result, "ButtonClose");
         foreach (var dialog in new CityDialog[] { City.guiDialogs.m_SpecialReward, City.guiDialogs.m_Promotion })
         {
             Step();
