@@ -354,9 +354,13 @@ def equip_menu():
     return pivot("EquipMenu", [layout("Main_Layout", kids)])
 
 
+BANK_PIVOT = "BankScreens"
+
+
 def city_screens():
-    fg = SHOP_ROOT + "/CityScreens/FreeGold"
-    bank = SHOP_ROOT + "/CityScreens/Bank"
+    # a pivot name of its own: the city scene's dialogs sit under "CityScreens", and a pivot is found by name
+    fg = SHOP_ROOT + "/" + BANK_PIVOT + "/FreeGold"
+    bank = SHOP_ROOT + "/" + BANK_PIVOT + "/Bank"
     free_gold = layout("FreeGold", [
         dim(SW, SH),
         obj("Background", SW / 2, SH / 2, [widget(560, 360, 1, PANEL, [0.12, 0.12, 0.16, 1])]),
@@ -379,7 +383,7 @@ def city_screens():
         button(bank, "ButtonMoreApps", SW / 2 - 120, 450, "More apps", w=180, h=44),
         button(bank, "ButtonClose", SW / 2 + 120, 450, "Close", w=180, h=44),
     ], layer=2)
-    return pivot("CityScreens", [free_gold, bank_layout])
+    return pivot(BANK_PIVOT, [free_gold, bank_layout])
 
 
 def preview_hint():

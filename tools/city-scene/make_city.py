@@ -386,7 +386,8 @@ def build_map():
 
 # ---- sites --------------------------------------------------------------------------------------------------------
 
-# (name, uid, kind, first chapter, slot name, x, z): on crossings and open plazas, where no building hides a site.
+# (name, uid, kind, first chapter, slot name, x, z): on crossings and open plazas, where no building hides a site,
+# and within what the city camera's clamp brings on screen (the content check holds that).
 SLOTS = [
     ("Slot01", 1, "Normal", 1, "", -2.0, 3.5),
     ("Slot02", 2, "Normal", 1, "", 4.5, 3.5),
@@ -401,8 +402,8 @@ SLOTS = [
     ("Slot11", 11, "Normal", 3, "", -15.0, 16.5),
     ("Slot12", 12, "Normal", 3, "", -2.0, 16.5),
     ("SlotArena", 20, "Normal", 1, "ARENA", 21.5, 3.5),
-    ("SlotChopper1", 30, "ChopperMission", 1, "", -5.3, -6.0),
-    ("SlotChopper2", 31, "ChopperMission", 1, "", 14.2, -6.3),
+    ("SlotChopper1", 30, "ChopperMission", 1, "", -5.3, -3.0),
+    ("SlotChopper2", 31, "ChopperMission", 1, "", 14.2, -3.0),
     ("SlotMoney", 40, "Money", 1, "", 8.0, 6.8),
 ]
 

@@ -97,7 +97,11 @@ public class Casino : Behaviour
                 case PrizeType.Money: ppi?.AddMoney(m_Amount); break;
                 case PrizeType.Gold: ppi?.AddGold(m_Amount); break;
                 case PrizeType.Chip: ppi?.AddTicket(m_Amount); break;
-                case PrizeType.Gadget: ppi?.InventoryAddItem(m_Item, m_Amount); break;
+                case PrizeType.Gadget:
+                    ppi?.InventoryAddItem(m_Item, m_Amount);
+                    // a won gadget goes to a free slot, as a bought one does
+                    Shop.GuiEquipMenu.TryEquipBought(new Shop.ShopItemId((int)m_Item, Shop.GuiShop.E_ItemType.Item));
+                    break;
                 default: Debug.LogWarning("Unknown enum"); break;
             }
             coolDown += CoolDownOnWin(m_Id);

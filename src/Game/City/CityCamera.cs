@@ -83,6 +83,50 @@ public class CityCamera : Behaviour
         m_Input?.RegisterDragEvent(DragEvent);
     }
 
+    /// <summary>The desktop window's shape the map is laid out for, and the share of it (around the centre) a site must reach.</summary>
+    public const float LAYOUT_ASPECT = 16f / 9f, REACH_SHARE = 0.8f;
+
+    /// <summary>
+    /// True when some camera position inside the clamp shows the point within the inner share of a screen of that
+    /// aspect, for a camera pitched down by <paramref name="pitchDegrees"/> with the vertical field of view given.
+    /// </summary>
+    public static bool CanBringOnScreen(Vector3 point, float pitchDegrees, float fieldOfView, float aspect = LAYOUT_ASPECT)
+    {
+        var pitch = pitchDegrees * MathF.PI / 180f;
+        var (sin, cos) = MathF.SinCos(pitch);
+        // the camera that puts the point nearest the centre: straight over it sideways, at the centring distance behind it
+        var cx = Math.Clamp(point.X, MIN_X, MAX_X);
+        var cz = Math.Clamp(point.Z - (CAMERA_HEIGHT - point.Y) * cos / sin, MIN_Z, MAX_Z);
+        var v = new Vector3(point.X - cx, point.Y - CAMERA_HEIGHT, point.Z - cz);
+        var depth = -v.Y * sin + v.Z * cos;
+        if (depth <= 0f) return false;
+        var up = v.Y * cos + v.Z * sin;
+        var half = MathF.Tan(fieldOfView * 0.5f * MathF.PI / 180f) * REACH_SHARE;
+        return MathF.Abs(up / depth) <= half && MathF.Abs(v.X / depth) <= half * aspect;
+    }
+
+    /// <summary>The content check: every site slot of the city can be brought on screen, or its sites could never be tapped.</summary>
+    private void OnValidate() => CheckSlotsReachable();
+
+    private void CheckSlotsReachable()
+    {
+        var camera = transform.Find("CityCamera");
+        var lens = camera is null ? null : camera.GetComponent<Camera>();
+        if (camera is null || lens is null)
+        {
+            Debug.LogError("CityCamera: the city object has no child 'CityCamera' with a camera, so the sites' reach cannot be checked");
+            return;
+        }
+        var pitch = camera.eulerAngles.X;
+        for (var i = 0; i < transform.childCount; i++)
+        {
+            var child = transform.GetChild(i);
+            if (child.GetComponent<CitySiteSlot>() is null) continue;
+            if (!CanBringOnScreen(child.position, pitch, lens.fieldOfView))
+                Debug.LogError("CityCamera: the site slot '" + child.name + "' at " + child.position + " lies beyond what the camera's clamp can bring on screen");
+        }
+    }
+
     private static Vector3 Clamped(float x, float z) => new(Math.Clamp(x, MIN_X, MAX_X), CAMERA_HEIGHT, Math.Clamp(z, MIN_Z, MAX_Z));
 
     public static void ClampCameraPos(ref Vector3 pos)

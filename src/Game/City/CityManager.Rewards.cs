@@ -56,10 +56,14 @@ public partial class CityManager
     public IEnumerator ShowDoubleRewardCoroutine()
     {
         var ads = Core.Game.Ads;
-        if (ads is null || !ads.CanShowRewardVideo(Advertisement.PLACEMENT_REWARD_VIDEO_DOUBLE_REWARD)) yield break;
+        if (ads is null) yield break;
         yield return WaitFor.Seconds(DOUBLE_REWARD_DELAY);
+        // only over the result still on show: once it is closed the money is booked, and a doubling would pay the next mission
+        if (!ads.CanShowRewardVideo(Advertisement.PLACEMENT_REWARD_VIDEO_DOUBLE_REWARD) || !MissionResultOnShow) yield break;
         ShowDoubleReward();
     }
+
+    private bool MissionResultOnShow => m_GuiDialogs is not null && m_CityScreenTracker.TopScreen == m_GuiDialogs.m_MissionResult;
 
     public void ShowDoubleReward()
     {
@@ -80,6 +84,12 @@ public partial class CityManager
     {
         var ppi = Ppi;
         if (ppi is null) return;
+        // a video finished after the result was closed comes too late: that money is booked already
+        if (m_GuiDialogs is null || !m_CityScreenTracker.ActiveScreens.Contains(m_GuiDialogs.m_MissionResult))
+        {
+            Debug.LogWarning("CityManager: the double reward's video ended after the result was closed; nothing is doubled");
+            return;
+        }
         ppi.lastMissionRewardDoubled = true;
         ppi.Save();
         dialogs.UpdateTotalMoney();

@@ -66,6 +66,8 @@ public partial class CityManager
             m_GuiDialogs?.HideMissionStart();
             game.Difficulty = record.difficulty;
             game.GameplayType = GameplayType.Missions;
+            // stored like a played level's start, so the made-up outcome is kept on the site as a real one is
+            Save();
             ShowMissionResult();
             return;
         }
@@ -158,6 +160,7 @@ public partial class CityManager
         {
             m_GuiArena?.HideArenaStart();
             game.GameplayType = GameplayType.Arena;
+            Save();
             ArenaResult_Show();
             return;
         }
@@ -205,8 +208,9 @@ public partial class CityManager
             MissionFinished();
             return;
         }
-        record.missionResult = result;
         if (Game.Core.Game.Instance!.SimulateFPSMissions) SimulateResult(result, false);
+        record.missionResult = result;
+        KeepOutcome(result);
         PlayResultMusic(result.Result);
         m_GuiDialogs?.ShowMissionResult(MissionResult_Close, record);
     }
@@ -220,10 +224,17 @@ public partial class CityManager
             MissionFinished();
             return;
         }
-        record.missionResult = result;
         if (Game.Core.Game.Instance!.SimulateFPSMissions) SimulateResult(result, true);
+        record.missionResult = result;
+        KeepOutcome(result);
         PlayResultMusic(result.Result);
         m_GuiArena?.ShowArenaResult(ArenaResult_Close, record);
+    }
+
+    /// <summary>Stores the outcome as counted (its drawn bonus included), so a run closed before the booking shows it again alike.</summary>
+    private static void KeepOutcome(MissionResult result)
+    {
+        if (Game.Core.Game.Instance is { SaveProgress: true }) GameSaveLoadUtl.SaveMissionOutcome(result);
     }
 
     private static void PlayResultMusic(MissionResult.Type outcome)
@@ -285,6 +296,8 @@ public partial class CityManager
         var game = Game.Core.Game.Instance;
         var ppi = game?.PlayerPersistentInfo;
         if (game is null || ppi is null) return;
+        // the booking starts: the write that stores it drops the kept outcome, so no later start books it again
+        GameSaveLoadUtl.ForgetMissionOutcome();
         var rank = ppi.rank;
         ppi.AddMoney(ppi.lastMissionRewardDoubled ? 2 * totalMoney : totalMoney);
         // the doubling pays once: left set, every later mission would pay double too

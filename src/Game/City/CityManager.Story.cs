@@ -256,6 +256,8 @@ public partial class CityManager
         m_GuiDialogs?.HideSiteInfo();
         if (ShowAdditionalInfo()) return;
         if (StoryId == SHOP_UNLOCK_CHAPTER && m_ShopTutorialIntroduced && !m_EquipTutorialIntroduced) Ppi?.AddMoney(TUTORIAL_MONEY);
+        // an offer on show stays buyable: a save now would use it up under the player's hand; its own close saves
+        if (m_GuiDialogs is not null && m_OneTimeSaleOfferManager.ActualOneTimeSaleOffer() is not null) return;
         Save();
         UpdateMissionHudIndicators(false);
         EnableInput();
@@ -285,6 +287,8 @@ public partial class CityManager
     public void ProgressDialogsClosed()
     {
         MusicManager.Instance?.PlayMusic(MusicManager.defaultEventName);
+        // every chain ends here, a result with no site to book it on included
+        if (CurrentOutcome != MissionResult.Type.NONE) GameSaveLoadUtl.ForgetMissionOutcome();
         Save();
         if (SomethingToIntroduce())
         {

@@ -102,7 +102,7 @@ public partial class CityManager : Behaviour
         SetFlag(file, "TAPJOY_ADVERT", m_TapJoyAdvertShown);
         SetFlag(file, "WasUserBefore111", m_WasUserBefore111);
         var activeSlot = m_ActiveSite is not null && m_ActiveSite ? m_ActiveSite.siteInfo?.slot : null;
-        if (activeSlot is not null) file.SetInt("ActiveIconSlotUid", activeSlot.m_UID);
+        if (activeSlot is not null) file.SetInt(GameSaveLoadUtl.ACTIVE_SITE_KEY, activeSlot.m_UID);
         m_Casino?.Save(file);
         m_SiteManager?.Save(file);
         m_MissionManager?.Save(file);
@@ -142,6 +142,10 @@ public partial class CityManager : Behaviour
         if (user.CanAutoAuthenticate()) user.AuthenticateLocalUser();
         if (m_MissionManager is null || m_SiteManager is null) InitManagers();
 
+        // a mission that ended in a run closed before its result was booked is shown and booked now
+        var game = Game.Core.Game.Instance;
+        if (game is not null && game.MissionResultData.Result == MissionResult.Type.NONE && GameSaveLoadUtl.OpenMissionOutcome(game.MissionResultData))
+            Debug.Log("CityManager: the outcome of a mission that ended before the program closed is shown and booked now");
         var file = GameSaveLoadUtl.OpenReadGameData(out var state);
         m_ProgressUnreadable = state == DataReadState.Unreadable;
         if (m_ProgressUnreadable)
@@ -155,7 +159,7 @@ public partial class CityManager : Behaviour
     {
         var version = file.GetInt("VERSION", -1);
         m_WasUserBefore111 = file.GetInt("WasUserBefore111", version is >= 1 and <= 5 ? 1 : 0) > 0;
-        var activeSlotUid = file.GetInt("ActiveIconSlotUid", -1);
+        var activeSlotUid = file.GetInt(GameSaveLoadUtl.ACTIVE_SITE_KEY, -1);
         m_ZuruVivadIntroduced = GetFlag(file, "SAFE_HAVEN_INTRODUCED");
         m_ShopIntroduced = GetFlag(file, "SHOP_INTRODUCED");
         m_EquipIntroduced = GetFlag(file, "EQUIP_INTRODUCED");

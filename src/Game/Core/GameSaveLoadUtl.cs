@@ -19,6 +19,12 @@ public static partial class GameSaveLoadUtl
     public const string GAME_DATA_KEY_ID = "RotmarchGameData";
     public const string VERSION_DATA_KEY_ID = "RotmarchVersionData";
 
+    /// <summary>The outcome of a city mission that ended and is not booked yet.</summary>
+    public const string MISSION_OUTCOME_KEY_ID = "RotmarchMissionOutcome";
+
+    /// <summary>The city progress's entry for the slot of the site being played.</summary>
+    public const string ACTIVE_SITE_KEY = "ActiveIconSlotUid";
+
     /// <summary>Where an unreadable stored text is kept before anything may save over it.</summary>
     public const string BACKUP_SUFFIX = ".unreadable";
 
@@ -124,6 +130,31 @@ public static partial class GameSaveLoadUtl
         Debug.LogError("GameSaveLoadUtl: saving '" + key + "' failed; the previously stored data stays");
         return false;
     }
+
+    /// <summary>Keeps an ended mission's outcome until the city books it; true when it is stored.</summary>
+    public static bool SaveMissionOutcome(MissionResult result)
+    {
+        var file = new DataFileJSON();
+        result.Save(file);
+        return SaveData(MISSION_OUTCOME_KEY_ID, file);
+    }
+
+    /// <summary>
+    /// Keeps the outcome of a mission the city sent the player to (its stored progress names the site being played);
+    /// a demo mission's is not kept. True when it is stored.
+    /// </summary>
+    public static bool KeepCityMissionOutcome(MissionResult result) =>
+        OpenReadGameData().GetInt(ACTIVE_SITE_KEY, -1) >= 0 && SaveMissionOutcome(result);
+
+    /// <summary>Reads a kept outcome into the record; false when none is kept (or it is unreadable, which is logged and kept aside).</summary>
+    public static bool OpenMissionOutcome(MissionResult into) =>
+        SaveStore.Current.HasKey(MISSION_OUTCOME_KEY_ID) && into.Load(OpenDataFile(MISSION_OUTCOME_KEY_ID));
+
+    /// <summary>
+    /// Drops the kept outcome from the store without writing it: the next write (the one that stores the booking) carries
+    /// the removal, so a booked outcome is never booked again and one not yet stored is not lost.
+    /// </summary>
+    public static void ForgetMissionOutcome() => SaveStore.Current.DeleteKey(MISSION_OUTCOME_KEY_ID);
 
     public static bool DeleteData(string key)
     {

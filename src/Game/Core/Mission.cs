@@ -288,7 +288,12 @@ public class Mission : Behaviour
             audio.loop = false;
         }
         var game = Game.Instance;
-        if (game is not null) game.MissionResultData.Result = result == E_MissionResult.Success ? MissionResult.Type.SUCCESS : MissionResult.Type.FAIL;
+        if (game is not null)
+        {
+            game.MissionResultData.Result = result == E_MissionResult.Success ? MissionResult.Type.SUCCESS : MissionResult.Type.FAIL;
+            // the outcome outlives a program closed before the city books it
+            if (game.SaveProgress && !game.StandaloneMission) GameSaveLoadUtl.KeepCityMissionOutcome(game.MissionResultData);
+        }
         if (audio is not null) audio.PlayOneShot(result == E_MissionResult.Success ? m_MissionSuccessSound : m_MissionFailedSound);
         PickupManager.m_Instance?.OnEndOfMission();
         StartCoroutine(EndOfMissionRoutine(result, touchDelegate));
@@ -315,6 +320,7 @@ public class Mission : Behaviour
             {
                 g.MissionResultData.ArenaWaves = arena.m_Wave;
                 g.MissionResultData.ArenaScore = score;
+                if (g.SaveProgress && !g.StandaloneMission) GameSaveLoadUtl.KeepCityMissionOutcome(g.MissionResultData);
             }
         }
         m_GuiMissionResult.ShowMissionResult(result, touchDelegate);

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text;
+using Rotmarch.Game.Foundation;
 using Rotmarch.Game.Player;
 
 namespace Rotmarch.Game.Core;
@@ -34,6 +37,9 @@ public class MissionResult
     public int ShotsFired;
     public int ShotHits;
 
+    /// <summary>The completion bonus once the city has drawn it (its factor is random), so a result shown again counts the same; −1 before.</summary>
+    public int BonusMoney = -1;
+
     public void Clear()
     {
         MissionTime = 0;
@@ -53,6 +59,7 @@ public class MissionResult
         Result = Type.FAIL;
         Quit = false;
         AverageProtectObjectsHP = 1;
+        BonusMoney = -1;
         FavouriteWeapon.Clear();
         FavouriteItem.Clear();
     }
@@ -104,6 +111,74 @@ public class MissionResult
             }
         }
         return best;
+    }
+
+    /// <summary>Writes the whole record, so an outcome not yet booked outlives the program.</summary>
+    public void Save(IDataFile file)
+    {
+        file.SetInt("Result", (int)Result);
+        file.SetFloat("MissionTime", MissionTime);
+        file.SetInt("KilledZombies", KilledZombies);
+        file.SetInt("CollectedMoney", CollectedMoney);
+        file.SetInt("SpentMoney", SpentMoney);
+        file.SetInt("WastedMoneyBags", WastedMoneyBags);
+        file.SetFloat("HealthLost", HealthLost);
+        file.SetFloat("AverageProtectObjectsHP", AverageProtectObjectsHP);
+        file.SetInt("SpecialEnemies", SpecialEnemies);
+        file.SetInt("HeadShots", HeadShots);
+        file.SetInt("RemovedLimbs", RemovedLimbs);
+        file.SetInt("Disintegrations", Disintegrations);
+        file.SetInt("ArenaScore", ArenaScore);
+        file.SetInt("ArenaWaves", ArenaWaves);
+        file.SetInt("ShotsFired", ShotsFired);
+        file.SetInt("ShotHits", ShotHits);
+        file.SetInt("BonusMoney", BonusMoney);
+        var weapons = new StringBuilder();
+        foreach (var (id, time) in FavouriteWeapon) weapons.Append((int)id).Append('=').Append(time.ToString("R", CultureInfo.InvariantCulture)).Append(';');
+        file.SetString("FavouriteWeapon", weapons.ToString());
+        var items = new StringBuilder();
+        foreach (var (id, count) in FavouriteItem) items.Append((int)id).Append('=').Append(count.ToString(CultureInfo.InvariantCulture)).Append(';');
+        file.SetString("FavouriteItem", items.ToString());
+    }
+
+    /// <summary>Reads a record written by <see cref="Save"/>; false (and the record cleared to no outcome) when it holds none.</summary>
+    public bool Load(IDataFile file)
+    {
+        Clear();
+        Result = Type.NONE;
+        var result = file.GetInt("Result", (int)Type.NONE);
+        if (result is not ((int)Type.SUCCESS or (int)Type.FAIL)) return false;
+        Result = (Type)result;
+        MissionTime = file.GetFloat("MissionTime", 0f);
+        KilledZombies = file.GetInt("KilledZombies", 0);
+        CollectedMoney = file.GetInt("CollectedMoney", 0);
+        SpentMoney = file.GetInt("SpentMoney", 0);
+        WastedMoneyBags = file.GetInt("WastedMoneyBags", 0);
+        HealthLost = file.GetFloat("HealthLost", 0f);
+        AverageProtectObjectsHP = file.GetFloat("AverageProtectObjectsHP", 1f);
+        SpecialEnemies = file.GetInt("SpecialEnemies", 0);
+        HeadShots = file.GetInt("HeadShots", 0);
+        RemovedLimbs = file.GetInt("RemovedLimbs", 0);
+        Disintegrations = file.GetInt("Disintegrations", 0);
+        ArenaScore = file.GetInt("ArenaScore", 0);
+        ArenaWaves = file.GetInt("ArenaWaves", 0);
+        ShotsFired = file.GetInt("ShotsFired", 0);
+        ShotHits = file.GetInt("ShotHits", 0);
+        BonusMoney = file.GetInt("BonusMoney", -1);
+        foreach (var (id, value) in Pairs(file.GetString("FavouriteWeapon", "")))
+            if (float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var time)) FavouriteWeapon[(E_WeaponID)id] = time;
+        foreach (var (id, value) in Pairs(file.GetString("FavouriteItem", "")))
+            if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var count)) FavouriteItem[(E_ItemID)id] = count;
+        return true;
+    }
+
+    private static IEnumerable<(int Id, string Value)> Pairs(string? text)
+    {
+        foreach (var entry in (text ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var eq = entry.IndexOf('=');
+            if (eq > 0 && int.TryParse(entry.AsSpan(0, eq), NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) yield return (id, entry[(eq + 1)..]);
+        }
     }
 
     /// <summary>"mm:ss" (minutes grow past two digits); rounded once to whole seconds so 59.6 s reads "01:00".</summary>

@@ -71,6 +71,8 @@ public sealed class GuiItemInfoPanel
     public string PriceText { get; private set; } = "";
     public bool PriceShown { get; private set; }
 
+    private bool m_Shown;
+
     private static float Now => GuiDragInput.s_Now();
 
     public void InitGui(GUIBase_Layout? layout, GUIBase_Pivot? pivot)
@@ -123,7 +125,9 @@ public sealed class GuiItemInfoPanel
     public void Show(ShopItemId itemId, GUIBase_Button.ReleaseDelegate? onBuyButton, GUIBase_Button.ReleaseDelegate? onUpgradeButton,
         GUIBase_Button.ReleaseDelegate? onEquipButton, GUIBase_Button.ReleaseDelegate? onEarnGoldButton)
     {
-        ZKGuiManager.Instance?.ShowLayout(m_Layout, true);
+        // a panel already on show is refilled, not shown again: each showing plays the layout's in-sound
+        if (!m_Shown || m_Layout is null || !m_Layout.IsVisible()) ZKGuiManager.Instance?.ShowLayout(m_Layout, true);
+        m_Shown = true;
         m_BuyButton = GuiBaseUtils.RegisterButtonDelegate(m_Layout, "Buy_Button", null, onBuyButton);
         m_UpgradeButton = GuiBaseUtils.RegisterButtonDelegate(m_Layout, "Upgrade_Button", null, onUpgradeButton);
         m_EarnGoldButton = GuiBaseUtils.RegisterButtonDelegate(m_Layout, "FreeGold_Button", null, onEarnGoldButton);
@@ -211,7 +215,8 @@ public sealed class GuiItemInfoPanel
         m_PulseUpgradeStartTime = inf.UpgradeReady ? Now : 0f;
         SetAlpha(m_UpgradeButton, m_UpgradeButton_BG, 1f);
 
-        var price = inf.Cost > 0 && (kind != GuiShop.E_ItemType.Weapon || inf.Upgrade != inf.MaxUpgrade);
+        // an owned weapon shows what its next step costs: a free starter weapon has a priced upgrade
+        var price = (upgrade ? inf.UpgradeCost : inf.Cost) > 0 && (kind != GuiShop.E_ItemType.Weapon || inf.Upgrade != inf.MaxUpgrade);
         if (inf.Owned && (inf.InfiniteUse || kind == GuiShop.E_ItemType.Upgrade)) price = false;
         PriceShown = price;
         ShowW(m_Cost_Sprite, price);
@@ -228,6 +233,10 @@ public sealed class GuiItemInfoPanel
         }
         else
         {
+            // no price: the last item's figures must not stay on show
+            PriceText = "";
+            m_Cost_Label?.SetNewText("");
+            ShowW(m_Cost_Label2, false);
             m_CostSpriteGold?.Widget?.Show(false, false);
             m_CostSpriteMoney?.Widget?.Show(false, false);
         }
@@ -286,6 +295,7 @@ public sealed class GuiItemInfoPanel
 
     public void Hide()
     {
+        m_Shown = false;
         ZKGuiManager.Instance?.ShowLayout(m_Layout, false);
         ZKGuiManager.Instance?.ShowPivot(m_Pivot, false);
     }

@@ -72,6 +72,9 @@ public class GuiShopMenu : BaseMenuScreen
         ZKGuiManager.Instance?.ShowLayout(m_Layout, true);
         ShowPanel();
         m_CategoryTabs.m_CategoryDelegate += SwitchToCategory;
+        // the player holds what the tutorial would sell (a reward gave it): the tutorial is over before it starts, as
+        // closing the shop from inside its own showing would leave it drawn with no screen on the stack
+        if (TutorialMode && TutorialTargetHeld()) EndTutorial();
         if (TutorialMode)
         {
             Debug.Log("Tutorial:" + TutorialMode);
@@ -281,18 +284,28 @@ public class GuiShopMenu : BaseMenuScreen
     public void TutorialBackButton()
     {
         if (!TutorialMode) return;
-        var bandage = Bridge.GetOwnedItemData(E_ItemID.Bandage);
-        var row = ItemSettingsManager.Instance.Get(E_ItemID.Bandage);
-        if (bandage.ID != E_ItemID.None && row is not null && bandage.Count >= row.MaxCountInMisson)
+        if (TutorialTargetHeld())
         {
-            TutorialMode = false;
-            DisableBackButton(false);
+            EndTutorial();
             OnButtonBack(true);
-            if (GuiMainMenu.Instance is { } menu) menu.DisableBack = false;
             return;
         }
         DisableBackButton(true);
         if (GuiMainMenu.Instance is { } m) m.DisableBack = true;
+    }
+
+    private static bool TutorialTargetHeld()
+    {
+        var bandage = Bridge.GetOwnedItemData(E_ItemID.Bandage);
+        var row = ItemSettingsManager.Instance.Get(E_ItemID.Bandage);
+        return bandage.ID != E_ItemID.None && row is not null && bandage.Count >= row.MaxCountInMisson;
+    }
+
+    private void EndTutorial()
+    {
+        TutorialMode = false;
+        DisableBackButton(false);
+        if (GuiMainMenu.Instance is { } menu) menu.DisableBack = false;
     }
 
     public void DisableBackButton(bool dis)
@@ -348,7 +361,16 @@ public sealed class GuiShopCategoryTabs
         AddCategory("Guns_Button", E_ShopCategory.Weapons);
         AddCategory("Items_Button", E_ShopCategory.Items);
         AddCategory("Upgrades_Button", E_ShopCategory.Upgrade);
-        GuiBaseUtils.GetButton(layout, "FreeGold_Button")?.RegisterTouchDelegate2(OnFreeGoldTouch);
+        var freeGold = GuiBaseUtils.GetButton(layout, "FreeGold_Button");
+        freeGold?.RegisterTouchDelegate2(OnFreeGoldTouch);
+        freeGold?.RegisterReleaseDelegate(OnFreeGoldRelease);
+    }
+
+    /// <summary>The "Free gold" tab opens the free-gold screen over the shop (not during the tutorial, which keeps the player in the shop).</summary>
+    public void OnFreeGoldRelease(bool inside)
+    {
+        if (!inside || m_InTutorial()) return;
+        GuiMainMenu.Instance?.ShowScreen("FreeGold", false);
     }
 
     public void AddCategory(string btnName, E_ShopCategory cat)

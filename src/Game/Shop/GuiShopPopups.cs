@@ -308,7 +308,9 @@ public class GuiShopNotFundsPopup : GuiShopPopupBase
         ButtonTextId = freeGold ? TEXT_FREE_GOLD : golds >= 1 ? TEXT_CONVERT : TEXT_ADD_FUNDS;
         GuiBaseUtils.GetChildLabel(m_AddFunds_Button?.Widget, "GUIBase_Label")?.SetNewText(ButtonTextId);
         var cannotPay = info.GoldCurrency ? Bridge.PlayerGold < info.Cost : Bridge.PlayerMoney < info.Cost;
-        m_AddFunds_Button?.SetDisabled(cannotPay);
+        // a pack sold for real money has no game price and nothing here can sell it: its button is not offered
+        var nothingToDo = golds == 0 && !freeGold && info.Cost == 0;
+        m_AddFunds_Button?.SetDisabled(cannotPay || nothingToDo);
     }
 
     public void OnBack(bool inside)
@@ -321,7 +323,10 @@ public class GuiShopNotFundsPopup : GuiShopPopupBase
         if (m_AddFunds_Button is { } b && !b.IsDisabled()) OnAddFunds(true);
     }
 
-    /// <summary>A conversion pays at once and is saved; the popup then answers Success so the opener can finish what it was short for.</summary>
+    /// <summary>
+    /// A conversion pays at once and is saved; the popup then closes without a result, so the popup under it (the buy
+    /// or upgrade question) is back and the player confirms once more.
+    /// </summary>
     public void OnAddFunds(bool inside)
     {
         if (!inside) return;
@@ -336,14 +341,19 @@ public class GuiShopNotFundsPopup : GuiShopPopupBase
         ppi.AddMoney(m_GoldsForCoversion * info.AddMoney);
         ppi.RemoveGold(m_GoldsForCoversion);
         ppi.Save();
-        Close(E_PopupResultCode.Success);
+        CloseWithoutResult();
     }
 
-    public void Close(E_PopupResultCode result)
+    private void CloseWithoutResult()
     {
         if (RemoveFromTopHack && GuiMainMenu.Instance is { } menu) menu.ClosePopupScreenHack();
         else m_OwnerMenu?.Back();
         Forget();
+    }
+
+    public void Close(E_PopupResultCode result)
+    {
+        CloseWithoutResult();
         SendResult(result);
     }
 }

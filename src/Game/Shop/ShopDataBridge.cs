@@ -266,12 +266,13 @@ public partial class ShopDataBridge
     /// <summary>Whether reaching this rank brings anything new to the shop; switched-off rows are never offered, so they do not count.</summary>
     public bool NewItemsUnlocked(int rank)
     {
+        // every row counts, disabled ones too: the rank-up hint follows the tables, not what is on sale today
         foreach (var w in WeaponSettingsManager.Instance.GetAll())
-            if (!w.DISABLED && w.Rank == rank) return true;
+            if (w.Rank == rank) return true;
         foreach (var s in ItemSettingsManager.Instance.GetAll())
-            if (!s.DISABLED && s.Rank == rank) return true;
+            if (s.Rank == rank) return true;
         foreach (var u in UpgradeSettingsManager.Instance.GetAll())
-            if (!u.DISABLED && u.Rank == rank) return true;
+            if (u.Rank == rank) return true;
         return false;
     }
 

@@ -96,6 +96,31 @@ public sealed class EndToEndTests : EngineRun
     }
 
     [Fact]
+    public void Removing_the_fetched_messages_keeps_one_that_arrived_after_the_fetch()
+    {
+        Register("ZedHunter", "correct horse", "Zed");
+        Assert.Equal(Status.Ok, Login("ZedHunter", "correct horse"));
+        var store = m_Server.Service.Store;
+        store.AddMessage("zedhunter", CloudUser.productID, "otherone", "first");
+        store.AddMessage("zedhunter", CloudUser.productID, "otherone", "second");
+        var identity = User.authenticatedUserID!;
+        var fetch = new GetMessagesFromInbox(identity, false, 10f);
+        GameCloudManager.AddAction(fetch);
+        Done(fetch);
+        Assert.True(fetch.isSucceeded, fetch.failInfo);
+        using var reply = System.Text.Json.JsonDocument.Parse(fetch.result!);
+        var last = reply.RootElement.GetProperty(RESPONSE_PROP_ID_LAST_MSG_IDX).GetInt32();
+
+        // a friend writes while the fetched messages are being read
+        store.AddMessage("zedhunter", CloudUser.productID, "otherone", "late");
+        var remove = new RemoveMessagesFromInbox(identity, false, last, 10f);
+        GameCloudManager.AddAction(remove);
+        Done(remove);
+        Assert.True(remove.isSucceeded, remove.failInfo);
+        Assert.Equal(new[] { "late" }, store.Messages("zedhunter", CloudUser.productID, 0).Select(m => m.Body));
+    }
+
+    [Fact]
     public void A_wrong_password_is_refused_and_the_active_login_is_never_replaced_by_unchecked_data()
     {
         Register("ZedHunter", "correct horse", "Zed");

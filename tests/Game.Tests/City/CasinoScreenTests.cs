@@ -1,4 +1,5 @@
 using Rotmarch.Engine;
+using Rotmarch.Game.Core;
 using Rotmarch.Game.City;
 using Rotmarch.Game.Gui;
 using Xunit;
@@ -64,5 +65,25 @@ public class CasinoScreenTests : CityTest
         Host.Run(30);
         Assert.False(Casino.isVisible);
         Assert.False(gui.mainHud.layout!.IsVisible());
+    }
+
+    [Fact]
+    public void A_won_gadget_is_equipped_in_a_free_slot()
+    {
+        var gui = OpenCasino(1);
+        Ppi.EquipList.Items.Clear();
+        GuiDevice.Current = GuiDevice.EngineDevice;
+        // the draws: a win, then a fraction in the third small prize's share (bandages or a medkit)
+        Casino.UseRandom(new ScriptedRandom(0.5, 0.58));
+        var spin = GuiBaseUtils.GetButton(gui.mainHud.layout!, "ButtonAccept")!;
+        var p = spin.transform.position;
+        ScriptedInput.Current.SetMousePosition(p.X, Screen.height - p.Y).TapMouseButton(0);
+        for (var i = 0; i < 600 && !gui.specialReward.layout!.IsVisible(); i++) Host.Frame();
+        Assert.True(gui.specialReward.layout!.IsVisible(), "the spin did not win");
+        var prize = Casino.winning!;
+        Assert.Equal(CasinoSlotMachine.Symbols.Small3, prize.id);
+        Casino.CloseReward();
+        Host.Run(5);
+        Assert.Contains(Ppi.EquipList.Items, i => i.ID is E_ItemID.Bandage or E_ItemID.MedKit);
     }
 }

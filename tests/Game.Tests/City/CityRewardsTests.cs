@@ -131,7 +131,8 @@ public class CityRewardsTests : CityTest
     {
         var city = City();
         var routine = city.ShowDoubleRewardCoroutine();
-        Assert.False(routine.MoveNext());
+        // through its wait to its end: nothing opens
+        for (var steps = 0; routine.MoveNext(); steps++) Assert.True(steps < 4);
         Assert.Null(city.ScreenTracker.TopScreen);
         city.ShowDoubleReward();
         Assert.NotNull(city.ScreenTracker.TopScreen);

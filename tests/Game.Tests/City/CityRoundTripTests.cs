@@ -249,6 +249,8 @@ public class CityRoundTripTests : CityTest
         m_City.ArenaStartAccept(1);
         Assert.Same(m_City.siteManager.iconArena, m_City.activeSite);
         m_City.ArenaResult_Close();
+        // the made-up run's kills may bring a rank: its promotion closes before the run ends
+        if (DialogOpen) m_City.PromotionClose();
         Assert.Equal(money + arena.totalMoney, Ppi.money);
         Assert.Equal(new[] { 5, 4, 5, 5 }, arena.arenas.Select(a => a.availableGames));
         Assert.Equal(1234, arena.HiScore(ArenaId.Arena2));

@@ -146,6 +146,14 @@ public class CityRoundTripPlaythroughTests : GameCoreTest
         var record = City.activeSite!.missionInfo!;
         Assert.Equal(level, record.level);
         Assert.True(record.bonusMoney > 0);
+        // the program closes with the result on show; the next start shows the same outcome and books it once
+        var counted = record.totalMoney;
+        RebootWithScreen(1280, 720);
+        BootToCity();
+        game = Game.Core.Game.Instance!;
+        Assert.Equal(money, Ppi.money);
+        record = City.activeSite!.missionInfo!;
+        Assert.Equal(counted, record.totalMoney);
         CountAndCloseResult(record);
         Assert.Equal(money + record.totalMoney, Ppi.money);
         Assert.Equal(played + 1, Ppi.PlayerData.Params.MissionCount);

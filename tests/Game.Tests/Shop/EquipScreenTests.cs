@@ -122,9 +122,9 @@ public class EquipScreenTests : ShopScreenTest
         Host.RunUntil(() => !screen.RewardedVideoButton.IsDisabled(), 60);   // within half a second
         Assert.False(screen.RewardedVideoButton.IsDisabled());
         Assert.True(screen.OfferwallButton.IsDisabled());
-        Release(Button("CityScreens", "FreeGold", "ButtonGoldVideo"));
+        Release(Button("BankScreens", "FreeGold", "ButtonGoldVideo"));
         Assert.True(screen.RewardedVideoButton.IsDisabled());
-        Release(Button("CityScreens", "FreeGold", "ButtonClose"));
+        Release(Button("BankScreens", "FreeGold", "ButtonClose"));
         Assert.False(screen.Polling);
     }
 }

@@ -75,7 +75,7 @@ public class PurchasePopupTests : CityMenuTest
     }
 
     [Fact]
-    public void AShortfallIsConvertedFromGoldSavedAndTheOpenerFinishesThePurchase()
+    public void AShortfallIsConvertedFromGoldSavedAndTheNextConfirmationBuys()
     {
         Load();
         Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
@@ -90,7 +90,17 @@ public class PurchasePopupTests : CityMenuTest
         Assert.Equal(2030040, notFunds.ButtonTextId);
 
         Release(Button("ShopPopups", "NotFunds_Layout", "AddFunds_Button"));
-        Assert.Equal(new[] { E_PopupResultCode.Success }, m_Results);       // converted, then bought
+        // converted and saved, nothing bought yet: the buy question is back for the player to confirm
+        Assert.Empty(m_Results);
+        Assert.True(Menu.IsScreenActive("ShopBuyPopup"));
+        Assert.True(GuiShopBuyPopup.Instance!.isEnabled);
+        Assert.Equal((350, 2, 0), (Ppi.money, Ppi.gold, Bridge.GetOwnedItemData(E_ItemID.MedKit).Count));
+        var saved = new PlayerPersistantInfo();
+        saved.Initialize();
+        saved.Load(GameSaveLoadUtl.OpenReadPlayerData());
+        Assert.Equal(350, saved.money);
+        Release(Button("ShopPopups", "Buy_Layout", "Accept_Button"));
+        Assert.Equal(new[] { E_PopupResultCode.Success }, m_Results);
         Assert.Equal(0, Menu.screenStackDepth);
         Assert.Equal((50, 2, 3), (Ppi.money, Ppi.gold, Bridge.GetOwnedItemData(E_ItemID.MedKit).Count));
     }
@@ -110,7 +120,8 @@ public class PurchasePopupTests : CityMenuTest
         var notFunds = GuiShopNotFundsPopup.Instance!;
         Assert.Equal(new ShopItemId((int)E_FundID.Gold099, GuiShop.E_ItemType.Fund), notFunds.BuyFundId);
         Assert.Equal(("+50", true, false), (notFunds.FundsAdd!.Text, notFunds.FundsAdd.Gold, notFunds.FundsConvert!.Shown));
-        Release(Button("ShopPopups", "NotFunds_Layout", "AddFunds_Button"));   // a real-money pack: nothing here
+        // a real-money pack: nothing here can sell it, so its button is not offered
+        Assert.True(Button("ShopPopups", "NotFunds_Layout", "AddFunds_Button").IsDisabled());
         Assert.True(Menu.IsScreenActive("NotFundsPopup"));
         Release(Button("ShopPopups", "NotFunds_Layout", "Back_Button"));
         Assert.True(Menu.IsScreenActive("ShopBuyPopup"));

@@ -97,12 +97,13 @@ public class ShopCatalogueTests : ShopTest
     }
 
     [Fact]
-    public void TheRankUpNewGoodsMarkCountsOnlyRowsTheShopOffers()
+    public void TheRankUpNewGoodsMarkCountsEveryRowOfTheRankDisabledOnesIncluded()
     {
         Weapon(E_WeaponID.Uzi, rank: 4, disabled: true);
         Item(E_ItemID.MedKit, rank: 5);
         Upgrade(E_UpgradeID.Health1, E_UpgradeType.HealthBooster, rank: 6);
-        Assert.False(Bridge.NewItemsUnlocked(4));
+        // a rank only a disabled row carries counts too
+        Assert.True(Bridge.NewItemsUnlocked(4));
         Assert.True(Bridge.NewItemsUnlocked(5));
         Assert.True(Bridge.NewItemsUnlocked(6));
         Assert.False(Bridge.NewItemsUnlocked(7));

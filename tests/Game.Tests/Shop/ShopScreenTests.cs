@@ -221,6 +221,137 @@ public class ShopScreenTests : ShopScreenTest
         Assert.Equal(E_ShopCategory.Weapons, Shop.CurrentCategory);
     }
 
+    [Theory]
+    // funds against the shipped price of the first item: exactly enough buys and leaves nothing, one short asks for funds
+    [InlineData(0, true)]
+    [InlineData(-1, false)]
+    public void FundsThatExactlyMatchTheShippedPriceBuyAndOneShortAsksForFunds(int over, bool buys)
+    {
+        Load();
+        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        Menu.ShowScreen("Shop", false);
+        Frames();
+        var keys = ScriptedInput.Current;
+        void Key(KeyCode k)
+        {
+            keys.SetKey(k, true);
+            Host.Frame();
+            keys.SetKey(k, false);
+            Frames(2);
+        }
+        Key(KeyCode.DownArrow);
+        Assert.Equal(E_ShopCategory.Items, Shop.CurrentCategory);
+        Frames(40);
+        var id = Shop.Panel!.GetSelectedItem();
+        var info = Bridge.GetItemInfo(id);
+        Assert.True(info.Cost > 0, "the first item of the shipped strip has no price");
+        var owned = Bridge.GetOwnedItemData((E_ItemID)id.Id).Count;
+        if (info.GoldCurrency) SetFunds(0, info.Cost + over);
+        else SetFunds(info.Cost + over, 0);
+        Key(KeyCode.Return);
+        Assert.True(Menu.IsScreenActive("ShopBuyPopup"));
+        Key(KeyCode.Return);
+        Assert.Equal(buys, !Menu.IsScreenActive("NotFundsPopup"));
+        Assert.Equal(buys ? 0 : info.Cost + over, info.GoldCurrency ? Ppi.gold : Ppi.money);
+        Assert.Equal(buys ? owned + info.ShopCount : owned, Bridge.GetOwnedItemData((E_ItemID)id.Id).Count);
+    }
+
+    [Fact]
+    public void AnOwnedFreeStarterWeaponShowsTheShippedPriceOfItsUpgrade()
+    {
+        Load();
+        if (!Ppi.InventoryList.ContainsWeapon(E_WeaponID.Scorpion)) Ppi.InventoryAddWeapon(E_WeaponID.Scorpion, E_UpgradeLevel.Mk1);
+        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        Menu.ShowScreen("Shop", false);
+        Frames();
+        Assert.Equal(E_ShopCategory.Weapons, Shop.CurrentCategory);
+        var keys = ScriptedInput.Current;
+        // along the strip one way, then the other, until the Scorpion is the selected tile
+        foreach (var key in new[] { KeyCode.LeftArrow, KeyCode.RightArrow })
+            for (var i = 0; i < 30 && !W(E_WeaponID.Scorpion).Equals(Shop.Panel!.GetSelectedItem()); i++)
+            {
+                keys.SetKey(key, true);
+                Host.Frame();
+                keys.SetKey(key, false);
+                Frames(30);
+            }
+        Assert.Equal(W(E_WeaponID.Scorpion), Shop.Panel!.GetSelectedItem());
+        var info = Bridge.GetItemInfo(W(E_WeaponID.Scorpion));
+        Assert.Equal(0, info.Cost);
+        Assert.True(info.UpgradeCost > 0);
+        Assert.True(Shop.Panel.InfoPanel.PriceShown);
+        Assert.Equal(info.UpgradeCost.ToString(System.Globalization.CultureInfo.InvariantCulture), Shop.Panel.InfoPanel.PriceText);
+    }
+
+    [Fact]
+    public void TheInfoPanelPlaysItsInSoundWhenShownNotOnEverySelection()
+    {
+        Load();
+        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        var panel = GuiBaseUtils.GetLayout("InfoPanel_Layout", ZKGuiManager.Instance!.GetPivot("ShopMenu"))!;
+        var audio = ZKGuiManager.Instance.GetComponent<GuiAudioSource>()!;
+        var inSounds = 0;
+        var seen = audio.OneShotCount;
+        void Frame()
+        {
+            Host.Frame();
+            if (audio.OneShotCount > seen && ReferenceEquals(audio.LastClip, panel.m_InSound)) inSounds++;
+            seen = audio.OneShotCount;
+        }
+        var before = audio.OneShotCount;
+        Menu.ShowScreen("Shop", false);
+        for (var i = 0; i < 30; i++) Frame();
+        Assert.NotNull(panel.m_InSound);
+        Assert.True(audio.OneShotCount > before, "the shop's layouts came in silently");
+        inSounds = 0;
+        // three steps along the strip select three items: the panel is refilled, not shown again, so its in-sound stays quiet
+        var keys = ScriptedInput.Current;
+        var first = Shop.Panel!.GetSelectedItem();
+        for (var step = 0; step < 3; step++)
+        {
+            keys.SetKey(KeyCode.RightArrow, true);
+            Frame();
+            keys.SetKey(KeyCode.RightArrow, false);
+            for (var i = 0; i < 30; i++) Frame();
+        }
+        Assert.NotEqual(first, Shop.Panel.GetSelectedItem());
+        Assert.Equal(0, inSounds);
+    }
+
+    [Fact]
+    public void TheTutorialShopOpenedWithTheBandagesAlreadyHeldIsTheOrdinaryShopAndBackLeavesIt()
+    {
+        // a special reward gave the bandages before the shop was first visited
+        Open("Shop", story: 2, setUp: () =>
+        {
+            Shop.TutorialMode = true;
+            Ppi.InventoryAddItem(E_ItemID.Bandage, 3);
+        });
+        Assert.False(Shop.TutorialMode);
+        Assert.True(Menu.IsScreenActive("Shop"));
+        Assert.Equal(1, Menu.screenStackDepth);
+        Assert.False(Menu.DisableBack);
+        Assert.True(Shop.BackButton!.Widget!.IsVisible());
+        var keys = ScriptedInput.Current;
+        keys.SetKey(KeyCode.Escape, true);
+        Host.Frame();
+        keys.SetKey(KeyCode.Escape, false);
+        Frames(3);
+        Assert.Equal(0, Menu.screenStackDepth);
+        Assert.False(Shop.isVisible);
+        Assert.False(GuiBaseUtils.GetLayout("Main_Layout", ZKGuiManager.Instance!.GetPivot("ShopMenu"))!.IsVisible());
+    }
+
+    [Fact]
+    public void TheFreeGoldTabOpensTheFreeGoldScreenOverTheShop()
+    {
+        Open("Shop");
+        Release(Button("ShopMenu", "Main_Layout", "FreeGold_Button"));
+        Frames();
+        Assert.True(Menu.IsScreenActive("FreeGold"));
+        Assert.Equal(2, Menu.screenStackDepth);
+    }
+
     [Fact]
     public void TheKeyboardWalksTabsAndStripAndReturnBuysOncePerPress()
     {

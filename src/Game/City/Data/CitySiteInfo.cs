@@ -140,11 +140,12 @@ public class CityMissionInfo : CitySiteInfo
     {
         var r = m_MissionResult!;
         if (r.Result != MissionResult.Type.SUCCESS) return 0;
+        if (r.BonusMoney >= 0) return r.BonusMoney;
         float factor;
         if (story == MissionFlowData.StoryBound.Story) factor = 1.4f;
         else if (missionType == E_MissionType.ProtectObjects) factor = 1 + Clamp((r.AverageProtectObjectsHP - 0.7f) * 0.333f, -0.05f, 0.1f);
         else factor = 1 + Clamp(Random.value * 0.1f - 0.05f, -0.05f, 0.05f);
-        return Ceil(factor * GameplayData.Instance.MoneyCompletionBonus() + m_SpecialEnemiesMoney);
+        return r.BonusMoney = Ceil(factor * GameplayData.Instance.MoneyCompletionBonus() + m_SpecialEnemiesMoney);
     }
 
     public int MissionRating()

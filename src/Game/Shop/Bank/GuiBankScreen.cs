@@ -47,7 +47,7 @@ public class GuiBankScreen : BaseMenuScreen
 
     protected override void OnGUI_Init()
     {
-        m_ScreenLayout = GetLayout("CityScreens", "Bank");
+        m_ScreenLayout = GetLayout(GuiShopFreeGold.PIVOT, "Bank");
         PrepareButton(m_ScreenLayout, "ButtonClose", null, _ => OnClose(null));
         PrepareButton(m_ScreenLayout, "ButtonBanner", null, _ => OnButtonAdBanner(null));
         m_ButtonFBRM = PrepareButton(m_ScreenLayout, "ButtonFBRM", null, _ => OnButtonFBRM(null));

@@ -10,6 +10,9 @@ public class GuiShopFreeGold : BaseMenuScreen
     public const string PLACEMENT_REWARD_VIDEO_GOLD = "PLACEMENT_REWARD_VIDEO_GOLD";
     public const float POLL_INTERVAL = 0.5f;
 
+    /// <summary>The pivot of the free-gold and bank layouts in the city menu (not the city scene's "CityScreens").</summary>
+    public const string PIVOT = "BankScreens";
+
     private GUIBase_Layout? m_Layout;
     private GUIBase_Button? m_RewardedVideoButton;
     private GUIBase_Button? m_OfferwallButton;
@@ -23,7 +26,7 @@ public class GuiShopFreeGold : BaseMenuScreen
 
     protected override void OnGUI_Init()
     {
-        m_Layout = GetLayout("CityScreens", "FreeGold");
+        m_Layout = GetLayout(GuiShopFreeGold.PIVOT, "FreeGold");
         PrepareButton(m_Layout, "ButtonClose", null, OnButtonBack);
         m_OfferwallButton = PrepareButton(m_Layout, "ButtonGold2", null, OnButtonGold);
         m_RewardedVideoButton = PrepareButton(m_Layout, "ButtonGoldVideo", null, OnButtonVideo);

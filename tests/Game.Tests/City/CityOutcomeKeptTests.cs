@@ -1,0 +1,205 @@
+using Rotmarch.Engine;
+using Rotmarch.Game.City;
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Gui;
+using Rotmarch.Game.Tests.Core;
+
+namespace Rotmarch.Game.Tests.City;
+
+/// <summary>
+/// A mission's outcome outlives a program closed while its result is on show: the next start shows it counted alike
+/// and books it once. The missions are the city's made-up runs, as the booking and saving are under test, not a level.
+/// </summary>
+public class CityOutcomeKeptTests : GameCoreTest
+{
+    private static CityManager City => CityManager.Instance!;
+
+    private static PlayerPersistantInfo Ppi => Game.Core.Game.Instance!.PlayerPersistentInfo;
+
+    private static ScriptedInput Script => ScriptedInput.Current;
+
+    private void BootToCity()
+    {
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City" && CityManager.Instance is { guiInitialized: true }, 3000));
+        Step();
+    }
+
+    private void Click(GUIBase_Layout layout, string name)
+    {
+        var p = GuiBaseUtils.GetButton(layout, name)!.transform.position;
+        Script.SetMousePosition(p.X, Screen.height - p.Y).TapMouseButton(0);
+        Frames(2);
+    }
+
+    private string CountedTotal(CityMissionInfo record)
+    {
+        var layout = City.guiDialogs!.m_MissionResult.layout!;
+        var total = GuiBaseUtils.PrepareLabel(layout, "ProfitTotalMoney")!;
+        Assert.True(StepUntil(() => total.GetText() == record.totalMoney + "$", 600), "the result was not counted to its total: " + total.GetText() + " of " + record.totalMoney);
+        return total.GetText();
+    }
+
+    [Fact]
+    public void Booking_and_saving_a_result_left_open_at_a_restart_is_shown_again_alike_and_booked_once()
+    {
+        BootToCity();
+        Assert.Equal(1, Ppi.storyId);
+        // the chapter's story first; Escape closes it and the first mission is offered
+        Script.TapKey(KeyCode.Escape);
+        Frames(2);
+        Game.Core.Game.Instance!.SimulateFPSMissions = true;
+        // the made-up runs follow a fixed pattern from here: the first is won
+        CityManager.tmpCounter = 0;
+        var start = City.guiDialogs!.m_MissionStart.layout!;
+        Assert.True(StepUntil(() => start.IsVisible(), 60), "the first mission's start dialog did not open");
+        var (money, xp, played) = (Ppi.money, Ppi.experience, Ppi.PlayerData.Params.MissionCount);
+        Click(start, "ButtonAccept");
+        Assert.True(City.guiDialogs.m_MissionResult.layout!.IsVisible(), "the result did not show");
+        var record = City.activeSite!.missionInfo!;
+        var (total, totalXp, bonus) = (record.totalMoney, record.totalExperience, record.bonusMoney);
+        var shown = CountedTotal(record);
+
+        // the program closes with the result on show: nothing of it is booked yet
+        RebootWithScreen(1280, 720);
+        BootToCity();
+        Assert.Equal((money, xp, played), (Ppi.money, Ppi.experience, Ppi.PlayerData.Params.MissionCount));
+        var again = City.guiDialogs!.m_MissionResult.layout!;
+        Assert.True(again.IsVisible(), "the kept result was not shown");
+        Assert.Equal((total, totalXp, bonus), (City.activeSite!.missionInfo!.totalMoney, City.activeSite.missionInfo.totalExperience, City.activeSite.missionInfo.bonusMoney));
+        Assert.Equal(shown, CountedTotal(City.activeSite.missionInfo));
+        Click(again, "ButtonClose");
+        foreach (var dialog in new CityDialog[] { City.guiDialogs.m_SpecialReward, City.guiDialogs.m_Promotion })
+        {
+            Step();
+            if (dialog.layout!.IsVisible()) Click(dialog.layout, "ButtonClose");
+        }
+        Assert.Equal(money + total, Ppi.money);
+        Assert.Equal(played + 1, Ppi.PlayerData.Params.MissionCount);
+        Assert.Equal(MissionResult.Type.NONE, Game.Core.Game.Instance!.MissionResultData.Result);
+        var booked = (Ppi.money, Ppi.PlayerData.Params.MissionCount, Ppi.chapterProgress);
+
+        // and the start after that neither shows nor books it
+        RebootWithScreen(1280, 720);
+        BootToCity();
+        Frames(30);
+        Assert.False(City.guiDialogs!.m_MissionResult.layout!.IsVisible());
+        Assert.Equal(booked, (Ppi.money, Ppi.PlayerData.Params.MissionCount, Ppi.chapterProgress));
+        Assert.Equal(MissionResult.Type.NONE, Game.Core.Game.Instance!.MissionResultData.Result);
+    }
+
+    [Theory]
+    // gold beside the offer's discounted price: exactly enough buys it, one short leaves Buy without effect
+    [InlineData(0, true)]
+    [InlineData(-1, false)]
+    public void A_sale_offer_after_an_introduction_stays_on_show_and_Buy_buys_it_with_exactly_enough_gold(int over, bool buys)
+    {
+        // a player with four missions behind them, of a rank that some gold weapon's offer can reach, as stored
+        BootToCity();
+        Ppi.PlayerData.Params.m_TotalMissionsPlayed = 4;
+        Ppi.PlayerData.Params.Experience = PlayerPersistantInfo.GetPlayerMinExperienceForRank(15);
+        Assert.True(Ppi.Save());
+        RebootWithScreen(1280, 720);
+        BootToCity();
+        Assert.Equal(4, Ppi.totalMissionsPlayed);
+        Assert.False(City.m_ArenaIntroduced);
+        Script.TapKey(KeyCode.Escape);
+        Frames(2);
+        Game.Core.Game.Instance!.SimulateFPSMissions = true;
+        // the made-up runs follow a fixed pattern from here: the first is won
+        CityManager.tmpCounter = 0;
+        var start = City.guiDialogs!.m_MissionStart.layout!;
+        Assert.True(StepUntil(() => start.IsVisible(), 60));
+        Click(start, "ButtonAccept");
+        var result = City.guiDialogs.m_MissionResult.layout!;
+        Assert.True(result.IsVisible());
+        // counted out, then closed
+        Frames(150);
+        Click(result, "ButtonClose");
+        foreach (var dialog in new CityDialog[] { City.guiDialogs.m_SpecialReward, City.guiDialogs.m_Promotion })
+        {
+            Step();
+            if (dialog.layout!.IsVisible()) Click(dialog.layout, "ButtonClose");
+        }
+        // the fifth mission brings the arena's introduction, and with it an offer is due
+        var info = City.guiDialogs.m_SiteInfo.layout!;
+        Assert.True(StepUntil(() => info.IsVisible(), 30), "the arena was not introduced");
+        var offers = City.oneTimeSaleOfferManager;
+        // the offer the introduction's close will show (chosen on first asking)
+        Assert.True(offers.OneTimeSaleOfferAvailable(), "no offer is due");
+        var offer = offers.ActualOneTimeSaleOffer();
+        Assert.NotNull(offer);
+        var weapon = (Player.E_WeaponID)offer!.Id;
+        var price = offers.ActualOfferPrice();
+        Ppi.PlayerData.Params.Gold = price + over;
+        Click(info, "ButtonClose");
+
+        var sale = City.guiDialogs.m_OneTimeSaleOffer.layout!;
+        Assert.True(sale.IsVisible(), "the offer did not show");
+        Frames(10);
+        Assert.True(sale.IsVisible(), "the offer left by itself");
+        Assert.Same(offer, offers.ActualOneTimeSaleOffer());
+        Click(sale, "Buy_Button");
+        Assert.Equal(buys, Ppi.InventoryList.ContainsWeapon(weapon));
+        Assert.Equal(buys ? 0 : price + over, Ppi.gold);
+        if (buys)
+        {
+            Assert.True(StepUntil(() => !sale.IsVisible(), 60), "the offer stayed after its purchase");
+            // the purchase is saved: the next run owns it
+            RebootWithScreen(1280, 720);
+            BootToCity();
+            Assert.True(Ppi.InventoryList.ContainsWeapon(weapon));
+        }
+    }
+
+    [SkippableFact]
+    public void The_double_reward_is_not_offered_once_the_result_is_closed()
+    {
+        BootToCity();
+        Script.TapKey(KeyCode.Escape);
+        Frames(2);
+        Game.Core.Game.Instance!.SimulateFPSMissions = true;
+        CityManager.tmpCounter = 0;
+        var start = City.guiDialogs!.m_MissionStart.layout!;
+        Assert.True(StepUntil(() => start.IsVisible(), 60));
+        Click(start, "ButtonAccept");
+        Assert.Equal(MissionResult.Type.SUCCESS, Game.Core.Game.Instance.MissionResultData.Result);
+
+        // the next start shows the won mission's result and, a moment later, may offer to double it
+        RebootWithScreen(1280, 720);
+        BootToCity();
+        var result = City.guiDialogs!.m_MissionResult.layout!;
+        Assert.True(result.IsVisible());
+        // the dialog zooms in for a moment; the player closes it well before the offer's two seconds
+        Frames(20);
+        Click(result, "ButtonClose");
+        foreach (var dialog in new CityDialog[] { City.guiDialogs.m_SpecialReward, City.guiDialogs.m_Promotion })
+        {
+            Step();
+            if (dialog.layout!.IsVisible()) Click(dialog.layout, "ButtonClose");
+        }
+        Assert.True(StepUntil(() => !result.IsVisible(), 30), "the result did not close");
+        var ads = Game.Core.Game.Ads;
+        var videoReady = false;
+        for (var f = 0; f < (int)(3f * 60f); f++)
+        {
+            videoReady |= ads is not null && ads.CanShowRewardVideo(Rotmarch.Game.Ads.Advertisement.PLACEMENT_REWARD_VIDEO_DOUBLE_REWARD);
+            Assert.False(City.guiDialogs.m_DoubleRewardDlg.layout!.IsVisible(), "the double reward opened after the result was closed");
+            Step();
+        }
+        Skip.IfNot(videoReady, "no video was ready in time, so the offer had nothing to show");
+        Assert.False(Ppi.lastMissionRewardDoubled);
+    }
+
+    [Fact]
+    public void The_city_menu_finds_its_bank_and_free_gold_layouts_beside_the_city_dialogs()
+    {
+        BootToCity();
+        Assert.True(StepUntil(() => Rotmarch.Game.Menus.GuiMainMenu.Instance is not null, 300));
+        Frames(30);
+        Assert.DoesNotContain(Log, l => l.Contains("not properly initialized", StringComparison.Ordinal));
+        var pivot = ZKGuiManager.Instance!.GetPivot(Rotmarch.Game.Shop.GuiShopFreeGold.PIVOT)!;
+        Assert.NotNull(pivot.GetLayout("FreeGold"));
+        Assert.NotNull(pivot.GetLayout("Bank"));
+    }
+}
