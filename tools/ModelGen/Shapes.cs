@@ -70,16 +70,23 @@ internal sealed class Part
         }
     }
 
-    /// <summary>A many-sided prism along z (barrels, handles), built from thin boxes around its axis.</summary>
-    public void Tube(Vector3 centre, float radius, float length, Vector4 color, int subMesh, int sides = 6)
+    /// <summary>
+    /// A many-sided prism along z (barrels, handles), built from thin boxes around its axis and filled with a core
+    /// so its ends are closed; <paramref name="turn"/> lays the axis elsewhere (drums stand along y).
+    /// </summary>
+    public void Tube(Vector3 centre, float radius, float length, Vector4 color, int subMesh, int sides = 6, Quaternion? turn = null)
     {
+        var t = turn ?? Quaternion.Identity;
+        var edge = 2f * radius * MathF.Tan(MathF.PI / sides) * 1.02f;
+        var wall = radius * 0.3f;
         for (var i = 0; i < sides; i++)
         {
-            var a = MathF.PI * 2f * i / sides;
-            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, a);
-            var offset = Vector3.Transform(new Vector3(0f, radius * 0.87f, 0f), rot);
-            Box(centre + offset, new Vector3(radius * 1.16f, radius * 0.26f, length), color, subMesh, 0, rot);
+            var rot = t * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI * 2f * i / sides);
+            var offset = Vector3.Transform(new Vector3(0f, radius - wall * 0.5f, 0f), rot);
+            Box(centre + offset, new Vector3(edge, wall, length), color, subMesh, 0, rot);
         }
+        var core = radius * 2f * 0.72f;
+        Box(centre, new Vector3(core, core, length), color, subMesh, 0, t);
     }
 
     private static float Dot(Vector3 a, Vector3 b) => MathF.Abs(Vector3.Dot(a, b));

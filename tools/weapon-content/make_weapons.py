@@ -2,9 +2,12 @@
 """Writes the weapon, ammunition-box and projectile templates and the player's weapon clips under content/.
 
 Run from the repository root: python3 tools/weapon-content/make_weapons.py
-Bodies are primitives (PrimitiveShape), one silhouette per weapon family; the model generator's meshes replace them later.
+Each weapon family's body is a model of tools/ModelGen (run it first: the flash sits at its model's muzzle marker);
+ammunition boxes and projectiles are primitives (PrimitiveShape).
 """
+import json
 import os
+import struct
 import sys
 
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
@@ -12,69 +15,19 @@ from scene_json import res, write_json  # noqa: E402
 
 ROOT = "content"
 
-# family: weapon class, sounds, body parts (name, shape, position, scale, colour)
+# family: weapon class, sounds, the body's model (tools/ModelGen writes content/models/<model>.glb)
 FAMILIES = {
-    "pistol": ("WeaponPistol", ["pistol_fire1", "pistol_fire2"], [
-        ("Slide", "Cube", [0, 0.03, 0.06], [0.035, 0.04, 0.2], "#3A3A40"),
-        ("Grip", "Cube", [0, -0.05, 0.0], [0.03, 0.12, 0.05], "#2A2420"),
-        ("Barrel", "Cylinder", [0, 0.03, 0.17], [0.022, 0.05, 0.022], "#18181C"),
-    ]),
-    "smg": ("WeaponSMG", ["smg_fire1", "smg_fire2"], [
-        ("Body", "Cube", [0, 0.02, 0.08], [0.05, 0.07, 0.28], "#202420"),
-        ("Magazine", "Cube", [0, -0.1, 0.1], [0.03, 0.16, 0.04], "#303830"),
-        ("Grip", "Cube", [0, -0.06, -0.02], [0.03, 0.1, 0.04], "#1A1A1A"),
-        ("Barrel", "Cylinder", [0, 0.03, 0.26], [0.02, 0.05, 0.02], "#101010"),
-    ]),
-    "shotgun": ("WeaponShotgun", ["shotgun_fire1", "shotgun_fire2"], [
-        ("Barrel", "Cylinder", [0, 0.03, 0.3], [0.045, 0.32, 0.045], "#2C2C30"),
-        ("Pump", "Cube", [0, -0.01, 0.35], [0.06, 0.05, 0.16], "#6B4423"),
-        ("Stock", "Cube", [0, -0.02, -0.18], [0.05, 0.09, 0.32], "#7A4E2A"),
-        ("Receiver", "Cube", [0, 0.01, 0.02], [0.055, 0.08, 0.16], "#3A3A3E"),
-    ]),
-    "rifle": ("WeaponAttackRifle", ["rifle_fire1", "rifle_fire2"], [
-        ("Barrel", "Cylinder", [0, 0.03, 0.38], [0.025, 0.3, 0.025], "#1C1C1C"),
-        ("Body", "Cube", [0, 0.01, 0.06], [0.05, 0.09, 0.36], "#4A5240"),
-        ("Stock", "Cube", [0, -0.02, -0.24], [0.045, 0.1, 0.24], "#3C4234"),
-        ("Scope", "Cylinder", [0, 0.1, 0.08], [0.035, 0.09, 0.035], "#101418"),
-        ("Magazine", "Cube", [0, -0.1, 0.08], [0.035, 0.14, 0.06], "#2A2E26"),
-    ]),
-    "machinegun": ("WeaponMachineGun", ["rifle_fire1", "rifle_fire2"], [
-        ("Body", "Cube", [0, 0.0, 0.05], [0.09, 0.12, 0.4], "#3A3A34"),
-        ("Barrel", "Cylinder", [0, 0.02, 0.45], [0.035, 0.26, 0.035], "#161616"),
-        ("Drum", "Cylinder", [0, 0.12, 0.05], [0.16, 0.03, 0.16], "#5A5A4A"),
-        ("Stock", "Cube", [0, -0.03, -0.25], [0.06, 0.1, 0.2], "#4A3A2A"),
-    ]),
-    "minigun": ("WeaponAttackRifle", ["minigun_start", "minigun_fire1", "minigun_fire2"], [
-        ("Barrels", "Cylinder", [0, 0.0, 0.35], [0.12, 0.32, 0.12], "#2A2A2A"),
-        ("Housing", "Cube", [0, 0.0, -0.05], [0.16, 0.16, 0.3], "#5E5E60"),
-        ("Handle", "Cube", [0, 0.13, -0.05], [0.04, 0.06, 0.16], "#1A1A1A"),
-    ]),
-    "melee": ("WeaponMelee", ["melee_idle", "melee_cut1", "melee_cut2"], [
-        ("Motor", "Cube", [0, 0.0, -0.05], [0.12, 0.16, 0.24], "#D2541E"),
-        ("Bar", "Cube", [0, 0.0, 0.3], [0.02, 0.08, 0.5], "#B8B8C0"),
-        ("Handle", "Cylinder", [0, 0.12, -0.02], [0.03, 0.08, 0.03], "#202020"),
-    ]),
-    "propeller": ("WeaponMelee", ["melee_idle", "melee_cut1", "melee_cut2"], [
-        ("Hub", "Cylinder", [0, 0.0, 0.2], [0.08, 0.04, 0.08], "#7A7A80"),
-        ("BladeA", "Cube", [0, 0.0, 0.24], [0.5, 0.01, 0.07], "#C0C0C8"),
-        ("BladeB", "Cube", [0, 0.0, 0.24], [0.07, 0.01, 0.5], "#C0C0C8"),
-        ("Shaft", "Cylinder", [0, 0.0, 0.0], [0.03, 0.12, 0.03], "#303030"),
-    ]),
-    "alien": ("WeaponPistol", ["smg_fire1", "smg_fire2"], [
-        ("Body", "Sphere", [0, 0.02, 0.05], [0.12, 0.1, 0.22], "#2FB86A"),
-        ("Emitter", "Sphere", [0, 0.03, 0.18], [0.05, 0.05, 0.05], "#9CFFC8"),
-        ("Grip", "Cube", [0, -0.07, 0.0], [0.03, 0.1, 0.04], "#1E3A2A"),
-    ]),
-    "crossbow": ("WeaponAttackRifle", ["pistol_fire2"], [
-        ("Stock", "Cube", [0, 0.0, 0.0], [0.05, 0.06, 0.5], "#6B4423"),
-        ("Limbs", "Cube", [0, 0.02, 0.22], [0.5, 0.02, 0.04], "#2A2A2A"),
-        ("Bolt", "Cylinder", [0, 0.05, 0.1], [0.01, 0.2, 0.01], "#C8A050"),
-    ]),
-    "launcher": ("WeaponGrenadeLauncher", ["shotgun_fire2"], [
-        ("Tube", "Cylinder", [0, 0.02, 0.2], [0.09, 0.22, 0.09], "#4E5A3A"),
-        ("Grip", "Cube", [0, -0.07, 0.0], [0.035, 0.12, 0.05], "#222222"),
-        ("Stock", "Cube", [0, -0.01, -0.2], [0.04, 0.08, 0.22], "#3A4030"),
-    ]),
+    "pistol": ("WeaponPistol", ["pistol_fire1", "pistol_fire2"], "pistol"),
+    "smg": ("WeaponSMG", ["smg_fire1", "smg_fire2"], "smg"),
+    "shotgun": ("WeaponShotgun", ["shotgun_fire1", "shotgun_fire2"], "shotgun"),
+    "rifle": ("WeaponAttackRifle", ["rifle_fire1", "rifle_fire2"], "rifle"),
+    "machinegun": ("WeaponMachineGun", ["rifle_fire1", "rifle_fire2"], "machinegun"),
+    "minigun": ("WeaponAttackRifle", ["minigun_start", "minigun_fire1", "minigun_fire2"], "minigun"),
+    "melee": ("WeaponMelee", ["melee_idle", "melee_cut1", "melee_cut2"], "chainsaw"),
+    "propeller": ("WeaponMelee", ["melee_idle", "melee_cut1", "melee_cut2"], "propeller"),
+    "alien": ("WeaponPistol", ["smg_fire1", "smg_fire2"], "alien"),
+    "crossbow": ("WeaponAttackRifle", ["pistol_fire2"], "crossbow"),
+    "launcher": ("WeaponGrenadeLauncher", ["shotgun_fire2"], "launcher"),
 }
 
 WEAPONS = {
@@ -85,10 +38,10 @@ WEAPONS = {
     "Chainsaw": "melee", "Propeller": "propeller", "AlienGun": "alien", "Crossbow": "crossbow", "GrenadeLauncher": "launcher",
 }
 
-# a little colour of its own per weapon, so two of one family still differ at a glance
-TINT = {"WaltherP99": "#5A5A66", "Scorpion": "#4A4030", "P90": "#303A44", "AK47": "#6B4423", "LeeEnfield303": "#7A5A3A",
-        "Winchester": "#8A6A3A", "KSG": "#2E3440", "Remington870": "#5A3A20", "RemingtonTactics": "#202428", "Lupara": "#8A5A2A",
-        "Lewis": "#4A5A4A"}
+# another finish of the family's model (models/<model>_<finish>), so two of one family still differ at a glance
+FINISH = {"WaltherP99": "polymer", "Scorpion": "wood", "P90": "sand", "AK47": "wood", "LeeEnfield303": "dark",
+          "Winchester": "polymer", "KSG": "polymer", "Striker": "olive", "RemingtonTactics": "sand", "Lupara": "dark",
+          "Lewis": "grey"}
 
 PLAYER_CLIPS = ["Run", "Walk", "Idle", "Fire", "Reload", "Arm", "Disarm", "InjuryL", "InjuryR", "InjuryFrontL",
                 "InjuryFrontR", "Death", "StrafeL", "StrafeR", "AimIdle", "AimFire", "AimWalk"]
@@ -97,20 +50,29 @@ CLIP_FAMILY = {"pistol": "pistol", "alien": "pistol", "smg": "smg", "rifle": "ri
                "minigun": "heavy", "launcher": "heavy", "shotgun": "shotgun", "melee": "melee", "propeller": "melee"}
 
 
-# cylinders stand along their y axis; these lie along the weapon's z, the way it points
-UPRIGHT = {"Drum", "Handle"}
-
-
 def part(name, shape, pos, scale, colour):
     transform = {"position": pos, "scale": scale}
-    if shape == "Cylinder" and name not in UPRIGHT:
+    # cylinders stand along their y axis; these lie along z, the way they fly
+    if shape == "Cylinder":
         transform["rotation"] = [90, 0, 0]
     return {"name": name, "transform": transform,
             "components": [{"type": "PrimitiveShape", "fields": {"Shape": shape, "Color": colour}}]}
 
 
-def muzzle(z):
-    return {"name": "Muzzle", "active": False, "transform": {"position": [0, 0.03, z]},
+def model_muzzle(model):
+    """Where the model's "muzzle" marker sits, in the game's axes: the flash starts where the barrel ends."""
+    with open(os.path.join(ROOT, "models", model + ".glb"), "rb") as f:
+        data = f.read()
+    length, = struct.unpack_from("<I", data, 12)
+    gltf = json.loads(data[20:20 + length])
+    node = next(n for n in gltf["nodes"] if n.get("name") == "muzzle")
+    x, y, z = node.get("translation", [0, 0, 0])
+    # glTF is right-handed: the writer mirrored x on the way out
+    return [round(-x + 0.0, 4), round(y, 4), round(z, 4)]
+
+
+def muzzle(pos):
+    return {"name": "Muzzle", "active": False, "transform": {"position": pos},
             "components": [{"type": "ParticleSystem", "fields": {
                 "loop": False, "playOnAwake": True, "duration": 0.05, "emissionRate": 0, "bursts": [{"time": 0, "count": 6}],
                 "startLifetime": 0.05, "startSpeed": 2, "startSize": 0.08, "endSize": 0.02, "coneAngle": 20,
@@ -162,15 +124,14 @@ def player_clips(family):
 
 
 def weapon(wid, family):
-    cls, fire, parts = FAMILIES[family]
+    cls, fire, model = FAMILIES[family]
+    if wid in FINISH:
+        model += "_" + FINISH[wid]
     name = "Weapon" + wid
     cf = CLIP_FAMILY[family]
-    tint = TINT.get(wid)
-    children = []
-    for i, (pname, shape, pos, scale, colour) in enumerate(parts):
-        children.append(part(pname, shape, pos, scale, tint if (tint and i == 0) else colour))
-    front = max(p[2][2] + (p[3][1] if p[1] == "Cylinder" and p[0] not in UPRIGHT else p[3][2] / 2) for p in parts)
-    children.append(muzzle(front + 0.02))
+    end = model_muzzle(model)
+    children = [{"name": "Model", "template": "models/" + model, "layer": 2},
+                muzzle([end[0], end[1], round(end[2] + 0.02, 4)])]
     fields = {
         "PlayerAnimsSetup": {c: res("clips/player/" + cf + c) for c in PLAYER_CLIPS},
         "SoundsSetup": {"Arm": res("sounds/weapons/arm"), "Disarm": res("sounds/weapons/disarm"),
