@@ -60,7 +60,7 @@ def panel(name, x, y, w, h, color, layer=0, children=None):
     return obj(name, x, y, [widget(w, h, layer, PANEL, color), {"type": "GUIBase_Sprite"}], children)
 
 
-def button(path, name, x, y, text="", text_id=0, w=120, h=28, children=None):
+def button(path, name, x, y, text="", text_id=0, w=120, h=28, children=None, visible=True):
     """A button with down and hover sprites and a label; path is the layout's (or parent's) object path."""
     me = path + "/" + name
     fields = {
@@ -76,7 +76,7 @@ def button(path, name, x, y, text="", text_id=0, w=120, h=28, children=None):
         obj("Over", 0, 0, [widget(w, h, 1, BUTTON, [1, 1, 0.6, 1], visible=False), {"type": "GUIBase_Sprite"}]),
         label("Label", 0, 0, text, text_id, layer=3),
     ] + (children or [])
-    return obj(name, x, y, [widget(w, h, 1, BUTTON), {"type": "GuiAnimation"}, {"type": "GUIBase_Button", "fields": fields}], kids)
+    return obj(name, x, y, [widget(w, h, 1, BUTTON, visible=visible), {"type": "GuiAnimation"}, {"type": "GUIBase_Button", "fields": fields}], kids)
 
 
 def switch(path, name, x, y, caption):
@@ -141,7 +141,8 @@ def main_screen():
         button(p, "Friends_Button", 120, 150, "Friends", w=150, h=34),
         button(p, "Stats_Button", 240, 150, "Statistics", w=150, h=34) | {"transform": {"position": [360, 150, 0]}},
         button(p, "Save_Button", 240, 150, "Backup", w=150, h=34) | {"transform": {"position": [120, 200, 0]}},
-        button(p, "Archievements_Button", 360, 200, "Achievements", w=150, h=34),
+        # the screen hides it on every show (achievements open from the section bar); the log-in button takes its place
+        button(p, "Archievements_Button", 360, 200, "Achievements", w=150, h=34, visible=False),
         button(p, "Login_Button", 240, 200, text_id=2040037, w=150, h=34) | {"transform": {"position": [360, 200, 0]}},
         button(p, "Back_Button", 240, 275, "Back", w=120),
     ])])

@@ -104,9 +104,15 @@ def background(w=300, h=170, color=(0.14, 0.12, 0.12, 0.95)):
     return obj("Background", 240, 160, [widget(w, h, 0, PANEL, list(color))])
 
 
+def popup_background(w=300, h=170, color=(0.14, 0.12, 0.12, 0.95)):
+    """A popup's panel over an opaque backing: the panel picture is translucent, and a popup opened over another
+    (not enough funds over the buy popup) would let the lower one's title show through."""
+    return [obj("Backing", 240, 160, [widget(w, h, 0, WHITE, list(color[:3]))]), background(w, h, color)]
+
+
 def dialog(pivot_name, layout_name, cancel):
     path = ROOT + "/" + pivot_name + "/" + layout_name
-    kids = [background(), label("Caption_Label", 240, 95, "Caption", font="Title"), label("Text_Label", 240, 150, "Text")]
+    kids = popup_background() + [label("Caption_Label", 240, 95, "Caption", font="Title"), label("Text_Label", 240, 150, "Text")]
     if cancel:
         kids += [button(path, "OK_Button", 175, 210, "OK"), button(path, "Cancel_Button", 305, 210, "Cancel")]
     else:
@@ -147,7 +153,7 @@ def shop_popups():
     upgrade = ROOT + "/ShopPopups/Upgrade_Layout"
     buy_layout = layout("Buy_Layout", [
         dim(480, 320),
-        background(320, 230),
+        *popup_background(320, 230),
         label("Caption_Label", 240, 65, "Buy", font="Title"),
         sprite("BigThumbnail", 240, 130, 160, 80, [1, 1, 1, 1]),
         label("Sale_Label", 330, 95, ""),
@@ -157,7 +163,7 @@ def shop_popups():
     ], layer=3)
     notfunds_layout = layout("NotFunds_Layout", [
         dim(480, 320),
-        background(340, 250, (0.1, 0.1, 0.14, 1.0)),
+        *popup_background(340, 250, (0.1, 0.1, 0.14, 1.0)),
         label("Caption_Label", 240, 65, "Not enough funds", font="Title"),
         sprite("Funds_Sprite", 240, 120, 120, 60, [1, 1, 1, 1]),
         funds("FundsAdd_Sprite", 180, 180),
@@ -172,7 +178,7 @@ def shop_popups():
                       label(key + "Info_Label2", 375, y, "+0")]
     upgrade_layout = layout("Upgrade_Layout", [
         dim(480, 320),
-        background(360, 260),
+        *popup_background(360, 260),
         label("Caption_Label", 240, 55, "Upgrade", font="Title"),
         sprite("BigThumbnail", 140, 150, 160, 80, [1, 1, 1, 1]),
         label("Sale_Label", 140, 100, ""),
@@ -252,7 +258,8 @@ def shop_menu():
     ])
     weapon_stats = []
     for i, (key, title) in enumerate([("Damage", "Damage"), ("Accuracy", "Accuracy"), ("Range", "Range"), ("Clip", "Clip size")]):
-        y = 260 + 26 * i
+        # above the buy and upgrade buttons, whose rank lock would cover the last row
+        y = 250 + 22 * i
         weapon_stats += [label(key + "Title", 600, y, title, visible=False), label(key + "Info_Label", 720, y, "0", visible=False)]
     info_layout = layout("InfoPanel_Layout", [
         obj("InfoBackground", SW / 2, 275, [widget(SW - 40, 230, 0, PANEL, [0.16, 0.17, 0.21, 1])]),
@@ -350,7 +357,8 @@ def equip_menu():
             extra.append(label(level, 0, 20, "", layer=4))
         kids.append(button(main, name, 855, 110 + 70 * i, title, w=170, h=64, label_name="TitleLabel", color=[0.7, 0.75, 0.9, 1],
                            children=extra, label_y=-20))
-    kids.append(button(main, "Equip_Button", SW / 2, 385, label_name="Equip_Label", text_id=2050001, w=200, h=40, font="Title", visible=False))
+    # beside the slots, under the upgrades: between the rows it lay on the "Buy slot" buttons of the locked slots
+    kids.append(button(main, "Equip_Button", 855, 380, label_name="Equip_Label", text_id=2050001, w=170, h=40, font="Title", visible=False))
     return pivot("EquipMenu", [layout("Main_Layout", kids)])
 
 

@@ -253,7 +253,7 @@ def options_pivot(b, root, h, in_mission):
                  b.stepper(pc, "ControlScheme_Enum", 320, rows[3], ["Floating", "Fixed"]),
                  b.button(pc, "CustomiseButton", 170, rows[5], "Customise", w=110),
                  b.button(pc, "GamepadButton", 310, rows[5], "Gamepad", w=110),
-                 b.button(pc, "Help_Button", 240, rows[4] + 2, "Help", w=110, visible=not in_mission)]
+                 b.button(pc, "Help_Button", 240, rows[4], "Help", w=110, visible=not in_mission)]
 
     ps = base + "/00Sounds_Layout"
     graphics = [b.label("GraphicsText", 130, rows[2], "Graphics", layer=4, anchor=3),

@@ -53,6 +53,31 @@ public sealed class GUIBase_Layout : Behaviour
         PrepareParent();
     }
 
+    /// <summary>The content check: two buttons the layout shows at once must not overlap, or one hides the other and takes its touches.</summary>
+    private void OnValidate() => CheckButtonsDontOverlap();
+
+    /// <summary>
+    /// Only buttons shown with the layout count: one hidden on show appears in place of another (a screen's state
+    /// swaps them), and buttons of different layouts are never tapped together, since a layout routes its own touches.
+    /// </summary>
+    private void CheckButtonsDontOverlap()
+    {
+        var shown = new List<(string Name, Rect Area)>();
+        foreach (var button in gameObject.GetComponentsInChildren<GUIBase_Button>(true))
+        {
+            var widget = button.GetComponent<GUIBase_Widget>();
+            if (widget is null || !widget.m_VisibleOnLayoutShow) continue;
+            shown.Add((button.gameObject.name, widget.GetRectInScreenCoords()));
+        }
+        for (var i = 0; i < shown.Count; i++)
+            for (var j = i + 1; j < shown.Count; j++)
+            {
+                var (a, b) = (shown[i].Area, shown[j].Area);
+                if (a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height)
+                    Debug.LogError("GUIBase_Layout: in layout '" + gameObject.name + "' the buttons '" + shown[i].Name + "' and '" + shown[j].Name + "' overlap");
+            }
+    }
+
     private void OnDestroy()
     {
         m_InAnimation = m_OutAnimation = null;

@@ -94,4 +94,29 @@ public class ContentCheckTests
             EngineLoop.Shutdown();
         }
     }
+
+    [Fact]
+    public void TwoOverlappingButtonsALayoutShowsAreReported()
+    {
+        // A and B overlap; C lies on B but starts hidden (it takes B's place); D lies apart; E overlaps A from another layout
+        static string Button(string name, int x, int y, bool shown = true) =>
+            "{ \"name\": \"" + name + "\", \"transform\": { \"position\": [" + x + ", " + y + ", 0] }, \"components\": [ " +
+            "{ \"type\": \"GUIBase_Widget\", \"fields\": { \"m_Width\": 100, \"m_Height\": 40" + (shown ? "" : ", \"m_VisibleOnLayoutShow\": false") + " } }, " +
+            "{ \"type\": \"GUIBase_Button\" } ] }";
+        using var content = new Rotmarch.Game.Tests.Core.TempContent()
+            .With("scenes/Menus.json", "{ \"$document\": \"scene\", \"objects\": [ { \"name\": \"Platform\", \"children\": [ " +
+                "{ \"name\": \"Main\", \"components\": [ { \"type\": \"GUIBase_Layout\" } ], \"children\": [ " +
+                Button("A", 100, 100) + ", " + Button("B", 180, 120) + ", " + Button("C", 180, 120, shown: false) + ", " + Button("D", 400, 100) + " ] }, " +
+                "{ \"name\": \"Popup\", \"components\": [ { \"type\": \"GUIBase_Layout\" } ], \"children\": [ " + Button("E", 100, 100) + " ] } ] } ] }");
+        HeadlessHost.Start(new EngineOptions { ContentDir = content.Dir, LogToFile = false, LogToConsole = false, Seed = 1 });
+        try
+        {
+            var problems = ContentCheck.Run(content.Dir);
+            Assert.Equal(new[] { "ContentCheck: scenes/Menus.json: GUIBase_Layout: in layout 'Main' the buttons 'A' and 'B' overlap" }, problems);
+        }
+        finally
+        {
+            EngineLoop.Shutdown();
+        }
+    }
 }

@@ -66,6 +66,34 @@ public class EquipScreenTests : ShopScreenTest
         Assert.Equal((E_ShopCategory.Items, I(E_ItemID.MedKit)), (Shop.CurrentCategory, Shop.Panel!.GetSelectedItem()));
     }
 
+    /// <summary>
+    /// What the player sees at once: the equip button ("Equip", then "Take off") beside the locked slots' "Buy slot"
+    /// buttons; a button on a slot (its upgrade, its "+") is part of that slot.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 2050001)]
+    [InlineData(true, 2050002)]
+    public void TheShownButtonsOfTheEquipmentScreenLieApart(bool equip, int caption)
+    {
+        Open("Equip", setUp: OwnRifleAndBandages);
+        Press(Slot("Gun_Button1"));
+        Selection.SelectItem(W(E_WeaponID.M4));
+        if (equip) Release(Slot("Equip_Button"));
+        Frames(1);
+        Assert.Equal(caption, Selection.EquipTextId);
+        var shown = Layout("EquipMenu", "Main_Layout").GetComponentsInChildren<GUIBase_Button>(false).Where(b => b.Widget!.IsVisible()).ToList();
+        var names = shown.Select(b => b.gameObject.name).ToList();
+        Assert.Contains("Equip_Button", names);
+        Assert.Contains("BuySlotItem2", names);
+        Assert.Contains("BuySlotGun2", names);
+        var overlaps = from a in shown
+                       from b in shown
+                       where string.CompareOrdinal(a.gameObject.name, b.gameObject.name) < 0 && !a.transform.IsChildOf(b.transform) && !b.transform.IsChildOf(a.transform)
+                             && Overlap(a.Widget!, b.Widget!)
+                       select a.gameObject.name + " / " + b.gameObject.name;
+        Assert.Empty(overlaps);
+    }
+
     [Theory]
     [InlineData(1, false, new[] { true, true, true, true })]      // story stage 1: the shop is not open yet
     [InlineData(3, false, new[] { false, false, false, false })]

@@ -88,6 +88,15 @@ public class ShopScreenTest : CityMenuTest
 
     protected static GUIBase_Button Info(string name) => Button("ShopMenu", "InfoPanel_Layout", name);
 
+    protected static GUIBase_Layout Layout(string pivot, string layout) => GuiBaseUtils.GetLayout(layout, ZKGuiManager.Instance!.GetPivot(pivot))!;
+
+    /// <summary>Whether the two widgets' drawn rectangles share more than an edge.</summary>
+    protected static bool Overlap(GUIBase_Widget a, GUIBase_Widget b)
+    {
+        var (r, q) = (a.GetRectInScreenCoords(), b.GetRectInScreenCoords());
+        return r.x < q.x + q.width && q.x < r.x + r.width && r.y < q.y + q.height && q.y < r.y + r.height;
+    }
+
     protected void Select(ShopItemId id)
     {
         Shop.Panel!.SelectItem(id);
@@ -141,6 +150,17 @@ public class ShopScreenTests : ShopScreenTest
         Release(Info("Buy_Button"));
         Release(Button("ShopPopups", "Buy_Layout", "Accept_Button"));
         Assert.True(Menu.IsScreenActive("NotFundsPopup"));
+        // the buy popup stays drawn beneath; the upper popup's opaque backing covers its title
+        var buy = Layout("ShopPopups", "Buy_Layout");
+        var notFunds = Layout("ShopPopups", "NotFunds_Layout");
+        var title = buy.GetWidget("Caption_Label")!;
+        var backing = notFunds.GetWidget("Backing")!;
+        Frames(1);
+        Assert.Equal((true, true, true), (buy.IsVisible(), title.IsVisible(), backing.IsVisible()));
+        Assert.True(notFunds.m_LayoutLayer > buy.m_LayoutLayer);
+        Assert.Equal(1f, backing.GetFadeAlpha(true));
+        var (t, c) = (title.GetRectInScreenCoords(), backing.GetRectInScreenCoords());
+        Assert.True(c.x <= t.x && t.x + t.width <= c.x + c.width && c.y <= t.y && t.y + t.height <= c.y + c.height, t + " lies outside " + c);
         Release(Button("ShopPopups", "NotFunds_Layout", "Back_Button"));
         Release(Button("ShopPopups", "Buy_Layout", "Back_Button"));
         Assert.True(Menu.IsScreenActive("Shop"));
@@ -157,6 +177,12 @@ public class ShopScreenTests : ShopScreenTest
         Assert.True(upgrade.Widget!.IsVisible());
         Assert.False(Info("Buy_Button").Widget!.IsVisible());
         Assert.False(upgrade.IsDisabled());
+        // the rank lock lies on the upgrade button, clear of the weapon's shown stat rows (the clip size the last)
+        var info = Layout("ShopMenu", "InfoPanel_Layout");
+        var rankLock = upgrade.transform.Find("Upgrage_Locked")!.GetComponent<GUIBase_Widget>()!;
+        var stats = info.m_Widgets.Where(w => w.IsVisible() && w.gameObject.transform.parent!.gameObject.name == "WeaponInfo_Pivot").ToList();
+        Assert.Contains(stats, w => w.gameObject.name == "ClipInfo_Label");
+        Assert.DoesNotContain(stats, w => Overlap(w, rankLock));
         Release(upgrade);
         Assert.True(Menu.IsScreenActive("ShopUpgradePopup"));
         var popup = GuiShopUpgradePopup.Instance!;
