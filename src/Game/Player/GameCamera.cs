@@ -49,6 +49,10 @@ public class GameCamera : Behaviour
         {
             CameraWorld.fieldOfView = DEFAULT_FOV;
             CameraWorld.nearClipPlane = DEFAULT_NEAR;
+            // the GUI's batches lie on the UI layer in screen pixels about the origin: seen by the world camera they
+            // stand hundreds of metres tall behind the level, and show (HUD text, the fade's white) wherever the sky is
+            var ui = LayerMask.NameToLayer("UI");
+            if (ui >= 0) CameraWorld.cullingMask &= ~(1 << ui);
         }
         DesiredFOV = DEFAULT_FOV;
         DesiredNear = DEFAULT_NEAR;
