@@ -56,7 +56,8 @@ public class CityOutcomeKeptTests : GameCoreTest
         var (money, xp, played) = (Ppi.money, Ppi.experience, Ppi.PlayerData.Params.MissionCount);
         Click(start, "ButtonAccept");
         Assert.True(City.guiDialogs.m_MissionResult.layout!.IsVisible(), "the result did not show");
-        var record = City.activeSite!.missionInfo!;
+        // the record the dialog counts and books: the map's active site may move on while the result shows
+        var record = City.guiDialogs.m_MissionResult.missionInfo!;
         var (total, totalXp, bonus) = (record.totalMoney, record.totalExperience, record.bonusMoney);
         var shown = CountedTotal(record);
 
@@ -66,8 +67,9 @@ public class CityOutcomeKeptTests : GameCoreTest
         Assert.Equal((money, xp, played), (Ppi.money, Ppi.experience, Ppi.PlayerData.Params.MissionCount));
         var again = City.guiDialogs!.m_MissionResult.layout!;
         Assert.True(again.IsVisible(), "the kept result was not shown");
-        Assert.Equal((total, totalXp, bonus), (City.activeSite!.missionInfo!.totalMoney, City.activeSite.missionInfo.totalExperience, City.activeSite.missionInfo.bonusMoney));
-        Assert.Equal(shown, CountedTotal(City.activeSite.missionInfo));
+        var kept = City.guiDialogs.m_MissionResult.missionInfo!;
+        Assert.Equal((total, totalXp, bonus), (kept.totalMoney, kept.totalExperience, kept.bonusMoney));
+        Assert.Equal(shown, CountedTotal(kept));
         Click(again, "ButtonClose");
         foreach (var dialog in new CityDialog[] { City.guiDialogs.m_SpecialReward, City.guiDialogs.m_Promotion })
         {
