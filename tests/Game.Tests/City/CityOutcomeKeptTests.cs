@@ -32,6 +32,21 @@ public class CityOutcomeKeptTests : GameCoreTest
         Frames(2);
     }
 
+    /// <summary>
+    /// Closes the chapter's story with Escape and waits for the first mission's start dialog, with the city's made-up
+    /// runs on: they follow a fixed pattern from here, and the first is won.
+    /// </summary>
+    private GUIBase_Layout ToFirstMadeUpMission()
+    {
+        Script.TapKey(KeyCode.Escape);
+        Frames(2);
+        Game.Core.Game.Instance!.SimulateFPSMissions = true;
+        CityManager.tmpCounter = 0;
+        var start = City.guiDialogs!.m_MissionStart.layout!;
+        Assert.True(StepUntil(() => start.IsVisible(), 60), "the first mission's start dialog did not open");
+        return start;
+    }
+
     private string CountedTotal(CityMissionInfo record)
     {
         var layout = City.guiDialogs!.m_MissionResult.layout!;
@@ -46,16 +61,10 @@ public class CityOutcomeKeptTests : GameCoreTest
         BootToCity();
         Assert.Equal(1, Ppi.storyId);
         // the chapter's story first; Escape closes it and the first mission is offered
-        Script.TapKey(KeyCode.Escape);
-        Frames(2);
-        Game.Core.Game.Instance!.SimulateFPSMissions = true;
-        // the made-up runs follow a fixed pattern from here: the first is won
-        CityManager.tmpCounter = 0;
-        var start = City.guiDialogs!.m_MissionStart.layout!;
-        Assert.True(StepUntil(() => start.IsVisible(), 60), "the first mission's start dialog did not open");
+        var start = ToFirstMadeUpMission();
         var (money, xp, played) = (Ppi.money, Ppi.experience, Ppi.PlayerData.Params.MissionCount);
         Click(start, "ButtonAccept");
-        Assert.True(City.guiDialogs.m_MissionResult.layout!.IsVisible(), "the result did not show");
+        Assert.True(City.guiDialogs!.m_MissionResult.layout!.IsVisible(), "the result did not show");
         // the record the dialog counts and books: the map's active site may move on while the result shows
         var record = City.guiDialogs.m_MissionResult.missionInfo!;
         var (total, totalXp, bonus) = (record.totalMoney, record.totalExperience, record.bonusMoney);
@@ -105,15 +114,9 @@ public class CityOutcomeKeptTests : GameCoreTest
         BootToCity();
         Assert.Equal(4, Ppi.totalMissionsPlayed);
         Assert.False(City.m_ArenaIntroduced);
-        Script.TapKey(KeyCode.Escape);
-        Frames(2);
-        Game.Core.Game.Instance!.SimulateFPSMissions = true;
-        // the made-up runs follow a fixed pattern from here: the first is won
-        CityManager.tmpCounter = 0;
-        var start = City.guiDialogs!.m_MissionStart.layout!;
-        Assert.True(StepUntil(() => start.IsVisible(), 60));
+        var start = ToFirstMadeUpMission();
         Click(start, "ButtonAccept");
-        var result = City.guiDialogs.m_MissionResult.layout!;
+        var result = City.guiDialogs!.m_MissionResult.layout!;
         Assert.True(result.IsVisible());
         // counted out, then closed
         Frames(150);
@@ -158,14 +161,9 @@ public class CityOutcomeKeptTests : GameCoreTest
     public void The_double_reward_is_not_offered_once_the_result_is_closed()
     {
         BootToCity();
-        Script.TapKey(KeyCode.Escape);
-        Frames(2);
-        Game.Core.Game.Instance!.SimulateFPSMissions = true;
-        CityManager.tmpCounter = 0;
-        var start = City.guiDialogs!.m_MissionStart.layout!;
-        Assert.True(StepUntil(() => start.IsVisible(), 60));
+        var start = ToFirstMadeUpMission();
         Click(start, "ButtonAccept");
-        Assert.Equal(MissionResult.Type.SUCCESS, Game.Core.Game.Instance.MissionResultData.Result);
+        Assert.Equal(MissionResult.Type.SUCCESS, Game.Core.Game.Instance!.MissionResultData.Result);
 
         // the next start shows the won mission's result and, a moment later, may offer to double it
         RebootWithScreen(1280, 720);

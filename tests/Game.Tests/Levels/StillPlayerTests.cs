@@ -50,13 +50,7 @@ public class StillPlayerTests : GameCoreTest
         }
         else
         {
-            BootGame();
-            Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
-            var game = Game.Core.Game.Instance!;
-            game.StandaloneMission = false;
-            game.MissionType = type;
-            game.MissionSubtype = subtype;
-            game.LoadLevel(level);
+            StartMission(level, type, subtype);
         }
         Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
         Assert.Equal(level, SceneManager.GetActiveScene().name);
