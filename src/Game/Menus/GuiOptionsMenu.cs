@@ -113,11 +113,10 @@ public class GuiOptionsMenu : Behaviour
         m_PrevButton = GuiBaseUtils.RegisterButtonDelegate(m_LayoutOptButtons, s_ButtonOptPrevButtonName, null, OnTouchButtonOptPrev);
         m_NextButton = GuiBaseUtils.RegisterButtonDelegate(m_LayoutOptButtons, s_ButtonOptNextButtonName, null, OnTouchButtonOptNext);
         m_ResetButton = GuiBaseUtils.RegisterButtonDelegate(m_LayoutOptButtons, s_ButtonOptResetButtonName, null, OnTouchButtonOptReset);
-        m_Keys.SetButtons(m_PrevButton, m_NextButton, m_ResetButton, m_BackButton);
 
         m_SliderMusic = GuiBaseUtils.RegisterSliderDelegate(m_LayoutOptSounds, s_SliderMusicName, OnMusicSliderChange);
         m_GraphicEnum = GuiBaseUtils.PrepareEnum(m_LayoutOptSounds, "GraphDetails_Enum", OnGraphicChanged);
-        GuiBaseUtils.RegisterButtonDelegate(m_LayoutOptSounds, "DetectGraphic_Button", null, OnDetectGraphicButton);
+        var detect = GuiBaseUtils.RegisterButtonDelegate(m_LayoutOptSounds, "DetectGraphic_Button", null, OnDetectGraphicButton);
         if (m_LayoutOptSounds?.GetWidget("BloodOn_Switch", false) is not null)
             m_BloodOn_Switch = GuiBaseUtils.RegisterSwitchDelegate(m_LayoutOptSounds, "BloodOn_Switch", OnBloodToggled);
         m_Graphic_Pivot = gui!.GetPivot("GraphicDetails_Pivot");
@@ -146,6 +145,13 @@ public class GuiOptionsMenu : Behaviour
         m_ButtonPrivacy = GuiBaseUtils.GetButton(m_LayoutOptAbout, s_ButtonOptPrivacyButtonName);
         m_ButtonContact = GuiBaseUtils.GetButton(m_LayoutOptAbout, s_ButtonOptContactButtonName);
         m_LabelOffline = GuiBaseUtils.PrepareLabel(m_LayoutOptAbout, s_LabelOffline);
+
+        // Top to bottom as drawn; the keys pass over what the current page hides.
+        m_Keys.SetButtons(m_PrevButton, m_NextButton,
+            m_SliderSensitivity, m_SwitchYAxis, m_SwitchLefthanded, m_ControlSchemeEnum, m_HelpButton, m_CustomiseButton, m_GpadButton,
+            m_SliderMusic, m_BloodOn_Switch, m_GraphicEnum, detect,
+            m_ButtonTerms, m_ButtonPrivacy, m_ButtonContact,
+            m_ResetButton, m_BackButton);
 
         WriteValuesToWidgets();
         ApplyGraphicDetail(GuiOptions.graphicDetail);
@@ -247,9 +253,10 @@ public class GuiOptionsMenu : Behaviour
         }
         if (visible && m_Visible)
         {
-            if (Input.GetKeyDown(KeyCode.LeftArrow)) OnTouchButtonOptPrev(true);
-            else if (Input.GetKeyDown(KeyCode.RightArrow)) OnTouchButtonOptNext(true);
-            else m_Keys.Step();
+            // Left and right set a highlighted slider or enumeration; elsewhere they turn the page.
+            m_Keys.Step(out var sideways);
+            if (sideways < 0) OnTouchButtonOptPrev(true);
+            else if (sideways > 0) OnTouchButtonOptNext(true);
         }
     }
 

@@ -46,4 +46,99 @@ public class CityOptionsTests : CityMenuTest
         Assert.Equal(resumes + 1, Resumes);
         Assert.Equal(2, PlayerPrefs.GetInt("OptionsGraphicDetail"));
     }
+
+    private void Press(bool pad, string what)
+    {
+        var script = ScriptedInput.Current;
+        if (!pad)
+        {
+            script.TapKey(what switch
+            {
+                "up" => KeyCode.UpArrow,
+                "down" => KeyCode.DownArrow,
+                "left" => KeyCode.LeftArrow,
+                "right" => KeyCode.RightArrow,
+                _ => KeyCode.Return,
+            });
+            Host.Run(2);
+            return;
+        }
+        // The stick's vertical axis reads up as negative; the pad's right trigger is its confirm.
+        var (axis, value) = what switch
+        {
+            "up" => (1, -1f),
+            "down" => (1, 1f),
+            "left" => (0, -1f),
+            "right" => (0, 1f),
+            _ => (-1, 0f),
+        };
+        if (axis < 0) script.SetJoystickButton(1, 15, true);
+        else script.SetJoystickAxis(1, axis, value);
+        Host.Run(1);
+        if (axis < 0) script.SetJoystickButton(1, 15, false);
+        else script.SetJoystickAxis(1, axis, 0f);
+        Host.Run(2);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_keys_and_the_pad_set_a_slider_and_a_switch_and_back_stores_them(bool pad)
+    {
+        Load();
+        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        Host.Run(2);
+        if (pad)
+        {
+            ScriptedInput.Current.SetJoystickNames("Gamepad");
+            Host.Run(70);
+        }
+        GuiMainMenu.ShowOptions();
+        Host.Run(2);
+        var options = GuiOptionsMenu.Instance!;
+        var slider = options.m_SliderSensitivity!;
+        var bar = slider.Widget!;
+        var idle = bar.m_Color;
+        Assert.Equal((0.5f, false), (GuiOptions.sensitivity, GuiOptions.invertYAxis));
+
+        // Prev, Next, then the first slider of the controls page, drawn highlighted.
+        for (var i = 0; i < 3; i++) Press(pad, "down");
+        Assert.NotEqual(idle, bar.m_Color);
+        Press(pad, "right");
+        Press(pad, "right");
+        Assert.Equal(0.7f, GuiOptions.sensitivity, 3);
+        Assert.Equal(0.7f, slider.Value, 3);
+        Assert.Equal(0, options.m_CurrentOptPage);
+
+        // The switch below: confirm toggles it; the slider's highlight goes with the move.
+        Press(pad, "down");
+        Assert.Equal(idle, bar.m_Color);
+        Press(pad, "ok");
+        Assert.True(GuiOptions.invertYAxis);
+        Assert.True(options.m_SwitchYAxis!.GetValue());
+        Assert.True(options.m_SwitchYAxis.m_Buttons[1]!.Widget!.IsVisible());
+
+        // Sideways on a switch turns the page and back.
+        Press(pad, "left");
+        Assert.Equal(2, options.m_CurrentOptPage);
+        Press(pad, "right");
+        Assert.Equal(0, options.m_CurrentOptPage);
+        Assert.Equal(0.7f, GuiOptions.sensitivity, 3);
+
+        // Past the left-hand switch to the move stick's enumeration, which sideways steps.
+        Press(pad, "down");
+        Press(pad, "down");
+        Press(pad, "right");
+        Assert.Equal(GuiOptions.E_ControlScheme.Scheme2, GuiOptions.m_ControlScheme);
+        Assert.Equal((0, false), (options.m_CurrentOptPage, GuiOptions.leftHandAiming));
+
+        // Up past the switches, the slider, Next and Prev wraps to Back.
+        Assert.NotEqual(0.7f, PlayerPrefs.GetFloat("OptionsSensitivityRM2", 0.5f), 3);
+        for (var i = 0; i < 6; i++) Press(pad, "up");
+        Press(pad, "ok");
+        Host.Run(3);
+        Assert.False(options.m_PivotOpt!.IsVisible());
+        Assert.Equal(0.7f, PlayerPrefs.GetFloat("OptionsSensitivityRM2"), 3);
+        Assert.Equal((1, 1), (PlayerPrefs.GetInt("OptionsInvertYAxis"), PlayerPrefs.GetInt("OptionsControlScheme")));
+    }
 }

@@ -30,6 +30,13 @@ public class IngameMenuTests : GameCoreTest
         Step();
     }
 
+    /// <summary>A key with its own release frame: taps in consecutive frames reach the game every other frame.</summary>
+    private void Press(KeyCode key)
+    {
+        Script.TapKey(key);
+        Frames(2);
+    }
+
     private void Click(GUIBase_Button button)
     {
         var p = button.transform.position;
@@ -131,6 +138,64 @@ public class IngameMenuTests : GameCoreTest
         Assert.True(Menu.m_Pivot.IsControlEnabled());
         Tap(KeyCode.Escape);
         AssertPaused(false);
+    }
+
+    [Fact]
+    public void From_the_pause_menu_the_keys_and_the_pad_set_the_music_and_blood_and_back_stores_them()
+    {
+        PlayLevel();
+        Script.SetJoystickNames("Gamepad");
+        Frames(70);
+        Press(KeyCode.Escape);
+        Press(KeyCode.DownArrow);
+        Press(KeyCode.DownArrow);
+        Press(KeyCode.Return);
+        var options = GuiOptionsMenu.Instance!;
+        Assert.True(options.m_PivotOpt!.IsVisible());
+        Step();
+
+        // Next turns to the sound page; the highlight then passes from Next to the music slider.
+        Press(KeyCode.DownArrow);
+        Press(KeyCode.DownArrow);
+        Press(KeyCode.Return);
+        Assert.Equal(1, options.m_CurrentOptPage);
+        Press(KeyCode.DownArrow);
+        var music = GuiOptions.musicVolume;
+        var stored = PlayerPrefs.GetFloat("OptionsMusicVolume", -1f);
+        for (var i = 0; i < 2; i++)
+        {
+            Script.SetJoystickAxis(1, 0, -1f);
+            Step();
+            Script.SetJoystickAxis(1, 0, 0f);
+            Step();
+        }
+        Assert.Equal(music - 0.2f, GuiOptions.musicVolume, 3);
+        Assert.Equal(stored, PlayerPrefs.GetFloat("OptionsMusicVolume", -1f));
+
+        // The blood switch by the pad's confirm: it stores every option at once.
+        Press(KeyCode.DownArrow);
+        Assert.True(GuiOptions.ShowBlood);
+        Script.SetJoystickButton(1, 15, true);
+        Step();
+        Script.SetJoystickButton(1, 15, false);
+        Step();
+        Assert.False(GuiOptions.ShowBlood);
+        Assert.Equal(0, PlayerPrefs.GetInt("ShowBlood"));
+        Assert.Equal(music - 0.2f, PlayerPrefs.GetFloat("OptionsMusicVolume"), 3);
+
+        // Back up to the slider, one step by the arrow; the graphics widgets are hidden in a mission, so Reset and
+        // then Back follow the switch.
+        Press(KeyCode.UpArrow);
+        Press(KeyCode.RightArrow);
+        Assert.Equal(music - 0.1f, GuiOptions.musicVolume, 3);
+        for (var i = 0; i < 3; i++) Press(KeyCode.DownArrow);
+        Press(KeyCode.Return);
+        Frames(2);
+        Assert.False(options.m_PivotOpt.IsVisible());
+        Assert.Equal(music - 0.1f, PlayerPrefs.GetFloat("OptionsMusicVolume"), 3);
+        Assert.Equal(0, PlayerPrefs.GetInt("ShowBlood"));
+        AssertPaused(true);
+        Assert.True(Menu.m_Pivot!.IsControlEnabled());
     }
 
     [Fact]
