@@ -81,6 +81,16 @@ public class ShopScreenTest : CityMenuTest
         Frames();
     }
 
+    /// <summary>One press of a key: down a frame, then up, and the screens' answer.</summary>
+    protected void Key(KeyCode k)
+    {
+        var keys = ScriptedInput.Current;
+        keys.SetKey(k, true);
+        Host.Frame();
+        keys.SetKey(k, false);
+        Frames(2);
+    }
+
     protected void Frames(int n = 3)
     {
         for (var i = 0; i < n; i++) Host.Frame();
@@ -257,14 +267,6 @@ public class ShopScreenTests : ShopScreenTest
         Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
         Menu.ShowScreen("Shop", false);
         Frames();
-        var keys = ScriptedInput.Current;
-        void Key(KeyCode k)
-        {
-            keys.SetKey(k, true);
-            Host.Frame();
-            keys.SetKey(k, false);
-            Frames(2);
-        }
         Key(KeyCode.DownArrow);
         Assert.Equal(E_ShopCategory.Items, Shop.CurrentCategory);
         Frames(40);
@@ -382,14 +384,6 @@ public class ShopScreenTests : ShopScreenTest
     public void TheKeyboardWalksTabsAndStripAndReturnBuysOncePerPress()
     {
         Open("Shop");
-        var keys = ScriptedInput.Current;
-        void Key(KeyCode k)
-        {
-            keys.SetKey(k, true);
-            Host.Frame();
-            keys.SetKey(k, false);
-            Frames(2);
-        }
         Key(KeyCode.DownArrow);
         Assert.Equal(E_ShopCategory.Items, Shop.CurrentCategory);
         Key(KeyCode.RightArrow);
