@@ -83,17 +83,36 @@ public abstract class EngineRun : IDisposable
         CloudSettings.Configure(address, publicKeyXml, null, requestTimeOut);
     }
 
+    /// <summary>
+    /// Set by tests against the real service: while <see cref="Pump"/> waits, a frame moves the engine's clock by
+    /// the wall time it took (at least a tenth of the fixed step, at most the step). On the full step alone the
+    /// clock ran fifty times the wall clock, and a busy machine's password hashing outran a request's time-out.
+    /// </summary>
+    protected bool KeepToWallClock { get; set; }
+
     /// <summary>Runs frames until the condition holds or <paramref name="seconds"/> of wall time pass.</summary>
     protected bool Pump(Func<bool> condition, double seconds = 20)
     {
         var sw = Stopwatch.StartNew();
-        while (!condition())
+        var step = Host.FrameTime;
+        var last = 0.0;
+        try
         {
-            if (sw.Elapsed.TotalSeconds > seconds) return false;
-            Host.Frame();
-            Thread.Sleep(1);
+            while (!condition())
+            {
+                var now = sw.Elapsed.TotalSeconds;
+                if (now > seconds) return false;
+                if (KeepToWallClock) Host.FrameTime = Math.Clamp(now - last, step / 10, step);
+                last = now;
+                Host.Frame();
+                Thread.Sleep(1);
+            }
+            return true;
         }
-        return true;
+        finally
+        {
+            Host.FrameTime = step;
+        }
     }
 
     protected void Frames(int n)

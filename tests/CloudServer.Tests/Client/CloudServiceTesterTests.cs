@@ -19,6 +19,7 @@ public sealed class CloudServiceTesterTests : EngineRun
             Pbkdf2Iterations = 1000,
         }).GetAwaiter().GetResult();
         BootEngine(m_Server.Address, m_Server.Service.PublicKeyXml);
+        KeepToWallClock = true;
     }
 
     public override void Dispose()

@@ -25,6 +25,7 @@ public sealed class EndToEndTests : EngineRun
         };
         m_Server = StartService(options);
         BootEngine(m_Server.Address, m_Server.Service.PublicKeyXml);
+        KeepToWallClock = true;
     }
 
     public override void Dispose()

@@ -43,7 +43,8 @@ public abstract class AccountHubTest : EngineRun
             Certificate = TestCertificate.Value,
             Pbkdf2Iterations = 1000,
         }).GetAwaiter().GetResult();
-        BootEngine(Server.Address, Server.Service.PublicKeyXml, 5f, RepoContent);
+        BootEngine(Server.Address, Server.Service.PublicKeyXml, 30f, RepoContent);
+        KeepToWallClock = true;
         GuiDevice.Current = new ScriptedGuiDevice(1280, 720);
         ScriptedKeyboard.Texts.Clear();
         ScriptedKeyboard.Opened.Clear();
