@@ -57,12 +57,26 @@ public sealed class HudIndicators : HudComponent
         public Vector3 origPosition1, origPosition2;
         public GUIBase_Sprite? sprite1, sprite2;
 
+        // A fill laid out inside its frame already moves and swells with it: moving it as well doubled its shake
+        // and pushed it out of the frame.
+        private readonly bool m_FillFollowsFrame;
+
         public HealthAnimator(GUIBase_Sprite? frame, GUIBase_Sprite? fill)
         {
             sprite1 = frame;
             sprite2 = fill;
             if (frame is not null) origPosition1 = frame.transform.localPosition;
             if (fill is not null) origPosition2 = fill.transform.localPosition;
+            m_FillFollowsFrame = frame is not null && fill is not null && fill.transform.IsChildOf(frame.transform);
+        }
+
+        private GUIBase_Sprite? OwnFill => m_FillFollowsFrame ? null : sprite2;
+
+        /// <summary>The shake is measured in screen pixels; widgets sit in their layout's units.</summary>
+        private float PixelsToLayout(float pixels)
+        {
+            var scale = (sprite1 ?? sprite2)?.Widget?.GetLayout()?.m_LayoutScale.X ?? 1f;
+            return scale > 0f ? pixels / scale : pixels;
         }
 
         public void DecreaseHealthAnimation() => decreaseTimer = 0f;
@@ -82,16 +96,16 @@ public sealed class HudIndicators : HudComponent
             }
             if (decreaseTimer < decreaseTimeLimit)
             {
-                var a = Screen.width * 0.015f * MathF.Sin(decreaseTimer * 13f / decreaseTimeLimit * MathF.PI);
+                var a = PixelsToLayout(Screen.width * 0.015f * MathF.Sin(decreaseTimer * 13f / decreaseTimeLimit * MathF.PI));
                 if (sprite1 is not null) sprite1.transform.localPosition = new Vector3(origPosition1.X + a, origPosition1.Y + a / 2f, origPosition1.Z);
-                if (sprite2 is not null) sprite2.transform.localPosition = new Vector3(origPosition2.X + a, origPosition2.Y + a / 2f, origPosition2.Z);
+                if (OwnFill is { } fill) fill.transform.localPosition = new Vector3(origPosition2.X + a, origPosition2.Y + a / 2f, origPosition2.Z);
                 decreaseTimer += delta;
                 if (decreaseTimer < 0f) decreaseTimer = 0f;
                 if (decreaseTimer > 0.41f) decreaseTimer = 0.41f;
                 if (decreaseTimer >= decreaseTimeLimit)
                 {
                     if (sprite1 is not null) sprite1.transform.localPosition = origPosition1;
-                    if (sprite2 is not null) sprite2.transform.localPosition = origPosition2;
+                    if (OwnFill is { } still) still.transform.localPosition = origPosition2;
                 }
             }
         }
@@ -100,7 +114,7 @@ public sealed class HudIndicators : HudComponent
         {
             var v = new Vector3(s, s, s);
             if (sprite1 is not null) sprite1.transform.localScale = v;
-            if (sprite2 is not null) sprite2.transform.localScale = v;
+            if (OwnFill is { } fill) fill.transform.localScale = v;
         }
     }
 

@@ -54,6 +54,29 @@ public class HudIndicatorsTests : HudTest
         Assert.True(Ind.m_HealthAnimators[2]!.increaseTimer < HudIndicators.HealthAnimator.increaseTimeLimit);
     }
 
+    [Fact]
+    public void A_drop_shakes_each_fill_with_its_frame_by_at_most_a_hundredth_and_a_half_of_the_screen()
+    {
+        Agent.BlackBoard.Health = 100f;
+        Host.Run(2);
+        var frame = Ind.m_Health[0]!.transform;
+        var fill = Ind.m_HealthFull[0]!.transform;
+        var rest = frame.position;
+        var inFrame = fill.position - frame.position;
+
+        Agent.BlackBoard.Health = 70f;
+        var widest = 0f;
+        for (var i = 0; i < 30; i++)
+        {
+            Host.Run(1);
+            Assert.Equal(inFrame.X, (fill.position - frame.position).X, 3);
+            Assert.Equal(inFrame.Y, (fill.position - frame.position).Y, 3);
+            widest = MathF.Max(widest, MathF.Abs(frame.position.X - rest.X));    // the platform's scale makes world units pixels
+        }
+        Assert.InRange(widest, 1f, Screen.width * 0.015f + 0.01f);
+        Assert.Equal(rest, frame.position);
+    }
+
     [Theory]
     [InlineData(39f, 2, 0.35f)]
     [InlineData(15f, 1, 0.5f)]
