@@ -30,5 +30,6 @@ public static class GameDataReset
         Shop.ShopDataBridge.Reset();
         Player.PlayerControlStates.ResetShared();
         MoviePlayer.ResetStatics();
+        Foundation.DeviceInfo.ResetState();
     }
 }
