@@ -117,6 +117,9 @@ ITEM_ROWS = {
     "Turret": {"SpawnObject": "Items/Turret", "UseSound": "sounds/objects/ItemUse"},
     "CutterLaser": {"SpawnObject": "Items/CutterLaser", "UseSound": "sounds/objects/ItemUse"},
     "CutterMechanical": {"SpawnObject": "Items/CutterMechanical", "UseSound": "sounds/objects/ItemUse"},
+    # the arena's power-up: its station grants it for a wave's kills and the zombies spawned meanwhile grow big heads.
+    # Nothing is done by a key, and it is kept, not spent, like the boosters: so no shop list sells it either
+    "BigHeads": {"ItemUse": "Passive", "InfiniteUse": True},
     # no laser turret is built: it is not sold until one is
     "LaserTurret": {"DISABLED": True},
 }

@@ -58,6 +58,7 @@ MATERIALS = {
     "neon_green": ("#5CFF8A", "Unlit/Color"),
     "fire": ("#FF8A2A", "Unlit/Color"),
     "target": ("#FFD23A", "Unlit/Color"),
+    "alarm": ("#FF2A1A", "Unlit/Color"),
 }
 
 # semantic surface id: physics material (None: no physics material)
@@ -541,6 +542,32 @@ def destroy_object(name, pos, size, mat, sound):
         comp("DestroyObject", Health=6, Sound=r(".", "AudioSource"))], scale=size)
 
 
+def shop_alarm(lv):
+    """The street shop's burglar alarm: a box on the wall beside its window that a shot switches on (the beacon over
+    the sign lights up) and the next shot, once it has re-armed, switches off again; the beacon shot
+    away silences it too. The game event "ShopAlarm" is the alarm's state, read by the beacon."""
+    lv.events.append("ShopAlarm")
+    on = [{"Name": "ShopAlarm", "State": "True", "Delay": 0}]
+    off = [{"Name": "ShopAlarm", "State": "False", "Delay": 0}]
+    box = obj("AlarmBox", [-8.82, 2.2, 7.6], [
+        comp("BoxCollider", size=[0.36, 0.5, 0.42], sharedMaterial=res("physics/Metal")),
+        comp("DamageSwitch", SetGameEventsOn=on, SetGameEventsOff=off, MaxHealth=10, SwitchDelay=2, DefaultState="Off",
+             Icon=r("./Ready"))], children=[
+        obj("Case", components=[comp("PrimitiveShape", Shape="Cube", Material=res("materials/level_metal"))], scale=[0.3, 0.5, 0.4]),
+        obj("Plate", [0.16, 0, 0], [comp("PrimitiveShape", Shape="Cube", Material=res("materials/level_target"))], scale=[0.02, 0.3, 0.3]),
+        # lit while the box can be shot: it goes dark while the switch re-arms
+        obj("Ready", [0.17, 0.19, 0], [comp("PrimitiveShape", Shape="Cube", Material=res("materials/level_neon_green"))], scale=[0.03, 0.06, 0.06]),
+    ])
+    beacon = obj("AlarmBeacon", [-8.7, 3.55, 12], [
+        comp("BoxCollider", size=[0.5, 0.5, 0.5], sharedMaterial=res("physics/Glass")),
+        comp("DamageEvent", OnGameEvents=[{"Name": "ShopAlarm", "State": "True"}], GameEvents=off, MaxHealth=8)], children=[
+        obj("Bracket", [-0.15, -0.15, 0], [comp("PrimitiveShape", Shape="Cube", Material=res("materials/level_metal"))], scale=[0.3, 0.06, 0.2]),
+        obj("Lamp", [0.05, 0.05, 0], [comp("PrimitiveShape", Shape="Cylinder", Material=res("materials/level_alarm"))], scale=[0.34, 0.2, 0.34]),
+        obj("Flash", [0.6, 0.1, 0], [comp("Light", type="Point", color="#FF3020", range=9, intensity=1.6)]),
+    ])
+    return [box, beacon]
+
+
 def boss_action(support_path, point_path):
     """SpawnBoss takes the spawn point's object as its parameter."""
     a = act(support_path, "GameFlowSupport", "SpawnBoss")
@@ -641,7 +668,7 @@ def underpass():
     # the zones' starts lie on the way through the level: the road's free lane, past the barrier and the pillars
     lv.zone("Zone0", [-10, -1, -4], [10, 6, 26], [0, 0, 0], children=[
         spawn_zone("SpawnStreet", [[-6.5, 0.15, 22], [6.5, 0.15, 24], [0, 0, 23], [-7.5, 0.15, 12]], [0, 0, 0]),
-    ] + radio_call(lv, gz + "Zone0", "RadioCall2", [0, 1, 7], [18, 3, 2]))
+    ] + radio_call(lv, gz + "Zone0", "RadioCall2", [0, 1, 7], [18, 3, 2]) + shop_alarm(lv))
     lv.zone("Zone1", [-10, -1, 26], [10, 6, 50], [2.5, 0, 27], children=[
         trigger("TunnelTrigger", [0, 1, 28], [18, 3, 2]),
         spawn_zone("SpawnTunnel", [[-7.5, 1.6, 31], [-7.5, 1.6, 45], [6, 0, 47], [-3, 0, 48]], [2.5, 0, 27]),
@@ -889,6 +916,12 @@ def mall():
 SLOW = ["VeryHigh", N, N, N, N, N, N, N, N, N]
 
 
+def entry_point(pos, yaw=0):
+    """Where the user of a level object stands to use it, facing along its forward axis: the player steps onto it
+    before playing the use."""
+    return obj("EntryPoint", pos, [comp("EntryPoint")], rot=[0, yaw, 0] if yaw else None)
+
+
 def script_gameplay(lv, support_name, variant):
     """The scripted variant (named so that no mission draws it; a run names it): reach the lookout, collect both
     crates and start the generator, then walk out through the gate. Its pieces stay hidden while another variant
@@ -919,12 +952,14 @@ def script_gameplay(lv, support_name, variant):
     generator = obj("Generator", [-3, 0, 12], [
         comp("InteractionObjectUse", UserAnimationClip=res("clips/humanoid_use"),
              GameEvents=[{"Name": "GeneratorOn", "State": "True", "Delay": 0}],
-             ShowGameObjects=[r(running)], Audio=r(base + "/Generator", "AudioSource")),
+             ShowGameObjects=[r(running)], Audio=r(base + "/Generator", "AudioSource"),
+             EntryTransform=r(base + "/Generator/EntryPoint", "Transform")),
         comp("AudioSource", clip=res("sounds/objects/use"), playOnAwake=False, spatialBlend=1, minDistance=2,
              maxDistance=30),
     ], children=[
         obj("Body", [0, 0.45, 0.9], [comp("PrimitiveShape", Shape="Cube",
                                           Material=res("materials/level_container_green"))], scale=[1.2, 0.9, 0.7]),
+        entry_point([0.3, 0, 0.1]),
     ])
     lv.zone_pieces += [trigger("GeneratorRunning", [-3, 0, 12], [3, 3, 3], active=False),
                        trigger("Exit", [0, 0, 23], [2, 2, 2], active=False)]

@@ -7,8 +7,8 @@ namespace Rotmarch.Game.Core;
 
 /// <summary>
 /// What the shipped levels must hold for the game's systems to show in play: the explosions that can happen in each,
-/// the managers every level needs, every prop template placed somewhere, every zombie kind spawnable somewhere and
-/// every text the content names. Reads the documents as data, so it needs no booted engine.
+/// the managers every level needs, every prop template and every kind of level object placed somewhere, the game
+/// events its objects use declared, every zombie kind spawnable somewhere and every text the content names. Reads the documents as data, so it needs no booted engine.
 /// </summary>
 public static class LevelContentCheck
 {
@@ -36,6 +36,22 @@ public static class LevelContentCheck
     /// </summary>
     public static readonly HashSet<string> TestTemplates = new(StringComparer.Ordinal) { "Objects/Effects/CarryCrate" };
 
+    /// <summary>
+    /// The level objects that turn the player's and the zombies' acts into level logic or a changed look: each must
+    /// stand in some playable level (in its document or in a template it places), or the behaviour never runs in play.
+    /// </summary>
+    public static readonly string[] LevelObjectKinds =
+    {
+        "DestructibleObject", "ExplodableObject", "HitObject", "DamageEvent", "DamageSwitch", "DamageVersions",
+        "DestroyObject", "Award_Money", "StaticWeaponController", "EntryPoint", "IngameBuy", "Door",
+    };
+
+    /// <summary>Fields that list game events a level object sets or watches, each with its event's "Name".</summary>
+    private static readonly HashSet<string> s_EventListFields = new(StringComparer.Ordinal)
+    {
+        "GameEvents", "OnGameEvents", "SetGameEventsOn", "SetGameEventsOff",
+    };
+
     /// <summary>Fields whose whole-number value names a text of the text database.</summary>
     private static readonly HashSet<string> s_TextFields = new(StringComparer.Ordinal)
     {
@@ -53,6 +69,8 @@ public static class LevelContentCheck
         CheckExplosionCaches(docs, levels, problems);
         CheckManagers(levels, problems);
         CheckPropsPlaced(root, levels, problems);
+        CheckLevelObjectKinds(docs, levels, problems);
+        CheckGameEvents(docs, levels, problems);
         CheckKindsSpawn(levels, problems);
         CheckTextIds(root, problems);
         return problems;
@@ -346,6 +364,89 @@ public static class LevelContentCheck
             var resource = rel[..^".json".Length];
             if (TestTemplates.Contains(resource)) continue;
             if (!placed.Contains(resource)) problems.Add(CLASS + rel + ": no level places this template");
+        }
+    }
+
+    /// <summary>The level's document and the documents of the templates it sets out, each once.</summary>
+    private static IEnumerable<JsonElement> LevelAndPlaced(DocumentCache docs, LevelDoc level)
+    {
+        yield return level.Root;
+        var names = new List<string>();
+        Names(level.Root, names, false);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var n in names)
+            if (n.StartsWith("Objects/", StringComparison.Ordinal) && seen.Add(n) && docs.Get(n) is { } t) yield return t;
+    }
+
+    private static bool IsPlayable(LevelDoc level)
+    {
+        foreach (var (_, type, _) in Components(level.Root))
+            if (type == "Mission") return true;
+        return false;
+    }
+
+    /// <summary>Every kind of level object stands in some playable level.</summary>
+    private static void CheckLevelObjectKinds(DocumentCache docs, List<LevelDoc> levels, List<string> problems)
+    {
+        var placed = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var level in levels)
+        {
+            if (!IsPlayable(level)) continue;
+            foreach (var doc in LevelAndPlaced(docs, level))
+                foreach (var (_, type, _) in Components(doc)) placed.Add(type);
+        }
+        foreach (var kind in LevelObjectKinds)
+            if (!placed.Contains(kind)) problems.Add(CLASS + "no playable level places " + kind);
+    }
+
+    // ---- game events ----
+
+    /// <summary>
+    /// Every game event a level object of the level (or of a template it places) sets or watches is one of the level's
+    /// events: the blackboard answers an unknown name with an error and the object never hears it change.
+    /// </summary>
+    private static void CheckGameEvents(DocumentCache docs, List<LevelDoc> levels, List<string> problems)
+    {
+        foreach (var level in levels)
+        {
+            var known = new HashSet<string>(StringComparer.Ordinal);
+            var hasBlackboard = false;
+            foreach (var (_, type, f) in Components(level.Root))
+            {
+                if (type != "GameBlackboard") continue;
+                hasBlackboard = true;
+                if (f.ValueKind == JsonValueKind.Object && f.TryGetProperty("_GameEvents", out var ge) && ge.TryGetProperty("_Names", out var names))
+                    foreach (var n in names.EnumerateArray())
+                        if (n.GetString() is { } s) known.Add(s);
+            }
+            if (!hasBlackboard) continue;
+            var missing = new SortedSet<string>(StringComparer.Ordinal);
+            foreach (var doc in LevelAndPlaced(docs, level))
+                foreach (var (_, _, f) in Components(doc)) EventNames(f, known, missing);
+            foreach (var name in missing)
+                problems.Add(CLASS + level.Name + ": game event \"" + name + "\" is set or watched but not among the level's events");
+        }
+    }
+
+    private static void EventNames(JsonElement e, HashSet<string> known, SortedSet<string> missing)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    if (s_EventListFields.Contains(p.Name) && p.Value.ValueKind == JsonValueKind.Array)
+                    {
+                        foreach (var entry in p.Value.EnumerateArray())
+                            if (entry.ValueKind == JsonValueKind.Object && entry.TryGetProperty("Name", out var n) && n.GetString() is { Length: > 0 } name && !known.Contains(name))
+                                missing.Add(name);
+                    }
+                    else EventNames(p.Value, known, missing);
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (var x in e.EnumerateArray()) EventNames(x, known, missing);
+                break;
         }
     }
 

@@ -33,6 +33,9 @@ public class DamageEvent : Behaviour, IGameZoneControledObject
         m_Handler ??= EventHandler;
         if (events is not null)
             for (var i = 0; i < OnGameEvents.Count; i++) events.AddEventChangeHandler(OnGameEvents[i].Name, m_Handler);
+        // The zone keeps no registration and so never calls Enable: without this a target whose conditions fail at
+        // the start would stand there, shown and deaf to shots, until its events first change.
+        EventHandler("", Core.GameEvents.E_State.False);
     }
 
     private void OnDestroy()

@@ -4,9 +4,15 @@ namespace Rotmarch.Game.Menus;
 
 /// <summary>
 /// Keyboard and pad steering of a column of widgets: up and down move a highlight over the visible ones. Return,
-/// Space or the OK keys press a highlighted button, toggle a switch or step an enumeration; left and right (the
-/// arrows or the pad's stick) step a highlighted slider or enumeration. The highlight appears with the first step.
+/// Space, the pad's A or the OK keys press a highlighted button, toggle a switch or step an enumeration; left and
+/// right (the arrows, the pad's stick or its cross) step a highlighted slider or enumeration. The highlight appears
+/// with the first step.
 /// </summary>
+/// <remarks>
+/// The desktop numbers every pad's buttons alike, the cross as four plain buttons. In play the binding table gives
+/// the cross to the gadgets; a menu is up only while the player's controls rest, so it reads the same buttons as
+/// directions without taking them from the gadgets.
+/// </remarks>
 public sealed class MenuKeyFocus
 {
     /// <summary>A tenth of a slider's range per press: ten presses cross it, fine enough for a volume.</summary>
@@ -15,6 +21,12 @@ public sealed class MenuKeyFocus
     // Many widgets have no picture of their own for the highlight, so it is drawn as a tint of their own colour.
     private static readonly Color s_Tint = new(1f, 1f, 0.35f, 1f);
     private const float TINT_AMOUNT = 0.6f;
+
+    private const KeyCode PAD_A = KeyCode.JoystickButton0;
+    private const KeyCode PAD_UP = KeyCode.JoystickButton10;
+    private const KeyCode PAD_DOWN = KeyCode.JoystickButton11;
+    private const KeyCode PAD_LEFT = KeyCode.JoystickButton12;
+    private const KeyCode PAD_RIGHT = KeyCode.JoystickButton13;
 
     private readonly MenuController m_Pad = new();
     private GUIBase_Callback?[] m_Items = Array.Empty<GUIBase_Callback?>();
@@ -50,10 +62,10 @@ public sealed class MenuKeyFocus
     public bool Step(out int sideways)
     {
         m_Pad.Update();
-        var up = m_Pad.PressedUp() | Input.GetKeyDown(KeyCode.UpArrow);
-        var down = m_Pad.PressedDown() | Input.GetKeyDown(KeyCode.DownArrow) | Input.GetKeyDown(KeyCode.Tab);
-        var left = m_Pad.PressedLeft() | Input.GetKeyDown(KeyCode.LeftArrow);
-        var right = m_Pad.PressedRight() | Input.GetKeyDown(KeyCode.RightArrow);
+        var up = m_Pad.PressedUp() | Input.GetKeyDown(KeyCode.UpArrow) | Input.GetKeyDown(PAD_UP);
+        var down = m_Pad.PressedDown() | Input.GetKeyDown(KeyCode.DownArrow) | Input.GetKeyDown(KeyCode.Tab) | Input.GetKeyDown(PAD_DOWN);
+        var left = m_Pad.PressedLeft() | Input.GetKeyDown(KeyCode.LeftArrow) | Input.GetKeyDown(PAD_LEFT);
+        var right = m_Pad.PressedRight() | Input.GetKeyDown(KeyCode.RightArrow) | Input.GetKeyDown(PAD_RIGHT);
         sideways = left == right ? 0 : left ? -1 : 1;
         if (up) Move(-1);
         else if (down) Move(1);
@@ -64,7 +76,7 @@ public sealed class MenuKeyFocus
             sideways = 0;
             return true;
         }
-        var ok = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space) || m_Pad.PressedOk();
+        var ok = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown(PAD_A) || m_Pad.PressedOk();
         return ok && Activate(item);
     }
 

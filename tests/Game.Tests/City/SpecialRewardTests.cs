@@ -20,7 +20,7 @@ public class SpecialRewardTests : CityTest
     }
 
     [Theory]
-    [InlineData(SpecialReward.Type.RockStock, new[] { E_ItemID.LaserTurret, E_ItemID.MiniMortar, E_ItemID.CutterLaser })]
+    [InlineData(SpecialReward.Type.RockStock, new[] { E_ItemID.MiniMortar, E_ItemID.CutterLaser })]
     [InlineData(SpecialReward.Type.Scientist, new[] { E_ItemID.SloMotion, E_ItemID.GrenadeBait })]
     [InlineData(SpecialReward.Type.SecondMission, new[] { E_ItemID.Turret })]
     public void FixedListsGrantOneOfTheirItems(SpecialReward.Type type, E_ItemID[] list)
@@ -30,6 +30,30 @@ public class SpecialRewardTests : CityTest
         Assert.Single(granted);
         Assert.Equal("1 x", reward.Amount);
         Assert.Equal(TextDatabase.instance[ItemSettingsManager.Instance.Get(granted[0])!.Name], reward.Name);
+    }
+
+    /// <summary>The shipped laser turret row is disabled (no device is built): the rock-stock bonus draws only what it can give.</summary>
+    [Fact]
+    public void TheRockStockBonusNeverHandsOutARowTheGameDoesNotOffer()
+    {
+        Assert.True(ItemSettingsManager.Instance.Get(E_ItemID.LaserTurret)!.DISABLED);
+        Assert.Equal(new[] { E_ItemID.MiniMortar, E_ItemID.CutterLaser }, SpecialReward.Candidates(SpecialReward.Type.RockStock, Ppi));
+        var seen = new HashSet<E_ItemID>();
+        for (var seed = 0; seed < 24; seed++)
+        {
+            Rotmarch.Engine.Random.InitState(seed);
+            Assert.NotNull(SpecialReward.GenerateSpecialReward(SpecialReward.Type.RockStock));
+            seen.UnionWith(Ppi.InventoryList.Items.Where(i => i.Count > 0).Select(i => i.ID));
+        }
+        Assert.DoesNotContain(E_ItemID.LaserTurret, seen);
+        Assert.Contains(E_ItemID.MiniMortar, seen);
+        Assert.Contains(E_ItemID.CutterLaser, seen);
+
+        // with every row of its list off, the bonus gives nothing and says so
+        ItemSettingsManager.Instance.Get(E_ItemID.MiniMortar)!.DISABLED = true;
+        ItemSettingsManager.Instance.Get(E_ItemID.CutterLaser)!.DISABLED = true;
+        Assert.Null(SpecialReward.GenerateSpecialReward(SpecialReward.Type.RockStock));
+        Assert.Equal(1, LogCount(SpecialReward.NO_ITEM_WARNING));
     }
 
     [Fact]

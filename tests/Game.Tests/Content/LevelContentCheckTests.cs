@@ -78,6 +78,42 @@ public class LevelContentCheckTests
         Assert.Contains("LevelContentCheck: no level spawns Boss1", problems);
     }
 
+    /// <summary>
+    /// Level objects: a kind no playable level sets out is reported (one only in a scene without a mission does not
+    /// count), one set out through a placed template counts; a game event an object of the level or of a template it
+    /// places sets or watches must be one of the level's events.
+    /// </summary>
+    [Fact]
+    public void A_level_object_kind_placed_nowhere_and_a_game_event_the_level_lacks_are_reported()
+    {
+        var level = GoodLevel.Replace("""{ "name": "Barrel", "template": "Objects/Barrel" } ] } ] }""", """
+            { "name": "Barrel", "template": "Objects/Barrel" },
+            { "name": "Board", "components": [ { "type": "GameBlackboard", "fields": { "_GameEvents": { "_Names": ["Lights", "RESET"], "_States": ["False", "False"] } } } ] },
+            { "name": "Box", "components": [ { "type": "DamageSwitch", "fields": {
+              "SetGameEventsOn": [ { "Name": "Lights", "State": "True", "Delay": 0 } ],
+              "SetGameEventsOff": [ { "Name": "Gate", "State": "False", "Delay": 0 } ] } } ] },
+            { "name": "Siren", "template": "Objects/Siren" } ] } ] }
+            """, StringComparison.Ordinal);
+        using var content = Fixture(level)
+            .With("Objects/Siren.json", """
+                { "$document": "template", "root": { "name": "Siren", "components": [
+                  { "type": "DamageEvent", "fields": { "OnGameEvents": [ { "Name": "Armed", "State": "True" } ] } } ] } }
+                """)
+            .With("scenes/levels/showroom.json", """
+                { "$document": "scene", "objects": [ { "name": "Marker", "components": [ { "type": "EntryPoint" } ] } ] }
+                """);
+        var problems = LevelContentCheck.Run(content.Dir);
+        Assert.Contains("LevelContentCheck: yard: game event \"Gate\" is set or watched but not among the level's events", problems);
+        Assert.Contains("LevelContentCheck: yard: game event \"Armed\" is set or watched but not among the level's events", problems);
+        Assert.DoesNotContain(problems, p => p.Contains("\"Lights\"", StringComparison.Ordinal));
+        // placed directly, through a template, or only where no mission plays
+        Assert.DoesNotContain("LevelContentCheck: no playable level places DamageSwitch", problems);
+        Assert.DoesNotContain("LevelContentCheck: no playable level places DamageEvent", problems);
+        Assert.DoesNotContain("LevelContentCheck: no playable level places ExplodableObject", problems);
+        Assert.Contains("LevelContentCheck: no playable level places EntryPoint", problems);
+        Assert.Contains("LevelContentCheck: no playable level places DestroyObject", problems);
+    }
+
     /// <summary>Every text id the game's code names (an indexer on the texts or a text constant) is in the shipped database.</summary>
     [Fact]
     public void Every_text_id_the_code_names_is_in_the_text_database()

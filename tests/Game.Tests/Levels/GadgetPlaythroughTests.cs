@@ -258,6 +258,41 @@ public class GadgetPlaythroughTests : GameCoreTest
     }
 
     /// <summary>
+    /// A player who holds both boosters finds the big heads on offer at the graveyard's power-up station: bought with E,
+    /// it is listed among the gadgets, its key does nothing and reports nothing, and the zombies of the first wave come
+    /// with big heads.
+    /// </summary>
+    [Fact]
+    public void The_big_heads_power_up_swells_the_waves_heads_and_its_key_does_nothing()
+    {
+        StartWith("graveyard", null, "", new[] { E_WeaponID.Scorpion, E_WeaponID.M4 }, (E_ItemID.BoosterDamage, 1), (E_ItemID.BoosterSpeed, 1));
+        Run.FrameTime = 1.0 / 20.0;
+        var player = new ScriptedPlayer(Step);
+        var me = Rotmarch.Game.Player.Player.Instance!;
+        var powerUps = ArenaDirector.Instance!.m_IngameBuyObjects.Single(b => b.m_Type == IngameBuyType.PowerUp);
+        Assert.Equal(new[] { E_ItemID.BigHeads }, powerUps.m_Powerups);
+        Assert.True(BuyAt(player, powerUps), "the power-up station's offer did not open");
+        Assert.Equal(E_ItemID.BigHeads, me.ActivePowerup);
+        var slot = Enumerable.Range(0, 4).Single(i => GuiHUD.Instance!.ItemID(i) == E_ItemID.BigHeads);
+        var held = Gadget(E_ItemID.BigHeads);
+        var timer = held.Timer;
+
+        // its gadget key: nothing to use, so nothing happens and nothing is logged
+        Script.TapKey(new[] { KeyCode.Alpha0, KeyCode.Alpha9, KeyCode.Alpha8, KeyCode.Alpha7 }[slot]);
+        Frames(3);
+        Assert.Equal(timer, held.Timer);
+        Assert.DoesNotContain(Log, l => l.Contains("Unknown behaviour", StringComparison.Ordinal));
+
+        // the first wave's zombies show their big heads
+        AgentHuman? z = null;
+        Assert.True(StepUntil(() => (z = ScriptedPlayer.NearestZombie()) is not null, 1200), "no wave came");
+        Frames(2);
+        var head = z!.GetComponentsInChildren<Transform>(true).First(t => t.name == "Head");
+        Assert.Equal(2f, head.localScale.X, 3);
+        Assert.Equal(E_ItemID.BigHeads, me.ActivePowerup);
+    }
+
+    /// <summary>
     /// The left button emptied with R between clips in the graveyard: the readout blinks from the critical amount down and
     /// stops once reloaded, and the dry weapon gives way by itself to the loaded one, in the hand and on the HUD.
     /// </summary>

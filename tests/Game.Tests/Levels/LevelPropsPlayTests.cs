@@ -113,6 +113,79 @@ public class LevelPropsPlayTests : GameCoreTest
         Assert.Equal(new[] { "Intact", "Cracked", "Broken" }, seen);
     }
 
+    /// <summary>
+    /// Shoots at a point until <paramref name="done"/> holds, fighting off a zombie that comes close and reloading an
+    /// empty clip first; false when it never held.
+    /// </summary>
+    private bool ShootAt(ScriptedPlayer player, Func<Vector3> target, Func<bool> done, int frames)
+    {
+        for (var f = 0; f < frames; f++)
+        {
+            if (done()) return true;
+            if (ScriptedPlayer.NearestZombie() is { } z && Vector3.Distance(z.Position, ScriptedPlayer.Agent.Position) < 6f)
+            {
+                player.FightFrame(z);
+                continue;
+            }
+            if (Rotmarch.Game.Player.Player.Instance?.GetComponent<ComponentWeapons>()?.GetCurrentWeapon() is { ClipAmmo: 0 })
+            {
+                player.FightFrame(null);
+                continue;
+            }
+            var off = player.Aim(target());
+            ScriptedInput.Current.SetMouseButton(0, off < 1.5f && f % 2 == 0);
+            Step();
+        }
+        ScriptedInput.Current.SetMouseButton(0, false);
+        return done();
+    }
+
+    /// <summary>
+    /// The street shop's alarm in the underpass: a shot at the box on the wall switches it on, so the beacon over the
+    /// sign lights up; the box goes dark and takes no shots while it re-arms, then a second shot switches the alarm off
+    /// again; switched on once more, the beacon itself shot away silences it.
+    /// </summary>
+    [SkippableFact]
+    public void The_street_alarm_box_switches_the_beacon_that_a_shot_silences()
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        StartMission("underpass", E_MissionType.KillZombies, "GamePlay1");
+        var box = EngineObject.FindObjectsOfType<DamageSwitch>().Single(b => b.name == "AlarmBox");
+        var beacon = Mission.Instance!.transform.parent!.GetComponentsInChildren<DamageEvent>(true).Single(b => b.name == "AlarmBeacon");
+        var ready = box.transform.Find("Ready")!.gameObject;
+        var events = GameBlackboard.Instance!.GameEvents;
+        Frames(2);
+        Assert.False(beacon.gameObject.activeSelf, "the beacon shows with the alarm off");
+        Assert.Equal(DamageSwitch.E_State.Off, box.State);
+        Assert.True(ready.activeInHierarchy);
+        var player = new ScriptedPlayer(Step);
+        var at = box.transform.position;
+
+        Assert.True(ShootAt(player, () => at, () => !box.Collider!.enabled, 900), "the box took the shots and did not switch");
+        player.Release();
+        // re-arming: dark, deaf to shots, still reading its old state, while the alarm is on
+        Assert.False(ready.activeInHierarchy);
+        Assert.True(StepUntil(() => events.GetState("ShopAlarm") == GameEvents.E_State.True, 5));
+        Assert.True(beacon.gameObject.activeSelf, "the alarm is on and its beacon does not show");
+        Assert.Equal(DamageSwitch.E_State.Off, box.State);
+        Assert.True(StepUntil(() => box.Collider!.enabled, 200), "the box never re-armed");
+        Assert.Equal(DamageSwitch.E_State.On, box.State);
+        Assert.True(ready.activeInHierarchy);
+
+        // the second shot switches it off: the beacon goes
+        Assert.True(ShootAt(player, () => at, () => events.GetState("ShopAlarm") == GameEvents.E_State.False, 900), "the box did not switch the alarm off");
+        Assert.False(beacon.gameObject.activeSelf);
+        Assert.True(StepUntil(() => box.Collider!.enabled && box.State == DamageSwitch.E_State.Off, 200));
+
+        // on again, and the beacon shot away: the alarm is off and the box reads on until it is shot again
+        Assert.True(ShootAt(player, () => at, () => beacon.gameObject.activeSelf, 900), "the box did not switch the alarm on again");
+        var lamp = beacon.transform.position;
+        Assert.True(ShootAt(player, () => lamp, () => !beacon.gameObject.activeSelf, 900), "the beacon took the shots and stood");
+        Assert.True(StepUntil(() => events.GetState("ShopAlarm") == GameEvents.E_State.False, 5));
+        player.Release();
+        Assert.DoesNotContain(Log, l => l.Contains("GameEvents dont contact event", StringComparison.Ordinal));
+    }
+
     /// <summary>The old-town lane's crate: the player shoots it, it falls to splinters and no longer stands in the way.</summary>
     [SkippableFact]
     public void A_crate_the_player_shoots_in_the_lane_breaks_and_stops_blocking()

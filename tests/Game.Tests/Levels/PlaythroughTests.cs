@@ -4,6 +4,7 @@ using Rotmarch.Game.Core;
 using Rotmarch.Game.Player;
 using Rotmarch.Game.Enemies;
 using Rotmarch.Game.Gui;
+using Rotmarch.Game.Hud;
 using Rotmarch.Game.Menus;
 using Rotmarch.Game.Tests.Core;
 
@@ -75,6 +76,36 @@ public class PlaythroughTests : GameCoreTest
         BootGame();
         Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
         return Snapshot();
+    }
+
+    /// <summary>
+    /// A demo mission from the demo menu: neither the arena's panel nor its title and score show on the HUD, as the
+    /// mission starts, while it plays, and when the HUD comes back after the pause menu (showing a layout again shows
+    /// what its widgets show on a layout's showing).
+    /// </summary>
+    [Fact]
+    public void A_demo_missions_hud_shows_no_arena_title_or_score()
+    {
+        StartFromDemoMenu("PlayLevel1_2Button", "underpass");
+        var hud = GuiHUD.Instance!;
+        var arena = GuiHUD.hudArena!.m_Arena!;
+        var parts = new[] { arena, arena.GetComponentsInChildren<GUIBase_Widget>(true).Single(w => w.name == "ArenaTitle"),
+                            arena.GetComponentsInChildren<GUIBase_Widget>(true).Single(w => w.name == "Score") };
+        Assert.Equal("SCORE", parts[1].GetComponent<GUIBase_Label>()!.m_Text);
+        void AssertHidden(string when)
+        {
+            Assert.False(hud.IsHidden, when + ": the HUD is hidden");
+            foreach (var w in parts) Assert.False(w.IsVisible(), when + ": " + w.name + " shows");
+        }
+        AssertHidden("at the start");
+        Frames(40);
+        AssertHidden("in play");
+        ScriptedInput.Current.TapKey(KeyCode.Escape);
+        Frames(3);
+        Assert.True(hud.IsHidden);
+        ScriptedInput.Current.TapKey(KeyCode.Escape);
+        Frames(3);
+        AssertHidden("after the pause menu");
     }
 
     [SkippableFact]

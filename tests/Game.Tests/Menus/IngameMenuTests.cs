@@ -198,6 +198,122 @@ public class IngameMenuTests : GameCoreTest
         Assert.True(Menu.m_Pivot!.IsControlEnabled());
     }
 
+    /// <summary>A press of one pad button, released the next frame.</summary>
+    private void PadTap(int button)
+    {
+        Script.SetJoystickButton(1, button, true);
+        Step();
+        Script.SetJoystickButton(1, button, false);
+        Step();
+    }
+
+    private static bool ShowsStateLook(GUIBase_Button b) =>
+        b.mouseOverSprite?.Widget is { } over && over.IsVisible() || b.buttonDownSprite?.Widget is { } down && down.IsVisible();
+
+    /// <summary>
+    /// The options opened from the pause menu, by a click or by the keys, and shown again after the customisation:
+    /// none of the controls page's buttons draws its hover or pressed look while no pointer or highlight is on it.
+    /// </summary>
+    [Fact]
+    public void The_mission_options_open_with_no_button_drawn_hovered()
+    {
+        PlayLevel();
+        Script.SetJoystickNames("Gamepad");
+        Frames(70);
+        Tap(KeyCode.Escape);
+        Step();
+        Click(Button(Menu.m_Layout!, "OptButton"));
+        Frames(2);
+        var options = GuiOptionsMenu.Instance!;
+        var page = options.m_LayoutOptControls!;
+        var customise = Button(page, "CustomiseButton");
+        var gamepad = Button(page, "GamepadButton");
+        void AssertPlain(string when)
+        {
+            Assert.True(customise.Widget!.IsVisible(), when + ": no Customise button");
+            Assert.True(gamepad.Widget!.IsVisible(), when + ": no Gamepad button");
+            foreach (var b in new[] { customise, gamepad, Button(page, "Help_Button") })
+            {
+                Assert.False(ShowsStateLook(b), when + ": " + b.name + " shows its hover or pressed look");
+                Assert.NotEqual(GUIBase_Button.E_ButtonState.E_BS_MOUSE_OVER, b.CurrentState);
+            }
+        }
+        AssertPlain("opened by a click");
+
+        // through the customisation and back
+        Click(customise);
+        Assert.False(options.m_PivotOpt!.IsVisible());
+        Click(Button(GuiCustomizeControls.Instance!.m_CutomizeLayout!, "BackButton"));
+        Frames(2);
+        Assert.True(options.m_PivotOpt.IsVisible());
+        Script.SetMousePosition(0f, 0f);
+        Frames(2);
+        AssertPlain("back from the customisation");
+
+        // closed with the menu, then opened again by the keys
+        Press(KeyCode.Escape);
+        Assert.False(options.m_PivotOpt.IsVisible());
+        Frames(3);
+        Tap(KeyCode.Escape);
+        AssertPaused(false);
+        Press(KeyCode.Escape);
+        Press(KeyCode.DownArrow);
+        Press(KeyCode.DownArrow);
+        Press(KeyCode.Return);
+        Frames(2);
+        AssertPlain("opened by the keys");
+    }
+
+    /// <summary>
+    /// A pad alone: Start pauses, the cross walks the pause menu and the options, A opens and confirms, the cross
+    /// sideways steps a slider; none of it reaches the gadgets the cross picks in play.
+    /// </summary>
+    [Fact]
+    public void The_pads_cross_and_A_set_the_options_and_leave_the_gadgets_alone()
+    {
+        PlayLevel();
+        Script.SetJoystickNames("Gamepad");
+        Frames(70);
+        var gadgets = Player.Player.Instance!.Owner!.GetComponent<Player.ComponentGadgets>()!;
+        var kept = gadgets.Items.Select(i => (i.Count, i.Timer)).ToList();
+        PadTap(7);
+        AssertPaused(true);
+        PadTap(11);
+        PadTap(11);
+        Assert.Equal(GUIBase_Button.E_ButtonState.E_BS_MOUSE_OVER, Button(Menu.m_Layout!, "OptButton").CurrentState);
+        PadTap(0);
+        var options = GuiOptionsMenu.Instance!;
+        Assert.True(options.m_PivotOpt!.IsVisible());
+        Step();
+
+        // Prev, Next, then the sensitivity slider: the cross's right steps it up by a tenth
+        var sensitivity = GuiOptions.sensitivity;
+        for (var i = 0; i < 3; i++) PadTap(11);
+        PadTap(13);
+        Assert.True(GuiOptions.sensitivity > sensitivity, "the cross's right left the sensitivity at " + GuiOptions.sensitivity);
+        Assert.Equal(0, options.m_CurrentOptPage);
+        // down to the invert switch: A turns it over
+        var invert = GuiOptions.invertYAxis;
+        PadTap(11);
+        PadTap(0);
+        Assert.Equal(!invert, GuiOptions.invertYAxis);
+        // up to Prev: A turns the page back to the about page
+        for (var i = 0; i < 3; i++) PadTap(10);
+        PadTap(0);
+        Assert.Equal(2, options.m_CurrentOptPage);
+        // left on a button turns the page as well
+        PadTap(12);
+        Assert.Equal(1, options.m_CurrentOptPage);
+
+        Tap(KeyCode.Escape);
+        Frames(2);
+        Assert.Equal(!invert, PlayerPrefs.GetInt(GuiOptions.KEY_INVERT_Y, -1) == 1);
+        Tap(KeyCode.Escape);
+        AssertPaused(false);
+        Frames(5);
+        Assert.Equal(kept, gadgets.Items.Select(i => (i.Count, i.Timer)).ToList());
+    }
+
     [Fact]
     public void Exit_leaves_for_the_city_once_and_the_city_is_heard()
     {

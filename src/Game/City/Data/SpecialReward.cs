@@ -88,14 +88,26 @@ public class SpecialReward
         _ => 1,
     };
 
+    /// <summary>
+    /// A fixed list without the rows the game does not offer (a disabled row, such as the laser turret, which has no
+    /// device to place): a bonus of one would be a gadget that spends its use and does nothing.
+    /// </summary>
+    private static List<E_ItemID> Usable(E_ItemID[] items)
+    {
+        var list = new List<E_ItemID>(items.Length);
+        foreach (var id in items)
+            if (ItemSettingsManager.Instance.Get(id) is { DISABLED: false }) list.Add(id);
+        return list;
+    }
+
     /// <summary>The items the bonus draws from; an item appears twice when the player holds at most one of it.</summary>
     public static List<E_ItemID> Candidates(Type type, PlayerPersistantInfo ppi)
     {
         switch (type)
         {
-            case Type.RockStock: return new List<E_ItemID>(s_RockStock);
-            case Type.Scientist: return new List<E_ItemID>(s_Scientist);
-            case Type.SecondMission: return new List<E_ItemID>(s_SecondMission);
+            case Type.RockStock: return Usable(s_RockStock);
+            case Type.Scientist: return Usable(s_Scientist);
+            case Type.SecondMission: return Usable(s_SecondMission);
             case Type.Auto:
             case Type.Chopper_Mission:
                 break;

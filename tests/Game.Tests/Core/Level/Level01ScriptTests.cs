@@ -31,6 +31,37 @@ public class Level01ScriptTests : GameCoreTest
     private static GameObject Find(string path) =>
         Mission.Instance!.transform.parent!.Find(path)?.gameObject ?? throw new InvalidOperationException("no " + path);
 
+    /// <summary>
+    /// The generator's use: the player, walked up beside it, steps onto its entry point, turns along it and plays the
+    /// use, which starts the generator. No device of the desktop raises the use of a given object, so the test asks
+    /// for it through the player's use desire, as a device would.
+    /// </summary>
+    [Fact]
+    public void Using_the_generator_the_player_steps_onto_its_entry_point()
+    {
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
+        var game = Game.Core.Game.Instance!;
+        game.MissionSubtype = "StoryScript";
+        game.LoadLevel("level_01");
+        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1200));
+        var generator = Find(Script + "Generator").GetComponent<InteractionObjectUse>()!;
+        var entry = generator.GetEntryTransform()!;
+        Assert.NotNull(entry.GetComponent<Rotmarch.Game.Damage.EntryPoint>());
+        var player = new Rotmarch.Game.Player.ScriptedPlayer(Step);
+        Assert.True(player.WalkTo(entry.position + new Vector3(-0.6f, 0f, -0.5f), 0.3f, 600), "the player did not walk up to the generator");
+        player.Release();
+        var body = Rotmarch.Game.Player.Player.Instance!.Owner!;
+        Assert.True(Vector3.Distance(body.Position, entry.position) > 0.3f);
+
+        Rotmarch.Game.Player.Player.Instance.ActionUseObject(generator);
+        Assert.True(StepUntil(() => GameBlackboard.Instance!.GameEvents.GetState("GeneratorOn") == GameEvents.E_State.True, 300),
+            "the use never started the generator");
+        var flat = new Vector2(body.Position.X - entry.position.X, body.Position.Z - entry.position.Z);
+        Assert.True(flat.Length() < 0.1f, "the player stands at " + body.Position + ", the entry point is " + entry.position);
+        Assert.True(Vector3.Dot(body.Forward, entry.forward) > 0.95f, "the player faces " + body.Forward);
+    }
+
     [Fact]
     public void The_scripted_level_runs_from_its_start_trigger_to_the_city()
     {
