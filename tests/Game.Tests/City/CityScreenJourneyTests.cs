@@ -239,6 +239,7 @@ public class CityScreenJourneyTests : GameCoreTest
         foreach (var name in new[] { "ButtonBanner", "ButtonFBRM", "ButtonFBZKG", "ButtonFBKN", "ButtonMoreApps" })
             Assert.True(screen.GetWidget(name)!.IsVisible(), name + " is not shown");
         // the status bar over it still shows the balance
+        Assert.True(StatusBar.IsVisible());
         Assert.Equal(N(Ppi.gold), StatusBar.GetWidget("Gold")!.GetComponentInChildren<GUIBase_Label>()!.GetText());
 
         Click(screen, "ButtonClose");
@@ -256,8 +257,10 @@ public class CityScreenJourneyTests : GameCoreTest
         var hud = Casino.gui!.mainHud;
         var screen = hud.layout!;
         Assert.True(StepUntil(() => screen.IsVisible() && !hud.isBusy, 300));
-        Assert.Equal(Ppi.numTickets, hud.chipsCount);
-        Assert.Equal(Ppi.numTickets == 0, hud.spinDisabled);
+        // the chips the player holds, counted up on the screen, and the spin offered while there are any
+        var chips = screen.GetWidget("ChipsStatus", true)!.GetComponentInChildren<GUIBase_Label>()!;
+        Assert.True(StepUntil(() => chips.GetText() == N(Ppi.numTickets), 300), "the chips shown: " + chips.GetText() + " of " + Ppi.numTickets);
+        Assert.Equal(Ppi.numTickets == 0, GuiBaseUtils.GetButton(screen, "ButtonAccept")!.IsDisabled());
 
         Click(screen, "Back_Button");
         Assert.True(StepUntil(() => !Casino.isVisible && !screen.IsVisible(), 120), "the casino stayed drawn");
@@ -277,6 +280,38 @@ public class CityScreenJourneyTests : GameCoreTest
 
         Click(main, "Back_Button");
         Assert.True(StepUntil(() => !ZuruVivad.Instance!.isShown && !main.IsVisible(), 120), "the account hub stayed drawn");
+        AssertBackOnTheMap(holdings);
+    }
+
+    /// <summary>Whether the screen a map button opens is on show.</summary>
+    private static bool ScreenShown(string button) => button switch
+    {
+        "Shop" => GuiMainMenu.Instance!.IsScreenActive("Shop") && Layout("ShopMenu", "Main_Layout").IsVisible(),
+        "Equip" => GuiMainMenu.Instance!.IsScreenActive("Equip") && Layout("EquipMenu", "Main_Layout").IsVisible(),
+        "FreeGold" => GuiMainMenu.Instance!.IsScreenActive("FreeGold") && Layout(GuiShopFreeGold.PIVOT, "FreeGold").IsVisible(),
+        "ButtonBuyGold" => GuiMainMenu.Instance!.IsScreenActive("Bank") && Layout(GuiShopFreeGold.PIVOT, "Bank").IsVisible(),
+        "CasinoButton" => Casino.isVisible && Casino.gui!.mainHud.layout!.IsVisible() && !Casino.gui.mainHud.isBusy,
+        "ZuruVivadButton" => ZuruVivad.Instance is { isShown: true } && Layout("Main_Screen", "Main_Layout").IsVisible(),
+        _ => throw new ArgumentException(button),
+    };
+
+    [Theory]
+    [InlineData("Shop")]
+    [InlineData("Equip")]
+    [InlineData("FreeGold")]
+    [InlineData("ButtonBuyGold")]
+    [InlineData("CasinoButton")]
+    [InlineData("ZuruVivadButton")]
+    public void Each_screen_opened_from_the_map_is_left_by_the_Escape_key_back_to_the_map(string button)
+    {
+        ToMapAsReturningPlayer();
+        var holdings = Holdings(Ppi);
+        Click(button == "ButtonBuyGold" ? StatusBar : Hud, button);
+        Assert.True(StepUntil(() => ScreenShown(button), 300), "the screen of " + button + " did not open");
+        Frames(10);
+        Key(KeyCode.Escape);
+        Assert.True(StepUntil(() => !ScreenShown(button), 120), "Escape did not leave the screen of " + button);
+        // the one key press goes back one screen: the map does not also ask to leave the city
         AssertBackOnTheMap(holdings);
     }
 }
