@@ -114,7 +114,10 @@ public class CityScreenJourneyTests : GameCoreTest
         Assert.Equal(0, GuiMainMenu.Instance!.screenStackDepth);
         Assert.True(Hud.IsVisible() && StatusBar.IsVisible());
         foreach (var name in new[] { "Shop", "Equip", "FreeGold", "CasinoButton", "ZuruVivadButton" })
+        {
+            Assert.True(Hud.GetWidget(name)!.IsVisible(), name + " is gone from the map");
             Assert.False(GuiBaseUtils.GetButton(Hud, name)!.IsDisabled(), name + " stays disabled on the map");
+        }
         Assert.False(GuiBaseUtils.GetButton(StatusBar, "ButtonBuyGold")!.IsDisabled());
         Assert.Equal("City", SceneManager.GetActiveScene().name);
         Assert.Equal(holdings, Holdings(Ppi));
