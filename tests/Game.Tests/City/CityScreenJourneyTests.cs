@@ -166,6 +166,63 @@ public class CityScreenJourneyTests : GameCoreTest
         AssertBackOnTheMap(holdings);
     }
 
+    [Fact]
+    public void The_shops_Free_gold_tab_opens_free_gold_over_the_shop_and_Back_twice_returns_to_the_map()
+    {
+        ToMapAsReturningPlayer();
+        var holdings = Holdings(Ppi);
+        Click(Hud, "Shop");
+        var main = Layout("ShopMenu", "Main_Layout");
+        Assert.True(StepUntil(() => main.IsVisible(), 60), "the shop did not open");
+        Click(main, "FreeGold_Button");
+        var free = Layout(GuiShopFreeGold.PIVOT, "FreeGold");
+        Assert.True(StepUntil(() => free.IsVisible(), 60), "the free-gold screen did not open over the shop");
+        Assert.Equal(2, GuiMainMenu.Instance!.screenStackDepth);
+
+        // its Back goes to the shop, which takes clicks again
+        Click(free, "ButtonClose");
+        Assert.True(StepUntil(() => !free.IsVisible(), 60), "the free-gold screen stayed drawn");
+        Assert.True(GuiMainMenu.Instance.IsScreenActive("Shop") && main.IsVisible());
+        Click(main, "Upgrades_Button");
+        Assert.Equal(E_ShopCategory.Upgrade, GuiShopMenu.Instance!.CurrentCategory);
+        Click(main, "Back_Button");
+        Assert.True(StepUntil(() => !main.IsVisible(), 60), "the shop stayed drawn");
+        AssertBackOnTheMap(holdings);
+    }
+
+    [Fact]
+    public void A_mission_sites_start_dialog_opens_the_equipment_and_Back_returns_to_the_dialog_then_the_map()
+    {
+        ToMapAsReturningPlayer();
+        var holdings = Holdings(Ppi);
+        // a mission site the camera shows, clear of the HUD: pressed and released on its icon
+        var cam = Camera.main!;
+        var site = City.siteManager!.SpawnedIcons.Where(i => i.missionInfo is not null).Select(i => (Icon: i, At: cam.WorldToScreenPoint(i.transform.position + new System.Numerics.Vector3(0f, 0.7f, 0f))))
+            .FirstOrDefault(s => s.At.Z > 0 && s.At.X > 150 && s.At.X < Screen.width - 150 && s.At.Y > 200 && s.At.Y < Screen.height - 150);
+        Assert.True(site.Icon is not null, "no mission site on screen to click");
+        Script.SetMousePosition(site.At.X, site.At.Y);
+        Step();
+        Script.SetMouseButton(0, true);
+        Step();
+        Script.SetMouseButton(0, false);
+        Frames(3);
+        var start = City.guiDialogs!.m_MissionStart.layout!;
+        Assert.True(StepUntil(() => start.IsVisible(), 60), "the site's start dialog did not open");
+        Assert.Same(site.Icon, City.activeSite);
+        Frames(20);
+
+        Click(start, "ButtonEquip");
+        var equip = Layout("EquipMenu", "Main_Layout");
+        Assert.True(StepUntil(() => equip.IsVisible(), 60), "the equipment did not open from the start dialog");
+        Click(equip, "Back_Button");
+        Assert.True(StepUntil(() => !equip.IsVisible() && start.IsVisible(), 60), "Back did not return to the start dialog");
+        Assert.Same(site.Icon, City.activeSite);
+        Frames(20);
+        Click(start, "ButtonClose");
+        Assert.True(StepUntil(() => !start.IsVisible(), 60), "the start dialog stayed drawn");
+        AssertBackOnTheMap(holdings);
+    }
+
     /// <summary>The panel names the selected row and shows its price as the shipped table has it: an owned weapon its next upgrade's.</summary>
     private static void AssertPanelShows(GUIBase_Layout panel, ShopItemId selected)
     {
