@@ -60,13 +60,19 @@ public class CityScreenJourneyTests : GameCoreTest
     /// with three missions played and some money and gold; the next start is clicked through what the city shows first
     /// (the chapter's story, the daily reward and the casino it opens), up to the map free under the hand.
     /// </summary>
-    private void ToMapAsReturningPlayer()
+    private void ToMapAsReturningPlayer(int gold = GOLD, bool rewardTakenToday = false)
     {
         BootToCity();
         Ppi.PlayerData.Params.m_StoryId = 4;
         Ppi.PlayerData.Params.m_TotalMissionsPlayed = CityManager.CASINO_UNLOCK_MISSION;
         Ppi.PlayerData.Params.Money = MONEY;
-        Ppi.PlayerData.Params.Gold = GOLD;
+        Ppi.PlayerData.Params.Gold = gold;
+        if (rewardTakenToday)
+        {
+            // today's daily reward, and the chips it gave, already spent
+            Ppi.SetBonusReceived();
+            Ppi.PlayerData.Params.Tickets = 0;
+        }
         Assert.True(Ppi.Save());
         RebootWithScreen(1280, 720);
         BootToCity();
@@ -324,6 +330,50 @@ public class CityScreenJourneyTests : GameCoreTest
 
         Click(screen, "Back_Button");
         Assert.True(StepUntil(() => !Casino.isVisible && !screen.IsVisible(), 120), "the casino stayed drawn");
+        AssertBackOnTheMap(holdings);
+    }
+
+    [Theory]
+    // the shortfall left by its Back button or by the Escape key
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_casino_without_chips_or_gold_offers_no_pack_it_cannot_sell_and_Back_returns_to_the_casino_then_the_map(bool escape)
+    {
+        ToMapAsReturningPlayer(gold: Casino.CASINO_BUY_CHIPS_GOLD_COST - 1, rewardTakenToday: true);
+        var holdings = Holdings(Ppi);
+        Click(Hud, "CasinoButton");
+        Assert.True(StepUntil(() => Casino.isVisible && !Casino.gui!.mainHud.isBusy, 300), "the casino did not open");
+        var screen = Casino.gui!.mainHud.layout!;
+        Assert.True(StepUntil(() => screen.GetWidget("ButtonBuy", true) is { } b && b.IsVisible(), 120), "the casino offers no chips to buy");
+        Assert.True(GuiBaseUtils.GetButton(screen, "ButtonAccept")!.IsDisabled());
+
+        // short of the chips' gold: the shop's shortfall names a gold pack sold for real money, which nothing here sells
+        Click(screen, "ButtonBuy");
+        var notFunds = Layout("ShopPopups", "NotFunds_Layout");
+        Assert.True(StepUntil(() => GuiMainMenu.Instance!.IsScreenActive("NotFundsPopup") && notFunds.IsVisible(), 60), "no shortfall was shown");
+        var getFunds = notFunds.GetWidget("AddFunds_Button")!;
+        Assert.True(getFunds.IsVisible());
+        Assert.True(GuiBaseUtils.GetButton(notFunds, "AddFunds_Button")!.IsDisabled());
+        var r = getFunds.GetRectInScreenCoords();
+        Script.SetMousePosition(r.center.X, Screen.height - r.center.Y);
+        Step();
+        Script.TapMouseButton(0);
+        Frames(10);
+        Assert.True(GuiMainMenu.Instance!.IsScreenActive("NotFundsPopup"));
+        Assert.Equal(holdings, Holdings(Ppi));
+
+        if (escape) Key(KeyCode.Escape);
+        else Click(notFunds, "Back_Button");
+        Assert.True(StepUntil(() => !notFunds.IsVisible() && GuiMainMenu.Instance.screenStackDepth == 0, 60), "the shortfall stayed");
+        // the casino has the map again: nothing of the map shows or answers under it
+        Frames(10);
+        Assert.True(Casino.isVisible);
+        Assert.False(City.inputEnabled, "the map took input under the casino");
+        Assert.False(Hud.GetWidget("Shop")!.IsVisible(), "the map's buttons show under the casino");
+        Assert.Equal(new[] { (CityBaseScreen)Casino.gui.mainHud }, City.ScreenTracker.ActiveScreens);
+        Assert.False(GuiBaseUtils.GetButton(screen, "Back_Button")!.IsDisabled(), "the casino did not take clicks again");
+        Click(screen, "Back_Button");
+        Assert.True(StepUntil(() => !Casino.isVisible, 120), "the casino stayed drawn");
         AssertBackOnTheMap(holdings);
     }
 
