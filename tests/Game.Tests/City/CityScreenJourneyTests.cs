@@ -147,7 +147,8 @@ public class CityScreenJourneyTests : GameCoreTest
         var bridge = ShopDataBridge.Bridge;
         var texts = TextDatabase.instance;
         var strip = shop.Panel!.Scroller.Strip;
-        Assert.Equal(bridge.GetWeapons().OrderBy(i => i.ToString()), strip.m_Items.Select(i => i.m_UID).OrderBy(i => i.ToString()));
+        var weapons = WeaponSettingsManager.Instance.GetAll().Where(w => !w.DISABLED).Select(w => new ShopItemId((int)w.ID, GuiShop.E_ItemType.Weapon));
+        Assert.Equal(weapons.OrderBy(i => i.ToString()), strip.m_Items.Select(i => i.m_UID).OrderBy(i => i.ToString()));
         var shown = strip.m_Items.Where(i => i.m_Widget is { } w && w.IsVisible()).ToList();
         Assert.NotEmpty(shown);
         foreach (var tile in shown)
@@ -164,7 +165,9 @@ public class CityScreenJourneyTests : GameCoreTest
         // the items tab lists the shipped items, and the next tile along shows its own price
         Click(main, "Items_Button");
         Assert.Equal(E_ShopCategory.Items, shop.CurrentCategory);
-        Assert.Equal(bridge.GetItems().OrderBy(i => i.ToString()), strip.m_Items.Select(i => i.m_UID).OrderBy(i => i.ToString()));
+        // the consumables: the boosters are sold among the upgrades
+        var items = ItemSettingsManager.Instance.GetAll().Where(i => !i.DISABLED && !i.InfiniteUse).Select(i => new ShopItemId((int)i.ID, GuiShop.E_ItemType.Item));
+        Assert.Equal(items.OrderBy(i => i.ToString()), strip.m_Items.Select(i => i.m_UID).OrderBy(i => i.ToString()));
         AssertPanelShows(panel, shop.Panel.GetSelectedItem());
 
         Click(main, "Back_Button");
