@@ -162,10 +162,9 @@ public class CityScreenJourneyTests : GameCoreTest
         Frames(30);   // the strip slides to the tile, then the panel follows
         AssertPanelShows(panel, shop.Panel.GetSelectedItem());
 
-        // the items tab lists the shipped items, and the next tile along shows its own price
+        // the items tab lists the shipped consumables (the boosters are sold among the upgrades), the selected one priced
         Click(main, "Items_Button");
         Assert.Equal(E_ShopCategory.Items, shop.CurrentCategory);
-        // the consumables: the boosters are sold among the upgrades
         var items = ItemSettingsManager.Instance.GetAll().Where(i => !i.DISABLED && !i.InfiniteUse).Select(i => new ShopItemId((int)i.ID, GuiShop.E_ItemType.Item));
         Assert.Equal(items.OrderBy(i => i.ToString()), strip.m_Items.Select(i => i.m_UID).OrderBy(i => i.ToString()));
         AssertPanelShows(panel, shop.Panel.GetSelectedItem());
