@@ -162,6 +162,8 @@ public partial class CityManager
         }
         m_OtherScreens.Hide();
         m_GuiDialogs?.EnableScreens();
+        // a popup closed over the casino hands the map back to the casino, which gives it to the player when it closes
+        if (Casino.isVisible) return;
         if (m_ActiveSite is not null && m_ActiveSite && m_ActiveSite.missionInfo is { } mission) ShowMissionStartFor(mission);
         else TutorialProgress(false);
     }

@@ -85,7 +85,9 @@ public partial class GuiMainMenu : BaseMenu
             return;
         }
         MenuCtrl.Update();
-        if (!DisableBack && MenuCtrl.PressedBack()) Back();
+        if (DisableBack || !MenuCtrl.PressedBack()) return;
+        if (activeScreen is GuiShopPopupBase popup) popup.BackKey();
+        else Back();
     }
 
     private GUIBase_Layout[] m_GuiLayouts = Array.Empty<GUIBase_Layout>();
@@ -147,10 +149,19 @@ public partial class GuiMainMenu : BaseMenu
 
     public void RemoveTopFromStackHack() => _Back();
 
+    /// <summary>
+    /// Takes the popup off the top of the stack without going back through the screen under it. A popup that was the
+    /// only screen (the casino's shortfall) empties the stack, and the map's suspension its opening began ends with it.
+    /// </summary>
     public void ClosePopupScreenHack()
     {
-        if (screenStackDepth > 1) _Back();
-        else _ClearStack();
+        if (screenStackDepth > 1)
+        {
+            _Back();
+            return;
+        }
+        _ClearStack();
+        m_OnCityMapResume?.Invoke();
     }
 
     public bool IsScreenActive(string screenName) => activeScreenName == screenName;

@@ -64,6 +64,9 @@ public abstract class GuiShopPopupBase : BasePopupScreen
 
     protected virtual void OnOkKey() { }
 
+    /// <summary>The back key on top of the menu: one screen back, unless the popup's own Back answers its opener.</summary>
+    public virtual void BackKey() => m_OwnerMenu?.Back();
+
     protected static ShopDataBridge Bridge => ShopDataBridge.Bridge;
 
     protected static void CopyLook(GUIBase_Sprite? target, GUIBase_Widget? source)
@@ -317,6 +320,9 @@ public class GuiShopNotFundsPopup : GuiShopPopupBase
     {
         if (inside) Close(E_PopupResultCode.Cancel);
     }
+
+    /// <summary>The key goes back as the Back button does, so the opener (the casino, whose controls wait on it) hears Cancel.</summary>
+    public override void BackKey() => OnBack(true);
 
     protected override void OnOkKey()
     {

@@ -8,7 +8,8 @@ namespace Rotmarch.Game.Tests.City;
 
 /// <summary>
 /// A mission's outcome outlives a program closed while its result is on show: the next start shows it counted alike
-/// and books it once. The missions are the city's made-up runs, as the booking and saving are under test, not a level.
+/// and books it once; the double reward pays only the result it was offered over. The missions are the city's made-up
+/// runs where only the booking and saving are under test; the double reward's offer follows a level played and won.
 /// </summary>
 public class CityOutcomeKeptTests : GameCoreTest
 {
@@ -157,38 +158,109 @@ public class CityOutcomeKeptTests : GameCoreTest
         }
     }
 
-    [SkippableFact]
-    public void The_double_reward_is_not_offered_once_the_result_is_closed()
+    /// <summary>
+    /// The story's first mission played and won in the school yard by the machine player, with the mouse and keys, up
+    /// to its result on the city map; the ad networks load their videos meanwhile, as they do on a player's device.
+    /// </summary>
+    private GUIBase_Layout WinTheFirstMissionToItsResult()
     {
         BootToCity();
-        var start = ToFirstMadeUpMission();
+        Script.TapKey(KeyCode.Escape);
+        Frames(2);
+        var start = City.guiDialogs!.m_MissionStart.layout!;
+        Assert.True(StepUntil(() => start.IsVisible(), 60), "the first mission's start dialog did not open");
         Click(start, "ButtonAccept");
+        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500), "the mission did not load");
+        Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked && ZKGuiManager.Instance is { FadeState: ZKGuiManager.E_Fading.None }, 300));
+        Run.FrameTime = 1.0 / 20.0;
+        var player = new Rotmarch.Game.Player.ScriptedPlayer(Step) { KeepAway = 5f };
+        player.PlayObjective(20 * 300);
         Assert.Equal(MissionResult.Type.SUCCESS, Game.Core.Game.Instance!.MissionResultData.Result);
-
-        // the next start shows the won mission's result and, a moment later, may offer to double it
-        RebootWithScreen(1280, 720);
-        BootToCity();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City" && CityManager.Instance is { guiInitialized: true }, 1500));
+        Run.FrameTime = 1.0 / 60.0;
         var result = City.guiDialogs!.m_MissionResult.layout!;
-        Assert.True(result.IsVisible());
-        // the dialog zooms in for a moment; the player closes it well before the offer's two seconds
-        Frames(20);
+        Assert.True(StepUntil(() => result.IsVisible(), 60), "the result did not show");
+        return result;
+    }
+
+    /// <summary>Clicks the close of what the city shows after a booking until the chapter's next mission is offered.</summary>
+    private GUIBase_Layout CloseDialogsUntilMissionStart()
+    {
+        var start = City.guiDialogs!.m_MissionStart.layout!;
+        for (var i = 0; i < 8 && !start.IsVisible(); i++)
+        {
+            Assert.True(StepUntil(() => start.IsVisible() || City.ScreenTracker.TopScreen is CityDialog { layout: not null }, 300), "the city shows nothing to click");
+            if (start.IsVisible()) break;
+            var top = ((CityDialog)City.ScreenTracker.TopScreen!).layout!;
+            Assert.True(top.GetWidget("ButtonClose") is { } close && close.IsVisible(), top.name + " has no close to click");
+            Click(top, "ButtonClose");
+            Frames(10);
+        }
+        Assert.True(StepUntil(() => start.IsVisible(), 120), "the next mission was not offered");
+        return start;
+    }
+
+    [Theory]
+    // closed before the offer's moment: no offer; or the offer taken, and the result closed while its video plays
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_double_reward_is_offered_only_over_the_open_result_and_a_video_ending_after_its_close_doubles_nothing(bool accept)
+    {
+        var result = WinTheFirstMissionToItsResult();
+        var ads = Game.Core.Game.Ads!;
+        // the videos loaded while the mission was played: the offer has one to show
+        Assert.True(ads.CanShowRewardVideo(Rotmarch.Game.Ads.Advertisement.PLACEMENT_REWARD_VIDEO_DOUBLE_REWARD), "no video is ready over the result");
+        var record = City.guiDialogs!.m_MissionResult.missionInfo!;
+        var offer = City.guiDialogs.m_DoubleRewardDlg.layout!;
+        var stand = Rotmarch.Game.Plugins.StandIn.StandInAdScreen.Instance;
+        var money = Ppi.money;
+        if (accept)
+        {
+            Assert.True(StepUntil(() => offer.IsVisible(), (int)((CityManager.DOUBLE_REWARD_DELAY + 1f) * 60f)), "the offer did not open over the result");
+            Click(offer, "ButtonAcceptDoubleReward");
+            Assert.True(StepUntil(() => stand.IsShowing, 120), "the video did not start");
+        }
+        else
+        {
+            // the dialog zooms in for a moment; the player closes it well before the offer's two seconds
+            Frames(20);
+        }
         Click(result, "ButtonClose");
-        foreach (var dialog in new CityDialog[] { City.guiDialogs.m_SpecialReward, City.guiDialogs.m_Promotion })
+        Assert.Equal(money + record.totalMoney, Ppi.money);
+        // the offer's moment and the video's end pass with the result closed
+        for (var f = 0; f < (int)((Rotmarch.Game.Plugins.StandIn.StandInAdOptions.VideoSeconds + 1f) * 60f); f++)
         {
-            Step();
-            if (dialog.layout!.IsVisible()) Click(dialog.layout, "ButtonClose");
-        }
-        Assert.True(StepUntil(() => !result.IsVisible(), 30), "the result did not close");
-        var ads = Game.Core.Game.Ads;
-        var videoReady = false;
-        for (var f = 0; f < (int)(3f * 60f); f++)
-        {
-            videoReady |= ads is not null && ads.CanShowRewardVideo(Rotmarch.Game.Ads.Advertisement.PLACEMENT_REWARD_VIDEO_DOUBLE_REWARD);
-            Assert.False(City.guiDialogs.m_DoubleRewardDlg.layout!.IsVisible(), "the double reward opened after the result was closed");
+            Assert.False(offer.IsVisible(), "the double reward opened after the result was closed");
             Step();
         }
-        Skip.IfNot(videoReady, "no video was ready in time, so the offer had nothing to show");
-        Assert.False(Ppi.lastMissionRewardDoubled);
+        if (accept)
+        {
+            Assert.True(stand.Current is { HasPlayed: true }, "the video did not play to its end");
+            // the placeholder's own close, in its top right corner: pressed, then released over it (the headless run
+            // hands the mouse to the immediate-mode GUI as the window does)
+            GuiInput.FromEngineInput = true;
+            Script.SetMousePosition(Screen.width - 80f, Screen.height - 42f).SetMouseButton(0, true);
+            Step();
+            Script.SetMouseButton(0, false);
+            Frames(3);
+            Assert.False(stand.IsShowing, "the video's close did not close it");
+            // the advertising layer books the video's reward, then tells the city
+            Assert.True(StepUntil(() => Log.Any(l => l.Contains("CLIENT REWARD: Reward for placement", StringComparison.Ordinal)), 300), "the video's reward was not reported");
+            Frames(5);
+        }
+        Assert.Equal(money + record.totalMoney, Ppi.money);
+
+        // the chapter's next mission, a made-up run as only its booking is under test, is booked single
+        var start = CloseDialogsUntilMissionStart();
+        Game.Core.Game.Instance!.SimulateFPSMissions = true;
+        CityManager.tmpCounter = 0;
+        Click(start, "ButtonAccept");
+        Assert.True(City.guiDialogs.m_MissionResult.layout!.IsVisible(), "the next result did not show");
+        var next = City.guiDialogs.m_MissionResult.missionInfo!;
+        CountedTotal(next);
+        var before = Ppi.money;
+        Click(City.guiDialogs.m_MissionResult.layout!, "ButtonClose");
+        Assert.Equal(before + next.totalMoney, Ppi.money);
     }
 
     [Fact]

@@ -51,6 +51,23 @@ public abstract class CityMenuTest : CoreTest
 
     protected static void Release(GUIBase_Button b, bool inside = true) => b.m_ReleaseDelegate!(inside);
 
+    /// <summary>
+    /// Moves the engine's mouse over the button where it is drawn and clicks it with the left button, read through the
+    /// engine's pointer as the program reads it, then lets the screens answer.
+    /// </summary>
+    protected void Click(GUIBase_Button b)
+    {
+        GuiDevice.Current = GuiDevice.EngineDevice;
+        var w = b.Widget!;
+        for (var i = 0; i < 30 && !w.IsVisible(); i++) Host.Frame();
+        Assert.True(w.IsVisible(), b.name + " is not shown");
+        var r = w.GetRectInScreenCoords();
+        ScriptedInput.Current.SetMousePosition(r.center.X, Screen.height - r.center.Y);
+        Host.Frame();
+        ScriptedInput.Current.TapMouseButton(0);
+        for (var i = 0; i < 3; i++) Host.Frame();
+    }
+
     public override void Dispose()
     {
         GuiMainMenu.m_OnCityMapSuspend = null;

@@ -120,10 +120,14 @@ public class PurchasePopupTests : CityMenuTest
         var notFunds = GuiShopNotFundsPopup.Instance!;
         Assert.Equal(new ShopItemId((int)E_FundID.Gold099, GuiShop.E_ItemType.Fund), notFunds.BuyFundId);
         Assert.Equal(("+50", true, false), (notFunds.FundsAdd!.Text, notFunds.FundsAdd.Gold, notFunds.FundsConvert!.Shown));
-        // a real-money pack: nothing here can sell it, so its button is not offered
-        Assert.True(Button("ShopPopups", "NotFunds_Layout", "AddFunds_Button").IsDisabled());
+        // a real-money pack: nothing here can sell it, so its button is not offered and a click on it does nothing
+        var getFunds = Button("ShopPopups", "NotFunds_Layout", "AddFunds_Button");
+        Assert.True(getFunds.IsDisabled());
+        Click(getFunds);
         Assert.True(Menu.IsScreenActive("NotFundsPopup"));
-        Release(Button("ShopPopups", "NotFunds_Layout", "Back_Button"));
+        Assert.Equal((0, 0), (Ppi.money, Ppi.gold));
+        Assert.Empty(m_Results);
+        Click(Button("ShopPopups", "NotFunds_Layout", "Back_Button"));
         Assert.True(Menu.IsScreenActive("ShopBuyPopup"));
         Assert.True(GuiShopBuyPopup.Instance!.isEnabled);
         Release(Button("ShopPopups", "Buy_Layout", "Back_Button"));

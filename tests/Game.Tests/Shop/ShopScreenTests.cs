@@ -374,8 +374,7 @@ public class ShopScreenTests : ShopScreenTest
     public void TheFreeGoldTabOpensTheFreeGoldScreenOverTheShop()
     {
         Open("Shop");
-        Release(Button("ShopMenu", "Main_Layout", "FreeGold_Button"));
-        Frames();
+        Click(Button("ShopMenu", "Main_Layout", "FreeGold_Button"));
         Assert.True(Menu.IsScreenActive("FreeGold"));
         Assert.Equal(2, Menu.screenStackDepth);
     }

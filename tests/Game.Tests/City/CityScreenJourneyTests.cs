@@ -1,0 +1,429 @@
+using System.Globalization;
+using Rotmarch.Engine;
+using Rotmarch.Game.City;
+using Rotmarch.Game.Cloud.Hub;
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Gui;
+using Rotmarch.Game.Menus;
+using Rotmarch.Game.Shop;
+using Rotmarch.Game.Tests.Core;
+
+namespace Rotmarch.Game.Tests.City;
+
+/// <summary>
+/// The city's screens as a player reaches them: a stored player of the fourth chapter with three missions behind them
+/// arrives at the map, clicks a HUD or status-bar button, reads what the screen shows and clicks Back to the map, with
+/// the mouse on the widgets where they are drawn, over the shipped scenes and tables.
+/// </summary>
+public class CityScreenJourneyTests : GameCoreTest
+{
+    private const int MONEY = 1234;
+    private const int GOLD = 56;
+
+    private static CityManager City => CityManager.Instance!;
+
+    private static PlayerPersistantInfo Ppi => Game.Core.Game.Instance!.PlayerPersistentInfo;
+
+    private static ScriptedInput Script => ScriptedInput.Current;
+
+    private static GUIBase_Layout Layout(string pivot, string layout) => GuiBaseUtils.GetLayout(layout, ZKGuiManager.Instance!.GetPivot(pivot))!;
+
+    private static string Label(GUIBase_Layout layout, string name) => GuiBaseUtils.PrepareLabel(layout, name)!.GetText();
+
+    private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    private void BootToCity()
+    {
+        // the stand-in ad networks load on a thread of their own: no advert, so what the screens offer does not hang on timing
+        Rotmarch.Game.Plugins.StandIn.StandInAdOptions.Fill = false;
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City" && CityManager.Instance is { guiInitialized: true }, 3000));
+        Step();
+    }
+
+    /// <summary>Moves the mouse over the widget, then clicks it with the left button.</summary>
+    private void Click(GUIBase_Layout layout, string name)
+    {
+        var widget = layout.GetWidget(name, true);
+        Assert.True(widget is not null && widget.IsVisible(), name + " is not shown on " + layout.name);
+        var button = widget!.GetComponent<GUIBase_Button>();
+        Assert.True(button is null || !button.IsDisabled(), name + " on " + layout.name + " is disabled");
+        var rect = widget.GetRectInScreenCoords();
+        Script.SetMousePosition(rect.center.X, Screen.height - rect.center.Y);
+        Step();
+        Script.TapMouseButton(0);
+        Frames(3);
+    }
+
+    /// <summary>
+    /// A new player's first start (the intro, then the first chapter's story), stored as a player of the fourth chapter
+    /// with three missions played and some money and gold; the next start is clicked through what the city shows first
+    /// (the chapter's story, the daily reward and the casino it opens), up to the map free under the hand.
+    /// </summary>
+    private void ToMapAsReturningPlayer(int gold = GOLD, bool rewardTakenToday = false)
+    {
+        BootToCity();
+        Ppi.PlayerData.Params.m_StoryId = 4;
+        Ppi.PlayerData.Params.m_TotalMissionsPlayed = CityManager.CASINO_UNLOCK_MISSION;
+        Ppi.PlayerData.Params.Money = MONEY;
+        Ppi.PlayerData.Params.Gold = gold;
+        if (rewardTakenToday)
+        {
+            // today's daily reward, and the chips it gave, already spent
+            Ppi.SetBonusReceived();
+            Ppi.PlayerData.Params.Tickets = 0;
+        }
+        Assert.True(Ppi.Save());
+        RebootWithScreen(1280, 720);
+        BootToCity();
+        for (var i = 0; i < 12 && !MapIsFree(); i++)
+        {
+            Frames(30);
+            if (Casino.isVisible)
+            {
+                Assert.True(StepUntil(() => !Casino.gui!.mainHud.isBusy, 600), "the casino stays busy");
+                Click(Casino.gui!.mainHud.layout!, "Back_Button");
+                continue;
+            }
+            if (City.ScreenTracker.TopScreen is CityDialog { layout: { } dialog } && dialog.GetWidget("ButtonClose") is { } close && close.IsVisible())
+                Click(dialog, "ButtonClose");
+        }
+        Assert.True(StepUntil(MapIsFree, 120), "the map did not come free: " + City.ScreenTracker.TopScreen);
+        Assert.True(Ppi.storyId >= 4, "chapter " + Ppi.storyId);
+        Frames(10);
+    }
+
+    private static bool MapIsFree() => !CityManager.AnyModalOpen() && City.inputEnabled;
+
+    private static GUIBase_Layout Hud => City.guiResources!.hudLayout!;
+
+    private static GUIBase_Layout StatusBar => City.guiResources!.statusBar.layout!;
+
+    /// <summary>What a screen must not change: the player's funds, weapons and items, in memory and as stored.</summary>
+    private static string Holdings(PlayerPersistantInfo p) =>
+        p.money + "$ " + p.gold + "G " + p.numTickets + " chips; " + string.Join(",", p.InventoryList.Weapons.Select(w => w.ID + "/" + w.UpgradeLevel + "/" + w.EquipSlotIdx))
+        + "; " + string.Join(",", p.InventoryList.Items.Select(i => i.ID + "x" + i.Count + "/" + i.EquipSlotIdx));
+
+    private static string StoredHoldings()
+    {
+        var saved = new PlayerPersistantInfo();
+        saved.Initialize();
+        saved.Load(GameSaveLoadUtl.OpenReadPlayerData());
+        return Holdings(saved);
+    }
+
+    /// <summary>Back on the map: nothing over it, its input and HUD buttons live again, the player's holdings as they were.</summary>
+    private void AssertBackOnTheMap(string holdings)
+    {
+        Assert.True(StepUntil(MapIsFree, 120), "the map did not take input again under " + City.ScreenTracker.TopScreen);
+        Frames(5);
+        Assert.Equal(0, GuiMainMenu.Instance!.screenStackDepth);
+        Assert.True(Hud.IsVisible() && StatusBar.IsVisible());
+        foreach (var name in new[] { "Shop", "Equip", "FreeGold", "CasinoButton", "ZuruVivadButton" })
+        {
+            Assert.True(Hud.GetWidget(name)!.IsVisible(), name + " is gone from the map");
+            Assert.False(GuiBaseUtils.GetButton(Hud, name)!.IsDisabled(), name + " stays disabled on the map");
+        }
+        Assert.False(GuiBaseUtils.GetButton(StatusBar, "ButtonBuyGold")!.IsDisabled());
+        Assert.Equal("City", SceneManager.GetActiveScene().name);
+        Assert.Equal(holdings, Holdings(Ppi));
+        Assert.Equal(holdings, StoredHoldings());
+        Assert.DoesNotContain(Log, l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_shop_opens_from_the_map_on_its_weapons_with_their_prices_and_Back_returns_to_the_map()
+    {
+        ToMapAsReturningPlayer();
+        var holdings = Holdings(Ppi);
+        Click(Hud, "Shop");
+        var main = Layout("ShopMenu", "Main_Layout");
+        Assert.True(StepUntil(() => main.IsVisible(), 60), "the shop did not open");
+        Assert.True(GuiMainMenu.Instance!.IsScreenActive("Shop"));
+        Assert.Equal(N(Ppi.money) + " $   " + N(Ppi.gold) + " G", Label(main, "Funds_Label"));
+
+        // the strip holds the shipped weapons, each tile named; the panel names the selected one and its price
+        var shop = GuiShopMenu.Instance!;
+        var bridge = ShopDataBridge.Bridge;
+        var texts = TextDatabase.instance;
+        var strip = shop.Panel!.Scroller.Strip;
+        var weapons = WeaponSettingsManager.Instance.GetAll().Where(w => !w.DISABLED).Select(w => new ShopItemId((int)w.ID, GuiShop.E_ItemType.Weapon));
+        Assert.Equal(weapons.OrderBy(i => i.ToString()), strip.m_Items.Select(i => i.m_UID).OrderBy(i => i.ToString()));
+        var shown = strip.m_Items.Where(i => i.m_Widget is { } w && w.IsVisible()).ToList();
+        Assert.NotEmpty(shown);
+        foreach (var tile in shown)
+            Assert.Equal(texts[bridge.GetItemInfo(tile.m_UID).NameTextId], GuiBaseUtils.GetChildLabel(tile.m_Widget, "Name_Label")!.GetText());
+        var panel = Layout("ShopMenu", "InfoPanel_Layout");
+        var first = shop.Panel.GetSelectedItem();
+        AssertPanelShows(panel, first);
+        // the arrow key moves along the strip to a weapon not owned, priced as sold
+        for (var i = 0; i < strip.Count && bridge.GetItemInfo(shop.Panel.GetSelectedItem()).Owned; i++) Key(KeyCode.RightArrow);
+        Assert.NotEqual(first, shop.Panel.GetSelectedItem());
+        Frames(30);   // the strip slides to the tile, then the panel follows
+        AssertPanelShows(panel, shop.Panel.GetSelectedItem());
+
+        // the items tab lists the shipped consumables (the boosters are sold among the upgrades), the selected one priced
+        Click(main, "Items_Button");
+        Assert.Equal(E_ShopCategory.Items, shop.CurrentCategory);
+        var items = ItemSettingsManager.Instance.GetAll().Where(i => !i.DISABLED && !i.InfiniteUse).Select(i => new ShopItemId((int)i.ID, GuiShop.E_ItemType.Item));
+        Assert.Equal(items.OrderBy(i => i.ToString()), strip.m_Items.Select(i => i.m_UID).OrderBy(i => i.ToString()));
+        AssertPanelShows(panel, shop.Panel.GetSelectedItem());
+
+        Click(main, "Back_Button");
+        Assert.True(StepUntil(() => !main.IsVisible() && !panel.IsVisible(), 60), "the shop stayed drawn");
+        AssertBackOnTheMap(holdings);
+    }
+
+    [Fact]
+    public void The_shops_Free_gold_tab_opens_free_gold_over_the_shop_and_Back_twice_returns_to_the_map()
+    {
+        ToMapAsReturningPlayer();
+        var holdings = Holdings(Ppi);
+        Click(Hud, "Shop");
+        var main = Layout("ShopMenu", "Main_Layout");
+        Assert.True(StepUntil(() => main.IsVisible(), 60), "the shop did not open");
+        Click(main, "FreeGold_Button");
+        var free = Layout(GuiShopFreeGold.PIVOT, "FreeGold");
+        Assert.True(StepUntil(() => free.IsVisible(), 60), "the free-gold screen did not open over the shop");
+        Assert.Equal(2, GuiMainMenu.Instance!.screenStackDepth);
+
+        // its Back goes to the shop, which takes clicks again
+        Click(free, "ButtonClose");
+        Assert.True(StepUntil(() => !free.IsVisible(), 60), "the free-gold screen stayed drawn");
+        Assert.True(GuiMainMenu.Instance.IsScreenActive("Shop") && main.IsVisible());
+        Click(main, "Upgrades_Button");
+        Assert.Equal(E_ShopCategory.Upgrade, GuiShopMenu.Instance!.CurrentCategory);
+        Click(main, "Back_Button");
+        Assert.True(StepUntil(() => !main.IsVisible(), 60), "the shop stayed drawn");
+        AssertBackOnTheMap(holdings);
+    }
+
+    [Fact]
+    public void A_mission_sites_start_dialog_opens_the_equipment_and_Back_returns_to_the_dialog_then_the_map()
+    {
+        ToMapAsReturningPlayer();
+        var holdings = Holdings(Ppi);
+        // a mission site the camera shows, clear of the HUD: pressed and released on its icon
+        var cam = Camera.main!;
+        var site = City.siteManager!.SpawnedIcons.Where(i => i.missionInfo is not null).Select(i => (Icon: i, At: cam.WorldToScreenPoint(i.transform.position + new System.Numerics.Vector3(0f, 0.7f, 0f))))
+            .FirstOrDefault(s => s.At.Z > 0 && s.At.X > 150 && s.At.X < Screen.width - 150 && s.At.Y > 200 && s.At.Y < Screen.height - 150);
+        Assert.True(site.Icon is not null, "no mission site on screen to click");
+        Script.SetMousePosition(site.At.X, site.At.Y);
+        Step();
+        Script.SetMouseButton(0, true);
+        Step();
+        Script.SetMouseButton(0, false);
+        Frames(3);
+        var start = City.guiDialogs!.m_MissionStart.layout!;
+        Assert.True(StepUntil(() => start.IsVisible(), 60), "the site's start dialog did not open");
+        Assert.Same(site.Icon, City.activeSite);
+        Frames(20);
+
+        Click(start, "ButtonEquip");
+        var equip = Layout("EquipMenu", "Main_Layout");
+        Assert.True(StepUntil(() => equip.IsVisible(), 60), "the equipment did not open from the start dialog");
+        Click(equip, "Back_Button");
+        Assert.True(StepUntil(() => !equip.IsVisible() && start.IsVisible(), 60), "Back did not return to the start dialog");
+        Assert.Same(site.Icon, City.activeSite);
+        Frames(20);
+        Click(start, "ButtonClose");
+        Assert.True(StepUntil(() => !start.IsVisible(), 60), "the start dialog stayed drawn");
+        AssertBackOnTheMap(holdings);
+    }
+
+    /// <summary>The panel names the selected row and shows its price as the shipped table has it: an owned weapon its next upgrade's.</summary>
+    private static void AssertPanelShows(GUIBase_Layout panel, ShopItemId selected)
+    {
+        Assert.False(selected.IsEmpty());
+        var info = ShopDataBridge.Bridge.GetItemInfo(selected);
+        Assert.True(panel.IsVisible());
+        Assert.Equal(TextDatabase.instance[info.NameTextId], Label(panel, "Name_Label"));
+        var owned = info.Owned && selected.ItemType == GuiShop.E_ItemType.Weapon;
+        var cost = owned ? info.UpgradeCost : info.Cost;
+        Assert.True(cost > 0, selected + " has no price to show");
+        var label = GuiBaseUtils.PrepareLabel(panel, "Cost_Label")!;
+        Assert.True(label.Widget!.IsVisible(), "no price is shown for " + selected);
+        Assert.Equal(N(cost), label.GetText());
+    }
+
+    /// <summary>One press of a key: down a frame, then up, and the screens' answer.</summary>
+    private void Key(KeyCode k)
+    {
+        Script.SetKey(k, true);
+        Step();
+        Script.SetKey(k, false);
+        Frames(3);
+    }
+
+    [Fact]
+    public void The_equipment_opens_from_the_map_with_the_equipped_weapon_in_its_slot_and_Back_returns_to_the_map()
+    {
+        ToMapAsReturningPlayer();
+        var holdings = Holdings(Ppi);
+        Click(Hud, "Equip");
+        var main = Layout("EquipMenu", "Main_Layout");
+        Assert.True(StepUntil(() => main.IsVisible(), 60), "the equipment did not open");
+        Assert.True(GuiMainMenu.Instance!.IsScreenActive("Equip"));
+        Assert.Equal(N(Ppi.money) + " $   " + N(Ppi.gold) + " G", Label(main, "Funds_Label"));
+        var equipped = Assert.Single(Ppi.EquipList.Weapons, w => w.EquipSlotIdx == 0);
+        var name = TextDatabase.instance[ShopDataBridge.Bridge.GetItemInfo(new ShopItemId((int)equipped.ID, GuiShop.E_ItemType.Weapon)).NameTextId];
+        var slot = GuiBaseUtils.GetChildLabel(main.GetWidget("Gun_Button0", true), "Gun_Label")!;
+        Assert.True(slot.Widget!.IsVisible());
+        Assert.Equal(name, slot.GetText());
+
+        Click(main, "Back_Button");
+        Assert.True(StepUntil(() => !main.IsVisible(), 60), "the equipment stayed drawn");
+        AssertBackOnTheMap(holdings);
+    }
+
+    [Fact]
+    public void Free_gold_opens_from_the_map_with_its_offers_and_Back_returns_to_the_map()
+    {
+        ToMapAsReturningPlayer();
+        var holdings = Holdings(Ppi);
+        Click(Hud, "FreeGold");
+        var screen = Layout(GuiShopFreeGold.PIVOT, "FreeGold");
+        Assert.True(StepUntil(() => screen.IsVisible(), 60), "the free-gold screen did not open");
+        Assert.True(GuiMainMenu.Instance!.IsScreenActive("FreeGold"));
+        // no advert has loaded: the video's offer is there but not to be pressed
+        Assert.True(screen.GetWidget("ButtonGoldVideo")!.IsVisible());
+        Assert.True(GuiBaseUtils.GetButton(screen, "ButtonGoldVideo")!.IsDisabled());
+        Assert.True(screen.GetWidget("ButtonGold2")!.IsVisible());
+
+        Click(screen, "ButtonClose");
+        Assert.True(StepUntil(() => !screen.IsVisible(), 60), "the free-gold screen stayed drawn");
+        AssertBackOnTheMap(holdings);
+    }
+
+    [Fact]
+    public void The_bank_opens_from_the_status_bars_gold_with_its_pages_and_Back_returns_to_the_map()
+    {
+        ToMapAsReturningPlayer();
+        var holdings = Holdings(Ppi);
+        Click(StatusBar, "ButtonBuyGold");
+        var screen = Layout(GuiShopFreeGold.PIVOT, "Bank");
+        Assert.True(StepUntil(() => screen.IsVisible(), 60), "the bank did not open");
+        Assert.True(GuiMainMenu.Instance!.IsScreenActive("Bank"));
+        foreach (var name in new[] { "ButtonBanner", "ButtonFBRM", "ButtonFBZKG", "ButtonFBKN", "ButtonMoreApps" })
+            Assert.True(screen.GetWidget(name)!.IsVisible(), name + " is not shown");
+        // the status bar over it still shows the balance
+        Assert.True(StatusBar.IsVisible());
+        Assert.Equal(N(Ppi.gold), StatusBar.GetWidget("Gold")!.GetComponentInChildren<GUIBase_Label>()!.GetText());
+
+        Click(screen, "ButtonClose");
+        Assert.True(StepUntil(() => !screen.IsVisible(), 60), "the bank stayed drawn");
+        AssertBackOnTheMap(holdings);
+    }
+
+    [Fact]
+    public void The_casino_opens_from_the_map_with_its_chips_and_Back_returns_to_the_map()
+    {
+        ToMapAsReturningPlayer();
+        var holdings = Holdings(Ppi);
+        Click(Hud, "CasinoButton");
+        Assert.True(StepUntil(() => Casino.isVisible, 60), "the casino did not open");
+        var hud = Casino.gui!.mainHud;
+        var screen = hud.layout!;
+        Assert.True(StepUntil(() => screen.IsVisible() && !hud.isBusy, 300));
+        // the chips the player holds, counted up on the screen, and the spin offered while there are any
+        var chips = screen.GetWidget("ChipsStatus", true)!.GetComponentInChildren<GUIBase_Label>()!;
+        Assert.True(StepUntil(() => chips.GetText() == N(Ppi.numTickets), 300), "the chips shown: " + chips.GetText() + " of " + Ppi.numTickets);
+        Assert.Equal(Ppi.numTickets == 0, GuiBaseUtils.GetButton(screen, "ButtonAccept")!.IsDisabled());
+
+        Click(screen, "Back_Button");
+        Assert.True(StepUntil(() => !Casino.isVisible && !screen.IsVisible(), 120), "the casino stayed drawn");
+        AssertBackOnTheMap(holdings);
+    }
+
+    [Theory]
+    // the shortfall left by its Back button or by the Escape key
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_casino_without_chips_or_gold_offers_no_pack_it_cannot_sell_and_Back_returns_to_the_casino_then_the_map(bool escape)
+    {
+        ToMapAsReturningPlayer(gold: Casino.CASINO_BUY_CHIPS_GOLD_COST - 1, rewardTakenToday: true);
+        var holdings = Holdings(Ppi);
+        Click(Hud, "CasinoButton");
+        Assert.True(StepUntil(() => Casino.isVisible && !Casino.gui!.mainHud.isBusy, 300), "the casino did not open");
+        var screen = Casino.gui!.mainHud.layout!;
+        Assert.True(StepUntil(() => screen.GetWidget("ButtonBuy", true) is { } b && b.IsVisible(), 120), "the casino offers no chips to buy");
+        Assert.True(GuiBaseUtils.GetButton(screen, "ButtonAccept")!.IsDisabled());
+
+        // short of the chips' gold: the shop's shortfall names a gold pack sold for real money, which nothing here sells
+        Click(screen, "ButtonBuy");
+        var notFunds = Layout("ShopPopups", "NotFunds_Layout");
+        Assert.True(StepUntil(() => GuiMainMenu.Instance!.IsScreenActive("NotFundsPopup") && notFunds.IsVisible(), 60), "no shortfall was shown");
+        var getFunds = notFunds.GetWidget("AddFunds_Button")!;
+        Assert.True(getFunds.IsVisible());
+        Assert.True(GuiBaseUtils.GetButton(notFunds, "AddFunds_Button")!.IsDisabled());
+        var r = getFunds.GetRectInScreenCoords();
+        Script.SetMousePosition(r.center.X, Screen.height - r.center.Y);
+        Step();
+        Script.TapMouseButton(0);
+        Frames(10);
+        Assert.True(GuiMainMenu.Instance!.IsScreenActive("NotFundsPopup"));
+        Assert.Equal(holdings, Holdings(Ppi));
+
+        if (escape) Key(KeyCode.Escape);
+        else Click(notFunds, "Back_Button");
+        Assert.True(StepUntil(() => !notFunds.IsVisible() && GuiMainMenu.Instance.screenStackDepth == 0, 60), "the shortfall stayed");
+        // the casino has the map again: nothing of the map shows or answers under it
+        Frames(10);
+        Assert.True(Casino.isVisible);
+        Assert.False(City.inputEnabled, "the map took input under the casino");
+        Assert.False(Hud.GetWidget("Shop")!.IsVisible(), "the map's buttons show under the casino");
+        Assert.Equal(new[] { (CityBaseScreen)Casino.gui.mainHud }, City.ScreenTracker.ActiveScreens);
+        Assert.False(GuiBaseUtils.GetButton(screen, "Back_Button")!.IsDisabled(), "the casino did not take clicks again");
+        Click(screen, "Back_Button");
+        Assert.True(StepUntil(() => !Casino.isVisible, 120), "the casino stayed drawn");
+        AssertBackOnTheMap(holdings);
+    }
+
+    [Fact]
+    public void The_account_hub_opens_from_the_map_as_a_guest_and_Back_returns_to_the_map()
+    {
+        ToMapAsReturningPlayer();
+        var holdings = Holdings(Ppi);
+        Click(Hud, "ZuruVivadButton");
+        Assert.True(StepUntil(() => ZuruVivad.Instance is { isShown: true }, 300), "the account hub did not open");
+        var main = Layout("Main_Screen", "Main_Layout");
+        Assert.True(StepUntil(() => main.IsVisible(), 60));
+        Assert.Equal(TextDatabase.instance[ZuruVivadMainScreen.TEXT_ID_GUEST], Label(main, "User_Label"));
+
+        Click(main, "Back_Button");
+        Assert.True(StepUntil(() => !ZuruVivad.Instance!.isShown && !main.IsVisible(), 120), "the account hub stayed drawn");
+        AssertBackOnTheMap(holdings);
+    }
+
+    /// <summary>Whether the screen a map button opens is on show.</summary>
+    private static bool ScreenShown(string button) => button switch
+    {
+        "Shop" => GuiMainMenu.Instance!.IsScreenActive("Shop") && Layout("ShopMenu", "Main_Layout").IsVisible(),
+        "Equip" => GuiMainMenu.Instance!.IsScreenActive("Equip") && Layout("EquipMenu", "Main_Layout").IsVisible(),
+        "FreeGold" => GuiMainMenu.Instance!.IsScreenActive("FreeGold") && Layout(GuiShopFreeGold.PIVOT, "FreeGold").IsVisible(),
+        "ButtonBuyGold" => GuiMainMenu.Instance!.IsScreenActive("Bank") && Layout(GuiShopFreeGold.PIVOT, "Bank").IsVisible(),
+        "CasinoButton" => Casino.isVisible && Casino.gui!.mainHud.layout!.IsVisible() && !Casino.gui.mainHud.isBusy,
+        "ZuruVivadButton" => ZuruVivad.Instance is { isShown: true } && Layout("Main_Screen", "Main_Layout").IsVisible(),
+        _ => throw new ArgumentException(button),
+    };
+
+    [Theory]
+    [InlineData("Shop")]
+    [InlineData("Equip")]
+    [InlineData("FreeGold")]
+    [InlineData("ButtonBuyGold")]
+    [InlineData("CasinoButton")]
+    [InlineData("ZuruVivadButton")]
+    public void Each_screen_opened_from_the_map_is_left_by_the_Escape_key_back_to_the_map(string button)
+    {
+        ToMapAsReturningPlayer();
+        var holdings = Holdings(Ppi);
+        Click(button == "ButtonBuyGold" ? StatusBar : Hud, button);
+        Assert.True(StepUntil(() => ScreenShown(button), 300), "the screen of " + button + " did not open");
+        Frames(10);
+        Key(KeyCode.Escape);
+        Assert.True(StepUntil(() => !ScreenShown(button), 120), "Escape did not leave the screen of " + button);
+        // the one key press goes back one screen: the map does not also ask to leave the city
+        AssertBackOnTheMap(holdings);
+    }
+}
