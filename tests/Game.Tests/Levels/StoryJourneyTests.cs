@@ -54,6 +54,7 @@ public class StoryJourneyTests : GameCoreTest
     };
 
     private readonly List<string> m_Seen = new();
+    private readonly List<string> m_Stories = new();
 
     /// <summary>
     /// Reads and closes what the city shows until it hands the map to the player or opens a mission's start dialog:
@@ -72,7 +73,9 @@ public class StoryJourneyTests : GameCoreTest
             if (top == Dialogs.m_StoryChapter)
             {
                 var story = Dialogs.m_StoryChapter.layout!;
-                m_Seen.Add((Dialogs.m_StoryChapter.isDebriefing ? "debriefing " : "chapter ") + Ppi.storyId);
+                var told = (Dialogs.m_StoryChapter.isDebriefing ? "debriefing " : "chapter ") + Ppi.storyId;
+                m_Seen.Add(told);
+                m_Stories.Add(told);
                 // read to its last page, then closed
                 while (!GuiBaseUtils.GetButton(story, "ButtonNext")!.IsDisabled()) Click(story, "ButtonNext");
                 Close(Dialogs.m_StoryChapter, "ButtonClose");
@@ -159,10 +162,9 @@ public class StoryJourneyTests : GameCoreTest
         Assert.Fail("a city menu screen the journey does not know is open");
     }
 
-    [SkippableFact]
-    public void The_first_two_chapters_are_won_by_the_machine_player_and_kept_by_a_restart()
+    /// <summary>A first start: the intro skipped by holding a key, up to the city.</summary>
+    private void ToTheCity()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
         BootGame();
         var game = Game.Core.Game.Instance!;
         Assert.True(StepUntil(() => MoviePlayer.IsIntroPlaying || game.IntroSequenceDone, 600));
@@ -171,6 +173,31 @@ public class StoryJourneyTests : GameCoreTest
         Assert.True(StepUntil(() => game.IntroSequenceDone, 600), "holding a key did not skip the intro");
         Script.SetKey(KeyCode.Space, false);
         Assert.True(StepUntil(InCity, 3000));
+    }
+
+    [Fact]
+    public void A_second_click_on_the_storys_close_while_it_fades_out_ends_the_chapters_chain_once()
+    {
+        ToTheCity();
+        var story = Dialogs.m_StoryChapter.layout!;
+        Assert.True(StepUntil(() => City.ScreenTracker.TopScreen == Dialogs.m_StoryChapter, 300), "the first start tells no story");
+        while (!GuiBaseUtils.GetButton(story, "ButtonNext")!.IsDisabled()) Click(story, "ButtonNext");
+        // a double click: the dialog is still drawn, fading, when the second one comes
+        Click(story, "ButtonClose");
+        Assert.True(story.IsVisible());
+        Click(story, "ButtonClose");
+        Assert.True(StepUntil(() => !story.IsVisible(), 60));
+        Frames(10);
+        // the chain ended once: the first mission's start dialog is open once, and the story is gone from the screens
+        Assert.Equal(new CityBaseScreen[] { Dialogs.m_MissionStart }, City.ScreenTracker.ActiveScreens);
+        Assert.Equal(1, City.activeSite!.missionInfo!.missionData.mission!.uid);
+    }
+
+    [SkippableFact]
+    public void The_first_two_chapters_are_won_by_the_machine_player_and_kept_by_a_restart()
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        ToTheCity();
 
         Booking? last = null;
         for (var round = 0; round < 12; round++)
@@ -197,6 +224,8 @@ public class StoryJourneyTests : GameCoreTest
             last = PlayTheOfferedMission();
         }
         Assert.Equal(3, Ppi.storyId);
+        // each chapter told once, each finished one debriefed once, restarts or not
+        Assert.Equal(new[] { "chapter 1", "debriefing 1", "chapter 2", "debriefing 2", "chapter 3" }, m_Stories);
     }
 
     private readonly record struct Booking(int Uid, int Played, int Chapter, int Progress);
