@@ -212,6 +212,7 @@ public class StoryJourneyTests : GameCoreTest
                 Assert.True(Ppi.storyId > b.Chapter || Ppi.chapterProgress == b.Progress + 1, "mission " + b.Uid + " did not count for its chapter");
                 // the player closes the game on the map and starts it again: the same progress comes back
                 var kept = Progress();
+                m_Out.WriteLine("kept: " + kept);
                 RebootWithScreen(1280, 720);
                 BootGame();
                 Assert.True(StepUntil(InCity, 3000));
@@ -230,10 +231,14 @@ public class StoryJourneyTests : GameCoreTest
 
     private readonly record struct Booking(int Uid, int Played, int Chapter, int Progress);
 
-    /// <summary>What the stored progress holds: chapter, its progress, money, experience, gold, missions played and the missions on the map.</summary>
+    /// <summary>
+    /// What the stored progress holds: chapter, its progress, money, experience, gold, missions played, what the player
+    /// owns (the special rewards' items among it) and the missions on the map.
+    /// </summary>
     private static string Progress() =>
-        string.Join(" ", Ppi.storyId, Ppi.chapterProgress, Ppi.money, Ppi.experience, Ppi.gold, Ppi.PlayerData.Params.MissionCount, "sites:",
-            string.Join(",", City.siteManager!.SpawnedIcons.Select(i => i.missionInfo?.missionData.mission?.uid ?? -1).Order()));
+        string.Join(" ", Ppi.storyId, Ppi.chapterProgress, Ppi.money, Ppi.experience, Ppi.gold, Ppi.PlayerData.Params.MissionCount,
+            "owns:", string.Join(",", Ppi.InventoryList.Items.Select(i => i.ID + "x" + i.Count).Concat(Ppi.InventoryList.Weapons.Select(w => w.ID.ToString())).Order()),
+            "sites:", string.Join(",", City.siteManager!.SpawnedIcons.Select(i => i.missionInfo?.missionData.mission?.uid ?? -1).Order()));
 
     /// <summary>Clicks the chapter's story site on the map (the camera first brought to it by its indicator when off the screen).</summary>
     private void OpenNextMission()
