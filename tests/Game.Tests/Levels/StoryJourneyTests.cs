@@ -240,7 +240,10 @@ public class StoryJourneyTests : GameCoreTest
             "owns:", string.Join(",", Ppi.InventoryList.Items.Select(i => i.ID + "x" + i.Count).Concat(Ppi.InventoryList.Weapons.Select(w => w.ID.ToString())).Order()),
             "sites:", string.Join(",", City.siteManager!.SpawnedIcons.Select(i => i.missionInfo?.missionData.mission?.uid ?? -1).Order()));
 
-    /// <summary>Clicks the chapter's story site on the map (the camera first brought to it by its indicator when off the screen).</summary>
+    /// <summary>
+    /// Clicks a story site of the chapter on the map, its fights before its carries (the camera first brought to it by
+    /// its indicator when off the screen); with none left, the first mission there.
+    /// </summary>
     private void OpenNextMission()
     {
         var sites = City.siteManager!.SpawnedIcons;
