@@ -76,6 +76,14 @@ public partial class CityManager : Behaviour
         m_SiteManager = new CitySiteManager();
         m_SiteManager.Init(gameObject, m_MissionManager);
         m_Casino ??= GetComponent<Casino>();
+        // a run with a seed of its own repeats: the city's own generators, seeded from the clock, start alike in it, or the
+        // sites and levels they pick would shift the engine's draws, and so every later mission, from run to run
+        if (Random.IsSeedFixed)
+        {
+            m_MissionManager.SeedRandom(0);
+            m_SiteManager.slotManager.SeedRandom(0);
+            m_MissionManager.missionGraphicData?.SeedRandom(0);
+        }
     }
 
     private static void SetFlag(IDataFile file, string key, bool value) => file.SetInt(key, value ? 1 : 0);

@@ -25,6 +25,9 @@ public sealed class ScriptedPlayer
     /// <summary>Closer than this the player walks backwards while it shoots.</summary>
     public float KeepAway = 4f;
 
+    /// <summary>Aims at the head at every distance, not only up close: fewer rounds a kill where a level's rounds run short.</summary>
+    public bool HeadFirst;
+
     public ScriptedPlayer(Action step)
     {
         m_Step = step;
@@ -223,7 +226,7 @@ public sealed class ScriptedPlayer
         var distance = Vector3.Distance(target.Position, Agent.Position);
         var head = target.TransformEye is { } eye ? eye.position : target.Position + new Vector3(0f, 1.6f, 0f);
         // the head up close, where a miss costs little; the chest, the larger mark, further off
-        var off = Aim(distance < 5f ? head : target.Position + (head - target.Position) * 0.7f);
+        var off = Aim(distance < 5f || HeadFirst ? head : target.Position + (head - target.Position) * 0.7f);
         if (group >= 2 && distance is > 7f and < 16f && m_GadgetCooldown == 0 && off < 8f && HasGadget())
         {
             m_GadgetCooldown = 60;

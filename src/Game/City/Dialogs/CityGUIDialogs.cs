@@ -148,6 +148,10 @@ public partial class CityGUIDialogs
         public override void Hide()
         {
             base.Hide();
+            // the layout stays on the screen while it fades out: a second click on its close would run the chapter's chain again
+            Bind("ButtonPrev", null);
+            Bind("ButtonNext", null);
+            Bind("ButtonClose", null);
             HidePattern();
         }
 

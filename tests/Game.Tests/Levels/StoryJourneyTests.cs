@@ -1,0 +1,328 @@
+using Rotmarch.Engine;
+using Rotmarch.Game.City;
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Gui;
+using Rotmarch.Game.Menus;
+using Rotmarch.Game.Player;
+using Rotmarch.Game.Shop;
+using Rotmarch.Game.Tests.Core;
+using Xunit.Abstractions;
+
+namespace Rotmarch.Game.Tests.Levels;
+
+/// <summary>
+/// The story's first two chapters from a fresh data folder, played by the machine player with the default equipment,
+/// mortal, through keys and clicks only: the intro skipped, every story dialog read, each mission started from its
+/// site's dialog, played and won, its result counted, closed and booked, and the progress read again by a new run.
+/// </summary>
+public class StoryJourneyTests : GameCoreTest
+{
+    private readonly ITestOutputHelper m_Out;
+
+    public StoryJourneyTests(ITestOutputHelper output) => m_Out = output;
+
+    private static CityManager City => CityManager.Instance!;
+
+    private static ScriptedInput Script => ScriptedInput.Current;
+
+    private static PlayerPersistantInfo Ppi => Game.Core.Game.Instance!.PlayerPersistentInfo;
+
+    private static CityGUIDialogs Dialogs => City.guiDialogs!;
+
+    /// <summary>Moves the mouse over the widget where it is drawn and clicks it with the left button.</summary>
+    private void Click(GUIBase_Widget? widget, string what)
+    {
+        Assert.True(widget is not null && widget.IsVisible(), what + " is not shown");
+        var rect = widget!.GetRectInScreenCoords();
+        Script.SetMousePosition(rect.center.X, Screen.height - rect.center.Y);
+        Step();
+        Script.TapMouseButton(0);
+        Frames(3);
+    }
+
+    private void Click(GUIBase_Layout layout, string name) => Click(layout.GetWidget(name), name + " on " + layout.name);
+
+    private bool InCity() => SceneManager.GetActiveScene().name == "City" && CityManager.Instance is { guiInitialized: true };
+
+    /// <summary>The city's dialogs that a close button ends, with that button's name.</summary>
+    private static IEnumerable<(CityDialog Dialog, string Close)> Closable() => new (CityDialog, string)[]
+    {
+        (Dialogs.m_SiteInfo, "ButtonClose"), (Dialogs.m_SpecialReward, "ButtonClose"), (Dialogs.m_Promotion, "ButtonClose"),
+        (Dialogs.m_StoryEvent, "ButtonClose"), (Dialogs.m_DailyReward, "ButtonClose"), (Dialogs.m_OneTimeSaleOffer, "ButtonClose"),
+        (Dialogs.m_DoubleRewardDlg, "ButtonCloseDoubleReward"), (Dialogs.m_TapJoyAdvert, "ButtonClose"),
+        (Dialogs.m_HalloweenAdvert, "ButtonClose"), (Dialogs.m_ChristmasAdvert, "ButtonClose"),
+    };
+
+    private readonly List<string> m_Seen = new();
+    private readonly List<string> m_Stories = new();
+
+    /// <summary>
+    /// Reads and closes what the city shows until it hands the map to the player or opens a mission's start dialog:
+    /// a story is paged to its end, the shop's and the equipment's introductions are followed into their screens.
+    /// </summary>
+    private void ReadTheCity()
+    {
+        var start = Dialogs.m_MissionStart;
+        var tracker = City.ScreenTracker;
+        for (var i = 0; i < 40; i++)
+        {
+            // a dialog, a menu screen or the map's input comes a few frames after the last close
+            StepUntil(() => tracker.AnyScreenActive() || GuiMainMenu.Instance!.screenStackDepth > 0 || City.inputEnabled, 60);
+            var top = tracker.TopScreen;
+            if (top == start) return;
+            if (top == Dialogs.m_StoryChapter)
+            {
+                var story = Dialogs.m_StoryChapter.layout!;
+                var told = (Dialogs.m_StoryChapter.isDebriefing ? "debriefing " : "chapter ") + Ppi.storyId;
+                m_Seen.Add(told);
+                m_Stories.Add(told);
+                // read to its last page, then closed
+                while (!GuiBaseUtils.GetButton(story, "ButtonNext")!.IsDisabled()) Click(story, "ButtonNext");
+                Close(Dialogs.m_StoryChapter, "ButtonClose");
+                continue;
+            }
+            if (top is CasinoGui.MainHud casino)
+            {
+                // the daily reward's chips bring the player into the casino; it is left by its back button
+                m_Seen.Add("casino");
+                var back = new[] { "Back_Button", "ButtonClose" }.Select(n => casino.layout!.GetWidget(n)).FirstOrDefault(w => w is not null && w.IsVisible());
+                Click(back, "the casino's back button");
+                Assert.True(StepUntil(() => !Casino.isVisible, 120), "the casino did not close");
+                continue;
+            }
+            if (top is CityDialog dialog)
+            {
+                var close = Closable().FirstOrDefault(d => d.Dialog == dialog).Close;
+                Assert.True(close is not null, "a dialog the journey does not know is open: " + dialog.GetType().Name);
+                m_Seen.Add(dialog.GetType().Name);
+                Close(dialog, close!);
+                continue;
+            }
+            // a screen of the city menu over the map (the map then counts as covered)
+            if (GuiMainMenu.Instance!.screenStackDepth > 0)
+            {
+                LeaveMenuScreen();
+                continue;
+            }
+            Assert.True(top is null, "a city screen the journey does not know is open: " + top?.GetType().Name + " after " + string.Join(", ", m_Seen));
+            // nothing open: the map is the player's, but an introduction may point at a HUD button first
+            var hud = City.guiResources!.hudLayout!;
+            if (hud.GetWidget("TutorialShop", false) is { } ts && ts.IsVisible())
+            {
+                m_Seen.Add("shop button");
+                Click(hud, "Shop");
+                continue;
+            }
+            if (hud.GetWidget("TutorialEquip", false) is { } te && te.IsVisible())
+            {
+                m_Seen.Add("equip button");
+                Click(hud, "Equip");
+                continue;
+            }
+            if (City.inputEnabled) return;
+        }
+        Assert.Fail("the city kept showing dialogs: " + string.Join(", ", m_Seen));
+    }
+
+    /// <summary>Clicks the dialog's close button, then waits as a player does until it has gone (or come back with other content).</summary>
+    private void Close(CityDialog dialog, string button)
+    {
+        Click(dialog.layout!, button);
+        StepUntil(() => !dialog.layout!.IsVisible() || City.ScreenTracker.ActiveScreens.Contains(dialog), 60);
+    }
+
+    private static GUIBase_Layout MenuLayout(string pivot, string layout) => GuiBaseUtils.GetLayout(layout, ZKGuiManager.Instance!.GetPivot(pivot))!;
+
+    /// <summary>The shop's tutorial is left by buying what it sells; any other screen by its back button.</summary>
+    private void LeaveMenuScreen()
+    {
+        var menu = GuiMainMenu.Instance!;
+        if (menu.IsScreenActive("Shop"))
+        {
+            var shop = GuiShopMenu.Instance!;
+            if (shop.TutorialMode)
+            {
+                m_Seen.Add("shop tutorial");
+                Click(MenuLayout("ShopMenu", "InfoPanel_Layout"), "Buy_Button");
+                var popup = MenuLayout("ShopPopups", "Buy_Layout");
+                Assert.True(StepUntil(() => popup.IsVisible(), 60), "the buy popup did not open");
+                Click(popup, "Accept_Button");
+                return;
+            }
+            m_Seen.Add("shop");
+            Click(shop.BackButton?.Widget, "the shop's back button");
+            return;
+        }
+        if (menu.IsScreenActive("Equip"))
+        {
+            m_Seen.Add("equip");
+            Click(GuiEquipMenu.Instance!.BackButton?.Widget, "the equipment's back button");
+            return;
+        }
+        Assert.Fail("a city menu screen the journey does not know is open");
+    }
+
+    /// <summary>A first start: the intro skipped by holding a key, up to the city.</summary>
+    private void ToTheCity()
+    {
+        BootGame();
+        var game = Game.Core.Game.Instance!;
+        Assert.True(StepUntil(() => MoviePlayer.IsIntroPlaying || game.IntroSequenceDone, 600));
+        Assert.True(StepUntil(() => MoviePlayer.TimeToSkip > 0f, 600), "the intro offers no skip");
+        Script.SetKey(KeyCode.Space, true);
+        Assert.True(StepUntil(() => game.IntroSequenceDone, 600), "holding a key did not skip the intro");
+        Script.SetKey(KeyCode.Space, false);
+        Assert.True(StepUntil(InCity, 3000));
+    }
+
+    [Fact]
+    public void A_second_click_on_the_storys_close_while_it_fades_out_ends_the_chapters_chain_once()
+    {
+        ToTheCity();
+        var story = Dialogs.m_StoryChapter.layout!;
+        Assert.True(StepUntil(() => City.ScreenTracker.TopScreen == Dialogs.m_StoryChapter, 300), "the first start tells no story");
+        while (!GuiBaseUtils.GetButton(story, "ButtonNext")!.IsDisabled()) Click(story, "ButtonNext");
+        // a double click: the dialog is still drawn, fading, when the second one comes
+        Click(story, "ButtonClose");
+        Assert.True(story.IsVisible());
+        Click(story, "ButtonClose");
+        Assert.True(StepUntil(() => !story.IsVisible(), 60));
+        Frames(10);
+        // the chain ended once: the first mission's start dialog is open once, and the story is gone from the screens
+        Assert.Equal(new CityBaseScreen[] { Dialogs.m_MissionStart }, City.ScreenTracker.ActiveScreens);
+        Assert.Equal(1, City.activeSite!.missionInfo!.missionData.mission!.uid);
+    }
+
+    [SkippableFact]
+    public void The_first_two_chapters_are_won_by_the_machine_player_and_kept_by_a_restart()
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        ToTheCity();
+
+        Booking? last = null;
+        for (var round = 0; round < 12; round++)
+        {
+            ReadTheCity();
+            m_Out.WriteLine("chapter " + Ppi.storyId + " progress " + Ppi.chapterProgress + " rank " + Ppi.rank + " seen: " + string.Join(", ", m_Seen));
+            m_Seen.Clear();
+            if (last is { } b)
+            {
+                Assert.Equal(b.Played + 1, Ppi.PlayerData.Params.MissionCount);
+                Assert.DoesNotContain(City.siteManager!.SpawnedIcons, i => i.missionInfo?.missionData.mission?.uid == b.Uid);
+                Assert.True(Ppi.storyId > b.Chapter || Ppi.chapterProgress == b.Progress + 1, "mission " + b.Uid + " did not count for its chapter");
+                // the player closes the game on the map and starts it again: the same progress comes back
+                var kept = Progress();
+                m_Out.WriteLine("kept: " + kept);
+                RebootWithScreen(1280, 720);
+                BootGame();
+                Assert.True(StepUntil(InCity, 3000));
+                Frames(10);
+                Assert.Equal(kept, Progress());
+                ReadTheCity();
+            }
+            if (Ppi.storyId > 2) break;
+            if (!Dialogs.m_MissionStart.layout!.IsVisible()) OpenNextMission();
+            last = PlayTheOfferedMission();
+        }
+        Assert.Equal(3, Ppi.storyId);
+        // each chapter told once, each finished one debriefed once, restarts or not
+        Assert.Equal(new[] { "chapter 1", "debriefing 1", "chapter 2", "debriefing 2", "chapter 3" }, m_Stories);
+    }
+
+    private readonly record struct Booking(int Uid, int Played, int Chapter, int Progress);
+
+    /// <summary>
+    /// What the stored progress holds: chapter, its progress, money, experience, gold, missions played, what the player
+    /// owns (the special rewards' items among it) and the missions on the map.
+    /// </summary>
+    private static string Progress() =>
+        string.Join(" ", Ppi.storyId, Ppi.chapterProgress, Ppi.money, Ppi.experience, Ppi.gold, Ppi.PlayerData.Params.MissionCount,
+            "owns:", string.Join(",", Ppi.InventoryList.Items.Select(i => i.ID + "x" + i.Count).Concat(Ppi.InventoryList.Weapons.Select(w => w.ID.ToString())).Order()),
+            "sites:", string.Join(",", City.siteManager!.SpawnedIcons.Select(i => i.missionInfo?.missionData.mission?.uid ?? -1).Order()));
+
+    /// <summary>
+    /// Clicks a story site of the chapter on the map, its fights before its carries (the camera first brought to it by
+    /// its indicator when off the screen); with none left, the first mission there.
+    /// </summary>
+    private void OpenNextMission()
+    {
+        var sites = City.siteManager!.SpawnedIcons;
+        var icon = sites.Where(i => i.missionInfo is { story: MissionFlowData.StoryBound.Story } m && m.storyID == Ppi.storyId)
+            .OrderBy(i => i.missionInfo!.missionType == E_MissionType.KillZombies ? 0 : 1).ThenBy(i => i.missionInfo!.missionData.mission!.uid).FirstOrDefault()
+            ?? sites.FirstOrDefault(i => i.missionInfo is not null);
+        Assert.True(icon is not null, "no mission on the map");
+        m_Out.WriteLine("sites: " + string.Join(", ", sites.Select(s => s.missionInfo is { } m ? m.missionData.mission!.uid + "/" + m.story : s.siteInfo?.infoType.ToString())));
+        var start = Dialogs.m_MissionStart.layout!;
+        for (var attempt = 0; attempt < 4 && !start.IsVisible(); attempt++)
+        {
+            if (SpotOn(icon!) is { } p)
+            {
+                Script.SetMousePosition(p.X, p.Y);
+                Step();
+                Script.TapMouseButton(0);
+                StepUntil(() => start.IsVisible(), 30);
+                continue;
+            }
+            if (icon!.indicatorIndex >= 0)
+            {
+                // off the screen: its indicator on the screen's edge brings the camera to it
+                Click(City.guiResources!.hudLayout!, "Indicator" + (icon.indicatorIndex + 1));
+                Frames(40);
+                continue;
+            }
+            // on the screen but under the HUD's buttons: the arrow keys move the map a little
+            Script.SetKey(KeyCode.UpArrow, true);
+            Frames(10);
+            Script.SetKey(KeyCode.UpArrow, false);
+            Frames(30);
+        }
+        Assert.True(start.IsVisible(), "clicking the site opened no start dialog");
+    }
+
+    /// <summary>A point of the screen where a click meets the site and no HUD button over it, or none.</summary>
+    private static System.Numerics.Vector3? SpotOn(CitySiteIcon icon)
+    {
+        var cam = Camera.main!;
+        foreach (var (x, y) in new[] { (0f, 0.7f), (0f, 0.3f), (0f, 1.1f), (0.4f, 0.7f), (-0.4f, 0.7f) })
+        {
+            var p = cam.WorldToScreenPoint(icon.transform.position + new System.Numerics.Vector3(x, y, 0f));
+            if (p.Z <= 0 || p.X < 10 || p.X > Screen.width - 10 || p.Y < 10 || p.Y > Screen.height - 10) continue;
+            if (City.guiResources!.IsPointOnButtons(p)) continue;
+            if (Physics.Raycast(cam.ScreenPointToRay(p), out var hit) && hit.collider is { } c && c.GetComponent<CitySiteIcon>() == icon) return p;
+        }
+        return null;
+    }
+
+    private Booking PlayTheOfferedMission()
+    {
+        var game = Game.Core.Game.Instance!;
+        var record = City.activeSite!.missionInfo!;
+        var uid = record.missionData.mission!.uid;
+        var booking = new Booking(uid, Ppi.PlayerData.Params.MissionCount, Ppi.storyId, Ppi.chapterProgress);
+        Click(Dialogs.m_MissionStart.layout!, "ButtonAccept");
+        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500), "mission " + uid + " did not load");
+        Assert.Equal(record.level, SceneManager.GetActiveScene().name);
+        Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked && ZKGuiManager.Instance is { FadeState: ZKGuiManager.E_Fading.None }, 300));
+        Assert.False(game.PlayerInvincible);
+        Run.FrameTime = 1.0 / 20.0;
+        // the chapter's zombies grow with the player's rank while the default weapon stays: head first saves its rounds
+        var player = new ScriptedPlayer(Step) { HeadFirst = true };
+        player.PlayObjective(20 * 600);
+        var result = game.MissionResultData;
+        m_Out.WriteLine("mission " + uid + " " + record.level + " " + record.missionType + ": " + result.Result + " in " + result.MissionTime.ToString("0") + " s, health " + player.HealthLeft.ToString("0") + ", kills " + result.KilledZombies);
+        Assert.False(player.Died, "mission " + uid + " " + record.level + ": the player died");
+        Assert.Equal(MissionResult.Type.SUCCESS, result.Result);
+
+        Assert.True(StepUntil(InCity, 1500));
+        Run.FrameTime = 1.0 / 60.0;
+        var resultDialog = Dialogs.m_MissionResult.layout!;
+        var booked = City.activeSite!.missionInfo!;
+        var total = GuiBaseUtils.PrepareLabel(resultDialog, "ProfitTotalMoney")!;
+        Assert.True(StepUntil(() => total.GetText() == booked.totalMoney + "$", 600), "the result was not counted to its total");
+        var (money, xp) = (Ppi.money, Ppi.experience);
+        Click(resultDialog, "ButtonClose");
+        Assert.Equal(money + booked.totalMoney, Ppi.money);
+        Assert.Equal(xp + booked.bonusXp, Ppi.experience);
+        return booking;
+    }
+}
