@@ -1,6 +1,7 @@
 using Rotmarch.Engine;
 using Rotmarch.Game.Gui;
 using Rotmarch.Game.Menus;
+using Rotmarch.Game.Tests.Core;
 
 namespace Rotmarch.Game.Tests.Menus;
 
@@ -10,7 +11,7 @@ public class CityOptionsTests : CityMenuTest
     public void The_city_options_offer_graphics_and_help_but_no_customising_and_escape_leaves_the_help_first()
     {
         Load();
-        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        Click(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
         Host.Run(2);
         var (suspends, resumes) = (Suspends, Resumes);
 
@@ -22,15 +23,15 @@ public class CityOptionsTests : CityMenuTest
         Assert.False(options.m_CustomiseButton!.Widget!.IsVisible());
         Assert.True(options.m_HelpButton!.Widget!.IsVisible());
 
-        Release(Button("MainOpt", "01Buttons_Layout", "Next_Button"));
+        Click(Button("MainOpt", "01Buttons_Layout", "Next_Button"));
         Host.Run(2);
         Assert.True(options.m_GraphicEnum!.Widget!.IsVisible());
-        options.m_GraphicEnum.m_ChangeValueDelegate!(2);
+        Assert.True(ScreenClicks.StepTo(options.m_GraphicEnum, 2, Host.Frame), "the graphics arrow did not step to 2");
         Assert.Equal(2, GuiOptions.graphicDetail);
 
-        Release(Button("MainOpt", "01Buttons_Layout", "Prev_Button"));
+        Click(Button("MainOpt", "01Buttons_Layout", "Prev_Button"));
         Host.Run(1);
-        Release(options.m_HelpButton);
+        Click(options.m_HelpButton);
         Host.Run(2);
         Assert.True(options.m_HelpLayout!.IsVisible());
         Assert.False(options.m_PivotOpt.IsControlEnabled());
@@ -86,7 +87,7 @@ public class CityOptionsTests : CityMenuTest
     public void The_keys_and_the_pad_set_a_slider_and_a_switch_and_back_stores_them(bool pad)
     {
         Load();
-        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        Click(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
         Host.Run(2);
         if (pad)
         {
