@@ -3,6 +3,7 @@ using Rotmarch.Engine;
 using Rotmarch.Game.City;
 using Rotmarch.Game.Gui;
 using Rotmarch.Game.Menus;
+using Rotmarch.Game.Tests.Core;
 
 namespace Rotmarch.Game.Tests.City;
 
@@ -172,18 +173,18 @@ public class CityFrameStepTests : CityMapTest
         var second = new CityBaseScreen(CityScreen.StoryEvent);
         first.Show(() => closed.Add("first"));
         second.Show(() => closed.Add("second"));
-        City.OnBackKey();
+        Press(KeyCode.Escape);
         second.Hide();
-        City.OnBackKey();
+        Press(KeyCode.Escape);
         first.Hide();
         Assert.Equal(new[] { "second", "first" }, closed);
         Assert.False(ExitAsked);
 
         City.DisableInput();
-        City.OnBackKey();
+        Press(KeyCode.Escape);
         Assert.False(ExitAsked);
         City.EnableInput();
-        City.OnBackKey();
+        Press(KeyCode.Escape);
         Assert.True(ExitAsked);
     }
 
@@ -197,7 +198,7 @@ public class CityFrameStepTests : CityMapTest
         Host.Frame();
         City.m_ZuruVivadIntroduced = true;
         City.EnableInput();
-        City.IndicatorFreeGoldPressed();
+        ScreenClicks.Click(GuiBaseUtils.GetButton(City.guiResources!.hudLayout!, "FreeGold")!, Host.Frame);
         Assert.Equal(1, LogCount("CityManager: the city menu has no screen 'FreeGold' to show"));
         Assert.False(City.cityInput!.IsDisabled());
     }
