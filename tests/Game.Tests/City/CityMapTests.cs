@@ -42,7 +42,10 @@ public abstract class CityMapTest : CityTest
         return root;
     }
 
-    /// <summary>Loads the city and closes what it opens for a new player (the chapter, then the first mission's offer), so the map is the player's.</summary>
+    /// <summary>
+    /// Loads the city and closes what it opens for a new player, so the map is the player's: the chapter's story with
+    /// Escape, then the first mission's offer, which a new player cannot close (it has no close button), by hiding it.
+    /// </summary>
     protected void LoadSettledCity()
     {
         LoadCity(6);
@@ -51,7 +54,7 @@ public abstract class CityMapTest : CityTest
         {
             var top = tracker.TopScreen!;
             if (top.GetCloseDelegate() is null) top.Hide();
-            else tracker.ProcessBackButton();
+            else Press(KeyCode.Escape);
             for (var k = 0; k < 20; k++) Host.Frame();
         }
         Assert.False(tracker.AnyScreenActive());
