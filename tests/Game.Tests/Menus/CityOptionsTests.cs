@@ -1,4 +1,5 @@
 using Rotmarch.Engine;
+using Rotmarch.Game.City;
 using Rotmarch.Game.Gui;
 using Rotmarch.Game.Menus;
 using Rotmarch.Game.Tests.Core;
@@ -7,19 +8,48 @@ namespace Rotmarch.Game.Tests.Menus;
 
 public class CityOptionsTests : CityMenuTest
 {
+    private CityManager m_City = null!;
+
+    /// <summary>
+    /// The city of a player in the fifth chapter, its opening dialogs closed as a player closes them (Escape, or the
+    /// close button of those Escape leaves open, and the casino the daily reward opens by its key); then the status
+    /// bar's options button.
+    /// </summary>
+    private GuiOptionsMenu OpenOptionsFromTheCity()
+    {
+        TheGame.PlayerPersistentInfo.PlayerData.Params.m_StoryId = 5;
+        TheGame.PlayerPersistentInfo.PlayerData.Params.m_TotalMissionsPlayed = 12;
+        Rotmarch.Game.Plugins.StandIn.StandInAdOptions.Fill = false;
+        GuiDevice.Current = GuiDevice.EngineDevice;
+        SceneManager.LoadScene("City");
+        for (var i = 0; i < 300 && CityManager.Instance is not { guiInitialized: true }; i++) Host.Frame();
+        Host.Run(30);
+        m_City = CityManager.Instance!;
+        var seen = new List<string>();
+        for (var i = 0; i < 12 && CityManager.AnyModalOpen(); i++)
+        {
+            var top = m_City.ScreenTracker.TopScreen;
+            seen.Add(top + "/" + Casino.isVisible + "/" + (top?.GetCloseDelegate() is null));
+            if (Casino.isVisible) ScreenClicks.Press(KeyCode.C, Host.Frame);
+            else if (top is CityDialog { layout: { } l } && top.GetCloseDelegate() is null && GuiBaseUtils.GetButton(l, "ButtonClose") is { } close)
+                ScreenClicks.Click(close, Host.Frame);
+            else ScreenClicks.Press(KeyCode.Escape, Host.Frame);
+            Host.Run(30);
+        }
+        Assert.False(CityManager.AnyModalOpen(), "the city's opening dialogs did not close: " + string.Join(", ", seen));
+        Assert.False(m_City.ScreenTracker.AnyScreenActive());
+        Click(GuiBaseUtils.GetButton(m_City.guiResources!.statusBar.layout!, "ButtonOptions")!);
+        Host.Run(2);
+        var options = GuiOptionsMenu.Instance!;
+        Assert.True(options.m_PivotOpt!.IsVisible());
+        Assert.True(m_City.ScreenTracker.AnyScreenActive(), "the map was not suspended under the options");
+        return options;
+    }
+
     [Fact]
     public void The_city_options_offer_graphics_and_help_but_no_customising_and_escape_leaves_the_help_first()
     {
-        Load();
-        Click(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
-        Host.Run(2);
-        var (suspends, resumes) = (Suspends, Resumes);
-
-        GuiMainMenu.ShowOptions();
-        Host.Run(2);
-        var options = GuiOptionsMenu.Instance!;
-        Assert.Equal(suspends + 1, Suspends);
-        Assert.True(options.m_PivotOpt!.IsVisible());
+        var options = OpenOptionsFromTheCity();
         Assert.False(options.m_CustomiseButton!.Widget!.IsVisible());
         Assert.True(options.m_HelpButton!.Widget!.IsVisible());
 
@@ -34,7 +64,7 @@ public class CityOptionsTests : CityMenuTest
         Click(options.m_HelpButton);
         Host.Run(2);
         Assert.True(options.m_HelpLayout!.IsVisible());
-        Assert.False(options.m_PivotOpt.IsControlEnabled());
+        Assert.False(options.m_PivotOpt!.IsControlEnabled());
 
         ScriptedInput.Current.TapKey(KeyCode.Escape);
         Host.Run(2);
@@ -44,7 +74,7 @@ public class CityOptionsTests : CityMenuTest
         ScriptedInput.Current.TapKey(KeyCode.Escape);
         Host.Run(3);
         Assert.False(options.m_PivotOpt.IsVisible());
-        Assert.Equal(resumes + 1, Resumes);
+        Assert.False(m_City.ScreenTracker.AnyScreenActive(), "the map was not given back");
         Assert.Equal(2, PlayerPrefs.GetInt("OptionsGraphicDetail"));
     }
 
@@ -86,17 +116,12 @@ public class CityOptionsTests : CityMenuTest
     [InlineData(true)]
     public void The_keys_and_the_pad_set_a_slider_and_a_switch_and_back_stores_them(bool pad)
     {
-        Load();
-        Click(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
-        Host.Run(2);
         if (pad)
         {
             ScriptedInput.Current.SetJoystickNames("Gamepad");
             Host.Run(70);
         }
-        GuiMainMenu.ShowOptions();
-        Host.Run(2);
-        var options = GuiOptionsMenu.Instance!;
+        var options = OpenOptionsFromTheCity();
         var slider = options.m_SliderSensitivity!;
         var bar = slider.Widget!;
         var idle = bar.m_Color;
