@@ -1,6 +1,8 @@
 using Rotmarch.Engine;
 using Rotmarch.Game.City;
 using Rotmarch.Game.Core;
+using Rotmarch.Game.Gui;
+using Rotmarch.Game.Tests.Core;
 using Bound = Rotmarch.Game.City.MissionFlowData.StoryBound;
 
 namespace Rotmarch.Game.Tests.City;
@@ -127,27 +129,40 @@ public class CityRoundTripTests : CityTest
     [Fact]
     public void AcceptingAMissionSavesItsSiteAndGivesAFirstBandage()
     {
-        UseTables();
-        Chapter(1, 2);
-        Ppi.PlayerData.Params.m_StoryId = 1;
+        // the shipped city of a new player: its chapter's story closes with Escape, then the first mission's offer opens
         Ppi.InventoryRemoveItem(E_ItemID.Bandage);
-        NewCity();
-        var site = Site(Row(1, 1, E_MissionType.KillZombies, Bound.Story, unique: true));
-        var collider = site.GetComponent<Collider>() ?? site.gameObject.AddComponent<BoxCollider>();
-        m_City.TouchEvent(collider);
-        Assert.Same(site, m_City.activeSite);
-        Assert.False(m_City.inputEnabled);
-        m_City.MissionStartAccept();
-        m_City.MissionStartAccept();
+        Rotmarch.Game.Plugins.StandIn.StandInAdOptions.Fill = false;
+        GuiDevice.Current = GuiDevice.EngineDevice;
+        m_City = ShippedCity();
+        ScreenClicks.Press(KeyCode.Escape, Host.Frame);
+        var start = m_City.guiDialogs!.m_MissionStart.layout!;
+        for (var i = 0; i < 120 && !start.IsVisible(); i++) Host.Frame();
+        Assert.True(start.IsVisible(), "the first mission's offer did not open");
+        Host.Run(20);
+        var site = m_City.activeSite!;
+        // a double click on accept: the second finds the dialog's controls off
+        var accept = GuiBaseUtils.GetButton(start, "ButtonAccept")!;
+        ScreenClicks.Click(accept, Host.Frame);
+        ScreenClicks.Click(accept, Host.Frame);
         Assert.Equal(1, Ppi.InventoryList.ContainsItem(E_ItemID.Bandage));
         var stored = GameSaveLoadUtl.OpenReadGameData();
-        Assert.Equal(site.siteInfo!.slot!.m_UID, stored.GetInt("ActiveIconSlotUid", -1));
+        var uid = site.siteInfo!.slot!.m_UID;
+        Assert.Equal(uid, stored.GetInt("ActiveIconSlotUid", -1));
 
         // the site comes back with the result when the city loads again
-        var again = NewCity();
         TheGame.MissionResultData.Result = MissionResult.Type.FAIL;
-        again.LoadFrom(stored);
-        Assert.Equal(site.siteInfo.slot.m_UID, again.activeSite!.siteInfo!.slot!.m_UID);
+        var again = ShippedCity();
+        Assert.NotSame(m_City, again);
+        Assert.Equal(uid, again.activeSite!.siteInfo!.slot!.m_UID);
+    }
+
+    private CityManager ShippedCity()
+    {
+        var before = CityManager.Instance;
+        SceneManager.LoadScene("City");
+        for (var i = 0; i < 300 && (CityManager.Instance is not { guiInitialized: true } c || ReferenceEquals(c, before)); i++) Host.Frame();
+        Host.Run(20);
+        return CityManager.Instance!;
     }
 
     [Fact]
