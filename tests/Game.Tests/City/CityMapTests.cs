@@ -471,7 +471,8 @@ public class CityHudTests : CityMapTest
         Assert.True(City.guiResources.GetIndicatorPos(CitySiteInfo.InfoType.Normal, 0).X < Screen.width / 2f);
         Assert.True(City.guiResources.GetIndicatorPos(CitySiteInfo.InfoType.Normal, 1).X > Screen.width / 2f);
         var before = City.cityCamera!.requestedPos;
-        City.Indicator2Pressed();
+        Host.Frame();
+        ScreenClicks.Click(GuiBaseUtils.GetButton(hud, "Indicator2")!, Host.Frame);
         Assert.True(City.cityCamera.requestedPos.X > before.X);
         Assert.True(City.cityInput!.IsDisabled());
     }
