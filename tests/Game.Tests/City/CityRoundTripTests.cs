@@ -133,7 +133,7 @@ public class CityRoundTripTests : CityTest
         Ppi.InventoryRemoveItem(E_ItemID.Bandage);
         Rotmarch.Game.Plugins.StandIn.StandInAdOptions.Fill = false;
         GuiDevice.Current = GuiDevice.EngineDevice;
-        m_City = ShippedCity();
+        m_City = LoadShippedCity();
         ScreenClicks.Press(KeyCode.Escape, Host.Frame);
         var start = m_City.guiDialogs!.m_MissionStart.layout!;
         for (var i = 0; i < 120 && !start.IsVisible(); i++) Host.Frame();
@@ -151,12 +151,12 @@ public class CityRoundTripTests : CityTest
 
         // the site comes back with the result when the city loads again
         TheGame.MissionResultData.Result = MissionResult.Type.FAIL;
-        var again = ShippedCity();
+        var again = LoadShippedCity();
         Assert.NotSame(m_City, again);
         Assert.Equal(uid, again.activeSite!.siteInfo!.slot!.m_UID);
     }
 
-    private CityManager ShippedCity()
+    private CityManager LoadShippedCity()
     {
         var before = CityManager.Instance;
         SceneManager.LoadScene("City");
@@ -247,27 +247,37 @@ public class CityRoundTripTests : CityTest
     [Fact]
     public void TheArenaScreenStartsARunAndBooksItsScore()
     {
-        UseTables();
-        Chapter(6, 0);
+        // a sixth-chapter player of the shipped city, with made-up runs: the arena's site on the map, then the second
+        // arena's card
         Ppi.PlayerData.Params.m_StoryId = 6;
-        Ppi.PlayerData.Params.m_TotalMissionsPlayed = 4;
-        NewCity();
-        m_City.siteManager!.SpawnSpecialSites();
-        var arena = m_City.siteManager.iconArena!.arenaInfo!;
+        Ppi.PlayerData.Params.m_TotalMissionsPlayed = 12;
+        m_City = ShippedCity.LoadAndSettle(Host.Frame);
+        // the arena's introduction has its own test; here it is done
+        m_City.m_ArenaIntroduced = true;
+        var icon = m_City.siteManager!.iconArena!;
+        var arena = icon.arenaInfo!;
+        var games = arena.arenas.Select(a => a.availableGames).ToArray();
         TheGame.SimulateFPSMissions = true;
-        m_City.ArenaActivated();
-        Assert.True(DialogOpen);
+        ShippedCity.ClickSite(icon, Host.Frame);
+        Assert.True(DialogOpen, "the arena's site did not open its screen");
         Assert.False(m_City.inputEnabled);
+        Host.Run(20);
         TheGame.MissionResultData.Clear();
         TheGame.MissionResultData.ArenaScore = 1234;
         var money = Ppi.money;
-        m_City.ArenaStartAccept(1);
-        Assert.Same(m_City.siteManager.iconArena, m_City.activeSite);
-        m_City.ArenaResult_Close();
+        var start = m_City.guiArena!.m_ArenaStart.layout!;
+        ScreenClicks.Click(new CityGUIArena.ArenaInfo(start.GetWidget("Arena2", true)).Accept!, Host.Frame);
+        Assert.Same(icon, m_City.activeSite);
+        Host.Run(20);
+        ScreenClicks.Click(GuiBaseUtils.GetButton(m_City.guiArena.m_ArenaResult.layout!, "ButtonClose")!, Host.Frame);
         // the made-up run's kills may bring a rank: its promotion closes before the run ends
-        if (DialogOpen) m_City.PromotionClose();
+        Host.Run(20);
+        if (m_City.ScreenTracker.TopScreen is CityGUIDialogs.PromotionDlg)
+            ScreenClicks.Click(GuiBaseUtils.GetButton(m_City.guiDialogs!.m_Promotion.layout!, "ButtonClose")!, Host.Frame);
+        Host.Run(20);
         Assert.Equal(money + arena.totalMoney, Ppi.money);
-        Assert.Equal(new[] { 5, 4, 5, 5 }, arena.arenas.Select(a => a.availableGames));
+        games[1]--;
+        Assert.Equal(games, arena.arenas.Select(a => a.availableGames));
         Assert.Equal(1234, arena.HiScore(ArenaId.Arena2));
         Assert.Equal(1, arena.Played(ArenaId.Arena2));
         AssertChainEnded();

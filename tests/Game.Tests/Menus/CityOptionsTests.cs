@@ -2,6 +2,7 @@ using Rotmarch.Engine;
 using Rotmarch.Game.City;
 using Rotmarch.Game.Gui;
 using Rotmarch.Game.Menus;
+using Rotmarch.Game.Tests.City;
 using Rotmarch.Game.Tests.Core;
 
 namespace Rotmarch.Game.Tests.Menus;
@@ -19,24 +20,7 @@ public class CityOptionsTests : CityMenuTest
     {
         TheGame.PlayerPersistentInfo.PlayerData.Params.m_StoryId = 5;
         TheGame.PlayerPersistentInfo.PlayerData.Params.m_TotalMissionsPlayed = 12;
-        Rotmarch.Game.Plugins.StandIn.StandInAdOptions.Fill = false;
-        GuiDevice.Current = GuiDevice.EngineDevice;
-        SceneManager.LoadScene("City");
-        for (var i = 0; i < 300 && CityManager.Instance is not { guiInitialized: true }; i++) Host.Frame();
-        Host.Run(30);
-        m_City = CityManager.Instance!;
-        var seen = new List<string>();
-        for (var i = 0; i < 12 && CityManager.AnyModalOpen(); i++)
-        {
-            var top = m_City.ScreenTracker.TopScreen;
-            seen.Add(top + "/" + Casino.isVisible + "/" + (top?.GetCloseDelegate() is null));
-            if (Casino.isVisible) ScreenClicks.Press(KeyCode.C, Host.Frame);
-            else if (top is CityDialog { layout: { } l } && top.GetCloseDelegate() is null && GuiBaseUtils.GetButton(l, "ButtonClose") is { } close)
-                ScreenClicks.Click(close, Host.Frame);
-            else ScreenClicks.Press(KeyCode.Escape, Host.Frame);
-            Host.Run(30);
-        }
-        Assert.False(CityManager.AnyModalOpen(), "the city's opening dialogs did not close: " + string.Join(", ", seen));
+        m_City = ShippedCity.LoadAndSettle(Host.Frame);
         Assert.False(m_City.ScreenTracker.AnyScreenActive());
         Click(GuiBaseUtils.GetButton(m_City.guiResources!.statusBar.layout!, "ButtonOptions")!);
         Host.Run(2);
