@@ -164,9 +164,11 @@ public class TouchControlsTests : PlayerControlsTest
     public void FireWithAnEmptyClipHoldsTheButtonButNotTheTrigger()
     {
         GiveWeapon(E_WeaponID.M4, 0, 90);
-        Controls.FireDownDelegate!();
+        var at = ShippedFireButton();
+        TouchAt(4, at.X, at.Y);
         Assert.True(Controls.Fire);
         Assert.False(Agent.BlackBoard.Desires.WeaponTriggerOn);
+        Lift(4);
     }
 
     private sealed class Receiver : InputInterface
