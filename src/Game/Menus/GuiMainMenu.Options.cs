@@ -11,14 +11,4 @@ public partial class GuiMainMenu
         options.LateInitialize();
         options.CustomiseEnabled = false;
     }
-
-    /// <summary>Opens the options screen over the map, which is suspended until the screen has hidden.</summary>
-    public static void ShowOptions()
-    {
-        var options = GuiOptionsMenu.Instance;
-        if (options is null || !options.IsInitialized || options.IsVisible) return;
-        m_OnCityMapSuspend?.Invoke();
-        options.m_OnHideDelegate = () => m_OnCityMapResume?.Invoke();
-        options.Show();
-    }
 }

@@ -3,15 +3,16 @@ using Rotmarch.Game.City;
 using Rotmarch.Game.Core;
 using Rotmarch.Game.Gui;
 using Rotmarch.Game.Player;
+using Rotmarch.Game.Tests.Core;
 
 namespace Rotmarch.Game.Tests.City;
 
-/// <summary>The city scene's dialogs headless: what they show, in which order they count, what their buttons call.</summary>
+/// <summary>The city scene's dialogs headless: what they show, in which order they count, what a click on their buttons calls.</summary>
 public class CityDialogsTests : CityTest
 {
     private CityManager m_City = null!;
 
-    public CityDialogsTests() => GuiDevice.Current = new ScriptedGuiDevice(1280, 720);
+    public CityDialogsTests() => GuiDevice.Current = GuiDevice.EngineDevice;
 
     public override void Dispose()
     {
@@ -49,6 +50,15 @@ public class CityDialogsTests : CityTest
     private static bool Visible(GUIBase_Layout layout, string widget) => layout.GetWidget(widget, true)!.IsVisible();
 
     private static GUIBase_Button Button(GUIBase_Layout layout, string name) => GuiBaseUtils.GetButton(layout, name)!;
+
+    /// <summary>Lets the dialog slide in, then clicks its button where it is drawn.</summary>
+    private void Click(GUIBase_Button button)
+    {
+        Host.Run(20);
+        ScreenClicks.Click(button, Host.Frame);
+    }
+
+    private void Click(GUIBase_Layout layout, string name) => Click(Button(layout, name));
 
     private MissionResult Result()
     {
@@ -107,7 +117,7 @@ public class CityDialogsTests : CityTest
         Assert.Equal(TextDatabase.instance[CityGUIDialogs.MissionResultDlg.TEXT_SUCCESS], Text(layout, "CaptionResult"));
         Assert.False(Visible(layout, "MissionEarnedXP"));
 
-        Button(layout, "ButtonClose").m_TouchDelegate!();
+        Click(layout, "ButtonClose");
         Assert.Equal(1, closed);
     }
 
@@ -181,14 +191,16 @@ public class CityDialogsTests : CityTest
         }
         if (buy)
         {
-            Button(layout, "ButtonBuy").m_ReleaseDelegate!(false);
-            Button(layout, "ButtonBuy").m_ReleaseDelegate!(true);
+            Host.Run(20);
+            ScreenClicks.PressAndSlideOff(Button(layout, "ButtonBuy"), Host.Frame);
+            Assert.Equal(0, bought);
+            Click(layout, "ButtonBuy");
             Assert.Equal(1, bought);
         }
         var weapon = WeaponSettingsManager.Instance.Get(record.recommendedWeapon)!;
         Assert.Equal(TextDatabase.instance[nameText == 0 ? weapon.Name : nameText], Text(layout, "WeaponName"));
         Assert.Equal(TextDatabase.instance[1010290] + " 42: " + TextDatabase.instance[1050010], Text(layout, "Caption"));
-        Button(layout, "ButtonAccept").m_TouchDelegate!();
+        Click(layout, "ButtonAccept");
         Assert.Equal(1, accepted);
         Assert.False(Button(layout, "ButtonAccept").IsDisabled());
     }
@@ -204,10 +216,12 @@ public class CityDialogsTests : CityTest
         for (var page = 1; page <= 3; page++)
         {
             seen.Add((Text(layout, "PageText"), Button(layout, "ButtonPrev").IsDisabled(), Button(layout, "ButtonNext").IsDisabled()));
-            Button(layout, "ButtonNext").m_TouchDelegate!();
+            Click(layout, "ButtonNext");
         }
         Assert.Equal(new[] { ("Page 1 of 3", true, false), ("Page 2 of 3", false, false), ("Page 3 of 3", false, true) }, seen.ToArray());
-        Assert.Equal(1, LogCount(CityGUIDialogs.INVALID_PAGE + "4, available: 3"));
+        // the last page's next button is off: its click turns no page
+        Assert.Equal("Page 3 of 3", Text(layout, "PageText"));
+        Assert.Equal(0, LogCount(CityGUIDialogs.INVALID_PAGE));
 
         Dialogs.ShowStoryChapter(null, story, true);
         Assert.Equal(("Page 1 of 1", true, true), (Text(layout, "PageText"), Button(layout, "ButtonPrev").IsDisabled(), Button(layout, "ButtonNext").IsDisabled()));
@@ -224,17 +238,18 @@ public class CityDialogsTests : CityTest
         arena.ShowArenaStart(i => chosen.Add(i), () => closed++, info);
         var layout = arena.m_ArenaStart.layout!;
         var third = new CityGUIArena.ArenaInfo(layout.GetWidget("Arena3", true));
-        third.Accept!.m_TouchDelegate!();
+        Click(third.Accept!);
         Assert.Equal(new[] { 2 }, chosen);
         Assert.Equal("0", third.Score!.GetText());
         Assert.Equal(TextDatabase.instance[1010604], third.Caption!.GetText());
-        Button(layout, "ButtonClose").m_TouchDelegate!();
-        Button(layout, "ButtonCloseVirtual").m_TouchDelegate!();
-        m_City.ScreenTracker.ProcessBackButton();
+        Click(layout, "ButtonClose");
+        Click(layout, "ButtonCloseVirtual");
+        ScreenClicks.Press(KeyCode.Escape, Host.Frame);
         Assert.Equal(3, closed);
 
         Ppi.EquipList.Weapons.Clear();
         arena.ShowArenaStart(i => chosen.Add(i), null, info);
-        for (var k = 1; k <= 4; k++) Assert.Null(new CityGUIArena.ArenaInfo(layout.GetWidget("Arena" + k, true)).Accept!.m_TouchDelegate);
+        for (var k = 1; k <= 4; k++) Click(new CityGUIArena.ArenaInfo(layout.GetWidget("Arena" + k, true)).Accept!);
+        Assert.Equal(new[] { 2 }, chosen);
     }
 }

@@ -3,6 +3,7 @@ using Rotmarch.Engine;
 using Rotmarch.Game.City;
 using Rotmarch.Game.Gui;
 using Rotmarch.Game.Menus;
+using Rotmarch.Game.Tests.Core;
 
 namespace Rotmarch.Game.Tests.City;
 
@@ -41,7 +42,10 @@ public abstract class CityMapTest : CityTest
         return root;
     }
 
-    /// <summary>Loads the city and closes what it opens for a new player (the chapter, then the first mission's offer), so the map is the player's.</summary>
+    /// <summary>
+    /// Loads the city and closes what it opens for a new player, so the map is the player's: the chapter's story with
+    /// Escape, then the first mission's offer, which a new player cannot close (it has no close button), by hiding it.
+    /// </summary>
     protected void LoadSettledCity()
     {
         LoadCity(6);
@@ -50,7 +54,7 @@ public abstract class CityMapTest : CityTest
         {
             var top = tracker.TopScreen!;
             if (top.GetCloseDelegate() is null) top.Hide();
-            else tracker.ProcessBackButton();
+            else Press(KeyCode.Escape);
             for (var k = 0; k < 20; k++) Host.Frame();
         }
         Assert.False(tracker.AnyScreenActive());
@@ -172,18 +176,18 @@ public class CityFrameStepTests : CityMapTest
         var second = new CityBaseScreen(CityScreen.StoryEvent);
         first.Show(() => closed.Add("first"));
         second.Show(() => closed.Add("second"));
-        City.OnBackKey();
+        Press(KeyCode.Escape);
         second.Hide();
-        City.OnBackKey();
+        Press(KeyCode.Escape);
         first.Hide();
         Assert.Equal(new[] { "second", "first" }, closed);
         Assert.False(ExitAsked);
 
         City.DisableInput();
-        City.OnBackKey();
+        Press(KeyCode.Escape);
         Assert.False(ExitAsked);
         City.EnableInput();
-        City.OnBackKey();
+        Press(KeyCode.Escape);
         Assert.True(ExitAsked);
     }
 
@@ -197,7 +201,7 @@ public class CityFrameStepTests : CityMapTest
         Host.Frame();
         City.m_ZuruVivadIntroduced = true;
         City.EnableInput();
-        City.IndicatorFreeGoldPressed();
+        ScreenClicks.Click(GuiBaseUtils.GetButton(City.guiResources!.hudLayout!, "FreeGold")!, Host.Frame);
         Assert.Equal(1, LogCount("CityManager: the city menu has no screen 'FreeGold' to show"));
         Assert.False(City.cityInput!.IsDisabled());
     }
@@ -467,7 +471,8 @@ public class CityHudTests : CityMapTest
         Assert.True(City.guiResources.GetIndicatorPos(CitySiteInfo.InfoType.Normal, 0).X < Screen.width / 2f);
         Assert.True(City.guiResources.GetIndicatorPos(CitySiteInfo.InfoType.Normal, 1).X > Screen.width / 2f);
         var before = City.cityCamera!.requestedPos;
-        City.Indicator2Pressed();
+        Host.Frame();
+        ScreenClicks.Click(GuiBaseUtils.GetButton(hud, "Indicator2")!, Host.Frame);
         Assert.True(City.cityCamera.requestedPos.X > before.X);
         Assert.True(City.cityInput!.IsDisabled());
     }

@@ -1,7 +1,9 @@
 using Rotmarch.Engine;
 using Rotmarch.Game.City;
 using Rotmarch.Game.Core;
+using Rotmarch.Game.Gui;
 using Rotmarch.Game.Player;
+using Rotmarch.Game.Tests.Core;
 using Xunit;
 using Bound = Rotmarch.Game.City.MissionFlowData.StoryBound;
 
@@ -95,20 +97,25 @@ public class CityRewardsTests : CityTest
     [Fact]
     public void Closing_the_daily_reward_pays_chips_the_casino_bonus_and_arena_runs_then_opens_the_casino()
     {
-        var city = City();
-        Played(5);
-        Ppi.PlayerData.Params.m_StoryId = 1;
-        city.siteManager!.SpawnSpecialSites();
-        Ppi.PlayerData.Params.Tickets = 0;
-        city.ShowDailyReward();
-        Assert.True(city.inputDisabled);
+        // the shipped city of a fifth-chapter player who has not had today's reward: it opens on the reward
+        Ppi.PlayerData.Params.m_StoryId = 5;
+        Played(12);
+        Rotmarch.Game.Plugins.StandIn.StandInAdOptions.Fill = false;
+        GuiDevice.Current = GuiDevice.EngineDevice;
+        SceneManager.LoadScene("City");
+        for (var i = 0; i < 300 && CityManager.Instance is not { guiInitialized: true }; i++) Host.Frame();
+        var city = CityManager.Instance!;
+        for (var i = 0; i < 120 && city.ScreenTracker.TopScreen is not CityGUIDialogs.DailyRewardDlg; i++) Host.Frame();
         Assert.IsType<CityGUIDialogs.DailyRewardDlg>(city.ScreenTracker.TopScreen);
-        city.DailyRewardClose();    // its close button
+        Assert.True(city.inputDisabled);
+        var chips = Ppi.numTickets;
+        Host.Run(20);
+        ScreenClicks.Click(GuiBaseUtils.GetButton(city.guiDialogs!.m_DailyReward.layout!, "ButtonClose")!, Host.Frame);
 
-        Assert.Equal(CityManager.DAILY_CASINO_CHIP_BONUS, Ppi.numTickets);
+        Assert.Equal(chips + CityManager.DAILY_CASINO_CHIP_BONUS, Ppi.numTickets);
         Assert.True(Casino.dailyBonusActive);
         Assert.False(Ppi.IsBonusAvailable());
-        Assert.All(city.siteManager.iconArena!.arenaInfo!.arenas, a => Assert.Equal(100000, a.availableGames));
+        Assert.All(city.siteManager!.iconArena!.arenaInfo!.arenas, a => Assert.Equal(100000, a.availableGames));
         Assert.Contains(city.siteManager.SpawnedIcons, i => i.missionInfo?.story == Bound.DailyReward);
         Assert.True(Casino.isVisible);
         Assert.IsNotType<CityGUIDialogs.DailyRewardDlg>(city.ScreenTracker.TopScreen);

@@ -1,6 +1,8 @@
 using Rotmarch.Engine;
 using Rotmarch.Game.City;
 using Rotmarch.Game.Core;
+using Rotmarch.Game.Gui;
+using Rotmarch.Game.Tests.Core;
 using Bound = Rotmarch.Game.City.MissionFlowData.StoryBound;
 
 namespace Rotmarch.Game.Tests.City;
@@ -127,27 +129,40 @@ public class CityRoundTripTests : CityTest
     [Fact]
     public void AcceptingAMissionSavesItsSiteAndGivesAFirstBandage()
     {
-        UseTables();
-        Chapter(1, 2);
-        Ppi.PlayerData.Params.m_StoryId = 1;
+        // the shipped city of a new player: its chapter's story closes with Escape, then the first mission's offer opens
         Ppi.InventoryRemoveItem(E_ItemID.Bandage);
-        NewCity();
-        var site = Site(Row(1, 1, E_MissionType.KillZombies, Bound.Story, unique: true));
-        var collider = site.GetComponent<Collider>() ?? site.gameObject.AddComponent<BoxCollider>();
-        m_City.TouchEvent(collider);
-        Assert.Same(site, m_City.activeSite);
-        Assert.False(m_City.inputEnabled);
-        m_City.MissionStartAccept();
-        m_City.MissionStartAccept();
+        Rotmarch.Game.Plugins.StandIn.StandInAdOptions.Fill = false;
+        GuiDevice.Current = GuiDevice.EngineDevice;
+        m_City = LoadShippedCity();
+        ScreenClicks.Press(KeyCode.Escape, Host.Frame);
+        var start = m_City.guiDialogs!.m_MissionStart.layout!;
+        for (var i = 0; i < 120 && !start.IsVisible(); i++) Host.Frame();
+        Assert.True(start.IsVisible(), "the first mission's offer did not open");
+        Host.Run(20);
+        var site = m_City.activeSite!;
+        // a double click on accept: the second finds the dialog's controls off
+        var accept = GuiBaseUtils.GetButton(start, "ButtonAccept")!;
+        ScreenClicks.Click(accept, Host.Frame);
+        ScreenClicks.Click(accept, Host.Frame);
         Assert.Equal(1, Ppi.InventoryList.ContainsItem(E_ItemID.Bandage));
         var stored = GameSaveLoadUtl.OpenReadGameData();
-        Assert.Equal(site.siteInfo!.slot!.m_UID, stored.GetInt("ActiveIconSlotUid", -1));
+        var uid = site.siteInfo!.slot!.m_UID;
+        Assert.Equal(uid, stored.GetInt("ActiveIconSlotUid", -1));
 
         // the site comes back with the result when the city loads again
-        var again = NewCity();
         TheGame.MissionResultData.Result = MissionResult.Type.FAIL;
-        again.LoadFrom(stored);
-        Assert.Equal(site.siteInfo.slot.m_UID, again.activeSite!.siteInfo!.slot!.m_UID);
+        var again = LoadShippedCity();
+        Assert.NotSame(m_City, again);
+        Assert.Equal(uid, again.activeSite!.siteInfo!.slot!.m_UID);
+    }
+
+    private CityManager LoadShippedCity()
+    {
+        var before = CityManager.Instance;
+        SceneManager.LoadScene("City");
+        for (var i = 0; i < 300 && (CityManager.Instance is not { guiInitialized: true } c || ReferenceEquals(c, before)); i++) Host.Frame();
+        Host.Run(20);
+        return CityManager.Instance!;
     }
 
     [Fact]
@@ -232,27 +247,37 @@ public class CityRoundTripTests : CityTest
     [Fact]
     public void TheArenaScreenStartsARunAndBooksItsScore()
     {
-        UseTables();
-        Chapter(6, 0);
+        // a sixth-chapter player of the shipped city, with made-up runs: the arena's site on the map, then the second
+        // arena's card
         Ppi.PlayerData.Params.m_StoryId = 6;
-        Ppi.PlayerData.Params.m_TotalMissionsPlayed = 4;
-        NewCity();
-        m_City.siteManager!.SpawnSpecialSites();
-        var arena = m_City.siteManager.iconArena!.arenaInfo!;
+        Ppi.PlayerData.Params.m_TotalMissionsPlayed = 12;
+        m_City = ShippedCity.LoadAndSettle(Host.Frame);
+        // the arena's introduction has its own test; here it is done
+        m_City.m_ArenaIntroduced = true;
+        var icon = m_City.siteManager!.iconArena!;
+        var arena = icon.arenaInfo!;
+        var games = arena.arenas.Select(a => a.availableGames).ToArray();
         TheGame.SimulateFPSMissions = true;
-        m_City.ArenaActivated();
-        Assert.True(DialogOpen);
+        ShippedCity.ClickSite(icon, Host.Frame);
+        Assert.True(DialogOpen, "the arena's site did not open its screen");
         Assert.False(m_City.inputEnabled);
+        Host.Run(20);
         TheGame.MissionResultData.Clear();
         TheGame.MissionResultData.ArenaScore = 1234;
         var money = Ppi.money;
-        m_City.ArenaStartAccept(1);
-        Assert.Same(m_City.siteManager.iconArena, m_City.activeSite);
-        m_City.ArenaResult_Close();
+        var start = m_City.guiArena!.m_ArenaStart.layout!;
+        ScreenClicks.Click(new CityGUIArena.ArenaInfo(start.GetWidget("Arena2", true)).Accept!, Host.Frame);
+        Assert.Same(icon, m_City.activeSite);
+        Host.Run(20);
+        ScreenClicks.Click(GuiBaseUtils.GetButton(m_City.guiArena.m_ArenaResult.layout!, "ButtonClose")!, Host.Frame);
         // the made-up run's kills may bring a rank: its promotion closes before the run ends
-        if (DialogOpen) m_City.PromotionClose();
+        Host.Run(20);
+        if (m_City.ScreenTracker.TopScreen is CityGUIDialogs.PromotionDlg)
+            ScreenClicks.Click(GuiBaseUtils.GetButton(m_City.guiDialogs!.m_Promotion.layout!, "ButtonClose")!, Host.Frame);
+        Host.Run(20);
         Assert.Equal(money + arena.totalMoney, Ppi.money);
-        Assert.Equal(new[] { 5, 4, 5, 5 }, arena.arenas.Select(a => a.availableGames));
+        games[1]--;
+        Assert.Equal(games, arena.arenas.Select(a => a.availableGames));
         Assert.Equal(1234, arena.HiScore(ArenaId.Arena2));
         Assert.Equal(1, arena.Played(ArenaId.Arena2));
         AssertChainEnded();

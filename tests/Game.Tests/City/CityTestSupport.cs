@@ -90,3 +90,44 @@ public abstract class CityTest : CoreTest
     protected static MissionManager.MissionData Data(MissionFlowData.Mission row, string level, MissionFlowData.Difficulty difficulty = MissionFlowData.Difficulty.Normal) =>
         new() { mission = row, level = level, levelPreview = level + "Preview", texts = row.texts[0], difficulty = difficulty };
 }
+
+/// <summary>The shipped city scene as a player meets it.</summary>
+public static class ShippedCity
+{
+    /// <summary>
+    /// Loads the city scene, waits for its GUI and closes what it opens by itself as a player closes it: Escape, the
+    /// close button of a dialog Escape leaves open, and the casino's key for the casino the daily reward opens.
+    /// </summary>
+    public static CityManager LoadAndSettle(Action frame)
+    {
+        Rotmarch.Game.Plugins.StandIn.StandInAdOptions.Fill = false;
+        Rotmarch.Game.Gui.GuiDevice.Current = Rotmarch.Game.Gui.GuiDevice.EngineDevice;
+        SceneManager.LoadScene("City");
+        for (var i = 0; i < 300 && CityManager.Instance is not { guiInitialized: true }; i++) frame();
+        for (var i = 0; i < 30; i++) frame();
+        var city = CityManager.Instance!;
+        var seen = new List<string>();
+        for (var i = 0; i < 12 && CityManager.AnyModalOpen(); i++)
+        {
+            var top = city.ScreenTracker.TopScreen;
+            seen.Add(top?.GetType().Name ?? (Casino.isVisible ? "Casino" : "?"));
+            if (Casino.isVisible) ScreenClicks.Press(KeyCode.C, frame);
+            else if (top is CityDialog { layout: { } l } && top.GetCloseDelegate() is null && Rotmarch.Game.Gui.GuiBaseUtils.GetButton(l, "ButtonClose") is { } close)
+                ScreenClicks.Click(close, frame);
+            else ScreenClicks.Press(KeyCode.Escape, frame);
+            for (var k = 0; k < 30; k++) frame();
+        }
+        Assert.False(CityManager.AnyModalOpen(), "the city's opening dialogs did not close: " + string.Join(", ", seen));
+        return city;
+    }
+
+    /// <summary>Clicks the map where the site is drawn.</summary>
+    public static void ClickSite(CitySiteIcon site, Action frame)
+    {
+        var at = site.GetComponent<Collider>()?.bounds.center ?? site.transform.position;
+        var p = Camera.main!.WorldToScreenPoint(at);
+        ScriptedInput.Current.SetMousePosition(p.X, p.Y).TapMouseButton(0);
+        frame();
+        frame();
+    }
+}

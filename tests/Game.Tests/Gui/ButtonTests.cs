@@ -76,7 +76,7 @@ public class ButtonTests : GuiTextTest
     }
 
     [Fact]
-    public void SlideOffCountsAsReleaseInsideAndTellsTheParent()
+    public void SlideOffTakesThePressBackAndTellsTheParent()
     {
         var b = MakeButton();
         var parent = b.gameObject.AddComponent<Parent>();
@@ -84,7 +84,7 @@ public class ButtonTests : GuiTextTest
         b.m_ValueChangedInParent = -1f;
         ShowLayout();
         Tap(100, 100, 400, 300);
-        Assert.Equal(new[] { "touch", "touch2", "release True", "release2" }, m_Calls);
+        Assert.Equal(new[] { "touch", "touch2", "release False", "release2" }, m_Calls);
         Assert.Equal(new[] { "pressed -1", "released" }, parent.Calls);
     }
 

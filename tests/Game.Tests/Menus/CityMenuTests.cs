@@ -52,21 +52,20 @@ public abstract class CityMenuTest : CoreTest
     protected static void Release(GUIBase_Button b, bool inside = true) => b.m_ReleaseDelegate!(inside);
 
     /// <summary>
-    /// Moves the engine's mouse over the button where it is drawn and clicks it with the left button, read through the
-    /// engine's pointer as the program reads it, then lets the screens answer.
+    /// The scripted mouse clicks the button where it is drawn, once it is shown (a screen slides in over a few
+    /// frames), then lets the screens answer.
     /// </summary>
     protected void Click(GUIBase_Button b)
     {
-        GuiDevice.Current = GuiDevice.EngineDevice;
         var w = b.Widget!;
         for (var i = 0; i < 30 && !w.IsVisible(); i++) Host.Frame();
         Assert.True(w.IsVisible(), b.name + " is not shown");
-        var r = w.GetRectInScreenCoords();
-        ScriptedInput.Current.SetMousePosition(r.center.X, Screen.height - r.center.Y);
+        ScreenClicks.Click(b, Host.Frame);
         Host.Frame();
-        ScriptedInput.Current.TapMouseButton(0);
-        for (var i = 0; i < 3; i++) Host.Frame();
     }
+
+    /// <summary>The scripted mouse presses the button and lets go off it.</summary>
+    protected void SlideOff(GUIBase_Button b) => ScreenClicks.PressAndSlideOff(b, Host.Frame);
 
     public override void Dispose()
     {
@@ -88,9 +87,9 @@ public class CityMenuTests : CityMenuTest
         Assert.DoesNotContain(Log, l => l.Contains("not initialized", StringComparison.Ordinal));
 
         var cancel = Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button");
-        Release(cancel, inside: false);
+        SlideOff(cancel);
         Assert.True(Menu.IsScreenActive("ExitConfirm"));
-        Release(cancel);
+        Click(cancel);
         Assert.Equal((0, 1), (Menu.screenStackDepth, Resumes));
         Assert.Equal(0, LogCount("Quitting application"));
         Assert.False(Rotmarch.Engine.Hosting.EngineLoop.QuitRequested);
@@ -101,12 +100,12 @@ public class CityMenuTests : CityMenuTest
         Assert.Equal("You got 5 gold", LabelText("OkDialog", "OkDialog_Layout", "Text_Label"));
         Menu.ShowPopup("OkDialog", "Again", "x", null);      // already active: nothing
         Assert.Equal("Reward", LabelText("OkDialog", "OkDialog_Layout", "Caption_Label"));
-        Release(Button("OkDialog", "OkDialog_Layout", "OK_Button"));
+        Click(Button("OkDialog", "OkDialog_Layout", "OK_Button"));
         Assert.Equal(new[] { E_PopupResultCode.Ok }, results);
         Assert.Equal(2, Resumes);
 
         GuiExitConfirm.AskToQuit(Menu);
-        Release(Button("ExitConfirm", "ExitConfirm_Layout", "OK_Button"));
+        Click(Button("ExitConfirm", "ExitConfirm_Layout", "OK_Button"));
         Assert.Equal(1, LogCount("Quitting application"));
         Assert.True(Rotmarch.Engine.Hosting.EngineLoop.QuitRequested);
         Menu.DoCommand("Jump");
@@ -117,7 +116,7 @@ public class CityMenuTests : CityMenuTest
     public void ScreensOverTheMapSuspendOnceAndBackWalksTheStackToTheMap()
     {
         Load("Recorded1", "Recorded2");
-        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        Click(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
         Suspends = Resumes = 0;
         Menu.ShowScreen("Recorded1", false);
         Menu.ShowScreen("Recorded1", true);                // already active: nothing, even clearing
@@ -166,6 +165,8 @@ public class CityMenuTests : CityMenuTest
     [Fact]
     public void TheCityInstallsItsCallbacksAndLetsACountedSuspensionPass()
     {
+        // a bare manager over the menu scene: the buttons' handlers are called within the frame, as a frame more would
+        // let the new player's city open its chapter's story
         Load();
         var city = new GameObject("City").AddComponent<Rotmarch.Game.City.CityManager>();
         Host.Frame();

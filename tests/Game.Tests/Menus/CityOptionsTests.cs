@@ -1,39 +1,54 @@
 using Rotmarch.Engine;
+using Rotmarch.Game.City;
 using Rotmarch.Game.Gui;
 using Rotmarch.Game.Menus;
+using Rotmarch.Game.Tests.City;
+using Rotmarch.Game.Tests.Core;
 
 namespace Rotmarch.Game.Tests.Menus;
 
 public class CityOptionsTests : CityMenuTest
 {
+    private CityManager m_City = null!;
+
+    /// <summary>
+    /// The city of a player in the fifth chapter, its opening dialogs closed as a player closes them (Escape, or the
+    /// close button of those Escape leaves open, and the casino the daily reward opens by its key); then the status
+    /// bar's options button.
+    /// </summary>
+    private GuiOptionsMenu OpenOptionsFromTheCity()
+    {
+        TheGame.PlayerPersistentInfo.PlayerData.Params.m_StoryId = 5;
+        TheGame.PlayerPersistentInfo.PlayerData.Params.m_TotalMissionsPlayed = 12;
+        m_City = ShippedCity.LoadAndSettle(Host.Frame);
+        Assert.False(m_City.ScreenTracker.AnyScreenActive());
+        Click(GuiBaseUtils.GetButton(m_City.guiResources!.statusBar.layout!, "ButtonOptions")!);
+        Host.Run(2);
+        var options = GuiOptionsMenu.Instance!;
+        Assert.True(options.m_PivotOpt!.IsVisible());
+        Assert.True(m_City.ScreenTracker.AnyScreenActive(), "the map was not suspended under the options");
+        return options;
+    }
+
     [Fact]
     public void The_city_options_offer_graphics_and_help_but_no_customising_and_escape_leaves_the_help_first()
     {
-        Load();
-        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
-        Host.Run(2);
-        var (suspends, resumes) = (Suspends, Resumes);
-
-        GuiMainMenu.ShowOptions();
-        Host.Run(2);
-        var options = GuiOptionsMenu.Instance!;
-        Assert.Equal(suspends + 1, Suspends);
-        Assert.True(options.m_PivotOpt!.IsVisible());
+        var options = OpenOptionsFromTheCity();
         Assert.False(options.m_CustomiseButton!.Widget!.IsVisible());
         Assert.True(options.m_HelpButton!.Widget!.IsVisible());
 
-        Release(Button("MainOpt", "01Buttons_Layout", "Next_Button"));
+        Click(Button("MainOpt", "01Buttons_Layout", "Next_Button"));
         Host.Run(2);
         Assert.True(options.m_GraphicEnum!.Widget!.IsVisible());
-        options.m_GraphicEnum.m_ChangeValueDelegate!(2);
+        Assert.True(ScreenClicks.StepTo(options.m_GraphicEnum, 2, Host.Frame), "the graphics arrow did not step to 2");
         Assert.Equal(2, GuiOptions.graphicDetail);
 
-        Release(Button("MainOpt", "01Buttons_Layout", "Prev_Button"));
+        Click(Button("MainOpt", "01Buttons_Layout", "Prev_Button"));
         Host.Run(1);
-        Release(options.m_HelpButton);
+        Click(options.m_HelpButton);
         Host.Run(2);
         Assert.True(options.m_HelpLayout!.IsVisible());
-        Assert.False(options.m_PivotOpt.IsControlEnabled());
+        Assert.False(options.m_PivotOpt!.IsControlEnabled());
 
         ScriptedInput.Current.TapKey(KeyCode.Escape);
         Host.Run(2);
@@ -43,7 +58,7 @@ public class CityOptionsTests : CityMenuTest
         ScriptedInput.Current.TapKey(KeyCode.Escape);
         Host.Run(3);
         Assert.False(options.m_PivotOpt.IsVisible());
-        Assert.Equal(resumes + 1, Resumes);
+        Assert.False(m_City.ScreenTracker.AnyScreenActive(), "the map was not given back");
         Assert.Equal(2, PlayerPrefs.GetInt("OptionsGraphicDetail"));
     }
 
@@ -85,17 +100,12 @@ public class CityOptionsTests : CityMenuTest
     [InlineData(true)]
     public void The_keys_and_the_pad_set_a_slider_and_a_switch_and_back_stores_them(bool pad)
     {
-        Load();
-        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
-        Host.Run(2);
         if (pad)
         {
             ScriptedInput.Current.SetJoystickNames("Gamepad");
             Host.Run(70);
         }
-        GuiMainMenu.ShowOptions();
-        Host.Run(2);
-        var options = GuiOptionsMenu.Instance!;
+        var options = OpenOptionsFromTheCity();
         var slider = options.m_SliderSensitivity!;
         var bar = slider.Widget!;
         var idle = bar.m_Color;

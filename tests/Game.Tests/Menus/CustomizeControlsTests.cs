@@ -2,6 +2,7 @@ using System.Numerics;
 using Rotmarch.Engine;
 using Rotmarch.Game.Hud;
 using Rotmarch.Game.Menus;
+using Rotmarch.Game.Tests.Core;
 using Rotmarch.Game.Tests.Hud;
 
 namespace Rotmarch.Game.Tests.Menus;
@@ -16,6 +17,8 @@ public class CustomizeControlsTests : HudTest
         m_Screen = GuiCustomizeControls.Instance!;
         m_Screen.LateInitialize();
         m_Screen.Show();
+        // the screen is reached from the paused game's options, which free the cursor from mouse look
+        Cursor.lockState = CursorLockMode.None;
         Host.Run(1);
     }
 
@@ -36,8 +39,32 @@ public class CustomizeControlsTests : HudTest
 
     private static void Near(Vector2 expected, Vector2 actual) => Assert.True(Vector2.Distance(expected, actual) < 0.01f, expected + " != " + actual);
 
-    private void Press(string button) =>
-        m_Screen.m_CutomizeLayout!.GetWidget(button)!.GetComponent<Rotmarch.Game.Gui.GUIBase_Button>()!.m_ReleaseDelegate!(true);
+    private void Press(string button) => ScreenClicks.Click(m_Screen.m_CutomizeLayout!.GetWidget(button)!, Host.Frame);
+
+    private static ScriptedInput Mouse => ScriptedInput.Current;
+
+    /// <summary>The scripted mouse at a GUI point (y down).</summary>
+    private static void MouseAt(Vector2 gui) => Mouse.SetMousePosition(gui.X, Screen.height - gui.Y);
+
+    private void Down(Vector2 gui)
+    {
+        Rotmarch.Game.Gui.GuiDevice.Current = Rotmarch.Game.Gui.GuiDevice.EngineDevice;
+        MouseAt(gui);
+        Mouse.SetMouseButton(0, true);
+        Host.Frame();
+    }
+
+    private void MoveTo(Vector2 gui)
+    {
+        MouseAt(gui);
+        Host.Frame();
+    }
+
+    private void Up()
+    {
+        Mouse.SetMouseButton(0, false);
+        Host.Frame();
+    }
 
     [Fact]
     public void A_confirmed_drag_moves_the_real_control_and_is_stored()
@@ -45,9 +72,10 @@ public class CustomizeControlsTests : HudTest
         var fire = Control("FireDummy");
         Near(GuiOptions.FireUseButton.OrigPos, At(fire));
         var start = At(fire);
-        m_Screen.DragBegin(start);
-        m_Screen.DragMove(start + new Vector2(-30f, -10f));
-        m_Screen.DragEnd();
+        Down(start);
+        MoveTo(start + new Vector2(-30f, -10f));
+        Up();
+        Near(start + new Vector2(-30f, -10f), At(fire));
         Assert.Equal(Vector2.Zero, GuiOptions.FireUseButton.Offset);
 
         var hidden = 0;
@@ -66,16 +94,18 @@ public class CustomizeControlsTests : HudTest
     {
         var fire = Control("FireDummy");
         var reload = Control("ReloadDummy");
-        m_Screen.DragBegin(At(reload));
-        m_Screen.DragMove(At(fire));
-        m_Screen.DragEnd();
+        Down(At(reload));
+        MoveTo(At(fire));
+        Up();
         Host.Run(1);
-        m_Screen.DragBegin(At(fire));
+        Down(At(fire));
         Assert.Same(fire, m_Screen.DraggingControl);
+        Up();
 
-        m_Screen.DragBegin(new Vector2(Screen.width / 2f, Screen.height / 2f));
+        Down(new Vector2(Screen.width / 2f, Screen.height / 2f));
         Assert.Null(m_Screen.DraggingControl);
-        m_Screen.DragMove(At(fire));
+        MoveTo(At(fire));
+        Up();
         Near(GuiOptions.FireUseButton.OrigPos, At(fire));
     }
 

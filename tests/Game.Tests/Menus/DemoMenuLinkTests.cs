@@ -49,14 +49,27 @@ public class DemoMenuLinkTests : GameCoreTest
         BootGame();
         Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
         var game = Game.Core.Game.Instance!;
+        var missions = game.PlayerPersistentInfo.PlayerData.Params.MissionCount;
         game.MissionResultData.KilledZombies = 7;
         game.MissionResultData.MissionTime = 300f;
-        SceneManager.LoadScene(DemoMenuLink.SCENE);
-        Assert.True(StepUntil(() => Rotmarch.Game.Gui.ZKGuiManager.Instance?.GetPivot("MenuPivot") is { } p && p.IsVisible(), 200));
-        GuiDemoMenu.Instance!.OnTouchPlayLevel1_2(true);
+        // the menu's key from the city, then a click on the mission's button
+        ScreenClicks.Press(KeyCode.M, Step);
+        Assert.True(StepUntil(() => Rotmarch.Game.Gui.ZKGuiManager.Instance?.GetPivot("MenuPivot") is { } p && p.IsVisible() && GuiDemoMenu.Instance is not null, 200));
+        var button = Rotmarch.Game.Gui.ZKGuiManager.Instance!.GetPivot("MenuPivot")!.GetLayout("Play_Layout")!.GetWidget("PlayLevel1_2Button")!;
+        ScreenClicks.Click(button, Step);
         // the level loads straight from the menu: the last mission's counts must not carry over into it
+        Assert.Equal("underpass", GuiDemoMenu.Instance!.Level);
         Assert.Equal((0, 0f, MissionResult.Type.FAIL), (game.MissionResultData.KilledZombies, game.MissionResultData.MissionTime, game.MissionResultData.Result));
-        game.MissionResultData.Result = MissionResult.Type.SUCCESS;
-        Assert.True(DemoMenuLink.BookPendingMission());
+
+        // in the level, Escape and the pause menu's exit lead back to the city, which books the mission left
+        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null } && Cursor.lockState == CursorLockMode.Locked
+            && Rotmarch.Game.Gui.ZKGuiManager.Instance is { FadeState: Rotmarch.Game.Gui.ZKGuiManager.E_Fading.None }, 1500));
+        ScreenClicks.Press(KeyCode.Escape, Step);
+        Assert.True(StepUntil(() => GuiIngameMenu.Instance is { IsShown: true }, 30));
+        ScreenClicks.Click(GuiIngameMenu.Instance!.m_Layout!.GetWidget("ExitButton")!, Step);
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City", 900));
+        Frames(5);
+        Assert.Equal(missions + 1, game.PlayerPersistentInfo.PlayerData.Params.MissionCount);
+        Assert.False(DemoMenuLink.BookPendingMission());
     }
 }

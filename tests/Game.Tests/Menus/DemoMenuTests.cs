@@ -11,34 +11,24 @@ public class DemoMenuTests : CoreTest
     [Fact]
     public void AMissionButtonShowsLoadingAtOnceAndLoadsItsLevelHalfASecondLater()
     {
-        GuiDevice.Current = new ScriptedGuiDevice(1280, 720);
-        try
-        {
-            var game = MakeGame();
-            SceneManager.LoadScene("DemoMenu");
-            Host.Run(30);
-            var menu = GuiDemoMenu.Instance!;
-            var manager = ZKGuiManager.Instance!;
-            var main = manager.GetPivot("MenuPivot")!;
-            var loading = manager.GetPivot("Loading")!;
-            Assert.True(main.IsVisible());
-            Assert.False(loading.IsVisible());
+        var game = MakeGame();
+        SceneManager.LoadScene("DemoMenu");
+        Host.Run(30);
+        var manager = ZKGuiManager.Instance!;
+        var main = manager.GetPivot("MenuPivot")!;
+        var loading = manager.GetPivot("Loading")!;
+        Assert.True(main.IsVisible());
+        Assert.False(loading.IsVisible());
 
-            var layout = GuiBaseUtils.GetLayout("Play_Layout", main)!;
-            var button = layout.GetWidget("PlayLevel2_1Button", true)!.GetComponent<GUIBase_Button>()!;
-            button.m_ReleaseDelegate!(true);
-            Host.Frame();
-            Assert.False(main.IsVisible());
-            Assert.True(loading.IsVisible());
-            Assert.Equal((E_MissionType.TimeDefense, "GamePlay2_def", false), (game.MissionType, game.MissionSubtype, game.StandaloneMission));
-            Assert.Equal(0, LogCount("Loading demo level mall"));
-            Host.Run(31);
-            Assert.Equal(1, LogCount("Loading demo level mall"));
-        }
-        finally
-        {
-            GuiDevice.Current = new ScriptedGuiDevice();
-        }
+        var layout = GuiBaseUtils.GetLayout("Play_Layout", main)!;
+        var button = layout.GetWidget("PlayLevel2_1Button", true)!;
+        ScreenClicks.Click(button, Host.Frame);
+        Assert.False(main.IsVisible());
+        Assert.True(loading.IsVisible());
+        Assert.Equal((E_MissionType.TimeDefense, "GamePlay2_def", false), (game.MissionType, game.MissionSubtype, game.StandaloneMission));
+        Assert.Equal(0, LogCount("Loading demo level mall"));
+        Host.Run(30);
+        Assert.Equal(1, LogCount("Loading demo level mall"));
     }
 
     [Theory]
@@ -50,24 +40,16 @@ public class DemoMenuTests : CoreTest
     [InlineData(GuiDemoMenu.ARENA_BUTTON, "graveyard", E_MissionType.KillZombies, "")]
     public void EachButtonNamesItsLevelAndMission(string buttonName, string scene, E_MissionType type, string subtype)
     {
-        GuiDevice.Current = new ScriptedGuiDevice(1280, 720);
-        try
-        {
-            var game = MakeGame();
-            SceneManager.LoadScene("DemoMenu");
-            Host.Run(30);
-            var layout = GuiBaseUtils.GetLayout("Play_Layout", ZKGuiManager.Instance!.GetPivot("MenuPivot"))!;
-            var button = layout.GetWidget(buttonName, true)!.GetComponent<GUIBase_Button>()!;
-            button.m_ReleaseDelegate!(false);      // released outside: nothing
-            Assert.Equal("", GuiDemoMenu.Instance!.Level);
-            button.m_ReleaseDelegate!(true);
-            Assert.Equal((scene, type, subtype), (GuiDemoMenu.Instance!.Level, game.MissionType, game.MissionSubtype));
-            Assert.Equal(buttonName == GuiDemoMenu.ARENA_BUTTON ? GameplayType.Arena : GameplayType.Missions, game.GameplayType);
-        }
-        finally
-        {
-            GuiDevice.Current = new ScriptedGuiDevice();
-        }
+        var game = MakeGame();
+        SceneManager.LoadScene("DemoMenu");
+        Host.Run(30);
+        var layout = GuiBaseUtils.GetLayout("Play_Layout", ZKGuiManager.Instance!.GetPivot("MenuPivot"))!;
+        var button = layout.GetWidget(buttonName, true)!;
+        ScreenClicks.PressAndSlideOff(button, Host.Frame);      // let go off the button: nothing
+        Assert.Equal("", GuiDemoMenu.Instance!.Level);
+        ScreenClicks.Click(button, Host.Frame);
+        Assert.Equal((scene, type, subtype), (GuiDemoMenu.Instance!.Level, game.MissionType, game.MissionSubtype));
+        Assert.Equal(buttonName == GuiDemoMenu.ARENA_BUTTON ? GameplayType.Arena : GameplayType.Missions, game.GameplayType);
     }
 }
 

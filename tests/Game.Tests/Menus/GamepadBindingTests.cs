@@ -74,7 +74,9 @@ public class GamepadBindingTests : CoreTest
         Assert.Equal(0, c.inputK[(int)E_Input.Reload].key);
         Assert.Equal("Button7", c.GetButtonLabel((int)E_Input.Item1));
 
-        c.CloseAndSaveConfig();
+        // its Done button
+        MouseUpAt(c.closebuttonX + c.resetbuttonSizeX / 2f, c.resetbuttonLocY + c.resetbuttonHeight / 2f);
+        Assert.False(c.IsMenuOn());
         Assert.Equal(X360, PlayerPrefs.GetString("GamepadName0"));
         Assert.EndsWith("*", PlayerPrefs.GetString("GamepadKeys0"));
         Assert.Equal(15, PlayerPrefs.GetInt("GamepadLength0"));

@@ -113,18 +113,24 @@ public class IngameMenuTests : GameCoreTest
         Assert.False(Menu.m_Pivot!.IsControlEnabled());
 
         var before = PlayerPrefs.GetFloat("OptionsMusicVolume", -1f);
-        options.m_SliderMusic!.m_ChangeValueDelegate!(0.2f);
-        Assert.Equal(0.2f, GuiOptions.musicVolume);
+        // the options' sound page holds the slider and the switch
+        var next = Button(options.m_LayoutOptButtons!, "Next_Button");
+        Click(next);
+        Assert.Equal(1, options.m_CurrentOptPage);
+        ScreenClicks.PressSliderAt(options.m_SliderMusic!, 0.2f, Step);
+        Assert.Equal(0.2f, GuiOptions.musicVolume, 2);
         Assert.Equal(before, PlayerPrefs.GetFloat("OptionsMusicVolume", -1f));
 
         // The blood switch stores every option at once.
-        options.m_BloodOn_Switch!.m_SwitchDelegate!(false);
-        Assert.Equal((0, 0.2f), (PlayerPrefs.GetInt("ShowBlood"), PlayerPrefs.GetFloat("OptionsMusicVolume")));
-        options.m_BloodOn_Switch.m_SwitchDelegate!(true);
+        Assert.True(options.m_BloodOn_Switch!.GetValue());
+        ScreenClicks.Click(options.m_BloodOn_Switch, Step);
+        Assert.False(GuiOptions.ShowBlood);
+        Assert.Equal((0, GuiOptions.musicVolume), (PlayerPrefs.GetInt("ShowBlood"), PlayerPrefs.GetFloat("OptionsMusicVolume")));
+        ScreenClicks.Click(options.m_BloodOn_Switch, Step);
+        Assert.True(GuiOptions.ShowBlood);
 
         // Next wraps from the about page to the controls page, Prev the other way.
-        var next = Button(options.m_LayoutOptButtons!, "Next_Button");
-        for (var i = 0; i < 3; i++) Click(next);
+        for (var i = 0; i < 2; i++) Click(next);
         Assert.Equal(0, options.m_CurrentOptPage);
         Click(Button(options.m_LayoutOptButtons!, "Prev_Button"));
         Assert.Equal(2, options.m_CurrentOptPage);
@@ -321,10 +327,11 @@ public class IngameMenuTests : GameCoreTest
         Tap(KeyCode.Escape);
         Step();
         var exit = Button(Menu.m_Layout!, "ExitButton");
-        exit.m_ReleaseDelegate!(true);
-        exit.m_ReleaseDelegate!(true);
-        Assert.True(Game.Core.Game.Instance!.IsLoading);
         var loads = Game.Core.Game.ClearInstancesCount;
+        // a double click: the second lands on a menu already leaving
+        Click(exit);
+        Click(exit);
+        Assert.True(Game.Core.Game.Instance!.IsLoading);
         Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City", 600));
         Frames(5);
         Assert.Equal(loads + 2, Game.Core.Game.ClearInstancesCount);

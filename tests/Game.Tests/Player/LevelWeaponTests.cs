@@ -28,11 +28,20 @@ public class LevelWeaponTests : GameCoreTest
         Assert.Same(weapons.Hand, current.transform.parent);
         Assert.Equal(0, LogCount("WeaponManager:"));
 
+        // the left mouse button, once the level has faded in and holds the cursor for mouse look
+        Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked
+            && Rotmarch.Game.Gui.ZKGuiManager.Instance is { FadeState: Rotmarch.Game.Gui.ZKGuiManager.E_Fading.None }, 600));
         var manager = ProjectileManager.Instance!;
         var clip = current.ClipAmmo;
-        weapons.HandleFire();
+        var fired = false;
+        ScriptedInput.Current.TapMouseButton(0);
+        for (var i = 0; i < 10 && !fired; i++)
+        {
+            Step();
+            fired = manager.ActiveProjectiles.Count > 0;
+        }
+        Assert.True(fired, "the click fired nothing");
         Assert.Equal(clip - 1, current.ClipAmmo);
-        Assert.NotEmpty(manager.ActiveProjectiles);
         Step();
         Step();
         Assert.Empty(manager.ActiveProjectiles);

@@ -147,11 +147,9 @@ public class TouchControlsTests : PlayerControlsTest
     public void ATouchOnTheFireButtonFiresUntilItIsLifted()
     {
         GiveWeapon(E_WeaponID.M4, 30, 90);
-        var button = FireButton(1150f, 600f);
-        button.m_TouchDelegate = () => Controls.FireDownDelegate?.Invoke();
-        button.m_ReleaseDelegate = _ => Controls.FireUpDelegate?.Invoke();
+        var at = ShippedFireButton();
 
-        TouchAt(4, 1150f, 120f);
+        TouchAt(4, at.X, at.Y);
         Frames(1);
         Assert.True(Controls.Fire);
         Assert.Equal(29, Weapons.GetCurrentWeapon()!.ClipAmmo);   // the trigger fired a shot
@@ -166,9 +164,11 @@ public class TouchControlsTests : PlayerControlsTest
     public void FireWithAnEmptyClipHoldsTheButtonButNotTheTrigger()
     {
         GiveWeapon(E_WeaponID.M4, 0, 90);
-        Controls.FireDownDelegate!();
+        var at = ShippedFireButton();
+        TouchAt(4, at.X, at.Y);
         Assert.True(Controls.Fire);
         Assert.False(Agent.BlackBoard.Desires.WeaponTriggerOn);
+        Lift(4);
     }
 
     private sealed class Receiver : InputInterface
@@ -193,33 +193,26 @@ public class TouchControlsTests : PlayerControlsTest
         Assert.Contains(e, TouchEvent.UnusedEvents);
     }
 
-    /// <summary>A HUD-like button centred at GUI (x, y), y down, on a layout over the whole screen, read through the engine's input.</summary>
-    private GUIBase_Button FireButton(float x, float y)
+    /// <summary>
+    /// The level GUI scene's HUD over the player, its touch buttons brought out by a finger; returns the fire button's
+    /// middle in touch pixels (from the bottom left).
+    /// </summary>
+    private Vector2 ShippedFireButton()
     {
         GuiDevice.Current = GuiDevice.EngineDevice;
-        var manager = new GameObject("GuiManager").AddComponent<ZKGuiManager>();
-        var platformGo = new GameObject("Gui_Test");
-        var platform = platformGo.AddComponent<GUIBase_Platform>();
-        platform.m_Width = 1280;
-        platform.m_Height = 720;
-        var pivotGo = new GameObject("Pivot");
-        pivotGo.transform.SetParent(platformGo.transform, false);
-        pivotGo.AddComponent<GUIBase_Pivot>();
-        var layoutGo = new GameObject("Layout");
-        layoutGo.transform.SetParent(pivotGo.transform, false);
-        var layout = layoutGo.AddComponent<GUIBase_Layout>();
-        var go = new GameObject("Fire_Button");
-        go.transform.SetParent(layoutGo.transform, false);
-        go.transform.localPosition = new Vector3(x, y, 0f);
-        var widget = go.AddComponent<GUIBase_Widget>();
-        widget.m_Width = 120f;
-        widget.m_Height = 120f;
-        widget.m_Material = new GuiMaterial("Hud", new GuiTexture("Hud", 256, 256));
-        var button = go.AddComponent<GUIBase_Button>();
+        SceneManager.LoadScene(Rotmarch.Game.Core.Mission.GUI_16_9, LoadSceneMode.Additive);
         Frames(2);
-        manager.ShowLayout(layout, true);
-        Frames(2);
-        return button;
+        var hud = Rotmarch.Game.Hud.GuiHUD.Instance!;
+        hud.Init(null);
+        hud.Show();
+        Frames(1);
+        TouchAt(9, 640f, 700f);
+        Lift(9);
+        Frames(1);
+        var fire = Rotmarch.Game.Hud.GuiHUD.hudActions!.m_AttackButton!.Widget!;
+        Assert.True(fire.IsVisible(), "the finger did not bring out the fire button");
+        var p = fire.transform.position;
+        return new Vector2(p.X, Screen.height - p.Y);
     }
 
     public override void Dispose()

@@ -329,8 +329,10 @@ public class GUIBase_Button : GUIBase_Callback
                 if (!m_StayDown) isDown = false;
                 if (m_WasTouched)
                 {
+                    // sliding off the button before letting go takes the press back: the screens' release handlers
+                    // act only on a release inside
                     m_WasTouched = false;
-                    m_ReleaseDelegate?.Invoke(true);
+                    m_ReleaseDelegate?.Invoke(false);
                     if (w is not null) m_ReleaseDelegate2?.Invoke(w);
                 }
                 else

@@ -267,7 +267,8 @@ public class EventLevelObjectTests : LevelObjectTest
         Assert.Equal("Security terminal", console.m_ScreenLayout.GetWidget("Caption")!.GetComponent<GUIBase_Label>()!.GetText());
 
         var close = console.m_ButtonClose!;
-        close.m_ReleaseDelegate2!(close.GetComponent<GUIBase_Widget>()!);
+        Host.Run(20);
+        ScreenClicks.Click(close, Host.Frame);
         Host.Run(3);
         Assert.False(console.IsOpen);
         Assert.False(console.m_ScreenLayout.m_IsVisible);
