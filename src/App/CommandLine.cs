@@ -17,6 +17,7 @@ public sealed class CommandLine
     public bool Help;
     public bool CheckContent;
     public string? Bench;
+    public bool ShowFps;
 
     /// <summary>The window sizes the app opens: from a small window to an 8K screen (a larger one fails in the display server).</summary>
     /// <summary>Where the content folder keeps its scenes (the engine's content library reads them from there).</summary>
@@ -35,6 +36,7 @@ public sealed class CommandLine
           --data-dir DIR      user data folder (saves, logs)
           --seed N            seed of the random source
           --check-content     load every document under content/ and report problems
+          --show-fps          show the frame rate in a corner of the mission HUD (a debug layer)
           --bench NAME        benchmark run that prints its figures (core, game, horde, load, play: headless; render, level, hud: in the window; level takes --scene)
           --help              this text
         """;
@@ -77,6 +79,7 @@ public sealed class CommandLine
                         c.Seed = seed;
                         break;
                     case "--check-content": c.CheckContent = true; break;
+                    case "--show-fps": c.ShowFps = true; break;
                     case "--bench": c.Bench = Next(); c.Headless = true; break;
                     case "--help": case "-h": c.Help = true; break;
                     default: throw new FormatException("unknown option " + a);

@@ -23,6 +23,10 @@ public sealed class LevelFightBench : Behaviour
     private int m_NextPoint;
     private float m_NextShot;
     private bool m_Ready;
+    // the spawner names the body it just placed, so the bench finds it without a search that allocates
+    private SpawnManager? m_Heard;
+    private AgentHuman? m_Spawned;
+    private Action<AgentHuman>? m_OnSpawn;
 
     /// <summary>Zombies alive in the last frame.</summary>
     public static int Alive { get; private set; }
@@ -45,6 +49,13 @@ public sealed class LevelFightBench : Behaviour
             foreach (var zone in EngineObject.FindObjectsOfType<SpawnZone>(true)) zone.Enable();
             m_Points = EngineObject.FindObjectsOfType<SpawnPointEnemy>(true);
         }
+        if (!ReferenceEquals(m_Heard, spawner))
+        {
+            if (m_Heard is not null) m_Heard.OnEnemySpawn -= m_OnSpawn;
+            m_OnSpawn ??= a => m_Spawned = a;
+            spawner.OnEnemySpawn += m_OnSpawn;
+            m_Heard = spawner;
+        }
         Alive = 0;
         for (var i = m_Zombies.Count - 1; i >= 0; i--)
         {
@@ -55,20 +66,16 @@ public sealed class LevelFightBench : Behaviour
         if (m_Zombies.Count < ZOMBIES && m_Points.Length > 0)
         {
             var point = m_Points[m_NextPoint++ % m_Points.Length];
-            if (spawner.SpawnEnemy(E_AgentType.ZombieSlow1, point)) Track();
+            m_Spawned = null;
+            if (spawner.SpawnEnemy(E_AgentType.ZombieSlow1, point) && m_Spawned is { IsAlive: true } body && !m_Zombies.Contains(body))
+                m_Zombies.Add(body);
         }
         Shoot(player);
     }
 
-    private void Track()
+    private void OnDestroy()
     {
-        // the body just spawned is the living zombie not tracked yet
-        foreach (var a in EngineObject.FindObjectsOfType<AgentHuman>())
-        {
-            if (a.IsPlayer || !a.IsAlive || m_Zombies.Contains(a)) continue;
-            m_Zombies.Add(a);
-            return;
-        }
+        if (m_Heard is not null) m_Heard.OnEnemySpawn -= m_OnSpawn;
     }
 
     private void Shoot(AgentHuman player)

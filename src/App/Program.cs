@@ -33,6 +33,7 @@ public static class Program
             Width = cl.Width,
             Height = cl.Height,
         };
+        Rotmarch.Game.Hud.GuiHUD.ShowFrameRate = cl.ShowFps;
         if (cl.Bench is not null) return BenchCommand.Run(cl.Bench, options, cl.Frames, cl.Screenshot, cl.Scene);
         if (!cl.Headless && !cl.CheckContent)
         {

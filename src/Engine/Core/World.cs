@@ -130,6 +130,9 @@ internal static class World
     private sealed class OrderComparer : IComparer<Behaviour>, IComparer<Component>
     {
         public static readonly OrderComparer Instance = new();
+        // List.Sort through an IComparer wraps it in a new delegate on every call; these are made once
+        public static readonly Comparison<Behaviour> Behaviours = Instance.Compare;
+        public static readonly Comparison<Component> Components = Instance.Compare;
         public int Compare(Behaviour? a, Behaviour? b) => World.Compare(a!, b!);
         public int Compare(Component? a, Component? b)
         {
@@ -152,7 +155,7 @@ internal static class World
         var items = new List<Behaviour>();
         foreach (var c in s_AllComponents)
             if (c is Behaviour b && !b.m_Destroyed && b.TypeInfo.Declares(name)) items.Add(b);
-        items.Sort(OrderComparer.Instance);
+        items.Sort(OrderComparer.Behaviours);
         s_Receivers.Add((name, items));
         return items;
     }
@@ -229,7 +232,7 @@ internal static class World
     /// <summary>Awake (first time) and enable steps for a batch, in execution order.</summary>
     private static void Wake(List<Component> batch)
     {
-        batch.Sort(OrderComparer.Instance);
+        batch.Sort(OrderComparer.Components);
         for (var i = 0; i < batch.Count; i++)
         {
             var c = batch[i];
@@ -285,7 +288,7 @@ internal static class World
             s_StartBatch.Clear();
             s_StartBatch.AddRange(s_StartQueue);
             s_StartQueue.Clear();
-            s_StartBatch.Sort(OrderComparer.Instance);
+            s_StartBatch.Sort(OrderComparer.Behaviours);
             for (var i = 0; i < s_StartBatch.Count; i++)
             {
                 var b = s_StartBatch[i];

@@ -36,7 +36,8 @@ public sealed class CharacterController : Collider
     }
 
     [NonSerialized] private List<Touch> m_Touches = new(8);
-    [NonSerialized] private List<Collider> m_Cands = new(16);
+    // a controller in a crowd meets its neighbours' hit zones too: made big enough up front not to grow in play
+    [NonSerialized] private List<Collider> m_Cands = new(128);
     [NonSerialized] private ControllerColliderHit m_Hit = new();
     [NonSerialized] private bool m_QueryValid;
     [NonSerialized] private Vector3 m_QueryMin, m_QueryMax;

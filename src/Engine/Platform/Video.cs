@@ -28,7 +28,7 @@ public sealed class VideoClip : EngineObject
         public bool title { get; set; }
     }
 
-    private sealed class Doc
+    internal sealed class Doc
     {
         public double length { get; set; }
         public int width { get; set; } = 1280;
@@ -56,7 +56,8 @@ public sealed class VideoClip : EngineObject
 
     internal static VideoClip? Parse(string name, string json)
     {
-        var d = JsonSerializer.Deserialize<Doc>(json);
+        // the generated reader spares the start-up the serializer's reflection pass over these types
+        var d = JsonSerializer.Deserialize(json, VideoClipJson.Default.Doc);
         if (d is null) return null;
         var frames = d.frames ?? new List<Frame>();
         frames.Sort(static (a, b) => a.time.CompareTo(b.time));
@@ -83,6 +84,9 @@ public sealed class VideoClip : EngineObject
         }
     }
 }
+
+[System.Text.Json.Serialization.JsonSerializable(typeof(VideoClip.Doc))]
+internal sealed partial class VideoClipJson : System.Text.Json.Serialization.JsonSerializerContext;
 
 /// <summary>
 /// The movie player stand-in: plays a <see cref="VideoClip"/> in real time, covering the screen (over the scene and

@@ -58,7 +58,9 @@ public abstract class Renderer : Component
         set
         {
             if (value is null) { m_Shared = s_NoMaterials; return; }
-            if (m_Shared.Length <= 1) m_Shared = new[] { value };
+            // the array is this renderer's alone (every getter hands out a copy): a swap in place spares a new one
+            if (m_Shared.Length == 1) m_Shared[0] = value;
+            else if (m_Shared.Length == 0) m_Shared = new[] { value };
             else { m_Shared = (Material[])m_Shared.Clone(); m_Shared[0] = value; }
             m_OwnsMaterials = false;
         }

@@ -210,16 +210,39 @@ public partial class AgentHuman
     private void SetFadeout(Renderer? r, int index, float timeOfs, float invert, float duration)
     {
         if (r is null || !r || FadeoutMaterial is null) return;
-        r.sharedMaterial = FadeoutMaterial;
-        // reading the material gives the renderer its own copy, so each body dissolves on its own clock
-        Material? m = r.material;
-        if (m is null) return;
+        // each renderer draws its own copy, so each body dissolves on its own clock; a pooled body that dies again
+        // takes the copy it had, made fresh from the fade-out material, instead of a new one per death
+        var m = FadeoutCopy(index);
+        r.sharedMaterial = m;
         m.SetFloat(SHADER_TIME_OFFS, timeOfs);
         m.SetFloat(SHADER_INVERT, invert);
         m.SetFloat(SHADER_DURATION, duration);
         // a part keeps its own colour while it burns away
         if (m_Renderer is not Rotmarch.Engine.SkinnedMeshRenderer && m_NormalMaterials[index] is { } normal) m.color = normal.color;
         if (FadeoutOverride.enabled) m.SetColor(SHADER_FX_COLOR, FadeoutOverride.color);
+    }
+
+    private Material?[] m_FadeoutCopies = Array.Empty<Material?>();
+    private Material?[] m_FadeoutCopySources = Array.Empty<Material?>();
+
+    private Material FadeoutCopy(int index)
+    {
+        var source = FadeoutMaterial!;
+        if (m_FadeoutCopies.Length <= index)
+        {
+            var n = Math.Max(LodRenderers.Length, index + 1);
+            Array.Resize(ref m_FadeoutCopies, n);
+            Array.Resize(ref m_FadeoutCopySources, n);
+        }
+        var copy = m_FadeoutCopies[index];
+        if (copy is null || !ReferenceEquals(m_FadeoutCopySources[index], source) || !ReferenceEquals(copy.shader, source.shader))
+        {
+            m_FadeoutCopySources[index] = source;
+            return m_FadeoutCopies[index] = new Material(source) { name = source.name + " (Instance)" };
+        }
+        copy.CopyPropertiesFromMaterial(source);
+        copy.renderQueue = source.renderQueue;
+        return copy;
     }
 
     public void TeleportFadeOut() => SetFadeoutMaterial(-Time.time, 0f, 1f);

@@ -62,6 +62,9 @@ public partial class SemanticMaterialManager
 
         private static Quaternion m_TempQuat;
         private static readonly List<ParticleSystem> s_Scratch = new();
+        // weak: a level's pooled copies go with the level
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameObject, ParticleSystem[]> s_EmittersOf = new();
+        private static readonly Stack<Effect> s_Free = new();
 
         private ResourceCache m_Cache = null!;
         private GameObject m_Object = null!;
@@ -74,15 +77,19 @@ public partial class SemanticMaterialManager
         {
             var copy = cache.Get();
             if (copy is null) return null;
-            copy.GetComponentsInChildren(true, s_Scratch);
-            var e = new Effect
+            // a pooled copy keeps its emitters and a finished record is taken again, so an impact allocates nothing
+            if (!s_EmittersOf.TryGetValue(copy, out var emitters))
             {
-                m_Cache = cache,
-                m_Object = copy,
-                m_AbortTime = LevelTime + MAX_DURATION,
-                m_Emitters = s_Scratch.ToArray(),
-            };
-            s_Scratch.Clear();
+                copy.GetComponentsInChildren(true, s_Scratch);
+                emitters = s_Scratch.ToArray();
+                s_Scratch.Clear();
+                s_EmittersOf.AddOrUpdate(copy, emitters);
+            }
+            var e = s_Free.Count > 0 ? s_Free.Pop() : new Effect();
+            e.m_Cache = cache;
+            e.m_Object = copy;
+            e.m_AbortTime = LevelTime + MAX_DURATION;
+            e.m_Emitters = emitters;
             m_TempQuat = QuaternionUtil.LookRotation(dir, Vector3.UnitY);
             var t = copy.transform;
             t.rotation = m_TempQuat;
@@ -105,6 +112,8 @@ public partial class SemanticMaterialManager
             for (var i = 0; i < m_Emitters.Length; i++) m_Emitters[i].Stop(false);
             m_Object._SetActiveRecursively(false);
             m_Cache.Return(m_Object);
+            m_Emitters = Array.Empty<ParticleSystem>();
+            s_Free.Push(this);
         }
     }
 }

@@ -76,6 +76,11 @@ public partial class GuiHUD : Behaviour
     public static bool s_VirtualJoystickEnabled = true;
     /// <summary>A build switch that silences the HUD; nothing sets it.</summary>
     public static bool Disabled;
+    /// <summary>
+    /// A debug switch (the app's --show-fps): the next host made also runs the frame-rate layer and shows it from the
+    /// start, in its corner of the HUD.
+    /// </summary>
+    public static bool ShowFrameRate;
     public static int deadCount;
 
     public static HudCrosshair? hudCrosshair;
@@ -123,6 +128,12 @@ public partial class GuiHUD : Behaviour
             hudCrosshair, hudRadar, hudWeaponSelector, hudMoveControl, hudActions, hudPause, hudMessages, hudIndicators,
             hudContest, hudGadgets, hudCombatInfo, hudArena, hudIngameBuy, hudTutorial,
         };
+        if (ShowFrameRate)
+        {
+            hudDebug = new HudDebug();
+            Array.Resize(ref m_HudComponents, m_HudComponents.Length + 1);
+            m_HudComponents[^1] = hudDebug;
+        }
     }
 
     // The crosshair this host made: the statics are this host's while they still hold it.
@@ -198,6 +209,8 @@ public partial class GuiHUD : Behaviour
             var c = m_HudComponents[i];
             if (c.VisibleOnStart()) c.Show(true);
         }
+        // The frame-rate layer is hidden on start like any debug layer; the switch is the request to see it.
+        if (hudDebug is not null && Array.IndexOf(m_HudComponents, hudDebug) >= 0) hudDebug.Show(true);
     }
 
     private void LateUpdate()

@@ -109,6 +109,27 @@ public class RenderListTests : EngineTest
     }
 
     [Fact]
+    public void SwappingTheMaterialReachesNeitherTheOriginalOfACloneNorAnArrayHandedOutBefore()
+    {
+        var first = new Material(Shader.Find("Diffuse"));
+        var second = new Material(Shader.Find("Diffuse"));
+        var original = Cube(new Vector3(0, 0, 5), first);
+        var clone = EngineObject.Instantiate(original.gameObject).GetComponent<MeshRenderer>()!;
+        var handedOut = clone.sharedMaterials;
+
+        clone.sharedMaterial = second;
+
+        Assert.Same(second, clone.sharedMaterial);
+        Assert.Same(first, original.sharedMaterial);
+        Assert.Same(first, handedOut[0]);
+        // a copy read before the swap is the renderer's no longer
+        var own = original.material!;
+        original.sharedMaterial = second;
+        Assert.Same(second, original.sharedMaterial);
+        Assert.NotSame(own, original.material);
+    }
+
+    [Fact]
     public void DrawsSortByQueueThenOpaqueNearFirstAndTransparentFarFirst()
     {
         MakeCamera();
