@@ -590,7 +590,7 @@ def underpass():
     for i, z in enumerate(range(0, 24, 6)):
         g.box("LaneMark", [-0.12, 0, z], [0.12, 0.02, z + 2.5], "stripe", collider=False)
     # the fronts open into a passage on each side, where the street's zombies come from
-    passage_l, passage_r = (18.5, 21), (16.5, 19)
+    passage_l, passage_r = (18.5, 21), (22.5, 25)
     g.box("FrontL", [-10, 0, -4], [-9, 9, passage_l[0]], "brick")
     g.box("FrontL", [-10, 0, passage_l[1]], [-9, 9, 26], "brick")
     g.box("FrontR", [9, 0, -4], [10, 7, passage_r[0]], "brick_dark")
@@ -676,7 +676,7 @@ def underpass():
     gz = "Level/_GameZone/"
     # the zones' starts lie on the way through the level: the road's free lane, past the barrier and the pillars
     lv.zone("Zone0", [-15, -1, -4], [15, 6, 26], [0, 0, 0], children=[
-        spawn_zone("SpawnStreet", [[-12.5, 0.15, 19.2], [-12.8, 0.15, 20.4], [12.5, 0.15, 17.2], [12.8, 0.15, 18.4]],
+        spawn_zone("SpawnStreet", [[-12.5, 0.15, 19.2], [-12.8, 0.15, 20.4], [12.5, 0.15, 23.2], [12.8, 0.15, 24.4]],
                    [0, 0, 0]),
     ] + radio_call(lv, gz + "Zone0", "RadioCall2", [0, 1, 7], [18, 3, 2]))
     lv.zone("Zone1", [-10, -1, 26], [10, 6, 50], [2.5, 0, 27], children=[
@@ -685,7 +685,7 @@ def underpass():
     ])
     lv.zone("Zone2", [-14, -1, 50], [14, 6, 76], [2.5, 0, 51], children=[
         trigger("YardTrigger", [0, 1, 53], [26, 3, 2]),
-        spawn_zone("SpawnYard", [[-9, 5.2, 60], [10, 1.2, 65], [-11, 0, 73], [11, 0, 74], [0, 0, 74]], [2.5, 0, 51]),
+        spawn_zone("SpawnYard", [[-12, 0, 61], [10, 1.2, 65], [-11, 0, 73], [11, 0, 74], [0, 0, 74]], [2.5, 0, 51]),
     ])
     # the objective's wiring starts the first zone's spawns; later zones add theirs
     spawn = [gz + "Zone0/SpawnStreet"]
