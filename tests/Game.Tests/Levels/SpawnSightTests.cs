@@ -29,7 +29,7 @@ public class SpawnSightTests : GameCoreTest
 
     private static AgentHuman Player => Rotmarch.Game.Player.Player.Instance!.Owner!;
 
-    /// <summary>Whether the point shows on the world camera with nothing solid between them.</summary>
+    /// <summary>Whether the point shows on the world camera with nothing solid between them (zombies are not solid).</summary>
     private static bool InSight(Vector3 point)
     {
         var camera = Camera.main!;
@@ -53,7 +53,10 @@ public class SpawnSightTests : GameCoreTest
         {
             var at = zombie.Position;
             var distance = Vector3.Distance(at, Player.Position);
-            var seen = InSight(at + Vector3.UnitY * 1.2f) || InSight(at + Vector3.UnitY * 0.3f);
+            // the point it came out at stands where its head is
+            var point = zombie.BlackBoard.SpawnPointEnemy;
+            Assert.NotNull(point);
+            var seen = InSight(point!.transform.position);
             var line = $"{LevelTime.Now:F1} s: {zombie.AgentType} at {at}, {distance:F1} m from the player at {Player.Position}";
             births.Add(line);
             if (seen || distance < SpawnManager.MinPlayerDistance) wrong.Add(line + (seen ? " in his sight" : " at arm's length"));
