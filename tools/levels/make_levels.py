@@ -278,12 +278,17 @@ def facing(p, at):
 SPAWN_POINT_HEIGHT = 1.5
 
 
-def spawn_zone(name, points, face):
+def spawn_zone(name, points, face, out_of_sight=False):
     """A zombie spawns with its point's rotation and sees only ahead, so each point faces where the player comes in.
-    No zombie is born where the player sees it: every point is checked against his view, and the levels put them out
-    of sight of his way through (side passages, behind walls), away from where he walks."""
-    children = [obj("Point%d" % i, [p[0], p[1] + SPAWN_POINT_HEIGHT, p[2]], [comp("SpawnPointEnemy", m_CheckVisibility=True)],
-                    rot=[0, facing(p, face), 0]) for i, p in enumerate(points)]
+    out_of_sight: no zombie is born where the player sees it. Each point is then checked against his view and stands
+    at head height; the missions' levels put such points out of sight of the player's way through (side passages,
+    behind walls), away from where he walks."""
+    def point(i, p):
+        if not out_of_sight:
+            return obj("Point%d" % i, p, [comp("SpawnPointEnemy")], rot=[0, facing(p, face), 0])
+        at = [p[0], p[1] + SPAWN_POINT_HEIGHT, p[2]]
+        return obj("Point%d" % i, at, [comp("SpawnPointEnemy", m_CheckVisibility=True)], rot=[0, facing(p, face), 0])
+    children = [point(i, p) for i, p in enumerate(points)]
     zone = obj(name, components=[comp("SpawnZone", SpawnPoints=[
         r("./Point%d" % i, "SpawnPointEnemy") for i in range(len(points))])], children=children)
     return zone
@@ -677,15 +682,17 @@ def underpass():
     # the zones' starts lie on the way through the level: the road's free lane, past the barrier and the pillars
     lv.zone("Zone0", [-15, -1, -4], [15, 6, 26], [0, 0, 0], children=[
         spawn_zone("SpawnStreet", [[-12.5, 0.15, 19.2], [-12.8, 0.15, 20.4], [12.5, 0.15, 23.2], [12.8, 0.15, 24.4]],
-                   [0, 0, 0]),
+                   [0, 0, 0], out_of_sight=True),
     ] + radio_call(lv, gz + "Zone0", "RadioCall2", [0, 1, 7], [18, 3, 2]))
     lv.zone("Zone1", [-10, -1, 26], [10, 6, 50], [2.5, 0, 27], children=[
         trigger("TunnelTrigger", [0, 1, 28], [18, 3, 2]),
-        spawn_zone("SpawnTunnel", [[-7.5, 1.6, 31], [-7.5, 1.6, 45], [-8.2, 1.6, 37], [-8.2, 1.6, 41]], [2.5, 0, 27]),
+        spawn_zone("SpawnTunnel", [[-7.5, 1.6, 31], [-7.5, 1.6, 45], [-8.2, 1.6, 37], [-8.2, 1.6, 41]], [2.5, 0, 27],
+                   out_of_sight=True),
     ])
     lv.zone("Zone2", [-14, -1, 50], [14, 6, 76], [2.5, 0, 51], children=[
         trigger("YardTrigger", [0, 1, 53], [26, 3, 2]),
-        spawn_zone("SpawnYard", [[-12, 0, 61], [10, 1.2, 65], [-11, 0, 73], [11, 0, 74], [0, 0, 74]], [2.5, 0, 51]),
+        spawn_zone("SpawnYard", [[-12, 0, 61], [10, 1.2, 65], [-11, 0, 73], [11, 0, 74], [0, 0, 74]], [2.5, 0, 51],
+                   out_of_sight=True),
     ])
     # the objective's wiring starts the first zone's spawns; later zones add theirs
     spawn = [gz + "Zone0/SpawnStreet"]
@@ -776,11 +783,13 @@ def ulicka():
     lv.place("AwardCourt", "Objects/Effects/AwardMoney", [-4, 3.3, 66])
     gz = "Level/_GameZone/"
     lv.zone("Zone0", [-3.5, -1, -2], [3.5, 6, 40], [0, 0, 0], children=[
-        spawn_zone("SpawnLane", [[-6.5, 0, 25.6], [-7.2, 0, 26.5], [6.5, 0, 17.6], [7.2, 0, 18.5]], [0, 0, 0]),
+        spawn_zone("SpawnLane", [[-6.5, 0, 25.6], [-7.2, 0, 26.5], [6.5, 0, 17.6], [7.2, 0, 18.5]], [0, 0, 0],
+                   out_of_sight=True),
     ] + radio_call(lv, gz + "Zone0", "RadioCall3", [0, 1, 6], [7, 3, 2]))
     lv.zone("Zone1", [-12, 1.4, 46], [12, 8, 70], [0, 2.4, 47.5], children=[
         trigger("CourtTrigger", [0, 3.4, 49], [7, 3, 2]),
-        spawn_zone("SpawnCourt", [[-10, 2.4, 68], [10, 3.8, 67], [10.5, 2.4, 57], [-10.5, 2.4, 60]], [0, 2.4, 47.5]),
+        spawn_zone("SpawnCourt", [[-10, 2.4, 68], [10, 3.8, 67], [10.5, 2.4, 57], [-10.5, 2.4, 60]], [0, 2.4, 47.5],
+                   out_of_sight=True),
     ])
     spawn = [gz + "Zone0/SpawnLane"]
     later = [(gz + "Zone1/CourtTrigger", [gz + "Zone1/SpawnCourt"])]
@@ -896,7 +905,8 @@ def mall():
     lv.place("AwardShop", "Objects/Effects/AwardMoney", [-13, 0.9, 26])
     gz = "Level/_GameZone/"
     lv.zone("Zone0", [-20, -1, -20], [20, 6, 1], [0, 0, -17], children=[
-        spawn_zone("SpawnParking", [[-17, 0, -18], [17, 0, -18], [-17, 0, -4], [17, 0, -4]], [0, 0, -17]),
+        spawn_zone("SpawnParking", [[-17, 0, -18], [17, 0, -18], [-17, 0, -4], [17, 0, -4]], [0, 0, -17],
+                   out_of_sight=True),
         # the van's rear window cracks, then goes; the level script shows its first look as the player arrives
         trigger("ParkingTrigger", [0, 1, -17], [8, 3, 5]),
         damage_versions("VanRearWindow", [6, 1.65, -12.64], [1.5, 0.7, 0.05],
@@ -907,7 +917,7 @@ def mall():
         trigger("HallDoorTrigger", [0, 1, 4], [40, 3, 6]),
         dict(obj("StoreDoor", [17, 0, 40.5]), template="Objects/Door"),
         spawn_zone("SpawnHall", [[-18, 0, 36], [18, 0, 36], [-10, 4, 36], [10, 4, 36], [-18, 0, 8], [18, 0, 8],
-                                 [16.5, 0, 44]], [0, 0, 4]),
+                                 [16.5, 0, 44]], [0, 0, 4], out_of_sight=True),
     ])
     lv.script.wire(gz + "Zone1/HallDoorTrigger", "Trigger", "On Enter", act(gz + "Zone1/StoreDoor", "Door", "Open"))
     lv.script.wire(gz + "Zone0/ParkingTrigger", "Trigger", "On Enter", act(gz + "Zone0/VanRearWindow", "DamageVersions", "Enable"))
@@ -1077,7 +1087,7 @@ def level_01():
     lv.zone("Zone0", [-16, -1, -4], [16, 6, 16], [0, 0, 0])
     lv.zone("Zone1", [-16, -1, 16], [16, 6, 38], [0, 0, 18], children=[
         spawn_zone("SpawnCourt", [[-8, 0, 34.5], [8, 0, 34.5], [-11, 0, 35.5], [11, 0, 35.5], [-5, 0, 35],
-                                  [5, 0, 35]], [0, 0, 31.5]),
+                                  [5, 0, 35]], [0, 0, 31.5], out_of_sight=True),
     ])
     kill = kill_gameplay(lv, "Gameplay", "GamePlay1_kill", 5, 3000730, ([0, 1, 1.5], [8, 3, 3]),
                          [gz + "Zone1/SpawnCourt"], [], spawn_settings([SLOW, SLOW, SLOW]))
