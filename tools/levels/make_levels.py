@@ -691,7 +691,8 @@ def underpass():
     ])
     lv.zone("Zone2", [-14, -1, 50], [14, 6, 76], [2.5, 0, 51], children=[
         trigger("YardTrigger", [0, 1, 53], [26, 3, 2]),
-        spawn_zone("SpawnYard", [[-12, 0, 61], [10, 1.2, 65], [-11, 0, 73], [11, 0, 74], [0, 0, 74]], [2.5, 0, 51],
+        # none by the boxes the carry waits at (11, 58) and (-11, 72)
+        spawn_zone("SpawnYard", [[-12, 0, 61], [12.5, 1.2, 66.5], [4, 0, 74.5], [11, 0, 74], [-3, 0, 74.5]], [2.5, 0, 51],
                    out_of_sight=True),
     ])
     # the objective's wiring starts the first zone's spawns; later zones add theirs
@@ -788,7 +789,8 @@ def ulicka():
     ] + radio_call(lv, gz + "Zone0", "RadioCall3", [0, 1, 6], [7, 3, 2]))
     lv.zone("Zone1", [-12, 1.4, 46], [12, 8, 70], [0, 2.4, 47.5], children=[
         trigger("CourtTrigger", [0, 3.4, 49], [7, 3, 2]),
-        spawn_zone("SpawnCourt", [[-10, 2.4, 68], [10, 3.8, 67], [10.5, 2.4, 57], [-10.5, 2.4, 60]], [0, 2.4, 47.5],
+        # none by the boxes the carry waits at (8, 53) and (-6, 67)
+        spawn_zone("SpawnCourt", [[2, 2.4, 69.5], [10, 3.8, 67], [11, 2.4, 61.5], [-10.5, 2.4, 60]], [0, 2.4, 47.5],
                    out_of_sight=True),
     ])
     spawn = [gz + "Zone0/SpawnLane"]
@@ -916,7 +918,8 @@ def mall():
     lv.zone("Zone1", [-20, -1, 1], [20, 8, 40], [0, 0, 4], children=[
         trigger("HallDoorTrigger", [0, 1, 4], [40, 3, 6]),
         dict(obj("StoreDoor", [17, 0, 40.5]), template="Objects/Door"),
-        spawn_zone("SpawnHall", [[-18, 0, 36], [18, 0, 36], [-10, 4, 36], [10, 4, 36], [-18, 0, 8], [18, 0, 8],
+        # none by the boxes the carry waits at (-13, 7), (13, 15) and (12, 36)
+        spawn_zone("SpawnHall", [[-18, 0, 36], [18, 0, 28], [-10, 4, 36], [10, 4, 36], [-18, 0, 16], [18, 0, 8],
                                  [16.5, 0, 44]], [0, 0, 4], out_of_sight=True),
     ])
     lv.script.wire(gz + "Zone1/HallDoorTrigger", "Trigger", "On Enter", act(gz + "Zone1/StoreDoor", "Door", "Open"))
