@@ -188,6 +188,19 @@ def container(g, name, x, y, z, mat, along_x=False):
     g.block(name + "Trim", [x, y + 2.62, z], [size[0] + 0.05, 0.06, size[2] + 0.05], "rust", collider=False)
 
 
+def side_passage(g, name, x_face, z0, z1, depth, height, floor_y=0.0):
+    """A dead-end passage between two houses, opening off a street at x_face (the houses' front) between z0 and z1 and
+    going depth metres away from the street (negative depth: towards +x). Zombies come out of it; from the street it
+    is seen only by someone looking straight in."""
+    x_back = x_face - depth
+    lo, hi = min(x_face, x_back), max(x_face, x_back)
+    g.box("Sidewalk" + name, [lo, floor_y - 0.2, z0], [hi, floor_y, z1], "concrete_dark")
+    g.box(name + "WallS", [lo, 0, z0 - 0.5], [hi, height, z0], "brick_dark")
+    g.box(name + "WallN", [lo, 0, z1], [hi, height, z1 + 0.5], "brick_dark")
+    back = [x_back - 0.5, x_back] if depth > 0 else [x_back, x_back + 0.5]
+    g.box(name + "Back", [back[0], 0, z0 - 0.5], [back[1], height, z1 + 0.5], "plaster")
+
+
 def link(name, start, end, bidirectional=True):
     return obj(name, children=[obj("Start", start), obj("End", end)], components=[
         comp("OffMeshLink", startTransform=r("./Start"), endTransform=r("./End"),
@@ -260,9 +273,23 @@ def facing(p, at):
     return round(math.degrees(math.atan2(at[0] - p[0], at[2] - p[2])), 1)
 
 
-def spawn_zone(name, points, face):
-    """A zombie spawns with its point's rotation and sees only ahead, so each point faces where the player comes in."""
-    children = [obj("Point%d" % i, p, [comp("SpawnPointEnemy")], rot=[0, facing(p, face), 0]) for i, p in enumerate(points)]
+# A spawn point stands at a zombie's head height above the ground it is given on: the zombie is set down on the ground
+# below it, and whether the player sees the point is whether he would see the zombie's head there, not its feet
+# behind a ledge's edge or a kerb.
+SPAWN_POINT_HEIGHT = 1.5
+
+
+def spawn_zone(name, points, face, out_of_sight=False):
+    """A zombie spawns with its point's rotation and sees only ahead, so each point faces where the player comes in.
+    out_of_sight: no zombie is born where the player sees it. Each point is then checked against his view and stands
+    at head height; the missions' levels put such points out of sight of the player's way through (side passages,
+    behind walls), away from where he walks."""
+    def point(i, p):
+        if not out_of_sight:
+            return obj("Point%d" % i, p, [comp("SpawnPointEnemy")], rot=[0, facing(p, face), 0])
+        at = [p[0], p[1] + SPAWN_POINT_HEIGHT, p[2]]
+        return obj("Point%d" % i, at, [comp("SpawnPointEnemy", m_CheckVisibility=True)], rot=[0, facing(p, face), 0])
+    children = [point(i, p) for i, p in enumerate(points)]
     zone = obj(name, components=[comp("SpawnZone", SpawnPoints=[
         r("./Point%d" % i, "SpawnPointEnemy") for i in range(len(points))])], children=children)
     return zone
@@ -414,6 +441,12 @@ class Level:
 
 
 # ---- underpass: a street that dives under the railway and comes out in a container yard --------------------------
+
+def split(z0, z1, gap):
+    """The stretches of [z0, z1] outside the gap."""
+    parts = [(z0, min(z1, gap[0])), (max(z0, gap[1]), z1)]
+    return [(a, b) for a, b in parts if b - a > 1e-6]
+
 
 def start_of(base, start):
     """A variant's start: a trigger of its own (a position and size) so that only the playing variant hears it, or
@@ -588,13 +621,21 @@ def underpass():
     g.box("SidewalkR", [5, -0.2, -4], [9, 0.15, 26], "sidewalk")
     for i, z in enumerate(range(0, 24, 6)):
         g.box("LaneMark", [-0.12, 0, z], [0.12, 0.02, z + 2.5], "stripe", collider=False)
-    g.box("FrontL", [-10, 0, -4], [-9, 9, 26], "brick")
-    g.box("FrontR", [9, 0, -4], [10, 7, 26], "brick_dark")
+    # the fronts open into a passage on each side, where the street's zombies come from
+    passage_l, passage_r = (18.5, 21), (22.5, 25)
+    g.box("FrontL", [-10, 0, -4], [-9, 9, passage_l[0]], "brick")
+    g.box("FrontL", [-10, 0, passage_l[1]], [-9, 9, 26], "brick")
+    g.box("FrontR", [9, 0, -4], [10, 7, passage_r[0]], "brick_dark")
+    g.box("FrontR", [9, 0, passage_r[1]], [10, 7, 26], "brick_dark")
     g.box("BackWall", [-10, 0, -5], [10, 4, -4], "concrete_dark")
+    side_passage(g, "PassageL", -9, passage_l[0], passage_l[1], 5, 9, 0.15)
+    side_passage(g, "PassageR", 9, passage_r[0], passage_r[1], -5, 7, 0.15)
     for z in (2, 8, 14, 20):
         for y in (3.2, 6.2):
-            g.box("WindowL", [-9.02, y, z], [-8.98, y + 1.4, z + 1.6], "glass", collider=False)
-        g.box("WindowR", [8.98, 3.2, z], [9.02, 4.6, z + 1.6], "glass", collider=False)
+            if not (z + 1.6 > passage_l[0] and z < passage_l[1]):
+                g.box("WindowL", [-9.02, y, z], [-8.98, y + 1.4, z + 1.6], "glass", collider=False)
+        if not (z + 1.6 > passage_r[0] and z < passage_r[1]):
+            g.box("WindowR", [8.98, 3.2, z], [9.02, 4.6, z + 1.6], "glass", collider=False)
     g.box("ShopSign", [-8.95, 2.4, 9], [-8.85, 3.0, 15], "neon_pink", collider=False)
     street_lamp(g, lv.lights, "LampA", 7.6, 4, 1)
     street_lamp(g, lv.lights, "LampB", -7.6, 14, -1)
@@ -666,16 +707,20 @@ def underpass():
     # zones: the street, the underpass, the yard
     gz = "Level/_GameZone/"
     # the zones' starts lie on the way through the level: the road's free lane, past the barrier and the pillars
-    lv.zone("Zone0", [-10, -1, -4], [10, 6, 26], [0, 0, 0], children=[
-        spawn_zone("SpawnStreet", [[-6.5, 0.15, 22], [6.5, 0.15, 24], [0, 0, 23], [-7.5, 0.15, 12]], [0, 0, 0]),
+    lv.zone("Zone0", [-15, -1, -4], [15, 6, 26], [0, 0, 0], children=[
+        spawn_zone("SpawnStreet", [[-12.5, 0.15, 19.2], [-12.8, 0.15, 20.4], [12.5, 0.15, 23.2], [12.8, 0.15, 24.4]],
+                   [0, 0, 0], out_of_sight=True),
     ] + radio_call(lv, gz + "Zone0", "RadioCall2", [0, 1, 7], [18, 3, 2]) + shop_alarm(lv))
     lv.zone("Zone1", [-10, -1, 26], [10, 6, 50], [2.5, 0, 27], children=[
         trigger("TunnelTrigger", [0, 1, 28], [18, 3, 2]),
-        spawn_zone("SpawnTunnel", [[-7.5, 1.6, 31], [-7.5, 1.6, 45], [6, 0, 47], [-3, 0, 48]], [2.5, 0, 27]),
+        spawn_zone("SpawnTunnel", [[-7.5, 1.6, 31], [-7.5, 1.6, 45], [-8.2, 1.6, 37], [-8.2, 1.6, 41]], [2.5, 0, 27],
+                   out_of_sight=True),
     ])
     lv.zone("Zone2", [-14, -1, 50], [14, 6, 76], [2.5, 0, 51], children=[
         trigger("YardTrigger", [0, 1, 53], [26, 3, 2]),
-        spawn_zone("SpawnYard", [[-9, 5.2, 60], [10, 1.2, 65], [-11, 0, 73], [11, 0, 74], [0, 0, 74]], [2.5, 0, 51]),
+        # none by the boxes the carry waits at (11, 58) and (-11, 72)
+        spawn_zone("SpawnYard", [[-12, 0, 61], [12.5, 1.2, 66.5], [4, 0, 74.5], [11, 0, 74], [-3, 0, 74.5]], [2.5, 0, 51],
+                   out_of_sight=True),
     ])
     # the objective's wiring starts the first zone's spawns; later zones add theirs
     spawn = [gz + "Zone0/SpawnStreet"]
@@ -701,14 +746,21 @@ def ulicka():
     g = lv.g
     # the lane (x -3..3, z 0..40), cobbles between tall plastered houses
     g.box("Lane", [-3.5, -0.2, -2], [3.5, 0, 40], "concrete_dark")
+    # a passage between the houses on each side, where the lane's zombies come from
+    passage_l, passage_r = (25, 27), (17, 19)
     for i, z in enumerate(range(-2, 40, 8)):
         mat = ("plaster", "plaster_blue", "brick", "plaster")[i % 4]
-        g.box("HouseL", [-8, 0, z], [-3.5, 8 + (i % 3) * 2, z + 8], mat)
+        for z0, z1 in split(z, z + 8, passage_l):
+            g.box("HouseL", [-8, 0, z0], [-3.5, 8 + (i % 3) * 2, z1], mat)
         mat = ("brick", "plaster", "plaster_blue", "brick_dark")[i % 4]
-        g.box("HouseR", [3.5, 0, z], [8, 7 + (i % 2) * 3, z + 8], mat)
+        for z0, z1 in split(z, z + 8, passage_r):
+            g.box("HouseR", [3.5, 0, z0], [8, 7 + (i % 2) * 3, z1], mat)
         g.box("DoorL", [-3.52, 0, z + 3], [-3.48, 2.2, z + 4.2], "wood", collider=False)
-        g.box("WindowR", [3.48, 3, z + 2], [3.52, 4.4, z + 3.4], "glass", collider=False)
-        g.box("WindowR", [3.48, 3, z + 5], [3.52, 4.4, z + 6.4], "glass", collider=False)
+        for w in (z + 2, z + 5):
+            if not (w + 1.4 > passage_r[0] and w < passage_r[1]):
+                g.box("WindowR", [3.48, 3, w], [3.52, 4.4, w + 1.4], "glass", collider=False)
+    side_passage(g, "PassageL", -3.5, passage_l[0], passage_l[1], 4.5, 8)
+    side_passage(g, "PassageR", 3.5, passage_r[0], passage_r[1], -4.5, 7)
     g.box("LaneEnd", [-8, 0, -3], [8, 8, -2], "brick_dark")
     for z in (6, 18, 30):
         g.box("Lantern", [-3.4, 3.6, z - 0.2], [-3.0, 4.1, z + 0.2], "lamp", collider=False)
@@ -759,11 +811,14 @@ def ulicka():
     lv.place("AwardCourt", "Objects/Effects/AwardMoney", [-4, 3.3, 66])
     gz = "Level/_GameZone/"
     lv.zone("Zone0", [-3.5, -1, -2], [3.5, 6, 40], [0, 0, 0], children=[
-        spawn_zone("SpawnLane", [[0, 0, 36], [-2.5, 0, 30], [2.5, 0, 26], [0, 0, 38.5]], [0, 0, 0]),
+        spawn_zone("SpawnLane", [[-6.5, 0, 25.6], [-7.2, 0, 26.5], [6.5, 0, 17.6], [7.2, 0, 18.5]], [0, 0, 0],
+                   out_of_sight=True),
     ] + radio_call(lv, gz + "Zone0", "RadioCall3", [0, 1, 6], [7, 3, 2]))
     lv.zone("Zone1", [-12, 1.4, 46], [12, 8, 70], [0, 2.4, 47.5], children=[
         trigger("CourtTrigger", [0, 3.4, 49], [7, 3, 2]),
-        spawn_zone("SpawnCourt", [[-10, 2.4, 68], [10, 3.8, 67], [9, 2.4, 50], [-6, 2.4, 58]], [0, 2.4, 47.5]),
+        # none by the boxes the carry waits at (8, 53) and (-6, 67)
+        spawn_zone("SpawnCourt", [[2, 2.4, 69.5], [10, 3.8, 67], [11, 2.4, 61.5], [-10.5, 2.4, 60]], [0, 2.4, 47.5],
+                   out_of_sight=True),
     ])
     spawn = [gz + "Zone0/SpawnLane"]
     later = [(gz + "Zone1/CourtTrigger", [gz + "Zone1/SpawnCourt"])]
@@ -879,7 +934,8 @@ def mall():
     lv.place("AwardShop", "Objects/Effects/AwardMoney", [-13, 0.9, 26])
     gz = "Level/_GameZone/"
     lv.zone("Zone0", [-20, -1, -20], [20, 6, 1], [0, 0, -17], children=[
-        spawn_zone("SpawnParking", [[-17, 0, -18], [17, 0, -18], [-17, 0, -4], [17, 0, -4]], [0, 0, -17]),
+        spawn_zone("SpawnParking", [[-17, 0, -18], [17, 0, -18], [-17, 0, -4], [17, 0, -4]], [0, 0, -17],
+                   out_of_sight=True),
         # the van's rear window cracks, then goes; the level script shows its first look as the player arrives
         trigger("ParkingTrigger", [0, 1, -17], [8, 3, 5]),
         damage_versions("VanRearWindow", [6, 1.65, -12.64], [1.5, 0.7, 0.05],
@@ -889,8 +945,9 @@ def mall():
     lv.zone("Zone1", [-20, -1, 1], [20, 8, 40], [0, 0, 4], children=[
         trigger("HallDoorTrigger", [0, 1, 4], [40, 3, 6]),
         dict(obj("StoreDoor", [17, 0, 40.5]), template="Objects/Door"),
-        spawn_zone("SpawnHall", [[-18, 0, 36], [18, 0, 36], [-10, 4, 36], [10, 4, 36], [-18, 0, 8], [18, 0, 8],
-                                 [16.5, 0, 44]], [0, 0, 4]),
+        # none by the boxes the carry waits at (-13, 7), (13, 15) and (12, 36)
+        spawn_zone("SpawnHall", [[-18, 0, 36], [18, 0, 28], [-10, 4, 36], [10, 4, 36], [-18, 0, 16], [18, 0, 8],
+                                 [16.5, 0, 44]], [0, 0, 4], out_of_sight=True),
     ])
     lv.script.wire(gz + "Zone1/HallDoorTrigger", "Trigger", "On Enter", act(gz + "Zone1/StoreDoor", "Door", "Open"))
     lv.script.wire(gz + "Zone0/ParkingTrigger", "Trigger", "On Enter", act(gz + "Zone0/VanRearWindow", "DamageVersions", "Enable"))
@@ -979,7 +1036,7 @@ def script_gameplay(lv, support_name, variant):
 def level_01():
     """A walled school yard at dusk: the school's back wall with its lit door behind the start, the bike shed, the bins
     and the kitchen's loading dock along the sides, a climbing frame, two trees and the basketball court with its hoop and the gate at the far
-    end. The walkers come in from the court by the locked gate, far in front of the player."""
+    end. The walkers come in from the street behind the yard through the far wall's broken corners."""
     lv = Level("level_01")
     g = lv.g
     lv.events = ["DoorOpen", "GeneratorOn"]
@@ -1001,16 +1058,24 @@ def level_01():
     # the side walls and the far wall with its gate
     g.box("YardWallL", [-17, 0, -4], [-16, 2.6, 31], "brick_dark")
     g.box("YardWallR", [16, 0, -4], [17, 2.6, 31], "brick_dark")
-    g.box("YardWallN", [-17, 0, 31], [-3, 2.6, 32], "brick_dark")
-    g.box("YardWallN", [3, 0, 31], [17, 2.6, 32], "brick_dark")
-    for x0, x1 in ((-17, -3), (3, 17)):
+    # its corners are broken down: the walkers come through them from the street behind, out of the yard's sight
+    g.box("YardWallN", [-13.5, 0, 31], [-3, 2.6, 32], "brick_dark")
+    g.box("YardWallN", [3, 0, 31], [13.5, 2.6, 32], "brick_dark")
+    for x in (-14.75, 14.75):
+        g.block("Rubble", [x, 0.1, 31.5], [1.6, 0.2, 0.8], "brick_dark", collider=False)
+    for x0, x1 in ((-13.5, -3), (3, 13.5)):
         g.box("FenceTrim", [x0, 2.6, 31.4], [x1, 3.6, 31.6], "metal", collider=False)
     g.block("GatePost", [-3.2, 1.6, 31.5], [0.4, 3.2, 0.4], "metal")
     g.block("GatePost", [3.2, 1.6, 31.5], [0.4, 3.2, 0.4], "metal")
     # the gate is chained shut: its two leaves close the gap
     g.box("GateLeaf", [-3, 0.05, 31.45], [0, 2.2, 31.55], "rust")
     g.box("GateLeaf", [0, 0.05, 31.45], [3, 2.2, 31.55], "rust")
-    g.box("Street", [-16, -0.2, 32], [16, 0, 40], "asphalt", collider=False)
+    g.box("Road", [-16, -0.2, 31], [16, 0, 38], "asphalt")
+    g.box("StreetFront", [-17, 0, 38], [17, 7, 39], "brick")
+    g.box("StreetEndL", [-17, 0, 31], [-16, 4, 38], "brick_dark")
+    g.box("StreetEndR", [16, 0, 31], [17, 4, 38], "brick_dark")
+    for x in (-12, -4, 4, 12):
+        g.box("StreetWindow", [x - 1.2, 2.4, 37.98], [x + 1.2, 4.0, 38], "glass", collider=False)
     # the court: lines, the hoop on its post, benches
     for x0, x1, z0, z1 in ((-9, 9, 18, 18.1), (-9, 9, 29.9, 30), (-9, -8.9, 18, 30), (8.9, 9, 18, 30),
                            (-3, 3, 26, 26.1), (-3, -2.9, 26, 30), (2.9, 3, 26, 30)):
@@ -1054,13 +1119,13 @@ def level_01():
         g.sphere("TreeCrown", [x, 4.2, z], 2.0, "grass")
     for x, z in ((-15, 16), (15, 14), (-15, 28), (15, 28)):
         street_lamp(g, lv.lights, "YardLamp", x, z, 1 if x > 0 else -1, "#FFE0A8", 4.5)
-    # checkpoints: the school's half of the yard and the court; the walkers come from the court's far end and its
-    # corners, all in front of the player
+    # checkpoints: the school's half of the yard and the court with the street behind it; the walkers come from the
+    # street, out of the yard's sight, through the broken corners of the far wall
     gz = "Level/_GameZone/"
     lv.zone("Zone0", [-16, -1, -4], [16, 6, 16], [0, 0, 0])
-    lv.zone("Zone1", [-16, -1, 16], [16, 6, 31], [0, 0, 18], children=[
-        spawn_zone("SpawnCourt", [[-7, 0, 28.5], [7, 0, 28.5], [-3, 0, 29.5], [-13, 0, 27], [13, 0, 26],
-                                  [3.5, 0, 29.5]], [0, 0, 0]),
+    lv.zone("Zone1", [-16, -1, 16], [16, 6, 38], [0, 0, 18], children=[
+        spawn_zone("SpawnCourt", [[-8, 0, 34.5], [8, 0, 34.5], [-11, 0, 35.5], [11, 0, 35.5], [-5, 0, 35],
+                                  [5, 0, 35]], [0, 0, 31.5], out_of_sight=True),
     ])
     kill = kill_gameplay(lv, "Gameplay", "GamePlay1_kill", 5, 3000730, ([0, 1, 1.5], [8, 3, 3]),
                          [gz + "Zone1/SpawnCourt"], [], spawn_settings([SLOW, SLOW, SLOW]))

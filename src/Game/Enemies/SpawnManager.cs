@@ -185,7 +185,8 @@ public partial class SpawnManager
 
         m_Enabled = false;
         m_PlanningIndex = 0;
-        m_VisLayerMask = ~(ObjectLayerMask.Enemy | ObjectLayerMask.IgnoreRaycast);
+        // Zombies hide no point from the player: their hit boxes and their fallen bodies are on layers of their own.
+        m_VisLayerMask = ~(ObjectLayerMask.Enemy | ObjectLayerMask.EnemyBox | ObjectLayerMask.IgnorePlayer | ObjectLayerMask.IgnoreRaycast);
     }
 
     public void Done()
@@ -476,7 +477,10 @@ public partial class SpawnManager
             if (player is not null)
             {
                 var eye = player.EyePosition;
-                if (Vector3.Dot(Rotmarch.Game.Player.Player.Dir, pos - eye) >= 0f && !Physics.Linecast(eye, pos, m_VisLayerMask)) return false;
+                // Only what stands in the way hides a point: the level's trigger volumes (its game zones hold every point)
+                // are no wall to the eye.
+                if (Vector3.Dot(Rotmarch.Game.Player.Player.Dir, pos - eye) >= 0f
+                    && !Physics.Linecast(eye, pos, m_VisLayerMask, QueryTriggerInteraction.Ignore)) return false;
             }
         }
         return true;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rotmarch.Engine;
 using Rotmarch.Game.Agents;
 using Rotmarch.Game.Enemies;
+using Rotmarch.Game.Foundation;
 using Xunit;
 
 namespace Rotmarch.Game.Tests.Enemies;
@@ -211,19 +212,23 @@ public class SpawnManagerTests : SpawnTest
     }
 
     [Theory]
-    [InlineData(10f, false, false)] // in front, in plain view
-    [InlineData(10f, true, true)]   // in front, behind a wall
-    [InlineData(-10f, false, true)] // behind the player
-    public void A_point_checked_for_sight_is_used_only_out_of_the_players_view(float z, bool wall, bool usable)
+    [InlineData(10f, "", false)]         // in front, in plain view
+    [InlineData(10f, "wall", true)]      // in front, behind a wall
+    [InlineData(-10f, "", true)]         // behind the player
+    [InlineData(10f, "trigger", false)]  // a trigger volume (a game zone's) between them is no wall
+    [InlineData(10f, "zombie", false)]   // nor is another zombie's hit box
+    public void A_point_checked_for_sight_is_used_only_out_of_the_players_view(float z, string between, bool usable)
     {
         var m = Manager(Kind(E_AgentType.Walker1, 1, "Z/Walker"));
         ZoneWith(new Vector3(0, 0, z));
         m.m_SpawnPoints[0].m_SpawnPoint.m_CheckVisibility = true;
-        if (wall)
+        if (between != "")
         {
             var box = new GameObject("Wall").AddComponent<BoxCollider>();
             box.transform.position = new Vector3(0, 1, z / 2);
             box.size = new Vector3(4, 4, 0.5f);
+            box.isTrigger = between == "trigger";
+            if (between == "zombie") box.gameObject.layer = ObjectLayer.EnemyBox;
         }
         Host.Frame();
         Assert.Equal(usable, m.CanBeUsed(m.m_SpawnPoints[0], E_AgentType.Walker1));

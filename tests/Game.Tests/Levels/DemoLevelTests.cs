@@ -39,6 +39,15 @@ public class DemoLevelTests : GameCoreTest
 
     private static Bounds ZoneBox(GameZone zone) => zone.GetComponent<BoxCollider>()!.bounds;
 
+    /// <summary>Where a zombie spawned at the point stands: the point is above it, at head height.</summary>
+    internal static Vector3 SetDownBelow(SpawnPointEnemy point)
+    {
+        var at = point.transform.position;
+        Assert.True(Physics.Raycast(at + Vector3.UnitY, -Vector3.UnitY, out var ground, 5f, 1 << Rotmarch.Game.Foundation.ObjectLayer.SpawnGround),
+            point.transform.parent!.name + "/" + point.name + " stands over no spawn ground at " + at);
+        return ground.point;
+    }
+
     [Theory]
     [MemberData(nameof(Missions))]
     public void Each_mission_loads_clean_with_its_variant_and_zombies_can_reach_the_player(string level, E_MissionType type,
@@ -85,11 +94,11 @@ public class DemoLevelTests : GameCoreTest
             Assert.True(ZoneBox(zone).Contains(start + Vector3.UnitY), zone.name + " start outside its zone");
             Assert.True(NavMesh.SamplePosition(start, out var onMesh, 0.3f, NavMesh.AllAreas), zone.name + " start off the mesh");
 
-            // every zombie spawn point is on the mesh and has a whole path to the zone's start, over the links
-            // where it stands on a ledge or a dock
+            // every zombie spawn point stands over the mesh, where its zombie is set down, and has a whole path to
+            // the zone's start, over the links where it stands on a ledge or a dock
             foreach (var point in zone.GetComponentsInChildren<SpawnPointEnemy>(true))
             {
-                var at = point.transform.position;
+                var at = SetDownBelow(point);
                 Assert.True(NavMesh.SamplePosition(at, out var hit, 0.4f, NavMesh.AllAreas), zone.name + "/" + point.name + " off the mesh at " + at);
                 Assert.True(NavMesh.CalculatePath(hit.position, onMesh.position, NavMesh.AllAreas, path), point.name);
                 Assert.True(path.status == NavMeshPathStatus.PathComplete, zone.name + "/" + point.transform.parent!.name + "/" + point.name + ": " + path.status);
@@ -162,8 +171,8 @@ public class DemoLevelTests : GameCoreTest
     {
         StartMission("mall", E_MissionType.CarryResources, "GamePlay3_carry");
         var door = EngineObject.FindObjectsOfType<Door>().Single();
-        var inside = EngineObject.FindObjectsOfType<SpawnPointEnemy>(true)
-            .Single(p => p.name == "Point6" && p.transform.parent!.name == "SpawnHall").transform.position;
+        var inside = SetDownBelow(EngineObject.FindObjectsOfType<SpawnPointEnemy>(true)
+            .Single(p => p.name == "Point6" && p.transform.parent!.name == "SpawnHall"));
         var hall = new Vector3(0f, 0f, 20f);
         var path = new NavMeshPath();
         bool Reachable() => NavMesh.SamplePosition(inside, out var a, 0.4f, NavMesh.AllAreas)

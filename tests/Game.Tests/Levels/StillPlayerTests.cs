@@ -101,19 +101,27 @@ public class StillPlayerTests : GameCoreTest
     }
 
     /// <summary>
-    /// The underpass street's sidewalks stand 0.15 above its road. With the player still on the road the zombies of
-    /// the sidewalks step down to him; with him still on a sidewalk those of the road step up. None keeps walking at the edge.
+    /// The underpass street's sidewalks stand 0.15 above its road, and its zombies come out of a passage off each
+    /// sidewalk. With the player still on the road they step down to him; with him still on a sidewalk, looking into
+    /// the passage beside him (so none is born there), those of the other side step down onto the road and up to him.
+    /// None keeps walking at the edge.
     /// </summary>
     [SkippableTheory]
-    [InlineData(0f, 0f, 13.6f)]
-    [InlineData(-7f, 0.15f, 16f)]
-    public void Underpass_zombies_cross_the_kerb_to_a_still_player(float x, float y, float z)
+    [InlineData(0f, 0f, 13.6f, false)]
+    [InlineData(8f, 0.15f, 23.75f, true)]
+    public void Underpass_zombies_cross_the_kerb_to_a_still_player(float x, float y, float z, bool intoPassage)
     {
         Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
         Open("underpass", E_MissionType.KillZombies, "GamePlay1");
         Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked, 300));
         var at = new Vector3(x, y, z);
-        Assert.True(new ScriptedPlayer(Step).WalkTo(at, 0.5f, 400), "the player did not get to " + at);
+        var player = new ScriptedPlayer(Step);
+        Assert.True(player.WalkTo(at, 0.5f, 400), "the player did not get to " + at);
+        for (var f = 0; f < 30 && intoPassage; f++)
+        {
+            player.Aim(new Vector3(14f, 1.6f, z));
+            Step();
+        }
         var onRoad = MathF.Abs(x) < 5f;
         var atEdge = new Dictionary<AgentHuman, float>();
         var crossed = 0;
