@@ -97,8 +97,10 @@ public class Mission : Behaviour
         ProgressNum = 0;
         ResetLevelShared();
         CamExplosionFXMgr.PreloadResources();
-        // a run with a seed of its own repeats: its missions keep drawing from that seed
+        // a run with a seed of its own repeats: its missions keep drawing from that seed, and the system source (the
+        // zombies' calls, random picks of lists) starts every mission alike, since it is seeded from the clock
         if (!Random.IsSeedFixed) Random.InitState(DateTime.Now.Second);
+        else MiscUtils.SysRandom = new System.Random(0);
 
         var zoneHolder = transform.parent is { } parent ? parent.Find(GAME_ZONE_OBJECT) : null;
         if (zoneHolder is null && transform.parent is null) zoneHolder = GameObject.Find("/" + GAME_ZONE_OBJECT)?.transform;
