@@ -37,7 +37,7 @@ public sealed class CommandLine
           --seed N            seed of the random source
           --check-content     load every document under content/ and report problems
           --show-fps          show the frame rate in a corner of the mission HUD (a debug layer)
-          --bench NAME        benchmark run that prints its figures (core, game, horde, load, play: headless; render, level, hud: in the window; level takes --scene)
+          --bench NAME        benchmark run that prints its figures (core, game, horde, load, play: headless; render, level, hud: in the window; level and play take --scene)
           --help              this text
         """;
 

@@ -10,7 +10,8 @@ namespace Rotmarch.Game.Player;
 /// The machine player of the headless game: it looks at the level as a player sees it (the zombies, the loads and
 /// their targets, the level's route) and plays only through the desktop controls of the engine's scripted input:
 /// the mouse turns and aims, the left button fires, W A S D walk, R reloads, 1-4 take a weapon, P throws the
-/// selected gadget. The tests' journeys and the app's play bench drive it with their own frame step.
+/// selected gadget, 0 9 8 7 (or O to select, then P) set a device down; it also picks up the ammunition boxes the
+/// zombies leave. The tests' journeys and the app's play bench drive it with their own frame step.
 /// </summary>
 public sealed class ScriptedPlayer
 {
@@ -105,6 +106,8 @@ public sealed class ScriptedPlayer
         if (Within(point, within)) return true;
         Aim(new Vector3(point.X, Agent.EyePosition.Y, point.Z));
         Script.SetKey(KeyCode.S, false);
+        Script.SetKey(KeyCode.A, false);
+        Script.SetKey(KeyCode.D, false);
         Script.SetKey(KeyCode.W, true);
         m_Step();
         return false;
@@ -139,13 +142,14 @@ public sealed class ScriptedPlayer
             var reach = s == m_Stops.Count - 1 ? within : 1.5f;
             while (frames++ < maxFrames && Body is { IsAlive: true })
             {
-                var z = NearestZombie();
+                var z = Target(out _);
                 if (z is not null && Vector3.Distance(z.Position, Agent.Position) < fightWithin)
                 {
                     Script.SetKey(KeyCode.W, false);
                     FightFrame(z, 0, backAway);
                     continue;
                 }
+                if (m_Fetching && FetchAmmoFrame()) continue;
                 m_FireHeld = false;
                 Script.SetMouseButton(0, false);
                 if (WalkStep(m_Stops[s], reach)) break;
@@ -187,6 +191,22 @@ public sealed class ScriptedPlayer
         foreach (var a in all)
             if (IsThreat(a, me) && !ReferenceEquals(a, best) && Vector3.DistanceSquared(a.Position, best.Position) < 16f) group++;
         return best;
+    }
+
+    private AgentHuman? m_Target;
+
+    /// <summary>
+    /// The zombie to fight: the one fought so far while it lives and no other has come 1.5 m nearer than it, else the
+    /// nearest, so the view is not torn between two of a group that stand about as near.
+    /// </summary>
+    public AgentHuman? Target(out int group)
+    {
+        var nearest = NearestZombie(out group);
+        var me = Body;
+        if (nearest is null || me is null) return m_Target = nearest;
+        if (m_Target is { } held && held && !ReferenceEquals(held, nearest) && IsThreat(held, me)
+            && Vector3.Distance(held.Position, me.Position) < Vector3.Distance(nearest.Position, me.Position) + 1.5f) return held;
+        return m_Target = nearest;
     }
 
     private static bool IsThreat(AgentHuman a, AgentHuman me) => !ReferenceEquals(a, me) && a.IsAlive && a.gameObject.activeInHierarchy;
@@ -235,10 +255,9 @@ public sealed class ScriptedPlayer
             m_Step();
             return;
         }
-        Script.SetKey(KeyCode.W, false);
-        Script.SetKey(KeyCode.S, backAway && distance < KeepAway);
-        // a press and a release in turn, so single-shot weapons fire too
-        m_FireHeld = off < 4f && !m_FireHeld;
+        Retreat(backAway && distance < KeepAway);
+        // a press and a release in turn, so single-shot weapons fire too; up close the body fills more of the view
+        m_FireHeld = off < MathF.Max(3f, MathF.Atan2(0.3f, distance) * Mathf.Rad2Deg) && !m_FireHeld;
         Script.SetMouseButton(0, m_FireHeld);
         m_Step();
     }
@@ -285,6 +304,56 @@ public sealed class ScriptedPlayer
         Script.SetMouseButton(0, false);
         Script.SetKey(KeyCode.W, false);
         Script.SetKey(KeyCode.S, false);
+        Script.SetKey(KeyCode.A, false);
+        Script.SetKey(KeyCode.D, false);
+    }
+
+    private static readonly float[] s_RetreatTurns = { 0f, 45f, -45f, 90f, -90f, 135f, -135f };
+
+    /// <summary>
+    /// Holds the keys that walk away from the zombies that press (those within 2 m beyond <see cref="KeepAway"/>, the
+    /// nearer the stronger), the view staying on the target: straight away where the walkable ground runs on for two
+    /// metres, else turned off it towards open ground, so a wall or a corner does not pin the player. None held when
+    /// <paramref name="away"/> is false.
+    /// </summary>
+    private void Retreat(bool away)
+    {
+        bool w = false, s = false, left = false, right = false;
+        var me = Agent.Position;
+        var push = Vector3.Zero;
+        if (away)
+            foreach (var a in EngineObject.FindObjectsOfType<AgentHuman>())
+            {
+                if (!IsThreat(a, Agent)) continue;
+                var off = me - a.Position;
+                off.Y = 0f;
+                var d = off.Length();
+                if (d > 0.01f && d < KeepAway + 2f) push += off / (d * d);
+            }
+        if (push.LengthSquared() > 1e-6f)
+        {
+            var dir = Vector3.Normalize(push);
+            foreach (var turn in s_RetreatTurns)
+            {
+                var c = MathF.Cos(turn * Mathf.Deg2Rad);
+                var sn = MathF.Sin(turn * Mathf.Deg2Rad);
+                var way = new Vector3(dir.X * c + dir.Z * sn, 0f, -dir.X * sn + dir.Z * c);
+                if (NavMesh.Raycast(me, me + way * 2f, out _, NavMesh.AllAreas)) continue;
+                var f = Camera.main!.transform.forward;
+                var fwd = Vector3.Normalize(new Vector3(f.X, 0f, f.Z));
+                var along = Vector3.Dot(way, fwd);
+                var side = Vector3.Dot(way, new Vector3(fwd.Z, 0f, -fwd.X));
+                w = along > 0.38f;
+                s = along < -0.38f;
+                right = side > 0.38f;
+                left = side < -0.38f;
+                break;
+            }
+        }
+        Script.SetKey(KeyCode.W, w);
+        Script.SetKey(KeyCode.S, s);
+        Script.SetKey(KeyCode.A, left);
+        Script.SetKey(KeyCode.D, right);
     }
 
     // ---- menus --------------------------------------------------------------------------------------------------
@@ -424,8 +493,15 @@ public sealed class ScriptedPlayer
     {
         var route = Route();
         var frames = 0;
+        m_Fetching = true;
+        m_Unreachable.Clear();
         while (frames < maxFrames && !Over())
         {
+            if (FetchAmmoFrame())
+            {
+                frames++;
+                continue;
+            }
             var objective = Objective();
             var carry = objective?.CurrentCarryObject();
             if (carry is not null && objective!.CarryDLObjectsLimit > 0)
@@ -440,7 +516,7 @@ public sealed class ScriptedPlayer
                     for (var i = 0; i < 20 && objective.CarryDLObjectsCounter == count && !Over(); i++, frames++) m_Step();
                 continue;
             }
-            var z = NearestZombie(out var group);
+            var z = Target(out var group);
             if (z is not null && Vector3.Distance(z.Position, Agent.Position) > 14f)
             {
                 // nothing near: go to meet the nearest one by the route, fighting whatever comes close on the way
@@ -449,9 +525,151 @@ public sealed class ScriptedPlayer
                 frames += Math.Max(1, Time.frameCount - before);
                 continue;
             }
+            if (objective is { m_Objective: GameFlowObjective.ObjectiveType.Timer } && PlaceDeviceFrame(z))
+            {
+                frames++;
+                continue;
+            }
             FightFrame(z, group, true);
             frames++;
         }
+        m_Fetching = false;
         Release();
+    }
+
+    // ---- ammunition boxes ---------------------------------------------------------------------------------------
+
+    /// <summary>Whether the player's walks and fights turn aside for the ammunition boxes it sees (the objective's play).</summary>
+    private bool m_Fetching;
+
+    private Pickup? m_Fetch;
+    private int m_FetchFrames;
+    private readonly List<Pickup> m_Unreachable = new();
+
+    /// <summary>Boxes further than this are left lying: the way there and back costs more than they bring.</summary>
+    private const float FetchReach = 22f;
+
+    /// <summary>
+    /// The nearest ammunition box lying in the level for a weapon the player holds that is down to less than
+    /// <paramref name="fill"/> of its load; none while every weapon has enough.
+    /// </summary>
+    public static Pickup? AmmoBox(float fill, float reach)
+    {
+        var pickups = PickupManager.Instance;
+        var weapons = Weapons;
+        var me = Body;
+        if (pickups is null || weapons is null || me is null) return null;
+        Pickup? best = null;
+        var bestDistance = reach * reach;
+        foreach (var p in pickups.m_Pickups)
+        {
+            if (p is not Pickup_Ammo box || box.m_Status != Pickup.E_Status.Active || box.IsMarked) continue;
+            if (weapons.GetWeapon(box.m_WeaponID) is not { HasInfiniteReserve: false } w) continue;
+            var load = w.MaxAmmoInClip + w.MaxAmmoInWeapon;
+            if (load <= 0 || w.TotalAmmo >= fill * load) continue;
+            var d = Vector3.DistanceSquared(p.Position, me.Position);
+            if (d >= bestDistance) continue;
+            bestDistance = d;
+            best = p;
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// One frame towards an ammunition box when ammunition runs short and no zombie is at the player's heels; false
+    /// (and no frame) otherwise. A box the player has not reached in ten seconds is taken for out of reach.
+    /// </summary>
+    private bool FetchAmmoFrame()
+    {
+        if (m_Fetch is { } going && (going.m_Status != Pickup.E_Status.Active || going.IsMarked)) m_Fetch = null;
+        if (m_Fetch is null)
+        {
+            // fetched early while the gun still has rounds to hold off what comes on the way
+            var box = AmmoBox(0.45f, FetchReach);
+            if (box is null || m_Unreachable.Contains(box)) return false;
+            m_Fetch = box;
+            m_FetchFrames = 0;
+        }
+        var z = NearestZombie();
+        var weapon = Weapons?.GetCurrentWeapon();
+        var armed = weapon is { HasAnyAmmo: true };
+        if (z is not null && Vector3.Distance(z.Position, Agent.Position) < (armed ? 4f : 1.5f)) return false;
+        if (++m_FetchFrames > 10 * 20)
+        {
+            m_Unreachable.Add(m_Fetch);
+            m_Fetch = null;
+            return false;
+        }
+        m_FireHeld = false;
+        Script.SetMouseButton(0, false);
+        WalkStep(WalkableWayTo(m_Fetch.Position), 0f);
+        return true;
+    }
+
+    private readonly NavMeshPath m_FetchPath = new();
+    private readonly Vector3[] m_FetchCorners = new Vector3[16];
+
+    /// <summary>Where to head for a point the walls may hide: the first turn of the walkable way there, or the point.</summary>
+    private Vector3 WalkableWayTo(Vector3 point)
+    {
+        var me = Agent.Position;
+        if (!NavMesh.CalculatePath(me, point, NavMesh.AllAreas, m_FetchPath)) return point;
+        var n = m_FetchPath.GetCornersNonAlloc(m_FetchCorners);
+        for (var i = 0; i < n; i++)
+            if (Vector2.Distance(new Vector2(m_FetchCorners[i].X, m_FetchCorners[i].Z), new Vector2(me.X, me.Z)) > 0.5f) return m_FetchCorners[i];
+        return point;
+    }
+
+    // ---- devices ------------------------------------------------------------------------------------------------
+
+    private static readonly KeyCode[] s_GadgetSlotKeys = { KeyCode.Alpha0, KeyCode.Alpha9, KeyCode.Alpha8, KeyCode.Alpha7 };
+    private int m_DeviceCooldown;
+
+    /// <summary>The first gadget slot that holds a device ready to be set down, or -1.</summary>
+    private static int DeviceSlot()
+    {
+        var hud = GuiHUD.Instance;
+        if (hud is null || Body?.GadgetsComponent is not { } gadgets) return -1;
+        for (var slot = 0; slot < HudGadgets.MAX_GADGETS; slot++)
+        {
+            var id = hud.ItemID(slot);
+            if (id == E_ItemID.None) continue;
+            if (gadgets.GetGadget(id) is { Settings.ItemBehaviour: E_ItemBehaviour.Place } item && item.IsAvailableForUse()) return slot;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// While the level is held against the clock: once a zombie comes into sight within 12 m, sets down a device the
+    /// player carries where it stands, the view on the zombie so the device faces the way they come. Slots 0 to 3 by
+    /// their keys (0, 9, 8, 7), later ones by O until selected and P. False (and no frame) when nothing is set down.
+    /// </summary>
+    private bool PlaceDeviceFrame(AgentHuman? zombie)
+    {
+        if (m_DeviceCooldown > 0)
+        {
+            m_DeviceCooldown--;
+            return false;
+        }
+        if (zombie is null || Vector3.Distance(zombie.Position, Agent.Position) is < 4f or > 12f) return false;
+        var slot = DeviceSlot();
+        if (slot < 0) return false;
+        // the fight's aim brings the view round first
+        var view = Camera.main!.transform;
+        var to = zombie.Position - view.position;
+        var f = view.forward;
+        if (MathF.Abs(Mathf.DeltaAngle(MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg, MathF.Atan2(to.X, to.Z) * Mathf.Rad2Deg)) > 6f) return false;
+        Release();
+        m_DeviceCooldown = 5 * 20;
+        if (slot < s_GadgetSlotKeys.Length) Script.TapKey(s_GadgetSlotKeys[slot]);
+        else if (GuiHUD.Instance!.GetSelectedGadget() != slot)
+        {
+            // one more O each frame until the slot is the selected one; P then sets it down
+            Script.TapKey(KeyCode.O);
+            m_DeviceCooldown = 0;
+        }
+        else Script.TapKey(KeyCode.P);
+        m_Step();
+        return true;
     }
 }

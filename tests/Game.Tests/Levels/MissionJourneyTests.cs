@@ -14,25 +14,26 @@ public class MissionJourneyTests : GameCoreTest
 {
     private const double FrameTime = 1.0 / 20.0;
 
+    // every demo level's kill, carry and (the mall's) hold missions
     public static TheoryData<string, string> Missions => new()
     {
         { "PlayLevel1_2Button", "underpass" },
-    };
-
-    // won on some seeds only (--bench play: underpass carry 4 of 10, ulicka_01 kill 9 or 10 of 10, ulicka_01 carry 6 to
-    // 8 of 10, mall carry 8 to 10 of 10), so a run that computes a hair differently may lose them
-    public static TheoryData<string, string> SomeSeedsLost => new()
-    {
         { "PlayLevel1_1Button", "underpass" },
-        { "PlayLevel2_2Button", "mall" },
         { "PlayLevel1_3Button", "ulicka_01" },
         { "PlayLevel2_3Button", "ulicka_01" },
+        { "PlayLevel2_1Button", "mall" },
+        { "PlayLevel2_2Button", "mall" },
     };
 
     private ScriptedPlayer Start(string button, string level)
     {
         BootGame();
         Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
+        return Enter(button, level);
+    }
+
+    private ScriptedPlayer Enter(string button, string level)
+    {
         var player = new ScriptedPlayer(Step);
         Assert.True(player.StartDemoMission(button), button + " did not bring the player into a level");
         Assert.Equal(level, SceneManager.GetActiveScene().name);
@@ -45,17 +46,12 @@ public class MissionJourneyTests : GameCoreTest
     public void A_demo_mission_is_won_by_the_machine_player(string button, string level)
     {
         Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
-        Win(button, level);
+        var player = Start(button, level);
+        Win(player, button, level);
     }
 
-    [SkippableTheory(Skip = "open fault: the machine player dies on some seeds (zombies that follow it while it carries, or "
-        + "close in from several sides); player or balance not yet mended")]
-    [MemberData(nameof(SomeSeedsLost))]
-    public void A_demo_mission_won_on_some_seeds_only_is_won_by_the_machine_player(string button, string level) => Win(button, level);
-
-    private void Win(string button, string level)
+    private static void Win(ScriptedPlayer player, string button, string level)
     {
-        var player = Start(button, level);
         var game = Game.Core.Game.Instance!;
         Assert.False(game.PlayerInvincible);
         player.PlayObjective(20 * 600);
@@ -65,14 +61,34 @@ public class MissionJourneyTests : GameCoreTest
         Assert.True(game.MissionResultData.ShotHits > 0);
     }
 
-    [SkippableFact(Skip = "open fault: the hold now plays, but the machine player dies in it on some runs (zombies from the car "
-        + "park and the hall at once); player or balance not yet mended")]
-    public void The_mall_defend_mission_is_won_by_the_machine_player()
+    /// <summary>
+    /// The mall's hold played by a player who has bought a mine and a turret: the machine player sets both down with
+    /// their slot keys as the first zombies come, they stand on the floor by it, and the hold is won.
+    /// </summary>
+    [Fact]
+    public void The_mall_hold_is_won_with_the_devices_the_machine_player_sets_down()
     {
-        var player = Start("PlayLevel2_1Button", "mall");
-        player.PlayObjective(20 * 600);
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
+        var equip = Game.Core.Game.Instance!.PlayerPersistentInfo.EquipList.Items;
+        equip.Clear();
+        equip.Add(new PPIItemData { ID = E_ItemID.Mine, Count = 1, EquipSlotIdx = 0 });
+        equip.Add(new PPIItemData { ID = E_ItemID.Turret, Count = 1, EquipSlotIdx = 1 });
+        var player = Enter("PlayLevel2_1Button", "mall");
+        var gadgets = ScriptedPlayer.Agent.GadgetsComponent!;
+        Assert.Equal(1, gadgets.GetGadget(E_ItemID.Mine)!.Count);
+        Assert.Equal(1, gadgets.GetGadget(E_ItemID.Turret)!.Count);
+
+        // the first minute of the hold: both are set down near the player, on the floor
+        player.PlayObjective(20 * 60);
         Assert.False(player.Died);
-        Assert.Equal(MissionResult.Type.SUCCESS, Game.Core.Game.Instance!.MissionResultData.Result);
+        Assert.Equal(0, gadgets.GetGadget(E_ItemID.Mine)!.Count);
+        Assert.Equal(0, gadgets.GetGadget(E_ItemID.Turret)!.Count);
+        var turret = Assert.Single(EngineObject.FindObjectsOfType<Turret>());
+        Assert.InRange(turret.transform.position.Y, -0.5f, 0.5f);
+        Assert.Equal(1, Game.Core.Game.Instance!.MissionResultData.FavouriteItem[E_ItemID.Turret]);
+
+        Win(player, "PlayLevel2_1Button", "mall");
     }
 }
 

@@ -64,9 +64,23 @@ public class PlaythroughTests : GameCoreTest
     }
 
     /// <summary>Back in the city after the result, then a new run of the program reads what was saved.</summary>
-    private Saved ReturnToCityAndReadBack()
+    private Saved ReturnToCityAndReadBack() => ReturnToCityAndReadBack(out _);
+
+    /// <summary>
+    /// The same, with what the mission earned: the most it showed before the level was left, since money bags picked
+    /// up in the last moments are credited a little after the end.
+    /// </summary>
+    private Saved ReturnToCityAndReadBack(out int earned)
     {
-        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City", 1200));
+        var ppi = Game.Core.Game.Instance!.PlayerPersistentInfo;
+        var level = SceneManager.GetActiveScene().name;
+        var most = ppi.roundMoney;
+        Assert.True(StepUntil(() =>
+        {
+            if (SceneManager.GetActiveScene().name == level) most = Math.Max(most, ppi.roundMoney);
+            return SceneManager.GetActiveScene().name == "City";
+        }, 1200));
+        earned = most;
         // booked where the player sees it: over the map, and not taken for a site's result by the city
         Assert.True(StepUntil(() => CityManager.Instance is { guiInitialized: true }, 600));
         Frames(5);
@@ -130,10 +144,9 @@ public class PlaythroughTests : GameCoreTest
         Assert.True(game.MissionResultData.KilledZombies >= 12);
         Assert.Equal(-1, objective.KilledZombiesLimit);
         Assert.Equal(MissionResult.Type.SUCCESS, game.MissionResultData.Result);
-        var earned = game.PlayerPersistentInfo.roundMoney;
-        Assert.True(earned > 0, "the kills earned no money");
 
-        var after = ReturnToCityAndReadBack();
+        var after = ReturnToCityAndReadBack(out var earned);
+        Assert.True(earned > 0, "the kills earned no money");
         Assert.Equal(before.Money + earned, after.Money);
         Assert.Equal(before.Missions + 1, after.Missions);
         Assert.Equal(before.Successes + 1, after.Successes);
@@ -156,29 +169,23 @@ public class PlaythroughTests : GameCoreTest
         var objective = Mission.Instance!.transform.parent!.GetComponentsInChildren<GameFlowObjective>()
             .Single(o => o.gameObject.activeInHierarchy);
         Assert.Equal(0, objective.CarryDLObjectsCounter);
-        var route = Mission.Instance.GameZones.Select(z => z.GetComponentInChildren<SpawnPointPlayer>(true)!.transform.position).ToList();
-        // the zombies fight back here too, but a scripted player who stands and shoots does not outlast every wave
-        // of a whole level; winning and losing fights is the other playthroughs' matter, the loads' round trips this one's
-        game.PlayerInvincible = true;
+        Assert.Equal(3, objective.CarryDLObjectsLimit);
+        Assert.Equal(3, objective.m_CarryDLObjects.Count);
+        Assert.False(game.PlayerInvincible);
         var player = new ScriptedPlayer(Step);
+        var route = ScriptedPlayer.Route();
         AssertThePlayerWalks(player, route[0] + new System.Numerics.Vector3(0f, 0f, 2f));
         AssertTheViewLooksDown(player);
 
-        var loads = objective.CarryDLObjectsLimit;
-        for (var trip = 0; trip < loads && !Mission.Instance!.MissionIsEnding; trip++)
-        {
-            var carry = objective.CurrentCarryObject()!;
-            var source = carry.m_PickUpTrigger!.transform.position;
-            Assert.True(player.WalkRoute(route, source, 0.5f, 2.5f, 4000), level + ": did not reach load " + trip);
-            Assert.Equal(Rotmarch.Game.Damage.CarryCVObject.State.PICKED, carry.m_State);
-            Assert.True(player.WalkRoute(route, carry.m_PutDownTrigger!.transform.position, 0.5f, 2.5f, 4000), level + ": did not bring load " + trip);
-            Assert.True(StepUntil(() => objective.CarryDLObjectsCounter != trip, 20));
-        }
+        // mortal, fighting off what comes while it fetches each load and brings it to its target
+        player.PlayObjective(20 * 600);
+        Assert.False(player.Died, level + ": the player died; loads home " + objective.CarryDLObjectsCounter);
+        // the third load put down ends the count
+        Assert.Equal(-1, objective.CarryDLObjectsCounter);
         Assert.True(StepUntil(() => Mission.Instance is null || Mission.Instance.MissionIsEnding, 100));
         Assert.Equal(MissionResult.Type.SUCCESS, game.MissionResultData.Result);
-        var earned = game.PlayerPersistentInfo.roundMoney;
 
-        var after = ReturnToCityAndReadBack();
+        var after = ReturnToCityAndReadBack(out var earned);
         Assert.Equal(before.Money + earned, after.Money);
         Assert.Equal(before.Missions + 1, after.Missions);
         Assert.Equal(before.Successes + 1, after.Successes);
