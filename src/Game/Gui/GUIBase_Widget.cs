@@ -37,6 +37,9 @@ public sealed class GUIBase_Widget : Behaviour
     public int m_GuiWidgetLayer;
     public bool m_InitProxyFlag;
     public bool m_VisibleOnLayoutShow = true;
+
+    /// <summary>A button's hover, pressed or disabled look: a texture source that a show of its parents leaves hidden.</summary>
+    internal bool m_IsButtonLook;
     public float m_FadeAlpha = 1f;
     public Color m_Color = new(1f, 1f, 1f, 1f);
     public float m_Width = 1f, m_Height = 1f;
@@ -190,7 +193,8 @@ public sealed class GUIBase_Widget : Behaviour
             var pool = s_ListPool ??= new Stack<List<GUIBase_Widget>>();
             var list = pool.Count > 0 ? pool.Pop() : new List<GUIBase_Widget>(16);
             gameObject.GetComponentsInChildren(false, list);
-            for (var i = 0; i < list.Count; i++) list[i].ShowImmediate(visible, false);
+            for (var i = 0; i < list.Count; i++)
+                if (!visible || !list[i].m_IsButtonLook) list[i].ShowImmediate(visible, false);
             list.Clear();
             pool.Push(list);
             return;

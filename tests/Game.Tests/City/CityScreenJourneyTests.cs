@@ -407,6 +407,19 @@ public class CityScreenJourneyTests : GameCoreTest
         _ => throw new ArgumentException(button),
     };
 
+    /// <summary>
+    /// A button takes its hover, pressed and disabled looks from child sprites; those are never drawn themselves, or a
+    /// button would show a hover frame nobody pointed at.
+    /// </summary>
+    private static List<string> ButtonLooksShown()
+    {
+        var shown = new List<string>();
+        foreach (var b in EngineObject.FindObjectsOfType<GUIBase_Button>())
+            foreach (var look in new[] { b.mouseOverSprite, b.buttonDownSprite, b.disabledSprite })
+                if (look?.Widget is { } w && w.IsVisible() && look.transform.IsChildOf(b.transform)) shown.Add(b.name + "/" + look.name);
+        return shown;
+    }
+
     [Theory]
     [InlineData("Shop")]
     [InlineData("Equip")]
@@ -421,6 +434,7 @@ public class CityScreenJourneyTests : GameCoreTest
         Click(button == "ButtonBuyGold" ? StatusBar : Hud, button);
         Assert.True(StepUntil(() => ScreenShown(button), 300), "the screen of " + button + " did not open");
         Frames(10);
+        Assert.Empty(ButtonLooksShown());
         Key(KeyCode.Escape);
         Assert.True(StepUntil(() => !ScreenShown(button), 120), "Escape did not leave the screen of " + button);
         // the one key press goes back one screen: the map does not also ask to leave the city

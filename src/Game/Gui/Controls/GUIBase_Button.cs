@@ -184,6 +184,9 @@ public class GUIBase_Button : GUIBase_Callback
         if (sprite is null) return;
         PrepareUV(sprite.Widget, idx);
         SetLabel(label, idx);
+        // The look only lends its texture rectangle to the button's own sprite; a screen shown with its children
+        // would otherwise draw every hover, pressed and disabled frame at once.
+        if (sprite.Widget is { } look && look.transform.IsChildOf(transform) && !ReferenceEquals(look, m_Widget)) look.m_IsButtonLook = true;
     }
 
     public void PrepareUV(GUIBase_Widget? widget, int idx)
