@@ -4,6 +4,7 @@ using Rotmarch.Game.Agents;
 using Rotmarch.Game.Hud;
 using Rotmarch.Game.Menus;
 using Rotmarch.Game.Player;
+using Rotmarch.Game.Tests.Core;
 
 namespace Rotmarch.Game.Tests.Hud;
 
@@ -166,9 +167,9 @@ public class HudMessagesAndControlsTests : HudTest
         var calls = new List<string>();
         PlayerComponent.Controls.FireDownDelegate = () => calls.Add("down");
         PlayerComponent.Controls.FireUpDelegate = () => calls.Add("up");
-        var fire = GuiHUD.hudActions!.m_AttackButton!;
-        fire.m_TouchDelegate!();
-        fire.m_ReleaseDelegate!(false);
+        // fingers on the HUD's buttons, as the touch device plays
+        var fire = ScreenClicks.At(GuiHUD.hudActions!.m_AttackButton!.Widget!);
+        Finger(fire, slideOff: true);
         Assert.Equal(new[] { "down", "up" }, calls);
 
         var game = Game.Core.Game.Instance!;
@@ -177,10 +178,25 @@ public class HudMessagesAndControlsTests : HudTest
         holder.SetActive(false);
         var mission = holder.AddComponent<Game.Core.Mission>();
         Hud.m_Mission = mission;
-        GuiHUD.hudPause!.m_PauseButton!.m_ReleaseDelegate!(false);
+        var pause = ScreenClicks.At(GuiHUD.hudPause!.m_PauseButton!.Widget!);
+        Finger(pause, slideOff: true);
         Assert.Equal(Game.Core.E_GameState.Game, game.GameState);
-        GuiHUD.hudPause.m_PauseButton.m_ReleaseDelegate!(true);
+        Finger(pause, slideOff: false);
         Assert.Equal(Game.Core.E_GameState.IngameMenu, game.GameState);
+    }
+
+    /// <summary>A finger put on the point and lifted there, or slid to the screen's corner first.</summary>
+    private void Finger(Vector2 at, bool slideOff)
+    {
+        ScriptedInput.Current.SetTouch(3, at.X, at.Y);
+        Host.Run(1);
+        if (slideOff)
+        {
+            ScriptedInput.Current.SetTouch(3, 5f, 5f);
+            Host.Run(1);
+        }
+        ScriptedInput.Current.LiftTouch(3);
+        Host.Run(2);
     }
 
     [Fact]
