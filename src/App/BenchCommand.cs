@@ -54,7 +54,7 @@ public static class BenchCommand
                 Load(options);
                 return 0;
             case "play":
-                return PlayBench.Start(options);
+                return PlayBench.Start(options, scene);
             default:
                 Console.Error.WriteLine("Rotmarch: unknown bench '" + name + "' (known: core, game, horde, render, level, hud, load, play)");
                 return 2;

@@ -35,7 +35,7 @@ public sealed class CommandLine
           --data-dir DIR      user data folder (saves, logs)
           --seed N            seed of the random source
           --check-content     load every document under content/ and report problems
-          --bench NAME        benchmark run that prints its figures (core, game, horde, load, play: headless; render, level, hud: in the window; level takes --scene)
+          --bench NAME        benchmark run that prints its figures (core, game, horde, load, play: headless; render, level, hud: in the window; level and play take --scene)
           --help              this text
         """;
 

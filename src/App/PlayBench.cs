@@ -35,15 +35,18 @@ public static class PlayBench
 
     private readonly record struct Run(bool Won, float Seconds, float Health, int Shots, int Hits);
 
-    public static int Start(EngineOptions options)
+    /// <summary><paramref name="scene"/> keeps the rows of the one level (all of them without it).</summary>
+    public static int Start(EngineOptions options, string? scene = null)
     {
         var n = SEEDS;
         Console.WriteLine($"play: the machine player, {n} seeds each, frame step {FRAME:F2} s");
         Console.WriteLine($"{"mission",-18} {"wins",5} {"median win s",12} {"health left",11} {"shots",7} {"hits",7} {"still: s to death",17}");
         foreach (var (name, button) in s_Missions)
-            Print(name, Play(options, n, seed => StartMission(button)), Play(options, n, seed => StartMission(button), still: true));
+            if (scene is null || name.StartsWith(scene + " ", StringComparison.Ordinal))
+                Print(name, Play(options, n, seed => StartMission(button)), Play(options, n, seed => StartMission(button), still: true));
         foreach (var arena in s_Arenas)
-            Print(arena + " w1-2", Play(options, n, _ => StartArena(arena)), Play(options, n, _ => StartArena(arena), still: true));
+            if (scene is null || arena == scene)
+                Print(arena + " w1-2", Play(options, n, _ => StartArena(arena)), Play(options, n, _ => StartArena(arena), still: true));
         return 0;
     }
 
