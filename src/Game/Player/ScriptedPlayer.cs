@@ -345,6 +345,11 @@ public sealed class ScriptedPlayer
             m_Step();
             return;
         }
+        if (body.IsInContest)
+        {
+            ContestFrame();
+            return;
+        }
         var z = NearestZombie(out var group);
         var near = z is null ? float.MaxValue : Vector3.Distance(z.Position, body.Position);
         if (m_Station is null && m_BuyCooldown == 0)
@@ -353,6 +358,20 @@ public sealed class ScriptedPlayer
             m_StationFrames = 0;
         }
         if (m_Station is { } station && StationStep(station, z, group, near)) return;
+        if (m_PickupCooldown > 0) m_PickupCooldown--;
+        if (near > 5f && m_PickupCooldown == 0 && WantedPickup(body) is { } pickup)
+        {
+            if (Stuck())
+            {
+                m_PickupCooldown = 50;
+            }
+            else
+            {
+                ReleaseAll();
+                WalkStep(NextCorner(pickup), 0.2f);
+                return;
+            }
+        }
         if (m_GadgetCooldown == 0 && body.BlackBoard.Health < 0.6f * body.BlackBoard.RealMaxHealth && SelectedGadgetIs(E_ItemBehaviour.Heal))
         {
             m_GadgetCooldown = 20;
@@ -364,8 +383,40 @@ public sealed class ScriptedPlayer
         ArenaFight(z, group);
     }
 
+    /// <summary>
+    /// One frame in a zombie's grip: the contest's targets show one after another and Space taps the one that is due,
+    /// once it is on screen.
+    /// </summary>
+    public void ContestFrame()
+    {
+        ReleaseAll();
+        if (GuiHUD.hudContest is { IsRunning: true } contest)
+            foreach (var e in contest.m_Contest)
+                if (e.ShouldBePressed && e.Active && e.ContestState == HudContest.ContestElement.State.InProgress)
+                {
+                    Script.TapKey(KeyCode.Space);
+                    break;
+                }
+        m_Step();
+    }
+
     private Damage.IngameBuy? m_Station;
     private int m_StationFrames;
+    private bool m_AimHeld;
+    private int m_PickupCooldown;
+    private Vector3 m_WalkCheck;
+    private int m_WalkFrames;
+
+    /// <summary>Whether an errand's walk has stalled: less than a metre made over the last twenty walking frames.</summary>
+    private bool Stuck()
+    {
+        var at = Agent.Position;
+        if (++m_WalkFrames < 20) return false;
+        var stalled = Vector3.Distance(at, m_WalkCheck) < 1f;
+        m_WalkCheck = at;
+        m_WalkFrames = 0;
+        return stalled;
+    }
 
     /// <summary>
     /// One frame on the way to the station, or at it: walks there by the walkable ground, fights what comes close on the
@@ -374,7 +425,7 @@ public sealed class ScriptedPlayer
     /// </summary>
     private bool StationStep(Damage.IngameBuy station, AgentHuman? zombie, int group, float nearest)
     {
-        if (!station || station.IsBuyPossible() != 0 || ++m_StationFrames > 400)
+        if (!station || station.IsBuyPossible() != 0 || ++m_StationFrames > 250)
         {
             m_Station = null;
             m_BuyCooldown = 20;
@@ -386,13 +437,15 @@ public sealed class ScriptedPlayer
             return true;
         }
         var at = station.transform.position;
-        m_FireHeld = false;
-        Script.SetMouseButton(0, false);
-        Script.SetMouseButton(1, false);
-        Script.SetKey(KeyCode.A, false);
-        Script.SetKey(KeyCode.D, false);
+        ReleaseAll();
         if (!Within(at, 1.3f))
         {
+            if (Stuck())
+            {
+                m_Station = null;
+                m_BuyCooldown = 50;
+                return false;
+            }
             WalkStep(NextCorner(at), 0.2f);
             return true;
         }
@@ -413,6 +466,7 @@ public sealed class ScriptedPlayer
     private static Damage.IngameBuy? WantedStation(ArenaDirector arena, AgentHuman body, float nearestZombie)
     {
         var quiet = nearestZombie > 9f;
+        var between = arena.m_States.actualState is ArenaDirector.State.PauseBetweenWaves or ArenaDirector.State.WaveFinishedDelay2;
         var ammo = AmmoShare();
         var health = body.BlackBoard.Health / body.BlackBoard.RealMaxHealth;
         var powerUp = Player.Instance is { ActivePowerup: E_ItemID.None };
@@ -422,7 +476,8 @@ public sealed class ScriptedPlayer
             if (!station || !station.gameObject.activeInHierarchy || station.IsBuyPossible() != 0) continue;
             var want = station.m_Type switch
             {
-                Damage.IngameBuyType.RefillAmmo => ammo < 0.15f || (ammo < 0.5f && quiet),
+                // the cooldown after a sale, not the price, is what limits refills: buy when nearly dry
+                Damage.IngameBuyType.RefillAmmo => ammo < 0.2f || (ammo < 0.35f && quiet) || (ammo < 0.7f && between),
                 Damage.IngameBuyType.RestoreHealth => health < 0.45f || (health < 0.8f && quiet),
                 Damage.IngameBuyType.PowerUp => powerUp && quiet,
                 _ => false,
@@ -430,6 +485,38 @@ public sealed class ScriptedPlayer
             if (want && (best is null || Vector3.DistanceSquared(station.transform.position, body.Position)
                     < Vector3.DistanceSquared(best.transform.position, body.Position))) best = station;
         }
+        return best;
+    }
+
+    /// <summary>
+    /// Where the nearest lying pickup worth the walk is: ammunition while the weapons are not full, money always, within
+    /// 12 m and with no zombie beside it; none when there is no such pickup.
+    /// </summary>
+    private static Vector3? WantedPickup(AgentHuman body)
+    {
+        var me = body.Position;
+        var ammo = AmmoShare() < 0.95f;
+        Vector3? best = null;
+        var bestDistance = 144f;
+        foreach (var p in EngineObject.FindObjectsOfType<Pickup>())
+        {
+            if (!p.CanBePickedUp(false) || (p.GetID() == E_PickupID.Ammo && !ammo)) continue;
+            var at = p.Position;
+            var d = Vector3.DistanceSquared(at, me);
+            if (d >= bestDistance) continue;
+            var z = NearestZombieTo(at, body);
+            if (z < 4f) continue;
+            best = at;
+            bestDistance = d;
+        }
+        return best;
+    }
+
+    private static float NearestZombieTo(Vector3 point, AgentHuman me)
+    {
+        var best = float.MaxValue;
+        foreach (var a in EngineObject.FindObjectsOfType<AgentHuman>())
+            if (IsThreat(a, me)) best = MathF.Min(best, Vector3.Distance(a.Position, point));
         return best;
     }
 
@@ -517,12 +604,16 @@ public sealed class ScriptedPlayer
             m_Step();
             return;
         }
-        Script.SetMouseButton(1, distance > 7f);
+        // a press while the weapon is busy does nothing, so a button held without effect is let go for a frame
+        m_AimHeld = distance > 4f && !(m_AimHeld && !desires.WeaponIronSight);
+        Script.SetMouseButton(1, m_AimHeld);
         ArenaMove(distance);
         // a hair more than the head's half width at this distance, so a shot meant for it hits it
         var sights = MathF.Max(1.2f, MathF.Atan2(0.12f, distance) * Mathf.Rad2Deg * 1.5f);
-        var onTarget = off < sights && distance < (weapon?.MaxRange ?? 30f);
-        m_FireHeld = onTarget && (weapon is { IsFullAuto: true } || !m_FireHeld);
+        // and only while the crosshair's spread is narrow enough at that distance to put most shots into the head
+        var spread = distance * MathF.Tan((weapon?.FinalDispersion ?? 0f) * Mathf.Deg2Rad);
+        var onTarget = off < sights && distance < (weapon?.MaxRange ?? 30f) && (spread < 0.22f || distance < 3f);
+        m_FireHeld = onTarget && (weapon is { IsFullAuto: true } ? !(m_FireHeld && !desires.WeaponTriggerOn) : !m_FireHeld);
         Script.SetMouseButton(0, m_FireHeld);
         m_Step();
     }
@@ -548,31 +639,40 @@ public sealed class ScriptedPlayer
     {
         var me = Agent.Position;
         var flee = Vector3.Zero;
-        if (nearest < ArenaKeepAway)
+        var keepAway = ArenaKeepAway + 0.75f * MathF.Min(CountWithin(me, 8f) - 1, 4);
+        if (nearest < keepAway)
             foreach (var a in EngineObject.FindObjectsOfType<AgentHuman>())
             {
                 if (!IsThreat(a, Agent)) continue;
                 var away = me - a.Position;
                 away.Y = 0f;
                 var d = away.Length();
-                if (d < 0.01f || d > ArenaKeepAway + 3f) continue;
+                if (d < 0.01f || d > keepAway + 3f) continue;
                 flee += away / (d * d);
             }
         var w = false; var s = false; var left = false; var right = false;
         if (flee.LengthSquared() > 1e-6f)
         {
             var dir = Vector3.Normalize(flee);
+            // towards open ground: the way off the zombies whose ground runs on furthest, bending back to the middle
+            // of the arena (its start) rather than into a corner
+            var centre = Mission.Instance?.CurrentGameZone?.PlayerSpawn is { } spawn ? spawn.transform.position : me;
+            var home = centre - me;
+            home.Y = 0f;
+            var homeWeight = home.Length() > 6f ? 0.5f : 0f;
+            if (home.LengthSquared() > 1e-4f) home = Vector3.Normalize(home);
             var chosen = Vector3.Zero;
-            foreach (var turn in s_Turns)
+            var best = float.MinValue;
+            for (var i = 0; i < 16; i++)
             {
-                var c = MathF.Cos(turn * Mathf.Deg2Rad);
-                var sn = MathF.Sin(turn * Mathf.Deg2Rad);
-                var d = new Vector3(dir.X * c + dir.Z * sn, 0f, -dir.X * sn + dir.Z * c);
-                if (!NavMesh.Raycast(me, me + d * 2.5f, out _, NavMesh.AllAreas))
-                {
-                    chosen = d;
-                    break;
-                }
+                var angle = i * MathF.PI / 8f;
+                var d = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
+                var free = NavMesh.Raycast(me, me + d * 6f, out var edge, NavMesh.AllAreas) ? Vector3.Distance(edge.position, me) : 6f;
+                if (free < 1.2f) continue;
+                var score = Vector3.Dot(d, dir) + 0.8f * free / 6f + homeWeight * Vector3.Dot(d, home);
+                if (score <= best) continue;
+                best = score;
+                chosen = d;
             }
             if (chosen != Vector3.Zero)
             {
@@ -597,15 +697,24 @@ public sealed class ScriptedPlayer
     public void ReleaseAll()
     {
         Release();
+        m_AimHeld = false;
         Script.SetMouseButton(1, false);
         Script.SetKey(KeyCode.A, false);
         Script.SetKey(KeyCode.D, false);
     }
 
-    private static readonly float[] s_Turns = { 0f, 30f, -30f, 60f, -60f, 90f, -90f, 120f, -120f };
+    private static int CountWithin(Vector3 point, float radius)
+    {
+        var me = Body;
+        var n = 0;
+        if (me is null) return 0;
+        foreach (var a in EngineObject.FindObjectsOfType<AgentHuman>())
+            if (IsThreat(a, me) && Vector3.Distance(a.Position, point) < radius) n++;
+        return n;
+    }
 
     /// <summary>Closer than this an arena fight walks away from the zombies while it shoots.</summary>
-    public float ArenaKeepAway = 5f;
+    public float ArenaKeepAway = 4f;
 
     // ---- the objective ------------------------------------------------------------------------------------------
 
