@@ -380,8 +380,18 @@ public sealed class ScriptedPlayer
             m_Step();
             return;
         }
+        // a zombie that keeps its distance (stuck on the way, or wandering) is met halfway once the player has waited
+        m_HuntFrames = z is not null && near > 9f ? m_HuntFrames + 1 : 0;
+        if (z is not null && m_HuntFrames > 40 && !Stuck())
+        {
+            ReleaseAll();
+            WalkStep(NextCorner(z.Position), 0.2f);
+            return;
+        }
         ArenaFight(z, group);
     }
+
+    private int m_HuntFrames;
 
     /// <summary>
     /// One frame in a zombie's grip: the contest's targets show one after another and Space taps the one that is due,
