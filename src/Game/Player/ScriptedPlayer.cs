@@ -556,6 +556,40 @@ public sealed class ScriptedPlayer
         return item?.Settings is { } row && row.ItemBehaviour == behaviour && item.IsAvailableForUse();
     }
 
+    /// <summary>
+    /// Walks to the station by the walkable ground and looks at it until its offer shows; false when it did not show in
+    /// time. Nothing is bought.
+    /// </summary>
+    public bool ShowOffer(Damage.IngameBuy station, int maxFrames)
+    {
+        var at = station.transform.position;
+        for (var i = 0; i < maxFrames && Body is { IsAlive: true }; i++)
+        {
+            if (GuiHUD.hudIngameBuy is { } offer && ReferenceEquals(offer.m_IngameBuyComponent, station))
+            {
+                ReleaseAll();
+                return true;
+            }
+            if (Within(at, 1.3f))
+            {
+                ReleaseAll();
+                Aim(at + new Vector3(0f, 0.8f, 0f));
+                m_Step();
+            }
+            else WalkStep(NextCorner(at), 0.2f);
+        }
+        ReleaseAll();
+        return false;
+    }
+
+    /// <summary>Walks to the point by the walkable ground; false when the body has not come within <paramref name="within"/> in time.</summary>
+    public bool WalkByGround(Vector3 point, float within, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames && Body is { IsAlive: true } && !Within(point, within); i++) WalkStep(NextCorner(point), 0.2f);
+        ReleaseAll();
+        return Body is not null && Within(point, within);
+    }
+
     private readonly NavMeshPath m_Path = new();
     private readonly Vector3[] m_Corners = new Vector3[16];
 
