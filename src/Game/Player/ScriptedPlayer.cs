@@ -381,8 +381,8 @@ public sealed class ScriptedPlayer
             return;
         }
         // a zombie that keeps its distance (stuck on the way, or wandering) is met halfway once the player has waited
-        m_HuntFrames = z is not null && near > 9f ? m_HuntFrames + 1 : 0;
-        if (z is not null && m_HuntFrames > 40 && !Stuck())
+        m_HuntFrames = z is not null && near > 7f ? m_HuntFrames + 1 : 0;
+        if (z is not null && m_HuntFrames is > 40 and < 300 && !Stuck())
         {
             ReleaseAll();
             WalkStep(NextCorner(z.Position), 0.2f);
@@ -649,14 +649,15 @@ public sealed class ScriptedPlayer
             return;
         }
         // a press while the weapon is busy does nothing, so a button held without effect is let go for a frame
-        m_AimHeld = distance > 4f && !(m_AimHeld && !desires.WeaponIronSight);
+        m_AimHeld = distance > 1.5f && !(m_AimHeld && !desires.WeaponIronSight);
         Script.SetMouseButton(1, m_AimHeld);
         ArenaMove(distance);
         // a hair more than the head's half width at this distance, so a shot meant for it hits it
         var sights = MathF.Max(1.2f, MathF.Atan2(0.12f, distance) * Mathf.Rad2Deg * 1.5f);
         // and only while the crosshair's spread is narrow enough at that distance to put most shots into the head
         var spread = distance * MathF.Tan((weapon?.FinalDispersion ?? 0f) * Mathf.Deg2Rad);
-        var onTarget = off < sights && distance < (weapon?.MaxRange ?? 30f) && (spread < 0.22f || distance < 3f);
+        // (one that has kept out of reach for long is shot at as it stands)
+        var onTarget = off < sights && distance < (weapon?.MaxRange ?? 30f) && (spread < 0.22f || distance < 3f || m_HuntFrames > 150);
         m_FireHeld = onTarget && (weapon is { IsFullAuto: true } ? !(m_FireHeld && !desires.WeaponTriggerOn) : !m_FireHeld);
         Script.SetMouseButton(0, m_FireHeld);
         m_Step();
@@ -703,7 +704,7 @@ public sealed class ScriptedPlayer
             var centre = Mission.Instance?.CurrentGameZone?.PlayerSpawn is { } spawn ? spawn.transform.position : me;
             var home = centre - me;
             home.Y = 0f;
-            var homeWeight = home.Length() > 6f ? 0.5f : 0f;
+            var homeWeight = home.Length() switch { > 10f => 1f, > 6f => 0.5f, _ => 0f };
             if (home.LengthSquared() > 1e-4f) home = Vector3.Normalize(home);
             var chosen = Vector3.Zero;
             var best = float.MinValue;
@@ -713,7 +714,7 @@ public sealed class ScriptedPlayer
                 var d = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
                 var free = NavMesh.Raycast(me, me + d * 6f, out var edge, NavMesh.AllAreas) ? Vector3.Distance(edge.position, me) : 6f;
                 if (free < 1.2f) continue;
-                var score = Vector3.Dot(d, dir) + 0.8f * free / 6f + homeWeight * Vector3.Dot(d, home);
+                var score = Vector3.Dot(d, dir) + 0.8f * free / 6f + homeWeight * Vector3.Dot(d, home) - TowardsSpawns(me, d);
                 if (score <= best) continue;
                 best = score;
                 chosen = d;
@@ -745,6 +746,30 @@ public sealed class ScriptedPlayer
         Script.SetMouseButton(1, false);
         Script.SetKey(KeyCode.A, false);
         Script.SetKey(KeyCode.D, false);
+    }
+
+    private readonly List<Vector3> m_Spawns = new();
+    private Mission? m_SpawnsOf;
+
+    /// <summary>How much walking that way heads for a near point where zombies come in (the player has seen them come).</summary>
+    private float TowardsSpawns(Vector3 me, Vector3 direction)
+    {
+        if (!ReferenceEquals(m_SpawnsOf, Mission.Instance))
+        {
+            m_SpawnsOf = Mission.Instance;
+            m_Spawns.Clear();
+            foreach (var p in EngineObject.FindObjectsOfType<SpawnPointEnemy>(true)) m_Spawns.Add(p.transform.position);
+        }
+        var penalty = 0f;
+        foreach (var p in m_Spawns)
+        {
+            var to = p - me;
+            to.Y = 0f;
+            var d = to.Length();
+            if (d < 0.01f || d > 10f) continue;
+            penalty += 0.8f * MathF.Max(0f, Vector3.Dot(direction, to / d)) * (1f - d / 10f);
+        }
+        return penalty;
     }
 
     private static int CountWithin(Vector3 point, float radius)
