@@ -352,6 +352,11 @@ public sealed class ScriptedPlayer
         }
         var z = NearestZombie(out var group);
         var near = z is null ? float.MaxValue : Vector3.Distance(z.Position, body.Position);
+        // the zombie in the sights stays the target while it is about as near as the nearest: switching between two
+        // at the same distance never lets the aim settle
+        if (z is not null && m_Target is { } kept && kept && IsThreat(kept, body)
+            && Vector3.Distance(kept.Position, body.Position) < near * 1.3f + 0.5f) z = kept;
+        m_Target = z;
         if (m_Station is null && m_BuyCooldown == 0)
         {
             m_Station = WantedStation(arena, body, near);
@@ -392,6 +397,7 @@ public sealed class ScriptedPlayer
     }
 
     private int m_HuntFrames;
+    private AgentHuman? m_Target;
 
     /// <summary>
     /// One frame in a zombie's grip: the contest's targets show one after another and Space taps the one that is due,
@@ -684,7 +690,8 @@ public sealed class ScriptedPlayer
     {
         var me = Agent.Position;
         var flee = Vector3.Zero;
-        var keepAway = ArenaKeepAway + 0.75f * MathF.Min(CountWithin(me, 8f) - 1, 4);
+        // further from a crowd, and from everything once there is nothing left to shoot
+        var keepAway = AmmoShare() <= 0f ? 2f * ArenaKeepAway : ArenaKeepAway + 0.75f * MathF.Min(CountWithin(me, 8f) - 1, 4);
         if (nearest < keepAway)
             foreach (var a in EngineObject.FindObjectsOfType<AgentHuman>())
             {
@@ -766,8 +773,8 @@ public sealed class ScriptedPlayer
             var to = p - me;
             to.Y = 0f;
             var d = to.Length();
-            if (d < 0.01f || d > 10f) continue;
-            penalty += 0.8f * MathF.Max(0f, Vector3.Dot(direction, to / d)) * (1f - d / 10f);
+            if (d < 0.01f || d > 14f) continue;
+            penalty += 1.2f * MathF.Max(0f, Vector3.Dot(direction, to / d)) * (1f - d / 14f);
         }
         return penalty;
     }
