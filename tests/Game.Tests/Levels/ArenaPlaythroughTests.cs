@@ -76,7 +76,7 @@ public class ArenaPlaythroughTests : GameCoreTest
         Assert.Equal(4, arena.m_IngameBuyObjects.Length);
         Assert.True(GuiHUD.hudArena!.IsVisible());
         Assert.False(game.PlayerInvincible);
-        Run.FrameTime = 0.1;
+        Run.FrameTime = 1.0 / 20.0;
         // the objective line of every frame, from the warm-up on
         var texts = new List<string>();
         var player = new ScriptedPlayer(() =>
@@ -88,12 +88,12 @@ public class ArenaPlaythroughTests : GameCoreTest
         // walked up to the health station by the chapel door and looking at it: its offer opens, and closes once the
         // player walks back to the start
         var health = arena.m_IngameBuyObjects.Single(b => b.m_Type == IngameBuyType.RestoreHealth);
-        Assert.True(player.ShowOffer(health, 300), "the station's offer did not open");
+        Assert.True(player.ShowOffer(health, 600), "the station's offer did not open");
         Step();
         var dialog = GuiHUD.hudIngameBuy!;
         Assert.True(dialog.m_Dialog!.IsVisible() && dialog.m_Parent!.IsVisible() && dialog.m_Cost!.Widget!.IsVisible(), "the offer is not on screen");
-        Assert.True(player.WalkByGround(Mission.Instance!.CurrentGameZone!.PlayerSpawn!.transform.position, 0.5f, 300));
-        Assert.True(StepUntil(() => GuiHUD.hudIngameBuy!.m_IngameBuyComponent is null, 30));
+        Assert.True(player.WalkByGround(Mission.Instance!.CurrentGameZone!.PlayerSpawn!.transform.position, 0.5f, 600));
+        Assert.True(StepUntil(() => GuiHUD.hudIngameBuy!.m_IngameBuyComponent is null, 60));
 
         // three waves fought by the machine player, mortal, through the keys and the mouse
         var agent = ScriptedPlayer.Agent;
@@ -103,7 +103,7 @@ public class ArenaPlaythroughTests : GameCoreTest
         var lastState = arena.m_States.actualState;
         var ticketsBefore = game.PlayerPersistentInfo.PlayerData.Params.Tickets;
         var rank = game.PlayerPersistentInfo.rank;
-        for (var f = 0; f < 12000 && agent.IsAlive && arena.m_Wave <= 3 && !(arena.m_Wave == 3 && lastState == ArenaDirector.State.PauseBetweenWaves); f++)
+        for (var f = 0; f < 24000 && agent.IsAlive && arena.m_Wave <= 3 && !(arena.m_Wave == 3 && lastState == ArenaDirector.State.PauseBetweenWaves); f++)
         {
             player.ArenaTurn(arena);
             var state = arena.m_States.actualState;

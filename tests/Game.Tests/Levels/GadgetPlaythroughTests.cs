@@ -268,7 +268,7 @@ public class GadgetPlaythroughTests : GameCoreTest
     public void A_damage_booster_bought_at_an_arena_station_works_through_a_wave_and_runs_out()
     {
         var game = StartWith("graveyard", null, "", (E_ItemID.BoosterSpeed, 1), (E_ItemID.BigHeads, 1));
-        Run.FrameTime = 0.1;
+        Run.FrameTime = 1.0 / 20.0;
         var player = new ScriptedPlayer(Step);
         var body = ScriptedPlayer.Agent;
         var me = Rotmarch.Game.Player.Player.Instance!;
@@ -277,7 +277,7 @@ public class GadgetPlaythroughTests : GameCoreTest
         Assert.Equal(new[] { E_ItemID.BoosterDamage }, station.m_Powerups);
         Assert.Null(body.ModifierDamage);
 
-        for (var f = 0; f < 600 && me.ActivePowerup == E_ItemID.None; f++) player.ArenaTurn(arena);
+        for (var f = 0; f < 1200 && me.ActivePowerup == E_ItemID.None; f++) player.ArenaTurn(arena);
         Assert.Equal(E_ItemID.BoosterDamage, me.ActivePowerup);
         Assert.True(game.MissionResultData.SpentMoney > 0);
         var ends = me.KillsToDeactivatePowerup;
@@ -289,7 +289,7 @@ public class GadgetPlaythroughTests : GameCoreTest
         player.ReleaseAll();
         float before = body.BlackBoard.Health, bite = 0f;
         var bitten = false;
-        for (var f = 0; f < 1200 && !bitten; f++)
+        for (var f = 0; f < 2400 && !bitten; f++)
         {
             if (ScriptedPlayer.NearestZombie() is { } z) player.Aim(z.EyePosition);
             before = body.BlackBoard.Health;
@@ -309,7 +309,7 @@ public class GadgetPlaythroughTests : GameCoreTest
         var health = new Dictionary<AgentHuman, float>();
         var hits = new List<float>();
         var expiring = false;
-        for (var f = 0; f < 4000 && body.IsAlive && me.ActivePowerup != E_ItemID.None; f++)
+        for (var f = 0; f < 8000 && body.IsAlive && me.ActivePowerup != E_ItemID.None; f++)
         {
             health.Clear();
             foreach (var a in EngineObject.FindObjectsOfType<AgentHuman>())

@@ -90,7 +90,8 @@ public class ArenaJourneyTests : GameCoreTest
         Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
         SceneManager.LoadSceneImmediate(level);
         Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
-        Run.FrameTime = 0.1;
+        // the frame step of the play bench: at a coarser one the machine player aims and steps too late to live on every seed
+        Run.FrameTime = 1.0 / 20.0;
         var game = Game.Core.Game.Instance!;
         Assert.False(game.PlayerInvincible);
         var arena = ArenaDirector.Instance!;
@@ -98,7 +99,7 @@ public class ArenaJourneyTests : GameCoreTest
         var agent = ScriptedPlayer.Agent;
         Assert.Equal(new[] { E_WeaponID.Scorpion }, agent.WeaponComponent!.Weapons.Keys);
         bool Done() => arena.m_Wave >= 2 && arena.m_States.actualState == ArenaDirector.State.PauseBetweenWaves;
-        for (var f = 0; f < 6000 && agent.IsAlive && !Done(); f++) player.ArenaTurn(arena);
+        for (var f = 0; f < 12000 && agent.IsAlive && !Done(); f++) player.ArenaTurn(arena);
         player.ReleaseAll();
         var r = game.MissionResultData;
         Assert.True(agent.IsAlive, level + ": the player died in wave " + arena.m_Wave + " after " + r.MissionTime + " s, shots " + r.ShotsFired + " hits " + r.ShotHits + " kills " + r.KilledZombies);
