@@ -77,7 +77,8 @@ public partial class AgentHuman
 
         AgentHuman? attacker = inAttacker as AgentHuman;
         float damage = inDamage;
-        if (ModifierDamage is { } mine) damage = mine(damage);
+        // The damage chain is the attacker's: the only handlers on it are damage boosters, which strengthen what their
+        // holder deals and must not also strengthen what it takes.
         if (attacker?.ModifierDamage is { } theirs) damage = theirs(damage);
 
         BlackBoard.Health = GetNewHealth(damage);

@@ -398,64 +398,470 @@ public sealed class ScriptedPlayer
 
     private int m_BuyCooldown;
 
-    /// <summary>Whether no weapon the player holds has a round left.</summary>
-    public static bool OutOfAmmo()
-    {
-        var weapons = Weapons;
-        if (weapons is null) return false;
-        foreach (var kv in weapons.Weapons)
-            if (kv.Value.HasAnyAmmo) return false;
-        return true;
-    }
-
     /// <summary>
-    /// Walks up to the station, looks at it until its offer shows and takes the offer with E; false when the offer
-    /// did not show in time.
-    /// </summary>
-    public bool BuyAt(Damage.IngameBuy station, int maxFrames)
-    {
-        var at = station.transform.position;
-        WalkRoute(Route(), at, 1.3f, 2f, maxFrames, true);
-        for (var i = 0; i < 60 && Body is { IsAlive: true }; i++)
-        {
-            Aim(at + new Vector3(0f, 0.8f, 0f));
-            m_Step();
-            if (GuiHUD.hudIngameBuy is { } offer && ReferenceEquals(offer.m_IngameBuyComponent, station))
-            {
-                Script.TapKey(KeyCode.E);
-                m_Step();
-                m_Step();
-                return true;
-            }
-        }
-        return false;
-    }
-
-    /// <summary>
-    /// One turn of an arena: buys ammunition at its station once every weapon is spent, or health when low, and
-    /// otherwise fights the nearest zombie.
+    /// One turn of an arena, played as a careful player plays it: when nothing presses (or it must) it walks to a
+    /// station and takes its offer with E: the power-up while none is in effect, ammunition once the weapons run low,
+    /// health once hurt; it binds its wounds with a healing gadget, throws a grenade at a group, and otherwise fights
+    /// the nearest zombie from a distance, head first.
     /// </summary>
     public void ArenaTurn(ArenaDirector arena)
     {
         Watch();
         if (m_BuyCooldown > 0) m_BuyCooldown--;
+        if (m_GadgetCooldown > 0) m_GadgetCooldown--;
+        if (m_SwitchCooldown > 0) m_SwitchCooldown--;
         var body = Body;
-        if (m_BuyCooldown == 0 && body is not null)
+        if (body is null || !body.IsAlive)
         {
-            var want = OutOfAmmo() ? Damage.IngameBuyType.RefillAmmo
-                : body.BlackBoard.Health < 0.35f * body.BlackBoard.RealMaxHealth ? Damage.IngameBuyType.RestoreHealth
-                : (Damage.IngameBuyType?)null;
-            if (want is { } type)
-                foreach (var station in arena.m_IngameBuyObjects)
-                {
-                    if (station.m_Type != type) continue;
-                    m_BuyCooldown = 100;
-                    BuyAt(station, 400);
-                    return;
-                }
+            ReleaseAll();
+            m_Step();
+            return;
         }
-        FightNearest();
+        if (body.IsInContest)
+        {
+            ContestFrame();
+            return;
+        }
+        var z = NearestZombie(out var group);
+        var near = z is null ? float.MaxValue : Vector3.Distance(z.Position, body.Position);
+        // the zombie in the sights stays the target while it is about as near as the nearest: switching between two
+        // at the same distance never lets the aim settle
+        if (z is not null && m_Target is { } kept && kept && IsThreat(kept, body)
+            && Vector3.Distance(kept.Position, body.Position) < near * 1.3f + 0.5f) z = kept;
+        m_Target = z;
+        if (m_Station is null && m_BuyCooldown == 0)
+        {
+            m_Station = WantedStation(arena, body, near);
+            m_StationFrames = 0;
+        }
+        if (m_Station is { } station && StationStep(station, z, group, near)) return;
+        if (m_PickupCooldown > 0) m_PickupCooldown--;
+        if (near > 5f && m_PickupCooldown == 0 && WantedPickup(body) is { } pickup)
+        {
+            if (Stuck())
+            {
+                m_PickupCooldown = 50;
+            }
+            else
+            {
+                ReleaseAll();
+                WalkStep(NextCorner(pickup), 0.2f);
+                return;
+            }
+        }
+        if (m_GadgetCooldown == 0 && body.BlackBoard.Health < 0.6f * body.BlackBoard.RealMaxHealth && SelectedGadgetIs(E_ItemBehaviour.Heal))
+        {
+            m_GadgetCooldown = 20;
+            ReleaseAll();
+            Script.TapKey(KeyCode.P);
+            m_Step();
+            return;
+        }
+        // a zombie that keeps its distance (stuck on the way, or wandering) is met halfway once the player has waited
+        m_HuntFrames = z is not null && near > 7f ? m_HuntFrames + 1 : 0;
+        if (z is not null && m_HuntFrames is > 40 and < 300 && !Stuck())
+        {
+            ReleaseAll();
+            WalkStep(NextCorner(z.Position), 0.2f);
+            return;
+        }
+        ArenaFight(z, group);
     }
+
+    private int m_HuntFrames;
+
+    /// <summary>
+    /// One frame in a zombie's grip: the contest's targets show one after another and Space taps the one that is due,
+    /// once it is on screen.
+    /// </summary>
+    public void ContestFrame()
+    {
+        ReleaseAll();
+        if (GuiHUD.hudContest is { IsRunning: true } contest)
+            foreach (var e in contest.m_Contest)
+                if (e.ShouldBePressed && e.Active && e.ContestState == HudContest.ContestElement.State.InProgress)
+                {
+                    Script.TapKey(KeyCode.Space);
+                    break;
+                }
+        m_Step();
+    }
+
+    private Damage.IngameBuy? m_Station;
+    private int m_StationFrames;
+    private bool m_AimHeld;
+    private int m_PickupCooldown;
+    private Vector3 m_WalkCheck;
+    private int m_WalkFrames;
+
+    /// <summary>Whether an errand's walk has stalled: less than a metre made over the last twenty walking frames.</summary>
+    private bool Stuck()
+    {
+        var at = Agent.Position;
+        if (++m_WalkFrames < 20) return false;
+        var stalled = Vector3.Distance(at, m_WalkCheck) < 1f;
+        m_WalkCheck = at;
+        m_WalkFrames = 0;
+        return stalled;
+    }
+
+    /// <summary>
+    /// One frame on the way to the station, or at it: walks there by the walkable ground, fights what comes close on the
+    /// way, looks at it until its offer shows and takes the offer with E. False (and no frame) once the errand is given
+    /// up: bought, no longer on sale, or taking too long.
+    /// </summary>
+    private bool StationStep(Damage.IngameBuy station, AgentHuman? zombie, int group, float nearest)
+    {
+        if (!station || station.IsBuyPossible() != 0 || ++m_StationFrames > 250)
+        {
+            m_Station = null;
+            m_BuyCooldown = 20;
+            return false;
+        }
+        if (nearest < 3.5f)
+        {
+            ArenaFight(zombie, group);
+            return true;
+        }
+        var at = station.transform.position;
+        ReleaseAll();
+        if (!Within(at, 1.3f))
+        {
+            if (Stuck())
+            {
+                m_Station = null;
+                m_BuyCooldown = 50;
+                return false;
+            }
+            WalkStep(NextCorner(at), 0.2f);
+            return true;
+        }
+        Script.SetKey(KeyCode.W, false);
+        Script.SetKey(KeyCode.S, false);
+        Aim(at + new Vector3(0f, 0.8f, 0f));
+        if (GuiHUD.hudIngameBuy is { } offer && ReferenceEquals(offer.m_IngameBuyComponent, station))
+        {
+            Script.TapKey(KeyCode.E);
+            m_Station = null;
+            m_BuyCooldown = 10;
+        }
+        m_Step();
+        return true;
+    }
+
+    /// <summary>The station worth the walk now, or none: what it sells is needed, it sells it now and the player can pay.</summary>
+    private static Damage.IngameBuy? WantedStation(ArenaDirector arena, AgentHuman body, float nearestZombie)
+    {
+        var quiet = nearestZombie > 9f;
+        var between = arena.m_States.actualState is ArenaDirector.State.PauseBetweenWaves or ArenaDirector.State.WaveFinishedDelay2;
+        var ammo = AmmoShare();
+        var health = body.BlackBoard.Health / body.BlackBoard.RealMaxHealth;
+        var powerUp = Player.Instance is { ActivePowerup: E_ItemID.None };
+        Damage.IngameBuy? best = null;
+        foreach (var station in arena.m_IngameBuyObjects)
+        {
+            if (!station || !station.gameObject.activeInHierarchy || station.IsBuyPossible() != 0) continue;
+            var want = station.m_Type switch
+            {
+                // the cooldown after a sale, not the price, is what limits refills: buy when nearly dry
+                Damage.IngameBuyType.RefillAmmo => ammo < 0.2f || (ammo < 0.35f && quiet) || (ammo < 0.7f && between),
+                Damage.IngameBuyType.RestoreHealth => health < 0.45f || (health < 0.8f && quiet),
+                Damage.IngameBuyType.PowerUp => powerUp && quiet,
+                _ => false,
+            };
+            if (want && (best is null || Vector3.DistanceSquared(station.transform.position, body.Position)
+                    < Vector3.DistanceSquared(best.transform.position, body.Position))) best = station;
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// Where the nearest lying pickup worth the walk is: ammunition while the weapons are not full, money always, within
+    /// 12 m and with no zombie beside it; none when there is no such pickup.
+    /// </summary>
+    private static Vector3? WantedPickup(AgentHuman body)
+    {
+        var me = body.Position;
+        var ammo = AmmoShare() < 0.95f;
+        Vector3? best = null;
+        var bestDistance = 144f;
+        foreach (var p in EngineObject.FindObjectsOfType<Pickup>())
+        {
+            if (!p.CanBePickedUp(false) || (p.GetID() == E_PickupID.Ammo && !ammo)) continue;
+            var at = p.Position;
+            var d = Vector3.DistanceSquared(at, me);
+            if (d >= bestDistance) continue;
+            var z = NearestZombieTo(at, body);
+            if (z < 4f) continue;
+            best = at;
+            bestDistance = d;
+        }
+        return best;
+    }
+
+    private static float NearestZombieTo(Vector3 point, AgentHuman me)
+    {
+        var best = float.MaxValue;
+        foreach (var a in EngineObject.FindObjectsOfType<AgentHuman>())
+            if (IsThreat(a, me)) best = MathF.Min(best, Vector3.Distance(a.Position, point));
+        return best;
+    }
+
+    /// <summary>The share of the carried weapons' full load still in them.</summary>
+    private static float AmmoShare()
+    {
+        var weapons = Weapons;
+        if (weapons is null) return 1f;
+        float have = 0f, full = 0f;
+        foreach (var kv in weapons.Weapons)
+        {
+            var w = kv.Value;
+            if (w.HasInfiniteReserve) return 1f;
+            have += w.ClipAmmo + w.WeaponAmmo;
+            full += w.MaxAmmoInClip + w.MaxAmmoInWeapon;
+        }
+        return full <= 0f ? 1f : have / full;
+    }
+
+    private static bool SelectedGadgetIs(E_ItemBehaviour behaviour)
+    {
+        var hud = GuiHUD.Instance;
+        if (hud is null || Body?.GadgetsComponent is not { } gadgets) return false;
+        var slot = hud.GetSelectedGadget();
+        if (slot < 0) return false;
+        var item = gadgets.GetGadget(hud.ItemID(slot));
+        return item?.Settings is { } row && row.ItemBehaviour == behaviour && item.IsAvailableForUse();
+    }
+
+    /// <summary>
+    /// Walks to the station by the walkable ground and looks at it until its offer shows; false when it did not show in
+    /// time. Nothing is bought.
+    /// </summary>
+    public bool ShowOffer(Damage.IngameBuy station, int maxFrames)
+    {
+        var at = station.transform.position;
+        for (var i = 0; i < maxFrames && Body is { IsAlive: true }; i++)
+        {
+            if (GuiHUD.hudIngameBuy is { } offer && ReferenceEquals(offer.m_IngameBuyComponent, station))
+            {
+                ReleaseAll();
+                return true;
+            }
+            if (Within(at, 1.3f))
+            {
+                ReleaseAll();
+                Aim(at + new Vector3(0f, 0.8f, 0f));
+                m_Step();
+            }
+            else WalkStep(NextCorner(at), 0.2f);
+        }
+        ReleaseAll();
+        return false;
+    }
+
+    /// <summary>Walks to the point by the walkable ground; false when the body has not come within <paramref name="within"/> in time.</summary>
+    public bool WalkByGround(Vector3 point, float within, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames && Body is { IsAlive: true } && !Within(point, within); i++) WalkStep(NextCorner(point), 0.2f);
+        ReleaseAll();
+        return Body is not null && Within(point, within);
+    }
+
+    private readonly NavMeshPath m_Path = new();
+    private readonly Vector3[] m_Corners = new Vector3[16];
+
+    /// <summary>The first corner of the walkable path to the point that lies more than half a metre off, or the point.</summary>
+    private Vector3 NextCorner(Vector3 point)
+    {
+        var me = Agent.Position;
+        if (!NavMesh.CalculatePath(me, point, NavMesh.AllAreas, m_Path)) return point;
+        var n = m_Path.GetCornersNonAlloc(m_Corners);
+        for (var i = 0; i < n; i++)
+        {
+            var c = m_Corners[i];
+            if (Vector2.Distance(new Vector2(c.X, c.Z), new Vector2(me.X, me.Z)) > 0.5f) return c;
+        }
+        return point;
+    }
+
+    /// <summary>
+    /// One frame of an arena fight: reloads or takes a loaded weapon, aims at the zombie's head and fires once the
+    /// sights are on it (through the iron sight further off), throws a grenade at a group, and walks away from the
+    /// zombies that come too close, sideways where the ground behind runs out.
+    /// </summary>
+    private void ArenaFight(AgentHuman? target, int group)
+    {
+        var weapon = Weapons?.GetCurrentWeapon();
+        if (weapon is not null && !weapon.HasAnyAmmo && m_SwitchCooldown == 0 && TakeLoadedWeapon())
+        {
+            m_SwitchCooldown = 20;
+            return;
+        }
+        var distance = target is null ? float.MaxValue : Vector3.Distance(target.Position, Agent.Position);
+        if (weapon is not null && weapon.HasAnyAmmo && !weapon.IsBusy()
+            && (weapon.ClipAmmo == 0 || (distance > 9f && weapon.ClipAmmo < weapon.MaxAmmoInClip / 2 && weapon.WeaponAmmo > 0)))
+        {
+            ReleaseAll();
+            Script.TapKey(KeyCode.R);
+            m_Step();
+            return;
+        }
+        if (target is null)
+        {
+            ReleaseAll();
+            m_Step();
+            return;
+        }
+        var head = target.TransformEye is { } eye ? eye.position : target.Position + new Vector3(0f, 1.6f, 0f);
+        var desires = Agent.BlackBoard.Desires;
+        // the view turns slower while the trigger is held and slower again through the iron sight
+        var gain = (desires.WeaponTriggerOn ? 0.7f : 1f) * (desires.WeaponIronSight ? 0.5f : 1f);
+        var off = AimScaled(head, 1f / gain);
+        if (group >= 2 && distance is > 7f and < 16f && m_GadgetCooldown == 0 && off < 8f && SelectedGadgetIs(E_ItemBehaviour.Throw))
+        {
+            m_GadgetCooldown = 60;
+            ReleaseAll();
+            Script.TapKey(KeyCode.P);
+            m_Step();
+            return;
+        }
+        // a press while the weapon is busy does nothing, so a button held without effect is let go for a frame
+        m_AimHeld = distance > 1.5f && !(m_AimHeld && !desires.WeaponIronSight);
+        Script.SetMouseButton(1, m_AimHeld);
+        ArenaMove(distance);
+        // a hair more than the head's half width at this distance, so a shot meant for it hits it
+        var sights = MathF.Max(1.2f, MathF.Atan2(0.12f, distance) * Mathf.Rad2Deg * 1.5f);
+        // and only while the crosshair's spread is narrow enough at that distance to put most shots into the head
+        var spread = distance * MathF.Tan((weapon?.FinalDispersion ?? 0f) * Mathf.Deg2Rad);
+        // (one that has kept out of reach for long is shot at as it stands)
+        var onTarget = off < sights && distance < (weapon?.MaxRange ?? 30f) && (spread < 0.22f || distance < 3f || m_HuntFrames > 150);
+        m_FireHeld = onTarget && (weapon is { IsFullAuto: true } ? !(m_FireHeld && !desires.WeaponTriggerOn) : !m_FireHeld);
+        Script.SetMouseButton(0, m_FireHeld);
+        m_Step();
+    }
+
+    /// <summary>Moves the mouse by the share of what turns the view onto the point; returns the larger of the two angles left.</summary>
+    private float AimScaled(Vector3 point, float scale)
+    {
+        var cam = Camera.main!.transform;
+        var to = point - cam.position;
+        var fwd = cam.forward;
+        var yaw = Mathf.DeltaAngle(MathF.Atan2(fwd.X, fwd.Z) * Mathf.Rad2Deg, MathF.Atan2(to.X, to.Z) * Mathf.Rad2Deg);
+        var pitch = (MathF.Asin(Math.Clamp(to.Y / to.Length(), -1f, 1f)) - MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f))) * Mathf.Rad2Deg;
+        m_Mouse += new Vector2(yaw, pitch) / DegreesPerPixel * 0.5f * scale;
+        Script.SetMousePosition(m_Mouse.X, m_Mouse.Y);
+        return MathF.Max(MathF.Abs(yaw), MathF.Abs(pitch));
+    }
+
+    /// <summary>
+    /// Walks (with the view kept on the target) away from the zombies nearer than <see cref="ArenaKeepAway"/>, weighted
+    /// by nearness, turning the way off the first direction whose ground runs on for a few metres.
+    /// </summary>
+    private void ArenaMove(float nearest)
+    {
+        var me = Agent.Position;
+        var flee = Vector3.Zero;
+        // further from a crowd, and from everything once there is nothing left to shoot
+        var keepAway = AmmoShare() <= 0f ? 2f * ArenaKeepAway : ArenaKeepAway + 0.75f * MathF.Min(CountWithin(me, 8f) - 1, 4);
+        if (nearest < keepAway)
+            foreach (var a in EngineObject.FindObjectsOfType<AgentHuman>())
+            {
+                if (!IsThreat(a, Agent)) continue;
+                var away = me - a.Position;
+                away.Y = 0f;
+                var d = away.Length();
+                if (d < 0.01f || d > keepAway + 3f) continue;
+                flee += away / (d * d);
+            }
+        var w = false; var s = false; var left = false; var right = false;
+        if (flee.LengthSquared() > 1e-6f)
+        {
+            var dir = Vector3.Normalize(flee);
+            // towards open ground: the way off the zombies whose ground runs on furthest, bending back to the middle
+            // of the arena (its start) rather than into a corner
+            var centre = Mission.Instance?.CurrentGameZone?.PlayerSpawn is { } spawn ? spawn.transform.position : me;
+            var home = centre - me;
+            home.Y = 0f;
+            var homeWeight = home.Length() switch { > 10f => 1f, > 6f => 0.5f, _ => 0f };
+            if (home.LengthSquared() > 1e-4f) home = Vector3.Normalize(home);
+            var chosen = Vector3.Zero;
+            var best = float.MinValue;
+            for (var i = 0; i < 16; i++)
+            {
+                var angle = i * MathF.PI / 8f;
+                var d = new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle));
+                var free = NavMesh.Raycast(me, me + d * 6f, out var edge, NavMesh.AllAreas) ? Vector3.Distance(edge.position, me) : 6f;
+                if (free < 1.2f) continue;
+                var score = Vector3.Dot(d, dir) + 0.8f * free / 6f + homeWeight * Vector3.Dot(d, home) - TowardsSpawns(me, d);
+                if (score <= best) continue;
+                best = score;
+                chosen = d;
+            }
+            if (chosen != Vector3.Zero)
+            {
+                var f = Camera.main!.transform.forward;
+                var fwd = Vector3.Normalize(new Vector3(f.X, 0f, f.Z));
+                var r = new Vector3(fwd.Z, 0f, -fwd.X);
+                var along = Vector3.Dot(chosen, fwd);
+                var side = Vector3.Dot(chosen, r);
+                w = along > 0.38f;
+                s = along < -0.38f;
+                right = side > 0.38f;
+                left = side < -0.38f;
+            }
+        }
+        Script.SetKey(KeyCode.W, w);
+        Script.SetKey(KeyCode.S, s);
+        Script.SetKey(KeyCode.A, left);
+        Script.SetKey(KeyCode.D, right);
+    }
+
+    /// <summary>Lets go of every key and button the arena play holds.</summary>
+    public void ReleaseAll()
+    {
+        Release();
+        m_AimHeld = false;
+        Script.SetMouseButton(1, false);
+        Script.SetKey(KeyCode.A, false);
+        Script.SetKey(KeyCode.D, false);
+    }
+
+    private readonly List<Vector3> m_Spawns = new();
+    private Mission? m_SpawnsOf;
+
+    /// <summary>How much walking that way heads for a near point where zombies come in (the player has seen them come).</summary>
+    private float TowardsSpawns(Vector3 me, Vector3 direction)
+    {
+        if (!ReferenceEquals(m_SpawnsOf, Mission.Instance))
+        {
+            m_SpawnsOf = Mission.Instance;
+            m_Spawns.Clear();
+            foreach (var p in EngineObject.FindObjectsOfType<SpawnPointEnemy>(true)) m_Spawns.Add(p.transform.position);
+        }
+        var penalty = 0f;
+        foreach (var p in m_Spawns)
+        {
+            var to = p - me;
+            to.Y = 0f;
+            var d = to.Length();
+            if (d < 0.01f || d > 14f) continue;
+            penalty += 1.2f * MathF.Max(0f, Vector3.Dot(direction, to / d)) * (1f - d / 14f);
+        }
+        return penalty;
+    }
+
+    private static int CountWithin(Vector3 point, float radius)
+    {
+        var me = Body;
+        var n = 0;
+        if (me is null) return 0;
+        foreach (var a in EngineObject.FindObjectsOfType<AgentHuman>())
+            if (IsThreat(a, me) && Vector3.Distance(a.Position, point) < radius) n++;
+        return n;
+    }
+
+    /// <summary>Closer than this an arena fight walks away from the zombies while it shoots.</summary>
+    public float ArenaKeepAway = 4f;
 
     // ---- the objective ------------------------------------------------------------------------------------------
 

@@ -4,13 +4,14 @@ using Rotmarch.Game.Core;
 using Rotmarch.Game.Damage;
 using Rotmarch.Game.Enemies;
 using Rotmarch.Game.Hud;
+using Rotmarch.Game.Player;
 using Rotmarch.Game.Tests.Core;
 
 namespace Rotmarch.Game.Tests.Levels;
 
 /// <summary>
-/// The graveyard opened on its own, as `--scene graveyard` does, played headless for three waves: the zombies the
-/// arena spawns are killed through the damage path as they come, some losing their heads.
+/// The arenas opened on their own, as `--scene` does; the graveyard played headless for three waves by the machine
+/// player, mortal, through the keys and the mouse.
 /// </summary>
 public class ArenaPlaythroughTests : GameCoreTest
 {
@@ -74,43 +75,37 @@ public class ArenaPlaythroughTests : GameCoreTest
         Assert.Equal(4, arena.m_SpawnSettings!.SpawnSettingsCount());
         Assert.Equal(4, arena.m_IngameBuyObjects.Length);
         Assert.True(GuiHUD.hudArena!.IsVisible());
-        game.PlayerInvincible = true;
+        Assert.False(game.PlayerInvincible);
+        Run.FrameTime = 1.0 / 20.0;
+        // the objective line of every frame, from the warm-up on
+        var texts = new List<string>();
+        var player = new ScriptedPlayer(() =>
+        {
+            Step();
+            if (texts.Count == 0 || texts[^1] != Objective) texts.Add(Objective);
+        });
 
-        // in front of the health station by the chapel door, looking at it: its offer opens
+        // walked up to the health station by the chapel door and looking at it: its offer opens, and closes once the
+        // player walks back to the start
         var health = arena.m_IngameBuyObjects.Single(b => b.m_Type == IngameBuyType.RestoreHealth);
-        var body = Rotmarch.Game.Player.Player.Instance!.Owner!;
-        body.transform.position = health.transform.position - new System.Numerics.Vector3(0f, 0f, 1.2f);
-        Assert.True(StepUntil(() => GuiHUD.hudIngameBuy!.m_IngameBuyComponent == health, 60), "the station's offer did not open");
-        Frames(10);
+        Assert.True(player.ShowOffer(health, 600), "the station's offer did not open");
+        Step();
         var dialog = GuiHUD.hudIngameBuy!;
         Assert.True(dialog.m_Dialog!.IsVisible() && dialog.m_Parent!.IsVisible() && dialog.m_Cost!.Widget!.IsVisible(), "the offer is not on screen");
-        body.transform.position = Mission.Instance!.CurrentGameZone!.PlayerSpawn!.transform.position;
-        Assert.True(StepUntil(() => GuiHUD.hudIngameBuy!.m_IngameBuyComponent is null, 30));
-        Run.FrameTime = 0.1;
+        Assert.True(player.WalkByGround(Mission.Instance!.CurrentGameZone!.PlayerSpawn!.transform.position, 0.5f, 600));
+        Assert.True(StepUntil(() => GuiHUD.hudIngameBuy!.m_IngameBuyComponent is null, 60));
 
-        var zone = Mission.Instance!.CurrentGameZone!;
-        var player = Rotmarch.Game.Player.Player.Instance!.Owner!;
-        var texts = new List<string>();
+        // three waves fought by the machine player, mortal, through the keys and the mouse
+        var agent = ScriptedPlayer.Agent;
         var rewards = new List<string>();
         var expectedRewards = new List<string>();
         var killsAtWaveEnd = new List<int>();
         var lastState = arena.m_States.actualState;
-        var heads = 0;
         var ticketsBefore = game.PlayerPersistentInfo.PlayerData.Params.Tickets;
         var rank = game.PlayerPersistentInfo.rank;
-        for (var f = 0; f < 12000 && arena.m_Wave <= 3 && !(arena.m_Wave == 3 && lastState == ArenaDirector.State.PauseBetweenWaves); f++)
+        for (var f = 0; f < 24000 && agent.IsAlive && arena.m_Wave <= 3 && !(arena.m_Wave == 3 && lastState == ArenaDirector.State.PauseBetweenWaves); f++)
         {
-            // every third zombie loses its head to the shot that kills it
-            foreach (var enemy in zone.Enemies.ToArray())
-            {
-                if (enemy is null || !enemy || !enemy.IsAlive) continue;
-                var head = heads++ % 3 == 0;
-                enemy.TakeDamage(player, 2f * enemy.BlackBoard.Health, null, System.Numerics.Vector3.Zero,
-                    Rotmarch.Game.Player.E_WeaponID.None, Rotmarch.Game.Player.E_WeaponType.Unknown,
-                    head ? E_BodyPart.Head : E_BodyPart.Body, head);
-            }
-            Step();
-            if (texts.Count == 0 || texts[^1] != Objective) texts.Add(Objective);
+            player.ArenaTurn(arena);
             var state = arena.m_States.actualState;
             if (state != lastState && state == ArenaDirector.State.WaveFinished) killsAtWaveEnd.Add(arena.m_WaveKilledEnemies);
             if (state != lastState && lastState == ArenaDirector.State.WaveFinishedDelay)
@@ -124,6 +119,9 @@ public class ArenaPlaythroughTests : GameCoreTest
             }
             lastState = state;
         }
+        player.ReleaseAll();
+        Assert.True(agent.IsAlive, "the player died in wave " + arena.m_Wave + " at kill " + game.MissionResultData.KilledZombies);
+        Assert.True(game.MissionResultData.HeadShots > 0);
 
         Assert.Equal(3, arena.m_Wave);
         Assert.Equal(new[] { 25, 25, 25 }, killsAtWaveEnd);

@@ -293,6 +293,84 @@ public class GadgetPlaythroughTests : GameCoreTest
     }
 
     /// <summary>
+    /// The graveyard for a player who owns the speed booster and the big heads already, so that its power-up station
+    /// offers the damage booster: the machine player buys it with E before the first wave, takes a zombie's bite
+    /// standing, and fights the wave through with it. While it is in effect every hit takes a quarter more off a
+    /// zombie while a bite takes off the zombie's own attack, no more; it runs out at the kill it was bought for, and
+    /// the body and the HUD are as they were.
+    /// </summary>
+    [Fact]
+    public void A_damage_booster_bought_at_an_arena_station_works_through_a_wave_and_runs_out()
+    {
+        var game = StartWith("graveyard", null, "", (E_ItemID.BoosterSpeed, 1), (E_ItemID.BigHeads, 1));
+        Run.FrameTime = 1.0 / 20.0;
+        var player = new ScriptedPlayer(Step);
+        var body = ScriptedPlayer.Agent;
+        var me = Rotmarch.Game.Player.Player.Instance!;
+        var arena = ArenaDirector.Instance!;
+        var station = arena.m_IngameBuyObjects.Single(b => b.m_Type == IngameBuyType.PowerUp);
+        Assert.Equal(new[] { E_ItemID.BoosterDamage }, station.m_Powerups);
+        Assert.Null(body.ModifierDamage);
+
+        for (var f = 0; f < 1200 && me.ActivePowerup == E_ItemID.None; f++) player.ArenaTurn(arena);
+        Assert.Equal(E_ItemID.BoosterDamage, me.ActivePowerup);
+        Assert.True(game.MissionResultData.SpentMoney > 0);
+        var ends = me.KillsToDeactivatePowerup;
+        Assert.Equal(game.MissionResultData.KilledZombies + arena.ENEMIES_IN_WAVE, ends);
+        var boost = Gadget(E_ItemID.BoosterDamage).Settings!.PowerUpModifier;
+        Assert.True(boost > 1f);
+
+        // standing, the view on the first zombie that comes, the trigger untouched: its bite costs its attack
+        player.ReleaseAll();
+        float before = body.BlackBoard.Health, bite = 0f;
+        var bitten = false;
+        for (var f = 0; f < 2400 && !bitten; f++)
+        {
+            if (ScriptedPlayer.NearestZombie() is { } z) player.Aim(z.EyePosition);
+            before = body.BlackBoard.Health;
+            Step();
+            bite = before - body.BlackBoard.Health;
+            bitten = bite > 0f;
+        }
+        Assert.True(bitten, "no zombie bit the player");
+        var attacks = EngineObject.FindObjectsOfType<AgentHuman>().Where(a => a != body && a.IsAlive)
+            .Select(a => a.BlackBoard.AttackSetup.MeleeAttackDamage).Distinct().ToList();
+        Assert.True(attacks.Any(a => MathF.Abs(a - bite) < 0.01f), "a bite took " + bite + "; the zombies' attacks are " + string.Join(", ", attacks));
+
+        // the wave fought with it: what each hit takes off a zombie that lives on is a boosted shot into a head, a
+        // body or a limb (two at most in a frame)
+        var shot = new[] { 10f * 2.5f, 10f, 10f * 0.8f };
+        var boosted = shot.Concat(shot.SelectMany(a => shot.Select(b => a + b))).Select(d => d * boost).ToList();
+        var health = new Dictionary<AgentHuman, float>();
+        var hits = new List<float>();
+        var expiring = false;
+        for (var f = 0; f < 8000 && body.IsAlive && me.ActivePowerup != E_ItemID.None; f++)
+        {
+            health.Clear();
+            foreach (var a in EngineObject.FindObjectsOfType<AgentHuman>())
+                if (a != body && a.IsAlive) health[a] = a.BlackBoard.Health;
+            Assert.Same(me.ActivePowerup == E_ItemID.None ? null : Gadget(E_ItemID.BoosterDamage), body.GadgetsComponent!.GetGadget(E_ItemID.BoosterDamage));
+            expiring |= me.IsActivePowerupExpiring();
+            player.ArenaTurn(arena);
+            foreach (var (a, h) in health)
+                if (a.IsAlive && a.BlackBoard.Health < h) hits.Add(h - a.BlackBoard.Health);
+        }
+        player.ReleaseAll();
+        Assert.True(body.IsAlive, "the player died at kill " + game.MissionResultData.KilledZombies);
+        Assert.Equal(E_ItemID.None, me.ActivePowerup);
+        Assert.Equal(ends, game.MissionResultData.KilledZombies);
+        Assert.True(expiring, "the HUD was never told the power-up runs out");
+        Assert.True(hits.Count >= 20, "hits " + hits.Count);
+        var plain = hits.Where(d => !boosted.Any(b => MathF.Abs(b - d) < 0.05f)).ToList();
+        Assert.True(plain.Count == 0, "hits that were not boosted: " + string.Join(", ", plain));
+
+        // run out: no longer held, listed or working
+        Assert.Null(body.GadgetsComponent!.GetGadget(E_ItemID.BoosterDamage));
+        Assert.Null(body.ModifierDamage);
+        Assert.DoesNotContain(E_ItemID.BoosterDamage, Enumerable.Range(0, 5).Select(i => GuiHUD.Instance!.ItemID(i)));
+    }
+
+    /// <summary>
     /// The left button emptied with R between clips in the graveyard: the readout blinks from the critical amount down and
     /// stops once reloaded, and the dry weapon gives way by itself to the loaded one, in the hand and on the HUD.
     /// </summary>

@@ -92,25 +92,35 @@ public class MissionJourneyTests : GameCoreTest
     }
 }
 
-/// <summary>Each arena opened on its own, as `--scene` does: the machine player, mortal, lives through its first two waves.</summary>
+/// <summary>
+/// Each arena opened on its own, as `--scene` does, with a new player's equipment (the Scorpion and a bandage): the
+/// machine player, mortal, lives through its first two waves through the keys and the mouse only, buying at the
+/// stations with the money it starts with and earns.
+/// </summary>
 public class ArenaJourneyTests : GameCoreTest
 {
-    [SkippableTheory(Skip = "open fault: the machine player dies in the first wave of every arena after spending two loads of "
-        + "ammunition at some fifteen hits a kill with the default equipment; balance or player not yet mended")]
+    [SkippableTheory]
     [MemberData(nameof(ArenaPlaythroughTests.Arenas), MemberType = typeof(ArenaPlaythroughTests))]
     public void The_machine_player_lives_through_the_first_two_waves(string level)
     {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
         SceneManager.LoadSceneImmediate(level);
         Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
-        Run.FrameTime = 0.1;
+        // the frame step of the play bench: at a coarser one the machine player aims and steps too late to live on every seed
+        Run.FrameTime = 1.0 / 20.0;
+        var game = Game.Core.Game.Instance!;
+        Assert.False(game.PlayerInvincible);
         var arena = ArenaDirector.Instance!;
         var player = new ScriptedPlayer(Step);
         var agent = ScriptedPlayer.Agent;
+        Assert.Equal(new[] { E_WeaponID.Scorpion }, agent.WeaponComponent!.Weapons.Keys);
         bool Done() => arena.m_Wave >= 2 && arena.m_States.actualState == ArenaDirector.State.PauseBetweenWaves;
-        for (var f = 0; f < 6000 && agent.IsAlive && !Done(); f++) player.ArenaTurn(arena);
-        player.Release();
-        var r = Game.Core.Game.Instance!.MissionResultData;
+        for (var f = 0; f < 12000 && agent.IsAlive && !Done(); f++) player.ArenaTurn(arena);
+        player.ReleaseAll();
+        var r = game.MissionResultData;
         Assert.True(agent.IsAlive, level + ": the player died in wave " + arena.m_Wave + " after " + r.MissionTime + " s, shots " + r.ShotsFired + " hits " + r.ShotHits + " kills " + r.KilledZombies);
         Assert.True(Done(), level + ": wave " + arena.m_Wave + " state " + arena.m_States.actualState);
+        Assert.True(r.KilledZombies >= 2 * arena.ENEMIES_IN_WAVE, level + ": kills " + r.KilledZombies);
+        Assert.True(r.SpentMoney > 0, level + ": nothing was bought at a station");
     }
 }
