@@ -31,5 +31,6 @@ public static class GameDataReset
         Player.PlayerControlStates.ResetShared();
         MoviePlayer.ResetStatics();
         Foundation.DeviceInfo.ResetState();
+        Gui.GuiDevice.Current = Gui.GuiDevice.EngineDevice;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rotmarch.Engine;
 using Rotmarch.Game.Agents;
+using Rotmarch.Game.Gui;
 using Rotmarch.Game.Hud;
 using Rotmarch.Game.Menus;
 using Rotmarch.Game.Player;
@@ -167,7 +168,11 @@ public class HudMessagesAndControlsTests : HudTest
         var calls = new List<string>();
         PlayerComponent.Controls.FireDownDelegate = () => calls.Add("down");
         PlayerComponent.Controls.FireUpDelegate = () => calls.Add("up");
-        // fingers on the HUD's buttons, as the touch device plays
+        // fingers on the HUD's buttons, as the touch device plays: a first touch brings out the touch controls
+        GuiDevice.Current = GuiDevice.EngineDevice;
+        Finger(new Vector2(640f, 700f), slideOff: false);
+        Assert.True(GuiHUD.hudActions!.m_AttackButton!.Widget!.IsVisible(), "a finger did not bring out the fire button");
+        calls.Clear();
         var fire = ScreenClicks.At(GuiHUD.hudActions!.m_AttackButton!.Widget!);
         Finger(fire, slideOff: true);
         Assert.Equal(new[] { "down", "up" }, calls);
