@@ -318,18 +318,9 @@ public sealed class ScriptedPlayer
     /// </summary>
     private void Retreat(bool away)
     {
-        bool w = false, s = false, left = false, right = false;
         var me = Agent.Position;
-        var push = Vector3.Zero;
-        if (away)
-            foreach (var a in EngineObject.FindObjectsOfType<AgentHuman>())
-            {
-                if (!IsThreat(a, Agent)) continue;
-                var off = me - a.Position;
-                off.Y = 0f;
-                var d = off.Length();
-                if (d > 0.01f && d < KeepAway + 2f) push += off / (d * d);
-            }
+        var chosen = Vector3.Zero;
+        var push = away ? Flight(me, KeepAway + 2f) : Vector3.Zero;
         if (push.LengthSquared() > 1e-6f)
         {
             var dir = Vector3.Normalize(push);
@@ -339,16 +330,42 @@ public sealed class ScriptedPlayer
                 var sn = MathF.Sin(turn * Mathf.Deg2Rad);
                 var way = new Vector3(dir.X * c + dir.Z * sn, 0f, -dir.X * sn + dir.Z * c);
                 if (NavMesh.Raycast(me, me + way * 2f, out _, NavMesh.AllAreas)) continue;
-                var f = Camera.main!.transform.forward;
-                var fwd = Vector3.Normalize(new Vector3(f.X, 0f, f.Z));
-                var along = Vector3.Dot(way, fwd);
-                var side = Vector3.Dot(way, new Vector3(fwd.Z, 0f, -fwd.X));
-                w = along > 0.38f;
-                s = along < -0.38f;
-                right = side > 0.38f;
-                left = side < -0.38f;
+                chosen = way;
                 break;
             }
+        }
+        HoldWalkKeys(chosen);
+    }
+
+    /// <summary>Away from the zombies nearer than <paramref name="range"/>, each weighted by its nearness squared.</summary>
+    private static Vector3 Flight(Vector3 me, float range)
+    {
+        var flee = Vector3.Zero;
+        foreach (var a in EngineObject.FindObjectsOfType<AgentHuman>())
+        {
+            if (!IsThreat(a, Agent)) continue;
+            var off = me - a.Position;
+            off.Y = 0f;
+            var d = off.Length();
+            if (d > 0.01f && d < range) flee += off / (d * d);
+        }
+        return flee;
+    }
+
+    /// <summary>Holds the walk keys that move along the ground direction as the view faces now; none for no direction.</summary>
+    private static void HoldWalkKeys(Vector3 way)
+    {
+        bool w = false, s = false, left = false, right = false;
+        if (way != Vector3.Zero)
+        {
+            var f = Camera.main!.transform.forward;
+            var fwd = Vector3.Normalize(new Vector3(f.X, 0f, f.Z));
+            var along = Vector3.Dot(way, fwd);
+            var side = Vector3.Dot(way, new Vector3(fwd.Z, 0f, -fwd.X));
+            w = along > 0.38f;
+            s = along < -0.38f;
+            right = side > 0.38f;
+            left = side < -0.38f;
         }
         Script.SetKey(KeyCode.W, w);
         Script.SetKey(KeyCode.S, s);
@@ -760,20 +777,10 @@ public sealed class ScriptedPlayer
     private void ArenaMove(float nearest)
     {
         var me = Agent.Position;
-        var flee = Vector3.Zero;
         // further from a crowd, and from everything once there is nothing left to shoot
         var keepAway = AmmoShare() <= 0f ? 2f * ArenaKeepAway : ArenaKeepAway + 0.75f * MathF.Min(CountWithin(me, 8f) - 1, 4);
-        if (nearest < keepAway)
-            foreach (var a in EngineObject.FindObjectsOfType<AgentHuman>())
-            {
-                if (!IsThreat(a, Agent)) continue;
-                var away = me - a.Position;
-                away.Y = 0f;
-                var d = away.Length();
-                if (d < 0.01f || d > keepAway + 3f) continue;
-                flee += away / (d * d);
-            }
-        var w = false; var s = false; var left = false; var right = false;
+        var flee = nearest < keepAway ? Flight(me, keepAway + 3f) : Vector3.Zero;
+        var chosen = Vector3.Zero;
         if (flee.LengthSquared() > 1e-6f)
         {
             var dir = Vector3.Normalize(flee);
@@ -784,7 +791,6 @@ public sealed class ScriptedPlayer
             home.Y = 0f;
             var homeWeight = home.Length() switch { > 10f => 1f, > 6f => 0.5f, _ => 0f };
             if (home.LengthSquared() > 1e-4f) home = Vector3.Normalize(home);
-            var chosen = Vector3.Zero;
             var best = float.MinValue;
             for (var i = 0; i < 16; i++)
             {
@@ -797,23 +803,8 @@ public sealed class ScriptedPlayer
                 best = score;
                 chosen = d;
             }
-            if (chosen != Vector3.Zero)
-            {
-                var f = Camera.main!.transform.forward;
-                var fwd = Vector3.Normalize(new Vector3(f.X, 0f, f.Z));
-                var r = new Vector3(fwd.Z, 0f, -fwd.X);
-                var along = Vector3.Dot(chosen, fwd);
-                var side = Vector3.Dot(chosen, r);
-                w = along > 0.38f;
-                s = along < -0.38f;
-                right = side > 0.38f;
-                left = side < -0.38f;
-            }
         }
-        Script.SetKey(KeyCode.W, w);
-        Script.SetKey(KeyCode.S, s);
-        Script.SetKey(KeyCode.A, left);
-        Script.SetKey(KeyCode.D, right);
+        HoldWalkKeys(chosen);
     }
 
     /// <summary>Lets go of every key and button the arena play holds.</summary>
@@ -1008,22 +999,8 @@ public sealed class ScriptedPlayer
         }
         m_FireHeld = false;
         Script.SetMouseButton(0, false);
-        WalkStep(WalkableWayTo(m_Fetch.Position), 0f);
+        WalkStep(NextCorner(m_Fetch.Position), 0f);
         return true;
-    }
-
-    private readonly NavMeshPath m_FetchPath = new();
-    private readonly Vector3[] m_FetchCorners = new Vector3[16];
-
-    /// <summary>Where to head for a point the walls may hide: the first turn of the walkable way there, or the point.</summary>
-    private Vector3 WalkableWayTo(Vector3 point)
-    {
-        var me = Agent.Position;
-        if (!NavMesh.CalculatePath(me, point, NavMesh.AllAreas, m_FetchPath)) return point;
-        var n = m_FetchPath.GetCornersNonAlloc(m_FetchCorners);
-        for (var i = 0; i < n; i++)
-            if (Vector2.Distance(new Vector2(m_FetchCorners[i].X, m_FetchCorners[i].Z), new Vector2(me.X, me.Z)) > 0.5f) return m_FetchCorners[i];
-        return point;
     }
 
     // ---- devices ------------------------------------------------------------------------------------------------
