@@ -19,6 +19,7 @@ public static class GameDataReset
         Enemies.SpawnManager.DestroyInstance();
         Mission.ResetLevelShared();
         Agents.AgentsCache2.UsesRagdolls = false;
+        Agents.AnimSetZombie.ResetBags();
         Menus.DemoMenuLink.Reset();
         City.CityGameplayData.Reset();
         Cloud.Hub.ZuruVivad.Reset();

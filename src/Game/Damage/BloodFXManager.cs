@@ -53,7 +53,8 @@ public class BloodFXManager : Behaviour
     [NonSerialized] public float TimeSinceStart;
     [NonSerialized] public readonly List<DecalInfo> m_Decals = new();
 
-    private readonly System.Random m_Random = new((int)(DateTime.Now.Ticks & 0xFFFFFFFF));
+    // its own source, so the splashes never shift the game's draws; a seeded run (tests, benchmarks) splashes alike every time
+    private readonly System.Random m_Random = new(Rotmarch.Engine.Random.IsSeedFixed ? 0x5EED : (int)(DateTime.Now.Ticks & 0xFFFFFFFF));
     private MeshFilter? m_MeshFilter;
     private MeshRenderer? m_MeshRenderer;
     private Mesh? m_Mesh;

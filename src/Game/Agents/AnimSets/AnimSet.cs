@@ -39,13 +39,31 @@ public abstract class AnimSet : Behaviour
         public readonly List<string> m_List2 = new();
         public List<string> m_Current;
 
+        private readonly List<string> m_Names = new();
+
         public Randomizer(params string[] names)
         {
             m_Current = m_List1;
             foreach (var n in names) Add(n);
         }
 
-        public void Add(string s) => m_List1.Add(s);
+        public void Add(string s)
+        {
+            m_Names.Add(s);
+            m_List1.Add(s);
+        }
+
+        /// <summary>
+        /// Back to a fresh bag of every name: a bag kept from an earlier run would draw other clips (of other lengths)
+        /// from the same seed.
+        /// </summary>
+        public void Reset()
+        {
+            m_List1.Clear();
+            m_List2.Clear();
+            m_List1.AddRange(m_Names);
+            m_Current = m_List1;
+        }
 
         public string Get()
         {

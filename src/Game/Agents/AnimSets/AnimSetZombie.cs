@@ -22,6 +22,14 @@ public class AnimSetZombie : AnimSet
     public static readonly Randomizer DeathLLeg = new("DeathLLeg1");
     public static readonly Randomizer DeathRLeg = new("DeathRLeg1", "DeathRLeg2");
     public static readonly Randomizer DeathCrawl = new("CrawlDeath1", "CrawlDeath2", "CrawlDeath3");
+
+    /// <summary>Fills every shared bag again, as a new run of the program starts them.</summary>
+    public static void ResetBags()
+    {
+        foreach (var bag in new[] { InjuryCrawl, DeathBody, DeathHead, DeathLArm, DeathRArm, DeathLLeg, DeathRLeg, DeathCrawl })
+            bag.Reset();
+        AnimSetZombieSwat.ResetSwatBags();
+    }
     public static readonly KeyedAnimList Walk = Keyed((0.7f, "WalkSlow"), (1.1f, "Walk"), (1.6f, "WalkFast"));
     public static readonly KeyedAnimList Run = Keyed((2.5f, "Run"), (3.5f, "RunFast"), (5f, "Sprint"));
 
@@ -239,6 +247,14 @@ public class AnimSetZombieSwat : AnimSetZombie
     public static readonly Randomizer InjuryLArm = new("InjuryLArmSmall", "InjuryBodySmall");
     public static readonly Randomizer InjuryRArm = new("InjuryRArmSmall", "InjuryBodySmall");
     public static readonly Randomizer InjuryLegs = new("InjuryLLegSmall", "InjuryRLegSmall");
+
+    internal static void ResetSwatBags()
+    {
+        InjuryBody.Reset();
+        InjuryLArm.Reset();
+        InjuryRArm.Reset();
+        InjuryLegs.Reset();
+    }
 
     protected override string BaitStareIdle => "LookIdle3";
 
