@@ -188,11 +188,9 @@ public class GuiOptionsMenu : Behaviour
         switch (m_CurrentOptPage)
         {
             case 0:
-                // A button draws its hover and pressed looks from child sprites: shown with its children, those would
-                // show too, so the button shows itself.
-                m_CustomiseButton?.Show(CustomiseEnabled);
-                m_HelpButton?.Show(!IsIngameMenu);
-                m_GpadButton?.Show(Core.Game.IsGamepadConnected());
+                m_CustomiseButton?.Widget?.Show(CustomiseEnabled, true);
+                m_HelpButton?.Widget?.Show(!IsIngameMenu, true);
+                m_GpadButton?.Widget?.Show(Core.Game.IsGamepadConnected(), true);
                 break;
             case 1:
                 if (IsIngameMenu) HideGraphicWidgets();
