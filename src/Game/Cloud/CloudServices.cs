@@ -169,6 +169,7 @@ public sealed partial class CloudServices : Behaviour
     private byte[] m_SymmetricEncPassword = new byte[SYMMETRIC_ENC_PW_SIZE];
     private byte[] m_SymmetricEncIV = new byte[SYMMETRIC_ENC_IV_SIZE];
     private TripleDES? m_SymmetricEnc;
+    private ICryptoTransform? m_SymmetricEncEncryptor;
     private string m_SymmetricEncPasswordBase64 = "";
     private string m_SymmetricEncIVBase64 = "";
     private float m_LastPasswordChangeTime = -1f;
@@ -224,6 +225,7 @@ public sealed partial class CloudServices : Behaviour
     private void OnDestroy()
     {
         if (ReferenceEquals(ms_Instance, this)) ms_Instance = null;
+        m_SymmetricEncEncryptor?.Dispose();
         m_SymmetricEnc?.Dispose();
         m_RSA?.Dispose();
     }
@@ -261,8 +263,10 @@ public sealed partial class CloudServices : Behaviour
         des.IV = m_SymmetricEncIV;
         des.Mode = CipherMode.CBC;
         des.Padding = PaddingMode.PKCS7;
+        m_SymmetricEncEncryptor?.Dispose();
         m_SymmetricEnc?.Dispose();
         m_SymmetricEnc = des;
+        m_SymmetricEncEncryptor = des.CreateEncryptor();
         m_SymmetricEncPasswordBase64 = m_RSA is null ? "" : Convert.ToBase64String(AsymmetricEncrypt(m_SymmetricEncPassword));
         m_SymmetricEncIVBase64 = Convert.ToBase64String(m_SymmetricEncIV);
     }
@@ -272,8 +276,10 @@ public sealed partial class CloudServices : Behaviour
 
     public string EncryptStr(string text)
     {
-        if (m_SymmetricEnc is null) RefreshSymmetricEncParams();
-        return Convert.ToBase64String(m_SymmetricEnc!.EncryptCbc(Encoding.ASCII.GetBytes(text), m_SymmetricEncIV, PaddingMode.PKCS7));
+        if (m_SymmetricEncEncryptor is null) RefreshSymmetricEncParams();
+        // A final block leaves the transform back at the key's vector, so one encryptor serves every request of a key.
+        var plain = Encoding.ASCII.GetBytes(text);
+        return Convert.ToBase64String(m_SymmetricEncEncryptor!.TransformFinalBlock(plain, 0, plain.Length));
     }
 
     /// <summary>The cipher text of a body under a given key and vector (what <see cref="EncryptStr"/> sends).</summary>

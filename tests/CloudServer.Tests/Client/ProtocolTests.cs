@@ -105,6 +105,8 @@ public sealed class ProtocolTests : EngineRun, IClassFixture<ProtocolTests.Servi
         Finish(Cloud.UserNameExists("cccccc", null));
         var seen = m_Server.Requests;
         Assert.Equal(seen[0].Raw["_pw"], seen[1].Raw["_pw"]);
+        // The second body under the key must read as whole as the first: the cipher is reused, not remade.
+        Assert.Contains("\"userid\":\"bbbbbb\"", seen[1].Body);
         Assert.NotEqual(seen[0].Raw["_pw"], seen[2].Raw["_pw"]);
         Assert.NotEqual(seen[0].Raw["_iv"], seen[2].Raw["_iv"]);
     }

@@ -22,6 +22,7 @@ public class AnimSetPlayer : AnimSet
         public string m_InjuryL = "", m_InjuryR = "", m_InjuryFrontL = "", m_InjuryFrontR = "", m_Death = "";
         public string m_StrafeL = "", m_StrafeR = "", m_AimIdle = "", m_AimFire = "", m_AimWalk = "";
         public PlayerAnims? m_AnimsInfo;
+        public Player.ComponentWeapons? m_Component;
 
         public void Clear(PlayerAnims? info)
         {
@@ -41,6 +42,7 @@ public class AnimSetPlayer : AnimSet
     private void Awake()
     {
         m_BlackBoard = GetComponent<AgentHuman>()?.BlackBoard;
+        m_PlayerAnims.m_Component = GetComponent<Player.ComponentWeapons>();
         m_PlayerAnims.Clear(DefaultAnims);
     }
 
