@@ -485,9 +485,12 @@ def kill_gameplay(lv, support_name, variant, kills, text, start_trigger, spawn_z
     ])
 
 
-def carry_gameplay(lv, support_name, variant, start_trigger, spawn_zones, carries, texts, settings):
+def carry_gameplay(lv, support_name, variant, start_trigger, spawn_zones, carries, texts, settings, sections=()):
     """A carry objective: each carried object has a source (its box waits there) and a target (where the player
-    puts it down), both on ground the player walks to."""
+    puts it down), both on ground the player walks to.
+    sections: (name, centre, size, spawn zones) of each stretch the player crosses with the loads. The carry goes
+    back through zones already passed, which are never entered again, so a zone's spawning would stay where he
+    last went forward: each time he walks into a stretch, its spawn zones open and the other stretches' close."""
     base = "Level/_GameZone/%s/%s" % (support_name, variant)
     objective = base + "/Objective"
     end = base + "/End"
@@ -504,6 +507,11 @@ def carry_gameplay(lv, support_name, variant, start_trigger, spawn_zones, carrie
     objective_component = comp("GameFlowObjective", m_Objective="CarryObject", m_CounterState="Show",
                                m_ObjectiveText=texts[0], m_ObjectiveText2=texts[1], m_ObjectiveText3=texts[2])
     kids = own + [obj("Objective", components=[objective_component]), obj("End", components=[comp("GameFlowNode")])]
+    for name, centre, size, zones in sections:
+        others = [z for _, _, _, zs in sections for z in zs if z not in zones]
+        lv.script.wire(base + "/" + name, "Trigger", "On Enter", *[act(z, "SpawnZone", "Enable") for z in zones],
+                       *[act(z, "SpawnZone", "Disable") for z in others])
+        kids.append(trigger(name, centre, size, once=False))
     for i, (source, target) in enumerate(carries):
         box = obj("Box", [0, 0.35, 0], [comp("PrimitiveShape", Shape="Cube",
                                                Material=res("materials/level_rust"))], scale=[0.5, 0.7, 0.5])
@@ -731,7 +739,10 @@ def underpass():
                          spawn_settings([EASY, MIXED, ELITE]))
     carry = carry_gameplay(lv, "CarryResources", "GamePlay1", street_start, spawn + [gz + "Zone1/SpawnTunnel"],
                            [([6, 0, 45], [0, 0, 2]), ([11, 0, 58], [0, 0, 2]), ([-11, 0, 72], [0, 0, 2])],
-                           [3000701, 3000702, 3000703], spawn_settings([EASY, MIXED, HARD]))
+                           [3000701, 3000702, 3000703], spawn_settings([EASY, MIXED, HARD]), sections=[
+                               ("StreetStretch", [0, 1, 11], [30, 4, 30], spawn),
+                               ("TunnelStretch", [0, 1, 38], [20, 4, 24], [gz + "Zone1/SpawnTunnel"]),
+                               ("YardStretch", [0, 1, 63], [28, 4, 26], [gz + "Zone2/SpawnYard"])])
     lv.gameplays += [support("KillZombies", "KillZombies", [kill]),
                      support("CarryResources", "CarryResources", [carry])]
     return lv.build(ambient=[0.3, 0.31, 0.36], sky=[0.32, 0.36, 0.44], fog_end=70, sun_rot=[50, -35, 0],
@@ -827,7 +838,9 @@ def ulicka():
                          spawn_settings([MIXED, MIXED, HARD]))
     carry = carry_gameplay(lv, "CarryResources", "GamePlay1", lane_start, spawn + [gz + "Zone1/SpawnCourt"],
                            [([0, 0, 30], [0, 0, 2]), ([8, 2.4, 53], [0, 0, 2]), ([-6, 2.4, 67], [0, 0, 2])],
-                           [3000711, 3000712, 3000713], spawn_settings([EASY, MIXED, MIXED]))
+                           [3000711, 3000712, 3000713], spawn_settings([EASY, MIXED, MIXED]), sections=[
+                               ("LaneStretch", [0, 1, 19], [16, 4, 42], spawn),
+                               ("CourtStretch", [0, 4.4, 58], [24, 5, 24], [gz + "Zone1/SpawnCourt"])])
     lv.gameplays += [support("KillZombies", "KillZombies", [kill]),
                      support("CarryResources", "CarryResources", [carry])]
     return lv.build(ambient=[0.26, 0.25, 0.3], sky=[0.22, 0.24, 0.34], fog_end=60, sun_rot=[62, 20, 0],
@@ -960,7 +973,9 @@ def mall():
     carry = carry_gameplay(lv, "CarryResources", "GamePlay3_carry", ([0, 1, -17], [8, 3, 5]),
                            spawn + [gz + "Zone1/SpawnHall"],
                            [([-13, 0, 7], [6, 0, -14]), ([13, 0, 15], [6, 0, -14]), ([12, 0, 36], [6, 0, -14])],
-                           [3000721, 3000722, 3000723], spawn_settings([EASY, MIXED, HARD]))
+                           [3000721, 3000722, 3000723], spawn_settings([EASY, MIXED, HARD]), sections=[
+                               ("ParkingStretch", [0, 2, -9.5], [40, 6, 21], spawn),
+                               ("HallStretch", [0, 3, 20.5], [40, 8, 39], [gz + "Zone1/SpawnHall"])])
     lv.gameplays += [support("TimeDefense", "TimeDefense", [defence]),
                      support("CarryResources", "CarryResources", [carry])]
     return lv.build(ambient=[0.34, 0.34, 0.36], sky=[0.4, 0.42, 0.46], fog_end=90, sun_rot=[40, 150, 0],

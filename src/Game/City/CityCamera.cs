@@ -247,13 +247,13 @@ public class CityCamera : Behaviour
         m_MoveEvent?.Invoke(pos);
     }
 
-    /// <summary>The arrow keys pan and the wheel zooms while the map takes input.</summary>
+    /// <summary>The arrow keys pan while the map may be scrolled (the hand's drag, which the chapters lock), and the wheel zooms while the map takes input.</summary>
     private void DesktopControls(float dt)
     {
         if (m_Input is null || m_Input.IsDisabled()) return;
         var x = (Input.GetKey(KeyCode.RightArrow) ? 1f : 0f) - (Input.GetKey(KeyCode.LeftArrow) ? 1f : 0f);
         var y = (Input.GetKey(KeyCode.UpArrow) ? 1f : 0f) - (Input.GetKey(KeyCode.DownArrow) ? 1f : 0f);
-        if (x != 0f || y != 0f)
+        if ((x != 0f || y != 0f) && m_Input.m_DraggingEnabled)
         {
             finishingMoveActive = false;
             userMovement = true;

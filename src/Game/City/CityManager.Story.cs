@@ -295,9 +295,10 @@ public partial class CityManager
             ShowAdditionalInfo();
             return;
         }
-        if (StoryId == 1) ShowDialogForFirstMission();
         UpdateMissionHudIndicators(false);
         EnableInput();
+        // the first mission's offer has no way back to the map, so the map stays shut under it
+        if (StoryId == 1) ShowDialogForFirstMission();
         var game = Game.Core.Game.Instance;
         if (game is null) return;
         if (Game.Core.Game.Ads is { } ads) ads.LastMissionResult = game.MissionResultData.Result;

@@ -54,14 +54,22 @@ public class CityBaseScreen
     public GUIBase_Button.TouchDelegate? GetCloseDelegate() => m_CloseDelegate;
 }
 
-/// <summary>The city screens open now, in the order they were shown; it holds popups back and routes the back key.</summary>
+/// <summary>The city screens open now, each once, in the order they were last shown; it holds popups back and routes the back key.</summary>
 public class CityScreenTracker
 {
     private readonly List<CityBaseScreen> m_ActiveScreens = new();
 
     public IReadOnlyList<CityBaseScreen> ActiveScreens => m_ActiveScreens;
 
-    public void ScreenActivated(CityBaseScreen screen) => m_ActiveScreens.Add(screen);
+    /// <summary>
+    /// Lists the screen as the one shown last. A screen shown again while open keeps one entry: it closes with one hide,
+    /// and a second entry left behind would hold the back key and the popups on a screen no longer shown.
+    /// </summary>
+    public void ScreenActivated(CityBaseScreen screen)
+    {
+        m_ActiveScreens.Remove(screen);
+        m_ActiveScreens.Add(screen);
+    }
 
     public void ScreenDeactivated(CityBaseScreen screen) => m_ActiveScreens.Remove(screen);
 

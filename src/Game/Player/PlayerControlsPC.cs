@@ -60,6 +60,9 @@ public class PlayerControlsPC
         }
     }
 
+    /// <summary>"Press E to use", shown as the player comes within reach of a use point.</summary>
+    public const int TEXT_USE_KEY = 3000520;
+
     private static readonly KeyCode[] s_GadgetKeys = { KeyCode.Alpha0, KeyCode.Alpha9, KeyCode.Alpha8, KeyCode.Alpha7 };
 
     public bool Enabled = true;
@@ -73,6 +76,7 @@ public class PlayerControlsPC
     private bool m_FreedByPlayer;
     private int m_SkipMouseFrames;
     private bool m_WasFocused = true;
+    private InteractionObject? m_InReach;
 
     public PlayerControlsPC(PlayerControlStates states) => States = states;
 
@@ -173,9 +177,12 @@ public class PlayerControlsPC
         if (Input.GetKeyDown(KeyCode.R)) States.ReloadDelegate?.Invoke();
 
         var hud = GuiHUD.Instance;
+        var offered = WatchReach(hud);
         if (Input.GetKeyDown(KeyCode.E))
         {
-            States.UseDelegate?.Invoke();
+            // the key uses the point the player stands at; without one it is the plain use, which takes a given wish
+            if (offered is not null) States.UseObjectDelegate?.Invoke(offered);
+            else States.UseDelegate?.Invoke();
             hud?.SimulateIngameAction();
         }
         if (hud is null) return;
@@ -217,6 +224,16 @@ public class PlayerControlsPC
             var gadget = slot >= 0 ? hud.ItemID(slot) : E_ItemID.None;
             if (gadget != E_ItemID.None) States.UseGadgetDelegate?.Invoke(gadget);
         }
+    }
+
+    /// <summary>The use point within the player's reach; the HUD names the key each time the player comes up to one.</summary>
+    private InteractionObject? WatchReach(GuiHUD? hud)
+    {
+        var agent = States.Player?.Owner;
+        var offered = agent is null || agent.BlackBoard.BusyAction ? null : InteractionObject.OfferedNear(agent.Position);
+        if (offered is not null && !ReferenceEquals(offered, m_InReach)) hud?.ShowMessage(GuiHUD.E_MessageType.Console, TEXT_USE_KEY, false, 0f);
+        m_InReach = offered;
+        return offered;
     }
 
     private void HoldAim(bool on)

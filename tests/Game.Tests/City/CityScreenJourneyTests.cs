@@ -60,10 +60,17 @@ public class CityScreenJourneyTests : GameCoreTest
     /// with three missions played and some money and gold; the next start is clicked through what the city shows first
     /// (the chapter's story, the daily reward and the casino it opens), up to the map free under the hand.
     /// </summary>
-    private void ToMapAsReturningPlayer(int gold = GOLD, bool rewardTakenToday = false)
+    private void ToMapAsReturningPlayer(int gold = GOLD, bool rewardTakenToday = false, int chapter = 4)
     {
         BootToCity();
-        Ppi.PlayerData.Params.m_StoryId = 4;
+        if (chapter < 4)
+        {
+            // a player of an earlier chapter has been through its introductions, as the city stored them
+            City.m_ShopIntroduced = City.m_EquipIntroduced = City.m_MissionIntroduced = City.m_BankIntroduced = City.m_ArenaIntroduced = true;
+            City.m_ShopTutorialIntroduced = City.m_EquipTutorialIntroduced = City.m_ZuruVivadIntroduced = City.m_ZuruVivadTutorialIntroduced = true;
+            Assert.True(City.Save());
+        }
+        Ppi.PlayerData.Params.m_StoryId = chapter;
         Ppi.PlayerData.Params.m_TotalMissionsPlayed = CityManager.CASINO_UNLOCK_MISSION;
         Ppi.PlayerData.Params.Money = MONEY;
         Ppi.PlayerData.Params.Gold = gold;
@@ -89,7 +96,7 @@ public class CityScreenJourneyTests : GameCoreTest
                 Click(dialog, "ButtonClose");
         }
         Assert.True(StepUntil(MapIsFree, 120), "the map did not come free: " + City.ScreenTracker.TopScreen);
-        Assert.True(Ppi.storyId >= 4, "chapter " + Ppi.storyId);
+        Assert.True(Ppi.storyId >= chapter, "chapter " + Ppi.storyId);
         Frames(10);
     }
 
@@ -439,5 +446,53 @@ public class CityScreenJourneyTests : GameCoreTest
         Assert.True(StepUntil(() => !ScreenShown(button), 120), "Escape did not leave the screen of " + button);
         // the one key press goes back one screen: the map does not also ask to leave the city
         AssertBackOnTheMap(holdings);
+    }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    public void The_arrow_keys_pan_the_map_only_from_the_chapter_that_lets_the_hand_drag_it(int chapter, bool pans)
+    {
+        ToMapAsReturningPlayer(chapter: chapter);
+        Assert.Equal(chapter, Ppi.storyId);
+        var camera = City.cityCamera!;
+        var seen = new HashSet<float> { camera.requestedPos.X };
+        // both ways, so a camera standing at one edge of the map still shows a pan
+        foreach (var key in new[] { KeyCode.RightArrow, KeyCode.LeftArrow })
+        {
+            Script.SetKey(key, true);
+            for (var i = 0; i < 20; i++)
+            {
+                Step();
+                seen.Add(camera.requestedPos.X);
+            }
+            Script.SetKey(key, false);
+            Step();
+        }
+        Assert.Equal(pans, seen.Count > 1);
+        Assert.True(City.inputEnabled);
+    }
+
+    [Fact]
+    public void A_new_players_first_mission_offer_keeps_the_map_shut_under_it_and_is_listed_once()
+    {
+        BootToCity();
+        Assert.Equal(1, Ppi.storyId);
+        // the chapter's story first; Escape closes it and the first mission is offered, with no way back to the map
+        Key(KeyCode.Escape);
+        var start = City.guiDialogs!.m_MissionStart.layout!;
+        Assert.True(StepUntil(() => start.IsVisible(), 60), "the first mission's offer did not open");
+        Frames(20);
+        Assert.False(City.inputEnabled);
+        Assert.True(City.cityInput!.IsDisabled());
+        Assert.Same(City.guiDialogs.m_MissionStart, City.ScreenTracker.TopScreen);
+        Assert.Single(City.ScreenTracker.ActiveScreens);
+
+        // a click on the offered site, where the map shows it beside the dialog, opens nothing more
+        var site = City.activeSite!;
+        ShippedCity.ClickSite(site, Step);
+        Frames(10);
+        Assert.Single(City.ScreenTracker.ActiveScreens);
+        Assert.True(start.IsVisible());
     }
 }

@@ -62,6 +62,45 @@ public class MissionJourneyTests : GameCoreTest
     }
 
     /// <summary>
+    /// The underpass carry takes the player back and forth between the street, the underpass and the yard: zombies are
+    /// born in the stretch he is in, so none comes from the yard while he carries its loads down the street, and none
+    /// is born farther off than the stretch reaches.
+    /// </summary>
+    [SkippableFact]
+    public void The_underpass_carrys_zombies_come_from_the_stretch_the_player_is_in()
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
+        var spawns = new List<(float Player, float Zombie, float Distance)>();
+        var player = new ScriptedPlayer(() =>
+        {
+            Step();
+            if (SpawnManager.Instance is { } manager && !ReferenceEquals(manager, m_Watched))
+            {
+                m_Watched = manager;
+                manager.OnEnemySpawn += z =>
+                {
+                    if (Player.Player.Instance?.Owner is { } body)
+                        spawns.Add((body.Position.Z, z.Position.Z, System.Numerics.Vector3.Distance(body.Position, z.Position)));
+                };
+            }
+        });
+        Assert.True(player.StartDemoMission("PlayLevel1_1Button"));
+        Assert.Equal("underpass", SceneManager.GetActiveScene().name);
+        Run.FrameTime = FrameTime;
+        player.PlayObjective(20 * 600);
+        Assert.Equal(MissionResult.Type.SUCCESS, Game.Core.Game.Instance!.MissionResultData.Result);
+
+        // the street ends at z 26, the yard begins at 50
+        Assert.Contains(spawns, s => s.Zombie > 50f);
+        Assert.DoesNotContain(spawns, s => s.Player < 26f && s.Zombie > 50f);
+        Assert.All(spawns, s => Assert.True(s.Distance < 40f, "a zombie was born " + s.Distance + " m off, the player at z " + s.Player));
+    }
+
+    private SpawnManager? m_Watched;
+
+    /// <summary>
     /// The mall's hold played by a player who has bought a mine and a turret: the machine player sets both down with
     /// their slot keys as the first zombies come, they stand on the floor by it, and the hold is won.
     /// </summary>

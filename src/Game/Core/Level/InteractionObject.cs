@@ -11,6 +11,12 @@ public abstract class InteractionObject : Behaviour
 {
     public static int UseLayer = 16;
 
+    /// <summary>How far from the player, on the ground, an object is still within reach of the use key.</summary>
+    public const float USE_REACH = 2f;
+
+    // the level's use points that are in play now, so the use key finds one without searching the scene
+    private static readonly List<InteractionObject> s_Live = new();
+
     public GameObject? Icon;
     public Transform? EntryTransform;
     public AnimationClip? UserAnimationClip;
@@ -74,6 +80,43 @@ public abstract class InteractionObject : Behaviour
         }
     }
 
+    /// <summary>
+    /// Usable and with its conditions met now, on an object in play: what the use key may take. The zone's enabling
+    /// is not asked, since nothing in a level enables a plain use point before the player first walks up to it.
+    /// </summary>
+    public bool IsOffered => InteractionObjectUsable && isActiveAndEnabled && OnGameEvent.AllHold(OnGameEvents);
+
+    /// <summary>The offered object nearest to the point on the ground within the use reach, measured to the object or to where its user stands.</summary>
+    public static InteractionObject? OfferedNear(Vector3 point)
+    {
+        InteractionObject? best = null;
+        var bestDist = USE_REACH * USE_REACH;
+        for (var i = 0; i < s_Live.Count; i++)
+        {
+            var o = s_Live[i];
+            if (o is null || !o || !o.IsOffered) continue;
+            var d = MathF.Min(FlatDistanceSq(point, o.transform.position), FlatDistanceSq(point, o.Position));
+            if (d > bestDist) continue;
+            bestDist = d;
+            best = o;
+        }
+        return best;
+    }
+
+    private static float FlatDistanceSq(Vector3 a, Vector3 b)
+    {
+        var x = a.X - b.X;
+        var z = a.Z - b.Z;
+        return x * x + z * z;
+    }
+
+    protected virtual void OnEnable()
+    {
+        if (!s_Live.Contains(this)) s_Live.Add(this);
+    }
+
+    protected virtual void OnDisable() => s_Live.Remove(this);
+
     public virtual void Enable()
     {
         IsEnabled = true;
@@ -91,7 +134,11 @@ public abstract class InteractionObject : Behaviour
 
     public virtual void Reset() => _InteractionObjectUsable = true;
 
-    protected virtual void OnDestroy() => UserAnimationClip = null;
+    protected virtual void OnDestroy()
+    {
+        s_Live.Remove(this);
+        UserAnimationClip = null;
+    }
 
     /// <summary>The animation player of a visual, set to play its clips once.</summary>
     protected static Animation? OncePlayer(GameObject? visual)

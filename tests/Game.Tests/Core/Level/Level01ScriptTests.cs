@@ -32,9 +32,8 @@ public class Level01ScriptTests : GameCoreTest
         Mission.Instance!.transform.parent!.Find(path)?.gameObject ?? throw new InvalidOperationException("no " + path);
 
     /// <summary>
-    /// The generator's use: the player, walked up beside it, steps onto its entry point, turns along it and plays the
-    /// use, which starts the generator. No device of the desktop raises the use of a given object, so the test asks
-    /// for it through the player's use desire, as a device would.
+    /// The generator's use: the player, walked up beside it, is told the use key by the HUD; E steps him onto its entry
+    /// point, turns him along it and plays the use, which starts the generator. Further off, the key uses nothing.
     /// </summary>
     [Fact]
     public void Using_the_generator_the_player_steps_onto_its_entry_point()
@@ -48,15 +47,27 @@ public class Level01ScriptTests : GameCoreTest
         var generator = Find(Script + "Generator").GetComponent<InteractionObjectUse>()!;
         var entry = generator.GetEntryTransform()!;
         Assert.NotNull(entry.GetComponent<Rotmarch.Game.Damage.EntryPoint>());
+        var events = GameBlackboard.Instance!.GameEvents;
+        var script = ScriptedInput.Current;
+        var console = GuiHUD.hudMessages!.m_ConsoleRows[0]!;
         var player = new Rotmarch.Game.Player.ScriptedPlayer(Step);
+
+        // out of reach the key starts nothing and the HUD names no key
+        Assert.True(player.WalkTo(entry.position + new Vector3(-3.5f, 0f, -3.5f), 0.3f, 600), "the player did not walk near the generator");
+        player.Release();
+        script.TapKey(KeyCode.E);
+        Frames(30);
+        Assert.Equal(GameEvents.E_State.False, events.GetState("GeneratorOn"));
+        Assert.NotEqual("Press E to use", console.m_Text);
+
         Assert.True(player.WalkTo(entry.position + new Vector3(-0.6f, 0f, -0.5f), 0.3f, 600), "the player did not walk up to the generator");
         player.Release();
+        Assert.Equal("Press E to use", console.m_Text);
         var body = Rotmarch.Game.Player.Player.Instance!.Owner!;
         Assert.True(Vector3.Distance(body.Position, entry.position) > 0.3f);
 
-        Rotmarch.Game.Player.Player.Instance.ActionUseObject(generator);
-        Assert.True(StepUntil(() => GameBlackboard.Instance!.GameEvents.GetState("GeneratorOn") == GameEvents.E_State.True, 300),
-            "the use never started the generator");
+        script.TapKey(KeyCode.E);
+        Assert.True(StepUntil(() => events.GetState("GeneratorOn") == GameEvents.E_State.True, 300), "the key never started the generator");
         var flat = new Vector2(body.Position.X - entry.position.X, body.Position.Z - entry.position.Z);
         Assert.True(flat.Length() < 0.1f, "the player stands at " + body.Position + ", the entry point is " + entry.position);
         Assert.True(Vector3.Dot(body.Forward, entry.forward) > 0.95f, "the player faces " + body.Forward);
@@ -94,14 +105,10 @@ public class Level01ScriptTests : GameCoreTest
             .Select(n => goals.m_Properties.Single(p => p.m_Name == n).m_ActualValue).ToArray());
         Assert.False(exit.activeSelf);
 
+        // The generator is started with the use key beside it.
         WalkTo(-3, 12);
-        var generator = Find(Script + "Generator").GetComponent<InteractionObjectUse>()!;
-        Rotmarch.Game.Player.Player.Instance!.ActionUseObject(generator);
-        Assert.Same(generator, Rotmarch.Game.Player.Player.Instance.Owner!.BlackBoard.Desires.InteractionObject);
-        // The planner's use action is not here yet: the use itself is played as it would call it.
-        generator.DoInteraction();
-        Frames(5);
-        Assert.Equal(GameEvents.E_State.True, events.GetState("GeneratorOn"));
+        ScriptedInput.Current.TapKey(KeyCode.E);
+        Assert.True(StepUntil(() => events.GetState("GeneratorOn") == GameEvents.E_State.True, 300), "the use key never started the generator");
         Assert.True(StepUntil(() => exit.activeSelf, 60));
 
         // The next zone saves the checkpoint with the event states by index.
