@@ -285,7 +285,7 @@ public partial class CityManager
         m_Input = null;
         m_CityCamera = null;
         m_Casino = null;
-        m_ActiveSite = null;
+        m_ActiveIcon = null;
         m_HudUtility = null;
     }
 

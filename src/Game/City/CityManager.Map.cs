@@ -34,7 +34,7 @@ public partial class CityManager
         if (info is CityMissionInfo mission)
         {
             DisableInput();
-            m_ActiveSite = icon;
+            m_ActiveIcon = icon;
             ShowMissionStartFor(mission);
             return;
         }
@@ -69,7 +69,7 @@ public partial class CityManager
 
     public void EquipActivated()
     {
-        m_ActiveSite = null;
+        m_ActiveIcon = null;
         DisableInput();
         if (Chapter == EQUIP_UNLOCK_CHAPTER && !m_EquipIntroduced)
         {
@@ -164,7 +164,7 @@ public partial class CityManager
         m_GuiDialogs?.EnableScreens();
         // a popup closed over the casino hands the map back to the casino, which gives it to the player when it closes
         if (Casino.isVisible) return;
-        if (m_ActiveSite is not null && m_ActiveSite && m_ActiveSite.missionInfo is { } mission) ShowMissionStartFor(mission);
+        if (m_ActiveIcon is not null && m_ActiveIcon && m_ActiveIcon.missionInfo is { } mission) ShowMissionStartFor(mission);
         else TutorialProgress(false);
     }
 

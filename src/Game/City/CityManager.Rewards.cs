@@ -68,7 +68,7 @@ public partial class CityManager
     public void ShowDoubleReward()
     {
         DisableInput();
-        dialogs.ShowDoubleReward(DoubleRewardClose, DoubleRewardAccept, m_ActiveSite);
+        dialogs.ShowDoubleReward(DoubleRewardClose, DoubleRewardAccept, m_ActiveIcon);
     }
 
     public void DoubleRewardClose() => dialogs.HideDoubleReward();

@@ -31,19 +31,19 @@ public partial class CityManager
         UpdateMissionHudIndicators(false);
         if (CurrentOutcome == MissionResult.Type.NONE)
         {
-            m_ActiveSite = null;
+            m_ActiveIcon = null;
             SpawnNewMissions();
             ShowDialogForFirstMission();
             FocusOnMostImportantMission();
         }
         else
         {
-            if (m_ActiveSite is null)
+            if (m_ActiveIcon is null)
                 Debug.LogWarning("CityManager: a mission result came back with no site to show it on; nothing is booked and the chain ends");
             ShowMissionResult();
-            if (m_ActiveSite is not null) MoveCameraCloserTo(m_ActiveSite.transform.position);
+            if (m_ActiveIcon is not null) MoveCameraCloserTo(m_ActiveIcon.transform.position);
             DisableInput();
-            if (m_ActiveSite is not null && m_ActiveSite.arenaInfo is null && CurrentOutcome == MissionResult.Type.SUCCESS)
+            if (m_ActiveIcon is not null && m_ActiveIcon.arenaInfo is null && CurrentOutcome == MissionResult.Type.SUCCESS)
                 StartCoroutine(ShowDoubleRewardCoroutine());
         }
         HideScreenFade();
@@ -57,7 +57,7 @@ public partial class CityManager
 
     public void MissionStartAccept()
     {
-        var record = m_ActiveSite is null ? null : m_ActiveSite.missionInfo;
+        var record = m_ActiveIcon is null ? null : m_ActiveIcon.missionInfo;
         var game = Game.Core.Game.Instance;
         if (record is null || game is null) return;
         StopHelicopterCoroutine();
@@ -97,7 +97,7 @@ public partial class CityManager
     public void MissionStartClose()
     {
         m_GuiDialogs?.HideMissionStart();
-        m_ActiveSite = null;
+        m_ActiveIcon = null;
         UpdateMissionHudIndicators(false);
         EnableInput();
     }
@@ -126,14 +126,14 @@ public partial class CityManager
         m_GuiDialogs?.HideMissionStart();
         DisableInput();
         GuiMainMenu.Instance?.ShowScreen("Shop", false);
-        var weapon = m_ActiveSite is null ? E_WeaponID.None : m_ActiveSite.missionInfo?.recommendedWeapon ?? E_WeaponID.None;
+        var weapon = m_ActiveIcon is null ? E_WeaponID.None : m_ActiveIcon.missionInfo?.recommendedWeapon ?? E_WeaponID.None;
         var item = weapon == E_WeaponID.None ? ShopItemId.EmptyId : new ShopItemId((int)weapon, GuiShop.E_ItemType.Weapon);
         GuiShopMenu.Instance?.SwitchToCategory(E_ShopCategory.Weapons, item);
     }
 
     public void MissionEquipCancel()
     {
-        m_ActiveSite = null;
+        m_ActiveIcon = null;
         UpdateMissionHudIndicators(false);
         EnableInput();
     }
@@ -153,7 +153,7 @@ public partial class CityManager
         var info = icon is null ? null : icon.arenaInfo;
         var game = Game.Core.Game.Instance;
         if (info is null || game is null || arenaIndex < 0 || arenaIndex >= info.arenas.Count) return;
-        m_ActiveSite = icon;
+        m_ActiveIcon = icon;
         info.arenaActiveIndex = arenaIndex;
         StopHelicopterCoroutine();
         if (game.SimulateFPSMissions)
@@ -185,7 +185,7 @@ public partial class CityManager
     public void ArenaStartClose()
     {
         m_GuiArena?.HideArenaStart();
-        m_ActiveSite = null;
+        m_ActiveIcon = null;
         UpdateMissionHudIndicators(false);
         EnableInput();
     }
@@ -194,13 +194,13 @@ public partial class CityManager
 
     public void ShowMissionResult()
     {
-        if (m_ActiveSite is not null && m_ActiveSite.arenaInfo is not null) ArenaResult_Show();
+        if (m_ActiveIcon is not null && m_ActiveIcon.arenaInfo is not null) ArenaResult_Show();
         else MissionResult_Show();
     }
 
     public void MissionResult_Show()
     {
-        var record = m_ActiveSite is null ? null : m_ActiveSite.missionInfo;
+        var record = m_ActiveIcon is null ? null : m_ActiveIcon.missionInfo;
         var result = CurrentResult;
         if (record is null || result is null)
         {
@@ -217,7 +217,7 @@ public partial class CityManager
 
     public void ArenaResult_Show()
     {
-        var record = m_ActiveSite is null ? null : m_ActiveSite.arenaInfo;
+        var record = m_ActiveIcon is null ? null : m_ActiveIcon.arenaInfo;
         var result = CurrentResult;
         if (record is null || result is null)
         {
@@ -270,7 +270,7 @@ public partial class CityManager
     public void MissionResult_Close()
     {
         m_GuiDialogs?.HideMissionResult();
-        var record = m_ActiveSite is null ? null : m_ActiveSite.missionInfo;
+        var record = m_ActiveIcon is null ? null : m_ActiveIcon.missionInfo;
         if (record is null)
         {
             MissionFinished();
@@ -282,7 +282,7 @@ public partial class CityManager
     public void ArenaResult_Close()
     {
         m_GuiArena?.HideArenaResult();
-        var record = m_ActiveSite is null ? null : m_ActiveSite.arenaInfo;
+        var record = m_ActiveIcon is null ? null : m_ActiveIcon.arenaInfo;
         if (record is null)
         {
             MissionFinished();
@@ -348,14 +348,14 @@ public partial class CityManager
 
     public void MissionFinished()
     {
-        var icon = m_ActiveSite;
+        var icon = m_ActiveIcon;
         var mission = icon is null ? null : icon.missionInfo;
         var arena = icon is null ? null : icon.arenaInfo;
         var ppi = Ppi;
         var result = CurrentResult;
         if (ppi is null || result is null)
         {
-            m_ActiveSite = null;
+            m_ActiveIcon = null;
             ProgressDialogsClosed();
             return;
         }
@@ -367,7 +367,7 @@ public partial class CityManager
             ppi.MissionFinished(result.Result == MissionResult.Type.SUCCESS, result.MissionTime);
             if (result.Result != MissionResult.Type.SUCCESS)
             {
-                m_ActiveSite = null;
+                m_ActiveIcon = null;
                 ProgressDialogsClosed();
                 return;
             }
@@ -385,7 +385,7 @@ public partial class CityManager
             ppi.ArenaFinished(played.arenaId, result.MissionTime, arena.arenaScore, arena.totalMoney, arena.totalExperience);
             played.availableGames--;
         }
-        m_ActiveSite = null;
+        m_ActiveIcon = null;
 
         if (mission is not null && chapter is not null && chapter.missionsRequired > 0)
         {

@@ -143,7 +143,7 @@ public partial class CityManager
         foreach (var icon in m_SiteManager.SpawnedIcons)
         {
             if (icon.missionInfo is not { } mission) continue;
-            m_ActiveSite = icon;
+            m_ActiveIcon = icon;
             ShowMissionStartDialog(mission, false);
             DisableInput();
             return;

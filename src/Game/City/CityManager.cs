@@ -49,7 +49,7 @@ public partial class CityManager : Behaviour
     private CitySiteManager? m_SiteManager;
     private Casino? m_Casino;
     private readonly OneTimeSaleOfferManager m_OneTimeSaleOfferManager = new();
-    private CitySiteIcon? m_ActiveSite;
+    private CitySiteIcon? m_ActiveIcon;
     private bool m_ProgressUnreadable;
 
     public MissionManager? missionManager => m_MissionManager;
@@ -58,7 +58,7 @@ public partial class CityManager : Behaviour
     public Casino? casino => m_Casino;
 
     /// <summary>The site whose mission or arena run is being played; its slot travels in the document across the level load.</summary>
-    public CitySiteIcon? activeSite { get => m_ActiveSite; set => m_ActiveSite = value; }
+    public CitySiteIcon? activeSite { get => m_ActiveIcon; set => m_ActiveIcon = value; }
 
     /// <summary>
     /// True when the stored progress could not be read this visit: the stored text is kept (a copy sits beside it) and
@@ -109,7 +109,7 @@ public partial class CityManager : Behaviour
         SetFlag(file, "CHRISTMAS_ADVERT", m_ChristmasAdvertShown);
         SetFlag(file, "TAPJOY_ADVERT", m_TapJoyAdvertShown);
         SetFlag(file, "WasUserBefore111", m_WasUserBefore111);
-        var activeSlot = m_ActiveSite is not null && m_ActiveSite ? m_ActiveSite.siteInfo?.slot : null;
+        var activeSlot = m_ActiveIcon is not null && m_ActiveIcon ? m_ActiveIcon.siteInfo?.slot : null;
         if (activeSlot is not null) file.SetInt(GameSaveLoadUtl.ACTIVE_SITE_KEY, activeSlot.m_UID);
         m_Casino?.Save(file);
         m_SiteManager?.Save(file);
@@ -195,15 +195,15 @@ public partial class CityManager : Behaviour
 
         if ((ppi?.storyId ?? 0) >= 3) m_ShopIntroduced = true;
 
-        m_ActiveSite = null;
+        m_ActiveIcon = null;
         if (activeSlotUid >= 0)
         {
             foreach (var icon in m_SiteManager.SpawnedIcons)
-                if (icon.siteInfo?.slot?.m_UID == activeSlotUid) m_ActiveSite = icon;
+                if (icon.siteInfo?.slot?.m_UID == activeSlotUid) m_ActiveIcon = icon;
             var arena = m_SiteManager.iconArena;
-            if (arena is not null && arena.siteInfo?.slot?.m_UID == activeSlotUid) m_ActiveSite = arena;
+            if (arena is not null && arena.siteInfo?.slot?.m_UID == activeSlotUid) m_ActiveIcon = arena;
         }
-        if ((Game.Core.Game.Instance?.MissionResultData.Result ?? MissionResult.Type.NONE) == MissionResult.Type.NONE) m_ActiveSite = null;
+        if ((Game.Core.Game.Instance?.MissionResultData.Result ?? MissionResult.Type.NONE) == MissionResult.Type.NONE) m_ActiveIcon = null;
     }
 
     /// <summary>Saves before version 7 started with the M4; from then on the Scorpion takes its place in the early chapters.</summary>
