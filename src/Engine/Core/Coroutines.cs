@@ -12,6 +12,14 @@ public class YieldInstruction
 public sealed class WaitForSeconds(float seconds) : YieldInstruction
 {
     public float seconds { get; } = seconds;
+
+    /// <summary>
+    /// The wait kept in <paramref name="cached"/> when it lasts as long, else a new one kept there. The scheduler reads
+    /// the length once, at the yield, so one wait serves every routine of a caller that waits that long, and a routine
+    /// started over and over (a death, a blink) makes no new one each time.
+    /// </summary>
+    public static WaitForSeconds Reuse(ref WaitForSeconds? cached, float seconds) =>
+        cached is not null && cached.seconds.Equals(seconds) ? cached : cached = new WaitForSeconds(seconds);
 }
 
 /// <summary>Resumes in the first routine pass with at least that much real time since the yield.</summary>

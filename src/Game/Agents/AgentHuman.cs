@@ -617,6 +617,9 @@ public partial class AgentHuman : Agent
         StartCoroutine(DissolveRoutine(delay));
     }
 
+    // a pooled body dies many times over: its waits are kept with it
+    private WaitForSeconds? m_DissolveDelay, m_DissolveFade;
+
     private IEnumerator DissolveRoutine(float delay)
     {
         SetEyes(false);
@@ -624,14 +627,14 @@ public partial class AgentHuman : Agent
         if (EnemyMaskManager.Instance is { } masks && masks.Drop(this, EnemyMaskManager.DropImpulse())) m_EnemyComponent?.RemoveHead(true);
         SpawnManager.Instance?.EnemyDied(this);
         DropPickups(E_DropEvent.OnDeath, true, true);
-        yield return new WaitForSeconds(delay);
+        yield return WaitForSeconds.Reuse(ref m_DissolveDelay, delay);
         if (m_NavMeshAgent is not null) m_NavMeshAgent.enabled = false;
         Shadow?._SetActiveRecursively(false);
         if (FadeoutMaterial is not null)
         {
             SetFPVLayer(false);
             SetFadeoutMaterial(-Time.time, 0f, FadeoutFXDuration);
-            yield return new WaitForSeconds(FadeoutFXDuration);
+            yield return WaitForSeconds.Reuse(ref m_DissolveFade, FadeoutFXDuration);
         }
         SpawnManager.Instance?.EnemyDespawned(this);
         Mission.Instance?.ReturnAgentToCache(gameObject);

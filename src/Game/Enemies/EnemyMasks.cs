@@ -11,6 +11,33 @@ public class EnemyMask : Behaviour
 {
     public Material? m_FadeOutMaterial;
     [NonSerialized] public int m_CacheIndex;
+
+    // A pooled mask falls and fades many times: what each fall needs is kept with the copy, made on its first fall.
+    private Renderer[]? m_Renderers;
+    private Material?[] m_Kept = Array.Empty<Material?>();
+    private Material?[] m_FadeCopies = Array.Empty<Material?>();
+    internal WaitForSeconds? m_LifeWait, m_FadeWait;
+
+    /// <summary>The mask's renderers, inactive ones included, found once: a copy's parts never change.</summary>
+    internal Renderer[] Renderers => m_Renderers ??= GetComponentsInChildren<Renderer>(true);
+
+    /// <summary>The slot that holds each renderer's own material over the fade.</summary>
+    internal Material?[] Kept => m_Kept.Length == Renderers.Length ? m_Kept : m_Kept = new Material?[Renderers.Length];
+
+    /// <summary>
+    /// The renderer's own copy of <paramref name="fade"/>, as fresh as a new copy: each mask fades on its own clock,
+    /// and the copy of a mask's earlier fall is refilled rather than a new one made.
+    /// </summary>
+    internal Material FadeCopy(int index, Material fade)
+    {
+        if (m_FadeCopies.Length != Renderers.Length) m_FadeCopies = new Material?[Renderers.Length];
+        var copy = m_FadeCopies[index];
+        if (copy is null || !ReferenceEquals(copy.shader, fade.shader))
+            return m_FadeCopies[index] = new Material(fade) { name = fade.name + " (Instance)" };
+        copy.CopyPropertiesFromMaterial(fade);
+        copy.renderQueue = fade.renderQueue;
+        return copy;
+    }
 }
 
 /// <summary>
@@ -164,7 +191,8 @@ public class EnemyMaskManager : Behaviour, IHitZoneOwner
             body.velocity += 3f * impulse;
             body.angularVelocity += 6f * Random.insideUnitSphere;
         }
-        foreach (var r in mask.GetComponentsInChildren<Renderer>(true)) r.probeAnchor = null;
+        var parts = mask.GetComponent<EnemyMask>() is { } kept ? kept.Renderers : mask.GetComponentsInChildren<Renderer>(true);
+        foreach (var r in parts) r.probeAnchor = null;
         enemy.TransformEye = enemy.TransformEyeOriginal;
         mask.GetComponent<HitZone>()?.SetOwner(this);
         mask.GetComponent<AudioSource>()?.Play();
@@ -185,25 +213,23 @@ public class EnemyMaskManager : Behaviour, IHitZoneOwner
 
     public IEnumerator RemoveMask(GameObject mask)
     {
-        yield return new WaitForSeconds(m_LifeTime);
-        if (mask is null || !mask) yield break;
         var info = mask.GetComponent<EnemyMask>();
-        var renderers = mask.GetComponentsInChildren<Renderer>(true);
+        yield return info is not null ? WaitForSeconds.Reuse(ref info.m_LifeWait, m_LifeTime) : new WaitForSeconds(m_LifeTime);
+        if (mask is null || !mask) yield break;
+        var renderers = info is not null ? info.Renderers : mask.GetComponentsInChildren<Renderer>(true);
         if (info?.m_FadeOutMaterial is { } fade && m_FadeOutDuration > 0f && renderers.Length > 0)
         {
-            var kept = new Material?[renderers.Length];
+            var kept = info.Kept;
             for (var i = 0; i < renderers.Length; i++)
             {
                 kept[i] = renderers[i].sharedMaterial;
-                renderers[i].sharedMaterial = fade;
-                if (renderers[i].material is { } m)
-                {
-                    m.SetFloat("_TimeOffs", -Time.time);
-                    m.SetFloat("_Invert", 0f);
-                    m.SetFloat("_Duration", m_FadeOutDuration);
-                }
+                var m = info.FadeCopy(i, fade);
+                renderers[i].sharedMaterial = m;
+                m.SetFloat("_TimeOffs", -Time.time);
+                m.SetFloat("_Invert", 0f);
+                m.SetFloat("_Duration", m_FadeOutDuration);
             }
-            yield return new WaitForSeconds(m_FadeOutDuration);
+            yield return WaitForSeconds.Reuse(ref info.m_FadeWait, m_FadeOutDuration);
             for (var i = 0; i < renderers.Length; i++)
                 if (renderers[i] is { } r && r) r.sharedMaterial = kept[i];
         }

@@ -222,16 +222,19 @@ public sealed class HudWeaponSelector : HudComponent
         if (d >= 1e-10f) picture.m_Color = target;
     }
 
+    // the blink runs as long as the ammunition is low, a new wait every quarter second without these
+    private static readonly WaitForSeconds s_BlinkHalf = new(0.25f);
+
     private static IEnumerator Blink(GUIBase_Widget picture, GUIBase_Widget? label)
     {
         while (true)
         {
             picture.m_Color = s_Red;
             if (label is not null) label.m_Color = s_Red;
-            yield return new WaitForSeconds(0.25f);
+            yield return s_BlinkHalf;
             picture.m_Color = s_White;
             if (label is not null) label.m_Color = s_White;
-            yield return new WaitForSeconds(0.25f);
+            yield return s_BlinkHalf;
         }
     }
 

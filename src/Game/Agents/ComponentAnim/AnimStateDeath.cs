@@ -154,11 +154,13 @@ public class AnimStateDeath : AnimState
         body.AddForceAtPosition(ClampImpulse(impulse), centre + Random.onUnitSphere * 0.3f);
     }
 
+    private WaitForSeconds? m_CollisionsWait;
+
     private IEnumerator _DisableCollisions(float delay)
     {
         if (!DontDisableNavMesh && Owner.NavMeshAgent is { } nav) nav.enabled = false;
         Owner.ToggleCollisions(false, true);
-        yield return new WaitForSeconds(delay);
+        yield return WaitForSeconds.Reuse(ref m_CollisionsWait, delay);
         Owner.ToggleCollisions(false, false);
     }
 
