@@ -111,7 +111,10 @@ public class AnimStateDeath : AnimState
             nav.SetDestination(Owner.Position + impulse);
         }
         BlackBoard.MotionType = E_MotionType.Death;
-        Owner.StartCoroutine(_DisableCollisions(Action?.BodyDisintegrated == true ? 0f : length));
+        var run = Owner.DeathCollisions ??= new CollisionsRun(Owner);
+        run.Delay = Action?.BodyDisintegrated == true ? 0f : length;
+        run.KeepNavMesh = DontDisableNavMesh;
+        Owner.StartCoroutine(run);
     }
 
     public void InitializeRagdoll()
@@ -154,14 +157,45 @@ public class AnimStateDeath : AnimState
         body.AddForceAtPosition(ClampImpulse(impulse), centre + Random.onUnitSphere * 0.3f);
     }
 
-    private WaitForSeconds? m_CollisionsWait;
-
-    private IEnumerator _DisableCollisions(float delay)
+    /// <summary>
+    /// A falling body stops blocking at once and stops taking hits when its clip has played. The state is made anew
+    /// with each life of a pooled body, the body is not: the run and its wait are kept with the body.
+    /// </summary>
+    internal sealed class CollisionsRun(AgentHuman owner) : ReusableRoutine
     {
-        if (!DontDisableNavMesh && Owner.NavMeshAgent is { } nav) nav.enabled = false;
-        Owner.ToggleCollisions(false, true);
-        yield return WaitForSeconds.Reuse(ref m_CollisionsWait, delay);
-        Owner.ToggleCollisions(false, false);
+        public float Delay;
+        public bool KeepNavMesh;
+        private int m_Step;
+        private object? m_Current;
+        private WaitForSeconds? m_Wait;
+
+        public override object? Current => m_Current;
+
+        public override void Reset()
+        {
+            m_Step = 0;
+            m_Current = null;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (m_Step)
+            {
+                case 0:
+                    m_Step = 1;
+                    if (!KeepNavMesh && owner.NavMeshAgent is { } nav) nav.enabled = false;
+                    owner.ToggleCollisions(false, true);
+                    m_Current = WaitForSeconds.Reuse(ref m_Wait, Delay);
+                    return true;
+                case 1:
+                    m_Step = 2;
+                    m_Current = null;
+                    owner.ToggleCollisions(false, false);
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     private IEnumerator _SlowDownAnimation()
