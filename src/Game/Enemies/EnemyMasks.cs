@@ -200,10 +200,7 @@ public class EnemyMaskManager : Behaviour, IHitZoneOwner
         enemy.TransformEye = enemy.TransformEyeOriginal;
         mask.GetComponent<HitZone>()?.SetOwner(this);
         mask.GetComponent<AudioSource>()?.Play();
-        var info = mask.GetComponent<EnemyMask>();
-        var fall = info is not null ? info.Fall : new MaskFall();
-        fall.Set(this, mask, info);
-        StartCoroutine(fall);
+        StartCoroutine(RemoveMask(mask));
         return true;
     }
 
@@ -216,6 +213,15 @@ public class EnemyMaskManager : Behaviour, IHitZoneOwner
         var yaw = Random.Range(0f, MathF.PI * 2f);
         var tilt = Random.Range(0f, MaxDropTilt) * (MathF.PI / 180f);
         return new Vector3(MathF.Sin(tilt) * MathF.Cos(yaw), MathF.Cos(tilt), MathF.Sin(tilt) * MathF.Sin(yaw));
+    }
+
+    /// <summary>The recycling of a dropped mask: the copy's own run, set up for this fall.</summary>
+    public IEnumerator RemoveMask(GameObject mask)
+    {
+        var info = mask is not null && mask ? mask.GetComponent<EnemyMask>() : null;
+        var fall = info is not null ? info.Fall : new MaskFall();
+        fall.Set(this, mask, info);
+        return fall;
     }
 
     /// <summary>
@@ -235,7 +241,7 @@ public class EnemyMaskManager : Behaviour, IHitZoneOwner
 
         public override object? Current => m_Current;
 
-        public void Set(EnemyMaskManager manager, GameObject mask, EnemyMask? info)
+        public void Set(EnemyMaskManager manager, GameObject? mask, EnemyMask? info)
         {
             m_Manager = manager;
             m_Mask = mask;

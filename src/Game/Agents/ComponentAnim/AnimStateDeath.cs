@@ -111,10 +111,7 @@ public class AnimStateDeath : AnimState
             nav.SetDestination(Owner.Position + impulse);
         }
         BlackBoard.MotionType = E_MotionType.Death;
-        var run = Owner.DeathCollisions ??= new CollisionsRun(Owner);
-        run.Delay = Action?.BodyDisintegrated == true ? 0f : length;
-        run.KeepNavMesh = DontDisableNavMesh;
-        Owner.StartCoroutine(run);
+        Owner.StartCoroutine(_DisableCollisions(Action?.BodyDisintegrated == true ? 0f : length));
     }
 
     public void InitializeRagdoll()
@@ -155,6 +152,15 @@ public class AnimStateDeath : AnimState
         var collider = body.GetComponent<Collider>();
         var centre = collider is not null ? collider.bounds.center : body.position;
         body.AddForceAtPosition(ClampImpulse(impulse), centre + Random.onUnitSphere * 0.3f);
+    }
+
+    /// <summary>The collision routine: the body's own run, set up for this death (its first step runs as it starts).</summary>
+    private IEnumerator _DisableCollisions(float delay)
+    {
+        var run = Owner.DeathCollisions ??= new CollisionsRun(Owner);
+        run.Delay = delay;
+        run.KeepNavMesh = DontDisableNavMesh;
+        return run;
     }
 
     /// <summary>
