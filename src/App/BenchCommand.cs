@@ -148,8 +148,44 @@ public static class BenchCommand
         host.Run(warmup);   // loads, starts and first allocations
         var m = Measure(host, frames);
         var fight = setup is null ? "" : $", {LevelFightBench.Alive} zombies fighting";
-        Console.WriteLine($"game: {SceneManager.GetActiveScene().name}{fight}, median of {RUNS} runs of {frames} frames: {m.Median:F1} us/frame (fastest {m.Fastest:F1}, slowest {m.Slowest:F1}), {m.Bytes:F1} B/frame");
+        var perFrame = new long[frames];
+        var spawns = new bool[frames];
+        for (var i = 0; i < frames; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Run(1);
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            spawns[i] = LevelFightBench.SpawnFrame == Time.frameCount;
+        }
+        Console.WriteLine($"game: {SceneManager.GetActiveScene().name}{fight}, median of {RUNS} runs of {frames} frames: {m.Median:F1} us/frame (fastest {m.Fastest:F1}, slowest {m.Slowest:F1}), {m.Bytes:F1} B/frame; {Allocating(perFrame, setup is null ? null : spawns)}");
         EngineLoop.Shutdown();
+    }
+
+    /// <summary>
+    /// Which frames allocated: a steady frame allocates nothing, so the count and the largest show how much of the
+    /// bytes per frame comes with events (a death, a spawn, a mission's end) rather than with every frame.
+    /// </summary>
+    internal static string Allocating(long[] perFrame, bool[]? spawns = null)
+    {
+        long most = 0, total = 0, steady = 0;
+        int count = 0, spawning = 0, steadyCount = 0;
+        for (var i = 0; i < perFrame.Length; i++)
+        {
+            var b = perFrame[i];
+            var spawn = spawns is not null && spawns[i];
+            if (spawn) spawning++;
+            if (b <= 0) continue;
+            count++;
+            total += b;
+            most = Math.Max(most, b);
+            if (spawn) continue;
+            steadyCount++;
+            steady += b;
+        }
+        var text = $"{count} of {perFrame.Length} frames allocate ({total} B, the largest {most} B)";
+        if (spawns is null) return text;
+        var others = perFrame.Length - spawning;
+        return text + $"; without the {spawning} frames that place a zombie: {(others > 0 ? (double)steady / others : 0):F1} B/frame, {steadyCount} frames allocate";
     }
 
     private readonly record struct Figures(double Median, double Fastest, double Slowest, double Bytes);
@@ -271,9 +307,11 @@ public static class BenchCommand
         options.LogToConsole = false;
         options.DataDir ??= Path.Combine(Path.GetTempPath(), "rotmarch-bench-" + Environment.ProcessId);
         var fight = !string.Equals(scene, "City", StringComparison.OrdinalIgnoreCase);
-        long last = 0, startTicks = 0, startBytes = 0, draws = 0, triangles = 0, bytes = 0;
+        long last = 0, startTicks = 0, startBytes = 0, draws = 0, triangles = 0, bytes = 0, frameBytes = 0;
         double seconds = 0;
         var times = new double[frames];
+        var perFrame = new long[frames];
+        var spawns = new bool[frames];
         var total = FIGHT_WARMUP + frames;
         int code;
         try
@@ -285,14 +323,18 @@ public static class BenchCommand
             }, total, screenshot, (host, n) =>
             {
                 var now = Stopwatch.GetTimestamp();
+                var allocated = GC.GetAllocatedBytesForCurrentThread();
                 if (n == FIGHT_WARMUP)
                 {
                     startTicks = last = now;
-                    startBytes = GC.GetAllocatedBytesForCurrentThread();
+                    startBytes = frameBytes = allocated;
                     return;
                 }
                 if (n <= FIGHT_WARMUP) return;
                 times[n - FIGHT_WARMUP - 1] = (double)(now - last) * 1000.0 / Stopwatch.Frequency;
+                perFrame[n - FIGHT_WARMUP - 1] = allocated - frameBytes;
+                spawns[n - FIGHT_WARMUP - 1] = LevelFightBench.SpawnFrame == Time.frameCount;
+                frameBytes = allocated;
                 last = now;
                 draws += host.DrawCalls;
                 triangles += host.Triangles;
@@ -311,7 +353,7 @@ public static class BenchCommand
         double At(double q) => times[Math.Min(frames - 1, (int)(q * frames))];
         var what = fight ? $", {LevelFightBench.Alive} zombies fighting" : ", the map";
         Console.WriteLine($"level: {scene}{what}, {options.Width}x{options.Height}, {frames} frames: {frames / seconds:F1} fps, frame time {At(0.50):F2} / {At(0.95):F2} / {At(0.99):F2} ms (50th / 95th / 99th percentile), "
-            + $"{(double)draws / frames:F1} draw calls/frame, {triangles / frames} triangles/frame, {(double)bytes / frames:F1} B/frame");
+            + $"{(double)draws / frames:F1} draw calls/frame, {triangles / frames} triangles/frame, {(double)bytes / frames:F1} B/frame; {Allocating(perFrame, fight ? spawns : null)}");
         return 0;
     }
 

@@ -31,6 +31,12 @@ public sealed class LevelFightBench : Behaviour
     /// <summary>Zombies alive in the last frame.</summary>
     public static int Alive { get; private set; }
 
+    /// <summary>
+    /// The last frame in which a zombie was placed (by the bench or the level's spawner): a body's new life builds its
+    /// kind's planner and states afresh, so the benches tell those frames from the rest of the fight.
+    /// </summary>
+    public static int SpawnFrame { get; private set; } = -1;
+
     public static void Attach() => DontDestroyOnLoad(new GameObject("LevelFightBench").AddComponent<LevelFightBench>().gameObject);
 
     private void Update()
@@ -52,7 +58,11 @@ public sealed class LevelFightBench : Behaviour
         if (!ReferenceEquals(m_Heard, spawner))
         {
             if (m_Heard is not null) m_Heard.OnEnemySpawn -= m_OnSpawn;
-            m_OnSpawn ??= a => m_Spawned = a;
+            m_OnSpawn ??= a =>
+            {
+                m_Spawned = a;
+                SpawnFrame = Time.frameCount;
+            };
             spawner.OnEnemySpawn += m_OnSpawn;
             m_Heard = spawner;
         }

@@ -12,6 +12,14 @@ public class YieldInstruction
 public sealed class WaitForSeconds(float seconds) : YieldInstruction
 {
     public float seconds { get; } = seconds;
+
+    /// <summary>
+    /// The wait kept in <paramref name="cached"/> when it lasts as long, else a new one kept there. The scheduler reads
+    /// the length once, at the yield, so one wait serves every routine of a caller that waits that long, and a routine
+    /// started over and over (a death, a blink) makes no new one each time.
+    /// </summary>
+    public static WaitForSeconds Reuse(ref WaitForSeconds? cached, float seconds) =>
+        cached is not null && cached.seconds.Equals(seconds) ? cached : cached = new WaitForSeconds(seconds);
 }
 
 /// <summary>Resumes in the first routine pass with at least that much real time since the yield.</summary>
@@ -52,6 +60,26 @@ public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
     public override bool keepWaiting => predicate();
 }
 
+/// <summary>
+/// A routine object that rewinds to run again (<see cref="Reset"/> puts it back to its start). Started again after
+/// its last run ended, it runs in that run's scheduler entry and hands out the same <see cref="Coroutine"/>, so a
+/// routine run over and over (a death, a fall, a blink) allocates nothing after its first run. Started again while
+/// it still runs, the old run stops first: one object holds one run's place at a time.
+/// </summary>
+public abstract class ReusableRoutine : IEnumerator
+{
+    internal Coroutine? m_Handle;
+
+    /// <summary>Whether a run of it was started and has neither ended nor been stopped.</summary>
+    public bool IsRunning => m_Handle is { isDone: false };
+
+    public abstract object? Current { get; }
+
+    public abstract bool MoveNext();
+
+    public abstract void Reset();
+}
+
 /// <summary>A running routine; yield it to wait until it ends.</summary>
 public sealed class Coroutine : YieldInstruction
 {
@@ -64,6 +92,8 @@ public sealed class Coroutine : YieldInstruction
     internal bool m_Nested;
     internal bool m_Done;
     internal bool m_Stopped;
+    /// <summary>Sits in a resume list (a stopped routine stays there until the next pass of that list drops it).</summary>
+    internal bool m_Listed;
     internal WaitKind m_Kind;
     internal double m_Until;
     internal int m_StampFrame;
@@ -110,6 +140,7 @@ internal static class Coroutines
         s_EndOfFrame.Clear();
         s_Fixed.Clear();
         s_NestedPool.Clear();
+        s_Stopping.Clear();
         s_FixedStepCount = 0;
         s_InEndOfFrame = false;
     }
@@ -130,10 +161,33 @@ internal static class Coroutines
             Debug.LogError("Coroutine couldn't be started because the game object '" + (go?.name ?? owner.name) + "' is inactive!", owner);
             return null;
         }
-        var c = new Coroutine(owner, routine, methodName);
+        Coroutine c;
+        if (routine is ReusableRoutine reusable)
+        {
+            c = Rewind(reusable, owner);
+            c.m_MethodName = methodName;
+        }
+        else c = new Coroutine(owner, routine, methodName);
         (owner.m_Coroutines ??= new List<Coroutine>(2)).Add(c);
         Step(c);
         return c;
+    }
+
+    /// <summary>
+    /// The entry for a new run of a reusable routine: its last one once that sits in no resume list (a stopped run
+    /// stays in one until the next pass of that list drops it), else a new one.
+    /// </summary>
+    private static Coroutine Rewind(ReusableRoutine routine, Behaviour owner)
+    {
+        var last = routine.m_Handle;
+        if (last is not null && !last.isDone) StopOne(last);
+        routine.Reset();
+        if (last is not null && !last.m_Listed)
+        {
+            last.Reuse(owner, routine);
+            return last;
+        }
+        return routine.m_Handle = new Coroutine(owner, routine, null);
     }
 
     // routines yielded by routines (pooled timed waits among them) come and go every few frames
@@ -272,6 +326,7 @@ internal static class Coroutines
     private static void Park(Coroutine c, Coroutine.WaitKind kind, List<Coroutine> list)
     {
         c.m_Kind = kind;
+        c.m_Listed = true;
         list.Add(c);
     }
 
@@ -355,14 +410,17 @@ internal static class Coroutines
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
-            if (c.m_Stopped || c.m_Done) continue;
-            var owner = c.m_Owner;
-            if (owner.m_Destroyed) continue;
-            if (owner.m_PendingDestroy || !ready(c))
+            if (c.m_Stopped || c.m_Done || c.m_Owner.m_Destroyed)
+            {
+                c.m_Listed = false;
+                continue;
+            }
+            if (c.m_Owner.m_PendingDestroy || !ready(c))
             {
                 list[write++] = c;
                 continue;
             }
+            c.m_Listed = false;
             c.m_Kind = Coroutine.WaitKind.None;
             c.m_WaitObject = null;
             Step(c);
@@ -379,11 +437,17 @@ internal static class Coroutines
         StopOne(c);
     }
 
+    // No routine code runs while routines stop (their waiters only go back to a resume list), so no stop comes
+    // inside another and one scratch list serves them all: a blink stopped at every reload makes no garbage.
+    private static readonly List<Coroutine> s_Stopping = new(16);
+
     public static void Stop(Behaviour owner, IEnumerator? routine)
     {
         if (routine is null || owner.m_Coroutines is null) return;
-        foreach (var c in owner.m_Coroutines.ToArray())
+        s_Stopping.AddRange(owner.m_Coroutines);
+        foreach (var c in s_Stopping)
             if (ReferenceEquals(c.m_Routine, routine)) StopOne(c);
+        s_Stopping.Clear();
     }
 
     public static void StopByName(Behaviour owner, string methodName)
@@ -402,10 +466,11 @@ internal static class Coroutines
     {
         var list = owner.m_Coroutines;
         if (list is null || list.Count == 0) return;
-        var all = list.ToArray();
+        s_Stopping.AddRange(list);
         list.Clear();
-        foreach (var c in all) MarkStopped(c);
-        foreach (var c in all) ResumeWaiters(c, false);
+        foreach (var c in s_Stopping) MarkStopped(c);
+        foreach (var c in s_Stopping) ResumeWaiters(c, false);
+        s_Stopping.Clear();
     }
 
     private static void StopOne(Coroutine c)
@@ -427,11 +492,18 @@ internal static class Coroutines
         c.m_Kind = Coroutine.WaitKind.None;
     }
 
+    private static readonly Predicate<Coroutine> s_Drop = static c =>
+    {
+        if (!c.isDone) return false;
+        c.m_Listed = false;
+        return true;
+    };
+
     /// <summary>Drops stopped routines from the resume lists (after a scene unload).</summary>
     internal static void DropStopped()
     {
-        s_Pass.RemoveAll(static c => c.isDone);
-        s_EndOfFrame.RemoveAll(static c => c.isDone);
-        s_Fixed.RemoveAll(static c => c.isDone);
+        s_Pass.RemoveAll(s_Drop);
+        s_EndOfFrame.RemoveAll(s_Drop);
+        s_Fixed.RemoveAll(s_Drop);
     }
 }

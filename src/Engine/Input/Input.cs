@@ -87,7 +87,8 @@ public static class Input
     public static bool GetButtonUp(string name) => Sys?.ButtonEdge(name, false) ?? false;
 
     /// <summary>Connected joysticks in slot order; an empty name means present but unnamed.</summary>
-    public static string[] GetJoystickNames() => (string[])(Sys?.m_Now.JoystickNames ?? Array.Empty<string>()).Clone();
+    // the game asks once a second whether a pad came or went: with none there, the shared empty list spares a copy
+    public static string[] GetJoystickNames() => Sys?.m_Now.JoystickNames is { Length: > 0 } names ? (string[])names.Clone() : Array.Empty<string>();
 
     /// <summary>Adds or replaces a named axis.</summary>
     public static void DefineAxis(InputAxis axis) => Sys?.Define(axis);

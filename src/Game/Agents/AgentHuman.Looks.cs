@@ -62,7 +62,10 @@ public partial class AgentHuman
         if (lockDuration > 0f)
         {
             SoundLocks.Add(lockName);
-            StartCoroutine(ReleaseSoundLock(lockName, lockDuration));
+            var release = SoundLockRelease(lockName);
+            release.Name = lockName;
+            release.Duration = lockDuration;
+            StartCoroutine(release);
         }
         return clip.length;
     }
@@ -72,10 +75,57 @@ public partial class AgentHuman
 
     public float SoundUniquePlay(AudioClip? clip, float lockDuration) => clip is null ? 0f : SoundUniquePlay(clip, lockDuration, clip.name);
 
-    private IEnumerator ReleaseSoundLock(string lockName, float lockDuration)
+    // Every hit plays a unique sound: the runs that lift the locks are kept, one for each lock held at once.
+    private readonly List<SoundLockRun> m_SoundLockRuns = new(4);
+    // a lock name is a clip's, which lasts as long every time: its wait is kept by name
+    private readonly Dictionary<string, WaitForSeconds> m_SoundLockWaits = new(StringComparer.Ordinal);
+
+    /// <summary>An idle run, the one that last lifted this name's lock first (its wait lasts as long), else a new one.</summary>
+    private SoundLockRun SoundLockRelease(string lockName)
     {
-        yield return new WaitForSeconds(lockDuration);
-        SoundLocks.Remove(lockName);
+        SoundLockRun? idle = null;
+        foreach (var run in m_SoundLockRuns)
+        {
+            if (run.IsRunning) continue;
+            if (string.Equals(run.Name, lockName, StringComparison.Ordinal)) return run;
+            idle ??= run;
+        }
+        if (idle is not null) return idle;
+        var made = new SoundLockRun(this);
+        m_SoundLockRuns.Add(made);
+        return made;
+    }
+
+    /// <summary>Lifts a unique sound's lock when its time is up.</summary>
+    private sealed class SoundLockRun(AgentHuman agent) : ReusableRoutine
+    {
+        public string Name = "";
+        public float Duration;
+        private int m_Step;
+        private object? m_Current;
+
+        public override object? Current => m_Current;
+
+        public override void Reset()
+        {
+            m_Step = 0;
+            m_Current = null;
+        }
+
+        public override bool MoveNext()
+        {
+            if (m_Step == 0)
+            {
+                m_Step = 1;
+                var wait = agent.m_SoundLockWaits.GetValueOrDefault(Name);
+                m_Current = agent.m_SoundLockWaits[Name] = WaitForSeconds.Reuse(ref wait, Duration);
+                return true;
+            }
+            m_Step = 2;
+            m_Current = null;
+            agent.SoundLocks.Remove(Name);
+            return false;
+        }
     }
 
     /// <summary>Makes the clip the source's loop, fading it in after the delay and out again when the time is up.</summary>

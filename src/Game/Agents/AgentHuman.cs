@@ -614,27 +614,83 @@ public partial class AgentHuman : Agent
     public void Dissolve(float delay)
     {
         if (IsPlayer) return;
-        StartCoroutine(DissolveRoutine(delay));
+        var run = m_Dissolving ??= new DissolveRun(this);
+        run.Delay = delay;
+        StartCoroutine(run);
     }
 
-    private IEnumerator DissolveRoutine(float delay)
+    private DissolveRun? m_Dissolving;
+
+    /// <summary>The death state's run that takes the falling body's collisions away.</summary>
+    internal AnimStateDeath.CollisionsRun? DeathCollisions;
+
+    /// <summary>
+    /// The despawn: at once the eyes go out, the mask flies and the pickups drop; after the delay the body burns away
+    /// in its fade-out material (when it has one) and goes back to its pool. A pooled body dies once a life, many
+    /// times over, so the run and its waits are kept with it.
+    /// </summary>
+    private sealed class DissolveRun(AgentHuman agent) : ReusableRoutine
+    {
+        public float Delay;
+        private int m_Step;
+        private object? m_Current;
+        private WaitForSeconds? m_Delay, m_Fade;
+
+        public override object? Current => m_Current;
+
+        public override void Reset()
+        {
+            m_Step = 0;
+            m_Current = null;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (m_Step)
+            {
+                case 0:
+                    m_Step = 1;
+                    agent.DissolveStart();
+                    m_Current = WaitForSeconds.Reuse(ref m_Delay, Delay);
+                    return true;
+                case 1:
+                    m_Step = 2;
+                    if (agent.DissolveFade())
+                    {
+                        m_Current = WaitForSeconds.Reuse(ref m_Fade, agent.FadeoutFXDuration);
+                        return true;
+                    }
+                    goto case 2;
+                case 2:
+                    m_Step = 3;
+                    m_Current = null;
+                    SpawnManager.Instance?.EnemyDespawned(agent);
+                    Mission.Instance?.ReturnAgentToCache(agent.gameObject);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    private void DissolveStart()
     {
         SetEyes(false);
         // the mask flies off as the zombie falls, taking the head with it
         if (EnemyMaskManager.Instance is { } masks && masks.Drop(this, EnemyMaskManager.DropImpulse())) m_EnemyComponent?.RemoveHead(true);
         SpawnManager.Instance?.EnemyDied(this);
         DropPickups(E_DropEvent.OnDeath, true, true);
-        yield return new WaitForSeconds(delay);
+    }
+
+    /// <summary>The body leaves the navigation and its shadow; true when it burns away and the run waits for that.</summary>
+    private bool DissolveFade()
+    {
         if (m_NavMeshAgent is not null) m_NavMeshAgent.enabled = false;
         Shadow?._SetActiveRecursively(false);
-        if (FadeoutMaterial is not null)
-        {
-            SetFPVLayer(false);
-            SetFadeoutMaterial(-Time.time, 0f, FadeoutFXDuration);
-            yield return new WaitForSeconds(FadeoutFXDuration);
-        }
-        SpawnManager.Instance?.EnemyDespawned(this);
-        Mission.Instance?.ReturnAgentToCache(gameObject);
+        if (FadeoutMaterial is null) return false;
+        SetFPVLayer(false);
+        SetFadeoutMaterial(-Time.time, 0f, FadeoutFXDuration);
+        return true;
     }
 
     // --- grapple and queries -------------------------------------------------------------------------------------

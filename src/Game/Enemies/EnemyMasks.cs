@@ -11,6 +11,36 @@ public class EnemyMask : Behaviour
 {
     public Material? m_FadeOutMaterial;
     [NonSerialized] public int m_CacheIndex;
+
+    // A pooled mask falls and fades many times: what each fall needs is kept with the copy, made on its first fall.
+    private Renderer[]? m_Renderers;
+    private Material?[] m_Kept = Array.Empty<Material?>();
+    private Material?[] m_FadeCopies = Array.Empty<Material?>();
+    private EnemyMaskManager.MaskFall? m_Fall;
+
+    /// <summary>The run of the copy's fall, kept with it.</summary>
+    internal EnemyMaskManager.MaskFall Fall => m_Fall ??= new EnemyMaskManager.MaskFall();
+
+    /// <summary>The mask's renderers, inactive ones included, found once: a copy's parts never change.</summary>
+    internal Renderer[] Renderers => m_Renderers ??= GetComponentsInChildren<Renderer>(true);
+
+    /// <summary>The slot that holds each renderer's own material over the fade.</summary>
+    internal Material?[] Kept => m_Kept.Length == Renderers.Length ? m_Kept : m_Kept = new Material?[Renderers.Length];
+
+    /// <summary>
+    /// The renderer's own copy of <paramref name="fade"/>, as fresh as a new copy: each mask fades on its own clock,
+    /// and the copy of a mask's earlier fall is refilled rather than a new one made.
+    /// </summary>
+    internal Material FadeCopy(int index, Material fade)
+    {
+        if (m_FadeCopies.Length != Renderers.Length) m_FadeCopies = new Material?[Renderers.Length];
+        var copy = m_FadeCopies[index];
+        if (copy is null || !ReferenceEquals(copy.shader, fade.shader))
+            return m_FadeCopies[index] = new Material(fade) { name = fade.name + " (Instance)" };
+        copy.CopyPropertiesFromMaterial(fade);
+        copy.renderQueue = fade.renderQueue;
+        return copy;
+    }
 }
 
 /// <summary>
@@ -118,7 +148,8 @@ public class EnemyMaskManager : Behaviour, IHitZoneOwner
             body.useGravity = false;
         }
         if (copy.GetComponent<Collider>() is { } collider) collider.enabled = false;
-        foreach (var r in copy.GetComponentsInChildren<Renderer>(true)) r.probeAnchor = enemy.TransformTarget;
+        var parts = copy.GetComponent<EnemyMask>() is { } kept ? kept.Renderers : copy.GetComponentsInChildren<Renderer>(true);
+        foreach (var r in parts) r.probeAnchor = enemy.TransformTarget;
         copy._SetActiveRecursively(true);
 
         if (enemy.TransformEye is { } eye && eye)
@@ -164,7 +195,8 @@ public class EnemyMaskManager : Behaviour, IHitZoneOwner
             body.velocity += 3f * impulse;
             body.angularVelocity += 6f * Random.insideUnitSphere;
         }
-        foreach (var r in mask.GetComponentsInChildren<Renderer>(true)) r.probeAnchor = null;
+        var parts = mask.GetComponent<EnemyMask>() is { } kept ? kept.Renderers : mask.GetComponentsInChildren<Renderer>(true);
+        foreach (var r in parts) r.probeAnchor = null;
         enemy.TransformEye = enemy.TransformEyeOriginal;
         mask.GetComponent<HitZone>()?.SetOwner(this);
         mask.GetComponent<AudioSource>()?.Play();
@@ -183,34 +215,103 @@ public class EnemyMaskManager : Behaviour, IHitZoneOwner
         return new Vector3(MathF.Sin(tilt) * MathF.Cos(yaw), MathF.Cos(tilt), MathF.Sin(tilt) * MathF.Sin(yaw));
     }
 
+    /// <summary>The recycling of a dropped mask: the copy's own run, set up for this fall.</summary>
     public IEnumerator RemoveMask(GameObject mask)
     {
-        yield return new WaitForSeconds(m_LifeTime);
-        if (mask is null || !mask) yield break;
-        var info = mask.GetComponent<EnemyMask>();
-        var renderers = mask.GetComponentsInChildren<Renderer>(true);
-        if (info?.m_FadeOutMaterial is { } fade && m_FadeOutDuration > 0f && renderers.Length > 0)
+        var info = mask is not null && mask ? mask.GetComponent<EnemyMask>() : null;
+        var fall = info is not null ? info.Fall : new MaskFall();
+        fall.Set(this, mask, info);
+        return fall;
+    }
+
+    /// <summary>
+    /// A dropped mask lies for its life time, burns away in its fade-out material (each part in its own copy, on its
+    /// own clock), takes its own materials back and returns to its pool.
+    /// </summary>
+    internal sealed class MaskFall : ReusableRoutine
+    {
+        private EnemyMaskManager? m_Manager;
+        private GameObject? m_Mask;
+        private EnemyMask? m_Info;
+        private Renderer[] m_Renderers = Array.Empty<Renderer>();
+        private Material?[] m_Kept = Array.Empty<Material?>();
+        private int m_Step;
+        private object? m_Current;
+        private WaitForSeconds? m_LifeWait, m_FadeWait;
+
+        public override object? Current => m_Current;
+
+        public void Set(EnemyMaskManager manager, GameObject? mask, EnemyMask? info)
         {
-            var kept = new Material?[renderers.Length];
-            for (var i = 0; i < renderers.Length; i++)
-            {
-                kept[i] = renderers[i].sharedMaterial;
-                renderers[i].sharedMaterial = fade;
-                if (renderers[i].material is { } m)
-                {
-                    m.SetFloat("_TimeOffs", -Time.time);
-                    m.SetFloat("_Invert", 0f);
-                    m.SetFloat("_Duration", m_FadeOutDuration);
-                }
-            }
-            yield return new WaitForSeconds(m_FadeOutDuration);
-            for (var i = 0; i < renderers.Length; i++)
-                if (renderers[i] is { } r && r) r.sharedMaterial = kept[i];
+            m_Manager = manager;
+            m_Mask = mask;
+            m_Info = info;
         }
-        if (mask is null || !mask) yield break;
-        mask._SetActiveRecursively(false);
-        var index = info?.m_CacheIndex ?? -1;
-        if (index >= 0 && index < m_Caches.Length) m_Caches[index].Return(mask);
+
+        public override void Reset()
+        {
+            m_Step = 0;
+            m_Current = null;
+        }
+
+        public override bool MoveNext()
+        {
+            var manager = m_Manager!;
+            var mask = m_Mask;
+            switch (m_Step)
+            {
+                case 0:
+                    m_Step = 1;
+                    m_Current = WaitForSeconds.Reuse(ref m_LifeWait, manager.m_LifeTime);
+                    return true;
+                case 1:
+                    m_Current = null;
+                    if (mask is null || !mask) return Done();
+                    var info = m_Info;
+                    m_Renderers = info is not null ? info.Renderers : mask.GetComponentsInChildren<Renderer>(true);
+                    if (info?.m_FadeOutMaterial is { } fade && manager.m_FadeOutDuration > 0f && m_Renderers.Length > 0)
+                    {
+                        m_Kept = info.Kept;
+                        for (var i = 0; i < m_Renderers.Length; i++)
+                        {
+                            m_Kept[i] = m_Renderers[i].sharedMaterial;
+                            var m = info.FadeCopy(i, fade);
+                            m_Renderers[i].sharedMaterial = m;
+                            m.SetFloat("_TimeOffs", -Time.time);
+                            m.SetFloat("_Invert", 0f);
+                            m.SetFloat("_Duration", manager.m_FadeOutDuration);
+                        }
+                        m_Step = 2;
+                        m_Current = WaitForSeconds.Reuse(ref m_FadeWait, manager.m_FadeOutDuration);
+                        return true;
+                    }
+                    goto case 3;
+                case 2:
+                    m_Current = null;
+                    for (var i = 0; i < m_Renderers.Length; i++)
+                        if (m_Renderers[i] is { } r && r) r.sharedMaterial = m_Kept[i];
+                    goto case 3;
+                case 3:
+                    if (mask is null || !mask) return Done();
+                    mask._SetActiveRecursively(false);
+                    var index = m_Info?.m_CacheIndex ?? -1;
+                    if (index >= 0 && index < manager.m_Caches.Length) manager.m_Caches[index].Return(mask);
+                    return Done();
+                default:
+                    return false;
+            }
+        }
+
+        private bool Done()
+        {
+            m_Step = 4;
+            m_Current = null;
+            // nothing of this fall is held on to while the copy lies in its pool
+            m_Mask = null;
+            m_Renderers = Array.Empty<Renderer>();
+            m_Kept = Array.Empty<Material?>();
+            return false;
+        }
     }
 
     public void OnHitZoneProjectileHit(HitZone zone, Projectile projectile)

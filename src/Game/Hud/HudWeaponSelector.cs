@@ -22,6 +22,8 @@ public sealed class HudWeaponSelector : HudComponent
         public bool m_WeaponBlink;
         // The last count shown, so an unchanged one is not written again.
         internal int m_ShownAmmo = int.MinValue;
+        // the ammunition runs low and is topped up again and again in a fight: one blink serves each time
+        internal BlinkRun? m_Blink;
     }
 
     public readonly GUIBase_Button.TouchDelegate[] m_SelectWeaponDlgt;
@@ -205,7 +207,10 @@ public sealed class HudWeaponSelector : HudComponent
             {
                 if (widgets.m_WeaponBlink || widgets.m_Weapon is null) return;
                 widgets.m_WeaponBlink = true;
-                widgets.m_Weapon.StartCoroutine(Blink(widgets.m_Weapon, label.Widget));
+                var blink = widgets.m_Blink ??= new BlinkRun();
+                blink.Picture = widgets.m_Weapon;
+                blink.Label = label.Widget;
+                widgets.m_Weapon.StartCoroutine(blink);
                 return;
             }
             if (label.Widget is { } lw) lw.m_Color = s_White;
@@ -222,16 +227,27 @@ public sealed class HudWeaponSelector : HudComponent
         if (d >= 1e-10f) picture.m_Color = target;
     }
 
-    private static IEnumerator Blink(GUIBase_Widget picture, GUIBase_Widget? label)
+    // the blink runs as long as the ammunition is low, a new wait every quarter second without this
+    private static readonly WaitForSeconds s_BlinkHalf = new(0.25f);
+
+    /// <summary>The low-ammunition blink: picture and count red, then white, a quarter second each, until stopped.</summary>
+    internal sealed class BlinkRun : ReusableRoutine
     {
-        while (true)
+        public GUIBase_Widget? Picture;
+        public GUIBase_Widget? Label;
+        private bool m_Red;
+
+        public override object? Current => s_BlinkHalf;
+
+        public override void Reset() => m_Red = false;
+
+        public override bool MoveNext()
         {
-            picture.m_Color = s_Red;
-            if (label is not null) label.m_Color = s_Red;
-            yield return new WaitForSeconds(0.25f);
-            picture.m_Color = s_White;
-            if (label is not null) label.m_Color = s_White;
-            yield return new WaitForSeconds(0.25f);
+            m_Red = !m_Red;
+            var colour = m_Red ? s_Red : s_White;
+            if (Picture is not null) Picture.m_Color = colour;
+            if (Label is not null) Label.m_Color = colour;
+            return true;
         }
     }
 

@@ -254,6 +254,116 @@ public class RoutineTests : EngineTest
         Assert.Contains(other, s => s.StartsWith("end"));
     }
 
+    /// <summary>Logs each step and its frame; waits the given seconds twice, then ends.</summary>
+    private sealed class TwoWaits(List<(int Step, int Frame)> log) : ReusableRoutine
+    {
+        public float Seconds;
+        private int m_Step;
+        private WaitForSeconds? m_Wait;
+
+        public override object? Current => m_Step <= 2 ? m_Wait : null;
+
+        public override void Reset() => m_Step = 0;
+
+        public override bool MoveNext()
+        {
+            log.Add((m_Step, Time.frameCount));
+            if (m_Step++ == 2) return false;
+            WaitForSeconds.Reuse(ref m_Wait, Seconds);
+            return true;
+        }
+    }
+
+    private static int[] StepsOf(List<(int Step, int Frame)> log) => log.Select(l => l.Step).ToArray();
+
+    [Fact]
+    public void AReusableRoutineRunsAgainInItsOwnEntryOnTheSameFramesAsAFreshOne()
+    {
+        Host.Frame();   // frame 1
+        var b = Make();
+        var log = new List<(int Step, int Frame)>(8);
+        var run = new TwoWaits(log) { Seconds = 0.05f };   // three frames at 1/60 s
+        var fresh = new List<(int Step, int Frame)>(8);
+        var first = b.StartCoroutine(run);
+        b.StartCoroutine(new TwoWaits(fresh) { Seconds = 0.05f });
+        Host.Run(10);
+        Assert.True(first!.isDone);
+        Assert.Equal(fresh, log);
+
+        // started again once ended: the same handle, its steps as far apart as a fresh run's, nothing allocated
+        log.Clear();
+        Host.Run(2);
+        var start = Time.frameCount;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var again = b.StartCoroutine(run);
+        Host.Run(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(first, again);
+        Assert.True(again!.isDone);
+        var from = fresh[0].Frame;
+        Assert.Equal(fresh.Select(l => (l.Step, l.Frame - from)), log.Select(l => (l.Step, l.Frame - start)));
+    }
+
+    [Fact]
+    public void AReusableRoutineStartedWhileItRunsOrAfterAStopBeginsAgainFromItsStart()
+    {
+        Host.Frame();
+        var b = Make();
+        var log = new List<(int Step, int Frame)>();
+        var run = new TwoWaits(log) { Seconds = 1f };
+        var old = b.StartCoroutine(run);
+        Host.Run(3);
+        // again while it waits: the old run stops and the new one starts over, never both at once
+        var restarted = b.StartCoroutine(run);
+        Assert.True(old!.isDone);
+        Assert.False(restarted!.isDone);
+        Assert.True(run.IsRunning);
+        Host.Run(200);
+        Assert.Equal(new[] { 0, 0, 1, 2 }, StepsOf(log));
+
+        // stopped with the rest of its owner's routines, then started in the same frame: it runs from its start
+        log.Clear();
+        b.StartCoroutine(run);
+        b.StopAllCoroutines();
+        Assert.False(run.IsRunning);
+        b.StartCoroutine(run);
+        Host.Run(200);
+        Assert.Equal(new[] { 0, 0, 1, 2 }, StepsOf(log));
+
+        // and by its own handle, a frame later, when the stopped run has left the resume list
+        log.Clear();
+        var handle = b.StartCoroutine(run);
+        b.StopCoroutine(handle);
+        Host.Frame();
+        Assert.Same(handle, b.StartCoroutine(run));
+        Host.Run(200);
+        Assert.Equal(new[] { 0, 0, 1, 2 }, StepsOf(log));
+    }
+
+    [Fact]
+    public void StoppingAllOfAnOwnersRoutinesAllocatesNothing()
+    {
+        Host.Frame();
+        var b = Make();
+        var log = new List<(int Step, int Frame)>(256);
+        var run = new TwoWaits(log) { Seconds = 0.5f };
+        for (var i = 0; i < 3; i++)
+        {
+            b.StartCoroutine(run);
+            b.StopAllCoroutines();
+            Host.Frame();
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 20; i++)
+        {
+            b.StartCoroutine(run);
+            Host.Frame();
+            b.StopAllCoroutines();
+            Host.Frame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private sealed class Named : Behaviour
     {
         public int Ticks;

@@ -154,12 +154,54 @@ public class AnimStateDeath : AnimState
         body.AddForceAtPosition(ClampImpulse(impulse), centre + Random.onUnitSphere * 0.3f);
     }
 
+    /// <summary>The collision routine: the body's own run, set up for this death (its first step runs as it starts).</summary>
     private IEnumerator _DisableCollisions(float delay)
     {
-        if (!DontDisableNavMesh && Owner.NavMeshAgent is { } nav) nav.enabled = false;
-        Owner.ToggleCollisions(false, true);
-        yield return new WaitForSeconds(delay);
-        Owner.ToggleCollisions(false, false);
+        var run = Owner.DeathCollisions ??= new CollisionsRun(Owner);
+        run.Delay = delay;
+        run.KeepNavMesh = DontDisableNavMesh;
+        return run;
+    }
+
+    /// <summary>
+    /// A falling body stops blocking at once and stops taking hits when its clip has played. The state is made anew
+    /// with each life of a pooled body, the body is not: the run and its wait are kept with the body.
+    /// </summary>
+    internal sealed class CollisionsRun(AgentHuman owner) : ReusableRoutine
+    {
+        public float Delay;
+        public bool KeepNavMesh;
+        private int m_Step;
+        private object? m_Current;
+        private WaitForSeconds? m_Wait;
+
+        public override object? Current => m_Current;
+
+        public override void Reset()
+        {
+            m_Step = 0;
+            m_Current = null;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (m_Step)
+            {
+                case 0:
+                    m_Step = 1;
+                    if (!KeepNavMesh && owner.NavMeshAgent is { } nav) nav.enabled = false;
+                    owner.ToggleCollisions(false, true);
+                    m_Current = WaitForSeconds.Reuse(ref m_Wait, Delay);
+                    return true;
+                case 1:
+                    m_Step = 2;
+                    m_Current = null;
+                    owner.ToggleCollisions(false, false);
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     private IEnumerator _SlowDownAnimation()
