@@ -105,8 +105,8 @@ public sealed class ProtocolTests : EngineRun, IClassFixture<ProtocolTests.Servi
         Finish(Cloud.UserNameExists("cccccc", null));
         var seen = m_Server.Requests;
         Assert.Equal(seen[0].Raw["_pw"], seen[1].Raw["_pw"]);
-        // The second body under the key must read as whole as the first: the cipher is reused, not remade.
-        Assert.Contains("\"userid\":\"bbbbbb\"", seen[1].Body);
+        // Both bodies under the key read whole, whichever arrived first: the cipher is reused, not remade.
+        Assert.Equal(new[] { "aaaaaa", "bbbbbb" }, new[] { seen[0].Body, seen[1].Body }.Select(b => b.Contains("\"aaaaaa\"") ? "aaaaaa" : b.Contains("\"bbbbbb\"") ? "bbbbbb" : b).Order());
         Assert.NotEqual(seen[0].Raw["_pw"], seen[2].Raw["_pw"]);
         Assert.NotEqual(seen[0].Raw["_iv"], seen[2].Raw["_iv"]);
     }
