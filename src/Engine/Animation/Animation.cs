@@ -554,6 +554,7 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
         s.m_BindSerial = m_BindSerial;
         var tracks = s.m_Clip.m_Tracks;
         if (s.m_BoneOfTrack.Length != tracks.Count) s.m_BoneOfTrack = new int[tracks.Count];
+        if (s.m_KeyHints.Length != tracks.Count * BoneTrack.CURVES) s.m_KeyHints = new int[tracks.Count * BoneTrack.CURVES];
         for (var i = 0; i < tracks.Count; i++) s.m_BoneOfTrack[i] = BoneIndex(tracks[i].Path);
         var floats = s.m_Clip.m_Floats;
         s.m_FloatBindings = floats.Count == 0 ? Array.Empty<FloatBinding>() : new FloatBinding[floats.Count];
@@ -656,7 +657,7 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
                     var bone = bones[bi];
                     if (bone.T is null) continue;
                     var tr = tracks[ti];
-                    tr.Sample(t, bone.RestPos, bone.RestRot, bone.RestScale, out var p, out var r, out var sc);
+                    tr.Sample(t, bone.RestPos, bone.RestRot, bone.RestScale, s.m_KeyHints.AsSpan(ti * BoneTrack.CURVES, BoneTrack.CURVES), out var p, out var r, out var sc);
                     if (additive)
                     {
                         tr.Sample(0f, bone.RestPos, bone.RestRot, bone.RestScale, out var p0, out var r0, out var s0);
@@ -726,8 +727,9 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
                 r = Quaternion.Normalize(bone.AddRot * r);
                 sc *= bone.AddScale;
             }
-            t.SetLocalPositionAndRotation(p, r);
-            t.localScale = sc;
+            // a bone held still (no curve, a flat one, a pose at rest) tells nobody below it of a change that is none
+            if (t.localPosition != p || t.localRotation != r) t.SetLocalPositionAndRotation(p, r);
+            if (t.localScale != sc) t.localScale = sc;
         }
         for (var f = 0; f < m_FloatSlots.Count; f++)
         {

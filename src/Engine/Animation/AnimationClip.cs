@@ -63,6 +63,31 @@ internal sealed class BoneTrack
         else rot = restRot;
         scale = HasScale ? new Vector3(Scale[0]?.Evaluate(t) ?? restScale.X, Scale[1]?.Evaluate(t) ?? restScale.Y, Scale[2]?.Evaluate(t) ?? restScale.Z) : restScale;
     }
+
+    /// <summary>Curves a track holds at most (position, rotation, Euler angles, scale): a player keeps one key hint for each.</summary>
+    internal const int CURVES = 13;
+
+    /// <summary><see cref="Sample"/> with the player's own key hints for this track (<see cref="CURVES"/> of them).</summary>
+    internal void Sample(float t, Vector3 restPos, Quaternion restRot, Vector3 restScale, Span<int> hints, out Vector3 pos, out Quaternion rot, out Vector3 scale)
+    {
+        pos = HasPos ? new Vector3(Ev(Pos[0], t, ref hints[0], restPos.X), Ev(Pos[1], t, ref hints[1], restPos.Y), Ev(Pos[2], t, ref hints[2], restPos.Z)) : restPos;
+        if (HasRot)
+        {
+            var q = new Quaternion(Ev(Rot[0], t, ref hints[3], restRot.X), Ev(Rot[1], t, ref hints[4], restRot.Y), Ev(Rot[2], t, ref hints[5], restRot.Z),
+                Ev(Rot[3], t, ref hints[6], restRot.W));
+            var l = q.Length();
+            rot = l > 1e-6f ? q * (1f / l) : restRot;
+        }
+        else if (HasEuler)
+        {
+            var e = QuaternionUtil.ToEuler(restRot);
+            rot = QuaternionUtil.Euler(Ev(Euler[0], t, ref hints[7], e.X), Ev(Euler[1], t, ref hints[8], e.Y), Ev(Euler[2], t, ref hints[9], e.Z));
+        }
+        else rot = restRot;
+        scale = HasScale ? new Vector3(Ev(Scale[0], t, ref hints[10], restScale.X), Ev(Scale[1], t, ref hints[11], restScale.Y), Ev(Scale[2], t, ref hints[12], restScale.Z)) : restScale;
+    }
+
+    private static float Ev(AnimationCurve? c, float t, ref int hint, float rest) => c is null ? rest : c.Evaluate(t, ref hint);
 }
 
 /// <summary>A float field or property of a component on a bone.</summary>

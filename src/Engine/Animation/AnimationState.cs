@@ -26,6 +26,7 @@ public sealed class AnimationState
     internal QueueMode m_QueueMode;
     internal PlayMode m_QueuePlayMode;
     internal int[] m_BoneOfTrack = Array.Empty<int>();
+    internal int[] m_KeyHints = Array.Empty<int>();   // per track, where each curve's keys were last found
     internal FloatBinding[] m_FloatBindings = Array.Empty<FloatBinding>();
     internal int m_FloatSlotBase;
     internal int m_BindSerial = -1;

@@ -41,6 +41,8 @@ public sealed class CharacterController : Collider
     [NonSerialized] private ControllerColliderHit m_Hit = new();
     [NonSerialized] private bool m_QueryValid;
     [NonSerialized] private int m_QueryEdits;
+    // how far beyond the swept box a tree query reaches, so the sub-steps and pushes after it need none of their own
+    [NonSerialized] private float m_QueryPad;
     [NonSerialized] private Vector3 m_QueryMin, m_QueryMax;
 
     public Vector3 center { get => m_Center; set { m_Center = value; MarkShapeDirty(); } }
@@ -90,6 +92,7 @@ public sealed class CharacterController : Collider
         var start = t.position;
         motion += Carried(start);
         var offset = ShapeOffset(start);
+        m_QueryPad = MathF.Max(m_WRadius, 0.1f);
         var pos = start;
         var flags = Sweep(world, ref pos, offset, motion, out var ground);
         t.position = pos;
@@ -108,6 +111,8 @@ public sealed class CharacterController : Collider
         var up = new Vector3(0f, height, 0f);
         var world = ReadyToMove("MoveUpAndBack", up);
         if (world is null) return CollisionFlags.None;
+        // the way up and back stays within the height; a crowd's neighbours a radius away would only fill the query
+        m_QueryPad = MathF.Abs(height) + 0.05f;
         var at = transform.position;
         var offset = ShapeOffset(at);
         var pos = at;
@@ -225,7 +230,7 @@ public sealed class CharacterController : Collider
                 // held to this iteration's box, so the set tested is the one a fresh query would give.
                 if (!m_QueryValid || m_QueryEdits != world.m_TreeEdits || !Inside(needMin, needMax, m_QueryMin, m_QueryMax))
                 {
-                    var pad = new Vector3(MathF.Max(r, 0.1f));
+                    var pad = new Vector3(m_QueryPad);
                     m_QueryMin = needMin - pad;
                     m_QueryMax = needMax + pad;
                     m_QueryValid = true;
