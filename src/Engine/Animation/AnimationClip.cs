@@ -57,7 +57,7 @@ internal sealed class BoneTrack
         }
         else if (HasEuler)
         {
-            var e = QuaternionUtil.ToEuler(restRot);
+            var e = RestEuler(restRot);
             rot = QuaternionUtil.Euler(Euler[0]?.Evaluate(t) ?? e.X, Euler[1]?.Evaluate(t) ?? e.Y, Euler[2]?.Evaluate(t) ?? e.Z);
         }
         else rot = restRot;
@@ -80,12 +80,15 @@ internal sealed class BoneTrack
         }
         else if (HasEuler)
         {
-            var e = QuaternionUtil.ToEuler(restRot);
+            var e = RestEuler(restRot);
             rot = QuaternionUtil.Euler(Ev(Euler[0], t, ref hints[7], e.X), Ev(Euler[1], t, ref hints[8], e.Y), Ev(Euler[2], t, ref hints[9], e.Z));
         }
         else rot = restRot;
         scale = HasScale ? new Vector3(Ev(Scale[0], t, ref hints[10], restScale.X), Ev(Scale[1], t, ref hints[11], restScale.Y), Ev(Scale[2], t, ref hints[12], restScale.Z)) : restScale;
     }
+
+    // the rest pose's angles fill in only for an axis the clip leaves alone; most clips turn all three
+    private Vector3 RestEuler(Quaternion restRot) => Euler[0] is null || Euler[1] is null || Euler[2] is null ? QuaternionUtil.ToEuler(restRot) : default;
 
     private static float Ev(AnimationCurve? c, float t, ref int hint, float rest) => c is null ? rest : c.Evaluate(t, ref hint);
 }

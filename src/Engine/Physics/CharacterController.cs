@@ -247,6 +247,8 @@ public sealed class CharacterController : Collider
                     if (o.m_Body is { } ob && !ob.detectCollisions) continue;
                     if (!PhysicsWorld.LayersMeet(this, o)) continue;
                     o.SyncShape();
+                    // the tree's boxes are padded for movers: a crowd's hit zones that only come near are not measured
+                    if (!ShapeBoxMeets(o, needMin, needMax)) continue;
                     if (!o.CapsuleContact(a, b, r, out var n, out var depth, out var point) || depth <= 1e-5f) continue;
                     Vector3 push;
                     CollisionFlags f;
@@ -286,6 +288,13 @@ public sealed class CharacterController : Collider
                 if (!pushed) break;
             }
         }
+    }
+
+    private static bool ShapeBoxMeets(Collider o, Vector3 mn, Vector3 mx)
+    {
+        var c = o.m_Bounds.center;
+        var e = o.m_Bounds.extents;
+        return c.X - e.X <= mx.X && c.X + e.X >= mn.X && c.Y - e.Y <= mx.Y && c.Y + e.Y >= mn.Y && c.Z - e.Z <= mx.Z && c.Z + e.Z >= mn.Z;
     }
 
     private static bool Inside(Vector3 mn, Vector3 mx, Vector3 outerMin, Vector3 outerMax) =>
