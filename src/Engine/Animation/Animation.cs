@@ -53,6 +53,9 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
         public Quaternion AddRot;
         public Vector3 AddScale;
         public bool Additive;
+        public bool Written;                 // what the last evaluation left on the bone
+        public Vector3 WrittenPos, WrittenScale;
+        public Quaternion WrittenRot;
     }
 
     [NonSerialized] private readonly List<Bone> m_Bones = new();
@@ -60,6 +63,21 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
     [NonSerialized] private int m_BindSerial;
     [NonSerialized] private readonly List<(AnimationState State, AnimationEvent Event)> m_PendingEvents = new();
     [NonSerialized] private AnimationState[] m_Order = new AnimationState[8];
+    // What the last evaluation was made of, state by state in m_Order: a frame that brings the same states at the
+    // same times and weights to bones nobody moved since would write the pose they already hold (an eye's glow
+    // clamped at its end, a clip paused).
+    [NonSerialized] private Made[] m_Made = new Made[8];
+    [NonSerialized] private int m_MadeCount = -1;
+    [NonSerialized] private int m_MadeSerial;
+
+    private struct Made
+    {
+        public AnimationState State;
+        public AnimationClip Clip;
+        public int ClipEdits, Layer;
+        public float Time, Weight;
+        public AnimationBlendMode Blend;
+    }
 
     internal struct FloatSlot
     {
@@ -596,7 +614,11 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
             m_Order[n++] = s;
             Bind(s);
         }
-        if (n == 0) return;
+        if (n == 0)
+        {
+            m_MadeCount = -1;
+            return;
+        }
         for (var i = 1; i < n; i++)
         {
             var x = m_Order[i];
@@ -608,6 +630,8 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
             }
             m_Order[j + 1] = x;
         }
+        if (SameAsMade(n)) return;
+        RecordMade(n);
         var bones = m_Bones;
         for (var b = 0; b < bones.Count; b++)
         {
@@ -703,6 +727,7 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
         {
             var bone = bones[b];
             var t = bone.T;
+            bone.Written = false;
             if (t is null || t.m_Destroyed) continue;
             if (bone.Total <= 0f && !bone.Additive) continue;
             Vector3 p, sc;
@@ -730,6 +755,10 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
             // a bone held still (no curve, a flat one, a pose at rest) tells nobody below it of a change that is none
             if (t.localPosition != p || t.localRotation != r) t.SetLocalPositionAndRotation(p, r);
             if (t.localScale != sc) t.localScale = sc;
+            bone.Written = true;
+            bone.WrittenPos = p;
+            bone.WrittenRot = r;
+            bone.WrittenScale = sc;
         }
         for (var f = 0; f < m_FloatSlots.Count; f++)
         {
@@ -737,6 +766,46 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
             if (slot.Total <= 0f || slot.Binding.Target is null) continue;
             slot.Binding.Target(slot.Binding.Owner!, slot.Sum / slot.Total);
         }
+        m_MadeCount = n;
+        m_MadeSerial = m_BindSerial;
+    }
+
+    private bool SameAsMade(int n)
+    {
+        // float curves write into components, whose values nobody keeps track of here
+        if (n != m_MadeCount || m_MadeSerial != m_BindSerial || m_FloatSlots.Count > 0) return false;
+        for (var k = 0; k < n; k++)
+        {
+            var s = m_Order[k];
+            ref var m = ref m_Made[k];
+            if (!ReferenceEquals(s, m.State) || !ReferenceEquals(s.m_Clip, m.Clip) || s.m_Clip.m_Edits != m.ClipEdits || s.m_Layer != m.Layer
+                || s.m_BlendMode != m.Blend || s.m_Weight != m.Weight || s.LocalTime != m.Time) return false;
+        }
+        var bones = m_Bones;
+        for (var b = 0; b < bones.Count; b++)
+        {
+            var bone = bones[b];
+            if (!bone.Written) continue;
+            var t = bone.T;
+            if (t is null || t.m_Destroyed) return false;
+            if (t.localPosition != bone.WrittenPos || t.localRotation != bone.WrittenRot || t.localScale != bone.WrittenScale) return false;
+        }
+        return true;
+    }
+
+    private void RecordMade(int n)
+    {
+        if (m_Made.Length < n) m_Made = new Made[m_Order.Length];
+        for (var k = 0; k < n; k++)
+        {
+            var s = m_Order[k];
+            m_Made[k] = new Made
+            {
+                State = s, Clip = s.m_Clip, ClipEdits = s.m_Clip.m_Edits, Layer = s.m_Layer, Blend = s.m_BlendMode, Weight = s.m_Weight, Time = s.LocalTime,
+            };
+        }
+        // counted as made once the pose is written in full (see the end of Evaluate)
+        m_MadeCount = -1;
     }
 
     private static Vector3 Div(Vector3 a, Vector3 b) => new(b.X != 0f ? a.X / b.X : 1f, b.Y != 0f ? a.Y / b.Y : 1f, b.Z != 0f ? a.Z / b.Z : 1f);

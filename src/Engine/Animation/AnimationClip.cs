@@ -110,6 +110,7 @@ public sealed class AnimationClip : EngineObject
     internal readonly List<FloatTrack> m_Floats = new();
     internal readonly List<AnimationEvent> m_Events = new();
     private float m_Length = -1f;
+    internal int m_Edits;   // players that keep a pose made from this clip make it again after a change
 
     public float frameRate = 30f;
     public WrapMode wrapMode = WrapMode.Default;
@@ -160,6 +161,7 @@ public sealed class AnimationClip : EngineObject
 
     public void ClearCurves()
     {
+        m_Edits++;
         m_Tracks.Clear();
         m_Floats.Clear();
     }
@@ -170,6 +172,7 @@ public sealed class AnimationClip : EngineObject
     /// </summary>
     public void SetCurve(string relativePath, Type? type, string propertyName, AnimationCurve? curve)
     {
+        m_Edits++;
         relativePath ??= "";
         if (type is null || type == typeof(Transform))
         {

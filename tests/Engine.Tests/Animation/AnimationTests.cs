@@ -288,6 +288,35 @@ public class AnimationTests : EngineTest
     }
 
     [Fact]
+    public void A_clip_held_at_its_end_poses_again_whatever_moved_its_bones_or_changed_its_curves_or_weight()
+    {
+        var clip = new AnimationClip { name = "held", wrapMode = WrapMode.ClampForever };
+        clip.SetCurve("arm", typeof(Transform), "localPosition.x", AnimationCurve.Linear(0f, 0f, 0.25f, 3f));
+        var (anim, arm) = Rig(clip, Constant("zero", 0f));
+        anim.Play("held");
+        Host.Run(30);
+        Assert.Equal(3f, arm.localPosition.X, 1e-5f);
+
+        arm.localPosition = new Vector3(-1f, 0f, 0f);    // moved between frames by someone else
+        Host.Frame();
+        Assert.Equal(3f, arm.localPosition.X, 1e-5f);
+        arm.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        Host.Frame();
+        Assert.Equal(Quaternion.Identity, arm.localRotation);
+
+        clip.SetCurve("arm", typeof(Transform), "localPosition.x", AnimationCurve.Constant(0f, 0.25f, 5f));
+        Host.Frame();
+        Assert.Equal(5f, arm.localPosition.X, 1e-5f);
+
+        anim.Blend("zero", 1f, 0f);                      // same layer, equal weights: half of each
+        Host.Frame();
+        Assert.Equal(2.5f, arm.localPosition.X, 1e-4f);
+        anim.Blend("zero", 0f, 0f);
+        Host.Frame();
+        Assert.Equal(5f, arm.localPosition.X, 1e-4f);
+    }
+
+    [Fact]
     public void Blend_starts_a_stopped_clip_and_Stop_rewinds()
     {
         var (anim, _) = Rig(Ramp("a", 2f));
