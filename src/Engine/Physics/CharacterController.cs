@@ -35,6 +35,9 @@ public sealed class CharacterController : Collider
         public Vector3 Point, Normal;
     }
 
+    // by type alone: the general cache hashes the callback's name as well, for every component at every touch
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Action<Behaviour, ControllerColliderHit>?> s_HitCallbacks = new();
+
     [NonSerialized] private List<Touch> m_Touches = new(8);
     // a controller in a crowd meets its neighbours' hit zones too: made big enough up front not to grow in play
     [NonSerialized] private List<Collider> m_Cands = new(128);
@@ -326,7 +329,7 @@ public sealed class CharacterController : Collider
             for (var i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is not Behaviour b || b.m_PendingDestroy || b.m_Destroyed) continue;
-                var fn = CallbackCache<ControllerColliderHit>.Get(b.GetType(), "OnControllerColliderHit");
+                var fn = s_HitCallbacks.GetOrAdd(b.GetType(), static t => CallbackCache<ControllerColliderHit>.Get(t, "OnControllerColliderHit"));
                 if (fn is null) continue;
                 try { fn(b, m_Hit); }
                 catch (Exception e) { Debug.LogException(e, b); }
