@@ -28,6 +28,13 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
     public List<AnimationClip> clips = new();
 
     [NonSerialized] private readonly List<AnimationState> m_States = new();
+    // A zombie carries over a hundred states and plays two or three: the frame walks only the enabled ones (in the
+    // order of m_States) and finds a state by its name without comparing it with every other.
+    [NonSerialized] private readonly List<AnimationState> m_Playing = new(8);
+    [NonSerialized] private readonly Dictionary<string, AnimationState> m_ByName = new(StringComparer.Ordinal);
+    [NonSerialized] private bool m_ByNameValid;
+    [NonSerialized] private int m_NextSeq;
+    [NonSerialized] private int m_QueuedCount;
     [NonSerialized] private bool m_StatesMade;
     [NonSerialized] private bool m_Registered;
     [NonSerialized] private int m_SyncLayers;
@@ -46,6 +53,9 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
         public Quaternion AddRot;
         public Vector3 AddScale;
         public bool Additive;
+        public bool Written;                 // what the last evaluation left on the bone
+        public Vector3 WrittenPos, WrittenScale;
+        public Quaternion WrittenRot;
     }
 
     [NonSerialized] private readonly List<Bone> m_Bones = new();
@@ -53,6 +63,21 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
     [NonSerialized] private int m_BindSerial;
     [NonSerialized] private readonly List<(AnimationState State, AnimationEvent Event)> m_PendingEvents = new();
     [NonSerialized] private AnimationState[] m_Order = new AnimationState[8];
+    // What the last evaluation was made of, state by state in m_Order: a frame that brings the same states at the
+    // same times and weights to bones nobody moved since would write the pose they already hold (an eye's glow
+    // clamped at its end, a clip paused).
+    [NonSerialized] private Made[] m_Made = new Made[8];
+    [NonSerialized] private int m_MadeCount = -1;
+    [NonSerialized] private int m_MadeSerial;
+
+    private struct Made
+    {
+        public AnimationState State;
+        public AnimationClip Clip;
+        public int ClipEdits, Layer;
+        public float Time, Weight;
+        public AnimationBlendMode Blend;
+    }
 
     internal struct FloatSlot
     {
@@ -84,12 +109,71 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
     private AnimationState? GetState(string name)
     {
         EnsureStates();
-        for (var i = 0; i < m_States.Count; i++)
+        if (!m_ByNameValid)
         {
-            var s = m_States[i];
-            if (!s.IsClone && string.Equals(s.m_Name, name, StringComparison.Ordinal)) return s;
+            m_ByNameValid = true;
+            m_ByName.Clear();
+            for (var i = 0; i < m_States.Count; i++)
+            {
+                var s = m_States[i];
+                if (!s.IsClone) m_ByName.TryAdd(s.m_Name, s);
+            }
         }
-        return null;
+        return name is not null && m_ByName.TryGetValue(name, out var found) ? found : null;
+    }
+
+    internal void NamesChanged() => m_ByNameValid = false;
+
+    private void AddState(AnimationState s)
+    {
+        s.m_Seq = m_NextSeq++;
+        m_States.Add(s);
+        if (!s.IsClone) m_ByNameValid = false;
+        if (s.m_Queued) m_QueuedCount++;
+        if (s.m_Enabled)
+        {
+            s.m_Enabled = false;
+            SetEnabled(s, true);
+        }
+    }
+
+    private void RemoveStateAt(int i)
+    {
+        var s = m_States[i];
+        m_States.RemoveAt(i);
+        s.m_Seq = -1;
+        if (!s.IsClone) m_ByNameValid = false;
+        if (s.m_Queued) m_QueuedCount--;
+        if (s.m_Enabled) m_Playing.Remove(s);
+    }
+
+    private void RemoveState(AnimationState s)
+    {
+        var i = m_States.IndexOf(s);
+        if (i >= 0) RemoveStateAt(i);
+    }
+
+    internal void SetEnabled(AnimationState s, bool enabled)
+    {
+        if (s.m_Enabled == enabled) return;
+        s.m_Enabled = enabled;
+        if (!enabled)
+        {
+            m_Playing.Remove(s);
+            return;
+        }
+        // a state dropped from the list plays no more, whatever its flag says
+        if (!ReferenceEquals(s.m_Owner, this) || s.m_Seq < 0) return;
+        var j = m_Playing.Count;
+        while (j > 0 && m_Playing[j - 1].m_Seq > s.m_Seq) j--;
+        m_Playing.Insert(j, s);
+    }
+
+    private void SetQueued(AnimationState s, bool queued)
+    {
+        if (s.m_Queued == queued) return;
+        s.m_Queued = queued;
+        m_QueuedCount += queued ? 1 : -1;
     }
 
     public int GetClipCount()
@@ -125,7 +209,7 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
             existing.m_BindSerial = -1;
             return;
         }
-        m_States.Add(new AnimationState(this, clip, newName));
+        AddState(new AnimationState(this, clip, newName));
     }
 
     public void RemoveClip(string clipName)
@@ -134,7 +218,7 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
         for (var i = m_States.Count - 1; i >= 0; i--)
         {
             var s = m_States[i];
-            if (s.m_Name == clipName || s.m_CloneOf?.m_Name == clipName) m_States.RemoveAt(i);
+            if (s.m_Name == clipName || s.m_CloneOf?.m_Name == clipName) RemoveStateAt(i);
         }
     }
 
@@ -142,7 +226,7 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
     {
         EnsureStates();
         for (var i = m_States.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(m_States[i].m_Clip, clip)) m_States.RemoveAt(i);
+            if (ReferenceEquals(m_States[i].m_Clip, clip)) RemoveStateAt(i);
     }
 
     public AnimationClip? GetClip(string name) => GetState(name)?.m_Clip;
@@ -152,8 +236,7 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
         get
         {
             EnsureStates();
-            foreach (var s in m_States) if (s.m_Enabled) return true;
-            return false;
+            return m_Playing.Count > 0;
         }
     }
 
@@ -161,11 +244,8 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
     public bool IsPlaying(string name)
     {
         EnsureStates();
-        foreach (var s in m_States)
-        {
-            if (!s.m_Enabled) continue;
-            if (s.m_Name == name) return true;
-        }
+        for (var i = 0; i < m_Playing.Count; i++)
+            if (m_Playing[i].m_Name == name) return true;
         return false;
     }
 
@@ -248,14 +328,14 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
             m_QueueMode = queue,
             m_QueuePlayMode = mode,
         };
-        m_States.Add(copy);
+        AddState(copy);
         if (queue == QueueMode.PlayNow) StartQueued(copy);
         return copy;
     }
 
     private void StartQueued(AnimationState copy)
     {
-        copy.m_Queued = false;
+        SetQueued(copy, false);
         copy.m_Time = copy.m_Speed < 0f ? copy.length : 0f;
         if (copy.m_QueueFade > 0f) CrossFadeState(copy, copy.m_QueueFade, copy.m_QueuePlayMode);
         else
@@ -302,37 +382,37 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
 
     private void Start(AnimationState s)
     {
-        s.m_Enabled = true;
+        SetEnabled(s, true);
         s.m_Fresh = true;
         s.m_EndAfterEval = false;
-        s.m_Queued = false;
+        SetQueued(s, false);
     }
 
     internal void StopState(AnimationState s)
     {
         if (s.m_Queued && s.IsClone)
         {
-            m_States.Remove(s);
+            RemoveState(s);
             return;
         }
-        s.m_Enabled = false;
+        SetEnabled(s, false);
         s.m_Time = 0f;
         s.m_Weight = 0f;
         s.m_TargetWeight = 0f;
         s.m_FadeRate = 0f;
         s.m_StopWhenFaded = false;
         s.m_EndAfterEval = false;
-        if (s.IsClone) m_States.Remove(s);
+        if (s.IsClone) RemoveState(s);
     }
 
     private void StopOthers(AnimationState keep, PlayMode mode, float fade)
     {
         EnsureStates();
-        for (var i = m_States.Count - 1; i >= 0; i--)
+        for (var i = m_Playing.Count - 1; i >= 0; i--)
         {
-            if (i >= m_States.Count) continue;
-            var s = m_States[i];
-            if (s == keep || s.m_Queued || !s.m_Enabled) continue;
+            if (i >= m_Playing.Count) continue;
+            var s = m_Playing[i];
+            if (s == keep || s.m_Queued) continue;
             if (mode == PlayMode.StopSameLayer && s.m_Layer != keep.m_Layer) continue;
             if (fade > 0f) s.FadeTo(0f, fade, true);
             else StopState(s);
@@ -344,11 +424,10 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
     internal void Advance(float dt)
     {
         EnsureStates();
-        var count = m_States.Count;
+        var count = m_Playing.Count;
         for (var i = 0; i < count; i++)
         {
-            var s = m_States[i];
-            if (!s.m_Enabled) continue;
+            var s = m_Playing[i];
             if (s.m_FadeRate > 0f)
             {
                 s.m_Weight = Mathf.MoveTowards(s.m_Weight, s.m_TargetWeight, s.m_FadeRate * dt);
@@ -374,15 +453,15 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
         }
         if (m_SyncLayers != 0) Sync();
         // Queued copies start once the others of their layer are done (a fading queue starts its fade before the end).
-        for (var i = 0; i < m_States.Count; i++)
+        for (var i = 0; m_QueuedCount > 0 && i < m_States.Count; i++)
         {
             var q = m_States[i];
             if (!q.m_Queued) continue;
             var ready = true;
-            for (var j = 0; j < m_States.Count; j++)
+            for (var j = 0; j < m_Playing.Count; j++)
             {
-                var o = m_States[j];
-                if (o == q || o.m_Queued || !o.m_Enabled || o.m_EndAfterEval || o.m_Layer != q.m_Layer) continue;
+                var o = m_Playing[j];
+                if (o == q || o.m_Queued || o.m_EndAfterEval || o.m_Layer != q.m_Layer) continue;
                 if (o.EffectiveWrap != WrapMode.Once || TimeLeft(o) > q.m_QueueFade) { ready = false; break; }
             }
             if (ready) StartQueued(q);
@@ -401,12 +480,12 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
         {
             if (((m_SyncLayers >> layer) & 1) == 0) continue;
             AnimationState? lead = null;
-            foreach (var s in m_States)
-                if (s.m_Enabled && s.m_Layer == layer && (lead is null || s.m_Weight > lead.m_Weight)) lead = s;
+            foreach (var s in m_Playing)
+                if (s.m_Layer == layer && (lead is null || s.m_Weight > lead.m_Weight)) lead = s;
             if (lead is null) continue;
             var n = lead.normalizedTime;
-            foreach (var s in m_States)
-                if (s != lead && s.m_Enabled && s.m_Layer == layer) s.m_Time = n * s.length;
+            foreach (var s in m_Playing)
+                if (s != lead && s.m_Layer == layer) s.m_Time = n * s.length;
         }
     }
 
@@ -451,10 +530,10 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
 
     internal void AfterEvaluate()
     {
-        for (var i = m_States.Count - 1; i >= 0; i--)
+        for (var i = m_Playing.Count - 1; i >= 0; i--)
         {
-            if (i >= m_States.Count) continue;
-            var s = m_States[i];
+            if (i >= m_Playing.Count) continue;
+            var s = m_Playing[i];
             if (s.m_EndAfterEval) StopState(s);
         }
         if (m_PendingEvents.Count == 0) return;
@@ -493,6 +572,7 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
         s.m_BindSerial = m_BindSerial;
         var tracks = s.m_Clip.m_Tracks;
         if (s.m_BoneOfTrack.Length != tracks.Count) s.m_BoneOfTrack = new int[tracks.Count];
+        if (s.m_KeyHints.Length != tracks.Count * BoneTrack.CURVES) s.m_KeyHints = new int[tracks.Count * BoneTrack.CURVES];
         for (var i = 0; i < tracks.Count; i++) s.m_BoneOfTrack[i] = BoneIndex(tracks[i].Path);
         var floats = s.m_Clip.m_Floats;
         s.m_FloatBindings = floats.Count == 0 ? Array.Empty<FloatBinding>() : new FloatBinding[floats.Count];
@@ -526,15 +606,19 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
         }
         // States by layer, highest first (stable for equal layers).
         var n = 0;
-        for (var i = 0; i < m_States.Count; i++)
+        for (var i = 0; i < m_Playing.Count; i++)
         {
-            var s = m_States[i];
-            if (!s.m_Enabled || s.m_Weight <= 0f) continue;
+            var s = m_Playing[i];
+            if (s.m_Weight <= 0f) continue;
             if (n == m_Order.Length) Array.Resize(ref m_Order, n * 2);
             m_Order[n++] = s;
             Bind(s);
         }
-        if (n == 0) return;
+        if (n == 0)
+        {
+            m_MadeCount = -1;
+            return;
+        }
         for (var i = 1; i < n; i++)
         {
             var x = m_Order[i];
@@ -546,6 +630,8 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
             }
             m_Order[j + 1] = x;
         }
+        if (SameAsMade(n)) return;
+        RecordMade(n);
         var bones = m_Bones;
         for (var b = 0; b < bones.Count; b++)
         {
@@ -595,7 +681,7 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
                     var bone = bones[bi];
                     if (bone.T is null) continue;
                     var tr = tracks[ti];
-                    tr.Sample(t, bone.RestPos, bone.RestRot, bone.RestScale, out var p, out var r, out var sc);
+                    tr.Sample(t, bone.RestPos, bone.RestRot, bone.RestScale, s.m_KeyHints.AsSpan(ti * BoneTrack.CURVES, BoneTrack.CURVES), out var p, out var r, out var sc);
                     if (additive)
                     {
                         tr.Sample(0f, bone.RestPos, bone.RestRot, bone.RestScale, out var p0, out var r0, out var s0);
@@ -641,6 +727,7 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
         {
             var bone = bones[b];
             var t = bone.T;
+            bone.Written = false;
             if (t is null || t.m_Destroyed) continue;
             if (bone.Total <= 0f && !bone.Additive) continue;
             Vector3 p, sc;
@@ -665,8 +752,13 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
                 r = Quaternion.Normalize(bone.AddRot * r);
                 sc *= bone.AddScale;
             }
-            t.SetLocalPositionAndRotation(p, r);
-            t.localScale = sc;
+            // a bone held still (no curve, a flat one, a pose at rest) tells nobody below it of a change that is none
+            if (t.localPosition != p || t.localRotation != r) t.SetLocalPositionAndRotation(p, r);
+            if (t.localScale != sc) t.localScale = sc;
+            bone.Written = true;
+            bone.WrittenPos = p;
+            bone.WrittenRot = r;
+            bone.WrittenScale = sc;
         }
         for (var f = 0; f < m_FloatSlots.Count; f++)
         {
@@ -674,6 +766,46 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
             if (slot.Total <= 0f || slot.Binding.Target is null) continue;
             slot.Binding.Target(slot.Binding.Owner!, slot.Sum / slot.Total);
         }
+        m_MadeCount = n;
+        m_MadeSerial = m_BindSerial;
+    }
+
+    private bool SameAsMade(int n)
+    {
+        // float curves write into components, whose values nobody keeps track of here
+        if (n != m_MadeCount || m_MadeSerial != m_BindSerial || m_FloatSlots.Count > 0) return false;
+        for (var k = 0; k < n; k++)
+        {
+            var s = m_Order[k];
+            ref var m = ref m_Made[k];
+            if (!ReferenceEquals(s, m.State) || !ReferenceEquals(s.m_Clip, m.Clip) || s.m_Clip.m_Edits != m.ClipEdits || s.m_Layer != m.Layer
+                || s.m_BlendMode != m.Blend || s.m_Weight != m.Weight || s.LocalTime != m.Time) return false;
+        }
+        var bones = m_Bones;
+        for (var b = 0; b < bones.Count; b++)
+        {
+            var bone = bones[b];
+            if (!bone.Written) continue;
+            var t = bone.T;
+            if (t is null || t.m_Destroyed) return false;
+            if (t.localPosition != bone.WrittenPos || t.localRotation != bone.WrittenRot || t.localScale != bone.WrittenScale) return false;
+        }
+        return true;
+    }
+
+    private void RecordMade(int n)
+    {
+        if (m_Made.Length < n) m_Made = new Made[m_Order.Length];
+        for (var k = 0; k < n; k++)
+        {
+            var s = m_Order[k];
+            m_Made[k] = new Made
+            {
+                State = s, Clip = s.m_Clip, ClipEdits = s.m_Clip.m_Edits, Layer = s.m_Layer, Blend = s.m_BlendMode, Weight = s.m_Weight, Time = s.LocalTime,
+            };
+        }
+        // counted as made once the pose is written in full (see the end of Evaluate)
+        m_MadeCount = -1;
     }
 
     private static Vector3 Div(Vector3 a, Vector3 b) => new(b.X != 0f ? a.X / b.X : 1f, b.Y != 0f ? a.Y / b.Y : 1f, b.Z != 0f ? a.Z / b.Z : 1f);
@@ -710,10 +842,13 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
         if (!o.m_StatesMade) return;
         m_StatesMade = true;
         m_States.Clear();
+        m_Playing.Clear();
+        m_QueuedCount = 0;
+        m_ByNameValid = false;
         foreach (var s in o.m_States)
         {
             if (s.IsClone) continue;
-            m_States.Add(new AnimationState(this, s.m_Clip, s.m_Name)
+            AddState(new AnimationState(this, s.m_Clip, s.m_Name)
             {
                 m_Enabled = s.m_Enabled,
                 m_Time = s.m_Time,

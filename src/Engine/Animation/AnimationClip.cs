@@ -57,12 +57,40 @@ internal sealed class BoneTrack
         }
         else if (HasEuler)
         {
-            var e = QuaternionUtil.ToEuler(restRot);
+            var e = RestEuler(restRot);
             rot = QuaternionUtil.Euler(Euler[0]?.Evaluate(t) ?? e.X, Euler[1]?.Evaluate(t) ?? e.Y, Euler[2]?.Evaluate(t) ?? e.Z);
         }
         else rot = restRot;
         scale = HasScale ? new Vector3(Scale[0]?.Evaluate(t) ?? restScale.X, Scale[1]?.Evaluate(t) ?? restScale.Y, Scale[2]?.Evaluate(t) ?? restScale.Z) : restScale;
     }
+
+    /// <summary>Curves a track holds at most (position, rotation, Euler angles, scale): a player keeps one key hint for each.</summary>
+    internal const int CURVES = 13;
+
+    /// <summary><see cref="Sample"/> with the player's own key hints for this track (<see cref="CURVES"/> of them).</summary>
+    internal void Sample(float t, Vector3 restPos, Quaternion restRot, Vector3 restScale, Span<int> hints, out Vector3 pos, out Quaternion rot, out Vector3 scale)
+    {
+        pos = HasPos ? new Vector3(Ev(Pos[0], t, ref hints[0], restPos.X), Ev(Pos[1], t, ref hints[1], restPos.Y), Ev(Pos[2], t, ref hints[2], restPos.Z)) : restPos;
+        if (HasRot)
+        {
+            var q = new Quaternion(Ev(Rot[0], t, ref hints[3], restRot.X), Ev(Rot[1], t, ref hints[4], restRot.Y), Ev(Rot[2], t, ref hints[5], restRot.Z),
+                Ev(Rot[3], t, ref hints[6], restRot.W));
+            var l = q.Length();
+            rot = l > 1e-6f ? q * (1f / l) : restRot;
+        }
+        else if (HasEuler)
+        {
+            var e = RestEuler(restRot);
+            rot = QuaternionUtil.Euler(Ev(Euler[0], t, ref hints[7], e.X), Ev(Euler[1], t, ref hints[8], e.Y), Ev(Euler[2], t, ref hints[9], e.Z));
+        }
+        else rot = restRot;
+        scale = HasScale ? new Vector3(Ev(Scale[0], t, ref hints[10], restScale.X), Ev(Scale[1], t, ref hints[11], restScale.Y), Ev(Scale[2], t, ref hints[12], restScale.Z)) : restScale;
+    }
+
+    // the rest pose's angles fill in only for an axis the clip leaves alone; most clips turn all three
+    private Vector3 RestEuler(Quaternion restRot) => Euler[0] is null || Euler[1] is null || Euler[2] is null ? QuaternionUtil.ToEuler(restRot) : default;
+
+    private static float Ev(AnimationCurve? c, float t, ref int hint, float rest) => c is null ? rest : c.Evaluate(t, ref hint);
 }
 
 /// <summary>A float field or property of a component on a bone.</summary>
@@ -82,6 +110,7 @@ public sealed class AnimationClip : EngineObject
     internal readonly List<FloatTrack> m_Floats = new();
     internal readonly List<AnimationEvent> m_Events = new();
     private float m_Length = -1f;
+    internal int m_Edits;   // players that keep a pose made from this clip make it again after a change
 
     public float frameRate = 30f;
     public WrapMode wrapMode = WrapMode.Default;
@@ -132,6 +161,7 @@ public sealed class AnimationClip : EngineObject
 
     public void ClearCurves()
     {
+        m_Edits++;
         m_Tracks.Clear();
         m_Floats.Clear();
     }
@@ -142,6 +172,7 @@ public sealed class AnimationClip : EngineObject
     /// </summary>
     public void SetCurve(string relativePath, Type? type, string propertyName, AnimationCurve? curve)
     {
+        m_Edits++;
         relativePath ??= "";
         if (type is null || type == typeof(Transform))
         {

@@ -122,8 +122,40 @@ public sealed class AnimationCurve
             if (k[mid].time <= time) lo = mid;
             else hi = mid;
         }
-        var a = k[lo];
-        var b = k[hi];
+        return Segment(k[lo], k[hi], time);
+    }
+
+    /// <summary>
+    /// <see cref="Evaluate(float)"/> starting from the segment a player last found (its own <paramref name="hint"/>):
+    /// a clip played on advances a segment at a time, so most frames need no search among the keys.
+    /// </summary>
+    internal float Evaluate(float time, ref int hint)
+    {
+        var k = keys;
+        var n = k.Length;
+        if (n == 0) return 0f;
+        if (time <= k[0].time) return k[0].value;
+        if (time >= k[n - 1].time) return k[n - 1].value;
+        var lo = hint;
+        if (!InSegment(k, lo, time) && !InSegment(k, ++lo, time))
+        {
+            lo = 0;
+            var hi = n - 1;
+            while (hi - lo > 1)
+            {
+                var mid = (lo + hi) >> 1;
+                if (k[mid].time <= time) lo = mid;
+                else hi = mid;
+            }
+        }
+        hint = lo;
+        return Segment(k[lo], k[lo + 1], time);
+    }
+
+    private static bool InSegment(Keyframe[] k, int i, float time) => (uint)i < (uint)(k.Length - 1) && k[i].time <= time && k[i + 1].time > time;
+
+    private static float Segment(in Keyframe a, in Keyframe b, float time)
+    {
         var dt = b.time - a.time;
         if (dt <= 0f) return b.value;
         if (float.IsInfinity(a.outTangent) || float.IsInfinity(b.inTangent)) return a.value;   // stepped

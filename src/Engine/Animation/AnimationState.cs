@@ -26,9 +26,11 @@ public sealed class AnimationState
     internal QueueMode m_QueueMode;
     internal PlayMode m_QueuePlayMode;
     internal int[] m_BoneOfTrack = Array.Empty<int>();
+    internal int[] m_KeyHints = Array.Empty<int>();   // per track, where each curve's keys were last found
     internal FloatBinding[] m_FloatBindings = Array.Empty<FloatBinding>();
     internal int m_FloatSlotBase;
     internal int m_BindSerial = -1;
+    internal int m_Seq;                 // where it stands among its owner's states: later added, higher
 
     internal AnimationState(Animation owner, AnimationClip clip, string name)
     {
@@ -41,7 +43,11 @@ public sealed class AnimationState
     public string name
     {
         get => m_Name;
-        set => m_Name = value ?? "";
+        set
+        {
+            m_Name = value ?? "";
+            m_Owner.NamesChanged();
+        }
     }
 
     public AnimationClip clip => m_Clip;
@@ -52,7 +58,7 @@ public sealed class AnimationState
         set
         {
             if (m_Enabled == value) return;
-            m_Enabled = value;
+            m_Owner.SetEnabled(this, value);
             if (value) m_Fresh = true;
         }
     }

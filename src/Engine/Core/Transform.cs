@@ -25,6 +25,9 @@ public sealed class Transform : Component, System.Collections.IEnumerable
 
     // Starts above a consumer's zero, so a transform never read yet counts as changed.
     private int m_Version = 1;
+    // the inverse of the world matrix as of version m_InverseVersion: ground under a crowd is asked it again and again
+    private Matrix4x4 m_WorldToLocal;
+    private int m_InverseVersion;
 
     /// <summary>
     /// Told when the pose changes after it was last brought up to date (read), so a system keeping a copy of the pose
@@ -194,8 +197,13 @@ public sealed class Transform : Component, System.Collections.IEnumerable
     {
         get
         {
-            Matrix4x4.Invert(localToWorldMatrix, out var inv);
-            return inv;
+            Refresh();
+            if (m_InverseVersion != m_Version)
+            {
+                Matrix4x4.Invert(m_LocalToWorld, out m_WorldToLocal);
+                m_InverseVersion = m_Version;
+            }
+            return m_WorldToLocal;
         }
     }
 

@@ -35,11 +35,17 @@ public sealed class CharacterController : Collider
         public Vector3 Point, Normal;
     }
 
+    // by type alone: the general cache hashes the callback's name as well, for every component at every touch
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Action<Behaviour, ControllerColliderHit>?> s_HitCallbacks = new();
+
     [NonSerialized] private List<Touch> m_Touches = new(8);
     // a controller in a crowd meets its neighbours' hit zones too: made big enough up front not to grow in play
     [NonSerialized] private List<Collider> m_Cands = new(128);
     [NonSerialized] private ControllerColliderHit m_Hit = new();
     [NonSerialized] private bool m_QueryValid;
+    [NonSerialized] private int m_QueryEdits;
+    // how far beyond the swept box a tree query reaches, so the sub-steps and pushes after it need none of their own
+    [NonSerialized] private float m_QueryPad;
     [NonSerialized] private Vector3 m_QueryMin, m_QueryMax;
 
     public Vector3 center { get => m_Center; set { m_Center = value; MarkShapeDirty(); } }
@@ -83,58 +89,107 @@ public sealed class CharacterController : Collider
     /// <summary>Moves by a displacement, colliding and sliding; returns which sides were touched.</summary>
     public CollisionFlags Move(Vector3 motion)
     {
+        var world = ReadyToMove("Move", motion);
+        if (world is null) return CollisionFlags.None;
+        var t = transform;
+        var start = t.position;
+        motion += Carried(start);
+        var offset = ShapeOffset(start);
+        m_QueryPad = MathF.Max(m_WRadius, 0.1f);
+        var pos = start;
+        var flags = Sweep(world, ref pos, offset, motion, out var ground);
+        t.position = pos;
+        world.Refresh(this);
+        Moved(start, pos, flags, ground, motion);
+        return flags;
+    }
+
+    /// <summary>
+    /// Moves up by a height and back down, as two <see cref="Move"/> calls would, for what they touch, the grounded
+    /// state and the hit callbacks, yet leaves the controller where it stands: for a body something else places,
+    /// whose pose (and the poses below it) need not be written and put back.
+    /// </summary>
+    public CollisionFlags MoveUpAndBack(float height)
+    {
+        var up = new Vector3(0f, height, 0f);
+        var world = ReadyToMove("MoveUpAndBack", up);
+        if (world is null) return CollisionFlags.None;
+        // the way up and back stays within the height; a crowd's neighbours a radius away would only fill the query
+        m_QueryPad = MathF.Abs(height) + 0.05f;
+        var at = transform.position;
+        var offset = ShapeOffset(at);
+        var pos = at;
+        var motion = up + Carried(at);
+        var flags = Sweep(world, ref pos, offset, motion, out var ground);
+        Moved(at, pos, flags, ground, motion);
+        // a hit callback may have switched the controller off
+        if (m_Index < 0 || m_GameObject is null || !enabled) return flags;
+        // what the way up asked of the trees answers the way back too, unless a hit callback changed them
+        world.SyncBeforeMove();
+        var start = pos;
+        motion = -up + Carried(start);
+        flags = Sweep(world, ref pos, offset, motion, out ground);
+        Moved(start, pos, flags, ground, motion);
+        return flags;
+    }
+
+    private PhysicsWorld? ReadyToMove(string caller, Vector3 motion)
+    {
         var world = PhysicsWorld.Current;
         if (world is null || m_Index < 0 || m_GameObject is null)
         {
-            Debug.LogWarning("CharacterController: Move called on a controller that is not active (" + name + ")");
-            return CollisionFlags.None;
+            Debug.LogWarning("CharacterController: " + caller + " called on a controller that is not active (" + name + ")");
+            return null;
         }
         if (!Geo.Finite(motion))
         {
-            Debug.LogWarning("CharacterController: Move ignored an invalid displacement " + motion + " (" + name + ")");
-            return CollisionFlags.None;
+            Debug.LogWarning("CharacterController: " + caller + " ignored an invalid displacement " + motion + " (" + name + ")");
+            return null;
         }
         world.SyncBeforeMove();
         m_QueryValid = false;
-        var t = transform;
-        // Carried by the ground since the last move.
-        if (m_Ground is not null && m_Ground.m_Index >= 0 && m_Ground.m_GameObject is not null && m_Ground.transform.version != m_GroundVersion)
-        {
-            var carried = m_Ground.transform.TransformPoint(m_GroundLocal) - t.position;
-            if (carried.LengthSquared() < 100f) motion += carried;
-        }
-        var start = t.position;
-        var offset = ShapeOffset(start);
-        var pos = start;
+        return world;
+    }
+
+    /// <summary>How far the ground carried the controller since the last move.</summary>
+    private Vector3 Carried(Vector3 from)
+    {
+        if (m_Ground is null || m_Ground.m_Index < 0 || m_Ground.m_GameObject is null || m_Ground.transform.version == m_GroundVersion) return Vector3.Zero;
+        var carried = m_Ground.transform.TransformPoint(m_GroundLocal) - from;
+        return carried.LengthSquared() < 100f ? carried : Vector3.Zero;
+    }
+
+    private CollisionFlags Sweep(PhysicsWorld world, ref Vector3 pos, Vector3 offset, Vector3 motion, out Collider? ground)
+    {
         var flags = CollisionFlags.None;
         m_Touches.Clear();
-        Collider? ground = null;
+        ground = null;
         var groundN = -1f;
-
-        if (motion.Length() >= minMoveDistance)
+        if (motion.Length() < minMoveDistance) return flags;
+        var horiz = new Vector3(motion.X, 0f, motion.Z);
+        var vert = motion.Y;
+        var wasGrounded = isGrounded;
+        if (stepOffset > 0f && horiz.LengthSquared() > 1e-12f && (wasGrounded || vert <= 0f) && vert <= 0f)
         {
-            var horiz = new Vector3(motion.X, 0f, motion.Z);
-            var vert = motion.Y;
-            var wasGrounded = isGrounded;
-            if (stepOffset > 0f && horiz.LengthSquared() > 1e-12f && (wasGrounded || vert <= 0f) && vert <= 0f)
-            {
-                var upFlags = CollisionFlags.None;
-                var before = pos.Y;
-                Slide(world, ref pos, offset, new Vector3(0f, stepOffset, 0f), ref upFlags, ref ground, ref groundN, false, float.NaN);
-                var lifted = pos.Y - before;
-                Slide(world, ref pos, offset, horiz, ref flags, ref ground, ref groundN, true, float.NaN);
-                // Coming down, an edge no higher than the step height is something to stand on.
-                var stepTop = m_WA.Y - m_WRadius + stepOffset + 1e-3f;
-                Slide(world, ref pos, offset, new Vector3(0f, vert - lifted, 0f), ref flags, ref ground, ref groundN, true, stepTop);
-            }
-            else
-            {
-                Slide(world, ref pos, offset, horiz, ref flags, ref ground, ref groundN, true, float.NaN);
-                Slide(world, ref pos, offset, new Vector3(0f, vert, 0f), ref flags, ref ground, ref groundN, true, float.NaN);
-            }
+            var upFlags = CollisionFlags.None;
+            var before = pos.Y;
+            Slide(world, ref pos, offset, new Vector3(0f, stepOffset, 0f), ref upFlags, ref ground, ref groundN, false, float.NaN);
+            var lifted = pos.Y - before;
+            Slide(world, ref pos, offset, horiz, ref flags, ref ground, ref groundN, true, float.NaN);
+            // Coming down, an edge no higher than the step height is something to stand on.
+            var stepTop = m_WA.Y - m_WRadius + stepOffset + 1e-3f;
+            Slide(world, ref pos, offset, new Vector3(0f, vert - lifted, 0f), ref flags, ref ground, ref groundN, true, stepTop);
         }
-        t.position = pos;
-        world.Refresh(this);
+        else
+        {
+            Slide(world, ref pos, offset, horiz, ref flags, ref ground, ref groundN, true, float.NaN);
+            Slide(world, ref pos, offset, new Vector3(0f, vert, 0f), ref flags, ref ground, ref groundN, true, float.NaN);
+        }
+        return flags;
+    }
+
+    private void Moved(Vector3 start, Vector3 pos, CollisionFlags flags, Collider? ground, Vector3 motion)
+    {
         m_Flags = flags;
         var dt = Time.deltaTime;
         m_Velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
@@ -145,7 +200,6 @@ public sealed class CharacterController : Collider
             m_GroundVersion = m_Ground.transform.version;
         }
         SendHits(motion);
-        return flags;
     }
 
     private Vector3 ShapeOffset(Vector3 pos)
@@ -163,7 +217,6 @@ public sealed class CharacterController : Collider
         var step = delta / steps;
         var half = (m_WB - m_WA) * 0.5f;
         var cosLimit = MathF.Cos(slopeLimit * Mathf.Deg2Rad);
-        var root = transform;
         for (var s = 0; s < steps; s++)
         {
             pos += step;
@@ -178,25 +231,27 @@ public sealed class CharacterController : Collider
                 var needMax = Vector3.Max(a, b) + ext;
                 // One tree query serves the iterations and sub-steps whose boxes it covers; each candidate is then
                 // held to this iteration's box, so the set tested is the one a fresh query would give.
-                if (!m_QueryValid || !Inside(needMin, needMax, m_QueryMin, m_QueryMax))
+                if (!m_QueryValid || m_QueryEdits != world.m_TreeEdits || !Inside(needMin, needMax, m_QueryMin, m_QueryMax))
                 {
-                    var pad = new Vector3(MathF.Max(r, 0.1f));
+                    var pad = new Vector3(m_QueryPad);
                     m_QueryMin = needMin - pad;
                     m_QueryMax = needMax + pad;
                     m_QueryValid = true;
-                    world.Candidates(m_QueryMin, m_QueryMax, m_Cands);
+                    m_QueryEdits = world.m_TreeEdits;
+                    world.Candidates(m_QueryMin, m_QueryMax, this, m_Cands);
                 }
                 var pushed = false;
                 for (var i = 0; i < m_Cands.Count; i++)
                 {
                     var o = m_Cands[i];
-                    if (ReferenceEquals(o, this) || o.m_IsTrigger || o.m_GameObject is null) continue;
+                    if (o.m_IsTrigger || o.m_GameObject is null) continue;
                     if (!world.TreeBoxMeets(o, needMin, needMax)) continue;
-                    if (o.transform.IsChildOf(root)) continue;
                     if (o is CharacterController occ && !occ.detectCollisions) continue;
                     if (o.m_Body is { } ob && !ob.detectCollisions) continue;
                     if (!PhysicsWorld.LayersMeet(this, o)) continue;
                     o.SyncShape();
+                    // the tree's boxes are padded for movers: a crowd's hit zones that only come near are not measured
+                    if (!ShapeBoxMeets(o, needMin, needMax)) continue;
                     if (!o.CapsuleContact(a, b, r, out var n, out var depth, out var point) || depth <= 1e-5f) continue;
                     Vector3 push;
                     CollisionFlags f;
@@ -238,6 +293,13 @@ public sealed class CharacterController : Collider
         }
     }
 
+    private static bool ShapeBoxMeets(Collider o, Vector3 mn, Vector3 mx)
+    {
+        var c = o.m_Bounds.center;
+        var e = o.m_Bounds.extents;
+        return c.X - e.X <= mx.X && c.X + e.X >= mn.X && c.Y - e.Y <= mx.Y && c.Y + e.Y >= mn.Y && c.Z - e.Z <= mx.Z && c.Z + e.Z >= mn.Z;
+    }
+
     private static bool Inside(Vector3 mn, Vector3 mx, Vector3 outerMin, Vector3 outerMax) =>
         mn.X >= outerMin.X && mn.Y >= outerMin.Y && mn.Z >= outerMin.Z && mx.X <= outerMax.X && mx.Y <= outerMax.Y && mx.Z <= outerMax.Z;
 
@@ -267,7 +329,7 @@ public sealed class CharacterController : Collider
             for (var i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is not Behaviour b || b.m_PendingDestroy || b.m_Destroyed) continue;
-                var fn = CallbackCache<ControllerColliderHit>.Get(b.GetType(), "OnControllerColliderHit");
+                var fn = s_HitCallbacks.GetOrAdd(b.GetType(), static t => CallbackCache<ControllerColliderHit>.Get(t, "OnControllerColliderHit"));
                 if (fn is null) continue;
                 try { fn(b, m_Hit); }
                 catch (Exception e) { Debug.LogException(e, b); }

@@ -35,6 +35,8 @@ internal sealed partial class PhysicsWorld : EngineSystem
     private readonly List<RaycastHit> m_HitList = new(64);
     private readonly List<Collider> m_ColliderList = new(64);
     internal int m_StepIndex;
+    // bumped whenever a tree entry is added, removed or refitted: a query's result held since then still stands
+    internal int m_TreeEdits;
     private const float MOVING_MARGIN = 0.1f;
     private const int MOVING_STEPS = 120;
 
@@ -113,6 +115,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         m_Side.Add(false);
         if (c.m_IsTrigger) m_TriggerCount++;
         c.m_Proxy = m_Tree.Insert(c, c.m_Bounds.min, c.m_Bounds.max);
+        m_TreeEdits++;
         c.m_StaticSlot = -1;
         c.m_EverMoved = false;
         c.m_JoinStep = m_StepIndex;
@@ -139,6 +142,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         if (c.m_IsTrigger) m_TriggerCount--;
         if (c.m_StaticSlot >= 0) m_Static.Remove(c);
         else m_Tree.Remove(c.m_Proxy);
+        m_TreeEdits++;
         c.m_Proxy = -1;
         if (c.m_MovedCountdown > 0)
         {
@@ -213,6 +217,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         if (c.m_Index < 0) return;
         c.m_TreeVersion = c.m_SyncedVersion;
         c.m_TreeDirty = false;
+        m_TreeEdits++;
         // A move after the first step counts; setting up the pose where it joined does not.
         var real = moved && m_StepIndex > c.m_JoinStep;
         if (real)
@@ -263,6 +268,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
             m_Gather.Add(c);
         }
         m_Static.Build(m_Gather);
+        m_TreeEdits++;
         m_Gather.Clear();
         m_StaticPending = 0;
     }
@@ -544,6 +550,45 @@ internal sealed partial class PhysicsWorld : EngineSystem
     {
         output.Clear();
         var v = new BoxCandidates { Min = mn, Max = mx, Output = output };
+        m_Static.Walk(ref v);
+        m_Tree.Walk(ref v);
+        SortById(output);
+        return output.Count;
+    }
+
+    /// <summary>Every collider whose tree box meets a box, but the controller's own and those in its hierarchy.</summary>
+    private struct ControllerCandidates : ITreeVisitor
+    {
+        public Vector3 Min, Max;
+        public List<Collider> Output;
+        public CharacterController Self;
+        public Transform Root;
+
+        public readonly bool Ordered => false;
+        public readonly float Limit => 0f;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly bool Box(in Vector3 min, in Vector3 max, out float t)
+        {
+            t = 0f;
+            return BoxesMeet(min, max, Min, Max);
+        }
+
+        public readonly bool Visit(Collider c)
+        {
+            if (!ReferenceEquals(c, Self) && (c.m_GameObject is null || !c.transform.IsChildOf(Root))) Output.Add(c);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Candidates"/> for a controller's move: what it can never be blocked by (itself, its own hierarchy)
+    /// is left out before the sort, as a crowd's controllers meet their own hit zones in every query.
+    /// </summary>
+    internal int Candidates(Vector3 mn, Vector3 mx, CharacterController self, List<Collider> output)
+    {
+        output.Clear();
+        var v = new ControllerCandidates { Min = mn, Max = mx, Output = output, Self = self, Root = self.transform };
         m_Static.Walk(ref v);
         m_Tree.Walk(ref v);
         SortById(output);

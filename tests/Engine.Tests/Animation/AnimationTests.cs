@@ -220,6 +220,103 @@ public class AnimationTests : EngineTest
     }
 
     [Fact]
+    public void States_switched_on_by_hand_renamed_or_removed_play_and_answer_by_their_names()
+    {
+        var (anim, arm) = Rig(Ramp("a", 2f), Constant("b", 4f), Constant("c", 7f));
+        var b = anim["b"]!;
+        b.enabled = true;
+        b.weight = 1f;
+        Host.Frame();
+        Assert.Equal(4f, arm.localPosition.X, 1e-4f);
+        Assert.True(anim.IsPlaying("b"));
+
+        anim.Play("c");                                  // stops b, switched on by hand, as it would any other
+        Host.Frame();
+        Assert.False(b.enabled);
+        Assert.Equal(7f, arm.localPosition.X, 1e-4f);
+
+        anim["c"]!.name = "walk";
+        Assert.Null(anim["c"]);
+        Assert.True(anim.IsPlaying("walk"));
+        anim.RemoveClip("walk");                         // removed while it plays: nothing plays any more
+        Assert.Null(anim["walk"]);
+        Assert.False(anim.isPlaying);
+        arm.localPosition = Vector3.Zero;
+        Host.Frame();
+        Assert.Equal(0f, arm.localPosition.X);
+
+        anim.AddClip(Constant("c2", 2f), "walk");
+        anim.Play("walk");
+        Host.Frame();
+        Assert.Equal(2f, arm.localPosition.X, 1e-4f);
+    }
+
+    [Fact]
+    public void A_clip_played_forwards_backwards_and_by_jumps_poses_as_its_curve_reads_at_each_time()
+    {
+        // uneven keys, two at one time (a jump) and a stepped segment
+        var curve = new AnimationCurve
+        {
+            keys =
+            [
+                new(0f, 0f, 0f, 2f), new(0.13f, 0.5f, 1f, 1f), new(0.2f, 0.4f, -3f, -3f), new(0.5f, 1.5f, 0f, 0f), new(0.5f, -1f, 0f, 0f),
+                new(0.71f, 2f, 5f, float.PositiveInfinity), new(0.9f, 3f, 0f, 0f), new(1.4f, 0.2f, -1f, -1f), new(2f, 1f, 0f, 0f),
+            ],
+        };
+        var clip = new AnimationClip { name = "uneven", wrapMode = WrapMode.ClampForever };
+        clip.SetCurve("arm", typeof(Transform), "localPosition.x", curve);
+        var (anim, arm) = Rig(clip);
+        anim.Play("uneven");
+        var st = anim["uneven"]!;
+        void Check(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                Host.Frame();
+                Assert.Equal(curve.Evaluate(Math.Clamp(st.time, 0f, 2f)), arm.localPosition.X);
+            }
+        }
+        Check(100);                     // on past the end
+        st.speed = -1.7f;
+        Check(40);
+        foreach (var t in new[] { 0.5f, 1.9f, 0.05f, 0.71f, 0.2f })
+        {
+            st.time = t;
+            st.speed = t > 1f ? -0.4f : 0.9f;
+            Check(7);
+        }
+    }
+
+    [Fact]
+    public void A_clip_held_at_its_end_poses_again_whatever_moved_its_bones_or_changed_its_curves_or_weight()
+    {
+        var clip = new AnimationClip { name = "held", wrapMode = WrapMode.ClampForever };
+        clip.SetCurve("arm", typeof(Transform), "localPosition.x", AnimationCurve.Linear(0f, 0f, 0.25f, 3f));
+        var (anim, arm) = Rig(clip, Constant("zero", 0f));
+        anim.Play("held");
+        Host.Run(30);
+        Assert.Equal(3f, arm.localPosition.X, 1e-5f);
+
+        arm.localPosition = new Vector3(-1f, 0f, 0f);    // moved between frames by someone else
+        Host.Frame();
+        Assert.Equal(3f, arm.localPosition.X, 1e-5f);
+        arm.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        Host.Frame();
+        Assert.Equal(Quaternion.Identity, arm.localRotation);
+
+        clip.SetCurve("arm", typeof(Transform), "localPosition.x", AnimationCurve.Constant(0f, 0.25f, 5f));
+        Host.Frame();
+        Assert.Equal(5f, arm.localPosition.X, 1e-5f);
+
+        anim.Blend("zero", 1f, 0f);                      // same layer, equal weights: half of each
+        Host.Frame();
+        Assert.Equal(2.5f, arm.localPosition.X, 1e-4f);
+        anim.Blend("zero", 0f, 0f);
+        Host.Frame();
+        Assert.Equal(5f, arm.localPosition.X, 1e-4f);
+    }
+
+    [Fact]
     public void Blend_starts_a_stopped_clip_and_Stop_rewinds()
     {
         var (anim, _) = Rig(Ramp("a", 2f));

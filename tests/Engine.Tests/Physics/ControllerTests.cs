@@ -107,4 +107,52 @@ public class ControllerTests : PhysicsTest
         Assert.True(Engine.Physics.Raycast(new Vector3(1, 1, -5), Vector3.UnitZ, out var hit));
         Assert.Same(cc, hit.collider);
     }
+
+    private sealed class HitNames : Behaviour
+    {
+        public readonly List<string> Names = new();
+        private void OnControllerColliderHit(ControllerColliderHit h) => Names.Add(h.collider.name + (h.moveDirection.Y > 0f ? " up" : " down"));
+    }
+
+    /// <summary>A controller standing at x with what it meets around it: the floor, a crowding neighbour, a kerb under one side.</summary>
+    private static (CharacterController Cc, HitNames Hits) Scene(string kind, float x)
+    {
+        Box(new Vector3(x, -0.5f, 0), new Vector3(6, 1, 6), "floor");
+        if (kind == "neighbour") Capsule(new Vector3(x + 0.55f, 0.9f, 0), 0.3f, 1.8f, 1, "neighbour");
+        if (kind == "kerb") Box(new Vector3(x + 1.2f, 0.075f, 0), new Vector3(2, 0.15f, 6), "kerb");   // its edge at x + 0.2
+        var cc = Player(new Vector3(x, -0.01f, 0));        // where a navigation agent puts it: a hair into the ground
+        return (cc, cc.gameObject.AddComponent<HitNames>());
+    }
+
+    [Theory]
+    [InlineData("floor")]
+    [InlineData("neighbour")]
+    [InlineData("kerb")]
+    public void Moving_up_and_back_in_place_reports_what_two_moves_do_and_leaves_the_pose(string kind)
+    {
+        var (moved, movedHits) = Scene(kind, 0f);
+        var (inPlace, inPlaceHits) = Scene(kind, 20f);
+        Steps(1);
+        var up = new Vector3(0, 0.1f, 0);
+        for (var frame = 0; frame < 3; frame++)
+        {
+            var at = moved.transform.position;
+            moved.Move(up);
+            moved.Move(-up);
+            moved.transform.position = at;
+
+            var stood = inPlace.transform.position;
+            var version = inPlace.transform.version;
+            var flags = inPlace.MoveUpAndBack(0.1f);
+
+            Assert.Equal(moved.collisionFlags, flags);
+            Assert.Equal(moved.collisionFlags, inPlace.collisionFlags);
+            Assert.Equal(moved.isGrounded, inPlace.isGrounded);
+            Assert.Equal(movedHits.Names, inPlaceHits.Names);
+            Assert.Equal(stood, inPlace.transform.position);
+            Assert.Equal(version, inPlace.transform.version);
+        }
+        Assert.True(inPlace.isGrounded);
+        if (kind != "floor") Assert.Contains(inPlaceHits.Names, n => n.StartsWith(kind, StringComparison.Ordinal));
+    }
 }

@@ -116,12 +116,15 @@ public class AnimComponent : Behaviour
             // The nudge keeps the controller's contact and grounded state fresh. Where the navigation agent places
             // the body it stays where the agent put it: at a kerb the nudge's overlap recovery would push the capsule
             // back off the step, the agent would take that as a move of its own, and the zombie would never get on.
+            // Such a body is nudged in place, so neither its pose nor its bones' hit zones are moved and put back.
             NavMeshAgent? nav = Owner.NavMeshAgent;
-            bool navigated = nav is not null && nav.enabled && nav.updatePosition && nav.isOnNavMesh && !nav.isOnOffMeshLink;
-            Vector3 at = transform.position;
-            cc.Move(s_Up);
-            cc.Move(-s_Up);
-            if (navigated) transform.position = at;
+            if (nav is not null && nav.enabled && nav.updatePosition && nav.isOnNavMesh && !nav.isOnOffMeshLink)
+                cc.MoveUpAndBack(s_Up.Y);
+            else
+            {
+                cc.Move(s_Up);
+                cc.Move(-s_Up);
+            }
         }
         FSM.UpdateAnimStates();
     }
