@@ -69,9 +69,10 @@ internal sealed class BehaviourTypeInfo
     {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
-            foreach (var m in t.GetMethods(INSTANCE | BindingFlags.DeclaredOnly))
+            // By name: listing every method of every class, twice per behaviour class, was most of a scene's callback binding.
+            foreach (var member in t.GetMember(name, MemberTypes.Method, INSTANCE | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != name) continue;
+                var m = (MethodInfo)member;
                 var ps = m.GetParameters();
                 if (ps.Length == 1 && ps[0].ParameterType.IsAssignableFrom(argType)) return m;
             }

@@ -274,6 +274,34 @@ public class SceneDocumentTests : ContentTest
     }
 
     [Fact]
+    public void ABadValueDeepInAFieldIsReportedWithItsWholePath()
+    {
+        _ = Host;
+        Put("Units/Deep.json", """
+            { '$document': 'template', 'root': { 'name': 'Unit', 'transform': { 'position': [1] }, 'components': [
+                { 'type': 'DocProbe', 'fields': { 'Waves': [ { 'Count': 2 }, { 'Count': 'x', 'Name': 5 } ], 'Numbers': [1, 2, 'three'],
+                  'Main': { 'Count': 'y' }, 'Offset': [1, 2], 'Speed': 1.5 } }
+              ] } }
+            """);
+        GameObject? go = null;
+        var log = Logged(() => go = Resources.Load<GameObject>("Units/Deep"));
+        foreach (var line in new[]
+                 {
+                     "Unit: transform.position: expected a list of 3 numbers, not a list",
+                     "Unit: DocProbe.Waves[1].Count: expected a number, not a string",
+                     "Unit: DocProbe.Waves[1].Name: expected a string, not a number",
+                     "Unit: DocProbe.Numbers[2]: expected a number, not a string",
+                     "Unit: DocProbe.Main.Count: expected a number, not a string",
+                     "Unit: DocProbe.Offset: expected a list of 3 numbers, not a list",
+                 })
+            Has(log, line);
+        Assert.Equal(6, log.Count);
+        var p = go!.GetComponent<DocProbe>()!;
+        Assert.Equal((2, 1.5f), (p.Waves[0].Count, p.Speed));
+        Assert.Equal(new[] { 1, 2, 0 }, p.Numbers);
+    }
+
+    [Fact]
     public void MalformedFilesNeverThrowIntoTheGame()
     {
         _ = Host;
