@@ -302,6 +302,33 @@ public class SceneDocumentTests : ContentTest
     }
 
     [Fact]
+    public void KeysReadTheSameEscapedOrNotAndAKeyThatIsNotUtf8IsRefused()
+    {
+        _ = Host;
+        // The same key written plainly, escaped, and in a second file: each is the field it names.
+        Put("Units/Keys.json", """
+            { '$document': 'template', 'root': { 'name': 'Unit', 'components': [
+                { 'type': 'DocProbe', 'fields': { 'Count': 3, 'Te\u0078t': 'escaped', 'Sp\u00e9ed': 1 } } ] } }
+            """);
+        Put("Units/Keys2.json", "{ '$document': 'template', 'root': { 'name': 'Other', 'components': [ { 'type': 'DocProbe', 'fields': { 'Count': 4 } } ] } }");
+        var bad = System.Text.Encoding.UTF8.GetBytes("{ \"$document\": \"template\", \"root\": { \"name\": \"Bad\", \"co#mponents\": [] } }");
+        bad[Array.IndexOf(bad, (byte)'#')] = 0xC3; // a lead byte with no continuation
+        File.WriteAllBytes(Path.Combine(Dir, "Units", "BadKey.json"), bad);
+        GameObject? a = null, b = null, c = null;
+        var log = Logged(() =>
+        {
+            a = Resources.Load<GameObject>("Units/Keys");
+            b = Resources.Load<GameObject>("Units/Keys2");
+            c = Resources.Load<GameObject>("Units/BadKey");
+        });
+        Assert.Equal((3, "escaped", 4), (a!.GetComponent<DocProbe>()!.Count, a.GetComponent<DocProbe>()!.Text, b!.GetComponent<DocProbe>()!.Count));
+        Assert.Null(c);
+        Has(log, "Unit: unknown field 'Spéed' on DocProbe");
+        Has(log, "Error: SceneDocumentReader: Units/BadKey.json(1:53): malformed JSON: a text that is not valid UTF-8 or holds an unpaired surrogate");
+        Assert.Equal(2, log.Count);
+    }
+
+    [Fact]
     public void MalformedFilesNeverThrowIntoTheGame()
     {
         _ = Host;
