@@ -185,7 +185,8 @@ internal sealed class KeyValueStore : IDisposable
     internal static void WarmUp()
     {
         if (Interlocked.Exchange(ref s_Warmed, 1) != 0) return;
-        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        // A thread of its own: starting the thread pool would cost the boot more than the warm-up saves.
+        new Thread(static () =>
         {
             try
             {
@@ -194,7 +195,7 @@ internal sealed class KeyValueStore : IDisposable
                 Scalar(db, "PRAGMA quick_check;");
             }
             catch (Exception) { /* nothing is lost: the store's own open meets the same fault and reports it */ }
-        }, null);
+        }) { IsBackground = true, Name = "KeyValueStore warm-up" }.Start();
     }
 
     private static string Connection(string path) =>
