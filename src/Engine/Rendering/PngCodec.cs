@@ -130,6 +130,8 @@ public static class PngCodec
         return true;
     }
 
+    // Textures are decoded once, while a scene loads: the loops per byte run before the runtime would optimise them.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Expand(ReadOnlySpan<byte> cur, Span<byte> dst, Header image, out string error)
     {
         var width = image.Width;
@@ -172,6 +174,7 @@ public static class PngCodec
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Unfilter(byte f, Span<byte> cur, ReadOnlySpan<byte> prev, int bpp)
     {
         for (var i = 0; i < cur.Length; i++)
