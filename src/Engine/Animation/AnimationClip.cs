@@ -278,9 +278,38 @@ internal struct FloatBinding
         return default;
     }
 
+    // A property's setter binds as a typed delegate: a compiled expression costs about a millisecond, and the city
+    // binds its lamps' curves while it loads. A field still needs the expression.
+    private static readonly MethodInfo s_TypedSetter = typeof(FloatBinding).GetMethod(nameof(TypedSetter), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_TypedSwitch = typeof(FloatBinding).GetMethod(nameof(TypedSwitch), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<object, float> TypedSetter<T>(MethodInfo set) where T : class
+    {
+        var d = (Action<T, float>)Delegate.CreateDelegate(typeof(Action<T, float>), set);
+        return (o, v) => d((T)o, v);
+    }
+
+    private static Action<object, float> TypedSwitch<T>(MethodInfo set) where T : class
+    {
+        var d = (Action<T, bool>)Delegate.CreateDelegate(typeof(Action<T, bool>), set);
+        return (o, v) => d((T)o, v > 0.5f);
+    }
+
     private static Action<object, float>? Build(Type type, string member)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        var prop = type.GetProperty(member, flags);
+        if (prop is { CanWrite: true, SetMethod: { IsStatic: false } set } && !type.IsValueType && !type.ContainsGenericParameters &&
+            set.DeclaringType is { IsValueType: false, ContainsGenericParameters: false } &&
+            (prop.PropertyType == typeof(float) || prop.PropertyType == typeof(bool)))
+        {
+            try
+            {
+                var maker = (prop.PropertyType == typeof(float) ? s_TypedSetter : s_TypedSwitch).MakeGenericMethod(set.DeclaringType);
+                return (Action<object, float>)maker.Invoke(null, new object[] { set })!;
+            }
+            catch (Exception e) when (e is ArgumentException or TargetInvocationException) { }
+        }
         var o = Expression.Parameter(typeof(object), "o");
         var v = Expression.Parameter(typeof(float), "v");
         var typed = Expression.Convert(o, type);

@@ -136,6 +136,27 @@ internal static class JsonTree
         return (line, col);
     }
 
+    // A scene repeats a few dozen keys tens of thousands of times: each is made once per thread and reused.
+    [ThreadStatic] private static Dictionary<string, string>? t_Keys;
+    private const int MAX_SHARED_KEY = 64, MAX_SHARED_KEYS = 4096;
+
+    private static string Key(ref Utf8JsonReader r)
+    {
+        var raw = r.ValueSpan;
+        if (r.ValueIsEscaped || r.HasValueSequence || raw.Length > MAX_SHARED_KEY) return r.GetString()!;
+        Span<char> chars = stackalloc char[MAX_SHARED_KEY];
+        // Text that is not valid UTF-8 is left to the reader, which refuses it as it always did.
+        if (System.Text.Unicode.Utf8.ToUtf16(raw, chars, out _, out var written, replaceInvalidSequences: false) != System.Buffers.OperationStatus.Done)
+            return r.GetString()!;
+        var keys = t_Keys ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        var lookup = keys.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(chars[..written], out var known)) return known;
+        if (keys.Count >= MAX_SHARED_KEYS) keys.Clear();
+        var key = new string(chars[..written]);
+        keys[key] = key;
+        return key;
+    }
+
     private static JNode ReadValue(ref Utf8JsonReader r)
     {
         var offset = (int)r.TokenStartIndex;
@@ -146,7 +167,7 @@ internal static class JsonTree
                 var node = new JNode { Kind = JKind.Object, Props = new List<KeyValuePair<string, JNode>>(), Offset = offset };
                 while (r.Read() && r.TokenType != JsonTokenType.EndObject)
                 {
-                    var key = r.GetString()!;
+                    var key = Key(ref r);
                     r.Read();
                     node.Props.Add(new KeyValuePair<string, JNode>(key, ReadValue(ref r)));
                 }

@@ -28,6 +28,21 @@ internal sealed class SceneDocumentBuilder(ContentLibrary library, ContentReport
 
     private readonly record struct Pending(Component Target, DocComponent Doc, Scope Scope, string Path);
 
+    /// <summary>
+    /// Where a value sits ("Unit/Arm: DocProbe.Speed[2].x"), put together only for a message: a big scene sets tens of
+    /// thousands of values, nearly all of them sound.
+    /// </summary>
+    private readonly struct Label(string path, string owner, string member, string? inner = null, int item = -1)
+    {
+        private string Inner => item < 0 ? inner ?? "" : inner + "[" + item + "]";
+
+        public Label Item(int i) => new(path, owner, member, item < 0 ? inner : Inner, i);
+
+        public Label Field(string name) => new(path, owner, member, Inner + "." + name);
+
+        public override string ToString() => path + ": " + owner + "." + member + Inner;
+    }
+
     public List<GameObject> Build(SceneDocument doc)
     {
         var roots = new List<GameObject>();
@@ -143,7 +158,7 @@ internal sealed class SceneDocumentBuilder(ContentLibrary library, ContentReport
     {
         foreach (var (key, value) in node.Props!)
         {
-            var label = path + ": transform." + key;
+            var label = new Label(path, "transform", key);
             switch (key)
             {
                 case "position":
@@ -208,7 +223,7 @@ internal sealed class SceneDocumentBuilder(ContentLibrary library, ContentReport
         var type = p.Target.GetType();
         foreach (var (key, value) in p.Doc.Fields)
         {
-            var label = p.Path + ": " + type.Name + "." + key;
+            var label = new Label(p.Path, type.Name, key);
             var member = DesignerMembers.Find(type, key);
             if (member is null)
             {
@@ -219,7 +234,7 @@ internal sealed class SceneDocumentBuilder(ContentLibrary library, ContentReport
         }
     }
 
-    private void Set(object target, MemberInfo member, JNode value, Scope scope, string label)
+    private void Set(object target, MemberInfo member, JNode value, Scope scope, Label label)
     {
         try
         {
@@ -238,13 +253,13 @@ internal sealed class SceneDocumentBuilder(ContentLibrary library, ContentReport
         }
     }
 
-    private bool Fail(JNode n, Scope scope, string label, string expected)
+    private bool Fail(JNode n, Scope scope, Label label, string expected)
     {
         report.Error(CLASS + scope.Doc.Where(n.Offset) + ": " + label + ": expected " + expected + ", not " + n.KindName);
         return false;
     }
 
-    private bool Convert(JNode n, Type t, object? current, Scope scope, string label, out object? value)
+    private bool Convert(JNode n, Type t, object? current, Scope scope, Label label, out object? value)
     {
         value = null;
         var underlying = Nullable.GetUnderlyingType(t);
@@ -287,7 +302,7 @@ internal sealed class SceneDocumentBuilder(ContentLibrary library, ContentReport
             var et = t.GetElementType()!;
             var arr = Array.CreateInstance(et, n.Items!.Count);
             for (var i = 0; i < arr.Length; i++)
-                if (Convert(n.Items[i], et, null, scope, label + "[" + i + "]", out var item)) arr.SetValue(item, i);
+                if (Convert(n.Items[i], et, null, scope, label.Item(i), out var item)) arr.SetValue(item, i);
             value = arr;
             return true;
         }
@@ -299,7 +314,7 @@ internal sealed class SceneDocumentBuilder(ContentLibrary library, ContentReport
             for (var i = 0; i < n.Items.Count; i++)
             {
                 // A bad element keeps its place (as the default) so the list's order still matches the document.
-                Convert(n.Items[i], et, null, scope, label + "[" + i + "]", out var item);
+                Convert(n.Items[i], et, null, scope, label.Item(i), out var item);
                 list.Add(item ?? (et.IsValueType ? Activator.CreateInstance(et) : null));
             }
             value = list;
@@ -310,7 +325,7 @@ internal sealed class SceneDocumentBuilder(ContentLibrary library, ContentReport
         return false;
     }
 
-    private bool ConvertEnum(JNode n, Type t, Scope scope, string label, out object? value)
+    private bool ConvertEnum(JNode n, Type t, Scope scope, Label label, out object? value)
     {
         value = null;
         if (n.Kind == JKind.String)
@@ -330,7 +345,7 @@ internal sealed class SceneDocumentBuilder(ContentLibrary library, ContentReport
         return Fail(n, scope, label, "a name of " + t.Name);
     }
 
-    private bool ConvertNumber(JNode n, Type t, Scope scope, string label, out object? value)
+    private bool ConvertNumber(JNode n, Type t, Scope scope, Label label, out object? value)
     {
         value = null;
         if (t == typeof(char))
@@ -367,11 +382,11 @@ internal sealed class SceneDocumentBuilder(ContentLibrary library, ContentReport
         return false;
     }
 
-    private bool Floats(JNode n, int min, int max, Scope scope, string label, out float[] values)
+    private bool Floats(JNode n, int min, int max, Scope scope, Label label, out float[] values)
     {
         values = Array.Empty<float>();
-        var expected = min == max ? "a list of " + min + " numbers" : "a list of " + min + " to " + max + " numbers";
-        if (n.Kind != JKind.Array || n.Items!.Count < min || n.Items.Count > max) return Fail(n, scope, label, expected);
+        if (n.Kind != JKind.Array || n.Items!.Count < min || n.Items.Count > max)
+            return Fail(n, scope, label, min == max ? "a list of " + min + " numbers" : "a list of " + min + " to " + max + " numbers");
         var r = new float[n.Items.Count];
         for (var i = 0; i < r.Length; i++)
         {
@@ -383,7 +398,7 @@ internal sealed class SceneDocumentBuilder(ContentLibrary library, ContentReport
         return true;
     }
 
-    private bool ConvertColor(JNode n, Scope scope, string label, out object? value)
+    private bool ConvertColor(JNode n, Scope scope, Label label, out object? value)
     {
         value = null;
         if (n.Kind == JKind.String)
@@ -402,7 +417,7 @@ internal sealed class SceneDocumentBuilder(ContentLibrary library, ContentReport
         return true;
     }
 
-    private bool ConvertRecord(JNode n, Type t, object? current, Scope scope, string label, out object? value)
+    private bool ConvertRecord(JNode n, Type t, object? current, Scope scope, Label label, out object? value)
     {
         value = null;
         // A mask-like struct (one whole-number field) is written as its number.
@@ -439,13 +454,13 @@ internal sealed class SceneDocumentBuilder(ContentLibrary library, ContentReport
                 report.Warning(CLASS + scope.Doc.Where(item.Offset) + ": " + label + ": unknown field '" + key + "' on " + t.Name);
                 continue;
             }
-            Set(boxed, member, item, scope, label + "." + key);
+            Set(boxed, member, item, scope, label.Field(key));
         }
         value = boxed;
         return true;
     }
 
-    private bool ConvertReference(JNode n, Type t, Scope scope, string label, out object? value)
+    private bool ConvertReference(JNode n, Type t, Scope scope, Label label, out object? value)
     {
         value = null;
         if (n.Kind != JKind.Object) return Fail(n, scope, label, "{\"ref\": \"Path/To/Object\"}, {\"resource\": \"path\"} or null");

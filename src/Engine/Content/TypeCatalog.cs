@@ -12,6 +12,11 @@ internal static class TypeCatalog
     private static Dictionary<string, Type> s_ByFull = new(StringComparer.Ordinal);
     private static int s_AssemblyCount = -1;
     private static bool s_TriedGame;
+    // Set by every assembly load: a scene names thousands of components, and listing the loaded assemblies for each
+    // one only to find the index still current was most of a lookup.
+    private static volatile bool s_MaybeStale = true;
+
+    static TypeCatalog() => AppDomain.CurrentDomain.AssemblyLoad += static (_, _) => s_MaybeStale = true;
 
     /// <summary>The type, or null with <paramref name="error"/> saying why.</summary>
     public static Type? Resolve(string name, out string? error)
@@ -46,6 +51,8 @@ internal static class TypeCatalog
             try { Assembly.Load(GAME_ASSEMBLY); }
             catch (Exception) { /* no game here (engine tests, tools) */ }
         }
+        if (!s_MaybeStale) return;
+        s_MaybeStale = false;
         var assemblies = AppDomain.CurrentDomain.GetAssemblies();
         if (assemblies.Length == s_AssemblyCount) return;
         s_AssemblyCount = assemblies.Length;

@@ -69,9 +69,10 @@ internal sealed class BehaviourTypeInfo
     {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
-            foreach (var m in t.GetMethods(INSTANCE | BindingFlags.DeclaredOnly))
+            // By name: listing every method of every class, twice per behaviour class, was most of a scene's callback binding.
+            foreach (var member in t.GetMember(name, MemberTypes.Method, INSTANCE | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != name) continue;
+                var m = (MethodInfo)member;
                 var ps = m.GetParameters();
                 if (ps.Length == 1 && ps[0].ParameterType.IsAssignableFrom(argType)) return m;
             }
@@ -104,7 +105,7 @@ internal sealed class BehaviourTypeInfo
         return b => d((T)(object)b);
     }
 
-    private static bool Typeable(MethodInfo m) =>
+    internal static bool Typeable(MethodInfo m) =>
         !m.IsStatic && m.DeclaringType is { IsValueType: false, ContainsGenericParameters: false } t && typeof(Behaviour).IsAssignableFrom(t)
         && !m.ReturnType.IsByRef && !m.ReturnType.IsPointer && !m.ReturnType.IsByRefLike;
 
@@ -159,9 +160,42 @@ public static class CallbackCache<TArg>
     public static Action<Behaviour, TArg>? Get(Type type, string name) =>
         s_Cache.GetOrAdd((type, name), static key => Build(key.Item1, key.Item2));
 
+    // Typed open delegates, as for the parameterless callbacks: every class with such a callback gets its delegate
+    // while the first scene using it loads, where a compiled expression costs about a millisecond each.
+    private static readonly MethodInfo s_TypedWithArg = typeof(CallbackCache<TArg>).GetMethod(nameof(TypedWithArg), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_TypedWithArgOfFunc = typeof(CallbackCache<TArg>).GetMethod(nameof(TypedWithArgOfFunc), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<Behaviour, TArg> TypedWithArg<T>(MethodInfo m) where T : class
+    {
+        var d = (Action<T, TArg>)Delegate.CreateDelegate(typeof(Action<T, TArg>), m);
+        return (b, a) => d((T)(object)b, a);
+    }
+
+    private static Action<Behaviour, TArg> TypedWithArgOfFunc<T, TR>(MethodInfo m) where T : class
+    {
+        var d = (Func<T, TArg, TR>)Delegate.CreateDelegate(typeof(Func<T, TArg, TR>), m);
+        return (b, a) => d((T)(object)b, a);
+    }
+
+    private static Action<Behaviour, TArg>? Typed(MethodInfo m)
+    {
+        if (!BehaviourTypeInfo.Typeable(m)) return null;
+        // A parameter of a base class of the argument binds as it is; a value parameter must be the argument's type.
+        var pt = m.GetParameters()[0].ParameterType;
+        if (pt != typeof(TArg) && (pt.IsValueType || typeof(TArg).IsValueType)) return null;
+        try
+        {
+            var typed = m.ReturnType == typeof(void) ? s_TypedWithArg.MakeGenericMethod(m.DeclaringType!)
+                : s_TypedWithArgOfFunc.MakeGenericMethod(m.DeclaringType!, m.ReturnType);
+            return (Action<Behaviour, TArg>)typed.Invoke(null, new object[] { m })!;
+        }
+        catch (Exception e) when (e is ArgumentException or TargetInvocationException) { return null; }
+    }
+
     private static Action<Behaviour, TArg>? Build(Type type, string name)
     {
         var m = BehaviourTypeInfo.FindOneParameter(type, name, typeof(TArg));
+        if (m is not null && Typed(m) is { } withArg) return withArg;
         var b = Expression.Parameter(typeof(Behaviour), "b");
         var a = Expression.Parameter(typeof(TArg), "a");
         if (m is not null)
@@ -174,7 +208,7 @@ public static class CallbackCache<TArg>
         // A callback may also be declared without its argument.
         var m0 = BehaviourTypeInfo.FindParameterless(type, name);
         if (m0 is null) return null;
-        var call0 = Expression.Call(Expression.Convert(b, m0.DeclaringType!), m0);
-        return Expression.Lambda<Action<Behaviour, TArg>>(call0, b, a).Compile();
+        var open = BehaviourTypeInfo.Open(m0)!;
+        return (target, _) => open(target);
     }
 }

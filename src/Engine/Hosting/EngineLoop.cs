@@ -20,6 +20,7 @@ public static class EngineLoop
     public static void Boot(IHostBackend backend, EngineOptions options)
     {
         if (s_Running) Shutdown();
+        KeyValueStore.WarmUp();
         UseInvariantCulture();
         ResetState();
         s_Backend = backend;

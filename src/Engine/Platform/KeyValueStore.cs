@@ -176,6 +176,28 @@ internal sealed class KeyValueStore : IDisposable
         _ => default,
     };
 
+    private static int s_Warmed;
+
+    /// <summary>
+    /// The first open of a store pays for SQLite's own start (its native library, the provider's types): a worker does
+    /// that once per process while the engine boots, so the game's first read of a preference finds it done.
+    /// </summary>
+    internal static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref s_Warmed, 1) != 0) return;
+        // A thread of its own: starting the thread pool would cost the boot more than the warm-up saves.
+        new Thread(static () =>
+        {
+            try
+            {
+                using var db = new SqliteConnection(Connection(":memory:"));
+                db.Open();
+                Scalar(db, "PRAGMA quick_check;");
+            }
+            catch (Exception) { /* nothing is lost: the store's own open meets the same fault and reports it */ }
+        }) { IsBackground = true, Name = "KeyValueStore warm-up" }.Start();
+    }
+
     private static string Connection(string path) =>
         new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
 

@@ -1,4 +1,5 @@
-using System.Text.Json;
+using System.Globalization;
+using Rotmarch.Engine.Content;
 using Rotmarch.Engine.Hosting;
 
 namespace Rotmarch.Engine;
@@ -28,15 +29,6 @@ public sealed class VideoClip : EngineObject
         public bool title { get; set; }
     }
 
-    internal sealed class Doc
-    {
-        public double length { get; set; }
-        public int width { get; set; } = 1280;
-        public int height { get; set; } = 720;
-        public string? font { get; set; }
-        public List<Frame>? frames { get; set; }
-    }
-
     public double length { get; private set; }
     public int width { get; private set; }
     public int height { get; private set; }
@@ -54,15 +46,69 @@ public sealed class VideoClip : EngineObject
         if (frames is not null) this.frames = frames;
     }
 
-    internal static VideoClip? Parse(string name, string json)
+    /// <summary>The clip a ".video" file describes; null for a document that is JSON null. Throws
+    /// <see cref="FormatException"/> for a file that is not such a document.</summary>
+    internal static VideoClip? Parse(string name, byte[] utf8)
     {
-        // the generated reader spares the start-up the serializer's reflection pass over these types
-        var d = JsonSerializer.Deserialize(json, VideoClipJson.Default.Doc);
-        if (d is null) return null;
-        var frames = d.frames ?? new List<Frame>();
+        // The engine's own reader, warm from the scenes: the serializer's first use costs a start more than the
+        // whole movie.
+        JNode root;
+        try { root = JsonTree.Parse(utf8); }
+        catch (JsonSyntaxException e) { throw new FormatException(e.Message + " at line " + e.Line + ", column " + e.Column); }
+        if (root.Kind == JKind.Null) return null;
+        if (root.Kind != JKind.Object) throw new FormatException("the movie is " + root.KindName + ", not an object");
+        double length = 0;
+        int width = 1280, height = 720;
+        string? font = null;
+        var frames = new List<Frame>();
+        foreach (var (key, v) in root.Props!)
+        {
+            switch (key)
+            {
+                case "length": length = Number(v, key); break;
+                case "width": width = Whole(v, key); break;
+                case "height": height = Whole(v, key); break;
+                case "font": font = Text(v, key); break;
+                case "frames":
+                    if (v.Kind == JKind.Null) { frames.Clear(); break; }
+                    if (v.Kind != JKind.Array) throw Wrong(key, "a list", v);
+                    frames.Clear();
+                    foreach (var item in v.Items!)
+                    {
+                        if (item.Kind != JKind.Object) throw Wrong("frames", "a list of objects", item);
+                        var f = new Frame();
+                        foreach (var (fk, fv) in item.Props!)
+                        {
+                            switch (fk)
+                            {
+                                case "time": f.time = Number(fv, fk); break;
+                                case "image": f.image = Text(fv, fk); break;
+                                case "caption": f.caption = Text(fv, fk); break;
+                                case "title":
+                                    if (fv.Kind != JKind.Bool) throw Wrong(fk, "true or false", fv);
+                                    f.title = fv.Text == "true";
+                                    break;
+                            }
+                        }
+                        frames.Add(f);
+                    }
+                    break;
+            }
+        }
         frames.Sort(static (a, b) => a.time.CompareTo(b.time));
-        return new VideoClip(name, d.length, d.width, d.height, frames) { font = string.IsNullOrEmpty(d.font) ? null : d.font };
+        return new VideoClip(name, length, width, height, frames) { font = string.IsNullOrEmpty(font) ? null : font };
     }
+
+    private static FormatException Wrong(string key, string expected, JNode v) => new("\"" + key + "\" must be " + expected + ", not " + v.KindName);
+
+    private static double Number(JNode v, string key) =>
+        v.Kind == JKind.Number && double.TryParse(v.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : throw Wrong(key, "a number", v);
+
+    private static int Whole(JNode v, string key) =>
+        v.Kind == JKind.Number && int.TryParse(v.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : throw Wrong(key, "a whole number", v);
+
+    private static string? Text(JNode v, string key) =>
+        v.Kind == JKind.Null ? null : v.Kind == JKind.String ? v.Text : throw Wrong(key, "a string", v);
 
     internal sealed class Loader : IResourceLoader
     {
@@ -75,8 +121,8 @@ public sealed class VideoClip : EngineObject
 
         public EngineObject? Load(string resourcePath, string filePath, Type requested)
         {
-            try { return Parse(Path.GetFileName(resourcePath), File.ReadAllText(filePath)); }
-            catch (Exception e) when (e is IOException or JsonException)
+            try { return Parse(Path.GetFileName(resourcePath), File.ReadAllBytes(filePath)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
             {
                 Debug.LogError("VideoClip: cannot read " + resourcePath + " (" + e.Message + ")");
                 return null;
@@ -84,9 +130,6 @@ public sealed class VideoClip : EngineObject
         }
     }
 }
-
-[System.Text.Json.Serialization.JsonSerializable(typeof(VideoClip.Doc))]
-internal sealed partial class VideoClipJson : System.Text.Json.Serialization.JsonSerializerContext;
 
 /// <summary>
 /// The movie player stand-in: plays a <see cref="VideoClip"/> in real time, covering the screen (over the scene and

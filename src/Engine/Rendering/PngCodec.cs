@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Rotmarch.Engine;
 
@@ -11,12 +12,48 @@ public static class PngCodec
     /// <summary>Decodes to RGBA rows from the top.</summary>
     public static bool TryDecode(byte[] data, out int width, out int height, out byte[] rgba, out string error)
     {
-        width = height = 0;
         rgba = Array.Empty<byte>();
-        try
+        if (!TryReadHeader(data, out var image, out error)) { width = height = 0; return false; }
+        (width, height) = (image.Width, image.Height);
+        var pixels = new byte[width * height * 4];
+        if (!TryDecodeInto(data, image, pixels, false, out error)) return false;
+        rgba = pixels;
+        return true;
+    }
+
+    /// <summary>Decodes straight into a texture's pixels: rows from the bottom, no copy of the image on the way.</summary>
+    internal static bool TryDecodeBottomUp(byte[] data, out int width, out int height, out Color32[] pixels, out string error)
+    {
+        pixels = Array.Empty<Color32>();
+        if (!TryReadHeader(data, out var image, out error)) { width = height = 0; return false; }
+        (width, height) = (image.Width, image.Height);
+        var decoded = new Color32[width * height];
+        if (!TryDecodeInto(data, image, MemoryMarshal.AsBytes(decoded.AsSpan()), true, out error)) return false;
+        pixels = decoded;
+        return true;
+    }
+
+    private sealed class Header
+    {
+        public int Width, Height, ColorType, Channels;
+        public byte[]? Palette, Trns;
+        public readonly List<(int start, int length)> Data = new(1);
+    }
+
+    private static bool TryReadHeader(byte[] data, out Header image, out string error)
+    {
+        image = new Header();
+        try { return ReadHeader(data, image, out error); }
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or OverflowException)
         {
-            return Decode(data, out width, out height, out rgba, out error);
+            error = "corrupt data (" + e.Message + ")";
+            return false;
         }
+    }
+
+    private static bool TryDecodeInto(byte[] data, Header image, Span<byte> rgba, bool bottomUp, out string error)
+    {
+        try { return DecodeInto(data, image, rgba, bottomUp, out error); }
         catch (Exception e) when (e is InvalidDataException or IndexOutOfRangeException or ArgumentException or OverflowException)
         {
             error = "corrupt data (" + e.Message + ")";
@@ -24,89 +61,121 @@ public static class PngCodec
         }
     }
 
-    // Textures are decoded once, while a scene loads: the loops per byte run before the runtime would optimise them.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool Decode(byte[] data, out int width, out int height, out byte[] rgba, out string error)
+    private static bool ReadHeader(byte[] data, Header image, out string error)
     {
-        width = height = 0;
-        rgba = Array.Empty<byte>();
         ReadOnlySpan<byte> sig = stackalloc byte[] { 137, 80, 78, 71, 13, 10, 26, 10 };
         if (data.Length < 8 || !data.AsSpan(0, 8).SequenceEqual(sig)) { error = "not a PNG"; return false; }
         var pos = 8;
-        int depth = 0, colorType = 0, interlace = 0;
-        byte[]? palette = null;
-        byte[]? trns = null;
-        using var idat = new MemoryStream();
+        int depth = 0, interlace = 0;
         while (pos + 8 <= data.Length)
         {
             var len = (int)ReadU32(data, pos);
-            var type = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
+            var type = data.AsSpan(pos + 4, 4);
             var body = pos + 8;
-            if (len < 0 || body + len > data.Length) { error = "truncated chunk " + type; return false; }
-            switch (type)
+            if (len < 0 || body + len > data.Length) { error = "truncated chunk " + System.Text.Encoding.ASCII.GetString(type); return false; }
+            if (type.SequenceEqual("IHDR"u8))
             {
-                case "IHDR":
-                    width = (int)ReadU32(data, body);
-                    height = (int)ReadU32(data, body + 4);
-                    depth = data[body + 8];
-                    colorType = data[body + 9];
-                    interlace = data[body + 12];
-                    break;
-                case "PLTE": palette = data.AsSpan(body, len).ToArray(); break;
-                case "tRNS": trns = data.AsSpan(body, len).ToArray(); break;
-                case "IDAT": idat.Write(data, body, len); break;
+                image.Width = (int)ReadU32(data, body);
+                image.Height = (int)ReadU32(data, body + 4);
+                depth = data[body + 8];
+                image.ColorType = data[body + 9];
+                interlace = data[body + 12];
             }
+            else if (type.SequenceEqual("PLTE"u8)) image.Palette = data.AsSpan(body, len).ToArray();
+            else if (type.SequenceEqual("tRNS"u8)) image.Trns = data.AsSpan(body, len).ToArray();
+            else if (type.SequenceEqual("IDAT"u8)) image.Data.Add((body, len));
             pos = body + len + 4;
-            if (type == "IEND") break;
+            if (type.SequenceEqual("IEND"u8)) break;
         }
-        if (width <= 0 || height <= 0 || width > 16384 || height > 16384) { error = "bad size"; return false; }
+        if (image.Width <= 0 || image.Height <= 0 || image.Width > 16384 || image.Height > 16384) { error = "bad size"; return false; }
         if (depth != 8 || interlace != 0) { error = "only 8-bit non-interlaced images are read"; return false; }
-        var channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
-        if (channels == 0) { error = "colour type " + colorType; return false; }
+        image.Channels = image.ColorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
+        if (image.Channels == 0) { error = "colour type " + image.ColorType; return false; }
+        error = "";
+        return true;
+    }
+
+    // The compressed data is read where it lies when it is one chunk (as the game's images are), and the rows are
+    // inflated one at a time into the destination: a texture's load makes no copies of the image on the way.
+    private static bool DecodeInto(byte[] data, Header image, Span<byte> rgba, bool bottomUp, out string error)
+    {
+        int width = image.Width, height = image.Height, channels = image.Channels;
         var stride = width * channels;
-        var raw = new byte[(stride + 1) * height];
-        idat.Position = 0;
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
+        Stream compressed;
+        if (image.Data.Count == 1) compressed = new MemoryStream(data, image.Data[0].start, image.Data[0].length, false);
+        else
         {
-            var got = 0;
-            int n;
-            while (got < raw.Length && (n = z.Read(raw, got, raw.Length - got)) > 0) got += n;
-            if (got < raw.Length) { error = "image data too short"; return false; }
+            var total = 0;
+            foreach (var (_, length) in image.Data) total = checked(total + length);
+            var joined = new byte[total];
+            var at = 0;
+            foreach (var (start, length) in image.Data) { Array.Copy(data, start, joined, at, length); at += length; }
+            compressed = new MemoryStream(joined, false);
         }
-        var cur = new byte[stride];
-        var prev = new byte[stride];
-        rgba = new byte[width * height * 4];
-        for (var y = 0; y < height; y++)
+        var row = new byte[stride + 1];
+        var prev = new byte[stride + 1];
+        using (var z = new ZLibStream(compressed, CompressionMode.Decompress))
         {
-            var f = raw[y * (stride + 1)];
-            Array.Copy(raw, y * (stride + 1) + 1, cur, 0, stride);
-            Unfilter(f, cur, prev, channels);
-            for (var x = 0; x < width; x++)
+            for (var y = 0; y < height; y++)
             {
-                var o = (y * width + x) * 4;
-                var i = x * channels;
-                switch (colorType)
-                {
-                    case 0: rgba[o] = rgba[o + 1] = rgba[o + 2] = cur[i]; rgba[o + 3] = 255; break;
-                    case 4: rgba[o] = rgba[o + 1] = rgba[o + 2] = cur[i]; rgba[o + 3] = cur[i + 1]; break;
-                    case 2: rgba[o] = cur[i]; rgba[o + 1] = cur[i + 1]; rgba[o + 2] = cur[i + 2]; rgba[o + 3] = 255; break;
-                    case 6: rgba[o] = cur[i]; rgba[o + 1] = cur[i + 1]; rgba[o + 2] = cur[i + 2]; rgba[o + 3] = cur[i + 3]; break;
-                    default:
-                        var p = cur[i] * 3;
-                        if (palette is null || p + 2 >= palette.Length) { error = "bad palette index"; return false; }
-                        rgba[o] = palette[p]; rgba[o + 1] = palette[p + 1]; rgba[o + 2] = palette[p + 2];
-                        rgba[o + 3] = trns is not null && cur[i] < trns.Length ? trns[cur[i]] : (byte)255;
-                        break;
-                }
+                if (z.ReadAtLeast(row, row.Length, throwOnEndOfStream: false) < row.Length) { error = "image data too short"; return false; }
+                var cur = row.AsSpan(1);
+                Unfilter(row[0], cur, prev.AsSpan(1), channels);
+                var dst = rgba.Slice((bottomUp ? height - 1 - y : y) * width * 4, width * 4);
+                if (!Expand(cur, dst, image, out error)) return false;
+                (row, prev) = (prev, row);
             }
-            (cur, prev) = (prev, cur);
+        }
+        error = "";
+        return true;
+    }
+
+    // Textures are decoded once, while a scene loads: the loops per byte run before the runtime would optimise them.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool Expand(ReadOnlySpan<byte> cur, Span<byte> dst, Header image, out string error)
+    {
+        var width = image.Width;
+        switch (image.ColorType)
+        {
+            case 6:
+                cur.CopyTo(dst);
+                break;
+            case 2:
+                for (int x = 0, i = 0, o = 0; x < width; x++, i += 3, o += 4)
+                {
+                    dst[o] = cur[i]; dst[o + 1] = cur[i + 1]; dst[o + 2] = cur[i + 2]; dst[o + 3] = 255;
+                }
+                break;
+            case 0:
+                for (int x = 0, o = 0; x < width; x++, o += 4)
+                {
+                    dst[o] = dst[o + 1] = dst[o + 2] = cur[x]; dst[o + 3] = 255;
+                }
+                break;
+            case 4:
+                for (int x = 0, i = 0, o = 0; x < width; x++, i += 2, o += 4)
+                {
+                    dst[o] = dst[o + 1] = dst[o + 2] = cur[i]; dst[o + 3] = cur[i + 1];
+                }
+                break;
+            default:
+                var palette = image.Palette;
+                var trns = image.Trns;
+                for (int x = 0, o = 0; x < width; x++, o += 4)
+                {
+                    var p = cur[x] * 3;
+                    if (palette is null || p + 2 >= palette.Length) { error = "bad palette index"; return false; }
+                    dst[o] = palette[p]; dst[o + 1] = palette[p + 1]; dst[o + 2] = palette[p + 2];
+                    dst[o + 3] = trns is not null && cur[x] < trns.Length ? trns[cur[x]] : (byte)255;
+                }
+                break;
         }
         error = "";
         return true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Unfilter(byte f, byte[] cur, byte[] prev, int bpp)
+    private static void Unfilter(byte f, Span<byte> cur, ReadOnlySpan<byte> prev, int bpp)
     {
         for (var i = 0; i < cur.Length; i++)
         {

@@ -102,22 +102,14 @@ public sealed class Texture2D : Texture
     /// <summary>Replaces size and pixels with a decoded PNG; false (and logged) for data it cannot read.</summary>
     public bool LoadImage(byte[] data)
     {
-        if (!PngCodec.TryDecode(data, out var w, out var h, out var rgba, out var error))
+        if (!PngCodec.TryDecodeBottomUp(data, out var w, out var h, out var pixels, out var error))
         {
             Debug.LogError("Texture2D: cannot read image " + name + ": " + error);
             return false;
         }
         width = w;
         height = h;
-        m_Pixels = new Color32[w * h];
-        for (var y = 0; y < h; y++)
-        {
-            var src = (h - 1 - y) * w * 4;
-            for (var x = 0; x < w; x++, src += 4)
-            {
-                m_Pixels[y * w + x] = new Color32(rgba[src], rgba[src + 1], rgba[src + 2], rgba[src + 3]);
-            }
-        }
+        m_Pixels = pixels;
         m_Version++;
         return true;
     }

@@ -38,6 +38,20 @@ public class ClipSamplingTests : EngineTest
         Assert.Equal(1f, f.Alpha, 1e-4f);
     }
 
+    [Fact]
+    public void SampleAnimation_sets_a_components_float_and_switch_properties()
+    {
+        var go = new GameObject("lamp");
+        var light = go.AddComponent<Light>();
+        var clip = new AnimationClip { name = "flicker", wrapMode = WrapMode.Once };
+        clip.SetCurve("", typeof(Light), "intensity", AnimationCurve.Linear(0f, 0f, 1f, 4f));
+        clip.SetCurve("", typeof(Light), "enabled", AnimationCurve.Linear(0f, 1f, 1f, 0f));
+        clip.SampleAnimation(go, 0.25f);
+        Assert.Equal((1f, true), (light.intensity, light.enabled));
+        clip.SampleAnimation(go, 0.75f);
+        Assert.Equal((3f, false), (light.intensity, light.enabled));
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(1f)]

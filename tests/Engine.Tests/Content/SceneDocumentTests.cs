@@ -274,6 +274,61 @@ public class SceneDocumentTests : ContentTest
     }
 
     [Fact]
+    public void ABadValueDeepInAFieldIsReportedWithItsWholePath()
+    {
+        _ = Host;
+        Put("Units/Deep.json", """
+            { '$document': 'template', 'root': { 'name': 'Unit', 'transform': { 'position': [1] }, 'components': [
+                { 'type': 'DocProbe', 'fields': { 'Waves': [ { 'Count': 2 }, { 'Count': 'x', 'Name': 5 } ], 'Numbers': [1, 2, 'three'],
+                  'Main': { 'Count': 'y' }, 'Offset': [1, 2], 'Speed': 1.5 } }
+              ] } }
+            """);
+        GameObject? go = null;
+        var log = Logged(() => go = Resources.Load<GameObject>("Units/Deep"));
+        foreach (var line in new[]
+                 {
+                     "Unit: transform.position: expected a list of 3 numbers, not a list",
+                     "Unit: DocProbe.Waves[1].Count: expected a number, not a string",
+                     "Unit: DocProbe.Waves[1].Name: expected a string, not a number",
+                     "Unit: DocProbe.Numbers[2]: expected a number, not a string",
+                     "Unit: DocProbe.Main.Count: expected a number, not a string",
+                     "Unit: DocProbe.Offset: expected a list of 3 numbers, not a list",
+                 })
+            Has(log, line);
+        Assert.Equal(6, log.Count);
+        var p = go!.GetComponent<DocProbe>()!;
+        Assert.Equal((2, 1.5f), (p.Waves[0].Count, p.Speed));
+        Assert.Equal(new[] { 1, 2, 0 }, p.Numbers);
+    }
+
+    [Fact]
+    public void KeysReadTheSameEscapedOrNotAndAKeyThatIsNotUtf8IsRefused()
+    {
+        _ = Host;
+        // The same key written plainly, escaped, and in a second file: each is the field it names.
+        Put("Units/Keys.json", """
+            { '$document': 'template', 'root': { 'name': 'Unit', 'components': [
+                { 'type': 'DocProbe', 'fields': { 'Count': 3, 'Te\u0078t': 'escaped', 'Sp\u00e9ed': 1 } } ] } }
+            """);
+        Put("Units/Keys2.json", "{ '$document': 'template', 'root': { 'name': 'Other', 'components': [ { 'type': 'DocProbe', 'fields': { 'Count': 4 } } ] } }");
+        var bad = System.Text.Encoding.UTF8.GetBytes("{ \"$document\": \"template\", \"root\": { \"name\": \"Bad\", \"co#mponents\": [] } }");
+        bad[Array.IndexOf(bad, (byte)'#')] = 0xC3; // a lead byte with no continuation
+        File.WriteAllBytes(Path.Combine(Dir, "Units", "BadKey.json"), bad);
+        GameObject? a = null, b = null, c = null;
+        var log = Logged(() =>
+        {
+            a = Resources.Load<GameObject>("Units/Keys");
+            b = Resources.Load<GameObject>("Units/Keys2");
+            c = Resources.Load<GameObject>("Units/BadKey");
+        });
+        Assert.Equal((3, "escaped", 4), (a!.GetComponent<DocProbe>()!.Count, a.GetComponent<DocProbe>()!.Text, b!.GetComponent<DocProbe>()!.Count));
+        Assert.Null(c);
+        Has(log, "Unit: unknown field 'Spéed' on DocProbe");
+        Has(log, "Error: SceneDocumentReader: Units/BadKey.json(1:53): malformed JSON: a text that is not valid UTF-8 or holds an unpaired surrogate");
+        Assert.Equal(2, log.Count);
+    }
+
+    [Fact]
     public void MalformedFilesNeverThrowIntoTheGame()
     {
         _ = Host;

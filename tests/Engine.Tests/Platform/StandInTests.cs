@@ -132,6 +132,37 @@ public class VideoTests : PlatformTest
     }
 
     [Fact]
+    public void AMovieFileIsReadWithItsDefaultsAndItsFramesInTimeOrder()
+    {
+        WriteMovie("order", """{"length": 2, "font": "", "extra": {"ignored": [1]}, "frames": [{"time": 1.5, "caption": "late", "title": true}, {"time": 0.5, "image": "Videos/a"}]}""");
+        var clip = Resources.Load<VideoClip>("Videos/order")!;
+        Assert.Equal((2.0, 1280, 720), (clip.length, clip.width, clip.height));
+        Assert.Null(clip.font);
+        Assert.Equal(new[] { 0.5, 1.5 }, clip.frames.Select(f => f.time));
+        Assert.Equal(("Videos/a", (string?)null, false), (clip.frames[0].image, clip.frames[0].caption, clip.frames[0].title));
+        Assert.Equal(("late", true), (clip.frames[1].caption!, clip.frames[1].title));
+    }
+
+    [Theory]
+    [InlineData("""{"length": 1, "frames": [{"time": 0}""", "at line 1")]
+    [InlineData("""[1, 2]""", "not an object")]
+    [InlineData("""{"length": "long"}""", "\"length\" must be a number")]
+    [InlineData("""{"length": 1, "width": 1280.5}""", "\"width\" must be a whole number")]
+    [InlineData("""{"length": 1, "frames": {"time": 0}}""", "\"frames\" must be a list")]
+    [InlineData("""{"length": 1, "frames": [null]}""", "\"frames\" must be a list of objects")]
+    [InlineData("""{"length": 1, "frames": [{"time": 0, "title": "yes"}]}""", "\"title\" must be true or false")]
+    [InlineData("""{"length": 1, "frames": [{"time": 0, "caption": 7}]}""", "\"caption\" must be a string")]
+    public void ABadMovieFileIsLoggedWithItsFaultAndLoadsNothing(string json, string fault)
+    {
+        WriteMovie("bad", json);
+        VideoClip? clip = null;
+        var log = Logged(() => clip = Resources.Load<VideoClip>("Videos/bad"));
+        Assert.Null(clip);
+        var line = Assert.Single(log, l => l.StartsWith("Error: VideoClip: cannot read Videos/bad", StringComparison.Ordinal));
+        Assert.Contains(fault, line);
+    }
+
+    [Fact]
     public void AMissingMovieEndsAtOnceWithAWarning()
     {
         var p = MakePlayer();
