@@ -57,7 +57,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private Vector4 m_FogColor;
     // what the bound material asks of the world program, kept until a draw picks the program's build
     private int m_MatMode;
-    private bool m_MatLit;
+    private bool m_MatLit, m_MatTextured;
     private float m_MatTime;
     private Vector4 m_MatUv, m_MatDissolve, m_MatFx, m_MatProj, m_MatParams;
     // a build holds the values last sent to it: these count the changes, so each build catches up only when drawn
@@ -95,7 +95,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void Init()
     {
         // the builds that hold every part of the source, so a fault in any of it shows at start
-        for (var mode = 0; mode < WorldProgram.MODES; mode++) Program(mode, true, true, 4, mode == 4 ? 0 : 3);
+        for (var mode = 0; mode < WorldProgram.MODES; mode++) Program(mode, true, true, true, 4, mode == 4 ? 0 : 3);
         m_Wave = LoadGridProgram(Shaders.WAVE_VERTEX);
         m_WaveSets = Raylib.GetShaderLocation(m_Wave, "waves");
         m_WaveUv = Raylib.GetShaderLocation(m_Wave, "uvAspect");
@@ -118,7 +118,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         m_PostBias = Raylib.GetShaderLocation(m_Post, "colorBias");
         m_PostKeepAlpha = Raylib.GetShaderLocation(m_Post, "keepAlpha");
         m_Material = Raylib.LoadMaterialDefault();
-        m_Material.Shader = Program(0, false, false, 0, 0).Shader;
+        m_Material.Shader = Program(0, true, false, false, 0, 0).Shader;
         var compiled = new List<string>();
         foreach (var (name, ok) in Programs)
         {
@@ -238,7 +238,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (!m_MatLit) lights = 0;
         var points = BitOperations.PopCount((uint)lights);
         var fog = m_FogOff ? 0 : (int)m_FrameFog.X;
-        var p = Program(m_MatMode, m_MatLit, lightmapped, points, fog);
+        var p = Program(m_MatMode, m_MatTextured, m_MatLit, lightmapped, points, fog);
         m_Material.Shader = p.Shader;
         var sh = p.Shader;
         if (p.Frame != m_FrameStamp)
@@ -298,17 +298,17 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>The world program's build for these needs, made on first use.</summary>
-    private WorldProgram Program(int mode, bool lit, bool lightmap, int points, int fog)
+    private WorldProgram Program(int mode, bool textured, bool lit, bool lightmap, int points, int fog)
     {
         if (!lit) points = 0;
         // a screen decal is placed in screen space: no distance to fog by
         if (mode == 4) fog = 0;
-        var key = (((mode * 2 + (lit ? 1 : 0)) * 2 + (lightmap ? 1 : 0)) * 5 + points) * 4 + fog;
+        var key = ((((mode * 2 + (textured ? 1 : 0)) * 2 + (lit ? 1 : 0)) * 2 + (lightmap ? 1 : 0)) * 5 + points) * 4 + fog;
         if (m_Programs[key] is { } made) return made;
-        var (vertex, fragment) = Shaders.World(mode, lit, lightmap, points, fog);
+        var (vertex, fragment) = Shaders.World(mode, textured, lit, lightmap, points, fog);
         var p = new WorldProgram(Raylib.LoadShaderFromMemory(vertex, fragment));
         if (!p.Ok)
-            E.Debug.LogError($"RaylibRenderer: the world program (mode {mode}, lit {lit}, lightmap {lightmap}, {points} point lights, fog {fog}) did not compile; its draws use the plain one");
+            E.Debug.LogError($"RaylibRenderer: the world program (mode {mode}, textured {textured}, lit {lit}, lightmap {lightmap}, {points} point lights, fog {fog}) did not compile; its draws use the plain one");
         m_Programs[key] = p;
         return p;
     }
@@ -317,7 +317,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private sealed class WorldProgram
     {
         public const int MODES = 5;
-        public const int COUNT = MODES * 2 * 2 * 5 * 4;
+        public const int COUNT = MODES * 2 * 2 * 2 * 5 * 4;
         public readonly Raylib_cs.Shader Shader;
         public readonly bool Ok;
         public readonly int Uv, SunDir, SunColor, Ambient, PointPos, PointColor, Camera, FogColor, Fog, InstanceTint, Proj, Dissolve, Fx, Params, Time;
@@ -652,7 +652,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         m_BoundVersion = mat.m_Version;
         var shader = mat.shader;
         m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(mat.color);
-        m_Material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(mat.mainTexture);
+        var albedo = TextureOf(mat.mainTexture);
+        m_Material.Maps[(int)MaterialMapIndex.Albedo].Texture = albedo;
+        m_MatTextured = albedo.Id != m_White.Id;
         var off = mat.mainTextureOffset;
         var sc = mat.mainTextureScale;
         m_MatUv = new Vector4(sc.X, sc.Y, off.X, off.Y);

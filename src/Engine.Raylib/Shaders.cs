@@ -11,13 +11,13 @@ internal static class Shaders
 {
     /// <summary>
     /// The world program built for one draw's needs: its mode (0 none, 1 dissolve, 2 first-person, 3 screen overlay,
-    /// 4 screen decal), sun lighting, lightmap, how many point lights reach it and the fog (0 off, 1 linear, 2
-    /// exponential, 3 squared). The software rasteriser runs both sides of every branch on each pixel, so what a draw
+    /// 4 screen decal), whether it has a main texture, sun lighting, lightmap, how many point lights reach it and the
+    /// fog (0 off, 1 linear, 2 exponential, 3 squared). The software rasteriser runs both sides of every branch on each pixel, so what a draw
     /// does not use is left out of its build rather than skipped at run time.
     /// </summary>
-    public static (string Vertex, string Fragment) World(int mode, bool lit, bool lightmap, int points, int fog)
+    public static (string Vertex, string Fragment) World(int mode, bool textured, bool lit, bool lightmap, int points, int fog)
     {
-        var defines = "#version 330\n#define MODE " + mode + "\n#define LIT " + (lit ? 1 : 0) + "\n#define LIGHTMAP "
+        var defines = "#version 330\n#define MODE " + mode + "\n#define TEX " + (textured ? 1 : 0) + "\n#define LIT " + (lit ? 1 : 0) + "\n#define LIGHTMAP "
             + (lightmap ? 1 : 0) + "\n#define POINTS " + points + "\n#define FOG " + fog + "\n";
         return (defines + VERTEX, defines + FRAGMENT);
     }
@@ -106,7 +106,12 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
+        #if TEX == 1
             vec4 c = texture(texture0, fragUv) * fragColor;
+        #else
+            // no texture: the white one it would sample changes nothing
+            vec4 c = fragColor;
+        #endif
         #if MODE == 1
             // dissolve: cells of the body (its own space, so they stay put as it walks) drop out in a fixed
             // random order as the effect runs its course
