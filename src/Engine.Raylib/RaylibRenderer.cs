@@ -36,27 +36,32 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Dictionary<E.Mesh, GpuMesh[]> m_Meshes = new();
     private readonly Dictionary<E.Texture, GpuTexture> m_Textures = new();
     private readonly HashSet<E.Mesh> m_Warned = new();
-    private Raylib_cs.Shader m_Shader;
+    private readonly WorldProgram?[] m_Programs = new WorldProgram?[WorldProgram.COUNT];
     private Raylib_cs.Material m_Material;
     private Raylib_cs.Texture2D m_White;
     private Matrix4x4[] m_Instances = new Matrix4x4[1024];
     private BatchKey[] m_Keys = new BatchKey[1024];
     private E.Mesh[] m_DrawMeshes = new E.Mesh[1024];
     private readonly Comparison<BatchKey> m_OpaqueOrder = new OpaqueOrder().Compare;
-    private int m_LocLightmapOn;
-    private bool m_LightmapOn;
-    private int m_LocInstanceTint;
-    private bool m_InstanceTint;
     private readonly Dictionary<MaterialClass, int> m_Classes = new();
     private const int MAX_CLASSES = 1024;
     // starts at 1: a new material's cache (generation 0) is never taken as current
     private int m_ClassGeneration = 1;
     private int m_LastClass;
-    private int m_LocUv, m_LocLit, m_LocSunDir, m_LocSunColor, m_LocAmbient, m_LocPointPos, m_LocPointColor, m_LocCamera, m_LocFogColor, m_LocFog;
     private readonly Vector4[] m_PointPos = new Vector4[4];
     private readonly Vector4[] m_PointColor = new Vector4[4];
-    private int m_LocMode, m_LocProj, m_LocDissolve, m_LocFx, m_LocParams, m_LocTime;
-    private int m_Mode = -1;
+    private readonly Vector4[] m_PackedPos = new Vector4[4];
+    private readonly Vector4[] m_PackedColor = new Vector4[4];
+    private int m_PointCount;
+    private Vector3 m_SunDir, m_SunColor, m_Ambient, m_CameraPos;
+    private Vector4 m_FogColor;
+    // what the bound material asks of the world program, kept until a draw picks the program's build
+    private int m_MatMode;
+    private bool m_MatLit, m_MatTextured;
+    private float m_MatTime;
+    private Vector4 m_MatUv, m_MatDissolve, m_MatFx, m_MatProj, m_MatParams;
+    // a build holds the values last sent to it: these count the changes, so each build catches up only when drawn
+    private int m_FrameStamp, m_PassStamp, m_BindStamp;
     private Raylib_cs.Shader m_Wave, m_Light;
     private int m_WaveSets, m_WaveUv, m_WaveParams, m_WaveColor0, m_WaveColor1, m_WaveAdd;
     private int m_LightGlows, m_LightUnproject, m_LightGlobal, m_LightMask, m_LightAdd;
@@ -89,32 +94,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Init()
     {
-        m_Shader = Raylib.LoadShaderFromMemory(Shaders.VERTEX, Shaders.FRAGMENT);
-        m_Shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(m_Shader, "mvp");
-        m_Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(m_Shader, "instanceTransform");
-        m_Shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(m_Shader, "colDiffuse");
-        m_Shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(m_Shader, "texture0");
-        // the lightmap rides in the material's second map slot, which raylib binds to texture unit 1
-        m_Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(m_Shader, "lightmap");
-        m_Shader.Locs[(int)ShaderLocationIndex.VertexTexcoord02] = Raylib.GetShaderLocationAttrib(m_Shader, "vertexTexCoord2");
-        m_LocLightmapOn = Raylib.GetShaderLocation(m_Shader, "lightmapOn");
-        m_LocInstanceTint = Raylib.GetShaderLocation(m_Shader, "instanceTint");
-        m_LocUv = Raylib.GetShaderLocation(m_Shader, "uvTransform");
-        m_LocLit = Raylib.GetShaderLocation(m_Shader, "lit");
-        m_LocSunDir = Raylib.GetShaderLocation(m_Shader, "sunDir");
-        m_LocSunColor = Raylib.GetShaderLocation(m_Shader, "sunColor");
-        m_LocAmbient = Raylib.GetShaderLocation(m_Shader, "ambient");
-        m_LocPointPos = Raylib.GetShaderLocation(m_Shader, "pointPos");
-        m_LocPointColor = Raylib.GetShaderLocation(m_Shader, "pointColor");
-        m_LocCamera = Raylib.GetShaderLocation(m_Shader, "cameraPos");
-        m_LocFogColor = Raylib.GetShaderLocation(m_Shader, "fogColor");
-        m_LocFog = Raylib.GetShaderLocation(m_Shader, "fogParams");
-        m_LocMode = Raylib.GetShaderLocation(m_Shader, "mode");
-        m_LocProj = Raylib.GetShaderLocation(m_Shader, "projParams");
-        m_LocDissolve = Raylib.GetShaderLocation(m_Shader, "dissolve");
-        m_LocFx = Raylib.GetShaderLocation(m_Shader, "fxColor");
-        m_LocParams = Raylib.GetShaderLocation(m_Shader, "params");
-        m_LocTime = Raylib.GetShaderLocation(m_Shader, "time");
+        // the builds that hold every part of the source, so a fault in any of it shows at start
+        for (var mode = 0; mode < WorldProgram.MODES; mode++) Program(mode, true, true, true, 4, mode == 4 ? 0 : 3);
         m_Wave = LoadGridProgram(Shaders.WAVE_VERTEX);
         m_WaveSets = Raylib.GetShaderLocation(m_Wave, "waves");
         m_WaveUv = Raylib.GetShaderLocation(m_Wave, "uvAspect");
@@ -137,7 +118,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         m_PostBias = Raylib.GetShaderLocation(m_Post, "colorBias");
         m_PostKeepAlpha = Raylib.GetShaderLocation(m_Post, "keepAlpha");
         m_Material = Raylib.LoadMaterialDefault();
-        m_Material.Shader = m_Shader;
+        m_Material.Shader = Program(0, true, false, false, 0, 0).Shader;
         var compiled = new List<string>();
         foreach (var (name, ok) in Programs)
         {
@@ -149,8 +130,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         m_White = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         m_Material.Maps[(int)MaterialMapIndex.Metalness].Texture = m_White;
-        Raylib.SetShaderValue(m_Shader, m_LocLightmapOn, 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(m_Shader, m_LocInstanceTint, 0, ShaderUniformDataType.Int);
     }
 
     public void Dispose()
@@ -160,7 +139,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         foreach (var t in m_Textures.Values) Unload(t);
         m_Textures.Clear();
         Raylib.UnloadTexture(m_White);
-        Raylib.UnloadShader(m_Shader);
+        foreach (var p in m_Programs) if (p is not null) Raylib.UnloadShader(p.Shader);
+        Array.Clear(m_Programs);
         Raylib.UnloadShader(m_Post);
         Raylib.UnloadShader(m_Wave);
         Raylib.UnloadShader(m_Light);
@@ -222,51 +202,161 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private void SetLights(RenderFrame frame)
     {
         var sun = frame.Sun;
-        var dir = sun is not null ? Vector3.Transform(Vector3.UnitZ, sun.transform.rotation) : new Vector3(0f, -1f, 0f);
+        m_SunDir = sun is not null ? Vector3.Transform(Vector3.UnitZ, sun.transform.rotation) : new Vector3(0f, -1f, 0f);
         var sc = sun is not null ? sun.color * sun.intensity : E.Color.black;
         var amb = E.RenderSettings.ambientLight;
-        SetVec3(m_LocSunDir, dir);
-        SetVec3(m_LocSunColor, new Vector3(sc.r, sc.g, sc.b));
-        SetVec3(m_LocAmbient, new Vector3(amb.r, amb.g, amb.b));
-        for (var i = 0; i < 4; i++)
+        m_SunColor = new Vector3(sc.r, sc.g, sc.b);
+        m_Ambient = new Vector3(amb.r, amb.g, amb.b);
+        m_PointCount = Math.Min(4, frame.PointLights.Count);
+        for (var i = 0; i < m_PointCount; i++)
         {
-            if (i < frame.PointLights.Count)
-            {
-                var l = frame.PointLights[i];
-                var c = l.color * l.intensity;
-                m_PointPos[i] = new Vector4(l.transform.position, MathF.Max(0.01f, l.range));
-                m_PointColor[i] = new Vector4(c.r, c.g, c.b, 1f);
-            }
-            else
-            {
-                m_PointColor[i] = Vector4.Zero;
-            }
+            var l = frame.PointLights[i];
+            var c = l.color * l.intensity;
+            m_PointPos[i] = new Vector4(l.transform.position, MathF.Max(0.01f, l.range));
+            m_PointColor[i] = new Vector4(c.r, c.g, c.b, 1f);
         }
-        Raylib.SetShaderValueV(m_Shader, m_LocPointPos, m_PointPos, ShaderUniformDataType.Vec4, 4);
-        Raylib.SetShaderValueV(m_Shader, m_LocPointColor, m_PointColor, ShaderUniformDataType.Vec4, 4);
-        m_PointMask = ALL_LIGHTS;
         var fc = E.RenderSettings.fogColor;
-        Raylib.SetShaderValue(m_Shader, m_LocFogColor, new Vector4(fc.r, fc.g, fc.b, 1f), ShaderUniformDataType.Vec4);
+        m_FogColor = new Vector4(fc.r, fc.g, fc.b, 1f);
         var fog = !E.RenderSettings.fog ? Vector3.Zero
             : E.RenderSettings.fogMode == FogMode.Linear ? new Vector3(1f, E.RenderSettings.fogStartDistance, E.RenderSettings.fogEndDistance)
             : new Vector3(E.RenderSettings.fogMode == FogMode.Exponential ? 2f : 3f, E.RenderSettings.fogDensity, 0f);
         m_FrameFog = fog;
         m_FogOff = false;
-        SetVec3(m_LocFog, fog);
+        m_FrameStamp++;
     }
 
-    private const int ALL_LIGHTS = 0xF;
-    // the point lights the program holds now (bits of the frame's four); a draw's lights are set only when they differ
-    private int m_PointMask = ALL_LIGHTS;
-    private readonly Vector4[] m_MaskedColor = new Vector4[4];
+    /// <summary>Every point light of the frame, for draws outside the render list.</summary>
+    private int AllLights => (1 << m_PointCount) - 1;
 
-    /// <summary>Passes only the point lights that reach the draw: the lit program's loop skips the rest per pixel.</summary>
-    private void SetPointMask(int mask)
+    /// <summary>
+    /// Binds the world program's build for the next draw (the bound material's mode and lighting, whether it is
+    /// lightmapped, the point lights in <paramref name="lights"/> that reach it, the fog) and brings that build's
+    /// values up to date.
+    /// </summary>
+    private void UseWorld(bool lightmapped, bool tinted, int lights)
     {
-        if (mask == m_PointMask) return;
-        m_PointMask = mask;
-        for (var i = 0; i < 4; i++) m_MaskedColor[i] = (mask & (1 << i)) != 0 ? m_PointColor[i] : Vector4.Zero;
-        Raylib.SetShaderValueV(m_Shader, m_LocPointColor, m_MaskedColor, ShaderUniformDataType.Vec4, 4);
+        if (!m_MatLit) lights = 0;
+        var points = BitOperations.PopCount((uint)lights);
+        var fog = m_FogOff ? 0 : (int)m_FrameFog.X;
+        var p = Program(m_MatMode, m_MatTextured, m_MatLit, lightmapped, points, fog);
+        m_Material.Shader = p.Shader;
+        var sh = p.Shader;
+        if (p.Frame != m_FrameStamp)
+        {
+            p.Frame = m_FrameStamp;
+            p.Lights = -1;
+            Raylib.SetShaderValue(sh, p.SunDir, m_SunDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, p.SunColor, m_SunColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, p.Ambient, m_Ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, p.FogColor, m_FogColor, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(sh, p.Fog, m_FrameFog, ShaderUniformDataType.Vec3);
+        }
+        if (p.Pass != m_PassStamp)
+        {
+            p.Pass = m_PassStamp;
+            Raylib.SetShaderValue(sh, p.Camera, m_CameraPos, ShaderUniformDataType.Vec3);
+        }
+        if (points > 0 && p.Lights != lights)
+        {
+            p.Lights = lights;
+            var k = 0;
+            for (var i = 0; i < m_PointCount; i++)
+            {
+                if ((lights & (1 << i)) == 0) continue;
+                m_PackedPos[k] = m_PointPos[i];
+                m_PackedColor[k++] = m_PointColor[i];
+            }
+            Raylib.SetShaderValueV(sh, p.PointPos, m_PackedPos, ShaderUniformDataType.Vec4, points);
+            Raylib.SetShaderValueV(sh, p.PointColor, m_PackedColor, ShaderUniformDataType.Vec4, points);
+        }
+        if (p.Bound != m_BindStamp)
+        {
+            p.Bound = m_BindStamp;
+            Raylib.SetShaderValue(sh, p.Uv, m_MatUv, ShaderUniformDataType.Vec4);
+            switch (m_MatMode)
+            {
+                case 1:
+                    Raylib.SetShaderValue(sh, p.Time, m_MatTime, ShaderUniformDataType.Float);
+                    Raylib.SetShaderValue(sh, p.Dissolve, m_MatDissolve, ShaderUniformDataType.Vec4);
+                    Raylib.SetShaderValue(sh, p.Fx, m_MatFx, ShaderUniformDataType.Vec4);
+                    break;
+                case 2:
+                case 4:
+                    Raylib.SetShaderValue(sh, p.Proj, m_MatProj, ShaderUniformDataType.Vec4);
+                    break;
+                case 3:
+                    Raylib.SetShaderValue(sh, p.Time, m_MatTime, ShaderUniformDataType.Float);
+                    Raylib.SetShaderValue(sh, p.Params, m_MatParams, ShaderUniformDataType.Vec4);
+                    break;
+            }
+        }
+        if (p.Tint != tinted)
+        {
+            p.Tint = tinted;
+            Raylib.SetShaderValue(sh, p.InstanceTint, tinted ? 1 : 0, ShaderUniformDataType.Int);
+        }
+    }
+
+    /// <summary>The world program's build for these needs, made on first use.</summary>
+    private WorldProgram Program(int mode, bool textured, bool lit, bool lightmap, int points, int fog)
+    {
+        if (!lit) points = 0;
+        // a screen decal is placed in screen space: no distance to fog by
+        if (mode == 4) fog = 0;
+        var key = ((((mode * 2 + (textured ? 1 : 0)) * 2 + (lit ? 1 : 0)) * 2 + (lightmap ? 1 : 0)) * 5 + points) * 4 + fog;
+        if (m_Programs[key] is { } made) return made;
+        var (vertex, fragment) = Shaders.World(mode, textured, lit, lightmap, points, fog);
+        var p = new WorldProgram(Raylib.LoadShaderFromMemory(vertex, fragment));
+        if (!p.Ok)
+            E.Debug.LogError($"RaylibRenderer: the world program (mode {mode}, textured {textured}, lit {lit}, lightmap {lightmap}, {points} point lights, fog {fog}) did not compile; its draws use the plain one");
+        m_Programs[key] = p;
+        return p;
+    }
+
+    /// <summary>One build of the world program, its value locations and the values it holds.</summary>
+    private sealed class WorldProgram
+    {
+        public const int MODES = 5;
+        public const int COUNT = MODES * 2 * 2 * 2 * 5 * 4;
+        public readonly Raylib_cs.Shader Shader;
+        public readonly bool Ok;
+        public readonly int Uv, SunDir, SunColor, Ambient, PointPos, PointColor, Camera, FogColor, Fog, InstanceTint, Proj, Dissolve, Fx, Params, Time;
+        public int Frame = -1, Pass = -1, Bound = -1, Lights = -1;
+        public bool Tint;
+
+        public WorldProgram(Raylib_cs.Shader sh)
+        {
+            Shader = sh;
+            // a build that failed is raylib's default program, whose own locations stay as they are
+            Ok = sh.Id != Rlgl.GetShaderIdDefault();
+            if (!Ok)
+            {
+                Uv = SunDir = SunColor = Ambient = PointPos = PointColor = Camera = FogColor = Fog = InstanceTint = Proj = Dissolve = Fx = Params = Time = -1;
+                return;
+            }
+            sh.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(sh, "mvp");
+            sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(sh, "instanceTransform");
+            sh.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(sh, "colDiffuse");
+            sh.Locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(sh, "texture0");
+            // the lightmap rides in the material's second map slot, which raylib binds to texture unit 1
+            sh.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(sh, "lightmap");
+            sh.Locs[(int)ShaderLocationIndex.VertexTexcoord02] = Raylib.GetShaderLocationAttrib(sh, "vertexTexCoord2");
+            InstanceTint = Raylib.GetShaderLocation(sh, "instanceTint");
+            Uv = Raylib.GetShaderLocation(sh, "uvTransform");
+            SunDir = Raylib.GetShaderLocation(sh, "sunDir");
+            SunColor = Raylib.GetShaderLocation(sh, "sunColor");
+            Ambient = Raylib.GetShaderLocation(sh, "ambient");
+            PointPos = Raylib.GetShaderLocation(sh, "pointPos");
+            PointColor = Raylib.GetShaderLocation(sh, "pointColor");
+            Camera = Raylib.GetShaderLocation(sh, "cameraPos");
+            FogColor = Raylib.GetShaderLocation(sh, "fogColor");
+            Fog = Raylib.GetShaderLocation(sh, "fogParams");
+            Proj = Raylib.GetShaderLocation(sh, "projParams");
+            Dissolve = Raylib.GetShaderLocation(sh, "dissolve");
+            Fx = Raylib.GetShaderLocation(sh, "fxColor");
+            Params = Raylib.GetShaderLocation(sh, "params");
+            Time = Raylib.GetShaderLocation(sh, "time");
+        }
     }
 
     private void DrawPass(CameraPass pass)
@@ -303,13 +393,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CULL_FRONT);
-        SetVec3(m_LocCamera, pass.Position);
+        m_CameraPos = pass.Position;
+        m_PassStamp++;
         m_BoundMaterial = null;
-        if (m_FogOff)
-        {
-            m_FogOff = false;
-            SetVec3(m_LocFog, m_FrameFog);
-        }
+        m_FogOff = false;
 
         DrawItems(pass);
         // a screen overlay drawn last leaves depth testing off; particles and lines sit in the world again
@@ -408,10 +495,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             {
                 Bind(first.Material);
                 var tinted = m_Keys[k0].Material > 0;
-                SetInstanceTint(tinted);
                 var lightmapped = !tinted && first.Lightmap is not null && first.Material.shader.UsesLightmap;
                 SetLightmap(lightmapped ? first.Lightmap : null);
-                SetPointMask(m_Keys[k0].LightMask);
+                UseWorld(lightmapped, tinted, m_Keys[k0].LightMask);
                 var count = k1 - k0;
                 for (var k = 0; k < count; k++)
                 {
@@ -442,8 +528,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 }
             }
         }
-        // what draws outside the render list (DrawMeshNow) sees every light, as before
-        SetPointMask(ALL_LIGHTS);
         Array.Clear(m_DrawMeshes, 0, n);
     }
 
@@ -554,20 +638,10 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     private readonly record struct MaterialClass(int Shader, int Texture, Vector4 Uv);
 
-    private void SetInstanceTint(bool on)
-    {
-        if (on == m_InstanceTint) return;
-        m_InstanceTint = on;
-        Raylib.SetShaderValue(m_Shader, m_LocInstanceTint, on ? 1 : 0, ShaderUniformDataType.Int);
-    }
-
     private void SetLightmap(E.Texture2D? lightmap)
     {
         var on = lightmap is not null;
         m_Material.Maps[(int)MaterialMapIndex.Metalness].Texture = on ? TextureOf(lightmap) : m_White;
-        if (on == m_LightmapOn) return;
-        m_LightmapOn = on;
-        Raylib.SetShaderValue(m_Shader, m_LocLightmapOn, on ? 1 : 0, ShaderUniformDataType.Int);
     }
 
     private void Bind(E.Material mat)
@@ -578,22 +652,21 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         m_BoundVersion = mat.m_Version;
         var shader = mat.shader;
         m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(mat.color);
-        m_Material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(mat.mainTexture);
+        var albedo = TextureOf(mat.mainTexture);
+        m_Material.Maps[(int)MaterialMapIndex.Albedo].Texture = albedo;
+        m_MatTextured = albedo.Id != m_White.Id;
         var off = mat.mainTextureOffset;
         var sc = mat.mainTextureScale;
-        Raylib.SetShaderValue(m_Shader, m_LocUv, new Vector4(sc.X, sc.Y, off.X, off.Y), ShaderUniformDataType.Vec4);
+        m_MatUv = new Vector4(sc.X, sc.Y, off.X, off.Y);
         var kind = shader.Kind;
-        Raylib.SetShaderValue(m_Shader, m_LocLit, kind is ShaderKind.Lit or ShaderKind.Dissolve or ShaderKind.Character ? 1 : 0, ShaderUniformDataType.Int);
+        m_MatLit = kind is ShaderKind.Lit or ShaderKind.Dissolve or ShaderKind.Character;
+        m_BindStamp++;
         SetMode(mat, kind);
         // GUI quads are screen overlays: both faces drawn (a guard against a mirrored winding) and never fogged.
         var gui = shader.Kind == ShaderKind.Gui;
         if (gui) Rlgl.DisableBackfaceCulling();
         else Rlgl.EnableBackfaceCulling();
-        if (gui != m_FogOff)
-        {
-            m_FogOff = gui;
-            SetVec3(m_LocFog, gui ? Vector3.Zero : m_FrameFog);
-        }
+        m_FogOff = gui;
         switch (shader.Blend)
         {
             case E.BlendMode.Additive:
@@ -623,31 +696,27 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             ShaderKind.Overlay => 3,
             _ => 0,
         };
-        if (mode != m_Mode)
-        {
-            m_Mode = mode;
-            Raylib.SetShaderValue(m_Shader, m_LocMode, mode, ShaderUniformDataType.Int);
-        }
+        m_MatMode = mode;
         if (kind == ShaderKind.Overlay) Rlgl.DisableDepthTest();
         else Rlgl.EnableDepthTest();
         if (mode == 0) return;
-        Raylib.SetShaderValue(m_Shader, m_LocTime, E.Time.time, ShaderUniformDataType.Float);
+        m_MatTime = E.Time.time;
         switch (mode)
         {
             case 1:
-                Raylib.SetShaderValue(m_Shader, m_LocDissolve, new Vector4(mat.GetFloat("_TimeOffs"), mat.GetFloat("_Invert"), 0f, mat.GetFloat("_Duration")), ShaderUniformDataType.Vec4);
+                m_MatDissolve = new Vector4(mat.GetFloat("_TimeOffs"), mat.GetFloat("_Invert"), 0f, mat.GetFloat("_Duration"));
                 var fx = mat.HasProperty("_FXColor") ? mat.GetColor("_FXColor") : new E.Color(1f, 0.45f, 0.1f, 1f);
-                Raylib.SetShaderValue(m_Shader, m_LocFx, new Vector4(fx.r, fx.g, fx.b, fx.a), ShaderUniformDataType.Vec4);
+                m_MatFx = new Vector4(fx.r, fx.g, fx.b, fx.a);
                 break;
             case 2:
-                Raylib.SetShaderValue(m_Shader, m_LocProj, E.Shader.GetGlobalVector("_ProjParams"), ShaderUniformDataType.Vec4);
+                m_MatProj = E.Shader.GetGlobalVector("_ProjParams");
                 break;
             case 4:
                 // the decals age on their manager's clock, not on level time
-                Raylib.SetShaderValue(m_Shader, m_LocProj, new Vector4(0f, 0f, 0f, mat.GetFloat("_UsrTime")), ShaderUniformDataType.Vec4);
+                m_MatProj = new Vector4(0f, 0f, 0f, mat.GetFloat("_UsrTime"));
                 break;
             default:
-                Raylib.SetShaderValue(m_Shader, m_LocParams, p, ShaderUniformDataType.Vec4);
+                m_MatParams = p;
                 break;
         }
     }
@@ -683,7 +752,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         get
         {
             var fallback = Rlgl.GetShaderIdDefault();
-            yield return ("world", m_Shader.Id != fallback && m_LocMode >= 0);
+            var world = true;
+            foreach (var p in m_Programs) if (p is not null) world &= p.Ok;
+            yield return ("world", world);
             yield return ("post", m_Post.Id != fallback);
             yield return ("wave", m_Wave.Id != fallback && m_WaveSets >= 0);
             yield return ("light", m_Light.Id != fallback && m_LightGlows >= 0);
@@ -1080,12 +1151,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.DisableBackfaceCulling();
         if (op.Overlay) Rlgl.DisableDepthTest();
         SetLightmap(null);
-        SetInstanceTint(false);
-        if (op.ScenePass is null && !m_FogOff)
-        {
-            m_FogOff = true;
-            SetVec3(m_LocFog, Vector3.Zero);
-        }
+        if (op.ScenePass is null) m_FogOff = true;
         var world = Matrix4x4.Transpose(op.Matrix);
         var grid = op.Material.shader.Kind is ShaderKind.PostWave or ShaderKind.PostLight;
         if (grid)
@@ -1093,6 +1159,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.DisableDepthTest();
             m_Material.Shader = GridProgram(op.Material);
         }
+        else UseWorld(false, false, AllLights);
         var from = op.SubMesh < 0 ? 0 : op.SubMesh;
         var to = op.SubMesh < 0 ? mesh.subMeshCount : op.SubMesh + 1;
         for (var sub = from; sub < to; sub++)
@@ -1103,7 +1170,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Raylib.DrawMeshInstanced(gpu.M, m_Material, &world, 1);
             m_DrawCalls++;
         }
-        if (grid) m_Material.Shader = m_Shader;
         EndOp();
     }
 
@@ -1232,8 +1298,6 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         m_Textures[rt] = new GpuTexture { Target = target, IsTarget = true, Version = rt.m_Version };
         return target;
     }
-
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(m_Shader, loc, v, ShaderUniformDataType.Vec3);
 
     private static RColor ToColor(E.Color c) => new(
         (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),

@@ -1,15 +1,28 @@
 namespace Rotmarch.Engine.RaylibHost;
 
 /// <summary>
-/// The built-in programs (GLSL 330): one instanced program covering unlit, lit (sun, ambient, fog), lightmapped and
-/// GUI. A lightmapped batch packs each instance's lightmap scale and offset into the unused last row of its
-/// (affine) world matrix, a batch of materials that differ only in colour packs each instance's colour there;
-/// lightmaps hold half the light range, so 0.5 shows the albedo unchanged and brighter texels overbright.
+/// The built-in programs (GLSL 330): one instanced world program covering unlit, lit (sun, ambient, point lights,
+/// fog), lightmapped and GUI, built once for each set of needs a draw has. A lightmapped batch packs each instance's
+/// lightmap scale and offset into the unused last row of its (affine) world matrix, a batch of materials that differ
+/// only in colour packs each instance's colour there; lightmaps hold half the light range, so 0.5 shows the albedo
+/// unchanged and brighter texels overbright.
 /// </summary>
 internal static class Shaders
 {
-    public const string VERTEX = """
-        #version 330
+    /// <summary>
+    /// The world program built for one draw's needs: its mode (0 none, 1 dissolve, 2 first-person, 3 screen overlay,
+    /// 4 screen decal), whether it has a main texture, sun lighting, lightmap, how many point lights reach it and the
+    /// fog (0 off, 1 linear, 2 exponential, 3 squared). The software rasteriser runs both sides of every branch on each pixel, so what a draw
+    /// does not use is left out of its build rather than skipped at run time.
+    /// </summary>
+    public static (string Vertex, string Fragment) World(int mode, bool textured, bool lit, bool lightmap, int points, int fog)
+    {
+        var defines = "#version 330\n#define MODE " + mode + "\n#define TEX " + (textured ? 1 : 0) + "\n#define LIT " + (lit ? 1 : 0) + "\n#define LIGHTMAP "
+            + (lightmap ? 1 : 0) + "\n#define POINTS " + points + "\n#define FOG " + fog + "\n";
+        return (defines + VERTEX, defines + FRAGMENT);
+    }
+
+    private const string VERTEX = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -18,10 +31,8 @@ internal static class Shaders
         in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform vec4 uvTransform;
-        uniform int lightmapOn;
         uniform int instanceTint;
         uniform vec4 colDiffuse;
-        uniform int mode;
         uniform vec4 projParams;
         out vec2 fragUv;
         out vec2 fragUv2;
@@ -35,10 +46,10 @@ internal static class Shaders
             fragLocal = vertexPosition;
             fragUv2 = vertexTexCoord2;
             vec4 tint = colDiffuse;
-            if (lightmapOn == 1 || instanceTint == 1)
+            if (LIGHTMAP == 1 || instanceTint == 1)
             {
                 vec4 extra = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
-                if (lightmapOn == 1) fragUv2 = vertexTexCoord2 * extra.xy + extra.zw;
+                if (LIGHTMAP == 1) fragUv2 = vertexTexCoord2 * extra.xy + extra.zw;
                 else tint = extra;
                 model[0][3] = 0.0; model[1][3] = 0.0; model[2][3] = 0.0; model[3][3] = 1.0;
             }
@@ -48,30 +59,26 @@ internal static class Shaders
             fragUv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor * tint;
             gl_Position = mvp * world;
-            if (mode == 2)
-            {
-                // first-person geometry: the first-person field of view, and the front tenth of the depth range, so
-                // the weapon and arms never sink into a wall they are pushed against
-                if (projParams.x > 0.0) gl_Position.xy *= projParams.x;
-                gl_Position.z = gl_Position.z * 0.05 - 0.95 * gl_Position.w;
-            }
-            else if (mode == 4)
-            {
-                // screen decals: x and y are already screen coordinates (-1..1), z the negated spawn time; the
-                // second uv holds the life and, on a drop's upper corners, -1, so a drop runs down as it ages
-                int k = gl_VertexID % 4;
-                vec2 corner = vec2(k == 1 || k == 2 ? 1.0 : 0.0, k >= 2 ? 1.0 : 0.0);
-                float age = max(projParams.w + vertexPosition.z, 0.0);
-                vec2 at = vertexPosition.xy;
-                if (vertexTexCoord2.y < 0.0) at.y -= min(age * 0.12, 0.3);
-                fragLocal = vec3(corner, age / max(vertexTexCoord2.x, 0.001));
-                gl_Position = vec4(at, 0.0, 1.0);
-            }
+        #if MODE == 2
+            // first-person geometry: the first-person field of view, and the front tenth of the depth range, so
+            // the weapon and arms never sink into a wall they are pushed against
+            if (projParams.x > 0.0) gl_Position.xy *= projParams.x;
+            gl_Position.z = gl_Position.z * 0.05 - 0.95 * gl_Position.w;
+        #elif MODE == 4
+            // screen decals: x and y are already screen coordinates (-1..1), z the negated spawn time; the
+            // second uv holds the life and, on a drop's upper corners, -1, so a drop runs down as it ages
+            int k = gl_VertexID % 4;
+            vec2 corner = vec2(k == 1 || k == 2 ? 1.0 : 0.0, k >= 2 ? 1.0 : 0.0);
+            float age = max(projParams.w + vertexPosition.z, 0.0);
+            vec2 at = vertexPosition.xy;
+            if (vertexTexCoord2.y < 0.0) at.y -= min(age * 0.12, 0.3);
+            fragLocal = vec3(corner, age / max(vertexTexCoord2.x, 0.001));
+            gl_Position = vec4(at, 0.0, 1.0);
+        #endif
         }
         """;
 
-    public const string FRAGMENT = """
-        #version 330
+    private const string FRAGMENT = """
         in vec2 fragUv;
         in vec2 fragUv2;
         in vec4 fragColor;
@@ -79,18 +86,19 @@ internal static class Shaders
         in vec3 fragWorld;
         in vec3 fragLocal;
         uniform sampler2D texture0;
+        #if LIGHTMAP == 1
         uniform sampler2D lightmap;
-        uniform int lightmapOn;
-        uniform int lit;
+        #endif
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
-        uniform vec4 pointPos[4];
-        uniform vec4 pointColor[4];
+        #if LIT == 1 && POINTS > 0
+        uniform vec4 pointPos[POINTS];
+        uniform vec4 pointColor[POINTS];
+        #endif
         uniform vec3 cameraPos;
         uniform vec4 fogColor;
         uniform vec3 fogParams;
-        uniform int mode;
         uniform vec4 dissolve;
         uniform vec4 fxColor;
         uniform vec4 params;
@@ -98,56 +106,65 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
+        #if TEX == 1
             vec4 c = texture(texture0, fragUv) * fragColor;
-            if (mode == 1)
+        #else
+            // no texture: the white one it would sample changes nothing
+            vec4 c = fragColor;
+        #endif
+        #if MODE == 1
+            // dissolve: cells of the body (its own space, so they stay put as it walks) drop out in a fixed
+            // random order as the effect runs its course
+            float n = fract(sin(dot(floor(fragLocal * 14.0), vec3(12.9898, 78.233, 37.719))) * 43758.5453);
+            float p = dissolve.w > 0.0 ? clamp((time + dissolve.x) / dissolve.w, 0.0, 1.0) : 0.0;
+            if (dissolve.y > 0.5) p = 1.0 - p;
+            if (n < p) discard;
+            if (p > 0.0 && n < p + 0.06) c.rgb = mix(c.rgb, fxColor.rgb, 0.85);
+        #elif MODE == 4
+            // a round splat with a ragged rim, fading over the last part of its life
+            vec2 q = fragLocal.xy * 2.0 - 1.0;
+            float a = atan(q.y, q.x);
+            float rim = 0.78 + 0.12 * sin(a * 5.0 + fragUv.x * 40.0) + 0.06 * sin(a * 11.0 + fragUv.y * 23.0);
+            float body = 1.0 - smoothstep(rim - 0.12, rim, length(q));
+            float life = clamp(fragLocal.z, 0.0, 1.0);
+            c = vec4(fragColor.rgb, fragColor.a * body * (1.0 - smoothstep(0.6, 1.0, life)));
+            if (c.a <= 0.003) discard;
+        #elif MODE == 3
+            // screen overlay: shows as the strength input falls below its resting 0.8, pulsing at the given rate
+            float pulse = 0.85 + 0.15 * sin(time * 6.2832 * max(params.y, 0.0));
+            c.a *= clamp((0.8 - params.x) / 0.8, 0.0, 1.0) * pulse;
+        #endif
+        #if LIT == 1 || LIGHTMAP == 1
+            vec3 nrm = normalize(fragNormal);
+        #if LIGHTMAP == 1
+            // baked light replaces the sun and ambient; point lights (flashes) still add on lit materials
+            vec3 light = texture(lightmap, fragUv2).rgb * 2.0;
+        #else
+            vec3 light = ambient + sunColor * max(dot(nrm, -sunDir), 0.0);
+        #endif
+        #if LIT == 1 && POINTS > 0
+            // only the lights that reach the draw are passed, packed from the first slot
+            for (int i = 0; i < POINTS; i++)
             {
-                // dissolve: cells of the body (its own space, so they stay put as it walks) drop out in a fixed
-                // random order as the effect runs its course
-                float n = fract(sin(dot(floor(fragLocal * 14.0), vec3(12.9898, 78.233, 37.719))) * 43758.5453);
-                float p = dissolve.w > 0.0 ? clamp((time + dissolve.x) / dissolve.w, 0.0, 1.0) : 0.0;
-                if (dissolve.y > 0.5) p = 1.0 - p;
-                if (n < p) discard;
-                if (p > 0.0 && n < p + 0.06) c.rgb = mix(c.rgb, fxColor.rgb, 0.85);
+                vec3 d = pointPos[i].xyz - fragWorld;
+                float dist = length(d);
+                float att = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
+                light += pointColor[i].rgb * max(dot(nrm, d / max(dist, 0.0001)), 0.0) * att * att;
             }
-            else if (mode == 4)
-            {
-                // a round splat with a ragged rim, fading over the last part of its life
-                vec2 q = fragLocal.xy * 2.0 - 1.0;
-                float a = atan(q.y, q.x);
-                float rim = 0.78 + 0.12 * sin(a * 5.0 + fragUv.x * 40.0) + 0.06 * sin(a * 11.0 + fragUv.y * 23.0);
-                float body = 1.0 - smoothstep(rim - 0.12, rim, length(q));
-                float life = clamp(fragLocal.z, 0.0, 1.0);
-                c = vec4(fragColor.rgb, fragColor.a * body * (1.0 - smoothstep(0.6, 1.0, life)));
-                if (c.a <= 0.003) discard;
-            }
-            else if (mode == 3)
-            {
-                // screen overlay: shows as the strength input falls below its resting 0.8, pulsing at the given rate
-                float pulse = 0.85 + 0.15 * sin(time * 6.2832 * max(params.y, 0.0));
-                c.a *= clamp((0.8 - params.x) / 0.8, 0.0, 1.0) * pulse;
-            }
-            if (lit == 1 || lightmapOn == 1)
-            {
-                vec3 n = normalize(fragNormal);
-                // baked light replaces the sun and ambient; point lights (flashes) still add on lit materials
-                vec3 light = lightmapOn == 1 ? texture(lightmap, fragUv2).rgb * 2.0 : ambient + sunColor * max(dot(n, -sunDir), 0.0);
-                for (int i = 0; i < 4 && lit == 1; i++)
-                {
-                    if (pointColor[i].a <= 0.0) continue;
-                    vec3 d = pointPos[i].xyz - fragWorld;
-                    float dist = length(d);
-                    float att = clamp(1.0 - dist / pointPos[i].w, 0.0, 1.0);
-                    light += pointColor[i].rgb * max(dot(n, d / max(dist, 0.0001)), 0.0) * att * att;
-                }
-                c.rgb *= light;
-            }
-            if (fogParams.x > 0.0 && mode != 4)
-            {
-                float dist = length(fragWorld - cameraPos);
-                float f = fogParams.x == 1.0 ? clamp((fogParams.z - dist) / max(fogParams.z - fogParams.y, 0.0001), 0.0, 1.0)
-                    : exp(-pow(fogParams.y * dist, fogParams.x == 3.0 ? 2.0 : 1.0));
-                c.rgb = mix(fogColor.rgb, c.rgb, f);
-            }
+        #endif
+            c.rgb *= light;
+        #endif
+        #if FOG > 0
+            float fogDist = length(fragWorld - cameraPos);
+        #if FOG == 1
+            float f = clamp((fogParams.z - fogDist) / max(fogParams.z - fogParams.y, 0.0001), 0.0, 1.0);
+        #elif FOG == 2
+            float f = exp(-(fogParams.y * fogDist));
+        #else
+            float f = exp(-pow(fogParams.y * fogDist, 2.0));
+        #endif
+            c.rgb = mix(fogColor.rgb, c.rgb, f);
+        #endif
             finalColor = c;
         }
         """;

@@ -429,9 +429,10 @@ def scene():
     """The city menu on its own, with a game (the player's data, the adverts) and the preview that opens its screens."""
     return {"$document": "scene", "objects": [
         {"name": "Game", "components": [{"type": "Game", "fields": {"StandaloneMission": False, "SetupServiceUrl": ""}}]},
-        # without a map behind the menu something must clear the screen each frame
+        # without a map behind the menu something must clear the screen each frame; it draws nothing, since over
+        # the map it would draw the whole city for the map's own camera to clear away
         {"name": "Backdrop", "components": [{"type": "Camera", "fields": {
-            "depth": -1, "clearFlags": "SolidColor", "backgroundColor": [0.06, 0.07, 0.09]}}]},
+            "depth": -1, "clearFlags": "SolidColor", "backgroundColor": [0.06, 0.07, 0.09], "cullingMask": 0}}]},
     ] + menu_objects(preview=True)}
 
 
