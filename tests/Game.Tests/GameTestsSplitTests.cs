@@ -20,8 +20,6 @@ public class GameTestsSplitTests
         Assert.Equal(filters.Keys.Order(), projects.Keys.Order());
         var solution = File.ReadAllText(Path.Combine(root, "Rotmarch.slnx"));
         Assert.All(projects, p => Assert.Contains($"Path=\"{p.Value}\"", solution));
-        // in the solution as well, it would run every test once more, unfiltered, and hold the parts up
-        Assert.DoesNotContain("Path=\"tests/Game.Tests/", solution);
 
         var tests = TestNames(typeof(GameTestsSplitTests).Assembly).ToList();
         Assert.NotEmpty(tests);
@@ -44,20 +42,20 @@ public class GameTestsSplitTests
         return d.FullName;
     }
 
-    /// <summary>Each part's filter as its project sees it, the properties it names expanded.</summary>
+    /// <summary>Each part's filter as the projects see it: the part names mapped in GameTestsProject.props, with the
+    /// properties of GameTestsSplit.props expanded.</summary>
     static Dictionary<string, string> PartFilters(string root)
     {
         var dir = Path.Combine(root, "tests", "Game.Tests");
-        var split = XDocument.Load(Path.Combine(dir, "GameTestsSplit.props"));
-        var props = split.Descendants()
-            .Where(e => e.Parent?.Name.LocalName == "PropertyGroup" && e.Attribute("Condition") is null)
+        var props = XDocument.Load(Path.Combine(dir, "GameTestsSplit.props")).Descendants()
+            .Where(e => e.Parent?.Name.LocalName == "PropertyGroup")
             .ToDictionary(e => e.Name.LocalName, e => e.Value);
         string Expand(string s) =>
             Regex.Replace(s, @"\$\((\w+)\)", m => Expand(props.TryGetValue(m.Groups[1].Value, out var v) ? v : throw new KeyNotFoundException(m.Value)));
 
         var parts = new Dictionary<string, string>();
         var partCondition = new Regex(@"'\$\(GameTestsPart\)' == '(\w+)'");
-        foreach (var e in split.Descendants("VSTestTestCaseFilter"))
+        foreach (var e in XDocument.Load(Path.Combine(dir, "GameTestsProject.props")).Descendants("VSTestTestCaseFilter"))
         {
             var m = partCondition.Match((string?)e.Attribute("Condition") ?? "");
             Assert.True(m.Success, e.ToString());
@@ -70,7 +68,7 @@ public class GameTestsSplitTests
     static Dictionary<string, string> PartProjects(string root)
     {
         var projects = new Dictionary<string, string>();
-        foreach (var dir in Directory.GetDirectories(Path.Combine(root, "tests")).Where(d => Path.GetFileName(d).StartsWith("Game.Tests.", StringComparison.Ordinal)))
+        foreach (var dir in Directory.GetDirectories(Path.Combine(root, "tests"), "Game.Tests*"))
         foreach (var file in Directory.GetFiles(dir, "*.csproj"))
         {
             var part = XDocument.Load(file).Descendants("GameTestsPart").SingleOrDefault()?.Value;
