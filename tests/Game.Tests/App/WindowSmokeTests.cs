@@ -200,24 +200,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         }
     }
 
-    // A lock left by a server that was killed names a process that is gone: Xvfb clears such a lock itself.
-    private static bool DisplayInUse(int n)
-    {
-        var lockFile = "/tmp/.X" + n + "-lock";
-        if (!File.Exists(lockFile)) return File.Exists("/tmp/.X11-unix/X" + n);
-        try
-        {
-            var pid = int.Parse(File.ReadAllText(lockFile).Trim(), System.Globalization.CultureInfo.InvariantCulture);
-            using var p = Process.GetProcessById(pid);
-            return !p.HasExited;
-        }
-        catch (Exception e) when (e is ArgumentException or FormatException or IOException or InvalidOperationException)
-        {
-            return false;
-        }
-    }
-
-    /// <summary>The existing display, or a fresh Xvfb on a free number, or the reason there is neither.</summary>
+    /// <summary>The existing display, or a fresh Xvfb on a number it finds free, or the reason there is neither.</summary>
     private static Display DisplayFor(ITestOutputHelper output)
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
@@ -225,24 +208,19 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         if (!OperatingSystem.IsLinux()) return new Display { Reason = "no DISPLAY and Xvfb is only tried on Linux" };
         var xvfb = OnPath("Xvfb");
         if (xvfb is null) return new Display { Reason = "no DISPLAY is set and Xvfb is not on PATH" };
-        for (var n = 90 + Environment.ProcessId % 50; n < 200; n++)
-        {
-            if (DisplayInUse(n)) continue;
-            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var server = Process.Start(psi)!;
-            server.ErrorDataReceived += (_, _) => { };
-            server.BeginErrorReadLine();
-            server.BeginOutputReadLine();
-            for (var i = 0; i < 50 && !server.HasExited; i++)
-            {
-                if (File.Exists("/tmp/.X11-unix/X" + n)) return new Display { Name = ":" + n, Server = server };
-                Thread.Sleep(100);
-            }
-            if (!server.HasExited) server.Kill();
-            server.Dispose();
-            output.WriteLine("Xvfb did not start on :" + n);
-        }
+        // Xvfb picks the free number itself and names it once it answers: several test processes (and other runs on
+        // the machine) start servers at once, and a number chosen here could be taken between the check and the start
+        var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var server = Process.Start(psi)!;
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var number = server.StandardOutput.ReadLineAsync();
+        if (number.Wait(10_000) && int.TryParse(number.Result, System.Globalization.CultureInfo.InvariantCulture, out var n))
+            return new Display { Name = ":" + n, Server = server };
+        if (!server.HasExited) server.Kill();
+        server.Dispose();
+        output.WriteLine("Xvfb named no display");
         return new Display { Reason = "Xvfb is on PATH but would not start" };
     }
 
