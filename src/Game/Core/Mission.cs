@@ -337,16 +337,29 @@ public class Mission : Behaviour
         var game = Game.Instance;
         if (game is not null && game.StandaloneMission)
         {
+            // a result left at success refuses every hit, so this clearing could not kill a zombie
+            game.MissionResultData.Clear();
             // the level is cleared for the restart: nobody earned these kills
             CurrentGameZone?.KillAllEnemies(null);
             m_GuiMissionResult.HideMissionResult();
-            m_EndOfMissionActive = false;
-            StartCoroutine(LoadLastSave(3f));
+            StartCoroutine(RestartLevel(3f));
         }
         else
         {
             game?.LoadMainMenu(false);
         }
+    }
+
+    /// <summary>
+    /// A level played on its own starts again from its scene: a checkpoint reload would keep the spent spawn budget,
+    /// the stopped spawner, the counted objective and the triggers the player already stands in, so no zombie would
+    /// come again.
+    /// </summary>
+    private static IEnumerator RestartLevel(float delay)
+    {
+        MusicManager.Instance?.FadeOutMusic(2f);
+        yield return new WaitForSeconds(delay);
+        Game.Instance?.LoadLevel(SceneManager.GetActiveScene().name);
     }
 
     public void RestartCheckpoint()
