@@ -490,7 +490,8 @@ def carry_gameplay(lv, support_name, variant, start_trigger, spawn_zones, carrie
     puts it down), both on ground the player walks to.
     sections: (name, centre, size, spawn zones) of each stretch the player crosses with the loads. The carry goes
     back through zones already passed, which are never entered again, so a zone's spawning would stay where he
-    last went forward: each time he walks into a stretch, its spawn zones open and the other stretches' close."""
+    last went forward: each time he walks into a stretch, its spawn zones open and the other stretches' close.
+    Stretches leave a gap between them: a player astride two would enter them in either order and keep the wrong one."""
     base = "Level/_GameZone/%s/%s" % (support_name, variant)
     objective = base + "/Objective"
     end = base + "/End"
@@ -740,9 +741,9 @@ def underpass():
     carry = carry_gameplay(lv, "CarryResources", "GamePlay1", street_start, spawn + [gz + "Zone1/SpawnTunnel"],
                            [([6, 0, 45], [0, 0, 2]), ([11, 0, 58], [0, 0, 2]), ([-11, 0, 72], [0, 0, 2])],
                            [3000701, 3000702, 3000703], spawn_settings([EASY, MIXED, HARD]), sections=[
-                               ("StreetStretch", [0, 1, 11], [30, 4, 30], spawn),
-                               ("TunnelStretch", [0, 1, 38], [20, 4, 24], [gz + "Zone1/SpawnTunnel"]),
-                               ("YardStretch", [0, 1, 63], [28, 4, 26], [gz + "Zone2/SpawnYard"])])
+                               ("StreetStretch", [0, 1, 10.5], [30, 4, 29], spawn),
+                               ("TunnelStretch", [0, 1, 38], [20, 4, 22], [gz + "Zone1/SpawnTunnel"]),
+                               ("YardStretch", [0, 1, 63.5], [28, 4, 25], [gz + "Zone2/SpawnYard"])])
     lv.gameplays += [support("KillZombies", "KillZombies", [kill]),
                      support("CarryResources", "CarryResources", [carry])]
     return lv.build(ambient=[0.3, 0.31, 0.36], sky=[0.32, 0.36, 0.44], fog_end=70, sun_rot=[50, -35, 0],
@@ -974,8 +975,8 @@ def mall():
                            spawn + [gz + "Zone1/SpawnHall"],
                            [([-13, 0, 7], [6, 0, -14]), ([13, 0, 15], [6, 0, -14]), ([12, 0, 36], [6, 0, -14])],
                            [3000721, 3000722, 3000723], spawn_settings([EASY, MIXED, HARD]), sections=[
-                               ("ParkingStretch", [0, 2, -9.5], [40, 6, 21], spawn),
-                               ("HallStretch", [0, 3, 20.5], [40, 8, 39], [gz + "Zone1/SpawnHall"])])
+                               ("ParkingStretch", [0, 2, -10], [40, 6, 20], spawn),
+                               ("HallStretch", [0, 3, 21], [40, 8, 38], [gz + "Zone1/SpawnHall"])])
     lv.gameplays += [support("TimeDefense", "TimeDefense", [defence]),
                      support("CarryResources", "CarryResources", [carry])]
     return lv.build(ambient=[0.34, 0.34, 0.36], sky=[0.4, 0.42, 0.46], fog_end=90, sun_rot=[40, 150, 0],

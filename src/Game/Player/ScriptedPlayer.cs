@@ -142,11 +142,13 @@ public sealed class ScriptedPlayer
             var reach = s == m_Stops.Count - 1 ? within : 1.5f;
             while (frames++ < maxFrames && Body is { IsAlive: true })
             {
-                var z = Target(out _);
-                if (z is not null && Vector3.Distance(z.Position, Agent.Position) < fightWithin)
+                var z = Target(out var group);
+                var near = z is null ? float.MaxValue : Vector3.Distance(z.Position, Agent.Position);
+                // a pack is met standing while it is still a grenade's throw off; a lone zombie only once it is close
+                if (near < fightWithin || (group >= 2 && near < PackRange))
                 {
                     Script.SetKey(KeyCode.W, false);
-                    FightFrame(z, 0, backAway);
+                    FightFrame(z, group, backAway);
                     continue;
                 }
                 if (m_Fetching && FetchAmmoFrame()) continue;
@@ -158,6 +160,9 @@ public sealed class ScriptedPlayer
         Release();
         return Body is not null && Within(point, within);
     }
+
+    /// <summary>How near a group of zombies may come before a walk stops to fight it.</summary>
+    private const float PackRange = 10f;
 
     private static int Nearest(IReadOnlyList<Vector3> route, Vector3 p)
     {
