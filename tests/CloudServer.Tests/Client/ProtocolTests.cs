@@ -256,7 +256,8 @@ public sealed class ProtocolTests : EngineRun, IClassFixture<ProtocolTests.Servi
     {
         m_Server.Answer = (_, i) => i == 0 ? null : "notfound";
         var settings = new GetAppSettings(1f);
-        var check = new UserNameAlreadyExist("ZedHunter", 1f);
+        // only the stalled request races its time-out; the next one has time to be answered on a busy machine
+        var check = new UserNameAlreadyExist("ZedHunter", 30f);
         GameCloudManager.AddAction(settings);
         GameCloudManager.AddAction(check);
         Assert.True(Pump(() => check.isDone));
