@@ -31,12 +31,19 @@ internal sealed class NavMeshPathfinder
     private int[] m_Chain = new int[256];
     private int[] m_ChainLink = new int[256];
     private int[] m_Turns = new int[256];
+    // Neighbour centres from the expanded span's own, so the search reads no centre arrays for them.
+    private readonly float[] m_OffX = new float[8], m_OffZ = new float[8];
 
     public NavMeshPathfinder(NavMeshData data)
     {
         m_Data = data;
         m_Node = new Node[data.spanCount];
         m_InvQuantum = 8f / data.m_Cell;
+        for (var k = 0; k < 8; k++)
+        {
+            m_OffX[k] = NavMeshData.s_Dx[k] * data.m_Cell;
+            m_OffZ[k] = NavMeshData.s_Dz[k] * data.m_Cell;
+        }
     }
 
     public int LastExpanded { get; private set; }
@@ -103,22 +110,18 @@ internal sealed class NavMeshPathfinder
         var nb = d.m_Nb;
         var pass = d.m_Pass;
         var linkHead = d.m_LinkHead;
+        var hasLink = d.m_HasLink;
+        var centre = d.m_CentreXZ;
         var cell = d.m_Cell;
         var diag = cell * 1.41421356f;
-        // Neighbour centres from the expanded span's own, so the search reads no centre arrays.
-        Span<float> offX = stackalloc float[8];
-        Span<float> offZ = stackalloc float[8];
-        for (var k = 0; k < 8; k++)
-        {
-            offX[k] = NavMeshData.s_Dx[k] * cell;
-            offZ[k] = NavMeshData.s_Dz[k] * cell;
-        }
+        var offX = m_OffX;
+        var offZ = m_OffZ;
         ref var n0 = ref nodes[startSpan];
         n0.G = 0f;
         n0.Parent = -1;
         n0.Link = -1;
         n0.State = open;
-        var startH = Octile(d.m_Cx[startSpan], d.m_Cz[startSpan], gx, gz);
+        var startH = Octile(centre[2 * startSpan], centre[2 * startSpan + 1], gx, gz);
         var budget = (int)Math.Min(int.MaxValue, s_MinExpansions + (long)s_ExpansionsPerCell * (long)(startH / cell));
         var best = startSpan;
         var bestH = float.MaxValue;
@@ -139,8 +142,8 @@ internal sealed class NavMeshPathfinder
                 best = s;
                 break;
             }
-            var sx = d.m_Cx[s];
-            var sz = d.m_Cz[s];
+            var sx = centre[2 * s];
+            var sz = centre[2 * s + 1];
             var h = Octile(sx, sz, gx, gz);
             if (h < bestH || (h == bestH && ns.G < nodes[best].G))
             {
@@ -180,6 +183,7 @@ internal sealed class NavMeshPathfinder
                 no.Link = -1 - dir;
                 Push(step + minCost * Octile(sx + offX[dir], sz + offZ[dir], gx, gz), o);
             }
+            if ((hasLink[s >> 6] & (1UL << s)) == 0) continue;
             for (var e = linkHead[s]; e >= 0; e = d.m_LinkNext[e])
             {
                 var li = d.m_LinkEntryLink[e];
@@ -196,7 +200,7 @@ internal sealed class NavMeshPathfinder
                 no.G = cost;
                 no.Parent = s;
                 no.Link = li;
-                Push(cost + minCost * Octile(d.m_Cx[o], d.m_Cz[o], gx, gz), o);
+                Push(cost + minCost * Octile(centre[2 * o], centre[2 * o + 1], gx, gz), o);
             }
         }
         LastExpanded = expanded;
@@ -317,16 +321,13 @@ internal sealed class NavMeshPathfinder
         return dx > dz ? dx + 0.41421356f * dz : dz + 0.41421356f * dx;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Push(float f, int span)
     {
         var q = f * m_InvQuantum;
         var b = q < BucketCount - 1 ? (int)q : BucketCount - 1;
         if (b < 0) b = 0;
-        if (m_EntryCount == m_EntrySpan.Length)
-        {
-            Array.Resize(ref m_EntrySpan, m_EntryCount * 2);
-            Array.Resize(ref m_EntryNext, m_EntryCount * 2);
-        }
+        if (m_EntryCount == m_EntrySpan.Length) GrowEntries();
         var e = m_EntryCount++;
         m_EntrySpan[e] = span;
         if ((m_BucketUsed[b >> 6] & (1UL << b)) == 0)
@@ -337,6 +338,13 @@ internal sealed class NavMeshPathfinder
         else m_EntryNext[e] = m_BucketHead[b];
         m_BucketHead[b] = e;
         if (b < m_MinBucket) m_MinBucket = b;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void GrowEntries()
+    {
+        Array.Resize(ref m_EntrySpan, m_EntryCount * 2);
+        Array.Resize(ref m_EntryNext, m_EntryCount * 2);
     }
 
     /// <summary>The span of the cheapest entry (the last one queued among equals), or -1 when none is left.</summary>
