@@ -33,12 +33,16 @@ internal sealed class NavMeshPathfinder
     private int[] m_Turns = new int[256];
     // Neighbour centres from the expanded span's own, so the search reads no centre arrays for them.
     private readonly float[] m_OffX = new float[8], m_OffZ = new float[8];
+    // Cost of a step onto a span by its pass byte, [pass * 2] straight and [pass * 2 + 1] diagonal; negative where the
+    // query may not walk (a carved span's 255 included), so one load answers both questions.
+    private readonly float[] m_StepCost = new float[512];
 
     public NavMeshPathfinder(NavMeshData data)
     {
         m_Data = data;
         m_Node = new Node[data.spanCount];
         m_InvQuantum = 8f / data.m_Cell;
+        Array.Fill(m_StepCost, -1f);
         for (var k = 0; k < 8; k++)
         {
             m_OffX[k] = NavMeshData.s_Dx[k] * data.m_Cell;
@@ -116,6 +120,13 @@ internal sealed class NavMeshPathfinder
         var diag = cell * 1.41421356f;
         var offX = m_OffX;
         var offZ = m_OffZ;
+        var stepCost = m_StepCost;
+        for (var a = 0; a < 32; a++)
+        {
+            var walk = ((areaMask >> a) & 1) != 0;
+            stepCost[2 * a] = walk ? cell * costs[a] : -1f;
+            stepCost[2 * a + 1] = walk ? diag * costs[a] : -1f;
+        }
         ref var n0 = ref nodes[startSpan];
         n0.G = 0f;
         n0.Parent = -1;
@@ -164,19 +175,20 @@ internal sealed class NavMeshPathfinder
                 var o = nb[b + dir];
                 if (o < 0) continue;
                 var area = pass[o];
-                if (area >= 32 || ((areaMask >> area) & 1) == 0) continue;
+                var cost = stepCost[2 * area + (dir >> 2)];
+                if (cost < 0f) continue;
                 if (from >= 0 && area == own)
                 {
                     var j = s_Shared[from * 8 + dir];
                     if (j == 8 || (j >= 0 && nb[pb + j] == o)) continue;
                 }
                 ref var no = ref nodes[o];
-                var step = g + (dir < 4 ? cell : diag) * costs[area];
-                if (no.State == open)
-                {
-                    if (step >= no.G) continue;
-                }
-                else if (no.State == closed) continue;
+                var step = g + cost;
+                // One test for the three cases, which the branch predictor cannot tell apart: an open span keeps a cost
+                // as low, a closed one keeps any (minus infinity), one not yet seen in this query none (no number is >= NaN).
+                var state = no.State;
+                var bar = state == open ? no.G : state == closed ? float.NegativeInfinity : float.NaN;
+                if (step >= bar) continue;
                 no.State = open;
                 no.G = step;
                 no.Parent = s;
@@ -348,6 +360,7 @@ internal sealed class NavMeshPathfinder
     }
 
     /// <summary>The span of the cheapest entry (the last one queued among equals), or -1 when none is left.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private int Pop()
     {
         var used = m_BucketUsed;
