@@ -60,12 +60,13 @@ internal sealed class NavMeshPathfinder
     /// reached would otherwise cost the whole connected area each time; a weighted search reaches a reachable goal far inside it.
     /// </summary>
     // s_Shared[from * 8 + dir]: the direction from the parent to the neighbour in direction dir of a span entered by step
-    // from; 8 for the parent itself, -1 when the parent does not touch it.
+    // from; 8 for the parent itself, -1 when the parent does not touch it. Row 8 is all -1, for a span entered otherwise.
     private static readonly sbyte[] s_Shared = BuildShared();
 
     private static sbyte[] BuildShared()
     {
-        var t = new sbyte[64];
+        var t = new sbyte[72];
+        for (var dir = 0; dir < 8; dir++) t[64 + dir] = -1;   // the row of a span entered by no step: nothing shared
         for (var from = 0; from < 8; from++)
         {
             for (var dir = 0; dir < 8; dir++)
@@ -164,12 +165,13 @@ internal sealed class NavMeshPathfinder
             if (expanded >= budget) break;
             var g = ns.G;
             var b = s * 8;
-            // Direction of the step from the parent (-1 after a crossing or at the start): a neighbour the parent touches
+            // Row of the step from the parent (row 8 after a crossing or at the start): a neighbour the parent touches
             // itself in the same area was offered from there at no higher cost, so it is not looked at again.
             var p = ns.Parent;
             var pb = p * 8;
-            var from = p >= 0 && ns.Link < 0 ? -1 - ns.Link : -1;
+            var row = p >= 0 && ns.Link < 0 ? (-1 - ns.Link) * 8 : 64;
             var own = pass[s];
+            var shared = s_Shared;
             for (var dir = 0; dir < 8; dir++)
             {
                 var o = nb[b + dir];
@@ -177,11 +179,8 @@ internal sealed class NavMeshPathfinder
                 var area = pass[o];
                 var cost = stepCost[2 * area + (dir >> 2)];
                 if (cost < 0f) continue;
-                if (from >= 0 && area == own)
-                {
-                    var j = s_Shared[from * 8 + dir];
-                    if (j == 8 || (j >= 0 && nb[pb + j] == o)) continue;
-                }
+                var j = shared[row + dir];
+                if (j >= 0 && area == own && (j == 8 || nb[pb + j] == o)) continue;
                 ref var no = ref nodes[o];
                 var step = g + cost;
                 // One test for the three cases, which the branch predictor cannot tell apart: an open span keeps a cost
