@@ -21,13 +21,14 @@ public sealed class NavMeshData : EngineObject
     internal readonly byte[] m_Area;
     internal readonly int[] m_Col;
     internal readonly int[] m_Nb;             // span * 8 + dir -> span or -1
-    internal readonly float[] m_Cx, m_Cz;     // cell centre of each span
+    internal readonly float[] m_CentreXZ;     // cell centre of span s at [2s] (x) and [2s + 1] (z): one cache line for both
     internal readonly int[] m_Carve;          // > 0: covered by a carving obstacle
     internal readonly byte[] m_Pass;          // the span's area, or 255 while carved: one small array for the search's usable test
     internal int m_Version;                   // bumped when carving or links change: agents re-plan
 
     // Crossings indexed by span.
     internal int[] m_LinkHead;
+    internal ulong[] m_HasLink;               // a bit per span with a crossing entry, small enough to stay cached while the search skips the rest
     internal int[] m_LinkNext = new int[8];
     internal int m_LinkEntryCount;
     internal int[] m_LinkEntryLink = new int[8];
@@ -47,17 +48,17 @@ public sealed class NavMeshData : EngineObject
         m_Area = area;
         m_Col = col;
         m_Nb = new int[height.Length * 8];
-        m_Cx = new float[height.Length];
-        m_Cz = new float[height.Length];
+        m_CentreXZ = new float[height.Length * 2];
         for (var s = 0; s < height.Length; s++)
         {
-            m_Cx[s] = ox + (col[s] % w + 0.5f) * cell;
-            m_Cz[s] = oz + (col[s] / w + 0.5f) * cell;
+            m_CentreXZ[2 * s] = ox + (col[s] % w + 0.5f) * cell;
+            m_CentreXZ[2 * s + 1] = oz + (col[s] / w + 0.5f) * cell;
         }
         m_Carve = new int[height.Length];
         m_Pass = (byte[])area.Clone();
         m_LinkHead = new int[height.Length];
         Array.Fill(m_LinkHead, -1);
+        m_HasLink = new ulong[(height.Length + 63) >> 6];
         Link();
     }
 
@@ -73,14 +74,21 @@ public sealed class NavMeshData : EngineObject
 
     internal int CellZ(float z) => (int)MathF.Floor((z - m_OriginZ) / m_Cell);
 
-    internal Vector3 Center(int span) => new(m_Cx[span], m_Height[span], m_Cz[span]);
+    internal Vector3 Center(int span) => new(m_CentreXZ[2 * span], m_Height[span], m_CentreXZ[2 * span + 1]);
 
     internal bool Usable(int span, int areaMask) => m_Carve[span] == 0 && ((areaMask >> m_Area[span]) & 1) != 0;
+
+    /// <summary>The same answer as <see cref="Usable"/> from one byte per span, for the walks that test span after span.</summary>
+    internal bool Passable(int span, int areaMask)
+    {
+        var pass = m_Pass[span];
+        return pass < 32 && ((areaMask >> pass) & 1) != 0;
+    }
 
     internal void AddCarve(int span, int delta)
     {
         m_Carve[span] += delta;
-        m_Pass[span] = m_Carve[span] > 0 ? (byte)255 : m_Area[span];
+        m_Pass[span] = m_Carve[span] != 0 ? (byte)255 : m_Area[span];
         m_Version++;
     }
 
@@ -129,6 +137,7 @@ public sealed class NavMeshData : EngineObject
     internal void ClearLinks()
     {
         Array.Fill(m_LinkHead, -1);
+        Array.Clear(m_HasLink);
         m_LinkEntryCount = 0;
     }
 
@@ -145,6 +154,7 @@ public sealed class NavMeshData : EngineObject
         m_LinkEntryForward[e] = forward;
         m_LinkNext[e] = m_LinkHead[span];
         m_LinkHead[span] = e;
+        m_HasLink[span >> 6] |= 1UL << span;
     }
 
     /// <summary>Nearest usable span to <paramref name="p"/> within <paramref name="maxDistance"/>; the point on it.</summary>
@@ -251,7 +261,7 @@ public sealed class NavMeshData : EngineObject
             }
             if (t > 1f) break;
             var next = m_Nb[cur * 8 + dir];
-            if (next < 0 || !Usable(next, areaMask))
+            if (next < 0 || !Passable(next, areaMask))
             {
                 var p = Vector3.Lerp(from, to, MathF.Max(0f, t - 1e-4f));
                 p.Y = m_Height[cur];

@@ -1,42 +1,51 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Rotmarch.Engine;
 
 /// <summary>A* over the spans of one mesh, then the corners pulled tight by line of sight. Buffers kept between queries.</summary>
 internal sealed class NavMeshPathfinder
 {
-    // One record per span, so a relax touches one cache line rather than six arrays.
+    // Per span, what a neighbour test reads (cost and state) apart from the way it came, which only a step onto it
+    // writes, so the tests of a whole neighbourhood touch fewer cache lines.
     private struct Node
     {
         public float G;
+        public int State;    // serial * 2 when opened in this query, + 1 once closed
+    }
+
+    private struct Way
+    {
         public int Parent;
         public int Link;     // link index used to reach the span, else -1 - the direction of the step from the parent
-        public int State;    // serial * 2 when opened in this query, + 1 once closed
     }
 
     private readonly NavMeshData m_Data;
     private readonly Node[] m_Node;
-    // Open list: buckets of f quantised to an eighth of a cell, each a last-in-first-out chain, with a bit per bucket in use.
-    // A weighted search keeps opening spans cheaper than all queued ones, which a binary heap pays for with a full sift each
-    // time; here a push and a pop cost a few steps. An entry whose span got a better g later is skipped when popped closed.
-    private const int BucketCount = 1 << 16;
-    private readonly int[] m_BucketHead = new int[BucketCount];
-    private readonly ulong[] m_BucketUsed = new ulong[BucketCount / 64];
-    private int m_MinBucket;
-    private float m_InvQuantum;
-    private int[] m_EntrySpan = new int[1024];
-    private int[] m_EntryNext = new int[1024];
-    private int m_EntryCount;
+    private readonly Way[] m_Way;
+    private OpenList m_Open;
     private int m_Serial;
     private int[] m_Chain = new int[256];
     private int[] m_ChainLink = new int[256];
     private int[] m_Turns = new int[256];
+    // Neighbour centres from the expanded span's own, so the search reads no centre arrays for them.
+    private readonly float[] m_OffX = new float[8], m_OffZ = new float[8];
+    // Cost of a step onto a span by its pass byte, [pass * 2] straight and [pass * 2 + 1] diagonal; negative where the
+    // query may not walk (a carved span's 255 included), so one load answers both questions.
+    private readonly float[] m_StepCost = new float[512];
 
     public NavMeshPathfinder(NavMeshData data)
     {
         m_Data = data;
         m_Node = new Node[data.spanCount];
-        m_InvQuantum = 8f / data.m_Cell;
+        m_Way = new Way[data.spanCount];
+        m_Open = new OpenList(8f / data.m_Cell);
+        Array.Fill(m_StepCost, -1f);
+        for (var k = 0; k < 8; k++)
+        {
+            m_OffX[k] = NavMeshData.s_Dx[k] * data.m_Cell;
+            m_OffZ[k] = NavMeshData.s_Dz[k] * data.m_Cell;
+        }
     }
 
     public int LastExpanded { get; private set; }
@@ -49,12 +58,13 @@ internal sealed class NavMeshPathfinder
     /// reached would otherwise cost the whole connected area each time; a weighted search reaches a reachable goal far inside it.
     /// </summary>
     // s_Shared[from * 8 + dir]: the direction from the parent to the neighbour in direction dir of a span entered by step
-    // from; 8 for the parent itself, -1 when the parent does not touch it.
+    // from; 8 for the parent itself, -1 when the parent does not touch it. Row 8 is all -1, for a span entered otherwise.
     private static readonly sbyte[] s_Shared = BuildShared();
 
     private static sbyte[] BuildShared()
     {
-        var t = new sbyte[64];
+        var t = new sbyte[72];
+        for (var dir = 0; dir < 8; dir++) t[64 + dir] = -1;   // the row of a span entered by no step: nothing shared
         for (var from = 0; from < 8; from++)
         {
             for (var dir = 0; dir < 8; dir++)
@@ -88,123 +98,11 @@ internal sealed class NavMeshPathfinder
         if (minCost == float.MaxValue) return false;
         minCost = MathF.Max(minCost, 0.01f) * s_HeuristicWeight;
 
-        if (++m_Serial >= int.MaxValue / 2)
-        {
-            Array.Clear(m_Node);
-            m_Serial = 1;
-        }
-        var open = m_Serial * 2;
-        var closed = open + 1;
-        m_EntryCount = 0;
-        m_MinBucket = BucketCount;
-        var gx = goal.X;
-        var gz = goal.Z;
-        var nodes = m_Node;
-        var nb = d.m_Nb;
-        var pass = d.m_Pass;
-        var linkHead = d.m_LinkHead;
-        var cell = d.m_Cell;
-        var diag = cell * 1.41421356f;
-        // Neighbour centres from the expanded span's own, so the search reads no centre arrays.
-        Span<float> offX = stackalloc float[8];
-        Span<float> offZ = stackalloc float[8];
-        for (var k = 0; k < 8; k++)
-        {
-            offX[k] = NavMeshData.s_Dx[k] * cell;
-            offZ[k] = NavMeshData.s_Dz[k] * cell;
-        }
-        ref var n0 = ref nodes[startSpan];
-        n0.G = 0f;
-        n0.Parent = -1;
-        n0.Link = -1;
-        n0.State = open;
-        var startH = Octile(d.m_Cx[startSpan], d.m_Cz[startSpan], gx, gz);
-        var budget = (int)Math.Min(int.MaxValue, s_MinExpansions + (long)s_ExpansionsPerCell * (long)(startH / cell));
-        var best = startSpan;
-        var bestH = float.MaxValue;
-        var expanded = 0;
-        var found = false;
-        Push(minCost * startH, startSpan);
-        while (true)
-        {
-            var s = Pop();
-            if (s < 0) break;
-            ref var ns = ref nodes[s];
-            if (ns.State == closed) continue;
-            ns.State = closed;
-            expanded++;
-            if (s == goalSpan)
-            {
-                found = true;
-                best = s;
-                break;
-            }
-            var sx = d.m_Cx[s];
-            var sz = d.m_Cz[s];
-            var h = Octile(sx, sz, gx, gz);
-            if (h < bestH || (h == bestH && ns.G < nodes[best].G))
-            {
-                bestH = h;
-                best = s;
-            }
-            if (expanded >= budget) break;
-            var g = ns.G;
-            var b = s * 8;
-            // Direction of the step from the parent (-1 after a crossing or at the start): a neighbour the parent touches
-            // itself in the same area was offered from there at no higher cost, so it is not looked at again.
-            var p = ns.Parent;
-            var pb = p * 8;
-            var from = p >= 0 && ns.Link < 0 ? -1 - ns.Link : -1;
-            var own = pass[s];
-            for (var dir = 0; dir < 8; dir++)
-            {
-                var o = nb[b + dir];
-                if (o < 0) continue;
-                var area = pass[o];
-                if (area >= 32 || ((areaMask >> area) & 1) == 0) continue;
-                if (from >= 0 && area == own)
-                {
-                    var j = s_Shared[from * 8 + dir];
-                    if (j == 8 || (j >= 0 && nb[pb + j] == o)) continue;
-                }
-                ref var no = ref nodes[o];
-                var step = g + (dir < 4 ? cell : diag) * costs[area];
-                if (no.State == open)
-                {
-                    if (step >= no.G) continue;
-                }
-                else if (no.State == closed) continue;
-                no.State = open;
-                no.G = step;
-                no.Parent = s;
-                no.Link = -1 - dir;
-                Push(step + minCost * Octile(sx + offX[dir], sz + offZ[dir], gx, gz), o);
-            }
-            for (var e = linkHead[s]; e >= 0; e = d.m_LinkNext[e])
-            {
-                var li = d.m_LinkEntryLink[e];
-                var link = nav.m_LinkRecords[li];
-                if (!link.Activated || ((areaMask >> link.Area) & 1) == 0) continue;
-                var forward = d.m_LinkEntryForward[e];
-                var o = forward ? link.EndSpan : link.StartSpan;
-                if (o < 0 || !d.Usable(o, areaMask)) continue;
-                ref var no = ref nodes[o];
-                if (no.State == closed) continue;
-                var cost = g + (link.CostOverride >= 0f ? link.CostOverride : Vector3.Distance(link.StartPos, link.EndPos) * costs[link.Area]);
-                if (no.State == open && cost >= no.G) continue;
-                no.State = open;
-                no.G = cost;
-                no.Parent = s;
-                no.Link = li;
-                Push(cost + minCost * Octile(d.m_Cx[o], d.m_Cz[o], gx, gz), o);
-            }
-        }
-        LastExpanded = expanded;
-        ClearOpen();
+        var best = Search(startSpan, goalSpan, goal.X, goal.Z, areaMask, minCost, nav, out var found);
 
         // Span chain from start to the reached span.
         var n = 0;
-        for (var s = best; s >= 0; s = m_Node[s].Parent)
+        for (var s = best; s >= 0; s = m_Way[s].Parent)
         {
             if (n == m_Chain.Length)
             {
@@ -212,7 +110,7 @@ internal sealed class NavMeshPathfinder
                 Array.Resize(ref m_ChainLink, n * 2);
             }
             m_Chain[n] = s;
-            m_ChainLink[n] = Math.Max(m_Node[s].Link, -1);
+            m_ChainLink[n] = Math.Max(m_Way[s].Link, -1);
             n++;
             if (s == startSpan) break;
         }
@@ -251,6 +149,129 @@ internal sealed class NavMeshPathfinder
         if (path.m_Count == 1) path.Add(end, -1);
         path.status = found ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
         return true;
+    }
+
+    /// <summary>
+    /// The A* loop alone, in a method of its own so that its working values stay in registers: the span reached (the goal,
+    /// or the one nearest it when the goal cannot be reached or the budget runs out), with the way back in m_Way.
+    /// </summary>
+    private int Search(int startSpan, int goalSpan, float gx, float gz, int areaMask, float minCost, NavigationSystem nav, out bool found)
+    {
+        var d = m_Data;
+        var costs = nav.m_AreaCost;
+        if (++m_Serial >= int.MaxValue / 2)
+        {
+            Array.Clear(m_Node);
+            m_Serial = 1;
+        }
+        var open = m_Serial * 2;
+        var closed = open + 1;
+        var queue = m_Open;
+        queue.Reset();
+        var nodes = m_Node;
+        var ways = m_Way;
+        var nb = d.m_Nb;
+        var pass = d.m_Pass;
+        var hasLink = d.m_HasLink;
+        var centre = d.m_CentreXZ;
+        var cell = d.m_Cell;
+        var diag = cell * 1.41421356f;
+        var offX = m_OffX;
+        var offZ = m_OffZ;
+        var stepCost = m_StepCost;
+        var shared = s_Shared;
+        for (var a = 0; a < 32; a++)
+        {
+            var walk = ((areaMask >> a) & 1) != 0;
+            stepCost[2 * a] = walk ? cell * costs[a] : -1f;
+            stepCost[2 * a + 1] = walk ? diag * costs[a] : -1f;
+        }
+        ref var n0 = ref nodes[startSpan];
+        n0.G = 0f;
+        n0.State = open;
+        ways[startSpan] = new Way { Parent = -1, Link = -1 };
+        var startH = Octile(centre[2 * startSpan], centre[2 * startSpan + 1], gx, gz);
+        var budget = (int)Math.Min(int.MaxValue, s_MinExpansions + (long)s_ExpansionsPerCell * (long)(startH / cell));
+        var best = startSpan;
+        var bestH = float.MaxValue;
+        var expanded = 0;
+        found = false;
+        queue.Push(minCost * startH, startSpan);
+        while (true)
+        {
+            var s = queue.Pop();
+            if (s < 0) break;
+            ref var ns = ref nodes[s];
+            if (ns.State == closed) continue;
+            ns.State = closed;
+            expanded++;
+            if (s == goalSpan)
+            {
+                found = true;
+                best = s;
+                break;
+            }
+            var sx = centre[2 * s];
+            var sz = centre[2 * s + 1];
+            var h = Octile(sx, sz, gx, gz);
+            if (h < bestH || (h == bestH && ns.G < nodes[best].G))
+            {
+                bestH = h;
+                best = s;
+            }
+            if (expanded >= budget) break;
+            var g = ns.G;
+            var b = s * 8;
+            // Row of the step from the parent (row 8 after a crossing or at the start): a neighbour the parent touches
+            // itself in the same area was offered from there at no higher cost, so it is not looked at again.
+            var way = ways[s];
+            var pb = way.Parent * 8;
+            var row = way.Parent >= 0 && way.Link < 0 ? (-1 - way.Link) * 8 : 64;
+            var own = pass[s];
+            for (var dir = 0; dir < 8; dir++)
+            {
+                var o = nb[b + dir];
+                if (o < 0) continue;
+                var area = pass[o];
+                var cost = stepCost[2 * area + (dir >> 2)];
+                if (cost < 0f) continue;
+                var j = shared[row + dir];
+                if (j >= 0 && area == own && (j == 8 || nb[pb + j] == o)) continue;
+                ref var no = ref nodes[o];
+                var step = g + cost;
+                // One test for the three cases, which the branch predictor cannot tell apart: an open span keeps a cost
+                // as low, a closed one keeps any (minus infinity), one not yet seen in this query none (no number is >= NaN).
+                var state = no.State;
+                var bar = state == open ? no.G : state == closed ? float.NegativeInfinity : float.NaN;
+                if (step >= bar) continue;
+                no.State = open;
+                no.G = step;
+                ways[o] = new Way { Parent = s, Link = -1 - dir };
+                queue.Push(step + minCost * Octile(sx + offX[dir], sz + offZ[dir], gx, gz), o);
+            }
+            if ((hasLink[s >> 6] & (1UL << s)) == 0) continue;
+            for (var e = d.m_LinkHead[s]; e >= 0; e = d.m_LinkNext[e])
+            {
+                var li = d.m_LinkEntryLink[e];
+                var link = nav.m_LinkRecords[li];
+                if (!link.Activated || ((areaMask >> link.Area) & 1) == 0) continue;
+                var forward = d.m_LinkEntryForward[e];
+                var o = forward ? link.EndSpan : link.StartSpan;
+                if (o < 0 || !d.Usable(o, areaMask)) continue;
+                ref var no = ref nodes[o];
+                if (no.State == closed) continue;
+                var cost = g + (link.CostOverride >= 0f ? link.CostOverride : Vector3.Distance(link.StartPos, link.EndPos) * costs[link.Area]);
+                if (no.State == open && cost >= no.G) continue;
+                no.State = open;
+                no.G = cost;
+                ways[o] = new Way { Parent = s, Link = li };
+                queue.Push(cost + minCost * Octile(centre[2 * o], centre[2 * o + 1], gx, gz), o);
+            }
+        }
+        LastExpanded = expanded;
+        queue.Clear();
+        m_Open = queue;   // the entry arrays may have grown
+        return best;
     }
 
     /// <summary>Adds the inner corners of the chain segment [a, b] from <paramref name="from"/> to <paramref name="to"/>.</summary>
@@ -317,57 +338,99 @@ internal sealed class NavMeshPathfinder
         return dx > dz ? dx + 0.41421356f * dz : dz + 0.41421356f * dx;
     }
 
-    private void Push(float f, int span)
+    /// <summary>
+    /// Open list: buckets of f quantised to an eighth of a cell, each a last-in-first-out chain, with a bit per bucket in
+    /// use. A weighted search keeps opening spans cheaper than all queued ones, which a binary heap pays for with a full
+    /// sift each time; here a push and a pop cost a few steps. An entry whose span got a better g later is skipped when
+    /// popped closed. A struct, so that the search holds it in locals rather than reading fields after every store.
+    /// </summary>
+    private struct OpenList
     {
-        var q = f * m_InvQuantum;
-        var b = q < BucketCount - 1 ? (int)q : BucketCount - 1;
-        if (b < 0) b = 0;
-        if (m_EntryCount == m_EntrySpan.Length)
+        private const int BucketCount = 1 << 16;
+        private readonly int[] m_BucketHead;
+        private readonly ulong[] m_BucketUsed;
+        private readonly float m_InvQuantum;
+        private int[] m_EntrySpan;
+        private int[] m_EntryNext;
+        private int m_EntryCount;
+        private int m_MinBucket;
+
+        public OpenList(float invQuantum)
+        {
+            m_BucketHead = new int[BucketCount];
+            m_BucketUsed = new ulong[BucketCount / 64];
+            m_InvQuantum = invQuantum;
+            m_EntrySpan = new int[1024];
+            m_EntryNext = new int[1024];
+            m_EntryCount = 0;
+            m_MinBucket = BucketCount;
+        }
+
+        public void Reset()
+        {
+            m_EntryCount = 0;
+            m_MinBucket = BucketCount;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Push(float f, int span)
+        {
+            var q = f * m_InvQuantum;
+            var b = q < BucketCount - 1 ? (int)q : BucketCount - 1;
+            if (b < 0) b = 0;
+            if (m_EntryCount == m_EntrySpan.Length) Grow();
+            var e = m_EntryCount++;
+            m_EntrySpan[e] = span;
+            var used = m_BucketUsed;
+            if ((used[b >> 6] & (1UL << b)) == 0)
+            {
+                used[b >> 6] |= 1UL << b;
+                m_EntryNext[e] = -1;
+            }
+            else m_EntryNext[e] = m_BucketHead[b];
+            m_BucketHead[b] = e;
+            if (b < m_MinBucket) m_MinBucket = b;
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private void Grow()
         {
             Array.Resize(ref m_EntrySpan, m_EntryCount * 2);
             Array.Resize(ref m_EntryNext, m_EntryCount * 2);
         }
-        var e = m_EntryCount++;
-        m_EntrySpan[e] = span;
-        if ((m_BucketUsed[b >> 6] & (1UL << b)) == 0)
-        {
-            m_BucketUsed[b >> 6] |= 1UL << b;
-            m_EntryNext[e] = -1;
-        }
-        else m_EntryNext[e] = m_BucketHead[b];
-        m_BucketHead[b] = e;
-        if (b < m_MinBucket) m_MinBucket = b;
-    }
 
-    /// <summary>The span of the cheapest entry (the last one queued among equals), or -1 when none is left.</summary>
-    private int Pop()
-    {
-        var used = m_BucketUsed;
-        var w = m_MinBucket >> 6;
-        if (w >= used.Length) return -1;
-        var bits = used[w] & (ulong.MaxValue << (m_MinBucket & 63));
-        while (bits == 0)
+        /// <summary>The span of the cheapest entry (the last one queued among equals), or -1 when none is left.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int Pop()
         {
-            if (++w == used.Length)
+            var used = m_BucketUsed;
+            var w = m_MinBucket >> 6;
+            if (w >= used.Length) return -1;
+            var bits = used[w] & (ulong.MaxValue << (m_MinBucket & 63));
+            while (bits == 0)
             {
-                m_MinBucket = BucketCount;
-                return -1;
+                if (++w == used.Length)
+                {
+                    m_MinBucket = BucketCount;
+                    return -1;
+                }
+                bits = used[w];
             }
-            bits = used[w];
+            var b = (w << 6) + BitOperations.TrailingZeroCount(bits);
+            m_MinBucket = b;
+            var e = m_BucketHead[b];
+            var next = m_EntryNext[e];
+            if (next < 0) used[w] &= ~(1UL << b);
+            else m_BucketHead[b] = next;
+            return m_EntrySpan[e];
         }
-        var b = (w << 6) + System.Numerics.BitOperations.TrailingZeroCount(bits);
-        m_MinBucket = b;
-        var e = m_BucketHead[b];
-        var next = m_EntryNext[e];
-        if (next < 0) used[w] &= ~(1UL << b);
-        else m_BucketHead[b] = next;
-        return m_EntrySpan[e];
-    }
 
-    private void ClearOpen()
-    {
-        var used = m_BucketUsed;
-        for (var w = m_MinBucket >> 6; w < used.Length; w++) used[w] = 0;
-        m_MinBucket = BucketCount;
+        /// <summary>Empties the buckets still marked, from the lowest in use on.</summary>
+        public void Clear()
+        {
+            var used = m_BucketUsed;
+            for (var w = m_MinBucket >> 6; w < used.Length; w++) used[w] = 0;
+            m_MinBucket = BucketCount;
+        }
     }
 }
