@@ -103,6 +103,9 @@ internal sealed class NavMeshPathfinder
         var nb = d.m_Nb;
         var pass = d.m_Pass;
         var linkHead = d.m_LinkHead;
+        // in locals: the stores into the node records would otherwise make every expansion load them from the mesh again
+        var centreX = d.m_Cx;
+        var centreZ = d.m_Cz;
         var cell = d.m_Cell;
         var diag = cell * 1.41421356f;
         // Neighbour centres from the expanded span's own, so the search reads no centre arrays.
@@ -139,8 +142,8 @@ internal sealed class NavMeshPathfinder
                 best = s;
                 break;
             }
-            var sx = d.m_Cx[s];
-            var sz = d.m_Cz[s];
+            var sx = centreX[s];
+            var sz = centreZ[s];
             var h = Octile(sx, sz, gx, gz);
             if (h < bestH || (h == bestH && ns.G < nodes[best].G))
             {
@@ -196,7 +199,7 @@ internal sealed class NavMeshPathfinder
                 no.G = cost;
                 no.Parent = s;
                 no.Link = li;
-                Push(cost + minCost * Octile(d.m_Cx[o], d.m_Cz[o], gx, gz), o);
+                Push(cost + minCost * Octile(centreX[o], centreZ[o], gx, gz), o);
             }
         }
         LastExpanded = expanded;
