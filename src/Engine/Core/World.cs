@@ -21,6 +21,9 @@ internal static class World
     // Bumped by every change that can make a behaviour start or stop taking part in a pass (started, live,
     // pending destruction, list membership): while it holds still, a pass calls a packed copy of its delegates.
     internal static int s_RunEpoch;
+
+    // Bumped by whatever can change which body a collider belongs to: a new component, a destroy, a new parent.
+    internal static int s_BodyEpoch;
     private static readonly PassCache[] s_PassCaches = [new(), new(), new()];
     internal static int s_WakeSuspended;          // > 0 while a scene or copy is being built
     private static bool s_ComponentsDirty;
@@ -67,6 +70,7 @@ internal static class World
         c.m_GameObject = go;
         c.m_CreationSeq = ++s_Seq;
         go.m_Components.Add(c);
+        s_BodyEpoch++;
         if (go.m_IsTemplate) return c;
         s_AllComponents.Add(c);
         if (c is Behaviour b) RegisterCallbacks(b);
@@ -499,6 +503,7 @@ internal static class World
     private static void MarkPending(EngineObject obj)
     {
         s_RunEpoch++;
+        s_BodyEpoch++;
         switch (obj)
         {
             case GameObject go:
@@ -515,6 +520,7 @@ internal static class World
 
     private static void MarkTree(Transform t)
     {
+        s_BodyEpoch++;
         var go = t.gameObject;
         go.m_PendingDestroy = true;
         foreach (var c in go.m_Components) c.m_PendingDestroy = true;
@@ -571,6 +577,7 @@ internal static class World
                 DestroyComponentSteps(c);
                 c.m_GameObject?.m_Components.Remove(c);
                 c.m_Destroyed = true;
+                s_BodyEpoch++;
                 s_ComponentsDirty = true;
                 break;
             default:
@@ -611,6 +618,7 @@ internal static class World
 
     private static void FinishSubtree(Transform t)
     {
+        s_BodyEpoch++;
         var go = t.gameObject;
         foreach (var c in go.m_Components) c.m_Destroyed = true;
         go.m_Destroyed = true;
@@ -624,6 +632,7 @@ internal static class World
         if (t.m_Parent is not null) t.m_Parent.m_Children.Remove(t);
         else t.gameObject.m_Scene?.m_Roots.Remove(t.gameObject);
         t.m_Parent = null;
+        s_BodyEpoch++;
     }
 
     private static void CompactComponents()
@@ -666,6 +675,7 @@ internal static class World
         if (t.m_Parent is not null) t.m_Parent.m_Children.Remove(t);
         else go.m_Scene?.m_Roots.Remove(go);
         t.m_Parent = p;
+        s_BodyEpoch++;
         if (p is not null)
         {
             p.m_Children.Add(t);

@@ -394,7 +394,8 @@ public sealed class NavMeshAgent : Behaviour
         for (var i = 0; i < agents.Count; i++)
         {
             var o = agents[i];
-            if (o == this || o.m_Data is null) continue;
+            // a plain reference test: the object comparison costs its destroyed checks a hundred times per agent
+            if (ReferenceEquals(o, this) || o.m_Data is null || (o.m_Destroyed && m_Destroyed)) continue;
             AddPush(ref push, o.m_Pos, o.radius);
         }
         var obs = n.m_Obstacles;

@@ -218,8 +218,10 @@ public sealed class NavMeshData : EngineObject
         endSpan = span;
         blockedAxis = -1;
         // The walk starts in the span's own column (a point on a cell border belongs to either side).
-        var cx = m_Col[span] % m_Width;
-        var cz = m_Col[span] / m_Width;
+        // one division: a corner's line of sight is traced once per turn of the chain
+        var col = m_Col[span];
+        var cz = col / m_Width;
+        var cx = col - cz * m_Width;
         var tx = CellX(to.X);
         var tz = CellZ(to.Z);
         var dx = to.X - from.X;

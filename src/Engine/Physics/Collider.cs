@@ -148,6 +148,8 @@ public abstract class Collider : Component
         m_Proxy = -1;
         m_Index = -1;
         m_Body = null;
+        m_FoundBody = null;
+        m_FoundValid = false;
         m_SyncedVersion = int.MinValue;
         m_ShapeDirty = true;
         m_TreeVersion = int.MinValue;
@@ -161,16 +163,26 @@ public abstract class Collider : Component
         if (original is Collider c && c.m_OwnMaterial) m_Material = c.m_Material;
     }
 
+    // A hit zone refits every frame its bone moves; its body changes only with the hierarchy or its components.
+    [NonSerialized] private Rigidbody? m_FoundBody;
+    [NonSerialized] private int m_FoundEpoch = -1;
+    [NonSerialized] private bool m_FoundValid;
+
     internal Rigidbody? FindBody()
     {
         if (m_GameObject is null) return null;
-        for (var t = transform; t is not null; t = t.m_Parent)
+        if (m_FoundValid && m_FoundEpoch == World.s_BodyEpoch) return m_FoundBody;
+        Rigidbody? found = null;
+        for (var t = transform; t is not null && found is null; t = t.m_Parent)
         {
             var comps = t.gameObject.m_Components;
             for (var i = 0; i < comps.Count; i++)
-                if (comps[i] is Rigidbody rb && !rb.m_PendingDestroy && !rb.m_Destroyed) return rb;
+                if (comps[i] is Rigidbody rb && !rb.m_PendingDestroy && !rb.m_Destroyed) { found = rb; break; }
         }
-        return null;
+        m_FoundBody = found;
+        m_FoundEpoch = World.s_BodyEpoch;
+        m_FoundValid = true;
+        return found;
     }
 
     /// <summary>Refreshes the world shape when the transform moved or a shape value changed.</summary>

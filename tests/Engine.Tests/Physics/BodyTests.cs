@@ -196,4 +196,47 @@ public class BodyTests : PhysicsTest
         Steps(200);
         Assert.InRange(rb.position.Y, 1.3f, 1.4f);
     }
+    /// <summary>
+    /// A hit zone on a bone that moves every step belongs to the nearest live body above it: moved under another
+    /// body, given one of its own, losing it again. A body remembered from before such a change would take the hits.
+    /// </summary>
+    [Fact]
+    public void A_moving_hit_zone_follows_the_body_above_it_through_reparenting_and_destroys()
+    {
+        Rigidbody Holder(string n, Vector3 p)
+        {
+            var rb = Box(p, Vector3.One, n).gameObject.AddComponent<Rigidbody>();
+            rb.isKinematic = true;
+            return rb;
+        }
+        var first = Holder("first", new Vector3(0, 5, 0));
+        var second = Holder("second", new Vector3(5, 5, 0));
+        var zone = Sphere(new Vector3(0, 6, 0), 0.2f, "zone");
+        zone.transform.SetParent(first.transform);
+        var swing = 0f;
+        void Step(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                swing += 0.01f;
+                zone.transform.localPosition = new Vector3(swing, 1f, 0f);
+                Steps(1);
+            }
+        }
+        Step(3);
+        Assert.Same(first, zone.attachedRigidbody);
+        zone.transform.SetParent(second.transform);
+        Step(3);
+        Assert.Same(second, zone.attachedRigidbody);
+        var own = zone.gameObject.AddComponent<Rigidbody>();
+        own.isKinematic = true;
+        Step(3);
+        Assert.Same(own, zone.attachedRigidbody);
+        EngineObject.Destroy(own);
+        Step(3);
+        Assert.Same(second, zone.attachedRigidbody);
+        EngineObject.Destroy(second);
+        Step(3);
+        Assert.Null(zone.attachedRigidbody);
+    }
 }
