@@ -186,8 +186,19 @@ public sealed class HudWeaponSelector : HudComponent
     /// <summary>The large button's count: clip plus reserve, in hundreds with two decimals for the fuel weapons.</summary>
     public static string AmmoText(E_WeaponID id, int clip, int reserve) =>
         id is E_WeaponID.Chainsaw or E_WeaponID.Propeller
-            ? ((reserve + clip) / 100f).ToString("F2", CultureInfo.InvariantCulture)
+            ? FuelText(reserve + clip)
             : HudIndicators.NumberText(reserve < 0 ? clip : clip + reserve);   // an infinite reserve adds nothing countable
+
+    // Fuel burns down a unit at a time while the saw runs, so each count's text is made once and kept, as whole numbers are.
+    private const int FUEL_TEXTS = 10000;
+    private static string?[]? s_FuelTexts;
+
+    private static string FuelText(int hundredths)
+    {
+        if (hundredths < 0 || hundredths >= FUEL_TEXTS) return (hundredths / 100f).ToString("F2", CultureInfo.InvariantCulture);
+        var texts = s_FuelTexts ??= new string?[FUEL_TEXTS];
+        return texts[hundredths] ??= (hundredths / 100f).ToString("F2", CultureInfo.InvariantCulture);
+    }
 
     private void UpdateAmmoDisplay(E_WeaponID id, WeaponWidgets widgets)
     {

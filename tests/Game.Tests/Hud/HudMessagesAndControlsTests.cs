@@ -127,6 +127,10 @@ public class HudMessagesAndControlsTests : HudTest
         Assert.Equal(new[] { E_WeaponID.Remington870 }, asked);
 
         Assert.Equal("1.50", HudWeaponSelector.AmmoText(E_WeaponID.Chainsaw, 50, 100));
+        // a count seen before gives back the text it had, so a burning saw makes no new text per unit
+        Assert.Same(HudWeaponSelector.AmmoText(E_WeaponID.Propeller, 0, 399), HudWeaponSelector.AmmoText(E_WeaponID.Chainsaw, 99, 300));
+        foreach (var (clip, reserve, text) in new[] { (0, 0, "0.00"), (1, 0, "0.01"), (100, 300, "4.00"), (99, 9900, "99.99"), (0, 12345, "123.45") })
+            Assert.Equal(text, HudWeaponSelector.AmmoText(E_WeaponID.Chainsaw, clip, reserve));
         Assert.Equal("35", HudWeaponSelector.AmmoText(E_WeaponID.M4, 5, 30));
         Host.Run(1);
         Assert.Equal("12", sel.m_WeaponWidget.m_WeaponAmmo!.GetText());
