@@ -10,7 +10,8 @@ namespace Rotmarch.App;
 /// <summary>
 /// Keeps a fight going in a level for the benches: the player cannot be hurt, every spawn zone is open, the level's
 /// zombies are topped up to <see cref="ZOMBIES"/> at its spawn points in turn, and the player turns to the nearest one
-/// and fires several times a second.
+/// and fires several times a second. The level's kill count never reaches its goal, since a mission's end reloads the
+/// level and the figures would measure the reload instead of the fight.
 /// </summary>
 public sealed class LevelFightBench : Behaviour
 {
@@ -19,6 +20,7 @@ public sealed class LevelFightBench : Behaviour
     private const float FIRE_PERIOD = 0.15f;
 
     private SpawnPointEnemy[] m_Points = Array.Empty<SpawnPointEnemy>();
+    private GameFlowObjective[] m_Objectives = Array.Empty<GameFlowObjective>();
     private readonly List<AgentHuman> m_Zombies = new(ZOMBIES);
     private int m_NextPoint;
     private float m_NextShot;
@@ -54,7 +56,10 @@ public sealed class LevelFightBench : Behaviour
             Mission.Instance.AgentsCache.InitEnemies(ZOMBIES, new List<AgentsCache2.EnemyData> { data });
             foreach (var zone in EngineObject.FindObjectsOfType<SpawnZone>(true)) zone.Enable();
             m_Points = EngineObject.FindObjectsOfType<SpawnPointEnemy>(true);
+            m_Objectives = EngineObject.FindObjectsOfType<GameFlowObjective>(true);
         }
+        for (var i = 0; i < m_Objectives.Length; i++)
+            if (m_Objectives[i] is { KilledZombiesLimit: > 0 } kill) kill.KilledZombiesLimit = int.MaxValue / 2;
         if (!ReferenceEquals(m_Heard, spawner))
         {
             if (m_Heard is not null) m_Heard.OnEnemySpawn -= m_OnSpawn;
