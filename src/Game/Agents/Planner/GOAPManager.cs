@@ -38,11 +38,12 @@ public class GOAPManager
         }
         if (resetAll)
         {
-            int maxExpansions = AStar.MaxExpansions;
-            AStar = new AStarEngine { MaxExpansions = maxExpansions };
-            Storage = new AStarStorage();
-            Map = new AStarGOAPMap();
-            Goal = new AStarGOAPGoal();
+            // A pooled body's next life plans with the search parts of the last, put back as new: fresh ones would
+            // grow their node pool and key lists again at every spawn.
+            Storage.ResetStorage(Map);
+            AStar.Restart();
+            Map.Restart();
+            Goal.Restart();
             m_GoalsInOrder.Clear();
             Array.Clear(m_GoalsByKind);
         }
