@@ -6,10 +6,11 @@ using Rotmarch.Game.Agents;
 namespace Rotmarch.Game.Tests.Agents;
 
 /// <summary>
-/// A pooled body's new life takes up the planner actions of its last one: each must come back exactly as the factory
-/// builds it, or a field left from the last life (a target, a timer, a pooled order) would change how the zombie plays.
+/// A pooled body's new life takes up the planner actions and goals of its last one: each must come back exactly as the
+/// factory builds it, or a field left from the last life (a target, a timer, a pooled order) would change how the
+/// zombie plays.
 /// </summary>
-public class ActionRenewalTests : AgentWorld
+public class PlannerRenewalTests : AgentWorld
 {
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
@@ -45,6 +46,34 @@ public class ActionRenewalTests : AgentWorld
                 $"{type.Name}.{field.Name}: new {Show(field.GetValue(fresh))}, renewed {Show(field.GetValue(again))}");
     }
 
+    /// <summary>Every goal that a zombie kind is given.</summary>
+    public static TheoryData<E_GOAPGoals> ZombieGoals => new()
+    {
+        E_GOAPGoals.LookAtTarget, E_GOAPGoals.CheckEvent, E_GOAPGoals.KillTarget, E_GOAPGoals.PlayAnim,
+        E_GOAPGoals.CheckBait, E_GOAPGoals.DestroyObject,
+    };
+
+    [Theory]
+    [MemberData(nameof(ZombieGoals))]
+    public void A_kept_goal_comes_back_as_a_new_one(E_GOAPGoals kind)
+    {
+        Level();
+        var z = Zombie(Vector3.Zero);
+        var kept = GOAPGoalFactory.Create(kind, z)!;
+        Scribble(kept);
+        kept.DisabledForEverybodyTimer = 99f;
+
+        var again = GOAPGoalFactory.Create(kind, z, kept)!;
+        // some kinds keep one timer for every body, which a new goal restarts
+        Assert.Equal(0f, again.DisabledForEverybodyTimer);
+        var fresh = GOAPGoalFactory.Create(kind, z)!;
+
+        Assert.Same(kept, again);
+        foreach (var (type, field) in Fields(fresh.GetType()))
+            Assert.True(Same(field.GetValue(fresh), field.GetValue(again)),
+                $"{type.Name}.{field.Name}: new {Show(field.GetValue(fresh))}, renewed {Show(field.GetValue(again))}");
+    }
+
     [Fact]
     public void A_kept_action_is_not_handed_out_for_another_agent_kind_or_builder()
     {
@@ -66,7 +95,7 @@ public class ActionRenewalTests : AgentWorld
         }
     }
 
-    /// <summary>Every field of the action's classes but the ones fixed at construction, in the base first.</summary>
+    /// <summary>Every field of the classes, the base's first.</summary>
     private static IEnumerable<(Type, FieldInfo)> Fields(Type type)
     {
         var chain = new List<Type>();
@@ -76,23 +105,27 @@ public class ActionRenewalTests : AgentWorld
                 yield return (t, f);
     }
 
-    /// <summary>A value unlike a new action's in every field that a life can change.</summary>
-    private static void Scribble(GOAPAction action)
+    /// <summary>A value unlike a new object's in every field that a life can change.</summary>
+    private static void Scribble(object thing)
     {
-        action.WorldPreconditions.SetWSProperty(E_PropKey.Teleport, true);
-        action.WorldEffects.SetWSProperty(E_PropKey.Patrol, true);
-        foreach (var (_, f) in Fields(action.GetType()))
+        if (thing is GOAPAction action)
         {
-            if (f.IsInitOnly) continue;
+            action.WorldPreconditions.SetWSProperty(E_PropKey.Teleport, true);
+            action.WorldEffects.SetWSProperty(E_PropKey.Patrol, true);
+        }
+        foreach (var (_, f) in Fields(thing.GetType()))
+        {
+            // what the object is and whose: fixed when it is made
+            if (f.IsInitOnly || f.Name.Contains("Owner") || f.Name.Contains("GoalType") || f.Name == "Builder") continue;
             var t = f.FieldType;
             object? value = t == typeof(float) ? 123.5f
-                : t == typeof(bool) ? !(bool)f.GetValue(action)!
+                : t == typeof(bool) ? !(bool)f.GetValue(thing)!
                 : t == typeof(int) ? 77
                 : t == typeof(Vector3) ? new Vector3(1, 2, 3)
-                : t.IsEnum ? Enum.ToObject(t, Convert.ToInt32(f.GetValue(action)) + 1)
+                : t.IsEnum ? Enum.ToObject(t, Convert.ToInt32(f.GetValue(thing)) + 1)
                 : t.IsClass && Concrete(t) is { } c ? RuntimeHelpers.GetUninitializedObject(c)
                 : null;
-            if (value is not null) f.SetValue(action, value);
+            if (value is not null) f.SetValue(thing, value);
         }
     }
 
