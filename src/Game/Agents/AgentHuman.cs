@@ -69,6 +69,7 @@ public partial class AgentHuman : Agent
     [SerializeField] private E_AgentType m_AgentType = E_AgentType.None;
     private readonly GOAPAction?[] m_Actions = new GOAPAction?[(int)E_GOAPAction.Count];
     private int m_NumActions;
+    private readonly GOAPAction?[] m_KeptActions = new GOAPAction?[(int)E_GOAPAction.Count];
     private AnimSet? m_AnimSet;
     private CharacterController? m_CharacterController;
     private NavMeshAgent? m_NavMeshAgent;
@@ -763,7 +764,9 @@ public partial class AgentHuman : Agent
 
     public void AddGOAPAction(E_GOAPAction kind)
     {
-        GOAPAction? action = GOAPActionFactory.Create(kind, this);
+        GOAPAction? kept = m_KeptActions[(int)kind];
+        m_KeptActions[(int)kind] = null;
+        GOAPAction? action = GOAPActionFactory.Create(kind, this, kept);
         if (action == null) return;
         if (m_Actions[(int)kind] == null) m_NumActions++;
         m_Actions[(int)kind] = action;
@@ -778,6 +781,9 @@ public partial class AgentHuman : Agent
 
     public void ClearActions()
     {
+        // a pooled body's next life of the same kind takes these up again, made new, rather than building its own
+        for (int i = 0; i < m_Actions.Length; i++)
+            if (m_Actions[i] is { } a) m_KeptActions[i] = a;
         Array.Clear(m_Actions);
         m_NumActions = 0;
     }

@@ -100,6 +100,13 @@ public class AStarEngine
         }
     }
 
+    /// <summary>As a new engine, keeping its expansion bound.</summary>
+    public void Restart()
+    {
+        Cleanup();
+        Expansions = 0;
+    }
+
     public void Cleanup()
     {
         Start = 0;

@@ -8,6 +8,13 @@ public class AStarGOAPGoal : AStarGoal
 
     private readonly WorldState m_Scratch = new();
 
+    public void Restart()
+    {
+        Goal = null;
+        Map = null;
+        m_Scratch.Reset();
+    }
+
     public void Initialise(AgentHuman ai, AStarGOAPMap map, GOAPGoal goal)
     {
         Map = map;

@@ -23,6 +23,15 @@ public class AStarGOAPMap : AStarMap
         m_NodesInUse = 0;
     }
 
+    /// <summary>As a new map that keeps its nodes and lists for the next searches.</summary>
+    public void Restart()
+    {
+        Ai = null;
+        m_Neighbours.Clear();
+        m_NodesInUse = 0;
+        for (int k = 0; k < KeyCount; k++) m_EffectsTable[k]?.Clear();
+    }
+
     public void BuildActionsEffectsTable()
     {
         if (Ai == null) return;

@@ -13,6 +13,9 @@ public abstract class GOAPAction
     public readonly E_GOAPAction Type;
     public readonly AgentHuman Owner;
 
+    /// <summary>What made this action, so a kept one is handed out again only while the same builder is registered.</summary>
+    internal Func<AgentHuman, GOAPAction>? Builder;
+
     protected GOAPAction(E_GOAPAction type, AgentHuman owner)
     {
         Interruptible = true;
@@ -21,6 +24,31 @@ public abstract class GOAPAction
     }
 
     public abstract void InitAction();
+
+    /// <summary>
+    /// Whether <see cref="RenewFields"/> puts back every field of the class as its constructor leaves it; a class
+    /// that adds fields without saying so is never reused, so a stale field cannot leak into a new life.
+    /// </summary>
+    protected virtual bool CanRenew => false;
+
+    /// <summary>The class's own fields back to their values in a new object.</summary>
+    protected virtual void RenewFields()
+    {
+    }
+
+    /// <summary>Makes a kept action what the factory would build afresh; false when the class cannot.</summary>
+    internal bool Renew()
+    {
+        if (!CanRenew) return false;
+        WorldPreconditions.Reset();
+        WorldEffects.Reset();
+        Cost = 0f;
+        Interruptible = true;
+        Precedence = 0;
+        RenewFields();
+        InitAction();
+        return true;
+    }
 
     public virtual void Update()
     {

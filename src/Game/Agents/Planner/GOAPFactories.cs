@@ -18,7 +18,13 @@ public static class GOAPActionFactory
 
     public static bool IsRegistered(E_GOAPAction type) => (uint)type < (uint)E_GOAPAction.Count && s_Builders[(int)type] is not null;
 
-    public static GOAPAction? Create(E_GOAPAction type, AgentHuman owner)
+    public static GOAPAction? Create(E_GOAPAction type, AgentHuman owner) => Create(type, owner, null);
+
+    /// <summary>
+    /// As <see cref="Create(E_GOAPAction, AgentHuman)"/>, but hands back <paramref name="kept"/> made new when it is
+    /// the owner's, of the kind, from the builder now registered and of a class that can renew itself.
+    /// </summary>
+    public static GOAPAction? Create(E_GOAPAction type, AgentHuman owner, GOAPAction? kept)
     {
         Func<AgentHuman, GOAPAction>? builder = (uint)type < (uint)E_GOAPAction.Count ? s_Builders[(int)type] : null;
         if (builder == null)
@@ -26,7 +32,10 @@ public static class GOAPActionFactory
             AgentLog.Error("GOAPActionFactory -  unknow state " + type);
             return null;
         }
+        if (kept is not null && kept.Type == type && ReferenceEquals(kept.Owner, owner) && ReferenceEquals(kept.Builder, builder) && kept.Renew())
+            return kept;
         GOAPAction action = builder(owner);
+        action.Builder = builder;
         action.InitAction();
         return action;
     }
@@ -49,7 +58,13 @@ public static class GOAPGoalFactory
 
     public static bool IsRegistered(E_GOAPGoals type) => (uint)type < (uint)E_GOAPGoals.Count && s_Builders[(int)type] is not null;
 
-    public static GOAPGoal? Create(E_GOAPGoals type, AgentHuman owner)
+    public static GOAPGoal? Create(E_GOAPGoals type, AgentHuman owner) => Create(type, owner, null);
+
+    /// <summary>
+    /// As <see cref="Create(E_GOAPGoals, AgentHuman)"/>, but hands back <paramref name="kept"/> made new when it is
+    /// the owner's, of the kind, from the builder now registered and of a class that can renew itself.
+    /// </summary>
+    public static GOAPGoal? Create(E_GOAPGoals type, AgentHuman owner, GOAPGoal? kept)
     {
         Func<AgentHuman, GOAPGoal>? builder = (uint)type < (uint)E_GOAPGoals.Count ? s_Builders[(int)type] : null;
         if (builder == null)
@@ -57,7 +72,10 @@ public static class GOAPGoalFactory
             AgentLog.Error("GOAPGoalFactory Unknow goal " + type + " for " + owner.name);
             return null;
         }
+        if (kept is not null && kept.GoalType == type && ReferenceEquals(kept.Owner, owner) && ReferenceEquals(kept.Builder, builder) && kept.Renew())
+            return kept;
         GOAPGoal goal = builder(owner);
+        goal.Builder = builder;
         goal.InitGoal();
         return goal;
     }

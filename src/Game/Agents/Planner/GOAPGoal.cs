@@ -67,6 +67,40 @@ public abstract class GOAPGoal
 
     public abstract void InitGoal();
 
+    /// <summary>What made this goal, so a kept one is handed out again only while the same builder is registered.</summary>
+    internal Func<AgentHuman, GOAPGoal>? Builder;
+
+    /// <summary>
+    /// Whether <see cref="RenewFields"/> puts back every field of the class as its constructor leaves it; a class
+    /// that adds fields without saying so is never reused, so a stale field cannot leak into a new life.
+    /// </summary>
+    protected virtual bool CanRenew => false;
+
+    /// <summary>The class's own fields back to their values in a new object.</summary>
+    protected virtual void RenewFields()
+    {
+    }
+
+    /// <summary>Makes a kept goal what the factory would build afresh; false when the class cannot.</summary>
+    internal bool Renew()
+    {
+        if (!CanRenew) return false;
+        // through the properties, as the constructor does: a kind with one timer for every body restarts it too
+        DisabledForEverybodyDelay = 0f;
+        DisabledForEverybodyTimer = 0f;
+        m_DisabledForEverybodyDelay = 0f;
+        m_DisabledForEverybodyTimer = 0f;
+        FailChance = 0;
+        GoalRelevancy = 0f;
+        Active = false;
+        NextEvaluationTime = 0f;
+        UID = 0;
+        Plan = null;
+        RenewFields();
+        InitGoal();
+        return true;
+    }
+
     public virtual bool Activate(GOAPPlan plan)
     {
         id++;

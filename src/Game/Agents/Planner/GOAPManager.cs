@@ -5,6 +5,7 @@ public class GOAPManager
 {
     private readonly List<GOAPGoal> m_GoalsInOrder = new();
     private readonly GOAPGoal?[] m_GoalsByKind = new GOAPGoal?[(int)E_GOAPGoals.Count];
+    private readonly GOAPGoal?[] m_KeptGoals = new GOAPGoal?[(int)E_GOAPGoals.Count];
 
     public GOAPGoal? CurrentGoal;
     public readonly AgentHuman Owner;
@@ -38,11 +39,15 @@ public class GOAPManager
         }
         if (resetAll)
         {
-            int maxExpansions = AStar.MaxExpansions;
-            AStar = new AStarEngine { MaxExpansions = maxExpansions };
-            Storage = new AStarStorage();
-            Map = new AStarGOAPMap();
-            Goal = new AStarGOAPGoal();
+            // A pooled body's next life plans with the search parts of the last, put back as new: fresh ones would
+            // grow their node pool and key lists again at every spawn.
+            Storage.ResetStorage(Map);
+            AStar.Restart();
+            Map.Restart();
+            Goal.Restart();
+            // taken up again, made new, by the goals of a next life
+            for (int i = 0; i < m_GoalsByKind.Length; i++)
+                if (m_GoalsByKind[i] is { } g) m_KeptGoals[i] = g;
             m_GoalsInOrder.Clear();
             Array.Clear(m_GoalsByKind);
         }
@@ -60,7 +65,9 @@ public class GOAPManager
     public GOAPGoal? AddGoal(E_GOAPGoals type)
     {
         if ((uint)type >= (uint)E_GOAPGoals.Count || m_GoalsByKind[(int)type] != null) return null;
-        GOAPGoal? goal = GOAPGoalFactory.Create(type, Owner);
+        GOAPGoal? kept = m_KeptGoals[(int)type];
+        m_KeptGoals[(int)type] = null;
+        GOAPGoal? goal = GOAPGoalFactory.Create(type, Owner, kept);
         if (goal == null) return null;
         m_GoalsByKind[(int)type] = goal;
         m_GoalsInOrder.Add(goal);

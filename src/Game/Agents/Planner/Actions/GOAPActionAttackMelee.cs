@@ -12,6 +12,13 @@ public class GOAPActionAttackMelee : GOAPAction
     {
     }
 
+    protected override bool CanRenew => true;
+
+    protected override void RenewFields()
+    {
+        Action = null;
+    }
+
     public override void InitAction()
     {
         WorldPreconditions.SetWSProperty(E_PropKey.LookingAtTarget, true);

@@ -16,6 +16,13 @@ public class GOAPActionAttackVomit : GOAPAction
     {
     }
 
+    protected override bool CanRenew => true;
+
+    protected override void RenewFields()
+    {
+        Action = null;
+    }
+
     public override void InitAction()
     {
         WorldPreconditions.SetWSProperty(E_PropKey.InVomitRange, true);

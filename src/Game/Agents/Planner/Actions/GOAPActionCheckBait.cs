@@ -15,6 +15,15 @@ public class GOAPActionCheckBait : GOAPAction
     {
     }
 
+    protected override bool CanRenew => true;
+
+    protected override void RenewFields()
+    {
+        Action = null;
+        Position = default;
+        Delay = 0f;
+    }
+
     public override void InitAction()
     {
         WorldEffects.SetWSProperty(E_PropKey.CheckBait, false);

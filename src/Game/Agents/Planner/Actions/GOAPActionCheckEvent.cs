@@ -16,6 +16,14 @@ public class GOAPActionCheckEvent : GOAPAction
     {
     }
 
+    protected override bool CanRenew => true;
+
+    protected override void RenewFields()
+    {
+        CheckingFact = null;
+        EndOfAction = 0f;
+    }
+
     public override void InitAction()
     {
         WorldEffects.SetWSProperty(E_PropKey.Event, E_EventTypes.None);

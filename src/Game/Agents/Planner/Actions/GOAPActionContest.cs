@@ -14,6 +14,13 @@ public class GOAPActionContest : GOAPAction
     {
     }
 
+    protected override bool CanRenew => true;
+
+    protected override void RenewFields()
+    {
+        Action = null;
+    }
+
     public override void InitAction()
     {
         if (!Owner.IsPlayer)

@@ -13,6 +13,14 @@ public class GOAPActionCrawlToWeaponRange : GOAPAction
     {
     }
 
+    protected override bool CanRenew => true;
+
+    protected override void RenewFields()
+    {
+        Action = null;
+        Position = default;
+    }
+
     public override void InitAction()
     {
         WorldPreconditions.SetWSProperty(E_PropKey.BodyPose, E_BodyPose.Crawl);

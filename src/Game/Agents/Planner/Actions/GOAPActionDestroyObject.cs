@@ -20,6 +20,17 @@ public class GOAPActionDestroyObject : GOAPAction
     {
     }
 
+    protected override bool CanRenew => true;
+
+    protected override void RenewFields()
+    {
+        Action = null;
+        Position = default;
+        Delay = 0f;
+        NextPathRecalcTime = 0f;
+        MotionType = E_MotionType.Walk;
+    }
+
     public override void InitAction()
     {
         WorldEffects.SetWSProperty(E_PropKey.InWeaponRange, true);

@@ -19,6 +19,17 @@ public class GOAPActionGoToWeaponRange : GOAPAction
     {
     }
 
+    protected override bool CanRenew => true;
+
+    protected override void RenewFields()
+    {
+        Action = null;
+        Position = default;
+        NextPathRecalcTime = 0f;
+        PrevBerserk = false;
+        MotionType = default;
+    }
+
     public override void InitAction()
     {
         WorldPreconditions.SetWSProperty(E_PropKey.BodyPose, E_BodyPose.Stand);

@@ -15,6 +15,15 @@ public class GOAPActionLookAtTarget : GOAPAction
     {
     }
 
+    protected override bool CanRenew => true;
+
+    protected override void RenewFields()
+    {
+        TargetDir = default;
+        TargetPos = default;
+        MaxActionTime = 0f;
+    }
+
     public override void InitAction()
     {
         WorldEffects.SetWSProperty(E_PropKey.LookingAtTarget, true);

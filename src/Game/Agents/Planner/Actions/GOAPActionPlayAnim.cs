@@ -9,6 +9,13 @@ public class GOAPActionPlayAnim : GOAPAction
     {
     }
 
+    protected override bool CanRenew => true;
+
+    protected override void RenewFields()
+    {
+        Action = null;
+    }
+
     public override void InitAction()
     {
         WorldEffects.SetWSProperty(E_PropKey.PlayAnim, false);

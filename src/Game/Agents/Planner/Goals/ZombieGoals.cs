@@ -12,6 +12,8 @@ public class GOAPGoalKillTarget : GOAPGoal
     {
     }
 
+    protected override bool CanRenew => true;
+
     public override float DisabledForEverybodyTimer
     {
         get => s_DisabledForEverybodyTimer;
@@ -73,6 +75,8 @@ public class GOAPGoalLookAtTarget : GOAPGoal
     {
     }
 
+    protected override bool CanRenew => true;
+
     public override void InitGoal()
     {
     }
@@ -129,6 +133,13 @@ public class GOAPGoalCheckEvent : GOAPGoal
 
     public GOAPGoalCheckEvent(AgentHuman owner) : base(E_GOAPGoals.CheckEvent, owner)
     {
+    }
+
+    protected override bool CanRenew => true;
+
+    protected override void RenewFields()
+    {
+        CheckingEvent = default;
     }
 
     public override float DisabledForEverybodyTimer
@@ -193,6 +204,8 @@ public class GOAPGoalPlayAnim : GOAPGoal
     {
     }
 
+    protected override bool CanRenew => true;
+
     public override void InitGoal()
     {
     }
@@ -217,6 +230,8 @@ public class GOAPGoalCheckBait : GOAPGoal
     public GOAPGoalCheckBait(AgentHuman owner) : base(E_GOAPGoals.CheckBait, owner)
     {
     }
+
+    protected override bool CanRenew => true;
 
     public override void InitGoal()
     {
@@ -248,6 +263,8 @@ public class GOAPGoalDestroyObject : GOAPGoal
     public GOAPGoalDestroyObject(AgentHuman owner) : base(E_GOAPGoals.DestroyObject, owner)
     {
     }
+
+    protected override bool CanRenew => true;
 
     public override void InitGoal()
     {
