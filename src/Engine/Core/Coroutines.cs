@@ -80,6 +80,21 @@ public abstract class ReusableRoutine : IEnumerator
     public abstract void Reset();
 }
 
+/// <summary>A reusable routine written as numbered steps: where it is and what it last yielded, both cleared by a rewind.</summary>
+public abstract class SteppedRoutine : ReusableRoutine
+{
+    protected int m_Step;
+    protected object? m_Current;
+
+    public override object? Current => m_Current;
+
+    public override void Reset()
+    {
+        m_Step = 0;
+        m_Current = null;
+    }
+}
+
 /// <summary>A running routine; yield it to wait until it ends.</summary>
 public sealed class Coroutine : YieldInstruction
 {

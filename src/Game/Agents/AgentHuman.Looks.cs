@@ -97,20 +97,10 @@ public partial class AgentHuman
     }
 
     /// <summary>Lifts a unique sound's lock when its time is up.</summary>
-    private sealed class SoundLockRun(AgentHuman agent) : ReusableRoutine
+    private sealed class SoundLockRun(AgentHuman agent) : SteppedRoutine
     {
         public string Name = "";
         public float Duration;
-        private int m_Step;
-        private object? m_Current;
-
-        public override object? Current => m_Current;
-
-        public override void Reset()
-        {
-            m_Step = 0;
-            m_Current = null;
-        }
 
         public override bool MoveNext()
         {

@@ -630,20 +630,10 @@ public partial class AgentHuman : Agent
     /// in its fade-out material (when it has one) and goes back to its pool. A pooled body dies once a life, many
     /// times over, so the run and its waits are kept with it.
     /// </summary>
-    private sealed class DissolveRun(AgentHuman agent) : ReusableRoutine
+    private sealed class DissolveRun(AgentHuman agent) : SteppedRoutine
     {
         public float Delay;
-        private int m_Step;
-        private object? m_Current;
         private WaitForSeconds? m_Delay, m_Fade;
-
-        public override object? Current => m_Current;
-
-        public override void Reset()
-        {
-            m_Step = 0;
-            m_Current = null;
-        }
 
         public override bool MoveNext()
         {

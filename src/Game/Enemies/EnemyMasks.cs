@@ -228,30 +228,20 @@ public class EnemyMaskManager : Behaviour, IHitZoneOwner
     /// A dropped mask lies for its life time, burns away in its fade-out material (each part in its own copy, on its
     /// own clock), takes its own materials back and returns to its pool.
     /// </summary>
-    internal sealed class MaskFall : ReusableRoutine
+    internal sealed class MaskFall : SteppedRoutine
     {
         private EnemyMaskManager? m_Manager;
         private GameObject? m_Mask;
         private EnemyMask? m_Info;
         private Renderer[] m_Renderers = Array.Empty<Renderer>();
         private Material?[] m_Kept = Array.Empty<Material?>();
-        private int m_Step;
-        private object? m_Current;
         private WaitForSeconds? m_LifeWait, m_FadeWait;
-
-        public override object? Current => m_Current;
 
         public void Set(EnemyMaskManager manager, GameObject? mask, EnemyMask? info)
         {
             m_Manager = manager;
             m_Mask = mask;
             m_Info = info;
-        }
-
-        public override void Reset()
-        {
-            m_Step = 0;
-            m_Current = null;
         }
 
         public override bool MoveNext()

@@ -167,21 +167,11 @@ public class AnimStateDeath : AnimState
     /// A falling body stops blocking at once and stops taking hits when its clip has played. The state is made anew
     /// with each life of a pooled body, the body is not: the run and its wait are kept with the body.
     /// </summary>
-    internal sealed class CollisionsRun(AgentHuman owner) : ReusableRoutine
+    internal sealed class CollisionsRun(AgentHuman owner) : SteppedRoutine
     {
         public float Delay;
         public bool KeepNavMesh;
-        private int m_Step;
-        private object? m_Current;
         private WaitForSeconds? m_Wait;
-
-        public override object? Current => m_Current;
-
-        public override void Reset()
-        {
-            m_Step = 0;
-            m_Current = null;
-        }
 
         public override bool MoveNext()
         {
