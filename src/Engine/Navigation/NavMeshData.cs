@@ -76,10 +76,8 @@ public sealed class NavMeshData : EngineObject
 
     internal Vector3 Center(int span) => new(m_CentreXZ[2 * span], m_Height[span], m_CentreXZ[2 * span + 1]);
 
-    internal bool Usable(int span, int areaMask) => m_Carve[span] == 0 && ((areaMask >> m_Area[span]) & 1) != 0;
-
-    /// <summary>The same answer as <see cref="Usable"/> from one byte per span, for the walks that test span after span.</summary>
-    internal bool Passable(int span, int areaMask)
+    /// <summary>Whether a path may cross the span: one byte per span (its area, or 255 while carved), for the walks that test span after span.</summary>
+    internal bool Usable(int span, int areaMask)
     {
         var pass = m_Pass[span];
         return pass < 32 && ((areaMask >> pass) & 1) != 0;
@@ -263,7 +261,7 @@ public sealed class NavMeshData : EngineObject
             }
             if (t > 1f) break;
             var next = m_Nb[cur * 8 + dir];
-            if (next < 0 || !Passable(next, areaMask))
+            if (next < 0 || !Usable(next, areaMask))
             {
                 var p = Vector3.Lerp(from, to, MathF.Max(0f, t - 1e-4f));
                 p.Y = m_Height[cur];

@@ -149,7 +149,7 @@ public abstract class Collider : Component
         m_Index = -1;
         m_Body = null;
         m_FoundBody = null;
-        m_FoundValid = false;
+        m_FoundEpoch = -1;
         m_SyncedVersion = int.MinValue;
         m_ShapeDirty = true;
         m_TreeVersion = int.MinValue;
@@ -165,13 +165,13 @@ public abstract class Collider : Component
 
     // A hit zone refits every frame its bone moves; its body changes only with the hierarchy or its components.
     [NonSerialized] private Rigidbody? m_FoundBody;
+    // -1 until looked up: the epoch only counts up from 0
     [NonSerialized] private int m_FoundEpoch = -1;
-    [NonSerialized] private bool m_FoundValid;
 
     internal Rigidbody? FindBody()
     {
         if (m_GameObject is null) return null;
-        if (m_FoundValid && m_FoundEpoch == World.s_BodyEpoch) return m_FoundBody;
+        if (m_FoundEpoch == World.s_BodyEpoch) return m_FoundBody;
         Rigidbody? found = null;
         for (var t = transform; t is not null && found is null; t = t.m_Parent)
         {
@@ -181,7 +181,6 @@ public abstract class Collider : Component
         }
         m_FoundBody = found;
         m_FoundEpoch = World.s_BodyEpoch;
-        m_FoundValid = true;
         return found;
     }
 

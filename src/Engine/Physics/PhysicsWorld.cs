@@ -519,11 +519,13 @@ internal sealed partial class PhysicsWorld : EngineSystem
     private static bool BoxesMeet(Vector3 amn, Vector3 amx, Vector3 mn, Vector3 mx) =>
         !(amn.X > mx.X || amn.Y > mx.Y || amn.Z > mx.Z || amx.X < mn.X || amx.Y < mn.Y || amx.Z < mn.Z);
 
-    /// <summary>Every collider whose tree box meets a box.</summary>
+    /// <summary>Every collider whose tree box meets a box; with a root, but the controller's own and those in its hierarchy.</summary>
     private struct BoxCandidates : ITreeVisitor
     {
         public Vector3 Min, Max;
         public List<Collider> Output;
+        public Collider? Self;
+        public Transform? Root;
 
         public readonly bool Ordered => false;
         public readonly float Limit => 0f;
@@ -537,7 +539,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
 
         public readonly bool Visit(Collider c)
         {
-            Output.Add(c);
+            if (Root is null || (!ReferenceEquals(c, Self) && (c.m_GameObject is null || !c.transform.IsChildOf(Root)))) Output.Add(c);
             return false;
         }
     }
@@ -546,56 +548,27 @@ internal sealed partial class PhysicsWorld : EngineSystem
     /// Every collider whose tree box meets the given box (for contacts, triggers and controllers), earliest made
     /// first: contacts are resolved one after another, so their order must not follow the trees' layout.
     /// </summary>
-    internal int Candidates(Vector3 mn, Vector3 mx, List<Collider> output)
-    {
-        output.Clear();
-        var v = new BoxCandidates { Min = mn, Max = mx, Output = output };
-        m_Static.Walk(ref v);
-        m_Tree.Walk(ref v);
-        SortById(output);
-        return output.Count;
-    }
-
-    /// <summary>Every collider whose tree box meets a box, but the controller's own and those in its hierarchy.</summary>
-    private struct ControllerCandidates : ITreeVisitor
-    {
-        public Vector3 Min, Max;
-        public List<Collider> Output;
-        public CharacterController Self;
-        public Transform Root;
-
-        public readonly bool Ordered => false;
-        public readonly float Limit => 0f;
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public readonly bool Box(in Vector3 min, in Vector3 max, out float t)
-        {
-            t = 0f;
-            return BoxesMeet(min, max, Min, Max);
-        }
-
-        public readonly bool Visit(Collider c)
-        {
-            if (!ReferenceEquals(c, Self) && (c.m_GameObject is null || !c.transform.IsChildOf(Root))) Output.Add(c);
-            return false;
-        }
-    }
+    internal int Candidates(Vector3 mn, Vector3 mx, List<Collider> output) =>
+        Candidates(new BoxCandidates { Min = mn, Max = mx, Output = output });
 
     /// <summary>
-    /// <see cref="Candidates"/> for a controller's move: what it can never be blocked by (itself, its own hierarchy)
-    /// is left out before the sort, as a crowd's controllers meet their own hit zones in every query.
+    /// <see cref="Candidates(Vector3, Vector3, List{Collider})"/> for a controller's move: what it can never be blocked
+    /// by (itself, its own hierarchy) is left out before the sort, as a crowd's controllers meet their own hit zones in
+    /// every query.
     /// </summary>
-    internal int Candidates(Vector3 mn, Vector3 mx, CharacterController self, List<Collider> output)
+    internal int Candidates(Vector3 mn, Vector3 mx, CharacterController self, List<Collider> output) =>
+        Candidates(new BoxCandidates { Min = mn, Max = mx, Output = output, Self = self, Root = self.transform });
+
+    private int Candidates(BoxCandidates v)
     {
-        output.Clear();
-        var v = new ControllerCandidates { Min = mn, Max = mx, Output = output, Self = self, Root = self.transform };
+        v.Output.Clear();
         m_Static.Walk(ref v);
         m_Tree.Walk(ref v);
-        SortById(output);
-        return output.Count;
+        SortById(v.Output);
+        return v.Output.Count;
     }
 
-    /// <summary>Whether the collider's box in its tree meets the given box (what <see cref="Candidates"/> tests).</summary>
+    /// <summary>Whether the collider's box in its tree meets the given box (what <see cref="Candidates(Vector3, Vector3, List{Collider})"/> tests).</summary>
     internal bool TreeBoxMeets(Collider c, Vector3 mn, Vector3 mx)
     {
         if (c.m_StaticSlot >= 0)

@@ -295,6 +295,18 @@ public sealed class Material : EngineObject
         m_Version++;
     }
 
+    /// <summary>
+    /// A copy of <paramref name="source"/> as fresh as a new one: <paramref name="copy"/> refilled when it has the
+    /// source's shader, else a new copy. Effects that copy a material on every use keep one copy this way.
+    /// </summary>
+    public static Material Refreshed(Material? copy, Material source)
+    {
+        if (copy is null || !ReferenceEquals(copy.shader, source.shader)) return new Material(source) { name = source.name + " (Instance)" };
+        copy.CopyPropertiesFromMaterial(source);
+        copy.renderQueue = source.renderQueue;
+        return copy;
+    }
+
     internal override EngineObject CloneAsset() => new Material(this);
 
     private TexSlot Slot(string name) => m_Textures.TryGetValue(name, out var s) ? s : new TexSlot { Scale = Vector2.One };

@@ -274,15 +274,9 @@ public partial class AgentHuman
             Array.Resize(ref m_FadeoutCopies, n);
             Array.Resize(ref m_FadeoutCopySources, n);
         }
-        var copy = m_FadeoutCopies[index];
-        if (copy is null || !ReferenceEquals(m_FadeoutCopySources[index], source) || !ReferenceEquals(copy.shader, source.shader))
-        {
-            m_FadeoutCopySources[index] = source;
-            return m_FadeoutCopies[index] = new Material(source) { name = source.name + " (Instance)" };
-        }
-        copy.CopyPropertiesFromMaterial(source);
-        copy.renderQueue = source.renderQueue;
-        return copy;
+        var copy = ReferenceEquals(m_FadeoutCopySources[index], source) ? m_FadeoutCopies[index] : null;
+        m_FadeoutCopySources[index] = source;
+        return m_FadeoutCopies[index] = Material.Refreshed(copy, source);
     }
 
     public void TeleportFadeOut() => SetFadeoutMaterial(-Time.time, 0f, 1f);

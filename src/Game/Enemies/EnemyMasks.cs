@@ -34,12 +34,7 @@ public class EnemyMask : Behaviour
     internal Material FadeCopy(int index, Material fade)
     {
         if (m_FadeCopies.Length != Renderers.Length) m_FadeCopies = new Material?[Renderers.Length];
-        var copy = m_FadeCopies[index];
-        if (copy is null || !ReferenceEquals(copy.shader, fade.shader))
-            return m_FadeCopies[index] = new Material(fade) { name = fade.name + " (Instance)" };
-        copy.CopyPropertiesFromMaterial(fade);
-        copy.renderQueue = fade.renderQueue;
-        return copy;
+        return m_FadeCopies[index] = Material.Refreshed(m_FadeCopies[index], fade);
     }
 }
 
@@ -51,6 +46,10 @@ public class EnemyMask : Behaviour
 [ExecutionOrder(10)]
 public class EnemyMaskManager : Behaviour, IHitZoneOwner
 {
+    /// <summary>A mask's parts: those its own record keeps, else every renderer under it.</summary>
+    private static Renderer[] PartsOf(GameObject mask) =>
+        mask.GetComponent<EnemyMask>() is { } kept ? kept.Renderers : mask.GetComponentsInChildren<Renderer>(true);
+
     public const int TotalMasks = 12;
     public const string HeadName = "Head";
     public const string EyeName = "eye";
@@ -148,7 +147,7 @@ public class EnemyMaskManager : Behaviour, IHitZoneOwner
             body.useGravity = false;
         }
         if (copy.GetComponent<Collider>() is { } collider) collider.enabled = false;
-        var parts = copy.GetComponent<EnemyMask>() is { } kept ? kept.Renderers : copy.GetComponentsInChildren<Renderer>(true);
+        var parts = PartsOf(copy);
         foreach (var r in parts) r.probeAnchor = enemy.TransformTarget;
         copy._SetActiveRecursively(true);
 
@@ -195,7 +194,7 @@ public class EnemyMaskManager : Behaviour, IHitZoneOwner
             body.velocity += 3f * impulse;
             body.angularVelocity += 6f * Random.insideUnitSphere;
         }
-        var parts = mask.GetComponent<EnemyMask>() is { } kept ? kept.Renderers : mask.GetComponentsInChildren<Renderer>(true);
+        var parts = PartsOf(mask);
         foreach (var r in parts) r.probeAnchor = null;
         enemy.TransformEye = enemy.TransformEyeOriginal;
         mask.GetComponent<HitZone>()?.SetOwner(this);

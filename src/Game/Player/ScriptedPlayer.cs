@@ -57,18 +57,7 @@ public sealed class ScriptedPlayer
     private static float DegreesPerPixel => PlayerControlsPC.MouseCameraControl.DegreesPerUnit(0.5f) / 10f;
 
     /// <summary>Moves the mouse by what turns the view onto the point; returns the larger of the two angles left.</summary>
-    public float Aim(Vector3 point)
-    {
-        var cam = Camera.main!.transform;
-        var to = point - cam.position;
-        var fwd = cam.forward;
-        var yaw = Mathf.DeltaAngle(MathF.Atan2(fwd.X, fwd.Z) * Mathf.Rad2Deg, MathF.Atan2(to.X, to.Z) * Mathf.Rad2Deg);
-        var pitch = (MathF.Asin(Math.Clamp(to.Y / to.Length(), -1f, 1f)) - MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f))) * Mathf.Rad2Deg;
-        // half the error a frame: the view follows the mouse a frame late and a full step overshoots
-        m_Mouse += new Vector2(yaw, pitch) / DegreesPerPixel * 0.5f;
-        Script.SetMousePosition(m_Mouse.X, m_Mouse.Y);
-        return MathF.Max(MathF.Abs(yaw), MathF.Abs(pitch));
-    }
+    public float Aim(Vector3 point) => AimScaled(point, 1f);
 
     /// <summary>How far down (degrees) the view goes when the mouse asks for 25 degrees; the view is then levelled again.</summary>
     public float ProbeLookDown()
@@ -558,8 +547,6 @@ public sealed class ScriptedPlayer
             WalkStep(NextCorner(at), 0.2f);
             return true;
         }
-        Script.SetKey(KeyCode.W, false);
-        Script.SetKey(KeyCode.S, false);
         Aim(at + new Vector3(0f, 0.8f, 0f));
         if (GuiHUD.hudIngameBuy is { } offer && ReferenceEquals(offer.m_IngameBuyComponent, station))
         {
@@ -607,13 +594,14 @@ public sealed class ScriptedPlayer
         var ammo = AmmoShare() < 0.95f;
         Vector3? best = null;
         var bestDistance = 144f;
+        AgentHuman[]? agents = null;
         foreach (var p in EngineObject.FindObjectsOfType<Pickup>())
         {
             if (!p.CanBePickedUp(false) || (p.GetID() == E_PickupID.Ammo && !ammo)) continue;
             var at = p.Position;
             var d = Vector3.DistanceSquared(at, me);
             if (d >= bestDistance) continue;
-            var z = NearestZombieTo(at, body);
+            var z = NearestZombieTo(at, body, agents ??= EngineObject.FindObjectsOfType<AgentHuman>());
             if (z < 4f) continue;
             best = at;
             bestDistance = d;
@@ -621,10 +609,10 @@ public sealed class ScriptedPlayer
         return best;
     }
 
-    private static float NearestZombieTo(Vector3 point, AgentHuman me)
+    private static float NearestZombieTo(Vector3 point, AgentHuman me, AgentHuman[] agents)
     {
         var best = float.MaxValue;
-        foreach (var a in EngineObject.FindObjectsOfType<AgentHuman>())
+        foreach (var a in agents)
             if (IsThreat(a, me)) best = MathF.Min(best, Vector3.Distance(a.Position, point));
         return best;
     }
@@ -770,6 +758,7 @@ public sealed class ScriptedPlayer
         var fwd = cam.forward;
         var yaw = Mathf.DeltaAngle(MathF.Atan2(fwd.X, fwd.Z) * Mathf.Rad2Deg, MathF.Atan2(to.X, to.Z) * Mathf.Rad2Deg);
         var pitch = (MathF.Asin(Math.Clamp(to.Y / to.Length(), -1f, 1f)) - MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f))) * Mathf.Rad2Deg;
+        // half the error a frame: the view follows the mouse a frame late and a full step overshoots
         m_Mouse += new Vector2(yaw, pitch) / DegreesPerPixel * 0.5f * scale;
         Script.SetMousePosition(m_Mouse.X, m_Mouse.Y);
         return MathF.Max(MathF.Abs(yaw), MathF.Abs(pitch));
@@ -818,8 +807,6 @@ public sealed class ScriptedPlayer
         Release();
         m_AimHeld = false;
         Script.SetMouseButton(1, false);
-        Script.SetKey(KeyCode.A, false);
-        Script.SetKey(KeyCode.D, false);
     }
 
     private readonly List<Vector3> m_Spawns = new();
