@@ -29,12 +29,6 @@ public sealed class CharacterController : Collider
     public bool detectCollisions = true;
     public bool enableOverlapRecovery = true;
 
-    private struct CandidateBox
-    {
-        public Vector3 Min, Max;
-        public bool InTree;
-    }
-
     private struct Touch
     {
         public Collider Collider;
@@ -47,9 +41,6 @@ public sealed class CharacterController : Collider
     [NonSerialized] private List<Touch> m_Touches = new(8);
     // a controller in a crowd meets its neighbours' hit zones too: made big enough up front not to grow in play
     [NonSerialized] private List<Collider> m_Cands = new(128);
-    // the candidates' tree boxes side by side, taken with the query (they stand as long as it does): an iteration
-    // tests them without touching each candidate and its tree node, most of which it leaves out
-    [NonSerialized] private CandidateBox[] m_CandBoxes = new CandidateBox[128];
     [NonSerialized] private ControllerColliderHit m_Hit = new();
     [NonSerialized] private bool m_QueryValid;
     [NonSerialized] private int m_QueryEdits;
@@ -248,16 +239,13 @@ public sealed class CharacterController : Collider
                     m_QueryValid = true;
                     m_QueryEdits = world.m_TreeEdits;
                     world.Candidates(m_QueryMin, m_QueryMax, this, m_Cands);
-                    TakeBoxes(world);
                 }
                 var pushed = false;
-                var boxes = m_CandBoxes;
                 for (var i = 0; i < m_Cands.Count; i++)
                 {
-                    ref var box = ref boxes[i];
-                    if (!box.InTree || !PhysicsWorld.BoxesMeet(box.Min, box.Max, needMin, needMax)) continue;
                     var o = m_Cands[i];
                     if (o.m_IsTrigger || o.m_GameObject is null) continue;
+                    if (!world.TreeBoxMeets(o, needMin, needMax)) continue;
                     if (o is CharacterController occ && !occ.detectCollisions) continue;
                     if (o.m_Body is { } ob && !ob.detectCollisions) continue;
                     if (!PhysicsWorld.LayersMeet(this, o)) continue;
@@ -302,17 +290,6 @@ public sealed class CharacterController : Collider
                 }
                 if (!pushed) break;
             }
-        }
-    }
-
-    private void TakeBoxes(PhysicsWorld world)
-    {
-        var n = m_Cands.Count;
-        if (m_CandBoxes.Length < n) m_CandBoxes = new CandidateBox[Math.Max(n, m_CandBoxes.Length * 2)];
-        for (var i = 0; i < n; i++)
-        {
-            ref var box = ref m_CandBoxes[i];
-            box.InTree = world.TreeBox(m_Cands[i], out box.Min, out box.Max);
         }
     }
 

@@ -516,7 +516,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         return a;
     }
 
-    internal static bool BoxesMeet(Vector3 amn, Vector3 amx, Vector3 mn, Vector3 mx) =>
+    private static bool BoxesMeet(Vector3 amn, Vector3 amx, Vector3 mn, Vector3 mx) =>
         !(amn.X > mx.X || amn.Y > mx.Y || amn.Z > mx.Z || amx.X < mn.X || amx.Y < mn.Y || amx.Z < mn.Z);
 
     /// <summary>Every collider whose tree box meets a box; with a root, but the controller's own and those in its hierarchy.</summary>
@@ -568,28 +568,17 @@ internal sealed partial class PhysicsWorld : EngineSystem
         return v.Output.Count;
     }
 
-    /// <summary>
-    /// The collider's box in its tree (what <see cref="Candidates(Vector3, Vector3, List{Collider})"/> tests), which
-    /// stands until <see cref="m_TreeEdits"/> moves; false when it is in none.
-    /// </summary>
-    internal bool TreeBox(Collider c, out Vector3 mn, out Vector3 mx)
+    /// <summary>Whether the collider's box in its tree meets the given box (what <see cref="Candidates(Vector3, Vector3, List{Collider})"/> tests).</summary>
+    internal bool TreeBoxMeets(Collider c, Vector3 mn, Vector3 mx)
     {
         if (c.m_StaticSlot >= 0)
         {
             ref var b = ref m_Static.m_Boxes[c.m_StaticSlot];
-            mn = b.Min;
-            mx = b.Max;
-            return true;
+            return BoxesMeet(b.Min, b.Max, mn, mx);
         }
-        if (c.m_Proxy < 0)
-        {
-            mn = mx = default;
-            return false;
-        }
+        if (c.m_Proxy < 0) return false;
         ref var n = ref m_Tree.m_Nodes[c.m_Proxy];
-        mn = n.Min;
-        mx = n.Max;
-        return true;
+        return BoxesMeet(n.Min, n.Max, mn, mx);
     }
 
     // a comparer struct would be boxed into a fresh delegate by every span sort; one delegate serves them all
