@@ -39,12 +39,11 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
     [NonSerialized] private bool m_Registered;
     [NonSerialized] private int m_SyncLayers;
 
-    // Bones bound by any state, with their rest pose and this frame's blend sums: side by side in one array, as the
-    // frame walks them all several times and a horde's players each have theirs.
-    internal struct Bone
+    // Bones bound by any state, with their rest pose and this frame's blend sums.
+    internal sealed class Bone
     {
         public Transform? T;
-        public string Path;
+        public string Path = "";
         public Vector3 RestPos, RestScale;
         public Quaternion RestRot;
         public Vector3 Pos, Scale;
@@ -59,8 +58,7 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
         public Quaternion WrittenRot;
     }
 
-    [NonSerialized] private Bone[] m_Bones = new Bone[8];
-    [NonSerialized] private int m_BoneCount;
+    [NonSerialized] private readonly List<Bone> m_Bones = new();
     [NonSerialized] private readonly List<FloatSlot> m_FloatSlots = new();
     [NonSerialized] private int m_BindSerial;
     [NonSerialized] private readonly List<(AnimationState State, AnimationEvent Event)> m_PendingEvents = new();
@@ -554,7 +552,7 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
 
     private int BoneIndex(string path)
     {
-        for (var i = 0; i < m_BoneCount; i++)
+        for (var i = 0; i < m_Bones.Count; i++)
             if (m_Bones[i].Path == path) return m_Bones[i].T is null ? -1 : i;
         var t = path.Length == 0 ? transform : transform.Find(path);
         var b = new Bone { T = t, Path = path };
@@ -564,9 +562,8 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
             b.RestRot = t.localRotation;
             b.RestScale = t.localScale;
         }
-        if (m_BoneCount == m_Bones.Length) Array.Resize(ref m_Bones, m_BoneCount * 2);
-        m_Bones[m_BoneCount++] = b;
-        return t is null ? -1 : m_BoneCount - 1;
+        m_Bones.Add(b);
+        return t is null ? -1 : m_Bones.Count - 1;
     }
 
     private void Bind(AnimationState s)
@@ -592,8 +589,7 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
     /// <summary>Drops bone bindings (after the hierarchy changed); the next evaluation binds again.</summary>
     public void Rebind()
     {
-        Array.Clear(m_Bones, 0, m_BoneCount);
-        m_BoneCount = 0;
+        m_Bones.Clear();
         m_FloatSlots.Clear();
         m_BindSerial++;
     }
@@ -637,10 +633,9 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
         if (SameAsMade(n)) return;
         RecordMade(n);
         var bones = m_Bones;
-        var boneCount = m_BoneCount;
-        for (var b = 0; b < boneCount; b++)
+        for (var b = 0; b < bones.Count; b++)
         {
-            ref var bone = ref bones[b];
+            var bone = bones[b];
             bone.Pos = Vector3.Zero;
             bone.Scale = Vector3.Zero;
             bone.Rot = default;
@@ -665,7 +660,7 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
             var layer = m_Order[start].m_Layer;
             var end = start;
             while (end < n && m_Order[end].m_Layer == layer) end++;
-            for (var b = 0; b < boneCount; b++) bones[b].LayerSum = 0f;
+            for (var b = 0; b < bones.Count; b++) bones[b].LayerSum = 0f;
             for (var k = start; k < end; k++)
             {
                 var s = m_Order[k];
@@ -683,7 +678,7 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
                 {
                     var bi = s.m_BoneOfTrack[ti];
                     if (bi < 0) continue;
-                    ref var bone = ref bones[bi];
+                    var bone = bones[bi];
                     if (bone.T is null) continue;
                     var tr = tracks[ti];
                     tr.Sample(t, bone.RestPos, bone.RestRot, bone.RestScale, s.m_KeyHints.AsSpan(ti * BoneTrack.CURVES, BoneTrack.CURVES), out var p, out var r, out var sc);
@@ -719,18 +714,18 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
                     }
                 }
             }
-            for (var b = 0; b < boneCount; b++)
+            for (var b = 0; b < bones.Count; b++)
             {
-                ref var bone = ref bones[b];
+                var bone = bones[b];
                 if (bone.LayerSum > 0f) bone.Remaining *= 1f - MathF.Min(bone.LayerSum, 1f);
             }
             start = end;
         }
 
         // Write: the normalised blend (bones with no share this frame keep what they have), then the additive layers.
-        for (var b = 0; b < boneCount; b++)
+        for (var b = 0; b < bones.Count; b++)
         {
-            ref var bone = ref bones[b];
+            var bone = bones[b];
             var t = bone.T;
             bone.Written = false;
             if (t is null || t.m_Destroyed) continue;
@@ -787,9 +782,9 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
                 || s.m_BlendMode != m.Blend || s.m_Weight != m.Weight || s.LocalTime != m.Time) return false;
         }
         var bones = m_Bones;
-        for (var b = 0; b < m_BoneCount; b++)
+        for (var b = 0; b < bones.Count; b++)
         {
-            ref var bone = ref bones[b];
+            var bone = bones[b];
             if (!bone.Written) continue;
             var t = bone.T;
             if (t is null || t.m_Destroyed) return false;
