@@ -6,6 +6,11 @@ public abstract class Component : EngineObject
     internal GameObject? m_GameObject;
     internal long m_CreationSeq;
     internal bool m_LiveState;          // last state reported through OnEnable/OnDisable or the engine hook
+    // the physics world hears every pose change of a body's parts and looks for their colliders: a type test on
+    // every component of every moved part costs more than this field
+    [NonSerialized] internal readonly Collider? m_AsCollider;
+
+    protected Component() => m_AsCollider = this as Collider;
 
     public GameObject gameObject => m_GameObject ?? throw new InvalidOperationException("Component has no game object");
 

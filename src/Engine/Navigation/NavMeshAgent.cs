@@ -31,7 +31,7 @@ public sealed class NavMeshAgent : Behaviour
     [NonSerialized] private readonly NavMeshPath m_Scratch = new();
     [NonSerialized] private NavMeshData? m_Data;
     [NonSerialized] private int m_Span = -1;
-    [NonSerialized] private Vector3 m_Pos;
+    [NonSerialized] internal Vector3 m_Pos;
     [NonSerialized] private Vector3 m_Velocity;
     [NonSerialized] private Vector3 m_Desired;
     [NonSerialized] private bool m_VelocitySet;
@@ -359,7 +359,8 @@ public sealed class NavMeshAgent : Behaviour
         }
     }
 
-    internal void Steer(float dt, NavigationSystem n)
+    /// <summary>Works out the velocity wanted this frame; <paramref name="index"/>: the agent's place in the system's list.</summary>
+    internal void Steer(float dt, NavigationSystem n, int index)
     {
         m_Desired = Vector3.Zero;
         if (m_Data is null || !m_HasPath || m_OnLink || isStopped) return;
@@ -384,19 +385,21 @@ public sealed class NavMeshAgent : Behaviour
         if (autoBraking && lastLeg && acceleration > 0f)
             spd = MathF.Min(spd, MathF.Sqrt(2f * acceleration * MathF.Max(0f, remaining - stoppingDistance)));
         if (dist > 1e-5f) m_Desired = toTarget / dist * spd;
-        if (obstacleAvoidanceType != ObstacleAvoidanceType.NoObstacleAvoidance) Avoid(n, spd);
+        if (obstacleAvoidanceType != ObstacleAvoidanceType.NoObstacleAvoidance) Avoid(n, spd, index);
     }
 
-    private void Avoid(NavigationSystem n, float spd)
+    private void Avoid(NavigationSystem n, float spd, int index)
     {
         var push = Vector3.Zero;
         var agents = n.m_Agents;
-        for (var i = 0; i < agents.Count; i++)
+        if (n.m_AgentGrid.Valid)
         {
-            var o = agents[i];
-            // a plain reference test: the object comparison costs its destroyed checks a hundred times per agent
-            if (ReferenceEquals(o, this) || o.m_Data is null || (o.m_Destroyed && m_Destroyed)) continue;
-            AddPush(ref push, o.m_Pos, o.radius);
+            // those out of reach add nothing, so the neighbours in list order sum to what the whole list does
+            foreach (var i in n.m_AgentGrid.Near(index)) Push(ref push, agents[i]);
+        }
+        else
+        {
+            for (var i = 0; i < agents.Count; i++) Push(ref push, agents[i]);
         }
         var obs = n.m_Obstacles;
         for (var i = 0; i < obs.Count; i++)
@@ -405,6 +408,13 @@ public sealed class NavMeshAgent : Behaviour
         var v = m_Desired + push * spd;
         var l = v.Length();
         m_Desired = l > spd && l > 0f ? v / l * spd : v;
+    }
+
+    private void Push(ref Vector3 push, NavMeshAgent o)
+    {
+        // a plain reference test: the object comparison costs its destroyed checks a hundred times per agent
+        if (ReferenceEquals(o, this) || o.m_Data is null || (o.m_Destroyed && m_Destroyed)) return;
+        AddPush(ref push, o.m_Pos, o.radius);
     }
 
     private void AddPush(ref Vector3 push, Vector3 other, float otherRadius)

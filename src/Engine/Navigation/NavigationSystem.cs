@@ -31,6 +31,7 @@ internal sealed class NavigationSystem : EngineSystem
     internal readonly List<NavMeshAgent> m_Agents = new();
     internal readonly List<OffMeshLink> m_Links = new();
     internal readonly List<NavMeshObstacle> m_Obstacles = new();
+    internal readonly AgentGrid m_AgentGrid = new();
     internal LinkRecord[] m_LinkRecords = Array.Empty<LinkRecord>();
     internal bool m_LinksDirty;
     internal int m_MeshSerial;
@@ -169,7 +170,8 @@ internal sealed class NavigationSystem : EngineSystem
         RefreshLinks();
         for (var i = 0; i < m_Obstacles.Count; i++) m_Obstacles[i].Refresh();
         for (var i = 0; i < m_Agents.Count; i++) m_Agents[i].PreStep();
-        for (var i = 0; i < m_Agents.Count; i++) m_Agents[i].Steer(dt, this);
+        m_AgentGrid.Build(m_Agents);
+        for (var i = 0; i < m_Agents.Count; i++) m_Agents[i].Steer(dt, this, i);
         for (var i = 0; i < m_Agents.Count; i++) m_Agents[i].Move(dt);
     }
 }

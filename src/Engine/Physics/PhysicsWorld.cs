@@ -190,7 +190,7 @@ internal sealed partial class PhysicsWorld : EngineSystem
         var comps = go.m_Components;
         for (var i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is not Collider c || c.m_Index < 0) continue;
+            if (comps[i]?.m_AsCollider is not { } c || c.m_Index < 0) continue;
             // Poses set up before the first step after joining are not moves.
             if (!c.m_EverMoved && m_StepIndex > c.m_JoinStep)
             {

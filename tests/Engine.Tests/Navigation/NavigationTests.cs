@@ -304,4 +304,57 @@ public class NavigationTests : EngineTest
         Assert.True(Vector3.Distance(a.transform.position, new Vector3(6, 0, 0)) < 0.5f);
         Assert.True(Vector3.Distance(b.transform.position, new Vector3(-6, 0, 0)) < 0.5f);
     }
+
+    /// <summary>
+    /// Twelve agents from round a circle walking through its middle to the opposite side; where each stood every frame.
+    /// </summary>
+    private List<Vector3[]> Crossing(int bystanders)
+    {
+        // round a circle, made in a scrambled order, a little off the centre so no two meet head on
+        var starts = new Vector3[12];
+        for (var i = 0; i < starts.Length; i++)
+        {
+            var angle = (i * 5 % 12) * MathF.PI / 6f;
+            starts[i] = new Vector3(6f * MathF.Cos(angle) + 0.05f, 0, 6f * MathF.Sin(angle));
+        }
+        var walkers = new NavMeshAgent[starts.Length];
+        for (var i = 0; i < starts.Length; i++)
+        {
+            walkers[i] = Agent(starts[i]);
+            walkers[i].obstacleAvoidanceType = ObstacleAvoidanceType.HighQualityObstacleAvoidance;
+        }
+        // agents standing in the corners, out of everyone's reach: they change nothing but the size of the crowd
+        var standing = new List<NavMeshAgent>();
+        for (var i = 0; i < bystanders; i++)
+        {
+            var corner = i % 4;
+            var at = new Vector3(corner < 2 ? -9f + (i / 4) * 0.3f : 9f - (i / 4) * 0.3f, 0, corner % 2 == 0 ? -9f : 9f);
+            standing.Add(Agent(at));
+            standing[^1].obstacleAvoidanceType = ObstacleAvoidanceType.HighQualityObstacleAvoidance;
+        }
+        Host.Frame();
+        for (var i = 0; i < starts.Length; i++) walkers[i].SetDestination(new Vector3(0.1f - starts[i].X, 0, -starts[i].Z));
+        var track = new List<Vector3[]>();
+        for (var f = 0; f < 60 * 5; f++)
+        {
+            Host.Frame();
+            track.Add(Array.ConvertAll(walkers, w => w.transform.position));
+        }
+        foreach (var w in walkers) EngineObject.Destroy(w.gameObject);
+        foreach (var s in standing) EngineObject.Destroy(s.gameObject);
+        Host.Frame();
+        return track;
+    }
+
+    [Fact]
+    public void A_crowd_s_avoidance_pushes_exactly_as_the_walkers_alone_do()
+    {
+        Level();
+        var alone = Crossing(0);
+        var inCrowd = Crossing(AgentGrid.MIN_AGENTS * 2);
+        // they did push each other aside: the walker from the east came off its line
+        Assert.Contains(alone, p => MathF.Abs(p[0].Z) > 0.3f);
+        for (var f = 0; f < alone.Count; f++)
+            Assert.True(alone[f].AsSpan().SequenceEqual(inCrowd[f]), $"frame {f}: alone {string.Join(" ", alone[f])}, in a crowd {string.Join(" ", inCrowd[f])}");
+    }
 }
