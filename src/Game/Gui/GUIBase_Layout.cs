@@ -128,6 +128,8 @@ public sealed class GUIBase_Layout : Behaviour
         if (!m_Initialized) return; // gathered with the rest on the first update
         var added = root.GetComponentsInChildren<GUIBase_Widget>(false);
         if (added.Length == 0) return;
+        // as in a scene's start, labels set their widgets up before the widgets initialise
+        foreach (var w in added) w.GetComponent<GUIBase_Label>()?.StartNow();
         for (var layer = 0; layer < MAX_LAYERS; layer++)
             foreach (var w in added)
                 if (w.m_GuiWidgetLayer == layer) w.Initialization(this, m_LayoutScale);

@@ -143,9 +143,12 @@ public class CityScreenJourneyTests : GameCoreTest
     {
         ToMapAsReturningPlayer();
         var holdings = Holdings(Ppi);
+        // the hidden shop has not made its strip's tiles yet: its first showing does
+        Assert.Equal(0, GuiShopMenu.Instance!.Panel!.Scroller.CacheSize);
         Click(Hud, "Shop");
         var main = Layout("ShopMenu", "Main_Layout");
         Assert.True(StepUntil(() => main.IsVisible(), 60), "the shop did not open");
+        Assert.Equal(GuiShopItemScroller.maxScrollItems, GuiShopMenu.Instance.Panel.Scroller.CacheSize);
         Assert.True(GuiMainMenu.Instance!.IsScreenActive("Shop"));
         Assert.Equal(N(Ppi.money) + " $   " + N(Ppi.gold) + " G", Label(main, "Funds_Label"));
 
@@ -159,7 +162,11 @@ public class CityScreenJourneyTests : GameCoreTest
         var shown = strip.m_Items.Where(i => i.m_Widget is { } w && w.IsVisible()).ToList();
         Assert.NotEmpty(shown);
         foreach (var tile in shown)
-            Assert.Equal(texts[bridge.GetItemInfo(tile.m_UID).NameTextId], GuiBaseUtils.GetChildLabel(tile.m_Widget, "Name_Label")!.GetText());
+        {
+            var name = GuiBaseUtils.GetChildLabel(tile.m_Widget, "Name_Label")!;
+            Assert.Equal(texts[bridge.GetItemInfo(tile.m_UID).NameTextId], name.GetText());
+            Assert.True(name.Widget!.IsVisible(), "the tile of " + name.GetText() + " shows no name");
+        }
         var panel = Layout("ShopMenu", "InfoPanel_Layout");
         var first = shop.Panel.GetSelectedItem();
         AssertPanelShows(panel, first);
@@ -186,9 +193,12 @@ public class CityScreenJourneyTests : GameCoreTest
     {
         ToMapAsReturningPlayer();
         var holdings = Holdings(Ppi);
+        // the hidden shop has not made its strip's tiles yet: its first showing does
+        Assert.Equal(0, GuiShopMenu.Instance!.Panel!.Scroller.CacheSize);
         Click(Hud, "Shop");
         var main = Layout("ShopMenu", "Main_Layout");
         Assert.True(StepUntil(() => main.IsVisible(), 60), "the shop did not open");
+        Assert.Equal(GuiShopItemScroller.maxScrollItems, GuiShopMenu.Instance.Panel.Scroller.CacheSize);
         Click(main, "FreeGold_Button");
         var free = Layout(GuiShopFreeGold.PIVOT, "FreeGold");
         Assert.True(StepUntil(() => free.IsVisible(), 60), "the free-gold screen did not open over the shop");

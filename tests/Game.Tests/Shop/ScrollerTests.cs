@@ -219,9 +219,10 @@ public sealed class ScrollerTests : CoreTest
         template.AddComponent<GUIBase_Widget>();
         template.transform.SetParent(parent.transform, false);
         var strip = new GuiShopItemScroller(template, "test strip");
-        Assert.Equal(GuiShopItemScroller.maxScrollItems, strip.CacheSize);
+        Assert.Equal(0, strip.CacheSize);   // the tiles are made when the strip is first filled
         var ids = Enumerable.Range(0, 45).Select(_ => new ShopItemId((int)Rotmarch.Game.Player.E_WeaponID.Colt1911, GuiShop.E_ItemType.Weapon)).ToList();
         strip.Insert(ids, false, ShopDataBridge.CompareShop);
+        Assert.Equal(45, strip.CacheSize);
         var widgets = strip.Strip.m_Items.Select(i => i.m_Widget).ToList();
         Assert.Equal(45, widgets.Count);
         Assert.All(widgets, w => Assert.NotNull(w));

@@ -50,7 +50,11 @@ public sealed class GUIBase_FontEx : GUIBase_FontBase
         ReloadCharDescriptionFile();
     }
 
-    public void Reset() => ReloadCharDescriptionFile();
+    public void Reset()
+    {
+        if (m_FontDescriptionFile is not null) s_ReadSets.Remove(m_FontDescriptionFile);
+        ReloadCharDescriptionFile();
+    }
 
     /// <summary>The content check reads the description as a font in play would and counts what it logs.</summary>
     private void OnValidate()
@@ -58,8 +62,19 @@ public sealed class GUIBase_FontEx : GUIBase_FontBase
         if (m_FontDescriptionFile is not null) ParseFNTFile(m_FontDescriptionFile.text, m_FontDescriptionFile.name);
     }
 
+    // Every scene that draws text (the city, the loading screens, the levels) instantiates the font templates anew,
+    // and a loaded description never changes: each is read once and its characters shared by the fonts that use it.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextAsset, BitmapCharacterSet> s_ReadSets = new();
+
     public void ReloadCharDescriptionFile()
     {
+        var file = m_FontDescriptionFile;
+        if (file is not null && s_ReadSets.TryGetValue(file, out var read))
+        {
+            m_CharSet = read;
+            m_Parsed = true;
+            return;
+        }
         ProcessFontDescriptionAsset();
         var set = m_CharSet!;
         var table = new BitmapCharacter?[set.Characters.Count];
@@ -67,6 +82,7 @@ public sealed class GUIBase_FontEx : GUIBase_FontBase
         foreach (var c in set.Characters.Values) table[i++] = c;
         set.CharTable = table;
         m_Parsed = true;
+        if (file is not null) s_ReadSets.AddOrUpdate(file, set);
     }
 
     public bool ProcessFontDescriptionAsset()

@@ -22,8 +22,18 @@ public class GUIBase_Label : GUIBase_Callback
 
     private GUIBase_Widget.UpdateDelegate? m_RegenerateDelegate;
 
-    private void Start()
+    private bool m_Started;
+
+    private void Start() => StartNow();
+
+    /// <summary>
+    /// What a label does before its widget initialises; a label on a widget its layout adopts after gathering its own
+    /// (a strip's tile made as the strip fills) does it when adopted, so its text draws in the frame it is shown.
+    /// </summary>
+    internal void StartNow()
     {
+        if (m_Started) return;
+        m_Started = true;
         m_Widget = GetComponent<GUIBase_Widget>();
         if (m_Widget is null) return;
         m_Widget.m_TextScaleFix_HACK = true;

@@ -12,6 +12,7 @@ public sealed class GuiShopItemScroller
     private readonly List<GUIBase_Widget> m_ScrollCache = new();
     private readonly GuiShopInfoPopup m_InfoPopup = new();
     private bool m_EnableControls;
+    private bool m_CacheMade;
     private string m_DebugName;
 
     public GuiShopItemScroller(GameObject? scrollBarPrefab, string dbgName)
@@ -19,7 +20,7 @@ public sealed class GuiShopItemScroller
         m_EnableControls = true;
         m_ScrollBarPrefab = scrollBarPrefab;
         m_DebugName = dbgName;
-        CreateItemsCache();
+        if (m_ScrollBarPrefab is null) Debug.LogWarning("GuiShopItemScroller: " + m_DebugName + " has no tile template");
         m_ScrollInventory.m_DebugName = dbgName;
     }
 
@@ -28,15 +29,13 @@ public sealed class GuiShopItemScroller
     public bool ControlsEnabled => m_EnableControls;
     public string DebugName => m_DebugName;
 
+    // The city holds the shop and the equipment screen hidden from its start: their tiles (forty clones of a template
+    // of some thirty widgets each) are made when a strip is first filled, as its screen first shows.
     private void CreateItemsCache()
     {
-        m_ScrollCache.Clear();
-        if (m_ScrollBarPrefab is null)
-        {
-            Debug.LogWarning("GuiShopItemScroller: " + m_DebugName + " has no tile template");
-            return;
-        }
-        AddTiles(maxScrollItems);
+        if (m_CacheMade) return;
+        m_CacheMade = true;
+        if (m_ScrollBarPrefab is not null) AddTiles(maxScrollItems);
     }
 
     private void AddTiles(int count)
@@ -79,6 +78,7 @@ public sealed class GuiShopItemScroller
     {
         m_ScrollInventory.HideItems();
         m_ScrollInventory.Clear();
+        CreateItemsCache();
         if (m_ScrollCache.Count < items.Count)
         {
             Debug.LogWarning("Scroll cache too small: size " + m_ScrollCache.Count + ", required " + items.Count);
