@@ -334,10 +334,21 @@ public partial class AgentHuman : Agent
 
     public bool CreateEnemyConfig(E_AgentType agentType)
     {
+        Type? config = EnemyConfig.ComponentFor(agentType);
+        var kept = config is null ? null : GetComponent<EnemyConfig>();
+        if (kept is not null && kept.GetType() == config)
+        {
+            // a pooled body's next life of the same kind: its configuration is set up again instead of rebuilt
+            ForgetLifePlanner();
+            AgentType = agentType;
+            TeleportTimer = LevelTime.Now + 10f;
+            kept.Renew();
+            m_AnimSet = GetComponent<AnimSet>();
+            return true;
+        }
         DestroyEnemyConfig();
         AgentType = agentType;
         TeleportTimer = LevelTime.Now + 10f;
-        Type? config = EnemyConfig.ComponentFor(agentType);
         if (config is null)
         {
             Debug.LogError("AgentHuman.CreateEnemyConfig() : UNSUPPORTED Agent Type=" + agentType + ", agent=" + name);
@@ -363,6 +374,11 @@ public partial class AgentHuman : Agent
             DestroyImmediate(set);
         }
         m_AnimSet = null;
+        ForgetLifePlanner();
+    }
+
+    private void ForgetLifePlanner()
+    {
         ClearActions();
         GOAPManager.Reset(true);
         BlackBoard.Desires.Reset();
@@ -375,6 +391,7 @@ public partial class AgentHuman : Agent
         {
             SetFPVLayer(false);
             ResetAnimations();
+            MakeFadeoutCopies();
         }
         BlackBoard.DontUpdate = false;
 
