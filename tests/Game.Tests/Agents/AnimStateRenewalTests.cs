@@ -65,9 +65,11 @@ public class AnimStateRenewalTests : AgentWorld
         }
     }
 
-    /// <summary>The spawner's message for each life, as a pooled body gets it.</summary>
-    private static void NextLife(AgentHuman z, E_AgentType kind) =>
-        z.gameObject.SendMessage("ApplyModifications", new AgentHuman.ModData { m_Type = kind, m_Health = 100f, m_AttackDamage = 10f });
+    private static readonly AgentHuman.ModData s_Slow = new() { m_Type = E_AgentType.ZombieSlow1, m_Health = 100f, m_AttackDamage = 10f };
+    private static readonly AgentHuman.ModData s_Spitter = new() { m_Type = E_AgentType.Vomitter1, m_Health = 100f, m_AttackDamage = 10f };
+
+    /// <summary>The spawner's message for each life, as a pooled body gets it; the spawner keeps one record per kind.</summary>
+    private static void NextLife(AgentHuman z, AgentHuman.ModData kind) => z.gameObject.SendMessage("ApplyModifications", kind);
 
     [Fact]
     public void A_next_life_of_the_same_kind_keeps_the_kinds_parts_and_one_of_another_kind_builds_its_own()
@@ -78,8 +80,9 @@ public class AnimStateRenewalTests : AgentWorld
         var set = z.AnimSet!;
         var fsm = z.AnimComponent!.FSM!;
         var goTo = fsm.GetState(AgentActionFactory.E_Type.Goto);
+        var eyes = z.GetComponent<ComponentSensors>()!.GetSensor(E_SensorType.EyesAi);
 
-        NextLife(z, E_AgentType.ZombieSlow1);
+        NextLife(z, s_Slow);
         Host.Frame();
         Assert.Same(config, z.GetComponent<EnemyConfig>());
         Assert.Same(set, z.AnimSet);
@@ -89,11 +92,12 @@ public class AnimStateRenewalTests : AgentWorld
         // the kept configuration's own start ran again: the planner and the eyes of the new life are there
         Assert.NotNull(z.GetAction(E_GOAPAction.GotoWeaponRange));
         Assert.NotNull(z.GetGOAPGoal(E_GOAPGoals.KillTarget));
-        Assert.NotNull(z.GetComponent<ComponentSensors>()!.GetSensor(E_SensorType.EyesAi));
+        Assert.Same(eyes, z.GetComponent<ComponentSensors>()!.GetSensor(E_SensorType.EyesAi));
+        Assert.True(eyes!.Active, "the kept eyes were not switched on for the new life");
         Assert.Single(z.GetComponents<EnemyConfig>());
         Assert.Single(z.GetComponents<AnimSet>());
 
-        NextLife(z, E_AgentType.Vomitter1);
+        NextLife(z, s_Spitter);
         Host.Frame();
         Assert.IsType<EnemyConfigZombieVomit1>(z.GetComponent<EnemyConfig>());
         Assert.True(config == null, "the last kind's configuration was kept for another kind");
@@ -101,5 +105,42 @@ public class AnimStateRenewalTests : AgentWorld
         Assert.NotNull(z.GetAction(E_GOAPAction.AttackVomit));
         Assert.Single(z.GetComponents<EnemyConfig>());
         Assert.Single(z.GetComponents<AnimSet>());
+    }
+
+    [Fact]
+    public void Kept_eyes_come_back_as_new_ones()
+    {
+        Level();
+        var z = Zombie(Vector3.Zero, E_AgentType.ZombieSlow1);
+        var kept = SensorFactory.Create(E_SensorType.EyesAi, z)!;
+        RenewalFields.Scribble(kept, thorough: true);
+        z.BlackBoard.VisibleTarget = z;
+
+        var again = SensorFactory.Create(E_SensorType.EyesAi, z, kept)!;
+        Assert.Null(z.BlackBoard.VisibleTarget);
+        var fresh = SensorFactory.Create(E_SensorType.EyesAi, z)!;
+        Assert.Same(kept, again);
+        Assert.Empty(RenewalFields.Differences(fresh, again));
+        Assert.NotSame(kept, SensorFactory.Create(E_SensorType.EyesAi, Zombie(new Vector3(3, 0, 0)), kept));
+    }
+
+    /// <summary>A fight places zombies all the time: a body's next life of its kind, set up and started, makes nothing.</summary>
+    [Fact]
+    public void A_next_life_of_the_same_kind_is_set_up_without_allocating()
+    {
+        Level();
+        var z = Zombie(Vector3.Zero, E_AgentType.ZombieSlow1);
+        NextLife(z, s_Slow);
+        Host.Frame();
+        NextLife(z, s_Slow);
+        Host.Frame();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        NextLife(z, s_Slow);
+        var setUp = GC.GetAllocatedBytesForCurrentThread() - before;
+        Host.Frame();
+        var frame = GC.GetAllocatedBytesForCurrentThread() - before - setUp;
+        Assert.Equal(0, setUp);
+        Assert.Equal(0, frame);
     }
 }
