@@ -274,8 +274,8 @@ public partial class AgentHuman
     }
 
     /// <summary>
-    /// The fade-out copies of every part, made while the body is set up for its first life: a body's first death
-    /// in a fight would otherwise make them, one material per part, in the middle of the play.
+    /// The fade-out copies of every part, made once the body's parts are all built at the start of its first life:
+    /// a body's first death in a fight would otherwise make them, one material per part, in the middle of the play.
     /// </summary>
     private void MakeFadeoutCopies()
     {

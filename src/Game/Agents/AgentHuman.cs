@@ -240,6 +240,7 @@ public partial class AgentHuman : Agent
         BlackBoard.ActionHandler += HandleAction;
         // parts hung on the bones are built as the object wakes, after this agent: gather the body again once all are
         m_RenderersFound = false;
+        if (!IsPlayer) MakeFadeoutCopies();
     }
 
     private void OnDestroy()
@@ -391,7 +392,6 @@ public partial class AgentHuman : Agent
         {
             SetFPVLayer(false);
             ResetAnimations();
-            MakeFadeoutCopies();
         }
         BlackBoard.DontUpdate = false;
 
