@@ -33,6 +33,12 @@ public partial class Behaviour : Component
 
     internal BehaviourTypeInfo TypeInfo => m_TypeInfo ??= BehaviourTypeInfo.Get(GetType());
 
+    /// <summary>
+    /// Its Start runs once more at the next start step, as a component just added would have it: for a component
+    /// kept and set up again instead of being destroyed and added anew.
+    /// </summary>
+    protected void StartAgain() => World.StartAgain(this);
+
     // ---- routines ---------------------------------------------------------------------------------------
 
     public Coroutine? StartCoroutine(System.Collections.IEnumerator routine) => Coroutines.Start(this, routine, null);

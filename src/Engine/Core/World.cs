@@ -282,6 +282,16 @@ internal static class World
         catch (Exception e) { Debug.LogException(e, c); }
     }
 
+    internal static void StartAgain(Behaviour b)
+    {
+        if (b.m_Destroyed || b.m_PendingDestroy) return;
+        b.m_Started = false;
+        s_RunEpoch++;
+        if (!b.m_LiveState || b.m_StartQueued) return;
+        b.m_StartQueued = true;
+        s_StartQueue.Add(b);
+    }
+
     // ---- frame passes -----------------------------------------------------------------------------------
 
     /// <summary>Starts every live, unstarted behaviour, including those the Starts themselves create.</summary>

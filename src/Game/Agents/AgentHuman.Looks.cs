@@ -268,15 +268,41 @@ public partial class AgentHuman
     private Material FadeoutCopy(int index)
     {
         var source = FadeoutMaterial!;
+        var copy = Material.Refreshed(KeptFadeoutCopy(index, source), source);
+        m_FadeoutCopies[index] = copy;
+        return copy;
+    }
+
+    /// <summary>
+    /// The fade-out copies of every part, made once the body's parts are all built at the start of its first life:
+    /// a body's first death in a fight would otherwise make them, one material per part, in the middle of the play.
+    /// </summary>
+    private void MakeFadeoutCopies()
+    {
+        if (FadeoutMaterial is not { } source) return;
+        var renderers = LodRenderers;
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            if (renderers[i] is null || !renderers[i] || KeptFadeoutCopy(i, source) is not null) continue;
+            m_FadeoutCopies[i] = Material.Refreshed(null, source);
+        }
+    }
+
+    /// <summary>The part's copy when it was made from this fade-out material, else none (and the slot forgets it).</summary>
+    private Material? KeptFadeoutCopy(int index, Material source)
+    {
         if (m_FadeoutCopies.Length <= index)
         {
             var n = Math.Max(LodRenderers.Length, index + 1);
             Array.Resize(ref m_FadeoutCopies, n);
             Array.Resize(ref m_FadeoutCopySources, n);
         }
-        var copy = ReferenceEquals(m_FadeoutCopySources[index], source) ? m_FadeoutCopies[index] : null;
-        m_FadeoutCopySources[index] = source;
-        return m_FadeoutCopies[index] = Material.Refreshed(copy, source);
+        if (!ReferenceEquals(m_FadeoutCopySources[index], source))
+        {
+            m_FadeoutCopySources[index] = source;
+            m_FadeoutCopies[index] = null;
+        }
+        return m_FadeoutCopies[index];
     }
 
     public void TeleportFadeOut() => SetFadeoutMaterial(-Time.time, 0f, 1f);

@@ -240,6 +240,7 @@ public partial class AgentHuman : Agent
         BlackBoard.ActionHandler += HandleAction;
         // parts hung on the bones are built as the object wakes, after this agent: gather the body again once all are
         m_RenderersFound = false;
+        if (!IsPlayer) MakeFadeoutCopies();
     }
 
     private void OnDestroy()
@@ -334,10 +335,21 @@ public partial class AgentHuman : Agent
 
     public bool CreateEnemyConfig(E_AgentType agentType)
     {
+        Type? config = EnemyConfig.ComponentFor(agentType);
+        var kept = config is null ? null : GetComponent<EnemyConfig>();
+        if (kept is not null && kept.GetType() == config)
+        {
+            // a pooled body's next life of the same kind: its configuration is set up again instead of rebuilt
+            ForgetLifePlanner();
+            AgentType = agentType;
+            TeleportTimer = LevelTime.Now + 10f;
+            kept.Renew();
+            m_AnimSet = GetComponent<AnimSet>();
+            return true;
+        }
         DestroyEnemyConfig();
         AgentType = agentType;
         TeleportTimer = LevelTime.Now + 10f;
-        Type? config = EnemyConfig.ComponentFor(agentType);
         if (config is null)
         {
             Debug.LogError("AgentHuman.CreateEnemyConfig() : UNSUPPORTED Agent Type=" + agentType + ", agent=" + name);
@@ -363,6 +375,11 @@ public partial class AgentHuman : Agent
             DestroyImmediate(set);
         }
         m_AnimSet = null;
+        ForgetLifePlanner();
+    }
+
+    private void ForgetLifePlanner()
+    {
         ClearActions();
         GOAPManager.Reset(true);
         BlackBoard.Desires.Reset();

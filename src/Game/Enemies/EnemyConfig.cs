@@ -59,7 +59,22 @@ public abstract class EnemyConfig : Behaviour
         _ => null,
     };
 
-    protected virtual void Awake()
+    protected virtual void Awake() => SetUp(null);
+
+    /// <summary>
+    /// A pooled body's next life of the same kind: the configuration and its animation set are kept and set up as
+    /// the ones a new life would add, and its Start runs again where theirs would.
+    /// </summary>
+    internal void Renew()
+    {
+        var kept = AnimSet is not null && AnimSet && AnimSet.GetType() == AnimSetType ? AnimSet : null;
+        MaxWalkSpeed = MaxRunSpeed = 0f;
+        SetUp(kept);
+        StartAgain();
+    }
+
+    /// <summary>An animation set of the kind's class holds only its owner's parts, so a kept one is as good as new.</summary>
+    private void SetUp(AnimSet? kept)
     {
         Owner = GetComponent<AgentHuman>();
         AnimComponent = GetComponent<AnimComponent>();
@@ -68,7 +83,7 @@ public abstract class EnemyConfig : Behaviour
         SetCombat(Owner.BlackBoard.CombatSetup);
         Owner.BlackBoard.BaseSetup.MaxWalkSpeed = MaxWalkSpeed;
         Owner.BlackBoard.BaseSetup.MaxRunSpeed = MaxRunSpeed;
-        AnimSet = (AnimSet)gameObject.AddComponent(AnimSetType);
+        AnimSet = kept ?? (AnimSet)gameObject.AddComponent(AnimSetType);
         AnimComponent?.SetFSM(AnimFSM);
     }
 

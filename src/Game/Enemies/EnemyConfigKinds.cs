@@ -5,11 +5,20 @@ namespace Rotmarch.Game.Enemies;
 /// <summary>A kind that hears its own agent's actions from the moment its planner is ready until it is destroyed.</summary>
 public abstract class EnemyConfigActionListener : EnemyConfig
 {
-    protected override void OnPlannerReady(AgentHuman owner) => owner.BlackBoard.ActionHandler += HandleAction;
+    // a kind kept for the body's next life is still listening when its planner is ready again
+    private BlackBoard.AgentActionHandler? m_Listening;
+
+    protected override void OnPlannerReady(AgentHuman owner)
+    {
+        if (m_Listening is not null) return;
+        m_Listening = HandleAction;
+        owner.BlackBoard.ActionHandler += m_Listening;
+    }
 
     private void OnDestroy()
     {
-        if (Owner is { } owner) owner.BlackBoard.ActionHandler -= HandleAction;
+        if (Owner is { } owner && m_Listening is not null) owner.BlackBoard.ActionHandler -= m_Listening;
+        m_Listening = null;
     }
 
     public virtual void HandleAction(AgentAction action)

@@ -12,7 +12,7 @@ public class EnemyMask : Behaviour
     public Material? m_FadeOutMaterial;
     [NonSerialized] public int m_CacheIndex;
 
-    // A pooled mask falls and fades many times: what each fall needs is kept with the copy, made on its first fall.
+    // A pooled mask falls and fades many times: what each fall needs is kept with the copy, made as its pool fills.
     private Renderer[]? m_Renderers;
     private Material?[] m_Kept = Array.Empty<Material?>();
     private Material?[] m_FadeCopies = Array.Empty<Material?>();
@@ -35,6 +35,18 @@ public class EnemyMask : Behaviour
     {
         if (m_FadeCopies.Length != Renderers.Length) m_FadeCopies = new Material?[Renderers.Length];
         return m_FadeCopies[index] = Material.Refreshed(m_FadeCopies[index], fade);
+    }
+
+    /// <summary>
+    /// What the copy's falls use, made while the level loads (the copy has woken and built its parts): the first fall
+    /// of each copy in a fight would otherwise make its run, its slots and a material per part.
+    /// </summary>
+    internal void PrepareFalls(bool fades)
+    {
+        _ = Fall;
+        _ = Kept;
+        if (!fades || m_FadeOutMaterial is not { } fade) return;
+        for (var i = 0; i < Renderers.Length; i++) FadeCopy(i, fade);
     }
 }
 
@@ -106,7 +118,9 @@ public class EnemyMaskManager : Behaviour, IHitZoneOwner
             var mask = template is null ? null : template.GetComponent<EnemyMask>();
             if (mask is null) continue;
             mask.m_CacheIndex = caches.Count;
-            caches.Add(new ResourceCache(template!, size, 0));
+            var cache = new ResourceCache(template!, size, 0);
+            foreach (var copy in cache.FreeObjectsInOrder()) copy.GetComponent<EnemyMask>()?.PrepareFalls(m_FadeOutDuration > 0f);
+            caches.Add(cache);
         }
         m_Caches = caches.ToArray();
         m_Probability = Math.Clamp(m_Probability, 0f, 1f);

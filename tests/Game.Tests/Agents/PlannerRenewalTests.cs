@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using Rotmarch.Game.Agents;
 
 namespace Rotmarch.Game.Tests.Agents;
@@ -12,8 +10,6 @@ namespace Rotmarch.Game.Tests.Agents;
 /// </summary>
 public class PlannerRenewalTests : AgentWorld
 {
-    private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-
     /// <summary>Every action that a zombie kind is given.</summary>
     public static TheoryData<E_GOAPAction> ZombieActions => new()
     {
@@ -29,7 +25,7 @@ public class PlannerRenewalTests : AgentWorld
         Level();
         var z = Zombie(Vector3.Zero);
         var kept = GOAPActionFactory.Create(kind, z)!;
-        Scribble(kept);
+        RenewalFields.Scribble(kept);
 
         var again = GOAPActionFactory.Create(kind, z, kept)!;
         var fresh = GOAPActionFactory.Create(kind, z)!;
@@ -41,9 +37,7 @@ public class PlannerRenewalTests : AgentWorld
         }
 
         Assert.Equal(fresh.GetType(), again.GetType());
-        foreach (var (type, field) in Fields(fresh.GetType()))
-            Assert.True(Same(field.GetValue(fresh), field.GetValue(again)),
-                $"{type.Name}.{field.Name}: new {Show(field.GetValue(fresh))}, renewed {Show(field.GetValue(again))}");
+        Assert.Empty(RenewalFields.Differences(fresh, again));
     }
 
     /// <summary>Every goal that a zombie kind is given.</summary>
@@ -60,7 +54,7 @@ public class PlannerRenewalTests : AgentWorld
         Level();
         var z = Zombie(Vector3.Zero);
         var kept = GOAPGoalFactory.Create(kind, z)!;
-        Scribble(kept);
+        RenewalFields.Scribble(kept);
         kept.DisabledForEverybodyTimer = 99f;
 
         var again = GOAPGoalFactory.Create(kind, z, kept)!;
@@ -69,9 +63,7 @@ public class PlannerRenewalTests : AgentWorld
         var fresh = GOAPGoalFactory.Create(kind, z)!;
 
         Assert.Same(kept, again);
-        foreach (var (type, field) in Fields(fresh.GetType()))
-            Assert.True(Same(field.GetValue(fresh), field.GetValue(again)),
-                $"{type.Name}.{field.Name}: new {Show(field.GetValue(fresh))}, renewed {Show(field.GetValue(again))}");
+        Assert.Empty(RenewalFields.Differences(fresh, again));
     }
 
     [Fact]
@@ -94,72 +86,4 @@ public class PlannerRenewalTests : AgentWorld
             GOAPActionFactory.RegisterDefaults();
         }
     }
-
-    /// <summary>Every field of the classes, the base's first.</summary>
-    private static IEnumerable<(Type, FieldInfo)> Fields(Type type)
-    {
-        var chain = new List<Type>();
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType) chain.Insert(0, t);
-        foreach (var t in chain)
-            foreach (var f in t.GetFields(Instance | BindingFlags.DeclaredOnly))
-                yield return (t, f);
-    }
-
-    /// <summary>A value unlike a new object's in every field that a life can change.</summary>
-    private static void Scribble(object thing)
-    {
-        if (thing is GOAPAction action)
-        {
-            action.WorldPreconditions.SetWSProperty(E_PropKey.Teleport, true);
-            action.WorldEffects.SetWSProperty(E_PropKey.Patrol, true);
-        }
-        foreach (var (_, f) in Fields(thing.GetType()))
-        {
-            // what the object is and whose: fixed when it is made
-            if (f.IsInitOnly || f.Name.Contains("Owner") || f.Name.Contains("GoalType") || f.Name == "Builder") continue;
-            var t = f.FieldType;
-            object? value = t == typeof(float) ? 123.5f
-                : t == typeof(bool) ? !(bool)f.GetValue(thing)!
-                : t == typeof(int) ? 77
-                : t == typeof(Vector3) ? new Vector3(1, 2, 3)
-                : t.IsEnum ? Enum.ToObject(t, Convert.ToInt32(f.GetValue(thing)) + 1)
-                : t.IsClass && Concrete(t) is { } c ? RuntimeHelpers.GetUninitializedObject(c)
-                : null;
-            if (value is not null) f.SetValue(thing, value);
-        }
-    }
-
-    private static Type? Concrete(Type t) =>
-        !t.IsAbstract && t != typeof(string) && !typeof(Delegate).IsAssignableFrom(t) ? t
-        : t.Assembly.GetTypes().FirstOrDefault(s => s.IsClass && !s.IsAbstract && t.IsAssignableFrom(s));
-
-    private static bool Same(object? a, object? b) => a switch
-    {
-        null => b is null,
-        WorldState w => b is WorldState v && Show(w) == Show(v),
-        _ when a.GetType().IsValueType => a.Equals(b),
-        _ => ReferenceEquals(a, b),
-    };
-
-    private static string Show(object? value) => value switch
-    {
-        null => "null",
-        WorldState w => string.Join(", ", w.WorldStateProperties.Where(p => p is not null)
-            .Select(p => $"{p!.PropKey}={Typed(p)}@{p.Time}")),
-        _ => value.ToString() ?? "",
-    };
-
-    // a pooled property keeps the values of its earlier types; only the one of its type counts
-    private static object? Typed(WorldStateProp p) => p.PropType switch
-    {
-        E_PropType.Bool => p.Bool,
-        E_PropType.Int => p.Int,
-        E_PropType.Float => p.Float,
-        E_PropType.Vector => p.Vector,
-        E_PropType.Agent => p.Agent?.name,
-        E_PropType.Event => p.Event,
-        E_PropType.CoverState => p.CoverState,
-        E_PropType.BodyPose => p.BodyPose,
-        _ => p.PropType,
-    };
 }

@@ -86,7 +86,15 @@ public class EnemyMaskTests : AgentWorld
         Assert.Same(ownEye, z.TransformEye);
         var pool = m.m_Caches[mask.GetComponent<EnemyMask>()!.m_CacheIndex];
         var free = pool.GetFreeNum();
-        RunFor(6.6f);
+        var parts = mask.GetComponentsInChildren<Renderer>(true);
+        var own = parts.Select(r => r.sharedMaterial).ToArray();
+        Assert.NotEmpty(parts);
+        RunFor(5.5f);
+        // every part burns away in its own copy of the fade-out material, then takes its own material back
+        Assert.All(parts, r => Assert.Equal("Rotmarch/Dissolve", r.sharedMaterial!.shader.name));
+        Assert.Equal(parts.Length, parts.Select(r => r.sharedMaterial).Distinct().Count());
+        RunFor(1.1f);
+        Assert.Equal(own, parts.Select(r => r.sharedMaterial).ToArray());
         Assert.Equal(free + 1, pool.GetFreeNum());
         Assert.False(mask.activeSelf);
 

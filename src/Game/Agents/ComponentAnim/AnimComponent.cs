@@ -55,9 +55,12 @@ public class AnimComponent : Behaviour
             Debug.LogError(name + " unkown type of FSM");
             return;
         }
+        bool same = FSM is not null && TypeOfFSM == fsmType;
         if (FSM is not null) Deactivate();
         TypeOfFSM = fsmType;
-        FSM = Create(fsmType);
+        // the same machine for a pooled body's next life, its states made as new, rather than a new one
+        if (same) FSM!.Renew();
+        else FSM = Create(fsmType);
         if (FSM is null) return;
         FSM.Reset();
         FSM.Initialize();

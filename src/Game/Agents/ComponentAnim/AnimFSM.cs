@@ -93,18 +93,37 @@ public class AnimFSM
 
     protected void Add(AgentActionFactory.E_Type type, AnimState state) => AnimStates[(int)type] = state;
 
-    protected void Clear() => Array.Clear(AnimStates);
+    /// <summary>
+    /// The row's state: the one it holds when that is of the class and renews itself (a machine set up again for a
+    /// pooled body's next life), else a new one.
+    /// </summary>
+    protected void Add<T>(AgentActionFactory.E_Type type, Func<Animation, AgentHuman, T> make) where T : AnimState
+    {
+        AnimState? kept = AnimStates[(int)type];
+        AnimStates[(int)type] = kept is not null && kept.GetType() == typeof(T) && kept.Renew() ? kept : make(AnimEngine, Owner);
+    }
+
+    /// <summary>
+    /// The machine as a new one of its class would be after <see cref="Initialize"/>, its states kept where they
+    /// renew themselves: a pooled body's next life of the same kind.
+    /// </summary>
+    public void Renew()
+    {
+        CurrentAnimState = null;
+        NextAnimState = null;
+        DefaultAnimState = null;
+        Initialize();
+    }
 
     /// <summary>Fills the rows every zombie table shares; <see cref="AgentActionFactory.E_Type.AttackVomit"/> is each kind's own.</summary>
     protected void AddZombieRows()
     {
-        Clear();
-        Add(AgentActionFactory.E_Type.Idle, new AnimStateIdle(AnimEngine, Owner));
-        Add(AgentActionFactory.E_Type.Goto, new AnimStateGoTo(AnimEngine, Owner));
-        Add(AgentActionFactory.E_Type.CrawlTo, new AnimStateCrawlTo(AnimEngine, Owner));
-        Add(AgentActionFactory.E_Type.PlayAnim, new AnimStatePlayAnim(AnimEngine, Owner));
-        Add(AgentActionFactory.E_Type.AttackMelee, new AnimStateAttackMelee(AnimEngine, Owner));
-        Add(AgentActionFactory.E_Type.Death, new AnimStateDeath(AnimEngine, Owner));
+        Add(AgentActionFactory.E_Type.Idle, static (a, o) => new AnimStateIdle(a, o));
+        Add(AgentActionFactory.E_Type.Goto, static (a, o) => new AnimStateGoTo(a, o));
+        Add(AgentActionFactory.E_Type.CrawlTo, static (a, o) => new AnimStateCrawlTo(a, o));
+        Add(AgentActionFactory.E_Type.PlayAnim, static (a, o) => new AnimStatePlayAnim(a, o));
+        Add(AgentActionFactory.E_Type.AttackMelee, static (a, o) => new AnimStateAttackMelee(a, o));
+        Add(AgentActionFactory.E_Type.Death, static (a, o) => new AnimStateDeath(a, o));
         DefaultAnimState = AnimStates[(int)AgentActionFactory.E_Type.Idle];
     }
 }
@@ -132,7 +151,7 @@ public class AnimFSMZombieNormal(Animation anim, AgentHuman owner) : AnimFSM(ani
     public override void Initialize()
     {
         AddZombieRows();
-        Add(AgentActionFactory.E_Type.Contest, new AnimStateContestZombieButtons(AnimEngine, Owner));
+        Add(AgentActionFactory.E_Type.Contest, static (a, o) => new AnimStateContestZombieButtons(a, o));
     }
 }
 
@@ -141,8 +160,8 @@ public class AnimFSMZombieVomit(Animation anim, AgentHuman owner) : AnimFSM(anim
     public override void Initialize()
     {
         AddZombieRows();
-        Add(AgentActionFactory.E_Type.AttackVomit, new AnimStateAttackVomit(AnimEngine, Owner));
-        Add(AgentActionFactory.E_Type.Contest, new AnimStateContestZombieButtons(AnimEngine, Owner));
+        Add(AgentActionFactory.E_Type.AttackVomit, static (a, o) => new AnimStateAttackVomit(a, o));
+        Add(AgentActionFactory.E_Type.Contest, static (a, o) => new AnimStateContestZombieButtons(a, o));
     }
 }
 
@@ -151,7 +170,7 @@ public class AnimFSMZombieBoss1(Animation anim, AgentHuman owner) : AnimFSM(anim
     public override void Initialize()
     {
         AddZombieRows();
-        Add(AgentActionFactory.E_Type.AttackVomit, new AnimStateAttackVomit(AnimEngine, Owner));
+        Add(AgentActionFactory.E_Type.AttackVomit, static (a, o) => new AnimStateAttackVomit(a, o));
     }
 }
 
@@ -160,6 +179,6 @@ public class AnimFSMZombieBossSanta(Animation anim, AgentHuman owner) : AnimFSM(
     public override void Initialize()
     {
         AddZombieRows();
-        Add(AgentActionFactory.E_Type.AttackVomit, new AnimStateAttackVomitPresent(AnimEngine, Owner));
+        Add(AgentActionFactory.E_Type.AttackVomit, static (a, o) => new AnimStateAttackVomitPresent(a, o));
     }
 }

@@ -26,6 +26,26 @@ public abstract class AnimState
 
     protected BlackBoard BlackBoard => Owner.BlackBoard;
 
+    /// <summary>
+    /// Whether <see cref="RenewFields"/> puts back every field of the class as its constructor leaves it; a class
+    /// that adds fields without saying so is never reused, so a stale field cannot leak into a new life.
+    /// </summary>
+    protected virtual bool CanRenew => false;
+
+    /// <summary>The class's own fields back to their values in a new object.</summary>
+    protected virtual void RenewFields()
+    {
+    }
+
+    /// <summary>Makes a kept state what its machine would build afresh; false when the class cannot.</summary>
+    internal bool Renew()
+    {
+        if (!CanRenew) return false;
+        m_Finished = true;
+        RenewFields();
+        return true;
+    }
+
     protected AnimSet? AnimSet => Owner.AnimSet;
 
     public override string ToString() => GetType().Name;

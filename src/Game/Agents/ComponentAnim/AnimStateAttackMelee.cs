@@ -32,6 +32,21 @@ public class AnimStateAttackMelee : AnimState
     {
     }
 
+    protected override bool CanRenew => true;
+
+    protected override void RenewFields()
+    {
+        Action = null;
+        DestrObj = null;
+        Target = null;
+        StartPosition = FinalPosition = DestrObjDir = Vector3.Zero;
+        CurrentMoveTime = 0f;
+        PositionOK = false;
+        State = E_State.E_PREPARING_FOR_ATTACK;
+        AnimTime = 0f;
+        AnimName = "";
+    }
+
     public override void OnActivate(AgentAction? action)
     {
         DestrObj = BlackBoard.ImportantObject as DestructibleObject;

@@ -32,6 +32,21 @@ public class AnimStateAttackVomit : AnimState
     {
     }
 
+    protected override bool CanRenew => true;
+
+    protected override void RenewFields()
+    {
+        Action = null;
+        EnemyComponent = null;
+        StartPosition = FinalPosition = Vector3.Zero;
+        CurrentMoveTime = 0f;
+        PositionOK = false;
+        State = E_State.E_PREPARING_FOR_ATTACK;
+        timeOfAttack = 0f;
+        damageCaused = false;
+        PlayAnimTime = 0f;
+    }
+
     public override void OnActivate(AgentAction? action)
     {
         base.OnActivate(action);
@@ -196,6 +211,13 @@ public class AnimStateAttackVomitPresent : AnimStateAttackVomit
 
     public AnimStateAttackVomitPresent(Animation anim, AgentHuman owner) : base(anim, owner)
     {
+    }
+
+    protected override void RenewFields()
+    {
+        base.RenewFields();
+        BodyComponent = null;
+        ThrowRightHand = true;
     }
 
     public override void OnActivate(AgentAction? action)

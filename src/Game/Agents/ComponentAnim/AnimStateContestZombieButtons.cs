@@ -37,6 +37,17 @@ public abstract class AnimStateContestZombie : AnimState
     {
     }
 
+    protected override void RenewFields()
+    {
+        Action = null;
+        State = E_State.Start;
+        EndOfStateTime = 0f;
+        ContestBalance = 0f;
+        NavMeshUpdatePos = true;
+        animBase = animGood = animBad = "";
+        EnemyComponent = null;
+    }
+
     protected AgentHuman? Player => Action?.Enemy;
 
     /// <summary>When the first-person flag goes off after a won contest.</summary>
@@ -290,6 +301,14 @@ public class AnimStateContestZombieButtons : AnimStateContestZombie
     public AnimStateContestZombieButtons(Animation anim, AgentHuman owner) : base(anim, owner)
     {
         m_OnButtonHit = OnButtonHit;
+    }
+
+    protected override bool CanRenew => true;
+
+    protected override void RenewFields()
+    {
+        base.RenewFields();
+        SpeechLoop = null;
     }
 
     protected override float WonFpvDelay => 1.8f;

@@ -15,6 +15,15 @@ public class AnimStateCrawlTo : AnimStateNavigation
     {
     }
 
+    protected override bool CanRenew => true;
+
+    protected override void RenewFields()
+    {
+        base.RenewFields();
+        Action = null;
+        AnimName = null;
+    }
+
     public override void OnActivate(AgentAction? action)
     {
         BlackBoard.Velocity = Vector3.Zero;

@@ -20,6 +20,15 @@ public class AnimStateDeath : AnimState
     {
     }
 
+    protected override bool CanRenew => true;
+
+    protected override void RenewFields()
+    {
+        Action = null;
+        DontDisableNavMesh = false;
+        m_WeaponType = default;
+    }
+
     public override void OnActivate(AgentAction? action)
     {
         base.OnActivate(action);

@@ -17,8 +17,11 @@ public class AnimStateGoTo : AnimStateNavigation
             MoveToEnd = 1,
         }
 
+        // what a crossing plays before it has a point
+        private readonly ActionPoint.AnimData m_NoData = new();
+
         public ActionPoint? actionPoint;
-        public ActionPoint.AnimData currentData = new();
+        public ActionPoint.AnimData currentData;
         public OffMeshLinkData offMeshLinkData;
         public float timeActionPointEnd;
         public float prevCostOverride = -1f;
@@ -26,6 +29,23 @@ public class AnimStateGoTo : AnimStateNavigation
         public State state;
 
         private readonly ActionPoint.AnimData m_OwnData = new();
+
+        public ActionPointData() => currentData = m_NoData;
+
+        internal void Renew()
+        {
+            actionPoint = null;
+            m_NoData.m_Anim = null;
+            m_NoData.m_MoveSpeed = 0f;
+            currentData = m_NoData;
+            offMeshLinkData = default;
+            timeActionPointEnd = 0f;
+            prevCostOverride = -1f;
+            prevInvulnerable = false;
+            state = State.MoveToStart;
+            m_OwnData.m_Anim = null;
+            m_OwnData.m_MoveSpeed = 0f;
+        }
 
         public Vector3 GetStartPos() => actionPoint is null ? Vector3.Zero : offMeshLinkData.startPos;
 
@@ -78,6 +98,17 @@ public class AnimStateGoTo : AnimStateNavigation
 
     public AnimStateGoTo(Animation anim, AgentHuman owner) : base(anim, owner)
     {
+    }
+
+    protected override bool CanRenew => true;
+
+    protected override void RenewFields()
+    {
+        base.RenewFields();
+        Action = null;
+        AnimNameMove = null;
+        AnimNameAP = null;
+        actionPointData.Renew();
     }
 
     private NavMeshAgent? Nav => Owner.NavMeshAgent;

@@ -18,6 +18,19 @@ public class AnimStateIdle : AnimState
     {
     }
 
+    protected override bool CanRenew => true;
+
+    protected override void RenewFields()
+    {
+        AnimNameBase = "";
+        WeaponAction = null;
+        TimeToFinishWeaponAction = 0f;
+        RotateAction = null;
+        TimeToFinishRotateAction = 0f;
+        ReloadAction = null;
+        TimeToFinishReloadAction = 0f;
+    }
+
     protected override void Initialize(AgentAction? action)
     {
         BlackBoard.MotionType = E_MotionType.None;

@@ -13,6 +13,12 @@ public abstract class AnimStateNavigation : AnimState
     {
     }
 
+    protected override void RenewFields()
+    {
+        TimeToFinishRotateAction = 0f;
+        RotateAction = null;
+    }
+
     /// <summary>Sets the goal on the mesh; on refusal logs and ends the state.</summary>
     protected bool StartWalk(AgentActionGoToBase action)
     {

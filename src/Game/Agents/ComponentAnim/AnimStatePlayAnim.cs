@@ -14,6 +14,16 @@ public class AnimStatePlayAnim : AnimState
     {
     }
 
+    protected override bool CanRenew => true;
+
+    protected override void RenewFields()
+    {
+        Action = null;
+        EndOfStateTime = 0f;
+        AnimName = null;
+        PrevInvulnerable = false;
+    }
+
     public override void OnActivate(AgentAction? action)
     {
         base.OnActivate(action);

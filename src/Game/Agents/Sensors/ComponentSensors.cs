@@ -28,7 +28,8 @@ public class ComponentSensors : Behaviour
         if ((uint)sensorType >= (uint)E_SensorType.Count) return;
         Owner ??= GetComponent<AgentHuman>();
         if (Owner is null) return;
-        SensorBase? sensor = SensorFactory.Create(sensorType, Owner);
+        // a pooled body's next life takes up the sensor of its last, made as new
+        SensorBase? sensor = SensorFactory.Create(sensorType, Owner, Sensors[(int)sensorType]);
         if (sensor is not null) sensor.Active = activate;
         Sensors[(int)sensorType] = sensor;
     }

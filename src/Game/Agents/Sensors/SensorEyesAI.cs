@@ -14,10 +14,14 @@ public class SensorEyesAI : SensorBase
 
     private static readonly NavMeshPath s_Path = new();
 
-    public SensorEyesAI(AgentHuman owner) : base(owner)
+    public SensorEyesAI(AgentHuman owner) : base(owner) => RenewFields();
+
+    protected override bool CanRenew => true;
+
+    protected override void RenewFields()
     {
-        owner.BlackBoard.VisibleTarget = null;
-        owner.BlackBoard.SetImportantObject(null);
+        _Owner.BlackBoard.VisibleTarget = null;
+        _Owner.BlackBoard.SetImportantObject(null);
         MyEnemy = PlayerCharacter();
     }
 
