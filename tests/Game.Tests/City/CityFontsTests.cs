@@ -16,18 +16,13 @@ public class CityFontsTests : GameCoreTest
     [Fact]
     public void A_level_after_the_city_draws_with_the_city_fonts_descriptions_read_once_and_measures_as_the_files_say()
     {
-        BootGame();
-        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
-        var city = LiveFonts().ToDictionary(f => f.m_FontDescriptionFile!.name, f => f.m_CharSet);
-        Assert.NotEmpty(city);
-
-        var game = Game.Core.Game.Instance!;
-        game.StandaloneMission = false;
-        game.MissionType = E_MissionType.KillZombies;
-        game.MissionSubtype = "GamePlay1";
-        game.LoadLevel("underpass");
-        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
-        Step();
+        var city = new Dictionary<string, GUIBase_FontEx.BitmapCharacterSet?>();
+        StartMission("underpass", E_MissionType.KillZombies, "GamePlay1", _ =>
+        {
+            foreach (var f in LiveFonts()) city[f.m_FontDescriptionFile!.name] = f.m_CharSet;
+            Assert.NotEmpty(city);
+            Assert.Equal(0, LogCount("GUIBase_FontEx"));
+        });
         var level = LiveFonts();
         Assert.NotEmpty(level);
         foreach (var font in level)

@@ -171,7 +171,7 @@ public class CityOutcomeKeptTests : GameCoreTest
         Assert.True(StepUntil(() => start.IsVisible(), 60), "the first mission's start dialog did not open");
         Click(start, "ButtonAccept");
         Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500), "the mission did not load");
-        Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked && ZKGuiManager.Instance is { FadeState: ZKGuiManager.E_Fading.None }, 300));
+        UntilPlaying();
         Run.FrameTime = 1.0 / 20.0;
         var player = new Rotmarch.Game.Player.ScriptedPlayer(Step) { KeepAway = 5f };
         player.PlayObjective(20 * 300);

@@ -29,14 +29,15 @@ public abstract class GameCoreTest : CoreTest
     }
 
     /// <summary>
-    /// Boots the game to the city, then loads the level for that mission type and variant as a site's start does, with
-    /// the log cleared for what the level says.
+    /// Boots the game to the city, lets the test set up what the player owns there, then loads the level for that
+    /// mission type and variant as a site's start does, with the log cleared for what the level says.
     /// </summary>
-    protected Game.Core.Game StartMission(string level, E_MissionType type, string subtype)
+    protected Game.Core.Game StartMission(string level, E_MissionType type, string subtype, Action<Game.Core.Game>? atCity = null)
     {
         BootGame();
         Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
         var game = Game.Core.Game.Instance!;
+        atCity?.Invoke(game);
         game.StandaloneMission = false;
         game.MissionType = type;
         game.MissionSubtype = subtype;
@@ -46,6 +47,10 @@ public abstract class GameCoreTest : CoreTest
         Step();
         return game;
     }
+
+    /// <summary>Steps until the level plays: the cursor held for the mouse look and the screen faded in.</summary>
+    protected void UntilPlaying() =>
+        Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked && Rotmarch.Game.Gui.ZKGuiManager.Instance is { FadeState: Rotmarch.Game.Gui.ZKGuiManager.E_Fading.None }, 300));
 
     /// <summary>A fresh run of the program on a screen of that size.</summary>
     protected void RebootWithScreen(int width, int height)

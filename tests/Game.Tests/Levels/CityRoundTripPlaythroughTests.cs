@@ -130,7 +130,7 @@ public class CityRoundTripPlaythroughTests : GameCoreTest
         var game = Game.Core.Game.Instance!;
         Assert.False(game.StandaloneMission);
         Assert.Equal(E_MissionType.KillZombies, game.MissionType);
-        Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked && ZKGuiManager.Instance is { FadeState: ZKGuiManager.E_Fading.None }, 300));
+        UntilPlaying();
         Run.FrameTime = 1.0 / 20.0;
         // this run tests the round trip, not the player's survival (the level's own playthroughs do)
         game.PlayerInvincible = true;

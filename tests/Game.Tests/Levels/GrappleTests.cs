@@ -22,19 +22,10 @@ public class GrappleTests : GameCoreTest
     /// <summary>The underpass's kill mission with one grabbing zombie left in it and no more coming.</summary>
     private AgentHuman StartWithOneGrabber()
     {
-        BootGame();
-        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
-        var game = Game.Core.Game.Instance!;
-        game.StandaloneMission = false;
-        game.MissionType = E_MissionType.KillZombies;
-        game.MissionSubtype = "GamePlay1";
         // out of season: no zombie comes masked, and a masked one would never grab
-        game.SetSeasonFlags(new DateTime(2026, 7, 1));
-        ClearLog();
-        game.LoadLevel("underpass");
-        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
+        StartMission("underpass", E_MissionType.KillZombies, "GamePlay1", game => game.SetSeasonFlags(new DateTime(2026, 7, 1)));
         // playing: the cursor is held for the mouse look, as it is when a zombie comes from behind
-        Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked && ZKGuiManager.Instance is { FadeState: ZKGuiManager.E_Fading.None }, 300));
+        UntilPlaying();
         AgentHuman? grabber = null;
         Assert.True(StepUntil(() => (grabber = Zombies().FirstOrDefault(z => z.EnemyComponent is { CanDoContest: true })) is not null, 3000),
             "no zombie that can grab came");

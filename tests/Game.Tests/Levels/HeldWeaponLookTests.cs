@@ -36,23 +36,18 @@ public class HeldWeaponLookTests : GameCoreTest
 
     private void StartArmed()
     {
-        BootGame();
-        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
-        var game = Game.Core.Game.Instance!;
-        var ppi = game.PlayerPersistentInfo;
-        foreach (var (id, _) in s_Families)
+        StartMission("underpass", E_MissionType.KillZombies, "GamePlay1", game =>
         {
-            if (ppi.EquipList.Weapons.Any(w => w.ID == id)) continue;
-            var data = new PPIWeaponData { ID = id, UpgradeLevel = E_UpgradeLevel.Mk1 };
-            ppi.InventoryList.Weapons.Add(data);
-            ppi.EquipList.Weapons.Add(data);
-        }
-        game.StandaloneMission = false;
-        game.MissionType = E_MissionType.KillZombies;
-        game.MissionSubtype = "GamePlay1";
-        game.LoadLevel("underpass");
-        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
-        Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked && ZKGuiManager.Instance is { FadeState: ZKGuiManager.E_Fading.None }, 300));
+            var ppi = game.PlayerPersistentInfo;
+            foreach (var (id, _) in s_Families)
+            {
+                if (ppi.EquipList.Weapons.Any(w => w.ID == id)) continue;
+                var data = new PPIWeaponData { ID = id, UpgradeLevel = E_UpgradeLevel.Mk1 };
+                ppi.InventoryList.Weapons.Add(data);
+                ppi.EquipList.Weapons.Add(data);
+            }
+        });
+        UntilPlaying();
         // the look is checked, not the fight: no zombie comes while the wheel goes round all the weapons
         SpawnManager.Instance!.StopSpawning();
         foreach (var zombie in EngineObject.FindObjectsOfType<AgentHuman>().Where(a => !a.IsPlayer && a.IsAlive))

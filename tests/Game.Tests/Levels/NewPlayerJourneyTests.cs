@@ -94,7 +94,7 @@ public class NewPlayerJourneyTests : GameCoreTest
         Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500), "the mission did not load");
         Assert.Equal("level_01", SceneManager.GetActiveScene().name);
         Assert.False(game.PlayerInvincible);
-        Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked && ZKGuiManager.Instance is { FadeState: ZKGuiManager.E_Fading.None }, 300));
+        UntilPlaying();
         var objective = Mission.Instance!.transform.parent!.GetComponentsInChildren<GameFlowObjective>().Single(o => o.gameObject.activeInHierarchy);
         Assert.Equal(GameFlowObjective.ObjectiveType.KillAllZombies, objective.m_Objective);
         Run.FrameTime = 1.0 / 20.0;
@@ -154,7 +154,7 @@ public class NewPlayerJourneyTests : GameCoreTest
         var money = Ppi.money;
         Click(City.guiDialogs!.m_MissionStart.layout!, "ButtonAccept");
         Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500), "the mission did not load");
-        Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked && ZKGuiManager.Instance is { FadeState: ZKGuiManager.E_Fading.None }, 300));
+        UntilPlaying();
         Script.TapKey(KeyCode.Escape);
         Frames(3);
         Click(Rotmarch.Game.Menus.GuiIngameMenu.Instance!.m_Layout!, Rotmarch.Game.Menus.GuiIngameMenu.s_ExitButtonName);

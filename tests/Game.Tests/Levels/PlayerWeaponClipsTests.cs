@@ -15,15 +15,8 @@ public class PlayerWeaponClipsTests : GameCoreTest
     public void Firing_and_reloading_play_the_current_weapons_own_clips()
     {
         Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
-        BootGame();
-        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
-        var game = Game.Core.Game.Instance!;
-        game.StandaloneMission = false;
-        game.MissionType = E_MissionType.KillZombies;
-        game.MissionSubtype = "GamePlay1";
-        game.LoadLevel("underpass");
-        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
-        Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked && ZKGuiManager.Instance is { FadeState: ZKGuiManager.E_Fading.None }, 300));
+        StartMission("underpass", E_MissionType.KillZombies, "GamePlay1");
+        UntilPlaying();
         var player = Rotmarch.Game.Player.Player.Instance!.Owner!;
         var weapon = player.WeaponComponent!.GetCurrentWeapon()!;
         var fire = weapon.PlayerAnimsSetup.Fire!.name;

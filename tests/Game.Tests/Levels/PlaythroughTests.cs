@@ -43,7 +43,7 @@ public class PlaythroughTests : GameCoreTest
         ScriptedInput.Current.TapMouseButton(0);
         Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
         Assert.Equal(level, SceneManager.GetActiveScene().name);
-        Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked && ZKGuiManager.Instance is { FadeState: ZKGuiManager.E_Fading.None }, 300));
+        UntilPlaying();
         Run.FrameTime = FrameTime;
         return (Game.Core.Game.Instance!, before);
     }

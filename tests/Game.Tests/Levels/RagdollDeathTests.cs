@@ -38,22 +38,17 @@ public class RagdollDeathTests : GameCoreTest
     /// <summary>The underpass's kill mission, the player carrying the shotgun he bought besides his first gun.</summary>
     private void StartWithShotgun()
     {
-        BootGame();
-        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
-        var game = Game.Core.Game.Instance!;
-        var shotgun = new PPIWeaponData { ID = E_WeaponID.Remington870, UpgradeLevel = E_UpgradeLevel.Mk1 };
-        game.PlayerPersistentInfo.InventoryList.Weapons.Add(shotgun);
-        game.PlayerPersistentInfo.EquipList.Weapons.Add(shotgun);
-        game.StandaloneMission = false;
-        game.MissionType = E_MissionType.KillZombies;
-        game.MissionSubtype = "GamePlay1";
-        // out of season: no zombie comes masked
-        game.SetSeasonFlags(new DateTime(2026, 7, 1));
-        // the options' highest detail, the grade that pools the ragdoll bodies
-        DeviceInfo.SetPerformanceGrade(DeviceInfo.Performance.UltraHigh);
-        game.LoadLevel("underpass");
-        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
-        Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked && ZKGuiManager.Instance is { FadeState: ZKGuiManager.E_Fading.None }, 300));
+        StartMission("underpass", E_MissionType.KillZombies, "GamePlay1", game =>
+        {
+            var shotgun = new PPIWeaponData { ID = E_WeaponID.Remington870, UpgradeLevel = E_UpgradeLevel.Mk1 };
+            game.PlayerPersistentInfo.InventoryList.Weapons.Add(shotgun);
+            game.PlayerPersistentInfo.EquipList.Weapons.Add(shotgun);
+            // out of season: no zombie comes masked
+            game.SetSeasonFlags(new DateTime(2026, 7, 1));
+            // the options' highest detail, the grade that pools the ragdoll bodies
+            DeviceInfo.SetPerformanceGrade(DeviceInfo.Performance.UltraHigh);
+        });
+        UntilPlaying();
     }
 
     /// <summary>Puts the zombie on the road a few steps ahead of the player, facing him.</summary>

@@ -302,7 +302,7 @@ public class StoryJourneyTests : GameCoreTest
         Click(Dialogs.m_MissionStart.layout!, "ButtonAccept");
         Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500), "mission " + uid + " did not load");
         Assert.Equal(record.level, SceneManager.GetActiveScene().name);
-        Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked && ZKGuiManager.Instance is { FadeState: ZKGuiManager.E_Fading.None }, 300));
+        UntilPlaying();
         Assert.False(game.PlayerInvincible);
         Run.FrameTime = 1.0 / 20.0;
         // the chapter's zombies grow with the player's rank while the default weapon stays: head first saves its rounds
