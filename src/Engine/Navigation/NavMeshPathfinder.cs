@@ -24,6 +24,10 @@ internal sealed class NavMeshPathfinder
     private OpenList m_Open;
     private int[] m_Chain = new int[256];
     private int[] m_ChainLink = new int[256];
+    // Column step into m_Chain[i] from the span before it, for the spans reached by a grid step: where it changes the
+    // chain turns. Taken from the way back the chain is read from, so the turns need no look-up of the spans' columns.
+    private int[] m_ChainStep = new int[256];
+    private readonly int[] m_ColStep = new int[8];
     private int[] m_Turns = new int[256];
     // Neighbour centres from the expanded span's own, so the search reads no centre arrays for them.
     private readonly float[] m_OffX = new float[8], m_OffZ = new float[8];
@@ -44,6 +48,7 @@ internal sealed class NavMeshPathfinder
         {
             m_OffX[k] = NavMeshData.s_Dx[k] * data.m_Cell;
             m_OffZ[k] = NavMeshData.s_Dz[k] * data.m_Cell;
+            m_ColStep[k] = NavMeshData.s_Dx[k] + NavMeshData.s_Dz[k] * data.m_Width;
         }
     }
 
@@ -107,14 +112,18 @@ internal sealed class NavMeshPathfinder
             {
                 Array.Resize(ref m_Chain, n * 2);
                 Array.Resize(ref m_ChainLink, n * 2);
+                Array.Resize(ref m_ChainStep, n * 2);
             }
+            var entered = m_Way[s] & 15;
             m_Chain[n] = s;
-            m_ChainLink[n] = (m_Way[s] & 15) == WayLink ? m_WayLink[s] : -1;
+            m_ChainLink[n] = entered == WayLink ? m_WayLink[s] : -1;
+            m_ChainStep[n] = entered < 8 ? m_ColStep[entered] : 0;
             n++;
             if (s == startSpan) break;
         }
         Array.Reverse(m_Chain, 0, n);
         Array.Reverse(m_ChainLink, 0, n);   // m_ChainLink[i]: the link used to reach m_Chain[i]
+        Array.Reverse(m_ChainStep, 0, n);
 
         var end = found ? new Vector3(goal.X, d.m_Height[best], goal.Z) : d.Center(best);
         path.Add(new Vector3(start.X, d.m_Height[startSpan], start.Z), -1);
@@ -280,10 +289,7 @@ internal sealed class NavMeshPathfinder
         var t = 0;
         for (var i = a + 1; i < b; i++)
         {
-            var c0 = d.m_Col[m_Chain[i - 1]];
-            var c1 = d.m_Col[m_Chain[i]];
-            var c2 = d.m_Col[m_Chain[i + 1]];
-            if (c1 - c0 == c2 - c1) continue;
+            if (m_ChainStep[i] == m_ChainStep[i + 1]) continue;
             if (t == m_Turns.Length) Array.Resize(ref m_Turns, t * 2);
             m_Turns[t++] = i;
         }
