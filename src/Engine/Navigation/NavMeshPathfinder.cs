@@ -7,19 +7,25 @@ namespace Rotmarch.Engine;
 /// <summary>A* over the spans of one mesh, then the corners pulled tight by line of sight. Buffers kept between queries.</summary>
 internal sealed class NavMeshPathfinder
 {
-    // Per span, the one number a neighbour test reads: NaN while unseen in this query, the cost so far while open,
-    // minus infinity once closed (no number is >= NaN, every number is >= minus infinity), so an open, closed or unseen
-    // neighbour is one comparison and four bytes. The spans a query touched are set back to NaN after it from the open
-    // list's entries, which hold every span it opened.
-    private readonly float[] m_Bar;
-    // Per span, the way it was reached: parent * 16 + the step direction from the parent (0..7), WayLink for a
-    // crossing (its index in m_WayLink) or 15 at the start (whose value is -1: no parent). Four bytes, written only
-    // when a step onto the span improves it.
-    private readonly int[] m_Way;
+    // Per span, side by side so that a step's test and its write touch one place:
+    // Bar, the one number a neighbour test reads: NaN while unseen in this query, the cost so far while open, minus
+    // infinity once closed (no number is >= NaN, every number is >= minus infinity), so an open, closed or unseen
+    // neighbour is one comparison. The spans a query touched are set back to NaN after it from the open list's
+    // entries, which hold every span it opened.
+    // Way, how the span was reached: parent * 16 + the step direction from the parent (0..7), WayLink for a crossing
+    // (its index in m_WayLink) or 15 at the start (whose value is -1: no parent); written only when a step improves it.
+    private struct Node
+    {
+        public float Bar;
+        public int Way;
+    }
+
+    private readonly Node[] m_Node;
     private readonly int[] m_WayLink;
     private const int WayLink = 8;
     // Set while a search runs: still set at the next one means the last was cut short and left spans marked.
     private bool m_Searching;
+    private int m_Touch;
     private readonly NavMeshData m_Data;
     private OpenList m_Open;
     private int[] m_Chain = new int[256];
@@ -38,9 +44,8 @@ internal sealed class NavMeshPathfinder
     public NavMeshPathfinder(NavMeshData data)
     {
         m_Data = data;
-        m_Bar = new float[data.spanCount];
-        Array.Fill(m_Bar, float.NaN);
-        m_Way = new int[data.spanCount];
+        m_Node = new Node[data.spanCount];
+        ForgetAll();
         m_WayLink = new int[data.spanCount];
         m_Open = new OpenList(8f / data.m_Cell);
         Array.Fill(m_StepCost, -1f);
@@ -53,6 +58,11 @@ internal sealed class NavMeshPathfinder
     }
 
     public int LastExpanded { get; private set; }
+
+    private void ForgetAll()
+    {
+        for (var i = 0; i < m_Node.Length; i++) m_Node[i].Bar = float.NaN;
+    }
 
     /// <summary>Heuristic weight: above 1 trades a little path length for far fewer expanded spans (corners are pulled tight afterwards).</summary>
     internal static float s_HeuristicWeight = 2f;
@@ -106,7 +116,7 @@ internal sealed class NavMeshPathfinder
 
         // Span chain from start to the reached span.
         var n = 0;
-        for (var s = best; s >= 0; s = m_Way[s] >> 4)
+        for (var s = best; s >= 0; s = m_Node[s].Way >> 4)
         {
             if (n == m_Chain.Length)
             {
@@ -114,7 +124,7 @@ internal sealed class NavMeshPathfinder
                 Array.Resize(ref m_ChainLink, n * 2);
                 Array.Resize(ref m_ChainStep, n * 2);
             }
-            var entered = m_Way[s] & 15;
+            var entered = m_Node[s].Way & 15;
             m_Chain[n] = s;
             m_ChainLink[n] = entered == WayLink ? m_WayLink[s] : -1;
             m_ChainStep[n] = entered < 8 ? m_ColStep[entered] : 0;
@@ -161,18 +171,17 @@ internal sealed class NavMeshPathfinder
 
     /// <summary>
     /// The A* loop alone, in a method of its own so that its working values stay in registers: the span reached (the goal,
-    /// or the one nearest it when the goal cannot be reached or the budget runs out), with the way back in m_Way.
+    /// or the one nearest it when the goal cannot be reached or the budget runs out), with the way back in m_Node.
     /// </summary>
     private int Search(int startSpan, int goalSpan, float gx, float gz, int areaMask, float minCost, NavigationSystem nav, out bool found)
     {
         var d = m_Data;
         var costs = nav.m_AreaCost;
-        var bars = m_Bar;
-        if (m_Searching) Array.Fill(bars, float.NaN);
+        var nodes = m_Node;
+        if (m_Searching) ForgetAll();
         m_Searching = true;
         var queue = m_Open;
         queue.Reset();
-        var ways = m_Way;
         var cell = d.m_Cell;
         var diag = cell * 1.41421356f;
         var stepCost = m_StepCost;
@@ -187,31 +196,30 @@ internal sealed class NavMeshPathfinder
         ref var nbAt = ref MemoryMarshal.GetArrayDataReference(d.m_Nb);
         ref var passAt = ref MemoryMarshal.GetArrayDataReference(d.m_Pass);
         ref var centreAt = ref MemoryMarshal.GetArrayDataReference(d.m_CentreXZ);
-        ref var barAt = ref MemoryMarshal.GetArrayDataReference(bars);
-        ref var wayAt = ref MemoryMarshal.GetArrayDataReference(ways);
+        ref var nodeAt = ref MemoryMarshal.GetArrayDataReference(nodes);
         ref var costAt = ref MemoryMarshal.GetArrayDataReference(stepCost);
         ref var sharedAt = ref MemoryMarshal.GetArrayDataReference(s_Shared);
         ref var offXAt = ref MemoryMarshal.GetArrayDataReference(m_OffX);
         ref var offZAt = ref MemoryMarshal.GetArrayDataReference(m_OffZ);
         var hasLink = d.m_HasLink;
-        bars[startSpan] = 0f;
-        ways[startSpan] = -1;
+        nodes[startSpan] = new Node { Bar = 0f, Way = -1 };
         var startH = Octile(centre(ref centreAt, startSpan, 0), centre(ref centreAt, startSpan, 1), gx, gz);
         var budget = (int)Math.Min(int.MaxValue, s_MinExpansions + (long)s_ExpansionsPerCell * (long)(startH / cell));
         var best = startSpan;
         var bestH = float.MaxValue;
         var bestG = 0f;
         var expanded = 0;
+        var touch = 0;
         found = false;
         queue.Push(minCost * startH, startSpan);
         while (true)
         {
             var s = queue.Pop();
             if (s < 0) break;
-            ref var bs = ref Unsafe.Add(ref barAt, s);
-            var g = bs;
+            ref var ns = ref Unsafe.Add(ref nodeAt, s);
+            var g = ns.Bar;
             if (g == float.NegativeInfinity) continue;
-            bs = float.NegativeInfinity;
+            ns.Bar = float.NegativeInfinity;
             expanded++;
             if (s == goalSpan)
             {
@@ -231,7 +239,7 @@ internal sealed class NavMeshPathfinder
             if (expanded >= budget) break;
             // Row of the step from the parent (row 8 after a crossing or at the start): a neighbour the parent touches
             // itself in the same area was offered from there at no higher cost, so it is not looked at again.
-            var way = Unsafe.Add(ref wayAt, s);
+            var way = ns.Way;
             var entered = way & 15;
             var row = entered < 8 ? entered * 8 : 64;
             ref var parentNb = ref Unsafe.Add(ref nbAt, (way >> 4) * 8);
@@ -247,11 +255,12 @@ internal sealed class NavMeshPathfinder
                 if (cost < 0f) continue;
                 var j = Unsafe.Add(ref sharedAt, row + dir);
                 if (j >= 0 && area == own && (j == 8 || Unsafe.Add(ref parentNb, j) == o)) continue;
-                ref var bo = ref Unsafe.Add(ref barAt, o);
+                ref var no = ref Unsafe.Add(ref nodeAt, o);
                 var step = g + cost;
-                if (step >= bo) continue;
-                bo = step;
-                Unsafe.Add(ref wayAt, o) = wayOut + dir;
+                if (step >= no.Bar) continue;
+                no.Bar = step;
+                no.Way = wayOut + dir;
+                touch |= Unsafe.Add(ref nbAt, o * 8) ^ BitConverter.SingleToInt32Bits(Unsafe.Add(ref centreAt, 2 * o));
                 queue.Push(step + minCost * Octile(sx + Unsafe.Add(ref offXAt, dir), sz + Unsafe.Add(ref offZAt, dir), gx, gz), o);
             }
             if ((hasLink[s >> 6] & (1UL << s)) == 0) continue;
@@ -264,15 +273,15 @@ internal sealed class NavMeshPathfinder
                 var o = forward ? link.EndSpan : link.StartSpan;
                 if (o < 0 || !d.Usable(o, areaMask)) continue;
                 var cost = g + (link.CostOverride >= 0f ? link.CostOverride : Vector3.Distance(link.StartPos, link.EndPos) * costs[link.Area]);
-                if (cost >= bars[o]) continue;
-                bars[o] = cost;
-                ways[o] = wayOut + WayLink;
+                if (cost >= nodes[o].Bar) continue;
+                nodes[o] = new Node { Bar = cost, Way = wayOut + WayLink };
                 m_WayLink[o] = li;
                 queue.Push(cost + minCost * Octile(centre(ref centreAt, o, 0), centre(ref centreAt, o, 1), gx, gz), o);
             }
         }
         LastExpanded = expanded;
-        queue.Unmark(bars);
+        m_Touch = touch;
+        queue.Unmark(nodes);
         queue.Clear();
         m_Open = queue;   // the entry arrays may have grown
         m_Searching = false;
@@ -401,10 +410,10 @@ internal sealed class NavMeshPathfinder
         private void Grow() => Array.Resize(ref m_Entries, m_EntryCount * 2);
 
         /// <summary>Sets every span queued since the last reset back to unseen (NaN).</summary>
-        public readonly void Unmark(float[] bars)
+        public readonly void Unmark(Node[] nodes)
         {
             var entries = m_Entries;
-            for (var e = 0; e < m_EntryCount; e++) bars[entries[e].Span] = float.NaN;
+            for (var e = 0; e < m_EntryCount; e++) nodes[entries[e].Span].Bar = float.NaN;
         }
 
         /// <summary>The span of the cheapest entry (the last one queued among equals), or -1 when none is left.</summary>
