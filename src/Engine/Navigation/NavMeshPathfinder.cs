@@ -393,7 +393,8 @@ internal sealed class NavMeshPathfinder
         public void Push(float f, int span)
         {
             var q = f * m_InvQuantum;
-            var b = q < BucketCount - 1 ? (int)q : BucketCount - 1;
+            // The plain conversion: the range is tested here, so the checked one's own tests would be paid twice.
+            var b = q < BucketCount - 1 ? float.ConvertToIntegerNative<int>(q) : BucketCount - 1;
             if (b < 0) b = 0;
             if (m_EntryCount == m_Entries.Length) Grow();
             var e = m_EntryCount++;
