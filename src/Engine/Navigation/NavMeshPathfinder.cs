@@ -14,6 +14,7 @@ internal sealed class NavMeshPathfinder
     // entries, which hold every span it opened.
     // Way, how the span was reached: parent * 16 + the step direction from the parent (0..7), WayLink for a crossing
     // (its index in m_WayLink) or 15 at the start (whose value is -1: no parent); written only when a step improves it.
+    // Room for 2^27 spans, past which the mesh's own neighbour table would already outgrow an array.
     private struct Node
     {
         public float Bar;
@@ -23,8 +24,9 @@ internal sealed class NavMeshPathfinder
     private readonly Node[] m_Node;
     private readonly int[] m_WayLink;
     private const int WayLink = 8;
-    // Set while a search runs: still set at the next one means the last was cut short and left spans marked.
+    // Set while a search runs: still set at the next one means the last was cut short and left spans and buckets marked.
     private bool m_Searching;
+    // Where the loads that bring a queued span's table row and centre into cache end up, so that they are not dropped.
     private int m_Touch;
     private readonly NavMeshData m_Data;
     private OpenList m_Open;
@@ -178,9 +180,13 @@ internal sealed class NavMeshPathfinder
         var d = m_Data;
         var costs = nav.m_AreaCost;
         var nodes = m_Node;
-        if (m_Searching) ForgetAll();
-        m_Searching = true;
         var queue = m_Open;
+        if (m_Searching)
+        {
+            ForgetAll();
+            queue.ClearAll();
+        }
+        m_Searching = true;
         queue.Reset();
         var cell = d.m_Cell;
         var diag = cell * 1.41421356f;
@@ -203,7 +209,7 @@ internal sealed class NavMeshPathfinder
         ref var offZAt = ref MemoryMarshal.GetArrayDataReference(m_OffZ);
         var hasLink = d.m_HasLink;
         nodes[startSpan] = new Node { Bar = 0f, Way = -1 };
-        var startH = Octile(centre(ref centreAt, startSpan, 0), centre(ref centreAt, startSpan, 1), gx, gz);
+        var startH = Octile(Centre(ref centreAt, startSpan, 0), Centre(ref centreAt, startSpan, 1), gx, gz);
         var budget = (int)Math.Min(int.MaxValue, s_MinExpansions + (long)s_ExpansionsPerCell * (long)(startH / cell));
         var best = startSpan;
         var bestH = float.MaxValue;
@@ -227,8 +233,8 @@ internal sealed class NavMeshPathfinder
                 best = s;
                 break;
             }
-            var sx = centre(ref centreAt, s, 0);
-            var sz = centre(ref centreAt, s, 1);
+            var sx = Centre(ref centreAt, s, 0);
+            var sz = Centre(ref centreAt, s, 1);
             var h = Octile(sx, sz, gx, gz);
             if (h < bestH || (h == bestH && g < bestG))
             {
@@ -260,6 +266,8 @@ internal sealed class NavMeshPathfinder
                 if (step >= no.Bar) continue;
                 no.Bar = step;
                 no.Way = wayOut + dir;
+                // The span's own row of the table and its centre, read now, while this expansion still has work to do,
+                // are in cache when it is expanded: most of a query's time is otherwise spent waiting for them.
                 touch |= Unsafe.Add(ref nbAt, o * 8) ^ BitConverter.SingleToInt32Bits(Unsafe.Add(ref centreAt, 2 * o));
                 queue.Push(step + minCost * Octile(sx + Unsafe.Add(ref offXAt, dir), sz + Unsafe.Add(ref offZAt, dir), gx, gz), o);
             }
@@ -276,7 +284,7 @@ internal sealed class NavMeshPathfinder
                 if (cost >= nodes[o].Bar) continue;
                 nodes[o] = new Node { Bar = cost, Way = wayOut + WayLink };
                 m_WayLink[o] = li;
-                queue.Push(cost + minCost * Octile(centre(ref centreAt, o, 0), centre(ref centreAt, o, 1), gx, gz), o);
+                queue.Push(cost + minCost * Octile(Centre(ref centreAt, o, 0), Centre(ref centreAt, o, 1), gx, gz), o);
             }
         }
         LastExpanded = expanded;
@@ -287,7 +295,7 @@ internal sealed class NavMeshPathfinder
         m_Searching = false;
         return best;
 
-        static float centre(ref float at, int span, int axis) => Unsafe.Add(ref at, 2 * span + axis);
+        static float Centre(ref float at, int span, int axis) => Unsafe.Add(ref at, 2 * span + axis);
     }
 
     /// <summary>Adds the inner corners of the chain segment [a, b] from <paramref name="from"/> to <paramref name="to"/>.</summary>
@@ -441,6 +449,9 @@ internal sealed class NavMeshPathfinder
             else m_BucketHead[b] = entry.Next;
             return entry.Span;
         }
+
+        /// <summary>Empties every bucket.</summary>
+        public readonly void ClearAll() => Array.Clear(m_BucketUsed);
 
         /// <summary>Empties the buckets still marked, from the lowest in use on.</summary>
         public void Clear()
