@@ -1,32 +1,41 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Rotmarch.Engine;
 
 /// <summary>A* over the spans of one mesh, then the corners pulled tight by line of sight. Buffers kept between queries.</summary>
 internal sealed class NavMeshPathfinder
 {
-    // Per span, what a neighbour test reads (cost and state) apart from the way it came, which only a step onto it
-    // writes, so the tests of a whole neighbourhood touch fewer cache lines.
+    // Per span, side by side so that a step's test and its write touch one place:
+    // Bar, the one number a neighbour test reads: NaN while unseen in this query, the cost so far while open, minus
+    // infinity once closed (no number is >= NaN, every number is >= minus infinity), so an open, closed or unseen
+    // neighbour is one comparison. The spans a query touched are set back to NaN after it from the open list's
+    // entries, which hold every span it opened.
+    // Way, how the span was reached: parent * 16 + the step direction from the parent (0..7), WayLink for a crossing
+    // (its index in m_WayLink) or 15 at the start (whose value is -1: no parent); written only when a step improves it.
+    // Room for 2^27 spans, past which the mesh's own neighbour table would already outgrow an array.
     private struct Node
     {
-        public float G;
-        public int State;    // serial * 2 when opened in this query, + 1 once closed
+        public float Bar;
+        public int Way;
     }
 
-    private struct Way
-    {
-        public int Parent;
-        public int Link;     // link index used to reach the span, else -1 - the direction of the step from the parent
-    }
-
-    private readonly NavMeshData m_Data;
     private readonly Node[] m_Node;
-    private readonly Way[] m_Way;
+    private readonly int[] m_WayLink;
+    private const int WayLink = 8;
+    // Set while a search runs: still set at the next one means the last was cut short and left spans and buckets marked.
+    private bool m_Searching;
+    // Where the loads that bring a queued span's table row and centre into cache end up, so that they are not dropped.
+    private int m_Touch;
+    private readonly NavMeshData m_Data;
     private OpenList m_Open;
-    private int m_Serial;
     private int[] m_Chain = new int[256];
     private int[] m_ChainLink = new int[256];
+    // Column step into m_Chain[i] from the span before it, for the spans reached by a grid step: where it changes the
+    // chain turns. Taken from the way back the chain is read from, so the turns need no look-up of the spans' columns.
+    private int[] m_ChainStep = new int[256];
+    private readonly int[] m_ColStep = new int[8];
     private int[] m_Turns = new int[256];
     // Neighbour centres from the expanded span's own, so the search reads no centre arrays for them.
     private readonly float[] m_OffX = new float[8], m_OffZ = new float[8];
@@ -38,17 +47,24 @@ internal sealed class NavMeshPathfinder
     {
         m_Data = data;
         m_Node = new Node[data.spanCount];
-        m_Way = new Way[data.spanCount];
+        ForgetAll();
+        m_WayLink = new int[data.spanCount];
         m_Open = new OpenList(8f / data.m_Cell);
         Array.Fill(m_StepCost, -1f);
         for (var k = 0; k < 8; k++)
         {
             m_OffX[k] = NavMeshData.s_Dx[k] * data.m_Cell;
             m_OffZ[k] = NavMeshData.s_Dz[k] * data.m_Cell;
+            m_ColStep[k] = NavMeshData.s_Dx[k] + NavMeshData.s_Dz[k] * data.m_Width;
         }
     }
 
     public int LastExpanded { get; private set; }
+
+    private void ForgetAll()
+    {
+        for (var i = 0; i < m_Node.Length; i++) m_Node[i].Bar = float.NaN;
+    }
 
     /// <summary>Heuristic weight: above 1 trades a little path length for far fewer expanded spans (corners are pulled tight afterwards).</summary>
     internal static float s_HeuristicWeight = 2f;
@@ -102,20 +118,24 @@ internal sealed class NavMeshPathfinder
 
         // Span chain from start to the reached span.
         var n = 0;
-        for (var s = best; s >= 0; s = m_Way[s].Parent)
+        for (var s = best; s >= 0; s = m_Node[s].Way >> 4)
         {
             if (n == m_Chain.Length)
             {
                 Array.Resize(ref m_Chain, n * 2);
                 Array.Resize(ref m_ChainLink, n * 2);
+                Array.Resize(ref m_ChainStep, n * 2);
             }
+            var entered = m_Node[s].Way & 15;
             m_Chain[n] = s;
-            m_ChainLink[n] = Math.Max(m_Way[s].Link, -1);
+            m_ChainLink[n] = entered == WayLink ? m_WayLink[s] : -1;
+            m_ChainStep[n] = entered < 8 ? m_ColStep[entered] : 0;
             n++;
             if (s == startSpan) break;
         }
         Array.Reverse(m_Chain, 0, n);
         Array.Reverse(m_ChainLink, 0, n);   // m_ChainLink[i]: the link used to reach m_Chain[i]
+        Array.Reverse(m_ChainStep, 0, n);
 
         var end = found ? new Vector3(goal.X, d.m_Height[best], goal.Z) : d.Center(best);
         path.Add(new Vector3(start.X, d.m_Height[startSpan], start.Z), -1);
@@ -153,57 +173,59 @@ internal sealed class NavMeshPathfinder
 
     /// <summary>
     /// The A* loop alone, in a method of its own so that its working values stay in registers: the span reached (the goal,
-    /// or the one nearest it when the goal cannot be reached or the budget runs out), with the way back in m_Way.
+    /// or the one nearest it when the goal cannot be reached or the budget runs out), with the way back in m_Node.
     /// </summary>
     private int Search(int startSpan, int goalSpan, float gx, float gz, int areaMask, float minCost, NavigationSystem nav, out bool found)
     {
         var d = m_Data;
         var costs = nav.m_AreaCost;
-        if (++m_Serial >= int.MaxValue / 2)
-        {
-            Array.Clear(m_Node);
-            m_Serial = 1;
-        }
-        var open = m_Serial * 2;
-        var closed = open + 1;
-        var queue = m_Open;
-        queue.Reset();
         var nodes = m_Node;
-        var ways = m_Way;
-        var nb = d.m_Nb;
-        var pass = d.m_Pass;
-        var hasLink = d.m_HasLink;
-        var centre = d.m_CentreXZ;
+        var queue = m_Open;
+        if (m_Searching)
+        {
+            ForgetAll();
+            queue.ClearAll();
+        }
+        m_Searching = true;
+        queue.Reset();
         var cell = d.m_Cell;
         var diag = cell * 1.41421356f;
-        var offX = m_OffX;
-        var offZ = m_OffZ;
         var stepCost = m_StepCost;
-        var shared = s_Shared;
         for (var a = 0; a < 32; a++)
         {
             var walk = ((areaMask >> a) & 1) != 0;
             stepCost[2 * a] = walk ? cell * costs[a] : -1f;
             stepCost[2 * a + 1] = walk ? diag * costs[a] : -1f;
         }
-        ref var n0 = ref nodes[startSpan];
-        n0.G = 0f;
-        n0.State = open;
-        ways[startSpan] = new Way { Parent = -1, Link = -1 };
-        var startH = Octile(centre[2 * startSpan], centre[2 * startSpan + 1], gx, gz);
+        // The spans' own arrays, read without bounds checks: every index below comes from the mesh's neighbour table
+        // (a span or -1, tested first) or from a span the search itself queued.
+        ref var nbAt = ref MemoryMarshal.GetArrayDataReference(d.m_Nb);
+        ref var passAt = ref MemoryMarshal.GetArrayDataReference(d.m_Pass);
+        ref var centreAt = ref MemoryMarshal.GetArrayDataReference(d.m_CentreXZ);
+        ref var nodeAt = ref MemoryMarshal.GetArrayDataReference(nodes);
+        ref var costAt = ref MemoryMarshal.GetArrayDataReference(stepCost);
+        ref var sharedAt = ref MemoryMarshal.GetArrayDataReference(s_Shared);
+        ref var offXAt = ref MemoryMarshal.GetArrayDataReference(m_OffX);
+        ref var offZAt = ref MemoryMarshal.GetArrayDataReference(m_OffZ);
+        var hasLink = d.m_HasLink;
+        nodes[startSpan] = new Node { Bar = 0f, Way = -1 };
+        var startH = Octile(Centre(ref centreAt, startSpan, 0), Centre(ref centreAt, startSpan, 1), gx, gz);
         var budget = (int)Math.Min(int.MaxValue, s_MinExpansions + (long)s_ExpansionsPerCell * (long)(startH / cell));
         var best = startSpan;
         var bestH = float.MaxValue;
+        var bestG = 0f;
         var expanded = 0;
+        var touch = 0;
         found = false;
         queue.Push(minCost * startH, startSpan);
         while (true)
         {
             var s = queue.Pop();
             if (s < 0) break;
-            ref var ns = ref nodes[s];
-            if (ns.State == closed) continue;
-            ns.State = closed;
+            ref var ns = ref Unsafe.Add(ref nodeAt, s);
+            var g = ns.Bar;
+            if (g == float.NegativeInfinity) continue;
+            ns.Bar = float.NegativeInfinity;
             expanded++;
             if (s == goalSpan)
             {
@@ -211,43 +233,43 @@ internal sealed class NavMeshPathfinder
                 best = s;
                 break;
             }
-            var sx = centre[2 * s];
-            var sz = centre[2 * s + 1];
+            var sx = Centre(ref centreAt, s, 0);
+            var sz = Centre(ref centreAt, s, 1);
             var h = Octile(sx, sz, gx, gz);
-            if (h < bestH || (h == bestH && ns.G < nodes[best].G))
+            if (h < bestH || (h == bestH && g < bestG))
             {
                 bestH = h;
                 best = s;
+                bestG = g;
             }
             if (expanded >= budget) break;
-            var g = ns.G;
-            var b = s * 8;
             // Row of the step from the parent (row 8 after a crossing or at the start): a neighbour the parent touches
             // itself in the same area was offered from there at no higher cost, so it is not looked at again.
-            var way = ways[s];
-            var pb = way.Parent * 8;
-            var row = way.Parent >= 0 && way.Link < 0 ? (-1 - way.Link) * 8 : 64;
-            var own = pass[s];
+            var way = ns.Way;
+            var entered = way & 15;
+            var row = entered < 8 ? entered * 8 : 64;
+            ref var parentNb = ref Unsafe.Add(ref nbAt, (way >> 4) * 8);
+            ref var ownNb = ref Unsafe.Add(ref nbAt, s * 8);
+            var own = Unsafe.Add(ref passAt, s);
+            var wayOut = s * 16;
             for (var dir = 0; dir < 8; dir++)
             {
-                var o = nb[b + dir];
+                var o = Unsafe.Add(ref ownNb, dir);
                 if (o < 0) continue;
-                var area = pass[o];
-                var cost = stepCost[2 * area + (dir >> 2)];
+                var area = Unsafe.Add(ref passAt, o);
+                var cost = Unsafe.Add(ref costAt, 2 * area + (dir >> 2));
                 if (cost < 0f) continue;
-                var j = shared[row + dir];
-                if (j >= 0 && area == own && (j == 8 || nb[pb + j] == o)) continue;
-                ref var no = ref nodes[o];
+                var j = Unsafe.Add(ref sharedAt, row + dir);
+                if (j >= 0 && area == own && (j == 8 || Unsafe.Add(ref parentNb, j) == o)) continue;
+                ref var no = ref Unsafe.Add(ref nodeAt, o);
                 var step = g + cost;
-                // One test for the three cases, which the branch predictor cannot tell apart: an open span keeps a cost
-                // as low, a closed one keeps any (minus infinity), one not yet seen in this query none (no number is >= NaN).
-                var state = no.State;
-                var bar = state == open ? no.G : state == closed ? float.NegativeInfinity : float.NaN;
-                if (step >= bar) continue;
-                no.State = open;
-                no.G = step;
-                ways[o] = new Way { Parent = s, Link = -1 - dir };
-                queue.Push(step + minCost * Octile(sx + offX[dir], sz + offZ[dir], gx, gz), o);
+                if (step >= no.Bar) continue;
+                no.Bar = step;
+                no.Way = wayOut + dir;
+                // The span's own row of the table and its centre, read now, while this expansion still has work to do,
+                // are in cache when it is expanded: most of a query's time is otherwise spent waiting for them.
+                touch |= Unsafe.Add(ref nbAt, o * 8) ^ BitConverter.SingleToInt32Bits(Unsafe.Add(ref centreAt, 2 * o));
+                queue.Push(step + minCost * Octile(sx + Unsafe.Add(ref offXAt, dir), sz + Unsafe.Add(ref offZAt, dir), gx, gz), o);
             }
             if ((hasLink[s >> 6] & (1UL << s)) == 0) continue;
             for (var e = d.m_LinkHead[s]; e >= 0; e = d.m_LinkNext[e])
@@ -258,20 +280,22 @@ internal sealed class NavMeshPathfinder
                 var forward = d.m_LinkEntryForward[e];
                 var o = forward ? link.EndSpan : link.StartSpan;
                 if (o < 0 || !d.Usable(o, areaMask)) continue;
-                ref var no = ref nodes[o];
-                if (no.State == closed) continue;
                 var cost = g + (link.CostOverride >= 0f ? link.CostOverride : Vector3.Distance(link.StartPos, link.EndPos) * costs[link.Area]);
-                if (no.State == open && cost >= no.G) continue;
-                no.State = open;
-                no.G = cost;
-                ways[o] = new Way { Parent = s, Link = li };
-                queue.Push(cost + minCost * Octile(centre[2 * o], centre[2 * o + 1], gx, gz), o);
+                if (cost >= nodes[o].Bar) continue;
+                nodes[o] = new Node { Bar = cost, Way = wayOut + WayLink };
+                m_WayLink[o] = li;
+                queue.Push(cost + minCost * Octile(Centre(ref centreAt, o, 0), Centre(ref centreAt, o, 1), gx, gz), o);
             }
         }
         LastExpanded = expanded;
+        m_Touch = touch;
+        queue.Unmark(nodes);
         queue.Clear();
         m_Open = queue;   // the entry arrays may have grown
+        m_Searching = false;
         return best;
+
+        static float Centre(ref float at, int span, int axis) => Unsafe.Add(ref at, 2 * span + axis);
     }
 
     /// <summary>Adds the inner corners of the chain segment [a, b] from <paramref name="from"/> to <paramref name="to"/>.</summary>
@@ -282,10 +306,7 @@ internal sealed class NavMeshPathfinder
         var t = 0;
         for (var i = a + 1; i < b; i++)
         {
-            var c0 = d.m_Col[m_Chain[i - 1]];
-            var c1 = d.m_Col[m_Chain[i]];
-            var c2 = d.m_Col[m_Chain[i + 1]];
-            if (c1 - c0 == c2 - c1) continue;
+            if (m_ChainStep[i] == m_ChainStep[i + 1]) continue;
             if (t == m_Turns.Length) Array.Resize(ref m_Turns, t * 2);
             m_Turns[t++] = i;
         }
@@ -346,12 +367,17 @@ internal sealed class NavMeshPathfinder
     /// </summary>
     private struct OpenList
     {
+        private struct Entry
+        {
+            public int Span;
+            public int Next;   // the entry queued before it in the same bucket, or -1
+        }
+
         private const int BucketCount = 1 << 16;
         private readonly int[] m_BucketHead;
         private readonly ulong[] m_BucketUsed;
         private readonly float m_InvQuantum;
-        private int[] m_EntrySpan;
-        private int[] m_EntryNext;
+        private Entry[] m_Entries;
         private int m_EntryCount;
         private int m_MinBucket;
 
@@ -360,8 +386,7 @@ internal sealed class NavMeshPathfinder
             m_BucketHead = new int[BucketCount];
             m_BucketUsed = new ulong[BucketCount / 64];
             m_InvQuantum = invQuantum;
-            m_EntrySpan = new int[1024];
-            m_EntryNext = new int[1024];
+            m_Entries = new Entry[1024];
             m_EntryCount = 0;
             m_MinBucket = BucketCount;
         }
@@ -376,27 +401,28 @@ internal sealed class NavMeshPathfinder
         public void Push(float f, int span)
         {
             var q = f * m_InvQuantum;
-            var b = q < BucketCount - 1 ? (int)q : BucketCount - 1;
+            // The plain conversion: the range is tested here, so the checked one's own tests would be paid twice.
+            var b = q < BucketCount - 1 ? float.ConvertToIntegerNative<int>(q) : BucketCount - 1;
             if (b < 0) b = 0;
-            if (m_EntryCount == m_EntrySpan.Length) Grow();
+            if (m_EntryCount == m_Entries.Length) Grow();
             var e = m_EntryCount++;
-            m_EntrySpan[e] = span;
             var used = m_BucketUsed;
-            if ((used[b >> 6] & (1UL << b)) == 0)
-            {
-                used[b >> 6] |= 1UL << b;
-                m_EntryNext[e] = -1;
-            }
-            else m_EntryNext[e] = m_BucketHead[b];
+            var next = -1;
+            if ((used[b >> 6] & (1UL << b)) == 0) used[b >> 6] |= 1UL << b;
+            else next = m_BucketHead[b];
+            m_Entries[e] = new Entry { Span = span, Next = next };
             m_BucketHead[b] = e;
             if (b < m_MinBucket) m_MinBucket = b;
         }
 
         [MethodImpl(MethodImplOptions.NoInlining)]
-        private void Grow()
+        private void Grow() => Array.Resize(ref m_Entries, m_EntryCount * 2);
+
+        /// <summary>Sets every span queued since the last reset back to unseen (NaN).</summary>
+        public readonly void Unmark(Node[] nodes)
         {
-            Array.Resize(ref m_EntrySpan, m_EntryCount * 2);
-            Array.Resize(ref m_EntryNext, m_EntryCount * 2);
+            var entries = m_Entries;
+            for (var e = 0; e < m_EntryCount; e++) nodes[entries[e].Span].Bar = float.NaN;
         }
 
         /// <summary>The span of the cheapest entry (the last one queued among equals), or -1 when none is left.</summary>
@@ -418,12 +444,14 @@ internal sealed class NavMeshPathfinder
             }
             var b = (w << 6) + BitOperations.TrailingZeroCount(bits);
             m_MinBucket = b;
-            var e = m_BucketHead[b];
-            var next = m_EntryNext[e];
-            if (next < 0) used[w] &= ~(1UL << b);
-            else m_BucketHead[b] = next;
-            return m_EntrySpan[e];
+            ref var entry = ref m_Entries[m_BucketHead[b]];
+            if (entry.Next < 0) used[w] &= ~(1UL << b);
+            else m_BucketHead[b] = entry.Next;
+            return entry.Span;
         }
+
+        /// <summary>Empties every bucket.</summary>
+        public readonly void ClearAll() => Array.Clear(m_BucketUsed);
 
         /// <summary>Empties the buckets still marked, from the lowest in use on.</summary>
         public void Clear()

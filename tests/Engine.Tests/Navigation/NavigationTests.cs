@@ -93,6 +93,43 @@ public class NavigationTests : EngineTest
         Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
     }
 
+    [Fact]
+    public void A_query_after_searches_cut_short_or_exhausted_finds_the_corners_of_the_first_query_on_the_mesh()
+    {
+        // The closed ring round (6, 6) on a 60 x 60 m floor: a query to its inside ends on the budget with many spans
+        // still queued; on the small floor the whole open area is searched and closed. What either leaves behind must
+        // not change the next query's costs or its way back.
+        foreach (var size in new[] { 60f, 20f })
+        {
+            var go = new GameObject("level");
+            var s = go.AddComponent<NavMeshSurface>();
+            s.enabled = false;
+            s.sources.Add(NavMeshBuildSource.Box(new Vector3(0, -0.5f, 0), new Vector3(size, 1, size)));
+            s.sources.Add(NavMeshBuildSource.Box(new Vector3(6, 1, 3), new Vector3(6, 2, 1)));
+            s.sources.Add(NavMeshBuildSource.Box(new Vector3(6, 1, 9), new Vector3(6, 2, 1)));
+            s.sources.Add(NavMeshBuildSource.Box(new Vector3(3, 1, 6), new Vector3(1, 2, 7)));
+            s.sources.Add(NavMeshBuildSource.Box(new Vector3(9, 1, 6), new Vector3(1, 2, 7)));
+            s.sources.Add(NavMeshBuildSource.Box(new Vector3(-2, 1, -2), new Vector3(1, 2, 8)));
+            s.enabled = true;
+            var path = new NavMeshPath();
+            Vector3 from = new(-8, 0, -4), to = new(4, 0, -8);
+            Assert.True(NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path));
+            Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+            var first = path.corners.ToArray();
+            Assert.True(first.Length > 2, "the wall at x = -2 is in the way");
+            for (var round = 0; round < 3; round++)
+            {
+                Assert.True(NavMesh.CalculatePath(new Vector3(-6, 0, 6), new Vector3(6, 0, 6), NavMesh.AllAreas, path));
+                Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+                Assert.True(NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path));
+                Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+                Assert.Equal(first, path.corners);
+            }
+            EngineObject.Destroy(go);
+            Host.Run(1);
+        }
+    }
+
     [Theory]
     [InlineData(2f, 1f, 1f, 1.5f, true, 2f, 0f, 1f)]         // above the floor: dropped onto it
     [InlineData(12f, 0f, 0f, 3f, true, 9.5f, 0f, 0f)]        // beside the floor: its eroded edge
