@@ -53,6 +53,9 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
         public Quaternion AddRot;
         public Vector3 AddScale;
         public bool Additive;
+        public bool Posed;                   // the blend's result, for the write
+        public Vector3 PosePos, PoseScale;
+        public Quaternion PoseRot;
         public bool Written;                 // what the last evaluation left on the bone
         public Vector3 WrittenPos, WrittenScale;
         public Quaternion WrittenRot;
@@ -805,19 +808,12 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
             start = end;
         }
 
-    }
-
-    private void WritePose(int n)
-    {
-        var bones = m_Bones;
-        // Write: the normalised blend (bones with no share this frame keep what they have), then the additive layers.
+        // The normalised blend (bones with no share this frame keep what they have), then the additive layers.
         for (var b = 0; b < bones.Count; b++)
         {
             var bone = bones[b];
-            var t = bone.T;
-            bone.Written = false;
-            if (t is null || t.m_Destroyed) continue;
-            if (bone.Total <= 0f && !bone.Additive) continue;
+            bone.Posed = bone.Total > 0f || bone.Additive;
+            if (!bone.Posed) continue;
             Vector3 p, sc;
             Quaternion r;
             if (bone.Total > 0f)
@@ -840,6 +836,24 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
                 r = Quaternion.Normalize(bone.AddRot * r);
                 sc *= bone.AddScale;
             }
+            bone.PosePos = p;
+            bone.PoseRot = r;
+            bone.PoseScale = sc;
+        }
+    }
+
+    private void WritePose(int n)
+    {
+        var bones = m_Bones;
+        for (var b = 0; b < bones.Count; b++)
+        {
+            var bone = bones[b];
+            var t = bone.T;
+            bone.Written = false;
+            if (t is null || t.m_Destroyed || !bone.Posed) continue;
+            var p = bone.PosePos;
+            var r = bone.PoseRot;
+            var sc = bone.PoseScale;
             // a bone held still (no curve, a flat one, a pose at rest) tells nobody below it of a change that is none
             if (t.localPosition != p || t.localRotation != r) t.SetLocalPositionAndRotation(p, r);
             if (t.localScale != sc) t.localScale = sc;

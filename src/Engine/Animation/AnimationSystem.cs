@@ -38,6 +38,8 @@ internal sealed class AnimationSystem : EngineSystem, IParallelWork
         // Event receivers may add or remove players: work on a copy.
         m_Snapshot.Clear();
         m_Snapshot.AddRange(m_Players);
+        var pool = m_Snapshot.Count >= ParallelFrom ? WorkerPool.Shared : null;
+        pool?.Wake(m_Snapshot.Count - 1);
         for (var i = 0; i < m_Snapshot.Count; i++)
         {
             var a = m_Snapshot[i];
@@ -67,6 +69,7 @@ internal sealed class AnimationSystem : EngineSystem, IParallelWork
             if (a.m_Failure is not null || a.HasPendingEvents || !a.WritesOnlyBones) Flush();
         }
         Flush();
+        pool?.Rest();
     }
 
     private void Flush()

@@ -43,17 +43,37 @@ internal sealed class WorkerPool
     private int m_Done;
     private int m_Run;
     private int m_Busy;
+    // 1 while a worker is up (woken, working or waiting a moment for the next run), 0 once it goes to sleep
+    private readonly int[] m_Up;
+
+    // Waking a sleeping thread takes longer than a run of blends: a caller wakes the workers before it gets to its
+    // first run and they stay up between its runs, until it lets them rest or a moment passes without a run.
+    private static readonly long s_StayUp = System.Diagnostics.Stopwatch.Frequency / 5000;
+    private long m_UpUntil;
 
     private WorkerPool(int workers)
     {
         m_Wake = new SemaphoreSlim[workers];
+        m_Up = new int[workers];
         for (var i = 0; i < workers; i++)
         {
             m_Wake[i] = new SemaphoreSlim(0);
-            var wake = m_Wake[i];
-            var t = new Thread(() => Loop(wake)) { IsBackground = true, Name = "Engine worker " + (i + 1) };
+            var index = i;
+            var t = new Thread(() => Loop(index)) { IsBackground = true, Name = "Engine worker " + (i + 1) };
             t.Start();
         }
+    }
+
+    /// <summary>Sends the workers to sleep after their current items: no run is coming soon.</summary>
+    internal void Rest() => Volatile.Write(ref m_UpUntil, 0);
+
+    /// <summary>Gets the sleeping workers up for a run soon to come.</summary>
+    internal void Wake(int count)
+    {
+        Volatile.Write(ref m_UpUntil, System.Diagnostics.Stopwatch.GetTimestamp() + s_StayUp);
+        var n = Math.Min(m_Wake.Length, count);
+        for (var i = 0; i < n; i++)
+            if (Interlocked.Exchange(ref m_Up[i], 1) == 0) m_Wake[i].Release();
     }
 
     internal int Workers => m_Wake.Length;
@@ -76,8 +96,7 @@ internal sealed class WorkerPool
             m_Done = 0;
             var run = ++m_Run;
             Volatile.Write(ref m_Claim, (long)run << 32);
-            var wake = Math.Min(m_Wake.Length, count - 1);
-            for (var i = 0; i < wake; i++) m_Wake[i].Release();
+            Wake(count - 1);
             Claim();
             var spin = new SpinWait();
             while (Volatile.Read(ref m_Done) < count) spin.SpinOnce(-1);
@@ -90,17 +109,24 @@ internal sealed class WorkerPool
         }
     }
 
-    private void Loop(SemaphoreSlim wake)
+    private void Loop(int index)
     {
+        var wake = m_Wake[index];
         while (true)
         {
             wake.Wait();
+            var spin = new SpinWait();
+            while (Claim() || System.Diagnostics.Stopwatch.GetTimestamp() < Volatile.Read(ref m_UpUntil)) spin.SpinOnce(-1);
+            Interlocked.Exchange(ref m_Up[index], 0);
+            // a run published before the flag fell woke nobody here: the full fence above lets this look see it
             Claim();
         }
     }
 
-    private void Claim()
+    /// <summary>Works on the current run's items while some are unclaimed; whether it did any.</summary>
+    private bool Claim()
     {
+        var any = false;
         while (true)
         {
             var c = Volatile.Read(ref m_Claim);
@@ -110,9 +136,10 @@ internal sealed class WorkerPool
             var work = m_Work;
             var count = m_Count;
             var index = (int)(c & 0xFFFFFFFF);
-            if (work is null || index >= count) return;
+            if (work is null || index >= count) return any;
             if (Interlocked.CompareExchange(ref m_Claim, c + 1, c) != c) continue;
             work.Run(index);
+            any = true;
             Interlocked.Increment(ref m_Done);
         }
     }
