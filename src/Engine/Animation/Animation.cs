@@ -53,9 +53,6 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
         public Quaternion AddRot;
         public Vector3 AddScale;
         public bool Additive;
-        public bool Posed;                   // the blend's result, for the write
-        public Vector3 PosePos, PoseScale;
-        public Quaternion PoseRot;
         public bool Written;                 // what the last evaluation left on the bone
         public Vector3 WrittenPos, WrittenScale;
         public Quaternion WrittenRot;
@@ -600,25 +597,8 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
     // The serial every state was last bound at: a clip first played in the middle of a fight binds nothing then.
     [NonSerialized] private int m_AllBoundSerial = -1;
 
-    // What the frame's evaluation has left after Prepare: the blend (which touches nothing but this player's own
-    // bones, states and sums, so players blend side by side), and the write, which tells the bones' listeners.
-    internal enum Step : byte { None, CheckBones, Blend, Blended }
-
-    [NonSerialized] internal Step m_Step;
-    [NonSerialized] private int m_OrderCount;
-    [NonSerialized] internal Exception? m_Failure;
-
     internal void Evaluate()
     {
-        Prepare();
-        Blend();
-        Write();
-    }
-
-    /// <summary>Binds what is not bound yet and orders the states, so the blend that follows reads only what it owns.</summary>
-    internal void Prepare()
-    {
-        m_Step = Step.None;
         if (m_AllBoundSerial != m_BindSerial)
         {
             m_AllBoundSerial = m_BindSerial;
@@ -650,74 +630,8 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
             }
             m_Order[j + 1] = x;
         }
-        m_OrderCount = n;
-        if (SameStatesAsMade(n))
-        {
-            // whether the bones still hold that pose is asked at the write: a player written before may share them
-            m_Step = Step.CheckBones;
-            return;
-        }
+        if (SameAsMade(n)) return;
         RecordMade(n);
-        m_Step = Step.Blend;
-    }
-
-    /// <summary>Whether this player's blend is only its own business: float curves call into components as they are written.</summary>
-    internal bool WritesOnlyBones => m_FloatSlots.Count == 0;
-
-    internal bool HasPendingEvents => m_PendingEvents.Count > 0;
-
-    /// <summary>Whether the next preparation binds bones (and so reads their pose as it stands).</summary>
-    internal bool NeedsBind
-    {
-        get
-        {
-            if (m_AllBoundSerial != m_BindSerial) return true;
-            for (var i = 0; i < m_Playing.Count; i++)
-                if (m_Playing[i].m_Weight > 0f && m_Playing[i].m_BindSerial != m_BindSerial) return true;
-            return false;
-        }
-    }
-
-    /// <summary>Samples and blends the ordered states into the bones' sums, when the states changed since the last pose.</summary>
-    internal void Blend()
-    {
-        if (m_Step != Step.Blend) return;
-        BlendStates(m_OrderCount);
-        m_Step = Step.Blended;
-    }
-
-    /// <summary>The blend on a worker: a failure waits for the write, where it is told in the players' order.</summary>
-    internal void BlendCaught()
-    {
-        try { Blend(); }
-        catch (Exception e)
-        {
-            m_Failure = e;
-            m_Step = Step.None;
-        }
-    }
-
-    /// <summary>Writes the blended pose to the bones (in bone order) and the float curves to their components.</summary>
-    internal void Write()
-    {
-        var step = m_Step;
-        m_Step = Step.None;
-        var n = m_OrderCount;
-        switch (step)
-        {
-            case Step.None:
-                return;
-            case Step.CheckBones:
-                if (BonesAsMade()) return;
-                RecordMade(n);
-                BlendStates(n);
-                break;
-        }
-        WritePose(n);
-    }
-
-    private void BlendStates(int n)
-    {
         var bones = m_Bones;
         for (var b = 0; b < bones.Count; b++)
         {
@@ -808,12 +722,14 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
             start = end;
         }
 
-        // The normalised blend (bones with no share this frame keep what they have), then the additive layers.
+        // Write: the normalised blend (bones with no share this frame keep what they have), then the additive layers.
         for (var b = 0; b < bones.Count; b++)
         {
             var bone = bones[b];
-            bone.Posed = bone.Total > 0f || bone.Additive;
-            if (!bone.Posed) continue;
+            var t = bone.T;
+            bone.Written = false;
+            if (t is null || t.m_Destroyed) continue;
+            if (bone.Total <= 0f && !bone.Additive) continue;
             Vector3 p, sc;
             Quaternion r;
             if (bone.Total > 0f)
@@ -836,24 +752,6 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
                 r = Quaternion.Normalize(bone.AddRot * r);
                 sc *= bone.AddScale;
             }
-            bone.PosePos = p;
-            bone.PoseRot = r;
-            bone.PoseScale = sc;
-        }
-    }
-
-    private void WritePose(int n)
-    {
-        var bones = m_Bones;
-        for (var b = 0; b < bones.Count; b++)
-        {
-            var bone = bones[b];
-            var t = bone.T;
-            bone.Written = false;
-            if (t is null || t.m_Destroyed || !bone.Posed) continue;
-            var p = bone.PosePos;
-            var r = bone.PoseRot;
-            var sc = bone.PoseScale;
             // a bone held still (no curve, a flat one, a pose at rest) tells nobody below it of a change that is none
             if (t.localPosition != p || t.localRotation != r) t.SetLocalPositionAndRotation(p, r);
             if (t.localScale != sc) t.localScale = sc;
@@ -872,7 +770,7 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
         m_MadeSerial = m_BindSerial;
     }
 
-    private bool SameStatesAsMade(int n)
+    private bool SameAsMade(int n)
     {
         // float curves write into components, whose values nobody keeps track of here
         if (n != m_MadeCount || m_MadeSerial != m_BindSerial || m_FloatSlots.Count > 0) return false;
@@ -883,11 +781,6 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
             if (!ReferenceEquals(s, m.State) || !ReferenceEquals(s.m_Clip, m.Clip) || s.m_Clip.m_Edits != m.ClipEdits || s.m_Layer != m.Layer
                 || s.m_BlendMode != m.Blend || s.m_Weight != m.Weight || s.LocalTime != m.Time) return false;
         }
-        return true;
-    }
-
-    private bool BonesAsMade()
-    {
         var bones = m_Bones;
         for (var b = 0; b < bones.Count; b++)
         {
