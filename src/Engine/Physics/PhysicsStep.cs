@@ -36,9 +36,12 @@ internal sealed partial class PhysicsWorld
         public Pair? Pair;
     }
 
-    private readonly List<Pair> m_TriggerPairs = new(64), m_ContactPairs = new(64);
-    private readonly Dictionary<long, Pair> m_TriggerIndex = new(64), m_ContactIndex = new(64);
-    private readonly Stack<Pair> m_PairPool = new();
+    // A level's fight meets a few hundred trigger pairs (bodies, their limbs, pickups and zones) in its first minutes:
+    // the pairs and their indexes are made with the world, so those first meetings take from the pool.
+    private const int PAIR_RESERVE = 512;
+    private readonly List<Pair> m_TriggerPairs = new(PAIR_RESERVE), m_ContactPairs = new(64);
+    private readonly Dictionary<long, Pair> m_TriggerIndex = new(PAIR_RESERVE), m_ContactIndex = new(64);
+    private readonly Stack<Pair> m_PairPool = ReservePairs(PAIR_RESERVE);
     private readonly List<Event> m_Events = new(64), m_PendingExits = new(16);
     private readonly List<Collider> m_Cands = new(64);
     private Contact[] m_Contacts = new Contact[256];
@@ -450,6 +453,13 @@ internal sealed partial class PhysicsWorld
     // ---- pairs and callbacks ------------------------------------------------------------------------------------
 
     private static long Key(Collider a, Collider b) => ((long)a.GetInstanceID() << 32) | (uint)b.GetInstanceID();
+
+    private static Stack<Pair> ReservePairs(int count)
+    {
+        var pool = new Stack<Pair>(count);
+        for (var i = 0; i < count; i++) pool.Push(new Pair());
+        return pool;
+    }
 
     private Pair TouchPair(Dictionary<long, Pair> index, List<Pair> list, Collider a, Collider b, Rigidbody? ba, Rigidbody? bb)
     {

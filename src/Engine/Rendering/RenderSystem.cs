@@ -81,8 +81,10 @@ internal sealed class CameraPass
     public int OpsAt;
     public CameraClearFlags Clear;
     public Color Background;
-    public readonly List<DrawItem> Items = new(256);
-    public readonly List<ParticleDraw> Particles = new(64);
+    // A fight in view passes several hundred draws and particles: lists that grew to that while it played made the
+    // largest allocations of its first minute (the list, the sort's keys and scratch, well over 100 KB in one frame).
+    public readonly List<DrawItem> Items = new(RenderSystem.ITEMS_RESERVE);
+    public readonly List<ParticleDraw> Particles = new(512);
     public readonly List<LineDraw> Lines = new(32);
 
     public void Reset()
@@ -807,8 +809,9 @@ internal sealed class RenderSystem : EngineSystem
         }
     }
 
-    private ItemKey[] m_Keys = new ItemKey[256];
-    private DrawItem[] m_SortScratch = new DrawItem[256];
+    internal const int ITEMS_RESERVE = 1024;
+    private ItemKey[] m_Keys = new ItemKey[ITEMS_RESERVE];
+    private DrawItem[] m_SortScratch = new DrawItem[ITEMS_RESERVE];
 
     /// <summary>
     /// Sorts small keys and then moves the items once: draw items are large and hold references, so sorting them

@@ -109,6 +109,8 @@ public class AgentsCache2
             m_CacheDict[entry.m_Type] = caches;
         }
 
+        // the zombies' plans take their search nodes from one pool, filled here rather than by the first fights
+        AStarGOAPMap.ReserveNodes(AStarGOAPMap.RESERVE_STEP);
         InitGpuResources();
     }
 

@@ -194,7 +194,7 @@ public class PlanSearchTests : PlannerFixture
         GOAPGoal goal = agent.GetGOAPGoal(E_GOAPGoals.KillTarget)!;
 
         for (int i = 0; i < 3; i++) GOAPPlan.Release(manager.BuildPlan(goal)!);
-        int nodes = manager.Map.NodePoolSize;
+        int nodes = AStarGOAPMap.NodePoolSize;
         int props = WorldStatePropFactory.CreatedCount;
         int plans = GOAPPlan.CreatedCount;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -202,8 +202,32 @@ public class PlanSearchTests : PlannerFixture
         for (int i = 0; i < 100; i++) GOAPPlan.Release(manager.BuildPlan(goal)!);
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
-        Assert.Equal(nodes, manager.Map.NodePoolSize);
+        Assert.Equal(nodes, AStarGOAPMap.NodePoolSize);
         Assert.Equal(props, WorldStatePropFactory.CreatedCount);
         Assert.Equal(plans, GOAPPlan.CreatedCount);
+    }
+
+    [Fact]
+    public void AnotherBodysFirstSearchTakesTheNodesAnEarlierBodyLeft()
+    {
+        RegisterGoToAttackMove();
+        Goal(E_GOAPGoals.KillTarget);
+        AgentHuman first = Zombie(E_GOAPAction.Goto, E_GOAPAction.AttackMelee, E_GOAPAction.Move);
+        first.AddGOAPGoal(E_GOAPGoals.KillTarget);
+        AgentHuman second = Zombie(E_GOAPAction.Goto, E_GOAPAction.AttackMelee, E_GOAPAction.Move);
+        second.AddGOAPGoal(E_GOAPGoals.KillTarget);
+        second.InitializeGOAP();
+        GOAPGoal secondGoal = second.GetGOAPGoal(E_GOAPGoals.KillTarget)!;
+        for (int i = 0; i < 3; i++) GOAPPlan.Release(Plan(first)!);
+        int nodes = AStarGOAPMap.NodePoolSize;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+
+        GOAPPlan plan = second.GOAPManager.BuildPlan(secondGoal)!;
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.Equal(nodes, AStarGOAPMap.NodePoolSize);
+        // the first body's next search reuses the same nodes and leaves the second's plan whole
+        Assert.Equal("GOAPPlan : 1. Goto 2. AttackMelee ", Plan(first)!.ToString());
+        Assert.Equal("GOAPPlan : 1. Goto 2. AttackMelee ", plan.ToString());
     }
 }

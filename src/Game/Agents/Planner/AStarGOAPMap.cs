@@ -8,19 +8,38 @@ public class AStarGOAPMap : AStarMap
     public AgentHuman? Ai;
 
     private readonly List<GOAPAction>?[] m_EffectsTable = new List<GOAPAction>?[KeyCount];
-    private readonly List<GOAPAction> m_Neighbours = new();
+    // made as big as a body's actions while the pools fill, so a body's first search does not grow it
+    private readonly List<GOAPAction> m_Neighbours = new((int)E_GOAPAction.Count);
 
-    // Nodes are reused from search to search, so a running level plans without allocating.
-    private readonly List<AStarGOAPNode> m_NodePool = new();
-    private int m_NodesInUse;
+    // One pool for every agent's searches: a search holds its nodes only until its plan is read, and searches never
+    // overlap, so a body's first deep plan takes nodes an earlier body left rather than growing a pool of its own.
+    private static readonly List<AStarGOAPNode> s_NodePool = new(RESERVE_STEP);
+    private static int s_NodesInUse;
 
-    internal int NodePoolSize => m_NodePool.Count;
+    /// <summary>Nodes the pool grows by when a search needs more than it holds.</summary>
+    internal const int RESERVE_STEP = 32;
+
+    internal static int NodePoolSize => s_NodePool.Count;
+
+    /// <summary>The most nodes one search has used so far in this run.</summary>
+    internal static int NodesHighWater { get; private set; }
+
+    /// <summary>
+    /// Fills the pool to at least <paramref name="count"/> nodes, so a level's fight plans from nodes made while it
+    /// loaded.
+    /// </summary>
+    public static void ReserveNodes(int count)
+    {
+        if (count <= s_NodePool.Count) return;
+        if (s_NodePool.Capacity < count) s_NodePool.Capacity = count;
+        while (s_NodePool.Count < count) s_NodePool.Add(new AStarGOAPNode());
+    }
 
     public void Initialise(AgentHuman ai)
     {
         Ai = ai;
         m_Neighbours.Clear();
-        m_NodesInUse = 0;
+        s_NodesInUse = 0;
     }
 
     /// <summary>As a new map that keeps its nodes and lists for the next searches.</summary>
@@ -28,7 +47,6 @@ public class AStarGOAPMap : AStarMap
     {
         Ai = null;
         m_Neighbours.Clear();
-        m_NodesInUse = 0;
         for (int k = 0; k < KeyCount; k++) m_EffectsTable[k]?.Clear();
     }
 
@@ -80,17 +98,10 @@ public class AStarGOAPMap : AStarMap
 
     public override AStarNode CreateANode(short id)
     {
-        AStarGOAPNode node;
-        if (m_NodesInUse < m_NodePool.Count)
-        {
-            node = m_NodePool[m_NodesInUse];
-        }
-        else
-        {
-            node = new AStarGOAPNode();
-            m_NodePool.Add(node);
-        }
-        m_NodesInUse++;
+        // a deeper search than any before grows the pool by a step at once, not a node at a time
+        if (s_NodesInUse >= s_NodePool.Count) ReserveNodes(s_NodePool.Count + RESERVE_STEP);
+        AStarGOAPNode node = s_NodePool[s_NodesInUse++];
+        if (s_NodesInUse > NodesHighWater) NodesHighWater = s_NodesInUse;
         node.Clear(id);
         return node;
     }

@@ -207,7 +207,14 @@ public class GOAPManager
         Storage.ResetStorage(Map);
         AStar.End = -1;
         AStar.RunAStar(Owner);
+        GOAPPlan? plan = ReadPlan(goal);
+        // the nodes go back to the shared pool: another agent's search may take them before this one plans again
+        Storage.ResetStorage(Map);
+        return plan;
+    }
 
+    private GOAPPlan? ReadPlan(GOAPGoal goal)
+    {
         AStarNode? node = AStar.CurrentNode;
         if (node == null || node.NodeID == -1) return null;
 
