@@ -251,4 +251,10 @@ public enum PrimitiveType
 public static class PrimitiveFactory
 {
     public static Action<GameObject, PrimitiveType>? Build;
+
+    /// <summary>
+    /// The shared mesh and default material rendering gives a new primitive of the shape (nulls without rendering), for
+    /// objects that only draw as one: asking makes no throwaway object, collider or renderer.
+    /// </summary>
+    public static Func<PrimitiveType, (Mesh? Mesh, Material? Material)>? Parts;
 }

@@ -42,7 +42,8 @@ internal sealed partial class PhysicsWorld
     private readonly List<Pair> m_TriggerPairs = new(PAIR_RESERVE), m_ContactPairs = new(64);
     private readonly Dictionary<long, Pair> m_TriggerIndex = new(PAIR_RESERVE), m_ContactIndex = new(64);
     private readonly Stack<Pair> m_PairPool = ReservePairs(PAIR_RESERVE);
-    private readonly List<Event> m_Events = new(64), m_PendingExits = new(16);
+    // A body dying drops every pair of its limbs at once: its exits, and a step's events, can reach the pair count.
+    private readonly List<Event> m_Events = new(PAIR_RESERVE), m_PendingExits = new(PAIR_RESERVE);
     private readonly List<Collider> m_Cands = new(64);
     private Contact[] m_Contacts = new Contact[256];
     private int m_ContactCount;

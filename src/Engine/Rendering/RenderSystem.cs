@@ -230,18 +230,31 @@ internal sealed class RenderSystem : EngineSystem
         Camera.current = null;
         PrimitiveFactory.Build -= BuildPrimitive;
         PrimitiveFactory.Build += BuildPrimitive;
+        PrimitiveFactory.Parts = PrimitiveParts;
     }
 
     public override void Shutdown()
     {
         PrimitiveFactory.Build -= BuildPrimitive;
-        if (s_Current == this) s_Current = null;
+        if (s_Current == this)
+        {
+            s_Current = null;
+            PrimitiveFactory.Parts = null;
+        }
     }
 
     private static void BuildPrimitive(GameObject go, PrimitiveType type)
     {
+        var (mesh, material) = PrimitiveParts(type);
+        if (mesh is null) return;
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+    }
+
+    private static (Mesh? Mesh, Material? Material) PrimitiveParts(PrimitiveType type)
+    {
         var sys = s_Current;
-        if (sys is null) return;
+        if (sys is null) return (null, null);
         var mesh = sys.m_PrimitiveMeshes[(int)type];
         if (mesh is null)
         {
@@ -249,8 +262,7 @@ internal sealed class RenderSystem : EngineSystem
             mesh.m_Lods = Primitives.CreateLods(type);
             mesh.m_LodVersion = mesh.m_Version;
         }
-        go.AddComponent<MeshFilter>().sharedMesh = mesh;
-        go.AddComponent<MeshRenderer>().sharedMaterial = DefaultMaterial;
+        return (mesh, DefaultMaterial);
     }
 
     // ---- registration ------------------------------------------------------------------------------------

@@ -11,10 +11,8 @@ public class PrimitiveShape : Behaviour
     private void Awake()
     {
         if (GetComponent<MeshFilter>() is not null) return;
-        var temp = GameObject.CreatePrimitive(Shape);
-        var mesh = temp.GetComponent<MeshFilter>()?.sharedMesh;
-        var material = temp.GetComponent<MeshRenderer>()?.sharedMaterial;
-        EngineObject.DestroyImmediate(temp);
+        // a pooled pickup's parts wake during the fight: no throwaway primitive is built to borrow its mesh
+        var (mesh, material) = PrimitiveFactory.Parts?.Invoke(Shape) ?? (null, null);
         if (mesh is null) return;
         gameObject.AddComponent<MeshFilter>().sharedMesh = mesh;
         // a renderer written with the object (baked level geometry names it in its lightmap data) is kept

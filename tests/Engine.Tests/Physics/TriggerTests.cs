@@ -144,3 +144,48 @@ public class TriggerTests : PhysicsTest
         Assert.Empty(Trace.Lines);
     }
 }
+
+public class TriggerPairDropTests : PhysicsTest
+{
+    private sealed class ExitCount : Behaviour
+    {
+        public int Exits;
+        private void OnTriggerExit(Collider c) => Exits++;
+    }
+
+    [Fact]
+    public void A_limb_leaving_many_zones_at_once_allocates_nothing_and_every_zone_hears_its_exit()
+    {
+        // A limb in more zones than the first exit lists held: its disable queued past their size.
+        const int ZONES = 40;
+        for (var i = 0; i < ZONES; i++)
+        {
+            var z = Box(new Vector3(i * 0.01f, 0, 0), new Vector3(2, 2, 2), "zone" + i);
+            z.isTrigger = true;
+        }
+        var limb = Sphere(Vector3.Zero, 0.5f, "limb");
+        limb.gameObject.AddComponent<Rigidbody>().isKinematic = true;
+        var heard = limb.gameObject.AddComponent<ExitCount>();
+        // a collider alone, far off, takes the same way once first: the runtime's own first-call costs are not the world's
+        var alone = Sphere(new Vector3(0, 0, 50), 0.5f, "alone");
+        alone.gameObject.AddComponent<Rigidbody>().isKinematic = true;
+        Steps(2);
+        alone.enabled = false;
+        alone.enabled = true;
+
+        for (var round = 0; round < 2; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            limb.enabled = false;
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Steps(1);
+            Assert.Equal(ZONES * (round + 1), heard.Exits);
+
+            before = GC.GetAllocatedBytesForCurrentThread();
+            limb.enabled = true;
+            var enabling = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (round > 0) Assert.Equal(0, enabling);
+            Steps(2);
+        }
+    }
+}
