@@ -25,18 +25,18 @@ internal sealed class AgentGrid
     private int m_Count;
     internal bool Valid { get; private set; }
 
-    /// <summary>Sorts the agents into cells; false (and the whole list is used) for few agents or values no cell can hold.</summary>
-    internal bool Build(List<NavMeshAgent> agents)
+    /// <summary>Sorts the agents into cells; left not <see cref="Valid"/> (and the whole list is used) for few agents or values no cell can hold.</summary>
+    internal void Build(List<NavMeshAgent> agents)
     {
         Valid = false;
         var n = agents.Count;
-        if (n < MIN_AGENTS) return false;
+        if (n < MIN_AGENTS) return;
         var maxRadius = 0f;
         for (var i = 0; i < n; i++)
         {
             var r = agents[i].radius;
             // a negative or odd radius gives pushes whose reach no cell size bounds
-            if (!(r >= 0f) || !float.IsFinite(r)) return false;
+            if (!(r >= 0f) || !float.IsFinite(r)) return;
             maxRadius = MathF.Max(maxRadius, r);
         }
         // a push reaches r_self + r_other + max(r_self, 0.25)
@@ -59,7 +59,7 @@ internal sealed class AgentGrid
         // backwards, each put in front of its cell's list, so every cell lists its agents in list order
         for (var i = n - 1; i >= 0; i--)
         {
-            if (!Key(agents[i].m_Pos, out var key)) return false;
+            if (!Key(agents[i].m_Pos, out var key)) return;
             m_CellOf[i] = key;
             var s = Slot(key);
             if (m_Heads[s] == EMPTY) m_Keys[s] = key;
@@ -68,7 +68,6 @@ internal sealed class AgentGrid
         }
         m_Count = n;
         Valid = true;
-        return true;
     }
 
     /// <summary>The list indices of the agents in and round agent <paramref name="index"/>'s cell, itself included, in list order.</summary>

@@ -337,25 +337,19 @@ public partial class AgentHuman : Agent
     {
         Type? config = EnemyConfig.ComponentFor(agentType);
         var kept = config is null ? null : GetComponent<EnemyConfig>();
-        if (kept is not null && kept.GetType() == config)
-        {
-            // a pooled body's next life of the same kind: its configuration is set up again instead of rebuilt
-            ForgetLifePlanner();
-            AgentType = agentType;
-            TeleportTimer = LevelTime.Now + 10f;
-            kept.Renew();
-            m_AnimSet = GetComponent<AnimSet>();
-            return true;
-        }
-        DestroyEnemyConfig();
+        // a pooled body's next life of the same kind: its configuration is set up again instead of rebuilt
+        if (kept is not null && kept.GetType() != config) kept = null;
+        if (kept is not null) ForgetLifePlanner();
+        else DestroyEnemyConfig();
         AgentType = agentType;
         TeleportTimer = LevelTime.Now + 10f;
-        if (config is null)
+        if (kept is not null) kept.Renew();
+        else if (config is null)
         {
             Debug.LogError("AgentHuman.CreateEnemyConfig() : UNSUPPORTED Agent Type=" + agentType + ", agent=" + name);
             return false;
         }
-        gameObject.AddComponent(config);
+        else gameObject.AddComponent(config);
         m_AnimSet = GetComponent<AnimSet>();
         return true;
     }

@@ -21,9 +21,6 @@ public class AStarGOAPMap : AStarMap
 
     internal static int NodePoolSize => s_NodePool.Count;
 
-    /// <summary>The most nodes one search has used so far in this run.</summary>
-    internal static int NodesHighWater { get; private set; }
-
     /// <summary>
     /// Fills the pool to at least <paramref name="count"/> nodes, so a level's fight plans from nodes made while it
     /// loaded.
@@ -101,7 +98,6 @@ public class AStarGOAPMap : AStarMap
         // a deeper search than any before grows the pool by a step at once, not a node at a time
         if (s_NodesInUse >= s_NodePool.Count) ReserveNodes(s_NodePool.Count + RESERVE_STEP);
         AStarGOAPNode node = s_NodePool[s_NodesInUse++];
-        if (s_NodesInUse > NodesHighWater) NodesHighWater = s_NodesInUse;
         node.Clear(id);
         return node;
     }
