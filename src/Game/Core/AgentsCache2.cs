@@ -117,6 +117,9 @@ public class AgentsCache2
 
         // the zombies' plans take their search nodes from one pool, filled here rather than by the first fights
         AStarGOAPMap.ReserveNodes(AStarGOAPMap.RESERVE_STEP);
+        var bodies = 0;
+        for (var i = 0; i < m_Prefabs.Count; i++) bodies += m_Prefabs[i].m_Count;
+        GOAPPlan.Reserve(bodies);
         InitGpuResources();
     }
 
