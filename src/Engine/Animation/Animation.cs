@@ -62,11 +62,11 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
     [NonSerialized] private readonly List<FloatSlot> m_FloatSlots = new();
     [NonSerialized] private int m_BindSerial;
     [NonSerialized] private readonly List<(AnimationState State, AnimationEvent Event)> m_PendingEvents = new();
-    [NonSerialized] private AnimationState[] m_Order = new AnimationState[8];
+    [NonSerialized] private AnimationState[] m_Order = new AnimationState[16];
     // What the last evaluation was made of, state by state in m_Order: a frame that brings the same states at the
     // same times and weights to bones nobody moved since would write the pose they already hold (an eye's glow
     // clamped at its end, a clip paused).
-    [NonSerialized] private Made[] m_Made = new Made[8];
+    [NonSerialized] private Made[] m_Made = new Made[16];
     [NonSerialized] private int m_MadeCount = -1;
     [NonSerialized] private int m_MadeSerial;
 
@@ -597,13 +597,27 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
     // The serial every state was last bound at: a clip first played in the middle of a fight binds nothing then.
     [NonSerialized] private int m_AllBoundSerial = -1;
 
+    /// <summary>
+    /// Makes the states and binds every one to its bones now rather than at the first evaluation: a pooled copy set
+    /// up as its pool fills does it while the level loads, not in the frame of its first life. The bones' rest pose
+    /// is read now, so it is for a copy whose bones nothing has moved yet.
+    /// </summary>
+    public void BindStates()
+    {
+        EnsureStates();
+        BindAll();
+    }
+
+    private void BindAll()
+    {
+        if (m_AllBoundSerial == m_BindSerial) return;
+        m_AllBoundSerial = m_BindSerial;
+        for (var i = 0; i < m_States.Count; i++) Bind(m_States[i]);
+    }
+
     internal void Evaluate()
     {
-        if (m_AllBoundSerial != m_BindSerial)
-        {
-            m_AllBoundSerial = m_BindSerial;
-            for (var i = 0; i < m_States.Count; i++) Bind(m_States[i]);
-        }
+        BindAll();
         // States by layer, highest first (stable for equal layers).
         var n = 0;
         for (var i = 0; i < m_Playing.Count; i++)

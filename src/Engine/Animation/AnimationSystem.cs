@@ -6,8 +6,9 @@ namespace Rotmarch.Engine;
 internal sealed class AnimationSystem : EngineSystem
 {
     internal static AnimationSystem? s_Current;
-    internal readonly List<Animation> m_Players = new();
-    private readonly List<Animation> m_Snapshot = new();
+    // a level's props, pooled bodies and pickups: lists that grew with a fight's first new high would allocate then
+    internal readonly List<Animation> m_Players = new(1024);
+    private readonly List<Animation> m_Snapshot = new(1024);
 
     public override int Order => 0;
 

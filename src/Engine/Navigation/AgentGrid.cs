@@ -16,11 +16,13 @@ internal sealed class AgentGrid
     private const float SLACK = 0.1f;
     private const int EMPTY = -1;
 
-    private long[] m_Keys = new long[64];
-    private int[] m_Heads = new int[64];
-    private int[] m_Next = new int[16];
-    private long[] m_CellOf = new long[16];
-    private int[] m_Near = new int[16];
+    // room for a fight's pooled bodies all out at once: arrays that grew at a new high would allocate as a zombie
+    // is placed. A cell's agents are found by key and handed out sorted, so the slot count changes no result.
+    private long[] m_Keys = new long[512];
+    private int[] m_Heads = new int[512];
+    private int[] m_Next = new int[256];
+    private long[] m_CellOf = new long[256];
+    private int[] m_Near = new int[256];
     private float m_InvCell;
     private int m_Count;
     internal bool Valid { get; private set; }

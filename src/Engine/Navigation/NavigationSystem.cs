@@ -28,7 +28,7 @@ internal sealed class NavigationSystem : EngineSystem
     internal readonly List<NavMeshPathfinder> m_Finders = new();
     internal readonly float[] m_AreaCost = new float[32];
     internal readonly string?[] m_AreaName = new string?[32];
-    internal readonly List<NavMeshAgent> m_Agents = new();
+    internal readonly List<NavMeshAgent> m_Agents = new(256);
     internal readonly List<OffMeshLink> m_Links = new();
     internal readonly List<NavMeshObstacle> m_Obstacles = new();
     internal readonly AgentGrid m_AgentGrid = new();

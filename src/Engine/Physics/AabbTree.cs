@@ -16,7 +16,9 @@ internal sealed class AabbTree
         public readonly bool IsLeaf => Left < 0;
     }
 
-    internal Node[] m_Nodes = new Node[64];
+    // a fight's pooled bodies bring their limbs in and out: growing at a new high would allocate as a zombie is
+    // placed. Nodes are handed out from the front of the free list, so the starting size changes no node's number.
+    internal Node[] m_Nodes = new Node[1024];
     internal int m_Root = -1;
     private int m_Free = -1;
     private int m_Count;

@@ -30,8 +30,9 @@ internal sealed partial class PhysicsWorld : EngineSystem
     private int m_StaticPending;
     // live triggers: with none, colliders that are not triggers have nothing to look for in trigger detection
     internal int m_TriggerCount;
-    internal readonly List<Rigidbody> m_Bodies = new(128);
-    internal readonly List<CharacterJoint> m_Joints = new(64);
+    // every limb of every pooled body placed at once: a fight's new high would grow them while it places a zombie
+    internal readonly List<Rigidbody> m_Bodies = new(1024);
+    internal readonly List<CharacterJoint> m_Joints = new(1024);
     private readonly List<RaycastHit> m_HitList = new(64);
     private readonly List<Collider> m_ColliderList = new(64);
     internal int m_StepIndex;

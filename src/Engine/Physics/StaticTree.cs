@@ -55,7 +55,9 @@ internal sealed class StaticTree
         var n = cols.Count;
         if (m_Src.Length < n)
         {
-            var cap = Math.Max(n, m_Src.Length * 2);
+            // colliders at rest come and go with the bodies of a fight: room for twice as many keeps a later build
+            // (a query after a zombie is placed) from growing the arrays again
+            var cap = Math.Max(2 * n, m_Src.Length * 2);
             m_Src = new ItemBox[cap];
             m_SrcItems = new Collider[cap];
             m_Order = new int[cap];
@@ -63,7 +65,7 @@ internal sealed class StaticTree
             m_Items = new Collider?[cap];
             m_Boxes = new ItemBox[cap];
         }
-        if (m_Nodes.Length < 2 * n + 1) m_Nodes = new Node[2 * n + 1];
+        if (m_Nodes.Length < 2 * n + 1) m_Nodes = new Node[2 * m_Src.Length + 1];
         for (var i = 0; i < n; i++)
         {
             var c = cols[i];
@@ -90,8 +92,8 @@ internal sealed class StaticTree
         m_Live = n;
         if (m_Stack.Length < 2 * m_Depth + 8)
         {
-            m_Stack = new int[2 * m_Depth + 8];
-            m_StackT = new float[2 * m_Depth + 8];
+            m_Stack = new int[2 * m_Depth + 24];
+            m_StackT = new float[2 * m_Depth + 24];
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Rotmarch.Engine;
+using Rotmarch.Game.Foundation;
 
 namespace Rotmarch.Game.Agents;
 
@@ -77,8 +78,6 @@ public partial class AgentHuman
 
     // Every hit plays a unique sound: the runs that lift the locks are kept, one for each lock held at once.
     private readonly List<SoundLockRun> m_SoundLockRuns = new(4);
-    // a lock name is a clip's, which lasts as long every time: its wait is kept by name
-    private readonly Dictionary<string, WaitForSeconds> m_SoundLockWaits = new(StringComparer.Ordinal);
 
     /// <summary>An idle run, the one that last lifted this name's lock first (its wait lasts as long), else a new one.</summary>
     private SoundLockRun SoundLockRelease(string lockName)
@@ -107,8 +106,7 @@ public partial class AgentHuman
             if (m_Step == 0)
             {
                 m_Step = 1;
-                var wait = agent.m_SoundLockWaits.GetValueOrDefault(Name);
-                m_Current = agent.m_SoundLockWaits[Name] = WaitForSeconds.Reuse(ref wait, Duration);
+                m_Current = SharedWaits.For(Duration);
                 return true;
             }
             m_Step = 2;
@@ -122,35 +120,101 @@ public partial class AgentHuman
     public void PlayLoopedSound(AudioClip? clip, float delay, float time, float fadeInTime, float fadeOutTime)
     {
         if (Source is null) return;
-        StartCoroutine(LoopedSound(Source, clip, delay, time, fadeInTime, fadeOutTime));
+        var run = IdleLoopedSoundRun();
+        run.Source = Source;
+        run.Clip = clip;
+        run.Delay = delay;
+        run.Time = time;
+        run.FadeInTime = fadeInTime;
+        run.FadeOutTime = fadeOutTime;
+        StartCoroutine(run);
     }
 
-    private static IEnumerator LoopedSound(AudioSource source, AudioClip? clip, float delay, float time, float fadeInTime, float fadeOutTime)
+    // a zombie starts its idle moan over and over in every life; an earlier loop may still be fading or holding, so
+    // each run that has not ended keeps its own place and an ended one is taken again
+    private readonly List<LoopedSoundRun> m_LoopedSoundRuns = new(2);
+
+    private LoopedSoundRun IdleLoopedSoundRun()
     {
-        source.volume = 0f;
-        source.loop = true;
-        source.clip = clip;
-        yield return null;
-        if (delay > 0f) yield return new WaitForSeconds(delay);
+        foreach (var run in m_LoopedSoundRuns)
+            if (!run.IsRunning) return run;
+        var made = new LoopedSoundRun();
+        m_LoopedSoundRuns.Add(made);
+        return made;
+    }
 
-        source.Play();
-        while (source.volume < 1f)
+    /// <summary>Makes the clip the source's loop, fades it in after the delay and out again when its time is up.</summary>
+    private sealed class LoopedSoundRun : SteppedRoutine
+    {
+        public AudioSource Source = null!;
+        public AudioClip? Clip;
+        public float Delay, Time, FadeInTime, FadeOutTime;
+
+        public override bool MoveNext()
         {
-            source.volume = fadeInTime > 0f ? MathF.Min(source.volume + Time.deltaTime / fadeInTime, 1f) : 1f;
-            if (source.volume < 1f) yield return null;
+            var source = Source;
+            switch (m_Step)
+            {
+                case 0:
+                    m_Step = 1;
+                    source.volume = 0f;
+                    source.loop = true;
+                    source.clip = Clip;
+                    m_Current = null;
+                    return true;
+                case 1:
+                    m_Step = 2;
+                    if (Delay > 0f)
+                    {
+                        m_Current = SharedWaits.For(Delay);
+                        return true;
+                    }
+                    goto case 2;
+                case 2:
+                    m_Step = 3;
+                    source.Play();
+                    goto case 3;
+                case 3:
+                    while (source.volume < 1f)
+                    {
+                        source.volume = FadeInTime > 0f ? MathF.Min(source.volume + Engine.Time.deltaTime / FadeInTime, 1f) : 1f;
+                        if (source.volume < 1f)
+                        {
+                            m_Current = null;
+                            return true;
+                        }
+                    }
+                    m_Step = 4;
+                    float hold = Time - FadeInTime - FadeOutTime;
+                    if (hold > 0f)
+                    {
+                        m_Current = SharedWaits.For(hold);
+                        return true;
+                    }
+                    goto case 4;
+                case 4:
+                    while (source.volume > 0f)
+                    {
+                        source.volume = FadeOutTime > 0f ? MathF.Max(source.volume - Engine.Time.deltaTime / FadeOutTime, 0f) : 0f;
+                        if (source.volume > 0f)
+                        {
+                            m_Current = null;
+                            return true;
+                        }
+                    }
+                    m_Step = 5;
+                    source.Stop();
+                    m_Current = null;
+                    return true;
+                case 5:
+                    m_Step = 6;
+                    m_Current = null;
+                    source.volume = 1f;
+                    return false;
+                default:
+                    return false;
+            }
         }
-
-        float hold = time - fadeInTime - fadeOutTime;
-        if (hold > 0f) yield return new WaitForSeconds(hold);
-
-        while (source.volume > 0f)
-        {
-            source.volume = fadeOutTime > 0f ? MathF.Max(source.volume - Time.deltaTime / fadeOutTime, 0f) : 0f;
-            if (source.volume > 0f) yield return null;
-        }
-        source.Stop();
-        yield return null;
-        source.volume = 1f;
     }
 
     public void StopLoopedSound()

@@ -109,8 +109,17 @@ public class AgentsCache2
             m_CacheDict[entry.m_Type] = caches;
         }
 
+        // a body's clips bind to its bones here, where its first life in a fight would (over a hundred states each)
+        for (var i = 0; i < m_Prefabs.Count; i++)
+            if (m_Prefabs[i].m_Cache is { } cache)
+                foreach (var copy in cache.FreeObjectsInOrder())
+                    foreach (var clips in copy.GetComponentsInChildren<Animation>(true)) clips.BindStates();
+
         // the zombies' plans take their search nodes from one pool, filled here rather than by the first fights
         AStarGOAPMap.ReserveNodes(AStarGOAPMap.RESERVE_STEP);
+        var bodies = 0;
+        for (var i = 0; i < m_Prefabs.Count; i++) bodies += m_Prefabs[i].m_Count;
+        GOAPPlan.Reserve(bodies);
         InitGpuResources();
     }
 

@@ -88,8 +88,10 @@ public class HitZoneEffects : HitZone
 
     public override void Reset()
     {
+        // the list holds every system below the instance, so none needs to look for its children (a search that
+        // allocates, and a pooled body's limbs are reset at every death)
         for (var i = 0; i < ParticleSystems.Count; i++)
-            if (ParticleSystems[i] is { } ps && ps) ps.Stop();
+            if (ParticleSystems[i] is { } ps && ps) ps.Stop(false);
         _cumulativeDamage = 0f;
     }
 
@@ -125,7 +127,7 @@ public class HitZoneEffects : HitZone
             DestroyParticleInstance.GetComponentsInChildren(true, ParticleSystems);
         }
         DestroyParticleInstance.transform.position = transform.position;
-        for (var i = 0; i < ParticleSystems.Count; i++) ParticleSystems[i].Play();
+        for (var i = 0; i < ParticleSystems.Count; i++) ParticleSystems[i].Play(false);
     }
 
     /// <summary>With blood off, the blood-free variant "Particles/&lt;name&gt;Disabled".</summary>

@@ -50,6 +50,8 @@ public class Pickup : Behaviour
         m_ObjXFrom = transform;
         m_Anim = GetComponentInChildren<Animation>();
         m_Rotator = GetComponentInChildren<RotateObject>();
+        // the parts would wake at the copy's first drop, in a fight, and build their meshes then: built as the pool fills
+        foreach (var shape in GetComponentsInChildren<PrimitiveShape>(true)) shape.Build();
         m_Obj._SetActiveRecursively(false);
     }
 

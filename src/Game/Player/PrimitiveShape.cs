@@ -8,7 +8,10 @@ public class PrimitiveShape : Behaviour
     /// <summary>Drawn with this material as it stands instead of the default one in <see cref="Color"/>.</summary>
     public Material? Material;
 
-    private void Awake()
+    private void Awake() => Build();
+
+    /// <summary>Gives the object its mesh and renderer once; woken later, it keeps them.</summary>
+    public void Build()
     {
         if (GetComponent<MeshFilter>() is not null) return;
         // a pooled pickup's parts wake during the fight: no throwaway primitive is built to borrow its mesh

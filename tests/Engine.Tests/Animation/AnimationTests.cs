@@ -420,4 +420,56 @@ public class AnimationTests : EngineTest
         Assert.False(canim.IsPlaying("a"));
         Assert.NotEqual(arm.localPosition.X, carm.localPosition.X);
     }
+
+    /// <summary>
+    /// A pool binds its copies' clips as it fills: a copy's first frame in play then binds nothing (a zombie carries
+    /// over a hundred states), and poses its bones as a copy bound at its first frame does.
+    /// </summary>
+    [Fact]
+    public void A_copy_bound_as_its_pool_fills_poses_its_first_frames_as_one_bound_then_without_allocating()
+    {
+        var clips = new List<AnimationClip>();
+        for (var i = 0; i < 40; i++) clips.Add(Ramp("walk" + i, 1f, 1f + i));
+        clips.Add(Ramp("kick", 1f, 3f, path: "leg"));
+        var (template, _) = Rig(clips.ToArray());
+        var leg = new GameObject("leg");
+        leg.transform.SetParent(template.transform, false);
+        leg.transform.localPosition = new Vector3(0.5f, -1f, 0f);
+        template.gameObject.SetActive(false);
+        GameObject Copy()
+        {
+            var copy = EngineObject.Instantiate(template.gameObject);
+            copy.SetActive(true);
+            copy.SetActive(false);
+            return copy;
+        }
+        var bound = Copy();
+        var unbound = Copy();
+        bound.GetComponent<global::Rotmarch.Engine.Animation>()!.BindStates();
+        Host.Run(3);
+
+        (Vector3 Arm, Vector3 Leg)[] FirstFrames(GameObject copy, out long framesBytes)
+        {
+            var arm = copy.transform.Find("arm")!;
+            var leg = copy.transform.Find("leg")!;
+            var poses = new (Vector3, Vector3)[5];
+            copy.SetActive(true);
+            copy.GetComponent<global::Rotmarch.Engine.Animation>()!.Play("walk7");
+            framesBytes = 0;
+            for (var f = 0; f < poses.Length; f++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                Host.Frame();
+                framesBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                poses[f] = (arm.localPosition, leg.localPosition);
+            }
+            return poses;
+        }
+        var boundPoses = FirstFrames(bound, out var boundBytes);
+        Assert.Equal(0, boundBytes);
+        Assert.Equal(FirstFrames(unbound, out var unboundBytes), boundPoses);
+        Assert.True(unboundBytes > 0, "a copy bound at its first frame allocated nothing: the test shows no binding");
+        Assert.True(boundPoses[^1].Arm.X > 0f, "the clip did not play");
+        Assert.Equal(new Vector3(0.5f, -1f, 0f), boundPoses[^1].Leg);
+    }
 }

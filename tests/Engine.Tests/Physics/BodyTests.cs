@@ -93,6 +93,48 @@ public class BodyTests : PhysicsTest
         Assert.Equal(new Vector3(3, 5, 0), rb.position);
     }
 
+    /// <summary>
+    /// Pooled bodies take turns in a fight: the first time more of their limbs are out at once than ever before, the
+    /// world's lists of bodies and joints must already hold them, or placing that zombie allocates.
+    /// </summary>
+    [Fact]
+    public void More_pooled_ragdolls_out_at_once_than_ever_before_join_the_world_without_allocating()
+    {
+        const int BODIES = 24, LIMBS = 11;
+        var bodies = new List<GameObject>();
+        for (var b = 0; b < BODIES; b++)
+        {
+            var root = new GameObject("body" + b);
+            root.transform.position = new Vector3(b * 3f, 200f, 0);
+            Rigidbody? parent = null;
+            for (var l = 0; l < LIMBS; l++)
+            {
+                var limb = Box(root.transform.position + new Vector3(0, l * 0.3f, 0), new Vector3(0.2f, 0.2f, 0.2f), "limb" + l);
+                limb.transform.SetParent(root.transform, true);
+                var rb = limb.gameObject.AddComponent<Rigidbody>();
+                rb.isKinematic = true;
+                if (parent is not null) limb.gameObject.AddComponent<CharacterJoint>().connectedBody = parent;
+                parent = rb;
+            }
+            bodies.Add(root);
+            root.SetActive(false);
+        }
+        // each body has had a life on its own, but none was ever out with all the others
+        foreach (var body in bodies)
+        {
+            body.SetActive(true);
+            Steps(1);
+            body.SetActive(false);
+        }
+        Steps(1);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var body in bodies) body.SetActive(true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Steps(1);
+        Assert.All(bodies, b => Assert.All(b.GetComponentsInChildren<Rigidbody>(), rb => Assert.True(rb.m_Index >= 0, rb.name + " is not in the world")));
+    }
+
     [Fact]
     public void A_ragdoll_of_five_limbs_falls_and_settles_without_exploding()
     {

@@ -127,4 +127,23 @@ public class StaticTreeTests : PhysicsTest
         Assert.Equal(0f, hit.distance);
         Assert.Same(first, hit.collider);
     }
+
+    /// <summary>
+    /// Bodies laid down in a fight come to rest and join the still colliders; the rebuild that takes them in, made by
+    /// the next query (a zombie placed on the ground), must find room in the tree's arrays instead of growing them.
+    /// </summary>
+    [Fact]
+    public void Colliders_come_to_rest_after_the_first_build_are_taken_in_by_a_query_without_allocating()
+    {
+        var row = Row();
+        var later = new List<BoxCollider>();
+        for (var i = 0; i < 40; i++) later.Add(Box(new Vector3(i * 3f, 0, 6f), Vector3.One, "later" + i));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var hit = HitBelow(new Vector3(9f, 0, 6f));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(later[3], hit);
+        Assert.All(later, b => Assert.True(b.m_StaticSlot >= 0, b.name + " was not taken into the tree"));
+        Assert.Same(row[3], HitBelow(new Vector3(9f, 0, 0)));
+    }
 }

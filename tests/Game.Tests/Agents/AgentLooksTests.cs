@@ -89,6 +89,44 @@ public class AgentLooksTests : AgentWorld
         Assert.True(source.loop);
     }
 
+    /// <summary>
+    /// A pooled zombie starts its moan in every life: a loop started once the last has ended takes that one's place
+    /// and allocates nothing, and one started while an earlier loop still holds (its sound stopped by a grapple)
+    /// leaves that loop its own fade-out when its time is up.
+    /// </summary>
+    [Fact]
+    public void ALoopStartedAgainAllocatesNothingAndOneStartedWhileAnotherHoldsLeavesItItsFadeOut()
+    {
+        Level();
+        var z = Zombie(Vector3.Zero);
+        var source = z.Audio!;
+        var moan = Clip("moan", 0.7f);
+        z.PlayLoopedSound(moan, 0f, 0.5f, 0.1f, 0.1f);
+        RunFor(1f);
+        Assert.False(source.isPlaying);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        z.PlayLoopedSound(moan, 0f, 2f, 0.1f, 0.1f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        RunFor(0.5f);
+        Assert.True(source.isPlaying && source.volume >= 1f, "the loop did not fade in");
+
+        source.Stop();
+        var grunt = Clip("grunt", 0.7f);
+        z.PlayLoopedSound(grunt, 0f, 0.5f, 0.1f, 0.1f);
+        RunFor(0.8f);
+        Assert.False(source.isPlaying);
+        Assert.Equal(1f, source.volume);
+        // the first loop's time runs out 2 s after it started: it fades the source out and stops it once more
+        var dipped = false;
+        Host.RunUntil(() =>
+        {
+            dipped |= source.volume < 1f;
+            return dipped && source.volume >= 1f;
+        }, 200);
+        Assert.True(dipped, "the loop started first never faded out: the second took its place");
+    }
+
     [Fact]
     public void StopsLeaveOneShotsAloneUnlessAsked()
     {

@@ -57,6 +57,38 @@ public class PickupManagerTests : AgentWorld
         Assert.False(m_Pickups.DropPickup(E_DropEvent.OnDeath, E_PickupID.Ammo, Vector3.Zero));
     }
 
+    /// <summary>
+    /// A box's parts are built while its pool fills, as the level starts: a copy's first drop, in the middle of a
+    /// fight, only wakes them, and they show in their own colours.
+    /// </summary>
+    [Fact]
+    public void APooledBoxsFirstDropShowsItsPartsInTheirColoursWithoutBuildingThemThen()
+    {
+        var colours = Resources.Load<GameObject>("Items/bonus_ammo")!.GetComponentsInChildren<PrimitiveShape>(true).ToDictionary(p => p.name, p => p.Color);
+        var copies = m_Pickups.m_Cache[(int)E_PickupID.Ammo].FreeObjectsInOrder();
+        Assert.True(copies.Length >= 2);
+        Assert.All(copies, c => Assert.All(c.GetComponentsInChildren<PrimitiveShape>(true), p => Assert.NotNull(p.GetComponent<MeshRenderer>())));
+        Fill(0.1f);
+        // the first drop makes the weapon's record the manager keeps for its decisions
+        Assert.True(Drop(E_DropEvent.OnHit));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(Drop(E_DropEvent.OnHit));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var box = m_Pickups.m_Pickups[^1];
+        Assert.Same(copies[1], box.gameObject);
+        var parts = box.GetComponentsInChildren<PrimitiveShape>();
+        Assert.Equal(colours.Count, parts.Length);
+        foreach (var part in parts)
+        {
+            Assert.Single(part.GetComponents<MeshFilter>());
+            var renderer = part.GetComponent<MeshRenderer>()!;
+            Assert.True(renderer.enabled && renderer.gameObject.activeInHierarchy, part.name + " is not drawn");
+            Assert.Equal(colours[part.name], renderer.sharedMaterial!.color);
+        }
+    }
+
     [Fact]
     public void AThirdBoxPushesOutTheOldestAndCountsItWasted()
     {

@@ -3,7 +3,8 @@ namespace Rotmarch.Game.Agents;
 /// <summary>Pool of facts, emptied before each scene change.</summary>
 public static class FactsFactory
 {
-    private static readonly Queue<Fact> m_Unused = new();
+    // a dead body hands all its facts back at once: a queue that grew at a fight's new high would allocate then
+    private static readonly Queue<Fact> m_Unused = new(256);
 
     internal static int PooledCount => m_Unused.Count;
 

@@ -5,9 +5,10 @@ namespace Rotmarch.Game.Agents;
 /// <summary>A chain of the agent's planner actions, run one step at a time.</summary>
 public class GOAPPlan
 {
-    private static readonly Stack<GOAPPlan> s_Spare = new();
+    private static readonly Stack<GOAPPlan> s_Spare = new(64);
 
-    private readonly List<GOAPAction> m_Actions = new();
+    // a zombie's plans are a few steps long: room for eight keeps a reused plan's list from growing
+    private readonly List<GOAPAction> m_Actions = new(8);
     private int CurrentStep;
 
     internal static int CreatedCount { get; private set; }
@@ -21,6 +22,15 @@ public class GOAPPlan
     internal static GOAPPlan Take()
     {
         return s_Spare.TryPop(out GOAPPlan? plan) ? plan : new GOAPPlan();
+    }
+
+    /// <summary>
+    /// Spare plans for as many bodies as a level's pools hold, made as the pools fill: every body holds a plan while it
+    /// lives, and a fight's first new high of bodies at once would make the plans then.
+    /// </summary>
+    internal static void Reserve(int count)
+    {
+        while (s_Spare.Count < count) s_Spare.Push(new GOAPPlan());
     }
 
     /// <summary>Gives a dropped plan back for reuse.</summary>
