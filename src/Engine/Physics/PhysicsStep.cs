@@ -48,14 +48,7 @@ internal sealed partial class PhysicsWorld
     private Contact[] m_Contacts = new Contact[256];
     private int m_ContactCount;
     private readonly List<Component> m_SendList = new(8);
-    private readonly Dictionary<Type, Callbacks> m_CallbackTypes = new();
     private const float MARGIN = 0.02f, SLOP = 0.005f, BAUMGARTE = 0.2f;
-
-    private sealed class Callbacks
-    {
-        public Action<Behaviour, Collider>? TEnter, TStay, TExit;
-        public Action<Behaviour, Collision>? CEnter, CStay, CExit;
-    }
 
     public override void PhysicsStep(float dt)
     {
@@ -638,22 +631,6 @@ internal sealed partial class PhysicsWorld
         m_Events.Clear();
     }
 
-    private Callbacks For(Type t)
-    {
-        if (m_CallbackTypes.TryGetValue(t, out var cb)) return cb;
-        cb = new Callbacks
-        {
-            TEnter = CallbackCache<Collider>.Get(t, "OnTriggerEnter"),
-            TStay = CallbackCache<Collider>.Get(t, "OnTriggerStay"),
-            TExit = CallbackCache<Collider>.Get(t, "OnTriggerExit"),
-            CEnter = CallbackCache<Collision>.Get(t, "OnCollisionEnter"),
-            CStay = CallbackCache<Collision>.Get(t, "OnCollisionStay"),
-            CExit = CallbackCache<Collision>.Get(t, "OnCollisionExit"),
-        };
-        m_CallbackTypes[t] = cb;
-        return cb;
-    }
-
     private void SendTrigger(Collider self, Rigidbody? body, Collider other, EventKind kind)
     {
         var go = self.m_GameObject;
@@ -668,8 +645,8 @@ internal sealed partial class PhysicsWorld
         for (var i = 0; i < m_SendList.Count; i++)
         {
             if (m_SendList[i] is not Behaviour b || b.m_PendingDestroy || b.m_Destroyed) continue;
-            var cb = For(b.GetType());
-            var fn = kind switch { EventKind.TriggerEnter => cb.TEnter, EventKind.TriggerStay => cb.TStay, _ => cb.TExit };
+            var cb = b.TypeInfo;
+            var fn = kind switch { EventKind.TriggerEnter => cb.OnTriggerEnterFn, EventKind.TriggerStay => cb.OnTriggerStayFn, _ => cb.OnTriggerExitFn };
             if (fn is null) continue;
             try { fn(b, other); }
             catch (Exception ex) { Debug.LogException(ex, b); }
@@ -691,8 +668,8 @@ internal sealed partial class PhysicsWorld
         for (var i = 0; i < m_SendList.Count; i++)
         {
             if (m_SendList[i] is not Behaviour b || b.m_PendingDestroy || b.m_Destroyed) continue;
-            var cb = For(b.GetType());
-            var fn = kind switch { EventKind.CollisionEnter => cb.CEnter, EventKind.CollisionStay => cb.CStay, _ => cb.CExit };
+            var cb = b.TypeInfo;
+            var fn = kind switch { EventKind.CollisionEnter => cb.OnCollisionEnterFn, EventKind.CollisionStay => cb.OnCollisionStayFn, _ => cb.OnCollisionExitFn };
             if (fn is null) continue;
             try { fn(b, col); }
             catch (Exception ex) { Debug.LogException(ex, b); }

@@ -145,6 +145,8 @@ public sealed class ParticleSystem : Component
         if (m_AwakePending)
         {
             m_AwakePending = false;
+            // its settings are read by now, so a system made in a scene has room for its peak before it plays
+            if (m_Particles.Length < PeakCount()) Array.Resize(ref m_Particles, PeakCount());
             if (playOnAwake && !m_Playing) Play(false);
         }
         dt *= playbackSpeed;
@@ -188,6 +190,20 @@ public sealed class ParticleSystem : Component
                 m_Playing = false;
             }
         }
+    }
+
+    /// <summary>
+    /// The most particles its settings keep alive at once: the bursts of every cycle a particle outlives and the
+    /// steady rate over a particle's life, within <see cref="maxParticles"/>; particles emitted by code come on top.
+    /// </summary>
+    internal int PeakCount()
+    {
+        var life = Math.Max(0.001f, startLifetime);
+        long burst = 0;
+        foreach (var b in bursts) burst += Math.Max(0, b.count);
+        var cycles = loop && duration > 0f ? (long)MathF.Ceiling(life / duration) + 1 : 1;
+        var steady = (long)MathF.Ceiling(Math.Max(0f, emissionRate) * life) + 1;
+        return (int)Math.Clamp(burst * cycles + steady, 16, Math.Max(16, maxParticles));
     }
 
     private void Spawn()
@@ -252,7 +268,8 @@ public sealed class ParticleSystem : Component
 
     internal override void OnEngineCloned(Component original)
     {
-        m_Particles = new Particle[16];
+        // a pooled copy's first burst comes in a fight: it starts with room for what its settings keep alive at once
+        m_Particles = new Particle[PeakCount()];
         m_Count = 0;
         m_Playing = false;
         m_Registered = false;

@@ -120,6 +120,9 @@ public sealed class ZKGuiRenderer : Behaviour
         }
         countChanged = vertsChanged = uvsChanged = colorsChanged = true;
         MarkAll();
+        // the mesh takes arrays of the new size now, not at the next upload: a renderer that grows while its object
+        // is off (a word the HUD fills in before showing it) would otherwise make them when it is next switched on
+        if (mesh is not null) UpdateMeshIfNeeded();
         return first;
     }
 
