@@ -129,8 +129,9 @@ public sealed class ParticleSystem : Component
         if (m_Playing || m_Count > 0) return true;
         if (!withChildren) return false;
         var found = false;
-        var children = gameObject.GetComponentsInChildren<ParticleSystem>(true);
+        var children = Family();
         foreach (var c in children) if (c != this && c.IsAlive(false)) found = true;
+        children.Clear();
         return found;
     }
 
@@ -240,8 +241,20 @@ public sealed class ParticleSystem : Component
 
     private void ForChildren(Action<ParticleSystem> a)
     {
-        var children = gameObject.GetComponentsInChildren<ParticleSystem>(true);
+        var children = Family();
         foreach (var c in children) if (c != this) a(c);
+        children.Clear();
+    }
+
+    // An impact plays its effect at every hit: the systems under it are gathered into one kept list, not a new
+    // array each time. The child calls never gather again (they go to each system alone), so one list serves.
+    private static readonly List<ParticleSystem> s_Family = new(8);
+
+    private List<ParticleSystem> Family()
+    {
+        s_Family.Clear();
+        gameObject.GetComponentsInChildren(true, s_Family);
+        return s_Family;
     }
 
     internal override void OnEngineLiveChanged(bool live)
