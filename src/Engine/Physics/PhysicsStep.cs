@@ -36,9 +36,10 @@ internal sealed partial class PhysicsWorld
         public Pair? Pair;
     }
 
-    // A level's fight meets a few hundred trigger pairs (bodies, their limbs, pickups and zones) in its first minutes:
-    // the pairs and their indexes are made with the world, so those first meetings take from the pool.
-    private const int PAIR_RESERVE = 512;
+    // A level's fight meets a few hundred trigger pairs (bodies, their limbs, pickups and zones) in its first minutes,
+    // the mall's near six hundred: the pairs and their indexes are made with the world, so those first meetings take
+    // from the pool.
+    private const int PAIR_RESERVE = 1024;
     private readonly List<Pair> m_TriggerPairs = new(PAIR_RESERVE), m_ContactPairs = new(64);
     private readonly Dictionary<long, Pair> m_TriggerIndex = new(PAIR_RESERVE), m_ContactIndex = new(64);
     private readonly Stack<Pair> m_PairPool = ReservePairs(PAIR_RESERVE);

@@ -126,6 +126,16 @@ public sealed class ZKGuiRenderer : Behaviour
         return first;
     }
 
+    /// <summary>
+    /// Room for <paramref name="count"/> more quads in one growth of the usual blocks: a text's glyphs are added one
+    /// by one, and each block's growth would otherwise size the mesh again.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        var missing = count - availableBlocks.Count;
+        if (missing > 0) EnlargeArrays((missing + allocBlockSize - 1) / allocBlockSize * allocBlockSize);
+    }
+
     private static void Grow(ref ZKGuiSprite[] a, int by)
     {
         if (by > 0) Array.Resize(ref a, a.Length + by);

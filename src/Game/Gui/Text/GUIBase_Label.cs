@@ -174,9 +174,26 @@ public class GUIBase_Label : GUIBase_Callback
         var f = font;
         // The quads go back to the renderer; the slot array is kept when the new text fits, else made once for it.
         w.ClearSprites(t?.Length ?? 0);
-        if (t is not null && t.Length > 0 && f is not null) BuildGlyphs(w, t, f);
+        if (t is not null && t.Length > 0 && f is not null)
+        {
+            w.ReserveQuads(GlyphCount(t, f));
+            BuildGlyphs(w, t, f);
+        }
         m_RegenerationNeeded = false;
         w.SetModify();
+    }
+
+    /// <summary>The quads <see cref="BuildGlyphs"/> adds: one a line break and one a character the font draws.</summary>
+    private static int GlyphCount(string t, GUIBase_FontBase f)
+    {
+        var n = 0;
+        for (var i = 0; i < t.Length; i++)
+        {
+            var ch = t[i];
+            if (ch == '\n' || f is GUIBase_Font) n++;
+            else if (f is GUIBase_FontEx fx && fx.GetCharDescription(ch, out _, out _, out _, false, false, true)) n++;
+        }
+        return n;
     }
 
     private void BuildGlyphs(GUIBase_Widget w, string t, GUIBase_FontBase f)
