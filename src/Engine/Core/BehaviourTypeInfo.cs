@@ -51,6 +51,8 @@ internal sealed class BehaviourTypeInfo
         OnCollisionStayFn = CallbackCache<Collision>.Get(type, "OnCollisionStay");
         OnCollisionExitFn = CallbackCache<Collision>.Get(type, "OnCollisionExit");
         OnControllerColliderHitFn = CallbackCache<ControllerColliderHit>.Get(type, "OnControllerColliderHit");
+        OnBecameVisibleFn = CallbackCache<bool>.Get(type, "OnBecameVisible");
+        OnBecameInvisibleFn = CallbackCache<bool>.Get(type, "OnBecameInvisible");
     }
 
     // Found with the class's other callbacks as its first component is made (while a scene loads), not at its first
@@ -58,6 +60,8 @@ internal sealed class BehaviourTypeInfo
     public readonly Action<Behaviour, Collider>? OnTriggerEnterFn, OnTriggerStayFn, OnTriggerExitFn;
     public readonly Action<Behaviour, Collision>? OnCollisionEnterFn, OnCollisionStayFn, OnCollisionExitFn;
     public readonly Action<Behaviour, ControllerColliderHit>? OnControllerColliderHitFn;
+    // a renderer's first turn in or out of view comes when the player first looks its way
+    public readonly Action<Behaviour, bool>? OnBecameVisibleFn, OnBecameInvisibleFn;
 
     /// <summary>
     /// The names a message may reach on this class (methods taking no or one argument): a message goes to every
