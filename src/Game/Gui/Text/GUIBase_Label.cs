@@ -183,15 +183,6 @@ public class GUIBase_Label : GUIBase_Callback
         w.SetModify();
     }
 
-    /// <summary>
-    /// Has the renderer make room now for the glyphs of a text this label will show later (a notice hidden until its
-    /// moment), so showing it takes free quads instead of growing the renderer in the middle of a fight.
-    /// </summary>
-    public void ReserveFor(string text)
-    {
-        if (m_Widget is { } w && font is { } f) w.ReserveQuads(GlyphCount(text, f));
-    }
-
     /// <summary>The quads <see cref="BuildGlyphs"/> adds: one a line break and one a character the font draws.</summary>
     private static int GlyphCount(string t, GUIBase_FontBase f)
     {
