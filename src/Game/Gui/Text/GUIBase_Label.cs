@@ -183,6 +183,24 @@ public class GUIBase_Label : GUIBase_Callback
         w.SetModify();
     }
 
+    /// <summary>
+    /// Builds, hidden, the glyphs of a text this label shows later (a notice waiting for its moment): they hold their
+    /// quads in the renderer from then on, so the showing takes them again instead of growing it mid-fight. The text
+    /// shown is laid out again when it shows.
+    /// </summary>
+    public void PrepareHidden(string text)
+    {
+        var w = m_Widget;
+        var f = font;
+        if (w is null || w.m_GuiRenderer is null || f is null || w.IsVisible() || text.Length == 0) return;
+        SetNewText(text);
+        GenerateRunTimeData();
+        w.ClearSprites(text.Length);
+        w.ReserveQuads(GlyphCount(text, f));
+        BuildGlyphs(w, text, f);
+        m_RegenerationNeeded = true;
+    }
+
     /// <summary>The quads <see cref="BuildGlyphs"/> adds: one a line break and one a character the font draws.</summary>
     private static int GlyphCount(string t, GUIBase_FontBase f)
     {
