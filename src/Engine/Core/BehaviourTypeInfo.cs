@@ -43,7 +43,31 @@ internal sealed class BehaviourTypeInfo
         }
         OnApplicationPauseFn = CallbackCache<bool>.Get(type, "OnApplicationPause");
         OnApplicationFocusFn = CallbackCache<bool>.Get(type, "OnApplicationFocus");
+        MessageNames = Messaging.ReceiverNames(type);
+        OnTriggerEnterFn = CallbackCache<Collider>.Get(type, "OnTriggerEnter");
+        OnTriggerStayFn = CallbackCache<Collider>.Get(type, "OnTriggerStay");
+        OnTriggerExitFn = CallbackCache<Collider>.Get(type, "OnTriggerExit");
+        OnCollisionEnterFn = CallbackCache<Collision>.Get(type, "OnCollisionEnter");
+        OnCollisionStayFn = CallbackCache<Collision>.Get(type, "OnCollisionStay");
+        OnCollisionExitFn = CallbackCache<Collision>.Get(type, "OnCollisionExit");
+        OnControllerColliderHitFn = CallbackCache<ControllerColliderHit>.Get(type, "OnControllerColliderHit");
+        OnBecameVisibleFn = CallbackCache<bool>.Get(type, "OnBecameVisible");
+        OnBecameInvisibleFn = CallbackCache<bool>.Get(type, "OnBecameInvisible");
     }
+
+    // Found with the class's other callbacks as its first component is made (while a scene loads), not at its first
+    // contact, which comes in the middle of a fight: a pickup's first touch, a mask's first fall on a trigger.
+    public readonly Action<Behaviour, Collider>? OnTriggerEnterFn, OnTriggerStayFn, OnTriggerExitFn;
+    public readonly Action<Behaviour, Collision>? OnCollisionEnterFn, OnCollisionStayFn, OnCollisionExitFn;
+    public readonly Action<Behaviour, ControllerColliderHit>? OnControllerColliderHitFn;
+    // a renderer's first turn in or out of view comes when the player first looks its way
+    public readonly Action<Behaviour, bool>? OnBecameVisibleFn, OnBecameInvisibleFn;
+
+    /// <summary>
+    /// The names a message may reach on this class (methods taking no or one argument): a message goes to every
+    /// component of an object, and most have no method of its name, which they answer from here without a search.
+    /// </summary>
+    public readonly HashSet<string> MessageNames;
 
     private readonly ConcurrentDictionary<string, bool> m_Declares = new(StringComparer.Ordinal);
 

@@ -11,15 +11,20 @@ public class YieldInstruction
 /// <summary>Resumes in the first routine pass with at least that much scaled time since the yield.</summary>
 public sealed class WaitForSeconds(float seconds) : YieldInstruction
 {
-    public float seconds { get; } = seconds;
+    public float seconds { get; private set; } = seconds;
 
     /// <summary>
-    /// The wait kept in <paramref name="cached"/> when it lasts as long, else a new one kept there. The scheduler reads
-    /// the length once, at the yield, so one wait serves every routine of a caller that waits that long, and a routine
-    /// started over and over (a death, a blink) makes no new one each time.
+    /// The wait kept in <paramref name="cached"/>, made to last <paramref name="seconds"/> (a new one only when none is
+    /// kept yet). The scheduler reads the length once, at the yield, so a routine already waiting on it keeps its own
+    /// length, and a routine started over and over with a length that differs each time (a death's random delay, a
+    /// lock as long as its clip) makes no new wait each time.
     /// </summary>
-    public static WaitForSeconds Reuse(ref WaitForSeconds? cached, float seconds) =>
-        cached is not null && cached.seconds.Equals(seconds) ? cached : cached = new WaitForSeconds(seconds);
+    public static WaitForSeconds Reuse(ref WaitForSeconds? cached, float seconds)
+    {
+        if (cached is null) return cached = new WaitForSeconds(seconds);
+        cached.seconds = seconds;
+        return cached;
+    }
 }
 
 /// <summary>Resumes in the first routine pass with at least that much real time since the yield.</summary>

@@ -20,6 +20,25 @@ internal static class Messaging
 
     private static Receiver? Get(Type type, string name) => s_Cache.GetOrAdd((type, name), static key => Build(key.Item1, key.Item2));
 
+    private const BindingFlags DECLARED = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    private static bool Receives(MethodInfo m)
+    {
+        if (m.IsGenericMethodDefinition) return false;
+        var ps = m.GetParameters();
+        return ps.Length == 0 || (ps.Length == 1 && !ps[0].ParameterType.IsByRef);
+    }
+
+    /// <summary>Names of the methods a message can call on <paramref name="type"/>, found once as the class is first used.</summary>
+    internal static HashSet<string> ReceiverNames(Type type)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(object); t = t.BaseType)
+            foreach (var m in t.GetMethods(DECLARED))
+                if (Receives(m)) names.Add(m.Name);
+        return names;
+    }
+
     private static Receiver? Build(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
@@ -58,6 +77,8 @@ internal static class Messaging
     /// <summary>Delivers to one component directly; false when it has no such method.</summary>
     internal static bool Deliver(Behaviour b, string name, object? value)
     {
+        // a class without the method answers from its names, leaving the receiver table to classes that have one
+        if (!b.TypeInfo.MessageNames.Contains(name)) return false;
         var r = Get(b.GetType(), name);
         if (r is null) return false;
         try

@@ -36,7 +36,6 @@ public sealed class CharacterController : Collider
     }
 
     // by type alone: the general cache hashes the callback's name as well, for every component at every touch
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Action<Behaviour, ControllerColliderHit>?> s_HitCallbacks = new();
 
     [NonSerialized] private List<Touch> m_Touches = new(8);
     // a controller in a crowd meets its neighbours' hit zones too: made big enough up front not to grow in play
@@ -329,7 +328,7 @@ public sealed class CharacterController : Collider
             for (var i = 0; i < comps.Count; i++)
             {
                 if (comps[i] is not Behaviour b || b.m_PendingDestroy || b.m_Destroyed) continue;
-                var fn = s_HitCallbacks.GetOrAdd(b.GetType(), static t => CallbackCache<ControllerColliderHit>.Get(t, "OnControllerColliderHit"));
+                var fn = b.TypeInfo.OnControllerColliderHitFn;
                 if (fn is null) continue;
                 try { fn(b, m_Hit); }
                 catch (Exception e) { Debug.LogException(e, b); }

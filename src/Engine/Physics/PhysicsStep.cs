@@ -36,9 +36,10 @@ internal sealed partial class PhysicsWorld
         public Pair? Pair;
     }
 
-    // A level's fight meets a few hundred trigger pairs (bodies, their limbs, pickups and zones) in its first minutes:
-    // the pairs and their indexes are made with the world, so those first meetings take from the pool.
-    private const int PAIR_RESERVE = 512;
+    // A level's fight meets a few hundred trigger pairs (bodies, their limbs, pickups and zones) in its first minutes,
+    // the mall's near six hundred: the pairs and their indexes are made with the world, so those first meetings take
+    // from the pool.
+    private const int PAIR_RESERVE = 1024;
     private readonly List<Pair> m_TriggerPairs = new(PAIR_RESERVE), m_ContactPairs = new(64);
     private readonly Dictionary<long, Pair> m_TriggerIndex = new(PAIR_RESERVE), m_ContactIndex = new(64);
     private readonly Stack<Pair> m_PairPool = ReservePairs(PAIR_RESERVE);
@@ -48,14 +49,7 @@ internal sealed partial class PhysicsWorld
     private Contact[] m_Contacts = new Contact[256];
     private int m_ContactCount;
     private readonly List<Component> m_SendList = new(8);
-    private readonly Dictionary<Type, Callbacks> m_CallbackTypes = new();
     private const float MARGIN = 0.02f, SLOP = 0.005f, BAUMGARTE = 0.2f;
-
-    private sealed class Callbacks
-    {
-        public Action<Behaviour, Collider>? TEnter, TStay, TExit;
-        public Action<Behaviour, Collision>? CEnter, CStay, CExit;
-    }
 
     public override void PhysicsStep(float dt)
     {
@@ -638,22 +632,6 @@ internal sealed partial class PhysicsWorld
         m_Events.Clear();
     }
 
-    private Callbacks For(Type t)
-    {
-        if (m_CallbackTypes.TryGetValue(t, out var cb)) return cb;
-        cb = new Callbacks
-        {
-            TEnter = CallbackCache<Collider>.Get(t, "OnTriggerEnter"),
-            TStay = CallbackCache<Collider>.Get(t, "OnTriggerStay"),
-            TExit = CallbackCache<Collider>.Get(t, "OnTriggerExit"),
-            CEnter = CallbackCache<Collision>.Get(t, "OnCollisionEnter"),
-            CStay = CallbackCache<Collision>.Get(t, "OnCollisionStay"),
-            CExit = CallbackCache<Collision>.Get(t, "OnCollisionExit"),
-        };
-        m_CallbackTypes[t] = cb;
-        return cb;
-    }
-
     private void SendTrigger(Collider self, Rigidbody? body, Collider other, EventKind kind)
     {
         var go = self.m_GameObject;
@@ -668,8 +646,8 @@ internal sealed partial class PhysicsWorld
         for (var i = 0; i < m_SendList.Count; i++)
         {
             if (m_SendList[i] is not Behaviour b || b.m_PendingDestroy || b.m_Destroyed) continue;
-            var cb = For(b.GetType());
-            var fn = kind switch { EventKind.TriggerEnter => cb.TEnter, EventKind.TriggerStay => cb.TStay, _ => cb.TExit };
+            var cb = b.TypeInfo;
+            var fn = kind switch { EventKind.TriggerEnter => cb.OnTriggerEnterFn, EventKind.TriggerStay => cb.OnTriggerStayFn, _ => cb.OnTriggerExitFn };
             if (fn is null) continue;
             try { fn(b, other); }
             catch (Exception ex) { Debug.LogException(ex, b); }
@@ -691,8 +669,8 @@ internal sealed partial class PhysicsWorld
         for (var i = 0; i < m_SendList.Count; i++)
         {
             if (m_SendList[i] is not Behaviour b || b.m_PendingDestroy || b.m_Destroyed) continue;
-            var cb = For(b.GetType());
-            var fn = kind switch { EventKind.CollisionEnter => cb.CEnter, EventKind.CollisionStay => cb.CStay, _ => cb.CExit };
+            var cb = b.TypeInfo;
+            var fn = kind switch { EventKind.CollisionEnter => cb.OnCollisionEnterFn, EventKind.CollisionStay => cb.OnCollisionStayFn, _ => cb.OnCollisionExitFn };
             if (fn is null) continue;
             try { fn(b, col); }
             catch (Exception ex) { Debug.LogException(ex, b); }

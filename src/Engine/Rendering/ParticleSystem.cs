@@ -129,8 +129,9 @@ public sealed class ParticleSystem : Component
         if (m_Playing || m_Count > 0) return true;
         if (!withChildren) return false;
         var found = false;
-        var children = gameObject.GetComponentsInChildren<ParticleSystem>(true);
+        var children = Family();
         foreach (var c in children) if (c != this && c.IsAlive(false)) found = true;
+        children.Clear();
         return found;
     }
 
@@ -145,6 +146,8 @@ public sealed class ParticleSystem : Component
         if (m_AwakePending)
         {
             m_AwakePending = false;
+            // its settings are read by now, so a system made in a scene has room for its peak before it plays
+            if (m_Particles.Length < PeakCount()) Array.Resize(ref m_Particles, PeakCount());
             if (playOnAwake && !m_Playing) Play(false);
         }
         dt *= playbackSpeed;
@@ -190,6 +193,20 @@ public sealed class ParticleSystem : Component
         }
     }
 
+    /// <summary>
+    /// The most particles its settings keep alive at once: the bursts of every cycle a particle outlives and the
+    /// steady rate over a particle's life, within <see cref="maxParticles"/>; particles emitted by code come on top.
+    /// </summary>
+    internal int PeakCount()
+    {
+        var life = Math.Max(0.001f, startLifetime);
+        long burst = 0;
+        foreach (var b in bursts) burst += Math.Max(0, b.count);
+        var cycles = loop && duration > 0f ? (long)MathF.Ceiling(life / duration) + 1 : 1;
+        var steady = (long)MathF.Ceiling(Math.Max(0f, emissionRate) * life) + 1;
+        return (int)Math.Clamp(burst * cycles + steady, 16, Math.Max(16, maxParticles));
+    }
+
     private void Spawn()
     {
         if (m_Count >= maxParticles) return;
@@ -224,8 +241,20 @@ public sealed class ParticleSystem : Component
 
     private void ForChildren(Action<ParticleSystem> a)
     {
-        var children = gameObject.GetComponentsInChildren<ParticleSystem>(true);
+        var children = Family();
         foreach (var c in children) if (c != this) a(c);
+        children.Clear();
+    }
+
+    // An impact plays its effect at every hit: the systems under it are gathered into one kept list, not a new
+    // array each time. The child calls never gather again (they go to each system alone), so one list serves.
+    private static readonly List<ParticleSystem> s_Family = new(8);
+
+    private List<ParticleSystem> Family()
+    {
+        s_Family.Clear();
+        gameObject.GetComponentsInChildren(true, s_Family);
+        return s_Family;
     }
 
     internal override void OnEngineLiveChanged(bool live)
@@ -252,7 +281,8 @@ public sealed class ParticleSystem : Component
 
     internal override void OnEngineCloned(Component original)
     {
-        m_Particles = new Particle[16];
+        // a pooled copy's first burst comes in a fight: it starts with room for what its settings keep alive at once
+        m_Particles = new Particle[PeakCount()];
         m_Count = 0;
         m_Playing = false;
         m_Registered = false;

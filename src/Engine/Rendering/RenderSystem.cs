@@ -803,18 +803,19 @@ internal sealed class RenderSystem : EngineSystem
             var r = m_Renderers[i];
             if (r.m_Visible == r.m_VisibleThisFrame) continue;
             r.m_Visible = r.m_VisibleThisFrame;
-            Notify(r, r.m_Visible ? "OnBecameVisible" : "OnBecameInvisible");
+            Notify(r, r.m_Visible);
         }
     }
 
-    private void Notify(Renderer r, string callback)
+    private void Notify(Renderer r, bool visible)
     {
         m_CallbackScratch.Clear();
         r.gameObject.GetComponents(m_CallbackScratch);
         foreach (var b in m_CallbackScratch)
         {
             if (!b.isActiveAndEnabled) continue;
-            var fn = CallbackCache<bool>.Get(b.GetType(), callback);
+            var info = b.TypeInfo;
+            var fn = visible ? info.OnBecameVisibleFn : info.OnBecameInvisibleFn;
             if (fn is null) continue;
             try { fn(b, true); }
             catch (Exception e) { Debug.LogException(e, b); }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Rotmarch.Engine;
-using Rotmarch.Game.Foundation;
 
 namespace Rotmarch.Game.Agents;
 
@@ -100,13 +99,14 @@ public partial class AgentHuman
     {
         public string Name = "";
         public float Duration;
+        private WaitForSeconds? m_Wait;
 
         public override bool MoveNext()
         {
             if (m_Step == 0)
             {
                 m_Step = 1;
-                m_Current = SharedWaits.For(Duration);
+                m_Current = WaitForSeconds.Reuse(ref m_Wait, Duration);
                 return true;
             }
             m_Step = 2;
@@ -149,6 +149,7 @@ public partial class AgentHuman
         public AudioSource Source = null!;
         public AudioClip? Clip;
         public float Delay, Time, FadeInTime, FadeOutTime;
+        private WaitForSeconds? m_DelayWait, m_HoldWait;
 
         public override bool MoveNext()
         {
@@ -166,7 +167,7 @@ public partial class AgentHuman
                     m_Step = 2;
                     if (Delay > 0f)
                     {
-                        m_Current = SharedWaits.For(Delay);
+                        m_Current = WaitForSeconds.Reuse(ref m_DelayWait, Delay);
                         return true;
                     }
                     goto case 2;
@@ -188,7 +189,7 @@ public partial class AgentHuman
                     float hold = Time - FadeInTime - FadeOutTime;
                     if (hold > 0f)
                     {
-                        m_Current = SharedWaits.For(hold);
+                        m_Current = WaitForSeconds.Reuse(ref m_HoldWait, hold);
                         return true;
                     }
                     goto case 4;

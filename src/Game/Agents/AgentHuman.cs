@@ -639,11 +639,12 @@ public partial class AgentHuman : Agent
     /// <summary>
     /// The despawn: at once the eyes go out, the mask flies and the pickups drop; after the delay the body burns away
     /// in its fade-out material (when it has one) and goes back to its pool. A pooled body dies once a life, many
-    /// times over, so the run is kept with it and its waits are shared by length (the delay follows the death's clip).
+    /// times over, so the run and its waits are kept with it.
     /// </summary>
     private sealed class DissolveRun(AgentHuman agent) : SteppedRoutine
     {
         public float Delay;
+        private WaitForSeconds? m_Delay, m_Fade;
 
         public override bool MoveNext()
         {
@@ -652,13 +653,13 @@ public partial class AgentHuman : Agent
                 case 0:
                     m_Step = 1;
                     agent.DissolveStart();
-                    m_Current = SharedWaits.For(Delay);
+                    m_Current = WaitForSeconds.Reuse(ref m_Delay, Delay);
                     return true;
                 case 1:
                     m_Step = 2;
                     if (agent.DissolveFade())
                     {
-                        m_Current = SharedWaits.For(agent.FadeoutFXDuration);
+                        m_Current = WaitForSeconds.Reuse(ref m_Fade, agent.FadeoutFXDuration);
                         return true;
                     }
                     goto case 2;

@@ -9,7 +9,9 @@ namespace Rotmarch.Game.Damage;
 public static class HitDetection
 {
     public const int RPoolSize = 32;
-    public const int HPoolInitSize = 64;
+    // the aim's check casts a ray, two spheres and a ray per candidate every tenth of a second: a fight's busy
+    // frames take a few hundred records, which the pool holds from the start instead of reaching them mid-fight
+    public const int HPoolInitSize = 512;
     public const int HPoolGrowth = 32;
     public const int RawHitsSize = 128;
     public const int DefaultLayersMask = -5;
@@ -29,7 +31,8 @@ public static class HitDetection
     private static List<HitInfo>[] CreateResultLists()
     {
         var lists = new List<HitInfo>[RPoolSize];
-        for (var i = 0; i < lists.Length; i++) lists[i] = new List<HitInfo>(24);
+        // a cast confirms at most the raw hits it met, so a list at that size never grows
+        for (var i = 0; i < lists.Length; i++) lists[i] = new List<HitInfo>(RawHitsSize);
         return lists;
     }
 

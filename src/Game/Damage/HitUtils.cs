@@ -17,8 +17,16 @@ public static class HitUtils
 
     // The sweep's candidates are copied out before the line-of-sight casts, which take result lists of their own
     // and would recycle the sweep's list once enough of them were made.
-    private static readonly List<HitInfo> s_Candidates = new(24);
-    private static readonly List<HitInfo> s_CandidatePool = new(24);
+    // a sweep's candidates are the records of one cast, at most its raw hits: their copies are made once, at that size
+    private static readonly List<HitInfo> s_Candidates = new(HitDetection.RawHitsSize);
+    private static readonly List<HitInfo> s_CandidatePool = MakeCandidates(HitDetection.RawHitsSize);
+
+    private static List<HitInfo> MakeCandidates(int count)
+    {
+        var pool = new List<HitInfo>(count);
+        for (var i = 0; i < count; i++) pool.Add(new HitInfo());
+        return pool;
+    }
 
     private static void ResetData(out HitData data)
     {

@@ -248,6 +248,7 @@ public class EnemyMaskManager : Behaviour, IHitZoneOwner
         private EnemyMask? m_Info;
         private Renderer[] m_Renderers = Array.Empty<Renderer>();
         private Material?[] m_Kept = Array.Empty<Material?>();
+        private WaitForSeconds? m_LifeWait, m_FadeWait;
 
         public void Set(EnemyMaskManager manager, GameObject? mask, EnemyMask? info)
         {
@@ -264,7 +265,7 @@ public class EnemyMaskManager : Behaviour, IHitZoneOwner
             {
                 case 0:
                     m_Step = 1;
-                    m_Current = SharedWaits.For(manager.m_LifeTime);
+                    m_Current = WaitForSeconds.Reuse(ref m_LifeWait, manager.m_LifeTime);
                     return true;
                 case 1:
                     m_Current = null;
@@ -284,7 +285,7 @@ public class EnemyMaskManager : Behaviour, IHitZoneOwner
                             m.SetFloat("_Duration", manager.m_FadeOutDuration);
                         }
                         m_Step = 2;
-                        m_Current = SharedWaits.For(manager.m_FadeOutDuration);
+                        m_Current = WaitForSeconds.Reuse(ref m_FadeWait, manager.m_FadeOutDuration);
                         return true;
                     }
                     goto case 3;

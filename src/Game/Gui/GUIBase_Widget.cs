@@ -357,6 +357,9 @@ public sealed class GUIBase_Widget : Behaviour
         m_UnusedSpriteIndex = 0;
     }
 
+    /// <summary>Has the renderer make room for that many quads at once, before they are added one by one.</summary>
+    public void ReserveQuads(int count) => m_GuiRenderer?.Reserve(count);
+
     public void SetModify() => m_IsModified = true;
 
     // ---- update, input, geometry, fade, animation, sound ----

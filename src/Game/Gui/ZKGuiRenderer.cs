@@ -120,7 +120,20 @@ public sealed class ZKGuiRenderer : Behaviour
         }
         countChanged = vertsChanged = uvsChanged = colorsChanged = true;
         MarkAll();
+        // the mesh takes arrays of the new size now, not at the next upload: a renderer that grows while its object
+        // is off (a word the HUD fills in before showing it) would otherwise make them when it is next switched on
+        if (mesh is not null) UpdateMeshIfNeeded();
         return first;
+    }
+
+    /// <summary>
+    /// Room for <paramref name="count"/> more quads in one growth of the usual blocks: a text's glyphs are added one
+    /// by one, and each block's growth would otherwise size the mesh again.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        var missing = count - availableBlocks.Count;
+        if (missing > 0) EnlargeArrays((missing + allocBlockSize - 1) / allocBlockSize * allocBlockSize);
     }
 
     private static void Grow(ref ZKGuiSprite[] a, int by)

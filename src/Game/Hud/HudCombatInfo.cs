@@ -170,6 +170,8 @@ public sealed class HudCombatInfo : HudComponent
             m_NewGoodsInShop = newGoods;
             m_LabelTextId = text?.m_TextID ?? 0;
             parent?.Show(false, true);
+            // a rank of three digits gives the longest line the notice shows
+            text?.PrepareHidden(RankText(m_LabelTextId, 999));
         }
 
         public void Show(int rank)

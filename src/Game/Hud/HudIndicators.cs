@@ -199,14 +199,19 @@ public sealed class HudIndicators : HudComponent
 
     private PersistenInfoChanged? m_MoneyChanged;
     private PlayerPersistantInfo? m_MoneySource;
-    // Whole numbers shown often: their texts are made once.
-    private static readonly string[] s_Numbers = new string[1000];
+    // Whole numbers shown often: their texts are all made with the HUD, since an ammunition count meets a number it
+    // never showed before at many a shot long after the fight began.
+    private static readonly string[] s_Numbers = MakeNumbers(1000);
 
-    public static string NumberText(int n)
+    private static string[] MakeNumbers(int count)
     {
-        if (n < 0 || n >= s_Numbers.Length) return n.ToString(CultureInfo.InvariantCulture);
-        return s_Numbers[n] ??= n.ToString(CultureInfo.InvariantCulture);
+        var texts = new string[count];
+        for (var i = 0; i < count; i++) texts[i] = i.ToString(CultureInfo.InvariantCulture);
+        return texts;
     }
+
+    public static string NumberText(int n) =>
+        n >= 0 && n < s_Numbers.Length ? s_Numbers[n] : n.ToString(CultureInfo.InvariantCulture);
 
     public override void Init()
     {
@@ -320,7 +325,15 @@ public sealed class HudIndicators : HudComponent
     // The texts of the whole seconds a mission clock shows, each made once.
     private static readonly string?[] s_Times = new string?[3600];
 
-    private static string TimeText(long whole) => whole < s_Times.Length ? s_Times[whole] ??= FormatTime(whole) : FormatTime(whole);
+    private static string TimeText(long whole)
+    {
+        if (whole < 0 || whole >= s_Times.Length) return FormatTime(whole);
+        if (s_Times[whole] is { } known) return known;
+        // a clock that shows this second goes on to show every second below it, one a second for the rest of the
+        // fight: their texts are made now, with the first
+        for (var s = whole; s >= 0; s--) s_Times[s] ??= FormatTime(s);
+        return s_Times[whole]!;
+    }
 
     public void ShowCounter(bool show)
     {

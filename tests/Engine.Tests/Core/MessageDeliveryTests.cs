@@ -53,4 +53,38 @@ public class MessageDeliveryTests : EngineTest
         Assert.Contains(logs, l => l.StartsWith("Exception: InvalidOperationException"));
         Assert.Equal(new[] { "Boom()" }, second.Got);
     }
+
+    private sealed class Deaf : Behaviour
+    {
+        public int Other;
+        private void Unrelated(int n) => Other += n;
+    }
+
+    private sealed class Hears : Behaviour
+    {
+        public int Got;
+        private void Knock() => Got++;
+    }
+
+    [Fact]
+    public void AMessageNewToAClassWithoutItsMethodCostsNothingAndStillReachesTheOneThatHasIt()
+    {
+        var go = new GameObject("m");
+        go.AddComponent<Deaf>();
+        var hears = go.AddComponent<Hears>();
+        go.AddComponent<Deaf>();
+        // twice: the receiver's own first calls are the runtime's
+        go.SendMessage("Knock");
+        go.SendMessage("Knock");
+        Assert.Equal(2, hears.Got);
+
+        // a name no class of the object has a method for, never sent before: no search, no table entry
+        var other = new GameObject("n");
+        other.AddComponent<Deaf>();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        other.SendMessage("NeverSentBefore", SendMessageOptions.DontRequireReceiver);
+        go.SendMessage("Knock");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, hears.Got);
+    }
 }

@@ -341,6 +341,46 @@ public class RoutineTests : EngineTest
     }
 
     [Fact]
+    public void AKeptWaitGivenANewLengthServesTheNextRunAndLeavesAWaitingRunItsOwn()
+    {
+        Host.Frame();
+        var b = Make();
+        var log = new List<(int Step, int Frame)>(16);
+        var run = new TwoWaits(log) { Seconds = 0.05f };
+        b.StartCoroutine(run);
+        Host.Run(10);
+
+        // a death's delay differs from the last one: the same wait, as far apart as a fresh run's, nothing made
+        var fresh = new List<(int Step, int Frame)>(16);
+        b.StartCoroutine(new TwoWaits(fresh) { Seconds = 0.1f });
+        Host.Run(20);
+        log.Clear();
+        run.Seconds = 0.1f;
+        var start = Time.frameCount;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        b.StartCoroutine(run);
+        Host.Run(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var from = fresh[0].Frame;
+        Assert.Equal(fresh.Select(l => (l.Step, l.Frame - from)), log.Select(l => (l.Step, l.Frame - start)));
+
+        // two routines yield one kept wait, the second after making it shorter: each ends on its own length
+        WaitForSeconds? shared = null;
+        int longEnd = 0, shortEnd = 0;
+        IEnumerator Waits(float seconds, Action ended)
+        {
+            yield return WaitForSeconds.Reuse(ref shared, seconds);
+            ended();
+        }
+        var at = Time.frameCount;
+        b.StartCoroutine(Waits(1f, () => longEnd = Time.frameCount));
+        b.StartCoroutine(Waits(0.05f, () => shortEnd = Time.frameCount));
+        Host.Run(90);
+        Assert.InRange(shortEnd - at, 3, 5);
+        Assert.InRange(longEnd - at, 60, 62);
+    }
+
+    [Fact]
     public void StoppingAllOfAnOwnersRoutinesAllocatesNothing()
     {
         Host.Frame();

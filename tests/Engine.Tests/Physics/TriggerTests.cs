@@ -189,3 +189,46 @@ public class TriggerPairDropTests : PhysicsTest
         }
     }
 }
+
+public class FirstContactTests : PhysicsTest
+{
+    private sealed class Warm : Behaviour
+    {
+        public int Enters;
+        private void OnTriggerEnter(Collider c) => Enters++;
+    }
+
+    private sealed class Zone : Behaviour
+    {
+        public int Enters, Exits;
+        private void OnTriggerEnter(Collider c) => Enters++;
+        private void OnTriggerExit(Collider c) => Exits++;
+    }
+
+    [Fact]
+    public void A_class_hears_its_first_contact_without_the_step_allocating()
+    {
+        // a zone of another class met first: the world's and the runtime's own first-contact costs are not the class's
+        var warm = Box(new Vector3(0, 0, 0), new Vector3(2, 2, 2), "warm");
+        warm.isTrigger = true;
+        var warmHeard = warm.gameObject.AddComponent<Warm>();
+        var zone = Box(new Vector3(10, 0, 0), new Vector3(2, 2, 2), "zone");
+        zone.isTrigger = true;
+        var heard = zone.gameObject.AddComponent<Zone>();
+        var body = Sphere(Vector3.Zero, 0.5f, "body");
+        body.gameObject.AddComponent<Rigidbody>().isKinematic = true;
+        Steps(2);
+        Assert.Equal(1, warmHeard.Enters);
+        body.transform.position = new Vector3(5, 0, 0);
+        Steps(2);
+
+        body.transform.position = new Vector3(10, 0, 0);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Host.Run(3);   // two steps or more at the fixed clock's 50 a second
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, heard.Enters);
+        body.transform.position = new Vector3(5, 0, 0);
+        Steps(1);
+        Assert.Equal(1, heard.Exits);
+    }
+}

@@ -299,6 +299,34 @@ public class RenderListTests : EngineTest
     }
 
     [Fact]
+    public void APooledCopysFirstBurstFindsRoomForItAndAllocatesNothing()
+    {
+        MakeCamera();
+        // an impact's spark: one burst of 18 played by code, as the shipped metal hit is
+        var template = new GameObject("spark");
+        template.transform.position = new Vector3(0, 0, 5);
+        var ps = template.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.loop = false;
+        ps.duration = 0.25f;
+        ps.emissionRate = 0f;
+        ps.startLifetime = 0.25f;
+        ps.maxParticles = 200;
+        ps.bursts = new[] { new ParticleSystem.Burst(0f, 18) };
+        var first = EngineObject.Instantiate(template).GetComponent<ParticleSystem>()!;
+        var second = EngineObject.Instantiate(template).GetComponent<ParticleSystem>()!;
+        Host.Frame();
+        first.Play();
+        Host.Run(30);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        second.Play();
+        Host.Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(18, second.particleCount);
+    }
+
+    [Fact]
     public void UnknownShaderFallsBackToUnlitWarningOnce()
     {
         var log = Logged(() =>

@@ -109,6 +109,22 @@ public class HudCombatInfoAndBuyTests : HudTest
     }
 
     [Fact]
+    public void A_rank_notice_draws_its_line_in_quads_its_renderer_held_from_the_start()
+    {
+        var rank = Info.RankInfo!;
+        var renderer = rank.m_Text!.Widget!.m_GuiRenderer!;
+        var slots = renderer.SlotCount;
+        var drawn = renderer.ActiveSpriteCount;
+        Ppi.OnRankChanged!.Invoke();
+        Host.Run(1);
+        Assert.True(rank.IsVisible && rank.m_Parent!.IsVisible());
+        // the glyphs of its line came from quads it held while hidden, not from a growth in the middle of a fight
+        Assert.True(renderer.ActiveSpriteCount >= drawn + rank.m_Text.GetText().Length - 2,
+            $"{renderer.ActiveSpriteCount - drawn} quads drawn for \"{rank.m_Text.GetText()}\"");
+        Assert.Equal(slots, renderer.SlotCount);
+    }
+
+    [Fact]
     public void Steady_frames_of_running_notices_and_an_open_offer_allocate_nothing()
     {
         Agent.BlackBoard.Health = 40f;

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Rotmarch.Engine;
 using Rotmarch.Game.Core;
-using Rotmarch.Game.Foundation;
 using Rotmarch.Game.Player;
 
 namespace Rotmarch.Game.Agents;
@@ -175,13 +174,13 @@ public class AnimStateDeath : AnimState
 
     /// <summary>
     /// A falling body stops blocking at once and stops taking hits when its clip has played. The state is made anew
-    /// with each life of a pooled body, the body is not: the run is kept with the body, and its wait, as long as the
-    /// clip it falls with, is shared by length.
+    /// with each life of a pooled body, the body is not: the run and its wait are kept with the body.
     /// </summary>
     internal sealed class CollisionsRun(AgentHuman owner) : SteppedRoutine
     {
         public float Delay;
         public bool KeepNavMesh;
+        private WaitForSeconds? m_Wait;
 
         public override bool MoveNext()
         {
@@ -191,7 +190,7 @@ public class AnimStateDeath : AnimState
                     m_Step = 1;
                     if (!KeepNavMesh && owner.NavMeshAgent is { } nav) nav.enabled = false;
                     owner.ToggleCollisions(false, true);
-                    m_Current = SharedWaits.For(Delay);
+                    m_Current = WaitForSeconds.Reuse(ref m_Wait, Delay);
                     return true;
                 case 1:
                     m_Step = 2;

@@ -174,9 +174,44 @@ public class GUIBase_Label : GUIBase_Callback
         var f = font;
         // The quads go back to the renderer; the slot array is kept when the new text fits, else made once for it.
         w.ClearSprites(t?.Length ?? 0);
-        if (t is not null && t.Length > 0 && f is not null) BuildGlyphs(w, t, f);
+        if (t is not null && t.Length > 0 && f is not null)
+        {
+            w.ReserveQuads(GlyphCount(t, f));
+            BuildGlyphs(w, t, f);
+        }
         m_RegenerationNeeded = false;
         w.SetModify();
+    }
+
+    /// <summary>
+    /// Builds, hidden, the glyphs of a text this label shows later (a notice waiting for its moment): they hold their
+    /// quads in the renderer from then on, so the showing takes them again instead of growing it mid-fight. The text
+    /// shown is laid out again when it shows.
+    /// </summary>
+    public void PrepareHidden(string text)
+    {
+        var w = m_Widget;
+        var f = font;
+        if (w is null || w.m_GuiRenderer is null || f is null || w.IsVisible() || text.Length == 0) return;
+        SetNewText(text);
+        GenerateRunTimeData();
+        w.ClearSprites(text.Length);
+        w.ReserveQuads(GlyphCount(text, f));
+        BuildGlyphs(w, text, f);
+        m_RegenerationNeeded = true;
+    }
+
+    /// <summary>The quads <see cref="BuildGlyphs"/> adds: one a line break and one a character the font draws.</summary>
+    private static int GlyphCount(string t, GUIBase_FontBase f)
+    {
+        var n = 0;
+        for (var i = 0; i < t.Length; i++)
+        {
+            var ch = t[i];
+            if (ch == '\n' || f is GUIBase_Font) n++;
+            else if (f is GUIBase_FontEx fx && fx.GetCharDescription(ch, out _, out _, out _, false, false, true)) n++;
+        }
+        return n;
     }
 
     private void BuildGlyphs(GUIBase_Widget w, string t, GUIBase_FontBase f)
