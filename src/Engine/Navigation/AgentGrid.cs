@@ -27,6 +27,10 @@ internal sealed class AgentGrid
     private int m_Count;
     internal bool Valid { get; private set; }
 
+    // the runtime makes its sorter for ints at the first sort, else in the frame a fight first has enough agents
+    // for the cells
+    static AgentGrid() => new int[2].AsSpan().Sort();
+
     /// <summary>Sorts the agents into cells; left not <see cref="Valid"/> (and the whole list is used) for few agents or values no cell can hold.</summary>
     internal void Build(List<NavMeshAgent> agents)
     {

@@ -277,7 +277,15 @@ public sealed class NavMeshAgent : Behaviour
         }
         else if (!live && m_Registered)
         {
-            n.m_Agents.Remove(this);
+            // by reference: the list's own search makes the type's equality comparer at the run's first switch-off,
+            // which falls in a fight (a body's death or its return to the pool)
+            var agents = n.m_Agents;
+            for (var i = 0; i < agents.Count; i++)
+                if (ReferenceEquals(agents[i], this))
+                {
+                    agents.RemoveAt(i);
+                    break;
+                }
             m_Registered = false;
             ResetPath();
             m_Data = null;

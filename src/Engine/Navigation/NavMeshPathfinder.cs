@@ -49,7 +49,9 @@ internal sealed class NavMeshPathfinder
         m_Node = new Node[data.spanCount];
         ForgetAll();
         m_WayLink = new int[data.spanCount];
-        m_Open = new OpenList(8f / data.m_Cell);
+        // room for every span of the mesh queued once: a long search in a fight would otherwise grow it in its frame
+        // (16 KB at the first doubling)
+        m_Open = new OpenList(8f / data.m_Cell, Math.Max(1024, data.spanCount));
         Array.Fill(m_StepCost, -1f);
         for (var k = 0; k < 8; k++)
         {
@@ -381,12 +383,12 @@ internal sealed class NavMeshPathfinder
         private int m_EntryCount;
         private int m_MinBucket;
 
-        public OpenList(float invQuantum)
+        public OpenList(float invQuantum, int capacity)
         {
             m_BucketHead = new int[BucketCount];
             m_BucketUsed = new ulong[BucketCount / 64];
             m_InvQuantum = invQuantum;
-            m_Entries = new Entry[1024];
+            m_Entries = new Entry[capacity];
             m_EntryCount = 0;
             m_MinBucket = BucketCount;
         }

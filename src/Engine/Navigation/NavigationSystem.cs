@@ -72,7 +72,16 @@ internal sealed class NavigationSystem : EngineSystem
         foreach (var o in m_Obstacles) o.m_CarveDirty = true;
     }
 
-    internal NavMeshPathfinder FinderOf(NavMeshData data) => m_Finders[m_Datas.IndexOf(data)];
+    /// <summary>
+    /// The mesh's own finder, looked up by reference: the list's search makes the type's equality comparer at the
+    /// first query, which falls in a fight's frame.
+    /// </summary>
+    internal NavMeshPathfinder FinderOf(NavMeshData data)
+    {
+        var i = m_Datas.Count - 1;
+        while (i >= 0 && !ReferenceEquals(m_Datas[i], data)) i--;
+        return m_Finders[i];
+    }
 
     /// <summary>Nearest usable span on any mesh.</summary>
     internal int Sample(Vector3 p, float maxDistance, int areaMask, out NavMeshData? data, out Vector3 onMesh, out float distance)

@@ -1,3 +1,4 @@
+using Rotmarch.Game.Damage;
 using Rotmarch.Game.Foundation;
 
 namespace Rotmarch.Game.Agents;
@@ -109,11 +110,15 @@ public class AgentsCache2
             m_CacheDict[entry.m_Type] = caches;
         }
 
-        // a body's clips bind to its bones here, where its first life in a fight would (over a hundred states each)
+        // a body's clips bind to its bones here, where its first life in a fight would (over a hundred states each),
+        // and its limbs' break-off particles are made here rather than at each limb's first break
         for (var i = 0; i < m_Prefabs.Count; i++)
             if (m_Prefabs[i].m_Cache is { } cache)
                 foreach (var copy in cache.FreeObjectsInOrder())
+                {
                     foreach (var clips in copy.GetComponentsInChildren<Animation>(true)) clips.BindStates();
+                    foreach (var limb in copy.GetComponentsInChildren<HitZoneEffects>(true)) limb.PrepareDestroyParticle();
+                }
 
         // the zombies' plans take their search nodes from one pool, filled here rather than by the first fights
         AStarGOAPMap.ReserveNodes(AStarGOAPMap.RESERVE_STEP);

@@ -114,20 +114,39 @@ public class HitZoneEffects : HitZone
         owner.OnHitZoneRangeDamage(this, attacker, damage, impulse, weaponID, weaponType);
     }
 
+    /// <summary>
+    /// Makes the break-off particles ahead of the first break, as the body's pool fills, and leaves them switched
+    /// off: the copy is made in the frame of the break otherwise, several kilobytes for each limb of a body.
+    /// </summary>
+    public void PrepareDestroyParticle()
+    {
+        var template = GetDestroyParticleTemplate();
+        if (template is null || HasInstanceOf(template)) return;
+        MakeInstance(template);
+        // live for a moment all the same, so the render system's list already has room for it at the break
+        DestroyParticleInstance!.SetActive(false);
+    }
+
     public void PlayDestroyParticle()
     {
         var template = GetDestroyParticleTemplate();
         if (template is null) return;
-        if (DestroyParticleInstance is null || !DestroyParticleInstance || DestroyParticleInstance.name != template.name)
-        {
-            if (DestroyParticleInstance is not null && DestroyParticleInstance) EngineObject.Destroy(DestroyParticleInstance);
-            DestroyParticleInstance = EngineObject.Instantiate(template);
-            DestroyParticleInstance.name = template.name;
-            ParticleSystems.Clear();
-            DestroyParticleInstance.GetComponentsInChildren(true, ParticleSystems);
-        }
-        DestroyParticleInstance.transform.position = transform.position;
+        if (!HasInstanceOf(template)) MakeInstance(template);
+        else if (!DestroyParticleInstance!.activeSelf) DestroyParticleInstance.SetActive(true);
+        DestroyParticleInstance!.transform.position = transform.position;
         for (var i = 0; i < ParticleSystems.Count; i++) ParticleSystems[i].Play(false);
+    }
+
+    private bool HasInstanceOf(GameObject template) =>
+        DestroyParticleInstance is not null && DestroyParticleInstance && DestroyParticleInstance.name == template.name;
+
+    private void MakeInstance(GameObject template)
+    {
+        if (DestroyParticleInstance is not null && DestroyParticleInstance) EngineObject.Destroy(DestroyParticleInstance);
+        DestroyParticleInstance = EngineObject.Instantiate(template);
+        DestroyParticleInstance.name = template.name;
+        ParticleSystems.Clear();
+        DestroyParticleInstance.GetComponentsInChildren(true, ParticleSystems);
     }
 
     /// <summary>With blood off, the blood-free variant "Particles/&lt;name&gt;Disabled".</summary>
