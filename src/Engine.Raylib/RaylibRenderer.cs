@@ -36,7 +36,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly Dictionary<E.Mesh, GpuMesh[]> m_Meshes = new();
     private readonly Dictionary<E.Texture, GpuTexture> m_Textures = new();
     private readonly HashSet<E.Mesh> m_Warned = new();
-    private readonly WorldProgram?[] m_Programs = new WorldProgram?[WorldProgram.COUNT];
+    // every build's entry held in the table from the start, so a build first needed mid-fight makes no object
+    private readonly WorldProgram[] m_Programs = new WorldProgram[WorldProgram.COUNT];
+    private readonly Shaders.WorldSource m_WorldSource = new();
     private Raylib_cs.Material m_Material;
     private Raylib_cs.Texture2D m_White;
     private Matrix4x4[] m_Instances = new Matrix4x4[1024];
@@ -139,7 +141,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         foreach (var t in m_Textures.Values) Unload(t);
         m_Textures.Clear();
         Raylib.UnloadTexture(m_White);
-        foreach (var p in m_Programs) if (p is not null) Raylib.UnloadShader(p.Shader);
+        foreach (var p in m_Programs) if (p.Made) Raylib.UnloadShader(p.Shader);
         Array.Clear(m_Programs);
         Raylib.UnloadShader(m_Post);
         Raylib.UnloadShader(m_Wave);
@@ -238,7 +240,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (!m_MatLit) lights = 0;
         var points = BitOperations.PopCount((uint)lights);
         var fog = m_FogOff ? 0 : (int)m_FrameFog.X;
-        var p = Program(m_MatMode, m_MatTextured, m_MatLit, lightmapped, points, fog);
+        ref var p = ref Program(m_MatMode, m_MatTextured, m_MatLit, lightmapped, points, fog);
         m_Material.Shader = p.Shader;
         var sh = p.Shader;
         if (p.Frame != m_FrameStamp)
@@ -298,28 +300,31 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>The world program's build for these needs, made on first use.</summary>
-    private WorldProgram Program(int mode, bool textured, bool lit, bool lightmap, int points, int fog)
+    private ref WorldProgram Program(int mode, bool textured, bool lit, bool lightmap, int points, int fog)
     {
         if (!lit) points = 0;
         // a screen decal is placed in screen space: no distance to fog by
         if (mode == 4) fog = 0;
         var key = ((((mode * 2 + (textured ? 1 : 0)) * 2 + (lit ? 1 : 0)) * 2 + (lightmap ? 1 : 0)) * 5 + points) * 4 + fog;
-        if (m_Programs[key] is { } made) return made;
-        var (vertex, fragment) = Shaders.World(mode, textured, lit, lightmap, points, fog);
-        var p = new WorldProgram(Raylib.LoadShaderFromMemory(vertex, fragment));
+        ref var p = ref m_Programs[key];
+        if (p.Made) return ref p;
+        var src = m_WorldSource;
+        src.Write(mode, textured, lit, lightmap, points, fog);
+        Raylib_cs.Shader sh;
+        fixed (byte* v = src.Vertex, f = src.Fragment) sh = Raylib.LoadShaderFromMemory((sbyte*)v, (sbyte*)f);
+        p = new WorldProgram(sh);
         if (!p.Ok)
             E.Debug.LogError($"RaylibRenderer: the world program (mode {mode}, textured {textured}, lit {lit}, lightmap {lightmap}, {points} point lights, fog {fog}) did not compile; its draws use the plain one");
-        m_Programs[key] = p;
-        return p;
+        return ref p;
     }
 
     /// <summary>One build of the world program, its value locations and the values it holds.</summary>
-    private sealed class WorldProgram
+    private struct WorldProgram
     {
         public const int MODES = 5;
         public const int COUNT = MODES * 2 * 2 * 2 * 5 * 4;
         public readonly Raylib_cs.Shader Shader;
-        public readonly bool Ok;
+        public readonly bool Made, Ok;
         public readonly int Uv, SunDir, SunColor, Ambient, PointPos, PointColor, Camera, FogColor, Fog, InstanceTint, Proj, Dissolve, Fx, Params, Time;
         public int Frame = -1, Pass = -1, Bound = -1, Lights = -1;
         public bool Tint;
@@ -327,6 +332,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public WorldProgram(Raylib_cs.Shader sh)
         {
             Shader = sh;
+            Made = true;
             // a build that failed is raylib's default program, whose own locations stay as they are
             Ok = sh.Id != Rlgl.GetShaderIdDefault();
             if (!Ok)
@@ -753,7 +759,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             var fallback = Rlgl.GetShaderIdDefault();
             var world = true;
-            foreach (var p in m_Programs) if (p is not null) world &= p.Ok;
+            foreach (var p in m_Programs) if (p.Made) world &= p.Ok;
             yield return ("world", world);
             yield return ("post", m_Post.Id != fallback);
             yield return ("wave", m_Wave.Id != fallback && m_WaveSets >= 0);

@@ -10,16 +10,52 @@ namespace Rotmarch.Engine.RaylibHost;
 internal static class Shaders
 {
     /// <summary>
-    /// The world program built for one draw's needs: its mode (0 none, 1 dissolve, 2 first-person, 3 screen overlay,
-    /// 4 screen decal), whether it has a main texture, sun lighting, lightmap, how many point lights reach it and the
-    /// fog (0 off, 1 linear, 2 exponential, 3 squared). The software rasteriser runs both sides of every branch on each pixel, so what a draw
-    /// does not use is left out of its build rather than skipped at run time.
+    /// The world program's two sources for one draw's needs: its mode (0 none, 1 dissolve, 2 first-person, 3 screen
+    /// overlay, 4 screen decal), whether it has a main texture, sun lighting, lightmap, how many point lights reach it
+    /// and the fog (0 off, 1 linear, 2 exponential, 3 squared). The software rasteriser runs both sides of every branch
+    /// on each pixel, so what a draw does not use is left out of its build rather than skipped at run time. The text is
+    /// written as the driver reads it (UTF-8, ending in a zero) into buffers kept for every build, so a build first
+    /// needed in the middle of a fight makes no strings: only the driver's compile is left.
     /// </summary>
-    public static (string Vertex, string Fragment) World(int mode, bool textured, bool lit, bool lightmap, int points, int fog)
+    public sealed class WorldSource
     {
-        var defines = "#version 330\n#define MODE " + mode + "\n#define TEX " + (textured ? 1 : 0) + "\n#define LIT " + (lit ? 1 : 0) + "\n#define LIGHTMAP "
-            + (lightmap ? 1 : 0) + "\n#define POINTS " + points + "\n#define FOG " + fog + "\n";
-        return (defines + VERTEX, defines + FRAGMENT);
+        private static readonly byte[] s_Vertex = System.Text.Encoding.UTF8.GetBytes(VERTEX);
+        private static readonly byte[] s_Fragment = System.Text.Encoding.UTF8.GetBytes(FRAGMENT);
+        // the defines' lines with one digit each, and room for more
+        private const int HEADER = 160;
+
+        public readonly byte[] Vertex = new byte[HEADER + s_Vertex.Length + 1];
+        public readonly byte[] Fragment = new byte[HEADER + s_Fragment.Length + 1];
+
+        public void Write(int mode, bool textured, bool lit, bool lightmap, int points, int fog)
+        {
+            Span<byte> defines = stackalloc byte[HEADER];
+            var n = 0;
+            Put(defines, ref n, "#version 330\n#define MODE "u8, mode);
+            Put(defines, ref n, "\n#define TEX "u8, textured ? 1 : 0);
+            Put(defines, ref n, "\n#define LIT "u8, lit ? 1 : 0);
+            Put(defines, ref n, "\n#define LIGHTMAP "u8, lightmap ? 1 : 0);
+            Put(defines, ref n, "\n#define POINTS "u8, points);
+            Put(defines, ref n, "\n#define FOG "u8, fog);
+            defines[n++] = (byte)'\n';
+            Join(defines[..n], s_Vertex, Vertex);
+            Join(defines[..n], s_Fragment, Fragment);
+        }
+
+        private static void Put(Span<byte> to, ref int at, ReadOnlySpan<byte> text, int value)
+        {
+            text.CopyTo(to[at..]);
+            at += text.Length;
+            value.TryFormat(to[at..], out var written, default, System.Globalization.CultureInfo.InvariantCulture);
+            at += written;
+        }
+
+        private static void Join(ReadOnlySpan<byte> defines, byte[] body, byte[] into)
+        {
+            defines.CopyTo(into);
+            body.CopyTo(into.AsSpan(defines.Length));
+            into[defines.Length + body.Length] = 0;
+        }
     }
 
     private const string VERTEX = """

@@ -242,6 +242,25 @@ public sealed class Mesh : EngineObject
     public void SetUVs(Vector2[] v) { if (v.Length > 0 && v.Length == m_Uv.Length) { Array.Copy(v, m_Uv, v.Length); Touched(MeshChannel.Uv); } else uv = v; }
     public void SetColors(Color[] c) { if (c.Length > 0 && c.Length == m_Colors.Length) { Array.Copy(c, m_Colors, c.Length); Touched(MeshChannel.Colors); } else colors = c; }
 
+    /// <summary>
+    /// Takes the caller's arrays as the mesh's positions, first and second coordinates and its one sub-mesh, without
+    /// copies; the other channels are cleared. The caller owns them from then on: it writes them only to hand them
+    /// over again, so a mesh rebuilt from arrays kept per size makes nothing at each rebuild.
+    /// </summary>
+    public void SetShared(Vector3[] vertices, Vector2[] uv, Vector2[] uv2, int[] triangles)
+    {
+        m_Vertices = vertices;
+        m_Normals = Array.Empty<Vector3>();
+        m_Uv = uv;
+        m_Uv2 = uv2;
+        m_Colors = Array.Empty<Color>();
+        CheckIndices(triangles);
+        if (m_SubMeshes.Length == 1) m_SubMeshes[0] = triangles;
+        else m_SubMeshes = new[] { triangles };
+        Changed(true);
+        RecalculateBounds();
+    }
+
     // ---- engine-side views without copies --------------------------------------------------------------
 
     internal Vector3[] VerticesRaw => m_Vertices;

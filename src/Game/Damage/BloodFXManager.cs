@@ -60,7 +60,7 @@ public class BloodFXManager : Behaviour
     private Mesh? m_Mesh;
     private GameObject? m_Overlay;
     private Material[]? m_OverlayMaterials;
-    // Sized for the visible limits plus the two bounds vertices, so a rebuild allocates nothing.
+    // holds the arrays of every count up to the visible limits from the start, so a rebuild allocates nothing
     private readonly ScreenDecalMesh m_MeshData = new();
 
     public GameObject? Overlay => m_Overlay;
@@ -71,6 +71,10 @@ public class BloodFXManager : Behaviour
         if (Instance is not null && Instance) return;
         Instance = this;
         BuildMeshes();
+        var most = (int)(m_MaxVisibleDrops + m_MaxVisibleSplashes);
+        m_MeshData.Prepare(most);
+        // the list of what shows, too, would otherwise grow at the first bite that shows more than ever
+        if (m_Decals.Capacity < most) m_Decals.Capacity = most;
         m_AspectRatio = Screen.width / (float)Math.Max(1, Screen.height);
     }
 
@@ -256,23 +260,48 @@ public class BloodFXManager : Behaviour
 /// </summary>
 public sealed class ScreenDecalMesh
 {
-    private Vector3[] m_Vertices = Array.Empty<Vector3>();
-    private Vector2[] m_UV = Array.Empty<Vector2>();
-    private Vector2[] m_UV2 = Array.Empty<Vector2>();
-    private int[] m_Triangles = Array.Empty<int>();
+    // One set of arrays per decal count, kept once made: the mesh takes them as they are, so a splash that comes or
+    // goes rewrites a set instead of making new arrays for the count and the mesh's copies of them.
+    private sealed class Arrays
+    {
+        public readonly Vector3[] Vertices;
+        public readonly Vector2[] UV;
+        public readonly Vector2[] UV2;
+        public readonly int[] Triangles;
+
+        public Arrays(int n)
+        {
+            var verts = 4 * n + 2;
+            Vertices = new Vector3[verts];
+            UV = new Vector2[verts];
+            UV2 = new Vector2[verts];
+            Triangles = new int[6 * n];
+            for (var k = 0; k < n; k++)
+            {
+                var t = 6 * k;
+                Triangles[t] = 4 * k + 3; Triangles[t + 1] = 4 * k + 1; Triangles[t + 2] = 4 * k;
+                Triangles[t + 3] = 4 * k + 3; Triangles[t + 4] = 4 * k + 2; Triangles[t + 5] = 4 * k + 1;
+            }
+        }
+    }
+
+    private readonly List<Arrays> m_BySize = new();
+
+    /// <summary>Makes the arrays of every count up to <paramref name="most"/> decals now, as the level loads.</summary>
+    public void Prepare(int most)
+    {
+        for (var n = m_BySize.Count; n <= most; n++) m_BySize.Add(new Arrays(n));
+    }
 
     /// <param name="dropMark">the second coordinate of a drop's first two corners</param>
     public void Rebuild(Mesh mesh, List<BloodFXManager.DecalInfo> decals, float aspectRatio, float dropMark)
     {
         var n = decals.Count;
-        var verts = 4 * n + 2;
-        if (m_Vertices.Length != verts)
-        {
-            m_Vertices = new Vector3[verts];
-            m_UV = new Vector2[verts];
-            m_UV2 = new Vector2[verts];
-            m_Triangles = new int[6 * n];
-        }
+        Prepare(n);
+        var a = m_BySize[n];
+        var vertices = a.Vertices;
+        var uv = a.UV;
+        var uv2 = a.UV2;
         for (var k = 0; k < n; k++)
         {
             var d = decals[k];
@@ -281,26 +310,18 @@ public sealed class ScreenDecalMesh
             {
                 var dx = c is 0 or 3 ? -w : w;
                 var dy = c < 2 ? -h : h;
-                m_Vertices[4 * k + c] = new Vector3(d.m_Pos.X + cos * dx - sin * dy,
+                vertices[4 * k + c] = new Vector3(d.m_Pos.X + cos * dx - sin * dy,
                     d.m_Pos.Y + (sin * dx + cos * dy) * aspectRatio, -d.m_SpawnTime);
-                m_UV2[4 * k + c] = new Vector2(d.m_Duration, d.m_IsDrop && c < 2 ? dropMark : 0f);
+                uv2[4 * k + c] = new Vector2(d.m_Duration, d.m_IsDrop && c < 2 ? dropMark : 0f);
             }
-            m_UV[4 * k] = d.m_UVMin;
-            m_UV[4 * k + 1] = new Vector2(d.m_UVMax.X, d.m_UVMin.Y);
-            m_UV[4 * k + 2] = d.m_UVMax;
-            m_UV[4 * k + 3] = new Vector2(d.m_UVMin.X, d.m_UVMax.Y);
-            var t = 6 * k;
-            m_Triangles[t] = 4 * k + 3; m_Triangles[t + 1] = 4 * k + 1; m_Triangles[t + 2] = 4 * k;
-            m_Triangles[t + 3] = 4 * k + 3; m_Triangles[t + 4] = 4 * k + 2; m_Triangles[t + 5] = 4 * k + 1;
+            uv[4 * k] = d.m_UVMin;
+            uv[4 * k + 1] = new Vector2(d.m_UVMax.X, d.m_UVMin.Y);
+            uv[4 * k + 2] = d.m_UVMax;
+            uv[4 * k + 3] = new Vector2(d.m_UVMin.X, d.m_UVMax.Y);
         }
-        m_Vertices[4 * n] = new Vector3(-9999f, -9999f, -9999f);
-        m_Vertices[4 * n + 1] = new Vector3(9999f, 9999f, 9999f);
-        m_UV[4 * n] = m_UV[4 * n + 1] = m_UV2[4 * n] = m_UV2[4 * n + 1] = Vector2.Zero;
-        mesh.Clear();
-        mesh.vertices = m_Vertices;
-        mesh.uv = m_UV;
-        mesh.uv2 = m_UV2;
-        mesh.triangles = m_Triangles;
-        mesh.RecalculateBounds();
+        vertices[4 * n] = new Vector3(-9999f, -9999f, -9999f);
+        vertices[4 * n + 1] = new Vector3(9999f, 9999f, 9999f);
+        uv[4 * n] = uv[4 * n + 1] = uv2[4 * n] = uv2[4 * n + 1] = Vector2.Zero;
+        mesh.SetShared(vertices, uv, uv2, a.Triangles);
     }
 }

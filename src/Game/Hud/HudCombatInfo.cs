@@ -58,6 +58,8 @@ public sealed class HudCombatInfo : HudComponent
             m_BaseScale = m_Transform?.localScale ?? Vector3.One;
             m_CurrentScale = 1f;
             widget?.Show(false, true);
+            // the word's glyphs are laid out now, so its first pop mid-fight takes quads its renderer already has
+            if (widget is not null) widget.GetComponent<GUIBase_Label>()?.PrepareHidden();
         }
 
         public void Show(float speed)
@@ -118,6 +120,7 @@ public sealed class HudCombatInfo : HudComponent
             m_NumberWidget = number;
             label?.Show(false, true);
             number?.Show(false, true);
+            if (label is not null) label.GetComponent<GUIBase_Label>()?.PrepareHidden();
         }
 
         private readonly GUIBase_Widget? m_NumberWidget;

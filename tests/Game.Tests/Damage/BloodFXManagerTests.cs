@@ -100,4 +100,27 @@ public class BloodFXManagerTests : DamageTest
         Assert.Empty(m_Blood.m_Decals);
         Assert.Equal(2u, m_Blood.m_NumSpawnedDrops);              // counters stay as they were
     }
+
+    [Fact]
+    public void Drops_and_splashes_coming_and_going_rebuild_the_mesh_without_allocating()
+    {
+        // the frames of an empty scene make what they make once before the blood is measured
+        for (var i = 0; i < 5; i++) Host.Frame();
+        m_Blood.SpawnBloodSplatterAuto(1f);
+        Host.Frame();
+        var seen = new bool[64];
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 2000 && m_Blood.m_Decals.Count > 0; i++)
+        {
+            if (i == 30) m_Blood.SpawnBloodDrops(2);
+            Host.Frame();
+            seen[m_Blood.m_Decals.Count] = true;
+        }
+        var made = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.Empty(m_Blood.m_Decals);
+        var counts = seen.Count(b => b);
+        Assert.True(counts >= 4, "the blood went in " + counts + " steps");
+        Assert.Equal(0, made);
+        Assert.Equal(2, m_Blood.DecalMesh!.vertexCount);
+    }
 }

@@ -190,14 +190,29 @@ public class GUIBase_Label : GUIBase_Callback
     /// </summary>
     public void PrepareHidden(string text)
     {
-        var w = m_Widget;
-        var f = font;
-        if (w is null || w.m_GuiRenderer is null || f is null || w.IsVisible() || text.Length == 0) return;
+        if (!CanPrepareHidden(text)) return;
         SetNewText(text);
+        BuildHidden(text);
+    }
+
+    /// <summary>As <see cref="PrepareHidden(string)"/> for the label's own text (a word that only waits to be shown), which stays as it is.</summary>
+    public void PrepareHidden()
+    {
+        var t = text;
+        if (CanPrepareHidden(t)) BuildHidden(t);
+    }
+
+    private bool CanPrepareHidden(string? t) =>
+        m_Widget is { m_GuiRenderer: not null } w && font is not null && !w.IsVisible() && !string.IsNullOrEmpty(t);
+
+    private void BuildHidden(string t)
+    {
+        var w = m_Widget!;
+        var f = font!;
         GenerateRunTimeData();
-        w.ClearSprites(text.Length);
-        w.ReserveQuads(GlyphCount(text, f));
-        BuildGlyphs(w, text, f);
+        w.ClearSprites(t.Length);
+        w.ReserveQuads(GlyphCount(t, f));
+        BuildGlyphs(w, t, f);
         m_RegenerationNeeded = true;
     }
 
