@@ -43,7 +43,7 @@ internal sealed class BehaviourTypeInfo
         }
         OnApplicationPauseFn = CallbackCache<bool>.Get(type, "OnApplicationPause");
         OnApplicationFocusFn = CallbackCache<bool>.Get(type, "OnApplicationFocus");
-        MessageNames = Messaging.ReceiverNames(type);
+        MessageNames = Messaging.ReceiverNames(type, Receivers);
         OnTriggerEnterFn = CallbackCache<Collider>.Get(type, "OnTriggerEnter");
         OnTriggerStayFn = CallbackCache<Collider>.Get(type, "OnTriggerStay");
         OnTriggerExitFn = CallbackCache<Collider>.Get(type, "OnTriggerExit");
@@ -68,6 +68,9 @@ internal sealed class BehaviourTypeInfo
     /// component of an object, and most have no method of its name, which they answer from here without a search.
     /// </summary>
     public readonly HashSet<string> MessageNames;
+
+    /// <summary>The receivers of those names, made with the class; a name missing here is built at its first message.</summary>
+    internal readonly Dictionary<string, Messaging.Receiver?> Receivers = new(StringComparer.Ordinal);
 
     private readonly ConcurrentDictionary<string, bool> m_Declares = new(StringComparer.Ordinal);
 
