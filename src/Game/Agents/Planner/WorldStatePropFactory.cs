@@ -12,6 +12,21 @@ public static class WorldStatePropFactory
     /// <summary>Properties ever constructed, so callers can check that the pool settles.</summary>
     internal static int CreatedCount { get; private set; }
 
+    /// <summary>
+    /// Makes properties until <paramref name="total"/> have been made in the process, so the fight of a level that
+    /// reserves its peak while it loads takes them from the pool.
+    /// </summary>
+    public static void Reserve(int total)
+    {
+        m_UnusedProps.EnsureCapacity(m_UnusedProps.Count + Math.Max(0, total - CreatedCount));
+        while (CreatedCount < total)
+        {
+            var prop = new WorldStateProp(false);
+            CreatedCount++;
+            Return(prop);
+        }
+    }
+
     private static WorldStateProp Take(E_PropKey key, E_PropType type)
     {
         WorldStateProp prop;
