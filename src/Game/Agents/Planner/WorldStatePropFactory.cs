@@ -13,17 +13,16 @@ public static class WorldStatePropFactory
     internal static int CreatedCount { get; private set; }
 
     /// <summary>
-    /// Makes properties until <paramref name="total"/> have been made in the process, so the fight of a level that
-    /// reserves its peak while it loads takes them from the pool.
+    /// Fills the pool to at least <paramref name="count"/> free properties while a level loads, so its fight's
+    /// peak takes them from the pool; counted free, since a level left holds on to what its agents took.
     /// </summary>
-    public static void Reserve(int total)
+    public static void Reserve(int count)
     {
-        m_UnusedProps.EnsureCapacity(m_UnusedProps.Count + Math.Max(0, total - CreatedCount));
-        while (CreatedCount < total)
+        m_UnusedProps.EnsureCapacity(count);
+        while (m_UnusedProps.Count < count)
         {
-            var prop = new WorldStateProp(false);
             CreatedCount++;
-            Return(prop);
+            Return(new WorldStateProp(false));
         }
     }
 
