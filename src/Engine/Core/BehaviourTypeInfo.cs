@@ -80,6 +80,9 @@ internal sealed class BehaviourTypeInfo
 
     public static BehaviourTypeInfo Get(Type type) => s_Cache.GetOrAdd(type, static t => new BehaviourTypeInfo(t));
 
+    /// <summary>The classes met so far.</summary>
+    internal static IEnumerable<BehaviourTypeInfo> InUse => s_Cache.Values;
+
     /// <summary>Finds a parameterless instance method by name on the type or its bases (most derived first).</summary>
     public static MethodInfo? FindParameterless(Type type, string name)
     {

@@ -20,8 +20,45 @@ internal static class Messaging
     private static readonly ConcurrentDictionary<(Type, string), Receiver?> s_Cache = new();
     private static readonly Stack<List<GameObject>> s_Scratch = new();
 
-    private static Receiver? Get(BehaviourTypeInfo info, string name) =>
-        info.Receivers.TryGetValue(name, out var r) ? r : s_Cache.GetOrAdd((info.Type, name), static key => Build(key.Item1, key.Item2, false));
+    // Names a message is sent by: a class gets their receivers with its first component. Every name a class could
+    // receive would cost tens of kilobytes a class, most never sent.
+    private static readonly HashSet<string> s_Expected = new(StringComparer.Ordinal);
+    private static readonly object s_ExpectedLock = new();
+
+    private static Receiver? Get(BehaviourTypeInfo info, string name)
+    {
+        if (info.Receivers.TryGetValue(name, out var r)) return r;
+        r = s_Cache.GetOrAdd((info.Type, name), static key => Build(key.Item1, key.Item2, false));
+        // a name met only now is made ready for the classes already in use and those to come
+        Expect(name);
+        return r;
+    }
+
+    /// <summary>Makes the receivers of <paramref name="name"/> ready for every class in use now and later.</summary>
+    internal static void Expect(string name)
+    {
+        lock (s_ExpectedLock)
+        {
+            if (!s_Expected.Add(name)) return;
+        }
+        foreach (var info in BehaviourTypeInfo.InUse)
+            if (info.MessageNames.Contains(name)) Prepare(info, name);
+    }
+
+    private static bool IsExpected(string name)
+    {
+        lock (s_ExpectedLock) return s_Expected.Contains(name);
+    }
+
+    private static void Prepare(BehaviourTypeInfo info, string name)
+    {
+        lock (info.Receivers)
+        {
+            if (info.Receivers.ContainsKey(name)) return;
+            try { info.Receivers[name] = Build(info.Type, name, true); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TargetInvocationException) { }
+        }
+    }
 
     private const BindingFlags DECLARED = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
@@ -56,7 +93,7 @@ internal static class Messaging
             }
         foreach (var (name, found) in byName)
         {
-            if (accessors.Contains(name)) continue;
+            if (accessors.Contains(name) || !IsExpected(name)) continue;
             try { receivers[name] = Make(found.NoArg, found.OneArgs, true); }
             catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TargetInvocationException) { }
         }
