@@ -91,8 +91,9 @@ public class MessageDeliveryTests : EngineTest
 
 public class FirstMessageTests : EngineTest
 {
-    // Two classes of the same shapes: the first takes the runtime's own first calls of each shape, the second
-    // shows what a class met for the first time costs at its first message, as a body's despawn or clip event does.
+    // A class of the same shapes takes the runtime's own first calls of each shape, and its messages make the names
+    // known as sent; the classes made after it show what a class met for the first time costs at its first message,
+    // as a body's despawn or clip event does.
     private class Body : Behaviour
     {
         public int Hits, Events;
