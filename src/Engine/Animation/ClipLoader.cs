@@ -57,6 +57,8 @@ internal sealed class ClipLoader : IResourceLoader
                 functionName = Str(e, "function") ?? throw new FormatException("an event has no function"),
                 stringParameter = Str(e, "string") ?? "",
             };
+            // a clip's first event comes in the middle of a fight; its receivers are made with the classes instead
+            Messaging.Expect(evt.functionName);
             if (e.TryGetProperty("int", out var i)) evt.intParameter = i.GetInt32();
             if (e.TryGetProperty("float", out var f)) evt.floatParameter = f.GetSingle();
             if (Str(e, "object") is { } objPath)

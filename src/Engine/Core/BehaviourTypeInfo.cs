@@ -43,7 +43,7 @@ internal sealed class BehaviourTypeInfo
         }
         OnApplicationPauseFn = CallbackCache<bool>.Get(type, "OnApplicationPause");
         OnApplicationFocusFn = CallbackCache<bool>.Get(type, "OnApplicationFocus");
-        MessageNames = Messaging.ReceiverNames(type);
+        MessageNames = Messaging.ReceiverNames(type, Receivers);
         OnTriggerEnterFn = CallbackCache<Collider>.Get(type, "OnTriggerEnter");
         OnTriggerStayFn = CallbackCache<Collider>.Get(type, "OnTriggerStay");
         OnTriggerExitFn = CallbackCache<Collider>.Get(type, "OnTriggerExit");
@@ -69,6 +69,9 @@ internal sealed class BehaviourTypeInfo
     /// </summary>
     public readonly HashSet<string> MessageNames;
 
+    /// <summary>The receivers of those names, made with the class; a name missing here is built at its first message.</summary>
+    internal readonly Dictionary<string, Messaging.Receiver?> Receivers = new(StringComparer.Ordinal);
+
     private readonly ConcurrentDictionary<string, bool> m_Declares = new(StringComparer.Ordinal);
 
     /// <summary>Whether the class declares a parameterless callback of that name (cached).</summary>
@@ -76,6 +79,9 @@ internal sealed class BehaviourTypeInfo
         m_Declares.GetOrAdd(callback, static (name, type) => FindParameterless(type, name) is not null, Type);
 
     public static BehaviourTypeInfo Get(Type type) => s_Cache.GetOrAdd(type, static t => new BehaviourTypeInfo(t));
+
+    /// <summary>The classes met so far.</summary>
+    internal static IEnumerable<BehaviourTypeInfo> InUse => s_Cache.Values;
 
     /// <summary>Finds a parameterless instance method by name on the type or its bases (most derived first).</summary>
     public static MethodInfo? FindParameterless(Type type, string name)

@@ -206,6 +206,12 @@ public sealed class GameObject : EngineObject
 
     // ---- messages ---------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Names a message the game will send, so the classes with its method have their receivers made with their first
+    /// component, not at the first message (a name sent once is remembered the same way).
+    /// </summary>
+    public static void ExpectMessage(string methodName) => Messaging.Expect(methodName);
+
     public void SendMessage(string methodName, object? value = null, SendMessageOptions options = SendMessageOptions.RequireReceiver) =>
         Messaging.Send(this, methodName, value, options);
 

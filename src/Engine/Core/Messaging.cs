@@ -7,7 +7,7 @@ namespace Rotmarch.Engine;
 /// <summary>Calls by method name on an object's components, with the reflection cached per type.</summary>
 internal static class Messaging
 {
-    private sealed class Receiver
+    internal sealed class Receiver
     {
         public Action<Behaviour>? NoArg;
         // Every one-parameter overload, most derived class first; a message goes to the first its argument fits.
@@ -15,10 +15,50 @@ internal static class Messaging
         public Type[] ArgType = [];
     }
 
+    // What a class could not have built with its first component (a name only a property accessor or a
+    // parameter no delegate takes answers to) is built at its first message, as before.
     private static readonly ConcurrentDictionary<(Type, string), Receiver?> s_Cache = new();
     private static readonly Stack<List<GameObject>> s_Scratch = new();
 
-    private static Receiver? Get(Type type, string name) => s_Cache.GetOrAdd((type, name), static key => Build(key.Item1, key.Item2));
+    // Names a message is sent by: a class gets their receivers with its first component. Every name a class could
+    // receive would cost tens of kilobytes a class, most never sent.
+    private static readonly HashSet<string> s_Expected = new(StringComparer.Ordinal);
+    private static readonly object s_ExpectedLock = new();
+
+    private static Receiver? Get(BehaviourTypeInfo info, string name)
+    {
+        if (info.Receivers.TryGetValue(name, out var r)) return r;
+        r = s_Cache.GetOrAdd((info.Type, name), static key => Build(key.Item1, key.Item2, false));
+        // a name met only now is made ready for the classes already in use and those to come
+        Expect(name);
+        return r;
+    }
+
+    /// <summary>Makes the receivers of <paramref name="name"/> ready for every class in use now and later.</summary>
+    internal static void Expect(string name)
+    {
+        lock (s_ExpectedLock)
+        {
+            if (!s_Expected.Add(name)) return;
+        }
+        foreach (var info in BehaviourTypeInfo.InUse)
+            if (info.MessageNames.Contains(name)) Prepare(info, name);
+    }
+
+    private static bool IsExpected(string name)
+    {
+        lock (s_ExpectedLock) return s_Expected.Contains(name);
+    }
+
+    private static void Prepare(BehaviourTypeInfo info, string name)
+    {
+        lock (info.Receivers)
+        {
+            if (info.Receivers.ContainsKey(name)) return;
+            try { info.Receivers[name] = Build(info.Type, name, true); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TargetInvocationException) { }
+        }
+    }
 
     private const BindingFlags DECLARED = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
@@ -29,24 +69,82 @@ internal static class Messaging
         return ps.Length == 0 || (ps.Length == 1 && !ps[0].ParameterType.IsByRef);
     }
 
-    /// <summary>Names of the methods a message can call on <paramref name="type"/>, found once as the class is first used.</summary>
-    internal static HashSet<string> ReceiverNames(Type type)
+    /// <summary>
+    /// Names of the methods a message can call on <paramref name="type"/>, and their receivers made ready, found
+    /// once as the class's first component is made: a class's first message by name comes in the middle of a fight
+    /// (a body's return to its pool, its first clip event, a shot's first hit on it).
+    /// </summary>
+    internal static HashSet<string> ReceiverNames(Type type, Dictionary<string, Receiver?> receivers)
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
+        // a property accessor's name is left to its first message: few are ever sent, and every class has many
+        var accessors = new HashSet<string>(StringComparer.Ordinal);
+        var byName = new Dictionary<string, (MethodInfo? NoArg, List<MethodInfo> OneArgs)>(StringComparer.Ordinal);
         for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(object); t = t.BaseType)
             foreach (var m in t.GetMethods(DECLARED))
-                if (Receives(m)) names.Add(m.Name);
+            {
+                if (!Receives(m)) continue;
+                names.Add(m.Name);
+                if (m.IsSpecialName) accessors.Add(m.Name);
+                if (!byName.TryGetValue(m.Name, out var found)) found = (null, new List<MethodInfo>(1));
+                if (m.GetParameters().Length == 0) found.NoArg ??= m;
+                else found.OneArgs.Add(m);
+                byName[m.Name] = found;
+            }
+        foreach (var (name, found) in byName)
+        {
+            if (accessors.Contains(name) || !IsExpected(name)) continue;
+            try { receivers[name] = Make(found.NoArg, found.OneArgs, true); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TargetInvocationException) { }
+        }
         return names;
     }
 
-    private static Receiver? Build(Type type, string name)
+    // The message's method names are many per class (every method of no or one parameter), so a receiver made
+    // with the class takes typed delegates, which cost microseconds, where a compiled expression costs about a
+    // millisecond; the expression stays for what a typed delegate cannot bind.
+    private static readonly MethodInfo s_TypedOneArg = typeof(Messaging).GetMethod(nameof(TypedOneArg), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_TypedOneArgOfFunc = typeof(Messaging).GetMethod(nameof(TypedOneArgOfFunc), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<Behaviour, object?> TypedOneArg<T, TP>(MethodInfo m) where T : class
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var d = (Action<T, TP>)Delegate.CreateDelegate(typeof(Action<T, TP>), m);
+        return (b, a) => d((T)(object)b, (TP)a!);
+    }
+
+    private static Action<Behaviour, object?> TypedOneArgOfFunc<T, TP, TR>(MethodInfo m) where T : class
+    {
+        var d = (Func<T, TP, TR>)Delegate.CreateDelegate(typeof(Func<T, TP, TR>), m);
+        return (b, a) => d((T)(object)b, (TP)a!);
+    }
+
+    private static Action<Behaviour, object?>? Typed(MethodInfo m, Type pt)
+    {
+        if (!BehaviourTypeInfo.Typeable(m) || pt.IsByRefLike || pt.IsPointer || pt.ContainsGenericParameters) return null;
+        try
+        {
+            var typed = m.ReturnType == typeof(void) ? s_TypedOneArg.MakeGenericMethod(m.DeclaringType!, pt)
+                : s_TypedOneArgOfFunc.MakeGenericMethod(m.DeclaringType!, pt, m.ReturnType);
+            return (Action<Behaviour, object?>)typed.Invoke(null, new object[] { m })!;
+        }
+        catch (Exception e) when (e is ArgumentException or TargetInvocationException) { return null; }
+    }
+
+    private static Action<Behaviour, object?> Compiled(MethodInfo m, Type pt)
+    {
+        var b = Expression.Parameter(typeof(Behaviour), "b");
+        var a = Expression.Parameter(typeof(object), "a");
+        var call = Expression.Call(Expression.Convert(b, m.DeclaringType!), m, Expression.Convert(a, pt));
+        return Expression.Lambda<Action<Behaviour, object?>>(call, b, a).Compile();
+    }
+
+    private static Receiver? Build(Type type, string name, bool typedOnly)
+    {
         MethodInfo? noArg = null;
         var oneArgs = new List<MethodInfo>();
         for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(object); t = t.BaseType)
         {
-            foreach (var m in t.GetMethods(flags))
+            foreach (var m in t.GetMethods(DECLARED))
             {
                 if (m.Name != name || m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();
@@ -54,6 +152,11 @@ internal static class Messaging
                 else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef) oneArgs.Add(m);
             }
         }
+        return Make(noArg, oneArgs, typedOnly);
+    }
+
+    private static Receiver? Make(MethodInfo? noArg, List<MethodInfo> oneArgs, bool typedOnly)
+    {
         if (noArg is null && oneArgs.Count == 0) return null;
         var r = new Receiver
         {
@@ -65,10 +168,7 @@ internal static class Messaging
         {
             var m = oneArgs[i];
             var pt = m.GetParameters()[0].ParameterType;
-            var b = Expression.Parameter(typeof(Behaviour), "b");
-            var a = Expression.Parameter(typeof(object), "a");
-            var call = Expression.Call(Expression.Convert(b, m.DeclaringType!), m, Expression.Convert(a, pt));
-            r.OneArg[i] = Expression.Lambda<Action<Behaviour, object?>>(call, b, a).Compile();
+            r.OneArg[i] = Typed(m, pt) ?? (typedOnly ? throw new NotSupportedException(m.Name) : Compiled(m, pt));
             r.ArgType[i] = pt;
         }
         return r;
@@ -79,7 +179,7 @@ internal static class Messaging
     {
         // a class without the method answers from its names, leaving the receiver table to classes that have one
         if (!b.TypeInfo.MessageNames.Contains(name)) return false;
-        var r = Get(b.GetType(), name);
+        var r = Get(b.TypeInfo, name);
         if (r is null) return false;
         try
         {

@@ -120,11 +120,15 @@ public class AgentsCache2
                     foreach (var limb in copy.GetComponentsInChildren<HitZoneEffects>(true)) limb.PrepareDestroyParticle();
                 }
 
-        // the zombies' plans take their search nodes from one pool, filled here rather than by the first fights
-        AStarGOAPMap.ReserveNodes(AStarGOAPMap.RESERVE_STEP);
+        // the zombies' plans take their search nodes from one pool, filled here rather than by the first fights; a
+        // fight's deepest plans took three steps of it
+        AStarGOAPMap.ReserveNodes(4 * AStarGOAPMap.RESERVE_STEP);
         var bodies = 0;
         for (var i = 0; i < m_Prefabs.Count; i++) bodies += m_Prefabs[i].m_Count;
         GOAPPlan.Reserve(bodies);
+        AgentActionFactory.Reserve(bodies);
+        // about four whole world states for each body and the player: a busy graveyard fight's peak
+        WorldStatePropFactory.Reserve(4 * (int)E_PropKey.Count * (bodies + 1));
         InitGpuResources();
     }
 

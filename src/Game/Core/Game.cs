@@ -70,6 +70,12 @@ public partial class Game : Behaviour
 
     private static Game? s_Instance;
 
+    // The messages the game sends by name: a body's spawn and return to its pool, a shot's hit, a gadget's start.
+    private static readonly string[] MessageNames =
+    {
+        "Activate", "Deactivate", "Initialize", "Init", "ApplyModifications", "OnProjectileHit", "OnWeaponChanged",
+    };
+
     /// <summary>The singleton, or none (also once its object is gone).</summary>
     public static Game? Instance => s_Instance is not null && s_Instance ? s_Instance : null;
 
@@ -152,6 +158,7 @@ public partial class Game : Behaviour
 
         transform.SetParent(null, true);
         DontDestroyOnLoad(gameObject);
+        foreach (var name in MessageNames) GameObject.ExpectMessage(name);
 
         DeviceInfo.Initialize(DeviceInfo.Performance.Auto);
 

@@ -88,3 +88,58 @@ public class MessageDeliveryTests : EngineTest
         Assert.Equal(3, hears.Got);
     }
 }
+
+public class FirstMessageTests : EngineTest
+{
+    // A class of the same shapes takes the runtime's own first calls of each shape, and its messages make the names
+    // known as sent; the classes made after it show what a class met for the first time costs at its first message,
+    // as a body's despawn or clip event does.
+    private class Body : Behaviour
+    {
+        public int Hits, Events;
+        public Transform? At;
+        private void Deactivate() => Hits++;
+        private void HandleAnimationEvent(int e) => Events += e;
+        private bool Place(Transform t) { At = t; return true; }
+    }
+
+    private sealed class OtherBody : Body
+    {
+        private void Deactivate() => Hits += 10;
+        private void HandleAnimationEvent(object e) => Events += 100;
+    }
+
+    private sealed class Shaped : Behaviour
+    {
+        public int Got;
+        private void Deactivate() => Got++;
+        private void HandleAnimationEvent(int e) => Got += e;
+        private bool Place(Transform t) => ++Got > 0;
+    }
+
+    [Fact]
+    public void A_class_first_messages_after_its_first_component_is_made_allocate_nothing()
+    {
+        object boxed = 4;
+        var warm = new GameObject("warm");
+        warm.AddComponent<Shaped>();
+        warm.SendMessage("Deactivate");
+        warm.SendMessage("HandleAnimationEvent", boxed);
+        warm.SendMessage("Place", warm.transform);
+
+        var go = new GameObject("body");
+        var body = go.AddComponent<Body>();
+        var other = new GameObject("other").AddComponent<OtherBody>();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        go.SendMessage("Deactivate");
+        go.SendMessage("HandleAnimationEvent", boxed);
+        go.SendMessage("Place", go.transform);
+        other.SendMessage("Deactivate");
+        other.SendMessage("HandleAnimationEvent", boxed);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Assert.Equal((1, 4, go.transform), (body.Hits, body.Events, body.At));
+        // the derived class's own methods come first, its overload of another parameter first among those
+        Assert.Equal((10, 100), (other.Hits, other.Events));
+    }
+}

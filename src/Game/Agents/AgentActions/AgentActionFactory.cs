@@ -61,6 +61,25 @@ public static class AgentActionFactory
         return action;
     }
 
+    // What a zombie's life asks for, per body, at the peak of a busy graveyard fight: its turns pile up most, since
+    // an agent hands back one finished action a tick while a walk across the fight starts a turn every few frames.
+    private static readonly (E_Type Kind, int PerBody)[] s_FightKinds =
+    {
+        (E_Type.Rotate, 4), (E_Type.Goto, 2), (E_Type.Injury, 1), (E_Type.Death, 1),
+        (E_Type.Attack, 1), (E_Type.AttackMelee, 1), (E_Type.Idle, 1), (E_Type.Move, 1),
+    };
+
+    /// <summary>
+    /// Gives the pools room for <paramref name="bodies"/> pooled bodies' peak while a level loads, so handing
+    /// actions back in a busy fight does not grow them. The actions themselves are not made ahead: a seeded fight
+    /// went another way with them, since which object a body is handed (a new one or one another body gave back)
+    /// reaches its play.
+    /// </summary>
+    public static void Reserve(int bodies)
+    {
+        foreach (var (kind, perBody) in s_FightKinds) m_UnusedActions[(int)kind].EnsureCapacity(bodies * perBody);
+    }
+
     public static void Return(AgentAction action)
     {
         action.SetUnused();

@@ -12,6 +12,20 @@ public static class WorldStatePropFactory
     /// <summary>Properties ever constructed, so callers can check that the pool settles.</summary>
     internal static int CreatedCount { get; private set; }
 
+    /// <summary>
+    /// Fills the pool to at least <paramref name="count"/> free properties while a level loads, so its fight's
+    /// peak takes them from the pool; counted free, since a level left holds on to what its agents took.
+    /// </summary>
+    public static void Reserve(int count)
+    {
+        m_UnusedProps.EnsureCapacity(count);
+        while (m_UnusedProps.Count < count)
+        {
+            CreatedCount++;
+            Return(new WorldStateProp(false));
+        }
+    }
+
     private static WorldStateProp Take(E_PropKey key, E_PropType type)
     {
         WorldStateProp prop;

@@ -1,0 +1,40 @@
+using Rotmarch.Engine;
+using Rotmarch.Game.Agents;
+using Rotmarch.Game.Core;
+using Rotmarch.Game.Enemies;
+using Rotmarch.Game.Player;
+using Rotmarch.Game.Tests.Core;
+
+namespace Rotmarch.Game.Tests.Levels;
+
+/// <summary>
+/// The graveyard arena fought by the machine player: the plans of its busiest stretch (a dozen bodies searching at
+/// once, the deepest plans of the run) take their world-state properties and search nodes from what the level made
+/// as its body pools filled.
+/// </summary>
+public class FightPlanningPoolsTests : GameCoreTest
+{
+    [Fact]
+    public void A_graveyard_fight_plans_with_the_properties_and_nodes_made_as_the_level_loaded()
+    {
+        if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
+        RebootWithScreen(0, 0);
+        Rotmarch.Engine.Random.InitState(52);
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
+        var game = Game.Core.Game.Instance!;
+        game.StandaloneMission = false;
+        game.EnemyAutoSpawn = false;
+        game.GameplayType = GameplayType.Arena;
+        game.LoadLevel("graveyard");
+        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
+        Run.FrameTime = 1.0 / 20.0;
+        var props = WorldStatePropFactory.CreatedCount;
+        var nodes = AStarGOAPMap.NodePoolSize;
+        var player = new ScriptedPlayer(Step);
+        var arena = ArenaDirector.Instance!;
+        for (var f = 0; f < 3000; f++) player.ArenaTurn(arena);
+        Assert.True(game.MissionResultData.KilledZombies >= 20, $"{game.MissionResultData.KilledZombies} kills: the busy fight did not happen");
+        Assert.Equal((props, nodes), (WorldStatePropFactory.CreatedCount, AStarGOAPMap.NodePoolSize));
+    }
+}
