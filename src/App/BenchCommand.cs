@@ -12,6 +12,9 @@ public static class BenchCommand
     private const int HUD_WARMUP = 720;
     // The level loads, fades in and spawns the player in about four seconds; the zombies are all up by eight.
     private const int FIGHT_WARMUP = 600;
+    // the window's level runs uncapped through the loading screen and its advert's wait, and the level's start (its HUD
+    // built, the pools filled) fell past 600 frames in the faster levels, so the measured frames held a level start
+    private const int LEVEL_WARMUP = 1500;
     // the runtime recompiles hot code over the first second or so: figures start after it
     private const double WARMUP_SECONDS = 2.0;
     private const int RUNS = 7;
@@ -312,7 +315,7 @@ public static class BenchCommand
         var times = new double[frames];
         var perFrame = new long[frames];
         var spawns = new bool[frames];
-        var total = FIGHT_WARMUP + frames;
+        var total = LEVEL_WARMUP + frames;
         int code;
         try
         {
@@ -324,16 +327,16 @@ public static class BenchCommand
             {
                 var now = Stopwatch.GetTimestamp();
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
-                if (n == FIGHT_WARMUP)
+                if (n == LEVEL_WARMUP)
                 {
                     startTicks = last = now;
                     startBytes = frameBytes = allocated;
                     return;
                 }
-                if (n <= FIGHT_WARMUP) return;
-                times[n - FIGHT_WARMUP - 1] = (double)(now - last) * 1000.0 / Stopwatch.Frequency;
-                perFrame[n - FIGHT_WARMUP - 1] = allocated - frameBytes;
-                spawns[n - FIGHT_WARMUP - 1] = LevelFightBench.SpawnFrame == Time.frameCount;
+                if (n <= LEVEL_WARMUP) return;
+                times[n - LEVEL_WARMUP - 1] = (double)(now - last) * 1000.0 / Stopwatch.Frequency;
+                perFrame[n - LEVEL_WARMUP - 1] = allocated - frameBytes;
+                spawns[n - LEVEL_WARMUP - 1] = LevelFightBench.SpawnFrame == Time.frameCount;
                 frameBytes = allocated;
                 last = now;
                 draws += host.DrawCalls;
