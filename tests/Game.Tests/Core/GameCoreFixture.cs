@@ -48,6 +48,27 @@ public abstract class GameCoreTest : CoreTest
         return game;
     }
 
+    /// <summary>
+    /// A fresh start of the program on an empty data folder with the random numbers seeded, as the play bench makes for
+    /// each seed, then the level as an arena the machine player can fight, stepped at 20 frames a second.
+    /// </summary>
+    protected Game.Core.Game StartArenaFresh(string level, int seed)
+    {
+        if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
+        RebootWithScreen(0, 0);
+        Rotmarch.Engine.Random.InitState(seed);
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
+        var game = Game.Core.Game.Instance!;
+        game.StandaloneMission = false;
+        game.EnemyAutoSpawn = false;
+        game.GameplayType = GameplayType.Arena;
+        game.LoadLevel(level);
+        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
+        Run.FrameTime = 1.0 / 20.0;
+        return game;
+    }
+
     /// <summary>Steps until the level plays: the cursor held for the mouse look and the screen faded in.</summary>
     protected void UntilPlaying() =>
         Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked && Rotmarch.Game.Gui.ZKGuiManager.Instance is { FadeState: Rotmarch.Game.Gui.ZKGuiManager.E_Fading.None }, 300));

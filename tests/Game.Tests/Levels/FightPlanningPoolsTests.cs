@@ -17,18 +17,7 @@ public class FightPlanningPoolsTests : GameCoreTest
     [Fact]
     public void A_graveyard_fight_plans_with_the_properties_and_nodes_made_as_the_level_loaded()
     {
-        if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
-        RebootWithScreen(0, 0);
-        Rotmarch.Engine.Random.InitState(52);
-        BootGame();
-        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
-        var game = Game.Core.Game.Instance!;
-        game.StandaloneMission = false;
-        game.EnemyAutoSpawn = false;
-        game.GameplayType = GameplayType.Arena;
-        game.LoadLevel("graveyard");
-        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
-        Run.FrameTime = 1.0 / 20.0;
+        var game = StartArenaFresh("graveyard", 52);
         var props = WorldStatePropFactory.CreatedCount;
         var nodes = AStarGOAPMap.NodePoolSize;
         var player = new ScriptedPlayer(Step);

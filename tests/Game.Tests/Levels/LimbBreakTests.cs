@@ -18,18 +18,7 @@ public class LimbBreakTests : GameCoreTest
     [Fact]
     public void A_limb_s_first_break_plays_the_particles_made_as_its_pool_filled()
     {
-        if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
-        RebootWithScreen(0, 0);
-        Rotmarch.Engine.Random.InitState(52);
-        BootGame();
-        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
-        var game = Game.Core.Game.Instance!;
-        game.StandaloneMission = false;
-        game.EnemyAutoSpawn = false;
-        game.GameplayType = GameplayType.Arena;
-        game.LoadLevel("graveyard");
-        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
-        Run.FrameTime = 1.0 / 20.0;
+        var game = StartArenaFresh("graveyard", 52);
 
         var made = new Dictionary<HitZoneEffects, GameObject>();
         foreach (var zone in EngineObject.FindObjectsOfType<HitZoneEffects>(true))

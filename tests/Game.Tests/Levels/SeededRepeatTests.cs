@@ -20,19 +20,7 @@ public class SeededRepeatTests : GameCoreTest
     /// <summary>The graveyard fought by the machine player from a fresh start; one line per frame of where everyone is.</summary>
     private List<string> PlayGraveyard()
     {
-        // a fresh start of the program on an empty data folder, as the play bench makes for each seed
-        if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true);
-        RebootWithScreen(0, 0);
-        Rotmarch.Engine.Random.InitState(52);
-        BootGame();
-        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
-        var game = Game.Core.Game.Instance!;
-        game.StandaloneMission = false;
-        game.EnemyAutoSpawn = false;
-        game.GameplayType = GameplayType.Arena;
-        game.LoadLevel("graveyard");
-        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
-        Run.FrameTime = 1.0 / 20.0;
+        var game = StartArenaFresh("graveyard", 52);
         var player = new ScriptedPlayer(Step);
         var arena = ArenaDirector.Instance!;
         var frames = new List<string>(FRAMES);
