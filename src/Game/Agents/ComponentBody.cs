@@ -12,6 +12,7 @@ public class ComponentBody : Behaviour
     public Transform? LeftHand;
     public float RotationDiff;
     public bool SmoothRotation = true;
+    private int m_RotateLease;
 
     private void Start()
     {
@@ -47,6 +48,13 @@ public class ComponentBody : Behaviour
 
     private void Update()
     {
+        // a turn that ended goes back to the pool and may already be another body's (this body may have died or been
+        // paused before it saw the end): held on, it would look like this body's turn still going
+        if (ActionRotate is not null && ActionRotate.Lease != m_RotateLease)
+        {
+            ActionRotate = null;
+            RotationDiff = 0f;
+        }
         AgentHuman? owner = Owner;
         if (owner is null || !owner.IsAlive || Time.timeScale == 0f) return;
         BlackBoard bb = owner.BlackBoard;
@@ -67,6 +75,7 @@ public class ComponentBody : Behaviour
                 {
                     var rotate = (AgentActionRotate)AgentActionFactory.Create(AgentActionFactory.E_Type.Rotate)!;
                     ActionRotate = rotate;
+                    m_RotateLease = rotate.Lease;
                     rotate.Angle = RotationDiff;
                     rotate.Rotation = navTurns
                         ? diff < 0f ? E_RotationType.Left : E_RotationType.Right

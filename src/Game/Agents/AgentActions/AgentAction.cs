@@ -14,6 +14,14 @@ public class AgentAction
     public readonly AgentActionFactory.E_Type Type;
     public E_State Status;
 
+    /// <summary>
+    /// Counts the times the pool has handed this object out: a part that keeps an action it started can tell it from
+    /// the same object lent to another agent after its own use ended and it went back.
+    /// </summary>
+    public int Lease { get; private set; }
+
+    internal void Lend() => Lease++;
+
     protected AgentAction(AgentActionFactory.E_Type type)
     {
         Type = type;

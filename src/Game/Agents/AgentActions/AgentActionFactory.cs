@@ -58,6 +58,7 @@ public static class AgentActionFactory
         }
         action.Reset();
         action.SetActive();
+        action.Lend();
         return action;
     }
 
