@@ -55,8 +55,22 @@ internal static class Messaging
         lock (info.Receivers)
         {
             if (info.Receivers.ContainsKey(name)) return;
-            try { info.Receivers[name] = Build(info.Type, name, true); }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TargetInvocationException) { }
+            if (TryTyped(() => Build(info.Type, name, true), out var r)) info.Receivers[name] = r;
+        }
+    }
+
+    // a receiver made ahead takes typed delegates only; one a typed delegate cannot bind is left to its first message
+    private static bool TryTyped(Func<Receiver?> make, out Receiver? receiver)
+    {
+        try
+        {
+            receiver = make();
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TargetInvocationException)
+        {
+            receiver = null;
+            return false;
         }
     }
 
@@ -94,8 +108,7 @@ internal static class Messaging
         foreach (var (name, found) in byName)
         {
             if (accessors.Contains(name) || !IsExpected(name)) continue;
-            try { receivers[name] = Make(found.NoArg, found.OneArgs, true); }
-            catch (Exception e) when (e is ArgumentException or InvalidOperationException or NotSupportedException or TargetInvocationException) { }
+            if (TryTyped(() => Make(found.NoArg, found.OneArgs, true), out var r)) receivers[name] = r;
         }
         return names;
     }
@@ -146,10 +159,9 @@ internal static class Messaging
         {
             foreach (var m in t.GetMethods(DECLARED))
             {
-                if (m.Name != name || m.IsGenericMethodDefinition) continue;
-                var ps = m.GetParameters();
-                if (ps.Length == 0) noArg ??= m;
-                else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef) oneArgs.Add(m);
+                if (m.Name != name || !Receives(m)) continue;
+                if (m.GetParameters().Length == 0) noArg ??= m;
+                else oneArgs.Add(m);
             }
         }
         return Make(noArg, oneArgs, typedOnly);

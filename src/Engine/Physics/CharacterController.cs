@@ -35,8 +35,6 @@ public sealed class CharacterController : Collider
         public Vector3 Point, Normal;
     }
 
-    // by type alone: the general cache hashes the callback's name as well, for every component at every touch
-
     [NonSerialized] private List<Touch> m_Touches = new(8);
     // a controller in a crowd meets its neighbours' hit zones too: made big enough up front not to grow in play
     [NonSerialized] private List<Collider> m_Cands = new(128);

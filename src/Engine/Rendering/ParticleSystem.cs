@@ -147,7 +147,8 @@ public sealed class ParticleSystem : Component
         {
             m_AwakePending = false;
             // its settings are read by now, so a system made in a scene has room for its peak before it plays
-            if (m_Particles.Length < PeakCount()) Array.Resize(ref m_Particles, PeakCount());
+            var peak = PeakCount();
+            if (m_Particles.Length < peak) Array.Resize(ref m_Particles, peak);
             if (playOnAwake && !m_Playing) Play(false);
         }
         dt *= playbackSpeed;
