@@ -22,7 +22,8 @@ public class BlackBoard
     private const float AlertRadius = 100f;
     private const float AlertLifetime = 0.2f;
 
-    public readonly List<AgentAction> m_ActiveActions = new();
+    // finished actions wait here to go back one a tick, and a body turning through a busy fight held 21 at once
+    public readonly List<AgentAction> m_ActiveActions = new(32);
     public AgentHuman Owner;
     public GameObject? GameObject;
     public bool IsPlayer;

@@ -21,6 +21,7 @@ public class AgentsCache2
     public const string RAGDOLL_SUFFIX = "_R";
     public const string LOADER_FOLDER = "loaders/Loader_";
     public const float LOADER_HEIGHT = 300f;
+    private const int FACTS_PER_BODY = 6;
 
     public class PrefabData
     {
@@ -129,6 +130,8 @@ public class AgentsCache2
         AgentActionFactory.Reserve(bodies);
         // about four whole world states for each body and the player: a busy graveyard fight's peak
         WorldStatePropFactory.Reserve(4 * (int)E_PropKey.Count * (bodies + 1));
+        // a body remembers a handful of kinds at once (a sight, a friend's hurt or death, an alert, its own wound)
+        FactsFactory.Reserve(FACTS_PER_BODY * (bodies + 1));
         InitGpuResources();
     }
 

@@ -67,18 +67,33 @@ public static class AgentActionFactory
     private static readonly (E_Type Kind, int PerBody)[] s_FightKinds =
     {
         (E_Type.Rotate, 4), (E_Type.Goto, 2), (E_Type.Injury, 1), (E_Type.Death, 1),
-        (E_Type.Attack, 1), (E_Type.AttackMelee, 1), (E_Type.Idle, 1), (E_Type.Move, 1),
+        (E_Type.Attack, 1), (E_Type.AttackMelee, 1), (E_Type.Idle, 1), (E_Type.Move, 1), (E_Type.Contest, 1),
     };
 
+    // the player's own turns beside the kinds it shares with the zombies: a reload, a weapon change, a gadget
+    private static readonly E_Type[] s_PlayerKinds = { E_Type.Reload, E_Type.WeaponChange, E_Type.UseItem };
+
     /// <summary>
-    /// Gives the pools room for <paramref name="bodies"/> pooled bodies' peak while a level loads, so handing
-    /// actions back in a busy fight does not grow them. The actions themselves are not made ahead: a seeded fight
-    /// went another way with them, since which object a body is handed (a new one or one another body gave back)
-    /// reaches its play.
+    /// Fills the pools to <paramref name="bodies"/> pooled bodies' peak and the player's while a level loads, so a
+    /// busy fight neither makes actions nor grows a queue when a dead body hands all of its back at once. Counted
+    /// free, since a level left holds on to what its agents took.
     /// </summary>
     public static void Reserve(int bodies)
     {
-        foreach (var (kind, perBody) in s_FightKinds) m_UnusedActions[(int)kind].EnsureCapacity(bodies * perBody);
+        foreach (var (kind, perBody) in s_FightKinds) Fill(kind, (bodies + 1) * perBody);
+        foreach (var kind in s_PlayerKinds) Fill(kind, 2);
+    }
+
+    private static void Fill(E_Type kind, int count)
+    {
+        var queue = m_UnusedActions[(int)kind];
+        queue.EnsureCapacity(count);
+        while (queue.Count < count)
+        {
+            var action = Construct(kind)!;
+            CreatedCount++;
+            Return(action);
+        }
     }
 
     public static void Return(AgentAction action)

@@ -24,6 +24,20 @@ public static class FactsFactory
         return fact;
     }
 
+    /// <summary>
+    /// Fills the pool to at least <paramref name="count"/> free facts while a level loads, so the fight's sights,
+    /// hits and alerts take theirs from it; counted free, since a level left holds on to what its agents took.
+    /// </summary>
+    public static void Reserve(int count)
+    {
+        m_Unused.EnsureCapacity(count);
+        while (m_Unused.Count < count)
+        {
+            CreatedCount++;
+            Return(new Fact());
+        }
+    }
+
     public static void Return(Fact fact)
     {
         fact.Reset();
