@@ -49,7 +49,9 @@ public sealed class LevelFightBench : Behaviour
         if (!m_Ready)
         {
             m_Ready = true;
-            player.BlackBoard.Invulnerable = true;
+            // the game's own switch, held every step: the body's flag alone is cleared by a wrestle's end, and the
+            // player then died and the level reloaded inside the measured frames
+            if (Game.Core.Game.Instance is { } game) game.PlayerInvincible = true;
             // the level's pools hold what its spawn plan lets live at once; the bench wants more at a time
             var data = new AgentsCache2.EnemyData { m_Type = E_AgentType.ZombieSlow1, m_MaxSpawnProb = 1f };
             data.m_Prefabs.Add("Enemies/ZombieSlow1");
