@@ -39,6 +39,9 @@ public sealed class LevelFightBench : Behaviour
     /// </summary>
     public static int SpawnFrame { get; private set; } = -1;
 
+    /// <summary>The frame in which the bench found the level in play (its player, spawner and mission made); -1 before.</summary>
+    public static int ReadyFrame { get; private set; } = -1;
+
     public static void Attach() => DontDestroyOnLoad(new GameObject("LevelFightBench").AddComponent<LevelFightBench>().gameObject);
 
     private void Update()
@@ -49,6 +52,7 @@ public sealed class LevelFightBench : Behaviour
         if (!m_Ready)
         {
             m_Ready = true;
+            ReadyFrame = Time.frameCount;
             player.BlackBoard.Invulnerable = true;
             // the level's pools hold what its spawn plan lets live at once; the bench wants more at a time
             var data = new AgentsCache2.EnemyData { m_Type = E_AgentType.ZombieSlow1, m_MaxSpawnProb = 1f };
