@@ -155,9 +155,9 @@ public class NESActionInfo
 
     [NonSerialized] public MethodInfo? m_Method;
     [NonSerialized] public DelegateNoArgs? m_Delegate;
-    // the one-argument operation bound to its receiver (an Action of bool, int, float or string), so a send neither
-    // boxes the argument nor goes through reflection
-    [NonSerialized] internal Delegate? m_ArgDelegate;
+    // the one-argument operation bound to its receiver (an Action of bool, int, float or string, or a call of an
+    // engine object's class), so a send neither boxes the argument nor goes through reflection
+    [NonSerialized] internal object? m_ArgDelegate;
     // the receiver the method and delegates were found for: wiring changed after that is found again
     [NonSerialized] internal Component? m_PreparedFor;
 
@@ -312,11 +312,10 @@ public class NESController : Behaviour
     public void InvokeAction(NESActionInfo inActionInfo)
     {
         var target = inActionInfo.m_TargetComponent;
-        var targetText = inActionInfo.m_Target is null ? "null" : inActionInfo.m_Target.ToString();
-        if (m_EnableLogging) Debug.Log("SendGameEvent :: " + targetText + " " + inActionInfo.m_TargetAction);
+        if (m_EnableLogging) Debug.Log("SendGameEvent :: " + TargetText(inActionInfo) + " " + inActionInfo.m_TargetAction);
         if (target is null)
         {
-            Debug.LogError("Can't invoke action :: " + targetText + " " + inActionInfo.m_TargetAction + " Target action was not found in Target object null");
+            Debug.LogError("Can't invoke action :: " + TargetText(inActionInfo) + " " + inActionInfo.m_TargetAction + " Target action was not found in Target object null");
             return;
         }
         var param = inActionInfo.m_1stParam;
@@ -324,14 +323,14 @@ public class NESController : Behaviour
         if (!ReferenceEquals(inActionInfo.m_PreparedFor, target)) Prepare(inActionInfo);
         if (inActionInfo.m_Method is null)
         {
-            Debug.LogError("Can't invoke action :: " + targetText + " " + inActionInfo.m_TargetAction + " Target action was not found in Target object " + target);
+            Debug.LogError("Can't invoke action :: " + TargetText(inActionInfo) + " " + inActionInfo.m_TargetAction + " Target action was not found in Target object " + target);
             return;
         }
         try
         {
             if (hasArg)
             {
-                if (m_EnableLogging) Debug.Log("invoke action :: " + targetText + " " + inActionInfo.m_TargetAction);
+                if (m_EnableLogging) Debug.Log("invoke action :: " + TargetText(inActionInfo) + " " + inActionInfo.m_TargetAction);
                 if (m_UseDelegatesIfCan && CallTyped(inActionInfo.m_ArgDelegate, param!)) return;
                 m_OneArg[0] = param!.GetValue();
                 try
@@ -346,21 +345,24 @@ public class NESController : Behaviour
             }
             if (inActionInfo.m_Delegate is not null && m_UseDelegatesIfCan)
             {
-                if (m_EnableLogging) Debug.Log("Calling delegate :: " + targetText + " " + inActionInfo.m_TargetAction);
+                if (m_EnableLogging) Debug.Log("Calling delegate :: " + TargetText(inActionInfo) + " " + inActionInfo.m_TargetAction);
                 inActionInfo.m_Delegate();
             }
             else
             {
-                if (m_EnableLogging) Debug.Log("invoke action :: " + targetText + " " + inActionInfo.m_TargetAction);
+                if (m_EnableLogging) Debug.Log("invoke action :: " + TargetText(inActionInfo) + " " + inActionInfo.m_TargetAction);
                 inActionInfo.m_Method.Invoke(target, null);
             }
         }
         catch (Exception e)
         {
-            Debug.LogError("Invoke action problem :: " + targetText + " " + inActionInfo.m_TargetAction + "\n See next error if problem was in TargetAction");
+            Debug.LogError("Invoke action problem :: " + TargetText(inActionInfo) + " " + inActionInfo.m_TargetAction + "\n See next error if problem was in TargetAction");
             Debug.LogException(e is TargetInvocationException { InnerException: { } inner } ? inner : e);
         }
     }
+
+    // made only for a log line: an object's text is a new string each time
+    private static string TargetText(NESActionInfo a) => a.m_Target is null ? "null" : a.m_Target.ToString();
 
     private static bool HasArgument(NESActionParamInfo? param) =>
         param is not null && param.m_Type >= NESActionParamInfo.E_Type.Bool && param.m_Type <= NESActionParamInfo.E_Type.EngineObject;
@@ -397,6 +399,8 @@ public class NESController : Behaviour
                 NESActionParamInfo.E_Type.Int when p == typeof(int) => m.CreateDelegate<Action<int>>(target),
                 NESActionParamInfo.E_Type.Float when p == typeof(float) => m.CreateDelegate<Action<float>>(target),
                 NESActionParamInfo.E_Type.String when p == typeof(string) => m.CreateDelegate<Action<string>>(target),
+                NESActionParamInfo.E_Type.EngineObject when typeof(EngineObject).IsAssignableFrom(p) && !p.IsValueType =>
+                    ((ObjectCall)Activator.CreateInstance(typeof(ObjectCall<>).MakeGenericType(p))!).Bind(m, target),
                 _ => null,
             };
         }
@@ -406,15 +410,43 @@ public class NESController : Behaviour
         }
     }
 
-    private static bool CallTyped(Delegate? d, NESActionParamInfo param)
+    private static bool CallTyped(object? d, NESActionParamInfo param)
     {
         switch (d)
         {
+            case ObjectCall o when param.m_Type == NESActionParamInfo.E_Type.EngineObject: return o.TryCall(param.m_Value_EngineObject);
             case Action<bool> b when param.m_Type == NESActionParamInfo.E_Type.Bool: b(param.m_Value_Bool); return true;
             case Action<int> i when param.m_Type == NESActionParamInfo.E_Type.Int: i(param.m_Value_Int); return true;
             case Action<float> f when param.m_Type == NESActionParamInfo.E_Type.Float: f(param.m_Value_Float); return true;
             case Action<string> t when param.m_Type == NESActionParamInfo.E_Type.String: t(param.m_Value_String); return true;
             default: return false;
+        }
+    }
+
+    /// <summary>An operation taking one engine object of its own class, bound to its receiver.</summary>
+    private abstract class ObjectCall
+    {
+        public abstract ObjectCall Bind(MethodInfo m, Component target);
+
+        /// <summary>False, calling nothing, for an argument of another class: reflection then reports it as before.</summary>
+        public abstract bool TryCall(EngineObject? argument);
+    }
+
+    private sealed class ObjectCall<T> : ObjectCall where T : EngineObject
+    {
+        private Action<T?>? m_Call;
+
+        public override ObjectCall Bind(MethodInfo m, Component target)
+        {
+            m_Call = m.CreateDelegate<Action<T?>>(target);
+            return this;
+        }
+
+        public override bool TryCall(EngineObject? argument)
+        {
+            if (argument is not null and not T) return false;
+            m_Call!((T?)argument);
+            return true;
         }
     }
 
