@@ -270,9 +270,26 @@ public sealed partial class CloudServices : Behaviour
         do
         {
             m_RndGen.GetBytes(m_SymmetricEncPassword);
-        } while (TripleDES.IsWeakKey(m_SymmetricEncPassword));
+        } while (IsWeakKey(m_SymmetricEncPassword));
         m_RndGen.GetBytes(m_SymmetricEncIV);
         m_CipherStale = true;
+    }
+
+    /// <summary>
+    /// The platform's weak-key rule for a two- or three-part key (a part equal to the next, parity bits aside, leaves
+    /// single DES), checked in place: the platform's own check copies the key at every draw.
+    /// </summary>
+    internal static bool IsWeakKey(byte[] key)
+    {
+        if (key.Length != 16 && key.Length != 24) throw new CryptographicException("CloudServices: a key of " + key.Length + " bytes");
+        var first = true;
+        var second = key.Length == 24;
+        for (var i = 0; i < 8; i++)
+        {
+            if (((key[i] ^ key[i + 8]) & 0xFE) != 0) first = false;
+            if (second && ((key[i + 8] ^ key[i + 16]) & 0xFE) != 0) second = false;
+        }
+        return first || second;
     }
 
     private void EnsureCipher()
