@@ -562,7 +562,8 @@ public partial class AgentHuman : Agent
         point = Position;
         if (m_NavMeshAgent is null || !m_NavMeshAgent.hasPath) return false;
         if (!m_NavMeshAgent.CalculatePath(m_NavMeshAgent.destination, s_Path)) return false;
-        Vector3[] corners = s_Path.corners;
+        // read in place: the public copy keeps an array per corner count, made the first time a path has that many
+        ReadOnlySpan<Vector3> corners = s_Path.cornerSpan;
         if (corners.Length == 0) return false;
         point = corners[0];
         for (int i = 0; i + 1 < corners.Length; i++)
