@@ -12,9 +12,11 @@ public static class BenchCommand
     private const int HUD_WARMUP = 720;
     // The level loads, fades in and spawns the player in about four seconds; the zombies are all up by eight.
     private const int FIGHT_WARMUP = 600;
-    // the window's level runs uncapped through the loading screen and its advert's wait, and the level's start (its HUD
-    // built, the pools filled) fell past 600 frames in the faster levels, so the measured frames held a level start
+    // counted from the level in play: the uncapped window runs the loading screen and its advert's wait at whatever
+    // rate the machine gives, so a count from the boot put the level's start (its HUD built, the pools filled) inside
+    // the measured frames on a slow or busy machine
     private const int LEVEL_WARMUP = 1500;
+    private const int LEVEL_READY_LIMIT = 30000;
     // the runtime recompiles hot code over the first second or so: figures start after it
     private const double WARMUP_SECONDS = 2.0;
     private const int RUNS = 7;
@@ -315,7 +317,7 @@ public static class BenchCommand
         var times = new double[frames];
         var perFrame = new long[frames];
         var spawns = new bool[frames];
-        var total = LEVEL_WARMUP + frames;
+        var ready = -1;
         int code;
         try
         {
@@ -323,32 +325,53 @@ public static class BenchCommand
             {
                 Boot.Start(scene);
                 if (fight) LevelFightBench.Attach();
-            }, total, screenshot, (host, n) =>
+            }, null, null, (host, n) =>
             {
                 var now = Stopwatch.GetTimestamp();
                 var allocated = GC.GetAllocatedBytesForCurrentThread();
-                if (n == LEVEL_WARMUP)
+                if (ready < 0)
+                {
+                    var inPlay = fight ? LevelFightBench.ReadyFrame >= 0 : string.Equals(SceneManager.GetActiveScene().name, scene, StringComparison.OrdinalIgnoreCase);
+                    if (inPlay) ready = n;
+                    else if (n >= LEVEL_READY_LIMIT) Application.Quit();
+                    return;
+                }
+                var k = n - ready - LEVEL_WARMUP;
+                if (k == 0)
                 {
                     startTicks = last = now;
                     startBytes = frameBytes = allocated;
                     return;
                 }
-                if (n <= LEVEL_WARMUP) return;
-                times[n - LEVEL_WARMUP - 1] = (double)(now - last) * 1000.0 / Stopwatch.Frequency;
-                perFrame[n - LEVEL_WARMUP - 1] = allocated - frameBytes;
-                spawns[n - LEVEL_WARMUP - 1] = LevelFightBench.SpawnFrame == Time.frameCount;
+                if (k < 0) return;
+                if (k > frames)
+                {
+                    // the frame that took the picture is not measured
+                    Application.Quit();
+                    return;
+                }
+                times[k - 1] = (double)(now - last) * 1000.0 / Stopwatch.Frequency;
+                perFrame[k - 1] = allocated - frameBytes;
+                spawns[k - 1] = LevelFightBench.SpawnFrame == Time.frameCount;
                 frameBytes = allocated;
                 last = now;
                 draws += host.DrawCalls;
                 triangles += host.Triangles;
-                if (n != total) return;
+                if (k != frames) return;
                 seconds = Stopwatch.GetElapsedTime(startTicks).TotalSeconds;
                 bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+                if (screenshot is not null) host.ScreenshotNextFrame(screenshot);
+                else Application.Quit();
             }, uncapped: true);
         }
         catch (DllNotFoundException e)
         {
             Console.Error.WriteLine("Rotmarch: the level bench needs an OpenGL driver and the raylib native library: " + e.Message);
+            return 1;
+        }
+        if (ready < 0 && code == 0)
+        {
+            Console.Error.WriteLine($"BenchCommand: the level {scene} was not in play after {LEVEL_READY_LIMIT} frames");
             return 1;
         }
         if (code != 0 || seconds <= 0) return code == 0 ? 1 : code;

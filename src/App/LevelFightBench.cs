@@ -39,6 +39,9 @@ public sealed class LevelFightBench : Behaviour
     /// </summary>
     public static int SpawnFrame { get; private set; } = -1;
 
+    /// <summary>The frame in which the bench found the level in play (its player, spawner and mission made); -1 before.</summary>
+    public static int ReadyFrame { get; private set; } = -1;
+
     public static void Attach() => DontDestroyOnLoad(new GameObject("LevelFightBench").AddComponent<LevelFightBench>().gameObject);
 
     private void Update()
@@ -49,6 +52,7 @@ public sealed class LevelFightBench : Behaviour
         if (!m_Ready)
         {
             m_Ready = true;
+            ReadyFrame = Time.frameCount;
             // the game's own switch, held every step: the body's flag alone is cleared by a wrestle's end, and the
             // player then died and the level reloaded inside the measured frames
             if (Game.Core.Game.Instance is { } game) game.PlayerInvincible = true;

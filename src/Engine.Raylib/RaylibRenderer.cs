@@ -33,7 +33,13 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         public int Version;
     }
 
-    private readonly Dictionary<E.Mesh, GpuMesh[]> m_Meshes = new();
+    // Meshes come to the screen for the first time in the middle of play (a level of detail switched to, a HUD
+    // part first shown, a pooled effect's own mesh): the table is made at a level's size and the one-part records of
+    // released meshes are kept for the next, so a first draw makes no managed objects.
+    private const int MESHES_RESERVED = 2048;
+    private const int SINGLE_RECORDS_RESERVED = 128;
+    private readonly Dictionary<E.Mesh, GpuMesh[]> m_Meshes = new(MESHES_RESERVED);
+    private readonly Stack<GpuMesh[]> m_SingleRecords = new(SINGLE_RECORDS_RESERVED);
     private readonly Dictionary<E.Texture, GpuTexture> m_Textures = new();
     private readonly HashSet<E.Mesh> m_Warned = new();
     // every build's entry held in the table from the start, so a build first needed mid-fight makes no object
@@ -132,6 +138,7 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         m_White = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         m_Material.Maps[(int)MaterialMapIndex.Metalness].Texture = m_White;
+        for (var i = 0; i < SINGLE_RECORDS_RESERVED; i++) m_SingleRecords.Push(new GpuMesh[1]);
     }
 
     public void Dispose()
@@ -152,6 +159,20 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         if (!m_Meshes.Remove(mesh, out var arr)) return;
         foreach (var g in arr) if (g.Ok) Raylib.UnloadMesh(g.M);
+        KeepRecords(arr);
+    }
+
+    private GpuMesh[] NewRecords(int parts)
+    {
+        if (parts == 1 && m_SingleRecords.Count > 0) return m_SingleRecords.Pop();
+        return new GpuMesh[parts];
+    }
+
+    private void KeepRecords(GpuMesh[] arr)
+    {
+        if (arr.Length != 1 || m_SingleRecords.Count >= SINGLE_RECORDS_RESERVED) return;
+        arr[0] = default;
+        m_SingleRecords.Push(arr);
     }
 
     public void ReleaseTexture(E.Texture texture)
@@ -867,8 +888,12 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         if (!m_Meshes.TryGetValue(mesh, out var arr) || arr.Length != mesh.subMeshCount)
         {
-            if (arr is not null) foreach (var g in arr) if (g.Ok) Raylib.UnloadMesh(g.M);
-            arr = new GpuMesh[mesh.subMeshCount];
+            if (arr is not null)
+            {
+                foreach (var g in arr) if (g.Ok) Raylib.UnloadMesh(g.M);
+                KeepRecords(arr);
+            }
+            arr = NewRecords(mesh.subMeshCount);
             m_Meshes[mesh] = arr;
         }
         if (arr[sub].Ok && arr[sub].Version == mesh.m_Version) return arr[sub];

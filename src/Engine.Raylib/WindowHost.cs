@@ -22,6 +22,7 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
     private bool m_WasMinimised;
     private (string Vendor, string Renderer, string Version, int MemoryMB) m_Gpu = ("", "", "", 0);
     private int[] m_VideoOrder = new int[8];
+    private string? m_ShotNext;
 
     public string Name => "window";
 
@@ -84,10 +85,16 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
             Raylib.BeginDrawing();
             EngineLoop.Frame();
             count++;
-            if (frames is not null && count == frames && screenshot is not null)
+            var shot = frames is not null && count == frames ? screenshot : null;
+            if (host.m_ShotNext is not null)
+            {
+                shot = host.m_ShotNext;
+                host.m_ShotNext = null;
+            }
+            if (shot is not null)
             {
                 Rlgl.DrawRenderBatchActive();
-                if (!TakeScreenshot(screenshot)) screenshotFailed = true;
+                if (!TakeScreenshot(shot)) screenshotFailed = true;
             }
             var t1 = host.m_Clock.ElapsedTicks;
             Raylib.EndDrawing();
@@ -133,6 +140,9 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
                 return true;
         }
     }
+
+    /// <summary>Writes the next frame's picture to <paramref name="path"/> (for a caller that ends the run itself).</summary>
+    public void ScreenshotNextFrame(string path) => m_ShotNext = path;
 
     private static bool TakeScreenshot(string path)
     {

@@ -61,7 +61,7 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
     [NonSerialized] private readonly List<Bone> m_Bones = new();
     [NonSerialized] private readonly List<FloatSlot> m_FloatSlots = new();
     [NonSerialized] private int m_BindSerial;
-    [NonSerialized] private readonly List<(AnimationState State, AnimationEvent Event)> m_PendingEvents = new();
+    [NonSerialized] private readonly List<(AnimationState State, AnimationEvent Event)> m_PendingEvents = new(8);
     [NonSerialized] private AnimationState[] m_Order = new AnimationState[16];
     // What the last evaluation was made of, state by state in m_Order: a frame that brings the same states at the
     // same times and weights to bones nobody moved since would write the pose they already hold (an eye's glow

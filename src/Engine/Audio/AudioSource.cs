@@ -26,7 +26,9 @@ public sealed class AudioSource : Behaviour
     private bool m_Playing;
     private bool m_Paused;
     private int m_Handle = -1;
-    internal readonly List<Voice> m_OneShots = new(2);
+    // a body's steps, hits and cries overlap: room for them from the start, or the first busy moments grow the list;
+    // a copy starts with its own room and no voices (copied, a list takes the length of the template's, none)
+    [NonSerialized] internal readonly List<Voice> m_OneShots = new(8);
     private bool m_Registered;
 
     public AudioClip? clip

@@ -43,6 +43,16 @@ public partial class Behaviour : Component
 
     public Coroutine? StartCoroutine(System.Collections.IEnumerator routine) => Coroutines.Start(this, routine, null);
 
+    /// <summary>
+    /// Room for that many routines running at once, made now: a pooled body or a manager that starts its kept routines
+    /// mid-fight would otherwise grow its list of them at its first deaths and sounds.
+    /// </summary>
+    protected void ReserveRoutines(int count)
+    {
+        var list = m_Coroutines ??= new List<Coroutine>(count);
+        if (list.Capacity < count) list.Capacity = count;
+    }
+
     public Coroutine? StartCoroutine(string methodName, object? value = null) => Coroutines.StartByName(this, methodName, value);
 
     public void StopCoroutine(Coroutine? routine) => Coroutines.Stop(this, routine);
@@ -56,6 +66,12 @@ public partial class Behaviour : Component
     // ---- timed calls ------------------------------------------------------------------------------------
 
     public void Invoke(string methodName, float time) => Invoker.Schedule(this, methodName, time, -1f);
+
+    /// <summary>
+    /// Finds the method a timed call by that name reaches (its search and its delegate) as the component wakes, rather
+    /// than at the first <see cref="Invoke"/> in the middle of play.
+    /// </summary>
+    protected void PrepareInvoke(string methodName) => Invoker.Prepare(GetType(), methodName);
 
     public void InvokeRepeating(string methodName, float time, float repeatRate) => Invoker.Schedule(this, methodName, time, repeatRate);
 

@@ -69,14 +69,23 @@ public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
 /// A routine object that rewinds to run again (<see cref="Reset"/> puts it back to its start). Started again after
 /// its last run ended, it runs in that run's scheduler entry and hands out the same <see cref="Coroutine"/>, so a
 /// routine run over and over (a death, a fall, a blink) allocates nothing after its first run. Started again while
-/// it still runs, the old run stops first: one object holds one run's place at a time.
+/// it still runs, the old run stops first: one object holds one run's place at a time. Its entry and a spare (for a
+/// start while the last run, stopped, still sits in a resume list) are made with the object, so a body or manager
+/// that makes its routines as it is built starts them for the first time without allocating.
 /// </summary>
 public abstract class ReusableRoutine : IEnumerator
 {
-    internal Coroutine? m_Handle;
+    internal Coroutine m_Handle;
+    internal Coroutine m_Spare;
+
+    protected ReusableRoutine()
+    {
+        m_Handle = new Coroutine(this);
+        m_Spare = new Coroutine(this);
+    }
 
     /// <summary>Whether a run of it was started and has neither ended nor been stopped.</summary>
-    public bool IsRunning => m_Handle is { isDone: false };
+    public bool IsRunning => !m_Handle.isDone;
 
     public abstract object? Current { get; }
 
@@ -127,6 +136,14 @@ public sealed class Coroutine : YieldInstruction
         m_Owner = owner;
         m_Routine = routine;
         m_MethodName = methodName;
+    }
+
+    /// <summary>An entry made ahead for a reusable routine: done, so it reads as no run until its first start.</summary>
+    internal Coroutine(ReusableRoutine routine)
+    {
+        m_Owner = null!;
+        m_Routine = routine;
+        m_Done = true;
     }
 
     public bool isDone => m_Done || m_Stopped;
@@ -195,19 +212,24 @@ internal static class Coroutines
 
     /// <summary>
     /// The entry for a new run of a reusable routine: its last one once that sits in no resume list (a stopped run
-    /// stays in one until the next pass of that list drops it), else a new one.
+    /// stays in one until the next pass of that list drops it), else its spare, else a new one; the entry left
+    /// behind becomes the spare.
     /// </summary>
     private static Coroutine Rewind(ReusableRoutine routine, Behaviour owner)
     {
         var last = routine.m_Handle;
-        if (last is not null && !last.isDone) StopOne(last);
+        if (!last.isDone) StopOne(last);
         routine.Reset();
-        if (last is not null && !last.m_Listed)
+        if (!last.m_Listed)
         {
             last.Reuse(owner, routine);
             return last;
         }
-        return routine.m_Handle = new Coroutine(owner, routine, null);
+        var next = routine.m_Spare;
+        if (next.m_Listed) next = new Coroutine(owner, routine, null);
+        else next.Reuse(owner, routine);
+        routine.m_Spare = last;
+        return routine.m_Handle = next;
     }
 
     // routines yielded by routines (pooled timed waits among them) come and go every few frames

@@ -51,6 +51,9 @@ internal static class Invoker
         });
     }
 
+    /// <summary>Finds the method now, so the first timed call by that name in a fight makes nothing.</summary>
+    internal static void Prepare(Type type, string name) => Resolve(type, name);
+
     /// <summary>The parameterless method of that name on the run-time type, public or not.</summary>
     private static Action<Behaviour>? Resolve(Type type, string name) =>
         s_Methods.GetOrAdd((type, name), static key =>

@@ -126,6 +126,9 @@ public sealed class NavMeshPath
 
     public int cornerCount => m_Count;
 
+    /// <summary>The corners as the path holds them, no copy: valid until the path is next computed or cleared.</summary>
+    public ReadOnlySpan<Vector3> cornerSpan => new(m_Corners, 0, m_Count);
+
     public int GetCornersNonAlloc(Vector3[] results)
     {
         var n = Math.Min(results.Length, m_Count);

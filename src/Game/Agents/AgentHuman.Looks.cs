@@ -42,7 +42,7 @@ public partial class AgentHuman
     public SoundInfo SoundSetup = new();
 
     /// <summary>Lock names held by unique sounds still within their lock time.</summary>
-    public readonly HashSet<string> SoundLocks = new(StringComparer.Ordinal);
+    public readonly HashSet<string> SoundLocks = new(8, StringComparer.Ordinal);
 
     private AudioSource? Source => Audio is not null && Audio ? Audio : null;
 
@@ -99,7 +99,7 @@ public partial class AgentHuman
     {
         public string Name = "";
         public float Duration;
-        private WaitForSeconds? m_Wait;
+        private WaitForSeconds? m_Wait = new(0f);
 
         public override bool MoveNext()
         {
@@ -149,7 +149,7 @@ public partial class AgentHuman
         public AudioSource Source = null!;
         public AudioClip? Clip;
         public float Delay, Time, FadeInTime, FadeOutTime;
-        private WaitForSeconds? m_DelayWait, m_HoldWait;
+        private WaitForSeconds? m_DelayWait = new(0f), m_HoldWait = new(0f);
 
         public override bool MoveNext()
         {

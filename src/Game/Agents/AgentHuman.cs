@@ -218,6 +218,20 @@ public partial class AgentHuman : Agent
 
         if (RagdollRoot is not null && RagdollRoot) RigidBodies = RagdollRoot.GetComponentsInChildren<Rigidbody>(true);
         IgnoreOwnBlockers();
+        MakeRoutines();
+    }
+
+    // A pooled body runs these again in every life; made with the body (its pool fills as the level loads), its first
+    // death, hit and moan in a fight make none of them.
+    private const int KEPT_SOUND_LOCKS = 4, KEPT_SOUND_LOOPS = 2, ROUTINES_AT_ONCE = 16;
+
+    private void MakeRoutines()
+    {
+        m_Dissolving ??= new DissolveRun(this);
+        DeathCollisions ??= new AnimStateDeath.CollisionsRun(this);
+        while (m_SoundLockRuns.Count < KEPT_SOUND_LOCKS) m_SoundLockRuns.Add(new SoundLockRun(this));
+        while (m_LoopedSoundRuns.Count < KEPT_SOUND_LOOPS) m_LoopedSoundRuns.Add(new LoopedSoundRun());
+        ReserveRoutines(ROUTINES_AT_ONCE);
     }
 
     /// <summary>A fallen body's limbs start inside the box and capsule it keeps at its feet; they must fall free of them.</summary>
@@ -548,7 +562,8 @@ public partial class AgentHuman : Agent
         point = Position;
         if (m_NavMeshAgent is null || !m_NavMeshAgent.hasPath) return false;
         if (!m_NavMeshAgent.CalculatePath(m_NavMeshAgent.destination, s_Path)) return false;
-        Vector3[] corners = s_Path.corners;
+        // read in place: the public copy keeps an array per corner count, made the first time a path has that many
+        ReadOnlySpan<Vector3> corners = s_Path.cornerSpan;
         if (corners.Length == 0) return false;
         point = corners[0];
         for (int i = 0; i + 1 < corners.Length; i++)
@@ -644,7 +659,7 @@ public partial class AgentHuman : Agent
     private sealed class DissolveRun(AgentHuman agent) : SteppedRoutine
     {
         public float Delay;
-        private WaitForSeconds? m_Delay, m_Fade;
+        private WaitForSeconds? m_Delay = new(0f), m_Fade = new(0f);
 
         public override bool MoveNext()
         {

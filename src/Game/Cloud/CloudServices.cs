@@ -172,6 +172,8 @@ public sealed partial class CloudServices : Behaviour
     private ICryptoTransform? m_SymmetricEncEncryptor;
     private string m_SymmetricEncPasswordBase64 = "";
     private string m_SymmetricEncIVBase64 = "";
+    // the key and vector above were drawn anew and the cipher and their wrapped forms not yet made from them
+    private bool m_CipherStale;
     private float m_LastPasswordChangeTime = -1f;
 
     /// <summary>The host of the base address, from the settings ("" without one).</summary>
@@ -183,7 +185,14 @@ public sealed partial class CloudServices : Behaviour
     public static string RSA_PUBLIC_KEY_AS_XML => CloudSettings.RsaPublicKeyXml ?? "";
 
     /// <summary>The wrapped key and vector currently in use (what a request built now carries).</summary>
-    internal (string wrappedKey, string iv) CurrentKey => (m_SymmetricEncPasswordBase64, m_SymmetricEncIVBase64);
+    internal (string wrappedKey, string iv) CurrentKey
+    {
+        get
+        {
+            EnsureCipher();
+            return (m_SymmetricEncPasswordBase64, m_SymmetricEncIVBase64);
+        }
+    }
 
     public static CloudServices GetInstance()
     {
@@ -249,16 +258,45 @@ public sealed partial class CloudServices : Behaviour
             }
         }
         RefreshSymmetricEncParams();
+        EnsureCipher();
     }
 
+    /// <summary>
+    /// A new key and vector, drawn now; the cipher and the wrapped key are made from them when a request next needs
+    /// them, since the platform's cipher objects and the wrapping allocate and most 30-s periods send nothing.
+    /// </summary>
     public void RefreshSymmetricEncParams()
     {
-        var des = TripleDES.Create();
         do
         {
             m_RndGen.GetBytes(m_SymmetricEncPassword);
-        } while (TripleDES.IsWeakKey(m_SymmetricEncPassword));
+        } while (IsWeakKey(m_SymmetricEncPassword));
         m_RndGen.GetBytes(m_SymmetricEncIV);
+        m_CipherStale = true;
+    }
+
+    /// <summary>
+    /// The platform's weak-key rule for a two- or three-part key (a part equal to the next, parity bits aside, leaves
+    /// single DES), checked in place: the platform's own check copies the key at every draw.
+    /// </summary>
+    internal static bool IsWeakKey(byte[] key)
+    {
+        if (key.Length != 16 && key.Length != 24) throw new CryptographicException("CloudServices: a key of " + key.Length + " bytes");
+        var first = true;
+        var second = key.Length == 24;
+        for (var i = 0; i < 8; i++)
+        {
+            if (((key[i] ^ key[i + 8]) & 0xFE) != 0) first = false;
+            if (second && ((key[i + 8] ^ key[i + 16]) & 0xFE) != 0) second = false;
+        }
+        return first || second;
+    }
+
+    private void EnsureCipher()
+    {
+        if (!m_CipherStale) return;
+        m_CipherStale = false;
+        var des = TripleDES.Create();
         des.Key = m_SymmetricEncPassword;
         des.IV = m_SymmetricEncIV;
         des.Mode = CipherMode.CBC;
@@ -276,7 +314,8 @@ public sealed partial class CloudServices : Behaviour
 
     public string EncryptStr(string text)
     {
-        if (m_SymmetricEncEncryptor is null) RefreshSymmetricEncParams();
+        if (m_SymmetricEncEncryptor is null && !m_CipherStale) RefreshSymmetricEncParams();
+        EnsureCipher();
         // A final block leaves the transform back at the key's vector, so one encryptor serves every request of a key.
         var plain = Encoding.ASCII.GetBytes(text);
         return Convert.ToBase64String(m_SymmetricEncEncryptor!.TransformFinalBlock(plain, 0, plain.Length));
@@ -303,6 +342,7 @@ public sealed partial class CloudServices : Behaviour
         var sb = new StringBuilder(cmdURL).Append("?param=");
         if (Encrypting)
         {
+            EnsureCipher();
             sb.Append(EncodeURLParam(EncryptStr(body)))
               .Append("&_pw=").Append(EncodeURLParam(m_SymmetricEncPasswordBase64))
               .Append("&_iv=").Append(EncodeURLParam(m_SymmetricEncIVBase64));
@@ -321,6 +361,7 @@ public sealed partial class CloudServices : Behaviour
         var body = formatter.ToString();
         if (!plain && Encrypting)
         {
+            EnsureCipher();
             form.AddField("param", EncryptStr(body));
             form.AddField("_pw", m_SymmetricEncPasswordBase64);
             form.AddField("_iv", m_SymmetricEncIVBase64);

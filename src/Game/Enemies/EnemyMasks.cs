@@ -124,6 +124,11 @@ public class EnemyMaskManager : Behaviour, IHitZoneOwner
         }
         m_Caches = caches.ToArray();
         m_Probability = Math.Clamp(m_Probability, 0f, 1f);
+        if (m_Caches.Length == 0) return;
+        // every copy may lie falling at once, and a shot at a fallen mask plays its clip: both made with the pools
+        ReserveRoutines(TotalMasks + names.Length);
+        m_HitSound ??= Resources.Load<AudioClip>(HitSoundName);
+        if (m_HitSound is null) Debug.LogError("EnemyMaskManager: no hit sound at " + HitSoundName, this);
     }
 
     /// <summary>A spawned zombie: its own eye back from an earlier masked life, and perhaps a mask for this one.</summary>
@@ -248,7 +253,7 @@ public class EnemyMaskManager : Behaviour, IHitZoneOwner
         private EnemyMask? m_Info;
         private Renderer[] m_Renderers = Array.Empty<Renderer>();
         private Material?[] m_Kept = Array.Empty<Material?>();
-        private WaitForSeconds? m_LifeWait, m_FadeWait;
+        private WaitForSeconds? m_LifeWait = new(0f), m_FadeWait = new(0f);
 
         public void Set(EnemyMaskManager manager, GameObject? mask, EnemyMask? info)
         {
@@ -322,7 +327,7 @@ public class EnemyMaskManager : Behaviour, IHitZoneOwner
         if (zone.GetComponent<Rigidbody>() is not { } body) return;
         var forward = projectile.transform.forward;
         body.velocity = 1.5f * body.velocity + (forward.LengthSquared() > 0f ? Vector3.Normalize(forward) : Vector3.Zero);
-        if (zone.GetComponent<AudioSource>() is { } source && (m_HitSound ??= Resources.Load<AudioClip>(HitSoundName)) is { } hit) source.PlayOneShot(hit);
+        if (zone.GetComponent<AudioSource>() is { } source && m_HitSound is { } hit) source.PlayOneShot(hit);
     }
 
     public const string HitSoundName = "sounds/objects/MaskHit";

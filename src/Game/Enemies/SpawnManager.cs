@@ -134,8 +134,9 @@ public partial class SpawnManager
     public static SpawnManager? Instance { get; private set; }
 
     // Bodies counted alive, so only those move the counters back at death and despawn.
-    private readonly HashSet<AgentHuman> m_Counted = new();
-    private readonly HashSet<AgentHuman> m_CountedDead = new();
+    // sized for a level's bodies, so the fight's first deaths add to them without growing them
+    private readonly HashSet<AgentHuman> m_Counted = new(64);
+    private readonly HashSet<AgentHuman> m_CountedDead = new(64);
     private Action<AgentHuman>? m_DirectorSpawn, m_DirectorDeath, m_DirectorDespawn;
     private Action<AgentHuman, float>? m_DirectorInjured;
     private AgentHuman.HealthChangedDelegate? m_PlayerHealthHandler;

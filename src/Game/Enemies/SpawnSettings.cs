@@ -148,16 +148,19 @@ public class SpawnSettings : Behaviour
     }
 
     /// <summary>The shares of one setting at the player's rank, summing to 1; walkers only when none is left.</summary>
-    public float[] GetSpawnProbability(int settingIndex)
+    public float[] GetSpawnProbability(int settingIndex) => GetSpawnProbability(settingIndex, new float[TYPES]);
+
+    /// <summary>As <see cref="GetSpawnProbability(int)"/>, written into <paramref name="pct"/> (of the kinds' count).</summary>
+    private float[] GetSpawnProbability(int settingIndex, float[] pct)
     {
+        Array.Clear(pct);
         if (settingIndex < 0 || settingIndex >= settings.Count)
         {
             Debug.LogWarning("Invalid index! Requested: " + settingIndex.ToString(CultureInfo.InvariantCulture) + ", available: " +
                              settings.Count.ToString(CultureInfo.InvariantCulture));
-            return GetDefaultSpawnProbability();
+            return Default(pct);
         }
         var levels = settings[settingIndex].probability ?? Array.Empty<SpawnProbability>();
-        var pct = new float[TYPES];
         var arena = InArena();
         var rank = Rank();
         var sum = 0f;
@@ -180,8 +183,15 @@ public class SpawnSettings : Behaviour
             pct[i] = share;
             sum += share;
         }
-        if (sum == 0f) return GetDefaultSpawnProbability();
+        if (sum == 0f) return Default(pct);
         for (var i = 0; i < TYPES; i++) pct[i] /= sum;
+        return pct;
+    }
+
+    private static float[] Default(float[] pct)
+    {
+        Array.Clear(pct);
+        pct[(int)AgentType.Walker] = 1f;
         return pct;
     }
 
@@ -371,16 +381,23 @@ public class SpawnSettings : Behaviour
         SendSpawnDataToSpawnManager(pct);
     }
 
-    public void SendSpawnDataToSpawnManager(int settingIndex) => SendSpawnDataToSpawnManager(GetSpawnProbability(settingIndex));
+    // a level's flow changes its spawns mid-fight (a defence close to its end): the shares and the list handed over are kept
+    private readonly float[] m_SentShares = new float[TYPES];
+    private static readonly List<SpawnManager.EnemySpawnData> s_SpawnData = new(TYPES);
+
+    public void SendSpawnDataToSpawnManager(int settingIndex) => SendSpawnDataToSpawnManager(GetSpawnProbability(settingIndex, m_SentShares));
 
     public static void SendSpawnDataToSpawnManager(float[] pct)
     {
         var manager = SpawnManager.Instance;
         if (manager is null) return;
-        var list = new List<SpawnManager.EnemySpawnData>(pct.Length);
+        // the manager reads the list and keeps none of it
+        var list = s_SpawnData;
+        list.Clear();
         for (var i = 0; i < pct.Length; i++)
             if (pct[i] > 0f) list.Add(new SpawnManager.EnemySpawnData(Convert((AgentType)i), pct[i]));
         manager.SetSpawnProbability(list);
+        list.Clear();
     }
 
     public void FillAgentData(int settingIndex, List<AgentHuman.ModData> list) => FillAgentData(GetSpawnProbability(settingIndex), list);

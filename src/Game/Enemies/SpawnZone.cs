@@ -207,6 +207,8 @@ public class SpawnZoneBase : Behaviour
 public class SpawnZone : SpawnZoneBase, IGameZoneChild_AutoRegister
 {
     [NonSerialized] private bool m_Switched;
+    // a level's wiring switches its zones on and off as the player moves between its parts
+    [NonSerialized] private readonly List<PickupAutoCollectZone> m_Collectors = new();
 
     private void Start()
     {
@@ -221,8 +223,10 @@ public class SpawnZone : SpawnZoneBase, IGameZoneChild_AutoRegister
     {
         m_Switched = true;
         base.Enable();
-        var zones = GetComponentsInChildren<PickupAutoCollectZone>(true);
-        for (var i = 0; i < zones.Length; i++) zones[i].Enable();
+        var zones = m_Collectors;
+        GetComponentsInChildren(true, zones);
+        for (var i = 0; i < zones.Count; i++) zones[i].Enable();
+        zones.Clear();
         var manager = SpawnManager.Instance;
         if (manager is null) return;
         // A zone that started before the manager existed registers now, with its points active.
@@ -233,8 +237,10 @@ public class SpawnZone : SpawnZoneBase, IGameZoneChild_AutoRegister
     public override void Disable()
     {
         m_Switched = true;
-        var zones = GetComponentsInChildren<PickupAutoCollectZone>(true);
-        for (var i = 0; i < zones.Length; i++) zones[i].Disable();
+        var zones = m_Collectors;
+        GetComponentsInChildren(true, zones);
+        for (var i = 0; i < zones.Count; i++) zones[i].Disable();
+        zones.Clear();
         base.Disable();
         SpawnManager.Instance?.OnSpawnZoneStateChange(this);
     }

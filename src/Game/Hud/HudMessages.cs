@@ -9,6 +9,10 @@ public sealed class HudMessages : HudComponent
     public const float ObjectiveHoldDefault = 5f;
     public const float ConsoleHoldDefault = 4f;
     public const float SmallObjectiveDelay = 2f;
+    // The objective lines' renderers start with one block of ten quads and grew in the middle of a fight at the first
+    // longer line (an arena's "The dead grow stronger!" at its second wave): room for a line of this many glyphs is
+    // made with the HUD.
+    public const int ObjectiveGlyphsReserved = 40;
 
     /// <summary>One line that fades in, holds and fades out.</summary>
     public sealed class FadeText
@@ -36,6 +40,9 @@ public sealed class HudMessages : HudComponent
         }
 
         public bool IsActive => m_Timer >= 0f;
+
+        /// <summary>Room in the line's renderer for a text of that many glyphs.</summary>
+        public void ReserveGlyphs(int count) => LabelWidget?.ReserveQuads(count);
 
         private GUIBase_Widget? LabelWidget => m_Label is null ? null : m_Label.Widget ?? m_Label.GetComponent<GUIBase_Widget>();
 
@@ -255,6 +262,9 @@ public sealed class HudMessages : HudComponent
             m_Objective = new FadeText(GetChildByName<GUIBase_Label>(m_ObjectiveLayout.gameObject, "Text"), background, 0.5f, 1f, 1f, new Color(1f, 1f, 1f, 1f));
             m_Objective2 = new FadeText(GetChildByName<GUIBase_Label>(m_ObjectiveLayout.gameObject, "Text2"), null, 0.5f, 1f, 1f, new Color(0f, 1f, 0f, 1f));
             m_ObjectiveSmall = new FadeText(GetChildByName<GUIBase_Label>(m_ObjectiveLayout.gameObject, "SmallText"), null, 1f, 0f, 1f, new Color(1f, 1f, 1f, 1f));
+            m_Objective.ReserveGlyphs(ObjectiveGlyphsReserved);
+            m_Objective2.ReserveGlyphs(ObjectiveGlyphsReserved);
+            m_ObjectiveSmall.ReserveGlyphs(ObjectiveGlyphsReserved);
             gui!.ShowLayout(m_ObjectiveLayout, true);
         }
     }

@@ -99,6 +99,8 @@ public class ComponentPlayer : Behaviour
         m_Owner = GetComponent<AgentHuman>();
         Controls.Start();
         if (m_Owner is not null) m_Owner.BlackBoard.AimAnimationsEnabled = true;
+        // the first money picked up in a fight sums the rest half a second later
+        PrepareInvoke(nameof(ProcessAccumulatedPickedUpMoney));
     }
 
     private void Start()

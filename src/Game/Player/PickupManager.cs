@@ -28,7 +28,8 @@ public class PickupManager : Behaviour
     public static PickupManager? m_Instance;
 
     [NonSerialized] public ResourceCache[] m_Cache = Array.Empty<ResourceCache>();
-    [NonSerialized] public readonly List<Pickup> m_Pickups = new();
+    // room for every copy the two pools hold in a fight, so a death's drop does not grow it
+    [NonSerialized] public readonly List<Pickup> m_Pickups = new(32);
     [NonSerialized] public readonly List<PickupAutoCollectZone> m_AutoCollectZones = new();
     [NonSerialized] public Dictionary<E_WeaponID, WeaponData>? m_WeaponsData;
     [NonSerialized] public int m_CollLayerMask;
@@ -56,7 +57,9 @@ public class PickupManager : Behaviour
         m_Instance = this;
         m_Cache = new[] { new ResourceCache("Items/bonus_ammo", 4, 2), new ResourceCache("Items/bonus_coin", 4, 2) };
         m_CollLayerMask = ~ObjectLayerMask.IgnoreRaycast;
-        m_WeaponsData = new Dictionary<E_WeaponID, WeaponData>(E_WeaponID_Comparer.Instance);
+        // a record for every weapon, made now: the first ammunition drop for a weapon came mid-fight
+        m_WeaponsData = new Dictionary<E_WeaponID, WeaponData>((int)E_WeaponID.Max, E_WeaponID_Comparer.Instance);
+        for (var id = E_WeaponID.None; id < E_WeaponID.Max; id++) m_WeaponsData[id] = new WeaponData();
         var arena = Core.Game.Instance?.GameplayType == GameplayType.Arena;
         m_MoneyTimeLimit = arena ? -1f : 180f;
         m_AmmoDropRatioMin = arena ? 0.25f : 0.15f;

@@ -404,6 +404,65 @@ public class RoutineTests : EngineTest
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    /// <summary>A body that keeps its routines: room for them in its list as it wakes.</summary>
+    private sealed class Keeper : Behaviour
+    {
+        private void Awake() => ReserveRoutines(4);
+    }
+
+    /// <summary>One step, a wait made with the routine, then the end.</summary>
+    private sealed class KeptWait(List<int> log) : SteppedRoutine
+    {
+        private WaitForSeconds? m_Wait = new(0f);
+
+        public override bool MoveNext()
+        {
+            log.Add(m_Step);
+            if (m_Step++ > 0) return false;
+            m_Current = WaitForSeconds.Reuse(ref m_Wait, 0.05f);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void AKeptRoutineMadeAheadStartsItsFirstRunAndAgainOverItsStoppedRunWithoutAllocating()
+    {
+        Host.Frame();
+        var warm = new GameObject("warm").AddComponent<Keeper>();
+        var warmLog = new List<int>(16);
+        var warmRun = new KeptWait(warmLog);
+        for (var i = 0; i < 3; i++)
+        {
+            warm.StartCoroutine(warmRun);
+            warm.StopAllCoroutines();
+            warm.StartCoroutine(warmRun);
+            Host.Run(10);
+        }
+
+        var b = new GameObject("b").AddComponent<Keeper>();
+        var log = new List<int>(16);
+        var run = new KeptWait(log);
+        Host.Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        // its first run ever, stopped as a pooled body's routines are at its return and started again in that frame,
+        // while the stopped run still sits in the resume list; then both ways once more
+        var first = b.StartCoroutine(run);
+        b.StopAllCoroutines();
+        var second = b.StartCoroutine(run);
+        Host.Run(10);
+        var third = b.StartCoroutine(run);
+        b.StopAllCoroutines();
+        var fourth = b.StartCoroutine(run);
+        Host.Run(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Assert.NotSame(first, second);
+        Assert.True(first!.isDone && second!.isDone && fourth!.isDone);
+        Assert.False(run.IsRunning);
+        Assert.Equal(new[] { 0, 0, 1, 0, 0, 1 }, log);
+        Assert.Contains(third, new[] { first, second });
+    }
+
     private sealed class Named : Behaviour
     {
         public int Ticks;

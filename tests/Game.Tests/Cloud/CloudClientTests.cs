@@ -37,6 +37,33 @@ public sealed class CloudClientTests : FoundationEngineTest
     public void Body_texts_are_pure_ascii_with_upper_case_escapes(string text, string json) =>
         Assert.Equal(json, CloudJsonText.Quote(text));
 
+    /// <summary>Keys with a part that equals the next one but for its parity bits, and keys drawn at random.</summary>
+    [Fact]
+    public void The_weak_key_check_agrees_with_the_platform_and_allocates_nothing()
+    {
+        var random = new System.Random(5);
+        var keys = new List<byte[]>();
+        foreach (var length in new[] { 16, 24 })
+        {
+            for (var i = 0; i < 200; i++)
+            {
+                var key = new byte[length];
+                random.NextBytes(key);
+                // every third key repeats a part: the first in the second, or (three parts) the second in the third
+                if (i % 3 == 0) for (var b = 0; b < 8; b++) key[b + 8] = (byte)(key[b] ^ random.Next(2));
+                if (i % 3 == 1 && length == 24) for (var b = 0; b < 8; b++) key[b + 16] = (byte)(key[b + 8] ^ random.Next(2));
+                keys.Add(key);
+            }
+        }
+        Assert.Contains(keys, k => System.Security.Cryptography.TripleDES.IsWeakKey(k));
+        Assert.All(keys, k => Assert.Equal(System.Security.Cryptography.TripleDES.IsWeakKey(k), IsWeakKey(k)));
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var weak = 0;
+        foreach (var k in keys) if (IsWeakKey(k)) weak++;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
+        Assert.InRange(weak, 100, 300);
+    }
+
     [Fact]
     public void A_body_starts_with_the_version_and_writes_null_as_null()
     {

@@ -180,7 +180,7 @@ public class AnimStateDeath : AnimState
     {
         public float Delay;
         public bool KeepNavMesh;
-        private WaitForSeconds? m_Wait;
+        private WaitForSeconds? m_Wait = new(0f);
 
         public override bool MoveNext()
         {

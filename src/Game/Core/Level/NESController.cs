@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Reflection;
 using Rotmarch.Game.Foundation;
 
@@ -156,6 +155,11 @@ public class NESActionInfo
 
     [NonSerialized] public MethodInfo? m_Method;
     [NonSerialized] public DelegateNoArgs? m_Delegate;
+    // the one-argument operation bound to its receiver (an Action of bool, int, float or string, or a call of an
+    // engine object's class), so a send neither boxes the argument nor goes through reflection
+    [NonSerialized] internal object? m_ArgDelegate;
+    // the receiver the method and delegates were found for: wiring changed after that is found again
+    [NonSerialized] internal Component? m_PreparedFor;
 
     public bool isValid => m_Target is not null && m_TargetComponent is not null && !string.IsNullOrEmpty(m_TargetAction);
 }
@@ -197,8 +201,30 @@ public class NESController : Behaviour
     [NonSerialized] public int m_ActiveEvents;
 
     private readonly object?[] m_OneArg = new object?[1];
+    // the runs of sent actions waiting for their frame or delay, kept: events are sent again and again in a fight
+    private readonly List<ActionRun> m_Runs = new();
 
-    private void Awake() => m_ActiveEvents = 0;
+    // The methods by receiver class, name and whether they take the argument: a level wires the same few operations
+    // many times over, and reflection over a class's methods allocates at every look-up.
+    private static readonly Dictionary<(Type, string, bool), MethodInfo?> s_Methods = new();
+
+    private void Awake()
+    {
+        m_ActiveEvents = 0;
+        // found as the level loads, not at the first send in the middle of play
+        for (var i = 0; i < m_GameLogicInteractions.Count; i++)
+        {
+            var o = m_GameLogicInteractions[i];
+            if (o is null) continue;
+            for (var j = 0; j < o.m_Events.Count; j++)
+            {
+                var e = o.m_Events[j];
+                if (e is null) continue;
+                for (var k = 0; k < e.m_Actions.Count; k++)
+                    if (e.m_Actions[k] is { m_Disabled: false } a) Prepare(a);
+            }
+        }
+    }
 
     public void SendGameEvent(Component inFrom, string inEvent)
     {
@@ -214,7 +240,54 @@ public class NESController : Behaviour
         {
             var a = info.m_Actions[i];
             if (a is null || a.m_Disabled) continue;
-            StartCoroutine(InvokeAction_Corutine(a));
+            StartCoroutine(TakeRun(a));
+        }
+    }
+
+    private ActionRun TakeRun(NESActionInfo a)
+    {
+        ActionRun? run = null;
+        for (var i = 0; i < m_Runs.Count; i++)
+        {
+            if (m_Runs[i].IsRunning) continue;
+            run = m_Runs[i];
+            break;
+        }
+        if (run is null)
+        {
+            run = new ActionRun(this);
+            m_Runs.Add(run);
+        }
+        run.Action = a;
+        return run;
+    }
+
+    /// <summary>A sent action: counted as active from the send until it runs, the next frame or its delay later.</summary>
+    private sealed class ActionRun(NESController controller) : SteppedRoutine
+    {
+        public NESActionInfo? Action;
+        private WaitForSeconds? m_Wait;
+
+        public override bool MoveNext()
+        {
+            switch (m_Step)
+            {
+                case 0:
+                    m_Step = 1;
+                    controller.m_ActiveEvents++;
+                    m_Current = Action!.m_Delay > 0f ? WaitForSeconds.Reuse(ref m_Wait, Action.m_Delay) : null;
+                    return true;
+                case 1:
+                    m_Step = 2;
+                    m_Current = null;
+                    controller.m_ActiveEvents--;
+                    var a = Action!;
+                    Action = null;
+                    controller.InvokeAction(a);
+                    return false;
+                default:
+                    return false;
+            }
         }
     }
 
@@ -236,39 +309,30 @@ public class NESController : Behaviour
         return null;
     }
 
-    public IEnumerator InvokeAction_Corutine(NESActionInfo inActionInfo)
-    {
-        m_ActiveEvents++;
-        if (inActionInfo.m_Delay > 0f) yield return new WaitForSeconds(inActionInfo.m_Delay);
-        else yield return null;
-        m_ActiveEvents--;
-        InvokeAction(inActionInfo);
-    }
-
     public void InvokeAction(NESActionInfo inActionInfo)
     {
         var target = inActionInfo.m_TargetComponent;
-        var targetText = inActionInfo.m_Target is null ? "null" : inActionInfo.m_Target.ToString();
-        if (m_EnableLogging) Debug.Log("SendGameEvent :: " + targetText + " " + inActionInfo.m_TargetAction);
+        if (m_EnableLogging) Debug.Log("SendGameEvent :: " + TargetText(inActionInfo) + " " + inActionInfo.m_TargetAction);
         if (target is null)
         {
-            Debug.LogError("Can't invoke action :: " + targetText + " " + inActionInfo.m_TargetAction + " Target action was not found in Target object null");
+            Debug.LogError("Can't invoke action :: " + TargetText(inActionInfo) + " " + inActionInfo.m_TargetAction + " Target action was not found in Target object null");
             return;
         }
         var param = inActionInfo.m_1stParam;
-        var hasArg = param is not null && param.m_Type >= NESActionParamInfo.E_Type.Bool && param.m_Type <= NESActionParamInfo.E_Type.EngineObject;
-        inActionInfo.m_Method ??= FindMethod(target.GetType(), inActionInfo.m_TargetAction, hasArg);
+        var hasArg = HasArgument(param);
+        if (!ReferenceEquals(inActionInfo.m_PreparedFor, target)) Prepare(inActionInfo);
         if (inActionInfo.m_Method is null)
         {
-            Debug.LogError("Can't invoke action :: " + targetText + " " + inActionInfo.m_TargetAction + " Target action was not found in Target object " + target);
+            Debug.LogError("Can't invoke action :: " + TargetText(inActionInfo) + " " + inActionInfo.m_TargetAction + " Target action was not found in Target object " + target);
             return;
         }
         try
         {
             if (hasArg)
             {
+                if (m_EnableLogging) Debug.Log("invoke action :: " + TargetText(inActionInfo) + " " + inActionInfo.m_TargetAction);
+                if (m_UseDelegatesIfCan && CallTyped(inActionInfo.m_ArgDelegate, param!)) return;
                 m_OneArg[0] = param!.GetValue();
-                if (m_EnableLogging) Debug.Log("invoke action :: " + targetText + " " + inActionInfo.m_TargetAction);
                 try
                 {
                     inActionInfo.m_Method.Invoke(target, m_OneArg);
@@ -279,33 +343,118 @@ public class NESController : Behaviour
                 }
                 return;
             }
-            if (inActionInfo.m_Delegate is null && m_UseDelegatesIfCan && inActionInfo.m_Method.GetParameters().Length == 0)
-            {
-                if (m_EnableLogging) Debug.Log("SendGameEvent :: Prepare delegate for interaction");
-                try
-                {
-                    inActionInfo.m_Delegate = inActionInfo.m_Method.CreateDelegate<NESActionInfo.DelegateNoArgs>(target);
-                }
-                catch (ArgumentException)
-                {
-                }
-            }
             if (inActionInfo.m_Delegate is not null && m_UseDelegatesIfCan)
             {
-                if (m_EnableLogging) Debug.Log("Calling delegate :: " + targetText + " " + inActionInfo.m_TargetAction);
+                if (m_EnableLogging) Debug.Log("Calling delegate :: " + TargetText(inActionInfo) + " " + inActionInfo.m_TargetAction);
                 inActionInfo.m_Delegate();
             }
             else
             {
-                if (m_EnableLogging) Debug.Log("invoke action :: " + targetText + " " + inActionInfo.m_TargetAction);
+                if (m_EnableLogging) Debug.Log("invoke action :: " + TargetText(inActionInfo) + " " + inActionInfo.m_TargetAction);
                 inActionInfo.m_Method.Invoke(target, null);
             }
         }
         catch (Exception e)
         {
-            Debug.LogError("Invoke action problem :: " + targetText + " " + inActionInfo.m_TargetAction + "\n See next error if problem was in TargetAction");
+            Debug.LogError("Invoke action problem :: " + TargetText(inActionInfo) + " " + inActionInfo.m_TargetAction + "\n See next error if problem was in TargetAction");
             Debug.LogException(e is TargetInvocationException { InnerException: { } inner } ? inner : e);
         }
+    }
+
+    // made only for a log line: an object's text is a new string each time
+    private static string TargetText(NESActionInfo a) => a.m_Target is null ? "null" : a.m_Target.ToString();
+
+    private static bool HasArgument(NESActionParamInfo? param) =>
+        param is not null && param.m_Type >= NESActionParamInfo.E_Type.Bool && param.m_Type <= NESActionParamInfo.E_Type.EngineObject;
+
+    /// <summary>
+    /// Finds the action's operation on its receiver (once per class and name) and binds it as a typed delegate where
+    /// its signature allows: no argument, or one bool, int, float or string argument of the stored kind.
+    /// </summary>
+    internal static void Prepare(NESActionInfo a)
+    {
+        var target = a.m_TargetComponent;
+        a.m_PreparedFor = target;
+        a.m_Delegate = null;
+        a.m_ArgDelegate = null;
+        if (target is null) return;
+        var param = a.m_1stParam;
+        var hasArg = HasArgument(param);
+        a.m_Method ??= Method(target.GetType(), a.m_TargetAction, hasArg);
+        var m = a.m_Method;
+        if (m is null || m.ReturnType != typeof(void) || m.IsStatic) return;
+        var ps = m.GetParameters();
+        try
+        {
+            if (!hasArg)
+            {
+                if (ps.Length == 0) a.m_Delegate = m.CreateDelegate<NESActionInfo.DelegateNoArgs>(target);
+                return;
+            }
+            if (ps.Length != 1) return;
+            var p = ps[0].ParameterType;
+            a.m_ArgDelegate = param!.m_Type switch
+            {
+                NESActionParamInfo.E_Type.Bool when p == typeof(bool) => m.CreateDelegate<Action<bool>>(target),
+                NESActionParamInfo.E_Type.Int when p == typeof(int) => m.CreateDelegate<Action<int>>(target),
+                NESActionParamInfo.E_Type.Float when p == typeof(float) => m.CreateDelegate<Action<float>>(target),
+                NESActionParamInfo.E_Type.String when p == typeof(string) => m.CreateDelegate<Action<string>>(target),
+                NESActionParamInfo.E_Type.EngineObject when typeof(EngineObject).IsAssignableFrom(p) && !p.IsValueType =>
+                    ((ObjectCall)Activator.CreateInstance(typeof(ObjectCall<>).MakeGenericType(p))!).Bind(m, target),
+                _ => null,
+            };
+        }
+        catch (ArgumentException)
+        {
+            // not bindable as such (a receiver of another class wired by hand): reflection calls it
+        }
+    }
+
+    private static bool CallTyped(object? d, NESActionParamInfo param)
+    {
+        switch (d)
+        {
+            case ObjectCall o when param.m_Type == NESActionParamInfo.E_Type.EngineObject: return o.TryCall(param.m_Value_EngineObject);
+            case Action<bool> b when param.m_Type == NESActionParamInfo.E_Type.Bool: b(param.m_Value_Bool); return true;
+            case Action<int> i when param.m_Type == NESActionParamInfo.E_Type.Int: i(param.m_Value_Int); return true;
+            case Action<float> f when param.m_Type == NESActionParamInfo.E_Type.Float: f(param.m_Value_Float); return true;
+            case Action<string> t when param.m_Type == NESActionParamInfo.E_Type.String: t(param.m_Value_String); return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>An operation taking one engine object of its own class, bound to its receiver.</summary>
+    private abstract class ObjectCall
+    {
+        public abstract ObjectCall Bind(MethodInfo m, Component target);
+
+        /// <summary>False, calling nothing, for an argument of another class: reflection then reports it as before.</summary>
+        public abstract bool TryCall(EngineObject? argument);
+    }
+
+    private sealed class ObjectCall<T> : ObjectCall where T : EngineObject
+    {
+        private Action<T?>? m_Call;
+
+        public override ObjectCall Bind(MethodInfo m, Component target)
+        {
+            m_Call = m.CreateDelegate<Action<T?>>(target);
+            return this;
+        }
+
+        public override bool TryCall(EngineObject? argument)
+        {
+            if (argument is not null and not T) return false;
+            m_Call!((T?)argument);
+            return true;
+        }
+    }
+
+    private static MethodInfo? Method(Type type, string name, bool withArgument)
+    {
+        var key = (type, name, withArgument);
+        if (!s_Methods.TryGetValue(key, out var m)) s_Methods[key] = m = FindMethod(type, name, withArgument);
+        return m;
     }
 
     /// <summary>The operation of that name on the run-time type, public or not; with an argument, the one-parameter overload.</summary>
