@@ -254,7 +254,11 @@ public partial class AgentHuman : Agent
         BlackBoard.ActionHandler += HandleAction;
         // parts hung on the bones are built as the object wakes, after this agent: gather the body again once all are
         m_RenderersFound = false;
-        if (!IsPlayer) MakeFadeoutCopies();
+        if (!IsPlayer)
+        {
+            MakeFadeoutCopies();
+            MakeFlagCopies();
+        }
     }
 
     private void OnDestroy()

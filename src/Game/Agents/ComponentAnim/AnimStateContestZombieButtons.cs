@@ -33,8 +33,11 @@ public abstract class AnimStateContestZombie : AnimState
     public string animBase = "", animGood = "", animBad = "";
     public ComponentEnemy? EnemyComponent;
 
+    private readonly FpvLayerRun m_FpvLayerRun;
+
     protected AnimStateContestZombie(Animation anim, AgentHuman owner) : base(anim, owner)
     {
+        m_FpvLayerRun = new FpvLayerRun(owner);
     }
 
     protected override void RenewFields()
@@ -211,7 +214,7 @@ public abstract class AnimStateContestZombie : AnimState
         CrossFade(clip, 0.1f, PlayMode.StopSameLayer);
         EndOfStateTime = LevelTime.Now + 0.9f * Length(clip);
         Player?.TakeDamage(Owner, BlackBoard.AttackSetup.MeleeAttackDamage, null, Vector3.Zero, E_WeaponID.None, E_WeaponType.Contest, E_BodyPart.Body, false);
-        Owner.StartCoroutine(_SetFPVLayer(false, WonFpvDelay));
+        Owner.StartCoroutine(m_FpvLayerRun.After(false, WonFpvDelay));
     }
 
     public void ContestLost()
@@ -220,7 +223,7 @@ public abstract class AnimStateContestZombie : AnimState
         State = E_State.Death;
         EndOfStateTime = LevelTime.Now;
         BlackBoard.MotionType = E_MotionType.Death;
-        Owner.StartCoroutine(_SetFPVLayer(false, 2f));
+        Owner.StartCoroutine(m_FpvLayerRun.After(false, 2f));
     }
 
     public void Finish(bool enableCollisions, bool callRelease)
@@ -281,10 +284,40 @@ public abstract class AnimStateContestZombie : AnimState
         base.Reset();
     }
 
-    private IEnumerator _SetFPVLayer(bool on, float delay)
+    /// <summary>
+    /// Sets the body's first-person flag once the delay is over. Kept with the state (made with the body), so a
+    /// grapple's end starts no new routine; a contest ends once, well after the last one's delay ran out.
+    /// </summary>
+    private sealed class FpvLayerRun(AgentHuman owner) : SteppedRoutine
     {
-        yield return new WaitForSeconds(delay);
-        Owner.SetFPVLayer(on);
+        private bool m_On;
+        private float m_Delay;
+        private WaitForSeconds? m_Wait = new(0f);
+
+        public FpvLayerRun After(bool on, float delay)
+        {
+            m_On = on;
+            m_Delay = delay;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (m_Step)
+            {
+                case 0:
+                    m_Step = 1;
+                    m_Current = WaitForSeconds.Reuse(ref m_Wait, m_Delay);
+                    return true;
+                case 1:
+                    m_Step = 2;
+                    m_Current = null;
+                    owner.SetFPVLayer(m_On);
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 }
 
@@ -297,6 +330,7 @@ public class AnimStateContestZombieButtons : AnimStateContestZombie
     public AudioClip? SpeechLoop;
 
     private readonly GuiHUD.ContestResultCallback m_OnButtonHit;
+    private GameObject?[] m_ContestObjects = new GameObject?[HudContest.MaxButtons];
 
     public AnimStateContestZombieButtons(Animation anim, AgentHuman owner) : base(anim, owner)
     {
@@ -330,7 +364,8 @@ public class AnimStateContestZombieButtons : AnimStateContestZombie
     protected override void StartLoop()
     {
         if (SpeechLoop is not null) Owner.PlayLoopedSound(SpeechLoop, 0f, 1000f, 0.1f, 0.1f);
-        GuiHUD.Instance?.StartContest(ContestObjects(EnemyComponent?.ContestHit), m_OnButtonHit);
+        m_ContestObjects = ContestObjects(EnemyComponent?.ContestHit, m_ContestObjects);
+        GuiHUD.Instance?.StartContest(m_ContestObjects, m_OnButtonHit);
     }
 
     protected override void EndContest()
@@ -339,11 +374,15 @@ public class AnimStateContestZombieButtons : AnimStateContestZombie
         if (SpeechLoop is not null) Owner.StopLoopedSound();
     }
 
-    /// <summary>The first five anchors, or as many as the zombie has: the HUD shows a button per anchor.</summary>
-    public static GameObject?[] ContestObjects(IReadOnlyList<GameObject>? anchors)
+    /// <summary>
+    /// The first five anchors, or as many as the zombie has: the HUD shows a button per anchor. Written into
+    /// <paramref name="kept"/> when it has that length (a body's anchors stay the same from grab to grab; the HUD
+    /// reads the array as the contest starts and keeps none of it).
+    /// </summary>
+    public static GameObject?[] ContestObjects(IReadOnlyList<GameObject>? anchors, GameObject?[]? kept = null)
     {
         int n = anchors is null ? 0 : Math.Min(anchors.Count, HudContest.MaxButtons);
-        var objects = new GameObject?[n];
+        var objects = kept is not null && kept.Length == n ? kept : new GameObject?[n];
         for (int i = 0; i < n; i++) objects[i] = anchors![i];
         return objects;
     }
