@@ -444,6 +444,48 @@ public partial class AgentHuman
             mask.material!.SetVector(SHADER_PARAMS, p);
     }
 
+    private FpvLayerRun? m_FpvLayerRun;
+
+    /// <summary>Sets the first-person flag after the delay (a grapple's end: the body leaves the player's face a moment later).</summary>
+    public void SetFPVLayerAfter(bool fpvOn, float delay) =>
+        StartCoroutine((m_FpvLayerRun ??= new FpvLayerRun(this)).After(fpvOn, delay));
+
+    /// <summary>
+    /// Sets the body's first-person flag once the delay is over. Kept with the body (made as its pool fills), so a
+    /// grapple's end starts no new routine; a grapple ends once, well after the last one's delay ran out.
+    /// </summary>
+    private sealed class FpvLayerRun(AgentHuman agent) : SteppedRoutine
+    {
+        private bool m_On;
+        private float m_Delay;
+        private WaitForSeconds? m_Wait = new(0f);
+
+        public FpvLayerRun After(bool on, float delay)
+        {
+            m_On = on;
+            m_Delay = delay;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (m_Step)
+            {
+                case 0:
+                    m_Step = 1;
+                    m_Current = WaitForSeconds.Reuse(ref m_Wait, m_Delay);
+                    return true;
+                case 1:
+                    m_Step = 2;
+                    m_Current = null;
+                    agent.SetFPVLayer(m_On);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+    }
+
     /// <summary>
     /// The part's own copy to carry a changed flag, drawn from then on: the body keeps one copy per part (made with
     /// the body) and refills it from what the part draws now, so a grapple after a death or a new look copies no new

@@ -33,11 +33,8 @@ public abstract class AnimStateContestZombie : AnimState
     public string animBase = "", animGood = "", animBad = "";
     public ComponentEnemy? EnemyComponent;
 
-    private readonly FpvLayerRun m_FpvLayerRun;
-
     protected AnimStateContestZombie(Animation anim, AgentHuman owner) : base(anim, owner)
     {
-        m_FpvLayerRun = new FpvLayerRun(owner);
     }
 
     protected override void RenewFields()
@@ -214,7 +211,7 @@ public abstract class AnimStateContestZombie : AnimState
         CrossFade(clip, 0.1f, PlayMode.StopSameLayer);
         EndOfStateTime = LevelTime.Now + 0.9f * Length(clip);
         Player?.TakeDamage(Owner, BlackBoard.AttackSetup.MeleeAttackDamage, null, Vector3.Zero, E_WeaponID.None, E_WeaponType.Contest, E_BodyPart.Body, false);
-        Owner.StartCoroutine(m_FpvLayerRun.After(false, WonFpvDelay));
+        Owner.SetFPVLayerAfter(false, WonFpvDelay);
     }
 
     public void ContestLost()
@@ -223,7 +220,7 @@ public abstract class AnimStateContestZombie : AnimState
         State = E_State.Death;
         EndOfStateTime = LevelTime.Now;
         BlackBoard.MotionType = E_MotionType.Death;
-        Owner.StartCoroutine(m_FpvLayerRun.After(false, 2f));
+        Owner.SetFPVLayerAfter(false, 2f);
     }
 
     public void Finish(bool enableCollisions, bool callRelease)
@@ -283,42 +280,6 @@ public abstract class AnimStateContestZombie : AnimState
         Action = null;
         base.Reset();
     }
-
-    /// <summary>
-    /// Sets the body's first-person flag once the delay is over. Kept with the state (made with the body), so a
-    /// grapple's end starts no new routine; a contest ends once, well after the last one's delay ran out.
-    /// </summary>
-    private sealed class FpvLayerRun(AgentHuman owner) : SteppedRoutine
-    {
-        private bool m_On;
-        private float m_Delay;
-        private WaitForSeconds? m_Wait = new(0f);
-
-        public FpvLayerRun After(bool on, float delay)
-        {
-            m_On = on;
-            m_Delay = delay;
-            return this;
-        }
-
-        public override bool MoveNext()
-        {
-            switch (m_Step)
-            {
-                case 0:
-                    m_Step = 1;
-                    m_Current = WaitForSeconds.Reuse(ref m_Wait, m_Delay);
-                    return true;
-                case 1:
-                    m_Step = 2;
-                    m_Current = null;
-                    owner.SetFPVLayer(m_On);
-                    return false;
-                default:
-                    return false;
-            }
-        }
-    }
 }
 
 /// <summary>
@@ -330,7 +291,6 @@ public class AnimStateContestZombieButtons : AnimStateContestZombie
     public AudioClip? SpeechLoop;
 
     private readonly GuiHUD.ContestResultCallback m_OnButtonHit;
-    private GameObject?[] m_ContestObjects = new GameObject?[HudContest.MaxButtons];
 
     public AnimStateContestZombieButtons(Animation anim, AgentHuman owner) : base(anim, owner)
     {
@@ -364,8 +324,10 @@ public class AnimStateContestZombieButtons : AnimStateContestZombie
     protected override void StartLoop()
     {
         if (SpeechLoop is not null) Owner.PlayLoopedSound(SpeechLoop, 0f, 1000f, 0.1f, 0.1f);
-        m_ContestObjects = ContestObjects(EnemyComponent?.ContestHit, m_ContestObjects);
-        GuiHUD.Instance?.StartContest(m_ContestObjects, m_OnButtonHit);
+        var enemy = EnemyComponent;
+        GameObject?[] targets = ContestObjects(enemy?.ContestHit, enemy?.ContestTargets);
+        if (enemy is not null) enemy.ContestTargets = targets;
+        GuiHUD.Instance?.StartContest(targets, m_OnButtonHit);
     }
 
     protected override void EndContest()
