@@ -145,6 +145,7 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
         if (!s.IsClone) m_ByNameValid = false;
         if (s.m_Queued) m_QueuedCount--;
         if (s.m_Enabled) m_Playing.Remove(s);
+        if (s.IsClone && m_SpareClones.Count < SPARE_CLONES) m_SpareClones.Add(s);
     }
 
     private void RemoveState(AnimationState s)
@@ -220,6 +221,7 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
             var s = m_States[i];
             if (s.m_Name == clipName || s.m_CloneOf?.m_Name == clipName) RemoveStateAt(i);
         }
+        m_SpareClones.Clear();
     }
 
     public void RemoveClip(AnimationClip clip)
@@ -227,6 +229,7 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
         EnsureStates();
         for (var i = m_States.Count - 1; i >= 0; i--)
             if (ReferenceEquals(m_States[i].m_Clip, clip)) RemoveStateAt(i);
+        m_SpareClones.Clear();
     }
 
     public AnimationClip? GetClip(string name) => GetState(name)?.m_Clip;
@@ -316,21 +319,46 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
             Debug.LogWarning("Animation: no clip '" + animation + "' on " + name);
             return null;
         }
-        var copy = new AnimationState(this, original.m_Clip, original.m_Name)
-        {
-            m_CloneOf = original,
-            m_Layer = original.m_Layer,
-            m_Speed = original.m_Speed,
-            m_WrapMode = original.m_WrapMode,
-            m_BlendMode = original.m_BlendMode,
-            m_Queued = true,
-            m_QueueFade = fade,
-            m_QueueMode = queue,
-            m_QueuePlayMode = mode,
-        };
+        var copy = SpareCloneOf(original) ?? new AnimationState(this, original.m_Clip, original.m_Name) { m_CloneOf = original };
+        copy.m_Layer = original.m_Layer;
+        copy.m_Speed = original.m_Speed;
+        copy.m_WrapMode = original.m_WrapMode;
+        copy.m_BlendMode = original.m_BlendMode;
+        copy.m_Queued = true;
+        copy.m_QueueFade = fade;
+        copy.m_QueueMode = queue;
+        copy.m_QueuePlayMode = mode;
         AddState(copy);
         if (queue == QueueMode.PlayNow) StartQueued(copy);
         return copy;
+    }
+
+    // A body's hit plays its injury clip queued at nearly every hit: the copies that ended are kept (bound to their
+    // bones already) and taken again for the same clip's next queued play. Nobody keeps a copy past its end: the
+    // game's queued plays drop what the call hands back.
+    private const int SPARE_CLONES = 4;
+    [NonSerialized] private readonly List<AnimationState> m_SpareClones = new(SPARE_CLONES);
+
+    /// <summary>An ended copy of the state, put back as a new copy starts (its bindings kept), or none.</summary>
+    private AnimationState? SpareCloneOf(AnimationState original)
+    {
+        for (var i = 0; i < m_SpareClones.Count; i++)
+        {
+            var c = m_SpareClones[i];
+            if (!ReferenceEquals(c.m_CloneOf, original) || !ReferenceEquals(c.m_Clip, original.m_Clip) || c.m_Name != original.m_Name) continue;
+            m_SpareClones.RemoveAt(i);
+            c.m_Enabled = false;
+            c.m_Time = 0f;
+            c.m_Weight = 0f;
+            c.m_TargetWeight = 0f;
+            c.m_FadeRate = 0f;
+            c.m_StopWhenFaded = false;
+            c.m_Fresh = false;
+            c.m_EndAfterEval = false;
+            Array.Clear(c.m_KeyHints);
+            return c;
+        }
+        return null;
     }
 
     private void StartQueued(AnimationState copy)

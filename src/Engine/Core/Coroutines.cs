@@ -402,10 +402,13 @@ internal static class Coroutines
         Recycle(c);
     }
 
-    /// <summary>A nested routine that ended (not one that was stopped: that may still sit in a resume list) is reused.</summary>
+    /// <summary>
+    /// A nested routine that ended or was stopped is reused once it sits in no resume list: a counter stopped at
+    /// every score while it waits would otherwise lose its wait's entry each time.
+    /// </summary>
     private static void Recycle(Coroutine c)
     {
-        if (!c.m_Nested || !c.m_Done || c.m_Stopped || s_NestedPool.Contains(c)) return;
+        if (!c.m_Nested || !c.isDone || c.m_Listed || s_NestedPool.Contains(c)) return;
         c.m_Routine = null!;
         c.m_WaitObject = null;
         c.m_Child = null;
@@ -455,6 +458,7 @@ internal static class Coroutines
             if (c.m_Stopped || c.m_Done || c.m_Owner.m_Destroyed)
             {
                 c.m_Listed = false;
+                Recycle(c);
                 continue;
             }
             if (c.m_Owner.m_PendingDestroy || !ready(c))

@@ -250,6 +250,8 @@ public partial class AgentHuman
     private Material?[] m_NormalMaterials = Array.Empty<Material?>();
     /// <summary>Each body renderer's first-person look, made on the first grapple.</summary>
     private Material?[] m_FpvMaterials = Array.Empty<Material?>();
+    /// <summary>Each body renderer's copy that carries a changed first-person flag (see <see cref="FlagCopy"/>).</summary>
+    private Material?[] m_FlagCopies = Array.Empty<Material?>();
 
     /// <summary>
     /// Gathers the body's renderers once its parts are built (parts hung on the bones appear as the object wakes): a
@@ -276,6 +278,7 @@ public partial class AgentHuman
         m_Renderer = found.Length > 0 ? found[0] : null;
         m_NormalMaterials = new Material?[found.Length];
         m_FpvMaterials = new Material?[found.Length];
+        m_FlagCopies = new Material?[found.Length];
         for (int i = 0; i < found.Length; i++)
         {
             m_NormalMaterials[i] = found[i].sharedMaterial;
@@ -428,7 +431,7 @@ public partial class AgentHuman
             if (shared.HasProperty(SHADER_PARAMS))
             {
                 // the flag already stands; taking a copy of a shared material would change nothing
-                if (shared.GetVector(SHADER_PARAMS).Y != y) r.material!.SetVector(SHADER_PARAMS, p);
+                if (shared.GetVector(SHADER_PARAMS).Y != y) FlagCopy(i, shared).SetVector(SHADER_PARAMS, p);
                 continue;
             }
             if (!fpvOn || !ReferenceEquals(shared, m_NormalMaterials[i])) continue;
@@ -439,6 +442,87 @@ public partial class AgentHuman
         if (Mask is not null && Mask && Mask.GetComponent<Renderer>() is { } mask && mask.sharedMaterial is { } mm
             && mm.HasProperty(SHADER_PARAMS) && mm.GetVector(SHADER_PARAMS).Y != y)
             mask.material!.SetVector(SHADER_PARAMS, p);
+    }
+
+    private FpvLayerRun? m_FpvLayerRun;
+
+    /// <summary>Sets the first-person flag after the delay (a grapple's end: the body leaves the player's face a moment later).</summary>
+    public void SetFPVLayerAfter(bool fpvOn, float delay) =>
+        StartCoroutine((m_FpvLayerRun ??= new FpvLayerRun(this)).After(fpvOn, delay));
+
+    /// <summary>
+    /// Sets the body's first-person flag once the delay is over. Kept with the body (made as its pool fills), so a
+    /// grapple's end starts no new routine; a grapple ends once, well after the last one's delay ran out.
+    /// </summary>
+    private sealed class FpvLayerRun(AgentHuman agent) : SteppedRoutine
+    {
+        private bool m_On;
+        private float m_Delay;
+        private WaitForSeconds? m_Wait = new(0f);
+
+        public FpvLayerRun After(bool on, float delay)
+        {
+            m_On = on;
+            m_Delay = delay;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (m_Step)
+            {
+                case 0:
+                    m_Step = 1;
+                    m_Current = WaitForSeconds.Reuse(ref m_Wait, m_Delay);
+                    return true;
+                case 1:
+                    m_Step = 2;
+                    m_Current = null;
+                    agent.SetFPVLayer(m_On);
+                    return false;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The part's own copy to carry a changed flag, drawn from then on: the body keeps one copy per part (made with
+    /// the body) and refills it from what the part draws now, so a grapple after a death or a new look copies no new
+    /// material, as the renderer's own copy on first read would.
+    /// </summary>
+    private Material FlagCopy(int index, Material shared)
+    {
+        var kept = m_FlagCopies[index];
+        if (ReferenceEquals(shared, kept)) return kept;
+        var copy = Material.Refreshed(kept, shared);
+        m_FlagCopies[index] = copy;
+        LodRenderers[index].sharedMaterial = copy;
+        return copy;
+    }
+
+    /// <summary>
+    /// The first-person looks of the body's parts, made as the body is first built rather than at its first grapple:
+    /// a flag copy of each part drawn with a material that carries the flag, and for a part drawn plain its diffuse
+    /// look in the part's colour (as the grapple would make it from the body's own look).
+    /// </summary>
+    private void MakeFlagCopies()
+    {
+        var renderers = LodRenderers;
+        Material? main = m_Renderer is not null && m_Renderer ? m_Renderer.sharedMaterial : null;
+        Material? basis = main is not null && main.HasProperty(SHADER_PARAMS) ? null
+            : DiffuseMaterial is not null && DiffuseMaterial.HasProperty(SHADER_PARAMS) ? DiffuseMaterial : null;
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            if (renderers[i] is not { } r || !r || r.sharedMaterial is not { } shared) continue;
+            if (shared.HasProperty(SHADER_PARAMS))
+            {
+                m_FlagCopies[i] ??= Material.Refreshed(null, shared);
+                continue;
+            }
+            if (basis is not null && ReferenceEquals(shared, m_NormalMaterials[i]))
+                m_FpvMaterials[i] ??= new Material(basis) { color = shared.color };
+        }
     }
 
     /// <summary>The eye clip of a kind: "eye_orange", "eye_green" or "eye_red", with "_off" to hide it.</summary>

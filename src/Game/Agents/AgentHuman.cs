@@ -228,6 +228,7 @@ public partial class AgentHuman : Agent
     private void MakeRoutines()
     {
         m_Dissolving ??= new DissolveRun(this);
+        m_FpvLayerRun ??= new FpvLayerRun(this);
         DeathCollisions ??= new AnimStateDeath.CollisionsRun(this);
         while (m_SoundLockRuns.Count < KEPT_SOUND_LOCKS) m_SoundLockRuns.Add(new SoundLockRun(this));
         while (m_LoopedSoundRuns.Count < KEPT_SOUND_LOOPS) m_LoopedSoundRuns.Add(new LoopedSoundRun());
@@ -254,7 +255,11 @@ public partial class AgentHuman : Agent
         BlackBoard.ActionHandler += HandleAction;
         // parts hung on the bones are built as the object wakes, after this agent: gather the body again once all are
         m_RenderersFound = false;
-        if (!IsPlayer) MakeFadeoutCopies();
+        if (!IsPlayer)
+        {
+            MakeFadeoutCopies();
+            MakeFlagCopies();
+        }
     }
 
     private void OnDestroy()

@@ -482,38 +482,81 @@ public class CityGUIResources
     // ---- shared routines ----
 
     /// <summary>Counts the label from one value to another in at most 15 steps, popping its scale and settling back.</summary>
-    public static IEnumerator AnimateNumber(int initValue, int finalValue, AnimatedNumber number, float speedModif, string suffix)
+    public static IEnumerator AnimateNumber(int initValue, int finalValue, AnimatedNumber number, float speedModif, string suffix) =>
+        new NumberCount(number).From(initValue, finalValue, speedModif, suffix);
+
+    /// <summary>
+    /// The count of <see cref="AnimateNumber"/> as a reusable routine: a counter restarted at every change (the
+    /// arena's score at each kill) keeps one and starts it again, allocating nothing; its waits are its own for the
+    /// same reason (see <see cref="WaitFor.Seconds(ref WaitFor.WaitForSeconds, float)"/>).
+    /// </summary>
+    public sealed class NumberCount(AnimatedNumber number) : SteppedRoutine
     {
-        CityManager.Instance?.PlaySound(CityManager.Sounds.GUI_NumberLoop, true);
-        var d = Math.Abs(finalValue - initValue);
-        var step = d < 16 ? 1 : (int)MathF.Ceiling(d / (float)NUMBER_STEPS);
-        number.RestoreOrigScale();
-        var val = initValue;
-        var o = number.OrigScale;
-        float sx = 1.6f * o.X, sy = 1.6f * o.Y;
-        float dx = (o.X - 1.6f * o.X) / NUMBER_STEPS, dy = (o.Y - 1.6f * o.Y) / NUMBER_STEPS;
-        var t = number.Label.transform;
-        t.localScale = new Vector3(o.X, o.Y, o.X);
-        if (initValue == finalValue)
+        private int m_From, m_To, m_Val, m_StepSize;
+        private float m_Speed, m_Sx, m_Sy, m_Dx, m_Dy;
+        private string m_Suffix = "";
+        private WaitFor.WaitForSeconds? m_Wait;
+
+        /// <summary>Sets what the next run counts; start it (again) after.</summary>
+        public NumberCount From(int initValue, int finalValue, float speedModif, string suffix)
         {
-            number.Label.SetNewText(initValue.ToString(CultureInfo.InvariantCulture) + suffix);
+            m_From = initValue;
+            m_To = finalValue;
+            m_Speed = speedModif;
+            m_Suffix = suffix;
+            return this;
         }
-        else
+
+        private string Text(int v) => m_Suffix.Length == 0 ? Hud.HudIndicators.NumberText(v) : v.ToString(CultureInfo.InvariantCulture) + m_Suffix;
+
+        public override bool MoveNext()
         {
-            var up = initValue < finalValue;
-            while (up ? val < finalValue : val > finalValue)
+            switch (m_Step)
             {
-                val = up ? Math.Min(val + step, finalValue) : Math.Max(val - step, finalValue);
-                number.Label.SetNewText(val.ToString(CultureInfo.InvariantCulture) + suffix);
-                sx += dx;
-                sy += dy;
-                t.localScale = new Vector3(sx, sy, sx);
-                yield return WaitFor.Seconds(speedModif * NUMBER_STEP_TIME);
+                case 0:
+                {
+                    CityManager.Instance?.PlaySound(CityManager.Sounds.GUI_NumberLoop, true);
+                    var d = Math.Abs(m_To - m_From);
+                    m_StepSize = d < 16 ? 1 : (int)MathF.Ceiling(d / (float)NUMBER_STEPS);
+                    number.RestoreOrigScale();
+                    m_Val = m_From;
+                    var o = number.OrigScale;
+                    m_Sx = 1.6f * o.X;
+                    m_Sy = 1.6f * o.Y;
+                    m_Dx = (o.X - 1.6f * o.X) / NUMBER_STEPS;
+                    m_Dy = (o.Y - 1.6f * o.Y) / NUMBER_STEPS;
+                    number.Label.transform.localScale = new Vector3(o.X, o.Y, o.X);
+                    if (m_From == m_To)
+                    {
+                        number.Label.SetNewText(Text(m_From));
+                        goto case 2;
+                    }
+                    m_Step = 1;
+                    goto case 1;
+                }
+                case 1:
+                {
+                    var up = m_From < m_To;
+                    if (!(up ? m_Val < m_To : m_Val > m_To)) goto case 2;
+                    m_Val = up ? Math.Min(m_Val + m_StepSize, m_To) : Math.Max(m_Val - m_StepSize, m_To);
+                    number.Label.SetNewText(Text(m_Val));
+                    m_Sx += m_Dx;
+                    m_Sy += m_Dy;
+                    number.Label.transform.localScale = new Vector3(m_Sx, m_Sy, m_Sx);
+                    m_Current = WaitFor.Seconds(ref m_Wait, m_Speed * NUMBER_STEP_TIME);
+                    return true;
+                }
+                case 2:
+                    number.RestoreOrigScale();
+                    CityManager.Instance?.StopSound(CityManager.Sounds.GUI_NumberLoop);
+                    m_Step = 3;
+                    m_Current = WaitFor.Seconds(ref m_Wait, 0.15f);
+                    return true;
+                default:
+                    m_Current = null;
+                    return false;
             }
         }
-        number.RestoreOrigScale();
-        CityManager.Instance?.StopSound(CityManager.Sounds.GUI_NumberLoop);
-        yield return WaitFor.Seconds(0.15f);
     }
 
     /// <summary>Zooms a dialog in from 85 % while it fades in, or fades it out and hides it, about its platform's centre.</summary>

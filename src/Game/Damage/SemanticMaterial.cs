@@ -78,13 +78,7 @@ public partial class SemanticMaterialManager
             var copy = cache.Get();
             if (copy is null) return null;
             // a pooled copy keeps its emitters and a finished record is taken again, so an impact allocates nothing
-            if (!s_EmittersOf.TryGetValue(copy, out var emitters))
-            {
-                copy.GetComponentsInChildren(true, s_Scratch);
-                emitters = s_Scratch.ToArray();
-                s_Scratch.Clear();
-                s_EmittersOf.AddOrUpdate(copy, emitters);
-            }
+            var emitters = EmittersOf(copy);
             var e = s_Free.Count > 0 ? s_Free.Pop() : new Effect();
             e.m_Cache = cache;
             e.m_Object = copy;
@@ -98,6 +92,35 @@ public partial class SemanticMaterialManager
             for (var i = 0; i < e.m_Emitters.Length; i++) e.m_Emitters[i].Play(false);
             return e;
         }
+
+        private static ParticleSystem[] EmittersOf(GameObject copy)
+        {
+            if (s_EmittersOf.TryGetValue(copy, out var emitters)) return emitters;
+            copy.GetComponentsInChildren(true, s_Scratch);
+            emitters = s_Scratch.ToArray();
+            s_Scratch.Clear();
+            s_EmittersOf.AddOrUpdate(copy, emitters);
+            return emitters;
+        }
+
+        /// <summary>
+        /// Finds the emitters of every copy a pool holds as it is made (the table grows as it meets new copies) and
+        /// makes a record per copy, so the fight's first impacts on each copy allocate nothing; a pool that grows
+        /// past its designer size meets its new copies at their first use.
+        /// </summary>
+        public static void Prepare(ResourceCache cache)
+        {
+            var copies = cache.FreeObjectsInOrder();
+            foreach (var copy in copies) EmittersOf(copy);
+            s_Prepared += copies.Length;
+            while (s_Free.Count < s_Prepared) s_Free.Push(new Effect());
+        }
+
+        /// <summary>Records a level's pools asked for; the free records are kept across levels, made only up to this.</summary>
+        private static int s_Prepared;
+
+        /// <summary>A new level's pools start the count again: the last level's records stay free for them.</summary>
+        public static void ForgetPrepared() => s_Prepared = 0;
 
         public bool IsActive()
         {

@@ -60,6 +60,7 @@ public partial class SemanticMaterialManager : Behaviour
         for (var i = 0; i < cells.Length; i++) m_UVTable[i] = MaterialAt((int)cells[i]);
 
         m_ImpactCaches.Clear();
+        Effect.ForgetPrepared();
         foreach (var entry in m_Materials)
             if (entry is not null) InitImpactEffectCache(entry.m_ID, entry.m_ProjectileImpact);
     }
@@ -77,7 +78,10 @@ public partial class SemanticMaterialManager : Behaviour
     {
         if (data.m_Gfx is not { } gfx) return;
         if (id == E_SemanticMaterialID.Body)
+        {
             m_GfxCache_DisabledBlood = new ResourceCache("Particles/" + gfx.name + "Disabled", data.m_ExpectedNum, ImpactGrowth);
+            Effect.Prepare(m_GfxCache_DisabledBlood);
+        }
         foreach (var pool in m_ImpactCaches)
         {
             if (!ReferenceEquals(pool.GetResource(), gfx)) continue;
@@ -88,6 +92,7 @@ public partial class SemanticMaterialManager : Behaviour
         foreach (var m in m_Materials)
             if (m?.m_ProjectileImpact is { } pi && ReferenceEquals(pi.m_Gfx, gfx)) size = Math.Max(size, pi.m_ExpectedNum);
         data.m_GfxCache = new ResourceCache(gfx, size, ImpactGrowth);
+        Effect.Prepare(data.m_GfxCache);
         m_ImpactCaches.Add(data.m_GfxCache);
     }
 

@@ -61,6 +61,8 @@ public class ComponentEnemy : Behaviour, IHitZoneOwner
 
     [NonSerialized] public bool AttackSoundPlaying;
     [NonSerialized] public readonly List<GameObject> ContestHit = new();
+    /// <summary>The HUD's tap targets of a grab (the first anchors), made as the anchors are found and reused by every grab.</summary>
+    [NonSerialized] public GameObject?[]? ContestTargets;
     public readonly LimbManager LimbMgr = new(null);
 
     /// <summary>Level time before which no zombie starts an ordinary line; whoever speaks sets it for all.</summary>
@@ -162,6 +164,7 @@ public class ComponentEnemy : Behaviour, IHitZoneOwner
             if (anchor is null) break;
             ContestHit.Add(anchor.gameObject);
         }
+        ContestTargets = Agents.AnimStateContestZombieButtons.ContestObjects(ContestHit, ContestTargets);
     }
 
     // --- hits -----------------------------------------------------------------------------------------------------

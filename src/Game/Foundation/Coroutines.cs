@@ -348,6 +348,20 @@ public static class WaitFor
 
     public static WaitForUnscaledSeconds? UnscaledSeconds(float seconds) => Get(m_UnscaledSeconds, seconds);
 
+    /// <summary>
+    /// As <see cref="Seconds(float)"/>, but the wait is the caller's own, made once in <paramref name="kept"/>: a
+    /// routine stopped while it waits leaves a pooled wait marked busy for good, so one restarted over and over (a
+    /// counter started again at every score) would make a new one at each start.
+    /// </summary>
+    public static WaitForSeconds? Seconds(ref WaitForSeconds? kept, float seconds)
+    {
+        if (seconds <= 0f) return null;
+        var w = kept ??= new WaitForSeconds();
+        w.m_Duration = Key(seconds) * RESOLUTION;
+        w.Reset();
+        return w;
+    }
+
     private static T? Get<T>(Dictionary<int, List<T>> pools, float seconds) where T : TimedWait, new()
     {
         if (seconds <= 0f) return null;

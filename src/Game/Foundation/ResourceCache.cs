@@ -48,6 +48,8 @@ public class ResourceCache
                 return;
             }
         }
+        // the free list holds every copy at most: room for all of them now, so a return never grows it
+        m_FreeObjects.EnsureCapacity(m_CacheSize + n);
         for (var i = 0; i < n; i++)
         {
             var copy = EngineObject.Instantiate(m_Resource);

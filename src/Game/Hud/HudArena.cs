@@ -15,6 +15,7 @@ public sealed class HudArena : HudComponent
     public bool m_ShowArena;
     public AnimatedNumber? m_Score;
     public int m_ScoreVal;
+    private CityGUIResources.NumberCount? m_Count;
 
     public override void Init()
     {
@@ -23,6 +24,8 @@ public sealed class HudArena : HudComponent
         m_Arena = layout.GetWidget(s_ArenaParent);
         var label = GuiBaseUtils.GetChildLabel(m_Arena, "Score");
         m_Score = label is null ? null : new AnimatedNumber(label);
+        // the score counts again at every kill: one kept count for the panel's number
+        m_Count = m_Score is null ? null : new CityGUIResources.NumberCount(m_Score);
         m_ScoreVal = 0;
     }
 
@@ -36,7 +39,8 @@ public sealed class HudArena : HudComponent
         if (number is not null && number.Label)
         {
             number.Label.StopAllCoroutines();
-            number.Label.StartCoroutine(CityGUIResources.AnimateNumber(m_ScoreVal, val, number, 1f, ""));
+            m_Count ??= new CityGUIResources.NumberCount(number);
+            number.Label.StartCoroutine(m_Count.From(m_ScoreVal, val, 1f, ""));
         }
         m_ScoreVal = val;
     }

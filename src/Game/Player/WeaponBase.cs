@@ -256,7 +256,7 @@ public class WeaponBase : Behaviour
         if (Muzzle is not null) Muzzle._SetActiveRecursively(false);
         if (show)
         {
-            if (m_FireEffect is null) m_FireEffect = StartCoroutine(UpdateFireEffect());
+            if (m_FireEffect is null) m_FireEffect = StartCoroutine(m_FireEffectRun ??= new FireEffectRun(this));
             Shells?.Play();
         }
         else
@@ -370,22 +370,51 @@ public class WeaponBase : Behaviour
         Audio.Play();
     }
 
-    /// <summary>The muzzle flash for up to 0.05 s after a shot, one frame of shells. Timed by hand: nothing allocated per frame.</summary>
-    protected virtual IEnumerator UpdateFireEffect()
+    /// <summary>The weapon's one fire-effect run, kept: every showing of the weapon (a grapple's end among them) starts it again.</summary>
+    private FireEffectRun? m_FireEffectRun;
+
+    /// <summary>
+    /// The muzzle flash for up to 0.05 s after a shot, one frame of shells, for as long as the weapon is shown. Timed
+    /// by hand: nothing allocated per frame.
+    /// </summary>
+    private sealed class FireEffectRun(WeaponBase weapon) : SteppedRoutine
     {
-        while (true)
+        private float m_Until;
+
+        public override bool MoveNext()
         {
-            if (Muzzle is not null && Muzzle.activeSelf)
+            m_Current = null;
+            while (true)
             {
-                var until = Time.time + Random.Range(0f, 0.05f);
-                while (Time.time < until) yield return null;
-                Muzzle._SetActiveRecursively(false);
-            }
-            yield return null;
-            if (Shells is not null && Shells.isPlaying)
-            {
-                yield return null;
-                Shells.Stop();
+                switch (m_Step)
+                {
+                    case 0:
+                        if (weapon.Muzzle is not null && weapon.Muzzle.activeSelf)
+                        {
+                            m_Until = Time.time + Random.Range(0f, 0.05f);
+                            m_Step = 1;
+                            goto case 1;
+                        }
+                        m_Step = 2;
+                        return true;
+                    case 1:
+                        if (Time.time < m_Until) return true;
+                        weapon.Muzzle!._SetActiveRecursively(false);
+                        m_Step = 2;
+                        return true;
+                    case 2:
+                        if (weapon.Shells is not null && weapon.Shells.isPlaying)
+                        {
+                            m_Step = 3;
+                            return true;
+                        }
+                        m_Step = 0;
+                        continue;
+                    default:
+                        weapon.Shells!.Stop();
+                        m_Step = 0;
+                        continue;
+                }
             }
         }
     }

@@ -37,8 +37,11 @@ public class AnimStateContestPlayer : AnimState
     private bool m_InvulnerableBefore;
     private bool m_CoverPending;
 
+    private readonly HideWeaponRun m_HideWeapon;
+
     public AnimStateContestPlayer(Animation anim, AgentHuman owner) : base(anim, owner)
     {
+        m_HideWeapon = new HideWeaponRun(this);
     }
 
     private ComponentPlayer? PlayerComponent => Owner.GetComponent<ComponentPlayer>();
@@ -116,7 +119,7 @@ public class AnimStateContestPlayer : AnimState
         PutOnContestLayer(animBase, animGood, animBad);
         string start = AnimSet?.GetContestAnim(E_ContestState.Start) ?? "";
         CrossFade(start, 0.1f, PlayMode.StopAll);
-        Owner.StartCoroutine(_HideWeapon(0.1f));
+        Owner.StartCoroutine(m_HideWeapon.After(0.1f));
         EndOfStateTime = LevelTime.Now + 0.9f * Length(start);
     }
 
@@ -127,12 +130,36 @@ public class AnimStateContestPlayer : AnimState
         Animation.SyncLayer(ContestLayer);
     }
 
-    private IEnumerator _HideWeapon(float delay)
+    /// <summary>Puts the weapon away after the delay; kept with the state, so a grapple's start makes no routine.</summary>
+    private sealed class HideWeaponRun(AnimStateContestPlayer state) : SteppedRoutine
     {
-        yield return new WaitForSeconds(delay);
-        // a contest that ended meanwhile has shown the weapon again
-        if (State is E_State.End) yield break;
-        Owner.WeaponComponent?.GetCurrentWeapon()?.ShowWeapon(false);
+        private float m_Delay;
+        private WaitForSeconds? m_Wait = new(0f);
+
+        public HideWeaponRun After(float delay)
+        {
+            m_Delay = delay;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (m_Step)
+            {
+                case 0:
+                    m_Step = 1;
+                    m_Current = WaitForSeconds.Reuse(ref m_Wait, m_Delay);
+                    return true;
+                case 1:
+                    m_Step = 2;
+                    m_Current = null;
+                    // a contest that ended meanwhile has shown the weapon again
+                    if (state.State is not E_State.End) state.Owner.WeaponComponent?.GetCurrentWeapon()?.ShowWeapon(false);
+                    return false;
+                default:
+                    return false;
+            }
+        }
     }
 
     public void InitializeLoop()

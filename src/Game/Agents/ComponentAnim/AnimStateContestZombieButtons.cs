@@ -211,7 +211,7 @@ public abstract class AnimStateContestZombie : AnimState
         CrossFade(clip, 0.1f, PlayMode.StopSameLayer);
         EndOfStateTime = LevelTime.Now + 0.9f * Length(clip);
         Player?.TakeDamage(Owner, BlackBoard.AttackSetup.MeleeAttackDamage, null, Vector3.Zero, E_WeaponID.None, E_WeaponType.Contest, E_BodyPart.Body, false);
-        Owner.StartCoroutine(_SetFPVLayer(false, WonFpvDelay));
+        Owner.SetFPVLayerAfter(false, WonFpvDelay);
     }
 
     public void ContestLost()
@@ -220,7 +220,7 @@ public abstract class AnimStateContestZombie : AnimState
         State = E_State.Death;
         EndOfStateTime = LevelTime.Now;
         BlackBoard.MotionType = E_MotionType.Death;
-        Owner.StartCoroutine(_SetFPVLayer(false, 2f));
+        Owner.SetFPVLayerAfter(false, 2f);
     }
 
     public void Finish(bool enableCollisions, bool callRelease)
@@ -280,12 +280,6 @@ public abstract class AnimStateContestZombie : AnimState
         Action = null;
         base.Reset();
     }
-
-    private IEnumerator _SetFPVLayer(bool on, float delay)
-    {
-        yield return new WaitForSeconds(delay);
-        Owner.SetFPVLayer(on);
-    }
 }
 
 /// <summary>
@@ -330,7 +324,10 @@ public class AnimStateContestZombieButtons : AnimStateContestZombie
     protected override void StartLoop()
     {
         if (SpeechLoop is not null) Owner.PlayLoopedSound(SpeechLoop, 0f, 1000f, 0.1f, 0.1f);
-        GuiHUD.Instance?.StartContest(ContestObjects(EnemyComponent?.ContestHit), m_OnButtonHit);
+        var enemy = EnemyComponent;
+        GameObject?[] targets = ContestObjects(enemy?.ContestHit, enemy?.ContestTargets);
+        if (enemy is not null) enemy.ContestTargets = targets;
+        GuiHUD.Instance?.StartContest(targets, m_OnButtonHit);
     }
 
     protected override void EndContest()
@@ -339,11 +336,15 @@ public class AnimStateContestZombieButtons : AnimStateContestZombie
         if (SpeechLoop is not null) Owner.StopLoopedSound();
     }
 
-    /// <summary>The first five anchors, or as many as the zombie has: the HUD shows a button per anchor.</summary>
-    public static GameObject?[] ContestObjects(IReadOnlyList<GameObject>? anchors)
+    /// <summary>
+    /// The first five anchors, or as many as the zombie has: the HUD shows a button per anchor. Written into
+    /// <paramref name="kept"/> when it has that length (a body's anchors stay the same from grab to grab; the HUD
+    /// reads the array as the contest starts and keeps none of it).
+    /// </summary>
+    public static GameObject?[] ContestObjects(IReadOnlyList<GameObject>? anchors, GameObject?[]? kept = null)
     {
         int n = anchors is null ? 0 : Math.Min(anchors.Count, HudContest.MaxButtons);
-        var objects = new GameObject?[n];
+        var objects = kept is not null && kept.Length == n ? kept : new GameObject?[n];
         for (int i = 0; i < n; i++) objects[i] = anchors![i];
         return objects;
     }
