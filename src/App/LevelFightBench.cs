@@ -10,8 +10,8 @@ namespace Rotmarch.App;
 /// <summary>
 /// Keeps a fight going in a level for the benches: the player cannot be hurt, every spawn zone is open, the level's
 /// zombies are topped up to <see cref="ZOMBIES"/> at its spawn points in turn, and the player turns to the nearest one
-/// and fires several times a second. The level's kill count never reaches its goal, since a mission's end reloads the
-/// level and the figures would measure the reload instead of the fight.
+/// and fires several times a second. The level's kill count and a hold's clock never reach their goal, since a
+/// mission's end reloads the level and the figures would measure the reload instead of the fight.
 /// </summary>
 public sealed class LevelFightBench : Behaviour
 {
@@ -65,7 +65,14 @@ public sealed class LevelFightBench : Behaviour
             m_Objectives = EngineObject.FindObjectsOfType<GameFlowObjective>(true);
         }
         for (var i = 0; i < m_Objectives.Length; i++)
-            if (m_Objectives[i] is { KilledZombiesLimit: > 0 } kill) kill.KilledZombiesLimit = int.MaxValue / 2;
+        {
+            var o = m_Objectives[i];
+            if (o is null) continue;
+            if (o.KilledZombiesLimit > 0) o.KilledZombiesLimit = int.MaxValue / 2;
+            // a hold's clock starts over short of its end: the mall's 90 s hold ended inside the measured frames on a
+            // busy machine's slower frames
+            if (o.TimerLimit > 0f && o.Timer >= o.TimerLimit - 2f) o.Timer = 0f;
+        }
         if (!ReferenceEquals(m_Heard, spawner))
         {
             if (m_Heard is not null) m_Heard.OnEnemySpawn -= m_OnSpawn;
