@@ -71,6 +71,7 @@ public static class HitDetection
             var rec = TakeRecord(i);
             var coll = rec.dummyColliderCollection;
             if (coll is null || coll.VerifyRayCast(rec, origin, direction, distance)) list.Add(rec);
+            else GiveBack(rec);
         }
         return Finish(list);
     }
@@ -85,8 +86,16 @@ public static class HitDetection
             var rec = TakeRecord(i);
             var coll = rec.dummyColliderCollection;
             if (coll is null || coll.VerifySphereCast(rec, origin, radius, direction, distance)) list.Add(rec);
+            else GiveBack(rec);
         }
         return Finish(list);
+    }
+
+    // A raw hit its shapes turned down is referenced by nothing, so its record goes back at once: a cast through a crowd
+    // takes a record for each body it meets and keeps few, and the aim check's casts in a busy frame went past the pool.
+    private static void GiveBack(HitInfo rec)
+    {
+        if (m_HPoolIndex > 0 && ReferenceEquals(m_HPool[m_HPoolIndex - 1], rec)) m_HPoolIndex--;
     }
 
     private static HitInfo TakeRecord(int raw)

@@ -64,12 +64,17 @@ public class HitDetectionTests : HitTest
     }
 
     [Fact]
-    public void ACollectionWhoseShapesAllMissGivesNoRecordForItsCollider()
+    public void ACollectionWhoseShapesAllMissGivesNoRecordForItsColliderAndKeepsNone()
     {
         var z = new Zombie(new Vector3(0f, 0f, 10f));
-        // through the coarse box's corner, clear of the capsule and the head
+        HitDetection.Update();
+        // through the coarse box's corner, clear of the capsule and the head: the turned-down hit's record goes back
         Assert.Empty(HitDetection.SphereCast(new Vector3(0.38f, 0.1f, 0f), 0.01f, Vector3.UnitZ, 50f, -1));
-        Assert.Same(z.Body, Assert.Single(HitDetection.SphereCast(new Vector3(0f, 1f, 0f), 0.05f, Vector3.UnitZ, 50f, -1)).hitZone);
+        Assert.Empty(HitDetection.RayCast(new Vector3(0.38f, 0.1f, 0f), Vector3.UnitZ, 50f, -1));
+        Assert.Equal(0, HitDetection.NextFree);
+        var kept = Assert.Single(HitDetection.SphereCast(new Vector3(0f, 1f, 0f), 0.05f, Vector3.UnitZ, 50f, -1));
+        Assert.Same(z.Body, kept.hitZone);
+        Assert.Equal(1, HitDetection.NextFree);
     }
 
     [Fact]
