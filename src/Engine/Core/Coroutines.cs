@@ -109,6 +109,38 @@ public abstract class SteppedRoutine : ReusableRoutine
     }
 }
 
+/// <summary>
+/// A kept routine that waits its delay, then acts once: a delayed switch or release started over and over, each run
+/// with its own delay, on one wait made with it.
+/// </summary>
+public abstract class DelayedAction : SteppedRoutine
+{
+    private WaitForSeconds? m_Wait = new(0f);
+
+    /// <summary>The next run's wait, read as it starts.</summary>
+    protected float m_Delay;
+
+    protected abstract void Act();
+
+    public override bool MoveNext()
+    {
+        switch (m_Step)
+        {
+            case 0:
+                m_Step = 1;
+                m_Current = WaitForSeconds.Reuse(ref m_Wait, m_Delay);
+                return true;
+            case 1:
+                m_Step = 2;
+                m_Current = null;
+                Act();
+                return false;
+            default:
+                return false;
+        }
+    }
+}
+
 /// <summary>A running routine; yield it to wait until it ends.</summary>
 public sealed class Coroutine : YieldInstruction
 {

@@ -95,25 +95,16 @@ public partial class AgentHuman
     }
 
     /// <summary>Lifts a unique sound's lock when its time is up.</summary>
-    private sealed class SoundLockRun(AgentHuman agent) : SteppedRoutine
+    private sealed class SoundLockRun(AgentHuman agent) : DelayedAction
     {
         public string Name = "";
-        public float Duration;
-        private WaitForSeconds? m_Wait = new(0f);
 
-        public override bool MoveNext()
+        public float Duration
         {
-            if (m_Step == 0)
-            {
-                m_Step = 1;
-                m_Current = WaitForSeconds.Reuse(ref m_Wait, Duration);
-                return true;
-            }
-            m_Step = 2;
-            m_Current = null;
-            agent.SoundLocks.Remove(Name);
-            return false;
+            set => m_Delay = value;
         }
+
+        protected override void Act() => agent.SoundLocks.Remove(Name);
     }
 
     /// <summary>Makes the clip the source's loop, fading it in after the delay and out again when the time is up.</summary>
@@ -454,11 +445,9 @@ public partial class AgentHuman
     /// Sets the body's first-person flag once the delay is over. Kept with the body (made as its pool fills), so a
     /// grapple's end starts no new routine; a grapple ends once, well after the last one's delay ran out.
     /// </summary>
-    private sealed class FpvLayerRun(AgentHuman agent) : SteppedRoutine
+    private sealed class FpvLayerRun(AgentHuman agent) : DelayedAction
     {
         private bool m_On;
-        private float m_Delay;
-        private WaitForSeconds? m_Wait = new(0f);
 
         public FpvLayerRun After(bool on, float delay)
         {
@@ -467,23 +456,7 @@ public partial class AgentHuman
             return this;
         }
 
-        public override bool MoveNext()
-        {
-            switch (m_Step)
-            {
-                case 0:
-                    m_Step = 1;
-                    m_Current = WaitForSeconds.Reuse(ref m_Wait, m_Delay);
-                    return true;
-                case 1:
-                    m_Step = 2;
-                    m_Current = null;
-                    agent.SetFPVLayer(m_On);
-                    return false;
-                default:
-                    return false;
-            }
-        }
+        protected override void Act() => agent.SetFPVLayer(m_On);
     }
 
     /// <summary>

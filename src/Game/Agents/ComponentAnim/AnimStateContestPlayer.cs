@@ -131,34 +131,18 @@ public class AnimStateContestPlayer : AnimState
     }
 
     /// <summary>Puts the weapon away after the delay; kept with the state, so a grapple's start makes no routine.</summary>
-    private sealed class HideWeaponRun(AnimStateContestPlayer state) : SteppedRoutine
+    private sealed class HideWeaponRun(AnimStateContestPlayer state) : DelayedAction
     {
-        private float m_Delay;
-        private WaitForSeconds? m_Wait = new(0f);
-
         public HideWeaponRun After(float delay)
         {
             m_Delay = delay;
             return this;
         }
 
-        public override bool MoveNext()
+        // a contest that ended meanwhile has shown the weapon again
+        protected override void Act()
         {
-            switch (m_Step)
-            {
-                case 0:
-                    m_Step = 1;
-                    m_Current = WaitForSeconds.Reuse(ref m_Wait, m_Delay);
-                    return true;
-                case 1:
-                    m_Step = 2;
-                    m_Current = null;
-                    // a contest that ended meanwhile has shown the weapon again
-                    if (state.State is not E_State.End) state.Owner.WeaponComponent?.GetCurrentWeapon()?.ShowWeapon(false);
-                    return false;
-                default:
-                    return false;
-            }
+            if (state.State is not E_State.End) state.Owner.WeaponComponent?.GetCurrentWeapon()?.ShowWeapon(false);
         }
     }
 
