@@ -9,6 +9,8 @@ namespace Rotmarch.Game.Hud;
 public sealed class HudIndicators : HudComponent
 {
     public const int MAX_SEGMENTS = 9;
+    /// <summary>The counter's longest text: a count of thousands, or a clock of "mm:ss".</summary>
+    public const int CounterGlyphs = 5;
     public const float CritHealthBlendIn = 0.75f, CritHealthShowHold = 0.1f, CritHealthBlendOut = 0.75f, CritHealthHideHold = 0.1f;
     public const float HitHealthBlendIn = 0.3f, HitHealthShowHold = 0.25f, HitHealthBlendOut = 0.5f, HitHealthHideHold = 0.1f;
 
@@ -17,6 +19,9 @@ public sealed class HudIndicators : HudComponent
 
     public sealed class MoneyInfo
     {
+        // a round's money rarely passes five digits; beyond seven the label grows its renderer as any text does
+        public const int MoneyDigits = 7;
+
         public GUIBase_Widget? m_Parent;
         public GUIBase_Label? m_Number;
         public int CurrentMoney;
@@ -28,6 +33,7 @@ public sealed class HudIndicators : HudComponent
             m_Parent = parent;
             m_Number = number;
             CurrentMoney = FinalMoney = start;
+            m_Number?.HoldRoom(MoneyDigits);
             m_Number?.SetNewText(start.ToString(CultureInfo.InvariantCulture));
         }
 
@@ -232,6 +238,7 @@ public sealed class HudIndicators : HudComponent
 
         m_CounterParent = layout.GetWidget(s_CounterParent);
         m_Counter = m_CounterParent is null ? null : m_CounterParent.GetComponentInChildren<GUIBase_Label>();
+        m_Counter?.HoldRoom(CounterGlyphs);
         m_KillAllZombies = layout.GetWidget("KillAllZombies");
         m_ProtectObjects = layout.GetWidget("ProtectObjects");
         m_TimeDefense = layout.GetWidget("TimeDefense");
