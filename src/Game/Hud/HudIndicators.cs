@@ -207,13 +207,27 @@ public sealed class HudIndicators : HudComponent
     private PlayerPersistantInfo? m_MoneySource;
     // Whole numbers shown often: their texts are all made with the HUD, since an ammunition count meets a number it
     // never showed before at many a shot long after the fight began.
-    private static readonly string[] s_Numbers = MakeNumbers(1000);
+    private static string[] s_Numbers = MakeNumbers(1000);
 
     private static string[] MakeNumbers(int count)
     {
         var texts = new string[count];
         for (var i = 0; i < count; i++) texts[i] = i.ToString(CultureInfo.InvariantCulture);
         return texts;
+    }
+
+    /// <summary>
+    /// Makes the whole numbers below <paramref name="count"/> ahead, as a level loads: an arena's score counts up through
+    /// every value past a thousand, each a new text otherwise.
+    /// </summary>
+    public static void PrepareNumbers(int count)
+    {
+        var had = s_Numbers;
+        if (count <= had.Length) return;
+        var texts = new string[count];
+        Array.Copy(had, texts, had.Length);
+        for (var i = had.Length; i < count; i++) texts[i] = i.ToString(CultureInfo.InvariantCulture);
+        s_Numbers = texts;
     }
 
     public static string NumberText(int n) =>
