@@ -240,13 +240,13 @@ public class GUIBase_Label : GUIBase_Callback
 
     private void PromiseIn(ZKGuiRenderer r)
     {
-        if (m_RoomIn is { } old)
-        {
-            old.ReleaseRoom(m_RoomPromised, m_RoomTaken);
-            m_RoomTaken = 0;
-        }
+        // quads held in the same renderer stay counted against the new promise
+        var kept = ReferenceEquals(m_RoomIn, r) ? m_RoomTaken : 0;
+        m_RoomIn?.ReleaseRoom(m_RoomPromised, m_RoomTaken);
         m_RoomIn = r;
         m_RoomPromised = m_Room;
+        m_RoomTaken = Math.Min(kept, m_Room);
+        r.TakeRoom(m_RoomTaken);
         r.HoldRoom(m_Room);
     }
 
