@@ -10,8 +10,8 @@ namespace Rotmarch.Game.Player;
 /// The machine player of the headless game: it looks at the level as a player sees it (the zombies, the loads and
 /// their targets, the level's route) and plays only through the desktop controls of the engine's scripted input:
 /// the mouse turns and aims, the left button fires, W A S D walk, R reloads, 1-4 take a weapon, P throws the
-/// selected gadget, 0 9 8 7 (or O to select, then P) set a device down; it also picks up the ammunition boxes the
-/// zombies leave. The tests' journeys and the app's play bench drive it with their own frame step.
+/// selected gadget, 0 9 8 7 (or O to select, then P) set a device down or bind its wounds; it also picks up the
+/// ammunition boxes the zombies leave. The tests' journeys and the app's play bench drive it with their own frame step.
 /// </summary>
 public sealed class ScriptedPlayer
 {
@@ -1035,6 +1035,7 @@ public sealed class ScriptedPlayer
 
     private static readonly KeyCode[] s_GadgetSlotKeys = { KeyCode.Alpha0, KeyCode.Alpha9, KeyCode.Alpha8, KeyCode.Alpha7 };
     private int m_DeviceCooldown;
+    private int m_DeviceWait;
 
     /// <summary>The first gadget slot that holds a device ready to be set down, or -1.</summary>
     private static int DeviceSlot() => GadgetSlot(E_ItemBehaviour.Place);
@@ -1073,13 +1074,17 @@ public sealed class ScriptedPlayer
         var to = zombie.Position - view.position;
         var f = view.forward;
         if (MathF.Abs(Mathf.DeltaAngle(MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg, MathF.Atan2(to.X, to.Z) * Mathf.Rad2Deg)) > 6f) return false;
-        Release();
-        // nothing is set down while a shot or a reload is under way: the trigger is let go until the gun is free
-        if (Weapons?.GetCurrentWeapon() is { } weapon && weapon.IsBusy() || Agent.BlackBoard.BusyAction)
+        // nothing is set down while a shot or a reload is under way: the trigger is let go until the gun is free, for a
+        // second at most, after which the fight goes on
+        if ((Weapons?.GetCurrentWeapon() is { } weapon && weapon.IsBusy()) || Agent.BlackBoard.BusyAction)
         {
+            if (++m_DeviceWait > 20) return false;
+            Release();
             m_Step();
             return true;
         }
+        m_DeviceWait = 0;
+        Release();
         m_DeviceCooldown = 5 * 20;
         if (slot < s_GadgetSlotKeys.Length) Script.TapKey(s_GadgetSlotKeys[slot]);
         else if (GuiHUD.Instance!.GetSelectedGadget() != slot)
