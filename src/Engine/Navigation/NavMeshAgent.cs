@@ -270,8 +270,18 @@ public sealed class NavMeshAgent : Behaviour
             m_Registered = true;
             m_Velocity = Vector3.Zero;
             ResetPath();
-            if (!Place(transform.position))
-                Debug.LogWarning("NavMeshAgent: no navigation mesh near " + name + " to place the agent on");
+            var at = transform.position;
+            if (!Place(at))
+            {
+                // a body set down higher above the mesh than the agent reaches (a spawn point up on a ledge) would stand
+                // in the air with every walk refused: it drops onto the mesh below it instead
+                if (Place(at - new Vector3(0f, MathF.Max(height, 1f) + radius, 0f)))
+                {
+                    WriteTransform();
+                    Debug.LogWarning("NavMeshAgent: " + name + " at " + at + " stood above the navigation mesh's reach; dropped onto it at " + m_Pos);
+                }
+                else Debug.LogWarning("NavMeshAgent: no navigation mesh near " + name + " at " + at + " to place the agent on");
+            }
             m_PlaceSerial = n.m_MeshSerial;
             m_WrittenPos = transform.position;
         }
@@ -299,12 +309,14 @@ public sealed class NavMeshAgent : Behaviour
 
     // ---- step ----------------------------------------------------------------------------------------------------
 
-    private bool Place(Vector3 p)
+    /// <summary>With <paramref name="keep"/> a miss leaves the agent where it stands (false) instead of off the mesh.</summary>
+    private bool Place(Vector3 p, bool keep = false)
     {
         if (Nav is not { } n) return false;
         var s = n.Sample(p, MathF.Max(height, 1f) + radius, areaMask, out var data, out var q, out _);
         if (s < 0 || data is null)
         {
+            if (keep) return false;
             m_Data = null;
             m_Span = -1;
             m_Pos = p;
@@ -334,10 +346,25 @@ public sealed class NavMeshAgent : Behaviour
             if (!(Vector3.DistanceSquared(tp, m_WrittenPos) <= 1e-8f))
             {
                 var had = m_HasPath;
-                Place(tp - new Vector3(0f, baseOffset, 0f));
-                m_WrittenPos = tp;
-                if (had && m_Data is not null) m_Pending = true;
-                else if (m_Data is null) ResetPath();
+                var wasOn = m_Data is not null;
+                if (Place(tp - new Vector3(0f, baseOffset, 0f), wasOn))
+                {
+                    m_WrittenPos = tp;
+                    if (had) m_Pending = true;
+                }
+                else if (wasOn)
+                {
+                    // Carried off the mesh (a body riding a neighbour's bone up onto heads, a long frame's push): an
+                    // agent dropped there never found the mesh again, and every walk its body began was refused.
+                    // It stays where it stood and puts the body back there.
+                    Debug.LogWarning("NavMeshAgent: " + name + " was moved to " + tp + ", away from the navigation mesh; kept at " + m_Pos);
+                    WriteTransform();
+                }
+                else
+                {
+                    m_WrittenPos = tp;
+                    ResetPath();
+                }
             }
         }
         if (m_Data is null && m_PlaceSerial != n.m_MeshSerial)

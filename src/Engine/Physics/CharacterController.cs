@@ -5,8 +5,9 @@ namespace Rotmarch.Engine;
 /// <summary>
 /// An upright capsule moved only by <see cref="Move"/>: it slides along what it meets, climbs steps up to
 /// <see cref="stepOffset"/>, stands on slopes up to <see cref="slopeLimit"/> and is carried (from its next move) by
-/// what it stands on. It has no body; it still raises trigger callbacks, and casts hit it. Colliders in its own
-/// hierarchy do not block it.
+/// what it stands on, unless that is a part of another character (on or below an object with a controller): a foothold,
+/// no ride. It has no body; it still raises trigger callbacks, and casts hit it. Colliders in its own hierarchy do not
+/// block it.
 /// </summary>
 public sealed class CharacterController : Collider
 {
@@ -21,6 +22,10 @@ public sealed class CharacterController : Collider
     internal Vector3 m_GroundLocal;
     internal int m_GroundVersion;
     internal float m_FallSpeed;
+    // the last collider stood on and whether it belongs to another character, so a body standing still on one does
+    // not look up its hierarchy at every move
+    private Collider? m_FootholdOf;
+    private bool m_Foothold;
 
     public float slopeLimit = 45f;
     public float stepOffset = 0.3f;
@@ -190,13 +195,38 @@ public sealed class CharacterController : Collider
         m_Flags = flags;
         var dt = Time.deltaTime;
         m_Velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
-        m_Ground = (flags & CollisionFlags.Below) != 0 ? ground : null;
+        if (ground is null) m_FootholdOf = null;
+        m_Ground = (flags & CollisionFlags.Below) != 0 && ground is not null && !IsFoothold(ground) ? ground : null;
         if (m_Ground is not null)
         {
             m_GroundLocal = m_Ground.transform.InverseTransformPoint(pos);
             m_GroundVersion = m_Ground.transform.version;
         }
         SendHits(motion);
+    }
+
+    /// <summary>
+    /// Whether what the controller stands on is a part of another character. A zombie in a crowd steps onto a
+    /// neighbour's calf, forearm or pelvis, whose swing would carry it metres up or aside in one long frame, beyond
+    /// where its navigation agent finds the mesh again.
+    /// </summary>
+    private bool IsFoothold(Collider ground)
+    {
+        if (ReferenceEquals(ground, m_FootholdOf)) return m_Foothold;
+        m_FootholdOf = ground;
+        m_Foothold = false;
+        for (var t = ground.m_GameObject?.transform; t is not null && !m_Foothold; t = t.m_Parent)
+        {
+            var comps = t.m_GameObject?.m_Components;
+            if (comps is null) continue;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is CharacterController other && !ReferenceEquals(other, this))
+                {
+                    m_Foothold = true;
+                    break;
+                }
+        }
+        return m_Foothold;
     }
 
     private Vector3 ShapeOffset(Vector3 pos)
@@ -340,6 +370,7 @@ public sealed class CharacterController : Collider
     {
         base.OnEngineCloned(original);
         m_Ground = null;
+        m_FootholdOf = null;
         m_Flags = CollisionFlags.None;
     }
 }

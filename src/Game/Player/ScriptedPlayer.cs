@@ -10,8 +10,8 @@ namespace Rotmarch.Game.Player;
 /// The machine player of the headless game: it looks at the level as a player sees it (the zombies, the loads and
 /// their targets, the level's route) and plays only through the desktop controls of the engine's scripted input:
 /// the mouse turns and aims, the left button fires, W A S D walk, R reloads, 1-4 take a weapon, P throws the
-/// selected gadget, 0 9 8 7 (or O to select, then P) set a device down; it also picks up the ammunition boxes the
-/// zombies leave. The tests' journeys and the app's play bench drive it with their own frame step.
+/// selected gadget, 0 9 8 7 (or O to select, then P) set a device down or bind its wounds; it also picks up the
+/// ammunition boxes the zombies leave. The tests' journeys and the app's play bench drive it with their own frame step.
 /// </summary>
 public sealed class ScriptedPlayer
 {
@@ -133,8 +133,10 @@ public sealed class ScriptedPlayer
             {
                 var z = Target(out var group);
                 var near = z is null ? float.MaxValue : Vector3.Distance(z.Position, Agent.Position);
-                // a pack is met standing while it is still a grenade's throw off; a lone zombie only once it is close
-                if (near < fightWithin || (group >= 2 && near < PackRange))
+                if (HealFrame()) continue;
+                // a pack is met standing while it is still a grenade's throw off; a lone zombie only once it is close;
+                // with every gun dry there is nothing to meet them with, and the way on (or to a box) is better
+                if ((near < fightWithin || (group >= 2 && near < PackRange)) && Armed())
                 {
                     Script.SetKey(KeyCode.W, false);
                     FightFrame(z, group, backAway);
@@ -148,6 +150,40 @@ public sealed class ScriptedPlayer
         }
         Release();
         return Body is not null && Within(point, within);
+    }
+
+    /// <summary>Whether any weapon the player holds has a round left.</summary>
+    private static bool Armed()
+    {
+        var weapons = Weapons;
+        if (weapons is null) return true;
+        foreach (var kv in weapons.Weapons)
+            if (kv.Value.HasAnyAmmo) return true;
+        return false;
+    }
+
+    private int m_HealCooldown;
+
+    /// <summary>
+    /// Binds the player's wounds with a healing gadget by its slot key once health is down to half; false (and no
+    /// frame) while it is not needed or there is none in the first four slots.
+    /// </summary>
+    private bool HealFrame()
+    {
+        if (m_HealCooldown > 0)
+        {
+            m_HealCooldown--;
+            return false;
+        }
+        var body = Body;
+        if (body is null || body.BlackBoard.Health >= 0.5f * body.BlackBoard.RealMaxHealth) return false;
+        var slot = GadgetSlot(E_ItemBehaviour.Heal);
+        if (slot < 0 || slot >= s_GadgetSlotKeys.Length) return false;
+        m_HealCooldown = 20;
+        Release();
+        Script.TapKey(s_GadgetSlotKeys[slot]);
+        m_Step();
+        return true;
     }
 
     /// <summary>How near a group of zombies may come before a walk stops to fight it.</summary>
@@ -886,7 +922,7 @@ public sealed class ScriptedPlayer
         m_Unreachable.Clear();
         while (frames < maxFrames && !Over())
         {
-            if (FetchAmmoFrame())
+            if (HealFrame() || FetchAmmoFrame())
             {
                 frames++;
                 continue;
@@ -999,9 +1035,13 @@ public sealed class ScriptedPlayer
 
     private static readonly KeyCode[] s_GadgetSlotKeys = { KeyCode.Alpha0, KeyCode.Alpha9, KeyCode.Alpha8, KeyCode.Alpha7 };
     private int m_DeviceCooldown;
+    private int m_DeviceWait;
 
     /// <summary>The first gadget slot that holds a device ready to be set down, or -1.</summary>
-    private static int DeviceSlot()
+    private static int DeviceSlot() => GadgetSlot(E_ItemBehaviour.Place);
+
+    /// <summary>The first gadget slot that holds a gadget of that behaviour ready for use, or -1.</summary>
+    private static int GadgetSlot(E_ItemBehaviour behaviour)
     {
         var hud = GuiHUD.Instance;
         if (hud is null || Body?.GadgetsComponent is not { } gadgets) return -1;
@@ -1009,7 +1049,7 @@ public sealed class ScriptedPlayer
         {
             var id = hud.ItemID(slot);
             if (id == E_ItemID.None) continue;
-            if (gadgets.GetGadget(id) is { Settings.ItemBehaviour: E_ItemBehaviour.Place } item && item.IsAvailableForUse()) return slot;
+            if (gadgets.GetGadget(id) is { } item && item.Settings?.ItemBehaviour == behaviour && item.IsAvailableForUse()) return slot;
         }
         return -1;
     }
@@ -1034,6 +1074,16 @@ public sealed class ScriptedPlayer
         var to = zombie.Position - view.position;
         var f = view.forward;
         if (MathF.Abs(Mathf.DeltaAngle(MathF.Atan2(f.X, f.Z) * Mathf.Rad2Deg, MathF.Atan2(to.X, to.Z) * Mathf.Rad2Deg)) > 6f) return false;
+        // nothing is set down while a shot or a reload is under way: the trigger is let go until the gun is free, for a
+        // second at most, after which the fight goes on
+        if ((Weapons?.GetCurrentWeapon() is { } weapon && weapon.IsBusy()) || Agent.BlackBoard.BusyAction)
+        {
+            if (++m_DeviceWait > 20) return false;
+            Release();
+            m_Step();
+            return true;
+        }
+        m_DeviceWait = 0;
         Release();
         m_DeviceCooldown = 5 * 20;
         if (slot < s_GadgetSlotKeys.Length) Script.TapKey(s_GadgetSlotKeys[slot]);

@@ -206,6 +206,39 @@ public class NavigationTests : EngineTest
         Assert.True(Vector3.Distance(a.transform.position, new Vector3(5, 0, 0)) < 0.1f);
     }
 
+    [Fact]
+    public void An_agent_carried_beyond_the_mesh_s_reach_stays_on_it_and_walks_on()
+    {
+        // a zombie's controller rode a neighbour's bone up onto heads: its agent, dropped off the mesh, refused every
+        // walk its body began from then on
+        Level();
+        var a = Agent(new Vector3(-5, 0, 0));
+        a.SetDestination(new Vector3(5, 0, 0));
+        Host.Run(30);
+        var stood = a.nextPosition;
+        a.transform.position = stood + new Vector3(0.3f, 3f, 0f);
+        var log = Logged(() => Host.Frame());
+        Assert.Contains(log, l => l.Contains("NavMeshAgent") && l.Contains("away from the navigation mesh"));
+        Assert.True(a.isOnNavMesh);
+        Assert.True(a.transform.position.Y < 0.05f, "body left at " + a.transform.position);
+        Assert.True(a.SetDestination(new Vector3(-5, 0, 5)));
+        Host.Run(60 * 6);
+        Assert.True(Vector3.Distance(a.transform.position, new Vector3(-5, 0, 5)) < 0.1f, "agent at " + a.transform.position);
+    }
+
+    [Fact]
+    public void An_agent_switched_on_above_the_mesh_s_reach_drops_onto_it_and_walks()
+    {
+        // a zombie set down on a spawn point up on a ledge stood in the air, every walk refused
+        Level();
+        var a = Agent(new Vector3(-5, 2.8f, 0));
+        Assert.True(a.isOnNavMesh);
+        Assert.True(a.transform.position.Y < 0.05f, "body left at " + a.transform.position);
+        Assert.True(a.SetDestination(new Vector3(5, 0, 0)));
+        Host.Run(60 * 6);
+        Assert.True(Vector3.Distance(a.transform.position, new Vector3(5, 0, 0)) < 0.1f, "agent at " + a.transform.position);
+    }
+
     private static OffMeshLink Crossing(Vector3 from, Vector3 to)
     {
         var go = new GameObject("crossing");

@@ -108,6 +108,47 @@ public class ControllerTests : PhysicsTest
         Assert.Same(cc, hit.collider);
     }
 
+    /// <summary>
+    /// A zombie in a crowd steps onto a neighbour's calf: the calf's swing (here 1.5 m aside in one frame, then 0.5 m up)
+    /// carries it only when the calf is no part of another character.
+    /// </summary>
+    [Theory]
+    [InlineData("a loose box", true)]
+    [InlineData("a bone of a character", false)]
+    [InlineData("a bone deep in a character's rig", false)]
+    public void Is_carried_by_what_it_stands_on_unless_that_is_a_part_of_another_character(string what, bool carries)
+    {
+        Transform? parent = null;
+        if (what != "a loose box")
+        {
+            var neighbour = new GameObject("neighbour");
+            neighbour.transform.position = new Vector3(3, 0, 0);
+            neighbour.AddComponent<CharacterController>();
+            parent = neighbour.transform;
+            if (what.Contains("deep"))
+            {
+                var pelvis = new GameObject("pelvis");
+                pelvis.transform.parent = parent;
+                var thigh = new GameObject("thigh");
+                thigh.transform.parent = pelvis.transform;
+                parent = thigh.transform;
+            }
+        }
+        var calf = Box(new Vector3(0, -0.5f, 0), new Vector3(1, 1, 1), "calf");
+        calf.gameObject.AddComponent<Rigidbody>().isKinematic = true;
+        if (parent is not null) calf.transform.SetParent(parent, true);
+        var cc = Player(Vector3.Zero);
+        Walk(cc, Vector3.Zero, 3);
+        Assert.True(cc.isGrounded, what + ": not standing on it");
+        calf.transform.position += new Vector3(1.5f, 0, 0);
+        Walk(cc, Vector3.Zero, 1);
+        calf.transform.position += new Vector3(0, 0.5f, 0);
+        Walk(cc, Vector3.Zero, 1);
+        var at = cc.transform.position;
+        if (carries) Assert.True(MathF.Abs(at.X - 1.5f) < 0.01f && at.Y > 0.4f, what + ": left at " + at);
+        else Assert.True(MathF.Abs(at.X) < 0.01f && at.Y < 0.01f, what + ": carried to " + at);
+    }
+
     private sealed class HitNames : Behaviour
     {
         public readonly List<string> Names = new();

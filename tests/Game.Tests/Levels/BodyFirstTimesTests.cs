@@ -7,8 +7,9 @@ using Rotmarch.Game.Tests.Core;
 namespace Rotmarch.Game.Tests.Levels;
 
 /// <summary>
-/// The underpass fought by the machine player: its pools hold more bodies than die in the fight's first minute, so a
-/// body's first death, its first sound lock and its first moan come in the middle of the fight. What they run (the
+/// The underpass fought by the machine player (the carry mission's fight, which no count of kills ends, the loads left
+/// lying): its pools hold more bodies than die in the fight's first minute, so a body's first death, its first sound
+/// lock and its first moan come in the middle of the fight (a body that sees the player as it comes never moans). What they run (the
 /// despawn, the falling body's collisions, the lock's release, the loop's fade, their waits and scheduler entries,
 /// the lock set, the pickups' and the spawner's records, the animation's event list) was made with the level.
 /// </summary>
@@ -22,7 +23,7 @@ public class BodyFirstTimesTests : GameCoreTest
     public void A_body_s_first_death_lock_and_moan_after_the_fight_s_first_kills_allocate_nothing()
     {
         Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
-        var game = StartMission("underpass", E_MissionType.KillZombies, "GamePlay1");
+        var game = StartMission("underpass", E_MissionType.CarryResources, "GamePlay1");
         UntilPlaying();
         long frameBytes = 0;
         // the machine player's own look-ups between frames are the test's, not the game's

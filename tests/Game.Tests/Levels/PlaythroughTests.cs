@@ -180,6 +180,13 @@ public class PlaythroughTests : GameCoreTest
         // mortal, fighting off what comes while it fetches each load and brings it to its target
         player.PlayObjective(20 * 600);
         Assert.False(player.Died, level + ": the player died; loads home " + objective.CarryDLObjectsCounter);
+        // every zombie of the fight walked where its planner sent it: none was carried off the navigation mesh by a
+        // neighbour's bones to stand still there with each later walk refused
+        Assert.Equal(0, LogCount("SetTargetLocation Failed"));
+        Assert.Equal(0, LogCount("NavMeshAgent: SetDestination"));
+        foreach (var z in EngineObject.FindObjectsOfType<Rotmarch.Game.Agents.AgentHuman>())
+            if (!z.IsPlayer && z.IsAlive && z.NavMeshAgent is { enabled: true } agent)
+                Assert.True(agent.isOnNavMesh, level + ": " + z.name + " stands off the navigation mesh at " + z.Position);
         // the third load put down ends the count
         Assert.Equal(-1, objective.CarryDLObjectsCounter);
         Assert.True(StepUntil(() => Mission.Instance is null || Mission.Instance.MissionIsEnding, 100));

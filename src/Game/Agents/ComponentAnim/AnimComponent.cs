@@ -136,6 +136,9 @@ public class AnimComponent : Behaviour
     {
         Rigidbody? body = hit.rigidbody;
         if (body is null || !body.isKinematic || hit.gameObject.GetComponent<Projectile>() is not null) return;
+        // a neighbour's bones are kinematic too (its hit zones): the swing of a forearm or a calf brushed in a crowd
+        // would shove the body half a metre aside in a long frame
+        if (hit.gameObject.GetComponentInParent<CharacterController>() is not null) return;
         ContactPlatfrom = hit.transform;
         ContactPoint = hit.transform.position;
     }
