@@ -48,8 +48,11 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private Raylib_cs.Material m_Material;
     private Raylib_cs.Texture2D m_White;
     private Matrix4x4[] m_Instances = new Matrix4x4[1024];
-    private BatchKey[] m_Keys = new BatchKey[1024];
-    private E.Mesh[] m_DrawMeshes = new E.Mesh[1024];
+    // a pass's draws sorted into batches: room for a busy pass from the start, since the graveyard's fight of twenty
+    // zombies drew up to 669 items in a pass at its usual pace and past 1,024 at a slower one, growing them mid-fight
+    private const int PASS_ITEMS_ROOM = 2048;
+    private BatchKey[] m_Keys = new BatchKey[PASS_ITEMS_ROOM];
+    private E.Mesh[] m_DrawMeshes = new E.Mesh[PASS_ITEMS_ROOM];
     private readonly Comparison<BatchKey> m_OpaqueOrder = new OpaqueOrder().Compare;
     private readonly Dictionary<MaterialClass, int> m_Classes = new();
     private const int MAX_CLASSES = 1024;

@@ -27,8 +27,11 @@ public sealed class AudioSource : Behaviour
     private bool m_Paused;
     private int m_Handle = -1;
     // a body's steps, hits and cries overlap: room for them from the start, or the first busy moments grow the list;
-    // a copy starts with its own room and no voices (copied, a list takes the length of the template's, none)
-    [NonSerialized] internal readonly List<Voice> m_OneShots = new(8);
+    // a copy starts with its own room and no voices (copied, a list takes the length of the template's, none). The
+    // window's fights held up to seven at once on a body (cries of lives close together over hits and steps) and
+    // eleven on the GUI's source as the HUD's layouts open at a level's start: twice the eight a body went past.
+    internal const int ONE_SHOTS_ROOM = 16;
+    [NonSerialized] internal readonly List<Voice> m_OneShots = new(ONE_SHOTS_ROOM);
     private bool m_Registered;
 
     public AudioClip? clip

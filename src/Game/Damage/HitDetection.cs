@@ -46,6 +46,15 @@ public static class HitDetection
     /// <summary>Makes every record of the frame reusable; called late in each frame.</summary>
     public static void Update() => m_HPoolIndex = 0;
 
+    /// <summary>
+    /// Gives back every record handed out since <paramref name="mark"/> (an earlier <see cref="NextFree"/>): for a
+    /// query that has read its casts' hits and keeps none of their records.
+    /// </summary>
+    public static void GiveBackTo(int mark)
+    {
+        if (mark >= 0 && mark < m_HPoolIndex) m_HPoolIndex = mark;
+    }
+
     private static List<HitInfo> GetPooledResult()
     {
         var list = m_RPool[m_RPoolIndex];

@@ -38,6 +38,9 @@ public static class HitUtils
     /// <summary>True when the nearest non-trigger hit not on <paramref name="ignoreGO"/> exists and the judge accepts it; data names it either way.</summary>
     public static bool FirstCollisionOnRay(Ray ray, float distance, GameObject? ignoreGO, IsProperHit Judge, out HitData data)
     {
+        // the hits are read here and none is kept: the aim's check casts a ray to every candidate of its sweeps, and
+        // through a crowd those rays' records took the frame's pool past its size
+        var mark = HitDetection.NextFree;
         var list = HitDetection.RayCast(ray.origin, ray.direction, distance, HitDetection.DefaultLayersMask);
         ResetData(out data);
         var verdict = false;
@@ -54,6 +57,7 @@ public static class HitUtils
             data.hitObj = obj;
             data.distance = rec.data.distance;
         }
+        HitDetection.GiveBackTo(mark);
         return data.hitObj is not null && verdict;
     }
 
@@ -69,10 +73,12 @@ public static class HitUtils
             start = ray.origin + ray.direction * distanceOffset;
             sweep = distance - distanceOffset;
         }
+        var mark = HitDetection.NextFree;
         var list = HitDetection.SphereCast(start, radius, ray.direction, sweep, HitDetection.DefaultLayersMask);
         if (list.Count == 0) return false;
 
         CopyCandidates(list);
+        HitDetection.GiveBackTo(mark);
         try
         {
             for (var i = 0; i < s_Candidates.Count; i++)

@@ -63,6 +63,10 @@ public partial class SemanticMaterialManager : Behaviour
         Effect.ForgetPrepared();
         foreach (var entry in m_Materials)
             if (entry is not null) InitImpactEffectCache(entry.m_ID, entry.m_ProjectileImpact);
+        // each running effect holds a pooled copy, so room for every copy made keeps a burst of impacts from growing the list
+        var copies = m_GfxCache_DisabledBlood?.CacheSize ?? 0;
+        foreach (var pool in m_ImpactCaches) copies += pool.CacheSize;
+        if (m_Effects.Capacity < copies) m_Effects.Capacity = copies;
     }
 
     private void OnDestroy()

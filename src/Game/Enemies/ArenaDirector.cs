@@ -80,6 +80,8 @@ public class ArenaDirector : Behaviour
     public const int TEXT_NEXT_WAVE = 3000330;
 
     public const string NO_SETTINGS = "Arena - Can't enable any GamePlay hierarchy!!!";
+    /// <summary>Waves whose number texts are made with the arena; a later wave's are made as it comes.</summary>
+    public const int WAVE_TEXTS_MADE = 100;
 
     /// <summary>Kills that end a wave and the spawn limit of a wave; buy stations count their waves in it.</summary>
     public int ENEMIES_IN_WAVE = 25;
@@ -111,6 +113,14 @@ public class ArenaDirector : Behaviour
 
     private Action<AgentHuman>? m_OnEnemyDeath;
     private SpawnManager? m_Subscribed;
+    // the arena hears the deaths from its first wave on and counts them while a wave runs: leaving the list between
+    // waves and joining it again made new lists at every wave's start, for the same order of listeners
+    private bool m_CountingKills;
+    // a text with its number is made once and kept: the countdown's come back at every pause and a wave's number
+    // once a wave; the template is kept with it, so a language changed mid-arena makes them afresh
+    private readonly Dictionary<(int Id, int Argument), (string Template, string Text)> m_Texts = new(2 * WAVE_TEXTS_MADE + 32);
+    // the manager copies the limit and the director and takes the kinds' figures out of the list
+    private readonly SpawnManager.SpawnData m_WaveData = new() { m_Mods = new List<AgentHuman.ModData>(SpawnSettings.MAX_ENEMY_TYPES_IN_MISSION + 1) };
 
     public float ScoreModifier() => m_ScoreRankModifier + m_ScoreDifficultyModifier;
 
@@ -134,6 +144,7 @@ public class ArenaDirector : Behaviour
         }
         m_IngameBuyObjects = GetComponentsInChildren<IngameBuy>(true);
         m_SpawnDirector = new SpawnDirector();
+        if (m_SpawnSettings is not null) MakeTexts();
         m_TimerLimit = -1f;
         if (m_SpawnSettings is null) enabled = false;
     }
@@ -246,7 +257,7 @@ public class ArenaDirector : Behaviour
     public void OnEnemyDeath(AgentHuman agent)
     {
         // a mission that has ended clears its zombies away; those deaths are no kills of the wave
-        if (Mission.Instance is { MissionIsEnding: true }) return;
+        if (!m_CountingKills || Mission.Instance is { MissionIsEnding: true }) return;
         m_WaveKilledEnemies++;
         AddScore(ENEMY_KILLED_SCORE_BONUS * ScoreModifier());
         m_KilledCounterUpdated = true;
@@ -270,11 +281,31 @@ public class ArenaDirector : Behaviour
     public static string FormatText(int messageId, int argument) =>
         TextDatabase.instance[messageId].Replace("%d", argument.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
+    /// <summary>As <see cref="FormatText"/>, the text kept from its first use.</summary>
+    public string Text(int messageId, int argument)
+    {
+        var template = TextDatabase.instance[messageId];
+        if (m_Texts.TryGetValue((messageId, argument), out var kept) && ReferenceEquals(kept.Template, template)) return kept.Text;
+        var text = FormatText(messageId, argument);
+        m_Texts[(messageId, argument)] = (template, text);
+        return text;
+    }
+
+    private void MakeTexts()
+    {
+        for (var w = 1; w <= WAVE_TEXTS_MADE; w++)
+        {
+            Text(TEXT_WAVE_START, w);
+            Text(TEXT_WAVE_FINISHED, w);
+        }
+        for (var s = 0; s <= (int)PAUSE_BETWEEN_WAVES; s++) Text(TEXT_NEXT_WAVE, s);
+    }
+
     public void ShowText(int messageId, int argument, bool dontDisappearText) =>
-        GuiHUD.Instance?.ShowMessage(GuiHUD.E_MessageType.Objective, FormatText(messageId, argument), dontDisappearText, dontDisappearText ? 3f : 2f);
+        GuiHUD.Instance?.ShowMessage(GuiHUD.E_MessageType.Objective, Text(messageId, argument), dontDisappearText, dontDisappearText ? 3f : 2f);
 
     public void ShowTextSmall(int messageId, int argument, bool dontDisappearText) =>
-        GuiHUD.Instance?.ShowMessage(GuiHUD.E_MessageType.SecondObjective, FormatText(messageId, argument), dontDisappearText, dontDisappearText ? 3f : 2f);
+        GuiHUD.Instance?.ShowMessage(GuiHUD.E_MessageType.SecondObjective, Text(messageId, argument), dontDisappearText, dontDisappearText ? 3f : 2f);
 
     // ---- the timer: whole seconds of game time -------------------------------------------------------------
 
@@ -308,7 +339,10 @@ public class ArenaDirector : Behaviour
         if (Core.Game.Instance is { } game) game.MissionResultData.ArenaWaves = m_Wave;
         m_WaveSize = ENEMIES_IN_WAVE;
         m_WaveKilledEnemies = 0;
-        var data = new SpawnManager.SpawnData { m_EnemiesLimit = m_WaveSize, m_Director = m_SpawnDirector, m_Mods = new List<AgentHuman.ModData>() };
+        var data = m_WaveData;
+        data.m_EnemiesLimit = m_WaveSize;
+        data.m_Director = m_SpawnDirector;
+        data.m_Mods!.Clear();
         ShowText(TEXT_WAVE_START, m_Wave, true);
 
         var settings = m_SpawnSettings!;
@@ -325,9 +359,13 @@ public class ArenaDirector : Behaviour
         var manager = SpawnManager.Instance;
         if (manager is not null)
         {
-            Unsubscribe();
-            manager.OnEnemyDead += m_OnEnemyDeath;
-            m_Subscribed = manager;
+            if (!ReferenceEquals(m_Subscribed, manager))
+            {
+                Unsubscribe();
+                manager.OnEnemyDead += m_OnEnemyDeath;
+                m_Subscribed = manager;
+            }
+            m_CountingKills = true;
             manager.StopSpawning();
             manager.StartSpawning(data);
         }
@@ -340,6 +378,7 @@ public class ArenaDirector : Behaviour
     {
         if (m_Subscribed is not null) m_Subscribed.OnEnemyDead -= m_OnEnemyDeath;
         m_Subscribed = null;
+        m_CountingKills = false;
     }
 
     public void UpdateWave(float deltaTime)
@@ -348,7 +387,7 @@ public class ArenaDirector : Behaviour
         var left = m_WaveSize - m_WaveKilledEnemies;
         GuiHUD.Instance?.SetCounter(left);
         if (left > 0) return;
-        Unsubscribe();
+        m_CountingKills = false;
         WaveFinished();
     }
 

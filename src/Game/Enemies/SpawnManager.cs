@@ -245,7 +245,10 @@ public partial class SpawnManager
     public void StartSpawning(SpawnData data)
     {
         if (data.m_Director is null) return;
-        UnsubscribeDirector();
+        // an arena starts every wave with its one director: its handlers are made once and move to the end of each
+        // list, as a fresh subscription would
+        var same = ReferenceEquals(data.m_Director, m_Director) && m_DirectorSpawn is not null;
+        if (!same) UnsubscribeDirector();
         m_Director = data.m_Director;
         m_Director.Init();
         m_CounterSpawned = 0;
@@ -253,14 +256,17 @@ public partial class SpawnManager
         m_Enabled = true;
         m_EnemyLimit = data.m_EnemiesLimit;
 
-        m_DirectorSpawn = m_Director.OnEnemySpawn;
-        m_DirectorInjured = m_Director.OnEnemyInjured;
-        m_DirectorDeath = m_Director.OnEnemyDeath;
-        m_DirectorDespawn = m_Director.OnEnemyDespawn;
-        OnEnemySpawn += m_DirectorSpawn;
-        OnEnemyInjured += m_DirectorInjured;
-        OnEnemyDead += m_DirectorDeath;
-        OnEnemyDespawn += m_DirectorDespawn;
+        if (!same)
+        {
+            m_DirectorSpawn = m_Director.OnEnemySpawn;
+            m_DirectorInjured = m_Director.OnEnemyInjured;
+            m_DirectorDeath = m_Director.OnEnemyDeath;
+            m_DirectorDespawn = m_Director.OnEnemyDespawn;
+        }
+        OnEnemySpawn = ToEnd(OnEnemySpawn, m_DirectorSpawn!);
+        OnEnemyInjured = ToEnd(OnEnemyInjured, m_DirectorInjured!);
+        OnEnemyDead = ToEnd(OnEnemyDead, m_DirectorDeath!);
+        OnEnemyDespawn = ToEnd(OnEnemyDespawn, m_DirectorDespawn!);
 
         if (data.m_Mods is not null)
         {
@@ -273,6 +279,18 @@ public partial class SpawnManager
 
         ContainersUtils.Shuffle(m_SpawnZones);
         ContainersUtils.Shuffle(m_SpawnPoints);
+    }
+
+    /// <summary>
+    /// The list with <paramref name="handler"/> taken out and added again at its end; a list that ends with it already
+    /// is that list, since taking it out and adding it back would make two new lists for the same order.
+    /// </summary>
+    private static T ToEnd<T>(T? list, T handler) where T : Delegate
+    {
+        T? last = null;
+        foreach (var d in Delegate.EnumerateInvocationList(list)) last = d;
+        if (last is not null && last.Equals(handler)) return list!;
+        return (T)Delegate.Combine(Delegate.Remove(list, handler), handler)!;
     }
 
     private void UnsubscribeDirector()

@@ -317,15 +317,15 @@ public class SpawnSettings : Behaviour
         sumPct[index] = 0f;
     }
 
-    private static AgentHuman.ModData Mods(EnemySettings.Info? row, E_AgentType type)
+    private static AgentHuman.ModData Mods(EnemySettings.Info? row, E_AgentType type) => Fill(new AgentHuman.ModData(), row, type);
+
+    private static AgentHuman.ModData Fill(AgentHuman.ModData mods, EnemySettings.Info? row, E_AgentType type)
     {
         var data = GameplayData.Instance;
-        return new AgentHuman.ModData
-        {
-            m_Type = type,
-            m_Health = data.EnemyHealth() * (row?.healthModif ?? 1f),
-            m_AttackDamage = data.EnemyAttack() * (row?.attackModif ?? 1f),
-        };
+        mods.m_Type = type;
+        mods.m_Health = data.EnemyHealth() * (row?.healthModif ?? 1f);
+        mods.m_AttackDamage = data.EnemyAttack() * (row?.attackModif ?? 1f);
+        return mods;
     }
 
     public static void CreateSpawnManager(float[] sumPct, EnemyTypeSkinsInfo[] processedSkins, bool useBoss, AgentType bossType)
@@ -400,7 +400,32 @@ public class SpawnSettings : Behaviour
         list.Clear();
     }
 
-    public void FillAgentData(int settingIndex, List<AgentHuman.ModData> list) => FillAgentData(GetSpawnProbability(settingIndex), list);
+    // A wave's figures per kind, refilled at each wave: the spawn manager holds a kind's figures from the wave that
+    // named it until a later one names it again, and only reads them as it spawns; so a kind's figures are refilled
+    // just before the manager is handed them, and a kind a wave leaves out keeps what it had.
+    private readonly AgentHuman.ModData[] m_WaveMods = MakeMods();
+    private readonly float[] m_WaveShares = new float[TYPES];
+
+    private static AgentHuman.ModData[] MakeMods()
+    {
+        var mods = new AgentHuman.ModData[TYPES];
+        for (var i = 0; i < TYPES; i++) mods[i] = new AgentHuman.ModData();
+        return mods;
+    }
+
+    /// <summary>
+    /// The figures of each kind of one setting, added to <paramref name="list"/>: one kept object a kind, refilled, so
+    /// the list must go to the spawn manager before the next call.
+    /// </summary>
+    public void FillAgentData(int settingIndex, List<AgentHuman.ModData> list)
+    {
+        var pct = GetSpawnProbability(settingIndex, m_WaveShares);
+        for (var i = 0; i < pct.Length; i++)
+        {
+            if (pct[i] <= 0f) continue;
+            list.Add(Fill(m_WaveMods[i], Row(i), Convert((AgentType)i)));
+        }
+    }
 
     public static void FillAgentData(float[] pct, List<AgentHuman.ModData> list)
     {

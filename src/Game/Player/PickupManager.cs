@@ -12,6 +12,7 @@ public class PickupManager : Behaviour
 {
     public const float PosOffset = 0.7f;
     public const float ExpirationTime = 20f;
+    public const int COIN_COPIES = 8;
     public const float DistCollectTime = 1.0f;
     public const int AmmoInLevelLimit = 2;
     public const float AmmoTimeCheckPeriod = 0.4f;
@@ -55,7 +56,9 @@ public class PickupManager : Behaviour
     {
         if (Instance is not null) return;
         m_Instance = this;
-        m_Cache = new[] { new ResourceCache("Items/bonus_ammo", 4, 2), new ResourceCache("Items/bonus_coin", 4, 2) };
+        // a coin lies 20 s and comes at most once in eight deaths: the window's fight of twenty zombies, its coins never
+        // collected, had more than four lying at once and grew the pool mid-fight
+        m_Cache = new[] { new ResourceCache("Items/bonus_ammo", 4, 2), new ResourceCache("Items/bonus_coin", COIN_COPIES, 2) };
         m_CollLayerMask = ~ObjectLayerMask.IgnoreRaycast;
         // a record for every weapon, made now: the first ammunition drop for a weapon came mid-fight
         m_WeaponsData = new Dictionary<E_WeaponID, WeaponData>((int)E_WeaponID.Max, E_WeaponID_Comparer.Instance);

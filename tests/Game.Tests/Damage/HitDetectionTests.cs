@@ -124,6 +124,23 @@ public class HitDetectionTests : HitTest
         HitDetection.Update();
         Assert.True(HitUtils.SphereCollisionOnRayAccurate(ray, 50f, 2f, null, AcceptTargets, out var found, 0f));
         Assert.Same(target, found.hitObj);
+        // the sweep and its eighty-odd line-of-sight casts read their hits and keep no record: a frame of such checks
+        // through a crowd no longer takes the pool past its size
+        Assert.Equal(0, HitDetection.NextFree);
+    }
+
+    [Fact]
+    public void AQueryGivesBackOnlyTheRecordsTakenAfterItsMark()
+    {
+        Box("Wall", new Vector3(0f, 0f, 4f), Vector3.One);
+        Physics.SyncTransforms();
+        HitDetection.Update();
+        var held = HitDetection.RayCast(Vector3.Zero, Vector3.UnitZ, 20f, -1)[0];
+        Assert.True(HitUtils.FirstCollisionOnRay(new Ray(Vector3.Zero, Vector3.UnitZ), 20f, null, AcceptAll, out _));
+        Assert.Equal(1, HitDetection.NextFree);
+        Assert.NotSame(held, HitDetection.RayCast(Vector3.Zero, Vector3.UnitZ, 20f, -1)[0]);
+        HitDetection.GiveBackTo(5);
+        Assert.Equal(2, HitDetection.NextFree);
     }
 
     [Fact]

@@ -1,0 +1,58 @@
+using Rotmarch.Engine;
+using Rotmarch.Game.Agents;
+using Rotmarch.Game.Enemies;
+using Rotmarch.Game.Player;
+using Rotmarch.Game.Tests.Core;
+
+namespace Rotmarch.Game.Tests.Levels;
+
+/// <summary>
+/// The graveyard arena fought by the machine player through its first round of spawn settings into the next: a later
+/// wave's start (its spawn order, the kinds' figures, the director's handlers, the wave's text) and the countdowns
+/// between waves use what the arena made before, and the new round's zombies still get their stronger figures.
+/// </summary>
+public class ArenaWaveStartTests : GameCoreTest
+{
+    [Fact]
+    public void A_later_wave_s_start_and_the_countdown_before_it_allocate_nothing_and_a_new_round_is_stronger()
+    {
+        StartArenaFresh("graveyard", 52);
+        long frameBytes = 0;
+        // the machine player's own look-ups between frames are the test's, not the game's
+        var player = new ScriptedPlayer(() =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Run.Frame();
+            frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        var arena = ArenaDirector.Instance!;
+        var rounds = arena.m_SpawnSettings!.SpawnSettingsCount();
+        var strongest = new Dictionary<int, float>();
+        var measured = new List<string>();
+        var starts = 0;
+        var countdowns = 0;
+        for (var f = 0; f < 12000 && !player.Died && arena.GetWave() <= rounds + 1; f++)
+        {
+            var was = arena.m_States.actualState;
+            var clock = arena.m_Timer;
+            player.ArenaTurn(arena);
+            var wave = arena.GetWave();
+            foreach (var z in EngineObject.FindObjectsOfType<AgentHuman>())
+                if (!z.IsPlayer && z.IsAlive)
+                    strongest[wave] = MathF.Max(strongest.GetValueOrDefault(wave), z.BlackBoard.BaseSetup.MaxHealth);
+            if (wave < 2) continue;
+            // a countdown's tick shows its next number; the pause's other frames hold the player's purchases at the stations
+            var what = was == ArenaDirector.State.WaveStart ? "start"
+                : was == ArenaDirector.State.PauseBetweenWaves && arena.m_Timer != clock ? "countdown" : null;
+            if (what is null) continue;
+            if (what == "start") starts++;
+            else countdowns++;
+            if (frameBytes != 0) measured.Add($"wave {wave}'s {what}, frame {f}: {frameBytes} B");
+        }
+        Assert.False(player.Died, "the machine player died before the next round");
+        Assert.Equal(rounds + 1, starts);
+        Assert.True(countdowns >= rounds * ArenaDirector.PAUSE_BETWEEN_WAVES, $"{countdowns} countdown ticks");
+        Assert.Empty(measured);
+        Assert.True(strongest[rounds + 1] > strongest[1], $"wave 1's strongest {strongest[1]}, the next round's {strongest[rounds + 1]}");
+    }
+}
