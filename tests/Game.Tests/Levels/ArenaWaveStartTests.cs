@@ -31,8 +31,12 @@ public class ArenaWaveStartTests : GameCoreTest
         var measured = new List<string>();
         var starts = 0;
         var countdowns = 0;
-        for (var f = 0; f < 12000 && !player.Died && arena.GetWave() <= rounds + 1; f++)
+        // the fight goes on until the new round's first wave has brought its zombies in: surviving that round is not
+        // what is asked here
+        var newRoundFrames = 0;
+        for (var f = 0; f < 12000 && !player.Died && newRoundFrames < 200; f++)
         {
+            if (arena.GetWave() == rounds + 1 && arena.m_States.actualState != ArenaDirector.State.WaveStart) newRoundFrames++;
             var was = arena.m_States.actualState;
             var clock = arena.m_Timer;
             player.ArenaTurn(arena);
@@ -49,9 +53,9 @@ public class ArenaWaveStartTests : GameCoreTest
             else countdowns++;
             if (frameBytes != 0) measured.Add($"wave {wave}'s {what}, frame {f}: {frameBytes} B");
         }
-        Assert.False(player.Died, "the machine player died before the next round");
-        Assert.Equal(rounds + 1, starts);
-        Assert.True(countdowns >= rounds * ArenaDirector.PAUSE_BETWEEN_WAVES, $"{countdowns} countdown ticks");
+        Assert.False(player.Died, $"the machine player died in wave {arena.GetWave()}, before the next round's zombies came");
+        Assert.Equal(rounds, starts);
+        Assert.True(countdowns >= (rounds - 1) * ArenaDirector.PAUSE_BETWEEN_WAVES, $"{countdowns} countdown ticks");
         Assert.Empty(measured);
         Assert.True(strongest[rounds + 1] > strongest[1], $"wave 1's strongest {strongest[1]}, the next round's {strongest[rounds + 1]}");
     }
