@@ -40,8 +40,9 @@ public sealed class CharacterController : Collider
         public Vector3 Point, Normal;
     }
 
-    [NonSerialized] private List<Touch> m_Touches = new(8);
-    // a controller in a crowd meets its neighbours' hit zones too: made big enough up front not to grow in play
+    // a controller in a crowd meets its neighbours' hit zones too (an underpass body touched more than eight in one
+    // move): both lists are made big enough up front not to grow in play
+    [NonSerialized] private List<Touch> m_Touches = new(64);
     [NonSerialized] private List<Collider> m_Cands = new(128);
     [NonSerialized] private ControllerColliderHit m_Hit = new();
     [NonSerialized] private bool m_QueryValid;

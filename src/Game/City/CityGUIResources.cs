@@ -560,49 +560,99 @@ public class CityGUIResources
     }
 
     /// <summary>Zooms a dialog in from 85 % while it fades in, or fades it out and hides it, about its platform's centre.</summary>
-    public static IEnumerator InternalShowHideDialog(GUIBase_Layout layout, Vector3 origPos, float totalTime, bool show, float initDelay)
+    public static IEnumerator InternalShowHideDialog(GUIBase_Layout layout, Vector3 origPos, float totalTime, bool show, float initDelay) =>
+        new DialogZoom().For(layout, origPos, totalTime, show, initDelay);
+
+    /// <summary>
+    /// The zoom of <see cref="InternalShowHideDialog"/> as a reusable routine: a dialog shown and hidden again and again
+    /// in a fight (a station's offer) keeps one for each way and starts it again, allocating nothing.
+    /// </summary>
+    public sealed class DialogZoom : SteppedRoutine
     {
-        var s = show ? new Vector3(0.85f, 0.85f, 0.85f) : Vector3.One;
-        var platform = ZKGuiManager.Instance?.GetPlatform(layout);
-        var half = platform is null ? Vector2.Zero : new Vector2(platform.m_Width * 0.5f, platform.m_Height * 0.5f);
-        var steps = totalTime / DIALOG_STEP_TIME;
-        var scaleAdd = (show ? 1f - 0.85f : 0f) / steps;
-        var alphaAdd = 1f / steps * (show ? 1.5f : 1f);
-        if (show)
+        private GUIBase_Layout? m_Layout;
+        private Vector3 m_OrigPos, m_Scale;
+        private Vector2 m_Half;
+        private float m_TotalTime, m_InitDelay, m_Steps, m_ScaleAdd, m_AlphaAdd;
+        private bool m_Show;
+        private int m_I;
+        private WaitFor.WaitForSeconds? m_Wait = new();
+
+        /// <summary>Sets what the next run does; start it (again) after.</summary>
+        public DialogZoom For(GUIBase_Layout layout, Vector3 origPos, float totalTime, bool show, float initDelay)
         {
-            ZKGuiManager.Instance?.ShowLayout(layout, true);
-            layout.m_FadeAlpha = 0f;
+            m_Layout = layout;
+            m_OrigPos = origPos;
+            m_TotalTime = totalTime;
+            m_Show = show;
+            m_InitDelay = initDelay;
+            return this;
         }
-        else
+
+        public override bool MoveNext()
         {
-            layout.m_FadeAlpha = 1f;
-        }
-        yield return WaitFor.EndOfFrame;
-        if (MathF.Abs(initDelay) > 0.000001f * MathF.Max(1f, MathF.Abs(initDelay))) yield return WaitFor.Seconds(initDelay);
-        var t = layout.transform;
-        for (var i = 0; i < steps; i++)
-        {
-            t.localScale = s;
-            t.localPosition = new Vector3(origPos.X + half.X * (1f - s.X), origPos.Y + half.Y * (1f - s.Y), origPos.Z);
-            if (show)
+            var layout = m_Layout;
+            if (layout is null) return false;
+            switch (m_Step)
             {
-                layout.m_FadeAlpha += alphaAdd;
-                s.X += scaleAdd;
-                s.Y += scaleAdd;
+                case 0:
+                {
+                    m_Scale = m_Show ? new Vector3(0.85f, 0.85f, 0.85f) : Vector3.One;
+                    var platform = ZKGuiManager.Instance?.GetPlatform(layout);
+                    m_Half = platform is null ? Vector2.Zero : new Vector2(platform.m_Width * 0.5f, platform.m_Height * 0.5f);
+                    m_Steps = m_TotalTime / DIALOG_STEP_TIME;
+                    m_ScaleAdd = (m_Show ? 1f - 0.85f : 0f) / m_Steps;
+                    m_AlphaAdd = 1f / m_Steps * (m_Show ? 1.5f : 1f);
+                    if (m_Show)
+                    {
+                        ZKGuiManager.Instance?.ShowLayout(layout, true);
+                        layout.m_FadeAlpha = 0f;
+                    }
+                    else
+                    {
+                        layout.m_FadeAlpha = 1f;
+                    }
+                    m_Step = 1;
+                    m_Current = WaitFor.EndOfFrame;
+                    return true;
+                }
+                case 1:
+                    m_I = 0;
+                    m_Step = 2;
+                    if (MathF.Abs(m_InitDelay) > 0.000001f * MathF.Max(1f, MathF.Abs(m_InitDelay)))
+                    {
+                        m_Current = WaitFor.Seconds(ref m_Wait, m_InitDelay);
+                        return true;
+                    }
+                    goto case 2;
+                case 2:
+                {
+                    var t = layout.transform;
+                    if (m_I < m_Steps)
+                    {
+                        var s = m_Scale;
+                        t.localScale = s;
+                        t.localPosition = new Vector3(m_OrigPos.X + m_Half.X * (1f - s.X), m_OrigPos.Y + m_Half.Y * (1f - s.Y), m_OrigPos.Z);
+                        var sign = m_Show ? 1f : -1f;
+                        layout.m_FadeAlpha += sign * m_AlphaAdd;
+                        m_Scale.X += sign * m_ScaleAdd;
+                        m_Scale.Y += sign * m_ScaleAdd;
+                        m_I++;
+                        m_Current = WaitFor.Seconds(ref m_Wait, DIALOG_STEP_TIME);
+                        return true;
+                    }
+                    if (!m_Show) ZKGuiManager.Instance?.ShowLayout(layout, false);
+                    t.localPosition = m_OrigPos;
+                    t.localScale = Vector3.One;
+                    layout.m_FadeAlpha = 1f;
+                    m_Step = 3;
+                    m_Current = WaitFor.Seconds(ref m_Wait, 0.01f);
+                    return true;
+                }
+                default:
+                    m_Current = null;
+                    return false;
             }
-            else
-            {
-                layout.m_FadeAlpha -= alphaAdd;
-                s.X -= scaleAdd;
-                s.Y -= scaleAdd;
-            }
-            yield return WaitFor.Seconds(DIALOG_STEP_TIME);
         }
-        if (!show) ZKGuiManager.Instance?.ShowLayout(layout, false);
-        t.localPosition = origPos;
-        t.localScale = Vector3.One;
-        layout.m_FadeAlpha = 1f;
-        yield return WaitFor.Seconds(0.01f);
     }
 
     public static IEnumerator ShowDialog(GUIBase_Layout layout, Vector3 origPos)
@@ -620,10 +670,16 @@ public class CityGUIResources
     /// <summary>The dialog at rest at once.</summary>
     public static IEnumerator Reset(GUIBase_Layout layout, Vector3 origPos)
     {
+        ResetNow(layout, origPos);
+        yield return WaitFor.EndOfFrame;
+    }
+
+    /// <summary>What <see cref="Reset"/> does as it starts.</summary>
+    public static void ResetNow(GUIBase_Layout layout, Vector3 origPos)
+    {
         layout.transform.localPosition = origPos;
         layout.transform.localScale = Vector3.One;
         layout.m_FadeAlpha = 1f;
-        yield return WaitFor.EndOfFrame;
     }
 
     /// <summary>Pulses the widget's fade alpha until the routines it runs on are stopped.</summary>

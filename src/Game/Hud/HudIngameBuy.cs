@@ -65,6 +65,8 @@ public sealed class HudIngameBuy : HudComponent
 
     public override void Init()
     {
+        m_ShowZoom = new CityGUIResources.DialogZoom();
+        m_HideZoom = new CityGUIResources.DialogZoom();
         var pivot = ZKGuiManager.Instance?.GetPivot(s_PivotMainName);
         if (pivot is null)
         {
@@ -113,19 +115,22 @@ public sealed class HudIngameBuy : HudComponent
 
     public void CloseDialog() => m_Callback?.Invoke(true);
 
+    private CityGUIResources.DialogZoom? m_ShowZoom, m_HideZoom;
+
     private void ShowIngameBuy(bool show)
     {
         m_ShowIngameBuy = show;
         if (!m_Visible || m_Dialog is null) return;
         var dialog = m_Dialog;
         dialog.StopAllCoroutines();
-        dialog.StartCoroutine(CityGUIResources.Reset(dialog, m_OrigPos));
+        // a station's offer shows and hides at every visit in a fight: its zooms are kept and started again
+        if (dialog.gameObject.activeInHierarchy) CityGUIResources.ResetNow(dialog, m_OrigPos);
         if (!show)
         {
-            dialog.StartCoroutine(CityGUIResources.InternalShowHideDialog(dialog, m_OrigPos, HIDE_TIME, false, 0f));
+            dialog.StartCoroutine((m_HideZoom ??= new CityGUIResources.DialogZoom()).For(dialog, m_OrigPos, HIDE_TIME, false, 0f));
             return;
         }
-        dialog.StartCoroutine(CityGUIResources.InternalShowHideDialog(dialog, m_OrigPos, SHOW_TIME, true, 0f));
+        dialog.StartCoroutine((m_ShowZoom ??= new CityGUIResources.DialogZoom()).For(dialog, m_OrigPos, SHOW_TIME, true, 0f));
         m_Parent?.Show(true, true);
         UpdateIngameBuyData(true);
         var station = m_IngameBuyComponent;
