@@ -91,6 +91,20 @@ public abstract class GameCoreTest : CoreTest
         Scenes.Add(SceneManager.GetActiveScene().name);
     }
 
+    /// <summary>What the last frame stepped by <see cref="MeasuredFrame"/> allocated on the game's thread.</summary>
+    protected long FrameBytes { get; private set; }
+
+    /// <summary>
+    /// A frame whose allocation is counted in <see cref="FrameBytes"/>: the machine player's step for tests of what a
+    /// frame allocates, since its own look-ups between frames are the test's, not the game's.
+    /// </summary>
+    protected void MeasuredFrame()
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Run.Frame();
+        FrameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
     protected bool StepUntil(Func<bool> condition, int maxFrames = 3000)
     {
         for (var i = 0; i < maxFrames; i++)

@@ -17,14 +17,7 @@ public class ArenaWaveStartTests : GameCoreTest
     public void A_later_wave_s_start_and_the_countdown_before_it_allocate_nothing_and_a_new_round_is_stronger()
     {
         StartArenaFresh("graveyard", 52);
-        long frameBytes = 0;
-        // the machine player's own look-ups between frames are the test's, not the game's
-        var player = new ScriptedPlayer(() =>
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Run.Frame();
-            frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        });
+        var player = new ScriptedPlayer(MeasuredFrame);
         var arena = ArenaDirector.Instance!;
         var rounds = arena.m_SpawnSettings!.SpawnSettingsCount();
         var strongest = new Dictionary<int, float>();
@@ -51,7 +44,7 @@ public class ArenaWaveStartTests : GameCoreTest
             if (what is null) continue;
             if (what == "start") starts++;
             else countdowns++;
-            if (frameBytes != 0) measured.Add($"wave {wave}'s {what}, frame {f}: {frameBytes} B");
+            if (FrameBytes != 0) measured.Add($"wave {wave}'s {what}, frame {f}: {FrameBytes} B");
         }
         Assert.False(player.Died, $"the machine player died in wave {arena.GetWave()}, before the next round's zombies came");
         Assert.Equal(rounds, starts);

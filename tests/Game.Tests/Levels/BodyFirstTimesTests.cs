@@ -25,14 +25,7 @@ public class BodyFirstTimesTests : GameCoreTest
         Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
         var game = StartMission("underpass", E_MissionType.CarryResources, "GamePlay1");
         UntilPlaying();
-        long frameBytes = 0;
-        // the machine player's own look-ups between frames are the test's, not the game's
-        var player = new ScriptedPlayer(() =>
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Run.Frame();
-            frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        }) { HeadFirst = true };
+        var player = new ScriptedPlayer(MeasuredFrame) { HeadFirst = true };
 
         var bodies = EngineObject.FindObjectsOfType<AgentHuman>(true).Where(a => !a.IsPlayer).ToArray();
         var alive = bodies.ToDictionary(b => b, b => b.IsAlive);
@@ -61,7 +54,7 @@ public class BodyFirstTimesTests : GameCoreTest
             {
                 if (!happened || !firsts.Add((b, what)) || !warm) return;
                 seen.Add(what);
-                if (frameBytes != 0) measured.Add($"{b.name}'s first {what}, frame {f}: {frameBytes} B");
+                if (FrameBytes != 0) measured.Add($"{b.name}'s first {what}, frame {f}: {FrameBytes} B");
             }
         }
         Assert.Equal(new[] { "death", "moan", "return to the pool", "sound lock" }, seen.Order());

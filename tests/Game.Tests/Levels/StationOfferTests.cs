@@ -16,14 +16,7 @@ public class StationOfferTests : GameCoreTest
     public void The_offer_of_a_station_visited_before_closes_without_allocating_when_nothing_is_bought()
     {
         StartArenaFresh("graveyard", 52);
-        long frameBytes = 0;
-        // the machine player's own look-ups between frames are the test's, not the game's
-        var player = new ScriptedPlayer(() =>
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Run.Frame();
-            frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        });
+        var player = new ScriptedPlayer(MeasuredFrame);
         var arena = ArenaDirector.Instance!;
         var offer = GuiHUD.hudIngameBuy!;
         var closed = new HashSet<IngameBuy>();
@@ -42,7 +35,7 @@ public class StationOfferTests : GameCoreTest
             }
             if (!wasShown || offer.m_ShowIngameBuy || (open ?? station) is not { } was) continue;
             // what a purchase grants may be used for the first time as the offer closes: only visits that bought nothing
-            if (!closed.Add(was) && was.GetPPIMoney() == moneyAtOpen) measured.Add($"frame {f}, {was.name}: {frameBytes} B");
+            if (!closed.Add(was) && was.GetPPIMoney() == moneyAtOpen) measured.Add($"frame {f}, {was.name}: {FrameBytes} B");
             open = null;
         }
         Assert.NotEmpty(measured);
