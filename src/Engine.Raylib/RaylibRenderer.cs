@@ -491,6 +491,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             {
                 Array.Resize(ref m_BatchStart, batches * 2);
                 Array.Resize(ref m_BatchFar, batches * 2);
+                // the order grows with them: grown only when first needed, it came in a later, busier frame
+                m_BatchOrder = new int[m_BatchStart.Length];
             }
             m_BatchStart[batches] = k;
             var far = float.MaxValue;
