@@ -130,13 +130,40 @@ public sealed class ZKGuiRenderer : Behaviour
 
     /// <summary>
     /// Room for <paramref name="count"/> more quads in one growth of the usual blocks: a text's glyphs are added one
-    /// by one, and each block's growth would otherwise size the mesh again.
+    /// by one, and each block's growth would otherwise size the mesh again. Quads promised to growing texts
+    /// (<see cref="HoldRoom"/>) are not counted as free.
     /// </summary>
     public void Reserve(int count)
     {
-        var missing = count - availableBlocks.Count;
+        var missing = count + Promised - availableBlocks.Count;
         if (missing > 0) EnlargeArrays((missing + allocBlockSize - 1) / allocBlockSize * allocBlockSize);
     }
+
+    // A count that lengthens mid-fight (money, a score) would take its next quad from whatever is free, and the free
+    // quads go to the other texts as they change: the renderer grew, mesh and all, the first time the count gained a
+    // digit. Quads promised to such texts stay free for them, so only a text passing its longest length so far grows it.
+    private int m_Room, m_RoomTaken;
+
+    /// <summary>Quads promised to texts and not held by them now.</summary>
+    internal int Promised => m_Room - m_RoomTaken;
+
+    /// <summary>Keeps <paramref name="quads"/> more free for a text that may grow to that many (made room for now).</summary>
+    public void HoldRoom(int quads)
+    {
+        if (quads <= 0) return;
+        m_Room += quads;
+        Reserve(0);
+    }
+
+    /// <summary>A text gives its promise back (it is destroyed or moves to another renderer).</summary>
+    public void ReleaseRoom(int quads, int taken)
+    {
+        m_Room -= quads;
+        m_RoomTaken -= taken;
+    }
+
+    /// <summary>A text with a promise takes (positive) or gives back (negative) that many of its promised quads.</summary>
+    public void TakeRoom(int quads) => m_RoomTaken += quads;
 
     private static void Grow(ref ZKGuiSprite[] a, int by)
     {
@@ -187,7 +214,7 @@ public sealed class ZKGuiRenderer : Behaviour
     public ZKGuiSprite AddSprite(object? client, Matrix4x4 matrix, float width, float height, float rotAngle, float depth,
         Vector2 lowerLeftUV, Vector2 UVDimensions)
     {
-        if (availableBlocks.Count == 0) EnlargeArrays(allocBlockSize);
+        if (availableBlocks.Count <= Promised) EnlargeArrays(allocBlockSize);
         var s = availableBlocks[0];
         availableBlocks.RemoveAt(0);
         s.m_HasClient = true;

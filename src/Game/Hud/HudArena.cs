@@ -15,6 +15,9 @@ public sealed class HudArena : HudComponent
     public bool m_ShowArena;
     public AnimatedNumber? m_Score;
     public int m_ScoreVal;
+    public const int ScoreDigits = 6;
+    /// <summary>Scores and money an arena's long run reaches, their texts made as it loads.</summary>
+    public const int ArenaNumbers = 10000;
     private CityGUIResources.NumberCount? m_Count;
 
     public override void Init()
@@ -23,6 +26,9 @@ public sealed class HudArena : HudComponent
         if (layout is null) return;
         m_Arena = layout.GetWidget(s_ArenaParent);
         var label = GuiBaseUtils.GetChildLabel(m_Arena, "Score");
+        // the score gains digits as the waves go on
+        label?.HoldRoom(ScoreDigits);
+        HudIndicators.PrepareNumbers(ArenaNumbers);
         m_Score = label is null ? null : new AnimatedNumber(label);
         // the score counts again at every kill: one kept count for the panel's number
         m_Count = m_Score is null ? null : new CityGUIResources.NumberCount(m_Score);

@@ -9,6 +9,8 @@ namespace Rotmarch.Game.Hud;
 public sealed class HudIndicators : HudComponent
 {
     public const int MAX_SEGMENTS = 9;
+    /// <summary>The counter's longest text: a count of thousands, or a clock of "mm:ss".</summary>
+    public const int CounterGlyphs = 5;
     public const float CritHealthBlendIn = 0.75f, CritHealthShowHold = 0.1f, CritHealthBlendOut = 0.75f, CritHealthHideHold = 0.1f;
     public const float HitHealthBlendIn = 0.3f, HitHealthShowHold = 0.25f, HitHealthBlendOut = 0.5f, HitHealthHideHold = 0.1f;
 
@@ -17,6 +19,9 @@ public sealed class HudIndicators : HudComponent
 
     public sealed class MoneyInfo
     {
+        // a round's money rarely passes five digits; beyond seven the label grows its renderer as any text does
+        public const int MoneyDigits = 7;
+
         public GUIBase_Widget? m_Parent;
         public GUIBase_Label? m_Number;
         public int CurrentMoney;
@@ -28,6 +33,7 @@ public sealed class HudIndicators : HudComponent
             m_Parent = parent;
             m_Number = number;
             CurrentMoney = FinalMoney = start;
+            m_Number?.HoldRoom(MoneyDigits);
             m_Number?.SetNewText(start.ToString(CultureInfo.InvariantCulture));
         }
 
@@ -201,13 +207,27 @@ public sealed class HudIndicators : HudComponent
     private PlayerPersistantInfo? m_MoneySource;
     // Whole numbers shown often: their texts are all made with the HUD, since an ammunition count meets a number it
     // never showed before at many a shot long after the fight began.
-    private static readonly string[] s_Numbers = MakeNumbers(1000);
+    private static string[] s_Numbers = MakeNumbers(1000);
 
     private static string[] MakeNumbers(int count)
     {
         var texts = new string[count];
         for (var i = 0; i < count; i++) texts[i] = i.ToString(CultureInfo.InvariantCulture);
         return texts;
+    }
+
+    /// <summary>
+    /// Makes the whole numbers below <paramref name="count"/> ahead, as a level loads: an arena's score counts up through
+    /// every value past a thousand, each a new text otherwise.
+    /// </summary>
+    public static void PrepareNumbers(int count)
+    {
+        var had = s_Numbers;
+        if (count <= had.Length) return;
+        var texts = new string[count];
+        Array.Copy(had, texts, had.Length);
+        for (var i = had.Length; i < count; i++) texts[i] = i.ToString(CultureInfo.InvariantCulture);
+        s_Numbers = texts;
     }
 
     public static string NumberText(int n) =>
@@ -232,6 +252,7 @@ public sealed class HudIndicators : HudComponent
 
         m_CounterParent = layout.GetWidget(s_CounterParent);
         m_Counter = m_CounterParent is null ? null : m_CounterParent.GetComponentInChildren<GUIBase_Label>();
+        m_Counter?.HoldRoom(CounterGlyphs);
         m_KillAllZombies = layout.GetWidget("KillAllZombies");
         m_ProtectObjects = layout.GetWidget("ProtectObjects");
         m_TimeDefense = layout.GetWidget("TimeDefense");

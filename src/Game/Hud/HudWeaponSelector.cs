@@ -71,6 +71,8 @@ public sealed class HudWeaponSelector : HudComponent
             m_WeaponAmmo = GetChildByName<GUIBase_Label>(big, s_WeaponAmmo),
             m_WeaponName = GetChildByName<GUIBase_Label>(big, s_WeaponText),
         };
+        // ammunition picked up can pass the longest count shown so far, and a fuel weapon's count is "dd.dd"
+        m_WeaponWidget.m_WeaponAmmo?.HoldRoom(AmmoGlyphs);
         for (var i = 0; i < MAX_WEAPONS; i++)
         {
             var b = GuiBaseUtils.RegisterButtonDelegate(m_WeaponLayout, s_WeaponSelectionButtonName[i], m_SelectWeaponDlgt[i], null);
@@ -191,6 +193,7 @@ public sealed class HudWeaponSelector : HudComponent
 
     // Fuel burns down a unit at a time while the saw runs, so each count's text is made once and kept, as whole numbers are.
     private const int FUEL_TEXTS = 10000;
+    public const int AmmoGlyphs = 5;
     private static string?[]? s_FuelTexts;
 
     private static string FuelText(int hundredths)

@@ -1,3 +1,4 @@
+using Rotmarch.Engine;
 using System.Numerics;
 using Rotmarch.Game.Gui;
 
@@ -56,6 +57,37 @@ public class LabelTests : GuiTextTest
         var w = l.Widget!;
         Assert.Equal(new Vector3(left + 5, top + 10, 0), QuadCentre(w, 0));
         Assert.Equal(new Vector3(left + 10 + 4, top + 10, 0), QuadCentre(w, 1));
+    }
+
+    [Fact]
+    public void A_count_holding_room_gains_digits_in_quads_the_other_texts_could_not_take()
+    {
+        var count = MakeLabel("a", 4, 0);
+        var other = MakeLabel("ab", 4, 0);
+        ShowLayout();
+        var renderer = count.Widget!.m_GuiRenderer!;
+        Assert.Same(renderer, other.Widget!.m_GuiRenderer);
+        count.HoldRoom(4);
+        Host.Run(1);
+        var slots = renderer.SlotCount;
+        // the other text lengthens as far as the free quads reach: the renderer grows for it, not for the count
+        other.SetNewText(new string('a', slots));
+        Host.Run(1);
+        var grown = renderer.SlotCount;
+        Assert.True(grown > slots);
+        foreach (var t in new[] { "aa", "aaa", "aaaa", "a", "aaaa" })
+        {
+            count.SetNewText(t);
+            Host.Run(1);
+            Assert.Equal((t.Length, grown), (count.Widget.m_Sprite!.Count(q => q.m_Sprite is not null), renderer.SlotCount));
+        }
+        // past its room a count grows the renderer as any text does; destroyed, it gives its room back
+        count.SetNewText(new string('a', 30));
+        Host.Run(1);
+        Assert.True(renderer.SlotCount > grown);
+        EngineObject.Destroy(count.gameObject);
+        Host.Run(1);
+        Assert.Equal(0, renderer.Promised);
     }
 
     [Fact]

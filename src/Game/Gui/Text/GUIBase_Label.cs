@@ -174,9 +174,12 @@ public class GUIBase_Label : GUIBase_Callback
         var f = font;
         // The quads go back to the renderer; the slot array is kept when the new text fits, else made once for it.
         w.ClearSprites(t?.Length ?? 0);
+        GiveBackRoom();
         if (t is not null && t.Length > 0 && f is not null)
         {
-            w.ReserveQuads(GlyphCount(t, f));
+            var n = GlyphCount(t, f);
+            TakeRoom(w, n);
+            w.ReserveQuads(n);
             BuildGlyphs(w, t, f);
         }
         m_RegenerationNeeded = false;
@@ -211,9 +214,66 @@ public class GUIBase_Label : GUIBase_Callback
         var f = font!;
         GenerateRunTimeData();
         w.ClearSprites(t.Length);
-        w.ReserveQuads(GlyphCount(t, f));
+        GiveBackRoom();
+        var n = GlyphCount(t, f);
+        TakeRoom(w, n);
+        w.ReserveQuads(n);
         BuildGlyphs(w, t, f);
         m_RegenerationNeeded = true;
+    }
+
+    // ---- room for a growing text ----
+
+    private int m_Room, m_RoomTaken;
+    private ZKGuiRenderer? m_RoomIn;
+
+    /// <summary>
+    /// Has this label's renderer keep room for the text to grow to <paramref name="glyphs"/> glyphs (a count that
+    /// gains digits mid-fight), so the text lengthening never grows the renderer shared with other texts.
+    /// </summary>
+    public void HoldRoom(int glyphs)
+    {
+        if (glyphs <= m_Room) return;
+        m_Room = glyphs;
+        if (m_Widget?.m_GuiRenderer is { } r) PromiseIn(r);
+    }
+
+    private void PromiseIn(ZKGuiRenderer r)
+    {
+        // quads held in the same renderer stay counted against the new promise
+        var kept = ReferenceEquals(m_RoomIn, r) ? m_RoomTaken : 0;
+        m_RoomIn?.ReleaseRoom(m_RoomPromised, m_RoomTaken);
+        m_RoomIn = r;
+        m_RoomPromised = m_Room;
+        m_RoomTaken = Math.Min(kept, m_Room);
+        r.TakeRoom(m_RoomTaken);
+        r.HoldRoom(m_Room);
+    }
+
+    private int m_RoomPromised;
+
+    private void GiveBackRoom()
+    {
+        if (m_RoomTaken == 0 || m_RoomIn is null) return;
+        m_RoomIn.TakeRoom(-m_RoomTaken);
+        m_RoomTaken = 0;
+    }
+
+    /// <summary>Counts the glyphs about to be added against the promise, before they are added.</summary>
+    private void TakeRoom(GUIBase_Widget w, int glyphs)
+    {
+        if (m_Room == 0 || w.m_GuiRenderer is not { } r) return;
+        if (r != m_RoomIn || m_RoomPromised != m_Room) PromiseIn(r);
+        m_RoomTaken = Math.Min(glyphs, m_Room);
+        r.TakeRoom(m_RoomTaken);
+    }
+
+    private void OnDestroy()
+    {
+        if (m_RoomIn is null) return;
+        m_RoomIn.ReleaseRoom(m_RoomPromised, m_RoomTaken);
+        m_RoomIn = null;
+        m_RoomTaken = m_RoomPromised = 0;
     }
 
     /// <summary>The quads <see cref="BuildGlyphs"/> adds: one a line break and one a character the font draws.</summary>
