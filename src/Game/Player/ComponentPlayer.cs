@@ -606,22 +606,31 @@ public class ComponentPlayer : Behaviour
     }
 
     // a pickup's line for each sum a fight's pickups pay, made once: most are made as the player starts, for the
-    // coins a half second's pickups gather (the pay per coin as it is then), and any other sum at its first pickup
+    // coins a half second's pickups gather at the pay of every rank (a rank reached in the fight pays another sum a
+    // coin), and any other sum at its first pickup
     private const int MONEY_LINES_MADE_AHEAD = 8;
-    private readonly Dictionary<int, string> m_MoneyLines = new(2 * MONEY_LINES_MADE_AHEAD);
+    private readonly Dictionary<int, string> m_MoneyLines = new();
     private string? m_MoneyLinesSource;
 
     private void PrepareMoneyLines()
     {
         var text = TextDatabase.instance[MoneyMessageTextId];
         if (string.IsNullOrEmpty(text)) return;
-        var pay = GameplayData.Instance.MoneyPerZombie();
+        var data = GameplayData.Instance;
+        PrepareMoneyLines(text, data.MoneyPerZombie());
+        if (data.playerLevelData is { } ranks)
+            foreach (var rank in ranks.data) PrepareMoneyLines(text, data.MoneyPerZombieAt(rank));
+    }
+
+    private void PrepareMoneyLines(string text, int pay)
+    {
         for (var units = 1; units <= MONEY_LINES_MADE_AHEAD; units++) MoneyText(text, units * pay);
     }
 
     private string MoneyText(string source, int amount)
     {
-        if (!ReferenceEquals(source, m_MoneyLinesSource))
+        // the text table may be loaded again (the same words, new strings): only other words make the lines anew
+        if (!string.Equals(source, m_MoneyLinesSource, StringComparison.Ordinal))
         {
             m_MoneyLines.Clear();
             m_MoneyLinesSource = source;
