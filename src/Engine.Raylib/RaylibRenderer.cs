@@ -494,6 +494,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             {
                 Array.Resize(ref m_BatchStart, batches * 2);
                 Array.Resize(ref m_BatchFar, batches * 2);
+                // the order grows with them: grown only when first needed, it came in a later, busier frame
+                m_BatchOrder = new int[m_BatchStart.Length];
             }
             m_BatchStart[batches] = k;
             var far = float.MaxValue;
@@ -595,7 +597,8 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             m_LastOrders[camera] = last;
         }
         if (last.Count != n || !InsertionSortFrom(last.Order, keys)) keys.Sort(m_OpaqueOrder);
-        if (last.Order.Length < n) last.Order = new int[n * 2];
+        // as long as the keys from the first: sized by the first pass's count, a busier view later grew it mid-fight
+        if (last.Order.Length < n) last.Order = new int[Math.Max(n * 2, m_Keys.Length)];
         for (var i = 0; i < n; i++) last.Order[i] = keys[i].Index;
         last.Count = n;
     }

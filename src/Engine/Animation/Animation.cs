@@ -145,7 +145,7 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
         if (!s.IsClone) m_ByNameValid = false;
         if (s.m_Queued) m_QueuedCount--;
         if (s.m_Enabled) m_Playing.Remove(s);
-        if (s.IsClone && m_SpareClones.Count < SPARE_CLONES) m_SpareClones.Add(s);
+        if (s.IsClone && m_SpareClones.Count < m_SpareRoom) m_SpareClones.Add(s);
     }
 
     private void RemoveState(AnimationState s)
@@ -319,7 +319,7 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
             Debug.LogWarning("Animation: no clip '" + animation + "' on " + name);
             return null;
         }
-        var copy = SpareCloneOf(original) ?? new AnimationState(this, original.m_Clip, original.m_Name) { m_CloneOf = original };
+        var copy = SpareCloneOf(original) ?? NewCopy(original);
         copy.m_Layer = original.m_Layer;
         copy.m_Speed = original.m_Speed;
         copy.m_WrapMode = original.m_WrapMode;
@@ -338,6 +338,46 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
     // game's queued plays drop what the call hands back.
     private const int SPARE_CLONES = 4;
     [NonSerialized] private readonly List<AnimationState> m_SpareClones = new(SPARE_CLONES);
+    /// <summary>Copies made for queued plays since the program started, those made ahead included.</summary>
+    public static int CopiesMade { get; private set; }
+
+    private AnimationState NewCopy(AnimationState original)
+    {
+        CopiesMade++;
+        return new AnimationState(this, original.m_Clip, original.m_Name) { m_CloneOf = original };
+    }
+
+    // ended copies kept at most: the four of any clip, and one more for each copy made ahead
+    [NonSerialized] private int m_SpareRoom = SPARE_CLONES;
+
+    /// <summary>
+    /// Makes spare copies of the state for its queued plays ahead, bound to the bones now, so that the clip's first
+    /// queued plays on this body (a hit on a body already playing its injury clip, and another hit before that copy
+    /// ends) take them instead of making copies in the middle of a fight. Clips with float curves are left alone:
+    /// their binding adds slots that every evaluation walks. Tops the state's spares up to <paramref name="count"/>;
+    /// returns how many were made.
+    /// </summary>
+    public int KeepQueuedCopies(string animation, int count)
+    {
+        var original = GetState(animation);
+        if (original is null || original.IsClone || original.m_Clip.m_Floats.Count > 0) return 0;
+        var have = 0;
+        for (var i = 0; i < m_SpareClones.Count; i++)
+            if (ReferenceEquals(m_SpareClones[i].m_CloneOf, original)) have++;
+        if (have >= count) return 0;
+        // the states' own bindings first, in the order the first evaluation would make them
+        BindAll();
+        m_SpareRoom += count - have;
+        // room for every ended copy it may keep, so an ended copy's return never grows the list in a fight
+        if (m_SpareClones.Capacity < m_SpareRoom) m_SpareClones.Capacity = m_SpareRoom;
+        for (var k = have; k < count; k++)
+        {
+            var copy = NewCopy(original);
+            Bind(copy);
+            m_SpareClones.Add(copy);
+        }
+        return count - have;
+    }
 
     /// <summary>An ended copy of the state, put back as a new copy starts (its bindings kept), or none.</summary>
     private AnimationState? SpareCloneOf(AnimationState original)

@@ -66,6 +66,8 @@ internal sealed class ClipLoader : IResourceLoader
                 evt.objectReferenceParameter = Resources.Load(objPath);
                 if (evt.objectReferenceParameter is null) Debug.LogWarning("ClipLoader: event object '" + objPath + "' not found for clip " + clip.name);
             }
+            // a number's argument is boxed once, here, rather than at the event's first firing in a fight
+            _ = evt.Argument;
             clip.AddEvent(evt);
         }
     }

@@ -45,7 +45,8 @@ internal sealed partial class PhysicsWorld
     private readonly Stack<Pair> m_PairPool = ReservePairs(PAIR_RESERVE);
     // A body dying drops every pair of its limbs at once: its exits, and a step's events, can reach the pair count.
     private readonly List<Event> m_Events = new(PAIR_RESERVE), m_PendingExits = new(PAIR_RESERVE);
-    private readonly List<Collider> m_Cands = new(64);
+    // a level's large trigger (a zone the crowd walks into) meets a hundred colliders and more at once
+    private readonly List<Collider> m_Cands = new(256);
     private Contact[] m_Contacts = new Contact[256];
     private int m_ContactCount;
     private readonly List<Component> m_SendList = new(8);

@@ -114,6 +114,10 @@ internal sealed partial class PhysicsWorld : EngineSystem
         c.m_Index = m_Colliders.Count;
         m_Colliders.Add(c);
         m_Side.Add(false);
+        // every collider may change or move in one step (a crowd's bones under their animation): the queues keep
+        // room for all of them from the load on, not grown in the fight's busiest frame
+        if (m_Changed.Capacity < m_Colliders.Capacity) m_Changed.Capacity = m_Colliders.Capacity;
+        if (m_Moving.Capacity < m_Colliders.Capacity) m_Moving.Capacity = m_Colliders.Capacity;
         if (c.m_IsTrigger) m_TriggerCount++;
         c.m_Proxy = m_Tree.Insert(c, c.m_Bounds.min, c.m_Bounds.max);
         m_TreeEdits++;

@@ -22,8 +22,9 @@ public class BlackBoard
     private const float AlertRadius = 100f;
     private const float AlertLifetime = 0.2f;
 
-    // finished actions wait here to go back one a tick, and a body turning through a busy fight held 21 at once
-    public readonly List<AgentAction> m_ActiveActions = new(32);
+    // finished actions wait here to go back one a tick: a body turning through the graveyard's fight held 21 at
+    // once, one in the mall's fight more than 64
+    public readonly List<AgentAction> m_ActiveActions = new(128);
     public AgentHuman Owner;
     public GameObject? GameObject;
     public bool IsPlayer;

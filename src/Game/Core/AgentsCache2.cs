@@ -112,12 +112,18 @@ public class AgentsCache2
         }
 
         // a body's clips bind to its bones here, where its first life in a fight would (over a hundred states each),
-        // and its limbs' break-off particles are made here rather than at each limb's first break
+        // and its limbs' break-off particles are made here rather than at each limb's first break; a hit on a body
+        // still playing its injury clip plays that clip again queued, on a copy: copies of each injury clip are made
+        // here rather than at a body's first such hits
         for (var i = 0; i < m_Prefabs.Count; i++)
             if (m_Prefabs[i].m_Cache is { } cache)
                 foreach (var copy in cache.FreeObjectsInOrder())
                 {
-                    foreach (var clips in copy.GetComponentsInChildren<Animation>(true)) clips.BindStates();
+                    foreach (var clips in copy.GetComponentsInChildren<Animation>(true))
+                    {
+                        clips.BindStates();
+                        KeepInjuryCopies(clips);
+                    }
                     foreach (var limb in copy.GetComponentsInChildren<HitZoneEffects>(true)) limb.PrepareDestroyParticle();
                 }
 
@@ -133,6 +139,18 @@ public class AgentsCache2
         // a body remembers a handful of kinds at once (a sight, a friend's hurt or death, an alert, its own wound)
         FactsFactory.Reserve(FACTS_PER_BODY * (bodies + 1));
         InitGpuResources();
+    }
+
+    // a body hit again while the copy of its first replay still fades out plays a second copy
+    private const int INJURY_COPIES = 2;
+    private static readonly List<string> s_InjuryClips = new();
+
+    private static void KeepInjuryCopies(Animation clips)
+    {
+        s_InjuryClips.Clear();
+        foreach (var state in clips)
+            if (state.name.Contains("Injury", StringComparison.Ordinal)) s_InjuryClips.Add(state.name);
+        foreach (var name in s_InjuryClips) clips.KeepQueuedCopies(name, INJURY_COPIES);
     }
 
     /// <summary>The ragdoll variant of a template; a template without one keeps its plain body rather than pooling nothing.</summary>

@@ -90,6 +90,9 @@ public class GameplayData
 
     public int MoneyPerZombie() => Ceil(GetMoneyModifier() * (GetPlayerInfo()?.moneyPerZombie ?? 0));
 
+    /// <summary>What a zombie pays at a rank of the table, with the money modifier as it is now.</summary>
+    public int MoneyPerZombieAt(PlayerLevelData.PlayerLevelInfo rank) => Ceil(GetMoneyModifier() * rank.moneyPerZombie);
+
     public int MoneyCompletionBonus() => Ceil(GetMoneyModifier() * (GetPlayerInfo()?.moneyMissionBonus ?? 0));
 
     public int MoneyPerSpecialEnemy() => Ceil(MoneyPerZombie() * 0.5f);

@@ -191,7 +191,8 @@ public sealed class GUIBase_Widget : Behaviour
         if (recursive)
         {
             var pool = s_ListPool ??= new Stack<List<GUIBase_Widget>>();
-            var list = pool.Count > 0 ? pool.Pop() : new List<GUIBase_Widget>(16);
+            // room for a whole panel's widgets: a list grown in a fight's first showing of a big panel is kept grown
+            var list = pool.Count > 0 ? pool.Pop() : new List<GUIBase_Widget>(64);
             gameObject.GetComponentsInChildren(false, list);
             for (var i = 0; i < list.Count; i++)
                 if (!visible || !list[i].m_IsButtonLook) list[i].ShowImmediate(visible, false);

@@ -118,6 +118,8 @@ public sealed class ZKGuiRenderer : Behaviour
             triIndices[t + 3] = v + 3; triIndices[t + 4] = v + 2; triIndices[t + 5] = v + 1;
             colors[v] = colors[v + 1] = colors[v + 2] = colors[v + 3] = s.m_Color;
         }
+        // every slot may show at once: room for all of them keeps a busy HUD's first showing from growing the list
+        if (activeBlocks.Capacity < sprites.Length) activeBlocks.Capacity = sprites.Length;
         countChanged = vertsChanged = uvsChanged = colorsChanged = true;
         MarkAll();
         // the mesh takes arrays of the new size now, not at the next upload: a renderer that grows while its object

@@ -175,12 +175,18 @@ public sealed class HudCombatInfo : HudComponent
             parent?.Show(false, true);
             // a rank of three digits gives the longest line the notice shows
             text?.PrepareHidden(RankText(m_LabelTextId, 999));
+            // every rank's line is made with the notice: a rank reached in a fight shows its line without making it
+            var ranks = GameplayData.Instance.playerLevelData?.GetRankCount() ?? 0;
+            m_Lines = new string[ranks + 1];
+            for (var r = 0; r <= ranks; r++) m_Lines[r] = RankText(m_LabelTextId, r);
         }
+
+        private readonly string[] m_Lines;
 
         public void Show(int rank)
         {
             m_Parent?.Show(true, true);
-            m_Text?.SetNewText(RankText(m_LabelTextId, rank));
+            m_Text?.SetNewText(rank >= 0 && rank < m_Lines.Length ? m_Lines[rank] : RankText(m_LabelTextId, rank));
             ShowNewGoods(rank);
             m_Progress = 0f;
             IsVisible = true;

@@ -113,6 +113,8 @@ public sealed class HudContest : HudComponent
             e.SuccessIndicator = GetChildByName<GUIBase_Sprite>(go, "Indicator" + n + "Success");
             e.FailIndicator = GetChildByName<GUIBase_Sprite>(go, "Indicator" + n + "Fail");
             e.Key = GetChildByName<GUIBase_Label>(go, "ContestKey" + n);
+            // a key's digit is laid out at its button's first showing, which may come in any grab: laid out here
+            e.Key?.PrepareHidden();
         }
         FindCamera();
     }

@@ -128,6 +128,7 @@ public class ComponentPlayer : Behaviour
             m_HandleAction ??= HandleAction;
             agent.BlackBoard.ActionHandler += m_HandleAction;
         }
+        PrepareMoneyLines();
     }
 
     private static readonly E_GOAPAction[] s_PlannerActions =
@@ -601,8 +602,43 @@ public class ComponentPlayer : Behaviour
         PlayLocked(SoundSetup.MoneyPicked, "Money", 0.1f);
         var text = TextDatabase.instance[messageTextId];
         if (string.IsNullOrEmpty(text)) return;
-        text = text.Replace("%d", (units * GameplayData.Instance.MoneyPerZombie()).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        GuiHUD.Instance?.ShowMessage(GuiHUD.E_MessageType.Information, text, false, 2f);
+        GuiHUD.Instance?.ShowMessage(GuiHUD.E_MessageType.Information, MoneyText(text, units * GameplayData.Instance.MoneyPerZombie()), false, 2f);
+    }
+
+    // a pickup's line for each sum a fight's pickups pay, made once: most are made as the player starts, for the
+    // coins a half second's pickups gather at the pay of every rank (a rank reached in the fight pays another sum a
+    // coin), and any other sum at its first pickup
+    private const int MONEY_LINES_MADE_AHEAD = 8;
+    private readonly Dictionary<int, string> m_MoneyLines = new();
+    private string? m_MoneyLinesSource;
+
+    private void PrepareMoneyLines()
+    {
+        var text = TextDatabase.instance[MoneyMessageTextId];
+        if (string.IsNullOrEmpty(text)) return;
+        var data = GameplayData.Instance;
+        PrepareMoneyLines(text, data.MoneyPerZombie());
+        if (data.playerLevelData is { } ranks)
+            foreach (var rank in ranks.data) PrepareMoneyLines(text, data.MoneyPerZombieAt(rank));
+    }
+
+    private void PrepareMoneyLines(string text, int pay)
+    {
+        for (var units = 1; units <= MONEY_LINES_MADE_AHEAD; units++) MoneyText(text, units * pay);
+    }
+
+    private string MoneyText(string source, int amount)
+    {
+        // the text table may be loaded again (the same words, new strings): only other words make the lines anew
+        if (!string.Equals(source, m_MoneyLinesSource, StringComparison.Ordinal))
+        {
+            m_MoneyLines.Clear();
+            m_MoneyLinesSource = source;
+        }
+        if (m_MoneyLines.TryGetValue(amount, out var line)) return line;
+        line = source.Replace("%d", amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        m_MoneyLines[amount] = line;
+        return line;
     }
 
     public void CommentPickup()

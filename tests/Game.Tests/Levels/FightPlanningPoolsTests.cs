@@ -10,7 +10,8 @@ namespace Rotmarch.Game.Tests.Levels;
 /// <summary>
 /// The graveyard arena fought by the machine player: the plans of its busiest stretch (a dozen bodies searching at
 /// once, the deepest plans of the run) take their world-state properties and search nodes, and the bodies their
-/// actions and remembered facts, from what the level made as its body pools filled.
+/// actions and remembered facts, and their hits the copies that replay an injury clip still playing, from what the
+/// level made as its body pools filled.
 /// </summary>
 public class FightPlanningPoolsTests : GameCoreTest
 {
@@ -22,11 +23,12 @@ public class FightPlanningPoolsTests : GameCoreTest
         var nodes = AStarGOAPMap.NodePoolSize;
         var actions = AgentActionFactory.CreatedCount;
         var facts = FactsFactory.CreatedCount;
+        var copies = Animation.CopiesMade;
         var player = new ScriptedPlayer(Step);
         var arena = ArenaDirector.Instance!;
         for (var f = 0; f < 3000; f++) player.ArenaTurn(arena);
         Assert.True(game.MissionResultData.KilledZombies >= 20, $"{game.MissionResultData.KilledZombies} kills: the busy fight did not happen");
-        Assert.Equal((props, nodes, actions, facts),
-            (WorldStatePropFactory.CreatedCount, AStarGOAPMap.NodePoolSize, AgentActionFactory.CreatedCount, FactsFactory.CreatedCount));
+        Assert.Equal((props, nodes, actions, facts, copies),
+            (WorldStatePropFactory.CreatedCount, AStarGOAPMap.NodePoolSize, AgentActionFactory.CreatedCount, FactsFactory.CreatedCount, Animation.CopiesMade));
     }
 }

@@ -131,7 +131,7 @@ public class GrappleTests : GameCoreTest
     }
 
     [SkippableFact]
-    public void A_second_grab_of_the_same_zombie_allocates_nothing_from_its_start_to_the_body_out_of_his_face()
+    public void A_second_grab_of_the_same_zombie_allocates_nothing_from_its_hold_to_the_body_out_of_his_face()
     {
         Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
         var zombie = StartWithOneGrabber();
@@ -139,36 +139,41 @@ public class GrappleTests : GameCoreTest
         zombie.BlackBoard.AttackSetup.MeleeAttackDamage = 0.01f;
         var first = GrabToTheEnd(zombie, out _);
         Assert.True(first > 0, "the first grab did not run");
-        // the cooldown over, it grabs again: its materials, routines, waits and tap targets are the first grab's
+        // the cooldown over, it grabs again: its materials, routines, waits, tap targets and clips are the first grab's
         Assert.True(StepUntil(() => LevelTime.Now > Player.BlackBoard.ContestAllowNextTime + 0.2f, 900));
         var frames = GrabToTheEnd(zombie, out var allocating);
         Assert.True(frames > 60, "the second grab did not run");
-        Assert.Empty(allocating);
+        Assert.True(allocating.Count == 0, string.Join("; ", allocating));
     }
 
     /// <summary>
     /// Lets the zombie grab the player, leaves the buttons untapped until it bites, and steps on until its body draws
-    /// in the world's layer again (the flag goes off after the bite's delay). The frames counted are the grab's own:
-    /// from the frame that starts it to the one that puts the flag back; those that allocate are listed.
+    /// in the world's layer again (the flag goes off after the bite's delay). The frames counted are the grab's own,
+    /// every one of them: from the frame the zombie takes hold (its plan's start, the clips put on the contest's layer)
+    /// to the one that puts the flag back; those that allocate are listed.
     /// </summary>
     private int GrabToTheEnd(AgentHuman zombie, out List<string> allocating)
     {
         var found = new List<string>();
         allocating = found;
-        Assert.True(GrabbedWithin(zombie, 12f), "the zombie behind the player did not grab him");
         var frames = 0;
+        var waited = 0;
         var seenOn = false;
-        Assert.True(StepUntil(() =>
+        for (var i = 0; i < 1600; i++)
         {
+            // kept behind the player (who may still be turning) until it takes hold; the placing is not counted
+            if (frames == 0 && waited++ % 15 == 0 && !zombie.IsInContest) PlaceBehind(zombie);
             var before = GC.GetAllocatedBytesForCurrentThread();
             Step();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (frames == 0 && !zombie.IsInContest && !Player.IsInContest) continue;
             frames++;
             if (bytes != 0) found.Add($"frame {frames} of the grab ({Contest.m_ContestState}, in contest {Player.IsInContest}): {bytes} B");
             var on = zombie.LodRenderers.Any(r => r.sharedMaterial is { } m && m.HasProperty(AgentHuman.SHADER_PARAMS) && m.GetVector(AgentHuman.SHADER_PARAMS).Y == 1f);
             seenOn |= on;
-            return seenOn && !on && !Player.IsInContest;
-        }, 900), "the body stayed first-person");
+            if (seenOn && !on && !Player.IsInContest) return frames;
+        }
+        Assert.Fail(frames == 0 ? "the zombie behind the player did not grab him" : "the body stayed first-person");
         return frames;
     }
 

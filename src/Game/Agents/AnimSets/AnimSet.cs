@@ -51,6 +51,8 @@ public abstract class AnimSet : Behaviour
         {
             m_Names.Add(s);
             m_List1.Add(s);
+            // the names drawn move to the second bag one by one: room for all of them keeps a fight's draws from growing it
+            if (m_List2.Capacity < m_Names.Count) m_List2.Capacity = m_Names.Count;
         }
 
         /// <summary>

@@ -116,18 +116,27 @@ public class AnimStateContestPlayer : AnimState
 
     public void ContestStart()
     {
-        PutOnContestLayer(animBase, animGood, animBad);
+        PutOnContestLayer(Animation, animBase, animGood, animBad);
         string start = AnimSet?.GetContestAnim(E_ContestState.Start) ?? "";
         CrossFade(start, 0.1f, PlayMode.StopAll);
         Owner.StartCoroutine(m_HideWeapon.After(0.1f));
         EndOfStateTime = LevelTime.Now + 0.9f * Length(start);
     }
 
-    private void PutOnContestLayer(params string[] clips)
+    /// <summary>
+    /// Moves the contest's three loops onto its layer, taken one by one so that a grab's start makes no array of them.
+    /// </summary>
+    internal static void PutOnContestLayer(Animation animation, string first, string second, string third)
     {
-        foreach (string c in clips)
-            if (Animation[c] is { } s) s.layer = ContestLayer;
-        Animation.SyncLayer(ContestLayer);
+        OnContestLayer(animation, first);
+        OnContestLayer(animation, second);
+        OnContestLayer(animation, third);
+        animation.SyncLayer(ContestLayer);
+    }
+
+    private static void OnContestLayer(Animation animation, string clip)
+    {
+        if (animation[clip] is { } s) s.layer = ContestLayer;
     }
 
     /// <summary>Puts the weapon away after the delay; kept with the state, so a grapple's start makes no routine.</summary>

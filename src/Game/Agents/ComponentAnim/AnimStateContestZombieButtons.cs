@@ -110,9 +110,7 @@ public abstract class AnimStateContestZombie : AnimState
     public void ContestStart()
     {
         Animation.Stop();
-        foreach (string c in new[] { animBase, animGood, animBad })
-            if (Animation[c] is { } s) s.layer = AnimStateContestPlayer.ContestLayer;
-        Animation.SyncLayer(AnimStateContestPlayer.ContestLayer);
+        AnimStateContestPlayer.PutOnContestLayer(Animation, animBase, animGood, animBad);
         string start = AnimSet?.GetContestAnim(E_ContestState.Start) ?? "";
         CrossFade(start, 0.05f, PlayMode.StopSameLayer);
         Owner.AddFactToMemory(E_EventTypes.ContestStart, Player, 0.2f, 0f);

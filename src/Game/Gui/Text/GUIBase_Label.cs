@@ -172,8 +172,10 @@ public class GUIBase_Label : GUIBase_Callback
         GenerateRunTimeData();
         var t = text;
         var f = font;
-        // The quads go back to the renderer; the slot array is kept when the new text fits, else made once for it.
-        w.ClearSprites(t?.Length ?? 0);
+        // The quads go back to the renderer; the slot array is kept when the new text fits, else made once for it. A
+        // label holding room keeps slots for all of it: a count shown empty gave them up and made them again at its
+        // first longer number mid-fight.
+        w.ClearSprites(Math.Max(t?.Length ?? 0, m_Room));
         GiveBackRoom();
         if (t is not null && t.Length > 0 && f is not null)
         {
