@@ -639,8 +639,8 @@ internal static class World
 
     private static void DetachFromParentOrScene(Transform t)
     {
-        if (t.m_Parent is not null) t.m_Parent.m_Children.Remove(t);
-        else t.gameObject.m_Scene?.m_Roots.Remove(t.gameObject);
+        if (t.m_Parent is not null) RemoveSame(t.m_Parent.m_Children, t);
+        else if (t.gameObject.m_Scene is { } scene) RemoveSame(scene.m_Roots, t.gameObject);
         t.m_Parent = null;
         s_BodyEpoch++;
     }
@@ -679,11 +679,25 @@ internal static class World
 
     // ---- hierarchy --------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Removes the first entry that is <paramref name="item"/> itself: a list's own removal asks the type's default
+    /// equality comparer, made the first time a type is compared (a mask's first drop from its zombie, mid-fight).
+    /// </summary>
+    internal static void RemoveSame<T>(List<T> list, T item) where T : class
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], item))
+            {
+                list.RemoveAt(i);
+                return;
+            }
+    }
+
     internal static void Reparent(Transform t, Transform? p)
     {
         var go = t.gameObject;
-        if (t.m_Parent is not null) t.m_Parent.m_Children.Remove(t);
-        else go.m_Scene?.m_Roots.Remove(go);
+        if (t.m_Parent is not null) RemoveSame(t.m_Parent.m_Children, t);
+        else if (go.m_Scene is { } scene) RemoveSame(scene.m_Roots, go);
         t.m_Parent = p;
         s_BodyEpoch++;
         if (p is not null)

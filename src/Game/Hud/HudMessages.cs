@@ -10,11 +10,10 @@ public sealed class HudMessages : HudComponent
     public const float ConsoleHoldDefault = 4f;
     public const float SmallObjectiveDelay = 2f;
     // The objective lines' renderers start with one block of ten quads and grew in the middle of a fight at the first
-    // longer line (an arena's "The dead grow stronger!" at its second wave): room for a line of this many glyphs is
-    // made with the HUD. The three lines draw from one renderer and show at once (the arena's call to hold out, its
-    // wave and a pickup's line), and a reservation is of free quads, not added to the last: each asks for all three.
+    // longer line (an arena's "The dead grow stronger!" at its second wave), and a label's glyph slots at its first
+    // line longer than any before (a pickup's "Money picked up: 5"): each of the three lines, which draw from one
+    // renderer and show at once, holds room for a line of this many glyphs from the HUD's start.
     public const int ObjectiveGlyphsReserved = 64;
-    private const int ObjectiveLines = 3;
 
     /// <summary>One line that fades in, holds and fades out.</summary>
     public sealed class FadeText
@@ -44,7 +43,7 @@ public sealed class HudMessages : HudComponent
         public bool IsActive => m_Timer >= 0f;
 
         /// <summary>Room in the line's renderer for a text of that many glyphs.</summary>
-        public void ReserveGlyphs(int count) => LabelWidget?.ReserveQuads(count);
+        public void ReserveGlyphs(int count) => m_Label?.HoldRoom(count);
 
         private GUIBase_Widget? LabelWidget => m_Label is null ? null : m_Label.Widget ?? m_Label.GetComponent<GUIBase_Widget>();
 
@@ -264,9 +263,9 @@ public sealed class HudMessages : HudComponent
             m_Objective = new FadeText(GetChildByName<GUIBase_Label>(m_ObjectiveLayout.gameObject, "Text"), background, 0.5f, 1f, 1f, new Color(1f, 1f, 1f, 1f));
             m_Objective2 = new FadeText(GetChildByName<GUIBase_Label>(m_ObjectiveLayout.gameObject, "Text2"), null, 0.5f, 1f, 1f, new Color(0f, 1f, 0f, 1f));
             m_ObjectiveSmall = new FadeText(GetChildByName<GUIBase_Label>(m_ObjectiveLayout.gameObject, "SmallText"), null, 1f, 0f, 1f, new Color(1f, 1f, 1f, 1f));
-            m_Objective.ReserveGlyphs(ObjectiveLines * ObjectiveGlyphsReserved);
-            m_Objective2.ReserveGlyphs(ObjectiveLines * ObjectiveGlyphsReserved);
-            m_ObjectiveSmall.ReserveGlyphs(ObjectiveLines * ObjectiveGlyphsReserved);
+            m_Objective.ReserveGlyphs(ObjectiveGlyphsReserved);
+            m_Objective2.ReserveGlyphs(ObjectiveGlyphsReserved);
+            m_ObjectiveSmall.ReserveGlyphs(ObjectiveGlyphsReserved);
             gui!.ShowLayout(m_ObjectiveLayout, true);
         }
     }

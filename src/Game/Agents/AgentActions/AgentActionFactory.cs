@@ -62,12 +62,13 @@ public static class AgentActionFactory
         return action;
     }
 
-    // What a zombie's life asks for, per body, at the peak of a busy graveyard fight: its turns pile up most, since
+    // What a zombie's life asks for, per body, at the peak of a busy graveyard fight (in the window too, whose frames
+    // tick faster than the headless game's): its turns pile up most, since
     // an agent hands back one finished action a tick while a walk across the fight starts a turn every few frames.
     // The kinds only some bodies reach (a wrestle, a crawl on lost legs, a vomit, a knock-down) get one a body too.
     private static readonly (E_Type Kind, int PerBody)[] s_FightKinds =
     {
-        (E_Type.Rotate, 4), (E_Type.Goto, 2), (E_Type.Injury, 1), (E_Type.Death, 1),
+        (E_Type.Rotate, 6), (E_Type.Goto, 2), (E_Type.Injury, 1), (E_Type.Death, 1),
         (E_Type.Attack, 1), (E_Type.AttackMelee, 1), (E_Type.Idle, 1), (E_Type.Move, 1), (E_Type.PlayAnim, 1),
         (E_Type.Contest, 1), (E_Type.CrawlTo, 1), (E_Type.AttackVomit, 1), (E_Type.InjuryCrit, 1), (E_Type.Knockdown, 1),
     };

@@ -237,7 +237,8 @@ public class GUIBase_Label : GUIBase_Callback
     {
         if (glyphs <= m_Room) return;
         m_Room = glyphs;
-        if (m_Widget?.m_GuiRenderer is { } r) PromiseIn(r);
+        // a label whose start has not come yet is asked for as the HUD is made: its widget holds the renderer already
+        if ((m_Widget ?? GetComponent<GUIBase_Widget>())?.m_GuiRenderer is { } r) PromiseIn(r);
     }
 
     private void PromiseIn(ZKGuiRenderer r)
