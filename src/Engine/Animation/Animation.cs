@@ -388,13 +388,8 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
             if (!ReferenceEquals(c.m_CloneOf, original) || !ReferenceEquals(c.m_Clip, original.m_Clip) || c.m_Name != original.m_Name) continue;
             m_SpareClones.RemoveAt(i);
             c.m_Enabled = false;
-            c.m_Time = 0f;
-            c.m_Weight = 0f;
-            c.m_TargetWeight = 0f;
-            c.m_FadeRate = 0f;
-            c.m_StopWhenFaded = false;
+            ClearPlayback(c);
             c.m_Fresh = false;
-            c.m_EndAfterEval = false;
             Array.Clear(c.m_KeyHints);
             return c;
         }
@@ -464,13 +459,19 @@ public sealed class Animation : Behaviour, System.Collections.IEnumerable
             return;
         }
         SetEnabled(s, false);
+        ClearPlayback(s);
+        if (s.IsClone) RemoveState(s);
+    }
+
+    /// <summary>A state back at its start, its weight and fade gone: a stopped state, or an ended copy taken again.</summary>
+    private static void ClearPlayback(AnimationState s)
+    {
         s.m_Time = 0f;
         s.m_Weight = 0f;
         s.m_TargetWeight = 0f;
         s.m_FadeRate = 0f;
         s.m_StopWhenFaded = false;
         s.m_EndAfterEval = false;
-        if (s.IsClone) RemoveState(s);
     }
 
     private void StopOthers(AnimationState keep, PlayMode mode, float fade)

@@ -495,7 +495,7 @@ public class CityGUIResources
         private int m_From, m_To, m_Val, m_StepSize;
         private float m_Speed, m_Sx, m_Sy, m_Dx, m_Dy;
         private string m_Suffix = "";
-        private WaitFor.WaitForSeconds? m_Wait;
+        private WaitFor.WaitForSeconds? m_Wait = new();
 
         /// <summary>Sets what the next run counts; start it (again) after.</summary>
         public NumberCount From(int initValue, int finalValue, float speedModif, string suffix)

@@ -48,7 +48,8 @@ public static class HitDetection
 
     /// <summary>
     /// Gives back every record handed out since <paramref name="mark"/> (an earlier <see cref="NextFree"/>): for a
-    /// query that has read its casts' hits and keeps none of their records.
+    /// query that has read its casts' hits and keeps none of their records, and for a raw hit its hit shapes turned
+    /// down, which nothing refers to (a cast through a crowd takes a record for each body it meets and keeps few).
     /// </summary>
     public static void GiveBackTo(int mark)
     {
@@ -77,10 +78,11 @@ public static class HitDetection
         var n = Physics.RaycastNonAlloc(origin, direction, m_RawHits, distance, layersMask, QueryTriggerInteraction.Collide);
         for (var i = 0; i < n; i++)
         {
+            var mark = m_HPoolIndex;
             var rec = TakeRecord(i);
             var coll = rec.dummyColliderCollection;
             if (coll is null || coll.VerifyRayCast(rec, origin, direction, distance)) list.Add(rec);
-            else GiveBack(rec);
+            else GiveBackTo(mark);
         }
         return Finish(list);
     }
@@ -92,19 +94,13 @@ public static class HitDetection
         var n = Physics.SphereCastNonAlloc(origin, radius, direction, m_RawHits, distance, layersMask, QueryTriggerInteraction.Collide);
         for (var i = 0; i < n; i++)
         {
+            var mark = m_HPoolIndex;
             var rec = TakeRecord(i);
             var coll = rec.dummyColliderCollection;
             if (coll is null || coll.VerifySphereCast(rec, origin, radius, direction, distance)) list.Add(rec);
-            else GiveBack(rec);
+            else GiveBackTo(mark);
         }
         return Finish(list);
-    }
-
-    // A raw hit its shapes turned down is referenced by nothing, so its record goes back at once: a cast through a crowd
-    // takes a record for each body it meets and keeps few, and the aim check's casts in a busy frame went past the pool.
-    private static void GiveBack(HitInfo rec)
-    {
-        if (m_HPoolIndex > 0 && ReferenceEquals(m_HPool[m_HPoolIndex - 1], rec)) m_HPoolIndex--;
     }
 
     private static HitInfo TakeRecord(int raw)

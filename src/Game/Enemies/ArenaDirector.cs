@@ -2,6 +2,7 @@ using System.Globalization;
 using Rotmarch.Game.Agents;
 using Rotmarch.Game.Core;
 using Rotmarch.Game.Damage;
+using Rotmarch.Game.Foundation;
 using Rotmarch.Game.Hud;
 
 namespace Rotmarch.Game.Enemies;
@@ -117,8 +118,8 @@ public class ArenaDirector : Behaviour
     // waves and joining it again made new lists at every wave's start, for the same order of listeners
     private bool m_CountingKills;
     // a text with its number is made once and kept: the countdown's come back at every pause and a wave's number
-    // once a wave; the template is kept with it, so a language changed mid-arena makes them afresh
-    private readonly Dictionary<(int Id, int Argument), (string Template, string Text)> m_Texts = new(2 * WAVE_TEXTS_MADE + 32);
+    // once a wave
+    private readonly NumberedTexts m_Texts = new(2 * WAVE_TEXTS_MADE + 32);
     // the manager copies the limit and the director and takes the kinds' figures out of the list
     private readonly SpawnManager.SpawnData m_WaveData = new() { m_Mods = new List<AgentHuman.ModData>(SpawnSettings.MAX_ENEMY_TYPES_IN_MISSION + 1) };
 
@@ -282,14 +283,7 @@ public class ArenaDirector : Behaviour
         TextDatabase.instance[messageId].Replace("%d", argument.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
     /// <summary>As <see cref="FormatText"/>, the text kept from its first use.</summary>
-    public string Text(int messageId, int argument)
-    {
-        var template = TextDatabase.instance[messageId];
-        if (m_Texts.TryGetValue((messageId, argument), out var kept) && ReferenceEquals(kept.Template, template)) return kept.Text;
-        var text = FormatText(messageId, argument);
-        m_Texts[(messageId, argument)] = (template, text);
-        return text;
-    }
+    public string Text(int messageId, int argument) => m_Texts.Get(TextDatabase.instance[messageId], argument);
 
     private void MakeTexts()
     {

@@ -65,8 +65,6 @@ public sealed class HudIngameBuy : HudComponent
 
     public override void Init()
     {
-        m_ShowZoom = new CityGUIResources.DialogZoom();
-        m_HideZoom = new CityGUIResources.DialogZoom();
         var pivot = ZKGuiManager.Instance?.GetPivot(s_PivotMainName);
         if (pivot is null)
         {
@@ -115,7 +113,7 @@ public sealed class HudIngameBuy : HudComponent
 
     public void CloseDialog() => m_Callback?.Invoke(true);
 
-    private CityGUIResources.DialogZoom? m_ShowZoom, m_HideZoom;
+    private readonly CityGUIResources.DialogZoom m_ShowZoom = new(), m_HideZoom = new();
 
     private void ShowIngameBuy(bool show)
     {
@@ -127,10 +125,10 @@ public sealed class HudIngameBuy : HudComponent
         if (dialog.gameObject.activeInHierarchy) CityGUIResources.ResetNow(dialog, m_OrigPos);
         if (!show)
         {
-            dialog.StartCoroutine((m_HideZoom ??= new CityGUIResources.DialogZoom()).For(dialog, m_OrigPos, HIDE_TIME, false, 0f));
+            dialog.StartCoroutine(m_HideZoom.For(dialog, m_OrigPos, HIDE_TIME, false, 0f));
             return;
         }
-        dialog.StartCoroutine((m_ShowZoom ??= new CityGUIResources.DialogZoom()).For(dialog, m_OrigPos, SHOW_TIME, true, 0f));
+        dialog.StartCoroutine(m_ShowZoom.For(dialog, m_OrigPos, SHOW_TIME, true, 0f));
         m_Parent?.Show(true, true);
         UpdateIngameBuyData(true);
         var station = m_IngameBuyComponent;

@@ -609,8 +609,7 @@ public class ComponentPlayer : Behaviour
     // coins a half second's pickups gather at the pay of every rank (a rank reached in the fight pays another sum a
     // coin), and any other sum at its first pickup
     private const int MONEY_LINES_MADE_AHEAD = 8;
-    private readonly Dictionary<int, string> m_MoneyLines = new();
-    private string? m_MoneyLinesSource;
+    private readonly NumberedTexts m_MoneyLines = new(64);
 
     private void PrepareMoneyLines()
     {
@@ -627,19 +626,7 @@ public class ComponentPlayer : Behaviour
         for (var units = 1; units <= MONEY_LINES_MADE_AHEAD; units++) MoneyText(text, units * pay);
     }
 
-    private string MoneyText(string source, int amount)
-    {
-        // the text table may be loaded again (the same words, new strings): only other words make the lines anew
-        if (!string.Equals(source, m_MoneyLinesSource, StringComparison.Ordinal))
-        {
-            m_MoneyLines.Clear();
-            m_MoneyLinesSource = source;
-        }
-        if (m_MoneyLines.TryGetValue(amount, out var line)) return line;
-        line = source.Replace("%d", amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        m_MoneyLines[amount] = line;
-        return line;
-    }
+    private string MoneyText(string source, int amount) => m_MoneyLines.Get(source, amount);
 
     public void CommentPickup()
     {
