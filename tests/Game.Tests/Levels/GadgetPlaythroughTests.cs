@@ -497,32 +497,14 @@ public class GadgetPlaythroughTests : GameCoreTest
         _ => EngineObject.FindObjectsOfType<ProjectileBait>().Select(d => d.transform).ToArray(),
     };
 
-}
-
-/// <summary>
-/// The placed devices that fight by themselves, set down with P in the underpass in a zombie's way while the player,
-/// mortal, stands back with the trigger untouched: whatever the zombie loses, the device took.
-/// </summary>
-public class PlacedDevicePlaythroughTests : GameCoreTest
-{
-    private static ScriptedInput Script => ScriptedInput.Current;
-
-    /// <summary>Starts the underpass's kill mission with the device as the only gadget and waits for a zombie to come within reach.</summary>
-    private (Game.Core.Game Game, ScriptedPlayer Player, AgentHuman Zombie) Start(E_ItemID device, float within)
+    /// <summary>
+    /// The placed devices that fight by themselves are set down in the underpass's kill mission, the device the only
+    /// gadget; waits for a zombie to come within reach. The player, mortal, then stands back with the trigger untouched:
+    /// whatever the zombie loses, the device took.
+    /// </summary>
+    private (Game.Core.Game Game, ScriptedPlayer Player, AgentHuman Zombie) StartDevice(E_ItemID device, float within)
     {
-        Rotmarch.Engine.Random.InitState(52);
-        BootGame();
-        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
-        var game = Game.Core.Game.Instance!;
-        var equip = game.PlayerPersistentInfo.EquipList.Items;
-        equip.Clear();
-        equip.Add(new PPIItemData { ID = device, Count = 1, EquipSlotIdx = 0 });
-        game.StandaloneMission = false;
-        game.MissionType = E_MissionType.KillZombies;
-        game.MissionSubtype = "GamePlay1";
-        game.LoadLevel("underpass");
-        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
-        Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked, 300));
+        var game = StartWith("underpass", E_MissionType.KillZombies, "GamePlay1", (device, 1));
         Assert.False(game.PlayerInvincible);
         Run.FrameTime = 1.0 / 30.0;
         var player = new ScriptedPlayer(Step);
@@ -537,7 +519,7 @@ public class PlacedDevicePlaythroughTests : GameCoreTest
     [Fact]
     public void A_turret_set_down_with_P_turns_onto_a_zombie_fires_and_kills_it()
     {
-        var (game, player, zombie) = Start(E_ItemID.Turret, 16f);
+        var (game, player, zombie) = StartDevice(E_ItemID.Turret, 16f);
         // set down facing 20 degrees off the zombie, within its view, so that it has to turn to it
         var body = ScriptedPlayer.Agent;
         var to = zombie.Position - body.Position;
@@ -576,7 +558,7 @@ public class PlacedDevicePlaythroughTests : GameCoreTest
     [InlineData(E_ItemID.CutterMechanical)]
     public void A_cutter_set_down_with_P_hurts_the_zombie_that_walks_into_it_out_of_its_budget(E_ItemID id)
     {
-        var (game, player, zombie) = Start(id, 12f);
+        var (game, player, zombie) = StartDevice(id, 12f);
         var body = ScriptedPlayer.Agent;
         for (var f = 0; f < 10; f++)
         {
@@ -623,5 +605,51 @@ public class PlacedDevicePlaythroughTests : GameCoreTest
                 Assert.Equal((float)blades.m_HitsRemaining / blades.m_HitsLimit, blades.m_LifeBar!.Value, 4);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Each rifle-class gun fired into the graveyard's sky with the left button, R between clips: every shot sounds,
+    /// drawn from the gun's whole list of shot sounds; the minigun's list opens with its spin-up and ends with a clip
+    /// its shots never draw.
+    /// </summary>
+    [Theory]
+    [InlineData(E_WeaponID.Crossbow, new[] { "pistol_fire2" })]
+    [InlineData(E_WeaponID.M4, new[] { "rifle_fire1", "rifle_fire2" })]
+    [InlineData(E_WeaponID.AK47, new[] { "rifle_fire1", "rifle_fire2" })]
+    [InlineData(E_WeaponID.Winchester, new[] { "rifle_fire1", "rifle_fire2" })]
+    [InlineData(E_WeaponID.Minigun, new[] { "minigun_fire1" })]
+    public void Every_shot_of_a_rifle_sounds_from_its_list(E_WeaponID id, string[] heard)
+    {
+        StartWith("graveyard", null, "", new[] { id });
+        Run.FrameTime = 1.0 / 30.0;
+        var player = new ScriptedPlayer(Step);
+        var gun = ScriptedPlayer.Agent.WeaponComponent!.GetCurrentWeapon()!;
+        Assert.Equal(id, gun.WeaponID);
+        var sky = Camera.main!.transform.position + new Vector3(0f, 30f, 10f);
+        for (var f = 0; f < 20; f++)
+        {
+            player.Aim(sky);
+            Step();
+        }
+        var shots = 0;
+        // before the first wave comes
+        var wanted = Math.Min(8, gun.TotalAmmo);
+        var sounds = new List<string>();
+        for (var f = 0; f < 900 && shots < wanted; f++)
+        {
+            var dry = gun.ClipAmmo == 0;
+            // the minigun keeps its trigger held through its spin-up; the others are pressed afresh every other frame
+            Script.SetMouseButton(0, !dry && (id == E_WeaponID.Minigun || f % 2 == 0));
+            if (dry && f % 20 == 0) Script.TapKey(KeyCode.R);
+            var before = gun.TotalAmmo;
+            Step();
+            if (gun.TotalAmmo >= before) continue;
+            shots++;
+            Assert.True(gun.Audio!.isPlaying, id + "'s shot " + shots + " made no sound");
+            sounds.Add(gun.Audio.clip!.name);
+        }
+        Script.SetMouseButton(0, false);
+        Assert.Equal(wanted, shots);
+        Assert.Equal(heard, sounds.Distinct().Order());
     }
 }
