@@ -50,10 +50,10 @@ public class LevelPropsPlayTests : GameCoreTest
     /// come close: it bursts into its debris and its blast,
     /// taken from the mission's cache, goes off where it stood.
     /// </summary>
-    [SkippableFact]
+    [Fact]
     public void A_barrel_the_player_shoots_in_the_mall_car_park_blows_up()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         StartMission("mall", E_MissionType.TimeDefense, "GamePlay2_def");
         var barrel = EngineObject.FindObjectsOfType<ExplodableObject>().Single(b => b.name == "Barrel0");
         var intact = barrel.m_HideObjects.Single();
@@ -89,10 +89,10 @@ public class LevelPropsPlayTests : GameCoreTest
     }
 
     /// <summary>The van in the mall's car park: its rear window cracks under the player's shots, then goes.</summary>
-    [SkippableFact]
+    [Fact]
     public void The_van_window_the_player_shoots_cracks_then_goes()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         StartMission("mall", E_MissionType.TimeDefense, "GamePlay2_def");
         var window = EngineObject.FindObjectsOfType<DamageVersions>().Single(v => v.name == "VanRearWindow");
         GameObject Look(string name) => window.transform.Find(name)!.gameObject;
@@ -145,10 +145,10 @@ public class LevelPropsPlayTests : GameCoreTest
     /// sign lights up; the box goes dark and takes no shots while it re-arms, then a second shot switches the alarm off
     /// again; switched on once more, the beacon itself shot away silences it.
     /// </summary>
-    [SkippableFact]
+    [Fact]
     public void The_street_alarm_box_switches_the_beacon_that_a_shot_silences()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         StartMission("underpass", E_MissionType.KillZombies, "GamePlay1");
         var box = EngineObject.FindObjectsOfType<DamageSwitch>().Single(b => b.name == "AlarmBox");
         var beacon = Mission.Instance!.transform.parent!.GetComponentsInChildren<DamageEvent>(true).Single(b => b.name == "AlarmBeacon");
@@ -187,10 +187,10 @@ public class LevelPropsPlayTests : GameCoreTest
     }
 
     /// <summary>The old-town lane's crate: the player shoots it, it falls to splinters and no longer stands in the way.</summary>
-    [SkippableFact]
+    [Fact]
     public void A_crate_the_player_shoots_in_the_lane_breaks_and_stops_blocking()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         StartMission("ulicka_01", E_MissionType.KillZombies, "GamePlay1_kill");
         var crate = EngineObject.FindObjectsOfType<HitObject>().Single(c => c.name == "Crate0");
         var box = crate.GetComponent<BoxCollider>()!;
@@ -211,10 +211,10 @@ public class LevelPropsPlayTests : GameCoreTest
     }
 
     /// <summary>The mall's briefcase of money by the shop fronts: the player walks up and looks at it, it pays and says so.</summary>
-    [SkippableFact]
+    [Fact]
     public void A_briefcase_in_the_mall_hall_pays_the_player_who_walks_up_to_it()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         StartMission("mall", E_MissionType.TimeDefense, "GamePlay2_def");
         var game = Game.Core.Game.Instance!;
         var award = EngineObject.FindObjectsOfType<Award_Money>().Single();
@@ -286,10 +286,10 @@ public class LevelPropsPlayTests : GameCoreTest
     /// The street opened on its own: the player walks into the zombies and dies, the level starts again at its
     /// checkpoint, and the sky, the fog and the blood overlay are as the level first showed them.
     /// </summary>
-    [SkippableFact]
+    [Fact]
     public void After_a_death_and_the_checkpoint_restart_the_sky_keeps_its_colour()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         OpenLevel("underpass");
         var sky = Camera.main!.backgroundColor;
         var fog = RenderSettings.fogColor;
