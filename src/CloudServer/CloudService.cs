@@ -75,7 +75,7 @@ public sealed class CloudService : IDisposable
         m_Options = options;
         m_Log = log;
         Directory.CreateDirectory(options.DataDir);
-        m_Store = new CloudStore(Path.Combine(options.DataDir, "cloud.db"));
+        m_Store = new CloudStore(options.DatabaseOrDefault);
         try
         {
             m_RequestKey = KeyMaterial.LoadOrCreateRequestKey(options.DataDir);
@@ -87,8 +87,7 @@ public sealed class CloudService : IDisposable
         }
         m_Replays = new ReplayGuard(options.KeyLifetime, store: m_Store);
         m_Store.CreateProduct(ServerOptions.ProductId);
-        if (m_Store.GetProductParam(ServerOptions.ProductId, "_GenericSettings") is null)
-            m_Store.SetProductParam(ServerOptions.ProductId, "_GenericSettings", options.GenericSettings);
+        m_Store.SetProductParamIfMissing(ServerOptions.ProductId, "_GenericSettings", options.GenericSettings);
         m_Commands = new Dictionary<string, (string, bool, Handler)>(StringComparer.Ordinal)
         {
             ["CreateProduct"] = ("createProduct", true, CreateProduct),
@@ -183,7 +182,7 @@ public sealed class CloudService : IDisposable
         {
             reply = command.handler(request);
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or TimeoutException)
         {
             m_Log.LogError("CloudService: {Command} failed in the database: {Message}", command.cmd, e.Message);
             return new Reply(Words.DbError);

@@ -193,10 +193,10 @@ public class StoryJourneyTests : GameCoreTest
         Assert.Equal(1, City.activeSite!.missionInfo!.missionData.mission!.uid);
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_first_two_chapters_are_won_by_the_machine_player_and_kept_by_a_restart()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         ToTheCity();
 
         Booking? last = null;
