@@ -72,7 +72,7 @@ public partial class AgentHuman
         E_WeaponType type, E_BodyPart bodyPart, bool bodyPartDestroyed)
     {
         // once the mission is decided nobody is hurt: its outcome is kept as it stands then, kills and pay included
-        if (Game.Core.Game.Instance?.MissionResultData.Result == MissionResult.Type.SUCCESS || Mission.Instance is { MissionIsEnding: true } || BlackBoard.Invulnerable) return;
+        if (Game.Core.Game.Instance?.MissionResultData.Result == MissionResult.Type.SUCCESS || Mission.Instance is { OutcomeDecided: true } || BlackBoard.Invulnerable) return;
         // A body is killed once: later hits on it neither die again nor pay the killer again.
         if (!IsAlive) return;
 

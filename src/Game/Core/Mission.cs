@@ -66,6 +66,14 @@ public class Mission : Behaviour
 
     public bool MissionIsEnding => m_EndOfMissionActive;
 
+    private bool m_ClearingForRestart;
+
+    /// <summary>
+    /// The mission is decided and its outcome kept as it stands: nobody is hurt any more (but for the clearing of a
+    /// stand-alone level for its restart).
+    /// </summary>
+    public bool OutcomeDecided => m_EndOfMissionActive && !m_ClearingForRestart;
+
     public E_GuiState CurrentGuiState => m_CurrentGuiState;
 
     public GuiMissionResult MissionResultBanner => m_GuiMissionResult;
@@ -337,9 +345,10 @@ public class Mission : Behaviour
         {
             // a result left at success refuses every hit, so this clearing could not kill a zombie
             game.MissionResultData.Clear();
-            // the level is cleared for the restart (nobody earned these kills), so the ended mission refuses them no more
-            m_EndOfMissionActive = false;
+            // the level is cleared for the restart: nobody earned these kills, and the decided mission lets them happen
+            m_ClearingForRestart = true;
             CurrentGameZone?.KillAllEnemies(null);
+            m_ClearingForRestart = false;
             m_GuiMissionResult.HideMissionResult();
             StartCoroutine(RestartLevel(3f));
         }
