@@ -47,8 +47,8 @@ public class LevelPropsPlayTests : GameCoreTest
 
     /// <summary>
     /// In the mall's car park the player shoots the barrel beside the cars, fighting off the zombies of the hold that
-    /// come close: it bursts into its debris and its blast,
-    /// taken from the mission's cache, goes off where it stood.
+    /// come close: it bursts into its debris and its blast, taken from the mission's cache, goes off where it stood
+    /// and sends its shock wave across the view.
     /// </summary>
     [Fact]
     public void A_barrel_the_player_shoots_in_the_mall_car_park_blows_up()
@@ -61,6 +61,8 @@ public class LevelPropsPlayTests : GameCoreTest
         var player = new ScriptedPlayer(Step);
         var target = intact.transform.position;
         var blast = false;
+        var waves = Camera.main!.GetComponent<ZKExplosionPostFX>()!;
+        var waved = false;
         for (var f = 0; f < 1200 && !blast; f++)
         {
             // the hold brings zombies across the car park at once: one that comes close is fought off first
@@ -79,10 +81,17 @@ public class LevelPropsPlayTests : GameCoreTest
             ScriptedInput.Current.SetMouseButton(0, off < 2f && f % 2 == 0);
             Step();
             blast = EngineObject.FindObjectsOfType<Explosion>().Any(e => e.gameObject.activeInHierarchy && Vector3.Distance(e.transform.position, target) < 2f);
+            waved |= waves.NumActiveEffects() > 0;
         }
         player.Release();
+        for (var f = 0; f < 30 && !waved; f++)
+        {
+            Step();
+            waved |= waves.NumActiveEffects() > 0;
+        }
         Assert.True(barrel.Exploded, "the barrel took the shots and stood: " + barrel.m_HitPoints + " hit points left, the player " + (ScriptedPlayer.Agent.IsAlive ? "alive" : "dead") + " with " + ScriptedPlayer.Agent.BlackBoard.Health + " health");
         Assert.True(blast, "no blast where the barrel stood");
+        Assert.True(waved, "the blast sent no shock wave across the view");
         Assert.False(intact.activeInHierarchy);
         Assert.All(barrel.m_ShowObjects, d => Assert.True(d.activeInHierarchy, d.name));
         Assert.DoesNotContain(Log, l => l.StartsWith("Error:", StringComparison.Ordinal) && l.Contains("ExplosionCache", StringComparison.Ordinal));
