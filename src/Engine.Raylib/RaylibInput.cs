@@ -38,7 +38,7 @@ internal sealed class RaylibInput : IInputSource, IDisposable
         s.ScreenWidth = Raylib.GetScreenWidth();
         s.ScreenHeight = h;
         s.Dpi = Raylib.GetWindowScaleDPI().X * 96f;
-        var focused = Raylib.IsWindowFocused();
+        var focused = HasPlayer();
         var mp = Raylib.GetMousePosition();
         s.MousePosition = new Vector2(mp.X, h - mp.Y);
         s.MouseScroll = Raylib.GetMouseWheelMoveV();
@@ -114,10 +114,16 @@ internal sealed class RaylibInput : IInputSource, IDisposable
         return index;
     }
 
+    /// <summary>
+    /// Whether the player is at the window: it has the focus, or the pointer is over it. An X server without a window
+    /// manager may never report the focus (the keyboard follows the pointer there), so the pointer alone counts too.
+    /// </summary>
+    private static bool HasPlayer() => Raylib.IsWindowFocused() || Raylib.IsCursorOnScreen();
+
     // the game sets the lock and visibility; the window follows them here, once per change
     private void ApplyCursor()
     {
-        var take = E.Cursor.lockState != E.CursorLockMode.None && Raylib.IsWindowFocused();
+        var take = E.Cursor.lockState != E.CursorLockMode.None && HasPlayer();
         if (take != m_CursorTaken)
         {
             m_CursorTaken = take;
