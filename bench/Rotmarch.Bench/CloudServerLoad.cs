@@ -29,7 +29,11 @@ public static class CloudServerLoad
             LoginsPerAddress = unlimited,
             AccountsPerAddress = unlimited,
             FailedLoginsPerUser = unlimited,
+            FailedPasswordsPerAddress = unlimited,
+            PasswordChecksPerAddress = unlimited,
             NameChecksPerAddress = unlimited,
+            ResetsPerAddress = unlimited,
+            ResetsPerUser = unlimited,
         };
         var host = CloudServerHost.StartAsync(options).GetAwaiter().GetResult();
         try

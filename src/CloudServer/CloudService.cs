@@ -59,6 +59,9 @@ public sealed class CloudService : IDisposable
         public readonly Dictionary<string, string?> Fields;
         public readonly string Address;
 
+        /// <summary>What the request leaves with the replay guard when it succeeds; its write carries it into the database.</summary>
+        public ReplayGuard.Mark? Replay;
+
         public Request(Dictionary<string, string?> fields, string address)
         {
             Fields = fields;
@@ -178,18 +181,19 @@ public sealed class CloudService : IDisposable
             // The same write again with nothing written in between: the stored value is already this one.
             if (verdict == ReplayGuard.Verdict.Repeat) return Reply.Ok;
         }
+        if (once || target is not null) request.Replay = m_Replays.Prepare(fingerprint, target);
         Reply reply;
         try
         {
             reply = command.handler(request);
+            // A command that wrote nothing of its own (a reset for an account without mail) still leaves its mark.
+            if (reply.Status == 200 && reply.Text == Words.Ok && request.Replay is not null) m_Replays.Record(request.Replay);
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
         {
             m_Log.LogError("CloudService: {Command} failed in the database: {Message}", command.cmd, e.Message);
             return new Reply(Words.DbError);
         }
-        if (reply.Status == 200 && reply.Text == Words.Ok && (once || target is not null))
-            m_Replays.Record(fingerprint, target);
         return reply;
     }
 
@@ -399,7 +403,7 @@ public sealed class CloudService : IDisposable
         var val = r["data"];
         // Values starting with "_" belong to the service ("_Friends").
         if (key.Length == 0 || key.StartsWith('_') || TooLong(val)) return Reply.InvalidParams;
-        m_Store.SetUserValue(user, key, val);
+        m_Store.SetUserValue(user, key, val, r.Replay);
         return Reply.Ok;
     }
 
@@ -425,7 +429,7 @@ public sealed class CloudService : IDisposable
         if (string.IsNullOrEmpty(email) || !email.Contains('@')) return Reply.Ok;
         if (withEmail && !string.Equals(email, r["email"], StringComparison.OrdinalIgnoreCase)) return Reply.Ok;
         var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(24));
-        m_Store.AddResetToken(TokenHash(token), user, DateTimeOffset.UtcNow + m_Options.ResetTokenLifetime);
+        m_Store.AddResetToken(TokenHash(token), user, DateTimeOffset.UtcNow + m_Options.ResetTokenLifetime, r.Replay);
         var link = (m_Options.PublicUrl ?? "").TrimEnd('/') + "/reset?token=" + token;
         m_Options.Mail.Send(email, "Reset Password",
             "Someone asked to change the password of the account " + user + ".\n\nPlease follow this link to change the password:\n" + link +
@@ -465,7 +469,7 @@ public sealed class CloudService : IDisposable
         var prod = r["prodId"];
         if (!m_Store.ProductExists(prod)) return Reply.InvalidParams;
         if (r["param"].Length == 0 || TooLong(r["data"])) return Reply.InvalidParams;
-        m_Store.SetProductParam(prod, r["param"], r["data"]);
+        m_Store.SetProductParam(prod, r["param"], r["data"], r.Replay);
         return Reply.Ok;
     }
 
@@ -478,7 +482,7 @@ public sealed class CloudService : IDisposable
         var refused = AuthenticatedFor(r, out var user, out var prod);
         if (refused is not null) return refused.Value;
         if (r["param"].Length == 0 || TooLong(r["data"])) return Reply.InvalidParams;
-        m_Store.SetProductValue(user, prod, r["param"], r["data"]);
+        m_Store.SetProductValue(user, prod, r["param"], r["data"], r.Replay);
         return Reply.Ok;
     }
 
@@ -494,7 +498,7 @@ public sealed class CloudService : IDisposable
         var refused = AuthenticatedFor(r, out var user, out var prod);
         if (refused is not null) return refused.Value;
         if (r["param"].Length == 0 || r["param2"].Length == 0 || TooLong(r["data"])) return Reply.InvalidParams;
-        return m_Store.SetSection(user, prod, r["param"], r["param2"], r["data"], update) ? Reply.Ok : Reply.NotFound;
+        return m_Store.SetSection(user, prod, r["param"], r["param2"], r["data"], update, r.Replay) ? Reply.Ok : Reply.NotFound;
     }
 
     private Reply BuyItem(Request r)
@@ -510,7 +514,7 @@ public sealed class CloudService : IDisposable
         var refused = AuthenticatedFor(r, out var user, out var prod);
         if (refused is not null) return refused.Value;
         var state = equip ? "equipped:" + r["param"] + ":" + r["param2"] : "";
-        return m_Store.SetItemState(user, prod, r["data"], state) ? Reply.Ok : Reply.NotFound;
+        return m_Store.SetItemState(user, prod, r["data"], state, r.Replay) ? Reply.Ok : Reply.NotFound;
     }
 
     private Reply ModifyItems(Request r)
@@ -521,13 +525,16 @@ public sealed class CloudService : IDisposable
         {
             using var doc = JsonDocument.Parse(r["data"]);
             if (doc.RootElement.ValueKind != JsonValueKind.Array) return Reply.InvalidParams;
+            var sections = new List<(string, string, string)>();
             foreach (var e in doc.RootElement.EnumerateArray())
             {
                 if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.String) return Reply.InvalidParams;
                 var key = e.TryGetProperty("key", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString() : "";
                 var val = e.TryGetProperty("val", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : "";
-                m_Store.SetSection(user, prod, "item:" + id.GetString(), key ?? "", val ?? "", false);
+                sections.Add(("item:" + id.GetString(), key ?? "", val ?? ""));
             }
+            // Checked whole before anything is written: a list refused half-way changes nothing.
+            m_Store.SetSections(user, prod, sections, r.Replay);
             return Reply.Ok;
         }
         catch (JsonException)
@@ -541,7 +548,7 @@ public sealed class CloudService : IDisposable
         var refused = AuthenticatedFor(r, out var user, out var prod);
         if (refused is not null) return refused.Value;
         if (r["param2"].Length == 0) return Reply.InvalidParams;
-        m_Store.SetSection(user, prod, "item:" + r["param2"], r["param"], r["data"], false);
+        m_Store.SetSection(user, prod, "item:" + r["param2"], r["param"], r["data"], false, r.Replay);
         return Reply.Ok;
     }
 
@@ -588,7 +595,7 @@ public sealed class CloudService : IDisposable
         m_Store.AddFriendToken(TokenHash(token), user, friend);
         var node = JsonNode.Parse(Attest(r["param2"], user))!.AsObject();
         node["_respCmd"] = FriendCommandPrefix + token;
-        m_Store.AddMessage(friend, "", user, node.ToJsonString());
+        m_Store.AddMessage(friend, "", user, node.ToJsonString(), r.Replay);
         return Reply.Ok;
     }
 
@@ -609,14 +616,14 @@ public sealed class CloudService : IDisposable
             // The product's own inbox: its administrator only.
             if (!IsAdmin(r["pw"])) return Reply.InvalidUser;
             if (!m_Store.ProductExists(r["prodId"])) return Reply.InvalidParams;
-            m_Store.AddMessage("", r["prodId"], "", msg);
+            m_Store.AddMessage("", r["prodId"], "", msg, r.Replay);
             return Reply.Ok;
         }
         var refused = Authenticated(r, out var user);
         if (refused is not null) return refused.Value;
         var target = r["param"];
         if (!MayExist(target) || !m_Store.UserExists(target)) return Reply.InvalidUser;
-        m_Store.AddMessage(target, r["prodId"], user, Attest(msg, user));
+        m_Store.AddMessage(target, r["prodId"], user, Attest(msg, user), r.Replay);
         return Reply.Ok;
     }
 

@@ -6,7 +6,11 @@ namespace Rotmarch.CloudServer;
 public sealed class CloudStore : IDisposable
 {
     private readonly SqliteConnection m_Db;
+    /// <summary>The writer's lock: one connection writes, queued writes go in together (<see cref="Submit"/>).</summary>
     private readonly object m_Lock = new();
+    private readonly List<Job> m_Queue = new();
+    private readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> m_Readers = new();
+    private bool m_Disposed;
 
     public sealed record UserRecord(string Name, byte[] Salt, byte[] Hash, int Iterations);
 
@@ -89,7 +93,9 @@ public sealed class CloudStore : IDisposable
 
     public void Dispose()
     {
+        Volatile.Write(ref m_Disposed, true);
         lock (m_Lock) m_Db.Dispose();
+        while (m_Readers.TryTake(out var db)) db.Dispose();
     }
 
     private void Exec(string sql)
@@ -99,54 +105,174 @@ public sealed class CloudStore : IDisposable
         c.ExecuteNonQuery();
     }
 
-    private SqliteCommand Cmd(string sql, params (string name, object? value)[] args)
+    private SqliteCommand Cmd(string sql, params (string name, object? value)[] args) => Cmd(m_Db, sql, args);
+
+    private static SqliteCommand Cmd(SqliteConnection db, string sql, params (string name, object? value)[] args)
     {
-        var c = m_Db.CreateCommand();
+        var c = db.CreateCommand();
         c.CommandText = sql;
         foreach (var (n, v) in args) c.Parameters.AddWithValue(n, v ?? DBNull.Value);
         return c;
     }
 
-    private int Run(string sql, params (string, object?)[] args)
+    private int Run(string sql, params (string, object?)[] args) => Write(null, sql, args);
+
+    /// <summary>A write waiting for the writer: run inside the batch's transaction, then told how it went.</summary>
+    private sealed class Job(Func<SqliteTransaction, object?> run, Func<object?, bool> changed, ReplayGuard.Mark? mark)
     {
-        lock (m_Lock)
+        public readonly Func<SqliteTransaction, object?> Run = run;
+        public readonly Func<object?, bool> Changed = changed;
+        public readonly ReplayGuard.Mark? Mark = mark;
+        public object? Result;
+        public Exception? Error;
+        public bool Carried;
+        public bool Done;
+    }
+
+    /// <summary>
+    /// Runs a write; with a replay mark not yet kept, its fingerprint rows go into the same transaction, so the write
+    /// and its fingerprint are committed together. A statement that changed nothing leaves the mark for a later write.
+    /// </summary>
+    private int Write(ReplayGuard.Mark? mark, string sql, params (string, object?)[] args) =>
+        Write(mark, c => c.ExecuteNonQuery(), n => n > 0, sql, args);
+
+    private T Write<T>(ReplayGuard.Mark? mark, Func<SqliteCommand, T> run, Func<T, bool> changed, string sql, params (string, object?)[] args)
+    {
+        var job = new Job(tx =>
         {
             using var c = Cmd(sql, args);
-            return c.ExecuteNonQuery();
+            c.Transaction = tx;
+            return run(c);
+        }, r => changed((T)r!), mark);
+        Submit(job);
+        return (T)job.Result!;
+    }
+
+    /// <summary>
+    /// Group commit: a write joins the queue, and whoever holds the writer next runs every queued write in one
+    /// transaction, each under a savepoint of its own (one failing write is undone alone), and commits once. Writers
+    /// that arrive during a commit are served together by the next one, so many clients cost few commits.
+    /// </summary>
+    private void Submit(Job job)
+    {
+        lock (m_Queue) m_Queue.Add(job);
+        lock (m_Lock)
+        {
+            if (!job.Done) RunQueued();
+        }
+        if (job.Error is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(job.Error);
+    }
+
+    private void RunQueued()
+    {
+        Job[] batch;
+        lock (m_Queue)
+        {
+            batch = m_Queue.ToArray();
+            m_Queue.Clear();
+        }
+        try
+        {
+            using var tx = m_Db.BeginTransaction();
+            foreach (var job in batch)
+            {
+                tx.Save("w");
+                try
+                {
+                    job.Result = job.Run(tx);
+                    if (job.Mark is { IsKept: false } mark && job.Changed(job.Result))
+                    {
+                        mark.Stamp();
+                        WriteMark(tx, mark);
+                        job.Carried = true;
+                    }
+                    tx.Release("w");
+                }
+                catch (Exception e)
+                {
+                    tx.Rollback("w");
+                    tx.Release("w");
+                    job.Error = e;
+                    job.Carried = false;
+                }
+            }
+            tx.Commit();
+            // In commit order, still holding the writer: the guard learns of generations as the database has them.
+            foreach (var job in batch)
+                if (job.Carried) job.Mark!.Committed();
+        }
+        catch (Exception e)
+        {
+            foreach (var job in batch) job.Error ??= e;
+        }
+        finally
+        {
+            foreach (var job in batch) job.Done = true;
         }
     }
 
-    private string? Text(string sql, params (string, object?)[] args)
+    private void WriteMark(SqliteTransaction tx, ReplayGuard.Mark mark)
     {
-        lock (m_Lock)
+        if (mark.Target.Length > 0)
+            using (var c = Cmd("INSERT INTO replay_targets(target, generation, at) VALUES($t,$g,$a) ON CONFLICT(target) DO UPDATE SET generation=excluded.generation, at=excluded.at",
+                ("$t", mark.Target), ("$g", mark.Generation), ("$a", mark.At.Ticks)))
+            {
+                c.Transaction = tx;
+                c.ExecuteNonQuery();
+            }
+        if (mark.Fingerprint is not null)
+            using (var c = Cmd("INSERT OR REPLACE INTO replay_seen(fingerprint, target, generation, at) VALUES($f,$t,$g,$a)",
+                ("$f", mark.Fingerprint), ("$t", mark.Target), ("$g", mark.Generation), ("$a", mark.At.Ticks)))
+            {
+                c.Transaction = tx;
+                c.ExecuteNonQuery();
+            }
+    }
+
+    /// <summary>
+    /// Runs a query on a reader connection of its own: under WAL readers see the last commit and never wait for the
+    /// writer, so sign-ins and reads do not queue behind backups' commits.
+    /// </summary>
+    private T Read<T>(Func<SqliteConnection, T> query)
+    {
+        if (!m_Readers.TryTake(out var db))
         {
-            using var c = Cmd(sql, args);
-            return c.ExecuteScalar() as string;
+            db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
+            db.Open();
+        }
+        try
+        {
+            return query(db);
+        }
+        finally
+        {
+            if (Volatile.Read(ref m_Disposed)) db.Dispose();
+            else m_Readers.Add(db);
         }
     }
 
-    private bool Any(string sql, params (string, object?)[] args)
+    private string? Text(string sql, params (string, object?)[] args) => Read(db =>
     {
-        lock (m_Lock)
-        {
-            using var c = Cmd(sql, args);
-            return c.ExecuteScalar() is not null;
-        }
-    }
+        using var c = Cmd(db, sql, args);
+        return c.ExecuteScalar() as string;
+    });
+
+    private bool Any(string sql, params (string, object?)[] args) => Read(db =>
+    {
+        using var c = Cmd(db, sql, args);
+        return c.ExecuteScalar() is not null;
+    });
 
     private static long Now => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
     // ---- users ----
 
-    public UserRecord? FindUser(string name)
+    public UserRecord? FindUser(string name) => Read(db =>
     {
-        lock (m_Lock)
-        {
-            using var c = Cmd("SELECT salt, hash, iterations FROM users WHERE name=$n", ("$n", name));
-            using var r = c.ExecuteReader();
-            return r.Read() ? new UserRecord(name, (byte[])r[0], (byte[])r[1], r.GetInt32(2)) : null;
-        }
-    }
+        using var c = Cmd(db, "SELECT salt, hash, iterations FROM users WHERE name=$n", ("$n", name));
+        using var r = c.ExecuteReader();
+        return r.Read() ? new UserRecord(name, (byte[])r[0], (byte[])r[1], r.GetInt32(2)) : null;
+    });
 
     public bool UserExists(string name) => Any("SELECT 1 FROM users WHERE name=$n", ("$n", name));
 
@@ -157,8 +283,8 @@ public sealed class CloudStore : IDisposable
     public void SetPassword(string name, byte[] salt, byte[] hash, int iterations) =>
         Run("UPDATE users SET salt=$s, hash=$h, iterations=$i WHERE name=$n", ("$n", name), ("$s", salt), ("$h", hash), ("$i", iterations));
 
-    public void SetUserValue(string name, string key, string value) =>
-        Run("INSERT INTO user_values(name, key, value) VALUES($n,$k,$v) ON CONFLICT(name, key) DO UPDATE SET value=excluded.value", ("$n", name), ("$k", key), ("$v", value));
+    public void SetUserValue(string name, string key, string value, ReplayGuard.Mark? mark = null) =>
+        Write(mark, "INSERT INTO user_values(name, key, value) VALUES($n,$k,$v) ON CONFLICT(name, key) DO UPDATE SET value=excluded.value", ("$n", name), ("$k", key), ("$v", value));
 
     public string? GetUserValue(string name, string key) => Text("SELECT value FROM user_values WHERE name=$n AND key=$k", ("$n", name), ("$k", key));
 
@@ -168,8 +294,8 @@ public sealed class CloudStore : IDisposable
 
     public bool CreateProduct(string prod) => Run("INSERT OR IGNORE INTO products(id) VALUES($p)", ("$p", prod)) == 1;
 
-    public void SetProductParam(string prod, string key, string value) =>
-        Run("INSERT INTO product_params(prod, key, value) VALUES($p,$k,$v) ON CONFLICT(prod, key) DO UPDATE SET value=excluded.value", ("$p", prod), ("$k", key), ("$v", value));
+    public void SetProductParam(string prod, string key, string value, ReplayGuard.Mark? mark = null) =>
+        Write(mark, "INSERT INTO product_params(prod, key, value) VALUES($p,$k,$v) ON CONFLICT(prod, key) DO UPDATE SET value=excluded.value", ("$p", prod), ("$k", key), ("$v", value));
 
     public string? GetProductParam(string prod, string key) => Text("SELECT value FROM product_params WHERE prod=$p AND key=$k", ("$p", prod), ("$k", key));
 
@@ -177,27 +303,45 @@ public sealed class CloudStore : IDisposable
 
     public bool HasProduct(string name, string prod) => Any("SELECT 1 FROM user_products WHERE name=$n AND prod=$p", ("$n", name), ("$p", prod));
 
-    public void SetProductValue(string name, string prod, string key, string value) =>
-        Run("INSERT INTO product_values(name, prod, key, value) VALUES($n,$p,$k,$v) ON CONFLICT(name, prod, key) DO UPDATE SET value=excluded.value",
+    public void SetProductValue(string name, string prod, string key, string value, ReplayGuard.Mark? mark = null) =>
+        Write(mark, "INSERT INTO product_values(name, prod, key, value) VALUES($n,$p,$k,$v) ON CONFLICT(name, prod, key) DO UPDATE SET value=excluded.value",
             ("$n", name), ("$p", prod), ("$k", key), ("$v", value));
 
     public string? GetProductValue(string name, string prod, string key) =>
         Text("SELECT value FROM product_values WHERE name=$n AND prod=$p AND key=$k", ("$n", name), ("$p", prod), ("$k", key));
 
-    public bool SetSection(string name, string prod, string key, string section, string value, bool mustExist)
+    public bool SetSection(string name, string prod, string key, string section, string value, bool mustExist, ReplayGuard.Mark? mark = null)
     {
         if (mustExist)
-            return Run("UPDATE sections SET value=$v WHERE name=$n AND prod=$p AND key=$k AND section=$s", ("$n", name), ("$p", prod), ("$k", key), ("$s", section), ("$v", value)) == 1;
-        Run("INSERT INTO sections(name, prod, key, section, value) VALUES($n,$p,$k,$s,$v) ON CONFLICT(name, prod, key, section) DO UPDATE SET value=excluded.value",
-            ("$n", name), ("$p", prod), ("$k", key), ("$s", section), ("$v", value));
+            return Write(mark, "UPDATE sections SET value=$v WHERE name=$n AND prod=$p AND key=$k AND section=$s", ("$n", name), ("$p", prod), ("$k", key), ("$s", section), ("$v", value)) == 1;
+        Write(mark, SectionUpsert, ("$n", name), ("$p", prod), ("$k", key), ("$s", section), ("$v", value));
         return true;
+    }
+
+    private const string SectionUpsert =
+        "INSERT INTO sections(name, prod, key, section, value) VALUES($n,$p,$k,$s,$v) ON CONFLICT(name, prod, key, section) DO UPDATE SET value=excluded.value";
+
+    /// <summary>Sets several sections in one transaction (with the request's mark): all of them or none.</summary>
+    public void SetSections(string name, string prod, IReadOnlyList<(string key, string section, string value)> sections, ReplayGuard.Mark? mark = null)
+    {
+        var job = new Job(tx =>
+        {
+            foreach (var (key, section, value) in sections)
+            {
+                using var c = Cmd(SectionUpsert, ("$n", name), ("$p", prod), ("$k", key), ("$s", section), ("$v", value));
+                c.Transaction = tx;
+                c.ExecuteNonQuery();
+            }
+            return null;
+        }, _ => sections.Count > 0, mark);
+        Submit(job);
     }
 
     public bool AddItem(string name, string prod, string item) =>
         Run("INSERT OR IGNORE INTO items(name, prod, item, state) VALUES($n,$p,$i,'')", ("$n", name), ("$p", prod), ("$i", item)) == 1;
 
-    public bool SetItemState(string name, string prod, string item, string state) =>
-        Run("UPDATE items SET state=$s WHERE name=$n AND prod=$p AND item=$i", ("$n", name), ("$p", prod), ("$i", item), ("$s", state)) == 1;
+    public bool SetItemState(string name, string prod, string item, string state, ReplayGuard.Mark? mark = null) =>
+        Write(mark, "UPDATE items SET state=$s WHERE name=$n AND prod=$p AND item=$i", ("$n", name), ("$p", prod), ("$i", item), ("$s", state)) == 1;
 
     public bool SetPush(string name, string prod, string provider, string reg, bool register) => register
         ? Run("INSERT OR IGNORE INTO push(name, prod, provider, reg) VALUES($n,$p,$v,$r)", ("$n", name), ("$p", prod), ("$v", provider), ("$r", reg)) == 1
@@ -205,43 +349,36 @@ public sealed class CloudStore : IDisposable
 
     // ---- inboxes ----
 
-    public long AddMessage(string owner, string prod, string sender, string body)
-    {
-        lock (m_Lock)
-        {
-            using var c = Cmd("INSERT INTO inbox(owner, prod, sender, body) VALUES($o,$p,$s,$b); SELECT last_insert_rowid();", ("$o", owner), ("$p", prod), ("$s", sender), ("$b", body));
-            return (long)c.ExecuteScalar()!;
-        }
-    }
+    public long AddMessage(string owner, string prod, string sender, string body, ReplayGuard.Mark? mark = null) =>
+        Write(mark, c => (long)c.ExecuteScalar()!, _ => true,
+            "INSERT INTO inbox(owner, prod, sender, body) VALUES($o,$p,$s,$b); SELECT last_insert_rowid();", ("$o", owner), ("$p", prod), ("$s", sender), ("$b", body));
 
-    public List<InboxMessage> Messages(string owner, string prod, long start, int max = 200)
+    public List<InboxMessage> Messages(string owner, string prod, long start, int max = 200) => Read(db =>
     {
-        lock (m_Lock)
         {
-            using var c = Cmd("SELECT idx, body FROM inbox WHERE owner=$o AND prod=$p AND idx>=$s ORDER BY idx LIMIT $m", ("$o", owner), ("$p", prod), ("$s", start), ("$m", max));
+            using var c = Cmd(db, "SELECT idx, body FROM inbox WHERE owner=$o AND prod=$p AND idx>=$s ORDER BY idx LIMIT $m", ("$o", owner), ("$p", prod), ("$s", start), ("$m", max));
             using var r = c.ExecuteReader();
             var list = new List<InboxMessage>();
             while (r.Read()) list.Add(new InboxMessage(r.GetInt64(0), r.GetString(1)));
             return list;
         }
-    }
+    });
 
     public int RemoveMessages(string owner, string prod, long last) =>
         Run("DELETE FROM inbox WHERE owner=$o AND prod=$p AND idx<=$l", ("$o", owner), ("$p", prod), ("$l", last));
 
     // ---- friends ----
 
-    public List<string> Friends(string name)
+    public List<string> Friends(string name) => Read(db =>
     {
-        lock (m_Lock)
         {
-            using var c = Cmd("SELECT b FROM friends WHERE a=$a ORDER BY b", ("$a", name));
+            using var c = Cmd(db, "SELECT b FROM friends WHERE a=$a ORDER BY b", ("$a", name));
             using var r = c.ExecuteReader();
             var list = new List<string>();
             while (r.Read()) list.Add(r.GetString(0));
             return list;
         }
-    }
+    });
 
     public bool AreFriends(string a, string b) => Any("SELECT 1 FROM friends WHERE a=$a AND b=$b", ("$a", a), ("$b", b));
 
@@ -280,8 +417,8 @@ public sealed class CloudStore : IDisposable
 
     // ---- password resets ----
 
-    public void AddResetToken(string hash, string name, DateTimeOffset expires) =>
-        Run("INSERT OR REPLACE INTO reset_tokens(hash, name, expires) VALUES($h,$n,$e)", ("$h", hash), ("$n", name), ("$e", expires.ToUnixTimeSeconds()));
+    public void AddResetToken(string hash, string name, DateTimeOffset expires, ReplayGuard.Mark? mark = null) =>
+        Write(mark, "INSERT OR REPLACE INTO reset_tokens(hash, name, expires) VALUES($h,$n,$e)", ("$h", hash), ("$n", name), ("$e", expires.ToUnixTimeSeconds()));
 
     /// <summary>Takes a reset token once; the user it belongs to, or null when unknown or expired.</summary>
     public string? TakeResetToken(string hash)
@@ -322,27 +459,10 @@ public sealed class CloudStore : IDisposable
     public void AddReplayKey(string id, DateTime firstSeen) =>
         Run("INSERT OR IGNORE INTO replay_keys(id, first_seen) VALUES($i,$t)", ("$i", id), ("$t", firstSeen.Ticks));
 
-    public void RecordReplay(string? fingerprint, string target, long generation, DateTime at)
+    /// <summary>Keeps a replay mark that no write carried, in a transaction of its own.</summary>
+    public void RecordReplay(ReplayGuard.Mark mark)
     {
-        lock (m_Lock)
-        {
-            using var tx = m_Db.BeginTransaction();
-            if (target.Length > 0)
-                using (var c = Cmd("INSERT INTO replay_targets(target, generation, at) VALUES($t,$g,$a) ON CONFLICT(target) DO UPDATE SET generation=excluded.generation, at=excluded.at",
-                    ("$t", target), ("$g", generation), ("$a", at.Ticks)))
-                {
-                    c.Transaction = tx;
-                    c.ExecuteNonQuery();
-                }
-            if (fingerprint is not null)
-                using (var c = Cmd("INSERT OR REPLACE INTO replay_seen(fingerprint, target, generation, at) VALUES($f,$t,$g,$a)",
-                    ("$f", fingerprint), ("$t", target), ("$g", generation), ("$a", at.Ticks)))
-                {
-                    c.Transaction = tx;
-                    c.ExecuteNonQuery();
-                }
-            tx.Commit();
-        }
+        if (!mark.IsKept) Submit(new Job(_ => null, _ => true, mark));
     }
 
     public void PruneReplays(DateTime before)

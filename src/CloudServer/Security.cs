@@ -142,7 +142,9 @@ public sealed class RateLimiter
 /// happen once is refused when seen again; a write seen again is answered "ok" without effect while nothing else
 /// wrote the same value since (the game resends identical requests), and refused when it would undo a later write.
 /// Requests are told apart by their decoded bytes (base64 has many spellings of the same bytes), and what the guard
-/// knows is kept in the database, so a restart does not make a captured request new again.
+/// knows is kept in the database, so a restart does not make a captured request new again. A write's fingerprint is
+/// committed in the write's own transaction (see <see cref="Mark"/>); the guard's lock only guards its memory and is
+/// never held across a commit.
 /// </summary>
 public sealed class ReplayGuard
 {
@@ -161,6 +163,51 @@ public sealed class ReplayGuard
         New,
         Repeat,
         Replay,
+    }
+
+    /// <summary>
+    /// What a processed request leaves with the guard: its fingerprint and, for a write, its target and generation.
+    /// The store stamps and keeps it inside the transaction of the write it rides on, so the write and its
+    /// fingerprint are committed together or not at all; one that no write carried is kept on its own afterwards.
+    /// </summary>
+    public sealed class Mark
+    {
+        private readonly ReplayGuard m_Guard;
+
+        internal Mark(ReplayGuard guard, string? fingerprint, string target)
+        {
+            m_Guard = guard;
+            Fingerprint = fingerprint;
+            Target = target;
+        }
+
+        public string? Fingerprint { get; }
+
+        /// <summary>The digest of the value the request writes, "" for a command that writes no single value.</summary>
+        public string Target { get; }
+
+        public long Generation { get; private set; }
+        public DateTime At { get; private set; }
+
+        /// <summary>True once the mark is committed and known to the guard.</summary>
+        public bool IsKept { get; private set; }
+
+        /// <summary>
+        /// Gives the mark its generation. The store calls it with its writer's lock held, just before the commit, so
+        /// generations follow the order in which writes reach the database.
+        /// </summary>
+        public void Stamp()
+        {
+            At = m_Guard.m_Clock();
+            Generation = Target.Length == 0 ? 0 : m_Guard.NextGeneration();
+        }
+
+        /// <summary>The commit went through: the guard learns of it (still under the writer's lock, so in commit order).</summary>
+        public void Committed()
+        {
+            IsKept = true;
+            m_Guard.Remember(this);
+        }
     }
 
     public ReplayGuard(TimeSpan keyLifetime, Func<DateTime>? clock = null, CloudStore? store = null)
@@ -189,16 +236,19 @@ public sealed class ReplayGuard
     public bool KeyIsFresh(string keyId)
     {
         var now = m_Clock();
+        bool isNew, prune;
+        DateTime first;
         lock (m_Lock)
         {
-            if (++m_Calls % 1024 == 0) Prune(now);
-            if (!m_KeysFirstSeen.TryGetValue(keyId, out var first))
-            {
-                m_KeysFirstSeen[keyId] = first = now;
-                m_Store?.AddReplayKey(keyId, now);
-            }
-            return now - first <= m_KeyLifetime;
+            prune = ++m_Calls % 1024 == 0;
+            if (prune) Forget(now - Horizon);
+            isNew = !m_KeysFirstSeen.TryGetValue(keyId, out first);
+            if (isNew) m_KeysFirstSeen[keyId] = first = now;
         }
+        // The database is written outside the lock: other requests' checks do not wait for this commit.
+        if (isNew) m_Store?.AddReplayKey(keyId, now);
+        if (prune) m_Store?.PruneReplays(now - Horizon);
+        return now - first <= m_KeyLifetime;
     }
 
     /// <summary>
@@ -226,32 +276,41 @@ public sealed class ReplayGuard
         }
     }
 
-    /// <summary>Records a processed request; a write also marks its target as written.</summary>
-    public void Record(string? fingerprint, string? target)
+    /// <summary>The mark a request about to run leaves when it succeeds; the store carries it in the request's write.</summary>
+    public Mark Prepare(string? fingerprint, string? target) => new(this, fingerprint, target is null ? "" : TargetId(target));
+
+    /// <summary>Keeps a processed request's mark that no write carried (a command that wrote nothing of its own).</summary>
+    public void Record(Mark mark)
     {
-        var now = m_Clock();
-        lock (m_Lock)
+        if (mark.IsKept) return;
+        if (m_Store is not null) m_Store.RecordReplay(mark);
+        else
         {
-            long g = 0;
-            var id = target is null ? "" : TargetId(target);
-            if (target is not null)
-            {
-                g = ++m_LastGeneration;
-                m_Generations[id] = (g, now);
-            }
-            if (fingerprint is not null) m_Seen[fingerprint] = (id, g, now);
-            m_Store?.RecordReplay(fingerprint, id, g, now);
+            mark.Stamp();
+            mark.Committed();
         }
     }
 
-    private void Prune(DateTime now)
+    private long NextGeneration()
     {
-        var cutoff = now - Horizon;
+        lock (m_Lock) return ++m_LastGeneration;
+    }
+
+    private void Remember(Mark mark)
+    {
+        lock (m_Lock)
+        {
+            if (mark.Target.Length > 0) m_Generations[mark.Target] = (mark.Generation, mark.At);
+            if (mark.Fingerprint is not null) m_Seen[mark.Fingerprint] = (mark.Target, mark.Generation, mark.At);
+        }
+    }
+
+    private void Forget(DateTime cutoff)
+    {
         foreach (var kv in m_Seen.Where(kv => kv.Value.at < cutoff).ToList()) m_Seen.Remove(kv.Key);
         foreach (var kv in m_KeysFirstSeen.Where(kv => kv.Value < cutoff).ToList()) m_KeysFirstSeen.Remove(kv.Key);
         // A target is written no earlier than any fingerprint that names it, so it outlives them all.
         foreach (var kv in m_Generations.Where(kv => kv.Value.at < cutoff).ToList()) m_Generations.Remove(kv.Key);
-        m_Store?.PruneReplays(cutoff);
     }
 }
 

@@ -172,6 +172,50 @@ public sealed partial class ServiceTests
     }
 
     [Fact]
+    public void Backups_sent_together_keep_their_fingerprints_in_order_across_a_restart()
+    {
+        Start(Generous);
+        var users = Enumerable.Range(0, 12).Select(i => "racer" + i).ToArray();
+        var passwords = users.Select(u => CreateAccount(u, "password of " + u)).ToArray();
+        // Each player backs up three times in a row, all players at once: their writes share commits.
+        var sent = new Dictionary<string, string>[users.Length][];
+        Parallel.For(0, users.Length, new ParallelOptions { MaxDegreeOfParallelism = users.Length }, i =>
+        {
+            using var wire = new Wire(m_Host.Address, m_Host.Service.PublicKeyXml);
+            sent[i] = new Dictionary<string, string>[3];
+            for (var n = 0; n < 3; n++)
+            {
+                sent[i][n] = wire.Form(Wire.Body(WriteBackup(users[i], passwords[i], "backup " + n + " of " + users[i])));
+                Assert.Equal((200, "ok"), wire.Send("UserSetProductSpecificData", sent[i][n]));
+            }
+        });
+        // A restart forgets nothing the players were told "ok" for: the older backups are refused as replays, the
+        // latest one is taken as the harmless repeat it is, and every stored value is the player's last.
+        Start(Generous);
+        for (var i = 0; i < users.Length; i++)
+        {
+            var replies = string.Join(" ", sent[i].Select(form => m_Wire.Send("UserSetProductSpecificData", form).text));
+            Assert.Equal((users[i], "invalidreq invalidreq ok"), (users[i], replies));
+            Assert.Equal("backup 2 of " + users[i], m_Host.Service.Store.GetProductValue(users[i], "Rotmarch", "_Progress"));
+        }
+    }
+
+    [Fact]
+    public void An_item_list_refused_half_way_changes_nothing_and_its_resend_is_refused_again()
+    {
+        var zed = CreateAccount("zedhunter", "correct horse");
+        var form = m_Wire.Form(Wire.Body(("cmd", "modifyItem"), ("userid", "zedhunter"), ("prodId", "Rotmarch"), ("pw", zed),
+            ("data", "[{\"id\":\"Item7\",\"key\":\"Level\",\"val\":\"9\"},{\"key\":\"no id\"}]")));
+        Assert.Equal("invalidparams", m_Wire.Send("ModifyItems", form).text);
+        Assert.Equal("invalidparams", m_Wire.Send("ModifyItems", form).text);
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(m_Dir, "cloud.db") + ";Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var count = db.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM sections";
+        Assert.Equal(0L, (long)count.ExecuteScalar()!);
+    }
+
+    [Fact]
     public void The_database_and_its_journal_files_are_readable_by_the_owner_only()
     {
         if (OperatingSystem.IsWindows()) return;
