@@ -46,6 +46,7 @@ public sealed class CloudService : IDisposable
     private readonly RateLimiter m_Limits = new();
     private readonly ReplayGuard m_Replays;
     private readonly ConcurrentDictionary<string, DateTime> m_Verified = new();
+    private readonly ConcurrentDictionary<string, byte> m_HasProduct = new(StringComparer.Ordinal);
     private readonly ILogger m_Log;
     private readonly byte[] m_DummySalt = RandomNumberGenerator.GetBytes(PasswordHashing.SaltSize);
     private long m_SlowHashes;
@@ -344,8 +345,24 @@ public sealed class CloudService : IDisposable
         prod = r["prodId"];
         var refused = Authenticated(r, out user);
         if (refused is not null) return refused;
-        return m_Store.HasProduct(user, prod) ? null : Reply.InvalidUser;
+        return HasProduct(user, prod) ? null : Reply.InvalidUser;
     }
+
+    /// <summary>
+    /// Whether the user took the product, remembered once true: a product is never taken away, so the commands of a
+    /// signed-in player ask the database only once.
+    /// </summary>
+    private bool HasProduct(string user, string prod)
+    {
+        var key = user + "\n" + prod;
+        if (m_HasProduct.ContainsKey(key)) return true;
+        if (!m_Store.HasProduct(user, prod)) return false;
+        if (m_HasProduct.Count >= MaxRememberedProducts) m_HasProduct.Clear();
+        m_HasProduct[key] = 0;
+        return true;
+    }
+
+    private const int MaxRememberedProducts = 100_000;
 
     private bool IsAdmin(string clientHash)
     {

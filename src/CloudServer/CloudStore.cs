@@ -9,6 +9,7 @@ public sealed class CloudStore : IDisposable
     /// <summary>The writer's lock: one connection writes, queued writes go in together (<see cref="Submit"/>).</summary>
     private readonly object m_Lock = new();
     private readonly List<Job> m_Queue = new();
+    private readonly Dictionary<string, SqliteCommand> m_Prepared = new(StringComparer.Ordinal);
     private readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> m_Readers = new();
     private bool m_Disposed;
 
@@ -94,7 +95,11 @@ public sealed class CloudStore : IDisposable
     public void Dispose()
     {
         Volatile.Write(ref m_Disposed, true);
-        lock (m_Lock) m_Db.Dispose();
+        lock (m_Lock)
+        {
+            foreach (var c in m_Prepared.Values) c.Dispose();
+            m_Db.Dispose();
+        }
         while (m_Readers.TryTake(out var db)) db.Dispose();
     }
 
@@ -138,20 +143,34 @@ public sealed class CloudStore : IDisposable
 
     private T Write<T>(ReplayGuard.Mark? mark, Func<SqliteCommand, T> run, Func<T, bool> changed, string sql, params (string, object?)[] args)
     {
-        var job = new Job(tx =>
-        {
-            using var c = Cmd(sql, args);
-            c.Transaction = tx;
-            return run(c);
-        }, r => changed((T)r!), mark);
+        var job = new Job(tx => run(Writer(tx, sql, args)), r => changed((T)r!), mark);
         Submit(job);
         return (T)job.Result!;
     }
 
     /// <summary>
+    /// The writer's command for a statement, prepared once and kept: preparing a statement costs more than running
+    /// it. Only used under the writer's lock.
+    /// </summary>
+    private SqliteCommand Writer(SqliteTransaction tx, string sql, params (string name, object? value)[] args)
+    {
+        if (!m_Prepared.TryGetValue(sql, out var c))
+        {
+            c = m_Db.CreateCommand();
+            c.CommandText = sql;
+            m_Prepared[sql] = c;
+        }
+        c.Transaction = tx;
+        c.Parameters.Clear();
+        foreach (var (n, v) in args) c.Parameters.AddWithValue(n, v ?? DBNull.Value);
+        return c;
+    }
+
+    /// <summary>
     /// Group commit: a write joins the queue, and whoever holds the writer next runs every queued write in one
-    /// transaction, each under a savepoint of its own (one failing write is undone alone), and commits once. Writers
-    /// that arrive during a commit are served together by the next one, so many clients cost few commits.
+    /// transaction and commits once. Writers that arrive during a commit are served together by the next one, so many
+    /// clients cost few commits. When one write of a batch fails, the batch is undone and each write runs alone, so
+    /// only the failing one is refused.
     /// </summary>
     private void Submit(Job job)
     {
@@ -173,37 +192,8 @@ public sealed class CloudStore : IDisposable
         }
         try
         {
-            using var tx = m_Db.BeginTransaction();
-            foreach (var job in batch)
-            {
-                tx.Save("w");
-                try
-                {
-                    job.Result = job.Run(tx);
-                    if (job.Mark is { IsKept: false } mark && job.Changed(job.Result))
-                    {
-                        mark.Stamp();
-                        WriteMark(tx, mark);
-                        job.Carried = true;
-                    }
-                    tx.Release("w");
-                }
-                catch (Exception e)
-                {
-                    tx.Rollback("w");
-                    tx.Release("w");
-                    job.Error = e;
-                    job.Carried = false;
-                }
-            }
-            tx.Commit();
-            // In commit order, still holding the writer: the guard learns of generations as the database has them.
-            foreach (var job in batch)
-                if (job.Carried) job.Mark!.Committed();
-        }
-        catch (Exception e)
-        {
-            foreach (var job in batch) job.Error ??= e;
+            if (!RunBatch(batch) && batch.Length > 1)
+                foreach (var job in batch) RunBatch(new[] { job });
         }
         finally
         {
@@ -211,22 +201,62 @@ public sealed class CloudStore : IDisposable
         }
     }
 
+    /// <summary>Runs the writes in one transaction; false (each told why) when any of them or the commit failed.</summary>
+    private bool RunBatch(Job[] batch)
+    {
+        foreach (var job in batch)
+        {
+            job.Error = null;
+            job.Carried = false;
+        }
+        try
+        {
+            using (var tx = m_Db.BeginTransaction())
+            {
+                foreach (var job in batch)
+                {
+                    try
+                    {
+                        job.Result = job.Run(tx);
+                        if (job.Mark is { IsKept: false } mark && job.Changed(job.Result))
+                        {
+                            mark.Stamp();
+                            WriteMark(tx, mark);
+                            job.Carried = true;
+                        }
+                    }
+                    catch (Exception e)
+                    {
+                        job.Error = e;
+                        throw;
+                    }
+                }
+                tx.Commit();
+            }
+            // In commit order, still holding the writer: the guard learns of generations as the database has them.
+            foreach (var job in batch)
+                if (job.Carried) job.Mark!.Committed();
+            return true;
+        }
+        catch (Exception e)
+        {
+            foreach (var job in batch)
+            {
+                job.Error ??= e;
+                job.Carried = false;
+            }
+            return false;
+        }
+    }
+
     private void WriteMark(SqliteTransaction tx, ReplayGuard.Mark mark)
     {
         if (mark.Target.Length > 0)
-            using (var c = Cmd("INSERT INTO replay_targets(target, generation, at) VALUES($t,$g,$a) ON CONFLICT(target) DO UPDATE SET generation=excluded.generation, at=excluded.at",
-                ("$t", mark.Target), ("$g", mark.Generation), ("$a", mark.At.Ticks)))
-            {
-                c.Transaction = tx;
-                c.ExecuteNonQuery();
-            }
+            Writer(tx, "INSERT INTO replay_targets(target, generation, at) VALUES($t,$g,$a) ON CONFLICT(target) DO UPDATE SET generation=excluded.generation, at=excluded.at",
+                ("$t", mark.Target), ("$g", mark.Generation), ("$a", mark.At.Ticks)).ExecuteNonQuery();
         if (mark.Fingerprint is not null)
-            using (var c = Cmd("INSERT OR REPLACE INTO replay_seen(fingerprint, target, generation, at) VALUES($f,$t,$g,$a)",
-                ("$f", mark.Fingerprint), ("$t", mark.Target), ("$g", mark.Generation), ("$a", mark.At.Ticks)))
-            {
-                c.Transaction = tx;
-                c.ExecuteNonQuery();
-            }
+            Writer(tx, "INSERT OR REPLACE INTO replay_seen(fingerprint, target, generation, at) VALUES($f,$t,$g,$a)",
+                ("$f", mark.Fingerprint), ("$t", mark.Target), ("$g", mark.Generation), ("$a", mark.At.Ticks)).ExecuteNonQuery();
     }
 
     /// <summary>
@@ -327,11 +357,7 @@ public sealed class CloudStore : IDisposable
         var job = new Job(tx =>
         {
             foreach (var (key, section, value) in sections)
-            {
-                using var c = Cmd(SectionUpsert, ("$n", name), ("$p", prod), ("$k", key), ("$s", section), ("$v", value));
-                c.Transaction = tx;
-                c.ExecuteNonQuery();
-            }
+                Writer(tx, SectionUpsert, ("$n", name), ("$p", prod), ("$k", key), ("$s", section), ("$v", value)).ExecuteNonQuery();
             return null;
         }, _ => sections.Count > 0, mark);
         Submit(job);
