@@ -43,7 +43,9 @@ public sealed class CloudService : IDisposable
     private readonly ServerOptions m_Options;
     private readonly CloudStore m_Store;
     private readonly RSA m_RequestKey;
-    private readonly RateLimiter m_Limits = new();
+    private readonly RateLimiter m_Limits;
+    private readonly AccountGuard m_Accounts = new();
+    private readonly ConcurrentDictionary<string, byte> m_KnownSignIns = new(StringComparer.Ordinal);
     private readonly ReplayGuard m_Replays;
     private readonly ConcurrentDictionary<string, DateTime> m_Verified = new();
     private readonly ConcurrentDictionary<string, byte> m_HasProduct = new(StringComparer.Ordinal);
@@ -78,8 +80,17 @@ public sealed class CloudService : IDisposable
     {
         m_Options = options;
         m_Log = log;
+        m_Limits = new RateLimiter(maxKeys: options.RateLimitKeys, maxKeysPerNetwork: options.RateLimitKeysPerNetwork, shortLife: options.AnonymousKeyShortLife);
         Directory.CreateDirectory(options.DataDir);
-        m_Store = new CloudStore(Path.Combine(options.DataDir, "cloud.db"));
+        var database = Path.Combine(options.DataDir, "cloud.db");
+        try
+        {
+            m_Store = new CloudStore(database);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException("the database " + database + " cannot be used (" + e.Message.ReplaceLineEndings(" ").Trim() + ")");
+        }
         try
         {
             m_RequestKey = KeyMaterial.LoadOrCreateRequestKey(options.DataDir);
@@ -293,28 +304,75 @@ public sealed class CloudService : IDisposable
         Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(user + "\n" + hash)));
 
     /// <summary>
-    /// Checks the password of a named user: a recently verified one from the cache (never for a login), else with the
-    /// slow hash, which is limited per address before it is computed. Wrong guesses count against the guessing
-    /// address, and against the pair of the user and that address, so a guesser is slowed down and the owner, from
-    /// another address, is not. Null when the password is right, else the refusal.
+    /// Checks the password of a named user. An address over its limits is refused first, whatever the password (so the
+    /// limit tells no right password from a wrong one), and so is an address that never signed this account in while
+    /// the account's guesses wait. Then a recently verified password comes from the cache (never for a login), else
+    /// the slow hash runs, limited per address before it is computed. Wrong guesses count against the guessing
+    /// address, the pair of the user and that address, and the account; the owner, from an address that signed in
+    /// before, is never held up by guessers elsewhere. Null when the password is right, else the refusal.
     /// </summary>
     private Reply? CheckCredentials(Request r, string user, string clientHash, bool full)
     {
         if (!MayExist(user)) return Reply.InvalidUser;
-        if (!full && m_Verified.TryGetValue(CacheKey(user, clientHash), out var until) && until > DateTime.UtcNow) return null;
         var address = RateLimiter.AddressKey(r.Address);
+        var network = RateLimiter.NetworkKey(r.Address);
         var guesses = RateLimiter.Key("fail-address", address);
         var pair = RateLimiter.Key("fail-user", user + "\n" + address);
-        if (m_Limits.IsOver(guesses, m_Options.FailedPasswordsPerAddress) || m_Limits.IsOver(pair, m_Options.FailedLoginsPerUser)) return Reply.Throttled;
-        if (!m_Limits.TryTake(RateLimiter.Key("check", address), m_Options.PasswordChecksPerAddress)) return Reply.Throttled;
-        if (CheckPassword(user, clientHash)) return null;
-        m_Limits.TryTake(guesses, m_Options.FailedPasswordsPerAddress);
-        m_Limits.TryTake(pair, m_Options.FailedLoginsPerUser);
+        var checks = RateLimiter.Key("check", address);
+        if (m_Limits.IsOver(guesses, m_Options.FailedPasswordsPerAddress) || m_Limits.IsOver(pair, m_Options.FailedLoginsPerUser)
+            || m_Limits.IsOver(checks, m_Options.PasswordChecksPerAddress)) return Reply.Throttled;
+        var known = IsKnownSignIn(user, address);
+        if (!known && m_Accounts.IsWaiting(user)) return Reply.Throttled;
+        var cached = IsVerified(user, clientHash);
+        if (!full && cached) return null;
+        // Known-good credentials get room in a full table; a flood of strangers does not.
+        if (m_Limits.Take(checks, m_Options.PasswordChecksPerAddress, network, anonymous: true, vouched: known || cached) != RateLimiter.Outcome.Taken)
+            return Reply.Throttled;
+        var verdict = CheckPassword(user, clientHash);
+        if (verdict == PasswordVerdict.Right)
+        {
+            if (!known) RememberSignIn(user, address);
+            return null;
+        }
+        m_Limits.Take(guesses, m_Options.FailedPasswordsPerAddress, network, vouched: true);
+        m_Limits.Take(pair, m_Options.FailedLoginsPerUser, network, vouched: true);
+        if (verdict == PasswordVerdict.Wrong) m_Accounts.Failed(user, m_Options.FailedPasswordsPerAccount, m_Options.AccountFirstDelay, m_Options.AccountMaxDelay);
         return Reply.InvalidUser;
     }
 
+    private bool IsVerified(string user, string clientHash) =>
+        m_Verified.TryGetValue(CacheKey(user, clientHash), out var until) && until > DateTime.UtcNow;
+
+    /// <summary>Whether the account was signed in from this address before (kept in the database, remembered once seen).</summary>
+    private bool IsKnownSignIn(string user, string address)
+    {
+        var digest = SignInDigest(user, address);
+        if (m_KnownSignIns.ContainsKey(digest)) return true;
+        if (!m_Store.IsKnownSignIn(digest)) return false;
+        m_KnownSignIns[digest] = 0;
+        return true;
+    }
+
+    private void RememberSignIn(string user, string address)
+    {
+        var digest = SignInDigest(user, address);
+        m_Store.AddKnownSignIn(digest);
+        if (m_KnownSignIns.Count >= MaxRememberedProducts) m_KnownSignIns.Clear();
+        m_KnownSignIns[digest] = 0;
+    }
+
+    private static string SignInDigest(string user, string address) =>
+        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes("signin\n" + user + "\n" + address)));
+
+    private enum PasswordVerdict
+    {
+        Right,
+        Wrong,
+        NoSuchUser,
+    }
+
     /// <summary>Checks the password with the slow hash (a miss costs the same as a hit, so timing tells no names).</summary>
-    private bool CheckPassword(string user, string clientHash)
+    private PasswordVerdict CheckPassword(string user, string clientHash)
     {
         var key = CacheKey(user, clientHash);
         Interlocked.Increment(ref m_SlowHashes);
@@ -322,11 +380,11 @@ public sealed class CloudService : IDisposable
         if (rec is null || !PasswordHashing.LooksLikeClientHash(clientHash))
         {
             PasswordHashing.Derive(clientHash, m_DummySalt, m_Options.Pbkdf2Iterations);
-            return false;
+            return rec is null ? PasswordVerdict.NoSuchUser : PasswordVerdict.Wrong;
         }
-        if (!PasswordHashing.Verify(clientHash, rec.Salt, rec.Hash, rec.Iterations)) return false;
+        if (!PasswordHashing.Verify(clientHash, rec.Salt, rec.Hash, rec.Iterations)) return PasswordVerdict.Wrong;
         m_Verified[key] = DateTime.UtcNow + m_Options.CredentialCacheLifetime;
-        return true;
+        return PasswordVerdict.Right;
     }
 
     private void ForgetVerified(string user) =>
@@ -364,6 +422,11 @@ public sealed class CloudService : IDisposable
 
     private const int MaxRememberedProducts = 100_000;
 
+    /// <summary>Counts one anonymous event of a kind for the request's address (or <paramref name="counted"/>); false when refused.</summary>
+    private bool Take(Request r, string kind, RateLimit limit, bool vouched = false, string? counted = null) =>
+        m_Limits.Take(RateLimiter.Key(kind, counted ?? RateLimiter.AddressKey(r.Address)), limit, RateLimiter.NetworkKey(r.Address), anonymous: true, vouched: vouched)
+        == RateLimiter.Outcome.Taken;
+
     private bool IsAdmin(string clientHash)
     {
         var admin = m_Options.AdminPasswordHash;
@@ -377,14 +440,15 @@ public sealed class CloudService : IDisposable
 
     private Reply UserExists(Request r)
     {
-        if (!m_Limits.TryTake(RateLimiter.Key("exists", RateLimiter.AddressKey(r.Address)), m_Options.NameChecksPerAddress)) return Reply.Throttled;
+        if (!Take(r, "exists", m_Options.NameChecksPerAddress)) return Reply.Throttled;
         var user = r["userid"];
         return MayExist(user) && m_Store.UserExists(user) ? Reply.Ok : Reply.NotFound;
     }
 
     private Reply CreateUser(Request r)
     {
-        if (!m_Limits.TryTake(RateLimiter.Key("create", RateLimiter.AddressKey(r.Address)), m_Options.AccountsPerAddress)) return Reply.Throttled;
+        // A first registration from an address gets room in a full table: the flood is not a new player's fault.
+        if (!Take(r, "create", m_Options.AccountsPerAddress, vouched: true)) return Reply.Throttled;
         var user = r["userid"];
         var pw = r["pw"];
         if (!ValidName(user) || !PasswordHashing.LooksLikeClientHash(pw)) return Reply.InvalidParams;
@@ -406,7 +470,8 @@ public sealed class CloudService : IDisposable
     private Reply ValidateAccount(Request r)
     {
         var user = r["userid"];
-        if (!m_Limits.TryTake(RateLimiter.Key("login", RateLimiter.AddressKey(r.Address)), m_Options.LoginsPerAddress)) return Reply.Throttled;
+        var vouched = MayExist(user) && (IsVerified(user, r["pw"]) || IsKnownSignIn(user, RateLimiter.AddressKey(r.Address)));
+        if (!Take(r, "login", m_Options.LoginsPerAddress, vouched)) return Reply.Throttled;
         var refused = CheckCredentials(r, user, r["pw"], true);
         if (refused is not null) return refused.Value;
         return m_Store.HasProduct(user, r["prodId"]) ? Reply.Ok : Reply.InvalidUser;
@@ -437,8 +502,9 @@ public sealed class CloudService : IDisposable
     {
         var user = r["userid"];
         if (!MayExist(user)) return Reply.InvalidParams;
-        if (!m_Limits.TryTake(RateLimiter.Key("reset", RateLimiter.AddressKey(r.Address)), m_Options.ResetsPerAddress)) return Reply.Throttled;
-        if (!m_Limits.TryTake(RateLimiter.Key("reset-user", user), m_Options.ResetsPerUser)) return Reply.Throttled;
+        if (!Take(r, "reset", m_Options.ResetsPerAddress)) return Reply.Throttled;
+        // Per user and address, as sign-in is: requests from elsewhere do not use up the owner's resets.
+        if (!Take(r, "reset-user", m_Options.ResetsPerUser, counted: user + "\n" + RateLimiter.AddressKey(r.Address))) return Reply.Throttled;
         var expected = SecretHash.Hash(Encoding.UTF8.GetBytes(Convert.ToBase64String(SHA1.HashData(Encoding.UTF8.GetBytes(user)))));
         if (r["param"] != expected.ToString(System.Globalization.CultureInfo.InvariantCulture)) return Reply.InvalidRequest;
         // The same answer whether or not the account exists; the mail is the service's own text, never the caller's.

@@ -57,6 +57,7 @@ public sealed class CloudStore : IDisposable
                 CREATE TABLE IF NOT EXISTS replay_keys(id TEXT PRIMARY KEY, first_seen INTEGER NOT NULL);
                 CREATE TABLE IF NOT EXISTS replay_seen(fingerprint TEXT PRIMARY KEY, target TEXT NOT NULL, generation INTEGER NOT NULL, at INTEGER NOT NULL);
                 CREATE TABLE IF NOT EXISTS replay_targets(target TEXT PRIMARY KEY, generation INTEGER NOT NULL, at INTEGER NOT NULL);
+                CREATE TABLE IF NOT EXISTS known_signins(digest TEXT PRIMARY KEY, at INTEGER NOT NULL);
                 """);
         }
         catch (SqliteException e)
@@ -80,17 +81,7 @@ public sealed class CloudStore : IDisposable
     /// The database holds password hashes, e-mail addresses, backups and inboxes: owner only. The file is made so
     /// before SQLite opens it, and SQLite gives its -wal and -shm files the same mode.
     /// </summary>
-    private static void KeepPrivate(string path)
-    {
-        if (OperatingSystem.IsWindows()) return;
-        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        if (!File.Exists(path))
-        {
-            using var f = new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly });
-            return;
-        }
-        if ((File.GetUnixFileMode(path) & ~ownerOnly) != 0) File.SetUnixFileMode(path, ownerOnly);
-    }
+    private static void KeepPrivate(string path) => KeyMaterial.KeepPrivate(path, create: true);
 
     public void Dispose()
     {
@@ -461,6 +452,14 @@ public sealed class CloudStore : IDisposable
             return expires >= Now ? name : null;
         }
     }
+    // ---- sign-ins ----
+
+    /// <summary>Whether an account was signed in from an address (by a digest of the two: the address is not kept).</summary>
+    public bool IsKnownSignIn(string digest) => Any("SELECT 1 FROM known_signins WHERE digest=$d", ("$d", digest));
+
+    public void AddKnownSignIn(string digest) =>
+        Run("INSERT INTO known_signins(digest, at) VALUES($d,$t) ON CONFLICT(digest) DO UPDATE SET at=excluded.at", ("$d", digest), ("$t", Now));
+
     // ---- replay guard ----
 
     public ReplayState LoadReplays(DateTime since)
