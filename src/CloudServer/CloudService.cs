@@ -47,7 +47,12 @@ public sealed class CloudService : IDisposable
     private readonly AccountGuard m_Accounts = new();
     private readonly ConcurrentDictionary<string, byte> m_KnownSignIns = new(StringComparer.Ordinal);
     private readonly ReplayGuard m_Replays;
-    private readonly ConcurrentDictionary<string, DateTime> m_Verified = new();
+    /// <summary>
+    /// Recently verified passwords: until when, and the stored hash they were verified against. A hit still reads the
+    /// user's record, so a password changed meanwhile (through this instance or another over the same database)
+    /// is not taken from the cache.
+    /// </summary>
+    private readonly ConcurrentDictionary<string, (DateTime until, byte[] stored)> m_Verified = new();
     private readonly ConcurrentDictionary<string, byte> m_HasProduct = new(StringComparer.Ordinal);
     private readonly ILogger m_Log;
     private readonly byte[] m_DummySalt = RandomNumberGenerator.GetBytes(PasswordHashing.SaltSize);
@@ -80,16 +85,15 @@ public sealed class CloudService : IDisposable
     {
         m_Options = options;
         m_Log = log;
-        m_Limits = new RateLimiter(maxKeys: options.RateLimitKeys, maxKeysPerNetwork: options.RateLimitKeysPerNetwork, shortLife: options.AnonymousKeyShortLife);
         Directory.CreateDirectory(options.DataDir);
-        var database = Path.Combine(options.DataDir, "cloud.db");
+        var database = options.DatabaseOrDefault;
         try
         {
             m_Store = new CloudStore(database);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StartupException("the database " + database + " cannot be used (" + e.Message.ReplaceLineEndings(" ").Trim() + ")");
+            throw new StartupException("the database " + StoreEngine.Describe(database) + " cannot be used (" + e.Message.ReplaceLineEndings(" ").Trim() + ")");
         }
         try
         {
@@ -100,10 +104,10 @@ public sealed class CloudService : IDisposable
             m_Store.Dispose();
             throw;
         }
-        m_Replays = new ReplayGuard(options.KeyLifetime, store: m_Store);
+        m_Replays = new ReplayGuard(options.KeyLifetime, m_Store);
+        m_Limits = new RateLimiter(maxKeys: options.RateLimitKeys, maxKeysPerNetwork: options.RateLimitKeysPerNetwork, shortLife: options.AnonymousKeyShortLife, store: m_Store);
         m_Store.CreateProduct(ServerOptions.ProductId);
-        if (m_Store.GetProductParam(ServerOptions.ProductId, "_GenericSettings") is null)
-            m_Store.SetProductParam(ServerOptions.ProductId, "_GenericSettings", options.GenericSettings);
+        m_Store.SetProductParamIfMissing(ServerOptions.ProductId, "_GenericSettings", options.GenericSettings);
         m_Commands = new Dictionary<string, (string, bool, Handler)>(StringComparer.Ordinal)
         {
             ["CreateProduct"] = ("createProduct", true, CreateProduct),
@@ -201,7 +205,7 @@ public sealed class CloudService : IDisposable
             // A command that wrote nothing of its own (a reset for an account without mail) still leaves its mark.
             if (reply.Status == 200 && reply.Text == Words.Ok && request.Replay is not null) m_Replays.Record(request.Replay);
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or TimeoutException)
         {
             m_Log.LogError("CloudService: {Command} failed in the database: {Message}", command.cmd, e.Message);
             return new Reply(Words.DbError);
@@ -319,8 +323,8 @@ public sealed class CloudService : IDisposable
         var guesses = RateLimiter.Key("fail-address", address);
         var pair = RateLimiter.Key("fail-user", user + "\n" + address);
         var checks = RateLimiter.Key("check", address);
-        if (m_Limits.IsOver(guesses, m_Options.FailedPasswordsPerAddress) || m_Limits.IsOver(pair, m_Options.FailedLoginsPerUser)
-            || m_Limits.IsOver(checks, m_Options.PasswordChecksPerAddress)) return Reply.Throttled;
+        if (m_Limits.IsAnyOver((guesses, m_Options.FailedPasswordsPerAddress), (pair, m_Options.FailedLoginsPerUser), (checks, m_Options.PasswordChecksPerAddress)))
+            return Reply.Throttled;
         var known = IsKnownSignIn(user, address);
         if (!known && m_Accounts.IsWaiting(user)) return Reply.Throttled;
         var cached = IsVerified(user, clientHash);
@@ -341,7 +345,8 @@ public sealed class CloudService : IDisposable
     }
 
     private bool IsVerified(string user, string clientHash) =>
-        m_Verified.TryGetValue(CacheKey(user, clientHash), out var until) && until > DateTime.UtcNow;
+        m_Verified.TryGetValue(CacheKey(user, clientHash), out var verified) && verified.until > DateTime.UtcNow
+        && m_Store.FindUser(user) is { } current && CryptographicOperations.FixedTimeEquals(current.Hash, verified.stored);
 
     /// <summary>Whether the account was signed in from this address before (kept in the database, remembered once seen).</summary>
     private bool IsKnownSignIn(string user, string address)
@@ -383,7 +388,7 @@ public sealed class CloudService : IDisposable
             return rec is null ? PasswordVerdict.NoSuchUser : PasswordVerdict.Wrong;
         }
         if (!PasswordHashing.Verify(clientHash, rec.Salt, rec.Hash, rec.Iterations)) return PasswordVerdict.Wrong;
-        m_Verified[key] = DateTime.UtcNow + m_Options.CredentialCacheLifetime;
+        m_Verified[key] = (DateTime.UtcNow + m_Options.CredentialCacheLifetime, rec.Hash);
         return PasswordVerdict.Right;
     }
 

@@ -43,6 +43,8 @@ public static class PasswordHashing
 /// the wrong passwords' counts) are forgotten after a short life when room is needed, and a request the caller
 /// vouches for (known-good credentials, a first registration from an address) gets room past the ceiling. The
 /// wrong passwords' counts are never forgotten before their window passes: a flood must not wipe a guesser's count.
+/// With a store the windows live in its database, so every instance over that database counts against the same
+/// windows (a guesser gains nothing by spreading over them) and the same bounds hold there.
 /// </summary>
 public sealed class RateLimiter
 {
@@ -55,6 +57,9 @@ public sealed class RateLimiter
     private readonly int m_MaxKeys;
     private readonly int m_MaxPerNetwork;
     private readonly TimeSpan m_ShortLife;
+    private readonly CloudStore? m_Store;
+    private long m_StoredKeys;
+    private long m_StoredKeysCountedAt = long.MinValue / 2;
     private long m_Calls;
     private long m_LastFullSweep = long.MinValue / 2;
 
@@ -78,8 +83,10 @@ public sealed class RateLimiter
         public bool Anonymous;
     }
 
-    public RateLimiter(Func<DateTime>? clock = null, int maxKeys = DefaultMaxKeys, int maxKeysPerNetwork = DefaultMaxKeysPerNetwork, TimeSpan? shortLife = null)
+    public RateLimiter(Func<DateTime>? clock = null, int maxKeys = DefaultMaxKeys, int maxKeysPerNetwork = DefaultMaxKeysPerNetwork, TimeSpan? shortLife = null,
+        CloudStore? store = null)
     {
+        m_Store = store;
         m_Clock = clock ?? (() => DateTime.UtcNow);
         m_MaxKeys = maxKeys;
         m_MaxPerNetwork = maxKeysPerNetwork;
@@ -87,7 +94,7 @@ public sealed class RateLimiter
     }
 
     /// <summary>How many keys the table holds.</summary>
-    public int Count => m_Windows.Count;
+    public int Count => m_Store?.LimitKeys ?? m_Windows.Count;
 
     /// <summary>Counts one event of a key no network owns (the limiter's old form); false when over or without room.</summary>
     public bool TryTake(string key, RateLimit limit) => Take(key, limit) == Outcome.Taken;
@@ -100,6 +107,7 @@ public sealed class RateLimiter
     public Outcome Take(string key, RateLimit limit, string network = "", bool anonymous = false, bool vouched = false)
     {
         var now = m_Clock();
+        if (m_Store is not null) return TakeStored(m_Store, key, limit, network, anonymous, vouched, now);
         if (Interlocked.Increment(ref m_Calls) % 4096 == 0) Prune(now, false);
         if (!m_Windows.TryGetValue(key, out var w))
         {
@@ -124,9 +132,44 @@ public sealed class RateLimiter
         }
     }
 
+    private Outcome TakeStored(CloudStore store, string key, RateLimit limit, string network, bool anonymous, bool vouched, DateTime now)
+    {
+        if (Interlocked.Increment(ref m_Calls) % 4096 == 0) store.PruneLimits(now, null);
+        if (!store.LimitLive(key, now))
+        {
+            if (network.Length > 0 && store.NetworkLimitKeys(network, now) >= m_MaxPerNetwork) return Outcome.Full;
+            // The rows are counted at most once a second: a flood of new keys must not make every request count them.
+            var counted = Interlocked.Read(ref m_StoredKeysCountedAt);
+            if (now.Ticks - counted >= TimeSpan.TicksPerSecond && Interlocked.CompareExchange(ref m_StoredKeysCountedAt, now.Ticks, counted) == counted)
+            {
+                var rows = store.LimitKeys;
+                if (rows >= m_MaxKeys)
+                {
+                    store.PruneLimits(now, now - m_ShortLife);
+                    rows = store.LimitKeys;
+                }
+                Interlocked.Exchange(ref m_StoredKeys, rows);
+            }
+            var held = Interlocked.Read(ref m_StoredKeys);
+            if (held >= m_MaxKeys && !(vouched && held < m_MaxKeys + Math.Max(1, m_MaxKeys / 8))) return Outcome.Full;
+            Interlocked.Increment(ref m_StoredKeys);
+        }
+        return store.TakeLimit(key, now, limit, network, anonymous) ? Outcome.Taken : Outcome.Over;
+    }
+
+    /// <summary>True when any of the keys is over its limit, without counting (one look at the database with a store).</summary>
+    public bool IsAnyOver(params (string key, RateLimit limit)[] keys)
+    {
+        if (m_Store is not null) return m_Store.AnyLimitReached(keys, m_Clock());
+        foreach (var (key, limit) in keys)
+            if (IsOver(key, limit)) return true;
+        return false;
+    }
+
     /// <summary>True when the key is over its limit, without counting (and without keeping anything for an unknown key).</summary>
     public bool IsOver(string key, RateLimit limit)
     {
+        if (m_Store is not null) return m_Store.AnyLimitReached(new[] { (key, limit) }, m_Clock());
         if (!m_Windows.TryGetValue(key, out var w)) return false;
         lock (w)
         {
@@ -241,21 +284,16 @@ public sealed class AccountGuard
 /// same request sent again. A key is accepted only for a while after the service first saw it; a command that must
 /// happen once is refused when seen again; a write seen again is answered "ok" without effect while nothing else
 /// wrote the same value since (the game resends identical requests), and refused when it would undo a later write.
-/// Requests are told apart by their decoded bytes (base64 has many spellings of the same bytes), and what the guard
-/// knows is kept in the database, so a restart does not make a captured request new again. A write's fingerprint is
-/// committed in the write's own transaction (see <see cref="Mark"/>); the guard's lock only guards its memory and is
-/// never held across a commit.
+/// Requests are told apart by their decoded bytes (base64 has many spellings of the same bytes). What the guard
+/// knows is the database's: every instance over it refuses what any of them took, and a restart does not make a
+/// captured request new again. Only when a key was first seen is kept here as well, since that never changes.
 /// </summary>
 public sealed class ReplayGuard
 {
-    private readonly object m_Lock = new();
-    private readonly Dictionary<string, DateTime> m_KeysFirstSeen = new();
-    private readonly Dictionary<string, (string target, long generation, DateTime at)> m_Seen = new();
-    private readonly Dictionary<string, (long generation, DateTime at)> m_Generations = new();
+    private readonly ConcurrentDictionary<string, DateTime> m_KeysFirstSeen = new();
     private readonly TimeSpan m_KeyLifetime;
     private readonly Func<DateTime> m_Clock;
-    private readonly CloudStore? m_Store;
-    private long m_LastGeneration;
+    private readonly CloudStore m_Store;
     private long m_Calls;
 
     public enum Verdict
@@ -265,65 +303,12 @@ public sealed class ReplayGuard
         Replay,
     }
 
-    /// <summary>
-    /// What a processed request leaves with the guard: its fingerprint and, for a write, its target and generation.
-    /// The store stamps and keeps it inside the transaction of the write it rides on, so the write and its
-    /// fingerprint are committed together or not at all; one that no write carried is kept on its own afterwards.
-    /// </summary>
-    public sealed class Mark
-    {
-        private readonly ReplayGuard m_Guard;
-
-        internal Mark(ReplayGuard guard, string? fingerprint, string target)
-        {
-            m_Guard = guard;
-            Fingerprint = fingerprint;
-            Target = target;
-        }
-
-        public string? Fingerprint { get; }
-
-        /// <summary>The digest of the value the request writes, "" for a command that writes no single value.</summary>
-        public string Target { get; }
-
-        public long Generation { get; private set; }
-        public DateTime At { get; private set; }
-
-        /// <summary>True once the mark is committed and known to the guard.</summary>
-        public bool IsKept { get; private set; }
-
-        /// <summary>
-        /// Gives the mark its generation. The store calls it with its writer's lock held, just before the commit, so
-        /// generations follow the order in which writes reach the database.
-        /// </summary>
-        public void Stamp()
-        {
-            At = m_Guard.m_Clock();
-            Generation = Target.Length == 0 ? 0 : m_Guard.NextGeneration();
-        }
-
-        /// <summary>The commit went through: the guard learns of it (still under the writer's lock, so in commit order).</summary>
-        public void Committed()
-        {
-            IsKept = true;
-            m_Guard.Remember(this);
-        }
-    }
-
-    public ReplayGuard(TimeSpan keyLifetime, Func<DateTime>? clock = null, CloudStore? store = null)
+    public ReplayGuard(TimeSpan keyLifetime, CloudStore store, Func<DateTime>? clock = null)
     {
         m_KeyLifetime = keyLifetime;
         m_Clock = clock ?? (() => DateTime.UtcNow);
         m_Store = store;
-        if (store is null) return;
-        var kept = store.LoadReplays(m_Clock() - Horizon);
-        foreach (var (id, first) in kept.Keys) m_KeysFirstSeen[id] = first;
-        foreach (var (fp, target, generation, at) in kept.Seen) m_Seen[fp] = (target, generation, at);
-        foreach (var (target, generation, at) in kept.Targets)
-        {
-            m_Generations[target] = (generation, at);
-            m_LastGeneration = Math.Max(m_LastGeneration, generation);
-        }
+        store.PruneReplays(m_Clock() - Horizon);
     }
 
     /// <summary>How long anything the guard knows matters: a fingerprint only while its key is still accepted.</summary>
@@ -332,22 +317,12 @@ public sealed class ReplayGuard
     /// <summary>A request key's identity: a digest of the deciphered key, however its wrapping was spelt.</summary>
     public static string KeyId(byte[] key) => Convert.ToHexString(SHA256.HashData(key));
 
-    /// <summary>False when the key has outlived its time.</summary>
+    /// <summary>False when the key has outlived its time (counted from when any instance first saw it).</summary>
     public bool KeyIsFresh(string keyId)
     {
         var now = m_Clock();
-        bool isNew, prune;
-        DateTime first;
-        lock (m_Lock)
-        {
-            prune = ++m_Calls % 1024 == 0;
-            if (prune) Forget(now - Horizon);
-            isNew = !m_KeysFirstSeen.TryGetValue(keyId, out first);
-            if (isNew) m_KeysFirstSeen[keyId] = first = now;
-        }
-        // The database is written outside the lock: other requests' checks do not wait for this commit.
-        if (isNew) m_Store?.AddReplayKey(keyId, now);
-        if (prune) m_Store?.PruneReplays(now - Horizon);
+        if (Interlocked.Increment(ref m_Calls) % 1024 == 0) Prune(now);
+        if (!m_KeysFirstSeen.TryGetValue(keyId, out var first)) m_KeysFirstSeen[keyId] = first = m_Store.KeyFirstSeen(keyId, now);
         return now - first <= m_KeyLifetime;
     }
 
@@ -368,49 +343,53 @@ public sealed class ReplayGuard
     /// <summary>What a request is: new, a harmless repeat of the latest write of its target, or a replay to refuse.</summary>
     public Verdict Check(string fingerprint, string? target)
     {
-        lock (m_Lock)
+        var seen = m_Store.SeenReplay(fingerprint, m_Clock() - Horizon);
+        if (seen is null) return Verdict.New;
+        if (target is null) return Verdict.Replay;
+        return seen.Value.latest == seen.Value.generation ? Verdict.Repeat : Verdict.Replay;
+    }
+
+    /// <summary>
+    /// What a processed request leaves with the guard: its fingerprint and the digest of the value it writes ("" for
+    /// none). The store keeps it in the transaction of the write it rides on, so the write and its fingerprint are
+    /// committed together or not at all; one that no write carried is kept on its own afterwards.
+    /// </summary>
+    public sealed class Mark
+    {
+        internal Mark(string? fingerprint, string target, DateTime at)
         {
-            if (!m_Seen.TryGetValue(fingerprint, out var seen)) return Verdict.New;
-            if (target is null) return Verdict.Replay;
-            return m_Generations.TryGetValue(TargetId(target), out var g) && g.generation == seen.generation ? Verdict.Repeat : Verdict.Replay;
+            Fingerprint = fingerprint;
+            Target = target;
+            At = at;
         }
+
+        public string? Fingerprint { get; }
+        public string Target { get; }
+        public DateTime At { get; }
+
+        /// <summary>True once the mark is committed.</summary>
+        public bool IsKept { get; private set; }
+
+        public void Kept() => IsKept = true;
     }
 
     /// <summary>The mark a request about to run leaves when it succeeds; the store carries it in the request's write.</summary>
-    public Mark Prepare(string? fingerprint, string? target) => new(this, fingerprint, target is null ? "" : TargetId(target));
+    public Mark Prepare(string? fingerprint, string? target) => new(fingerprint, target is null ? "" : TargetId(target), m_Clock());
 
-    /// <summary>Keeps a processed request's mark that no write carried (a command that wrote nothing of its own).</summary>
+    /// <summary>Keeps a processed request's mark that no write carried; a write also marks its target as written (its next generation).</summary>
     public void Record(Mark mark)
     {
         if (mark.IsKept) return;
-        if (m_Store is not null) m_Store.RecordReplay(mark);
-        else
-        {
-            mark.Stamp();
-            mark.Committed();
-        }
+        m_Store.RecordReplay(mark.Fingerprint, mark.Target, mark.At);
+        mark.Kept();
     }
 
-    private long NextGeneration()
+    private void Prune(DateTime now)
     {
-        lock (m_Lock) return ++m_LastGeneration;
-    }
-
-    private void Remember(Mark mark)
-    {
-        lock (m_Lock)
-        {
-            if (mark.Target.Length > 0) m_Generations[mark.Target] = (mark.Generation, mark.At);
-            if (mark.Fingerprint is not null) m_Seen[mark.Fingerprint] = (mark.Target, mark.Generation, mark.At);
-        }
-    }
-
-    private void Forget(DateTime cutoff)
-    {
-        foreach (var kv in m_Seen.Where(kv => kv.Value.at < cutoff).ToList()) m_Seen.Remove(kv.Key);
-        foreach (var kv in m_KeysFirstSeen.Where(kv => kv.Value < cutoff).ToList()) m_KeysFirstSeen.Remove(kv.Key);
-        // A target is written no earlier than any fingerprint that names it, so it outlives them all.
-        foreach (var kv in m_Generations.Where(kv => kv.Value.at < cutoff).ToList()) m_Generations.Remove(kv.Key);
+        var cutoff = now - Horizon;
+        foreach (var kv in m_KeysFirstSeen)
+            if (kv.Value < cutoff) m_KeysFirstSeen.TryRemove(kv.Key, out _);
+        m_Store.PruneReplays(cutoff);
     }
 }
 

@@ -83,8 +83,7 @@ BOSS = [N, "High", "Medium", N, N, N, "Low", N, "Low", N]
 def write_materials():
     folder = os.path.join(ml.CONTENT, "materials")
     for name, (colour, shader) in MATERIALS.items():
-        with open(os.path.join(folder, "level_" + name + ".mat"), "w", encoding="utf-8") as f:
-            f.write('{\n  "shader": "%s",\n  "color": "%s"\n}\n' % (shader, colour))
+        write_json(os.path.join(folder, "level_" + name + ".mat"), {"shader": shader, "color": colour})
 
 
 def tilted(g, name, center, size, mat, rot, collider=False):

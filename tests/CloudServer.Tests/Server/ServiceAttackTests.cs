@@ -331,6 +331,8 @@ public sealed partial class ServiceTests
         Assert.Equal("[]", m_Wire.Get("GetUserData", ("cmd", "getUsrData"), ("param", "_Friends"), ("userid", "otherone"), ("pw", other)));
     }
 
+#if !ROTMARCH_TEST_POSTGRES
+    // The file's own modes: PostgreSQL keeps its files itself.
     [Fact]
     public void Backups_sent_together_keep_their_fingerprints_in_order_across_a_restart()
     {
@@ -368,6 +370,7 @@ public sealed partial class ServiceTests
             ("data", "[{\"id\":\"Item7\",\"key\":\"Level\",\"val\":\"9\"},{\"key\":\"no id\"}]")));
         Assert.Equal("invalidparams", m_Wire.Send("ModifyItems", form).text);
         Assert.Equal("invalidparams", m_Wire.Send("ModifyItems", form).text);
+        if (TestStore.Postgres) return;
         using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(m_Dir, "cloud.db") + ";Mode=ReadOnly;Pooling=False");
         db.Open();
         using var count = db.CreateCommand();
@@ -394,6 +397,7 @@ public sealed partial class ServiceTests
         Start(_ => { });
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(m_Dir, "cloud.db")));
     }
+#endif
 
     [Theory]
     // a JSON-escaped value, the reply, what is stored after
