@@ -248,19 +248,43 @@ public sealed class CloudStore : IDisposable
         return m_Engine.Use(c => Prepared(c, null, sql, args, run));
     }
 
+    /// <summary>
+    /// SQLite's commands, kept per connection with their statements prepared: preparing costs more than running, and a
+    /// SQLite connection (the writer, each reader) is only ever used by one thread at a time. PostgreSQL's pooled
+    /// connections prepare on their own.
+    /// </summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> s_Kept = new();
+
     private static T Prepared<T>(DbConnection c, DbTransaction? tx, string sql, (string name, object? value)[] args, Func<DbCommand, T> run)
     {
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        foreach (var (n, v) in args)
+        var keep = c is Microsoft.Data.Sqlite.SqliteConnection;
+        DbCommand? cmd = null;
+        Dictionary<string, DbCommand>? kept = null;
+        if (keep && s_Kept.GetOrCreateValue(c) is var k && k.TryGetValue(sql, out cmd)) cmd.Parameters.Clear();
+        else
         {
-            var p = cmd.CreateParameter();
-            p.ParameterName = n;
-            p.Value = v ?? DBNull.Value;
-            cmd.Parameters.Add(p);
+            kept = keep ? s_Kept.GetOrCreateValue(c) : null;
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
         }
-        return run(cmd);
+        try
+        {
+            cmd.Transaction = tx;
+            foreach (var (n, v) in args)
+            {
+                var p = cmd.CreateParameter();
+                p.ParameterName = n;
+                p.Value = v ?? DBNull.Value;
+                cmd.Parameters.Add(p);
+            }
+            var result = run(cmd);
+            if (kept is not null) kept[sql] = cmd;
+            return result;
+        }
+        finally
+        {
+            if (!keep) cmd.Dispose();
+        }
     }
 
     private int Run(string sql, params (string, object?)[] args) => Command(sql, args, c => c.ExecuteNonQuery());
