@@ -290,9 +290,11 @@ public partial class CityManager
     public void ProgressDialogsClosed()
     {
         MusicManager.Instance?.PlayMusic(MusicManager.defaultEventName);
-        // every chain ends here, a result with no site to book it on included
-        if (CurrentOutcome != MissionResult.Type.NONE) GameSaveLoadUtl.ForgetMissionOutcome();
+        // every chain ends here, a result with no site to book it on included: the booking lands in one write
+        var booking = GameSaveLoadUtl.BookingOpen || CurrentOutcome != MissionResult.Type.NONE;
+        if (booking) GameSaveLoadUtl.OpenBooking();
         Save();
+        if (booking && GameSaveLoadUtl.CommitBooking()) SendPlayerDataToCloud();
         if (SomethingToIntroduce())
         {
             ShowAdditionalInfo();

@@ -143,10 +143,17 @@ public partial class CityManager : Behaviour
         if (ppi is not null)
         {
             ppi.Save();
-            if (CloudUser.instance.isUserAuthenticated) GameCloudManager.SendPPIToCloud(ppi.GetPlayerDataAsJsonStr());
+            // an open booking reaches the cloud once it is written whole
+            if (!GameSaveLoadUtl.BookingOpen) SendPlayerDataToCloud();
         }
         if (game is not null) game.DeleteProgress = false;
         return stored;
+    }
+
+    private static void SendPlayerDataToCloud()
+    {
+        var ppi = Game.Core.Game.Instance?.PlayerPersistentInfo;
+        if (ppi is not null && CloudUser.instance.isUserAuthenticated) GameCloudManager.SendPPIToCloud(ppi.GetPlayerDataAsJsonStr());
     }
 
     /// <summary>Reads the stored progress into the managers; the after-load flow (results, spawning, tutorials) follows it.</summary>
