@@ -232,6 +232,14 @@ class Script:
             self.entries.append(e)
         e["m_Events"].append({"m_InComponent": r(sender, sender_type), "m_Event": event, "m_Actions": list(actions)})
 
+    def open_with(self, zone, door):
+        """Every event that turns the spawn zone on also opens the door its points stand behind."""
+        for e in self.entries:
+            for ev in e["m_Events"]:
+                targets = [(a["m_Target"]["ref"], a["m_TargetAction"]) for a in ev["m_Actions"]]
+                if (zone, "Enable") in targets and (door, "Open") not in targets:
+                    ev["m_Actions"].append(act(door, "Door", "Open"))
+
     def component(self):
         return comp("NESController", m_GameLogicInteractions=self.entries)
 
@@ -979,6 +987,8 @@ def mall():
                                ("HallStretch", [0, 3, 21], [40, 8, 38], [gz + "Zone1/SpawnHall"])])
     lv.gameplays += [support("TimeDefense", "TimeDefense", [defence]),
                      support("CarryResources", "CarryResources", [carry])]
+    # the hall's corner point (and the hold's boss) stands in the storeroom: whenever the hall spawns, its door is open
+    lv.script.open_with(gz + "Zone1/SpawnHall", gz + "Zone1/StoreDoor")
     return lv.build(ambient=[0.34, 0.34, 0.36], sky=[0.4, 0.42, 0.46], fog_end=90, sun_rot=[40, 150, 0],
                     sun_colour="#FFE0B8", sun_intensity=0.8,
                     standalone=("TimeDefense", "GamePlay2_def"))
