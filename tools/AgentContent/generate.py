@@ -360,7 +360,9 @@ def player_template(clips, old):
             {"type": "AnimSetPlayer"},
         ] + comps + [
             {"type": "Rotmarch.Engine.CharacterController", "fields": {"radius": 0.35, "height": 1.72, "center": [0, 0.94, 0], "sharedMaterial": BODY}},
-            {"type": "Rotmarch.Engine.Animation", "fields": {"playAutomatically": False, "clips": resources(clips, "player")}},
+            # the level's use points play their user's clip on the player: a reach of the right arm
+            {"type": "Rotmarch.Engine.Animation", "fields": {"playAutomatically": False,
+                                                            "clips": resources(clips, "player") + [{"resource": "clips/humanoid_use"}]}},
         ],
         "children": [hands_on_eye(bone_tree(False), old["root"]), CONTEST_ROOT]}}
 
