@@ -34,6 +34,8 @@ public static class Program
             Height = cl.Height,
         };
         Rotmarch.Game.Hud.GuiHUD.ShowFrameRate = cl.ShowFps;
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnEndSignal);
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnEndSignal);
         if (cl.Bench is not null) return BenchCommand.Run(cl.Bench, options, cl.Frames, cl.Screenshot, cl.Scene);
         if (!cl.Headless && !cl.CheckContent)
         {
@@ -57,6 +59,17 @@ public static class Program
             if (own is not null)
                 try { Directory.Delete(own, true); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>
+    /// SIGTERM and SIGINT end a run as closing the window does: the saves are closed in order and the exit is 0. A
+    /// second signal while the first still waits for its frame (a run that hangs) ends the process at once.
+    /// </summary>
+    private static void OnEndSignal(System.Runtime.InteropServices.PosixSignalContext context)
+    {
+        if (!EngineLoop.IsRunning || EngineLoop.QuitPending) return;
+        context.Cancel = true;
+        EngineLoop.RequestQuit("Program: " + context.Signal + " received; quitting as the window's close does");
     }
 
     private static int RunHeadless(CommandLine cl, EngineOptions options)

@@ -63,7 +63,7 @@ public sealed class CloudServerHost : IAsyncDisposable
         try
         {
             service = Stage(() => new CloudService(options, log),
-                "the request key " + Path.Combine(options.DataDir, KeyMaterial.RsaPrivateFile) + " cannot be read");
+                "the request key " + Path.Combine(options.DataDir, KeyMaterial.RsaPrivateFile) + " cannot be read", options.DatabaseOrDefault);
         }
         catch
         {
@@ -122,7 +122,7 @@ public sealed class CloudServerHost : IAsyncDisposable
         return host;
     }
 
-    private static T Stage<T>(Func<T> step, string what)
+    private static T Stage<T>(Func<T> step, string what, string? database = null)
     {
         try
         {
@@ -132,8 +132,13 @@ public sealed class CloudServerHost : IAsyncDisposable
         {
             throw new StartupException(e.Message);
         }
+        catch (Exception e) when (database is not null && StoreEngine.IsConnectionString(database)
+                                  && e is System.Data.Common.DbException or ArgumentException or TimeoutException or System.Net.Sockets.SocketException)
+        {
+            throw new StartupException("--database " + StoreEngine.Describe(database) + ": cannot be used (" + OneLine(e) + ")");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException
-                                   or System.Xml.XmlException or Microsoft.Data.Sqlite.SqliteException or FormatException)
+                                   or System.Xml.XmlException or System.Data.Common.DbException or FormatException or TimeoutException)
         {
             throw new StartupException(what + " (" + OneLine(e) + ")");
         }

@@ -1,360 +1,366 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace Rotmarch.CloudServer;
 
-/// <summary>The service's data in one SQLite file: users, values, products, inboxes, friendships and tokens.</summary>
+/// <summary>
+/// The service's data: users, values, products, inboxes, friendships, tokens and what the replay guard knows. One
+/// SQLite file by default, or a PostgreSQL database that several instances share; the commands are the same text for
+/// both.
+/// </summary>
 public sealed class CloudStore : IDisposable
 {
-    private readonly SqliteConnection m_Db;
-    private readonly object m_Lock = new();
+    private readonly StoreEngine m_Engine;
+
+    /// <summary>The connection and transaction of the unit of work this thread is in, if any.</summary>
+    [ThreadStatic] private static Unit? t_Unit;
+
+    private sealed record Unit(CloudStore Store, DbConnection Connection, DbTransaction Transaction);
 
     public sealed record UserRecord(string Name, byte[] Salt, byte[] Hash, int Iterations);
 
     public sealed record InboxMessage(long Index, string Body);
 
-    public sealed record ReplayState(
-        List<(string id, DateTime firstSeen)> Keys,
-        List<(string fingerprint, string target, long generation, DateTime at)> Seen,
-        List<(string target, long generation, DateTime at)> Targets);
-
-    /// <summary>Opens the database, made only readable by its owner; a file that is not a sound database stops here and is left as it is.</summary>
-    public CloudStore(string path)
+    /// <summary>
+    /// The schema, step by step: a database records the steps it has had, and a start runs the rest. Types are the
+    /// portable ones; "{blob}" and "{serial}" are spelt by the engine. The first step is what files made before steps
+    /// were counted already hold, so it only creates what is missing.
+    /// </summary>
+    private static readonly string[] s_Migrations =
     {
-        Path = path;
-        KeepPrivate(path);
-        m_Db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString());
+        """
+        CREATE TABLE IF NOT EXISTS users(name TEXT PRIMARY KEY, salt {blob} NOT NULL, hash {blob} NOT NULL, iterations BIGINT NOT NULL, created BIGINT NOT NULL);
+        CREATE TABLE IF NOT EXISTS user_values(name TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY(name, key));
+        CREATE TABLE IF NOT EXISTS products(id TEXT PRIMARY KEY);
+        CREATE TABLE IF NOT EXISTS product_params(prod TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY(prod, key));
+        CREATE TABLE IF NOT EXISTS user_products(name TEXT NOT NULL, prod TEXT NOT NULL, PRIMARY KEY(name, prod));
+        CREATE TABLE IF NOT EXISTS product_values(name TEXT NOT NULL, prod TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY(name, prod, key));
+        CREATE TABLE IF NOT EXISTS sections(name TEXT NOT NULL, prod TEXT NOT NULL, key TEXT NOT NULL, section TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY(name, prod, key, section));
+        CREATE TABLE IF NOT EXISTS items(name TEXT NOT NULL, prod TEXT NOT NULL, item TEXT NOT NULL, state TEXT NOT NULL, PRIMARY KEY(name, prod, item));
+        CREATE TABLE IF NOT EXISTS inbox(idx {serial}, owner TEXT NOT NULL, prod TEXT NOT NULL, sender TEXT NOT NULL, body TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS inbox_owner ON inbox(owner, prod, idx);
+        CREATE TABLE IF NOT EXISTS friends(a TEXT NOT NULL, b TEXT NOT NULL, PRIMARY KEY(a, b));
+        CREATE TABLE IF NOT EXISTS friend_tokens(hash TEXT PRIMARY KEY, from_user TEXT NOT NULL, to_user TEXT NOT NULL, created BIGINT NOT NULL);
+        CREATE TABLE IF NOT EXISTS reset_tokens(hash TEXT PRIMARY KEY, name TEXT NOT NULL, expires BIGINT NOT NULL);
+        CREATE TABLE IF NOT EXISTS push(name TEXT NOT NULL, prod TEXT NOT NULL, provider TEXT NOT NULL, reg TEXT NOT NULL, PRIMARY KEY(name, prod, provider, reg));
+        CREATE TABLE IF NOT EXISTS replay_keys(id TEXT PRIMARY KEY, first_seen BIGINT NOT NULL);
+        CREATE TABLE IF NOT EXISTS replay_seen(fingerprint TEXT PRIMARY KEY, target TEXT NOT NULL, generation BIGINT NOT NULL, at BIGINT NOT NULL);
+        CREATE TABLE IF NOT EXISTS replay_targets(target TEXT PRIMARY KEY, generation BIGINT NOT NULL, at BIGINT NOT NULL);
+        """,
+        // The rate limits' windows, so every instance counts against the same ones (ticks of the limiter's clock).
+        """
+        CREATE TABLE limit_windows(key TEXT PRIMARY KEY, start BIGINT NOT NULL, hits BIGINT NOT NULL, ends BIGINT NOT NULL);
+        CREATE INDEX limit_windows_ends ON limit_windows(ends);
+        """,
+    };
+
+    /// <summary>
+    /// Opens the database: a PostgreSQL connection string ("Host=...;Database=...") or a SQLite file, and brings its
+    /// schema up to date. A SQLite file that is not a sound database stops here and is left as it is.
+    /// </summary>
+    public CloudStore(string database)
+    {
+        m_Engine = StoreEngine.IsConnectionString(database) ? new PostgresEngine(database) : new SqliteEngine(database);
         try
         {
-            m_Db.Open();
-            // Checked before anything is written: switching to WAL or creating tables would rewrite a damaged file.
-            using (var check = m_Db.CreateCommand())
-            {
-                check.CommandText = "PRAGMA quick_check;";
-                var verdict = check.ExecuteScalar() as string;
-                if (verdict != "ok") throw new DamagedDatabaseException(path, verdict ?? "no answer to the check");
-            }
-            Exec("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;");
-            Exec("""
-                CREATE TABLE IF NOT EXISTS users(name TEXT PRIMARY KEY, salt BLOB NOT NULL, hash BLOB NOT NULL, iterations INTEGER NOT NULL, created INTEGER NOT NULL);
-                CREATE TABLE IF NOT EXISTS user_values(name TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY(name, key));
-                CREATE TABLE IF NOT EXISTS products(id TEXT PRIMARY KEY);
-                CREATE TABLE IF NOT EXISTS product_params(prod TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY(prod, key));
-                CREATE TABLE IF NOT EXISTS user_products(name TEXT NOT NULL, prod TEXT NOT NULL, PRIMARY KEY(name, prod));
-                CREATE TABLE IF NOT EXISTS product_values(name TEXT NOT NULL, prod TEXT NOT NULL, key TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY(name, prod, key));
-                CREATE TABLE IF NOT EXISTS sections(name TEXT NOT NULL, prod TEXT NOT NULL, key TEXT NOT NULL, section TEXT NOT NULL, value TEXT NOT NULL, PRIMARY KEY(name, prod, key, section));
-                CREATE TABLE IF NOT EXISTS items(name TEXT NOT NULL, prod TEXT NOT NULL, item TEXT NOT NULL, state TEXT NOT NULL, PRIMARY KEY(name, prod, item));
-                CREATE TABLE IF NOT EXISTS inbox(idx INTEGER PRIMARY KEY AUTOINCREMENT, owner TEXT NOT NULL, prod TEXT NOT NULL, sender TEXT NOT NULL, body TEXT NOT NULL);
-                CREATE INDEX IF NOT EXISTS inbox_owner ON inbox(owner, prod, idx);
-                CREATE TABLE IF NOT EXISTS friends(a TEXT NOT NULL, b TEXT NOT NULL, PRIMARY KEY(a, b));
-                CREATE TABLE IF NOT EXISTS friend_tokens(hash TEXT PRIMARY KEY, from_user TEXT NOT NULL, to_user TEXT NOT NULL, created INTEGER NOT NULL);
-                CREATE TABLE IF NOT EXISTS reset_tokens(hash TEXT PRIMARY KEY, name TEXT NOT NULL, expires INTEGER NOT NULL);
-                CREATE TABLE IF NOT EXISTS push(name TEXT NOT NULL, prod TEXT NOT NULL, provider TEXT NOT NULL, reg TEXT NOT NULL, PRIMARY KEY(name, prod, provider, reg));
-                CREATE TABLE IF NOT EXISTS replay_keys(id TEXT PRIMARY KEY, first_seen INTEGER NOT NULL);
-                CREATE TABLE IF NOT EXISTS replay_seen(fingerprint TEXT PRIMARY KEY, target TEXT NOT NULL, generation INTEGER NOT NULL, at INTEGER NOT NULL);
-                CREATE TABLE IF NOT EXISTS replay_targets(target TEXT PRIMARY KEY, generation INTEGER NOT NULL, at INTEGER NOT NULL);
-                """);
+            Migrate();
         }
-        catch (SqliteException e)
+        catch (Microsoft.Data.Sqlite.SqliteException e)
         {
-            m_Db.Dispose();
-            throw new DamagedDatabaseException(path, e.Message);
+            m_Engine.Dispose();
+            throw new DamagedDatabaseException(m_Engine.Name, e.Message);
         }
         catch
         {
-            m_Db.Dispose();
+            m_Engine.Dispose();
             throw;
         }
-        foreach (var suffix in new[] { "-wal", "-shm" })
-            if (File.Exists(path + suffix)) KeepPrivate(path + suffix);
+        (m_Engine as SqliteEngine)?.KeepCompanionsPrivate();
     }
 
-    /// <summary>The database file.</summary>
-    public string Path { get; }
+    /// <summary>The database as messages name it: the file, or the PostgreSQL database and host.</summary>
+    public string Name => m_Engine.Name;
+
+    public bool IsShared => m_Engine is PostgresEngine;
+
+    public void Dispose() => m_Engine.Dispose();
+
+    private void Migrate() => InTransaction(() =>
+    {
+        var u = t_Unit!;
+        m_Engine.LockSchema(u.Connection, u.Transaction);
+        Run("CREATE TABLE IF NOT EXISTS schema_migrations(version BIGINT PRIMARY KEY, applied BIGINT NOT NULL)");
+        var done = Scalar("SELECT MAX(version) FROM schema_migrations") is { } v and not DBNull ? Convert.ToInt32(v) : 0;
+        for (var step = done + 1; step <= s_Migrations.Length; step++)
+        {
+            Run(m_Engine.Ddl(s_Migrations[step - 1]));
+            Run("INSERT INTO schema_migrations(version, applied) VALUES(@v, @t)", ("@v", (long)step), ("@t", Now));
+        }
+        return 0;
+    });
 
     /// <summary>
-    /// The database holds password hashes, e-mail addresses, backups and inboxes: owner only. The file is made so
-    /// before SQLite opens it, and SQLite gives its -wal and -shm files the same mode.
+    /// Runs work as one transaction: every command of this store the work runs on this thread is part of it, and
+    /// nothing of it is kept unless all of it is. On SQLite the store's lock is held throughout.
     /// </summary>
-    private static void KeepPrivate(string path)
+    public T InTransaction<T>(Func<T> work)
     {
-        if (OperatingSystem.IsWindows()) return;
-        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        if (!File.Exists(path))
+        if (t_Unit is { } outer && outer.Store == this) return work();
+        return m_Engine.Use(c =>
         {
-            using var f = new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly });
-            return;
-        }
-        if ((File.GetUnixFileMode(path) & ~ownerOnly) != 0) File.SetUnixFileMode(path, ownerOnly);
+            using var tx = c.BeginTransaction();
+            var before = t_Unit;
+            t_Unit = new Unit(this, c, tx);
+            try
+            {
+                var result = work();
+                tx.Commit();
+                return result;
+            }
+            finally
+            {
+                t_Unit = before;
+            }
+        });
     }
 
-    public void Dispose()
+    private T Command<T>(string sql, (string name, object? value)[] args, Func<DbCommand, T> run)
     {
-        lock (m_Lock) m_Db.Dispose();
+        if (t_Unit is { } u && u.Store == this) return Prepared(u.Connection, u.Transaction, sql, args, run);
+        return m_Engine.Use(c => Prepared(c, null, sql, args, run));
     }
 
-    private void Exec(string sql)
+    private static T Prepared<T>(DbConnection c, DbTransaction? tx, string sql, (string name, object? value)[] args, Func<DbCommand, T> run)
     {
-        using var c = m_Db.CreateCommand();
-        c.CommandText = sql;
-        c.ExecuteNonQuery();
-    }
-
-    private SqliteCommand Cmd(string sql, params (string name, object? value)[] args)
-    {
-        var c = m_Db.CreateCommand();
-        c.CommandText = sql;
-        foreach (var (n, v) in args) c.Parameters.AddWithValue(n, v ?? DBNull.Value);
-        return c;
-    }
-
-    private int Run(string sql, params (string, object?)[] args)
-    {
-        lock (m_Lock)
+        using var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (n, v) in args)
         {
-            using var c = Cmd(sql, args);
-            return c.ExecuteNonQuery();
+            var p = cmd.CreateParameter();
+            p.ParameterName = n;
+            p.Value = v ?? DBNull.Value;
+            cmd.Parameters.Add(p);
         }
+        return run(cmd);
     }
 
-    private string? Text(string sql, params (string, object?)[] args)
-    {
-        lock (m_Lock)
-        {
-            using var c = Cmd(sql, args);
-            return c.ExecuteScalar() as string;
-        }
-    }
+    private int Run(string sql, params (string, object?)[] args) => Command(sql, args, c => c.ExecuteNonQuery());
 
-    private bool Any(string sql, params (string, object?)[] args)
+    private object? Scalar(string sql, params (string, object?)[] args) => Command(sql, args, c => c.ExecuteScalar());
+
+    private string? Text(string sql, params (string, object?)[] args) => Scalar(sql, args) as string;
+
+    private bool Any(string sql, params (string, object?)[] args) => Scalar(sql, args) is not (null or DBNull);
+
+    /// <summary>The rows a query gives, each read by <paramref name="row"/>.</summary>
+    private List<T> Rows<T>(string sql, Func<DbDataReader, T> row, params (string, object?)[] args) => Command(sql, args, c =>
     {
-        lock (m_Lock)
-        {
-            using var c = Cmd(sql, args);
-            return c.ExecuteScalar() is not null;
-        }
-    }
+        using var r = c.ExecuteReader();
+        var list = new List<T>();
+        while (r.Read()) list.Add(row(r));
+        return list;
+    });
+
+    private static long Long(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
 
     private static long Now => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
     // ---- users ----
 
-    public UserRecord? FindUser(string name)
-    {
-        lock (m_Lock)
-        {
-            using var c = Cmd("SELECT salt, hash, iterations FROM users WHERE name=$n", ("$n", name));
-            using var r = c.ExecuteReader();
-            return r.Read() ? new UserRecord(name, (byte[])r[0], (byte[])r[1], r.GetInt32(2)) : null;
-        }
-    }
+    public UserRecord? FindUser(string name) =>
+        Rows("SELECT salt, hash, iterations FROM users WHERE name=@n", r => new UserRecord(name, (byte[])r[0], (byte[])r[1], (int)Long(r, 2)), ("@n", name))
+            .FirstOrDefault();
 
-    public bool UserExists(string name) => Any("SELECT 1 FROM users WHERE name=$n", ("$n", name));
+    public bool UserExists(string name) => Any("SELECT 1 FROM users WHERE name=@n", ("@n", name));
 
     public bool CreateUser(string name, byte[] salt, byte[] hash, int iterations) =>
-        Run("INSERT OR IGNORE INTO users(name, salt, hash, iterations, created) VALUES($n,$s,$h,$i,$t)",
-            ("$n", name), ("$s", salt), ("$h", hash), ("$i", iterations), ("$t", Now)) == 1;
+        Run("INSERT INTO users(name, salt, hash, iterations, created) VALUES(@n,@s,@h,@i,@t) ON CONFLICT DO NOTHING",
+            ("@n", name), ("@s", salt), ("@h", hash), ("@i", (long)iterations), ("@t", Now)) == 1;
 
     public void SetPassword(string name, byte[] salt, byte[] hash, int iterations) =>
-        Run("UPDATE users SET salt=$s, hash=$h, iterations=$i WHERE name=$n", ("$n", name), ("$s", salt), ("$h", hash), ("$i", iterations));
+        Run("UPDATE users SET salt=@s, hash=@h, iterations=@i WHERE name=@n", ("@n", name), ("@s", salt), ("@h", hash), ("@i", (long)iterations));
 
     public void SetUserValue(string name, string key, string value) =>
-        Run("INSERT INTO user_values(name, key, value) VALUES($n,$k,$v) ON CONFLICT(name, key) DO UPDATE SET value=excluded.value", ("$n", name), ("$k", key), ("$v", value));
+        Run("INSERT INTO user_values(name, key, value) VALUES(@n,@k,@v) ON CONFLICT(name, key) DO UPDATE SET value=excluded.value", ("@n", name), ("@k", key), ("@v", value));
 
-    public string? GetUserValue(string name, string key) => Text("SELECT value FROM user_values WHERE name=$n AND key=$k", ("$n", name), ("$k", key));
+    public string? GetUserValue(string name, string key) => Text("SELECT value FROM user_values WHERE name=@n AND key=@k", ("@n", name), ("@k", key));
 
     // ---- products ----
 
-    public bool ProductExists(string prod) => Any("SELECT 1 FROM products WHERE id=$p", ("$p", prod));
+    public bool ProductExists(string prod) => Any("SELECT 1 FROM products WHERE id=@p", ("@p", prod));
 
-    public bool CreateProduct(string prod) => Run("INSERT OR IGNORE INTO products(id) VALUES($p)", ("$p", prod)) == 1;
+    public bool CreateProduct(string prod) => Run("INSERT INTO products(id) VALUES(@p) ON CONFLICT DO NOTHING", ("@p", prod)) == 1;
 
     public void SetProductParam(string prod, string key, string value) =>
-        Run("INSERT INTO product_params(prod, key, value) VALUES($p,$k,$v) ON CONFLICT(prod, key) DO UPDATE SET value=excluded.value", ("$p", prod), ("$k", key), ("$v", value));
+        Run("INSERT INTO product_params(prod, key, value) VALUES(@p,@k,@v) ON CONFLICT(prod, key) DO UPDATE SET value=excluded.value", ("@p", prod), ("@k", key), ("@v", value));
 
-    public string? GetProductParam(string prod, string key) => Text("SELECT value FROM product_params WHERE prod=$p AND key=$k", ("$p", prod), ("$k", key));
+    /// <summary>Sets a product parameter only where it has none (two instances starting together keep the first's).</summary>
+    public void SetProductParamIfMissing(string prod, string key, string value) =>
+        Run("INSERT INTO product_params(prod, key, value) VALUES(@p,@k,@v) ON CONFLICT DO NOTHING", ("@p", prod), ("@k", key), ("@v", value));
 
-    public bool AddUserProduct(string name, string prod) => Run("INSERT OR IGNORE INTO user_products(name, prod) VALUES($n,$p)", ("$n", name), ("$p", prod)) == 1;
+    public string? GetProductParam(string prod, string key) => Text("SELECT value FROM product_params WHERE prod=@p AND key=@k", ("@p", prod), ("@k", key));
 
-    public bool HasProduct(string name, string prod) => Any("SELECT 1 FROM user_products WHERE name=$n AND prod=$p", ("$n", name), ("$p", prod));
+    public bool AddUserProduct(string name, string prod) => Run("INSERT INTO user_products(name, prod) VALUES(@n,@p) ON CONFLICT DO NOTHING", ("@n", name), ("@p", prod)) == 1;
+
+    public bool HasProduct(string name, string prod) => Any("SELECT 1 FROM user_products WHERE name=@n AND prod=@p", ("@n", name), ("@p", prod));
 
     public void SetProductValue(string name, string prod, string key, string value) =>
-        Run("INSERT INTO product_values(name, prod, key, value) VALUES($n,$p,$k,$v) ON CONFLICT(name, prod, key) DO UPDATE SET value=excluded.value",
-            ("$n", name), ("$p", prod), ("$k", key), ("$v", value));
+        Run("INSERT INTO product_values(name, prod, key, value) VALUES(@n,@p,@k,@v) ON CONFLICT(name, prod, key) DO UPDATE SET value=excluded.value",
+            ("@n", name), ("@p", prod), ("@k", key), ("@v", value));
 
     public string? GetProductValue(string name, string prod, string key) =>
-        Text("SELECT value FROM product_values WHERE name=$n AND prod=$p AND key=$k", ("$n", name), ("$p", prod), ("$k", key));
+        Text("SELECT value FROM product_values WHERE name=@n AND prod=@p AND key=@k", ("@n", name), ("@p", prod), ("@k", key));
 
     public bool SetSection(string name, string prod, string key, string section, string value, bool mustExist)
     {
         if (mustExist)
-            return Run("UPDATE sections SET value=$v WHERE name=$n AND prod=$p AND key=$k AND section=$s", ("$n", name), ("$p", prod), ("$k", key), ("$s", section), ("$v", value)) == 1;
-        Run("INSERT INTO sections(name, prod, key, section, value) VALUES($n,$p,$k,$s,$v) ON CONFLICT(name, prod, key, section) DO UPDATE SET value=excluded.value",
-            ("$n", name), ("$p", prod), ("$k", key), ("$s", section), ("$v", value));
+            return Run("UPDATE sections SET value=@v WHERE name=@n AND prod=@p AND key=@k AND section=@s", ("@n", name), ("@p", prod), ("@k", key), ("@s", section), ("@v", value)) == 1;
+        Run("INSERT INTO sections(name, prod, key, section, value) VALUES(@n,@p,@k,@s,@v) ON CONFLICT(name, prod, key, section) DO UPDATE SET value=excluded.value",
+            ("@n", name), ("@p", prod), ("@k", key), ("@s", section), ("@v", value));
         return true;
     }
 
     public bool AddItem(string name, string prod, string item) =>
-        Run("INSERT OR IGNORE INTO items(name, prod, item, state) VALUES($n,$p,$i,'')", ("$n", name), ("$p", prod), ("$i", item)) == 1;
+        Run("INSERT INTO items(name, prod, item, state) VALUES(@n,@p,@i,'') ON CONFLICT DO NOTHING", ("@n", name), ("@p", prod), ("@i", item)) == 1;
 
     public bool SetItemState(string name, string prod, string item, string state) =>
-        Run("UPDATE items SET state=$s WHERE name=$n AND prod=$p AND item=$i", ("$n", name), ("$p", prod), ("$i", item), ("$s", state)) == 1;
+        Run("UPDATE items SET state=@s WHERE name=@n AND prod=@p AND item=@i", ("@n", name), ("@p", prod), ("@i", item), ("@s", state)) == 1;
 
     public bool SetPush(string name, string prod, string provider, string reg, bool register) => register
-        ? Run("INSERT OR IGNORE INTO push(name, prod, provider, reg) VALUES($n,$p,$v,$r)", ("$n", name), ("$p", prod), ("$v", provider), ("$r", reg)) == 1
-        : Run("DELETE FROM push WHERE name=$n AND prod=$p AND provider=$v AND reg=$r", ("$n", name), ("$p", prod), ("$v", provider), ("$r", reg)) == 1;
+        ? Run("INSERT INTO push(name, prod, provider, reg) VALUES(@n,@p,@v,@r) ON CONFLICT DO NOTHING", ("@n", name), ("@p", prod), ("@v", provider), ("@r", reg)) == 1
+        : Run("DELETE FROM push WHERE name=@n AND prod=@p AND provider=@v AND reg=@r", ("@n", name), ("@p", prod), ("@v", provider), ("@r", reg)) == 1;
 
     // ---- inboxes ----
 
-    public long AddMessage(string owner, string prod, string sender, string body)
-    {
-        lock (m_Lock)
-        {
-            using var c = Cmd("INSERT INTO inbox(owner, prod, sender, body) VALUES($o,$p,$s,$b); SELECT last_insert_rowid();", ("$o", owner), ("$p", prod), ("$s", sender), ("$b", body));
-            return (long)c.ExecuteScalar()!;
-        }
-    }
+    public long AddMessage(string owner, string prod, string sender, string body) =>
+        Convert.ToInt64(Scalar("INSERT INTO inbox(owner, prod, sender, body) VALUES(@o,@p,@s,@b) RETURNING idx", ("@o", owner), ("@p", prod), ("@s", sender), ("@b", body)),
+            System.Globalization.CultureInfo.InvariantCulture);
 
-    public List<InboxMessage> Messages(string owner, string prod, long start, int max = 200)
-    {
-        lock (m_Lock)
-        {
-            using var c = Cmd("SELECT idx, body FROM inbox WHERE owner=$o AND prod=$p AND idx>=$s ORDER BY idx LIMIT $m", ("$o", owner), ("$p", prod), ("$s", start), ("$m", max));
-            using var r = c.ExecuteReader();
-            var list = new List<InboxMessage>();
-            while (r.Read()) list.Add(new InboxMessage(r.GetInt64(0), r.GetString(1)));
-            return list;
-        }
-    }
+    public List<InboxMessage> Messages(string owner, string prod, long start, int max = 200) =>
+        Rows("SELECT idx, body FROM inbox WHERE owner=@o AND prod=@p AND idx>=@s ORDER BY idx LIMIT @m", r => new InboxMessage(Long(r, 0), r.GetString(1)),
+            ("@o", owner), ("@p", prod), ("@s", start), ("@m", (long)max));
 
     public int RemoveMessages(string owner, string prod, long last) =>
-        Run("DELETE FROM inbox WHERE owner=$o AND prod=$p AND idx<=$l", ("$o", owner), ("$p", prod), ("$l", last));
+        Run("DELETE FROM inbox WHERE owner=@o AND prod=@p AND idx<=@l", ("@o", owner), ("@p", prod), ("@l", last));
 
     // ---- friends ----
 
-    public List<string> Friends(string name)
-    {
-        lock (m_Lock)
-        {
-            using var c = Cmd("SELECT b FROM friends WHERE a=$a ORDER BY b", ("$a", name));
-            using var r = c.ExecuteReader();
-            var list = new List<string>();
-            while (r.Read()) list.Add(r.GetString(0));
-            return list;
-        }
-    }
+    public List<string> Friends(string name) => Rows("SELECT b FROM friends WHERE a=@a ORDER BY b", r => r.GetString(0), ("@a", name));
 
-    public bool AreFriends(string a, string b) => Any("SELECT 1 FROM friends WHERE a=$a AND b=$b", ("$a", a), ("$b", b));
+    public bool AreFriends(string a, string b) => Any("SELECT 1 FROM friends WHERE a=@a AND b=@b", ("@a", a), ("@b", b));
 
     public void AddFriendToken(string hash, string from, string to) =>
-        Run("INSERT OR REPLACE INTO friend_tokens(hash, from_user, to_user, created) VALUES($h,$f,$t,$c)", ("$h", hash), ("$f", from), ("$t", to), ("$c", Now));
+        Run("INSERT INTO friend_tokens(hash, from_user, to_user, created) VALUES(@h,@f,@t,@c) ON CONFLICT(hash) DO UPDATE SET from_user=excluded.from_user, to_user=excluded.to_user, created=excluded.created",
+            ("@h", hash), ("@f", from), ("@t", to), ("@c", Now));
 
     /// <summary>Uses a friend request's token once: both become friends; false for an unknown or used token.</summary>
-    public bool AcceptFriendToken(string hash)
+    public bool AcceptFriendToken(string hash) => InTransaction(() =>
     {
-        lock (m_Lock)
-        {
-            using var tx = m_Db.BeginTransaction();
-            string? from = null, to = null;
-            using (var c = Cmd("SELECT from_user, to_user FROM friend_tokens WHERE hash=$h", ("$h", hash)))
-            {
-                c.Transaction = tx;
-                using var r = c.ExecuteReader();
-                if (r.Read()) { from = r.GetString(0); to = r.GetString(1); }
-            }
-            if (from is null || to is null) return false;
-            foreach (var sql in new[]
-            {
-                "DELETE FROM friend_tokens WHERE (from_user=$f AND to_user=$t) OR (from_user=$t AND to_user=$f)",
-                "INSERT OR IGNORE INTO friends(a, b) VALUES($f,$t)",
-                "INSERT OR IGNORE INTO friends(a, b) VALUES($t,$f)",
-            })
-            {
-                using var c = Cmd(sql, ("$f", from), ("$t", to));
-                c.Transaction = tx;
-                c.ExecuteNonQuery();
-            }
-            tx.Commit();
-            return true;
-        }
-    }
+        // Taking the row is what makes the token single-use: of two instances accepting it at once, one gets it.
+        var taken = Rows("DELETE FROM friend_tokens WHERE hash=@h RETURNING from_user, to_user", r => (from: r.GetString(0), to: r.GetString(1)), ("@h", hash));
+        if (taken.Count == 0) return false;
+        var (from, to) = taken[0];
+        Run("DELETE FROM friend_tokens WHERE (from_user=@f AND to_user=@t) OR (from_user=@t AND to_user=@f)", ("@f", from), ("@t", to));
+        Run("INSERT INTO friends(a, b) VALUES(@f,@t) ON CONFLICT DO NOTHING", ("@f", from), ("@t", to));
+        Run("INSERT INTO friends(a, b) VALUES(@t,@f) ON CONFLICT DO NOTHING", ("@f", from), ("@t", to));
+        return true;
+    });
 
     // ---- password resets ----
 
     public void AddResetToken(string hash, string name, DateTimeOffset expires) =>
-        Run("INSERT OR REPLACE INTO reset_tokens(hash, name, expires) VALUES($h,$n,$e)", ("$h", hash), ("$n", name), ("$e", expires.ToUnixTimeSeconds()));
+        Run("INSERT INTO reset_tokens(hash, name, expires) VALUES(@h,@n,@e) ON CONFLICT(hash) DO UPDATE SET name=excluded.name, expires=excluded.expires",
+            ("@h", hash), ("@n", name), ("@e", expires.ToUnixTimeSeconds()));
 
     /// <summary>Takes a reset token once; the user it belongs to, or null when unknown or expired.</summary>
     public string? TakeResetToken(string hash)
     {
-        lock (m_Lock)
-        {
-            string? name = null;
-            long expires = 0;
-            using (var c = Cmd("SELECT name, expires FROM reset_tokens WHERE hash=$h", ("$h", hash)))
-            using (var r = c.ExecuteReader())
-                if (r.Read()) { name = r.GetString(0); expires = r.GetInt64(1); }
-            if (name is null) return null;
-            using (var d = Cmd("DELETE FROM reset_tokens WHERE hash=$h OR expires<$now", ("$h", hash), ("$now", Now))) d.ExecuteNonQuery();
-            return expires >= Now ? name : null;
-        }
+        var now = Now;
+        var taken = Rows("DELETE FROM reset_tokens WHERE hash=@h RETURNING name, expires", r => (name: r.GetString(0), expires: Long(r, 1)), ("@h", hash));
+        if (taken.Count == 0) return null;
+        Run("DELETE FROM reset_tokens WHERE expires<@now", ("@now", now));
+        return taken[0].expires >= now ? taken[0].name : null;
     }
+
+    // ---- rate limits ----
+
+    /// <summary>
+    /// Counts one event in the key's window, in one statement whatever instance runs it: a window that has passed
+    /// starts again at <paramref name="now"/>. Hits stop one past the count, so a refused key's row stops growing;
+    /// true when this event was within the count.
+    /// </summary>
+    public bool TakeLimit(string key, DateTime now, RateLimit limit)
+    {
+        var hits = Scalar("""
+            INSERT INTO limit_windows(key, start, hits, ends) VALUES(@k, @now, 1, @ends)
+            ON CONFLICT(key) DO UPDATE SET
+              hits = CASE WHEN limit_windows.start + @len <= @now THEN 1 WHEN limit_windows.hits <= @max THEN limit_windows.hits + 1 ELSE limit_windows.hits END,
+              ends = CASE WHEN limit_windows.start + @len <= @now THEN @ends ELSE limit_windows.start + @len END,
+              start = CASE WHEN limit_windows.start + @len <= @now THEN @now ELSE limit_windows.start END
+            RETURNING hits
+            """, ("@k", key), ("@now", now.Ticks), ("@ends", (now + limit.Window).Ticks), ("@len", limit.Window.Ticks), ("@max", (long)limit.Count));
+        return Convert.ToInt64(hits, System.Globalization.CultureInfo.InvariantCulture) <= limit.Count;
+    }
+
+    /// <summary>True when the key's live window is at its count; nothing is written.</summary>
+    public bool LimitReached(string key, DateTime now, RateLimit limit) =>
+        Any("SELECT 1 FROM limit_windows WHERE key=@k AND start + @len > @now AND hits >= @max",
+            ("@k", key), ("@now", now.Ticks), ("@len", limit.Window.Ticks), ("@max", (long)limit.Count));
+
+    /// <summary>Drops windows that have passed.</summary>
+    public void PruneLimits(DateTime now) => Run("DELETE FROM limit_windows WHERE ends <= @now", ("@now", now.Ticks));
+
+    public int LimitKeys => (int)Convert.ToInt64(Scalar("SELECT COUNT(*) FROM limit_windows"), System.Globalization.CultureInfo.InvariantCulture);
+
     // ---- replay guard ----
 
-    public ReplayState LoadReplays(DateTime since)
+    /// <summary>When any instance first saw the request key: now, if none did before.</summary>
+    public DateTime KeyFirstSeen(string id, DateTime now)
     {
-        PruneReplays(since);
-        var state = new ReplayState(new(), new(), new());
-        lock (m_Lock)
-        {
-            using (var c = Cmd("SELECT id, first_seen FROM replay_keys"))
-            using (var r = c.ExecuteReader())
-                while (r.Read()) state.Keys.Add((r.GetString(0), new DateTime(r.GetInt64(1), DateTimeKind.Utc)));
-            using (var c = Cmd("SELECT fingerprint, target, generation, at FROM replay_seen"))
-            using (var r = c.ExecuteReader())
-                while (r.Read()) state.Seen.Add((r.GetString(0), r.GetString(1), r.GetInt64(2), new DateTime(r.GetInt64(3), DateTimeKind.Utc)));
-            using (var c = Cmd("SELECT target, generation, at FROM replay_targets"))
-            using (var r = c.ExecuteReader())
-                while (r.Read()) state.Targets.Add((r.GetString(0), r.GetInt64(1), new DateTime(r.GetInt64(2), DateTimeKind.Utc)));
-        }
-        return state;
+        Run("INSERT INTO replay_keys(id, first_seen) VALUES(@i,@t) ON CONFLICT DO NOTHING", ("@i", id), ("@t", now.Ticks));
+        var first = Scalar("SELECT first_seen FROM replay_keys WHERE id=@i", ("@i", id));
+        return first is null or DBNull ? now : new DateTime(Convert.ToInt64(first, System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Utc);
     }
 
-    public void AddReplayKey(string id, DateTime firstSeen) =>
-        Run("INSERT OR IGNORE INTO replay_keys(id, first_seen) VALUES($i,$t)", ("$i", id), ("$t", firstSeen.Ticks));
-
-    public void RecordReplay(string? fingerprint, string target, long generation, DateTime at)
+    /// <summary>
+    /// A request seen since <paramref name="since"/>: the generation of its target it wrote and that target's
+    /// latest generation (equal while nothing wrote the target since); null when unseen.
+    /// </summary>
+    public (long generation, long latest)? SeenReplay(string fingerprint, DateTime since)
     {
-        lock (m_Lock)
-        {
-            using var tx = m_Db.BeginTransaction();
-            if (target.Length > 0)
-                using (var c = Cmd("INSERT INTO replay_targets(target, generation, at) VALUES($t,$g,$a) ON CONFLICT(target) DO UPDATE SET generation=excluded.generation, at=excluded.at",
-                    ("$t", target), ("$g", generation), ("$a", at.Ticks)))
-                {
-                    c.Transaction = tx;
-                    c.ExecuteNonQuery();
-                }
-            if (fingerprint is not null)
-                using (var c = Cmd("INSERT OR REPLACE INTO replay_seen(fingerprint, target, generation, at) VALUES($f,$t,$g,$a)",
-                    ("$f", fingerprint), ("$t", target), ("$g", generation), ("$a", at.Ticks)))
-                {
-                    c.Transaction = tx;
-                    c.ExecuteNonQuery();
-                }
-            tx.Commit();
-        }
+        var rows = Rows("SELECT s.generation, t.generation FROM replay_seen s LEFT JOIN replay_targets t ON t.target = s.target WHERE s.fingerprint=@f AND s.at>=@since",
+            r => (Long(r, 0), r.IsDBNull(1) ? -1 : Long(r, 1)), ("@f", fingerprint), ("@since", since.Ticks));
+        return rows.Count == 0 ? null : rows[0];
     }
 
-    public void PruneReplays(DateTime before)
+    /// <summary>
+    /// Keeps a processed request: a write's target ("" for none) moves to its next generation, and the fingerprint is
+    /// kept with it, in one transaction. Two instances writing one target at once take turns on its row.
+    /// </summary>
+    public void RecordReplay(string? fingerprint, string target, DateTime at) => InTransaction(() =>
+    {
+        long g = 0;
+        if (target.Length > 0)
+            g = Convert.ToInt64(Scalar("INSERT INTO replay_targets(target, generation, at) VALUES(@t,1,@a) ON CONFLICT(target) DO UPDATE SET generation=replay_targets.generation+1, at=excluded.at RETURNING generation",
+                ("@t", target), ("@a", at.Ticks)), System.Globalization.CultureInfo.InvariantCulture);
+        if (fingerprint is not null)
+            Run("INSERT INTO replay_seen(fingerprint, target, generation, at) VALUES(@f,@t,@g,@a) ON CONFLICT(fingerprint) DO UPDATE SET target=excluded.target, generation=excluded.generation, at=excluded.at",
+                ("@f", fingerprint), ("@t", target), ("@g", g), ("@a", at.Ticks));
+        return 0;
+    });
+
+    /// <summary>Forgets what has outlived every key still accepted; a target goes with the fingerprints naming it, never before them.</summary>
+    public void PruneReplays(DateTime before) => InTransaction(() =>
     {
         foreach (var sql in new[]
         {
-            "DELETE FROM replay_keys WHERE first_seen<$b",
-            "DELETE FROM replay_seen WHERE at<$b",
-            "DELETE FROM replay_targets WHERE at<$b",
+            "DELETE FROM replay_keys WHERE first_seen<@b",
+            "DELETE FROM replay_seen WHERE at<@b",
+            "DELETE FROM replay_targets WHERE at<@b",
         })
-            Run(sql, ("$b", before.Ticks));
-    }
+            Run(sql, ("@b", before.Ticks));
+        return 0;
+    });
 }
 
 /// <summary>The database file is not a sound SQLite database; the service does not start on it (and leaves it as it is).</summary>

@@ -13,6 +13,14 @@ public sealed class ServerOptions
     public IPAddress BindAddress { get; set; } = IPAddress.Loopback;
     public string DataDir { get; set; } = "cloud-data";
 
+    /// <summary>
+    /// Where the data lives: a SQLite file, or a PostgreSQL connection string ("Host=...;Database=...;Username=...")
+    /// that any number of instances share. Null: the file cloud.db in the data folder.
+    /// </summary>
+    public string? Database { get; set; }
+
+    public string DatabaseOrDefault => string.IsNullOrEmpty(Database) ? Path.Combine(DataDir, "cloud.db") : Database;
+
     /// <summary>A PKCS#12 file with the TLS certificate; without one a self-signed certificate is made in the data folder.</summary>
     public string? CertificatePath { get; set; }
     public string? CertificatePassword { get; set; }
@@ -64,7 +72,7 @@ public sealed class ServerOptions
     /// <summary>Where reset mails go; by default none is sent.</summary>
     public IMailSender Mail { get; set; } = new NoMailSender();
 
-    /// <summary>Parses "--port N --data DIR --cert FILE --cert-password P --bind ADDRESS --public-url URL --admin-hash H --allow-plain".</summary>
+    /// <summary>Parses "--port N --data DIR --database DB --cert FILE --cert-password P --bind ADDRESS --public-url URL --admin-hash H --allow-plain".</summary>
     public static ServerOptions Parse(string[] args, out string? error)
     {
         var o = new ServerOptions();
@@ -85,6 +93,7 @@ public sealed class ServerOptions
                         if (o.Port is < 0 or > 65535) throw new ArgumentException("--port must be 0..65535");
                         break;
                     case "--data": case "--data-dir": o.DataDir = Next(); break;
+                    case "--database": o.Database = Next(); break;
                     case "--cert": o.CertificatePath = Next(); break;
                     case "--cert-password": o.CertificatePassword = Next(); break;
                     case "--bind": o.BindAddress = IPAddress.Parse(Next()); break;
@@ -106,9 +115,11 @@ public sealed class ServerOptions
     }
 
     public const string Usage = """
-        Rotmarch cloud service: HTTPS on its own, data in SQLite.
+        Rotmarch cloud service: HTTPS on its own, data in SQLite or PostgreSQL.
           --port N              port to listen on (8443; 0 picks a free one)
           --data DIR            data folder: database, keys, certificate, client settings (cloud-data)
+          --database DB         a SQLite file (DIR/cloud.db), or a PostgreSQL connection string
+                                "Host=H;Database=D;Username=U;Password=P" shared by several instances
           --cert FILE           TLS certificate (PKCS#12); without one a self-signed one is made in DIR
           --cert-password P     its password
           --bind ADDRESS        address to listen on (127.0.0.1)

@@ -12,7 +12,7 @@ import sys
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
 from scene_json import write_json  # noqa: E402
 
-ROOT = os.path.join(os.path.dirname(__file__), "..", "..")
+ROOT = "."  # run from the folder that holds content/, as every generator is
 CLIPS = os.path.join(ROOT, "content", "clips", "agents")
 
 P, SP, HEAD = "pelvis", "pelvis/Spine01", "pelvis/Spine01/Head"

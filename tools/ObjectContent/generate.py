@@ -2,8 +2,11 @@
 """Writes the level props of content/Objects/Effects: an explodable barrel with debris, a breakable crate with its
 break clip (content/clips/objects/crate_break.json), a carried crate with its source and goal, a money award and a
 mounted gun. Run from the repository root."""
-import json
 import os
+import sys
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from scene_json import write_json  # noqa: E402
 
 OUT = "content/Objects/Effects"
 
@@ -143,18 +146,13 @@ def mounted_gun():
 
 
 def write(name, root):
-    os.makedirs(OUT, exist_ok=True)
-    with open(os.path.join(OUT, name + ".json"), "w", encoding="utf-8", newline="\n") as f:
-        json.dump({"$document": "template", "root": root}, f, indent=2)
-        f.write("\n")
+    write_json(os.path.join(OUT, name + ".json"), {"$document": "template", "root": root})
 
 
 if __name__ == "__main__":
     write("ExplodableBarrel", barrel())
     write("BreakableCrate", crate())
-    with open(os.path.join("content", "clips", "objects", CRATE_BREAK + ".json"), "w", encoding="utf-8", newline="\n") as f:
-        json.dump(crate_break_clip(), f, indent=2)
-        f.write("\n")
+    write_json(os.path.join("content", "clips", "objects", CRATE_BREAK + ".json"), crate_break_clip())
     write("CarryCrate", carried())
     write("AwardMoney", award())
     write("MountedGun", mounted_gun())

@@ -15,36 +15,8 @@ import json
 import os
 import sys
 
-
-
-def one_line(value):
-    if isinstance(value, dict):
-        return "{ " + ", ".join(json.dumps(k) + ": " + one_line(v) for k, v in value.items()) + " }" if value else "{}"
-    if isinstance(value, list):
-        inner = ", ".join(one_line(v) for v in value)
-        return ("[ " + inner + " ]" if any(isinstance(v, (dict, list)) for v in value) else "[" + inner + "]") if value else "[]"
-    return json.dumps(value)
-
-
-def compact(value, indent=0, prefix=0, width=120):
-    """JSON as the content documents lay it out: a value on one line when it fits, else one member per line."""
-    one = one_line(value)
-    if not isinstance(value, (dict, list)) or not value or indent + prefix + len(one) <= width:
-        return one
-    pad = " " * (indent + 2)
-    if isinstance(value, dict):
-        items = [pad + json.dumps(k) + ": " + compact(v, indent + 2, len(json.dumps(k)) + 2, width) for k, v in value.items()]
-        return "{\n" + ",\n".join(items) + "\n" + " " * indent + "}"
-    items = [pad + compact(v, indent + 2, 0, width) for v in value]
-    return "[\n" + ",\n".join(items) + "\n" + " " * indent + "]"
-
-
-def write_compact(path, doc):
-    folder = os.path.dirname(path)
-    if folder:
-        os.makedirs(folder, exist_ok=True)
-    with open(path, "w", encoding="utf-8", newline="\n") as f:
-        f.write(compact(doc) + "\n")
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from scene_json import put_own, write_json  # noqa: E402
 
 SCENE = os.path.join("content", "scenes", "levels", "City.json")
 PIVOT = "CityScreens"
@@ -432,10 +404,10 @@ def write_pictures():
                 rows[y + j][(x + i) * 4:(x + i) * 4 + 4] = list(c)
     with open(os.path.join("content", PICTURES + ".png"), "wb") as f:
         f.write(png(PW, PH, rows))
-    with open(os.path.join("content", PICTURES + ".guimat"), "w") as f:
-        f.write('{ "shader": "Gui/Transparent", "mainTexture": "Gui/CityPictures", "color": [1, 1, 1, 1], "renderQueue": 3000 }\n')
-    write_compact(os.path.join("content", PICTURES + ".json"), {"texture": "Gui/CityPictures", "width": PW, "height": PH, "sprites": [
-        {"name": n, "x": r[0], "y": r[1], "w": r[2], "h": r[3]} for n, r in rects.items()]})
+    write_json(os.path.join("content", PICTURES + ".guimat"), {"shader": "Gui/Transparent", "mainTexture": "Gui/CityPictures",
+                                                               "color": [1, 1, 1, 1], "renderQueue": 3000}, width=120)
+    write_json(os.path.join("content", PICTURES + ".json"), {"texture": "Gui/CityPictures", "width": PW, "height": PH, "sprites": [
+        {"name": n, "x": r[0], "y": r[1], "w": r[2], "h": r[3]} for n, r in rects.items()]}, width=120)
     return rects
 
 
@@ -444,17 +416,17 @@ def picture(path, rect):
     fields = {"m_Width": w, "m_Height": h, "m_GuiWidgetLayer": 1, "m_Material": {"resource": PICTURES},
               "m_InTexPos": [x / PW, y / PH], "m_InTexSize": [w / PW, h / PH]}
     doc = {"$document": "template", "root": {"name": os.path.basename(path), "components": [{"type": "GUIBase_Widget", "fields": fields}]}}
-    write_compact(os.path.join("content", path + ".json"), doc)
+    write_json(os.path.join("content", path + ".json"), doc, width=120)
 
 
 def main():
     with open(SCENE) as f:
         doc = json.load(f)
     pivot = ensure_gui(doc)
-    kept = [c for c in pivot.get("children", []) if c.get("name") not in LAYOUTS]
-    pivot["children"] = kept + centred(layouts(), platform_of(doc, pivot))
+    pivot["children"] = put_own(pivot.get("children", []), centred(layouts(), platform_of(doc, pivot)))
     ensure_city_manager(doc)
-    write_compact(SCENE, doc)
+    # laid out as the city scene's own generator and the casino's write it
+    write_json(SCENE, doc)
     rects = write_pictures()
     for name in PREVIEWS:
         picture("MissionPreviews/" + name, rects[name])

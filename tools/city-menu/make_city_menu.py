@@ -9,6 +9,10 @@ Positions are layout units, y downwards, widget centres; a child's position is r
 """
 import json
 import os
+import sys
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
+from scene_json import keep_foreign, write_json  # noqa: E402
 
 OUT = os.path.join("content", "scenes", "CityMenu.json")
 ATLAS = {"resource": "gui/GuiAtlas"}
@@ -436,8 +440,21 @@ def scene():
     ] + menu_objects(preview=True)}
 
 
-if __name__ == "__main__":
-    with open(OUT, "w", encoding="utf-8") as f:
-        json.dump(scene(), f, indent=1)
-        f.write("\n")
+# What tools/menu-options/make_menu_options.py adds (the options and help pivots, the options menu's owner) stays
+# when this script runs again.
+OPEN = [("Menu", "Gui_Shop")]
+OPEN_COMPONENTS = [("Menu",)]
+
+
+def main():
+    doc = scene()
+    if os.path.exists(OUT):
+        with open(OUT, encoding="utf-8") as f:
+            keep_foreign(json.load(f)["objects"], doc["objects"], OPEN, OPEN_COMPONENTS)
+    # one-space indented, as this file has always been laid out
+    write_json(OUT, doc, indent=1)
     print("wrote", OUT)
+
+
+if __name__ == "__main__":
+    main()

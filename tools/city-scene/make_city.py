@@ -90,8 +90,7 @@ MATERIALS = {
 def write_materials():
     folder = os.path.join("content", "materials")
     for name, (colour, shader) in MATERIALS.items():
-        with open(os.path.join(folder, "city_" + name + ".mat"), "w", encoding="utf-8", newline="\n") as f:
-            f.write('{\n  "shader": "%s",\n  "color": "%s"\n}\n' % (shader, colour))
+        write_json(os.path.join(folder, "city_" + name + ".mat"), {"shader": shader, "color": colour})
 
 
 # ---- the map's shapes -----------------------------------------------------------------------------------------------
@@ -677,29 +676,9 @@ RETIRED_COMPONENTS = {"CityPlaceholder"}
 OPEN_CONTAINERS = [("City",), (PLATFORM,), (PLATFORM, "CityScreens")]
 
 
-def find(objects, path):
-    for o in objects:
-        if o.get("name") == path[0]:
-            return o if len(path) == 1 else find(o.get("children", []), path[1:])
-    return None
-
-
 def keep_foreign(old, new):
     """Root objects, children of the open containers and components of "City" that this script does not write stay."""
-    mine = {o["name"] for o in new["objects"]}
-    new["objects"] += [o for o in old.get("objects", []) if o.get("name") not in mine]
-    for path in OPEN_CONTAINERS:
-        a, b = find(old.get("objects", []), path), find(new["objects"], path)
-        if a is None or b is None:
-            continue
-        names = {c["name"] for c in b.get("children", [])}
-        extra = [c for c in a.get("children", []) if c.get("name") not in names]
-        if extra:
-            b.setdefault("children", []).extend(extra)
-    a, b = find(old.get("objects", []), ("City",)), find(new["objects"], ("City",))
-    if a is not None and b is not None:
-        types = {c["type"] for c in b.get("components", [])} | RETIRED_COMPONENTS
-        b["components"] += [c for c in a.get("components", []) if c.get("type") not in types]
+    scene_json.keep_foreign(old.get("objects", []), new["objects"], [()] + OPEN_CONTAINERS, [("City",)], RETIRED_COMPONENTS)
     return new
 
 
@@ -712,8 +691,8 @@ CASINO_CAMERA = ("Casino_Camera_Helper", "CasinoCamera")
 
 
 def use_casino_camera(doc):
-    city = find(doc["objects"], ("City",))
-    if find(doc["objects"], CASINO_CAMERA) is None:
+    city = scene_json.find(doc["objects"], ("City",))
+    if scene_json.find(doc["objects"], CASINO_CAMERA) is None:
         return doc
     city["children"] = [c for c in city["children"] if c["name"] != "CasinoCamera"]
     manager = next(c for c in city["components"] if c["type"] == "CityManager")

@@ -16,7 +16,7 @@ sys.path.insert(0, os.path.join(HERE, "..", "hud-layout"))
 sys.path.insert(0, os.path.join(HERE, ".."))
 import make_hud  # noqa: E402
 from make_hud import button, group, label, layout, sprite, widget  # noqa: E402
-from scene_json import write_json  # noqa: E402
+from scene_json import put_own, write_json  # noqa: E402
 
 GUI = os.path.join("content", "scenes", "gui")
 OWNED_WIDGETS = ("CombatInfo", "Arena")
@@ -105,10 +105,8 @@ def write(path, height):
     platform = next(o for o in doc["objects"] if any(c["type"] == "GUIBase_Platform" for c in o.get("components", [])))
     main = next(o for o in platform.get("children", []) if o["name"] == "MainHUD")
     hud = next(o for o in main["children"] if o["name"] == "HUD_Layout")
-    hud["children"] = [c for c in hud.get("children", []) if c["name"] not in OWNED_WIDGETS]
-    hud["children"] += [combat_info(height), arena_score()]
-    main["children"] = [c for c in main["children"] if c["name"] not in OWNED_LAYOUTS]
-    main["children"].append(ingame_buy(height))
+    hud["children"] = put_own(hud.get("children", []), [combat_info(height), arena_score()], OWNED_WIDGETS)
+    main["children"] = put_own(main["children"], [ingame_buy(height)], OWNED_LAYOUTS)
     write_json(path, doc)
 
 

@@ -15,7 +15,7 @@ sys.path.insert(0, os.path.join(HERE, "..", "hud-layout"))
 sys.path.insert(0, os.path.join(HERE, ".."))
 import make_hud as hud  # noqa: E402
 from make_hud import widget, sprite, label, button, group, layout  # noqa: E402
-from scene_json import write_json  # noqa: E402
+from scene_json import put_own, write_json  # noqa: E402
 
 RED = [0.9, 0.12, 0.08, 1]
 DARK = [0.05, 0.08, 0.06, 0.75]
@@ -104,9 +104,8 @@ def write_level_gui(path, height):
     if main is None:
         raise SystemExit(path + ": no MainHUD pivot; run tools/hud-layout/make_hud.py first")
     hud_layout = next(c for c in main["children"] if c["name"] == "HUD_Layout")
-    hud_layout["children"] = [c for c in hud_layout.get("children", []) if c["name"] not in LAYOUT_OWNED]
-    hud_layout["children"] += radar() + gadgets(height) + [debug()]
-    main["children"] = [c for c in main["children"] if c["name"] not in PIVOT_OWNED] + [contest(), tutorial(height)]
+    hud_layout["children"] = put_own(hud_layout.get("children", []), radar() + gadgets(height) + [debug()], LAYOUT_OWNED)
+    main["children"] = put_own(main["children"], [contest(), tutorial(height)], PIVOT_OWNED)
     write_json(path, doc)
 
 

@@ -16,7 +16,7 @@ import zlib
 sys.path.insert(0, os.path.join(os.path.dirname(__file__), "..", "gui-atlas"))
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
 from make_atlas import png  # noqa: E402
-from scene_json import write_json  # noqa: E402
+from scene_json import keep_foreign, write_json  # noqa: E402
 
 ATLAS = "gui/HudAtlas"
 W, H, PAD = 256, 128, 2
@@ -120,8 +120,8 @@ def write_atlas():
         f.write(png(W, H, pixels))
     write_json(os.path.join(out, "HudAtlas.json"), {"texture": "Gui/HudAtlas", "width": W, "height": H, "sprites": [
         {"name": n, "x": p[0], "y": p[1], "w": p[2], "h": p[3]} for n, p in placed.items()]})
-    with open(os.path.join(out, "HudAtlas.guimat"), "w") as f:
-        f.write('{ "shader": "Gui/Transparent", "mainTexture": "Gui/HudAtlas", "color": [1, 1, 1, 1], "renderQueue": 3000 }\n')
+    write_json(os.path.join(out, "HudAtlas.guimat"), {"shader": "Gui/Transparent", "mainTexture": "Gui/HudAtlas",
+                                                      "color": [1, 1, 1, 1], "renderQueue": 3000}, width=120)
     return placed
 
 
@@ -292,12 +292,19 @@ def result(height):
 OWNED = ("MainHUD", "Messages", "MissionResult")
 
 
+# Layouts of this script's that later generators add to (make_hud_arena.py, make_hud_contest.py, make_menu_options.py):
+# what they put there stays when this script runs again.
+OPEN = [("MainHUD",), ("MainHUD", "HUD_Layout")]
+
+
 def write_level_gui(path, height):
     with open(path) as f:
         doc = json.load(f)
     platform = next(o for o in doc["objects"] if any(c["type"] == "GUIBase_Platform" for c in o.get("components", [])))
     kids = [c for c in platform.get("children", []) if c["name"] not in OWNED]
-    platform["children"] = [hud(height), messages(height), result(height)] + kids
+    old = [c for c in platform.get("children", []) if c["name"] in OWNED]
+    mine = keep_foreign(old, [hud(height), messages(height), result(height)], OPEN)
+    platform["children"] = mine + kids
     write_json(path, doc)
 
 

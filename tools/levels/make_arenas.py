@@ -83,8 +83,7 @@ BOSS = [N, "High", "Medium", N, N, N, "Low", N, "Low", N]
 def write_materials():
     folder = os.path.join(ml.CONTENT, "materials")
     for name, (colour, shader) in MATERIALS.items():
-        with open(os.path.join(folder, "level_" + name + ".mat"), "w", encoding="utf-8") as f:
-            f.write('{\n  "shader": "%s",\n  "color": "%s"\n}\n' % (shader, colour))
+        write_json(os.path.join(folder, "level_" + name + ".mat"), {"shader": shader, "color": colour})
 
 
 def tilted(g, name, center, size, mat, rot, collider=False):
@@ -737,6 +736,7 @@ def scrapyard():
 ARENAS = (("graveyard", graveyard, True), ("northpole", northpole, True), ("subway", subway, False),
           ("arena_3", scrapyard, True))
 DEMO_BUTTON = "PlayArenaButton"
+BACK_BUTTON = "BackButton"
 
 
 def patch_demo_menu():
@@ -757,8 +757,24 @@ def patch_demo_menu():
     button["transform"]["position"] = [240, 245, 0]
     label = next(c for c in button["children"] if c["name"] == "Label")
     next(c for c in label["components"] if c["type"] == "GUIBase_Label")["fields"]["m_Text"] = "Arena: graveyard"
-    node["children"] = kids + [button]
+    node["children"] = [o for o in kids if o["name"] != BACK_BUTTON] + [button, back_button(model, layout_path)]
     write_json(path, doc)
+
+
+def back_button(model, layout_path):
+    """The way back to where the menu was opened (Escape does the same, and the label says so): a short button at the
+    panel's top left, beside the title."""
+    text = json.dumps(model).replace(layout_path + "/PlayLevel2_3Button", layout_path + "/" + BACK_BUTTON)
+    button = json.loads(text)
+    button["name"] = BACK_BUTTON
+    button["transform"]["position"] = [66, 45, 0]
+    for o in [button] + button["children"]:
+        widget = next(c for c in o["components"] if c["type"] == "GUIBase_Widget")["fields"]
+        if o["name"] != "Label":
+            widget["m_Width"], widget["m_Height"] = 80, 26
+    label = next(c for c in button["children"] if c["name"] == "Label")
+    next(c for c in label["components"] if c["type"] == "GUIBase_Label")["fields"]["m_Text"] = "Back (Esc)"
+    return button
 
 
 def main():

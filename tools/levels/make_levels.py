@@ -26,7 +26,7 @@ import scene_json  # noqa: E402
 from scene_json import comp, ref as r, res, write_json  # noqa: E402
 
 ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..")
-CONTENT = os.path.join(ROOT, "content")
+CONTENT = "content"  # run from the folder that holds content/, as every generator is
 
 # name: (colour, shader)
 MATERIALS = {
@@ -77,8 +77,7 @@ SURFACE_OF = {"metal": "Metal", "rust": "Metal", "container_red": "Metal", "cont
 def write_materials():
     folder = os.path.join(CONTENT, "materials")
     for name, (colour, shader) in MATERIALS.items():
-        with open(os.path.join(folder, "level_" + name + ".mat"), "w", encoding="utf-8") as f:
-            f.write('{\n  "shader": "%s",\n  "color": "%s"\n}\n' % (shader, colour))
+        write_json(os.path.join(folder, "level_" + name + ".mat"), {"shader": shader, "color": colour})
 
 
 def resolve(o, parent=""):

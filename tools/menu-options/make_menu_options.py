@@ -321,9 +321,7 @@ def write_city(path):
     comps = [c for c in menu.get("components", []) if c["type"] != "GuiOptionsMenu"]
     menu["components"] = comps + [{"type": "GuiOptionsMenu"}]
     # The city menu's own generator writes this file one-space indented; keep its form.
-    with open(path, "w", encoding="utf-8", newline="\n") as f:
-        json.dump(doc, f, indent=1)
-        f.write("\n")
+    write_json(path, doc, indent=1)
 
 
 def write_binding_template(path):

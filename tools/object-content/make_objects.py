@@ -206,8 +206,10 @@ def cutter_deactivation(name):
             "m_ExplosionDamageCoef": 0.5, "m_ExplosionRadius": 1.0, "m_ExplosionRadiusMax": 2.5}
 
 
+# the beams sweep at the height of a zombie's trunk: only the trunk passes burning on to the body, legs and arms
+# only gather it for breaking off
 beams = []
-for i, (angle, y) in enumerate([(0, 0.35), (120, 0.55), (240, 0.75)]):
+for i, (angle, y) in enumerate([(0, 1.0), (120, 1.15), (240, 1.3)]):
     beams.append(obj("Beam%d" % i, [0, y, 0], rot=[0, angle, 0], components=[comp("DirectionalMeshSensor", m_MaxLength=3.0, m_IgnoreTriggers=True)],
                      children=[shape("Ray", "Cylinder", "#FF2030", [0, 0, 1.5], [0.03, 1.5, 0.03], rot=[90, 0, 0])]))
 write("Items/CutterLaser", template(obj("CutterLaser", components=[
@@ -217,8 +219,9 @@ write("Items/CutterLaser", template(obj("CutterLaser", components=[
          m_Deactivation=cutter_deactivation("CutterLaser")),
 ], children=[
     shape("Stand", "Cylinder", "#383C44", [0, 0.2, 0], [0.3, 0.2, 0.3]),
-    obj("Head", [0, 0, 0], children=[shape("Hub", "Sphere", "#A02030", [0, 0.55, 0], [0.25, 0.5, 0.25])] + beams),
-    life_bar([0, 1.0, 0], 0.4),
+    shape("Mast", "Cylinder", "#383C44", [0, 0.6, 0], [0.08, 0.3, 0.08]),
+    obj("Head", [0, 0, 0], children=[shape("Hub", "Sphere", "#A02030", [0, 1.15, 0], [0.25, 0.5, 0.25])] + beams),
+    life_bar([0, 1.6, 0], 0.4),
 ])))
 
 blades = []

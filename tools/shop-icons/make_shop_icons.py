@@ -346,8 +346,8 @@ def main():
                 "m_InTexPos": [cx / WIDTH, cy / height], "m_InTexSize": [CW / WIDTH, CH / height]}}]}})
     with open(os.path.join(OUT, "ShopAtlas.png"), "wb") as f:
         f.write(png(WIDTH, height, image))
-    with open(os.path.join(OUT, "ShopAtlas.guimat"), "w") as f:
-        f.write('{ "shader": "Gui/Transparent", "mainTexture": "Gui/ShopAtlas", "color": [1, 1, 1, 1], "renderQueue": 3000 }\n')
+    write_json(os.path.join(OUT, "ShopAtlas.guimat"), {"shader": "Gui/Transparent", "mainTexture": "Gui/ShopAtlas",
+                                                       "color": [1, 1, 1, 1], "renderQueue": 3000}, width=120)
     print("wrote %d pictures, atlas %dx%d" % (len(cells), WIDTH, height))
     name_hud_pictures()
 

@@ -13,7 +13,7 @@ import sys
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), ".."))
 from scene_json import write_json  # noqa: E402
 
-ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
+ROOT = "."  # run from the folder that holds content/, as every generator is
 
 # The melee weapons burn fuel a unit a strike; the HUD shows it in hundreds. Clip and reserve per upgrade level.
 MELEE_FUEL = {

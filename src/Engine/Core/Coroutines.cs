@@ -322,78 +322,77 @@ internal static class Coroutines
     /// <summary>Runs a routine up to its next yield and files it under that yield's resume point.</summary>
     private static void Step(Coroutine c)
     {
-        while (true)
+        if (c.m_Stopped || c.m_Done) return;
+        var owner = c.m_Owner;
+        if (owner.m_Destroyed) { Finish(c); return; }
+        bool more;
+        try
         {
-            if (c.m_Stopped || c.m_Done) return;
-            var owner = c.m_Owner;
-            if (owner.m_Destroyed) { Finish(c); return; }
-            bool more;
-            try
-            {
-                more = c.m_Routine.MoveNext();
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e, owner);
-                more = false;
-            }
-            if (c.m_Stopped) return;
-            if (!more) { Finish(c); return; }
+            more = c.m_Routine.MoveNext();
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e, owner);
+            more = false;
+        }
+        if (c.m_Stopped) return;
+        if (!more) { Finish(c); return; }
 
-            var y = c.m_Routine.Current;
-            c.m_StampFrame = Time.s_FrameCount;
-            switch (y)
-            {
-                case null:
+        var y = c.m_Routine.Current;
+        c.m_StampFrame = Time.s_FrameCount;
+        switch (y)
+        {
+            case null:
+                Park(c, Coroutine.WaitKind.NextFrame, s_Pass);
+                return;
+            case WaitForSeconds w:
+                c.m_Until = Time.s_Time + w.seconds;
+                Park(c, Coroutine.WaitKind.Seconds, s_Pass);
+                return;
+            case WaitForSecondsRealtime r:
+                c.m_Until = Time.realtimeSinceStartupAsDouble + r.waitTime;
+                Park(c, Coroutine.WaitKind.Realtime, s_Pass);
+                return;
+            case WaitForEndOfFrame:
+                // A yield made inside the end-of-frame step waits for the next frame's.
+                c.m_StampFrame = s_InEndOfFrame ? Time.s_FrameCount + 1 : Time.s_FrameCount;
+                Park(c, Coroutine.WaitKind.EndOfFrame, s_EndOfFrame);
+                return;
+            case WaitForFixedUpdate:
+                c.m_StampFixed = s_FixedStepCount;
+                Park(c, Coroutine.WaitKind.Fixed, s_Fixed);
+                return;
+            case Coroutine other:
+                if (other.isDone) { Park(c, Coroutine.WaitKind.NextFrame, s_Pass); return; }
+                c.m_Kind = Coroutine.WaitKind.Child;
+                c.m_Child = other;
+                (other.m_Waiters ??= new List<Coroutine>(1)).Add(c);
+                return;
+            case AsyncOperation op:
+                c.m_WaitObject = op;
+                Park(c, Coroutine.WaitKind.Async, s_Pass);
+                return;
+            case CustomYieldInstruction custom:
+                c.m_WaitObject = custom;
+                Park(c, Coroutine.WaitKind.Custom, s_Pass);
+                return;
+            case IEnumerator nested:
+                var child = StartChild(owner, nested);
+                if (child.isDone)
+                {
+                    // Ended in its first step (a short timed wait on a long frame does): like every other wait,
+                    // it resumes the parent on a later frame, so a loop over such waits gives the frame back.
+                    Recycle(child);
                     Park(c, Coroutine.WaitKind.NextFrame, s_Pass);
                     return;
-                case WaitForSeconds w:
-                    c.m_Until = Time.s_Time + w.seconds;
-                    Park(c, Coroutine.WaitKind.Seconds, s_Pass);
-                    return;
-                case WaitForSecondsRealtime r:
-                    c.m_Until = Time.realtimeSinceStartupAsDouble + r.waitTime;
-                    Park(c, Coroutine.WaitKind.Realtime, s_Pass);
-                    return;
-                case WaitForEndOfFrame:
-                    // A yield made inside the end-of-frame step waits for the next frame's.
-                    c.m_StampFrame = s_InEndOfFrame ? Time.s_FrameCount + 1 : Time.s_FrameCount;
-                    Park(c, Coroutine.WaitKind.EndOfFrame, s_EndOfFrame);
-                    return;
-                case WaitForFixedUpdate:
-                    c.m_StampFixed = s_FixedStepCount;
-                    Park(c, Coroutine.WaitKind.Fixed, s_Fixed);
-                    return;
-                case Coroutine other:
-                    if (other.isDone) { Park(c, Coroutine.WaitKind.NextFrame, s_Pass); return; }
-                    c.m_Kind = Coroutine.WaitKind.Child;
-                    c.m_Child = other;
-                    (other.m_Waiters ??= new List<Coroutine>(1)).Add(c);
-                    return;
-                case AsyncOperation op:
-                    c.m_WaitObject = op;
-                    Park(c, Coroutine.WaitKind.Async, s_Pass);
-                    return;
-                case CustomYieldInstruction custom:
-                    c.m_WaitObject = custom;
-                    Park(c, Coroutine.WaitKind.Custom, s_Pass);
-                    return;
-                case IEnumerator nested:
-                    var child = StartChild(owner, nested);
-                    if (child.isDone)
-                    {
-                        // ended in its first step: go straight on
-                        Recycle(child);
-                        continue;
-                    }
-                    c.m_Kind = Coroutine.WaitKind.Child;
-                    c.m_Child = child;
-                    (child.m_Waiters ??= new List<Coroutine>(1)).Add(c);
-                    return;
-                default:
-                    Park(c, Coroutine.WaitKind.NextFrame, s_Pass);
-                    return;
-            }
+                }
+                c.m_Kind = Coroutine.WaitKind.Child;
+                c.m_Child = child;
+                (child.m_Waiters ??= new List<Coroutine>(1)).Add(c);
+                return;
+            default:
+                Park(c, Coroutine.WaitKind.NextFrame, s_Pass);
+                return;
         }
     }
 

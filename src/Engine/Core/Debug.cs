@@ -74,7 +74,9 @@ public static partial class Debug
                 {
                     s_File.WriteLine(line);
                     if (exception is not null) s_File.WriteLine(exception);
-                    if (type != LogType.Log) s_File.Flush();
+                    // Every entry goes to the file as it is written: a run killed or crashing keeps its log to the
+                    // last line, never a buffer's worth cut mid-line.
+                    s_File.Flush();
                 }
                 catch (IOException e)
                 {
@@ -144,6 +146,32 @@ public static partial class Debug
     }
 
     internal static void CloseLogFile() => SetLogWriter(null);
+
+    /// <summary>Writes <paramref name="lastLine"/> to the file alone (no console, no handlers: they are gone) and closes it.</summary>
+    internal static void CloseLogFile(string lastLine)
+    {
+        lock (s_Lock)
+        {
+            try { s_File?.WriteLine(lastLine); }
+            catch (IOException) { }
+            CloseQuietly(s_File);
+            s_File = null;
+        }
+    }
+
+    private static int s_CrashHookInstalled;
+
+    /// <summary>An exception nothing caught is logged, and the file closed, before the process ends.</summary>
+    internal static void LogUnhandledExceptions()
+    {
+        if (Interlocked.Exchange(ref s_CrashHookInstalled, 1) != 0) return;
+        AppDomain.CurrentDomain.UnhandledException += static (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex) LogException(ex);
+            else LogError("Debug: unhandled " + e.ExceptionObject);
+            if (e.IsTerminating) CloseLogFile();
+        };
+    }
 
     /// <summary>Caller holds the lock.</summary>
     private static void DropLogFile(string why)

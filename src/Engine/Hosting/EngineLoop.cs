@@ -6,7 +6,7 @@ public static class EngineLoop
     private static readonly HostEvents s_Events = new();
     private static IHostBackend? s_Backend;
     private static double s_LastReal;
-    private static bool s_Running;
+    private static volatile bool s_Running;
     private static bool s_Paused;
 
     public static IHostBackend? Backend => s_Backend;
@@ -15,6 +15,20 @@ public static class EngineLoop
 
     /// <summary>True once the game asked to quit or the window was closed.</summary>
     public static bool QuitRequested => Application.s_QuitRequested;
+
+    private static volatile string? s_QuitAsked;
+
+    /// <summary>The last line of the log file of a run that ended in order.</summary>
+    public const string RUN_ENDED = "EngineLoop: the run ended";
+
+    /// <summary>
+    /// Asks the run to end as closing the window does, from any thread (a termination signal): the next frame
+    /// logs <paramref name="why"/> and the loop ends after it, with the quit callbacks and the stores closed.
+    /// </summary>
+    public static void RequestQuit(string why) => s_QuitAsked = why;
+
+    /// <summary>Whether a quit asked for by <see cref="RequestQuit"/> is still waiting for its frame.</summary>
+    public static bool QuitPending => s_QuitAsked is not null;
 
     /// <summary>Resets every engine state and starts a fresh run on <paramref name="backend"/>.</summary>
     public static void Boot(IHostBackend backend, EngineOptions options)
@@ -29,7 +43,11 @@ public static class EngineLoop
         Directory.CreateDirectory(Application.s_DataDir);
         Application.isBatchMode = backend.IsHeadless;
         Debug.ConsoleEnabled = options.LogToConsole;
-        if (options.LogToFile) Debug.OpenLogFile(Application.s_DataDir);
+        if (options.LogToFile)
+        {
+            Debug.OpenLogFile(Application.s_DataDir);
+            Debug.LogUnhandledExceptions();
+        }
         Random.InitState(options.Seed ?? Environment.TickCount);
         Random.IsSeedFixed = options.Seed.HasValue;
         Time.s_RealClock = () => backend.RealTimeSeconds;
@@ -69,6 +87,7 @@ public static class EngineLoop
         Resources.Reset();
         Time.Reset();
         Application.s_QuitRequested = false;
+        s_QuitAsked = null;
         Application.isFocused = true;
         s_Paused = false;
         EngineHooks.ResetSystems();
@@ -83,6 +102,12 @@ public static class EngineLoop
         s_Events.Clear();
         backend.PollEvents(s_Events);
         if (s_Events.QuitRequested) Application.s_QuitRequested = true;
+        if (s_QuitAsked is { } why)
+        {
+            s_QuitAsked = null;
+            Debug.Log(why);
+            Application.s_QuitRequested = true;
+        }
         if (s_Events.FocusChanged is bool focus && focus != Application.isFocused)
         {
             Application.isFocused = focus;
@@ -186,7 +211,8 @@ public static class EngineLoop
         finally
         {
             s_Backend?.Shutdown();
-            Debug.CloseLogFile();
+            // The log file's last line: a file ending elsewhere tells of a run that did not end in order.
+            Debug.CloseLogFile(RUN_ENDED);
             s_Accumulator = 0;
         }
     }

@@ -354,6 +354,22 @@ internal sealed class KeyValueStore : IDisposable
         }
     }
 
+    /// <summary>Sets several texts (null deletes the key) and commits them in one transaction; true when they are on storage.</summary>
+    public bool SetStrings(IReadOnlyList<KeyValuePair<string, string?>> entries)
+    {
+        lock (m_Lock)
+        {
+            foreach (var (key, value) in entries)
+            {
+                ArgumentNullException.ThrowIfNull(key);
+                if (value is null) m_Values.Remove(key);
+                else m_Values[key] = new Entry(Kind.Text, 0, 0, value);
+                m_Unsaved.Add(key);
+            }
+            return m_Unsaved.Count == 0 || CommitUnsaved();
+        }
+    }
+
     public void DeleteAll()
     {
         lock (m_Lock)

@@ -32,6 +32,9 @@ public static class PlayerPrefs
 
     public static void DeleteKey(string key) => PlatformServices.Store.DeleteKey(key);
 
+    /// <summary>Sets several texts (null deletes the key) in one write: after a crash all of them are old or all new.</summary>
+    public static bool SetStrings(IReadOnlyList<KeyValuePair<string, string?>> entries) => PlatformServices.Store.SetStrings(entries);
+
     public static void DeleteAll() => PlatformServices.Store.DeleteAll();
 
     public static void Save() => PlatformServices.Store.Save();

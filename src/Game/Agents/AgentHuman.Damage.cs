@@ -71,7 +71,8 @@ public partial class AgentHuman
     public void TakeDamage(Agent? inAttacker, float inDamage, Transform? inHitTransform, Vector3 inImpuls, E_WeaponID inWeaponID,
         E_WeaponType type, E_BodyPart bodyPart, bool bodyPartDestroyed)
     {
-        if (Game.Core.Game.Instance?.MissionResultData.Result == MissionResult.Type.SUCCESS || BlackBoard.Invulnerable) return;
+        // once the mission is decided nobody is hurt: its outcome is kept as it stands then, kills and pay included
+        if (Game.Core.Game.Instance?.MissionResultData.Result == MissionResult.Type.SUCCESS || Mission.Instance is { OutcomeDecided: true } || BlackBoard.Invulnerable) return;
         // A body is killed once: later hits on it neither die again nor pay the killer again.
         if (!IsAlive) return;
 

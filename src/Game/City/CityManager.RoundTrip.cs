@@ -296,8 +296,9 @@ public partial class CityManager
         var game = Game.Core.Game.Instance;
         var ppi = game?.PlayerPersistentInfo;
         if (game is null || ppi is null) return;
-        // the booking starts: the write that stores it drops the kept outcome, so no later start books it again
-        GameSaveLoadUtl.ForgetMissionOutcome();
+        // the booking starts: what it and the dialogs after it change is written with the kept outcome's removal in
+        // one write at the chain's end, so a start after a crash anywhere before books it whole, and none after again
+        GameSaveLoadUtl.OpenBooking();
         var rank = ppi.rank;
         ppi.AddMoney(ppi.lastMissionRewardDoubled ? 2 * totalMoney : totalMoney);
         // the doubling pays once: left set, every later mission would pay double too

@@ -254,6 +254,9 @@ public partial class CityManager
     public void AdditionalInfoClose()
     {
         m_GuiDialogs?.HideSiteInfo();
+        // The introduction just read is kept before the next one is marked shown: a run closed while a second one
+        // is open comes back to that one, not to the first again (and never past one the player has not read).
+        Save(offerUsed: false);
         if (ShowAdditionalInfo()) return;
         if (StoryId == SHOP_UNLOCK_CHAPTER && m_ShopTutorialIntroduced && !m_EquipTutorialIntroduced) Ppi?.AddMoney(TUTORIAL_MONEY);
         // an offer on show stays buyable: a save now would use it up under the player's hand; its own close saves
@@ -287,9 +290,11 @@ public partial class CityManager
     public void ProgressDialogsClosed()
     {
         MusicManager.Instance?.PlayMusic(MusicManager.defaultEventName);
-        // every chain ends here, a result with no site to book it on included
-        if (CurrentOutcome != MissionResult.Type.NONE) GameSaveLoadUtl.ForgetMissionOutcome();
+        // every chain ends here, a result with no site to book it on included: the booking lands in one write
+        var booking = GameSaveLoadUtl.BookingOpen || CurrentOutcome != MissionResult.Type.NONE;
+        if (booking) GameSaveLoadUtl.OpenBooking();
         Save();
+        if (booking && GameSaveLoadUtl.CommitBooking()) SendPlayerDataToCloud();
         if (SomethingToIntroduce())
         {
             ShowAdditionalInfo();

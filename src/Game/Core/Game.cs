@@ -150,6 +150,8 @@ public partial class Game : Behaviour
             return;
         }
         s_Instance = this;
+        // a booking left open belongs to a run that is gone: none of it was written
+        GameSaveLoadUtl.DropBooking();
         CanHeal = true;
         m_Advertisement = gameObject.AddComponent<Advertisement>();
 

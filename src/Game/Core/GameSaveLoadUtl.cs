@@ -1,3 +1,4 @@
+using Rotmarch.Game.City;
 using Rotmarch.Game.Foundation;
 
 namespace Rotmarch.Game.Core;
@@ -37,6 +38,11 @@ public static partial class GameSaveLoadUtl
     /// <summary>As <see cref="OpenDataText(string)"/>, telling apart a store with nothing under the key from an unreadable text.</summary>
     public static string OpenDataText(string key, out DataReadState state)
     {
+        if (s_Booking is not null && s_Booking.TryGetValue(key, out var held))
+        {
+            state = string.IsNullOrEmpty(held) ? DataReadState.Empty : DataReadState.Read;
+            return string.IsNullOrEmpty(held) ? "{}" : held;
+        }
         var stored = SaveStore.Current.GetString(key);
         if (string.IsNullOrEmpty(stored))
         {
@@ -123,6 +129,11 @@ public static partial class GameSaveLoadUtl
     /// <summary>Enciphers and stores a document's JSON text (empty deletes the key), then writes the store; the real outcome.</summary>
     public static bool SaveDataText(string key, string? json)
     {
+        if (s_Booking is not null && key is PLAYER_DATA_KEY_ID or GAME_DATA_KEY_ID)
+        {
+            s_Booking[key] = json;
+            return true;
+        }
         var store = SaveStore.Current;
         if (string.IsNullOrEmpty(json)) store.DeleteKey(key);
         else store.SetString(key, SaveGameCryptUtl.Encrypt(json));
@@ -132,29 +143,82 @@ public static partial class GameSaveLoadUtl
     }
 
     /// <summary>Keeps an ended mission's outcome until the city books it; true when it is stored.</summary>
-    public static bool SaveMissionOutcome(MissionResult result)
+    public static bool SaveMissionOutcome(MissionResult result) => SaveData(MISSION_OUTCOME_KEY_ID, OutcomeFile(result));
+
+    // what the money of a result is reckoned with besides the result: the mission's difficulty
+    private const string OUTCOME_DIFFICULTY = "Difficulty";
+
+    private static IDataFile OutcomeFile(MissionResult result)
     {
         var file = new DataFileJSON();
         result.Save(file);
-        return SaveData(MISSION_OUTCOME_KEY_ID, file);
+        if (Game.Instance is { } game) file.SetString(OUTCOME_DIFFICULTY, game.Difficulty.ToString());
+        return file;
     }
 
     /// <summary>
-    /// Keeps the outcome of a mission the city sent the player to (its stored progress names the site being played);
-    /// a demo mission's is not kept. True when it is stored.
+    /// Keeps the outcome of a mission the city sent the player to (its stored progress names the site being played)
+    /// together with the player's data as the level leaves it (what the kills earned is added live), in one write: the
+    /// booking adds the rest. A demo mission's is not kept. True when both are stored.
     /// </summary>
-    public static bool KeepCityMissionOutcome(MissionResult result) =>
-        OpenReadGameData().GetInt(ACTIVE_SITE_KEY, -1) >= 0 && SaveMissionOutcome(result);
-
-    /// <summary>Reads a kept outcome into the record; false when none is kept (or it is unreadable, which is logged and kept aside).</summary>
-    public static bool OpenMissionOutcome(MissionResult into) =>
-        SaveStore.Current.HasKey(MISSION_OUTCOME_KEY_ID) && into.Load(OpenDataFile(MISSION_OUTCOME_KEY_ID));
+    public static bool KeepCityMissionOutcome(MissionResult result, PlayerPersistantInfo? ppi)
+    {
+        if (OpenReadGameData().GetInt(ACTIVE_SITE_KEY, -1) < 0) return false;
+        var entries = new List<KeyValuePair<string, string?>> { new(MISSION_OUTCOME_KEY_ID, SaveGameCryptUtl.Encrypt(OutcomeFile(result).ToString())) };
+        if (ppi is not null) entries.Add(new(PLAYER_DATA_KEY_ID, SaveGameCryptUtl.Encrypt(ppi.SaveFile().ToString())));
+        if (SaveStore.Current.SetStrings(entries)) return true;
+        Debug.LogError("GameSaveLoadUtl: the mission's outcome could not be kept; the previously stored data stays");
+        return false;
+    }
 
     /// <summary>
-    /// Drops the kept outcome from the store without writing it: the next write (the one that stores the booking) carries
-    /// the removal, so a booked outcome is never booked again and one not yet stored is not lost.
+    /// Reads a kept outcome into the record, and the mission's difficulty into the game, so its money is reckoned as in
+    /// the run that played it; false when none is kept (or it is unreadable, which is logged and kept aside).
     /// </summary>
-    public static void ForgetMissionOutcome() => SaveStore.Current.DeleteKey(MISSION_OUTCOME_KEY_ID);
+    public static bool OpenMissionOutcome(MissionResult into)
+    {
+        if (!SaveStore.Current.HasKey(MISSION_OUTCOME_KEY_ID)) return false;
+        var file = OpenDataFile(MISSION_OUTCOME_KEY_ID);
+        if (!into.Load(file)) return false;
+        if (Game.Instance is { } game && Enum.TryParse<MissionFlowData.Difficulty>(file.GetString(OUTCOME_DIFFICULTY, "") ?? "", out var difficulty)
+            && Enum.IsDefined(difficulty))
+            game.Difficulty = difficulty;
+        return true;
+    }
+
+    // The player's data and the city progress saved while a booking is open, as plain texts (null: deleted).
+    private static Dictionary<string, string?>? s_Booking;
+
+    /// <summary>True from <see cref="OpenBooking"/> to <see cref="CommitBooking"/>.</summary>
+    public static bool BookingOpen => s_Booking is not null;
+
+    /// <summary>
+    /// Opens the booking of the kept outcome: until <see cref="CommitBooking"/>, saving the player's data or the city
+    /// progress holds the text in memory (and reading gives it back), so everything the chain of dialogs after a result
+    /// changes reaches storage in one write with the outcome's removal. A program that dies meanwhile keeps the
+    /// outcome and none of its booking, and the next start books it again from the start.
+    /// </summary>
+    public static void OpenBooking() => s_Booking ??= new Dictionary<string, string?>(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Writes what the booking held and drops the kept outcome in one write (a booking never opened drops the outcome
+    /// alone); true when that is on storage.
+    /// </summary>
+    public static bool CommitBooking()
+    {
+        var held = s_Booking;
+        s_Booking = null;
+        var entries = new List<KeyValuePair<string, string?>>();
+        if (held is not null)
+            foreach (var (key, json) in held) entries.Add(new(key, string.IsNullOrEmpty(json) ? null : SaveGameCryptUtl.Encrypt(json)));
+        entries.Add(new(MISSION_OUTCOME_KEY_ID, null));
+        if (SaveStore.Current.SetStrings(entries)) return true;
+        Debug.LogError("GameSaveLoadUtl: the mission's booking could not be written; it stays in memory and goes with the next write");
+        return false;
+    }
+
+    /// <summary>Drops a booking left open by a run that ended without closing it: what it held never reached storage.</summary>
+    public static void DropBooking() => s_Booking = null;
 
     public static bool DeleteData(string key)
     {

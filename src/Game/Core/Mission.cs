@@ -66,6 +66,14 @@ public class Mission : Behaviour
 
     public bool MissionIsEnding => m_EndOfMissionActive;
 
+    private bool m_ClearingForRestart;
+
+    /// <summary>
+    /// The mission is decided and its outcome kept as it stands: nobody is hurt any more (but for the clearing of a
+    /// stand-alone level for its restart).
+    /// </summary>
+    public bool OutcomeDecided => m_EndOfMissionActive && !m_ClearingForRestart;
+
     public E_GuiState CurrentGuiState => m_CurrentGuiState;
 
     public GuiMissionResult MissionResultBanner => m_GuiMissionResult;
@@ -125,6 +133,11 @@ public class Mission : Behaviour
     /// Level time starts again from zero with every level: a lock or timer the zombies share, set late in the level
     /// before, would otherwise hold this one's zombies (no vomit, no speech) for as long again.
     /// </summary>
+    private static bool s_WarmupSkipLogged;
+
+    /// <summary>A fresh engine run logs the mission's start-up lines again.</summary>
+    internal static void ResetRunShared() => s_WarmupSkipLogged = false;
+
     internal static void ResetLevelShared()
     {
         GOAPActionAttackVomit.TimeAllowed = 0f;
@@ -153,7 +166,9 @@ public class Mission : Behaviour
         ExplosionCache.Init();
         m_GuiSceneName = GuiSceneFor(Screen.width, Screen.height);
         SceneManager.LoadScene(m_GuiSceneName, LoadSceneMode.Additive);
-        Debug.Log("[Mission] Shader warmup skipped on Android platform to prevent crashes");
+        // the same every mission: once a run says it all
+        if (!s_WarmupSkipLogged) Debug.Log("[Mission] Shader warmup skipped on Android platform to prevent crashes");
+        s_WarmupSkipLogged = true;
         Invoke(nameof(WaitForLogGui), 0.1f);
         game?.PlayerPersistentInfo.MissionStart();
         GameplayData.Instance.RecomputeItemModifiers();
@@ -162,7 +177,9 @@ public class Mission : Behaviour
     private void Update()
     {
         var game = Game.Instance;
-        if (game is not null) game.MissionResultData.MissionTime += Time.deltaTime;
+        // the time is the mission's until it is decided: the end sequence's slow motion is not played time, and the
+        // outcome kept at the decision must book what the run that goes on to the city books
+        if (game is not null && !m_EndOfMissionActive) game.MissionResultData.MissionTime += Time.deltaTime;
     }
 
     private void OnDestroy()
@@ -290,14 +307,20 @@ public class Mission : Behaviour
             audio.loop = false;
         }
         var game = Game.Instance;
-        if (game is not null)
-        {
-            game.MissionResultData.Result = result == E_MissionResult.Success ? MissionResult.Type.SUCCESS : MissionResult.Type.FAIL;
-            // the outcome outlives a program closed before the city books it
-            if (game.SaveProgress && !game.StandaloneMission) GameSaveLoadUtl.KeepCityMissionOutcome(game.MissionResultData);
-        }
+        if (game is not null) game.MissionResultData.Result = result == E_MissionResult.Success ? MissionResult.Type.SUCCESS : MissionResult.Type.FAIL;
         if (audio is not null) audio.PlayOneShot(result == E_MissionResult.Success ? m_MissionSuccessSound : m_MissionFailedSound);
         PickupManager.m_Instance?.OnEndOfMission();
+        if (game is not null)
+        {
+            if (ArenaDirector.Instance is { } arena)
+            {
+                game.MissionResultData.ArenaWaves = arena.m_Wave;
+                game.MissionResultData.ArenaScore = arena.GetScore();
+            }
+            // the outcome is whole now (nobody is hurt once it is decided) and outlives a program closed before the
+            // city books it, with the player's data the level leaves
+            if (game.SaveProgress && !game.StandaloneMission) GameSaveLoadUtl.KeepCityMissionOutcome(game.MissionResultData, game.PlayerPersistentInfo);
+        }
         StartCoroutine(EndOfMissionRoutine(result, touchDelegate));
     }
 
@@ -313,18 +336,8 @@ public class Mission : Behaviour
         }
         yield return new WaitForSeconds(0.2f);
 
-        var arena = ArenaDirector.Instance;
-        if (arena is not null)
-        {
-            var score = arena.GetScore();
-            m_GuiMissionResult.SetArenaScore(arena.m_Wave, score);
-            if (Game.Instance is { } g)
-            {
-                g.MissionResultData.ArenaWaves = arena.m_Wave;
-                g.MissionResultData.ArenaScore = score;
-                if (g.SaveProgress && !g.StandaloneMission) GameSaveLoadUtl.KeepCityMissionOutcome(g.MissionResultData);
-            }
-        }
+        if (ArenaDirector.Instance is not null && Game.Instance is { } g)
+            m_GuiMissionResult.SetArenaScore(g.MissionResultData.ArenaWaves, g.MissionResultData.ArenaScore);
         m_GuiMissionResult.ShowMissionResult(result, touchDelegate);
         MusicManager.Instance?.FadeOutMusic(0.4f);
         yield return new WaitForSeconds(0.6f);
@@ -339,8 +352,10 @@ public class Mission : Behaviour
         {
             // a result left at success refuses every hit, so this clearing could not kill a zombie
             game.MissionResultData.Clear();
-            // the level is cleared for the restart: nobody earned these kills
+            // the level is cleared for the restart: nobody earned these kills, and the decided mission lets them happen
+            m_ClearingForRestart = true;
             CurrentGameZone?.KillAllEnemies(null);
+            m_ClearingForRestart = false;
             m_GuiMissionResult.HideMissionResult();
             StartCoroutine(RestartLevel(3f));
         }

@@ -6,13 +6,16 @@ namespace Rotmarch.Game.Core;
 public partial class PlayerPersistantInfo
 {
     /// <summary>Writes the record under "RotmarchPlayerData"; false (logged) when the store could not be written.</summary>
-    public bool Save()
+    public bool Save() => GameSaveLoadUtl.SavePlayerData(SaveFile());
+
+    /// <summary>The stored document of the player's data as it is now.</summary>
+    public IDataFile SaveFile()
     {
         var file = new DataFileJSON();
         file.SetString("VERSION", CURRENT_SAVE_VERSION.ToString(CultureInfo.InvariantCulture));
         file.SetString("PPI", GetPlayerDataAsJsonStr());
         file.SetString("DEVID", SysUtils.GetUniqueDeviceID());
-        return GameSaveLoadUtl.SavePlayerData(file);
+        return file;
     }
 
     /// <summary>Reads the record over the one in memory; an unreadable record is kept under the backup key and the defaults stay.</summary>

@@ -52,6 +52,20 @@ public interface IKeyValueStore
 
     /// <summary>Makes every change durable; false when that failed (the stored values are then the old ones).</summary>
     bool Save();
+
+    /// <summary>
+    /// Sets (a null value deletes) several keys and makes them durable together: a crash leaves all of them old or all
+    /// new. False when that failed.
+    /// </summary>
+    bool SetStrings(IReadOnlyList<KeyValuePair<string, string?>> entries)
+    {
+        foreach (var (key, value) in entries)
+        {
+            if (value is null) DeleteKey(key);
+            else SetString(key, value);
+        }
+        return Save();
+    }
 }
 
 /// <summary>Where the foundation helpers reach the platform; the engine's systems install their adapters here.</summary>
@@ -193,4 +207,7 @@ public sealed class EngineKeyValueStore : IKeyValueStore
     }
 
     public bool Save() => EngineRuns ? PlayerPrefs.TrySave() : m_BeforeBoot.Save();
+
+    public bool SetStrings(IReadOnlyList<KeyValuePair<string, string?>> entries) =>
+        EngineRuns ? PlayerPrefs.SetStrings(entries) : ((IKeyValueStore)m_BeforeBoot).SetStrings(entries);
 }

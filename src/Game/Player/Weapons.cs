@@ -57,13 +57,27 @@ public class WeaponAttackRifle : WeaponBase
         if (Animation is not null && WeaponAnimsSetup.Fire is { } fire && Animation[fire.name] is { } state) state.speed = speed;
     }
 
-    /// <summary>Clip 0 is the start sound; the shot sounds are every clip after it, the last one included.</summary>
+    /// <summary>
+    /// Any clip of the list, the source's looping left as it is; the minigun's list opens with its start sound, so its
+    /// shots are drawn from index 1 up to, but not including, the last.
+    /// </summary>
     public override void PlaySoundFire()
     {
         var list = SoundsSetup.SoundFire;
         var n = list.Count;
-        if (n <= 1 || Audio is null) return;
-        var clip = list[Random.Range(1, n)];
+        if (Audio is null) return;
+        int index;
+        if (!IsMinigun)
+        {
+            if (n == 0) return;
+            index = Random.Range(0, n);
+        }
+        else
+        {
+            if (n <= 1) return;
+            index = n == 2 ? 1 : Random.Range(1, n - 1);
+        }
+        var clip = list[index];
         if (Audio.isPlaying) Audio.Stop();
         if (!ReferenceEquals(Audio.clip, clip)) Audio.clip = clip;
         Audio.Play();

@@ -15,6 +15,7 @@ public sealed class CloudServiceTesterTests : EngineRun
         {
             Port = 0,
             DataDir = Path.Combine(Root, "server"),
+            Database = TestStore.For(Path.Combine(Root, "server")),
             Certificate = TestCertificate.Value,
             Pbkdf2Iterations = 1000,
         }).GetAwaiter().GetResult();

@@ -19,6 +19,7 @@ public sealed class EndToEndTests : EngineRun
         {
             Port = 0,
             DataDir = Path.Combine(Root, "server"),
+            Database = TestStore.For(Path.Combine(Root, "server")),
             Certificate = TestCertificate.Value,
             Pbkdf2Iterations = 1000,
             GenericSettings = "{\"advertisementSettings\":{\"adGoldReward\":7,\"adCasinoPerDay\":4}}",
@@ -198,7 +199,7 @@ public sealed class EndToEndTests : EngineRun
     public void The_settings_file_a_self_hosted_service_writes_lets_the_game_in()
     {
         var dir = Path.Combine(Root, "self-hosted");
-        var own = StartService(new ServerOptions { Port = 0, DataDir = dir, Pbkdf2Iterations = 1000 });
+        var own = StartService(new ServerOptions { Port = 0, DataDir = dir, Database = TestStore.For(dir), Pbkdf2Iterations = 1000 });
         try
         {
             WWW.ClearTrustedCertificates();

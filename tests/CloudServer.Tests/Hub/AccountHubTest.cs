@@ -40,6 +40,7 @@ public abstract class AccountHubTest : EngineRun
         {
             Port = 0,
             DataDir = Path.Combine(Root, "server"),
+            Database = TestStore.For(Path.Combine(Root, "server")),
             Certificate = TestCertificate.Value,
             Pbkdf2Iterations = 1000,
         }).GetAwaiter().GetResult();

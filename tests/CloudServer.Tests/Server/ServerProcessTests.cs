@@ -44,6 +44,7 @@ public sealed class ServerProcessTests : IDisposable
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>A SQLite file of some size, for the rows about a damaged file.</summary>
     private string MakeDatabase()
     {
         var data = Path.Combine(m_Dir, "made");
@@ -58,6 +59,7 @@ public sealed class ServerProcessTests : IDisposable
     {
         "port in use", "address not assignable", "certificate missing", "certificate garbage", "data folder is a file",
         "data folder under a file", "database garbage", "database truncated", "request key garbage", "own certificate garbage",
+        "database server unreachable", "database connection string unknown key",
     };
 
     [Theory]
@@ -66,6 +68,8 @@ public sealed class ServerProcessTests : IDisposable
     {
         var data = Path.Combine(m_Dir, "data");
         var args = new List<string> { "--port", "0", "--data", data };
+        // The rows not about a database file start on the store this run tests.
+        if (TestStore.For(data) is { } database && !failure.StartsWith("database", StringComparison.Ordinal)) args.AddRange(new[] { "--database", database });
         string named;
         string? untouched = null;
         using var taken = new TcpListener(IPAddress.Loopback, 0);
@@ -124,6 +128,15 @@ public sealed class ServerProcessTests : IDisposable
                 File.WriteAllText(untouched = Path.Combine(data, KeyMaterial.CertificateFile), "not a certificate");
                 named = KeyMaterial.CertificateFile;
                 break;
+            case "database server unreachable":
+                // A port nothing listens on: the listener is made and never started.
+                args.AddRange(new[] { "--database", "Host=127.0.0.1;Port=" + FreePort() + ";Database=rotmarch;Username=rotmarch;Password=secret words;Timeout=5" });
+                named = "--database";
+                break;
+            case "database connection string unknown key":
+                args.AddRange(new[] { "--database", "Host=127.0.0.1;Databse=rotmarch;Password=secret words" });
+                named = "--database";
+                break;
             default: throw new ArgumentException(failure);
         }
         var before = untouched is null ? null : File.ReadAllBytes(untouched);
@@ -133,7 +146,16 @@ public sealed class ServerProcessTests : IDisposable
         var line = Assert.Single(lines);
         Assert.Contains(named, line);
         Assert.DoesNotContain("   at ", stderr + stdout);
+        // A connection string's password is never printed.
+        Assert.DoesNotContain("secret words", stderr + stdout);
         if (untouched is not null) Assert.Equal(before, File.ReadAllBytes(untouched));
+    }
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
     [Fact]
@@ -141,7 +163,7 @@ public sealed class ServerProcessTests : IDisposable
     {
         if (OperatingSystem.IsWindows()) return;
         var data = Path.Combine(m_Dir, "data");
-        using var p = Launch(new[] { "--port", "0", "--data", data });
+        using var p = Launch(TestStore.For(data) is { } database ? new[] { "--port", "0", "--data", data, "--database", database } : new[] { "--port", "0", "--data", data });
         var stderr = p.StandardError.ReadToEndAsync();
         string? line;
         do line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));

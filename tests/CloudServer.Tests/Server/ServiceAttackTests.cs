@@ -171,6 +171,8 @@ public sealed partial class ServiceTests
         Assert.Equal("[]", m_Wire.Get("GetUserData", ("cmd", "getUsrData"), ("param", "_Friends"), ("userid", "otherone"), ("pw", other)));
     }
 
+#if !ROTMARCH_TEST_POSTGRES
+    // The file's own modes: PostgreSQL keeps its files itself.
     [Fact]
     public void The_database_and_its_journal_files_are_readable_by_the_owner_only()
     {
@@ -190,6 +192,7 @@ public sealed partial class ServiceTests
         Start(_ => { });
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(m_Dir, "cloud.db")));
     }
+#endif
 
     [Theory]
     // a JSON-escaped value, the reply, what is stored after

@@ -88,6 +88,7 @@ public sealed partial class ServiceTests : IDisposable
         {
             Port = 0,
             DataDir = m_Dir,
+            Database = TestStore.For(m_Dir),
             Certificate = TestCertificate.Value,
             Pbkdf2Iterations = 1000,
             Mail = new RecordingMail(m_Mails),
@@ -183,7 +184,7 @@ public sealed partial class ServiceTests : IDisposable
         Assert.NotEqual(ra.Salt, rb.Salt);
         Assert.NotEqual(ra.Hash, rb.Hash);
         Assert.Equal(PasswordHashing.Derive(a, ra.Salt, 1000), ra.Hash);
-        Assert.DoesNotContain(a, Encoding.UTF8.GetString(File.ReadAllBytes(Path.Combine(m_Dir, "cloud.db"))));
+        if (!TestStore.Postgres) Assert.DoesNotContain(a, Encoding.UTF8.GetString(File.ReadAllBytes(Path.Combine(m_Dir, "cloud.db"))));
         // The same name again: a repeat with the same password, a refusal with another.
         var pw = Hash("same password");
         Assert.Equal("alreadyproc", m_Wire.Post("CreateUser", ("cmd", "createUser"), ("userid", "zedhunter"), ("pw", pw), ("param", CloudServices.SecretHashText(Encoding.ASCII.GetBytes(pw)))));

@@ -39,7 +39,7 @@ public class LogFileTests
         try
         {
             Debug.SetLogWriter(new StreamWriter(disk));
-            Debug.Log("buffered, not yet written");
+            Debug.Log("the first line");
             Debug.LogError("first error");
             Debug.LogWarning("after the failure");
             Debug.LogException(new InvalidOperationException("later"));
@@ -55,6 +55,39 @@ public class LogFileTests
         Assert.Equal(1, disk.Writes);
         var lines = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal("Debug: the log file cannot be written (No space left on device); the log goes on to the console only", Assert.Single(lines));
-        Assert.Equal(new[] { "buffered, not yet written", "first error", "after the failure", "InvalidOperationException: later" }, received);
+        Assert.Equal(new[] { "the first line", "first error", "after the failure", "InvalidOperationException: later" }, received);
+    }
+
+    [Fact]
+    public void Every_entry_is_in_the_file_as_soon_as_it_is_logged_whatever_its_kind()
+    {
+        var dir = Directory.CreateTempSubdirectory("rotmarch-logfile-").FullName;
+        var wasEnabled = Debug.ConsoleEnabled;
+        Debug.ConsoleEnabled = false;
+        try
+        {
+            Debug.OpenLogFile(dir);
+            var file = Assert.Single(Directory.GetFiles(Path.Combine(dir, "logs")));
+            string Read()
+            {
+                using var s = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                return new StreamReader(s).ReadToEnd();
+            }
+            // a run killed now keeps each of these to its last character, a short plain line above all
+            Debug.Log("a plain line");
+            Assert.EndsWith("a plain line" + Environment.NewLine, Read(), StringComparison.Ordinal);
+            Debug.LogWarning("a warning");
+            Assert.EndsWith("[warning] a warning" + Environment.NewLine, Read(), StringComparison.Ordinal);
+            Debug.LogException(new InvalidOperationException("thrown"));
+            Assert.Contains("[exception] InvalidOperationException: thrown" + Environment.NewLine + "System.InvalidOperationException: thrown", Read(), StringComparison.Ordinal);
+            Debug.CloseLogFile("the end");
+            Assert.EndsWith(Environment.NewLine + "the end" + Environment.NewLine, Read(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Debug.CloseLogFile();
+            Debug.ConsoleEnabled = wasEnabled;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 }

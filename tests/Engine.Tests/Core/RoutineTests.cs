@@ -188,6 +188,53 @@ public class RoutineTests : EngineTest
         Assert.Equal(new[] { "p0@1", "c0@1", "c1@2", "p1@2" }, log);
     }
 
+    // Steps like the game's pooled timed waits: each step adds the frame's delta and it ends once its time is over.
+    private sealed class DeltaWait(float seconds) : IEnumerator
+    {
+        private float m_Elapsed;
+        public object? Current => null;
+        public bool MoveNext() => (m_Elapsed += Time.deltaTime) < seconds;
+        public void Reset() => m_Elapsed = 0f;
+    }
+
+    [Theory]
+    [InlineData(1.0 / 60.0)]
+    [InlineData(0.25)]      // longer than the blink's wait: the wait ends in its first step
+    [InlineData(3.0)]       // a stall far past the clamp of the frame's delta
+    public void A_blink_on_short_waits_gives_the_frame_back_whatever_the_frames_length(double frameTime)
+    {
+        Host.FrameTime = frameTime;
+        Host.Frame();
+        var toggles = new List<int>();
+        var hung = false;
+        IEnumerator Blink()
+        {
+            var wait = new DeltaWait(0.033f);
+            while (true)
+            {
+                toggles.Add(Time.frameCount);
+                // a guard of the test only: a routine that never gives the frame back would freeze the run here
+                if (toggles.Count(f => f == Time.frameCount) > 3) { hung = true; yield break; }
+                wait.Reset();
+                yield return wait;
+            }
+        }
+        IEnumerator Outer() { yield return Blink(); }
+        var b = Make();
+        b.StartCoroutine(Blink());
+        b.StartCoroutine(Outer());   // the same blink one routine deeper, as the game's runner starts them
+        var frames = new List<int>();
+        for (var i = 0; i < 10; i++)
+        {
+            Host.Frame();
+            frames.Add(Time.frameCount);
+        }
+        Assert.False(hung, "the blink ran on within one frame");
+        Assert.All(toggles.GroupBy(f => f), g => Assert.True(g.Count() <= 2, "frame " + g.Key + " toggled " + g.Count() + " times"));
+        // and it goes on blinking over the frames
+        Assert.Contains(frames[^1], toggles);
+    }
+
     [Fact]
     public void EndOfFrameAndFixedWaits()
     {

@@ -186,7 +186,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
         return null;
     }
 
-    private sealed class Display : IDisposable
+    internal sealed class Display : IDisposable
     {
         public string? Name;
         public string Reason = "";
@@ -201,7 +201,7 @@ public sealed class WindowSmokeTests(ITestOutputHelper output)
     }
 
     /// <summary>The existing display, or a fresh Xvfb on a number it finds free, or the reason there is neither.</summary>
-    private static Display DisplayFor(ITestOutputHelper output)
+    internal static Display DisplayFor(ITestOutputHelper output)
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(existing)) return new Display { Name = existing };

@@ -12,9 +12,12 @@ public abstract class CoreTest : IDisposable
     private readonly List<string> m_Log = new();
     private readonly Debug.LogCallback m_Callback;
 
-    protected CoreTest(string? contentDir = null)
+    protected CoreTest(string? contentDir = null) : this(contentDir, Path.Combine(Path.GetTempPath(), "rotmarch-core-" + Guid.NewGuid().ToString("N"))) { }
+
+    /// <summary>A run on a data folder of the caller's (a program started again on what an earlier one left).</summary>
+    protected CoreTest(string? contentDir, string dataDir)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "rotmarch-core-" + Guid.NewGuid().ToString("N"));
+        DataDir = dataDir;
         m_Callback = (c, s, t) => m_Log.Add(t + ": " + c);
         Host = Boot(contentDir ?? RepoContent);
     }

@@ -13,7 +13,10 @@ public abstract class GameCoreTest : CoreTest
     /// <summary>The host of the run now going (a reboot with another screen size replaces it).</summary>
     protected HeadlessHost Run;
 
-    protected GameCoreTest()
+    protected GameCoreTest() : this(null) { }
+
+    /// <summary>A run on the given data folder, or on a fresh one when null.</summary>
+    protected GameCoreTest(string? dataDir) : base(null, dataDir ?? Path.Combine(Path.GetTempPath(), "rotmarch-core-" + Guid.NewGuid().ToString("N")))
     {
         Run = Host;
         MoviePlayer.ResetStatics();

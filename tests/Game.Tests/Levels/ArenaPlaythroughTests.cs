@@ -60,10 +60,10 @@ public class ArenaPlaythroughTests : GameCoreTest
     private static string Objective => GuiHUD.hudMessages?.m_Objective?.m_Text ?? "";
     private static string Second => GuiHUD.hudMessages?.m_Objective2?.m_Text ?? "";
 
-    [SkippableFact]
+    [Fact]
     public void Graveyard_plays_three_waves_of_twenty_five_kills_with_score_countdown_and_rewards()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         SceneManager.LoadSceneImmediate("graveyard");
         Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
         var problems = DemoLevelTests.Problems(Log).Where(l => !l.Contains("unknow state Contest", StringComparison.Ordinal)).ToList();

@@ -14,10 +14,10 @@ public class BiteCadenceTests : GameCoreTest
 {
     private const double FrameTime = 1.0 / 20.0;
 
-    [SkippableFact]
+    [Fact]
     public void A_still_player_is_bitten_for_the_tables_damage_at_the_planners_pace()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         StartMission("level_01", E_MissionType.KillZombies, "GamePlay1_kill");
         Run.FrameTime = FrameTime;
         var player = Rotmarch.Game.Player.Player.Instance!.Owner!;

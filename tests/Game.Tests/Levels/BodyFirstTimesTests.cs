@@ -19,10 +19,10 @@ public class BodyFirstTimesTests : GameCoreTest
     // killing hit's frame also holds the hit's actions, whose pool a busy minute drains for longer.
     private const int WARM_KILLS = 4, WARM_KILLS_FOR_DEATHS = 8;
 
-    [SkippableFact]
+    [Fact]
     public void A_body_s_first_death_lock_and_moan_after_the_fight_s_first_kills_allocate_nothing()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         var game = StartMission("underpass", E_MissionType.CarryResources, "GamePlay1");
         UntilPlaying();
         var player = new ScriptedPlayer(MeasuredFrame) { HeadFirst = true };

@@ -33,12 +33,12 @@ public class CityRoundTripPlaythroughTests : GameCoreTest
         var total = GuiBaseUtils.PrepareLabel(layout, "ProfitTotalMoney")!;
         Assert.True(StepUntil(() => total.GetText() == record.totalMoney + "$", 600), "the result was not counted to its total");
         Assert.True(layout.IsVisible());
-        Button(layout, "ButtonClose").m_TouchDelegate!();
+        ScreenClicks.Click(Button(layout, "ButtonClose"), Step);
         // a special reward and a promotion come up in this order when the mission earned them
         foreach (var dialog in new CityDialog[] { City.guiDialogs.m_SpecialReward, City.guiDialogs.m_Promotion })
         {
             Step();
-            if (dialog.layout!.IsVisible()) Button(dialog.layout, "ButtonClose").m_TouchDelegate!();
+            if (dialog.layout!.IsVisible()) ScreenClicks.Click(Button(dialog.layout, "ButtonClose"), Step);
         }
     }
 
@@ -47,7 +47,7 @@ public class CityRoundTripPlaythroughTests : GameCoreTest
         var start = City.guiDialogs!.m_MissionStart.layout!;
         Assert.True(StepUntil(() => start.IsVisible(), 60), "the first mission's start dialog did not open");
         var record = City.activeSite!.missionInfo!;
-        Button(start, "ButtonAccept").m_TouchDelegate!();
+        ScreenClicks.Click(Button(start, "ButtonAccept"), Step);
         return record;
     }
 
@@ -113,10 +113,10 @@ public class CityRoundTripPlaythroughTests : GameCoreTest
         Assert.True(City.m_ShopTutorialIntroduced && City.m_BankIntroduced);
     }
 
-    [SkippableFact]
+    [Fact]
     public void APlayedMissionIsBookedWhenTheCityComesBack()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         BootToCity();
         City.ScreenTracker.ProcessBackButton();
         // the first mission is the story's first row, played where the row says

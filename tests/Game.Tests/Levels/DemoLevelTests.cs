@@ -31,11 +31,12 @@ public class DemoLevelTests : GameCoreTest
     /// <summary>The zombie kinds' own templates; without them no zombie can be pooled.</summary>
     internal static bool ZombieKindsAuthored => Resources.Load<GameObject>("Enemies/ZombieSlow1") is not null;
 
+    internal const string ZombieKindsMissing = "the zombie kinds' templates (Enemies/ZombieSlow1) are missing from content";
+
     internal static IEnumerable<string> Problems(IEnumerable<string> log) =>
         log.Where(l => (l.StartsWith("Warning:", StringComparison.Ordinal) || l.StartsWith("Error:", StringComparison.Ordinal)
                         || l.StartsWith("Exception:", StringComparison.Ordinal) || l.StartsWith("Assert:", StringComparison.Ordinal))
-                       && !KnownForeignWarnings.Any(k => l.Contains(k, StringComparison.Ordinal))
-                       && (ZombieKindsAuthored || !l.Contains("Resource 'Enemies/", StringComparison.Ordinal)));
+                       && !KnownForeignWarnings.Any(k => l.Contains(k, StringComparison.Ordinal)));
 
     private static Bounds ZoneBox(GameZone zone) => zone.GetComponent<BoxCollider>()!.bounds;
 
@@ -129,7 +130,8 @@ public class DemoLevelTests : GameCoreTest
         ScriptedInput.Current.TapKey(KeyCode.M);
         Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == DemoMenuLink.SCENE, 10));
         Assert.True(StepUntil(() => GuiDemoMenu.Instance is { Level: "" } && ZkReady(), 120));
-        GuiDemoMenu.Instance!.OnTouchPlayLevel1_2(true);
+        var play = Rotmarch.Game.Gui.GuiBaseUtils.GetLayout("Play_Layout", Rotmarch.Game.Gui.ZKGuiManager.Instance!.GetPivot("MenuPivot"))!;
+        ScreenClicks.Click(play.GetWidget("PlayLevel1_2Button", true)!, Step);
         Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
         Assert.Equal("underpass", SceneManager.GetActiveScene().name);
         Assert.Equal(E_MissionType.KillZombies, Game.Core.Game.Instance!.MissionType);

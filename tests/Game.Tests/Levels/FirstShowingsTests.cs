@@ -16,12 +16,12 @@ public class FirstShowingsTests : GameCoreTest
 {
     private void StartUnderpass()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         StartMission("underpass", E_MissionType.KillZombies, "GamePlay1");
         UntilPlaying();
     }
 
-    [SkippableFact]
+    [Fact]
     public void The_first_word_of_a_part_torn_off_and_the_streak_draw_in_quads_their_renderers_held_from_the_start()
     {
         StartUnderpass();

@@ -496,4 +496,160 @@ public class GadgetPlaythroughTests : GameCoreTest
         E_ItemID.CutterLaser => EngineObject.FindObjectsOfType<CutterLaser>().Select(d => d.transform).ToArray(),
         _ => EngineObject.FindObjectsOfType<ProjectileBait>().Select(d => d.transform).ToArray(),
     };
+
+    /// <summary>
+    /// The placed devices that fight by themselves are set down in the underpass's kill mission, the device the only
+    /// gadget; waits for a zombie to come within reach. The player, mortal, then stands back with the trigger untouched:
+    /// whatever the zombie loses, the device took.
+    /// </summary>
+    private (Game.Core.Game Game, ScriptedPlayer Player, AgentHuman Zombie) StartDevice(E_ItemID device, float within)
+    {
+        var game = StartWith("underpass", E_MissionType.KillZombies, "GamePlay1", (device, 1));
+        Assert.False(game.PlayerInvincible);
+        Run.FrameTime = 1.0 / 30.0;
+        var player = new ScriptedPlayer(Step);
+        AgentHuman? zombie = null;
+        Assert.True(StepUntil(() => (zombie = ScriptedPlayer.NearestZombie()) is { } z && Vector3.Distance(z.Position, ScriptedPlayer.Agent.Position) < within, 1200),
+            "no zombie came near");
+        return (game, player, zombie!);
+    }
+
+    private static int Rounds() => ScriptedPlayer.Agent.WeaponComponent!.Weapons.Values.Sum(w => w.TotalAmmo);
+
+    [Fact]
+    public void A_turret_set_down_with_P_turns_onto_a_zombie_fires_and_kills_it()
+    {
+        var (game, player, zombie) = StartDevice(E_ItemID.Turret, 16f);
+        // set down facing 20 degrees off the zombie, within its view, so that it has to turn to it
+        var body = ScriptedPlayer.Agent;
+        var to = zombie.Position - body.Position;
+        var yaw = MathF.Atan2(to.X, to.Z) + 20f * Mathf.Deg2Rad;
+        for (var f = 0; f < 20; f++)
+        {
+            player.Aim(Camera.main!.transform.position + new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw)) * 10f);
+            Step();
+        }
+        Script.TapKey(KeyCode.P);
+        Frames(2);
+        var turret = Assert.Single(EngineObject.FindObjectsOfType<Turret>());
+        Assert.Equal(turret.m_AmmoTotal, turret.m_AmmoClip + turret.m_AmmoRemaining);
+        var rounds = Rounds();
+        var kills = game.MissionResultData.KilledZombies;
+        var turned = 0f;
+        for (var f = 0; f < 900 && game.MissionResultData.KilledZombies == kills && body.IsAlive; f++)
+        {
+            Step();
+            turned = MathF.Max(turned, MathF.Abs(turret.m_HMotor.Angle) * Mathf.Rad2Deg);
+        }
+        Assert.True(body.IsAlive, "the zombie killed the player beside the turret");
+        Assert.True(turned > 10f, "the turret turned " + turned + " degrees");
+        Assert.True(turret.m_AmmoClip + turret.m_AmmoRemaining < turret.m_AmmoTotal, "the turret fired nothing");
+        Assert.True(game.MissionResultData.KilledZombies > kills, "the turret killed nothing");
+        Assert.Equal(rounds, Rounds());
+        Assert.Equal((float)(turret.m_AmmoClip + turret.m_AmmoRemaining) / turret.m_AmmoTotal, turret.m_LifeBar!.Value, 4);
+    }
+
+    /// <summary>
+    /// A cutter set down facing the zombie, the player backing away behind it: the laser burns the zombie to death out
+    /// of its damage budget; the blades chop a leg off, leave the zombie half its health and spend a chop.
+    /// </summary>
+    [Theory]
+    [InlineData(E_ItemID.CutterLaser)]
+    [InlineData(E_ItemID.CutterMechanical)]
+    public void A_cutter_set_down_with_P_hurts_the_zombie_that_walks_into_it_out_of_its_budget(E_ItemID id)
+    {
+        var (game, player, zombie) = StartDevice(id, 12f);
+        var body = ScriptedPlayer.Agent;
+        for (var f = 0; f < 10; f++)
+        {
+            player.Aim(zombie.EyePosition);
+            Step();
+        }
+        Script.TapKey(KeyCode.P);
+        Frames(2);
+        var cutter = Assert.Single(EngineObject.FindObjectsOfType<CutterBase>());
+        var rounds = Rounds();
+        var kills = game.MissionResultData.KilledZombies;
+        // backs away, still facing the zombie, until the cutter stands between them
+        Script.SetKey(KeyCode.S, true);
+        for (var f = 0; f < 120 && Vector3.Distance(body.Position, cutter.transform.position) < 2f; f++)
+        {
+            player.Aim(zombie.EyePosition);
+            Step();
+        }
+        Script.SetKey(KeyCode.S, false);
+
+        bool Hurt() => cutter is CutterLaser
+            ? game.MissionResultData.KilledZombies > kills
+            : EngineObject.FindObjectsOfType<ComponentEnemy>().Any(e => e.GetNumDecapitatedLimbs() > 0);
+        for (var f = 0; f < 900 && !Hurt() && body.IsAlive; f++)
+        {
+            if (ScriptedPlayer.NearestZombie() is { } z) player.Aim(z.EyePosition);
+            Step();
+        }
+        Assert.True(body.IsAlive, "the zombie killed the player behind the cutter");
+        Assert.True(Hurt(), id + " did not hurt the zombie that walked into it");
+        Assert.Equal(rounds, Rounds());
+        switch (cutter)
+        {
+            case CutterLaser laser:
+                Assert.True(laser.m_DamageRemaining < laser.m_DamageTotal);
+                Assert.Equal(laser.m_DamageRemaining / laser.m_DamageTotal, laser.m_LifeBar!.Value, 4);
+                break;
+            case CutterMechanical blades:
+                var chopped = EngineObject.FindObjectsOfType<ComponentEnemy>().First(e => e.GetNumDecapitatedLimbs() > 0);
+                Assert.True(chopped.IsLimbDecapitated(E_BodyPart.LeftLeg) || chopped.IsLimbDecapitated(E_BodyPart.RightLeg));
+                var bb = chopped.Owner!.BlackBoard;
+                Assert.InRange(bb.Health, 1f, blades.m_AfterHitHealth * bb.BaseSetup.MaxHealth + 0.01f);
+                Assert.True(blades.m_HitsRemaining < blades.m_HitsLimit);
+                Assert.Equal((float)blades.m_HitsRemaining / blades.m_HitsLimit, blades.m_LifeBar!.Value, 4);
+                break;
+        }
+    }
+
+    /// <summary>
+    /// Each rifle-class gun fired into the graveyard's sky with the left button, R between clips: every shot sounds,
+    /// drawn from the gun's whole list of shot sounds; the minigun's list opens with its spin-up and ends with a clip
+    /// its shots never draw.
+    /// </summary>
+    [Theory]
+    [InlineData(E_WeaponID.Crossbow, new[] { "pistol_fire2" })]
+    [InlineData(E_WeaponID.M4, new[] { "rifle_fire1", "rifle_fire2" })]
+    [InlineData(E_WeaponID.AK47, new[] { "rifle_fire1", "rifle_fire2" })]
+    [InlineData(E_WeaponID.Winchester, new[] { "rifle_fire1", "rifle_fire2" })]
+    [InlineData(E_WeaponID.Minigun, new[] { "minigun_fire1" })]
+    public void Every_shot_of_a_rifle_sounds_from_its_list(E_WeaponID id, string[] heard)
+    {
+        StartWith("graveyard", null, "", new[] { id });
+        Run.FrameTime = 1.0 / 30.0;
+        var player = new ScriptedPlayer(Step);
+        var gun = ScriptedPlayer.Agent.WeaponComponent!.GetCurrentWeapon()!;
+        Assert.Equal(id, gun.WeaponID);
+        var sky = Camera.main!.transform.position + new Vector3(0f, 30f, 10f);
+        for (var f = 0; f < 20; f++)
+        {
+            player.Aim(sky);
+            Step();
+        }
+        var shots = 0;
+        // before the first wave comes
+        var wanted = Math.Min(8, gun.TotalAmmo);
+        var sounds = new List<string>();
+        for (var f = 0; f < 900 && shots < wanted; f++)
+        {
+            var dry = gun.ClipAmmo == 0;
+            // the minigun keeps its trigger held through its spin-up; the others are pressed afresh every other frame
+            Script.SetMouseButton(0, !dry && (id == E_WeaponID.Minigun || f % 2 == 0));
+            if (dry && f % 20 == 0) Script.TapKey(KeyCode.R);
+            var before = gun.TotalAmmo;
+            Step();
+            if (gun.TotalAmmo >= before) continue;
+            shots++;
+            Assert.True(gun.Audio!.isPlaying, id + "'s shot " + shots + " made no sound");
+            sounds.Add(gun.Audio.clip!.name);
+        }
+        Script.SetMouseButton(0, false);
+        Assert.Equal(wanted, shots);
+        Assert.Equal(heard, sounds.Distinct().Order());
+    }
 }

@@ -62,10 +62,10 @@ public class GrappleTests : GameCoreTest
         }, (int)(seconds * 60));
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_grab_from_behind_is_thrown_off_by_keying_the_buttons_in_turn()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         var zombie = StartWithOneGrabber();
         Assert.True(GrabbedWithin(zombie, 8f), "the zombie behind the player did not grab him");
         var health = Player.BlackBoard.Health;
@@ -101,10 +101,10 @@ public class GrappleTests : GameCoreTest
         Assert.DoesNotContain(Log, l => l.Contains("unknow state", StringComparison.Ordinal));
     }
 
-    [SkippableFact]
+    [Fact]
     public void An_untapped_grab_bites_once_and_no_new_grab_comes_for_ten_seconds()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         var zombie = StartWithOneGrabber();
         zombie.BlackBoard.AttackSetup.MeleeAttackDamage = 13f;
         Assert.True(GrabbedWithin(zombie, 8f), "the zombie behind the player did not grab him");
@@ -130,10 +130,10 @@ public class GrappleTests : GameCoreTest
         Assert.True(StepUntil(() => zombie.CanDoContest(Player, true) || Player.IsInContest, 60), "still barred after the cooldown");
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_second_grab_of_the_same_zombie_allocates_nothing_from_its_hold_to_the_body_out_of_his_face()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         var zombie = StartWithOneGrabber();
         // a bite too weak to kill, so the same zombie can grab twice
         zombie.BlackBoard.AttackSetup.MeleeAttackDamage = 0.01f;
@@ -177,10 +177,10 @@ public class GrappleTests : GameCoreTest
         return frames;
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_player_reloading_is_not_grabbed()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         var zombie = StartWithOneGrabber();
         var weapon = Player.WeaponComponent!.GetCurrentWeapon()!;
         // a few rounds into the ground ahead, then R

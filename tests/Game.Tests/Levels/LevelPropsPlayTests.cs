@@ -47,13 +47,13 @@ public class LevelPropsPlayTests : GameCoreTest
 
     /// <summary>
     /// In the mall's car park the player shoots the barrel beside the cars, fighting off the zombies of the hold that
-    /// come close: it bursts into its debris and its blast,
-    /// taken from the mission's cache, goes off where it stood.
+    /// come close: it bursts into its debris and its blast, taken from the mission's cache, goes off where it stood
+    /// and sends its shock wave across the view.
     /// </summary>
-    [SkippableFact]
+    [Fact]
     public void A_barrel_the_player_shoots_in_the_mall_car_park_blows_up()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         StartMission("mall", E_MissionType.TimeDefense, "GamePlay2_def");
         var barrel = EngineObject.FindObjectsOfType<ExplodableObject>().Single(b => b.name == "Barrel0");
         var intact = barrel.m_HideObjects.Single();
@@ -61,6 +61,8 @@ public class LevelPropsPlayTests : GameCoreTest
         var player = new ScriptedPlayer(Step);
         var target = intact.transform.position;
         var blast = false;
+        var waves = Camera.main!.GetComponent<ZKExplosionPostFX>()!;
+        var waved = false;
         for (var f = 0; f < 1200 && !blast; f++)
         {
             // the hold brings zombies across the car park at once: one that comes close is fought off first
@@ -79,20 +81,27 @@ public class LevelPropsPlayTests : GameCoreTest
             ScriptedInput.Current.SetMouseButton(0, off < 2f && f % 2 == 0);
             Step();
             blast = EngineObject.FindObjectsOfType<Explosion>().Any(e => e.gameObject.activeInHierarchy && Vector3.Distance(e.transform.position, target) < 2f);
+            waved |= waves.NumActiveEffects() > 0;
         }
         player.Release();
+        for (var f = 0; f < 30 && !waved; f++)
+        {
+            Step();
+            waved |= waves.NumActiveEffects() > 0;
+        }
         Assert.True(barrel.Exploded, "the barrel took the shots and stood: " + barrel.m_HitPoints + " hit points left, the player " + (ScriptedPlayer.Agent.IsAlive ? "alive" : "dead") + " with " + ScriptedPlayer.Agent.BlackBoard.Health + " health");
         Assert.True(blast, "no blast where the barrel stood");
+        Assert.True(waved, "the blast sent no shock wave across the view");
         Assert.False(intact.activeInHierarchy);
         Assert.All(barrel.m_ShowObjects, d => Assert.True(d.activeInHierarchy, d.name));
         Assert.DoesNotContain(Log, l => l.StartsWith("Error:", StringComparison.Ordinal) && l.Contains("ExplosionCache", StringComparison.Ordinal));
     }
 
     /// <summary>The van in the mall's car park: its rear window cracks under the player's shots, then goes.</summary>
-    [SkippableFact]
+    [Fact]
     public void The_van_window_the_player_shoots_cracks_then_goes()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         StartMission("mall", E_MissionType.TimeDefense, "GamePlay2_def");
         var window = EngineObject.FindObjectsOfType<DamageVersions>().Single(v => v.name == "VanRearWindow");
         GameObject Look(string name) => window.transform.Find(name)!.gameObject;
@@ -145,10 +154,10 @@ public class LevelPropsPlayTests : GameCoreTest
     /// sign lights up; the box goes dark and takes no shots while it re-arms, then a second shot switches the alarm off
     /// again; switched on once more, the beacon itself shot away silences it.
     /// </summary>
-    [SkippableFact]
+    [Fact]
     public void The_street_alarm_box_switches_the_beacon_that_a_shot_silences()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         StartMission("underpass", E_MissionType.KillZombies, "GamePlay1");
         var box = EngineObject.FindObjectsOfType<DamageSwitch>().Single(b => b.name == "AlarmBox");
         var beacon = Mission.Instance!.transform.parent!.GetComponentsInChildren<DamageEvent>(true).Single(b => b.name == "AlarmBeacon");
@@ -187,10 +196,10 @@ public class LevelPropsPlayTests : GameCoreTest
     }
 
     /// <summary>The old-town lane's crate: the player shoots it, it falls to splinters and no longer stands in the way.</summary>
-    [SkippableFact]
+    [Fact]
     public void A_crate_the_player_shoots_in_the_lane_breaks_and_stops_blocking()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         StartMission("ulicka_01", E_MissionType.KillZombies, "GamePlay1_kill");
         var crate = EngineObject.FindObjectsOfType<HitObject>().Single(c => c.name == "Crate0");
         var box = crate.GetComponent<BoxCollider>()!;
@@ -211,10 +220,10 @@ public class LevelPropsPlayTests : GameCoreTest
     }
 
     /// <summary>The mall's briefcase of money by the shop fronts: the player walks up and looks at it, it pays and says so.</summary>
-    [SkippableFact]
+    [Fact]
     public void A_briefcase_in_the_mall_hall_pays_the_player_who_walks_up_to_it()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         StartMission("mall", E_MissionType.TimeDefense, "GamePlay2_def");
         var game = Game.Core.Game.Instance!;
         var award = EngineObject.FindObjectsOfType<Award_Money>().Single();
@@ -286,10 +295,10 @@ public class LevelPropsPlayTests : GameCoreTest
     /// The street opened on its own: the player walks into the zombies and dies, the level starts again at its
     /// checkpoint, and the sky, the fog and the blood overlay are as the level first showed them.
     /// </summary>
-    [SkippableFact]
+    [Fact]
     public void After_a_death_and_the_checkpoint_restart_the_sky_keeps_its_colour()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         OpenLevel("underpass");
         var sky = Camera.main!.backgroundColor;
         var fog = RenderSettings.fogColor;

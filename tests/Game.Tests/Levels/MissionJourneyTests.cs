@@ -41,11 +41,11 @@ public class MissionJourneyTests : GameCoreTest
         return player;
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(Missions))]
     public void A_demo_mission_is_won_by_the_machine_player(string button, string level)
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         var player = Start(button, level);
         Win(player, button, level);
     }
@@ -66,10 +66,10 @@ public class MissionJourneyTests : GameCoreTest
     /// born in the stretch he is in, so none comes from the yard while he carries its loads down the street, and none
     /// is born farther off than the stretch reaches.
     /// </summary>
-    [SkippableFact]
+    [Fact]
     public void The_underpass_carrys_zombies_come_from_the_stretch_the_player_is_in()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         BootGame();
         Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
         var spawns = new List<(float Player, float Zombie, float Distance)>();
@@ -138,11 +138,11 @@ public class MissionJourneyTests : GameCoreTest
 /// </summary>
 public class ArenaJourneyTests : GameCoreTest
 {
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(ArenaPlaythroughTests.Arenas), MemberType = typeof(ArenaPlaythroughTests))]
     public void The_machine_player_lives_through_the_first_two_waves(string level)
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         SceneManager.LoadSceneImmediate(level);
         Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500));
         // the frame step of the play bench: at a coarser one the machine player aims and steps too late to live on every seed

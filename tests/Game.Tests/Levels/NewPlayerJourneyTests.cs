@@ -77,10 +77,10 @@ public class NewPlayerJourneyTests : GameCoreTest
         return game;
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_new_player_skips_the_intro_wins_the_first_mission_and_finds_it_booked_after_a_restart()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         var game = ToFirstMissionStart();
         var startDialog = City.guiDialogs!.m_MissionStart.layout!;
         var first = City.activeSite!.missionInfo!;
@@ -146,10 +146,10 @@ public class NewPlayerJourneyTests : GameCoreTest
         Assert.DoesNotContain(Log, l => l.Contains("nothing is booked", StringComparison.Ordinal));
     }
 
-    [SkippableFact]
+    [Fact]
     public void Leaving_the_first_mission_through_the_pause_menu_is_shown_as_left_not_as_overrun()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         var game = ToFirstMissionStart();
         var money = Ppi.money;
         Click(City.guiDialogs!.m_MissionStart.layout!, "ButtonAccept");

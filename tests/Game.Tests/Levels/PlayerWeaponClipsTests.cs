@@ -11,10 +11,10 @@ public class PlayerWeaponClipsTests : GameCoreTest
 {
     private static ScriptedInput Script => ScriptedInput.Current;
 
-    [SkippableFact]
+    [Fact]
     public void Firing_and_reloading_play_the_current_weapons_own_clips()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         StartMission("underpass", E_MissionType.KillZombies, "GamePlay1");
         UntilPlaying();
         var player = Rotmarch.Game.Player.Player.Instance!.Owner!;

@@ -122,10 +122,10 @@ public class PlaythroughTests : GameCoreTest
         AssertHidden("after the pause menu");
     }
 
-    [SkippableFact]
+    [Fact]
     public void Underpass_kill_mission_is_won_and_its_money_is_kept()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         var (game, before) = StartFromDemoMenu("PlayLevel1_2Button", "underpass");
         var objective = Mission.Instance!.transform.parent!.GetComponentsInChildren<GameFlowObjective>()
             .Single(o => o.gameObject.activeInHierarchy);
@@ -160,11 +160,11 @@ public class PlaythroughTests : GameCoreTest
         { "PlayLevel2_2Button", "mall" },
     };
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(CarryMissions))]
     public void Carry_mission_is_won_by_walking_each_load_home(string button, string level)
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         var (game, before) = StartFromDemoMenu(button, level);
         var objective = Mission.Instance!.transform.parent!.GetComponentsInChildren<GameFlowObjective>()
             .Single(o => o.gameObject.activeInHierarchy);
@@ -198,10 +198,10 @@ public class PlaythroughTests : GameCoreTest
         Assert.Equal(before.Successes + 1, after.Successes);
     }
 
-    [SkippableFact]
+    [Fact]
     public void Underpass_player_killed_fails_the_mission_and_loses_nothing()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         var (game, before) = StartFromDemoMenu("PlayLevel1_2Button", "underpass");
         var player = new ScriptedPlayer(Step);
         // down the street, into the zombies, without firing

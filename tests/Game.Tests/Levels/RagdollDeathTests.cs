@@ -89,10 +89,10 @@ public class RagdollDeathTests : GameCoreTest
         return !zombie.IsAlive;
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_zombie_shot_dead_with_the_shotgun_falls_as_a_ragdoll_and_its_body_comes_back_whole()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         StartWithShotgun();
         Assert.True(AgentsCache2.UsesRagdolls);
         AgentHuman? zombie = null;

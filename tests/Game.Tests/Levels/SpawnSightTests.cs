@@ -40,11 +40,11 @@ public class SpawnSightTests : GameCoreTest
         return !Physics.Linecast(camera.transform.position, point, solid, QueryTriggerInteraction.Ignore);
     }
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(Missions))]
     public void No_zombie_is_born_in_the_players_sight_or_at_arms_length(string level, E_MissionType type, string subtype)
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         StartMission(level, type, subtype);
         Run.FrameTime = FrameTime;
         var births = new List<string>();

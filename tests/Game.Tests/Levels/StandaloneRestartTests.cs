@@ -50,10 +50,10 @@ public class StandaloneRestartTests : GameCoreTest
         Assert.True(r.KilledZombies > kills, what + ": no zombie was killed after the restart; shots " + r.ShotsFired + " hits " + r.ShotHits);
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_won_underpass_starts_again_fresh_and_its_zombies_come_and_die()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         var player = Open("underpass");
         player.PlayObjective(20 * 600);
         Assert.False(player.Died);
@@ -63,10 +63,10 @@ public class StandaloneRestartTests : GameCoreTest
         ZombiesComeAndDie(player, "after the win");
     }
 
-    [SkippableFact]
+    [Fact]
     public void An_underpass_whose_player_was_killed_starts_again_fresh_and_its_zombies_come_and_die()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         var player = Open("underpass");
         var game = Game.Core.Game.Instance!;
         // the player stands still with his hands off the keys until the zombies have killed him

@@ -62,11 +62,11 @@ public class StillPlayerTests : GameCoreTest
 
     private static bool IsVomit(E_WeaponID weapon) => weapon is E_WeaponID.VomitRed or E_WeaponID.VomitGreen;
 
-    [SkippableTheory]
+    [Theory]
     [MemberData(nameof(Levels))]
     public void A_still_player_is_bitten_and_spat_at_within_a_minute(string level, E_MissionType type, string subtype, string place)
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         Open(level, type, subtype);
         if (StandAt(place) is { } at)
         {
@@ -106,12 +106,12 @@ public class StillPlayerTests : GameCoreTest
     /// the passage beside him (so none is born there), those of the other side step down onto the road and up to him.
     /// None keeps walking at the edge.
     /// </summary>
-    [SkippableTheory]
+    [Theory]
     [InlineData(0f, 0f, 13.6f, false)]
     [InlineData(8f, 0.15f, 23.75f, true)]
     public void Underpass_zombies_cross_the_kerb_to_a_still_player(float x, float y, float z, bool intoPassage)
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         Open("underpass", E_MissionType.KillZombies, "GamePlay1");
         Assert.True(StepUntil(() => Cursor.lockState == CursorLockMode.Locked, 300));
         var at = new Vector3(x, y, z);
@@ -194,12 +194,12 @@ public class StillPlayerTests : GameCoreTest
     /// and a berserker rushes from afar, as he watches each come: the box is no wall to their eyes. Each kind comes
     /// in an arena whose waves bring it.
     /// </summary>
-    [SkippableTheory]
+    [Theory]
     [InlineData("graveyard", E_AgentType.Vomitter1)]
     [InlineData("northpole", E_AgentType.Berserker1)]
     public void Arena_zombies_see_the_player_inside_his_start_box(string level, E_AgentType kind)
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         OpenArena(level);
         var box = EngineObject.FindObjectsOfType<Trigger>(true).Single(t => t.name == "StartTrigger").GetComponent<BoxCollider>()!;
         Assert.True(box.bounds.Contains(Player.Position + Vector3.UnitY), "the player does not start inside his start box");
@@ -212,10 +212,10 @@ public class StillPlayerTests : GameCoreTest
     }
 
     /// <summary>A spit late in one level holds back the spits of that level only: the next one starts its own clock.</summary>
-    [SkippableFact]
+    [Fact]
     public void A_spit_late_in_a_level_holds_back_no_spit_of_the_next()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         OpenGraveyard();
         ClearArena();
         Frames((int)(60 / FrameTime));
@@ -234,10 +234,10 @@ public class StillPlayerTests : GameCoreTest
     /// A zombie built of primitive parts is seen while the player watches it; shot dead, each of its parts burns away
     /// with the dissolve material in its own colour, its shadow gone, before the body goes back to its pool.
     /// </summary>
-    [SkippableFact]
+    [Fact]
     public void A_zombie_shot_dead_is_seen_then_dissolves_part_by_part()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         OpenGraveyard();
         var zombie = SpawnAlone(E_AgentType.ZombieSlow1);
         Assert.True(WatchUntil(zombie, () => zombie.IsVisible, 5f), "the zombie in view is not visible");
@@ -263,10 +263,10 @@ public class StillPlayerTests : GameCoreTest
     }
 
     /// <summary>A zombie's spawn point tells the level script it spawned there.</summary>
-    [SkippableFact]
+    [Fact]
     public void A_spawn_point_tells_the_level_script_of_each_zombie_it_spawns()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         OpenGraveyard();
         var script = EngineObject.FindObjectsOfType<NESController>().Single();
         script.m_EnableLogging = true;
@@ -280,10 +280,10 @@ public class StillPlayerTests : GameCoreTest
     /// The arena's zombies come masked in any season. Shot dead, a masked zombie's mask flies off as it falls, up and
     /// away from the body, and the head goes with it; the mask is not left on the corpse until the body dissolves.
     /// </summary>
-    [SkippableFact]
+    [Fact]
     public void A_masked_zombie_shot_dead_loses_its_mask_and_head_as_it_falls()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         OpenGraveyard();
         AgentHuman? zombie = null;
         Assert.True(StepUntil(() => (zombie = Zombies().FirstOrDefault(z => z.Mask is not null && z.Mask)) is not null, (int)(30 / FrameTime)),
@@ -313,10 +313,10 @@ public class StillPlayerTests : GameCoreTest
     /// The graveyard opened on its own: the still player is killed, and the level clears its zombies for the restart.
     /// Those deaths are nobody's kills: no count, experience, wave kill or score for the player.
     /// </summary>
-    [SkippableFact]
+    [Fact]
     public void The_zombies_cleared_after_the_players_death_are_nobodys_kills()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         OpenGraveyard();
         var game = Game.Core.Game.Instance!;
         var arena = ArenaDirector.Instance!;
@@ -337,10 +337,10 @@ public class StillPlayerTests : GameCoreTest
     /// A zombie that goes for a barricade near it on its way to the player takes one of the barricade's attack points:
     /// it strikes from that point, facing the planks, not from a step short of the object's middle.
     /// </summary>
-    [SkippableFact]
+    [Fact]
     public void A_zombie_strikes_a_barricade_from_its_attack_point()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         OpenGraveyard();
         ClearArena();
         var point = EngineObject.FindObjectsOfType<SpawnPointEnemy>()
@@ -373,10 +373,10 @@ public class StillPlayerTests : GameCoreTest
     /// Bullets that meet a zombie meet flesh: every collider a shot can hit on the shipped zombie and on the player
     /// carries the body's surface, and the player's shots at a zombie raise the body's own hit effect.
     /// </summary>
-    [SkippableFact]
+    [Fact]
     public void Shots_on_a_zombie_raise_the_bodys_blood()
     {
-        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         OpenGraveyard();
         var surfaces = SemanticMaterialManager.Instance!;
         var zombie = SpawnAlone(E_AgentType.ZombieSlow1);

@@ -280,25 +280,6 @@ public class WeaponSwitchTests : HitTest
         Assert.False(minigun.FireStartupDone());
     }
 
-    /// <summary>Clip 0 of a rifle is its start sound; shots draw from all the others, the last one included.</summary>
-    [Theory]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void TheFireSoundIsDrawnFromEveryClipAfterTheFirst(int clips)
-    {
-        var rifle = Add(E_WeaponID.M4, 30, 120);
-        rifle.SoundsSetup.SoundFire.Clear();
-        for (var i = 0; i < clips; i++) rifle.SoundsSetup.SoundFire.Add(AudioClip.Create("fire" + i, 100, 1, 22050, false));
-        var seen = new HashSet<string>();
-        for (var i = 0; i < 200; i++)
-        {
-            rifle.PlaySoundFire();
-            seen.Add(rifle.Audio!.clip!.name);
-        }
-        Assert.Equal(Enumerable.Range(1, clips - 1).Select(i => "fire" + i).ToHashSet(), seen);
-    }
-
     [Fact]
     public void AMeleeWeaponsCuttingSoundAlsoReachesItsLastClip()
     {

@@ -309,7 +309,8 @@ public class Turret : Behaviour
         t.m_IsVisible = IsTargetVisible(t.m_Agent);
         if (t.m_InRange && t.m_InFOV && t.m_IsVisible)
         {
-            t.m_LastVisiblePos = t.m_Agent.Position;
+            // the point the sights are judged against, not the feet: aimed at the feet the chest is never in the sights
+            t.m_LastVisiblePos = aim;
             t.m_LastVisibleTime = now;
         }
     }
@@ -323,13 +324,15 @@ public class Turret : Behaviour
         if (enemies is null) return;
         var best = 0f;
         var bestC = 0f;
+        var bestAim = Vector3.Zero;
         AgentHuman? winner = null;
         var neck = Neck.position;
         for (var i = 0; i < enemies.Count; i++)
         {
             var e = enemies[i];
             if (e is null || !e || !IsTargetValid(e)) continue;
-            var v = AimPoint(e) - neck;
+            var aim = AimPoint(e);
+            var v = aim - neck;
             var s = v.Length();
             var c = s > 1e-6f ? Vector3.Dot(v / s, m_AimDir) : 1f;
             if (s > m_Weapon.m_RangeMaximal || c < m_ThresholdInFOV || !IsTargetVisible(e)) continue;
@@ -337,11 +340,12 @@ public class Turret : Behaviour
             if (score <= best) continue;
             best = score;
             bestC = c;
+            bestAim = aim;
             winner = e;
         }
         if (winner is null) return;
         t.m_Agent = winner;
-        t.m_LastVisiblePos = winner.Position;
+        t.m_LastVisiblePos = bestAim;
         t.m_LastVisibleTime = now;
         t.m_InFOV = t.m_InRange = t.m_IsVisible = true;
         t.m_InSights = bestC > m_ThresholdInSight;
