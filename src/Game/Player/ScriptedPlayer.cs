@@ -795,7 +795,9 @@ public sealed class ScriptedPlayer
         var desires = Agent.BlackBoard.Desires;
         // the view turns slower while the trigger is held and slower again through the iron sight
         var gain = (desires.WeaponTriggerOn ? 0.7f : 1f) * (desires.WeaponIronSight ? 0.5f : 1f);
-        var off = AimScaled(head, 1f / gain);
+        // a shotgun's pellets spread over the body: it is aimed at the chest
+        var shotgun = weapon is { WeaponType: E_WeaponType.Shotgun };
+        var off = AimScaled(shotgun ? target.Position + (head - target.Position) * 0.7f : head, 1f / gain);
         if (group >= 2 && distance is > 7f and < 16f && m_GadgetCooldown == 0 && off < 8f && SelectedGadgetIs(E_ItemBehaviour.Throw))
         {
             m_GadgetCooldown = 60;
@@ -813,7 +815,10 @@ public sealed class ScriptedPlayer
         // and only while the crosshair's spread is narrow enough at that distance to put most shots into the head
         var spread = distance * MathF.Tan((weapon?.FinalDispersion ?? 0f) * Mathf.Deg2Rad);
         // (one that has kept out of reach for long is shot at as it stands)
-        var onTarget = off < sights && distance < (weapon?.MaxRange ?? 30f) && (spread < 0.22f || distance < 3f || m_HuntFrames > 150);
+        var onTarget = shotgun
+            // within the range of its full damage, once the sights are on the body
+            ? off < MathF.Max(3f, MathF.Atan2(0.3f, distance) * Mathf.Rad2Deg) && distance < weapon!.EffectiveRange
+            : off < sights && distance < (weapon?.MaxRange ?? 30f) && (spread < 0.22f || distance < 3f || m_HuntFrames > 150);
         m_FireHeld = onTarget && (weapon is { IsFullAuto: true } ? !(m_FireHeld && !desires.WeaponTriggerOn) : !m_FireHeld);
         Script.SetMouseButton(0, m_FireHeld);
         m_Step();
