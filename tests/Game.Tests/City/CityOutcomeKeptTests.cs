@@ -2,6 +2,7 @@ using Rotmarch.Engine;
 using Rotmarch.Game.City;
 using Rotmarch.Game.Core;
 using Rotmarch.Game.Gui;
+using Rotmarch.Game.Menus;
 using Rotmarch.Game.Tests.Core;
 
 namespace Rotmarch.Game.Tests.City;
@@ -181,6 +182,33 @@ public class CityOutcomeKeptTests : GameCoreTest
         var result = City.guiDialogs!.m_MissionResult.layout!;
         Assert.True(StepUntil(() => result.IsVisible(), 60), "the result did not show");
         return result;
+    }
+
+    [Fact]
+    public void An_adverts_placeholder_over_the_result_takes_every_click_and_what_lies_under_it_none()
+    {
+        var result = WinTheFirstMissionToItsResult();
+        var offer = City.guiDialogs!.m_DoubleRewardDlg.layout!;
+        var stand = Rotmarch.Game.Plugins.StandIn.StandInAdScreen.Instance;
+        Assert.True(StepUntil(() => offer.IsVisible(), (int)((CityManager.DOUBLE_REWARD_DELAY + 1f) * 60f)), "the offer did not open over the result");
+        Click(offer, "ButtonAcceptDoubleReward");
+        Assert.True(StepUntil(() => stand.IsShowing, 120), "the video did not start");
+        // the result's close lies under the placeholder: a click there is the placeholder's, not the result's
+        GuiInput.FromEngineInput = true;
+        Click(result, "ButtonClose");
+        Frames(5);
+        Assert.True(stand.IsShowing);
+        Assert.True(result.IsVisible(), "a click on the placeholder closed the result under it");
+        // played out, its close in the top right corner (where the status bar's options button lies under it)
+        Assert.True(StepUntil(() => stand.Current is { HasPlayed: true }, (int)((Rotmarch.Game.Plugins.StandIn.StandInAdOptions.VideoSeconds + 1f) * 60f)));
+        Script.SetMousePosition(Screen.width - 80f, Screen.height - 42f).SetMouseButton(0, true);
+        Step();
+        Script.SetMouseButton(0, false);
+        Frames(10);
+        Assert.False(stand.IsShowing, "the placeholder's close did not close it");
+        Assert.True(result.IsVisible(), "the placeholder's close also reached the result");
+        Assert.False(GuiBaseUtils.GetLayout(GuiOptionsMenu.s_LayoutOptButtonsName, ZKGuiManager.Instance!.GetPivot(GuiOptionsMenu.s_PivotOptName))!.IsVisible(),
+            "the placeholder's close also opened the options under it");
     }
 
     /// <summary>Clicks the close of what the city shows after a booking until the chapter's next mission is offered.</summary>
