@@ -113,7 +113,9 @@ def mission_start():
         text_area("Description", 170, 96, 250, 70),
         sprite("MissionPreview", 170, 166, 120, 60, WHITE),
         label("DifficultyText", 170, 204, "Normal", scale=0.38),
-        panel("Bonus", 240, 166, 26, 26, GOLD, layer=2, sprite="Dot", visible=False),
+        # the marker of a mission with a special reward says what it marks
+        panel("Bonus", 240, 166, 26, 26, GOLD, layer=2, sprite="Dot", visible=False, children=[
+            label("BonusCaption", 0, 22, "Special reward", scale=0.3, colour=GOLD, visible=False)]),
         label("WeaponCaption", 375, 64, "Recommended weapon", scale=0.32),
         sprite("WeaponPreview", 375, 100, 90, 44, WHITE),
         sprite("WeaponPreviewEmpty", 375, 100, 90, 44, [0.2, 0.2, 0.22, 1], layer=0, visible=False),
