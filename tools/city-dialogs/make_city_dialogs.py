@@ -225,8 +225,11 @@ def advert(name, title, text):
 
 def daily_reward():
     return layout("DailyReward", frame(300, 160, "Daily reward") + [
-        panel("Reward1", 190, 120, 40, 40, GOLD, layer=1, sprite="Dot", children=[label("Reward1_Count", 0, 30, "", scale=0.42)]),
-        panel("Reward3", 290, 120, 40, 40, [0.6, 0.4, 0.9, 1], layer=1, sprite="Dot", children=[label("Reward3_Count", 0, 30, "", scale=0.42)]),
+        # each prize says what it is under its amount: the gold the day's gold mission pays, the casino's chips
+        panel("Reward1", 190, 120, 40, 40, GOLD, layer=1, sprite="Dot", children=[
+            label("Reward1_Count", 0, 30, "", scale=0.42), label("Reward1_Caption", 0, 46, "Gold mission", scale=0.3)]),
+        panel("Reward3", 290, 120, 40, 40, [0.6, 0.4, 0.9, 1], layer=1, sprite="Dot", children=[
+            label("Reward3_Count", 0, 30, "", scale=0.42), label("Reward3_Caption", 0, 46, "Casino chips", scale=0.3)]),
         close_button(240, 190),
     ])
 
