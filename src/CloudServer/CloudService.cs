@@ -43,9 +43,14 @@ public sealed class CloudService : IDisposable
     private readonly ServerOptions m_Options;
     private readonly CloudStore m_Store;
     private readonly RSA m_RequestKey;
-    private readonly RateLimiter m_Limits = new();
+    private readonly RateLimiter m_Limits;
     private readonly ReplayGuard m_Replays;
-    private readonly ConcurrentDictionary<string, DateTime> m_Verified = new();
+    /// <summary>
+    /// Recently verified passwords: until when, and the stored hash they were verified against. A hit still reads the
+    /// user's record, so a password changed meanwhile (through this instance or another over the same database)
+    /// is not taken from the cache.
+    /// </summary>
+    private readonly ConcurrentDictionary<string, (DateTime until, byte[] stored)> m_Verified = new();
     private readonly ILogger m_Log;
     private readonly byte[] m_DummySalt = RandomNumberGenerator.GetBytes(PasswordHashing.SaltSize);
     private long m_SlowHashes;
@@ -85,7 +90,8 @@ public sealed class CloudService : IDisposable
             m_Store.Dispose();
             throw;
         }
-        m_Replays = new ReplayGuard(options.KeyLifetime, store: m_Store);
+        m_Replays = new ReplayGuard(options.KeyLifetime, m_Store);
+        m_Limits = new RateLimiter(store: m_Store);
         m_Store.CreateProduct(ServerOptions.ProductId);
         m_Store.SetProductParamIfMissing(ServerOptions.ProductId, "_GenericSettings", options.GenericSettings);
         m_Commands = new Dictionary<string, (string, bool, Handler)>(StringComparer.Ordinal)
@@ -295,7 +301,8 @@ public sealed class CloudService : IDisposable
     private Reply? CheckCredentials(Request r, string user, string clientHash, bool full)
     {
         if (!MayExist(user)) return Reply.InvalidUser;
-        if (!full && m_Verified.TryGetValue(CacheKey(user, clientHash), out var until) && until > DateTime.UtcNow) return null;
+        if (!full && m_Verified.TryGetValue(CacheKey(user, clientHash), out var verified) && verified.until > DateTime.UtcNow
+            && m_Store.FindUser(user) is { } current && CryptographicOperations.FixedTimeEquals(current.Hash, verified.stored)) return null;
         var address = RateLimiter.AddressKey(r.Address);
         var guesses = RateLimiter.Key("fail-address", address);
         var pair = RateLimiter.Key("fail-user", user + "\n" + address);
@@ -319,7 +326,7 @@ public sealed class CloudService : IDisposable
             return false;
         }
         if (!PasswordHashing.Verify(clientHash, rec.Salt, rec.Hash, rec.Iterations)) return false;
-        m_Verified[key] = DateTime.UtcNow + m_Options.CredentialCacheLifetime;
+        m_Verified[key] = (DateTime.UtcNow + m_Options.CredentialCacheLifetime, rec.Hash);
         return true;
     }
 

@@ -20,11 +20,6 @@ public sealed class CloudStore : IDisposable
 
     public sealed record InboxMessage(long Index, string Body);
 
-    public sealed record ReplayState(
-        List<(string id, DateTime firstSeen)> Keys,
-        List<(string fingerprint, string target, long generation, DateTime at)> Seen,
-        List<(string target, long generation, DateTime at)> Targets);
-
     /// <summary>
     /// The schema, step by step: a database records the steps it has had, and a start runs the rest. Types are the
     /// portable ones; "{blob}" and "{serial}" are spelt by the engine. The first step is what files made before steps
@@ -50,6 +45,11 @@ public sealed class CloudStore : IDisposable
         CREATE TABLE IF NOT EXISTS replay_keys(id TEXT PRIMARY KEY, first_seen BIGINT NOT NULL);
         CREATE TABLE IF NOT EXISTS replay_seen(fingerprint TEXT PRIMARY KEY, target TEXT NOT NULL, generation BIGINT NOT NULL, at BIGINT NOT NULL);
         CREATE TABLE IF NOT EXISTS replay_targets(target TEXT PRIMARY KEY, generation BIGINT NOT NULL, at BIGINT NOT NULL);
+        """,
+        // The rate limits' windows, so every instance counts against the same ones (ticks of the limiter's clock).
+        """
+        CREATE TABLE limit_windows(key TEXT PRIMARY KEY, start BIGINT NOT NULL, hits BIGINT NOT NULL, ends BIGINT NOT NULL);
+        CREATE INDEX limit_windows_ends ON limit_windows(ends);
         """,
     };
 
@@ -282,32 +282,75 @@ public sealed class CloudStore : IDisposable
         return taken[0].expires >= now ? taken[0].name : null;
     }
 
-    // ---- replay guard ----
+    // ---- rate limits ----
 
-    public ReplayState LoadReplays(DateTime since)
+    /// <summary>
+    /// Counts one event in the key's window, in one statement whatever instance runs it: a window that has passed
+    /// starts again at <paramref name="now"/>. Hits stop one past the count, so a refused key's row stops growing;
+    /// true when this event was within the count.
+    /// </summary>
+    public bool TakeLimit(string key, DateTime now, RateLimit limit)
     {
-        PruneReplays(since);
-        return new ReplayState(
-            Rows("SELECT id, first_seen FROM replay_keys", r => (r.GetString(0), new DateTime(Long(r, 1), DateTimeKind.Utc))),
-            Rows("SELECT fingerprint, target, generation, at FROM replay_seen", r => (r.GetString(0), r.GetString(1), Long(r, 2), new DateTime(Long(r, 3), DateTimeKind.Utc))),
-            Rows("SELECT target, generation, at FROM replay_targets", r => (r.GetString(0), Long(r, 1), new DateTime(Long(r, 2), DateTimeKind.Utc))));
+        var hits = Scalar("""
+            INSERT INTO limit_windows(key, start, hits, ends) VALUES(@k, @now, 1, @ends)
+            ON CONFLICT(key) DO UPDATE SET
+              hits = CASE WHEN limit_windows.start + @len <= @now THEN 1 WHEN limit_windows.hits <= @max THEN limit_windows.hits + 1 ELSE limit_windows.hits END,
+              ends = CASE WHEN limit_windows.start + @len <= @now THEN @ends ELSE limit_windows.start + @len END,
+              start = CASE WHEN limit_windows.start + @len <= @now THEN @now ELSE limit_windows.start END
+            RETURNING hits
+            """, ("@k", key), ("@now", now.Ticks), ("@ends", (now + limit.Window).Ticks), ("@len", limit.Window.Ticks), ("@max", (long)limit.Count));
+        return Convert.ToInt64(hits, System.Globalization.CultureInfo.InvariantCulture) <= limit.Count;
     }
 
-    public void AddReplayKey(string id, DateTime firstSeen) =>
-        Run("INSERT INTO replay_keys(id, first_seen) VALUES(@i,@t) ON CONFLICT DO NOTHING", ("@i", id), ("@t", firstSeen.Ticks));
+    /// <summary>True when the key's live window is at its count; nothing is written.</summary>
+    public bool LimitReached(string key, DateTime now, RateLimit limit) =>
+        Any("SELECT 1 FROM limit_windows WHERE key=@k AND start + @len > @now AND hits >= @max",
+            ("@k", key), ("@now", now.Ticks), ("@len", limit.Window.Ticks), ("@max", (long)limit.Count));
 
-    public void RecordReplay(string? fingerprint, string target, long generation, DateTime at) => InTransaction(() =>
+    /// <summary>Drops windows that have passed.</summary>
+    public void PruneLimits(DateTime now) => Run("DELETE FROM limit_windows WHERE ends <= @now", ("@now", now.Ticks));
+
+    public int LimitKeys => (int)Convert.ToInt64(Scalar("SELECT COUNT(*) FROM limit_windows"), System.Globalization.CultureInfo.InvariantCulture);
+
+    // ---- replay guard ----
+
+    /// <summary>When any instance first saw the request key: now, if none did before.</summary>
+    public DateTime KeyFirstSeen(string id, DateTime now)
     {
+        Run("INSERT INTO replay_keys(id, first_seen) VALUES(@i,@t) ON CONFLICT DO NOTHING", ("@i", id), ("@t", now.Ticks));
+        var first = Scalar("SELECT first_seen FROM replay_keys WHERE id=@i", ("@i", id));
+        return first is null or DBNull ? now : new DateTime(Convert.ToInt64(first, System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Utc);
+    }
+
+    /// <summary>
+    /// A request seen since <paramref name="since"/>: the generation of its target it wrote and that target's
+    /// latest generation (equal while nothing wrote the target since); null when unseen.
+    /// </summary>
+    public (long generation, long latest)? SeenReplay(string fingerprint, DateTime since)
+    {
+        var rows = Rows("SELECT s.generation, t.generation FROM replay_seen s LEFT JOIN replay_targets t ON t.target = s.target WHERE s.fingerprint=@f AND s.at>=@since",
+            r => (Long(r, 0), r.IsDBNull(1) ? -1 : Long(r, 1)), ("@f", fingerprint), ("@since", since.Ticks));
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    /// <summary>
+    /// Keeps a processed request: a write's target ("" for none) moves to its next generation, and the fingerprint is
+    /// kept with it, in one transaction. Two instances writing one target at once take turns on its row.
+    /// </summary>
+    public void RecordReplay(string? fingerprint, string target, DateTime at) => InTransaction(() =>
+    {
+        long g = 0;
         if (target.Length > 0)
-            Run("INSERT INTO replay_targets(target, generation, at) VALUES(@t,@g,@a) ON CONFLICT(target) DO UPDATE SET generation=excluded.generation, at=excluded.at",
-                ("@t", target), ("@g", generation), ("@a", at.Ticks));
+            g = Convert.ToInt64(Scalar("INSERT INTO replay_targets(target, generation, at) VALUES(@t,1,@a) ON CONFLICT(target) DO UPDATE SET generation=replay_targets.generation+1, at=excluded.at RETURNING generation",
+                ("@t", target), ("@a", at.Ticks)), System.Globalization.CultureInfo.InvariantCulture);
         if (fingerprint is not null)
             Run("INSERT INTO replay_seen(fingerprint, target, generation, at) VALUES(@f,@t,@g,@a) ON CONFLICT(fingerprint) DO UPDATE SET target=excluded.target, generation=excluded.generation, at=excluded.at",
-                ("@f", fingerprint), ("@t", target), ("@g", generation), ("@a", at.Ticks));
+                ("@f", fingerprint), ("@t", target), ("@g", g), ("@a", at.Ticks));
         return 0;
     });
 
-    public void PruneReplays(DateTime before)
+    /// <summary>Forgets what has outlived every key still accepted; a target goes with the fingerprints naming it, never before them.</summary>
+    public void PruneReplays(DateTime before) => InTransaction(() =>
     {
         foreach (var sql in new[]
         {
@@ -316,7 +359,8 @@ public sealed class CloudStore : IDisposable
             "DELETE FROM replay_targets WHERE at<@b",
         })
             Run(sql, ("@b", before.Ticks));
-    }
+        return 0;
+    });
 }
 
 /// <summary>The database file is not a sound SQLite database; the service does not start on it (and leaves it as it is).</summary>

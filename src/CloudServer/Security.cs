@@ -38,8 +38,10 @@ public static class PasswordHashing
 
 /// <summary>
 /// Counts events per key in a fixed window; a key over its count is refused until the window passes. Keys are short
-/// digests the caller makes, and the table has a ceiling: when it is full of live windows a new key is refused rather
-/// than an old one forgotten (forgetting would let a flood wipe a guesser's count).
+/// digests the caller makes. With a store the windows live in its database, so every instance over that database
+/// counts against the same windows (a guesser gains nothing by spreading over them); without one they live in a
+/// table here with a ceiling: when it is full of live windows a new key is refused rather than an old one forgotten
+/// (forgetting would let a flood wipe a guesser's count).
 /// </summary>
 public sealed class RateLimiter
 {
@@ -48,6 +50,7 @@ public sealed class RateLimiter
     private readonly ConcurrentDictionary<string, Window> m_Windows = new();
     private readonly Func<DateTime> m_Clock;
     private readonly int m_MaxKeys;
+    private readonly CloudStore? m_Store;
     private long m_Calls;
     private long m_LastFullSweep = long.MinValue / 2;
 
@@ -58,19 +61,25 @@ public sealed class RateLimiter
         public int Count;
     }
 
-    public RateLimiter(Func<DateTime>? clock = null, int maxKeys = DefaultMaxKeys)
+    public RateLimiter(Func<DateTime>? clock = null, int maxKeys = DefaultMaxKeys, CloudStore? store = null)
     {
         m_Clock = clock ?? (() => DateTime.UtcNow);
         m_MaxKeys = maxKeys;
+        m_Store = store;
     }
 
     /// <summary>How many keys the table holds.</summary>
-    public int Count => m_Windows.Count;
+    public int Count => m_Store?.LimitKeys ?? m_Windows.Count;
 
     /// <summary>Counts one event; false when the key is over its limit (or a new key finds the table full).</summary>
     public bool TryTake(string key, RateLimit limit)
     {
         var now = m_Clock();
+        if (m_Store is not null)
+        {
+            if (Interlocked.Increment(ref m_Calls) % 4096 == 0) m_Store.PruneLimits(now);
+            return m_Store.TakeLimit(key, now, limit);
+        }
         if (Interlocked.Increment(ref m_Calls) % 4096 == 0) Prune(now);
         if (!m_Windows.TryGetValue(key, out var w))
         {
@@ -95,6 +104,7 @@ public sealed class RateLimiter
     /// <summary>True when the key is over its limit, without counting (and without keeping anything for an unknown key).</summary>
     public bool IsOver(string key, RateLimit limit)
     {
+        if (m_Store is not null) return m_Store.LimitReached(key, m_Clock(), limit);
         if (!m_Windows.TryGetValue(key, out var w)) return false;
         lock (w)
         {
@@ -141,19 +151,16 @@ public sealed class RateLimiter
 /// same request sent again. A key is accepted only for a while after the service first saw it; a command that must
 /// happen once is refused when seen again; a write seen again is answered "ok" without effect while nothing else
 /// wrote the same value since (the game resends identical requests), and refused when it would undo a later write.
-/// Requests are told apart by their decoded bytes (base64 has many spellings of the same bytes), and what the guard
-/// knows is kept in the database, so a restart does not make a captured request new again.
+/// Requests are told apart by their decoded bytes (base64 has many spellings of the same bytes). What the guard
+/// knows is the database's: every instance over it refuses what any of them took, and a restart does not make a
+/// captured request new again. Only when a key was first seen is kept here as well, since that never changes.
 /// </summary>
 public sealed class ReplayGuard
 {
-    private readonly object m_Lock = new();
-    private readonly Dictionary<string, DateTime> m_KeysFirstSeen = new();
-    private readonly Dictionary<string, (string target, long generation, DateTime at)> m_Seen = new();
-    private readonly Dictionary<string, (long generation, DateTime at)> m_Generations = new();
+    private readonly ConcurrentDictionary<string, DateTime> m_KeysFirstSeen = new();
     private readonly TimeSpan m_KeyLifetime;
     private readonly Func<DateTime> m_Clock;
-    private readonly CloudStore? m_Store;
-    private long m_LastGeneration;
+    private readonly CloudStore m_Store;
     private long m_Calls;
 
     public enum Verdict
@@ -163,20 +170,12 @@ public sealed class ReplayGuard
         Replay,
     }
 
-    public ReplayGuard(TimeSpan keyLifetime, Func<DateTime>? clock = null, CloudStore? store = null)
+    public ReplayGuard(TimeSpan keyLifetime, CloudStore store, Func<DateTime>? clock = null)
     {
         m_KeyLifetime = keyLifetime;
         m_Clock = clock ?? (() => DateTime.UtcNow);
         m_Store = store;
-        if (store is null) return;
-        var kept = store.LoadReplays(m_Clock() - Horizon);
-        foreach (var (id, first) in kept.Keys) m_KeysFirstSeen[id] = first;
-        foreach (var (fp, target, generation, at) in kept.Seen) m_Seen[fp] = (target, generation, at);
-        foreach (var (target, generation, at) in kept.Targets)
-        {
-            m_Generations[target] = (generation, at);
-            m_LastGeneration = Math.Max(m_LastGeneration, generation);
-        }
+        store.PruneReplays(m_Clock() - Horizon);
     }
 
     /// <summary>How long anything the guard knows matters: a fingerprint only while its key is still accepted.</summary>
@@ -185,20 +184,13 @@ public sealed class ReplayGuard
     /// <summary>A request key's identity: a digest of the deciphered key, however its wrapping was spelt.</summary>
     public static string KeyId(byte[] key) => Convert.ToHexString(SHA256.HashData(key));
 
-    /// <summary>False when the key has outlived its time.</summary>
+    /// <summary>False when the key has outlived its time (counted from when any instance first saw it).</summary>
     public bool KeyIsFresh(string keyId)
     {
         var now = m_Clock();
-        lock (m_Lock)
-        {
-            if (++m_Calls % 1024 == 0) Prune(now);
-            if (!m_KeysFirstSeen.TryGetValue(keyId, out var first))
-            {
-                m_KeysFirstSeen[keyId] = first = now;
-                m_Store?.AddReplayKey(keyId, now);
-            }
-            return now - first <= m_KeyLifetime;
-        }
+        if (Interlocked.Increment(ref m_Calls) % 1024 == 0) Prune(now);
+        if (!m_KeysFirstSeen.TryGetValue(keyId, out var first)) m_KeysFirstSeen[keyId] = first = m_Store.KeyFirstSeen(keyId, now);
+        return now - first <= m_KeyLifetime;
     }
 
     /// <summary>
@@ -218,40 +210,22 @@ public sealed class ReplayGuard
     /// <summary>What a request is: new, a harmless repeat of the latest write of its target, or a replay to refuse.</summary>
     public Verdict Check(string fingerprint, string? target)
     {
-        lock (m_Lock)
-        {
-            if (!m_Seen.TryGetValue(fingerprint, out var seen)) return Verdict.New;
-            if (target is null) return Verdict.Replay;
-            return m_Generations.TryGetValue(TargetId(target), out var g) && g.generation == seen.generation ? Verdict.Repeat : Verdict.Replay;
-        }
+        var seen = m_Store.SeenReplay(fingerprint, m_Clock() - Horizon);
+        if (seen is null) return Verdict.New;
+        if (target is null) return Verdict.Replay;
+        return seen.Value.latest == seen.Value.generation ? Verdict.Repeat : Verdict.Replay;
     }
 
-    /// <summary>Records a processed request; a write also marks its target as written.</summary>
-    public void Record(string? fingerprint, string? target)
-    {
-        var now = m_Clock();
-        lock (m_Lock)
-        {
-            long g = 0;
-            var id = target is null ? "" : TargetId(target);
-            if (target is not null)
-            {
-                g = ++m_LastGeneration;
-                m_Generations[id] = (g, now);
-            }
-            if (fingerprint is not null) m_Seen[fingerprint] = (id, g, now);
-            m_Store?.RecordReplay(fingerprint, id, g, now);
-        }
-    }
+    /// <summary>Records a processed request; a write also marks its target as written (its next generation).</summary>
+    public void Record(string? fingerprint, string? target) =>
+        m_Store.RecordReplay(fingerprint, target is null ? "" : TargetId(target), m_Clock());
 
     private void Prune(DateTime now)
     {
         var cutoff = now - Horizon;
-        foreach (var kv in m_Seen.Where(kv => kv.Value.at < cutoff).ToList()) m_Seen.Remove(kv.Key);
-        foreach (var kv in m_KeysFirstSeen.Where(kv => kv.Value < cutoff).ToList()) m_KeysFirstSeen.Remove(kv.Key);
-        // A target is written no earlier than any fingerprint that names it, so it outlives them all.
-        foreach (var kv in m_Generations.Where(kv => kv.Value.at < cutoff).ToList()) m_Generations.Remove(kv.Key);
-        m_Store?.PruneReplays(cutoff);
+        foreach (var kv in m_KeysFirstSeen)
+            if (kv.Value < cutoff) m_KeysFirstSeen.TryRemove(kv.Key, out _);
+        m_Store.PruneReplays(cutoff);
     }
 }
 

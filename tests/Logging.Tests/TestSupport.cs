@@ -166,24 +166,40 @@ public sealed class LineServer : IDisposable
             Interlocked.Increment(ref m_Connections);
             lock (m_Clients)
             {
+                // A connection accepted while the server stops is closed here, since Dispose has already
+                // walked the list.
+                if (m_Stop)
+                {
+                    client.Dispose();
+                    return;
+                }
                 m_Clients.Add(client);
+                if (mode == Mode.Stall)
+                {
+                    client.ReceiveBufferSize = 1024;
+                    continue;
+                }
             }
             if (mode == Mode.Drop)
             {
-                // Drop once the client has seen its connect succeed.
+                // Drop once the client has seen its connect succeed. The server may be disposed meanwhile, which
+                // closes the connection already: the dropper must then leave it alone rather than throw on a
+                // thread nobody catches.
                 var dropper = new Thread(() =>
                 {
                     Thread.Sleep(50);
-                    client.Client.LingerState = new LingerOption(true, 0);
-                    client.Close();
+                    lock (m_Clients)
+                    {
+                        if (m_Stop)
+                        {
+                            return;
+                        }
+                        client.Client.LingerState = new LingerOption(true, 0);
+                        client.Close();
+                    }
                     Interlocked.Increment(ref m_Dropped);
                 }) { IsBackground = true };
                 dropper.Start();
-                continue;
-            }
-            if (mode == Mode.Stall)
-            {
-                client.ReceiveBufferSize = 1024;
                 continue;
             }
             var reader = new Thread(() => ReadLoop(client)) { IsBackground = true };
@@ -211,10 +227,10 @@ public sealed class LineServer : IDisposable
 
     public void Dispose()
     {
-        m_Stop = true;
         m_Listener.Stop();
         lock (m_Clients)
         {
+            m_Stop = true;
             foreach (var client in m_Clients)
             {
                 client.Dispose();

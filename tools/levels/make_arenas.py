@@ -736,6 +736,7 @@ def scrapyard():
 ARENAS = (("graveyard", graveyard, True), ("northpole", northpole, True), ("subway", subway, False),
           ("arena_3", scrapyard, True))
 DEMO_BUTTON = "PlayArenaButton"
+BACK_BUTTON = "BackButton"
 
 
 def patch_demo_menu():
@@ -756,8 +757,24 @@ def patch_demo_menu():
     button["transform"]["position"] = [240, 245, 0]
     label = next(c for c in button["children"] if c["name"] == "Label")
     next(c for c in label["components"] if c["type"] == "GUIBase_Label")["fields"]["m_Text"] = "Arena: graveyard"
-    node["children"] = kids + [button]
+    node["children"] = [o for o in kids if o["name"] != BACK_BUTTON] + [button, back_button(model, layout_path)]
     write_json(path, doc)
+
+
+def back_button(model, layout_path):
+    """The way back to where the menu was opened (Escape does the same, and the label says so): a short button at the
+    panel's top left, beside the title."""
+    text = json.dumps(model).replace(layout_path + "/PlayLevel2_3Button", layout_path + "/" + BACK_BUTTON)
+    button = json.loads(text)
+    button["name"] = BACK_BUTTON
+    button["transform"]["position"] = [66, 45, 0]
+    for o in [button] + button["children"]:
+        widget = next(c for c in o["components"] if c["type"] == "GUIBase_Widget")["fields"]
+        if o["name"] != "Label":
+            widget["m_Width"], widget["m_Height"] = 80, 26
+    label = next(c for c in button["children"] if c["name"] == "Label")
+    next(c for c in label["components"] if c["type"] == "GUIBase_Label")["fields"]["m_Text"] = "Back (Esc)"
+    return button
 
 
 def main():

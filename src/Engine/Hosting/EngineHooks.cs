@@ -42,6 +42,12 @@ internal static class EngineHooks
 {
     private static EngineSystem[] s_Systems = Array.Empty<EngineSystem>();
 
+    // Per frame slot, only the systems that take part in it: most systems fill one or two slots, and the frame's
+    // fixed cost was mostly calls of empty base methods.
+    private static EngineSystem[] s_HostMessages = Array.Empty<EngineSystem>(), s_SampleInput = Array.Empty<EngineSystem>(),
+        s_PhysicsStep = Array.Empty<EngineSystem>(), s_Animate = Array.Empty<EngineSystem>(),
+        s_Render = Array.Empty<EngineSystem>(), s_FrameEnd = Array.Empty<EngineSystem>();
+
     internal static IReadOnlyList<EngineSystem> Systems => s_Systems;
 
     internal static T? Get<T>() where T : EngineSystem
@@ -62,6 +68,23 @@ internal static class EngineHooks
         }
         list.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : string.CompareOrdinal(a.GetType().FullName, b.GetType().FullName));
         s_Systems = list.ToArray();
+        s_HostMessages = Overriding(nameof(EngineSystem.HostMessages));
+        s_SampleInput = Overriding(nameof(EngineSystem.SampleInput));
+        s_PhysicsStep = Overriding(nameof(EngineSystem.PhysicsStep));
+        s_Animate = Overriding(nameof(EngineSystem.Animate));
+        s_Render = Overriding(nameof(EngineSystem.Render));
+        s_FrameEnd = Overriding(nameof(EngineSystem.FrameEnd));
+    }
+
+    private static EngineSystem[] Overriding(string slot)
+    {
+        var list = new List<EngineSystem>();
+        foreach (var s in s_Systems)
+        {
+            var m = s.GetType().GetMethod(slot, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            if (m is not null && m.DeclaringType != typeof(EngineSystem)) list.Add(s);
+        }
+        return list.ToArray();
     }
 
     internal static void Boot(EngineOptions options)
@@ -70,14 +93,45 @@ internal static class EngineHooks
         foreach (var s in s_Systems) Guard(s, static (x, o) => x.Boot((EngineOptions)o!), options);
     }
 
-    internal static void HostMessages() { foreach (var s in s_Systems) Guard(s, static (x, _) => x.HostMessages(), null); }
-    internal static void SampleInput() { foreach (var s in s_Systems) Guard(s, static (x, _) => x.SampleInput(), null); }
-    internal static void Render() { foreach (var s in s_Systems) Guard(s, static (x, _) => x.Render(), null); }
-    internal static void FrameEnd() { foreach (var s in s_Systems) Guard(s, static (x, _) => x.FrameEnd(), null); }
+    internal static void HostMessages()
+    {
+        foreach (var s in s_HostMessages)
+        {
+            try { s.HostMessages(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    internal static void SampleInput()
+    {
+        foreach (var s in s_SampleInput)
+        {
+            try { s.SampleInput(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    internal static void Render()
+    {
+        foreach (var s in s_Render)
+        {
+            try { s.Render(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    internal static void FrameEnd()
+    {
+        foreach (var s in s_FrameEnd)
+        {
+            try { s.FrameEnd(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
 
     internal static void PhysicsStep(float dt)
     {
-        foreach (var s in s_Systems)
+        foreach (var s in s_PhysicsStep)
         {
             try { s.PhysicsStep(dt); }
             catch (Exception e) { Debug.LogException(e); }
@@ -86,7 +140,7 @@ internal static class EngineHooks
 
     internal static void Animate(float dt)
     {
-        foreach (var s in s_Systems)
+        foreach (var s in s_Animate)
         {
             try { s.Animate(dt); }
             catch (Exception e) { Debug.LogException(e); }
@@ -98,7 +152,11 @@ internal static class EngineHooks
         foreach (var s in s_Systems) Guard(s, static (x, _) => x.Shutdown(), null);
     }
 
-    internal static void ResetSystems() => s_Systems = Array.Empty<EngineSystem>();
+    internal static void ResetSystems()
+    {
+        s_Systems = Array.Empty<EngineSystem>();
+        s_HostMessages = s_SampleInput = s_PhysicsStep = s_Animate = s_Render = s_FrameEnd = Array.Empty<EngineSystem>();
+    }
 
     private static void Guard(EngineSystem s, Action<EngineSystem, object?> call, object? arg)
     {

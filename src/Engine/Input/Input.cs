@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Rotmarch.Engine.Hosting;
 
 namespace Rotmarch.Engine;
@@ -26,6 +27,8 @@ public sealed class InputAxis
     internal KeyCode m_Pos, m_Neg, m_AltPos, m_AltNeg;
     internal float m_Value;
     internal float m_Raw;
+    // last frame's raw value, for a button's edges
+    internal float m_PrevRaw;
 }
 
 /// <summary>
@@ -116,7 +119,8 @@ internal sealed class InputSystem : EngineSystem
     internal bool m_TouchesFromMouse;
     private readonly List<Touch> m_Active = new(8);
     private readonly Dictionary<string, InputAxis> m_Axes = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> m_PrevButtons = new(StringComparer.Ordinal);
+    // the same axes as a list: the frame walks it without hashing a name
+    private readonly List<InputAxis> m_AxisList = new();
     private readonly HashSet<string> m_Warned = new(StringComparer.Ordinal);
     private Vector2 m_LastMouse;
     private Vector2 m_MouseDelta;
@@ -159,21 +163,20 @@ internal sealed class InputSystem : EngineSystem
         Array.Copy(m_Now.Keys, m_Held, m_Held.Length);
         for (var b = 0; b < 3; b++) m_Held[(int)KeyCode.Mouse0 + b] = m_Now.MouseButtons[b];
         // joystick n button k also reads as "any joystick" button k
-        for (var j = 0; j < 4; j++)
+        if (m_Held.AsSpan((int)KeyCode.Joystick1Button0, 4 * 20).Contains(true))
         {
-            for (var k = 0; k < 20; k++)
+            for (var j = 0; j < 4; j++)
             {
-                if (m_Held[(int)KeyCode.Joystick1Button0 + j * 20 + k]) m_Held[(int)KeyCode.JoystickButton0 + k] = true;
+                for (var k = 0; k < 20; k++)
+                {
+                    if (m_Held[(int)KeyCode.Joystick1Button0 + j * 20 + k]) m_Held[(int)KeyCode.JoystickButton0 + k] = true;
+                }
             }
         }
-        m_AnyHeld = false;
-        m_AnyDown = false;
-        for (var i = 1; i < m_Held.Length; i++)
-        {
-            if (!m_Held[i]) continue;
-            m_AnyHeld = true;
-            if (!m_Prev[i]) m_AnyDown = true;
-        }
+        // the key table is walked every frame with nothing held most of the time: whole vectors at once
+        var held = MemoryMarshal.AsBytes(m_Held.AsSpan(1));
+        m_AnyHeld = held.IndexOfAnyExcept((byte)0) >= 0;
+        m_AnyDown = m_AnyHeld && AnyNewlyHeld(held, MemoryMarshal.AsBytes(m_Prev.AsSpan(1)));
 
         m_MouseDelta = m_First ? Vector2.Zero : m_Now.MousePosition - m_LastMouse;
         m_LastMouse = m_Now.MousePosition;
@@ -181,6 +184,22 @@ internal sealed class InputSystem : EngineSystem
         UpdateTouches();
         UpdateAxes(Time.unscaledDeltaTime);
         m_EdgeFrame = Time.frameCount;
+    }
+
+    private static bool AnyNewlyHeld(ReadOnlySpan<byte> held, ReadOnlySpan<byte> prev)
+    {
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            for (; i + Vector<byte>.Count <= held.Length; i += Vector<byte>.Count)
+            {
+                var h = new Vector<byte>(held.Slice(i));
+                var p = new Vector<byte>(prev.Slice(i));
+                if (!Vector.AndNot(h, p).Equals(Vector<byte>.Zero)) return true;
+            }
+        }
+        for (; i < held.Length; i++) if (held[i] != 0 && prev[i] == 0) return true;
+        return false;
     }
 
     internal bool Held(int k) => (uint)k < (uint)m_Held.Length && k != 0 && m_Held[k];
@@ -283,7 +302,7 @@ internal sealed class InputSystem : EngineSystem
     {
         var a = Axis(name);
         if (a is null) return false;
-        m_PrevButtons.TryGetValue(name, out var prev);
+        var prev = a.m_PrevRaw;
         return down ? a.m_Raw != 0f && prev == 0f : a.m_Raw == 0f && prev != 0f;
     }
 
@@ -293,6 +312,13 @@ internal sealed class InputSystem : EngineSystem
         a.m_Neg = Key(a.Negative);
         a.m_AltPos = Key(a.AltPositive);
         a.m_AltNeg = Key(a.AltNegative);
+        if (m_Axes.TryGetValue(a.Name, out var old))
+        {
+            // a redefined axis keeps its last frame's value, so a held button does not read as newly pressed
+            a.m_PrevRaw = old.m_PrevRaw;
+            m_AxisList[m_AxisList.IndexOf(old)] = a;
+        }
+        else m_AxisList.Add(a);
         m_Axes[a.Name] = a;
     }
 
@@ -305,10 +331,11 @@ internal sealed class InputSystem : EngineSystem
 
     private void UpdateAxes(float dt)
     {
-        foreach (var kv in m_Axes)
+        var axes = m_AxisList;
+        for (var i = 0; i < axes.Count; i++)
         {
-            var a = kv.Value;
-            m_PrevButtons[kv.Key] = a.m_Raw;
+            var a = axes[i];
+            a.m_PrevRaw = a.m_Raw;
             float raw;
             switch (a.Source)
             {
@@ -351,6 +378,7 @@ internal sealed class InputSystem : EngineSystem
     private void DefaultAxes()
     {
         m_Axes.Clear();
+        m_AxisList.Clear();
         Define(new InputAxis { Name = "Horizontal", Positive = "d", Negative = "a", AltPositive = "right", AltNegative = "left" });
         Define(new InputAxis { Name = "Vertical", Positive = "w", Negative = "s", AltPositive = "up", AltNegative = "down" });
         Define(new InputAxis { Name = "HorizontalMovePC", Positive = "d", Negative = "a", AltPositive = "right", AltNegative = "left" });

@@ -10,6 +10,8 @@ public sealed class PressQueue
     private readonly bool[] m_Reported;
     private readonly bool[] m_Queued;
     private readonly int[] m_Pending;
+    // changes queued over all buttons: a sample with none is whole-array copies, not a walk of every key
+    private int m_PendingTotal;
 
     public PressQueue(int count)
     {
@@ -43,6 +45,7 @@ public sealed class PressQueue
         if ((uint)button >= (uint)m_Queued.Length || m_Queued[button] == down) return;
         m_Queued[button] = down;
         m_Pending[button]++;
+        m_PendingTotal++;
     }
 
     /// <summary>
@@ -52,12 +55,24 @@ public sealed class PressQueue
     /// </summary>
     public void Sample(bool[] state, int offset = 0, bool followHeld = true)
     {
+        var n = m_Reported.Length;
+        if (m_PendingTotal == 0)
+        {
+            if (followHeld)
+            {
+                Array.Copy(state, offset, m_Reported, 0, n);
+                Array.Copy(state, offset, m_Queued, 0, n);
+            }
+            else Array.Copy(m_Reported, 0, state, offset, n);
+            return;
+        }
         for (var i = 0; i < m_Reported.Length; i++)
         {
             if (m_Pending[i] > 0)
             {
                 m_Reported[i] = !m_Reported[i];
                 m_Pending[i]--;
+                m_PendingTotal--;
             }
             else if (followHeld)
             {
@@ -73,5 +88,6 @@ public sealed class PressQueue
         Array.Clear(m_Reported);
         Array.Clear(m_Queued);
         Array.Clear(m_Pending);
+        m_PendingTotal = 0;
     }
 }

@@ -36,13 +36,16 @@ public static class AndroidBridge
         s_Calls.Clear();
     }
 
+    /// <summary>The system the game runs on, as its lines name it.</summary>
+    public static string PlatformName => OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "Linux";
+
     internal static T? Answer<T>(string className, string member, AndroidJavaObject? self, object?[] args)
     {
         s_Calls.Enqueue(className + "." + member);
         if (!s_Handlers.TryGetValue((className, member), out var h))
         {
             // Arguments are never logged: they may carry tokens.
-            if (member[0] != '<') Debug.Log("AndroidBridge: " + className + "." + member + " is not available here");
+            if (member[0] != '<') Debug.Log("AndroidBridge: " + className + "." + member + " is not available on " + PlatformName);
             return default;
         }
         var r = h(self, args);

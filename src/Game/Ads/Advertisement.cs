@@ -420,15 +420,26 @@ public partial class Advertisement : AdvertisementBase
 
     public bool CanShowInterstitialAd()
     {
-        if (m_ShowingProvider is not null || InterstitialsSeenToday >= RCMaxInterstitialsPerDay || PlayerLevel <= INTERSTITIAL_MIN_RANK)
+        var refusal = m_ShowingProvider is not null ? InterstitialRefusal.AdOnScreen
+            : InterstitialsSeenToday >= RCMaxInterstitialsPerDay ? InterstitialRefusal.DayLimit
+            : PlayerLevel <= INTERSTITIAL_MIN_RANK ? InterstitialRefusal.LowRank : InterstitialRefusal.None;
+        if (refusal != InterstitialRefusal.None)
         {
-            Log("Can't show interstitial");
+            // The city asks every second: a cause that lasts (a low rank lasts for days of play) is logged once as it
+            // begins, not at each check.
+            if (refusal != m_LoggedRefusal) Log("Can't show interstitial");
+            m_LoggedRefusal = refusal;
             return false;
         }
+        m_LoggedRefusal = InterstitialRefusal.None;
         var now = CloudDateTime.UtcNow;
         if ((now - m_LastRewardAdShownDate).TotalSeconds <= RCNoInterstitialsAfterRewardVideoInterval) return false;
         return (now - m_LastInterstitialAdShownDate).TotalSeconds > RCNextAdDelay;
     }
+
+    private enum InterstitialRefusal { None, AdOnScreen, DayLimit, LowRank }
+
+    private InterstitialRefusal m_LoggedRefusal;
 
     public IEnumerator HandleInterstitials_Checks()
     {

@@ -254,6 +254,9 @@ public partial class CityManager
     public void AdditionalInfoClose()
     {
         m_GuiDialogs?.HideSiteInfo();
+        // The introduction just read is kept before the next one is marked shown: a run closed while a second one
+        // is open comes back to that one, not to the first again (and never past one the player has not read).
+        Save(offerUsed: false);
         if (ShowAdditionalInfo()) return;
         if (StoryId == SHOP_UNLOCK_CHAPTER && m_ShopTutorialIntroduced && !m_EquipTutorialIntroduced) Ppi?.AddMoney(TUTORIAL_MONEY);
         // an offer on show stays buyable: a save now would use it up under the player's hand; its own close saves

@@ -121,7 +121,13 @@ public partial class CityManager : Behaviour
     public string GetCityProgressAsJSON() => GetCityProgress().ToString();
 
     /// <summary>Stores the city progress and the player's data; false when the city progress was not stored.</summary>
-    public bool Save()
+    public bool Save() => Save(true);
+
+    /// <summary>
+    /// As <see cref="Save()"/>; without <paramref name="offerUsed"/> an offer chosen but not yet shown stays the one
+    /// to show (a save between two introductions keeps the first read, not the offer still to come).
+    /// </summary>
+    private bool Save(bool offerUsed)
     {
         var game = Game.Core.Game.Instance;
         if (game is not null && !game.SaveProgress) return false;
@@ -130,7 +136,7 @@ public partial class CityManager : Behaviour
             Debug.LogError("CityManager: the stored city progress could not be read, so it is not saved over; the player's data is saved");
         else
         {
-            m_OneTimeSaleOfferManager.ConsumeActiveOffer();
+            if (offerUsed) m_OneTimeSaleOfferManager.ConsumeActiveOffer();
             stored = GameSaveLoadUtl.SaveGameData(GetCityProgress());
         }
         var ppi = game?.PlayerPersistentInfo;

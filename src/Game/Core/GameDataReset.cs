@@ -18,6 +18,7 @@ public static class GameDataReset
         SaveGameCryptUtl.Reset();
         Enemies.SpawnManager.DestroyInstance();
         Mission.ResetLevelShared();
+        Mission.ResetRunShared();
         Agents.AgentsCache2.UsesRagdolls = false;
         Agents.AnimSetZombie.ResetBags();
         Menus.DemoMenuLink.Reset();

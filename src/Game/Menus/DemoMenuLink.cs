@@ -30,6 +30,7 @@ public sealed class DemoMenuLink : Behaviour
         s_MissionPending = false;
         s_Notice = "";
         s_NoticeUntil = 0f;
+        s_OpenedFrom = "";
     }
 
     private void Start() => BookPendingMission();
@@ -63,7 +64,16 @@ public sealed class DemoMenuLink : Behaviour
         if (Input.GetKeyDown(KeyCode.M)) Open();
     }
 
-    public void Open() => SceneManager.LoadScene(SCENE);
+    public void Open()
+    {
+        s_OpenedFrom = SceneManager.GetActiveScene().name;
+        SceneManager.LoadScene(SCENE);
+    }
+
+    /// <summary>Where the demo menu goes back to: the scene it was opened from, the city when it was started on its own.</summary>
+    public static string OpenedFrom => s_OpenedFrom.Length > 0 ? s_OpenedFrom : Core.Game.MainLevel;
+
+    private static string s_OpenedFrom = "";
 
     private void OnGUI()
     {

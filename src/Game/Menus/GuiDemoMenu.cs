@@ -32,6 +32,9 @@ public sealed class GuiDemoMenu : Behaviour
     /// <summary>The one button that starts an arena rather than a mission.</summary>
     public const string ARENA_BUTTON = "PlayArenaButton";
 
+    /// <summary>The button that leaves the menu for where it was opened, as Escape does.</summary>
+    public const string BACK_BUTTON = "BackButton";
+
     public GuiDemoMenu()
     {
         Instance = this;
@@ -64,6 +67,28 @@ public sealed class GuiDemoMenu : Behaviour
         GuiBaseUtils.RegisterButtonDelegate(m_LayoutPlay, "PlayLevel2_2Button", null, OnTouchPlayLevel2_2);
         GuiBaseUtils.RegisterButtonDelegate(m_LayoutPlay, "PlayLevel2_3Button", null, OnTouchPlayLevel2_3);
         GuiBaseUtils.RegisterButtonDelegate(m_LayoutPlay, ARENA_BUTTON, null, OnTouchPlayArena);
+        GuiBaseUtils.RegisterButtonDelegate(m_LayoutPlay, BACK_BUTTON, null, OnTouchBack);
+    }
+
+    private void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape)) GoBack();
+    }
+
+    public void OnTouchBack(bool inside)
+    {
+        if (inside) GoBack();
+    }
+
+    /// <summary>Back to where the menu was opened; nothing once a level is loading.</summary>
+    private void GoBack()
+    {
+        if (!m_IsInitialized || m_Level.Length > 0) return;
+        m_Level = DemoMenuLink.OpenedFrom;
+        var manager = ZKGuiManager.Instance;
+        manager?.ShowPivot(m_PivotMain, false);
+        Debug.Log("GuiDemoMenu: back to " + m_Level);
+        SceneManager.LoadScene(m_Level);
     }
 
     public void OnTouchPlayLevel1_1(bool inside) => Choose(0, inside);

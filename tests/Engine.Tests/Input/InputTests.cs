@@ -105,6 +105,31 @@ public class InputTests : EngineTest
         Assert.Single(log);
     }
 
+    // Keys at both ends of the key table and in its middle: the table is scanned in blocks with a tail.
+    [Theory]
+    [InlineData(KeyCode.Backspace, KeyCode.Z)]
+    [InlineData(KeyCode.A, KeyCode.Mouse5)]
+    [InlineData(KeyCode.Mouse6, (KeyCode)(KeyNames.COUNT - 1))]
+    public void AnyKeyReportsHoldsAndNewPresses(KeyCode first, KeyCode second)
+    {
+        Host.Frame();
+        Assert.False(Engine.Input.anyKey);
+        Script.SetKey(first, true);
+        Host.Frame();
+        Assert.True(Engine.Input.anyKey);
+        Assert.True(Engine.Input.anyKeyDown);
+        Host.Frame();
+        Assert.True(Engine.Input.anyKey);
+        Assert.False(Engine.Input.anyKeyDown);
+        Script.SetKey(second, true);
+        Host.Frame();
+        Assert.True(Engine.Input.anyKeyDown);
+        Script.SetKey(first, false).SetKey(second, false);
+        Host.Frame();
+        Assert.False(Engine.Input.anyKey);
+        Assert.False(Engine.Input.anyKeyDown);
+    }
+
     [Fact]
     public void ScreenSizeChangesAreNotified()
     {

@@ -247,6 +247,27 @@ public class AdvertisementTests : AdsTest
         Assert.Equal(pacing is Pacing.LowRank or Pacing.DayLimit ? 1 : 0, LogCount("Can't show interstitial"));
     }
 
+    [Theory]
+    // why no interstitial may show, as the city's once-a-second checks meet it for minutes on end; the lines it leaves
+    [InlineData(Pacing.LowRank, 1)]
+    [InlineData(Pacing.DayLimit, 1)]
+    [InlineData(Pacing.RecentInterstitial, 0)]
+    public void A_lasting_reason_against_an_interstitial_is_logged_once_not_at_every_check(Pacing pacing, int lines)
+    {
+        var ads = Start(() =>
+        {
+            Ppi.PlayerData.Params.Experience = PlayerPersistantInfo.GetPlayerMinExperienceForRank(pacing == Pacing.LowRank ? 2 : 3);
+            PlayerPrefs.SetInt(Advertisement.KEY_INTERSTITIALS_TODAY, pacing == Pacing.DayLimit ? 8 : 0);
+            PlayerPrefs.SetString(Advertisement.KEY_LAST_INTERSTITIAL, DateText.Format(m_Now.AddSeconds(-10)));
+        });
+        ads.IsAnyScreenActive = () => false;
+        Network(ads);
+        ads.StartCoroutine(ads.HandleInterstitials_Checks());
+        // past the three minutes the app must run before any check counts, then a minute of checks
+        Frames(60 * 240);
+        Assert.Equal(lines, LogCount("Can't show interstitial"));
+    }
+
     [Fact]
     public void An_interstitial_counts_for_the_day_and_the_next_must_wait_the_delay()
     {

@@ -32,6 +32,8 @@ public class StandInProviderTests : AdsTest
     [InlineData(Ending.Failed)]
     public void A_stand_in_video_pays_only_when_watched_and_reports_on_the_main_thread(Ending ending)
     {
+        // the logging library writes to the engine's log, as the app's start-up sets it
+        Game.Foundation.EngineLogHost.Install();
         var (ads, p) = Mediation();
         StandInAdOptions.AutoClose = ending == Ending.Watched;
         StandInAdOptions.FailNextShow = ending == Ending.Failed;
@@ -59,6 +61,10 @@ public class StandInProviderTests : AdsTest
         Assert.Equal(watched ? new[] { ((string?)GOLD, "IronSource", true) } : Array.Empty<(string?, string, bool)>(), rewards);
         Assert.False(StandInAdScreen.Instance.IsShowing);
         Assert.Equal("", PlayerPrefs.GetString(AdvertisementBase.KEY_RECORD_PLACEMENT, ""));
+        // a video that opened is a success: told as information, never as an error
+        var opened = Log.Where(l => l.Contains("Reward Video Opened. AdUnit: rewarded_video.", StringComparison.Ordinal)).ToList();
+        Assert.Equal(ending == Ending.Failed ? 0 : 1, opened.Count);
+        Assert.All(opened, l => Assert.StartsWith("Log: ", l, StringComparison.Ordinal));
     }
 
     [Fact]

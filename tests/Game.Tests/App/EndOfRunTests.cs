@@ -68,6 +68,8 @@ public sealed class EndOfRunTests(ITestOutputHelper output)
             var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.Equal(EngineLoop.RUN_ENDED, lines[^1]);
             Assert.Contains("Program: " + name + " received; quitting as the window's close does", lines);
+            // the desktop's start-up asks the phone's bridge for nothing it lacks
+            Assert.DoesNotContain(lines, l => l.StartsWith("AndroidBridge:", StringComparison.Ordinal));
 
             // the mission's save is on storage and the store was closed, not cut off: no journal left to replay
             var wal = Path.Combine(data, "prefs.sqlite-wal");

@@ -1,5 +1,6 @@
 using Rotmarch.Engine;
 using Rotmarch.Game.City;
+using Rotmarch.Game.Cloud.Hub;
 using Rotmarch.Game.Core;
 using Rotmarch.Game.Gui;
 using Rotmarch.Game.Menus;
@@ -229,6 +230,163 @@ public class StoryJourneyTests : GameCoreTest
         Assert.Equal(new[] { "chapter 1", "debriefing 1", "chapter 2", "debriefing 2", "chapter 3" }, m_Stories);
     }
 
+    /// <summary>
+    /// The player quits after every step of the first three chapters (each story read, each dialog closed, each
+    /// introduction followed, each mission's result booked) and starts again on a slow machine: its frames last a
+    /// tenth of a second, longer than the city's blinks wait. Every start reaches the city and hands it over, and
+    /// the next expected click does its thing, until the story goes on past the third with each chapter told once.
+    /// What is tested is what each step saves, so the player is invincible in the missions (the mortal journey above
+    /// wins the first two chapters).
+    /// </summary>
+    [SkippableFact]
+    public void A_restart_after_every_step_of_the_first_three_chapters_goes_on_from_what_was_saved_invincible_player()
+    {
+        Skip.IfNot(DemoLevelTests.ZombieKindsAuthored, "the zombie kinds' templates are not in content yet");
+        ToTheCity();
+        Run.FrameTime = SLOW_FRAME;
+        var steps = new List<string>();
+        for (var i = 0; i < 160 && Ppi.storyId <= 3; i++)
+        {
+            var step = TakeOneStep();
+            steps.Add(step);
+            m_Out.WriteLine("step " + i + ": " + step + " (chapter " + Ppi.storyId + ", progress " + Ppi.chapterProgress + ")");
+            // the same step over and over means a restart keeps bringing the player back to it
+            Assert.True(steps.Count(s => s == step) <= 3 || step.StartsWith("mission", StringComparison.Ordinal),
+                "a restart brings back '" + step + "' again and again: " + string.Join(", ", steps));
+            RestartSlow();
+        }
+        // the fourth chapter is never told: the story goes on with the fifth
+        Assert.Equal(5, Ppi.storyId);
+        Assert.Equal(new[] { "chapter 1", "debriefing 1", "chapter 2", "debriefing 2", "chapter 3", "debriefing 3", "chapter 5" }, m_Stories);
+    }
+
+    private const double SLOW_FRAME = 0.1;
+
+    private string m_SiteInfoText = "";
+
+    private static string Told() => (Dialogs.m_StoryChapter.isDebriefing ? "debriefing " : "chapter ") + Ppi.storyId;
+
+
+    /// <summary>Closes the game and starts it again; the city's first frames are as slow as the rest.</summary>
+    private void RestartSlow()
+    {
+        RebootWithScreen(1280, 720);
+        Run.FrameTime = SLOW_FRAME;
+        BootGame();
+        Assert.True(StepUntil(InCity, 600), "a restart did not reach the city");
+    }
+
+    /// <summary>
+    /// Does the one thing the city asks for next, waits until it has done its part and says what it was: a story
+    /// read and closed, a dialog closed, a ringed HUD button clicked, a screen of the shop or the equipment
+    /// followed, or a mission started from its site, played, won and its result closed.
+    /// </summary>
+    private string TakeOneStep()
+    {
+        var tracker = City.ScreenTracker;
+        var hud = City.guiResources!.hudLayout!;
+        Assert.True(StepUntil(() => tracker.AnyScreenActive() || GuiMainMenu.Instance!.screenStackDepth > 0 || City.inputEnabled, 100),
+            "the city shows nothing to do and keeps the map shut");
+        var top = tracker.TopScreen;
+        if (top == Dialogs.m_StoryChapter)
+        {
+            var story = Dialogs.m_StoryChapter.layout!;
+            var told = Told();
+            m_Stories.Add(told);
+            while (!GuiBaseUtils.GetButton(story, "ButtonNext")!.IsDisabled()) Click(story, "ButtonNext");
+            Close(Dialogs.m_StoryChapter, "ButtonClose");
+            Assert.True(!story.IsVisible() || Told() != told, "closing " + told + " did not close it");
+            return told;
+        }
+        if (top is CasinoGui.MainHud casino)
+        {
+            var back = new[] { "Back_Button", "ButtonClose" }.Select(n => casino.layout!.GetWidget(n)).FirstOrDefault(w => w is not null && w.IsVisible());
+            Click(back, "the casino's back button");
+            Assert.True(StepUntil(() => !Casino.isVisible, 120), "the casino did not close");
+            return "casino";
+        }
+        if (top == Dialogs.m_MissionStart) return PlayFromTheStartDialog();
+        if (top is CityDialog dialog)
+        {
+            var close = Closable().FirstOrDefault(d => d.Dialog == dialog).Close;
+            Assert.True(close is not null, "a dialog the journey does not know is open: " + dialog.GetType().Name);
+            if (dialog == Dialogs.m_SiteInfo) m_SiteInfoText = GuiBaseUtils.PrepareTextArea(dialog.layout!, "Description")!.m_Text[..Math.Min(24, GuiBaseUtils.PrepareTextArea(dialog.layout!, "Description")!.m_Text.Length)];
+            Close(dialog, close!);
+            Assert.True(!dialog.layout!.IsVisible() || tracker.TopScreen != dialog || dialog == Dialogs.m_SiteInfo, dialog.GetType().Name + " did not close");
+            return dialog.GetType().Name + (dialog == Dialogs.m_SiteInfo ? " " + m_SiteInfoText : "");
+        }
+        if (ZuruVivad.Instance is { isShown: true })
+        {
+            var main = MenuLayout("Main_Screen", "Main_Layout");
+            Assert.True(StepUntil(() => main.IsVisible(), 60), "the account hub shows no screen");
+            Click(main, "Back_Button");
+            Assert.True(StepUntil(() => !ZuruVivad.Instance!.isShown, 120), "the account hub's Back did not leave it");
+            return "account hub";
+        }
+        var menu = GuiMainMenu.Instance!;
+        if (menu.screenStackDepth > 0)
+        {
+            var what = menu.IsScreenActive("Shop") && GuiShopMenu.Instance!.TutorialMode ? "shop tutorial" : menu.IsScreenActive("Shop") ? "shop" : "equip";
+            LeaveMenuScreen();
+            Assert.True(StepUntil(() => menu.screenStackDepth == 0 || what == "shop tutorial", 120), "the " + what + " screen was not left");
+            return what;
+        }
+        if (hud.GetWidget("TutorialShop", false) is { } ts && ts.IsVisible())
+        {
+            Click(hud, "Shop");
+            Assert.True(StepUntil(() => menu.IsScreenActive("Shop"), 120), "a click on the ringed shop button opened no shop");
+            return "shop button";
+        }
+        if (hud.GetWidget("TutorialEquip", false) is { } te && te.IsVisible())
+        {
+            Click(hud, "Equip");
+            Assert.True(StepUntil(() => menu.IsScreenActive("Equip"), 120), "a click on the ringed equipment button opened no equipment");
+            return "equip button";
+        }
+        if (hud.GetWidget("TutorialZuruVivad", false) is { } th && th.IsVisible())
+        {
+            Click(hud, "ZuruVivadButton");
+            Assert.True(StepUntil(() => ZuruVivad.Instance is { isShown: true }, 300), "a click on the ringed account button opened no account hub");
+            return "account button";
+        }
+        Assert.True(City.inputEnabled, "the map is neither open nor covered");
+        OpenNextMission();
+        return PlayFromTheStartDialog();
+    }
+
+    /// <summary>
+    /// Starts the offered mission, plays it at the machine player's pace, closes its result and the dialogs that book
+    /// it (a special reward, a promotion, the chapter's debriefing and the next chapter's story): a result is booked
+    /// whole at the end of that chain, so the restarts come after it.
+    /// </summary>
+    private string PlayFromTheStartDialog()
+    {
+        var played = PlayTheOfferedMission(invincible: true);
+        Run.FrameTime = SLOW_FRAME;
+        var tracker = City.ScreenTracker;
+        for (var k = 0; k < 8; k++)
+        {
+            StepUntil(() => tracker.AnyScreenActive() || City.inputEnabled, 100);
+            var top = tracker.TopScreen;
+            if (top == Dialogs.m_SpecialReward || top == Dialogs.m_Promotion)
+            {
+                Close((CityDialog)top, "ButtonClose");
+                continue;
+            }
+            if (top != Dialogs.m_StoryChapter) break;
+            var told = Told();
+            m_Stories.Add(told);
+            var story = Dialogs.m_StoryChapter.layout!;
+            while (!GuiBaseUtils.GetButton(story, "ButtonNext")!.IsDisabled()) Click(story, "ButtonNext");
+            Close(Dialogs.m_StoryChapter, "ButtonClose");
+            if (!told.StartsWith("debriefing", StringComparison.Ordinal)) break;
+        }
+        Assert.Equal(played.Played + 1, Ppi.PlayerData.Params.MissionCount);
+        Assert.DoesNotContain(City.siteManager!.SpawnedIcons, i => i.missionInfo?.missionData.mission?.uid == played.Uid);
+        Assert.True(Ppi.storyId > played.Chapter || Ppi.chapterProgress == played.Progress + 1, "mission " + played.Uid + " did not count for its chapter");
+        return "mission " + played.Uid;
+    }
+
     private readonly record struct Booking(int Uid, int Played, int Chapter, int Progress);
 
     /// <summary>
@@ -293,7 +451,7 @@ public class StoryJourneyTests : GameCoreTest
         return null;
     }
 
-    private Booking PlayTheOfferedMission()
+    private Booking PlayTheOfferedMission(bool invincible = false)
     {
         var game = Game.Core.Game.Instance!;
         var record = City.activeSite!.missionInfo!;
@@ -303,7 +461,7 @@ public class StoryJourneyTests : GameCoreTest
         Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500), "mission " + uid + " did not load");
         Assert.Equal(record.level, SceneManager.GetActiveScene().name);
         UntilPlaying();
-        Assert.False(game.PlayerInvincible);
+        game.PlayerInvincible = invincible;
         Run.FrameTime = 1.0 / 20.0;
         // the chapter's zombies grow with the player's rank while the default weapon stays: head first saves its rounds
         var player = new ScriptedPlayer(Step) { HeadFirst = true };

@@ -72,4 +72,28 @@ public class DemoMenuLinkTests : GameCoreTest
         Assert.Equal(missions + 1, game.PlayerPersistentInfo.PlayerData.Params.MissionCount);
         Assert.False(DemoMenuLink.BookPendingMission());
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Escape_or_the_back_button_leaves_the_demo_menu_for_the_city_it_was_opened_from(bool escape)
+    {
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
+        ScreenClicks.Press(KeyCode.M, Step);
+        Assert.True(StepUntil(() => Rotmarch.Game.Gui.ZKGuiManager.Instance?.GetPivot("MenuPivot") is { } p && p.IsVisible() && GuiDemoMenu.Instance is not null, 200));
+        Assert.Equal(DemoMenuLink.SCENE, SceneManager.GetActiveScene().name);
+        if (escape) ScreenClicks.Press(KeyCode.Escape, Step);
+        else
+        {
+            var back = Rotmarch.Game.Gui.ZKGuiManager.Instance!.GetPivot("MenuPivot")!.GetLayout("Play_Layout")!.GetWidget(GuiDemoMenu.BACK_BUTTON)!;
+            ScreenClicks.Click(back, Step);
+        }
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City", 200));
+        // back on the map, the menu's key opens it again
+        Assert.True(StepUntil(() => Rotmarch.Game.City.CityManager.Instance is not null, 200));
+        Frames(10);
+        ScreenClicks.Press(KeyCode.M, Step);
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == DemoMenuLink.SCENE, 200));
+    }
 }

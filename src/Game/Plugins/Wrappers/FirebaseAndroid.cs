@@ -119,9 +119,13 @@ public static class FirebaseAnalyticsIos
 
 internal static class FirebaseActivity
 {
-    /// <summary>The engine's current activity, the class opened for the read and let go at once.</summary>
+    /// <summary>
+    /// The engine's current activity, the class opened for the read and let go at once; none where the desktop's
+    /// stand-in answers the plugin, which has no use for one (and a desktop has no activity to ask for).
+    /// </summary>
     public static AndroidJavaObject? Current()
     {
+        if (DesktopFirebase.Answers) return null;
         using var player = new AndroidJavaClass(Core.Game.ANDROID_PLAYER_CLASS);
         return player.GetStatic<AndroidJavaObject>("currentActivity");
     }
@@ -140,8 +144,12 @@ public static class DesktopFirebase
 
     public static IReadOnlyList<string> Topics => s_Topics;
 
+    /// <summary>Whether the plugin's calls reach this stand-in in this run.</summary>
+    public static bool Answers { get; private set; }
+
     public static void Register()
     {
+        Answers = true;
         const string service = FirebaseMessagingAndroid.SERVICE_CLASS;
         AndroidBridge.Register(service, "initialize", static (_, args) =>
         {
@@ -191,6 +199,7 @@ public static class DesktopFirebase
 
     internal static void Reset()
     {
+        Answers = false;
         s_Topics.Clear();
         s_UserId = "";
     }

@@ -163,7 +163,8 @@ public class IronSourceWrapper : Base
 
     private void VideoOpened(MediationSdk.AdInfo info)
     {
-        SysLog.Error(GROUP, "Reward Video Opened. AdUnit: " + info.adUnit + ".");
+        // an opened video is a success: information, not an error
+        SysLog.Info(GROUP, "Reward Video Opened. AdUnit: " + info.adUnit + ".");
         RewardVideoOpened?.Invoke(info);
     }
 
