@@ -91,6 +91,7 @@ public static class CloudServerLoad
             NameChecksPerAddress = unlimited,
             ResetsPerAddress = unlimited,
             ResetsPerUser = unlimited,
+            FailedPasswordsPerAccount = unlimited,
         };
     }
 
