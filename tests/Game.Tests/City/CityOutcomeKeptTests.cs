@@ -237,6 +237,29 @@ public class CityOutcomeKeptTests : GameCoreTest
         return start;
     }
 
+    [Fact]
+    public void The_first_result_shows_the_weapon_used_as_favourite_and_the_second_briefing_labels_its_bonus_and_hides_an_empty_weapon_frame()
+    {
+        ClearLog();
+        var result = WinTheFirstMissionToItsResult();
+        Frames(10);
+        // the machine player fired but used no gadget: no gadget's settings are looked up, its sprite is hidden
+        Assert.Equal(0, LogCount("Can't find settings"));
+        Assert.False(result.GetWidget("BestGadgetSprite")!.IsVisible());
+        Assert.True(result.GetWidget("BestWeaponSprite")!.IsVisible());
+        Assert.True(result.GetWidget("BestTitle")!.IsVisible());
+        Click(result, "ButtonClose");
+
+        // the chapter's second mission carries a special reward: its marker says so; no weapon is recommended for
+        // show in the first chapter, so the name line says any will do and no empty picture frames nothing
+        var start = CloseDialogsUntilMissionStart();
+        Assert.Equal("Day 2: Fuel run", GuiBaseUtils.PrepareLabel(start, "Caption")!.GetText());
+        Assert.True(start.GetWidget("Bonus")!.IsVisible());
+        Assert.True(start.GetWidget("BonusCaption")!.IsVisible());
+        Assert.Equal(TextDatabase.instance[CityGUIDialogs.MissionStartDlg.TEXT_NO_WEAPON], GuiBaseUtils.PrepareLabel(start, "WeaponName")!.GetText());
+        Assert.False(start.GetWidget("WeaponPreview")!.IsVisible());
+    }
+
     [Theory]
     // closed before the offer's moment: no offer; or the offer taken, and its video skipped before its end (the
     // result under it takes no click while the video is up)
