@@ -44,6 +44,8 @@ public sealed class CloudService : IDisposable
     private readonly CloudStore m_Store;
     private readonly RSA m_RequestKey;
     private readonly RateLimiter m_Limits;
+    private readonly AccountGuard m_Accounts;
+    private readonly ConcurrentDictionary<string, byte> m_KnownSignIns = new(StringComparer.Ordinal);
     private readonly ReplayGuard m_Replays;
     /// <summary>
     /// Recently verified passwords: until when, and the stored hash they were verified against. A hit still reads the
@@ -51,6 +53,7 @@ public sealed class CloudService : IDisposable
     /// is not taken from the cache.
     /// </summary>
     private readonly ConcurrentDictionary<string, (DateTime until, byte[] stored)> m_Verified = new();
+    private readonly ConcurrentDictionary<string, byte> m_HasProduct = new(StringComparer.Ordinal);
     private readonly ILogger m_Log;
     private readonly byte[] m_DummySalt = RandomNumberGenerator.GetBytes(PasswordHashing.SaltSize);
     private long m_SlowHashes;
@@ -63,6 +66,9 @@ public sealed class CloudService : IDisposable
     {
         public readonly Dictionary<string, string?> Fields;
         public readonly string Address;
+
+        /// <summary>What the request leaves with the replay guard when it succeeds; its write carries it into the database.</summary>
+        public ReplayGuard.Mark? Replay;
 
         public Request(Dictionary<string, string?> fields, string address)
         {
@@ -80,7 +86,15 @@ public sealed class CloudService : IDisposable
         m_Options = options;
         m_Log = log;
         Directory.CreateDirectory(options.DataDir);
-        m_Store = new CloudStore(options.DatabaseOrDefault);
+        var database = options.DatabaseOrDefault;
+        try
+        {
+            m_Store = new CloudStore(database);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException("the database " + StoreEngine.Describe(database) + " cannot be used (" + e.Message.ReplaceLineEndings(" ").Trim() + ")");
+        }
         try
         {
             m_RequestKey = KeyMaterial.LoadOrCreateRequestKey(options.DataDir);
@@ -91,7 +105,8 @@ public sealed class CloudService : IDisposable
             throw;
         }
         m_Replays = new ReplayGuard(options.KeyLifetime, m_Store);
-        m_Limits = new RateLimiter(store: m_Store);
+        m_Limits = new RateLimiter(maxKeys: options.RateLimitKeys, maxKeysPerNetwork: options.RateLimitKeysPerNetwork, shortLife: options.AnonymousKeyShortLife, store: m_Store);
+        m_Accounts = new AccountGuard(store: m_Store);
         m_Store.CreateProduct(ServerOptions.ProductId);
         m_Store.SetProductParamIfMissing(ServerOptions.ProductId, "_GenericSettings", options.GenericSettings);
         m_Commands = new Dictionary<string, (string, bool, Handler)>(StringComparer.Ordinal)
@@ -183,18 +198,19 @@ public sealed class CloudService : IDisposable
             // The same write again with nothing written in between: the stored value is already this one.
             if (verdict == ReplayGuard.Verdict.Repeat) return Reply.Ok;
         }
+        if (once || target is not null) request.Replay = m_Replays.Prepare(fingerprint, target);
         Reply reply;
         try
         {
             reply = command.handler(request);
+            // A command that wrote nothing of its own (a reset for an account without mail) still leaves its mark.
+            if (reply.Status == 200 && reply.Text == Words.Ok && request.Replay is not null) m_Replays.Record(request.Replay);
         }
         catch (Exception e) when (e is System.Data.Common.DbException or IOException or TimeoutException)
         {
             m_Log.LogError("CloudService: {Command} failed in the database: {Message}", command.cmd, e.Message);
             return new Reply(Words.DbError);
         }
-        if (reply.Status == 200 && reply.Text == Words.Ok && (once || target is not null))
-            m_Replays.Record(fingerprint, target);
         return reply;
     }
 
@@ -293,29 +309,76 @@ public sealed class CloudService : IDisposable
         Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(user + "\n" + hash)));
 
     /// <summary>
-    /// Checks the password of a named user: a recently verified one from the cache (never for a login), else with the
-    /// slow hash, which is limited per address before it is computed. Wrong guesses count against the guessing
-    /// address, and against the pair of the user and that address, so a guesser is slowed down and the owner, from
-    /// another address, is not. Null when the password is right, else the refusal.
+    /// Checks the password of a named user. An address over its limits is refused first, whatever the password (so the
+    /// limit tells no right password from a wrong one), and so is an address that never signed this account in while
+    /// the account's guesses wait. Then a recently verified password comes from the cache (never for a login), else
+    /// the slow hash runs, limited per address before it is computed. Wrong guesses count against the guessing
+    /// address, the pair of the user and that address, and the account; the owner, from an address that signed in
+    /// before, is never held up by guessers elsewhere. Null when the password is right, else the refusal.
     /// </summary>
     private Reply? CheckCredentials(Request r, string user, string clientHash, bool full)
     {
         if (!MayExist(user)) return Reply.InvalidUser;
-        if (!full && m_Verified.TryGetValue(CacheKey(user, clientHash), out var verified) && verified.until > DateTime.UtcNow
-            && m_Store.FindUser(user) is { } current && CryptographicOperations.FixedTimeEquals(current.Hash, verified.stored)) return null;
         var address = RateLimiter.AddressKey(r.Address);
+        var network = RateLimiter.NetworkKey(r.Address);
         var guesses = RateLimiter.Key("fail-address", address);
         var pair = RateLimiter.Key("fail-user", user + "\n" + address);
-        if (m_Limits.IsOver(guesses, m_Options.FailedPasswordsPerAddress) || m_Limits.IsOver(pair, m_Options.FailedLoginsPerUser)) return Reply.Throttled;
-        if (!m_Limits.TryTake(RateLimiter.Key("check", address), m_Options.PasswordChecksPerAddress)) return Reply.Throttled;
-        if (CheckPassword(user, clientHash)) return null;
-        m_Limits.TryTake(guesses, m_Options.FailedPasswordsPerAddress);
-        m_Limits.TryTake(pair, m_Options.FailedLoginsPerUser);
+        var checks = RateLimiter.Key("check", address);
+        if (m_Limits.IsAnyOver((guesses, m_Options.FailedPasswordsPerAddress), (pair, m_Options.FailedLoginsPerUser), (checks, m_Options.PasswordChecksPerAddress)))
+            return Reply.Throttled;
+        var known = IsKnownSignIn(user, address);
+        if (!known && m_Accounts.IsWaiting(user)) return Reply.Throttled;
+        var cached = IsVerified(user, clientHash);
+        if (!full && cached) return null;
+        // Known-good credentials get room in a full table; a flood of strangers does not.
+        if (m_Limits.Take(checks, m_Options.PasswordChecksPerAddress, network, anonymous: true, vouched: known || cached) != RateLimiter.Outcome.Taken)
+            return Reply.Throttled;
+        var verdict = CheckPassword(user, clientHash);
+        if (verdict == PasswordVerdict.Right)
+        {
+            if (!known) RememberSignIn(user, address);
+            return null;
+        }
+        m_Limits.Take(guesses, m_Options.FailedPasswordsPerAddress, network, vouched: true);
+        m_Limits.Take(pair, m_Options.FailedLoginsPerUser, network, vouched: true);
+        if (verdict == PasswordVerdict.Wrong) m_Accounts.Failed(user, m_Options.FailedPasswordsPerAccount, m_Options.AccountFirstDelay, m_Options.AccountMaxDelay);
         return Reply.InvalidUser;
     }
 
+    private bool IsVerified(string user, string clientHash) =>
+        m_Verified.TryGetValue(CacheKey(user, clientHash), out var verified) && verified.until > DateTime.UtcNow
+        && m_Store.FindUser(user) is { } current && CryptographicOperations.FixedTimeEquals(current.Hash, verified.stored);
+
+    /// <summary>Whether the account was signed in from this address before (kept in the database, remembered once seen).</summary>
+    private bool IsKnownSignIn(string user, string address)
+    {
+        var digest = SignInDigest(user, address);
+        if (m_KnownSignIns.ContainsKey(digest)) return true;
+        if (!m_Store.IsKnownSignIn(digest)) return false;
+        m_KnownSignIns[digest] = 0;
+        return true;
+    }
+
+    private void RememberSignIn(string user, string address)
+    {
+        var digest = SignInDigest(user, address);
+        m_Store.AddKnownSignIn(digest);
+        if (m_KnownSignIns.Count >= MaxRememberedProducts) m_KnownSignIns.Clear();
+        m_KnownSignIns[digest] = 0;
+    }
+
+    private static string SignInDigest(string user, string address) =>
+        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes("signin\n" + user + "\n" + address)));
+
+    private enum PasswordVerdict
+    {
+        Right,
+        Wrong,
+        NoSuchUser,
+    }
+
     /// <summary>Checks the password with the slow hash (a miss costs the same as a hit, so timing tells no names).</summary>
-    private bool CheckPassword(string user, string clientHash)
+    private PasswordVerdict CheckPassword(string user, string clientHash)
     {
         var key = CacheKey(user, clientHash);
         Interlocked.Increment(ref m_SlowHashes);
@@ -323,11 +386,11 @@ public sealed class CloudService : IDisposable
         if (rec is null || !PasswordHashing.LooksLikeClientHash(clientHash))
         {
             PasswordHashing.Derive(clientHash, m_DummySalt, m_Options.Pbkdf2Iterations);
-            return false;
+            return rec is null ? PasswordVerdict.NoSuchUser : PasswordVerdict.Wrong;
         }
-        if (!PasswordHashing.Verify(clientHash, rec.Salt, rec.Hash, rec.Iterations)) return false;
+        if (!PasswordHashing.Verify(clientHash, rec.Salt, rec.Hash, rec.Iterations)) return PasswordVerdict.Wrong;
         m_Verified[key] = (DateTime.UtcNow + m_Options.CredentialCacheLifetime, rec.Hash);
-        return true;
+        return PasswordVerdict.Right;
     }
 
     private void ForgetVerified(string user) =>
@@ -346,8 +409,29 @@ public sealed class CloudService : IDisposable
         prod = r["prodId"];
         var refused = Authenticated(r, out user);
         if (refused is not null) return refused;
-        return m_Store.HasProduct(user, prod) ? null : Reply.InvalidUser;
+        return HasProduct(user, prod) ? null : Reply.InvalidUser;
     }
+
+    /// <summary>
+    /// Whether the user took the product, remembered once true: a product is never taken away, so the commands of a
+    /// signed-in player ask the database only once.
+    /// </summary>
+    private bool HasProduct(string user, string prod)
+    {
+        var key = user + "\n" + prod;
+        if (m_HasProduct.ContainsKey(key)) return true;
+        if (!m_Store.HasProduct(user, prod)) return false;
+        if (m_HasProduct.Count >= MaxRememberedProducts) m_HasProduct.Clear();
+        m_HasProduct[key] = 0;
+        return true;
+    }
+
+    private const int MaxRememberedProducts = 100_000;
+
+    /// <summary>Counts one anonymous event of a kind for the request's address (or <paramref name="counted"/>); false when refused.</summary>
+    private bool Take(Request r, string kind, RateLimit limit, bool vouched = false, string? counted = null) =>
+        m_Limits.Take(RateLimiter.Key(kind, counted ?? RateLimiter.AddressKey(r.Address)), limit, RateLimiter.NetworkKey(r.Address), anonymous: true, vouched: vouched)
+        == RateLimiter.Outcome.Taken;
 
     private bool IsAdmin(string clientHash)
     {
@@ -362,14 +446,15 @@ public sealed class CloudService : IDisposable
 
     private Reply UserExists(Request r)
     {
-        if (!m_Limits.TryTake(RateLimiter.Key("exists", RateLimiter.AddressKey(r.Address)), m_Options.NameChecksPerAddress)) return Reply.Throttled;
+        if (!Take(r, "exists", m_Options.NameChecksPerAddress)) return Reply.Throttled;
         var user = r["userid"];
         return MayExist(user) && m_Store.UserExists(user) ? Reply.Ok : Reply.NotFound;
     }
 
     private Reply CreateUser(Request r)
     {
-        if (!m_Limits.TryTake(RateLimiter.Key("create", RateLimiter.AddressKey(r.Address)), m_Options.AccountsPerAddress)) return Reply.Throttled;
+        // A first registration from an address gets room in a full table: the flood is not a new player's fault.
+        if (!Take(r, "create", m_Options.AccountsPerAddress, vouched: true)) return Reply.Throttled;
         var user = r["userid"];
         var pw = r["pw"];
         if (!ValidName(user) || !PasswordHashing.LooksLikeClientHash(pw)) return Reply.InvalidParams;
@@ -391,7 +476,8 @@ public sealed class CloudService : IDisposable
     private Reply ValidateAccount(Request r)
     {
         var user = r["userid"];
-        if (!m_Limits.TryTake(RateLimiter.Key("login", RateLimiter.AddressKey(r.Address)), m_Options.LoginsPerAddress)) return Reply.Throttled;
+        var vouched = MayExist(user) && (IsVerified(user, r["pw"]) || IsKnownSignIn(user, RateLimiter.AddressKey(r.Address)));
+        if (!Take(r, "login", m_Options.LoginsPerAddress, vouched)) return Reply.Throttled;
         var refused = CheckCredentials(r, user, r["pw"], true);
         if (refused is not null) return refused.Value;
         return m_Store.HasProduct(user, r["prodId"]) ? Reply.Ok : Reply.InvalidUser;
@@ -405,7 +491,7 @@ public sealed class CloudService : IDisposable
         var val = r["data"];
         // Values starting with "_" belong to the service ("_Friends").
         if (key.Length == 0 || key.StartsWith('_') || TooLong(val)) return Reply.InvalidParams;
-        m_Store.SetUserValue(user, key, val);
+        m_Store.SetUserValue(user, key, val, r.Replay);
         return Reply.Ok;
     }
 
@@ -422,8 +508,9 @@ public sealed class CloudService : IDisposable
     {
         var user = r["userid"];
         if (!MayExist(user)) return Reply.InvalidParams;
-        if (!m_Limits.TryTake(RateLimiter.Key("reset", RateLimiter.AddressKey(r.Address)), m_Options.ResetsPerAddress)) return Reply.Throttled;
-        if (!m_Limits.TryTake(RateLimiter.Key("reset-user", user), m_Options.ResetsPerUser)) return Reply.Throttled;
+        if (!Take(r, "reset", m_Options.ResetsPerAddress)) return Reply.Throttled;
+        // Per user and address, as sign-in is: requests from elsewhere do not use up the owner's resets.
+        if (!Take(r, "reset-user", m_Options.ResetsPerUser, counted: user + "\n" + RateLimiter.AddressKey(r.Address))) return Reply.Throttled;
         var expected = SecretHash.Hash(Encoding.UTF8.GetBytes(Convert.ToBase64String(SHA1.HashData(Encoding.UTF8.GetBytes(user)))));
         if (r["param"] != expected.ToString(System.Globalization.CultureInfo.InvariantCulture)) return Reply.InvalidRequest;
         // The same answer whether or not the account exists; the mail is the service's own text, never the caller's.
@@ -431,7 +518,7 @@ public sealed class CloudService : IDisposable
         if (string.IsNullOrEmpty(email) || !email.Contains('@')) return Reply.Ok;
         if (withEmail && !string.Equals(email, r["email"], StringComparison.OrdinalIgnoreCase)) return Reply.Ok;
         var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(24));
-        m_Store.AddResetToken(TokenHash(token), user, DateTimeOffset.UtcNow + m_Options.ResetTokenLifetime);
+        m_Store.AddResetToken(TokenHash(token), user, DateTimeOffset.UtcNow + m_Options.ResetTokenLifetime, r.Replay);
         var link = (m_Options.PublicUrl ?? "").TrimEnd('/') + "/reset?token=" + token;
         m_Options.Mail.Send(email, "Reset Password",
             "Someone asked to change the password of the account " + user + ".\n\nPlease follow this link to change the password:\n" + link +
@@ -471,7 +558,7 @@ public sealed class CloudService : IDisposable
         var prod = r["prodId"];
         if (!m_Store.ProductExists(prod)) return Reply.InvalidParams;
         if (r["param"].Length == 0 || TooLong(r["data"])) return Reply.InvalidParams;
-        m_Store.SetProductParam(prod, r["param"], r["data"]);
+        m_Store.SetProductParam(prod, r["param"], r["data"], r.Replay);
         return Reply.Ok;
     }
 
@@ -484,7 +571,7 @@ public sealed class CloudService : IDisposable
         var refused = AuthenticatedFor(r, out var user, out var prod);
         if (refused is not null) return refused.Value;
         if (r["param"].Length == 0 || TooLong(r["data"])) return Reply.InvalidParams;
-        m_Store.SetProductValue(user, prod, r["param"], r["data"]);
+        m_Store.SetProductValue(user, prod, r["param"], r["data"], r.Replay);
         return Reply.Ok;
     }
 
@@ -500,7 +587,7 @@ public sealed class CloudService : IDisposable
         var refused = AuthenticatedFor(r, out var user, out var prod);
         if (refused is not null) return refused.Value;
         if (r["param"].Length == 0 || r["param2"].Length == 0 || TooLong(r["data"])) return Reply.InvalidParams;
-        return m_Store.SetSection(user, prod, r["param"], r["param2"], r["data"], update) ? Reply.Ok : Reply.NotFound;
+        return m_Store.SetSection(user, prod, r["param"], r["param2"], r["data"], update, r.Replay) ? Reply.Ok : Reply.NotFound;
     }
 
     private Reply BuyItem(Request r)
@@ -516,7 +603,7 @@ public sealed class CloudService : IDisposable
         var refused = AuthenticatedFor(r, out var user, out var prod);
         if (refused is not null) return refused.Value;
         var state = equip ? "equipped:" + r["param"] + ":" + r["param2"] : "";
-        return m_Store.SetItemState(user, prod, r["data"], state) ? Reply.Ok : Reply.NotFound;
+        return m_Store.SetItemState(user, prod, r["data"], state, r.Replay) ? Reply.Ok : Reply.NotFound;
     }
 
     private Reply ModifyItems(Request r)
@@ -527,13 +614,16 @@ public sealed class CloudService : IDisposable
         {
             using var doc = JsonDocument.Parse(r["data"]);
             if (doc.RootElement.ValueKind != JsonValueKind.Array) return Reply.InvalidParams;
+            var sections = new List<(string, string, string)>();
             foreach (var e in doc.RootElement.EnumerateArray())
             {
                 if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.String) return Reply.InvalidParams;
                 var key = e.TryGetProperty("key", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString() : "";
                 var val = e.TryGetProperty("val", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : "";
-                m_Store.SetSection(user, prod, "item:" + id.GetString(), key ?? "", val ?? "", false);
+                sections.Add(("item:" + id.GetString(), key ?? "", val ?? ""));
             }
+            // Checked whole before anything is written: a list refused half-way changes nothing.
+            m_Store.SetSections(user, prod, sections, r.Replay);
             return Reply.Ok;
         }
         catch (JsonException)
@@ -547,7 +637,7 @@ public sealed class CloudService : IDisposable
         var refused = AuthenticatedFor(r, out var user, out var prod);
         if (refused is not null) return refused.Value;
         if (r["param2"].Length == 0) return Reply.InvalidParams;
-        m_Store.SetSection(user, prod, "item:" + r["param2"], r["param"], r["data"], false);
+        m_Store.SetSection(user, prod, "item:" + r["param2"], r["param"], r["data"], false, r.Replay);
         return Reply.Ok;
     }
 
@@ -594,7 +684,7 @@ public sealed class CloudService : IDisposable
         m_Store.AddFriendToken(TokenHash(token), user, friend);
         var node = JsonNode.Parse(Attest(r["param2"], user))!.AsObject();
         node["_respCmd"] = FriendCommandPrefix + token;
-        m_Store.AddMessage(friend, "", user, node.ToJsonString());
+        m_Store.AddMessage(friend, "", user, node.ToJsonString(), r.Replay);
         return Reply.Ok;
     }
 
@@ -615,14 +705,14 @@ public sealed class CloudService : IDisposable
             // The product's own inbox: its administrator only.
             if (!IsAdmin(r["pw"])) return Reply.InvalidUser;
             if (!m_Store.ProductExists(r["prodId"])) return Reply.InvalidParams;
-            m_Store.AddMessage("", r["prodId"], "", msg);
+            m_Store.AddMessage("", r["prodId"], "", msg, r.Replay);
             return Reply.Ok;
         }
         var refused = Authenticated(r, out var user);
         if (refused is not null) return refused.Value;
         var target = r["param"];
         if (!MayExist(target) || !m_Store.UserExists(target)) return Reply.InvalidUser;
-        m_Store.AddMessage(target, r["prodId"], user, Attest(msg, user));
+        m_Store.AddMessage(target, r["prodId"], user, Attest(msg, user), r.Replay);
         return Reply.Ok;
     }
 

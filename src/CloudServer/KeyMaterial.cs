@@ -21,6 +21,7 @@ public static class KeyMaterial
         var rsa = RSA.Create();
         if (File.Exists(path))
         {
+            KeepPrivate(path, create: false);
             rsa.FromXmlString(File.ReadAllText(path));
             return rsa;
         }
@@ -37,7 +38,11 @@ public static class KeyMaterial
         if (!string.IsNullOrEmpty(o.CertificatePath))
             return X509CertificateLoader.LoadPkcs12FromFile(o.CertificatePath, o.CertificatePassword);
         var path = Path.Combine(o.DataDir, CertificateFile);
-        if (File.Exists(path)) return X509CertificateLoader.LoadPkcs12FromFile(path, null);
+        if (File.Exists(path))
+        {
+            KeepPrivate(path, create: false);
+            return X509CertificateLoader.LoadPkcs12FromFile(path, null);
+        }
         var cert = CreateSelfSigned("localhost", new[] { IPAddress.Loopback, IPAddress.IPv6Loopback, o.BindAddress });
         File.WriteAllBytes(Path.Combine(o.DataDir, PublicCertificateFile), cert.Export(X509ContentType.Cert));
         var pfx = cert.Export(X509ContentType.Pkcs12);
@@ -71,6 +76,23 @@ public static class KeyMaterial
         };
         if (withCertificate) doc["trustedCertificate"] = PublicCertificateFile;
         File.WriteAllText(Path.Combine(dataDir, ClientSettingsFile), JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }));
+    }
+
+    /// <summary>
+    /// Makes a file of secrets readable and writable by its owner only: one found looser (copied in, made by hand) is
+    /// tightened before it is read; a missing one is made empty with that mode when <paramref name="create"/>.
+    /// </summary>
+    public static void KeepPrivate(string path, bool create)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(path))
+        {
+            if (!create) return;
+            using var f = new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly });
+            return;
+        }
+        if ((File.GetUnixFileMode(path) & ~ownerOnly) != 0) File.SetUnixFileMode(path, ownerOnly);
     }
 
     private static void WritePrivate(string path, string text) => WritePrivate(path, System.Text.Encoding.UTF8.GetBytes(text));

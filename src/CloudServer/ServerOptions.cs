@@ -60,7 +60,21 @@ public sealed class ServerOptions
     public RateLimit AccountsPerAddress { get; set; } = new(5, TimeSpan.FromMinutes(10));
     public RateLimit NameChecksPerAddress { get; set; } = new(120, TimeSpan.FromMinutes(1));
     public RateLimit ResetsPerAddress { get; set; } = new(10, TimeSpan.FromHours(1));
+    /// <summary>Reset requests for one user from one address (anyone else's requests do not block the owner's).</summary>
     public RateLimit ResetsPerUser { get; set; } = new(3, TimeSpan.FromHours(1));
+
+    /// <summary>
+    /// Wrong passwords for one account from all addresses before checks from addresses that never signed it in wait
+    /// (<see cref="AccountFirstDelay"/>, doubling up to <see cref="AccountMaxDelay"/>).
+    /// </summary>
+    public RateLimit FailedPasswordsPerAccount { get; set; } = new(10, TimeSpan.FromMinutes(15));
+    public TimeSpan AccountFirstDelay { get; set; } = TimeSpan.FromSeconds(1);
+    public TimeSpan AccountMaxDelay { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>The rate limits' table: its ceiling, one network's share of it, and how long an anonymous count is kept when room is needed.</summary>
+    public int RateLimitKeys { get; set; } = RateLimiter.DefaultMaxKeys;
+    public int RateLimitKeysPerNetwork { get; set; } = RateLimiter.DefaultMaxKeysPerNetwork;
+    public TimeSpan AnonymousKeyShortLife { get; set; } = TimeSpan.FromMinutes(1);
 
     public int MaxValueLength { get; set; } = 1 << 20;
 
@@ -99,7 +113,7 @@ public sealed class ServerOptions
                     case "--bind": o.BindAddress = IPAddress.Parse(Next()); break;
                     case "--public-url": o.PublicUrl = Next(); break;
                     case "--admin-hash": o.AdminPasswordHash = Next().ToUpperInvariant(); break;
-                    case "--settings": o.GenericSettings = File.ReadAllText(Next()); break;
+                    case "--settings": o.GenericSettings = ReadSettings(Next()); break;
                     case "--allow-plain": o.AllowPlainRequests = true; break;
                     case "--help": case "-h": error = ""; return o;
                     default: throw new ArgumentException("unknown option " + args[i]);
@@ -112,6 +126,30 @@ public sealed class ServerOptions
             }
         }
         return o;
+    }
+
+    /// <summary>The starting settings document: a JSON object; anything else is a start-up fault naming the option.</summary>
+    private static string ReadSettings(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new ArgumentException("--settings " + path + ": cannot be read (" + e.Message.ReplaceLineEndings(" ").Trim() + ")");
+        }
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object) throw new System.Text.Json.JsonException("not an object");
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            throw new ArgumentException("--settings " + path + ": not a JSON object");
+        }
+        return text;
     }
 
     public const string Usage = """

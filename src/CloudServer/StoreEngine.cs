@@ -17,6 +17,9 @@ internal abstract class StoreEngine : IDisposable
     /// <summary>Runs work on a connection: the one SQLite connection under its lock, or a pooled PostgreSQL one.</summary>
     public abstract T Use<T>(Func<DbConnection, T> work);
 
+    /// <summary>Runs a query on a connection that may be another than the writer's (SQLite's readers never wait for its writes).</summary>
+    public virtual T Read<T>(Func<DbConnection, T> query) => Use(query);
+
     /// <summary>The portable schema text with this database's types: "{blob}" and "{serial}" (an increasing key).</summary>
     public abstract string Ddl(string text);
 
@@ -89,6 +92,31 @@ internal sealed class SqliteEngine : StoreEngine
         lock (m_Lock) return work(m_Db);
     }
 
+    private readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> m_Readers = new();
+    private bool m_Disposed;
+
+    /// <summary>
+    /// A query on a reader connection of its own: under WAL readers see the last commit and never wait for the
+    /// writer, so sign-ins and reads do not queue behind backups' commits.
+    /// </summary>
+    public override T Read<T>(Func<DbConnection, T> query)
+    {
+        if (!m_Readers.TryTake(out var db))
+        {
+            db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Name, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
+            db.Open();
+        }
+        try
+        {
+            return query(db);
+        }
+        finally
+        {
+            if (Volatile.Read(ref m_Disposed)) db.Dispose();
+            else m_Readers.Add(db);
+        }
+    }
+
     public override string Ddl(string text) => text.Replace("{blob}", "BLOB").Replace("{serial}", "INTEGER PRIMARY KEY AUTOINCREMENT");
 
     public override void LockSchema(DbConnection c, DbTransaction tx)
@@ -121,7 +149,9 @@ internal sealed class SqliteEngine : StoreEngine
 
     public override void Dispose()
     {
+        Volatile.Write(ref m_Disposed, true);
         lock (m_Lock) m_Db.Dispose();
+        while (m_Readers.TryTake(out var db)) db.Dispose();
     }
 }
 

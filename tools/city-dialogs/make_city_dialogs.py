@@ -40,7 +40,8 @@ def tex(name):
 
 
 def widget_fields(w, h, layer, sprite=None, colour=None, visible=True):
-    f = {"m_Width": w, "m_Height": h, "m_GuiWidgetLayer": layer}
+    # the layer under every drawn part of a dialog is its dim's
+    f = {"m_Width": w, "m_Height": h, "m_GuiWidgetLayer": layer + 1}
     if sprite:
         f.update(tex(sprite))
     if colour:
@@ -99,8 +100,16 @@ def layout(name, kids, layer=2):
         "children": kids}
 
 
+def dim():
+    """Darkens all of what the dialog opens over, the map's HUD and status bar included (a widget's colour draws
+    opaque: its see-through share is its fade)."""
+    f = {"m_Width": W, "m_Height": H, "m_GuiWidgetLayer": 0, "m_Color": [0, 0, 0, 1], "m_FadeAlpha": 0.5}
+    f.update(tex("White"))
+    return node("Dim", W // 2, H // 2, [{"type": "GUIBase_Widget", "fields": f}])
+
+
 def frame(w=400, h=230, caption=None):
-    kids = [panel("Background", 240, 135, w, h)]
+    kids = [dim(), panel("Background", 240, 135, w, h)]
     if caption:
         kids.append(label("Title", 240, 135 - h / 2 + 14, caption, scale=0.5, font="Title"))
     return kids

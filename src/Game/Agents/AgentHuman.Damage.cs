@@ -40,8 +40,7 @@ public partial class AgentHuman
         }
         FadeoutOverride.enabled = projectile.ProjectileType == E_ProjectileType.AlienGun;
         if (FadeoutOverride.enabled && projectile is ProjectileAlienGun alien) FadeoutOverride.color = alien.FadeoutColor;
-        float factor = hitZone is not null && projectile.ProjectileType != E_ProjectileType.Melee ? hitZone.DamageModifier : 1f;
-        TakeDamage(projectile.Agent, factor * projectile.Damage(), null, projectile.transform.forward * projectile.Impuls,
+        TakeDamage(projectile.Agent, HitZone.DamageOf(hitZone, projectile), null, projectile.transform.forward * projectile.Impuls,
             projectile.Weapon, projectile.WeaponType, bodyPart, bodyPartDestroyed);
         if (IsPlayer) SpawnBloodDrops(Random.Range(1, 4));
         projectile.hitProcessed = true;

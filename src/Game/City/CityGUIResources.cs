@@ -269,6 +269,35 @@ public class CityGUIResources
 
     public void HideObjective() => m_CityHud.m_ObjectiveParent?.Show(false, true);
 
+    /// <summary>
+    /// Under a screen that covers the map (a menu, the account hub, the casino) the HUD and the status bar are not
+    /// drawn; what they show is left as it is, so the map comes back as it was when the screen goes.
+    /// </summary>
+    public void CoverHud(bool covered)
+    {
+        var alpha = covered ? 0f : 1f;
+        if (m_CityHud.m_Dialog is { } hud) hud.m_FadeAlpha = alpha;
+        if (m_StatusBar.layout is { } bar) bar.m_FadeAlpha = alpha;
+    }
+
+    /// <summary>Under a dialog the objective and notification lines are not drawn: their texts would read through its panel.</summary>
+    public void CoverHudLines(bool covered)
+    {
+        var alpha = covered ? 0f : 1f;
+        var hud = m_CityHud;
+        SetFade(hud.m_ObjectiveParent, alpha);
+        SetFade(hud.m_ObjectiveBck, alpha);
+        SetFade(hud.m_ObjectiveText?.Widget, alpha);
+        SetFade(hud.m_NotificationParent, alpha);
+        SetFade(hud.m_NotificationBck, alpha);
+        SetFade(hud.m_NotificationText?.Widget, alpha);
+    }
+
+    private static void SetFade(GUIBase_Widget? widget, float alpha)
+    {
+        if (widget is not null) widget.m_FadeAlpha = alpha;
+    }
+
     public void ShowNotification(string text) =>
         CityHud.ShowText(text ?? "", m_CityHud.m_NotificationText, m_CityHud.m_NotificationBck, m_CityHud.m_NotificationOrigPos);
 

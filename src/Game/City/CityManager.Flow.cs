@@ -156,6 +156,34 @@ public partial class CityManager
         }
         else if (BackKeyPressed()) OnBackKey();
         CheckPendingPopups();
+        UpdateHudCover();
+    }
+
+    private bool m_HudCovered, m_HudLinesCovered;
+
+    /// <summary>
+    /// What lies over the map decides what of its HUD is drawn: none of it under a screen that covers the map (a
+    /// menu screen, the account hub, the casino), and no objective or notification line under a dialog, whose dim
+    /// darkens the rest.
+    /// </summary>
+    private void UpdateHudCover()
+    {
+        var gui = m_GuiResources;
+        if (gui is null) return;
+        var full = Casino.isVisible || m_CityScreenTracker.ActiveScreens.Contains(m_OtherScreens)
+            || (GuiMainMenu.Instance is { } menu && menu && menu.screenStackDepth > 0)
+            || (Cloud.Hub.ZuruVivad.Instance is { } hub && hub && hub.isShown);
+        if (full != m_HudCovered)
+        {
+            m_HudCovered = full;
+            gui.CoverHud(full);
+        }
+        var lines = full || m_CityScreenTracker.AnyScreenActive();
+        if (lines != m_HudLinesCovered)
+        {
+            m_HudLinesCovered = lines;
+            gui.CoverHudLines(lines);
+        }
     }
 
     /// <summary>Escape on the desktop, the device's back button elsewhere.</summary>

@@ -179,7 +179,8 @@ public partial class Game : Behaviour
     private IEnumerator Start()
     {
         PlayerPersistentInfo.Initialize();
-        PlayerPersistentInfo.Load(GameSaveLoadUtl.OpenReadPlayerData());
+        PlayerPersistentInfo.Load(GameSaveLoadUtl.OpenReadPlayerData(out var playerState));
+        if (playerState == DataReadState.Unreadable) PlayerPersistentInfo.SaveKeptAside = true;
         LastTimeGpadCheck = -GPadCheckInterval;
         if (m_IsXperiaPlay)
         {

@@ -89,6 +89,8 @@ public static partial class GameSaveLoadUtl
 
     public static IDataFile OpenReadPlayerData() => OpenDataFile(PLAYER_DATA_KEY_ID);
 
+    public static IDataFile OpenReadPlayerData(out DataReadState state) => new DataFileJSON(OpenDataText(PLAYER_DATA_KEY_ID, out state));
+
     public static IDataFile OpenReadGameData() => OpenDataFile(GAME_DATA_KEY_ID);
 
     public static IDataFile OpenReadGameData(out DataReadState state) => new DataFileJSON(OpenDataText(GAME_DATA_KEY_ID, out state));

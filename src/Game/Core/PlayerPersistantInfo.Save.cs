@@ -18,6 +18,12 @@ public partial class PlayerPersistantInfo
         return file;
     }
 
+    /// <summary>
+    /// True when the stored player document could not be used this run (it is kept under the backup key and the
+    /// defaults apply): the menu tells the player once.
+    /// </summary>
+    public bool SaveKeptAside { get; set; }
+
     /// <summary>Reads the record over the one in memory; an unreadable record is kept under the backup key and the defaults stay.</summary>
     public void Load(IDataFile data)
     {
@@ -25,13 +31,25 @@ public partial class PlayerPersistantInfo
         SavedVersion = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var version) ? version : 0;
         var json = data.GetString("PPI", null);
         if (json is null && data.KeyExists("PPI"))
-            GameSaveLoadUtl.BackupUnreadable(GameSaveLoadUtl.PLAYER_DATA_KEY_ID, "its player record is not a text");
+            KeepAside("its player record is not a text");
         else if (json == "")
-            GameSaveLoadUtl.BackupUnreadable(GameSaveLoadUtl.PLAYER_DATA_KEY_ID, "its player record is empty");
-        else if (json is null) return;
+            KeepAside("its player record is empty");
+        else if (json is null)
+        {
+            // Nothing stored is a first start; a document that holds something but no record is a damaged one (a
+            // damaged first block can leave valid JSON whose key names are garbled).
+            if (data.ToString() == "{}") return;
+            KeepAside("it holds no player record");
+        }
         else if (!InitPlayerDataFromStr(json))
-            GameSaveLoadUtl.BackupUnreadable(GameSaveLoadUtl.PLAYER_DATA_KEY_ID, "its player record does not parse");
+            KeepAside("its player record does not parse");
         if (PlayerData.Params.GoldForGoldMission != 5) PlayerData.Params.GoldForGoldMission = 5;
         GameplayData.Instance.RecomputeItemModifiers();
+    }
+
+    private void KeepAside(string why)
+    {
+        GameSaveLoadUtl.BackupUnreadable(GameSaveLoadUtl.PLAYER_DATA_KEY_ID, why);
+        SaveKeptAside = true;
     }
 }

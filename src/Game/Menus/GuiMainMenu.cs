@@ -75,6 +75,7 @@ public partial class GuiMainMenu : BaseMenu
             _InitScreens(this);
             InitOptionsScreen();
             m_IsInitialized = true;
+            TellOfKeptSave();
             return;
         }
         _UpdateVisibleScreens();
@@ -88,6 +89,19 @@ public partial class GuiMainMenu : BaseMenu
         if (DisableBack || !MenuCtrl.PressedBack()) return;
         if (activeScreen is GuiShopPopupBase popup) popup.BackKey();
         else Back();
+    }
+
+    public const int TEXT_SAVE_KEPT_CAPTION = 2040701;
+    public const int TEXT_SAVE_KEPT_MESSAGE = 2040702;
+
+    /// <summary>A saved game that could not be used was kept aside at the start: the player hears of it once.</summary>
+    private void TellOfKeptSave()
+    {
+        var ppi = Game.Core.Game.Instance?.PlayerPersistentInfo;
+        if (ppi is null || !ppi.SaveKeptAside) return;
+        ppi.SaveKeptAside = false;
+        var texts = Game.Core.TextDatabase.instance;
+        ShowPopup("OkDialog", texts[TEXT_SAVE_KEPT_CAPTION], texts[TEXT_SAVE_KEPT_MESSAGE], null);
     }
 
     private GUIBase_Layout[] m_GuiLayouts = Array.Empty<GUIBase_Layout>();

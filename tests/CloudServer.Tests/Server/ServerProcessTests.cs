@@ -59,6 +59,7 @@ public sealed class ServerProcessTests : IDisposable
     {
         "port in use", "address not assignable", "certificate missing", "certificate garbage", "data folder is a file",
         "data folder under a file", "database garbage", "database truncated", "request key garbage", "own certificate garbage",
+        "database is a folder",
         "database server unreachable", "database connection string unknown key",
     };
 
@@ -123,6 +124,10 @@ public sealed class ServerProcessTests : IDisposable
                 File.WriteAllText(untouched = Path.Combine(data, KeyMaterial.RsaPrivateFile), "<RSAKeyValue><Modulus>broken");
                 named = KeyMaterial.RsaPrivateFile;
                 break;
+            case "database is a folder":
+                Directory.CreateDirectory(Path.Combine(data, "cloud.db"));
+                named = "cloud.db";
+                break;
             case "own certificate garbage":
                 Directory.CreateDirectory(data);
                 File.WriteAllText(untouched = Path.Combine(data, KeyMaterial.CertificateFile), "not a certificate");
@@ -145,10 +150,66 @@ public sealed class ServerProcessTests : IDisposable
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var line = Assert.Single(lines);
         Assert.Contains(named, line);
+        // The line names what stopped the start and nothing it never got to.
+        if (named != KeyMaterial.RsaPrivateFile) Assert.DoesNotContain(KeyMaterial.RsaPrivateFile, line);
         Assert.DoesNotContain("   at ", stderr + stdout);
         // A connection string's password is never printed.
         Assert.DoesNotContain("secret words", stderr + stdout);
         if (untouched is not null) Assert.Equal(before, File.ReadAllBytes(untouched));
+    }
+
+    public static TheoryData<string, string> FileOptions()
+    {
+        var rows = new TheoryData<string, string>();
+        foreach (var option in new[] { "--settings", "--cert" })
+            foreach (var given in new[] { "a folder", "a missing path", "an unreadable file", "garbage" })
+                rows.Add(option, given);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(FileOptions))]
+    public void An_option_naming_a_file_it_cannot_use_exits_2_with_one_line(string option, string given)
+    {
+        string path;
+        switch (given)
+        {
+            case "a folder":
+                Directory.CreateDirectory(path = Path.Combine(m_Dir, "folder"));
+                break;
+            case "a missing path":
+                path = Path.Combine(m_Dir, "missing");
+                break;
+            case "an unreadable file":
+                // Opens, and fails at the first read whoever runs it (a mode of 000 would not stop root).
+                if (!OperatingSystem.IsLinux()) return;
+                path = "/proc/self/mem";
+                break;
+            case "garbage":
+                File.WriteAllText(path = Path.Combine(m_Dir, "garbage"), "{ not json, not a certificate");
+                break;
+            default: throw new ArgumentException(given);
+        }
+        var (code, stdout, stderr) = Run("--port", "0", "--data", Path.Combine(m_Dir, "data"), option, path);
+        Assert.Equal((option, given, 2), (option, given, code));
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(option + " " + path, line);
+        Assert.DoesNotContain("   at ", stderr + stdout);
+    }
+
+    [Fact]
+    public async Task Loose_key_files_are_made_private_at_start()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var data = Path.Combine(m_Dir, "keys");
+        var o = new ServerOptions { Port = 0, DataDir = data, Pbkdf2Iterations = 1000 };
+        await (await CloudServerHost.StartAsync(o)).DisposeAsync();
+        var loose = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite;
+        var files = new[] { KeyMaterial.RsaPrivateFile, KeyMaterial.CertificateFile, "cloud.db" };
+        foreach (var f in files) File.SetUnixFileMode(Path.Combine(data, f), loose);
+        await (await CloudServerHost.StartAsync(new ServerOptions { Port = 0, DataDir = data, Pbkdf2Iterations = 1000 })).DisposeAsync();
+        foreach (var f in files)
+            Assert.Equal((f, UnixFileMode.UserRead | UnixFileMode.UserWrite), (f, File.GetUnixFileMode(Path.Combine(data, f))));
     }
 
     private static int FreePort()

@@ -112,7 +112,170 @@ public sealed partial class ServiceTests
         Assert.True(limiter.TryTake("d", limit));
         Assert.Equal(1, limiter.Count);
         Assert.Equal("2001:db8:1:2::/64", RateLimiter.AddressKey("2001:db8:1:2:aaaa:bbbb:cccc:dddd"));
+        Assert.Equal("2001:db8:1::/48", RateLimiter.NetworkKey("2001:db8:1:2:aaaa:bbbb:cccc:dddd"));
+        Assert.Equal("127.0.5.0/24", RateLimiter.NetworkKey("::ffff:127.0.5.9"));
         Assert.Equal("127.0.0.2", RateLimiter.AddressKey("::ffff:127.0.0.2"));
+    }
+
+    [Fact]
+    public void A_throttled_address_is_refused_whether_or_not_its_password_is_right()
+    {
+        Start(o =>
+        {
+            Generous(o);
+            o.FailedPasswordsPerAddress = new RateLimit(3, TimeSpan.FromMinutes(15));
+        });
+        var zed = CreateAccount("zedhunter", "correct horse");
+        var other = CreateAccount("otherone", "battery staple");
+        using var attacker = new Wire(m_Host.Address, m_Host.Service.PublicKeyXml, Elsewhere);
+        // The attacker knows one password, and its right answer sits in the service's recent verifications.
+        Assert.Equal("ok", attacker.Post("UserSetProductSpecificData", WriteBackup("otherone", other, "the attacker's own")));
+        Assert.Equal("ok", m_Wire.Post("UserSetProductSpecificData", WriteBackup("zedhunter", zed, "the owner's")));
+        for (var i = 0; i < 3; i++) Assert.Equal((200, "invalidusr"), attacker.Send("UserGetProductSpecificData", attacker.Form(Wire.Body(ReadBackup("zedhunter", Hash("guess " + i)))), get: true));
+        // Over its limit: a right password, cached or not, gets the same answer as a wrong one.
+        foreach (var (user, pw) in new[] { ("zedhunter", zed), ("zedhunter", Hash("guess 9")), ("otherone", other) })
+        {
+            attacker.NewKey();
+            Assert.Equal((user, 429), (user, attacker.Send("UserGetProductSpecificData", attacker.Form(Wire.Body(ReadBackup(user, pw))), get: true).status));
+        }
+        Assert.Equal("the owner's", m_Wire.Get("UserGetProductSpecificData", ReadBackup("zedhunter", zed)));
+    }
+
+    [Fact]
+    public void Resets_asked_from_elsewhere_do_not_use_up_the_owners()
+    {
+        var zed = CreateAccount("zedhunter", "correct horse", "zed@example.org");
+        using var other = new Wire(m_Host.Address, m_Host.Service.PublicKeyXml, Elsewhere);
+        (int, string) Reset(Wire w)
+        {
+            w.NewKey();
+            return w.Send("RequestResetPassword", w.Form(Wire.Body(("cmd", "reqResetPw"), ("userid", "zedhunter"), ("param", CloudServices.ResetHashFor("zedhunter")), ("param2", ""), ("data", ""))));
+        }
+        var fromElsewhere = Enumerable.Range(0, 4).Select(_ => Reset(other).Item1).ToArray();
+        Assert.Equal(new[] { 200, 200, 200, 429 }, fromElsewhere);
+        Assert.Equal((200, "ok"), Reset(m_Wire));
+        Assert.Equal(4, m_Mails.Count);
+        Assert.Equal(zed, Hash("correct horse"));
+    }
+
+    [Fact]
+    public void Guesses_spread_over_addresses_wait_while_the_owners_own_address_signs_in()
+    {
+        Start(o =>
+        {
+            Generous(o);
+            o.FailedPasswordsPerAccount = new RateLimit(4, TimeSpan.FromMinutes(15));
+            // Long enough that no guess of this test comes after it.
+            o.AccountFirstDelay = TimeSpan.FromMinutes(10);
+        });
+        var zed = CreateAccount("zedhunter", "correct horse");
+        Assert.Equal("ok", Validate("zedhunter", zed));
+        var replies = new List<int>();
+        for (var i = 0; i < 8; i++)
+        {
+            using var guesser = new Wire(m_Host.Address, m_Host.Service.PublicKeyXml, "127.0." + (10 + i) + ".1");
+            replies.Add(guesser.Send("ValidateUserAccount", guesser.Form(Wire.Body(("cmd", "validateAccount"), ("userid", "zedhunter"), ("pw", Hash("guess " + i)), ("prodId", "Rotmarch")))).status);
+        }
+        // Four free guesses, a fifth that starts the wait, then every new address waits, the right password too.
+        Assert.Equal(new[] { 200, 200, 200, 200, 200, 429, 429, 429 }, replies);
+        var hashes = m_Host.Service.SlowHashes;
+        using (var stranger = new Wire(m_Host.Address, m_Host.Service.PublicKeyXml, "127.0.30.1"))
+            Assert.Equal(429, stranger.Send("ValidateUserAccount", stranger.Form(Wire.Body(("cmd", "validateAccount"), ("userid", "zedhunter"), ("pw", zed), ("prodId", "Rotmarch")))).status);
+        Assert.Equal(hashes, m_Host.Service.SlowHashes);
+        // The address that signed the account in before is never held up.
+        Assert.Equal("ok", Validate("zedhunter", zed));
+        Assert.Equal("ok", m_Wire.Post("UserSetProductSpecificData", WriteBackup("zedhunter", zed, "during the attack")));
+    }
+
+    [Fact]
+    public void A_flooded_limiter_table_still_lets_the_owner_and_a_new_player_in()
+    {
+        Start(o =>
+        {
+            Generous(o);
+            o.RateLimitKeys = 120;
+            o.RateLimitKeysPerNetwork = 20;
+            o.AnonymousKeyShortLife = TimeSpan.FromHours(1);
+        });
+        var zed = CreateAccount("zedhunter", "correct horse");
+        Assert.Equal("ok", Validate("zedhunter", zed));
+        // Name checks from ever new addresses over eight networks: each network gets its share, then the table is full.
+        var refusedNetworks = new HashSet<int>();
+        for (var net = 1; net <= 8; net++)
+            for (var host = 1; host <= 22; host++)
+            {
+                using var flood = new Wire(m_Host.Address, m_Host.Service.PublicKeyXml, "127.1." + net + "." + host);
+                if (flood.Send("UserExists", flood.Form(Wire.Body(("cmd", "userExists"), ("userid", "zedhunter"))), get: true).status == 429) refusedNetworks.Add(net);
+            }
+        Assert.True(m_Host.Service.RateLimitKeys >= 120, "limiter keys: " + m_Host.Service.RateLimitKeys);
+        // Every network was stopped at its share or by the full table: none held more than its share.
+        Assert.Equal(Enumerable.Range(1, 8), refusedNetworks.Order());
+        using (var stranger = new Wire(m_Host.Address, m_Host.Service.PublicKeyXml, "127.2.0.1"))
+            Assert.Equal(429, stranger.Send("UserExists", stranger.Form(Wire.Body(("cmd", "userExists"), ("userid", "zedhunter"))), get: true).status);
+
+        // The owner signs in from his usual address and from a new one (with credentials the service just verified).
+        Assert.Equal("ok", Validate("zedhunter", zed));
+        using (var travelling = new Wire(m_Host.Address, m_Host.Service.PublicKeyXml, "127.3.0.1"))
+        {
+            Assert.Equal((200, "ok"), travelling.Send("ValidateUserAccount", travelling.Form(Wire.Body(("cmd", "validateAccount"), ("userid", "zedhunter"), ("pw", zed), ("prodId", "Rotmarch")))));
+            travelling.NewKey();
+            Assert.Equal((200, "ok"), travelling.Send("UserSetProductSpecificData", travelling.Form(Wire.Body(WriteBackup("zedhunter", zed, "from the road")))));
+        }
+        // A new player registers from an address the service has no record of.
+        using (var newcomer = new Wire(m_Host.Address, m_Host.Service.PublicKeyXml, "127.4.0.1"))
+        {
+            var pw = Hash("a new password");
+            Assert.Equal((200, "ok"), newcomer.Send("CreateUser", newcomer.Form(Wire.Body(("cmd", "createUser"), ("userid", "newplayer"), ("pw", pw), ("param", CloudServices.SecretHashText(Encoding.ASCII.GetBytes(pw)))))));
+        }
+    }
+
+    [Fact]
+    public void A_full_table_forgets_old_anonymous_counts_and_never_a_guessers()
+    {
+        var now = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        var limiter = new RateLimiter(() => now, maxKeys: 4, maxKeysPerNetwork: 3, shortLife: TimeSpan.FromMinutes(1));
+        var hour = new RateLimit(5, TimeSpan.FromHours(1));
+        Assert.Equal(RateLimiter.Outcome.Taken, limiter.Take("guess a", hour, "net 1"));
+        Assert.Equal(RateLimiter.Outcome.Taken, limiter.Take("guess b", hour, "net 2"));
+        Assert.Equal(RateLimiter.Outcome.Taken, limiter.Take("name a", hour, "net 1", anonymous: true));
+        Assert.Equal(RateLimiter.Outcome.Taken, limiter.Take("name b", hour, "net 1", anonymous: true));
+        // The network's share is used up; the table is full.
+        Assert.Equal(RateLimiter.Outcome.Full, limiter.Take("name c", hour, "net 1", anonymous: true));
+        Assert.Equal(RateLimiter.Outcome.Full, limiter.Take("name d", hour, "net 3", anonymous: true));
+        // A vouched request gets room past a full table, not past its network's share.
+        Assert.Equal(RateLimiter.Outcome.Full, limiter.Take("owner", hour, "net 1", vouched: true));
+        Assert.Equal(RateLimiter.Outcome.Taken, limiter.Take("owner", hour, "net 4", vouched: true));
+        // After their short life the anonymous counts make room; the guessers' counts stay for their window.
+        now += TimeSpan.FromMinutes(2);
+        Assert.Equal(RateLimiter.Outcome.Taken, limiter.Take("name d", hour, "net 3", anonymous: true));
+        Assert.True(limiter.IsOver("guess a", new RateLimit(1, TimeSpan.FromHours(1))));
+        Assert.True(limiter.IsOver("guess b", new RateLimit(1, TimeSpan.FromHours(1))));
+        Assert.False(limiter.IsOver("name a", new RateLimit(1, TimeSpan.FromHours(1))));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_accounts_wait_doubles_up_to_its_ceiling(bool inTheDatabase)
+    {
+        var now = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        using var store = inTheDatabase ? new CloudStore(TestStore.For(Path.Combine(m_Dir, "guard")) ?? Path.Combine(m_Dir, "guard.db")) : null;
+        var guard = new AccountGuard(() => now, store);
+        var allowance = new RateLimit(2, TimeSpan.FromMinutes(15));
+        var waits = new List<double>();
+        for (var i = 0; i < 7; i++)
+        {
+            guard.Failed("zed", allowance, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(8));
+            var waited = 0;
+            while (guard.IsWaiting("zed"))
+            {
+                now += TimeSpan.FromSeconds(1);
+                waited++;
+            }
+            waits.Add(waited);
+        }
+        Assert.Equal(new double[] { 0, 0, 1, 2, 4, 8, 8 }, waits);
+        Assert.False(guard.IsWaiting("someone else"));
     }
 
     [Fact]
@@ -173,6 +336,51 @@ public sealed partial class ServiceTests
 
 #if !ROTMARCH_TEST_POSTGRES
     // The file's own modes: PostgreSQL keeps its files itself.
+    [Fact]
+    public void Backups_sent_together_keep_their_fingerprints_in_order_across_a_restart()
+    {
+        Start(Generous);
+        var users = Enumerable.Range(0, 12).Select(i => "racer" + i).ToArray();
+        var passwords = users.Select(u => CreateAccount(u, "password of " + u)).ToArray();
+        // Each player backs up three times in a row, all players at once: their writes share commits.
+        var sent = new Dictionary<string, string>[users.Length][];
+        Parallel.For(0, users.Length, new ParallelOptions { MaxDegreeOfParallelism = users.Length }, i =>
+        {
+            using var wire = new Wire(m_Host.Address, m_Host.Service.PublicKeyXml);
+            sent[i] = new Dictionary<string, string>[3];
+            for (var n = 0; n < 3; n++)
+            {
+                sent[i][n] = wire.Form(Wire.Body(WriteBackup(users[i], passwords[i], "backup " + n + " of " + users[i])));
+                Assert.Equal((200, "ok"), wire.Send("UserSetProductSpecificData", sent[i][n]));
+            }
+        });
+        // A restart forgets nothing the players were told "ok" for: the older backups are refused as replays, the
+        // latest one is taken as the harmless repeat it is, and every stored value is the player's last.
+        Start(Generous);
+        for (var i = 0; i < users.Length; i++)
+        {
+            var replies = string.Join(" ", sent[i].Select(form => m_Wire.Send("UserSetProductSpecificData", form).text));
+            Assert.Equal((users[i], "invalidreq invalidreq ok"), (users[i], replies));
+            Assert.Equal("backup 2 of " + users[i], m_Host.Service.Store.GetProductValue(users[i], "Rotmarch", "_Progress"));
+        }
+    }
+
+    [Fact]
+    public void An_item_list_refused_half_way_changes_nothing_and_its_resend_is_refused_again()
+    {
+        var zed = CreateAccount("zedhunter", "correct horse");
+        var form = m_Wire.Form(Wire.Body(("cmd", "modifyItem"), ("userid", "zedhunter"), ("prodId", "Rotmarch"), ("pw", zed),
+            ("data", "[{\"id\":\"Item7\",\"key\":\"Level\",\"val\":\"9\"},{\"key\":\"no id\"}]")));
+        Assert.Equal("invalidparams", m_Wire.Send("ModifyItems", form).text);
+        Assert.Equal("invalidparams", m_Wire.Send("ModifyItems", form).text);
+        if (TestStore.Postgres) return;
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(m_Dir, "cloud.db") + ";Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var count = db.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM sections";
+        Assert.Equal(0L, (long)count.ExecuteScalar()!);
+    }
+
     [Fact]
     public void The_database_and_its_journal_files_are_readable_by_the_owner_only()
     {

@@ -424,6 +424,91 @@ public class CityScreenJourneyTests : GameCoreTest
         _ => throw new ArgumentException(button),
     };
 
+    /// <summary>Where a widget comes in the frame's drawing: the order its renderer's material is drawn in.</summary>
+    private static int DrawOrder(GUIBase_Widget w) => w.m_GuiRenderer?.GetMaterial()?.renderQueue ?? int.MinValue;
+
+    /// <summary>The layout's widgets drawn now: shown, on a renderer, and not faded out.</summary>
+    private static IEnumerable<GUIBase_Widget> Drawn(GUIBase_Layout layout) =>
+        layout.m_Widgets.Where(w => w.IsVisible() && w.m_GuiRenderer is not null && w.GetFadeAlpha(true) > 0.001f);
+
+    /// <summary>The city HUD's and the status bar's widgets drawn now: buttons, markers, counters, the objective line.</summary>
+    private static List<GUIBase_Widget> HudDrawn() => Drawn(Hud).Concat(Drawn(StatusBar)).ToList();
+
+    /// <summary>The widgets drawn now, outside the map's HUD and status bar, that lie over the whole screen at least as opaque as <paramref name="alpha"/>.</summary>
+    private static List<GUIBase_Widget> Covers(float alpha) => EngineObject.FindObjectsOfType<GUIBase_Layout>()
+        .Where(l => l != Hud && l != StatusBar && l.IsVisible()).SelectMany(Drawn)
+        .Where(w => w.GetFadeAlpha(true) >= alpha && w.GetRectInScreenCoords() is var r && r.x <= 0.5f && r.y <= 0.5f
+            && r.x + r.width >= Screen.width - 0.5f && r.y + r.height >= Screen.height - 0.5f)
+        .ToList();
+
+    /// <summary>What of the HUD is drawn over every cover of the screen: names with their layout.</summary>
+    private static List<string> HudOver(List<GUIBase_Widget> covers)
+    {
+        var lowest = covers.Count == 0 ? int.MinValue : covers.Min(DrawOrder);
+        return HudDrawn().Where(w => covers.Count == 0 || DrawOrder(w) >= lowest).Select(w => w.name + "@" + DrawOrder(w)).ToList();
+    }
+
+    [Theory]
+    [InlineData("Shop")]
+    [InlineData("Equip")]
+    [InlineData("CasinoButton")]
+    [InlineData("ZuruVivadButton")]
+    public void A_full_screen_opened_from_the_map_covers_the_whole_city_HUD_and_gives_it_back_after(string button)
+    {
+        ToMapAsReturningPlayer();
+        var before = HudDrawn().Select(w => w.name).Order().ToList();
+        Assert.Contains("Shop", before);
+        Click(Hud, button);
+        Assert.True(StepUntil(() => ScreenShown(button), 300), "the screen of " + button + " did not open");
+        Frames(10);
+        // an opaque screen over all of it, or none of it drawn
+        var covers = Covers(0.99f);
+        Assert.Empty(HudOver(covers));
+        Key(KeyCode.Escape);
+        Assert.True(StepUntil(() => !ScreenShown(button), 120), "Escape did not leave the screen of " + button);
+        Assert.True(StepUntil(MapIsFree, 120));
+        Frames(5);
+        Assert.Equal(before, HudDrawn().Select(w => w.name).Order().ToList());
+    }
+
+    [Fact]
+    public void A_dialog_over_the_map_dims_all_of_it_and_the_objective_line_does_not_show_through()
+    {
+        BootToCity();
+        // a first start: the chapter's story, then its first mission's offer over the map
+        var story = City.guiDialogs!.m_StoryChapter.layout!;
+        Assert.True(StepUntil(() => story.IsVisible(), 300));
+        Frames(20);
+        AssertDimmedWhole("the story");
+        Key(KeyCode.Escape);
+        var start = City.guiDialogs.m_MissionStart.layout!;
+        Assert.True(StepUntil(() => start.IsVisible(), 60), "the first mission's offer did not open");
+        Frames(20);
+        AssertDimmedWhole("the mission's offer");
+    }
+
+    /// <summary>A dim over the whole screen, drawn over all of the HUD that is drawn, and no objective or notification line.</summary>
+    private static void AssertDimmedWhole(string what)
+    {
+        Assert.Empty(LinesDrawn());
+        var covers = Covers(0.3f);
+        Assert.True(covers.Count > 0, what + " dims nothing over the whole screen");
+        Assert.Empty(HudOver(covers));
+    }
+
+    [Fact]
+    public void The_options_opened_from_the_map_dim_the_whole_screen()
+    {
+        ToMapAsReturningPlayer();
+        Click(StatusBar, "ButtonOptions");
+        Assert.True(StepUntil(() => Layout(GuiOptionsMenu.s_PivotOptName, GuiOptionsMenu.s_LayoutOptButtonsName).IsVisible(), 120), "the options did not open");
+        Frames(10);
+        Assert.True(Covers(0.3f).Count > 0, "the options dim nothing over the whole screen");
+    }
+
+    private static List<string> LinesDrawn() =>
+        HudDrawn().Where(w => w.name.StartsWith("Objective", StringComparison.Ordinal) || w.name.StartsWith("Notification", StringComparison.Ordinal)).Select(w => w.name).ToList();
+
     /// <summary>
     /// A button takes its hover, pressed and disabled looks from child sprites; those are never drawn themselves, or a
     /// button would show a hover frame nobody pointed at.

@@ -175,12 +175,36 @@ public class PlayerSaveTests : MemoryStoreTest
         Assert.Equal(migrated ? 2f : 1f, GameplayData.Instance.GetMoneyModifier());
     }
 
-    [Fact]
-    public void ADocumentWithoutARecordLeavesTheDefaults()
+    /// <summary>
+    /// What a damaged first cipher block can leave: valid JSON whose first key name is garbled and has swallowed the
+    /// version and the record's name, so the document holds no player record.
+    /// </summary>
+    public static string Garbled(string saved) => saved.Replace("{\"VERSION\":\"2\",\"PPI\":", "{\"VERSIOlL\\\":\\\"2\\\",\\\"PPI\":");
+
+    [Theory]
+    [InlineData("garbled", true)]
+    [InlineData("{\"VERSION\":\"2\"}", true)]
+    [InlineData("{\"DEVID\":\"x\"}", true)]
+    [InlineData("{}", false)]
+    public void ADocumentWithoutItsRecordIsKeptAsideAndThePlayerIsToldOfIt(string document, bool kept)
     {
-        GameSaveLoadUtl.SavePlayerData(new Rotmarch.Game.Foundation.DataFileJSON("{\"VERSION\":\"2\"}"));
+        var first = StartGame().PlayerPersistentInfo;
+        first.AddMoney(4321);
+        Assert.True(first.Save());
+        var saved = GameSaveLoadUtl.OpenDataText(GameSaveLoadUtl.PLAYER_DATA_KEY_ID);
+        var text = document == "garbled" ? Garbled(saved) : document;
+        Assert.NotEqual(saved, text);
+        Assert.True(GameSaveLoadUtl.SaveDataText(GameSaveLoadUtl.PLAYER_DATA_KEY_ID, text));
+        var stored = Store.GetString("RotmarchPlayerData");
+
+        Boot(RepoContent);
         var p = StartGame().PlayerPersistentInfo;
         Assert.Equal(CoreSettings.DEFAULT_START_MONEY, p.money);
-        Assert.Equal(0, p.numGoldForGoldMission);
+        Assert.Equal(kept, p.SaveKeptAside);
+        Assert.Equal(kept ? stored : "", Store.GetString("RotmarchPlayerData.unreadable"));
+        Assert.Equal(kept ? 1 : 0, LogCount("Error: GameSaveLoadUtl: stored 'RotmarchPlayerData' is unreadable (it holds no player record)"));
+        // The next save does not take the kept copy with it.
+        Assert.True(p.Save());
+        Assert.Equal(kept ? stored : "", Store.GetString("RotmarchPlayerData.unreadable"));
     }
 }

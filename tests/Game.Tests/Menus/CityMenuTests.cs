@@ -79,6 +79,23 @@ public abstract class CityMenuTest : CoreTest
 public class CityMenuTests : CityMenuTest
 {
     [Fact]
+    public void A_saved_game_kept_aside_at_the_start_is_told_in_the_menu()
+    {
+        // Stored before the game's first frame reads it: a document whose damaged first block left no player record.
+        Assert.True(GameSaveLoadUtl.SaveDataText(GameSaveLoadUtl.PLAYER_DATA_KEY_ID, Rotmarch.Game.Tests.Core.PlayerSaveTests.Garbled(
+            "{\"VERSION\":\"2\",\"PPI\":\"{}\",\"DEVID\":\"x\"}")));
+        Load();
+        Click(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        Assert.True(Menu.IsScreenActive("OkDialog"));
+        Assert.Equal("Saved game damaged", LabelText("OkDialog", "OkDialog_Layout", "Caption_Label"));
+        Assert.StartsWith("Your saved progress could not be read.", LabelText("OkDialog", "OkDialog_Layout", "Text_Label"));
+        Click(Button("OkDialog", "OkDialog_Layout", "OK_Button"));
+        Assert.Equal(0, Menu.screenStackDepth);
+        Assert.False(TheGame.PlayerPersistentInfo.SaveKeptAside);
+        Assert.True(SaveStore.Current.HasKey("RotmarchPlayerData.unreadable"));
+    }
+
+    [Fact]
     public void TheExitQuestionSuspendsTheMapAndCancelResumesItWithoutQuitting()
     {
         Load();
