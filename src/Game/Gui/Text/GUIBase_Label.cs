@@ -52,6 +52,8 @@ public class GUIBase_Label : GUIBase_Callback
         if (m_Widget is not null)
         {
             m_Widget.HACK_Label_RemoveSprite();
+            PickBake();
+            m_Initialised = true;
             var f = font;
             if (f is not null) m_Widget.ChangeMaterial(f.fontMaterial);
         }
@@ -92,11 +94,36 @@ public class GUIBase_Label : GUIBase_Callback
 
     public bool isValid => !string.IsNullOrEmpty(text) && font is not null;
 
+    private GUIBase_FontEx? m_Bake;
+    private float m_BakeScale = -1f;
+    private bool m_Initialised;
+
+    /// <summary>
+    /// Draws from the bake of the font that suits the size the text is shown at (the window's size, the widget's
+    /// scale); true when that changed, and the widget is then on the new bake's material.
+    /// </summary>
+    private bool PickBake()
+    {
+        var w = m_Widget;
+        if (w is null) return false;
+        if (m_FontXXX is null || !m_FontXXX) m_FontXXX = ZKFontManager.GetFont(m_FontName);
+        if (m_FontXXX is not GUIBase_FontEx { m_Sizes.Count: > 0 } fx) return false;
+        var scale = w.transform.lossyScale.X;
+        if (scale == m_BakeScale && m_Bake is not null && m_Bake) return false;
+        m_BakeScale = scale;
+        var bake = fx.ForScale(scale);
+        if (ReferenceEquals(bake, m_Bake)) return false;
+        m_Bake = bake;
+        m_RegenerationNeeded = true;
+        return true;
+    }
+
     public GUIBase_FontBase? font
     {
         get
         {
             if (m_FontXXX is null || !m_FontXXX) m_FontXXX = ZKFontManager.GetFont(m_FontName);
+            if (m_Bake is not null && m_Bake && m_FontXXX is GUIBase_FontEx) return m_Bake;
             return m_FontXXX;
         }
     }
@@ -168,7 +195,13 @@ public class GUIBase_Label : GUIBase_Callback
     public void RegenerateSprites()
     {
         var w = m_Widget;
-        if (!m_RegenerationNeeded || w is null || !w.IsVisible()) return;
+        if (w is null || !w.IsVisible()) return;
+        if (m_Initialised && PickBake())
+        {
+            w.HACK_Label_RemoveSprite();
+            w.ChangeMaterial(m_Bake!.fontMaterial);
+        }
+        if (!m_RegenerationNeeded) return;
         GenerateRunTimeData();
         var t = text;
         var f = font;
@@ -394,6 +427,8 @@ public class GUIBase_Label : GUIBase_Callback
 
     public void ChangeFont(GUIBase_FontBase? newFont)
     {
+        m_Bake = null;
+        m_BakeScale = -1f;
         m_FontXXX = newFont;
         m_RegenerationNeeded = true;
         if (m_Widget is null) return;
