@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Rotmarch.Game.Agents;
 using Rotmarch.Game.Enemies;
@@ -44,7 +45,12 @@ public static class LevelContentCheck
     {
         "DestructibleObject", "ExplodableObject", "HitObject", "DamageEvent", "DamageSwitch", "DamageVersions",
         "DestroyObject", "Award_Money", "StaticWeaponController", "EntryPoint", "IngameBuy", "Door",
+        "InteractionObjectUse", "InteractionObjectCutscene", "InteractionObjectCollectible", "InteractionWeaponBox",
+        "InteractionAmmoBox",
     };
+
+    /// <summary>The solid shapes a shot or a bounce can meet: each needs its surface, or it answers as the grey default.</summary>
+    private static readonly string[] s_ColliderTypes = { "BoxCollider", "SphereCollider", "CapsuleCollider", "MeshCollider" };
 
     /// <summary>Fields that list game events a level object sets or watches, each with its event's "Name".</summary>
     private static readonly HashSet<string> s_EventListFields = new(StringComparer.Ordinal)
@@ -70,6 +76,8 @@ public static class LevelContentCheck
         CheckManagers(levels, problems);
         CheckPropsPlaced(root, levels, problems);
         CheckLevelObjectKinds(docs, levels, problems);
+        CheckSurfaces(docs, levels, problems);
+        CheckSpawnPointsReachable(levels, problems);
         CheckGameEvents(docs, levels, problems);
         CheckKindsSpawn(levels, problems);
         CheckTextIds(root, problems);
@@ -393,10 +401,187 @@ public static class LevelContentCheck
         {
             if (!IsPlayable(level)) continue;
             foreach (var doc in LevelAndPlaced(docs, level))
-                foreach (var (_, type, _) in Components(doc)) placed.Add(type);
+                foreach (var (path, type, _) in Components(doc))
+                    if (!InUndrawnVariant(path)) placed.Add(type);
         }
         foreach (var kind in LevelObjectKinds)
             if (!placed.Contains(kind)) problems.Add(CLASS + "no playable level places " + kind);
+    }
+
+    /// <summary>Under a gameplay variant that no mission draws (the story and helicopter runs, started only by name).</summary>
+    private static bool InUndrawnVariant(string path)
+    {
+        foreach (var part in path.Split('/'))
+            if (part.Contains("Story", StringComparison.Ordinal) || part.Contains("Heli", StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    // ---- surfaces ----
+
+    /// <summary>Every solid collider of a level, and of each template it places, names its surface.</summary>
+    private static void CheckSurfaces(DocumentCache docs, List<LevelDoc> levels, List<string> problems)
+    {
+        var reported = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var level in levels)
+        {
+            Bare(level.Root, level.Name);
+            var names = new List<string>();
+            Names(level.Root, names, false);
+            foreach (var n in names)
+                if (n.StartsWith("Objects/", StringComparison.Ordinal) && reported.Add(n) && docs.Get(n) is { } t) Bare(t, n + ".json");
+        }
+
+        void Bare(JsonElement doc, string where)
+        {
+            foreach (var (path, type, f) in Components(doc))
+            {
+                var shape = Array.Find(s_ColliderTypes, c => type == c || type.EndsWith("." + c, StringComparison.Ordinal));
+                if (shape is null) continue;
+                var fields = f.ValueKind == JsonValueKind.Object;
+                if (fields && f.TryGetProperty("isTrigger", out var trig) && trig.ValueKind == JsonValueKind.True) continue;
+                if (fields && f.TryGetProperty("sharedMaterial", out var m) && m.ValueKind == JsonValueKind.Object) continue;
+                problems.Add(CLASS + where + ": " + path + ": a solid " + shape + " has no surface (sharedMaterial)");
+            }
+        }
+    }
+
+    // ---- spawn points ----
+
+    /// <summary>An object of a level with its place in the world (levels set their objects unrotated under the zones).</summary>
+    private sealed record Placed(string Path, Vector3 Pos, float Yaw, JsonElement Node);
+
+    private static List<Placed> Objects(JsonElement doc)
+    {
+        var list = new List<Placed>();
+        var stack = new Stack<(JsonElement, string, Vector3)>();
+        if (doc.TryGetProperty("objects", out var objects))
+            foreach (var o in objects.EnumerateArray()) stack.Push((o, Name(o), Vector3.Zero));
+        while (stack.Count > 0)
+        {
+            var (o, path, parent) = stack.Pop();
+            var pos = parent;
+            var yaw = 0f;
+            if (o.TryGetProperty("transform", out var t))
+            {
+                if (t.TryGetProperty("position", out var p) && p.GetArrayLength() == 3)
+                    pos += new Vector3(p[0].GetSingle(), p[1].GetSingle(), p[2].GetSingle());
+                if (t.TryGetProperty("rotation", out var r) && r.GetArrayLength() == 3) yaw = r[1].GetSingle();
+            }
+            list.Add(new Placed(path, pos, yaw, o));
+            if (o.TryGetProperty("children", out var kids))
+                foreach (var k in kids.EnumerateArray()) stack.Push((k, path + "/" + Name(k), pos));
+        }
+        return list;
+    }
+
+    private static bool Has(JsonElement node, string component, out JsonElement fields)
+    {
+        fields = default;
+        if (!node.TryGetProperty("components", out var comps)) return false;
+        foreach (var c in comps.EnumerateArray())
+            if (c.TryGetProperty("type", out var t) && t.GetString() == component)
+            {
+                fields = c.TryGetProperty("fields", out var f) ? f : default;
+                return true;
+            }
+        return false;
+    }
+
+    /// <summary>
+    /// Every point of a spawn zone can reach the player whenever its zone is on: a point outside its game zone's
+    /// volume whose way in passes through a door must have that door opened by the same script event that turns the
+    /// zone on, or what is born there stands shut in.
+    /// </summary>
+    private static void CheckSpawnPointsReachable(List<LevelDoc> levels, List<string> problems)
+    {
+        foreach (var level in levels)
+        {
+            var objects = Objects(level.Root);
+            var zones = new List<(string Path, Vector3 Lo, Vector3 Hi)>();
+            var doors = new List<Placed>();
+            foreach (var o in objects)
+            {
+                if (Has(o.Node, "GameZone", out _) && Has(o.Node, "BoxCollider", out var box) && box.ValueKind == JsonValueKind.Object
+                    && box.TryGetProperty("size", out var size) && box.TryGetProperty("center", out var center))
+                {
+                    var c = o.Pos + new Vector3(center[0].GetSingle(), center[1].GetSingle(), center[2].GetSingle());
+                    var h = new Vector3(size[0].GetSingle(), size[1].GetSingle(), size[2].GetSingle()) * 0.5f;
+                    zones.Add((o.Path, c - h, c + h));
+                }
+                if (Has(o.Node, "Door", out _) || (o.Node.TryGetProperty("template", out var tpl) && tpl.GetString() == "Objects/Door")) doors.Add(o);
+            }
+            if (doors.Count == 0) continue;
+            var script = ScriptEvents(level.Root);
+            foreach (var spawnZone in objects)
+            {
+                if (!Has(spawnZone.Node, "SpawnZone", out _)) continue;
+                var zone = zones.Find(z => spawnZone.Path.StartsWith(z.Path + "/", StringComparison.Ordinal));
+                if (zone.Path is null) continue;
+                foreach (var point in objects)
+                {
+                    if (!point.Path.StartsWith(spawnZone.Path + "/", StringComparison.Ordinal) || !Has(point.Node, "SpawnPointEnemy", out _)) continue;
+                    var inside = Vector3.Clamp(point.Pos, zone.Lo, zone.Hi);
+                    if (inside == point.Pos) continue;
+                    foreach (var door in doors)
+                    {
+                        if (!ThroughDoorway(point.Pos, inside, door)) continue;
+                        foreach (var (sender, actions) in script)
+                        {
+                            if (!actions.Contains((spawnZone.Path, "Enable")) || actions.Contains((door.Path, "Open"))) continue;
+                            problems.Add(CLASS + level.Name + ": " + point.Path + " stands behind the shut door " + door.Path + " when " + sender
+                                         + " turns its spawn zone on");
+                        }
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether the way from a point to another on the ground passes through the door's doorway (1.3 m wide).</summary>
+    private static bool ThroughDoorway(Vector3 from, Vector3 to, Placed door)
+    {
+        var a = door.Yaw * MathF.PI / 180f;
+        var side = new Vector2(MathF.Cos(a), -MathF.Sin(a)) * 0.65f;
+        var c = new Vector2(door.Pos.X, door.Pos.Z);
+        return Crosses(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z), c - side, c + side);
+    }
+
+    private static bool Crosses(Vector2 p1, Vector2 p2, Vector2 q1, Vector2 q2)
+    {
+        static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+        var r = p2 - p1;
+        var s = q2 - q1;
+        var d = Cross(r, s);
+        if (MathF.Abs(d) < 1e-6f) return false;
+        var t = Cross(q1 - p1, s) / d;
+        var u = Cross(q1 - p1, r) / d;
+        return t is >= 0f and <= 1f && u is >= 0f and <= 1f;
+    }
+
+    /// <summary>Each script event of the level ("sender path: event") with the (target path, action) pairs it runs.</summary>
+    private static List<(string Sender, HashSet<(string, string)> Actions)> ScriptEvents(JsonElement doc)
+    {
+        var list = new List<(string, HashSet<(string, string)>)>();
+        foreach (var (_, type, f) in Components(doc))
+        {
+            if (type != "NESController" || f.ValueKind != JsonValueKind.Object || !f.TryGetProperty("m_GameLogicInteractions", out var all)) continue;
+            foreach (var entry in all.EnumerateArray())
+            {
+                if (!entry.TryGetProperty("m_Events", out var events)) continue;
+                foreach (var e in events.EnumerateArray())
+                {
+                    var sender = e.TryGetProperty("m_InComponent", out var ic) && ic.TryGetProperty("ref", out var sr) ? sr.GetString() ?? "" : "";
+                    var name = e.TryGetProperty("m_Event", out var en) ? en.GetString() ?? "" : "";
+                    var actions = new HashSet<(string, string)>();
+                    if (e.TryGetProperty("m_Actions", out var acts))
+                        foreach (var act in acts.EnumerateArray())
+                            if (act.TryGetProperty("m_Target", out var target) && target.TryGetProperty("ref", out var tr) && act.TryGetProperty("m_TargetAction", out var ta))
+                                actions.Add((tr.GetString() ?? "", ta.GetString() ?? ""));
+                    list.Add((sender + " \"" + name + "\"", actions));
+                }
+            }
+        }
+        return list;
     }
 
     // ---- game events ----
