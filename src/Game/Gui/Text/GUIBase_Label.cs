@@ -52,6 +52,9 @@ public class GUIBase_Label : GUIBase_Callback
         if (m_Widget is not null)
         {
             m_Widget.HACK_Label_RemoveSprite();
+            m_Platform = GetComponentInParent<GUIBase_Platform>();
+            var fit = m_Platform is null ? Vector3.One : m_Platform.transform.lossyScale;
+            m_OwnScale = m_Platform is null ? m_Widget.transform.lossyScale.X : m_Widget.transform.lossyScale.X / Math.Max(1e-6f, fit.X);
             PickBake();
             m_Initialised = true;
             var f = font;
@@ -97,6 +100,8 @@ public class GUIBase_Label : GUIBase_Callback
     private GUIBase_FontEx? m_Bake;
     private float m_BakeScale = -1f;
     private bool m_Initialised;
+    private GUIBase_Platform? m_Platform;
+    private float m_OwnScale = 1f;
 
     /// <summary>
     /// Draws from the bake of the font that suits the size the text is shown at (the window's size, the widget's
@@ -108,7 +113,14 @@ public class GUIBase_Label : GUIBase_Callback
         if (w is null) return false;
         if (m_FontXXX is null || !m_FontXXX) m_FontXXX = ZKFontManager.GetFont(m_FontName);
         if (m_FontXXX is not GUIBase_FontEx { m_Sizes.Count: > 0 } fx) return false;
-        var scale = w.transform.lossyScale.X;
+        // the platform's fit to the screen times the label's own scale within it as laid out: a scale a widget's
+        // animation pulses (a counter, a hit) never swaps the bake
+        var scale = m_OwnScale;
+        if (m_Platform is not null && m_Platform)
+        {
+            var fit = m_Platform.transform.lossyScale;
+            scale *= Math.Max(fit.X, fit.Y);
+        }
         if (scale == m_BakeScale && m_Bake is not null && m_Bake) return false;
         m_BakeScale = scale;
         var bake = fx.ForScale(scale);
@@ -195,13 +207,15 @@ public class GUIBase_Label : GUIBase_Callback
     public void RegenerateSprites()
     {
         var w = m_Widget;
-        if (w is null || !w.IsVisible()) return;
+        if (w is null) return;
+        // hidden labels too: the bake (and its material's renderer) is settled as the screen is laid out, not as
+        // a text first shows in the middle of a fight
         if (m_Initialised && PickBake())
         {
             w.HACK_Label_RemoveSprite();
             w.ChangeMaterial(m_Bake!.fontMaterial);
         }
-        if (!m_RegenerationNeeded) return;
+        if (!m_RegenerationNeeded || !w.IsVisible()) return;
         GenerateRunTimeData();
         var t = text;
         var f = font;
