@@ -122,7 +122,9 @@ def mission_start():
         text_area("Description", 170, 96, 250, 70),
         sprite("MissionPreview", 170, 166, 120, 60, WHITE),
         label("DifficultyText", 170, 204, "Normal", scale=0.38),
-        panel("Bonus", 240, 166, 26, 26, GOLD, layer=2, sprite="Dot", visible=False),
+        # the marker of a mission with a special reward says what it marks
+        panel("Bonus", 240, 166, 26, 26, GOLD, layer=2, sprite="Dot", visible=False, children=[
+            label("BonusCaption", 0, 22, "Special reward", scale=0.3, colour=GOLD, visible=False)]),
         label("WeaponCaption", 375, 64, "Recommended weapon", scale=0.32),
         sprite("WeaponPreview", 375, 100, 90, 44, WHITE),
         sprite("WeaponPreviewEmpty", 375, 100, 90, 44, [0.2, 0.2, 0.22, 1], layer=0, visible=False),
@@ -232,8 +234,11 @@ def advert(name, title, text):
 
 def daily_reward():
     return layout("DailyReward", frame(300, 160, "Daily reward") + [
-        panel("Reward1", 190, 120, 40, 40, GOLD, layer=1, sprite="Dot", children=[label("Reward1_Count", 0, 30, "", scale=0.42)]),
-        panel("Reward3", 290, 120, 40, 40, [0.6, 0.4, 0.9, 1], layer=1, sprite="Dot", children=[label("Reward3_Count", 0, 30, "", scale=0.42)]),
+        # each prize says what it is under its amount: the gold the day's gold mission pays, the casino's chips
+        panel("Reward1", 190, 120, 40, 40, GOLD, layer=1, sprite="Dot", children=[
+            label("Reward1_Count", 0, 30, "", scale=0.42), label("Reward1_Caption", 0, 46, "Gold mission", scale=0.3)]),
+        panel("Reward3", 290, 120, 40, 40, [0.6, 0.4, 0.9, 1], layer=1, sprite="Dot", children=[
+            label("Reward3_Count", 0, 30, "", scale=0.42), label("Reward3_Caption", 0, 46, "Casino chips", scale=0.3)]),
         close_button(240, 190),
     ])
 

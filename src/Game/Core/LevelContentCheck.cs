@@ -81,6 +81,7 @@ public static class LevelContentCheck
         CheckGameEvents(docs, levels, problems);
         CheckKindsSpawn(levels, problems);
         CheckTextIds(root, problems);
+        CheckBriefings(root, levels, problems);
         return problems;
     }
 
@@ -689,5 +690,108 @@ public static class LevelContentCheck
                 foreach (var x in e.EnumerateArray()) TextFields(x, ids, missing);
                 break;
         }
+    }
+
+    // ---- the city's briefings ----
+
+    private const string MISSION_TABLE = "City/CityGameplayData.json";
+
+    /// <summary>The texts of the text database by id, as written in its files.</summary>
+    private static Dictionary<int, string> Texts(string root)
+    {
+        var texts = new Dictionary<int, string>();
+        var folder = Path.Combine(root, "Texts");
+        if (!Directory.Exists(folder)) return texts;
+        foreach (var file in Directory.GetFiles(folder, "*.eng.txt"))
+            foreach (var line in File.ReadLines(file))
+            {
+                var t = line.TrimStart();
+                var end = t.IndexOfAny(new[] { ' ', '\t' });
+                if (end > 0 && int.TryParse(t.AsSpan(0, end), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
+                    texts[id] = t[(end + 1)..].Trim();
+            }
+        return texts;
+    }
+
+    /// <summary>
+    /// Every mission row with briefing texts names in its objective line the mission its level plays for the row's type:
+    /// the objective the level's variant shows, its count filled in (a row with no subtype may get any variant but the
+    /// story and chopper ones, so each of those).
+    /// </summary>
+    private static void CheckBriefings(string root, List<LevelDoc> levels, List<string> problems)
+    {
+        var file = Path.Combine(root, MISSION_TABLE);
+        if (!File.Exists(file)) return;
+        JsonElement table;
+        try { table = JsonDocument.Parse(File.ReadAllBytes(file)).RootElement.Clone(); }
+        catch (JsonException) { return; }
+        var texts = Texts(root);
+        var byName = levels.ToDictionary(l => l.Name, StringComparer.Ordinal);
+        foreach (var (_, type, fields) in Components(table))
+        {
+            if (type != "MissionFlowData" || fields.ValueKind != JsonValueKind.Object || !fields.TryGetProperty("m_Data", out var rows)) continue;
+            foreach (var row in rows.EnumerateArray())
+            {
+                if (!row.TryGetProperty("texts", out var rowTexts) || rowTexts.ValueKind != JsonValueKind.Array) continue;
+                var missionType = row.TryGetProperty("missionType", out var mt) ? mt.GetString() ?? "" : "";
+                var subtype = row.TryGetProperty("missionSubtype", out var st) ? st.GetString() ?? "" : "";
+                var uid = row.TryGetProperty("m_UID", out var u) ? u.GetInt32() : -1;
+                if (!row.TryGetProperty("levels", out var rowLevels)) continue;
+                foreach (var set in rowTexts.EnumerateArray())
+                {
+                    if (!set.TryGetProperty("m_Objective", out var o) || !o.TryGetInt32(out var objectiveId)) continue;
+                    var briefed = texts.GetValueOrDefault(objectiveId, "");
+                    foreach (var levelName in rowLevels.EnumerateArray())
+                    {
+                        var name = levelName.GetString() ?? "";
+                        if (!byName.TryGetValue(name, out var level)) continue;
+                        var shown = LevelObjectives(level.Root, missionType, subtype, texts);
+                        if (shown.Count == 0)
+                            problems.Add(CLASS + MISSION_TABLE + ": mission row " + uid + " plays " + missionType + " in " + name + ", which has no objective for it");
+                        foreach (var (variant, line) in shown)
+                            if (!string.Equals(line, briefed, StringComparison.Ordinal))
+                                problems.Add(CLASS + MISSION_TABLE + ": mission row " + uid + " briefs \"" + briefed + "\" but " + name + "'s " + missionType + " variant " + variant + " shows \"" + line + "\"");
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>The objective line each variant the mission type can play in the level shows as it starts.</summary>
+    private static List<(string Variant, string Line)> LevelObjectives(JsonElement level, string missionType, string subtype, Dictionary<int, string> texts)
+    {
+        var supports = new List<string>();
+        foreach (var (path, type, fields) in Components(level))
+            if (type == "GameFlowSupport" && fields.ValueKind == JsonValueKind.Object && fields.TryGetProperty("MissionType", out var t) && t.GetString() == missionType)
+                supports.Add(path + "/");
+        var lines = new List<(string, string)>();
+        var carried = new Dictionary<string, int>(StringComparer.Ordinal);
+        var objectives = new List<(string Variant, JsonElement Fields)>();
+        foreach (var (path, type, fields) in Components(level))
+        {
+            var support = supports.FirstOrDefault(s => path.StartsWith(s, StringComparison.Ordinal));
+            if (support is null) continue;
+            var variant = path[support.Length..].Split('/')[0];
+            var playable = subtype.Length > 0 ? variant == subtype : !variant.Contains("Story", StringComparison.Ordinal) && !variant.Contains("Heli", StringComparison.Ordinal);
+            if (!playable) continue;
+            if (type == "CarryCVObject") carried[variant] = carried.GetValueOrDefault(variant) + (fields.TryGetProperty("Instances", out var n) ? n.GetInt32() : 1);
+            if (type == "GameFlowObjective" && fields.ValueKind == JsonValueKind.Object) objectives.Add((variant, fields));
+        }
+        foreach (var (variant, fields) in objectives)
+        {
+            if (!fields.TryGetProperty("m_ObjectiveText", out var id) || !id.TryGetInt32(out var textId) || textId <= 0) continue;
+            var line = texts.GetValueOrDefault(textId, "");
+            var kind = fields.TryGetProperty("m_Objective", out var k) ? k.GetString() : "";
+            string Number(string field) => fields.TryGetProperty(field, out var v) ? v.GetDouble().ToString(System.Globalization.CultureInfo.InvariantCulture) : "0";
+            line = kind switch
+            {
+                "Timer" => line.Replace("%f", Number("m_TimerSeconds"), StringComparison.Ordinal),
+                "KillAllZombies" => line.Replace("%d", Number("m_KilledZombies"), StringComparison.Ordinal),
+                "CarryObject" => line.Replace("%d", carried.GetValueOrDefault(variant).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal),
+                _ => line,
+            };
+            lines.Add((variant, line));
+        }
+        return lines;
     }
 }

@@ -497,6 +497,36 @@ public class CityScreenJourneyTests : GameCoreTest
     }
 
     [Fact]
+    public void The_storys_arrows_are_drawn_only_where_they_lead_and_a_click_where_the_last_pages_next_was_turns_nothing()
+    {
+        BootToCity();
+        var dialog = City.guiDialogs!.m_StoryChapter;
+        var story = dialog.layout!;
+        Assert.True(StepUntil(() => story.IsVisible(), 300));
+        Frames(20);
+        var next = story.GetWidget("ButtonNext", true)!;
+        var prev = story.GetWidget("ButtonPrev", true)!;
+        Assert.False(prev.IsVisible(), "the first page draws a way back");
+        var at = next.GetRectInScreenCoords().center;
+        while (next.IsVisible())
+        {
+            var page = dialog.page;
+            Click(story, "ButtonNext");
+            Frames(5);
+            Assert.Equal(page + 1, dialog.page);
+            Assert.True(prev.IsVisible(), "a later page draws no way back");
+        }
+        // the last page: a click where its next arrow was drawn turns no page
+        var last = dialog.page;
+        Script.SetMousePosition(at.X, Screen.height - at.Y);
+        Step();
+        Script.TapMouseButton(0);
+        Frames(5);
+        Assert.Equal(last, dialog.page);
+        Assert.False(next.IsVisible());
+    }
+
+    [Fact]
     public void The_options_opened_from_the_map_dim_the_whole_screen()
     {
         ToMapAsReturningPlayer();
