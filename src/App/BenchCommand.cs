@@ -57,7 +57,10 @@ public static class BenchCommand
                 return 0;
             case "load":
                 Load(options);
+                StartBench.Run(options);
                 return 0;
+            case "raw-window":
+                return StartBench.RawWindow(options);
             case "play":
                 return PlayBench.Start(options, scene);
             default:
@@ -131,6 +134,11 @@ public static class BenchCommand
             var median = times[s][RUNS / 2];
             Console.WriteLine($"load: {s_LoadScenes[s]}, {kb:F0} KB: median of {RUNS} loads {median:F1} ms to the first frame (fastest {times[s][0]:F1}, first load {first[s]:F1}), {(kb > 0 ? median * 1024.0 / kb : 0):F1} ms per MB");
         }
+        // The first scene of the list is the city: its first load pays for the code run for the first time, a later
+        // one for the document and the first frame alone.
+        var cityWarm = times[0][RUNS / 2];
+        Console.WriteLine($"load: of the city's first load, {cityWarm:F1} ms ({100.0 * cityWarm / first[0]:F0} %) is its document and first frame; "
+            + $"the rest, {first[0] - cityWarm:F1} ms, is code loaded and compiled on its first use");
         EngineLoop.Shutdown();
     }
 

@@ -11,6 +11,7 @@ public sealed class CommandLine
     public string? Scene;
     public int Width = 1280;
     public int Height = 720;
+    public bool SizeGiven;
     public string? ContentDir;
     public string? DataDir;
     public int? Seed;
@@ -31,7 +32,8 @@ public sealed class CommandLine
           --frames N          stop after N frames
           --screenshot FILE   write a PNG of the last frame (window only)
           --scene NAME        start in scene NAME instead of the start-up scene
-          --size WxH          window size (default 1280x720; 320x200 to 7680x4320)
+          --size WxH          window size (default: the last run's, else 1280x720; 320x200 to 7680x4320);
+                              F11 or Alt+Enter switches the window to fullscreen and back, and the next run keeps it
           --content DIR       designer data folder (default: content/ beside the app)
           --data-dir DIR      user data folder (saves, logs)
           --seed N            seed of the random source
@@ -65,6 +67,7 @@ public sealed class CommandLine
                     case "--size":
                         var s = Next().Split('x', 'X');
                         if (s.Length != 2) throw new FormatException("--size takes WxH, for example 1280x720");
+                        c.SizeGiven = true;
                         c.Width = PositiveInt(s[0], a);
                         c.Height = PositiveInt(s[1], a);
                         if (c.Width is < MIN_WIDTH or > MAX_WIDTH || c.Height is < MIN_HEIGHT or > MAX_HEIGHT)

@@ -9,8 +9,9 @@ namespace Rotmarch.App;
 
 /// <summary>
 /// Keeps a fight going in a level for the benches: the player cannot be hurt, every spawn zone is open, the level's
-/// zombies are topped up to <see cref="ZOMBIES"/> at its spawn points in turn, and the player turns to the nearest one
-/// and fires several times a second. The level's kill count and a hold's clock never reach their goal, since a
+/// zombies (those its own spawner places counted with the bench's) are topped up to <see cref="ZOMBIES"/> at its spawn
+/// points in turn, of a kind the level's spawner is set up for, and the player turns to the nearest one and fires
+/// several times a second. The level's kill count and a hold's clock never reach their goal, since a
 /// mission's end reloads the level and the figures would measure the reload instead of the fight.
 /// </summary>
 public sealed class LevelFightBench : Behaviour
@@ -21,13 +22,16 @@ public sealed class LevelFightBench : Behaviour
 
     private SpawnPointEnemy[] m_Points = Array.Empty<SpawnPointEnemy>();
     private GameFlowObjective[] m_Objectives = Array.Empty<GameFlowObjective>();
-    private readonly List<AgentHuman> m_Zombies = new(ZOMBIES);
+    // room for the level's own spawns beyond the bench's top-up
+    private readonly List<AgentHuman> m_Zombies = new(4 * ZOMBIES);
+    // the kinds the bench can place: a level's spawner knows only the kinds its settings give (level_01 walkers alone)
+    private static readonly E_AgentType[] s_Kinds = { E_AgentType.ZombieSlow1, E_AgentType.Walker1 };
     private int m_NextPoint;
     private float m_NextShot;
     private bool m_Ready;
-    // the spawner names the body it just placed, so the bench finds it without a search that allocates
+    // the spawner names each body it places (the bench's and the level's own), so the bench counts them without a
+    // search that allocates
     private SpawnManager? m_Heard;
-    private AgentHuman? m_Spawned;
     private Action<AgentHuman>? m_OnSpawn;
 
     /// <summary>Zombies alive in the last frame.</summary>
@@ -57,9 +61,14 @@ public sealed class LevelFightBench : Behaviour
             // player then died and the level reloaded inside the measured frames
             if (Game.Core.Game.Instance is { } game) game.PlayerInvincible = true;
             // the level's pools hold what its spawn plan lets live at once; the bench wants more at a time
-            var data = new AgentsCache2.EnemyData { m_Type = E_AgentType.ZombieSlow1, m_MaxSpawnProb = 1f };
-            data.m_Prefabs.Add("Enemies/ZombieSlow1");
-            Mission.Instance.AgentsCache.InitEnemies(ZOMBIES, new List<AgentsCache2.EnemyData> { data });
+            var kinds = new List<AgentsCache2.EnemyData>();
+            foreach (var each in s_Kinds)
+            {
+                var data = new AgentsCache2.EnemyData { m_Type = each, m_MaxSpawnProb = 1f };
+                data.m_Prefabs.Add("Enemies/" + each);
+                kinds.Add(data);
+            }
+            Mission.Instance.AgentsCache.InitEnemies(ZOMBIES, kinds);
             foreach (var zone in EngineObject.FindObjectsOfType<SpawnZone>(true)) zone.Enable();
             m_Points = EngineObject.FindObjectsOfType<SpawnPointEnemy>(true);
             m_Objectives = EngineObject.FindObjectsOfType<GameFlowObjective>(true);
@@ -78,8 +87,8 @@ public sealed class LevelFightBench : Behaviour
             if (m_Heard is not null) m_Heard.OnEnemySpawn -= m_OnSpawn;
             m_OnSpawn ??= a =>
             {
-                m_Spawned = a;
                 SpawnFrame = Time.frameCount;
+                if (!m_Zombies.Contains(a)) m_Zombies.Add(a);
             };
             spawner.OnEnemySpawn += m_OnSpawn;
             m_Heard = spawner;
@@ -91,14 +100,21 @@ public sealed class LevelFightBench : Behaviour
             if (z is null || !z || !z.IsAlive || !z.gameObject.activeInHierarchy) m_Zombies.RemoveAt(i);
             else Alive++;
         }
-        if (m_Zombies.Count < ZOMBIES && m_Points.Length > 0)
+        if (m_Zombies.Count < ZOMBIES && m_Points.Length > 0 && Kind(spawner) is { } kind)
         {
             var point = m_Points[m_NextPoint++ % m_Points.Length];
-            m_Spawned = null;
-            if (spawner.SpawnEnemy(E_AgentType.ZombieSlow1, point) && m_Spawned is { IsAlive: true } body && !m_Zombies.Contains(body))
-                m_Zombies.Add(body);
+            spawner.SpawnEnemy(kind, point);
         }
         Shoot(player);
+    }
+
+    /// <summary>The first kind the bench can place that the level's spawner is set up for, or none yet.</summary>
+    private static E_AgentType? Kind(SpawnManager spawner)
+    {
+        foreach (var kind in s_Kinds)
+            foreach (var data in spawner.m_EnemyData)
+                if (data.m_Type == kind) return kind;
+        return null;
     }
 
     private void OnDestroy()

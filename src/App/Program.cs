@@ -32,6 +32,7 @@ public static class Program
             Seed = cl.Seed,
             Width = cl.Width,
             Height = cl.Height,
+            SizeGiven = cl.SizeGiven,
         };
         Rotmarch.Game.Hud.GuiHUD.ShowFrameRate = cl.ShowFps;
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnEndSignal);

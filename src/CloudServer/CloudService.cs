@@ -44,7 +44,7 @@ public sealed class CloudService : IDisposable
     private readonly CloudStore m_Store;
     private readonly RSA m_RequestKey;
     private readonly RateLimiter m_Limits;
-    private readonly AccountGuard m_Accounts = new();
+    private readonly AccountGuard m_Accounts;
     private readonly ConcurrentDictionary<string, byte> m_KnownSignIns = new(StringComparer.Ordinal);
     private readonly ReplayGuard m_Replays;
     /// <summary>
@@ -106,6 +106,7 @@ public sealed class CloudService : IDisposable
         }
         m_Replays = new ReplayGuard(options.KeyLifetime, m_Store);
         m_Limits = new RateLimiter(maxKeys: options.RateLimitKeys, maxKeysPerNetwork: options.RateLimitKeysPerNetwork, shortLife: options.AnonymousKeyShortLife, store: m_Store);
+        m_Accounts = new AccountGuard(store: m_Store);
         m_Store.CreateProduct(ServerOptions.ProductId);
         m_Store.SetProductParamIfMissing(ServerOptions.ProductId, "_GenericSettings", options.GenericSettings);
         m_Commands = new Dictionary<string, (string, bool, Handler)>(StringComparer.Ordinal)

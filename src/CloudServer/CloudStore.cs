@@ -60,6 +60,10 @@ public sealed class CloudStore : IDisposable
         CREATE INDEX limit_windows_network ON limit_windows(network, ends);
         CREATE TABLE known_signins(digest TEXT PRIMARY KEY, at BIGINT NOT NULL);
         """,
+        // The accounts' waits for strangers, so a guesser spreading over instances meets one wait (ticks).
+        """
+        CREATE TABLE account_waits(name TEXT PRIMARY KEY, window_start BIGINT NOT NULL, failures BIGINT NOT NULL, next_check BIGINT NOT NULL);
+        """,
     };
 
     /// <summary>
@@ -516,6 +520,32 @@ public sealed class CloudStore : IDisposable
     }
 
     public int LimitKeys => (int)Convert.ToInt64(ReadScalar("SELECT COUNT(*) FROM limit_windows"), System.Globalization.CultureInfo.InvariantCulture);
+
+    // ---- account waits ----
+
+    /// <summary>Until when checks of the account from unknown addresses wait (DateTime.MinValue for none).</summary>
+    public DateTime AccountWaitUntil(string name)
+    {
+        var until = ReadScalar("SELECT next_check FROM account_waits WHERE name=@n", ("@n", name));
+        return until is null or DBNull ? DateTime.MinValue : new DateTime(Convert.ToInt64(until, System.Globalization.CultureInfo.InvariantCulture), DateTimeKind.Utc);
+    }
+
+    /// <summary>
+    /// Counts a wrong password for the account in one statement, whichever instance saw it: a window that has passed
+    /// and holds no running wait starts again. The failures in the window so far.
+    /// </summary>
+    public long CountAccountFailure(string name, DateTime now, TimeSpan window) =>
+        Convert.ToInt64(Scalar("""
+            INSERT INTO account_waits(name, window_start, failures, next_check) VALUES(@n, @now, 1, 0)
+            ON CONFLICT(name) DO UPDATE SET
+              failures = CASE WHEN account_waits.window_start + @len <= @now AND account_waits.next_check <= @now THEN 1 ELSE account_waits.failures + 1 END,
+              window_start = CASE WHEN account_waits.window_start + @len <= @now AND account_waits.next_check <= @now THEN @now ELSE account_waits.window_start END
+            RETURNING failures
+            """, ("@n", name), ("@now", now.Ticks), ("@len", window.Ticks)), System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Makes the account's checks from strangers wait until then (a later wait already set stays).</summary>
+    public void SetAccountWait(string name, DateTime until) =>
+        Run("UPDATE account_waits SET next_check = CASE WHEN next_check < @u THEN @u ELSE next_check END WHERE name=@n", ("@n", name), ("@u", until.Ticks));
 
     // ---- sign-ins ----
 

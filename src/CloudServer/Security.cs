@@ -235,12 +235,14 @@ public sealed class RateLimiter
 /// A bound per account across addresses: wrong passwords for one account, from wherever, beyond a free allowance
 /// make every further check from an address that never signed that account in wait a growing time (doubling up to a
 /// ceiling). Addresses that signed the account in before are never held up by it. Only accounts that exist are
-/// counted, so the table is bounded by the accounts.
+/// counted, so the table is bounded by the accounts. With a store the counts and waits live in its database: a
+/// guesser spreading over the instances meets the one wait they all see.
 /// </summary>
 public sealed class AccountGuard
 {
     private readonly ConcurrentDictionary<string, State> m_States = new(StringComparer.Ordinal);
     private readonly Func<DateTime> m_Clock;
+    private readonly CloudStore? m_Store;
 
     private sealed class State
     {
@@ -249,11 +251,16 @@ public sealed class AccountGuard
         public DateTime NextCheck;
     }
 
-    public AccountGuard(Func<DateTime>? clock = null) => m_Clock = clock ?? (() => DateTime.UtcNow);
+    public AccountGuard(Func<DateTime>? clock = null, CloudStore? store = null)
+    {
+        m_Clock = clock ?? (() => DateTime.UtcNow);
+        m_Store = store;
+    }
 
     /// <summary>True while checks of the account from unknown addresses wait.</summary>
     public bool IsWaiting(string user)
     {
+        if (m_Store is not null) return m_Clock() < m_Store.AccountWaitUntil(user);
         if (!m_States.TryGetValue(user, out var s)) return false;
         lock (s) return m_Clock() < s.NextCheck;
     }
@@ -262,6 +269,12 @@ public sealed class AccountGuard
     public void Failed(string user, RateLimit allowance, TimeSpan firstDelay, TimeSpan maxDelay)
     {
         var now = m_Clock();
+        if (m_Store is not null)
+        {
+            var beyond = m_Store.CountAccountFailure(user, now, allowance.Window) - allowance.Count;
+            if (beyond > 0) m_Store.SetAccountWait(user, now + Delay(beyond, firstDelay, maxDelay));
+            return;
+        }
         var s = m_States.GetOrAdd(user, _ => new State { WindowStart = now });
         lock (s)
         {
@@ -273,10 +286,13 @@ public sealed class AccountGuard
             s.Failures++;
             var over = s.Failures - allowance.Count;
             if (over <= 0) return;
-            var delay = firstDelay.Ticks * Math.Pow(2, Math.Min(over - 1, 30));
-            s.NextCheck = now + TimeSpan.FromTicks((long)Math.Min(delay, maxDelay.Ticks));
+            s.NextCheck = now + Delay(over, firstDelay, maxDelay);
         }
     }
+
+    /// <summary>The wait after the <paramref name="over"/>th failure beyond the allowance: doubling, up to the ceiling.</summary>
+    private static TimeSpan Delay(long over, TimeSpan firstDelay, TimeSpan maxDelay) =>
+        TimeSpan.FromTicks((long)Math.Min(firstDelay.Ticks * Math.Pow(2, Math.Min(over - 1, 30)), maxDelay.Ticks));
 }
 
 /// <summary>

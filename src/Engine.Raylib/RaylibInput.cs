@@ -29,6 +29,10 @@ internal sealed class RaylibInput : IInputSource, IDisposable
     private readonly string[][] m_Names = { Array.Empty<string>(), new string[1], new string[2], new string[3], new string[4] };
     private readonly string[] m_Last = new string[4];
     private bool m_CursorTaken;
+    private bool m_AltEnter;
+
+    /// <summary>F11 or Alt+Enter was pressed since the host last looked: the window goes fullscreen or back.</summary>
+    public bool FullscreenAsked;
     private bool m_CursorHidden;
 
     public void Sample(InputSnapshot s)
@@ -38,7 +42,7 @@ internal sealed class RaylibInput : IInputSource, IDisposable
         s.ScreenWidth = Raylib.GetScreenWidth();
         s.ScreenHeight = h;
         s.Dpi = Raylib.GetWindowScaleDPI().X * 96f;
-        var focused = Raylib.IsWindowFocused();
+        var focused = HasPlayer();
         var mp = Raylib.GetMousePosition();
         s.MousePosition = new Vector2(mp.X, h - mp.Y);
         s.MouseScroll = Raylib.GetMouseWheelMoveV();
@@ -50,6 +54,9 @@ internal sealed class RaylibInput : IInputSource, IDisposable
         Array.Clear(s.Keys);
         if (focused) foreach (var (from, to) in s_Keys) if (Raylib.IsKeyDown(from)) s.Keys[(int)to] = true;
         SampleQuickPresses(s, focused, mp);
+        // Alt+Enter switches the window to fullscreen (the host); the game does not see the Enter
+        if (AltHeld() || m_AltEnter) s.Keys[(int)E.KeyCode.Return] = s.Keys[(int)E.KeyCode.KeypadEnter] = false;
+        m_AltEnter = false;
         s.Touches.Clear();
 
         var count = 0;
@@ -80,9 +87,17 @@ internal sealed class RaylibInput : IInputSource, IDisposable
     private void SampleQuickPresses(InputSnapshot s, bool focused, Vector2 mouse)
     {
         int key;
+        // a press and its release may both fall between two frames: the window's own keys are read from the queue too
+        var alt = AltHeld();
         while ((key = Raylib.GetKeyPressed()) > 0)
         {
             if (focused && key < m_KeyOf.Length && m_KeyOf[key] >= 0) m_KeyPresses.Pressed(m_KeyOf[key]);
+            if (key is (int)KeyboardKey.LeftAlt or (int)KeyboardKey.RightAlt) alt = true;
+            if (focused && (key == (int)KeyboardKey.F11 || (alt && key is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter)))
+            {
+                FullscreenAsked = true;
+                m_AltEnter = key != (int)KeyboardKey.F11;
+            }
         }
         if (!focused)
         {
@@ -114,10 +129,18 @@ internal sealed class RaylibInput : IInputSource, IDisposable
         return index;
     }
 
+    /// <summary>
+    /// Whether the player is at the window: it has the focus, or the pointer is over it. An X server without a window
+    /// manager may never report the focus (the keyboard follows the pointer there), so the pointer alone counts too.
+    /// </summary>
+    internal static bool AltHeld() => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+
+    private static bool HasPlayer() => Raylib.IsWindowFocused() || Raylib.IsCursorOnScreen();
+
     // the game sets the lock and visibility; the window follows them here, once per change
     private void ApplyCursor()
     {
-        var take = E.Cursor.lockState != E.CursorLockMode.None && Raylib.IsWindowFocused();
+        var take = E.Cursor.lockState != E.CursorLockMode.None && HasPlayer();
         if (take != m_CursorTaken)
         {
             m_CursorTaken = take;

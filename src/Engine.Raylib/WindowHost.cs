@@ -76,6 +76,7 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
         host.m_Renderer.Init();
         host.m_Gui = new RaylibGui(host.m_Renderer.TextureOf);
         EngineLoop.Boot(host, options);
+        host.RestoreWindow(options);
         boot();
         var count = 0;
         var screenshotFailed = false;
@@ -103,6 +104,7 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
             host.PresentSeconds = (double)(t2 - t1) / System.Diagnostics.Stopwatch.Frequency;
             afterFrame?.Invoke(host, count);
         }
+        host.KeepWindowSize();
         EngineLoop.Shutdown();
         host.m_Gui?.Dispose();
         host.m_Renderer.Dispose();
@@ -163,9 +165,74 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
         return written;
     }
 
+    /// <summary>Options keys of the window's state, kept from run to run.</summary>
+    public const string KEY_FULLSCREEN = "OptionsFullscreen", KEY_WINDOW_SIZE = "OptionsWindowSize";
+
+    private int m_WindowedW, m_WindowedH;
+
+    /// <summary>The window as the last run left it: fullscreen or not, and its size unless the run named one.</summary>
+    private void RestoreWindow(EngineOptions options)
+    {
+        m_WindowedW = Raylib.GetScreenWidth();
+        m_WindowedH = Raylib.GetScreenHeight();
+        if (!options.SizeGiven && ParseSize(PlayerPrefs.GetString(KEY_WINDOW_SIZE, "")) is (int w, int h))
+        {
+            Raylib.SetWindowSize(w, h);
+            m_WindowedW = w;
+            m_WindowedH = h;
+        }
+        if (PlayerPrefs.GetInt(KEY_FULLSCREEN, 0) == 1) ToggleFullscreen(false);
+    }
+
+    private static (int, int)? ParseSize(string text)
+    {
+        var x = text.IndexOf('x');
+        if (x <= 0 || !int.TryParse(text.AsSpan(0, x), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(text.AsSpan(x + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var h))
+            return null;
+        // a size from another screen that no longer fits is not kept
+        var m = Raylib.GetCurrentMonitor();
+        var (mw, mh) = (Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        if (w < 320 || h < 200 || (mw > 0 && w > mw) || (mh > 0 && h > mh)) return null;
+        return (w, h);
+    }
+
+    /// <summary>Fullscreen (a borderless window over the whole monitor) and back to the window's last size.</summary>
+    private void ToggleFullscreen(bool keep)
+    {
+        var going = !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (going)
+        {
+            m_WindowedW = Raylib.GetScreenWidth();
+            m_WindowedH = Raylib.GetScreenHeight();
+        }
+        Raylib.ToggleBorderlessWindowed();
+        if (!going && m_WindowedW > 0) Raylib.SetWindowSize(m_WindowedW, m_WindowedH);
+        Screen.fullScreen = going;
+        if (keep) PlayerPrefs.SetInt(KEY_FULLSCREEN, going ? 1 : 0);
+    }
+
+    /// <summary>The windowed size goes to the options at the end of the run (a drag resizes every frame).</summary>
+    private void KeepWindowSize()
+    {
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            m_WindowedW = Raylib.GetScreenWidth();
+            m_WindowedH = Raylib.GetScreenHeight();
+        }
+        if (m_WindowedW <= 0 || m_WindowedH <= 0) return;
+        var text = m_WindowedW.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x" + m_WindowedH.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (PlayerPrefs.GetString(KEY_WINDOW_SIZE, "") != text) PlayerPrefs.SetString(KEY_WINDOW_SIZE, text);
+    }
+
     public void PollEvents(HostEvents events)
     {
         if (Raylib.WindowShouldClose()) events.QuitRequested = true;
+        if (m_Input.FullscreenAsked)
+        {
+            m_Input.FullscreenAsked = false;
+            ToggleFullscreen(true);
+        }
         var focused = Raylib.IsWindowFocused();
         if (focused != m_WasFocused) { events.FocusChanged = focused; m_WasFocused = focused; }
         var minimised = Raylib.IsWindowMinimized();

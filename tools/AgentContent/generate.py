@@ -6,6 +6,7 @@ Run from the repository root: python3 tools/AgentContent/generate.py
 """
 import copy
 import json
+import math
 import os
 import sys
 
@@ -359,7 +360,9 @@ def player_template(clips, old):
             {"type": "AnimSetPlayer"},
         ] + comps + [
             {"type": "Rotmarch.Engine.CharacterController", "fields": {"radius": 0.35, "height": 1.72, "center": [0, 0.94, 0], "sharedMaterial": BODY}},
-            {"type": "Rotmarch.Engine.Animation", "fields": {"playAutomatically": False, "clips": resources(clips, "player")}},
+            # the level's use points play their user's clip on the player: a reach of the right arm
+            {"type": "Rotmarch.Engine.Animation", "fields": {"playAutomatically": False,
+                                                            "clips": resources(clips, "player") + [{"resource": "clips/humanoid_use"}]}},
         ],
         "children": [hands_on_eye(bone_tree(False), old["root"]), CONTEST_ROOT]}}
 
@@ -537,6 +540,17 @@ def _drop_anchors(node):
         del node["children"]
 
 
+# A blow reaches from the eye to the enemy's chest (the rig's eye 1.82 m, the target 1.45 m up on a man); a man's
+# reach of 2 m is then 1.97 m along the ground. A kind grown well past a man's size keeps that reach along the ground,
+# longer by its longer arm (0.6 m on a man), measured from its higher eye.
+EYE, TARGET, REACH, ARM = 1.82, 1.45, 2.0, 0.6
+
+
+def weapon_range(size):
+    ground = math.sqrt(REACH * REACH - (EYE - TARGET) ** 2) + ARM * (size - 1.0)
+    return round(math.hypot(ground, EYE * size - TARGET), 2)
+
+
 def kind_template(base, kind):
     name, agent_type, fsm, scale, tint, eyes, worn = kind
     t = _renamed(json.loads(json.dumps(base)), base["root"]["name"], name)
@@ -546,6 +560,8 @@ def kind_template(base, kind):
     for c in root["components"]:
         if c["type"] == "AgentHuman":
             c["fields"]["m_AgentType"] = agent_type
+            if scale[1] >= 1.3:
+                c["fields"]["Ranges"] = {"WeaponRange": weapon_range(scale[1])}
         elif c["type"] == "AnimComponent":
             c["fields"]["TypeOfFSM"] = fsm
         elif c["type"] == "HumanoidRigParts":

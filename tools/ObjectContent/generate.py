@@ -52,12 +52,16 @@ def ref(path):
     return {"ref": path}
 
 
+# the surface a shot into a prop's solid raises its dust and sound from
+METAL = {"resource": "physics/Metal"}
+
+
 def barrel():
     pieces = []
     for i, (x, z, yaw) in enumerate([(0.2, 0, 60), (-0.2, 0.1, -70), (0, -0.2, 180), (0.05, 0.2, 10)]):
         pieces.append(obj("Debris%d" % i, [
             shape("Cube", "#8A1C14"),
-            comp("BoxCollider"),
+            comp("BoxCollider", sharedMaterial=METAL),
             comp("Rigidbody", mass=2),
             comp("ExplodableObjectPart", m_ImpulseMin=3, m_ImpulseMax=6, m_HitSounds=[sound("impacts/BounceMetal"), sound("impacts/BounceHard")]),
         ], position=[x, 0.4, z], rotation=[-50, yaw, 0], scale=[0.35, 0.08, 0.3], active=False))
@@ -67,7 +71,7 @@ def barrel():
              m_HideObjects=[ref("ExplodableBarrel/Intact")],
              m_ShowObjects=[ref("ExplodableBarrel/Debris%d" % i) for i in range(len(pieces))]),
     ], [
-        obj("Intact", [shape("Cylinder", "#B02418"), comp("BoxCollider", size=[1, 2, 1]), comp("HitZone")],
+        obj("Intact", [shape("Cylinder", "#B02418"), comp("BoxCollider", size=[1, 2, 1], sharedMaterial=METAL), comp("HitZone")],
             position=[0, 0.45, 0], scale=[0.6, 0.45, 0.6]),
         obj("Origin", position=[0, 0.3, 0]),
     ] + pieces)
@@ -76,7 +80,7 @@ def barrel():
 def crate():
     return obj("BreakableCrate", [
         shape("Cube", "#9A6A3A"),
-        comp("BoxCollider"),
+        comp("BoxCollider", sharedMaterial={"resource": "physics/Wood"}),
         comp("Rotmarch.Engine.Animation", playAutomatically=False, clips=[{"resource": "clips/objects/" + CRATE_BREAK}]),
         comp("HitObject", Health=5, AnimBreak={"resource": "clips/objects/" + CRATE_BREAK},
              Sounds=[{"Audio": ref("BreakableCrate/Crash"), "Delay": 0, "Life": 1}]),

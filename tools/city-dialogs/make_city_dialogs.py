@@ -40,7 +40,8 @@ def tex(name):
 
 
 def widget_fields(w, h, layer, sprite=None, colour=None, visible=True):
-    f = {"m_Width": w, "m_Height": h, "m_GuiWidgetLayer": layer}
+    # the layer under every drawn part of a dialog is its dim's
+    f = {"m_Width": w, "m_Height": h, "m_GuiWidgetLayer": layer + 1}
     if sprite:
         f.update(tex(sprite))
     if colour:
@@ -99,8 +100,16 @@ def layout(name, kids, layer=2):
         "children": kids}
 
 
+def dim():
+    """Darkens all of what the dialog opens over, the map's HUD and status bar included (a widget's colour draws
+    opaque: its see-through share is its fade)."""
+    f = {"m_Width": W, "m_Height": H, "m_GuiWidgetLayer": 0, "m_Color": [0, 0, 0, 1], "m_FadeAlpha": 0.5}
+    f.update(tex("White"))
+    return node("Dim", W // 2, H // 2, [{"type": "GUIBase_Widget", "fields": f}])
+
+
 def frame(w=400, h=230, caption=None):
-    kids = [panel("Background", 240, 135, w, h)]
+    kids = [dim(), panel("Background", 240, 135, w, h)]
     if caption:
         kids.append(label("Title", 240, 135 - h / 2 + 14, caption, scale=0.5, font="Title"))
     return kids
@@ -113,7 +122,9 @@ def mission_start():
         text_area("Description", 170, 96, 250, 70),
         sprite("MissionPreview", 170, 166, 120, 60, WHITE),
         label("DifficultyText", 170, 204, "Normal", scale=0.38),
-        panel("Bonus", 240, 166, 26, 26, GOLD, layer=2, sprite="Dot", visible=False),
+        # the marker of a mission with a special reward says what it marks
+        panel("Bonus", 240, 166, 26, 26, GOLD, layer=2, sprite="Dot", visible=False, children=[
+            label("BonusCaption", 0, 22, "Special reward", scale=0.3, colour=GOLD, visible=False)]),
         label("WeaponCaption", 375, 64, "Recommended weapon", scale=0.32),
         sprite("WeaponPreview", 375, 100, 90, 44, WHITE),
         sprite("WeaponPreviewEmpty", 375, 100, 90, 44, [0.2, 0.2, 0.22, 1], layer=0, visible=False),
@@ -223,8 +234,11 @@ def advert(name, title, text):
 
 def daily_reward():
     return layout("DailyReward", frame(300, 160, "Daily reward") + [
-        panel("Reward1", 190, 120, 40, 40, GOLD, layer=1, sprite="Dot", children=[label("Reward1_Count", 0, 30, "", scale=0.42)]),
-        panel("Reward3", 290, 120, 40, 40, [0.6, 0.4, 0.9, 1], layer=1, sprite="Dot", children=[label("Reward3_Count", 0, 30, "", scale=0.42)]),
+        # each prize says what it is under its amount: the gold the day's gold mission pays, the casino's chips
+        panel("Reward1", 190, 120, 40, 40, GOLD, layer=1, sprite="Dot", children=[
+            label("Reward1_Count", 0, 30, "", scale=0.42), label("Reward1_Caption", 0, 46, "Gold mission", scale=0.3)]),
+        panel("Reward3", 290, 120, 40, 40, [0.6, 0.4, 0.9, 1], layer=1, sprite="Dot", children=[
+            label("Reward3_Count", 0, 30, "", scale=0.42), label("Reward3_Caption", 0, 46, "Casino chips", scale=0.3)]),
         close_button(240, 190),
     ])
 

@@ -231,6 +231,14 @@ class Script:
             self.entries.append(e)
         e["m_Events"].append({"m_InComponent": r(sender, sender_type), "m_Event": event, "m_Actions": list(actions)})
 
+    def open_with(self, zone, door):
+        """Every event that turns the spawn zone on also opens the door its points stand behind."""
+        for e in self.entries:
+            for ev in e["m_Events"]:
+                targets = [(a["m_Target"]["ref"], a["m_TargetAction"]) for a in ev["m_Actions"]]
+                if (zone, "Enable") in targets and (door, "Open") not in targets:
+                    ev["m_Actions"].append(act(door, "Door", "Open"))
+
     def component(self):
         return comp("NESController", m_GameLogicInteractions=self.entries)
 
@@ -718,7 +726,8 @@ def underpass():
     lv.zone("Zone0", [-15, -1, -4], [15, 6, 26], [0, 0, 0], children=[
         spawn_zone("SpawnStreet", [[-12.5, 0.15, 19.2], [-12.8, 0.15, 20.4], [12.5, 0.15, 23.2], [12.8, 0.15, 24.4]],
                    [0, 0, 0], out_of_sight=True),
-    ] + radio_call(lv, gz + "Zone0", "RadioCall2", [0, 1, 7], [18, 3, 2]) + shop_alarm(lv))
+    ] + radio_call(lv, gz + "Zone0", "RadioCall2", [0, 1, 7], [18, 3, 2]) + shop_alarm(lv)
+        + street_use_points(lv, gz + "Zone0"))
     lv.zone("Zone1", [-10, -1, 26], [10, 6, 50], [2.5, 0, 27], children=[
         trigger("TunnelTrigger", [0, 1, 28], [18, 3, 2]),
         spawn_zone("SpawnTunnel", [[-7.5, 1.6, 31], [-7.5, 1.6, 45], [-8.2, 1.6, 37], [-8.2, 1.6, 41]], [2.5, 0, 27],
@@ -978,6 +987,8 @@ def mall():
                                ("HallStretch", [0, 3, 21], [40, 8, 38], [gz + "Zone1/SpawnHall"])])
     lv.gameplays += [support("TimeDefense", "TimeDefense", [defence]),
                      support("CarryResources", "CarryResources", [carry])]
+    # the hall's corner point (and the hold's boss) stands in the storeroom: whenever the hall spawns, its door is open
+    lv.script.open_with(gz + "Zone1/SpawnHall", gz + "Zone1/StoreDoor")
     return lv.build(ambient=[0.34, 0.34, 0.36], sky=[0.4, 0.42, 0.46], fog_end=90, sun_rot=[40, 150, 0],
                     sun_colour="#FFE0B8", sun_intensity=0.8,
                     standalone=("TimeDefense", "GamePlay2_def"))
@@ -992,6 +1003,86 @@ def entry_point(pos, yaw=0):
     """Where the user of a level object stands to use it, facing along its forward axis: the player steps onto it
     before playing the use."""
     return obj("EntryPoint", pos, [comp("EntryPoint")], rot=[0, yaw, 0] if yaw else None)
+
+
+def shape_obj(name, pos, shape, mat, scale, active=None):
+    return obj(name, pos, [comp("PrimitiveShape", Shape=shape, Material=res("materials/level_" + mat))], scale=scale,
+               active=active)
+
+
+USE_CLIP = res("clips/humanoid_use")
+
+
+def street_use_points(lv, zone):
+    """The street's use points, each walked up to and used with the use key: an ammunition crate by the start that
+    refills the guns, the fuse box on the back wall that lights the street's sign, a weapon locker, the shop's
+    security monitor that shows the street from its camera, and a lost badge behind the dumpster, found once for good.
+    None stands in the way: they carry no solid."""
+    audio = dict(playOnAwake=False, spatialBlend=1, minDistance=2, maxDistance=30)
+    ammo = obj("AmmoCrate", [-6.6, 0.15, 1.2], [
+        comp("InteractionAmmoBox", UserAnimationClip=USE_CLIP, RefreshTime=30)], children=[
+        shape_obj("Crate", [0, 0.3, 0], "Cube", "container_green", [0.9, 0.6, 0.6]),
+        shape_obj("Lid", [0, 0.62, 0], "Cube", "metal", [0.94, 0.04, 0.64]),
+    ])
+    fuse = zone + "/FuseBox"
+    fuse_box = obj("FuseBox", [3.5, 0, -3.8], [
+        comp("InteractionObjectUse", UserAnimationClip=USE_CLIP, Audio=r(fuse, "AudioSource"),
+             HideGameObjects=[r(fuse + "/Off")], ShowGameObjects=[r(fuse + "/On")],
+             EntryTransform=r(fuse + "/EntryPoint", "Transform")),
+        comp("AudioSource", clip=res("sounds/objects/use"), **audio)], children=[
+        shape_obj("Case", [0, 1.4, 0], "Cube", "metal", [0.5, 0.7, 0.2]),
+        shape_obj("Off", [0, 1.55, 0.11], "Cube", "concrete_dark", [0.12, 0.12, 0.02]),
+        shape_obj("On", [0, 1.55, 0.11], "Cube", "neon_green", [0.12, 0.12, 0.02], active=False),
+        entry_point([0, 0, 0.7], 180),
+    ])
+    locker = zone + "/WeaponLocker"
+    weapon_box = obj("WeaponLocker", [6.6, 0.15, 1.6], [
+        comp("InteractionWeaponBox", UserAnimationClip=USE_CLIP, WeaponVisual=r(locker + "/Rifle"),
+             SoundTake=res("sounds/objects/ItemUse"), FadeOutTime=0.3)], children=[
+        shape_obj("Locker", [0, 0.25, 0], "Cube", "container_blue", [1.1, 0.5, 0.45]),
+        shape_obj("Rifle", [0, 0.52, 0], "Cube", "metal", [0.9, 0.05, 0.12]),
+    ])
+    monitor = zone + "/SecurityMonitor"
+    cutscene = obj("SecurityMonitor", CCTV_MONITOR, [
+        comp("InteractionObjectCutscene", UserAnimationClip=USE_CLIP, Audio=r(monitor, "AudioSource"),
+             CutsceneCamera=r(monitor + "/MonitorCamera"), CameraAnim=res("clips/" + CCTV_SHOT), FadeOutTime=0.3,
+             FadeInTime=0.3),
+        comp("AudioSource", clip=res("sounds/objects/use"), **audio)], children=[
+        shape_obj("Stand", [0, 0.5, 0], "Cube", "metal", [0.3, 1.0, 0.3]),
+        shape_obj("Screen", [0, 1.2, 0], "Cube", "lamp_cold", [0.6, 0.4, 0.1]),
+        # switched on only while the cutscene runs; its flight is keyed from the monitor
+        obj("MonitorCamera", cctv_local(CCTV_KEYS[0][1]), [
+            comp("Camera", fieldOfView=60, nearClipPlane=0.1, farClipPlane=150, clearFlags="SolidColor",
+                 backgroundColor=[0.32, 0.36, 0.44]),
+            comp("Rotmarch.Engine.Animation", playAutomatically=False, clips=[res("clips/" + CCTV_SHOT)])],
+            rot=CCTV_KEYS[0][2], active=False),
+    ])
+    badge = obj("LostBadge", [8.3, 0.15, 9.4], [
+        comp("InteractionObjectCollectible", UserAnimationClip=USE_CLIP, colectibleID=1, Visual=r(zone + "/LostBadge/Badge"),
+             Audio=r(zone + "/LostBadge", "AudioSource")),
+        comp("AudioSource", clip=res("sounds/objects/AwardPickUp"), **audio)], children=[
+        shape_obj("Badge", [0, 0.05, 0], "Cylinder", "target", [0.25, 0.02, 0.25]),
+    ])
+    return [ammo, fuse_box, weapon_box, cutscene, badge]
+
+
+# the security monitor's camera shot (world positions): from the shop's corner, panning from the passages to the start
+CCTV_SHOT = "cctv_street"
+CCTV_MONITOR = [-6.6, 0.15, 4.2]
+CCTV_KEYS = [(0, [-8.4, 3.4, 14], [25, 150, 0]), (3, [-8.4, 3.4, 14], [20, 200, 0])]
+
+
+def cctv_local(p):
+    return [round(a - b, 3) for a, b in zip(p, CCTV_MONITOR)]
+
+
+def write_cctv_clip():
+    clip = {"name": CCTV_SHOT, "wrapMode": "Once", "length": CCTV_KEYS[-1][0], "curves": [
+        {"path": "", "property": "localPosition", "interpolation": "smooth",
+         "keys": [[t] + cctv_local(p) for t, p, _ in CCTV_KEYS]},
+        {"path": "", "property": "localEulerAngles", "interpolation": "smooth", "keys": [[t] + e for t, _, e in CCTV_KEYS]},
+    ]}
+    write_json(os.path.join(CONTENT, "clips", CCTV_SHOT + ".json"), clip)
 
 
 def script_gameplay(lv, support_name, variant):
@@ -1230,6 +1321,7 @@ def main():
         write_json(os.path.join(folder, name + ".json"), doc)
         if name == "underpass":
             write_backdrop(doc)
+    write_cctv_clip()
     patch_demo_menu()
     bake([os.path.join(folder, n + ".json") for n in BAKED])
 

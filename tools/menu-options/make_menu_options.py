@@ -227,13 +227,14 @@ def mission_pivots(root, h):
     return out
 
 
-def options_pivot(b, root, h, in_mission):
+def options_pivot(b, root, h, in_mission, w=480):
+    """The options screen; its dim spans the whole platform, w wide."""
     cy = h / 2
     top = cy - 110
     base = root + "/MainOpt"
     pb = base + "/01Buttons_Layout"
     buttons = layout("01Buttons_Layout", 5, [
-        b.sprite("Dim", 240, cy, 480, h, DIM, tex="White", layer=0),
+        b.sprite("Dim", w // 2, cy, w, h, DIM, tex="White", layer=0),
         b.sprite("Backing", 240, cy, 370, 240, BACKING, tex="White", layer=0),
         b.sprite("Background", 240, cy, 380, 250, PANEL, layer=1),
         b.button(pb, "Prev_Button", 95, top + 12, "<", w=34),
@@ -312,10 +313,11 @@ def write_city(path):
     menu = next(o for o in doc["objects"] if o["name"] == "Menu")
     platform = next(c for c in menu.get("children", []) if any(k["type"] == "GUIBase_Platform" for k in c.get("components", [])))
     root = menu["name"] + "/" + platform["name"]
-    height = next(k for k in platform["components"] if k["type"] == "GUIBase_Platform")["fields"].get("m_Height", 320)
+    fields = next(k for k in platform["components"] if k["type"] == "GUIBase_Platform")["fields"]
+    height = fields.get("m_Height", 320)
     b = Builder(root)
     platform["children"] = [c for c in platform.get("children", []) if c["name"] not in ("MainOpt", "MainHelp")] + [
-        options_pivot(b, root, height, in_mission=False),
+        options_pivot(b, root, height, in_mission=False, w=fields.get("m_Width", 480)),
         pivot("MainHelp", [help_layout(b, root + "/MainHelp", "01Buttons_Layout", height, "Controls", 7)]),
     ]
     comps = [c for c in menu.get("components", []) if c["type"] != "GuiOptionsMenu"]

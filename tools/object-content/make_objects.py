@@ -21,6 +21,10 @@ def shape(name, kind, color, pos, scale, rot=None, extra=None, children=None, ac
     return obj(name, pos, comps, children, rot=rot, scale=scale, active=active)
 
 
+# the surface a shot into a prop's solid raises its dust and sound from
+WOOD = res("physics/Wood")
+
+
 def template(root):
     return {"$document": "template", "root": root}
 
@@ -86,8 +90,10 @@ write("Objects/Barricade", template(obj("Barricade", components=[
              {"m_Object": ref("Barricade/Wreck"), "m_Health": 0},
          ]),
 ], children=posts + [
-    obj("Intact", components=[comp("BoxCollider", size=[2.2, 2.2, 0.2], center=[0, 1.1, 0]), comp("HitZone")], children=planks),
-    obj("Broken", components=[comp("BoxCollider", size=[2.2, 1.6, 0.2], center=[0, 0.8, 0]), comp("HitZone")], children=broken),
+    obj("Intact", components=[comp("BoxCollider", size=[2.2, 2.2, 0.2], center=[0, 1.1, 0], sharedMaterial=WOOD), comp("HitZone")],
+        children=planks),
+    obj("Broken", components=[comp("BoxCollider", size=[2.2, 1.6, 0.2], center=[0, 0.8, 0], sharedMaterial=WOOD), comp("HitZone")],
+        children=broken),
     obj("Wreck", children=wreck),
     obj("AttackPoint0", [-0.7, 0, 0.7], rot=[0, 180, 0], components=[comp("AttackPoint")]),
     obj("AttackPoint1", [0, 0, 0.75], rot=[0, 180, 0], components=[comp("AttackPoint")]),
@@ -110,7 +116,7 @@ write("Objects/Door", template(obj("Door", components=[
     shape("FrameTop", "Cube", "#3C3C44", [0, 2.25, 0], [1.3, 0.1, 0.2]),
     obj("Leaf", [-0.55, 0, 0], children=[
         # the leaf blocks the way while closed and swings out of it with the open clip
-        shape("Panel", "Cube", "#7A2E22", [0.55, 1.1, 0], [1.1, 2.2, 0.06], extra=[comp("BoxCollider")]),
+        shape("Panel", "Cube", "#7A2E22", [0.55, 1.1, 0], [1.1, 2.2, 0.06], extra=[comp("BoxCollider", sharedMaterial=WOOD)]),
         shape("Handle", "Sphere", "#D0B040", [0.95, 1.05, 0.06], [0.08, 0.08, 0.08]),
     ]),
     obj("Front", [0, 0, 0.8]), obj("Back", [0, 0, -0.8]),

@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Sets the shop's weapon and upgrade rows that the game cannot sell as they were authored, and the weapons' low-ammunition mark.
+"""Sets the shop's weapon and upgrade rows that the game cannot sell as they were authored, the weapons' low-ammunition
+mark and the shotguns' damage of a whole shot.
 
 Run from the repository root: python3 tools/shop-rows/patch_rows.py
 The rows keep every other field; the content check (--check-content) holds what these settle: every sold weapon has
@@ -25,6 +26,19 @@ def critical_ammo(clip):
     return float(clip // 4)
 
 
+# A shotgun's row gives the damage of a whole shot, which the weapon shares among its pellets (eight to a shot, the
+# templates' default); the rows had been authored with a pellet's worth, so a blast dealt an eighth of it and a
+# Remington 870 took ten close blasts to kill a rank-5 zombie. A pellet's damage per upgrade level:
+PELLETS = 8
+SHOTGUN_PELLET_DAMAGE = {
+    "Lupara": [20.0, 23.0, 26.0],
+    "Remington870": [16.0, 18.4, 20.8],
+    "RemingtonTactics": [19.0, 21.8, 24.7],
+    "Striker": [18.0, 20.7, 23.4],
+    "KSG": [22.0, 25.3, 28.6],
+}
+
+
 # the boss's present is thrown by the boss only: the player never holds it
 WEAPONS_NOT_SOLD = {"SantaPresent"}
 # nothing in the game reads these yet
@@ -46,6 +60,8 @@ def main():
         for level, (clip, reserve) in zip(fields["Upgrades"], MELEE_FUEL.get(fields["ID"], [])):
             level["MaxAmmoInClip"] = clip
             level["MaxAmmoInWeapon"] = reserve
+        for level, pellet in zip(fields["Upgrades"], SHOTGUN_PELLET_DAMAGE.get(fields["ID"], [])):
+            level["Damage"] = round(PELLETS * pellet, 1)
         for level in fields["Upgrades"]:
             level["CriticalAmmo"] = critical_ammo(level["MaxAmmoInClip"])
     write_json(path, doc)

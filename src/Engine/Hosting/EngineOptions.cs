@@ -19,6 +19,9 @@ public sealed class EngineOptions
 
     public int Height { get; set; } = 720;
 
+    /// <summary>The size was asked for (the command line's --size): the window opens at it, not at the size kept from the last run.</summary>
+    public bool SizeGiven { get; set; }
+
     /// <summary>Write a log file in the data folder.</summary>
     public bool LogToFile { get; set; } = true;
 

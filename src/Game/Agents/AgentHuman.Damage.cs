@@ -40,8 +40,7 @@ public partial class AgentHuman
         }
         FadeoutOverride.enabled = projectile.ProjectileType == E_ProjectileType.AlienGun;
         if (FadeoutOverride.enabled && projectile is ProjectileAlienGun alien) FadeoutOverride.color = alien.FadeoutColor;
-        float factor = hitZone is not null && projectile.ProjectileType != E_ProjectileType.Melee ? hitZone.DamageModifier : 1f;
-        TakeDamage(projectile.Agent, factor * projectile.Damage(), null, projectile.transform.forward * projectile.Impuls,
+        TakeDamage(projectile.Agent, HitZone.DamageOf(hitZone, projectile), null, projectile.transform.forward * projectile.Impuls,
             projectile.Weapon, projectile.WeaponType, bodyPart, bodyPartDestroyed);
         if (IsPlayer) SpawnBloodDrops(Random.Range(1, 4));
         projectile.hitProcessed = true;
@@ -82,6 +81,7 @@ public partial class AgentHuman
         // holder deals and must not also strengthen what it takes.
         if (attacker?.ModifierDamage is { } theirs) damage = theirs(damage);
 
+        var healthBefore = BlackBoard.Health;
         BlackBoard.Health = GetNewHealth(damage);
         if (!IsPlayer) SpawnManager.Instance?.EnemyInjured(this, damage);
         if (AgentType is E_AgentType.Boss1 or E_AgentType.BossSanta) DropPickups(E_DropEvent.OnHit, true, false);
@@ -105,6 +105,7 @@ public partial class AgentHuman
             death.Impuls = inImpuls;
             death.BodyPart = bodyPart;
             death.Damage = damage;
+            death.HealthLost = healthBefore - BlackBoard.Health;
             death.BodyDisintegrated = bodyPartDestroyed && bodyPart == E_BodyPart.Body;
             BlackBoard.ActionAdd(death);
 
@@ -143,6 +144,7 @@ public partial class AgentHuman
             injury.WeaponType = type;
             injury.Impuls = inImpuls;
             injury.Damage = damage;
+            injury.HealthLost = healthBefore - BlackBoard.Health;
             injury.BodyPart = bodyPart;
             injury.PlayAnim = !(bodyPart is E_BodyPart.LeftLeg or E_BodyPart.RightLeg && bodyPartDestroyed);
             injury.Destroy = bodyPartDestroyed;

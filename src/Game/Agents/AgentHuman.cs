@@ -35,6 +35,12 @@ public partial class AgentHuman : Agent
 
     public FadeoutOverrideDef FadeoutOverride;
     public readonly BlackBoard BlackBoard;
+
+    /// <summary>
+    /// The template's ranges, given to the blackboard as the agent is made: the reach is measured from the eye to the
+    /// enemy's chest, so a kind whose eye stands high above a man's needs the longer reach its template sets.
+    /// </summary>
+    public BlackBoard.RangeSettings Ranges = new();
     public Material? FadeoutMaterial;
     public Material? DiffuseMaterial;
     public Transform? TransformEye;
@@ -198,6 +204,7 @@ public partial class AgentHuman : Agent
 
         BlackBoard.Owner = this;
         BlackBoard.GameObject = gameObject;
+        BlackBoard.WeaponRange = Ranges.WeaponRange;
         m_AnimSet = GetComponent<AnimSet>();
         m_HitZones = GetComponentsInChildren<HitZone>(true);
 

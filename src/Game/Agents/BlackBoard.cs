@@ -29,6 +29,13 @@ public class BlackBoard
     public GameObject? GameObject;
     public bool IsPlayer;
 
+    /// <summary>The ranges an agent's template sets; what it leaves out keeps the blackboard's defaults.</summary>
+    [Serializable]
+    public class RangeSettings
+    {
+        public float WeaponRange = 2f;
+    }
+
     public float WeaponRange = 2f;
     public float ContestRange = 2.5f;
     public float VomitRangeMin = 4f;

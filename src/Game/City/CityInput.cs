@@ -46,7 +46,17 @@ public class CityInput : Behaviour
         m_IsDragging = false;
     }
 
-    private void Update() => PointerStep(Input.mousePosition, Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0));
+    private void Update()
+    {
+        // a prompt over the GUI takes the pointer: a touch begun under it ends without a tap
+        if (Rotmarch.Game.Gui.GuiOverlay.Holds)
+        {
+            m_Touching = false;
+            m_IsDragging = false;
+            return;
+        }
+        PointerStep(Input.mousePosition, Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0));
+    }
 
     /// <summary>One frame of the pointer: where it is and whether its button went down or up in this frame.</summary>
     public void PointerStep(Vector3 pointer, bool down, bool up)

@@ -154,7 +154,7 @@ public partial class CityManager
             if (CasinoLink.HoldsTheCity) return;
             LateInit();
         }
-        else if (BackKeyPressed()) OnBackKey();
+        else if (BackKeyPressed() && !GuiOverlay.Holds) OnBackKey();
         CheckPendingPopups();
         UpdateHudCover();
     }
@@ -212,7 +212,8 @@ public partial class CityManager
     /// </summary>
     public PendingPopup CheckPendingPopups()
     {
-        var anyOpen = m_CityScreenTracker.AnyScreenActive();
+        // a prompt over the GUI (an advert, the rate-me prompt) counts as a screen: no popup opens under it
+        var anyOpen = m_CityScreenTracker.AnyScreenActive() || GuiOverlay.Holds;
         var game = Game.Core.Game.Instance;
         if (game is null) return PendingPopup.None;
         if (game.UpdateForced)

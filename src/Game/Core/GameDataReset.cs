@@ -24,9 +24,13 @@ public static class GameDataReset
         Menus.DemoMenuLink.Reset();
         City.CityGameplayData.Reset();
         Cloud.Hub.ZuruVivad.Reset();
+        Cloud.CloudSettings.Reset();
+        Ads.Firebase.Token = "";
+        Foundation.BuildInfo.ResetPrinted();
         City.CityManager.tmpCounter = 0;
         City.Casino.ResetStatics();
         City.CasinoLink.Reset();
+        City.CityGUIResources.HideNotification();
         Ads.AdvertisementBase.UtcClock = static () => DateTime.UtcNow;
         Plugins.PluginsReset.All();
         Shop.ShopDataBridge.Reset();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Rotmarch.Game.Agents;
 using Rotmarch.Game.Enemies;
@@ -44,7 +45,12 @@ public static class LevelContentCheck
     {
         "DestructibleObject", "ExplodableObject", "HitObject", "DamageEvent", "DamageSwitch", "DamageVersions",
         "DestroyObject", "Award_Money", "StaticWeaponController", "EntryPoint", "IngameBuy", "Door",
+        "InteractionObjectUse", "InteractionObjectCutscene", "InteractionObjectCollectible", "InteractionWeaponBox",
+        "InteractionAmmoBox",
     };
+
+    /// <summary>The solid shapes a shot or a bounce can meet: each needs its surface, or it answers as the grey default.</summary>
+    private static readonly string[] s_ColliderTypes = { "BoxCollider", "SphereCollider", "CapsuleCollider", "MeshCollider" };
 
     /// <summary>Fields that list game events a level object sets or watches, each with its event's "Name".</summary>
     private static readonly HashSet<string> s_EventListFields = new(StringComparer.Ordinal)
@@ -70,9 +76,12 @@ public static class LevelContentCheck
         CheckManagers(levels, problems);
         CheckPropsPlaced(root, levels, problems);
         CheckLevelObjectKinds(docs, levels, problems);
+        CheckSurfaces(docs, levels, problems);
+        CheckSpawnPointsReachable(levels, problems);
         CheckGameEvents(docs, levels, problems);
         CheckKindsSpawn(levels, problems);
         CheckTextIds(root, problems);
+        CheckBriefings(root, levels, problems);
         return problems;
     }
 
@@ -393,10 +402,187 @@ public static class LevelContentCheck
         {
             if (!IsPlayable(level)) continue;
             foreach (var doc in LevelAndPlaced(docs, level))
-                foreach (var (_, type, _) in Components(doc)) placed.Add(type);
+                foreach (var (path, type, _) in Components(doc))
+                    if (!InUndrawnVariant(path)) placed.Add(type);
         }
         foreach (var kind in LevelObjectKinds)
             if (!placed.Contains(kind)) problems.Add(CLASS + "no playable level places " + kind);
+    }
+
+    /// <summary>Under a gameplay variant that no mission draws (the story and helicopter runs, started only by name).</summary>
+    private static bool InUndrawnVariant(string path)
+    {
+        foreach (var part in path.Split('/'))
+            if (part.Contains("Story", StringComparison.Ordinal) || part.Contains("Heli", StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    // ---- surfaces ----
+
+    /// <summary>Every solid collider of a level, and of each template it places, names its surface.</summary>
+    private static void CheckSurfaces(DocumentCache docs, List<LevelDoc> levels, List<string> problems)
+    {
+        var reported = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var level in levels)
+        {
+            Bare(level.Root, level.Name);
+            var names = new List<string>();
+            Names(level.Root, names, false);
+            foreach (var n in names)
+                if (n.StartsWith("Objects/", StringComparison.Ordinal) && reported.Add(n) && docs.Get(n) is { } t) Bare(t, n + ".json");
+        }
+
+        void Bare(JsonElement doc, string where)
+        {
+            foreach (var (path, type, f) in Components(doc))
+            {
+                var shape = Array.Find(s_ColliderTypes, c => type == c || type.EndsWith("." + c, StringComparison.Ordinal));
+                if (shape is null) continue;
+                var fields = f.ValueKind == JsonValueKind.Object;
+                if (fields && f.TryGetProperty("isTrigger", out var trig) && trig.ValueKind == JsonValueKind.True) continue;
+                if (fields && f.TryGetProperty("sharedMaterial", out var m) && m.ValueKind == JsonValueKind.Object) continue;
+                problems.Add(CLASS + where + ": " + path + ": a solid " + shape + " has no surface (sharedMaterial)");
+            }
+        }
+    }
+
+    // ---- spawn points ----
+
+    /// <summary>An object of a level with its place in the world (levels set their objects unrotated under the zones).</summary>
+    private sealed record Placed(string Path, Vector3 Pos, float Yaw, JsonElement Node);
+
+    private static List<Placed> Objects(JsonElement doc)
+    {
+        var list = new List<Placed>();
+        var stack = new Stack<(JsonElement, string, Vector3)>();
+        if (doc.TryGetProperty("objects", out var objects))
+            foreach (var o in objects.EnumerateArray()) stack.Push((o, Name(o), Vector3.Zero));
+        while (stack.Count > 0)
+        {
+            var (o, path, parent) = stack.Pop();
+            var pos = parent;
+            var yaw = 0f;
+            if (o.TryGetProperty("transform", out var t))
+            {
+                if (t.TryGetProperty("position", out var p) && p.GetArrayLength() == 3)
+                    pos += new Vector3(p[0].GetSingle(), p[1].GetSingle(), p[2].GetSingle());
+                if (t.TryGetProperty("rotation", out var r) && r.GetArrayLength() == 3) yaw = r[1].GetSingle();
+            }
+            list.Add(new Placed(path, pos, yaw, o));
+            if (o.TryGetProperty("children", out var kids))
+                foreach (var k in kids.EnumerateArray()) stack.Push((k, path + "/" + Name(k), pos));
+        }
+        return list;
+    }
+
+    private static bool Has(JsonElement node, string component, out JsonElement fields)
+    {
+        fields = default;
+        if (!node.TryGetProperty("components", out var comps)) return false;
+        foreach (var c in comps.EnumerateArray())
+            if (c.TryGetProperty("type", out var t) && t.GetString() == component)
+            {
+                fields = c.TryGetProperty("fields", out var f) ? f : default;
+                return true;
+            }
+        return false;
+    }
+
+    /// <summary>
+    /// Every point of a spawn zone can reach the player whenever its zone is on: a point outside its game zone's
+    /// volume whose way in passes through a door must have that door opened by the same script event that turns the
+    /// zone on, or what is born there stands shut in.
+    /// </summary>
+    private static void CheckSpawnPointsReachable(List<LevelDoc> levels, List<string> problems)
+    {
+        foreach (var level in levels)
+        {
+            var objects = Objects(level.Root);
+            var zones = new List<(string Path, Vector3 Lo, Vector3 Hi)>();
+            var doors = new List<Placed>();
+            foreach (var o in objects)
+            {
+                if (Has(o.Node, "GameZone", out _) && Has(o.Node, "BoxCollider", out var box) && box.ValueKind == JsonValueKind.Object
+                    && box.TryGetProperty("size", out var size) && box.TryGetProperty("center", out var center))
+                {
+                    var c = o.Pos + new Vector3(center[0].GetSingle(), center[1].GetSingle(), center[2].GetSingle());
+                    var h = new Vector3(size[0].GetSingle(), size[1].GetSingle(), size[2].GetSingle()) * 0.5f;
+                    zones.Add((o.Path, c - h, c + h));
+                }
+                if (Has(o.Node, "Door", out _) || (o.Node.TryGetProperty("template", out var tpl) && tpl.GetString() == "Objects/Door")) doors.Add(o);
+            }
+            if (doors.Count == 0) continue;
+            var script = ScriptEvents(level.Root);
+            foreach (var spawnZone in objects)
+            {
+                if (!Has(spawnZone.Node, "SpawnZone", out _)) continue;
+                var zone = zones.Find(z => spawnZone.Path.StartsWith(z.Path + "/", StringComparison.Ordinal));
+                if (zone.Path is null) continue;
+                foreach (var point in objects)
+                {
+                    if (!point.Path.StartsWith(spawnZone.Path + "/", StringComparison.Ordinal) || !Has(point.Node, "SpawnPointEnemy", out _)) continue;
+                    var inside = Vector3.Clamp(point.Pos, zone.Lo, zone.Hi);
+                    if (inside == point.Pos) continue;
+                    foreach (var door in doors)
+                    {
+                        if (!ThroughDoorway(point.Pos, inside, door)) continue;
+                        foreach (var (sender, actions) in script)
+                        {
+                            if (!actions.Contains((spawnZone.Path, "Enable")) || actions.Contains((door.Path, "Open"))) continue;
+                            problems.Add(CLASS + level.Name + ": " + point.Path + " stands behind the shut door " + door.Path + " when " + sender
+                                         + " turns its spawn zone on");
+                        }
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Whether the way from a point to another on the ground passes through the door's doorway (1.3 m wide).</summary>
+    private static bool ThroughDoorway(Vector3 from, Vector3 to, Placed door)
+    {
+        var a = door.Yaw * MathF.PI / 180f;
+        var side = new Vector2(MathF.Cos(a), -MathF.Sin(a)) * 0.65f;
+        var c = new Vector2(door.Pos.X, door.Pos.Z);
+        return Crosses(new Vector2(from.X, from.Z), new Vector2(to.X, to.Z), c - side, c + side);
+    }
+
+    private static bool Crosses(Vector2 p1, Vector2 p2, Vector2 q1, Vector2 q2)
+    {
+        static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+        var r = p2 - p1;
+        var s = q2 - q1;
+        var d = Cross(r, s);
+        if (MathF.Abs(d) < 1e-6f) return false;
+        var t = Cross(q1 - p1, s) / d;
+        var u = Cross(q1 - p1, r) / d;
+        return t is >= 0f and <= 1f && u is >= 0f and <= 1f;
+    }
+
+    /// <summary>Each script event of the level ("sender path: event") with the (target path, action) pairs it runs.</summary>
+    private static List<(string Sender, HashSet<(string, string)> Actions)> ScriptEvents(JsonElement doc)
+    {
+        var list = new List<(string, HashSet<(string, string)>)>();
+        foreach (var (_, type, f) in Components(doc))
+        {
+            if (type != "NESController" || f.ValueKind != JsonValueKind.Object || !f.TryGetProperty("m_GameLogicInteractions", out var all)) continue;
+            foreach (var entry in all.EnumerateArray())
+            {
+                if (!entry.TryGetProperty("m_Events", out var events)) continue;
+                foreach (var e in events.EnumerateArray())
+                {
+                    var sender = e.TryGetProperty("m_InComponent", out var ic) && ic.TryGetProperty("ref", out var sr) ? sr.GetString() ?? "" : "";
+                    var name = e.TryGetProperty("m_Event", out var en) ? en.GetString() ?? "" : "";
+                    var actions = new HashSet<(string, string)>();
+                    if (e.TryGetProperty("m_Actions", out var acts))
+                        foreach (var act in acts.EnumerateArray())
+                            if (act.TryGetProperty("m_Target", out var target) && target.TryGetProperty("ref", out var tr) && act.TryGetProperty("m_TargetAction", out var ta))
+                                actions.Add((tr.GetString() ?? "", ta.GetString() ?? ""));
+                    list.Add((sender + " \"" + name + "\"", actions));
+                }
+            }
+        }
+        return list;
     }
 
     // ---- game events ----
@@ -504,5 +690,108 @@ public static class LevelContentCheck
                 foreach (var x in e.EnumerateArray()) TextFields(x, ids, missing);
                 break;
         }
+    }
+
+    // ---- the city's briefings ----
+
+    private const string MISSION_TABLE = "City/CityGameplayData.json";
+
+    /// <summary>The texts of the text database by id, as written in its files.</summary>
+    private static Dictionary<int, string> Texts(string root)
+    {
+        var texts = new Dictionary<int, string>();
+        var folder = Path.Combine(root, "Texts");
+        if (!Directory.Exists(folder)) return texts;
+        foreach (var file in Directory.GetFiles(folder, "*.eng.txt"))
+            foreach (var line in File.ReadLines(file))
+            {
+                var t = line.TrimStart();
+                var end = t.IndexOfAny(new[] { ' ', '\t' });
+                if (end > 0 && int.TryParse(t.AsSpan(0, end), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
+                    texts[id] = t[(end + 1)..].Trim();
+            }
+        return texts;
+    }
+
+    /// <summary>
+    /// Every mission row with briefing texts names in its objective line the mission its level plays for the row's type:
+    /// the objective the level's variant shows, its count filled in (a row with no subtype may get any variant but the
+    /// story and chopper ones, so each of those).
+    /// </summary>
+    private static void CheckBriefings(string root, List<LevelDoc> levels, List<string> problems)
+    {
+        var file = Path.Combine(root, MISSION_TABLE);
+        if (!File.Exists(file)) return;
+        JsonElement table;
+        try { table = JsonDocument.Parse(File.ReadAllBytes(file)).RootElement.Clone(); }
+        catch (JsonException) { return; }
+        var texts = Texts(root);
+        var byName = levels.ToDictionary(l => l.Name, StringComparer.Ordinal);
+        foreach (var (_, type, fields) in Components(table))
+        {
+            if (type != "MissionFlowData" || fields.ValueKind != JsonValueKind.Object || !fields.TryGetProperty("m_Data", out var rows)) continue;
+            foreach (var row in rows.EnumerateArray())
+            {
+                if (!row.TryGetProperty("texts", out var rowTexts) || rowTexts.ValueKind != JsonValueKind.Array) continue;
+                var missionType = row.TryGetProperty("missionType", out var mt) ? mt.GetString() ?? "" : "";
+                var subtype = row.TryGetProperty("missionSubtype", out var st) ? st.GetString() ?? "" : "";
+                var uid = row.TryGetProperty("m_UID", out var u) ? u.GetInt32() : -1;
+                if (!row.TryGetProperty("levels", out var rowLevels)) continue;
+                foreach (var set in rowTexts.EnumerateArray())
+                {
+                    if (!set.TryGetProperty("m_Objective", out var o) || !o.TryGetInt32(out var objectiveId)) continue;
+                    var briefed = texts.GetValueOrDefault(objectiveId, "");
+                    foreach (var levelName in rowLevels.EnumerateArray())
+                    {
+                        var name = levelName.GetString() ?? "";
+                        if (!byName.TryGetValue(name, out var level)) continue;
+                        var shown = LevelObjectives(level.Root, missionType, subtype, texts);
+                        if (shown.Count == 0)
+                            problems.Add(CLASS + MISSION_TABLE + ": mission row " + uid + " plays " + missionType + " in " + name + ", which has no objective for it");
+                        foreach (var (variant, line) in shown)
+                            if (!string.Equals(line, briefed, StringComparison.Ordinal))
+                                problems.Add(CLASS + MISSION_TABLE + ": mission row " + uid + " briefs \"" + briefed + "\" but " + name + "'s " + missionType + " variant " + variant + " shows \"" + line + "\"");
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>The objective line each variant the mission type can play in the level shows as it starts.</summary>
+    private static List<(string Variant, string Line)> LevelObjectives(JsonElement level, string missionType, string subtype, Dictionary<int, string> texts)
+    {
+        var supports = new List<string>();
+        foreach (var (path, type, fields) in Components(level))
+            if (type == "GameFlowSupport" && fields.ValueKind == JsonValueKind.Object && fields.TryGetProperty("MissionType", out var t) && t.GetString() == missionType)
+                supports.Add(path + "/");
+        var lines = new List<(string, string)>();
+        var carried = new Dictionary<string, int>(StringComparer.Ordinal);
+        var objectives = new List<(string Variant, JsonElement Fields)>();
+        foreach (var (path, type, fields) in Components(level))
+        {
+            var support = supports.FirstOrDefault(s => path.StartsWith(s, StringComparison.Ordinal));
+            if (support is null) continue;
+            var variant = path[support.Length..].Split('/')[0];
+            var playable = subtype.Length > 0 ? variant == subtype : !variant.Contains("Story", StringComparison.Ordinal) && !variant.Contains("Heli", StringComparison.Ordinal);
+            if (!playable) continue;
+            if (type == "CarryCVObject") carried[variant] = carried.GetValueOrDefault(variant) + (fields.TryGetProperty("Instances", out var n) ? n.GetInt32() : 1);
+            if (type == "GameFlowObjective" && fields.ValueKind == JsonValueKind.Object) objectives.Add((variant, fields));
+        }
+        foreach (var (variant, fields) in objectives)
+        {
+            if (!fields.TryGetProperty("m_ObjectiveText", out var id) || !id.TryGetInt32(out var textId) || textId <= 0) continue;
+            var line = texts.GetValueOrDefault(textId, "");
+            var kind = fields.TryGetProperty("m_Objective", out var k) ? k.GetString() : "";
+            string Number(string field) => fields.TryGetProperty(field, out var v) ? v.GetDouble().ToString(System.Globalization.CultureInfo.InvariantCulture) : "0";
+            line = kind switch
+            {
+                "Timer" => line.Replace("%f", Number("m_TimerSeconds"), StringComparison.Ordinal),
+                "KillAllZombies" => line.Replace("%d", Number("m_KilledZombies"), StringComparison.Ordinal),
+                "CarryObject" => line.Replace("%d", carried.GetValueOrDefault(variant).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal),
+                _ => line,
+            };
+            lines.Add((variant, line));
+        }
+        return lines;
     }
 }

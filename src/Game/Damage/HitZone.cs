@@ -37,6 +37,13 @@ public class HitZone : Behaviour
 
     public virtual void Reset() { }
 
+    /// <summary>
+    /// What a projectile's hit takes from the zone's owner: the projectile's damage times the zone's modifier, which a
+    /// melee blow does not take (a blow lands where it lands); without a zone, the projectile's damage.
+    /// </summary>
+    public static float DamageOf(HitZone? zone, Projectile projectile) =>
+        (zone is not null && projectile.ProjectileType != E_ProjectileType.Melee ? zone.DamageModifier : 1f) * projectile.Damage();
+
     public virtual void OnProjectileHit(Projectile projectile)
     {
         FindOwner();
@@ -99,8 +106,7 @@ public class HitZoneEffects : HitZone
 
     public override void OnProjectileHit(Projectile projectile)
     {
-        var multiplier = projectile.ProjectileType == E_ProjectileType.Melee ? 1f : DamageModifier;
-        if (!OwnerInvulnerable) _cumulativeDamage += multiplier * projectile.Damage() * projectile.BodyPartDamageModif;
+        if (!OwnerInvulnerable) _cumulativeDamage += DamageOf(this, projectile) * projectile.BodyPartDamageModif;
         Owner?.OnHitZoneProjectileHit(this, projectile);
     }
 

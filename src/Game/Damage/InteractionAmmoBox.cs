@@ -3,7 +3,10 @@ using Rotmarch.Game.Hud;
 
 namespace Rotmarch.Game.Damage;
 
-/// <summary>A simple use point: shows a message when used and is ready again a fixed time later, fights or not.</summary>
+/// <summary>
+/// A crate of rounds: used, it fills every gun the player carries, clip and reserve, shows its message and is ready
+/// again a fixed time later, fights or not.
+/// </summary>
 public class InteractionAmmoBox : InteractionObject
 {
     public int RefreshTime = 30;
@@ -29,6 +32,8 @@ public class InteractionAmmoBox : InteractionObject
         Disable();
         Invoke(nameof(Refreshed), RefreshTime);
         Player.Player.Instance?.LoadAllWeapon();
+        if (Player.Player.Instance?.Owner?.WeaponComponent is { } weapons)
+            foreach (var w in weapons.Weapons.Values) w.SetAmmo(w.MaxAmmoInClip, w.MaxAmmoInWeapon);
         GuiHUD.Instance?.ShowMessage(GuiHUD.E_MessageType.Console, 3001030, false, 0f);
     }
 

@@ -208,8 +208,7 @@ public class ComponentEnemy : Behaviour, IHitZoneOwner
         if (zone is HitZoneEffects effects)
         {
             part = GetBodyPart(zone);
-            var modifier = projectile.ProjectileType == E_ProjectileType.Melee ? 1f : zone.DamageModifier;
-            var damage = modifier * projectile.Damage();
+            var damage = HitZone.DamageOf(zone, projectile);
             var willDie = owner.GetNewHealth(damage) <= 0f;
             destroyed = BodyPartDestroyed(effects, damage * projectile.BodyPartDamageModif, willDie, false);
             if (willDie || owner.BlackBoard.ReactOnHits)

@@ -19,6 +19,13 @@ public abstract class EnemyConfig : Behaviour
         E_GOAPGoals.LookAtTarget, E_GOAPGoals.CheckEvent, E_GOAPGoals.KillTarget, E_GOAPGoals.PlayAnim, E_GOAPGoals.CheckBait, E_GOAPGoals.DestroyObject,
     };
 
+    /// <summary>A boss's actions: it fights hand to hand and vomits, and closes in its own way.</summary>
+    protected static E_GOAPAction[] BossActions(E_GOAPAction goTo) => new[]
+    {
+        E_GOAPAction.LookAtTarget, E_GOAPAction.CheckEvent, E_GOAPAction.AttackMelee, E_GOAPAction.AttackVomit, goTo,
+        E_GOAPAction.CrawlToWeaponRange, E_GOAPAction.PlayAnim,
+    };
+
     protected static readonly E_GOAPGoals[] FighterGoals =
     {
         E_GOAPGoals.LookAtTarget, E_GOAPGoals.CheckEvent, E_GOAPGoals.KillTarget, E_GOAPGoals.PlayAnim,

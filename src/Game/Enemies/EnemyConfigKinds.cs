@@ -95,11 +95,7 @@ public class EnemyConfigZombieVomit1 : EnemyConfig
 
 public class EnemyConfigZombieBoss1 : EnemyConfig
 {
-    private static readonly E_GOAPAction[] s_Actions =
-    {
-        E_GOAPAction.LookAtTarget, E_GOAPAction.CheckEvent, E_GOAPAction.AttackMelee, E_GOAPAction.AttackVomit, E_GOAPAction.Boss1Goto,
-        E_GOAPAction.CrawlToWeaponRange, E_GOAPAction.PlayAnim,
-    };
+    private static readonly E_GOAPAction[] s_Actions = BossActions(E_GOAPAction.Boss1Goto);
 
     public override IReadOnlyList<E_GOAPAction> GOAPActions => s_Actions;
     public override IReadOnlyList<E_GOAPGoals> GOAPGoals => FighterGoals;
@@ -118,11 +114,7 @@ public class EnemyConfigZombieSwat : EnemyConfig
 
 public class EnemyConfigZombieBoss1small : EnemyConfig
 {
-    private static readonly E_GOAPAction[] s_Actions =
-    {
-        E_GOAPAction.LookAtTarget, E_GOAPAction.CheckEvent, E_GOAPAction.AttackMelee, E_GOAPAction.AttackVomit, E_GOAPAction.GotoWeaponRange,
-        E_GOAPAction.CrawlToWeaponRange, E_GOAPAction.PlayAnim,
-    };
+    private static readonly E_GOAPAction[] s_Actions = BossActions(E_GOAPAction.GotoWeaponRange);
 
     public override IReadOnlyList<E_GOAPAction> GOAPActions => s_Actions;
     public override IReadOnlyList<E_GOAPGoals> GOAPGoals => FighterGoals;
@@ -147,11 +139,7 @@ public class EnemyConfigZombieAthlete : EnemyConfig
 
 public class EnemyConfigZombieBossSanta : EnemyConfig
 {
-    private static readonly E_GOAPAction[] s_Actions =
-    {
-        E_GOAPAction.LookAtTarget, E_GOAPAction.CheckEvent, E_GOAPAction.AttackMelee, E_GOAPAction.AttackVomit, E_GOAPAction.BossSantaGoto,
-        E_GOAPAction.CrawlToWeaponRange, E_GOAPAction.PlayAnim,
-    };
+    private static readonly E_GOAPAction[] s_Actions = BossActions(E_GOAPAction.BossSantaGoto);
 
     public override IReadOnlyList<E_GOAPAction> GOAPActions => s_Actions;
     public override IReadOnlyList<E_GOAPGoals> GOAPGoals => FighterGoals;

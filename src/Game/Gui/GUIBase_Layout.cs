@@ -143,7 +143,7 @@ public sealed class GUIBase_Layout : Behaviour
     {
         if (m_TouchSensitiveWidgets is null) return;
         var pivotOn = m_ParentPivot is null || m_ParentPivot.m_ControlsEnabled;
-        if (!(m_EnableControls && pivotOn && ZKGuiManager.ControlEnabled))
+        if (!(m_EnableControls && pivotOn && ZKGuiManager.ControlEnabled) || GuiOverlay.Holds)
         {
             if (m_FingerId != -1) ReleaseFinger();
             return;

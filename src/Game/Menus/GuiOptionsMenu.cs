@@ -30,6 +30,9 @@ public class GuiOptionsMenu : Behaviour
     public static readonly string s_SwitchLefthandedName = "Lefthanded_Switch";
     public static readonly string s_ControlsSchemeName = "ControlScheme_Enum";
     public static readonly string s_CustomiseButtonName = "CustomiseButton";
+
+    /// <summary>The controls page's rows that set the touch controls.</summary>
+    private static readonly string[] s_TouchRows = { "LeftText", "Lefthanded_Switch", "SchemeText", "ControlScheme_Enum" };
     public static readonly string s_GamepadButtonName = "GamepadButton";
     public static readonly string s_ButtonOptTermsButtonName = "Terms_Button";
     public static readonly string s_ButtonOptPrivacyButtonName = "Privacy_Button";
@@ -188,7 +191,11 @@ public class GuiOptionsMenu : Behaviour
         switch (m_CurrentOptPage)
         {
             case 0:
-                m_CustomiseButton?.Widget?.Show(CustomiseEnabled, true);
+                // the rows of the touch controls (hand, stick, the drag editor) only while a finger plays; the
+                // keyboard has no binding screen, a pad's is the Gamepad button's
+                var touch = Rotmarch.Game.Player.PlayerControlStates.TouchControlsInUse;
+                foreach (var name in s_TouchRows) m_LayoutOptControls?.GetWidget(name, false)?.Show(touch, true);
+                m_CustomiseButton?.Widget?.Show(CustomiseEnabled && touch, true);
                 m_HelpButton?.Widget?.Show(!IsIngameMenu, true);
                 m_GpadButton?.Widget?.Show(Core.Game.IsGamepadConnected(), true);
                 break;

@@ -299,11 +299,11 @@ public class ComponentPlayer : Behaviour
                 LastInjuryTime = Now;
                 if (injury.WeaponType == E_WeaponType.Vomit) PlayLocked(SoundSetup.SpitHit, "Vomit");
                 else PlayLocked(SoundSetup.HitSound, "Hit");
-                AddHealthLost(agent, injury.Damage);
+                AddHealthLost(agent, injury.HealthLost);
                 SetIronSight(false);
                 break;
             case AgentActionDeath death:
-                AddHealthLost(agent, death.Damage);
+                AddHealthLost(agent, death.HealthLost);
                 if (Mission is { MissionIsEnding: false } mission) mission.EndOfMission(Mission.E_MissionResult.PlayerKilled, null);
                 Game?.PlayerPersistentInfo.AddDeath();
                 SetIronSight(false);
@@ -311,6 +311,7 @@ public class ComponentPlayer : Behaviour
         }
     }
 
+    /// <summary>The health a blow took (a killing blow's overkill, a blow the player was proof against, take none).</summary>
     private static void AddHealthLost(AgentHuman agent, float damage)
     {
         var max = agent.BlackBoard.RealMaxHealth;

@@ -122,8 +122,18 @@ public class PlayerControlStates
     /// </summary>
     public static bool TouchControlsShown { get; private set; } = true;
 
+    /// <summary>
+    /// Whether the touch screen is the device in use: on a phone always; on the desktop only from a real finger on
+    /// the screen in play until the keyboard or the held mouse plays again (the options' touch rows follow it).
+    /// </summary>
+    public static bool TouchControlsInUse { get; private set; } = Application.isMobilePlatform;
+
     /// <summary>Forgets which device played last, for a fresh run.</summary>
-    internal static void ResetShared() => TouchControlsShown = true;
+    internal static void ResetShared()
+    {
+        TouchControlsShown = true;
+        TouchControlsInUse = Application.isMobilePlatform;
+    }
 
     /// <summary>Creates the devices: touch always; the keypad phone's own device there, else the gamepad and, on the desktop, keyboard and mouse.</summary>
     public void Start()
@@ -144,8 +154,8 @@ public class PlayerControlStates
     private void FollowDeviceInUse()
     {
         if (PCControls is null) return;
-        if (Input.touchCount > 0 && !Input.touchesFromMouse) TouchControlsShown = true;
-        else if (PCControls.CursorLocked && Input.anyKey) TouchControlsShown = false;
+        if (Input.touchCount > 0 && !Input.touchesFromMouse) TouchControlsShown = TouchControlsInUse = true;
+        else if (PCControls.CursorLocked && Input.anyKey) TouchControlsShown = TouchControlsInUse = false;
     }
 
     public void Update()

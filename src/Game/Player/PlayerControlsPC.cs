@@ -173,6 +173,9 @@ public class PlayerControlsPC
         // the right button aims while it is held; the key switches aiming on and off
         if (m_Locked && Input.GetMouseButtonDown(1)) HoldAim(true);
         else if (Input.GetMouseButtonUp(1)) HoldAim(false);
+        // a reload, a weapon change or a hit lowers the sight; the button still held raises it again once the weapon
+        // can aim (the player's own action refuses while it cannot)
+        else if (m_Locked && Input.GetMouseButton(1)) HoldAim(true);
         if (Input.GetKeyDown(KeyCode.RightAlt)) States.IronSightDelegate?.Invoke();
         if (Input.GetKeyDown(KeyCode.R)) States.ReloadDelegate?.Invoke();
 

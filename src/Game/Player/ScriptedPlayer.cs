@@ -2,6 +2,7 @@ using System.Numerics;
 using Rotmarch.Game.Agents;
 using Rotmarch.Game.Core;
 using Rotmarch.Game.Enemies;
+using Rotmarch.Game.Foundation;
 using Rotmarch.Game.Hud;
 
 namespace Rotmarch.Game.Player;
@@ -12,6 +13,8 @@ namespace Rotmarch.Game.Player;
 /// the mouse turns and aims, the left button fires, W A S D walk, R reloads, 1-4 take a weapon, P throws the
 /// selected gadget, 0 9 8 7 (or O to select, then P) set a device down or bind its wounds; it also picks up the
 /// ammunition boxes the zombies leave. The tests' journeys and the app's play bench drive it with their own frame step.
+/// With <see cref="Human"/> set it plays within a person's limits instead: it reacts late, turns no faster than a hand
+/// moves the mouse, its aim settles over a few frames and it knows only the zombies it has seen or heard.
 /// </summary>
 public sealed class ScriptedPlayer
 {
@@ -28,6 +31,9 @@ public sealed class ScriptedPlayer
 
     /// <summary>Aims at the head at every distance, not only up close: fewer rounds a kill where a level's rounds run short.</summary>
     public bool HeadFirst;
+
+    /// <summary>A person's limits to play within; none plays as the machine, which knows every zombie and turns at once.</summary>
+    public HumanLimits? Human;
 
     public ScriptedPlayer(Action step)
     {
@@ -201,8 +207,14 @@ public sealed class ScriptedPlayer
     public static AgentHuman? NearestZombie() => NearestZombie(out _);
 
     /// <summary>The nearest living zombie, and how many others stand within 4 m of it.</summary>
-    public static AgentHuman? NearestZombie(out int group)
+    public static AgentHuman? NearestZombie(out int group) => NearestZombie(out group, null);
+
+    /// <summary>As above among the zombies the player knows of (all of them without a person's limits).</summary>
+    private AgentHuman? NearestNoticed(out int group) => NearestZombie(out group, Human is null ? null : this);
+
+    private static AgentHuman? NearestZombie(out int group, ScriptedPlayer? by)
     {
+        by?.Perceive();
         AgentHuman? best = null;
         var bestDistance = float.MaxValue;
         group = 0;
@@ -211,7 +223,7 @@ public sealed class ScriptedPlayer
         var all = EngineObject.FindObjectsOfType<AgentHuman>();
         foreach (var a in all)
         {
-            if (!IsThreat(a, me)) continue;
+            if (!IsThreat(a, me) || (by is not null && !by.m_Known.Contains(a))) continue;
             var d = Vector3.DistanceSquared(a.Position, me.Position);
             if (d >= bestDistance) continue;
             bestDistance = d;
@@ -219,7 +231,8 @@ public sealed class ScriptedPlayer
         }
         if (best is null) return null;
         foreach (var a in all)
-            if (IsThreat(a, me) && !ReferenceEquals(a, best) && Vector3.DistanceSquared(a.Position, best.Position) < 16f) group++;
+            if (IsThreat(a, me) && (by is null || by.m_Known.Contains(a)) && !ReferenceEquals(a, best)
+                && Vector3.DistanceSquared(a.Position, best.Position) < 16f) group++;
         return best;
     }
 
@@ -231,15 +244,24 @@ public sealed class ScriptedPlayer
     /// </summary>
     public AgentHuman? Target(out int group)
     {
-        var nearest = NearestZombie(out group);
+        var nearest = NearestNoticed(out group);
         var me = Body;
         if (nearest is null || me is null) return m_Target = nearest;
-        if (m_Target is { } held && held && !ReferenceEquals(held, nearest) && IsThreat(held, me)
+        if (m_Target is { } held && held && !ReferenceEquals(held, nearest) && Notices(held, me)
             && Vector3.Distance(held.Position, me.Position) < Vector3.Distance(nearest.Position, me.Position) + 1.5f) return held;
         return m_Target = nearest;
     }
 
     private static bool IsThreat(AgentHuman a, AgentHuman me) => !ReferenceEquals(a, me) && a.IsAlive && a.gameObject.activeInHierarchy;
+
+    /// <summary>A threat the player knows of: any, without a person's limits.</summary>
+    private bool Notices(AgentHuman a, AgentHuman me)
+    {
+        if (!IsThreat(a, me)) return false;
+        if (Human is null) return true;
+        Perceive();
+        return m_Known.Contains(a);
+    }
 
     private static ComponentWeapons? Weapons => Player.Instance?.GetComponent<ComponentWeapons>();
 
@@ -295,7 +317,7 @@ public sealed class ScriptedPlayer
     /// <summary>One frame of the fight against the nearest zombie, with its group in mind.</summary>
     public void FightNearest()
     {
-        var z = NearestZombie(out var group);
+        var z = NearestNoticed(out var group);
         FightFrame(z, group, true);
     }
 
@@ -368,12 +390,12 @@ public sealed class ScriptedPlayer
     }
 
     /// <summary>Away from the zombies nearer than <paramref name="range"/>, each weighted by its nearness squared.</summary>
-    private static Vector3 Flight(Vector3 me, float range)
+    private Vector3 Flight(Vector3 me, float range)
     {
         var flee = Vector3.Zero;
         foreach (var a in EngineObject.FindObjectsOfType<AgentHuman>())
         {
-            if (!IsThreat(a, Agent)) continue;
+            if (!Notices(a, Agent)) continue;
             var off = me - a.Position;
             off.Y = 0f;
             var d = off.Length();
@@ -432,6 +454,12 @@ public sealed class ScriptedPlayer
         }
         if (widget is null) return false;
         Click(widget);
+        return WaitForPlay(maxFrames);
+    }
+
+    /// <summary>True once the player of a mission stands in the level with the cursor held and the fade done.</summary>
+    public bool WaitForPlay(int maxFrames)
+    {
         for (var i = 0; i < maxFrames; i++)
         {
             if (Player.Instance is { Owner: not null } && Cursor.lockState == CursorLockMode.Locked
@@ -469,11 +497,11 @@ public sealed class ScriptedPlayer
             ContestFrame();
             return;
         }
-        var z = NearestZombie(out var group);
+        var z = NearestNoticed(out var group);
         var near = z is null ? float.MaxValue : Vector3.Distance(z.Position, body.Position);
         // the zombie in the sights stays the target while it is about as near as the nearest: switching between two
         // at the same distance never lets the aim settle
-        if (z is not null && m_Target is { } kept && kept && IsThreat(kept, body)
+        if (z is not null && m_Target is { } kept && kept && Notices(kept, body)
             && Vector3.Distance(kept.Position, body.Position) < near * 1.3f + 0.5f) z = kept;
         m_Target = z;
         if (m_Station is null && m_BuyCooldown == 0)
@@ -510,6 +538,11 @@ public sealed class ScriptedPlayer
         {
             ReleaseAll();
             WalkStep(NextCorner(z.Position), 0.2f);
+            return;
+        }
+        if (z is null && Human is not null)
+        {
+            LookAround();
             return;
         }
         ArenaFight(z, group);
@@ -624,7 +657,7 @@ public sealed class ScriptedPlayer
     /// Where the nearest lying pickup worth the walk is: ammunition while the weapons are not full, money always, within
     /// 12 m and with no zombie beside it; none when there is no such pickup.
     /// </summary>
-    private static Vector3? WantedPickup(AgentHuman body)
+    private Vector3? WantedPickup(AgentHuman body)
     {
         var me = body.Position;
         var ammo = AmmoShare() < 0.95f;
@@ -645,11 +678,11 @@ public sealed class ScriptedPlayer
         return best;
     }
 
-    private static float NearestZombieTo(Vector3 point, AgentHuman me, AgentHuman[] agents)
+    private float NearestZombieTo(Vector3 point, AgentHuman me, AgentHuman[] agents)
     {
         var best = float.MaxValue;
         foreach (var a in agents)
-            if (IsThreat(a, me)) best = MathF.Min(best, Vector3.Distance(a.Position, point));
+            if (Notices(a, me)) best = MathF.Min(best, Vector3.Distance(a.Position, point));
         return best;
     }
 
@@ -762,7 +795,9 @@ public sealed class ScriptedPlayer
         var desires = Agent.BlackBoard.Desires;
         // the view turns slower while the trigger is held and slower again through the iron sight
         var gain = (desires.WeaponTriggerOn ? 0.7f : 1f) * (desires.WeaponIronSight ? 0.5f : 1f);
-        var off = AimScaled(head, 1f / gain);
+        // a shotgun's pellets spread over the body: it is aimed at the chest
+        var shotgun = weapon is { WeaponType: E_WeaponType.Shotgun };
+        var off = AimScaled(shotgun ? target.Position + (head - target.Position) * 0.7f : head, 1f / gain);
         if (group >= 2 && distance is > 7f and < 16f && m_GadgetCooldown == 0 && off < 8f && SelectedGadgetIs(E_ItemBehaviour.Throw))
         {
             m_GadgetCooldown = 60;
@@ -780,7 +815,10 @@ public sealed class ScriptedPlayer
         // and only while the crosshair's spread is narrow enough at that distance to put most shots into the head
         var spread = distance * MathF.Tan((weapon?.FinalDispersion ?? 0f) * Mathf.Deg2Rad);
         // (one that has kept out of reach for long is shot at as it stands)
-        var onTarget = off < sights && distance < (weapon?.MaxRange ?? 30f) && (spread < 0.22f || distance < 3f || m_HuntFrames > 150);
+        var onTarget = shotgun
+            // within the range of its full damage, once the sights are on the body
+            ? off < MathF.Max(3f, MathF.Atan2(0.3f, distance) * Mathf.Rad2Deg) && distance < weapon!.EffectiveRange
+            : off < sights && distance < (weapon?.MaxRange ?? 30f) && (spread < 0.22f || distance < 3f || m_HuntFrames > 150);
         m_FireHeld = onTarget && (weapon is { IsFullAuto: true } ? !(m_FireHeld && !desires.WeaponTriggerOn) : !m_FireHeld);
         Script.SetMouseButton(0, m_FireHeld);
         m_Step();
@@ -795,7 +833,15 @@ public sealed class ScriptedPlayer
         var yaw = Mathf.DeltaAngle(MathF.Atan2(fwd.X, fwd.Z) * Mathf.Rad2Deg, MathF.Atan2(to.X, to.Z) * Mathf.Rad2Deg);
         var pitch = (MathF.Asin(Math.Clamp(to.Y / to.Length(), -1f, 1f)) - MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f))) * Mathf.Rad2Deg;
         // half the error a frame: the view follows the mouse a frame late and a full step overshoots
-        m_Mouse += new Vector2(yaw, pitch) / DegreesPerPixel * 0.5f * scale;
+        var turn = new Vector2(yaw, pitch) * 0.5f;
+        if (Human is { } human)
+        {
+            // a hand closes a share of the error a frame, never faster than it can move the mouse
+            turn = new Vector2(yaw, pitch) * MathF.Min(0.5f, 1f - MathF.Exp(-Time.deltaTime / human.SettleSeconds));
+            var most = human.TurnDegreesPerSecond * Time.deltaTime;
+            if (turn.Length() > most) turn *= most / turn.Length();
+        }
+        m_Mouse += turn / DegreesPerPixel * scale;
         Script.SetMousePosition(m_Mouse.X, m_Mouse.Y);
         return MathF.Max(MathF.Abs(yaw), MathF.Abs(pitch));
     }
@@ -869,18 +915,101 @@ public sealed class ScriptedPlayer
         return penalty;
     }
 
-    private static int CountWithin(Vector3 point, float radius)
+    private int CountWithin(Vector3 point, float radius)
     {
         var me = Body;
         var n = 0;
         if (me is null) return 0;
         foreach (var a in EngineObject.FindObjectsOfType<AgentHuman>())
-            if (IsThreat(a, me) && Vector3.Distance(a.Position, point) < radius) n++;
+            if (Notices(a, me) && Vector3.Distance(a.Position, point) < radius) n++;
         return n;
     }
 
     /// <summary>Closer than this an arena fight walks away from the zombies while it shoots.</summary>
     public float ArenaKeepAway = 4f;
+
+    // ---- a person's view -----------------------------------------------------------------------------------------
+
+    private readonly Dictionary<AgentHuman, (float First, float Last)> m_Sightings = new();
+    private readonly HashSet<AgentHuman> m_Known = new();
+    private readonly List<AgentHuman> m_Forgotten = new();
+    private int m_PerceivedFrame = -1;
+
+    /// <summary>What blocks the eye: everything but bodies and what the level marks as seen through.</summary>
+    private static int SightMask => ~(ObjectLayerMask.Enemy | ObjectLayerMask.EnemyBox | ObjectLayerMask.Player
+        | ObjectLayerMask.IgnorePlayer | ObjectLayerMask.IgnoreRaycast | ObjectLayerMask.TransparentFX);
+
+    /// <summary>
+    /// Once a frame: the zombies on the screen with nothing solid between, and those close enough to be heard, are
+    /// seen now; one becomes known <see cref="HumanLimits.ReactionSeconds"/> after it first came into sight and is
+    /// forgotten <see cref="HumanLimits.MemorySeconds"/> after it was last seen.
+    /// </summary>
+    private void Perceive()
+    {
+        if (Human is not { } human || m_PerceivedFrame == Time.frameCount) return;
+        m_PerceivedFrame = Time.frameCount;
+        var me = Body;
+        var cam = Camera.main;
+        var now = Time.time;
+        m_Known.Clear();
+        if (me is null || cam is null) return;
+        var eye = cam.transform.position;
+        foreach (var a in EngineObject.FindObjectsOfType<AgentHuman>())
+        {
+            if (!IsThreat(a, me)) continue;
+            var chest = a.Position + new Vector3(0f, 1.2f, 0f);
+            var distance = Vector3.Distance(chest, eye);
+            var v = cam.WorldToViewportPoint(chest);
+            var seen = distance < human.HearingRange
+                || (v.Z > 0f && v.X is > 0f and < 1f && v.Y is > 0f and < 1f && distance < human.SightRange
+                    && !Physics.Linecast(eye, chest, SightMask, QueryTriggerInteraction.Ignore));
+            if (!seen) continue;
+            m_Sightings[a] = m_Sightings.TryGetValue(a, out var was) && now - was.Last <= human.MemorySeconds ? (was.First, now) : (now, now);
+        }
+        m_Forgotten.Clear();
+        foreach (var (a, sighting) in m_Sightings)
+        {
+            // a body back from the pool is a new zombie: it is seen afresh
+            if (!a || !IsThreat(a, me) || now - sighting.Last > human.MemorySeconds) m_Forgotten.Add(a);
+            else if (now - sighting.First >= human.ReactionSeconds) m_Known.Add(a);
+        }
+        foreach (var a in m_Forgotten) m_Sightings.Remove(a);
+    }
+
+    private float m_Idle;
+    private int m_ExploreStop = -1;
+    private int m_ExploreStep = 1;
+
+    /// <summary>
+    /// With no zombie known, a person looks about, turning on the spot; after a few seconds of nothing it walks on along
+    /// the level's route, one stop and then the next, back and forth, and looks about again.
+    /// </summary>
+    private void Explore(IReadOnlyList<Vector3> route, int maxFrames)
+    {
+        m_Idle += Time.deltaTime;
+        if (m_Idle < 3f || route.Count < 2)
+        {
+            LookAround();
+            return;
+        }
+        m_Idle = 0f;
+        if (m_ExploreStop < 0) m_ExploreStop = Nearest(route, Agent.Position);
+        if (m_ExploreStop + m_ExploreStep is < 0 || m_ExploreStop + m_ExploreStep >= route.Count) m_ExploreStep = -m_ExploreStep;
+        m_ExploreStop += m_ExploreStep;
+        WalkRoute(route, route[m_ExploreStop], 1.5f, 12f, maxFrames, true);
+    }
+
+    /// <summary>One frame of turning on the spot at a look-about's pace, the view levelled.</summary>
+    private void LookAround()
+    {
+        ReleaseAll();
+        var cam = Camera.main!.transform;
+        var f = cam.forward;
+        var yaw = MathF.Atan2(f.X, f.Z) + 90f * Mathf.Deg2Rad * Time.deltaTime / 0.5f;
+        var ahead = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
+        Aim(cam.position + ahead * 4f);
+        m_Step();
+    }
 
     // ---- the objective ------------------------------------------------------------------------------------------
 
@@ -955,6 +1084,14 @@ public sealed class ScriptedPlayer
                 frames++;
                 continue;
             }
+            if (z is null && Human is not null)
+            {
+                var before = Time.frameCount;
+                Explore(route, Math.Min(200, maxFrames - frames));
+                frames += Math.Max(1, Time.frameCount - before);
+                continue;
+            }
+            if (z is not null) m_Idle = 0f;
             FightFrame(z, group, true);
             frames++;
         }
@@ -1015,7 +1152,7 @@ public sealed class ScriptedPlayer
             m_Fetch = box;
             m_FetchFrames = 0;
         }
-        var z = NearestZombie();
+        var z = NearestNoticed(out _);
         var weapon = Weapons?.GetCurrentWeapon();
         var armed = weapon is { HasAnyAmmo: true };
         if (z is not null && Vector3.Distance(z.Position, Agent.Position) < (armed ? 4f : 1.5f)) return false;
@@ -1097,4 +1234,26 @@ public sealed class ScriptedPlayer
         m_Step();
         return true;
     }
+}
+
+/// <summary>
+/// How a person at the keyboard and mouse falls short of the machine player: a zombie is acted on only a reaction time
+/// after it came into sight, the view turns at most so fast and closes on its mark over a few frames, and only zombies
+/// on the screen in the open, or close enough to be heard, are known, for a while after they were last seen.
+/// </summary>
+public sealed class HumanLimits
+{
+    public float ReactionSeconds = 0.25f;
+
+    /// <summary>The time in which the aim closes about two thirds of its error.</summary>
+    public float SettleSeconds = 0.1f;
+
+    public float TurnDegreesPerSecond = 240f;
+
+    /// <summary>Closer than this a zombie is heard wherever it stands.</summary>
+    public float HearingRange = 2.5f;
+
+    public float SightRange = 60f;
+
+    public float MemorySeconds = 3f;
 }

@@ -144,38 +144,41 @@ public sealed class GuiEquipSlots
     }
 }
 
-/// <summary>How one equipment slot is drawn.</summary>
+/// <summary>
+/// How one equipment slot is drawn: its name, picture, lock or "empty" and the button of what the slot's item can
+/// have more of, with what a kind of slot shows besides (a weapon's upgrade level, an item's count).
+/// </summary>
 public abstract class ISlotView
 {
-    public abstract void Show(ShopItemId id, bool locked);
-    public abstract void Hide();
-}
-
-/// <summary>A weapon slot: name, picture, upgrade level, lock or "empty", and its upgrade button.</summary>
-public sealed class SlotViewWeapon : ISlotView
-{
+    private readonly string m_NameLabelName, m_PictureName, m_ButtonName;
     private GUIBase_Widget? m_RootWidget;
     private GUIBase_Label? m_NameLabel;
-    private GUIBase_Sprite? m_WeaponSprite;
-    private GuiShopUpgradeSprite? m_UpgradeSprite;
+    private GUIBase_Sprite? m_Picture;
     private GUIBase_Sprite? m_LockSprite;
     private GUIBase_Label? m_EmptyLabel;
-    private GUIBase_Button? m_UpgradeButton;
+    private GUIBase_Button? m_Button;
 
-    public GUIBase_Button? UpgradeButton => m_UpgradeButton;
+    protected ISlotView(string nameLabel, string picture, string button)
+    {
+        m_NameLabelName = nameLabel;
+        m_PictureName = picture;
+        m_ButtonName = button;
+    }
+
+    protected GUIBase_Button? Button => m_Button;
 
     public void InitGui(GUIBase_Layout? layout, GUIBase_Button? btn, int slotId)
     {
         m_RootWidget = btn?.Widget;
-        m_NameLabel = GuiBaseUtils.GetChildLabel(m_RootWidget, "Gun_Label");
-        m_WeaponSprite = GuiBaseUtils.GetChildSprite(m_RootWidget, "Gun_Sprite");
-        m_UpgradeSprite = new GuiShopUpgradeSprite(GuiBaseUtils.GetChildSprite(m_RootWidget, "Upgrade_Sprite"));
+        m_NameLabel = GuiBaseUtils.GetChildLabel(m_RootWidget, m_NameLabelName);
+        m_Picture = GuiBaseUtils.GetChildSprite(m_RootWidget, m_PictureName);
+        InitDetails(m_RootWidget);
         m_LockSprite = GuiBaseUtils.GetChildSprite(m_RootWidget, "Lock_Sprite");
         m_EmptyLabel = GuiBaseUtils.GetChildLabel(m_RootWidget, "Empty_Label");
-        m_UpgradeButton = GuiBaseUtils.GetChildButton(m_RootWidget, "Upgrade_Button");
+        m_Button = GuiBaseUtils.GetChildButton(m_RootWidget, m_ButtonName);
     }
 
-    public override void Show(ShopItemId id, bool locked)
+    public void Show(ShopItemId id, bool locked)
     {
         m_RootWidget?.Show(true, true);
         if (id.IsEmpty())
@@ -186,82 +189,67 @@ public sealed class SlotViewWeapon : ISlotView
         var inf = ShopDataBridge.Bridge.GetItemInfo(id);
         m_NameLabel?.SetNewText(inf.NameTextId);
         m_NameLabel?.Widget?.Show(true, true);
-        if (inf.SpriteWidget is { } pic) m_WeaponSprite?.Widget?.CopyMaterialSettings(pic);
-        m_WeaponSprite?.Widget?.Show(true, true);
-        m_UpgradeSprite?.Show(inf.Owned && inf.Upgrade > 0, inf.Upgrade);
+        if (inf.SpriteWidget is { } pic) m_Picture?.Widget?.CopyMaterialSettings(pic);
+        m_Picture?.Widget?.Show(true, true);
+        ShowDetails(inf);
         m_EmptyLabel?.Widget?.Show(false, true);
         m_LockSprite?.Widget?.Show(false, true);
-        m_UpgradeButton?.Widget?.Show(ShopDataBridge.Bridge.HasWeaponUpgradeAvailable(id), true);
+        m_Button?.Widget?.Show(ButtonAdvised(id), true);
     }
 
     public void ShowEmpty(bool locked)
     {
         m_NameLabel?.Widget?.Show(false, true);
-        m_WeaponSprite?.Widget?.Show(false, true);
-        m_UpgradeButton?.Widget?.Show(false, true);
-        m_UpgradeSprite?.Show(false, 0);
+        m_Picture?.Widget?.Show(false, true);
+        m_Button?.Widget?.Show(false, true);
+        HideDetails();
         m_LockSprite?.Widget?.Show(locked, true);
         m_EmptyLabel?.Widget?.Show(!locked, true);
     }
 
-    public override void Hide() => m_RootWidget?.Show(false, true);
+    public void Hide() => m_RootWidget?.Show(false, true);
+
+    protected abstract void InitDetails(GUIBase_Widget? root);
+    protected abstract void ShowDetails(ShopItemInfo inf);
+    protected abstract void HideDetails();
+    protected abstract bool ButtonAdvised(ShopItemId id);
 }
 
-/// <summary>A consumable slot: name, picture, count, lock or "empty", and its buy-more button.</summary>
-public sealed class SlotViewItem : ISlotView
+/// <summary>A weapon slot: its upgrade level besides, and its upgrade button.</summary>
+public sealed class SlotViewWeapon() : ISlotView("Gun_Label", "Gun_Sprite", "Upgrade_Button")
 {
-    private GUIBase_Widget? m_RootWidget;
-    private GUIBase_Label? m_NameLabel;
-    private GUIBase_Sprite? m_ItemSprite;
+    private GuiShopUpgradeSprite? m_UpgradeSprite;
+
+    public GUIBase_Button? UpgradeButton => Button;
+
+    protected override void InitDetails(GUIBase_Widget? root) =>
+        m_UpgradeSprite = new GuiShopUpgradeSprite(GuiBaseUtils.GetChildSprite(root, "Upgrade_Sprite"));
+
+    protected override void ShowDetails(ShopItemInfo inf) => m_UpgradeSprite?.Show(inf.Owned && inf.Upgrade > 0, inf.Upgrade);
+
+    protected override void HideDetails() => m_UpgradeSprite?.Show(false, 0);
+
+    protected override bool ButtonAdvised(ShopItemId id) => ShopDataBridge.Bridge.HasWeaponUpgradeAvailable(id);
+}
+
+/// <summary>A consumable slot: its count besides, and its buy-more button.</summary>
+public sealed class SlotViewItem() : ISlotView("Item_Label", "Item_Sprite", "BuyMore_Button")
+{
     private GUIBase_Label? m_CountLabel;
-    private GUIBase_Sprite? m_LockSprite;
-    private GUIBase_Label? m_EmptyLabel;
-    private GUIBase_Button? m_BuyButton;
 
-    public GUIBase_Button? BuyButton => m_BuyButton;
+    public GUIBase_Button? BuyButton => Button;
 
-    public void InitGui(GUIBase_Layout? layout, GUIBase_Button? btn, int slotId)
+    protected override void InitDetails(GUIBase_Widget? root) => m_CountLabel = GuiBaseUtils.GetChildLabel(root, "Count_Label");
+
+    protected override void ShowDetails(ShopItemInfo inf)
     {
-        m_RootWidget = btn?.Widget;
-        m_NameLabel = GuiBaseUtils.GetChildLabel(m_RootWidget, "Item_Label");
-        m_ItemSprite = GuiBaseUtils.GetChildSprite(m_RootWidget, "Item_Sprite");
-        m_CountLabel = GuiBaseUtils.GetChildLabel(m_RootWidget, "Count_Label");
-        m_LockSprite = GuiBaseUtils.GetChildSprite(m_RootWidget, "Lock_Sprite");
-        m_EmptyLabel = GuiBaseUtils.GetChildLabel(m_RootWidget, "Empty_Label");
-        m_BuyButton = GuiBaseUtils.GetChildButton(m_RootWidget, "BuyMore_Button");
-    }
-
-    public override void Show(ShopItemId id, bool locked)
-    {
-        m_RootWidget?.Show(true, true);
-        if (id.IsEmpty())
-        {
-            ShowEmpty(locked);
-            return;
-        }
-        var inf = ShopDataBridge.Bridge.GetItemInfo(id);
-        m_NameLabel?.SetNewText(inf.NameTextId);
-        m_NameLabel?.Widget?.Show(true, true);
-        if (inf.SpriteWidget is { } pic) m_ItemSprite?.Widget?.CopyMaterialSettings(pic);
-        m_ItemSprite?.Widget?.Show(true, true);
         m_CountLabel?.SetNewText(inf.OwnedCount.ToString(CultureInfo.InvariantCulture));
         m_CountLabel?.Widget?.Show(!inf.InfiniteUse, true);
-        m_EmptyLabel?.Widget?.Show(false, true);
-        m_LockSprite?.Widget?.Show(false, true);
-        m_BuyButton?.Widget?.Show(ShopDataBridge.Bridge.BuyMoreAdvised(id), true);
     }
 
-    public void ShowEmpty(bool locked)
-    {
-        m_NameLabel?.Widget?.Show(false, true);
-        m_ItemSprite?.Widget?.Show(false, true);
-        m_CountLabel?.Widget?.Show(false, true);
-        m_BuyButton?.Widget?.Show(false, true);
-        m_LockSprite?.Widget?.Show(locked, true);
-        m_EmptyLabel?.Widget?.Show(!locked, true);
-    }
+    protected override void HideDetails() => m_CountLabel?.Widget?.Show(false, true);
 
-    public override void Hide() => m_RootWidget?.Show(false, true);
+    protected override bool ButtonAdvised(ShopItemId id) => ShopDataBridge.Bridge.BuyMoreAdvised(id);
 }
 
 /// <summary>The strip of owned weapons or consumables under the pressed slot, with its equip button.</summary>

@@ -38,7 +38,12 @@ public partial class ShopDataBridge
     }
 
     /// <summary>Forgets the bridge (engine restarts in tests).</summary>
-    internal static void Reset() => Instance = null;
+    internal static void Reset()
+    {
+        Instance = null;
+        // a run's pictures are its own objects, and another run may read another content folder
+        s_Pictures.Clear();
+    }
 
     private static readonly PlayerPersistantInfo s_NoPlayer = new();
 

@@ -253,11 +253,14 @@ public sealed partial class ServiceTests
         Assert.False(limiter.IsOver("name a", new RateLimit(1, TimeSpan.FromHours(1))));
     }
 
-    [Fact]
-    public void An_accounts_wait_doubles_up_to_its_ceiling()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_accounts_wait_doubles_up_to_its_ceiling(bool inTheDatabase)
     {
         var now = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-        var guard = new AccountGuard(() => now);
+        using var store = inTheDatabase ? new CloudStore(TestStore.For(Path.Combine(m_Dir, "guard")) ?? Path.Combine(m_Dir, "guard.db")) : null;
+        var guard = new AccountGuard(() => now, store);
         var allowance = new RateLimit(2, TimeSpan.FromMinutes(15));
         var waits = new List<double>();
         for (var i = 0; i < 7; i++)

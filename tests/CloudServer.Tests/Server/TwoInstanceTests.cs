@@ -82,6 +82,7 @@ public sealed class TwoInstanceTests : IDisposable
     [InlineData("wrong passwords for a user")]
     [InlineData("password resets of a user")]
     [InlineData("accounts made from an address")]
+    [InlineData("an account's wait for strangers")]
     public void A_limit_reached_through_one_instance_holds_on_the_other(string limit)
     {
         var hour = TimeSpan.FromHours(1);
@@ -93,6 +94,11 @@ public sealed class TwoInstanceTests : IDisposable
                 case "wrong passwords for a user": o.FailedLoginsPerUser = new RateLimit(2, hour); break;
                 case "password resets of a user": o.ResetsPerUser = new RateLimit(1, hour); break;
                 case "accounts made from an address": o.AccountsPerAddress = new RateLimit(2, hour); break;
+                case "an account's wait for strangers":
+                    o.FailedPasswordsPerAccount = new RateLimit(1, hour);
+                    // Long enough that no request of this test comes after it.
+                    o.AccountFirstDelay = TimeSpan.FromMinutes(10);
+                    break;
             }
         });
         var zed = CreateAccount(a, "zedhunter", "correct horse");
@@ -114,6 +120,17 @@ public sealed class TwoInstanceTests : IDisposable
             case "wrong passwords for a user":
                 upTo = new[] { Login(a, "zedhunter", Hash("guess 1")), Login(a, "zedhunter", Hash("guess 2")) };
                 after = new[] { Login(b, "zedhunter", Hash("guess 3")), Login(b, "zedhunter", zed) };
+                break;
+            case "an account's wait for strangers":
+                // Guesses from two addresses through the first instance; the owner's password from a third through
+                // the second waits with them.
+                (int, string) From(int host, string address, string pw)
+                {
+                    using var w = new Wire(m_Hosts[host].Address, m_Hosts[host].Service.PublicKeyXml, address);
+                    return Login(w, "zedhunter", pw);
+                }
+                upTo = new[] { From(0, "127.0.10.1", Hash("guess 1")), From(0, "127.0.11.1", Hash("guess 2")) };
+                after = new[] { From(1, "127.0.12.1", zed) };
                 break;
             case "password resets of a user":
                 upTo = new[] { Reset(a) };

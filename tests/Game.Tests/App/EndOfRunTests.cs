@@ -31,14 +31,17 @@ public sealed class EndOfRunTests(ITestOutputHelper output)
         var data = Path.Combine(dir, "data");
         try
         {
-            var psi = new ProcessStartInfo("dotnet")
+            // A program started in the background of a shell without job control inherits SIGINT ignored, and the
+            // runtime keeps it so, as programs should; the test suite may run there, so the app gets the signal's
+            // default back, as a program started from a terminal has it.
+            var psi = new ProcessStartInfo("env")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
                 WorkingDirectory = Path.GetDirectoryName(app)!,
             };
-            foreach (var a in new[] { app!, "--scene", "underpass", "--data-dir", data }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "--default-signal=INT", "dotnet", app!, "--scene", "underpass", "--data-dir", data }) psi.ArgumentList.Add(a);
             if (window) psi.Environment["DISPLAY"] = display!.Name;
             else psi.ArgumentList.Add("--headless");
             // a headless run stops after its frames; this one must still be playing when the signal comes

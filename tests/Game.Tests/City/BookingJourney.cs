@@ -82,8 +82,8 @@ internal sealed class BookingJourney : GameCoreTest
         }
         if (name != m_Stop) return;
         Say("stop " + name);
-        // the parent kills the program here; it never outlives a parent that failed to
-        Thread.Sleep(120_000);
+        // the parent kills the program here; it never outlives for long a parent that failed to
+        Thread.Sleep(TimeSpan.FromMinutes(20));
         Environment.Exit(3);
     }
 

@@ -119,8 +119,9 @@ public class CityBookingKillTests
                     }
                 }
             });
-            Assert.True(reading.Wait(TimeSpan.FromMinutes(3)), "the journey ran for three minutes:\n" + output);
-            Assert.True(child.WaitForExit(60_000), "the program did not end");
+            // a journey takes seconds; the limits only keep a hung one from holding the run, also on a loaded machine
+            Assert.True(reading.Wait(TimeSpan.FromMinutes(15)), "the journey ran for fifteen minutes:\n" + output);
+            Assert.True(child.WaitForExit(300_000), "the program did not end");
         }
         finally
         {

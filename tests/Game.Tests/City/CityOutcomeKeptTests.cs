@@ -2,6 +2,7 @@ using Rotmarch.Engine;
 using Rotmarch.Game.City;
 using Rotmarch.Game.Core;
 using Rotmarch.Game.Gui;
+using Rotmarch.Game.Menus;
 using Rotmarch.Game.Tests.Core;
 
 namespace Rotmarch.Game.Tests.City;
@@ -127,6 +128,15 @@ public class CityOutcomeKeptTests : GameCoreTest
             Step();
             if (dialog.layout!.IsVisible()) Click(dialog.layout, "ButtonClose");
         }
+        // a player of that rank is asked to rate the game after the mission: the prompt takes the clicks until answered
+        Assert.True(StepUntil(() => Rotmarch.Game.Plugins.RateMe.IsShown, 30), "no rate-me prompt after the mission");
+        var later = Rotmarch.Plugins.RateMeDialog.ButtonRect(1, Screen.width, Screen.height);
+        GuiInput.FromEngineInput = true;
+        Script.SetMousePosition(later.center.X, Screen.height - later.center.Y).SetMouseButton(0, true);
+        Step();
+        Script.SetMouseButton(0, false);
+        Frames(3);
+        Assert.False(Rotmarch.Game.Plugins.RateMe.IsShown, "the prompt's later did not answer it");
         // the fifth mission brings the arena's introduction, and with it an offer is due
         var info = City.guiDialogs.m_SiteInfo.layout!;
         Assert.True(StepUntil(() => info.IsVisible(), 30), "the arena was not introduced");
@@ -183,6 +193,33 @@ public class CityOutcomeKeptTests : GameCoreTest
         return result;
     }
 
+    [Fact]
+    public void An_adverts_placeholder_over_the_result_takes_every_click_and_what_lies_under_it_none()
+    {
+        var result = WinTheFirstMissionToItsResult();
+        var offer = City.guiDialogs!.m_DoubleRewardDlg.layout!;
+        var stand = Rotmarch.Game.Plugins.StandIn.StandInAdScreen.Instance;
+        Assert.True(StepUntil(() => offer.IsVisible(), (int)((CityManager.DOUBLE_REWARD_DELAY + 1f) * 60f)), "the offer did not open over the result");
+        Click(offer, "ButtonAcceptDoubleReward");
+        Assert.True(StepUntil(() => stand.IsShowing, 120), "the video did not start");
+        // the result's close lies under the placeholder: a click there is the placeholder's, not the result's
+        GuiInput.FromEngineInput = true;
+        Click(result, "ButtonClose");
+        Frames(5);
+        Assert.True(stand.IsShowing);
+        Assert.True(result.IsVisible(), "a click on the placeholder closed the result under it");
+        // played out, its close in the top right corner (where the status bar's options button lies under it)
+        Assert.True(StepUntil(() => stand.Current is { HasPlayed: true }, (int)((Rotmarch.Game.Plugins.StandIn.StandInAdOptions.VideoSeconds + 1f) * 60f)));
+        Script.SetMousePosition(Screen.width - 80f, Screen.height - 42f).SetMouseButton(0, true);
+        Step();
+        Script.SetMouseButton(0, false);
+        Frames(10);
+        Assert.False(stand.IsShowing, "the placeholder's close did not close it");
+        Assert.True(result.IsVisible(), "the placeholder's close also reached the result");
+        Assert.False(GuiBaseUtils.GetLayout(GuiOptionsMenu.s_LayoutOptButtonsName, ZKGuiManager.Instance!.GetPivot(GuiOptionsMenu.s_PivotOptName))!.IsVisible(),
+            "the placeholder's close also opened the options under it");
+    }
+
     /// <summary>Clicks the close of what the city shows after a booking until the chapter's next mission is offered.</summary>
     private GUIBase_Layout CloseDialogsUntilMissionStart()
     {
@@ -200,11 +237,35 @@ public class CityOutcomeKeptTests : GameCoreTest
         return start;
     }
 
+    [Fact]
+    public void The_first_result_shows_the_weapon_used_as_favourite_and_the_second_briefing_labels_its_bonus_and_hides_an_empty_weapon_frame()
+    {
+        ClearLog();
+        var result = WinTheFirstMissionToItsResult();
+        Frames(10);
+        // the machine player fired but used no gadget: no gadget's settings are looked up, its sprite is hidden
+        Assert.Equal(0, LogCount("Can't find settings"));
+        Assert.False(result.GetWidget("BestGadgetSprite")!.IsVisible());
+        Assert.True(result.GetWidget("BestWeaponSprite")!.IsVisible());
+        Assert.True(result.GetWidget("BestTitle")!.IsVisible());
+        Click(result, "ButtonClose");
+
+        // the chapter's second mission carries a special reward: its marker says so; no weapon is recommended for
+        // show in the first chapter, so the name line says any will do and no empty picture frames nothing
+        var start = CloseDialogsUntilMissionStart();
+        Assert.Equal("Day 2: Fuel run", GuiBaseUtils.PrepareLabel(start, "Caption")!.GetText());
+        Assert.True(start.GetWidget("Bonus")!.IsVisible());
+        Assert.True(start.GetWidget("BonusCaption")!.IsVisible());
+        Assert.Equal(TextDatabase.instance[CityGUIDialogs.MissionStartDlg.TEXT_NO_WEAPON], GuiBaseUtils.PrepareLabel(start, "WeaponName")!.GetText());
+        Assert.False(start.GetWidget("WeaponPreview")!.IsVisible());
+    }
+
     [Theory]
-    // closed before the offer's moment: no offer; or the offer taken, and the result closed while its video plays
+    // closed before the offer's moment: no offer; or the offer taken, and its video skipped before its end (the
+    // result under it takes no click while the video is up)
     [InlineData(false)]
     [InlineData(true)]
-    public void The_double_reward_is_offered_only_over_the_open_result_and_a_video_ending_after_its_close_doubles_nothing(bool accept)
+    public void The_double_reward_is_offered_only_over_the_open_result_and_a_video_skipped_before_its_end_doubles_nothing(bool accept)
     {
         var result = WinTheFirstMissionToItsResult();
         var ads = Game.Core.Game.Ads!;
@@ -219,6 +280,16 @@ public class CityOutcomeKeptTests : GameCoreTest
             Assert.True(StepUntil(() => offer.IsVisible(), (int)((CityManager.DOUBLE_REWARD_DELAY + 1f) * 60f)), "the offer did not open over the result");
             Click(offer, "ButtonAcceptDoubleReward");
             Assert.True(StepUntil(() => stand.IsShowing, 120), "the video did not start");
+            Frames(30);
+            Assert.True(stand.Current is { HasPlayed: false });
+            // the placeholder's own skip, in its top right corner: pressed, then released over it (the headless run
+            // hands the mouse to the immediate-mode GUI as the window does)
+            GuiInput.FromEngineInput = true;
+            Script.SetMousePosition(Screen.width - 80f, Screen.height - 42f).SetMouseButton(0, true);
+            Step();
+            Script.SetMouseButton(0, false);
+            Frames(3);
+            Assert.False(stand.IsShowing, "the video's skip did not close it");
         }
         else
         {
@@ -227,27 +298,13 @@ public class CityOutcomeKeptTests : GameCoreTest
         }
         Click(result, "ButtonClose");
         Assert.Equal(money + record.totalMoney, Ppi.money);
-        // the offer's moment and the video's end pass with the result closed
+        // the offer's moment and the video's time pass with the result closed
         for (var f = 0; f < (int)((Rotmarch.Game.Plugins.StandIn.StandInAdOptions.VideoSeconds + 1f) * 60f); f++)
         {
             Assert.False(offer.IsVisible(), "the double reward opened after the result was closed");
             Step();
         }
-        if (accept)
-        {
-            Assert.True(stand.Current is { HasPlayed: true }, "the video did not play to its end");
-            // the placeholder's own close, in its top right corner: pressed, then released over it (the headless run
-            // hands the mouse to the immediate-mode GUI as the window does)
-            GuiInput.FromEngineInput = true;
-            Script.SetMousePosition(Screen.width - 80f, Screen.height - 42f).SetMouseButton(0, true);
-            Step();
-            Script.SetMouseButton(0, false);
-            Frames(3);
-            Assert.False(stand.IsShowing, "the video's close did not close it");
-            // the advertising layer books the video's reward, then tells the city
-            Assert.True(StepUntil(() => Log.Any(l => l.Contains("CLIENT REWARD: Reward for placement", StringComparison.Ordinal)), 300), "the video's reward was not reported");
-            Frames(5);
-        }
+        Assert.DoesNotContain(Log, l => l.Contains("CLIENT REWARD: Reward for placement", StringComparison.Ordinal));
         Assert.Equal(money + record.totalMoney, Ppi.money);
 
         // the chapter's next mission, a made-up run as only its booking is under test, is booked single

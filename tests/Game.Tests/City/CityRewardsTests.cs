@@ -110,7 +110,15 @@ public class CityRewardsTests : CityTest
         Assert.True(city.inputDisabled);
         var chips = Ppi.numTickets;
         Host.Run(20);
-        ScreenClicks.Click(GuiBaseUtils.GetButton(city.guiDialogs!.m_DailyReward.layout!, "ButtonClose")!, Host.Frame);
+        // each prize says what it is under its amount
+        var reward = city.guiDialogs!.m_DailyReward.layout!;
+        foreach (var (count, caption, amount) in new[] { ("Reward1_Count", "Reward1_Caption", "+" + Ppi.numGoldForGoldMission), ("Reward3_Count", "Reward3_Caption", "+2") })
+        {
+            Assert.Equal(amount, GuiBaseUtils.PrepareLabel(reward, count)!.GetText());
+            Assert.True(reward.GetWidget(caption)!.IsVisible(), caption + " is not shown");
+            Assert.NotEqual("", GuiBaseUtils.PrepareLabel(reward, caption)!.GetText());
+        }
+        ScreenClicks.Click(GuiBaseUtils.GetButton(reward, "ButtonClose")!, Host.Frame);
 
         Assert.Equal(chips + CityManager.DAILY_CASINO_CHIP_BONUS, Ppi.numTickets);
         Assert.True(Casino.dailyBonusActive);

@@ -472,19 +472,68 @@ public class CityScreenJourneyTests : GameCoreTest
     }
 
     [Fact]
-    public void The_objective_and_notification_lines_do_not_show_through_the_dialogs_of_a_first_start()
+    public void A_dialog_over_the_map_dims_all_of_it_and_the_objective_line_does_not_show_through()
     {
         BootToCity();
         // a first start: the chapter's story, then its first mission's offer over the map
         var story = City.guiDialogs!.m_StoryChapter.layout!;
         Assert.True(StepUntil(() => story.IsVisible(), 300));
         Frames(20);
-        Assert.Empty(LinesDrawn());
+        AssertDimmedWhole("the story");
         Key(KeyCode.Escape);
         var start = City.guiDialogs.m_MissionStart.layout!;
         Assert.True(StepUntil(() => start.IsVisible(), 60), "the first mission's offer did not open");
         Frames(20);
+        AssertDimmedWhole("the mission's offer");
+    }
+
+    /// <summary>A dim over the whole screen, drawn over all of the HUD that is drawn, and no objective or notification line.</summary>
+    private static void AssertDimmedWhole(string what)
+    {
         Assert.Empty(LinesDrawn());
+        var covers = Covers(0.3f);
+        Assert.True(covers.Count > 0, what + " dims nothing over the whole screen");
+        Assert.Empty(HudOver(covers));
+    }
+
+    [Fact]
+    public void The_storys_arrows_are_drawn_only_where_they_lead_and_a_click_where_the_last_pages_next_was_turns_nothing()
+    {
+        BootToCity();
+        var dialog = City.guiDialogs!.m_StoryChapter;
+        var story = dialog.layout!;
+        Assert.True(StepUntil(() => story.IsVisible(), 300));
+        Frames(20);
+        var next = story.GetWidget("ButtonNext", true)!;
+        var prev = story.GetWidget("ButtonPrev", true)!;
+        Assert.False(prev.IsVisible(), "the first page draws a way back");
+        var at = next.GetRectInScreenCoords().center;
+        while (next.IsVisible())
+        {
+            var page = dialog.page;
+            Click(story, "ButtonNext");
+            Frames(5);
+            Assert.Equal(page + 1, dialog.page);
+            Assert.True(prev.IsVisible(), "a later page draws no way back");
+        }
+        // the last page: a click where its next arrow was drawn turns no page
+        var last = dialog.page;
+        Script.SetMousePosition(at.X, Screen.height - at.Y);
+        Step();
+        Script.TapMouseButton(0);
+        Frames(5);
+        Assert.Equal(last, dialog.page);
+        Assert.False(next.IsVisible());
+    }
+
+    [Fact]
+    public void The_options_opened_from_the_map_dim_the_whole_screen()
+    {
+        ToMapAsReturningPlayer();
+        Click(StatusBar, "ButtonOptions");
+        Assert.True(StepUntil(() => Layout(GuiOptionsMenu.s_PivotOptName, GuiOptionsMenu.s_LayoutOptButtonsName).IsVisible(), 120), "the options did not open");
+        Frames(10);
+        Assert.True(Covers(0.3f).Count > 0, "the options dim nothing over the whole screen");
     }
 
     private static List<string> LinesDrawn() =>

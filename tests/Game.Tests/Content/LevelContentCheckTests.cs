@@ -114,6 +114,56 @@ public class LevelContentCheckTests
         Assert.Contains("LevelContentCheck: no playable level places DestroyObject", problems);
     }
 
+    /// <summary>
+    /// A level whose storeroom door shuts in a spawn point, a crate whose solid names no surface, and a use point that
+    /// only a story run sets out: the door is reported for the event that turns the zone on without opening it, the
+    /// bare solids of the level and of the template it places are reported, triggers are not, and the story run's use
+    /// point does not count as placed.
+    /// </summary>
+    [Fact]
+    public void A_spawn_point_shut_behind_a_door_a_solid_without_a_surface_and_a_story_only_use_point_are_reported()
+    {
+        var level = GoodLevel.Replace("""{ "name": "Barrel", "template": "Objects/Barrel" } ] } ] }""", """
+            { "name": "Barrel", "template": "Objects/Barrel" },
+            { "name": "Crate", "template": "Objects/Crate", "transform": { "position": [5, 0, 5] } },
+            { "name": "Zone", "components": [ { "type": "BoxCollider", "fields": { "isTrigger": true, "size": [20, 6, 20], "center": [0, 2, 10] } },
+                                              { "type": "GameZone" } ], "children": [
+              { "name": "Wall", "components": [ { "type": "BoxCollider", "fields": { "size": [1, 1, 1] } } ] },
+              { "name": "Floor", "components": [ { "type": "BoxCollider", "fields": { "sharedMaterial": { "resource": "physics/Concrete" } } } ] },
+              { "name": "StoreDoor", "template": "Objects/Door", "transform": { "position": [2, 0, 20.5] } },
+              { "name": "Spawn", "components": [ { "type": "SpawnZone" } ], "children": [
+                { "name": "Point0", "transform": { "position": [2, 1.5, 24] }, "components": [ { "type": "SpawnPointEnemy" } ] },
+                { "name": "Point1", "transform": { "position": [-4, 1.5, 12] }, "components": [ { "type": "SpawnPointEnemy" } ] } ] } ] },
+            { "name": "Gameplay", "children": [ { "name": "StoryScript", "children": [
+              { "name": "Lever", "components": [ { "type": "InteractionObjectUse" } ] } ] } ] },
+            { "name": "Script", "components": [ { "type": "NESController", "fields": { "m_GameLogicInteractions": [
+              { "m_InObject": { "ref": "Level/Start" }, "m_Events": [
+                { "m_InComponent": { "ref": "Level/Start", "component": "Trigger" }, "m_Event": "On Enter", "m_Actions": [
+                  { "m_Target": { "ref": "Level/Zone/Spawn" }, "m_TargetComponent": { "ref": "Level/Zone/Spawn", "component": "SpawnZone" }, "m_TargetAction": "Enable" } ] } ] },
+              { "m_InObject": { "ref": "Level/Hall" }, "m_Events": [
+                { "m_InComponent": { "ref": "Level/Hall", "component": "Trigger" }, "m_Event": "On Enter", "m_Actions": [
+                  { "m_Target": { "ref": "Level/Zone/Spawn" }, "m_TargetComponent": { "ref": "Level/Zone/Spawn", "component": "SpawnZone" }, "m_TargetAction": "Enable" },
+                  { "m_Target": { "ref": "Level/Zone/StoreDoor" }, "m_TargetComponent": { "ref": "Level/Zone/StoreDoor", "component": "Door" }, "m_TargetAction": "Open" } ] } ] } ] } } ] } ] } ] }
+            """, StringComparison.Ordinal);
+        using var content = Fixture(level)
+            .With("Objects/Crate.json", """
+                { "$document": "template", "root": { "name": "Crate", "components": [
+                  { "type": "Rotmarch.Engine.BoxCollider", "fields": { "size": [1, 1, 1] } },
+                  { "type": "BoxCollider", "fields": { "isTrigger": true } } ] } }
+                """)
+            .With("Objects/Door.json", """{ "$document": "template", "root": { "name": "Door", "components": [ { "type": "Door" } ] } }""");
+        var problems = LevelContentCheck.Run(content.Dir);
+
+        Assert.Contains("LevelContentCheck: yard: Level/Zone/Spawn/Point0 stands behind the shut door Level/Zone/StoreDoor when Level/Start \"On Enter\" turns its spawn zone on", problems);
+        Assert.DoesNotContain(problems, p => p.Contains("Level/Hall", StringComparison.Ordinal) || p.Contains("Point1", StringComparison.Ordinal));
+        Assert.Contains("LevelContentCheck: yard: Level/Zone/Wall: a solid BoxCollider has no surface (sharedMaterial)", problems);
+        Assert.Contains("LevelContentCheck: Objects/Crate.json: Crate: a solid BoxCollider has no surface (sharedMaterial)", problems);
+        Assert.Single(problems, p => p.Contains("Objects/Crate.json: Crate", StringComparison.Ordinal));
+        Assert.DoesNotContain(problems, p => p.Contains("Floor", StringComparison.Ordinal) || p.Contains("Level/Zone:", StringComparison.Ordinal));
+        Assert.Contains("LevelContentCheck: no playable level places InteractionObjectUse", problems);
+        Assert.Contains("LevelContentCheck: no playable level places InteractionAmmoBox", problems);
+    }
+
     /// <summary>Every text id the game's code names (an indexer on the texts or a text constant) is in the shipped database.</summary>
     [Fact]
     public void Every_text_id_the_code_names_is_in_the_text_database()

@@ -47,8 +47,8 @@ public class LevelPropsPlayTests : GameCoreTest
 
     /// <summary>
     /// In the mall's car park the player shoots the barrel beside the cars, fighting off the zombies of the hold that
-    /// come close: it bursts into its debris and its blast, taken from the mission's cache, goes off where it stood
-    /// and sends its shock wave across the view.
+    /// come close: the shots raise the barrel's metal from its shell, it bursts into its debris and its blast, taken
+    /// from the mission's cache, goes off where it stood and sends its shock wave across the view.
     /// </summary>
     [Fact]
     public void A_barrel_the_player_shoots_in_the_mall_car_park_blows_up()
@@ -63,6 +63,7 @@ public class LevelPropsPlayTests : GameCoreTest
         var blast = false;
         var waves = Camera.main!.GetComponent<ZKExplosionPostFX>()!;
         var waved = false;
+        var impacts = new HashSet<string>();
         for (var f = 0; f < 1200 && !blast; f++)
         {
             // the hold brings zombies across the car park at once: one that comes close is fought off first
@@ -82,6 +83,11 @@ public class LevelPropsPlayTests : GameCoreTest
             Step();
             blast = EngineObject.FindObjectsOfType<Explosion>().Any(e => e.gameObject.activeInHierarchy && Vector3.Distance(e.transform.position, target) < 2f);
             waved |= waves.NumActiveEffects() > 0;
+            if (!blast)
+                foreach (var t in EngineObject.FindObjectsOfType<Transform>())
+                    if (t.gameObject.activeInHierarchy && t.name.StartsWith("Impact", StringComparison.Ordinal) && t.parent is null
+                        && Vector3.Distance(t.position, target) < 1.2f)
+                        impacts.Add(t.name);
         }
         player.Release();
         for (var f = 0; f < 30 && !waved; f++)
@@ -92,6 +98,8 @@ public class LevelPropsPlayTests : GameCoreTest
         Assert.True(barrel.Exploded, "the barrel took the shots and stood: " + barrel.m_HitPoints + " hit points left, the player " + (ScriptedPlayer.Agent.IsAlive ? "alive" : "dead") + " with " + ScriptedPlayer.Agent.BlackBoard.Health + " health");
         Assert.True(blast, "no blast where the barrel stood");
         Assert.True(waved, "the blast sent no shock wave across the view");
+        Assert.True(impacts.Count > 0 && impacts.All(n => n.StartsWith("ImpactMetal", StringComparison.Ordinal)),
+            "the shots into the barrel raised " + string.Join(", ", impacts));
         Assert.False(intact.activeInHierarchy);
         Assert.All(barrel.m_ShowObjects, d => Assert.True(d.activeInHierarchy, d.name));
         Assert.DoesNotContain(Log, l => l.StartsWith("Error:", StringComparison.Ordinal) && l.Contains("ExplosionCache", StringComparison.Ordinal));

@@ -226,4 +226,49 @@ public class PlaythroughTests : GameCoreTest
         Assert.Equal(before.Successes, after.Successes);
         Assert.Equal(before.Weapons, after.Weapons);
     }
+
+    /// <summary>
+    /// The mall's hold played mortal from the demo menu: the hall's spawn zone is on from the start, and a zombie born
+    /// at its corner point in the storeroom walks out through the store's door into the hall, whether or not the
+    /// player has been into the hall yet.
+    /// </summary>
+    [Fact]
+    public void In_the_mall_hold_the_zombies_born_in_the_storeroom_come_out_into_the_hall()
+    {
+        Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
+        Rotmarch.Engine.Random.InitState(52);
+        var (game, _) = StartFromDemoMenu("PlayLevel2_1Button", "mall");
+        Assert.False(game.PlayerInvincible);
+        var player = new ScriptedPlayer(Step);
+        // the storeroom lies beyond the hall's north wall (z 40..41)
+        static bool InStore(Rotmarch.Game.Agents.AgentHuman z) => z.Position.Z > 41f;
+        var born = new Dictionary<Rotmarch.Game.Agents.AgentHuman, float>();
+        var trapped = new List<string>();
+        var store = 0;
+        void Born(Rotmarch.Game.Agents.AgentHuman z)
+        {
+            if (!InStore(z)) return;
+            born[z] = Time.timeSinceLevelLoad;
+            store++;
+        }
+        var spawner = SpawnManager.Instance!;
+        spawner.OnEnemySpawn += Born;
+        for (var round = 0; round < 20 * 90 / 20 && !player.Died && Mission.Instance is { MissionIsEnding: false }; round++)
+        {
+            player.PlayObjective(20);
+            foreach (var (z, at) in born.ToList())
+            {
+                if (!z.IsAlive || !InStore(z)) born.Remove(z);
+                else if (Time.timeSinceLevelLoad - at > 15f)
+                {
+                    trapped.Add(z.name + " at " + z.Position + " since " + at + " s");
+                    born.Remove(z);
+                }
+            }
+        }
+        spawner.OnEnemySpawn -= Born;
+        player.Release();
+        Assert.True(store > 0, "no zombie was born in the storeroom");
+        Assert.True(trapped.Count == 0, "shut in the storeroom:\n" + string.Join("\n", trapped));
+    }
 }

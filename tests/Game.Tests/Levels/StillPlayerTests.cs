@@ -311,7 +311,8 @@ public class StillPlayerTests : GameCoreTest
 
     /// <summary>
     /// The graveyard opened on its own: the still player is killed, and the level clears its zombies for the restart.
-    /// Those deaths are nobody's kills: no count, experience, wave kill or score for the player.
+    /// Those deaths are nobody's kills: no count, experience, wave kill or score for the player; the player's injuries
+    /// come to his whole health, the killing blow's overkill not counted.
     /// </summary>
     [Fact]
     public void The_zombies_cleared_after_the_players_death_are_nobodys_kills()
@@ -324,6 +325,8 @@ public class StillPlayerTests : GameCoreTest
         var (kills, experience, counted, wave, score) = (info.numKills, info.experience, game.MissionResultData.KilledZombies,
             arena.m_WaveKilledEnemies, arena.GetScore());
         Assert.True(StepUntil(() => !Player.IsAlive, (int)(240 / FrameTime)), "the zombies did not kill the still player");
+        // the player lost his health once, never healed: the killing blow's overkill is no health lost
+        Assert.InRange(game.MissionResultData.HealthLost, 0.999f, 1.001f);
         Assert.True(StepUntil(() => Zombies().Count() == 0 && Mission.Instance is { MissionIsEnding: false }, (int)(30 / FrameTime)),
             "the level did not clear its zombies");
         Assert.Equal(kills, info.numKills);

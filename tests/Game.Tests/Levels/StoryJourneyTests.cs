@@ -69,6 +69,7 @@ public class StoryJourneyTests : GameCoreTest
         {
             // a dialog, a menu screen or the map's input comes a few frames after the last close
             StepUntil(() => tracker.AnyScreenActive() || GuiMainMenu.Instance!.screenStackDepth > 0 || City.inputEnabled, 60);
+            if (AnswerPrompt()) continue;
             var top = tracker.TopScreen;
             if (top == start) return;
             if (top == Dialogs.m_StoryChapter)
@@ -123,6 +124,36 @@ public class StoryJourneyTests : GameCoreTest
             if (City.inputEnabled) return;
         }
         Assert.Fail("the city kept showing dialogs: " + string.Join(", ", m_Seen));
+    }
+
+    /// <summary>
+    /// A prompt drawn over the city (an advert's placeholder, the rate-me prompt) takes the clicks while it is up: it is
+    /// answered as a player does, the placeholder by its button in the top right corner, the prompt by its "later".
+    /// </summary>
+    private bool AnswerPrompt()
+    {
+        var stand = GameObject.Find(Rotmarch.Game.Plugins.StandIn.StandInAdScreen.OBJECT_NAME)?.GetComponent<Rotmarch.Game.Plugins.StandIn.StandInAdScreen>();
+        System.Numerics.Vector2? at = null;
+        if (stand is { IsShowing: true })
+        {
+            m_Seen.Add("advert");
+            // its close is offered once it has played (a skip before)
+            StepUntil(() => stand.Current is null or { HasPlayed: true }, 600);
+            at = new System.Numerics.Vector2(Screen.width - 80f, Screen.height - 42f);
+        }
+        else if (Rotmarch.Game.Plugins.RateMe.IsShown)
+        {
+            m_Seen.Add("rate-me");
+            var later = Rotmarch.Plugins.RateMeDialog.ButtonRect(1, Screen.width, Screen.height);
+            at = new System.Numerics.Vector2(later.center.X, Screen.height - later.center.Y);
+        }
+        if (at is not { } p) return false;
+        GuiInput.FromEngineInput = true;
+        Script.SetMousePosition(p.X, p.Y).SetMouseButton(0, true);
+        Step();
+        Script.SetMouseButton(0, false);
+        Frames(3);
+        return true;
     }
 
     /// <summary>Clicks the dialog's close button, then waits as a player does until it has gone (or come back with other content).</summary>
@@ -251,7 +282,7 @@ public class StoryJourneyTests : GameCoreTest
             steps.Add(step);
             m_Out.WriteLine("step " + i + ": " + step + " (chapter " + Ppi.storyId + ", progress " + Ppi.chapterProgress + ")");
             // the same step over and over means a restart keeps bringing the player back to it
-            Assert.True(steps.Count(s => s == step) <= 3 || step.StartsWith("mission", StringComparison.Ordinal),
+            Assert.True(steps.Count(s => s == step) <= 3 || step.StartsWith("mission", StringComparison.Ordinal) || step is "advert" or "rate-me",
                 "a restart brings back '" + step + "' again and again: " + string.Join(", ", steps));
             RestartSlow();
         }
@@ -287,6 +318,7 @@ public class StoryJourneyTests : GameCoreTest
         var hud = City.guiResources!.hudLayout!;
         Assert.True(StepUntil(() => tracker.AnyScreenActive() || GuiMainMenu.Instance!.screenStackDepth > 0 || City.inputEnabled, 100),
             "the city shows nothing to do and keeps the map shut");
+        if (AnswerPrompt()) return m_Seen[^1];
         var top = tracker.TopScreen;
         if (top == Dialogs.m_StoryChapter)
         {
@@ -367,6 +399,7 @@ public class StoryJourneyTests : GameCoreTest
         for (var k = 0; k < 8; k++)
         {
             StepUntil(() => tracker.AnyScreenActive() || City.inputEnabled, 100);
+            if (AnswerPrompt()) continue;
             var top = tracker.TopScreen;
             if (top == Dialogs.m_SpecialReward || top == Dialogs.m_Promotion)
             {
@@ -477,6 +510,7 @@ public class StoryJourneyTests : GameCoreTest
         var booked = City.activeSite!.missionInfo!;
         var total = GuiBaseUtils.PrepareLabel(resultDialog, "ProfitTotalMoney")!;
         Assert.True(StepUntil(() => total.GetText() == booked.totalMoney + "$", 600), "the result was not counted to its total");
+        while (AnswerPrompt()) { }
         var (money, xp) = (Ppi.money, Ppi.experience);
         Click(resultDialog, "ButtonClose");
         Assert.Equal(money + booked.totalMoney, Ppi.money);

@@ -135,20 +135,15 @@ public class CityOptionsTests : CityMenuTest
         Assert.Equal(0, options.m_CurrentOptPage);
         Assert.Equal(0.7f, GuiOptions.sensitivity, 3);
 
-        // Past the left-hand switch to the move stick's enumeration, which sideways steps.
-        Press(pad, "down");
-        Press(pad, "down");
-        Press(pad, "right");
-        Assert.Equal(GuiOptions.E_ControlScheme.Scheme2, GuiOptions.m_ControlScheme);
-        Assert.Equal((0, false), (options.m_CurrentOptPage, GuiOptions.leftHandAiming));
-
-        // Up past the switches, the slider, Next and Prev wraps to Back.
+        // Up past the switch, the slider, Next and Prev wraps to Back (the touch controls' rows, hidden while no
+        // finger plays, are passed over).
         Assert.NotEqual(0.7f, PlayerPrefs.GetFloat("OptionsSensitivityRM2", 0.5f), 3);
-        for (var i = 0; i < 6; i++) Press(pad, "up");
+        for (var i = 0; i < 4; i++) Press(pad, "up");
         Press(pad, "ok");
         Host.Run(3);
         Assert.False(options.m_PivotOpt!.IsVisible());
         Assert.Equal(0.7f, PlayerPrefs.GetFloat("OptionsSensitivityRM2"), 3);
-        Assert.Equal((1, 1), (PlayerPrefs.GetInt("OptionsInvertYAxis"), PlayerPrefs.GetInt("OptionsControlScheme")));
+        Assert.Equal(1, PlayerPrefs.GetInt("OptionsInvertYAxis"));
+        Assert.Equal((GuiOptions.E_ControlScheme.Scheme1, false), (GuiOptions.m_ControlScheme, GuiOptions.leftHandAiming));
     }
 }

@@ -226,7 +226,8 @@ public class IngameMenuTests : GameCoreTest
         PlayLevel();
         Script.SetJoystickNames("Gamepad");
         Frames(70);
-        Tap(KeyCode.Escape);
+        // a finger plays (the touch controls' Customise is offered), then pauses with the HUD's button
+        FingerTap(ScreenClicks.At(GuiHUD.hudPause!.m_PauseButton!.Widget!));
         Step();
         Click(Button(Menu.m_Layout!, "OptButton"));
         Frames(2);
@@ -234,9 +235,9 @@ public class IngameMenuTests : GameCoreTest
         var page = options.m_LayoutOptControls!;
         var customise = Button(page, "CustomiseButton");
         var gamepad = Button(page, "GamepadButton");
-        void AssertPlain(string when)
+        void AssertPlain(string when, bool touch = true)
         {
-            Assert.True(customise.Widget!.IsVisible(), when + ": no Customise button");
+            Assert.Equal(touch, customise.Widget!.IsVisible());
             Assert.True(gamepad.Widget!.IsVisible(), when + ": no Gamepad button");
             foreach (var b in new[] { customise, gamepad, Button(page, "Help_Button") })
             {
@@ -267,7 +268,43 @@ public class IngameMenuTests : GameCoreTest
         Press(KeyCode.DownArrow);
         Press(KeyCode.Return);
         Frames(2);
-        AssertPlain("opened by the keys");
+        // the keyboard plays now: the touch controls' rows and their editor are gone
+        AssertPlain("opened by the keys", touch: false);
+    }
+
+    /// <summary>A real finger put on the point and lifted there.</summary>
+    private void FingerTap(System.Numerics.Vector2 at)
+    {
+        Script.SetTouch(3, at.X, at.Y);
+        Frames(1);
+        Script.LiftTouch(3);
+        Frames(2);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_controls_page_shows_the_touch_rows_only_while_a_finger_plays(bool finger)
+    {
+        PlayLevel();
+        Frames(70);
+        if (finger) FingerTap(ScreenClicks.At(GuiHUD.hudPause!.m_PauseButton!.Widget!));
+        else Tap(KeyCode.Escape);
+        Step();
+        AssertPaused(true);
+        Click(Button(Menu.m_Layout!, "OptButton"));
+        Frames(2);
+        var page = GuiOptionsMenu.Instance!.m_LayoutOptControls!;
+        Assert.True(page.IsVisible());
+        foreach (var row in new[] { "LeftText", "Lefthanded_Switch", "SchemeText", "ControlScheme_Enum", "CustomiseButton" })
+            Assert.True(page.GetWidget(row)!.IsVisible() == finger, row + (finger ? " hidden while a finger plays" : " shown while the keyboard plays"));
+        // the rows for every device stay
+        foreach (var row in new[] { "SensitivityText", "Sensitivity_Slider", "InvertText", "InvertY_Switch" })
+            Assert.True(page.GetWidget(row)!.IsVisible(), row + " hidden");
+        if (!finger) return;
+        // the finger's Customise opens the touch controls' editor
+        Click(Button(page, "CustomiseButton"));
+        Assert.True(StepUntil(() => GuiCustomizeControls.Instance!.m_CutomizeLayout!.IsVisible(), 30), "no touch controls' editor");
     }
 
     /// <summary>

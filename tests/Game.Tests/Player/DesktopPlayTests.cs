@@ -22,6 +22,35 @@ public class DesktopPlayTests : GameCoreTest
     }
 
     [Fact]
+    public void The_held_right_button_aims_again_once_a_reload_has_ended()
+    {
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
+        Game.Core.Game.Instance!.LoadLevel("level_01");
+        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null } && GuiHUD.Instance is { IsHidden: false }
+            && Cursor.lockState == CursorLockMode.Locked && ZKGuiManager.Instance is { FadeState: ZKGuiManager.E_Fading.None }, 900));
+        var player = Rotmarch.Game.Player.Player.Instance!;
+        var agent = player.Owner!;
+        var weapon = agent.WeaponComponent!.GetCurrentWeapon()!;
+        // a shot, so the clip has room for a reload
+        Script.SetMouseButton(0, true);
+        Step();
+        Script.SetMouseButton(0, false);
+        Assert.True(StepUntil(() => !weapon.IsFullyLoaded && !weapon.IsBusy(), 120));
+
+        Script.SetMouseButton(1, true);
+        Assert.True(StepUntil(() => agent.BlackBoard.Desires.WeaponIronSight, 10), "the right button did not aim");
+        Press(KeyCode.R);
+        Assert.True(StepUntil(() => !agent.BlackBoard.Desires.WeaponIronSight, 30), "the reload did not lower the sight");
+        Assert.True(StepUntil(() => weapon.IsFullyLoaded && !weapon.IsBusy(), 600), "the reload never ended");
+        // the button was held all along: the sight is up again as soon as the weapon is ready
+        Assert.True(StepUntil(() => agent.BlackBoard.Desires.WeaponIronSight, 3), "the held button did not aim again after the reload");
+        Script.SetMouseButton(1, false);
+        Step();
+        Assert.False(agent.BlackBoard.Desires.WeaponIronSight);
+    }
+
+    [Fact]
     public void ThePlayerWalksLooksFiresAndPausesAndTheCursorFollows()
     {
         BootGame();

@@ -165,7 +165,9 @@ public class PlayerComponentTests : PlayerControlsTest
         Agent.BlackBoard.BaseSetup.MaxHealth = 100f;
         var injury = (AgentActionInjury)AgentActionFactory.Create(AgentActionFactory.E_Type.Injury)!;
         injury.WeaponType = E_WeaponType.Vomit;
+        // as a blow of 25 on a player with more health left makes it
         injury.Damage = 25f;
+        injury.HealthLost = 25f;
         PlayerComponent.HandleAction(injury);
         Assert.Equal(Now, PlayerComponent.LastInjuryTime);
         Assert.Equal(0.25f, m_Game.MissionResultData.HealthLost, 3);

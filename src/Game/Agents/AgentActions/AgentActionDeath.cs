@@ -12,6 +12,8 @@ public class AgentActionDeath : AgentAction
     public E_BodyPart BodyPart;
     public bool BodyDisintegrated = true;
     public float Damage;
+    /// <summary>The health the blow took: its damage up to the health there was, none while it could not hurt.</summary>
+    public float HealthLost;
 
     public AgentActionDeath() : base(AgentActionFactory.E_Type.Death)
     {

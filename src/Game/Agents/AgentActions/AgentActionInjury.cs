@@ -9,6 +9,8 @@ public class AgentActionInjury : AgentAction
     public E_WeaponType WeaponType;
     public System.Numerics.Vector3 Impuls;
     public float Damage;
+    /// <summary>The health the blow took: its damage up to the health there was, none while it could not hurt.</summary>
+    public float HealthLost;
     public E_BodyPart BodyPart;
     public bool PlayAnim = true;
     public bool Destroy;

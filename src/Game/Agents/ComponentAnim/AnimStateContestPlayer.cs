@@ -10,28 +10,10 @@ namespace Rotmarch.Game.Agents;
 /// The player's half of a grapple: input and weapon are put away, the zombie is held on the player's "ContestRoot"
 /// anchor, and the loop clips follow the balance the zombie's state publishes until it reaches either end.
 /// </summary>
-public class AnimStateContestPlayer : AnimState
+public class AnimStateContestPlayer : AnimStateContest
 {
-    public enum E_State
-    {
-        Start = 0,
-        Loop = 1,
-        Injury = 2,
-        Won = 3,
-        Lost = 4,
-        Death = 5,
-        Finish = 6,
-        End = 7,
-    }
-
     public const int ContestLayer = 7;
     public const string ContestRootName = "ContestRoot";
-
-    public AgentActionContest? Action;
-    public E_State State;
-    public float EndOfStateTime;
-    public float ContestBalance;
-    public string animBase = "", animGood = "", animBad = "";
 
     // what the flag was before the grab: the cover lasts until the next step, as the game's own switch rewrites it then
     private bool m_InvulnerableBefore;
@@ -155,7 +137,7 @@ public class AnimStateContestPlayer : AnimState
         }
     }
 
-    public void InitializeLoop()
+    public override void InitializeLoop()
     {
         State = E_State.Loop;
         CrossFade(animBase, 0.1f, PlayMode.StopSameLayer);
@@ -169,20 +151,9 @@ public class AnimStateContestPlayer : AnimState
             m_CoverPending = false;
             BlackBoard.Invulnerable = m_InvulnerableBefore;
         }
+        if (StepContest()) return;
         switch (State)
         {
-            case E_State.Start:
-                if (LevelTime.Now >= EndOfStateTime) InitializeLoop();
-                break;
-            case E_State.Loop:
-                UpdateLoop();
-                break;
-            case E_State.Won:
-                ContestWon();
-                break;
-            case E_State.Lost:
-                ContestLost();
-                break;
             case E_State.Finish:
                 if (LevelTime.Now >= EndOfStateTime)
                 {
@@ -196,7 +167,7 @@ public class AnimStateContestPlayer : AnimState
         }
     }
 
-    public void UpdateLoop()
+    public override void UpdateLoop()
     {
         if (Zombie is { } zombie)
         {
@@ -235,7 +206,7 @@ public class AnimStateContestPlayer : AnimState
         }
     }
 
-    public void ContestWon()
+    public override void ContestWon()
     {
         BlackBoard.Invulnerable = false;
         State = E_State.Finish;
@@ -244,7 +215,7 @@ public class AnimStateContestPlayer : AnimState
         EndOfStateTime = LevelTime.Now + 0.9f * Length(clip);
     }
 
-    public void ContestLost()
+    public override void ContestLost()
     {
         BlackBoard.Invulnerable = false;
         State = E_State.Finish;

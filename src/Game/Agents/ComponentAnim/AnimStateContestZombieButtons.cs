@@ -11,26 +11,9 @@ namespace Rotmarch.Game.Agents;
 /// What both zombie contest states share: holding on to the player's anchor, the paired clips that follow the balance
 /// (−1 the zombie lost, +1 it won), and the ending by the zombie's contest death or its bite.
 /// </summary>
-public abstract class AnimStateContestZombie : AnimState
+public abstract class AnimStateContestZombie : AnimStateContest
 {
-    public enum E_State
-    {
-        Start = 0,
-        Loop = 1,
-        Injury = 2,
-        Won = 3,
-        Lost = 4,
-        Death = 5,
-        Finish = 6,
-        End = 7,
-    }
-
-    public AgentActionContest? Action;
-    public E_State State;
-    public float EndOfStateTime;
-    public float ContestBalance;
     public bool NavMeshUpdatePos = true;
-    public string animBase = "", animGood = "", animBad = "";
     public ComponentEnemy? EnemyComponent;
 
     protected AnimStateContestZombie(Animation anim, AgentHuman owner) : base(anim, owner)
@@ -117,7 +100,7 @@ public abstract class AnimStateContestZombie : AnimState
         EndOfStateTime = LevelTime.Now + 0.9f * Length(start) + Time.deltaTime;
     }
 
-    public void InitializeLoop()
+    public override void InitializeLoop()
     {
         State = E_State.Loop;
         CrossFade(animBase, 0.1f, PlayMode.StopSameLayer);
@@ -136,20 +119,9 @@ public abstract class AnimStateContestZombie : AnimState
 
     public override void Update()
     {
+        if (StepContest()) return;
         switch (State)
         {
-            case E_State.Start:
-                if (LevelTime.Now >= EndOfStateTime) InitializeLoop();
-                break;
-            case E_State.Loop:
-                UpdateLoop();
-                break;
-            case E_State.Won:
-                ContestWon();
-                break;
-            case E_State.Lost:
-                ContestLost();
-                break;
             case E_State.Death:
                 if (LevelTime.Now >= EndOfStateTime)
                 {
@@ -163,7 +135,7 @@ public abstract class AnimStateContestZombie : AnimState
         }
     }
 
-    public void UpdateLoop()
+    public override void UpdateLoop()
     {
         AdvanceLoop();
         if (Player is { } player)
@@ -201,7 +173,7 @@ public abstract class AnimStateContestZombie : AnimState
         }
     }
 
-    public void ContestWon()
+    public override void ContestWon()
     {
         Owner.AddFactToMemory(E_EventTypes.ContestWon, Player, 1f, 0f);
         State = E_State.Finish;
@@ -212,7 +184,7 @@ public abstract class AnimStateContestZombie : AnimState
         Owner.SetFPVLayerAfter(false, WonFpvDelay);
     }
 
-    public void ContestLost()
+    public override void ContestLost()
     {
         Owner.AddFactToMemory(E_EventTypes.ContestLost, Player, 1f, 0f);
         State = E_State.Death;

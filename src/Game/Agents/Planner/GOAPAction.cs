@@ -132,3 +132,11 @@ public sealed class PrecedenceComparer : IComparer<GOAPAction>
         return unchecked((x?.Precedence ?? 0) - (y?.Precedence ?? 0));
     }
 }
+
+/// <summary>An action that plays one agent action and is done when that action is.</summary>
+public abstract class GOAPActionOn<TAction>(E_GOAPAction type, AgentHuman owner) : GOAPAction(type, owner) where TAction : AgentAction
+{
+    public TAction? Action;
+
+    public override bool IsActionComplete() => Action is null || !Action.IsActive();
+}

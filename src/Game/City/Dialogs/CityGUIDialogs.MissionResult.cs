@@ -49,10 +49,13 @@ public abstract class CityResultDialog : CityDialog
         base.Show(close);
         Bind("ButtonClose", close);
         FillHeader();
-        ShowFavourite("BestGadgetSprite", result is null ? null : ItemSettingsManager.Instance.Get(result.GetFavouriteItem())?.ShopWidget,
-            result is not null && result.GetFavouriteItem() != E_ItemID.None);
-        ShowFavourite("BestWeaponSprite", result is null ? null : WeaponSettingsManager.Instance.Get(result.GetFavouriteWeapon())?.ShopWidget,
-            result is not null && result.GetFavouriteWeapon() != Player.E_WeaponID.None);
+        // a run without a favourite has no settings to look up: its sprite is hidden
+        var gadget = result?.GetFavouriteItem() ?? E_ItemID.None;
+        var weapon = result?.GetFavouriteWeapon() ?? Player.E_WeaponID.None;
+        ShowFavourite("BestGadgetSprite", gadget == E_ItemID.None ? null : ItemSettingsManager.Instance.Get(gadget)?.ShopWidget, gadget != E_ItemID.None);
+        ShowFavourite("BestWeaponSprite", weapon == Player.E_WeaponID.None ? null : WeaponSettingsManager.Instance.Get(weapon)?.ShopWidget, weapon != Player.E_WeaponID.None);
+        // the favourites' title goes with them: no empty frame under it
+        Show(Widget("BestTitle"), gadget != E_ItemID.None || weapon != Player.E_WeaponID.None, false);
         if (m_Dialog is not null) ZKGuiManager.Instance?.ShowLayout(m_Dialog, true);
         Show(Widget("MissionEarnedXP"), false, false);
         if (m_Dialog is null) return;

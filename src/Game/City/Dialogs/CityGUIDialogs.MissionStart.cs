@@ -103,6 +103,8 @@ public partial class CityGUIDialogs
                 Show(ownedButton, false);
                 var empty = Sprite("WeaponPreviewEmpty");
                 if (empty is not null) WidgetOf(weaponPreview)?.CopyMaterialSettings(WidgetOf(empty));
+                // the empty picture is an empty frame: the name line says any weapon will do
+                Show(weaponPreview, false);
                 weaponName?.SetNewText(TEXT_NO_WEAPON);
             }
 

@@ -180,10 +180,14 @@ public partial class CityGUIDialogs
             }
             TextArea("Description")?.SetNewText(pages[m_Page - 1]);
             var last = m_Page == pages.Count;
-            SetDisabled(Button("ButtonNext"), last || pages.Count <= 1);
+            // a way that leads nowhere is neither live nor drawn
+            var noNext = last || pages.Count <= 1;
+            SetDisabled(Button("ButtonNext"), noNext);
+            Show(Button("ButtonNext"), !noNext);
             var pageText = Label("PageText");
             Show(pageText, true);
             SetDisabled(Button("ButtonPrev"), m_Page <= 1);
+            Show(Button("ButtonPrev"), m_Page > 1);
             pageText?.SetNewText(Text(TEXT_PAGE).Replace("%d1", m_Page.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
                 .Replace("%d2", pages.Count.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
         }

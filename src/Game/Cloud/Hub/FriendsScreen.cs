@@ -68,28 +68,81 @@ public abstract class PagedListView : BaseListView
     public void OnFriendListChanged(object? sender, EventArgs e) => isUpdateNeccesary = true;
 
     protected static string Count(int v) => v < 0 ? "?" : v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>One line of a table: its widget, shown while it holds an entry.</summary>
+    public abstract class Line(GUIBase_Widget line)
+    {
+        public readonly GUIBase_Widget m_Line = line;
+
+        public void Show() => m_Line.Show(true, true);
+
+        public void Hide() => m_Line.Show(false, true);
+    }
+}
+
+/// <summary>A paged table of one kind of line: a line per widget of the table, each page's entries filled in turn.</summary>
+public abstract class PagedListView<TLine> : PagedListView where TLine : PagedListView.Line
+{
+    public readonly List<TLine> m_GuiLines = new();
+
+    protected override int LineCount => m_GuiLines.Count;
+
+    protected abstract TLine MakeLine(GUIBase_Widget widget);
+
+    /// <summary>Fills the line with the entry at that index of the table's entries.</summary>
+    protected abstract void UpdateLine(TLine line, int index);
+
+    public void GUIView_Init(GUIBase_Layout layout, GUIBase_List list, GUIBase_Button? prev, GUIBase_Button? next)
+    {
+        m_View = layout;
+        m_PrevButton = prev;
+        m_NextButton = next;
+        InitGuiLines(list);
+    }
+
+    public void InitGuiLines(GUIBase_List list)
+    {
+        if (NoLines(list)) return;
+        for (var i = 0; i < list.numOfLines; i++) m_GuiLines.Add(MakeLine(list.GetWidgetOnLine(i)!));
+    }
+
+    public override void UpdateView()
+    {
+        var count = EntryCount;
+        for (var i = 0; i < m_GuiLines.Count; i++)
+        {
+            var index = m_FirstVisibleIndex + i;
+            if (index < count)
+            {
+                m_GuiLines[i].Show();
+                UpdateLine(m_GuiLines[i], index);
+            }
+            else
+            {
+                m_GuiLines[i].Hide();
+            }
+        }
+        ShowPaging();
+    }
 }
 
 /// <summary>The active friends with their level and missions; a line can be picked when its owner asks for it.</summary>
-public sealed class FriendListView : PagedListView
+public sealed class FriendListView : PagedListView<FriendListView.FriendLine>
 {
     public delegate void OnFriendSelect(string inFriendName);
 
     public OnFriendSelect? m_OnFriendSelectDelegate;
-    public readonly List<FriendLine> m_GuiLines = new();
 
-    public sealed class FriendLine
+    public sealed class FriendLine : Line
     {
         public const int LOI_UNKNOWN = 2040221;
 
-        public readonly GUIBase_Widget m_Line;
         public readonly GUIBase_Label m_Name, m_Level, m_Missions, m_LastOnline;
         public string m_FriendName = "";
         public readonly OnFriendSelect m_OnFriendSelectDelegate;
 
-        public FriendLine(GUIBase_Widget line, OnFriendSelect onSelect)
+        public FriendLine(GUIBase_Widget line, OnFriendSelect onSelect) : base(line)
         {
-            m_Line = line;
             m_Name = Label(line, "01_name");
             m_Level = Label(line, "02_level");
             m_Missions = Label(line, "03_missions");
@@ -97,10 +150,6 @@ public sealed class FriendListView : PagedListView
             m_OnFriendSelectDelegate = onSelect;
             if (line.TryGetComponent<GUIBase_Button>(out var button)) button!.RegisterTouchDelegate(Delegate_OnFriendSelect);
         }
-
-        public void Show() => m_Line.Show(true, true);
-
-        public void Hide() => m_Line.Show(false, true);
 
         public void Update(FriendList.FriendInfo friend)
         {
@@ -114,22 +163,11 @@ public sealed class FriendListView : PagedListView
         public void Delegate_OnFriendSelect() => m_OnFriendSelectDelegate(m_FriendName);
     }
 
-    protected override int LineCount => m_GuiLines.Count;
     protected override int EntryCount => GameCloudManager.friendList.friends.Count;
 
-    public void GUIView_Init(GUIBase_Layout layout, GUIBase_List list, GUIBase_Button? prev, GUIBase_Button? next)
-    {
-        m_View = layout;
-        m_PrevButton = prev;
-        m_NextButton = next;
-        InitGuiLines(list);
-    }
+    protected override FriendLine MakeLine(GUIBase_Widget widget) => new(widget, Delegate_OnSelect);
 
-    public void InitGuiLines(GUIBase_List list)
-    {
-        if (NoLines(list)) return;
-        for (var i = 0; i < list.numOfLines; i++) m_GuiLines.Add(new FriendLine(list.GetWidgetOnLine(i)!, Delegate_OnSelect));
-    }
+    protected override void UpdateLine(FriendLine line, int index) => line.Update(GameCloudManager.friendList.friends[index]);
 
     public override void GUIView_Show()
     {
@@ -146,46 +184,23 @@ public sealed class FriendListView : PagedListView
         GameCloudManager.friendList.FriendListChanged -= OnFriendListChanged;
     }
 
-    public override void UpdateView()
-    {
-        var friends = GameCloudManager.friendList.friends;
-        for (var i = 0; i < m_GuiLines.Count; i++)
-        {
-            var index = m_FirstVisibleIndex + i;
-            if (index < friends.Count)
-            {
-                m_GuiLines[i].Show();
-                m_GuiLines[i].Update(friends[index]);
-            }
-            else
-            {
-                m_GuiLines[i].Hide();
-            }
-        }
-        ShowPaging();
-    }
-
     public void Delegate_OnSelect(string name) => m_OnFriendSelectDelegate?.Invoke(name);
 }
 
 /// <summary>Requests received (with Accept and Reject) and requests sent that wait for an answer.</summary>
-public sealed class PendingFriendListView : PagedListView
+public sealed class PendingFriendListView : PagedListView<PendingFriendListView.FriendLine>
 {
-    public readonly List<FriendLine> m_GuiLines = new();
-
-    public sealed class FriendLine
+    public sealed class FriendLine : Line
     {
         public const int FS_REQUEST = 2040218;
         public const int FS_PENDING = 2040219;
 
-        public readonly GUIBase_Widget m_Line;
         public readonly GUIBase_Label m_Name, m_Status;
         public readonly GUIBase_Button m_Accept, m_Reject;
         public string m_FriendName = "";
 
-        public FriendLine(GUIBase_Widget line)
+        public FriendLine(GUIBase_Widget line) : base(line)
         {
-            m_Line = line;
             m_Name = Label(line, "01_name");
             m_Status = Label(line, "02_status");
             m_Accept = line.transform.GetChildComponent<GUIBase_Button>("03_accept") ?? throw new ZKScreenInitException("Line has no button 03_accept");
@@ -193,10 +208,6 @@ public sealed class PendingFriendListView : PagedListView
             m_Accept.RegisterTouchDelegate(Delegate_Accept);
             m_Reject.RegisterTouchDelegate(Delegate_Reject);
         }
-
-        public void Show() => m_Line.Show(true, true);
-
-        public void Hide() => m_Line.Show(false, true);
 
         public void Update(FriendList.PendingFriendInfo entry)
         {
@@ -212,22 +223,11 @@ public sealed class PendingFriendListView : PagedListView
         public void Delegate_Reject() => GameCloudManager.friendList.RejectFriendRequest(m_FriendName);
     }
 
-    protected override int LineCount => m_GuiLines.Count;
     protected override int EntryCount => GameCloudManager.friendList.pendingFriends.Count;
 
-    public void GUIView_Init(GUIBase_Layout layout, GUIBase_List list, GUIBase_Button? prev, GUIBase_Button? next)
-    {
-        m_View = layout;
-        m_PrevButton = prev;
-        m_NextButton = next;
-        InitGuiLines(list);
-    }
+    protected override FriendLine MakeLine(GUIBase_Widget widget) => new(widget);
 
-    public void InitGuiLines(GUIBase_List list)
-    {
-        if (NoLines(list)) return;
-        for (var i = 0; i < list.numOfLines; i++) m_GuiLines.Add(new FriendLine(list.GetWidgetOnLine(i)!));
-    }
+    protected override void UpdateLine(FriendLine line, int index) => line.Update(GameCloudManager.friendList.pendingFriends[index]);
 
     public override void GUIView_Show()
     {
@@ -244,24 +244,6 @@ public sealed class PendingFriendListView : PagedListView
         ZKGuiManager.Instance?.ShowLayout(m_View, false);
     }
 
-    public override void UpdateView()
-    {
-        var pending = GameCloudManager.friendList.pendingFriends;
-        for (var i = 0; i < m_GuiLines.Count; i++)
-        {
-            var index = m_FirstVisibleIndex + i;
-            if (index < pending.Count)
-            {
-                m_GuiLines[i].Show();
-                m_GuiLines[i].Update(pending[index]);
-            }
-            else
-            {
-                m_GuiLines[i].Hide();
-            }
-        }
-        ShowPaging();
-    }
 }
 
 /// <summary>The signed-in player's friends in two tabs, active and pending, with a way to ask a new friend.</summary>

@@ -214,28 +214,22 @@ public sealed class Statistics : IEnumerable<Statistics.Item>
 }
 
 /// <summary>Pages and draws the statistics table.</summary>
-public sealed class StatisticsView : PagedListView
+public sealed class StatisticsView : PagedListView<StatisticsView.StatisticsLine>
 {
-    public sealed class StatisticsLine
+    public sealed class StatisticsLine : Line
     {
         public static readonly Color HIGHLIGHT_COLOR = new(0.6666667f, 0.78431374f, 0.11764706f, 1f);
         public static readonly Color DEFAULT_COLOR = new(1f, 1f, 1f, 1f);
 
-        public readonly GUIBase_Widget m_Line;
         public readonly GUIBase_Label m_Name, m_PlayerValue, m_FriendValue, m_FriendName;
 
-        public StatisticsLine(GUIBase_Widget line)
+        public StatisticsLine(GUIBase_Widget line) : base(line)
         {
-            m_Line = line;
             m_Name = Label(line, "01_name");
             m_PlayerValue = Label(line, "02_player_value");
             m_FriendValue = Label(line, "03_friend_value");
             m_FriendName = Label(line, "04_friend_name");
         }
-
-        public void Show() => m_Line.Show(true, true);
-
-        public void Hide() => m_Line.Show(false, true);
 
         public void Update(Statistics.Item item, Statistics.E_Mode mode)
         {
@@ -278,24 +272,11 @@ public sealed class StatisticsView : PagedListView
     public readonly Statistics m_Statistics = new();
     public Statistics.E_Mode m_Mode = Statistics.E_Mode.Player;
     public string m_FriendName = "";
-    public readonly List<StatisticsLine> m_GuiLines = new();
-
-    protected override int LineCount => m_GuiLines.Count;
     protected override int EntryCount => m_Statistics.Count;
 
-    public void GUIView_Init(GUIBase_Layout layout, GUIBase_List list, GUIBase_Button? prev, GUIBase_Button? next)
-    {
-        m_View = layout;
-        m_PrevButton = prev;
-        m_NextButton = next;
-        InitGuiLines(list);
-    }
+    protected override StatisticsLine MakeLine(GUIBase_Widget widget) => new(widget);
 
-    public void InitGuiLines(GUIBase_List list)
-    {
-        if (NoLines(list)) return;
-        for (var i = 0; i < list.numOfLines; i++) m_GuiLines.Add(new StatisticsLine(list.GetWidgetOnLine(i)!));
-    }
+    protected override void UpdateLine(StatisticsLine line, int index) => line.Update(m_Statistics.GetItem(index), m_Statistics.Mode);
 
     public override void GUIView_Show()
     {
@@ -318,20 +299,7 @@ public sealed class StatisticsView : PagedListView
     public override void UpdateView()
     {
         m_Statistics.PrepareFor(m_Mode, m_FriendName);
-        for (var i = 0; i < m_GuiLines.Count; i++)
-        {
-            var index = m_FirstVisibleIndex + i;
-            if (index < m_Statistics.Count)
-            {
-                m_GuiLines[i].Show();
-                m_GuiLines[i].Update(m_Statistics.GetItem(index), m_Statistics.Mode);
-            }
-            else
-            {
-                m_GuiLines[i].Hide();
-            }
-        }
-        ShowPaging();
+        base.UpdateView();
     }
 }
 

@@ -87,7 +87,8 @@ public sealed class RateMeDesktop : IRateMePlatform
     }
 }
 
-/// <summary>Draws the desktop prompt until a button is pressed; Escape answers "later".</summary>
+/// <summary>Draws the desktop prompt until a button is pressed; Escape answers "later". While open it holds the input.</summary>
+[ExecutionOrder(-200)]
 public sealed class RateMeDialog : Behaviour
 {
     public const float WIDTH = 520f, HEIGHT = 240f;
@@ -107,6 +108,12 @@ public sealed class RateMeDialog : Behaviour
         m_Buttons[1] = later ?? "";
         m_Buttons[2] = never ?? "";
         IsOpen = true;
+        Rotmarch.Game.Gui.GuiOverlay.Hold();
+    }
+
+    private void Update()
+    {
+        if (IsOpen) Rotmarch.Game.Gui.GuiOverlay.Hold();
     }
 
     /// <summary>Where the panel and its three buttons sit on a screen of that size (rate, later, never).</summary>

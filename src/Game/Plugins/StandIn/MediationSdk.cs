@@ -238,6 +238,7 @@ public static class MediationSdk
         s_MetaData.Clear();
         onSdkInitializationCompletedEvent = null;
         onConsentViewDidLoadSuccessEvent = null;
+        onConsentViewDidFailToLoadWithErrorEvent = null;
         onConsentViewDidShowSuccessEvent = null;
         onConsentViewDidAcceptEvent = null;
         onConsentViewDidDismissEvent = null;
@@ -251,6 +252,9 @@ public static class MediationSdk
         onInterstitialAdClosedEvent = null;
         onInterstitialAdShowSucceededEvent = null;
         onInterstitialAdLoadFailedEvent = null;
+        onInterstitialAdShowFailedEvent = null;
+        onRewardedVideoAdShowFailedEvent = null;
+        onRewardedVideoAdRewardedEvent = null;
     }
 
     /// <summary>

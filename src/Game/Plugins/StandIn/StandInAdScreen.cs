@@ -97,6 +97,7 @@ public class StandInAdScreen : Behaviour
         if (m_Showing is not null) return false;
         showing.StartedAt = Time.realtimeSinceStartupAsDouble;
         m_Showing = showing;
+        Rotmarch.Game.Gui.GuiOverlay.Hold();
         return true;
     }
 
@@ -128,6 +129,7 @@ public class StandInAdScreen : Behaviour
             a();
         }
         var s = m_Showing;
+        if (s is not null) Rotmarch.Game.Gui.GuiOverlay.Hold();
         if (s is null || s.HasPlayed || now - s.StartedAt < s.Seconds) return;
         s.HasPlayed = true;
         s.Played?.Invoke();

@@ -4,10 +4,8 @@ using Rotmarch.Game.Enemies;
 namespace Rotmarch.Game.Agents;
 
 /// <summary>One swing at the enemy in reach; it always finishes once started.</summary>
-public class GOAPActionAttackMelee : GOAPAction
+public class GOAPActionAttackMelee : GOAPActionOn<AgentActionAttackMelee>
 {
-    public AgentActionAttackMelee? Action;
-
     public GOAPActionAttackMelee(AgentHuman owner) : base(E_GOAPAction.AttackMelee, owner)
     {
     }
@@ -50,8 +48,6 @@ public class GOAPActionAttackMelee : GOAPAction
         ComponentEnemy enemy = ActionSupport.Enemy(Owner);
         return ActionSupport.WeaponActionFor(enemy.IsLimbDecapitated(E_BodyPart.LeftArm), enemy.IsLimbDecapitated(E_BodyPart.RightArm), Random.Range(0, 2));
     }
-
-    public override bool IsActionComplete() => Action == null || !Action.IsActive();
 
     public override bool ValidateAction() => !ActionSupport.PlayingInjury(Owner);
 

@@ -1,10 +1,8 @@
 namespace Rotmarch.Game.Agents;
 
 /// <summary>Plays the clip some other part of the game asked for with <see cref="AgentHuman.PlayAnim"/>.</summary>
-public class GOAPActionPlayAnim : GOAPAction
+public class GOAPActionPlayAnim : GOAPActionOn<AgentActionPlayAnim>
 {
-    public AgentActionPlayAnim? Action;
-
     public GOAPActionPlayAnim(AgentHuman owner) : base(E_GOAPAction.PlayAnim, owner)
     {
     }
@@ -33,8 +31,6 @@ public class GOAPActionPlayAnim : GOAPAction
         Action.Invulnerable = Owner.BlackBoard.Desires.Invulnerable;
         Owner.BlackBoard.ActionAdd(Action);
     }
-
-    public override bool IsActionComplete() => Action == null || !Action.IsActive();
 
     public override void Deactivate()
     {

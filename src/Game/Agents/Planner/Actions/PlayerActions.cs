@@ -124,10 +124,8 @@ public class GOAPActionMove : GOAPAction
 }
 
 /// <summary>Uses the interaction object the player touched; the agent stands still and busy meanwhile.</summary>
-public class GOAPActionUse : GOAPAction
+public class GOAPActionUse : GOAPActionOn<AgentActionUse>
 {
-    public AgentActionUse? Action;
-
     public GOAPActionUse(AgentHuman owner) : base(E_GOAPAction.Use, owner)
     {
     }
@@ -156,8 +154,6 @@ public class GOAPActionUse : GOAPAction
         bb.Stop = true;
     }
 
-    public override bool IsActionComplete() => Action == null || !Action.IsActive();
-
     public override void Deactivate()
     {
         BlackBoard bb = Owner.BlackBoard;
@@ -172,10 +168,8 @@ public class GOAPActionUse : GOAPAction
 }
 
 /// <summary>Reloads the current weapon.</summary>
-public class GOAPActionWeaponReload : GOAPAction
+public class GOAPActionWeaponReload : GOAPActionOn<AgentActionReload>
 {
-    public AgentActionReload? Action;
-
     public GOAPActionWeaponReload(AgentHuman owner) : base(E_GOAPAction.WeaponReload, owner)
     {
     }
@@ -201,8 +195,6 @@ public class GOAPActionWeaponReload : GOAPAction
         if (Action != null) Owner.BlackBoard.ActionAdd(Action);
     }
 
-    public override bool IsActionComplete() => Action == null || !Action.IsActive();
-
     public override void Deactivate()
     {
         base.Deactivate();
@@ -213,10 +205,8 @@ public class GOAPActionWeaponReload : GOAPAction
 }
 
 /// <summary>Changes to the weapon the player chose.</summary>
-public class GOAPActionWeaponChange : GOAPAction
+public class GOAPActionWeaponChange : GOAPActionOn<AgentActionWeaponChange>
 {
-    public AgentActionWeaponChange? Action;
-
     public GOAPActionWeaponChange(AgentHuman owner) : base(E_GOAPAction.WeaponChange, owner)
     {
     }
@@ -238,8 +228,6 @@ public class GOAPActionWeaponChange : GOAPAction
         Owner.BlackBoard.ActionAdd(Action);
     }
 
-    public override bool IsActionComplete() => Action == null || !Action.IsActive();
-
     public override void Deactivate()
     {
         Owner.WorldState.SetWSProperty(E_PropKey.WeaponChange, false);
@@ -249,10 +237,8 @@ public class GOAPActionWeaponChange : GOAPAction
 }
 
 /// <summary>Throws the chosen gadget; the use-item state clears the busy flag when the throw ends.</summary>
-public class GOAPActionUseGadget : GOAPAction
+public class GOAPActionUseGadget : GOAPActionOn<AgentAction>
 {
-    public AgentAction? Action;
-
     public GOAPActionUseGadget(AgentHuman owner) : base(E_GOAPAction.UseGadget, owner)
     {
     }
@@ -272,8 +258,6 @@ public class GOAPActionUseGadget : GOAPAction
         if (Action != null) Owner.BlackBoard.ActionAdd(Action);
         Owner.BlackBoard.BusyAction = true;
     }
-
-    public override bool IsActionComplete() => Action == null || !Action.IsActive();
 
     public override bool ValidateAction() => (Action == null || !Action.IsFailed()) && Owner.IsAlive;
 

@@ -190,10 +190,8 @@ public class GOAPActionKnockdown : GOAPAction
 }
 
 /// <summary>Jumps to the destination the teleport goal chose.</summary>
-public class GOAPActionTeleport : GOAPAction
+public class GOAPActionTeleport : GOAPActionOn<AgentActionTeleport>
 {
-    public AgentActionTeleport? Action;
-
     public GOAPActionTeleport(AgentHuman owner) : base(E_GOAPAction.Teleport, owner)
     {
     }
@@ -216,8 +214,6 @@ public class GOAPActionTeleport : GOAPAction
         Action.Rotation = Owner.BlackBoard.Desires.TeleportRotation;
         Owner.BlackBoard.ActionAdd(Action);
     }
-
-    public override bool IsActionComplete() => Action is null || !Action.IsActive();
 
     public override void Deactivate()
     {
@@ -305,9 +301,8 @@ public class GOAPActionDodgeStrafe : GOAPAction
 }
 
 /// <summary>Walks aside to a sampled position after a hit.</summary>
-public class GOAPActionDodgeStrafeWalk : GOAPAction
+public class GOAPActionDodgeStrafeWalk : GOAPActionOn<AgentActionGoTo>
 {
-    public AgentActionGoTo? Action;
     public Vector3 FinalPos;
 
     public GOAPActionDodgeStrafeWalk(AgentHuman owner) : base(E_GOAPAction.DodgeStrafeWalk, owner)
@@ -348,8 +343,6 @@ public class GOAPActionDodgeStrafeWalk : GOAPAction
         Action.LookTarget = Owner.BlackBoard.DangerousEnemy?.Transform;
         Owner.BlackBoard.ActionAdd(Action);
     }
-
-    public override bool IsActionComplete() => Action is null || !Action.IsActive();
 
     public override bool ValidateAction() => Action is null || !Action.IsFailed();
 
@@ -533,10 +526,8 @@ public class GOAPActionShielderGoTo : GOAPAction
 }
 
 /// <summary>Plays a critical injury out.</summary>
-public class GOAPActionShielderCritInjury : GOAPAction
+public class GOAPActionShielderCritInjury : GOAPActionOn<AgentActionInjuryCrit>
 {
-    public AgentActionInjuryCrit? Action;
-
     public GOAPActionShielderCritInjury(AgentHuman owner) : base(E_GOAPAction.CritInjury, owner)
     {
     }
@@ -555,8 +546,6 @@ public class GOAPActionShielderCritInjury : GOAPAction
         Action = AgentActionFactory.Create(AgentActionFactory.E_Type.InjuryCrit) as AgentActionInjuryCrit;
         if (Action is not null) Owner.BlackBoard.ActionAdd(Action);
     }
-
-    public override bool IsActionComplete() => Action is null || !Action.IsActive();
 
     public override void Deactivate()
     {
