@@ -269,6 +269,8 @@ public sealed class TwoInstanceTests : IDisposable
                                 return;
                             }
                             Volatile.Write(ref acknowledged[c], n);
+                            // A player's backups come apart; without a pause 64 clients would only measure the machine.
+                            Thread.Sleep(50);
                             break;
                         }
                     }
