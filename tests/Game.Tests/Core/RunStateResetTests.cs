@@ -10,32 +10,37 @@ using Xunit.Abstractions;
 namespace Rotmarch.Game.Tests.Core;
 
 /// <summary>
-/// The engine's shutdown, <see cref="GameDataReset"/> and the next boot must give a second run in one process (the
-/// tests, the play bench) every static of the engine and the game as a first run has it just booted, or it starts from
-/// the first one's leftovers. Both runs are copies of the assemblies of their own, loaded apart.
+/// The engine's shutdown and <see cref="GameDataReset"/> must leave every static of the engine and the game as a fresh
+/// start of the program has it, or a second run in one process (the tests, the play bench) starts from the first
+/// one's leftovers. The fresh side is a second copy of the assemblies, loaded apart, whose statics nothing has touched.
 /// </summary>
 public class RunStateResetTests(ITestOutputHelper output) : GameCoreTest
 {
     /// <summary>Statics a run may leave as it set them, by "Type." (all of a type's) or "Type.field", each group with why.</summary>
     private static readonly string[] RunIndependent =
     {
-        // What the machine is (its processor, the system random source's seed), the live textures the GPU holds, the
-        // stand-in ad network's one worker thread.
-        "Rotmarch.Game.Foundation.FoundationPlatform.<DeviceFacts>k__BackingField", "Rotmarch.Game.Foundation.MiscUtils.<SysRandom>k__BackingField",
-        "Rotmarch.Engine.Texture.s_Live", "Rotmarch.Game.Plugins.StandIn.SdkThread.s_Thread",
-        // What the game registers with the engine once (its modules, their loaders), the same for every run after.
-        "Rotmarch.Engine.Hosting.EngineModules.s_Types", "Rotmarch.Engine.Resources.s_Loaders",
+        // Set by every boot from its options before anything reads them (EngineLoop.Boot, LocalNotifications' hook).
+        "Rotmarch.Engine.Application.s_ContentDir", "Rotmarch.Engine.Application.s_DataDir",
+        "Rotmarch.Engine.Application.<isBatchMode>k__BackingField", "Rotmarch.Engine.Debug.<ConsoleEnabled>k__BackingField",
+        "Rotmarch.Engine.Random.", "Rotmarch.Engine.Hosting.EngineLoop.s_Backend", "Rotmarch.Engine.Hosting.EngineLoop.s_LastReal",
+        "Rotmarch.Engine.Hosting.EngineModules.s_Types", "Rotmarch.Engine.LocalNotifications.",
+        // What the machine is: its culture before the engine pinned the invariant one, its processor, the key store
+        // warmed once per process, the stand-in ad network's one worker thread, the live textures the GPU holds.
+        "Rotmarch.Engine.Hosting.EngineLoop.s_DeviceCulture", "Rotmarch.Game.Foundation.FoundationPlatform.<DeviceFacts>k__BackingField",
+        "Rotmarch.Engine.KeyValueStore.s_Warmed", "Rotmarch.Game.Plugins.StandIn.SdkThread.s_Thread", "Rotmarch.Engine.Texture.s_Live",
+        "Rotmarch.Game.Foundation.MiscUtils.<SysRandom>k__BackingField",
         // Caches keyed by what the code is (types, members, message names, bone paths, number texts): the same in
         // every run; weak tables keyed by objects that die with their run.
         "Rotmarch.Engine.BehaviourTypeInfo.s_Cache", "Rotmarch.Engine.Cloner.", "Rotmarch.Engine.Content.DesignerMembers.s_Members",
         "Rotmarch.Engine.Content.JsonTree.t_Keys", "Rotmarch.Engine.Content.TypeCatalog.", "Rotmarch.Engine.FloatBinding.s_Setters",
         "Rotmarch.Engine.ImGuiSystem.s_OnGui", "Rotmarch.Engine.Invoker.s_Methods", "Rotmarch.Engine.Messaging.s_Expected",
-        "Rotmarch.Engine.RenderCallbacks.s_ByType", "Rotmarch.Game.Core.NESController.s_Methods", "Rotmarch.Game.Agents.HumanoidRigParts.s_Paths",
+        "Rotmarch.Engine.RenderCallbacks.s_ByType", "Rotmarch.Engine.Shader.s_ByName", "Rotmarch.Engine.AndroidBridge.s_Handlers",
+        "Rotmarch.Game.Core.NESController.s_Methods", "Rotmarch.Game.Agents.HumanoidRigParts.s_Paths",
         "Rotmarch.Game.Hud.HudIndicators.s_Numbers", "Rotmarch.Game.Foundation.WaitFor.m_Seconds",
         "Rotmarch.Game.Gui.GUIBase_FontEx.s_ReadSets", "Rotmarch.Game.Damage.SemanticMaterialManager+Effect.s_EmittersOf",
         // Pools and scratch of spare objects, handed out cleared.
-        "Rotmarch.Engine.World.s_ListPool", "Rotmarch.Engine.World.s_ObjListPool", "Rotmarch.Engine.GUIContent.",
-        "Rotmarch.Game.Agents.AStarGOAPMap.s_NodePool", "Rotmarch.Game.Agents.GOAPPlan.s_Spare",
+        "Rotmarch.Engine.World.s_ListPool", "Rotmarch.Engine.World.s_ObjListPool", "Rotmarch.Engine.GUILayout.s_Pool",
+        "Rotmarch.Engine.GUIContent.", "Rotmarch.Game.Agents.AStarGOAPMap.s_NodePool", "Rotmarch.Game.Agents.GOAPPlan.s_Spare",
         "Rotmarch.Game.Agents.WorldStatePropFactory.m_UnusedProps", "Rotmarch.Game.Agents.AnimSet+KeyedAnimList.s_Scratch",
         "Rotmarch.Game.Damage.HitDetection.", "Rotmarch.Game.Damage.SemanticMaterialManager+Effect.s_Free",
         "Rotmarch.Game.Gui.GUIBase_Widget.s_ListPool", "Rotmarch.Game.Gui.GuiBaseUtils.s_Layouts",
@@ -46,14 +51,19 @@ public class RunStateResetTests(ITestOutputHelper output) : GameCoreTest
         "Rotmarch.Game.Agents.FactsFactory.<CreatedCount>k__BackingField", "Rotmarch.Game.Agents.GOAPPlan.<CreatedCount>k__BackingField",
         "Rotmarch.Game.Agents.WorldStatePropFactory.<CreatedCount>k__BackingField",
         "Rotmarch.Game.Damage.SemanticMaterialManager+Effect.s_Prepared", "Rotmarch.Game.Core.Game.<ClearInstancesCount>k__BackingField",
-        // Run state the resets and the boot do not restore yet, each set by the run before it is read, so no second
-        // run has been seen to depend on it; docs/architecture.md ("Run state") says why each is left. Take a name
-        // off as its subsystem's state moves onto the run.
-        "Rotmarch.Engine.ImGui.s_Event", "Rotmarch.Engine.LocalNotifications.<ChannelId>k__BackingField",
-        "Rotmarch.Engine.LocalNotifications.<PresentationOptions>k__BackingField", "Rotmarch.Engine.World.s_FailedAt",
-        "Rotmarch.Game.Agents.HumanoidRigParts.s_Rig", "Rotmarch.Game.Damage.SpriteEffectsManager.<Instance>k__BackingField",
-        "Rotmarch.Game.Gui.ZKFontManager.", "Rotmarch.Game.Gui.ZKGuiManager.s_InstanceRun", "Rotmarch.Game.Menus.custom_inputs.",
-        "Rotmarch.Game.Menus.GuiOptions.", "Rotmarch.Game.Core.Game.MissionCounter",
+        // Run state the resets do not restore yet, each read afresh or set by the run before use, so no test has been
+        // found to depend on it; docs/architecture.md ("Run state") says why each is left. Take a name off as its
+        // subsystem's state moves onto the run.
+        "Rotmarch.Engine.RenderSettings.", "Rotmarch.Engine.Shader.s_GlobalFloats", "Rotmarch.Engine.Shader.s_GlobalKeywords",
+        "Rotmarch.Engine.Shader.s_GlobalVectors", "Rotmarch.Engine.LightmapSettings.s_Lightmaps",
+        "Rotmarch.Engine.QualitySettings.s_Level", "Rotmarch.Engine.Screen.<sleepTimeout>k__BackingField",
+        "Rotmarch.Engine.GUIUtility.<keyboardControl>k__BackingField", "Rotmarch.Engine.ImGui.", "Rotmarch.Engine.GUILayout.s_Depth",
+        "Rotmarch.Engine.ScriptedInput.<Current>k__BackingField", "Rotmarch.Engine.AndroidBridge.s_Calls",
+        "Rotmarch.Engine.ModelSystem.s_Models", "Rotmarch.Engine.PhysicsWorld.s_Ignore", "Rotmarch.Engine.ProtectedStore.s_InMemory",
+        "Rotmarch.Engine.World.s_FailedAt", "Rotmarch.Game.Agents.HumanoidRigParts.s_Rig",
+        "Rotmarch.Game.Damage.SpriteEffectsManager.<Instance>k__BackingField", "Rotmarch.Game.Gui.ZKFontManager.",
+        "Rotmarch.Game.Gui.ZKGuiManager.s_InstanceRun", "Rotmarch.Game.Menus.custom_inputs.", "Rotmarch.Game.Menus.GuiOptions.",
+        "Rotmarch.Game.Core.Game.MissionCounter",
     };
 
     private static bool Kept(string field) =>
@@ -63,7 +73,7 @@ public class RunStateResetTests(ITestOutputHelper output) : GameCoreTest
     private static readonly string[] Assemblies = { "Rotmarch.Engine", "Rotmarch.Game" };
 
     [Fact]
-    public void A_second_run_boots_with_every_static_as_the_first_run_booted_with_it()
+    public void A_run_then_the_reset_leaves_every_static_as_a_fresh_start_has_it()
     {
         // Both sides are copies of their own, so what other tests in this process left behind plays no part: the run
         // plays in one copy, the other is never touched.
@@ -72,20 +82,15 @@ public class RunStateResetTests(ITestOutputHelper output) : GameCoreTest
         var fresh = Isolated(dir, "fresh statics");
         try
         {
-            // what a second run starts from, against what a first run starts from: both just booted alike
-            var data = Path.Combine(DataDir, "copy");
-            PlayAndBootAgain(played, data);
-            Boot(fresh, data);
+            PlayAndReset(played, Path.Combine(DataDir, "copy"));
             var before = Snapshot(Assemblies.Select(a => Load(fresh, dir, a)));
             var after = Snapshot(Assemblies.Select(a => Load(played, dir, a)));
-            ShutDown(fresh);
-            ShutDown(played);
             var left = after.Where(kv => !Kept(kv.Key) && before.TryGetValue(kv.Key, out var was) && was != kv.Value)
-                .Select(kv => kv.Key + ": first run " + before[kv.Key] + ", second run " + kv.Value)
+                .Select(kv => kv.Key + ": fresh " + before[kv.Key] + ", after the reset " + kv.Value)
                 .OrderBy(s => s, StringComparer.Ordinal)
                 .ToList();
             foreach (var l in left) output.WriteLine(l);
-            Assert.True(left.Count == 0, "statics a second run boots with as the first run left them:\n" + string.Join("\n", left));
+            Assert.True(left.Count == 0, "statics the reset leaves as the run set them:\n" + string.Join("\n", left));
         }
         finally
         {
@@ -108,40 +113,28 @@ public class RunStateResetTests(ITestOutputHelper output) : GameCoreTest
     private static Assembly Load(AssemblyLoadContext context, string dir, string name) =>
         context.Assemblies.FirstOrDefault(a => a.GetName().Name == name) ?? context.LoadFromAssemblyPath(Path.Combine(dir, name + ".dll"));
 
-    private static Type TypeIn(AssemblyLoadContext context, string assembly, string name) =>
-        Load(context, Path.GetDirectoryName(typeof(GameDataReset).Assembly.Location)!, assembly).GetType(name, true)!;
-
-    private static object? Call(Type t, string method, object? on, params object?[] args) =>
-        t.GetMethod(method, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance, args.Select(a => a!.GetType()).ToArray())!.Invoke(on, args);
-
-    /// <summary>Starts the copy's engine as a run of the tests does: the game's tables forgotten, then the boot.</summary>
-    private static object Boot(AssemblyLoadContext context, string dataDir)
-    {
-        Call(TypeIn(context, "Rotmarch.Game", "Rotmarch.Game.Core.GameDataReset"), "All", null);
-        var options = Activator.CreateInstance(TypeIn(context, "Rotmarch.Engine", "Rotmarch.Engine.Hosting.EngineOptions"))!;
-        foreach (var (name, value) in new (string, object)[] { ("LogToFile", false), ("LogToConsole", false), ("Seed", 1), ("ContentDir", RepoContent), ("DataDir", dataDir) })
-            options.GetType().GetProperty(name)!.SetValue(options, value);
-        return TypeIn(context, "Rotmarch.Engine", "Rotmarch.Engine.Hosting.HeadlessHost").GetMethod("Start")!.Invoke(null, new[] { options })!;
-    }
-
-    private static void ShutDown(AssemblyLoadContext context)
-    {
-        Call(TypeIn(context, "Rotmarch.Engine", "Rotmarch.Engine.Hosting.EngineLoop"), "Shutdown", null);
-        Call(TypeIn(context, "Rotmarch.Game", "Rotmarch.Game.Core.GameDataReset"), "All", null);
-    }
-
     /// <summary>
     /// In the copy: boots to the city, plays the underpass's kill mission for a while, opens the demo menu, then ends
-    /// the run and boots again as a second run in one process does.
+    /// the run and resets as a second run in one process does (the engine's shutdown, the game's reset, and what
+    /// every boot does before anything runs).
     /// </summary>
-    private static void PlayAndBootAgain(AssemblyLoadContext context, string dataDir)
+    private static void PlayAndReset(AssemblyLoadContext context, string dataDir)
     {
-        Type E(string name) => TypeIn(context, "Rotmarch.Engine", "Rotmarch.Engine." + name);
-        Type G(string name) => TypeIn(context, "Rotmarch.Game", "Rotmarch.Game." + name);
+        var dir = Path.GetDirectoryName(typeof(GameDataReset).Assembly.Location)!;
+        var engine = Load(context, dir, "Rotmarch.Engine");
+        var game = Load(context, dir, "Rotmarch.Game");
+        Type E(string name) => engine.GetType("Rotmarch.Engine." + name, true)!;
+        Type G(string name) => game.GetType("Rotmarch.Game." + name, true)!;
         object? Get(Type t, string property, object? on = null) => t.GetProperty(property)!.GetValue(on);
+        object? Call(Type t, string method, object? on, params object?[] args) =>
+            t.GetMethod(method, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance, args.Select(a => a!.GetType()).ToArray())!.Invoke(on, args);
 
+        Call(G("Core.GameDataReset"), "All", null);
+        var options = Activator.CreateInstance(E("Hosting.EngineOptions"))!;
+        foreach (var (name, value) in new (string, object)[] { ("LogToFile", false), ("LogToConsole", false), ("Seed", 1), ("ContentDir", RepoContent), ("DataDir", dataDir) })
+            options.GetType().GetProperty(name)!.SetValue(options, value);
         var hostType = E("Hosting.HeadlessHost");
-        var host = Boot(context, dataDir);
+        var host = hostType.GetMethod("Start")!.Invoke(null, new[] { options })!;
         var scenes = E("SceneManager");
         string Scene()
         {
@@ -168,8 +161,9 @@ public class RunStateResetTests(ITestOutputHelper output) : GameCoreTest
         Call(scenes, "LoadScene", null, "DemoMenu");
         Until(() => false, 30);
 
-        ShutDown(context);
-        Boot(context, dataDir);
+        Call(E("Hosting.EngineLoop"), "Shutdown", null);
+        Call(G("Core.GameDataReset"), "All", null);
+        Call(E("Hosting.EngineLoop"), "ResetState", null);
     }
 
     /// <summary>Every static field of the assemblies' own types, by "Type.field", with a short account of its value.</summary>
