@@ -33,7 +33,7 @@ public static class CloudServerLoad
             ("PostgreSQL x1", 1, dir => given ?? PostgresCluster.Shared.SchemaFor(dir)),
             ("PostgreSQL x2", 2, dir => given ?? PostgresCluster.Shared.SchemaFor(dir)),
         };
-        var figures = new Dictionary<(string setup, string what, int clients), (double perSecond, double p50, double p99)>();
+        var figures = new Dictionary<(string setup, string what, int clients), (double perSecond, double p50, double p99, double cpuMs)>();
         var iterations = Options(root, null, cert).Pbkdf2Iterations;
         try
         {
@@ -72,6 +72,10 @@ public static class CloudServerLoad
                     var f = figures[(s.name, what, clients)];
                     return $"{f.perSecond,8:0} ({f.p50:0.0} / {f.p99:0.0})".PadLeft(26);
                 })));
+        Console.WriteLine("CPU ms a request (this process: clients and instances)");
+        foreach (var what in new[] { "login", "backup" })
+            foreach (var clients in s_Clients)
+                Console.WriteLine((what + ", " + clients + " clients").PadRight(24) + string.Concat(setups.Select(s => $"{figures[(s.name, what, clients)].cpuMs,26:0.000}")));
     }
 
     private static ServerOptions Options(string dir, string? database, System.Security.Cryptography.X509Certificates.X509Certificate2 cert)
@@ -207,12 +211,13 @@ public static class CloudServerLoad
         }
 
         /// <summary>Requests per second over <paramref name="count"/> requests from <paramref name="clients"/> threads, and latency percentiles.</summary>
-        public (double perSecond, double p50, double p99) Measure(int count, int clients, Action<int> request)
+        public (double perSecond, double p50, double p99, double cpuMs) Measure(int count, int clients, Action<int> request)
         {
             // Warm: connections, the instances' password caches, the JIT.
             for (var i = 0; i < clients * 2; i++) request(count + i);
             var latencies = new double[count];
             var next = -1;
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var total = Stopwatch.StartNew();
             var threads = Enumerable.Range(0, clients).Select(_ => new Thread(() =>
             {
@@ -227,9 +232,12 @@ public static class CloudServerLoad
             threads.ForEach(t => t.Start());
             threads.ForEach(t => t.Join());
             total.Stop();
+            // CPU time of this process (clients and instances; not a PostgreSQL server's) per request: on a busy
+            // machine it moves less than the rate does.
+            var cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / count;
             Array.Sort(latencies);
             double P(double p) => latencies[Math.Min(count - 1, (int)Math.Ceiling(p * count) - 1)];
-            return (count / total.Elapsed.TotalSeconds, P(0.50), P(0.99));
+            return (count / total.Elapsed.TotalSeconds, P(0.50), P(0.99), cpuMs);
         }
     }
 }

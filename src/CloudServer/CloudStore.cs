@@ -141,33 +141,41 @@ public sealed class CloudStore : IDisposable
     private sealed class Job(Func<object?> work)
     {
         public readonly Func<object?> Work = work;
+        public readonly ManualResetEventSlim Signal = new(false);
         public object? Result;
         public Exception? Error;
-        public bool Done;
+        public volatile bool Done;
     }
 
     private readonly List<Job> m_Queue = new();
+    private bool m_Leading;
 
     /// <summary>
-    /// Group commit on SQLite: a unit of work joins the queue, and whoever holds the connection next runs every queued
-    /// unit in one transaction and commits once. Units that arrive during a commit are served together by the next
-    /// one, so many clients cost few commits. When one unit of a batch fails, the batch is undone and each unit runs
-    /// alone, so only the failing one is refused.
+    /// Group commit on SQLite: a unit of work joins the queue; one thread at a time leads, running every queued unit in
+    /// one transaction and committing once, and the others wait for their unit's answer (not for the lock, so a
+    /// commit wakes each of them once). A leader whose batch is done hands the lead to the first unit queued
+    /// meanwhile. When one unit of a batch fails, the batch is undone and each unit runs alone, so only the failing
+    /// one is refused.
     /// </summary>
     private T Grouped<T>(Func<T> work)
     {
         var job = new Job(() => work());
-        lock (m_Queue) m_Queue.Add(job);
-        m_Engine.Use(c =>
+        bool lead;
+        lock (m_Queue)
         {
-            if (!job.Done) RunQueued(c);
-            return 0;
-        });
+            m_Queue.Add(job);
+            lead = !m_Leading;
+            if (lead) m_Leading = true;
+        }
+        // Woken either with the unit done or with the lead handed over.
+        if (!lead) job.Signal.Wait();
+        if (!job.Done) Lead();
+        job.Signal.Dispose();
         if (job.Error is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(job.Error);
         return (T)job.Result!;
     }
 
-    private void RunQueued(DbConnection c)
+    private void Lead()
     {
         Job[] batch;
         lock (m_Queue)
@@ -177,12 +185,29 @@ public sealed class CloudStore : IDisposable
         }
         try
         {
-            if (!RunBatch(c, batch) && batch.Length > 1)
-                foreach (var job in batch) RunBatch(c, new[] { job });
+            m_Engine.Use(c =>
+            {
+                if (!RunBatch(c, batch) && batch.Length > 1)
+                    foreach (var job in batch) RunBatch(c, new[] { job });
+                return 0;
+            });
+        }
+        catch (Exception e)
+        {
+            foreach (var job in batch) job.Error ??= e;
         }
         finally
         {
-            foreach (var job in batch) job.Done = true;
+            foreach (var job in batch)
+            {
+                job.Done = true;
+                job.Signal.Set();
+            }
+            lock (m_Queue)
+            {
+                if (m_Queue.Count > 0) m_Queue[0].Signal.Set();
+                else m_Leading = false;
+            }
         }
     }
 

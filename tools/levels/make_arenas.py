@@ -767,11 +767,11 @@ def back_button(model, layout_path):
     text = json.dumps(model).replace(layout_path + "/PlayLevel2_3Button", layout_path + "/" + BACK_BUTTON)
     button = json.loads(text)
     button["name"] = BACK_BUTTON
-    button["transform"]["position"] = [66, 45, 0]
+    button["transform"]["position"] = [70, 45, 0]
     for o in [button] + button["children"]:
         widget = next(c for c in o["components"] if c["type"] == "GUIBase_Widget")["fields"]
         if o["name"] != "Label":
-            widget["m_Width"], widget["m_Height"] = 80, 26
+            widget["m_Width"], widget["m_Height"] = 92, 26
     label = next(c for c in button["children"] if c["name"] == "Label")
     next(c for c in label["components"] if c["type"] == "GUIBase_Label")["fields"]["m_Text"] = "Back (Esc)"
     return button

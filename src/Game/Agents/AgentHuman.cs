@@ -405,6 +405,10 @@ public partial class AgentHuman : Agent
         BlackBoard.Desires.Reset();
     }
 
+    /// <summary>Where an agent activated at the point stands: on the walkable ground up to 4 m below it, else the point.</summary>
+    public static Vector3 StandingPoint(Vector3 point) =>
+        Physics.Raycast(point + Vector3.UnitY, -Vector3.UnitY, out RaycastHit hit, 5f, 1 << 14) ? hit.point : point;
+
     public void Activate(Transform? spawn)
     {
         EnableRagdoll(false);
@@ -415,9 +419,8 @@ public partial class AgentHuman : Agent
         }
         BlackBoard.DontUpdate = false;
 
-        Vector3 at = spawn is not null && spawn ? spawn.position : Position;
+        Vector3 at = StandingPoint(spawn is not null && spawn ? spawn.position : Position);
         Quaternion rot = spawn is not null && spawn ? spawn.rotation : Rotation;
-        if (Physics.Raycast(at + Vector3.UnitY, -Vector3.UnitY, out RaycastHit hit, 5f, 1 << 14)) at = hit.point;
         Transform.position = at;
         Transform.rotation = rot;
         BlackBoard.Desires.Rotation = rot;

@@ -484,11 +484,13 @@ public partial class SpawnManager
         var allowed = point.m_AllowedTypes;
         if (allowed is { Length: > 0 } && Array.IndexOf(allowed, type) < 0) return false;
 
+        // the points stand above their ground; what must keep its distance is the zombie standing at its foot
         var pos = point.transform.position;
-        if (Vector3.Distance(pos, Rotmarch.Game.Player.Player.Pos) < MinPlayerDistance) return false;
+        var standing = AgentHuman.StandingPoint(pos);
+        if (Vector3.Distance(standing, Rotmarch.Game.Player.Player.Pos) < MinPlayerDistance) return false;
         var zone = Mission.Instance?.CurrentGameZone;
         // The zone's nearest-enemy query answers in metres.
-        if (zone is not null && zone.GetDistanceToNearestEnemy(pos, null) < MinEnemyDistance) return false;
+        if (zone is not null && zone.GetDistanceToNearestEnemy(standing, null) < MinEnemyDistance) return false;
 
         if (point.m_CheckVisibility)
         {

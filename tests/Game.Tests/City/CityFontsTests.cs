@@ -36,4 +36,26 @@ public class CityFontsTests : GameCoreTest
         }
         Assert.Equal(0, LogCount("GUIBase_FontEx"));
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_citys_texts_are_drawn_from_glyphs_made_at_least_as_large_as_they_are_shown(int width, int height)
+    {
+        RebootWithScreen(width, height);
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
+        Frames(30);
+        var labels = EngineObject.FindObjectsOfType<GUIBase_Label>(false)
+            .Where(l => l.Widget is { } w && w.IsVisible() && l.font is GUIBase_FontEx && !string.IsNullOrEmpty(l.text)).ToArray();
+        Assert.NotEmpty(labels);
+        foreach (var label in labels)
+        {
+            // screen pixels per pixel of the glyph's picture: above 1 it is blown up (blurred), below a half
+            // the window's linear filter starts to skip its strokes
+            var fx = (GUIBase_FontEx)label.font!;
+            var shown = label.Widget!.transform.lossyScale.X * fx.m_CorrectionFontSizeScale;
+            Assert.True(shown is <= 1.001f and >= 0.5f, "'" + label.text + "' (" + label.name + ") draws its glyphs at " + shown + " of their size at " + width + "x" + height);
+        }
+    }
 }

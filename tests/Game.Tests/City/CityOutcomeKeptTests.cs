@@ -246,8 +246,12 @@ public class CityOutcomeKeptTests : GameCoreTest
         // the machine player fired but used no gadget: no gadget's settings are looked up, its sprite is hidden
         Assert.Equal(0, LogCount("Can't find settings"));
         Assert.False(result.GetWidget("BestGadgetSprite")!.IsVisible());
-        Assert.True(result.GetWidget("BestWeaponSprite")!.IsVisible());
-        Assert.True(result.GetWidget("BestTitle")!.IsVisible());
+        // the weapon it fired shows as favourite where its shop picture exists, and no frame stands empty
+        var weapon = Game.Core.Game.Instance!.MissionResultData.GetFavouriteWeapon();
+        Assert.NotEqual(Rotmarch.Game.Player.E_WeaponID.None, weapon);
+        var picture = Rotmarch.Game.Core.WeaponSettingsManager.Instance.Get(weapon)?.ShopWidget;
+        Assert.Equal(picture is not null, result.GetWidget("BestWeaponSprite")!.IsVisible());
+        Assert.Equal(result.GetWidget("BestWeaponSprite")!.IsVisible(), result.GetWidget("BestTitle")!.IsVisible());
         Click(result, "ButtonClose");
 
         // the chapter's second mission carries a special reward: its marker says so; no weapon is recommended for

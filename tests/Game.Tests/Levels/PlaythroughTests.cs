@@ -174,12 +174,29 @@ public class PlaythroughTests : GameCoreTest
         Assert.False(game.PlayerInvincible);
         var player = new ScriptedPlayer(Step);
         var route = ScriptedPlayer.Route();
+        // every zombie is born where it stands 1.5 m from the player and from every other living zombie
+        var crowded = new List<string>();
+        var births = 0;
+        void Born(Rotmarch.Game.Agents.AgentHuman z)
+        {
+            births++;
+            var me = ScriptedPlayer.Agent;
+            if (System.Numerics.Vector3.Distance(z.Position, me.Position) < 1.5f) crowded.Add(z.name + " at " + z.Position + " by the player");
+            foreach (var other in Mission.Instance!.CurrentGameZone!.m_Enemies)
+                if (other != z && other.IsAlive && System.Numerics.Vector3.Distance(z.Position, other.Position) < 1.5f)
+                    crowded.Add(z.name + " at " + z.Position + " by " + other.name + " at " + other.Position);
+        }
+        var spawner = SpawnManager.Instance!;
+        spawner.OnEnemySpawn += Born;
         AssertThePlayerWalks(player, route[0] + new System.Numerics.Vector3(0f, 0f, 2f));
         AssertTheViewLooksDown(player);
 
         // mortal, fighting off what comes while it fetches each load and brings it to its target
         player.PlayObjective(20 * 600);
+        spawner.OnEnemySpawn -= Born;
         Assert.False(player.Died, level + ": the player died; loads home " + objective.CarryDLObjectsCounter);
+        Assert.True(births >= 6, level + ": " + births + " births");
+        Assert.True(crowded.Count == 0, level + ": born too close:\n" + string.Join("\n", crowded));
         // every zombie of the fight walked where its planner sent it: none was carried off the navigation mesh by a
         // neighbour's bones to stand still there with each later walk refused
         Assert.Equal(0, LogCount("SetTargetLocation Failed"));

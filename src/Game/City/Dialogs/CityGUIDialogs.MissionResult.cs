@@ -52,10 +52,10 @@ public abstract class CityResultDialog : CityDialog
         // a run without a favourite has no settings to look up: its sprite is hidden
         var gadget = result?.GetFavouriteItem() ?? E_ItemID.None;
         var weapon = result?.GetFavouriteWeapon() ?? Player.E_WeaponID.None;
-        ShowFavourite("BestGadgetSprite", gadget == E_ItemID.None ? null : ItemSettingsManager.Instance.Get(gadget)?.ShopWidget, gadget != E_ItemID.None);
-        ShowFavourite("BestWeaponSprite", weapon == Player.E_WeaponID.None ? null : WeaponSettingsManager.Instance.Get(weapon)?.ShopWidget, weapon != Player.E_WeaponID.None);
+        var shown = ShowFavourite("BestGadgetSprite", gadget == E_ItemID.None ? null : ItemSettingsManager.Instance.Get(gadget)?.ShopWidget, gadget != E_ItemID.None);
+        shown |= ShowFavourite("BestWeaponSprite", weapon == Player.E_WeaponID.None ? null : WeaponSettingsManager.Instance.Get(weapon)?.ShopWidget, weapon != Player.E_WeaponID.None);
         // the favourites' title goes with them: no empty frame under it
-        Show(Widget("BestTitle"), gadget != E_ItemID.None || weapon != Player.E_WeaponID.None, false);
+        Show(Widget("BestTitle"), shown, false);
         if (m_Dialog is not null) ZKGuiManager.Instance?.ShowLayout(m_Dialog, true);
         Show(Widget("MissionEarnedXP"), false, false);
         if (m_Dialog is null) return;
@@ -67,15 +67,17 @@ public abstract class CityResultDialog : CityDialog
 
     protected abstract void FillHeader();
 
-    private void ShowFavourite(string sprite, GUIBase_Widget? picture, bool any)
+    /// <summary>Shows the favourite's picture on the sprite; a favourite without a picture to show hides it, as none does. True when shown.</summary>
+    private bool ShowFavourite(string sprite, GUIBase_Widget? picture, bool any)
     {
         var target = WidgetOf(Sprite(sprite));
-        if (!any)
+        if (!any || picture is null || picture.m_Material?.mainTexture is null)
         {
             Show(target, false);
-            return;
+            return false;
         }
-        if (picture is not null) target?.CopyMaterialSettings(picture);
+        target?.CopyMaterialSettings(picture);
+        return target is not null;
     }
 
     private void Reveal(string name, string text)

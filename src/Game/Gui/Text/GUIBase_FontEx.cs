@@ -36,12 +36,36 @@ public sealed class GUIBase_FontEx : GUIBase_FontBase
     public GuiMaterial? m_Material;
     public TextAsset? m_FontDescriptionFile;
     public float m_CorrectionFontSizeScale = 1f;
+
+    /// <summary>
+    /// The same face made larger (each with its correction scale, so it measures as this one): a text shown enlarged
+    /// draws from the one whose glyphs are nearest their own size there, never blown up.
+    /// </summary>
+    public List<GUIBase_FontEx> m_Sizes = new();
     public static float m_ErrorFontHeight = 50f;
     public static float m_ErrorFontBase = 25f;
     private bool m_Initialized;
     private bool m_Parsed;
 
     public override GuiMaterial? fontMaterial => m_Material;
+
+    /// <summary>
+    /// The bake to draw with where one unit of text is <paramref name="screenScale"/> pixels on the screen: the
+    /// smallest whose glyphs are shown at most at their own size, else the largest there is.
+    /// </summary>
+    public GUIBase_FontEx ForScale(float screenScale)
+    {
+        var best = this;
+        if (screenScale * m_CorrectionFontSizeScale <= 1.001f) return best;
+        for (var i = 0; i < m_Sizes.Count; i++)
+        {
+            var f = m_Sizes[i];
+            if (f is null || !f) continue;
+            if (f.m_CorrectionFontSizeScale < best.m_CorrectionFontSizeScale) best = f;
+            if (screenScale * f.m_CorrectionFontSizeScale <= 1.001f) return f;
+        }
+        return best;
+    }
 
     private void Awake()
     {

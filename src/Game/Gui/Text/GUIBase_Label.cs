@@ -52,6 +52,11 @@ public class GUIBase_Label : GUIBase_Callback
         if (m_Widget is not null)
         {
             m_Widget.HACK_Label_RemoveSprite();
+            m_Platform = GetComponentInParent<GUIBase_Platform>();
+            var fit = m_Platform is null ? Vector3.One : m_Platform.transform.lossyScale;
+            m_OwnScale = m_Platform is null ? m_Widget.transform.lossyScale.X : m_Widget.transform.lossyScale.X / Math.Max(1e-6f, fit.X);
+            PickBake();
+            m_Initialised = true;
             var f = font;
             if (f is not null) m_Widget.ChangeMaterial(f.fontMaterial);
         }
@@ -92,11 +97,45 @@ public class GUIBase_Label : GUIBase_Callback
 
     public bool isValid => !string.IsNullOrEmpty(text) && font is not null;
 
+    private GUIBase_FontEx? m_Bake;
+    private float m_BakeScale = -1f;
+    private bool m_Initialised;
+    private GUIBase_Platform? m_Platform;
+    private float m_OwnScale = 1f;
+
+    /// <summary>
+    /// Draws from the bake of the font that suits the size the text is shown at (the window's size, the widget's
+    /// scale); true when that changed, and the widget is then on the new bake's material.
+    /// </summary>
+    private bool PickBake()
+    {
+        var w = m_Widget;
+        if (w is null) return false;
+        if (m_FontXXX is null || !m_FontXXX) m_FontXXX = ZKFontManager.GetFont(m_FontName);
+        if (m_FontXXX is not GUIBase_FontEx { m_Sizes.Count: > 0 } fx) return false;
+        // the platform's fit to the screen times the label's own scale within it as laid out: a scale a widget's
+        // animation pulses (a counter, a hit) never swaps the bake
+        var scale = m_OwnScale;
+        if (m_Platform is not null && m_Platform)
+        {
+            var fit = m_Platform.transform.lossyScale;
+            scale *= Math.Max(fit.X, fit.Y);
+        }
+        if (scale == m_BakeScale && m_Bake is not null && m_Bake) return false;
+        m_BakeScale = scale;
+        var bake = fx.ForScale(scale);
+        if (ReferenceEquals(bake, m_Bake)) return false;
+        m_Bake = bake;
+        m_RegenerationNeeded = true;
+        return true;
+    }
+
     public GUIBase_FontBase? font
     {
         get
         {
             if (m_FontXXX is null || !m_FontXXX) m_FontXXX = ZKFontManager.GetFont(m_FontName);
+            if (m_Bake is not null && m_Bake && m_FontXXX is GUIBase_FontEx) return m_Bake;
             return m_FontXXX;
         }
     }
@@ -168,7 +207,15 @@ public class GUIBase_Label : GUIBase_Callback
     public void RegenerateSprites()
     {
         var w = m_Widget;
-        if (!m_RegenerationNeeded || w is null || !w.IsVisible()) return;
+        if (w is null) return;
+        // hidden labels too: the bake (and its material's renderer) is settled as the screen is laid out, not as
+        // a text first shows in the middle of a fight
+        if (m_Initialised && PickBake())
+        {
+            w.HACK_Label_RemoveSprite();
+            w.ChangeMaterial(m_Bake!.fontMaterial);
+        }
+        if (!m_RegenerationNeeded || !w.IsVisible()) return;
         GenerateRunTimeData();
         var t = text;
         var f = font;
@@ -394,6 +441,8 @@ public class GUIBase_Label : GUIBase_Callback
 
     public void ChangeFont(GUIBase_FontBase? newFont)
     {
+        m_Bake = null;
+        m_BakeScale = -1f;
         m_FontXXX = newFont;
         m_RegenerationNeeded = true;
         if (m_Widget is null) return;

@@ -11,8 +11,9 @@ namespace Rotmarch.Game.Player;
 /// The machine player of the headless game: it looks at the level as a player sees it (the zombies, the loads and
 /// their targets, the level's route) and plays only through the desktop controls of the engine's scripted input:
 /// the mouse turns and aims, the left button fires, W A S D walk, R reloads, 1-4 take a weapon, P throws the
-/// selected gadget, 0 9 8 7 (or O to select, then P) set a device down or bind its wounds; it also picks up the
-/// ammunition boxes the zombies leave. The tests' journeys and the app's play bench drive it with their own frame step.
+/// selected gadget, 0 9 8 7 (or O to select, then P) set a device down or bind its wounds, E uses the level's
+/// ammunition crate when the guns run low; it also picks up the ammunition boxes the zombies leave. The tests' journeys
+/// and the app's play bench drive it with their own frame step.
 /// With <see cref="Human"/> set it plays within a person's limits instead: it reacts late, turns no faster than a hand
 /// moves the mouse, its aim settles over a few frames and it knows only the zombies it has seen or heard.
 /// </summary>
@@ -1051,7 +1052,7 @@ public sealed class ScriptedPlayer
         m_Unreachable.Clear();
         while (frames < maxFrames && !Over())
         {
-            if (HealFrame() || FetchAmmoFrame())
+            if (HealFrame() || FetchAmmoFrame() || AmmoCrateFrame())
             {
                 frames++;
                 continue;
@@ -1165,6 +1166,57 @@ public sealed class ScriptedPlayer
         m_FireHeld = false;
         Script.SetMouseButton(0, false);
         WalkStep(NextCorner(m_Fetch.Position), 0f);
+        return true;
+    }
+
+    private Damage.InteractionAmmoBox? m_Crate;
+    private int m_CrateFrames;
+    private bool m_CrateGivenUp;
+
+    /// <summary>
+    /// Once the guns run low, walks to the level's ammunition crate (the nearest one offered within 40 m) and uses it
+    /// with E, fighting off what comes close first; false (and no frame) while it is not needed or there is none.
+    /// </summary>
+    private bool AmmoCrateFrame()
+    {
+        var me = Body;
+        if (me is null || m_CrateGivenUp || AmmoShare() >= 0.5f)
+        {
+            m_Crate = null;
+            return false;
+        }
+        if (m_Crate is null || !m_Crate || !m_Crate.IsOffered)
+        {
+            m_Crate = null;
+            m_CrateFrames = 0;
+            var best = 40f * 40f;
+            foreach (var crate in EngineObject.FindObjectsOfType<Damage.InteractionAmmoBox>())
+            {
+                var d = Vector3.DistanceSquared(crate.Position, me.Position);
+                if (!crate.IsOffered || d >= best) continue;
+                best = d;
+                m_Crate = crate;
+            }
+            if (m_Crate is null) return false;
+        }
+        var z = NearestZombie();
+        var armed = Weapons?.GetCurrentWeapon() is { HasAnyAmmo: true };
+        if (z is not null && Vector3.Distance(z.Position, me.Position) < (armed ? 4f : 1.5f)) return false;
+        if (++m_CrateFrames > 30 * 20)
+        {
+            m_CrateGivenUp = true;
+            return false;
+        }
+        m_FireHeld = false;
+        Script.SetMouseButton(0, false);
+        if (InteractionObject.OfferedNear(me.Position) == m_Crate)
+        {
+            Release();
+            Script.TapKey(KeyCode.E);
+            m_Step();
+            return true;
+        }
+        WalkStep(NextCorner(m_Crate.Position), 0f);
         return true;
     }
 
