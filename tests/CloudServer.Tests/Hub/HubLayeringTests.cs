@@ -3,6 +3,9 @@ using Rotmarch.Game.Gui;
 
 namespace Rotmarch.CloudServer.Tests.Hub;
 
+// how the screens draw does not hang on the service's database: run once, beside SQLite
+#if !ROTMARCH_TEST_POSTGRES
+
 /// <summary>What of one hub screen shows through the screen opened over it, clicked open with the mouse.</summary>
 public sealed class HubLayeringTests : AccountHubTest
 {
@@ -66,3 +69,4 @@ public sealed class HubLayeringTests : AccountHubTest
         Assert.Equal(mainDrawn, main.m_Widgets.Where(w => w.IsVisible() && w.m_GuiRenderer is not null && w.GetFadeAlpha(true) > 0.001f).Select(w => w.name).ToList());
     }
 }
+#endif
