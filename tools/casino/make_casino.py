@@ -306,7 +306,7 @@ def casino_screen():
         button(path, "Back_Button", 52, 292, "Back", w=80, h=28),
         button(path, "ButtonWatchVideo", 60, 250, "Video: +chips", w=110, h=28),
         # the shortfall's texts lie over the machine's shelf and lights: a plate of their own keeps them readable
-        sprite("OutOfChips_Plate", 238, 243, 216, 50, [0.1, 0.05, 0.12, 1], layer=2, tex=WHITE, visible=False),
+        sprite("OutOfChips_Plate", 236, 243, 208, 50, [0.1, 0.05, 0.12, 1], layer=2, tex=WHITE, visible=False),
         label("OutOfChips1", 240, 232, "Out of chips!", font="Title"),
         label("OutOfChips2", 240, 254, "Buy chips or watch a video"),
         sprite("_BuyChips", 408, 262, 130, 74, [0.14, 0.1, 0.16, 0.95], [
