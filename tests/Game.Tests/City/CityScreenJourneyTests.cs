@@ -396,6 +396,53 @@ public class CityScreenJourneyTests : GameCoreTest
         AssertBackOnTheMap(holdings);
     }
 
+    [Theory]
+    // a player out of chips (and short of the gold for more), and one holding today's chips
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_casinos_out_of_chips_texts_are_drawn_on_a_plate_of_their_own_over_the_machine_and_only_when_out(bool outOfChips)
+    {
+        ToMapAsReturningPlayer(gold: Casino.CASINO_BUY_CHIPS_GOLD_COST - 1, rewardTakenToday: outOfChips);
+        Assert.Equal(outOfChips, Ppi.numTickets == 0);
+        Click(Hud, "CasinoButton");
+        Assert.True(StepUntil(() => Casino.isVisible && !Casino.gui!.mainHud.isBusy, 300), "the casino did not open");
+        var screen = Casino.gui!.mainHud.layout!;
+        Frames(30);
+        var texts = new[] { "OutOfChips1", "OutOfChips2" }.Select(n => screen.GetWidget(n, true)!).ToList();
+        var drawn = Drawn(screen).ToList();
+        if (!outOfChips)
+        {
+            Assert.Empty(texts.Where(drawn.Contains).Select(w => w.name));
+            // nothing opaque of the shortfall's left standing over the machine
+            Assert.DoesNotContain(drawn, w => w.name.StartsWith("OutOfChips", StringComparison.Ordinal));
+            return;
+        }
+        foreach (var text in texts)
+        {
+            Assert.Contains(text, drawn);
+            var r = text.GetRectInScreenCoords();
+            Assert.True(r.width > 10 && r.height > 5, text.name + " is drawn " + r.width + "x" + r.height);
+            // the machine is drawn before the screen: a part of the screen drawn opaque under the text hides it there
+            Assert.True(drawn.Any(w => w != text && DrawOrder(w) < DrawOrder(text) && Opaque(w) && Covers(w.GetRectInScreenCoords(), r)),
+                text.name + " is drawn straight over the machine");
+        }
+    }
+
+    /// <summary>Whether the widget draws all of its rectangle without letting anything under it through.</summary>
+    private static bool Opaque(GUIBase_Widget w)
+    {
+        if (w.GetFadeAlpha(true) < 0.999f || w.m_GuiRenderer?.GetMaterial()?.mainTexture?.engineTexture is not { } tex) return false;
+        int x0 = (int)(w.m_InTexPos.X * tex.width), y0 = (int)(w.m_InTexPos.Y * tex.height);
+        int x1 = x0 + (int)(w.m_InTexSize.X * tex.width), y1 = y0 + (int)(w.m_InTexSize.Y * tex.height);
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                if (tex.GetPixel(x, tex.height - 1 - y).a < 0.999f) return false;
+        return true;
+    }
+
+    private static bool Covers(Rect over, Rect under) =>
+        over.x <= under.x + 0.5f && over.y <= under.y + 0.5f && over.x + over.width >= under.x + under.width - 0.5f && over.y + over.height >= under.y + under.height - 0.5f;
+
     [Fact]
     public void The_account_hub_opens_from_the_map_as_a_guest_and_Back_returns_to_the_map()
     {
