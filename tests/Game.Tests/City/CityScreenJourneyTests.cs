@@ -583,6 +583,33 @@ public class CityScreenJourneyTests : GameCoreTest
         Assert.True(Covers(0.3f).Count > 0, "the options dim nothing over the whole screen");
     }
 
+    [Fact]
+    public void The_options_and_their_help_opened_from_the_map_sit_in_the_middle_of_the_screen()
+    {
+        ToMapAsReturningPlayer();
+        Click(StatusBar, "ButtonOptions");
+        var buttons = Layout(GuiOptionsMenu.s_PivotOptName, GuiOptionsMenu.s_LayoutOptButtonsName);
+        var controls = Layout(GuiOptionsMenu.s_PivotOptName, GuiOptionsMenu.s_LayoutOptControlsName);
+        Assert.True(StepUntil(() => buttons.IsVisible() && controls.IsVisible(), 120), "the options did not open on their controls");
+        Frames(10);
+        AssertCentredOnItsPanel(buttons, controls);
+        Click(controls, "Help_Button");
+        var help = Layout("MainHelp", "01Buttons_Layout");
+        Assert.True(StepUntil(() => help.IsVisible(), 60), "the help did not open");
+        Frames(10);
+        AssertCentredOnItsPanel(help);
+    }
+
+    /// <summary>The first layout's panel in the middle of the screen, and all that the layouts draw but the dim on it.</summary>
+    private static void AssertCentredOnItsPanel(params GUIBase_Layout[] layouts)
+    {
+        var panel = layouts[0].GetWidget("Background", true)!.GetRectInScreenCoords();
+        Assert.InRange(panel.center.X, Screen.width / 2f - 1f, Screen.width / 2f + 1f);
+        var off = layouts.SelectMany(Drawn).Where(w => w.name != "Dim" && w.GetRectInScreenCoords() is var r && (r.x < panel.x - 0.5f || r.x + r.width > panel.x + panel.width + 0.5f))
+            .Select(w => w.name).ToList();
+        Assert.Empty(off);
+    }
+
     private static List<string> LinesDrawn() =>
         HudDrawn().Where(w => w.name.StartsWith("Objective", StringComparison.Ordinal) || w.name.StartsWith("Notification", StringComparison.Ordinal)).Select(w => w.name).ToList();
 
