@@ -16,6 +16,8 @@ from scene_json import write_json  # noqa: E402
 OUT = os.path.join("content", "scenes", "AccountHub.json")
 ATLAS = {"resource": "gui/GuiAtlas"}
 PANEL = ([0.00390625, 0.0078125], [0.25, 0.5])
+# a plain opaque square of the atlas (the panel's own texture lets what lies under it through)
+WHITE = ([266 / 512, 134 / 256], [16 / 512, 16 / 256])
 BUTTON = ([0.26171875, 0.0078125], [0.25, 0.25])
 BUTTON_DOWN = ([0.51953125, 0.0078125], [0.25, 0.25])
 ROOT = "AccountHub/Gui_AccountHub"
@@ -124,6 +126,11 @@ def background(w=460, h=300, color=(0.11, 0.12, 0.14, 0.97), x=240, y=160):
     return panel("Background", x, y, w, h, list(color))
 
 
+def backing(color=(0.07, 0.075, 0.09, 1)):
+    """An opaque cover of the whole platform, so the screen this one opens over does not read through its panels."""
+    return obj("Backing", 240, 160, [widget(480, 320, 0, WHITE, list(color)), {"type": "GUIBase_Sprite"}])
+
+
 def caption(text, y=30):
     return label("Caption", 240, y, text, font="Title")
 
@@ -161,6 +168,7 @@ def section_bar():
 def login_screen():
     p = ROOT + "/Login_Screen/Login_Layout"
     return pivot("Login_Screen", [layout("Login_Layout", [
+        backing(),
         background(360, 290, (0.13, 0.14, 0.17, 0.98)),
         caption("Sign in"),
         label("UserName_Caption", 240, 62, "User name", color=DIM),

@@ -284,6 +284,8 @@ def casino_camera():
 
 GUI_ROOT = "CasinoGui/Gui_Casino/Casino"
 DOT = ([0.77734375, 0.0078125], [0.125, 0.25])
+# a plain opaque square of the atlas (the panel's own texture lets the machine behind it through)
+WHITE = ([266 / 512, 134 / 256], [16 / 512, 16 / 256])
 
 
 def casino_screen():
@@ -303,6 +305,8 @@ def casino_screen():
         button(path, "ButtonAccept", 240, 292, "SPIN", w=130, h=36),
         button(path, "Back_Button", 52, 292, "Back", w=80, h=28),
         button(path, "ButtonWatchVideo", 60, 250, "Video: +chips", w=110, h=28),
+        # the shortfall's texts lie over the machine's shelf and lights: a plate of their own keeps them readable
+        sprite("OutOfChips_Plate", 236, 243, 208, 50, [0.1, 0.05, 0.12, 1], layer=2, tex=WHITE, visible=False),
         label("OutOfChips1", 240, 232, "Out of chips!", font="Title"),
         label("OutOfChips2", 240, 254, "Buy chips or watch a video"),
         sprite("_BuyChips", 408, 262, 130, 74, [0.14, 0.1, 0.16, 0.95], [

@@ -154,9 +154,9 @@ HELP_LINES = [
 ]
 
 
-def help_layout(b, path, name, h, title, layer):
+def help_layout(b, path, name, h, title, layer, w=480):
     cy = h / 2
-    kids = [b.sprite("Dim", 240, cy, 480, h, DIM, tex="White", layer=0),
+    kids = [b.sprite("Dim", w // 2, cy, w, h, DIM, tex="White", layer=0),
             b.sprite("Backing", 240, cy, 330, min(h - 20, 230) - 10, BACKING, tex="White", layer=0),
             b.sprite("Background", 240, cy, 340, min(h - 20, 230), PANEL, layer=1),
             b.label("Title", 240, cy - 92, title, font="Title", layer=4)]
@@ -279,6 +279,23 @@ def options_pivot(b, root, h, in_mission, w=480):
                              layout("00About_Layout", 6, about)])
 
 
+def centred(pivot_obj, w):
+    """Moves what is laid out on a 480-wide platform to the middle of one w wide; the dims already span it all."""
+    dx = (w - 480) / 2
+
+    def shift(children):
+        for c in children:
+            if c.get("name") == "Dim":
+                continue
+            if "transform" in c:
+                c["transform"]["position"][0] += dx
+            else:
+                shift(c.get("children", []))
+    for lay in pivot_obj["children"]:
+        shift(lay.get("children", []))
+    return pivot_obj
+
+
 def platform_of(doc):
     return next(o for o in doc["objects"] if any(c["type"] == "GUIBase_Platform" for c in o.get("components", [])))
 
@@ -315,10 +332,11 @@ def write_city(path):
     root = menu["name"] + "/" + platform["name"]
     fields = next(k for k in platform["components"] if k["type"] == "GUIBase_Platform")["fields"]
     height = fields.get("m_Height", 320)
+    width = fields.get("m_Width", 480)
     b = Builder(root)
     platform["children"] = [c for c in platform.get("children", []) if c["name"] not in ("MainOpt", "MainHelp")] + [
-        options_pivot(b, root, height, in_mission=False, w=fields.get("m_Width", 480)),
-        pivot("MainHelp", [help_layout(b, root + "/MainHelp", "01Buttons_Layout", height, "Controls", 7)]),
+        centred(options_pivot(b, root, height, in_mission=False, w=width), width),
+        centred(pivot("MainHelp", [help_layout(b, root + "/MainHelp", "01Buttons_Layout", height, "Controls", 7, w=width)]), width),
     ]
     comps = [c for c in menu.get("components", []) if c["type"] != "GuiOptionsMenu"]
     menu["components"] = comps + [{"type": "GuiOptionsMenu"}]

@@ -150,8 +150,9 @@ public class CasinoGui
         public void OutOfChips(bool outOfChips)
         {
             m_OutOfChips = outOfChips;
-            ShowLabel("OutOfChips1", outOfChips);
-            ShowLabel("OutOfChips2", outOfChips);
+            ShowPart("OutOfChips_Plate", outOfChips);
+            ShowPart("OutOfChips1", outOfChips);
+            ShowPart("OutOfChips2", outOfChips);
             if (outOfChips)
             {
                 m_BuyChipsShouldBeVisible = true;
@@ -168,10 +169,9 @@ public class CasinoGui
             }
         }
 
-        private void ShowLabel(string name, bool show)
+        private void ShowPart(string name, bool show)
         {
-            var label = GuiBaseUtils.PrepareLabel(m_Dialog, name);
-            var widget = label?.Widget;
+            var widget = m_Dialog?.GetWidget(name, true);
             if (widget is null) return;
             widget.m_VisibleOnLayoutShow = show;
             if (m_Dialog is not null && m_Dialog.IsVisible()) widget.Show(show, true);

@@ -396,6 +396,53 @@ public class CityScreenJourneyTests : GameCoreTest
         AssertBackOnTheMap(holdings);
     }
 
+    [Theory]
+    // a player out of chips (and short of the gold for more), and one holding today's chips
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_casinos_out_of_chips_texts_are_drawn_on_a_plate_of_their_own_over_the_machine_and_only_when_out(bool outOfChips)
+    {
+        ToMapAsReturningPlayer(gold: Casino.CASINO_BUY_CHIPS_GOLD_COST - 1, rewardTakenToday: outOfChips);
+        Assert.Equal(outOfChips, Ppi.numTickets == 0);
+        Click(Hud, "CasinoButton");
+        Assert.True(StepUntil(() => Casino.isVisible && !Casino.gui!.mainHud.isBusy, 300), "the casino did not open");
+        var screen = Casino.gui!.mainHud.layout!;
+        Frames(30);
+        var texts = new[] { "OutOfChips1", "OutOfChips2" }.Select(n => screen.GetWidget(n, true)!).ToList();
+        var drawn = Drawn(screen).ToList();
+        if (!outOfChips)
+        {
+            Assert.Empty(texts.Where(drawn.Contains).Select(w => w.name));
+            // nothing opaque of the shortfall's left standing over the machine
+            Assert.DoesNotContain(drawn, w => w.name.StartsWith("OutOfChips", StringComparison.Ordinal));
+            return;
+        }
+        foreach (var text in texts)
+        {
+            Assert.Contains(text, drawn);
+            var r = text.GetRectInScreenCoords();
+            Assert.True(r.width > 10 && r.height > 5, text.name + " is drawn " + r.width + "x" + r.height);
+            // the machine is drawn before the screen: a part of the screen drawn opaque under the text hides it there
+            Assert.True(drawn.Any(w => w != text && DrawOrder(w) < DrawOrder(text) && Opaque(w) && Covers(w.GetRectInScreenCoords(), r)),
+                text.name + " is drawn straight over the machine");
+        }
+    }
+
+    /// <summary>Whether the widget draws all of its rectangle without letting anything under it through.</summary>
+    private static bool Opaque(GUIBase_Widget w)
+    {
+        if (w.GetFadeAlpha(true) < 0.999f || w.m_GuiRenderer?.GetMaterial()?.mainTexture?.engineTexture is not { } tex) return false;
+        int x0 = (int)(w.m_InTexPos.X * tex.width), y0 = (int)(w.m_InTexPos.Y * tex.height);
+        int x1 = x0 + (int)(w.m_InTexSize.X * tex.width), y1 = y0 + (int)(w.m_InTexSize.Y * tex.height);
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                if (tex.GetPixel(x, tex.height - 1 - y).a < 0.999f) return false;
+        return true;
+    }
+
+    private static bool Covers(Rect over, Rect under) =>
+        over.x <= under.x + 0.5f && over.y <= under.y + 0.5f && over.x + over.width >= under.x + under.width - 0.5f && over.y + over.height >= under.y + under.height - 0.5f;
+
     [Fact]
     public void The_account_hub_opens_from_the_map_as_a_guest_and_Back_returns_to_the_map()
     {
@@ -534,6 +581,33 @@ public class CityScreenJourneyTests : GameCoreTest
         Assert.True(StepUntil(() => Layout(GuiOptionsMenu.s_PivotOptName, GuiOptionsMenu.s_LayoutOptButtonsName).IsVisible(), 120), "the options did not open");
         Frames(10);
         Assert.True(Covers(0.3f).Count > 0, "the options dim nothing over the whole screen");
+    }
+
+    [Fact]
+    public void The_options_and_their_help_opened_from_the_map_sit_in_the_middle_of_the_screen()
+    {
+        ToMapAsReturningPlayer();
+        Click(StatusBar, "ButtonOptions");
+        var buttons = Layout(GuiOptionsMenu.s_PivotOptName, GuiOptionsMenu.s_LayoutOptButtonsName);
+        var controls = Layout(GuiOptionsMenu.s_PivotOptName, GuiOptionsMenu.s_LayoutOptControlsName);
+        Assert.True(StepUntil(() => buttons.IsVisible() && controls.IsVisible(), 120), "the options did not open on their controls");
+        Frames(10);
+        AssertCentredOnItsPanel(buttons, controls);
+        Click(controls, "Help_Button");
+        var help = Layout("MainHelp", "01Buttons_Layout");
+        Assert.True(StepUntil(() => help.IsVisible(), 60), "the help did not open");
+        Frames(10);
+        AssertCentredOnItsPanel(help);
+    }
+
+    /// <summary>The first layout's panel in the middle of the screen, and all that the layouts draw but the dim on it.</summary>
+    private static void AssertCentredOnItsPanel(params GUIBase_Layout[] layouts)
+    {
+        var panel = layouts[0].GetWidget("Background", true)!.GetRectInScreenCoords();
+        Assert.InRange(panel.center.X, Screen.width / 2f - 1f, Screen.width / 2f + 1f);
+        var off = layouts.SelectMany(Drawn).Where(w => w.name != "Dim" && w.GetRectInScreenCoords() is var r && (r.x < panel.x - 0.5f || r.x + r.width > panel.x + panel.width + 0.5f))
+            .Select(w => w.name).ToList();
+        Assert.Empty(off);
     }
 
     private static List<string> LinesDrawn() =>
