@@ -51,16 +51,19 @@ public class RunStateResetTests(ITestOutputHelper output) : GameCoreTest
         "Rotmarch.Game.Agents.FactsFactory.<CreatedCount>k__BackingField", "Rotmarch.Game.Agents.GOAPPlan.<CreatedCount>k__BackingField",
         "Rotmarch.Game.Agents.WorldStatePropFactory.<CreatedCount>k__BackingField",
         "Rotmarch.Game.Damage.SemanticMaterialManager+Effect.s_Prepared", "Rotmarch.Game.Core.Game.<ClearInstancesCount>k__BackingField",
-        // Run state the resets do not restore yet, each read afresh or set by the run before use, so no test has been
-        // found to depend on it; docs/architecture.md ("Run state") says why each is left. Take a name off as its
-        // subsystem's state moves onto the run.
+        // Restored by their engine system's own boot, which this check does not run: the scene look, shader globals,
+        // lightmaps and quality (the render system), the screen and the scripted input (input), the immediate GUI,
+        // the platform bridge and the protected store, models and the physics layer matrix.
         "Rotmarch.Engine.RenderSettings.", "Rotmarch.Engine.Shader.s_GlobalFloats", "Rotmarch.Engine.Shader.s_GlobalKeywords",
         "Rotmarch.Engine.Shader.s_GlobalVectors", "Rotmarch.Engine.LightmapSettings.s_Lightmaps",
         "Rotmarch.Engine.QualitySettings.s_Level", "Rotmarch.Engine.Screen.<sleepTimeout>k__BackingField",
-        "Rotmarch.Engine.GUIUtility.<keyboardControl>k__BackingField", "Rotmarch.Engine.ImGui.", "Rotmarch.Engine.GUILayout.s_Depth",
+        "Rotmarch.Engine.GUIUtility.<keyboardControl>k__BackingField", "Rotmarch.Engine.GUILayout.s_Depth",
         "Rotmarch.Engine.ScriptedInput.<Current>k__BackingField", "Rotmarch.Engine.AndroidBridge.s_Calls",
         "Rotmarch.Engine.ModelSystem.s_Models", "Rotmarch.Engine.PhysicsWorld.s_Ignore", "Rotmarch.Engine.ProtectedStore.s_InMemory",
-        "Rotmarch.Engine.World.s_FailedAt", "Rotmarch.Game.Agents.HumanoidRigParts.s_Rig",
+        // Run state that neither the resets nor a boot restore yet, each set by the run before it is read, so no test
+        // has been found to depend on it; docs/architecture.md ("Run state") says why each is left. Take a name off as
+        // its subsystem's state moves onto the run.
+        "Rotmarch.Engine.ImGui.", "Rotmarch.Engine.World.s_FailedAt", "Rotmarch.Game.Agents.HumanoidRigParts.s_Rig",
         "Rotmarch.Game.Damage.SpriteEffectsManager.<Instance>k__BackingField", "Rotmarch.Game.Gui.ZKFontManager.",
         "Rotmarch.Game.Gui.ZKGuiManager.s_InstanceRun", "Rotmarch.Game.Menus.custom_inputs.", "Rotmarch.Game.Menus.GuiOptions.",
         "Rotmarch.Game.Core.Game.MissionCounter",
