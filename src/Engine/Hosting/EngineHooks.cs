@@ -90,67 +90,16 @@ internal static class EngineHooks
     internal static void Boot(EngineOptions options)
     {
         Create();
-        foreach (var s in s_Systems) Guard(s, static (x, o) => x.Boot((EngineOptions)o!), options);
+        Each(s_Systems, static (x, o) => x.Boot(o), options);
     }
 
-    internal static void HostMessages()
-    {
-        foreach (var s in s_HostMessages)
-        {
-            try { s.HostMessages(); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
-    }
-
-    internal static void SampleInput()
-    {
-        foreach (var s in s_SampleInput)
-        {
-            try { s.SampleInput(); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
-    }
-
-    internal static void Render()
-    {
-        foreach (var s in s_Render)
-        {
-            try { s.Render(); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
-    }
-
-    internal static void FrameEnd()
-    {
-        foreach (var s in s_FrameEnd)
-        {
-            try { s.FrameEnd(); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
-    }
-
-    internal static void PhysicsStep(float dt)
-    {
-        foreach (var s in s_PhysicsStep)
-        {
-            try { s.PhysicsStep(dt); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
-    }
-
-    internal static void Animate(float dt)
-    {
-        foreach (var s in s_Animate)
-        {
-            try { s.Animate(dt); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
-    }
-
-    internal static void Shutdown()
-    {
-        foreach (var s in s_Systems) Guard(s, static (x, _) => x.Shutdown(), null);
-    }
+    internal static void HostMessages() => Each(s_HostMessages, static (s, _) => s.HostMessages(), 0);
+    internal static void SampleInput() => Each(s_SampleInput, static (s, _) => s.SampleInput(), 0);
+    internal static void PhysicsStep(float dt) => Each(s_PhysicsStep, static (s, step) => s.PhysicsStep(step), dt);
+    internal static void Animate(float dt) => Each(s_Animate, static (s, step) => s.Animate(step), dt);
+    internal static void Render() => Each(s_Render, static (s, _) => s.Render(), 0);
+    internal static void FrameEnd() => Each(s_FrameEnd, static (s, _) => s.FrameEnd(), 0);
+    internal static void Shutdown() => Each(s_Systems, static (s, _) => s.Shutdown(), 0);
 
     internal static void ResetSystems()
     {
@@ -158,9 +107,13 @@ internal static class EngineHooks
         s_HostMessages = s_SampleInput = s_PhysicsStep = s_Animate = s_Render = s_FrameEnd = Array.Empty<EngineSystem>();
     }
 
-    private static void Guard(EngineSystem s, Action<EngineSystem, object?> call, object? arg)
+    /// <summary>Calls each system in turn; one that throws is logged and the rest still run.</summary>
+    private static void Each<TArg>(EngineSystem[] systems, Action<EngineSystem, TArg> call, TArg arg)
     {
-        try { call(s, arg); }
-        catch (Exception e) { Debug.LogException(e); }
+        foreach (var s in systems)
+        {
+            try { call(s, arg); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
     }
 }
