@@ -3,6 +3,7 @@ using Rotmarch.Game.City;
 using Rotmarch.Game.Core;
 using Rotmarch.Game.Player;
 using Rotmarch.Game.Gui;
+using Rotmarch.Game.Tests.City;
 using Rotmarch.Game.Tests.Core;
 
 namespace Rotmarch.Game.Tests.Levels;
@@ -22,6 +23,8 @@ public class CityRoundTripPlaythroughTests : GameCoreTest
     private void BootToCity()
     {
         BootGame();
+        // a day outside the seasons: a seasonal advert would open after the closing dialogs on some days only
+        Game.Core.Game.Instance!.SetSeasonFlags(new DateTime(2026, 7, 1));
         Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City" && CityManager.Instance is { guiInitialized: true }, 3000));
         Step();
     }
@@ -51,24 +54,30 @@ public class CityRoundTripPlaythroughTests : GameCoreTest
         return record;
     }
 
+    /// <summary>The back key, as the desktop game reads it.</summary>
+    private void Back() => ScreenClicks.Press(KeyCode.Escape, Step);
+
     [Fact]
     public void The_map_opens_the_account_hub_over_itself_and_takes_its_input_back_when_it_closes()
     {
+        // a player of the chapter that brings the account hub, on the map with what it opened by itself closed
         BootToCity();
-        for (var i = 0; i < 10 && City.ScreenTracker.AnyScreenActive(); i++)
-        {
-            City.ScreenTracker.ProcessBackButton();
-            Step();
-        }
-        City.ZuruVivadActivated();
+        Ppi.PlayerData.Params.m_StoryId = CityManager.SAFE_HAVEN_UNLOCK_CHAPTER;
+        Assert.True(Ppi.Save());
+        ShippedCity.LoadAndSettle(Step);
+        var hud = City.guiResources!.hudLayout!;
+        var open = GuiBaseUtils.GetButton(hud, "ZuruVivadButton")!;
+        Assert.True(open.Widget!.IsVisible() && !open.IsDisabled(), "the map shows no account button");
+        ScreenClicks.Click(open, Step);
         Assert.True(StepUntil(() => Rotmarch.Game.Cloud.Hub.ZuruVivad.Instance is { isShown: true }, 600), "the hub did not show");
         Assert.Equal("City", SceneManager.GetActiveScene().name);
         Assert.False(City.inputEnabled);
 
-        Rotmarch.Game.Cloud.Hub.ZuruVivad.Instance!.Close();
-        Step();
-        Assert.False(Rotmarch.Game.Cloud.Hub.ZuruVivad.Instance.isShown);
-        // the map takes its input back, or the mission start dialog the player had open comes back
+        var main = GuiBaseUtils.GetLayout("Main_Layout", ZKGuiManager.Instance!.GetPivot("Main_Screen"))!;
+        Assert.True(StepUntil(main.IsVisible, 60), "the hub shows no screen");
+        ScreenClicks.Click(Button(main, "Back_Button"), Step);
+        Assert.True(StepUntil(() => !Rotmarch.Game.Cloud.Hub.ZuruVivad.Instance!.isShown, 120), "the hub's Back did not close it");
+        // the map takes its input back, or a screen the hub's introduction brings comes up over it
         Assert.True(StepUntil(() => City.inputEnabled || City.ScreenTracker.AnyScreenActive(), 60), "the map was left dead");
         Assert.DoesNotContain(Log, l => l.Contains("account hub is not", StringComparison.Ordinal));
     }
@@ -79,7 +88,7 @@ public class CityRoundTripPlaythroughTests : GameCoreTest
         BootToCity();
         Assert.Equal(1, Ppi.storyId);
         // the first chapter tells its story, then offers its first mission with no way out
-        City.ScreenTracker.ProcessBackButton();
+        Back();
         Game.Core.Game.Instance!.SimulateFPSMissions = true;
 
         // each mission offered next is played until the chapter's two story missions are done
@@ -96,14 +105,14 @@ public class CityRoundTripPlaythroughTests : GameCoreTest
         }
         // the chapter's last brings its debriefing, then the next chapter's story, then the shop's introduction
         Assert.True(City.guiDialogs!.m_StoryChapter.isDebriefing);
-        City.ScreenTracker.ProcessBackButton();
+        Back();
         Assert.Equal(2, Ppi.storyId);
-        City.ScreenTracker.ProcessBackButton();
+        Back();
         Assert.True(City.m_ShopTutorialIntroduced);
         var money2 = Ppi.money;
-        City.ScreenTracker.ProcessBackButton();
+        Back();
         Assert.Equal(money2 + CityManager.TUTORIAL_MONEY, Ppi.money);
-        Assert.False(City.ScreenTracker.AnyScreenActive());
+        Assert.False(City.ScreenTracker.AnyScreenActive(), "open: " + City.ScreenTracker.TopScreen);
         var saved = (Ppi.money, Ppi.experience);
 
         RebootWithScreen(1280, 720);
@@ -118,7 +127,7 @@ public class CityRoundTripPlaythroughTests : GameCoreTest
     {
         Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         BootToCity();
-        City.ScreenTracker.ProcessBackButton();
+        Back();
         // the first mission is the story's first row, played where the row says
         var money = Ppi.money;
         var played = Ppi.PlayerData.Params.MissionCount;
