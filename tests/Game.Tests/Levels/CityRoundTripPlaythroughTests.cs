@@ -54,6 +54,20 @@ public class CityRoundTripPlaythroughTests : GameCoreTest
         return record;
     }
 
+    /// <summary>Clicks a mission's site where the map draws it, clear of the HUD's buttons.</summary>
+    private void ClickAMissionSite()
+    {
+        var cam = Camera.main!;
+        foreach (var icon in City.siteManager!.SpawnedIcons.Where(i => i.missionInfo is not null))
+        {
+            var p = cam.WorldToScreenPoint(icon.GetComponent<Collider>()?.bounds.center ?? icon.transform.position);
+            if (p.Z <= 0 || p.X < 10 || p.X > Screen.width - 10 || p.Y < 10 || p.Y > Screen.height - 10 || City.guiResources!.IsPointOnButtons(p)) continue;
+            ShippedCity.ClickSite(icon, Step);
+            return;
+        }
+        Assert.Fail("no mission's site is drawn clear of the HUD");
+    }
+
     /// <summary>The back key, as the desktop game reads it.</summary>
     private void Back() => ScreenClicks.Press(KeyCode.Escape, Step);
 
@@ -120,6 +134,47 @@ public class CityRoundTripPlaythroughTests : GameCoreTest
         Assert.Equal(2, Ppi.storyId);
         Assert.Equal(saved, (Ppi.money, Ppi.experience));
         Assert.True(City.m_ShopTutorialIntroduced && City.m_BankIntroduced);
+    }
+
+    [Fact]
+    public void The_daily_reward_a_mission_makes_due_waits_under_the_rate_me_prompt_until_the_mouse_answers_it()
+    {
+        // a player of the second chapter, through its introductions, of a rank that is asked to rate the game and one
+        // mission short of the daily reward, as stored; on the map with what it opened by itself closed
+        BootToCity();
+        City.m_ShopIntroduced = City.m_EquipIntroduced = City.m_MissionIntroduced = City.m_BankIntroduced = City.m_ArenaIntroduced = true;
+        City.m_ShopTutorialIntroduced = City.m_EquipTutorialIntroduced = true;
+        Assert.True(City.Save());
+        Ppi.PlayerData.Params.m_StoryId = 2;
+        Ppi.PlayerData.Params.m_TotalMissionsPlayed = CityManager.DAILY_BONUS_UNLOCK_MISSION - 1;
+        Ppi.PlayerData.Params.Experience = PlayerPersistantInfo.GetPlayerMinExperienceForRank(5);
+        Assert.True(Ppi.Save());
+        ShippedCity.LoadAndSettle(Step);
+        Assert.True(Ppi.IsBonusAvailable());
+        // a mission clicked on the map, played as a made-up run and booked
+        Game.Core.Game.Instance!.SimulateFPSMissions = true;
+        ClickAMissionSite();
+        CountAndCloseResult(AcceptFirstMission());
+        Assert.Equal(CityManager.DAILY_BONUS_UNLOCK_MISSION, Ppi.totalMissionsPlayed);
+
+        Assert.True(StepUntil(() => Rotmarch.Game.Plugins.RateMe.IsShown, 30), "no rate-me prompt after the mission");
+        var reward = City.guiDialogs!.m_DailyReward;
+        Frames(60);
+        Assert.True(Rotmarch.Game.Plugins.RateMe.IsShown);
+        Assert.False(reward.layout!.IsVisible(), "the daily reward opened under the rate-me prompt");
+        // nothing but the prompt holds the reward back: no city screen is open under it
+        Assert.False(City.ScreenTracker.AnyScreenActive(), "open under the prompt: " + string.Join(", ", City.ScreenTracker.ActiveScreens));
+
+        // the prompt's "later", clicked where it is drawn
+        var later = Rotmarch.Plugins.RateMeDialog.ButtonRect(1, Screen.width, Screen.height);
+        GuiInput.FromEngineInput = true;
+        ScriptedInput.Current.SetMousePosition(later.center.X, Screen.height - later.center.Y).SetMouseButton(0, true);
+        Step();
+        ScriptedInput.Current.SetMouseButton(0, false);
+        Frames(3);
+        Assert.False(Rotmarch.Game.Plugins.RateMe.IsShown, "the prompt's later did not answer it");
+        Assert.True(StepUntil(() => reward.layout.IsVisible(), 120), "the daily reward did not open once the prompt was answered: " + City.ScreenTracker.TopScreen);
+        Assert.Same(reward, City.ScreenTracker.TopScreen);
     }
 
     [Fact]
