@@ -493,11 +493,6 @@ public sealed partial class CloudServices : Behaviour
         return f;
     }
 
-    private static void AddIfNotEmpty(ParamsFormatter f, string id, string? val)
-    {
-        if (!string.IsNullOrEmpty(val)) f.AddField(id, val);
-    }
-
     /// <summary>The request hash of a text's bytes as signed decimal text.</summary>
     public static string SecretHashText(byte[] bytes) => SecretHash.Hash(bytes).ToString(CultureInfo.InvariantCulture);
 
