@@ -5,12 +5,7 @@ namespace Rotmarch.Game.Cloud;
 /// whether it is posted (with retries) or sent as one GET. Shared as source with the service, so the client sends
 /// each command where and how the service takes it.
 /// </summary>
-#if ROTMARCH_CLOUD_SERVER
-internal
-#else
-public
-#endif
-sealed record CloudCommand(string Word, string Path, bool Posted)
+internal sealed record CloudCommand(string Word, string Path, bool Posted)
 {
     public static readonly CloudCommand CreateProduct = new("createProduct", "CreateProduct", true);
     public static readonly CloudCommand ProductSetParam = new("setProductData", "ProductSetParam", true);
