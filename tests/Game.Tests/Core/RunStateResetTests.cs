@@ -59,13 +59,6 @@ public class RunStateResetTests(ITestOutputHelper output) : GameCoreTest
         "Rotmarch.Engine.QualitySettings.s_Level", "Rotmarch.Engine.Screen.<sleepTimeout>k__BackingField",
         "Rotmarch.Engine.ScriptedInput.<Current>k__BackingField", "Rotmarch.Engine.AndroidBridge.s_Calls",
         "Rotmarch.Engine.ModelSystem.s_Models", "Rotmarch.Engine.PhysicsWorld.s_Ignore", "Rotmarch.Engine.ProtectedStore.s_InMemory",
-        // Run state that neither the resets nor a boot restore yet, each set by the run before it is read, so no test
-        // has been found to depend on it; docs/architecture.md ("Run state") says why each is left. Take a name off as
-        // its subsystem's state moves onto the run.
-        "Rotmarch.Game.Agents.HumanoidRigParts.s_Rig",
-        "Rotmarch.Game.Damage.SpriteEffectsManager.<Instance>k__BackingField", "Rotmarch.Game.Gui.ZKFontManager.",
-        "Rotmarch.Game.Gui.ZKGuiManager.s_InstanceRun", "Rotmarch.Game.Menus.custom_inputs.", "Rotmarch.Game.Menus.GuiOptions.",
-        "Rotmarch.Game.Core.Game.MissionCounter",
     };
 
     private static bool Kept(string field) =>
