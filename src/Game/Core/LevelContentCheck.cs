@@ -800,6 +800,15 @@ public static class LevelContentCheck
         return lines;
     }
 
+    /// <summary>The kill count an objective asks for; one drawn at the start is a range, which no briefing names.</summary>
+    private static string Kills(JsonElement fields)
+    {
+        var kills = fields.TryGetProperty("m_KilledZombies", out var k) ? (int)k.GetDouble() : 0;
+        var add = fields.TryGetProperty("m_KilledZombiesRandomAdd", out var a) ? (int)a.GetDouble() : 0;
+        var text = kills.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return add > 0 ? text + " to " + (kills + add - 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : text;
+    }
+
     /// <summary>The objective line each variant the mission type can play in the level shows as it starts.</summary>
     private static List<(string Variant, string Line)> LevelObjectives(JsonElement level, string missionType, string subtype, Dictionary<int, string> texts)
     {
@@ -829,7 +838,7 @@ public static class LevelContentCheck
             line = kind switch
             {
                 "Timer" => line.Replace("%f", Number("m_TimerSeconds"), StringComparison.Ordinal),
-                "KillAllZombies" => line.Replace("%d", Number("m_KilledZombies"), StringComparison.Ordinal),
+                "KillAllZombies" => line.Replace("%d", Kills(fields), StringComparison.Ordinal),
                 "CarryObject" => line.Replace("%d", carried.GetValueOrDefault(variant).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal),
                 _ => line,
             };

@@ -672,6 +672,41 @@ public class CityScreenJourneyTests : GameCoreTest
         Assert.True(City.inputEnabled);
     }
 
+    /// <summary>
+    /// A generated (not story) mission site of the type, opened with a click where the map draws it: its start dialog
+    /// names what the drawn level plays, in the words and with the count its HUD shows once the mission has begun.
+    /// The third chapter's map holds a fight and a carry besides its story, the sixth (no story left) a hold.
+    /// </summary>
+    [Theory]
+    [InlineData(3, E_MissionType.KillZombies, MissionFlowData.StoryBound.None)]
+    [InlineData(3, E_MissionType.CarryResources, MissionFlowData.StoryBound.None)]
+    [InlineData(3, E_MissionType.KillZombies, MissionFlowData.StoryBound.DailyReward)]
+    [InlineData(6, E_MissionType.TimeDefense, MissionFlowData.StoryBound.None)]
+    public void A_generated_missions_start_dialog_names_the_objective_its_level_shows_on_the_HUD(int chapter, E_MissionType type, MissionFlowData.StoryBound bound)
+    {
+        ToMapAsReturningPlayer(chapter: chapter);
+        var sites = City.siteManager!.SpawnedIcons;
+        var site = sites.FirstOrDefault(i => i.missionInfo is { } m && m.story == bound && m.missionType == type);
+        Assert.True(site is not null, "no " + bound + " " + type + " mission on the map: "
+            + string.Join(", ", sites.Select(i => i.missionInfo is { } m ? m.missionType + "/" + m.story : "site")));
+        ShippedCity.OpenSite(site!, Step);
+        var start = City.guiDialogs!.m_MissionStart.layout!;
+        Frames(20);
+        var record = site!.missionInfo!;
+        var briefed = Label(start, "Objective");
+        // a count, not the type's words for every level
+        Assert.Matches(@"\d", briefed);
+
+        Click(start, "ButtonAccept");
+        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500), "the mission did not load");
+        Assert.Equal(record.level, SceneManager.GetActiveScene().name);
+        Assert.Equal(type, Game.Core.Game.Instance!.MissionType);
+        UntilPlaying();
+        var hud = Rotmarch.Game.Hud.GuiHUD.hudMessages!.m_Objective!;
+        Assert.True(StepUntil(() => hud.m_Text.Length > 0, 600), "the HUD shows no objective in " + record.level);
+        Assert.Equal(briefed, hud.m_Text);
+    }
+
     [Fact]
     public void A_new_players_first_mission_offer_keeps_the_map_shut_under_it_and_is_listed_once()
     {
