@@ -19,6 +19,15 @@ public sealed class RunState
     /// <summary>The immediate GUI's passes: ids, names, focus, the pressed control, queued input, the draw list.</summary>
     internal readonly ImGui.PerRun Gui = new();
 
+    /// <summary>The clocks: scaled, unscaled, real, fixed, the frame count and the time scale.</summary>
+    internal readonly Time.PerRun Clock = new();
+
+    /// <summary>The timed calls (<c>Invoke</c>, <c>InvokeRepeating</c>) waiting to run.</summary>
+    internal readonly Invoker.PerRun Invoker = new();
+
+    /// <summary>The routines waiting, by the kind of wait, and the scheduler's spare entries.</summary>
+    internal readonly Coroutines.PerRun Routines = new();
+
     private object?[] m_Shares = new object?[16];
 
     /// <summary>
