@@ -21,21 +21,13 @@ public static class GameDataReset
         Mission.ResetRunShared();
         Agents.AgentsCache2.UsesRagdolls = false;
         Agents.AnimSetZombie.ResetBags();
-        Menus.DemoMenuLink.Reset();
         City.CityGameplayData.Reset();
-        Cloud.Hub.ZuruVivad.Reset();
         Cloud.CloudSettings.Reset();
-        Ads.Firebase.Token = "";
-        Foundation.BuildInfo.ResetPrinted();
-        City.CityManager.tmpCounter = 0;
         City.Casino.ResetStatics();
-        City.CasinoLink.Reset();
         City.CityGUIResources.HideNotification();
         Ads.AdvertisementBase.UtcClock = static () => DateTime.UtcNow;
         Plugins.PluginsReset.All();
         Shop.ShopDataBridge.Reset();
-        Player.PlayerControlStates.ResetShared();
-        MoviePlayer.ResetStatics();
         Foundation.DeviceInfo.ResetState();
         Gui.GuiDevice.Current = Gui.GuiDevice.EngineDevice;
     }
