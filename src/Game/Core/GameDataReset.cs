@@ -8,20 +8,11 @@ public static class GameDataReset
 {
     public static void All()
     {
-        ItemSettingsManager.Reset();
-        WeaponSettingsManager.Reset();
-        UpgradeSettingsManager.Reset();
-        FundSettingsManager.Reset();
-        GameplayData.Reset();
-        TextDatabase.Reset();
-        CoreSettings.Reset();
-        SaveGameCryptUtl.Reset();
         Enemies.SpawnManager.DestroyInstance();
         Mission.ResetLevelShared();
         Mission.ResetRunShared();
         Agents.AgentsCache2.UsesRagdolls = false;
         Agents.AnimSetZombie.ResetBags();
-        City.CityGameplayData.Reset();
         Cloud.CloudSettings.Reset();
         City.Casino.ResetStatics();
         City.CityGUIResources.HideNotification();
