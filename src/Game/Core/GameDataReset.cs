@@ -1,8 +1,10 @@
 namespace Rotmarch.Game.Core;
 
 /// <summary>
-/// Forgets every designer table, the save cipher, the level's spawner and the shared timers, so an engine started
-/// again in the same process (the tests, the play bench) starts as clean as a fresh run of the program.
+/// Restores what the game still keeps in statics (the level's spawner, the shared timers and bags, the casino, the
+/// cloud settings, the ad and plugin stand-ins, the shop's bridge, the device grade, the GUI's device), so an engine
+/// started again in the same process (the tests, the play bench) starts as clean as a fresh run of the program; what
+/// lives on <see cref="RunState"/> needs none of it, since every boot makes that new.
 /// </summary>
 public static class GameDataReset
 {
