@@ -385,19 +385,16 @@ public class CityGameplayData
 {
     public const string PATH = "City/CityGameplayData";
 
-    private static CityGameplayData? m_Instance;
 
     private MissionFlowData? m_MissionFlowData;
     private MissionGraphicData? m_MissionGraphicData;
     private StoryFlowData? m_StoryFlowData;
 
-    public static CityGameplayData Instance => m_Instance ??= CreateInstance();
-
-    internal static void Reset() => m_Instance = null;
+    public static CityGameplayData Instance => RunState.Instance<CityGameplayData>() ??= CreateInstance();
 
     /// <summary>Tables of the caller's own in place of the template's (tests).</summary>
     internal static void Use(MissionFlowData? missions, MissionGraphicData? levels, StoryFlowData? stories) =>
-        m_Instance = new CityGameplayData { m_MissionFlowData = missions, m_MissionGraphicData = levels, m_StoryFlowData = stories };
+        RunState.Instance<CityGameplayData>() = new CityGameplayData { m_MissionFlowData = missions, m_MissionGraphicData = levels, m_StoryFlowData = stories };
 
     public MissionFlowData? missionFlowData => m_MissionFlowData;
 
