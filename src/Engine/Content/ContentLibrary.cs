@@ -12,6 +12,7 @@ internal sealed class ContentLibrary(string root, ContentReport report)
     public const string EXTENSION = ".json";
     private readonly Dictionary<string, SceneDocument?> m_Documents = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> m_Templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<SceneDocument?>> m_ReadingAhead = new(StringComparer.Ordinal);
     private SortedDictionary<string, string>? m_Scenes;
 
     public string Root { get; } = root;
@@ -25,6 +26,11 @@ internal sealed class ContentLibrary(string root, ContentReport report)
     {
         file = Path.GetFullPath(file);
         if (m_Documents.TryGetValue(file, out var cached)) return cached;
+        if (m_ReadingAhead.Remove(file, out var ahead) && ahead.GetAwaiter().GetResult() is { } early)
+        {
+            m_Documents[file] = early;
+            return early;
+        }
         SceneDocument? doc = null;
         if (File.Exists(file))
         {
@@ -44,6 +50,37 @@ internal sealed class ContentLibrary(string root, ContentReport report)
         }
         m_Documents[file] = doc;
         return doc;
+    }
+
+    /// <summary>
+    /// Starts reading a scene's document on a worker thread for a load known to come (a big scene's document is tens
+    /// of milliseconds of parsing); the load waits only for what is left of it. A document with anything to say
+    /// (errors, warnings) or a file that cannot be read is read again by the load, so its messages come as they did.
+    /// </summary>
+    public void ReadAhead(string sceneName)
+    {
+        if (!Scenes.TryGetValue(sceneName, out var file)) return;
+        file = Path.GetFullPath(file);
+        if (m_Documents.ContainsKey(file) || m_ReadingAhead.ContainsKey(file)) return;
+        var relative = Relative(file);
+        m_ReadingAhead[file] = Task.Run(() => ReadQuietly(file, relative));
+    }
+
+    private static SceneDocument? ReadQuietly(string file, string relative)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(file);
+            if (!SceneDocument.IsDocument(bytes)) return null;
+            var said = new List<string>();
+            var doc = SceneDocumentReader.Read(bytes, relative, new ContentReport(said));
+            return said.Count == 0 ? doc : null;
+        }
+        catch (Exception)
+        {
+            // nothing may escape a worker thread; the load reads the file again and says what is wrong with it
+            return null;
+        }
     }
 
     /// <summary>The template or layout document at a resource path ("Weapons/Rifle"), or null.</summary>
@@ -133,6 +170,8 @@ internal sealed class DocumentSceneSource(ContentSystem system) : ISceneSource
 {
     public bool Has(string sceneName) => system.Library.HasScene(sceneName);
 
+    public void ReadAhead(string sceneName) => system.Library.ReadAhead(sceneName);
+
     public void Build(string sceneName)
     {
         try { system.Library.BuildScene(sceneName); }
@@ -176,6 +215,8 @@ internal sealed class ContentSystem : EngineSystem
     {
         Library = new ContentLibrary(Application.s_ContentDir, new ContentReport());
         SceneManager.AddSource(new DocumentSceneSource(this));
+        // the first scene's document is read while the rest of the engine and the game boot
+        if (!string.IsNullOrEmpty(options.FirstScene)) Library.ReadAhead(options.FirstScene);
         Resources.AddLoader(new TemplateLoader(this));
     }
 }
