@@ -74,12 +74,37 @@ internal sealed class ContentLibrary(string root, ContentReport report)
             if (!SceneDocument.IsDocument(bytes)) return null;
             var said = new List<string>();
             var doc = SceneDocumentReader.Read(bytes, relative, new ContentReport(said));
-            return said.Count == 0 ? doc : null;
+            if (said.Count != 0 || doc is null) return null;
+            WarmTypes(doc);
+            return doc;
         }
         catch (Exception)
         {
             // nothing may escape a worker thread; the load reads the file again and says what is wrong with it
             return null;
+        }
+    }
+
+    /// <summary>
+    /// Looks up the classes of the document's components while the worker has them at hand: the type catalogue, the
+    /// members a document may set and a behaviour's callbacks are found once per class and kept (safely for any
+    /// thread), and the first build of a big scene spends much of its time finding them class by class.
+    /// </summary>
+    private static void WarmTypes(SceneDocument doc)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Stack<DocObject>(doc.Objects);
+        while (pending.Count > 0)
+        {
+            var o = pending.Pop();
+            foreach (var c in o.Components) names.Add(c.Type);
+            foreach (var child in o.Children) pending.Push(child);
+        }
+        foreach (var name in names)
+        {
+            if (TypeCatalog.Resolve(name, out _) is not { } type) continue;
+            DesignerMembers.Of(type);
+            if (typeof(Behaviour).IsAssignableFrom(type)) BehaviourTypeInfo.Get(type);
         }
     }
 
