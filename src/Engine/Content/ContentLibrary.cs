@@ -66,6 +66,36 @@ internal sealed class ContentLibrary(string root, ContentReport report)
         m_ReadingAhead[file] = Task.Run(() => ReadQuietly(file, relative));
     }
 
+    /// <summary>
+    /// <see cref="ReadAhead"/> before there is a library, for a host that has its own slow start to do first (the
+    /// window): the worker finds the scene's file itself, and a library made later takes the result with <see cref="Adopt"/>.
+    /// </summary>
+    public static Task<(string? file, SceneDocument? doc)> ReadAheadAlone(string root, string sceneName) => Task.Run(() =>
+    {
+        try
+        {
+            var own = new ContentLibrary(root, new ContentReport(new List<string>()));
+            if (!own.Scenes.TryGetValue(sceneName, out var file)) return (null, null);
+            file = Path.GetFullPath(file);
+            return ((string?)file, ReadQuietly(file, own.Relative(file)));
+        }
+        catch (Exception)
+        {
+            // nothing may escape a worker thread; the load finds and reads the file itself
+            return (null, null);
+        }
+    });
+
+    /// <summary>Takes a document read by <see cref="ReadAheadAlone"/> as this library's own read ahead of <paramref name="sceneName"/>.</summary>
+    public void Adopt(string sceneName, Task<(string? file, SceneDocument? doc)> read)
+    {
+        if (!Scenes.TryGetValue(sceneName, out var file)) return;
+        file = Path.GetFullPath(file);
+        if (m_Documents.ContainsKey(file) || m_ReadingAhead.ContainsKey(file)) return;
+        // a scene file found there and one found here differ only if the folder changed in between
+        m_ReadingAhead[file] = read.ContinueWith(t => t.Result.file == file ? t.Result.doc : null, TaskContinuationOptions.ExecuteSynchronously);
+    }
+
     private static SceneDocument? ReadQuietly(string file, string relative)
     {
         try
@@ -234,14 +264,22 @@ internal sealed class TemplateLoader(ContentSystem system) : IResourceLoader
 /// <summary>Registers the document scenes and the template loader at each boot.</summary>
 internal sealed class ContentSystem : EngineSystem
 {
+    private static (string root, string scene, Task<(string? file, SceneDocument? doc)> read)? s_Prepared;
+
     internal ContentLibrary Library { get; set; } = new("", new ContentReport());
+
+    /// <summary>Starts reading the first scene's document before the engine boots (<see cref="EngineLoop.Prepare"/>).</summary>
+    internal static void Prepare(string root, string scene) => s_Prepared = (root, scene, ContentLibrary.ReadAheadAlone(root, scene));
 
     public override void Boot(EngineOptions options)
     {
         Library = new ContentLibrary(Application.s_ContentDir, new ContentReport());
         SceneManager.AddSource(new DocumentSceneSource(this));
         // the first scene's document is read while the rest of the engine and the game boot
-        if (!string.IsNullOrEmpty(options.FirstScene)) Library.ReadAhead(options.FirstScene);
+        var prepared = s_Prepared;
+        s_Prepared = null;
+        if (prepared is { } p && p.root == Application.s_ContentDir && p.scene == options.FirstScene) Library.Adopt(p.scene, p.read);
+        else if (!string.IsNullOrEmpty(options.FirstScene)) Library.ReadAhead(options.FirstScene);
         Resources.AddLoader(new TemplateLoader(this));
     }
 }
