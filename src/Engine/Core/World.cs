@@ -377,17 +377,18 @@ internal static class World
             cache.Build(list, pass, epoch);
         }
         var k = 0;
+        var failedAt = 0;
         while (true)
         {
             // the handler sits outside the loop so the loop itself stays a bare run of calls
             try
             {
-                k = CallPacked(cache.Fns, k, cache.Count, epoch);
+                k = CallPacked(cache.Fns, k, cache.Count, epoch, ref failedAt);
                 return k < 0 ? -1 : cache.ListIndex[k] + 1;
             }
             catch (Exception e)
             {
-                k = s_FailedAt;
+                k = failedAt;
                 Debug.LogException(e, list[cache.ListIndex[k]]);
                 if (s_RunEpoch != epoch) return cache.ListIndex[k] + 1;
                 k++;
@@ -395,16 +396,17 @@ internal static class World
         }
     }
 
-    private static int s_FailedAt;
-
-    /// <summary>Calls fns[from..n) while nothing changes: -1 when all ran, else the index of the call that changed something.</summary>
-    private static int CallPacked(Action[] fns, int from, int n, int epoch)
+    /// <summary>
+    /// Calls fns[from..n) while nothing changes: -1 when all ran, else the index of the call that changed something;
+    /// <paramref name="failedAt"/> names the call a throw came from.
+    /// </summary>
+    private static int CallPacked(Action[] fns, int from, int n, int epoch, ref int failedAt)
     {
         var k = from;
-        s_FailedAt = k;
+        failedAt = k;
         for (; k < n; k++)
         {
-            s_FailedAt = k;
+            failedAt = k;
             fns[k]();
             if (s_RunEpoch != epoch) return k;
         }
@@ -498,7 +500,7 @@ internal static class World
         if (obj is null || obj.m_Destroyed || obj.m_PendingDestroy) return;
         if (delay > 0f)
         {
-            s_DelayedDestroys.Add((obj, Time.s_Time + delay));
+            s_DelayedDestroys.Add((obj, Time.S.Now + delay));
             return;
         }
         if (obj is Transform)
@@ -540,7 +542,7 @@ internal static class World
     internal static void ProcessDelayedDestroys()
     {
         if (s_DelayedDestroys.Count == 0) return;
-        var now = Time.s_Time;
+        var now = Time.S.Now;
         for (var i = s_DelayedDestroys.Count - 1; i >= 0; i--)
         {
             var (obj, due) = s_DelayedDestroys[i];

@@ -61,7 +61,7 @@ public static class EngineLoop
         }
         Random.InitState(options.Seed ?? Environment.TickCount);
         Random.IsSeedFixed = options.Seed.HasValue;
-        Time.s_RealClock = () => backend.RealTimeSeconds;
+        Time.S.RealClock = () => backend.RealTimeSeconds;
         s_LastReal = backend.RealTimeSeconds;
         s_Running = true;
         EngineHooks.Boot(options);
@@ -90,13 +90,11 @@ public static class EngineLoop
 
     internal static void ResetState()
     {
+        RunState.Begin();
         Debug.ResetHandlers();
         World.Reset();
         SceneManager.Reset();
-        Coroutines.Reset();
-        Invoker.Reset();
         Resources.Reset();
-        Time.Reset();
         Application.s_QuitRequested = false;
         s_QuitAsked = null;
         Application.isFocused = true;
@@ -183,13 +181,13 @@ public static class EngineLoop
     {
         var step = Time.fixedDeltaTime;
         if (Time.timeScale == 0f || step <= 0f) return;
-        s_Accumulator += Time.s_DeltaTime;
+        s_Accumulator += Time.S.DeltaTime;
         var guard = 0;
         while (s_Accumulator >= step && guard++ < 64)
         {
             s_Accumulator -= step;
-            Time.s_FixedTime += step;
-            Time.s_InFixedStep = true;
+            Time.S.FixedTime += step;
+            Time.S.InFixedStep = true;
             try
             {
                 World.RunPass(World.Pass.FixedUpdate);
@@ -198,7 +196,7 @@ public static class EngineLoop
             }
             finally
             {
-                Time.s_InFixedStep = false;
+                Time.S.InFixedStep = false;
             }
         }
     }
