@@ -60,7 +60,29 @@ public sealed class CloudService : IDisposable
 
     private delegate Reply Handler(Request r);
 
-    private readonly Dictionary<string, (string cmd, bool post, Handler handler)> m_Commands;
+    /// <summary>What a command checks before its handler runs.</summary>
+    private enum Access
+    {
+        /// <summary>The handler checks for itself (its limits and credentials come in an order of their own).</summary>
+        Open,
+        /// <summary>"userid" with its password: the request's <see cref="Request.User"/>.</summary>
+        User,
+        /// <summary>As <see cref="User"/>, and the user took "prodId": the request's <see cref="Request.Product"/>.</summary>
+        UserProduct,
+        /// <summary>The administrator's password.</summary>
+        Admin,
+        /// <summary>An inbox's owner: a user with the password, or the administrator for a product's inbox (the user is then "").</summary>
+        InboxOwner,
+    }
+
+    /// <summary>
+    /// A command as the service runs it: its access, its handler and what the replay guard keeps of it: once-only
+    /// commands add something each time (a message, a mail), so a copy is always refused; a write's target names the
+    /// value it replaces, so a repeat is taken without effect while it is still the latest write of that value.
+    /// </summary>
+    private sealed record Command(CloudCommand Protocol, Access Access, Handler Handler, bool OnceOnly = false, Func<Request, string>? Target = null);
+
+    private readonly Dictionary<string, Command> m_Commands;
 
     public sealed class Request
     {
@@ -69,6 +91,12 @@ public sealed class CloudService : IDisposable
 
         /// <summary>What the request leaves with the replay guard when it succeeds; its write carries it into the database.</summary>
         public ReplayGuard.Mark? Replay;
+
+        /// <summary>The user the command's access proved ("" before, and for a product's inbox).</summary>
+        public string User = "";
+
+        /// <summary>The product the command's access proved the user took ("" unless checked).</summary>
+        public string Product = "";
 
         public Request(Dictionary<string, string?> fields, string address)
         {
@@ -109,37 +137,39 @@ public sealed class CloudService : IDisposable
         m_Accounts = new AccountGuard(store: m_Store);
         m_Store.CreateProduct(ServerOptions.ProductId);
         m_Store.SetProductParamIfMissing(ServerOptions.ProductId, "_GenericSettings", options.GenericSettings);
-        m_Commands = new Dictionary<string, (string, bool, Handler)>(StringComparer.Ordinal)
+        Command[] commands =
         {
-            ["CreateProduct"] = ("createProduct", true, CreateProduct),
-            ["ProductSetParam"] = ("setProductData", true, SetProductData),
-            ["SetUserData"] = ("setUsrData", true, SetUserData),
-            ["CreateUser"] = ("createUser", true, CreateUser),
-            ["UserAddProductData"] = ("addUsrProduct", true, AddUserProduct),
-            ["ValidateUserAccount"] = ("validateAccount", true, ValidateAccount),
-            ["UserSetProductSpecificData"] = ("setUsrPerProductData", true, SetPerProductData),
-            ["UserSetPerProductDataSection"] = ("setDataSection", true, r => SetSection(r, false)),
-            ["UserUpdatePerProductDataSection"] = ("updateDataSection", true, r => SetSection(r, true)),
-            ["BuyItem"] = ("buyBuiltInItem", true, BuyItem),
-            ["EquipItem"] = ("equipItem", true, r => EquipItem(r, true)),
-            ["UnEquipItem"] = ("unEquipItem", true, r => EquipItem(r, false)),
-            ["ModifyItems"] = ("modifyItem", true, ModifyItems),
-            ["ModifyItem"] = ("modifyItem", true, ModifyItem),
-            ["RequestAddFriend"] = ("reqAddFriend", true, RequestAddFriend),
-            ["InboxAddMsg"] = ("inboxAddMsg", true, InboxAddMsg),
-            ["InboxRemoveMessages"] = ("inboxRemoveMsgs", true, InboxRemoveMessages),
-            ["RequestResetPassword"] = ("reqResetPw", true, r => RequestReset(r, false)),
-            ["RequestResetPasswordWithEmail"] = ("reqResetPwEmail", true, r => RequestReset(r, true)),
-            ["RegisterForPushNotifications"] = ("registerForPushNotifications", true, RegisterPush),
-            ["ProductGetParam"] = ("getProductData", false, GetProductData),
-            ["GetUserData"] = ("getUsrData", false, GetUserData),
-            ["UserExists"] = ("userExists", false, UserExists),
-            ["UserGetProductSpecificData"] = ("getUsrPerProductData", false, GetPerProductData),
-            ["QueryFriendsInfo"] = ("getFriendsInfo", false, QueryFriendsInfo),
-            ["FetchInboxMessages"] = ("fetchInboxMsgs", false, FetchInbox),
-            ["GetEigcData"] = ("getEigcData", false, r => Authenticated(r, out _) ?? Reply.NotFound),
-            ["GetEigcPassword"] = ("getEigcPassword", false, r => Authenticated(r, out _) ?? Reply.NotFound),
+            new(CloudCommand.CreateProduct, Access.Admin, CreateProduct),
+            new(CloudCommand.ProductSetParam, Access.Admin, SetProductData, Target: ProductParamTarget),
+            new(CloudCommand.SetUserData, Access.User, SetUserData, Target: UserValueTarget),
+            new(CloudCommand.CreateUser, Access.Open, CreateUser),
+            new(CloudCommand.UserAddProductData, Access.User, AddUserProduct),
+            new(CloudCommand.ValidateUserAccount, Access.Open, ValidateAccount),
+            new(CloudCommand.UserSetProductSpecificData, Access.UserProduct, SetPerProductData, Target: ProductValueTarget),
+            new(CloudCommand.UserSetPerProductDataSection, Access.UserProduct, r => SetSection(r, false), Target: SectionTarget),
+            new(CloudCommand.UserUpdatePerProductDataSection, Access.UserProduct, r => SetSection(r, true), Target: SectionTarget),
+            new(CloudCommand.BuyItem, Access.UserProduct, BuyItem),
+            new(CloudCommand.EquipItem, Access.UserProduct, r => EquipItem(r, true), Target: EquipTarget),
+            new(CloudCommand.UnEquipItem, Access.UserProduct, r => EquipItem(r, false), Target: EquipTarget),
+            // Both forms of "modifyItem" name the item by "param2" (the list form leaves it empty).
+            new(CloudCommand.ModifyItems, Access.UserProduct, ModifyItems, Target: ItemTarget),
+            new(CloudCommand.ModifyItem, Access.UserProduct, ModifyItem, Target: ItemTarget),
+            new(CloudCommand.RequestAddFriend, Access.User, RequestAddFriend, OnceOnly: true),
+            new(CloudCommand.InboxAddMsg, Access.Open, InboxAddMsg, OnceOnly: true),
+            new(CloudCommand.InboxRemoveMessages, Access.InboxOwner, InboxRemoveMessages),
+            new(CloudCommand.RequestResetPassword, Access.Open, r => RequestReset(r, false), OnceOnly: true),
+            new(CloudCommand.RequestResetPasswordWithEmail, Access.Open, r => RequestReset(r, true), OnceOnly: true),
+            new(CloudCommand.RegisterForPushNotifications, Access.UserProduct, RegisterPush),
+            new(CloudCommand.ProductGetParam, Access.Open, GetProductData),
+            new(CloudCommand.GetUserData, Access.User, GetUserData),
+            new(CloudCommand.UserExists, Access.Open, UserExists),
+            new(CloudCommand.UserGetProductSpecificData, Access.UserProduct, GetPerProductData),
+            new(CloudCommand.QueryFriendsInfo, Access.UserProduct, QueryFriendsInfo),
+            new(CloudCommand.FetchInboxMessages, Access.InboxOwner, FetchInbox),
+            new(CloudCommand.GetEigcData, Access.User, _ => Reply.NotFound),
+            new(CloudCommand.GetEigcPassword, Access.User, _ => Reply.NotFound),
         };
+        m_Commands = commands.ToDictionary(c => c.Protocol.Path, StringComparer.Ordinal);
     }
 
     public CloudStore Store => m_Store;
@@ -163,7 +193,7 @@ public sealed class CloudService : IDisposable
     /// <summary>Deciphers and runs one request of a command path ("CreateUser"); <paramref name="raw"/> holds the form or query fields.</summary>
     public Reply Handle(string path, bool isPost, IReadOnlyDictionary<string, string> raw, string address)
     {
-        if (!m_Commands.TryGetValue(path, out var command) || command.post != isPost) return Reply.InvalidRequest;
+        if (!m_Commands.TryGetValue(path, out var command) || command.Protocol.Posted != isPost) return Reply.InvalidRequest;
         if (!raw.TryGetValue("param", out var param) || string.IsNullOrEmpty(param)) return Reply.InvalidRequest;
         string body;
         string? fingerprint = null;
@@ -184,13 +214,13 @@ public sealed class CloudService : IDisposable
         }
         var fields = ParseBody(body, out var badText);
         if (badText) return Reply.InvalidParams;
-        if (fields is null || !fields.TryGetValue("cmd", out var cmd) || cmd != command.cmd) return Reply.InvalidRequest;
+        if (fields is null || !fields.TryGetValue("cmd", out var cmd) || cmd != command.Protocol.Word) return Reply.InvalidRequest;
         // A lone surrogate would be stored as U+FFFD: the text the player sent would silently change.
         foreach (var value in fields.Values)
             if (value is not null && HasUnpairedSurrogate(value)) return Reply.InvalidParams;
         var request = new Request(fields, address);
-        var target = WriteTarget(command.cmd, request);
-        var once = OnceOnly(command.cmd);
+        var target = command.Target?.Invoke(request);
+        var once = command.OnceOnly;
         if (fingerprint is not null && (once || target is not null))
         {
             var verdict = m_Replays.Check(fingerprint, target);
@@ -202,32 +232,30 @@ public sealed class CloudService : IDisposable
         Reply reply;
         try
         {
-            reply = command.handler(request);
+            reply = Admit(command.Access, request) ?? command.Handler(request);
             // A command that wrote nothing of its own (a reset for an account without mail) still leaves its mark.
             if (reply.Status == 200 && reply.Text == Words.Ok && request.Replay is not null) m_Replays.Record(request.Replay);
         }
         catch (Exception e) when (e is System.Data.Common.DbException or IOException or TimeoutException)
         {
-            m_Log.LogError("CloudService: {Command} failed in the database: {Message}", command.cmd, e.Message);
+            m_Log.LogError("CloudService: {Command} failed in the database: {Message}", command.Protocol.Word, e.Message);
             return new Reply(Words.DbError);
         }
         return reply;
     }
 
-    /// <summary>Commands whose effect adds something each time (a message, a mail): a copy is always refused.</summary>
-    private static bool OnceOnly(string cmd) => cmd is "inboxAddMsg" or "reqAddFriend" or "reqResetPw" or "reqResetPwEmail";
+    // The value a write replaces, as the replay guard names it.
+    private static string UserValueTarget(Request r) => "u\n" + r["userid"] + "\n" + r["param"];
 
-    /// <summary>The value a writing command replaces, or null for commands that write no single value.</summary>
-    private static string? WriteTarget(string cmd, Request r) => cmd switch
-    {
-        "setUsrData" => "u\n" + r["userid"] + "\n" + r["param"],
-        "setUsrPerProductData" => "p\n" + r["userid"] + "\n" + r["prodId"] + "\n" + r["param"],
-        "setDataSection" or "updateDataSection" => "s\n" + r["userid"] + "\n" + r["prodId"] + "\n" + r["param"] + "\n" + r["param2"],
-        "setProductData" => "pp\n" + r["prodId"] + "\n" + r["param"],
-        "modifyItem" => "i\n" + r["userid"] + "\n" + r["prodId"] + "\n" + r["param2"],
-        "equipItem" or "unEquipItem" => "e\n" + r["userid"] + "\n" + r["prodId"] + "\n" + r["data"],
-        _ => null,
-    };
+    private static string ProductValueTarget(Request r) => "p\n" + r["userid"] + "\n" + r["prodId"] + "\n" + r["param"];
+
+    private static string ProductParamTarget(Request r) => "pp\n" + r["prodId"] + "\n" + r["param"];
+
+    private static string SectionTarget(Request r) => "s\n" + r["userid"] + "\n" + r["prodId"] + "\n" + r["param"] + "\n" + r["param2"];
+
+    private static string ItemTarget(Request r) => "i\n" + r["userid"] + "\n" + r["prodId"] + "\n" + r["param2"];
+
+    private static string EquipTarget(Request r) => "e\n" + r["userid"] + "\n" + r["prodId"] + "\n" + r["data"];
 
     private string? Decipher(string param, string wrapped, string iv, out byte[] key, out byte[] cipherText)
     {
@@ -412,6 +440,24 @@ public sealed class CloudService : IDisposable
         return HasProduct(user, prod) ? null : Reply.InvalidUser;
     }
 
+    /// <summary>Runs a command's access check; null when the request may go on (its user and product then set), else the refusal.</summary>
+    private Reply? Admit(Access access, Request r)
+    {
+        switch (access)
+        {
+            case Access.User:
+                return Authenticated(r, out r.User);
+            case Access.UserProduct:
+                return AuthenticatedFor(r, out r.User, out r.Product);
+            case Access.Admin:
+                return IsAdmin(r["pw"]) ? null : Reply.InvalidUser;
+            case Access.InboxOwner:
+                return InboxOwner(r, out r.User, out var refusal) ? null : refusal;
+            default:
+                return null;
+        }
+    }
+
     /// <summary>
     /// Whether the user took the product, remembered once true: a product is never taken away, so the commands of a
     /// signed-in player ask the database only once.
@@ -466,11 +512,9 @@ public sealed class CloudService : IDisposable
 
     private Reply AddUserProduct(Request r)
     {
-        var refused = Authenticated(r, out var user);
-        if (refused is not null) return refused.Value;
         var prod = r["prodId"];
         if (!m_Store.ProductExists(prod)) return Reply.InvalidParams;
-        return m_Store.AddUserProduct(user, prod) ? Reply.Ok : Reply.AlreadyProcessed;
+        return m_Store.AddUserProduct(r.User, prod) ? Reply.Ok : Reply.AlreadyProcessed;
     }
 
     private Reply ValidateAccount(Request r)
@@ -485,23 +529,19 @@ public sealed class CloudService : IDisposable
 
     private Reply SetUserData(Request r)
     {
-        var refused = Authenticated(r, out var user);
-        if (refused is not null) return refused.Value;
         var key = r["param"];
         var val = r["data"];
         // Values starting with "_" belong to the service ("_Friends").
         if (key.Length == 0 || key.StartsWith('_') || TooLong(val)) return Reply.InvalidParams;
-        m_Store.SetUserValue(user, key, val, r.Replay);
+        m_Store.SetUserValue(r.User, key, val, r.Replay);
         return Reply.Ok;
     }
 
     private Reply GetUserData(Request r)
     {
-        var refused = Authenticated(r, out var user);
-        if (refused is not null) return refused.Value;
         var key = r["param"];
-        if (key == "_Friends") return new Reply(JsonSerializer.Serialize(m_Store.Friends(user)));
-        return m_Store.GetUserValue(user, key) is { } v ? new Reply(v) : Reply.NotFound;
+        if (key == "_Friends") return new Reply(JsonSerializer.Serialize(m_Store.Friends(r.User)));
+        return m_Store.GetUserValue(r.User, key) is { } v ? new Reply(v) : Reply.NotFound;
     }
 
     private Reply RequestReset(Request r, bool withEmail)
@@ -546,7 +586,6 @@ public sealed class CloudService : IDisposable
 
     private Reply CreateProduct(Request r)
     {
-        if (!IsAdmin(r["pw"])) return Reply.InvalidUser;
         var prod = r["prodId"];
         if (prod.Length is < 1 or > 64) return Reply.InvalidParams;
         return m_Store.CreateProduct(prod) ? Reply.Ok : Reply.AlreadyProcessed;
@@ -554,7 +593,6 @@ public sealed class CloudService : IDisposable
 
     private Reply SetProductData(Request r)
     {
-        if (!IsAdmin(r["pw"])) return Reply.InvalidUser;
         var prod = r["prodId"];
         if (!m_Store.ProductExists(prod)) return Reply.InvalidParams;
         if (r["param"].Length == 0 || TooLong(r["data"])) return Reply.InvalidParams;
@@ -568,48 +606,34 @@ public sealed class CloudService : IDisposable
 
     private Reply SetPerProductData(Request r)
     {
-        var refused = AuthenticatedFor(r, out var user, out var prod);
-        if (refused is not null) return refused.Value;
         if (r["param"].Length == 0 || TooLong(r["data"])) return Reply.InvalidParams;
-        m_Store.SetProductValue(user, prod, r["param"], r["data"], r.Replay);
+        m_Store.SetProductValue(r.User, r.Product, r["param"], r["data"], r.Replay);
         return Reply.Ok;
     }
 
-    private Reply GetPerProductData(Request r)
-    {
-        var refused = AuthenticatedFor(r, out var user, out var prod);
-        if (refused is not null) return refused.Value;
-        return m_Store.GetProductValue(user, prod, r["param"]) is { } v ? new Reply(v) : Reply.NotFound;
-    }
+    private Reply GetPerProductData(Request r) =>
+        m_Store.GetProductValue(r.User, r.Product, r["param"]) is { } v ? new Reply(v) : Reply.NotFound;
 
     private Reply SetSection(Request r, bool update)
     {
-        var refused = AuthenticatedFor(r, out var user, out var prod);
-        if (refused is not null) return refused.Value;
         if (r["param"].Length == 0 || r["param2"].Length == 0 || TooLong(r["data"])) return Reply.InvalidParams;
-        return m_Store.SetSection(user, prod, r["param"], r["param2"], r["data"], update, r.Replay) ? Reply.Ok : Reply.NotFound;
+        return m_Store.SetSection(r.User, r.Product, r["param"], r["param2"], r["data"], update, r.Replay) ? Reply.Ok : Reply.NotFound;
     }
 
     private Reply BuyItem(Request r)
     {
-        var refused = AuthenticatedFor(r, out var user, out var prod);
-        if (refused is not null) return refused.Value;
         if (r["data"].Length == 0) return Reply.InvalidParams;
-        return m_Store.AddItem(user, prod, r["data"]) ? Reply.Ok : Reply.AlreadyProcessed;
+        return m_Store.AddItem(r.User, r.Product, r["data"]) ? Reply.Ok : Reply.AlreadyProcessed;
     }
 
     private Reply EquipItem(Request r, bool equip)
     {
-        var refused = AuthenticatedFor(r, out var user, out var prod);
-        if (refused is not null) return refused.Value;
         var state = equip ? "equipped:" + r["param"] + ":" + r["param2"] : "";
-        return m_Store.SetItemState(user, prod, r["data"], state, r.Replay) ? Reply.Ok : Reply.NotFound;
+        return m_Store.SetItemState(r.User, r.Product, r["data"], state, r.Replay) ? Reply.Ok : Reply.NotFound;
     }
 
     private Reply ModifyItems(Request r)
     {
-        var refused = AuthenticatedFor(r, out var user, out var prod);
-        if (refused is not null) return refused.Value;
         try
         {
             using var doc = JsonDocument.Parse(r["data"]);
@@ -623,7 +647,7 @@ public sealed class CloudService : IDisposable
                 sections.Add(("item:" + id.GetString(), key ?? "", val ?? ""));
             }
             // Checked whole before anything is written: a list refused half-way changes nothing.
-            m_Store.SetSections(user, prod, sections, r.Replay);
+            m_Store.SetSections(r.User, r.Product, sections, r.Replay);
             return Reply.Ok;
         }
         catch (JsonException)
@@ -634,19 +658,15 @@ public sealed class CloudService : IDisposable
 
     private Reply ModifyItem(Request r)
     {
-        var refused = AuthenticatedFor(r, out var user, out var prod);
-        if (refused is not null) return refused.Value;
         if (r["param2"].Length == 0) return Reply.InvalidParams;
-        m_Store.SetSection(user, prod, "item:" + r["param2"], r["param"], r["data"], false, r.Replay);
+        m_Store.SetSection(r.User, r.Product, "item:" + r["param2"], r["param"], r["data"], false, r.Replay);
         return Reply.Ok;
     }
 
     private Reply RegisterPush(Request r)
     {
-        var refused = AuthenticatedFor(r, out var user, out var prod);
-        if (refused is not null) return refused.Value;
         if (r["param"] is not ("Apple" or "Google") || r["param2"].Length == 0) return new Reply("{\"httpResult\":{\"code\":400}}");
-        var changed = m_Store.SetPush(user, prod, r["param"], r["param2"], r["data"] == "register");
+        var changed = m_Store.SetPush(r.User, r.Product, r["param"], r["param2"], r["data"] == "register");
         return new Reply("{\"httpResult\":{\"code\":" + (changed ? 200 : 208) + "}}");
     }
 
@@ -674,8 +694,7 @@ public sealed class CloudService : IDisposable
 
     private Reply RequestAddFriend(Request r)
     {
-        var refused = Authenticated(r, out var user);
-        if (refused is not null) return refused.Value;
+        var user = r.User;
         var friend = r["param"];
         if (friend == user || !MayExist(friend) || !m_Store.UserExists(friend)) return Reply.InvalidUser;
         if (TooLong(r["param2"])) return Reply.InvalidParams;
@@ -734,9 +753,8 @@ public sealed class CloudService : IDisposable
 
     private Reply FetchInbox(Request r)
     {
-        if (!InboxOwner(r, out var owner, out var refusal)) return refusal;
         if (!long.TryParse(r["param"], out var start)) start = 0;
-        var messages = m_Store.Messages(owner, r["prodId"], start);
+        var messages = m_Store.Messages(r.User, r["prodId"], start);
         var list = new JsonArray();
         long last = 0;
         foreach (var m in messages)
@@ -749,16 +767,13 @@ public sealed class CloudService : IDisposable
 
     private Reply InboxRemoveMessages(Request r)
     {
-        if (!InboxOwner(r, out var owner, out var refusal)) return refusal;
         if (!long.TryParse(r["param"], out var last)) return Reply.InvalidParams;
-        m_Store.RemoveMessages(owner, r["prodId"], last);
+        m_Store.RemoveMessages(r.User, r["prodId"], last);
         return Reply.Ok;
     }
 
     private Reply QueryFriendsInfo(Request r)
     {
-        var refused = AuthenticatedFor(r, out var user, out var prod);
-        if (refused is not null) return refused.Value;
         List<string>? names;
         try
         {
@@ -771,8 +786,8 @@ public sealed class CloudService : IDisposable
         var result = new JsonArray();
         // Only friends' records: anyone else's data stays theirs.
         foreach (var name in names ?? new List<string>())
-            if (name is not null && m_Store.AreFriends(user, name))
-                result.Add(new JsonObject { ["name"] = name, ["data"] = m_Store.GetProductValue(name, prod, "_PlayerData") ?? "" });
+            if (name is not null && m_Store.AreFriends(r.User, name))
+                result.Add(new JsonObject { ["name"] = name, ["data"] = m_Store.GetProductValue(name, r.Product, "_PlayerData") ?? "" });
         return new Reply(result.ToJsonString());
     }
 }

@@ -390,17 +390,18 @@ internal static class World
             cache.Build(list, pass, epoch);
         }
         var k = 0;
+        var failedAt = 0;
         while (true)
         {
             s_PackedEnd = cache.Count;
             // the handler sits outside the loop's method so the loop keeps its index in a register
             try
             {
-                k = CallPacked(cache.Fns, k);
+                k = CallPacked(cache.Fns, k, ref failedAt);
             }
             catch (Exception e)
             {
-                k = s_CallingAt;
+                k = failedAt;
                 Debug.LogException(e, list[cache.ListIndex[k]]);
                 if (s_RunEpoch != epoch) return cache.ListIndex[k] + 1;
                 k++;
@@ -411,13 +412,12 @@ internal static class World
         }
     }
 
-    private static int s_CallingAt;
-
     /// <summary>
     /// Calls fns[from..) up to the run's end, which is read from memory at every step: a change lowers it to 0
-    /// (RunsChanged), so the run stops right after the call that made it. Returns the index after the last call.
+    /// (RunsChanged), so the run stops right after the call that made it. Returns the index after the last call;
+    /// <paramref name="failedAt"/> names the call a throw came from.
     /// </summary>
-    private static int CallPacked(Action[] fns, int from)
+    private static int CallPacked(Action[] fns, int from, ref int failedAt)
     {
         // the end never exceeds the cache's count, which no call can raise, so the index stays inside fns
         // (a native-sized index spares a widening at every step)
@@ -425,7 +425,7 @@ internal static class World
         nint k = from;
         for (; k < s_PackedEnd; k++)
         {
-            s_CallingAt = (int)k;
+            failedAt = (int)k;
             Unsafe.Add(ref first, k)();
         }
         return (int)k;

@@ -79,6 +79,7 @@ public static class EngineLoop
 
     internal static void ResetState()
     {
+        RunState.Begin();
         Debug.ResetHandlers();
         World.Reset();
         SceneManager.Reset();

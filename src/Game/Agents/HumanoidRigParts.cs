@@ -10,22 +10,28 @@ public class HumanoidRigParts : Behaviour
 {
     public Color Tint = Color.white;
 
-    private static GameObject? s_Rig;
+    // the hidden rig the parts are copied from, made once a run
+    private sealed class PerRun
+    {
+        public GameObject? Rig;
+    }
+
     private static string[]? s_Paths;
 
     private void Awake()
     {
-        if (s_Rig is null || !s_Rig)
+        ref var rig = ref RunState.Share<PerRun>().Rig;
+        if (rig is null || !rig)
         {
-            s_Rig = HumanoidRig.Build("HumanoidRigParts", true);
-            s_Rig.SetActive(false);
+            rig = HumanoidRig.Build("HumanoidRigParts", true);
+            rig.SetActive(false);
             s_Paths = HumanoidRig.BonePaths.ToArray();
         }
         Material? material = null;
         foreach (var path in s_Paths!)
         {
             Transform? bone = transform.Find(path);
-            Transform? source = s_Rig.transform.Find(path);
+            Transform? source = rig.transform.Find(path);
             if (bone is null || source is null) continue;
             string partName = source.name + "_part";
             Transform? part = source.Find(partName);

@@ -463,10 +463,10 @@ public sealed partial class CloudServices : Behaviour
         return true;
     }
 
-    private IEnumerator Post(string? pathWord, ParamsFormatter f, AsyncOpResult result, int numRetries = NUM_DB_UPDATE_RETRIES, bool plain = false)
+    private IEnumerator Post(string pathWord, ParamsFormatter f, AsyncOpResult result, int numRetries)
     {
         if (RefuseUnconfigured(result)) return Empty();
-        return ProcessWebRequest(BuildForm(f, plain), result, numRetries, CommandURL(pathWord));
+        return ProcessWebRequest(BuildForm(f), result, numRetries, CommandURL(pathWord));
     }
 
     private IEnumerator Get(string pathWord, ParamsFormatter f, AsyncOpResult result)
@@ -491,11 +491,6 @@ public sealed partial class CloudServices : Behaviour
         var f = ParamsFormatter.CreateParamsFormatterWithAppVersion();
         f.AddField(PARAM_ID_CMD, cmd);
         return f;
-    }
-
-    private static void AddIfNotEmpty(ParamsFormatter f, string id, string? val)
-    {
-        if (!string.IsNullOrEmpty(val)) f.AddField(id, val);
     }
 
     /// <summary>The request hash of a text's bytes as signed decimal text.</summary>

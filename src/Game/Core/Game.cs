@@ -79,7 +79,18 @@ public partial class Game : Behaviour
     /// <summary>The singleton, or none (also once its object is gone).</summary>
     public static Game? Instance => s_Instance is not null && s_Instance ? s_Instance : null;
 
-    public static int MissionCounter;
+    /// <summary>Missions started on this device, read from the key store as the game wakes.</summary>
+    public static int MissionCounter
+    {
+        get => RunState.Share<PerRun>().MissionCounter;
+        set => RunState.Share<PerRun>().MissionCounter = value;
+    }
+
+    // what the game keeps for one run outside its object
+    private sealed class PerRun
+    {
+        public int MissionCounter;
+    }
 
     public PlayerPersistantInfo PlayerPersistentInfo = new();
     public MissionResult MissionResultData = new();

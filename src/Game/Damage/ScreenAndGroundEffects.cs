@@ -14,7 +14,11 @@ public class SpriteEffectsManager : Behaviour
 
     private static readonly WaitForEndOfFrame s_EndOfFrame = new();
 
-    public static SpriteEffectsManager? Instance { get; set; }
+    public static SpriteEffectsManager? Instance
+    {
+        get => RunState.Instance<SpriteEffectsManager>();
+        set => RunState.Instance<SpriteEffectsManager>() = value;
+    }
 
     private void Awake()
     {

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Rotmarch.Engine.Hosting;
 using Rotmarch.Game.Core;
 
 namespace Rotmarch.Game.Gui;
@@ -38,31 +37,25 @@ public sealed class ZKGuiManager : Behaviour
     public bool m_FadeOnStart;
     public float m_FadeDuration = 1f;
 
-    private static ZKGuiManager? s_Instance;
-    private static IHostBackend? s_InstanceRun;
-    private static IHostBackend? s_ControlRun;
-    private static bool s_ControlEnabled = true;
+    // the scene's manager and the touch switch, new with every run
+    private sealed class PerRun
+    {
+        public ZKGuiManager? Instance;
+        public bool ControlEnabled = true;
+    }
 
     /// <summary>The scene's manager; none once it is destroyed or the engine was booted again.</summary>
     public static ZKGuiManager? Instance
     {
-        get => s_Instance is not null && s_Instance && ReferenceEquals(s_InstanceRun, EngineLoop.Backend) ? s_Instance : null;
-        set
-        {
-            s_Instance = value;
-            s_InstanceRun = EngineLoop.Backend;
-        }
+        get => RunState.Share<PerRun>().Instance is { } m && m ? m : null;
+        set => RunState.Share<PerRun>().Instance = value;
     }
 
     /// <summary>Global switch of GUI touch input; true at the start of every run.</summary>
     public static bool ControlEnabled
     {
-        get => !ReferenceEquals(s_ControlRun, EngineLoop.Backend) || s_ControlEnabled;
-        set
-        {
-            s_ControlEnabled = value;
-            s_ControlRun = EngineLoop.Backend;
-        }
+        get => RunState.Share<PerRun>().ControlEnabled;
+        set => RunState.Share<PerRun>().ControlEnabled = value;
     }
 
     public static int DEF_ALLOC_SIZE = 16;
@@ -149,7 +142,8 @@ public sealed class ZKGuiManager : Behaviour
         m_FadeMaterial = null;
         m_FadeGuiRenderer = null;
         m_FadeSprite = null;
-        if (ReferenceEquals(s_Instance, this)) s_Instance = null;
+        var run = RunState.Share<PerRun>();
+        if (ReferenceEquals(run.Instance, this)) run.Instance = null;
     }
 
     private int LowestUiLayer => UILayer == 0 ? 0 : BitOperations.TrailingZeroCount((uint)UILayer);

@@ -5,7 +5,7 @@ using Rotmarch.Game.Hud;
 
 namespace Rotmarch.Game.Menus;
 
-/// <summary>The player's options, kept for the whole process and stored in the key-value store under fixed keys.</summary>
+/// <summary>The player's options, kept for the run and stored in the key-value store under fixed keys.</summary>
 public static class GuiOptions
 {
     public enum E_ControlScheme
@@ -54,55 +54,86 @@ public static class GuiOptions
     public static float DefaultSensitivity = 0.5f;
     public static bool DefaultShowBlood = true;
 
-    public static float sensitivity = 0.5f;
-    public static float musicVolume = 0.7f;
-    public static bool subtitles = true;
-    public static bool invertYAxis;
-    public static bool leftHandAiming;
-    public static E_ControlScheme m_ControlScheme = E_ControlScheme.Scheme1;
+    // The options as this run holds them until the options menu reads them from the store (Load), and where the
+    // HUD's layout put the touch controls: a run starts from the defaults, as a fresh start of the program does.
+    private sealed class PerRun
+    {
+        public float Sensitivity = 0.5f;
+        public float MusicVolume = 0.7f;
+        public bool Subtitles = true;
+        public bool InvertYAxis;
+        public bool LeftHandAiming;
+        public E_ControlScheme ControlScheme = E_ControlScheme.Scheme1;
+        public float ListenerVolume = 1f;
+        public int GraphicDetail;
+        public bool MusicOn = true;
+        public bool ShowMogaHelp = true;
+        public bool LeftHandControlsNeedUpdate;
+        public bool ShowBlood = true;
+
+        public readonly ControlPos FireUseButton = new(E_ControlSide.RightHand);
+        public readonly ControlPos PauseButton = new(E_ControlSide.Neutral);
+        public readonly ControlPos MoveStick = new(E_ControlSide.LeftHand);
+        public readonly ControlPos ReloadButton = new(E_ControlSide.RightHand);
+        public readonly ControlPos AimButton = new(E_ControlSide.RightHand);
+        public readonly ControlPos WeaponButton = new(E_ControlSide.Neutral);
+        public readonly ControlPos[] GadgetButtons =
+        {
+            new(E_ControlSide.RightHand), new(E_ControlSide.RightHand), new(E_ControlSide.RightHand),
+            new(E_ControlSide.RightHand), new(E_ControlSide.RightHand),
+        };
+
+        // Offsets in the order of the stored keys: name, then its control.
+        public readonly (string Name, ControlPos Control)[] Offsets;
+
+        public PerRun() =>
+            Offsets = new[]
+            {
+                ("OptionsFireButton", FireUseButton),
+                ("OptionsPauseButton", PauseButton),
+                ("OptionsWeaponButton", WeaponButton),
+                ("OptionsGadgetButton", GadgetButtons[0]),
+                ("OptionsGadgetButton", GadgetButtons[1]),
+                ("OptionsGadgetButton", GadgetButtons[2]),
+                ("OptionsGadgetButton", GadgetButtons[3]),
+                ("OptionsGadgetButton", GadgetButtons[4]),
+                ("OptionsMoveStick", MoveStick),
+                ("OptionsReloadButton", ReloadButton),
+                ("OptionsAimButton", AimButton),
+            };
+    }
+
+    private static PerRun S => RunState.Share<PerRun>();
+
+    public static float sensitivity { get => S.Sensitivity; set => S.Sensitivity = value; }
+    public static float musicVolume { get => S.MusicVolume; set => S.MusicVolume = value; }
+    public static bool subtitles { get => S.Subtitles; set => S.Subtitles = value; }
+    public static bool invertYAxis { get => S.InvertYAxis; set => S.InvertYAxis = value; }
+    public static bool leftHandAiming { get => S.LeftHandAiming; set => S.LeftHandAiming = value; }
+    public static E_ControlScheme m_ControlScheme { get => S.ControlScheme; set => S.ControlScheme = value; }
     /// <summary>The volume a mission fades the listener in to; never stored.</summary>
-    public static float ListenerVolume = 1f;
-    public static int graphicDetail;
-    public static bool musicOn = true;
-    public static bool showMogaHelp = true;
-    public static bool leftHandControlsNeedUpdate;
+    public static float ListenerVolume { get => S.ListenerVolume; set => S.ListenerVolume = value; }
+    public static int graphicDetail { get => S.GraphicDetail; set => S.GraphicDetail = value; }
+    public static bool musicOn { get => S.MusicOn; set => S.MusicOn = value; }
+    public static bool showMogaHelp { get => S.ShowMogaHelp; set => S.ShowMogaHelp = value; }
+    public static bool leftHandControlsNeedUpdate { get => S.LeftHandControlsNeedUpdate; set => S.LeftHandControlsNeedUpdate = value; }
     /// <summary>Blood decorations shown; whoever changes it calls <c>ApplyBloodSettings()</c>.</summary>
-    public static bool ShowBlood = true;
+    public static bool ShowBlood { get => S.ShowBlood; set => S.ShowBlood = value; }
 
-    public static readonly ControlPos FireUseButton = new(E_ControlSide.RightHand);
-    public static readonly ControlPos PauseButton = new(E_ControlSide.Neutral);
-    public static readonly ControlPos MoveStick = new(E_ControlSide.LeftHand);
-    public static readonly ControlPos ReloadButton = new(E_ControlSide.RightHand);
-    public static readonly ControlPos AimButton = new(E_ControlSide.RightHand);
-    public static readonly ControlPos WeaponButton = new(E_ControlSide.Neutral);
-    public static readonly ControlPos[] GadgetButtons =
-    {
-        new(E_ControlSide.RightHand), new(E_ControlSide.RightHand), new(E_ControlSide.RightHand),
-        new(E_ControlSide.RightHand), new(E_ControlSide.RightHand),
-    };
-
-    // Offsets in the order of the stored keys: name, then its control.
-    private static readonly (string Name, ControlPos Control)[] s_Offsets =
-    {
-        ("OptionsFireButton", FireUseButton),
-        ("OptionsPauseButton", PauseButton),
-        ("OptionsWeaponButton", WeaponButton),
-        ("OptionsGadgetButton", GadgetButtons[0]),
-        ("OptionsGadgetButton", GadgetButtons[1]),
-        ("OptionsGadgetButton", GadgetButtons[2]),
-        ("OptionsGadgetButton", GadgetButtons[3]),
-        ("OptionsGadgetButton", GadgetButtons[4]),
-        ("OptionsMoveStick", MoveStick),
-        ("OptionsReloadButton", ReloadButton),
-        ("OptionsAimButton", AimButton),
-    };
+    public static ControlPos FireUseButton => S.FireUseButton;
+    public static ControlPos PauseButton => S.PauseButton;
+    public static ControlPos MoveStick => S.MoveStick;
+    public static ControlPos ReloadButton => S.ReloadButton;
+    public static ControlPos AimButton => S.AimButton;
+    public static ControlPos WeaponButton => S.WeaponButton;
+    public static ControlPos[] GadgetButtons => S.GadgetButtons;
 
     /// <summary>The device's detected grade, asked each time.</summary>
     public static int DefaultGraphicDetail => (int)DeviceInfo.DetectedPerformanceGrade;
 
     private static string OffsetKey(int i, char axis)
     {
-        var name = s_Offsets[i].Name;
+        var name = S.Offsets[i].Name;
         // The gadget keys carry their index after the axis letter.
         return i is >= 3 and <= 7 ? name + axis + (i - 3).ToString(CultureInfo.InvariantCulture) : name + axis;
     }
@@ -137,8 +168,9 @@ public static class GuiOptions
         leftHandAiming = GetBool(KEY_LEFT_HAND, DefaultLeftHandAiming);
         var scheme = PlayerPrefs.GetInt(KEY_SCHEME, (int)DefaultScheme);
         m_ControlScheme = scheme is (int)E_ControlScheme.Scheme1 or (int)E_ControlScheme.Scheme2 ? (E_ControlScheme)scheme : DefaultScheme;
-        for (var i = 0; i < s_Offsets.Length; i++)
-            s_Offsets[i].Control.Offset = new Vector2(Offset(OffsetKey(i, 'X')), Offset(OffsetKey(i, 'Y')));
+        var offsets = S.Offsets;
+        for (var i = 0; i < offsets.Length; i++)
+            offsets[i].Control.Offset = new Vector2(Offset(OffsetKey(i, 'X')), Offset(OffsetKey(i, 'Y')));
         var grade = PlayerPrefs.GetInt(KEY_GRAPHIC_DETAIL, DefaultGraphicDetail);
         graphicDetail = grade is >= 0 and <= (int)DeviceInfo.Performance.Auto ? grade : DefaultGraphicDetail;
         musicOn = GetBool(KEY_MUSIC_ON, DefaultMusicOn);
@@ -163,9 +195,10 @@ public static class GuiOptions
         SetBool(KEY_INVERT_Y, invertYAxis);
         SetBool(KEY_LEFT_HAND, leftHandAiming);
         PlayerPrefs.SetInt(KEY_SCHEME, (int)m_ControlScheme);
-        for (var i = 0; i < s_Offsets.Length; i++)
+        var offsets = S.Offsets;
+        for (var i = 0; i < offsets.Length; i++)
         {
-            var o = s_Offsets[i].Control.Offset;
+            var o = offsets[i].Control.Offset;
             PlayerPrefs.SetFloat(OffsetKey(i, 'X'), o.X);
             PlayerPrefs.SetFloat(OffsetKey(i, 'Y'), o.Y);
         }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Rotmarch.Engine.Hosting;
 using Rotmarch.Game.Core;
 using Rotmarch.Game.Player;
 
@@ -139,8 +138,6 @@ public class custom_inputs : Behaviour
         A(E_JoystickAxis.JoystickRight), A(E_JoystickAxis.JoystickUp), A(E_JoystickAxis.Joystick_3a), A(E_JoystickAxis.Joystick_4a),
     };
 
-    private static custom_inputs? s_Instance;
-    private static IHostBackend? s_InstanceRun;
 
     // ---- instance fields ----
 
@@ -202,7 +199,8 @@ public class custom_inputs : Behaviour
     {
         get
         {
-            if (s_Instance is not null && s_Instance && ReferenceEquals(s_InstanceRun, EngineLoop.Backend)) return s_Instance;
+            ref var kept = ref RunState.Instance<custom_inputs>();
+            if (kept is not null && kept) return kept;
             var template = Resources.Load<GameObject>(TEMPLATE);
             GameObject go;
             if (template is not null) go = (GameObject)EngineObject.Instantiate(template);
@@ -212,8 +210,7 @@ public class custom_inputs : Behaviour
                 go = new GameObject(TEMPLATE);
             }
             var c = go.GetComponent<custom_inputs>() ?? go.AddComponent<custom_inputs>();
-            s_Instance = c;
-            s_InstanceRun = EngineLoop.Backend;
+            kept = c;
             c.Init();
             DontDestroyOnLoad(go);
             return c;

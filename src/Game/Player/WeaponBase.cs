@@ -256,7 +256,7 @@ public class WeaponBase : Behaviour
         if (Muzzle is not null) Muzzle._SetActiveRecursively(false);
         if (show)
         {
-            if (m_FireEffect is null) m_FireEffect = StartCoroutine(m_FireEffectRun ??= new FireEffectRun(this));
+            if (m_FireEffect is null) m_FireEffect = StartCoroutine(UpdateFireEffect());
             Shells?.Play();
         }
         else
@@ -372,6 +372,8 @@ public class WeaponBase : Behaviour
 
     /// <summary>The weapon's one fire-effect run, kept: every showing of the weapon (a grapple's end among them) starts it again.</summary>
     private FireEffectRun? m_FireEffectRun;
+
+    public System.Collections.IEnumerator UpdateFireEffect() => m_FireEffectRun ??= new FireEffectRun(this);
 
     /// <summary>
     /// The muzzle flash for up to 0.05 s after a shot, one frame of shells, for as long as the weapon is shown. Timed

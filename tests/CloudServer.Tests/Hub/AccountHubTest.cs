@@ -46,7 +46,8 @@ public abstract class AccountHubTest : EngineRun
         }).GetAwaiter().GetResult();
         BootEngine(Server.Address, Server.Service.PublicKeyXml, 30f, RepoContent);
         KeepToWallClock = true;
-        GuiDevice.Current = new ScriptedGuiDevice(1280, 720);
+        // the GUI reads the engine's input, so the scripted mouse clicks where the widgets are drawn
+        GuiDevice.Current = GuiDevice.EngineDevice;
         ScriptedKeyboard.Texts.Clear();
         ScriptedKeyboard.Opened.Clear();
         OnScreenKeyboard.Service = ScriptedKeyboard.Open;
@@ -103,13 +104,20 @@ public abstract class AccountHubTest : EngineRun
 
     protected static string ButtonText(string pivot, string layout, string name) => Button(pivot, layout, name).GetText();
 
-    /// <summary>Touches a button as the player would: its touch handler, or a release inside it.</summary>
+    /// <summary>
+    /// Clicks a button as the player would: the scripted mouse moves over it where it is drawn, once it is shown (a
+    /// screen slides in over a few frames), clicks, and the screens answer.
+    /// </summary>
     protected void Press(GUIBase_Button b)
     {
+        var widget = b.Widget!;
+        Assert.True(Pump(widget.IsVisible, 5), b.gameObject.name + " is not shown");
         Assert.False(b.IsDisabled(), b.gameObject.name + " is disabled");
-        if (b.m_TouchDelegate is not null) b.m_TouchDelegate();
-        else b.m_ReleaseDelegate!(true);
-        Frames(2);
+        var r = widget.GetRectInScreenCoords();
+        ScriptedInput.Current.SetMousePosition(r.center.X, Screen.height - r.center.Y);
+        Frames(1);
+        ScriptedInput.Current.TapMouseButton(0);
+        Frames(3);
     }
 
     protected void Press(string pivot, string layout, string name) => Press(Button(pivot, layout, name));

@@ -34,7 +34,7 @@ public sealed class BackupTests : AccountHubTest
     {
         Press(B, BL, button);
         Assert.Equal("Confirm", Hub.ActiveScreenName);
-        Button("Confirm_Dialog", "Confirm_Layout", "OK_Button").m_ReleaseDelegate!(true);
+        Press("Confirm_Dialog", "Confirm_Layout", "OK_Button");
     }
 
     [Fact]

@@ -16,7 +16,8 @@ public sealed class FriendsTests : AccountHubTest
 
     private void OpenFriends()
     {
-        if (Hub.ActiveScreenName != "MainScreen") Hub.ShowScreen("Main", true);
+        if (Hub.ActiveScreenName == "Friends") Press(F, "Friends_Layout", "Back_Button");
+        Assert.Equal("MainScreen", Hub.ActiveScreenName);
         Press("Main_Screen", "Main_Layout", "Friends_Button");
         Assert.Equal("Friends", Hub.ActiveScreenName);
     }
@@ -86,7 +87,6 @@ public sealed class FriendsTests : AccountHubTest
 
         // Alice sees Bob's request with Accept and Reject, and accepts it.
         ApiLogin("alicezed", "alice password");
-        Hub.ShowScreen("Main", true);
         OpenFriends();
         WaitForCloud();
         Assert.True(Pump(() => Friends.pendingFriends.Count == 1));
@@ -97,7 +97,7 @@ public sealed class FriendsTests : AccountHubTest
         Assert.Equal("Wants to be your friend", Line("PendingFriends_Layout", 0, "02_status"));
         var accept = TableLine("PendingFriends_Layout", 0).transform.GetChildComponent<GUIBase_Button>("03_accept")!;
         Assert.True(accept.Widget!.IsVisible());
-        accept.m_TouchDelegate!();
+        Press(accept);
         WaitForCloud();
         Assert.True(Pump(() => Friends.friends.Count == 1));
         Assert.True(Server.Service.Store.AreFriends("alicezed", "bobzombie"));
@@ -109,7 +109,6 @@ public sealed class FriendsTests : AccountHubTest
 
         // Bob: the friendship, and every message shown as from the account that really sent it.
         ApiLogin("bobzombie", "bob password");
-        Hub.ShowScreen("Main", true);
         OpenFriends();
         WaitForCloud();
         Assert.True(Pump(() => Friends.friends.Count == 1 && Friends.friends[0].Level >= 0 && Friends.friends[0].m_PPIData.Params.Experience == 1234));

@@ -9,22 +9,9 @@ namespace Rotmarch.CloudServer.Tests.Hub;
 /// <summary>What of one hub screen shows through the screen opened over it, clicked open with the mouse.</summary>
 public sealed class HubLayeringTests : AccountHubTest
 {
-    // the GUI reads the engine's input, so the scripted mouse clicks where the widgets are drawn
-    public HubLayeringTests() => GuiDevice.Current = GuiDevice.EngineDevice;
-
     private static GUIBase_Layout Layout(string pivot, string layout) => GuiBaseUtils.GetLayout(layout, ZKGuiManager.Instance!.GetPivot(pivot))!;
 
-    private void Click(GUIBase_Layout layout, string name)
-    {
-        var widget = layout.GetWidget(name, true)!;
-        Assert.True(widget.IsVisible(), name + " is not shown");
-        Assert.False(widget.GetComponent<GUIBase_Button>()!.IsDisabled(), name + " is disabled");
-        var r = widget.GetRectInScreenCoords();
-        ScriptedInput.Current.SetMousePosition(r.center.X, Screen.height - r.center.Y);
-        Frames(1);
-        ScriptedInput.Current.TapMouseButton(0);
-        Frames(3);
-    }
+    private void Click(GUIBase_Layout layout, string name) => Press(layout.GetWidget(name, true)!.GetComponent<GUIBase_Button>()!);
 
     private static int DrawOrder(GUIBase_Widget w) => w.m_GuiRenderer?.GetMaterial()?.renderQueue ?? int.MinValue;
 

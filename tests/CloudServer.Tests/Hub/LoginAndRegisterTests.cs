@@ -141,7 +141,7 @@ public sealed class LoginAndRegisterTests : AccountHubTest
         Press("Login_Screen", "Login_Layout", "Login_Button");
         Assert.True(Pump(() => Hub.ActiveScreenName == "Friends"));
         Assert.Equal("", Hub.m_MainScreen.requestedScreen);
-        Hub.Back();
+        Press("Friends_Screen", "Friends_Layout", "Back_Button");
         Assert.Equal("MainScreen", Hub.ActiveScreenName);
         Assert.False(Button("Main_Screen", "Main_Layout", "Back_Button").IsDisabled());
 

@@ -45,7 +45,7 @@ public class RunStateResetTests(ITestOutputHelper output) : GameCoreTest
         "Rotmarch.Game.Damage.HitDetection.", "Rotmarch.Game.Damage.SemanticMaterialManager+Effect.s_Free",
         "Rotmarch.Game.Gui.GUIBase_Widget.s_ListPool", "Rotmarch.Game.Gui.GuiBaseUtils.s_Layouts",
         // Counters that need only be unique in the process, or that benches and tests read as differences.
-        "Rotmarch.Engine.EngineObject.s_NextInstanceId", "Rotmarch.Engine.World.s_BodyEpoch", "Rotmarch.Engine.World.s_RunEpoch",
+        "Rotmarch.Engine.EngineObject.s_NextInstanceId", "Rotmarch.Engine.RunState.s_Slots", "Rotmarch.Engine.World.s_BodyEpoch", "Rotmarch.Engine.World.s_RunEpoch",
         "Rotmarch.Game.Gui.GUIBase_Layout.ms_LayoutUniqueIdCnt", "Rotmarch.Game.Agents.GOAPGoal.id",
         "Rotmarch.Engine.Animation.<CopiesMade>k__BackingField", "Rotmarch.Game.Agents.AgentActionFactory.<CreatedCount>k__BackingField",
         "Rotmarch.Game.Agents.FactsFactory.<CreatedCount>k__BackingField", "Rotmarch.Game.Agents.GOAPPlan.<CreatedCount>k__BackingField",
@@ -57,16 +57,8 @@ public class RunStateResetTests(ITestOutputHelper output) : GameCoreTest
         "Rotmarch.Engine.RenderSettings.", "Rotmarch.Engine.Shader.s_GlobalFloats", "Rotmarch.Engine.Shader.s_GlobalKeywords",
         "Rotmarch.Engine.Shader.s_GlobalVectors", "Rotmarch.Engine.LightmapSettings.s_Lightmaps",
         "Rotmarch.Engine.QualitySettings.s_Level", "Rotmarch.Engine.Screen.<sleepTimeout>k__BackingField",
-        "Rotmarch.Engine.GUIUtility.<keyboardControl>k__BackingField", "Rotmarch.Engine.GUILayout.s_Depth",
         "Rotmarch.Engine.ScriptedInput.<Current>k__BackingField", "Rotmarch.Engine.AndroidBridge.s_Calls",
         "Rotmarch.Engine.ModelSystem.s_Models", "Rotmarch.Engine.PhysicsWorld.s_Ignore", "Rotmarch.Engine.ProtectedStore.s_InMemory",
-        // Run state that neither the resets nor a boot restore yet, each set by the run before it is read, so no test
-        // has been found to depend on it; docs/architecture.md ("Run state") says why each is left. Take a name off as
-        // its subsystem's state moves onto the run.
-        "Rotmarch.Engine.ImGui.", "Rotmarch.Engine.World.s_FailedAt", "Rotmarch.Game.Agents.HumanoidRigParts.s_Rig",
-        "Rotmarch.Game.Damage.SpriteEffectsManager.<Instance>k__BackingField", "Rotmarch.Game.Gui.ZKFontManager.",
-        "Rotmarch.Game.Gui.ZKGuiManager.s_InstanceRun", "Rotmarch.Game.Menus.custom_inputs.", "Rotmarch.Game.Menus.GuiOptions.",
-        "Rotmarch.Game.Core.Game.MissionCounter",
     };
 
     private static bool Kept(string field) =>
@@ -164,9 +156,11 @@ public class RunStateResetTests(ITestOutputHelper output) : GameCoreTest
         Call(scenes, "LoadScene", null, "DemoMenu");
         Until(() => false, 30);
 
+        var run = Get(E("RunState"), "Current");
         Call(E("Hosting.EngineLoop"), "Shutdown", null);
         Call(G("Core.GameDataReset"), "All", null);
         Call(E("Hosting.EngineLoop"), "ResetState", null);
+        Assert.NotSame(run, Get(E("RunState"), "Current"));
     }
 
     /// <summary>Every static field of the assemblies' own types, by "Type.field", with a short account of its value.</summary>
@@ -183,7 +177,8 @@ public class RunStateResetTests(ITestOutputHelper output) : GameCoreTest
                 string value;
                 try
                 {
-                    value = Describe(field.GetValue(null), 2);
+                    // the run's own object is read to the bottom: all it holds must be new with the next run
+                    value = Describe(field.GetValue(null), field.FieldType.FullName == "Rotmarch.Engine.RunState" ? 12 : 2);
                 }
                 catch (TargetInvocationException e)
                 {

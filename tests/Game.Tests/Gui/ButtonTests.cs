@@ -50,8 +50,7 @@ public class ButtonTests : GuiTextTest
         Layout.RegisterButtonTouchDelegate("Button", () => m_Calls.Add("layout touch"));
         Layout.RegisterButtonTouchDelegate("Plain", () => m_Calls.Add("never"));
         Layout.RegisterButtonTouchDelegate("Missing", () => m_Calls.Add("never"));
-        Touch(0, 100, 100, GuiTouchPhase.Began);
-        Host.Frame();
+        Mouse(100, 100, true);
         Assert.Equal(new[] { "layout touch", "touch2" }, m_Calls);
         Assert.NotNull(b.m_TouchDelegate);
     }
@@ -62,13 +61,11 @@ public class ButtonTests : GuiTextTest
         var b = MakeButton();
         ShowLayout();
         Assert.Equal(GUIBase_Button.E_ButtonState.E_BS_IDLE, b.CurrentState);
-        Touch(0, 100, 100, GuiTouchPhase.Began);
-        Host.Frame();
+        Mouse(100, 100, true);
         Assert.Equal(GUIBase_Button.E_ButtonState.E_BS_BUTTON_DOWN, b.CurrentState);
         Assert.Equal(new Vector2(0.5f, 0.25f), b.Widget!.GetSprite(0)!.lowerLeftUV);
         Assert.Equal("in", Audio.LastClip?.name);
-        Touch(0, 100, 100, GuiTouchPhase.Ended);
-        Host.Frame();
+        Mouse(100, 100, false);
         Assert.Equal(new[] { "touch", "touch2", "release True", "release2" }, m_Calls);
         Assert.Equal(GUIBase_Button.E_ButtonState.E_BS_IDLE, b.CurrentState);
         Assert.Equal(new Vector2(0f, 0.75f), b.Widget!.GetSprite(0)!.lowerLeftUV);
@@ -83,7 +80,7 @@ public class ButtonTests : GuiTextTest
         b.m_ParentWidget = parent;
         b.m_ValueChangedInParent = -1f;
         ShowLayout();
-        Tap(100, 100, 400, 300);
+        Click(100, 100, 400, 300);
         Assert.Equal(new[] { "touch", "touch2", "release False", "release2" }, m_Calls);
         Assert.Equal(new[] { "pressed -1", "released" }, parent.Calls);
     }
@@ -98,7 +95,7 @@ public class ButtonTests : GuiTextTest
         under.m_TouchDelegate = () => underTouched++;
         ShowLayout();
         Assert.Equal(GUIBase_Button.E_ButtonState.E_BS_DISABLED, b.CurrentState);
-        Tap(100, 100, 100, 100);
+        Click(100, 100, 100, 100);
         Assert.Empty(m_Calls);
         Assert.Equal("disabled", Audio.LastClip?.name);
         Assert.Equal(1, underTouched);
@@ -120,7 +117,7 @@ public class ButtonTests : GuiTextTest
         var b = MakeButton();
         b.stayDown = true;
         ShowLayout();
-        Tap(100, 100, 100, 100);
+        Click(100, 100, 100, 100);
         Assert.True(b.isDown);
         Assert.Equal(GUIBase_Button.E_ButtonState.E_BS_BUTTON_DOWN, b.CurrentState);
         b.ForceDownStatus(false);
@@ -136,8 +133,7 @@ public class ButtonTests : GuiTextTest
         b.autoColorLabels = true;
         ShowLayout();
         Assert.False(b.TestFlag((int)GUIBase_Callback.E_CallbackType.E_CT_ON_TOUCH_END));
-        Touch(0, 100, 100, GuiTouchPhase.Began);
-        Host.Frame();
+        Mouse(100, 100, true);
         Assert.Equal(GUIBase_Button.E_ButtonState.E_BS_IDLE, b.CurrentState);
         Assert.Equal("in", Audio.LastClip?.name);
         b.SetDisabled(true);

@@ -7,7 +7,8 @@ using Rotmarch.Game.Tests.Core;
 namespace Rotmarch.Game.Tests.Gui;
 
 /// <summary>
-/// A booted headless engine with a GUI manager, one 480×320 platform (fitted 1:1 to a scripted screen of that size),
+/// A booted headless engine of a 480×320 screen with a GUI manager, one 480×320 platform (fitted 1:1 to a scripted
+/// screen of that size),
 /// a pivot, one layout and a font manager whose default font is a small hand-written font on a 64×64 texture.
 /// </summary>
 public abstract class GuiTextTest : IDisposable
@@ -37,7 +38,7 @@ public abstract class GuiTextTest : IDisposable
     protected GuiTextTest()
     {
         if (EngineLoop.IsRunning) EngineLoop.Shutdown();
-        Host = HeadlessHost.Start(new EngineOptions { LogToFile = false, LogToConsole = false, Seed = 1, ContentDir = CoreTest.RepoContent });
+        Host = HeadlessHost.Start(new EngineOptions { LogToFile = false, LogToConsole = false, Seed = 1, ContentDir = CoreTest.RepoContent, Width = 480, Height = 320 });
         m_Hook = (text, stack, type) => m_Log.Add((type, text));
         Debug.logMessageReceived += m_Hook;
         GuiDevice.Current = Device;
@@ -109,16 +110,26 @@ public abstract class GuiTextTest : IDisposable
         Host.Run(2);
     }
 
-    /// <summary>A finger on the screen at GUI position (x, y); the device takes positions from the bottom-left corner.</summary>
-    protected void Touch(int finger, float x, float y, GuiTouchPhase phase) => Device.SetTouch(finger, new Vector2(x, 320 - y), phase);
-
-    protected void Tap(float x, float y, float liftX, float liftY)
+    /// <summary>
+    /// The scripted mouse at GUI position (x, y), its left button held or let go, and the frame that reads it; the GUI
+    /// reads the engine's input from then on, as the desktop game does.
+    /// </summary>
+    protected void Mouse(float x, float y, bool held)
     {
-        Touch(0, x, y, GuiTouchPhase.Began);
+        GuiDevice.Current = GuiDevice.EngineDevice;
+        ScriptedInput.Current.SetMousePosition(x, 320 - y).SetMouseButton(0, held);
         Host.Frame();
-        Touch(0, liftX, liftY, GuiTouchPhase.Ended);
-        Host.Frame();
-        Device.ClearTouches();
+    }
+
+    /// <summary>
+    /// The left button pressed at (x, y), slid to (liftX, liftY) with the button held when that is elsewhere, let go
+    /// there, then a frame with nothing held.
+    /// </summary>
+    protected void Click(float x, float y, float liftX, float liftY)
+    {
+        Mouse(x, y, true);
+        if (liftX != x || liftY != y) Mouse(liftX, liftY, true);
+        Mouse(liftX, liftY, false);
         Host.Frame();
     }
 

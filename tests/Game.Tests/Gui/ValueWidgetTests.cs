@@ -13,6 +13,15 @@ public class ValueWidgetTests : GuiTextTest
         return widget.gameObject.AddComponent<T>();
     }
 
+    /// <summary>A button at (x, y) that steps the widget by the value when pressed, as a widget's arrow does.</summary>
+    private GUIBase_Button Arrow(string name, float x, float y, GUIBase_Callback parent, float step)
+    {
+        var b = AddWidget(name, x, y, 30, 30).gameObject.AddComponent<GUIBase_Button>();
+        b.m_ParentWidget = parent;
+        b.m_ValueChangedInParent = step;
+        return b;
+    }
+
     private static float DigitAt(GUIBase_Number n, int place) => n.Widget!.GetSprite(place)!.lowerLeftUV.X / 0.0625f;
 
     private static bool Drawn(GUIBase_Widget w, int i) => w.m_Sprite![i].m_IsVisible && !w.m_Sprite[i].m_ProxyFlag;
@@ -88,19 +97,18 @@ public class ValueWidgetTests : GuiTextTest
         s.m_InitValue = 10f;
         var values = new List<float>();
         s.m_ChangeValueDelegate = values.Add;
+        Arrow("Plus", 300, 100, s, 10f);
         ShowLayout();
-        s.ChildButtonPressed(10f);
+        Click(300, 100, 300, 100);
         Assert.Equal(15f, s.Value);
-        Touch(0, 115, 100, GuiTouchPhase.Began);
-        Host.Frame();
+        Mouse(115, 100, true);
         Assert.Equal(37.5f, s.Value);
-        Touch(0, 10, 100, GuiTouchPhase.Moved);
-        Host.Frame();
+        Mouse(10, 100, true);
         Host.Frame();
         Assert.Equal(0f, s.Value);
         Assert.True(values.Count >= 3);
         Assert.Equal(new[] { 15f, 37.5f }, values.Take(2));
-        Device.ClearTouches();
+        Mouse(10, 100, false);
         Host.Run(2);
         var n = values.Count;
         Host.Run(2);
@@ -117,11 +125,13 @@ public class ValueWidgetTests : GuiTextTest
         e.m_InitValue = 2;
         var raised = new List<int>();
         e.m_ChangeValueDelegate = raised.Add;
+        Arrow("Up", 300, 100, e, 1f);
+        Arrow("Down", 300, 200, e, -1f);
         ShowLayout();
         Assert.Equal(new[] { false, false, true }, alts.Select(a => a.IsVisible()));
-        e.ChildButtonPressed(1f);
-        e.ChildButtonPressed(-1f);
-        e.ChildButtonPressed(-1f);
+        Click(300, 100, 300, 100);
+        Click(300, 200, 300, 200);
+        Click(300, 200, 300, 200);
         Assert.Equal(new[] { 0, 2, 1 }, raised);
         Assert.Equal(new[] { false, true, false }, alts.Select(a => a.IsVisible()));
     }
@@ -143,7 +153,7 @@ public class ValueWidgetTests : GuiTextTest
         sw.m_SwitchDelegate = raised.Add;
         ShowLayout();
         Assert.Equal((true, false), (off.Widget!.IsVisible(), on.Widget!.IsVisible()));
-        Tap(100, 100, 100, 100);
+        Click(100, 100, 100, 100);
         Assert.Equal(new[] { true }, raised);
         Assert.True(sw.GetValue());
         Assert.Equal((false, true), (off.Widget!.IsVisible(), on.Widget!.IsVisible()));
@@ -165,13 +175,11 @@ public class ValueWidgetTests : GuiTextTest
         var picked = new List<int>();
         pop.m_PopUpDelegate = picked.Add;
         ShowLayout();
-        Touch(0, 100, 100, GuiTouchPhase.Began);
-        Host.Frame();
+        Mouse(100, 100, true);
         Assert.True(pop.PopUpButtonsVisible);
-        Touch(0, 100, 170, GuiTouchPhase.Ended);
-        Host.Frame();
+        Mouse(100, 170, true);
+        Mouse(100, 170, false);
         Assert.Equal(new[] { 1 }, picked);
-        Device.ClearTouches();
         Host.Run(2);
         Assert.False(pop.PopUpButtonsVisible);
     }

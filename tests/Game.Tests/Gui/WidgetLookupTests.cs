@@ -37,7 +37,7 @@ public class WidgetLookupTests : GuiTextTest
         var n = 0;
         Assert.Same(b, GuiBaseUtils.RegisterButtonDelegate(Layout, "Ok", () => n++, _ => n += 10));
         GuiBaseUtils.RegisterButtonDelegate(Layout, "Ok", () => n += 100, null);
-        b.m_TouchDelegate!();
+        Click(50, 50, 50, 50);
         Assert.Equal(100, n);
         Assert.Null(b.m_ReleaseDelegate);
         Assert.Same(a, GuiBaseUtils.GetChildLabel(b.Widget, "Caption"));

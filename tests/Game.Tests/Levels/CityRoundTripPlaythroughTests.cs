@@ -3,6 +3,7 @@ using Rotmarch.Game.City;
 using Rotmarch.Game.Core;
 using Rotmarch.Game.Player;
 using Rotmarch.Game.Gui;
+using Rotmarch.Game.Tests.City;
 using Rotmarch.Game.Tests.Core;
 
 namespace Rotmarch.Game.Tests.Levels;
@@ -22,6 +23,8 @@ public class CityRoundTripPlaythroughTests : GameCoreTest
     private void BootToCity()
     {
         BootGame();
+        // a day outside the seasons: a seasonal advert would open after the closing dialogs on some days only
+        Game.Core.Game.Instance!.SetSeasonFlags(new DateTime(2026, 7, 1));
         Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City" && CityManager.Instance is { guiInitialized: true }, 3000));
         Step();
     }
@@ -51,24 +54,44 @@ public class CityRoundTripPlaythroughTests : GameCoreTest
         return record;
     }
 
+    /// <summary>Clicks a mission's site where the map draws it, clear of the HUD's buttons.</summary>
+    private void ClickAMissionSite()
+    {
+        var cam = Camera.main!;
+        foreach (var icon in City.siteManager!.SpawnedIcons.Where(i => i.missionInfo is not null))
+        {
+            var p = cam.WorldToScreenPoint(icon.GetComponent<Collider>()?.bounds.center ?? icon.transform.position);
+            if (p.Z <= 0 || p.X < 10 || p.X > Screen.width - 10 || p.Y < 10 || p.Y > Screen.height - 10 || City.guiResources!.IsPointOnButtons(p)) continue;
+            ShippedCity.ClickSite(icon, Step);
+            return;
+        }
+        Assert.Fail("no mission's site is drawn clear of the HUD");
+    }
+
+    /// <summary>The back key, as the desktop game reads it.</summary>
+    private void Back() => ScreenClicks.Press(KeyCode.Escape, Step);
+
     [Fact]
     public void The_map_opens_the_account_hub_over_itself_and_takes_its_input_back_when_it_closes()
     {
+        // a player of the chapter that brings the account hub, on the map with what it opened by itself closed
         BootToCity();
-        for (var i = 0; i < 10 && City.ScreenTracker.AnyScreenActive(); i++)
-        {
-            City.ScreenTracker.ProcessBackButton();
-            Step();
-        }
-        City.ZuruVivadActivated();
+        Ppi.PlayerData.Params.m_StoryId = CityManager.SAFE_HAVEN_UNLOCK_CHAPTER;
+        Assert.True(Ppi.Save());
+        ShippedCity.LoadAndSettle(Step);
+        var hud = City.guiResources!.hudLayout!;
+        var open = GuiBaseUtils.GetButton(hud, "ZuruVivadButton")!;
+        Assert.True(open.Widget!.IsVisible() && !open.IsDisabled(), "the map shows no account button");
+        ScreenClicks.Click(open, Step);
         Assert.True(StepUntil(() => Rotmarch.Game.Cloud.Hub.ZuruVivad.Instance is { isShown: true }, 600), "the hub did not show");
         Assert.Equal("City", SceneManager.GetActiveScene().name);
         Assert.False(City.inputEnabled);
 
-        Rotmarch.Game.Cloud.Hub.ZuruVivad.Instance!.Close();
-        Step();
-        Assert.False(Rotmarch.Game.Cloud.Hub.ZuruVivad.Instance.isShown);
-        // the map takes its input back, or the mission start dialog the player had open comes back
+        var main = GuiBaseUtils.GetLayout("Main_Layout", ZKGuiManager.Instance!.GetPivot("Main_Screen"))!;
+        Assert.True(StepUntil(main.IsVisible, 60), "the hub shows no screen");
+        ScreenClicks.Click(Button(main, "Back_Button"), Step);
+        Assert.True(StepUntil(() => !Rotmarch.Game.Cloud.Hub.ZuruVivad.Instance!.isShown, 120), "the hub's Back did not close it");
+        // the map takes its input back, or a screen the hub's introduction brings comes up over it
         Assert.True(StepUntil(() => City.inputEnabled || City.ScreenTracker.AnyScreenActive(), 60), "the map was left dead");
         Assert.DoesNotContain(Log, l => l.Contains("account hub is not", StringComparison.Ordinal));
     }
@@ -79,7 +102,7 @@ public class CityRoundTripPlaythroughTests : GameCoreTest
         BootToCity();
         Assert.Equal(1, Ppi.storyId);
         // the first chapter tells its story, then offers its first mission with no way out
-        City.ScreenTracker.ProcessBackButton();
+        Back();
         Game.Core.Game.Instance!.SimulateFPSMissions = true;
 
         // each mission offered next is played until the chapter's two story missions are done
@@ -96,14 +119,14 @@ public class CityRoundTripPlaythroughTests : GameCoreTest
         }
         // the chapter's last brings its debriefing, then the next chapter's story, then the shop's introduction
         Assert.True(City.guiDialogs!.m_StoryChapter.isDebriefing);
-        City.ScreenTracker.ProcessBackButton();
+        Back();
         Assert.Equal(2, Ppi.storyId);
-        City.ScreenTracker.ProcessBackButton();
+        Back();
         Assert.True(City.m_ShopTutorialIntroduced);
         var money2 = Ppi.money;
-        City.ScreenTracker.ProcessBackButton();
+        Back();
         Assert.Equal(money2 + CityManager.TUTORIAL_MONEY, Ppi.money);
-        Assert.False(City.ScreenTracker.AnyScreenActive());
+        Assert.False(City.ScreenTracker.AnyScreenActive(), "open: " + City.ScreenTracker.TopScreen);
         var saved = (Ppi.money, Ppi.experience);
 
         RebootWithScreen(1280, 720);
@@ -114,11 +137,52 @@ public class CityRoundTripPlaythroughTests : GameCoreTest
     }
 
     [Fact]
+    public void The_daily_reward_a_mission_makes_due_waits_under_the_rate_me_prompt_until_the_mouse_answers_it()
+    {
+        // a player of the second chapter, through its introductions, of a rank that is asked to rate the game and one
+        // mission short of the daily reward, as stored; on the map with what it opened by itself closed
+        BootToCity();
+        City.m_ShopIntroduced = City.m_EquipIntroduced = City.m_MissionIntroduced = City.m_BankIntroduced = City.m_ArenaIntroduced = true;
+        City.m_ShopTutorialIntroduced = City.m_EquipTutorialIntroduced = true;
+        Assert.True(City.Save());
+        Ppi.PlayerData.Params.m_StoryId = 2;
+        Ppi.PlayerData.Params.m_TotalMissionsPlayed = CityManager.DAILY_BONUS_UNLOCK_MISSION - 1;
+        Ppi.PlayerData.Params.Experience = PlayerPersistantInfo.GetPlayerMinExperienceForRank(5);
+        Assert.True(Ppi.Save());
+        ShippedCity.LoadAndSettle(Step);
+        Assert.True(Ppi.IsBonusAvailable());
+        // a mission clicked on the map, played as a made-up run and booked
+        Game.Core.Game.Instance!.SimulateFPSMissions = true;
+        ClickAMissionSite();
+        CountAndCloseResult(AcceptFirstMission());
+        Assert.Equal(CityManager.DAILY_BONUS_UNLOCK_MISSION, Ppi.totalMissionsPlayed);
+
+        Assert.True(StepUntil(() => Rotmarch.Game.Plugins.RateMe.IsShown, 30), "no rate-me prompt after the mission");
+        var reward = City.guiDialogs!.m_DailyReward;
+        Frames(60);
+        Assert.True(Rotmarch.Game.Plugins.RateMe.IsShown);
+        Assert.False(reward.layout!.IsVisible(), "the daily reward opened under the rate-me prompt");
+        // nothing but the prompt holds the reward back: no city screen is open under it
+        Assert.False(City.ScreenTracker.AnyScreenActive(), "open under the prompt: " + string.Join(", ", City.ScreenTracker.ActiveScreens));
+
+        // the prompt's "later", clicked where it is drawn
+        var later = Rotmarch.Plugins.RateMeDialog.ButtonRect(1, Screen.width, Screen.height);
+        GuiInput.FromEngineInput = true;
+        ScriptedInput.Current.SetMousePosition(later.center.X, Screen.height - later.center.Y).SetMouseButton(0, true);
+        Step();
+        ScriptedInput.Current.SetMouseButton(0, false);
+        Frames(3);
+        Assert.False(Rotmarch.Game.Plugins.RateMe.IsShown, "the prompt's later did not answer it");
+        Assert.True(StepUntil(() => reward.layout.IsVisible(), 120), "the daily reward did not open once the prompt was answered: " + City.ScreenTracker.TopScreen);
+        Assert.Same(reward, City.ScreenTracker.TopScreen);
+    }
+
+    [Fact]
     public void APlayedMissionIsBookedWhenTheCityComesBack()
     {
         Assert.True(DemoLevelTests.ZombieKindsAuthored, DemoLevelTests.ZombieKindsMissing);
         BootToCity();
-        City.ScreenTracker.ProcessBackButton();
+        Back();
         // the first mission is the story's first row, played where the row says
         var money = Ppi.money;
         var played = Ppi.PlayerData.Params.MissionCount;

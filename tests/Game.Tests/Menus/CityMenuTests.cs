@@ -49,8 +49,6 @@ public abstract class CityMenuTest : CoreTest
     protected static string LabelText(string pivot, string layout, string name) =>
         GuiBaseUtils.PrepareLabel(GuiBaseUtils.GetLayout(layout, ZKGuiManager.Instance!.GetPivot(pivot)), name)!.GetText();
 
-    protected static void Release(GUIBase_Button b, bool inside = true) => b.m_ReleaseDelegate!(inside);
-
     /// <summary>
     /// The scripted mouse clicks the button where it is drawn, once it is shown (a screen slides in over a few
     /// frames), then lets the screens answer.
@@ -182,20 +180,22 @@ public class CityMenuTests : CityMenuTest
     [Fact]
     public void TheCityInstallsItsCallbacksAndLetsACountedSuspensionPass()
     {
-        // a bare manager over the menu scene: the buttons' handlers are called within the frame, as a frame more would
-        // let the new player's city open its chapter's story
+        // a bare manager over the menu scene; what the new player's city opens by itself stays open under the popups
         Load();
         var city = new GameObject("City").AddComponent<Rotmarch.Game.City.CityManager>();
         Host.Frame();
-        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        Click(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        for (var i = 0; i < 30; i++) Host.Frame();
+        var open = city.ScreenTracker!.ActiveScreens.ToList();
         city.DisableNextSuspendAndResume();
         Menu.ShowPopup("OkDialog", "c", "t", null);
-        Assert.False(city.ScreenTracker!.AnyScreenActive());
-        Release(Button("OkDialog", "OkDialog_Layout", "OK_Button"));
+        Assert.Equal(open, city.ScreenTracker.ActiveScreens);
+        Click(Button("OkDialog", "OkDialog_Layout", "OK_Button"));
         Menu.ShowPopup("OkDialog", "c", "t", null);
-        Assert.True(city.ScreenTracker.AnyScreenActive());
-        Release(Button("OkDialog", "OkDialog_Layout", "OK_Button"));
-        Assert.False(city.ScreenTracker.AnyScreenActive());
+        Assert.Equal(open.Count + 1, city.ScreenTracker.ActiveScreens.Count);
+        Assert.DoesNotContain(city.ScreenTracker.TopScreen, open);
+        Click(Button("OkDialog", "OkDialog_Layout", "OK_Button"));
+        Assert.Equal(open, city.ScreenTracker.ActiveScreens);
         city.OnExitButton();
         Assert.True(Menu.IsScreenActive("ExitConfirm"));
         EngineObject.Destroy(city.gameObject);

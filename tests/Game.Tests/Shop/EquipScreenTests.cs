@@ -26,20 +26,20 @@ public class EquipScreenTests : ShopScreenTest
         Assert.Equal(2030059, Selection.EquipTextId);
         Assert.True(Selection.EquipButton!.IsDisabled());
 
-        Press(Slot("Gun_Button1"));
+        Click(Slot("Gun_Button1"));
         Selection.SelectItem(W(E_WeaponID.M4));
         Assert.Equal(2050001, Selection.EquipTextId);
-        Release(Slot("Equip_Button"));
+        Click(Slot("Equip_Button"));
         Assert.Equal(W(E_WeaponID.M4), Bridge.GetWeaponInSlot(1));
         Assert.Equal(2050002, Selection.EquipTextId);                      // pressing again takes it off
-        Release(Slot("Back_Button"));
+        Click(Slot("Back_Button"));
         Assert.Equal(new[] { (E_WeaponID.Colt1911, 0), (E_WeaponID.M4, 1) },
             Saved().EquipList.Weapons.OrderBy(w => w.EquipSlotIdx).Select(w => (w.ID, w.EquipSlotIdx)));
 
         Menu.ShowScreen("Equip", false);
-        Press(Slot("Gun_Button1"));
+        Click(Slot("Gun_Button1"));
         Selection.SelectItem(W(E_WeaponID.M4));
-        Release(Slot("Equip_Button"));
+        Click(Slot("Equip_Button"));
         Assert.Same(ShopItemId.EmptyId, Bridge.GetWeaponInSlot(1));
     }
 
@@ -51,17 +51,17 @@ public class EquipScreenTests : ShopScreenTest
         var equip = GuiEquipMenu.Instance!;
         Assert.Equal((true, true, false), (equip.WeaponSlots.IsSlotLocked(2), equip.WeaponSlots.IsSlotLocked(3), equip.WeaponSlots.IsSlotLocked(1)));
         Assert.True(Slot("BuySlotGun2").Widget!.IsVisible());
-        Release(Slot("BuySlotGun3"));
+        Click(Slot("BuySlotGun3"));
         Assert.Equal(new ShopItemId((int)E_UpgradeID.WeaponSlot2, GuiShop.E_ItemType.Upgrade), GuiShopBuyPopup.Instance!.GetBuyItem());
-        Release(Button("ShopPopups", "Buy_Layout", "Accept_Button"));
+        Click(Button("ShopPopups", "Buy_Layout", "Accept_Button"));
         Assert.Equal(400, Ppi.money);
         Assert.False(equip.WeaponSlots.IsSlotLocked(2));
         Assert.True(equip.WeaponSlots.IsSlotLocked(3));
 
-        Press(Slot("Item_Button0"));
+        Click(Slot("Item_Button0"));
         Selection.SelectItem(I(E_ItemID.MedKit));
         Assert.Equal(2050035, Selection.EquipTextId);
-        Release(Slot("Equip_Button"));
+        Click(Slot("Equip_Button"));
         Assert.True(Menu.IsScreenActive("Shop"));
         Assert.Equal((E_ShopCategory.Items, I(E_ItemID.MedKit)), (Shop.CurrentCategory, Shop.Panel!.GetSelectedItem()));
     }
@@ -76,9 +76,9 @@ public class EquipScreenTests : ShopScreenTest
     public void TheShownButtonsOfTheEquipmentScreenLieApart(bool equip, int caption)
     {
         Open("Equip", setUp: OwnRifleAndBandages);
-        Press(Slot("Gun_Button1"));
+        Click(Slot("Gun_Button1"));
         Selection.SelectItem(W(E_WeaponID.M4));
-        if (equip) Release(Slot("Equip_Button"));
+        if (equip) Click(Slot("Equip_Button"));
         Frames(1);
         Assert.Equal(caption, Selection.EquipTextId);
         var shown = Layout("EquipMenu", "Main_Layout").GetComponentsInChildren<GUIBase_Button>(false).Where(b => b.Widget!.IsVisible()).ToList();
@@ -124,7 +124,7 @@ public class EquipScreenTests : ShopScreenTest
             alphas.Add(equip.BackButton!.Widget!.m_FadeAlpha);
         }
         Assert.InRange(alphas.Min(), 0.35f, 0.6f);
-        Release(Slot("Back_Button"));
+        Click(Slot("Back_Button"));
         Assert.False(equip.TutorialMode);
         Assert.Equal(1f, equip.BackButton!.Widget!.m_FadeAlpha);
     }
@@ -150,9 +150,9 @@ public class EquipScreenTests : ShopScreenTest
         Host.RunUntil(() => !screen.RewardedVideoButton.IsDisabled(), 60);   // within half a second
         Assert.False(screen.RewardedVideoButton.IsDisabled());
         Assert.True(screen.OfferwallButton.IsDisabled());
-        Release(Button("BankScreens", "FreeGold", "ButtonGoldVideo"));
+        Click(Button("BankScreens", "FreeGold", "ButtonGoldVideo"));
         Assert.True(screen.RewardedVideoButton.IsDisabled());
-        Release(Button("BankScreens", "FreeGold", "ButtonClose"));
+        Click(Button("BankScreens", "FreeGold", "ButtonClose"));
         Assert.False(screen.Polling);
     }
 }

@@ -52,7 +52,7 @@ public class PurchasePopupTests : CityMenuTest
     public void ExactFundsBuyAtOnceAndThePurchaseSurvivesARestart()
     {
         Load();
-        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        Click(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
         Rows(100);
         SetFunds(100, 0);
         Ppi.InventoryList.Items.Clear();
@@ -61,7 +61,7 @@ public class PurchasePopupTests : CityMenuTest
         Assert.Equal(TextDatabase.instance[2030020] + " +3", popup.ConfirmText);
         Assert.Equal(TextDatabase.instance[2030025] + " " + TextDatabase.instance[210000], popup.CaptionText);
         Assert.Equal(("100", false), (popup.Cost!.Text, popup.Cost.Gold));
-        Release(Button("ShopPopups", "Buy_Layout", "Accept_Button"));
+        Click(Button("ShopPopups", "Buy_Layout", "Accept_Button"));
         Assert.Equal(new[] { E_PopupResultCode.Success }, m_Results);
         Assert.Equal(0, Menu.screenStackDepth);
         Assert.Equal((0, 3), (Ppi.money, Bridge.GetOwnedItemData(E_ItemID.MedKit).Count));
@@ -78,18 +78,18 @@ public class PurchasePopupTests : CityMenuTest
     public void AShortfallIsConvertedFromGoldSavedAndTheNextConfirmationBuys()
     {
         Load();
-        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        Click(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
         Rows(300);
         SetFunds(50, 5);                              // short of 250: three gold at 100 each
         OpenBuy(new ShopItemId((int)E_ItemID.MedKit, GuiShop.E_ItemType.Item));
-        Release(Button("ShopPopups", "Buy_Layout", "Accept_Button"));
+        Click(Button("ShopPopups", "Buy_Layout", "Accept_Button"));
         Assert.True(Menu.IsScreenActive("NotFundsPopup"));
         var notFunds = GuiShopNotFundsPopup.Instance!;
         Assert.Equal(("+300", false, true), (notFunds.FundsAdd!.Text, notFunds.FundsAdd.Gold, notFunds.FundsConvert!.Shown));
         Assert.Equal(("-3", true), (notFunds.FundsConvert.Text, notFunds.FundsConvert.Gold));
         Assert.Equal(2030040, notFunds.ButtonTextId);
 
-        Release(Button("ShopPopups", "NotFunds_Layout", "AddFunds_Button"));
+        Click(Button("ShopPopups", "NotFunds_Layout", "AddFunds_Button"));
         // converted and saved, nothing bought yet: the buy question is back for the player to confirm
         Assert.Empty(m_Results);
         Assert.True(Menu.IsScreenActive("ShopBuyPopup"));
@@ -99,7 +99,7 @@ public class PurchasePopupTests : CityMenuTest
         saved.Initialize();
         saved.Load(GameSaveLoadUtl.OpenReadPlayerData());
         Assert.Equal(350, saved.money);
-        Release(Button("ShopPopups", "Buy_Layout", "Accept_Button"));
+        Click(Button("ShopPopups", "Buy_Layout", "Accept_Button"));
         Assert.Equal(new[] { E_PopupResultCode.Success }, m_Results);
         Assert.Equal(0, Menu.screenStackDepth);
         Assert.Equal((50, 2, 3), (Ppi.money, Ppi.gold, Bridge.GetOwnedItemData(E_ItemID.MedKit).Count));
@@ -109,14 +109,14 @@ public class PurchasePopupTests : CityMenuTest
     public void BackingOutAnswersCancelAndAPresetRowIsForgottenOnHiding()
     {
         Load();
-        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        Click(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
         Rows(300, conversionGoldCost: 2);             // no conversion: the gold pack is offered
         SetFunds(0, 0);
         OpenBuy(new ShopItemId((int)E_ItemID.BoosterXP, GuiShop.E_ItemType.Item));
         var popup = GuiShopBuyPopup.Instance!;
         Assert.Equal(TextDatabase.instance[2030020], popup.ConfirmText);  // a booster: no count
         Assert.Equal(("5", true), (popup.Cost!.Text, popup.Cost.Gold));
-        Release(Button("ShopPopups", "Buy_Layout", "Accept_Button"));
+        Click(Button("ShopPopups", "Buy_Layout", "Accept_Button"));
         var notFunds = GuiShopNotFundsPopup.Instance!;
         Assert.Equal(new ShopItemId((int)E_FundID.Gold099, GuiShop.E_ItemType.Fund), notFunds.BuyFundId);
         Assert.Equal(("+50", true, false), (notFunds.FundsAdd!.Text, notFunds.FundsAdd.Gold, notFunds.FundsConvert!.Shown));
@@ -130,14 +130,14 @@ public class PurchasePopupTests : CityMenuTest
         Click(Button("ShopPopups", "NotFunds_Layout", "Back_Button"));
         Assert.True(Menu.IsScreenActive("ShopBuyPopup"));
         Assert.True(GuiShopBuyPopup.Instance!.isEnabled);
-        Release(Button("ShopPopups", "Buy_Layout", "Back_Button"));
+        Click(Button("ShopPopups", "Buy_Layout", "Back_Button"));
         Assert.Equal(new[] { E_PopupResultCode.Cancel }, m_Results);
         Assert.Equal(0, Menu.screenStackDepth);
 
         notFunds.RequiredFunds = new ShopItemId((int)E_FundID.Gold099, GuiShop.E_ItemType.Fund);
         notFunds.RemoveFromTopHack = true;
         Menu.ShowPopup("NotFundsPopup", "", "", null);
-        Release(Button("ShopPopups", "NotFunds_Layout", "Back_Button"));
+        Click(Button("ShopPopups", "NotFunds_Layout", "Back_Button"));
         Assert.Same(ShopItemId.EmptyId, notFunds.RequiredFunds);
         Assert.False(notFunds.RemoveFromTopHack);
         Assert.Equal(0, Menu.screenStackDepth);
@@ -145,7 +145,7 @@ public class PurchasePopupTests : CityMenuTest
         var box = new List<E_PopupResultCode>();
         Menu.ShowPopup("ShopMessageBox", "Shop", "Sold out", (p, r) => box.Add(r));
         Assert.Equal("Sold out", LabelText("ShopMessageBox", "ShopMessageBox_Layout", "Text_Label"));
-        Release(Button("ShopMessageBox", "ShopMessageBox_Layout", "OK_Button"));
+        Click(Button("ShopMessageBox", "ShopMessageBox_Layout", "OK_Button"));
         Assert.Equal(new[] { E_PopupResultCode.Ok }, box);
     }
 
@@ -153,7 +153,7 @@ public class PurchasePopupTests : CityMenuTest
     public void BuyPopupWithoutAnEntryShowsNothingAndCaptionIdsFollowTheType()
     {
         Load();
-        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        Click(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
         GuiShopBuyPopup.Instance!.SetBuyItem(ShopItemId.EmptyId);
         Menu.ShowPopup("ShopBuyPopup", "", "", null);
         Assert.Equal(1, LogCount("Call SetBuyItem with valid item id first!"));

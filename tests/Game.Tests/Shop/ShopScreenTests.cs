@@ -4,6 +4,7 @@ using Rotmarch.Game.Gui;
 using Rotmarch.Game.Menus;
 using Rotmarch.Game.Player;
 using Rotmarch.Game.Shop;
+using Rotmarch.Game.Tests.Core;
 using Rotmarch.Game.Tests.Menus;
 
 namespace Rotmarch.Game.Tests.Shop;
@@ -76,7 +77,7 @@ public class ShopScreenTest : CityMenuTest
         Load();
         Tables(story);
         setUp?.Invoke();
-        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        Click(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
         Menu.ShowScreen(screen, false);
         Frames();
     }
@@ -113,8 +114,6 @@ public class ShopScreenTest : CityMenuTest
         Frames(1);
     }
 
-    protected static void Press(GUIBase_Button b) => b.m_TouchDelegate2!(b.Widget!);
-
     /// <summary>The player's data as the next run of the program reads it.</summary>
     protected static PlayerPersistantInfo Saved()
     {
@@ -135,9 +134,9 @@ public class ShopScreenTests : ShopScreenTest
         Select(W(E_WeaponID.M4));
         Assert.Equal(TextDatabase.instance[2030020], Shop.Panel!.InfoPanel.BuyCaption);
         Assert.Equal("300", Shop.Panel.InfoPanel.PriceText);
-        Release(Info("Buy_Button"));
+        Click(Info("Buy_Button"));
         Assert.True(Menu.IsScreenActive("ShopBuyPopup"));
-        Release(Button("ShopPopups", "Buy_Layout", "Accept_Button"));
+        Click(Button("ShopPopups", "Buy_Layout", "Accept_Button"));
         Assert.True(Menu.IsScreenActive("Shop"));
         Assert.Equal(200, Ppi.money);
         // the equipment screen was never shown: the free slot comes from the player's data, not from its empty rows
@@ -157,8 +156,8 @@ public class ShopScreenTests : ShopScreenTest
     {
         Open("Shop", setUp: () => SetFunds(100, 0));
         Select(W(E_WeaponID.M4));
-        Release(Info("Buy_Button"));
-        Release(Button("ShopPopups", "Buy_Layout", "Accept_Button"));
+        Click(Info("Buy_Button"));
+        Click(Button("ShopPopups", "Buy_Layout", "Accept_Button"));
         Assert.True(Menu.IsScreenActive("NotFundsPopup"));
         // the buy popup stays drawn beneath; the upper popup's opaque backing covers its title
         var buy = Layout("ShopPopups", "Buy_Layout");
@@ -171,8 +170,8 @@ public class ShopScreenTests : ShopScreenTest
         Assert.Equal(1f, backing.GetFadeAlpha(true));
         var (t, c) = (title.GetRectInScreenCoords(), backing.GetRectInScreenCoords());
         Assert.True(c.x <= t.x && t.x + t.width <= c.x + c.width && c.y <= t.y && t.y + t.height <= c.y + c.height, t + " lies outside " + c);
-        Release(Button("ShopPopups", "NotFunds_Layout", "Back_Button"));
-        Release(Button("ShopPopups", "Buy_Layout", "Back_Button"));
+        Click(Button("ShopPopups", "NotFunds_Layout", "Back_Button"));
+        Click(Button("ShopPopups", "Buy_Layout", "Back_Button"));
         Assert.True(Menu.IsScreenActive("Shop"));
         Assert.Equal(100, Ppi.money);
         Assert.False(Bridge.GetOwnedWeaponData(E_WeaponID.M4).IsValid());
@@ -193,12 +192,12 @@ public class ShopScreenTests : ShopScreenTest
         var stats = info.m_Widgets.Where(w => w.IsVisible() && w.gameObject.transform.parent!.gameObject.name == "WeaponInfo_Pivot").ToList();
         Assert.Contains(stats, w => w.gameObject.name == "ClipInfo_Label");
         Assert.DoesNotContain(stats, w => Overlap(w, rankLock));
-        Release(upgrade);
+        Click(upgrade);
         Assert.True(Menu.IsScreenActive("ShopUpgradePopup"));
         var popup = GuiShopUpgradePopup.Instance!;
         Assert.Equal(("100", false), (popup.Cost!.Text, popup.Cost.Gold));
         Assert.Equal("5", popup.GainText);                    // damage per second 15 now, 20 after the step
-        Release(Button("ShopPopups", "Upgrade_Layout", "Accept_Button"));
+        Click(Button("ShopPopups", "Upgrade_Layout", "Accept_Button"));
         Assert.True(Menu.IsScreenActive("Shop"));
         Assert.Equal((400, 1), (Ppi.money, (int)Bridge.GetOwnedWeaponData(E_WeaponID.Colt1911).UpgradeLevel));
         Assert.Equal(1, (int)Saved().InventoryList.Weapons.Single(w => w.ID == E_WeaponID.Colt1911).UpgradeLevel);
@@ -212,18 +211,18 @@ public class ShopScreenTests : ShopScreenTest
     public void TabsRememberTheirSelectionAndTheShopReopensOnThePlayersLastTab()
     {
         Open("Shop");
-        Press(Button("ShopMenu", "Main_Layout", "Items_Button"));
+        Click(Button("ShopMenu", "Main_Layout", "Items_Button"));
         Assert.Equal(E_ShopCategory.Items, Shop.CurrentCategory);
         Assert.Equal(I(E_ItemID.Bandage), Shop.Panel!.GetSelectedItem());       // the cheapest first
         Assert.True(Button("ShopMenu", "Main_Layout", "Items_Button").IsDisabled());
         Select(I(E_ItemID.MedKit));
-        Press(Button("ShopMenu", "Main_Layout", "Guns_Button"));
+        Click(Button("ShopMenu", "Main_Layout", "Guns_Button"));
         Assert.Equal(E_ShopCategory.Weapons, Shop.CurrentCategory);
-        Press(Button("ShopMenu", "Main_Layout", "Items_Button"));
+        Click(Button("ShopMenu", "Main_Layout", "Items_Button"));
         Assert.Equal(I(E_ItemID.MedKit), Shop.Panel.GetSelectedItem());
         Assert.DoesNotContain(Shop.Panel.Scroller.Strip.m_Items, i => i.m_UID.Equals(I(E_ItemID.BoosterXP)));   // boosters are upgrades
 
-        Release(Button("ShopMenu", "Main_Layout", "Back_Button"));
+        Click(Button("ShopMenu", "Main_Layout", "Back_Button"));
         Assert.Equal(0, Menu.screenStackDepth);
         Menu.ShowScreen("Shop", false);
         Assert.Equal(E_ShopCategory.Items, Shop.CurrentCategory);
@@ -239,13 +238,16 @@ public class ShopScreenTests : ShopScreenTest
         Assert.False(Shop.BackButton!.Widget!.IsVisible());
         Assert.False(Button("ShopMenu", "Main_Layout", "Guns_Button").Widget!.IsVisible());
         Assert.True(Menu.DisableBack);
-        Press(Button("ShopMenu", "Main_Layout", "Upgrades_Button"));       // the tabs do not react
+        // the other tabs are hidden, and a click where one sits does not switch to it
+        var upgrades = Button("ShopMenu", "Main_Layout", "Upgrades_Button");
+        Assert.False(upgrades.Widget!.IsVisible());
+        ScreenClicks.Click(upgrades, Host.Frame);
         Assert.Equal(E_ShopCategory.Items, Shop.CurrentCategory);
 
         for (var bought = 1; bought <= 2; bought++)
         {
-            Release(Info("Buy_Button"));
-            Release(Button("ShopPopups", "Buy_Layout", "Accept_Button"));
+            Click(Info("Buy_Button"));
+            Click(Button("ShopPopups", "Buy_Layout", "Accept_Button"));
             Assert.Equal(bought, Bridge.GetOwnedItemData(E_ItemID.Bandage).Count);
         }
         Assert.Equal(0, Menu.screenStackDepth);                              // closed by itself
@@ -264,7 +266,7 @@ public class ShopScreenTests : ShopScreenTest
     public void FundsThatExactlyMatchTheShippedPriceBuyAndOneShortAsksForFunds(int over, bool buys)
     {
         Load();
-        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        Click(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
         Menu.ShowScreen("Shop", false);
         Frames();
         Key(KeyCode.DownArrow);
@@ -289,7 +291,7 @@ public class ShopScreenTests : ShopScreenTest
     {
         Load();
         if (!Ppi.InventoryList.ContainsWeapon(E_WeaponID.Scorpion)) Ppi.InventoryAddWeapon(E_WeaponID.Scorpion, E_UpgradeLevel.Mk1);
-        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        Click(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
         Menu.ShowScreen("Shop", false);
         Frames();
         Assert.Equal(E_ShopCategory.Weapons, Shop.CurrentCategory);
@@ -315,7 +317,7 @@ public class ShopScreenTests : ShopScreenTest
     public void TheInfoPanelPlaysItsInSoundWhenShownNotOnEverySelection()
     {
         Load();
-        Release(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
+        Click(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
         var panel = GuiBaseUtils.GetLayout("InfoPanel_Layout", ZKGuiManager.Instance!.GetPivot("ShopMenu"))!;
         var audio = ZKGuiManager.Instance.GetComponent<GuiAudioSource>()!;
         var inSounds = 0;

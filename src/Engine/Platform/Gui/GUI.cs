@@ -6,10 +6,18 @@ namespace Rotmarch.Engine;
 public static class GUIUtility
 {
     /// <summary>The control the pointer pressed and holds (0 = none).</summary>
-    public static int hotControl { get; set; }
+    public static int hotControl
+    {
+        get => ImGui.S.HotControl;
+        set => ImGui.S.HotControl = value;
+    }
 
     /// <summary>The control with keyboard focus (0 = none).</summary>
-    public static int keyboardControl { get; set; }
+    public static int keyboardControl
+    {
+        get => ImGui.S.KeyboardControl;
+        set => ImGui.S.KeyboardControl = value;
+    }
 
     public static int GetControlID(FocusType focus) => ImGui.NextId();
 
@@ -28,7 +36,7 @@ public static class GUIUtility
         GUI.matrix = m * GUI.matrix;
     }
 
-    public static Vector2 GUIToScreenPoint(Vector2 p) => Vector2.Transform(p + ImGui.s_GroupOffset, GUI.matrix);
+    public static Vector2 GUIToScreenPoint(Vector2 p) => Vector2.Transform(p + ImGui.S.GroupOffset, GUI.matrix);
 
     public static Vector2 ScreenToGUIPoint(Vector2 p) => ImGui.ToGui(p);
 }
@@ -68,7 +76,7 @@ public static class GUI
 
     // ---- names and focus ---------------------------------------------------------------------------------
 
-    public static void SetNextControlName(string name) => ImGui.s_NextName = name;
+    public static void SetNextControlName(string name) => ImGui.S.NextName = name;
 
     public static void FocusControl(string name) => ImGui.FocusByName(name);
 
@@ -168,13 +176,13 @@ public static class GUI
     /// <summary>Controls inside draw relative to the group's top left.</summary>
     public static void BeginGroup(Rect position)
     {
-        ImGui.s_Groups.Push(ImGui.s_GroupOffset);
-        ImGui.s_GroupOffset += position.position;
+        ImGui.S.Groups.Push(ImGui.S.GroupOffset);
+        ImGui.S.GroupOffset += position.position;
     }
 
     public static void EndGroup()
     {
-        if (ImGui.s_Groups.Count == 0) { Debug.LogError("GUI: EndGroup without BeginGroup"); return; }
-        ImGui.s_GroupOffset = ImGui.s_Groups.Pop();
+        if (ImGui.S.Groups.Count == 0) { Debug.LogError("GUI: EndGroup without BeginGroup"); return; }
+        ImGui.S.GroupOffset = ImGui.S.Groups.Pop();
     }
 }

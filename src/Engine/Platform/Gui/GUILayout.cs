@@ -31,20 +31,21 @@ public static class GUILayout
     }
 
     private static readonly List<Group> s_Pool = new();
-    private static int s_Depth;
+    // the group depth of the pass now running, kept with the run's GUI state
+    private static ref int Depth => ref ImGui.S.LayoutDepth;
 
-    private static Group Top => s_Pool[s_Depth - 1];
+    private static Group Top => s_Pool[Depth - 1];
 
     internal static void BeginPass()
     {
-        s_Depth = 0;
+        Depth = 0;
         Push(false, new Rect(0, 0, 0, 0), null, false);
     }
 
     private static Group Push(bool horizontal, Rect area, GUIStyle? style, bool isArea)
     {
-        if (s_Depth == s_Pool.Count) s_Pool.Add(new Group());
-        var g = s_Pool[s_Depth++];
+        if (Depth == s_Pool.Count) s_Pool.Add(new Group());
+        var g = s_Pool[Depth++];
         g.Horizontal = horizontal;
         g.Area = area;
         var pad = style?.padding;
@@ -172,13 +173,13 @@ public static class GUILayout
 
     private static void EndGroup(bool horizontal)
     {
-        if (s_Depth <= 1 || Top.Horizontal != horizontal || Top.IsArea)
+        if (Depth <= 1 || Top.Horizontal != horizontal || Top.IsArea)
         {
             Debug.LogError("GUILayout: End" + (horizontal ? "Horizontal" : "Vertical") + " does not match the group begun last");
             return;
         }
         var g = Top;
-        s_Depth--;
+        Depth--;
         var pad = g.Style?.padding;
         var usedW = g.Horizontal ? g.Cursor.X - g.Area.x : g.Extent;
         var usedH = g.Horizontal ? g.Extent : g.Cursor.Y - g.Area.y;
@@ -207,12 +208,12 @@ public static class GUILayout
 
     public static void EndArea()
     {
-        if (s_Depth <= 1 || !Top.IsArea)
+        if (Depth <= 1 || !Top.IsArea)
         {
             Debug.LogError("GUILayout: EndArea without BeginArea");
             return;
         }
-        s_Depth--;
+        Depth--;
         GUI.EndGroup();
     }
 }

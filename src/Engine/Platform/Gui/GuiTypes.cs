@@ -53,15 +53,17 @@ public interface IGuiInputSource
 /// <summary>Scripted GUI input for headless runs: events queued here reach the next frame's GUI passes.</summary>
 public static class GuiInput
 {
-    internal static readonly List<GuiInputEvent> s_Queued = new();
-
     /// <summary>
     /// Headless runs: also turn the scripted engine input (mouse, keys, typed text) into GUI events, as the window
     /// does. Off at every boot.
     /// </summary>
-    public static bool FromEngineInput { get; set; }
+    public static bool FromEngineInput
+    {
+        get => ImGui.S.FromEngineInput;
+        set => ImGui.S.FromEngineInput = value;
+    }
 
-    public static void Post(GuiInputEvent e) => s_Queued.Add(e);
+    public static void Post(GuiInputEvent e) => ImGui.S.Queued.Add(e);
 
     /// <summary>Pointer down and up at <paramref name="position"/> (one frame, two events).</summary>
     public static void Click(Vector2 position)
@@ -85,7 +87,11 @@ public static class GuiInput
 /// <summary>The event the current GUI pass handles.</summary>
 public sealed class Event
 {
-    public static Event? current { get; internal set; }
+    public static Event? current
+    {
+        get => ImGui.S.Current;
+        internal set => ImGui.S.Current = value;
+    }
 
     public EventType type { get; set; }
     public EventType rawType { get; internal set; }

@@ -10,92 +10,100 @@ internal static class ImGui
     internal const int KeyBackspace = 8;
     internal const int KeyReturn = 13;
 
-    internal static GUISkin? s_DefaultSkin;
-    internal static GUISkin DefaultSkin => s_DefaultSkin ??= new GUISkin();
-
-    internal static GuiDrawList DrawList = new();
-    internal static readonly Event s_Event = new();
-    internal static Behaviour? s_Owner;
-    private static int s_IdBase, s_IdSeq;
-    internal static string? s_NextName;
-    private static string? s_PendingFocus;
-    private static readonly Dictionary<string, int> s_NameToId = new(StringComparer.Ordinal);
-    private static readonly Dictionary<int, string> s_IdToName = new();
-    internal static Vector2 s_GroupOffset;
-    internal static readonly Stack<Vector2> s_Groups = new();
-
-    internal static void Reset()
+    /// <summary>What the GUI keeps from pass to pass within one run (<see cref="RunState"/> holds it).</summary>
+    internal sealed class PerRun
     {
-        DrawList = new GuiDrawList();
-        s_DefaultSkin = null;
-        s_Owner = null;
-        s_NextName = s_PendingFocus = null;
-        s_NameToId.Clear();
-        s_IdToName.Clear();
-        GUIUtility.hotControl = GUIUtility.keyboardControl = 0;
-        GuiInput.s_Queued.Clear();
-        GuiInput.FromEngineInput = false;
-        Event.current = null;
-        BeginPass(null);
+        internal GUISkin? DefaultSkin;
+        internal readonly GuiDrawList DrawList = new();
+        internal readonly Event Event = new();
+        internal Behaviour? Owner;
+        internal int IdBase, IdSeq;
+        internal string? NextName;
+        internal string? PendingFocus;
+        internal readonly Dictionary<string, int> NameToId = new(StringComparer.Ordinal);
+        internal readonly Dictionary<int, string> IdToName = new();
+        internal Vector2 GroupOffset;
+        internal readonly Stack<Vector2> Groups = new();
+        internal int HotControl, KeyboardControl;
+        internal int LayoutDepth;
+        internal Event? Current;
+        internal readonly List<GuiInputEvent> Queued = new();
+        internal bool FromEngineInput;
     }
 
-    internal static bool IsRepaint => s_Event.type == EventType.Repaint;
+    internal static PerRun S => RunState.Current.Gui;
+
+    internal static GUISkin DefaultSkin => S.DefaultSkin ??= new GUISkin();
+
+    internal static GuiDrawList DrawList => S.DrawList;
+
+    internal static bool IsRepaint => S.Event.type == EventType.Repaint;
 
     /// <summary>Fresh per-pass state for one behaviour's OnGUI.</summary>
     internal static void BeginPass(Behaviour? owner)
     {
-        s_Owner = owner;
-        s_IdBase = owner is null ? 0 : unchecked(owner.GetInstanceID() * 4096);
-        s_IdSeq = 0;
-        s_NextName = null;
-        s_GroupOffset = Vector2.Zero;
-        s_Groups.Clear();
+        var s = S;
+        s.Owner = owner;
+        s.IdBase = owner is null ? 0 : unchecked(owner.GetInstanceID() * 4096);
+        s.IdSeq = 0;
+        s.NextName = null;
+        s.GroupOffset = Vector2.Zero;
+        s.Groups.Clear();
         GUI.ResetPassState();
         GUILayout.BeginPass();
     }
 
-    internal static int NextId() => unchecked(s_IdBase + ++s_IdSeq);
+    internal static int NextId()
+    {
+        var s = S;
+        return unchecked(s.IdBase + ++s.IdSeq);
+    }
 
     /// <summary>Gives the control the pending name, and focus when it was asked for by that name.</summary>
     internal static void NameNext(int id)
     {
-        var name = s_NextName;
+        var s = S;
+        var name = s.NextName;
         if (name is null) return;
-        s_NextName = null;
-        s_NameToId[name] = id;
-        s_IdToName[id] = name;
-        if (s_PendingFocus == name)
+        s.NextName = null;
+        s.NameToId[name] = id;
+        s.IdToName[id] = name;
+        if (s.PendingFocus == name)
         {
-            GUIUtility.keyboardControl = id;
-            s_PendingFocus = null;
+            s.KeyboardControl = id;
+            s.PendingFocus = null;
         }
     }
 
     internal static void FocusByName(string name)
     {
         if (string.IsNullOrEmpty(name)) { GUIUtility.keyboardControl = 0; return; }
-        if (s_NameToId.TryGetValue(name, out var id)) GUIUtility.keyboardControl = id;
-        else s_PendingFocus = name;
+        if (S.NameToId.TryGetValue(name, out var id)) GUIUtility.keyboardControl = id;
+        else S.PendingFocus = name;
     }
 
-    internal static string NameOf(int id) => id != 0 && s_IdToName.TryGetValue(id, out var n) ? n : "";
+    internal static string NameOf(int id) => id != 0 && S.IdToName.TryGetValue(id, out var n) ? n : "";
 
-    internal static Rect Offset(Rect r) => new(r.x + s_GroupOffset.X, r.y + s_GroupOffset.Y, r.width, r.height);
+    internal static Rect Offset(Rect r)
+    {
+        var o = S.GroupOffset;
+        return new(r.x + o.X, r.y + o.Y, r.width, r.height);
+    }
 
     /// <summary>The pointer in the current group's GUI coordinates (through the inverse GUI matrix).</summary>
     internal static Vector2 ToGui(Vector2 screen)
     {
         var m = GUI.matrix;
         if (!m.IsIdentity && Matrix4x4.Invert(m, out var inv)) screen = Vector2.Transform(screen, inv);
-        return screen - s_GroupOffset;
+        return screen - S.GroupOffset;
     }
 
-    internal static bool PointerIn(Rect r) => r.Contains(ToGui(s_Event.mousePosition));
+    internal static bool PointerIn(Rect r) => r.Contains(ToGui(S.Event.mousePosition));
 
     /// <summary>Button logic: capture on press inside, true on the release over it.</summary>
     internal static bool Press(int id, Rect r)
     {
-        var e = s_Event;
+        var e = S.Event;
         switch (e.type)
         {
             case EventType.MouseDown:
@@ -116,7 +124,7 @@ internal static class ImGui
 
     internal static float Slide(int id, Rect r, float value, float left, float right)
     {
-        var e = s_Event;
+        var e = S.Event;
         var grab = false;
         switch (e.type)
         {
@@ -143,7 +151,7 @@ internal static class ImGui
         text ??= "";
         var id = NextId();
         NameNext(id);
-        var e = s_Event;
+        var e = S.Event;
         if (e.type == EventType.MouseDown && GUI.enabled && PointerIn(r))
         {
             GUIUtility.keyboardControl = id;
@@ -218,15 +226,18 @@ internal sealed class ImGuiSystem : EngineSystem
 
     internal GuiDrawList DrawList => ImGui.DrawList;
 
-    public override void Boot(EngineOptions options) => ImGui.Reset();
+    // the run's GUI state is new with the run; what a pass sets (colour, matrix, skin, layout) starts clean too
+    public override void Boot(EngineOptions options) => ImGui.BeginPass(null);
+
 
     public override void Render()
     {
         m_Events.Clear();
         if (EngineLoop.Backend is IGuiInputSource src) src.CollectGuiEvents(m_Events);
         else if (GuiInput.FromEngineInput) m_FromInput.CollectGuiEvents(m_Events);
-        m_Events.AddRange(GuiInput.s_Queued);
-        GuiInput.s_Queued.Clear();
+        var queued = ImGui.S.Queued;
+        m_Events.AddRange(queued);
+        queued.Clear();
 
         Collect();
         var list = ImGui.DrawList;
@@ -234,7 +245,7 @@ internal sealed class ImGuiSystem : EngineSystem
         list.Frame = Time.frameCount;
         if (m_Behaviours.Count == 0) return;
 
-        var e = ImGui.s_Event;
+        var e = ImGui.S.Event;
         Event.current = e;
         var none = default(GuiInputEvent);
         none.Position = m_LastPointer;
@@ -254,7 +265,7 @@ internal sealed class ImGuiSystem : EngineSystem
 
     private void RunAll(EventType type, in GuiInputEvent ev)
     {
-        var e = ImGui.s_Event;
+        var e = ImGui.S.Event;
         for (var i = 0; i < m_Behaviours.Count; i++)
         {
             var b = m_Behaviours[i];

@@ -1,4 +1,3 @@
-using Rotmarch.Engine.Hosting;
 using Rotmarch.Game.Core;
 
 namespace Rotmarch.Game.Gui;
@@ -32,8 +31,6 @@ public class ZKFontManager : Behaviour
 
     public const string DefaultFontName_Static = "Default";
 
-    private static ZKFontManager? s_Instance;
-    private static IHostBackend? s_InstanceRun;
 
     public ZKFontManager()
     {
@@ -43,12 +40,8 @@ public class ZKFontManager : Behaviour
     /// <summary>The live manager; none once it is destroyed or the engine was booted again.</summary>
     public static ZKFontManager? Instance
     {
-        get => s_Instance is not null && s_Instance && ReferenceEquals(s_InstanceRun, EngineLoop.Backend) ? s_Instance : null;
-        private set
-        {
-            s_Instance = value;
-            s_InstanceRun = EngineLoop.Backend;
-        }
+        get => RunState.Instance<ZKFontManager>() is { } m && m ? m : null;
+        private set => RunState.Instance<ZKFontManager>() = value;
     }
 
     public string m_DefaultFontName = DefaultFontName_Static;

@@ -1,0 +1,61 @@
+namespace Rotmarch.Engine;
+
+/// <summary>
+/// What one run of the engine and the game keeps, on one object: every boot makes a new one
+/// (<c>EngineLoop.ResetState</c>), so nothing on it outlives its run and none of it needs a reset of its own. The
+/// engine's subsystems hold their share in fields; any other subsystem asks for its own with <see cref="Share{T}"/>,
+/// made at its first use in the run.
+/// </summary>
+public sealed class RunState
+{
+    private static RunState s_Current = new();
+
+    /// <summary>The run now playing (between two runs, the one the next boot replaces).</summary>
+    public static RunState Current => s_Current;
+
+    /// <summary>Drops the last run's state whole: what a fresh start of the program has.</summary>
+    internal static void Begin() => s_Current = new RunState();
+
+    /// <summary>The immediate GUI's passes: ids, names, focus, the pressed control, queued input, the draw list.</summary>
+    internal readonly ImGui.PerRun Gui = new();
+
+    private object?[] m_Shares = new object?[16];
+
+    /// <summary>
+    /// The run's one <typeparamref name="T"/>, made at its first use: a subsystem keeps what lasts one run on it in
+    /// place of statics. Per-frame callers pay an array read, no lookup.
+    /// </summary>
+    public static T Share<T>() where T : class, new()
+    {
+        var shares = s_Current.m_Shares;
+        var i = ShareSlot<T>.Index;
+        return i < shares.Length && shares[i] is T share ? share : s_Current.Make<T>(i);
+    }
+
+    /// <summary>
+    /// The run's one object of its kind (a scene's manager, a service made at its first use): null at the start of
+    /// every run, so one left from an earlier run is never found.
+    /// </summary>
+    public static ref T? Instance<T>() where T : class => ref Share<Single<T>>().Value;
+
+    private sealed class Single<T> where T : class
+    {
+        public T? Value;
+    }
+
+    private T Make<T>(int i) where T : class, new()
+    {
+        if (i >= m_Shares.Length) Array.Resize(ref m_Shares, Math.Max(i + 1, m_Shares.Length * 2));
+        var share = new T();
+        m_Shares[i] = share;
+        return share;
+    }
+
+    private static int s_Slots;
+
+    // One slot number per share type, the same in every run.
+    private static class ShareSlot<T>
+    {
+        internal static readonly int Index = Interlocked.Increment(ref s_Slots) - 1;
+    }
+}
