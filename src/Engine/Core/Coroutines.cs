@@ -197,24 +197,22 @@ public sealed class Coroutine : YieldInstruction
 /// <summary>The routine scheduler: resume points per wait kind, ownership by component.</summary>
 internal static class Coroutines
 {
-    private static readonly List<Coroutine> s_Pass = new(256);
-    private static readonly List<Coroutine> s_EndOfFrame = new(64);
-    private static readonly List<Coroutine> s_Fixed = new(64);
-    internal static long s_FixedStepCount;
-    internal static bool s_InEndOfFrame;
-
-    internal static void Reset()
+    /// <summary>One run's routines (<see cref="RunState"/> holds them): the waits of each kind and the spare entries.</summary>
+    internal sealed class PerRun
     {
-        s_Pass.Clear();
-        s_EndOfFrame.Clear();
-        s_Fixed.Clear();
-        s_NestedPool.Clear();
-        s_Stopping.Clear();
-        s_FixedStepCount = 0;
-        s_InEndOfFrame = false;
+        internal readonly List<Coroutine> Pass = new(256);
+        internal readonly List<Coroutine> EndOfFrame = new(64);
+        internal readonly List<Coroutine> Fixed = new(64);
+        internal long FixedStepCount;
+        internal bool InEndOfFrame;
+        internal readonly Stack<Coroutine> NestedPool = new(32);
+        internal readonly List<Coroutine> Stopping = new(16);
     }
 
-    internal static int RunningCount => s_Pass.Count + s_EndOfFrame.Count + s_Fixed.Count;
+    private static PerRun S => RunState.Current.Routines;
+
+
+    internal static int RunningCount => S.Pass.Count + S.EndOfFrame.Count + S.Fixed.Count;
 
     public static Coroutine? Start(Behaviour owner, IEnumerator? routine, string? methodName)
     {
@@ -265,14 +263,13 @@ internal static class Coroutines
     }
 
     // routines yielded by routines (pooled timed waits among them) come and go every few frames
-    private static readonly Stack<Coroutine> s_NestedPool = new(32);
 
     private static Coroutine StartChild(Behaviour owner, IEnumerator routine)
     {
         Coroutine c;
-        if (s_NestedPool.Count > 0)
+        if (S.NestedPool.Count > 0)
         {
-            c = s_NestedPool.Pop();
+            c = S.NestedPool.Pop();
             c.Reuse(owner, routine);
         }
         else c = new Coroutine(owner, routine, null) { m_Nested = true };
@@ -339,42 +336,42 @@ internal static class Coroutines
         if (!more) { Finish(c); return; }
 
         var y = c.m_Routine.Current;
-        c.m_StampFrame = Time.s_FrameCount;
+        c.m_StampFrame = Time.S.FrameCount;
         switch (y)
         {
             case null:
-                Park(c, Coroutine.WaitKind.NextFrame, s_Pass);
+                Park(c, Coroutine.WaitKind.NextFrame, S.Pass);
                 return;
             case WaitForSeconds w:
-                c.m_Until = Time.s_Time + w.seconds;
-                Park(c, Coroutine.WaitKind.Seconds, s_Pass);
+                c.m_Until = Time.S.Now + w.seconds;
+                Park(c, Coroutine.WaitKind.Seconds, S.Pass);
                 return;
             case WaitForSecondsRealtime r:
                 c.m_Until = Time.realtimeSinceStartupAsDouble + r.waitTime;
-                Park(c, Coroutine.WaitKind.Realtime, s_Pass);
+                Park(c, Coroutine.WaitKind.Realtime, S.Pass);
                 return;
             case WaitForEndOfFrame:
                 // A yield made inside the end-of-frame step waits for the next frame's.
-                c.m_StampFrame = s_InEndOfFrame ? Time.s_FrameCount + 1 : Time.s_FrameCount;
-                Park(c, Coroutine.WaitKind.EndOfFrame, s_EndOfFrame);
+                c.m_StampFrame = S.InEndOfFrame ? Time.S.FrameCount + 1 : Time.S.FrameCount;
+                Park(c, Coroutine.WaitKind.EndOfFrame, S.EndOfFrame);
                 return;
             case WaitForFixedUpdate:
-                c.m_StampFixed = s_FixedStepCount;
-                Park(c, Coroutine.WaitKind.Fixed, s_Fixed);
+                c.m_StampFixed = S.FixedStepCount;
+                Park(c, Coroutine.WaitKind.Fixed, S.Fixed);
                 return;
             case Coroutine other:
-                if (other.isDone) { Park(c, Coroutine.WaitKind.NextFrame, s_Pass); return; }
+                if (other.isDone) { Park(c, Coroutine.WaitKind.NextFrame, S.Pass); return; }
                 c.m_Kind = Coroutine.WaitKind.Child;
                 c.m_Child = other;
                 (other.m_Waiters ??= new List<Coroutine>(1)).Add(c);
                 return;
             case AsyncOperation op:
                 c.m_WaitObject = op;
-                Park(c, Coroutine.WaitKind.Async, s_Pass);
+                Park(c, Coroutine.WaitKind.Async, S.Pass);
                 return;
             case CustomYieldInstruction custom:
                 c.m_WaitObject = custom;
-                Park(c, Coroutine.WaitKind.Custom, s_Pass);
+                Park(c, Coroutine.WaitKind.Custom, S.Pass);
                 return;
             case IEnumerator nested:
                 var child = StartChild(owner, nested);
@@ -383,7 +380,7 @@ internal static class Coroutines
                     // Ended in its first step (a short timed wait on a long frame does): like every other wait,
                     // it resumes the parent on a later frame, so a loop over such waits gives the frame back.
                     Recycle(child);
-                    Park(c, Coroutine.WaitKind.NextFrame, s_Pass);
+                    Park(c, Coroutine.WaitKind.NextFrame, S.Pass);
                     return;
                 }
                 c.m_Kind = Coroutine.WaitKind.Child;
@@ -391,7 +388,7 @@ internal static class Coroutines
                 (child.m_Waiters ??= new List<Coroutine>(1)).Add(c);
                 return;
             default:
-                Park(c, Coroutine.WaitKind.NextFrame, s_Pass);
+                Park(c, Coroutine.WaitKind.NextFrame, S.Pass);
                 return;
         }
     }
@@ -423,8 +420,8 @@ internal static class Coroutines
             if (now) Step(w);
             else
             {
-                w.m_StampFrame = Time.s_FrameCount;
-                Park(w, Coroutine.WaitKind.NextFrame, s_Pass);
+                w.m_StampFrame = Time.S.FrameCount;
+                Park(w, Coroutine.WaitKind.NextFrame, S.Pass);
             }
         }
         if (!c.m_Nested) return;
@@ -439,20 +436,20 @@ internal static class Coroutines
     /// </summary>
     private static void Recycle(Coroutine c)
     {
-        if (!c.m_Nested || !c.isDone || c.m_Listed || s_NestedPool.Contains(c)) return;
+        if (!c.m_Nested || !c.isDone || c.m_Listed || S.NestedPool.Contains(c)) return;
         c.m_Routine = null!;
         c.m_WaitObject = null;
         c.m_Child = null;
-        s_NestedPool.Push(c);
+        S.NestedPool.Push(c);
     }
 
     private static bool Ready(Coroutine c)
     {
-        if (c.m_StampFrame >= Time.s_FrameCount) return false;   // every wait lasts at least into a later frame
+        if (c.m_StampFrame >= Time.S.FrameCount) return false;   // every wait lasts at least into a later frame
         switch (c.m_Kind)
         {
             case Coroutine.WaitKind.NextFrame: return true;
-            case Coroutine.WaitKind.Seconds: return Time.s_Time >= c.m_Until;
+            case Coroutine.WaitKind.Seconds: return Time.S.Now >= c.m_Until;
             case Coroutine.WaitKind.Realtime: return Time.realtimeSinceStartupAsDouble >= c.m_Until;
             case Coroutine.WaitKind.Async: return ((AsyncOperation)c.m_WaitObject!).isDone;
             case Coroutine.WaitKind.Custom:
@@ -463,19 +460,19 @@ internal static class Coroutines
     }
 
     /// <summary>The frame's routine pass.</summary>
-    internal static void RunPass() => RunList(s_Pass, static c => Ready(c));
+    internal static void RunPass() => RunList(S.Pass, static c => Ready(c));
 
     internal static void RunEndOfFrame()
     {
-        s_InEndOfFrame = true;
-        try { RunList(s_EndOfFrame, static c => c.m_StampFrame <= Time.s_FrameCount); }
-        finally { s_InEndOfFrame = false; }
+        S.InEndOfFrame = true;
+        try { RunList(S.EndOfFrame, static c => c.m_StampFrame <= Time.S.FrameCount); }
+        finally { S.InEndOfFrame = false; }
     }
 
     internal static void RunFixed()
     {
-        s_FixedStepCount++;
-        RunList(s_Fixed, static c => c.m_StampFixed < s_FixedStepCount);
+        S.FixedStepCount++;
+        RunList(S.Fixed, static c => c.m_StampFixed < S.FixedStepCount);
     }
 
     private static void RunList(List<Coroutine> list, Func<Coroutine, bool> ready)
@@ -516,15 +513,14 @@ internal static class Coroutines
 
     // No routine code runs while routines stop (their waiters only go back to a resume list), so no stop comes
     // inside another and one scratch list serves them all: a blink stopped at every reload makes no garbage.
-    private static readonly List<Coroutine> s_Stopping = new(16);
 
     public static void Stop(Behaviour owner, IEnumerator? routine)
     {
         if (routine is null || owner.m_Coroutines is null) return;
-        s_Stopping.AddRange(owner.m_Coroutines);
-        foreach (var c in s_Stopping)
+        S.Stopping.AddRange(owner.m_Coroutines);
+        foreach (var c in S.Stopping)
             if (ReferenceEquals(c.m_Routine, routine)) StopOne(c);
-        s_Stopping.Clear();
+        S.Stopping.Clear();
     }
 
     public static void StopByName(Behaviour owner, string methodName)
@@ -543,11 +539,11 @@ internal static class Coroutines
     {
         var list = owner.m_Coroutines;
         if (list is null || list.Count == 0) return;
-        s_Stopping.AddRange(list);
+        S.Stopping.AddRange(list);
         list.Clear();
-        foreach (var c in s_Stopping) MarkStopped(c);
-        foreach (var c in s_Stopping) ResumeWaiters(c, false);
-        s_Stopping.Clear();
+        foreach (var c in S.Stopping) MarkStopped(c);
+        foreach (var c in S.Stopping) ResumeWaiters(c, false);
+        S.Stopping.Clear();
     }
 
     private static void StopOne(Coroutine c)
@@ -579,8 +575,8 @@ internal static class Coroutines
     /// <summary>Drops stopped routines from the resume lists (after a scene unload).</summary>
     internal static void DropStopped()
     {
-        s_Pass.RemoveAll(s_Drop);
-        s_EndOfFrame.RemoveAll(s_Drop);
-        s_Fixed.RemoveAll(s_Drop);
+        S.Pass.RemoveAll(s_Drop);
+        S.EndOfFrame.RemoveAll(s_Drop);
+        S.Fixed.RemoveAll(s_Drop);
     }
 }

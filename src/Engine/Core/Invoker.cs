@@ -6,7 +6,7 @@ namespace Rotmarch.Engine;
 /// <summary>Timed calls by method name, on scaled game time, owned by their component.</summary>
 internal static class Invoker
 {
-    private struct Entry
+    internal struct Entry
     {
         public Behaviour Owner;
         public string Name;
@@ -17,19 +17,19 @@ internal static class Invoker
         public bool Cancelled;
     }
 
-    private static readonly List<Entry> s_Entries = new(64);
-    private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> s_Methods = new();
-    private static long s_Seq;
-    private static bool s_Running;
-
-    internal static void Reset()
+    /// <summary>One run's timed calls (<see cref="RunState"/> holds them).</summary>
+    internal sealed class PerRun
     {
-        s_Entries.Clear();
-        s_Seq = 0;
-        s_Running = false;
+        internal readonly List<Entry> Entries = new(64);
+        internal long Seq;
+        internal bool Running;
     }
 
-    internal static int Count => s_Entries.Count;
+    private static readonly ConcurrentDictionary<(Type, string), Action<Behaviour>?> s_Methods = new();
+
+    private static PerRun S => RunState.Current.Invoker;
+
+    internal static int Count => S.Entries.Count;
 
     public static void Schedule(Behaviour owner, string name, float delay, float period)
     {
@@ -40,14 +40,15 @@ internal static class Invoker
             return;
         }
         if (owner.m_Destroyed || owner.m_PendingDestroy) return;
-        s_Entries.Add(new Entry
+        var run = S;
+        run.Entries.Add(new Entry
         {
             Owner = owner,
             Name = name,
             Fn = fn,
-            Due = Time.s_Time + Math.Max(0f, delay),
+            Due = Time.S.Now + Math.Max(0f, delay),
             Period = period,
-            Seq = ++s_Seq,
+            Seq = ++run.Seq,
         });
     }
 
@@ -69,21 +70,24 @@ internal static class Invoker
 
     public static void Cancel(Behaviour owner, string? name)
     {
-        for (var i = 0; i < s_Entries.Count; i++)
+        var run = S;
+        var entries = run.Entries;
+        for (var i = 0; i < entries.Count; i++)
         {
-            var e = s_Entries[i];
+            var e = entries[i];
             if (e.Cancelled || !ReferenceEquals(e.Owner, owner) || (name is not null && e.Name != name)) continue;
             e.Cancelled = true;
-            s_Entries[i] = e;
+            entries[i] = e;
         }
-        if (!s_Running) s_Entries.RemoveAll(static e => e.Cancelled);
+        if (!run.Running) entries.RemoveAll(static e => e.Cancelled);
     }
 
     public static bool IsInvoking(Behaviour owner, string? name)
     {
-        for (var i = 0; i < s_Entries.Count; i++)
+        var entries = S.Entries;
+        for (var i = 0; i < entries.Count; i++)
         {
-            var e = s_Entries[i];
+            var e = entries[i];
             if (!e.Cancelled && ReferenceEquals(e.Owner, owner) && (name is null || e.Name == name)) return true;
         }
         return false;
@@ -92,41 +96,43 @@ internal static class Invoker
     /// <summary>Runs every due call in due-time order, ties in scheduling order; a repeating call fires once per elapsed period.</summary>
     internal static void RunDue()
     {
-        if (s_Entries.Count == 0) return;
-        var now = Time.s_Time;
+        var run = S;
+        var entries = run.Entries;
+        if (entries.Count == 0) return;
+        var now = Time.S.Now;
         // Calls scheduled by the calls of this pass wait for the next frame's pass, even with a delay of 0.
-        var lastSeq = s_Seq;
-        s_Running = true;
+        var lastSeq = run.Seq;
+        run.Running = true;
         try
         {
             while (true)
             {
                 var best = -1;
-                for (var i = 0; i < s_Entries.Count; i++)
+                for (var i = 0; i < entries.Count; i++)
                 {
-                    var e = s_Entries[i];
+                    var e = entries[i];
                     if (e.Cancelled || e.Due > now || e.Seq > lastSeq) continue;
-                    if (e.Owner.m_Destroyed) { e.Cancelled = true; s_Entries[i] = e; continue; }
+                    if (e.Owner.m_Destroyed) { e.Cancelled = true; entries[i] = e; continue; }
                     if (e.Owner.m_PendingDestroy) continue;
-                    if (best < 0 || e.Due < s_Entries[best].Due || (e.Due == s_Entries[best].Due && e.Seq < s_Entries[best].Seq)) best = i;
+                    if (best < 0 || e.Due < entries[best].Due || (e.Due == entries[best].Due && e.Seq < entries[best].Seq)) best = i;
                 }
                 if (best < 0) break;
-                var entry = s_Entries[best];
+                var entry = entries[best];
                 if (entry.Period < 0f) entry.Cancelled = true;
                 else
                 {
                     // A period of 0 or less fires once a frame.
                     entry.Due = entry.Period > 0f ? entry.Due + entry.Period : Math.BitIncrement(now);
                 }
-                s_Entries[best] = entry;
+                entries[best] = entry;
                 try { entry.Fn(entry.Owner); }
                 catch (Exception ex) { Debug.LogException(ex, entry.Owner); }
             }
         }
         finally
         {
-            s_Running = false;
-            s_Entries.RemoveAll(static e => e.Cancelled);
+            run.Running = false;
+            entries.RemoveAll(static e => e.Cancelled);
         }
     }
 }

@@ -19,7 +19,17 @@ public sealed class RunState
     /// <summary>The immediate GUI's passes: ids, names, focus, the pressed control, queued input, the draw list.</summary>
     internal readonly ImGui.PerRun Gui = new();
 
+    /// <summary>The clocks: scaled, unscaled, real, fixed, the frame count and the time scale.</summary>
+    internal readonly Time.PerRun Clock = new();
+
+    /// <summary>The timed calls (<c>Invoke</c>, <c>InvokeRepeating</c>) waiting to run.</summary>
+    internal readonly Invoker.PerRun Invoker = new();
+
+    /// <summary>The routines waiting, by the kind of wait, and the scheduler's spare entries.</summary>
+    internal readonly Coroutines.PerRun Routines = new();
+
     private object?[] m_Shares = new object?[16];
+    private readonly Lock m_Making = new();
 
     /// <summary>
     /// The run's one <typeparamref name="T"/>, made at its first use: a subsystem keeps what lasts one run on it in
@@ -27,9 +37,10 @@ public sealed class RunState
     /// </summary>
     public static T Share<T>() where T : class, new()
     {
-        var shares = s_Current.m_Shares;
+        var run = s_Current;
+        var shares = run.m_Shares;
         var i = ShareSlot<T>.Index;
-        return i < shares.Length && shares[i] is T share ? share : s_Current.Make<T>(i);
+        return i < shares.Length && shares[i] is T share ? share : run.Make<T>(i);
     }
 
     /// <summary>
@@ -43,12 +54,23 @@ public sealed class RunState
         public T? Value;
     }
 
+    // Rare (once per share and run), and locked: a share first asked for by a worker thread is still one share.
     private T Make<T>(int i) where T : class, new()
     {
-        if (i >= m_Shares.Length) Array.Resize(ref m_Shares, Math.Max(i + 1, m_Shares.Length * 2));
-        var share = new T();
-        m_Shares[i] = share;
-        return share;
+        lock (m_Making)
+        {
+            if (i < m_Shares.Length && m_Shares[i] is T made) return made;
+            var share = new T();
+            if (i >= m_Shares.Length)
+            {
+                var grown = new object?[Math.Max(i + 1, m_Shares.Length * 2)];
+                Array.Copy(m_Shares, grown, m_Shares.Length);
+                grown[i] = share;
+                m_Shares = grown;
+            }
+            else m_Shares[i] = share;
+            return share;
+        }
     }
 
     private static int s_Slots;

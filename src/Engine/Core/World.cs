@@ -518,7 +518,7 @@ internal static class World
         if (obj is null || obj.m_Destroyed || obj.m_PendingDestroy) return;
         if (delay > 0f)
         {
-            s_DelayedDestroys.Add((obj, Time.s_Time + delay));
+            s_DelayedDestroys.Add((obj, Time.S.Now + delay));
             return;
         }
         if (obj is Transform)
@@ -560,7 +560,7 @@ internal static class World
     internal static void ProcessDelayedDestroys()
     {
         if (s_DelayedDestroys.Count == 0) return;
-        var now = Time.s_Time;
+        var now = Time.S.Now;
         for (var i = s_DelayedDestroys.Count - 1; i >= 0; i--)
         {
             var (obj, due) = s_DelayedDestroys[i];

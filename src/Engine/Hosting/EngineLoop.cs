@@ -30,6 +30,17 @@ public static class EngineLoop
     /// <summary>Whether a quit asked for by <see cref="RequestQuit"/> is still waiting for its frame.</summary>
     public static bool QuitPending => s_QuitAsked is not null;
 
+    /// <summary>
+    /// Starts on worker threads what a boot with <paramref name="options"/> reads first (SQLite's own start, the first
+    /// scene's document): a host with a slow start of its own, the window, calls this before it.
+    /// </summary>
+    public static void Prepare(EngineOptions options)
+    {
+        KeyValueStore.WarmUp();
+        if (string.IsNullOrEmpty(options.FirstScene)) return;
+        Content.ContentSystem.Prepare(Path.GetFullPath(options.ContentDir ?? Application.DefaultContentDir()), options.FirstScene);
+    }
+
     /// <summary>Resets every engine state and starts a fresh run on <paramref name="backend"/>.</summary>
     public static void Boot(IHostBackend backend, EngineOptions options)
     {
@@ -50,7 +61,7 @@ public static class EngineLoop
         }
         Random.InitState(options.Seed ?? Environment.TickCount);
         Random.IsSeedFixed = options.Seed.HasValue;
-        Time.s_RealClock = () => backend.RealTimeSeconds;
+        Time.S.RealClock = () => backend.RealTimeSeconds;
         s_LastReal = backend.RealTimeSeconds;
         s_Running = true;
         EngineHooks.Boot(options);
@@ -83,10 +94,7 @@ public static class EngineLoop
         Debug.ResetHandlers();
         World.Reset();
         SceneManager.Reset();
-        Coroutines.Reset();
-        Invoker.Reset();
         Resources.Reset();
-        Time.Reset();
         Application.s_QuitRequested = false;
         s_QuitAsked = null;
         Application.isFocused = true;
@@ -173,13 +181,13 @@ public static class EngineLoop
     {
         var step = Time.fixedDeltaTime;
         if (Time.timeScale == 0f || step <= 0f) return;
-        s_Accumulator += Time.s_DeltaTime;
+        s_Accumulator += Time.S.DeltaTime;
         var guard = 0;
         while (s_Accumulator >= step && guard++ < 64)
         {
             s_Accumulator -= step;
-            Time.s_FixedTime += step;
-            Time.s_InFixedStep = true;
+            Time.S.FixedTime += step;
+            Time.S.InFixedStep = true;
             try
             {
                 World.RunPass(World.Pass.FixedUpdate);
@@ -188,7 +196,7 @@ public static class EngineLoop
             }
             finally
             {
-                Time.s_InFixedStep = false;
+                Time.S.InFixedStep = false;
             }
         }
     }

@@ -6,7 +6,17 @@ namespace Rotmarch.Game.Ads;
 public static class Firebase
 {
     /// <summary>The last push-messaging token.</summary>
-    public static string Token = "";
+    public static string Token
+    {
+        get => RunState.Share<PerRun>().Token;
+        set => RunState.Share<PerRun>().Token = value;
+    }
+
+    // the push token of this run's messaging start
+    private sealed class PerRun
+    {
+        public string Token = "";
+    }
 }
 
 /// <summary>

@@ -12,7 +12,13 @@ public sealed class CasinoLink : Behaviour
     public const string CAPTION = "Casino (C)";
     public const int OPEN_AFTER_FRAMES = 4;
 
-    private static bool s_OpenOnStart;
+    // asked to open the casino at the start of this run
+    private sealed class PerRun
+    {
+        public bool OpenOnStart;
+    }
+
+    private static PerRun S => RunState.Share<PerRun>();
     private readonly GUIStyle m_Style = new() { alignment = TextAnchor.MiddleCenter, fontSize = 20 };
     private int m_Frames;
 
@@ -25,7 +31,7 @@ public sealed class CasinoLink : Behaviour
             var game = new GameObject("Game");
             game.AddComponent<Core.Game>();
         }
-        s_OpenOnStart = true;
+        S.OpenOnStart = true;
         new GameObject("CasinoStart").AddComponent<CasinoStart>();
     }
 
@@ -35,17 +41,15 @@ public sealed class CasinoLink : Behaviour
         private void Update() => SceneManager.LoadScene(CITY_SCENE);
     }
 
-    internal static void Reset() => s_OpenOnStart = false;
-
     /// <summary>The start scene opens the casino first; the city's own opening waits until the casino closes.</summary>
-    public static bool HoldsTheCity => s_OpenOnStart || Casino.isVisible;
+    public static bool HoldsTheCity => S.OpenOnStart || Casino.isVisible;
 
     private void Update()
     {
         // The city builds its GUI in its third frame; the casino opens after that.
-        if (s_OpenOnStart && ++m_Frames >= OPEN_AFTER_FRAMES)
+        if (S.OpenOnStart && ++m_Frames >= OPEN_AFTER_FRAMES)
         {
-            s_OpenOnStart = false;
+            S.OpenOnStart = false;
             Open();
         }
         // the key closes the open casino; it opens none beneath a dialog

@@ -16,7 +16,17 @@ public partial class CityManager
     public const float LOAD_LEVEL_DELAY = 0.3f;
 
     /// <summary>Counts simulated results, so their outcomes follow a fixed pattern.</summary>
-    public static int tmpCounter;
+    public static int tmpCounter
+    {
+        get => RunState.Share<RoundTripRun>().Counter;
+        set => RunState.Share<RoundTripRun>().Counter = value;
+    }
+
+    // the round trips counted in this run
+    private sealed class RoundTripRun
+    {
+        public int Counter;
+    }
 
     private bool m_Promoted;
 
@@ -246,7 +256,7 @@ public partial class CityManager
     /// <summary>A made-up run in place of a played level (a debug switch of the game); the record's money was computed before.</summary>
     public static void SimulateResult(MissionResult r, bool arena)
     {
-        var counter = tmpCounter++;
+        var counter = RunState.Share<RoundTripRun>().Counter++;
         var fail = arena ? counter % 3 == 2 : counter % 8 > 5;
         r.Result = fail ? MissionResult.Type.FAIL : MissionResult.Type.SUCCESS;
         r.MissionTime = arena ? Random.Range(40, 300) : Random.Range(130, 260);

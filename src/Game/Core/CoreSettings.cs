@@ -17,28 +17,27 @@ public class CoreSettings : Component
     public int StartMoney = DEFAULT_START_MONEY;
     public int StartGold = DEFAULT_START_GOLD;
 
-    private static CoreSettings? s_Current;
-    private static CoreSettings? s_Defaults;
+    // the run's settings: the template's, or the built-in values when it is missing
+    private sealed class PerRun
+    {
+        public CoreSettings? Current;
+        public CoreSettings? Defaults;
+    }
 
     public static CoreSettings Current
     {
         get
         {
-            if (s_Current is not null) return s_Current;
+            var run = RunState.Share<PerRun>();
+            if (run.Current is not null) return run.Current;
             var template = Resources.Load(PATH, typeof(GameObject)) as GameObject;
-            s_Current = template is null ? null : template.GetComponent<CoreSettings>();
-            if (s_Current is null)
+            run.Current = template is null ? null : template.GetComponent<CoreSettings>();
+            if (run.Current is null)
             {
                 Debug.LogWarning("CoreSettings: " + PATH + " is missing, the built-in values apply");
-                s_Current = s_Defaults ??= new CoreSettings();
+                run.Current = run.Defaults ??= new CoreSettings();
             }
-            return s_Current;
+            return run.Current;
         }
-    }
-
-    internal static void Reset()
-    {
-        s_Current = null;
-        s_Defaults = null;
     }
 }

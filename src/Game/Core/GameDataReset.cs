@@ -1,41 +1,26 @@
 namespace Rotmarch.Game.Core;
 
 /// <summary>
-/// Forgets every designer table, the save cipher, the level's spawner and the shared timers, so an engine started
-/// again in the same process (the tests, the play bench) starts as clean as a fresh run of the program.
+/// Restores what the game still keeps in statics (the level's spawner, the shared timers and bags, the casino, the
+/// cloud settings, the ad and plugin stand-ins, the shop's bridge, the device grade, the GUI's device), so an engine
+/// started again in the same process (the tests, the play bench) starts as clean as a fresh run of the program; what
+/// lives on <see cref="RunState"/> needs none of it, since every boot makes that new.
 /// </summary>
 public static class GameDataReset
 {
     public static void All()
     {
-        ItemSettingsManager.Reset();
-        WeaponSettingsManager.Reset();
-        UpgradeSettingsManager.Reset();
-        FundSettingsManager.Reset();
-        GameplayData.Reset();
-        TextDatabase.Reset();
-        CoreSettings.Reset();
-        SaveGameCryptUtl.Reset();
         Enemies.SpawnManager.DestroyInstance();
         Mission.ResetLevelShared();
         Mission.ResetRunShared();
         Agents.AgentsCache2.UsesRagdolls = false;
         Agents.AnimSetZombie.ResetBags();
-        Menus.DemoMenuLink.Reset();
-        City.CityGameplayData.Reset();
-        Cloud.Hub.ZuruVivad.Reset();
         Cloud.CloudSettings.Reset();
-        Ads.Firebase.Token = "";
-        Foundation.BuildInfo.ResetPrinted();
-        City.CityManager.tmpCounter = 0;
         City.Casino.ResetStatics();
-        City.CasinoLink.Reset();
         City.CityGUIResources.HideNotification();
         Ads.AdvertisementBase.UtcClock = static () => DateTime.UtcNow;
         Plugins.PluginsReset.All();
         Shop.ShopDataBridge.Reset();
-        Player.PlayerControlStates.ResetShared();
-        MoviePlayer.ResetStatics();
         Foundation.DeviceInfo.ResetState();
         Gui.GuiDevice.Current = Gui.GuiDevice.EngineDevice;
     }

@@ -7,8 +7,6 @@ public class GameplayData
 {
     public const string PATH = "Player/GameplayData";
 
-    private static GameplayData? m_Instance;
-
     private PlayerLevelData? m_PlayerLevelData;
     private EnemySettings? m_EnemySettings;
     private PlayerLevelData.PlayerLevelInfo? m_PlayerLevelInfo;
@@ -20,16 +18,15 @@ public class GameplayData
     {
         get
         {
-            if (m_Instance is null)
+            ref var data = ref RunState.Instance<GameplayData>();
+            if (data is null)
             {
-                m_Instance = new GameplayData();
-                m_Instance.Load();
+                data = new GameplayData();
+                data.Load();
             }
-            return m_Instance;
+            return data;
         }
     }
-
-    internal static void Reset() => m_Instance = null;
 
     public PlayerLevelData? playerLevelData => m_PlayerLevelData;
 

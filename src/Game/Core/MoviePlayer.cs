@@ -9,10 +9,24 @@ public class MoviePlayer : Behaviour
 {
     public const string VIDEOS_FOLDER = "Videos";
 
-    public static bool IsWarmingUp { get; private set; }
-    public static bool IsPlaying { get; private set; }
-    public static bool IsIntroPlaying { get; private set; }
-    public static string? ErrorMessage { get; private set; }
+    // what a run's movies share: the player, the intro's routine and the state of the movie on show
+    private sealed class PerRun
+    {
+        public bool IsWarmingUp, IsPlaying, IsIntroPlaying;
+        public string? ErrorMessage;
+        public float TimeToSkip;
+        public MoviePlayer? Instance;
+        public IntroVideoPlayer? IntroVideoPlayer;
+        public Coroutine? IntroRoutine;
+        public bool IntroRoutineRunning;
+    }
+
+    private static PerRun S => RunState.Share<PerRun>();
+
+    public static bool IsWarmingUp { get => S.IsWarmingUp; private set => S.IsWarmingUp = value; }
+    public static bool IsPlaying { get => S.IsPlaying; private set => S.IsPlaying = value; }
+    public static bool IsIntroPlaying { get => S.IsIntroPlaying; private set => S.IsIntroPlaying = value; }
+    public static string? ErrorMessage { get => S.ErrorMessage; private set => S.ErrorMessage = value; }
 
     public static bool WasError => ErrorMessage.HasValue();
 
@@ -21,64 +35,59 @@ public class MoviePlayer : Behaviour
     private bool m_Cancelable;
     private readonly List<AudioSource> m_PausedAudioSources = new();
     private float m_TouchTime;
-    private static float m_TimeToSkip;
     private bool m_IsSkipping;
     private Material? m_Material;
     private Material? m_BgMaterial;
-    private static MoviePlayer? m_Instance;
-    private static IntroVideoPlayer? m_IntroVideoPlayer;
-    private static Coroutine? s_IntroRoutine;
-    private static bool s_IntroRoutineRunning;
 
     /// <summary>True from <see cref="PlayIntro"/> until its routine ended.</summary>
-    public static bool IsIntroRunning => s_IntroRoutineRunning;
+    public static bool IsIntroRunning => S.IntroRoutineRunning;
 
     /// <summary>The intro movie's length in seconds, 0 while unknown.</summary>
     public static double IntroLength
     {
         get
         {
-            var vp = m_IntroVideoPlayer?.m_VideoPlayer;
+            var vp = S.IntroVideoPlayer?.m_VideoPlayer;
             return vp is not null && vp && vp.clip is not null ? vp.clip.length : 0;
         }
     }
 
-    public static float TimeToSkip => m_TimeToSkip;
+    public static float TimeToSkip => S.TimeToSkip;
 
-    internal static MoviePlayer? Instance => m_Instance;
+    internal static MoviePlayer? Instance => S.Instance;
     internal Material? PictureMaterial => m_Material;
     internal Material? BackgroundMaterial => m_BgMaterial;
 
     public static MoviePlayer GetInstance()
     {
-        if (m_Instance is not null && m_Instance) return m_Instance;
+        if (S.Instance is not null && S.Instance) return S.Instance;
         var go = new GameObject("MoviePlayer") { hideFlags = HideFlags.DontSave };
-        m_Instance = go.AddComponent<MoviePlayer>();
+        S.Instance = go.AddComponent<MoviePlayer>();
         DontDestroyOnLoad(go);
-        return m_Instance;
+        return S.Instance;
     }
 
     public static Coroutine? PlayIntro()
     {
         IsIntroPlaying = true;
-        s_IntroRoutineRunning = true;
+        S.IntroRoutineRunning = true;
         var instance = GetInstance();
         instance.gameObject.SetActive(true);
-        s_IntroRoutine = instance.StartCoroutine(instance.PlayIntroVideo_Coroutine());
-        return s_IntroRoutine;
+        S.IntroRoutine = instance.StartCoroutine(instance.PlayIntroVideo_Coroutine());
+        return S.IntroRoutine;
     }
 
     /// <summary>Ends the intro from outside, as when it does not finish in time.</summary>
     public static void AbortIntro()
     {
-        var instance = m_Instance;
-        if (instance is null || !instance) { IsIntroPlaying = s_IntroRoutineRunning = IsWarmingUp = false; return; }
-        if (s_IntroRoutine is not null) instance.StopCoroutine(s_IntroRoutine);
-        var vp = m_IntroVideoPlayer?.m_VideoPlayer;
+        var instance = S.Instance;
+        if (instance is null || !instance) { IsIntroPlaying = S.IntroRoutineRunning = IsWarmingUp = false; return; }
+        if (S.IntroRoutine is not null) instance.StopCoroutine(S.IntroRoutine);
+        var vp = S.IntroVideoPlayer?.m_VideoPlayer;
         if (vp is not null && vp) vp.Stop();
         instance.StopIntroVideo();
         IsWarmingUp = false;
-        s_IntroRoutineRunning = false;
+        S.IntroRoutineRunning = false;
         instance.gameObject.SetActive(false);
     }
 
@@ -108,7 +117,7 @@ public class MoviePlayer : Behaviour
 
     public static void Stop()
     {
-        var instance = m_Instance;
+        var instance = S.Instance;
         if (instance is null || !instance) return;
         IsWarmingUp = false;
         if (instance.m_VideoPlayer is not null && instance.m_VideoPlayer) instance.m_VideoPlayer.Stop();
@@ -130,9 +139,9 @@ public class MoviePlayer : Behaviour
     {
         if (!IsIntroPlaying) return;
         UnpauseOtherSounds();
-        m_TimeToSkip = 0f;
+        S.TimeToSkip = 0f;
         IsIntroPlaying = false;
-        if (m_IntroVideoPlayer is not null && m_IntroVideoPlayer) m_IntroVideoPlayer.StopVideo();
+        if (S.IntroVideoPlayer is not null && S.IntroVideoPlayer) S.IntroVideoPlayer.StopVideo();
     }
 
     public void PauseOtherSounds()
@@ -186,7 +195,7 @@ public class MoviePlayer : Behaviour
         }
         if (m_Material is not null) Destroy(m_Material);
         if (m_BgMaterial is not null) Destroy(m_BgMaterial);
-        if (ReferenceEquals(m_Instance, this)) m_Instance = null;
+        if (ReferenceEquals(S.Instance, this)) S.Instance = null;
     }
 
     private void OnApplicationQuit()
@@ -201,21 +210,21 @@ public class MoviePlayer : Behaviour
         yield return WaitFor.Seconds(0.8f);
         IsWarmingUp = false;
         m_Cancelable = true;
-        m_IntroVideoPlayer = FindObjectOfType<IntroVideoPlayer>();
-        if (m_IntroVideoPlayer is null)
+        S.IntroVideoPlayer = FindObjectOfType<IntroVideoPlayer>();
+        if (S.IntroVideoPlayer is null)
         {
             IsIntroPlaying = false;
-            s_IntroRoutineRunning = false;
+            S.IntroRoutineRunning = false;
             yield break;
         }
-        m_IntroVideoPlayer.StartVideo();
-        var vp = m_IntroVideoPlayer.m_VideoPlayer;
+        S.IntroVideoPlayer.StartVideo();
+        var vp = S.IntroVideoPlayer.m_VideoPlayer;
         while (vp is not null && vp && !vp.isPlaying) yield return null;
         PauseOtherSounds();
-        m_TimeToSkip = m_IntroVideoPlayer.m_timeToSkip;
+        S.TimeToSkip = S.IntroVideoPlayer.m_timeToSkip;
         while (vp is not null && vp && vp.isPlaying) yield return null;
         StopIntroVideo();
-        s_IntroRoutineRunning = false;
+        S.IntroRoutineRunning = false;
         gameObject.SetActive(false);
     }
 
@@ -311,8 +320,8 @@ public class MoviePlayer : Behaviour
     private void Update()
     {
         if (!m_Cancelable) return;
-        if (m_TimeToSkip > 0f) SkipHoldTest();
-        if (m_TimeToSkip == 0f && !IsIntroPlaying && TapPressed())
+        if (S.TimeToSkip > 0f) SkipHoldTest();
+        if (S.TimeToSkip == 0f && !IsIntroPlaying && TapPressed())
         {
             m_Cancelable = false;
             m_VideoPlayer?.Stop();
@@ -333,10 +342,10 @@ public class MoviePlayer : Behaviour
         else if (!Input.anyKey) m_IsSkipping = false;
         else if (!m_IsSkipping) { m_IsSkipping = true; m_TouchTime = now; }
 
-        if (m_IsSkipping && now > m_TouchTime + m_TimeToSkip)
+        if (m_IsSkipping && now > m_TouchTime + S.TimeToSkip)
         {
             m_IsSkipping = false;
-            var vp = m_IntroVideoPlayer?.m_VideoPlayer;
+            var vp = S.IntroVideoPlayer?.m_VideoPlayer;
             if (vp is not null && vp) vp.Stop();
             StopIntroVideo();
         }
@@ -354,16 +363,5 @@ public class MoviePlayer : Behaviour
         if (movieAspect > screenWidth / screenHeight) bottom = (screenHeight - screenWidth / movieAspect) / 2f;
         else left = (screenWidth - movieAspect * screenHeight) / 2f;
         return new Vector2(left, bottom);
-    }
-
-    internal static void ResetStatics()
-    {
-        IsWarmingUp = IsPlaying = IsIntroPlaying = false;
-        ErrorMessage = null;
-        m_TimeToSkip = 0f;
-        m_Instance = null;
-        m_IntroVideoPlayer = null;
-        s_IntroRoutine = null;
-        s_IntroRoutineRunning = false;
     }
 }

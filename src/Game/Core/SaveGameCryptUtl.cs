@@ -5,9 +5,13 @@ namespace Rotmarch.Game.Core;
 /// <summary>The one cipher object that enciphers and deciphers every stored document of a run.</summary>
 public static class SaveGameCryptUtl
 {
-    private static BlowFish? ms_Encryptor;
+    // made once a run from the run's settings
+    private sealed class PerRun
+    {
+        public BlowFish? Encryptor;
+    }
 
-    private static BlowFish Encryptor => ms_Encryptor ??= Create(CoreSettings.Current.SaveCipherKey);
+    private static BlowFish Encryptor => RunState.Share<PerRun>().Encryptor ??= Create(CoreSettings.Current.SaveCipherKey);
 
     private static BlowFish Create(string hexKey)
     {
@@ -26,6 +30,4 @@ public static class SaveGameCryptUtl
 
     /// <summary>Throws <see cref="FormatException"/> for a text too short to hold its vector.</summary>
     public static string Decrypt(string text) => Encryptor.Decrypt_CBC(text);
-
-    internal static void Reset() => ms_Encryptor = null;
 }

@@ -2,7 +2,7 @@ using Rotmarch.Game.Player;
 
 namespace Rotmarch.Game.Core;
 
-/// <summary>Records of one settings template keyed by their identifier, loaded once on first use.</summary>
+/// <summary>Records of one settings template keyed by their identifier, loaded once a run on first use.</summary>
 public class SettingsManager<T, TKey> where T : Settings<TKey> where TKey : struct, Enum
 {
     public readonly Dictionary<TKey, T> Objects = new();
@@ -60,80 +60,75 @@ public class SettingsManager<T, TKey> where T : Settings<TKey> where TKey : stru
 public sealed class ItemSettingsManager : SettingsManager<ItemSettings, E_ItemID>
 {
     public const string PATH = "_Settings/_ItemSettings";
-    private static ItemSettingsManager? s_Instance;
 
     public static ItemSettingsManager Instance => GetInstance();
 
     public static ItemSettingsManager GetInstance()
     {
-        if (s_Instance is null)
+        ref var table = ref RunState.Instance<ItemSettingsManager>();
+        if (table is null)
         {
-            s_Instance = new ItemSettingsManager();
-            s_Instance.Init(PATH);
+            table = new ItemSettingsManager();
+            table.Init(PATH);
         }
-        return s_Instance;
+        return table;
     }
 
-    /// <summary>Forgets the loaded table, so the next use reads the content again (engine restarts in tests).</summary>
-    internal static void Reset() => s_Instance = null;
 }
 
 public sealed class WeaponSettingsManager : SettingsManager<WeaponSettings, E_WeaponID>
 {
     public const string PATH = "_Settings/_WeaponSettings";
-    private static WeaponSettingsManager? s_Instance;
 
     public static WeaponSettingsManager Instance => GetInstance();
 
     public static WeaponSettingsManager GetInstance()
     {
-        if (s_Instance is null)
+        ref var table = ref RunState.Instance<WeaponSettingsManager>();
+        if (table is null)
         {
-            s_Instance = new WeaponSettingsManager();
-            s_Instance.Init(PATH);
+            table = new WeaponSettingsManager();
+            table.Init(PATH);
         }
-        return s_Instance;
+        return table;
     }
 
-    internal static void Reset() => s_Instance = null;
 }
 
 public sealed class UpgradeSettingsManager : SettingsManager<UpgradeSettings, E_UpgradeID>
 {
     public const string PATH = "_Settings/_UpgradesSettings";
-    private static UpgradeSettingsManager? s_Instance;
 
     public static UpgradeSettingsManager Instance => GetInstance();
 
     public static UpgradeSettingsManager GetInstance()
     {
-        if (s_Instance is null)
+        ref var table = ref RunState.Instance<UpgradeSettingsManager>();
+        if (table is null)
         {
-            s_Instance = new UpgradeSettingsManager();
-            s_Instance.Init(PATH);
+            table = new UpgradeSettingsManager();
+            table.Init(PATH);
         }
-        return s_Instance;
+        return table;
     }
 
-    internal static void Reset() => s_Instance = null;
 }
 
 public sealed class FundSettingsManager : SettingsManager<FundSettings, E_FundID>
 {
     public const string PATH = "_Settings/_FundSettings";
-    private static FundSettingsManager? s_Instance;
 
     public static FundSettingsManager Instance => GetInstance();
 
     public static FundSettingsManager GetInstance()
     {
-        if (s_Instance is null)
+        ref var table = ref RunState.Instance<FundSettingsManager>();
+        if (table is null)
         {
-            s_Instance = new FundSettingsManager();
-            s_Instance.Init(PATH);
+            table = new FundSettingsManager();
+            table.Init(PATH);
         }
-        return s_Instance;
+        return table;
     }
 
-    internal static void Reset() => s_Instance = null;
 }

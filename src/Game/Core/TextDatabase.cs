@@ -36,21 +36,21 @@ public class TextDatabase
     public const SystemLanguage _DefaultLangugae = SystemLanguage.English;
     private int _ReloadCount;
 
-    private static TextDatabase? s_Instance;
-
     public static TextDatabase instance => GetInstance();
 
     public static TextDatabase GetInstance()
     {
-        if (s_Instance is null)
+        ref var texts = ref RunState.Instance<TextDatabase>();
+        if (texts is null)
         {
-            s_Instance = new TextDatabase();
-            s_Instance.Reload();
+            texts = new TextDatabase();
+            texts.Reload();
         }
-        return s_Instance;
+        return texts;
     }
 
-    internal static void Reset() => s_Instance = null;
+    /// <summary>Forgets the run's texts, so the next use reads them again in the default language.</summary>
+    internal static void Reset() => RunState.Instance<TextDatabase>() = null;
 
     public static Dictionary<int, GameText> GetDatabase_ForInspector() => GetInstance()._DataBase;
 

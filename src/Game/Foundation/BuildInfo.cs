@@ -92,7 +92,11 @@ public sealed class BuildInfo : Behaviour
     public VersionInfo versionInfo = new();
     public DateInfo dateInfo = new();
 
-    private static bool infoPrinted;
+    // the banner is printed once a run
+    private sealed class PerRun
+    {
+        public bool InfoPrinted;
+    }
 
     public VersionInfo Version => versionInfo;
 
@@ -107,13 +111,12 @@ public sealed class BuildInfo : Behaviour
         }
     }
 
-    internal static void ResetPrinted() => infoPrinted = false;
-
     private void Awake()
     {
-        if (infoPrinted) return;
+        var run = RunState.Share<PerRun>();
+        if (run.InfoPrinted) return;
         PrintInfo(versionInfo, dateInfo, FoundationPlatform.DeviceFacts);
-        infoPrinted = true;
+        run.InfoPrinted = true;
     }
 
     private static readonly string Rule = new('-', 70);

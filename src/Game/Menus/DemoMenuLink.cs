@@ -14,24 +14,24 @@ public sealed class DemoMenuLink : Behaviour
     /// <summary>How long the booked result stays on show over the map (real seconds).</summary>
     public const float NOTICE_SECONDS = 8f;
 
-    private static bool s_MissionPending;
-    private static string s_Notice = "";
-    private static float s_NoticeUntil;
+    // the pending booking and the notice, new with every run
+    private sealed class PerRun
+    {
+        public bool MissionPending;
+        public string Notice = "";
+        public float NoticeUntil;
+        public string OpenedFrom = "";
+    }
+
+    private static PerRun S => RunState.Share<PerRun>();
+
     private readonly GUIStyle m_Style = new() { alignment = TextAnchor.MiddleCenter, fontSize = 20 };
 
     /// <summary>The line that tells the player what the last demo mission booked; empty once it has gone.</summary>
-    public static string Notice => Time.realtimeSinceStartup < s_NoticeUntil ? s_Notice : "";
+    public static string Notice => Time.realtimeSinceStartup < S.NoticeUntil ? S.Notice : "";
 
     /// <summary>The demo menu started a mission; its result is booked when the city loads again.</summary>
-    public static void MissionStarted() => s_MissionPending = true;
-
-    internal static void Reset()
-    {
-        s_MissionPending = false;
-        s_Notice = "";
-        s_NoticeUntil = 0f;
-        s_OpenedFrom = "";
-    }
+    public static void MissionStarted() => S.MissionPending = true;
 
     private void Start() => BookPendingMission();
 
@@ -39,8 +39,8 @@ public sealed class DemoMenuLink : Behaviour
     public static bool BookPendingMission()
     {
         var game = Core.Game.Instance;
-        if (!s_MissionPending || game is null) return false;
-        s_MissionPending = false;
+        if (!S.MissionPending || game is null) return false;
+        S.MissionPending = false;
         var result = game.MissionResultData;
         if (result.Result == MissionResult.Type.NONE) return false;
         var ppi = game.PlayerPersistentInfo;
@@ -50,9 +50,9 @@ public sealed class DemoMenuLink : Behaviour
         ppi.roundMoney = 0;
         ppi.MissionFinished(won, result.MissionTime);
         if (!ppi.Save()) Debug.LogError("DemoMenuLink: the player's data could not be saved after the mission");
-        s_Notice = (won ? "Demo mission won" : result.Quit ? "Demo mission left" : "Demo mission lost")
+        S.Notice = (won ? "Demo mission won" : result.Quit ? "Demo mission left" : "Demo mission lost")
                    + (money > 0 ? ": " + money.ToString(System.Globalization.CultureInfo.InvariantCulture) + " $ booked" : ": nothing earned");
-        s_NoticeUntil = Time.realtimeSinceStartup + NOTICE_SECONDS;
+        S.NoticeUntil = Time.realtimeSinceStartup + NOTICE_SECONDS;
         // booked here, so the city has no site's result to show or book for it
         result.Result = MissionResult.Type.NONE;
         return true;
@@ -66,14 +66,13 @@ public sealed class DemoMenuLink : Behaviour
 
     public void Open()
     {
-        s_OpenedFrom = SceneManager.GetActiveScene().name;
+        S.OpenedFrom = SceneManager.GetActiveScene().name;
         SceneManager.LoadScene(SCENE);
     }
 
     /// <summary>Where the demo menu goes back to: the scene it was opened from, the city when it was started on its own.</summary>
-    public static string OpenedFrom => s_OpenedFrom.Length > 0 ? s_OpenedFrom : Core.Game.MainLevel;
+    public static string OpenedFrom => S.OpenedFrom.Length > 0 ? S.OpenedFrom : Core.Game.MainLevel;
 
-    private static string s_OpenedFrom = "";
 
     private void OnGUI()
     {

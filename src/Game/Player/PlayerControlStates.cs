@@ -120,21 +120,30 @@ public class PlayerControlStates
     /// Whether the touch screen's buttons and move stick are shown: on a phone always; on the desktop from the first
     /// real finger on the screen until the keyboard or the held mouse plays again.
     /// </summary>
-    public static bool TouchControlsShown { get; private set; } = true;
+    public static bool TouchControlsShown
+    {
+        get => RunState.Share<SharedRun>().TouchControlsShown;
+        private set => RunState.Share<SharedRun>().TouchControlsShown = value;
+    }
 
     /// <summary>
     /// Whether the touch screen is the device in use: on a phone always; on the desktop only from a real finger on
     /// the screen in play until the keyboard or the held mouse plays again (the options' touch rows follow it).
     /// </summary>
-    public static bool TouchControlsInUse { get; private set; } = Application.isMobilePlatform;
-
-    /// <summary>Forgets which device played last, for a fresh run.</summary>
-    internal static void ResetShared()
+    public static bool TouchControlsInUse
     {
-        TouchControlsShown = true;
-        TouchControlsInUse = Application.isMobilePlatform;
+        get => RunState.Share<SharedRun>().TouchControlsInUse;
+        private set => RunState.Share<SharedRun>().TouchControlsInUse = value;
     }
 
+    // what every player's controls share in a run: a run starts with the touch controls shown, in use on a phone
+    private sealed class SharedRun
+    {
+        public bool TouchControlsShown = true;
+        public bool TouchControlsInUse = Application.isMobilePlatform;
+    }
+
+    /// <summary>Forgets which device played last, for a fresh run.</summary>
     /// <summary>Creates the devices: touch always; the keypad phone's own device there, else the gamepad and, on the desktop, keyboard and mouse.</summary>
     public void Start()
     {

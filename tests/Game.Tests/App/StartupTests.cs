@@ -32,7 +32,6 @@ public class StartupTests
         }
         finally
         {
-            MoviePlayer.ResetStatics();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

@@ -19,7 +19,6 @@ public abstract class GameCoreTest : CoreTest
     protected GameCoreTest(string? dataDir) : base(null, dataDir ?? Path.Combine(Path.GetTempPath(), "rotmarch-core-" + Guid.NewGuid().ToString("N")))
     {
         Run = Host;
-        MoviePlayer.ResetStatics();
         Mission.ReleaseListenerForMenu();
     }
 
@@ -80,7 +79,6 @@ public abstract class GameCoreTest : CoreTest
     protected void RebootWithScreen(int width, int height)
     {
         Run = Boot(RepoContent, width, height);
-        MoviePlayer.ResetStatics();
     }
 
     protected void Frames(int n)
@@ -130,7 +128,6 @@ public abstract class GameCoreTest : CoreTest
     public override void Dispose()
     {
         base.Dispose();
-        MoviePlayer.ResetStatics();
         Time.timeScale = 1f;
     }
 }

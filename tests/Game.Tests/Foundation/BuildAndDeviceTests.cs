@@ -59,7 +59,7 @@ public class VersionInfoTests
 
 public class BuildInfoTests : FoundationEngineTest
 {
-    public BuildInfoTests() : base(ContentFolder()) => BuildInfo.ResetPrinted();
+    public BuildInfoTests() : base(ContentFolder()) { }
 
     private static string ContentFolder()
     {

@@ -206,6 +206,27 @@ public class MissionGraphicData : Behaviour
         public string level = "";
         public int sinceStoryId;
         public List<string> preview = new();
+
+        /// <summary>
+        /// What each mission type plays in this level, in the words its HUD shows at the start (counts filled in): the
+        /// briefing of a generated mission, whose texts are the same for every level.
+        /// </summary>
+        public List<LevelObjective> objectives = new();
+
+        /// <summary>The text id of the line the mission type plays here, or 0 when the row names none.</summary>
+        public int ObjectiveOf(E_MissionType missionType)
+        {
+            for (var i = 0; i < objectives.Count; i++)
+                if (objectives[i].missionType == missionType) return objectives[i].objective;
+            return 0;
+        }
+    }
+
+    [Serializable]
+    public class LevelObjective
+    {
+        public E_MissionType missionType = E_MissionType.KillZombies;
+        public int objective;
     }
 
     public class ShortInfo
@@ -364,19 +385,16 @@ public class CityGameplayData
 {
     public const string PATH = "City/CityGameplayData";
 
-    private static CityGameplayData? m_Instance;
 
     private MissionFlowData? m_MissionFlowData;
     private MissionGraphicData? m_MissionGraphicData;
     private StoryFlowData? m_StoryFlowData;
 
-    public static CityGameplayData Instance => m_Instance ??= CreateInstance();
-
-    internal static void Reset() => m_Instance = null;
+    public static CityGameplayData Instance => RunState.Instance<CityGameplayData>() ??= CreateInstance();
 
     /// <summary>Tables of the caller's own in place of the template's (tests).</summary>
     internal static void Use(MissionFlowData? missions, MissionGraphicData? levels, StoryFlowData? stories) =>
-        m_Instance = new CityGameplayData { m_MissionFlowData = missions, m_MissionGraphicData = levels, m_StoryFlowData = stories };
+        RunState.Instance<CityGameplayData>() = new CityGameplayData { m_MissionFlowData = missions, m_MissionGraphicData = levels, m_StoryFlowData = stories };
 
     public MissionFlowData? missionFlowData => m_MissionFlowData;
 

@@ -15,11 +15,28 @@ public sealed class ZuruVivad : BaseMenu
     public const string SCENE = "AccountHub";
 
     private static ZuruVivad? sInstance;
-    private static bool s_ShowWhenReady;
-    private static bool s_Loading;
+    // the hub's opening and who listens to it, new with every run
+    private sealed class PerRun
+    {
+        public bool ShowWhenReady;
+        public bool Loading;
+        public MenuDelegate? Shown;
+        public MenuDelegate? Hidden;
+    }
 
-    public static event MenuDelegate? OnZuruVivadShow;
-    public static event MenuDelegate? OnZuruVivadHide;
+    private static PerRun S => RunState.Share<PerRun>();
+
+    public static event MenuDelegate? OnZuruVivadShow
+    {
+        add => S.Shown += value;
+        remove => S.Shown -= value;
+    }
+
+    public static event MenuDelegate? OnZuruVivadHide
+    {
+        add => S.Hidden += value;
+        remove => S.Hidden -= value;
+    }
 
     private bool m_IsInitialized;
     private int m_HACK_FrameCount = 3;
@@ -59,25 +76,17 @@ public sealed class ZuruVivad : BaseMenu
             if (!hub.isShown) hub.Show();
             return;
         }
-        s_ShowWhenReady = true;
-        if (hub is not null || s_Loading) return;
-        s_Loading = true;
+        S.ShowWhenReady = true;
+        if (hub is not null || S.Loading) return;
+        S.Loading = true;
         SceneManager.LoadScene(SCENE, LoadSceneMode.Additive);
     }
 
     /// <summary>Forgets a pending open and the event handlers (a fresh engine run).</summary>
-    internal static void Reset()
-    {
-        s_ShowWhenReady = false;
-        s_Loading = false;
-        OnZuruVivadShow = null;
-        OnZuruVivadHide = null;
-    }
-
     private void Awake()
     {
         sInstance = this;
-        s_Loading = false;
+        S.Loading = false;
         DesktopKeyboard.Install();
     }
 
@@ -125,9 +134,9 @@ public sealed class ZuruVivad : BaseMenu
             if (--m_HACK_FrameCount >= 0 || !LayoutsReady()) return;
             _InitScreens(this);
             m_IsInitialized = true;
-            if (s_ShowWhenReady)
+            if (S.ShowWhenReady)
             {
-                s_ShowWhenReady = false;
+                S.ShowWhenReady = false;
                 Show();
             }
             return;
@@ -153,14 +162,14 @@ public sealed class ZuruVivad : BaseMenu
 
     public void Show()
     {
-        OnZuruVivadShow?.Invoke();
+        S.Shown?.Invoke();
         ShowScreen("MainScreen", false);
     }
 
     public void Close()
     {
         _ClearStack();
-        OnZuruVivadHide?.Invoke();
+        S.Hidden?.Invoke();
     }
 
     public override void ShowScreen(string inScreenName, bool inClearStack)
