@@ -44,6 +44,21 @@ public sealed class RunState
     }
 
     /// <summary>
+    /// Puts a new <typeparamref name="T"/> in place of the run's, for a subsystem that starts over within its run (a
+    /// fixture's clean start).
+    /// </summary>
+    public static T Renew<T>() where T : class, new()
+    {
+        var run = s_Current;
+        var i = ShareSlot<T>.Index;
+        lock (run.m_Making)
+        {
+            if (i < run.m_Shares.Length) run.m_Shares[i] = null;
+            return run.Make<T>(i);
+        }
+    }
+
+    /// <summary>
     /// The run's one object of its kind (a scene's manager, a service made at its first use): null at the start of
     /// every run, so one left from an earlier run is never found.
     /// </summary>
