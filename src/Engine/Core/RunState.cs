@@ -28,6 +28,15 @@ public sealed class RunState
     /// <summary>The routines waiting, by the kind of wait, and the scheduler's spare entries.</summary>
     internal readonly Coroutines.PerRun Routines = new();
 
+    /// <summary>The content loaders, the objects loaded by path and the loaded templates' roots.</summary>
+    internal readonly Resources.PerRun Resources = new();
+
+    /// <summary>The loaded scenes, the scene sources and builders, the loads asked for and their listeners.</summary>
+    internal readonly SceneManager.PerRun Scenes = new();
+
+    /// <summary>The engine systems the boot made, and those taking part in each frame slot.</summary>
+    internal readonly Hosting.EngineHooks.PerRun Systems = new();
+
     private object?[] m_Shares = new object?[16];
     private readonly Lock m_Making = new();
 
