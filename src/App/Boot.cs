@@ -8,6 +8,9 @@ public static class Boot
     public const string DEMO_SCENE = "Demo";
     public const string STARTUP_SCENE = "Startup";
 
+    /// <summary>The scene <see cref="Start"/> loads when its content is there.</summary>
+    public static string FirstScene(string? scene) => scene ?? STARTUP_SCENE;
+
     public static void Start(string? scene)
     {
         Rotmarch.Game.Foundation.EngineLogHost.Install();
@@ -19,7 +22,7 @@ public static class Boot
         Rotmarch.Game.Foundation.SmallBehavioursScene.Register();
         Rotmarch.Game.Foundation.CloudServiceTester.Register();
         Rotmarch.Game.City.CasinoLink.Register();
-        var first = scene ?? STARTUP_SCENE;
+        var first = FirstScene(scene);
         if (scene is null && !SceneManager.Exists(STARTUP_SCENE))
         {
             // A build without its content folder still shows something.

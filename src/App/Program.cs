@@ -19,6 +19,8 @@ public static class Program
             Console.WriteLine(CommandLine.USAGE);
             return 0;
         }
+        // benches and the content check measure or read the code as it runs cold; a game's start is helped
+        if (cl.Bench is null && !cl.CheckContent) StartProfile.Begin(Boot.FirstScene(cl.Scene), cl.Headless);
         // Headless runs and the content check use a folder of their own unless one is named.
         if (!cl.CheckFolders(cl.Headless || cl.CheckContent ? null : Application.DefaultDataDir(), out error))
         {
@@ -75,6 +77,7 @@ public static class Program
 
     private static int RunHeadless(CommandLine cl, EngineOptions options)
     {
+        options.FirstScene = Boot.FirstScene(cl.Scene);
         var host = HeadlessHost.Start(options);
         Boot.Start(cl.Scene);
         host.Run(cl.Frames ?? 600);
@@ -85,6 +88,7 @@ public static class Program
 
     private static int RunWindow(CommandLine cl, EngineOptions options)
     {
+        options.FirstScene = Boot.FirstScene(cl.Scene);
         try
         {
             return Rotmarch.Engine.RaylibHost.WindowHost.Run(options, () => Boot.Start(cl.Scene), cl.Frames, cl.Screenshot);

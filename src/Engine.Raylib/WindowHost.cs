@@ -61,6 +61,8 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
             Console.Error.WriteLine("WindowHost: " + why + "; the window cannot be opened");
             return 2;
         }
+        // the window and its GL context take a while to come up: the engine's first reads go ahead beside them
+        EngineLoop.Prepare(options);
         Raylib.SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Rotmarch");
         X11RawButtons.ReleaseProbe();

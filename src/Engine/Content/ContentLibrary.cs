@@ -12,6 +12,7 @@ internal sealed class ContentLibrary(string root, ContentReport report)
     public const string EXTENSION = ".json";
     private readonly Dictionary<string, SceneDocument?> m_Documents = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> m_Templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<SceneDocument?>> m_ReadingAhead = new(StringComparer.Ordinal);
     private SortedDictionary<string, string>? m_Scenes;
 
     public string Root { get; } = root;
@@ -25,6 +26,11 @@ internal sealed class ContentLibrary(string root, ContentReport report)
     {
         file = Path.GetFullPath(file);
         if (m_Documents.TryGetValue(file, out var cached)) return cached;
+        if (m_ReadingAhead.Remove(file, out var ahead) && ahead.GetAwaiter().GetResult() is { } early)
+        {
+            m_Documents[file] = early;
+            return early;
+        }
         SceneDocument? doc = null;
         if (File.Exists(file))
         {
@@ -44,6 +50,92 @@ internal sealed class ContentLibrary(string root, ContentReport report)
         }
         m_Documents[file] = doc;
         return doc;
+    }
+
+    /// <summary>
+    /// Starts reading a scene's document on a worker thread for a load known to come (a big scene's document is tens
+    /// of milliseconds of parsing); the load waits only for what is left of it. A document with anything to say
+    /// (errors, warnings) or a file that cannot be read is read again by the load, so its messages come as they did.
+    /// </summary>
+    public void ReadAhead(string sceneName)
+    {
+        if (!Scenes.TryGetValue(sceneName, out var file)) return;
+        file = Path.GetFullPath(file);
+        if (m_Documents.ContainsKey(file) || m_ReadingAhead.ContainsKey(file)) return;
+        var relative = Relative(file);
+        m_ReadingAhead[file] = Task.Run(() => ReadQuietly(file, relative));
+    }
+
+    /// <summary>
+    /// <see cref="ReadAhead"/> before there is a library, for a host that has its own slow start to do first (the
+    /// window): the worker finds the scene's file itself, and a library made later takes the result with <see cref="Adopt"/>.
+    /// </summary>
+    public static Task<(string? file, SceneDocument? doc)> ReadAheadAlone(string root, string sceneName) => Task.Run(() =>
+    {
+        try
+        {
+            var own = new ContentLibrary(root, new ContentReport(new List<string>()));
+            if (!own.Scenes.TryGetValue(sceneName, out var file)) return (null, null);
+            file = Path.GetFullPath(file);
+            return ((string?)file, ReadQuietly(file, own.Relative(file)));
+        }
+        catch (Exception)
+        {
+            // nothing may escape a worker thread; the load finds and reads the file itself
+            return (null, null);
+        }
+    });
+
+    /// <summary>Takes a document read by <see cref="ReadAheadAlone"/> as this library's own read ahead of <paramref name="sceneName"/>.</summary>
+    public void Adopt(string sceneName, Task<(string? file, SceneDocument? doc)> read)
+    {
+        if (!Scenes.TryGetValue(sceneName, out var file)) return;
+        file = Path.GetFullPath(file);
+        if (m_Documents.ContainsKey(file) || m_ReadingAhead.ContainsKey(file)) return;
+        // a scene file found there and one found here differ only if the folder changed in between
+        m_ReadingAhead[file] = read.ContinueWith(t => t.Result.file == file ? t.Result.doc : null, TaskContinuationOptions.ExecuteSynchronously);
+    }
+
+    private static SceneDocument? ReadQuietly(string file, string relative)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(file);
+            if (!SceneDocument.IsDocument(bytes)) return null;
+            var said = new List<string>();
+            var doc = SceneDocumentReader.Read(bytes, relative, new ContentReport(said));
+            if (said.Count != 0 || doc is null) return null;
+            WarmTypes(doc);
+            return doc;
+        }
+        catch (Exception)
+        {
+            // nothing may escape a worker thread; the load reads the file again and says what is wrong with it
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Looks up the classes of the document's components while the worker has them at hand: the type catalogue, the
+    /// members a document may set and a behaviour's callbacks are found once per class and kept (safely for any
+    /// thread), and the first build of a big scene spends much of its time finding them class by class.
+    /// </summary>
+    private static void WarmTypes(SceneDocument doc)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Stack<DocObject>(doc.Objects);
+        while (pending.Count > 0)
+        {
+            var o = pending.Pop();
+            foreach (var c in o.Components) names.Add(c.Type);
+            foreach (var child in o.Children) pending.Push(child);
+        }
+        foreach (var name in names)
+        {
+            if (TypeCatalog.Resolve(name, out _) is not { } type) continue;
+            DesignerMembers.Of(type);
+            if (typeof(Behaviour).IsAssignableFrom(type)) BehaviourTypeInfo.Get(type);
+        }
     }
 
     /// <summary>The template or layout document at a resource path ("Weapons/Rifle"), or null.</summary>
@@ -133,6 +225,8 @@ internal sealed class DocumentSceneSource(ContentSystem system) : ISceneSource
 {
     public bool Has(string sceneName) => system.Library.HasScene(sceneName);
 
+    public void ReadAhead(string sceneName) => system.Library.ReadAhead(sceneName);
+
     public void Build(string sceneName)
     {
         try { system.Library.BuildScene(sceneName); }
@@ -170,12 +264,22 @@ internal sealed class TemplateLoader(ContentSystem system) : IResourceLoader
 /// <summary>Registers the document scenes and the template loader at each boot.</summary>
 internal sealed class ContentSystem : EngineSystem
 {
+    private static (string root, string scene, Task<(string? file, SceneDocument? doc)> read)? s_Prepared;
+
     internal ContentLibrary Library { get; set; } = new("", new ContentReport());
+
+    /// <summary>Starts reading the first scene's document before the engine boots (<see cref="EngineLoop.Prepare"/>).</summary>
+    internal static void Prepare(string root, string scene) => s_Prepared = (root, scene, ContentLibrary.ReadAheadAlone(root, scene));
 
     public override void Boot(EngineOptions options)
     {
         Library = new ContentLibrary(Application.s_ContentDir, new ContentReport());
         SceneManager.AddSource(new DocumentSceneSource(this));
+        // the first scene's document is read while the rest of the engine and the game boot
+        var prepared = s_Prepared;
+        s_Prepared = null;
+        if (prepared is { } p && p.root == Application.s_ContentDir && p.scene == options.FirstScene) Library.Adopt(p.scene, p.read);
+        else if (!string.IsNullOrEmpty(options.FirstScene)) Library.ReadAhead(options.FirstScene);
         Resources.AddLoader(new TemplateLoader(this));
     }
 }

@@ -48,6 +48,9 @@ public interface ISceneSource
     /// <summary>Creates the scene's objects (they are woken after the whole scene exists).</summary>
     void Build(string sceneName);
 
+    /// <summary>A load of the scene is coming: what it reads may start on a worker thread now.</summary>
+    void ReadAhead(string sceneName) { }
+
     IEnumerable<string> SceneNames { get; }
 }
 
@@ -151,6 +154,10 @@ public static class SceneManager
         }
         var op = new AsyncOperation { progress = 0.9f };
         S.Requests.Add((name, mode, op));
+        // the load runs at the end of the frame: the rest of the frame overlaps its reading
+        if (!S.Builders.ContainsKey(name))
+            foreach (var s in S.Sources)
+                if (s.Has(name)) { s.ReadAhead(name); break; }
         return op;
     }
 

@@ -30,6 +30,17 @@ public static class EngineLoop
     /// <summary>Whether a quit asked for by <see cref="RequestQuit"/> is still waiting for its frame.</summary>
     public static bool QuitPending => s_QuitAsked is not null;
 
+    /// <summary>
+    /// Starts on worker threads what a boot with <paramref name="options"/> reads first (SQLite's own start, the first
+    /// scene's document): a host with a slow start of its own, the window, calls this before it.
+    /// </summary>
+    public static void Prepare(EngineOptions options)
+    {
+        KeyValueStore.WarmUp();
+        if (string.IsNullOrEmpty(options.FirstScene)) return;
+        Content.ContentSystem.Prepare(Path.GetFullPath(options.ContentDir ?? Application.DefaultContentDir()), options.FirstScene);
+    }
+
     /// <summary>Resets every engine state and starts a fresh run on <paramref name="backend"/>.</summary>
     public static void Boot(IHostBackend backend, EngineOptions options)
     {

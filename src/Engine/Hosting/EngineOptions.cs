@@ -22,6 +22,9 @@ public sealed class EngineOptions
     /// <summary>The size was asked for (the command line's --size): the window opens at it, not at the size kept from the last run.</summary>
     public bool SizeGiven { get; set; }
 
+    /// <summary>The scene the host loads first, if known at boot: its content is read while the engine boots.</summary>
+    public string? FirstScene { get; set; }
+
     /// <summary>Write a log file in the data folder.</summary>
     public bool LogToFile { get; set; } = true;
 

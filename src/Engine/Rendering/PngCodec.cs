@@ -21,6 +21,15 @@ public static class PngCodec
         return true;
     }
 
+    /// <summary>The size in the header, and whether the header is one this reader decodes.</summary>
+    internal static bool TryReadSize(byte[] data, out int width, out int height, out string error)
+    {
+        width = height = 0;
+        if (!TryReadHeader(data, out var image, out error)) return false;
+        (width, height) = (image.Width, image.Height);
+        return true;
+    }
+
     /// <summary>Decodes straight into a texture's pixels: rows from the bottom, no copy of the image on the way.</summary>
     internal static bool TryDecodeBottomUp(byte[] data, out int width, out int height, out Color32[] pixels, out string error)
     {

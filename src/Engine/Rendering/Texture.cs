@@ -47,6 +47,12 @@ public sealed class Texture2D : Texture
 {
     private Color32[] m_Pixels;
 
+    /// <summary>The pixels of <see cref="LoadImageInBackground"/> while a worker thread decodes them; read through <see cref="Pixels"/>.</summary>
+    private Task<(Color32[]? pixels, string error)>? m_Decoding;
+
+    /// <summary>The size before that load: a load that fails keeps the texture as it was.</summary>
+    private (int width, int height) m_SizeBeforeDecoding;
+
     public Texture2D(int width, int height) : this(width, height, TextureFormat.RGBA32, false) { }
 
     public Texture2D(int width, int height, TextureFormat format, bool mipmap)
@@ -59,32 +65,48 @@ public sealed class Texture2D : Texture
 
     public TextureFormat format { get; private set; }
 
-    internal Color32[] PixelsRaw => m_Pixels;
+    internal Color32[] PixelsRaw => Pixels;
 
-    public Color GetPixel(int x, int y) => m_Pixels[Wrap(y, height) * width + Wrap(x, width)];
+    private Color32[] Pixels
+    {
+        get
+        {
+            if (m_Decoding is not null) FinishDecoding();
+            return m_Pixels;
+        }
+    }
+
+    public Color GetPixel(int x, int y) => Pixels[Wrap(y, height) * width + Wrap(x, width)];
 
     public void SetPixel(int x, int y, Color c)
     {
+        var px = Pixels;
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
-        m_Pixels[y * width + x] = c;
+        px[y * width + x] = c;
     }
 
     public Color[] GetPixels()
     {
-        var r = new Color[m_Pixels.Length];
-        for (var i = 0; i < r.Length; i++) r[i] = m_Pixels[i];
+        var px = Pixels;
+        var r = new Color[px.Length];
+        for (var i = 0; i < r.Length; i++) r[i] = px[i];
         return r;
     }
 
-    public Color32[] GetPixels32() => (Color32[])m_Pixels.Clone();
+    public Color32[] GetPixels32() => (Color32[])Pixels.Clone();
 
     public void SetPixels(Color[] colors)
     {
-        var n = Math.Min(colors.Length, m_Pixels.Length);
-        for (var i = 0; i < n; i++) m_Pixels[i] = colors[i];
+        var px = Pixels;
+        var n = Math.Min(colors.Length, px.Length);
+        for (var i = 0; i < n; i++) px[i] = colors[i];
     }
 
-    public void SetPixels32(Color32[] colors) => Array.Copy(colors, m_Pixels, Math.Min(colors.Length, m_Pixels.Length));
+    public void SetPixels32(Color32[] colors)
+    {
+        var px = Pixels;
+        Array.Copy(colors, px, Math.Min(colors.Length, px.Length));
+    }
 
     public void Apply() => m_Version++;
 
@@ -92,6 +114,7 @@ public sealed class Texture2D : Texture
 
     public bool Resize(int w, int h)
     {
+        m_Decoding = null;
         width = Math.Max(1, w);
         height = Math.Max(1, h);
         m_Pixels = new Color32[width * height];
@@ -107,6 +130,7 @@ public sealed class Texture2D : Texture
             Debug.LogError("Texture2D: cannot read image " + name + ": " + error);
             return false;
         }
+        m_Decoding = null;
         width = w;
         height = h;
         m_Pixels = pixels;
@@ -114,15 +138,64 @@ public sealed class Texture2D : Texture
         return true;
     }
 
+    /// <summary>
+    /// As <see cref="LoadImage"/>, but only the header is read now: the pixels decode on a worker thread, and the
+    /// first read of them (drawing, GetPixel ...) waits for that. A scene's fonts are megabytes of pixels that nothing
+    /// reads until text is first drawn. False (and logged) for data that is not a readable PNG; image data found
+    /// corrupt only while decoding is logged at that first read, and the texture keeps its size and pixels, as a
+    /// failed <see cref="LoadImage"/> leaves them.
+    /// </summary>
+    public bool LoadImageInBackground(byte[] data)
+    {
+        if (!PngCodec.TryReadSize(data, out var w, out var h, out var error))
+        {
+            Debug.LogError("Texture2D: cannot read image " + name + ": " + error);
+            return false;
+        }
+        if (m_Decoding is null) m_SizeBeforeDecoding = (width, height);
+        width = w;
+        height = h;
+        m_Decoding = Task.Run(() => Decode(data));
+        m_Version++;
+        return true;
+    }
+
+    private static (Color32[]?, string) Decode(byte[] data)
+    {
+        try
+        {
+            return PngCodec.TryDecodeBottomUp(data, out _, out _, out var pixels, out var error) ? (pixels, "") : (null, error);
+        }
+        catch (Exception e)
+        {
+            // nothing may escape a worker thread: whatever went wrong is said where the pixels are read
+            return (null, e.GetType().Name + ": " + e.Message);
+        }
+    }
+
+    private void FinishDecoding()
+    {
+        var (pixels, error) = m_Decoding!.GetAwaiter().GetResult();
+        m_Decoding = null;
+        if (pixels is not null && pixels.Length == width * height)
+        {
+            m_Pixels = pixels;
+            return;
+        }
+        Debug.LogError("Texture2D: cannot read image " + name + ": " + error);
+        (width, height) = m_SizeBeforeDecoding;
+    }
+
     public byte[] EncodeToPNG()
     {
+        var px = Pixels;
         var rgba = new byte[width * height * 4];
         for (var y = 0; y < height; y++)
         {
             var dst = (height - 1 - y) * width * 4;
             for (var x = 0; x < width; x++, dst += 4)
             {
-                var c = m_Pixels[y * width + x];
+                var c = px[y * width + x];
                 rgba[dst] = c.r; rgba[dst + 1] = c.g; rgba[dst + 2] = c.b; rgba[dst + 3] = c.a;
             }
         }

@@ -611,7 +611,9 @@ public class CityGUIResources
         private GUIBase_Layout? m_Layout;
         private Vector3 m_OrigPos, m_Scale;
         private Vector2 m_Half;
-        private float m_TotalTime, m_InitDelay, m_Steps, m_ScaleAdd, m_AlphaAdd;
+        private float m_TotalTime, m_InitDelay, m_Steps;
+        // what each step adds to the scale and the fade (taken away when hiding)
+        private float scaleAdd, alphaAdd;
         private bool m_Show;
         private int m_I;
         private WaitFor.WaitForSeconds? m_Wait = new();
@@ -639,8 +641,8 @@ public class CityGUIResources
                     var platform = ZKGuiManager.Instance?.GetPlatform(layout);
                     m_Half = platform is null ? Vector2.Zero : new Vector2(platform.m_Width * 0.5f, platform.m_Height * 0.5f);
                     m_Steps = m_TotalTime / DIALOG_STEP_TIME;
-                    m_ScaleAdd = (m_Show ? 1f - 0.85f : 0f) / m_Steps;
-                    m_AlphaAdd = 1f / m_Steps * (m_Show ? 1.5f : 1f);
+                    scaleAdd = (m_Show ? 1f - 0.85f : 0f) / m_Steps;
+                    alphaAdd = 1f / m_Steps * (m_Show ? 1.5f : 1f);
                     if (m_Show)
                     {
                         ZKGuiManager.Instance?.ShowLayout(layout, true);
@@ -672,9 +674,9 @@ public class CityGUIResources
                         t.localScale = s;
                         t.localPosition = new Vector3(m_OrigPos.X + m_Half.X * (1f - s.X), m_OrigPos.Y + m_Half.Y * (1f - s.Y), m_OrigPos.Z);
                         var sign = m_Show ? 1f : -1f;
-                        layout.m_FadeAlpha += sign * m_AlphaAdd;
-                        m_Scale.X += sign * m_ScaleAdd;
-                        m_Scale.Y += sign * m_ScaleAdd;
+                        layout.m_FadeAlpha += sign * alphaAdd;
+                        m_Scale.X += sign * scaleAdd;
+                        m_Scale.Y += sign * scaleAdd;
                         m_I++;
                         m_Current = WaitFor.Seconds(ref m_Wait, DIALOG_STEP_TIME);
                         return true;

@@ -62,7 +62,7 @@ public static class LevelContentCheck
     private static readonly HashSet<string> s_TextFields = new(StringComparer.Ordinal)
     {
         "Name", "Description", "m_TextID", "TextID", "m_Caption", "m_Description", "m_Objective", "m_Success", "m_Fail",
-        "m_ObjectiveText", "m_ObjectiveText2", "m_ObjectiveText3", "storyCaption", "storyText", "objectiveText",
+        "m_ObjectiveText", "m_ObjectiveText2", "m_ObjectiveText3", "storyCaption", "storyText", "objectiveText", "objective",
     };
 
     public static List<string> Run(string contentDir)
@@ -714,9 +714,11 @@ public static class LevelContentCheck
     }
 
     /// <summary>
-    /// Every mission row with briefing texts names in its objective line the mission its level plays for the row's type:
-    /// the objective the level's variant shows, its count filled in (a row with no subtype may get any variant but the
-    /// story and chopper ones, so each of those).
+    /// Every mission row names in its objective line the mission its level plays for the row's type: the objective the
+    /// level's variant shows, its count filled in (a row with no subtype may get any variant but the story and chopper
+    /// ones, so each of those). A row with briefing texts of its own is held to them; a generated row, whose texts are
+    /// the same everywhere, to the level table's line for its type in each level it may draw, and every line the level
+    /// table holds to its level.
     /// </summary>
     private static void CheckBriefings(string root, List<LevelDoc> levels, List<string> problems)
     {
@@ -727,34 +729,84 @@ public static class LevelContentCheck
         catch (JsonException) { return; }
         var texts = Texts(root);
         var byName = levels.ToDictionary(l => l.Name, StringComparer.Ordinal);
+        var lines = LevelLines(table);
+
+        void Compare(string who, string briefed, string name, string missionType, string subtype)
+        {
+            if (!byName.TryGetValue(name, out var level)) return;
+            var shown = LevelObjectives(level.Root, missionType, subtype, texts);
+            if (shown.Count == 0)
+                problems.Add(CLASS + MISSION_TABLE + ": " + who + " plays " + missionType + " in " + name + ", which has no objective for it");
+            foreach (var (variant, line) in shown)
+                if (!string.Equals(line, briefed, StringComparison.Ordinal))
+                    problems.Add(CLASS + MISSION_TABLE + ": " + who + " briefs \"" + briefed + "\" but " + name + "'s " + missionType + " variant " + variant + " shows \"" + line + "\"");
+        }
+
+        foreach (var (name, byType) in lines)
+            foreach (var (missionType, id) in byType)
+                Compare("the level table's " + name + " row", texts.GetValueOrDefault(id, ""), name, missionType, "");
+
         foreach (var (_, type, fields) in Components(table))
         {
             if (type != "MissionFlowData" || fields.ValueKind != JsonValueKind.Object || !fields.TryGetProperty("m_Data", out var rows)) continue;
             foreach (var row in rows.EnumerateArray())
             {
-                if (!row.TryGetProperty("texts", out var rowTexts) || rowTexts.ValueKind != JsonValueKind.Array) continue;
-                var missionType = row.TryGetProperty("missionType", out var mt) ? mt.GetString() ?? "" : "";
+                var missionType = row.TryGetProperty("missionType", out var mt) ? mt.GetString() ?? "" : "KillZombies";
                 var subtype = row.TryGetProperty("missionSubtype", out var st) ? st.GetString() ?? "" : "";
-                var uid = row.TryGetProperty("m_UID", out var u) ? u.GetInt32() : -1;
-                if (!row.TryGetProperty("levels", out var rowLevels)) continue;
-                foreach (var set in rowTexts.EnumerateArray())
+                var who = "mission row " + (row.TryGetProperty("m_UID", out var u) ? u.GetInt32() : -1);
+                // an empty list draws any level of the table
+                var rowLevels = row.TryGetProperty("levels", out var rl) && rl.GetArrayLength() > 0
+                    ? rl.EnumerateArray().Select(l => l.GetString() ?? "").ToList()
+                    : lines.Keys.ToList();
+                var own = row.TryGetProperty("texts", out var rowTexts) && rowTexts.ValueKind == JsonValueKind.Array && rowTexts.GetArrayLength() > 0;
+                if (own)
                 {
-                    if (!set.TryGetProperty("m_Objective", out var o) || !o.TryGetInt32(out var objectiveId)) continue;
-                    var briefed = texts.GetValueOrDefault(objectiveId, "");
-                    foreach (var levelName in rowLevels.EnumerateArray())
+                    foreach (var set in rowTexts.EnumerateArray())
                     {
-                        var name = levelName.GetString() ?? "";
-                        if (!byName.TryGetValue(name, out var level)) continue;
-                        var shown = LevelObjectives(level.Root, missionType, subtype, texts);
-                        if (shown.Count == 0)
-                            problems.Add(CLASS + MISSION_TABLE + ": mission row " + uid + " plays " + missionType + " in " + name + ", which has no objective for it");
-                        foreach (var (variant, line) in shown)
-                            if (!string.Equals(line, briefed, StringComparison.Ordinal))
-                                problems.Add(CLASS + MISSION_TABLE + ": mission row " + uid + " briefs \"" + briefed + "\" but " + name + "'s " + missionType + " variant " + variant + " shows \"" + line + "\"");
+                        if (!set.TryGetProperty("m_Objective", out var o) || !o.TryGetInt32(out var objectiveId)) continue;
+                        foreach (var name in rowLevels) Compare(who, texts.GetValueOrDefault(objectiveId, ""), name, missionType, subtype);
                     }
+                    continue;
+                }
+                foreach (var name in rowLevels)
+                {
+                    var id = lines.TryGetValue(name, out var byType) ? byType.GetValueOrDefault(missionType) : 0;
+                    if (id == 0) problems.Add(CLASS + MISSION_TABLE + ": " + who + " is generated and plays " + missionType + " in " + name + ", but the level table names no objective for it there");
+                    else Compare(who, texts.GetValueOrDefault(id, ""), name, missionType, subtype);
                 }
             }
         }
+    }
+
+    /// <summary>The level table's objective line ids: level, then mission type.</summary>
+    private static Dictionary<string, Dictionary<string, int>> LevelLines(JsonElement table)
+    {
+        var lines = new Dictionary<string, Dictionary<string, int>>(StringComparer.Ordinal);
+        foreach (var (_, type, fields) in Components(table))
+        {
+            if (type != "MissionGraphicData" || fields.ValueKind != JsonValueKind.Object || !fields.TryGetProperty("m_Data", out var rows)) continue;
+            foreach (var row in rows.EnumerateArray())
+            {
+                var name = row.TryGetProperty("level", out var l) ? l.GetString() ?? "" : "";
+                var byType = lines.TryGetValue(name, out var known) ? known : lines[name] = new Dictionary<string, int>(StringComparer.Ordinal);
+                if (!row.TryGetProperty("objectives", out var objectives) || objectives.ValueKind != JsonValueKind.Array) continue;
+                foreach (var o in objectives.EnumerateArray())
+                {
+                    var missionType = o.TryGetProperty("missionType", out var mt) ? mt.GetString() ?? "" : "KillZombies";
+                    byType[missionType] = o.TryGetProperty("objective", out var id) && id.TryGetInt32(out var v) ? v : 0;
+                }
+            }
+        }
+        return lines;
+    }
+
+    /// <summary>The kill count an objective asks for; one drawn at the start is a range, which no briefing names.</summary>
+    private static string Kills(JsonElement fields)
+    {
+        var kills = fields.TryGetProperty("m_KilledZombies", out var k) ? (int)k.GetDouble() : 0;
+        var add = fields.TryGetProperty("m_KilledZombiesRandomAdd", out var a) ? (int)a.GetDouble() : 0;
+        var text = kills.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return add > 0 ? text + " to " + (kills + add - 1).ToString(System.Globalization.CultureInfo.InvariantCulture) : text;
     }
 
     /// <summary>The objective line each variant the mission type can play in the level shows as it starts.</summary>
@@ -786,7 +838,7 @@ public static class LevelContentCheck
             line = kind switch
             {
                 "Timer" => line.Replace("%f", Number("m_TimerSeconds"), StringComparison.Ordinal),
-                "KillAllZombies" => line.Replace("%d", Number("m_KilledZombies"), StringComparison.Ordinal),
+                "KillAllZombies" => line.Replace("%d", Kills(fields), StringComparison.Ordinal),
                 "CarryObject" => line.Replace("%d", carried.GetValueOrDefault(variant).ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal),
                 _ => line,
             };

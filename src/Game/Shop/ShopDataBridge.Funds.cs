@@ -105,7 +105,7 @@ public partial class ShopDataBridge
         id.ItemType == GuiShop.E_ItemType.Fund && (id.Id == (int)E_FundID.TapJoyWeb || id.Id == (int)E_FundID.TapJoyInApp);
 
     /// <summary>The smallest fund row that covers the request (the largest while none does), or a conversion of gold when allowed.</summary>
-    public ShopItemId FindFundsItem(int request, bool isGold, bool useConversion, out int convertGoldsRequired)
+    public ShopItemId FindFundsItem(int fundsRequest, bool isGold, bool useConversion, out int convertGoldsRequired)
     {
         convertGoldsRequired = 0;
         var best = E_FundID.Item_None;
@@ -118,7 +118,7 @@ public partial class ShopDataBridge
                 var paysGold = row.AddGold >= 1;
                 if (paysGold != isGold) continue;
                 var amount = paysGold ? row.AddGold : row.AddMoney;
-                if ((bestAmount < amount && bestAmount < request) || (amount < bestAmount && bestAmount > request && amount >= request))
+                if ((bestAmount < amount && bestAmount < fundsRequest) || (amount < bestAmount && bestAmount > fundsRequest && amount >= fundsRequest))
                 {
                     best = row.ID;
                     bestAmount = amount;
@@ -126,7 +126,7 @@ public partial class ShopDataBridge
             }
             else if (useConversion && !isGold)
             {
-                var golds = row.AddMoney > 0 ? request / row.AddMoney + (request % row.AddMoney > 0 ? 1 : 0) : (request > 0 ? 1 : 0);
+                var golds = row.AddMoney > 0 ? fundsRequest / row.AddMoney + (fundsRequest % row.AddMoney > 0 ? 1 : 0) : (fundsRequest > 0 ? 1 : 0);
                 if (PlayerGold >= golds && row.GoldCost == 1)
                 {
                     convertGoldsRequired = golds;
@@ -134,7 +134,7 @@ public partial class ShopDataBridge
                 }
             }
         }
-        Debug.Log("Best funds found: " + best + " requested " + request);
+        Debug.Log("Best funds found: " + best + " requested " + fundsRequest);
         return best == E_FundID.Item_None ? ShopItemId.EmptyId : new ShopItemId((int)best, GuiShop.E_ItemType.Fund);
     }
 }

@@ -346,6 +346,27 @@ public class SceneDocumentTests : ContentTest
         Assert.Equal(0, SceneManager.GetActiveScene().rootCount);
     }
 
+    // A load asked for in a frame reads its document on a worker thread while the frame runs; what the document
+    // has to say is said once, by the load, as a load at once says it.
+    [Fact]
+    public void AnAskedForLoadSaysWhatItsDocumentHoldsOnceAsALoadAtOnceDoes()
+    {
+        _ = Host;
+        const string scene = "{ '$document': 'scene', 'note': 1, 'objects': [ { 'name': 'A', 'components': [ { 'type': 'DocProbe', 'fields': { 'Count': 3 } } ] }, 5 ] }";
+        Put("scenes/Asked.json", scene);
+        Put("scenes/AtOnce.json", scene);
+        var asked = Logged(() =>
+        {
+            SceneManager.LoadScene("Asked");
+            Host.Frame();
+        });
+        var atOnce = Logged(() => SceneManager.LoadSceneImmediate("AtOnce"));
+        Assert.Equal(atOnce.Select(l => l.Replace("AtOnce", "Asked")), asked);
+        Assert.Single(asked, l => l.StartsWith("Warning: SceneDocumentReader: scenes/Asked.json(1:", StringComparison.Ordinal) && l.Contains("unknown key 'note'"));
+        Assert.Single(asked, l => l.Contains("an entry of \"objects\" must be an object"));
+        Assert.Equal(3, GameObject.Find("/A")!.GetComponent<DocProbe>()!.Count);
+    }
+
     // ---- templates and scenes -----------------------------------------------------------------------------
 
     [Fact]

@@ -77,19 +77,60 @@ public class PngReadingTests : PlatformTest
     [InlineData("truncated", "truncated chunk IDAT")]
     public void ABadImageIsLoggedWithItsFaultAndTheTextureKeepsItsPixels(string fault, string message)
     {
-        var png = fault switch
-        {
-            "short" => Png(6, 0, false, rows: 1),
-            "palette" => Png(3, 0, false, paletteEntries: 4),
-            "deep" => Png(6, 0, false, depth: 16),
-            "garbled" => Png(6, 0, false, garble: true),
-            _ => Png(6, 0, false)[..^20],
-        };
         var t = new Texture2D(2, 2) { name = "probe" };
-        var log = Logged(() => Assert.False(t.LoadImage(png)));
+        var log = Logged(() => Assert.False(t.LoadImage(BadPng(fault))));
         Assert.Contains(log, l => l.StartsWith("Error: Texture2D: cannot read image probe: " + message, StringComparison.Ordinal));
         Assert.Equal((2, 2), (t.width, t.height));
     }
+
+    [Theory]
+    [InlineData(6, 4, true)]
+    [InlineData(2, 3, false)]
+    [InlineData(4, 1, false)]
+    [InlineData(3, 2, true)]
+    public void AnImageDecodedOnAWorkerThreadReadsAsTheSamePixels(int colorType, int filter, bool splitData)
+    {
+        var t = new Texture2D(1, 1) { name = "probe" };
+        Assert.True(t.LoadImageInBackground(Png(colorType, filter, splitData)));
+        Assert.Equal((3, 2), (t.width, t.height)); // from the header, before the pixels are there
+        for (var y = 0; y < 2; y++)
+        for (var x = 0; x < 3; x++)
+            Assert.Equal(Expected(colorType, x, y), (Color32)t.GetPixel(x, 1 - y));
+    }
+
+    // A header that cannot be read fails the load at once; data found bad while decoding is said at the first read
+    // of the pixels, and either way the texture is left as it was.
+    [Theory]
+    [InlineData("short", "image data too short", true)]
+    [InlineData("palette", "bad palette index", true)]
+    [InlineData("garbled", "corrupt data", true)]
+    [InlineData("deep", "only 8-bit non-interlaced images are read", false)]
+    [InlineData("truncated", "truncated chunk IDAT", false)]
+    public void ABadImageDecodedOnAWorkerThreadIsLoggedAndTheTextureKeepsItsPixels(string fault, string message, bool headerReads)
+    {
+        var t = new Texture2D(2, 2) { name = "probe" };
+        var red = new Color32(255, 0, 0, 255);
+        t.SetPixel(1, 0, red);
+        var said = "Error: Texture2D: cannot read image probe: " + message;
+        var log = Logged(() => Assert.Equal(headerReads, t.LoadImageInBackground(BadPng(fault))));
+        if (headerReads)
+        {
+            Assert.DoesNotContain(log, l => l.StartsWith(said, StringComparison.Ordinal));
+            log = Logged(() => Assert.Equal(red, (Color32)t.GetPixel(1, 0)));
+        }
+        Assert.Contains(log, l => l.StartsWith(said, StringComparison.Ordinal));
+        Assert.Equal((2, 2), (t.width, t.height));
+        Assert.Equal(red, (Color32)t.GetPixel(1, 0));
+    }
+
+    private static byte[] BadPng(string fault) => fault switch
+    {
+        "short" => Png(6, 0, false, rows: 1),
+        "palette" => Png(3, 0, false, paletteEntries: 4),
+        "deep" => Png(6, 0, false, depth: 16),
+        "garbled" => Png(6, 0, false, garble: true),
+        _ => Png(6, 0, false)[..^20],
+    };
 
     private void Write(string resource, byte[] png)
     {

@@ -5,6 +5,7 @@ using Rotmarch.Game.Cloud.Hub;
 using Rotmarch.Game.Core;
 using Rotmarch.Game.Gui;
 using Rotmarch.Game.Menus;
+using Rotmarch.Game.Player;
 using Rotmarch.Game.Shop;
 using Rotmarch.Game.Tests.Core;
 
@@ -670,6 +671,136 @@ public class CityScreenJourneyTests : GameCoreTest
         }
         Assert.Equal(pans, seen.Count > 1);
         Assert.True(City.inputEnabled);
+    }
+
+    /// <summary>
+    /// A generated (not story) mission site of the type, opened with a click where the map draws it: its start dialog
+    /// names what the drawn level plays, in the words and with the count its HUD shows once the mission has begun.
+    /// The third chapter's map holds a fight and a carry besides its story, the sixth (no story left) a hold.
+    /// </summary>
+    [Theory]
+    [InlineData(3, E_MissionType.KillZombies, MissionFlowData.StoryBound.None)]
+    [InlineData(3, E_MissionType.CarryResources, MissionFlowData.StoryBound.None)]
+    [InlineData(3, E_MissionType.KillZombies, MissionFlowData.StoryBound.DailyReward)]
+    [InlineData(6, E_MissionType.TimeDefense, MissionFlowData.StoryBound.None)]
+    public void A_generated_missions_start_dialog_names_the_objective_its_level_shows_on_the_HUD(int chapter, E_MissionType type, MissionFlowData.StoryBound bound)
+    {
+        ToMapAsReturningPlayer(chapter: chapter);
+        var sites = City.siteManager!.SpawnedIcons;
+        var site = sites.FirstOrDefault(i => i.missionInfo is { } m && m.story == bound && m.missionType == type);
+        Assert.True(site is not null, "no " + bound + " " + type + " mission on the map: "
+            + string.Join(", ", sites.Select(i => i.missionInfo is { } m ? m.missionType + "/" + m.story : "site")));
+        ShippedCity.OpenSite(site!, Step);
+        var start = City.guiDialogs!.m_MissionStart.layout!;
+        Frames(20);
+        var record = site!.missionInfo!;
+        var briefed = Label(start, "Objective");
+        // a count, not the type's words for every level
+        Assert.Matches(@"\d", briefed);
+
+        Click(start, "ButtonAccept");
+        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500), "the mission did not load");
+        Assert.Equal(record.level, SceneManager.GetActiveScene().name);
+        Assert.Equal(type, Game.Core.Game.Instance!.MissionType);
+        UntilPlaying();
+        var hud = Rotmarch.Game.Hud.GuiHUD.hudMessages!.m_Objective!;
+        Assert.True(StepUntil(() => hud.m_Text.Length > 0, 600), "the HUD shows no objective in " + record.level);
+        Assert.Equal(briefed, hud.m_Text);
+    }
+
+    /// <summary>
+    /// A player of the third chapter (the first with the account hub) wins a mission and loses two with the mouse and
+    /// keys, the machine player mortal, each result closed and booked; the account hub's Statistics, opened with the
+    /// mouse, then shows the experience, kills, deaths and missions the player has, none of them left at 0.
+    /// </summary>
+    [Fact]
+    public void The_account_hubs_statistics_show_the_experience_kills_and_deaths_of_a_won_and_two_lost_missions()
+    {
+        Assert.True(Rotmarch.Game.Tests.Levels.DemoLevelTests.ZombieKindsAuthored, Rotmarch.Game.Tests.Levels.DemoLevelTests.ZombieKindsMissing);
+        ToMapAsReturningPlayer(chapter: 3);
+        Assert.Equal(0, Ppi.experience);
+        PlayAMission(win: true);
+        Assert.True(Ppi.rank >= 2, "rank " + Ppi.rank + " after the win");
+        var kills = Ppi.numKills;
+        Assert.True(kills > 0);
+        PlayAMission(win: false);
+        PlayAMission(win: false);
+        Assert.Equal(2, Ppi.deaths);
+        Assert.Equal(3, Ppi.PlayerData.Params.MissionCount);
+        Assert.True(Ppi.experience > 0 && Ppi.numKills >= kills);
+
+        Click(Hud, "ZuruVivadButton");
+        var main = Layout("Main_Screen", "Main_Layout");
+        Assert.True(StepUntil(() => main.IsVisible(), 300), "the account hub did not open");
+        Click(main, "Stats_Button");
+        var stats = Layout("Statistics_Screen", "Statistics_Layout");
+        Assert.True(StepUntil(() => stats.IsVisible(), 60), "Statistics did not open");
+        Frames(5);
+        var shown = StatisticsShown(stats);
+        var texts = TextDatabase.instance;
+        Assert.Equal(N(Ppi.experience), shown[texts[Rotmarch.Game.Cloud.Hub.Statistics.TEXT_ID_EXPERIENCE]]);
+        Assert.Equal(N(Ppi.numKills), shown[texts[Rotmarch.Game.Cloud.Hub.Statistics.TEXT_ID_KILLS]]);
+        Assert.Equal("2", shown[texts[Rotmarch.Game.Cloud.Hub.Statistics.TEXT_ID_DEATHS]]);
+        // the missions come on the next page
+        Click(stats, "Next_Button");
+        shown = StatisticsShown(stats);
+        Assert.Equal("3", shown[texts[Rotmarch.Game.Cloud.Hub.Statistics.TEXT_ID_MISSIONS_PLAYED]]);
+        Assert.Equal("1", shown[texts[Rotmarch.Game.Cloud.Hub.Statistics.TEXT_ID_SUCCESSED_MISSIONS]]);
+    }
+
+    /// <summary>The statistics table's page as drawn: each shown name with the player's value beside it.</summary>
+    private static Dictionary<string, string> StatisticsShown(GUIBase_Layout stats)
+    {
+        var list = stats.GetWidget("Table")!.GetComponent<GUIBase_List>()!;
+        var shown = new Dictionary<string, string>();
+        for (var i = 0; i < list.numOfLines; i++)
+        {
+            var line = list.GetWidgetOnLine(i);
+            var name = GuiBaseUtils.GetChildLabel(line, "01_name");
+            var value = GuiBaseUtils.GetChildLabel(line, "02_player_value");
+            if (name?.Widget is { } w && w.IsVisible() && value?.Widget is { } v && v.IsVisible()) shown[name.GetText()] = value.GetText();
+        }
+        return shown;
+    }
+
+    /// <summary>
+    /// Opens a mission site of the map where it is drawn and starts it; the machine player plays it to its end, won or
+    /// (standing still among the zombies) lost, and the result is counted, closed and booked, up to the map again.
+    /// </summary>
+    private void PlayAMission(bool win)
+    {
+        var game = Game.Core.Game.Instance!;
+        var icon = City.siteManager!.SpawnedIcons.Where(i => i.missionInfo is { missionType: E_MissionType.KillZombies } m && m.story != MissionFlowData.StoryBound.Story)
+            .Concat(City.siteManager.SpawnedIcons.Where(i => i.missionInfo is not null)).First();
+        ShippedCity.OpenSite(icon, Step);
+        var record = icon.missionInfo!;
+        Click(City.guiDialogs!.m_MissionStart.layout!, "ButtonAccept");
+        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500), "the mission did not load");
+        UntilPlaying();
+        Run.FrameTime = 1.0 / 20.0;
+        var player = new ScriptedPlayer(Step) { HeadFirst = true };
+        if (win) player.PlayObjective(20 * 600);
+        else StepUntil(() => Mission.Instance is null || Mission.Instance.MissionIsEnding, 20 * 600);
+        Assert.Equal(win ? MissionResult.Type.SUCCESS : MissionResult.Type.FAIL, game.MissionResultData.Result);
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City" && CityManager.Instance is { guiInitialized: true }, 1500));
+        Run.FrameTime = 1.0 / 60.0;
+        var result = City.guiDialogs!.m_MissionResult.layout!;
+        var total = GuiBaseUtils.PrepareLabel(result, "ProfitTotalMoney")!;
+        Assert.True(StepUntil(() => total.GetText() == City.activeSite!.missionInfo!.totalMoney + "$", 600), "the result of " + record.level + " was not counted");
+        Click(result, "ButtonClose");
+        // what the booking brings up (a promotion, the double reward's offer) is closed as a player closes it
+        for (var i = 0; i < 12 && !MapIsFree(); i++)
+        {
+            Frames(30);
+            if (City.ScreenTracker.TopScreen is CityDialog { layout: { } dialog })
+                foreach (var close in new[] { "ButtonClose", "ButtonCloseDoubleReward" })
+                    if (dialog.GetWidget(close, false) is { } w && w.IsVisible())
+                    {
+                        Click(dialog, close);
+                        break;
+                    }
+        }
+        Assert.True(StepUntil(MapIsFree, 120), "the map did not come free after the result: " + City.ScreenTracker.TopScreen);
     }
 
     [Fact]

@@ -121,6 +121,58 @@ public static class ShippedCity
         return city;
     }
 
+    /// <summary>
+    /// Clicks the site where the map draws it, clear of the HUD's buttons, until its start dialog opens: one off the
+    /// screen is brought in first by its indicator on the screen's edge, one under the HUD by the arrow keys.
+    /// </summary>
+    public static void OpenSite(CitySiteIcon icon, Action frame)
+    {
+        var city = CityManager.Instance!;
+        var start = city.guiDialogs!.m_MissionStart.layout!;
+        var script = ScriptedInput.Current;
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++) frame();
+        }
+        for (var attempt = 0; attempt < 6 && !start.IsVisible(); attempt++)
+        {
+            if (ClickPoint(icon) is { } p)
+            {
+                script.SetMousePosition(p.X, p.Y);
+                frame();
+                script.TapMouseButton(0);
+                for (var i = 0; i < 30 && !start.IsVisible(); i++) frame();
+                continue;
+            }
+            if (icon.indicatorIndex >= 0)
+            {
+                ScreenClicks.Click(city.guiResources!.hudLayout!.GetWidget("Indicator" + (icon.indicatorIndex + 1))!, frame);
+                Frames(40);
+                continue;
+            }
+            script.SetKey(KeyCode.UpArrow, true);
+            Frames(10);
+            script.SetKey(KeyCode.UpArrow, false);
+            Frames(30);
+        }
+        Assert.True(start.IsVisible(), "clicking the site opened no start dialog");
+        Assert.Same(icon, city.activeSite);
+    }
+
+    /// <summary>A point of the screen where a click meets the site and no HUD button over it, or none.</summary>
+    public static Vector3? ClickPoint(CitySiteIcon icon)
+    {
+        var cam = Camera.main!;
+        foreach (var (x, y) in new[] { (0f, 0.7f), (0f, 0.3f), (0f, 1.1f), (0.4f, 0.7f), (-0.4f, 0.7f) })
+        {
+            var p = cam.WorldToScreenPoint(icon.transform.position + new Vector3(x, y, 0f));
+            if (p.Z <= 0 || p.X < 10 || p.X > Screen.width - 10 || p.Y < 10 || p.Y > Screen.height - 10) continue;
+            if (CityManager.Instance!.guiResources!.IsPointOnButtons(p)) continue;
+            if (Physics.Raycast(cam.ScreenPointToRay(p), out var hit) && hit.collider is { } c && c.GetComponent<CitySiteIcon>() == icon) return p;
+        }
+        return null;
+    }
+
     /// <summary>Clicks the map where the site is drawn.</summary>
     public static void ClickSite(CitySiteIcon site, Action frame)
     {

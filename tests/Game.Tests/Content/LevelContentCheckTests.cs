@@ -164,6 +164,65 @@ public class LevelContentCheckTests
         Assert.Contains("LevelContentCheck: no playable level places InteractionAmmoBox", problems);
     }
 
+    /// <summary>A level whose kill objective counts the given zombies, some drawn at the start (and a carry of two crates when asked).</summary>
+    private static string BriefedLevel(int kills, bool carry, int drawn = 0) => """
+        { "$document": "scene", "objects": [ { "name": "Level", "children": [
+          { "name": "KillZombies", "components": [ { "type": "GameFlowSupport", "fields": { "MissionType": "KillZombies" } } ], "children": [
+            { "name": "GamePlay1", "children": [ { "name": "Goal", "components": [ { "type": "GameFlowObjective",
+              "fields": { "m_Objective": "KillAllZombies", "m_ObjectiveText": 3000730, "m_KilledZombies": KILLS, "m_KilledZombiesRandomAdd": DRAWN } } ] } ] },
+            { "name": "StoryScript", "children": [ { "name": "Goal", "components": [ { "type": "GameFlowObjective",
+              "fields": { "m_Objective": "Script", "m_ObjectiveText": 3000731 } } ] } ] } ] }CARRY ] } ] }
+        """.Replace("KILLS", kills.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+        .Replace("DRAWN", drawn.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+        .Replace("CARRY", carry ? """
+            , { "name": "CarryResources", "components": [ { "type": "GameFlowSupport", "fields": { "MissionType": "CarryResources" } } ], "children": [
+              { "name": "GamePlay1", "children": [
+                { "name": "Goal", "components": [ { "type": "GameFlowObjective", "fields": { "m_Objective": "CarryObject", "m_ObjectiveText": 3000732 } } ] },
+                { "name": "Crate", "components": [ { "type": "CarryCVObject", "fields": { "Instances": 2 } } ] } ] } ] }
+            """ : "", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Generated mission rows brief the level table's line for their type in each level they may draw: a line with
+    /// another count than the level's kill objective (or a fixed count where the level draws one) is reported for the
+    /// row and for the level table, a level whose row names no line for a type a generated row plays there is
+    /// reported, and the story script's own objective does not count as what a generated row plays.
+    /// </summary>
+    [Fact]
+    public void A_generated_rows_briefing_that_names_another_count_or_no_line_at_all_is_reported()
+    {
+        using var content = new TempContent()
+            .With("scenes/levels/yard.json", BriefedLevel(5, carry: true))
+            .With("scenes/levels/lane.json", BriefedLevel(14, carry: false))
+            .With("scenes/levels/park.json", BriefedLevel(5, carry: false, drawn: 3))
+            .With("Texts/Texts.eng.txt", "3000730 Kill %d of them\n3000731 Follow the script\n3000732 Carry %d crates home\n")
+            .With("Texts/Texts_CityMap.eng.txt", "1058000 Kill 5 of them\n1058003 Carry 2 crates home\n1058010 Kill 12 of them\n")
+            .With("City/CityGameplayData.json", """
+                { "$document": "template", "root": { "name": "CityGameplayData", "components": [
+                  { "type": "MissionFlowData", "fields": { "m_Data": [
+                    { "storyId": 1, "missionType": "KillZombies", "storyBound": "None", "levels": ["yard", "lane", "park"], "m_UID": 3 },
+                    { "storyId": 1, "missionType": "CarryResources", "storyBound": "ChopperMission", "levels": [], "m_UID": 4 } ] } },
+                  { "type": "MissionGraphicData", "fields": { "m_Data": [
+                    { "level": "yard", "sinceStoryId": 1, "objectives": [ { "missionType": "KillZombies", "objective": 1058000 },
+                                                                           { "missionType": "CarryResources", "objective": 1058003 } ] },
+                    { "level": "lane", "sinceStoryId": 1, "objectives": [ { "missionType": "KillZombies", "objective": 1058010 } ] },
+                    { "level": "park", "sinceStoryId": 1, "objectives": [ { "missionType": "KillZombies", "objective": 1058000 },
+                                                                           { "missionType": "CarryResources", "objective": 1058003 } ] } ] } } ] } }
+                """);
+        var problems = LevelContentCheck.Run(content.Dir).Where(p => p.Contains("City/CityGameplayData.json", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[]
+        {
+            "LevelContentCheck: City/CityGameplayData.json: mission row 3 briefs \"Kill 12 of them\" but lane's KillZombies variant GamePlay1 shows \"Kill 14 of them\"",
+            "LevelContentCheck: City/CityGameplayData.json: mission row 3 briefs \"Kill 5 of them\" but park's KillZombies variant GamePlay1 shows \"Kill 5 to 7 of them\"",
+            // an empty level list draws any level of the table
+            "LevelContentCheck: City/CityGameplayData.json: mission row 4 is generated and plays CarryResources in lane, but the level table names no objective for it there",
+            "LevelContentCheck: City/CityGameplayData.json: mission row 4 plays CarryResources in park, which has no objective for it",
+            "LevelContentCheck: City/CityGameplayData.json: the level table's lane row briefs \"Kill 12 of them\" but lane's KillZombies variant GamePlay1 shows \"Kill 14 of them\"",
+            "LevelContentCheck: City/CityGameplayData.json: the level table's park row briefs \"Kill 5 of them\" but park's KillZombies variant GamePlay1 shows \"Kill 5 to 7 of them\"",
+            // a line for a mission type the level does not play
+            "LevelContentCheck: City/CityGameplayData.json: the level table's park row plays CarryResources in park, which has no objective for it",
+        }, problems.Order(StringComparer.Ordinal));
+    }
+
     /// <summary>Every text id the game's code names (an indexer on the texts or a text constant) is in the shipped database.</summary>
     [Fact]
     public void Every_text_id_the_code_names_is_in_the_text_database()

@@ -432,8 +432,8 @@ public class StoryJourneyTests : GameCoreTest
             "sites:", string.Join(",", City.siteManager!.SpawnedIcons.Select(i => i.missionInfo?.missionData.mission?.uid ?? -1).Order()));
 
     /// <summary>
-    /// Clicks a story site of the chapter on the map, its fights before its carries (the camera first brought to it by
-    /// its indicator when off the screen); with none left, the first mission there.
+    /// Clicks a story site of the chapter on the map, its fights before its carries; with none left, the first mission
+    /// there.
     /// </summary>
     private void OpenNextMission()
     {
@@ -443,45 +443,7 @@ public class StoryJourneyTests : GameCoreTest
             ?? sites.FirstOrDefault(i => i.missionInfo is not null);
         Assert.True(icon is not null, "no mission on the map");
         m_Out.WriteLine("sites: " + string.Join(", ", sites.Select(s => s.missionInfo is { } m ? m.missionData.mission!.uid + "/" + m.story : s.siteInfo?.infoType.ToString())));
-        var start = Dialogs.m_MissionStart.layout!;
-        for (var attempt = 0; attempt < 4 && !start.IsVisible(); attempt++)
-        {
-            if (SpotOn(icon!) is { } p)
-            {
-                Script.SetMousePosition(p.X, p.Y);
-                Step();
-                Script.TapMouseButton(0);
-                StepUntil(() => start.IsVisible(), 30);
-                continue;
-            }
-            if (icon!.indicatorIndex >= 0)
-            {
-                // off the screen: its indicator on the screen's edge brings the camera to it
-                Click(City.guiResources!.hudLayout!, "Indicator" + (icon.indicatorIndex + 1));
-                Frames(40);
-                continue;
-            }
-            // on the screen but under the HUD's buttons: the arrow keys move the map a little
-            Script.SetKey(KeyCode.UpArrow, true);
-            Frames(10);
-            Script.SetKey(KeyCode.UpArrow, false);
-            Frames(30);
-        }
-        Assert.True(start.IsVisible(), "clicking the site opened no start dialog");
-    }
-
-    /// <summary>A point of the screen where a click meets the site and no HUD button over it, or none.</summary>
-    private static System.Numerics.Vector3? SpotOn(CitySiteIcon icon)
-    {
-        var cam = Camera.main!;
-        foreach (var (x, y) in new[] { (0f, 0.7f), (0f, 0.3f), (0f, 1.1f), (0.4f, 0.7f), (-0.4f, 0.7f) })
-        {
-            var p = cam.WorldToScreenPoint(icon.transform.position + new System.Numerics.Vector3(x, y, 0f));
-            if (p.Z <= 0 || p.X < 10 || p.X > Screen.width - 10 || p.Y < 10 || p.Y > Screen.height - 10) continue;
-            if (City.guiResources!.IsPointOnButtons(p)) continue;
-            if (Physics.Raycast(cam.ScreenPointToRay(p), out var hit) && hit.collider is { } c && c.GetComponent<CitySiteIcon>() == icon) return p;
-        }
-        return null;
+        Rotmarch.Game.Tests.City.ShippedCity.OpenSite(icon!, Step);
     }
 
     private Booking PlayTheOfferedMission(bool invincible = false)

@@ -101,7 +101,7 @@ public class AnimStateContestPlayer : AnimStateContest
         PutOnContestLayer(Animation, animBase, animGood, animBad);
         string start = AnimSet?.GetContestAnim(E_ContestState.Start) ?? "";
         CrossFade(start, 0.1f, PlayMode.StopAll);
-        Owner.StartCoroutine(m_HideWeapon.After(0.1f));
+        Owner.StartCoroutine(_HideWeapon(0.1f));
         EndOfStateTime = LevelTime.Now + 0.9f * Length(start);
     }
 
@@ -120,6 +120,9 @@ public class AnimStateContestPlayer : AnimStateContest
     {
         if (animation[clip] is { } s) s.layer = ContestLayer;
     }
+
+    /// <summary>The routine that puts the current weapon away after the delay; the same object every grab.</summary>
+    public IEnumerator _HideWeapon(float delay) => m_HideWeapon.After(delay);
 
     /// <summary>Puts the weapon away after the delay; kept with the state, so a grapple's start makes no routine.</summary>
     private sealed class HideWeaponRun(AnimStateContestPlayer state) : DelayedAction

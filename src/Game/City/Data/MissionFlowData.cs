@@ -206,6 +206,27 @@ public class MissionGraphicData : Behaviour
         public string level = "";
         public int sinceStoryId;
         public List<string> preview = new();
+
+        /// <summary>
+        /// What each mission type plays in this level, in the words its HUD shows at the start (counts filled in): the
+        /// briefing of a generated mission, whose texts are the same for every level.
+        /// </summary>
+        public List<LevelObjective> objectives = new();
+
+        /// <summary>The text id of the line the mission type plays here, or 0 when the row names none.</summary>
+        public int ObjectiveOf(E_MissionType missionType)
+        {
+            for (var i = 0; i < objectives.Count; i++)
+                if (objectives[i].missionType == missionType) return objectives[i].objective;
+            return 0;
+        }
+    }
+
+    [Serializable]
+    public class LevelObjective
+    {
+        public E_MissionType missionType = E_MissionType.KillZombies;
+        public int objective;
     }
 
     public class ShortInfo

@@ -141,6 +141,7 @@ public class MissionManager
             return null;
         }
         var chosenTexts = PickTexts(texts);
+        if (mission.texts.Count == 0) chosenTexts = BriefedFor(chosenTexts, mission.missionType, levelInfo.level);
 
         var data = new MissionData
         {
@@ -158,6 +159,21 @@ public class MissionManager
         m_LevelHistory.Add(data.level);
         if (m_LevelHistory.Count > MaxLevelHistorySize) m_LevelHistory.RemoveAt(0);
         return data;
+    }
+
+    /// <summary>
+    /// The generated texts are one set for every level, so their objective cannot name the count and the object: the
+    /// drawn level's line for the type takes its place (a copy, the shared set stays as built).
+    /// </summary>
+    private MissionTexts BriefedFor(MissionTexts texts, E_MissionType missionType, string level)
+    {
+        var line = m_LevelData?.FindInfo(level)?.ObjectiveOf(missionType) ?? 0;
+        if (line == 0)
+        {
+            Debug.LogWarning("CityMissionManager.FindNewMission: level " + level + " names no objective for " + MissionTypeNames.Of(missionType) + "; the generic one is shown");
+            return texts;
+        }
+        return new MissionTexts { m_Caption = texts.m_Caption, m_Objective = line, m_Description = texts.m_Description, m_Success = texts.m_Success, m_Fail = texts.m_Fail };
     }
 
     private static bool IsCandidate(MissionFlowData.Mission row, int storyId, bool story, MissionFlowData.StoryBound specFilter, bool dependentOpen)

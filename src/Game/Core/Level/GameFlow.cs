@@ -195,11 +195,8 @@ public class GameFlowObjective : Behaviour, IGameZoneControledObject
                 ShowObjective(m_ObjectiveText);
                 break;
             case ObjectiveType.CarryObject:
-                CurrentDLObjectIndex = 0;
                 m_DontDisappearText = true;
-                CarryDLObjectsCounter = -1;
-                PreviousDLObject = null;
-                NextObjectToCarry();
+                StartCarryObjects();
                 break;
             case ObjectiveType.ProtectObjects:
                 m_DontDisappearText = true;
@@ -339,6 +336,15 @@ public class GameFlowObjective : Behaviour, IGameZoneControledObject
         TimerLimit = -1f;
         Raise("Success");
         CancelInvoke(nameof(UpdateTimer));
+    }
+
+    /// <summary>Starts the deliveries from the first object again; the first one shows the objective's text.</summary>
+    public void StartCarryObjects()
+    {
+        CurrentDLObjectIndex = 0;
+        CarryDLObjectsCounter = -1;
+        PreviousDLObject = null;
+        NextObjectToCarry();
     }
 
     public void StartKillBoss()

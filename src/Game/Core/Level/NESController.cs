@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Reflection;
 using Rotmarch.Game.Foundation;
 
@@ -240,11 +241,15 @@ public class NESController : Behaviour
         {
             var a = info.m_Actions[i];
             if (a is null || a.m_Disabled) continue;
-            StartCoroutine(TakeRun(a));
+            StartCoroutine(InvokeAction_Corutine(a));
         }
     }
 
-    private ActionRun TakeRun(NESActionInfo a)
+    /// <summary>
+    /// The routine that performs the entry after its delay (or the next frame), taken from the controller's idle ones:
+    /// start it at once, as until it runs it still counts as idle.
+    /// </summary>
+    public IEnumerator InvokeAction_Corutine(NESActionInfo inActionInfo)
     {
         ActionRun? run = null;
         for (var i = 0; i < m_Runs.Count; i++)
@@ -258,7 +263,7 @@ public class NESController : Behaviour
             run = new ActionRun(this);
             m_Runs.Add(run);
         }
-        run.Action = a;
+        run.Action = inActionInfo;
         return run;
     }
 

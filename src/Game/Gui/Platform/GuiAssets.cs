@@ -18,7 +18,9 @@ public sealed class GuiTexture : EngineObject
         pngBytes = png;
         if (png is null) return;
         var t = new Texture2D(1, 1) { name = name, wrapMode = TextureWrapMode.Clamp };
-        if (t.LoadImage(png)) m_Texture = t;
+        // image data found bad only while it decodes leaves this pixel, drawn as a texture that did not load is
+        t.SetPixel(0, 0, new Color(1f, 1f, 1f, 1f));
+        if (t.LoadImageInBackground(png)) m_Texture = t;
         else Destroy(t);
     }
 

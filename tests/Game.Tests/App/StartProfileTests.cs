@@ -1,0 +1,71 @@
+using System.Diagnostics;
+
+namespace Rotmarch.Game.Tests.App;
+
+/// <summary>
+/// A start keeps the runtime's record of the code it compiled in the cache home and plays the last one back; a cache
+/// home it cannot use, or a record that does not fit, leaves the start as it would be without one.
+/// </summary>
+public class StartProfileTests
+{
+    private const string PROFILE = "start-Startup-headless.jitprofile";
+
+    [SkippableTheory]
+    [InlineData("fresh")]     // no folder yet: made, and the record written at the end of the run
+    [InlineData("garbage")]   // a record that is not one: read past, written anew
+    [InlineData("blocked")]   // a file where the folder would go: nothing written, the start goes on
+    public void A_start_keeps_its_record_in_the_cache_home_and_runs_whatever_is_there(string cache)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var app = WindowSmokeTests.FindApp();
+        Skip.If(app is null, "the built Rotmarch.dll was not found beside the tests or under src/App/bin");
+        var dir = Path.Combine(Path.GetTempPath(), "rotmarch-startprofile-" + Guid.NewGuid().ToString("N"));
+        var home = Path.Combine(dir, "cache");
+        var profile = Path.Combine(home, "rotmarch", PROFILE);
+        try
+        {
+            Directory.CreateDirectory(dir);
+            if (cache == "garbage")
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(profile)!);
+                File.WriteAllBytes(profile, Enumerable.Range(0, 3000).Select(i => (byte)(i * 37)).ToArray());
+            }
+            if (cache == "blocked") File.WriteAllText(home, "not a folder");
+
+            for (var run = 0; run < 2; run++)
+            {
+                var (code, stderr) = Run(app!, home, Path.Combine(dir, "data" + run));
+                Assert.True(code == 0, "run " + run + " exited " + code + ":\n" + stderr);
+                Assert.DoesNotContain("Exception", stderr, StringComparison.Ordinal);
+                if (cache == "blocked") Assert.Equal("not a folder", File.ReadAllText(home));
+                else Assert.True(new FileInfo(profile).Length > 3000, "no record after run " + run);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static (int code, string stderr) Run(string app, string cacheHome, string data)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetDirectoryName(app)!,
+        };
+        foreach (var a in new[] { app, "--headless", "--scene", "Startup", "--frames", "1", "--data-dir", data }) psi.ArgumentList.Add(a);
+        psi.Environment["XDG_CACHE_HOME"] = cacheHome;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        var ended = p.WaitForExit(120_000);
+        if (!ended) p.Kill(true);
+        Assert.True(ended, "the app was still running two minutes later");
+        p.WaitForExit();
+        _ = stdout.Result;
+        return (p.ExitCode, stderr.Result);
+    }
+}
