@@ -7,18 +7,20 @@ using Bound = Rotmarch.Game.City.MissionFlowData.StoryBound;
 
 namespace Rotmarch.Game.Tests.City;
 
-/// <summary>The city's side of a mission headless: results booked, chapters advanced, rewards granted, chains ended.</summary>
+/// <summary>
+/// The city's side of a mission headless, on the shipped city scene: results booked, chapters advanced, rewards
+/// granted, chains ended, with the dialogs closed by the mouse on their buttons and by Escape.
+/// </summary>
 public class CityRoundTripTests : CityTest
 {
     private CityManager m_City = null!;
 
+    /// <summary>The shipped city scene over the test's tables, with what it opens by itself closed as a player closes it.</summary>
     private CityManager NewCity()
     {
-        var city = StandardCity();
-        city.AddComponent<Casino>();
-        m_City = city.AddComponent<CityManager>();
-        m_City.InitManagers();
-        m_City.BuildGui();
+        // today's daily reward is taken (it has tests of its own), so it does not open between the missions
+        Ppi.SetBonusReceived();
+        m_City = ShippedCity.LoadAndSettle(Host.Frame);
         // the introductions have their own tests; here they are done
         m_City.m_ShopIntroduced = m_City.m_EquipIntroduced = m_City.m_MissionIntroduced = m_City.m_BankIntroduced = true;
         m_City.m_ZuruVivadIntroduced = m_City.m_ShopTutorialIntroduced = m_City.m_EquipTutorialIntroduced = true;
@@ -34,17 +36,57 @@ public class CityRoundTripTests : CityTest
 
     private void SetRank(int rank) => Ppi.PlayerData.Params.Experience = PlayerPersistantInfo.GetPlayerMinExperienceForRank(rank);
 
-    /// <summary>The mission on that site comes back with the outcome; its result dialog is closed.</summary>
-    private void Finish(CitySiteIcon site, MissionResult.Type outcome)
+    /// <summary>The mission on that site comes back with the outcome; its result dialog is closed. Tells the record it booked.</summary>
+    private CityMissionInfo Finish(CitySiteIcon site, MissionResult.Type outcome)
     {
+        AnswerRateMe();
         m_City.activeSite = site;
         var r = TheGame.MissionResultData;
         r.Clear();
         r.Result = outcome;
         r.KilledZombies = 10;
         r.MissionTime = 100;
+        // as the city comes back from the level: the result over the map, which takes no input under it
         m_City.ShowMissionResult();
-        m_City.MissionResult_Close();
+        m_City.DisableInput();
+        var result = m_City.guiDialogs!.m_MissionResult.layout!;
+        for (var i = 0; i < 60 && !result.IsVisible(); i++) Host.Frame();
+        Assert.True(result.IsVisible(), "the result did not show: " + m_City.ScreenTracker.TopScreen);
+        // counted out, then closed
+        Host.Run(150);
+        var record = m_City.guiDialogs.m_MissionResult.missionInfo!;
+        Close(result);
+        return record;
+    }
+
+    /// <summary>
+    /// A chain that ends for a player of rank 3 or more may ask them to rate the game; the prompt takes the clicks
+    /// until its "later" is clicked.
+    /// </summary>
+    private void AnswerRateMe()
+    {
+        if (!Rotmarch.Game.Plugins.RateMe.IsShown) return;
+        var later = Rotmarch.Plugins.RateMeDialog.ButtonRect(1, Screen.width, Screen.height);
+        GuiInput.FromEngineInput = true;
+        ScriptedInput.Current.SetMousePosition(later.center.X, Screen.height - later.center.Y).SetMouseButton(0, true);
+        Host.Frame();
+        ScriptedInput.Current.SetMouseButton(0, false);
+        Host.Run(3);
+        Assert.False(Rotmarch.Game.Plugins.RateMe.IsShown, "the prompt's later did not answer it");
+    }
+
+    /// <summary>Clicks the dialog's close button where it is drawn.</summary>
+    private void Close(GUIBase_Layout dialog)
+    {
+        ScreenClicks.Click(GuiBaseUtils.GetButton(dialog, "ButtonClose")!, Host.Frame);
+        Host.Run(5);
+    }
+
+    /// <summary>The back key, as the desktop game reads it: it closes the dialog on top.</summary>
+    private void Back()
+    {
+        ScreenClicks.Press(KeyCode.Escape, Host.Frame);
+        Host.Run(5);
     }
 
     private bool DialogOpen => m_City.ScreenTracker.AnyScreenActive();
@@ -83,7 +125,7 @@ public class CityRoundTripTests : CityTest
         if (dialog)
         {
             Assert.False(m_City.inputEnabled);
-            m_City.ScreenTracker.ProcessBackButton();
+            Back();
         }
         AssertChainEnded();
         // a story mission still counts in a chapter the table does not know
@@ -108,7 +150,7 @@ public class CityRoundTripTests : CityTest
         // the third brings the debriefing; below rank 5 the chapter stays
         Assert.True(DialogOpen);
         Assert.True(m_City.guiDialogs!.m_StoryChapter.isDebriefing);
-        m_City.ScreenTracker.ProcessBackButton();
+        Back();
         AssertChainEnded();
         Assert.Equal(5, Ppi.storyId);
         Assert.Equal(TextDatabase.instance[CityManager.TEXT_OBJECTIVE_DONE], m_City.objectiveText);
@@ -185,30 +227,31 @@ public class CityRoundTripTests : CityTest
     }
 
     [Theory]
-    // doubled, simulated results, money booked, experience booked
-    [InlineData(false, false, 300, 40)]
-    [InlineData(true, false, 600, 40)]
-    [InlineData(false, true, 300, 500)]
-    public void ClosingTheResultBooksItsMoneyAndExperienceOnce(bool doubled, bool simulated, int money, int xp)
+    // doubled, simulated results
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void ClosingTheResultBooksItsMoneyAndExperienceOnce(bool doubled, bool simulated)
     {
         UseTables();
         Chapter(6, 0);
         Ppi.PlayerData.Params.m_StoryId = 6;
         NewCity();
-        m_City.activeSite = Site(Row(1, 6, E_MissionType.KillZombies));
         TheGame.SimulateFPSMissions = simulated;
-        TheGame.MissionResultData.Result = MissionResult.Type.SUCCESS;
         Ppi.lastMissionRewardDoubled = doubled;
         var (m0, x0) = (Ppi.money, Ppi.experience);
-        m_City.Result_Close(300, 500, 40, SpecialReward.Type.None);
-        Assert.Equal(m0 + money, Ppi.money);
-        Assert.Equal(x0 + xp, Ppi.experience);
+        var record = Finish(Site(Row(1, 6, E_MissionType.KillZombies)), MissionResult.Type.SUCCESS);
+        // a played mission brings its bonus experience, a made-up run its whole total
+        Assert.NotEqual(record.bonusXp, record.totalExperience);
+        Assert.Equal(m0 + (doubled ? 2 : 1) * record.totalMoney, Ppi.money);
+        Assert.Equal(x0 + (simulated ? record.totalExperience : record.bonusXp), Ppi.experience);
         // the doubling pays once
         Assert.False(Ppi.lastMissionRewardDoubled);
-        m_City.activeSite = Site(Row(2, 6, E_MissionType.KillZombies));
-        TheGame.MissionResultData.Result = MissionResult.Type.SUCCESS;
-        m_City.Result_Close(300, 500, 40, SpecialReward.Type.None);
-        Assert.Equal(m0 + money + 300, Ppi.money);
+        // a promotion the experience brings closes before the next mission
+        if (m_City.ScreenTracker.TopScreen is CityGUIDialogs.PromotionDlg) Close(m_City.guiDialogs!.m_Promotion.layout!);
+        var m1 = Ppi.money;
+        var second = Finish(Site(Row(2, 6, E_MissionType.KillZombies)), MissionResult.Type.SUCCESS);
+        Assert.Equal(m1 + second.totalMoney, Ppi.money);
     }
 
     [Fact]
@@ -226,10 +269,10 @@ public class CityRoundTripTests : CityTest
         Finish(Site(bunker), MissionResult.Type.SUCCESS);
         Assert.Equal(gold + 10, Ppi.gold);
         Assert.True(DialogOpen);
-        m_City.SpecialRewardClose();
+        Close(m_City.guiDialogs!.m_SpecialReward.layout!);
         Assert.True(DialogOpen);
         Assert.Equal(3, Ppi.rank);
-        m_City.PromotionClose();
+        Close(m_City.guiDialogs.m_Promotion.layout!);
         Assert.Equal(gold + 15, Ppi.gold);
         AssertChainEnded();
         Assert.Equal(1, Ppi.totalMissionsPlayed);
@@ -300,18 +343,25 @@ public class CityRoundTripTests : CityTest
         Chapter(6, 0);
         Ppi.PlayerData.Params.m_StoryId = 6;
         NewCity();
-        var camera = m_City.gameObject.AddComponent<CityCamera>();
+        var camera = m_City.GetComponent<CityCamera>()!;
         m_City.m_ArenaIntroduced = false;
         Ppi.PlayerData.Params.m_TotalMissionsPlayed = 3;
         Finish(Site(Row(1, 6, E_MissionType.KillZombies)), MissionResult.Type.SUCCESS);
         // the fourth mission brings the arena site and its introduction; the result is kept until the chain ends
         Assert.True(m_City.m_ArenaIntroduced);
         Assert.True(DialogOpen);
+        // the camera travels until the arena's site is drawn under the middle of the screen, as near as the map's
+        // bounds let it come on each axis
         var arena = m_City.siteManager!.iconArena!.siteInfo!.slot!.transform.position;
-        Assert.Equal(Math.Clamp(arena.X, CityCamera.MIN_X, CityCamera.MAX_X), camera.requestedPos.X, 3);
-        Assert.Equal(Math.Clamp(arena.Z, CityCamera.MIN_Z, CityCamera.MAX_Z), camera.requestedPos.Z, 3);
+        for (var i = 0; i < 600 && camera.position != camera.requestedPos; i++) Host.Frame();
+        var onScreen = Camera.main!.WorldToScreenPoint(arena);
+        Assert.InRange(onScreen.X, 0f, Screen.width);
+        Assert.InRange(onScreen.Y, 0f, Screen.height);
+        var cam = camera.requestedPos;
+        Assert.True(cam.X is CityCamera.MIN_X or CityCamera.MAX_X || Math.Abs(onScreen.X - Screen.width / 2f) < 2f, "across: " + onScreen + " from " + cam);
+        Assert.True(cam.Z is CityCamera.MIN_Z or CityCamera.MAX_Z || Math.Abs(onScreen.Y - Screen.height / 2f) < 2f, "along: " + onScreen + " from " + cam);
         Assert.Equal(MissionResult.Type.SUCCESS, TheGame.MissionResultData.Result);
-        m_City.ScreenTracker.ProcessBackButton();
+        Back();
         Assert.False(DialogOpen);
         Assert.True(m_City.inputEnabled);
     }
