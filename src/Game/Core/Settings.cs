@@ -54,7 +54,11 @@ public static class ShopPictures
 {
     public const string FOLDER = "Gui/ShopIcons/";
 
-    private static readonly Dictionary<string, GUIBase_Widget?> s_Pictures = new();
+    // a run's pictures are its own objects, and another run may read another content folder
+    private sealed class PerRun
+    {
+        public readonly Dictionary<string, GUIBase_Widget?> Pictures = new();
+    }
 
     public static GUIBase_Widget? Of<T>(Settings<T> row) where T : struct, Enum
     {
@@ -66,14 +70,12 @@ public static class ShopPictures
             _ => "Fund_",
         };
         var path = FOLDER + kind + row.GetIdAsStr();
-        if (s_Pictures.TryGetValue(path, out var w) && (w is null || w)) return w;
+        var pictures = RunState.Share<PerRun>().Pictures;
+        if (pictures.TryGetValue(path, out var w) && (w is null || w)) return w;
         w = Resources.Load(path, typeof(GameObject)) is GameObject go ? go.GetComponent<GUIBase_Widget>() : null;
-        s_Pictures[path] = w;
+        pictures[path] = w;
         return w;
     }
-
-    /// <summary>A run's pictures are its own objects, and another run may read another content folder.</summary>
-    internal static void Reset() => s_Pictures.Clear();
 }
 
 public class ItemSettings : Settings<E_ItemID>

@@ -14,7 +14,18 @@ public partial class ShopDataBridge
     public const int TEXT_SALE_SMALL = 2030066;
     public const string EMPTY_WIDGET = "Gui/EmptyWidget";
 
-    public static ShopDataBridge? Instance { get; private set; }
+    public static ShopDataBridge? Instance
+    {
+        get => S.Instance;
+        private set => S.Instance = value;
+    }
+
+    private sealed class PerRun
+    {
+        public ShopDataBridge? Instance;
+    }
+
+    private static PerRun S => RunState.Share<PerRun>();
 
     /// <summary>The bridge when one exists; the orderings work without a screen that made it.</summary>
     internal static ShopDataBridge Bridge => Instance ?? s_Plain;
@@ -35,13 +46,6 @@ public partial class ShopDataBridge
         {
             Debug.LogWarning("ShopDataBridge: Cant find prefab: " + EMPTY_WIDGET);
         }
-    }
-
-    /// <summary>Forgets the bridge (engine restarts in tests).</summary>
-    internal static void Reset()
-    {
-        Instance = null;
-        ShopPictures.Reset();
     }
 
     private static readonly PlayerPersistantInfo s_NoPlayer = new();

@@ -137,7 +137,8 @@ public class EquipScreenTests : ShopScreenTest
         // the stand-in networks load on their own thread: only the scripted network has adverts here
         Rotmarch.Game.Plugins.StandIn.StandInAdOptions.Fill = false;
         Open("Shop");
-        Menu.Back();
+        Click(Shop.BackButton!);
+        Assert.Equal(0, Menu.screenStackDepth);
         var ads = Game.Core.Game.Ads!;
         var provider = new ScriptedProvider("IronSource", (E_AdType.RewardedVideo, 1), (E_AdType.OfferWall, 1)) { VideoReady = false, WallReady = false };
         ads.Init(new Rotmarch.Game.Cloud.GetAppSettings(-1));
