@@ -771,7 +771,7 @@ internal static class World
         var rootsOnly = name[0] == '/';
         var path = rootsOnly ? name.AsSpan(1) : name.AsSpan();
         var slash = path.IndexOf('/');
-        var scenes = SceneManager.s_Loaded;
+        var scenes = SceneManager.S.Loaded;
         if (slash >= 0)
         {
             var first = path[..slash];
@@ -802,7 +802,7 @@ internal static class World
 
     private static GameObject? FindPathAnywhere(string path)
     {
-        var scenes = SceneManager.s_Loaded;
+        var scenes = SceneManager.S.Loaded;
         var slash = path.IndexOf('/');
         var first = path[..slash];
         var rest = path[(slash + 1)..];
@@ -847,7 +847,7 @@ internal static class World
 
     internal static GameObject? FindWithTag(string tag)
     {
-        var scenes = SceneManager.s_Loaded;
+        var scenes = SceneManager.S.Loaded;
         for (var s = 0; s < scenes.Count; s++)
             foreach (var root in scenes[s].m_Roots)
             {
@@ -873,7 +873,7 @@ internal static class World
     internal static GameObject[] FindAllWithTag(string tag)
     {
         var result = new List<GameObject>();
-        var scenes = SceneManager.s_Loaded;
+        var scenes = SceneManager.S.Loaded;
         for (var s = 0; s < scenes.Count; s++)
             foreach (var root in scenes[s].m_Roots) CollectTag(root.transform, tag, result);
         return result.ToArray();
