@@ -20,12 +20,9 @@ public partial class ShopDataBridge
         private set => S.Instance = value;
     }
 
-    // the run's bridge, and the shop's pictures it loaded: a run's pictures are its own objects, and another run may
-    // read another content folder
     private sealed class PerRun
     {
         public ShopDataBridge? Instance;
-        public readonly Dictionary<string, GUIBase_Widget?> Pictures = new();
     }
 
     private static PerRun S => RunState.Share<PerRun>();
@@ -107,33 +104,13 @@ public partial class ShopDataBridge
         }
     }
 
-    public const string PICTURES = "Gui/ShopIcons/";
-
-    /// <summary>The shop's own picture of a row that names none ("Gui/ShopIcons/Weapon_Colt1911"), loaded once.</summary>
-    private static GUIBase_Widget? Picture<T>(Settings<T> row) where T : struct, Enum
-    {
-        var kind = row switch
-        {
-            WeaponSettings => "Weapon_",
-            ItemSettings => "Item_",
-            UpgradeSettings => "Upgrade_",
-            _ => "Fund_",
-        };
-        var path = PICTURES + kind + row.ID;
-        var pictures = S.Pictures;
-        if (pictures.TryGetValue(path, out var w) && (w is null || w)) return w;
-        w = Resources.Load(path, typeof(GameObject)) is GameObject go ? go.GetComponent<GUIBase_Widget>() : null;
-        pictures[path] = w;
-        return w;
-    }
-
     public ShopItemInfo CreateEmptySlotInfo() => new() { NameTextId = TEXT_EMPTY_SLOT, EmptySlot = true };
 
     private ShopItemInfo Common<T>(Settings<T> row) where T : struct, Enum => new()
     {
         NameTextId = row.Name,
         Description = row.Description,
-        SpriteWidget = row.ShopWidget ?? Picture(row) ?? (MissingWidget ? MissingWidget : null),
+        SpriteWidget = row.ShopWidget ?? (MissingWidget ? MissingWidget : null),
         NewInShop = row.NewInShop,
     };
 
