@@ -98,7 +98,13 @@ public sealed class AudioClip : EngineObject
                 var bytesPer = bits / 8;
                 var count = len / bytesPer;
                 var s = new float[count];
-                for (var i = 0; i < count; i++)
+                // the game's sounds are 16-bit: read as one run of samples, a scene's clips load in a fraction of the time
+                if (bits == 16)
+                {
+                    var pcm = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(d.AsSpan(body, count * 2));
+                    for (var i = 0; i < pcm.Length; i++) s[i] = pcm[i] / 32768f;
+                }
+                else for (var i = 0; i < count; i++)
                 {
                     var o = body + i * bytesPer;
                     s[i] = format == 3 && bits == 32 ? BitConverter.ToSingle(d, o)

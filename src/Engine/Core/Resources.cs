@@ -43,22 +43,24 @@ public interface IResourceLoader
 /// <summary>Loads designer data from content/ by resource path (no extension), cached: every load returns the one object.</summary>
 public static class Resources
 {
-    private static readonly List<IResourceLoader> s_Loaders = new();
-    private static readonly Dictionary<(string, Type), EngineObject?> s_Cache = new();
-    private static readonly List<GameObject> s_TemplateRoots = new();
-
-    internal static void Reset()
+    /// <summary>
+    /// One run's loaders (each boot's systems register theirs again), the objects loaded and the templates' roots
+    /// (<see cref="RunState"/> holds them).
+    /// </summary>
+    internal sealed class PerRun
     {
-        s_Loaders.Clear();      // each boot's systems register their loaders again
-        s_Cache.Clear();
-        s_TemplateRoots.Clear();
+        internal readonly List<IResourceLoader> Loaders = new();
+        internal readonly Dictionary<(string, Type), EngineObject?> Cache = new();
+        internal readonly List<GameObject> TemplateRoots = new();
     }
+
+    private static PerRun S => RunState.Current.Resources;
 
     public static string ContentRoot => Application.s_ContentDir;
 
     public static void AddLoader(IResourceLoader loader)
     {
-        if (!s_Loaders.Contains(loader)) s_Loaders.Add(loader);
+        if (!S.Loaders.Contains(loader)) S.Loaders.Add(loader);
     }
 
     public static T? Load<T>(string path) where T : EngineObject => Load(path, typeof(T)) as T;
@@ -71,13 +73,13 @@ public static class Resources
         path = path.Replace('\\', '/').Trim('/');
         if (!IsSafe(path)) return null;
         var key = (path, type);
-        if (s_Cache.TryGetValue(key, out var cached) && (cached is null || !cached.m_Destroyed)) return cached;
+        if (S.Cache.TryGetValue(key, out var cached) && (cached is null || !cached.m_Destroyed)) return cached;
         var result = LoadUncached(path, type);
         // a model or material a document names is content; its absence is said once, naming the path
         if (result is null && (type == typeof(Mesh) || type == typeof(Material)) && !string.IsNullOrEmpty(ContentRoot) && !AnyFileFor(path, type))
             Debug.LogError("Resources: no " + type.Name.ToLowerInvariant() + " file for '" + path + "'");
-        s_Cache[key] = result;
-        if (result is GameObject go && !s_TemplateRoots.Contains(go)) s_TemplateRoots.Add(go);
+        S.Cache[key] = result;
+        if (result is GameObject go && !S.TemplateRoots.Contains(go)) S.TemplateRoots.Add(go);
         return result;
     }
 
@@ -125,7 +127,7 @@ public static class Resources
 
     private static EngineObject? LoadFrom(string path, string basePath, Type type)
     {
-        foreach (var loader in s_Loaders)
+        foreach (var loader in S.Loaders)
         {
             if (!loader.Produces(type)) continue;
             foreach (var ext in loader.Extensions)
@@ -152,7 +154,7 @@ public static class Resources
     {
         var basePath = Path.Combine(ContentRoot, path);
         var fixedPath = ResolveFolderCase(ContentRoot, path);
-        foreach (var loader in s_Loaders)
+        foreach (var loader in S.Loaders)
         {
             if (!loader.Produces(type)) continue;
             foreach (var ext in loader.Extensions)
@@ -191,13 +193,13 @@ public static class Resources
     public static void UnloadAsset(EngineObject? asset)
     {
         if (asset is null) return;
-        foreach (var key in s_Cache.Where(p => ReferenceEquals(p.Value, asset)).Select(p => p.Key).ToArray()) s_Cache.Remove(key);
+        foreach (var key in S.Cache.Where(p => ReferenceEquals(p.Value, asset)).Select(p => p.Key).ToArray()) S.Cache.Remove(key);
     }
 
     internal static IEnumerable<T> LoadedTemplatesComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var root in s_TemplateRoots)
+        foreach (var root in S.TemplateRoots)
             if (!root.m_Destroyed) list.AddRange(root.GetComponentsInChildren<T>(true));
         return list;
     }

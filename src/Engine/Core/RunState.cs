@@ -28,6 +28,15 @@ public sealed class RunState
     /// <summary>The routines waiting, by the kind of wait, and the scheduler's spare entries.</summary>
     internal readonly Coroutines.PerRun Routines = new();
 
+    /// <summary>The content loaders, the objects loaded by path and the loaded templates' roots.</summary>
+    internal readonly Resources.PerRun Resources = new();
+
+    /// <summary>The loaded scenes, the scene sources and builders, the loads asked for and their listeners.</summary>
+    internal readonly SceneManager.PerRun Scenes = new();
+
+    /// <summary>The engine systems the boot made, and those taking part in each frame slot.</summary>
+    internal readonly Hosting.EngineHooks.PerRun Systems = new();
+
     private object?[] m_Shares = new object?[16];
     private readonly Lock m_Making = new();
 
@@ -41,6 +50,21 @@ public sealed class RunState
         var shares = run.m_Shares;
         var i = ShareSlot<T>.Index;
         return i < shares.Length && shares[i] is T share ? share : run.Make<T>(i);
+    }
+
+    /// <summary>
+    /// Puts a new <typeparamref name="T"/> in place of the run's, for a subsystem that starts over within its run (a
+    /// fixture's clean start).
+    /// </summary>
+    public static T Renew<T>() where T : class, new()
+    {
+        var run = s_Current;
+        var i = ShareSlot<T>.Index;
+        lock (run.m_Making)
+        {
+            if (i < run.m_Shares.Length) run.m_Shares[i] = null;
+            return run.Make<T>(i);
+        }
     }
 
     /// <summary>

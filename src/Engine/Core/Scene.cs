@@ -57,78 +57,83 @@ public interface ISceneSource
 /// <summary>Scene loading: single loads replace the running scenes at the end of the frame; additive ones join them.</summary>
 public static class SceneManager
 {
-    internal static readonly List<Scene> s_Loaded = new();
-    private static readonly List<ISceneSource> s_Sources = new();
-    private static readonly Dictionary<string, Action> s_Builders = new(StringComparer.Ordinal);
-    private static readonly List<(string name, LoadSceneMode mode, AsyncOperation op)> s_Requests = new();
-    private static Scene? s_Active;
-    private static Scene? s_Kept;
-    private static Scene? s_Building;
-    private static int s_NextHandle;
+    /// <summary>
+    /// One run's scenes (<see cref="RunState"/> holds them): the loaded ones, the sources and builders each boot
+    /// registers, the loads asked for, and who listens to loads.
+    /// </summary>
+    internal sealed class PerRun
+    {
+        internal readonly List<Scene> Loaded = new();
+        internal readonly List<ISceneSource> Sources = new();
+        internal readonly Dictionary<string, Action> Builders = new(StringComparer.Ordinal);
+        internal readonly List<(string name, LoadSceneMode mode, AsyncOperation op)> Requests = new();
+        internal Scene? Active;
+        internal Scene? Kept;
+        internal Scene? Building;
+        internal int NextHandle;
+        internal Action<Scene, LoadSceneMode>? SceneLoaded;
+        internal Action<Scene>? SceneUnloaded;
+    }
+
+    internal static PerRun S => RunState.Current.Scenes;
 
     /// <summary>Called after a scene is built and woken, before its Starts.</summary>
-    public static event Action<Scene, LoadSceneMode>? sceneLoaded;
+    public static event Action<Scene, LoadSceneMode>? sceneLoaded
+    {
+        add => S.SceneLoaded += value;
+        remove => S.SceneLoaded -= value;
+    }
 
-    public static event Action<Scene>? sceneUnloaded;
+    public static event Action<Scene>? sceneUnloaded
+    {
+        add => S.SceneUnloaded += value;
+        remove => S.SceneUnloaded -= value;
+    }
 
-    public static int sceneCount => s_Loaded.Count;
+    public static int sceneCount => S.Loaded.Count;
 
     internal static Scene KeptScene
     {
         get
         {
-            if (s_Kept is null)
+            if (S.Kept is null)
             {
-                s_Kept = new Scene("DontDestroyOnLoad", s_NextHandle++);
-                s_Loaded.Add(s_Kept);
+                S.Kept = new Scene("DontDestroyOnLoad", S.NextHandle++);
+                S.Loaded.Add(S.Kept);
             }
-            return s_Kept;
+            return S.Kept;
         }
-    }
-
-    internal static void Reset()
-    {
-        s_Loaded.Clear();
-        s_Requests.Clear();
-        s_Builders.Clear();
-        s_Sources.Clear();
-        s_Active = null;
-        s_Kept = null;
-        s_Building = null;
-        s_NextHandle = 0;
-        sceneLoaded = null;
-        sceneUnloaded = null;
     }
 
     public static Scene GetActiveScene() => TargetSceneForNewObjects();
 
-    public static Scene GetSceneAt(int index) => s_Loaded[index];
+    public static Scene GetSceneAt(int index) => S.Loaded[index];
 
     public static Scene? GetSceneByName(string name)
     {
-        foreach (var s in s_Loaded) if (s.name == name) return s;
+        foreach (var s in S.Loaded) if (s.name == name) return s;
         return null;
     }
 
     /// <summary>Registers a scene made in code.</summary>
-    public static void RegisterScene(string name, Action build) => s_Builders[name] = build;
+    public static void RegisterScene(string name, Action build) => S.Builders[name] = build;
 
     public static void AddSource(ISceneSource source)
     {
-        if (!s_Sources.Contains(source)) s_Sources.Add(source);
+        if (!S.Sources.Contains(source)) S.Sources.Add(source);
     }
 
     public static bool Exists(string name)
     {
-        if (s_Builders.ContainsKey(name)) return true;
-        foreach (var s in s_Sources) if (s.Has(name)) return true;
+        if (S.Builders.ContainsKey(name)) return true;
+        foreach (var s in S.Sources) if (s.Has(name)) return true;
         return false;
     }
 
     public static IEnumerable<string> AllSceneNames()
     {
-        var set = new SortedSet<string>(s_Builders.Keys, StringComparer.Ordinal);
-        foreach (var s in s_Sources) set.UnionWith(s.SceneNames);
+        var set = new SortedSet<string>(S.Builders.Keys, StringComparer.Ordinal);
+        foreach (var s in S.Sources) set.UnionWith(s.SceneNames);
         return set;
     }
 
@@ -148,21 +153,21 @@ public static class SceneManager
             return null;
         }
         var op = new AsyncOperation { progress = 0.9f };
-        s_Requests.Add((name, mode, op));
+        S.Requests.Add((name, mode, op));
         // the load runs at the end of the frame: the rest of the frame overlaps its reading
-        if (!s_Builders.ContainsKey(name))
-            foreach (var s in s_Sources)
+        if (!S.Builders.ContainsKey(name))
+            foreach (var s in S.Sources)
                 if (s.Has(name)) { s.ReadAhead(name); break; }
         return op;
     }
 
     internal static Scene TargetSceneForNewObjects()
     {
-        if (s_Building is not null) return s_Building;
-        if (s_Active is not null && s_Active.m_IsLoaded) return s_Active;
-        s_Active = new Scene("Untitled", s_NextHandle++);
-        s_Loaded.Insert(0, s_Active);
-        return s_Active;
+        if (S.Building is not null) return S.Building;
+        if (S.Active is not null && S.Active.m_IsLoaded) return S.Active;
+        S.Active = new Scene("Untitled", S.NextHandle++);
+        S.Loaded.Insert(0, S.Active);
+        return S.Active;
     }
 
     /// <summary>Loads a scene at once (before the first frame, at start-up); later loads go through LoadScene.</summary>
@@ -176,14 +181,14 @@ public static class SceneManager
         LoadNow(name, LoadSceneMode.Single, null);
     }
 
-    internal static bool HasPendingLoads => s_Requests.Count > 0;
+    internal static bool HasPendingLoads => S.Requests.Count > 0;
 
     /// <summary>The frame's last step: carries out the loads asked for during it.</summary>
     internal static void ProcessLoads()
     {
-        if (s_Requests.Count == 0) return;
-        var requests = s_Requests.ToArray();
-        s_Requests.Clear();
+        if (S.Requests.Count == 0) return;
+        var requests = S.Requests.ToArray();
+        S.Requests.Clear();
         foreach (var (name, mode, op) in requests) LoadNow(name, mode, op);
     }
 
@@ -192,33 +197,33 @@ public static class SceneManager
         if (mode == LoadSceneMode.Single)
         {
             var old = new List<Scene>();
-            foreach (var s in s_Loaded) if (!ReferenceEquals(s, s_Kept)) old.Add(s);
+            foreach (var s in S.Loaded) if (!ReferenceEquals(s, S.Kept)) old.Add(s);
             World.DestroyScenes(old);
             foreach (var s in old)
             {
-                s_Loaded.Remove(s);
-                try { sceneUnloaded?.Invoke(s); }
+                S.Loaded.Remove(s);
+                try { S.SceneUnloaded?.Invoke(s); }
                 catch (Exception e) { Debug.LogException(e); }
             }
             Coroutines.DropStopped();
         }
-        var scene = new Scene(name, s_NextHandle++);
-        var keptIndex = s_Kept is null ? -1 : s_Loaded.IndexOf(s_Kept);
-        if (keptIndex >= 0) s_Loaded.Insert(keptIndex, scene); else s_Loaded.Add(scene);
+        var scene = new Scene(name, S.NextHandle++);
+        var keptIndex = S.Kept is null ? -1 : S.Loaded.IndexOf(S.Kept);
+        if (keptIndex >= 0) S.Loaded.Insert(keptIndex, scene); else S.Loaded.Add(scene);
         if (mode == LoadSceneMode.Single)
         {
-            s_Active = scene;
+            S.Active = scene;
             Time.MarkLevelLoaded();
         }
-        var prev = s_Building;
-        s_Building = scene;
+        var prev = S.Building;
+        S.Building = scene;
         World.s_WakeSuspended++;
         try
         {
-            if (s_Builders.TryGetValue(name, out var build)) build();
+            if (S.Builders.TryGetValue(name, out var build)) build();
             else
             {
-                foreach (var src in s_Sources)
+                foreach (var src in S.Sources)
                     if (src.Has(name)) { src.Build(name); break; }
             }
         }
@@ -229,11 +234,11 @@ public static class SceneManager
         finally
         {
             World.s_WakeSuspended--;
-            s_Building = prev;
+            S.Building = prev;
         }
         World.RefreshHierarchy(scene.m_Roots.ToArray());
         op?.Complete();
-        try { sceneLoaded?.Invoke(scene, mode); }
+        try { S.SceneLoaded?.Invoke(scene, mode); }
         catch (Exception e) { Debug.LogException(e); }
         return scene;
     }

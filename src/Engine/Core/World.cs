@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Rotmarch.Engine;
 
 /// <summary>Every live object, the callback lists and the lifecycle rules. One per process, reset by the hosts.</summary>
@@ -22,6 +25,16 @@ internal static class World
     // pending destruction, list membership): while it holds still, a pass calls a packed copy of its delegates.
     internal static int s_RunEpoch;
 
+    // Where the packed run under way ends. Every change to the run epoch lowers it to 0, so the run stops right
+    // after the call that made the change without a test of its own after each call.
+    private static nint s_PackedEnd;
+
+    private static void RunsChanged()
+    {
+        s_RunEpoch++;
+        s_PackedEnd = 0;
+    }
+
     // Bumped by whatever can change which body a collider belongs to: a new component, a destroy, a new parent.
     internal static int s_BodyEpoch;
     private static readonly PassCache[] s_PassCaches = [new(), new(), new()];
@@ -30,7 +43,7 @@ internal static class World
 
     internal static void Reset()
     {
-        s_RunEpoch++;
+        RunsChanged();
         foreach (var cache in s_PassCaches) cache.Forget();
         s_AllComponents.Clear();
         s_UpdateList.Clear();
@@ -119,7 +132,7 @@ internal static class World
     private static void Insert(List<Behaviour> list, Behaviour b)
     {
         // Lists stay sorted by (order, creation); most additions go at the end.
-        s_RunEpoch++;
+        RunsChanged();
         var i = list.Count;
         while (i > 0 && Compare(list[i - 1], b) > 0) i--;
         list.Insert(i, b);
@@ -260,7 +273,7 @@ internal static class World
         if (c is Behaviour b && !b.m_Awoken) live = false;
         if (live == c.m_LiveState) return;
         c.m_LiveState = live;
-        s_RunEpoch++;
+        RunsChanged();
         if (c is Behaviour beh)
         {
             if (live)
@@ -286,7 +299,7 @@ internal static class World
     {
         if (b.m_Destroyed || b.m_PendingDestroy) return;
         b.m_Started = false;
-        s_RunEpoch++;
+        RunsChanged();
         if (!b.m_LiveState || b.m_StartQueued) return;
         b.m_StartQueued = true;
         s_StartQueue.Add(b);
@@ -309,7 +322,7 @@ internal static class World
                 b.m_StartQueued = false;
                 if (b.m_Started || !b.m_LiveState || !b.IsLive) continue;
                 b.m_Started = true;
-                s_RunEpoch++;
+                RunsChanged();
                 var info = b.TypeInfo;
                 if (info.StartRoutineFn is not null)
                 {
@@ -380,11 +393,11 @@ internal static class World
         var failedAt = 0;
         while (true)
         {
-            // the handler sits outside the loop so the loop itself stays a bare run of calls
+            s_PackedEnd = cache.Count;
+            // the handler sits outside the loop's method so the loop keeps its index in a register
             try
             {
-                k = CallPacked(cache.Fns, k, cache.Count, epoch, ref failedAt);
-                return k < 0 ? -1 : cache.ListIndex[k] + 1;
+                k = CallPacked(cache.Fns, k, ref failedAt);
             }
             catch (Exception e)
             {
@@ -392,25 +405,30 @@ internal static class World
                 Debug.LogException(e, list[cache.ListIndex[k]]);
                 if (s_RunEpoch != epoch) return cache.ListIndex[k] + 1;
                 k++;
+                continue;
             }
+            if (s_RunEpoch == epoch) return -1;
+            return cache.ListIndex[k - 1] + 1;
         }
     }
 
     /// <summary>
-    /// Calls fns[from..n) while nothing changes: -1 when all ran, else the index of the call that changed something;
+    /// Calls fns[from..) up to the run's end, which is read from memory at every step: a change lowers it to 0
+    /// (RunsChanged), so the run stops right after the call that made it. Returns the index after the last call;
     /// <paramref name="failedAt"/> names the call a throw came from.
     /// </summary>
-    private static int CallPacked(Action[] fns, int from, int n, int epoch, ref int failedAt)
+    private static int CallPacked(Action[] fns, int from, ref int failedAt)
     {
-        var k = from;
-        failedAt = k;
-        for (; k < n; k++)
+        // the end never exceeds the cache's count, which no call can raise, so the index stays inside fns
+        // (a native-sized index spares a widening at every step)
+        ref var first = ref MemoryMarshal.GetArrayDataReference(fns);
+        nint k = from;
+        for (; k < s_PackedEnd; k++)
         {
-            failedAt = k;
-            fns[k]();
-            if (s_RunEpoch != epoch) return k;
+            failedAt = (int)k;
+            Unsafe.Add(ref first, k)();
         }
-        return -1;
+        return (int)k;
     }
 
     private sealed class PassCache
@@ -514,7 +532,7 @@ internal static class World
 
     private static void MarkPending(EngineObject obj)
     {
-        s_RunEpoch++;
+        RunsChanged();
         s_BodyEpoch++;
         switch (obj)
         {
@@ -613,7 +631,7 @@ internal static class World
         if (c.m_LiveState)
         {
             c.m_LiveState = false;
-            s_RunEpoch++;
+            RunsChanged();
             if (c is Behaviour lb) Call(lb, lb.TypeInfo.OnDisableFn, "OnDisable");
             try { c.OnEngineLiveChanged(false); }
             catch (Exception e) { Debug.LogException(e, c); }
@@ -650,7 +668,7 @@ internal static class World
     private static void CompactComponents()
     {
         s_ComponentsDirty = false;
-        s_RunEpoch++;
+        RunsChanged();
         s_AllComponents.RemoveAll(static c => c.m_Destroyed);
         s_UpdateList.RemoveAll(static c => c.m_Destroyed);
         s_LateUpdateList.RemoveAll(static c => c.m_Destroyed);
@@ -753,7 +771,7 @@ internal static class World
         var rootsOnly = name[0] == '/';
         var path = rootsOnly ? name.AsSpan(1) : name.AsSpan();
         var slash = path.IndexOf('/');
-        var scenes = SceneManager.s_Loaded;
+        var scenes = SceneManager.S.Loaded;
         if (slash >= 0)
         {
             var first = path[..slash];
@@ -784,7 +802,7 @@ internal static class World
 
     private static GameObject? FindPathAnywhere(string path)
     {
-        var scenes = SceneManager.s_Loaded;
+        var scenes = SceneManager.S.Loaded;
         var slash = path.IndexOf('/');
         var first = path[..slash];
         var rest = path[(slash + 1)..];
@@ -829,7 +847,7 @@ internal static class World
 
     internal static GameObject? FindWithTag(string tag)
     {
-        var scenes = SceneManager.s_Loaded;
+        var scenes = SceneManager.S.Loaded;
         for (var s = 0; s < scenes.Count; s++)
             foreach (var root in scenes[s].m_Roots)
             {
@@ -855,7 +873,7 @@ internal static class World
     internal static GameObject[] FindAllWithTag(string tag)
     {
         var result = new List<GameObject>();
-        var scenes = SceneManager.s_Loaded;
+        var scenes = SceneManager.S.Loaded;
         for (var s = 0; s < scenes.Count; s++)
             foreach (var root in scenes[s].m_Roots) CollectTag(root.transform, tag, result);
         return result.ToArray();

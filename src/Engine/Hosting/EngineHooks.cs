@@ -40,19 +40,25 @@ internal abstract class EngineSystem
 
 internal static class EngineHooks
 {
-    private static EngineSystem[] s_Systems = Array.Empty<EngineSystem>();
+    /// <summary>One run's systems, made by its boot (<see cref="RunState"/> holds them).</summary>
+    internal sealed class PerRun
+    {
+        internal EngineSystem[] Systems = Array.Empty<EngineSystem>();
 
-    // Per frame slot, only the systems that take part in it: most systems fill one or two slots, and the frame's
-    // fixed cost was mostly calls of empty base methods.
-    private static EngineSystem[] s_HostMessages = Array.Empty<EngineSystem>(), s_SampleInput = Array.Empty<EngineSystem>(),
-        s_PhysicsStep = Array.Empty<EngineSystem>(), s_Animate = Array.Empty<EngineSystem>(),
-        s_Render = Array.Empty<EngineSystem>(), s_FrameEnd = Array.Empty<EngineSystem>();
+        // Per frame slot, only the systems that take part in it: most systems fill one or two slots, and the frame's
+        // fixed cost was mostly calls of empty base methods.
+        internal EngineSystem[] HostMessages = Array.Empty<EngineSystem>(), SampleInput = Array.Empty<EngineSystem>(),
+            PhysicsStep = Array.Empty<EngineSystem>(), Animate = Array.Empty<EngineSystem>(),
+            Render = Array.Empty<EngineSystem>(), FrameEnd = Array.Empty<EngineSystem>();
+    }
 
-    internal static IReadOnlyList<EngineSystem> Systems => s_Systems;
+    private static PerRun S => RunState.Current.Systems;
+
+    internal static IReadOnlyList<EngineSystem> Systems => S.Systems;
 
     internal static T? Get<T>() where T : EngineSystem
     {
-        foreach (var s in s_Systems) if (s is T t) return t;
+        foreach (var s in S.Systems) if (s is T t) return t;
         return null;
     }
 
@@ -67,19 +73,20 @@ internal static class EngineHooks
             if (ctor is not null) list.Add((EngineSystem)ctor.Invoke(null));
         }
         list.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : string.CompareOrdinal(a.GetType().FullName, b.GetType().FullName));
-        s_Systems = list.ToArray();
-        s_HostMessages = Overriding(nameof(EngineSystem.HostMessages));
-        s_SampleInput = Overriding(nameof(EngineSystem.SampleInput));
-        s_PhysicsStep = Overriding(nameof(EngineSystem.PhysicsStep));
-        s_Animate = Overriding(nameof(EngineSystem.Animate));
-        s_Render = Overriding(nameof(EngineSystem.Render));
-        s_FrameEnd = Overriding(nameof(EngineSystem.FrameEnd));
+        var run = S;
+        run.Systems = list.ToArray();
+        run.HostMessages = Overriding(run.Systems, nameof(EngineSystem.HostMessages));
+        run.SampleInput = Overriding(run.Systems, nameof(EngineSystem.SampleInput));
+        run.PhysicsStep = Overriding(run.Systems, nameof(EngineSystem.PhysicsStep));
+        run.Animate = Overriding(run.Systems, nameof(EngineSystem.Animate));
+        run.Render = Overriding(run.Systems, nameof(EngineSystem.Render));
+        run.FrameEnd = Overriding(run.Systems, nameof(EngineSystem.FrameEnd));
     }
 
-    private static EngineSystem[] Overriding(string slot)
+    private static EngineSystem[] Overriding(EngineSystem[] systems, string slot)
     {
         var list = new List<EngineSystem>();
-        foreach (var s in s_Systems)
+        foreach (var s in systems)
         {
             var m = s.GetType().GetMethod(slot, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
             if (m is not null && m.DeclaringType != typeof(EngineSystem)) list.Add(s);
@@ -90,22 +97,16 @@ internal static class EngineHooks
     internal static void Boot(EngineOptions options)
     {
         Create();
-        Each(s_Systems, static (x, o) => x.Boot(o), options);
+        Each(S.Systems, static (x, o) => x.Boot(o), options);
     }
 
-    internal static void HostMessages() => Each(s_HostMessages, static (s, _) => s.HostMessages(), 0);
-    internal static void SampleInput() => Each(s_SampleInput, static (s, _) => s.SampleInput(), 0);
-    internal static void PhysicsStep(float dt) => Each(s_PhysicsStep, static (s, step) => s.PhysicsStep(step), dt);
-    internal static void Animate(float dt) => Each(s_Animate, static (s, step) => s.Animate(step), dt);
-    internal static void Render() => Each(s_Render, static (s, _) => s.Render(), 0);
-    internal static void FrameEnd() => Each(s_FrameEnd, static (s, _) => s.FrameEnd(), 0);
-    internal static void Shutdown() => Each(s_Systems, static (s, _) => s.Shutdown(), 0);
-
-    internal static void ResetSystems()
-    {
-        s_Systems = Array.Empty<EngineSystem>();
-        s_HostMessages = s_SampleInput = s_PhysicsStep = s_Animate = s_Render = s_FrameEnd = Array.Empty<EngineSystem>();
-    }
+    internal static void HostMessages() => Each(S.HostMessages, static (s, _) => s.HostMessages(), 0);
+    internal static void SampleInput() => Each(S.SampleInput, static (s, _) => s.SampleInput(), 0);
+    internal static void PhysicsStep(float dt) => Each(S.PhysicsStep, static (s, step) => s.PhysicsStep(step), dt);
+    internal static void Animate(float dt) => Each(S.Animate, static (s, step) => s.Animate(step), dt);
+    internal static void Render() => Each(S.Render, static (s, _) => s.Render(), 0);
+    internal static void FrameEnd() => Each(S.FrameEnd, static (s, _) => s.FrameEnd(), 0);
+    internal static void Shutdown() => Each(S.Systems, static (s, _) => s.Shutdown(), 0);
 
     /// <summary>Calls each system in turn; one that throws is logged and the rest still run.</summary>
     private static void Each<TArg>(EngineSystem[] systems, Action<EngineSystem, TArg> call, TArg arg)

@@ -93,13 +93,10 @@ public static class EngineLoop
         RunState.Begin();
         Debug.ResetHandlers();
         World.Reset();
-        SceneManager.Reset();
-        Resources.Reset();
         Application.s_QuitRequested = false;
         s_QuitAsked = null;
         Application.isFocused = true;
         s_Paused = false;
-        EngineHooks.ResetSystems();
     }
 
     /// <summary>Runs one whole frame.</summary>
@@ -209,7 +206,7 @@ public static class EngineLoop
         try
         {
             World.SendQuit();
-            var scenes = new List<Scene>(SceneManager.s_Loaded);
+            var scenes = new List<Scene>(SceneManager.S.Loaded);
             World.DestroyScenes(scenes);
             EngineHooks.Shutdown();
         }

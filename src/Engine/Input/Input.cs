@@ -128,6 +128,9 @@ internal sealed class InputSystem : EngineSystem
     private int m_EdgeFrame;
     internal bool m_AnyHeld;
     internal bool m_AnyDown;
+    // every axis read 0 and was 0 at its last update: with nothing held, the mouse still and the sticks centred
+    // the next update would only write the same zeros again (most frames of a desktop game)
+    private bool m_AxesAtRest;
 
     public InputSystem() => s_Current = this;
 
@@ -320,6 +323,7 @@ internal sealed class InputSystem : EngineSystem
         }
         else m_AxisList.Add(a);
         m_Axes[a.Name] = a;
+        m_AxesAtRest = false;
     }
 
     internal void ResetAxes()
@@ -331,7 +335,10 @@ internal sealed class InputSystem : EngineSystem
 
     private void UpdateAxes(float dt)
     {
+        if (m_AxesAtRest && !m_AnyHeld && m_MouseDelta == Vector2.Zero && m_Now.MouseScroll == Vector2.Zero
+            && m_Now.JoystickAxes.AsSpan().IndexOfAnyExcept(0f) < 0) return;
         var axes = m_AxisList;
+        var rest = true;
         for (var i = 0; i < axes.Count; i++)
         {
             var a = axes[i];
@@ -351,16 +358,21 @@ internal sealed class InputSystem : EngineSystem
             }
             if (a.Invert) raw = -raw;
             a.m_Raw = raw;
-            if (a.Source != AxisSource.Keys) { a.m_Value = raw; continue; }
-            var v = a.m_Value;
-            if (raw == 0f) v = MoveTowards(v, 0f, a.Gravity * dt);
-            else
+            var v = raw;
+            if (a.Source == AxisSource.Keys)
             {
-                if (a.Snap && MathF.Sign(v) != MathF.Sign(raw)) v = 0f;
-                v = MoveTowards(v, raw, a.Sensitivity * dt);
+                v = a.m_Value;
+                if (raw == 0f) v = MoveTowards(v, 0f, a.Gravity * dt);
+                else
+                {
+                    if (a.Snap && MathF.Sign(v) != MathF.Sign(raw)) v = 0f;
+                    v = MoveTowards(v, raw, a.Sensitivity * dt);
+                }
             }
             a.m_Value = v;
+            rest &= raw == 0f && a.m_PrevRaw == 0f && v == 0f;
         }
+        m_AxesAtRest = rest;
     }
 
     private float JoystickValue(InputAxis a)

@@ -108,104 +108,99 @@ public class Casino : Behaviour
         }
     }
 
-    // Class-wide: one casino per run of the program.
-    private static CasinoGui? m_CasinoGui;
-    private static CasinoSlotMachine? m_SlotMachine;
-    private static bool m_IsVisible;
-    private static bool m_IsInitialized;
-    private static readonly List<Prize> m_Prizes = new();
-    private static Prize? m_Jackpot;
-    private static Prize? m_Winning;
-    private static System.Random m_Random = new(Environment.TickCount);
-    private static bool m_PlaysFirstTime = true;
-    private static bool m_DailyBonusActive;
+    // Class-wide: one casino per run.
+    private sealed class PerRun
+    {
+        public CasinoGui? CasinoGui;
+        public CasinoSlotMachine? SlotMachine;
+        public bool IsVisible;
+        public bool IsInitialized;
+        public readonly List<Prize> Prizes = new();
+        public Prize? Jackpot;
+        public Prize? Winning;
+        public System.Random Random = new(Environment.TickCount);
+        public bool PlaysFirstTime = true;
+        public bool DailyBonusActive;
+    }
 
-    public static IReadOnlyList<Prize> prizes => m_Prizes;
-    public static Prize? jackpot => m_Jackpot;
-    public static Prize? winning => m_Winning;
-    public static bool isVisible => m_IsVisible;
-    public static bool isInitialized => m_IsInitialized;
-    public static bool playsFirstTime { get => m_PlaysFirstTime; internal set => m_PlaysFirstTime = value; }
-    public static bool dailyBonusActive { get => m_DailyBonusActive; internal set => m_DailyBonusActive = value; }
-    public static CasinoGui? gui => m_CasinoGui;
-    public static CasinoSlotMachine? slotMachine => m_SlotMachine;
+    private static PerRun S => RunState.Share<PerRun>();
+
+    public static IReadOnlyList<Prize> prizes => S.Prizes;
+    public static Prize? jackpot => S.Jackpot;
+    public static Prize? winning => S.Winning;
+    public static bool isVisible => S.IsVisible;
+    public static bool isInitialized => S.IsInitialized;
+    public static bool playsFirstTime { get => S.PlaysFirstTime; internal set => S.PlaysFirstTime = value; }
+    public static bool dailyBonusActive { get => S.DailyBonusActive; internal set => S.DailyBonusActive = value; }
+    public static CasinoGui? gui => S.CasinoGui;
+    public static CasinoSlotMachine? slotMachine => S.SlotMachine;
 
     /// <summary>Repeatable spins (tests, replays): the casino's own generator from a seed.</summary>
-    public static void SeedRandom(int seed) => m_Random = new System.Random(seed);
+    public static void SeedRandom(int seed) => S.Random = new System.Random(seed);
 
     /// <summary>The casino's own generator, for tests that script its draws.</summary>
-    internal static void UseRandom(System.Random random) => m_Random = random;
+    internal static void UseRandom(System.Random random) => S.Random = random;
 
-    /// <summary>Forgets the run's casino (engine restarts in tests).</summary>
-    internal static void ResetStatics()
-    {
-        m_CasinoGui = null;
-        m_SlotMachine = null;
-        m_IsVisible = m_IsInitialized = false;
-        m_Prizes.Clear();
-        m_Jackpot = m_Winning = null;
-        m_Random = new System.Random(Environment.TickCount);
-        m_PlaysFirstTime = true;
-        m_DailyBonusActive = false;
-    }
+    /// <summary>Starts the casino over within the run (a fixture's clean start).</summary>
+    internal static void ResetStatics() => RunState.Renew<PerRun>();
 
     private static PlayerPersistantInfo? Ppi => Core.Game.Instance?.PlayerPersistentInfo;
 
     private void Awake()
     {
         var machineObject = GameObject.Find(SLOT_MACHINE_OBJECT);
-        m_SlotMachine = machineObject is null ? null : machineObject.GetComponentInChildren<CasinoSlotMachine>();
-        if (m_SlotMachine is null) Debug.LogWarning("Casino: no slot machine under the object '" + SLOT_MACHINE_OBJECT + "'");
-        else m_SlotMachine.m_RewardCallback += ShowReward;
+        S.SlotMachine = machineObject is null ? null : machineObject.GetComponentInChildren<CasinoSlotMachine>();
+        if (S.SlotMachine is null) Debug.LogWarning("Casino: no slot machine under the object '" + SLOT_MACHINE_OBJECT + "'");
+        else S.SlotMachine.m_RewardCallback += ShowReward;
     }
 
     private void OnDestroy()
     {
-        if (m_SlotMachine is not null && m_SlotMachine) m_SlotMachine.m_RewardCallback -= ShowReward;
-        m_SlotMachine = null;
-        m_CasinoGui = null;
-        m_IsVisible = false;
-        m_IsInitialized = false;
+        if (S.SlotMachine is not null && S.SlotMachine) S.SlotMachine.m_RewardCallback -= ShowReward;
+        S.SlotMachine = null;
+        S.CasinoGui = null;
+        S.IsVisible = false;
+        S.IsInitialized = false;
     }
 
     public static void Init()
     {
-        m_CasinoGui = new CasinoGui();
-        m_IsInitialized = true;
+        S.CasinoGui = new CasinoGui();
+        S.IsInitialized = true;
     }
 
     private void Update()
     {
-        if (m_IsInitialized && m_IsVisible) m_CasinoGui?.SetBusy(!SpinEnabled());
+        if (S.IsInitialized && S.IsVisible) S.CasinoGui?.SetBusy(!SpinEnabled());
     }
 
     public static void Show(GUIBase_Button.TouchDelegate? closeDelegate)
     {
-        if (m_IsVisible) return;
-        m_IsVisible = true;
+        if (S.IsVisible) return;
+        S.IsVisible = true;
         InitializeRewards();
-        m_CasinoGui?.ShowMainHud(BuyChips, Spin, closeDelegate, m_Jackpot);
+        S.CasinoGui?.ShowMainHud(BuyChips, Spin, closeDelegate, S.Jackpot);
         CheckOutOfChips(false);
     }
 
     public static void Hide()
     {
-        if (!m_IsVisible) return;
-        m_IsVisible = false;
-        m_CasinoGui?.HideMainHud();
-        if (m_SlotMachine is not null && m_SlotMachine) m_SlotMachine.Reset();
+        if (!S.IsVisible) return;
+        S.IsVisible = false;
+        S.CasinoGui?.HideMainHud();
+        if (S.SlotMachine is not null && S.SlotMachine) S.SlotMachine.Reset();
     }
 
-    public static void ActivateDailyReward() => m_DailyBonusActive = true;
+    public static void ActivateDailyReward() => S.DailyBonusActive = true;
 
-    public static bool SpinEnabled() => m_SlotMachine is null || !m_SlotMachine || !m_SlotMachine.IsBusy();
+    public static bool SpinEnabled() => S.SlotMachine is null || !S.SlotMachine || !S.SlotMachine.IsBusy();
 
     // ---- prizes -------------------------------------------------------------------------------------------
 
     /// <summary>The prize table of one opening, every prize at its initial cooldown.</summary>
     public static void InitializeRewards()
     {
-        m_Prizes.Clear();
+        S.Prizes.Clear();
         var r1 = Random.value;
         var r2 = Random.value;
         var r3 = Random.value;
@@ -214,24 +209,24 @@ public class Casino : Behaviour
 
         var mpz = MoneyPerZombie();
         var r4 = Random.value;
-        m_Prizes.Add(new Prize(CasinoSlotMachine.Symbols.Small1, PrizeType.Money, TEXT_MONEY, 17f, 0, Small1Amount(mpz, r4), moneyIcon));
+        S.Prizes.Add(new Prize(CasinoSlotMachine.Symbols.Small1, PrizeType.Money, TEXT_MONEY, 17f, 0, Small1Amount(mpz, r4), moneyIcon));
         mpz = MoneyPerZombie();
         var r5 = Random.value;
-        m_Prizes.Add(new Prize(CasinoSlotMachine.Symbols.Small2, PrizeType.Money, TEXT_MONEY, 28f, 0, Small2Amount(mpz, r5), moneyIcon));
-        m_Prizes.Add(r1 <= 0.75f
+        S.Prizes.Add(new Prize(CasinoSlotMachine.Symbols.Small2, PrizeType.Money, TEXT_MONEY, 28f, 0, Small2Amount(mpz, r5), moneyIcon));
+        S.Prizes.Add(r1 <= 0.75f
             ? new Prize(CasinoSlotMachine.Symbols.Small3, E_ItemID.Bandage, 11f, 4)
             : new Prize(CasinoSlotMachine.Symbols.Small3, E_ItemID.MedKit, 11f, 1));
-        m_Prizes.Add(new Prize(CasinoSlotMachine.Symbols.Small4, r2 <= 0.5f ? E_ItemID.CutterLaser : E_ItemID.CutterMechanical, 8f, 2));
-        m_Prizes.Add(r3 <= 0.2f
+        S.Prizes.Add(new Prize(CasinoSlotMachine.Symbols.Small4, r2 <= 0.5f ? E_ItemID.CutterLaser : E_ItemID.CutterMechanical, 8f, 2));
+        S.Prizes.Add(r3 <= 0.2f
             ? new Prize(CasinoSlotMachine.Symbols.Small5, E_ItemID.ReviveKit, 8f, 1)
             : r3 <= 0.6f
                 ? new Prize(CasinoSlotMachine.Symbols.Small5, E_ItemID.GrenadeFrag, 8f, 3)
                 : new Prize(CasinoSlotMachine.Symbols.Small5, E_ItemID.Turret, 8f, 2));
-        m_Prizes.Add(new Prize(CasinoSlotMachine.Symbols.Medium1, PrizeType.Money, TEXT_MONEY, 15.25f, 0, MoneyPerZombie() * 60, moneyIcon));
-        m_Prizes.Add(new Prize(CasinoSlotMachine.Symbols.Medium2, PrizeType.Gold, TEXT_GOLD, 10f, 1, 10, goldIcon));
-        m_Prizes.Add(new Prize(CasinoSlotMachine.Symbols.Big1, PrizeType.Gold, TEXT_GOLD, 2.5f, 3, 20, goldIcon));
-        m_Jackpot = new Prize(CasinoSlotMachine.Symbols.Jackpot, PrizeType.Gold, TEXT_GOLD, 0.25f, 5, 200, goldIcon);
-        m_Prizes.Add(m_Jackpot);
+        S.Prizes.Add(new Prize(CasinoSlotMachine.Symbols.Medium1, PrizeType.Money, TEXT_MONEY, 15.25f, 0, MoneyPerZombie() * 60, moneyIcon));
+        S.Prizes.Add(new Prize(CasinoSlotMachine.Symbols.Medium2, PrizeType.Gold, TEXT_GOLD, 10f, 1, 10, goldIcon));
+        S.Prizes.Add(new Prize(CasinoSlotMachine.Symbols.Big1, PrizeType.Gold, TEXT_GOLD, 2.5f, 3, 20, goldIcon));
+        S.Jackpot = new Prize(CasinoSlotMachine.Symbols.Jackpot, PrizeType.Gold, TEXT_GOLD, 0.25f, 5, 200, goldIcon);
+        S.Prizes.Add(S.Jackpot);
     }
 
     public static int Small1Amount(int moneyPerZombie, float r) => moneyPerZombie * (25 + RoundHalfEven(r * 15f));
@@ -250,46 +245,46 @@ public class Casino : Behaviour
     {
         var ppi = Ppi;
         if (ppi is null || ppi.numTickets <= 0 || !SpinEnabled()) return;
-        m_CasinoGui?.SetBusy(true);
+        S.CasinoGui?.SetBusy(true);
         var symbol = GenerateReward(out var win);
-        foreach (var p in m_Prizes) p.DecreaseCollDown();
+        foreach (var p in S.Prizes) p.DecreaseCollDown();
         ppi.RemoveTicket(1);
         CheckOutOfChips(false);
         SaveCity();
-        if (m_SlotMachine is not null && m_SlotMachine) m_SlotMachine.Spin(symbol, win);
+        if (S.SlotMachine is not null && S.SlotMachine) S.SlotMachine.Spin(symbol, win);
         else if (win) ShowReward();
     }
 
     public static CasinoSlotMachine.Symbols GenerateReward(out bool win)
     {
-        var x = m_Random.NextDouble();
-        if (!m_PlaysFirstTime && GetLoseLimit() > x)
+        var x = S.Random.NextDouble();
+        if (!S.PlaysFirstTime && GetLoseLimit() > x)
         {
             win = false;
-            m_Winning = null;
+            S.Winning = null;
             return (CasinoSlotMachine.Symbols)Random.Range(0, 9);
         }
         win = true;
-        m_PlaysFirstTime = false;
-        m_Winning = GetRandomPrize();
-        return m_Winning?.m_Id ?? CasinoSlotMachine.Symbols.Small1;
+        S.PlaysFirstTime = false;
+        S.Winning = GetRandomPrize();
+        return S.Winning?.m_Id ?? CasinoSlotMachine.Symbols.Small1;
     }
 
     /// <summary>The share of losing spins; the daily bonus lowers it once.</summary>
     public static float GetLoseLimit()
     {
-        if (!m_DailyBonusActive) return LOSE_LIMIT;
-        m_DailyBonusActive = false;
+        if (!S.DailyBonusActive) return LOSE_LIMIT;
+        S.DailyBonusActive = false;
         return LOSE_LIMIT_DAILY_BONUS;
     }
 
     public static Prize? GetRandomPrize()
     {
         var total = 0f;
-        foreach (var p in m_Prizes) total += p.GetProbability();
-        var v = (float)(m_Random.NextDouble() * total);
+        foreach (var p in S.Prizes) total += p.GetProbability();
+        var v = (float)(S.Random.NextDouble() * total);
         var a = 0f;
-        foreach (var p in m_Prizes)
+        foreach (var p in S.Prizes)
         {
             if (p.coolDown > 0) continue;
             var weight = p.GetProbability();
@@ -303,20 +298,20 @@ public class Casino : Behaviour
 
     public static void ShowReward()
     {
-        if (m_Winning is null) return;
-        m_CasinoGui?.DisableHudControls(true);
-        if (m_CasinoGui is null) CloseReward();
-        else m_CasinoGui.ShowSpecialReward(CloseReward, m_Winning);
+        if (S.Winning is null) return;
+        S.CasinoGui?.DisableHudControls(true);
+        if (S.CasinoGui is null) CloseReward();
+        else S.CasinoGui.ShowSpecialReward(CloseReward, S.Winning);
     }
 
     public static void CloseReward()
     {
-        m_Winning?.ApplyReward();
-        m_CasinoGui?.HideSpecialReward();
-        m_CasinoGui?.DisableHudControls(false);
+        S.Winning?.ApplyReward();
+        S.CasinoGui?.HideSpecialReward();
+        S.CasinoGui?.DisableHudControls(false);
         CheckOutOfChips(false);
         SaveCity();
-        m_Winning = null;
+        S.Winning = null;
     }
 
     // ---- chips --------------------------------------------------------------------------------------------
@@ -324,7 +319,7 @@ public class Casino : Behaviour
     public static void CheckOutOfChips(bool afterRewordVideo)
     {
         var ppi = Ppi;
-        m_CasinoGui?.OutOfChips((ppi?.numTickets ?? 0) <= 0 && !afterRewordVideo);
+        S.CasinoGui?.OutOfChips((ppi?.numTickets ?? 0) <= 0 && !afterRewordVideo);
     }
 
     /// <summary>Chips paid by a reward arrive 0.45 s later; 0 buys five chips for 20 gold when the player has that much.</summary>
@@ -367,7 +362,7 @@ public class Casino : Behaviour
             Debug.LogWarning("Casino: no shop popup to offer gold");
             return;
         }
-        m_CasinoGui?.DisableHudControls(true);
+        S.CasinoGui?.DisableHudControls(true);
         popup.RequiredFunds = ShopDataBridge.Bridge.FindFundsItem(CASINO_BUY_CHIPS_GOLD_COST, true, false, out _);
         popup.RemoveFromTopHack = true;
         menu.ShowPopup("NotFundsPopup", "", "", NoFundsResultHandler);
@@ -376,7 +371,7 @@ public class Casino : Behaviour
     public static void NoFundsResultHandler(BasePopupScreen popup, E_PopupResultCode result)
     {
         if (result == E_PopupResultCode.Success) AddChips(0);
-        m_CasinoGui?.DisableHudControls(false);
+        S.CasinoGui?.DisableHudControls(false);
     }
 
     private static void SaveCity()
@@ -394,26 +389,26 @@ public class Casino : Behaviour
 
     public static void SaveSection(IDataFile file)
     {
-        file.SetInt("CASINO_played", m_PlaysFirstTime ? 1 : 0);
-        file.SetInt("CASINO_dailyBonus", m_DailyBonusActive ? 1 : 0);
-        for (var i = 0; i < m_Prizes.Count; i++)
+        file.SetInt("CASINO_played", S.PlaysFirstTime ? 1 : 0);
+        file.SetInt("CASINO_dailyBonus", S.DailyBonusActive ? 1 : 0);
+        for (var i = 0; i < S.Prizes.Count; i++)
         {
             var n = (i + 1).ToString(CultureInfo.InvariantCulture);
-            file.SetInt("Casino_RewardId_" + n, (int)m_Prizes[i].m_Id);
-            file.SetInt("Casino_RewardCooldown_" + n, m_Prizes[i].coolDown);
+            file.SetInt("Casino_RewardId_" + n, (int)S.Prizes[i].m_Id);
+            file.SetInt("Casino_RewardCooldown_" + n, S.Prizes[i].coolDown);
         }
     }
 
     public static void LoadSection(IDataFile file)
     {
-        m_PlaysFirstTime = file.GetInt("CASINO_played", 1) > 0;
-        m_DailyBonusActive = file.GetInt("CASINO_dailyBonus", 0) > 0;
+        S.PlaysFirstTime = file.GetInt("CASINO_played", 1) > 0;
+        S.DailyBonusActive = file.GetInt("CASINO_dailyBonus", 0) > 0;
         for (var n = 1; ; n++)
         {
             var suffix = n.ToString(CultureInfo.InvariantCulture);
             if (!file.KeyExists("Casino_RewardId_" + suffix)) break;
             var id = (CasinoSlotMachine.Symbols)file.GetInt("Casino_RewardId_" + suffix, 0);
-            foreach (var p in m_Prizes)
+            foreach (var p in S.Prizes)
             {
                 if (p.m_Id != id) continue;
                 p.coolDown = file.GetInt("Casino_RewardCooldown_" + suffix, 0);

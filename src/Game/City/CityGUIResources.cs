@@ -304,7 +304,17 @@ public class CityGUIResources
     private void HideNotificationLine() => m_CityHud.m_NotificationParent?.Show(false, true);
 
     /// <summary>The text id on the notification line, 0 when none shows.</summary>
-    public static int notificationText { get; private set; }
+    public static int notificationText
+    {
+        get => RunState.Share<NotificationRun>().TextId;
+        private set => RunState.Share<NotificationRun>().TextId = value;
+    }
+
+    // the notification line outlives the city's screens within a run, not the run
+    private sealed class NotificationRun
+    {
+        public int TextId;
+    }
 
     /// <summary>Shows a text of the text database on the live city's notification line.</summary>
     public static void ShowNotification(int textId)

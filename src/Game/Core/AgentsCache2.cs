@@ -44,7 +44,17 @@ public class AgentsCache2
         public List<string> m_Prefabs = new();
     }
 
-    public static bool UsesRagdolls { get; set; }
+    /// <summary>Whether this run's zombies fall as ragdolls (the device grade decides as the cache starts).</summary>
+    public static bool UsesRagdolls
+    {
+        get => RunState.Share<PerRun>().UsesRagdolls;
+        set => RunState.Share<PerRun>().UsesRagdolls = value;
+    }
+
+    private sealed class PerRun
+    {
+        public bool UsesRagdolls;
+    }
 
     private readonly string m_PlayerResName;
     private List<PrefabData> m_Prefabs = new();

@@ -1,8 +1,8 @@
 namespace Rotmarch.Game.Core;
 
 /// <summary>
-/// Restores what the game still keeps in statics (the level's spawner, the shared timers and bags, the casino, the
-/// cloud settings, the ad and plugin stand-ins, the shop's bridge, the device grade, the GUI's device), so an engine
+/// Restores what the game still keeps in statics (the level's spawner, the zombies' shared timers and clip bags, the
+/// cloud settings, the ad clock and the plugin stand-ins, the device grade, the GUI's device), so an engine
 /// started again in the same process (the tests, the play bench) starts as clean as a fresh run of the program; what
 /// lives on <see cref="RunState"/> needs none of it, since every boot makes that new.
 /// </summary>
@@ -12,15 +12,10 @@ public static class GameDataReset
     {
         Enemies.SpawnManager.DestroyInstance();
         Mission.ResetLevelShared();
-        Mission.ResetRunShared();
-        Agents.AgentsCache2.UsesRagdolls = false;
         Agents.AnimSetZombie.ResetBags();
         Cloud.CloudSettings.Reset();
-        City.Casino.ResetStatics();
-        City.CityGUIResources.HideNotification();
         Ads.AdvertisementBase.UtcClock = static () => DateTime.UtcNow;
         Plugins.PluginsReset.All();
-        Shop.ShopDataBridge.Reset();
         Foundation.DeviceInfo.ResetState();
         Gui.GuiDevice.Current = Gui.GuiDevice.EngineDevice;
     }

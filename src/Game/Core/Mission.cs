@@ -129,15 +129,16 @@ public class Mission : Behaviour
         }
     }
 
+    // a new run logs the mission's start-up lines again
+    private sealed class PerRun
+    {
+        public bool WarmupSkipLogged;
+    }
+
     /// <summary>
     /// Level time starts again from zero with every level: a lock or timer the zombies share, set late in the level
     /// before, would otherwise hold this one's zombies (no vomit, no speech) for as long again.
     /// </summary>
-    private static bool s_WarmupSkipLogged;
-
-    /// <summary>A fresh engine run logs the mission's start-up lines again.</summary>
-    internal static void ResetRunShared() => s_WarmupSkipLogged = false;
-
     internal static void ResetLevelShared()
     {
         GOAPActionAttackVomit.TimeAllowed = 0f;
@@ -167,8 +168,9 @@ public class Mission : Behaviour
         m_GuiSceneName = GuiSceneFor(Screen.width, Screen.height);
         SceneManager.LoadScene(m_GuiSceneName, LoadSceneMode.Additive);
         // the same every mission: once a run says it all
-        if (!s_WarmupSkipLogged) Debug.Log("[Mission] Shader warmup skipped on Android platform to prevent crashes");
-        s_WarmupSkipLogged = true;
+        var run = RunState.Share<PerRun>();
+        if (!run.WarmupSkipLogged) Debug.Log("[Mission] Shader warmup skipped on Android platform to prevent crashes");
+        run.WarmupSkipLogged = true;
         Invoke(nameof(WaitForLogGui), 0.1f);
         game?.PlayerPersistentInfo.MissionStart();
         GameplayData.Instance.RecomputeItemModifiers();

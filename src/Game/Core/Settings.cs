@@ -35,8 +35,11 @@ public abstract class Settings<T> : SettingsBase where T : struct, Enum
     public int SaleInPercent;
     public bool NewInShop;
 
-    /// <summary>The widget on the shop's template for this record; none without a template.</summary>
-    public GUIBase_Widget? ShopWidget => WidgetOn(ShopWidgetPrefab);
+    /// <summary>
+    /// The widget on the shop's template for this record; a record that names none has the shop's own picture
+    /// ("Gui/ShopIcons/Weapon_Colt1911"), so every screen that shows the record shows the one picture the shop does.
+    /// </summary>
+    public GUIBase_Widget? ShopWidget => WidgetOn(ShopWidgetPrefab) ?? ShopPictures.Of(this);
 
     /// <summary>The widget on the HUD's template for this record; none without a template.</summary>
     public GUIBase_Widget? HudWidget => WidgetOn(HudWidgetPrefab);
@@ -44,6 +47,35 @@ public abstract class Settings<T> : SettingsBase where T : struct, Enum
     public override string GetIdAsStr() => ID.ToString();
 
     private static GUIBase_Widget? WidgetOn(GameObject? template) => template == null ? null : template.GetComponent<GUIBase_Widget>();
+}
+
+/// <summary>The shop's pictures of the records, from content/gui/ShopIcons, each loaded once per run.</summary>
+public static class ShopPictures
+{
+    public const string FOLDER = "Gui/ShopIcons/";
+
+    // a run's pictures are its own objects, and another run may read another content folder
+    private sealed class PerRun
+    {
+        public readonly Dictionary<string, GUIBase_Widget?> Pictures = new();
+    }
+
+    public static GUIBase_Widget? Of<T>(Settings<T> row) where T : struct, Enum
+    {
+        var kind = row switch
+        {
+            WeaponSettings => "Weapon_",
+            ItemSettings => "Item_",
+            UpgradeSettings => "Upgrade_",
+            _ => "Fund_",
+        };
+        var path = FOLDER + kind + row.GetIdAsStr();
+        var pictures = RunState.Share<PerRun>().Pictures;
+        if (pictures.TryGetValue(path, out var w) && (w is null || w)) return w;
+        w = Resources.Load(path, typeof(GameObject)) is GameObject go ? go.GetComponent<GUIBase_Widget>() : null;
+        pictures[path] = w;
+        return w;
+    }
 }
 
 public class ItemSettings : Settings<E_ItemID>

@@ -15,23 +15,28 @@ public class PlatformLinks : Component
     /// <summary>The offer-wall service's earn page the shop opens for free gold (https).</summary>
     public string OfferWallEarnPageUrl = "";
 
-    private static PlatformLinks? s_Current;
+    // the run's links, read from the content at their first use
+    private sealed class PerRun
+    {
+        public PlatformLinks? Current;
+    }
 
     public static PlatformLinks Current
     {
         get
         {
-            if (s_Current is not null) return s_Current;
+            var run = RunState.Share<PerRun>();
+            if (run.Current is not null) return run.Current;
             var template = Resources.Load(PATH, typeof(GameObject)) as GameObject;
-            s_Current = template is null ? null : template.GetComponent<PlatformLinks>();
-            if (s_Current is null)
+            run.Current = template is null ? null : template.GetComponent<PlatformLinks>();
+            if (run.Current is null)
             {
                 Debug.LogWarning("PlatformLinks: " + PATH + " is missing; no outside page can be opened");
-                s_Current = new PlatformLinks();
+                run.Current = new PlatformLinks();
             }
-            return s_Current;
+            return run.Current;
         }
-        internal set => s_Current = value;
+        internal set => RunState.Share<PerRun>().Current = value;
     }
 
     /// <summary>The game's store page (https), or empty when it is not set.</summary>
@@ -40,5 +45,4 @@ public class PlatformLinks : Component
     /// <summary>The offer-wall earn page (https), or empty when it is not set.</summary>
     public static string OfferWallEarnPage => ExternalBrowser.Check(Current.OfferWallEarnPageUrl, true, out _) ?? "";
 
-    internal static void Reset() => s_Current = null;
 }

@@ -11,20 +11,6 @@ internal static class PluginsReset
         StandIn.MediationSdk.Reset();
         StandIn.OfferwallSdk.Reset();
         Rotmarch.Plugins.RateMe.ResetStatics();
-        Rotmarch.Plugins.RateMeConditions.UtcNow = static () => DateTime.UtcNow;
-        Rotmarch.Plugins.UniWebView.ResetStatics();
-        UniWebView.ResetStatics();
-        Rotmarch.Plugins.Connector.ResetStatics();
-        AndroidPermissions.LastRequestState = false;
-        ExternalBrowser.Reset();
-        PlatformLinks.Reset();
         Core.Notifier.ResetForTests();
-        Plugins.Reset();
-        CloudDateTime.Reset();
-        FirebaseRemoteConfigWrapper.Reset();
-        FirebaseAnalytics.Reset();
-        FirebaseMessagingAndroid.Reset();
-        FirebaseAnalyticsAndroid.Reset();
-        DesktopFirebase.Reset();
     }
 }

@@ -14,7 +14,18 @@ public partial class ShopDataBridge
     public const int TEXT_SALE_SMALL = 2030066;
     public const string EMPTY_WIDGET = "Gui/EmptyWidget";
 
-    public static ShopDataBridge? Instance { get; private set; }
+    public static ShopDataBridge? Instance
+    {
+        get => S.Instance;
+        private set => S.Instance = value;
+    }
+
+    private sealed class PerRun
+    {
+        public ShopDataBridge? Instance;
+    }
+
+    private static PerRun S => RunState.Share<PerRun>();
 
     /// <summary>The bridge when one exists; the orderings work without a screen that made it.</summary>
     internal static ShopDataBridge Bridge => Instance ?? s_Plain;
@@ -35,14 +46,6 @@ public partial class ShopDataBridge
         {
             Debug.LogWarning("ShopDataBridge: Cant find prefab: " + EMPTY_WIDGET);
         }
-    }
-
-    /// <summary>Forgets the bridge (engine restarts in tests).</summary>
-    internal static void Reset()
-    {
-        Instance = null;
-        // a run's pictures are its own objects, and another run may read another content folder
-        s_Pictures.Clear();
     }
 
     private static readonly PlayerPersistantInfo s_NoPlayer = new();
@@ -101,34 +104,13 @@ public partial class ShopDataBridge
         }
     }
 
-    public const string PICTURES = "Gui/ShopIcons/";
-
-    private static readonly Dictionary<string, GUIBase_Widget?> s_Pictures = new();
-
-    /// <summary>The shop's own picture of a row that names none ("Gui/ShopIcons/Weapon_Colt1911"), loaded once.</summary>
-    private static GUIBase_Widget? Picture<T>(Settings<T> row) where T : struct, Enum
-    {
-        var kind = row switch
-        {
-            WeaponSettings => "Weapon_",
-            ItemSettings => "Item_",
-            UpgradeSettings => "Upgrade_",
-            _ => "Fund_",
-        };
-        var path = PICTURES + kind + row.ID;
-        if (s_Pictures.TryGetValue(path, out var w) && (w is null || w)) return w;
-        w = Resources.Load(path, typeof(GameObject)) is GameObject go ? go.GetComponent<GUIBase_Widget>() : null;
-        s_Pictures[path] = w;
-        return w;
-    }
-
     public ShopItemInfo CreateEmptySlotInfo() => new() { NameTextId = TEXT_EMPTY_SLOT, EmptySlot = true };
 
     private ShopItemInfo Common<T>(Settings<T> row) where T : struct, Enum => new()
     {
         NameTextId = row.Name,
         Description = row.Description,
-        SpriteWidget = row.ShopWidget ?? Picture(row) ?? (MissingWidget ? MissingWidget : null),
+        SpriteWidget = row.ShopWidget ?? (MissingWidget ? MissingWidget : null),
         NewInShop = row.NewInShop,
     };
 

@@ -114,7 +114,11 @@ public sealed class LoginAndRegisterTests : AccountHubTest
         Type("Login_Screen", "Login_Layout", "Pass_Button", "");
         Assert.Equal("*************", ButtonText("Login_Screen", "Login_Layout", "Pass_Button"));
         Type("Login_Screen", "Login_Layout", "Pass_Button", "owls at night");
-        Widget("Login_Screen", "Login_Layout", "Remember_Switch").GetComponent<GUIBase_Switch>()!.ChildButtonPressed(1f);
+        // the remember switch, off at first, is clicked on by its shown half
+        var remember = Widget("Login_Screen", "Login_Layout", "Remember_Switch").GetComponent<GUIBase_Switch>()!;
+        Assert.False(remember.GetValue());
+        Press(remember.m_Buttons[0]!);
+        Assert.True(remember.GetValue());
         Press("Login_Screen", "Login_Layout", "Login_Button");
         Assert.True(Pump(() => Hub.ActiveScreenName == "MainScreen"));
         Assert.True(User.isUserAuthenticated);

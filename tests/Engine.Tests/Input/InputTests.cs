@@ -105,6 +105,49 @@ public class InputTests : EngineTest
         Assert.Single(log);
     }
 
+    // Frames with nothing held, the mouse still and the sticks centred leave the axes as they are: each device
+    // must still wake them, and the frame it lets go still shows the release.
+    [Theory]
+    [InlineData("key", "Jump")]
+    [InlineData("mouse button", "Fire1")]
+    [InlineData("mouse move", "Mouse X")]
+    [InlineData("scroll", "Mouse ScrollWheel")]
+    [InlineData("stick", "HorizontalMove")]
+    public void Axes_at_rest_wake_to_every_device_and_settle_again(string device, string axis)
+    {
+        var mouseX = 100f;
+        void Act(bool on)
+        {
+            switch (device)
+            {
+                case "key": Script.SetKey(KeyCode.Space, on); break;
+                case "mouse button": Script.SetMouseButton(0, on); break;
+                case "mouse move": Script.SetMousePosition(on ? mouseX += 40f : mouseX, 100); break;
+                case "scroll": if (on) Script.Scroll(2f); break;
+                default: Script.SetJoystickAxis(1, 0, on ? 0.5f : 0f); break;
+            }
+        }
+        Act(false);
+        Host.Run(5);
+        Assert.Equal(0f, Engine.Input.GetAxisRaw(axis));
+        Act(true);
+        Host.Frame();
+        Assert.NotEqual(0f, Engine.Input.GetAxisRaw(axis));
+        Assert.True(Engine.Input.GetButtonDown(axis));
+        Act(false);
+        Host.Frame();
+        Assert.Equal(0f, Engine.Input.GetAxisRaw(axis));
+        Assert.True(Engine.Input.GetButtonUp(axis));
+        Host.Frame();
+        Assert.False(Engine.Input.GetButtonUp(axis));
+        Host.Run(120);
+        Assert.Equal(0f, Engine.Input.GetAxis(axis));
+        // and once settled, the next press is seen on its first frame again
+        Act(true);
+        Host.Frame();
+        Assert.True(Engine.Input.GetButtonDown(axis));
+    }
+
     // Keys at both ends of the key table and in its middle: the table is scanned in blocks with a tail.
     [Theory]
     [InlineData(KeyCode.Backspace, KeyCode.Z)]

@@ -24,6 +24,18 @@ public class StandInProviderTests : AdsTest
         return (ads, p);
     }
 
+    /// <summary>The scripted mouse clicks the middle of a button the stand-in screen draws (rectangles from the top left).</summary>
+    private void ClickDrawn(Rect button)
+    {
+        GuiInput.FromEngineInput = true;
+        ScriptedInput.Current.SetMousePosition(button.center.X, Screen.height - button.center.Y);
+        Frames(1);
+        ScriptedInput.Current.SetMouseButton(0, true);
+        Frames(1);
+        ScriptedInput.Current.SetMouseButton(0, false);
+        Frames(2);
+    }
+
     public enum Ending { Watched, Skipped, Failed }
 
     [Theory]
@@ -50,7 +62,7 @@ public class StandInProviderTests : AdsTest
             Assert.True(RunUntil(() => p.RewardVideoAdOpenedFired(), 120));
             Assert.True(StandInAdScreen.Instance.IsShowing);
             Frames(60);
-            StandInAdScreen.Instance.PressClose();
+            ClickDrawn(StandInAdScreen.CloseRect(Screen.width, Screen.height));
         }
         // a failed show ends the wait at once rather than after the five-second time-out
         Assert.True(RunUntil(() => ads.ShowingProvider is null, ending == Ending.Failed ? 60 : 1200));
@@ -144,11 +156,13 @@ public class StandInProviderTests : AdsTest
         ads.AdvertisementShownAd += (_, e) => shown.Add(e.Result);
         ads.OfferwallAwarded += (_, e) => totals.Add(e.ProviderSpecificData);
         Assert.Same(p, ads.GetOfferWallAdPlatform(WALL));
+        // the wall stays up for the player's clicks
+        StandInAdOptions.AutoClose = false;
         p.ShowOfferWall(WALL);
         Assert.True(p.IsAdVisible());
         Assert.False(p.IsOfferWallReady(WALL));
-        StandInAdScreen.Instance.PressCompleteOffer();
-        StandInAdScreen.Instance.PressClose();
+        ClickDrawn(StandInAdScreen.OfferRect(Screen.width, Screen.height));
+        ClickDrawn(StandInAdScreen.CloseRect(Screen.width, Screen.height));
         Assert.False(p.IsAdVisible());
         Assert.Equal(new bool?[] { null }, shown);
 

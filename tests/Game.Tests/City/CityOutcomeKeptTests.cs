@@ -246,12 +246,15 @@ public class CityOutcomeKeptTests : GameCoreTest
         // the machine player fired but used no gadget: no gadget's settings are looked up, its sprite is hidden
         Assert.Equal(0, LogCount("Can't find settings"));
         Assert.False(result.GetWidget("BestGadgetSprite")!.IsVisible());
-        // the weapon it fired shows as favourite where its shop picture exists, and no frame stands empty
+        // the weapon it fired shows as favourite, in the picture the shop shows for it, under its title
         var weapon = Game.Core.Game.Instance!.MissionResultData.GetFavouriteWeapon();
         Assert.NotEqual(Rotmarch.Game.Player.E_WeaponID.None, weapon);
         var picture = Rotmarch.Game.Core.WeaponSettingsManager.Instance.Get(weapon)?.ShopWidget;
-        Assert.Equal(picture is not null, result.GetWidget("BestWeaponSprite")!.IsVisible());
-        Assert.Equal(result.GetWidget("BestWeaponSprite")!.IsVisible(), result.GetWidget("BestTitle")!.IsVisible());
+        Assert.NotNull(picture);
+        var favourite = result.GetWidget("BestWeaponSprite")!;
+        Assert.True(favourite.IsVisible());
+        Assert.True(result.GetWidget("BestTitle")!.IsVisible());
+        Assert.Equal(picture!.m_InTexPos, favourite.m_InTexPos);
         Click(result, "ButtonClose");
 
         // the chapter's second mission carries a special reward: its marker says so; no weapon is recommended for

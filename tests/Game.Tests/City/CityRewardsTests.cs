@@ -100,11 +100,7 @@ public class CityRewardsTests : CityTest
         // the shipped city of a fifth-chapter player who has not had today's reward: it opens on the reward
         Ppi.PlayerData.Params.m_StoryId = 5;
         Played(12);
-        Rotmarch.Game.Plugins.StandIn.StandInAdOptions.Fill = false;
-        GuiDevice.Current = GuiDevice.EngineDevice;
-        SceneManager.LoadScene("City");
-        for (var i = 0; i < 300 && CityManager.Instance is not { guiInitialized: true }; i++) Host.Frame();
-        var city = CityManager.Instance!;
+        var city = ShippedCityScene();
         for (var i = 0; i < 120 && city.ScreenTracker.TopScreen is not CityGUIDialogs.DailyRewardDlg; i++) Host.Frame();
         Assert.IsType<CityGUIDialogs.DailyRewardDlg>(city.ScreenTracker.TopScreen);
         Assert.True(city.inputDisabled);
@@ -129,29 +125,60 @@ public class CityRewardsTests : CityTest
         Assert.IsNotType<CityGUIDialogs.DailyRewardDlg>(city.ScreenTracker.TopScreen);
     }
 
+    /// <summary>The shipped city scene, loaded and run until its GUI is up.</summary>
+    private CityManager ShippedCityScene()
+    {
+        Rotmarch.Game.Plugins.StandIn.StandInAdOptions.Fill = false;
+        GuiDevice.Current = GuiDevice.EngineDevice;
+        SceneManager.LoadScene("City");
+        for (var i = 0; i < 300 && CityManager.Instance is not { guiInitialized: true }; i++) Host.Frame();
+        return CityManager.Instance!;
+    }
+
     [Fact]
     public void A_seasonal_advert_is_shown_once_per_document()
     {
-        var city = City();
-        city.ShowHalloweenAdvert();
-        Assert.NotNull(city.ScreenTracker.TopScreen);
-        city.HalloweenAdvertClose();
+        // the shipped city of a fifth-chapter player who has had today's reward, on Halloween: it opens the advert itself
+        Ppi.PlayerData.Params.m_StoryId = 5;
+        Played(12);
+        Ppi.SetBonusReceived();
+        TheGame.SetSeasonFlags(new DateTime(2026, 10, 31));
+        var city = ShippedCityScene();
+        for (var i = 0; i < 120 && city.ScreenTracker.TopScreen is not CityGUIDialogs.HalloweenAdvertDlg; i++) Host.Frame();
+        Assert.IsType<CityGUIDialogs.HalloweenAdvertDlg>(city.ScreenTracker.TopScreen);
+        Assert.True(city.inputDisabled);
+        Host.Run(20);
+        ScreenClicks.Click(GuiBaseUtils.GetButton(city.guiDialogs!.m_HalloweenAdvert.layout!, "ButtonClose")!, Host.Frame);
         Assert.True(city.m_HalloweenAdvertShown);
         Assert.Equal(1, GameSaveLoadUtl.OpenReadGameData().GetInt("HALLOWEEN_ADVERT", 0));
         Assert.False(city.inputDisabled);
+        // and it does not come again
+        Host.Run(60);
+        Assert.Null(city.ScreenTracker.TopScreen);
     }
 
     [Fact]
     public void Without_a_video_to_show_no_double_reward_is_offered()
     {
-        var city = City();
+        // the shipped city of a fifth-chapter player who has had today's reward, on a day outside the seasons
+        Ppi.PlayerData.Params.m_StoryId = 5;
+        Played(12);
+        Ppi.SetBonusReceived();
+        TheGame.SetSeasonFlags(new DateTime(2026, 7, 1));
+        var city = ShippedCityScene();
+        Host.Run(30);
+        Assert.Null(city.ScreenTracker.TopScreen);
         var routine = city.ShowDoubleRewardCoroutine();
         // through its wait to its end: nothing opens
         for (var steps = 0; routine.MoveNext(); steps++) Assert.True(steps < 4);
         Assert.Null(city.ScreenTracker.TopScreen);
+        // the offer shown all the same is closed with its button, and doubles nothing
         city.ShowDoubleReward();
-        Assert.NotNull(city.ScreenTracker.TopScreen);
-        city.DoubleRewardClose();
+        var offer = city.guiDialogs!.m_DoubleRewardDlg;
+        Assert.Same(offer, city.ScreenTracker.TopScreen);
+        Host.Run(20);
+        ScreenClicks.Click(GuiBaseUtils.GetButton(offer.layout!, "ButtonCloseDoubleReward")!, Host.Frame);
+        Assert.Null(city.ScreenTracker.TopScreen);
         Assert.False(Ppi.lastMissionRewardDoubled);
     }
 }

@@ -697,6 +697,13 @@ public class CityScreenJourneyTests : GameCoreTest
         var briefed = Label(start, "Objective");
         // a count, not the type's words for every level
         Assert.Matches(@"\d", briefed);
+        // the weapon recommended for the player's rank is shown in the picture the shop shows for it
+        Assert.NotEqual(Rotmarch.Game.Player.E_WeaponID.None, record.recommendedWeapon);
+        var picture = Rotmarch.Game.Core.WeaponSettingsManager.Instance.Get(record.recommendedWeapon)!.ShopWidget;
+        Assert.NotNull(picture);
+        var preview = start.GetWidget("WeaponPreview")!;
+        Assert.True(preview.IsVisible());
+        Assert.Equal(picture!.m_InTexPos, preview.m_InTexPos);
 
         Click(start, "ButtonAccept");
         Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1500), "the mission did not load");

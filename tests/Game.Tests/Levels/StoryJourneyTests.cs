@@ -139,7 +139,8 @@ public class StoryJourneyTests : GameCoreTest
             m_Seen.Add("advert");
             // its close is offered once it has played (a skip before)
             StepUntil(() => stand.Current is null or { HasPlayed: true }, 600);
-            at = new System.Numerics.Vector2(Screen.width - 80f, Screen.height - 42f);
+            var close = Rotmarch.Game.Plugins.StandIn.StandInAdScreen.CloseRect(Screen.width, Screen.height);
+            at = new System.Numerics.Vector2(close.center.X, Screen.height - close.center.Y);
         }
         else if (Rotmarch.Game.Plugins.RateMe.IsShown)
         {

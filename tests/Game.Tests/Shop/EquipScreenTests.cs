@@ -12,6 +12,8 @@ namespace Rotmarch.Game.Tests.Shop;
 public class EquipScreenTests : ShopScreenTest
 {
     private static GuiEquipSelection Selection => GuiEquipSelection.Instance!;
+
+    private void SelectInEquip(ShopItemId id) => WalkTo(Selection.Scroller!, id);
     private static GUIBase_Button Slot(string name) => Button("EquipMenu", "Main_Layout", name);
 
     private void OwnRifleAndBandages() =>
@@ -27,7 +29,7 @@ public class EquipScreenTests : ShopScreenTest
         Assert.True(Selection.EquipButton!.IsDisabled());
 
         Click(Slot("Gun_Button1"));
-        Selection.SelectItem(W(E_WeaponID.M4));
+        SelectInEquip(W(E_WeaponID.M4));
         Assert.Equal(2050001, Selection.EquipTextId);
         Click(Slot("Equip_Button"));
         Assert.Equal(W(E_WeaponID.M4), Bridge.GetWeaponInSlot(1));
@@ -38,7 +40,7 @@ public class EquipScreenTests : ShopScreenTest
 
         Menu.ShowScreen("Equip", false);
         Click(Slot("Gun_Button1"));
-        Selection.SelectItem(W(E_WeaponID.M4));
+        SelectInEquip(W(E_WeaponID.M4));
         Click(Slot("Equip_Button"));
         Assert.Same(ShopItemId.EmptyId, Bridge.GetWeaponInSlot(1));
     }
@@ -59,7 +61,7 @@ public class EquipScreenTests : ShopScreenTest
         Assert.True(equip.WeaponSlots.IsSlotLocked(3));
 
         Click(Slot("Item_Button0"));
-        Selection.SelectItem(I(E_ItemID.MedKit));
+        SelectInEquip(I(E_ItemID.MedKit));
         Assert.Equal(2050035, Selection.EquipTextId);
         Click(Slot("Equip_Button"));
         Assert.True(Menu.IsScreenActive("Shop"));
@@ -77,7 +79,7 @@ public class EquipScreenTests : ShopScreenTest
     {
         Open("Equip", setUp: OwnRifleAndBandages);
         Click(Slot("Gun_Button1"));
-        Selection.SelectItem(W(E_WeaponID.M4));
+        SelectInEquip(W(E_WeaponID.M4));
         if (equip) Click(Slot("Equip_Button"));
         Frames(1);
         Assert.Equal(caption, Selection.EquipTextId);
@@ -135,7 +137,8 @@ public class EquipScreenTests : ShopScreenTest
         // the stand-in networks load on their own thread: only the scripted network has adverts here
         Rotmarch.Game.Plugins.StandIn.StandInAdOptions.Fill = false;
         Open("Shop");
-        Menu.Back();
+        Click(Shop.BackButton!);
+        Assert.Equal(0, Menu.screenStackDepth);
         var ads = Game.Core.Game.Ads!;
         var provider = new ScriptedProvider("IronSource", (E_AdType.RewardedVideo, 1), (E_AdType.OfferWall, 1)) { VideoReady = false, WallReady = false };
         ads.Init(new Rotmarch.Game.Cloud.GetAppSettings(-1));

@@ -108,11 +108,20 @@ public class ShopScreenTest : CityMenuTest
         return r.x < q.x + q.width && q.x < r.x + r.width && r.y < q.y + q.height && q.y < r.y + r.height;
     }
 
-    protected void Select(ShopItemId id)
+    /// <summary>The arrow keys walk the screen's strip of items, as a player does, until the item is chosen.</summary>
+    protected void WalkTo(GuiShopItemScroller strip, ShopItemId id)
     {
-        Shop.Panel!.SelectItem(id);
-        Frames(1);
+        var items = strip.Strip.m_Items.Select(i => i.m_UID).ToList();
+        Assert.Contains(id, items);
+        for (var i = 0; i <= items.Count && !strip.GetSelectedItem().Equals(id); i++)
+        {
+            Key(items.IndexOf(id) > items.IndexOf(strip.GetSelectedItem()) ? KeyCode.RightArrow : KeyCode.LeftArrow);
+            Frames(40);
+        }
+        Assert.Equal(id, strip.GetSelectedItem());
     }
+
+    protected void Select(ShopItemId id) => WalkTo(Shop.Panel!.Scroller, id);
 
     /// <summary>The player's data as the next run of the program reads it.</summary>
     protected static PlayerPersistantInfo Saved()

@@ -22,52 +22,58 @@ public sealed class Connector : Behaviour
     public const string PLUGIN_CLASS = "com.zentrikgames.androidpermissions.PermissionsActivity";
     public const string OBJECT_NAME = "AndroidPermissions";
 
-    private static AndroidJavaClass? m_Connector;
-    private static Connector? m_Instance;
-    private static Dictionary<int, Action<List<EPermissionState>>>? m_RequestsCallbacks;
-    private static Dictionary<int, Action<bool>>? m_DialogsCallbacks;
+    // the run's plugin, its host component and the callbacks waiting for its answers
+    private sealed class PerRun
+    {
+        public AndroidJavaClass? Connector;
+        public Connector? Instance;
+        public Dictionary<int, Action<List<EPermissionState>>>? RequestsCallbacks;
+        public Dictionary<int, Action<bool>>? DialogsCallbacks;
+    }
 
-    public static bool Initialized => m_Connector is not null;
+    private static PerRun S => RunState.Share<PerRun>();
+
+    public static bool Initialized => S.Connector is not null;
 
     public static void Init(GameObject? parent = null)
     {
-        if (m_Instance) return;
+        if (S.Instance) return;
         var host = parent ? parent! : new GameObject(OBJECT_NAME);
-        m_Instance = host.AddComponent<Connector>();
+        S.Instance = host.AddComponent<Connector>();
         DontDestroyOnLoad(host);
-        m_RequestsCallbacks = new Dictionary<int, Action<List<EPermissionState>>>();
-        m_DialogsCallbacks = new Dictionary<int, Action<bool>>();
+        S.RequestsCallbacks = new Dictionary<int, Action<List<EPermissionState>>>();
+        S.DialogsCallbacks = new Dictionary<int, Action<bool>>();
         if (!AndroidBridge.IsRegistered(PLUGIN_CLASS, "checkPermissions")) DesktopPermissions.Register();
-        m_Connector = new AndroidJavaClass(PLUGIN_CLASS);
-        m_Connector.CallStatic("init", host.name);
+        S.Connector = new AndroidJavaClass(PLUGIN_CLASS);
+        S.Connector.CallStatic("init", host.name);
     }
 
     public static void Done()
     {
-        m_Connector?.Dispose();
-        m_Connector = null;
-        m_RequestsCallbacks?.Clear();
-        m_DialogsCallbacks?.Clear();
-        if (m_Instance) Destroy(m_Instance);
-        m_Instance = null;
+        S.Connector?.Dispose();
+        S.Connector = null;
+        S.RequestsCallbacks?.Clear();
+        S.DialogsCallbacks?.Clear();
+        if (S.Instance) Destroy(S.Instance);
+        S.Instance = null;
     }
 
     public static List<EPermissionState> CheckPermissions(string[] permissions) =>
-        States(m_Connector?.CallStatic<int[]>("checkPermissions", 0, permissions), permissions.Length);
+        States(S.Connector?.CallStatic<int[]>("checkPermissions", 0, permissions), permissions.Length);
 
     public static void RequestPermission(string title, string message, string[] permissions, Action<List<EPermissionState>> callback)
     {
         var states = CheckPermissions(permissions);
-        if (!states.Contains(EPermissionState.Denied) || m_Connector is null)
+        if (!states.Contains(EPermissionState.Denied) || S.Connector is null)
         {
             callback(states);
             return;
         }
-        var id = m_Connector.CallStatic<int>("requestPermissions", title, message, permissions);
-        m_RequestsCallbacks![id] = callback;
+        var id = S.Connector.CallStatic<int>("requestPermissions", title, message, permissions);
+        S.RequestsCallbacks![id] = callback;
     }
 
-    public static bool IsRequestReady(int requestId) => m_Connector?.CallStatic<bool>("isRequestReady", requestId) ?? false;
+    public static bool IsRequestReady(int requestId) => S.Connector?.CallStatic<bool>("isRequestReady", requestId) ?? false;
 
     public static void ShowSettingsDialog(string title, string message, string positive, string negative, Action<bool> callback) =>
         ShowDialog("showSettingsDialog", title, message, positive, negative, callback);
@@ -77,18 +83,18 @@ public sealed class Connector : Behaviour
 
     private static void ShowDialog(string method, string title, string message, string positive, string negative, Action<bool> callback)
     {
-        if (m_Connector is null) return;
-        var id = m_Connector.CallStatic<int>(method, title, message, positive, negative);
-        m_DialogsCallbacks![id] = callback;
+        if (S.Connector is null) return;
+        var id = S.Connector.CallStatic<int>(method, title, message, positive, negative);
+        S.DialogsCallbacks![id] = callback;
     }
 
     /// <summary>The states of an answered request; an answer without states counts every permission as denied.</summary>
-    public static List<EPermissionState> GrantedResults(int requestId) => States(m_Connector?.CallStatic<int[]>("getGrantedResults", requestId), -1);
+    public static List<EPermissionState> GrantedResults(int requestId) => States(S.Connector?.CallStatic<int[]>("getGrantedResults", requestId), -1);
 
     public void OnPermissionsResult(string idText)
     {
         if (!TryId(idText, "OnPermissionsResult", out var id)) return;
-        if (m_RequestsCallbacks is not null && m_RequestsCallbacks.TryGetValue(id, out var callback)) callback(GrantedResults(id));
+        if (S.RequestsCallbacks is not null && S.RequestsCallbacks.TryGetValue(id, out var callback)) callback(GrantedResults(id));
     }
 
     public void OnDialogPositive(string idText) => Dialog(idText, "OnDialogPositive", true);
@@ -98,7 +104,7 @@ public sealed class Connector : Behaviour
     private static void Dialog(string idText, string what, bool positive)
     {
         if (!TryId(idText, what, out var id)) return;
-        if (m_DialogsCallbacks is not null && m_DialogsCallbacks.TryGetValue(id, out var callback)) callback(positive);
+        if (S.DialogsCallbacks is not null && S.DialogsCallbacks.TryGetValue(id, out var callback)) callback(positive);
     }
 
     private static bool TryId(string text, string what, out int id)
@@ -124,15 +130,7 @@ public sealed class Connector : Behaviour
         return list;
     }
 
-    internal static int PendingRequests => m_RequestsCallbacks?.Count ?? 0;
-
-    internal static void ResetStatics()
-    {
-        m_Connector = null;
-        m_Instance = null;
-        m_RequestsCallbacks = null;
-        m_DialogsCallbacks = null;
-    }
+    internal static int PendingRequests => S.RequestsCallbacks?.Count ?? 0;
 }
 
 /// <summary>

@@ -136,6 +136,12 @@ public class StandInAdScreen : Behaviour
         if (StandInAdOptions.AutoClose && m_Showing == s) PressClose();
     }
 
+    /// <summary>Where the close (or skip) button sits on a screen of that size.</summary>
+    public static Rect CloseRect(float screenWidth, float screenHeight) => new(screenWidth - 140f, 20f, 120f, 44f);
+
+    /// <summary>Where the offer wall's button sits on a screen of that size.</summary>
+    public static Rect OfferRect(float screenWidth, float screenHeight) => new(screenWidth * 0.5f - 160f, screenHeight * 0.65f, 320f, 48f);
+
     private void OnGUI()
     {
         var s = m_Showing;
@@ -149,9 +155,9 @@ public class StandInAdScreen : Behaviour
         var left = Math.Max(0.0, s.Seconds - (Time.realtimeSinceStartupAsDouble - s.StartedAt));
         var text = s.IsOfferWall ? s.Title : s.Title + (s.HasPlayed ? "\nfinished" : "\n" + Math.Ceiling(left).ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
         GUI.Label(new Rect(0f, h * 0.3f, w, h * 0.3f), text, m_Style);
-        if (s.IsOfferWall && GUI.Button(new Rect(w * 0.5f - 160f, h * 0.65f, 320f, 48f), "Complete an offer (+" + StandInAdOptions.OfferCredits + ")"))
+        if (s.IsOfferWall && GUI.Button(OfferRect(w, h), "Complete an offer (+" + StandInAdOptions.OfferCredits + ")"))
             PressCompleteOffer();
-        if (GUI.Button(new Rect(w - 140f, 20f, 120f, 44f), s.IsOfferWall || s.HasPlayed ? "Close" : "Skip"))
+        if (GUI.Button(CloseRect(w, h), s.IsOfferWall || s.HasPlayed ? "Close" : "Skip"))
             PressClose();
     }
 

@@ -16,9 +16,8 @@ public class Plugins : Behaviour
     public const float PROVIDER_POLL = 1f;
     public const float CACHE_DELAY = 2f;
 
-    private static Plugins? m_Instance;
 
-    public static Plugins? Instance => m_Instance is not null && m_Instance ? m_Instance : null;
+    public static Plugins? Instance => RunState.Instance<Plugins>() is { } p && p ? p : null;
 
     /// <summary>The settings action of this process's start-up; none before the first call.</summary>
     public GetAppSettings? SettingsAction { get; private set; }
@@ -31,11 +30,9 @@ public class Plugins : Behaviour
         if (Instance is not null) return;
         var go = new GameObject(OBJECT_NAME);
         DontDestroyOnLoad(go);
-        m_Instance = go.AddComponent<Plugins>();
-        m_Instance.StartCoroutine(m_Instance.StartUp());
+        var plugins = RunState.Instance<Plugins>() = go.AddComponent<Plugins>();
+        plugins.StartCoroutine(plugins.StartUp());
     }
-
-    internal static void Reset() => m_Instance = null;
 
     private IEnumerator StartUp()
     {

@@ -8,22 +8,25 @@ public static class FirebaseAnalytics
 {
     public const string LOG_PREFIX = DesktopFirebase.LOG_PREFIX;
 
-    private static bool m_Initialized;
+    // started once a run
+    private sealed class PerRun
+    {
+        public bool Initialized;
+    }
 
-    public static bool Initialized => m_Initialized;
+    public static bool Initialized => RunState.Share<PerRun>().Initialized;
 
     public static void Initialize(string userId)
     {
         FirebaseAnalyticsAndroid.Initialize(userId ?? "");
-        m_Initialized = true;
+        RunState.Share<PerRun>().Initialized = true;
         Debug.Log("FirebaseAnalytics initialized.");
     }
 
     public static void LogEvent(string eventName, IReadOnlyDictionary<string, string>? eventParams)
     {
-        if (!m_Initialized) return;
+        if (!RunState.Share<PerRun>().Initialized) return;
         FirebaseAnalyticsAndroid.LogEvent(eventName, eventParams);
     }
 
-    internal static void Reset() => m_Initialized = false;
 }

@@ -20,7 +20,6 @@ public sealed class FirebaseRemoteConfigWrapper
 {
     public const string SECTION = "remoteConfig";
 
-    private static FirebaseRemoteConfigWrapper? s_Instance;
 
     private bool _isInitialized;
     private bool _isFetchInProgress;
@@ -37,12 +36,10 @@ public sealed class FirebaseRemoteConfigWrapper
     private readonly Dictionary<string, string> m_Defaults = new();
     private readonly Dictionary<string, string> m_Active = new();
 
-    public static FirebaseRemoteConfigWrapper Instance => s_Instance ??= new FirebaseRemoteConfigWrapper();
+    public static FirebaseRemoteConfigWrapper Instance => RunState.Instance<FirebaseRemoteConfigWrapper>() ??= new FirebaseRemoteConfigWrapper();
 
     public bool IsInitialized => _isInitialized;
     public bool IsFetchInProgress => _isFetchInProgress;
-
-    internal static void Reset() => s_Instance = null;
 
     public void Init()
     {
