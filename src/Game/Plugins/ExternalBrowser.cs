@@ -4,7 +4,16 @@ namespace Rotmarch.Game.Plugins;
 public static class ExternalBrowser
 {
     /// <summary>The system's opener (tests put their own here so no browser starts).</summary>
-    internal static Func<string, bool> Opener = Application.TryOpenURL;
+    internal static Func<string, bool> Opener
+    {
+        get => RunState.Share<PerRun>().Opener;
+        set => RunState.Share<PerRun>().Opener = value;
+    }
+
+    private sealed class PerRun
+    {
+        public Func<string, bool> Opener = Application.TryOpenURL;
+    }
 
     /// <summary>
     /// The address in its checked, normalised form, or null with the reason: absolute, http or https (https only when
@@ -32,6 +41,4 @@ public static class ExternalBrowser
         }
         return Opener(checkedUrl);
     }
-
-    internal static void Reset() => Opener = Application.TryOpenURL;
 }

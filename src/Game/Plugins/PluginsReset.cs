@@ -11,13 +11,7 @@ internal static class PluginsReset
         StandIn.MediationSdk.Reset();
         StandIn.OfferwallSdk.Reset();
         Rotmarch.Plugins.RateMe.ResetStatics();
-        Rotmarch.Plugins.RateMeConditions.UtcNow = static () => DateTime.UtcNow;
-        Rotmarch.Plugins.UniWebView.ResetStatics();
-        UniWebView.ResetStatics();
-        AndroidPermissions.LastRequestState = false;
-        ExternalBrowser.Reset();
         Core.Notifier.ResetForTests();
-        CloudDateTime.Reset();
         FirebaseMessagingAndroid.Reset();
         FirebaseAnalyticsAndroid.Reset();
         DesktopFirebase.Reset();

@@ -15,7 +15,16 @@ public static class AndroidPermissions
     public static readonly string[] OBB_PERMISSIONS = { Permissions.WRITE_EXTERNAL_STORAGE, Permissions.READ_EXTERNAL_STORAGE };
 
     /// <summary>The last request ended with every permission granted.</summary>
-    public static bool LastRequestState;
+    public static bool LastRequestState
+    {
+        get => RunState.Share<PerRun>().LastRequestState;
+        set => RunState.Share<PerRun>().LastRequestState = value;
+    }
+
+    private sealed class PerRun
+    {
+        public bool LastRequestState;
+    }
 
     /// <summary>The desktop keeps its expansion files with the game, so the request succeeds at once.</summary>
     public static IEnumerator RequestObbFilePermissions()

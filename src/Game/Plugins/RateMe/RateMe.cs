@@ -20,52 +20,63 @@ public sealed class RateMe : Base
     public const string OBJECT_NAME = "RateMe";
     public const double DAYS_TO_REMINDER = 2.0;
 
-    private static GameObject? m_Object;
-    private static RateMe? m_Instance;
-    private static RateMeHandler? m_Handler;
-    private static IRateMePlatform? m_Platform;
+    // the run's prompt: its host object, handler and platform
+    private sealed class PerRun
+    {
+        public GameObject? Object;
+        public RateMe? Instance;
+        public RateMeHandler? Handler;
+        public IRateMePlatform? Platform;
+        public Func<IRateMePlatform> PlatformFactory = static () =>
+            Application.platform == RuntimePlatform.Android ? new RateMeAndroid() : new RateMeDesktop();
+    }
+
+    private static PerRun S => RunState.Share<PerRun>();
 
     /// <summary>Makes the dialog platform; the desktop's own unless the game runs on the phone.</summary>
-    internal static Func<IRateMePlatform> PlatformFactory = static () =>
-        Application.platform == RuntimePlatform.Android ? new RateMeAndroid() : new RateMeDesktop();
+    internal static Func<IRateMePlatform> PlatformFactory
+    {
+        get => S.PlatformFactory;
+        set => S.PlatformFactory = value;
+    }
 
     public RateMe(Settings settings) : base(settings) { }
 
     protected override void Initialize()
     {
-        if (m_Object) return;
-        m_Instance = this;
-        m_Object = new GameObject(OBJECT_NAME);
-        EngineObject.DontDestroyOnLoad(m_Object);
-        m_Handler = m_Object.AddComponent<RateMeHandler>();
-        m_Platform = PlatformFactory();
+        if (S.Object) return;
+        S.Instance = this;
+        S.Object = new GameObject(OBJECT_NAME);
+        EngineObject.DontDestroyOnLoad(S.Object);
+        S.Handler = S.Object.AddComponent<RateMeHandler>();
+        S.Platform = PlatformFactory();
     }
 
     protected override void Deinitialize()
     {
-        if (m_Object) EngineObject.Destroy(m_Object);
-        m_Object = null;
-        m_Instance = null;
-        m_Handler = null;
+        if (S.Object) EngineObject.Destroy(S.Object);
+        S.Object = null;
+        S.Instance = null;
+        S.Handler = null;
     }
 
     /// <summary>The plugin that made the host object, or none.</summary>
-    public static RateMe? Instance => m_Instance;
+    public static RateMe? Instance => S.Instance;
 
     public bool IsSupported() => true;
 
-    public bool IsShown() => IsInitialized() && m_Handler is not null && m_Handler.IsShown;
+    public bool IsShown() => IsInitialized() && S.Handler is not null && S.Handler.IsShown;
 
-    internal static IRateMePlatform? Platform => m_Platform;
+    internal static IRateMePlatform? Platform => S.Platform;
 
     /// <summary>Shows the prompt unless one is open, or (unless forced) the player declined or asked for later lately.</summary>
     public void ShowRateMe(string title, string message, string openUrl, string rateButton, string laterButton, string neverButton,
         bool force, double daysToReminder, Action<EAction>? result)
     {
-        if (!IsInitialized() || m_Handler is null || m_Handler.IsShown) return;
+        if (!IsInitialized() || S.Handler is null || S.Handler.IsShown) return;
         if (!force && !RateMeConditions.CanBeShown(daysToReminder)) return;
-        m_Platform?.ShowRateMe(title, message, rateButton, laterButton, neverButton, force);
-        m_Handler.WaitForResponse(openUrl, result);
+        S.Platform?.ShowRateMe(title, message, rateButton, laterButton, neverButton, force);
+        S.Handler.WaitForResponse(openUrl, result);
     }
 
     public void Reset()
@@ -74,14 +85,6 @@ public sealed class RateMe : Base
         Debug.Log("RateMe saved values were reset.");
     }
 
-    /// <summary>Forgets the run's prompt (a fresh engine run).</summary>
-    internal static void ResetStatics()
-    {
-        m_Object = null;
-        m_Instance = null;
-        m_Handler = null;
-        m_Platform = null;
-        RateMeHandler.Result = EAction.NotSet;
-        PlatformFactory = static () => Application.platform == RuntimePlatform.Android ? new RateMeAndroid() : new RateMeDesktop();
-    }
+    /// <summary>Forgets the answer the platform's thread left (a fresh engine run).</summary>
+    internal static void ResetStatics() => RateMeHandler.Result = EAction.NotSet;
 }

@@ -10,7 +10,16 @@ public static class RateMeConditions
     public const long ONE_DAY_IN_TICKS = 864000000000;
 
     /// <summary>The clock "later" is measured by (tests move it).</summary>
-    internal static Func<DateTime> UtcNow = static () => DateTime.UtcNow;
+    internal static Func<DateTime> UtcNow
+    {
+        get => RunState.Share<PerRun>().UtcNow;
+        set => RunState.Share<PerRun>().UtcNow = value;
+    }
+
+    private sealed class PerRun
+    {
+        public Func<DateTime> UtcNow = static () => DateTime.UtcNow;
+    }
 
     public static bool NeverWasSelectedBefore() =>
         bool.TryParse(PlayerPrefs.GetString(PREFS_KEY_NEVER, "False"), out var never) && never;

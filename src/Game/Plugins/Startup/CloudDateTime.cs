@@ -14,14 +14,25 @@ public static class CloudDateTime
         public TimeSpan Offset => CloudSyncTime - ClientSyncTime;
     }
 
-    private static Data m_Data;
+    // the run's sync with the cloud, and the device clock it is measured by
+    private sealed class PerRun
+    {
+        public Data Data;
+        public Func<DateTime> DeviceUtcNow = static () => DateTime.UtcNow;
+    }
+
+    private static ref Data SyncState => ref RunState.Share<PerRun>().Data;
 
     /// <summary>The device's UTC clock; tests move it.</summary>
-    internal static Func<DateTime> DeviceUtcNow = static () => DateTime.UtcNow;
+    internal static Func<DateTime> DeviceUtcNow
+    {
+        get => RunState.Share<PerRun>().DeviceUtcNow;
+        set => RunState.Share<PerRun>().DeviceUtcNow = value;
+    }
 
-    public static Data SyncData => m_Data;
+    public static Data SyncData => SyncState;
 
-    public static DateTime UtcNow => m_Data.CloudSyncTime.Ticks <= 0 ? DeviceUtcNow() : DeviceUtcNow() + m_Data.Offset;
+    public static DateTime UtcNow => SyncState.CloudSyncTime.Ticks <= 0 ? DeviceUtcNow() : DeviceUtcNow() + SyncState.Offset;
 
     public static DateTime UtcToday => UtcNow.Date;
 
@@ -29,8 +40,8 @@ public static class CloudDateTime
 
     public static void SetCloudTime(DateTime cloudTime)
     {
-        m_Data.CloudSyncTime = cloudTime;
-        m_Data.ClientSyncTime = DeviceUtcNow();
+        SyncState.CloudSyncTime = cloudTime;
+        SyncState.ClientSyncTime = DeviceUtcNow();
     }
 
     /// <summary>Takes the server's "time" member; a text without a usable one gives no offset. Never fails.</summary>
@@ -47,19 +58,13 @@ public static class CloudDateTime
                 if (DateTime.TryParse(text, Engine.Hosting.EngineLoop.DeviceCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var parsed))
                     cloud = parsed;
             }
-            m_Data.CloudSyncTime = cloud;
-            m_Data.ClientSyncTime = t;
+            SyncState.CloudSyncTime = cloud;
+            SyncState.ClientSyncTime = t;
         }
         catch (JsonException)
         {
-            m_Data.CloudSyncTime = t;
-            m_Data.ClientSyncTime = t;
+            SyncState.CloudSyncTime = t;
+            SyncState.ClientSyncTime = t;
         }
-    }
-
-    internal static void Reset()
-    {
-        m_Data = default;
-        DeviceUtcNow = static () => DateTime.UtcNow;
     }
 }

@@ -19,18 +19,29 @@ public sealed class UniWebView : Base
     public const float SHOW_DURATION = 0.4f;
 
     /// <summary>Raised when the page asks to close.</summary>
-    public static event Action? OnClose;
+    public static event Action? OnClose
+    {
+        add => S.Closed += value;
+        remove => S.Closed -= value;
+    }
 
-    private static GameObject? m_Object;
-    private static UniWebView? m_Instance;
-    private static WebViewComponent? m_WebView;
+    // the run's view: its host object and who listens to its close
+    private sealed class PerRun
+    {
+        public GameObject? Object;
+        public UniWebView? Instance;
+        public WebViewComponent? WebView;
+        public Action? Closed;
+    }
+
+    private static PerRun S => RunState.Share<PerRun>();
 
     public UniWebView() : base(new Settings()) { }
 
-    public static UniWebView? Instance => m_Instance;
+    public static UniWebView? Instance => S.Instance;
 
     /// <summary>The view in use, or none.</summary>
-    public static WebViewComponent? View => m_WebView;
+    public static WebViewComponent? View => S.WebView;
 
     protected override void Initialize() => InitWebView();
 
@@ -38,128 +49,128 @@ public sealed class UniWebView : Base
 
     private void InitWebView()
     {
-        if (m_Object) return;
-        m_Instance = this;
-        m_Object = new GameObject(OBJECT_NAME);
-        EngineObject.DontDestroyOnLoad(m_Object);
-        m_WebView = m_Object.AddComponent<WebViewComponent>();
-        m_WebView.OnMessageReceived += OnMessageReceived;
-        m_WebView.OnPageFinished += OnPageFinished;
-        m_WebView.OnPageErrorReceived += OnPageFinished;
-        m_WebView.OnShouldClose += OnShouldClose;
-        m_WebView.OnOrientationChanged += OnOrientationChanged;
-        m_WebView.BackButtonEnabled = false;
-        m_WebView.ZoomEnabled = false;
-        m_WebView.SetShowToolbar(false, false, true, false);
-        m_WebView.ReferenceRect = null;
+        if (S.Object) return;
+        S.Instance = this;
+        S.Object = new GameObject(OBJECT_NAME);
+        EngineObject.DontDestroyOnLoad(S.Object);
+        S.WebView = S.Object.AddComponent<WebViewComponent>();
+        S.WebView.OnMessageReceived += OnMessageReceived;
+        S.WebView.OnPageFinished += OnPageFinished;
+        S.WebView.OnPageErrorReceived += OnPageFinished;
+        S.WebView.OnShouldClose += OnShouldClose;
+        S.WebView.OnOrientationChanged += OnOrientationChanged;
+        S.WebView.BackButtonEnabled = false;
+        S.WebView.ZoomEnabled = false;
+        S.WebView.SetShowToolbar(false, false, true, false);
+        S.WebView.ReferenceRect = null;
     }
 
     private void DestroyWebView()
     {
-        if (!m_Object) return;
-        if (m_WebView)
+        if (!S.Object) return;
+        if (S.WebView)
         {
-            m_WebView!.OnMessageReceived -= OnMessageReceived;
-            m_WebView.OnPageFinished -= OnPageFinished;
-            m_WebView.OnPageErrorReceived -= OnPageFinished;
-            m_WebView.OnShouldClose -= OnShouldClose;
-            m_WebView.OnOrientationChanged -= OnOrientationChanged;
+            S.WebView!.OnMessageReceived -= OnMessageReceived;
+            S.WebView.OnPageFinished -= OnPageFinished;
+            S.WebView.OnPageErrorReceived -= OnPageFinished;
+            S.WebView.OnShouldClose -= OnShouldClose;
+            S.WebView.OnOrientationChanged -= OnOrientationChanged;
         }
-        EngineObject.Destroy(m_Object);
-        m_Object = null;
-        m_Instance = null;
-        m_WebView = null;
+        EngineObject.Destroy(S.Object);
+        S.Object = null;
+        S.Instance = null;
+        S.WebView = null;
     }
 
     public bool IsSupported() => true;
 
-    private bool Ready => IsInitialized() && m_WebView;
+    private bool Ready => IsInitialized() && S.WebView;
 
     public void Load(string url)
     {
-        if (Ready) m_WebView!.Load(url);
+        if (Ready) S.WebView!.Load(url);
     }
 
     public void Show()
     {
-        if (Ready) m_WebView!.Show(false, 0, SHOW_DURATION);
+        if (Ready) S.WebView!.Show(false, 0, SHOW_DURATION);
     }
 
     public void Hide()
     {
-        if (Ready) m_WebView!.Hide(false, 0, SHOW_DURATION);
+        if (Ready) S.WebView!.Hide(false, 0, SHOW_DURATION);
     }
 
     public void GoBack()
     {
-        if (Ready) m_WebView!.GoBack();
+        if (Ready) S.WebView!.GoBack();
     }
 
     public void GoForward()
     {
-        if (Ready) m_WebView!.GoForward();
+        if (Ready) S.WebView!.GoForward();
     }
 
     public void Reload()
     {
-        if (Ready) m_WebView!.Reload();
+        if (Ready) S.WebView!.Reload();
     }
 
     public void CleanCache()
     {
-        if (Ready) m_WebView!.CleanCache();
+        if (Ready) S.WebView!.CleanCache();
     }
 
     public void SetFrame(int x, int y, int width, int height)
     {
-        if (Ready) m_WebView!.Frame = new Rect(x, y, width, height);
+        if (Ready) S.WebView!.Frame = new Rect(x, y, width, height);
     }
 
     public void SetRectTransform(Rect rect)
     {
         if (!Ready) return;
-        m_WebView!.Frame = new Rect(0, 0, 0, 0);
-        m_WebView.ReferenceRect = rect;
+        S.WebView!.Frame = new Rect(0, 0, 0, 0);
+        S.WebView.ReferenceRect = rect;
     }
 
     public void SetBackButtonEnabled(bool flag)
     {
-        if (Ready) m_WebView!.BackButtonEnabled = flag;
+        if (Ready) S.WebView!.BackButtonEnabled = flag;
     }
 
     public void SetZoomEnabled(bool flag)
     {
-        if (Ready) m_WebView!.ZoomEnabled = flag;
+        if (Ready) S.WebView!.ZoomEnabled = flag;
     }
 
     public void SetShowSpinnerWhileLoading(bool flag)
     {
-        if (Ready) m_WebView!.ShowSpinnerWhileLoading = flag;
+        if (Ready) S.WebView!.ShowSpinnerWhileLoading = flag;
     }
 
     public void SetSpinnerText(string text)
     {
-        if (Ready) m_WebView!.SpinnerText = text ?? "";
+        if (Ready) S.WebView!.SpinnerText = text ?? "";
     }
 
     public void SetShowToolbar(bool flag)
     {
-        if (Ready) m_WebView!.SetShowToolbar(flag, false, true, false);
+        if (Ready) S.WebView!.SetShowToolbar(flag, false, true, false);
     }
 
     public void AddOnPageFinished(Action<WebViewComponent, int, string> callback)
     {
-        if (Ready) m_WebView!.OnPageFinished += callback;
+        if (Ready) S.WebView!.OnPageFinished += callback;
     }
 
     public void RemoveOnPageFinished(Action<WebViewComponent, int, string> callback)
     {
-        if (Ready) m_WebView!.OnPageFinished -= callback;
+        if (Ready) S.WebView!.OnPageFinished -= callback;
     }
 
     public static void SetOpenLinksInExternalBrowser(bool flag)
     {
-        if (m_WebView) m_WebView!.OpenLinksInExternalBrowser = flag;
+        if (S.WebView) S.WebView!.OpenLinksInExternalBrowser = flag;
     }
 
     public void Info(string message) { }
@@ -171,23 +182,15 @@ public sealed class UniWebView : Base
 
     private bool OnShouldClose(WebViewComponent view)
     {
-        if (!ReferenceEquals(view, m_WebView)) return false;
-        OnClose?.Invoke();
+        if (!ReferenceEquals(view, S.WebView)) return false;
+        S.Closed?.Invoke();
         return true;
     }
 
     private void OnMessageReceived(WebViewComponent view, string rawMessage)
     {
-        if (rawMessage.Contains("close", StringComparison.Ordinal)) OnClose?.Invoke();
+        if (rawMessage.Contains("close", StringComparison.Ordinal)) S.Closed?.Invoke();
     }
 
     private void OnOrientationChanged(WebViewComponent view, ScreenOrientation orientation) { }
-
-    internal static void ResetStatics()
-    {
-        m_Object = null;
-        m_Instance = null;
-        m_WebView = null;
-        OnClose = null;
-    }
 }
