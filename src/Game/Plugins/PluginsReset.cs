@@ -12,8 +12,5 @@ internal static class PluginsReset
         StandIn.OfferwallSdk.Reset();
         Rotmarch.Plugins.RateMe.ResetStatics();
         Core.Notifier.ResetForTests();
-        FirebaseMessagingAndroid.Reset();
-        FirebaseAnalyticsAndroid.Reset();
-        DesktopFirebase.Reset();
     }
 }

@@ -9,18 +9,24 @@ public static class FirebaseMessagingAndroid
     public const string SERVICE_CLASS = "com.zentrikgames.firebasepluginlite.ZKFirebaseMessagingService";
     public const string CALLBACK_INTERFACE = "com.zentrikgames.firebasepluginlite.MessagingCallback";
 
-    private static AndroidJavaClass? m_FirebaseMessagingService;
-    private static Action<string>? m_OnNewToken;
-    private static Action<FirebaseMessaging.Message>? m_OnMessageReceived;
+    // the run's service and the callbacks it answers
+    private sealed class PerRun
+    {
+        public AndroidJavaClass? Service;
+        public Action<string>? OnNewToken;
+        public Action<FirebaseMessaging.Message>? OnMessageReceived;
+    }
 
-    public static bool Initialized => m_FirebaseMessagingService is not null;
+    private static PerRun S => RunState.Share<PerRun>();
+
+    public static bool Initialized => S.Service is not null;
 
     /// <summary>Forwards the plugin's two callbacks; they run on the thread the plugin calls them on.</summary>
     public sealed class MessagingCallback : AndroidJavaProxy
     {
         public MessagingCallback() : base(CALLBACK_INTERFACE) { }
 
-        public void onNewToken(string token) => m_OnNewToken?.Invoke(token);
+        public void onNewToken(string token) => S.OnNewToken?.Invoke(token);
 
         public void onMessageReceived(AndroidJavaObject message)
         {
@@ -38,14 +44,14 @@ public static class FirebaseMessagingAndroid
                     if (key is not null) result.Data[key] = entry!.Call<string>("getValue") ?? "";
                 }
             }
-            m_OnMessageReceived?.Invoke(result);
+            S.OnMessageReceived?.Invoke(result);
         }
     }
 
     public static void Initialize(Action<string>? onNewToken, Action<FirebaseMessaging.Message>? onMessageReceived)
     {
-        m_OnNewToken = onNewToken;
-        m_OnMessageReceived = onMessageReceived;
+        S.OnNewToken = onNewToken;
+        S.OnMessageReceived = onMessageReceived;
         Intialize_HACK();
     }
 
@@ -53,22 +59,16 @@ public static class FirebaseMessagingAndroid
     {
         if (!AndroidBridge.IsRegistered(SERVICE_CLASS, "initialize")) DesktopFirebase.Register();
         var activity = FirebaseActivity.Current();
-        m_FirebaseMessagingService = new AndroidJavaClass(SERVICE_CLASS);
-        m_FirebaseMessagingService.CallStatic("initialize", new MessagingCallback(), activity);
+        S.Service = new AndroidJavaClass(SERVICE_CLASS);
+        S.Service.CallStatic("initialize", new MessagingCallback(), activity);
     }
 
-    public static void Delete() => m_FirebaseMessagingService?.CallStatic("delete");
+    public static void Delete() => S.Service?.CallStatic("delete");
 
-    public static void SubscribeToTopic(string topic) => m_FirebaseMessagingService?.CallStatic("subscribeToTopic", topic);
+    public static void SubscribeToTopic(string topic) => S.Service?.CallStatic("subscribeToTopic", topic);
 
-    public static void UnsubscribeFromTopic(string topic) => m_FirebaseMessagingService?.CallStatic("unsubscribeFromTopic", topic);
+    public static void UnsubscribeFromTopic(string topic) => S.Service?.CallStatic("unsubscribeFromTopic", topic);
 
-    internal static void Reset()
-    {
-        m_FirebaseMessagingService = null;
-        m_OnNewToken = null;
-        m_OnMessageReceived = null;
-    }
 }
 
 /// <summary>Analytics through the maker's Android plugin.</summary>
@@ -76,31 +76,36 @@ public static class FirebaseAnalyticsAndroid
 {
     public const string ANALYTICS_CLASS = "com.zentrikgames.firebasepluginlite.ZKFirebaseAnalytics";
 
-    private static AndroidJavaClass? m_FirebaseAnalytics;
+    // the run's analytics service
+    private sealed class PerRun
+    {
+        public AndroidJavaClass? Analytics;
+    }
+
+    private static ref AndroidJavaClass? Service => ref RunState.Share<PerRun>().Analytics;
 
     public static void Initialize(string userId)
     {
         if (!AndroidBridge.IsRegistered(ANALYTICS_CLASS, "Initialize")) DesktopFirebase.Register();
         var activity = FirebaseActivity.Current();
-        m_FirebaseAnalytics = new AndroidJavaClass(ANALYTICS_CLASS);
-        m_FirebaseAnalytics.CallStatic("Initialize", userId, activity);
+        var service = Service = new AndroidJavaClass(ANALYTICS_CLASS);
+        service.CallStatic("Initialize", userId, activity);
     }
 
     public static void LogEvent(string eventName, IReadOnlyDictionary<string, string>? eventParams)
     {
-        if (m_FirebaseAnalytics is null) return;
-        m_FirebaseAnalytics.CallStatic("LogEvent", eventName, ConvertDictionaryToBundle(eventParams));
+        if (Service is not { } service) return;
+        service.CallStatic("LogEvent", eventName, ConvertDictionaryToBundle(eventParams));
     }
 
     public static AndroidJavaObject? ConvertDictionaryToBundle(IReadOnlyDictionary<string, string>? eventParams)
     {
-        var bundle = m_FirebaseAnalytics?.CallStatic<AndroidJavaObject>("GetBundle");
+        var service = Service;
+        var bundle = service?.CallStatic<AndroidJavaObject>("GetBundle");
         if (eventParams is null) return bundle;
-        foreach (var (key, value) in eventParams) m_FirebaseAnalytics?.CallStatic("AddParam", bundle, key, value);
+        foreach (var (key, value) in eventParams) service?.CallStatic("AddParam", bundle, key, value);
         return bundle;
     }
-
-    internal static void Reset() => m_FirebaseAnalytics = null;
 }
 
 /// <summary>The companions of the other mobile platform, which do nothing.</summary>
@@ -139,13 +144,24 @@ public static class DesktopFirebase
 {
     public const string LOG_PREFIX = "FirebaseAnalytics: ";
 
-    private static readonly List<string> s_Topics = new();
-    private static string s_UserId = "";
+    // what the run's plugin calls told the stand-in
+    private sealed class PerRun
+    {
+        public readonly List<string> Topics = new();
+        public string UserId = "";
+        public bool Answers;
+    }
 
-    public static IReadOnlyList<string> Topics => s_Topics;
+    private static PerRun S => RunState.Share<PerRun>();
+
+    public static IReadOnlyList<string> Topics => S.Topics;
 
     /// <summary>Whether the plugin's calls reach this stand-in in this run.</summary>
-    public static bool Answers { get; private set; }
+    public static bool Answers
+    {
+        get => S.Answers;
+        private set => S.Answers = value;
+    }
 
     public static void Register()
     {
@@ -160,19 +176,19 @@ public static class DesktopFirebase
         AndroidBridge.Register(service, "delete", static (_, _) => null);
         AndroidBridge.Register(service, "subscribeToTopic", static (_, args) =>
         {
-            if (args.Length > 0 && args[0] is string topic && !s_Topics.Contains(topic)) s_Topics.Add(topic);
+            if (args.Length > 0 && args[0] is string topic && !S.Topics.Contains(topic)) S.Topics.Add(topic);
             return null;
         });
         AndroidBridge.Register(service, "unsubscribeFromTopic", static (_, args) =>
         {
-            if (args.Length > 0 && args[0] is string topic) s_Topics.Remove(topic);
+            if (args.Length > 0 && args[0] is string topic) S.Topics.Remove(topic);
             return null;
         });
 
         const string analytics = FirebaseAnalyticsAndroid.ANALYTICS_CLASS;
         AndroidBridge.Register(analytics, "Initialize", static (_, args) =>
         {
-            s_UserId = args.Length > 0 ? args[0] as string ?? "" : "";
+            S.UserId = args.Length > 0 ? args[0] as string ?? "" : "";
             return null;
         });
         AndroidBridge.Register(analytics, "GetBundle", static (_, _) => new AndroidJavaObject("android.os.Bundle"));
@@ -183,7 +199,7 @@ public static class DesktopFirebase
         });
         AndroidBridge.Register(analytics, "LogEvent", static (_, args) =>
         {
-            var line = new StringBuilder(LOG_PREFIX).Append(args.Length > 0 ? args[0] as string : "").Append(" user=").Append(s_UserId);
+            var line = new StringBuilder(LOG_PREFIX).Append(args.Length > 0 ? args[0] as string : "").Append(" user=").Append(S.UserId);
             if (args.Length > 1 && args[1] is AndroidJavaObject bundle)
                 foreach (var (key, value) in bundle.Fields) line.Append(' ').Append(key).Append('=').Append(value);
             Debug.Log(line.ToString());
@@ -195,12 +211,5 @@ public static class DesktopFirebase
     {
         yield return null;
         callback.Invoke("onNewToken", "local-" + Foundation.SysUtils.GetUniqueDeviceID());
-    }
-
-    internal static void Reset()
-    {
-        Answers = false;
-        s_Topics.Clear();
-        s_UserId = "";
     }
 }
