@@ -211,12 +211,26 @@ public partial class AgentHuman
 
     public void StopLoopedSound()
     {
+        EndLoopedSoundRuns();
         if (Source is { isPlaying: true, loop: true } s) s.Stop();
     }
 
     public void SoundStop()
     {
+        EndLoopedSoundRuns();
         if (Source is { isPlaying: true } s) s.Stop();
+    }
+
+    // A looped sound asked for in the frame of a stop has set its clip but starts it only a frame later, and one
+    // still holding would fade out whatever plays by then: a stop ends them, and gives the source back its volume.
+    private void EndLoopedSoundRuns()
+    {
+        foreach (var run in m_LoopedSoundRuns)
+        {
+            if (!run.IsRunning) continue;
+            StopCoroutine(run);
+            if (run.Source is { } s) s.volume = 1f;
+        }
     }
 
     public bool SoundIsPlaying() => Source is { isPlaying: true };

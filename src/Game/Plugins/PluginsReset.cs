@@ -11,6 +11,5 @@ internal static class PluginsReset
         StandIn.MediationSdk.Reset();
         StandIn.OfferwallSdk.Reset();
         Rotmarch.Plugins.RateMe.ResetStatics();
-        Core.Notifier.ResetForTests();
     }
 }

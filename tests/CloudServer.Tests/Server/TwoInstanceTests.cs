@@ -256,9 +256,11 @@ public sealed class TwoInstanceTests : IDisposable
                             {
                                 reply = WireTo(to).Send("UserSetProductSpecificData", form).text;
                             }
-                            catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
+                            catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException or System.Net.Sockets.SocketException)
                             {
                                 // The instance went down mid-request, or is down: the same request to the other one.
+                                // A bare SocketException ("not connected") is what the HTTP client lets out when the
+                                // instance dies after taking the connection and before the request is written.
                                 if (attempt > 2000) throw new TimeoutException("no instance answered client " + c);
                                 Thread.Sleep(5);
                                 continue;

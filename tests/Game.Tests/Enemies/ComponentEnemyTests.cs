@@ -416,9 +416,15 @@ public class ZombieSpeechTests : AgentWorld
         Level();
     }
 
-    [Fact]
-    public void Of_two_zombies_seeing_the_player_one_speaks_and_the_shared_timer_silences_the_other()
+    // the zombies' calls draw from the system source; these seeds make one zombie lose its draw in the frame the
+    // other speaks, so its moan is asked for just before the hush
+    [Theory]
+    [InlineData(1)]
+    [InlineData(20)]
+    [InlineData(24)]
+    public void Of_two_zombies_seeing_the_player_one_speaks_and_the_shared_timer_silences_the_other(int seed)
     {
+        Rotmarch.Game.Foundation.MiscUtils.SysRandom = new System.Random(seed);
         var player = PlayerAgent(new Vector3(0f, 0f, -2f));
         var a = Zombie(new Vector3(-1f, 0f, 4f), yaw: 180f);
         var b = Zombie(new Vector3(1f, 0f, 4f), yaw: 180f);
@@ -438,7 +444,9 @@ public class ZombieSpeechTests : AgentWorld
         Assert.Equal(timer, ComponentEnemy.DontSpeakTimer);
         foreach (var z in new[] { a, b }) Assert.False(z.Audio!.isPlaying, "a moan started while speech was held");
 
-        // once speech is free again and the enemy is out of mind, idle moans come back
+        // once speech is free again and the enemy is out of mind, idle moans come back; the player walks out of their
+        // sight first, or a zombie sees it again and calls out instead
+        player.transform.position = new Vector3(0f, 0f, -400f);
         foreach (var z in new[] { a, b }) z.Memory.RemoveFact(E_EventTypes.EnemySee);
         ComponentEnemy.DontSpeakTimer = 0f;
         Host.Run(3);   // a looped moan starts a frame after it is asked for

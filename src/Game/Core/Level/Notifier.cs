@@ -10,22 +10,28 @@ public class Notifier : Behaviour
     public const int TextId = 3110000;
     public const string TITLE = "ROTMARCH";
 
-    private static PushNotifications? m_PushNotifications;
+    // the run's notification plugin, started by the first notifier
+    private sealed class PerRun
+    {
+        public PushNotifications? Plugin;
+    }
+
+    private static ref PushNotifications? RunPlugin => ref RunState.Share<PerRun>().Plugin;
 
     /// <summary>The local clock; tests set it.</summary>
     internal static Func<DateTime> Now = static () => DateTime.Now;
 
-    internal static PushNotifications? Plugin => m_PushNotifications;
+    internal static PushNotifications? Plugin => RunPlugin;
 
     private void Start()
     {
-        if (m_PushNotifications is not null) return;
-        m_PushNotifications = new PushNotifications();
-        m_PushNotifications.Init();
+        if (RunPlugin is not null) return;
+        RunPlugin = new PushNotifications();
+        RunPlugin.Init();
     }
 
     public static bool IsInitializedAndSupported() =>
-        m_PushNotifications is not null && m_PushNotifications.IsInitialized() && m_PushNotifications.IsSupported;
+        RunPlugin is not null && RunPlugin.IsInitialized() && RunPlugin.IsSupported;
 
     private void OnApplicationPause(bool paused)
     {
@@ -37,8 +43,8 @@ public class Notifier : Behaviour
     public void ClearLocalNotifications()
     {
         if (!IsInitializedAndSupported()) return;
-        m_PushNotifications!.CancelAll();
-        m_PushNotifications.ClearAll();
+        RunPlugin!.CancelAll();
+        RunPlugin.ClearAll();
     }
 
     public void ScheduleLocalNotifications()
@@ -57,7 +63,8 @@ public class Notifier : Behaviour
     }
 
     public void ScheduleLocalNotification(string text, DateTime date) =>
-        m_PushNotifications?.Schedule(new Notification { Title = TITLE, Text = text, Badge = 1 }, date - Now());
+        RunPlugin?.Schedule(new Notification { Title = TITLE, Text = text, Badge = 1 }, date - Now());
 
-    internal static void ResetForTests() => m_PushNotifications = null;
+    /// <summary>Drops the run's plugin, so the next notifier starts it again (tests).</summary>
+    internal static void ResetForTests() => RunPlugin = null;
 }
