@@ -18,7 +18,9 @@ public static partial class Debug
 
     private static readonly object s_Lock = new();
     private static TextWriter? s_File;
-    private static int s_Depth;
+    // Per thread: a handler logging again is the re-entry to stop, another thread logging meanwhile is not; one
+    // counter shared by threads could be left above 0 (nothing dispatched again) or below (no guard).
+    [ThreadStatic] private static int s_Depth;
 
     /// <summary>Every entry, on the writing thread, while the write is in progress.</summary>
     public static event LogCallback? logMessageReceived;

@@ -6,7 +6,7 @@ internal static class PluginsReset
     internal static void All()
     {
         // the stand-in ad networks keep their state in statics: a new run starts with none loaded
-        StandIn.SdkThread.WaitIdle();
+        StandIn.SdkThread.Drain();
         StandIn.StandInAdOptions.Reset();
         StandIn.MediationSdk.Reset();
         StandIn.OfferwallSdk.Reset();

@@ -95,6 +95,26 @@ public class StandInProviderTests : AdsTest
     }
 
     [Fact]
+    public void A_network_thread_held_up_past_the_window_wait_still_delivers_in_the_next_frame()
+    {
+        var (ads, p) = Mediation();
+        ads.CacheInterstitialAdvertisements(HIDEOUT);
+        Assert.True(RunUntil(() => ads.IsAnyInterstitialAdLoaded(HIDEOUT), 120));
+        // what a busy machine does to the network's thread: it is held up between the two reports of one show
+        MediationSdk.onInterstitialAdShowSucceededEvent += _ => Thread.Sleep(2500);
+        ads.StartCoroutine(ads.ShowInterstitial_Coroutine(p, HIDEOUT));
+        Assert.True(RunUntil(() => StandInAdScreen.Instance.IsShowing, 60));
+        Frames(1);
+        Assert.True(p.InterstitialShowSuccessFired());
+        Assert.True(p.InterstitialOpenedFired());
+        // the routine waits for the close rather than ending with the advert still up
+        Assert.True(RunUntil(() => ads.ShowingProvider is null, 600));
+        Assert.True(p.InterstitialClosedFired());
+        Assert.False(StandInAdScreen.Instance.IsShowing);
+        Assert.DoesNotContain(Log, l => l.StartsWith("Error: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Mediation_readiness_ignores_the_placement_and_pause_reaches_the_network()
     {
         var (ads, p) = Mediation();

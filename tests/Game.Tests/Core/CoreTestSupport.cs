@@ -18,7 +18,11 @@ public abstract class CoreTest : IDisposable
     protected CoreTest(string? contentDir, string dataDir)
     {
         DataDir = dataDir;
-        m_Callback = (c, s, t) => m_Log.Add(t + ": " + c);
+        // the log is written from other threads too (the ad networks' callbacks, workers)
+        m_Callback = (c, s, t) =>
+        {
+            lock (m_Log) m_Log.Add(t + ": " + c);
+        };
         Host = Boot(contentDir ?? RepoContent);
     }
 

@@ -221,7 +221,7 @@ public static class MediationSdk
         return true;
     }
 
-    // Called on the main thread only; the screen's frame step is what keeps delivery in step with the frames.
+    // Called on the main thread only; the screen's next frame step delivers it, in step with the frames.
     private static void Post(Action a)
     {
         _ = StandInAdScreen.Instance;
@@ -255,6 +255,7 @@ public static class MediationSdk
         onInterstitialAdShowFailedEvent = null;
         onRewardedVideoAdShowFailedEvent = null;
         onRewardedVideoAdRewardedEvent = null;
+        MainThreadDispatcher.ClearQueue();
     }
 
     /// <summary>
@@ -295,10 +296,17 @@ public static class MediationSdk
             }
         }
 
+        // The network's thread may still hand over a callback while the dispatcher goes; the reset after the
+        // thread is drained clears the queue again, so none of it runs in the next run.
+        internal static void ClearQueue()
+        {
+            lock (s_Queue) s_Queue.Clear();
+        }
+
         private void OnDestroy()
         {
             if (s_Instance == this) s_Instance = null;
-            lock (s_Queue) s_Queue.Clear();
+            ClearQueue();
         }
     }
 }

@@ -118,8 +118,8 @@ public class StandInAdScreen : Behaviour
 
     private void Update()
     {
-        // What the networks' threads were handed last frame is delivered before anything reads it.
-        if (!SdkThread.WaitIdle()) Debug.LogError("StandInAdScreen: an ad network callback did not return in time");
+        // What the networks were handed last frame is delivered on their thread before anything reads it.
+        if (!SdkThread.Deliver()) Debug.LogError("StandInAdScreen: an ad network callback did not return in time");
         var now = Time.realtimeSinceStartupAsDouble;
         for (var i = 0; i < m_Timers.Count; i++)
         {
