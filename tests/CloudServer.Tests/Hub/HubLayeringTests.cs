@@ -1,3 +1,4 @@
+using static Rotmarch.Game.Gui.WidgetCover;
 using Rotmarch.Engine;
 using Rotmarch.Game.Gui;
 
@@ -13,22 +14,6 @@ public sealed class HubLayeringTests : AccountHubTest
 
     private void Click(GUIBase_Layout layout, string name) => Press(layout.GetWidget(name, true)!.GetComponent<GUIBase_Button>()!);
 
-    private static int DrawOrder(GUIBase_Widget w) => w.m_GuiRenderer?.GetMaterial()?.renderQueue ?? int.MinValue;
-
-    /// <summary>Whether the widget draws its whole rectangle without letting anything under it through.</summary>
-    private static bool Opaque(GUIBase_Widget w)
-    {
-        if (w.GetFadeAlpha(true) < 0.999f || w.m_GuiRenderer?.GetMaterial()?.mainTexture?.engineTexture is not { } tex) return false;
-        int x0 = (int)(w.m_InTexPos.X * tex.width), y0 = (int)(w.m_InTexPos.Y * tex.height);
-        int x1 = x0 + (int)(w.m_InTexSize.X * tex.width), y1 = y0 + (int)(w.m_InTexSize.Y * tex.height);
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-                if (tex.GetPixel(x, tex.height - 1 - y).a < 0.999f) return false;
-        return true;
-    }
-
-    private static bool Covers(Rect over, Rect under) =>
-        over.x <= under.x + 0.5f && over.y <= under.y + 0.5f && over.x + over.width >= under.x + under.width - 0.5f && over.y + over.height >= under.y + under.height - 0.5f;
 
     [Fact]
     public void The_sign_in_screen_hides_all_of_the_main_screen_under_it_and_Back_shows_it_again()

@@ -1,3 +1,4 @@
+using static Rotmarch.Game.Gui.WidgetCover;
 using System.Globalization;
 using Rotmarch.Engine;
 using Rotmarch.Game.City;
@@ -424,25 +425,10 @@ public class CityScreenJourneyTests : GameCoreTest
             var r = text.GetRectInScreenCoords();
             Assert.True(r.width > 10 && r.height > 5, text.name + " is drawn " + r.width + "x" + r.height);
             // the machine is drawn before the screen: a part of the screen drawn opaque under the text hides it there
-            Assert.True(drawn.Any(w => w != text && DrawOrder(w) < DrawOrder(text) && Opaque(w) && Covers(w.GetRectInScreenCoords(), r)),
+            Assert.True(drawn.Any(w => w != text && WidgetCover.DrawOrder(w) < WidgetCover.DrawOrder(text) && WidgetCover.Opaque(w) && WidgetCover.Covers(w.GetRectInScreenCoords(), r)),
                 text.name + " is drawn straight over the machine");
         }
     }
-
-    /// <summary>Whether the widget draws all of its rectangle without letting anything under it through.</summary>
-    private static bool Opaque(GUIBase_Widget w)
-    {
-        if (w.GetFadeAlpha(true) < 0.999f || w.m_GuiRenderer?.GetMaterial()?.mainTexture?.engineTexture is not { } tex) return false;
-        int x0 = (int)(w.m_InTexPos.X * tex.width), y0 = (int)(w.m_InTexPos.Y * tex.height);
-        int x1 = x0 + (int)(w.m_InTexSize.X * tex.width), y1 = y0 + (int)(w.m_InTexSize.Y * tex.height);
-        for (var y = y0; y < y1; y++)
-            for (var x = x0; x < x1; x++)
-                if (tex.GetPixel(x, tex.height - 1 - y).a < 0.999f) return false;
-        return true;
-    }
-
-    private static bool Covers(Rect over, Rect under) =>
-        over.x <= under.x + 0.5f && over.y <= under.y + 0.5f && over.x + over.width >= under.x + under.width - 0.5f && over.y + over.height >= under.y + under.height - 0.5f;
 
     [Fact]
     public void The_account_hub_opens_from_the_map_as_a_guest_and_Back_returns_to_the_map()
@@ -473,7 +459,6 @@ public class CityScreenJourneyTests : GameCoreTest
     };
 
     /// <summary>Where a widget comes in the frame's drawing: the order its renderer's material is drawn in.</summary>
-    private static int DrawOrder(GUIBase_Widget w) => w.m_GuiRenderer?.GetMaterial()?.renderQueue ?? int.MinValue;
 
     /// <summary>The layout's widgets drawn now: shown, on a renderer, and not faded out.</summary>
     private static IEnumerable<GUIBase_Widget> Drawn(GUIBase_Layout layout) =>
