@@ -124,112 +124,221 @@ public sealed class GUIBase_FontEx : GUIBase_FontBase
     /// Reads the description. A line that cannot be read whole (a value that is not a whole number, a char line not
     /// led by its id, a kerning pair for an undefined character) is logged and left out; the rest of the font loads.
     /// </summary>
+    /// <remarks>
+    /// Each line is cut at blanks, tabs and equals signs with the empty pieces kept, and every piece after the first
+    /// is compared with the line's keys, the piece after a key being its value. The pieces are read in place: a
+    /// font's description is a few thousand lines and every scene that draws text reads them during its load.
+    /// </remarks>
     public void ParseFNTFile(string text, string sourceName = "")
     {
         var set = new BitmapCharacterSet { MaxCharHeight = 0 };
         m_CharSet = set;
-        using var reader = new StringReader(text);
+        var kernings = new PendingKernings();
+        var pos = 0;
         var lineNo = 0;
-        string? line;
-        while ((line = reader.ReadLine()) is not null)
+        while (pos < text.Length)
         {
+            var rest = text.AsSpan(pos);
+            var end = rest.IndexOfAny('\r', '\n');
+            ReadOnlySpan<char> line;
+            if (end < 0)
+            {
+                line = rest;
+                pos = text.Length;
+            }
+            else
+            {
+                line = rest[..end];
+                pos += end + 1;
+                if (rest[end] == '\r' && pos < text.Length && text[pos] == '\n') pos++;
+            }
             lineNo++;
-            var tokens = line.Split(s_Separators);
-            if (tokens.Length == 0) continue;
-            switch (tokens[0])
+            var tokens = new Tokens(line);
+            tokens.Next(out var head);
+            switch (head)
             {
                 case "info":
-                    for (var i = 1; i < tokens.Length; i++)
-                        if (tokens[i] == "size" && !ReadInt(tokens, i, sourceName, lineNo, out set.RenderedSize)) break;
+                    while (tokens.Next(out var key))
+                        if (key is "size" && !ReadInt(tokens, key, sourceName, lineNo, out set.RenderedSize)) break;
                     break;
                 case "common":
                     ParseCommon(set, tokens, sourceName, lineNo);
+                    break;
+                case "chars":
+                    // The counts the format writes ahead of its lists only size the containers; a count the text
+                    // could not hold (each char line is at least "char id=0") is not believed.
+                    if (ReadCount(tokens, text.Length / 9 + 1) is var chars and > 0) set.Characters.EnsureCapacity(chars);
+                    break;
+                case "kernings":
+                    if (ReadCount(tokens, text.Length / 8 + 1) is var pairs and > 0) kernings.Reserve(pairs);
                     break;
                 case "char":
                     ParseChar(set, tokens, sourceName, lineNo);
                     break;
                 case "kerning":
-                    ParseKerning(set, tokens, sourceName, lineNo);
+                    ParseKerning(set, ref kernings, tokens, sourceName, lineNo);
                     break;
             }
         }
+        kernings.HandOut();
         // Empty or garbage: every text in this font would draw as nothing.
         if (set.Characters.Count == 0)
             Debug.LogError("GUIBase_FontEx: " + (sourceName.Length > 0 ? sourceName + ": " : "") + "the description defines no characters; texts in this font will not show");
     }
 
-    private static readonly char[] s_Separators = { ' ', '=', '\t' };
-
-    private static void ParseCommon(BitmapCharacterSet set, string[] tokens, string source, int lineNo)
+    /// <summary>The pieces of one line, in order, empty ones included; a copy reads on from where it was made.</summary>
+    private ref struct Tokens
     {
-        for (var i = 1; i < tokens.Length; i++)
+        private readonly ReadOnlySpan<char> m_Line;
+        private int m_Next;
+
+        public Tokens(ReadOnlySpan<char> line)
         {
-            var ok = tokens[i] switch
+            m_Line = line;
+            m_Next = 0;
+        }
+
+        public bool Next(out ReadOnlySpan<char> token)
+        {
+            var start = m_Next;
+            if (start > m_Line.Length)
             {
-                "lineHeight" => ReadInt(tokens, i, source, lineNo, out set.LineHeight),
-                "base" => ReadInt(tokens, i, source, lineNo, out set.Base),
-                "scaleW" => ReadInt(tokens, i, source, lineNo, out set.Width),
-                "scaleH" => ReadInt(tokens, i, source, lineNo, out set.Height),
+                token = default;
+                return false;
+            }
+            var i = start;
+            while (i < m_Line.Length && m_Line[i] is not (' ' or '=' or '\t')) i++;
+            token = m_Line[start..i];
+            m_Next = i + 1;
+            return true;
+        }
+
+        /// <summary>The piece after the current one, empty when the line ends.</summary>
+        public readonly ReadOnlySpan<char> Following()
+        {
+            var copy = this;
+            return copy.Next(out var t) ? t : default;
+        }
+    }
+
+    /// <summary>
+    /// Kerning pairs in the order they were read, each with the character it belongs to, handed to the characters'
+    /// lists once the description is read so that each list is made at its size.
+    /// </summary>
+    private struct PendingKernings
+    {
+        private BitmapCharacter[]? m_Owners;
+        private Kerning[]? m_Pairs;
+        private int m_Count;
+
+        public void Reserve(int capacity)
+        {
+            if (m_Owners is not null && m_Owners.Length >= capacity) return;
+            Array.Resize(ref m_Owners, capacity);
+            Array.Resize(ref m_Pairs, capacity);
+        }
+
+        public void Add(BitmapCharacter owner, Kerning pair)
+        {
+            if (m_Owners is null || m_Count == m_Owners.Length) Reserve(Math.Max(16, m_Count * 2));
+            m_Owners![m_Count] = owner;
+            m_Pairs![m_Count] = pair;
+            m_Count++;
+        }
+
+        public readonly void HandOut()
+        {
+            var owners = m_Owners;
+            var pairs = m_Pairs;
+            for (var i = 0; i < m_Count;)
+            {
+                var owner = owners![i];
+                var run = i + 1;
+                while (run < m_Count && ReferenceEquals(owners[run], owner)) run++;
+                var list = owner.KerningList;
+                // Descriptions list a character's pairs together; a list met again later grows as lists do.
+                if (list.Count == 0 && list.Capacity < run - i) list.Capacity = run - i;
+                for (; i < run; i++) list.Add(pairs![i]);
+            }
+        }
+    }
+
+    private static int ReadCount(Tokens tokens, int believable)
+    {
+        while (tokens.Next(out var key))
+            if (key is "count")
+                return TryParseInt(tokens.Following(), out var n) && n <= believable ? n : 0;
+        return 0;
+    }
+
+    private static void ParseCommon(BitmapCharacterSet set, Tokens tokens, string source, int lineNo)
+    {
+        while (tokens.Next(out var key))
+        {
+            var ok = key switch
+            {
+                "lineHeight" => ReadInt(tokens, key, source, lineNo, out set.LineHeight),
+                "base" => ReadInt(tokens, key, source, lineNo, out set.Base),
+                "scaleW" => ReadInt(tokens, key, source, lineNo, out set.Width),
+                "scaleH" => ReadInt(tokens, key, source, lineNo, out set.Height),
                 _ => true,
             };
             if (!ok) return;
         }
     }
 
-    private static void ParseChar(BitmapCharacterSet set, string[] tokens, string source, int lineNo)
+    private static void ParseChar(BitmapCharacterSet set, Tokens tokens, string source, int lineNo)
     {
         BitmapCharacter? c = null;
-        for (var i = 1; i < tokens.Length; i++)
+        while (tokens.Next(out var key))
         {
-            var key = tokens[i];
             if (key.Length == 0) continue;
             if (c is null)
             {
-                if (key != "id")
+                if (key is not "id")
                 {
                     if (!IsCharKey(key)) continue;
                     Debug.LogError("GUIBase_FontEx: " + Where(source, lineNo) + "a char line must give its id first; line skipped");
                     return;
                 }
                 c = new BitmapCharacter();
-                if (!ReadInt(tokens, i, source, lineNo, out c.Char)) return;
-                i++;
+                if (!ReadInt(tokens, key, source, lineNo, out c.Char)) return;
+                tokens.Next(out _);
                 continue;
             }
             var ok = key switch
             {
-                "id" => ReadInt(tokens, i, source, lineNo, out c.Char),
-                "x" => ReadInt(tokens, i, source, lineNo, out c.X),
-                "y" => ReadInt(tokens, i, source, lineNo, out c.Y),
-                "width" => ReadInt(tokens, i, source, lineNo, out c.Width),
-                "height" => ReadInt(tokens, i, source, lineNo, out c.Height),
-                "xoffset" => ReadInt(tokens, i, source, lineNo, out c.XOffset),
-                "yoffset" => ReadInt(tokens, i, source, lineNo, out c.YOffset),
-                "xadvance" => ReadInt(tokens, i, source, lineNo, out c.XAdvance),
+                "id" => ReadInt(tokens, key, source, lineNo, out c.Char),
+                "x" => ReadInt(tokens, key, source, lineNo, out c.X),
+                "y" => ReadInt(tokens, key, source, lineNo, out c.Y),
+                "width" => ReadInt(tokens, key, source, lineNo, out c.Width),
+                "height" => ReadInt(tokens, key, source, lineNo, out c.Height),
+                "xoffset" => ReadInt(tokens, key, source, lineNo, out c.XOffset),
+                "yoffset" => ReadInt(tokens, key, source, lineNo, out c.YOffset),
+                "xadvance" => ReadInt(tokens, key, source, lineNo, out c.XAdvance),
                 _ => true,
             };
             if (!ok) return;
-            if (IsCharKey(key)) i++;
+            if (IsCharKey(key)) tokens.Next(out _);
         }
         if (c is null) return;
         set.Characters[c.Char] = c;
         set.MaxCharHeight = Math.Max(set.MaxCharHeight, c.Height);
     }
 
-    private static bool IsCharKey(string key) =>
+    private static bool IsCharKey(ReadOnlySpan<char> key) =>
         key is "id" or "x" or "y" or "width" or "height" or "xoffset" or "yoffset" or "xadvance";
 
-    private static void ParseKerning(BitmapCharacterSet set, string[] tokens, string source, int lineNo)
+    private static void ParseKerning(BitmapCharacterSet set, ref PendingKernings pending, Tokens tokens, string source, int lineNo)
     {
-        var k = new Kerning();
-        var first = 0;
-        for (var i = 1; i < tokens.Length; i++)
+        int first = 0, second = 0, amount = 0;
+        while (tokens.Next(out var key))
         {
-            var ok = tokens[i] switch
+            var ok = key switch
             {
-                "first" => ReadInt(tokens, i, source, lineNo, out first),
-                "second" => ReadInt(tokens, i, source, lineNo, out k.Second),
-                "amount" => ReadInt(tokens, i, source, lineNo, out k.Amount),
+                "first" => ReadInt(tokens, key, source, lineNo, out first),
+                "second" => ReadInt(tokens, key, source, lineNo, out second),
+                "amount" => ReadInt(tokens, key, source, lineNo, out amount),
                 _ => true,
             };
             if (!ok) return;
@@ -239,15 +348,37 @@ public sealed class GUIBase_FontEx : GUIBase_FontBase
             Debug.LogError("GUIBase_FontEx: " + Where(source, lineNo) + "kerning for character " + first + ", which is not defined; line skipped");
             return;
         }
-        owner.KerningList.Add(k);
+        pending.Add(owner, new Kerning { Second = second, Amount = amount });
     }
 
-    private static bool ReadInt(string[] tokens, int keyIndex, string source, int lineNo, out int value)
+    /// <summary>Reads the piece after <paramref name="key"/>, the current one, as the key's value.</summary>
+    private static bool ReadInt(in Tokens tokens, ReadOnlySpan<char> key, string source, int lineNo, out int value)
     {
-        var t = keyIndex + 1 < tokens.Length ? tokens[keyIndex + 1] : "";
-        if (int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)) return true;
-        Debug.LogError("GUIBase_FontEx: " + Where(source, lineNo) + "'" + tokens[keyIndex] + "' needs a whole number, not '" + t + "'; line skipped");
+        var t = tokens.Following();
+        if (TryParseInt(t, out value)) return true;
+        Debug.LogError("GUIBase_FontEx: " + Where(source, lineNo) + "'" + key.ToString() + "' needs a whole number, not '" + t.ToString() + "'; line skipped");
         return false;
+    }
+
+    /// <summary>A decimal whole number with an optional sign, as the framework reads one in the invariant culture.</summary>
+    private static bool TryParseInt(ReadOnlySpan<char> t, out int value)
+    {
+        // The form every description uses, at most nine digits after an optional sign, cannot overflow and is read
+        // here; anything else (long, padded, not a number) is left to the framework to accept or refuse.
+        var i = t.Length > 0 && t[0] is '-' or '+' ? 1 : 0;
+        if (t.Length - i is > 0 and <= 9)
+        {
+            var v = 0;
+            for (var j = i; j < t.Length; j++)
+            {
+                var d = t[j] - '0';
+                if ((uint)d > 9) return int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+                v = v * 10 + d;
+            }
+            value = i == 1 && t[0] == '-' ? -v : v;
+            return true;
+        }
+        return int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
     }
 
     private static string Where(string source, int lineNo) => (source.Length > 0 ? source + " " : "") + "line " + lineNo + ": ";
