@@ -62,11 +62,19 @@ public class RoutineTests : EngineTest
         }
         Make().StartCoroutine(Loop());
         Host.Run(30);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var roundsBefore = rounds;
-        Host.Run(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.InRange(rounds - roundsBefore, 140, 160);   // one round every two frames
+        // Four windows of the same 300 frames: the loop is at the same point of its turn at each start, so an
+        // allocation of the scheduler's turns comes back in every window (anything it makes once every 600 frames or
+        // oftener in two or more), while the runtime's own one-time work on this thread lands in one window at most.
+        var windows = new long[4];
+        for (var w = 0; w < windows.Length; w++)
+        {
+            var roundsBefore = rounds;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Host.Run(300);
+            windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.InRange(rounds - roundsBefore, 140, 160);   // one round every two frames
+        }
+        Assert.True(windows.Count(b => b != 0) <= 1, "bytes in each window of 300 frames: " + string.Join(", ", windows));
 
         // a routine that yields a fresh routine still waits for it to finish before going on
         stopNested = true;

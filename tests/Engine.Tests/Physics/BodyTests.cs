@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rotmarch.Engine.Hosting;
 using Rotmarch.Engine.Tests.Core;
 
 namespace Rotmarch.Engine.Tests.Physics;
@@ -100,6 +101,20 @@ public class BodyTests : PhysicsTest
     [Fact]
     public void More_pooled_ragdolls_out_at_once_than_ever_before_join_the_world_without_allocating()
     {
+        // The same fresh world three times over: lists too short for the bodies would grow in every one of them,
+        // while the runtime's own one-time work on this thread lands in one at most.
+        var trials = new long[3];
+        for (var t = 0; t < trials.Length; t++)
+        {
+            if (t > 0) HeadlessHost.Start(new EngineOptions { LogToFile = false, LogToConsole = false, Seed = 1, ContentDir = Path.GetTempPath() });
+            trials[t] = PooledRagdollsOutAtOnce();
+        }
+        Assert.True(trials.Count(b => b != 0) <= 1, "bytes as the bodies joined, in each fresh world: " + string.Join(", ", trials));
+    }
+
+    /// <summary>Bytes allocated while every body, each of which has had a life on its own, comes out at once.</summary>
+    private long PooledRagdollsOutAtOnce()
+    {
         const int BODIES = 24, LIMBS = 11;
         var bodies = new List<GameObject>();
         for (var b = 0; b < BODIES; b++)
@@ -130,9 +145,10 @@ public class BodyTests : PhysicsTest
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         foreach (var body in bodies) body.SetActive(true);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Steps(1);
         Assert.All(bodies, b => Assert.All(b.GetComponentsInChildren<Rigidbody>(), rb => Assert.True(rb.m_Index >= 0, rb.name + " is not in the world")));
+        return bytes;
     }
 
     [Fact]
