@@ -269,7 +269,11 @@ internal sealed class ContentSystem : EngineSystem
     internal ContentLibrary Library { get; set; } = new("", new ContentReport());
 
     /// <summary>Starts reading the first scene's document before the engine boots (<see cref="EngineLoop.Prepare"/>).</summary>
-    internal static void Prepare(string root, string scene) => s_Prepared = (root, scene, ContentLibrary.ReadAheadAlone(root, scene));
+    internal static void Prepare(string root, string scene)
+    {
+        if (s_Prepared is { } p && p.root == root && p.scene == scene) return;
+        s_Prepared = (root, scene, ContentLibrary.ReadAheadAlone(root, scene));
+    }
 
     public override void Boot(EngineOptions options)
     {

@@ -170,6 +170,7 @@ public static class EngineLoop
         SceneManager.ProcessLoads();
 
         EngineHooks.FrameEnd();
+        StartHeap.End();
     }
 
     private static double s_Accumulator;
