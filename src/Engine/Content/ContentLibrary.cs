@@ -70,7 +70,14 @@ internal sealed class ContentLibrary(string root, ContentReport report)
     /// <see cref="ReadAhead"/> before there is a library, for a host that has its own slow start to do first (the
     /// window): the worker finds the scene's file itself, and a library made later takes the result with <see cref="Adopt"/>.
     /// </summary>
-    public static Task<(string? file, SceneDocument? doc)> ReadAheadAlone(string root, string sceneName) => Task.Run(() =>
+    public static Task<(string? file, SceneDocument? doc)> ReadAheadAlone(string root, string sceneName)
+    {
+        // the component classes' index takes as long to make as a big document takes to parse: both at once
+        Task.Run(TypeCatalog.Warm);
+        return Task.Run(() => ReadAlone(root, sceneName));
+    }
+
+    private static (string? file, SceneDocument? doc) ReadAlone(string root, string sceneName)
     {
         try
         {
@@ -84,7 +91,7 @@ internal sealed class ContentLibrary(string root, ContentReport report)
             // nothing may escape a worker thread; the load finds and reads the file itself
             return (null, null);
         }
-    });
+    }
 
     /// <summary>Takes a document read by <see cref="ReadAheadAlone"/> as this library's own read ahead of <paramref name="sceneName"/>.</summary>
     public void Adopt(string sceneName, Task<(string? file, SceneDocument? doc)> read)
@@ -105,7 +112,8 @@ internal sealed class ContentLibrary(string root, ContentReport report)
             var said = new List<string>();
             var doc = SceneDocumentReader.Read(bytes, relative, new ContentReport(said));
             if (said.Count != 0 || doc is null) return null;
-            WarmTypes(doc);
+            // the load may start on the document now; its classes are looked up beside it, a step ahead
+            Task.Run(() => WarmTypes(doc));
             return doc;
         }
         catch (Exception)
@@ -122,19 +130,27 @@ internal sealed class ContentLibrary(string root, ContentReport report)
     /// </summary>
     private static void WarmTypes(SceneDocument doc)
     {
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        var pending = new Stack<DocObject>(doc.Objects);
-        while (pending.Count > 0)
+        try
         {
-            var o = pending.Pop();
-            foreach (var c in o.Components) names.Add(c.Type);
-            foreach (var child in o.Children) pending.Push(child);
+            // in the order the build meets them, so the worker keeps ahead of it
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var pending = new Stack<DocObject>();
+            for (var i = doc.Objects.Count - 1; i >= 0; i--) pending.Push(doc.Objects[i]);
+            while (pending.Count > 0)
+            {
+                var o = pending.Pop();
+                foreach (var c in o.Components)
+                {
+                    if (!seen.Add(c.Type) || TypeCatalog.Resolve(c.Type, out _) is not { } type) continue;
+                    DesignerMembers.Of(type);
+                    if (typeof(Behaviour).IsAssignableFrom(type)) BehaviourTypeInfo.Get(type);
+                }
+                for (var i = o.Children.Count - 1; i >= 0; i--) pending.Push(o.Children[i]);
+            }
         }
-        foreach (var name in names)
+        catch (Exception)
         {
-            if (TypeCatalog.Resolve(name, out _) is not { } type) continue;
-            DesignerMembers.Of(type);
-            if (typeof(Behaviour).IsAssignableFrom(type)) BehaviourTypeInfo.Get(type);
+            // nothing may escape a worker thread; the build looks each class up itself
         }
     }
 
