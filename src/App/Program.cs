@@ -42,6 +42,7 @@ public static class Program
             // a game's start: its first reads go ahead on other threads while this one boots the engine
             options.FirstScene = Boot.FirstScene(cl.Scene);
             StartHeap.Begin();
+            Rotmarch.Game.Gui.GuiAssets.RegisterReadAhead();
             EngineLoop.Prepare(options);
         }
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnEndSignal);

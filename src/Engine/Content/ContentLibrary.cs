@@ -31,6 +31,11 @@ internal sealed class ContentLibrary(string root, ContentReport report)
             m_Documents[file] = early;
             return early;
         }
+        if (ContentReadAhead.Take<SceneDocument>(file) is { } template)
+        {
+            m_Documents[file] = template;
+            return template;
+        }
         SceneDocument? doc = null;
         if (File.Exists(file))
         {
@@ -63,7 +68,8 @@ internal sealed class ContentLibrary(string root, ContentReport report)
         file = Path.GetFullPath(file);
         if (m_Documents.ContainsKey(file) || m_ReadingAhead.ContainsKey(file)) return;
         var relative = Relative(file);
-        m_ReadingAhead[file] = Task.Run(() => ReadQuietly(file, relative));
+        var root = Root;
+        m_ReadingAhead[file] = Task.Run(() => ReadQuietly(root, file, relative));
     }
 
     /// <summary>
@@ -84,7 +90,7 @@ internal sealed class ContentLibrary(string root, ContentReport report)
             var own = new ContentLibrary(root, new ContentReport(new List<string>()));
             if (!own.Scenes.TryGetValue(sceneName, out var file)) return (null, null);
             file = Path.GetFullPath(file);
-            return ((string?)file, ReadQuietly(file, own.Relative(file)));
+            return ((string?)file, ReadQuietly(root, file, own.Relative(file)));
         }
         catch (Exception)
         {
@@ -103,7 +109,10 @@ internal sealed class ContentLibrary(string root, ContentReport report)
         m_ReadingAhead[file] = read.ContinueWith(t => t.Result.file == file ? t.Result.doc : null, TaskContinuationOptions.ExecuteSynchronously);
     }
 
-    private static SceneDocument? ReadQuietly(string file, string relative)
+    internal static SceneDocument? ReadTemplateAhead(string root, string file) =>
+        ReadQuietly(root, file, Path.GetRelativePath(root, file).Replace('\\', '/'));
+
+    private static SceneDocument? ReadQuietly(string root, string file, string relative)
     {
         try
         {
@@ -113,7 +122,7 @@ internal sealed class ContentLibrary(string root, ContentReport report)
             var doc = SceneDocumentReader.Read(bytes, relative, new ContentReport(said));
             if (said.Count != 0 || doc is null) return null;
             // the load may start on the document now; its classes are looked up beside it, a step ahead
-            Task.Run(() => WarmTypes(doc));
+            Task.Run(() => WarmTypes(doc, root));
             return doc;
         }
         catch (Exception)
@@ -126,9 +135,10 @@ internal sealed class ContentLibrary(string root, ContentReport report)
     /// <summary>
     /// Looks up the classes of the document's components while the worker has them at hand: the type catalogue, the
     /// members a document may set and a behaviour's callbacks are found once per class and kept (safely for any
-    /// thread), and the first build of a big scene spends much of its time finding them class by class.
+    /// thread), and the first build of a big scene spends much of its time finding them class by class. The asset
+    /// files its fields name start reading on other workers (<see cref="ContentReadAhead"/>).
     /// </summary>
-    private static void WarmTypes(SceneDocument doc)
+    private static void WarmTypes(SceneDocument doc, string root)
     {
         try
         {
@@ -139,11 +149,14 @@ internal sealed class ContentLibrary(string root, ContentReport report)
             while (pending.Count > 0)
             {
                 var o = pending.Pop();
+                if (o.Template is { } template) ContentReadAhead.Start(root, template, typeof(SceneDocument));
                 foreach (var c in o.Components)
                 {
-                    if (!seen.Add(c.Type) || TypeCatalog.Resolve(c.Type, out _) is not { } type) continue;
-                    DesignerMembers.Of(type);
-                    if (typeof(Behaviour).IsAssignableFrom(type)) BehaviourTypeInfo.Get(type);
+                    if (TypeCatalog.Resolve(c.Type, out _) is not { } type) continue;
+                    var members = DesignerMembers.Of(type);
+                    if (seen.Add(c.Type) && typeof(Behaviour).IsAssignableFrom(type)) BehaviourTypeInfo.Get(type);
+                    foreach (var (key, value) in c.Fields)
+                        if (members.TryGetValue(key, out var m)) ReadAssetsAhead(value, DesignerMembers.TypeOf(m), root, 0);
                 }
                 for (var i = o.Children.Count - 1; i >= 0; i--) pending.Push(o.Children[i]);
             }
@@ -152,6 +165,34 @@ internal sealed class ContentLibrary(string root, ContentReport report)
         {
             // nothing may escape a worker thread; the build looks each class up itself
         }
+    }
+
+    /// <summary>
+    /// Starts reading the asset files a field's value names: a resource of a kind read ahead, in the field itself, in
+    /// a list or array, or in the fields of a record (a sound in a music table) as the build will read them.
+    /// </summary>
+    private static void ReadAssetsAhead(JNode value, Type type, string root, int depth)
+    {
+        if (depth > 4) return;
+        if (value.Kind == JKind.Array && value.Items is { } items)
+        {
+            var element = type.IsArray ? type.GetElementType()
+                : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
+            if (element is not null)
+                foreach (var item in items) ReadAssetsAhead(item, element, root, depth + 1);
+            return;
+        }
+        if (value.Kind != JKind.Object || value.Props is not { } props) return;
+        if (ContentReadAhead.Reads(type))
+        {
+            if (value["resource"] is { Kind: JKind.String, Text: { } path }) ContentReadAhead.Start(root, path, type);
+            return;
+        }
+        // a record: plain fields of its own, never an engine object (those are references)
+        if (type.IsPrimitive || type == typeof(string) || typeof(EngineObject).IsAssignableFrom(type)) return;
+        var members = DesignerMembers.Of(type);
+        foreach (var (key, item) in props)
+            if (members.TryGetValue(key, out var m)) ReadAssetsAhead(item, DesignerMembers.TypeOf(m), root, depth + 1);
     }
 
     /// <summary>The template or layout document at a resource path ("Weapons/Rifle"), or null.</summary>

@@ -143,7 +143,7 @@ public static class Resources
             foreach (var ext in s_TextExtensions)
             {
                 var file = basePath + ext;
-                if (File.Exists(file)) return new TextAsset(Path.GetFileName(path), File.ReadAllBytes(file));
+                if (File.Exists(file)) return new TextAsset(Path.GetFileName(path), Content.ContentReadAhead.Take<byte[]>(file) ?? File.ReadAllBytes(file));
             }
         }
         return null;
@@ -163,7 +163,7 @@ public static class Resources
         return false;
     }
 
-    private static readonly string[] s_TextExtensions = { ".txt", ".json", ".csv", ".xml", ".bytes", ".fnt", ".tsv" };
+    internal static readonly string[] s_TextExtensions = { ".txt", ".json", ".csv", ".xml", ".bytes", ".fnt", ".tsv" };
 
     /// <summary>Everything directly under a resource folder that loads as <typeparamref name="T"/>.</summary>
     public static T[] LoadAll<T>(string folder) where T : EngineObject

@@ -221,6 +221,7 @@ public static class EngineLoop
             // The log file's last line: a file ending elsewhere tells of a run that did not end in order.
             Debug.CloseLogFile(RUN_ENDED);
             s_Accumulator = 0;
+            Content.ContentReadAhead.Clear();
         }
     }
 
