@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Rotmarch.Engine;
 using Rotmarch.Game.Core;
 using Rotmarch.Game.Gui;
@@ -87,6 +89,111 @@ public class FontTests : GuiTextTest
         Assert.Equal(1, LogCount("GUIBase_FontEx: Bad line 3: a char line must give its id first"));
         Assert.Equal(1, LogCount("GUIBase_FontEx: Bad line 4: 'x' needs a whole number, not 'zz'"));
         Assert.Equal(1, LogCount("GUIBase_FontEx: Bad line 5: kerning for character 90"));
+    }
+
+    // Each shipped description: its info and common lines, how many glyphs and kerning pairs it holds, the glyph 'A'
+    // (x, y, width, height, xoffset, yoffset, xadvance) and the pair A-V.
+    [Theory]
+    [InlineData("DejaVuSans_16", 16, 16, 12, 512, 128, 200, 510, 269, 1, 10, 17, 0, -1, 9, -1)]
+    [InlineData("DejaVuSans_20", 20, 20, 15, 512, 128, 200, 652, 318, 1, 12, 21, 0, -1, 11, -1)]
+    [InlineData("DejaVuSans_32", 32, 32, 25, 1024, 128, 200, 794, 472, 1, 19, 33, 0, -1, 18, -2)]
+    [InlineData("DejaVuSans_40", 40, 40, 31, 1024, 256, 200, 1218, 574, 1, 24, 41, 0, -1, 23, -2)]
+    [InlineData("DejaVuSans_64", 64, 64, 51, 1024, 512, 200, 1218, 880, 1, 38, 65, 0, -1, 37, -4)]
+    [InlineData("DejaVuSans_80", 80, 80, 63, 1024, 1024, 200, 1218, 62, 83, 47, 81, 0, -1, 47, -4)]
+    [InlineData("DejaVuSansBold_26", 26, 26, 20, 512, 256, 200, 588, 440, 1, 18, 27, 0, -1, 17, -2)]
+    [InlineData("DejaVuSansBold_52", 52, 52, 41, 1024, 512, 200, 700, 813, 1, 35, 53, 0, -1, 34, -3)]
+    [InlineData("DejaVuSansBold_104", 104, 104, 82, 2048, 1024, 200, 700, 1556, 1, 69, 106, 0, -2, 69, -6)]
+    [InlineData("DejaVuSerif_20", 20, 20, 15, 512, 128, 200, 494, 325, 1, 14, 21, -1, -1, 12, -1)]
+    [InlineData("DejaVuSerif_40", 40, 40, 31, 1024, 256, 200, 674, 586, 1, 27, 41, -1, -1, 24, -2)]
+    [InlineData("DejaVuSerif_80", 80, 80, 63, 1024, 1024, 200, 674, 93, 83, 52, 81, -1, -1, 49, -3)]
+    public void EveryShippedFontReadsAsItsFileSays(string file, int size, int lineHeight, int fontBase, int scaleW, int scaleH,
+        int glyphs, int pairs, int ax, int ay, int aw, int ah, int axo, int ayo, int axa, int kernAV)
+    {
+        // The fonts the game draws with: the shared template's, which read their descriptions on first use.
+        var template = Resources.Load<GameObject>("fonts/Fonts")!;
+        var font = template.GetComponentsInChildren<GUIBase_FontEx>(true).First(f => f.m_FontDescriptionFile?.name == file);
+        var a = font.GetCharacterInfo('A')!;
+        var set = font.m_CharSet!;
+        Assert.Equal((size, lineHeight, fontBase, scaleW, scaleH), (set.RenderedSize, set.LineHeight, set.Base, set.Width, set.Height));
+        Assert.Equal((glyphs, glyphs, pairs), (set.Characters.Count, set.CharTable.Length, set.Characters.Values.Sum(c => c.KerningList.Count)));
+        Assert.Equal((ax, ay, aw, ah, axo, ayo, axa), (a.X, a.Y, a.Width, a.Height, a.XOffset, a.YOffset, a.XAdvance));
+        Assert.Equal(kernAV, font.GetKerning('A', 'V'));
+
+        // Every glyph and every pair, in the file's order, against a reading of the file line by line.
+        var text = File.ReadAllText(Path.Combine(CoreTest.RepoContent, "fonts", file + ".fnt"));
+        var expectedGlyphs = new List<string>();
+        var expectedPairs = new Dictionary<int, List<(int, int)>>();
+        foreach (var line in text.Split('\n'))
+        {
+            var v = Regex.Matches(line, @"(\w+)=(-?\d+)").ToDictionary(m => m.Groups[1].Value, m => int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+            if (line.StartsWith("char ", StringComparison.Ordinal))
+                expectedGlyphs.Add($"{v["id"]}:{v["x"]},{v["y"]},{v["width"]},{v["height"]},{v["xoffset"]},{v["yoffset"]},{v["xadvance"]}");
+            else if (line.StartsWith("kerning ", StringComparison.Ordinal))
+                (expectedPairs.TryGetValue(v["first"], out var l) ? l : expectedPairs[v["first"]] = new()).Add((v["second"], v["amount"]));
+        }
+        Assert.Equal(expectedGlyphs, set.CharTable.Select(c => $"{c!.Char}:{c.X},{c.Y},{c.Width},{c.Height},{c.XOffset},{c.YOffset},{c.XAdvance}"));
+        foreach (var c in set.CharTable)
+            Assert.Equal(expectedPairs.TryGetValue(c!.Char, out var l) ? l : new(), c.KerningList.Select(k => (k.Second, k.Amount)));
+        Assert.Equal(set.MaxCharHeight, set.Characters.Values.Max(c => c.Height));
+        Assert.DoesNotContain(LogLines, l => l.type == LogType.Error);
+    }
+
+    private const string HEAD = "info face=\"Bad\" size=12\ncommon lineHeight=10 base=8 scaleW=16 scaleH=16 pages=1\n";
+    private const string GLYPHS = "char id=65 x=0 y=0 width=4 height=4 xoffset=0 yoffset=1 xadvance=5\n" +
+        "char id=66   x=4    y=0 width=3 height=6 xoffset=1 yoffset=0 xadvance=4\n";
+    private const string PAIRS = "kerning first=65 second=66 amount=-2\nkerning first=66 second=65 amount=1\nkerning first=65 second=86 amount=3\n";
+    private const string READ_WHOLE = "10,8,16,16 65:0,0,4,4,0,1,5[66/-2 86/3] 66:4,0,3,6,1,0,4[65/1]";
+
+    // The description, what is read of it (common line; each glyph with its pairs) and the errors logged, in order.
+    [Theory]
+    [InlineData("no count lines", HEAD + GLYPHS + PAIRS, READ_WHOLE, "")]
+    [InlineData("counts as written", HEAD + "chars count=2\n" + GLYPHS + "kernings count=3\n" + PAIRS, READ_WHOLE, "")]
+    [InlineData("counts too low", HEAD + "chars count=1\n" + GLYPHS + "kernings count=0\n" + PAIRS, READ_WHOLE, "")]
+    [InlineData("counts no text could hold", HEAD + "chars count=2147483647\n" + GLYPHS + "kernings count=2147483647\n" + PAIRS, READ_WHOLE, "")]
+    [InlineData("counts that are not numbers", HEAD + "chars count=99999999999\n" + GLYPHS + "kernings count=-4 count=\n" + PAIRS, READ_WHOLE, "")]
+    [InlineData("windows line ends, no last line end", "info size=12\r\ncommon lineHeight=10 base=8 scaleW=16 scaleH=16\r\n" +
+        "char id=65 x=0 y=0 width=4 height=4 xoffset=0 yoffset=1 xadvance=5\r\nchar id=66 x=4 y=0 width=3 height=6 xoffset=1 yoffset=0 xadvance=4\r" +
+        "kerning first=65 second=66 amount=-2\r\nkerning first=66 second=65 amount=1\r\nkerning first=65 second=86 amount=3", READ_WHOLE, "")]
+    [InlineData("garbage numbers", HEAD + GLYPHS +
+        "char id=67 x=1.5 y=0 width=4 height=9 xadvance=5\n" +
+        "char id=68 x=0 y=0 width=99999999999 height=9 xadvance=5\n" +
+        "char id=zz x=0\n" +
+        "char id=69 xadvance=--3 height=9\n" +
+        "kerning first=65 second=B amount=1\n" + PAIRS +
+        "kerning first=0x42 second=65 amount=1\n" +
+        "char id=70 x=+2 y=-0 width=0003 height=2 xadvance=-1\n",
+        "10,8,16,16 65:0,0,4,4,0,1,5[66/-2 86/3] 66:4,0,3,6,1,0,4[65/1] 70:2,0,3,2,0,0,-1[]",
+        "Bad line 5: 'x' needs a whole number, not '1.5'|Bad line 6: 'width' needs a whole number, not '99999999999'|" +
+        "Bad line 7: 'id' needs a whole number, not 'zz'|Bad line 8: 'xadvance' needs a whole number, not '--3'|" +
+        "Bad line 9: 'second' needs a whole number, not 'B'|Bad line 13: 'first' needs a whole number, not '0x42'")]
+    [InlineData("a bad common line keeps what came before it", "common lineHeight=10 base=ten scaleW=16 scaleH=16\n" + GLYPHS,
+        "10,0,0,0 65:0,0,4,4,0,1,5[] 66:4,0,3,6,1,0,4[]", "Bad line 1: 'base' needs a whole number, not 'ten'")]
+    [InlineData("truncated lines", HEAD + GLYPHS +
+        "char id=71 x=1 y\n" +
+        "char id=72 x=\n" +
+        "char id\n" +
+        "kerning first=65 second=66 amount\n" +
+        "kerning first=66 second=65 amount=1\n" +
+        "char id=73 x=3 y=4 wid",
+        "10,8,16,16 65:0,0,4,4,0,1,5[] 66:4,0,3,6,1,0,4[65/1] 73:3,4,0,0,0,0,0[]",
+        "Bad line 5: 'y' needs a whole number, not ''|Bad line 6: 'x' needs a whole number, not ''|" +
+        "Bad line 7: 'id' needs a whole number, not ''|Bad line 8: 'amount' needs a whole number, not ''")]
+    [InlineData("pairs of undefined or later characters", HEAD + "kerning first=65 second=66 amount=1\n" + GLYPHS + "kerning second=65 amount=2\n" +
+        "char id=65 x=9 y=9 width=1 height=1 xadvance=1\nkerning first=65 second=67 amount=4\n",
+        "10,8,16,16 65:9,9,1,1,0,0,1[67/4] 66:4,0,3,6,1,0,4[]",
+        "Bad line 3: kerning for character 65, which is not defined; line skipped|Bad line 6: kerning for character 0, which is not defined; line skipped")]
+    public void BadDescriptionsLoadWhatTheyCanAndSayWhatWasLeftOut(string what, string description, string read, string errors)
+    {
+        var f = MakeFont("Bad", description, 16, 16);
+        var set = f.m_CharSet!;
+        var glyphs = set.CharTable.Select(c => $"{c!.Char}:{c.X},{c.Y},{c.Width},{c.Height},{c.XOffset},{c.YOffset},{c.XAdvance}" +
+            "[" + string.Join(" ", c.KerningList.Select(k => $"{k.Second}/{k.Amount}")) + "]");
+        Assert.Equal(read, $"{set.LineHeight},{set.Base},{set.Width},{set.Height} " + string.Join(" ", glyphs));
+        var expected = errors.Length == 0 ? Array.Empty<string>()
+            : errors.Split('|').Select(e => "GUIBase_FontEx: " + e + (e.EndsWith("skipped", StringComparison.Ordinal) ? "" : "; line skipped")).ToArray();
+        Assert.True(expected.SequenceEqual(LogLines.Where(l => l.text.StartsWith("GUIBase_FontEx", StringComparison.Ordinal)).Select(l => l.text)),
+            what + ": " + string.Join(" | ", LogLines.Select(l => l.text)));
+        Assert.Equal(set.Characters.Count, set.CharTable.Length);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Rotmarch.Game.Gui;
 using Rotmarch.Game.Menus;
 using Rotmarch.Game.Player;
 using Rotmarch.Game.Shop;
+using Rotmarch.Game.Tests.City;
 using Rotmarch.Game.Tests.Core;
 
 namespace Rotmarch.Game.Tests.Menus;
@@ -14,7 +15,6 @@ public abstract class CityMenuTest : CoreTest
     protected readonly Game.Core.Game TheGame;
     protected GuiMainMenu Menu = null!;
     protected int Suspends, Resumes;
-    private readonly List<RecordingScreen> m_Extra = new();
 
     protected CityMenuTest()
     {
@@ -25,23 +25,15 @@ public abstract class CityMenuTest : CoreTest
         GuiMainMenu.m_OnCityMapResume = () => Resumes++;
     }
 
-    /// <summary>Loads the scene with extra screens under these names and runs until the preview's exit question is up.</summary>
-    protected void Load(params string[] extraScreens)
+    /// <summary>Loads the scene and runs until the preview's exit question is up.</summary>
+    protected void Load()
     {
         SceneManager.LoadScene("CityMenu");
         Host.Frame();
         Menu = GuiMainMenu.Instance!;
-        foreach (var name in extraScreens)
-        {
-            var s = new GameObject(name).AddComponent<RecordingScreen>();
-            Menu.RegisterScreen(name, s);
-            m_Extra.Add(s);
-        }
         for (var i = 0; i < 30 && !Menu.IsScreenActive("ExitConfirm"); i++) Host.Frame();
         Assert.True(Menu.IsScreenActive("ExitConfirm"));
     }
-
-    protected RecordingScreen Extra(int i) => m_Extra[i];
 
     protected static GUIBase_Button Button(string pivot, string layout, string name) =>
         GuiBaseUtils.GetLayout(layout, ZKGuiManager.Instance!.GetPivot(pivot))!.GetWidget(name, true)!.GetComponent<GUIBase_Button>()!;
@@ -119,7 +111,8 @@ public class CityMenuTests : CityMenuTest
         Assert.Equal(new[] { E_PopupResultCode.Ok }, results);
         Assert.Equal(2, Resumes);
 
-        GuiExitConfirm.AskToQuit(Menu);
+        // the preview's key for the exit question, as the map's exit button asks it
+        Press(KeyCode.X);
         Click(Button("ExitConfirm", "ExitConfirm_Layout", "OK_Button"));
         Assert.Equal(1, LogCount("Quitting application"));
         Assert.True(Rotmarch.Engine.Hosting.EngineLoop.QuitRequested);
@@ -127,79 +120,142 @@ public class CityMenuTests : CityMenuTest
         Assert.Equal(1, LogCount("Unknown command Jump"));
     }
 
+    /// <summary>
+    /// The preview's key opens the shop over the map and the shop's free-gold tab a screen over it; a popup over the
+    /// shop leaves it drawn but deaf; Escape walks the stack back to the map, which is suspended and given back once.
+    /// </summary>
     [Fact]
     public void ScreensOverTheMapSuspendOnceAndBackWalksTheStackToTheMap()
     {
-        Load("Recorded1", "Recorded2");
+        Load();
         Click(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
         Suspends = Resumes = 0;
-        Menu.ShowScreen("Recorded1", false);
-        Menu.ShowScreen("Recorded1", true);                // already active: nothing, even clearing
-        Menu.ShowScreen("Recorded2", false);
+        var shop = Menu.m_ShopScreen!;
+        Press(KeyCode.S);
+        Assert.True(Menu.IsScreenActive("Shop"));
+        Menu.ShowScreen("Shop", true);                     // already active: nothing, even clearing
+        Assert.Equal((1, 1), (Suspends, Menu.screenStackDepth));
+        Click(Button("ShopMenu", "Main_Layout", "FreeGold_Button"));
+        Assert.True(Menu.IsScreenActive("FreeGold"));
         Assert.Equal((1, 2), (Suspends, Menu.screenStackDepth));
-        Assert.False(Extra(0).isVisible);
+        Assert.False(shop.isVisible);
+        Press(KeyCode.Escape);
+        Assert.True(Menu.IsScreenActive("Shop"));
+        Assert.True(shop.isVisible && shop.isEnabled);
 
-        Menu.ShowPopup("OkDialog", "c", "t", null);   // over a screen: drawn but disabled
-        Assert.True(Extra(1).isVisible);
-        Assert.False(Extra(1).isEnabled);
-        Menu.Back();
-        Assert.True(Extra(1).isEnabled);
-        Assert.Equal(1, Extra(1).Calls.Count(c => c == "show"));
-
-        // The frame after opening from the map ignores the back key; later it goes back one screen.
-        Menu.Back();
-        Menu.Back();
-        Assert.Equal(1, Resumes);
-        Menu.ShowScreen("Recorded1", false);
-        var script = ScriptedInput.Current;
-        script.SetKey(KeyCode.Escape, true);
-        Host.Frame();
-        script.SetKey(KeyCode.Escape, false);
-        Host.Frame();
-        Assert.True(Menu.IsScreenActive("Recorded1"));
-        script.SetKey(KeyCode.Escape, true);
-        Host.Frame();
-        script.SetKey(KeyCode.Escape, false);
-        Host.Frame();
-        Assert.Equal((0, 2), (Menu.screenStackDepth, Resumes));
-
-        Menu.ShowScreen("Recorded1", false);
-        Menu.DisableBack = true;
-        for (var i = 0; i < 2; i++)
+        // the buy question over the shop's first item: the shop stays drawn beneath it and takes no input; when the
+        // question closes only the scrollbar the shop hid while deaf comes back, and nothing else is brought in again:
+        // the sounds are the question's going out and the scrollbar's coming in
+        Press(KeyCode.DownArrow);
+        for (var i = 0; i < 40; i++) Host.Frame();
+        var gui = ZKGuiManager.Instance!;
+        var audio = gui.GetComponent<GuiAudioSource>()!;
+        var layouts = gui.GetPivot("ShopMenu")!.GetComponentsInChildren<GUIBase_Layout>(true);
+        var question = gui.GetPivot("ShopPopups")!.GetLayout("Buy_Layout")!;
+        var heard = 0;
+        var seen = audio.OneShotCount;
+        var shown = layouts.ToDictionary(l => l, l => l.IsVisible());
+        var hidden = new List<string>();
+        var cameBack = new List<string>();
+        void Frame()
         {
-            script.SetKey(KeyCode.Escape, true);
             Host.Frame();
-            script.SetKey(KeyCode.Escape, false);
-            Host.Frame();
+            heard += audio.OneShotCount - seen;
+            seen = audio.OneShotCount;
+            foreach (var l in layouts)
+            {
+                if (shown[l] == l.IsVisible()) continue;
+                (shown[l] ? hidden : cameBack).Add(l.name);
+                shown[l] = l.IsVisible();
+            }
         }
-        Assert.True(Menu.IsScreenActive("Recorded1"));
+        ScriptedInput.Current.TapKey(KeyCode.Return);
+        Frame();
+        Frame();
+        Assert.True(Menu.IsScreenActive("ShopBuyPopup"));
+        Assert.True(shop.isVisible);
+        Assert.False(shop.isEnabled);
+        Assert.True(layouts.Single(l => l.name == "Main_Layout").IsVisible());
+        Assert.True(layouts.Single(l => l.name == "InfoPanel_Layout").IsVisible());
+        (heard, hidden, cameBack) = (0, new List<string>(), new List<string>());
+        ScriptedInput.Current.TapKey(KeyCode.Escape);
+        for (var i = 0; i < 30; i++) Frame();
+        Assert.True(Menu.IsScreenActive("Shop"));
+        Assert.True(shop.isEnabled);
+        Assert.Empty(hidden);
+        Assert.Equal(new[] { "Scroller_Layout" }, cameBack);
+        Assert.NotNull(layouts.Single(l => l.name == "Scroller_Layout").m_InSound);
+        Assert.Equal((question.m_OutSound is null ? 0 : 1) + 1, heard);
+        Assert.Equal((1, 0), (Suspends, Resumes));
+
+        Press(KeyCode.Escape);
+        Assert.Equal((0, 1, 1), (Menu.screenStackDepth, Suspends, Resumes));
+        Assert.False(shop.isVisible);
+
+        // the shop's tutorial leaves no way back until the player holds the bandages
+        GuiShopMenu.Instance!.TutorialMode = true;
+        Press(KeyCode.S);
+        Assert.True(Menu.IsScreenActive("Shop"));
+        Assert.True(Menu.DisableBack);
+        for (var i = 0; i < 2; i++) Press(KeyCode.Escape);
+        Assert.True(Menu.IsScreenActive("Shop"));
+        Assert.Equal((2, 1), (Suspends, Resumes));
         Menu.ShowScreen("Nope", false);
         Assert.Equal(1, LogCount("Screen with name [ Nope ] doesn't exist !!!"));
     }
 
+    /// <summary>
+    /// The shipped city over its menu: the city puts its suspension and resumption in the menu's hands, Escape on the
+    /// map asks to quit (the same press does not also answer the question) and Cancel gives the map back; a counted
+    /// suspension lets a popup pass over the dialog the player opened; and the city takes its hands back when it goes.
+    /// </summary>
     [Fact]
     public void TheCityInstallsItsCallbacksAndLetsACountedSuspensionPass()
     {
-        // a bare manager over the menu scene; what the new player's city opens by itself stays open under the popups
-        Load();
-        var city = new GameObject("City").AddComponent<Rotmarch.Game.City.CityManager>();
-        Host.Frame();
+        TheGame.PlayerPersistentInfo.PlayerData.Params.m_StoryId = 5;
+        TheGame.PlayerPersistentInfo.PlayerData.Params.m_TotalMissionsPlayed = 12;
+        var city = ShippedCity.LoadAndSettle(Host.Frame);
+        Menu = GuiMainMenu.Instance!;
+        var tracker = city.ScreenTracker!;
+        Assert.False(tracker.AnyScreenActive());
+
+        Press(KeyCode.Escape);
+        for (var i = 0; i < 10; i++) Host.Frame();
+        Assert.True(Menu.IsScreenActive("ExitConfirm"));
+        Assert.Equal("Leave the city?", LabelText("ExitConfirm", "ExitConfirm_Layout", "Caption_Label"));
+        Assert.True(tracker.AnyScreenActive(), "the map was not suspended under the exit question");
+        Assert.True(city.cityInput!.IsDisabled());
         Click(Button("ExitConfirm", "ExitConfirm_Layout", "Cancel_Button"));
-        for (var i = 0; i < 30; i++) Host.Frame();
-        var open = city.ScreenTracker!.ActiveScreens.ToList();
+        Assert.Equal(0, Menu.screenStackDepth);
+        Assert.False(tracker.AnyScreenActive());
+        Assert.False(city.cityInput.IsDisabled());
+        Assert.False(Rotmarch.Engine.Hosting.EngineLoop.QuitRequested);
+
+        // the start dialog of a site the player clicked stays open and on top under a popup let pass; the next popup
+        // suspends the map over it, and OK gives it back
+        var site = city.siteManager!.SpawnedIcons.First(i => i.missionInfo is not null);
+        ShippedCity.OpenSite(site, Host.Frame);
+        var open = tracker.ActiveScreens.ToList();
+        Assert.NotEmpty(open);
         city.DisableNextSuspendAndResume();
         Menu.ShowPopup("OkDialog", "c", "t", null);
-        Assert.Equal(open, city.ScreenTracker.ActiveScreens);
+        Assert.Equal(open, tracker.ActiveScreens);
         Click(Button("OkDialog", "OkDialog_Layout", "OK_Button"));
+        Assert.Equal(open, tracker.ActiveScreens);
         Menu.ShowPopup("OkDialog", "c", "t", null);
-        Assert.Equal(open.Count + 1, city.ScreenTracker.ActiveScreens.Count);
-        Assert.DoesNotContain(city.ScreenTracker.TopScreen, open);
+        Assert.Equal(open.Count + 1, tracker.ActiveScreens.Count);
+        Assert.DoesNotContain(tracker.TopScreen, open);
         Click(Button("OkDialog", "OkDialog_Layout", "OK_Button"));
-        Assert.Equal(open, city.ScreenTracker.ActiveScreens);
-        city.OnExitButton();
-        Assert.True(Menu.IsScreenActive("ExitConfirm"));
+        Assert.Equal(open, tracker.ActiveScreens);
+
         EngineObject.Destroy(city.gameObject);
         Host.Frame();
         Assert.Null(GuiMainMenu.m_OnCityMapSuspend);
+    }
+
+    private void Press(KeyCode key)
+    {
+        ScreenClicks.Press(key, Host.Frame);
+        for (var i = 0; i < 10; i++) Host.Frame();
     }
 }

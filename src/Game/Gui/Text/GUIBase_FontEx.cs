@@ -124,130 +124,345 @@ public sealed class GUIBase_FontEx : GUIBase_FontBase
     /// Reads the description. A line that cannot be read whole (a value that is not a whole number, a char line not
     /// led by its id, a kerning pair for an undefined character) is logged and left out; the rest of the font loads.
     /// </summary>
+    /// <remarks>
+    /// Each line is cut at blanks, tabs and equals signs with the empty pieces kept, and every piece after the first
+    /// is compared with the line's keys, the piece after a key being its value. The pieces are read in place, by
+    /// position in the text: a font's description is a few thousand lines and every scene that draws text reads them
+    /// during its load, in precompiled code that calls rather than inlines the framework's span helpers.
+    /// </remarks>
     public void ParseFNTFile(string text, string sourceName = "")
     {
         var set = new BitmapCharacterSet { MaxCharHeight = 0 };
         m_CharSet = set;
-        using var reader = new StringReader(text);
+        var kernings = new PendingKernings();
+        var pos = 0;
         var lineNo = 0;
-        string? line;
-        while ((line = reader.ReadLine()) is not null)
+        while (pos < text.Length)
         {
-            lineNo++;
-            var tokens = line.Split(s_Separators);
-            if (tokens.Length == 0) continue;
-            switch (tokens[0])
+            var lineStart = pos;
+            var length = text.AsSpan(pos).IndexOfAny('\r', '\n');
+            int lineEnd;
+            if (length < 0)
             {
-                case "info":
-                    for (var i = 1; i < tokens.Length; i++)
-                        if (tokens[i] == "size" && !ReadInt(tokens, i, sourceName, lineNo, out set.RenderedSize)) break;
+                lineEnd = text.Length;
+                pos = text.Length;
+            }
+            else
+            {
+                lineEnd = lineStart + length;
+                pos = lineEnd + 1;
+                if (text[lineEnd] == '\r' && pos < text.Length && text[pos] == '\n') pos++;
+            }
+            var line = new LineReader(text, lineStart, lineEnd, sourceName, ++lineNo);
+            line.Advance();
+            switch (line.Word)
+            {
+                case Word.Info:
+                    while (line.Advance())
+                        if (line.Word == Word.Size && !line.ReadInt(out set.RenderedSize)) break;
                     break;
-                case "common":
-                    ParseCommon(set, tokens, sourceName, lineNo);
+                case Word.Common:
+                    ParseCommon(set, ref line);
                     break;
-                case "char":
-                    ParseChar(set, tokens, sourceName, lineNo);
+                case Word.Chars:
+                    // The counts the format writes ahead of its lists only size the containers; a count the text
+                    // could not hold (each char line is at least "char id=0") is not believed.
+                    if (line.ReadCount(text.Length / 9 + 1) is var chars and > 0) set.Characters.EnsureCapacity(chars);
                     break;
-                case "kerning":
-                    ParseKerning(set, tokens, sourceName, lineNo);
+                case Word.Kernings:
+                    if (line.ReadCount(text.Length / 8 + 1) is var pairs and > 0) kernings.Reserve(pairs);
+                    break;
+                case Word.Char:
+                    ParseChar(set, ref line);
+                    break;
+                case Word.Kerning:
+                    ParseKerning(set, ref kernings, ref line);
                     break;
             }
         }
+        kernings.HandOut();
         // Empty or garbage: every text in this font would draw as nothing.
         if (set.Characters.Count == 0)
             Debug.LogError("GUIBase_FontEx: " + (sourceName.Length > 0 ? sourceName + ": " : "") + "the description defines no characters; texts in this font will not show");
     }
 
-    private static readonly char[] s_Separators = { ' ', '=', '\t' };
-
-    private static void ParseCommon(BitmapCharacterSet set, string[] tokens, string source, int lineNo)
+    /// <summary>The words of the format this reader knows, as line names and as keys.</summary>
+    private enum Word : byte
     {
-        for (var i = 1; i < tokens.Length; i++)
+        Other, Info, Common, Chars, Kernings, Char, Kerning,
+        Size, LineHeight, Base, ScaleW, ScaleH, Count, First, Second, Amount,
+        // the keys of a char line, together
+        Id, X, Y, Width, Height, XOffset, YOffset, XAdvance,
+    }
+
+    private static Word WordAt(string s, int at, int length) => length switch
+    {
+        1 => s[at] switch { 'x' => Word.X, 'y' => Word.Y, _ => Word.Other },
+        2 => Is(s, at, "id") ? Word.Id : Word.Other,
+        4 => s[at] switch
         {
-            var ok = tokens[i] switch
+            'c' when Is(s, at, "char") => Word.Char,
+            'i' when Is(s, at, "info") => Word.Info,
+            's' when Is(s, at, "size") => Word.Size,
+            'b' when Is(s, at, "base") => Word.Base,
+            _ => Word.Other,
+        },
+        5 => s[at] switch
+        {
+            'w' when Is(s, at, "width") => Word.Width,
+            'f' when Is(s, at, "first") => Word.First,
+            'c' when Is(s, at, "chars") => Word.Chars,
+            'c' when Is(s, at, "count") => Word.Count,
+            _ => Word.Other,
+        },
+        6 => s[at] switch
+        {
+            'h' when Is(s, at, "height") => Word.Height,
+            's' when Is(s, at, "second") => Word.Second,
+            's' when Is(s, at, "scaleW") => Word.ScaleW,
+            's' when Is(s, at, "scaleH") => Word.ScaleH,
+            'a' when Is(s, at, "amount") => Word.Amount,
+            'c' when Is(s, at, "common") => Word.Common,
+            _ => Word.Other,
+        },
+        7 => s[at] switch
+        {
+            'k' when Is(s, at, "kerning") => Word.Kerning,
+            'x' when Is(s, at, "xoffset") => Word.XOffset,
+            'y' when Is(s, at, "yoffset") => Word.YOffset,
+            _ => Word.Other,
+        },
+        8 => s[at] switch
+        {
+            'x' when Is(s, at, "xadvance") => Word.XAdvance,
+            'k' when Is(s, at, "kernings") => Word.Kernings,
+            _ => Word.Other,
+        },
+        10 => Is(s, at, "lineHeight") ? Word.LineHeight : Word.Other,
+        _ => Word.Other,
+    };
+
+    /// <summary>Whether the piece at <paramref name="at"/>, as long as <paramref name="word"/>, is that word.</summary>
+    private static bool Is(string s, int at, string word)
+    {
+        for (var i = 0; i < word.Length; i++)
+            if (s[at + i] != word[i]) return false;
+        return true;
+    }
+
+    /// <summary>One line of a description cut into its pieces in order, empty ones included.</summary>
+    private struct LineReader
+    {
+        private readonly string m_Text;
+        private readonly int m_End;
+        private readonly string m_Source;
+        private readonly int m_Number;
+        private int m_Next; // where the next piece starts; past the end once the last piece was read
+        private int m_Start, m_Length; // the current piece
+
+        public LineReader(string text, int start, int end, string source, int number)
+        {
+            m_Text = text;
+            m_Next = start;
+            m_End = end;
+            m_Source = source;
+            m_Number = number;
+            m_Start = start;
+            m_Length = 0;
+        }
+
+        public readonly Word Word => WordAt(m_Text, m_Start, m_Length);
+
+        public readonly bool IsEmpty => m_Length == 0;
+
+        public bool Advance()
+        {
+            if (m_Next > m_End) return false;
+            m_Start = m_Next;
+            m_Length = PieceLength(m_Next);
+            m_Next += m_Length + 1;
+            return true;
+        }
+
+        private readonly int PieceLength(int at)
+        {
+            var i = at;
+            while (i < m_End && m_Text[i] is not (' ' or '=' or '\t')) i++;
+            return i - at;
+        }
+
+        /// <summary>The piece after the current one, read as the current key's value; logged when it is not one.</summary>
+        public readonly bool ReadInt(out int value)
+        {
+            var length = m_Next > m_End ? 0 : PieceLength(m_Next);
+            if (TryParseInt(m_Text, m_Next, length, out value)) return true;
+            Debug.LogError("GUIBase_FontEx: " + Location() + "'" + m_Text.Substring(m_Start, m_Length) +
+                "' needs a whole number, not '" + (length == 0 ? "" : m_Text.Substring(m_Next, length)) + "'; line skipped");
+            return false;
+        }
+
+        /// <summary>The value of the line's first "count", 0 when there is none or it is above <paramref name="believable"/>.</summary>
+        public int ReadCount(int believable)
+        {
+            while (Advance())
             {
-                "lineHeight" => ReadInt(tokens, i, source, lineNo, out set.LineHeight),
-                "base" => ReadInt(tokens, i, source, lineNo, out set.Base),
-                "scaleW" => ReadInt(tokens, i, source, lineNo, out set.Width),
-                "scaleH" => ReadInt(tokens, i, source, lineNo, out set.Height),
+                if (Word != Word.Count) continue;
+                var length = m_Next > m_End ? 0 : PieceLength(m_Next);
+                return TryParseInt(m_Text, m_Next, length, out var n) && n <= believable ? n : 0;
+            }
+            return 0;
+        }
+
+        public readonly string Location() => Where(m_Source, m_Number);
+    }
+
+    /// <summary>
+    /// Kerning pairs in the order they were read, each with the character it belongs to, handed to the characters'
+    /// lists once the description is read so that each list is made at its size.
+    /// </summary>
+    private struct PendingKernings
+    {
+        private BitmapCharacter[]? m_Owners;
+        private Kerning[]? m_Pairs;
+        private int m_Count;
+
+        public void Reserve(int capacity)
+        {
+            if (m_Owners is not null && m_Owners.Length >= capacity) return;
+            Array.Resize(ref m_Owners, capacity);
+            Array.Resize(ref m_Pairs, capacity);
+        }
+
+        public void Add(BitmapCharacter owner, Kerning pair)
+        {
+            if (m_Owners is null || m_Count == m_Owners.Length) Reserve(Math.Max(16, m_Count * 2));
+            m_Owners![m_Count] = owner;
+            m_Pairs![m_Count] = pair;
+            m_Count++;
+        }
+
+        public readonly void HandOut()
+        {
+            var owners = m_Owners;
+            var pairs = m_Pairs;
+            for (var i = 0; i < m_Count;)
+            {
+                var owner = owners![i];
+                var run = i + 1;
+                while (run < m_Count && ReferenceEquals(owners[run], owner)) run++;
+                var list = owner.KerningList;
+                // Descriptions list a character's pairs together; a list met again later grows as lists do.
+                if (list.Count == 0 && list.Capacity < run - i) list.Capacity = run - i;
+                for (; i < run; i++) list.Add(pairs![i]);
+            }
+        }
+    }
+
+    private static void ParseCommon(BitmapCharacterSet set, ref LineReader line)
+    {
+        while (line.Advance())
+        {
+            var ok = line.Word switch
+            {
+                Word.LineHeight => line.ReadInt(out set.LineHeight),
+                Word.Base => line.ReadInt(out set.Base),
+                Word.ScaleW => line.ReadInt(out set.Width),
+                Word.ScaleH => line.ReadInt(out set.Height),
                 _ => true,
             };
             if (!ok) return;
         }
     }
 
-    private static void ParseChar(BitmapCharacterSet set, string[] tokens, string source, int lineNo)
+    private static void ParseChar(BitmapCharacterSet set, ref LineReader line)
     {
         BitmapCharacter? c = null;
-        for (var i = 1; i < tokens.Length; i++)
+        while (line.Advance())
         {
-            var key = tokens[i];
-            if (key.Length == 0) continue;
+            if (line.IsEmpty) continue;
+            var key = line.Word;
             if (c is null)
             {
-                if (key != "id")
+                if (key != Word.Id)
                 {
                     if (!IsCharKey(key)) continue;
-                    Debug.LogError("GUIBase_FontEx: " + Where(source, lineNo) + "a char line must give its id first; line skipped");
+                    Debug.LogError("GUIBase_FontEx: " + line.Location() + "a char line must give its id first; line skipped");
                     return;
                 }
                 c = new BitmapCharacter();
-                if (!ReadInt(tokens, i, source, lineNo, out c.Char)) return;
-                i++;
+                if (!line.ReadInt(out c.Char)) return;
+                line.Advance();
                 continue;
             }
             var ok = key switch
             {
-                "id" => ReadInt(tokens, i, source, lineNo, out c.Char),
-                "x" => ReadInt(tokens, i, source, lineNo, out c.X),
-                "y" => ReadInt(tokens, i, source, lineNo, out c.Y),
-                "width" => ReadInt(tokens, i, source, lineNo, out c.Width),
-                "height" => ReadInt(tokens, i, source, lineNo, out c.Height),
-                "xoffset" => ReadInt(tokens, i, source, lineNo, out c.XOffset),
-                "yoffset" => ReadInt(tokens, i, source, lineNo, out c.YOffset),
-                "xadvance" => ReadInt(tokens, i, source, lineNo, out c.XAdvance),
+                Word.Id => line.ReadInt(out c.Char),
+                Word.X => line.ReadInt(out c.X),
+                Word.Y => line.ReadInt(out c.Y),
+                Word.Width => line.ReadInt(out c.Width),
+                Word.Height => line.ReadInt(out c.Height),
+                Word.XOffset => line.ReadInt(out c.XOffset),
+                Word.YOffset => line.ReadInt(out c.YOffset),
+                Word.XAdvance => line.ReadInt(out c.XAdvance),
                 _ => true,
             };
             if (!ok) return;
-            if (IsCharKey(key)) i++;
+            if (IsCharKey(key)) line.Advance();
         }
         if (c is null) return;
         set.Characters[c.Char] = c;
         set.MaxCharHeight = Math.Max(set.MaxCharHeight, c.Height);
     }
 
-    private static bool IsCharKey(string key) =>
-        key is "id" or "x" or "y" or "width" or "height" or "xoffset" or "yoffset" or "xadvance";
+    private static bool IsCharKey(Word key) => key >= Word.Id;
 
-    private static void ParseKerning(BitmapCharacterSet set, string[] tokens, string source, int lineNo)
+    private static void ParseKerning(BitmapCharacterSet set, ref PendingKernings pending, ref LineReader line)
     {
-        var k = new Kerning();
-        var first = 0;
-        for (var i = 1; i < tokens.Length; i++)
+        int first = 0, second = 0, amount = 0;
+        while (line.Advance())
         {
-            var ok = tokens[i] switch
+            var ok = line.Word switch
             {
-                "first" => ReadInt(tokens, i, source, lineNo, out first),
-                "second" => ReadInt(tokens, i, source, lineNo, out k.Second),
-                "amount" => ReadInt(tokens, i, source, lineNo, out k.Amount),
+                Word.First => line.ReadInt(out first),
+                Word.Second => line.ReadInt(out second),
+                Word.Amount => line.ReadInt(out amount),
                 _ => true,
             };
             if (!ok) return;
         }
         if (!set.Characters.TryGetValue(first, out var owner))
         {
-            Debug.LogError("GUIBase_FontEx: " + Where(source, lineNo) + "kerning for character " + first + ", which is not defined; line skipped");
+            Debug.LogError("GUIBase_FontEx: " + line.Location() + "kerning for character " + first + ", which is not defined; line skipped");
             return;
         }
-        owner.KerningList.Add(k);
+        pending.Add(owner, new Kerning { Second = second, Amount = amount });
     }
 
-    private static bool ReadInt(string[] tokens, int keyIndex, string source, int lineNo, out int value)
+    /// <summary>A decimal whole number with an optional sign, as the framework reads one in the invariant culture.</summary>
+    private static bool TryParseInt(string s, int at, int length, out int value)
     {
-        var t = keyIndex + 1 < tokens.Length ? tokens[keyIndex + 1] : "";
-        if (int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value)) return true;
-        Debug.LogError("GUIBase_FontEx: " + Where(source, lineNo) + "'" + tokens[keyIndex] + "' needs a whole number, not '" + t + "'; line skipped");
-        return false;
+        // The form every description uses, at most nine digits after an optional sign, cannot overflow and is read
+        // here; anything else (long, padded, not a number) is left to the framework to accept or refuse.
+        if (length == 0)
+        {
+            value = 0;
+            return false;
+        }
+        var signed = length > 0 && s[at] is '-' or '+';
+        var digits = signed ? length - 1 : length;
+        if (digits is > 0 and <= 9)
+        {
+            var v = 0;
+            for (var i = at + length - digits; i < at + length; i++)
+            {
+                var d = s[i] - '0';
+                if ((uint)d > 9) return int.TryParse(s.AsSpan(at, length), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+                v = v * 10 + d;
+            }
+            value = signed && s[at] == '-' ? -v : v;
+            return true;
+        }
+        return int.TryParse(s.AsSpan(at, length), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
     }
 
     private static string Where(string source, int lineNo) => (source.Length > 0 ? source + " " : "") + "line " + lineNo + ": ";
