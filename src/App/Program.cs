@@ -41,6 +41,7 @@ public static class Program
         {
             // a game's start: its first reads go ahead on other threads while this one boots the engine
             options.FirstScene = Boot.FirstScene(cl.Scene);
+            options.StartReads = StartProfile.ReadsFile(options.FirstScene, cl.Headless);
             StartHeap.Begin();
             Rotmarch.Game.Gui.GuiAssets.RegisterReadAhead();
             EngineLoop.Prepare(options);

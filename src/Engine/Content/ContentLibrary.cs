@@ -31,6 +31,9 @@ internal sealed class ContentLibrary(string root, ContentReport report)
             m_Documents[file] = early;
             return early;
         }
+        // a document read here is kept for the next start's read ahead (a scene or template code asks for)
+        if (Relative(file) is { } relative && !relative.StartsWith("..", StringComparison.Ordinal) && relative.EndsWith(EXTENSION, StringComparison.Ordinal))
+            ContentReadAhead.Record(typeof(SceneDocument), relative[..^EXTENSION.Length]);
         if (ContentReadAhead.Take<SceneDocument>(file) is { } template)
         {
             m_Documents[file] = template;
@@ -66,7 +69,7 @@ internal sealed class ContentLibrary(string root, ContentReport report)
     {
         if (!Scenes.TryGetValue(sceneName, out var file)) return;
         file = Path.GetFullPath(file);
-        if (m_Documents.ContainsKey(file) || m_ReadingAhead.ContainsKey(file)) return;
+        if (m_Documents.ContainsKey(file) || m_ReadingAhead.ContainsKey(file) || ContentReadAhead.Has(file)) return;
         var relative = Relative(file);
         var root = Root;
         m_ReadingAhead[file] = Task.Run(() => ReadQuietly(root, file, relative));
@@ -341,6 +344,11 @@ internal sealed class ContentSystem : EngineSystem
         s_Prepared = null;
         if (prepared is { } p && p.root == Application.s_ContentDir && p.scene == options.FirstScene) Library.Adopt(p.scene, p.read);
         else if (!string.IsNullOrEmpty(options.FirstScene)) Library.ReadAhead(options.FirstScene);
+        if (options.StartReads is { } reads)
+        {
+            ContentReadAhead.Replay(Application.s_ContentDir, reads);
+            ContentReadAhead.BeginRecord(reads);
+        }
         Resources.AddLoader(new TemplateLoader(this));
     }
 }

@@ -50,6 +50,9 @@ public static class ContentReadAhead
 
     internal static bool Reads(Type asset) => s_Readers.ContainsKey(asset);
 
+    /// <summary>Whether a worker reads or read <paramref name="file"/> for a load still to come.</summary>
+    internal static bool Has(string file) => !s_Files.IsEmpty && s_Files.ContainsKey(Path.GetFullPath(file));
+
     /// <summary>Starts reading the file of a resource path (as a document names it) on a worker thread.</summary>
     public static void Start(string root, string resourcePath, Type asset)
     {
@@ -111,5 +114,87 @@ public static class ContentReadAhead
     internal static (int Files, int Reading) Waiting => (s_Files.Count, s_Files.Values.Count(e => !e.Result.IsCompleted));
 
     /// <summary>Drops what no load took (the run is over).</summary>
-    internal static void Clear() => s_Files.Clear();
+    internal static void Clear()
+    {
+        s_Files.Clear();
+        s_Recording = null;
+        lock (s_ReplayLock) s_Replayed = null;
+    }
+
+    // ---- a start's reads, kept for the next start of its kind ------------------------------------------------
+
+    private const char SEPARATOR = '\t';
+    private static (string file, List<string> lines, HashSet<string> seen)? s_Recording;
+    private static readonly object s_ReplayLock = new();
+    private static string? s_Replayed;
+
+    /// <summary>
+    /// Starts reading, on worker threads, what the last start of this kind read in its first frame besides what its
+    /// documents name (scenes and templates code asks for, the sounds and pictures it loads): the record in
+    /// <paramref name="record"/>, a list of "kind, tab, resource path" lines. A missing, garbled or stale record
+    /// only costs this start the reads; a path that would leave the content folder is never read.
+    /// </summary>
+    internal static void Replay(string root, string record)
+    {
+        lock (s_ReplayLock)
+        {
+            if (s_Replayed == record) return;
+            s_Replayed = record;
+        }
+        Task.Run(() =>
+        {
+            try
+            {
+                if (!File.Exists(record)) return;
+                var kinds = new Dictionary<string, Type>(StringComparer.Ordinal);
+                foreach (var t in s_Readers.Keys) kinds[t.FullName!] = t;
+                var n = 0;
+                foreach (var line in File.ReadLines(record))
+                {
+                    if (++n > MOST_FILES) break;
+                    var tab = line.IndexOf(SEPARATOR);
+                    if (tab <= 0 || !kinds.TryGetValue(line[..tab], out var kind)) continue;
+                    Start(root, line[(tab + 1)..], kind);
+                }
+            }
+            catch (Exception)
+            {
+                // nothing may escape a worker thread; a record it cannot read leaves the start to read at load
+            }
+        });
+    }
+
+    /// <summary>Keeps, until <see cref="EndRecord"/>, what this run's loads read (a start's first frame).</summary>
+    internal static void BeginRecord(string record)
+    {
+        s_Recording = (record, new List<string>(), new HashSet<string>(StringComparer.Ordinal));
+        lock (s_ReplayLock) s_Replayed = null;
+    }
+
+    /// <summary>A load read <paramref name="resourcePath"/> as a <paramref name="kind"/> (main thread; kept while a record is on).</summary>
+    internal static void Record(Type kind, string resourcePath)
+    {
+        if (s_Recording is not { } r || !s_Readers.ContainsKey(kind)) return;
+        var line = kind.FullName + SEPARATOR + resourcePath;
+        if (r.lines.Count < MOST_FILES && r.seen.Add(line)) r.lines.Add(line);
+    }
+
+    /// <summary>Writes the record kept since <see cref="BeginRecord"/>, whole or not at all.</summary>
+    internal static void EndRecord()
+    {
+        if (s_Recording is not { } r) return;
+        s_Recording = null;
+        var temp = r.file + ".new";
+        try
+        {
+            File.WriteAllLines(temp, r.lines);
+            File.Move(temp, r.file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("ContentReadAhead: cannot keep the start's reads in " + r.file + ": " + e.Message);
+            try { File.Delete(temp); }
+            catch (Exception f) when (f is IOException or UnauthorizedAccessException) { }
+        }
+    }
 }

@@ -75,6 +75,7 @@ public static class Resources
         var key = (path, type);
         if (S.Cache.TryGetValue(key, out var cached) && (cached is null || !cached.m_Destroyed)) return cached;
         var result = LoadUncached(path, type);
+        if (result is not null) Content.ContentReadAhead.Record(type, path);
         // a model or material a document names is content; its absence is said once, naming the path
         if (result is null && (type == typeof(Mesh) || type == typeof(Material)) && !string.IsNullOrEmpty(ContentRoot) && !AnyFileFor(path, type))
             Debug.LogError("Resources: no " + type.Name.ToLowerInvariant() + " file for '" + path + "'");

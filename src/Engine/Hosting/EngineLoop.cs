@@ -37,8 +37,9 @@ public static class EngineLoop
     public static void Prepare(EngineOptions options)
     {
         KeyValueStore.WarmUp();
-        if (string.IsNullOrEmpty(options.FirstScene)) return;
-        Content.ContentSystem.Prepare(Path.GetFullPath(options.ContentDir ?? Application.DefaultContentDir()), options.FirstScene);
+        var root = Path.GetFullPath(options.ContentDir ?? Application.DefaultContentDir());
+        if (!string.IsNullOrEmpty(options.FirstScene)) Content.ContentSystem.Prepare(root, options.FirstScene);
+        if (options.StartReads is { } reads) Content.ContentReadAhead.Replay(root, reads);
     }
 
     /// <summary>Resets every engine state and starts a fresh run on <paramref name="backend"/>.</summary>
@@ -171,6 +172,7 @@ public static class EngineLoop
 
         EngineHooks.FrameEnd();
         StartHeap.End();
+        Content.ContentReadAhead.EndRecord();
     }
 
     private static double s_Accumulator;
