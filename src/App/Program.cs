@@ -37,6 +37,15 @@ public static class Program
             SizeGiven = cl.SizeGiven,
         };
         Rotmarch.Game.Hud.GuiHUD.ShowFrameRate = cl.ShowFps;
+        if (cl.Bench is null && !cl.CheckContent)
+        {
+            // a game's start: its first reads go ahead on other threads while this one boots the engine
+            options.FirstScene = Boot.FirstScene(cl.Scene);
+            options.StartReads = StartProfile.ReadsFile(options.FirstScene, cl.Headless);
+            StartHeap.Begin();
+            Rotmarch.Game.Gui.GuiAssets.RegisterReadAhead();
+            EngineLoop.Prepare(options);
+        }
         using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnEndSignal);
         using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, OnEndSignal);
         if (cl.Bench is not null) return BenchCommand.Run(cl.Bench, options, cl.Frames, cl.Screenshot, cl.Scene);

@@ -29,6 +29,10 @@ internal static class StartProfile
 
     internal static string FileName(string scene, bool headless) => "start-" + scene + (headless ? "-headless" : "-window") + EXTENSION;
 
+    /// <summary>Where a start of <paramref name="scene"/> keeps the content its first frame read (beside the record of its code); null where there is none.</summary>
+    internal static string? ReadsFile(string scene, bool headless) =>
+        IsPlainName(scene) && CacheDir() is { } dir && Directory.Exists(dir) ? Path.Combine(dir, "start-" + scene + (headless ? "-headless" : "-window") + ".reads") : null;
+
     // A scene's name becomes part of a file name: only names that cannot leave the folder.
     private static bool IsPlainName(string scene)
     {

@@ -61,12 +61,25 @@ public sealed class AudioClip : EngineObject
     {
         try
         {
-            var data = File.ReadAllBytes(path);
-            var clip = new AudioClip { name = name, m_FilePath = path };
-            var ok = path.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) ? clip.ReadOgg(data) : clip.ReadWav(data);
-            if (ok) return clip;
-            Debug.LogError("AudioClip: cannot read sound " + path);
-            return null;
+            var pcm = Content.ContentReadAhead.Take<Pcm>(path);
+            if (pcm is null)
+            {
+                pcm = new Pcm();
+                if (!pcm.Read(File.ReadAllBytes(path), path))
+                {
+                    Debug.LogError("AudioClip: cannot read sound " + path);
+                    return null;
+                }
+            }
+            return new AudioClip
+            {
+                name = name,
+                m_FilePath = path,
+                m_Samples = pcm.Data,
+                samples = pcm.Samples,
+                channels = pcm.Channels,
+                frequency = pcm.Frequency,
+            };
         }
         catch (IOException e)
         {
@@ -75,77 +88,96 @@ public sealed class AudioClip : EngineObject
         }
     }
 
-    private bool ReadWav(byte[] d)
+    /// <summary>A sound file's samples and format, read on any thread (a scene's sounds are read ahead of its build).</summary>
+    internal sealed class Pcm
     {
-        if (d.Length < 12 || d[0] != 'R' || d[1] != 'I' || d[2] != 'F' || d[3] != 'F' || d[8] != 'W' || d[9] != 'A') return false;
-        var pos = 12;
-        int format = 0, bits = 0;
-        while (pos + 8 <= d.Length)
-        {
-            var id = System.Text.Encoding.ASCII.GetString(d, pos, 4);
-            var len = BitConverter.ToInt32(d, pos + 4);
-            var body = pos + 8;
-            if (len < 0 || body + len > d.Length) len = d.Length - body;
-            if (id == "fmt " && len >= 16)
-            {
-                format = BitConverter.ToInt16(d, body);
-                channels = Math.Max(1, (int)BitConverter.ToInt16(d, body + 2));
-                frequency = Math.Max(1, BitConverter.ToInt32(d, body + 4));
-                bits = BitConverter.ToInt16(d, body + 14);
-            }
-            else if (id == "data" && bits > 0)
-            {
-                var bytesPer = bits / 8;
-                var count = len / bytesPer;
-                var s = new float[count];
-                // the game's sounds are 16-bit: read as one run of samples, a scene's clips load in a fraction of the time
-                if (bits == 16)
-                {
-                    var pcm = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(d.AsSpan(body, count * 2));
-                    for (var i = 0; i < pcm.Length; i++) s[i] = pcm[i] / 32768f;
-                }
-                else for (var i = 0; i < count; i++)
-                {
-                    var o = body + i * bytesPer;
-                    s[i] = format == 3 && bits == 32 ? BitConverter.ToSingle(d, o)
-                        : bits == 16 ? BitConverter.ToInt16(d, o) / 32768f
-                        : bits == 8 ? (d[o] - 128) / 128f
-                        : bits == 24 ? ((d[o] | d[o + 1] << 8 | (sbyte)d[o + 2] << 16) / 8388608f)
-                        : BitConverter.ToInt32(d, o) / 2147483648f;
-                }
-                m_Samples = s;
-                samples = count / channels;
-                return format is 1 or 3;
-            }
-            pos = body + len + (len & 1);
-        }
-        return false;
-    }
+        public float[]? Data;
+        public int Samples;
+        public int Channels = 1;
+        public int Frequency = 44100;
 
-    private bool ReadOgg(byte[] d)
-    {
-        // identification header: "\x01vorbis", version, channels, rate; the last page's granule position is the length
-        var id = IndexOf(d, "vorbis"u8, 0);
-        if (id < 1 || d[id - 1] != 1 || id + 15 > d.Length) return false;
-        channels = Math.Max(1, (int)d[id + 10]);
-        frequency = Math.Max(1, BitConverter.ToInt32(d, id + 11));
-        long granule = 0;
-        for (var p = d.Length - 14; p >= 0; p--)
-        {
-            if (d[p] == 'O' && d[p + 1] == 'g' && d[p + 2] == 'g' && d[p + 3] == 'S')
-            {
-                granule = BitConverter.ToInt64(d, p + 6);
-                break;
-            }
-        }
-        samples = (int)Math.Clamp(granule, 0, int.MaxValue);
-        return true;
-    }
+        public bool Read(byte[] data, string path) =>
+            path.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) ? ReadOgg(data) : ReadWav(data);
 
-    private static int IndexOf(byte[] d, ReadOnlySpan<byte> what, int from)
-    {
-        var i = d.AsSpan(from).IndexOf(what);
-        return i < 0 ? -1 : i + from;
+        /// <summary>The sound file's contents; null for a file it cannot read (its load then reads it again and says so).</summary>
+        public static Pcm? ReadFile(string path)
+        {
+            var pcm = new Pcm();
+            return pcm.Read(File.ReadAllBytes(path), path) ? pcm : null;
+        }
+
+        private bool ReadWav(byte[] d)
+        {
+            if (d.Length < 12 || d[0] != 'R' || d[1] != 'I' || d[2] != 'F' || d[3] != 'F' || d[8] != 'W' || d[9] != 'A') return false;
+            var pos = 12;
+            int format = 0, bits = 0;
+            while (pos + 8 <= d.Length)
+            {
+                var id = System.Text.Encoding.ASCII.GetString(d, pos, 4);
+                var len = BitConverter.ToInt32(d, pos + 4);
+                var body = pos + 8;
+                if (len < 0 || body + len > d.Length) len = d.Length - body;
+                if (id == "fmt " && len >= 16)
+                {
+                    format = BitConverter.ToInt16(d, body);
+                    Channels = Math.Max(1, (int)BitConverter.ToInt16(d, body + 2));
+                    Frequency = Math.Max(1, BitConverter.ToInt32(d, body + 4));
+                    bits = BitConverter.ToInt16(d, body + 14);
+                }
+                else if (id == "data" && bits > 0)
+                {
+                    var bytesPer = bits / 8;
+                    var count = len / bytesPer;
+                    var s = new float[count];
+                    // the game's sounds are 16-bit: read as one run of samples, a scene's clips load in a fraction of the time
+                    if (bits == 16)
+                    {
+                        var pcm = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(d.AsSpan(body, count * 2));
+                        for (var i = 0; i < pcm.Length; i++) s[i] = pcm[i] / 32768f;
+                    }
+                    else for (var i = 0; i < count; i++)
+                    {
+                        var o = body + i * bytesPer;
+                        s[i] = format == 3 && bits == 32 ? BitConverter.ToSingle(d, o)
+                            : bits == 16 ? BitConverter.ToInt16(d, o) / 32768f
+                            : bits == 8 ? (d[o] - 128) / 128f
+                            : bits == 24 ? ((d[o] | d[o + 1] << 8 | (sbyte)d[o + 2] << 16) / 8388608f)
+                            : BitConverter.ToInt32(d, o) / 2147483648f;
+                    }
+                    Data = s;
+                    Samples = count / Channels;
+                    return format is 1 or 3;
+                }
+                pos = body + len + (len & 1);
+            }
+            return false;
+        }
+
+        private bool ReadOgg(byte[] d)
+        {
+            // identification header: "\x01vorbis", version, channels, rate; the last page's granule position is the length
+            var id = IndexOf(d, "vorbis"u8, 0);
+            if (id < 1 || d[id - 1] != 1 || id + 15 > d.Length) return false;
+            Channels = Math.Max(1, (int)d[id + 10]);
+            Frequency = Math.Max(1, BitConverter.ToInt32(d, id + 11));
+            long granule = 0;
+            for (var p = d.Length - 14; p >= 0; p--)
+            {
+                if (d[p] == 'O' && d[p + 1] == 'g' && d[p + 2] == 'g' && d[p + 3] == 'S')
+                {
+                    granule = BitConverter.ToInt64(d, p + 6);
+                    break;
+                }
+            }
+            Samples = (int)Math.Clamp(granule, 0, int.MaxValue);
+            return true;
+        }
+
+        private static int IndexOf(byte[] d, ReadOnlySpan<byte> what, int from)
+        {
+            var i = d.AsSpan(from).IndexOf(what);
+            return i < 0 ? -1 : i + from;
+        }
     }
 
     internal override void OnAssetDestroyed() => AudioSystem.s_Current?.Device.Release(this);

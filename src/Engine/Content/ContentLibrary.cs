@@ -31,6 +31,14 @@ internal sealed class ContentLibrary(string root, ContentReport report)
             m_Documents[file] = early;
             return early;
         }
+        // a document read here is kept for the next start's read ahead (a scene or template code asks for)
+        if (Relative(file) is { } relative && !relative.StartsWith("..", StringComparison.Ordinal) && relative.EndsWith(EXTENSION, StringComparison.Ordinal))
+            ContentReadAhead.Record(typeof(SceneDocument), relative[..^EXTENSION.Length]);
+        if (ContentReadAhead.Take<SceneDocument>(file) is { } template)
+        {
+            m_Documents[file] = template;
+            return template;
+        }
         SceneDocument? doc = null;
         if (File.Exists(file))
         {
@@ -61,30 +69,38 @@ internal sealed class ContentLibrary(string root, ContentReport report)
     {
         if (!Scenes.TryGetValue(sceneName, out var file)) return;
         file = Path.GetFullPath(file);
-        if (m_Documents.ContainsKey(file) || m_ReadingAhead.ContainsKey(file)) return;
+        if (m_Documents.ContainsKey(file) || m_ReadingAhead.ContainsKey(file) || ContentReadAhead.Has(file)) return;
         var relative = Relative(file);
-        m_ReadingAhead[file] = Task.Run(() => ReadQuietly(file, relative));
+        var root = Root;
+        m_ReadingAhead[file] = Task.Run(() => ReadQuietly(root, file, relative));
     }
 
     /// <summary>
     /// <see cref="ReadAhead"/> before there is a library, for a host that has its own slow start to do first (the
     /// window): the worker finds the scene's file itself, and a library made later takes the result with <see cref="Adopt"/>.
     /// </summary>
-    public static Task<(string? file, SceneDocument? doc)> ReadAheadAlone(string root, string sceneName) => Task.Run(() =>
+    public static Task<(string? file, SceneDocument? doc)> ReadAheadAlone(string root, string sceneName)
+    {
+        // the component classes' index takes as long to make as a big document takes to parse: both at once
+        Task.Run(TypeCatalog.Warm);
+        return Task.Run(() => ReadAlone(root, sceneName));
+    }
+
+    private static (string? file, SceneDocument? doc) ReadAlone(string root, string sceneName)
     {
         try
         {
             var own = new ContentLibrary(root, new ContentReport(new List<string>()));
             if (!own.Scenes.TryGetValue(sceneName, out var file)) return (null, null);
             file = Path.GetFullPath(file);
-            return ((string?)file, ReadQuietly(file, own.Relative(file)));
+            return ((string?)file, ReadQuietly(root, file, own.Relative(file)));
         }
         catch (Exception)
         {
             // nothing may escape a worker thread; the load finds and reads the file itself
             return (null, null);
         }
-    });
+    }
 
     /// <summary>Takes a document read by <see cref="ReadAheadAlone"/> as this library's own read ahead of <paramref name="sceneName"/>.</summary>
     public void Adopt(string sceneName, Task<(string? file, SceneDocument? doc)> read)
@@ -96,7 +112,10 @@ internal sealed class ContentLibrary(string root, ContentReport report)
         m_ReadingAhead[file] = read.ContinueWith(t => t.Result.file == file ? t.Result.doc : null, TaskContinuationOptions.ExecuteSynchronously);
     }
 
-    private static SceneDocument? ReadQuietly(string file, string relative)
+    internal static SceneDocument? ReadTemplateAhead(string root, string file) =>
+        ReadQuietly(root, file, Path.GetRelativePath(root, file).Replace('\\', '/'));
+
+    private static SceneDocument? ReadQuietly(string root, string file, string relative)
     {
         try
         {
@@ -105,7 +124,8 @@ internal sealed class ContentLibrary(string root, ContentReport report)
             var said = new List<string>();
             var doc = SceneDocumentReader.Read(bytes, relative, new ContentReport(said));
             if (said.Count != 0 || doc is null) return null;
-            WarmTypes(doc);
+            // the load may start on the document now; its classes are looked up beside it, a step ahead
+            Task.Run(() => WarmTypes(doc, root));
             return doc;
         }
         catch (Exception)
@@ -118,24 +138,64 @@ internal sealed class ContentLibrary(string root, ContentReport report)
     /// <summary>
     /// Looks up the classes of the document's components while the worker has them at hand: the type catalogue, the
     /// members a document may set and a behaviour's callbacks are found once per class and kept (safely for any
-    /// thread), and the first build of a big scene spends much of its time finding them class by class.
+    /// thread), and the first build of a big scene spends much of its time finding them class by class. The asset
+    /// files its fields name start reading on other workers (<see cref="ContentReadAhead"/>).
     /// </summary>
-    private static void WarmTypes(SceneDocument doc)
+    private static void WarmTypes(SceneDocument doc, string root)
     {
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        var pending = new Stack<DocObject>(doc.Objects);
-        while (pending.Count > 0)
+        try
         {
-            var o = pending.Pop();
-            foreach (var c in o.Components) names.Add(c.Type);
-            foreach (var child in o.Children) pending.Push(child);
+            // in the order the build meets them, so the worker keeps ahead of it
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var pending = new Stack<DocObject>();
+            for (var i = doc.Objects.Count - 1; i >= 0; i--) pending.Push(doc.Objects[i]);
+            while (pending.Count > 0)
+            {
+                var o = pending.Pop();
+                if (o.Template is { } template) ContentReadAhead.Start(root, template, typeof(SceneDocument));
+                foreach (var c in o.Components)
+                {
+                    if (TypeCatalog.Resolve(c.Type, out _) is not { } type) continue;
+                    var members = DesignerMembers.Of(type);
+                    if (seen.Add(c.Type) && typeof(Behaviour).IsAssignableFrom(type)) BehaviourTypeInfo.Get(type);
+                    foreach (var (key, value) in c.Fields)
+                        if (members.TryGetValue(key, out var m)) ReadAssetsAhead(value, DesignerMembers.TypeOf(m), root, 0);
+                }
+                for (var i = o.Children.Count - 1; i >= 0; i--) pending.Push(o.Children[i]);
+            }
         }
-        foreach (var name in names)
+        catch (Exception)
         {
-            if (TypeCatalog.Resolve(name, out _) is not { } type) continue;
-            DesignerMembers.Of(type);
-            if (typeof(Behaviour).IsAssignableFrom(type)) BehaviourTypeInfo.Get(type);
+            // nothing may escape a worker thread; the build looks each class up itself
         }
+    }
+
+    /// <summary>
+    /// Starts reading the asset files a field's value names: a resource of a kind read ahead, in the field itself, in
+    /// a list or array, or in the fields of a record (a sound in a music table) as the build will read them.
+    /// </summary>
+    private static void ReadAssetsAhead(JNode value, Type type, string root, int depth)
+    {
+        if (depth > 4) return;
+        if (value.Kind == JKind.Array && value.Items is { } items)
+        {
+            var element = type.IsArray ? type.GetElementType()
+                : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
+            if (element is not null)
+                foreach (var item in items) ReadAssetsAhead(item, element, root, depth + 1);
+            return;
+        }
+        if (value.Kind != JKind.Object || value.Props is not { } props) return;
+        if (ContentReadAhead.Reads(type))
+        {
+            if (value["resource"] is { Kind: JKind.String, Text: { } path }) ContentReadAhead.Start(root, path, type);
+            return;
+        }
+        // a record: plain fields of its own, never an engine object (those are references)
+        if (type.IsPrimitive || type == typeof(string) || typeof(EngineObject).IsAssignableFrom(type)) return;
+        var members = DesignerMembers.Of(type);
+        foreach (var (key, item) in props)
+            if (members.TryGetValue(key, out var m)) ReadAssetsAhead(item, DesignerMembers.TypeOf(m), root, depth + 1);
     }
 
     /// <summary>The template or layout document at a resource path ("Weapons/Rifle"), or null.</summary>
@@ -269,7 +329,11 @@ internal sealed class ContentSystem : EngineSystem
     internal ContentLibrary Library { get; set; } = new("", new ContentReport());
 
     /// <summary>Starts reading the first scene's document before the engine boots (<see cref="EngineLoop.Prepare"/>).</summary>
-    internal static void Prepare(string root, string scene) => s_Prepared = (root, scene, ContentLibrary.ReadAheadAlone(root, scene));
+    internal static void Prepare(string root, string scene)
+    {
+        if (s_Prepared is { } p && p.root == root && p.scene == scene) return;
+        s_Prepared = (root, scene, ContentLibrary.ReadAheadAlone(root, scene));
+    }
 
     public override void Boot(EngineOptions options)
     {
@@ -280,6 +344,11 @@ internal sealed class ContentSystem : EngineSystem
         s_Prepared = null;
         if (prepared is { } p && p.root == Application.s_ContentDir && p.scene == options.FirstScene) Library.Adopt(p.scene, p.read);
         else if (!string.IsNullOrEmpty(options.FirstScene)) Library.ReadAhead(options.FirstScene);
+        if (options.StartReads is { } reads)
+        {
+            ContentReadAhead.Replay(Application.s_ContentDir, reads);
+            ContentReadAhead.BeginRecord(reads);
+        }
         Resources.AddLoader(new TemplateLoader(this));
     }
 }

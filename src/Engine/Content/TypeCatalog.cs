@@ -8,38 +8,54 @@ internal static class TypeCatalog
 {
     private const string GAME_ASSEMBLY = "Rotmarch.Game";
     private static readonly object s_Lock = new();
-    private static Dictionary<string, List<Type>> s_ByShort = new(StringComparer.Ordinal);
-    private static Dictionary<string, Type> s_ByFull = new(StringComparer.Ordinal);
+    // Made whole, then published at once: lookups read it without the lock (a big scene's build and the worker
+    // reading its classes ahead look up thousands of names at once).
+    private static volatile Index s_Index = new(new(StringComparer.Ordinal), new(StringComparer.Ordinal));
     private static int s_AssemblyCount = -1;
     private static bool s_TriedGame;
     // Set by every assembly load: a scene names thousands of components, and listing the loaded assemblies for each
     // one only to find the index still current was most of a lookup.
     private static volatile bool s_MaybeStale = true;
 
+    private sealed record Index(Dictionary<string, List<Type>> ByShort, Dictionary<string, Type> ByFull);
+
     static TypeCatalog() => AppDomain.CurrentDomain.AssemblyLoad += static (_, _) => s_MaybeStale = true;
 
     /// <summary>The type, or null with <paramref name="error"/> saying why.</summary>
     public static Type? Resolve(string name, out string? error)
     {
-        lock (s_Lock)
+        for (var pass = 0; pass < 2; pass++)
         {
-            for (var pass = 0; pass < 2; pass++)
+            // a miss waits for an index being made on another thread, and looks again
+            if (s_MaybeStale || pass == 1)
+                lock (s_Lock) EnsureIndex(pass == 1);
+            var index = s_Index;
+            if (index.ByFull.TryGetValue(name, out var full)) { error = null; return full; }
+            if (index.ByShort.TryGetValue(name, out var list))
             {
-                EnsureIndex(pass == 1);
-                if (s_ByFull.TryGetValue(name, out var full)) { error = null; return full; }
-                if (s_ByShort.TryGetValue(name, out var list))
-                {
-                    if (list.Count == 1) { error = null; return list[0]; }
-                    var names = new List<string>();
-                    foreach (var t in list) names.Add(t.FullName!);
-                    names.Sort(StringComparer.Ordinal);
-                    error = "component type '" + name + "' is ambiguous; use the full name (" + string.Join(", ", names) + ")";
-                    return null;
-                }
+                if (list.Count == 1) { error = null; return list[0]; }
+                var names = new List<string>();
+                foreach (var t in list) names.Add(t.FullName!);
+                names.Sort(StringComparer.Ordinal);
+                error = "component type '" + name + "' is ambiguous; use the full name (" + string.Join(", ", names) + ")";
+                return null;
             }
         }
         error = "unknown component type '" + name + "'";
         return null;
+    }
+
+    /// <summary>Makes the index ahead of the first lookup (on a worker thread while the engine boots).</summary>
+    public static void Warm()
+    {
+        try
+        {
+            lock (s_Lock) EnsureIndex(true);
+        }
+        catch (Exception)
+        {
+            // nothing may escape a worker thread; the first lookup makes the index itself
+        }
     }
 
     private static void EnsureIndex(bool loadGame)
@@ -74,8 +90,7 @@ internal static class TypeCatalog
                 if (t.FullName!.Contains('+')) byFull[t.FullName.Replace('+', '.')] = t;
             }
         }
-        s_ByShort = byShort;
-        s_ByFull = byFull;
+        s_Index = new Index(byShort, byFull);
     }
 
     private static bool References(Assembly asm, Assembly engine)

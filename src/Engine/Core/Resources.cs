@@ -75,6 +75,7 @@ public static class Resources
         var key = (path, type);
         if (S.Cache.TryGetValue(key, out var cached) && (cached is null || !cached.m_Destroyed)) return cached;
         var result = LoadUncached(path, type);
+        if (result is not null) Content.ContentReadAhead.Record(type, path);
         // a model or material a document names is content; its absence is said once, naming the path
         if (result is null && (type == typeof(Mesh) || type == typeof(Material)) && !string.IsNullOrEmpty(ContentRoot) && !AnyFileFor(path, type))
             Debug.LogError("Resources: no " + type.Name.ToLowerInvariant() + " file for '" + path + "'");
@@ -143,7 +144,7 @@ public static class Resources
             foreach (var ext in s_TextExtensions)
             {
                 var file = basePath + ext;
-                if (File.Exists(file)) return new TextAsset(Path.GetFileName(path), File.ReadAllBytes(file));
+                if (File.Exists(file)) return new TextAsset(Path.GetFileName(path), Content.ContentReadAhead.Take<byte[]>(file) ?? File.ReadAllBytes(file));
             }
         }
         return null;
@@ -163,7 +164,7 @@ public static class Resources
         return false;
     }
 
-    private static readonly string[] s_TextExtensions = { ".txt", ".json", ".csv", ".xml", ".bytes", ".fnt", ".tsv" };
+    internal static readonly string[] s_TextExtensions = { ".txt", ".json", ".csv", ".xml", ".bytes", ".fnt", ".tsv" };
 
     /// <summary>Everything directly under a resource folder that loads as <typeparamref name="T"/>.</summary>
     public static T[] LoadAll<T>(string folder) where T : EngineObject

@@ -37,8 +37,9 @@ public static class EngineLoop
     public static void Prepare(EngineOptions options)
     {
         KeyValueStore.WarmUp();
-        if (string.IsNullOrEmpty(options.FirstScene)) return;
-        Content.ContentSystem.Prepare(Path.GetFullPath(options.ContentDir ?? Application.DefaultContentDir()), options.FirstScene);
+        var root = Path.GetFullPath(options.ContentDir ?? Application.DefaultContentDir());
+        if (!string.IsNullOrEmpty(options.FirstScene)) Content.ContentSystem.Prepare(root, options.FirstScene);
+        if (options.StartReads is { } reads) Content.ContentReadAhead.Replay(root, reads);
     }
 
     /// <summary>Resets every engine state and starts a fresh run on <paramref name="backend"/>.</summary>
@@ -170,6 +171,8 @@ public static class EngineLoop
         SceneManager.ProcessLoads();
 
         EngineHooks.FrameEnd();
+        StartHeap.End();
+        Content.ContentReadAhead.EndRecord();
     }
 
     private static double s_Accumulator;
@@ -220,6 +223,7 @@ public static class EngineLoop
             // The log file's last line: a file ending elsewhere tells of a run that did not end in order.
             Debug.CloseLogFile(RUN_ENDED);
             s_Accumulator = 0;
+            Content.ContentReadAhead.Clear();
         }
     }
 

@@ -25,6 +25,12 @@ public sealed class EngineOptions
     /// <summary>The scene the host loads first, if known at boot: its content is read while the engine boots.</summary>
     public string? FirstScene { get; set; }
 
+    /// <summary>
+    /// A file keeping what a start of this kind read in its first frame: read ahead at the next such start, and
+    /// written anew at this one's first frame end (none: nothing kept).
+    /// </summary>
+    public string? StartReads { get; set; }
+
     /// <summary>Write a log file in the data folder.</summary>
     public bool LogToFile { get; set; } = true;
 

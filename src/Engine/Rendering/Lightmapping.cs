@@ -151,6 +151,11 @@ internal sealed class Texture2DLoader : IResourceLoader
     public EngineObject? Load(string resourcePath, string filePath, Type requested)
     {
         var t = new Texture2D(1, 1) { name = Path.GetFileName(resourcePath) };
+        if (Content.ContentReadAhead.Take<Texture2D.Decoded>(filePath) is { } decoded)
+        {
+            t.SetDecoded(decoded);
+            return t;
+        }
         return t.LoadImage(File.ReadAllBytes(filePath)) ? t : null;
     }
 }

@@ -30,6 +30,35 @@ public static class MaterialDocument
             problems.Add(file + ": malformed JSON: " + e.Message);
             return null;
         }
+        return Read(doc, file, problems);
+    }
+
+    /// <summary>
+    /// The material file's text parsed, on any thread, and its textures' files started reading too; null for a file
+    /// that is not JSON (its load says so).
+    /// </summary>
+    internal static JsonDocument? Parse(string root, string path)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(File.ReadAllText(path), s_Options); }
+        catch (JsonException) { return null; }
+        if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("textures", out var textures)
+            && textures.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var t in textures.EnumerateObject())
+            {
+                var v = t.Value;
+                if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("texture", out var inner)) v = inner;
+                if (v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } texture)
+                    Content.ContentReadAhead.Start(root, texture, typeof(Texture));
+            }
+        }
+        return doc;
+    }
+
+    /// <summary>As <see cref="Read(string, string, List{string})"/> from the parsed text, which it disposes.</summary>
+    internal static Material? Read(JsonDocument doc, string file, List<string> problems)
+    {
         using (doc)
         {
             var root = doc.RootElement;
@@ -199,7 +228,13 @@ internal sealed class MaterialLoader : IResourceLoader
     {
         var problems = new List<string>();
         Material? mat;
-        try { mat = MaterialDocument.Read(File.ReadAllText(filePath), resourcePath + MaterialDocument.EXTENSION, problems); }
+        try
+        {
+            var file = resourcePath + MaterialDocument.EXTENSION;
+            mat = Content.ContentReadAhead.Take<JsonDocument>(filePath) is { } parsed
+                ? MaterialDocument.Read(parsed, file, problems)
+                : MaterialDocument.Read(File.ReadAllText(filePath), file, problems);
+        }
         catch (IOException e)
         {
             Debug.LogError("MaterialDocument: cannot read '" + resourcePath + MaterialDocument.EXTENSION + "': " + e.Message);

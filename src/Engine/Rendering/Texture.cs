@@ -130,12 +130,25 @@ public sealed class Texture2D : Texture
             Debug.LogError("Texture2D: cannot read image " + name + ": " + error);
             return false;
         }
-        m_Decoding = null;
-        width = w;
-        height = h;
-        m_Pixels = pixels;
-        m_Version++;
+        SetDecoded(new Decoded(w, h, pixels));
         return true;
+    }
+
+    /// <summary>A PNG file's pixels, decoded on any thread (a scene's images are read ahead of its build).</summary>
+    internal sealed record Decoded(int Width, int Height, Color32[] Pixels)
+    {
+        /// <summary>The file's pixels; null for a file it cannot read (its load then reads it again and says so).</summary>
+        public static Decoded? ReadFile(string path) =>
+            PngCodec.TryDecodeBottomUp(File.ReadAllBytes(path), out var w, out var h, out var pixels, out _) ? new Decoded(w, h, pixels) : null;
+    }
+
+    internal void SetDecoded(Decoded image)
+    {
+        m_Decoding = null;
+        width = image.Width;
+        height = image.Height;
+        m_Pixels = image.Pixels;
+        m_Version++;
     }
 
     /// <summary>

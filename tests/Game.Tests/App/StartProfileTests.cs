@@ -9,6 +9,7 @@ namespace Rotmarch.Game.Tests.App;
 public class StartProfileTests
 {
     private const string PROFILE = "start-Startup-headless.jitprofile";
+    private const string READS = "start-Startup-headless.reads";
 
     [SkippableTheory]
     [InlineData("fresh")]     // no folder yet: made, and the record written at the end of the run
@@ -22,6 +23,7 @@ public class StartProfileTests
         var dir = Path.Combine(Path.GetTempPath(), "rotmarch-startprofile-" + Guid.NewGuid().ToString("N"));
         var home = Path.Combine(dir, "cache");
         var profile = Path.Combine(home, "rotmarch", PROFILE);
+        var reads = Path.Combine(home, "rotmarch", READS);
         try
         {
             Directory.CreateDirectory(dir);
@@ -29,6 +31,8 @@ public class StartProfileTests
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(profile)!);
                 File.WriteAllBytes(profile, Enumerable.Range(0, 3000).Select(i => (byte)(i * 37)).ToArray());
+                // unknown kinds, paths out of the content folder, no tab, junk bytes: all read past
+                File.WriteAllText(reads, "Nope.Kind\tBuildInfo\nRotmarch.Engine.TextAsset\t../../../etc/passwd\nRotmarch.Engine.TextAsset\t/etc/passwd\nno tab here\n\u0001\u00ff\t\n");
             }
             if (cache == "blocked") File.WriteAllText(home, "not a folder");
 
@@ -38,7 +42,14 @@ public class StartProfileTests
                 Assert.True(code == 0, "run " + run + " exited " + code + ":\n" + stderr);
                 Assert.DoesNotContain("Exception", stderr, StringComparison.Ordinal);
                 if (cache == "blocked") Assert.Equal("not a folder", File.ReadAllText(home));
-                else Assert.True(new FileInfo(profile).Length > 3000, "no record after run " + run);
+                else
+                {
+                    Assert.True(new FileInfo(profile).Length > 3000, "no record after run " + run);
+                    // what the first frame read, for the next start to read ahead: the settings document, the build's facts
+                    Assert.Equal(["Rotmarch.Engine.Content.SceneDocument\t_Settings/_GameSettings", "Rotmarch.Engine.TextAsset\tBuildInfo"],
+                        File.ReadAllLines(reads).Order(StringComparer.Ordinal));
+                    Assert.False(File.Exists(reads + ".new"));
+                }
             }
         }
         finally

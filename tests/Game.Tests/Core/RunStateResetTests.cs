@@ -38,6 +38,8 @@ public class RunStateResetTests(ITestOutputHelper output) : GameCoreTest
         "Rotmarch.Game.Core.NESController.s_Methods", "Rotmarch.Game.Agents.HumanoidRigParts.s_Paths",
         "Rotmarch.Game.Hud.HudIndicators.s_Numbers", "Rotmarch.Game.Foundation.WaitFor.m_Seconds",
         "Rotmarch.Game.Gui.GUIBase_FontEx.s_ReadSets", "Rotmarch.Game.Damage.SemanticMaterialManager+Effect.s_EmittersOf",
+        // Which kinds of asset file are read ahead, and how: registered once per process by the engine and the game.
+        "Rotmarch.Engine.Content.ContentReadAhead.s_Readers", "Rotmarch.Game.Gui.GuiAssets.s_ReadAheadRegistered",
         // Pools and scratch of spare objects, handed out cleared.
         "Rotmarch.Engine.World.s_ListPool", "Rotmarch.Engine.World.s_ObjListPool", "Rotmarch.Engine.GUILayout.s_Pool",
         "Rotmarch.Engine.GUIContent.", "Rotmarch.Game.Agents.AStarGOAPMap.s_NodePool", "Rotmarch.Game.Agents.GOAPPlan.s_Spare",
@@ -47,7 +49,7 @@ public class RunStateResetTests(ITestOutputHelper output) : GameCoreTest
         // Counters that need only be unique in the process, or that benches and tests read as differences.
         "Rotmarch.Engine.EngineObject.s_NextInstanceId", "Rotmarch.Engine.RunState.s_Slots", "Rotmarch.Engine.World.s_BodyEpoch", "Rotmarch.Engine.World.s_RunEpoch",
         "Rotmarch.Game.Gui.GUIBase_Layout.ms_LayoutUniqueIdCnt", "Rotmarch.Game.Agents.GOAPGoal.id",
-        "Rotmarch.Engine.Animation.<CopiesMade>k__BackingField", "Rotmarch.Game.Agents.AgentActionFactory.<CreatedCount>k__BackingField",
+        "Rotmarch.Engine.Animation.<CopiesMade>k__BackingField", "Rotmarch.Engine.Content.ContentReadAhead.s_Taken", "Rotmarch.Game.Agents.AgentActionFactory.<CreatedCount>k__BackingField",
         "Rotmarch.Game.Agents.FactsFactory.<CreatedCount>k__BackingField", "Rotmarch.Game.Agents.GOAPPlan.<CreatedCount>k__BackingField",
         "Rotmarch.Game.Agents.WorldStatePropFactory.<CreatedCount>k__BackingField",
         "Rotmarch.Game.Damage.SemanticMaterialManager+Effect.s_Prepared", "Rotmarch.Game.Core.Game.<ClearInstancesCount>k__BackingField",

@@ -150,6 +150,32 @@ public static class GuiAssets
         Resources.AddLoader(s_SoundLoader);
     }
 
+    /// <summary>
+    /// Lets a scene's GUI materials, textures and sounds be read on worker threads while its document waits to be
+    /// built (a start calls it before its first scene is read).
+    /// </summary>
+    public static void RegisterReadAhead()
+    {
+        if (Interlocked.Exchange(ref s_ReadAheadRegistered, 1) != 0) return;
+        Rotmarch.Engine.Content.ContentReadAhead.Register(typeof(GuiMaterial), [".guimat"], ReadMaterialAhead);
+        Rotmarch.Engine.Content.ContentReadAhead.Register(typeof(GuiTexture), [".png"], static (_, file) => File.ReadAllBytes(file));
+        // a GUI sound is the engine clip of the same file
+        Rotmarch.Engine.Content.ContentReadAhead.RegisterAs(typeof(GuiSoundClip), typeof(AudioClip));
+    }
+
+    private static int s_ReadAheadRegistered;
+
+    private static object? ReadMaterialAhead(string root, string file)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(File.ReadAllText(file)); }
+        catch (JsonException) { return null; }
+        if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("mainTexture", out var t)
+            && t.ValueKind == JsonValueKind.String && t.GetString() is { Length: > 0 } texture)
+            Rotmarch.Engine.Content.ContentReadAhead.Start(root, texture, typeof(GuiTexture));
+        return doc;
+    }
+
     public static GuiMaterial? LoadMaterial(string path) => Load<GuiMaterial>(path);
     public static GuiTexture? LoadTexture(string path) => Load<GuiTexture>(path);
     public static GuiSoundClip? LoadSound(string path) => Load<GuiSoundClip>(path);
@@ -190,7 +216,7 @@ public static class GuiAssets
 
         public EngineObject? Load(string resourcePath, string filePath, Type requested)
         {
-            var bytes = File.ReadAllBytes(filePath);
+            var bytes = Rotmarch.Engine.Content.ContentReadAhead.Take<byte[]>(filePath) ?? File.ReadAllBytes(filePath);
             if (!GuiTexture.TryReadSize(bytes, out var w, out var h))
             {
                 Debug.LogError("GuiAssets: '" + resourcePath + "' is not a PNG image");
@@ -210,7 +236,7 @@ public static class GuiAssets
         {
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(filePath));
+                using var doc = Rotmarch.Engine.Content.ContentReadAhead.Take<JsonDocument>(filePath) ?? JsonDocument.Parse(File.ReadAllText(filePath));
                 var root = doc.RootElement;
                 var mat = new GuiMaterial(Path.GetFileName(resourcePath));
                 if (root.TryGetProperty("shader", out var s) && s.ValueKind == JsonValueKind.String) mat.shader = s.GetString()!;

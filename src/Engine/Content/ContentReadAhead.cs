@@ -1,0 +1,200 @@
+using System.Collections.Concurrent;
+
+namespace Rotmarch.Engine.Content;
+
+/// <summary>
+/// Asset files a scene's document names (sounds, images, materials), read and decoded on worker threads while the
+/// document waits to be built: a big scene names dozens, and its build met them one after another on the main
+/// thread. A worker's result is plain data, handed to the asset's loader on the main thread, which makes the asset
+/// from it as it would from the file; a file that changed since, or that a worker could not read, is read by the
+/// loader as before, so what it says about a bad file comes as it did.
+/// </summary>
+public static class ContentReadAhead
+{
+    private sealed record Reader(string[] Extensions, Func<string, string, object?> Read);
+
+    private sealed record Entry(Task<object?> Result, long Length, DateTime Written);
+
+    // more than a scene names; a document naming thousands reads the rest on the main thread
+    private const int MOST_FILES = 512;
+
+    private static readonly ConcurrentDictionary<Type, Reader> s_Readers = new();
+    private static readonly ConcurrentDictionary<string, Entry> s_Files = new(StringComparer.Ordinal);
+
+    // the engine's own kinds, by the extensions their loaders look for, in the same order
+    static ContentReadAhead()
+    {
+        Register(typeof(AudioClip), [".wav", ".ogg"], static (_, file) => AudioClip.Pcm.ReadFile(file));
+        Register(typeof(Texture2D), [".png"], static (_, file) => Texture2D.Decoded.ReadFile(file));
+        Register(typeof(Texture), [".png"], static (_, file) => Texture2D.Decoded.ReadFile(file));
+        Register(typeof(Material), [MaterialDocument.EXTENSION], MaterialDocument.Parse);
+        Register(typeof(TextAsset), Resources.s_TextExtensions, static (_, file) => File.ReadAllBytes(file));
+        // the templates a document places, read and looked through as the document itself
+        Register(typeof(SceneDocument), [ContentLibrary.EXTENSION], ContentLibrary.ReadTemplateAhead);
+    }
+
+    /// <summary>
+    /// Reads files of <paramref name="asset"/> ahead, by the first of <paramref name="extensions"/> a file exists for
+    /// (the order its loader looks in). <paramref name="read"/> gets the content folder and the file and runs on a
+    /// worker thread: it may touch no engine state (it may start reading the files the file names), and returns null
+    /// for anything it cannot read.
+    /// </summary>
+    public static void Register(Type asset, string[] extensions, Func<string, string, object?> read) =>
+        s_Readers[asset] = new Reader(extensions, read);
+
+    /// <summary>Reads files of <paramref name="asset"/> ahead as those of <paramref name="readAs"/> (an asset loaded as another's file).</summary>
+    public static void RegisterAs(Type asset, Type readAs)
+    {
+        if (s_Readers.TryGetValue(readAs, out var reader)) s_Readers[asset] = reader;
+    }
+
+    internal static bool Reads(Type asset) => s_Readers.ContainsKey(asset);
+
+    /// <summary>Whether a worker reads or read <paramref name="file"/> for a load still to come.</summary>
+    internal static bool Has(string file) => !s_Files.IsEmpty && s_Files.ContainsKey(Path.GetFullPath(file));
+
+    /// <summary>Starts reading the file of a resource path (as a document names it) on a worker thread.</summary>
+    public static void Start(string root, string resourcePath, Type asset)
+    {
+        if (!s_Readers.TryGetValue(asset, out var reader) || s_Files.Count >= MOST_FILES) return;
+        resourcePath = resourcePath.Replace('\\', '/').Trim('/');
+        if (resourcePath.Length == 0 || Path.IsPathRooted(resourcePath)) return;
+        foreach (var part in resourcePath.Split('/'))
+            if (part is ".." or ".") return;
+        foreach (var ext in reader.Extensions)
+        {
+            var file = Path.GetFullPath(Path.Combine(root, resourcePath) + ext);
+            var info = new FileInfo(file);
+            if (!info.Exists) continue;
+            if (s_Files.ContainsKey(file)) return;
+            var read = reader.Read;
+            // fair: the files are queued in the order the build will want them
+            var task = Task.Factory.StartNew(() => ReadQuietly(read, root, file), CancellationToken.None,
+                TaskCreationOptions.PreferFairness, TaskScheduler.Default);
+            s_Files.TryAdd(file, new Entry(task, info.Length, info.LastWriteTimeUtc));
+            return;
+        }
+    }
+
+    private static object? ReadQuietly(Func<string, string, object?> read, string root, string file)
+    {
+        try
+        {
+            return read(root, file);
+        }
+        catch (Exception)
+        {
+            // nothing may escape a worker thread; the loader reads the file itself and says what is wrong with it
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// What a worker read of <paramref name="file"/> as a <typeparamref name="T"/>, once: null when none did, it could
+    /// not, or the file changed since.
+    /// </summary>
+    public static T? Take<T>(string file) where T : class
+    {
+        if (s_Files.IsEmpty) return null;
+        file = Path.GetFullPath(file);
+        if (!s_Files.TryRemove(file, out var entry)) return null;
+        var info = new FileInfo(file);
+        if (!info.Exists || info.Length != entry.Length || info.LastWriteTimeUtc != entry.Written) return null;
+        var result = entry.Result.GetAwaiter().GetResult() as T;
+        if (result is not null) Interlocked.Increment(ref s_Taken);
+        return result;
+    }
+
+    private static int s_Taken;
+
+    /// <summary>Files whose read a load took so far (for the tests).</summary>
+    internal static int Taken => Volatile.Read(ref s_Taken);
+
+    /// <summary>Files read ahead and not taken yet, and how many of them are still being read (for the tests).</summary>
+    internal static (int Files, int Reading) Waiting => (s_Files.Count, s_Files.Values.Count(e => !e.Result.IsCompleted));
+
+    /// <summary>Drops what no load took (the run is over).</summary>
+    internal static void Clear()
+    {
+        s_Files.Clear();
+        s_Recording = null;
+        lock (s_ReplayLock) s_Replayed = null;
+    }
+
+    // ---- a start's reads, kept for the next start of its kind ------------------------------------------------
+
+    private const char SEPARATOR = '\t';
+    private static (string file, List<string> lines, HashSet<string> seen)? s_Recording;
+    private static readonly object s_ReplayLock = new();
+    private static string? s_Replayed;
+
+    /// <summary>
+    /// Starts reading, on worker threads, what the last start of this kind read in its first frame besides what its
+    /// documents name (scenes and templates code asks for, the sounds and pictures it loads): the record in
+    /// <paramref name="record"/>, a list of "kind, tab, resource path" lines. A missing, garbled or stale record
+    /// only costs this start the reads; a path that would leave the content folder is never read.
+    /// </summary>
+    internal static void Replay(string root, string record)
+    {
+        lock (s_ReplayLock)
+        {
+            if (s_Replayed == record) return;
+            s_Replayed = record;
+        }
+        Task.Run(() =>
+        {
+            try
+            {
+                if (!File.Exists(record)) return;
+                var kinds = new Dictionary<string, Type>(StringComparer.Ordinal);
+                foreach (var t in s_Readers.Keys) kinds[t.FullName!] = t;
+                var n = 0;
+                foreach (var line in File.ReadLines(record))
+                {
+                    if (++n > MOST_FILES) break;
+                    var tab = line.IndexOf(SEPARATOR);
+                    if (tab <= 0 || !kinds.TryGetValue(line[..tab], out var kind)) continue;
+                    Start(root, line[(tab + 1)..], kind);
+                }
+            }
+            catch (Exception)
+            {
+                // nothing may escape a worker thread; a record it cannot read leaves the start to read at load
+            }
+        });
+    }
+
+    /// <summary>Keeps, until <see cref="EndRecord"/>, what this run's loads read (a start's first frame).</summary>
+    internal static void BeginRecord(string record)
+    {
+        s_Recording = (record, new List<string>(), new HashSet<string>(StringComparer.Ordinal));
+        lock (s_ReplayLock) s_Replayed = null;
+    }
+
+    /// <summary>A load read <paramref name="resourcePath"/> as a <paramref name="kind"/> (main thread; kept while a record is on).</summary>
+    internal static void Record(Type kind, string resourcePath)
+    {
+        if (s_Recording is not { } r || !s_Readers.ContainsKey(kind)) return;
+        var line = kind.FullName + SEPARATOR + resourcePath;
+        if (r.lines.Count < MOST_FILES && r.seen.Add(line)) r.lines.Add(line);
+    }
+
+    /// <summary>Writes the record kept since <see cref="BeginRecord"/>, whole or not at all.</summary>
+    internal static void EndRecord()
+    {
+        if (s_Recording is not { } r) return;
+        s_Recording = null;
+        var temp = r.file + ".new";
+        try
+        {
+            File.WriteAllLines(temp, r.lines);
+            File.Move(temp, r.file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("ContentReadAhead: cannot keep the start's reads in " + r.file + ": " + e.Message);
+            try { File.Delete(temp); }
+            catch (Exception f) when (f is IOException or UnauthorizedAccessException) { }
+        }
+    }
+}
