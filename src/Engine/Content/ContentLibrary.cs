@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Rotmarch.Engine.Hosting;
 
 namespace Rotmarch.Engine.Content;
@@ -145,8 +146,10 @@ internal sealed class ContentLibrary(string root, ContentReport report)
     {
         try
         {
-            // in the order the build meets them, so the worker keeps ahead of it
+            // in the order the build meets them, so the workers keep ahead of it
+            var classes = new List<string>();
             var seen = new HashSet<string>(StringComparer.Ordinal);
+            var components = new List<DocComponent>();
             var pending = new Stack<DocObject>();
             for (var i = doc.Objects.Count - 1; i >= 0; i--) pending.Push(doc.Objects[i]);
             while (pending.Count > 0)
@@ -155,18 +158,41 @@ internal sealed class ContentLibrary(string root, ContentReport report)
                 if (o.Template is { } template) ContentReadAhead.Start(root, template, typeof(SceneDocument));
                 foreach (var c in o.Components)
                 {
-                    if (TypeCatalog.Resolve(c.Type, out _) is not { } type) continue;
-                    var members = DesignerMembers.Of(type);
-                    if (seen.Add(c.Type) && typeof(Behaviour).IsAssignableFrom(type)) BehaviourTypeInfo.Get(type);
-                    foreach (var (key, value) in c.Fields)
-                        if (members.TryGetValue(key, out var m)) ReadAssetsAhead(value, DesignerMembers.TypeOf(m), root, 0);
+                    components.Add(c);
+                    if (seen.Add(c.Type)) classes.Add(c.Type);
                 }
                 for (var i = o.Children.Count - 1; i >= 0; i--) pending.Push(o.Children[i]);
+            }
+            // a class's callbacks are a few reflection searches each, and a big scene has a hundred classes: several
+            // workers take them one by one, in order, while this one starts the asset files' reads
+            var workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 6);
+            Task.Run(() => Parallel.ForEach(Partitioner.Create(classes, EnumerablePartitionerOptions.NoBuffering),
+                new ParallelOptions { MaxDegreeOfParallelism = workers }, WarmClass));
+            foreach (var c in components)
+            {
+                if (TypeCatalog.Resolve(c.Type, out _) is not { } type) continue;
+                var members = DesignerMembers.Of(type);
+                foreach (var (key, value) in c.Fields)
+                    if (members.TryGetValue(key, out var m)) ReadAssetsAhead(value, DesignerMembers.TypeOf(m), root, 0);
             }
         }
         catch (Exception)
         {
             // nothing may escape a worker thread; the build looks each class up itself
+        }
+    }
+
+    private static void WarmClass(string name)
+    {
+        try
+        {
+            if (TypeCatalog.Resolve(name, out _) is not { } type) return;
+            DesignerMembers.Of(type);
+            if (typeof(Behaviour).IsAssignableFrom(type)) BehaviourTypeInfo.Get(type);
+        }
+        catch (Exception)
+        {
+            // nothing may escape a worker thread; the build looks the class up itself
         }
     }
 
