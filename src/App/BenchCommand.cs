@@ -35,7 +35,10 @@ public static class BenchCommand
                 foreach (var n in new[] { 1000, 10000, 50000 }) Core(options, n, frames ?? 600);
                 return 0;
             case "game":
-                foreach (var each in new[] { "City", "level_01", "GuiTest", "WidgetGallery" }) Scene(options, each, frames ?? 600, 120);
+                foreach (var each in new[] { "City", "GuiTest", "WidgetGallery" }) Scene(options, each, frames ?? 600, 120);
+                // a level's frames, not its restarts: the standing player is bitten to death about 31 s in and the
+                // level loads again, which is most of what the frames measured allocated
+                Scene(options, "level_01", frames ?? 600, 120, KeepPlayerAlive.Attach, fighting: false);
                 Scene(options, Rotmarch.Game.Hud.HudTestScene.NAME, frames ?? 600, HUD_WARMUP);
                 Scene(options, LevelFightBench.LEVEL, frames ?? 600, FIGHT_WARMUP, LevelFightBench.Attach);
                 Horde(options, frames ?? 600);
@@ -153,14 +156,15 @@ public static class BenchCommand
     };
 
     /// <summary>A scene of the game run headless: frame time and managed bytes per frame once it has settled.</summary>
-    private static void Scene(EngineOptions options, string scene, int frames, int warmup, Action? setup = null)
+    private static void Scene(EngineOptions options, string scene, int frames, int warmup, Action? setup = null, bool fighting = true)
     {
+        if (setup is null) fighting = false;
         var host = HeadlessHost.Start(Quiet(options));
         Boot.Start(scene);
         setup?.Invoke();
         host.Run(warmup);   // loads, starts and first allocations
         var m = Measure(host, frames);
-        var fight = setup is null ? "" : $", {LevelFightBench.Alive} zombies fighting";
+        var fight = fighting ? $", {LevelFightBench.Alive} zombies fighting" : setup is null ? "" : ", the player kept alive";
         var perFrame = new long[frames];
         var spawns = new bool[frames];
         for (var i = 0; i < frames; i++)
@@ -168,9 +172,9 @@ public static class BenchCommand
             var before = GC.GetAllocatedBytesForCurrentThread();
             host.Run(1);
             perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - before;
-            spawns[i] = LevelFightBench.SpawnFrame == Time.frameCount;
+            spawns[i] = fighting && LevelFightBench.SpawnFrame == Time.frameCount;
         }
-        Console.WriteLine($"game: {SceneManager.GetActiveScene().name}{fight}, median of {RUNS} runs of {frames} frames: {m.Median:F1} us/frame (fastest {m.Fastest:F1}, slowest {m.Slowest:F1}), {m.Bytes:F1} B/frame; {Allocating(perFrame, setup is null ? null : spawns)}");
+        Console.WriteLine($"game: {SceneManager.GetActiveScene().name}{fight}, median of {RUNS} runs of {frames} frames: {m.Median:F1} us/frame (fastest {m.Fastest:F1}, slowest {m.Slowest:F1}), {m.Bytes:F1} B/frame; {Allocating(perFrame, fighting ? spawns : null)}");
         EngineLoop.Shutdown();
     }
 
@@ -469,5 +473,16 @@ public static class BenchCommand
         {
             for (var i = 0; i < d.Length; i++) d[i]();
         }
+    }
+}
+
+/// <summary>Holds the game's own switch that keeps the player alive, every step, for a bench measuring a level's frames.</summary>
+internal sealed class KeepPlayerAlive : Behaviour
+{
+    public static void Attach() => DontDestroyOnLoad(new GameObject("KeepPlayerAlive").AddComponent<KeepPlayerAlive>().gameObject);
+
+    private void Update()
+    {
+        if (Rotmarch.Game.Core.Game.Instance is { } game) game.PlayerInvincible = true;
     }
 }
