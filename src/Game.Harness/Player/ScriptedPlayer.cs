@@ -739,6 +739,35 @@ public sealed class ScriptedPlayer
         return false;
     }
 
+    /// <summary>
+    /// Walks up to the use point, fighting off a zombie that comes within 7 m on the way, and stands still there; true
+    /// once the use key takes it (the HUD then names the key).
+    /// </summary>
+    public bool WalkUpToUse(InteractionObject point, int maxFrames = 900)
+    {
+        var at = point.Position;
+        for (var f = 0; f < maxFrames && Body is { IsAlive: true } body; f++)
+        {
+            var z = NearestZombie();
+            if (z is not null && Vector3.Distance(z.Position, body.Position) < 7f)
+            {
+                Script.SetKey(KeyCode.W, false);
+                FightFrame(z);
+                continue;
+            }
+            Release();
+            if (new Vector2(at.X - body.Position.X, at.Z - body.Position.Z).Length() < 0.6f) break;
+            Aim(new Vector3(at.X, body.EyePosition.Y, at.Z));
+            Script.SetKey(KeyCode.W, true);
+            m_Step();
+        }
+        Script.SetKey(KeyCode.W, false);
+        Release();
+        m_Step();
+        m_Step();
+        return Body is { IsAlive: true } && InteractionObject.OfferedNear(Agent.Position) == point;
+    }
+
     /// <summary>Walks to the point by the walkable ground; false when the body has not come within <paramref name="within"/> in time.</summary>
     public bool WalkByGround(Vector3 point, float within, int maxFrames)
     {

@@ -23,34 +23,6 @@ public class UsePointPlaythroughTests : GameCoreTest
     private static T Point<T>(string name) where T : InteractionObject =>
         EngineObject.FindObjectsOfType<T>().Single(o => o.name == name);
 
-    /// <summary>Walks up to the use point, fighting off a zombie that comes close on the way; true once it is offered.</summary>
-    private static bool WalkUpTo(ScriptedPlayer player, InteractionObject point, Action step)
-    {
-        var body = ScriptedPlayer.Agent;
-        var at = point.Position;
-        for (var f = 0; f < 900 && body.IsAlive; f++)
-        {
-            var z = ScriptedPlayer.NearestZombie();
-            if (z is not null && Vector3.Distance(z.Position, body.Position) < 7f)
-            {
-                Script.SetKey(KeyCode.W, false);
-                player.FightFrame(z);
-                continue;
-            }
-            player.Release();
-            var flat = new Vector2(at.X - body.Position.X, at.Z - body.Position.Z).Length();
-            if (flat < 0.6f) break;
-            player.Aim(new Vector3(at.X, body.EyePosition.Y, at.Z));
-            Script.SetKey(KeyCode.W, true);
-            step();
-        }
-        Script.SetKey(KeyCode.W, false);
-        player.Release();
-        step();
-        step();
-        return InteractionObject.OfferedNear(body.Position) == point;
-    }
-
     [Fact]
     public void Each_use_point_of_the_street_is_offered_by_its_key_and_used_with_E()
     {
@@ -83,7 +55,7 @@ public class UsePointPlaythroughTests : GameCoreTest
         Assert.True(gun.TotalAmmo < full);
 
         var crate = Point<InteractionAmmoBox>("AmmoCrate");
-        Assert.True(WalkUpTo(player, crate, Step), "the ammunition crate was not offered");
+        Assert.True(player.WalkUpToUse(crate), "the ammunition crate was not offered");
         Assert.Equal("Press E to use", Console);
         Script.TapKey(KeyCode.E);
         Assert.True(StepUntil(() => gun.TotalAmmo == full, 100), "the crate did not refill the gun: " + gun.TotalAmmo + " of " + full);
@@ -92,7 +64,7 @@ public class UsePointPlaythroughTests : GameCoreTest
         var fuse = Point<InteractionObjectUse>("FuseBox");
         var lamp = fuse.transform.Find("On")!.gameObject;
         Assert.False(lamp.activeSelf);
-        Assert.True(WalkUpTo(player, fuse, Step), "the fuse box was not offered");
+        Assert.True(player.WalkUpToUse(fuse), "the fuse box was not offered");
         Assert.Equal("Press E to use", Console);
         Script.TapKey(KeyCode.E);
         Assert.True(StepUntil(() => lamp.activeSelf, 100), "the fuse box's lamp did not light");
@@ -101,7 +73,7 @@ public class UsePointPlaythroughTests : GameCoreTest
         Assert.True(new Vector2(body.Position.X - entry.position.X, body.Position.Z - entry.position.Z).Length() < 0.1f, "the player did not step onto the fuse box's entry point");
 
         var locker = Point<InteractionWeaponBox>("WeaponLocker");
-        Assert.True(WalkUpTo(player, locker, Step), "the weapon locker was not offered");
+        Assert.True(player.WalkUpToUse(locker), "the weapon locker was not offered");
         Script.TapKey(KeyCode.E);
         Assert.True(StepUntil(() => !locker.IsOffered, 60), "the weapon locker was not used");
         Assert.True(StepUntil(() => locker.IsInteractionFinished && !body.BlackBoard.BusyAction, 100), "the locker's use did not end");
@@ -110,7 +82,7 @@ public class UsePointPlaythroughTests : GameCoreTest
         var gameCamera = Camera.main!;
         var monitorCamera = monitor.CutsceneCamera!;
         Assert.False(monitorCamera.activeSelf);
-        Assert.True(WalkUpTo(player, monitor, Step), "the security monitor was not offered");
+        Assert.True(player.WalkUpToUse(monitor), "the security monitor was not offered");
         Script.TapKey(KeyCode.E);
         Assert.True(StepUntil(() => monitorCamera.activeInHierarchy, 60), "the monitor's camera never came on");
         Assert.False(gameCamera.gameObject.activeInHierarchy);
@@ -119,7 +91,7 @@ public class UsePointPlaythroughTests : GameCoreTest
         Assert.False(body.BlackBoard.DontUpdate);
 
         var badge = Point<InteractionObjectCollectible>("LostBadge");
-        Assert.True(WalkUpTo(player, badge, Step), "the lost badge was not offered");
+        Assert.True(player.WalkUpToUse(badge), "the lost badge was not offered");
         Script.TapKey(KeyCode.E);
         Assert.True(StepUntil(() => !badge.gameObject.activeInHierarchy, 200), "the badge stayed where it lay");
         Assert.True(InteractionObjectCollectible.CollectibleFound(1), "the find was not kept");
