@@ -1,5 +1,6 @@
 using Rotmarch.Engine;
 using Rotmarch.Game.Core;
+using Rotmarch.Game.Hud;
 using Xunit;
 
 namespace Rotmarch.Game.Tests.Core.Level;
@@ -8,8 +9,12 @@ public class UseMusicReminderTests : LevelTest
 {
     public UseMusicReminderTests() : base("Valve") { }
 
+    /// <summary>
+    /// A use point is offered while its conditions hold, its icon showing it, and drops out of offer, icon and all, as
+    /// soon as the level's events break them; it comes back when they hold again.
+    /// </summary>
     [Fact]
-    public void Use_object_is_offered_by_its_conditions_and_disables_after_use()
+    public void Use_object_is_offered_by_its_conditions_and_its_icon_follows_them()
     {
         var use = Child<InteractionObjectUse>("Valve");
         var icon = new GameObject("Icon");
@@ -17,21 +22,22 @@ public class UseMusicReminderTests : LevelTest
         use.Icon = icon;
         use.UserAnimationClip = new AnimationClip { name = "turn", length = 0.2f };
         use.OnGameEvents.Add(new OnGameEvent("Valve", GameEvents.E_State.False));
-        use.GameEvents.Add(new GameEvent("Valve", GameEvents.E_State.True, 0f));
         Host.Run(2);
         use.Enable();
         Assert.True(use.IsActive);
+        Assert.True(use.IsOffered);
         Assert.True(icon.activeSelf);
-        use.DoInteraction();
-        Assert.True(use.IsInteractionFinished);
-        Assert.False(use.InteractionObjectUsable);
-        Assert.False(icon.activeSelf);
-        Host.Run(2);
-        Assert.Equal(GameEvents.E_State.True, Blackboard.GameEvents.GetState("Valve"));
-        use.Reset();
-        Assert.True(use.InteractionObjectUsable);
-        use.Enable();
+
+        Blackboard.GameEvents.Update("Valve", GameEvents.E_State.True);
         Assert.False(use.IsActive);
+        Assert.False(use.IsOffered);
+        Assert.False(icon.activeSelf);
+        Assert.True(use.InteractionObjectUsable);
+
+        Blackboard.GameEvents.Update("Valve", GameEvents.E_State.False);
+        Assert.True(use.IsActive);
+        Assert.True(use.IsOffered);
+        Assert.True(icon.activeSelf);
     }
 
     [Fact]
@@ -107,5 +113,58 @@ public class UseMusicReminderTests : LevelTest
         {
             Notifier.Now = static () => DateTime.Now;
         }
+    }
+}
+
+/// <summary>The school yard's generator in its scripted variant, used as the player uses it.</summary>
+public class GeneratorUseTests : GameCoreTest
+{
+    /// <summary>
+    /// The player walks up to the generator, the HUD names the key and E uses it: the use plays to its end, the
+    /// generator's event is sent and what runs is shown, and the generator is out of use for good, E starting nothing
+    /// more. A reset makes it usable again (nothing in a level resets its use points, so that is the object's own call).
+    /// </summary>
+    [Fact]
+    public void Use_object_used_with_E_sends_its_event_and_disables_after_use()
+    {
+        BootGame();
+        Assert.True(StepUntil(() => SceneManager.GetActiveScene().name == "City"));
+        var game = Game.Core.Game.Instance!;
+        game.MissionSubtype = "StoryScript";
+        game.LoadLevel("level_01");
+        Assert.True(StepUntil(() => Rotmarch.Game.Player.Player.Instance is { Owner: not null }, 1200));
+        UntilPlaying();
+        Run.FrameTime = 1.0 / 20.0;
+        var generator = EngineObject.FindObjectsOfType<InteractionObjectUse>().Single(o => o.name == "Generator");
+        var running = Assert.Single(generator.ShowGameObjects);
+        var events = GameBlackboard.Instance!.GameEvents;
+        var player = new Rotmarch.Game.Player.ScriptedPlayer(Step);
+        var body = Rotmarch.Game.Player.ScriptedPlayer.Agent;
+        Assert.False(running.activeSelf);
+        Assert.Equal(GameEvents.E_State.False, events.GetState("GeneratorOn"));
+
+        Assert.True(player.WalkUpToUse(generator), "the generator was not offered");
+        Assert.Equal("Press E to use", GuiHUD.hudMessages!.m_ConsoleRows[0]!.m_Text);
+        ScriptedInput.Current.TapKey(KeyCode.E);
+        Assert.True(StepUntil(() => body.BlackBoard.BusyAction, 20), "E did not start the use");
+        Assert.True(StepUntil(() => !generator.InteractionObjectUsable, 40), "the use never reached the generator");
+        Assert.True(running.activeSelf);
+        // the event goes out on the frame after the use
+        Frames(2);
+        Assert.Equal(GameEvents.E_State.True, events.GetState("GeneratorOn"));
+        Assert.True(StepUntil(() => generator.IsInteractionFinished && !body.BlackBoard.BusyAction, 100), "the use did not end");
+        Assert.False(generator.IsOffered);
+        Assert.Null(InteractionObject.OfferedNear(body.Position));
+
+        ScriptedInput.Current.TapKey(KeyCode.E);
+        for (var f = 0; f < 20; f++)
+        {
+            Step();
+            Assert.False(body.BlackBoard.BusyAction, "E started a second use");
+        }
+
+        generator.Reset();
+        Assert.True(generator.InteractionObjectUsable);
+        Assert.True(generator.IsOffered);
     }
 }
