@@ -18,9 +18,10 @@ public class InteractionClipTests : LevelObjectTest
         return go;
     }
 
-    private static int OneShots(AudioSource src) =>
-        ((ICollection)typeof(AudioSource).GetField("m_OneShots", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(src)!).Count;
-
+    /// <summary>
+    /// No shipped use point animates a visual, and nothing in a level resets its use points: both are the object's own
+    /// calls here.
+    /// </summary>
     [Fact]
     public void Use_object_animates_its_visual_and_reset_poses_it_back()
     {
@@ -47,11 +48,14 @@ public class InteractionClipTests : LevelObjectTest
         Assert.Equal(1f, use.UseTime, 5);
     }
 
-    [Theory]
-    [InlineData(1.0f, 1.0f)]   // its own clip is longer than the use
-    [InlineData(0.1f, 0.6f)]   // shorter: the use time plus 0.1 s
-    public void Collectible_plays_its_clip_and_hides_after_the_longer_of_clip_and_use(float clipLength, float hidesAfter)
+    /// <summary>
+    /// A collectible with a clip of its own longer than the use, which no shipped one has (the lost badge of the
+    /// street, without one, hides after the use: <see cref="StreetUsePointClipTests"/>); the use is the object's own call.
+    /// </summary>
+    [Fact]
+    public void Collectible_plays_its_own_clip_and_hides_after_it_when_it_is_longer_than_the_use()
     {
+        const float clipLength = 1.0f, hidesAfter = 1.0f;
         var zone = Child<GameZone>("Zone");
         var go = new GameObject("Skull");
         go.SetActive(false);
@@ -76,10 +80,13 @@ public class InteractionClipTests : LevelObjectTest
         PlayerPrefs.DeleteKey("Collectible12");
     }
 
+    /// <summary>
+    /// The lid's clips, which no shipped weapon box has, and the reset, which nothing in a level calls; its take sound
+    /// and its end are played through in <see cref="StreetUsePointClipTests"/>.
+    /// </summary>
     [Fact]
-    public void Weapon_box_opens_with_the_take_sound_and_closes_on_reset()
+    public void Weapon_box_opens_its_lid_and_closes_it_on_reset()
     {
-        var agentAudio = PlayerAgent.gameObject.AddComponent<AudioSource>();
         var go = new GameObject("Box");
         go.transform.SetParent(Root.transform, false);
         go.AddComponent<Animation>();
@@ -87,18 +94,73 @@ public class InteractionClipTests : LevelObjectTest
         box.Weapon = Rotmarch.Game.Player.E_WeaponID.None;
         box.AnimOpen = Clip("open", 0.4f);
         box.AnimClose = Clip("close", 0.4f);
-        box.SoundTake = Sound("take", 0.5f);
         box.FadeOutTime = 0.2f;
         Host.Run(2);
 
         box.DoInteraction();
-        Assert.Equal(1, OneShots(agentAudio));
         Assert.True(box.Animation!.IsPlaying("open"));
-        Assert.False(box.IsInteractionFinished);
-        Host.Run(8);
-        Assert.True(box.IsInteractionFinished);
         box.Reset();
         Assert.True(box.Animation.IsPlaying("close"));
         Assert.True(box.InteractionObjectUsable);
+    }
+}
+
+/// <summary>The sounds and timings of the street's weapon locker and lost badge, used as the player uses them.</summary>
+public class StreetUsePointClipTests : GameCoreTest
+{
+    private static IEnumerable<AudioClip> OneShots(AudioSource src) =>
+        ((IEnumerable)typeof(AudioSource).GetField("m_OneShots", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(src)!)
+        .Cast<object>().Select(v => (AudioClip)v.GetType().GetField("Clip")!.GetValue(v)!);
+
+    /// <summary>
+    /// The underpass carry mission, stepped at 20 frames a second. E at the weapon locker plays its take sound on the
+    /// player and the use ends half the fade-out time later, not before; E at the lost badge keeps the find at once and
+    /// hides the badge 0.1 s after the use's time (it has no clip of its own), not before.
+    /// </summary>
+    [Fact]
+    public void Weapon_box_and_collectible_play_their_sounds_and_end_after_their_times()
+    {
+        Rotmarch.Engine.Random.InitState(52);
+        StartMission("underpass", E_MissionType.CarryResources, "GamePlay1");
+        UntilPlaying();
+        Run.FrameTime = 1.0 / 20.0;
+        var player = new Rotmarch.Game.Player.ScriptedPlayer(Step);
+        var body = Rotmarch.Game.Player.ScriptedPlayer.Agent;
+        var audio = body.GetComponent<AudioSource>()!;
+        var script = ScriptedInput.Current;
+
+        var locker = EngineObject.FindObjectsOfType<InteractionWeaponBox>().Single(o => o.name == "WeaponLocker");
+        Assert.NotNull(locker.SoundTake);
+        Assert.True(player.WalkUpToUse(locker), "the weapon locker was not offered");
+        Assert.DoesNotContain(locker.SoundTake, OneShots(audio));
+        script.TapKey(KeyCode.E);
+        Assert.True(StepUntil(() => !locker.InteractionObjectUsable, 40), "E did not use the weapon locker");
+        var used = Time.time;
+        Assert.Contains(locker.SoundTake, OneShots(audio));
+        while (Time.time - used < locker.FadeOutTime / 2f - 0.01f)
+        {
+            Assert.False(locker.IsInteractionFinished, "the locker's use ended early");
+            Step();
+        }
+        Assert.True(StepUntil(() => locker.IsInteractionFinished, 2), "the locker's use did not end");
+        Assert.True(StepUntil(() => !body.BlackBoard.BusyAction, 100));
+
+        var badge = EngineObject.FindObjectsOfType<InteractionObjectCollectible>().Single(o => o.name == "LostBadge");
+        Assert.Null(badge.AnimationClip);
+        Assert.False(InteractionObjectCollectible.CollectibleFound(badge.colectibleID));
+        Assert.True(player.WalkUpToUse(badge), "the lost badge was not offered");
+        script.TapKey(KeyCode.E);
+        // the player's use rests for five seconds after the locker's; the key pressed meanwhile is kept until then
+        Assert.True(StepUntil(() => !badge.InteractionObjectUsable, 140), "E did not pick up the badge");
+        used = Time.time;
+        Assert.True(InteractionObjectCollectible.CollectibleFound(badge.colectibleID));
+        Assert.True(badge.Audio!.isPlaying);
+        var hides = badge.UseTime + 0.1f;
+        while (Time.time - used < hides - 0.01f)
+        {
+            Assert.True(badge.gameObject.activeSelf, "the badge hid early");
+            Step();
+        }
+        Assert.True(StepUntil(() => !badge.gameObject.activeSelf, 2), "the badge did not hide");
     }
 }
