@@ -1015,7 +1015,7 @@ USE_CLIP = res("clips/humanoid_use")
 
 def street_use_points(lv, zone):
     """The street's use points, each walked up to and used with the use key: an ammunition crate by the start that
-    refills the guns, the fuse box on the back wall that lights the street's sign, a weapon locker, the shop's
+    refills the guns, the fuse box on the back wall whose handle, thrown, lights the street's sign, a weapon locker, the shop's
     security monitor that shows the street from its camera, and a lost badge behind the dumpster, found once for good.
     None stands in the way: they carry no solid."""
     audio = dict(playOnAwake=False, spatialBlend=1, minDistance=2, maxDistance=30)
@@ -1025,14 +1025,21 @@ def street_use_points(lv, zone):
         shape_obj("Lid", [0, 0.62, 0], "Cube", "metal", [0.94, 0.04, 0.64]),
     ])
     fuse = zone + "/FuseBox"
+    # the switch handle on the case's side, thrown down by the use
+    handle = obj("Handle", FUSE_HANDLE_KEYS[0][1], [
+        comp("PrimitiveShape", Shape="Cube", Material=res("materials/level_metal")),
+        comp("Rotmarch.Engine.Animation", playAutomatically=False, clips=[res("clips/" + FUSE_HANDLE_THROW)])],
+        scale=[0.05, 0.18, 0.05])
     fuse_box = obj("FuseBox", [3.5, 0, -3.8], [
         comp("InteractionObjectUse", UserAnimationClip=USE_CLIP, Audio=r(fuse, "AudioSource"),
              HideGameObjects=[r(fuse + "/Off")], ShowGameObjects=[r(fuse + "/On")],
+             Visual=r(fuse + "/Handle"), AnimationClip=res("clips/" + FUSE_HANDLE_THROW),
              EntryTransform=r(fuse + "/EntryPoint", "Transform")),
         comp("AudioSource", clip=res("sounds/objects/use"), **audio)], children=[
         shape_obj("Case", [0, 1.4, 0], "Cube", "metal", [0.5, 0.7, 0.2]),
         shape_obj("Off", [0, 1.55, 0.11], "Cube", "concrete_dark", [0.12, 0.12, 0.02]),
         shape_obj("On", [0, 1.55, 0.11], "Cube", "neon_green", [0.12, 0.12, 0.02], active=False),
+        handle,
         entry_point([0, 0, 0.7], 180),
     ])
     locker = zone + "/WeaponLocker"
@@ -1074,6 +1081,19 @@ CCTV_KEYS = [(0, [-8.4, 3.4, 14], [25, 150, 0]), (3, [-8.4, 3.4, 14], [20, 200, 
 
 def cctv_local(p):
     return [round(a - b, 3) for a, b in zip(p, CCTV_MONITOR)]
+
+
+# the fuse box's switch handle (local to the box): up beside the case, thrown down in half a second
+FUSE_HANDLE_THROW = "fusebox_handle"
+FUSE_HANDLE_KEYS = [(0, [0.29, 1.55, 0]), (0.5, [0.29, 1.25, 0])]
+
+
+def write_fuse_handle_clip():
+    clip = {"name": FUSE_HANDLE_THROW, "wrapMode": "Once", "length": FUSE_HANDLE_KEYS[-1][0], "curves": [
+        {"path": "", "property": "localPosition", "interpolation": "smooth",
+         "keys": [[t] + p for t, p in FUSE_HANDLE_KEYS]},
+    ]}
+    write_json(os.path.join(CONTENT, "clips", FUSE_HANDLE_THROW + ".json"), clip)
 
 
 def write_cctv_clip():
@@ -1322,6 +1342,7 @@ def main():
         if name == "underpass":
             write_backdrop(doc)
     write_cctv_clip()
+    write_fuse_handle_clip()
     patch_demo_menu()
     bake([os.path.join(folder, n + ".json") for n in BAKED])
 

@@ -19,36 +19,6 @@ public class InteractionClipTests : LevelObjectTest
     }
 
     /// <summary>
-    /// No shipped use point animates a visual, and nothing in a level resets its use points: both are the object's own
-    /// calls here.
-    /// </summary>
-    [Fact]
-    public void Use_object_animates_its_visual_and_reset_poses_it_back()
-    {
-        var go = new GameObject("Lever");
-        go.SetActive(false);
-        go.transform.SetParent(Root.transform, false);
-        var use = go.AddComponent<InteractionObjectUse>();
-        use.Visual = Visual("Handle", go.transform);
-        use.AnimationClip = Clip("pull", 0.5f);
-        use.UserAnimationClip = Clip("use", 1f);
-        go.SetActive(true);
-        Host.Run(2);
-        Assert.Same(use.Visual.GetComponent<Animation>(), use.Animation);
-        Assert.Equal(WrapMode.Once, use.Animation!.wrapMode);
-
-        use.DoInteraction();
-        Assert.True(use.Animation.IsPlaying("pull"));
-        Host.Run(45);
-        Assert.Equal(1f, use.Visual.transform.localPosition.X, 3);
-        use.Reset();
-        Assert.False(use.Animation.isPlaying);
-        Assert.Equal(0f, use.Visual.transform.localPosition.X, 5);
-        Assert.Equal("use", use.GetUserAnimation());
-        Assert.Equal(1f, use.UseTime, 5);
-    }
-
-    /// <summary>
     /// A collectible with a clip of its own longer than the use, which no shipped one has (the lost badge of the
     /// street, without one, hides after the use: <see cref="StreetUsePointClipTests"/>); the use is the object's own call.
     /// </summary>
@@ -113,12 +83,14 @@ public class StreetUsePointClipTests : GameCoreTest
         .Cast<object>().Select(v => (AudioClip)v.GetType().GetField("Clip")!.GetValue(v)!);
 
     /// <summary>
-    /// The underpass carry mission, stepped at 20 frames a second. E at the weapon locker plays its take sound on the
+    /// The underpass carry mission, stepped at 20 frames a second. E at the fuse box throws its handle down by its clip,
+    /// played once on the handle's own player, and a reset of the box puts the handle back up (nothing in a level resets
+    /// its use points, so that is the box's own call). E at the weapon locker plays its take sound on the
     /// player and the use ends half the fade-out time later, not before; E at the lost badge keeps the find at once and
     /// hides the badge 0.1 s after the use's time (it has no clip of its own), not before.
     /// </summary>
     [Fact]
-    public void Weapon_box_and_collectible_play_their_sounds_and_end_after_their_times()
+    public void Use_object_animates_its_visual_and_box_and_collectible_play_their_sounds_and_end_after_their_times()
     {
         Rotmarch.Engine.Random.InitState(52);
         StartMission("underpass", E_MissionType.CarryResources, "GamePlay1");
@@ -129,12 +101,34 @@ public class StreetUsePointClipTests : GameCoreTest
         var audio = body.GetComponent<AudioSource>()!;
         var script = ScriptedInput.Current;
 
+        var fuse = EngineObject.FindObjectsOfType<InteractionObjectUse>().Single(o => o.name == "FuseBox");
+        var handle = fuse.Visual!;
+        var clip = fuse.AnimationClip!;
+        Assert.Same(handle.GetComponent<Animation>(), fuse.Animation);
+        Assert.Equal(WrapMode.Once, fuse.Animation!.wrapMode);
+        Assert.Equal(fuse.UserAnimationClip!.name, fuse.GetUserAnimation());
+        Assert.Equal(fuse.UserAnimationClip.length, fuse.UseTime, 5);
+        var up = handle.transform.localPosition;
+        Assert.True(player.WalkUpToUse(fuse), "the fuse box was not offered");
+        script.TapKey(KeyCode.E);
+        Assert.True(StepUntil(() => !fuse.InteractionObjectUsable, 40), "E did not use the fuse box");
+        Assert.True(fuse.Animation.IsPlaying(clip.name));
+        Frames((int)MathF.Ceiling(clip.length * 20f) + 2);
+        Assert.False(fuse.Animation.isPlaying);
+        var down = handle.transform.localPosition;
+        Assert.True(down.Y < up.Y - 0.25f, "the handle was not thrown: " + up + " to " + down);
+        Assert.True(StepUntil(() => fuse.IsInteractionFinished && !body.BlackBoard.BusyAction, 100), "the fuse box's use did not end");
+        fuse.Reset();
+        Assert.Equal(up.Y, handle.transform.localPosition.Y, 4);
+        Assert.True(fuse.InteractionObjectUsable);
+
         var locker = EngineObject.FindObjectsOfType<InteractionWeaponBox>().Single(o => o.name == "WeaponLocker");
         Assert.NotNull(locker.SoundTake);
         Assert.True(player.WalkUpToUse(locker), "the weapon locker was not offered");
         Assert.DoesNotContain(locker.SoundTake, OneShots(audio));
         script.TapKey(KeyCode.E);
-        Assert.True(StepUntil(() => !locker.InteractionObjectUsable, 40), "E did not use the weapon locker");
+        // the player's use rests for five seconds after the fuse box's; the key pressed meanwhile is kept until then
+        Assert.True(StepUntil(() => !locker.InteractionObjectUsable, 140), "E did not use the weapon locker");
         var used = Time.time;
         Assert.Contains(locker.SoundTake, OneShots(audio));
         while (Time.time - used < locker.FadeOutTime / 2f - 0.01f)
