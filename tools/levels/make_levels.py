@@ -1015,7 +1015,7 @@ USE_CLIP = res("clips/humanoid_use")
 
 def street_use_points(lv, zone):
     """The street's use points, each walked up to and used with the use key: an ammunition crate by the start that
-    refills the guns, the fuse box on the back wall whose handle, thrown, lights the street's sign, a weapon locker, the shop's
+    refills the guns, the fuse box on the back wall whose handle, thrown, lights the street's sign, a weapon locker whose lid slides back, the shop's
     security monitor that shows the street from its camera, and a lost badge behind the dumpster, found once for good.
     None stands in the way: they carry no solid."""
     audio = dict(playOnAwake=False, spatialBlend=1, minDistance=2, maxDistance=30)
@@ -1045,9 +1045,14 @@ def street_use_points(lv, zone):
     locker = zone + "/WeaponLocker"
     weapon_box = obj("WeaponLocker", [6.6, 0.15, 1.6], [
         comp("InteractionWeaponBox", UserAnimationClip=USE_CLIP, WeaponVisual=r(locker + "/Rifle"),
-             SoundTake=res("sounds/objects/ItemUse"), FadeOutTime=0.3)], children=[
+             SoundTake=res("sounds/objects/ItemUse"), FadeOutTime=0.3,
+             AnimOpen=res("clips/" + LOCKER_LID_OPEN), AnimClose=res("clips/" + LOCKER_LID_CLOSE)),
+        comp("Rotmarch.Engine.Animation", playAutomatically=False,
+             clips=[res("clips/" + LOCKER_LID_OPEN), res("clips/" + LOCKER_LID_CLOSE)])], children=[
         shape_obj("Locker", [0, 0.25, 0], "Cube", "container_blue", [1.1, 0.5, 0.45]),
         shape_obj("Rifle", [0, 0.52, 0], "Cube", "metal", [0.9, 0.05, 0.12]),
+        # the lid over the rifle slides back off it when the locker is opened
+        shape_obj("Lid", LOCKER_LID_SHUT, "Cube", "container_blue", [1.1, 0.03, 0.45]),
     ])
     monitor = zone + "/SecurityMonitor"
     cutscene = obj("SecurityMonitor", CCTV_MONITOR, [
@@ -1086,6 +1091,23 @@ def cctv_local(p):
 # the fuse box's switch handle (local to the box): up beside the case, thrown down in half a second
 FUSE_HANDLE_THROW = "fusebox_handle"
 FUSE_HANDLE_KEYS = [(0, [0.29, 1.55, 0]), (0.5, [0.29, 1.25, 0])]
+
+
+# the weapon locker's lid (local to the locker): shut over the rifle, slid back off it in 0.4 s, and back again
+LOCKER_LID_OPEN = "locker_lid_open"
+LOCKER_LID_CLOSE = "locker_lid_close"
+LOCKER_LID_SHUT = [0, 0.57, 0]
+LOCKER_LID_BACK = [0, 0.6, -0.42]
+
+
+def write_locker_lid_clips():
+    for name, keys in ((LOCKER_LID_OPEN, [(0, LOCKER_LID_SHUT), (0.4, LOCKER_LID_BACK)]),
+                       (LOCKER_LID_CLOSE, [(0, LOCKER_LID_BACK), (0.4, LOCKER_LID_SHUT)])):
+        clip = {"name": name, "wrapMode": "Once", "length": keys[-1][0], "curves": [
+            {"path": "Lid", "property": "localPosition", "interpolation": "smooth",
+             "keys": [[t] + p for t, p in keys]},
+        ]}
+        write_json(os.path.join(CONTENT, "clips", name + ".json"), clip)
 
 
 def write_fuse_handle_clip():
@@ -1343,6 +1365,7 @@ def main():
             write_backdrop(doc)
     write_cctv_clip()
     write_fuse_handle_clip()
+    write_locker_lid_clips()
     patch_demo_menu()
     bake([os.path.join(folder, n + ".json") for n in BAKED])
 

@@ -49,33 +49,9 @@ public class InteractionClipTests : LevelObjectTest
         Assert.False(go.activeSelf);
         PlayerPrefs.DeleteKey("Collectible12");
     }
-
-    /// <summary>
-    /// The lid's clips, which no shipped weapon box has, and the reset, which nothing in a level calls; its take sound
-    /// and its end are played through in <see cref="StreetUsePointClipTests"/>.
-    /// </summary>
-    [Fact]
-    public void Weapon_box_opens_its_lid_and_closes_it_on_reset()
-    {
-        var go = new GameObject("Box");
-        go.transform.SetParent(Root.transform, false);
-        go.AddComponent<Animation>();
-        var box = go.AddComponent<InteractionWeaponBox>();
-        box.Weapon = Rotmarch.Game.Player.E_WeaponID.None;
-        box.AnimOpen = Clip("open", 0.4f);
-        box.AnimClose = Clip("close", 0.4f);
-        box.FadeOutTime = 0.2f;
-        Host.Run(2);
-
-        box.DoInteraction();
-        Assert.True(box.Animation!.IsPlaying("open"));
-        box.Reset();
-        Assert.True(box.Animation.IsPlaying("close"));
-        Assert.True(box.InteractionObjectUsable);
-    }
 }
 
-/// <summary>The sounds and timings of the street's weapon locker and lost badge, used as the player uses them.</summary>
+/// <summary>The clips, sounds and timings of the street's use points, used as the player uses them.</summary>
 public class StreetUsePointClipTests : GameCoreTest
 {
     private static IEnumerable<AudioClip> OneShots(AudioSource src) =>
@@ -86,7 +62,8 @@ public class StreetUsePointClipTests : GameCoreTest
     /// The underpass carry mission, stepped at 20 frames a second. E at the fuse box throws its handle down by its clip,
     /// played once on the handle's own player, and a reset of the box puts the handle back up (nothing in a level resets
     /// its use points, so that is the box's own call). E at the weapon locker plays its take sound on the
-    /// player and the use ends half the fade-out time later, not before; E at the lost badge keeps the find at once and
+    /// player and slides its lid back by its open clip, and the use ends half the fade-out time later, not before; a
+    /// reset slides the lid shut again by its close clip; E at the lost badge keeps the find at once and
     /// hides the badge 0.1 s after the use's time (it has no clip of its own), not before.
     /// </summary>
     [Fact]
@@ -126,11 +103,14 @@ public class StreetUsePointClipTests : GameCoreTest
         Assert.NotNull(locker.SoundTake);
         Assert.True(player.WalkUpToUse(locker), "the weapon locker was not offered");
         Assert.DoesNotContain(locker.SoundTake, OneShots(audio));
+        var lid = locker.transform.Find("Lid")!;
+        var shut = lid.localPosition;
         script.TapKey(KeyCode.E);
         // the player's use rests for five seconds after the fuse box's; the key pressed meanwhile is kept until then
         Assert.True(StepUntil(() => !locker.InteractionObjectUsable, 140), "E did not use the weapon locker");
         var used = Time.time;
         Assert.Contains(locker.SoundTake, OneShots(audio));
+        Assert.True(locker.Animation!.IsPlaying(locker.AnimOpen!.name));
         while (Time.time - used < locker.FadeOutTime / 2f - 0.01f)
         {
             Assert.False(locker.IsInteractionFinished, "the locker's use ended early");
@@ -138,6 +118,13 @@ public class StreetUsePointClipTests : GameCoreTest
         }
         Assert.True(StepUntil(() => locker.IsInteractionFinished, 2), "the locker's use did not end");
         Assert.True(StepUntil(() => !body.BlackBoard.BusyAction, 100));
+        Assert.True(StepUntil(() => !locker.Animation.isPlaying, (int)MathF.Ceiling(locker.AnimOpen.length * 20f) + 2), "the open clip played on");
+        Assert.True(Vector3.Distance(lid.localPosition, shut) > 0.4f, "the lid did not slide back: " + lid.localPosition);
+        locker.Reset();
+        Assert.True(locker.Animation.IsPlaying(locker.AnimClose!.name));
+        Assert.True(locker.InteractionObjectUsable);
+        Frames((int)MathF.Ceiling(locker.AnimClose.length * 20f) + 2);
+        Assert.True(Vector3.Distance(lid.localPosition, shut) < 1e-3f, "the lid did not shut: " + lid.localPosition);
 
         var badge = EngineObject.FindObjectsOfType<InteractionObjectCollectible>().Single(o => o.name == "LostBadge");
         Assert.Null(badge.AnimationClip);
