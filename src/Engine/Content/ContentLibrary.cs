@@ -13,6 +13,8 @@ internal sealed class ContentLibrary(string root, ContentReport report)
     public const string EXTENSION = ".json";
     private readonly Dictionary<string, SceneDocument?> m_Documents = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> m_Templates = new(StringComparer.Ordinal);
+    // scenes read ahead because a load of them was known to come: the next start knows that too
+    private readonly HashSet<string> m_ScenesAhead = new(StringComparer.Ordinal);
     private SortedDictionary<string, string>? m_Scenes;
 
     public string Root { get; } = root;
@@ -28,8 +30,8 @@ internal sealed class ContentLibrary(string root, ContentReport report)
     {
         file = Path.GetFullPath(file);
         if (m_Documents.TryGetValue(file, out var cached)) return cached;
-        // a document read here is kept for the next start's read ahead (a scene or template code asks for)
-        if (Relative(file) is { } relative && !relative.StartsWith("..", StringComparison.Ordinal) && relative.EndsWith(EXTENSION, StringComparison.Ordinal))
+        // a document read here is kept for the next start's read ahead (a template code asks for)
+        if (!m_ScenesAhead.Remove(file) && Relative(file) is { } relative && !relative.StartsWith("..", StringComparison.Ordinal) && relative.EndsWith(EXTENSION, StringComparison.Ordinal))
             ContentReadAhead.Record(typeof(SceneDocument), relative[..^EXTENSION.Length]);
         if (ContentReadAhead.Take<SceneDocument>(file) is { } early)
         {
@@ -65,7 +67,10 @@ internal sealed class ContentLibrary(string root, ContentReport report)
     public void ReadAhead(string sceneName)
     {
         if (!Scenes.TryGetValue(sceneName, out var file)) return;
-        if (!m_Documents.ContainsKey(Path.GetFullPath(file))) ReadSceneAhead(Root, file);
+        var full = Path.GetFullPath(file);
+        if (m_Documents.ContainsKey(full)) return;
+        m_ScenesAhead.Add(full);
+        ReadSceneAhead(Root, full);
     }
 
     /// <summary>
