@@ -86,7 +86,6 @@ public static class Program
 
     private static int RunHeadless(CommandLine cl, EngineOptions options)
     {
-        options.FirstScene = Boot.FirstScene(cl.Scene);
         var host = HeadlessHost.Start(options);
         Boot.Start(cl.Scene);
         host.Run(cl.Frames ?? 600);
@@ -97,7 +96,6 @@ public static class Program
 
     private static int RunWindow(CommandLine cl, EngineOptions options)
     {
-        options.FirstScene = Boot.FirstScene(cl.Scene);
         try
         {
             return Rotmarch.Engine.RaylibHost.WindowHost.Run(options, () => Boot.Start(cl.Scene), cl.Frames, cl.Screenshot);

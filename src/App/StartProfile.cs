@@ -27,11 +27,13 @@ internal static class StartProfile
         System.Runtime.ProfileOptimization.StartProfile(FileName(scene, headless));
     }
 
-    internal static string FileName(string scene, bool headless) => "start-" + scene + (headless ? "-headless" : "-window") + EXTENSION;
+    internal static string FileName(string scene, bool headless) => Stem(scene, headless) + EXTENSION;
 
     /// <summary>Where a start of <paramref name="scene"/> keeps the content its first frame read (beside the record of its code); null where there is none.</summary>
     internal static string? ReadsFile(string scene, bool headless) =>
-        IsPlainName(scene) && CacheDir() is { } dir && Directory.Exists(dir) ? Path.Combine(dir, "start-" + scene + (headless ? "-headless" : "-window") + ".reads") : null;
+        IsPlainName(scene) && CacheDir() is { } dir && Directory.Exists(dir) ? Path.Combine(dir, Stem(scene, headless) + ".reads") : null;
+
+    private static string Stem(string scene, bool headless) => "start-" + scene + (headless ? "-headless" : "-window");
 
     // A scene's name becomes part of a file name: only names that cannot leave the folder.
     private static bool IsPlainName(string scene)

@@ -61,15 +61,11 @@ public sealed class AudioClip : EngineObject
     {
         try
         {
-            var pcm = Content.ContentReadAhead.Take<Pcm>(path);
+            var pcm = Content.ContentReadAhead.Take<Pcm>(path) ?? Pcm.ReadFile(path);
             if (pcm is null)
             {
-                pcm = new Pcm();
-                if (!pcm.Read(File.ReadAllBytes(path), path))
-                {
-                    Debug.LogError("AudioClip: cannot read sound " + path);
-                    return null;
-                }
+                Debug.LogError("AudioClip: cannot read sound " + path);
+                return null;
             }
             return new AudioClip
             {
@@ -96,14 +92,12 @@ public sealed class AudioClip : EngineObject
         public int Channels = 1;
         public int Frequency = 44100;
 
-        public bool Read(byte[] data, string path) =>
-            path.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) ? ReadOgg(data) : ReadWav(data);
-
-        /// <summary>The sound file's contents; null for a file it cannot read (its load then reads it again and says so).</summary>
+        /// <summary>The sound file's contents; null for a file that is not a sound it reads.</summary>
         public static Pcm? ReadFile(string path)
         {
             var pcm = new Pcm();
-            return pcm.Read(File.ReadAllBytes(path), path) ? pcm : null;
+            var data = File.ReadAllBytes(path);
+            return (path.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) ? pcm.ReadOgg(data) : pcm.ReadWav(data)) ? pcm : null;
         }
 
         private bool ReadWav(byte[] d)

@@ -13,32 +13,30 @@ internal sealed class ContentLibrary(string root, ContentReport report)
     public const string EXTENSION = ".json";
     private readonly Dictionary<string, SceneDocument?> m_Documents = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> m_Templates = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Task<SceneDocument?>> m_ReadingAhead = new(StringComparer.Ordinal);
+    // scenes read ahead because a load of them was known to come: the next start knows that too
+    private readonly HashSet<string> m_ScenesAhead = new(StringComparer.Ordinal);
     private SortedDictionary<string, string>? m_Scenes;
 
     public string Root { get; } = root;
 
     public ContentReport Report { get; } = report;
 
-    public string Relative(string file) => Path.GetRelativePath(Root, file).Replace('\\', '/');
+    public string Relative(string file) => RelativeTo(Root, file);
+
+    private static string RelativeTo(string root, string file) => Path.GetRelativePath(root, file).Replace('\\', '/');
 
     /// <summary>The document in <paramref name="file"/>; null when it is missing, plain JSON data, or unreadable (reported).</summary>
     public SceneDocument? GetDocument(string file)
     {
         file = Path.GetFullPath(file);
         if (m_Documents.TryGetValue(file, out var cached)) return cached;
-        if (m_ReadingAhead.Remove(file, out var ahead) && ahead.GetAwaiter().GetResult() is { } early)
+        // a document read here is kept for the next start's read ahead (a template code asks for)
+        if (!m_ScenesAhead.Remove(file) && Relative(file) is { } relative && !relative.StartsWith("..", StringComparison.Ordinal) && relative.EndsWith(EXTENSION, StringComparison.Ordinal))
+            ContentReadAhead.Record(typeof(SceneDocument), relative[..^EXTENSION.Length]);
+        if (ContentReadAhead.Take<SceneDocument>(file) is { } early)
         {
             m_Documents[file] = early;
             return early;
-        }
-        // a document read here is kept for the next start's read ahead (a scene or template code asks for)
-        if (Relative(file) is { } relative && !relative.StartsWith("..", StringComparison.Ordinal) && relative.EndsWith(EXTENSION, StringComparison.Ordinal))
-            ContentReadAhead.Record(typeof(SceneDocument), relative[..^EXTENSION.Length]);
-        if (ContentReadAhead.Take<SceneDocument>(file) is { } template)
-        {
-            m_Documents[file] = template;
-            return template;
         }
         SceneDocument? doc = null;
         if (File.Exists(file))
@@ -69,57 +67,47 @@ internal sealed class ContentLibrary(string root, ContentReport report)
     public void ReadAhead(string sceneName)
     {
         if (!Scenes.TryGetValue(sceneName, out var file)) return;
-        file = Path.GetFullPath(file);
-        if (m_Documents.ContainsKey(file) || m_ReadingAhead.ContainsKey(file) || ContentReadAhead.Has(file)) return;
-        var relative = Relative(file);
-        var root = Root;
-        m_ReadingAhead[file] = Task.Run(() => ReadQuietly(root, file, relative));
+        var full = Path.GetFullPath(file);
+        if (m_Documents.ContainsKey(full)) return;
+        m_ScenesAhead.Add(full);
+        ReadSceneAhead(Root, full);
     }
 
     /// <summary>
     /// <see cref="ReadAhead"/> before there is a library, for a host that has its own slow start to do first (the
-    /// window): the worker finds the scene's file itself, and a library made later takes the result with <see cref="Adopt"/>.
+    /// window): the worker finds the scene's file itself; the library made later takes the read as any other.
     /// </summary>
-    public static Task<(string? file, SceneDocument? doc)> ReadAheadAlone(string root, string sceneName)
+    public static void ReadAheadAlone(string root, string sceneName)
     {
         // the component classes' index takes as long to make as a big document takes to parse: both at once
         Task.Run(TypeCatalog.Warm);
-        return Task.Run(() => ReadAlone(root, sceneName));
+        Task.Run(() =>
+        {
+            try
+            {
+                if (new ContentLibrary(root, new ContentReport(new List<string>())).Scenes.TryGetValue(sceneName, out var file))
+                    ReadSceneAhead(root, file);
+            }
+            catch (Exception)
+            {
+                // nothing may escape a worker thread; the load finds and reads the file itself
+            }
+        });
     }
 
-    private static (string? file, SceneDocument? doc) ReadAlone(string root, string sceneName)
+    // a scene's file is read ahead as a template's is, by its path under content/ (scene files end in the extension)
+    private static void ReadSceneAhead(string root, string file) =>
+        ContentReadAhead.Start(root, RelativeTo(root, file)[..^EXTENSION.Length], typeof(SceneDocument));
+
+    /// <summary>
+    /// A document read on a worker thread (a scene or template read ahead); null for one with anything to say (errors,
+    /// warnings) or a file that cannot be read, which the load then reads again, so its messages come as they did.
+    /// </summary>
+    internal static SceneDocument? ReadDocumentAhead(string root, string file)
     {
         try
         {
-            var own = new ContentLibrary(root, new ContentReport(new List<string>()));
-            if (!own.Scenes.TryGetValue(sceneName, out var file)) return (null, null);
-            file = Path.GetFullPath(file);
-            return ((string?)file, ReadQuietly(root, file, own.Relative(file)));
-        }
-        catch (Exception)
-        {
-            // nothing may escape a worker thread; the load finds and reads the file itself
-            return (null, null);
-        }
-    }
-
-    /// <summary>Takes a document read by <see cref="ReadAheadAlone"/> as this library's own read ahead of <paramref name="sceneName"/>.</summary>
-    public void Adopt(string sceneName, Task<(string? file, SceneDocument? doc)> read)
-    {
-        if (!Scenes.TryGetValue(sceneName, out var file)) return;
-        file = Path.GetFullPath(file);
-        if (m_Documents.ContainsKey(file) || m_ReadingAhead.ContainsKey(file)) return;
-        // a scene file found there and one found here differ only if the folder changed in between
-        m_ReadingAhead[file] = read.ContinueWith(t => t.Result.file == file ? t.Result.doc : null, TaskContinuationOptions.ExecuteSynchronously);
-    }
-
-    internal static SceneDocument? ReadTemplateAhead(string root, string file) =>
-        ReadQuietly(root, file, Path.GetRelativePath(root, file).Replace('\\', '/'));
-
-    private static SceneDocument? ReadQuietly(string root, string file, string relative)
-    {
-        try
-        {
+            var relative = RelativeTo(root, file);
             var bytes = File.ReadAllBytes(file);
             if (!SceneDocument.IsDocument(bytes)) return null;
             var said = new List<string>();
@@ -350,26 +338,26 @@ internal sealed class TemplateLoader(ContentSystem system) : IResourceLoader
 /// <summary>Registers the document scenes and the template loader at each boot.</summary>
 internal sealed class ContentSystem : EngineSystem
 {
-    private static (string root, string scene, Task<(string? file, SceneDocument? doc)> read)? s_Prepared;
+    private static (string root, string scene)? s_Prepared;
 
     internal ContentLibrary Library { get; set; } = new("", new ContentReport());
 
     /// <summary>Starts reading the first scene's document before the engine boots (<see cref="EngineLoop.Prepare"/>).</summary>
     internal static void Prepare(string root, string scene)
     {
-        if (s_Prepared is { } p && p.root == root && p.scene == scene) return;
-        s_Prepared = (root, scene, ContentLibrary.ReadAheadAlone(root, scene));
+        if (s_Prepared == (root, scene)) return;
+        s_Prepared = (root, scene);
+        ContentLibrary.ReadAheadAlone(root, scene);
     }
 
     public override void Boot(EngineOptions options)
     {
         Library = new ContentLibrary(Application.s_ContentDir, new ContentReport());
         SceneManager.AddSource(new DocumentSceneSource(this));
-        // the first scene's document is read while the rest of the engine and the game boot
-        var prepared = s_Prepared;
+        // the first scene's document is read while the rest of the engine and the game boot (started already when the
+        // host prepared the boot: the read ahead takes a file once)
         s_Prepared = null;
-        if (prepared is { } p && p.root == Application.s_ContentDir && p.scene == options.FirstScene) Library.Adopt(p.scene, p.read);
-        else if (!string.IsNullOrEmpty(options.FirstScene)) Library.ReadAhead(options.FirstScene);
+        if (!string.IsNullOrEmpty(options.FirstScene)) Library.ReadAhead(options.FirstScene);
         if (options.StartReads is { } reads)
         {
             ContentReadAhead.Replay(Application.s_ContentDir, reads);

@@ -29,8 +29,8 @@ public static class ContentReadAhead
         Register(typeof(Texture), [".png"], static (_, file) => Texture2D.Decoded.ReadFile(file));
         Register(typeof(Material), [MaterialDocument.EXTENSION], MaterialDocument.Parse);
         Register(typeof(TextAsset), Resources.s_TextExtensions, static (_, file) => File.ReadAllBytes(file));
-        // the templates a document places, read and looked through as the document itself
-        Register(typeof(SceneDocument), [ContentLibrary.EXTENSION], ContentLibrary.ReadTemplateAhead);
+        // scenes and the templates a document places, read and looked through on the worker
+        Register(typeof(SceneDocument), [ContentLibrary.EXTENSION], ContentLibrary.ReadDocumentAhead);
     }
 
     /// <summary>
@@ -49,9 +49,6 @@ public static class ContentReadAhead
     }
 
     internal static bool Reads(Type asset) => s_Readers.ContainsKey(asset);
-
-    /// <summary>Whether a worker reads or read <paramref name="file"/> for a load still to come.</summary>
-    internal static bool Has(string file) => !s_Files.IsEmpty && s_Files.ContainsKey(Path.GetFullPath(file));
 
     /// <summary>Starts reading the file of a resource path (as a document names it) on a worker thread.</summary>
     public static void Start(string root, string resourcePath, Type asset)

@@ -65,7 +65,7 @@ public class ContentReadAheadTests : ContentTest
     }
 
     /// <summary>Boots with the scene as the first one (its files start reading at boot), or without, then loads it.</summary>
-    private (AheadProbe probe, List<string> said) Load(bool ahead, Action? beforeLoad = null, int taken = 6)
+    private (AheadProbe probe, List<string> said) Load(bool ahead, Action? beforeLoad = null, int taken = 7)
     {
         var takenBefore = ContentReadAhead.Taken;
         HeadlessHost.Start(new EngineOptions
@@ -73,7 +73,8 @@ public class ContentReadAheadTests : ContentTest
             LogToFile = false, LogToConsole = false, Seed = 1, ContentDir = Dir, FirstScene = ahead ? "Ahead" : null,
             DataDir = Path.Combine(Dir, "..", Path.GetFileName(Dir) + "-data"),
         });
-        if (ahead) Assert.True(SpinWait.SpinUntil(() => ContentReadAhead.Waiting is { Files: >= 6, Reading: 0 }, 20_000), "the files were not read ahead");
+        // the scene's document and the six files it names
+        if (ahead) Assert.True(SpinWait.SpinUntil(() => ContentReadAhead.Waiting is { Files: >= 7, Reading: 0 }, 20_000), "the files were not read ahead");
         beforeLoad?.Invoke();
         var said = Logged(() =>
         {
@@ -141,7 +142,7 @@ public class ContentReadAheadTests : ContentTest
         EngineLoop.Shutdown();
 
         // the bad file's read finds nothing to hand over: its load reads it
-        var (_, saidAhead) = Load(ahead: true, taken: 5);
+        var (_, saidAhead) = Load(ahead: true, taken: 6);
 
         Assert.Equal(saidAtLoad, saidAhead);
     }
