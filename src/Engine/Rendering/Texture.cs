@@ -50,6 +50,9 @@ public sealed class Texture2D : Texture
     /// <summary>The pixels of <see cref="LoadImageInBackground"/> while a worker thread decodes them; read through <see cref="Pixels"/>.</summary>
     private Task<(Color32[]? pixels, string error)>? m_Decoding;
 
+    /// <summary>The PNG of <see cref="LoadImageInBackground"/> in batch mode, decoded by the first read of the pixels.</summary>
+    private byte[]? m_Undecoded;
+
     /// <summary>The size before that load: a load that fails keeps the texture as it was.</summary>
     private (int width, int height) m_SizeBeforeDecoding;
 
@@ -71,7 +74,7 @@ public sealed class Texture2D : Texture
     {
         get
         {
-            if (m_Decoding is not null) FinishDecoding();
+            if (m_Decoding is not null || m_Undecoded is not null) FinishDecoding();
             return m_Pixels;
         }
     }
@@ -115,6 +118,7 @@ public sealed class Texture2D : Texture
     public bool Resize(int w, int h)
     {
         m_Decoding = null;
+        m_Undecoded = null;
         width = Math.Max(1, w);
         height = Math.Max(1, h);
         m_Pixels = new Color32[width * height];
@@ -145,6 +149,7 @@ public sealed class Texture2D : Texture
     internal void SetDecoded(Decoded image)
     {
         m_Decoding = null;
+        m_Undecoded = null;
         width = image.Width;
         height = image.Height;
         m_Pixels = image.Pixels;
@@ -156,7 +161,8 @@ public sealed class Texture2D : Texture
     /// first read of them (drawing, GetPixel ...) waits for that. A scene's fonts are megabytes of pixels that nothing
     /// reads until text is first drawn. False (and logged) for data that is not a readable PNG; image data found
     /// corrupt only while decoding is logged at that first read, and the texture keeps its size and pixels, as a
-    /// failed <see cref="LoadImage"/> leaves them.
+    /// failed <see cref="LoadImage"/> leaves them. In batch mode nothing draws: the pixels decode only if something
+    /// reads them, on the thread that does, so a headless run does not spend workers and memory on fonts it never shows.
     /// </summary>
     public bool LoadImageInBackground(byte[] data)
     {
@@ -165,10 +171,19 @@ public sealed class Texture2D : Texture
             Debug.LogError("Texture2D: cannot read image " + name + ": " + error);
             return false;
         }
-        if (m_Decoding is null) m_SizeBeforeDecoding = (width, height);
+        if (m_Decoding is null && m_Undecoded is null) m_SizeBeforeDecoding = (width, height);
         width = w;
         height = h;
-        m_Decoding = Task.Run(() => Decode(data));
+        if (Application.isBatchMode)
+        {
+            m_Decoding = null;
+            m_Undecoded = data;
+        }
+        else
+        {
+            m_Undecoded = null;
+            m_Decoding = Task.Run(() => Decode(data));
+        }
         m_Version++;
         return true;
     }
@@ -188,8 +203,9 @@ public sealed class Texture2D : Texture
 
     private void FinishDecoding()
     {
-        var (pixels, error) = m_Decoding!.GetAwaiter().GetResult();
+        var (pixels, error) = m_Undecoded is { } png ? Decode(png) : m_Decoding!.GetAwaiter().GetResult();
         m_Decoding = null;
+        m_Undecoded = null;
         if (pixels is not null && pixels.Length == width * height)
         {
             m_Pixels = pixels;

@@ -90,12 +90,31 @@ public class PngReadingTests : PlatformTest
     [InlineData(3, 2, true)]
     public void AnImageDecodedOnAWorkerThreadReadsAsTheSamePixels(int colorType, int filter, bool splitData)
     {
-        var t = new Texture2D(1, 1) { name = "probe" };
-        Assert.True(t.LoadImageInBackground(Png(colorType, filter, splitData)));
-        Assert.Equal((3, 2), (t.width, t.height)); // from the header, before the pixels are there
-        for (var y = 0; y < 2; y++)
-        for (var x = 0; x < 3; x++)
-            Assert.Equal(Expected(colorType, x, y), (Color32)t.GetPixel(x, 1 - y));
+        // in batch mode the same image decodes at the first read instead
+        foreach (var batch in new[] { false, true })
+            InBatchMode(batch, () =>
+            {
+                var t = new Texture2D(1, 1) { name = "probe" };
+                Assert.True(t.LoadImageInBackground(Png(colorType, filter, splitData)));
+                Assert.Equal((3, 2), (t.width, t.height)); // from the header, before the pixels are there
+                for (var y = 0; y < 2; y++)
+                for (var x = 0; x < 3; x++)
+                    Assert.Equal(Expected(colorType, x, y), (Color32)t.GetPixel(x, 1 - y));
+            });
+    }
+
+    private static void InBatchMode(bool batch, Action test)
+    {
+        var was = Application.isBatchMode;
+        Application.isBatchMode = batch;
+        try
+        {
+            test();
+        }
+        finally
+        {
+            Application.isBatchMode = was;
+        }
     }
 
     // A header that cannot be read fails the load at once; data found bad while decoding is said at the first read
@@ -108,19 +127,23 @@ public class PngReadingTests : PlatformTest
     [InlineData("truncated", "truncated chunk IDAT", false)]
     public void ABadImageDecodedOnAWorkerThreadIsLoggedAndTheTextureKeepsItsPixels(string fault, string message, bool headerReads)
     {
-        var t = new Texture2D(2, 2) { name = "probe" };
-        var red = new Color32(255, 0, 0, 255);
-        t.SetPixel(1, 0, red);
-        var said = "Error: Texture2D: cannot read image probe: " + message;
-        var log = Logged(() => Assert.Equal(headerReads, t.LoadImageInBackground(BadPng(fault))));
-        if (headerReads)
-        {
-            Assert.DoesNotContain(log, l => l.StartsWith(said, StringComparison.Ordinal));
-            log = Logged(() => Assert.Equal(red, (Color32)t.GetPixel(1, 0)));
-        }
-        Assert.Contains(log, l => l.StartsWith(said, StringComparison.Ordinal));
-        Assert.Equal((2, 2), (t.width, t.height));
-        Assert.Equal(red, (Color32)t.GetPixel(1, 0));
+        foreach (var batch in new[] { false, true })
+            InBatchMode(batch, () =>
+            {
+                var t = new Texture2D(2, 2) { name = "probe" };
+                var red = new Color32(255, 0, 0, 255);
+                t.SetPixel(1, 0, red);
+                var said = "Error: Texture2D: cannot read image probe: " + message;
+                var log = Logged(() => Assert.Equal(headerReads, t.LoadImageInBackground(BadPng(fault))));
+                if (headerReads)
+                {
+                    Assert.DoesNotContain(log, l => l.StartsWith(said, StringComparison.Ordinal));
+                    log = Logged(() => Assert.Equal(red, (Color32)t.GetPixel(1, 0)));
+                }
+                Assert.Contains(log, l => l.StartsWith(said, StringComparison.Ordinal));
+                Assert.Equal((2, 2), (t.width, t.height));
+                Assert.Equal(red, (Color32)t.GetPixel(1, 0));
+            });
     }
 
     private static byte[] BadPng(string fault) => fault switch
