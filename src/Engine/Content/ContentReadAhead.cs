@@ -115,6 +115,7 @@ public static class ContentReadAhead
     {
         s_Files.Clear();
         s_Recording = null;
+        s_RecordedClasses = null;
         lock (s_ReplayLock) s_Replayed = null;
     }
 
@@ -146,13 +147,16 @@ public static class ContentReadAhead
                 var kinds = new Dictionary<string, Type>(StringComparer.Ordinal);
                 foreach (var t in s_Readers.Keys) kinds[t.FullName!] = t;
                 var n = 0;
+                var classes = new List<string>();
                 foreach (var line in File.ReadLines(record))
                 {
                     if (++n > MOST_FILES) break;
                     var tab = line.IndexOf(SEPARATOR);
-                    if (tab <= 0 || !kinds.TryGetValue(line[..tab], out var kind)) continue;
-                    Start(root, line[(tab + 1)..], kind);
+                    if (tab <= 0) continue;
+                    if (line.AsSpan(0, tab).SequenceEqual(CLASS_KIND)) classes.Add(line[(tab + 1)..]);
+                    else if (kinds.TryGetValue(line[..tab], out var kind)) Start(root, line[(tab + 1)..], kind);
                 }
+                foreach (var name in classes) ContentLibrary.WarmClass(name);
             }
             catch (Exception)
             {
@@ -161,10 +165,24 @@ public static class ContentReadAhead
         });
     }
 
+    // a record's lines for the behaviour classes the first frame used, those scripts add as well as those documents
+    // name: at the next start their callbacks are looked up on a worker before the main thread gets to them
+    private const string CLASS_KIND = "class";
+
+    private static HashSet<Type>? s_RecordedClasses;
+
+    /// <summary>The main thread wanted <paramref name="type"/>'s callbacks (kept while a record is on).</summary>
+    internal static void RecordClass(Type type)
+    {
+        if (s_Recording is not { } r || s_RecordedClasses is not { } recorded || !recorded.Add(type)) return;
+        if (r.lines.Count < MOST_FILES && type.FullName is { } name) r.lines.Add(CLASS_KIND + SEPARATOR + name);
+    }
+
     /// <summary>Keeps, until <see cref="EndRecord"/>, what this run's loads read (a start's first frame).</summary>
     internal static void BeginRecord(string record)
     {
         s_Recording = (record, new List<string>(), new HashSet<string>(StringComparer.Ordinal));
+        s_RecordedClasses = new HashSet<Type>();
         lock (s_ReplayLock) s_Replayed = null;
     }
 
@@ -181,6 +199,7 @@ public static class ContentReadAhead
     {
         if (s_Recording is not { } r) return;
         s_Recording = null;
+        s_RecordedClasses = null;
         var temp = r.file + ".new";
         try
         {
