@@ -28,7 +28,7 @@ public static class ContentReadAhead
         Register(typeof(Texture2D), [".png"], static (_, file) => Texture2D.Decoded.ReadFile(file));
         Register(typeof(Texture), [".png"], static (_, file) => Texture2D.Decoded.ReadFile(file));
         Register(typeof(Material), [MaterialDocument.EXTENSION], MaterialDocument.Parse);
-        Register(typeof(TextAsset), Resources.s_TextExtensions, static (_, file) => File.ReadAllBytes(file));
+        Register(typeof(TextAsset), Resources.s_TextExtensions, static (_, file) => ReadText(file));
         // scenes and the templates a document places, read and looked through on the worker
         Register(typeof(SceneDocument), [ContentLibrary.EXTENSION], ContentLibrary.ReadDocumentAhead);
     }
@@ -41,6 +41,37 @@ public static class ContentReadAhead
     /// </summary>
     public static void Register(Type asset, string[] extensions, Func<string, string, object?> read) =>
         s_Readers[asset] = new Reader(extensions, read);
+
+    /// <summary>A text file read ahead: its bytes, and for a kind with a registered reader its text and what that made of it.</summary>
+    public sealed record TextRead(byte[] Bytes, string? Text, object? Prepared);
+
+    private static readonly ConcurrentDictionary<string, Func<string, object?>> s_TextReaders = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Text files ending in <paramref name="extension"/> (".fnt") are also turned into what their users read, on the
+    /// worker that read them: <paramref name="prepare"/> gets the text, may touch no engine state, and returns null
+    /// for a text it has anything to say about, which its user then reads on the main thread and says so. The loaded
+    /// asset carries the result (<see cref="TextAsset.prepared"/>).
+    /// </summary>
+    public static void RegisterText(string extension, Func<string, object?> prepare) => s_TextReaders[extension] = prepare;
+
+    private static TextRead ReadText(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        if (!s_TextReaders.TryGetValue(Path.GetExtension(file), out var prepare)) return new TextRead(bytes, null, null);
+        var text = TextAsset.DecodeText(bytes);
+        object? prepared;
+        try
+        {
+            prepared = prepare(text);
+        }
+        catch (Exception)
+        {
+            // nothing may escape a worker thread; the asset's user reads the text itself
+            prepared = null;
+        }
+        return new TextRead(bytes, text, prepared);
+    }
 
     /// <summary>Reads files of <paramref name="asset"/> ahead as those of <paramref name="readAs"/> (an asset loaded as another's file).</summary>
     public static void RegisterAs(Type asset, Type readAs)
