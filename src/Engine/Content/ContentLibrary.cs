@@ -170,7 +170,8 @@ internal sealed class ContentLibrary(string root, ContentReport report)
         }
     }
 
-    private static void WarmClass(string name)
+    /// <summary>Finds a component class's designer members and callbacks ahead of the build (any thread; never throws).</summary>
+    internal static void WarmClass(string name)
     {
         try
         {

@@ -28,7 +28,7 @@ public static class ContentReadAhead
         Register(typeof(Texture2D), [".png"], static (_, file) => Texture2D.Decoded.ReadFile(file));
         Register(typeof(Texture), [".png"], static (_, file) => Texture2D.Decoded.ReadFile(file));
         Register(typeof(Material), [MaterialDocument.EXTENSION], MaterialDocument.Parse);
-        Register(typeof(TextAsset), Resources.s_TextExtensions, static (_, file) => File.ReadAllBytes(file));
+        Register(typeof(TextAsset), Resources.s_TextExtensions, static (_, file) => ReadText(file));
         // scenes and the templates a document places, read and looked through on the worker
         Register(typeof(SceneDocument), [ContentLibrary.EXTENSION], ContentLibrary.ReadDocumentAhead);
     }
@@ -41,6 +41,37 @@ public static class ContentReadAhead
     /// </summary>
     public static void Register(Type asset, string[] extensions, Func<string, string, object?> read) =>
         s_Readers[asset] = new Reader(extensions, read);
+
+    /// <summary>A text file read ahead: its bytes, and for a kind with a registered reader its text and what that made of it.</summary>
+    public sealed record TextRead(byte[] Bytes, string? Text, object? Prepared);
+
+    private static readonly ConcurrentDictionary<string, Func<string, object?>> s_TextReaders = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Text files ending in <paramref name="extension"/> (".fnt") are also turned into what their users read, on the
+    /// worker that read them: <paramref name="prepare"/> gets the text, may touch no engine state, and returns null
+    /// for a text it has anything to say about, which its user then reads on the main thread and says so. The loaded
+    /// asset carries the result (<see cref="TextAsset.prepared"/>).
+    /// </summary>
+    public static void RegisterText(string extension, Func<string, object?> prepare) => s_TextReaders[extension] = prepare;
+
+    private static TextRead ReadText(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        if (!s_TextReaders.TryGetValue(Path.GetExtension(file), out var prepare)) return new TextRead(bytes, null, null);
+        var text = TextAsset.DecodeText(bytes);
+        object? prepared;
+        try
+        {
+            prepared = prepare(text);
+        }
+        catch (Exception)
+        {
+            // nothing may escape a worker thread; the asset's user reads the text itself
+            prepared = null;
+        }
+        return new TextRead(bytes, text, prepared);
+    }
 
     /// <summary>Reads files of <paramref name="asset"/> ahead as those of <paramref name="readAs"/> (an asset loaded as another's file).</summary>
     public static void RegisterAs(Type asset, Type readAs)
@@ -115,6 +146,7 @@ public static class ContentReadAhead
     {
         s_Files.Clear();
         s_Recording = null;
+        s_RecordedClasses = null;
         lock (s_ReplayLock) s_Replayed = null;
     }
 
@@ -146,13 +178,16 @@ public static class ContentReadAhead
                 var kinds = new Dictionary<string, Type>(StringComparer.Ordinal);
                 foreach (var t in s_Readers.Keys) kinds[t.FullName!] = t;
                 var n = 0;
+                var classes = new List<string>();
                 foreach (var line in File.ReadLines(record))
                 {
                     if (++n > MOST_FILES) break;
                     var tab = line.IndexOf(SEPARATOR);
-                    if (tab <= 0 || !kinds.TryGetValue(line[..tab], out var kind)) continue;
-                    Start(root, line[(tab + 1)..], kind);
+                    if (tab <= 0) continue;
+                    if (line.AsSpan(0, tab).SequenceEqual(CLASS_KIND)) classes.Add(line[(tab + 1)..]);
+                    else if (kinds.TryGetValue(line[..tab], out var kind)) Start(root, line[(tab + 1)..], kind);
                 }
+                foreach (var name in classes) ContentLibrary.WarmClass(name);
             }
             catch (Exception)
             {
@@ -161,10 +196,24 @@ public static class ContentReadAhead
         });
     }
 
+    // a record's lines for the behaviour classes the first frame used, those scripts add as well as those documents
+    // name: at the next start their callbacks are looked up on a worker before the main thread gets to them
+    private const string CLASS_KIND = "class";
+
+    private static HashSet<Type>? s_RecordedClasses;
+
+    /// <summary>The main thread wanted <paramref name="type"/>'s callbacks (kept while a record is on).</summary>
+    internal static void RecordClass(Type type)
+    {
+        if (s_Recording is not { } r || s_RecordedClasses is not { } recorded || !recorded.Add(type)) return;
+        if (r.lines.Count < MOST_FILES && type.FullName is { } name) r.lines.Add(CLASS_KIND + SEPARATOR + name);
+    }
+
     /// <summary>Keeps, until <see cref="EndRecord"/>, what this run's loads read (a start's first frame).</summary>
     internal static void BeginRecord(string record)
     {
         s_Recording = (record, new List<string>(), new HashSet<string>(StringComparer.Ordinal));
+        s_RecordedClasses = new HashSet<Type>();
         lock (s_ReplayLock) s_Replayed = null;
     }
 
@@ -181,6 +230,7 @@ public static class ContentReadAhead
     {
         if (s_Recording is not { } r) return;
         s_Recording = null;
+        s_RecordedClasses = null;
         var temp = r.file + ".new";
         try
         {

@@ -78,7 +78,12 @@ internal sealed class BehaviourTypeInfo
     public bool Declares(string callback) =>
         m_Declares.GetOrAdd(callback, static (name, type) => FindParameterless(type, name) is not null, Type);
 
-    public static BehaviourTypeInfo Get(Type type) => s_Cache.GetOrAdd(type, static t => new BehaviourTypeInfo(t));
+    public static BehaviourTypeInfo Get(Type type)
+    {
+        // what a start's main thread wanted is kept for the next start, whose workers look it up first
+        if (!Thread.CurrentThread.IsThreadPoolThread) Content.ContentReadAhead.RecordClass(type);
+        return s_Cache.GetOrAdd(type, static t => new BehaviourTypeInfo(t));
+    }
 
     /// <summary>The classes met so far.</summary>
     internal static IEnumerable<BehaviourTypeInfo> InUse => s_Cache.Values;

@@ -14,11 +14,24 @@ public sealed class TextAsset : EngineObject
 
     public TextAsset(string text) : this("", System.Text.Encoding.UTF8.GetBytes(text)) => m_Text = text;
 
+    /// <summary>A file read on a worker: its text, and what the reader registered for its kind made of it.</summary>
+    internal TextAsset(string name, Content.ContentReadAhead.TextRead read) : this(name, read.Bytes)
+    {
+        m_Text = read.Text;
+        prepared = read.Prepared;
+    }
+
     public byte[] bytes => m_Bytes;
 
     public string text => m_Text ??= DecodeText(m_Bytes);
 
-    private static string DecodeText(byte[] b)
+    /// <summary>
+    /// What a reader registered for the file's kind (<see cref="Content.ContentReadAhead.RegisterText"/>) made of its
+    /// text on a worker before the load, or null when none did or the reader found anything to say about it.
+    /// </summary>
+    public object? prepared { get; }
+
+    internal static string DecodeText(byte[] b)
     {
         var start = b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? 3 : 0;
         return System.Text.Encoding.UTF8.GetString(b, start, b.Length - start);
@@ -144,7 +157,11 @@ public static class Resources
             foreach (var ext in s_TextExtensions)
             {
                 var file = basePath + ext;
-                if (File.Exists(file)) return new TextAsset(Path.GetFileName(path), Content.ContentReadAhead.Take<byte[]>(file) ?? File.ReadAllBytes(file));
+                if (!File.Exists(file)) continue;
+                var name = Path.GetFileName(path);
+                return Content.ContentReadAhead.Take<Content.ContentReadAhead.TextRead>(file) is { } read
+                    ? new TextAsset(name, read)
+                    : new TextAsset(name, File.ReadAllBytes(file));
             }
         }
         return null;

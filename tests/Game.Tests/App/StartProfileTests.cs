@@ -31,8 +31,8 @@ public class StartProfileTests
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(profile)!);
                 File.WriteAllBytes(profile, Enumerable.Range(0, 3000).Select(i => (byte)(i * 37)).ToArray());
-                // unknown kinds, paths out of the content folder, no tab, junk bytes: all read past
-                File.WriteAllText(reads, "Nope.Kind\tBuildInfo\nRotmarch.Engine.TextAsset\t../../../etc/passwd\nRotmarch.Engine.TextAsset\t/etc/passwd\nno tab here\n\u0001\u00ff\t\n");
+                // unknown kinds, paths out of the content folder, no tab, junk bytes, classes that are none: all read past
+                File.WriteAllText(reads, "Nope.Kind\tBuildInfo\nRotmarch.Engine.TextAsset\t../../../etc/passwd\nRotmarch.Engine.TextAsset\t/etc/passwd\nno tab here\n\u0001\u00ff\t\nclass\tNo.Such.Class\nclass\t\nclass\tSystem.String\n");
             }
             if (cache == "blocked") File.WriteAllText(home, "not a folder");
 
@@ -45,9 +45,15 @@ public class StartProfileTests
                 else
                 {
                     Assert.True(new FileInfo(profile).Length > 3000, "no record after run " + run);
-                    // what the first frame read, for the next start to read ahead: the settings document, the build's facts
+                    // what the first frame read, for the next start to read ahead: the settings document, the build's facts,
+                    // and the behaviour classes it used, whose callbacks the next start looks up on a worker
+                    var lines = File.ReadAllLines(reads);
                     Assert.Equal(["Rotmarch.Engine.Content.SceneDocument\t_Settings/_GameSettings", "Rotmarch.Engine.TextAsset\tBuildInfo"],
-                        File.ReadAllLines(reads).Order(StringComparer.Ordinal));
+                        lines.Where(l => !l.StartsWith("class\t", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+                    var classes = lines.Where(l => l.StartsWith("class\t", StringComparison.Ordinal)).Select(l => l["class\t".Length..]).ToList();
+                    Assert.Contains("Rotmarch.Game.Core.Loader", classes); // the start-up scene's own script
+                    Assert.Equal(classes.Count, classes.Distinct().Count());
+                    Assert.All(classes, c => Assert.True(typeof(Rotmarch.Engine.Behaviour).IsAssignableFrom(typeof(Rotmarch.Game.Core.Loader).Assembly.GetType(c) ?? typeof(Rotmarch.Engine.Behaviour).Assembly.GetType(c)), c));
                     Assert.False(File.Exists(reads + ".new"));
                 }
             }

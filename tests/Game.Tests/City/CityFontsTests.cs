@@ -16,10 +16,22 @@ public class CityFontsTests : GameCoreTest
     [Fact]
     public void A_level_after_the_city_draws_with_the_city_fonts_descriptions_read_once_and_measures_as_the_files_say()
     {
+        // as a start does: the descriptions the city's font templates name are read where their files are read
+        GuiAssets.RegisterReadAhead();
         var city = new Dictionary<string, GUIBase_FontEx.BitmapCharacterSet?>();
         StartMission("underpass", E_MissionType.KillZombies, "GamePlay1", _ =>
         {
-            foreach (var f in LiveFonts()) city[f.m_FontDescriptionFile!.name] = f.m_CharSet;
+            foreach (var f in LiveFonts())
+            {
+                var file = f.m_FontDescriptionFile!;
+                city[file.name] = f.m_CharSet;
+                Assert.Same(file.prepared, f.m_CharSet);
+                // what the worker read is what the font reads from the text itself
+                var own = new GameObject("Own").AddComponent<GUIBase_FontEx>();
+                own.ParseFNTFile(file.text, file.name);
+                Rotmarch.Game.Tests.Gui.FontTests.AssertSameDescription(own.m_CharSet!, f.m_CharSet!);
+                EngineObject.Destroy(own.gameObject);
+            }
             Assert.NotEmpty(city);
             Assert.Equal(0, LogCount("GUIBase_FontEx"));
         });

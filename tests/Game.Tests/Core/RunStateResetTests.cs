@@ -39,7 +39,8 @@ public class RunStateResetTests(ITestOutputHelper output) : GameCoreTest
         "Rotmarch.Game.Hud.HudIndicators.s_Numbers", "Rotmarch.Game.Foundation.WaitFor.m_Seconds",
         "Rotmarch.Game.Gui.GUIBase_FontEx.s_ReadSets", "Rotmarch.Game.Damage.SemanticMaterialManager+Effect.s_EmittersOf",
         // Which kinds of asset file are read ahead, and how: registered once per process by the engine and the game.
-        "Rotmarch.Engine.Content.ContentReadAhead.s_Readers", "Rotmarch.Game.Gui.GuiAssets.s_ReadAheadRegistered",
+        "Rotmarch.Engine.Content.ContentReadAhead.s_Readers", "Rotmarch.Engine.Content.ContentReadAhead.s_TextReaders",
+        "Rotmarch.Game.Gui.GuiAssets.s_ReadAheadRegistered",
         // Pools and scratch of spare objects, handed out cleared.
         "Rotmarch.Engine.World.s_ListPool", "Rotmarch.Engine.World.s_ObjListPool", "Rotmarch.Engine.GUILayout.s_Pool",
         "Rotmarch.Engine.GUIContent.", "Rotmarch.Game.Agents.AStarGOAPMap.s_NodePool", "Rotmarch.Game.Agents.GOAPPlan.s_Spare",

@@ -21,6 +21,45 @@ public class FontTests : GuiTextTest
         return f;
     }
 
+    /// <summary>The same characters, kerning pairs and sizes, and a character table in the order of the characters.</summary>
+    internal static void AssertSameDescription(GUIBase_FontEx.BitmapCharacterSet expected, GUIBase_FontEx.BitmapCharacterSet actual)
+    {
+        Assert.Equal((expected.MaxCharHeight, expected.LineHeight, expected.Base, expected.RenderedSize, expected.Width, expected.Height),
+            (actual.MaxCharHeight, actual.LineHeight, actual.Base, actual.RenderedSize, actual.Width, actual.Height));
+        Assert.Equal(expected.Characters.Keys, actual.Characters.Keys);
+        foreach (var (id, e) in expected.Characters)
+        {
+            var a = actual.Characters[id];
+            Assert.Equal((e.Char, e.X, e.Y, e.Width, e.Height, e.XOffset, e.YOffset, e.XAdvance), (a.Char, a.X, a.Y, a.Width, a.Height, a.XOffset, a.YOffset, a.XAdvance));
+            Assert.Equal(e.KerningList.Select(k => (k.Second, k.Amount)), a.KerningList.Select(k => (k.Second, k.Amount)));
+        }
+        Assert.Equal(actual.Characters.Values, actual.CharTable);
+    }
+
+    // A worker reads a description without a word: one with anything to say is left to the font, which says it.
+    [Theory]
+    [InlineData("common lineHeight=10 base=8 scaleW=16 scaleH=16\nchar id=65 x=0 y=0 width=4 height=4 xadvance=5\nkerning first=65 second=65 amount=-1\n", true)]
+    [InlineData("common lineHeight=ten base=8\nchar id=65 x=0 y=0 width=4 height=4 xadvance=5\n", false)]
+    [InlineData("char x=0 y=0 id=65 width=4\nchar id=66 x=1 y=0 width=4 height=4 xadvance=5\n", false)]
+    [InlineData("char id=65 x=0 y=0 width=4 height=4 xadvance=5\nkerning first=90 second=65 amount=2\n", false)]
+    [InlineData("", false)]
+    public void A_description_read_ahead_reads_as_the_fonts_own_or_is_left_to_the_font(string text, bool clean)
+    {
+        var logged = LogLines.Count;
+        var ahead = GUIBase_FontEx.ReadAhead(text);
+        Assert.Equal(logged, LogLines.Count);
+        var own = MakeFont("Own", text, 16, 16);
+        if (!clean)
+        {
+            Assert.Null(ahead);
+            Assert.True(LogCount("GUIBase_FontEx") > 0, "the font's own read says nothing");
+            return;
+        }
+        Assert.NotNull(ahead);
+        Assert.Equal(0, LogCount("GUIBase_FontEx"));
+        AssertSameDescription(own.m_CharSet!, ahead);
+    }
+
     [Fact]
     public void GeneratedFontReadsAsWritten()
     {

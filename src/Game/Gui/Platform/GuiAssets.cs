@@ -161,6 +161,8 @@ public static class GuiAssets
         Rotmarch.Engine.Content.ContentReadAhead.Register(typeof(GuiTexture), [".png"], static (_, file) => File.ReadAllBytes(file));
         // a GUI sound is the engine clip of the same file
         Rotmarch.Engine.Content.ContentReadAhead.RegisterAs(typeof(GuiSoundClip), typeof(AudioClip));
+        // a font's description is thousands of lines, read as the font wakes: read where the file is read
+        Rotmarch.Engine.Content.ContentReadAhead.RegisterText(".fnt", GUIBase_FontEx.ReadAhead);
     }
 
     private static int s_ReadAheadRegistered;

@@ -77,7 +77,7 @@ public sealed class GUIBase_FontEx : GUIBase_FontBase
     public void Reset()
     {
         if (m_FontDescriptionFile is not null) s_ReadSets.Remove(m_FontDescriptionFile);
-        ReloadCharDescriptionFile();
+        ReadDescription(ahead: false);
     }
 
     /// <summary>The content check reads the description as a font in play would and counts what it logs.</summary>
@@ -90,7 +90,9 @@ public sealed class GUIBase_FontEx : GUIBase_FontBase
     // and a loaded description never changes: each is read once and its characters shared by the fonts that use it.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextAsset, BitmapCharacterSet> s_ReadSets = new();
 
-    public void ReloadCharDescriptionFile()
+    public void ReloadCharDescriptionFile() => ReadDescription(ahead: true);
+
+    private void ReadDescription(bool ahead)
     {
         var file = m_FontDescriptionFile;
         if (file is not null && s_ReadSets.TryGetValue(file, out var read))
@@ -99,14 +101,58 @@ public sealed class GUIBase_FontEx : GUIBase_FontBase
             m_Parsed = true;
             return;
         }
+        // a description its file's read ahead already read without a fault
+        if (ahead && file?.prepared is BitmapCharacterSet ready)
+        {
+            m_CharSet = ready;
+            m_Parsed = true;
+            s_ReadSets.AddOrUpdate(file, ready);
+            return;
+        }
         ProcessFontDescriptionAsset();
         var set = m_CharSet!;
+        Tabulate(set);
+        m_Parsed = true;
+        if (file is not null) s_ReadSets.AddOrUpdate(file, set);
+    }
+
+    private static void Tabulate(BitmapCharacterSet set)
+    {
         var table = new BitmapCharacter?[set.Characters.Count];
         var i = 0;
         foreach (var c in set.Characters.Values) table[i++] = c;
         set.CharTable = table;
-        m_Parsed = true;
-        if (file is not null) s_ReadSets.AddOrUpdate(file, set);
+    }
+
+    /// <summary>
+    /// A description read on the worker that read its file (any thread, nothing logged): the characters as a font reads
+    /// them, or null for a description with anything to say about it, which the font then reads itself and says so.
+    /// </summary>
+    internal static BitmapCharacterSet? ReadAhead(string text)
+    {
+        t_Faults = 0;
+        t_Quiet = true;
+        try
+        {
+            var set = new BitmapCharacterSet { MaxCharHeight = 0 };
+            Fill(set, text, "");
+            if (t_Faults > 0) return null;
+            Tabulate(set);
+            return set;
+        }
+        finally
+        {
+            t_Quiet = false;
+        }
+    }
+
+    [ThreadStatic] private static bool t_Quiet;
+    [ThreadStatic] private static int t_Faults;
+
+    private static void Fault(string message)
+    {
+        if (t_Quiet) t_Faults++;
+        else Debug.LogError(message);
     }
 
     public bool ProcessFontDescriptionAsset()
@@ -134,6 +180,11 @@ public sealed class GUIBase_FontEx : GUIBase_FontBase
     {
         var set = new BitmapCharacterSet { MaxCharHeight = 0 };
         m_CharSet = set;
+        Fill(set, text, sourceName);
+    }
+
+    private static void Fill(BitmapCharacterSet set, string text, string sourceName)
+    {
         var kernings = new PendingKernings();
         var pos = 0;
         var lineNo = 0;
@@ -183,7 +234,7 @@ public sealed class GUIBase_FontEx : GUIBase_FontBase
         kernings.HandOut();
         // Empty or garbage: every text in this font would draw as nothing.
         if (set.Characters.Count == 0)
-            Debug.LogError("GUIBase_FontEx: " + (sourceName.Length > 0 ? sourceName + ": " : "") + "the description defines no characters; texts in this font will not show");
+            Fault("GUIBase_FontEx: " + (sourceName.Length > 0 ? sourceName + ": " : "") + "the description defines no characters; texts in this font will not show");
     }
 
     /// <summary>The words of the format this reader knows, as line names and as keys.</summary>
@@ -296,7 +347,7 @@ public sealed class GUIBase_FontEx : GUIBase_FontBase
         {
             var length = m_Next > m_End ? 0 : PieceLength(m_Next);
             if (TryParseInt(m_Text, m_Next, length, out value)) return true;
-            Debug.LogError("GUIBase_FontEx: " + Location() + "'" + m_Text.Substring(m_Start, m_Length) +
+            Fault("GUIBase_FontEx: " + Location() + "'" + m_Text.Substring(m_Start, m_Length) +
                 "' needs a whole number, not '" + (length == 0 ? "" : m_Text.Substring(m_Next, length)) + "'; line skipped");
             return false;
         }
@@ -386,7 +437,7 @@ public sealed class GUIBase_FontEx : GUIBase_FontBase
                 if (key != Word.Id)
                 {
                     if (!IsCharKey(key)) continue;
-                    Debug.LogError("GUIBase_FontEx: " + line.Location() + "a char line must give its id first; line skipped");
+                    Fault("GUIBase_FontEx: " + line.Location() + "a char line must give its id first; line skipped");
                     return;
                 }
                 c = new BitmapCharacter();
@@ -432,7 +483,7 @@ public sealed class GUIBase_FontEx : GUIBase_FontBase
         }
         if (!set.Characters.TryGetValue(first, out var owner))
         {
-            Debug.LogError("GUIBase_FontEx: " + line.Location() + "kerning for character " + first + ", which is not defined; line skipped");
+            Fault("GUIBase_FontEx: " + line.Location() + "kerning for character " + first + ", which is not defined; line skipped");
             return;
         }
         pending.Add(owner, new Kerning { Second = second, Amount = amount });
