@@ -63,6 +63,7 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
         }
         // the window and its GL context take a while to come up: the engine's first reads go ahead beside them
         EngineLoop.Prepare(options);
+        PlatformServices.OpenAhead(options.DataDir ?? Application.DefaultDataDir());
         Raylib.SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, "Rotmarch");
         X11RawButtons.ReleaseProbe();

@@ -47,6 +47,26 @@ internal sealed class KeyValueStore : IDisposable
     private KeyValueStore(string path) => m_Path = path;
 
     /// <summary>
+    /// The store in <paramref name="folder"/> when it opens without a fault (any thread, nothing logged); null
+    /// otherwise, for <see cref="Open"/> to open it and say what is wrong.
+    /// </summary>
+    internal static KeyValueStore? OpenClean(string folder)
+    {
+        var store = new KeyValueStore(Path.Combine(folder, FileName));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            store.OpenDatabase();
+            return store;
+        }
+        catch (Exception)
+        {
+            store.CloseDatabase();
+            return null;
+        }
+    }
+
+    /// <summary>
     /// Opens (or creates) the store in <paramref name="folder"/>. A damaged file is moved aside and every row that
     /// still reads is copied into a new one. When the folder or file cannot be used at all (a folder in the file's
     /// place, a read-only or missing folder), the store keeps its values in memory for the run; logged once either way.

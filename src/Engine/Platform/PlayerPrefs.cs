@@ -63,7 +63,8 @@ internal static class PlatformServices
                     var folder = s_Folder;
                     if (string.IsNullOrEmpty(folder))
                         folder = string.IsNullOrEmpty(Application.persistentDataPath) ? Application.DefaultDataDir() : Application.persistentDataPath;
-                    Volatile.Write(ref s_Store, KeyValueStore.Open(folder));
+                    var ahead = TakeAhead(folder);
+                    Volatile.Write(ref s_Store, ahead ?? KeyValueStore.Open(folder));
                 }
                 return s_Store!;
             }
@@ -72,8 +73,11 @@ internal static class PlatformServices
 
     internal static bool StoreIsOpen => Volatile.Read(ref s_Store) is not null;
 
-    /// <summary>Closes the store; the next call opens it again in <paramref name="folder"/> (the data folder when null).</summary>
-    internal static void Reset(string? folder)
+    /// <summary>
+    /// Closes the store; the next call opens it again in <paramref name="folder"/> (the data folder when null). A
+    /// store being opened ahead is kept only by the boot's reset (<paramref name="keepAhead"/>) with no store open.
+    /// </summary>
+    internal static void Reset(string? folder, bool keepAhead = false)
     {
         lock (s_Lock)
         {
@@ -81,7 +85,48 @@ internal static class PlatformServices
             Volatile.Write(ref s_Store, null);
             s_Folder = folder;
             s?.Dispose();
+            if (!keepAhead || s is not null || folder is not null) DropAhead();
         }
+    }
+
+    // The window opens for a while before the engine boots: the store of the folder the boot will use is opened on a
+    // worker meanwhile. Only a clean open is kept; anything its own open would report is left to that open, on the
+    // main thread, as before.
+    private static (string Folder, Task<KeyValueStore?> Opening)? s_Ahead;
+
+    /// <summary>Starts opening the store of <paramref name="folder"/> on a worker, for the first use after the next boot.</summary>
+    internal static void OpenAhead(string folder)
+    {
+        lock (s_Lock)
+        {
+            if (s_Store is not null || s_Ahead is not null) return;
+            var full = Path.GetFullPath(folder);
+            s_Ahead = (full, Task.Run(() => KeyValueStore.OpenClean(full)));
+        }
+    }
+
+    /// <summary>Stores a first use took from an open ahead (for the tests).</summary>
+    internal static int AheadTaken { get; private set; }
+
+    private static KeyValueStore? TakeAhead(string folder)
+    {
+        if (s_Ahead is not { } ahead) return null;
+        s_Ahead = null;
+        var store = ahead.Opening.GetAwaiter().GetResult();
+        if (store is not null && string.Equals(ahead.Folder, Path.GetFullPath(folder), StringComparison.Ordinal))
+        {
+            AheadTaken++;
+            return store;
+        }
+        store?.Dispose();
+        return null;
+    }
+
+    private static void DropAhead()
+    {
+        if (s_Ahead is not { } ahead) return;
+        s_Ahead = null;
+        ahead.Opening.ContinueWith(static t => t.Result?.Dispose(), TaskScheduler.Default);
     }
 }
 
@@ -90,7 +135,7 @@ internal sealed class KeyValueStoreOpener : EngineSystem
 {
     public override int Order => int.MinValue;
 
-    public override void Boot(EngineOptions options) => PlatformServices.Reset(null);
+    public override void Boot(EngineOptions options) => PlatformServices.Reset(null, keepAhead: true);
 }
 
 /// <summary>Closes the store cleanly at the very end of the run, after every other system's shutdown wrote.</summary>

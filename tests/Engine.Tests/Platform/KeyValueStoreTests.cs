@@ -204,6 +204,49 @@ public class KeyValueStoreTests : IDisposable
         Assert.InRange(again.Keys().Length, keys / 2, keys - 1);
     }
 
+    // The window opens the store of the data folder while its GL context comes up; the boot that follows uses it.
+    [Theory]
+    [InlineData("same folder")]
+    [InlineData("damaged file")]
+    [InlineData("other folder")]
+    public void AStoreOpenedAheadOfTheBootIsTheOneItsFirstUseGets(string kind)
+    {
+        var data = Path.Combine(m_Dir.Path, "data");
+        using (var s = KeyValueStore.Open(data))
+            for (var i = 0; i < 400; i++) s.SetString("key" + i.ToString("D3"), "value " + i + new string('.', 60));
+        var file = Path.Combine(data, KeyValueStore.FileName);
+        if (kind == "damaged file")
+        {
+            var bytes = File.ReadAllBytes(file);
+            new System.Random(5).NextBytes(bytes.AsSpan(bytes.Length / 4096 / 2 * 4096, 4096));
+            File.WriteAllBytes(file, bytes);
+        }
+        var taken = PlatformServices.AheadTaken;
+        PlatformServices.OpenAhead(kind == "other folder" ? Path.Combine(m_Dir.Path, "elsewhere") : data);
+        HeadlessHost.Start(new EngineOptions { LogToFile = false, LogToConsole = false, Seed = 1, ContentDir = m_Dir.Path, DataDir = data });
+        List<string> logs;
+        try
+        {
+            logs = Logged(() =>
+            {
+                if (kind == "damaged file") Assert.InRange(PlatformServices.Store.Keys().Length, 200, 399);
+                else Assert.Equal("value 7" + new string('.', 60), PlayerPrefs.GetString("key007"));
+                PlayerPrefs.SetInt("written", 1);
+                Assert.True(PlayerPrefs.TrySave());
+            }).Where(l => l.Contains("KeyValueStore", StringComparison.Ordinal)).ToList();
+        }
+        finally
+        {
+            EngineLoop.Shutdown();
+        }
+        // a damaged file is said once, by the boot's own open, as without the open ahead
+        if (kind == "damaged file") Assert.Matches("^Error: KeyValueStore: cannot read .*; moved it to ", Assert.Single(logs));
+        else Assert.Empty(logs);
+        Assert.Equal(kind == "same folder" ? taken + 1 : taken, PlatformServices.AheadTaken);
+        using var again = KeyValueStore.Open(data);
+        Assert.Equal(1, again.GetInt("written", 0));
+    }
+
     [Fact]
     public void AFullDiskIsLoggedOnceAndTheRecoveryOnceAndNothingIsLost()
     {

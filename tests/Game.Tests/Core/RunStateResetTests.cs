@@ -50,7 +50,7 @@ public class RunStateResetTests(ITestOutputHelper output) : GameCoreTest
         // Counters that need only be unique in the process, or that benches and tests read as differences.
         "Rotmarch.Engine.EngineObject.s_NextInstanceId", "Rotmarch.Engine.RunState.s_Slots", "Rotmarch.Engine.World.s_BodyEpoch", "Rotmarch.Engine.World.s_RunEpoch",
         "Rotmarch.Game.Gui.GUIBase_Layout.ms_LayoutUniqueIdCnt", "Rotmarch.Game.Agents.GOAPGoal.id",
-        "Rotmarch.Engine.Animation.<CopiesMade>k__BackingField", "Rotmarch.Engine.Content.ContentReadAhead.s_Taken", "Rotmarch.Game.Agents.AgentActionFactory.<CreatedCount>k__BackingField",
+        "Rotmarch.Engine.Animation.<CopiesMade>k__BackingField", "Rotmarch.Engine.Content.ContentReadAhead.s_Taken", "Rotmarch.Engine.PlatformServices.<AheadTaken>k__BackingField", "Rotmarch.Game.Agents.AgentActionFactory.<CreatedCount>k__BackingField",
         "Rotmarch.Game.Agents.FactsFactory.<CreatedCount>k__BackingField", "Rotmarch.Game.Agents.GOAPPlan.<CreatedCount>k__BackingField",
         "Rotmarch.Game.Agents.WorldStatePropFactory.<CreatedCount>k__BackingField",
         "Rotmarch.Game.Damage.SemanticMaterialManager+Effect.s_Prepared", "Rotmarch.Game.Core.Game.<ClearInstancesCount>k__BackingField",
