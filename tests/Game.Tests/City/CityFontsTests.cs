@@ -16,8 +16,11 @@ public class CityFontsTests : GameCoreTest
     [Fact]
     public void A_level_after_the_city_draws_with_the_city_fonts_descriptions_read_once_and_measures_as_the_files_say()
     {
-        // as a start does: the descriptions the city's font templates name are read where their files are read
+        // as a start does: the descriptions are read where their files are read, and the start's record has those
+        // files start reading before the city loads (a document read earlier in this process is not read again)
         GuiAssets.RegisterReadAhead();
+        foreach (var fnt in Directory.GetFiles(Path.Combine(CoreTest.RepoContent, "fonts"), "*.fnt"))
+            Rotmarch.Engine.Content.ContentReadAhead.Start(CoreTest.RepoContent, "fonts/" + Path.GetFileNameWithoutExtension(fnt), typeof(TextAsset));
         var city = new Dictionary<string, GUIBase_FontEx.BitmapCharacterSet?>();
         StartMission("underpass", E_MissionType.KillZombies, "GamePlay1", _ =>
         {
