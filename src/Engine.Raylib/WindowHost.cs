@@ -70,6 +70,8 @@ public sealed class WindowHost : IHostBackend, IRenderBackend, IInputSource, IAu
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("WindowHost: the window could not be opened");
+            // the store opened ahead for this run is closed with it
+            PlatformServices.Reset(null);
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
