@@ -202,10 +202,10 @@ public static class ContentReadAhead
 
     private static HashSet<Type>? s_RecordedClasses;
 
-    /// <summary>The main thread wanted <paramref name="type"/>'s callbacks (kept while a record is on).</summary>
+    /// <summary>A thread of the game (not a worker's warm-up) wanted <paramref name="type"/>'s callbacks (kept while a record is on).</summary>
     internal static void RecordClass(Type type)
     {
-        if (s_Recording is not { } r || s_RecordedClasses is not { } recorded || !recorded.Add(type)) return;
+        if (s_Recording is not { } r || s_RecordedClasses is not { } recorded || Thread.CurrentThread.IsThreadPoolThread || !recorded.Add(type)) return;
         if (r.lines.Count < MOST_FILES && type.FullName is { } name) r.lines.Add(CLASS_KIND + SEPARATOR + name);
     }
 

@@ -81,7 +81,7 @@ internal sealed class BehaviourTypeInfo
     public static BehaviourTypeInfo Get(Type type)
     {
         // what a start's main thread wanted is kept for the next start, whose workers look it up first
-        if (!Thread.CurrentThread.IsThreadPoolThread) Content.ContentReadAhead.RecordClass(type);
+        Content.ContentReadAhead.RecordClass(type);
         return s_Cache.GetOrAdd(type, static t => new BehaviourTypeInfo(t));
     }
 

@@ -47,11 +47,11 @@ public sealed class Texture2D : Texture
 {
     private Color32[] m_Pixels;
 
-    /// <summary>The pixels of <see cref="LoadImageInBackground"/> while a worker thread decodes them; read through <see cref="Pixels"/>.</summary>
+    /// <summary>
+    /// The pixels of <see cref="LoadImageInBackground"/> while a worker thread decodes them (in batch mode a decode not
+    /// started, which the first read runs); read through <see cref="Pixels"/>.
+    /// </summary>
     private Task<(Color32[]? pixels, string error)>? m_Decoding;
-
-    /// <summary>The PNG of <see cref="LoadImageInBackground"/> in batch mode, decoded by the first read of the pixels.</summary>
-    private byte[]? m_Undecoded;
 
     /// <summary>The size before that load: a load that fails keeps the texture as it was.</summary>
     private (int width, int height) m_SizeBeforeDecoding;
@@ -74,7 +74,7 @@ public sealed class Texture2D : Texture
     {
         get
         {
-            if (m_Decoding is not null || m_Undecoded is not null) FinishDecoding();
+            if (m_Decoding is not null) FinishDecoding();
             return m_Pixels;
         }
     }
@@ -118,7 +118,6 @@ public sealed class Texture2D : Texture
     public bool Resize(int w, int h)
     {
         m_Decoding = null;
-        m_Undecoded = null;
         width = Math.Max(1, w);
         height = Math.Max(1, h);
         m_Pixels = new Color32[width * height];
@@ -149,7 +148,6 @@ public sealed class Texture2D : Texture
     internal void SetDecoded(Decoded image)
     {
         m_Decoding = null;
-        m_Undecoded = null;
         width = image.Width;
         height = image.Height;
         m_Pixels = image.Pixels;
@@ -171,19 +169,10 @@ public sealed class Texture2D : Texture
             Debug.LogError("Texture2D: cannot read image " + name + ": " + error);
             return false;
         }
-        if (m_Decoding is null && m_Undecoded is null) m_SizeBeforeDecoding = (width, height);
+        if (m_Decoding is null) m_SizeBeforeDecoding = (width, height);
         width = w;
         height = h;
-        if (Application.isBatchMode)
-        {
-            m_Decoding = null;
-            m_Undecoded = data;
-        }
-        else
-        {
-            m_Undecoded = null;
-            m_Decoding = Task.Run(() => Decode(data));
-        }
+        m_Decoding = Application.isBatchMode ? new Task<(Color32[]?, string)>(() => Decode(data)) : Task.Run(() => Decode(data));
         m_Version++;
         return true;
     }
@@ -203,9 +192,10 @@ public sealed class Texture2D : Texture
 
     private void FinishDecoding()
     {
-        var (pixels, error) = m_Undecoded is { } png ? Decode(png) : m_Decoding!.GetAwaiter().GetResult();
+        var decoding = m_Decoding!;
+        if (decoding.Status == TaskStatus.Created) decoding.RunSynchronously();
+        var (pixels, error) = decoding.GetAwaiter().GetResult();
         m_Decoding = null;
-        m_Undecoded = null;
         if (pixels is not null && pixels.Length == width * height)
         {
             m_Pixels = pixels;

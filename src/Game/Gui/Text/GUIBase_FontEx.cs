@@ -101,17 +101,14 @@ public sealed class GUIBase_FontEx : GUIBase_FontBase
             m_Parsed = true;
             return;
         }
-        // a description its file's read ahead already read without a fault
-        if (ahead && file?.prepared is BitmapCharacterSet ready)
+        // a description its file's read ahead already read without a fault, or the font's own read
+        if (ahead && file?.prepared is BitmapCharacterSet ready) m_CharSet = ready;
+        else
         {
-            m_CharSet = ready;
-            m_Parsed = true;
-            s_ReadSets.AddOrUpdate(file, ready);
-            return;
+            ProcessFontDescriptionAsset();
+            Tabulate(m_CharSet!);
         }
-        ProcessFontDescriptionAsset();
         var set = m_CharSet!;
-        Tabulate(set);
         m_Parsed = true;
         if (file is not null) s_ReadSets.AddOrUpdate(file, set);
     }
