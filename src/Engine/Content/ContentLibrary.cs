@@ -13,8 +13,8 @@ internal sealed class ContentLibrary(string root, ContentReport report)
     public const string EXTENSION = ".json";
     private readonly Dictionary<string, SceneDocument?> m_Documents = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GameObject> m_Templates = new(StringComparer.Ordinal);
-    // scenes read ahead because a load of them was known to come: the next start knows that too
-    private readonly HashSet<string> m_ScenesAhead = new(StringComparer.Ordinal);
+    // the start's own scene: every start of its kind reads it ahead from its first moment, so no record needs it
+    private string? m_FirstScene;
     private SortedDictionary<string, string>? m_Scenes;
 
     public string Root { get; } = root;
@@ -30,8 +30,9 @@ internal sealed class ContentLibrary(string root, ContentReport report)
     {
         file = Path.GetFullPath(file);
         if (m_Documents.TryGetValue(file, out var cached)) return cached;
-        // a document read here is kept for the next start's read ahead (a template code asks for)
-        if (!m_ScenesAhead.Remove(file) && Relative(file) is { } relative && !relative.StartsWith("..", StringComparison.Ordinal) && relative.EndsWith(EXTENSION, StringComparison.Ordinal))
+        // a document read here is kept for the next start's read ahead (a template code asks for, a scene the first
+        // frame loads: a frame's own read of it ahead starts too late for a big one, which the load then waits for)
+        if (!string.Equals(file, m_FirstScene, StringComparison.Ordinal) && Relative(file) is { } relative && !relative.StartsWith("..", StringComparison.Ordinal) && relative.EndsWith(EXTENSION, StringComparison.Ordinal))
             ContentReadAhead.Record(typeof(SceneDocument), relative[..^EXTENSION.Length]);
         if (ContentReadAhead.Take<SceneDocument>(file) is { } early)
         {
@@ -64,12 +65,15 @@ internal sealed class ContentLibrary(string root, ContentReport report)
     /// of milliseconds of parsing); the load waits only for what is left of it. A document with anything to say
     /// (errors, warnings) or a file that cannot be read is read again by the load, so its messages come as they did.
     /// </summary>
-    public void ReadAhead(string sceneName)
+    public void ReadAhead(string sceneName) => ReadAhead(sceneName, false);
+
+    /// <summary>As <see cref="ReadAhead(string)"/>, for the scene the start loads first when <paramref name="first"/>.</summary>
+    public void ReadAhead(string sceneName, bool first)
     {
         if (!Scenes.TryGetValue(sceneName, out var file)) return;
         var full = Path.GetFullPath(file);
+        if (first) m_FirstScene = full;
         if (m_Documents.ContainsKey(full)) return;
-        m_ScenesAhead.Add(full);
         ReadSceneAhead(Root, full);
     }
 
@@ -358,7 +362,7 @@ internal sealed class ContentSystem : EngineSystem
         // the first scene's document is read while the rest of the engine and the game boot (started already when the
         // host prepared the boot: the read ahead takes a file once)
         s_Prepared = null;
-        if (!string.IsNullOrEmpty(options.FirstScene)) Library.ReadAhead(options.FirstScene);
+        if (!string.IsNullOrEmpty(options.FirstScene)) Library.ReadAhead(options.FirstScene, first: true);
         if (options.StartReads is { } reads)
         {
             ContentReadAhead.Replay(Application.s_ContentDir, reads);

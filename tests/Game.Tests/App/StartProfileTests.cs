@@ -64,7 +64,32 @@ public class StartProfileTests
         }
     }
 
-    private static (int code, string stderr) Run(string app, string cacheHome, string data)
+    [SkippableFact]
+    public void A_scene_the_first_frame_loads_is_kept_for_the_next_start_and_the_start_s_own_scene_is_not()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var app = WindowSmokeTests.FindApp();
+        Skip.If(app is null, "the built Rotmarch.dll was not found beside the tests or under src/App/bin");
+        var dir = Path.Combine(Path.GetTempPath(), "rotmarch-startprofile-" + Guid.NewGuid().ToString("N"));
+        var home = Path.Combine(dir, "cache");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var (code, stderr) = Run(app!, home, Path.Combine(dir, "data"), "City");
+            Assert.True(code == 0, "the city's start exited " + code + ":\n" + stderr);
+            // the city asks for its menu scene in its first frame: the next start reads it from its first moment; its
+            // own scene every start of its kind reads ahead anyway
+            var scenes = File.ReadAllLines(Path.Combine(home, "rotmarch", "start-City-headless.reads"))
+                .Where(l => l.StartsWith("Rotmarch.Engine.Content.SceneDocument\tscenes/", StringComparison.Ordinal)).ToList();
+            Assert.Equal(["Rotmarch.Engine.Content.SceneDocument\tscenes/CityMenu"], scenes);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static (int code, string stderr) Run(string app, string cacheHome, string data, string scene = "Startup")
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -73,7 +98,7 @@ public class StartProfileTests
             UseShellExecute = false,
             WorkingDirectory = Path.GetDirectoryName(app)!,
         };
-        foreach (var a in new[] { app, "--headless", "--scene", "Startup", "--frames", "1", "--data-dir", data }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { app, "--headless", "--scene", scene, "--frames", "1", "--data-dir", data }) psi.ArgumentList.Add(a);
         psi.Environment["XDG_CACHE_HOME"] = cacheHome;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
