@@ -174,12 +174,17 @@ internal sealed class ContentLibrary(string root, ContentReport report)
         }
     }
 
-    /// <summary>Finds a component class's designer members and callbacks ahead of the build (any thread; never throws).</summary>
-    internal static void WarmClass(string name)
+    /// <summary>
+    /// Finds a component class's designer members and callbacks ahead of the build (any thread; never throws): by the
+    /// name a document gives, or by its full name (<paramref name="fullName"/>, a start's record).
+    /// </summary>
+    internal static void WarmClass(string name) => WarmClass(name, false);
+
+    internal static void WarmClass(string name, bool fullName)
     {
         try
         {
-            if (TypeCatalog.Resolve(name, out _) is not { } type) return;
+            if ((fullName ? TypeCatalog.ResolveLoaded(name) : TypeCatalog.Resolve(name, out _)) is not { } type) return;
             DesignerMembers.Of(type);
             if (typeof(Behaviour).IsAssignableFrom(type)) BehaviourTypeInfo.Get(type);
         }

@@ -187,7 +187,7 @@ public static class ContentReadAhead
                     if (line.AsSpan(0, tab).SequenceEqual(CLASS_KIND)) classes.Add(line[(tab + 1)..]);
                     else if (kinds.TryGetValue(line[..tab], out var kind)) Start(root, line[(tab + 1)..], kind);
                 }
-                foreach (var name in classes) ContentLibrary.WarmClass(name);
+                foreach (var name in classes) ContentLibrary.WarmClass(name, fullName: true);
             }
             catch (Exception)
             {

@@ -45,6 +45,23 @@ internal static class TypeCatalog
         return null;
     }
 
+    /// <summary>
+    /// A component type by its full name among the assemblies loaded now, without the index: a start's record names
+    /// its classes in full, and their look-ups need not wait for the index another worker is making.
+    /// </summary>
+    public static Type? ResolveLoaded(string fullName)
+    {
+        if (fullName.Length == 0) return null;
+        var engine = typeof(Component).Assembly;
+        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (asm != engine && !References(asm, engine)) continue;
+            if (asm.GetType(fullName, throwOnError: false) is { } t && !t.IsAbstract && !t.IsGenericTypeDefinition && typeof(Component).IsAssignableFrom(t))
+                return t;
+        }
+        return null;
+    }
+
     /// <summary>Makes the index ahead of the first lookup (on a worker thread while the engine boots).</summary>
     public static void Warm()
     {

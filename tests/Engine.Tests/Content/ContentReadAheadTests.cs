@@ -22,6 +22,12 @@ public class AheadProbe : Behaviour
     public AheadTrack[] Tracks = Array.Empty<AheadTrack>();
 }
 
+/// <summary>A class only a start's record names: nothing else in the tests looks it up.</summary>
+public class RecordedProbe : Behaviour
+{
+    private void Awake() { }
+}
+
 /// <summary>
 /// The asset files a scene's document names are read on worker threads while the engine boots; the scene then loads
 /// with the same assets, and says the same about a bad file, as one whose files are read at load. A file changed
@@ -62,6 +68,26 @@ public class ContentReadAheadTests : ContentTest
         w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(22050); w.Write(44100); w.Write((short)2); w.Write((short)16);
         w.Write("data"u8); w.Write(samples * 2);
         for (var i = 0; i < samples; i++) w.Write((short)(i * 97));
+    }
+
+    [Fact]
+    public void A_start_s_record_looks_its_classes_up_while_the_class_index_is_still_being_made()
+    {
+        var record = Path.Combine(Dir, "start-Test-headless.reads");
+        File.WriteAllText(record, "class\tNo.Such.Class\nclass\t\nclass\tSystem.String\nclass\tRecordedProbe\nclass\t" + typeof(RecordedProbe).FullName + "\n");
+        // the index of component classes is made on a worker at the same time, under its lock, for tens of milliseconds
+        var indexLock = typeof(TypeCatalog).GetField("s_Lock", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null)!;
+        Monitor.Enter(indexLock);
+        try
+        {
+            EngineLoop.Prepare(new EngineOptions { ContentDir = Dir, StartReads = record });
+            Assert.True(SpinWait.SpinUntil(() => BehaviourTypeInfo.InUse.Any(i => i.Type == typeof(RecordedProbe)), 10_000),
+                "the record's class waited for the index");
+        }
+        finally
+        {
+            Monitor.Exit(indexLock);
+        }
     }
 
     /// <summary>Boots with the scene as the first one (its files start reading at boot), or without, then loads it.</summary>
