@@ -156,19 +156,20 @@ internal sealed class SceneDocumentBuilder(ContentLibrary library, ContentReport
 
     private void ApplyTransform(Transform t, JNode node, Scope scope, string path)
     {
+        Span<float> f = stackalloc float[4];
         foreach (var (key, value) in node.Props!)
         {
             var label = new Label(path, "transform", key);
             switch (key)
             {
                 case "position":
-                    if (Floats(value, 3, 3, scope, label, out var p)) t.localPosition = new Vector3(p[0], p[1], p[2]);
+                    if (Floats(value, 3, 3, scope, label, f, out _)) t.localPosition = new Vector3(f[0], f[1], f[2]);
                     break;
                 case "rotation":
-                    if (Floats(value, 3, 4, scope, label, out var r)) t.localRotation = RotationOf(r);
+                    if (Floats(value, 3, 4, scope, label, f, out var count)) t.localRotation = RotationOf(f[..count]);
                     break;
                 case "scale":
-                    if (Floats(value, 3, 3, scope, label, out var s)) t.localScale = new Vector3(s[0], s[1], s[2]);
+                    if (Floats(value, 3, 3, scope, label, f, out _)) t.localScale = new Vector3(f[0], f[1], f[2]);
                     break;
                 default:
                     report.Warning(CLASS + scope.Doc.Where(value.Offset) + ": " + path + ": unknown transform key '" + key + "'");
@@ -177,7 +178,7 @@ internal sealed class SceneDocumentBuilder(ContentLibrary library, ContentReport
         }
     }
 
-    private static Quaternion RotationOf(float[] r) =>
+    private static Quaternion RotationOf(ReadOnlySpan<float> r) =>
         r.Length == 3 ? QuaternionUtil.Euler(r[0], r[1], r[2]) : Quaternion.Normalize(new Quaternion(r[0], r[1], r[2], r[3]));
 
     private Type? ResolveComponentType(DocComponent dc, Scope scope, string path)
@@ -240,7 +241,9 @@ internal sealed class SceneDocumentBuilder(ContentLibrary library, ContentReport
         {
             if (member is FieldInfo f)
             {
-                if (Convert(value, f.FieldType, f.GetValue(target), scope, label, out var v)) f.SetValue(target, v);
+                // only a record is filled in over what the field holds
+                var current = KindOf(f.FieldType).Kind == ValueKind.Record ? f.GetValue(target) : null;
+                if (Convert(value, f.FieldType, current, scope, label, out var v)) f.SetValue(target, v);
             }
             else if (member is PropertyInfo prop)
             {
@@ -259,70 +262,103 @@ internal sealed class SceneDocumentBuilder(ContentLibrary library, ContentReport
         return false;
     }
 
-    private bool Convert(JNode n, Type t, object? current, Scope scope, Label label, out object? value)
+    // What a field's type takes from a document, found once per type: a big scene sets tens of thousands of values
+    // over a few hundred types, and asking each type the same questions for every value was much of its build.
+    private enum ValueKind : byte { Text, Flag, Enum, Number, Vector2, Vector3, Vector4, Rotation, Rect, Color, Color32, Reference, Array, List, Record, Unsupported }
+
+    // a class, so the cache runs on the runtime's precompiled code for reference values instead of code made at start
+    private sealed record TypeKind(ValueKind Kind, Type Type, bool Nullable, bool IsValueType, Type? Element);
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TypeKind> s_Kinds = new();
+
+    private static TypeKind KindOf(Type declared) => s_Kinds.GetOrAdd(declared, static d =>
+    {
+        var underlying = Nullable.GetUnderlyingType(d);
+        var t = underlying ?? d;
+        Type? element = null;
+        ValueKind kind;
+        if (t == typeof(string)) kind = ValueKind.Text;
+        else if (t == typeof(bool)) kind = ValueKind.Flag;
+        else if (t.IsEnum) kind = ValueKind.Enum;
+        else if (t.IsPrimitive || t == typeof(decimal)) kind = ValueKind.Number;
+        else if (t == typeof(Vector2)) kind = ValueKind.Vector2;
+        else if (t == typeof(Vector3)) kind = ValueKind.Vector3;
+        else if (t == typeof(Vector4)) kind = ValueKind.Vector4;
+        else if (t == typeof(Quaternion)) kind = ValueKind.Rotation;
+        else if (t == typeof(Rect)) kind = ValueKind.Rect;
+        else if (t == typeof(Color)) kind = ValueKind.Color;
+        else if (t == typeof(Color32)) kind = ValueKind.Color32;
+        else if (typeof(EngineObject).IsAssignableFrom(t)) kind = ValueKind.Reference;
+        else if (t.IsArray && t.GetArrayRank() == 1) { kind = ValueKind.Array; element = t.GetElementType(); }
+        else if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) { kind = ValueKind.List; element = t.GetGenericArguments()[0]; }
+        else if (t.IsValueType || t.IsDefined(typeof(SerializableAttribute), false)) kind = ValueKind.Record;
+        else kind = ValueKind.Unsupported;
+        return new TypeKind(kind, t, underlying is not null, t.IsValueType, element);
+    });
+
+    private bool Convert(JNode n, Type declared, object? current, Scope scope, Label label, out object? value)
     {
         value = null;
-        var underlying = Nullable.GetUnderlyingType(t);
-        if (underlying is not null)
+        var k = KindOf(declared);
+        var t = k.Type;
+        if (k.Nullable && n.Kind == JKind.Null) return true;
+        if (n.Kind == JKind.Null && !k.IsValueType) return true;
+        Span<float> f = stackalloc float[4];
+        int count;
+        switch (k.Kind)
         {
-            if (n.Kind == JKind.Null) return true;
-            t = underlying;
-        }
-        if (n.Kind == JKind.Null && !t.IsValueType) return true;
-        if (t == typeof(string))
-        {
-            if (n.Kind != JKind.String) return Fail(n, scope, label, "a string");
-            value = n.Text;
-            return true;
-        }
-        if (t == typeof(bool))
-        {
-            if (n.Kind != JKind.Bool) return Fail(n, scope, label, "true or false");
-            value = n.Text == "true";
-            return true;
-        }
-        if (t.IsEnum) return ConvertEnum(n, t, scope, label, out value);
-        if (t.IsPrimitive || t == typeof(decimal)) return ConvertNumber(n, t, scope, label, out value);
-        if (t == typeof(Vector2)) { if (!Floats(n, 2, 2, scope, label, out var f)) return false; value = new Vector2(f[0], f[1]); return true; }
-        if (t == typeof(Vector3)) { if (!Floats(n, 3, 3, scope, label, out var f)) return false; value = new Vector3(f[0], f[1], f[2]); return true; }
-        if (t == typeof(Vector4)) { if (!Floats(n, 4, 4, scope, label, out var f)) return false; value = new Vector4(f[0], f[1], f[2], f[3]); return true; }
-        if (t == typeof(Quaternion)) { if (!Floats(n, 3, 4, scope, label, out var f)) return false; value = RotationOf(f); return true; }
-        if (t == typeof(Rect)) { if (!Floats(n, 4, 4, scope, label, out var f)) return false; value = new Rect(f[0], f[1], f[2], f[3]); return true; }
-        if (t == typeof(Color)) return ConvertColor(n, scope, label, out value);
-        if (t == typeof(Color32))
-        {
-            if (!ConvertColor(n, scope, label, out var c)) return false;
-            value = (Color32)(Color)c!;
-            return true;
-        }
-        if (typeof(EngineObject).IsAssignableFrom(t)) return ConvertReference(n, t, scope, label, out value);
-        if (t.IsArray && t.GetArrayRank() == 1)
-        {
-            if (n.Kind != JKind.Array) return Fail(n, scope, label, "a list");
-            var et = t.GetElementType()!;
-            var arr = Array.CreateInstance(et, n.Items!.Count);
-            for (var i = 0; i < arr.Length; i++)
-                if (Convert(n.Items[i], et, null, scope, label.Item(i), out var item)) arr.SetValue(item, i);
-            value = arr;
-            return true;
-        }
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            if (n.Kind != JKind.Array) return Fail(n, scope, label, "a list");
-            var et = t.GetGenericArguments()[0];
-            var list = (IList)Activator.CreateInstance(t, n.Items!.Count)!;
-            for (var i = 0; i < n.Items.Count; i++)
+            case ValueKind.Text:
+                if (n.Kind != JKind.String) return Fail(n, scope, label, "a string");
+                value = n.Text;
+                return true;
+            case ValueKind.Flag:
+                if (n.Kind != JKind.Bool) return Fail(n, scope, label, "true or false");
+                value = n.Text == "true";
+                return true;
+            case ValueKind.Enum: return ConvertEnum(n, t, scope, label, out value);
+            case ValueKind.Number: return ConvertNumber(n, t, scope, label, out value);
+            case ValueKind.Vector2: if (!Floats(n, 2, 2, scope, label, f, out _)) return false; value = new Vector2(f[0], f[1]); return true;
+            case ValueKind.Vector3: if (!Floats(n, 3, 3, scope, label, f, out _)) return false; value = new Vector3(f[0], f[1], f[2]); return true;
+            case ValueKind.Vector4: if (!Floats(n, 4, 4, scope, label, f, out _)) return false; value = new Vector4(f[0], f[1], f[2], f[3]); return true;
+            case ValueKind.Rotation: if (!Floats(n, 3, 4, scope, label, f, out count)) return false; value = RotationOf(f[..count]); return true;
+            case ValueKind.Rect: if (!Floats(n, 4, 4, scope, label, f, out _)) return false; value = new Rect(f[0], f[1], f[2], f[3]); return true;
+            case ValueKind.Color: return ConvertColor(n, scope, label, out value);
+            case ValueKind.Color32:
             {
-                // A bad element keeps its place (as the default) so the list's order still matches the document.
-                Convert(n.Items[i], et, null, scope, label.Item(i), out var item);
-                list.Add(item ?? (et.IsValueType ? Activator.CreateInstance(et) : null));
+                if (!ConvertColor(n, scope, label, out var c)) return false;
+                value = (Color32)(Color)c!;
+                return true;
             }
-            value = list;
-            return true;
+            case ValueKind.Reference: return ConvertReference(n, t, scope, label, out value);
+            case ValueKind.Array:
+            {
+                if (n.Kind != JKind.Array) return Fail(n, scope, label, "a list");
+                var et = k.Element!;
+                var arr = Array.CreateInstance(et, n.Items!.Count);
+                for (var i = 0; i < arr.Length; i++)
+                    if (Convert(n.Items[i], et, null, scope, label.Item(i), out var item)) arr.SetValue(item, i);
+                value = arr;
+                return true;
+            }
+            case ValueKind.List:
+            {
+                if (n.Kind != JKind.Array) return Fail(n, scope, label, "a list");
+                var et = k.Element!;
+                var list = (IList)Activator.CreateInstance(t, n.Items!.Count)!;
+                for (var i = 0; i < n.Items.Count; i++)
+                {
+                    // A bad element keeps its place (as the default) so the list's order still matches the document.
+                    Convert(n.Items[i], et, null, scope, label.Item(i), out var item);
+                    list.Add(item ?? (et.IsValueType ? Activator.CreateInstance(et) : null));
+                }
+                value = list;
+                return true;
+            }
+            case ValueKind.Record: return ConvertRecord(n, t, current, scope, label, out value);
+            default:
+                report.Error(CLASS + scope.Doc.Where(n.Offset) + ": " + label + ": a field of type " + t.Name + " cannot be set from a document");
+                return false;
         }
-        if (t.IsValueType || t.IsDefined(typeof(SerializableAttribute), false)) return ConvertRecord(n, t, current, scope, label, out value);
-        report.Error(CLASS + scope.Doc.Where(n.Offset) + ": " + label + ": a field of type " + t.Name + " cannot be set from a document");
-        return false;
     }
 
     private bool ConvertEnum(JNode n, Type t, Scope scope, Label label, out object? value)
@@ -382,19 +418,19 @@ internal sealed class SceneDocumentBuilder(ContentLibrary library, ContentReport
         return false;
     }
 
-    private bool Floats(JNode n, int min, int max, Scope scope, Label label, out float[] values)
+    /// <summary>Reads <paramref name="min"/> to <paramref name="max"/> numbers into <paramref name="values"/> (room for <paramref name="max"/>).</summary>
+    private bool Floats(JNode n, int min, int max, Scope scope, Label label, Span<float> values, out int count)
     {
-        values = Array.Empty<float>();
+        count = 0;
         if (n.Kind != JKind.Array || n.Items!.Count < min || n.Items.Count > max)
             return Fail(n, scope, label, min == max ? "a list of " + min + " numbers" : "a list of " + min + " to " + max + " numbers");
-        var r = new float[n.Items.Count];
-        for (var i = 0; i < r.Length; i++)
+        for (var i = 0; i < n.Items.Count; i++)
         {
             var item = n.Items[i];
-            if (item.Kind != JKind.Number || !float.TryParse(item.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out r[i]))
+            if (item.Kind != JKind.Number || !float.TryParse(item.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]))
                 return Fail(item, scope, label, "a number");
         }
-        values = r;
+        count = n.Items.Count;
         return true;
     }
 
@@ -412,8 +448,9 @@ internal sealed class SceneDocumentBuilder(ContentLibrary library, ContentReport
             }
             return Fail(n, scope, label, "\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b(, a)]");
         }
-        if (!Floats(n, 3, 4, scope, label, out var f)) return false;
-        value = new Color(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
+        Span<float> f = stackalloc float[4];
+        if (!Floats(n, 3, 4, scope, label, f, out var count)) return false;
+        value = new Color(f[0], f[1], f[2], count == 4 ? f[3] : 1f);
         return true;
     }
 

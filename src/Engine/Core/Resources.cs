@@ -101,9 +101,16 @@ public static class Resources
     private static bool IsSafe(string path)
     {
         if (Path.IsPathRooted(path)) return false;
-        foreach (var part in path.Split('/'))
-            if (part == ".." || part == ".") return false;
-        return true;
+        // segment by segment, without splitting: a big scene's build asks for a resource a couple of thousand times
+        var rest = path.AsSpan();
+        while (true)
+        {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            if (part is ".." or ".") return false;
+            if (slash < 0) return true;
+            rest = rest[(slash + 1)..];
+        }
     }
 
     private static EngineObject? LoadUncached(string path, Type type)

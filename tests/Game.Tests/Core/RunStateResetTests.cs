@@ -32,7 +32,7 @@ public class RunStateResetTests(ITestOutputHelper output) : GameCoreTest
         // Caches keyed by what the code is (types, members, message names, bone paths, number texts): the same in
         // every run; weak tables keyed by objects that die with their run.
         "Rotmarch.Engine.BehaviourTypeInfo.s_Cache", "Rotmarch.Engine.Cloner.", "Rotmarch.Engine.Content.DesignerMembers.s_Members",
-        "Rotmarch.Engine.Content.JsonTree.t_Keys", "Rotmarch.Engine.Content.TypeCatalog.", "Rotmarch.Engine.FloatBinding.s_Setters",
+        "Rotmarch.Engine.Content.JsonTree.t_Keys", "Rotmarch.Engine.Content.TypeCatalog.", "Rotmarch.Engine.Content.SceneDocumentBuilder.s_Kinds", "Rotmarch.Engine.FloatBinding.s_Setters",
         "Rotmarch.Engine.ImGuiSystem.s_OnGui", "Rotmarch.Engine.Invoker.s_Methods", "Rotmarch.Engine.Messaging.s_Expected",
         "Rotmarch.Engine.RenderCallbacks.s_ByType", "Rotmarch.Engine.Shader.s_ByName", "Rotmarch.Engine.AndroidBridge.s_Handlers",
         "Rotmarch.Game.Core.NESController.s_Methods", "Rotmarch.Game.Agents.HumanoidRigParts.s_Paths",
