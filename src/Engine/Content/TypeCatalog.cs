@@ -52,10 +52,10 @@ internal static class TypeCatalog
     public static Type? ResolveLoaded(string fullName)
     {
         if (fullName.Length == 0) return null;
-        var engine = typeof(Component).Assembly;
+        // a component class lives in the engine or in an assembly that references it: no need to ask which those are
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (asm != engine && !References(asm, engine)) continue;
+            if (asm.IsDynamic) continue;
             if (asm.GetType(fullName, throwOnError: false) is { } t && !t.IsAbstract && !t.IsGenericTypeDefinition && typeof(Component).IsAssignableFrom(t))
                 return t;
         }
