@@ -53,16 +53,22 @@ internal sealed class KeyValueStore : IDisposable
     internal static KeyValueStore? OpenClean(string folder)
     {
         var store = new KeyValueStore(Path.Combine(folder, FileName));
+        return store.TryOpen(folder) is null ? store : null;
+    }
+
+    /// <summary>Opens the file in <paramref name="folder"/>; what went wrong, with the database closed, or null.</summary>
+    private Exception? TryOpen(string folder)
+    {
         try
         {
             Directory.CreateDirectory(folder);
-            store.OpenDatabase();
-            return store;
-        }
-        catch (Exception)
-        {
-            store.CloseDatabase();
+            OpenDatabase();
             return null;
+        }
+        catch (Exception e)
+        {
+            CloseDatabase();
+            return e;
         }
     }
 
@@ -74,47 +80,41 @@ internal sealed class KeyValueStore : IDisposable
     public static KeyValueStore Open(string folder)
     {
         var store = new KeyValueStore(Path.Combine(folder, FileName));
-        try
+        var e = store.TryOpen(folder);
+        if (e is null) return store;
+        if (e is not (SqliteException or InvalidDataException or IOException or UnauthorizedAccessException))
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+        store.m_Values.Clear();
+        var rows = store.Salvage();
+        if (!IsDamage(e))
         {
-            Directory.CreateDirectory(folder);
-            store.OpenDatabase();
+            store.GoMemoryOnly("cannot use " + store.m_Path + " (" + e.Message + ")", rows);
             return store;
         }
-        catch (Exception e) when (e is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
+        string aside;
+        try
+        {
+            aside = MoveAside(store.m_Path);
+            store.OpenDatabase();
+        }
+        catch (Exception again) when (again is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
             store.CloseDatabase();
             store.m_Values.Clear();
-            var rows = store.Salvage();
-            if (!IsDamage(e))
-            {
-                store.GoMemoryOnly("cannot use " + store.m_Path + " (" + e.Message + ")", rows);
-                return store;
-            }
-            string aside;
-            try
-            {
-                aside = MoveAside(store.m_Path);
-                store.OpenDatabase();
-            }
-            catch (Exception again) when (again is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
-            {
-                store.CloseDatabase();
-                store.m_Values.Clear();
-                store.GoMemoryOnly("cannot read " + store.m_Path + " (" + e.Message + ") nor start a new store beside it (" + again.Message + ")", rows);
-                return store;
-            }
-            store.m_Values.Clear();
-            foreach (var (key, entry) in rows.Values)
-            {
-                store.m_Values[key] = entry;
-                store.m_Unsaved.Add(key);
-            }
-            var copied = store.m_Unsaved.Count == 0 || store.CommitUnsaved();
-            foreach (var (key, value) in rows.Meta) store.SetMeta(key, value);
-            Debug.LogError("KeyValueStore: cannot read " + store.m_Path + " (" + e.Message + "); moved it to " + aside + " and started a new store"
-                + (rows.Count == 0 ? "; no row could be read from it" : " with the " + rows.Count + " row(s) that still read" + (copied ? "" : " (not yet on storage)")));
+            store.GoMemoryOnly("cannot read " + store.m_Path + " (" + e.Message + ") nor start a new store beside it (" + again.Message + ")", rows);
             return store;
         }
+        store.m_Values.Clear();
+        foreach (var (key, entry) in rows.Values)
+        {
+            store.m_Values[key] = entry;
+            store.m_Unsaved.Add(key);
+        }
+        var copied = store.m_Unsaved.Count == 0 || store.CommitUnsaved();
+        foreach (var (key, value) in rows.Meta) store.SetMeta(key, value);
+        Debug.LogError("KeyValueStore: cannot read " + store.m_Path + " (" + e.Message + "); moved it to " + aside + " and started a new store"
+            + (rows.Count == 0 ? "; no row could be read from it" : " with the " + rows.Count + " row(s) that still read" + (copied ? "" : " (not yet on storage)")));
+        return store;
     }
 
     private static bool IsDamage(Exception e) =>
